@@ -1,0 +1,65 @@
+namespace Kestavon.Engine;
+
+/// <summary>
+/// Runs a world without a window on a fixed 1/60 s step with a fake real-time clock, for tests, benchmarks and
+/// the windowless game. Async continuations started on the host's thread resume on its loop.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const double Step = 1.0 / 60.0;
+    private readonly FrameClock _clock = new(Step);
+
+    public HeadlessHost(int width = 1080, int height = 1920)
+    {
+        World = new World(_clock);
+        World.Screen.Width = width;
+        World.Screen.Height = height;
+        Reactive = ReactiveClock.Install(World);
+        SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(World.MainThread));
+    }
+
+    public World World { get; }
+    public ReactiveClock Reactive { get; }
+    public FrameClock Clock => _clock;
+    public DrawList DrawList { get; } = new();
+    /// <summary>When set, every frame is also listed for drawing (benchmarks and hit tests of the real order).</summary>
+    public bool ListFrames { get; set; }
+
+    public void StepFrame()
+    {
+        World.MakeCurrent();
+        _clock.Tick();
+        World.Step(Step);
+        if (ListFrames) World.Renderer.Build(World, DrawList);
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) StepFrame();
+    }
+
+    /// <summary>Steps frames for that many seconds of real time.</summary>
+    public void StepSeconds(double seconds) => StepFrames((int)System.Math.Ceiling(seconds / Step - 1e-9));
+
+    /// <summary>Steps until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            StepFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>A tap at a screen point (y up), pressed on one frame and released on the next.</summary>
+    public void Tap(System.Numerics.Vector2 screen)
+    {
+        World.Input.Inject(screen, true);
+        StepFrame();
+        World.Input.Inject(screen, false);
+        StepFrame();
+    }
+
+    public void Build() => World.Renderer.Build(World, DrawList);
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Kestavon.Engine;
+
+/// <summary>Passed to graphics while the frame is listed: where to write, how world points map to draw space,
+/// and the alpha inherited from canvas groups.</summary>
+public sealed class DrawContext
+{
+    private Camera? _camera;
+    private float _ppu;
+    private Vector2 _camPos;
+
+    public DrawContext(DrawList list, ScreenInfo screen)
+    {
+        List = list;
+        Screen = screen;
+    }
+
+    public DrawList List { get; }
+    public ScreenInfo Screen { get; }
+    public float Alpha { get; internal set; } = 1f;
+    public Camera? Camera => _camera;
+
+    internal void UseCamera(Camera? camera)
+    {
+        _camera = camera;
+        if (camera != null)
+        {
+            _ppu = camera.PixelsPerUnit;
+            _camPos = camera.Transform.Position.XY();
+        }
+    }
+
+    /// <summary>World (or overlay-canvas) point to draw space.</summary>
+    public Vector2 ToDraw(Vector2 world)
+    {
+        if (_camera == null) return new Vector2(world.X, Screen.Height - world.Y);
+        float sx = (world.X - _camPos.X) * _ppu + Screen.Width * 0.5f;
+        float sy = (world.Y - _camPos.Y) * _ppu + Screen.Height * 0.5f;
+        return new Vector2(sx, Screen.Height - sy);
+    }
+
+    /// <summary>Draw-space size of one world unit (1 for overlay canvases).</summary>
+    public float Scale => _camera == null ? 1f : _ppu;
+
+    public uint Tint(Color c) => new Color(c.R, c.G, c.B, c.A * Alpha).PackedRgba;
+
+    /// <summary>Adds a quad from local corners of <paramref name="t"/>; UV corners follow the sprite (or the white pixel).</summary>
+    public void Quad(Transform t, Rect local, Sprite? sprite, Color color, TextureVariant variant = TextureVariant.Normal, BlendMode blend = BlendMode.Alpha)
+    {
+        var m = t.LocalToWorld;
+        var tl = ToDraw(Vector2.Transform(new Vector2(local.XMin, local.YMax), m));
+        var tr = ToDraw(Vector2.Transform(new Vector2(local.XMax, local.YMax), m));
+        var br = ToDraw(Vector2.Transform(new Vector2(local.XMax, local.YMin), m));
+        var bl = ToDraw(Vector2.Transform(new Vector2(local.XMin, local.YMin), m));
+        var tex = sprite?.Texture ?? Texture.WhitePixel;
+        List.AddQuad(tex.Id, tl, tr, br, bl, sprite?.UvMin ?? Vector2.Zero, sprite?.UvMax ?? Vector2.One, Tint(color), variant, blend);
+    }
+
+    /// <summary>A clip rectangle in draw space from a world rectangle.</summary>
+    public ClipRect ClipOf(Rect world)
+    {
+        var a = ToDraw(new Vector2(world.XMin, world.YMax));
+        var b = ToDraw(new Vector2(world.XMax, world.YMin));
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        int x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        return new ClipRect(x0, y0, x1 - x0, y1 - y0);
+    }
+}
+
+/// <summary>Implemented by components that fade their subtree (canvas groups).</summary>
+public interface IAlphaGroup
+{
+    float GroupAlpha { get; }
+}
+
+/// <summary>Implemented by components that clip their subtree to their rectangle (masks of scroll views).</summary>
+public interface IClipper
+{
+    bool ClipEnabled { get; }
+}

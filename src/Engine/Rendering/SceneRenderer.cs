@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Kestavon.Engine;
+
+/// <summary>One UI graphic in draw order, with the clip and hit rules that reach it.</summary>
+public struct UiEntry
+{
+    public Graphic Graphic;
+    public Canvas Canvas;
+    public ClipRect Clip;
+    public Rect? ClipWorld;
+    public bool Blocked;
+    public float Alpha;
+}
+
+/// <summary>
+/// Lists a frame: world renderers and world-space canvases by sorting order through the main camera, then
+/// overlay canvases by sorting order. Within a canvas, graphics draw depth first in child order, so later
+/// siblings are on top. The same order decides which graphic a pointer hits.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<UiEntry> _ui = new();
+    private readonly List<(int layer, int order, int kind, int serial, object item)> _world = new();
+    private DrawContext? _walkCtx;
+    private long _uiFrame = -1;
+    private World? _uiWorld;
+
+    /// <summary>The graphics of every canvas in draw order, top last; recomputed once per frame.</summary>
+    public List<UiEntry> UiOrder(World world)
+    {
+        if (_uiFrame == world.Time.FrameCount && _uiWorld == world) return _ui;
+        _uiFrame = world.Time.FrameCount;
+        _uiWorld = world;
+        _ui.Clear();
+        foreach (var c in SortedCanvases(world, overlayOnly: false)) CollectCanvas(world, c);
+        return _ui;
+    }
+
+    /// <summary>Forces the next <see cref="UiOrder"/> to walk the tree again (after changes within a frame).</summary>
+    public void Invalidate() => _uiFrame = -1;
+
+    private List<Canvas> SortedCanvases(World world, bool overlayOnly)
+    {
+        _canvases.Clear();
+        foreach (var c in Canvas.All)
+        {
+            if (c.GameObject.World != world || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            if (overlayOnly && c.RenderMode == RenderMode.WorldSpace) continue;
+            c.FitScreen();
+            _canvases.Add(c);
+        }
+        _canvases.Sort(static (a, b) =>
+        {
+            int wa = a.RenderMode == RenderMode.WorldSpace ? 0 : 1, wb = b.RenderMode == RenderMode.WorldSpace ? 0 : 1;
+            if (wa != wb) return wa.CompareTo(wb);
+            int o = a.SortingOrder.CompareTo(b.SortingOrder);
+            return o != 0 ? o : a.Serial.CompareTo(b.Serial);
+        });
+        return _canvases;
+    }
+
+    private void CollectCanvas(World world, Canvas canvas)
+    {
+        var ctx = _walkCtx ??= new DrawContext(new DrawList(), world.Screen);
+        ctx.UseCamera(null);
+        if (canvas.RenderMode == RenderMode.WorldSpace) ctx.UseCamera(canvas.WorldCamera ?? Camera.Main);
+        Walk(canvas.GameObject, canvas, ctx, 1f, ClipRect.None, null, false, true);
+    }
+
+    private void Walk(GameObject go, Canvas canvas, DrawContext ctx, float alpha, ClipRect clip, Rect? clipWorld, bool blocked, bool isRoot)
+    {
+        if (!go.ActiveInHierarchy) return;
+        if (!isRoot)
+        {
+            var nested = go.GetComponent<Canvas>();
+            if (nested != null && nested.Enabled && nested.OverrideSorting) return;
+        }
+        foreach (var comp in go.Components)
+        {
+            if (!comp.IsActiveAndEnabled) continue;
+            if (comp is IAlphaGroup g) alpha *= g.GroupAlpha;
+            if (comp is IRaycastFilter f && !f.BlocksRaycasts) blocked = true;
+            if (comp is IClipper cl && cl.ClipEnabled && go.Transform is RectTransform rt)
+            {
+                var wr = rt.WorldRect;
+                clipWorld = clipWorld.HasValue ? clipWorld.Value.Intersect(wr) : wr;
+                clip = clip.Intersect(ctx.ClipOf(wr));
+            }
+        }
+        foreach (var comp in go.Components)
+        {
+            if (comp is Graphic gr && gr.IsActiveAndEnabled)
+                _ui.Add(new UiEntry { Graphic = gr, Canvas = canvas, Clip = clip, ClipWorld = clipWorld, Blocked = blocked, Alpha = alpha });
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, canvas, ctx, alpha, clip, clipWorld, blocked, false);
+    }
+
+    /// <summary>Fills <paramref name="list"/> with the frame.</summary>
+    public void Build(World world, DrawList list)
+    {
+        list.Clear();
+        list.Width = world.Screen.Width;
+        list.Height = world.Screen.Height;
+        var cam = Camera.Main;
+        list.ClearColor = cam?.BackgroundColor ?? Color.Black;
+        var ui = UiOrder(world);
+
+        // World pass: renderers and world-space canvases, ordered by layer and order.
+        _world.Clear();
+        foreach (var r in Renderer.All)
+            if (r.GameObject.World == world && r.IsActiveAndEnabled && ((cam?.CullingMask ?? -1) & (1 << r.GameObject.Layer)) != 0)
+                _world.Add((r.SortingLayer, r.SortingOrder, 0, r.Serial, r));
+        foreach (var c in _canvases)
+            if (c.RenderMode == RenderMode.WorldSpace) _world.Add((0, c.SortingOrder, 1, c.Serial, c));
+        _world.Sort(static (a, b) =>
+        {
+            int x = a.layer.CompareTo(b.layer); if (x != 0) return x;
+            x = a.order.CompareTo(b.order); if (x != 0) return x;
+            x = a.kind.CompareTo(b.kind); if (x != 0) return x;
+            return a.serial.CompareTo(b.serial);
+        });
+        var ctx = new DrawContext(list, world.Screen);
+        ctx.UseCamera(cam);
+        foreach (var item in _world)
+        {
+            if (item.item is Renderer r)
+            {
+                try { r.Populate(ctx); } catch (Exception e) { Log.Error($"drawing {r} failed: {e}"); }
+            }
+            else DrawCanvas(ctx, ui, (Canvas)item.item);
+        }
+        ctx.UseCamera(null);
+        foreach (var c in _canvases)
+            if (c.RenderMode != RenderMode.WorldSpace) DrawCanvas(ctx, ui, c);
+    }
+
+    private static void DrawCanvas(DrawContext ctx, List<UiEntry> ui, Canvas canvas)
+    {
+        if (canvas.RenderMode == RenderMode.WorldSpace) ctx.UseCamera(canvas.WorldCamera ?? Camera.Main);
+        else ctx.UseCamera(null);
+        foreach (var e in ui)
+        {
+            if (e.Canvas != canvas) continue;
+            bool clipped = !e.Clip.IsNone;
+            if (clipped) { if (e.Clip.Width <= 0 || e.Clip.Height <= 0) continue; ctx.List.PushClip(e.Clip); }
+            ctx.Alpha = e.Alpha;
+            try { e.Graphic.Populate(ctx); } catch (Exception ex) { Log.Error($"drawing {e.Graphic} failed: {ex}"); }
+            if (clipped) ctx.List.PopClip();
+        }
+        ctx.Alpha = 1f;
+    }
+}

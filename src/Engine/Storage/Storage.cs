@@ -1,0 +1,148 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kestavon.Engine;
+
+/// <summary>The per-application data folder: whole-file read, write, exists and delete. Every write goes to a
+/// temporary file in the same folder, is flushed to disk, then replaces the target, so a crash leaves either
+/// the whole old file or the whole new one.</summary>
+public sealed class DataFolder
+{
+    public DataFolder(string root)
+    {
+        Root = Path.GetFullPath(root);
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    /// <summary>A path inside the folder; names that would leave it are refused.</summary>
+    public string PathOf(string name)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, name));
+        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) throw new ArgumentException($"'{name}' is outside the data folder");
+        return full;
+    }
+
+    public bool Exists(string name) => File.Exists(PathOf(name));
+    public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
+    public string ReadAllText(string name) => File.ReadAllText(PathOf(name), Encoding.UTF8);
+    public void WriteAllText(string name, string text) => WriteAllBytes(name, Encoding.UTF8.GetBytes(text));
+
+    public void WriteAllBytes(string name, ReadOnlySpan<byte> bytes) => AtomicFile.Write(PathOf(name), bytes);
+
+    public void Delete(string name)
+    {
+        var p = PathOf(name);
+        if (File.Exists(p)) File.Delete(p);
+    }
+
+    public void Move(string from, string to, bool overwrite = true) => File.Move(PathOf(from), PathOf(to), overwrite);
+
+    public void AppendLine(string name, string line)
+    {
+        var p = PathOf(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.AppendAllText(p, line + "\n", Encoding.UTF8);
+    }
+}
+
+public static class AtomicFile
+{
+    /// <summary>Test hook: runs after the temporary file is complete and before it replaces the target.</summary>
+    internal static Action<string>? BeforeReplace;
+
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(tmp);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+}
+
+/// <summary>The local key-value preferences: a small JSON object in a file, written atomically on <see cref="Save"/>
+/// (and by every setter once the frame ends, when a world is running).</summary>
+public sealed class Preferences
+{
+    private readonly string? _path;
+    private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    public Preferences(string? path)
+    {
+        _path = path;
+        if (path == null || !File.Exists(path)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj)
+                foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            Log.Warning($"preferences unreadable, kept aside: {e.Message}");
+            try { File.Move(path, path + ".bad", overwrite: true); } catch (IOException) { }
+        }
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<int>(out var i) ? i : fallback;
+
+    public long GetLong(string key, long fallback = 0) =>
+        _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<long>(out var i) ? i : fallback;
+
+    public float GetFloat(string key, float fallback = 0) =>
+        _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<double>(out var d) ? (float)d : fallback;
+
+    public string GetString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : fallback;
+
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public void SetLong(string key, long value) => Set(key, JsonValue.Create(value));
+    public void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty = true;
+    }
+
+    private void Set(string key, JsonNode? node)
+    {
+        _values[key] = node;
+        _dirty = true;
+    }
+
+    public void Save()
+    {
+        if (!_dirty || _path == null) return;
+        var obj = new JsonObject();
+        foreach (var kv in _values) obj[kv.Key] = kv.Value?.DeepClone();
+        AtomicFile.Write(_path, Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+        _dirty = false;
+    }
+}

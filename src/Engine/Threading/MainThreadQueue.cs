@@ -1,0 +1,65 @@
+namespace Kestavon.Engine;
+
+/// <summary>Work that other threads hand to the main loop; drained once per frame on the main thread.</summary>
+public sealed class MainThreadQueue
+{
+    private readonly object _lock = new();
+    private List<Action> _pending = new();
+    private List<Action> _running = new();
+
+    public void Enqueue(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_lock) _pending.Add(action);
+    }
+
+    public int Count { get { lock (_lock) return _pending.Count; } }
+
+    /// <summary>Runs everything queued before the call; work queued while draining waits for the next frame.</summary>
+    public void Drain()
+    {
+        lock (_lock)
+        {
+            if (_pending.Count == 0) return;
+            (_pending, _running) = (_running, _pending);
+        }
+        try
+        {
+            foreach (var a in _running)
+            {
+                try { a(); }
+                catch (Exception e) { Log.Error($"main-thread work failed: {e}"); }
+            }
+        }
+        finally { _running.Clear(); }
+    }
+}
+
+/// <summary>Resumes awaited work on the main loop.</summary>
+public sealed class MainLoopSynchronizationContext : SynchronizationContext
+{
+    private readonly MainThreadQueue _queue;
+    public MainLoopSynchronizationContext(MainThreadQueue queue) { _queue = queue; }
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue(() => d(state));
+    public override void Send(SendOrPostCallback d, object? state) => d(state);
+    public override SynchronizationContext CreateCopy() => this;
+}
+
+/// <summary>The platform log: plain lines without levels or files beyond what the host adds.</summary>
+public static class Log
+{
+    public static Action<string>? Sink;
+    private static readonly object Lock = new();
+    public static void Info(string message) => Write(message);
+    public static void Warning(string message) => Write("warning: " + message);
+    public static void Error(string message) => Write("error: " + message);
+
+    private static void Write(string line)
+    {
+        lock (Lock)
+        {
+            if (Sink != null) Sink(line);
+            else Console.Error.WriteLine(line);
+        }
+    }
+}

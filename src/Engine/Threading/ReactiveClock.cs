@@ -1,0 +1,129 @@
+using R3;
+
+namespace Kestavon.Engine;
+
+/// <summary>R3's frame provider driven by the world's loop: work items run once per frame, after the routines.</summary>
+public sealed class LoopFrameProvider : FrameProvider
+{
+    private readonly List<IFrameRunnerWorkItem> _items = new();
+    private readonly List<IFrameRunnerWorkItem> _adding = new();
+    private bool _running;
+    private long _frame;
+
+    public override long GetFrameCount() => _frame;
+
+    public override void Register(IFrameRunnerWorkItem callback)
+    {
+        lock (_adding) _adding.Add(callback);
+    }
+
+    internal void Run(long frame)
+    {
+        _frame = frame;
+        if (_running) return;
+        _running = true;
+        lock (_adding) { _items.AddRange(_adding); _adding.Clear(); }
+        for (int i = 0; i < _items.Count; i++)
+        {
+            bool keep;
+            try { keep = _items[i].MoveNext(frame); }
+            catch (Exception e) { Log.Error($"frame work failed: {e}"); keep = false; }
+            if (!keep) _items[i] = null!;
+        }
+        _items.RemoveAll(static x => x == null);
+        _running = false;
+    }
+}
+
+/// <summary>A time provider whose clock moves only when the game ticks: scaled game time or real frame time.
+/// Timers made from it fire on the main loop.</summary>
+public sealed class LoopTimeProvider : TimeProvider
+{
+    private readonly List<LoopTimer> _timers = new();
+    private readonly DateTimeOffset _epoch;
+    private double _now;
+
+    public LoopTimeProvider(DateTimeOffset epoch) { _epoch = epoch; }
+
+    public double Seconds => _now;
+    public override DateTimeOffset GetUtcNow() => _epoch.AddSeconds(_now);
+    public override long GetTimestamp() => (long)(_now * TimeSpan.TicksPerSecond);
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var t = new LoopTimer(this, callback, state);
+        t.Change(dueTime, period);
+        lock (_timers) _timers.Add(t);
+        return t;
+    }
+
+    internal void Advance(double seconds)
+    {
+        _now += seconds;
+        LoopTimer[] snapshot;
+        lock (_timers) snapshot = _timers.ToArray();
+        foreach (var t in snapshot) t.Fire(_now);
+        lock (_timers) _timers.RemoveAll(static t => t.Disposed);
+    }
+
+    private sealed class LoopTimer : ITimer
+    {
+        private readonly LoopTimeProvider _owner;
+        private readonly TimerCallback _callback;
+        private readonly object? _state;
+        private double _due = double.PositiveInfinity;
+        private double _period;
+        public bool Disposed;
+
+        public LoopTimer(LoopTimeProvider owner, TimerCallback callback, object? state) { _owner = owner; _callback = callback; _state = state; }
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            if (Disposed) return false;
+            _due = dueTime == Timeout.InfiniteTimeSpan ? double.PositiveInfinity : _owner._now + global::System.Math.Max(0, dueTime.TotalSeconds);
+            _period = period == Timeout.InfiniteTimeSpan || period <= TimeSpan.Zero ? 0 : period.TotalSeconds;
+            return true;
+        }
+
+        public void Fire(double now)
+        {
+            int guard = 0;
+            while (!Disposed && now >= _due && guard++ < 1000)
+            {
+                if (_period > 0) _due += _period; else _due = double.PositiveInfinity;
+                try { _callback(_state); } catch (Exception e) { Log.Error($"timer failed: {e}"); }
+            }
+        }
+
+        public void Dispose() => Disposed = true;
+        public ValueTask DisposeAsync() { Disposed = true; return ValueTask.CompletedTask; }
+    }
+}
+
+/// <summary>Installs the loop-driven providers as R3's defaults and advances them each frame.</summary>
+public sealed class ReactiveClock : IFrameSystem
+{
+    public LoopFrameProvider Frames { get; } = new();
+    /// <summary>Game time: stops while the time scale is 0.</summary>
+    public LoopTimeProvider Scaled { get; } = new(DateTimeOffset.UnixEpoch);
+    /// <summary>Real frame time.</summary>
+    public LoopTimeProvider Real { get; } = new(DateTimeOffset.UnixEpoch);
+
+    public static ReactiveClock Install(World world)
+    {
+        var clock = new ReactiveClock();
+        ObservableSystem.DefaultFrameProvider = clock.Frames;
+        ObservableSystem.DefaultTimeProvider = clock.Real;
+        world.AddSystem(clock, -1000);
+        return clock;
+    }
+
+    public void Tick(World world, FramePhase phase)
+    {
+        if (phase != FramePhase.AfterUpdate) return;
+        Scaled.Advance(world.Time.DeltaTime);
+        Real.Advance(world.Time.UnscaledDeltaTime);
+        Frames.Run(world.Time.FrameCount);
+    }
+}
