@@ -23,6 +23,7 @@ internal sealed class DesktopGame : Game
     private int _frames;
     private bool _resizing;
     private bool _finishing;
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     public DesktopGame(World world, LaunchOptions options, Action startGame, Func<bool> interrupted)
     {
@@ -59,6 +60,7 @@ internal sealed class DesktopGame : Game
         _fonts = new FontLibrary();
         TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
+        Screenshots.Provider = CapturePng;
         _startGame();
     }
 
@@ -123,14 +125,11 @@ internal sealed class DesktopGame : Game
     {
         try
         {
-            using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
-            GraphicsDevice.SetRenderTarget(target);
-            _renderer!.Render(_list, width, height);
-            GraphicsDevice.SetRenderTarget(null);
+            var png = RenderPng(width, height);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = path + ".tmp";
-            using (var f = File.Create(tmp)) target.SaveAsPng(f, width, height);
+            File.WriteAllBytes(tmp, png);
             File.Move(tmp, path, overwrite: true);
             Log.Info($"screenshot saved: {path} ({width}x{height})");
         }
@@ -138,6 +137,44 @@ internal sealed class DesktopGame : Game
         {
             ScreenshotError = e.Message;
             Log.Error($"screenshot {path} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>The last listed frame drawn again into an off-screen target of that size, as PNG.</summary>
+    private byte[] RenderPng(int width, int height)
+    {
+        using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        try { _renderer!.Render(_list, width, height); }
+        finally { GraphicsDevice.SetRenderTarget(null); }
+        using var ms = new MemoryStream();
+        target.SaveAsPng(ms, width, height);
+        return ms.ToArray();
+    }
+
+    /// <summary>The screenshot service: PNG bytes of the last frame at window size. Off the main thread the
+    /// capture is handed to the main loop and awaited (null after five seconds).</summary>
+    private byte[]? CapturePng()
+    {
+        if (_renderer == null) return null;
+        if (Environment.CurrentManagedThreadId == _mainThread) return CaptureNow();
+        using var done = new ManualResetEventSlim();
+        byte[]? result = null;
+        _world.MainThread.Enqueue(() => { try { result = CaptureNow(); } finally { done.Set(); } });
+        return done.Wait(TimeSpan.FromSeconds(5)) ? result : null;
+    }
+
+    private byte[]? CaptureNow()
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            return RenderPng(pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot failed: {e.Message}");
+            return null;
         }
     }
 
@@ -158,6 +195,7 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
         _renderer?.Dispose();
         _fonts?.Dispose();
         base.UnloadContent();

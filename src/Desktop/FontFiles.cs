@@ -96,6 +96,24 @@ internal static class FontFiles
         }
     }
 
+    /// <summary>(ascender - descender) of the hhea table over the em size: how much of a requested pixel size
+    /// the rasterizer gives to one em. 0 when the tables cannot be read.</summary>
+    public static float SpanPerEm(byte[] font)
+    {
+        try
+        {
+            int head = FindTable(font, 0, "head"), hhea = FindTable(font, 0, "hhea");
+            if (head < 0 || hhea < 0) return 0;
+            int unitsPerEm = U16(font, head + 18);
+            short ascender = (short)U16(font, hhea + 4), descender = (short)U16(font, hhea + 6);
+            return unitsPerEm > 0 ? (ascender - descender) / (float)unitsPerEm : 0;
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            return 0;
+        }
+    }
+
     private static int FindTable(byte[] file, int face, string tag)
     {
         int tables = U16(file, face + 4);
@@ -131,5 +149,43 @@ internal static class FontFiles
             at += (length + 3) & ~3;
         }
         return font;
+    }
+}
+
+/// <summary>
+/// Loads faces so that one font size means one em size in every face. The rasterizer scales a face so that its
+/// ascent-to-descent span is the requested size; Noto CJK's span is a larger share of its em than DejaVu's, so
+/// its glyphs would come out a fifth smaller than the Latin text beside them. Each face after the first is asked
+/// for the size that gives it the first face's em.
+/// </summary>
+internal sealed class EmMatchedLoader : FontStashSharp.Interfaces.IFontLoader
+{
+    private readonly FontStashSharp.Interfaces.IFontLoader _inner =
+        new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
+    private float _reference;
+
+    public FontStashSharp.Interfaces.IFontSource Load(byte[] data)
+    {
+        var source = _inner.Load(data);
+        float span = FontFiles.SpanPerEm(data);
+        if (span <= 0) return source;
+        if (_reference <= 0) { _reference = span; return source; }
+        float factor = span / _reference;
+        return MathF.Abs(factor - 1f) < 0.005f ? source : new Scaled(source, factor);
+    }
+
+    private sealed class Scaled : FontStashSharp.Interfaces.IFontSource
+    {
+        private readonly FontStashSharp.Interfaces.IFontSource _s;
+        private readonly float _k;
+        public Scaled(FontStashSharp.Interfaces.IFontSource s, float k) { _s = s; _k = k; }
+        public int? GetGlyphId(int codepoint) => _s.GetGlyphId(codepoint);
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight) => _s.GetMetricsForSize(fontSize * _k, out ascent, out descent, out lineHeight);
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1) =>
+            _s.GetGlyphMetrics(glyphId, fontSize * _k, out advance, out x0, out y0, out x1, out y1);
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride) =>
+            _s.RasterizeGlyphBitmap(glyphId, fontSize * _k, buffer, startIndex, outWidth, outHeight, outStride);
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) => _s.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize * _k);
+        public void Dispose() => (_s as IDisposable)?.Dispose();
     }
 }

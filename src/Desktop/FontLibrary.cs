@@ -54,7 +54,7 @@ internal sealed class FontLibrary : IDisposable
 
     private FontSystem? Build(bool bold)
     {
-        var settings = new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true };
+        var settings = new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true, FontLoader = new EmMatchedLoader() };
         var system = new FontSystem(settings);
         int added = 0;
         foreach (var face in Fonts.FallbackOrder)
