@@ -189,6 +189,7 @@ internal sealed class DesktopGame : Game
     {
         if (_finishing) return;
         _finishing = true;
+        Log.Info($"quitting after {_frames} frames");
         _world.NotifyQuit();
         _world.Step(0);
     }
