@@ -43,7 +43,8 @@ public class Image : Graphic
             if (ra > sa) { float w = r.Height * sa; r = new Rect(r.X + (r.Width - w) * RectTransform.Pivot.X, r.Y, w, r.Height); }
             else { float h = r.Width / sa; r = new Rect(r.X, r.Y + (r.Height - h) * RectTransform.Pivot.Y, r.Width, h); }
         }
-        ctx.Quad(Transform, r, Sprite, Color, Variant, Blend);
+        if (Sprite != null && Sprite.Border != System.Numerics.Vector4.Zero && !PreserveAspect) ctx.SlicedQuad(Transform, r, Sprite, Color, Variant, Blend);
+        else ctx.Quad(Transform, r, Sprite, Color, Variant, Blend);
     }
 
     public void SetNativeSize()
