@@ -55,7 +55,7 @@ public sealed class StageRewardInfoData
 [TableKey("chapter", "stage")]
 public sealed partial class StageRewardInfo : Table<StageRewardInfoData, (int, int)> { }
 
-public sealed class WaveInfoData
+public sealed partial class WaveInfoData
 {
     public int stage_order { get; set; }
     public int chapter { get; set; }
@@ -71,7 +71,7 @@ public sealed class WaveInfoData
 [TableKey("stage_order")]
 public sealed partial class WaveInfo : Table<WaveInfoData, int> { }
 
-public sealed class WaveTypesData
+public sealed partial class WaveTypesData
 {
     public int idx { get; set; }
     public int time_1 { get; set; }
@@ -358,7 +358,7 @@ public sealed class WeaponUpgradeRatioData
 [TableKey("level")]
 public sealed partial class WeaponUpgradeRatio : Table<WeaponUpgradeRatioData, int> { }
 
-public sealed class CardInfoData
+public sealed partial class CardInfoData
 {
     public int idx { get; set; }
     public int grade { get; set; }
