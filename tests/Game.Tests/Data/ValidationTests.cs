@@ -23,8 +23,8 @@ public class ValidationTests
         Assert.Equal("InGameUpgradeExpInfo.json: row 4 (key 4), column 'exp': missing column", SingleError(missing));
 
         using var wrong = DataFixture.Copy();
-        wrong.EditTable("BlockChapterStageInfo", rows => rows[10]!["warning_time"] = "soon");
-        Assert.Equal("BlockChapterStageInfo.json: row 10 (key [2, 2]), column 'warning_time': wrong type: expected a 32-bit integer, found a text", SingleError(wrong));
+        wrong.EditTable("CardLevel", rows => rows[10]!["count"] = "soon");
+        Assert.Equal("CardLevel.json: row 10 (key [2, 1]), column 'count': wrong type: expected a 32-bit integer, found a text", SingleError(wrong));
 
         using var fraction = DataFixture.Copy();
         fraction.EditTable("WaveInfo", rows => rows[0]!["hp"] = new JsonArray(5, 2.5));
