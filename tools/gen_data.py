@@ -48,12 +48,12 @@ WEAPONS = [
     (1, "BouncyBallBlock", 900, 150, 8.0, 0.10, 100, 110, 300, 4, (1, 3), 1, 0),
     (2, "MineBlock", 600, 220, 18.0, 0.10, 100, 100, 400, 0, (1, 5), 1, 0),
     (3, "BurstFireBlock", 1400, 180, 5.0, 0.08, 80, 90, 3, 0, (1, 7), 3, 0),
-    (4, "BowlingBallBlock", 700, 260, 14.0, 0.10, 100, 130, 250, 4, (2, 1), 2, 300),
+    (4, "BowlingBallBlock", 700, 260, 14.0, 0.10, 100, 130, 250, 4, (2, 1), 2, 150),
     (5, "AxeBlock", 1000, 170, 12.0, 0.10, 100, 120, 3, 0, (2, 4), 1, 0),
-    (6, "FlamethrowerBlock", 0, 300, 4.0, 0.08, 60, 140, 8, 0, (2, 7), 2, 500),
+    (6, "FlamethrowerBlock", 0, 300, 4.0, 0.08, 60, 140, 8, 0, (2, 7), 2, 250),
     (7, "LavaBlock", 800, 280, 6.0, 0.08, 70, 120, 300, 0, (3, 1), 1, 0),
-    (8, "RapidFireBlock", 1600, 40, 3.0, 0.06, 50, 90, 0, 0, (3, 4), 2, 800),
-    (9, "LaserBlock", 0, 60, 5.0, 0.07, 60, 100, 0, 0, (3, 7), 2, 1200),
+    (8, "RapidFireBlock", 1600, 40, 3.0, 0.06, 50, 90, 0, 0, (3, 4), 2, 400),
+    (9, "LaserBlock", 0, 60, 5.0, 0.07, 60, 100, 0, 0, (3, 7), 2, 600),
 ]
 tables["BlockWeaponInfo"] = [{
     "idx": i, "template": f"InGame/Block/{cls}", "projectile_speed": ps, "cooldown": cd, "damage": dmg,
@@ -162,8 +162,8 @@ HP_SCALE = {1: 1.0, 2: 0.8, 3: 0.9, 4: 1.2, 5: 2.0, 6: 0.8, 7: 1.1, 8: 1.0, 9: 1
 FLYING = {6, 10}
 
 def base_hp(n):
-    """Hit points of a plain enemy at absolute stage n (1-based): gentle at first, about x12 by stage 27."""
-    return 12.0 * 1.10 ** (n - 1)
+    """Hit points of a plain enemy at absolute stage n (1-based): gentle at first, about x20 by the last stage."""
+    return 12.0 * 1.09 ** (n - 1)
 
 DIFFICULTY = [1, 1, 2, 1, 2, 2, 1, 2, 3]
 stage_info, stage_reward, waves = [], [], []
@@ -175,7 +175,7 @@ for c in range(1, CHAPTER_COUNT + 1):
         boss = s == STAGES
         kinds = [k for k, f in ENEMY_FROM.items() if f <= n and k != 11]
         wave_count = min(14, 5 + n // 3)
-        interval = max(330, 480 - 6 * n)
+        interval = max(360, 480 - 4 * n)
         last_time = 0
         for k in range(wave_count):
             t_appear = 100 + k * interval
@@ -191,7 +191,7 @@ for c in range(1, CHAPTER_COUNT + 1):
                 kind = lead if e == 0 else (lead if lead in FLYING else (1 if rng.random() < 0.6 else rng.choice(kinds)))
                 if kind in FLYING and lead not in FLYING:
                     kind = 1
-                h = base_hp(n) * (1 + 0.06 * k) * HP_SCALE[kind] * rng.uniform(0.9, 1.1)
+                h = base_hp(n) * (1 + 0.04 * k) * HP_SCALE[kind] * rng.uniform(0.9, 1.1)
                 hp.append(max(1, int(round(h))))
                 etype.append(kind)
                 v1.append(rng.choice([1, 2, 3]) if kind == 3 else (rng.choice([2, 3]) if kind == 5 else 0))
@@ -213,7 +213,7 @@ for c in range(1, CHAPTER_COUNT + 1):
             wave_no += 1
         stage_info.append({
             "chapter": c, "stage": s, "enemy_kill_exp": 1 + c // 2, "stage_clear_card_coin": 5 + n,
-            "stage_clear_gold_coin": 50 + 15 * n, "stage_clear_gem": 20 if boss else (5 if s == 5 else 0),
+            "stage_clear_gold_coin": 50 + 15 * n, "stage_clear_gem": 20 if boss else (5 if s == 5 else 3),
             "enemy_hp_increase": (c - 1) * s // 2, "enemy_count_increase": c - 1, "enemy_count_increase_wave": 3,
             "warning_time": warning, "wave_type": c, "boss_damage": 60 + 40 * c})
         # bubbles of the lobby stage list: coins, and a block where one unlocks
