@@ -267,7 +267,9 @@ public sealed partial class UserDataSystem
     {
         snap = null!;
         bool verified;
-        try { verified = Data.UserData.VerifyUserData(new ByteBuffer(bytes)); }
+        // The generated VerifyUserData passes "" as the identifier, which the runtime refuses with an exception,
+        // so the runtime verifier is called with none.
+        try { verified = new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, Data.UserDataVerify.Verify); }
         catch (Exception) { verified = false; }
         try
         {
