@@ -260,17 +260,24 @@ public sealed partial class UserDataSystem
         return TryParse(bytes, name, out snap);
     }
 
+    /// <summary>Largest buffer the runtime verifier is run over.</summary>
+    internal const int VerifierLimit = 32 * 1024;
+
     /// <summary>Checks a save buffer and reads all of it into fresh objects. The runtime's verifier runs first,
     /// but it is only advisory: it can throw, and it refuses some large valid buffers, so a buffer that reads
     /// through completely (every field, every element, every moment in range) is accepted.</summary>
     internal static bool TryParse(byte[] bytes, string what, out SaveSnapshot snap)
     {
         snap = null!;
-        bool verified;
+        bool verified = true;
         // The generated VerifyUserData passes "" as the identifier, which the runtime refuses with an exception,
-        // so the runtime verifier is called with none.
-        try { verified = new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, Data.UserDataVerify.Verify); }
-        catch (Exception) { verified = false; }
+        // so the runtime verifier is called with none. Its time grows much faster than the buffer (about 0.7 s
+        // for 500 KB), and it is reported to refuse valid buffers past about 32 KB: larger ones rely on the read.
+        if (bytes.Length <= VerifierLimit)
+        {
+            try { verified = new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, Data.UserDataVerify.Verify); }
+            catch (Exception) { verified = false; }
+        }
         try
         {
             if (bytes.Length < 4) throw new InvalidDataException("too short for a save buffer");
