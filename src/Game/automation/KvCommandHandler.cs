@@ -33,8 +33,9 @@ public sealed class KvCommandHandler : IKvCommandHandler
 
     public Subject<KvCommandHandlerSendMessageArgs> SendMessageStream { get; set; } = new();
 
-    /// <summary>Adds a command of another subsystem to every handler created from now on (a later registration of
-    /// the same name replaces the earlier one).</summary>
+    /// <summary>Adds a command of another subsystem (its params class, with its <see cref="CommandAttribute"/>, lives
+    /// in this assembly). Handlers created earlier pick it up at its first request; a later registration of the same
+    /// name replaces an earlier one in handlers created afterwards.</summary>
     public static void RegisterCommand(string wireName, Func<KvCommandHandler, KvCommandFactory> make)
     {
         lock (Extra) Extra.Add((wireName, make));
@@ -103,6 +104,12 @@ public sealed class KvCommandHandler : IKvCommandHandler
     {
         var name = record.GetType().GetCustomAttribute<CommandAttribute>(false)!.Name;
         if (commands.TryGetValue(name, out var factory)) return factory(record, socketId);
+        lock (Extra)
+        {
+            // A command registered after this handler was created.
+            for (int i = Extra.Count - 1; i >= 0; i--)
+                if (Extra[i].name == name) return (commands[name] = Extra[i].make(this))(record, socketId);
+        }
         return new KvInvalidCommand(record, new CommandNotFoundException(string.Format("Command {0} not handled", record.commandName)));
     }
 

@@ -205,7 +205,7 @@ public static class KvInput
         for (int tap = 0; tap < count; tap++)
         {
             double tapTime = 0;
-            if (target.IsAlive)
+            if (target.IsAlive && world.Input.Enabled)
             {
                 world.Input.Tap(screen);
                 InvokeClickCallback(target, screen);

@@ -141,6 +141,22 @@ public class AutomationServerTests
         if (message == "Command getHardwareSpec not handled") Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
     }
 
+    private sealed class EchoCommand : KvCommand<KvCommentParams, string>
+    {
+        public EchoCommand(KvCommentParams p) : base(p) { }
+        public override string Execute() => "echo " + CommandParams.comment;
+    }
+
+    [Fact]
+    public void Commands_of_other_subsystems_can_be_registered_later()
+    {
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        KvCommandHandler.RegisterCommand("comment", _ => (p, _) => new EchoCommand((KvCommentParams)p));
+        var reply = h.Request(c, "{\"commandName\":\"comment\",\"messageId\":\"e\",\"COMMENT\":\"hi\"}");
+        Assert.Equal("\"echo hi\"", reply.GetProperty("data").GetString());
+    }
+
     [Fact]
     public void Empty_and_null_frames_get_no_reply_and_the_connection_keeps_serving()
     {
