@@ -41,7 +41,7 @@ internal sealed class SaveSnapshot
     public EnergyData? Energydata;
     public GoldGrabData? Goldgrabdata;
     public TowerRaceData? Towerracedata;
-    public PassInfoData? Passinfodata;
+    public PassRecordData? Passinfodata;
     public readonly List<CardData> Carddatas = new();
     public readonly List<skillidata> Passiveskilldatas = new();
     public readonly List<skillidata> Skilldatas = new();
@@ -147,7 +147,7 @@ internal sealed class SaveSnapshot
         }
         if (u.Passinfodata is { } pi)
         {
-            var p = new PassInfoData { Passorder = pi.Passorder, Passkeyitem = pi.Passkeyitem, Passtime = Moment(pi.Passtime), Killenemycount = pi.Killenemycount };
+            var p = new PassRecordData { Passorder = pi.Passorder, Passkeyitem = pi.Passkeyitem, Passtime = Moment(pi.Passtime), Killenemycount = pi.Killenemycount };
             p.Premiumpassproperty.Value = pi.Premiumpassproperty;
             for (int j = 0; j < pi.BaserewardcheckordersLength; j++) p.Baserewardcheckorders.Add(pi.Baserewardcheckorders(j));
             for (int j = 0; j < pi.PremiumrewardcheckordersLength; j++) p.Premiumrewardcheckorders.Add(pi.Premiumrewardcheckorders(j));

@@ -200,7 +200,8 @@ public sealed class GoldGrabData
     }
 }
 
-public sealed class PassInfoData
+/// <summary>The pass record of the save (the design table's row class has the name of the stored table).</summary>
+public sealed class PassRecordData
 {
     public int Passorder { get; set; }
     public int Passkeyitem { get; set; }
@@ -212,7 +213,7 @@ public sealed class PassInfoData
     /// <summary>Seconds left of the pass period (not saved).</summary>
     public ReactiveProperty<int> RemainPassTimeProperty { get; } = new(0);
 
-    internal void CopySavedFrom(PassInfoData o)
+    internal void CopySavedFrom(PassRecordData o)
     {
         Passorder = o.Passorder;
         Passkeyitem = o.Passkeyitem;

@@ -109,7 +109,7 @@ public sealed partial class UserDataSystem
 
     public EnergyData Energydata { get; } = new();
     public GoldGrabData Goldgrabdata { get; } = new();
-    public PassInfoData Passinfodata { get; } = new();
+    public PassRecordData Passinfodata { get; } = new();
     public PlayerData Playerdata { get; }
     public SlotMachineData SlotMachineData { get; } = new();
     public StarterPackageData Starterpackdata { get; } = new();
