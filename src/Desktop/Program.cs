@@ -74,19 +74,15 @@ public static class Program
         }
     }
 
-    /// <summary>Checks the design tables. The checker is not part of this build yet.</summary>
-    internal static int RunCheckData()
-    {
-        Console.Out.WriteLine("data check is not available");
-        return 1;
-    }
+    /// <summary>Loads and checks every design table and text; 0 when all are sound.</summary>
+    internal static int RunCheckData() => DataCheck.Run(Console.Out, Application.ContentPath);
 
     private static int RunHeadless(LaunchOptions options, BootOptions boot)
     {
         if (options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored in headless mode");
         Application.IsHeadless = true;
         Painter.PaintPixels = false;
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(resumeAsyncOnLoop: true);
         Boot.Start(host.World, boot);
         // Without a frame limit the game runs in real time; with one it steps as fast as it can.
         bool paced = options.Frames == null;
@@ -115,6 +111,7 @@ public static class Program
         Application.UrlOpener = OpenUrl;
         var world = new World(new StopwatchClock());
         ReactiveClock.Install(world);
+        Kestavon.Engine.Audio.Install(Kestavon.Desktop.Audio.DesktopAudio.TryCreate());
         SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
         using var game = new DesktopGame(world, options, () => Boot.Start(world, boot), () => s_interrupted);
         game.Run();

@@ -15,7 +15,33 @@ public static class Boot
     public static void Start(World world, BootOptions options)
     {
         world.MakeCurrent();
+        GameData.RegisterAssets(world.Assets);
+        LoadSprites();
+        StartAutomation(world);
         DemoScene.Register(world);
         world.Scenes.StartScene(DemoScene.SceneName);
+    }
+
+    private static void LoadSprites()
+    {
+        var folder = Path.Combine(Application.ContentPath, "sprites");
+        if (Directory.Exists(folder)) SpriteAtlases.LoadDirectory(folder);
+        SpriteAtlases.Build();
+    }
+
+    /// <summary>Starts the automation driver when the program was started with an automation address.</summary>
+    private static void StartAutomation(World world)
+    {
+        if (!LaunchSettings.AutomationEnabled) return;
+        AutomationServer.Start(world, LaunchSettings.AutomationHost, LaunchSettings.AutomationPort);
+        var keeper = new GameObject("AutomationLifetime");
+        keeper.DontDestroyOnLoad();
+        keeper.AddComponent<AutomationLifetime>();
+    }
+
+    private sealed class AutomationLifetime : Component
+    {
+        protected override void OnApplicationQuit() => AutomationServer.Stop();
+        protected override void OnDestroy() => AutomationServer.Stop();
     }
 }

@@ -411,16 +411,15 @@ public class StorageTests
 public class MainThreadTests
 {
     [Fact]
-    public async Task WorkFromOtherThreadsRunsOnTheLoop()
+    public void WorkFromOtherThreadsRunsOnTheLoop()
     {
         var host = new HeadlessHost();
-        int loopThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        await Task.Run(() => host.World.MainThread.Enqueue(() => ranOn = Environment.CurrentManagedThreadId));
+        var t = new Thread(() => host.World.MainThread.Enqueue(() => ranOn = Environment.CurrentManagedThreadId));
+        t.Start();
+        t.Join();
         Assert.Equal(-1, ranOn);
-        host.World.MakeCurrent();
         host.StepFrame();
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
-        _ = loopThread;
     }
 }

@@ -9,13 +9,15 @@ public sealed class HeadlessHost
     public const double Step = 1.0 / 60.0;
     private readonly FrameClock _clock = new(Step);
 
-    public HeadlessHost(int width = 1080, int height = 1920)
+    /// <param name="resumeAsyncOnLoop">Install the loop's synchronisation context on this thread, so awaited work
+    /// resumes in the frame loop (the windowless game); tests leave it off.</param>
+    public HeadlessHost(int width = 1080, int height = 1920, bool resumeAsyncOnLoop = false)
     {
         World = new World(_clock);
         World.Screen.Width = width;
         World.Screen.Height = height;
         Reactive = ReactiveClock.Install(World);
-        SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(World.MainThread));
+        if (resumeAsyncOnLoop) SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(World.MainThread));
     }
 
     public World World { get; }
