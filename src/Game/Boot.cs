@@ -15,7 +15,21 @@ public static class Boot
     public static void Start(World world, BootOptions options)
     {
         world.MakeCurrent();
-        DemoScene.Register(world);
-        world.Scenes.StartScene(DemoScene.SceneName);
+        if (options.Demo)
+        {
+            DemoScene.Register(world);
+            world.Scenes.StartScene(DemoScene.SceneName);
+        }
+        else
+        {
+            GameRootAsset.Register(world);
+            GameStart.RegisterScene(world);
+            world.Scenes.StartScene(GameStart.SceneName);
+        }
+        if (LaunchSettings.AutomationEnabled)
+        {
+            try { AutomationServer.Start(world, LaunchSettings.AutomationHost, LaunchSettings.AutomationPort); }
+            catch (Exception e) { Log.Error($"the automation driver could not start: {e.Message}"); }
+        }
     }
 }
