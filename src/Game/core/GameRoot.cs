@@ -122,8 +122,11 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     public RectTransform? GetMainCanvasTR => MainCanvas?.RectTransform;
 
     /// <summary>Forgets the registry and the process flags (a fresh world in tests).</summary>
+    private static Func<Config.Language>? s_languageFallback;
+
     internal static void ResetForTests()
     {
+        if (s_languageFallback != null) LocalizeExtention.LanguageSource = s_languageFallback;
         instance = null;
         InitTry = false;
         LoadComplete = false;
@@ -161,7 +164,9 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     protected override void Awake()
     {
         base.Awake();
-        LocalizeExtention.LanguageSource = () => HasInstance ? Instance.UserData.Language : Config.Language.en;
+        // Texts follow the save's language while a registry runs.
+        var fallback = s_languageFallback ??= LocalizeExtention.LanguageSource;
+        LocalizeExtention.LanguageSource = () => HasInstance ? Instance.UserData.Language : fallback();
     }
 
     protected override void Start() => StartCoroutine(StartUp());
