@@ -78,12 +78,20 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     public void BgmSwitch(bool on) => BgmOn = on;
 }
 
-/// <summary>Sprite atlas loading (stand-in): the atlases are painted at boot.</summary>
+/// <summary>Sprite atlas loading (stand-in): paints the atlases of the recipe files once; the graphics option
+/// does not change which atlases load.</summary>
 public static class AtlasManager
 {
     public static bool Initialised { get; private set; }
     public static void Init() => Initialised = true;
-    public static void ReLoad(bool slowGraphic) { }
+
+    public static void ReLoad(bool slowGraphic)
+    {
+        if (SpriteAtlases.AtlasNames.Any()) return;
+        SpriteAtlases.LoadDirectory(Path.Combine(Application.ContentPath, "sprites"));
+        SpriteAtlases.Build();
+        Log.Info($"sprite atlases painted in {SpriteAtlases.LastBuildMilliseconds:F0} ms");
+    }
 }
 
 public static class UiStandInAssets
