@@ -15,11 +15,20 @@ public static class Boot
     public static void Start(World world, BootOptions options)
     {
         world.MakeCurrent();
-        GameData.RegisterAssets(world.Assets);
-        LoadSprites();
+        if (options.Demo)
+        {
+            GameData.RegisterAssets(world.Assets);
+            LoadSprites();
+            DemoScene.Register(world);
+            world.Scenes.StartScene(DemoScene.SceneName);
+        }
+        else
+        {
+            GameRootAsset.Register(world);
+            GameStart.RegisterScene(world);
+            world.Scenes.StartScene(GameStart.SceneName);
+        }
         StartAutomation(world);
-        DemoScene.Register(world);
-        world.Scenes.StartScene(DemoScene.SceneName);
     }
 
     private static void LoadSprites()
@@ -33,7 +42,12 @@ public static class Boot
     private static void StartAutomation(World world)
     {
         if (!LaunchSettings.AutomationEnabled) return;
-        AutomationServer.Start(world, LaunchSettings.AutomationHost, LaunchSettings.AutomationPort);
+        try { AutomationServer.Start(world, LaunchSettings.AutomationHost, LaunchSettings.AutomationPort); }
+        catch (Exception e)
+        {
+            Log.Error($"the automation driver could not start: {e.Message}");
+            return;
+        }
         var keeper = new GameObject("AutomationLifetime");
         keeper.DontDestroyOnLoad();
         keeper.AddComponent<AutomationLifetime>();

@@ -15,7 +15,7 @@ public class WindowTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("shot.png");
-        var args = new List<string> { "--frames", "60", "--screenshot", shot, "--data-dir", tmp.File("data") };
+        var args = new List<string> { "--demo", "--frames", "60", "--screenshot", shot, "--data-dir", tmp.File("data") };
         if (windowSize != null) args.AddRange(new[] { "--window-size", windowSize });
         var run = ProgramRun.Run(args, underXvfb: true);
         Assert.True(run.ExitCode == 0, run.ToString());

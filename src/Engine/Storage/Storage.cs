@@ -45,7 +45,7 @@ public sealed class DataFolder
     {
         var p = PathOf(name);
         Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        File.AppendAllText(p, line + "\n", Encoding.UTF8);
+        File.AppendAllText(p, line + "\n", new UTF8Encoding(false));
     }
 }
 

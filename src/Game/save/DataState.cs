@@ -8,12 +8,3 @@ public enum DataState
     Event = 2,
     Travel = 3,
 }
-
-/// <summary>The registry's game type.</summary>
-public enum GameType
-{
-    Main = 0,
-    Event = 1,
-    Travel = 2,
-    None = 99,
-}

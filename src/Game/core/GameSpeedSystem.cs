@@ -1,0 +1,58 @@
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>
+/// Owns the engine's time scale: always the product of two factors. Battle popups and block dragging set one
+/// factor to 0 to freeze the battle and back to the base speed when they close.
+/// </summary>
+public class GameSpeedSystem
+{
+    public ReactiveProperty<bool> IsGameSpeed { get; } = new(false);
+    public ReactiveProperty<float> CurGameSpeedValue { get; } = new(1f);
+    public ReactiveProperty<float> CurGameSpeedValue2 { get; } = new(1f);
+    public ReactiveProperty<float> InitGameSpeedValue { get; } = new(1f);
+    public ReactiveProperty<bool> IsGameSpeedPackageValue { get; } = new(false);
+    private CompositeDisposable disposables = new();
+    public readonly float[] GameSpeedCountList = { 1f, 1.5f };
+    public int AdAddSpeedTime = 600;
+
+    private static UserDataSystem UserData => GameRoot.Instance.UserData;
+
+    public void Create() => Create(UserData);
+
+    public void Create(UserDataSystem user)
+    {
+        CheckGameSpeedPackage(user);
+        InitGameSpeedValue.Value = 1f;
+        disposables.Dispose();
+        disposables = new CompositeDisposable();
+        CurGameSpeedValue.Subscribe(x => SetTimeScale(CurGameSpeedValue2.Value * x)).AddTo(disposables);
+        CurGameSpeedValue2.Subscribe(x => SetTimeScale(CurGameSpeedValue.Value * x)).AddTo(disposables);
+        IsGameSpeed.Value = IsGameSpeedPackageValue.Value || user.CurMode.ADSpeedUpTimeProperty.Value > 0;
+    }
+
+    private static void SetTimeScale(float value) => World.Current.Time.TimeScale = value;
+
+    public void CheckGameSpeedPackage() => CheckGameSpeedPackage(UserData);
+
+    public void CheckGameSpeedPackage(UserDataSystem user)
+    {
+        IsGameSpeedPackageValue.Value = user.BuyInappIds.Contains(InAppPurchaseManager.SpeedUp);
+        if (IsGameSpeedPackageValue.Value) IsGameSpeed.Value = true;
+    }
+
+    /// <summary>Stops (0) or resumes (the base speed) the first factor, or the second when <paramref name="isSecond"/>.</summary>
+    public void StopGameSpeed(bool isStop, bool isSecond)
+    {
+        var factor = isSecond ? CurGameSpeedValue2 : CurGameSpeedValue;
+        factor.Value = isStop ? 0f : InitGameSpeedValue.Value;
+    }
+
+    public void ResetGameSpeed()
+    {
+        CurGameSpeedValue.Value = InitGameSpeedValue.Value;
+        CurGameSpeedValue2.Value = InitGameSpeedValue.Value;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>
+/// The game clock: set once at start-up from the "date" header of one web response (read as UTC, kept in local
+/// time) and then advanced by the real seconds since the application started. Every deadline, window and daily
+/// limit compares against <see cref="GetCurTime"/>. Also keeps a few play-time stamps in the local preferences.
+/// </summary>
+public sealed class TimeSystem
+{
+    /// <summary>Settings key of the clock address, and its default (any public server with a standard date header).</summary>
+    public const string ClockUrlSetting = "clockUrl";
+    public const string DefaultClockUrl = "https://www.cloudflare.com/";
+    /// <summary>Settings key of the clock request's time-out in seconds; after it the device's UTC time is used.</summary>
+    public const string ClockTimeoutSetting = "clockTimeoutSeconds";
+    public const double DefaultClockTimeoutSeconds = 3.0;
+
+    public const string HttpDateFormat = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
+
+    public static DateTime standardTime;
+    public const string firststartstagetime = "player_first_start_stagetime";
+    public const string firstStartPlayTime = "player_first_start_playtime";
+    public const string startstagetime = "player_start_stagetime";
+
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AllowAutoRedirect = true })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Whether the last fetch used the server's date (false: the device's UTC time).</summary>
+    public static bool LastFetchFromServer { get; private set; }
+
+    /// <summary>The running request's completion handed to the main loop (tests wait on it).</summary>
+    internal static Task? PendingRequest { get; private set; }
+
+    public static string ClockUrl => LaunchSettings.GetString(ClockUrlSetting, DefaultClockUrl);
+
+    public static double ClockTimeoutSeconds
+    {
+        get
+        {
+            if (LaunchSettings.Values.TryGetPropertyValue(ClockTimeoutSetting, out var n) && n is JsonValue v
+                && v.TryGetValue(out double d) && d > 0)
+                return d;
+            return DefaultClockTimeoutSeconds;
+        }
+    }
+
+    public static DateTime TimeUTC => standardTime;
+
+    /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
+    /// loop; the routine waits for its answer at most the time-out (in the world's real time), then falls back
+    /// to the device's UTC time, so start-up never stalls.</summary>
+    public static IEnumerator<object?> GetGoogleTime(Action? onLoad)
+    {
+        var world = World.Current;
+        double timeout = ClockTimeoutSeconds;
+        double start = world.Time.RealtimeSinceStartup;
+        bool done = false;
+        DateTime? fetched = null;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
+        string url = ClockUrl;
+        var request = Task.Run(() => FetchDateAsync(url, cts.Token));
+        PendingRequest = request.ContinueWith(t =>
+        {
+            DateTime? value = t.IsCompletedSuccessfully ? t.Result : null;
+            world.MainThread.Enqueue(() => { fetched = value; done = true; });
+        }, TaskScheduler.Default);
+
+        while (!done && world.Time.RealtimeSinceStartup - start < timeout) yield return null;
+        if (!done)
+        {
+            cts.Cancel();
+            Log.Warning($"the clock at {url} did not answer within {timeout} s: using the device's time");
+        }
+
+        LastFetchFromServer = done && fetched.HasValue;
+        var utc = LastFetchFromServer ? fetched!.Value : DateTime.UtcNow;
+        standardTime = utc.ToLocalTime();
+        onLoad?.Invoke();
+    }
+
+    /// <summary>One GET; the "date" header as a UTC moment, or null for any failure or a missing or odd header.</summary>
+    private static async Task<DateTime?> FetchDateAsync(string url, CancellationToken token)
+    {
+        try
+        {
+            using var response = await s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return null;
+            if (!response.Headers.TryGetValues("date", out var values)) return null;
+            return ParseHttpDate(values.FirstOrDefault());
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>An HTTP date ("Tue, 15 Nov 2022 08:12:31 GMT") as a UTC moment; null when it is not in that form.</summary>
+    public static DateTime? ParseHttpDate(string? text)
+    {
+        if (text != null && DateTime.TryParseExact(text.Trim(), HttpDateFormat, CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var utc))
+            return DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+        return null;
+    }
+
+    /// <summary>The fetched moment plus the real seconds since the application started.</summary>
+    public static DateTime GetCurTime() => standardTime.AddSeconds(World.Current.Time.RealtimeSinceStartup);
+
+    /// <summary>Emits countTime, countTime − 1, ... once a real second, the first at once; ends before the first
+    /// value that is 0 or less.</summary>
+    public static Observable<float> CreateCountDownObservable(float countTime) =>
+        Observable.Interval(TimeSpan.FromSeconds(1))
+            .Select((_, i) => countTime - (i + 1))
+            .Prepend(countTime)
+            .TakeWhile(v => v > 0);
+
+    public static int GetOrderRealStartTime() => SecondsSinceStamp(startstagetime);
+
+    public static int GetOrderFirstRealStartTime() => SecondsSinceStamp(firststartstagetime);
+
+    private static int SecondsSinceStamp(string key)
+    {
+        var text = Application.Preferences.GetString(key, string.Empty);
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long ticks)) return 0;
+        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) return 0;
+        return (int)(GetCurTime() - new DateTime(ticks)).TotalSeconds;
+    }
+
+    public static int GetOrderFirstActualPlayTime() => Application.Preferences.GetInt(firstStartPlayTime, 0);
+
+    public static void InitFirstStagePlayTime()
+    {
+        if (!Application.Preferences.HasKey(firstStartPlayTime)) Application.Preferences.SetInt(firstStartPlayTime, 0);
+    }
+
+    public static void AddFirstStagePlayTime(int seconds)
+    {
+        var prefs = Application.Preferences;
+        if (prefs.HasKey(firstStartPlayTime)) prefs.SetInt(firstStartPlayTime, prefs.GetInt(firstStartPlayTime, 0) + seconds);
+    }
+}

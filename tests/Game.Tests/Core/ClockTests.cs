@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Sockets;
+using Kestavon.Engine;
+
+namespace Kestavon.Tests.Core;
+
+public class ClockTests : CoreFixture
+{
+    /// <summary>Waits for the request's hand-over to the main loop (a bound, not a timing).</summary>
+    private static bool Finished(Task request) => request.Wait(TimeSpan.FromSeconds(20));
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>A local server; <paramref name="date"/> null means it accepts and never answers.</summary>
+    private static (HttpListener listener, string url) Serve(string? date)
+    {
+        int port = FreePort();
+        string url = $"http://127.0.0.1:{port}/";
+        var listener = new HttpListener();
+        listener.Prefixes.Add(url);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (listener.IsListening)
+                {
+                    var ctx = await listener.GetContextAsync();
+                    if (date == null) continue; // hang
+                    ctx.Response.Headers["Date"] = date;
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.Close();
+                }
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
+        });
+        return (listener, url);
+    }
+
+    [Fact]
+    public void TheDateHeaderSetsTheClockAsUtcInLocalTime()
+    {
+        var (listener, url) = Serve("Tue, 15 Nov 2022 08:12:31 GMT");
+        try
+        {
+            bool loaded = false;
+            LaunchSettings.Values["clockUrl"] = url;
+            LaunchSettings.Values["clockTimeoutSeconds"] = 1000.0;
+            Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
+            Assert.True(Finished(TimeSystem.PendingRequest!), "the request did not finish");
+            Host.StepFrames(2);
+            Assert.True(loaded);
+            Assert.True(TimeSystem.LastFetchFromServer);
+            var expected = new DateTime(2022, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
+            Assert.Equal(expected, TimeSystem.standardTime);
+        }
+        finally { listener.Close(); }
+    }
+
+    [Fact]
+    public void AServerThatDoesNotAnswerGivesTheDeviceTimeAfterTheTimeOut()
+    {
+        var (listener, url) = Serve(null);
+        try
+        {
+            bool loaded = false;
+            LaunchSettings.Values["clockUrl"] = url;
+            LaunchSettings.Values["clockTimeoutSeconds"] = 0.5;
+            Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
+            Host.StepFrames(20);
+            Assert.False(loaded);
+            Host.StepFrames(15);
+            Assert.True(loaded);
+            Assert.False(TimeSystem.LastFetchFromServer);
+            Assert.InRange((TimeSystem.standardTime - DateTime.UtcNow.ToLocalTime()).Duration().TotalMinutes, 0, 1);
+        }
+        finally { listener.Close(); }
+    }
+
+    [Fact]
+    public void ARefusedConnectionFallsBackWithoutWaitingForTheTimeOut()
+    {
+        bool loaded = false;
+        LaunchSettings.Values["clockUrl"] = $"http://127.0.0.1:{FreePort()}/";
+        LaunchSettings.Values["clockTimeoutSeconds"] = 1000.0;
+        Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
+        Assert.True(Finished(TimeSystem.PendingRequest!), "the request did not finish");
+        Host.StepFrames(2);
+        Assert.True(loaded);
+        Assert.False(TimeSystem.LastFetchFromServer);
+    }
+
+    [Theory]
+    [InlineData("Tue, 15 Nov 2022 08:12:31 GMT", true)]
+    [InlineData("Tuesday, 15-Nov-22 08:12:31 GMT", false)]
+    [InlineData("2022-11-15T08:12:31Z", false)]
+    [InlineData("", false)]
+    public void OnlyTheHttpDateFormIsRead(string header, bool read)
+    {
+        var parsed = TimeSystem.ParseHttpDate(header);
+        Assert.Equal(read, parsed.HasValue);
+        if (read) Assert.Equal((new DateTime(2022, 11, 15, 8, 12, 31), DateTimeKind.Utc), (parsed!.Value, parsed.Value.Kind));
+    }
+
+    [Fact]
+    public void TheClockRunsOnRealTimeSinceStartUp()
+    {
+        var start = new DateTime(2024, 1, 2, 3, 4, 5);
+        TimeSystem.standardTime = start.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
+        Host.World.Time.TimeScale = 0;
+        Host.Clock.Advance(30);
+        Assert.Equal(start.AddSeconds(30), TimeSystem.GetCurTime());
+        Host.World.Time.TimeScale = 1;
+    }
+
+    [Fact]
+    public void TheCountDownEmitsOncePerSecondAndEndsBeforeZero()
+    {
+        var values = new List<float>();
+        bool completed = false;
+        using var sub = R3.ObservableSubscribeExtensions.Subscribe(TimeSystem.CreateCountDownObservable(3), values.Add, _ => completed = true);
+        Host.StepSeconds(4);
+        Assert.Equal(new[] { 3f, 2f, 1f }, values);
+        Assert.True(completed);
+    }
+
+    [Fact]
+    public void PlayTimeStampsReadZeroWhenMissingOrBroken()
+    {
+        Assert.Equal(0, TimeSystem.GetOrderRealStartTime());
+        Application.Preferences.SetString(TimeSystem.startstagetime, "not a number");
+        Assert.Equal(0, TimeSystem.GetOrderRealStartTime());
+        TimeSystem.standardTime = new DateTime(2024, 1, 1);
+        Application.Preferences.SetString(TimeSystem.startstagetime, TimeSystem.GetCurTime().AddSeconds(-42.5).Ticks.ToString());
+        Assert.Equal(42, TimeSystem.GetOrderRealStartTime());
+
+        TimeSystem.AddFirstStagePlayTime(5);
+        Assert.Equal(0, TimeSystem.GetOrderFirstActualPlayTime());
+        TimeSystem.InitFirstStagePlayTime();
+        TimeSystem.AddFirstStagePlayTime(5);
+        TimeSystem.InitFirstStagePlayTime();
+        Assert.Equal(5, TimeSystem.GetOrderFirstActualPlayTime());
+    }
+}
