@@ -83,7 +83,21 @@ public static class LayoutRebuilder
     private static readonly List<Component> s_controllers = new();
     private static readonly List<(int depth, RectTransform rect)> s_roots = new();
 
-    internal static void Register(Component c) { if (!s_controllers.Contains(c)) s_controllers.Add(c); }
+    internal static void Register(Component c)
+    {
+        if (!s_controllers.Contains(c)) s_controllers.Add(c);
+        var world = c.GameObject.World;
+        if (world.GetSystem<LayoutSystem>() == null) world.AddSystem(new LayoutSystem(), 1000);
+    }
+
+    /// <summary>Runs the layouts at the end of every frame's steps, so they hold even when nothing is drawn.</summary>
+    private sealed class LayoutSystem : IFrameSystem
+    {
+        public void Tick(World world, FramePhase phase)
+        {
+            if (phase == FramePhase.AfterLateUpdate) RebuildAll(world);
+        }
+    }
     internal static void Unregister(Component c) => s_controllers.Remove(c);
 
     /// <summary>Lays out <paramref name="rect"/> and everything under it that layouts reach, now.</summary>
