@@ -394,3 +394,36 @@ public class UiTests
         Assert.Equal(100, batch.Clip.Width);
     }
 }
+
+public class UiAllocationTests
+{
+    [Fact]
+    public void ListingALaidOutCanvasAllocatesNothingOnceWarm()
+    {
+        var host = new HeadlessHost();
+        var canvas = new GameObject("Canvas", null, rectTransform: true);
+        canvas.AddComponent<Canvas>();
+        var col = new GameObject("Column", canvas.Transform, rectTransform: true).RectTransform;
+        col.Stretch();
+        col.GameObject.AddComponent<VerticalLayoutGroup>();
+        for (int i = 0; i < 30; i++)
+        {
+            var row = new GameObject("Row", col, rectTransform: true);
+            row.AddComponent<Image>();
+            row.AddComponent<Button>();
+            row.AddComponent<HorizontalLayoutGroup>();
+            var t = new GameObject("Label", row.Transform, rectTransform: true).AddComponent<Text>();
+            t.Value = "<color=#FF0000>row</color> " + i;
+            var fill = new GameObject("Fill", row.Transform, rectTransform: true).AddComponent<Image>();
+            fill.Type = ImageType.Filled;
+            fill.FillAmount = 0.4f;
+        }
+        var list = new DrawList();
+        for (int i = 0; i < 5; i++) { host.StepFrame(); host.World.Renderer.Build(host.World, list); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) host.World.Renderer.Build(host.World, list);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        Assert.True(list.TextCount >= 60);
+    }
+}

@@ -51,8 +51,10 @@ public sealed class SceneRenderer
     private List<Canvas> SortedCanvases(World world, bool overlayOnly)
     {
         _canvases.Clear();
-        foreach (var c in Canvas.All)
+        var all = Canvas.All;
+        for (int ci = 0; ci < all.Count; ci++)
         {
+            var c = all[ci];
             if (c.GameObject.World != world || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             if (overlayOnly && c.RenderMode == RenderMode.WorldSpace) continue;
             c.FitScreen();
