@@ -1,6 +1,183 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kestavon.Engine;
+
 namespace Kestavon.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private static volatile bool s_interrupted;
+
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Kestavon: {error}");
+            Console.Error.WriteLine("run with --help for the options");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataFolder());
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Kestavon: cannot use the data folder: {e.Message}");
+            return 2;
+        }
+        Application.DataFolder = new DataFolder(dataDir);
+
+        using var log = OpenLog(dataDir);
+
+        if (options.ConfigFile != null)
+        {
+            try
+            {
+                var path = Path.GetFullPath(options.ConfigFile);
+                if (!File.Exists(path)) Log.Info($"settings file {path} not found: using defaults");
+                LaunchSettings.Values = LaunchSettings.Load(path);
+                LaunchSettings.ConfigPath = path;
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Kestavon: the settings file cannot be used: {e.Message}");
+                return 2;
+            }
+        }
+        LaunchSettings.AutomationEnabled = options.Automation;
+        LaunchSettings.AutomationHost = options.AutomationHost;
+        LaunchSettings.AutomationPort = options.AutomationPort;
+
+        if (options.CheckData) return RunCheckData();
+
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_interrupted = true; };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; s_interrupted = true; });
+
+        var boot = new BootOptions { Demo = options.Demo };
+        try
+        {
+            return options.Headless ? RunHeadless(options, boot) : RunWindow(options, boot);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the game stopped: {e}");
+            return 1;
+        }
+    }
+
+    /// <summary>Checks the design tables. The checker is not part of this build yet.</summary>
+    internal static int RunCheckData()
+    {
+        Console.Out.WriteLine("data check is not available");
+        return 1;
+    }
+
+    private static int RunHeadless(LaunchOptions options, BootOptions boot)
+    {
+        if (options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored in headless mode");
+        Application.IsHeadless = true;
+        Painter.PaintPixels = false;
+        var host = new HeadlessHost();
+        Boot.Start(host.World, boot);
+        // Without a frame limit the game runs in real time; with one it steps as fast as it can.
+        bool paced = options.Frames == null;
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (!s_interrupted && !host.World.QuitRequested)
+        {
+            host.StepFrame();
+            frames++;
+            if (options.Frames is int n && frames >= n) break;
+            if (paced)
+            {
+                double ahead = frames * HeadlessHost.Step - clock.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        host.World.NotifyQuit();
+        host.World.Step(0);
+        Log.Info($"headless run ended after {frames} frames");
+        return 0;
+    }
+
+    private static int RunWindow(LaunchOptions options, BootOptions boot)
+    {
+        Application.IsHeadless = false;
+        Application.UrlOpener = OpenUrl;
+        var world = new World(new StopwatchClock());
+        ReactiveClock.Install(world);
+        SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
+        using var game = new DesktopGame(world, options, () => Boot.Start(world, boot), () => s_interrupted);
+        game.Run();
+        game.Finish();
+        return game.ScreenshotError == null ? 0 : 1;
+    }
+
+    /// <summary>Opens an address with the desktop's opener; the address is one argument, never a shell line.</summary>
+    private static void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+        {
+            Log.Warning($"not opening {url}: only http, https and mailto addresses are opened");
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"could not open {url}: {e.Message}");
+        }
+    }
+
+    /// <summary>Log lines go to stderr and to log.txt in the data folder.</summary>
+    private static LogFile OpenLog(string dataDir)
+    {
+        StreamWriter? file = null;
+        try
+        {
+            file = new StreamWriter(Path.Combine(dataDir, "log.txt"), append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log.txt cannot be written: {e.Message}");
+        }
+        return new LogFile(file);
+    }
+
+    private sealed class LogFile : IDisposable
+    {
+        private StreamWriter? _file;
+
+        public LogFile(StreamWriter? file)
+        {
+            _file = file;
+            var stderr = Console.Error;
+            Log.Sink = line =>
+            {
+                stderr.WriteLine(line);
+                try { _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            };
+        }
+
+        public void Dispose()
+        {
+            Log.Sink = null;
+            _file?.Dispose();
+            _file = null;
+        }
+    }
 }

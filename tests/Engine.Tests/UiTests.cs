@@ -365,9 +365,11 @@ public class UiTests
         sliced.Sprite = sprite;
         sliced.Type = ImageType.Sliced;
         host.Build();
-        Assert.Equal(9 * 4, host.DrawList.VertexCount);
-
+        Assert.Equal(16, host.DrawList.VertexCount);
         sliced.FillCenter = false;
+        host.Build();
+        Assert.Equal(8 * 4, host.DrawList.VertexCount);
+
         sliced.Type = ImageType.Filled;
         sliced.FillMethod = FillMethod.Horizontal;
         sliced.FillAmount = 0.25f;

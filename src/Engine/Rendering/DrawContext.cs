@@ -57,6 +57,37 @@ public sealed class DrawContext
         List.AddQuad(tex.Id, tl, tr, br, bl, sprite?.UvMin ?? Vector2.Zero, sprite?.UvMax ?? Vector2.One, Tint(color), variant, blend);
     }
 
+    /// <summary>A nine-slice quad: the sprite's borders (left, bottom, right, top, in sprite pixels = local units)
+    /// keep their size, the edges stretch along one axis and the centre along both. Borders wider than the rectangle
+    /// shrink in proportion.</summary>
+    public void SlicedQuad(Transform t, Rect local, Sprite sprite, Color color, TextureVariant variant = TextureVariant.Normal, BlendMode blend = BlendMode.Alpha)
+    {
+        var b = sprite.Border;
+        float fx = b.X + b.Z > local.Width && b.X + b.Z > 0 ? local.Width / (b.X + b.Z) : 1f;
+        float fy = b.Y + b.W > local.Height && b.Y + b.W > 0 ? local.Height / (b.Y + b.W) : 1f;
+        var m = t.LocalToWorld;
+        var tex = sprite.Texture;
+        Vector2 uv0 = sprite.UvMin, uv1 = sprite.UvMax;
+        Span<float> xs = stackalloc float[] { local.XMin, local.XMin + b.X * fx, local.XMax - b.Z * fx, local.XMax };
+        Span<float> ys = stackalloc float[] { local.YMax, local.YMax - b.W * fy, local.YMin + b.Y * fy, local.YMin };
+        Span<float> us = stackalloc float[] { uv0.X, uv0.X + b.X / tex.Width, uv1.X - b.Z / tex.Width, uv1.X };
+        Span<float> vs = stackalloc float[] { uv0.Y, uv0.Y + b.W / tex.Height, uv1.Y - b.Y / tex.Height, uv1.Y };
+        uint c = Tint(color);
+        int v0 = List.BeginMesh(tex.Id, variant, blend, 16, 54);
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+                List.SetVertex(v0 + row * 4 + col, ToDraw(Vector2.Transform(new Vector2(xs[col], ys[row]), m)), new Vector2(us[col], vs[row]), c);
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                int a = v0 + row * 4 + col;
+                List.AddTriangle(a, a + 1, a + 5);
+                List.AddTriangle(a, a + 5, a + 4);
+            }
+        }
+    }
+
     /// <summary>A clip rectangle in draw space from a world rectangle.</summary>
     public ClipRect ClipOf(Rect world)
     {

@@ -44,7 +44,8 @@ public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 /// <summary>
 /// A sprite (or a flat colour when no sprite is set) over the rectangle: stretched (Simple), nine-sliced with the
 /// sprite's border (Sliced), repeated (Tiled) or partly filled (Filled: horizontal, vertical or radial 90, 180,
-/// 360 from an origin, clockwise or not).
+/// 360 from an origin, clockwise or not). A Simple image of a sprite with a border is drawn sliced too (the painted
+/// panels rely on it), unless it preserves the aspect.
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
@@ -74,7 +75,9 @@ public class Image : Graphic, ILayoutElement
         switch (Type)
         {
             case ImageType.Sliced when Sprite != null && Sprite.Border != Vector4.Zero:
-                DrawSliced(ctx, r, color);
+            case ImageType.Simple when Sprite != null && Sprite.Border != Vector4.Zero && !PreserveAspect:
+                if (FillCenter && Ppu == 1f) ctx.SlicedQuad(Transform, r, Sprite!, color, Variant, Blend);
+                else DrawSliced(ctx, r, color);
                 break;
             case ImageType.Tiled when Sprite != null:
                 DrawTiled(ctx, r, color);

@@ -1,0 +1,204 @@
+using Kestavon.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Kestavon.Desktop;
+
+/// <summary>
+/// The window: steps the world at a fixed 60 frames a second, feeds it the mouse as the one finger, draws what it
+/// lists, letterboxed, and turns window focus and closing into the world's pause, focus and quit notices.
+/// </summary>
+internal sealed class DesktopGame : Game
+{
+    private const double Step = 1.0 / 60.0;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly World _world;
+    private readonly LaunchOptions _options;
+    private readonly Action _startGame;
+    private readonly DrawList _list = new();
+    private readonly Func<bool> _interrupted;
+    private FontLibrary? _fonts;
+    private DrawListRenderer? _renderer;
+    private int _frames;
+    private bool _resizing;
+    private bool _finishing;
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    public DesktopGame(World world, LaunchOptions options, Action startGame, Func<bool> interrupted)
+    {
+        _world = world;
+        _options = options;
+        _startGame = startGame;
+        _interrupted = interrupted;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        // Keep running at full rate without focus: the world hears the pause notice and decides itself.
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Kestavon";
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => { _world.NotifyFocus(true); _world.NotifyPause(false); };
+        Deactivated += (_, _) => { _world.NotifyFocus(false); _world.NotifyPause(true); };
+    }
+
+    /// <summary>Set when the screenshot could not be written.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    protected override void LoadContent()
+    {
+        _fonts = new FontLibrary();
+        TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
+        _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
+        Screenshots.Provider = CapturePng;
+        _startGame();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    private bool FramesDone => _options.Frames is int n && _frames >= n;
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_world.QuitRequested || _interrupted())
+        {
+            Exit();
+            return;
+        }
+        // With a frame limit, the last stepped frame waits here for its drawing.
+        if (FramesDone) return;
+        FeedPointer();
+        _world.Step(Step);
+        _frames++;
+    }
+
+    /// <summary>The mouse as the finger: window pixels through the letterbox to logical pixels, y up.</summary>
+    private void FeedPointer()
+    {
+        var m = Mouse.GetState(Window);
+        var pp = GraphicsDevice.PresentationParameters;
+        var (box, scale) = DrawListRenderer.Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _world.Screen.Width, _world.Screen.Height);
+        float x = (m.X - box.X) / scale;
+        float yDown = (m.Y - box.Y) / scale;
+        _world.Input.SetPointer(new System.Numerics.Vector2(x, _world.Screen.Height - yDown), m.LeftButton == ButtonState.Pressed);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer == null) return;
+        _world.Renderer.Build(_world, _list);
+        var pp = GraphicsDevice.PresentationParameters;
+        if (FramesDone)
+        {
+            if (_options.Screenshot != null) SaveScreenshot(_options.Screenshot, pp.BackBufferWidth, pp.BackBufferHeight);
+            Exit();
+        }
+        _renderer.Render(_list, pp.BackBufferWidth, pp.BackBufferHeight);
+        base.Draw(gameTime);
+    }
+
+    private void SaveScreenshot(string path, int width, int height)
+    {
+        try
+        {
+            var png = RenderPng(width, height);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, png);
+            File.Move(tmp, path, overwrite: true);
+            Log.Info($"screenshot saved: {path} ({width}x{height})");
+        }
+        catch (Exception e)
+        {
+            ScreenshotError = e.Message;
+            Log.Error($"screenshot {path} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>The last listed frame drawn again into an off-screen target of that size, as PNG.</summary>
+    private byte[] RenderPng(int width, int height)
+    {
+        using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        try { _renderer!.Render(_list, width, height); }
+        finally { GraphicsDevice.SetRenderTarget(null); }
+        using var ms = new MemoryStream();
+        target.SaveAsPng(ms, width, height);
+        return ms.ToArray();
+    }
+
+    /// <summary>The screenshot service: PNG bytes of the last frame at window size. Off the main thread the
+    /// capture is handed to the main loop and awaited (null after five seconds).</summary>
+    private byte[]? CapturePng()
+    {
+        if (_renderer == null) return null;
+        if (Environment.CurrentManagedThreadId == _mainThread) return CaptureNow();
+        using var done = new ManualResetEventSlim();
+        byte[]? result = null;
+        _world.MainThread.Enqueue(() => { try { result = CaptureNow(); } finally { done.Set(); } });
+        return done.Wait(TimeSpan.FromSeconds(5)) ? result : null;
+    }
+
+    private byte[]? CaptureNow()
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            return RenderPng(pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot failed: {e.Message}");
+            return null;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Finish();
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>The quit notice once, then one more frame so end-of-frame work (pending saves) is carried out.</summary>
+    public void Finish()
+    {
+        if (_finishing) return;
+        _finishing = true;
+        Log.Info($"quitting after {_frames} frames");
+        _world.NotifyQuit();
+        _world.Step(0);
+    }
+
+    protected override void UnloadContent()
+    {
+        if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

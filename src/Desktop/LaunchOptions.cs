@@ -1,0 +1,143 @@
+using System.Globalization;
+using Kestavon.Engine;
+
+namespace Kestavon.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+internal sealed class LaunchOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>Quit after this many frames; null runs until the game or the user quits.</summary>
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Demo { get; private set; }
+    public string? ConfigFile { get; private set; }
+    public bool Automation { get; private set; }
+    public string AutomationHost { get; private set; } = LaunchSettings.DefaultAutomationHost;
+    public int AutomationPort { get; private set; } = LaunchSettings.DefaultAutomationPort;
+    public bool CheckData { get; private set; }
+    public bool Help { get; private set; }
+    public int WindowWidth { get; private set; } = DefaultWindowWidth;
+    public int WindowHeight { get; private set; } = DefaultWindowHeight;
+
+    public const string Usage =
+        """
+        usage: Kestavon [options]
+          --data-dir DIR          where saves, preferences and log.txt live (default: $XDG_DATA_HOME/Kestavon
+                                  or ~/.local/share/Kestavon); created when missing
+          --headless              no window and no GPU: the game runs on the fixed 1/60 s step
+          --frames N              quit after N frames (headless: stepped without waiting for the clock)
+          --screenshot FILE       window mode: save the last frame as PNG before quitting
+          --window-size WxH       initial window size in pixels (default 540x960)
+          --demo                  show the widget demo
+          --config FILE           a JSON object of local settings; a missing file means defaults
+          --automation [HOST:]PORT  start the automation driver (default 127.0.0.1:12021)
+          --check-data            check the design tables and exit
+          --help                  show this text
+        """;
+
+    /// <summary>Parses the arguments; on a fault returns null and a message for the user.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    { error = "--frames needs a positive whole number"; return null; }
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--window-size":
+                {
+                    var v = Value();
+                    if (v == null || !TryParseSize(v, out int w, out int h)) { error = "--window-size needs WIDTHxHEIGHT, e.g. 540x960"; return null; }
+                    o.WindowWidth = w; o.WindowHeight = h;
+                    break;
+                }
+                case "--demo": o.Demo = true; break;
+                case "--config":
+                    o.ConfigFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.ConfigFile)) { error = "--config needs a file name"; return null; }
+                    break;
+                case "--automation":
+                {
+                    o.Automation = true;
+                    var v = Value();
+                    if (v == null) break;
+                    if (!TryParseEndpoint(v, out var host, out int port))
+                    { error = $"--automation: '{v}' is not [HOST:]PORT with a port from 1 to 65535"; return null; }
+                    o.AutomationHost = host;
+                    o.AutomationPort = port;
+                    break;
+                }
+                case "--check-data": o.CheckData = true; break;
+                case "--help" or "-h" or "-?": o.Help = true; break;
+                default:
+                    error = $"unknown argument: {a}";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string v, out int w, out int h)
+    {
+        w = h = 0;
+        int x = v.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        return x > 0
+            && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+    }
+
+    /// <summary>"PORT", "HOST:PORT" or "[V6ADDR]:PORT".</summary>
+    internal static bool TryParseEndpoint(string v, out string host, out int port)
+    {
+        host = LaunchSettings.DefaultAutomationHost;
+        port = 0;
+        string portText = v;
+        if (v.StartsWith('['))
+        {
+            int close = v.IndexOf(']');
+            if (close < 2 || close + 1 >= v.Length || v[close + 1] != ':') return false;
+            host = v[1..close];
+            portText = v[(close + 2)..];
+        }
+        else
+        {
+            int colon = v.LastIndexOf(':');
+            if (colon >= 0)
+            {
+                if (colon == 0 || v.IndexOf(':') != colon) return false;
+                host = v[..colon];
+                portText = v[(colon + 1)..];
+            }
+        }
+        return int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Kestavon.Engine;
+
+/// <summary>A named set of sprites on one or more painted pages.</summary>
+public sealed class SpriteAtlas
+{
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly List<Texture> _pages = new();
+
+    public SpriteAtlas(string name) { Name = name; }
+    public string Name { get; }
+    public IReadOnlyList<Texture> Pages => _pages;
+    public int Count => _sprites.Count;
+    public IEnumerable<string> SpriteNames => _sprites.Keys;
+    public IEnumerable<Sprite> Sprites => _sprites.Values;
+
+    public Sprite? GetSprite(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
+    public bool Has(string name) => _sprites.ContainsKey(name);
+    internal void Add(Sprite s) => _sprites[s.Name] = s;
+    internal void AddPage(Texture t) => _pages.Add(t);
+}
+
+/// <summary>
+/// The sprite atlases of the game, painted by code from recipes at start-up. Recipes come from the JSON files under
+/// data/sprites (or from code); <see cref="Build"/> packs each atlas and paints its sprites on all cores. In the
+/// headless host (<see cref="Painter.PaintPixels"/> false) atlases get their names, sizes and rectangles and no pixels.
+/// A sprite that is asked for and missing gives null and one warning per name.
+/// </summary>
+public static class SpriteAtlases
+{
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<string, SpriteAtlas> s_atlases = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Dictionary<string, SpriteRecipe>> s_pending = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, byte> s_warned = new(StringComparer.Ordinal);
+
+    public static IEnumerable<string> AtlasNames { get { lock (s_lock) return s_atlases.Keys.ToArray(); } }
+    /// <summary>Milliseconds the last <see cref="Build"/> took.</summary>
+    public static double LastBuildMilliseconds { get; private set; }
+    public static int MaxPageSize { get; set; } = 2048;
+
+    public static SpriteAtlas? Get(string atlas) { lock (s_lock) return s_atlases.TryGetValue(atlas, out var a) ? a : null; }
+
+    public static Sprite? GetSprite(string atlas, string name)
+    {
+        SpriteAtlas? a;
+        lock (s_lock) s_atlases.TryGetValue(atlas, out a);
+        var s = a?.GetSprite(name);
+        if (s == null && s_warned.TryAdd(atlas + "/" + name, 0))
+            Log.Warning(a == null ? $"no sprite atlas '{atlas}' (asked for '{name}')" : $"no sprite '{name}' in atlas '{atlas}'");
+        return s;
+    }
+
+    public static bool Has(string atlas, string name) => Get(atlas)?.Has(name) ?? false;
+
+    /// <summary>Adds a recipe to paint at the next <see cref="Build"/> (a later recipe of the same name replaces it).</summary>
+    public static void Add(SpriteRecipe recipe)
+    {
+        if (string.IsNullOrWhiteSpace(recipe.Atlas)) throw new ArgumentException($"sprite '{recipe.Name}' names no atlas");
+        if (string.IsNullOrWhiteSpace(recipe.Name)) throw new ArgumentException($"a sprite of atlas '{recipe.Atlas}' has no name");
+        if (recipe.W <= 0 || recipe.H <= 0 || recipe.W > MaxPageSize - 4 || recipe.H > MaxPageSize - 4)
+            throw new ArgumentException($"sprite {recipe.Atlas}/{recipe.Name}: size {recipe.W}x{recipe.H} is out of range");
+        lock (s_lock)
+        {
+            if (!s_pending.TryGetValue(recipe.Atlas, out var map)) s_pending[recipe.Atlas] = map = new(StringComparer.Ordinal);
+            map[recipe.Name] = recipe;
+        }
+    }
+
+    /// <summary>Reads a recipe file; a broken file throws an error naming the file (and the entry).</summary>
+    public static int LoadJson(string json, string source)
+    {
+        List<SpriteRecipe> list;
+        try
+        {
+            var opts = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind == JsonValueKind.Array) list = doc.RootElement.Deserialize<List<SpriteRecipe>>(opts) ?? new();
+            else
+            {
+                var file = doc.RootElement.Deserialize<SpriteRecipeFile>(opts) ?? new();
+                list = file.Sprites ?? new();
+                foreach (var r in list) if (string.IsNullOrEmpty(r.Atlas)) r.Atlas = file.Atlas ?? "";
+            }
+        }
+        catch (JsonException e) { throw new FormatException($"{source}: not a sprite recipe file: {e.Message}", e); }
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { Add(list[i]); }
+            catch (ArgumentException e) { throw new FormatException($"{source}: entry {i + 1}: {e.Message}", e); }
+        }
+        return list.Count;
+    }
+
+    /// <summary>Reads every *.json recipe file under a folder (in name order).</summary>
+    public static int LoadDirectory(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int n = 0;
+        foreach (var f in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            n += LoadJson(File.ReadAllText(f), f);
+        return n;
+    }
+
+    /// <summary>Packs and paints every atlas that has recipes waiting; returns the atlases built.</summary>
+    public static IReadOnlyList<SpriteAtlas> Build()
+    {
+        var sw = Stopwatch.StartNew();
+        List<(string atlas, List<SpriteRecipe> recipes)> work;
+        lock (s_lock)
+        {
+            work = s_pending.Select(kv => (kv.Key, kv.Value.Values.ToList())).ToList();
+            s_pending.Clear();
+        }
+        var built = new List<SpriteAtlas>();
+        var jobs = new List<(SpriteRecipe recipe, byte[]? page, int pageWidth, PackedRect rect)>();
+        foreach (var (atlasName, recipes) in work)
+        {
+            var packer = new AtlasPacker { MaxSize = MaxPageSize };
+            var packed = packer.Pack(recipes.Select(r => (r.W, r.H)).ToList());
+            var atlas = new SpriteAtlas(atlasName);
+            var buffers = new byte[]?[packed.Pages.Count];
+            var textures = new Texture[packed.Pages.Count];
+            for (int p = 0; p < packed.Pages.Count; p++)
+            {
+                var (pw, ph) = packed.Pages[p];
+                buffers[p] = Painter.PaintPixels ? new byte[pw * ph * 4] : null;
+                textures[p] = Texture.Create($"{atlasName}#{p}", pw, ph, null);
+                atlas.AddPage(textures[p]);
+            }
+            foreach (var pr in packed.Rects)
+            {
+                var r = recipes[pr.Index];
+                var tex = textures[pr.Page];
+                var b = r.Border is { Length: 4 } bd ? new Vector4(bd[0], bd[1], bd[2], bd[3]) : default;
+                var pivot = r.Pivot is { Length: 2 } pv ? new Vector2(pv[0], pv[1]) : new Vector2(0.5f, 0.5f);
+                atlas.Add(new Sprite(r.Name, tex, new Rect(pr.X, pr.Y, pr.Width, pr.Height), pivot, r.Ppu <= 0 ? 100 : r.Ppu, b));
+                jobs.Add((r, buffers[pr.Page], packed.Pages[pr.Page].Width, pr));
+            }
+            if (Painter.PaintPixels)
+            {
+                // Keep the page buffers with their textures once painted.
+                for (int p = 0; p < textures.Length; p++) s_pagePixels.Add((textures[p], buffers[p]!));
+            }
+            built.Add(atlas);
+        }
+        if (Painter.PaintPixels && jobs.Count > 0)
+        {
+            // Big sprites first so the cores finish together.
+            jobs.Sort((a, b) => (b.recipe.W * b.recipe.H).CompareTo(a.recipe.W * a.recipe.H));
+            Parallel.ForEach(jobs, j =>
+            {
+                try { SpritePainter.Paint(j.recipe, j.page!, j.pageWidth, j.rect.X, j.rect.Y); }
+                catch (Exception e) { Log.Error($"painting sprite {j.recipe} failed: {e.Message}"); }
+            });
+            foreach (var (tex, px) in s_pagePixels) tex.SetPixels(px);
+            s_pagePixels.Clear();
+        }
+        lock (s_lock)
+        {
+            foreach (var a in built)
+            {
+                if (s_atlases.TryGetValue(a.Name, out var old))
+                {
+                    // Sprites of an earlier build that the new one does not repaint stay available.
+                    foreach (var s in old.Sprites) if (!a.Has(s.Name)) a.Add(s);
+                    foreach (var t in old.Pages) a.AddPage(t);
+                }
+                s_atlases[a.Name] = a;
+            }
+        }
+        LastBuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        return built;
+    }
+
+    private static readonly List<(Texture tex, byte[] pixels)> s_pagePixels = new();
+
+    /// <summary>Forgets every atlas and waiting recipe (tests, soft restarts).</summary>
+    public static void Clear()
+    {
+        lock (s_lock)
+        {
+            s_atlases.Clear();
+            s_pending.Clear();
+        }
+        s_warned.Clear();
+    }
+}

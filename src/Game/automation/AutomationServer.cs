@@ -1,0 +1,98 @@
+using System.Globalization;
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>Joins the WebSocket server to the command handler: received messages go to the main thread, replies go
+/// back to their connection.</summary>
+public sealed class KvRuntimeCommunicationHandler
+{
+    public const string ServicePath = "/cmd";
+
+    public KvRuntimeCommunicationHandler(World world, string host, int port)
+    {
+        this.host = host;
+        this.port = port;
+        Runner = KvRunner.For(world);
+        Runner.Running = true;
+        commandHandler = new KvCommandHandler(Runner.ResponseQueue);
+        Server = new KvAutomationWebSocketServer(host, port, ServicePath);
+        var server = Server;
+        commandHandler.SendMessageStream.Subscribe(m => server.Send(m.SocketID, m.Data));
+        var handler = commandHandler;
+        var queue = world.MainThread;
+        Server.OnMessage += m => queue.Enqueue(() => handler.OnMessage(m.ID, m.Args));
+    }
+
+    public readonly string host;
+    public readonly int port;
+    public KvRunner Runner { get; }
+    public KvAutomationWebSocketServer Server { get; }
+    public readonly KvCommandHandler commandHandler;
+
+    public void Start() => Server.Listen();
+
+    public void Stop()
+    {
+        if (Server.IsAlive) Server.Stop();
+        Runner.Running = false;
+        Runner.ResponseQueue.Clear();
+    }
+}
+
+/// <summary>
+/// Starts and stops the automation driver. It runs only when the program is started with
+/// <c>--automation [HOST:]PORT</c>; the host defaults to the loopback address so that only this machine can
+/// drive the game.
+/// </summary>
+public static class AutomationServer
+{
+    public const string DefaultHost = "127.0.0.1";
+    public const int DefaultPort = 12021;
+    private static KvRuntimeCommunicationHandler? s_current;
+
+    public static KvRuntimeCommunicationHandler? Current => s_current;
+
+    /// <summary>Starts the server for <paramref name="world"/> (stopping one that runs). Call on the main thread.
+    /// Fails when the address cannot be bound.</summary>
+    public static KvRuntimeCommunicationHandler Start(World world, string host, int port)
+    {
+        Stop();
+        var handler = new KvRuntimeCommunicationHandler(world, string.IsNullOrWhiteSpace(host) ? DefaultHost : host, port);
+        try { handler.Start(); }
+        catch
+        {
+            handler.Stop();
+            throw;
+        }
+        s_current = handler;
+        return handler;
+    }
+
+    public static void Stop()
+    {
+        var h = s_current;
+        s_current = null;
+        h?.Stop();
+    }
+
+    /// <summary>Reads "[HOST:]PORT" (an IPv6 host in brackets); the host is <see cref="DefaultHost"/> unless given.</summary>
+    public static bool TryParseAddress(string? text, out string host, out int port)
+    {
+        host = DefaultHost;
+        port = DefaultPort;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim();
+        string portText = text;
+        int colon = text.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            var h = text.Substring(0, colon);
+            if (h.StartsWith('[') && h.EndsWith(']')) h = h[1..^1];
+            if (h.Length > 0) host = h;
+            portText = text[(colon + 1)..];
+        }
+        return int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Reflection;
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+public readonly record struct KvCommandHandlerSendMessageArgs(string SocketID, string Data);
+
+public interface IKvCommandHandler
+{
+    Subject<KvCommandHandlerSendMessageArgs> SendMessageStream { get; set; }
+    void Send(string socketId, string text);
+    void OnMessage(string socketId, string text);
+}
+
+/// <summary>Builds a command from a request record for a connection.</summary>
+public delegate IKvCommand KvCommandFactory(KvCommandParams commandParams, string socketId);
+
+/// <summary>The command registry: reads each request, picks its command and queues its reply job.</summary>
+public sealed class KvCommandHandler : IKvCommandHandler
+{
+    private static readonly Dictionary<string, Type> ParamsTypes = FindParamsTypes();
+    private static readonly List<(string name, Func<KvCommandHandler, KvCommandFactory> make)> Extra = new();
+
+    private readonly Dictionary<string, KvCommandFactory> commands = new();
+    private readonly KvResponseQueue _queue;
+
+    public KvCommandHandler(KvResponseQueue queue)
+    {
+        _queue = queue;
+        initCommands();
+    }
+
+    public Subject<KvCommandHandlerSendMessageArgs> SendMessageStream { get; set; } = new();
+
+    /// <summary>Adds a command of another subsystem (its params class, with its <see cref="CommandAttribute"/>, lives
+    /// in this assembly). Handlers created earlier pick it up at its first request; a later registration of the same
+    /// name replaces an earlier one in handlers created afterwards.</summary>
+    public static void RegisterCommand(string wireName, Func<KvCommandHandler, KvCommandFactory> make)
+    {
+        lock (Extra) Extra.Add((wireName, make));
+    }
+
+    public bool Handles(string wireName) => commands.ContainsKey(wireName);
+
+    public void initCommands()
+    {
+        commands.Clear();
+        commands["clickElement"] = (p, s) => new KvClickElementCommand((KvClickElementParams)p, this, s);
+        commands["getCurrentScene"] = (p, _) => new KvGetCurrentSceneCommand((KvGetCurrentSceneParams)p);
+        commands["findObject"] = (p, _) => new KvFindObjectCommand((KvGameFindObjectParams)p);
+        commands["findObjects"] = (p, _) => new KvFindObjectsCommand((KvGameFindObjectsParams)p);
+        commands["getPNGScreenshot"] = (p, s) => new KvGetScreenshotPNGCommand((KvGetPNGScreenshotParams)p, this, s);
+        commands["isInteractable"] = (p, _) => new KvIsInteractableCommand((KvIsInteractableParams)p);
+        commands["killObjects"] = (p, _) => new KvKillObjectsCommand((KvKillObjectsParams)p);
+        commands["callComponentMethod"] = (p, _) => new KvCallComponentMethodCommand((KvCallComponentMethodParams)p);
+        commands["setCameraOrthographicSize"] = (p, _) => new KvSetCameraOrthographicSizeCommand((KvSetCameraOrthographicSizeParams)p);
+        commands["changeAnimatorCullingMode"] = (p, _) => new KvChangeAnimatorCullingModeCommand((KvChangeAnimatorCullingModeParams)p);
+        lock (Extra)
+            foreach (var (name, make) in Extra) commands[name] = make(this);
+    }
+
+    /// <summary>Handles one request on the main thread: parse, pick the command, queue its reply job.</summary>
+    public void OnMessage(string socketId, string text)
+    {
+        Log.Info("received message: " + KvJson.Shorten(text) + ", socketID: " + socketId);
+        if (string.IsNullOrWhiteSpace(text) || text.Trim() == "null")
+        {
+            Log.Info("automation: an empty request was ignored, socketID: " + socketId);
+            return;
+        }
+
+        KvCommandParams? baseRecord = null;
+        IKvCommand command;
+        try
+        {
+            baseRecord = KvJson.ReadBaseRecord(text);
+            var type = getCommandType(baseRecord.commandName);
+            var record = KvJson.ReadParams(text, type);
+            command = createCommand(record, socketId);
+        }
+        catch (Exception e)
+        {
+            command = new KvInvalidCommand(baseRecord, e);
+        }
+
+        _queue.ScheduleResponse(() => Send(socketId, command.ExecuteAndSerialize()));
+    }
+
+    public void Send(string socketId, string text)
+    {
+        Log.Info("sent to: " + socketId + ", data: " + KvJson.Shorten(text));
+        SendMessageStream.OnNext(new KvCommandHandlerSendMessageArgs(socketId, text));
+    }
+
+    /// <summary>The params class whose wire name is exactly <paramref name="name"/>.</summary>
+    public static Type getCommandType(string? name)
+    {
+        if (name != null && ParamsTypes.TryGetValue(name, out var t)) return t;
+        throw new CommandNotFoundException(string.Format("Command `{0}` not found.", name ?? string.Empty));
+    }
+
+    private IKvCommand createCommand(KvCommandParams record, string socketId)
+    {
+        var name = record.GetType().GetCustomAttribute<CommandAttribute>(false)!.Name;
+        if (commands.TryGetValue(name, out var factory)) return factory(record, socketId);
+        lock (Extra)
+        {
+            // A command registered after this handler was created.
+            for (int i = Extra.Count - 1; i >= 0; i--)
+                if (Extra[i].name == name) return (commands[name] = Extra[i].make(this))(record, socketId);
+        }
+        return new KvInvalidCommand(record, new CommandNotFoundException(string.Format("Command {0} not handled", record.commandName)));
+    }
+
+    private static Dictionary<string, Type> FindParamsTypes()
+    {
+        var map = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var t in typeof(KvCommandParams).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(KvCommandParams).IsAssignableFrom(t)) continue;
+            var attr = t.GetCustomAttribute<CommandAttribute>(false);
+            if (attr != null) map[attr.Name] = t;
+        }
+        return map;
+    }
+}

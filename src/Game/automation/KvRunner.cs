@@ -1,0 +1,110 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// The driver's host on the main loop: one per world, added as a frame system so that nothing in the scene graph
+/// (a scene load, a kill command) can remove it. It runs one reply job per frame, after the updates, and hosts the
+/// driver's routines (tap sequences, screenshots).
+/// </summary>
+public sealed class KvRunner : IFrameSystem
+{
+    private KvRunner(World world) { World = world; }
+
+    public World World { get; }
+    public KvResponseQueue ResponseQueue { get; } = new();
+    /// <summary>False once the driver was stopped; a stopped runner does nothing.</summary>
+    public bool Running { get; internal set; } = true;
+
+    /// <summary>The runner of <paramref name="world"/>, created on first use.</summary>
+    public static KvRunner For(World world)
+    {
+        var existing = world.GetSystem<KvRunner>();
+        if (existing != null) return existing;
+        var runner = new KvRunner(world);
+        world.AddSystem(runner);
+        return runner;
+    }
+
+    void IFrameSystem.Tick(World world, FramePhase phase)
+    {
+        if (phase != FramePhase.AfterUpdate || !Running) return;
+        try { ResponseQueue.Cycle(); }
+        catch (Exception e) { Log.Error("automation: a reply job failed: " + e); }
+    }
+
+    /// <summary>Runs a routine of the driver; it belongs to no scene object, so it ends only by itself.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<object?> routine) => World.Routines.Start(routine);
+
+    // ---- scene objects ----
+
+    /// <summary>The roots of the objects kept across scene loads, in root order.</summary>
+    public static List<GameObject> GetPersistentObjects(World world)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in world.Roots)
+            if (r.IsAlive && r.Scene == null) list.Add(r);
+        return list;
+    }
+
+    /// <summary>The object with that id among every object the world holds, inactive ones and ones waiting for
+    /// their destroy included.</summary>
+    public static GameObject GetSceneObject(World world, int id)
+    {
+        foreach (var go in world.AllObjects)
+            if (go.Id == id && !go.IsDestroyed) return go;
+        throw new NotFoundException("Object not found");
+    }
+
+    /// <summary>The reply record of an object, placed for <paramref name="camera"/> or for the camera that sees it.</summary>
+    public static KvObject SceneObjectToKvObject(GameObject go, Camera? camera)
+    {
+        System.Numerics.Vector3 point;
+        int idCamera;
+        try
+        {
+            if (camera != null)
+            {
+                point = KvFindObjectViaRayCast.GetObjectScreenPosition(go, camera);
+                idCamera = camera.GameObject.Id;
+            }
+            else idCamera = KvFindObjectViaRayCast.FindCameraThatSeesObject(go, out point);
+        }
+        catch (Exception)
+        {
+            point = new System.Numerics.Vector3(-1, -1, -1);
+            idCamera = -1;
+        }
+        var world = go.Transform.Position;
+        var parent = go.Transform.Parent;
+        return new KvObject
+        {
+            name = go.Name,
+            id = go.Id,
+            x = Round(point.X),
+            y = Round(point.Y),
+            z = Round(point.Z),
+            mobileY = Round(go.World.Screen.Height - point.Y),
+            type = string.Empty,
+            enabled = go.ActiveSelf,
+            worldX = world.X,
+            worldY = world.Y,
+            worldZ = world.Z,
+            idCamera = idCamera,
+            transformParentId = parent == null ? 0 : KvTransformIds.Of(parent),
+            transformId = KvTransformIds.Of(go.Transform),
+        };
+    }
+
+    /// <summary>Nearest integer, halves to the even neighbour.</summary>
+    public static int Round(float v) => (int)Math.Round((double)v, MidpointRounding.ToEven);
+}
+
+/// <summary>Stable ids of hierarchy nodes, separate from object ids, given out on first use.</summary>
+public static class KvTransformIds
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, object> Ids = new();
+    private static int s_next;
+
+    public static int Of(Transform t) => (int)Ids.GetValue(t, static _ => Interlocked.Increment(ref s_next));
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>An element added to or removed from a <see cref="ReactiveCollection{T}"/>, with its position.</summary>
+public readonly record struct CollectionEvent<T>(int Index, T Value);
+
+/// <summary>A list that tells its subscribers about every add, remove, replace and clear. Screens subscribe
+/// to the player's owned blocks, cards and bought products through it.</summary>
+public sealed class ReactiveCollection<T> : IList<T>, IReadOnlyList<T>
+{
+    private readonly List<T> _items;
+    private Subject<CollectionEvent<T>>? _add;
+    private Subject<CollectionEvent<T>>? _remove;
+    private Subject<CollectionEvent<T>>? _replace;
+    private Subject<Unit>? _reset;
+    private Subject<int>? _count;
+
+    public ReactiveCollection() => _items = new List<T>();
+    public ReactiveCollection(IEnumerable<T> items) => _items = new List<T>(items);
+
+    public Observable<CollectionEvent<T>> ObserveAdd() => _add ??= new Subject<CollectionEvent<T>>();
+    public Observable<CollectionEvent<T>> ObserveRemove() => _remove ??= new Subject<CollectionEvent<T>>();
+    public Observable<CollectionEvent<T>> ObserveReplace() => _replace ??= new Subject<CollectionEvent<T>>();
+    public Observable<Unit> ObserveReset() => _reset ??= new Subject<Unit>();
+    public Observable<int> ObserveCountChanged() => _count ??= new Subject<int>();
+
+    public int Count => _items.Count;
+    public bool IsReadOnly => false;
+
+    public T this[int index]
+    {
+        get => _items[index];
+        set
+        {
+            _items[index] = value;
+            _replace?.OnNext(new CollectionEvent<T>(index, value));
+        }
+    }
+
+    public void Add(T item) => Insert(_items.Count, item);
+
+    public void AddRange(IEnumerable<T> items)
+    {
+        foreach (var item in items) Add(item);
+    }
+
+    public void Insert(int index, T item)
+    {
+        _items.Insert(index, item);
+        _add?.OnNext(new CollectionEvent<T>(index, item));
+        _count?.OnNext(_items.Count);
+    }
+
+    public bool Remove(T item)
+    {
+        int i = _items.IndexOf(item);
+        if (i < 0) return false;
+        RemoveAt(i);
+        return true;
+    }
+
+    public void RemoveAt(int index)
+    {
+        var item = _items[index];
+        _items.RemoveAt(index);
+        _remove?.OnNext(new CollectionEvent<T>(index, item));
+        _count?.OnNext(_items.Count);
+    }
+
+    public void Clear()
+    {
+        if (_items.Count == 0) return;
+        _items.Clear();
+        _reset?.OnNext(Unit.Default);
+        _count?.OnNext(0);
+    }
+
+    public bool Contains(T item) => _items.Contains(item);
+    public int IndexOf(T item) => _items.IndexOf(item);
+    public int FindIndex(Predicate<T> match) => _items.FindIndex(match);
+    public T? Find(Predicate<T> match) => _items.Find(match);
+    public void CopyTo(T[] array, int arrayIndex) => _items.CopyTo(array, arrayIndex);
+    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
+}

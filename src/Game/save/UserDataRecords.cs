@@ -1,0 +1,479 @@
+using R3;
+
+namespace Kestavon;
+
+// The player's record objects. They live as long as the save system; a load overwrites their saved fields in
+// place (CopySavedFrom) so that screens subscribed to their observable values stay connected.
+
+/// <summary>A mode record: the stage progress and the values kept per game mode.</summary>
+public interface IUserDataMode
+{
+    DateTime LastLoginTime { get; set; }
+    DateTime BoostEndTime { get; set; }
+    StageData StageData { get; set; }
+    ReactiveProperty<double> Mineral { get; set; }
+    DateTime ResetDayTime { get; set; }
+    int CardLevel { get; set; }
+    int GachaCardCount { get; set; }
+    ReactiveProperty<double> ArtifactStone { get; set; }
+    List<ShopDailyItemData> ShopDailyItemDatas { get; set; }
+    ReactiveProperty<int> ADSpeedUpTimeProperty { get; set; }
+    int GameSpeedCount { get; set; }
+    List<PackageRotateData> PackageRotateData { get; set; }
+}
+
+public class UserDataMain : IUserDataMode
+{
+    public UserDataMain(UserDataSystem owner) => StageData = new StageData(owner);
+
+    public ReactiveProperty<double> Money { get; set; } = new(0);
+    public DateTime LastLoginTime { get; set; } = DateTime.MinValue;
+    public DateTime BoostEndTime { get; set; } = DateTime.MinValue;
+    public StageData StageData { get; set; }
+    public ReactiveProperty<double> Mineral { get; set; } = new(0);
+    public DateTime ResetDayTime { get; set; } = DateTime.MinValue;
+    public int CardLevel { get; set; } = 1;
+    public int GachaCardCount { get; set; }
+    public ReactiveProperty<double> ArtifactStone { get; set; } = new(0);
+    public List<ShopDailyItemData> ShopDailyItemDatas { get; set; } = new();
+    public ReactiveProperty<int> ADSpeedUpTimeProperty { get; set; } = new(0);
+    public int GameSpeedCount { get; set; }
+    public List<PackageRotateData> PackageRotateData { get; set; } = new();
+}
+
+public class UserDataEvent : UserDataMain
+{
+    public UserDataEvent(UserDataSystem owner) : base(owner) { }
+}
+
+public class UserDataTravel : UserDataMain
+{
+    public UserDataTravel(UserDataSystem owner) : base(owner) { }
+}
+
+/// <summary>The stage progress of a mode record and the running battle's values.</summary>
+public sealed class StageData
+{
+    private readonly UserDataSystem _owner;
+
+    public StageData(UserDataSystem owner) => _owner = owner;
+
+    public ReactiveProperty<int> SelectStageIdxProperty { get; } = new(1);
+    public ReactiveProperty<int> WaveIdxProperty { get; } = new(0);
+    public ReactiveProperty<bool> IsStartBattle { get; } = new(false);
+    public int ExpRewardValue { get; set; }
+    public int StageEnemyDeathCount { get; set; }
+    public DateTime MonthVIPPurchaseTime { get; private set; } = DateTime.MinValue;
+    public DateTime DailyRewardReceivedTime { get; private set; } = DateTime.MinValue;
+
+    /// <summary>Play time of the running stage, kept as a value record (the event record's while in an event).</summary>
+    public int StagePlayTime
+    {
+        get => _owner.GetRecordValue(PlayTimeKey);
+        set => _owner.SetRecordValue(PlayTimeKey, value);
+    }
+
+    private Config.RecordKeys PlayTimeKey =>
+        _owner.Links.GetGameType() == GameType.Event ? Config.RecordKeys.EventStagePlayTime : Config.RecordKeys.StagePlayTime;
+
+    /// <summary>Selects a stage: the record's and the save system's stage both become idx, the player level rises
+    /// to at least that stage's number and content unlocks are refreshed. Requests no save.</summary>
+    public void SetStageIdx(int idx)
+    {
+        SelectStageIdxProperty.Value = idx;
+        _owner.Stageidx.Value = idx;
+        _owner.Playerdata.UpdatePlayerLevelFromStageIndex();
+        _owner.Links.RefreshContentsOpen();
+    }
+
+    /// <summary>Like <see cref="SetStageIdx"/> with 0 read as 1, leaving the player level alone.</summary>
+    public void Init(int idx)
+    {
+        if (idx == 0) idx = 1;
+        SelectStageIdxProperty.Value = idx;
+        _owner.Stageidx.Value = idx;
+        _owner.Links.RefreshContentsOpen();
+    }
+
+    /// <summary>Advances after a cleared stage: the next stage of the chapter, else stage 1 of the next chapter,
+    /// and nothing at the last authored stage. Requests no save.</summary>
+    public void NextStage()
+    {
+        int c = _owner.Chapteridx;
+        int s = _owner.Stageidx.Value;
+        var links = _owner.Links;
+        if (links.HasBlockChapterStageInfo(c, s + 1))
+        {
+            _owner.CurMode.StageData.SetStageIdx(s + 1);
+            if (c == 1) KvAnalyticsProp.AllEvent(IngameEventType.None, string.Format("m_stage_clear_{0}", s));
+            return;
+        }
+        var last = links.GetLastBlockChapterStageInfoChapter();
+        if (last == null || c == last.Value) return;
+        _owner.Chapteridx = c + 1;
+        _owner.CurMode.StageData.SetStageIdx(1);
+        KvAnalyticsProp.AllEvent(IngameEventType.None, string.Format("m_chapter_clear_{0}", c));
+    }
+
+    /// <summary>The battle values back to their start.</summary>
+    public void InGameDataClear()
+    {
+        WaveIdxProperty.Value = 1;
+        ExpRewardValue = 0;
+        StageEnemyDeathCount = 0;
+    }
+
+    public void PurchaseMonthVIP() => MonthVIPPurchaseTime = _owner.Links.GetCurTime();
+    public void ReceivedDailyReward() => DailyRewardReceivedTime = _owner.Links.GetCurTime();
+}
+
+/// <summary>The player record.</summary>
+public sealed class PlayerData
+{
+    private readonly UserDataSystem? _owner;
+
+    public PlayerData(UserDataSystem? owner = null) => _owner = owner;
+
+    public string Playername { get; set; } = "Player";
+    public int Playerlevel { get; set; } = 1;
+    public int Playerexp { get; set; }
+    public ReactiveProperty<int> RemainingEnemyCountProperty { get; } = new(0);
+    public ReactiveProperty<int> InGameExpProperty { get; } = new(0);
+    public ReactiveProperty<int> InGameUpgradeCountProperty { get; } = new(1);
+
+    /// <summary>The player level becomes at least the running number of the save's chapter and stage.</summary>
+    public void UpdatePlayerLevelFromStageIndex()
+    {
+        if (_owner == null) return;
+        SetPlayerLevel(_owner.Links.GetAbsoluteStageNumber(_owner.Chapteridx, _owner.Stageidx.Value));
+    }
+
+    /// <summary>Raises the player level to <paramref name="level"/>; never lowers it.</summary>
+    public void SetPlayerLevel(int level) => Playerlevel = Math.Max(Playerlevel, level);
+
+    /// <summary>The battle values back to their start.</summary>
+    public void StageClear()
+    {
+        RemainingEnemyCountProperty.Value = 0;
+        InGameExpProperty.Value = 0;
+        InGameUpgradeCountProperty.Value = 1;
+    }
+
+    internal void CopySavedFrom(PlayerData o)
+    {
+        Playerlevel = o.Playerlevel;
+        Playerexp = o.Playerexp;
+        Playername = o.Playername;
+    }
+}
+
+public sealed class EnergyData
+{
+    public DateTime Energymaxtime { get; set; } = DateTime.MinValue;
+    /// <summary>Seconds left of the unlimited-energy window (not saved).</summary>
+    public ReactiveProperty<int> EnergyMaxPropertyTime { get; } = new(0);
+
+    internal void CopySavedFrom(EnergyData o) => Energymaxtime = o.Energymaxtime;
+}
+
+public sealed class GoldGrabData
+{
+    public DateTime Laststarttime { get; set; } = DateTime.MinValue;
+    public int Currentbet { get; set; }
+    public int Points { get; set; }
+    public ReactiveProperty<int> Opponentpoints { get; } = new(0);
+    public int Opponentlevel { get; set; }
+    public int Opponentindex { get; set; }
+    public DateTime Lastopponentpointtime { get; set; } = DateTime.MinValue;
+    public int Trycount { get; set; }
+
+    internal void CopySavedFrom(GoldGrabData o)
+    {
+        Laststarttime = o.Laststarttime;
+        Currentbet = o.Currentbet;
+        Points = o.Points;
+        Opponentpoints.Value = o.Opponentpoints.Value;
+        Opponentlevel = o.Opponentlevel;
+        Opponentindex = o.Opponentindex;
+        Lastopponentpointtime = o.Lastopponentpointtime;
+        Trycount = o.Trycount;
+    }
+}
+
+/// <summary>The pass record of the save (the design table's row class has the name of the stored table).</summary>
+public sealed class PassRecordData
+{
+    public int Passorder { get; set; }
+    public int Passkeyitem { get; set; }
+    public DateTime Passtime { get; set; } = DateTime.MinValue;
+    public ReactiveProperty<bool> Premiumpassproperty { get; } = new(false);
+    public int Killenemycount { get; set; }
+    public ReactiveCollection<int> Baserewardcheckorders { get; } = new();
+    public ReactiveCollection<int> Premiumrewardcheckorders { get; } = new();
+    /// <summary>Seconds left of the pass period (not saved).</summary>
+    public ReactiveProperty<int> RemainPassTimeProperty { get; } = new(0);
+
+    internal void CopySavedFrom(PassRecordData o)
+    {
+        Passorder = o.Passorder;
+        Passkeyitem = o.Passkeyitem;
+        Passtime = o.Passtime;
+        Premiumpassproperty.Value = o.Premiumpassproperty.Value;
+        Killenemycount = o.Killenemycount;
+        Baserewardcheckorders.Clear();
+        Baserewardcheckorders.AddRange(o.Baserewardcheckorders);
+        Premiumrewardcheckorders.Clear();
+        Premiumrewardcheckorders.AddRange(o.Premiumrewardcheckorders);
+    }
+}
+
+public sealed class SlotMachineData
+{
+    public bool IsSkip { get; set; }
+    public int BettingRateIndex { get; set; }
+    public int Seed { get; set; }
+    public DateTime LastSpinTime { get; set; } = DateTime.MinValue;
+
+    internal void CopySavedFrom(SlotMachineData o)
+    {
+        IsSkip = o.IsSkip;
+        BettingRateIndex = o.BettingRateIndex;
+        Seed = o.Seed;
+        LastSpinTime = o.LastSpinTime;
+    }
+}
+
+public sealed class StarterPackageData
+{
+    public ReactiveProperty<bool> Isbuy { get; } = new(false);
+    public DateTime Starterpackbuytime { get; set; } = DateTime.MinValue;
+    /// <summary>Seconds to the next daily claim (not saved).</summary>
+    public ReactiveProperty<int> PackageTimeProperty { get; } = new(0);
+
+    internal void CopySavedFrom(StarterPackageData o)
+    {
+        Isbuy.Value = o.Isbuy.Value;
+        Starterpackbuytime = o.Starterpackbuytime;
+    }
+}
+
+public sealed class StatData
+{
+    public int Killcount { get; set; }
+    public int Blockcount { get; set; }
+    public int Skillusecount { get; set; }
+    public int Coinusecount { get; set; }
+    public int Gameplaycount { get; set; }
+    public int Maxwinstreak { get; set; }
+    public int Towerracewincount { get; set; }
+    public int Goldgrabwincount { get; set; }
+
+    internal void CopySavedFrom(StatData o)
+    {
+        Killcount = o.Killcount;
+        Blockcount = o.Blockcount;
+        Skillusecount = o.Skillusecount;
+        Coinusecount = o.Coinusecount;
+        Gameplaycount = o.Gameplaycount;
+        Maxwinstreak = o.Maxwinstreak;
+        Towerracewincount = o.Towerracewincount;
+        Goldgrabwincount = o.Goldgrabwincount;
+    }
+}
+
+public enum TowerRaceState
+{
+    None = 0,
+    Start = 1,
+    Reward = 2,
+    End = 3,
+}
+
+public sealed class TowerRaceData
+{
+    public int Wincount { get; set; }
+    public List<RacerData> Racerdatas { get; } = new();
+    public DateTime Lastloginracetime { get; set; } = DateTime.MinValue;
+    public ReactiveProperty<TowerRaceState> TowerRaceStateProperty { get; } = new(TowerRaceState.None);
+
+    internal void CopySavedFrom(TowerRaceData o)
+    {
+        Wincount = o.Wincount;
+        Lastloginracetime = o.Lastloginracetime;
+        Racerdatas.Clear();
+        Racerdatas.AddRange(o.Racerdatas);
+    }
+}
+
+public sealed class RacerData
+{
+    public int Raceridx { get; set; }
+    public ReactiveProperty<int> Wincount { get; } = new(0);
+    public int Winsecondtime { get; set; }
+    public int Racernameidx { get; set; }
+    public ReactiveProperty<int> Rank { get; } = new(0);
+    public int WinDelTime { get; set; }
+}
+
+public sealed class TrainingDataGroup
+{
+    public int Level { get; set; } = 1;
+    public List<TrainingData> Trainingdatas { get; } = new();
+
+    internal void CopySavedFrom(TrainingDataGroup o)
+    {
+        Level = o.Level;
+        Trainingdatas.Clear();
+        Trainingdatas.AddRange(o.Trainingdatas);
+    }
+}
+
+public sealed class TrainingData
+{
+    public int Trainingorder { get; set; } = 1;
+    public ReactiveProperty<bool> Isupgradeproperty { get; } = new(false);
+    public ReactiveProperty<bool> Specialisupgradeproperty { get; } = new(false);
+    public int Traininglevel { get; set; } = 1;
+}
+
+public sealed class TreasureHunterData
+{
+    public DateTime Laststarttime { get; set; } = DateTime.MinValue;
+    public int Currentwin { get; set; }
+    public int Currentpoint { get; set; }
+    public List<int> Claimedrewards { get; } = new();
+
+    internal void CopySavedFrom(TreasureHunterData o)
+    {
+        Laststarttime = o.Laststarttime;
+        Currentwin = o.Currentwin;
+        Currentpoint = o.Currentpoint;
+        Claimedrewards.Clear();
+        Claimedrewards.AddRange(o.Claimedrewards);
+    }
+}
+
+/// <summary>The training buy-order record; written into every save and never read back.</summary>
+public sealed class NewTrainingData
+{
+    public ReactiveProperty<int> Buytrainingorder { get; } = new(0);
+}
+
+/// <summary>An owned weapon block.</summary>
+public sealed class BlockData
+{
+    public int Blockidx { get; set; }
+    public int Weapontype { get; set; }
+    public ReactiveProperty<int> Weaponupgradeexp { get; } = new(0);
+    public int Blockratelevel { get; set; }
+    public ReactiveProperty<int> Blockupgradelevel { get; } = new(0);
+    /// <summary>Not saved.</summary>
+    public int Blockupgradecount { get; set; } = 1;
+    /// <summary>Not saved.</summary>
+    public int BlockUpgradeGroupLevel { get; set; } = 1;
+}
+
+/// <summary>An owned card. The saved fields follow the observable mirrors the screens change.</summary>
+public sealed class CardData
+{
+    public CardData(int cardidx, int level, int cardcount)
+    {
+        Cardidx = cardidx;
+        Level = level;
+        Cardcount = cardcount;
+        LevelProperty = new ReactiveProperty<int>(level);
+        CardCountProperty = new ReactiveProperty<int>(cardcount);
+        LevelProperty.Subscribe(this, static (v, self) => self.Level = v);
+        CardCountProperty.Subscribe(this, static (v, self) => self.Cardcount = v);
+    }
+
+    public int Cardidx { get; set; }
+    public int Level { get; set; }
+    public int Cardcount { get; set; }
+    public ReactiveProperty<int> LevelProperty { get; }
+    public ReactiveProperty<int> CardCountProperty { get; }
+}
+
+#pragma warning disable CS8981 // the record keeps the all-lower-case name it is stored under
+/// <summary>A battle-skill or passive-skill item and how many the player holds.</summary>
+public sealed class skillidata
+{
+    public skillidata() { }
+    public skillidata(int skillidx, int count = 0)
+    {
+        Skillidx = skillidx;
+        Count.Value = count;
+    }
+
+    public int Skillidx { get; set; }
+    public ReactiveProperty<int> Count { get; } = new(0);
+    /// <summary>Not saved.</summary>
+    public ReactiveProperty<bool> IsSkillOnProperty { get; } = new(false);
+}
+#pragma warning restore CS8981
+
+/// <summary>A weapon block's level as raised by slot-machine chips.</summary>
+public sealed class BlockLevelData
+{
+    public BlockLevelData() { }
+    public BlockLevelData(int blockidx, int level, int chips, long totalChips)
+    {
+        Blockidx = blockidx;
+        Level = level;
+        Chips = chips;
+        TotalChips = totalChips;
+    }
+
+    public int Blockidx { get; set; }
+    public int Level { get; set; } = 1;
+    public int Chips { get; set; }
+    public long TotalChips { get; set; }
+
+    public BlockLevelData Copy() => new(Blockidx, Level, Chips, TotalChips);
+}
+
+public sealed class ItemData
+{
+    public ItemData(int itemIdx, int itemCount)
+    {
+        ItemIdx = itemIdx;
+        ItemCount = itemCount;
+        CountProperty = new ReactiveProperty<int>(itemCount);
+        CountProperty.Subscribe(this, static (v, self) => self.ItemCount = v);
+    }
+
+    public int ItemIdx { get; set; }
+    public int ItemCount { get; set; }
+    public ReactiveProperty<int> CountProperty { get; }
+
+    public void AddCount(int n) => CountProperty.Value += n;
+    public void ResetItemCount(int n) => CountProperty.Value = n;
+    public ItemData Clone() => new(ItemIdx, ItemCount);
+}
+
+public sealed class ShopDailyItemData
+{
+    public ShopDailyItemData(int itemIdx, bool isBuy)
+    {
+        ItemIdx = itemIdx;
+        IsBuy = isBuy;
+    }
+
+    public int ItemIdx { get; set; }
+    public bool IsBuy { get; set; }
+}
+
+public sealed class PackageRotateData
+{
+    public PackageRotateData(int packageIdx, long endTimeTicks, int charIdx)
+    {
+        PackageIdx = packageIdx;
+        EndTime = new DateTime(endTimeTicks);
+        CharIdx = charIdx;
+    }
+
+    public int PackageIdx { get; set; }
+    public DateTime EndTime { get; set; }
+    public int CharIdx { get; set; }
+    public ReactiveProperty<int> RemindEndTimeProperty { get; } = new(0);
+}

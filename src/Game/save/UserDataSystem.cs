@@ -1,0 +1,396 @@
+using System.Numerics;
+using Google.FlatBuffers;
+using Kestavon.Engine;
+using R3;
+using BlockLevelRecord = Kestavon.BlockLevelData;
+
+namespace Kestavon;
+
+/// <summary>
+/// The player's whole state in memory and its one save file, "Master.dat" in the data folder: one FlatBuffers
+/// buffer with root <see cref="Data.UserData"/>. Loading (this file), writing (.Write), currencies (.Currency),
+/// named counters and value records (.Records) and the helpers other systems use (.Helpers).
+/// </summary>
+public sealed partial class UserDataSystem
+{
+    private readonly DataFolder? _folder;
+
+    public UserDataSystem(DataFolder? folder = null, UserDataLinks? links = null)
+    {
+        _folder = folder;
+        Links = links ?? new UserDataLinks();
+        mainData = new UserDataMain(this);
+        eventData = new UserDataEvent(this);
+        Playerdata = new PlayerData(this);
+        _curMode = mainData;
+    }
+
+    /// <summary>The other systems the record calls; the registry connects them.</summary>
+    public UserDataLinks Links { get; set; }
+
+    /// <summary>The data folder the save lives in (the application's unless one was given).</summary>
+    public DataFolder Folder => _folder ?? Application.DataFolder;
+
+    // ---- files ----
+
+    public string dataFileName = "Master.dat";
+    /// <summary>Suffix of the fallback copy: the previous good save, kept beside the save file.</summary>
+    public string backupFormat = "savebackup";
+    /// <summary>Suffix of the restore slot: a complete save that the next load adopts (cloud download, automation).</summary>
+    public const string RestoreSlotSuffix = "backup";
+
+    /// <summary>The buffer last read by a load or last built by a save.</summary>
+    public Data.UserData? flatBufferUserData;
+
+    // ---- save timing (see .Write) ----
+
+    public float saveWaitStandardTime = 5.0f;
+    public float deltaTime;
+    public bool saving;
+    /// <summary>Writing the save file is allowed. False only while a save that failed to load could not be set
+    /// aside, so that it is never overwritten.</summary>
+    public bool isSafeData = true;
+
+    // ---- load outcome ----
+
+    /// <summary>The last load met a save, fallback copy or restore slot that could not be read; such files were
+    /// renamed aside (see <see cref="SetAsideFiles"/>). The screens turn it into one message to the player.</summary>
+    public bool LoadFailed { get; private set; }
+
+    /// <summary>Names (in the data folder) of the files the last load set aside.</summary>
+    public List<string> SetAsideFiles { get; } = new();
+
+    // ---- the player's values ----
+
+    public ReactiveProperty<int> Stageidx { get; } = new(1);
+    public int Chapteridx { get; set; } = 1;
+    public ReactiveProperty<double> SilverCoin { get; } = new(0);
+    public ReactiveProperty<double> JellyCoin { get; } = new(0);
+    public ReactiveProperty<int> Cash { get; } = new(0);
+    public ReactiveProperty<int> Energy { get; } = new(0);
+    public ReactiveProperty<int> VipTicket { get; } = new(0);
+    /// <summary>Ticks of the moment energy regeneration started counting; -1 while energy is full.</summary>
+    public long Lastenergylosstime { get; set; }
+
+    public ReactiveProperty<double> HUDSilverCoin { get; } = new(0);
+    public ReactiveProperty<int> HUDCash { get; } = new(0);
+    public ReactiveProperty<double> HUDJellyCoin { get; } = new(0);
+    public ReactiveProperty<int> HUDEnergy { get; } = new(0);
+    public ReactiveProperty<int> HUDAdsTicket { get; } = new(0);
+
+    public long UUID { get; set; }
+    public int ABTestValue { get; set; } = -1;
+    public DateTime FirstStartTime { get; set; } = DateTime.MinValue;
+    public DateTime Attendancetime { get; set; } = DateTime.MinValue;
+    public int Adpassidx { get; set; }
+    public long Adpassresettime { get; set; }
+    public ReactiveProperty<int> Newtrainingdatabuyorder { get; } = new(0);
+    public List<string> Tutorial { get; } = new();
+    public ReactiveCollection<string> BuyInappIds { get; } = new();
+
+    public Config.Language Language { get; set; } = Config.Language.en;
+    public bool Bgm { get; set; } = true;
+    public bool Effect { get; set; } = true;
+    public bool Vib { get; set; } = true;
+    public bool SlowGraphic { get; set; }
+    public bool SubscribeOrder { get; set; } = true;
+    public bool AutoFelling { get; set; }
+
+    /// <summary>Named counters (absent reads 0), in the order keys were first added.</summary>
+    public OrderedDictionary<string, int> RecordCount { get; } = new(StringComparer.Ordinal);
+    /// <summary>Named value records (absent reads -1), in the order keys were first added.</summary>
+    public OrderedDictionary<string, int> RecordValue { get; } = new(StringComparer.Ordinal);
+
+    public ReactiveCollection<BlockData> Blockdata { get; } = new();
+    public ReactiveCollection<CardData> Carddatas { get; } = new();
+    public List<skillidata> Skilldatas { get; } = new();
+    public List<skillidata> Passiveskilldatas { get; } = new();
+    public List<BlockLevelRecord> BlockLevelData { get; } = new();
+
+    public EnergyData Energydata { get; } = new();
+    public GoldGrabData Goldgrabdata { get; } = new();
+    public PassRecordData Passinfodata { get; } = new();
+    public PlayerData Playerdata { get; }
+    public SlotMachineData SlotMachineData { get; } = new();
+    public StarterPackageData Starterpackdata { get; } = new();
+    public StatData Statdata { get; } = new();
+    public TowerRaceData Towerracedata { get; } = new();
+    public TrainingDataGroup Trainingdatagroup { get; } = new();
+    public TreasureHunterData Treasurehunturedata { get; } = new();
+    public NewTrainingData Newtrainingdata { get; } = new();
+
+    public UserDataMain mainData;
+    public UserDataEvent eventData;
+    private IUserDataMode _curMode;
+
+    /// <summary>The current mode record (the main record once a load ran).</summary>
+    public IUserDataMode CurMode => _curMode;
+    public DataState DataState { get; private set; } = DataState.None;
+    public GameType LastMode { get; set; } = GameType.Main;
+    public BigInteger HeartBeatCount { get; set; } = BigInteger.One;
+    public ReactiveCollection<ItemData> ItemList { get; } = new();
+
+    // ---- paths and modes ----
+
+    public string GetSaveFilePath() => Folder.PathOf(dataFileName);
+    public string GetBackUpSaveFilePath(string suffix) => Folder.PathOf(dataFileName + "." + suffix);
+    private string RestoreSlotName => dataFileName + "." + RestoreSlotSuffix;
+    private string FallbackName => dataFileName + "." + backupFormat;
+
+    public void SetUUID(long number) => UUID = number;
+
+    public void ChangeDataMode(DataState state)
+    {
+        if (state == DataState) return;
+        if (state == DataState.Event) _curMode = eventData;
+        else if (state == DataState.Main) _curMode = mainData;
+        DataState = state;
+    }
+
+    /// <summary>Forgets the selected mode so that the next load selects its record again (soft restart).</summary>
+    public void InitDataState() => DataState = DataState.None;
+
+    // ---- loading ----
+
+    /// <summary>
+    /// Loads the player's state: a waiting restore slot first, else the save file, else new-player values.
+    /// A file that cannot be read is renamed aside (never deleted or overwritten) and the next source is tried:
+    /// a bad restore slot gives way to the save file, a bad save file to the fallback copy, and that to the
+    /// values the record already holds (the new-player values at start-up). Nothing is half-loaded: a file is
+    /// read completely into fresh objects before any live value changes. The main record is always selected.
+    /// </summary>
+    public void Load()
+    {
+        LoadFailed = false;
+        SetAsideFiles.Clear();
+
+        if (Folder.Exists(RestoreSlotName) && TryAdoptRestoreSlot()) return;
+
+        if (Folder.Exists(dataFileName))
+        {
+            if (TryReadFile(dataFileName, out var snap, out var bytes))
+            {
+                ConnectReadOnlyDatas(snap, bytes);
+                _lastGoodBytes = bytes;
+            }
+            else
+            {
+                LoadFailed = true;
+                bool asideOk = SetAside(dataFileName, "damaged");
+                isSafeData = false;
+                LoadBackupFile(asideOk);
+            }
+        }
+
+        if (DataState != DataState.Main) ChangeDataMode(DataState.Main);
+    }
+
+    private bool TryAdoptRestoreSlot()
+    {
+        if (!TryReadFile(RestoreSlotName, out var snap, out var bytes))
+        {
+            LoadFailed = true;
+            SetAside(RestoreSlotName, "unreadable");
+            return false;
+        }
+        mainData = new UserDataMain(this);
+        eventData = new UserDataEvent(this);
+        DataState = DataState.None;
+        ConnectReadOnlyDatas(snap, bytes);
+        isSafeData = true;
+        // The slot goes only once "Master.dat" holds the adopted state; until then a failed write stays
+        // pending and the next start adopts the slot again.
+        _restoreSlotAdopted = true;
+        if (WriteSaveFile() == SaveResult.Failed) saving = true;
+        return true;
+    }
+
+    /// <summary>The fallback path: the previous good save, after the save file failed to load.</summary>
+    public void LoadBackupFile() => LoadBackupFile(asideOk: !Folder.Exists(dataFileName));
+
+    private void LoadBackupFile(bool asideOk)
+    {
+        if (Folder.Exists(FallbackName))
+        {
+            if (TryReadFile(FallbackName, out var snap, out var bytes))
+            {
+                ConnectReadOnlyDatas(snap, bytes);
+                _lastGoodBytes = bytes;
+                isSafeData = asideOk;
+                if (isSafeData && WriteSaveFile() == SaveResult.Failed) saving = true;
+                return;
+            }
+            LoadFailed = true;
+            SetAside(FallbackName, "damaged");
+        }
+        isSafeData = asideOk;
+    }
+
+    /// <summary>Renames a file that failed to load to a name of its own beside it; false when that failed.</summary>
+    private bool SetAside(string name, string tag)
+    {
+        try
+        {
+            if (!Folder.Exists(name)) return true;
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            string target = $"{name}.{tag}-{stamp}";
+            for (int i = 1; Folder.Exists(target); i++) target = $"{name}.{tag}-{stamp}-{i}";
+            Folder.Move(name, target, overwrite: false);
+            SetAsideFiles.Add(target);
+            Log.Warning($"save: {name} could not be loaded and was kept as {target}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save: {name} could not be loaded nor set aside: {e.Message}");
+            return false;
+        }
+    }
+
+    private bool TryReadFile(string name, out SaveSnapshot snap, out byte[] bytes)
+    {
+        snap = null!;
+        try { bytes = Folder.ReadAllBytes(name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = Array.Empty<byte>();
+            Log.Warning($"save: {name} could not be read: {e.Message}");
+            return false;
+        }
+        return TryParse(bytes, name, out snap);
+    }
+
+    /// <summary>Largest buffer the runtime verifier is run over.</summary>
+    internal const int VerifierLimit = 32 * 1024;
+
+    /// <summary>Checks a save buffer and reads all of it into fresh objects. The runtime's verifier runs first,
+    /// but it is only advisory: it can throw, and it refuses some large valid buffers, so a buffer that reads
+    /// through completely (every field, every element, every moment in range) is accepted.</summary>
+    internal static bool TryParse(byte[] bytes, string what, out SaveSnapshot snap)
+    {
+        snap = null!;
+        bool verified = true;
+        // The generated VerifyUserData passes "" as the identifier, which the runtime refuses with an exception,
+        // so the runtime verifier is called with none. Its time grows much faster than the buffer (about 0.7 s
+        // for 500 KB), and it is reported to refuse valid buffers past about 32 KB: larger ones rely on the read.
+        if (bytes.Length <= VerifierLimit)
+        {
+            try { verified = new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, Data.UserDataVerify.Verify); }
+            catch (Exception) { verified = false; }
+        }
+        try
+        {
+            if (bytes.Length < 4) throw new InvalidDataException("too short for a save buffer");
+            snap = SaveSnapshot.Read(Data.UserData.GetRootAsUserData(new ByteBuffer(bytes)));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"save: {what} is damaged: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+        if (!verified) Log.Info($"save: {what} was refused by the verifier but reads through completely; loaded");
+        return true;
+    }
+
+    /// <summary>Copies the values of a buffer into the live fields and record objects and selects the mode record.</summary>
+    /// <remarks>The whole buffer is read before the first live value changes, so a damaged buffer throws
+    /// and leaves every value as it was.</remarks>
+    public void ConnectReadOnlyDatas()
+    {
+        if (flatBufferUserData is not { } view) return;
+        Connect(SaveSnapshot.Read(view), view);
+    }
+
+    private void ConnectReadOnlyDatas(SaveSnapshot s, byte[] bytes) =>
+        Connect(s, Data.UserData.GetRootAsUserData(new ByteBuffer(bytes)));
+
+    private void Connect(SaveSnapshot s, Data.UserData view)
+    {
+        flatBufferUserData = view;
+        BuyInappIds.Clear();
+        ABTestValue = s.ABTestValue;
+        mainData.ResetDayTime = s.ResetDayTime;
+        mainData.GachaCardCount = s.GachaCardCount;
+        mainData.CardLevel = s.CardLevel;
+        FirstStartTime = s.FirstStartTime;
+        BuyInappIds.AddRange(s.BuyInappIds);
+        UUID = s.Uuid != 0 ? s.Uuid : Guard(Links.GetUUID, 0L, "GetUUID");
+        ItemList.Clear();
+        Refill(RecordCount, s.RecordCount);
+        Refill(RecordValue, s.RecordValue);
+        Cash.Value = s.Cash;
+        HUDCash.Value = s.Cash;
+        mainData.LastLoginTime = s.LastLoginTime;
+        SetLoadDatas(s);
+        VipTicket.Value = s.VipTicket;
+        Attendancetime = s.Attendancetime;
+        Lastenergylosstime = s.Lastenergylosstime;
+        HUDEnergy.Value = s.Energy;
+        Energy.Value = s.Energy;
+        Adpassidx = s.Adpassidx;
+        Adpassresettime = s.Adpassresettime;
+        Newtrainingdatabuyorder.Value = s.Newtrainingdatabuyorder;
+        Chapteridx = s.Chapteridx;
+        HUDSilverCoin.Value = s.SilverCoin;
+        SilverCoin.Value = s.SilverCoin;
+        HUDJellyCoin.Value = s.JellyCoin;
+        JellyCoin.Value = s.JellyCoin;
+        Tutorial.Clear();
+        Tutorial.AddRange(s.Tutorial);
+        ChangeDataMode(LastMode == GameType.Event ? DataState.Event : DataState.Main);
+        Language = s.Language;
+        Bgm = s.Bgm;
+        Effect = s.Effect;
+        SlowGraphic = s.SlowGraphic;
+        Vib = s.Vib;
+        AutoFelling = s.AutoFelling;
+        SubscribeOrder = s.SubscribeOrder;
+        try { mainData.StageData.SetStageIdx(s.Stageidx); }
+        catch (Exception e)
+        {
+            Stageidx.Value = s.Stageidx;
+            Log.Error($"save: selecting the loaded stage failed: {e.Message}");
+        }
+        Log.Info("stagedata:" + s.Stageidx);
+    }
+
+    private void SetLoadDatas(SaveSnapshot s)
+    {
+        if (s.Treasurehunturedata != null) Treasurehunturedata.CopySavedFrom(s.Treasurehunturedata);
+        if (s.Statdata != null) Statdata.CopySavedFrom(s.Statdata);
+        if (s.Starterpackdata != null) Starterpackdata.CopySavedFrom(s.Starterpackdata);
+        if (s.Energydata != null) Energydata.CopySavedFrom(s.Energydata);
+        if (s.Goldgrabdata != null) Goldgrabdata.CopySavedFrom(s.Goldgrabdata);
+        if (s.Towerracedata != null) Towerracedata.CopySavedFrom(s.Towerracedata);
+        if (s.Passinfodata != null) Passinfodata.CopySavedFrom(s.Passinfodata);
+        Carddatas.Clear();
+        Carddatas.AddRange(s.Carddatas);
+        Passiveskilldatas.Clear();
+        Passiveskilldatas.AddRange(s.Passiveskilldatas);
+        Skilldatas.Clear();
+        Skilldatas.AddRange(s.Skilldatas);
+        Blockdata.Clear();
+        Blockdata.AddRange(s.Blockdata);
+        if (s.Playerdata != null) Playerdata.CopySavedFrom(s.Playerdata);
+        if (s.Trainingdatagroup != null) Trainingdatagroup.CopySavedFrom(s.Trainingdatagroup);
+        if (s.SlotMachineData != null) SlotMachineData.CopySavedFrom(s.SlotMachineData);
+        BlockLevelData.Clear();
+        BlockLevelData.AddRange(s.BlockLevelData);
+    }
+
+    private static void Refill(OrderedDictionary<string, int> target, List<KeyValuePair<string, int>> source)
+    {
+        target.Clear();
+        foreach (var kv in source) target.Add(kv.Key, kv.Value);
+    }
+
+    private static T Guard<T>(Func<T> call, T fallback, string what)
+    {
+        try { return call(); }
+        catch (Exception e)
+        {
+            Log.Error($"save: {what} failed: {e.Message}");
+            return fallback;
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace Kestavon.Desktop.Tests;
+
+/// <summary>Runs the built program (Kestavon.dll) as its own process.</summary>
+internal static class ProgramRun
+{
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+    }
+
+    /// <summary>The program next to the test assembly (the project reference copies it with its deps file),
+    /// else the desktop project's own build output.</summary>
+    public static string ProgramPath()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "Kestavon.dll");
+        if (File.Exists(here)) return here;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        string config = dir.Parent?.Name ?? "Debug";
+        for (var d = dir; d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "Kestavon.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("Kestavon.dll was not built");
+    }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Runs <c>dotnet Kestavon.dll args</c>, under xvfb-run when <paramref name="underXvfb"/>.</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180)
+    {
+        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // A silent sound device, so the program never depends on one being present.
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the program did not finish in {timeoutSeconds} s\n{stdout.Result}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A fact that runs only where xvfb-run exists (the README's test command installs it).</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!ProgramRun.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth): the window test needs a display";
+    }
+}
+
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!ProgramRun.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth): the window test needs a display";
+    }
+}
+
+/// <summary>A temporary folder removed after the test.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public TempDir() { Directory.CreateDirectory(Path); }
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kestavon-desktop-test-" + Guid.NewGuid().ToString("N"));
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,110 @@
+using StbImageSharp;
+
+namespace Kestavon.Desktop.Tests;
+
+public class WindowTests
+{
+    private static readonly (int R, int G, int B) Navy = (0x14, 0x1B, 0x38);
+
+    /// <summary>The real program in a window under Xvfb: 60 frames, then the last frame as PNG at window size,
+    /// which must hold the demo scene letterboxed into the window.</summary>
+    [XvfbTheory]
+    [InlineData(null, 540, 960)]
+    [InlineData("800x800", 800, 800)]
+    public void Window_run_saves_a_screenshot_of_the_demo_scene(string? windowSize, int width, int height)
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("shot.png");
+        var args = new List<string> { "--frames", "60", "--screenshot", shot, "--data-dir", tmp.File("data") };
+        if (windowSize != null) args.AddRange(new[] { "--window-size", windowSize });
+        var run = ProgramRun.Run(args, underXvfb: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), "no screenshot\n" + run);
+        Assert.True(File.Exists(tmp.File("data/log.txt")), "no log.txt in the data folder");
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(width, img.Width);
+        Assert.Equal(height, img.Height);
+
+        // Where the 1080x1920 picture lands in the window.
+        float scale = Math.Min(width / 1080f, height / 1920f);
+        int boxW = (int)MathF.Round(1080 * scale), boxX = (width - boxW) / 2;
+
+        int navy = 0, bright = 0, white = 0, total = 0;
+        var buckets = new Dictionary<int, int>();
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = boxX; x < boxX + boxW; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                total++;
+                if (Math.Abs(r - Navy.R) <= 6 && Math.Abs(g - Navy.G) <= 6 && Math.Abs(b - Navy.B) <= 6) navy++;
+                if (Math.Max(r, Math.Max(g, b)) >= 200) bright++;
+                if (r >= 225 && g >= 225 && b >= 225) white++;
+                int key = (r >> 4) << 8 | (g >> 4) << 4 | (b >> 4);
+                buckets[key] = buckets.GetValueOrDefault(key) + 1;
+            }
+        }
+        int distinct = buckets.Values.Count(n => n >= total / 500);
+        string summary = $"navy {navy}/{total}, bright {bright}, white {white}, distinct colours {distinct}";
+        Assert.True(navy > total * 0.4, "the navy background is not dominant: " + summary);
+        Assert.True(distinct >= 8, "too few distinct colours: " + summary);
+        Assert.True(bright > total * 0.02, "no bright blocks: " + summary);
+        Assert.True(white > 200, "no white text: " + summary);
+
+        if (boxX > 0)
+        {
+            // Black bars either side of the picture.
+            for (int y = 0; y < height; y += 50)
+            {
+                Assert.Equal((0, 0, 0), Pixel(img, 0, y));
+                Assert.Equal((0, 0, 0), Pixel(img, width - 1, y));
+            }
+            Assert.NotEqual((0, 0, 0), Pixel(img, boxX + 2, height / 2));
+        }
+    }
+
+    private static (int, int, int) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+}
+
+public class HeadlessTests
+{
+    [Fact]
+    public void Headless_run_of_120_frames_exits_cleanly()
+    {
+        using var tmp = new TempDir();
+        var run = ProgramRun.Run(new[] { "--headless", "--frames", "120", "--data-dir", tmp.File("data") });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(tmp.File("data/log.txt"));
+        Assert.Contains("after 120 frames", log);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--automation", "host:99999")]
+    public void Bad_arguments_exit_with_code_2(params string[] args)
+    {
+        using var tmp = new TempDir();
+        var run = ProgramRun.Run(args.Concat(new[] { "--data-dir", tmp.File("data") }));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("--help", run.Errors);
+    }
+
+    [Fact]
+    public void Broken_settings_file_is_an_error_and_a_missing_one_means_defaults()
+    {
+        using var tmp = new TempDir();
+        File.WriteAllText(tmp.File("broken.json"), "{ \"clockUrl\": ");
+        var broken = ProgramRun.Run(new[] { "--config", tmp.File("broken.json"), "--headless", "--frames", "1", "--data-dir", tmp.File("data") });
+        Assert.True(broken.ExitCode == 2, broken.ToString());
+        Assert.Contains("broken.json", broken.Errors);
+
+        var missing = ProgramRun.Run(new[] { "--config", tmp.File("none.json"), "--headless", "--frames", "1", "--data-dir", tmp.File("data") });
+        Assert.True(missing.ExitCode == 0, missing.ToString());
+    }
+}

@@ -1,0 +1,105 @@
+using Kestavon.Engine;
+
+namespace Kestavon.Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    [Theory]
+    [InlineData("12022", "127.0.0.1", 12022)]
+    [InlineData("0.0.0.0:8000", "0.0.0.0", 8000)]
+    [InlineData("localhost:1", "localhost", 1)]
+    [InlineData("[::1]:12021", "::1", 12021)]
+    public void Automation_endpoints_parse(string text, string host, int port)
+    {
+        var o = LaunchOptions.Parse(new[] { "--automation", text }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Automation);
+        Assert.Equal(host, o.AutomationHost);
+        Assert.Equal(port, o.AutomationPort);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("65536")]
+    [InlineData("host:")]
+    [InlineData(":80")]
+    [InlineData("a:b:80")]
+    [InlineData("[::1]80")]
+    public void Bad_automation_endpoints_are_refused(string text)
+    {
+        Assert.Null(LaunchOptions.Parse(new[] { "--automation", text }, out var error));
+        Assert.Contains("--automation", error);
+    }
+
+    [Fact]
+    public void Options_parse_with_their_defaults()
+    {
+        var o = LaunchOptions.Parse(new[] { "--automation", "--headless", "--frames", "5", "--demo", "--window-size", "800x600" }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Automation && o.Headless && o.Demo);
+        Assert.Equal((LaunchSettings.DefaultAutomationHost, LaunchSettings.DefaultAutomationPort), (o.AutomationHost, o.AutomationPort));
+        Assert.Equal(5, o.Frames);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Null(o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--screenshot", "--headless")]
+    [InlineData("--window-size", "800")]
+    [InlineData("--bogus")]
+    public void Missing_or_bad_values_are_errors(params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
+
+public class RendererMathTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(800, 800, 175, 0, 450, 800)]
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]
+    [InlineData(1080, 3000, 0, 540, 1080, 1920)]
+    public void The_picture_is_kept_whole_and_centred(int w, int h, int x, int y, int bw, int bh)
+    {
+        var (box, _) = DrawListRenderer.Letterbox(w, h, 1080, 1920);
+        Assert.Equal((x, y, bw, bh), (box.X, box.Y, box.Width, box.Height));
+    }
+
+    [Fact]
+    public void Variants_are_a_white_silhouette_and_a_grey_copy()
+    {
+        // premultiplied: a half-transparent pure red and an opaque green
+        byte[] px = { 128, 0, 0, 128, 0, 255, 0, 255 };
+        Assert.Equal(new byte[] { 128, 128, 128, 128, 255, 255, 255, 255 }, DrawListRenderer.Derive(px, white: true));
+        Assert.Equal(new byte[] { 38, 38, 38, 128, 150, 150, 150, 255 }, DrawListRenderer.Derive(px, white: false));
+    }
+}
+
+public class FontFileTests
+{
+    private const string Collection = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+
+    /// <summary>Each CJK face copied out of the collection is a font of its own that names the right region.</summary>
+    [Fact]
+    public void Faces_copied_out_of_the_collection_are_standalone_fonts()
+    {
+        if (!File.Exists(Collection)) return; // fonts-noto-cjk not installed: nothing to read
+        var ttc = File.ReadAllBytes(Collection);
+        foreach (var region in new[] { "JP", "KR", "SC", "TC" })
+        {
+            int index = FontFiles.FindFace(ttc, region);
+            Assert.True(index >= 0, region);
+            var font = FontFiles.ExtractFace(ttc, index);
+            Assert.Equal(1, FontFiles.FaceCount(font));
+            Assert.Contains(region, FontFiles.FamilyName(font, 0)!.Split(' '));
+            Assert.True(FontFiles.SpanPerEm(font) > 1f);
+            var source = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new()).Load(font);
+            Assert.NotNull(source.GetGlyphId('성'));
+            Assert.NotNull(source.GetGlyphId('城'));
+        }
+    }
+}

@@ -1,0 +1,426 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon.Engine.Tests;
+
+internal sealed class Probe : Component
+{
+    public static readonly List<string> Calls = new();
+    public string Label = "";
+    private void Note(string what) => Calls.Add($"{GameObject.Name}:{what}");
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+    protected internal override void Update() => Note("Update");
+    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected internal override void OnApplicationQuit() => Note("Quit");
+}
+
+public class LifecycleTests
+{
+    public LifecycleTests() => Probe.Calls.Clear();
+
+    [Fact]
+    public void CallsFollowTheDocumentedOrder()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("a");
+        go.AddComponent<Probe>().Label = "a";
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, Probe.Calls);
+        host.StepFrame();
+        host.StepFrame();
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:LateUpdate", "a:Update", "a:LateUpdate" }, Probe.Calls);
+        Probe.Calls.Clear();
+        go.Destroy();
+        Assert.Empty(Probe.Calls);
+        host.StepFrame();
+        // Destroyed at the end of the frame: this frame still updates it.
+        Assert.Equal(new[] { "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy" }, Probe.Calls);
+        Assert.True(go.IsDestroyed);
+        Assert.Null(host.World.FindById(go.Id));
+    }
+
+    [Fact]
+    public void InactiveObjectGetsNoCallsUntilActivated()
+    {
+        var host = new HeadlessHost();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c", parent.Transform);
+        child.AddComponent<Probe>().Label = "c";
+        host.StepFrame();
+        Assert.Empty(Probe.Calls);
+        Assert.False(child.ActiveInHierarchy);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, Probe.Calls);
+        Probe.Calls.Clear();
+        host.StepFrame();
+        Assert.Equal(new[] { "c:Start", "c:Update", "c:LateUpdate" }, Probe.Calls);
+        Probe.Calls.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { "c:OnDisable" }, Probe.Calls);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void DisabledComponentStopsUpdatingButObjectStaysActive()
+    {
+        var host = new HeadlessHost();
+        var p = new GameObject("x").AddComponent<Probe>();
+        p.Label = "x";
+        host.StepFrame();
+        Probe.Calls.Clear();
+        p.Enabled = false;
+        host.StepFrame();
+        Assert.Equal(new[] { "x:OnDisable" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void CloneKeepsLocalPlacementAndRemapsReferences()
+    {
+        var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        parent.Transform.LocalPosition = new Vector3(100, 0, 0);
+        var template = new GameObject("row");
+        template.Transform.LocalPosition = new Vector3(5, 7, 0);
+        var icon = new GameObject("icon", template.Transform);
+        var holder = template.AddComponent<Holder>();
+        holder.Target = icon;
+        holder.Items.Add(icon);
+        var clone = GameObject.Instantiate(template, parent.Transform);
+        Assert.Equal("row(Clone)", clone.Name);
+        Assert.Equal(new Vector3(5, 7, 0), clone.Transform.LocalPosition);
+        Assert.Equal(new Vector3(105, 7, 0), clone.Transform.Position);
+        var cloneHolder = clone.GetComponent<Holder>()!;
+        Assert.Same(clone.Transform.GetChild(0).GameObject, cloneHolder.Target);
+        Assert.NotSame(holder.Items, cloneHolder.Items);
+        Assert.Same(cloneHolder.Target, cloneHolder.Items[0]);
+        Assert.NotEqual(template.Id, clone.Id);
+    }
+
+    private sealed class Holder : Component
+    {
+        public GameObject? Target;
+        public List<GameObject> Items = new();
+    }
+
+    [Fact]
+    public void SceneLoadKeepsPersistentObjects()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        world.Scenes.Register("One", _ => new GameObject("inOne"));
+        world.Scenes.Register("Two", _ => new GameObject("inTwo"));
+        world.Scenes.StartScene("One");
+        var keep = new GameObject("keep");
+        keep.DontDestroyOnLoad();
+        string? loaded = null;
+        world.Scenes.LoadScene("Two", s => loaded = s.Name);
+        Assert.NotNull(world.FindByName("inOne"));
+        host.StepFrame();
+        Assert.Equal("Two", loaded);
+        Assert.Null(world.FindByName("inOne"));
+        Assert.NotNull(world.FindByName("inTwo"));
+        Assert.True(keep.IsAlive);
+    }
+
+    [Fact]
+    public void QuitNoticeReachesActiveComponents()
+    {
+        var host = new HeadlessHost();
+        new GameObject("q").AddComponent<Probe>().Label = "q";
+        Probe.Calls.Clear();
+        host.World.NotifyQuit();
+        host.World.NotifyQuit();
+        Assert.Equal(new[] { "q:Quit" }, Probe.Calls);
+    }
+}
+
+public class RoutineTests
+{
+    private sealed class Runner : Component { }
+
+    private static IEnumerator<object?> Wait(List<long> marks, object wait, int times, HeadlessHost host)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            yield return wait;
+            marks.Add(host.World.Time.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, false, 60)]   // one second of game time at 60 fps
+    [InlineData(2f, false, 30)]   // double speed: half the frames
+    [InlineData(0f, false, -1)]   // stopped game time: never
+    [InlineData(0f, true, 60)]    // real time ignores the time scale
+    public void TimedWaitsFollowTheirClock(float scale, bool real, int expectedFrame)
+    {
+        var host = new HeadlessHost();
+        var r = new GameObject("r").AddComponent<Runner>();
+        var marks = new List<long>();
+        host.World.Time.TimeScale = scale;
+        object wait = real ? new WaitForSecondsRealtime(1f) : new WaitForSeconds(1f);
+        r.StartCoroutine(Wait(marks, wait, 1, host));
+        host.StepFrames(120);
+        if (expectedFrame < 0) Assert.Empty(marks);
+        else Assert.Equal(new long[] { expectedFrame }, marks);
+    }
+
+    [Fact]
+    public void OvershootCarriesIntoTheNextWait()
+    {
+        var host = new HeadlessHost();
+        var r = new GameObject("r").AddComponent<Runner>();
+        var marks = new List<long>();
+        // 0.025 s waits at 1/60 s frames: each wait overshoots; the carry keeps the average at 40 per second.
+        r.StartCoroutine(Wait(marks, new WaitForSeconds(0.025f), 40, host));
+        host.StepFrames(61);
+        Assert.Equal(40, marks.Count);
+        Assert.InRange(marks[^1], 59, 61);
+    }
+
+    [Fact]
+    public void NextFrameEndOfFrameConditionAndNested()
+    {
+        var host = new HeadlessHost();
+        var r = new GameObject("r").AddComponent<Runner>();
+        var log = new List<string>();
+        bool flag = false;
+        IEnumerator<object?> Inner()
+        {
+            log.Add("inner");
+            yield return null;
+            log.Add("inner done " + host.World.Time.FrameCount);
+        }
+        IEnumerator<object?> Body()
+        {
+            log.Add("start " + host.World.Time.FrameCount);
+            yield return null;
+            log.Add("next " + host.World.Time.FrameCount);
+            yield return WaitForEndOfFrame.Instance;
+            log.Add("eof " + host.World.Time.FrameCount);
+            yield return new WaitUntil(() => flag);
+            log.Add("flag " + host.World.Time.FrameCount);
+            yield return Inner();
+            log.Add("after inner " + host.World.Time.FrameCount);
+        }
+        r.StartCoroutine(Body());
+        Assert.Equal(new[] { "start 0" }, log);
+        host.StepFrames(3);
+        flag = true;
+        host.StepFrames(3);
+        Assert.Equal(new[] { "start 0", "next 1", "eof 1", "flag 4", "inner", "inner done 5", "after inner 5" }, log);
+    }
+
+    [Fact]
+    public void RoutineStopsWithItsObject()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("owner");
+        var r = go.AddComponent<Runner>();
+        int ticks = 0;
+        IEnumerator<object?> Loop() { while (true) { ticks++; yield return null; } }
+        var h = r.StartCoroutine(Loop());
+        host.StepFrames(3);
+        Assert.True(h.IsRunning);
+        go.SetActive(false);
+        int at = ticks;
+        host.StepFrames(3);
+        Assert.Equal(at, ticks);
+        Assert.False(h.IsRunning);
+
+        go.SetActive(true);
+        var h2 = r.StartCoroutine(Loop());
+        r.StopCoroutine(h); // a stale handle stops nothing
+        host.StepFrames(2);
+        Assert.True(h2.IsRunning);
+        go.Destroy();
+        host.StepFrame();
+        Assert.False(h2.IsRunning);
+    }
+}
+
+public class AssetTests
+{
+    [Fact]
+    public void InstantiationCompletesOnALaterFrame()
+    {
+        var host = new HeadlessHost();
+        host.World.Assets.RegisterPrefab("UI/Popup/Thing", parent => new GameObject("Thing", parent));
+        GameObject? got = null;
+        bool called = false;
+        host.World.Assets.InstantiateAsync("UI/Popup/Thing", null, go => { called = true; got = go; });
+        Assert.False(called);
+        host.StepFrame();
+        Assert.True(called);
+        Assert.Equal("Thing", got!.Name);
+
+        bool missingCalled = false;
+        host.World.Assets.InstantiateAsync("nowhere", null, go => { missingCalled = true; Assert.Null(go); });
+        Assert.False(missingCalled);
+        host.StepFrame();
+        Assert.True(missingCalled);
+    }
+
+    [Fact]
+    public void DataLoadReportsMissingAssets()
+    {
+        var host = new HeadlessHost();
+        host.World.Assets.RegisterData("Config", () => "settings");
+        var ok = host.World.Assets.LoadAsync<string>("Config");
+        var bad = host.World.Assets.LoadAsync<string>("Nope");
+        Assert.False(ok.IsDone);
+        host.StepFrame();
+        Assert.Equal("settings", ok.Result);
+        Assert.True(bad.IsDone);
+        Assert.Null(bad.Result);
+        Assert.Contains("Nope", bad.Error);
+    }
+}
+
+public class PointerTests
+{
+    private sealed class Clicks : Component, IPointerClickHandler, IPointerDownHandler
+    {
+        public int Count;
+        public int Downs;
+        public void OnPointerClick(PointerEventData e) => Count++;
+        public void OnPointerDown(PointerEventData e) => Downs++;
+    }
+
+    private static GameObject Button(Transform parent, string name, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        go.RectTransform.AnchoredPosition = pos;
+        go.RectTransform.SizeDelta = size;
+        go.AddComponent<Image>();
+        return go;
+    }
+
+    [Fact]
+    public void TopmostHitByCanvasOrderThenSiblingOrder()
+    {
+        var host = new HeadlessHost();
+        var low = new GameObject("low", null, true);
+        low.AddComponent<Canvas>().SortingOrder = 5;
+        var high = new GameObject("high", null, true);
+        high.AddComponent<Canvas>().SortingOrder = 1;
+        var a = Button(low.Transform, "a", Vector2.Zero, new Vector2(200, 200));
+        var b = Button(low.Transform, "b", new Vector2(50, 0), new Vector2(200, 200));
+        var c = Button(high.Transform, "c", Vector2.Zero, new Vector2(600, 600));
+        var ca = a.AddComponent<Clicks>();
+        var cb = b.AddComponent<Clicks>();
+        var cc = c.AddComponent<Clicks>();
+        host.StepFrame();
+        var centre = new Vector2(540, 960);
+        Assert.Same(b, host.World.Input.HitTest(centre + new Vector2(20, 0)));
+        Assert.Same(a, host.World.Input.HitTest(centre + new Vector2(-80, 0)));
+        Assert.Same(c, host.World.Input.HitTest(centre + new Vector2(0, 250)));
+        host.Tap(centre + new Vector2(20, 0));
+        Assert.Equal((0, 1, 0), (ca.Count, cb.Count, cc.Count));
+    }
+
+    [Fact]
+    public void ClickBubblesToTheNearestHandlerAndDragCancelsIt()
+    {
+        var host = new HeadlessHost();
+        var canvas = new GameObject("canvas", null, true);
+        canvas.AddComponent<Canvas>();
+        var button = Button(canvas.Transform, "button", Vector2.Zero, new Vector2(300, 300));
+        var clicks = button.AddComponent<Clicks>();
+        var label = Button(button.Transform, "label", Vector2.Zero, new Vector2(100, 100));
+        var drags = canvas.AddComponent<DragCounter>();
+        var centre = new Vector2(540, 960);
+        host.StepFrame();
+        Assert.Same(label, host.World.Input.HitTest(centre));
+        host.Tap(centre);
+        Assert.Equal(1, clicks.Count);
+
+        host.World.Input.Inject(centre, true);
+        host.StepFrame();
+        host.World.Input.Inject(centre + new Vector2(0, 60), true);
+        host.StepFrame();
+        host.World.Input.Inject(centre + new Vector2(0, 60), false);
+        host.StepFrame();
+        Assert.Equal(1, clicks.Count);
+        Assert.Equal(2, clicks.Downs);
+        Assert.Equal(1, drags.Began);
+        Assert.Equal(1, drags.Ended);
+    }
+
+    private sealed class DragCounter : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public int Began, Ended;
+        public void OnBeginDrag(PointerEventData e) => Began++;
+        public void OnDrag(PointerEventData e) { }
+        public void OnEndDrag(PointerEventData e) => Ended++;
+    }
+}
+
+public class StorageTests
+{
+    [Fact]
+    public void InterruptedWriteLeavesTheWholeOldFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
+        var folder = new DataFolder(dir);
+        folder.WriteAllBytes("Master.dat", new byte[] { 1, 2, 3 });
+        AtomicFile.BeforeReplace = _ => throw new IOException("power cut");
+        try
+        {
+            Assert.Throws<IOException>(() => folder.WriteAllBytes("Master.dat", new byte[] { 9, 9, 9, 9 }));
+        }
+        finally { AtomicFile.BeforeReplace = null; }
+        Assert.Equal(new byte[] { 1, 2, 3 }, folder.ReadAllBytes("Master.dat"));
+        Assert.Single(Directory.GetFiles(dir));
+        folder.WriteAllBytes("Master.dat", new byte[] { 4 });
+        Assert.Equal(new byte[] { 4 }, folder.ReadAllBytes("Master.dat"));
+    }
+
+    [Fact]
+    public void PathsOutsideTheFolderAreRefused()
+    {
+        var folder = new DataFolder(Directory.CreateTempSubdirectory("kv-store").FullName);
+        Assert.Throws<ArgumentException>(() => folder.PathOf("../escape.dat"));
+        Assert.Throws<ArgumentException>(() => folder.PathOf("/etc/passwd"));
+    }
+
+    [Fact]
+    public void PreferencesRoundTripAndSurviveABrokenFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("kv-prefs").FullName;
+        var path = Path.Combine(dir, "prefs.json");
+        var p = new Preferences(path);
+        p.SetInt("TovelLastVersion", 27);
+        p.SetString("LoginPlatform", "guest");
+        p.Save();
+        var q = new Preferences(path);
+        Assert.Equal(27, q.GetInt("TovelLastVersion"));
+        Assert.Equal("guest", q.GetString("LoginPlatform"));
+        File.WriteAllText(path, "{ broken");
+        var r = new Preferences(path);
+        Assert.False(r.HasKey("TovelLastVersion"));
+        Assert.True(File.Exists(path + ".bad"));
+    }
+}
+
+public class MainThreadTests
+{
+    [Fact]
+    public async Task WorkFromOtherThreadsRunsOnTheLoop()
+    {
+        var host = new HeadlessHost();
+        int loopThread = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        await Task.Run(() => host.World.MainThread.Enqueue(() => ranOn = Environment.CurrentManagedThreadId));
+        Assert.Equal(-1, ranOn);
+        host.World.MakeCurrent();
+        host.StepFrame();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        _ = loopThread;
+    }
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon.Engine.Tests;
+
+public class PhysicsTests
+{
+    private sealed class Counter : Component, ITriggerHandler2D, ICollisionHandler2D
+    {
+        public int Enters, Exits, Stays, SolidEnters, SolidExits;
+        public readonly List<Collider2D> Others = new();
+        public void OnTriggerEnter2D(Collider2D other) { Enters++; Others.Add(other); }
+        public void OnTriggerStay2D(Collider2D other) => Stays++;
+        public void OnTriggerExit2D(Collider2D other) => Exits++;
+        public void OnCollisionEnter2D(Collider2D other) => SolidEnters++;
+        public void OnCollisionExit2D(Collider2D other) => SolidExits++;
+    }
+
+    private static T Make<T>(string name, Vector2 pos, int layer = Layers.Default) where T : Collider2D, new()
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.LocalPosition = new Vector3(pos, 0);
+        return go.AddComponent<T>();
+    }
+
+    [Fact]
+    public void RaycastAll_returns_hits_nearest_first_and_honours_the_mask()
+    {
+        var host = new HeadlessHost();
+        var far = Make<BoxCollider2D>("far", new Vector2(6, 0), Layers.Enemy);
+        var near = Make<CircleCollider2D>("near", new Vector2(2, 0), Layers.Ground);
+        var mid = Make<BoxCollider2D>("mid", new Vector2(4, 0.3f), Layers.Enemy);
+        Make<BoxCollider2D>("off-axis", new Vector2(3, 5), Layers.Enemy);
+        Make<BoxCollider2D>("ignored", new Vector2(1, 0), Layers.Ignore);
+
+        var hits = Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, Layers.Mask(Layers.Enemy, Layers.Ground));
+        Assert.Equal(new[] { "near", "mid", "far" }, hits.Select(h => h.GameObject!.Name));
+        Assert.Equal(1.5f, hits[0].Distance, 3);
+        Assert.Equal(new Vector2(1.5f, 0), hits[0].Point);
+        Assert.Equal(-1f, hits[0].Normal.X, 3);
+        Assert.Equal(3.5f, hits[1].Distance, 3);
+
+        var enemiesOnly = Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, Layers.Mask(Layers.Enemy));
+        Assert.Equal(new Collider2D[] { mid, far }, enemiesOnly.Select(h => h.Collider));
+        Assert.Empty(Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 1.4f, Layers.AllLayers & ~Layers.Mask(Layers.Ignore)));
+        // The "Ignore" layer is found only when asked for explicitly.
+        Assert.Equal("ignored", Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20, Layers.AllLayers).GameObject!.Name);
+        Assert.Equal("near", Physics2D.Raycast(Vector2.Zero, Vector2.UnitX).GameObject!.Name);
+        Assert.False(Physics2D.Raycast(Vector2.Zero, -Vector2.UnitX));
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_shape_hits_it_at_distance_zero_and_rotated_boxes_are_exact()
+    {
+        var host = new HeadlessHost();
+        var self = Make<BoxCollider2D>("self", Vector2.Zero, Layers.Enemy);
+        var ground = Make<BoxCollider2D>("ground", new Vector2(0, -3), Layers.Ground);
+        ground.Size = new Vector2(10, 1);
+        var hits = Physics2D.RaycastAll(Vector2.Zero, -Vector2.UnitY, 5, Layers.Mask(Layers.Enemy, Layers.Ground));
+        Assert.Equal(2, hits.Length);
+        Assert.Same(self, hits[0].Collider);
+        Assert.Equal(0, hits[0].Distance);
+        Assert.Equal(2.5f, hits[1].Distance, 3);
+        Assert.Equal(1f, hits[1].Normal.Y, 3);
+
+        // A unit box turned 45 degrees reaches sqrt(2)/2 along x.
+        var diamond = Make<BoxCollider2D>("diamond", new Vector2(0, 10));
+        diamond.Transform.LocalAngle = 45;
+        var hit = Physics2D.Raycast(new Vector2(-5, 10), Vector2.UnitX, 10, Layers.Mask(Layers.Default));
+        Assert.Equal(5 - MathF.Sqrt(0.5f), hit.Distance, 3);
+        // Scale grows the shape.
+        diamond.Transform.LocalScale = new Vector3(2, 2, 1);
+        hit = Physics2D.Raycast(new Vector2(-5, 10), Vector2.UnitX, 10, Layers.Mask(Layers.Default));
+        Assert.Equal(5 - MathF.Sqrt(2f), hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Overlap_queries_find_circles_boxes_and_points_by_mask()
+    {
+        var host = new HeadlessHost();
+        var a = Make<CircleCollider2D>("a", new Vector2(0, 0), Layers.Enemy);
+        var b = Make<BoxCollider2D>("b", new Vector2(1.8f, 0), Layers.Enemy);
+        var p = Make<BoxCollider2D>("p", new Vector2(0, 1.1f), Layers.Player);
+        var tiltedFar = Make<BoxCollider2D>("t", new Vector2(5, 5), Layers.Enemy);
+        tiltedFar.Transform.LocalAngle = 30;
+
+        Assert.Equal(new Collider2D[] { a, b }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(Layers.Enemy)));
+        Assert.Equal(new Collider2D[] { a, b, p }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(Layers.Enemy, Layers.Player)));
+        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(3.5f, 3.5f), 0.5f, Layers.AllLayers));
+        Assert.Same(b, Physics2D.OverlapCircle(new Vector2(2.4f, 0), 0.2f));
+        Assert.Same(p, Physics2D.OverlapPoint(new Vector2(0.4f, 1.5f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.4f, 1.5f), Layers.Mask(Layers.Enemy)));
+        // A circle's square corner is outside it.
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.45f, -0.45f), Layers.Mask(Layers.Enemy)));
+        // A thin column box like the mine's vertical blast.
+        Assert.Same(p, Physics2D.OverlapBox(new Vector2(0, 3), new Vector2(0.3f, 3.0f), 0, Layers.Mask(Layers.Player)));
+        Assert.Null(Physics2D.OverlapBox(new Vector2(0, 3), new Vector2(0.3f, 2.6f), 0, Layers.Mask(Layers.Player)));
+        // A turned query box reaches a corner that the unturned one misses.
+        Assert.Null(Physics2D.OverlapBox(new Vector2(3.4f, 0), new Vector2(2, 0.2f), 0, Layers.Mask(Layers.Enemy)));
+        Assert.Same(b, Physics2D.OverlapBox(new Vector2(3.4f, 0.3f), new Vector2(2.6f, 0.2f), 20, Layers.Mask(Layers.Enemy)));
+        // Moving an object moves its shape for the next query.
+        b.Transform.LocalPosition = new Vector3(10, 0, 0);
+        Assert.Equal(new Collider2D[] { a }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(Layers.Enemy)));
+        // Disabled colliders and inactive objects are not found.
+        a.Enabled = false;
+        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(Layers.Enemy)));
+    }
+
+    [Fact]
+    public void Trigger_enter_and_exit_come_once_per_contact_to_both_sides_and_never_while_time_stands_still()
+    {
+        var host = new HeadlessHost();
+        var zone = Make<BoxCollider2D>("zone", Vector2.Zero, Layers.Duplicator);
+        zone.IsTrigger = true;
+        zone.Size = new Vector2(2, 2);
+        var zoneCounter = zone.GameObject.AddComponent<Counter>();
+        var bullet = Make<CircleCollider2D>("bullet", new Vector2(-3, 0), Layers.Enemy);
+        bullet.Radius = 0.2f;
+        var bulletCounter = bullet.GameObject.AddComponent<Counter>();
+
+        // Walk the bullet through the zone in small steps.
+        for (int i = 0; i < 60; i++)
+        {
+            bullet.Transform.LocalPosition = new Vector3(-3 + i * 0.1f, 0, 0);
+            host.StepFrame();
+        }
+        Assert.Equal(1, zoneCounter.Enters);
+        Assert.Equal(1, zoneCounter.Exits);
+        Assert.Equal(1, bulletCounter.Enters);
+        Assert.Equal(1, bulletCounter.Exits);
+        Assert.True(zoneCounter.Stays > 10);
+        Assert.Same(bullet, zoneCounter.Others[0]);
+        Assert.Same(zone, bulletCounter.Others[0]);
+        Assert.Equal(0, zoneCounter.SolidEnters);
+
+        // With time stopped nothing is evaluated: no enter, and no exit when it leaves again.
+        host.World.Time.TimeScale = 0;
+        long passes = PhysicsSystem2D.For(host.World).PassCount;
+        bullet.Transform.LocalPosition = Vector3.Zero;
+        host.StepFrames(5);
+        bullet.Transform.LocalPosition = new Vector3(5, 0, 0);
+        host.StepFrames(5);
+        Assert.Equal(1, zoneCounter.Enters);
+        Assert.Equal(passes, PhysicsSystem2D.For(host.World).PassCount);
+
+        // Back inside while stopped, then time resumes: one enter.
+        bullet.Transform.LocalPosition = Vector3.Zero;
+        host.StepFrame();
+        host.World.Time.TimeScale = 1;
+        host.StepFrames(3);
+        Assert.Equal(2, zoneCounter.Enters);
+        Assert.Equal(1, zoneCounter.Exits);
+
+        // Disabling ends the contact once; re-enabling begins a new one.
+        bullet.Enabled = false;
+        host.StepFrames(3);
+        Assert.Equal(2, zoneCounter.Exits);
+        Assert.Equal(2, bulletCounter.Exits);
+        bullet.Enabled = true;
+        host.StepFrames(2);
+        Assert.Equal(3, zoneCounter.Enters);
+
+        // Moving to the "Ignore" layer ends it as well, and destroying the other side too.
+        bullet.GameObject.Layer = Layers.Ignore;
+        host.StepFrame();
+        Assert.Equal(3, zoneCounter.Exits);
+        bullet.GameObject.Layer = Layers.Enemy;
+        host.StepFrame();
+        Assert.Equal(4, zoneCounter.Enters);
+        bullet.GameObject.Destroy();
+        host.StepFrames(2);
+        Assert.Equal(4, zoneCounter.Exits);
+        Assert.Equal(0, PhysicsSystem2D.For(host.World).ContactCount);
+    }
+
+    [Fact]
+    public void Solid_pairs_send_collisions_and_the_layer_matrix_and_same_object_rule_hold()
+    {
+        var host = new HeadlessHost();
+        var a = Make<BoxCollider2D>("a", Vector2.Zero, Layers.Enemy);
+        var ca = a.GameObject.AddComponent<Counter>();
+        var b = Make<BoxCollider2D>("b", new Vector2(0.5f, 0), Layers.Ground);
+        var extra = a.GameObject.AddComponent<CircleCollider2D>();
+        extra.IsTrigger = true;
+        host.StepFrame();
+        Assert.Equal(1, ca.SolidEnters);
+        Assert.Equal(1, ca.Enters); // the trigger circle meets b; it never meets its own box
+
+        var sys = PhysicsSystem2D.For(host.World);
+        sys.SetLayerCollision(Layers.Enemy, Layers.Ground, false);
+        host.StepFrame();
+        Assert.Equal(1, ca.SolidExits);
+        Assert.Equal(1, ca.Exits);
+        sys.SetLayerCollision(Layers.Enemy, Layers.Ground, true);
+    }
+
+    [Fact]
+    public void Contacts_reach_a_child_collider_event_target_and_clones_are_separate_colliders()
+    {
+        var host = new HeadlessHost();
+        var root = new GameObject("enemy") { Layer = Layers.Enemy };
+        var counter = root.AddComponent<Counter>();
+        var child = new GameObject("trigger", root.Transform) { Layer = Layers.Enemy };
+        var trig = child.AddComponent<BoxCollider2D>();
+        trig.IsTrigger = true;
+        trig.EventTarget = root;
+        var block = Make<BoxCollider2D>("block", new Vector2(0.5f, 0), Layers.Player);
+        block.GameObject.Tag = "PlayerBlock";
+        host.StepFrame();
+        Assert.Equal(1, counter.Enters);
+        Assert.Equal("PlayerBlock", counter.Others[0].Tag);
+
+        var copy = GameObject.Instantiate(root);
+        copy.Transform.LocalPosition = new Vector3(1.1f, 0, 0);
+        var copyCounter = copy.GetComponent<Counter>()!;
+        copyCounter.Enters = 0;
+        host.StepFrame();
+        Assert.Equal(1, copyCounter.Enters);
+        Assert.Equal(1, counter.Enters);
+        Assert.Equal(3, PhysicsSystem2D.For(host.World).Colliders.Count);
+    }
+
+    [Fact]
+    public void Many_moving_colliders_report_the_same_pairs_as_a_brute_force_check()
+    {
+        var host = new HeadlessHost();
+        var rng = new Random(7);
+        var all = new List<Collider2D>();
+        for (int i = 0; i < 200; i++)
+        {
+            Collider2D c = i % 2 == 0 ? Make<BoxCollider2D>($"b{i}", new Vector2(rng.NextSingle() * 20, rng.NextSingle() * 20)) : Make<CircleCollider2D>($"c{i}", new Vector2(rng.NextSingle() * 20, rng.NextSingle() * 20));
+            c.IsTrigger = true;
+            if (i % 7 == 0 && c is BoxCollider2D bx) bx.Size = new Vector2(12, 0.5f);
+            c.GameObject.AddComponent<Counter>();
+            all.Add(c);
+        }
+        host.StepFrame();
+        int expected = 0;
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                if (Geometry2D.Overlap(all[i], all[j])) expected++;
+        int reported = all.Sum(c => c.GetComponent<Counter>()!.Enters);
+        Assert.Equal(expected * 2, reported);
+        Assert.Equal(expected, PhysicsSystem2D.For(host.World).ContactCount);
+    }
+
+    [Fact]
+    public void A_falling_body_lands_on_a_static_wall_and_bodies_report_contacts()
+    {
+        var host = new HeadlessHost();
+        var floor = new GameObject("floor");
+        floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var fb = floor.AddComponent<RigidBody2D>();
+        fb.BodyType = RigidBodyType2D.Static;
+        fb.Size = new Vector2(20, 1);
+
+        var ball = new GameObject("ball");
+        ball.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var rb = ball.AddComponent<RigidBody2D>();
+        rb.Radius = 0.5f;
+        rb.Restitution = 0f;
+        int began = 0;
+        rb.ContactBegan += o => { if (o == fb) began++; };
+
+        host.StepSeconds(3);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+        Assert.True(MathF.Abs(rb.Velocity.Y) < 0.2f);
+        Assert.True(began >= 1);
+        Assert.Equal(1, rb.TouchingCount);
+
+        // Nothing moves while time stands still.
+        rb.Velocity = new Vector2(0, 10);
+        host.World.Time.TimeScale = 0;
+        var y = ball.Transform.Position.Y;
+        host.StepFrames(10);
+        Assert.Equal(y, ball.Transform.Position.Y);
+        host.World.Time.TimeScale = 1;
+        host.StepFrames(10);
+        Assert.True(ball.Transform.Position.Y > y + 0.5f);
+
+        // Scaled units: a wall without an object in a world of 100 units per metre catches a box.
+        var host2 = new HeadlessHost();
+        var pw = PhysicsWorld2D.For(host2.World);
+        pw.UnitsPerMeter = 100;
+        pw.Gravity = new Vector2(0, -981);
+        pw.CreateWall(new Vector2(0, -50), new Vector2(2000, 100));
+        var chip = new GameObject("chip");
+        chip.Transform.LocalPosition = new Vector3(0, 300, 0);
+        var crb = chip.AddComponent<RigidBody2D>();
+        crb.Size = new Vector2(50, 50);
+        crb.Velocity = new Vector2(0, -1500);
+        host2.StepSeconds(3);
+        Assert.InRange(chip.Transform.Position.Y, 24f, 28f); // the solver keeps a skin of a few units
+    }
+}
+
+public class ColliderPointerTests
+{
+    private sealed class Drag : Component, IPointerDownHandler, IDragHandler
+    {
+        public int Downs, Drags;
+        public void OnPointerDown(PointerEventData e) => Downs++;
+        public void OnDrag(PointerEventData e) => Drags++;
+    }
+
+    [Fact]
+    public void World_colliders_with_handlers_take_pointer_events_through_the_main_camera()
+    {
+        var host = new HeadlessHost();
+        var cam = new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.OrthographicSize = 9.6f; // 100 screen pixels per unit
+        var block = new GameObject("block") { Layer = Layers.Player };
+        block.Transform.LocalPosition = new Vector3(2, 1, 0);
+        block.AddComponent<BoxCollider2D>();
+        var drag = block.AddComponent<Drag>();
+        // A ground collider without handlers under the same point does not swallow the press.
+        var ground = new GameObject("ground") { Layer = Layers.Ground };
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(20, 20);
+        var screen = new Vector2(540 + 200, 960 + 100);
+        Assert.Same(block, host.World.Input.HitTest(screen));
+        host.World.Input.Inject(screen, true);
+        host.StepFrame();
+        host.World.Input.Inject(screen + new Vector2(60, 0), true);
+        host.StepFrame();
+        host.World.Input.Inject(screen + new Vector2(60, 0), false);
+        host.StepFrame();
+        Assert.Equal(1, drag.Downs);
+        Assert.True(drag.Drags >= 1);
+        Assert.Null(host.World.Input.HitTest(new Vector2(100, 100)));
+    }
+}

@@ -1,0 +1,277 @@
+using System.Net.WebSockets;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Kestavon.Engine;
+
+namespace Kestavon.Tests.Automation;
+
+public class AutomationServerTests
+{
+    private static JsonElement Data(JsonElement reply)
+    {
+        var data = reply.GetProperty("data").GetString()!;
+        if (reply.GetProperty("isCompressed").GetBoolean()) data = KvJson.Decompress(data);
+        return JsonDocument.Parse(data).RootElement.Clone();
+    }
+
+    private static string FindRequest(string command, string id, string path, bool enabled = false) =>
+        $"{{\"commandName\":\"{command}\",\"messageId\":\"{id}\",\"enabled\":{(enabled ? "true" : "false")},\"objectConditions\":{path},\"cameraConditions\":{AutomationHarness.AnyCamera}}}";
+
+    [Fact]
+    public void GetCurrentScene_replies_with_the_scene_record_in_the_exact_layout()
+    {
+        using var h = new AutomationHarness("Lobby");
+        var c = h.Connect();
+        h.SendText(c, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"m1\"}");
+        var text = h.Receive(c);
+        const string data = "{\\\"name\\\":\\\"Lobby\\\",\\\"id\\\":0,\\\"x\\\":0,\\\"y\\\":0,\\\"z\\\":0,\\\"mobileY\\\":0,\\\"type\\\":\\\"GameScene\\\",\\\"enabled\\\":true,"
+                            + "\\\"worldX\\\":0.0,\\\"worldY\\\":0.0,\\\"worldZ\\\":0.0,\\\"idCamera\\\":0,\\\"transformParentId\\\":0,\\\"transformId\\\":0}";
+        Assert.Equal("{\"messageId\":\"m1\",\"commandName\":\"getCurrentScene\",\"error\":null,\"data\":\"" + data + "\",\"isCompressed\":false}", text);
+    }
+
+    [Fact]
+    public void A_client_finds_a_button_by_name_and_taps_it_through_the_pointer_path()
+    {
+        using var h = new AutomationHarness();
+        var canvas = h.Canvas();
+        var panel = new GameObject("Panel", canvas.Transform, rectTransform: true);
+        var play = AutomationHarness.Button("Play", panel.Transform, new Vector2(100, -300), new Vector2(200, 100));
+        var c = h.Connect();
+
+        var found = h.Request(c, FindRequest("findObject", "f1", AutomationHarness.Path((1, ["Play"]))));
+        Assert.Equal(JsonValueKind.Null, found.GetProperty("error").ValueKind);
+        var record = Data(found);
+        Assert.Equal(play.Id, record.GetProperty("id").GetInt32());
+        Assert.Equal(640, record.GetProperty("x").GetInt32());   // overlay canvas: screen centre + anchored position
+        Assert.Equal(660, record.GetProperty("y").GetInt32());
+        Assert.Equal(1920 - 660, record.GetProperty("mobileY").GetInt32());
+        Assert.Equal(-1, record.GetProperty("idCamera").GetInt32());
+
+        var click = h.Request(c, "{\"commandName\":\"clickElement\",\"messageId\":\"c1\",\"count\":2,\"interval\":0,\"wait\":true,\"KvObject\":"
+                                 + found.GetProperty("data").GetString() + "}");
+        Assert.Equal(play.Id, Data(click).GetProperty("id").GetInt32());
+        var finished = JsonDocument.Parse(h.Receive(c)!).RootElement;
+        Assert.Equal("c1", finished.GetProperty("messageId").GetString());
+        Assert.Equal("clickElement", finished.GetProperty("commandName").GetString());
+        Assert.Equal("\"Finished\"", finished.GetProperty("data").GetString());
+        Assert.Equal(2, play.GetComponent<ClickCounter>()!.Clicks);
+    }
+
+    [Fact]
+    public void A_tap_lands_on_whatever_lies_on_top_like_the_mouse()
+    {
+        using var h = new AutomationHarness();
+        var canvas = h.Canvas();
+        var below = AutomationHarness.Button("Below", canvas.Transform, Vector2.Zero, new Vector2(200, 200));
+        var cover = h.Canvas("Popup");
+        cover.GetComponent<Canvas>()!.SortingOrder = 10;
+        var blocker = AutomationHarness.Button("Blocker", cover.Transform, Vector2.Zero, new Vector2(400, 400));
+        var c = h.Connect();
+        h.Request(c, $"{{\"commandName\":\"clickElement\",\"messageId\":\"c\",\"count\":1,\"wait\":true,\"KvObject\":{{\"id\":{below.Id}}}}}");
+        h.Receive(c);
+        Assert.Equal(0, below.GetComponent<ClickCounter>()!.Clicks);
+        Assert.Equal(1, blocker.GetComponent<ClickCounter>()!.Clicks);
+    }
+
+    [Fact]
+    public void FindObjects_with_conditions_and_callComponentMethod()
+    {
+        using var h = new AutomationHarness();
+        var canvas = h.Canvas();
+        var a = AutomationHarness.Button("ItemA", canvas.Transform, new Vector2(0, 0), new Vector2(50, 50));
+        var b = AutomationHarness.Button("ItemB", canvas.Transform, new Vector2(0, 100), new Vector2(50, 50));
+        b.Tag = "Primary";
+        AutomationHarness.Button("Other", canvas.Transform, new Vector2(0, 200), new Vector2(50, 50));
+        var c = h.Connect();
+
+        var all = Data(h.Request(c, FindRequest("findObjects", "1", AutomationHarness.Path((0, ["Canvas"]), (0, ["contains(@name,Item)", "@component=Kestavon.Engine.Image"])))));
+        Assert.Equal(new[] { a.Id, b.Id }, all.EnumerateArray().Select(e => e.GetProperty("id").GetInt32()));
+
+        var tagged = Data(h.Request(c, FindRequest("findObject", "2", AutomationHarness.Path((1, ["@tag=Primary"])))));
+        Assert.Equal(b.Id, tagged.GetProperty("id").GetInt32());
+
+        string Call(string method, string args) =>
+            $"{{\"commandName\":\"callComponentMethod\",\"messageId\":\"m\",\"componentName\":\"ClickCounter\",\"methodName\":\"{method}\",\"parameters\":{args},"
+            + $"\"objectConditions\":{AutomationHarness.Path((1, ["ItemB"]))},\"cameraConditions\":null}}";
+        var ok = h.Request(c, Call("Bump", "null"));
+        Assert.Equal("\"Ok\"", ok.GetProperty("data").GetString());
+        h.Request(c, Call("Add", "[5, \"five\"]"));
+        h.Request(c, Call("Add", "[\"0.3\"]"));
+        h.Request(c, Call("SetMode", "[\"AnyChildren\"]"));
+        var counter = b.GetComponent<ClickCounter>()!;
+        Assert.Equal(1 + 5 + 3, counter.Total);
+        Assert.Equal("AnyChildren", counter.LastLabel);
+
+        Assert.Equal("failedToParseMethodArguments", h.Request(c, Call("Add", "[\"x\", \"y\"]")).GetProperty("error").GetProperty("type").GetString());
+        Assert.Equal("methodWithGivenParametersNotFound", h.Request(c, Call("Bump", "[1]")).GetProperty("error").GetProperty("type").GetString());
+        var missing = h.Request(c, Call("Nope", "null")).GetProperty("error");
+        Assert.Equal(("unknownError", "Method Nope not found"), (missing.GetProperty("type").GetString(), missing.GetProperty("message").GetString()));
+        var thrown = h.Request(c, Call("Fail", "null")).GetProperty("error");
+        Assert.Equal("it broke", thrown.GetProperty("message").GetString());
+    }
+
+    [Theory]
+    [InlineData("{not json", null, "invalidCommand", "invalidCommand", null)]
+    [InlineData("[1,2]", null, "invalidCommand", "invalidCommand", null)]
+    [InlineData("{\"commandName\":\"nope\",\"messageId\":\"7\"}", "7", "nope", "invalidCommand", "Command `nope` not found.")]
+    [InlineData("{\"messageId\":\"8\"}", "8", null, "invalidCommand", "Command `` not found.")]
+    [InlineData("{\"commandName\":\"gameFindObject\",\"messageId\":\"9\"}", "9", "findObject", "invalidCommand", "Command `gameFindObject` not found.")]
+    [InlineData("{\"commandName\":\"getHardwareSpec\",\"messageId\":\"10\"}", "10", "getHardwareSpec", "invalidCommand", "Command getHardwareSpec not handled")]
+    [InlineData("{\"commandName\":\"clickElement\",\"messageId\":\"11\",\"count\":\"many\"}", "11", "clickElement", "invalidCommand", null)]
+    [InlineData("{\"commandName\":\"isInteractable\",\"messageId\":12,\"KvObject\":{\"id\":-5}}", "12", "isInteractable", "notFound", "Object not found")]
+    [InlineData("{\"commandName\":\"findObject\",\"messageId\":\"13\",\"objectConditions\":[{\"Type\":1,\"Selectors\":[{\"Selector\":\"Ghost\",\"Type\":1}]}],\"cameraConditions\":" + AutomationHarness.AnyCamera + "}", "13", "findObject", "notFound", "Object not found")]
+    [InlineData("{\"commandName\":\"findObjects\",\"messageId\":\"14\",\"objectConditions\":[],\"cameraConditions\":[]}", "14", "findObjects", "cameraNotFound", null)]
+    [InlineData("{\"commandName\":\"findObject\",\"messageId\":\"15\",\"objectConditions\":[{\"Type\":2}],\"cameraConditions\":[]}", "15", "findObject", "invalidPath", "Cannot select a parent of root object")]
+    [InlineData("{\"commandName\":\"getPNGScreenshot\",\"messageId\":\"16\",\"KvObject\":null}", "16", "getPNGScreenshot", null, null)]
+    public void Bad_requests_get_error_replies(string request, string? id, string? name, string? type, string? message)
+    {
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        var reply = h.Request(c, request);
+        Assert.Equal(id, reply.GetProperty("messageId").GetString());
+        Assert.Equal(name ?? (id == null ? "invalidCommand" : null), reply.GetProperty("commandName").GetString());
+        var error = reply.GetProperty("error");
+        if (type == null) { Assert.Equal(JsonValueKind.Null, error.ValueKind); return; }
+        Assert.Equal(type, error.GetProperty("type").GetString());
+        if (message != null) Assert.Equal(message, error.GetProperty("message").GetString());
+        // A failed command carries no data, except a boolean one, which carries "false".
+        if (name == "isInteractable") Assert.Equal("false", reply.GetProperty("data").GetString());
+        else Assert.Equal(JsonValueKind.Null, reply.GetProperty("data").ValueKind);
+        if (message == "Command getHardwareSpec not handled") Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
+    }
+
+    private sealed class EchoCommand : KvCommand<KvCommentParams, string>
+    {
+        public EchoCommand(KvCommentParams p) : base(p) { }
+        public override string Execute() => "echo " + CommandParams.comment;
+    }
+
+    [Fact]
+    public void Commands_of_other_subsystems_can_be_registered_later()
+    {
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        KvCommandHandler.RegisterCommand("comment", _ => (p, _) => new EchoCommand((KvCommentParams)p));
+        var reply = h.Request(c, "{\"commandName\":\"comment\",\"messageId\":\"e\",\"COMMENT\":\"hi\"}");
+        Assert.Equal("\"echo hi\"", reply.GetProperty("data").GetString());
+    }
+
+    [Fact]
+    public void Empty_and_null_frames_get_no_reply_and_the_connection_keeps_serving()
+    {
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        h.SendText(c, "");
+        h.SendText(c, "null");
+        var reply = h.Request(c, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"after\"}");
+        Assert.Equal("after", reply.GetProperty("messageId").GetString());
+    }
+
+    [Fact]
+    public void Screenshot_answers_ok_then_sends_the_picture_or_the_failure()
+    {
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        var first = h.Request(c, "{\"commandName\":\"getPNGScreenshot\",\"messageId\":\"s\"}");
+        Assert.Equal("\"Ok\"", first.GetProperty("data").GetString());
+        var second = JsonDocument.Parse(h.Receive(c)!).RootElement;
+        Assert.Equal("s", second.GetProperty("messageId").GetString());
+        Assert.Equal("couldNotPerformOperation", second.GetProperty("error").GetProperty("type").GetString());
+
+        var png = new byte[40000];
+        new Random(3).NextBytes(png);
+        Screenshots.Provider = () => png;
+        try
+        {
+            h.Request(c, "{\"commandName\":\"getPNGScreenshot\",\"messageId\":\"t\"}");
+            var picture = JsonDocument.Parse(h.Receive(c)!).RootElement;
+            Assert.True(picture.GetProperty("isCompressed").GetBoolean());
+            Assert.Equal(png, Convert.FromBase64String(Data(picture).GetString()!));
+        }
+        finally { Screenshots.Provider = null; }
+    }
+
+    [Fact]
+    public void A_long_reply_is_gzip_compressed_and_base64_encoded()
+    {
+        using var h = new AutomationHarness();
+        var root = new GameObject("Many");
+        for (int i = 0; i < 300; i++) new GameObject("Child" + i, root.Transform);
+        var c = h.Connect();
+        var reply = h.Request(c, FindRequest("findObjects", "big", AutomationHarness.Path((1, ["contains(@name,Child)"]))));
+        Assert.True(reply.GetProperty("isCompressed").GetBoolean());
+        var list = Data(reply);
+        Assert.Equal(300, list.GetArrayLength());
+        Assert.Equal("Child299", list[299].GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public void At_most_100_replies_wait_and_one_is_sent_per_frame()
+    {
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        for (int i = 0; i <= 100; i++) h.SendText(c, $"{{\"commandName\":\"getCurrentScene\",\"messageId\":\"{i}\"}}");
+        h.WaitForQueued(101);
+        var queue = h.Handler.Runner.ResponseQueue;
+
+        h.Host.StepFrame();          // all 101 parsed, 100 queued, the first answered
+        Assert.Equal(99, queue.Count);
+        for (int f = 1; f <= 5; f++)
+        {
+            h.Host.StepFrame();
+            Assert.Equal(99 - f, queue.Count);
+        }
+        for (int i = 0; i < 100; i++)
+            Assert.Equal(i.ToString(), JsonDocument.Parse(h.Receive(c)!).RootElement.GetProperty("messageId").GetString());
+        Assert.Equal(0, queue.Count);
+
+        // The 101st was dropped: the next reply answers a new request.
+        Assert.Equal("next", h.Request(c, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"next\"}").GetProperty("messageId").GetString());
+    }
+
+    [Fact]
+    public void Browsers_and_other_paths_are_refused()
+    {
+        using var h = new AutomationHarness();
+        var withOrigin = Assert.ThrowsAny<WebSocketException>(() => h.Connect(configure: o => o.SetRequestHeader("Origin", "http://example.org")));
+        Assert.NotNull(withOrigin);
+        Assert.ThrowsAny<WebSocketException>(() => h.Connect(new Uri($"ws://127.0.0.1:{h.Port}/other")));
+        var fine = h.Connect();
+        Assert.Equal(WebSocketState.Open, fine.State);
+    }
+
+    [Fact]
+    public void An_oversize_message_closes_the_connection_with_1009()
+    {
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        var big = "{\"commandName\":\"comment\",\"comment\":\"" + new string('x', KvAutomationWebSocketServer.MaxMessageBytes) + "\"}";
+        try { h.SendText(c, big); } catch (Exception) { /* the server may close while the message is still going out */ }
+        Assert.Null(h.Receive(c));
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, c.CloseStatus);
+
+        var other = h.Connect();
+        Assert.Equal("ok", h.Request(other, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"ok\"}").GetProperty("messageId").GetString());
+    }
+
+    [Fact]
+    public void KillObjects_destroys_what_it_finds_and_isInteractable_reads_the_widget()
+    {
+        using var h = new AutomationHarness();
+        var canvas = h.Canvas();
+        var on = AutomationHarness.Button("On", canvas.Transform, Vector2.Zero, new Vector2(10, 10));
+        var off = AutomationHarness.Button("Off", canvas.Transform, Vector2.Zero, new Vector2(10, 10));
+        off.GetComponent<ClickCounter>()!.Interactable = false;
+        var plain = new GameObject("Plain");
+        var c = h.Connect();
+        string Ask(GameObject go) => h.Request(c, $"{{\"commandName\":\"isInteractable\",\"messageId\":\"i\",\"KvObject\":{{\"id\":{go.Id}}}}}").GetProperty("data").GetString()!;
+        Assert.Equal(("true", "false", "false"), (Ask(on), Ask(off), Ask(plain)));
+
+        var killed = Data(h.Request(c, FindRequest("killObjects", "k", AutomationHarness.Path((1, ["contains(@name,O)"])))));
+        Assert.Equal(new[] { "On", "Off" }, killed.EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+        h.Host.StepFrame();
+        Assert.True(on.IsDestroyed && off.IsDestroyed);
+        Assert.False(plain.IsDestroyed);
+    }
+}

@@ -1,0 +1,145 @@
+using Google.FlatBuffers;
+using Kestavon.Data;
+using Kestavon.Engine;
+
+namespace Kestavon.Tests.Save;
+
+public class LoadFailureTests : SaveFixture
+{
+    private byte[] WrittenSave(Action<UserDataSystem> change)
+    {
+        var u = NewSystem();
+        u.Load();
+        change(u);
+        return u.BuildSave();
+    }
+
+    private string[] SetAside(string prefix) =>
+        Directory.GetFiles(Dir).Select(Path.GetFileName).Where(n => n!.StartsWith(prefix, StringComparison.Ordinal)).ToArray()!;
+
+    /// <summary>A root table built by hand, for buffers our writer never makes.</summary>
+    private static byte[] HandBuilt(string? language, long gamestarttime = 0, bool duplicateKey = false, int cash = 55)
+    {
+        var b = new FlatBufferBuilder(64);
+        var options = default(Offset<OptionData>);
+        if (language != null) options = OptionData.CreateOptionData(b, b.CreateString(language));
+        var records = default(VectorOffset);
+        if (duplicateKey)
+        {
+            var r1 = RecordCount.CreateRecordCount(b, b.CreateString("WinStreak"), 1);
+            var r2 = RecordCount.CreateRecordCount(b, b.CreateString("WinStreak"), 2);
+            records = UserData.CreateRecordcountVector(b, new[] { r1, r2 });
+        }
+        UserData.StartUserData(b);
+        UserData.AddCash(b, cash);
+        UserData.AddGamestarttime(b, gamestarttime);
+        if (language != null) UserData.AddOptiondata(b, options);
+        if (duplicateKey) UserData.AddRecordcount(b, records);
+        b.Finish(UserData.EndUserData(b).Value);
+        return b.SizedByteArray();
+    }
+
+    public static TheoryData<string> DamagedKinds => new() { "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "moment-out-of-range", "empty" };
+
+    private byte[] Damaged(string kind)
+    {
+        var good = WrittenSave(u => SaveData.FillEverything(u, 5));
+        return kind switch
+        {
+            "garbage" => Enumerable.Range(0, 300).Select(i => (byte)(i * 37 + 11)).ToArray(),
+            "truncated" => good[..(good.Length / 3)],
+            "no-options" => HandBuilt(null),
+            "bad-language" => HandBuilt("klingon"),
+            "language-case" => HandBuilt("KO"),
+            "duplicate-key" => HandBuilt("en", duplicateKey: true),
+            "moment-out-of-range" => HandBuilt("en", gamestarttime: -5),
+            "empty" => Array.Empty<byte>(),
+            _ => throw new ArgumentException(kind),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedKinds))]
+    public void ADamagedSaveIsSetAsideAndTheFallbackCopyIsUsed(string kind)
+    {
+        var fallback = WrittenSave(u => u.Cash.Value = 777);
+        var damaged = Damaged(kind);
+        File.WriteAllBytes(PathOf("Master.dat"), damaged);
+        File.WriteAllBytes(PathOf("Master.dat.savebackup"), fallback);
+
+        var u = Loaded();
+
+        Assert.True(u.LoadFailed);
+        Assert.Equal(777, u.Cash.Value);
+        Assert.Equal(DataState.Main, u.DataState);
+        var aside = Assert.Single(SetAside("Master.dat.damaged-"));
+        Assert.Equal(damaged, File.ReadAllBytes(PathOf(aside)));
+        Assert.Equal(new[] { aside }, u.SetAsideFiles);
+        // The fallback's state was written back as the save, so the next start is clean.
+        Assert.Equal(777, UserData.GetRootAsUserData(new ByteBuffer(File.ReadAllBytes(PathOf("Master.dat")))).Cash);
+        Assert.False(Loaded().LoadFailed);
+    }
+
+    [Fact]
+    public void ADamagedSaveWithoutFallbackStartsFromNewPlayerValuesAndLaterSavesWork()
+    {
+        var damaged = Damaged("bad-language"); // a buffer whose earlier fields read fine: nothing may leak in
+        File.WriteAllBytes(PathOf("Master.dat"), damaged);
+
+        var u = Loaded();
+
+        Assert.True(u.LoadFailed);
+        Assert.Equal(0, u.Cash.Value);
+        Assert.Same(u.mainData, u.CurMode);
+        Assert.Equal(DataState.Main, u.DataState);
+        Assert.False(File.Exists(PathOf("Master.dat")));
+        Assert.Single(SetAside("Master.dat.damaged-"));
+
+        u.Cash.Value = 5;
+        u.Save(true);
+        Assert.Equal(5, Loaded().Cash.Value);
+        Assert.Equal(damaged, File.ReadAllBytes(PathOf(SetAside("Master.dat.damaged-")[0])));
+    }
+
+    [Fact]
+    public void ADamagedFallbackCopyIsSetAsideToo()
+    {
+        var (garbage, truncated) = (Damaged("garbage"), Damaged("truncated"));
+        File.WriteAllBytes(PathOf("Master.dat"), garbage);
+        File.WriteAllBytes(PathOf("Master.dat.savebackup"), truncated);
+
+        var u = Loaded();
+
+        Assert.True(u.LoadFailed);
+        Assert.Single(SetAside("Master.dat.damaged-"));
+        Assert.Single(SetAside("Master.dat.savebackup.damaged-"));
+        Assert.Equal(2, u.SetAsideFiles.Count);
+        Assert.Equal(1, u.Stageidx.Value);
+    }
+
+    [Fact]
+    public void AFailedLoadAtASoftRestartKeepsTheRunningValues()
+    {
+        var u = Loaded();
+        u.Cash.Value = 40;
+        u.Save(true);
+        File.WriteAllBytes(PathOf("Master.dat"), Damaged("duplicate-key"));
+
+        u.InitDataState();
+        u.Load();
+
+        Assert.True(u.LoadFailed);
+        Assert.Equal(40, u.Cash.Value); // not the 55 of the damaged buffer
+        Assert.Equal(DataState.Main, u.DataState);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadCountsAsDamaged()
+    {
+        Directory.CreateDirectory(PathOf("Master.dat")); // exists as a name, but is no file
+        var u = NewSystem();
+        u.Load();
+        Assert.Equal(DataState.Main, u.DataState);
+        Assert.Equal(1, u.Stageidx.Value);
+    }
+}

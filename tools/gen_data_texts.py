@@ -1,0 +1,350 @@
+# Texts of the game in every offered language: key -> (en, ko, ja, es, de, tw, ru, fr).
+# Used by gen_data.py; keep each tuple in that language order.
+
+LANGS = ["en", "ko", "ja", "es", "de", "tw", "ru", "fr"]
+
+T = {}
+
+def t(key, en, ko, ja, es, de, tw, ru, fr):
+    T[key] = (en, ko, ja, es, de, tw, ru, fr)
+
+# ---- common words and buttons ----
+t("str_error", "Something went wrong.", "문제가 발생했습니다.", "エラーが発生しました。", "Algo salió mal.", "Etwas ist schiefgelaufen.", "發生錯誤。", "Что-то пошло не так.", "Une erreur est survenue.")
+t("str_yes", "Yes", "예", "はい", "Sí", "Ja", "是", "Да", "Oui")
+t("str_no", "No", "아니요", "いいえ", "No", "Nein", "否", "Нет", "Non")
+t("str_confirm", "OK", "확인", "OK", "Aceptar", "OK", "確認", "ОК", "OK")
+t("str_cancel", "Cancel", "취소", "キャンセル", "Cancelar", "Abbrechen", "取消", "Отмена", "Annuler")
+t("str_free", "Free", "무료", "無料", "Gratis", "Gratis", "免費", "Бесплатно", "Gratuit")
+t("str_max", "MAX", "MAX", "MAX", "MÁX", "MAX", "MAX", "МАКС", "MAX")
+t("str_open", "Opens", "오픈", "解放", "Se abre", "Öffnet", "開放", "Откроется", "Ouverture")
+t("str_start", "Start", "시작", "スタート", "Empezar", "Start", "開始", "Старт", "Commencer")
+t("str_end", "Ended", "종료", "終了", "Terminado", "Beendet", "已結束", "Завершено", "Terminé")
+t("str_event", "Event", "이벤트", "イベント", "Evento", "Event", "活動", "Событие", "Événement")
+t("str_retry", "Again", "한 번 더", "もう一度", "Otra vez", "Nochmal", "再來一次", "Ещё раз", "Encore")
+t("str_get_double", "Get x2", "2배 받기", "2倍受け取る", "Obtener x2", "x2 erhalten", "領取2倍", "Получить x2", "Obtenir x2")
+t("str_spin", "Spin", "돌리기", "回す", "Girar", "Drehen", "轉動", "Крутить", "Tourner")
+t("str_returnscroll", "Back to top", "맨 위로", "トップへ戻る", "Volver arriba", "Nach oben", "回到頂部", "Наверх", "Retour en haut")
+t("str_upgrade_level", "Lv.{0}", "Lv.{0}", "Lv.{0}", "Nv.{0}", "St.{0}", "Lv.{0}", "Ур.{0}", "Niv.{0}")
+t("str_attemptsleft", "Attempts left: {0}", "남은 횟수: {0}", "残り回数：{0}", "Intentos restantes: {0}", "Verbleibende Versuche: {0}", "剩餘次數：{0}", "Осталось попыток: {0}", "Essais restants : {0}")
+t("str_desc_daily", "Day {0}", "{0}일차", "{0}日目", "Día {0}", "Tag {0}", "第{0}天", "День {0}", "Jour {0}")
+t("str_block_unlock_stage", "Clear {0}-{1} to unlock", "{0}-{1} 클리어 시 해금", "{0}-{1}クリアで解放", "Supera {0}-{1} para desbloquear", "Schließe {0}-{1} ab zum Freischalten", "通關{0}-{1}後解鎖", "Пройдите {0}-{1}, чтобы открыть", "Terminez {0}-{1} pour débloquer")
+t("str_beforebattle_luckyspin_unlock", "Lucky Spin opens at stage {0}", "행운의 룰렛은 스테이지 {0}에서 열립니다", "ラッキースピンはステージ{0}で解放", "La ruleta de la suerte se abre en la fase {0}", "Glücksrad öffnet ab Stufe {0}", "幸運轉盤於關卡{0}開放", "Колесо удачи откроется на этапе {0}", "La roue chanceuse s'ouvre au niveau {0}")
+t("str_shop_desc_more", "+{0} bonus", "+{0} 보너스", "+{0}ボーナス", "+{0} extra", "+{0} Bonus", "+{0}加贈", "+{0} бонус", "+{0} en bonus")
+t("str_card_puchase_1", "Open a card", "카드 뽑기", "カードを引く", "Abrir una carta", "Karte öffnen", "抽一張卡", "Открыть карту", "Ouvrir une carte")
+t("str_desc_card_rate_normal", "Rare {0}%", "레어 {0}%", "レア {0}%", "Rara {0}%", "Selten {0}%", "稀有 {0}%", "Редкая {0}%", "Rare {0} %")
+t("str_desc_card_rate_epic", "Epic {0}%", "에픽 {0}%", "エピック {0}%", "Épica {0}%", "Episch {0}%", "史詩 {0}%", "Эпическая {0}%", "Épique {0} %")
+t("str_desc_card_rate_legend", "Legendary {0}%", "전설 {0}%", "レジェンド {0}%", "Legendaria {0}%", "Legendär {0}%", "傳說 {0}%", "Легендарная {0}%", "Légendaire {0} %")
+t("str_desc_cdn_error", "Could not reach the server. Please try again.", "서버에 연결할 수 없습니다. 다시 시도해 주세요.", "サーバーに接続できません。もう一度お試しください。", "No se pudo conectar con el servidor. Inténtalo de nuevo.", "Server nicht erreichbar. Bitte versuche es erneut.", "無法連線到伺服器，請再試一次。", "Не удалось связаться с сервером. Попробуйте ещё раз.", "Serveur injoignable. Veuillez réessayer.")
+t("str_name_revival", "Revive {0} blocks", "블록 {0}개 부활", "ブロックを{0}個復活", "Revive {0} bloques", "{0} Blöcke wiederbeleben", "復活{0}個方塊", "Воскресить блоки: {0}", "Ranimer {0} blocs")
+t("str_revival_invicible_time_desc", "Invincible for a moment after reviving", "부활 후 잠시 무적", "復活後しばらく無敵", "Invencible un momento tras revivir", "Nach der Wiederbelebung kurz unverwundbar", "復活後短暫無敵", "Неуязвимость ненадолго после воскрешения", "Invincible un instant après la résurrection")
+t("str_popup_pause_resume", "Resume", "계속하기", "再開", "Continuar", "Weiter", "繼續", "Продолжить", "Reprendre")
+t("str_restore_success", "Purchases restored.", "구매 내역을 복원했습니다.", "購入を復元しました。", "Compras restauradas.", "Käufe wiederhergestellt.", "已恢復購買項目。", "Покупки восстановлены.", "Achats restaurés.")
+t("str_restore_fail", "Nothing to restore.", "복원할 구매 내역이 없습니다.", "復元する購入がありません。", "No hay nada que restaurar.", "Nichts wiederherzustellen.", "沒有可恢復的購買項目。", "Нечего восстанавливать.", "Rien à restaurer.")
+t("str_time_day", "d", "일", "日", "d", "T", "天", "д", "j")
+t("str_time_hour", "h", "시간", "時間", "h", "Std", "小時", "ч", "h")
+t("str_time_minute", "m", "분", "分", "min", "Min", "分", "мин", "min")
+t("str_time_second", "s", "초", "秒", "s", "s", "秒", "с", "s")
+for i in (1, 2, 3):
+    pass
+t("str_difficulty_1", "Normal", "보통", "ノーマル", "Normal", "Normal", "普通", "Обычный", "Normal")
+t("str_difficulty_2", "Hard", "어려움", "ハード", "Difícil", "Schwer", "困難", "Сложный", "Difficile")
+t("str_difficulty_3", "Boss", "보스", "ボス", "Jefe", "Boss", "頭目", "Босс", "Boss")
+t("str_energy_desc_1", "15 min", "15분", "15分", "15 min", "15 Min", "15分鐘", "15 мин", "15 min")
+t("str_energy_desc_2", "30 min", "30분", "30分", "30 min", "30 Min", "30分鐘", "30 мин", "30 min")
+t("str_energy_desc_3", "60 min", "60분", "60分", "60 min", "60 Min", "60分鐘", "60 мин", "60 min")
+
+# ---- data save and account ----
+t("str_popup_data_title", "Cloud Save", "클라우드 저장", "クラウドセーブ", "Guardado en la nube", "Cloud-Speicher", "雲端存檔", "Облачное сохранение", "Sauvegarde cloud")
+t("str_data_save_confirm", "Save your progress to the cloud?", "진행 상황을 클라우드에 저장할까요?", "進行状況をクラウドに保存しますか？", "¿Guardar tu progreso en la nube?", "Fortschritt in der Cloud speichern?", "要將進度儲存到雲端嗎？", "Сохранить прогресс в облаке?", "Sauvegarder votre progression dans le cloud ?")
+t("str_data_save_complete", "Saved to the cloud.", "클라우드에 저장했습니다.", "クラウドに保存しました。", "Guardado en la nube.", "In der Cloud gespeichert.", "已儲存到雲端。", "Сохранено в облаке.", "Sauvegardé dans le cloud.")
+t("str_data_load_confirm", "Load the cloud save? Progress on this device will be replaced.", "클라우드 데이터를 불러올까요? 이 기기의 진행 상황이 대체됩니다.", "クラウドのデータを読み込みますか？この端末の進行状況は置き換えられます。", "¿Cargar el guardado de la nube? Se reemplazará el progreso de este dispositivo.", "Cloud-Spielstand laden? Der Fortschritt auf diesem Gerät wird ersetzt.", "要讀取雲端存檔嗎？此裝置上的進度將被取代。", "Загрузить облачное сохранение? Прогресс на этом устройстве будет заменён.", "Charger la sauvegarde cloud ? La progression de cet appareil sera remplacée.")
+t("str_data_load_complete", "Loaded. The game will restart.", "불러오기 완료. 게임을 다시 시작합니다.", "読み込み完了。ゲームを再起動します。", "Cargado. El juego se reiniciará.", "Geladen. Das Spiel startet neu.", "讀取完成，遊戲將重新啟動。", "Загружено. Игра перезапустится.", "Chargé. Le jeu va redémarrer.")
+t("str_data_no_data", "No cloud save found.", "클라우드 저장 데이터가 없습니다.", "クラウドセーブがありません。", "No hay guardado en la nube.", "Kein Cloud-Spielstand gefunden.", "找不到雲端存檔。", "Облачное сохранение не найдено.", "Aucune sauvegarde cloud trouvée.")
+t("str_account_delete_title", "Delete Account", "계정 삭제", "アカウント削除", "Eliminar cuenta", "Konto löschen", "刪除帳號", "Удалить аккаунт", "Supprimer le compte")
+t("str_account_delete_desc", "Delete your account and all cloud data? This cannot be undone.", "계정과 모든 클라우드 데이터를 삭제할까요? 되돌릴 수 없습니다.", "アカウントとすべてのクラウドデータを削除しますか？元に戻せません。", "¿Eliminar tu cuenta y todos los datos en la nube? No se puede deshacer.", "Konto und alle Cloud-Daten löschen? Das kann nicht rückgängig gemacht werden.", "要刪除帳號與所有雲端資料嗎？此操作無法復原。", "Удалить аккаунт и все облачные данные? Это нельзя отменить.", "Supprimer votre compte et toutes les données cloud ? Action irréversible.")
+t("str_account_delete_btn_yes", "Delete", "삭제", "削除", "Eliminar", "Löschen", "刪除", "Удалить", "Supprimer")
+t("str_account_delete_btn_no", "Keep", "유지", "やめる", "Conservar", "Behalten", "保留", "Оставить", "Garder")
+t("str_account_delete_end_title", "Account Deleted", "계정 삭제 완료", "削除完了", "Cuenta eliminada", "Konto gelöscht", "帳號已刪除", "Аккаунт удалён", "Compte supprimé")
+t("str_account_delete_end_desc", "Your account and cloud data were deleted.", "계정과 클라우드 데이터가 삭제되었습니다.", "アカウントとクラウドデータを削除しました。", "Se eliminaron tu cuenta y tus datos en la nube.", "Dein Konto und deine Cloud-Daten wurden gelöscht.", "你的帳號與雲端資料已刪除。", "Ваш аккаунт и облачные данные удалены.", "Votre compte et vos données cloud ont été supprimés.")
+t("str_freecash_link_toast_1", "Account linked! Reward sent.", "계정이 연결되었습니다! 보상을 지급했습니다.", "アカウント連携完了！報酬を送りました。", "¡Cuenta vinculada! Recompensa enviada.", "Konto verknüpft! Belohnung gesendet.", "帳號已連結！獎勵已發送。", "Аккаунт привязан! Награда отправлена.", "Compte lié ! Récompense envoyée.")
+t("str_freecash_link_toast_2", "Account not linked yet.", "아직 계정이 연결되지 않았습니다.", "まだ連携されていません。", "La cuenta aún no está vinculada.", "Konto noch nicht verknüpft.", "帳號尚未連結。", "Аккаунт ещё не привязан.", "Compte pas encore lié.")
+t("str_freecash_link_toast_3", "Could not check the link. Try again later.", "연결을 확인할 수 없습니다. 나중에 다시 시도해 주세요.", "連携を確認できません。後でもう一度お試しください。", "No se pudo comprobar el vínculo. Inténtalo más tarde.", "Verknüpfung konnte nicht geprüft werden. Später erneut versuchen.", "無法確認連結，請稍後再試。", "Не удалось проверить привязку. Попробуйте позже.", "Impossible de vérifier le lien. Réessayez plus tard.")
+
+# ---- tutorial ----
+t("str_tutorial_char", "A new block joined your castle!", "새 블록이 성에 합류했습니다!", "新しいブロックが城に加わった！", "¡Un bloque nuevo se unió a tu castillo!", "Ein neuer Block verstärkt deine Burg!", "新方塊加入了你的城堡！", "Новый блок присоединился к замку!", "Un nouveau bloc rejoint votre château !")
+t("str_toast_tutorial_tower_open", "Tower Race is open!", "타워 레이스가 열렸습니다!", "タワーレースが解放されました！", "¡La carrera de torres está abierta!", "Das Turmrennen ist offen!", "高塔競賽開放了！", "Гонка башен открыта!", "La course des tours est ouverte !")
+t("str_desc_tutorial_enhance_complete", "Upgrade complete!", "강화 완료!", "強化完了！", "¡Mejora completada!", "Verbesserung abgeschlossen!", "強化完成！", "Улучшение завершено!", "Amélioration terminée !")
+t("str_tutorial_stop_desc", "Drag a block to move it. Time stops while you drag.", "블록을 드래그해 옮기세요. 드래그하는 동안 시간이 멈춥니다.", "ブロックをドラッグして動かそう。ドラッグ中は時間が止まる。", "Arrastra un bloque para moverlo. El tiempo se detiene mientras arrastras.", "Ziehe einen Block, um ihn zu bewegen. Beim Ziehen steht die Zeit still.", "拖曳方塊來移動它，拖曳時時間會停止。", "Перетащите блок, чтобы переместить его. Пока тянете, время стоит.", "Faites glisser un bloc pour le déplacer. Le temps s'arrête pendant ce temps.")
+
+# ---- events ----
+t("str_race_desc", "First to {0} wins takes the crown!", "{0}승을 먼저 달성하면 우승!", "先に{0}勝した人が優勝！", "¡El primero en ganar {0} veces se lleva la corona!", "Wer zuerst {0} Siege hat, gewinnt!", "最先取得{0}勝者獲勝！", "Первый, кто одержит {0} побед, побеждает!", "Le premier à {0} victoires l'emporte !")
+t("str_race_info", "Win stages to climb the tower.", "스테이지에서 승리해 탑을 오르세요.", "ステージに勝ってタワーを登ろう。", "Gana fases para subir la torre.", "Gewinne Stufen, um den Turm zu erklimmen.", "贏得關卡來攀登高塔。", "Побеждайте на этапах, чтобы подняться на башню.", "Gagnez des niveaux pour grimper la tour.")
+t("str_race_start", "Start Race", "레이스 시작", "レース開始", "Empezar carrera", "Rennen starten", "開始競賽", "Начать гонку", "Lancer la course")
+t("str_tower_race_failed", "The race is over. Try again tomorrow!", "레이스가 끝났습니다. 내일 다시 도전하세요!", "レースは終了しました。明日また挑戦しよう！", "La carrera terminó. ¡Vuelve mañana!", "Das Rennen ist vorbei. Morgen wieder!", "競賽已結束，明天再來挑戰！", "Гонка окончена. Попробуйте завтра!", "La course est finie. Réessayez demain !")
+t("str_treasurehunt_max", "All treasures found!", "모든 보물을 찾았습니다!", "すべての宝を見つけた！", "¡Encontraste todos los tesoros!", "Alle Schätze gefunden!", "已找到所有寶藏！", "Все сокровища найдены!", "Tous les trésors trouvés !")
+t("goldgrab_icon_finished", "Result!", "결과 확인!", "結果発表！", "¡Resultado!", "Ergebnis!", "查看結果！", "Итоги!", "Résultat !")
+t("goldgrab_icon_notstarted", "Gold Grab", "골드 그랩", "ゴールドグラブ", "Atrapa el oro", "Goldjagd", "搶金大戰", "Золотая хватка", "Ruée vers l'or")
+RACE_NAMES = [
+    ("Rookie", "루키", "ルーキー", "Novato", "Neuling", "新手", "Новичок", "Débutant"),
+    ("Bricky", "브리키", "ブリッキー", "Ladrillín", "Ziegelchen", "小磚", "Кирпичик", "Briquette"),
+    ("Captain Cube", "큐브 대장", "キューブ隊長", "Capitán Cubo", "Kapitän Würfel", "方塊隊長", "Капитан Куб", "Capitaine Cube"),
+    ("Sir Stack", "스택 경", "スタック卿", "Sir Pila", "Sir Stapel", "堆疊爵士", "Сэр Стопка", "Sire Pile"),
+    ("Pebble", "조약돌", "ペブル", "Guijarro", "Kiesel", "小石子", "Галька", "Caillou"),
+    ("Granite", "화강암", "グラナイト", "Granito", "Granit", "花崗岩", "Гранит", "Granit"),
+    ("Mossy", "이끼", "モッシー", "Musgo", "Moosi", "青苔", "Мшистый", "Mousse"),
+    ("Turret Tom", "포탑 톰", "砲台トム", "Torreta Tom", "Turm-Tom", "砲塔湯姆", "Турель Том", "Tourelle Tom"),
+    ("Lady Lance", "창술사 레이디", "ランス姫", "Dama Lanza", "Lady Lanze", "長槍女士", "Леди Копьё", "Dame Lance"),
+    ("Blaze", "블레이즈", "ブレイズ", "Llama", "Flamme", "烈焰", "Пламя", "Flammèche"),
+    ("Frosty", "프로스티", "フロスティ", "Escarcha", "Frosti", "小霜", "Морозик", "Givré"),
+    ("Boulder", "바위", "ボルダー", "Pedrusco", "Felsbrocken", "巨石", "Валун", "Rocher"),
+    ("Sparky", "스파키", "スパーキー", "Chispa", "Funki", "火花", "Искорка", "Étincelle"),
+]
+for i, n in enumerate(RACE_NAMES):
+    t(f"player_race_name_{i}", *n)
+for r in range(1, 6):
+    t(f"race_rank_number_{r}", f"Rank {r}", f"{r}위", f"{r}位", f"Puesto {r}", f"Platz {r}", f"第{r}名", f"{r}-е место", f"{r}{'er' if r == 1 else 'e'}")
+
+# ---- options ----
+t("str_popup_option_language_en", "English", "English", "English", "English", "English", "English", "English", "English")
+t("str_popup_option_language_ko", "한국어", "한국어", "한국어", "한국어", "한국어", "한국어", "한국어", "한국어")
+t("str_popup_option_language_ja", "日本語", "日本語", "日本語", "日本語", "日本語", "日本語", "日本語", "日本語")
+t("str_popup_option_language_es", "Español", "Español", "Español", "Español", "Español", "Español", "Español", "Español")
+t("str_popup_option_language_de", "Deutsch", "Deutsch", "Deutsch", "Deutsch", "Deutsch", "Deutsch", "Deutsch", "Deutsch")
+t("str_popup_option_language_tw", "繁體中文", "繁體中文", "繁體中文", "繁體中文", "繁體中文", "繁體中文", "繁體中文", "繁體中文")
+t("str_popup_option_language_ru", "Русский", "Русский", "Русский", "Русский", "Русский", "Русский", "Русский", "Русский")
+t("str_popup_option_language_fr", "Français", "Français", "Français", "Français", "Français", "Français", "Français", "Français")
+
+# ---- chapters ----
+CHAPTERS = [
+    ("Green Meadow", "푸른 초원", "みどりの草原", "Pradera Verde", "Grüne Wiese", "翠綠草原", "Зелёный луг", "Prairie verte"),
+    ("Sand Dunes", "모래 언덕", "砂丘", "Dunas de Arena", "Sanddünen", "沙丘", "Песчаные дюны", "Dunes de sable"),
+    ("Frost Peaks", "얼음 봉우리", "氷の峰", "Picos Helados", "Frostgipfel", "冰霜山峰", "Ледяные пики", "Pics gelés"),
+    ("Lava Forge", "용암 대장간", "溶岩の鍛冶場", "Forja de Lava", "Lavaschmiede", "熔岩鍛爐", "Лавовая кузня", "Forge de lave"),
+]
+for i, n in enumerate(CHAPTERS, 1):
+    t(f"str_chapter_{i}", *n)
+
+# ---- currencies, skills, blocks as reward captions ----
+CURRENCY = [
+    ("Silver Coins", "실버 코인", "シルバーコイン", "Monedas de plata", "Silbermünzen", "銀幣", "Серебряные монеты", "Pièces d'argent"),
+    ("Jelly", "젤리", "ゼリー", "Gelatina", "Gelee", "果凍", "Желе", "Gelée"),
+    ("Gems", "보석", "ジェム", "Gemas", "Edelsteine", "寶石", "Самоцветы", "Gemmes"),
+    ("Energy", "에너지", "エネルギー", "Energía", "Energie", "能量", "Энергия", "Énergie"),
+    ("Ad Tickets", "광고 티켓", "広告チケット", "Boletos de anuncio", "Werbetickets", "廣告券", "Рекламные билеты", "Tickets pub"),
+]
+for i, n in enumerate(CURRENCY, 1):
+    t(f"str_stage_reward_{i}", *n)
+
+SKILLS = {
+    1: (("Overclock", "오버클럭", "オーバークロック", "Sobrecarga", "Übertakten", "超頻", "Разгон", "Surcadence"),
+        ("All blocks attack twice as fast for {0} s.", "{0}초 동안 모든 블록의 공격 속도가 2배가 됩니다.", "{0}秒間、全ブロックの攻撃速度が2倍になる。", "Todos los bloques atacan el doble de rápido durante {0} s.", "Alle Blöcke greifen {0} s lang doppelt so schnell an.", "{0}秒內所有方塊攻擊速度加倍。", "Все блоки атакуют вдвое быстрее {0} с.", "Tous les blocs attaquent deux fois plus vite pendant {0} s.")),
+    2: (("Reinforcements", "지원군", "援軍", "Refuerzos", "Verstärkung", "援軍", "Подкрепление", "Renforts"),
+        ("Adds {0} blocks to the castle.", "성에 블록 {0}개를 추가합니다.", "城にブロックを{0}個追加する。", "Añade {0} bloques al castillo.", "Fügt der Burg {0} Blöcke hinzu.", "為城堡增加{0}個方塊。", "Добавляет в замок блоки: {0}.", "Ajoute {0} blocs au château.")),
+    3: (("Grade Up", "등급 상승", "グレードアップ", "Subir grado", "Aufwertung", "品質提升", "Повышение ранга", "Montée de rang"),
+        ("Raises a random block to a higher tier.", "무작위 블록 하나의 등급을 올립니다.", "ランダムなブロック1つの等級を上げる。", "Sube de nivel un bloque al azar.", "Wertet einen zufälligen Block auf.", "隨機提升一個方塊的品質。", "Повышает ранг случайного блока.", "Fait monter un bloc au hasard d'un rang.")),
+    4: (("Iron Wall", "철벽", "鉄壁", "Muro de hierro", "Eiserne Mauer", "鐵壁", "Железная стена", "Mur de fer"),
+        ("Blocks take no damage for {0} s.", "{0}초 동안 블록이 피해를 받지 않습니다.", "{0}秒間、ブロックがダメージを受けない。", "Los bloques no reciben daño durante {0} s.", "Blöcke erleiden {0} s lang keinen Schaden.", "{0}秒內方塊不受傷害。", "Блоки не получают урона {0} с.", "Les blocs ne subissent aucun dégât pendant {0} s.")),
+    5: (("Meteor", "메테오", "メテオ", "Meteoro", "Meteor", "隕石", "Метеор", "Météore"),
+        ("Strikes every enemy on the field.", "필드의 모든 적을 공격합니다.", "フィールドの全ての敵を攻撃する。", "Golpea a todos los enemigos del campo.", "Trifft jeden Gegner auf dem Feld.", "攻擊場上所有敵人。", "Бьёт всех врагов на поле.", "Frappe tous les ennemis du terrain.")),
+    6: (("Wisdom", "지혜", "知恵", "Sabiduría", "Weisheit", "智慧", "Мудрость", "Sagesse"),
+        ("More experience from every enemy for a while.", "잠시 동안 적에게서 얻는 경험치가 늘어납니다.", "しばらくの間、敵から得る経験値が増える。", "Más experiencia de cada enemigo durante un rato.", "Eine Weile mehr Erfahrung von jedem Gegner.", "一段時間內擊敗敵人獲得更多經驗。", "Больше опыта за врагов на время.", "Plus d'expérience par ennemi pendant un moment.")),
+}
+for i, (n, d) in SKILLS.items():
+    t(f"skill_name_{i}", *n)
+    t(f"skill_desc_{i}", *d)
+    t(f"str_stage_reward_20{i}", *n)
+
+PASSIVES = {
+    1: (("Power Field", "파워 필드", "パワーフィールド", "Campo de poder", "Kraftfeld", "力量力場", "Силовое поле", "Champ de force"),
+        ("Blocks in the field deal {0}% more damage.", "필드 안의 블록이 {0}% 더 많은 피해를 줍니다.", "フィールド内のブロックのダメージが{0}%増加。", "Los bloques en el campo hacen un {0}% más de daño.", "Blöcke im Feld verursachen {0} % mehr Schaden.", "力場內的方塊傷害提高{0}%。", "Блоки в поле наносят на {0}% больше урона.", "Les blocs dans le champ infligent {0} % de dégâts en plus.")),
+    2: (("Double XP", "경험치 2배", "経験値2倍", "Experiencia doble", "Doppelte EP", "雙倍經驗", "Двойной опыт", "Double XP"),
+        ("Experience is doubled for the next battle.", "다음 전투에서 경험치가 2배가 됩니다.", "次のバトルで経験値が2倍になる。", "La experiencia se duplica en la próxima batalla.", "Im nächsten Kampf doppelte Erfahrung.", "下一場戰鬥經驗加倍。", "Опыт удваивается в следующем бою.", "L'expérience est doublée au prochain combat.")),
+}
+for i, (n, d) in PASSIVES.items():
+    t(f"passive_name_{i}", *n)
+    t(f"passive_desc_{i}", *d)
+
+# weapon blocks: character name, weapon name, description
+BLOCKS = [
+    (("Knight", "기사", "ナイト", "Caballero", "Ritter", "騎士", "Рыцарь", "Chevalier"),
+     ("Spear", "창", "スピア", "Lanza", "Speer", "長槍", "Копьё", "Lance"),
+     ("Throws spears straight ahead. Steady and reliable.", "앞으로 창을 던집니다. 꾸준하고 믿음직합니다.", "まっすぐ槍を投げる。安定して頼れる。", "Lanza lanzas hacia delante. Firme y fiable.", "Wirft Speere geradeaus. Beständig und zuverlässig.", "向前投擲長槍，穩定可靠。", "Метает копья прямо вперёд. Надёжный боец.", "Lance des lances droit devant. Solide et fiable.")),
+    (("Juggler", "저글러", "ジャグラー", "Malabarista", "Jongleur", "雜耍師", "Жонглёр", "Jongleur"),
+     ("Bouncy Ball", "탱탱볼", "バウンドボール", "Pelota saltarina", "Flummi", "彈力球", "Прыгучий мяч", "Balle rebondissante"),
+     ("Its ball bounces between enemies.", "공이 적들 사이를 튕겨 다닙니다.", "ボールが敵の間を跳ね回る。", "Su pelota rebota entre enemigos.", "Sein Ball springt zwischen Gegnern hin und her.", "彈力球會在敵人之間彈跳。", "Мяч отскакивает от врагов.", "Sa balle rebondit d'ennemi en ennemi.")),
+    (("Sapper", "공병", "工兵", "Zapador", "Pionier", "工兵", "Сапёр", "Sapeur"),
+     ("Mine", "지뢰", "地雷", "Mina", "Mine", "地雷", "Мина", "Mine"),
+     ("Lays mines that blow up the enemies above them.", "지뢰를 깔아 위의 적을 폭파합니다.", "地雷を仕掛け、上の敵を吹き飛ばす。", "Coloca minas que revientan a los enemigos encima.", "Legt Minen, die Gegner darüber sprengen.", "佈下地雷炸飛上方的敵人。", "Ставит мины, взрывающие врагов сверху.", "Pose des mines qui font sauter les ennemis au-dessus.")),
+    (("Archer", "궁수", "アーチャー", "Arquero", "Bogenschütze", "弓箭手", "Лучник", "Archer"),
+     ("Burst Bow", "연발 활", "連射弓", "Arco de ráfaga", "Salvenbogen", "連發弓", "Лук очередей", "Arc rafale"),
+     ("Fires a quick burst of arrows.", "화살을 연속으로 빠르게 쏩니다.", "矢を素早く連射する。", "Dispara una ráfaga rápida de flechas.", "Schießt eine schnelle Pfeilsalve.", "快速連續射出箭矢。", "Выпускает быструю очередь стрел.", "Tire une rafale rapide de flèches.")),
+    (("Bowler", "볼러", "ボウラー", "Bolichero", "Kegler", "保齡球手", "Боулер", "Quilleur"),
+     ("Bowling Ball", "볼링공", "ボウリング球", "Bola de bolos", "Bowlingkugel", "保齡球", "Шар для боулинга", "Boule de bowling"),
+     ("Rolls a heavy ball along the ground.", "무거운 공을 바닥으로 굴립니다.", "重い球を地面に転がす。", "Hace rodar una bola pesada por el suelo.", "Rollt eine schwere Kugel über den Boden.", "沿地面滾出沉重的球。", "Катит тяжёлый шар по земле.", "Fait rouler une lourde boule au sol.")),
+    (("Woodcutter", "나무꾼", "きこり", "Leñador", "Holzfäller", "伐木工", "Дровосек", "Bûcheron"),
+     ("Axe", "도끼", "斧", "Hacha", "Axt", "斧頭", "Топор", "Hache"),
+     ("Its spinning axe cuts through several enemies.", "회전하는 도끼가 여러 적을 관통합니다.", "回転する斧が複数の敵を貫く。", "Su hacha giratoria atraviesa a varios enemigos.", "Die wirbelnde Axt durchschlägt mehrere Gegner.", "旋轉的斧頭可貫穿多個敵人。", "Вращающийся топор пробивает нескольких врагов.", "Sa hache tournoyante transperce plusieurs ennemis.")),
+    (("Pyro", "파이로", "パイロ", "Piro", "Pyro", "火焰兵", "Пиро", "Pyro"),
+     ("Flamethrower", "화염방사기", "火炎放射器", "Lanzallamas", "Flammenwerfer", "火焰噴射器", "Огнемёт", "Lance-flammes"),
+     ("Burns everything in front of it.", "앞에 있는 모든 것을 불태웁니다.", "目の前のすべてを焼き尽くす。", "Quema todo lo que tiene delante.", "Verbrennt alles vor sich.", "燒毀前方的一切。", "Сжигает всё перед собой.", "Brûle tout ce qui se trouve devant lui.")),
+    (("Alchemist", "연금술사", "錬金術師", "Alquimista", "Alchemist", "煉金術士", "Алхимик", "Alchimiste"),
+     ("Lava Flask", "용암 플라스크", "溶岩フラスコ", "Frasco de lava", "Lavaflasche", "熔岩瓶", "Колба лавы", "Fiole de lave"),
+     ("Leaves pools of lava that burn enemies.", "적을 태우는 용암 웅덩이를 남깁니다.", "敵を焼く溶岩だまりを残す。", "Deja charcos de lava que queman a los enemigos.", "Hinterlässt Lavapfützen, die Gegner verbrennen.", "留下灼燒敵人的熔岩池。", "Оставляет лужи лавы, обжигающие врагов.", "Laisse des flaques de lave qui brûlent les ennemis.")),
+    (("Gunner", "사수", "ガンナー", "Artillero", "Schütze", "槍手", "Стрелок", "Mitrailleur"),
+     ("Rapid Fire", "속사포", "速射砲", "Fuego rápido", "Schnellfeuer", "速射砲", "Скорострел", "Tir rapide"),
+     ("Shoots small bolts very fast.", "작은 탄을 매우 빠르게 쏩니다.", "小さな弾をとても速く撃つ。", "Dispara pequeños proyectiles muy rápido.", "Schießt kleine Bolzen sehr schnell.", "極速射出小型子彈。", "Очень быстро стреляет мелкими снарядами.", "Tire de petits projectiles très vite.")),
+    (("Wizard", "마법사", "ウィザード", "Mago", "Zauberer", "巫師", "Волшебник", "Sorcier"),
+     ("Laser", "레이저", "レーザー", "Láser", "Laser", "雷射", "Лазер", "Laser"),
+     ("A beam that burns the first enemy it touches.", "처음 닿는 적을 태우는 광선을 쏩니다.", "最初に触れた敵を焼く光線を放つ。", "Un rayo que quema al primer enemigo que toca.", "Ein Strahl, der den ersten getroffenen Gegner verbrennt.", "發射灼燒第一個碰到的敵人的光束。", "Луч, жгущий первого задетого врага.", "Un rayon qui brûle le premier ennemi touché.")),
+]
+for i, (name, weapon, desc) in enumerate(BLOCKS):
+    t(f"block_name_{i}", *name)
+    t(f"block_desc_{i}", *desc)
+    t(f"block_weapon_name_{i}", *weapon)
+    if 1 <= i <= 9:
+        t(f"str_stage_reward_10{i - 1}", *name)
+
+# ---- level-up choices ----
+ADD = ("Add {b}", "{b} 추가", "{b}を追加", "Añadir {b}", "{b} hinzufügen", "增加{b}", "Добавить: {b}", "Ajouter {b}")
+ADD_DESC = ("One more {b} joins the castle.", "{b} 하나가 성에 합류합니다.", "{b}が1体城に加わる。", "Un {b} más se une al castillo.", "Ein weiterer {b} verstärkt die Burg.", "再一名{b}加入城堡。", "Ещё один {b} в замке.", "Un {b} de plus rejoint le château.")
+for row, b in ((1, 0), (2, 1), (3, 5), (4, 2), (5, 3), (6, 4), (7, 6), (22, 7), (23, 8), (24, 9)):
+    names = BLOCKS[b][0]
+    t(f"upgrade_name_{row}", *[ADD[k].replace("{b}", names[k]) for k in range(8)])
+    t(f"upgrade_desc_{row}", *[ADD_DESC[k].replace("{b}", names[k]) for k in range(8)])
+t("upgrade_name_8", "Repair", "수리", "修理", "Reparar", "Reparatur", "修復", "Ремонт", "Réparation")
+t("upgrade_desc_8", "Heals every block by {0} of its health.", "모든 블록의 체력을 {0} 회복합니다.", "全ブロックのHPを{0}回復する。", "Cura a cada bloque un {0} de su vida.", "Heilt jeden Block um {0} seiner Lebenspunkte.", "所有方塊回復{0}生命值。", "Лечит каждый блок на {0} здоровья.", "Soigne chaque bloc de {0} de sa vie.")
+t("upgrade_name_9", "Sharpen", "날 세우기", "研ぎ澄まし", "Afilar", "Schärfen", "磨利", "Заточка", "Affûtage")
+t("upgrade_desc_9", "All blocks deal {0} more damage.", "모든 블록의 피해량이 {0} 증가합니다.", "全ブロックのダメージが{0}増加。", "Todos los bloques hacen un {0} más de daño.", "Alle Blöcke verursachen {0} mehr Schaden.", "所有方塊傷害提高{0}。", "Все блоки наносят на {0} больше урона.", "Tous les blocs infligent {0} de dégâts en plus.")
+t("upgrade_name_10", "Quick Hands", "빠른 손", "早業", "Manos rápidas", "Flinke Hände", "快手", "Быстрые руки", "Mains agiles")
+t("upgrade_desc_10", "All blocks attack {0} faster.", "모든 블록의 공격 대기시간이 {0} 줄어듭니다.", "全ブロックの攻撃間隔が{0}短くなる。", "Todos los bloques atacan un {0} más rápido.", "Alle Blöcke greifen {0} schneller an.", "所有方塊攻擊間隔縮短{0}。", "Все блоки атакуют на {0} быстрее.", "Tous les blocs attaquent {0} plus vite.")
+t("upgrade_name_11", "Keen Eye", "예리한 눈", "鋭い眼", "Ojo agudo", "Adlerauge", "銳眼", "Зоркий глаз", "Œil vif")
+t("upgrade_desc_11", "Critical hit chance +{0}.", "치명타 확률 +{0}.", "クリティカル率+{0}。", "Probabilidad de crítico +{0}.", "Kritische Trefferchance +{0}.", "暴擊率+{0}。", "Шанс крита +{0}.", "Chance de coup critique +{0}.")
+t("upgrade_name_12", "Deadly Blow", "치명타 강화", "会心の一撃", "Golpe mortal", "Tödlicher Hieb", "致命一擊", "Смертельный удар", "Coup fatal")
+t("upgrade_desc_12", "Critical hits deal {0} more damage.", "치명타 피해량이 {0} 증가합니다.", "クリティカルダメージが{0}増加。", "Los críticos hacen un {0} más de daño.", "Kritische Treffer verursachen {0} mehr Schaden.", "暴擊傷害提高{0}。", "Криты наносят на {0} больше урона.", "Les coups critiques infligent {0} de dégâts en plus.")
+t("upgrade_name_13", "Energy Drink", "에너지 드링크", "エナジードリンク", "Bebida energética", "Energydrink", "能量飲料", "Энергетик", "Boisson énergisante")
+t("upgrade_desc_13", "Gain {0} energy.", "에너지 {0} 획득.", "エネルギーを{0}獲得。", "Obtén {0} de energía.", "Erhalte {0} Energie.", "獲得{0}點能量。", "Получите {0} энергии.", "Gagnez {0} énergie.")
+t("upgrade_name_14", "Lucky Charm", "행운의 부적", "幸運のお守り", "Amuleto", "Glücksbringer", "幸運符", "Талисман", "Porte-bonheur")
+t("upgrade_desc_14", "Better luck with energy drops: +{0}.", "에너지 획득 확률 +{0}.", "エネルギーの出現率+{0}。", "Más suerte con la energía: +{0}.", "Mehr Glück bei Energie: +{0}.", "能量掉落機率+{0}。", "Удача с энергией: +{0}.", "Plus de chance d'énergie : +{0}.")
+for row, sk in ((15, 5), (16, 1), (17, 4), (18, 1), (19, 5), (20, 6)):
+    n = SKILLS[sk][0]
+    t(f"upgrade_name_{row}", *n)
+    t(f"upgrade_desc_{row}", "Gain {0} skill uses.", "스킬 사용 횟수 {0} 획득.", "スキル使用回数を{0}獲得。", "Obtén {0} usos de habilidad.", "Erhalte {0} Fertigkeitsnutzungen.", "獲得{0}次技能使用。", "Получите {0} применений навыка.", "Gagnez {0} utilisations de compétence.")
+
+# block-level upgrade (row 21): name by weapon, description by weapon and reached level
+LV = ("{w} Lv.{l}", "{w} Lv.{l}", "{w} Lv.{l}", "{w} Nv.{l}", "{w} St.{l}", "{w} Lv.{l}", "{w} Ур.{l}", "{w} Niv.{l}")
+for b in range(10):
+    w = BLOCKS[b][1]
+    t(f"upgrade_block_name_{b}", *[f"{w[k]} ↑" for k in range(8)])
+DMG = ("Damage +{0}%", "피해량 +{0}%", "ダメージ+{0}%", "Daño +{0}%", "Schaden +{0} %", "傷害+{0}%", "Урон +{0}%", "Dégâts +{0} %")
+LEVEL_TEXT = {
+    (0, 2): DMG,
+    (0, 3): ("Damage +{0}% and attacks {0}% faster", "피해량 +{0}%, 공격 속도 {0}% 증가", "ダメージ+{0}%、攻撃速度{0}%上昇", "Daño +{0}% y ataca un {0}% más rápido", "Schaden +{0} % und {0} % schneller", "傷害+{0}%，攻速提高{0}%", "Урон +{0}% и атака на {0}% быстрее", "Dégâts +{0} % et attaque {0} % plus vite"),
+    (1, 2): ("The ball lasts {1} s longer", "공 지속시간 {1}초 증가", "ボールの持続時間が{1}秒延長", "La pelota dura {1} s más", "Der Ball hält {1} s länger", "球持續時間延長{1}秒", "Мяч живёт на {1} с дольше", "La balle dure {1} s de plus"),
+    (1, 3): ("The ball splits at {0}° on its first hit", "첫 적중 시 공이 {0}°로 분열", "最初の命中でボールが{0}°に分裂", "La pelota se divide a {0}° al primer golpe", "Der Ball teilt sich beim ersten Treffer im Winkel {0}°", "首次命中時球以{0}°分裂", "Мяч раскалывается под {0}° при первом ударе", "La balle se divise à {0}° au premier impact"),
+    (2, 2): ("Blast radius +{1}", "폭발 범위 +{1}", "爆発範囲+{1}", "Radio de explosión +{1}", "Explosionsradius +{1}", "爆炸範圍+{1}", "Радиус взрыва +{1}", "Rayon d'explosion +{1}"),
+    (2, 3): ("The blast reaches {1} up", "폭발이 위로 {1}까지 닿음", "爆発が上方{1}まで届く", "La explosión alcanza {1} hacia arriba", "Die Explosion reicht {1} nach oben", "爆炸向上延伸{1}", "Взрыв достаёт на {1} вверх", "L'explosion porte à {1} en hauteur"),
+    (3, 2): ("+{0} arrows per burst", "연발당 화살 +{0}", "1回の連射で矢+{0}", "+{0} flechas por ráfaga", "+{0} Pfeile pro Salve", "每次連發+{0}支箭", "+{0} стрел за очередь", "+{0} flèches par rafale"),
+    (3, 3): ("An extra arrow flies at {0}°", "{0}° 방향으로 화살 추가", "{0}°の方向に追加の矢", "Una flecha extra sale a {0}°", "Ein Extrapfeil fliegt im Winkel {0}°", "額外一支箭以{0}°射出", "Дополнительная стрела под {0}°", "Une flèche de plus part à {0}°"),
+    (4, 2): ("The ball rolls {1} s longer", "공이 {1}초 더 굴러감", "球が{1}秒長く転がる", "La bola rueda {1} s más", "Die Kugel rollt {1} s länger", "球多滾動{1}秒", "Шар катится на {1} с дольше", "La boule roule {1} s de plus"),
+    (4, 3): ("The ball bounces, keeping {0}% of its speed", "공이 속도의 {0}%를 유지하며 튕김", "球が速度の{0}%を保って跳ねる", "La bola rebota conservando un {0}% de su velocidad", "Die Kugel springt und behält {0} % Tempo", "球會彈跳並保留{0}%速度", "Шар подпрыгивает, сохраняя {0}% скорости", "La boule rebondit en gardant {0} % de sa vitesse"),
+    (5, 2): ("The axe cuts {0} more enemies", "도끼가 적 {0}명을 더 관통", "斧がさらに{0}体の敵を貫く", "El hacha corta a {0} enemigos más", "Die Axt trifft {0} Gegner mehr", "斧頭多貫穿{0}個敵人", "Топор пробивает ещё {0} врагов", "La hache tranche {0} ennemis de plus"),
+    (5, 3): ("The axe flies back like a boomerang", "도끼가 부메랑처럼 돌아옴", "斧がブーメランのように戻る", "El hacha vuelve como un bumerán", "Die Axt kehrt wie ein Bumerang zurück", "斧頭像迴力鏢一樣飛回", "Топор возвращается, как бумеранг", "La hache revient comme un boomerang"),
+    (6, 2): ("The flame burns {0} ticks longer", "화염이 {0}회 더 지속", "炎が{0}回分長く燃える", "La llama dura {0} golpes más", "Die Flamme brennt {0} Stöße länger", "火焰多持續{0}次", "Пламя горит на {0} тиков дольше", "La flamme dure {0} coups de plus"),
+    (6, 3): ("The flame grows three times taller", "화염이 세 배 높아짐", "炎の高さが3倍になる", "La llama crece el triple de alta", "Die Flamme wird dreimal so hoch", "火焰高度變為三倍", "Пламя становится втрое выше", "La flamme devient trois fois plus haute"),
+    (7, 2): ("Lava pools +{0}% stronger", "용암 웅덩이 위력 +{0}%", "溶岩だまりの威力+{0}%", "Charcos de lava un {0}% más fuertes", "Lavapfützen {0} % stärker", "熔岩池威力+{0}%", "Лужи лавы сильнее на {0}%", "Flaques de lave {0} % plus fortes"),
+    (7, 3): ("Lava pools spread {0}% wider", "용암 웅덩이 범위 +{0}%", "溶岩だまりが{0}%広がる", "Los charcos de lava se extienden un {0}% más", "Lavapfützen breiten sich {0} % weiter aus", "熔岩池範圍擴大{0}%", "Лужи лавы шире на {0}%", "Les flaques s'étendent de {0} % de plus"),
+    (8, 2): ("Attacks {0}% faster", "공격 속도 {0}% 증가", "攻撃速度{0}%上昇", "Ataca un {0}% más rápido", "Greift {0} % schneller an", "攻速提高{0}%", "Атака быстрее на {0}%", "Attaque {0} % plus vite"),
+    (8, 3): ("Attacks {0}% faster", "공격 속도 {0}% 증가", "攻撃速度{0}%上昇", "Ataca un {0}% más rápido", "Greift {0} % schneller an", "攻速提高{0}%", "Атака быстрее на {0}%", "Attaque {0} % plus vite"),
+    (9, 2): ("Fires {0}% more often", "발사 빈도 {0}% 증가", "発射頻度{0}%上昇", "Dispara un {0}% más a menudo", "Feuert {0} % häufiger", "發射頻率提高{0}%", "Стреляет на {0}% чаще", "Tire {0} % plus souvent"),
+    (9, 3): ("The beam locks on to its target", "광선이 목표를 추적", "光線が標的を追尾する", "El rayo persigue a su objetivo", "Der Strahl verfolgt sein Ziel", "光束會鎖定目標", "Луч захватывает цель", "Le rayon verrouille sa cible"),
+}
+for b in range(10):
+    t(f"upgrade_block_desc_{b}_1", *DMG)
+    t(f"upgrade_block_desc_{b}_2", *LEVEL_TEXT[(b, 2)])
+    t(f"upgrade_block_desc_{b}_3", *LEVEL_TEXT[(b, 3)])
+
+# ---- training ----
+TRAINING = {
+    1: (("Castle Walls", "성벽 강화", "城壁強化", "Murallas", "Burgmauern", "城牆強化", "Стены замка", "Remparts"),
+        ("Castle health +{0}", "성 체력 +{0}", "城のHP+{0}", "Vida del castillo +{0}", "Burg-LP +{0}", "城堡生命+{0}", "Здоровье замка +{0}", "Vie du château +{0}")),
+    101: (("Tough Blocks", "튼튼한 블록", "頑丈なブロック", "Bloques duros", "Zähe Blöcke", "堅固方塊", "Крепкие блоки", "Blocs robustes"),
+          ("Block health +{0}", "블록 체력 +{0}", "ブロックのHP+{0}", "Vida de bloques +{0}", "Block-LP +{0}", "方塊生命+{0}", "Здоровье блоков +{0}", "Vie des blocs +{0}")),
+    102: (("Strong Blocks", "강한 블록", "強いブロック", "Bloques fuertes", "Starke Blöcke", "強力方塊", "Сильные блоки", "Blocs puissants"),
+          ("Block damage +{0}", "블록 피해량 +{0}", "ブロックのダメージ+{0}", "Daño de bloques +{0}", "Blockschaden +{0}", "方塊傷害+{0}", "Урон блоков +{0}", "Dégâts des blocs +{0}")),
+    103: (("Fast Blocks", "빠른 블록", "速いブロック", "Bloques rápidos", "Schnelle Blöcke", "迅捷方塊", "Быстрые блоки", "Blocs rapides"),
+          ("Block attack speed +{0}%", "블록 공격 속도 +{0}%", "ブロックの攻撃速度+{0}%", "Velocidad de ataque +{0}%", "Angriffstempo +{0} %", "方塊攻速+{0}%", "Скорость атаки +{0}%", "Vitesse d'attaque +{0} %")),
+    201: (("Skill Finder", "스킬 발견", "スキル発見", "Buscahabilidades", "Fertigkeitssucher", "技能探索", "Искатель навыков", "Chercheur de talents"),
+          ("Skill drop chance +{0}%", "스킬 획득 확률 +{0}%", "スキル獲得率+{0}%", "Prob. de habilidad +{0}%", "Fertigkeitschance +{0} %", "技能掉落率+{0}%", "Шанс навыка +{0}%", "Chance de compétence +{0} %")),
+    202: (("Skill Power", "스킬 위력", "スキル威力", "Poder de habilidad", "Fertigkeitskraft", "技能威力", "Сила навыков", "Puissance des talents"),
+          ("Skill damage +{0}%", "스킬 피해량 +{0}%", "スキルダメージ+{0}%", "Daño de habilidad +{0}%", "Fertigkeitsschaden +{0} %", "技能傷害+{0}%", "Урон навыков +{0}%", "Dégâts des talents +{0} %")),
+    203: (("Bigger Army", "더 큰 군대", "大軍", "Ejército mayor", "Größere Armee", "壯大軍隊", "Большая армия", "Grande armée"),
+          ("Reinforcements add {0} more blocks", "지원군 블록 +{0}", "援軍のブロック+{0}", "Refuerzos: +{0} bloques", "Verstärkung: +{0} Blöcke", "援軍方塊+{0}", "Подкрепление: +{0} блоков", "Renforts : +{0} blocs")),
+}
+for k, (n, d) in TRAINING.items():
+    t(f"training_name_{k}", *n)
+    t(f"training_desc_{k}", *d)
+
+# ---- cards: (type, name, description with {0} = amount) ----
+CARDS = {
+    1: (("Coin Purse", "동전 지갑", "がま口", "Monedero", "Geldbeutel", "零錢包", "Кошелёк", "Bourse"), ("Stage silver coins +{0}%", "스테이지 실버 코인 +{0}%", "ステージのシルバーコイン+{0}%", "Monedas de plata de fase +{0}%", "Silbermünzen pro Stufe +{0} %", "關卡銀幣+{0}%", "Серебро за этап +{0}%", "Pièces d'argent du niveau +{0} %")),
+    2: (("Twin Shot", "쌍발", "ツインショット", "Disparo doble", "Doppelschuss", "雙發", "Двойной выстрел", "Tir double"), ("{0}% chance to fire an extra shot", "{0}% 확률로 추가 발사", "{0}%の確率で追加発射", "{0}% de prob. de disparo extra", "{0} % Chance auf einen Extraschuss", "{0}%機率額外發射", "{0}% шанс доп. выстрела", "{0} % de chance d'un tir en plus")),
+    3: (("Scholar", "학자", "学者", "Erudito", "Gelehrter", "學者", "Учёный", "Érudit"), ("Experience +{0}%", "경험치 +{0}%", "経験値+{0}%", "Experiencia +{0}%", "Erfahrung +{0} %", "經驗+{0}%", "Опыт +{0}%", "Expérience +{0} %")),
+    4: (("Crusher", "분쇄자", "粉砕者", "Triturador", "Zermalmer", "粉碎者", "Дробитель", "Broyeur"), ("Critical damage +{0}%", "치명타 피해 +{0}%", "クリティカルダメージ+{0}%", "Daño crítico +{0}%", "Kritischer Schaden +{0} %", "暴擊傷害+{0}%", "Крит. урон +{0}%", "Dégâts critiques +{0} %")),
+    5: (("Hawk Eye", "매의 눈", "鷹の目", "Ojo de halcón", "Falkenauge", "鷹眼", "Соколиный глаз", "Œil de faucon"), ("Critical chance +{0}%", "치명타 확률 +{0}%", "クリティカル率+{0}%", "Prob. de crítico +{0}%", "Kritische Chance +{0} %", "暴擊率+{0}%", "Шанс крита +{0}%", "Chance critique +{0} %")),
+    6: (("Clover", "클로버", "クローバー", "Trébol", "Kleeblatt", "幸運草", "Клевер", "Trèfle"), ("Better level-up choices +{0}%", "더 좋은 선택지 확률 +{0}%", "良い選択肢の確率+{0}%", "Mejores opciones +{0}%", "Bessere Auswahl +{0} %", "更好選項機率+{0}%", "Лучший выбор +{0}%", "Meilleurs choix +{0} %")),
+    7: (("Second Thought", "재고", "考え直し", "Segunda idea", "Umdenken", "再思考", "Передумать", "Réflexion"), ("{0} free rerolls", "무료 새로고침 {0}회", "無料引き直し{0}回", "{0} cambios gratis", "{0} kostenlose Neuwürfe", "免費重抽{0}次", "Бесплатных перебросов: {0}", "{0} relances gratuites")),
+    8: (("Weakening Fog", "약화의 안개", "弱体の霧", "Niebla debilitante", "Schwächender Nebel", "虛弱之霧", "Ослабляющий туман", "Brume affaiblissante"), ("Enemy health -{0}%", "적 체력 -{0}%", "敵のHP-{0}%", "Vida enemiga -{0}%", "Gegner-LP -{0} %", "敵人生命-{0}%", "Здоровье врагов -{0}%", "Vie ennemie -{0} %")),
+    9: (("Giant Slayer", "거인 사냥꾼", "巨人殺し", "Matagigantes", "Riesentöter", "巨人殺手", "Убийца великанов", "Tueur de géants"), ("Boss health -{0}%", "보스 체력 -{0}%", "ボスのHP-{0}%", "Vida de jefes -{0}%", "Boss-LP -{0} %", "頭目生命-{0}%", "Здоровье босса -{0}%", "Vie des boss -{0} %")),
+    10: (("Jelly Jar", "젤리 병", "ゼリー瓶", "Tarro de gelatina", "Geleeglas", "果凍罐", "Банка желе", "Pot de gelée"), ("Stage jelly +{0}%", "스테이지 젤리 +{0}%", "ステージのゼリー+{0}%", "Gelatina de fase +{0}%", "Gelee pro Stufe +{0} %", "關卡果凍+{0}%", "Желе за этап +{0}%", "Gelée du niveau +{0} %")),
+    11: (("Stone Skin", "돌 피부", "石の肌", "Piel de piedra", "Steinhaut", "石膚", "Каменная кожа", "Peau de pierre"), ("Block health +{0}%", "블록 체력 +{0}%", "ブロックのHP+{0}%", "Vida de bloques +{0}%", "Block-LP +{0} %", "方塊生命+{0}%", "Здоровье блоков +{0}%", "Vie des blocs +{0} %")),
+    12: (("War Cry", "함성", "雄叫び", "Grito de guerra", "Kriegsschrei", "戰吼", "Боевой клич", "Cri de guerre"), ("Block damage +{0}%", "블록 피해량 +{0}%", "ブロックのダメージ+{0}%", "Daño de bloques +{0}%", "Blockschaden +{0} %", "方塊傷害+{0}%", "Урон блоков +{0}%", "Dégâts des blocs +{0} %")),
+    13: (("Hourglass", "모래시계", "砂時計", "Reloj de arena", "Sanduhr", "沙漏", "Песочные часы", "Sablier"), ("Attack wait time {0}%", "공격 대기시간 {0}%", "攻撃間隔{0}%", "Espera entre ataques {0}%", "Angriffspause {0} %", "攻擊間隔{0}%", "Пауза атаки {0}%", "Délai d'attaque {0} %")),
+    101: (("Super Bounce", "슈퍼 바운스", "スーパーバウンド", "Superrebote", "Superhüpfer", "超級彈跳", "Суперотскок", "Super rebond"), ("Bouncy ball lasts {0}% longer", "탱탱볼 지속시간 +{0}%", "バウンドボールの持続+{0}%", "La pelota dura un {0}% más", "Flummi hält {0} % länger", "彈力球持續+{0}%", "Мяч живёт дольше на {0}%", "Balle rebondissante +{0} % de durée")),
+    102: (("Sharp Edge", "날카로운 날", "鋭い刃", "Filo agudo", "Scharfe Klinge", "鋒利之刃", "Острое лезвие", "Tranchant"), ("Axe cuts {0} more enemies", "도끼 관통 +{0}", "斧の貫通+{0}", "El hacha corta {0} enemigos más", "Axt trifft {0} Gegner mehr", "斧頭貫穿+{0}", "Топор пробивает ещё {0}", "La hache tranche {0} ennemis de plus")),
+    103: (("Fuel Tank", "연료 탱크", "燃料タンク", "Depósito de combustible", "Brennstofftank", "燃料罐", "Топливный бак", "Réservoir"), ("Flame lasts {0} ticks longer", "화염 지속 +{0}회", "炎の持続+{0}回", "La llama dura {0} golpes más", "Flamme hält {0} Stöße länger", "火焰持續+{0}次", "Пламя дольше на {0} тиков", "La flamme dure {0} coups de plus")),
+    104: (("Heavy Roll", "묵직한 굴림", "重い転がり", "Rodada pesada", "Schwerer Wurf", "沉重滾動", "Тяжёлый накат", "Roulé lourd"), ("Bowling ball rolls {0}% longer", "볼링공 지속시간 +{0}%", "ボウリング球の持続+{0}%", "La bola rueda un {0}% más", "Bowlingkugel rollt {0} % länger", "保齡球持續+{0}%", "Шар катится дольше на {0}%", "La boule roule {0} % plus longtemps")),
+    105: (("Quiver", "화살통", "矢筒", "Carcaj", "Köcher", "箭袋", "Колчан", "Carquois"), ("+{0} arrows per burst", "연발 화살 +{0}", "連射の矢+{0}", "+{0} flechas por ráfaga", "+{0} Pfeile pro Salve", "連發箭+{0}", "+{0} стрел за очередь", "+{0} flèches par rafale")),
+    106: (("Big Boom", "대폭발", "大爆発", "Gran explosión", "Großer Knall", "大爆炸", "Большой бум", "Gros boum"), ("Mine blast radius +{0}%", "지뢰 폭발 범위 +{0}%", "地雷の爆発範囲+{0}%", "Radio de mina +{0}%", "Minenradius +{0} %", "地雷爆炸範圍+{0}%", "Радиус мин +{0}%", "Rayon des mines +{0} %")),
+    107: (("Spear Master", "창술 달인", "槍の達人", "Maestro lancero", "Speermeister", "槍術大師", "Мастер копья", "Maître lancier"), ("Knight damage +{0}%", "기사 피해량 +{0}%", "ナイトのダメージ+{0}%", "Daño del caballero +{0}%", "Ritterschaden +{0} %", "騎士傷害+{0}%", "Урон рыцаря +{0}%", "Dégâts du chevalier +{0} %")),
+}
+for k, (n, d) in CARDS.items():
+    t(f"card_name_{k}", *n)
+    t(f"card_desc_{k}", *d)
+
+# ---- lucky spin ----
+LUCKY = {
+    1: (("Crowd", "무리", "大勢", "Multitud", "Menge", "人海", "Толпа", "Foule"), ("Start with {0} extra blocks", "추가 블록 {0}개로 시작", "追加ブロック{0}個でスタート", "Empieza con {0} bloques extra", "Starte mit {0} Extrablöcken", "開局額外{0}個方塊", "Старт с {0} доп. блоками", "Commencez avec {0} blocs en plus")),
+    2: (("Mirror Gate", "거울 문", "ミラーゲート", "Portal espejo", "Spiegeltor", "鏡之門", "Зеркальные врата", "Portail miroir"), ("A gate copies shots {0} times", "문이 탄환을 {0}번 복제", "ゲートが弾を{0}回複製", "Un portal copia los disparos {0} veces", "Ein Tor kopiert Schüsse {0}-mal", "門會複製子彈{0}次", "Врата копируют выстрелы {0} раз", "Un portail copie les tirs {0} fois")),
+    3: (("Frenzy", "광란", "狂乱", "Frenesí", "Raserei", "狂熱", "Неистовство", "Frénésie"), ("Attack speed +{0}%", "공격 속도 +{0}%", "攻撃速度+{0}%", "Velocidad de ataque +{0}%", "Angriffstempo +{0} %", "攻速+{0}%", "Скорость атаки +{0}%", "Vitesse d'attaque +{0} %")),
+    4: (("Treasure", "보물", "お宝", "Tesoro", "Schatz", "寶藏", "Клад", "Trésor"), ("Stage rewards +{0}%", "스테이지 보상 +{0}%", "ステージ報酬+{0}%", "Recompensas +{0}%", "Stufenbelohnung +{0} %", "關卡獎勵+{0}%", "Награды этапа +{0}%", "Récompenses +{0} %")),
+    5: (("Veteran", "베테랑", "ベテラン", "Veterano", "Veteran", "老手", "Ветеран", "Vétéran"), ("Blocks start at level {0}", "블록이 레벨 {0}로 시작", "ブロックがLv.{0}でスタート", "Los bloques empiezan en nivel {0}", "Blöcke starten auf Stufe {0}", "方塊以{0}級開始", "Блоки начинают с ур. {0}", "Les blocs commencent au niveau {0}")),
+    6: (("Shield Wall", "방패벽", "盾の壁", "Muro de escudos", "Schildwall", "盾牆", "Стена щитов", "Mur de boucliers"), ("Blocks take {0}% less damage", "블록 받는 피해 -{0}%", "ブロックの被ダメージ-{0}%", "Los bloques reciben un {0}% menos de daño", "Blöcke nehmen {0} % weniger Schaden", "方塊受到傷害-{0}%", "Блоки получают на {0}% меньше урона", "Les blocs subissent {0} % de dégâts en moins")),
+}
+for k, (n, d) in LUCKY.items():
+    t(f"luckyspin_name_{k}", *n)
+    t(f"luckyspin_desc_{k}", *d)
+
+# ---- shop products ----
+SHOP = {
+    1003: (("Premium Pass", "프리미엄 패스", "プレミアムパス", "Pase prémium", "Premium-Pass", "高級通行證", "Премиум-пропуск", "Passe premium"),
+           ("Unlocks the premium rewards of the pass and more energy.", "패스의 프리미엄 보상과 추가 에너지를 해금합니다.", "パスのプレミアム報酬と追加エネルギーを解放。", "Desbloquea las recompensas prémium del pase y más energía.", "Schaltet die Premium-Belohnungen und mehr Energie frei.", "解鎖通行證高級獎勵與更多能量。", "Открывает премиум-награды пропуска и больше энергии.", "Débloque les récompenses premium du passe et plus d'énergie.")),
+    1100: (("No Ads Deluxe", "광고 제거 디럭스", "広告削除デラックス", "Sin anuncios deluxe", "Werbefrei Deluxe", "豪華去廣告", "Без рекламы делюкс", "Sans pub deluxe"),
+           ("No more ads, plus gems and skills.", "광고 제거와 보석, 스킬 보너스.", "広告削除に加えてジェムとスキル付き。", "Sin anuncios, más gemas y habilidades.", "Keine Werbung, dazu Edelsteine und Fertigkeiten.", "移除廣告，再送寶石與技能。", "Без рекламы, плюс самоцветы и навыки.", "Plus de pubs, avec gemmes et compétences.")),
+    1200: (("No Ads", "광고 제거", "広告削除", "Sin anuncios", "Werbefrei", "去廣告", "Без рекламы", "Sans pub"),
+           ("Removes forced ads for good.", "강제 광고를 영구히 제거합니다.", "強制広告を永久に削除。", "Elimina para siempre los anuncios forzados.", "Entfernt erzwungene Werbung dauerhaft.", "永久移除強制廣告。", "Навсегда убирает принудительную рекламу.", "Supprime définitivement les pubs forcées.")),
+    2001: (("Coin Doubler", "코인 2배", "コイン2倍", "Duplicador de monedas", "Münzverdoppler", "銀幣加倍", "Удвоитель монет", "Doubleur de pièces"),
+           ("Doubles the silver coins of every stage.", "모든 스테이지의 실버 코인이 2배가 됩니다.", "全ステージのシルバーコインが2倍。", "Duplica las monedas de plata de cada fase.", "Verdoppelt die Silbermünzen jeder Stufe.", "每個關卡的銀幣加倍。", "Удваивает серебро за каждый этап.", "Double les pièces d'argent de chaque niveau.")),
+    3001: (("Gem Pouch", "보석 주머니", "ジェムポーチ", "Bolsa de gemas", "Edelsteinbeutel", "寶石袋", "Мешочек самоцветов", "Bourse de gemmes"),
+           ("A handful of gems and coins.", "보석과 코인 한 줌.", "ジェムとコインのセット。", "Un puñado de gemas y monedas.", "Eine Handvoll Edelsteine und Münzen.", "一把寶石與銀幣。", "Горсть самоцветов и монет.", "Une poignée de gemmes et de pièces.")),
+    3002: (("Royal Chest", "왕실 상자", "王家の宝箱", "Cofre real", "Königstruhe", "皇家寶箱", "Королевский сундук", "Coffre royal"),
+           ("Gems, jelly, tickets and time without energy limits.", "보석, 젤리, 티켓, 무제한 에너지 시간.", "ジェム、ゼリー、チケット、エネルギー無制限時間。", "Gemas, gelatina, boletos y energía ilimitada por un tiempo.", "Edelsteine, Gelee, Tickets und Zeit ohne Energielimit.", "寶石、果凍、票券與無限能量時間。", "Самоцветы, желе, билеты и время без лимита энергии.", "Gemmes, gelée, tickets et temps sans limite d'énergie.")),
+    10001: (("Skill Pack", "스킬 팩", "スキルパック", "Pack de habilidades", "Fertigkeitspaket", "技能包", "Набор навыков", "Pack de compétences"),
+            ("A stack of battle skills for tough stages.", "어려운 스테이지를 위한 전투 스킬 묶음.", "難しいステージ向けのバトルスキルセット。", "Un montón de habilidades para fases difíciles.", "Ein Stapel Kampffertigkeiten für schwere Stufen.", "為困難關卡準備的戰鬥技能包。", "Набор боевых навыков для трудных этапов.", "Un lot de compétences pour les niveaux difficiles.")),
+    10002: (("Energy Pack", "에너지 팩", "エネルギーパック", "Pack de energía", "Energiepaket", "能量包", "Набор энергии", "Pack d'énergie"),
+            ("Energy and time without energy limits.", "에너지와 무제한 에너지 시간.", "エネルギーとエネルギー無制限時間。", "Energía y tiempo sin límite de energía.", "Energie und Zeit ohne Energielimit.", "能量與無限能量時間。", "Энергия и время без лимита.", "De l'énergie et du temps sans limite.")),
+    10003: (("Starter Package", "스타터 패키지", "スターターパック", "Paquete inicial", "Startpaket", "新手禮包", "Стартовый набор", "Pack de départ"),
+            ("Three days of rewards and the Archer.", "3일간의 보상과 궁수.", "3日間の報酬とアーチャー。", "Tres días de recompensas y el Arquero.", "Drei Tage Belohnungen und der Bogenschütze.", "三天獎勵與弓箭手。", "Три дня наград и Лучник.", "Trois jours de récompenses et l'Archer.")),
+}
+for k, (n, d) in SHOP.items():
+    t(f"shop_name_{k}", *n)
+    t(f"shop_desc_{k}", *d)
