@@ -249,5 +249,29 @@ public class TweenTests
         Assert.Equal(5f, t.Position.X, 1);
     }
 
+    [Fact]
+    public void RunningTweensAllocateNothingAndRecyclableOnesAreReused()
+    {
+        var (host, t) = Setup();
+        var targets = Enumerable.Range(0, 100).Select(i => new GameObject("T" + i).Transform).ToArray();
+        foreach (var x in targets)
+        {
+            DOTween.Sequence().Append(x.DOMoveX(5, 1f)).Join(x.DOScale(2f, 0.5f).SetLoops(2, LoopType.Yoyo))
+                .SetLoops(-1).SetUpdate(UpdateType.Manual);
+        }
+        DOTween.ManualUpdate(0.1f, 0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) DOTween.ManualUpdate(1 / 60f, 1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var first = t.DOMoveX(1, 0.1f).SetRecyclable();
+        host.StepSeconds(0.2);
+        Assert.False(first.IsActive());
+        var second = t.DOMoveY(1, 0.1f);
+        Assert.Same(first, second);
+        Assert.True(second.IsActive());
+        Assert.Equal(UpdateType.Normal, second.UpdateTypeValue);
+    }
+
     private sealed class Runner : Component { }
 }
