@@ -11,6 +11,8 @@ public struct UiEntry
     public Rect? ClipWorld;
     public bool Blocked;
     public float Alpha;
+    /// <summary>Takes hits but is not drawn (the graphic of a mask that hides it).</summary>
+    public bool Hidden;
 }
 
 /// <summary>
@@ -25,6 +27,7 @@ public sealed class SceneRenderer
     private readonly List<UiEntry> _ui = new();
     private readonly List<(int layer, int order, int kind, int serial, object item)> _world = new();
     private DrawContext? _walkCtx;
+    private DrawContext? _buildCtx;
     private long _uiFrame = -1;
     private World? _uiWorld;
 
@@ -35,7 +38,10 @@ public sealed class SceneRenderer
         _uiFrame = world.Time.FrameCount;
         _uiWorld = world;
         _ui.Clear();
-        foreach (var c in SortedCanvases(world, overlayOnly: false)) CollectCanvas(world, c);
+        var canvases = SortedCanvases(world, overlayOnly: false);
+        // Layouts run here, before the walk, so every hit test and frame sees laid-out rectangles.
+        LayoutRebuilder.RebuildAll(world);
+        foreach (var c in canvases) CollectCanvas(world, c);
         return _ui;
     }
 
@@ -45,8 +51,10 @@ public sealed class SceneRenderer
     private List<Canvas> SortedCanvases(World world, bool overlayOnly)
     {
         _canvases.Clear();
-        foreach (var c in Canvas.All)
+        var all = Canvas.All;
+        for (int ci = 0; ci < all.Count; ci++)
         {
+            var c = all[ci];
             if (c.GameObject.World != world || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             if (overlayOnly && c.RenderMode == RenderMode.WorldSpace) continue;
             c.FitScreen();
@@ -78,9 +86,13 @@ public sealed class SceneRenderer
             var nested = go.GetComponent<Canvas>();
             if (nested != null && nested.Enabled && nested.OverrideSorting) return;
         }
-        foreach (var comp in go.Components)
+        var comps = go.Components;
+        bool hideGraphic = false;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
+            var comp = comps[ci];
             if (!comp.IsActiveAndEnabled) continue;
+            if (comp is Mask { ShowMaskGraphic: false }) hideGraphic = true;
             if (comp is IAlphaGroup g) alpha *= g.GroupAlpha;
             if (comp is IRaycastFilter f && !f.BlocksRaycasts) blocked = true;
             if (comp is IClipper cl && cl.ClipEnabled && go.Transform is RectTransform rt)
@@ -90,10 +102,10 @@ public sealed class SceneRenderer
                 clip = clip.Intersect(ctx.ClipOf(wr));
             }
         }
-        foreach (var comp in go.Components)
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            if (comp is Graphic gr && gr.IsActiveAndEnabled)
-                _ui.Add(new UiEntry { Graphic = gr, Canvas = canvas, Clip = clip, ClipWorld = clipWorld, Blocked = blocked, Alpha = alpha });
+            if (comps[ci] is Graphic gr && gr.IsActiveAndEnabled)
+                _ui.Add(new UiEntry { Graphic = gr, Canvas = canvas, Clip = clip, ClipWorld = clipWorld, Blocked = blocked, Alpha = alpha, Hidden = hideGraphic });
         }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, canvas, ctx, alpha, clip, clipWorld, blocked, false);
@@ -107,6 +119,8 @@ public sealed class SceneRenderer
         list.Height = world.Screen.Height;
         var cam = Camera.Main;
         list.ClearColor = cam?.BackgroundColor ?? Color.Black;
+        // Walk the tree again: what Update changed since the frame's hit test is drawn this frame.
+        Invalidate();
         var ui = UiOrder(world);
 
         // World pass: renderers and world-space canvases, ordered by layer and order.
@@ -123,7 +137,9 @@ public sealed class SceneRenderer
             x = a.kind.CompareTo(b.kind); if (x != 0) return x;
             return a.serial.CompareTo(b.serial);
         });
-        var ctx = new DrawContext(list, world.Screen);
+        if (_buildCtx == null || _buildCtx.List != list || _buildCtx.Screen != world.Screen) _buildCtx = new DrawContext(list, world.Screen);
+        var ctx = _buildCtx;
+        ctx.Alpha = 1f;
         ctx.UseCamera(cam);
         foreach (var item in _world)
         {
@@ -144,7 +160,7 @@ public sealed class SceneRenderer
         else ctx.UseCamera(null);
         foreach (var e in ui)
         {
-            if (e.Canvas != canvas) continue;
+            if (e.Canvas != canvas || e.Hidden) continue;
             bool clipped = !e.Clip.IsNone;
             if (clipped) { if (e.Clip.Width <= 0 || e.Clip.Height <= 0) continue; ctx.List.PushClip(e.Clip); }
             ctx.Alpha = e.Alpha;

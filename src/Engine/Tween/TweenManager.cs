@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace Kestavon.Engine;
+
+/// <summary>
+/// Moves the tweens of one world after the components' Update (the AfterUpdate phase). Scaled tweens use the
+/// frame's scaled time (time scale 0 stops them), independent ones (SetUpdate(true)) real frame time, manual ones
+/// only <see cref="DOTween.ManualUpdate"/>. A tween never moves in the frame it was created in. A tween whose
+/// target was destroyed is killed before it moves. Running tweens allocate nothing per frame.
+/// </summary>
+public sealed class TweenManager : IFrameSystem
+{
+    private readonly World _world;
+    private readonly List<Tween> _tweens = new(128);
+    private bool _updating;
+
+    private TweenManager(World world) { _world = world; }
+
+    [ThreadStatic] private static World? s_lastWorld;
+    [ThreadStatic] private static TweenManager? s_last;
+
+    /// <summary>The tween manager of a world, added to it on first use.</summary>
+    public static TweenManager For(World world)
+    {
+        if (ReferenceEquals(s_lastWorld, world) && s_last != null) return s_last;
+        var m = world.GetSystem<TweenManager>();
+        if (m == null)
+        {
+            m = new TweenManager(world);
+            world.AddSystem(m);
+        }
+        s_lastWorld = world;
+        s_last = m;
+        return m;
+    }
+
+    public static TweenManager Current => For(World.Current);
+
+    /// <summary>Tweens alive (playing or not), sequences' parts not counted.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens) if (t.Active && t.Parent == null) n++;
+            return n;
+        }
+    }
+
+    public int PlayingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens) if (t.Active && t.Parent == null && t.Playing) n++;
+            return n;
+        }
+    }
+
+    public void Tick(World world, FramePhase phase)
+    {
+        if (phase != FramePhase.AfterUpdate) return;
+        Update(world.Time.DeltaTime, world.Time.UnscaledDeltaTime, manual: false);
+    }
+
+    internal void Add(Tween t)
+    {
+        t.Manager = this;
+        t.Active = true;
+        t.Playing = true;
+        t.CreatedFrame = _world.Time.FrameCount;
+        _tweens.Add(t);
+    }
+
+    internal void Update(float dt, float unscaledDt, bool manual)
+    {
+        if (_updating) return;
+        _updating = true;
+        try
+        {
+            long frame = _world.Time.FrameCount;
+            float global = DOTween.TimeScale;
+            int count = _tweens.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var t = _tweens[i];
+                if (!t.Active || t.Parent != null || t.ExternalDriver) continue;
+                if ((t.UpdateTypeValue == UpdateType.Manual) != manual) continue;
+                if (t.TargetGone()) { t.KillInternal(false); continue; }
+                if (!t.Playing) continue;
+                if (!manual && t.CreatedFrame == frame) continue;
+                double d = (t.Independent ? unscaledDt : dt) * (double)t.TimeScale * global;
+                t.Advance(d);
+            }
+        }
+        finally { _updating = false; }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Active && t.Parent == null) { _tweens[w++] = t; continue; }
+            if (!t.Active && t.Parent == null && t.Recyclable) t.Recycle();
+        }
+        if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
+    }
+
+    internal int ForEachMatching(object? targetOrId, Action<Tween> action)
+    {
+        int n = 0;
+        int count = _tweens.Count;
+        for (int i = 0; i < count && i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.Active || t.Parent != null) continue;
+            if (targetOrId != null && !t.Matches(targetOrId)) continue;
+            action(t);
+            n++;
+        }
+        return n;
+    }
+
+    internal bool Any(object targetOrId, bool playingOnly)
+    {
+        foreach (var t in _tweens)
+            if (t.Active && t.Parent == null && t.Matches(targetOrId) && (!playingOnly || t.Playing)) return true;
+        return false;
+    }
+}
+
+/// <summary>The tween library's entry points, in the familiar names.</summary>
+public static class DOTween
+{
+    /// <summary>Global speed of every tween.</summary>
+    public static float TimeScale { get; set; } = 1f;
+    /// <summary>Ease of new tweeners whose ease is not set (sequences are Linear).</summary>
+    public static Ease DefaultEaseType { get; set; } = Ease.OutQuad;
+    public static bool DefaultAutoKill { get; set; } = true;
+    /// <summary>Dead tweens go back to a pool for reuse when true. Off by default: a caller that keeps a reference to
+    /// a killed tween would otherwise reach whatever tween reuses it. Turn it on per tween with SetRecyclable.</summary>
+    public static bool DefaultRecyclable { get; set; }
+
+    internal static TweenManager Manager => TweenManager.Current;
+
+    internal static TweenerCore<T> Create<T>(float duration)
+    {
+        var t = TweenerCore<T>.Get();
+        t.DurationValue = System.Math.Max(0, duration);
+        t.EaseValue = DefaultEaseType;
+        t.AutoKillValue = DefaultAutoKill;
+        t.Recyclable = DefaultRecyclable;
+        Manager.Add(t);
+        return t;
+    }
+
+    /// <summary>A tween through a state object and static accessors, so shortcuts capture nothing.</summary>
+    internal static TweenerCore<T> To<T>(object state, Func<object, T> getter, Action<object, T> setter, T endValue, float duration, object? target)
+    {
+        var t = Create<T>(duration);
+        t.State = state;
+        t.StateGetter = getter;
+        t.StateSetter = setter;
+        t.EndInput = endValue;
+        t.SetTargetInternal(target);
+        return t;
+    }
+
+    private static TweenerCore<T> ToValue<T>(Func<T> getter, Action<T> setter, T endValue, float duration)
+    {
+        var t = Create<T>(duration);
+        t.Getter = getter;
+        t.Setter = setter;
+        t.EndInput = endValue;
+        return t;
+    }
+
+    public static TweenerCore<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) => ToValue(getter, setter, endValue, duration);
+    public static TweenerCore<int> To(Func<int> getter, Action<int> setter, int endValue, float duration) => ToValue(getter, setter, endValue, duration);
+    public static TweenerCore<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) => ToValue(getter, setter, endValue, duration);
+    public static TweenerCore<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) => ToValue(getter, setter, endValue, duration);
+    public static TweenerCore<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) => ToValue(getter, setter, endValue, duration);
+
+    /// <summary>A new, empty sequence (playing; it starts on the next frame).</summary>
+    public static Sequence Sequence()
+    {
+        var s = Kestavon.Engine.Sequence.Get();
+        s.AutoKillValue = DefaultAutoKill;
+        s.Recyclable = DefaultRecyclable;
+        Manager.Add(s);
+        return s;
+    }
+
+    /// <summary>Kills the tweens whose target or id is <paramref name="targetOrId"/>; returns how many.</summary>
+    public static int Kill(object targetOrId, bool complete = false) =>
+        targetOrId == null ? 0 : Manager.ForEachMatching(targetOrId, complete ? s_killComplete : s_kill);
+
+    public static int KillAll(bool complete = false) => Manager.ForEachMatching(null, complete ? s_killComplete : s_kill);
+    public static int Pause(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.PauseInternal());
+    public static int Play(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.PlayInternal());
+    public static int Restart(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.RestartInternal(true));
+    public static int Rewind(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.RewindInternal(true));
+    public static int Complete(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.CompleteInternal(false));
+    public static int PauseAll() => Manager.ForEachMatching(null, static t => t.PauseInternal());
+    public static int PlayAll() => Manager.ForEachMatching(null, static t => t.PlayInternal());
+
+    /// <summary>True when a live tween has that target or id (and, when asked, is playing).</summary>
+    public static bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false) =>
+        targetOrId != null && Manager.Any(targetOrId, alsoCheckIfIsPlaying);
+
+    public static int TotalPlayingTweens() => Manager.PlayingCount;
+    public static int TotalActiveTweens() => Manager.Count;
+
+    /// <summary>Moves the tweens set to <see cref="UpdateType.Manual"/> (their own clock, for example the enemies').</summary>
+    public static void ManualUpdate(float deltaTime, float unscaledDeltaTime) => Manager.Update(deltaTime, unscaledDeltaTime, manual: true);
+
+    private static readonly Action<Tween> s_kill = static t => t.KillInternal(false);
+    private static readonly Action<Tween> s_killComplete = static t => t.KillInternal(true);
+}
+
+/// <summary>Tweens of nothing in particular: delayed calls and animated values.</summary>
+public static class DOVirtual
+{
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds, of real time unless
+    /// <paramref name="ignoreTimeScale"/> is false.</summary>
+    public static Sequence DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
+    {
+        var s = DOTween.Sequence();
+        s.AppendInterval(delay).InsertCallback(System.Math.Max(0, delay), callback);
+        s.Independent = ignoreTimeScale;
+        return s;
+    }
+
+    public static TweenerCore<float> Float(float from, float to, float duration, Action<float> onVirtualUpdate)
+    {
+        var box = new ValueBox<float> { Value = from, Callback = onVirtualUpdate };
+        var t = DOTween.To(box, static b => ((ValueBox<float>)b).Value, static (b, v) => { var x = (ValueBox<float>)b; x.Value = v; x.Callback!(v); }, to, duration, null);
+        return t;
+    }
+
+    public static TweenerCore<int> Int(int from, int to, float duration, Action<int> onVirtualUpdate)
+    {
+        var box = new ValueBox<int> { Value = from, Callback = onVirtualUpdate };
+        return DOTween.To(box, static b => ((ValueBox<int>)b).Value, static (b, v) => { var x = (ValueBox<int>)b; x.Value = v; x.Callback!(v); }, to, duration, null);
+    }
+
+    public static TweenerCore<Vector3> Vector3(Vector3 from, Vector3 to, float duration, Action<Vector3> onVirtualUpdate)
+    {
+        var box = new ValueBox<Vector3> { Value = from, Callback = onVirtualUpdate };
+        return DOTween.To(box, static b => ((ValueBox<Vector3>)b).Value, static (b, v) => { var x = (ValueBox<Vector3>)b; x.Value = v; x.Callback!(v); }, to, duration, null);
+    }
+
+    public static TweenerCore<Color> Color(Color from, Color to, float duration, Action<Color> onVirtualUpdate)
+    {
+        var box = new ValueBox<Color> { Value = from, Callback = onVirtualUpdate };
+        return DOTween.To(box, static b => ((ValueBox<Color>)b).Value, static (b, v) => { var x = (ValueBox<Color>)b; x.Value = v; x.Callback!(v); }, to, duration, null);
+    }
+
+    /// <summary>The eased value between two numbers at a fraction of the way.</summary>
+    public static float EasedValue(float from, float to, float lifetimePercentage, Ease ease) =>
+        from + (to - from) * EaseManager.Evaluate(ease, lifetimePercentage);
+
+    public static float EasedValue(float from, float to, float lifetimePercentage, AnimationCurve curve) =>
+        from + (to - from) * curve.Evaluate(lifetimePercentage);
+
+    private sealed class ValueBox<T>
+    {
+        public T Value = default!;
+        public Action<T>? Callback;
+    }
+}
