@@ -13,20 +13,3 @@ public class DailyResetSystem
 /// <summary>The lobby action queue (stand-in).</summary>
 public class ActionQueueSystem { }
 
-/// <summary>Scene changes (stand-in): the main mode's scene, empty until the battle registers its own.</summary>
-public class SceneSystem
-{
-    public const string MainSceneName = "InGameTycoon";
-
-    public void ChangeScene(GameType type, Action? loadCallback)
-    {
-        if (type != GameType.Main)
-        {
-            Log.Warning($"the mode {type} has no scene");
-            return;
-        }
-        var scenes = World.Current.Scenes;
-        if (!scenes.Has(MainSceneName)) scenes.Register(MainSceneName, _ => { });
-        scenes.LoadScene(MainSceneName, _ => loadCallback?.Invoke());
-    }
-}
