@@ -76,6 +76,8 @@ public static class RewardFlightAssets
         emitter.Particles.SizeMax = 40;
         emitter.Particles.SpeedMin = 60;
         emitter.Particles.SpeedMax = 140;
+        emitter.Particles.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Icon_Star_01");
+        emitter.Color = new Color(1f, 0.92f, 0.55f, 0.9f);
         effect.ParticleSystems.Add(emitter);
         target.SetActive(false);
         return go;
