@@ -70,6 +70,30 @@ public static class DemoScene
         var button = Box(canvasGo.Transform, "TapButton", new Vector2(0, -780), new Vector2(520, 150), Color.Hex("#43A047"), panel);
         var label = Label(button.Transform, "Label", "Tap me", Vector2.Zero, new Vector2(500, 130), 54, FontStyle.Bold);
         button.AddComponent<DemoTapCounter>().Label = label;
+
+        AddRewardFlight(canvasGo.Transform, panel);
+    }
+
+    /// <summary>A coin counter at the top right and a button whose coins fly to it; the grant also runs once
+    /// from a timer, so a screenshot can catch a flight without a tap.</summary>
+    private static void AddRewardFlight(Transform canvas, Sprite panel)
+    {
+        var assets = World.Current.Assets;
+        if (!assets.HasPrefab(RewardFlightAssets.RewardEffect)) RewardFlightAssets.Register(assets);
+        var bar = Box(canvas, "CoinBar", new Vector2(290, 880), new Vector2(420, 110), Color.Hex("#0E1430"), panel);
+        var icon = new GameObject("CoinIcon", bar.Transform, rectTransform: true);
+        icon.RectTransform.AnchoredPosition = new Vector2(-150, 0);
+        icon.RectTransform.SizeDelta = new Vector2(90, 90);
+        icon.AddComponent<Image>().Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Icon_Goods_SilverCoin");
+        var balance = Label(bar.Transform, "Balance", "0", new Vector2(50, 0), new Vector2(280, 90), 54, FontStyle.Bold);
+
+        var grant = Box(canvas, "GrantButton", new Vector2(0, -560), new Vector2(620, 150), Color.Hex("#F9A825"), panel);
+        Label(grant.Transform, "Label", "Grant 100 coins", Vector2.Zero, new Vector2(600, 130), 50, FontStyle.Bold);
+        var flight = grant.AddComponent<DemoRewardGrant>();
+        flight.Icon = icon.Transform;
+        flight.Balance = balance;
+        flight.FlightParent = canvas;
+        grant.AddComponent<Button>().OnClick.AddListener(flight.Grant);
     }
 
     private static GameObject Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, Sprite sprite)
@@ -125,5 +149,41 @@ internal sealed class DemoTapCounter : Component, IPointerClickHandler
     {
         Taps++;
         if (Label != null) Label.Value = $"Tapped {Taps}";
+    }
+}
+
+/// <summary>Grants demo coins at once and flies them from the button to the coin counter, whose number catches up
+/// when they land (as the top bar's mirrors do).</summary>
+internal sealed class DemoRewardGrant : Component
+{
+    public Transform? Icon;
+    public Transform? FlightParent;
+    public Text? Balance;
+    public double Granted;
+    public double Shown;
+
+    protected override void Start() => StartCoroutine(GrantLater());
+
+    private IEnumerator<object?> GrantLater()
+    {
+        yield return new WaitForSecondsRealtime(0.5f);
+        Grant();
+    }
+
+    public void Grant()
+    {
+        Granted += 100;
+        double total = Granted;
+        var start = Transform.Position;
+        World.Current.Assets.InstantiateAsync(RewardFlightAssets.RewardEffect, FlightParent, go =>
+        {
+            var fx = go?.GetComponent<CurrencyEffect>();
+            if (fx == null || Icon == null) return;
+            fx.Set(1, 100, start, Icon.Position, () =>
+            {
+                Shown = total;
+                if (Balance != null) Balance.Value = KvUtility.CalculateMoneyToString(Shown);
+            }, 0f, true, 1);
+        });
     }
 }
