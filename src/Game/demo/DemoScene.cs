@@ -72,6 +72,7 @@ public static class DemoScene
         button.AddComponent<DemoTapCounter>().Label = label;
 
         AddRewardFlight(canvasGo.Transform, panel);
+        BuildWidgetPage(canvasGo.Transform, panel);
     }
 
     /// <summary>A coin counter at the top right and a button whose coins fly to it; the grant also runs once
@@ -94,6 +95,123 @@ public static class DemoScene
         flight.Balance = balance;
         flight.FlightParent = canvas;
         grant.AddComponent<Button>().OnClick.AddListener(flight.Grant);
+    }
+
+    /// <summary>The widget page: a 1,000-row recycling list beside buy, hold and scale buttons, switches,
+    /// a reward icon row stacked by <see cref="UIRePositionX"/>, a countdown and a tooltip.</summary>
+    private static void BuildWidgetPage(Transform canvas, Sprite panel)
+    {
+        var page = new GameObject("WidgetPage", canvas, rectTransform: true);
+        page.RectTransform.SizeDelta = new Vector2(1080, 960);
+        page.RectTransform.AnchoredPosition = new Vector2(0, -200);
+
+        // The list: index 0 at the top, drag with one finger, fling, elastic ends.
+        var view = Box(page.Transform, "StageList", new Vector2(-250, 0), new Vector2(520, 940), Color.Hex("#1C2650"), panel);
+        view.AddComponent<RectMask2D>();
+        var content = new GameObject("Content", view.Transform, rectTransform: true).RectTransform;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        var row = Box(page.Transform, "Row", Vector2.Zero, new Vector2(-24, 104), Color.Hex("#3A4A8C"), panel);
+        row.RectTransform.AnchorMin = new Vector2(0, 1);
+        row.RectTransform.AnchorMax = new Vector2(1, 1);
+        row.RectTransform.Pivot = new Vector2(0.5f, 1);
+        row.AddComponent<Button>();
+        var rowLabel = Label(row.Transform, "Label", "", new Vector2(-40, -52), new Vector2(380, 90), 40, FontStyle.Bold);
+        rowLabel.RectTransform.AnchorMin = rowLabel.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        var dot = Box(row.Transform, "Star", new Vector2(190, -52), new Vector2(56, 56), Color.Hex("#FFD54F"), panel);
+        dot.RectTransform.AnchorMin = dot.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        row.SetActive(false);
+        view.SetActive(false);
+        var list = view.AddComponent<NewRecycleScrollRect>();
+        list.Horizontal = false;
+        list.Content = content;
+        list.reversed = true;
+        list.paddingCount = 1;
+        view.SetActive(true);
+        var rows = new Dictionary<GameObject, (Text label, Image star)>();
+        var colours = new[] { Color.Hex("#FFD54F"), Color.Hex("#4FC3F7"), Color.Hex("#81C784"), Color.Hex("#F06292") };
+        var driver = page.AddComponent<DemoWidgetPage>();
+        driver.List = list;
+        driver.Bind = (index, go) =>
+        {
+            if (!rows.TryGetValue(go, out var parts))
+                rows[go] = parts = (go.GetComponentInChildren<Text>()!, go.Transform.Find("Star")!.GameObject.GetComponent<Image>()!);
+            bool inRange = index >= 0 && index < DemoWidgetPage.RowCount;
+            go.SetActive(inRange);
+            if (!inRange) return;
+            parts.label.Value = driver.RowTexts[index];
+            parts.star.Color = colours[index % colours.Length];
+        };
+        driver.Template = row;
+
+        // The right column.
+        float x = 280;
+        var buy = Box(page.Transform, "BuyButton", new Vector2(x, 380), new Vector2(440, 130), Color.Hex("#F2B233"), panel);
+        buy.SetActive(false);
+        buy.AddComponent<Button>();
+        buy.AddComponent<ButtonScale>();
+        var coin = Box(buy.Transform, "Coin", new Vector2(-120, 0), new Vector2(70, 70), Color.Hex("#FFE082"), Sprite.Whole("demo_coin", Painter.Disc("demo_coin", 64)));
+        var price = Label(buy.Transform, "Price", "", new Vector2(40, 0), new Vector2(260, 110), 52, FontStyle.Bold);
+        var buyer = buy.AddComponent<CommonBuyButton>();
+        buyer.PriceText = price;
+        buyer.CurrencyIcon = coin.GetComponent<Image>();
+        buyer.Price = 300;
+        driver.Buy = buyer;
+        buy.SetActive(true);
+
+        var coins = Label(page.Transform, "Coins", "", new Vector2(x, 290), new Vector2(440, 50), 34);
+        driver.CoinsLabel = coins;
+
+        var hold = Box(page.Transform, "HoldButton", new Vector2(x, 180), new Vector2(440, 120), Color.Hex("#3D8BE0"), panel);
+        var holdLabel = Label(hold.Transform, "Label", "Hold: 0", Vector2.Zero, new Vector2(420, 100), 44, FontStyle.Bold);
+        var repeat = hold.AddComponent<ButtonPressed>();
+        int held = 0;
+        repeat.OnPressed = () => holdLabel.Value = $"Hold: {++held}";
+
+        for (int i = 0; i < 2; i++)
+        {
+            var track = Box(page.Transform, $"Switch{i}", new Vector2(x - 100 + i * 200, 40), new Vector2(160, 72), Color.Hex("#5A6482"), panel);
+            track.SetActive(false);
+            var knob = Box(track.Transform, "Knob", Vector2.Zero, new Vector2(60, 60), Color.White, Sprite.Whole("demo_knob", Painter.Disc("demo_knob", 64)));
+            var tc = track.AddComponent<ToggleController>();
+            tc.toggle = track.RectTransform;
+            tc.toggleBtn = track.AddComponent<Button>();
+            tc.toggleBgImage = track.GetComponent<Image>();
+            tc.handle = knob;
+            tc.handleOffset = 6;
+            tc.speed = 3;
+            tc.isOn = i == 0;
+            track.SetActive(true);
+        }
+
+        // A row of reward chips stacked by the layout helper; tapping the row hides its first chip.
+        var chips = new GameObject("RewardRow", page.Transform, rectTransform: true);
+        chips.SetActive(false);
+        chips.RectTransform.AnchoredPosition = new Vector2(x - 220, -110);
+        chips.RectTransform.SizeDelta = new Vector2(0, 110);
+        chips.RectTransform.Pivot = new Vector2(0, 0.5f);
+        var chipColours = new[] { "#FFD54F", "#4FC3F7", "#BA68C8", "#81C784" };
+        for (int i = 0; i < chipColours.Length; i++)
+        {
+            var chip = Box(chips.Transform, $"Chip{i}", Vector2.Zero, new Vector2(80 + 20 * (i % 2), 100), Color.Hex(chipColours[i]), panel);
+            chip.RectTransform.AnchorMin = chip.RectTransform.AnchorMax = new Vector2(0, 0.5f);
+            Label(chip.Transform, "Count", $"x{(i + 1) * 5}", new Vector2(0, -28), new Vector2(100, 40), 28, FontStyle.Bold);
+        }
+        var stack = chips.AddComponent<UIRePositionX>();
+        stack.spacing = 12;
+        chips.SetActive(true);
+
+        var timer = Label(page.Transform, "Countdown", "", new Vector2(x, -230), new Vector2(440, 60), 40, FontStyle.Bold);
+        var countdown = timer.GameObject.AddComponent<TimerComponent>();
+        countdown.TimerText = timer;
+        driver.Timer = countdown;
+
+        var tip = Box(page.Transform, "Tooltip", new Vector2(x, -340), new Vector2(440, 90), Color.Hex("#243063"), panel);
+        var tipText = Label(tip.Transform, "Text", "", Vector2.Zero, new Vector2(420, 80), 32);
+        var tooltip = tip.AddComponent<TextTooltip>();
+        tooltip.text = tipText;
+        driver.Tooltip = tooltip;
     }
 
     private static GameObject Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, Sprite sprite)
@@ -137,6 +255,54 @@ internal sealed class DemoBob : Component
     {
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, _baseY + 0.25f * MathF.Abs(MathF.Sin((float)Time.TimeAsDouble * 3f + Phase)), p.Z);
+    }
+}
+
+/// <summary>Fills the widget page once the scene runs: the list's rows, the buy button's wallet, the countdown
+/// and the tooltip.</summary>
+internal sealed class DemoWidgetPage : Component
+{
+    public const int RowCount = 1000;
+    public NewRecycleScrollRect? List;
+    public GameObject? Template;
+    public Action<int, GameObject>? Bind;
+    public CommonBuyButton? Buy;
+    public Text? CoinsLabel;
+    public TimerComponent? Timer;
+    public TextTooltip? Tooltip;
+    public readonly string[] RowTexts = Enumerable.Range(0, RowCount).Select(i => $"Stage {i + 1}").ToArray();
+    private UserDataSystem? _wallet;
+
+    protected override void Start()
+    {
+        if (!GameRoot.HasInstance)
+        {
+            // No registry in the demo: a wallet of its own in a scratch folder.
+            _wallet = new UserDataSystem(new DataFolder(Path.Combine(Path.GetTempPath(), "kestavon-demo-wallet")));
+            _wallet.SilverCoin.Value = 1000;
+            WidgetServices.UserData = () => _wallet;
+            WidgetServices.Now = () => new DateTime(2025, 1, 1).AddSeconds(World.Current.Time.RealtimeSinceStartup);
+        }
+        if (Buy != null)
+        {
+            Buy.SetCurrencyType(Buy.Currency);
+            Buy.SetPrice(Buy.Price);
+            Buy.OnBuyCallback = () => Tooltip?.Set("Bought for 300 coins!", 1.5f);
+        }
+        WidgetServices.OpenCoinInsufficient = done => { Tooltip?.Set("Not enough coins", 1.5f); done(); };
+        if (List != null && Template != null && Bind != null)
+        {
+            List.Init(Template, RowCount, Bind, 0);
+            List.ScrollToPosition(12, 1.2f, NewRecycleScrollRect.ScrollEase.EaseInOut, true, true, false);
+        }
+        Timer?.Set(WidgetServices.Now().AddSeconds(3 * 3600 + 125), TimerComponent.UpdateInterval.Second);
+        Tooltip?.Set("Drag the list, fling it!", 30f);
+    }
+
+    protected override void Update()
+    {
+        var user = WidgetServices.UserData();
+        if (CoinsLabel != null && user != null) CoinsLabel.Value = $"Coins: {(int)user.SilverCoin.Value}";
     }
 }
 
