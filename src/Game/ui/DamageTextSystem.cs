@@ -47,6 +47,8 @@ public class DamageTextSystem
     private readonly Stack<DmgNumberEffect> _freeMarks = new();
 
     public DmgNumberEffect? Template => dmg;
+    /// <summary>The critical mark shown last.</summary>
+    internal DmgNumberEffect? LastCriticalMark { get; private set; }
 
     public void Create()
     {
@@ -70,6 +72,7 @@ public class DamageTextSystem
         if (double.IsNaN(damage)) return "0";
         // A tiny allowance keeps values like 1.1 (stored as 1.1000000000000001) from rounding up to 1.2.
         double d = Math.Ceiling(damage * 10 - 1e-7) / 10;
+        if (d == 0) d = 0; // no "-0"
         double w = Math.Truncate(d);
         if (d > 10 || d - w == 0) return w.ToString("0", CultureInfo.InvariantCulture);
         return d.ToString("0.#", CultureInfo.InvariantCulture);
@@ -95,6 +98,7 @@ public class DamageTextSystem
         mark = GameObject.Instantiate(dmg!.GameObject, null).GetComponent<DmgNumberEffect>()!;
         mark.GameObject.DontDestroyOnLoad();
         found:
+        LastCriticalMark = mark;
         mark.GameObject.SetActive(true);
         var icon = mark.CriticalIcon;
         if (icon != null)
