@@ -31,32 +31,30 @@ public sealed class AtlasManager : Singleton<AtlasManager>
 
     private static readonly Atlas[] s_members = Enum.GetValues<Atlas>();
 
-    /// <summary>Late-binding atlas requests of the renderer: (tag, answer).</summary>
-    public static event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
+    /// <summary>The manager answering late-binding atlas requests (the one that ran <see cref="Init"/> last).</summary>
+    private static AtlasManager? s_requestHandler;
 
-    /// <summary>Asks for an atlas by tag the way the renderer does (answers through the subscribed manager).</summary>
-    public static void RequestAtlas(string tag, Action<SpriteAtlas?> callback) => AtlasRequested?.Invoke(tag, callback);
-
-    private bool _subscribed;
+    /// <summary>Asks for an atlas by tag the way the renderer does; without a manager the answer is none.</summary>
+    public static void RequestAtlas(string tag, Action<SpriteAtlas?> callback)
+    {
+        var h = s_requestHandler;
+        if (h != null && h.IsAlive) h.OnAtlasRequest(tag, callback);
+        else callback(null);
+    }
 
     public int LoadCount => loadCount;
     public bool IsLoadComplete() => loadCount <= 0;
 
     public void Init()
     {
-        if (!_subscribed)
-        {
-            AtlasRequested += OnAtlasRequest;
-            _subscribed = true;
-        }
+        s_requestHandler = this;
         spriteCache[Atlas.Atlas_UI_Common] = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         Config.SpriteLookup = (atlas, name) => Enum.TryParse<Atlas>(atlas, out var a) ? GetSprite(a, name) : null;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) AtlasRequested -= OnAtlasRequest;
-        _subscribed = false;
+        if (s_requestHandler == this) s_requestHandler = null;
     }
 
     /// <summary>Releases and loads every atlas again; the slow-graphics option loads the same atlases.</summary>
