@@ -245,7 +245,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         Step("sound");
         yield return SoundPlayer.Create();
         SoundPlayer.Instance!.Root = Transform;
-        AtlasManager.Init();
+        AtlasManager.Instance.Init();
         Step("config");
         yield return Config.Create();
         Step("tables");
@@ -313,7 +313,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         if (requestAtlas) return;
         World.Current.Time.TargetFrameRate = 60;
         // The slow-graphics half resolution is a phone setting; the desktop keeps its window size.
-        AtlasManager.ReLoad(UserData.SlowGraphic);
+        AtlasManager.Instance.ReLoad(UserData.SlowGraphic);
         requestAtlas = true;
     }
 

@@ -13,7 +13,7 @@ public static class GameRootAsset
         var assets = world.Assets;
         assets.RegisterPrefab(GameRoot.AssetAddress, Build);
         assets.RegisterPrefab(new UISystem().GetUIPath<LoadingBasic>(), LoadingBasic.Build);
-        UiStandInAssets.Register(assets);
+        PresentationAssets.Register(assets);
         RewardFlightAssets.Register(assets);
         if (!assets.HasData(nameof(Tables))) GameData.RegisterAssets(assets);
     }

@@ -73,6 +73,7 @@ public static class DemoScene
 
         AddRewardFlight(canvasGo.Transform, panel);
         BuildWidgetPage(canvasGo.Transform, panel);
+        AddPresentation(canvasGo.Transform);
     }
 
     /// <summary>A coin counter at the top right and a button whose coins fly to it; the grant also runs once
@@ -214,6 +215,46 @@ public static class DemoScene
         driver.Tooltip = tooltip;
     }
 
+    /// <summary>A strip of painted sprites, and a loop that bursts effects and damage numbers over the enemies.</summary>
+    private static void AddPresentation(Transform canvas)
+    {
+        string[] common =
+        {
+            "Common_Icon_Goods_SilverCoin", "Common_Icon_Goods_Jelly", "Common_Icon_Goods_Cash", "Common_Icon_Goods_Energy",
+            "Common_Icon_Goods_Ticket_VIP", "Common_Icon_Skill_1", "Common_Icon_Skill_3", "Weapon_Icon_6", "Common_Card_5",
+            "Common_Icon_Contents_4",
+        };
+        for (int i = 0; i < common.Length; i++)
+            SpriteCell(canvas, AtlasManager.Find(Atlas.Atlas_UI_Common, common[i]), new Vector2(-450 + i * 100, 230), 88);
+        string[] more =
+        {
+            "Common_Frame_SelectRewardBg_Legendary", "Common_Frame_SelectRewardBg_Epic", "Common_Frame_SelectRewardBg_Rare",
+            "Common_Icon_LuckySpin_2_3", "Common_Icon_HUDBottom_Battle", "Common_Icon_Gift_Box_1",
+        };
+        for (int i = 0; i < more.Length; i++)
+            SpriteCell(canvas, AtlasManager.Find(Atlas.Atlas_UI_Common, more[i]), new Vector2(-100 + i * 100, 120), 88);
+
+        var world = World.Current;
+        EffectSystem.Standalone ??= new EffectSystem();
+        if (!world.Assets.HasPrefab("Effect/EnergyOrbExplodeEffect")) EffectPrefabs.Register(world.Assets);
+        if (!world.Assets.HasData(DmgNumberEffect.Address)) world.Assets.RegisterData(DmgNumberEffect.Address, () => DmgNumberEffect.BuildTemplate());
+        var damage = new DamageTextSystem();
+        damage.Create();
+        var loop = new GameObject("EffectLoop").AddComponent<DemoEffectLoop>();
+        loop.Damage = damage;
+    }
+
+    private static void SpriteCell(Transform parent, Sprite? sprite, Vector2 pos, float size)
+    {
+        var go = new GameObject(sprite?.Name ?? "missing", parent, rectTransform: true);
+        go.RectTransform.AnchoredPosition = pos;
+        go.RectTransform.SizeDelta = new Vector2(size, size);
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.PreserveAspect = true;
+        if (sprite == null) img.Color = Color.Hex("#FF00FF");
+    }
+
     private static GameObject Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, Sprite sprite)
     {
         var go = new GameObject(name, parent, rectTransform: true);
@@ -238,6 +279,31 @@ public static class DemoScene
         t.OutlineColor = new Color(0, 0, 0, 0.6f);
         t.OutlineWidth = style == FontStyle.Bold ? 3 : 0;
         return t;
+    }
+}
+
+/// <summary>Every half second: an energy burst and a damage number over one of the enemies, which flashes white.</summary>
+internal sealed class DemoEffectLoop : Component
+{
+    public DamageTextSystem? Damage;
+    private float _next = 0.3f;
+    private int _count;
+    private SpriteRenderer? _flashed;
+
+    protected override void Update()
+    {
+        if (_flashed != null) _flashed.FlashAmount = Math.Max(0, _flashed.FlashAmount - Time.DeltaTime * 6);
+        _next -= Time.DeltaTime;
+        if (_next > 0) return;
+        _next += 0.5f;
+        var enemy = World.Current.FindByName($"Enemy{_count % 4}");
+        _count++;
+        if (enemy == null) return;
+        var pos = enemy.Transform.Position;
+        EffectSystem.Standalone?.MultiPlay<EnergyOrbExplodeEffect>(pos);
+        Damage?.ShowDamage(_count % 3 == 0 ? 123.4 : 2.0 + _count * 1.7, pos + new Vector3(0, 0.7f, 0), false, _count % 3 == 0);
+        _flashed = enemy.GetComponent<SpriteRenderer>();
+        if (_flashed != null) _flashed.FlashAmount = 1;
     }
 }
 

@@ -1,0 +1,214 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>The sprite atlases of the game, addressed by member name; <see cref="Stage"/> stands for one
+/// per-stage atlas ("Atlas_Stage_{0:000}").</summary>
+public enum Atlas
+{
+    Stage = 0,
+    Atlas_UI_Common = 1,
+    Atlas_InGame = 2,
+    Atlas_UI_Character = 3,
+    Atlas_UI_InGameBg = 4,
+    Atlas_UI_levelup = 5,
+    Atlas_UI_Upgrade = 6,
+}
+
+/// <summary>
+/// Owns the loaded sprite atlases: loads every <see cref="Atlas"/> through the asset service, answers late-binding
+/// requests by tag, hands out sprites by atlas and name, and maps rewards and ranks to their icons.
+/// </summary>
+public sealed class AtlasManager : Singleton<AtlasManager>
+{
+    private readonly Dictionary<Atlas, SpriteAtlas?> atlasDict = new();
+    private readonly Dictionary<Atlas, List<Action<SpriteAtlas?>>> loadingRequests = new();
+    private readonly Dictionary<Atlas, Dictionary<string, Sprite?>> spriteCache = new();
+    private int loadCount = 99;
+    public readonly string[] RankSprites =
+        { "Common_Frame_SelectRewardBg_Legendary", "Common_Frame_SelectRewardBg_Epic", "Common_Frame_SelectRewardBg_Rare" };
+    private readonly List<Atlas> ignoreAtlas = new() { Atlas.Stage };
+
+    private static readonly Atlas[] s_members = Enum.GetValues<Atlas>();
+
+    /// <summary>The manager answering late-binding atlas requests (the one that ran <see cref="Init"/> last).</summary>
+    private static AtlasManager? s_requestHandler;
+
+    /// <summary>Asks for an atlas by tag the way the renderer does; without a manager the answer is none.</summary>
+    public static void RequestAtlas(string tag, Action<SpriteAtlas?> callback)
+    {
+        var h = s_requestHandler;
+        if (h != null && h.IsAlive) h.OnAtlasRequest(tag, callback);
+        else callback(null);
+    }
+
+    public int LoadCount => loadCount;
+    public bool IsLoadComplete() => loadCount <= 0;
+
+    public void Init()
+    {
+        s_requestHandler = this;
+        spriteCache[Atlas.Atlas_UI_Common] = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        Config.SpriteLookup = (atlas, name) => Enum.TryParse<Atlas>(atlas, out var a) ? GetSprite(a, name) : null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_requestHandler == this) s_requestHandler = null;
+    }
+
+    /// <summary>Releases and loads every atlas again; the slow-graphics option loads the same atlases.</summary>
+    public void ReLoad(bool isLow)
+    {
+        ReleaseAll();
+        LoadAllAtlas();
+    }
+
+    public void ReleaseAll()
+    {
+        atlasDict.Clear();
+        loadingRequests.Clear();
+        spriteCache.Clear();
+    }
+
+    public void LoadAllAtlas()
+    {
+        ReleaseAll();
+        loadCount = s_members.Length - ignoreAtlas.Count;
+        foreach (var a in s_members)
+        {
+            if (ignoreAtlas.Contains(a) || loadingRequests.ContainsKey(a)) continue;
+            StartLoad(a, a.ToString(), _ => loadCount--);
+        }
+    }
+
+    public void LoadAtlas(Atlas atlasType, Action<SpriteAtlas?>? onComplete = null)
+    {
+        if (atlasDict.TryGetValue(atlasType, out var loaded)) { onComplete?.Invoke(loaded); return; }
+        if (loadingRequests.TryGetValue(atlasType, out var waiting)) { if (onComplete != null) waiting.Add(onComplete); return; }
+        StartLoad(atlasType, atlasType.ToString(), onComplete);
+    }
+
+    public static string StageAtlasAddress(int stage) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Atlas_Stage_{0:000}", stage);
+
+    public void LoadStageAtlas(int stage, Action? onLoad)
+    {
+        ClearStageAtlas();
+        StartLoad(Atlas.Stage, StageAtlasAddress(stage), a => { atlasDict[Atlas.Stage] = a; onLoad?.Invoke(); });
+    }
+
+    public void ClearStageAtlas() => atlasDict.Remove(Atlas.Stage);
+
+    private void StartLoad(Atlas atlasType, string address, Action<SpriteAtlas?>? callback)
+    {
+        var list = new List<Action<SpriteAtlas?>>();
+        if (callback != null) list.Add(callback);
+        loadingRequests[atlasType] = list;
+        var handle = World.Current.Assets.LoadAsync<SpriteAtlas>(address);
+        handle.Completed += h =>
+        {
+            var result = h.Result;
+            if (result != null) atlasDict[atlasType] = result;
+            else Log.Error($"Failed to load SpriteAtlas for {atlasType}");
+            if (loadingRequests.TryGetValue(atlasType, out var waiters) && ReferenceEquals(waiters, list))
+                loadingRequests.Remove(atlasType);
+            foreach (var cb in list.ToArray())
+            {
+                try { cb(result); } catch (Exception e) { Log.Error($"atlas callback failed: {e}"); }
+            }
+        };
+    }
+
+    public void OnAtlasRequest(string tag, Action<SpriteAtlas?> callback)
+    {
+        if (!Enum.TryParse<Atlas>(tag, out var atlas) || !Enum.IsDefined(atlas) || int.TryParse(tag, out _))
+        {
+            Log.Warning("Atlas tag '" + tag + "' could not be parsed to Atlas enum.");
+            callback(null);
+            return;
+        }
+        if (atlasDict.TryGetValue(atlas, out var loaded)) { callback(loaded); return; }
+        if (loadingRequests.TryGetValue(atlas, out var waiting)) { waiting.Add(callback); return; }
+        StartLoad(atlas, atlas.ToString(), callback);
+    }
+
+    public Sprite? GetSprite(Atlas atlasType, string key)
+    {
+        if (spriteCache.TryGetValue(atlasType, out var cache))
+        {
+            if (!cache.TryGetValue(key, out var cached))
+                cache[key] = cached = atlasDict.TryGetValue(atlasType, out var a) ? a?.GetSprite(key) : null;
+            return cached;
+        }
+        return atlasDict.TryGetValue(atlasType, out var atlas) && atlas != null ? atlas.GetSprite(key) : null;
+    }
+
+    /// <summary>The name of a reward's icon in the common atlas, or null.</summary>
+    public static string? GetRewardImgName(int rewardtype, int rewardidx)
+    {
+        switch (rewardtype)
+        {
+            case (int)Config.RewardType.Currency:
+                return rewardidx switch
+                {
+                    1 => "Common_Icon_Goods_SilverCoin",
+                    2 => "Common_Icon_Goods_Jelly",
+                    3 => "Common_Icon_Goods_Cash",
+                    4 => "Common_Icon_Goods_Energy",
+                    5 => "Common_Icon_Goods_Ticket_VIP",
+                    _ => null,
+                };
+            case 2:
+            case 5:
+                return Tables.Get<RewardTypeInfo>()?.GetData((rewardtype, rewardidx))?.image;
+            case 6:
+                return "Common_Icon_Goods_Energy_Infinity";
+            default:
+                return null;
+        }
+    }
+
+    public Sprite? GetRewardImg(int rewardtype, int rewardidx) =>
+        GetRewardImgName(rewardtype, rewardidx) is { } name ? GetSprite(Atlas.Atlas_UI_Common, name) : null;
+
+    public string GetRankSpriteName(int rank) => rank < 4 ? RankSprites[Math.Max(rank, 1) - 1] : "Common_Frame_SelectRewardBg_Uncommon";
+
+    public Sprite? GetRankSprite(int rank) => GetSprite(Atlas.Atlas_UI_Common, GetRankSpriteName(rank));
+
+    /// <summary>A sprite for code-built assets: from the loaded atlas when the manager runs, else straight from
+    /// the painted atlases.</summary>
+    public static Sprite? Find(Atlas atlas, string name)
+    {
+        var m = GetInstance();
+        if (m != null && m.IsAlive && m.atlasDict.ContainsKey(atlas)) return m.GetSprite(atlas, name);
+        EnsurePainted();
+        return SpriteAtlases.Get(atlas.ToString())?.GetSprite(name);
+    }
+
+    // ---- the painted atlases behind the asset addresses ----
+
+    /// <summary>Paints the recipe files once per process and registers every atlas at its member name.</summary>
+    public static void RegisterAssets(AssetRegistry assets)
+    {
+        foreach (var a in s_members)
+        {
+            if (a == Atlas.Stage) continue;
+            var name = a.ToString();
+            assets.RegisterData(name, () => { EnsurePainted(); return SpriteAtlases.Get(name); });
+        }
+    }
+
+    private static readonly object s_paintLock = new();
+
+    /// <summary>Paints every atlas of data/sprites unless that happened already.</summary>
+    public static void EnsurePainted()
+    {
+        lock (s_paintLock)
+        {
+            if (SpriteAtlases.Get(nameof(Atlas.Atlas_UI_Common)) != null) return;
+            SpriteAtlases.LoadDirectory(Path.Combine(Application.ContentPath, "sprites"));
+            SpriteAtlases.Build();
+            Log.Info($"sprite atlases painted in {SpriteAtlases.LastBuildMilliseconds:F0} ms");
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>The look of the floating damage numbers and their pool, on the engine's floating texts.</summary>
+public sealed class DamageNumber
+{
+    public float Size = 0.5f;
+    public int PoolSize = 48;
+
+    public void PrewarmPool() => FloatingTexts.Instance.Prewarm(PoolSize);
+
+    public FloatingText Spawn(Vector3 position, string text, Color color) => FloatingTexts.Spawn(position, text, color, Size);
+}
+
+/// <summary>The damage-number template: the number's look and the critical-hit mark that travels with it.</summary>
+public sealed class DmgNumberEffect : Component
+{
+    public const string Address = "DmgNumberEffect";
+    public DamageNumber Number = new();
+    public SpriteRenderer? CriticalIcon;
+
+    /// <summary>Builds the template (inactive, kept across scenes).</summary>
+    public static DmgNumberEffect BuildTemplate()
+    {
+        var go = new GameObject(Address);
+        go.DontDestroyOnLoad();
+        var fx = go.AddComponent<DmgNumberEffect>();
+        var icon = new GameObject("CriticalIcon", go.Transform);
+        var sr = icon.AddComponent<SpriteRenderer>();
+        sr.Sprite = AtlasManager.Find(Atlas.Atlas_InGame, "Ingame_Critical");
+        sr.SortingLayer = 1001;
+        sr.Size = new Vector2(0.36f, 0.36f);
+        fx.CriticalIcon = sr;
+        go.SetActive(false);
+        return fx;
+    }
+}
+
+/// <summary>Shows a floating number on every hit: formats the damage, picks the colour, and for a critical hit shows
+/// a small mark that fades while it travels with the number.</summary>
+public class DamageTextSystem
+{
+    private DmgNumberEffect? dmg;
+    private readonly Stack<DmgNumberEffect> _freeMarks = new();
+
+    public DmgNumberEffect? Template => dmg;
+    /// <summary>The critical mark shown last.</summary>
+    internal DmgNumberEffect? LastCriticalMark { get; private set; }
+
+    public void Create()
+    {
+        var handle = World.Current.Assets.LoadAsync<DmgNumberEffect>(DmgNumberEffect.Address);
+        handle.Completed += h =>
+        {
+            if (h.Result == null)
+            {
+                Log.Error($"damage numbers: {h.Error}");
+                return;
+            }
+            dmg = h.Result;
+            dmg.Number.PrewarmPool();
+        };
+    }
+
+    /// <summary>The text of a damage: rounded up to one decimal; above 10, or whole, without the decimal
+    /// ("12", "2.1", "10"); any size formats the same way.</summary>
+    public static string FormatDamage(double damage)
+    {
+        if (double.IsNaN(damage)) return "0";
+        // A tiny allowance keeps values like 1.1 (stored as 1.1000000000000001) from rounding up to 1.2.
+        double d = Math.Ceiling(damage * 10 - 1e-7) / 10;
+        if (d == 0) d = 0; // no "-0"
+        double w = Math.Truncate(d);
+        if (d > 10 || d - w == 0) return w.ToString("0", CultureInfo.InvariantCulture);
+        return d.ToString("0.#", CultureInfo.InvariantCulture);
+    }
+
+    public FloatingText? ShowDamage(double damage, Vector3 pos, bool fromPlanetWeapon = false, bool iscritical = false)
+    {
+        if (dmg == null || !dmg.IsAlive) return null;
+        var text = FormatDamage(damage);
+        var color = iscritical ? (Config.Instance?.GetTextColor("TextColor_Red") ?? Color.Hex("#F0504A")) : Color.White;
+        var ft = dmg.Number.Spawn(pos, text, color);
+        if (iscritical) AttachMark(ft);
+        return ft;
+    }
+
+    private void AttachMark(FloatingText ft)
+    {
+        DmgNumberEffect mark;
+        while (_freeMarks.TryPop(out var m))
+        {
+            if (m.IsAlive) { mark = m; goto found; }
+        }
+        mark = GameObject.Instantiate(dmg!.GameObject, null).GetComponent<DmgNumberEffect>()!;
+        mark.GameObject.DontDestroyOnLoad();
+        found:
+        LastCriticalMark = mark;
+        mark.GameObject.SetActive(true);
+        var icon = mark.CriticalIcon;
+        if (icon != null)
+        {
+            icon.GameObject.SetActive(true);
+            icon.DORewind();
+            icon.Color = Color.White;
+            icon.DOFade(0f, 0.3f).SetDelay(0.1f).SetEase(Ease.Linear);
+        }
+        ft.Attach(mark.Transform, new Vector3(-0.1f - ft.Text.Length * 0.14f, 0.05f, 0));
+        ft.Finished += _ =>
+        {
+            if (!mark.IsAlive) return;
+            mark.GameObject.SetActive(false);
+            _freeMarks.Push(mark);
+        };
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Reflection;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// Pooled visual effects by class: <see cref="MultiPlay{T}"/> lends an idle instance (the one idle longest) or
+/// instantiates a new one from the kind's address; instances come back with <see cref="ReturnMultiEffect"/> and
+/// are all dropped by <see cref="Clear"/>.
+/// </summary>
+public class EffectSystem
+{
+    /// <summary>The system effects return to when no registry runs (demo scenes and tools).</summary>
+    public static EffectSystem? Standalone { get; set; }
+
+    public readonly Dictionary<Type, Effect?> EffectDic = new();
+    public readonly Dictionary<Type, List<Effect>> MultiEffectDic = new();
+    private readonly List<Effect> _lent = new();
+    private readonly HashSet<Effect> _idle = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The lent instances (whose return <see cref="Clear"/> forces).</summary>
+    public IReadOnlyList<Effect> ForceCollect => _lent;
+
+    public static EffectPathAttribute? PathOf(Type type) => type.GetCustomAttribute<EffectPathAttribute>(false);
+
+    public void MultiPlay<T>(Vector3 worldPos, Action<T>? OnLoad = null, Transform? followTrans = null) where T : Effect
+    {
+        var type = typeof(T);
+        if (MultiEffectDic.TryGetValue(type, out var free))
+        {
+            // A destroyed entry (its parent went with a scene) is dropped and the next idle one is used.
+            while (free.Count > 0)
+            {
+                var e = free[0];
+                free.RemoveAt(0);
+                _idle.Remove(e);
+                if (e is T t && t.IsAlive)
+                {
+                    Lend(t, worldPos, OnLoad, followTrans);
+                    return;
+                }
+            }
+        }
+        var path = PathOf(type);
+        if (path == null)
+        {
+            Log.Warning($"effect {type.Name} has no asset address");
+            return;
+        }
+        if (!MultiEffectDic.ContainsKey(type)) MultiEffectDic[type] = new List<Effect>();
+        var parent = ParentFor(path);
+        World.Current.Assets.InstantiateAsync(path.Path, parent, go =>
+        {
+            var e = go?.GetComponent<T>();
+            if (e == null)
+            {
+                if (go != null) Log.Warning($"'{path.Path}' has no {type.Name}");
+                return;
+            }
+            Lend(e, worldPos, OnLoad, followTrans);
+        });
+    }
+
+    private void Lend<T>(T e, Vector3 worldPos, Action<T>? onLoad, Transform? followTrans) where T : Effect
+    {
+        e.Play(worldPos, followTrans);
+        KvUtility.SetActiveCheck(e.GameObject, true);
+        onLoad?.Invoke(e);
+        _lent.Add(e);
+    }
+
+    private static Transform? ParentFor(EffectPathAttribute path)
+    {
+        if (!GameRoot.HasInstance) return null;
+        var root = GameRoot.Instance;
+        if (path.InUI) return root.MainUITrans;
+        if (path.InWorldUI) return root.WorldCanvas?.Transform;
+        return root.Transform;
+    }
+
+    /// <summary>Takes a lent instance back into the free list of its own class; a second return of an idle
+    /// instance is ignored, so it never stands twice in its list.</summary>
+    public void ReturnMultiEffect(Effect? target)
+    {
+        if (target == null || !target.IsAlive) return;
+        if (_idle.Contains(target)) return;
+        _lent.Remove(target);
+        KvUtility.SetActiveCheck(target.GameObject, false);
+        var type = target.GetType();
+        if (!MultiEffectDic.TryGetValue(type, out var list)) MultiEffectDic[type] = list = new List<Effect>();
+        list.Add(target);
+        _idle.Add(target);
+    }
+
+    /// <summary>Returns every lent instance, then releases every instance; the next play instantiates anew.</summary>
+    public void Clear()
+    {
+        if (_lent.Count > 0)
+        {
+            foreach (var e in _lent.ToArray()) e.OnForceCollect();
+            foreach (var e in _lent.ToArray()) ReturnMultiEffect(e);
+            _lent.Clear();
+        }
+        foreach (var e in EffectDic.Values) Release(e);
+        EffectDic.Clear();
+        foreach (var list in MultiEffectDic.Values)
+        {
+            foreach (var e in list) Release(e);
+            list.Clear();
+        }
+        MultiEffectDic.Clear();
+        _idle.Clear();
+    }
+
+    private static void Release(Effect? e)
+    {
+        if (e == null || !e.IsAlive) return;
+        if (!World.Current.Assets.ReleaseInstance(e.GameObject)) e.GameObject.Destroy();
+    }
+
+    public T? Get<T>() where T : Effect => EffectDic.TryGetValue(typeof(T), out var e) && e != null && e.IsAlive ? (T)e : null;
+
+    public void Stop<T>() where T : Effect => Get<T>()?.Stop();
+}

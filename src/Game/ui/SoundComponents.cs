@@ -1,0 +1,119 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>Plays its key when a button or animation event calls <see cref="PlaySoundDirect"/>.</summary>
+public sealed class PlaySound : Component
+{
+    public string soundKey = string.Empty;
+    public void PlaySoundDirect() => SoundPlayer.Instance?.PlaySound(soundKey);
+}
+
+/// <summary>Animation events that carry a sound key.</summary>
+public sealed class PlaySoundAnimationKey : Component
+{
+    public bool mute;
+    public void PlaySound(string key)
+    {
+        if (!mute) SoundPlayer.Instance?.PlaySound(key);
+    }
+}
+
+/// <summary>Plays its key on every click of the button on the same object.</summary>
+public sealed class PlaySoundButtonClick : Component
+{
+    public string keySound = string.Empty;
+
+    protected override void Awake() => GameObject.GetComponent<Button>()?.OnClick.AddListener(OnClick);
+
+    private void OnClick() => SoundPlayer.Instance?.PlaySound(keySound);
+}
+
+/// <summary>Plays its key on every value change of the toggle on the same object (the desktop's choice widget).</summary>
+public sealed class PlaySoundTmpToggleClick : Component
+{
+    public string keySound = string.Empty;
+
+    protected override void Awake() => GameObject.GetComponent<Toggle>()?.OnValueChanged.AddListener(OnChanged);
+
+    private void OnChanged(bool _) => SoundPlayer.Instance?.PlaySound(keySound);
+}
+
+/// <summary>Plays its key <see cref="delay"/> seconds of game time after <see cref="PlaySound"/> is called; the
+/// waiting sound is dropped when the object deactivates first.</summary>
+public sealed class PlaySoundDelay : Component
+{
+    public float delay;
+    public string soundKey = string.Empty;
+    private Tween? _pending;
+
+    public void PlaySound()
+    {
+        _pending?.Kill();
+        _pending = DOVirtual.DelayedCall(delay, () => { _pending = null; SoundPlayer.Instance?.PlaySound(soundKey); }, false);
+    }
+
+    public bool IsWaiting => _pending.IsActive();
+
+    protected override void OnDisable() { _pending?.Kill(); _pending = null; }
+    protected override void OnDestroy() { _pending?.Kill(); _pending = null; }
+}
+
+/// <summary>Plays a sound (or, with <see cref="BGM"/>, a music track) each time its object becomes active, after
+/// <see cref="delay"/> seconds of game time. A music one stops its music on deactivation, and a main one brings the
+/// lobby music back. A sound still waiting when the object deactivates is dropped.</summary>
+public sealed class PlaySoundEnable : Component
+{
+    public string keySound = string.Empty;
+    public bool BGM;
+    public float delay;
+    public bool IsMain;
+    private Tween? _pending;
+
+    public bool IsWaiting => _pending.IsActive();
+
+    protected override void OnEnable()
+    {
+        _pending?.Kill();
+        _pending = DOVirtual.DelayedCall(delay, () =>
+        {
+            _pending = null;
+            var player = SoundPlayer.Instance;
+            if (player == null) return;
+            if (BGM) player.PlayBGM(keySound);
+            else player.PlaySound(keySound);
+        }, false);
+    }
+
+    protected override void OnDisable()
+    {
+        _pending?.Kill();
+        _pending = null;
+        if (!BGM) return;
+        var player = SoundPlayer.Instance;
+        if (player == null) return;
+        player.RecoveryBGM();
+        if (IsMain) player.PlayBGM("bgm");
+    }
+
+    protected override void OnDestroy() { _pending?.Kill(); _pending = null; }
+}
+
+/// <summary>Plays one state of the animation controller on the same object while the object is active.</summary>
+public sealed class PlayAnimationOnEnable : Component
+{
+    /// <summary>The state to play.</summary>
+    public string animationClip = string.Empty;
+    /// <summary>The controller playing it while active, or none.</summary>
+    public StateAnimator? playableGraph;
+
+    protected override void OnEnable()
+    {
+        var animator = GameObject.GetComponent<StateAnimator>();
+        if (animator == null || string.IsNullOrEmpty(animationClip) || !animator.HasState(animationClip)) return;
+        playableGraph = animator;
+        animator.Play(animationClip, 0, 0f);
+    }
+
+    protected override void OnDisable() => playableGraph = null;
+}

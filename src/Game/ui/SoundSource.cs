@@ -1,0 +1,134 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>A sound of the sound table: the key the audio device knows it by, and its length.</summary>
+public sealed class SoundClip
+{
+    public SoundClip(string key, string recipe) { Key = key; Recipe = recipe; }
+    /// <summary>The key played on the device (mapped to <see cref="Recipe"/> in the sound bank).</summary>
+    public string Key { get; }
+    public string Recipe { get; }
+    private double _length = -1;
+    /// <summary>Seconds the sound lasts (0 for an unknown recipe).</summary>
+    public double Length => _length >= 0 ? _length : _length = SoundBank.Get(Recipe)?.Seconds ?? 0;
+    public override string ToString() => Key;
+}
+
+/// <summary>
+/// One sound source of the sound service: effect sources play one-shots and count as playing until the sound's
+/// length has passed in real time; the music source drives the device's single music track.
+/// </summary>
+public sealed class SoundSource : Component
+{
+    private double _endTime = double.NegativeInfinity;
+    private string? _oneShotKey;
+    private bool _musicPlaying;
+    private bool _mute;
+    private float _volume = 1f;
+
+    public SoundClip? clip;
+    public bool loop;
+    /// <summary>This source plays the music track.</summary>
+    public bool IsMusic;
+    /// <summary>Seconds since the music started (the device keeps playing it while muted).</summary>
+    public double MusicStartTime { get; private set; }
+
+    private static double Now => World.Current.Time.RealtimeSinceStartup;
+
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = value;
+            if (IsMusic) Audio.Backend.MusicVolume = value;
+        }
+    }
+
+    public bool mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            if (IsMusic) Audio.Backend.MusicMuted = value;
+        }
+    }
+
+    /// <summary>The key of the last one-shot started here.</summary>
+    public string? OneShotKey => _oneShotKey;
+
+    public bool isPlaying => IsMusic
+        ? _musicPlaying && clip != null && Audio.Backend.CurrentMusic == clip.Key
+        : Now < _endTime;
+
+    public void PlayOneShot(SoundClip c, float volumeScale = 1f)
+    {
+        _oneShotKey = c.Key;
+        _endTime = Now + Math.Max(c.Length, 1.0 / 60);
+        Audio.PlayEffect(c.Key, Math.Clamp(volumeScale * _volume, 0, 1));
+    }
+
+    /// <summary>Plays <see cref="clip"/> from its start: the music track on the music source (stopping it when there is
+    /// no clip), else a one-shot.</summary>
+    public void Play()
+    {
+        if (IsMusic)
+        {
+            if (clip == null) { Audio.StopMusic(); _musicPlaying = false; return; }
+            Audio.PlayMusic(clip.Key, _volume, loop);
+            Audio.Backend.MusicMuted = _mute;
+            _musicPlaying = true;
+            MusicStartTime = Now;
+            return;
+        }
+        if (clip != null) PlayOneShot(clip, 1f);
+    }
+
+    public void Stop()
+    {
+        if (IsMusic) { Audio.StopMusic(); _musicPlaying = false; return; }
+        if (_oneShotKey != null && Now < _endTime) Audio.StopEffect(_oneShotKey);
+        _endTime = double.NegativeInfinity;
+    }
+}
+
+/// <summary>The audio configuration of the device and its change notice.</summary>
+public sealed class AudioConfiguration
+{
+    public int dspBufferSize = 1024;
+    public int sampleRate = PcmBuffer.Rate;
+    public int speakerMode = 2;
+    public AudioConfiguration Copy() => (AudioConfiguration)MemberwiseClone();
+}
+
+public static class AudioSettings
+{
+    private static AudioConfiguration s_config = new();
+
+    /// <summary>Raised when the output device changed (true) or the audio system was reset (false).</summary>
+    public static event Action<bool>? OnAudioConfigurationChanged;
+
+    public static int ResetCount { get; private set; }
+    public static int SubscriberCount => OnAudioConfigurationChanged?.GetInvocationList().Length ?? 0;
+
+    public static AudioConfiguration GetConfiguration() => s_config.Copy();
+
+    public static bool Reset(AudioConfiguration config)
+    {
+        s_config = config.Copy();
+        ResetCount++;
+        return true;
+    }
+
+    /// <summary>The host reports a device change or reset.</summary>
+    public static void RaiseConfigurationChanged(bool deviceWasChanged) => OnAudioConfigurationChanged?.Invoke(deviceWasChanged);
+
+    internal static void ResetForTests()
+    {
+        s_config = new AudioConfiguration();
+        ResetCount = 0;
+        OnAudioConfigurationChanged = null;
+    }
+}

@@ -1,0 +1,270 @@
+using System.Text.Json;
+using Kestavon.Engine;
+
+namespace Kestavon.Tests.Presentation;
+
+public class AtlasAndSoundTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly SilentAudio _audio = new();
+
+    public AtlasAndSoundTests()
+    {
+        GameRoot.ResetForTests();
+        AtlasManager.ResetInstance();
+        AudioSettings.ResetForTests();
+        Audio.Install(_audio);
+        AtlasManager.RegisterAssets(_host.World.Assets);
+    }
+
+    public void Dispose()
+    {
+        AudioSettings.ResetForTests();
+        Audio.Install(new SilentAudio());
+        AtlasManager.ResetInstance();
+    }
+
+    private AtlasManager LoadedAtlases()
+    {
+        var m = AtlasManager.Instance;
+        m.Init();
+        m.ReLoad(false);
+        Assert.True(_host.StepUntil(m.IsLoadComplete, 20));
+        return m;
+    }
+
+    /// <summary>Sprite columns of the design tables, with the atlas each is read from.</summary>
+    private static readonly (string table, string column, Atlas atlas)[] s_columns =
+    {
+        ("BlockChoices", "image_front", Atlas.Atlas_InGame), ("BlockChoices", "image_back", Atlas.Atlas_InGame),
+        ("InGameUpgradeChoice", "image_front", Atlas.Atlas_InGame), ("InGameUpgradeChoice", "image_back", Atlas.Atlas_InGame),
+        ("BlockWeaponInfo", "block_img", Atlas.Atlas_InGame), ("BlockSkillInfo", "image", Atlas.Atlas_UI_Common),
+        ("BlockTrainingInfo", "upgrade_icon", Atlas.Atlas_UI_Common), ("CardInfo", "img_icon", Atlas.Atlas_UI_Common),
+        ("ContentsOpen", "img", Atlas.Atlas_UI_Common), ("CrossPromotionInfo", "icon", Atlas.Atlas_UI_Common),
+        ("CrossPromotionInfo", "img", Atlas.Atlas_UI_Common), ("LuckySpinInfo", "image", Atlas.Atlas_UI_Common),
+        ("PassiveSkillInfo", "image", Atlas.Atlas_UI_Common), ("RewardTypeInfo", "image", Atlas.Atlas_UI_Common),
+        ("ShopCurrency", "icon", Atlas.Atlas_UI_Common),
+    };
+
+    private static IEnumerable<string> ColumnValues(string table, string column)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Application.ContentPath, "tables", table + ".json")));
+        var root = doc.RootElement;
+        var rows = root.ValueKind == JsonValueKind.Array ? root : root.EnumerateObject().First(p => p.Value.ValueKind == JsonValueKind.Array).Value;
+        return rows.EnumerateArray().Where(r => r.TryGetProperty(column, out _)).Select(r => r.GetProperty(column).GetString() ?? "").Where(s => s.Length > 0).ToList();
+    }
+
+    [Fact]
+    public void EverySpriteTheTablesAndTheCodeAskForExists()
+    {
+        var m = LoadedAtlases();
+        var missing = new List<string>();
+        void Need(Atlas a, string name) { if (m.GetSprite(a, name) == null) missing.Add($"{a}/{name}"); }
+        foreach (var (table, column, atlas) in s_columns)
+        {
+            var values = ColumnValues(table, column).ToList();
+            Assert.NotEmpty(values);
+            foreach (var v in values) Need(atlas, v);
+        }
+        for (int count = 0; count <= 200; count++) Need(Atlas.Atlas_UI_Common, Config.GetAdTicketImageName(count));
+        for (int rank = 1; rank <= 5; rank++) Need(Atlas.Atlas_UI_Common, m.GetRankSpriteName(rank));
+        foreach (var idx in new[] { 1, 2, 3, 4, 5 }) Need(Atlas.Atlas_UI_Common, AtlasManager.GetRewardImgName(1, idx)!);
+        Need(Atlas.Atlas_UI_Common, AtlasManager.GetRewardImgName(6, 0)!);
+        for (int i = 0; i < 10; i++)
+        {
+            Need(Atlas.Atlas_UI_Common, $"Weapon_Icon_{i}");
+            Need(Atlas.Atlas_UI_Character, $"Character_Local_{i}");
+        }
+        for (int c = 1; c <= 9; c++)
+        {
+            Need(Atlas.Atlas_UI_InGameBg, $"IngameBg_{c:D2}");
+            Need(Atlas.Atlas_InGame, $"Ingame_FloorDeco_{c:D2}");
+        }
+        for (int i = 0; i <= 10; i++) Need(Atlas.Atlas_InGame, SkillBlockEffect.SpriteName(i));
+        foreach (var tier in new[] { "Rare", "Epic", "Legendary" })
+        {
+            Need(Atlas.Atlas_UI_levelup, $"Common_Frame_Item_Levelup_{tier}");
+            Need(Atlas.Atlas_UI_levelup, $"Common_Frame_Levelup_{tier}");
+            Need(Atlas.Atlas_UI_Common, $"Common_LuckyCapsule_{tier}_1");
+            Need(Atlas.Atlas_UI_Common, $"Common_LuckyCapsule_{tier}_2");
+        }
+        for (int rank = 1; rank <= 3; rank++) Need(Atlas.Atlas_UI_Common, $"Common_Icon_Gift_Box_{rank}");
+        foreach (var n in new[] { "Common_Icon_Star_02", "Common_Icon_Goods_PassKey", "Common_PassChest", "Common_Icon_Pick",
+                     "Common_Icon_Treasurehunter", "Common_Icon_HUDBottom_Artifact", "Common_Icon_HUDBottom_Battle",
+                     "Common_Icon_Reset_Outline", "Common_Btn_Default_Yes", "Common_Btn_Default_Cash", "Common_Progress_Gauge",
+                     "Common_Progress_Gauge_Max", "Common_Icon_LevelupFill", "Common_Icon_LevelupEmpty",
+                     "Common_Frame_Item_Levelup_Unique", "Common_Frame_Item_Levelup_UniqueMax",
+                     "Common_Frame_Levelup_Unique", "Common_Frame_Levelup_UniqueMax", "Common_RoundBox", "Common_Circle", "Common_Icon_Crown", "Common_Icon_Close" })
+            Need(Atlas.Atlas_UI_Common, n);
+        foreach (var n in new[] { "Ingame_Weapons_5_1", "Ingame_CommonBullet_5", "Ingame_CommonBullet_5_1", "Ingame_Critical",
+                     "Ingame_Particle_Circle", "Ingame_Particle_Star", "Ingame_Particle_Ring" })
+            Need(Atlas.Atlas_InGame, n);
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void RewardAndRankIcons()
+    {
+        var m = LoadedAtlases();
+        Assert.Null(m.GetRewardImg(1, 6));
+        Assert.Null(m.GetRewardImg(3, 1));
+        Assert.Equal("Common_Icon_Goods_Energy_Infinity", m.GetRewardImg(6, 42)!.Name);
+        Assert.Equal("Common_Icon_Goods_Jelly", m.GetRewardImg(1, 2)!.Name);
+        Assert.Equal("Common_Frame_SelectRewardBg_Epic", m.GetRankSprite(2)!.Name);
+        Assert.Equal("Common_Frame_SelectRewardBg_Uncommon", m.GetRankSprite(9)!.Name);
+        Assert.Equal("Atlas_Stage_012", AtlasManager.StageAtlasAddress(12));
+        Assert.Equal("Atlas_Stage_123", AtlasManager.StageAtlasAddress(123));
+        Assert.Same(m.GetSprite(Atlas.Atlas_UI_Common, "Common_Icon_Goods_Cash"), Config.SpriteLookup!("Atlas_UI_Common", "Common_Icon_Goods_Cash"));
+    }
+
+    [Fact]
+    public void ALateRequestDuringTheBulkLoadIsAnsweredWithIt()
+    {
+        var m = AtlasManager.Instance;
+        m.Init();
+        m.ReLoad(false);
+        Assert.Equal(6, m.LoadCount);
+        SpriteAtlas? got = null;
+        bool answered = false;
+        AtlasManager.RequestAtlas("Atlas_InGame", a => { got = a; answered = true; });
+        Assert.False(answered);
+        SpriteAtlas? bad = new SpriteAtlas("x");
+        AtlasManager.RequestAtlas("NoSuchAtlas", a => bad = a);
+        Assert.Null(bad);
+        _host.StepFrames(3);
+        Assert.True(answered);
+        Assert.Equal("Atlas_InGame", got!.Name);
+        Assert.True(m.IsLoadComplete());
+    }
+
+    [Fact]
+    public void MaterialsMapToTheRenderersLooks()
+    {
+        var mats = SingletonAsset<Materials>.CreateFrom(new Materials());
+        Assert.Equal(MaterialLook.GreyScale, mats.GetMaterial("GrayScaleFacility")!.Look);
+        Assert.Null(mats.GetMaterial("nope"));
+        var sr = new GameObject("r").AddComponent<SpriteRenderer>();
+        Materials.Apply(sr, mats.GetMaterial(Materials.HitFlash));
+        Assert.Equal(1f, sr.FlashAmount);
+        Materials.Apply(sr, mats.GetMaterial(Materials.GrayScale));
+        Assert.Equal(TextureVariant.Grey, sr.Variant);
+        Assert.Equal(0f, sr.FlashAmount);
+        Materials.Apply(sr, null);
+        Assert.Equal(TextureVariant.Normal, sr.Variant);
+    }
+
+    [Fact]
+    public void EverySoundKeyMapsToItsOwnSound()
+    {
+        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        string[] named =
+        {
+            "bgm", "btn", "get", "effect_add_block", "effect_bomb", "effect_content_open", "effect_enemy_death", "effect_exp_fill",
+            "effect_game_lose", "effect_game_win", "effect_lucky_spin_popup_show", "effect_luckyspin_pick", "effect_luckyspin_spin",
+            "effect_lv_up", "effect_lv_up_show", "effect_player_attack", "effect_player_attack_flamethrower",
+            "effect_player_attack_laser", "effect_player_attack_rapidfire", "effect_player_damage", "effect_player_death",
+            "effect_result_sparkle", "effect_skill_cooldown", "effect_skill_legend", "effect_slotmachine_chakan",
+            "effect_slotmachine_chip_out", "effect_slotmachine_end", "effect_slotmachine_explosion", "effect_slotmachine_handle",
+            "effect_slotmachine_jackpot", "effect_slotmachine_jackpot_win", "effect_slotmachine_wheel", "effect_swoosh",
+        };
+        foreach (var key in named)
+        {
+            Assert.NotNull(player.GetSoundData(key));
+            var pcm = SoundBank.Get(key);
+            Assert.True(pcm != null && pcm.Samples.Length > 0, key);
+        }
+        Assert.Equal(named.Length, named.Select(SoundBank.RecipeOf).Distinct().Count());
+    }
+
+    [Fact]
+    public void EffectSourcesArePooledAndTheSwitchStopsEffectsOnly()
+    {
+        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        player.soundon = false;
+        player.PlaySound("btn");
+        Assert.Empty(player.EffectSources);
+        player.PlayBGM("bgm");
+        Assert.Equal("bgm", _audio.CurrentMusic);
+
+        player.soundon = true;
+        player.PlaySound("effect_lv_up");
+        player.PlaySound("btn");
+        player.PlaySound("get");
+        Assert.Equal(3, player.EffectSources.Count);
+        Assert.Equal(new[] { "effect_lv_up", "btn", "get" }, _audio.Played);
+        _host.StepSeconds(0.2); // the click is over, the others still sound
+        player.PlaySound("effect_swoosh");
+        Assert.Equal(3, player.EffectSources.Count);
+        Assert.Equal("effect_swoosh", player.EffectSources[1].OneShotKey);
+        _host.StepSeconds(1.5);
+        player.PlaySound("btn");
+        Assert.Equal("btn", player.EffectSources[0].OneShotKey);
+    }
+
+    [Fact]
+    public void MusicMuteVolumeAndDeviceChange()
+    {
+        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        player.SetBGMVolume(0.3f); // no source yet: nothing
+        Assert.Null(player.BGMSource);
+        player.BgmSwitch(false);
+        player.PlayBGM("bgm");
+        Assert.True(_audio.MusicMuted);
+        Assert.Equal("bgm", _audio.CurrentMusic);
+        player.BgmSwitch(true);
+        Assert.False(_audio.MusicMuted);
+        player.SetBGMVolume(0.3f);
+        Assert.Equal(0.3f, _audio.MusicVolume);
+        player.PlayBGM("effect_game_win");
+        player.SetBGMVolume(-1);
+        Assert.Equal(player.BGM_VOLUME, _audio.MusicVolume);
+
+        player.Init();
+        player.Init();
+        player.Init();
+        Assert.Equal(1, AudioSettings.SubscriberCount);
+        player.PlayBGM("bgm");
+        _host.StepSeconds(1);
+        double before = player.BGMSource!.MusicStartTime;
+        AudioSettings.RaiseConfigurationChanged(true);
+        Assert.Equal(1, AudioSettings.ResetCount);
+        Assert.Equal(64, AudioSettings.GetConfiguration().dspBufferSize);
+        Assert.True(player.BGMSource.MusicStartTime > before);
+        AudioSettings.RaiseConfigurationChanged(false);
+        Assert.Equal(1, AudioSettings.ResetCount);
+    }
+
+    [Fact]
+    public void DelayedSoundsAreDroppedWhenTheirObjectDeactivatesFirst()
+    {
+        SoundPlayer.CreateFrom(new SoundPlayer());
+        var go = new GameObject("Popup");
+        go.SetActive(false);
+        var enable = go.AddComponent<PlaySoundEnable>();
+        enable.keySound = "effect_lv_up_show";
+        enable.delay = 0.5f;
+        go.SetActive(true);
+        _host.StepSeconds(0.2);
+        go.SetActive(false);
+        _host.StepSeconds(1);
+        Assert.DoesNotContain("effect_lv_up_show", _audio.Played);
+
+        go.SetActive(true);
+        _host.StepSeconds(0.6);
+        Assert.Contains("effect_lv_up_show", _audio.Played);
+
+        var delay = go.AddComponent<PlaySoundDelay>();
+        delay.delay = 0.3f;
+        delay.soundKey = "effect_swoosh";
+        delay.PlaySound();
+        go.SetActive(false);
+        _host.StepSeconds(0.5);
+        Assert.DoesNotContain("effect_swoosh", _audio.Played);
+
+        var btnGo = new GameObject("Btn");
+        var button = btnGo.AddComponent<Button>();
+        btnGo.AddComponent<PlaySoundButtonClick>().keySound = "btn";
+        button.OnClick.Invoke();
+        Assert.Contains("btn", _audio.Played);
+    }
+}
