@@ -200,7 +200,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         UISystem.SetMainUI(MainUITrans);
         UISystem.SetHudUI(HUDUITrans);
         UISystem.SetWorldCanvas(WorldCanvas);
-        UISystem.UILock = UILock;
+        UISystem.LockScreen = UILock;
 
         yield return LoadGameData();
 
@@ -288,6 +288,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         Step("load complete");
         ChangeGameType(UserData.LastMode, false, () =>
         {
+            PopupMessage.ShowSaveDamaged(this);
             AdAbilitySystem.Init();
             PluginSystem.ShowAppOpenAdIfAvailable();
             ContentsOpenSystem.Create();
