@@ -70,6 +70,29 @@ public static class DemoScene
         var button = Box(canvasGo.Transform, "TapButton", new Vector2(0, -780), new Vector2(520, 150), Color.Hex("#43A047"), panel);
         var label = Label(button.Transform, "Label", "Tap me", Vector2.Zero, new Vector2(500, 130), 54, FontStyle.Bold);
         button.AddComponent<DemoTapCounter>().Label = label;
+
+        AddScreenButtons(canvasGo.Transform);
+    }
+
+    /// <summary>The registry's screens: a button that opens a message popup and one that plays a toast.</summary>
+    public static UISystem AddScreenButtons(Transform canvas)
+    {
+        UIScreenAssets.Register(World.Current);
+        var ui = new UISystem();
+        var root = new GameObject("DemoScreens", canvas, rectTransform: true);
+        root.RectTransform.Stretch();
+        ui.SetMainUI(root.Transform);
+        // The popups read their texts from the text table.
+        if (!Tables.IsCreate) root.AddComponent<DemoTablesLoader>();
+
+        var (msgBtn, msgLabel) = ScreenKit.Button(canvas, "MessageButton", "Common_Btn_Green", new Vector2(-250, -560), new Vector2(420, 140), "Message");
+        msgLabel.FontSize = 48;
+        msgBtn.OnClick.AddListener(() => ui.OpenUI<PopupMessage>(p =>
+            p.Show(LocalizeExtention.GetString("str_demo_message_title"), LocalizeExtention.GetString("str_demo_message_desc"))));
+        var (toastBtn, toastLabel) = ScreenKit.Button(canvas, "ToastButton", "Common_Btn_Blue", new Vector2(250, -560), new Vector2(420, 140), "Toast");
+        toastLabel.FontSize = 48;
+        toastBtn.OnClick.AddListener(() => ui.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString("str_demo_toast"))));
+        return ui;
     }
 
     private static GameObject Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, Sprite sprite)
@@ -97,6 +120,11 @@ public static class DemoScene
         t.OutlineWidth = style == FontStyle.Bold ? 3 : 0;
         return t;
     }
+}
+
+internal sealed class DemoTablesLoader : Component
+{
+    protected override void Start() => StartCoroutine(Tables.Create());
 }
 
 internal sealed class DemoSpin : Component
