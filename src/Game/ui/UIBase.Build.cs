@@ -58,12 +58,15 @@ public static class ScreenKit
     }
 
     /// <summary>The popup panel: a rounded body with a lighter header band holding the title.</summary>
-    public static (GameObject panel, Text title) Panel(Transform parent, Vector2 size, float headerHeight = 130)
+    public static (GameObject panel, Text title) Panel(Transform parent, Vector2 size)
     {
-        var panel = Image(parent, "Panel", "Common_Popup_Bg", Vector2.Zero, size).GameObject;
-        var title = Label(panel.Transform, "Title", string.Empty, new Vector2(0, size.Y / 2 - headerHeight / 2 - 6),
-            new Vector2(size.X - 120, headerHeight - 20), 58, FontStyle.Bold);
-        return (panel, title);
+        // The painted panel's header band is 56 px: drawn at twice that size it holds a title.
+        const float scale = 2f, header = 56 * scale, shadow = 8 * scale;
+        var img = Image(parent, "Panel", "Common_Popup_Bg", Vector2.Zero, size);
+        img.PixelsPerUnitMultiplier = 1f / scale;
+        var title = Label(img.Transform, "Title", string.Empty, new Vector2(0, size.Y / 2 - header / 2 + shadow / 4),
+            new Vector2(size.X - 120, header - 16), 56, FontStyle.Bold);
+        return (img.GameObject, title);
     }
 
     public static Text Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize,
