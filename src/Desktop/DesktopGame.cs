@@ -50,6 +50,15 @@ internal sealed class DesktopGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => { _world.NotifyFocus(true); _world.NotifyPause(false); };
         Deactivated += (_, _) => { _world.NotifyFocus(false); _world.NotifyPause(true); };
+        Window.TextInput += OnTextInput;
+    }
+
+    /// <summary>Typed characters go to the focused input field.</summary>
+    private static void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (e.Key == Microsoft.Xna.Framework.Input.Keys.Back) TextInput.Backspace();
+        else if (e.Key == Microsoft.Xna.Framework.Input.Keys.Enter) TextInput.Submit();
+        else if (!char.IsControl(e.Character)) TextInput.Feed(e.Character);
     }
 
     /// <summary>Set when the screenshot could not be written.</summary>

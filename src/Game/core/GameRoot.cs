@@ -109,6 +109,11 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetOrderRealStartTime = Kestavon.TimeSystem.GetOrderRealStartTime;
         links.GetOrderFirstActualPlayTime = Kestavon.TimeSystem.GetOrderFirstActualPlayTime;
         links.GetGameType = () => CurGameType;
+        links.GetAbsoluteStageNumber = ProjectUtility.GetAbsoluteStageNumber;
+        links.GetSlotMachineLevelUpChips = ProjectUtility.GetSlotMachineLevelUpChips;
+        links.GetSlotMachineBlockDamageByLevel = ProjectUtility.GetSlotMachineBlockDamageByLevel;
+        links.SetRemainingEnergyTime = v => DailyResetSystem.RemainingEnergyTime.Value = v;
+        links.GetEnergyMaxCount = EnergySystem.GetEnergyMaxCount;
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>

@@ -14,6 +14,7 @@ public static class GameRootAsset
         assets.RegisterPrefab(GameRoot.AssetAddress, Build);
         UIScreenAssets.Register(world);
         UiStandInAssets.Register(assets);
+        RewardFlightAssets.Register(assets);
         if (!assets.HasData(nameof(Tables))) GameData.RegisterAssets(assets);
     }
 

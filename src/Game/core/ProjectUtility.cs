@@ -5,9 +5,6 @@ namespace Kestavon;
 /// <summary>Game-side helpers.</summary>
 public static partial class ProjectUtility
 {
-    /// <summary>Caches the localised time-unit words (the time texts fill this in).</summary>
-    public static void Init() { }
-
     public static void SetActiveCheck(GameObject? go, bool active) => KvUtility.SetActiveCheck(go, active);
 
     /// <summary>The soft restart: re-reads the save and starts the systems again without restarting the process.

@@ -71,7 +71,30 @@ public static class DemoScene
         var label = Label(button.Transform, "Label", "Tap me", Vector2.Zero, new Vector2(500, 130), 54, FontStyle.Bold);
         button.AddComponent<DemoTapCounter>().Label = label;
 
+        AddRewardFlight(canvasGo.Transform, panel);
         AddScreenButtons(canvasGo.Transform);
+    }
+
+    /// <summary>A coin counter at the top right and a button whose coins fly to it; the grant also runs once
+    /// from a timer, so a screenshot can catch a flight without a tap.</summary>
+    private static void AddRewardFlight(Transform canvas, Sprite panel)
+    {
+        var assets = World.Current.Assets;
+        if (!assets.HasPrefab(RewardFlightAssets.RewardEffect)) RewardFlightAssets.Register(assets);
+        var bar = Box(canvas, "CoinBar", new Vector2(290, 880), new Vector2(420, 110), Color.Hex("#0E1430"), panel);
+        var icon = new GameObject("CoinIcon", bar.Transform, rectTransform: true);
+        icon.RectTransform.AnchoredPosition = new Vector2(-150, 0);
+        icon.RectTransform.SizeDelta = new Vector2(90, 90);
+        icon.AddComponent<Image>().Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Icon_Goods_SilverCoin");
+        var balance = Label(bar.Transform, "Balance", "0", new Vector2(50, 0), new Vector2(280, 90), 54, FontStyle.Bold);
+
+        var grant = Box(canvas, "GrantButton", new Vector2(0, -560), new Vector2(620, 150), Color.Hex("#F9A825"), panel);
+        Label(grant.Transform, "Label", "Grant 100 coins", Vector2.Zero, new Vector2(600, 130), 50, FontStyle.Bold);
+        var flight = grant.AddComponent<DemoRewardGrant>();
+        flight.Icon = icon.Transform;
+        flight.Balance = balance;
+        flight.FlightParent = canvas;
+        grant.AddComponent<Button>().OnClick.AddListener(flight.Grant);
     }
 
     /// <summary>The registry's screens: a button that opens a message popup and one that plays a toast.</summary>
@@ -85,11 +108,11 @@ public static class DemoScene
         // The popups read their texts from the text table.
         if (!Tables.IsCreate) root.AddComponent<DemoTablesLoader>();
 
-        var (msgBtn, msgLabel) = ScreenKit.Button(canvas, "MessageButton", "Common_Btn_Green", new Vector2(-250, -560), new Vector2(420, 140), "Message");
+        var (msgBtn, msgLabel) = ScreenKit.Button(canvas, "MessageButton", "Common_Btn_Green", new Vector2(-250, -360), new Vector2(420, 140), "Message");
         msgLabel.FontSize = 48;
         msgBtn.OnClick.AddListener(() => ui.OpenUI<PopupMessage>(p =>
             p.Show(LocalizeExtention.GetString("str_demo_message_title"), LocalizeExtention.GetString("str_demo_message_desc"))));
-        var (toastBtn, toastLabel) = ScreenKit.Button(canvas, "ToastButton", "Common_Btn_Blue", new Vector2(250, -560), new Vector2(420, 140), "Toast");
+        var (toastBtn, toastLabel) = ScreenKit.Button(canvas, "ToastButton", "Common_Btn_Blue", new Vector2(250, -360), new Vector2(420, 140), "Toast");
         toastLabel.FontSize = 48;
         toastBtn.OnClick.AddListener(() => ui.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString("str_demo_toast"))));
         return ui;
@@ -153,5 +176,41 @@ internal sealed class DemoTapCounter : Component, IPointerClickHandler
     {
         Taps++;
         if (Label != null) Label.Value = $"Tapped {Taps}";
+    }
+}
+
+/// <summary>Grants demo coins at once and flies them from the button to the coin counter, whose number catches up
+/// when they land (as the top bar's mirrors do).</summary>
+internal sealed class DemoRewardGrant : Component
+{
+    public Transform? Icon;
+    public Transform? FlightParent;
+    public Text? Balance;
+    public double Granted;
+    public double Shown;
+
+    protected override void Start() => StartCoroutine(GrantLater());
+
+    private IEnumerator<object?> GrantLater()
+    {
+        yield return new WaitForSecondsRealtime(0.5f);
+        Grant();
+    }
+
+    public void Grant()
+    {
+        Granted += 100;
+        double total = Granted;
+        var start = Transform.Position;
+        World.Current.Assets.InstantiateAsync(RewardFlightAssets.RewardEffect, FlightParent, go =>
+        {
+            var fx = go?.GetComponent<CurrencyEffect>();
+            if (fx == null || Icon == null) return;
+            fx.Set(1, 100, start, Icon.Position, () =>
+            {
+                Shown = total;
+                if (Balance != null) Balance.Value = KvUtility.CalculateMoneyToString(Shown);
+            }, 0f, true, 1);
+        });
     }
 }

@@ -75,7 +75,7 @@ public class DemoScreenTests : IDisposable
         _host.StepFrames(3);
 
         // Taps go through the real input path: button centres in screen pixels (y up).
-        _host.Tap(new Vector2(540 - 250, 960 - 560));
+        _host.Tap(new Vector2(540 - 250, 960 - 360));
         _host.StepFrames(3);
         var popup = ui.GetUI<PopupMessage>()!;
         Assert.True(popup.GameObject.ActiveSelf);
@@ -85,7 +85,7 @@ public class DemoScreenTests : IDisposable
         _host.StepSeconds(0.3);
         Assert.False(popup.GameObject.ActiveSelf);
 
-        _host.Tap(new Vector2(540 + 250, 960 - 560));
+        _host.Tap(new Vector2(540 + 250, 960 - 360));
         _host.StepFrames(3);
         var toast = ui.GetUI<PopupToastmessage>()!;
         Assert.Equal("Show", toast.activeAnimator!.CurrentStateName);

@@ -2,7 +2,7 @@ namespace Kestavon;
 
 // Stand-ins of the castle blocks, upgrades, skills and cards: only what the registry calls.
 
-public class BlockSystem
+public partial class BlockSystem
 {
     public void Create() { }
 }
@@ -12,7 +12,7 @@ public class InGameUpgradeSystem
     public void Init() { }
 }
 
-public class SkillSystem
+public partial class SkillSystem
 {
     public void Create() { }
 }

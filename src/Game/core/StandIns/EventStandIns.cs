@@ -13,7 +13,7 @@ public class ShopSystem
     public void UpdateOneSecond() { }
 }
 
-public class ContentsOpenSystem
+public partial class ContentsOpenSystem
 {
     public void Create() { }
     public void UnLoad() { }
@@ -30,31 +30,31 @@ public class TrainingSystem
     public void Create() { }
 }
 
-public class TowerRaceSystem
+public partial class TowerRaceSystem
 {
     public void Create() { }
     public void UpdateOneSecond() { }
 }
 
-public class GoldGrabSystem
+public partial class GoldGrabSystem
 {
     public void Create() { }
     public void UpdateOneSecond() { }
 }
 
-public class TreasureHunterSystem
+public partial class TreasureHunterSystem
 {
     public void Create() { }
     public void UpdateOneSecond() { }
 }
 
-public class EnergySystem
+public partial class EnergySystem
 {
     public void Create() { }
     public void UpdateOneSecond() { }
 }
 
-public class AttendanceSystem
+public partial class AttendanceSystem
 {
     public void Create() { }
     public void UpdateOneSecond() { }

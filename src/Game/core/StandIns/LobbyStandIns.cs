@@ -8,7 +8,7 @@ public class GameNotificationSystem
     public void UpdateOneSeconds() { }
 }
 
-public class TutorialSystem
+public partial class TutorialSystem
 {
     private string _active = string.Empty;
 

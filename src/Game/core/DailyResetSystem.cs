@@ -1,0 +1,185 @@
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>
+/// Resets the daily allowances once a day at the configured local hour, publishes the seconds to the next reset,
+/// regenerates energy, and pays the daily claims of the bought starter package. Every moment is the game clock.
+/// </summary>
+public sealed class DailyResetSystem
+{
+    public enum ResetType
+    {
+        AdSkill = 0,
+        TrainingAd = 1,
+        ShopAdSilverCoin = 2,
+        TowerRace = 3,
+        DailiyStarterItem = 4,
+    }
+
+    public const long TicksPerSecond = 10_000_000;
+
+    /// <summary>Hour of the reset, 0 to 23.</summary>
+    public int daily_reward_reset_time { get; private set; }
+    public DateTime ResetTime { get; private set; }
+    public DateTime ResetStartTime { get; private set; }
+    public ReactiveProperty<int> FreeDailyResetRemindTime { get; } = new(-1);
+    public int silvercoin_reset_count { get; private set; }
+    public ReactiveProperty<int> RemainingEnergyTime { get; } = new(-1);
+
+    private static GameRoot Root => GameRoot.Instance;
+    private static UserDataSystem User => Root.UserData;
+
+    public void Create()
+    {
+        var user = User;
+        if (!user.RecordCount.ContainsKey(UserDataSystem.GetRecordCountText(Config.RecordCountKeys.ShopGetAdSilverCoin)))
+            user.AddRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin, Define.Value("silvercoin_reset_count"));
+        daily_reward_reset_time = Define.Value("daily_reward_reset_time") / 1000;
+        silvercoin_reset_count = Define.Value("silvercoin_reset_count");
+        DayInitTime();
+    }
+
+    /// <summary>The last and next boundaries around <paramref name="now"/> for a reset at <paramref name="hour"/>.</summary>
+    public static (DateTime start, DateTime next) Boundaries(DateTime now, int hour)
+    {
+        var t = now.Date.AddHours(hour);
+        return now.Hour < hour ? (t.AddDays(-1), t) : (t, t.AddDays(1));
+    }
+
+    public void DayInitTime()
+    {
+        var now = TimeSystem.GetCurTime();
+        (ResetStartTime, ResetTime) = Boundaries(now, daily_reward_reset_time);
+        var mode = User.CurMode;
+        if (mode.ResetDayTime != DateTime.MinValue && (ResetStartTime - mode.ResetDayTime).Ticks < 0) return;
+        mode.ResetDayTime = ResetTime;
+        User.Save(false);
+        DailyReset();
+    }
+
+    public void DailyReset()
+    {
+        ResetItem(ResetType.AdSkill);
+        ResetItem(ResetType.TrainingAd);
+        ResetItem(ResetType.ShopAdSilverCoin);
+        ResetItem(ResetType.TowerRace);
+    }
+
+    public void ResetItem(ResetType resetType)
+    {
+        var user = User;
+        switch (resetType)
+        {
+            case ResetType.AdSkill:
+                foreach (var row in Tables.Get<BlockSkillInfo>()?.DataList ?? new List<BlockSkillInfoData>())
+                    SetCount(Config.RecordCountKeys.AddAdSkill, 0, row.idx);
+                break;
+            case ResetType.TrainingAd:
+                SetCount(Config.RecordCountKeys.TrainingAdWatch, 0);
+                break;
+            case ResetType.ShopAdSilverCoin:
+                SetCount(Config.RecordCountKeys.ShopGetAdSilverCoin, silvercoin_reset_count);
+                break;
+            case ResetType.TowerRace:
+                TowerRaceReset();
+                break;
+        }
+        _ = user;
+    }
+
+    /// <summary>Sets a counter to a value, creating it when absent.</summary>
+    private static void SetCount(Config.RecordCountKeys key, int value, params object?[] subkeys)
+    {
+        var user = User;
+        int cur = user.GetRecordCount(key, subkeys);
+        var k = UserDataSystem.GetRecordCountText(key, subkeys);
+        if (!user.RecordCount.ContainsKey(k) || cur != value) user.AddRecordCount(key, value - cur, subkeys);
+    }
+
+    public void TowerRaceReset()
+    {
+        var user = User;
+        user.Towerracedata.Wincount = 0;
+        user.AddRecordCount(Config.RecordCountKeys.RaceCycle, 1);
+        Root.TowerRaceSystem.EndRaceEnemyCheck();
+        Root.TowerRaceSystem.RaceRewardCheck();
+    }
+
+    public void UpdateOneSecond()
+    {
+        var stored = User.CurMode.ResetDayTime;
+        if (stored != DateTime.MinValue)
+        {
+            var diff = stored - TimeSystem.GetCurTime();
+            FreeDailyResetRemindTime.Value = (int)diff.TotalSeconds;
+            if (diff.Ticks < 0) DayInitTime();
+        }
+        CheckEnergyReset();
+    }
+
+    public void CheckEnergyReset()
+    {
+        if (!Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy)) return;
+        var user = User;
+        long a = user.Lastenergylosstime;
+        if (a <= 0) return;
+        long c = Define.Value("energy_increase_time") * TicksPerSecond;
+        long b = TimeSystem.GetCurTime().Ticks;
+        RemainingEnergyTime.Value = (int)((c + a - b) / TicksPerSecond);
+        int max = Root.EnergySystem.GetEnergyMaxCount();
+        int e = user.Energy.Value;
+        long n = c == 0 ? 0 : (b - a) / c;
+        long upper = max - e;
+        n = Math.Max(0, n);
+        if (n > upper) n = upper;
+        if (n <= 0) return;
+        user.Lastenergylosstime += c * n;
+        user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, n, true, Config.CurrencyUsage.None);
+    }
+
+    public bool StarterPackageRewardCheck()
+    {
+        var user = User;
+        var pack = user.Starterpackdata;
+        return pack.Isbuy.Value
+            && user.GetRecordCount(Config.RecordCountKeys.StarterPackage) <= 2
+            && (long)(pack.Starterpackbuytime - TimeSystem.GetCurTime()).TotalSeconds <= 0;
+    }
+
+    /// <summary>Pays the next daily claim of the starter package. A claim whose reward row is missing is not
+    /// spent: the claim count and the next claim time stay as they were, so the claim stays available.</summary>
+    public void GiveStarterPackageReward(Action? nextaction)
+    {
+        var user = User;
+        int k = user.GetRecordCount(Config.RecordCountKeys.StarterPackage) + 1;
+        int key = k == 1 ? (Root.BlockSystem.FindBlockData(3) == null ? 1 : 0) : k;
+        var row = Tables.Get<StarterRewardInfo>()?.GetData(key);
+        if (row == null)
+        {
+            Log.Error($"StarterRewardInfo has no row {key}: the starter-package claim {k} was not paid");
+            return;
+        }
+        user.Starterpackdata.Starterpackbuytime = TimeSystem.GetCurTime().AddSeconds(86400);
+        user.AddRecordCount(Config.RecordCountKeys.StarterPackage, 1);
+
+        int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
+        for (int i = 0; i < n; i++)
+        {
+            int type = row.reward_type[i], idx = row.reward_idx[i], value = row.reward_value[i];
+            if (type == (int)Config.RewardType.BlockUnlock)
+            {
+                if (idx == 3) user.AddRecordCount(Config.RecordCountKeys.AddBurstFireBlockStarterPackage, 1);
+                ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PageGetCharacter) { Arg = idx, OnClosed = nextaction });
+            }
+            else
+            {
+                ProjectUtility.PlayGoodsEffect(System.Numerics.Vector3.Zero, type, idx, 0, value, false, null, 0f, string.Empty,
+                    Config.PopupType.HudTotal, true, false, System.Numerics.Vector3.Zero, false);
+                nextaction?.Invoke();
+            }
+        }
+        user.Save(false);
+    }
+}

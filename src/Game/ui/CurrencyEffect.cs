@@ -1,0 +1,101 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>A group of coins and sparkles that gathers and travels to the reward's counter on the top bar, in
+/// real time. Used for currencies, skill items and passive skills.</summary>
+public sealed class CurrencyEffect : Component
+{
+    public GameObject? TargetObj;
+    public List<UIParticleEmitter> ParticleSystems = new();
+
+    public void Set(int rewardidx, double currencyCount, Vector3 worldStartPos, Vector3 worldEndPos, Action? OnEnd, float delay,
+        bool iscurrenytext, int rewardtype)
+    {
+        _ = iscurrenytext;
+        var target = TargetObj;
+        if (target == null) return;
+        target.Transform.Position = worldStartPos;
+
+        var icon = RewardFlightAssets.GetRewardImg(rewardtype, rewardidx);
+        foreach (var ps in ParticleSystems)
+        {
+            if (ps == null || icon == null) continue;
+            ps.Stop(true);
+            ps.Particles.Sprite = icon;
+        }
+        foreach (var ps in ParticleSystems)
+            if (ps != null) ps.Transform.LocalScale = new Vector3(rewardtype == (int)Config.RewardType.SkillItem ? 1.2f : 1.0f);
+
+        int n = target.Transform.ChildCount - 1;
+        if (currencyCount >= n)
+        {
+            for (int i = 0; i < n; i++) target.Transform.GetChild(i).GameObject.SetActive(true);
+        }
+        else
+        {
+            int want = currencyCount <= 0 ? 0 : (int)Math.Ceiling(currencyCount);
+            var pool = Enumerable.Range(0, Math.Max(n, 0)).ToList();
+            for (int k = 0; k < want && pool.Count > 0; k++)
+            {
+                int j = ProjectUtility.RandomRange(0, pool.Count);
+                target.Transform.GetChild(pool[j]).GameObject.SetActive(true);
+                pool.RemoveAt(j);
+            }
+        }
+        InitPos(target);
+
+        var seq = DOTween.Sequence().SetUpdate(true).SetTarget(this);
+        seq.AppendInterval(delay);
+        seq.AppendCallback(() =>
+        {
+            target.SetActive(true);
+            foreach (var ps in ParticleSystems) ps?.Play();
+        });
+        seq.Append(target.Transform.DOMove(worldEndPos, 1.6f).SetEase(Ease.InExpo).SetUpdate(true));
+        seq.AppendCallback(() =>
+        {
+            OnEnd?.Invoke();
+            if (GameRoot.HasInstance) GameRoot.Instance.UserData.SyncHUDCurrency(rewardidx);
+            RewardFlightSound.PlayGet();
+        });
+        seq.AppendInterval(3.5f);
+        seq.AppendCallback(() =>
+        {
+            target.SetActive(false);
+            RewardFlightAssets.ReleaseAfterCountdown(GameObject);
+        });
+
+        for (int i = 0; i < n; i++)
+        {
+            var child = target.Transform.GetChild(i);
+            child.LocalPosition = new Vector3(ProjectUtility.RandomRange(-50f, 50f), ProjectUtility.RandomRange(-50f, 50f), 0);
+            child.DOLocalMove(Vector3.Zero, 0.6f).SetDelay(1.0f).SetEase(Ease.InQuart).SetUpdate(true);
+        }
+    }
+
+    /// <summary>Every child of <paramref name="targetObj"/> back at its local origin with its tweens stopped.</summary>
+    public void InitPos(GameObject? targetObj)
+    {
+        if (targetObj == null) return;
+        foreach (var child in targetObj.Transform.Children.ToArray())
+        {
+            child.DOKill();
+            child.LocalPosition = Vector3.Zero;
+        }
+    }
+}
+
+/// <summary>The "get" chime of a landing reward (the sound system plays it once it is built).</summary>
+public static class RewardFlightSound
+{
+    public static Action<string> Play { get; set; } = _ => { };
+    public static int GetCount { get; private set; }
+
+    public static void PlayGet()
+    {
+        GetCount++;
+        Play("get");
+    }
+}

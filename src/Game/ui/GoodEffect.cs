@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>One reward icon with its amount that moves to a middle point, pauses, and moves on to its counter,
+/// in game time (it follows the game speed and stops with the game).</summary>
+public sealed class GoodEffect : Component
+{
+    public Image? icon;
+    public Image? Bg;
+    public Image? Frame;
+    public StateAnimator? animator;
+    public float firstMoveTime = 0.25f;
+    public float secondMoveTime = 0.75f;
+    public float firstEffectTime = 1.0f;
+    public Vector3 iconIdleScale = Vector3.One;
+    public Text? itemCnt;
+    public GameObject? hitEffect;
+
+    public void Set(Vector3 worldStartPos, Vector3 worldMiddlePos, Vector3 worldEndPos, int goodsType, int goodsIdx, int goodsGrade,
+        double goodsCnt, Action? OnEnd, float delay, string? viewText, bool isreward, string aniName)
+    {
+        _ = goodsGrade;
+        _ = isreward;
+        ShowAtEndOfFrame();
+        Transform.Position = worldStartPos;
+        if (icon != null)
+        {
+            icon.GameObject.SetActive(true);
+            icon.Sprite = RewardFlightAssets.GetRewardImg(goodsType, goodsIdx);
+        }
+        if (itemCnt != null) itemCnt.Value = Caption(goodsType, goodsIdx, goodsCnt);
+        animator?.Play(aniName, 0, 0f);
+        float wait = firstEffectTime + (string.IsNullOrEmpty(viewText) ? 0f : 1.5f);
+        Fly(worldMiddlePos, worldEndPos, firstMoveTime, delay, wait, () =>
+        {
+            Arrive();
+            OnEnd?.Invoke();
+            RewardFlightSound.PlayGet();
+            if (goodsType == (int)Config.RewardType.Currency && GameRoot.HasInstance) GameRoot.Instance.UserData.SyncHUDCurrency(goodsIdx);
+            RewardFlightAssets.ReleaseAfterCountdown(GameObject);
+        });
+    }
+
+    public void SetPlayIcon(Vector3 worldStartPos, Vector3 worldMiddlePos, Vector3 worldEndPos, string Icon, Action? OnEnd, float delay,
+        string Ani, float firsttime)
+    {
+        ShowAtEndOfFrame();
+        Transform.Position = worldStartPos;
+        if (icon != null) icon.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", Icon);
+        if (itemCnt != null) itemCnt.Value = string.Empty;
+        animator?.Play(Ani, 0, 0f);
+        Fly(worldMiddlePos, worldEndPos, firsttime, delay, firstEffectTime, () =>
+        {
+            Arrive();
+            RewardFlightAssets.ReleaseAfterCountdown(GameObject);
+            OnEnd?.Invoke();
+        });
+    }
+
+    /// <summary>The amount caption.</summary>
+    public static string Caption(int goodsType, int goodsIdx, double goodsCnt)
+    {
+        if (goodsType == (int)Config.RewardType.Currency && goodsIdx == (int)Config.CurrencyID.SilverCoin)
+            return KvUtility.CalculateMoneyToString(goodsCnt);
+        if (goodsCnt == 0) return string.Empty;
+        if (goodsType == (int)Config.RewardType.EnergyMaxTime)
+        {
+            var row = Tables.Get<RewardTypeInfo>()?.GetData((goodsType, goodsIdx));
+            return row == null ? string.Empty : LocalizeExtention.GetString(row.desc);
+        }
+        return goodsCnt.ToString("G", CultureInfo.InvariantCulture);
+    }
+
+    private void ShowAtEndOfFrame() => StartCoroutine(EndOfFrameShow());
+
+    private IEnumerator<object?> EndOfFrameShow()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (icon != null) icon.GameObject.SetActive(true);
+        if (itemCnt != null) itemCnt.GameObject.SetActive(true);
+    }
+
+    private void Fly(Vector3 middle, Vector3 end, float firstLeg, float delay, float pause, Action arrival)
+    {
+        var seq = DOTween.Sequence().SetTarget(this);
+        seq.AppendInterval(delay);
+        seq.Append(Leg(middle, firstLeg));
+        seq.AppendInterval(pause);
+        seq.AppendCallback(() => animator?.Play("Hide", 0, 0f));
+        seq.Append(Leg(end, secondMoveTime));
+        seq.AppendCallback(arrival);
+    }
+
+    /// <summary>A move in the screen's plane from wherever the node is when the leg begins.</summary>
+    private Tween Leg(Vector3 to, float duration)
+    {
+        var tr = Transform;
+        Vector3 from = default;
+        float p = 0f;
+        return DOTween.To(() => p, v =>
+            {
+                p = v;
+                tr.Position = Vector3.Lerp(from, to, v);
+                var lp = tr.LocalPosition;
+                tr.LocalPosition = new Vector3(lp.X, lp.Y, 0);
+            }, 1f, duration)
+            .SetEase(Ease.InQuart)
+            .OnStart(() => { from = tr.Position; p = 0f; });
+    }
+
+    private void Arrive()
+    {
+        if (hitEffect != null)
+        {
+            hitEffect.SetActive(true);
+            if (icon != null) icon.Transform.LocalScale = iconIdleScale;
+            if (itemCnt != null) itemCnt.GameObject.SetActive(false);
+        }
+        if (Bg != null) Bg.GameObject.SetActive(false);
+        if (Frame != null) Frame.GameObject.SetActive(false);
+    }
+}

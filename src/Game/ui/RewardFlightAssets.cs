@@ -1,0 +1,126 @@
+using System.Numerics;
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>The reward-flight assets, built in code, and what the flights share: the reward icon and the release
+/// after the one-second countdown.</summary>
+public static class RewardFlightAssets
+{
+    public const string RewardEffect = "UI/Component/RewardEffect";
+    public const string GoodsEffect = "UI/Component/GoodsEffect";
+    public const int CoinCount = 10;
+
+    public static void Register(AssetRegistry assets)
+    {
+        assets.RegisterPrefab(RewardEffect, BuildRewardEffect);
+        assets.RegisterPrefab(GoodsEffect, BuildGoodsEffect);
+    }
+
+    /// <summary>The reward's icon: the sprite its RewardTypeInfo row names, from whichever atlas holds it.</summary>
+    public static Sprite? GetRewardImg(int rewardType, int rewardIdx)
+    {
+        var name = Tables.Get<RewardTypeInfo>()?.GetData((rewardType, rewardIdx))?.image;
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var atlas in SpriteAtlases.AtlasNames)
+        {
+            var s = SpriteAtlases.GetSprite(atlas, name);
+            if (s != null) return s;
+        }
+        return null;
+    }
+
+    /// <summary>Releases a flight's object once the one-second countdown completes.</summary>
+    public static void ReleaseAfterCountdown(GameObject go)
+    {
+        IDisposable? sub = null;
+        bool done = false;
+        sub = TimeSystem.CreateCountDownObservable(1).Subscribe(_ => { }, _ =>
+        {
+            done = true;
+            sub?.Dispose();
+            if (!go.IsAlive) return;
+            if (!World.Current.Assets.ReleaseInstance(go)) go.Destroy();
+        });
+        if (done) sub.Dispose();
+    }
+
+    private static GameObject BuildRewardEffect(Transform? parent)
+    {
+        var go = new GameObject("RewardEffect", parent, rectTransform: true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        var target = new GameObject("TargetObj", go.Transform, rectTransform: true);
+        target.RectTransform.SizeDelta = new Vector2(100, 100);
+        var coin = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Icon_Goods_SilverCoin");
+        var effect = go.AddComponent<CurrencyEffect>();
+        effect.TargetObj = target;
+        for (int i = 0; i < CoinCount; i++)
+        {
+            var c = new GameObject("Coin" + i, target.Transform, rectTransform: true);
+            c.RectTransform.SizeDelta = new Vector2(72, 72);
+            var img = c.AddComponent<Image>();
+            img.Sprite = coin;
+            img.RaycastTarget = false;
+            c.SetActive(false);
+        }
+        // the last child is the sparkle emitter, which the flight neither shows nor gathers
+        var particles = new GameObject("Particles", target.Transform, rectTransform: true);
+        var emitter = particles.AddComponent<UIParticleEmitter>();
+        emitter.Particles.Loop = true;
+        emitter.Particles.Rate = 14;
+        emitter.Particles.LifetimeMin = 0.3f;
+        emitter.Particles.LifetimeMax = 0.5f;
+        emitter.Particles.SizeMin = 26;
+        emitter.Particles.SizeMax = 40;
+        emitter.Particles.SpeedMin = 60;
+        emitter.Particles.SpeedMax = 140;
+        emitter.Particles.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Icon_Star_01");
+        emitter.Color = new Color(1f, 0.92f, 0.55f, 0.9f);
+        effect.ParticleSystems.Add(emitter);
+        target.SetActive(false);
+        return go;
+    }
+
+    private static GameObject BuildGoodsEffect(Transform? parent)
+    {
+        var go = new GameObject("GoodsEffect", parent, rectTransform: true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        var effect = go.AddComponent<GoodEffect>();
+
+        var bg = new GameObject("Bg", go.Transform, rectTransform: true);
+        bg.RectTransform.SizeDelta = new Vector2(170, 170);
+        var bgImg = bg.AddComponent<Image>();
+        bgImg.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Circle");
+        bgImg.Color = new Color(1f, 0.9f, 0.45f, 0.35f);
+        bgImg.RaycastTarget = false;
+        effect.Bg = bgImg;
+
+        var icon = new GameObject("Icon", go.Transform, rectTransform: true);
+        icon.RectTransform.SizeDelta = new Vector2(120, 120);
+        var iconImg = icon.AddComponent<Image>();
+        iconImg.RaycastTarget = false;
+        icon.SetActive(false);
+        effect.icon = iconImg;
+
+        var cnt = new GameObject("ItemCnt", go.Transform, rectTransform: true);
+        cnt.RectTransform.AnchoredPosition = new Vector2(0, -80);
+        cnt.RectTransform.SizeDelta = new Vector2(240, 60);
+        var text = cnt.AddComponent<Text>();
+        text.FontSize = 44;
+        text.Style = FontStyle.Bold;
+        text.OutlineColor = new Color(0, 0, 0, 0.7f);
+        text.OutlineWidth = 3;
+        cnt.SetActive(false);
+        effect.itemCnt = text;
+
+        var anim = go.AddComponent<StateAnimator>();
+        anim.AddState("Show", a => a.Transform.DOScale(1f, 0.2f).From(new Vector3(0.8f)).SetEase(Ease.OutBack));
+        anim.AddState("Hide", a => a.Transform.DOScale(0.6f, 0.75f).SetEase(Ease.InQuad));
+        effect.animator = anim;
+        effect.iconIdleScale = Vector3.One;
+        return go;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>The value record of a sprite throw.</summary>
+public struct SpriteThrowEffectParameters
+{
+    public Sprite? sprite;
+    public float scale;
+    public float duration;
+    public float delay;
+    public bool fixRotation;
+    public float rotation;
+    public AnimationCurve? scaleCurve;
+}
+
+/// <summary>One sprite thrown from a point to a target node on the screen with a random sideways nudge, in real
+/// time. Instances are pooled: a throw returns its instance when it ends.</summary>
+public sealed class SpriteThrowEffect : Component
+{
+    public Image? Img;
+    public Vector3 startPos;
+    public Transform? endTarget;
+    public Vector3 endPos;
+    public Vector3 nudgePos;
+    public float move;
+    public SpriteThrowEffectParameters parameters;
+
+    private static readonly Stack<SpriteThrowEffect> s_pool = new();
+
+    /// <summary>Lends a pooled instance under the screen root and throws it.</summary>
+    public static SpriteThrowEffect Play(Vector3 from, Transform? targetUI, Action? callback, SpriteThrowEffectParameters p)
+    {
+        SpriteThrowEffect? fx = null;
+        while (s_pool.Count > 0 && fx == null)
+        {
+            var c = s_pool.Pop();
+            if (c.IsAlive && c.GameObject.World == World.Current) fx = c;
+        }
+        fx ??= Build(ProjectUtility.FlightRoot());
+        fx.GameObject.SetActive(true);
+        fx.ShowUIPos(from, targetUI, callback, p);
+        return fx;
+    }
+
+    public static int Pooled => s_pool.Count;
+
+    private static SpriteThrowEffect Build(Transform? parent)
+    {
+        var go = new GameObject("SpriteThrowEffect", parent, rectTransform: true);
+        go.RectTransform.SizeDelta = new Vector2(64, 64);
+        var img = go.AddComponent<Image>();
+        img.RaycastTarget = false;
+        var fx = go.AddComponent<SpriteThrowEffect>();
+        fx.Img = img;
+        return fx;
+    }
+
+    public void ShowWorldPos(Vector3 startWorldPos, Transform? targetUI, Action? callback, SpriteThrowEffectParameters _parameters)
+    {
+        // Overlay canvases use screen pixels as world units: a world point is already in the canvas's space.
+        ShowUIPos(startWorldPos, targetUI, callback, _parameters);
+    }
+
+    public void ShowUIPos(Vector3 from, Transform? targetUI, Action? callback, SpriteThrowEffectParameters _parameters)
+    {
+        parameters = _parameters;
+        if (Img != null) Img.Sprite = parameters.sprite;
+        move = 0f;
+        float angle = parameters.fixRotation ? parameters.rotation : ProjectUtility.RandomRange(0, 360);
+        Transform.Position = from;
+        Transform.LocalAngle = angle;
+        Transform.LocalScale = Vector3.Zero;
+        endTarget = targetUI;
+        startPos = from;
+        endPos = targetUI != null && targetUI.GameObject.IsAlive ? targetUI.Position : from;
+        nudgePos = Vector3.Zero;
+
+        var d = parameters.duration;
+        var seq = DOTween.Sequence().SetUpdate(true).SetTarget(Transform).SetDelay(parameters.delay);
+        var dir = RandomInsideUnitCircle();
+        seq.Insert(0f, DOTween.To(() => nudgePos, v => nudgePos = v, new Vector3(100 * dir.X, 100 * dir.Y, 0), 0.4f).SetEase(Ease.OutCubic));
+        var grow = Transform.DOScale(parameters.scale, parameters.scaleCurve != null ? d : 0.1f);
+        if (parameters.scaleCurve != null) grow.SetEase(parameters.scaleCurve);
+        else grow.SetEase(Ease.InOutCubic);
+        seq.Insert(0f, grow);
+        seq.Insert(0.05f, DOTween.To(() => move, v => move = v, 1f, d).SetEase(Ease.InCubic));
+        seq.InsertCallback(d, () => callback?.Invoke());
+        seq.InsertCallback(d + 0.05f, Collect);
+    }
+
+    private static Vector2 RandomInsideUnitCircle()
+    {
+        float a = ProjectUtility.RandomRange(0f, MathF.Tau);
+        float r = MathF.Sqrt(ProjectUtility.RandomRange(0f, 1f));
+        return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+    }
+
+    protected override void Update()
+    {
+        if (move < 0.9f && endTarget != null && endTarget.GameObject.IsAlive) endPos = endTarget.Position;
+        Transform.Position = startPos + nudgePos + (endPos - startPos - nudgePos) * Math.Clamp(move, 0f, 1f);
+    }
+
+    private void Collect()
+    {
+        GameObject.SetActive(false);
+        s_pool.Push(this);
+    }
+
+    protected override void OnDisable()
+    {
+        Transform.DOKill();
+        Transform.LocalScale = Vector3.Zero;
+    }
+}

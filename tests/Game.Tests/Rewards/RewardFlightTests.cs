@@ -1,0 +1,127 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon.Tests.Rewards;
+
+public class RewardFlightTests : RewardFixture
+{
+    [Fact]
+    public void ACoinRewardIsGrantedOnceBeforeItsFlightAndLandsOnTheSilverIcon()
+    {
+        var top = ShowTopBar();
+        double before = User.SilverCoin.Value;
+        ProjectUtility.SetRewardAndEffect(1, 1, 100);
+        Assert.Equal(before + 100, User.SilverCoin.Value); // granted at once, before any flight exists
+        Assert.Null(World.Current.FindByName("RewardEffect"));
+
+        Host.StepFrames(3);
+        var flight = World.Current.FindByName("RewardEffect");
+        Assert.NotNull(flight);
+        var target = flight!.GetComponent<CurrencyEffect>()!.TargetObj!;
+        int gets = RewardFlightSound.GetCount;
+        // 1.6 s of real time to the icon, also with the game paused
+        Host.World.Time.TimeScale = 0f;
+        Host.StepFrames(60 * 17 / 10);
+        Host.World.Time.TimeScale = 1f;
+        Assert.Equal(gets + 1, RewardFlightSound.GetCount);
+        Assert.True(Vector3.Distance(top.SilverCoinIconTr!.Position, target.Transform.Position) < 0.5f);
+        Assert.Equal(before + 100, User.SilverCoin.Value);
+        Assert.Equal(User.SilverCoin.Value, User.HUDSilverCoin.Value);
+        Host.StepFrames(60 * 6);
+        Assert.Null(World.Current.FindByName("RewardEffect"));
+    }
+
+    [Fact]
+    public void WithTheTopBarHiddenTheRewardIsGrantedWithoutAFlight()
+    {
+        var top = ShowTopBar();
+        top.GameObject.SetActive(false);
+        double before = User.SilverCoin.Value;
+        ProjectUtility.SetRewardAndEffect(1, 1, 100);
+        Host.StepFrames(3);
+        Assert.Equal(before + 100, User.SilverCoin.Value);
+        Assert.Null(World.Current.FindByName("RewardEffect"));
+    }
+
+    [Fact]
+    public void PlayGoodsEffectGrantsNothingForNoAmountAndWithoutAFlightOutsideTheBattleScene()
+    {
+        double before = User.SilverCoin.Value;
+        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, 1, 0, 0, false, reward: true);
+        Assert.Equal(before, User.SilverCoin.Value);
+        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, 1, 0, 50, false, reward: true);
+        Host.StepFrames(3);
+        Assert.Equal(before + 50, User.SilverCoin.Value);
+        Assert.Null(World.Current.FindByName("RewardEffect"));
+    }
+
+    [Fact]
+    public void AFlightThatCannotBeBuiltStillEnds()
+    {
+        ShowTopBar();
+        World.Current.Assets.RegisterPrefab(RewardFlightAssets.RewardEffect, _ => null!);
+        int ended = 0;
+        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, 1, 0, 10, true, () => ended++, reward: true);
+        Host.StepFrames(3);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void AGoodsFlightRunsInGameTimeAndCashEndsAtTheViewCentre()
+    {
+        ShowTopBar();
+        int ended = 0;
+        ProjectUtility.PlayGoodsEffect(new Vector3(100, 100, 0), 4, 1, 0, 3, false, () => ended++, reward: false);
+        Host.StepFrames(3);
+        var flight = World.Current.FindByName("GoodsEffect")!;
+        Assert.NotNull(flight);
+        Host.World.Time.TimeScale = 0f;
+        Host.StepFrames(240);
+        Assert.Equal(0, ended);
+        Host.World.Time.TimeScale = 1f;
+        Host.StepFrames(60 * 2 + 5);
+        Assert.Equal(1, ended);
+        var mode = Root.InGameSystem.CurInGame!;
+        Assert.True(Vector3.Distance(new Vector3(mode.CamPixelWidth / 2, mode.CamPixelHeight / 2, 0), flight.Transform.Position) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(100, 10)]
+    [InlineData(3, 3)]
+    [InlineData(2.5, 3)]
+    [InlineData(0, 0)]
+    public void TheCoinGroupShowsOneCoinPerWholeUnitUpToTen(double amount, int coins)
+    {
+        var go = World.Current.Assets.InstantiateNow(RewardFlightAssets.RewardEffect, null)!;
+        var fx = go.GetComponent<CurrencyEffect>()!;
+        fx.Set(1, amount, Vector3.Zero, new Vector3(10, 10, 0), null, 0f, false, 1);
+        var t = fx.TargetObj!.Transform;
+        Assert.Equal(coins, Enumerable.Range(0, t.ChildCount - 1).Count(i => t.GetChild(i).GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void GoodsCaptions()
+    {
+        Assert.Equal(KvUtility.CalculateMoneyToString(12500.0), GoodEffect.Caption(1, 1, 12500));
+        Assert.Equal(string.Empty, GoodEffect.Caption(1, 3, 0));
+        Assert.Equal("2.5", GoodEffect.Caption(4, 1, 2.5));
+    }
+
+    [Fact]
+    public void AThrownSpriteCallsBackAtItsDurationAndReturnsToThePool()
+    {
+        var target = new GameObject("Target", Root.MainUITrans, rectTransform: true).Transform;
+        target.Position = new Vector3(900, 300, 0);
+        int arrived = 0;
+        var p = new SpriteThrowEffectParameters { scale = 2.5f, duration = 1f, fixRotation = true };
+        var fx = SpriteThrowEffect.Play(new Vector3(540, 1440, 0), target, () => arrived++, p);
+        Host.StepFrames(58);
+        Assert.Equal(0, arrived);
+        Host.StepFrames(4);
+        Assert.Equal(1, arrived);
+        Host.StepFrames(5);
+        Assert.False(fx.GameObject.ActiveSelf);
+        Assert.Equal(target.Position, fx.endPos);
+        Assert.Equal(Vector3.Zero, fx.Transform.LocalScale);
+    }
+}

@@ -1,0 +1,96 @@
+namespace Kestavon.Tests.Rewards;
+
+public class StageHelperTests : RewardFixture
+{
+    [Fact]
+    public void StageNumbersFollowTheRowOrder()
+    {
+        var rows = Tables.Get<StageRewardInfo>()!.DataList;
+        Assert.Equal(1, ProjectUtility.GetAbsoluteStageNumber(0, 5));
+        Assert.Equal(1, ProjectUtility.GetAbsoluteStageNumber(3, -1));
+        Assert.Equal(rows.Count, ProjectUtility.GetAbsoluteStageNumber(999, 1));
+        Assert.Equal(11, ProjectUtility.GetAbsoluteStageNumber(rows[10].chapter, rows[10].stage));
+        ProjectUtility.AbsoluteStageNumToChapterAndStageNum(0, out int c, out int s);
+        Assert.Equal((rows[0].chapter, rows[0].stage), (c, s));
+        ProjectUtility.AbsoluteStageNumToChapterAndStageNum(rows.Count + 5, out c, out s);
+        Assert.Equal((rows[^1].chapter, rows[^1].stage), (c, s));
+        Assert.Equal(ProjectUtility.GetAbsoluteStageNumber, User.Links.GetAbsoluteStageNumber);
+
+        User.Chapteridx = rows[4].chapter;
+        User.Stageidx.Value = rows[4].stage;
+        Assert.False(ProjectUtility.IsStageCleared(5));
+        Assert.True(ProjectUtility.IsStageCleared(4));
+    }
+
+    [Fact]
+    public void DurationTexts()
+    {
+        string d = ProjectUtility.str_day, h = ProjectUtility.str_hour, m = ProjectUtility.str_minute, s = ProjectUtility.str_seconds;
+        Assert.Equal($"1{d} 2{h}", ProjectUtility.GetTimeStringFormattingShort(93784));
+        Assert.Equal($"1{d} 0{s}", ProjectUtility.GetTimeStringFormattingShort(86400));
+        Assert.Equal($"1{h} 5{s}", ProjectUtility.GetTimeStringFormattingShort(3605));
+        Assert.Equal($"1{h} 0{s}", ProjectUtility.GetTimeStringFormattingShort(3600));
+        Assert.Equal($"59{s}", ProjectUtility.GetTimeStringFormattingShort(59));
+        Assert.Equal($"0{s}", ProjectUtility.GetTimeStringFormattingShort(0));
+        Assert.Equal($"23{h} 59{m}", ProjectUtility.GetTimeStringFormattingTwoDigit(86399));
+        Assert.Equal($"1{d} 0{h}", ProjectUtility.GetTimeStringFormattingTwoDigit(86400));
+        Assert.Equal("01:01:01", ProjectUtility.GetTimeStringFormattingShortColons(90061));
+        Assert.Equal("01:30", ProjectUtility.GetTimeStringFormattingShortColons(90));
+        Assert.False(string.IsNullOrEmpty(s));
+    }
+
+    [Fact]
+    public void RollsKeepTheirExactBounds()
+    {
+        for (int i = 0; i < 2000; i++)
+        {
+            Assert.False(ProjectUtility.CheckProbability(0));
+            Assert.True(ProjectUtility.CheckProbability(100));
+            Assert.True(ProjectUtility.CheckProbability(101));
+            Assert.Equal(3, ProjectUtility.GetWeightedRandomGrade(new[] { 0, 0, 5 }));
+            Assert.Equal(1, ProjectUtility.GetWeightedRandomGrade(Array.Empty<int>()));
+            Assert.InRange(ProjectUtility.GetWeightedRandomGrade(new[] { 1, 1 }), 1, 2);
+        }
+        var seen = Enumerable.Range(0, 4000).Select(_ => ProjectUtility.GetWeightedRandomGrade(new[] { 1, 1 })).Distinct().Count();
+        Assert.Equal(2, seen);
+        Assert.Equal("Lioren", ProjectUtility.GetOtherPlayerName(-51));
+        Assert.Equal("Velrinx", ProjectUtility.GetOtherPlayerName(50));
+        Assert.Equal(0, ProjectUtility.GetRandom(new List<int>()));
+    }
+
+    [Fact]
+    public void SlotMachineDamageGrowsToTheCapThenByIt()
+    {
+        SetDefine("block_damage_lvcap", 300);
+        var got = Enumerable.Range(1, 6).Select(l => ProjectUtility.GetSlotMachineBlockDamageByLevel(10, 0.5f, l));
+        Assert.Equal(new[] { 10f, 15f, 22.5f, 30f, 60f, 90f }, got);
+        Assert.Equal(10f, ProjectUtility.GetSlotMachineBlockDamageByLevel(10, 0.5f, 0));
+        SetDefine("block_damage_lvcap", 100);
+        Assert.Equal(10f, ProjectUtility.GetSlotMachineBlockDamageByLevel(10, 0.5f, 2));
+        Assert.Equal(20f, ProjectUtility.GetSlotMachineBlockDamageByLevel(10, 0.5f, 3));
+    }
+
+    [Fact]
+    public void BlendOKLabKeepsItsEnds()
+    {
+        var a = new Kestavon.Engine.Color(0.2f, 0.4f, 0.8f, 0.5f);
+        var b = new Kestavon.Engine.Color(1f, 0.1f, 0f, 1f);
+        var at0 = ProjectUtility.BlendOKLab(a, b, 0);
+        Assert.Equal(a.R, at0.R, 3); Assert.Equal(a.G, at0.G, 3); Assert.Equal(a.B, at0.B, 3); Assert.Equal(0.5f, at0.A, 3);
+        Assert.Equal(ProjectUtility.BlendOKLab(a, b, 1), ProjectUtility.BlendOKLab(a, b, 1.5f));
+    }
+
+    [Fact]
+    public void HitFlashLastsATenthOfGameTime()
+    {
+        var go = new Kestavon.Engine.GameObject("Block");
+        var r = go.AddComponent<Kestavon.Engine.SpriteRenderer>();
+        ProjectUtility.ShowHitEffect(r); // no sprite: nothing
+        Assert.Equal(0f, r.FlashAmount);
+        r.Sprite = Kestavon.Engine.SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Circle");
+        ProjectUtility.ShowHitEffect(r);
+        Assert.Equal(0.7f, r.FlashAmount);
+        Host.StepFrames(8);
+        Assert.Equal(0f, r.FlashAmount);
+    }
+}
