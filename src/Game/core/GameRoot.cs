@@ -205,7 +205,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         UISystem.SetMainUI(MainUITrans);
         UISystem.SetHudUI(HUDUITrans);
         UISystem.SetWorldCanvas(WorldCanvas);
-        UISystem.UILock = UILock;
+        UISystem.LockScreen = UILock;
 
         yield return LoadGameData();
 
@@ -293,6 +293,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         Step("load complete");
         ChangeGameType(UserData.LastMode, false, () =>
         {
+            PopupMessage.ShowSaveDamaged(this);
             AdAbilitySystem.Init();
             PluginSystem.ShowAppOpenAdIfAvailable();
             ContentsOpenSystem.Create();

@@ -12,7 +12,7 @@ public static class GameRootAsset
     {
         var assets = world.Assets;
         assets.RegisterPrefab(GameRoot.AssetAddress, Build);
-        assets.RegisterPrefab(new UISystem().GetUIPath<LoadingBasic>(), LoadingBasic.Build);
+        UIScreenAssets.Register(world);
         PresentationAssets.Register(assets);
         RewardFlightAssets.Register(assets);
         if (!assets.HasData(nameof(Tables))) GameData.RegisterAssets(assets);

@@ -60,20 +60,52 @@ public static class DemoScene
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.SortingOrder = 10;
 
-        var card = Box(canvasGo.Transform, "Panel", new Vector2(0, 560), new Vector2(900, 520), Panel, panel);
+        var castlePage = Page(canvasGo.Transform, "CastlePage");
+        var widgetPage = Page(canvasGo.Transform, "WidgetsPage");
+        var toolkitPage = Page(canvasGo.Transform, "ToolkitPage");
+
+        var card = Box(castlePage, "Panel", new Vector2(0, 560), new Vector2(900, 520), Panel, panel);
         Box(card.Transform, "Header", new Vector2(0, 200), new Vector2(900, 120), Header, panel);
         Label(card.Transform, "Title", "Castle Blocks", new Vector2(0, 200), new Vector2(860, 100), 64, FontStyle.Bold);
         Label(card.Transform, "English", "Stack your blocks, hold the wall!", new Vector2(0, 70), new Vector2(860, 70), 40);
         Label(card.Transform, "Korean", "블록을 쌓고 성을 지키세요!", new Vector2(0, -10), new Vector2(860, 70), 40);
         Label(card.Transform, "Japanese", "ブロックを積んで城を守ろう！", new Vector2(0, -90), new Vector2(860, 70), 40);
 
-        var button = Box(canvasGo.Transform, "TapButton", new Vector2(0, -780), new Vector2(520, 150), Color.Hex("#43A047"), panel);
+        var button = Box(castlePage, "TapButton", new Vector2(0, -780), new Vector2(520, 150), Color.Hex("#43A047"), panel);
         var label = Label(button.Transform, "Label", "Tap me", Vector2.Zero, new Vector2(500, 130), 54, FontStyle.Bold);
         button.AddComponent<DemoTapCounter>().Label = label;
 
-        AddRewardFlight(canvasGo.Transform, panel);
-        BuildWidgetPage(canvasGo.Transform, panel);
-        AddPresentation(canvasGo.Transform);
+        AddRewardFlight(castlePage, panel);
+        AddPresentation(castlePage);
+        AddScreenButtons(castlePage);
+        BuildWidgetPage(widgetPage, panel);
+        Kestavon.Engine.UI.Demo.WidgetPages.Build(toolkitPage);
+        AddTabs(canvasGo.Transform, panel, new[] { ("Castle", castlePage), ("Widgets", widgetPage), ("Toolkit", toolkitPage) });
+    }
+
+    /// <summary>A full-screen page under the canvas.</summary>
+    private static Transform Page(Transform canvas, string name)
+    {
+        var go = new GameObject(name, canvas, rectTransform: true);
+        go.RectTransform.Stretch();
+        return go.Transform;
+    }
+
+    /// <summary>Tabs at the top left that show one page at a time; the first page shows at start.</summary>
+    private static void AddTabs(Transform canvas, Sprite panel, (string title, Transform page)[] pages)
+    {
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var (title, page) = pages[i];
+            var tab = Box(canvas, "Tab" + title, new Vector2(-440 + i * 170, 890), new Vector2(160, 90), Color.Hex("#1E88E5"), panel);
+            Label(tab.Transform, "Label", title, Vector2.Zero, new Vector2(150, 80), 32, FontStyle.Bold);
+            var target = page;
+            tab.AddComponent<Button>().OnClick.AddListener(() =>
+            {
+                foreach (var (_, p) in pages) p.GameObject.SetActive(p == target);
+            });
+            if (i > 0) page.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>A coin counter at the top right and a button whose coins fly to it; the grant also runs once
@@ -255,6 +287,27 @@ public static class DemoScene
         if (sprite == null) img.Color = Color.Hex("#FF00FF");
     }
 
+    /// <summary>The registry's screens: a button that opens a message popup and one that plays a toast.</summary>
+    public static UISystem AddScreenButtons(Transform canvas)
+    {
+        UIScreenAssets.Register(World.Current);
+        var ui = new UISystem();
+        var root = new GameObject("DemoScreens", canvas, rectTransform: true);
+        root.RectTransform.Stretch();
+        ui.SetMainUI(root.Transform);
+        // The popups read their texts from the text table.
+        if (!Tables.IsCreate) root.AddComponent<DemoTablesLoader>();
+
+        var (msgBtn, msgLabel) = ScreenKit.Button(canvas, "MessageButton", "Common_Btn_Green", new Vector2(-250, -360), new Vector2(420, 140), "Message");
+        msgLabel.FontSize = 48;
+        msgBtn.OnClick.AddListener(() => ui.OpenUI<PopupMessage>(p =>
+            p.Show(LocalizeExtention.GetString("str_demo_message_title"), LocalizeExtention.GetString("str_demo_message_desc"))));
+        var (toastBtn, toastLabel) = ScreenKit.Button(canvas, "ToastButton", "Common_Btn_Blue", new Vector2(250, -360), new Vector2(420, 140), "Toast");
+        toastLabel.FontSize = 48;
+        toastBtn.OnClick.AddListener(() => ui.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString("str_demo_toast"))));
+        return ui;
+    }
+
     private static GameObject Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, Sprite sprite)
     {
         var go = new GameObject(name, parent, rectTransform: true);
@@ -305,6 +358,11 @@ internal sealed class DemoEffectLoop : Component
         _flashed = enemy.GetComponent<SpriteRenderer>();
         if (_flashed != null) _flashed.FlashAmount = 1;
     }
+}
+
+internal sealed class DemoTablesLoader : Component
+{
+    protected override void Start() => StartCoroutine(Tables.Create());
 }
 
 internal sealed class DemoSpin : Component

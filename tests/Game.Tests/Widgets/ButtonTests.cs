@@ -190,7 +190,7 @@ public sealed class ButtonTests : IDisposable
         var (buy, user, price) = BuyButton(0, 0);
         int bought = 0;
         buy.OnBuyCallback = () => bought++;
-        Assert.Equal("str_free", price.Value); // no texts loaded: the key
+        Assert.Equal(WidgetServices.GetText("str_free"), price.Value); // the free text, or its key when no texts are loaded
         Assert.False(buy.CurrencyIcon!.GameObject.ActiveSelf);
         _host.Tap(new Vector2(540, 560));
         Assert.Equal(1, bought);

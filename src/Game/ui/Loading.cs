@@ -1,0 +1,212 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// The loading screen that covers scene changes: a full opaque cover or a small spinner, a localised tip, and a
+/// delayed fade-out that calls back when it ends. The fade holds fully opaque for <see cref="hideHoldTime"/>
+/// seconds of game time, then fades linearly to nothing at <see cref="hideTime"/>.
+/// </summary>
+public class Loading : UIBase, ILocalizeRefresh
+{
+    public CanvasGroup? group;
+    public GameObject? FullScreen;
+    public GameObject? Spinner;
+    public float hideTime = 3f;
+    public float hideHoldTime = 4f;
+    public Text? TipText;
+    public List<LocalizeString> refreshStringList = new();
+    public float deletaTime;
+    public bool hideAni;
+    public Action? HideCallback;
+
+    public bool IsShown => GameObject.ActiveSelf;
+    public bool IsFullCover => FullScreen != null && FullScreen.ActiveSelf;
+    public float Alpha => group?.Alpha ?? 1f;
+
+    private static UISystem? Registry => GameRoot.HasInstance ? GameRoot.Instance.UISystem : null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Log.Info($"{GetType().Name} created");
+        Registry?.AddLocalizeRefresh(this);
+    }
+
+    protected override void OnDestroy() => Registry?.RemoveLocalizeRefresh(this);
+
+    /// <summary>Shows the full cover (<paramref name="worldTranslate"/>) or only the spinner, at full alpha. A fade that
+    /// is running stops: the screen stays, and the fade's callback waits for the next hide.</summary>
+    public void Show(bool worldTranslate)
+    {
+        if (hideAni) hideAni = false;
+        KvUtility.SetActiveCheck(GameObject, true);
+        KvUtility.SetActiveCheck(FullScreen, worldTranslate);
+        KvUtility.SetActiveCheck(Spinner, !worldTranslate);
+        if (group != null) group.Alpha = 1f;
+    }
+
+    /// <summary>Blocks input with the cover while nearly invisible.</summary>
+    public void LockScreen()
+    {
+        hideAni = false;
+        KvUtility.SetActiveCheck(GameObject, true);
+        KvUtility.SetActiveCheck(FullScreen, true);
+        KvUtility.SetActiveCheck(Spinner, false);
+        if (group != null) group.Alpha = 0.001f;
+    }
+
+    public void ShowTip(string str)
+    {
+        if (TipText == null) return;
+        KvUtility.SetActiveCheck(TipText.GameObject, true);
+        TipText.Value = LocalizeExtention.GetString(str);
+    }
+
+    /// <summary>Hides at once, or starts the delayed fade, then runs <paramref name="action"/>. A callback left by a
+    /// fade that a <see cref="Show(bool)"/> interrupted runs first.</summary>
+    public void Hide(bool Immediately, Action? action = null)
+    {
+        HideCallback = HideCallback != null && !hideAni ? HideCallback + action : action;
+        if (Immediately)
+        {
+            KvUtility.SetActiveCheck(GameObject, false);
+            RunHideCallback();
+            hideAni = false;
+        }
+        else
+        {
+            hideAni = true;
+            if (!GameObject.ActiveSelf)
+            {
+                RunHideCallback();
+                hideAni = false;
+            }
+        }
+        deletaTime = 0f;
+    }
+
+    private void RunHideCallback()
+    {
+        var cb = HideCallback;
+        HideCallback = null;
+        cb?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (!hideAni) return;
+        float t = deletaTime;
+        if (t > hideHoldTime)
+        {
+            if (t >= hideTime)
+            {
+                KvUtility.SetActiveCheck(GameObject, false);
+                hideAni = false;
+                RunHideCallback();
+            }
+            if (group != null) group.Alpha = 1f - t / hideTime;
+        }
+        deletaTime += Time.DeltaTime;
+    }
+
+    public void RefreshText()
+    {
+        foreach (var s in refreshStringList)
+            if (s.IsAlive) s.RefreshText();
+    }
+
+    public void SetStageImage() => _ = GameRoot.HasInstance ? GameRoot.Instance.UserData.Stageidx.Value : 0;
+    public void SetRegionImage() { }
+
+    /// <summary>Builds a loading screen of class <typeparamref name="T"/>: a navy cover with the title and a row of
+    /// blocks, a spinner, a tip line, and an invisible input catcher over everything.</summary>
+    public static GameObject BuildScreen<T>(Transform? parent) where T : Loading, new()
+    {
+        var screen = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Fullscreen, canvas: false);
+        var go = screen.GameObject;
+        go.AddComponent<Image>().Color = Color.Clear;
+        screen.group = go.AddComponent<CanvasGroup>();
+        // The start-up fade: half a second fully opaque, then gone by one second.
+        screen.hideHoldTime = 0.5f;
+        screen.hideTime = 1.0f;
+
+        var cover = new GameObject("FullScreen", go.Transform, rectTransform: true);
+        cover.RectTransform.Stretch();
+        var bg = cover.AddComponent<Image>();
+        bg.Sprite = ScreenKit.Sprite("Common_Bg_Navy");
+        bg.Color = bg.Sprite != null ? Color.White : ScreenKit.Navy;
+        string[] colours = { "#4FC3F7", "#FF7043", "#FFD54F", "#81C784", "#BA68C8" };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var block = ScreenKit.Image(cover.Transform, $"Block{i}", "Screen_Loading_Block",
+                new Vector2((i - 2) * 130, 520 + (i % 2) * 40), new Vector2(110, 110), Color.Hex(colours[i]), Color.Hex(colours[i]));
+            block.Transform.LocalAngle = (i - 2) * 6f;
+        }
+        ScreenKit.Label(cover.Transform, "Title", "Castle Blocks", new Vector2(0, 260), new Vector2(980, 200), 120, FontStyle.Bold);
+        var tip = ScreenKit.Label(cover.Transform, "TipText", string.Empty, new Vector2(0, -620), new Vector2(900, 140), 40,
+            color: Color.Hex("#B8C4F0"));
+        tip.GameObject.SetActive(false);
+        screen.TipText = tip;
+        var coverSpinner = SpinnerObject(cover.Transform, new Vector2(0, -320), 140);
+        coverSpinner.Name = "CoverSpinner";
+        screen.FullScreen = cover;
+
+        screen.Spinner = SpinnerObject(go.Transform, Vector2.Zero, 150);
+        screen.Spinner.SetActive(false);
+        return go;
+    }
+
+    private static GameObject SpinnerObject(Transform parent, Vector2 pos, float size)
+    {
+        var spinner = ScreenKit.Node(parent, "Spinner", pos, new Vector2(size, size));
+        var img = spinner.AddComponent<Image>();
+        img.Sprite = SpinnerSprite();
+        img.Color = Color.Hex("#FFD54F");
+        img.RaycastTarget = false;
+        spinner.AddComponent<LoadingSpinner>();
+        return spinner;
+    }
+
+    private static Sprite? s_spinner;
+
+    /// <summary>An open ring with a soft tail, painted once.</summary>
+    private static Sprite SpinnerSprite()
+    {
+        if (s_spinner != null) return s_spinner;
+        const int size = 128;
+        var tex = Painter.Paint("loading_spinner", size, size, (x, y) =>
+        {
+            float r = MathF.Sqrt(x * x + y * y);
+            float ring = Painter.Coverage(MathF.Abs(r - 48f) - 10f);
+            float angle = (MathF.Atan2(y, x) + MathF.PI) / (2 * MathF.PI);
+            return new Color(1, 1, 1, ring * (0.15f + 0.85f * angle));
+        });
+        return s_spinner = Sprite.Whole("loading_spinner", tex);
+    }
+}
+
+/// <summary>The loading screen the registry creates at start-up.</summary>
+[UIPath("UI/Page/LoadingBasic")]
+public class LoadingBasic : Loading
+{
+    public static GameObject Build(Transform? parent) => BuildScreen<LoadingBasic>(parent);
+}
+
+[UIPath("UI/Page/LoadingNextStage")]
+public class LoadingNextStage : Loading { }
+
+[UIPath("UI/Page/LoadingRenovate")]
+public class LoadingRenovate : Loading { }
+
+/// <summary>Turns the loading spinner in real time.</summary>
+public sealed class LoadingSpinner : Component
+{
+    public float DegreesPerSecond = -300f;
+
+    protected override void Update()
+    {
+        Transform.LocalAngle = (Transform.LocalAngle + DegreesPerSecond * Time.UnscaledDeltaTime) % 360f;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>A line of text that pops in near the top, stays a moment and fades away; its "Show" state ends by
+/// hiding the toast. It lets taps through.</summary>
+[UIPath("UI/Popup/PopupToastmessage")]
+public class PopupToastmessage : CommonUIBase
+{
+    public Text? title;
+    public Text? desc;
+
+    /// <summary>Seconds the toast stays fully visible.</summary>
+    public const float HoldSeconds = 1.6f;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (activeAnimator != null) activeAnimator.StateEntered += OnStateEntered;
+    }
+
+    private void OnStateEntered(string state)
+    {
+        if (state == "Show" && lastUIState == LastUIState.OnShowBefore) OnShowAfter();
+        else if (state == "Done") Hide();
+    }
+
+    /// <summary>Shows <paramref name="message"/> and (re)starts the toast's animation.</summary>
+    public void Show(string message)
+    {
+        if (desc != null) desc.Value = message;
+        activeAnimator?.Play("Show", 0, 0f);
+    }
+
+    /// <summary>Changes the text of the toast only; no animation starts.</summary>
+    public void Show(string title, string desc)
+    {
+        if (this.desc != null) this.desc.Value = desc;
+    }
+
+    public void Show(string title, string desc, string renovateImgName) => Show(title, desc);
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupToastmessage>(nameof(PopupToastmessage), parent, UIBaseType.OverlayPopup);
+        ui.ResetCurrency = false;
+        var bar = ScreenKit.Image(ui.Transform, "Bar", "Screen_Toast_Bg", new Vector2(0, 420), new Vector2(860, 150),
+            fallback: new Color(0.06f, 0.09f, 0.21f, 0.9f));
+        bar.RaycastTarget = false;
+        ui.title = ScreenKit.Label(bar.Transform, "Title", string.Empty, new Vector2(0, 40), new Vector2(800, 60), 40, FontStyle.Bold);
+        ui.title.GameObject.SetActive(false);
+        ui.desc = ScreenKit.Label(bar.Transform, "Desc", string.Empty, Vector2.Zero, new Vector2(800, 120), 44);
+        AddToastAnimator(ui, bar.Transform);
+        return ui.GameObject;
+    }
+
+    /// <summary>"Init" → "Idle" shows nothing yet; "Show" pops the bar in, holds and fades it out, then "Done" hides.</summary>
+    internal static StateAnimator AddToastAnimator(UIBase ui, Transform bar)
+    {
+        var group = ui.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var a = ui.GameObject.AddComponent<StateAnimator>();
+        a.ClipTarget = bar;
+        a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        static CanvasGroup G(StateAnimator an) => an.GetComponent<CanvasGroup>()!;
+        static Transform T(StateAnimator an) => an.ClipTarget ?? an.Transform;
+        a.AddState("Init", an => DOTween.Sequence().Append(G(an).DOFade(0f, 0f)), next: "Idle");
+        a.AddState("Idle");
+        a.AddState("Show", an => DOTween.Sequence()
+            .Append(G(an).DOFade(0f, 0f)).Join(T(an).DOScale(0.85f, 0f))
+            .Append(G(an).DOFade(1f, 0.15f)).Join(T(an).DOScale(1f, 0.2f).SetEase(Ease.OutBack))
+            .AppendInterval(HoldSeconds)
+            .Append(G(an).DOFade(0f, 0.3f)), next: "Done");
+        a.AddState("Done");
+        a.AddState("Hide", an => DOTween.Sequence().Append(G(an).DOFade(0f, 0.08f)), next: "Hidden");
+        a.AddState("Hidden");
+        ui.GameObject.AddComponent<UIBaseStateMachine>();
+        ui.activeAnimator = a;
+        return a;
+    }
+}
+
+/// <summary>The toast after a package purchase: pops in and closes itself after two seconds of game time.</summary>
+[UIPath("UI/Popup/PopupToastMessageRewardPackage")]
+public class PopupToastMessageRewardPackage : UIBase
+{
+    public Text? desc;
+
+    public override void OnShowAfter()
+    {
+        base.OnShowAfter();
+        Init();
+    }
+
+    public void Init()
+    {
+        if (GameRoot.HasInstance) GameRoot.Instance.WaitTimeAndCallback(2f, () => { if (IsAlive) Hide(); });
+        else StartCoroutine(HideLater());
+    }
+
+    private IEnumerator<object?> HideLater()
+    {
+        yield return new WaitForSeconds(2f);
+        Hide();
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupToastMessageRewardPackage>(nameof(PopupToastMessageRewardPackage), parent, UIBaseType.OverlayPopup);
+        var panel = ScreenKit.Image(ui.Transform, "Panel", "Common_Popup_Bg", new Vector2(0, 200), new Vector2(760, 420));
+        panel.RaycastTarget = false;
+        ScreenKit.Image(panel.Transform, "Icon", "Common_Icon_Goods_Cash", new Vector2(0, 30), new Vector2(150, 150)).RaycastTarget = false;
+        ui.desc = ScreenKit.Label(panel.Transform, "Desc", LocalizeExtention.GetString("str_toast_package_purchased"),
+            new Vector2(0, -130), new Vector2(700, 90), 46, FontStyle.Bold);
+        ScreenKit.Label(panel.Transform, "Title", LocalizeExtention.GetString("str_toast_package_title"),
+            new Vector2(0, 160), new Vector2(640, 90), 52, FontStyle.Bold);
+        ScreenKit.PopupAnimator(ui, panel.Transform);
+        ui.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+        return ui.GameObject;
+    }
+}
+
+/// <summary>An empty screen that blocks every tap while the lobby's action queue works.</summary>
+[UIPath("UI/Popup/TouchLock")]
+public class PopupTouchLock : UIBase
+{
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupTouchLock>(nameof(PopupTouchLock), parent, UIBaseType.OverlayPopup);
+        ui.GameObject.AddComponent<Image>().Color = Color.Clear;
+        return ui.GameObject;
+    }
+}

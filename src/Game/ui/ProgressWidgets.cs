@@ -1,0 +1,68 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>A gauge whose fill shows the "full" sprite once the slider reaches its maximum.</summary>
+public class CommonProgress : Component
+{
+    public const string GaugeSprite = "Common_Progress_Gauge";
+    public const string GaugeMaxSprite = "Common_Progress_Gauge_Max";
+
+    public Slider? Progress;
+    public Image? FillImg;
+
+    protected override void Awake() => Progress?.OnValueChanged.AddListener(OnUpdateProgress);
+
+    protected override void OnEnable()
+    {
+        if (Progress != null) OnUpdateProgress(Progress.Value);
+    }
+
+    public void OnUpdateProgress(float value)
+    {
+        if (FillImg == null || Progress == null) return;
+        var sprite = SpriteAtlases.GetSprite(ScreenKit.CommonAtlas, value >= Progress.MaxValue ? GaugeMaxSprite : GaugeSprite);
+        if (sprite != null) FillImg.Sprite = sprite;
+    }
+
+    /// <summary>The sprite name the fill shows for <paramref name="value"/>.</summary>
+    public string SpriteNameFor(float value) => Progress != null && value >= Progress.MaxValue ? GaugeMaxSprite : GaugeSprite;
+}
+
+/// <summary>A value over its maximum ("3/10"), the two parts coloured from the settings asset's text colours.</summary>
+public class ProgressText : Component
+{
+    public string frontTextColorKey = string.Empty;
+    public string backTextColorKey = string.Empty;
+    public bool FullColorPossible;
+    public string fullTextColorKey = string.Empty;
+    public Text? text;
+
+    /// <summary>Where colour keys are read (the settings asset, white for an unknown key); tests point it elsewhere.</summary>
+    public static Func<string, Color> ColorSource { get; set; } = key => Config.Instance?.GetTextColor(key) ?? Color.White;
+
+    protected override void Awake() => text ??= GetComponent<Text>();
+
+    public void SetValue(string front, string back, bool fullColor = false, string separator = "/", string maxString = "")
+    {
+        text ??= GetComponent<Text>();
+        if (text == null)
+        {
+            Log.Error("ProgressText::SetValue  text is null");
+            return;
+        }
+        string frontColor = Hex(ColorSource(frontTextColorKey));
+        string backColor = Hex(ColorSource(backTextColorKey));
+        string fullColorHex = string.IsNullOrEmpty(fullTextColorKey) ? "FFFFFF" : Hex(ColorSource(fullTextColorKey));
+        if (string.IsNullOrEmpty(maxString))
+        {
+            if (fullColor && FullColorPossible) frontColor = backColor = fullColorHex;
+            text.Value = "<color=#" + frontColor + ">" + front + "</color><color=#" + backColor + ">" + separator + back + "</color>";
+        }
+        else text.Value = "<color=#" + fullColorHex + ">" + maxString + "</color>";
+    }
+
+    public void Test() => SetValue("0", "1", false, "/", string.Empty);
+
+    private static string Hex(Color c) => c.ToHex()[..6];
+}

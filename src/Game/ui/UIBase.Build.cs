@@ -1,0 +1,123 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// Builds screen assets in code, in the game's one look: a dim behind popups, rounded panels with a lighter header
+/// band, green primary and blue secondary buttons with a darker bottom edge, bold outlined titles, and the standard
+/// popup animation ("Init", "Idle", "Idle_10", "Hide": scale from 0.8 and fade in over 0.2 s, out faster).
+/// </summary>
+public static class ScreenKit
+{
+    public const string CommonAtlas = "Atlas_UI_Common";
+    public static readonly Color Navy = Color.Hex("#141B38");
+    public static readonly Color TextOutline = new(0.05f, 0.07f, 0.18f, 0.85f);
+
+    public static Sprite? Sprite(string name) => SpriteAtlases.GetSprite(CommonAtlas, name);
+
+    /// <summary>An inactive, screen-filling root with its own canvas and the screen component <typeparamref name="T"/>
+    /// (inactive, so the component wakes when the registry first shows it).</summary>
+    public static T Root<T>(string name, Transform? parent, UIBaseType type, bool canvas = true) where T : UIBase, new()
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        go.SetActive(false);
+        go.RectTransform.Stretch();
+        if (canvas) go.AddComponent<Canvas>();
+        var ui = go.AddComponent<T>();
+        ui.uiType = type;
+        return ui;
+    }
+
+    /// <summary>A full-screen darkening that also catches taps behind the popup.</summary>
+    public static Image Dim(Transform parent, float alpha = 0.6f)
+    {
+        var go = new GameObject("Dim", parent, rectTransform: true);
+        go.RectTransform.Stretch();
+        var img = go.AddComponent<Image>();
+        img.Color = new Color(0.02f, 0.03f, 0.1f, alpha);
+        return img;
+    }
+
+    public static GameObject Node(Transform parent, string name, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        go.RectTransform.AnchoredPosition = pos;
+        go.RectTransform.SizeDelta = size;
+        return go;
+    }
+
+    public static Image Image(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, Color? color = null, Color? fallback = null)
+    {
+        var go = Node(parent, name, pos, size);
+        var img = go.AddComponent<Image>();
+        img.Sprite = Sprite(sprite);
+        img.Type = img.Sprite != null && img.Sprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
+        img.Color = img.Sprite != null ? color ?? Color.White : fallback ?? color ?? Color.Hex("#2A376E");
+        return img;
+    }
+
+    /// <summary>The popup panel: a rounded body with a lighter header band holding the title.</summary>
+    public static (GameObject panel, Text title) Panel(Transform parent, Vector2 size)
+    {
+        // The painted panel's header band is 56 px: drawn at twice that size it holds a title.
+        const float scale = 2f, header = 56 * scale, shadow = 8 * scale;
+        var img = Image(parent, "Panel", "Common_Popup_Bg", Vector2.Zero, size);
+        img.PixelsPerUnitMultiplier = 1f / scale;
+        var title = Label(img.Transform, "Title", string.Empty, new Vector2(0, size.Y / 2 - header / 2 + shadow / 4),
+            new Vector2(size.X - 120, header - 16), 56, FontStyle.Bold);
+        return (img.GameObject, title);
+    }
+
+    public static Text Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize,
+        FontStyle style = FontStyle.Normal, Color? color = null)
+    {
+        var go = Node(parent, name, pos, size);
+        var t = go.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = fontSize;
+        t.Style = style;
+        t.Color = color ?? Color.White;
+        if (style == FontStyle.Bold)
+        {
+            t.OutlineColor = TextOutline;
+            t.OutlineWidth = 4;
+        }
+        return t;
+    }
+
+    /// <summary>A button with its caption; <paramref name="sprite"/> picks the colour ("Common_Btn_Green" primary,
+    /// "Common_Btn_Blue" secondary).</summary>
+    public static (Button button, Text label) Button(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, string caption = "")
+    {
+        var img = Image(parent, name, sprite, pos, size, fallback: Color.Hex(sprite.Contains("Blue") ? "#3D8BE0" : "#3DBE5A"));
+        var btn = img.GameObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        var label = Label(img.Transform, "Label", caption, new Vector2(0, 4), size - new Vector2(24, 20), 50, FontStyle.Bold);
+        return (btn, label);
+    }
+
+    /// <summary>The round close button in a panel's top right corner.</summary>
+    public static Button CloseButton(Transform panel, Vector2 panelSize)
+    {
+        var img = Image(panel, "CloseBtn", "Common_Btn_Close", new Vector2(panelSize.X / 2 - 56, panelSize.Y / 2 - 60), new Vector2(96, 96),
+            fallback: Color.Hex("#E0524F"));
+        var btn = img.GameObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        return btn;
+    }
+
+    /// <summary>The standard popup animation on <paramref name="ui"/>'s root, scaling <paramref name="panel"/>.
+    /// Runs in real time, so pause and game speed do not touch it.</summary>
+    public static StateAnimator PopupAnimator(UIBase ui, Transform panel, float showSeconds = 0.2f, float hideSeconds = 0.12f)
+    {
+        var a = StateAnimator.CreatePopup(ui.GameObject, panel, showSeconds, hideSeconds);
+        a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        a.AddState("Idle_10", an => DOTween.Sequence()
+            .Append((an.ClipTarget ?? an.Transform).DOScale(1f, showSeconds).SetEase(Ease.OutBack))
+            .Join(an.GetComponent<CanvasGroup>()!.DOFade(1f, showSeconds).SetEase(Ease.Linear)));
+        ui.GameObject.AddComponent<UIBaseStateMachine>();
+        ui.activeAnimator = a;
+        return a;
+    }
+}

@@ -1,0 +1,27 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>Registers the screen assets of the UI framework at their class addresses, and the mode scenes.</summary>
+public static class UIScreenAssets
+{
+    public static void Register(World world)
+    {
+        var assets = world.Assets;
+        Add<LoadingBasic>(assets, LoadingBasic.Build);
+        Add<LoadingNextStage>(assets, Loading.BuildScreen<LoadingNextStage>);
+        Add<LoadingRenovate>(assets, Loading.BuildScreen<LoadingRenovate>);
+        Add<PopupMessage>(assets, PopupMessage.Build);
+        Add<PopupMessageTwoButton>(assets, PopupMessageTwoButton.Build);
+        Add<PopupToastmessage>(assets, PopupToastmessage.Build);
+        Add<PopupToastMessageRewardPackage>(assets, PopupToastMessageRewardPackage.Build);
+        Add<PopupTouchLock>(assets, PopupTouchLock.Build);
+        SceneSystem.RegisterScenes(world);
+    }
+
+    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
+    {
+        var path = UISystem.PathOf(typeof(T))!.Path;
+        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kestavon.Engine;
+using Kestavon.Tests.Core;
+
+namespace Kestavon.Tests.Ui;
+
+public class StartUpScreenTests : CoreFixture
+{
+    [Fact]
+    public void ADamagedSaveGivesOneMessageOverTheLoadingScreen()
+    {
+        File.WriteAllBytes(Path.Combine(Dir, "Master.dat"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 });
+        var root = Boot();
+        Host.StepFrames(5);
+        Assert.True(root.UserData.LoadFailed);
+        var popup = root.UISystem.GetUI<PopupMessage>();
+        Assert.NotNull(popup);
+        Assert.True(popup!.GameObject.ActiveInHierarchy);
+        Assert.Equal(LocalizeExtention.GetString("str_save_damaged_title"), popup.textTitle!.Value);
+        Assert.Contains(root.UserData.SetAsideFiles[0], popup.textMessage!.Value);
+        Assert.DoesNotContain(LocalizeExtention.MissingPrefix, popup.textMessage.Value);
+        Assert.True(popup.ScreenCanvas!.SortingOrder > GameRootAsset.MainCanvasSortingOrder);
+        Assert.True(root.Loading!.IsShown);
+
+        Host.StepSeconds(0.5);
+        popup.YesBtn!.Press();
+        Host.StepSeconds(0.3);
+        Assert.False(popup.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AGoodStartShowsNoMessageAndTheLoadingScreenCoversTheEmptyBattleScene()
+    {
+        var root = Boot();
+        Host.StepFrames(5);
+        Assert.Null(root.UISystem.GetUI<PopupMessage>());
+        Assert.True(root.Loading!.IsFullCover);
+        Assert.Equal(SceneSystem.MainSceneName, Host.World.Scenes.ActiveScene.Name);
+        Assert.Same(Host.World.Scenes.ActiveScene, root.SceneSystem.CurLoadInstance);
+        Assert.Contains(root.Loading, root.UISystem.RefreshComponentList);
+    }
+
+    [Fact]
+    public void AModeWithoutASceneChangesNothingAndNeverCallsBack()
+    {
+        var root = Boot();
+        bool called = false;
+        int loads = 0;
+        Host.World.Scenes.SceneLoaded += _ => loads++;
+        root.SceneSystem.ChangeScene(GameType.Event, () => called = true);
+        Host.StepFrames(5);
+        Assert.False(called);
+        Assert.Equal(0, loads);
+
+        root.SceneSystem.UnLoadScene(() => called = true);
+        Host.StepFrames(3);
+        Assert.True(called);
+        Assert.Equal(SceneSystem.EmptySceneName, Host.World.Scenes.ActiveScene.Name);
+        Assert.Null(root.SceneSystem.CurLoadInstance);
+    }
+}
+
+public class DemoScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public DemoScreenTests() => _host.World.MakeCurrent();
+
+    [Fact]
+    public void TheDemoButtonsOpenAMessagePopupThatClosesAndPlayAToast()
+    {
+        var canvasGo = new GameObject("Canvas", null, rectTransform: true);
+        canvasGo.AddComponent<Canvas>();
+        var ui = DemoScene.AddScreenButtons(canvasGo.Transform);
+        _host.StepFrames(3);
+
+        // Taps go through the real input path: button centres in screen pixels (y up).
+        _host.Tap(new Vector2(540 - 250, 960 - 360));
+        _host.StepFrames(3);
+        var popup = ui.GetUI<PopupMessage>()!;
+        Assert.True(popup.GameObject.ActiveSelf);
+        _host.StepSeconds(0.4);
+        Assert.Equal(UIBase.LastUIState.OnShowAfter, popup.GetLastUIState);
+        _host.Tap(new Vector2(540, 960 - 220));
+        _host.StepSeconds(0.3);
+        Assert.False(popup.GameObject.ActiveSelf);
+
+        _host.Tap(new Vector2(540 + 250, 960 - 360));
+        _host.StepFrames(3);
+        var toast = ui.GetUI<PopupToastmessage>()!;
+        Assert.Equal("Show", toast.activeAnimator!.CurrentStateName);
+        _host.StepSeconds(2.5);
+        Assert.False(toast.GameObject.ActiveSelf);
+    }
+
+    public void Dispose() => GC.SuppressFinalize(this);
+}
