@@ -20,6 +20,7 @@ internal sealed class DesktopGame : Game
     private readonly Func<bool> _interrupted;
     private FontLibrary? _fonts;
     private DrawListRenderer? _renderer;
+    private SnapshotRenderer? _snapshots;
     private int _frames;
     private bool _resizing;
     private bool _finishing;
@@ -70,6 +71,8 @@ internal sealed class DesktopGame : Game
         TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
         Screenshots.Provider = CapturePng;
+        _snapshots = new SnapshotRenderer(GraphicsDevice, _fonts, _world);
+        SnapshotCamera.Renderer = _snapshots.Render;
         _startGame();
     }
 
@@ -206,6 +209,8 @@ internal sealed class DesktopGame : Game
     protected override void UnloadContent()
     {
         if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
+        if (_snapshots != null && SnapshotCamera.Renderer == _snapshots.Render) SnapshotCamera.Renderer = null;
+        _snapshots?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         base.UnloadContent();

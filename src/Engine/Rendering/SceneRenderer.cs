@@ -154,6 +154,40 @@ public sealed class SceneRenderer
             if (c.RenderMode != RenderMode.WorldSpace) DrawCanvas(ctx, ui, c);
     }
 
+    /// <summary>
+    /// Fills <paramref name="list"/> with what <paramref name="camera"/> sees of the world's renderers (its culling
+    /// mask, in the world pass's order), for an off-screen target of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels whose height spans the camera's orthographic height, cleared to the
+    /// camera's background colour. Canvases are not drawn. Used for snapshots through a camera that is not the main one.
+    /// </summary>
+    public void BuildCamera(World world, Camera camera, DrawList list, int width, int height)
+    {
+        list.Clear();
+        list.Width = width;
+        list.Height = height;
+        list.ClearColor = camera.BackgroundColor;
+        var items = new List<(int layer, int order, int serial, Renderer r)>();
+        foreach (var r in Renderer.All)
+            if (r.GameObject.World == world && r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.GameObject.Layer)) != 0)
+                items.Add((r.SortingLayer, r.SortingOrder, r.Serial, r));
+        items.Sort(static (a, b) =>
+        {
+            int x = a.layer.CompareTo(b.layer); if (x != 0) return x;
+            x = a.order.CompareTo(b.order); if (x != 0) return x;
+            return a.serial.CompareTo(b.serial);
+        });
+        var ctx = new DrawContext(list, new ScreenInfo { Width = width, Height = height });
+        // A camera's pixels per unit follow the world's screen; scale them to the target's height.
+        float size = camera.OrthographicSize;
+        camera.OrthographicSize = size * world.Screen.Height / height;
+        try { ctx.UseCamera(camera); }
+        finally { camera.OrthographicSize = size; }
+        foreach (var item in items)
+        {
+            try { item.r.Populate(ctx); } catch (Exception e) { Log.Error($"drawing {item.r} failed: {e}"); }
+        }
+    }
+
     private static void DrawCanvas(DrawContext ctx, List<UiEntry> ui, Canvas canvas)
     {
         if (canvas.RenderMode == RenderMode.WorldSpace) ctx.UseCamera(canvas.WorldCamera ?? Camera.Main);

@@ -192,4 +192,46 @@ public sealed class LayoutAndSceneTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => snap.TakeObjectSnapshot(null, 8, 8, 1));
         Assert.NotNull(scene);
     }
+
+    [Fact]
+    public void SnapshotDrawsOnlyTheTargetCentredInItsCameraAtTheTargetScale()
+    {
+        var snap = SnapshotCamera.MakeSnapshotCamera(7);
+        snap.Transform.Position = new Vector3(100, 0, -10);
+        snap.SetCameraSize(2); // 4 units over 100 pixels: 25 pixels a unit
+        var tex = Texture.Create("snap-test", 4, 4, null);
+        var target = new GameObject("Target");
+        target.Transform.Position = new Vector3(4, 5, 0);
+        target.Layer = 2;
+        var sr = target.AddComponent<SpriteRenderer>();
+        sr.Sprite = new Sprite("snap-test", tex, new Rect(0, 0, 4, 4));
+        sr.Size = new Vector2(2, 2);
+        var bystander = new GameObject("Bystander");
+        bystander.Transform.Position = new Vector3(100, 0, 0);
+        bystander.AddComponent<SpriteRenderer>().Sprite = sr.Sprite;
+        _host.StepFrame();
+
+        var list = new DrawList();
+        var scene = new SceneRenderer();
+        var seen = new List<Vector2>();
+        SnapshotCamera.Renderer = (cam, layer, w, h) =>
+        {
+            Assert.Equal(7, layer);
+            scene.BuildCamera(_host.World, cam, list, w, h);
+            seen.AddRange(list.Vertices.ToArray().Select(v => v.Position));
+            return null;
+        };
+        try
+        {
+            snap.TakeObjectSnapshot(target, 200, 100, 2f);
+            Assert.Equal(4, seen.Count); // the bystander's layer is not seen
+            Assert.Equal(100, seen.Min(p => p.X) + (seen.Max(p => p.X) - seen.Min(p => p.X)) / 2, 2);
+            Assert.Equal(50, seen.Min(p => p.Y) + (seen.Max(p => p.Y) - seen.Min(p => p.Y)) / 2, 2);
+            Assert.Equal(2 * 2 * 25, seen.Max(p => p.X) - seen.Min(p => p.X), 2);
+            Assert.Equal(2f, snap.cam!.OrthographicSize);
+            Assert.Equal(new Vector3(4, 5, 0), target.Transform.Position);
+            Assert.Equal(2, target.Layer);
+        }
+        finally { SnapshotCamera.Renderer = null; }
+    }
 }

@@ -36,7 +36,8 @@ public class SnapshotCamera : Component
         var angles = t.EulerAngles;
         var localScale = t.LocalScale;
         bool active = target.ActiveSelf;
-        var parts = target.GetComponentsInChildren<Transform>(includeInactive: true);
+        var parts = new List<Transform>();
+        CollectParts(t, parts);
         var layers = new int[parts.Count];
         for (int i = 0; i < parts.Count; i++) layers[i] = parts[i].GameObject.Layer;
         try
@@ -56,6 +57,13 @@ public class SnapshotCamera : Component
             for (int i = 0; i < parts.Count; i++) parts[i].GameObject.Layer = layers[i];
             target.SetActive(active);
         }
+    }
+
+    /// <summary>The object and everything under it, inactive parts included.</summary>
+    private static void CollectParts(Transform t, List<Transform> parts)
+    {
+        parts.Add(t);
+        foreach (var child in t.Children) CollectParts(child, parts);
     }
 
     private Texture Render(Color background, int width, int height)

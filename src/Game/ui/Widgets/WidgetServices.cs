@@ -4,7 +4,8 @@ namespace Kestavon;
 
 /// <summary>
 /// What the common widgets need from the screens, sound, atlases and texts, in one place, so the widgets work
-/// before (and without) those systems. Each entry has a working default; the owning systems replace them.
+/// in tests that stub them. Each entry defaults to the game's own system (sound player, atlas manager, texts,
+/// duration texts); tests and the lobby replace them.
 /// </summary>
 public static class WidgetServices
 {
@@ -12,22 +13,22 @@ public static class WidgetServices
     /// by default the request is logged and the callback runs at once.</summary>
     public static Action<Action> OpenCoinInsufficient { get; set; } = DefaultOpenCoinInsufficient;
 
-    /// <summary>Plays an effect sound by key ("btn"); silent by default.</summary>
-    public static Action<string> PlaySound { get; set; } = static _ => { };
+    /// <summary>Plays an effect sound by key ("btn") through the sound player; silent while none is loaded.</summary>
+    public static Action<string> PlaySound { get; set; } = DefaultPlaySound;
 
     /// <summary>The player record the buy buttons read and spend from.</summary>
     public static Func<UserDataSystem?> UserData { get; set; } = static () => GameRoot.HasInstance ? GameRoot.Instance.UserData : null;
 
-    /// <summary>A sprite by atlas and name.</summary>
-    public static Func<string, string, Sprite?> GetSprite { get; set; } = static (atlas, name) => SpriteAtlases.GetSprite(atlas, name);
+    /// <summary>A sprite by atlas and name, through the atlas manager.</summary>
+    public static Func<string, string, Sprite?> GetSprite { get; set; } = DefaultSprite;
 
-    /// <summary>The icon of a reward (type, index): the image column of its reward-type row in the common atlas.</summary>
+    /// <summary>The icon of a reward (type, index), as the atlas manager names it.</summary>
     public static Func<int, int, Sprite?> GetRewardImg { get; set; } = DefaultRewardImg;
 
-    /// <summary>A localised text by key (the key itself while no texts are loaded).</summary>
+    /// <summary>A localised text by key (the missing-key text while no texts are loaded).</summary>
     public static Func<string, string> GetText { get; set; } = DefaultText;
 
-    /// <summary>A short countdown text for whole seconds left.</summary>
+    /// <summary>A short countdown text for whole seconds left: the game's short duration text.</summary>
     public static Func<long, string> TimeTextShort { get; set; } = DefaultTimeText;
 
     /// <summary>The count text of a reward (type, index, count).</summary>
@@ -44,9 +45,9 @@ public static class WidgetServices
     public static void ResetDefaults()
     {
         OpenCoinInsufficient = DefaultOpenCoinInsufficient;
-        PlaySound = static _ => { };
+        PlaySound = DefaultPlaySound;
         UserData = static () => GameRoot.HasInstance ? GameRoot.Instance.UserData : null;
-        GetSprite = static (atlas, name) => SpriteAtlases.GetSprite(atlas, name);
+        GetSprite = DefaultSprite;
         GetRewardImg = DefaultRewardImg;
         GetText = DefaultText;
         TimeTextShort = DefaultTimeText;
@@ -64,35 +65,25 @@ public static class WidgetServices
     /// <summary>The reward-type row, or null when the tables are not loaded or hold no such row.</summary>
     public static RewardTypeInfoData? RewardRow(int type, int index) => Tables.Get<RewardTypeInfo>()?.GetData((type, index));
 
+    private static void DefaultPlaySound(string key) => SoundPlayer.Instance?.PlaySound(key);
+
+    /// <summary>Atlases are named by the members of <see cref="Atlas"/>; any other name is looked up among the
+    /// painted atlases directly.</summary>
+    private static Sprite? DefaultSprite(string atlas, string name) =>
+        Enum.TryParse<Atlas>(atlas, ignoreCase: false, out var a) && a.ToString() == atlas
+            ? AtlasManager.Find(a, name)
+            : SpriteAtlases.GetSprite(atlas, name);
+
     private static Sprite? DefaultRewardImg(int type, int index)
     {
-        var row = RewardRow(type, index);
-        string? name = row?.image;
-        if (string.IsNullOrEmpty(name) && type == (int)Config.RewardType.Currency)
-            name = (Config.CurrencyID)index switch
-            {
-                Config.CurrencyID.SilverCoin => "Common_Icon_Goods_SilverCoin",
-                Config.CurrencyID.Jelly => "Common_Icon_Goods_Jelly",
-                Config.CurrencyID.Cash => "Common_Icon_Goods_Cash",
-                Config.CurrencyID.Energy => "Common_Icon_Goods_Energy",
-                Config.CurrencyID.AdTicket => "Common_Icon_Goods_Ticket_VIP",
-                _ => null,
-            };
-        return string.IsNullOrEmpty(name) ? null : GetSprite(CommonAtlas, name);
+        var manager = AtlasManager.GetInstance();
+        if (manager != null && manager.IsAlive) return manager.GetRewardImg(type, index);
+        var name = AtlasManager.GetRewardImgName(type, index);
+        return string.IsNullOrEmpty(name) ? null : AtlasManager.Find(Atlas.Atlas_UI_Common, name);
     }
 
-    private static string DefaultText(string key)
-    {
-        var table = Tables.Get<Localize>();
-        return table == null ? key : table.GetString(key);
-    }
+    private static string DefaultText(string key) => LocalizeExtention.GetString(key);
 
-    private static string DefaultTimeText(long seconds)
-    {
-        if (seconds < 0) seconds = 0;
-        long d = seconds / 86400, h = seconds / 3600 % 24, m = seconds / 60 % 60, s = seconds % 60;
-        if (d > 0) return $"{d}d {h}h";
-        if (h > 0) return $"{h}h {m:00}m";
-        return $"{m:00}:{s:00}";
-    }
+    private static string DefaultTimeText(long seconds) =>
+        ProjectUtility.GetTimeStringFormattingShort((int)Math.Clamp(seconds, 0, int.MaxValue));
 }
