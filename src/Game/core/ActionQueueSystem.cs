@@ -232,8 +232,6 @@ public sealed partial class ActionQueueSystem
 
     // ---- lobby icon throws ----
 
-    public const string ThrowAtlas = "Atlas_UI_Common";
-
     public void LobbyIconThrowCheck(bool isStageClear, int passKeyCount)
     {
         var page = Popups;
@@ -242,7 +240,7 @@ public sealed partial class ActionQueueSystem
         var start = new Vector3(0.5f * screen.Width, 0.75f * screen.Height, 0);
         SpriteThrowEffectParameters Params(string sprite) => new()
         {
-            sprite = SpriteAtlases.GetSprite(ThrowAtlas, sprite),
+            sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, sprite),
             scale = 2.5f,
             duration = 1f,
             delay = 0f,
@@ -309,7 +307,8 @@ public sealed partial class ActionQueueSystem
             var p = parameters;
             p.delay = i * 0.05f;
             bool last = i == count - 1;
-            SpriteThrowEffect.Play(start, target, last ? arrival : null, p);
+            var callback = last ? arrival : null;
+            Root.EffectSystem.MultiPlay<SpriteThrowEffect>(start, fx => fx.ShowUIPos(start, target, callback, p));
         }
     }
 }

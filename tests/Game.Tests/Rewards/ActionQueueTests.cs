@@ -96,6 +96,7 @@ public class ActionQueueTests : RewardFixture
     [Fact]
     public void PassKeysFlyOneByOneAndTheIconIsToldOnce()
     {
+        Host.StepFrames(40); // past the effect clear that follows the start-up scene load
         Open(C.Pass);
         Opener.BattlePageExists = true;
         Opener.BattlePageShown = true;
