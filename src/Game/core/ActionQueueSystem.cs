@@ -137,8 +137,9 @@ public sealed partial class ActionQueueSystem
 
     // ---- after a battle ----
 
+    /// <summary>The touch lock advances the queue twice: when it has loaded and when it closes.</summary>
     public void ShowTouchLock() =>
-        Append(() => Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupTouchLock) { OnLoaded = NextAction, OnClosed = NextAction }));
+        Append(() => Root.UISystem.OpenUI<PopupTouchLock>(_ => NextAction(), NextAction));
 
     public void BounceBallTutorialCheck()
     {
@@ -226,7 +227,9 @@ public sealed partial class ActionQueueSystem
 
     public void HideTouchLock() => Append(() =>
     {
-        if (Popups.IsOpen(LobbyPopup.PopupTouchLock)) Popups.Hide(LobbyPopup.PopupTouchLock);
+        var screens = Root.UISystem;
+        var touchLock = screens.GetUI<PopupTouchLock>();
+        if (touchLock != null && touchLock.IsAlive && touchLock.GameObject.ActiveSelf) screens.CloseUI<PopupTouchLock>();
         else NextAction();
     });
 
