@@ -124,6 +124,17 @@ public class RewardFlightTests : RewardFixture
         Assert.Equal(name, RewardFlightAssets.RewardIcon(type, idx)?.Name);
     }
 
+    [Theory]
+    [InlineData("Common_Icon_Goods_AdTicket")]
+    [InlineData("Common_Icon_Goods_PassKey")]
+    [InlineData("Common_Icon_Pick")]
+    [InlineData("Common_Icon_Treasurehunter")]
+    [InlineData("Common_Icon_HUDBottom_Artifact")]
+    public void TheThrownAndRewardIconsArePaintedInTheCommonAtlas(string name)
+    {
+        Assert.NotNull(AtlasManager.Find(Atlas.Atlas_UI_Common, name));
+    }
+
     [Fact]
     public void GoodsCaptions()
     {
