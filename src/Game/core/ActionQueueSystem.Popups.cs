@@ -15,7 +15,6 @@ public enum LobbyPopup
     PopupGoldGrabEventStart,
     PopupGoldGrabEnd,
     PopupTreasureHunterStart,
-    PopupTouchLock,
     PopupCharacterReward,
     PopupReview,
     PopupPackageSkillItem,
@@ -73,27 +72,20 @@ public interface ILobbyPopupOpener
 
 public class LoggingLobbyPopupOpener : ILobbyPopupOpener
 {
-    private readonly Dictionary<LobbyPopup, LobbyPopupRequest> _open = new();
-
     public virtual void Open(LobbyPopupRequest request)
     {
         Log.Info($"lobby popup {request.Popup} is not built yet: counted as closed");
         request.OnLoaded?.Invoke();
-        if (request.Popup == LobbyPopup.PopupTouchLock)
-        {
-            // The lock stays up until it is hidden.
-            _open[request.Popup] = request;
-            return;
-        }
         if (request.OnClosed != null) request.OnClosed();
         else if (request.AdvancesQueueOnHide && GameRoot.HasInstance) GameRoot.Instance.ActionQueueSystem.NextAction();
     }
 
-    public virtual bool IsOpen(LobbyPopup popup) => _open.ContainsKey(popup);
+    /// <summary>A stand-in popup closes as it opens, so none is ever open.</summary>
+    public virtual bool IsOpen(LobbyPopup popup) => false;
 
     public virtual void Hide(LobbyPopup popup)
     {
-        if (_open.Remove(popup, out var request)) request.OnClosed?.Invoke();
+        _ = popup;
     }
 
     public virtual bool BattlePageExists => false;

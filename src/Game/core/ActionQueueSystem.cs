@@ -137,8 +137,9 @@ public sealed partial class ActionQueueSystem
 
     // ---- after a battle ----
 
+    /// <summary>The touch lock advances the queue twice: when it has loaded and when it closes.</summary>
     public void ShowTouchLock() =>
-        Append(() => Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupTouchLock) { OnLoaded = NextAction, OnClosed = NextAction }));
+        Append(() => Root.UISystem.OpenUI<PopupTouchLock>(_ => NextAction(), NextAction));
 
     public void BounceBallTutorialCheck()
     {
@@ -226,13 +227,13 @@ public sealed partial class ActionQueueSystem
 
     public void HideTouchLock() => Append(() =>
     {
-        if (Popups.IsOpen(LobbyPopup.PopupTouchLock)) Popups.Hide(LobbyPopup.PopupTouchLock);
+        var screens = Root.UISystem;
+        var touchLock = screens.GetUI<PopupTouchLock>();
+        if (touchLock != null && touchLock.IsAlive && touchLock.GameObject.ActiveSelf) screens.CloseUI<PopupTouchLock>();
         else NextAction();
     });
 
     // ---- lobby icon throws ----
-
-    public const string ThrowAtlas = "Atlas_UI_Common";
 
     public void LobbyIconThrowCheck(bool isStageClear, int passKeyCount)
     {
@@ -242,7 +243,7 @@ public sealed partial class ActionQueueSystem
         var start = new Vector3(0.5f * screen.Width, 0.75f * screen.Height, 0);
         SpriteThrowEffectParameters Params(string sprite) => new()
         {
-            sprite = SpriteAtlases.GetSprite(ThrowAtlas, sprite),
+            sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, sprite),
             scale = 2.5f,
             duration = 1f,
             delay = 0f,
@@ -309,7 +310,8 @@ public sealed partial class ActionQueueSystem
             var p = parameters;
             p.delay = i * 0.05f;
             bool last = i == count - 1;
-            SpriteThrowEffect.Play(start, target, last ? arrival : null, p);
+            var callback = last ? arrival : null;
+            Root.EffectSystem.MultiPlay<SpriteThrowEffect>(start, fx => fx.ShowUIPos(start, target, callback, p));
         }
     }
 }

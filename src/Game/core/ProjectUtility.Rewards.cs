@@ -6,8 +6,15 @@ namespace Kestavon;
 
 public static partial class ProjectUtility
 {
-    /// <summary>The node flights are placed under: the screen registry's root.</summary>
-    public static Transform? FlightRoot() => GameRoot.HasInstance ? GameRoot.Instance.MainUITrans : null;
+    /// <summary>The node flights are placed under: the screen registry's root, or the registry's main UI node
+    /// while the screen registry has none yet.</summary>
+    public static Transform? FlightRoot()
+    {
+        if (!GameRoot.HasInstance) return null;
+        var root = GameRoot.Instance;
+        var ui = root.UISystem.UIRootT;
+        return ui != null && ui.GameObject.IsAlive ? ui : root.MainUITrans;
+    }
 
     private static bool TopBarShown()
     {

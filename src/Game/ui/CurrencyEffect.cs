@@ -18,7 +18,7 @@ public sealed class CurrencyEffect : Component
         if (target == null) return;
         target.Transform.Position = worldStartPos;
 
-        var icon = RewardFlightAssets.GetRewardImg(rewardtype, rewardidx);
+        var icon = RewardFlightAssets.RewardIcon(rewardtype, rewardidx);
         foreach (var ps in ParticleSystems)
         {
             if (ps == null || icon == null) continue;
@@ -58,7 +58,7 @@ public sealed class CurrencyEffect : Component
         {
             OnEnd?.Invoke();
             if (GameRoot.HasInstance) GameRoot.Instance.UserData.SyncHUDCurrency(rewardidx);
-            RewardFlightSound.PlayGet();
+            RewardFlightAssets.PlayGet();
         });
         seq.AppendInterval(3.5f);
         seq.AppendCallback(() =>
@@ -84,18 +84,5 @@ public sealed class CurrencyEffect : Component
             child.DOKill();
             child.LocalPosition = Vector3.Zero;
         }
-    }
-}
-
-/// <summary>The "get" chime of a landing reward (the sound system plays it once it is built).</summary>
-public static class RewardFlightSound
-{
-    public static Action<string> Play { get; set; } = _ => { };
-    public static int GetCount { get; private set; }
-
-    public static void PlayGet()
-    {
-        GetCount++;
-        Play("get");
     }
 }

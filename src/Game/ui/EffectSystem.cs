@@ -74,10 +74,14 @@ public class EffectSystem
     {
         if (!GameRoot.HasInstance) return null;
         var root = GameRoot.Instance;
-        if (path.InUI) return root.MainUITrans;
-        if (path.InWorldUI) return root.WorldCanvas?.Transform;
+        // The screen registry's roots; until start-up has handed them over, the registry's own nodes.
+        var ui = root.UISystem;
+        if (path.InUI) return Alive(ui.UIRootT) ?? root.MainUITrans;
+        if (path.InWorldUI) return Alive(ui.WorldCanvas?.Transform) ?? root.WorldCanvas?.Transform;
         return root.Transform;
     }
+
+    private static Transform? Alive(Transform? t) => t != null && t.GameObject.IsAlive ? t : null;
 
     /// <summary>Takes a lent instance back into the free list of its own class; a second return of an idle
     /// instance is ignored, so it never stands twice in its list.</summary>

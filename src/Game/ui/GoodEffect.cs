@@ -29,7 +29,7 @@ public sealed class GoodEffect : Component
         if (icon != null)
         {
             icon.GameObject.SetActive(true);
-            icon.Sprite = RewardFlightAssets.GetRewardImg(goodsType, goodsIdx);
+            icon.Sprite = RewardFlightAssets.RewardIcon(goodsType, goodsIdx);
         }
         if (itemCnt != null) itemCnt.Value = Caption(goodsType, goodsIdx, goodsCnt);
         animator?.Play(aniName, 0, 0f);
@@ -38,7 +38,7 @@ public sealed class GoodEffect : Component
         {
             Arrive();
             OnEnd?.Invoke();
-            RewardFlightSound.PlayGet();
+            RewardFlightAssets.PlayGet();
             if (goodsType == (int)Config.RewardType.Currency && GameRoot.HasInstance) GameRoot.Instance.UserData.SyncHUDCurrency(goodsIdx);
             RewardFlightAssets.ReleaseAfterCountdown(GameObject);
         });
@@ -49,7 +49,7 @@ public sealed class GoodEffect : Component
     {
         ShowAtEndOfFrame();
         Transform.Position = worldStartPos;
-        if (icon != null) icon.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", Icon);
+        if (icon != null) icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, Icon);
         if (itemCnt != null) itemCnt.Value = string.Empty;
         animator?.Play(Ani, 0, 0f);
         Fly(worldMiddlePos, worldEndPos, firsttime, delay, firstEffectTime, () =>

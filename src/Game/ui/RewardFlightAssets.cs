@@ -18,18 +18,19 @@ public static class RewardFlightAssets
         assets.RegisterPrefab(GoodsEffect, BuildGoodsEffect);
     }
 
-    /// <summary>The reward's icon: the sprite its RewardTypeInfo row names, from whichever atlas holds it.</summary>
-    public static Sprite? GetRewardImg(int rewardType, int rewardIdx)
+    /// <summary>The reward's icon from the atlas manager; where no manager has the common atlas loaded yet (tools,
+    /// the demo), the same sprite straight from the painted atlas.</summary>
+    public static Sprite? RewardIcon(int rewardType, int rewardIdx)
     {
-        var name = Tables.Get<RewardTypeInfo>()?.GetData((rewardType, rewardIdx))?.image;
-        if (string.IsNullOrEmpty(name)) return null;
-        foreach (var atlas in SpriteAtlases.AtlasNames)
-        {
-            var s = SpriteAtlases.GetSprite(atlas, name);
-            if (s != null) return s;
-        }
-        return null;
+        var manager = AtlasManager.GetInstance();
+        var icon = manager != null && manager.IsAlive ? manager.GetRewardImg(rewardType, rewardIdx) : null;
+        if (icon != null) return icon;
+        var name = AtlasManager.GetRewardImgName(rewardType, rewardIdx);
+        return name == null ? null : AtlasManager.Find(Atlas.Atlas_UI_Common, name);
     }
+
+    /// <summary>The "get" chime of a landing reward.</summary>
+    public static void PlayGet() => SoundPlayer.Instance?.PlaySound("get");
 
     /// <summary>Releases a flight's object once the one-second countdown completes.</summary>
     public static void ReleaseAfterCountdown(GameObject go)

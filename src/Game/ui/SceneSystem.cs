@@ -40,11 +40,16 @@ public class SceneSystem
     /// <paramref name="callback"/>. A mode without a scene changes nothing and never calls back.</summary>
     public void ChangeScene(GameType type, Action? callback)
     {
-        if (GameRoot.HasInstance && SoundPlayer.Instance != null)
+        var sound = SoundPlayer.Instance;
+        if (sound != null)
         {
-            var user = GameRoot.Instance.UserData;
-            SoundPlayer.Instance.BgmSwitch(user.Bgm);
-            SoundPlayer.Instance.soundon = user.Effect;
+            sound.SetBGMVolume(1);
+            if (GameRoot.HasInstance)
+            {
+                var user = GameRoot.Instance.UserData;
+                sound.BgmSwitch(user.Bgm);
+                sound.soundon = user.Effect;
+            }
         }
         if (!dicScenePath.TryGetValue(type, out var path) || string.IsNullOrEmpty(path))
         {

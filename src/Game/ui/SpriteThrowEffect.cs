@@ -16,8 +16,10 @@ public struct SpriteThrowEffectParameters
 }
 
 /// <summary>One sprite thrown from a point to a target node on the screen with a random sideways nudge, in real
-/// time. Instances are pooled: a throw returns its instance when it ends.</summary>
-public sealed class SpriteThrowEffect : Component
+/// time. A pooled effect: lent by <see cref="EffectSystem.MultiPlay{T}"/>, configured in its load callback, and
+/// returned by its own sequence when the throw ends.</summary>
+[EffectPath("Effect/SpriteThrowEffect", true, false)]
+public sealed class SpriteThrowEffect : Effect
 {
     public Image? Img;
     public Vector3 startPos;
@@ -27,40 +29,31 @@ public sealed class SpriteThrowEffect : Component
     public float move;
     public SpriteThrowEffectParameters parameters;
 
-    private static readonly Stack<SpriteThrowEffect> s_pool = new();
-
-    /// <summary>Lends a pooled instance under the screen root and throws it.</summary>
-    public static SpriteThrowEffect Play(Vector3 from, Transform? targetUI, Action? callback, SpriteThrowEffectParameters p)
-    {
-        SpriteThrowEffect? fx = null;
-        while (s_pool.Count > 0 && fx == null)
-        {
-            var c = s_pool.Pop();
-            if (c.IsAlive && c.GameObject.World == World.Current) fx = c;
-        }
-        fx ??= Build(ProjectUtility.FlightRoot());
-        fx.GameObject.SetActive(true);
-        fx.ShowUIPos(from, targetUI, callback, p);
-        return fx;
-    }
-
-    public static int Pooled => s_pool.Count;
-
-    private static SpriteThrowEffect Build(Transform? parent)
+    /// <summary>The effect's asset: one image that neither catches the pointer nor shows until it grows.</summary>
+    public static GameObject Build(Transform? parent)
     {
         var go = new GameObject("SpriteThrowEffect", parent, rectTransform: true);
         go.RectTransform.SizeDelta = new Vector2(64, 64);
+        go.Transform.LocalScale = Vector3.Zero;
         var img = go.AddComponent<Image>();
         img.RaycastTarget = false;
         var fx = go.AddComponent<SpriteThrowEffect>();
         fx.Img = img;
-        return fx;
+        return go;
     }
 
     public void ShowWorldPos(Vector3 startWorldPos, Transform? targetUI, Action? callback, SpriteThrowEffectParameters _parameters)
     {
-        // Overlay canvases use screen pixels as world units: a world point is already in the canvas's space.
-        ShowUIPos(startWorldPos, targetUI, callback, _parameters);
+        // The throw lives under the screen root, whose world units are screen pixels: a point of the battle's
+        // world goes through the main camera first.
+        var cam = Camera.Main;
+        var from = startWorldPos;
+        if (cam != null)
+        {
+            var s = cam.WorldToScreenPoint(startWorldPos);
+            from = new Vector3(s.X, s.Y, 0);
+        }
+        ShowUIPos(from, targetUI, callback, _parameters);
     }
 
     public void ShowUIPos(Vector3 from, Transform? targetUI, Action? callback, SpriteThrowEffectParameters _parameters)
@@ -87,7 +80,7 @@ public sealed class SpriteThrowEffect : Component
         seq.Insert(0f, grow);
         seq.Insert(0.05f, DOTween.To(() => move, v => move = v, 1f, d).SetEase(Ease.InCubic));
         seq.InsertCallback(d, () => callback?.Invoke());
-        seq.InsertCallback(d + 0.05f, Collect);
+        seq.InsertCallback(d + 0.05f, OnForceCollect);
     }
 
     private static Vector2 RandomInsideUnitCircle()
@@ -97,16 +90,11 @@ public sealed class SpriteThrowEffect : Component
         return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
     }
 
-    protected override void Update()
+    /// <summary>Replaces the base step: a throw neither follows a node nor runs the return timer.</summary>
+    protected override void StepEffect()
     {
         if (move < 0.9f && endTarget != null && endTarget.GameObject.IsAlive) endPos = endTarget.Position;
         Transform.Position = startPos + nudgePos + (endPos - startPos - nudgePos) * Math.Clamp(move, 0f, 1f);
-    }
-
-    private void Collect()
-    {
-        GameObject.SetActive(false);
-        s_pool.Push(this);
     }
 
     protected override void OnDisable()

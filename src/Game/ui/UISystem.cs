@@ -352,6 +352,7 @@ public class UISystem
         openedUIMap.Clear();
         lastOpenedUI.Clear();
         if (LockScreen != null && LockScreen.IsAlive) LockScreen.SetActive(false);
+        SoundPlayer.Instance?.SetBGMVolume(-1);
     }
 
     private static void Release(GameObject go)

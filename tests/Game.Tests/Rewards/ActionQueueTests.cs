@@ -33,7 +33,7 @@ public class ActionQueueTests : RewardFixture
     }
 
     [Fact]
-    public void AfterABattleTheTouchLockFramesTheSequence()
+    public void AfterABattleTheTouchLockScreenFramesTheSequence()
     {
         Open(C.PopupReview, C.StarterPackage, C.NoAds);
         User.AddRecordCount(Config.RecordCountKeys.NoAdsPopupShown, 1);
@@ -41,17 +41,35 @@ public class ActionQueueTests : RewardFixture
         Queue.OnGameFinishCall(new ActionQueueSystem.GameFinishContext(true, true, 0));
         Assert.Empty(Opener.Opened); // appended, not started
         Queue.NextAction();
+        Assert.Empty(Opener.Opened); // the lock screen is still loading
+        Host.StepFrames(3);
+        var touchLock = Root.UISystem.GetUI<PopupTouchLock>();
+        Assert.NotNull(touchLock);
+        Assert.True(touchLock!.GameObject.ActiveSelf);
         // the lock advances on load: the review popup is open above it
-        Assert.Equal(new[] { LobbyPopup.PopupTouchLock, LobbyPopup.PopupReview }, Opener.Names);
+        Assert.Equal(new[] { LobbyPopup.PopupReview }, Opener.Names);
         Opener.CloseLast();
         Assert.Equal(LobbyPopup.PopupNoAdsPackages, Opener.Opened[^1].Popup);
         Opener.CloseLast();
         Assert.Equal(LobbyPopup.PopupPackageStarter, Opener.Opened[^1].Popup);
         Opener.CloseLast();
         Assert.Equal(LobbyPopup.PopupRestoreSkills, Opener.Opened[^1].Popup);
-        Opener.CloseLast(); // then the lock is hidden, and its close runs the (empty) rest
-        Assert.False(Opener.IsOpen(LobbyPopup.PopupTouchLock));
+        bool after = false;
+        Queue.Append(() => after = true);
+        Opener.CloseLast(); // then the lock is hidden, and its close runs the rest
+        Assert.False(touchLock.GameObject.ActiveSelf);
+        Assert.True(after);
         Assert.Equal(0, Queue.Count);
+    }
+
+    [Fact]
+    public void AMissingTouchLockDoesNotStopTheQueue()
+    {
+        bool after = false;
+        Queue.HideTouchLock();
+        Queue.Append(() => after = true);
+        Queue.NextAction();
+        Assert.True(after);
     }
 
     [Theory]
@@ -96,6 +114,7 @@ public class ActionQueueTests : RewardFixture
     [Fact]
     public void PassKeysFlyOneByOneAndTheIconIsToldOnce()
     {
+        Host.StepFrames(40); // past the effect clear that follows the start-up scene load
         Open(C.Pass);
         Opener.BattlePageExists = true;
         Opener.BattlePageShown = true;

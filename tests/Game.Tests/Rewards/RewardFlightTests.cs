@@ -18,17 +18,30 @@ public class RewardFlightTests : RewardFixture
         var flight = World.Current.FindByName("RewardEffect");
         Assert.NotNull(flight);
         var target = flight!.GetComponent<CurrencyEffect>()!.TargetObj!;
-        int gets = RewardFlightSound.GetCount;
         // 1.6 s of real time to the icon, also with the game paused
         Host.World.Time.TimeScale = 0f;
         Host.StepFrames(60 * 17 / 10);
         Host.World.Time.TimeScale = 1f;
-        Assert.Equal(gets + 1, RewardFlightSound.GetCount);
+        Assert.Contains(SoundPlayer.Instance!.EffectSources, src => src.OneShotKey == "get" && src.isPlaying);
         Assert.True(Vector3.Distance(top.SilverCoinIconTr!.Position, target.Transform.Position) < 0.5f);
         Assert.Equal(before + 100, User.SilverCoin.Value);
         Assert.Equal(User.SilverCoin.Value, User.HUDSilverCoin.Value);
         Host.StepFrames(60 * 6);
         Assert.Null(World.Current.FindByName("RewardEffect"));
+    }
+
+    [Fact]
+    public void FlightsGoUnderTheScreenRegistrysRootAndFallBackToTheMainUiNode()
+    {
+        ShowTopBar();
+        var screens = new GameObject("ScreenRoot", Root.MainUITrans, rectTransform: true).Transform;
+        Root.UISystem.SetMainUI(screens);
+        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 4, 1, 0, 3, false, reward: false);
+        Host.StepFrames(3);
+        Assert.Same(screens, World.Current.FindByName("GoodsEffect")!.Transform.Parent);
+
+        Root.UISystem.SetMainUI(null);
+        Assert.Same(Root.MainUITrans, ProjectUtility.FlightRoot());
     }
 
     [Fact]
@@ -99,6 +112,29 @@ public class RewardFlightTests : RewardFixture
         Assert.Equal(coins, Enumerable.Range(0, t.ChildCount - 1).Count(i => t.GetChild(i).GameObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(1, 1, "Common_Icon_Goods_SilverCoin")]
+    [InlineData(1, 5, "Common_Icon_Goods_Ticket_VIP")]
+    [InlineData(2, 1, "Common_Icon_Skill_1")]
+    [InlineData(6, 3, "Common_Icon_Goods_Energy_Infinity")]
+    [InlineData(3, 1, null)]
+    [InlineData(1, 6, null)]
+    public void FlightsShowTheAtlasManagersRewardIcon(int type, int idx, string? name)
+    {
+        Assert.Equal(name, RewardFlightAssets.RewardIcon(type, idx)?.Name);
+    }
+
+    [Theory]
+    [InlineData("Common_Icon_Goods_AdTicket")]
+    [InlineData("Common_Icon_Goods_PassKey")]
+    [InlineData("Common_Icon_Pick")]
+    [InlineData("Common_Icon_Treasurehunter")]
+    [InlineData("Common_Icon_HUDBottom_Artifact")]
+    public void TheThrownAndRewardIconsArePaintedInTheCommonAtlas(string name)
+    {
+        Assert.NotNull(AtlasManager.Find(Atlas.Atlas_UI_Common, name));
+    }
+
     [Fact]
     public void GoodsCaptions()
     {
@@ -108,14 +144,21 @@ public class RewardFlightTests : RewardFixture
     }
 
     [Fact]
-    public void AThrownSpriteCallsBackAtItsDurationAndReturnsToThePool()
+    public void AThrownSpriteIsAPooledEffectUnderTheScreenRootThatCallsBackAtItsDuration()
     {
-        var target = new GameObject("Target", Root.MainUITrans, rectTransform: true).Transform;
+        Host.StepFrames(40); // past the effect clear that follows the start-up scene load
+        var target = new GameObject("Target", Root.UISystem.UIRootT, rectTransform: true).Transform;
         target.Position = new Vector3(900, 300, 0);
         int arrived = 0;
         var p = new SpriteThrowEffectParameters { scale = 2.5f, duration = 1f, fixRotation = true };
-        var fx = SpriteThrowEffect.Play(new Vector3(540, 1440, 0), target, () => arrived++, p);
-        Host.StepFrames(58);
+        SpriteThrowEffect? fx = null;
+        var start = new Vector3(540, 1440, 0);
+        Root.EffectSystem.MultiPlay<SpriteThrowEffect>(start, e => { fx = e; e.ShowUIPos(start, target, () => arrived++, p); });
+        Host.StepFrames(3);
+        Assert.NotNull(fx);
+        Assert.Same(Root.UISystem.UIRootT, fx!.Transform.Parent);
+        Assert.Contains(fx, Root.EffectSystem.ForceCollect);
+        Host.StepFrames(55);
         Assert.Equal(0, arrived);
         Host.StepFrames(4);
         Assert.Equal(1, arrived);
@@ -123,5 +166,12 @@ public class RewardFlightTests : RewardFixture
         Assert.False(fx.GameObject.ActiveSelf);
         Assert.Equal(target.Position, fx.endPos);
         Assert.Equal(Vector3.Zero, fx.Transform.LocalScale);
+        Assert.DoesNotContain(fx, Root.EffectSystem.ForceCollect);
+
+        // the next throw reuses the returned instance at once
+        SpriteThrowEffect? again = null;
+        Root.EffectSystem.MultiPlay<SpriteThrowEffect>(start, e => { again = e; e.ShowUIPos(start, target, null, p); });
+        Assert.Same(fx, again);
+        Assert.True(fx.GameObject.ActiveSelf);
     }
 }

@@ -288,3 +288,30 @@ public class UISystemTests : UiFixture
         Assert.False(again);
     }
 }
+
+public class ScreenSoundTests : UiFixture
+{
+    private static SoundPlayer MusicPlaying(float volume)
+    {
+        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        player.PlayBGM("bgm");
+        player.SetBGMVolume(volume);
+        return player;
+    }
+
+    [Fact]
+    public void UnloadingEveryScreenRestoresTheMusicVolume()
+    {
+        var player = MusicPlaying(0.2f);
+        Ui.UnLoadUIAll();
+        Assert.Equal(player.BGM_VOLUME, player.BGMSource!.volume);
+    }
+
+    [Fact]
+    public void ASceneChangePlaysTheMusicAtFullVolume()
+    {
+        var player = MusicPlaying(0.2f);
+        new SceneSystem().ChangeScene(GameType.Main, null);
+        Assert.Equal(1f, player.BGMSource!.volume);
+    }
+}

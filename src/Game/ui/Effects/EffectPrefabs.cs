@@ -33,6 +33,7 @@ public static class EffectPrefabs
         Add<EnergyOrbExplodeEffect>(assets, BuildOrbExplode);
         Add<InfectionEffect>(assets, p => BuildBurst<InfectionEffect>(p, "InfectionEffect", Color.Hex("#B46CF0"), "Ingame_Particle_Circle", 10));
         Add<SkillBlockEffect>(assets, BuildSkillBlock);
+        Add<SpriteThrowEffect>(assets, SpriteThrowEffect.Build);
         assets.RegisterPrefab(SkillUnlockEffect.Address, BuildSkillUnlock);
     }
 
