@@ -121,13 +121,14 @@ public class PopupToastMessageRewardPackage : UIBase
     }
 }
 
-/// <summary>An empty screen that blocks every tap while the lobby's action queue works.</summary>
+/// <summary>An empty screen that blocks taps on the lobby while the action queue works. It is a plain popup, so the
+/// queue's popups opened after it sort above it and stay tappable.</summary>
 [UIPath("UI/Popup/TouchLock")]
 public class PopupTouchLock : UIBase
 {
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupTouchLock>(nameof(PopupTouchLock), parent, UIBaseType.OverlayPopup);
+        var ui = ScreenKit.Root<PopupTouchLock>(nameof(PopupTouchLock), parent, UIBaseType.Popup);
         ui.GameObject.AddComponent<Image>().Color = Color.Clear;
         return ui.GameObject;
     }

@@ -63,6 +63,24 @@ public class ActionQueueTests : RewardFixture
     }
 
     [Fact]
+    public void PopupsOpenedAfterTheTouchLockSortAboveIt()
+    {
+        PopupTouchLock? touchLock = null;
+        Root.UISystem.OpenUI<PopupTouchLock>(t => touchLock = t);
+        Host.StepFrames(3);
+        Assert.NotNull(touchLock);
+        PopupMessage? message = null;
+        Root.UISystem.OpenUI<PopupMessage>(p => message = p);
+        Host.StepFrames(3);
+        Assert.NotNull(message);
+        var lockCanvas = touchLock!.ScreenCanvas;
+        var messageCanvas = message!.ScreenCanvas;
+        Assert.NotNull(lockCanvas);
+        Assert.NotNull(messageCanvas);
+        Assert.True(messageCanvas!.SortingOrder > lockCanvas!.SortingOrder);
+    }
+
+    [Fact]
     public void AMissingTouchLockDoesNotStopTheQueue()
     {
         bool after = false;
