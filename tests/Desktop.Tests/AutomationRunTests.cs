@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Kestavon.Desktop.Tests;
+
+/// <summary>The real program, windowless, serving the automation driver to a WebSocket client.</summary>
+public class AutomationRunTests
+{
+    private const string AnyCamera = "[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"*\",\"Type\":0}]}]";
+
+    private static string Find(string id, string steps) =>
+        $"{{\"commandName\":\"findObject\",\"messageId\":\"{id}\",\"enabled\":false,\"objectConditions\":{steps},\"cameraConditions\":{AnyCamera}}}";
+
+    private static string Anywhere(params string[] selectors) =>
+        "[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[" + string.Join(",", selectors.Select(s =>
+            $"{{\"Selector\":\"{s}\",\"Type\":{(s.StartsWith('@') ? 3 : s.Contains('(') ? 2 : 1)}}}")) + "]}]";
+
+    [Fact]
+    public async Task The_game_serves_a_client_that_finds_the_registry_and_taps_a_button()
+    {
+        using var tmp = new TempDir();
+        int port = FreePort();
+        using var game = Start(new[] { "--headless", "--demo", "--automation", $"127.0.0.1:{port}", "--data-dir", tmp.File("data") });
+        try
+        {
+            using var client = await ConnectAsync(port);
+            var root = await RequestAsync(client, Find("1", Anywhere("TapButton")));
+            Assert.Equal(JsonValueKind.Null, root.GetProperty("error").ValueKind);
+            var before = await RequestAsync(client, Find("0", Anywhere("Label", "contains(@text,Tapped)")));
+            Assert.NotEqual(JsonValueKind.Null, before.GetProperty("error").ValueKind);
+            var tap = await RequestAsync(client, "{\"commandName\":\"clickElement\",\"messageId\":\"2\",\"count\":1,\"interval\":0,\"wait\":false,\"KvObject\":"
+                                                 + root.GetProperty("data").GetString() + "}");
+            Assert.Equal(JsonValueKind.Null, tap.GetProperty("error").ValueKind);
+            // The label says how often it was tapped; give the tap a few frames to land.
+            JsonElement label = default;
+            for (int i = 0; i < 50; i++)
+            {
+                label = await RequestAsync(client, Find("3", Anywhere("Label", "contains(@text,Tapped)")));
+                if (label.GetProperty("error").ValueKind == JsonValueKind.Null) break;
+                await Task.Delay(100);
+            }
+            Assert.Equal(JsonValueKind.Null, label.GetProperty("error").ValueKind);
+        }
+        finally { Stop(game); }
+    }
+
+    [Fact]
+    public async Task The_registry_is_found_in_the_real_boot()
+    {
+        using var tmp = new TempDir();
+        int port = FreePort();
+        using var game = Start(new[] { "--headless", "--automation", $"127.0.0.1:{port}", "--data-dir", tmp.File("data") });
+        try
+        {
+            using var client = await ConnectAsync(port);
+            JsonElement found = default;
+            for (int i = 0; i < 50; i++)
+            {
+                found = await RequestAsync(client, Find("1", Anywhere("GameRoot")));
+                if (found.GetProperty("error").ValueKind == JsonValueKind.Null) break;
+                await Task.Delay(100);
+            }
+            Assert.Equal(JsonValueKind.Null, found.GetProperty("error").ValueKind);
+        }
+        finally { Stop(game); }
+    }
+
+    private static Process Start(string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ProgramRun.ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static void Stop(Process p)
+    {
+        if (p.HasExited) return;
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit(10_000);
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static async Task<ClientWebSocket> ConnectAsync(int port)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            var c = new ClientWebSocket();
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await c.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/cmd"), cts.Token);
+                return c;
+            }
+            catch (Exception) when (DateTime.UtcNow < deadline)
+            {
+                c.Dispose();
+                await Task.Delay(200);
+            }
+        }
+    }
+
+    private static async Task<JsonElement> RequestAsync(ClientWebSocket c, string json)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await c.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, cts.Token);
+        var buffer = new byte[64 * 1024];
+        using var ms = new MemoryStream();
+        while (true)
+        {
+            var r = await c.ReceiveAsync(buffer, cts.Token);
+            if (r.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("the game closed the connection");
+            ms.Write(buffer, 0, r.Count);
+            if (r.EndOfMessage) break;
+        }
+        return JsonDocument.Parse(Encoding.UTF8.GetString(ms.ToArray())).RootElement.Clone();
+    }
+}
