@@ -61,8 +61,8 @@ public static class DemoScene
         canvas.SortingOrder = 10;
 
         var castlePage = Page(canvasGo.Transform, "CastlePage");
-        var widgetPage = Page(canvasGo.Transform, "WidgetsPage");
-        var toolkitPage = Page(canvasGo.Transform, "ToolkitPage");
+        var widgetPage = Page(canvasGo.Transform, "WidgetsPage", opaque: true);
+        var toolkitPage = Page(canvasGo.Transform, "ToolkitPage", opaque: true);
 
         var card = Box(castlePage, "Panel", new Vector2(0, 560), new Vector2(900, 520), Panel, panel);
         Box(card.Transform, "Header", new Vector2(0, 200), new Vector2(900, 120), Header, panel);
@@ -83,11 +83,17 @@ public static class DemoScene
         AddTabs(canvasGo.Transform, panel, new[] { ("Castle", castlePage), ("Widgets", widgetPage), ("Toolkit", toolkitPage) });
     }
 
-    /// <summary>A full-screen page under the canvas.</summary>
-    private static Transform Page(Transform canvas, string name)
+    /// <summary>A full-screen page under the canvas; an opaque page hides the world scene behind it.</summary>
+    private static Transform Page(Transform canvas, string name, bool opaque = false)
     {
         var go = new GameObject(name, canvas, rectTransform: true);
         go.RectTransform.Stretch();
+        if (opaque)
+        {
+            var bg = go.AddComponent<Image>();
+            bg.Color = Navy;
+            bg.RaycastTarget = false;
+        }
         return go.Transform;
     }
 
@@ -97,8 +103,8 @@ public static class DemoScene
         for (int i = 0; i < pages.Length; i++)
         {
             var (title, page) = pages[i];
-            var tab = Box(canvas, "Tab" + title, new Vector2(-440 + i * 170, 890), new Vector2(160, 90), Color.Hex("#1E88E5"), panel);
-            Label(tab.Transform, "Label", title, Vector2.Zero, new Vector2(150, 80), 32, FontStyle.Bold);
+            var tab = Box(canvas, "Tab" + title, new Vector2(-470 + i * 132, 890), new Vector2(124, 80), Color.Hex("#1E88E5"), panel);
+            Label(tab.Transform, "Label", title, Vector2.Zero, new Vector2(118, 70), 26, FontStyle.Bold);
             var target = page;
             tab.AddComponent<Button>().OnClick.AddListener(() =>
             {
