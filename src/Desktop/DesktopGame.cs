@@ -25,6 +25,9 @@ internal sealed class DesktopGame : Game
     private bool _resizing;
     private bool _finishing;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private SdlMouseEvents? _mouseEvents;
+    private bool _mouseEventsTried;
+    private readonly List<(int x, int y, bool pressed)> _buttons = new();
 
     public DesktopGame(World world, LaunchOptions options, Action startGame, Func<bool> interrupted)
     {
@@ -108,15 +111,30 @@ internal sealed class DesktopGame : Game
         _frames++;
     }
 
-    /// <summary>The mouse as the finger: window pixels through the letterbox to logical pixels, y up.</summary>
+    /// <summary>The mouse as the finger: window pixels through the letterbox to logical pixels, y up. Button
+    /// presses and releases recorded from SDL's events since the last frame go to the world in order, so a click
+    /// shorter than a frame still counts; without any, the polled state (which also carries drags) is reported.</summary>
     private void FeedPointer()
     {
+        if (!_mouseEventsTried)
+        {
+            _mouseEventsTried = true;
+            _mouseEvents = SdlMouseEvents.TryStart();
+        }
+        _buttons.Clear();
+        _mouseEvents?.Drain(_buttons);
+        foreach (var (x, y, pressed) in _buttons) _world.Input.Inject(ToScreen(x, y), pressed);
         var m = Mouse.GetState(Window);
+        _world.Input.SetPointer(ToScreen(m.X, m.Y), m.LeftButton == ButtonState.Pressed);
+    }
+
+    private System.Numerics.Vector2 ToScreen(int windowX, int windowY)
+    {
         var pp = GraphicsDevice.PresentationParameters;
         var (box, scale) = DrawListRenderer.Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _world.Screen.Width, _world.Screen.Height);
-        float x = (m.X - box.X) / scale;
-        float yDown = (m.Y - box.Y) / scale;
-        _world.Input.SetPointer(new System.Numerics.Vector2(x, _world.Screen.Height - yDown), m.LeftButton == ButtonState.Pressed);
+        float x = (windowX - box.X) / scale;
+        float yDown = (windowY - box.Y) / scale;
+        return new System.Numerics.Vector2(x, _world.Screen.Height - yDown);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -210,6 +228,8 @@ internal sealed class DesktopGame : Game
     {
         if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
         if (_snapshots != null && SnapshotCamera.Renderer == _snapshots.Render) SnapshotCamera.Renderer = null;
+        _mouseEvents?.Dispose();
+        _mouseEvents = null;
         _snapshots?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();

@@ -30,6 +30,22 @@ internal static class ProgramRun
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(d => File.Exists(Path.Combine(d, tool)));
 
+    /// <summary>Runs a shell script under xvfb-run, so the script and the program it starts share one display;
+    /// the script finds the program as <c>$PROGRAM</c> (run it with <c>dotnet "$PROGRAM" ...</c>).</summary>
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 180)
+    {
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
+        psi.Environment["PROGRAM"] = ProgramPath();
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        return Wait(psi, timeoutSeconds);
+    }
+
     /// <summary>Runs <c>dotnet Kestavon.dll args</c>, under xvfb-run when <paramref name="underXvfb"/>.</summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180)
     {
@@ -47,6 +63,11 @@ internal static class ProgramRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A silent sound device, so the program never depends on one being present.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        return Wait(psi, timeoutSeconds);
+    }
+
+    private static Result Wait(ProcessStartInfo psi, int timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -444,6 +444,7 @@ internal sealed class DemoTapCounter : Component, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         Taps++;
+        Kestavon.Engine.Log.Info($"demo tap {Taps}");
         if (Label != null) Label.Value = $"Tapped {Taps}";
     }
 }
