@@ -192,9 +192,17 @@ public sealed class SceneRenderer
     {
         if (canvas.RenderMode == RenderMode.WorldSpace) ctx.UseCamera(canvas.WorldCamera ?? Camera.Main);
         else ctx.UseCamera(null);
+        // Entries of one canvas stand together in the list: skip to them and stop after them.
+        bool seen = false;
         foreach (var e in ui)
         {
-            if (e.Canvas != canvas || e.Hidden) continue;
+            if (e.Canvas != canvas)
+            {
+                if (seen) break;
+                continue;
+            }
+            seen = true;
+            if (e.Hidden) continue;
             bool clipped = !e.Clip.IsNone;
             if (clipped) { if (e.Clip.Width <= 0 || e.Clip.Height <= 0) continue; ctx.List.PushClip(e.Clip); }
             ctx.Alpha = e.Alpha;
