@@ -292,13 +292,27 @@ for i, secs in ((1, 900), (2, 1800), (3, 3600)):
     reward_types.append({"type": ENERGYTIME, "idx": i, "default_value": secs, "image": f"Common_Icon_EnergyTime_{i}", "desc": f"str_energy_desc_{i}"})
 tables["RewardTypeInfo"] = reward_types
 
-# content: (chapter, stage, enter)
-CONTENTS = {1: (2, 1), 2: (1, 4), 3: (1, 2), 4: (1, 2), 5: (1, 3), 6: (1, 3), 7: (1, 3), 8: (1, 6),
-            9: (1, 2), 10: (1, 5), 11: (1, 4), 12: (1, 6), 13: (1, 8), 14: (1, 7), 15: (1, 3), 16: (1, 3),
-            17: (1, 4), 18: (1, 5), 19: (1, 6), 20: (1, 8), 21: (2, 2), 22: (1, 5), 23: (2, 4), 24: (1, 5),
-            25: (2, 1), 26: (2, 6), 27: (1, 2), 28: (1, 3), 29: (2, 3), 30: (1, 7), 31: (2, 2), 32: (1, 6)}
-tables["ContentsOpen"] = [{"idx": i, "enter": max(0, (c - 1) * STAGES + s - 2), "chapter": c, "stage": s,
-                           "streak_fail": 0, "img": f"Common_Icon_Contents_{i}"} for i, (c, s) in CONTENTS.items()]
+# Unlockable contents, numbered as the game's ContentsOpenType: name -> (chapter, stage) from which it opens.
+# Nothing counts ChallengeNewGame, so "enter" stays 0: a row above 0 would keep its content closed for its
+# whole chapter. Energy is open from the first battle, so a new player sees it spent and refilled.
+CONTENT_TYPES = ["CardUpgrade", "TrainingRoomOpen", "InGameAddBlockAd", "SwapBlock", "AddBouceBall", "PopupRewardReroll",
+                 "BlockOpen", "ShopOpen", "RevivalOpen", "PackageOpen_10001", "InterstitialAdsOpen", "PopupReview",
+                 "LuckyChoice", "AdPass", "Energy", "PopupCharacterReward", "PopupBeforeBattleSkill", "NoAds", "LuckySpin",
+                 "Pass", "Race", "RestoreSkill", "GoldGrab", "StarterPackage", "CrossPromotion", "TreasureHunter",
+                 "AttendanceReward", "AttendanceAdReward", "Freecash", "LevelUpRewardLegendary", "LevelUpRewardReceiveAll",
+                 "SlotMachine"]
+CT = {name: i for i, name in enumerate(CONTENT_TYPES, 1)}
+CONTENTS = {"CardUpgrade": (2, 1), "TrainingRoomOpen": (1, 4), "InGameAddBlockAd": (1, 2), "SwapBlock": (1, 2),
+            "AddBouceBall": (1, 3), "PopupRewardReroll": (1, 3), "BlockOpen": (1, 3), "ShopOpen": (1, 6),
+            "RevivalOpen": (1, 2), "PackageOpen_10001": (1, 5), "InterstitialAdsOpen": (1, 4), "PopupReview": (1, 6),
+            "LuckyChoice": (1, 8), "AdPass": (1, 7), "Energy": (1, 1), "PopupCharacterReward": (1, 3),
+            "PopupBeforeBattleSkill": (1, 4), "NoAds": (1, 5), "LuckySpin": (1, 6), "Pass": (1, 8), "Race": (2, 2),
+            "RestoreSkill": (1, 5), "GoldGrab": (2, 4), "StarterPackage": (1, 5), "CrossPromotion": (2, 1),
+            "TreasureHunter": (2, 6), "AttendanceReward": (1, 2), "AttendanceAdReward": (1, 3), "Freecash": (2, 3),
+            "LevelUpRewardLegendary": (1, 7), "LevelUpRewardReceiveAll": (2, 2), "SlotMachine": (1, 6)}
+assert list(CONTENTS) == CONTENT_TYPES
+tables["ContentsOpen"] = [{"idx": CT[name], "enter": 0, "chapter": c, "stage": s, "streak_fail": 0,
+                           "img": f"Common_Icon_Contents_{CT[name]}"} for name, (c, s) in CONTENTS.items()]
 
 def rw(*triples):
     return {"reward_type": [a for a, _, _ in triples], "reward_idx": [b for _, b, _ in triples], "reward_value": [c for _, _, c in triples]}
@@ -361,18 +375,18 @@ tables["LuckySpinInfo"] = lucky
 # ---------------------------------------------------------------- shop
 def product(idx, order, pid, rewards, sale, contents, value=0):
     return dict({"idx": idx, "order": order, "name": f"shop_name_{idx}", "desc": f"shop_desc_{idx}", "product_id": pid},
-                **rw(*rewards), **{"sale": sale, "value": value, "double_sale": min(90, sale + 20), "contents_open_idx": contents,
+                **rw(*rewards), **{"sale": sale, "value": value, "double_sale": min(90, sale + 20), "contents_open_idx": CT[contents],
                                    "stage_end": 0, "offer_type": 0, "offer_duration": 0})
 tables["ShopProduct"] = [
-    product(1003, 1, "kestavon_premium_pass", [(CURRENCY, ENERGY, 10)], 50, 20),
-    product(1100, 2, "kestavon_noads_deluxe", [(1000, 0, 1), (CURRENCY, CASH, 300), (SKILL, 1, 5), (SKILL, 4, 5)], 60, 18),
-    product(1200, 3, "kestavon_noads", [(1000, 0, 1)], 30, 18),
-    product(2001, 4, "rewardmulti_package_2001", [(CURRENCY, CASH, 100)], 40, 8),
-    product(3001, 5, "kestavon_gem_pouch", [(CURRENCY, CASH, 200), (CURRENCY, SILVER, 3000)], 20, 8),
-    product(3002, 6, "kestavon_royal_chest", [(CURRENCY, CASH, 1200), (CURRENCY, JELLY, 1000), (CURRENCY, ADTICKET, 10), (ENERGYTIME, 3, 2)], 70, 8),
-    product(10001, 7, "kestavon_skill_pack", [(SKILL, 1, 5), (SKILL, 2, 5), (SKILL, 4, 5), (PASSIVE, 1, 3)], 50, 10),
-    product(10002, 8, "kestavon_energy_pack", [(CURRENCY, ENERGY, 30), (ENERGYTIME, 2, 1)], 40, 15),
-    product(10003, 9, "kestavon_starter_package", [(1001, 0, 1), (CURRENCY, CASH, 300), (CURRENCY, SILVER, 5000)], 80, 24),
+    product(1003, 1, "kestavon_premium_pass", [(CURRENCY, ENERGY, 10)], 50, "Pass"),
+    product(1100, 2, "kestavon_noads_deluxe", [(1000, 0, 1), (CURRENCY, CASH, 300), (SKILL, 1, 5), (SKILL, 4, 5)], 60, "NoAds"),
+    product(1200, 3, "kestavon_noads", [(1000, 0, 1)], 30, "NoAds"),
+    product(2001, 4, "rewardmulti_package_2001", [(CURRENCY, CASH, 100)], 40, "ShopOpen"),
+    product(3001, 5, "kestavon_gem_pouch", [(CURRENCY, CASH, 200), (CURRENCY, SILVER, 3000)], 20, "ShopOpen"),
+    product(3002, 6, "kestavon_royal_chest", [(CURRENCY, CASH, 1200), (CURRENCY, JELLY, 1000), (CURRENCY, ADTICKET, 10), (ENERGYTIME, 3, 2)], 70, "ShopOpen"),
+    product(10001, 7, "kestavon_skill_pack", [(SKILL, 1, 5), (SKILL, 2, 5), (SKILL, 4, 5), (PASSIVE, 1, 3)], 50, "PackageOpen_10001"),
+    product(10002, 8, "kestavon_energy_pack", [(CURRENCY, ENERGY, 30), (ENERGYTIME, 2, 1)], 40, "Energy"),
+    product(10003, 9, "kestavon_starter_package", [(1001, 0, 1), (CURRENCY, CASH, 300), (CURRENCY, SILVER, 5000)], 80, "StarterPackage"),
 ]
 shop_currency = []
 for i, (amount, extra) in enumerate(((1000, -1), (3300, -1), (6000, 3000), (13000, 6500), (40000, 20000)), 1):

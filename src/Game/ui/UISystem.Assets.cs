@@ -16,6 +16,9 @@ public static class UIScreenAssets
         Add<PopupToastmessage>(assets, PopupToastmessage.Build);
         Add<PopupToastMessageRewardPackage>(assets, PopupToastMessageRewardPackage.Build);
         Add<PopupTouchLock>(assets, PopupTouchLock.Build);
+        Add<HudCurrencyTop>(assets, HudCurrencyTop.Build);
+        Add<PopupBuyEnergy>(assets, PopupBuyEnergy.Build);
+        Add<PopupInfinityEnergy>(assets, PopupInfinityEnergy.Build);
         SceneSystem.RegisterScenes(world);
     }
 

@@ -61,7 +61,8 @@ public class DailyResetTests : RewardFixture
     {
         SetDefine("energy_increase_time", 600);
         Open(ContentsOpenSystem.ContentsOpenType.Energy);
-        Root.EnergySystem.MaxCount = 10;
+        SetDefine("energy_max_count", 10);
+        Root.EnergySystem.Create();
         var now = new DateTime(2024, 3, 10, 12, 0, 0);
         SetNow(now);
         User.Energy.Value = 3;
@@ -87,6 +88,7 @@ public class DailyResetTests : RewardFixture
     [Fact]
     public void EnergyStaysWhileItsContentIsClosed()
     {
+        Open();
         var now = new DateTime(2024, 3, 10, 12, 0, 0);
         SetNow(now);
         User.Energy.Value = 3;

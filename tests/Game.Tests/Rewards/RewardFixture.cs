@@ -67,9 +67,15 @@ public abstract class RewardFixture : CoreFixture
 
     protected static void SetDefine(string key, int value) => Assert.True(Tables.Get<Define>()!.SetChangeDefineValue(key, value));
 
+    /// <summary>Opens exactly <paramref name="types"/> for the loaded save (stage 1-1 of a new save), by moving
+    /// their ContentsOpen rows to the first stage and every other row out of reach.</summary>
     protected void Open(params ContentsOpenSystem.ContentsOpenType[] types)
     {
-        foreach (var t in types) Root.ContentsOpenSystem.Opened.Add(t);
+        foreach (var row in Tables.Get<ContentsOpen>()!.DataList)
+        {
+            bool open = types.Contains((ContentsOpenSystem.ContentsOpenType)row.idx);
+            (row.chapter, row.stage, row.enter, row.streak_fail) = open ? (1, 1, 0, 0) : (99, 1, 0, 0);
+        }
     }
 
     /// <summary>A running battle scene object and a shown top bar with icons at known places.</summary>

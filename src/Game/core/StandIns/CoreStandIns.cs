@@ -5,20 +5,6 @@ namespace Kestavon;
 // What the daily reset, the lobby action queue and the reward grant read of later systems, as stand-ins with
 // settable answers; each system replaces its part.
 
-public partial class ContentsOpenSystem
-{
-    public enum ContentsOpenType
-    {
-        Energy = 1, AttendanceReward = 2, Race = 3, NoAds = 4, GoldGrab = 5, TreasureHunter = 6,
-        PopupCharacterReward = 7, PopupReview = 8, CardUpgrade = 9, StarterPackage = 10, Freecash = 11, Pass = 12,
-    }
-
-    /// <summary>The contents counted as open (stand-in).</summary>
-    public HashSet<ContentsOpenType> Opened { get; } = new();
-
-    public bool ContentsOpenCheck(ContentsOpenType type) => Opened.Contains(type);
-}
-
 public partial class AttendanceSystem
 {
     public bool RewardDue { get; set; }
@@ -52,14 +38,6 @@ public partial class TreasureHunterSystem
     public List<int> MultiplierSteps { get; } = new() { 1, 2, 3, 5 };
     public int previousData_multiplierIndex { get; set; }
     public void SyncPrevData() { }
-}
-
-public partial class EnergySystem
-{
-    public int MaxCount { get; set; } = 30;
-    public int GetEnergyMaxCount() => MaxCount;
-    public List<int> EnergyMaxTimes { get; } = new();
-    public void AddEnergyMaxTime(int duration) => EnergyMaxTimes.Add(duration);
 }
 
 public partial class BlockSystem

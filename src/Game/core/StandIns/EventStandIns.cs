@@ -11,13 +11,18 @@ public class ShopSystem
     public ReactiveProperty<bool> NoInterstitialAds { get; } = new(false);
     public void Init() { }
     public void UpdateOneSecond() { }
+
+    /// <summary>Buys and grants the shop product row <paramref name="packageKey"/> (stand-in: there is no store yet,
+    /// so nothing is bought and <paramref name="onFailure"/> runs).</summary>
+    public void PurchasePackage(int packageKey, Action? onSuccess, InAppPurchaseLocation place, Action? onFailure = null)
+    {
+        Log.Info($"PurchasePackage {packageKey} ({place}): no store yet, nothing bought");
+        onFailure?.Invoke();
+    }
 }
 
-public partial class ContentsOpenSystem
-{
-    public void Create() { }
-    public void UnLoad() { }
-}
+/// <summary>Where a purchase was made, as reported with it.</summary>
+public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nomoney = 3, other = 4, banner = 5 }
 
 public class PassSystem
 {
@@ -48,12 +53,6 @@ public partial class TreasureHunterSystem
     public void UpdateOneSecond() { }
 }
 
-public partial class EnergySystem
-{
-    public void Create() { }
-    public void UpdateOneSecond() { }
-}
-
 public partial class AttendanceSystem
 {
     public void Create() { }
@@ -67,4 +66,8 @@ public class InAppPurchaseManager : Component
     public const string SpeedUp = "speed_up";
     public bool Initialised { get; private set; }
     public void Init() => Initialised = true;
+
+    /// <summary>The store's localised price of a product id; null while the store has no such product (stand-in:
+    /// there is no store yet).</summary>
+    public string? GetLocalizedPrice(string productId) => null;
 }

@@ -1,0 +1,88 @@
+namespace Kestavon;
+
+/// <summary>
+/// Energy: one per battle start from a capped stock that refills over time (the refill itself runs in the daily
+/// reset's one-second step), and unlimited-energy windows during which battles cost nothing. Holds the cap and
+/// runs the window; the window's end is a save value, its seconds left are recomputed every second.
+/// </summary>
+public sealed class EnergySystem
+{
+    public int EnergyMaxCount { get; private set; }
+    public int EnergyPassAddCount { get; private set; }
+
+    private static GameRoot Root => GameRoot.Instance;
+    private static UserDataSystem User => Root.UserData;
+
+    public void Create()
+    {
+        EnergyMaxCount = Define.Value("energy_max_count");
+        EnergyPassAddCount = Define.Value("energy_pass_add_count");
+    }
+
+    /// <summary>The cap: the base, plus the pass bonus while the premium pass is owned.</summary>
+    public int GetEnergyMaxCount() =>
+        EnergyMaxCount + (GameRoot.HasInstance && User.Passinfodata.Premiumpassproperty.Value ? EnergyPassAddCount : 0);
+
+    /// <summary>True while an unlimited-energy window runs (as of the last one-second step).</summary>
+    public bool IsEnergyMaxCheck() => User.Energydata.EnergyMaxPropertyTime.Value > 0;
+
+    /// <summary>Whether the stored window end lies ahead of the game clock.</summary>
+    private static bool WindowRunning(DateTime now)
+    {
+        var end = User.Energydata.Energymaxtime;
+        return end != DateTime.MinValue && end > now;
+    }
+
+    /// <summary>Grants one unlimited-energy item: with no window running the announcement popup opens and grants it
+    /// when closed; during a window it is granted at once. An index without a reward row does nothing.</summary>
+    public void AddEnergyItem(int rewardIdx)
+    {
+        if (Tables.Get<RewardTypeInfo>()?.GetData(((int)Config.RewardType.EnergyMaxTime, rewardIdx)) == null) return;
+        if (!WindowRunning(TimeSystem.GetCurTime()))
+            Root.UISystem.OpenUI<PopupInfinityEnergy>(p => p.Set(rewardIdx));
+        else
+            ProjectUtility.SetRewardAndEffect((int)Config.RewardType.EnergyMaxTime, rewardIdx, 1);
+    }
+
+    /// <summary>Extends the window by <paramref name="seconds"/>: from now when none runs, else from its end.</summary>
+    public void AddEnergyMaxTime(int seconds)
+    {
+        var now = TimeSystem.GetCurTime();
+        var data = User.Energydata;
+        var from = WindowRunning(now) ? data.Energymaxtime : now;
+        data.Energymaxtime = from.AddSeconds(seconds);
+        EnergyMaxCheck();
+        User.Save(false);
+    }
+
+    /// <summary>Sets the window's seconds left (negative once it has ended).</summary>
+    public void EnergyMaxCheck()
+    {
+        var data = User.Energydata;
+        double left = (data.Energymaxtime - TimeSystem.GetCurTime()).TotalSeconds;
+        data.EnergyMaxPropertyTime.Value = (int)Math.Clamp(Math.Truncate(left), int.MinValue, int.MaxValue);
+    }
+
+    public void UpdateOneSecond()
+    {
+        if (User.Energydata.Energymaxtime != DateTime.MinValue) EnergyMaxCheck();
+    }
+
+    // ---- the battle start's cost ----
+
+    private static bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
+
+    /// <summary>Whether a battle may start: energy is not yet a content, some is left, or a window runs. When this
+    /// is false the start button opens <see cref="PopupBuyEnergy"/> instead.</summary>
+    public bool CanStartBattle() => !EnergyOpen || User.Energy.Value > 0 || IsEnergyMaxCheck();
+
+    /// <summary>Takes the battle's one energy, unless energy is not yet a content or a window runs.</summary>
+    public void SpendBattleEnergy()
+    {
+        if (!EnergyOpen || IsEnergyMaxCheck()) return;
+        User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, -1, true, Config.CurrencyUsage.None);
+    }
+
+    /// <summary>Opens the buy-energy popup, filled.</summary>
+    public static void OpenBuyEnergy() => Root.UISystem.OpenUI<PopupBuyEnergy>(p => p.Set());
+}

@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>
+/// The bar at the top of the screen: silver coins, jelly, energy (with its refill countdown or the time left of an
+/// unlimited-energy window) and ad tickets, and the option, profile and buy-coin buttons. The screen on top picks
+/// which parts show; the currency icons are where reward flights land. Displayed coins, jelly and tickets count
+/// toward the real values.
+/// </summary>
+[UIPath("HudCurrencyTop")]
+public class HudCurrencyTop : UIBase
+{
+    public GameObject? MoneyRoot, JellyRoot, EnergyRoot, AdTicketRoot;
+    public Text? MoneyText, JellyCoinText, AdTicketText;
+    public Text? EnergyText;
+    public GameObject? BaseEnergyRoot, EnergyMaxRoot;
+    public GameObject? EnergyTimerRoot;
+    public Text? EnergyTimeText;
+    public Text? EnergyMaxTimeText;
+    public Button? OptionBtn, ProfileBtn, BuyCoinBtn;
+    public Transform? SilverCoinIconTr, JellyIconTr, EnergyIconTr, AdTicketIconTr;
+
+    /// <summary>Opens the option and profile popups; until those screens exist a press is only logged.</summary>
+    public static Action OpenOption { get; set; } = static () => Log.Info("PopupOption is not built yet");
+    public static Action OpenProfile { get; set; } = static () => Log.Info("PopupPlayerProfile is not built yet");
+
+    /// <summary>Shown state of the money, jelly, energy and ad-ticket parts.</summary>
+    public readonly bool[] RootStates = { true, true, true, true };
+    /// <summary>Displayed silver coins, jelly and ad tickets.</summary>
+    public readonly int[] CurrencyValues = new int[3];
+    private readonly Tween?[] Tweeners = new Tween?[3];
+    public int MaxEnergy { get; private set; }
+
+    /// <summary>The parts the top screen asked for last.</summary>
+    public ShowFlag CurrencyState { get; private set; }
+
+    private static readonly float[] CountUpSeconds = { 0.5f, 0.2f, 0.2f };
+    private const float ShowSeconds = 0.2f;
+
+    // The values last written to the texts, so a still frame formats nothing.
+    private readonly int[] _written = { -1, -1, -1 };
+    private readonly CompositeDisposable _subscriptions = new();
+
+    private static GameRoot Root => GameRoot.Instance;
+    private static UserDataSystem User => Root.UserData;
+    private static bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!GameRoot.HasInstance) return; // a bar outside the game (screen tests) only records its parts
+        var user = User;
+        if (MoneyText != null) user.SilverCoin.Subscribe(v => CountTo(0, (int)v)).AddTo(_subscriptions);
+        if (JellyCoinText != null) user.JellyCoin.Subscribe(v => CountTo(1, (int)v)).AddTo(_subscriptions);
+        if (AdTicketText != null) user.VipTicket.Subscribe(v => CountTo(2, v)).AddTo(_subscriptions);
+        if (EnergyText != null)
+        {
+            user.Passinfodata.Premiumpassproperty.Subscribe(owned =>
+            {
+                if (!owned) return;
+                MaxEnergy = Root.EnergySystem.GetEnergyMaxCount();
+                EnergyText.Value = EnergyCountText(user.Energy.Value);
+                EnergyAddCoolTimeActiveCheck();
+            }).AddTo(_subscriptions);
+            user.HUDEnergy.Subscribe(v =>
+            {
+                if (!EnergyOpen)
+                {
+                    EnergyText.Value = LocalizeExtention.GetString("str_max");
+                    return;
+                }
+                EnergyText.Value = EnergyCountText(v);
+                EnergyAddCoolTimeActiveCheck();
+            }).AddTo(_subscriptions);
+        }
+        if (EnergyTimeText != null)
+            Root.DailyResetSystem.RemainingEnergyTime.Subscribe(v =>
+            {
+                if (!EnergyOpen)
+                {
+                    KvUtility.SetActiveCheck(EnergyTimerRoot, false);
+                    return;
+                }
+                EnergyAddCoolTimeActiveCheck();
+                EnergyTimeText.Value = ProjectUtility.GetTimeStringFormattingShortColons(v);
+            }).AddTo(_subscriptions);
+        if (EnergyMaxTimeText != null)
+            user.Energydata.EnergyMaxPropertyTime.Subscribe(v =>
+            {
+                bool maxShown = EnergyMaxRoot != null && EnergyMaxRoot.ActiveSelf;
+                if (v > 0 && !maxShown)
+                {
+                    KvUtility.SetActiveCheck(BaseEnergyRoot, false);
+                    KvUtility.SetActiveCheck(EnergyMaxRoot, true);
+                    EnergyAddCoolTimeActiveCheck();
+                }
+                else if (v <= 0 && maxShown)
+                {
+                    KvUtility.SetActiveCheck(BaseEnergyRoot, true);
+                    KvUtility.SetActiveCheck(EnergyMaxRoot, false);
+                    EnergyAddCoolTimeActiveCheck();
+                }
+                EnergyMaxTimeText.Value = ProjectUtility.GetTimeStringFormattingShortColons(v);
+            }).AddTo(_subscriptions);
+        EnergyShowCheck();
+
+        OptionBtn?.OnClick.AddListener(OnClickOption);
+        ProfileBtn?.OnClick.AddListener(OnClickProfile);
+        BuyCoinBtn?.OnClick.AddListener(OnClickCoin);
+        MaxEnergy = Root.EnergySystem.GetEnergyMaxCount();
+        SetTexts();
+    }
+
+    protected override void OnDestroy()
+    {
+        _subscriptions.Dispose();
+        for (int i = 0; i < Tweeners.Length; i++) Tweeners[i]?.Kill();
+        base.OnDestroy();
+    }
+
+    private static string EnergyCountText(int energy) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}", energy, Root.EnergySystem.GetEnergyMaxCount());
+
+    /// <summary>Counts displayed value <paramref name="i"/> toward <paramref name="target"/>; while the bar is not
+    /// shown the value is taken at once.</summary>
+    private void CountTo(int i, int target)
+    {
+        Tweeners[i]?.Kill();
+        Tweeners[i] = null;
+        if (!GameObject.ActiveInHierarchy)
+        {
+            CurrencyValues[i] = target;
+            return;
+        }
+        Tweeners[i] = DOTween.To(() => CurrencyValues[i], v => CurrencyValues[i] = v, target, CountUpSeconds[i])
+            .SetEase(Ease.Linear).SetUpdate(true).SetLink(GameObject)
+            .OnComplete(() => Tweeners[i] = null);
+    }
+
+    /// <summary>Shows the parts <paramref name="currencyShow"/> asks for; the first call of a save fills the energy
+    /// to the cap.</summary>
+    public void SetCurrencyState(ShowFlag currencyShow)
+    {
+        CurrencyState = currencyShow;
+        RootStates[0] = ShowRoot(MoneyRoot, RootStates[0], currencyShow.HasFlag(ShowFlag.Coin));
+        RootStates[1] = ShowRoot(JellyRoot, RootStates[1], currencyShow.HasFlag(ShowFlag.Jelly)
+            && GameRoot.HasInstance && Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.CardUpgrade));
+        RootStates[2] = ShowRoot(EnergyRoot, RootStates[2], currencyShow.HasFlag(ShowFlag.Energy));
+        RootStates[3] = ShowRoot(AdTicketRoot, RootStates[3], currencyShow.HasFlag(ShowFlag.AdTicket));
+        if (OptionBtn != null) KvUtility.SetActiveCheck(OptionBtn.GameObject, currencyShow.HasFlag(ShowFlag.Setting));
+        if (ProfileBtn != null) KvUtility.SetActiveCheck(ProfileBtn.GameObject, currencyShow.HasFlag(ShowFlag.Profile));
+        if (!GameRoot.HasInstance) return;
+
+        var user = User;
+        if (user.GetRecordCount(Config.RecordCountKeys.EnergyUnlocked) <= 0)
+        {
+            // A fill, never a cut: a stock already above the cap is kept.
+            int fill = Root.EnergySystem.GetEnergyMaxCount() - user.Energy.Value;
+            if (fill > 0) user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, fill, true, Config.CurrencyUsage.None);
+            user.AddRecordCount(Config.RecordCountKeys.EnergyUnlocked, 1);
+        }
+    }
+
+    /// <summary>Copies the balances into the displayed values at once.</summary>
+    public void SyncReward()
+    {
+        var user = User;
+        int[] now = { (int)user.SilverCoin.Value, (int)user.JellyCoin.Value, user.VipTicket.Value };
+        for (int i = 0; i < 3; i++)
+        {
+            Tweeners[i]?.Kill();
+            Tweeners[i] = null;
+            CurrencyValues[i] = now[i];
+        }
+        SetTexts();
+    }
+
+    /// <summary>Animates a part in or out (0.2 s, real time); returns the state asked for. Showing makes the part
+    /// active at once so its grow is seen; hiding makes it inactive when it has shrunk.</summary>
+    public bool ShowRoot(GameObject? root, bool currentState, bool value)
+    {
+        if (value == currentState) return currentState;
+        if (root == null || !root.IsAlive) return value;
+        var t = root.Transform;
+        t.DOKill();
+        if (value)
+        {
+            root.SetActive(true);
+            t.DOScale(1f, ShowSeconds).SetEase(Ease.OutBack).SetUpdate(true);
+        }
+        else
+        {
+            t.DOScale(0f, ShowSeconds).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() => KvUtility.SetActiveCheck(root, false));
+        }
+        return value;
+    }
+
+    /// <summary>Exactly one of the normal and the unlimited energy displays shows.</summary>
+    public void EnergyShowCheck()
+    {
+        bool max = Root.EnergySystem.IsEnergyMaxCheck();
+        KvUtility.SetActiveCheck(EnergyMaxRoot, max);
+        KvUtility.SetActiveCheck(BaseEnergyRoot, !max);
+        EnergyAddCoolTimeActiveCheck();
+    }
+
+    /// <summary>The countdown shows while a refill runs below the cap and no unlimited window runs.</summary>
+    public void EnergyAddCoolTimeActiveCheck()
+    {
+        var user = User;
+        bool show = user.Lastenergylosstime > 0 && user.Energy.Value < MaxEnergy && !Root.EnergySystem.IsEnergyMaxCheck();
+        KvUtility.SetActiveCheck(EnergyTimerRoot, show);
+    }
+
+    protected override void Update() => SetTexts();
+
+    public void SetTexts()
+    {
+        if (MoneyText != null && _written[0] != CurrencyValues[0])
+            MoneyText.Value = KvUtility.CalculateMoneyToString((double)(_written[0] = CurrencyValues[0]));
+        if (JellyCoinText != null && _written[1] != CurrencyValues[1])
+            JellyCoinText.Value = KvUtility.CalculateMoneyToString((double)(_written[1] = CurrencyValues[1]));
+        if (AdTicketText != null && _written[2] != CurrencyValues[2])
+            AdTicketText.Value = (_written[2] = CurrencyValues[2]).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnClickOption() => OpenOption();
+    public void OnClickProfile() => OpenProfile();
+
+    public void OnClickCoin()
+    {
+        var btn = BuyCoinBtn;
+        if (btn != null) btn.Interactable = false;
+        WidgetServices.OpenCoinInsufficient(() => { if (btn != null && btn.IsAlive) btn.Interactable = true; });
+    }
+
+    // ---- the asset ----
+
+    private const float BarHeight = 150;
+    private static readonly Color PillColor = new(0.04f, 0.06f, 0.16f, 0.72f);
+    private static readonly Color SubText = new(0.80f, 0.86f, 1f, 1f);
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<HudCurrencyTop>(nameof(HudCurrencyTop), parent, UIBaseType.HUDTop);
+        var bar = new GameObject("Bar", ui.Transform, rectTransform: true);
+        var rt = bar.RectTransform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, BarHeight);
+        rt.AnchoredPosition = new Vector2(0, -12);
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.Spacing = 14;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        var b = bar.Transform;
+
+        ui.ProfileBtn = RoundButton(b, "ProfileBtn", "Common_Btn_Blue", "Common_Icon_Crown");
+
+        (ui.MoneyRoot, ui.MoneyText, ui.SilverCoinIconTr) = Pill(b, "Money", "Common_Icon_Goods_SilverCoin", 230);
+        var plus = ScreenKit.Image(ui.MoneyRoot.Transform, "BuyCoinBtn", "Common_Badge_Plus", new Vector2(100, 0), new Vector2(52, 52),
+            fallback: Color.Hex("#3DBE5A"));
+        ui.BuyCoinBtn = plus.GameObject.AddComponent<Button>();
+        ui.BuyCoinBtn.TargetGraphic = plus;
+        ui.MoneyText.RectTransform.AnchoredPosition += new Vector2(-22, 0);
+
+        (ui.JellyRoot, ui.JellyCoinText, ui.JellyIconTr) = Pill(b, "Jelly", "Common_Icon_Goods_Jelly", 180);
+
+        (ui.EnergyRoot, ui.EnergyText, ui.EnergyIconTr) = Pill(b, "Energy", "Common_Icon_Goods_Energy", 200);
+        var energy = ui.EnergyRoot.Transform;
+        // The normal display is the count; the unlimited one an infinity badge with the time left.
+        ui.BaseEnergyRoot = ui.EnergyText.GameObject;
+        var max = ScreenKit.Node(energy, "EnergyMax", new Vector2(22, 0), new Vector2(150, 80));
+        ScreenKit.Image(max.Transform, "Infinity", "Common_Icon_Goods_Energy_Infinity", new Vector2(-50, 0), new Vector2(60, 60)).RaycastTarget = false;
+        ui.EnergyMaxTimeText = ScreenKit.Label(max.Transform, "Time", string.Empty, new Vector2(22, 0), new Vector2(110, 60), 30, FontStyle.Bold);
+        ui.EnergyMaxRoot = max;
+        max.SetActive(false);
+        var timer = ScreenKit.Image(energy, "EnergyTimer", "Common_RoundBox", new Vector2(14, -58), new Vector2(130, 40), PillColor);
+        timer.RaycastTarget = false;
+        ui.EnergyTimeText = ScreenKit.Label(timer.Transform, "Time", string.Empty, Vector2.Zero, new Vector2(124, 36), 28, color: SubText);
+        ui.EnergyTimerRoot = timer.GameObject;
+
+        (ui.AdTicketRoot, ui.AdTicketText, ui.AdTicketIconTr) = Pill(b, "AdTicket", "Common_Icon_Goods_Ticket_VIP", 150);
+
+        ui.OptionBtn = RoundButton(b, "OptionBtn", "Common_Btn_Gray", "Common_Icon_Gear");
+        return ui.GameObject;
+    }
+
+    /// <summary>A dark rounded counter with its icon overlapping the left end; returns the part, its text and the
+    /// icon (the flights' landing point).</summary>
+    private static (GameObject root, Text text, Transform icon) Pill(Transform bar, string name, string iconSprite, float width)
+    {
+        var root = ScreenKit.Node(bar, name + "Root", Vector2.Zero, new Vector2(width, 84));
+        var bg = ScreenKit.Image(root.Transform, "Bg", "Common_RoundBox", new Vector2(16, 0), new Vector2(width - 32, 64), PillColor);
+        bg.RaycastTarget = false;
+        var icon = ScreenKit.Image(root.Transform, "Icon", iconSprite, new Vector2(-width / 2 + 38, 0), new Vector2(76, 76));
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        var text = ScreenKit.Label(root.Transform, "Text", "0", new Vector2(22, 0), new Vector2(width - 96, 60), 38, FontStyle.Bold);
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return (root, text, icon.Transform);
+    }
+
+    private static Button RoundButton(Transform bar, string name, string sprite, string iconSprite)
+    {
+        var img = ScreenKit.Image(bar, name, sprite, Vector2.Zero, new Vector2(88, 88), fallback: Color.Hex("#3D8BE0"));
+        var btn = img.GameObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        ScreenKit.Image(img.Transform, "Icon", iconSprite, new Vector2(0, 4), new Vector2(56, 56)).RaycastTarget = false;
+        return btn;
+    }
+}
