@@ -112,9 +112,9 @@ public class PopupBuyEnergy : CommonUIBase
         title.Value = LocalizeExtention.GetString("str_energy_buy_title");
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
 
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 370), new Vector2(300, 300), new Color(1f, 0.85f, 0.3f, 0.18f)).RaycastTarget = false;
-        ScreenKit.Image(p, "EnergyIcon", "Common_Icon_Goods_Energy", new Vector2(-40, 370), new Vector2(220, 220)).RaycastTarget = false;
-        ui.AmountText = ScreenKit.Label(p, "Amount", string.Empty, new Vector2(140, 330), new Vector2(220, 100), 72, FontStyle.Bold);
+        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(-70, 370), new Vector2(300, 300), Color.Hex("#1C2650")).RaycastTarget = false;
+        ScreenKit.Image(p, "EnergyIcon", "Common_Icon_Goods_Energy", new Vector2(-70, 370), new Vector2(220, 220)).RaycastTarget = false;
+        ui.AmountText = ScreenKit.Label(p, "Amount", string.Empty, new Vector2(150, 340), new Vector2(220, 100), 72, FontStyle.Bold);
         ScreenKit.Label(p, "Desc", LocalizeExtention.GetString("str_energy_buy_desc"), new Vector2(0, 190), new Vector2(800, 110), 38,
             color: new Color(0.82f, 0.87f, 1f, 1f));
 
@@ -195,7 +195,7 @@ public class PopupInfinityEnergy : CommonUIBase
         var p = panel.Transform;
         title.Value = LocalizeExtention.GetString("str_infinity_energy_title");
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 150), new Vector2(360, 360), new Color(0.45f, 0.8f, 1f, 0.2f)).RaycastTarget = false;
+        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 150), new Vector2(360, 360), Color.Hex("#1C2650")).RaycastTarget = false;
         ScreenKit.Image(p, "Icon", "Common_Icon_Goods_Energy_Infinity", new Vector2(0, 150), new Vector2(260, 260)).RaycastTarget = false;
         ScreenKit.Label(p, "Lead", LocalizeExtention.GetString("str_infinity_energy_desc"), new Vector2(0, -60), new Vector2(760, 70), 38,
             color: new Color(0.82f, 0.87f, 1f, 1f));

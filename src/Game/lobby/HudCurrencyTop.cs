@@ -241,7 +241,8 @@ public class HudCurrencyTop : UIBase
     // ---- the asset ----
 
     private const float BarHeight = 150;
-    private static readonly Color PillColor = new(0.04f, 0.06f, 0.16f, 0.72f);
+    private static readonly Color PillColor = Color.Hex("#26336E");
+    private static readonly Color TimerColor = Color.Hex("#0B1029");
     private static readonly Color SubText = new(0.80f, 0.86f, 1f, 1f);
 
     public static GameObject Build(Transform? parent)
@@ -268,20 +269,20 @@ public class HudCurrencyTop : UIBase
             fallback: Color.Hex("#3DBE5A"));
         ui.BuyCoinBtn = plus.GameObject.AddComponent<Button>();
         ui.BuyCoinBtn.TargetGraphic = plus;
-        ui.MoneyText.RectTransform.AnchoredPosition += new Vector2(-22, 0);
+        ui.MoneyText.RectTransform.AnchoredPosition += new Vector2(-12, 0);
 
         (ui.JellyRoot, ui.JellyCoinText, ui.JellyIconTr) = Pill(b, "Jelly", "Common_Icon_Goods_Jelly", 180);
 
-        (ui.EnergyRoot, ui.EnergyText, ui.EnergyIconTr) = Pill(b, "Energy", "Common_Icon_Goods_Energy", 200);
+        (ui.EnergyRoot, ui.EnergyText, ui.EnergyIconTr) = Pill(b, "Energy", "Common_Icon_Goods_Energy", 210);
         var energy = ui.EnergyRoot.Transform;
         // The normal display is the count; the unlimited one an infinity badge with the time left.
         ui.BaseEnergyRoot = ui.EnergyText.GameObject;
-        var max = ScreenKit.Node(energy, "EnergyMax", new Vector2(22, 0), new Vector2(150, 80));
-        ScreenKit.Image(max.Transform, "Infinity", "Common_Icon_Goods_Energy_Infinity", new Vector2(-50, 0), new Vector2(60, 60)).RaycastTarget = false;
-        ui.EnergyMaxTimeText = ScreenKit.Label(max.Transform, "Time", string.Empty, new Vector2(22, 0), new Vector2(110, 60), 30, FontStyle.Bold);
+        var max = ScreenKit.Node(energy, "EnergyMax", new Vector2(30, 0), new Vector2(140, 80));
+        ScreenKit.Image(max.Transform, "Infinity", "Common_Icon_Goods_Energy_Infinity", new Vector2(-38, 0), new Vector2(48, 48)).RaycastTarget = false;
+        ui.EnergyMaxTimeText = ScreenKit.Label(max.Transform, "Time", string.Empty, new Vector2(26, 0), new Vector2(96, 60), 30, FontStyle.Bold);
         ui.EnergyMaxRoot = max;
         max.SetActive(false);
-        var timer = ScreenKit.Image(energy, "EnergyTimer", "Common_RoundBox", new Vector2(14, -58), new Vector2(130, 40), PillColor);
+        var timer = ScreenKit.Image(energy, "EnergyTimer", "Common_RoundBox", new Vector2(14, -58), new Vector2(130, 40), TimerColor);
         timer.RaycastTarget = false;
         ui.EnergyTimeText = ScreenKit.Label(timer.Transform, "Time", string.Empty, Vector2.Zero, new Vector2(124, 36), 28, color: SubText);
         ui.EnergyTimerRoot = timer.GameObject;
@@ -302,8 +303,9 @@ public class HudCurrencyTop : UIBase
         var icon = ScreenKit.Image(root.Transform, "Icon", iconSprite, new Vector2(-width / 2 + 38, 0), new Vector2(76, 76));
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        var text = ScreenKit.Label(root.Transform, "Text", "0", new Vector2(22, 0), new Vector2(width - 96, 60), 38, FontStyle.Bold);
+        var text = ScreenKit.Label(root.Transform, "Text", "0", new Vector2(30, 0), new Vector2(width - 100, 60), 38, FontStyle.Bold);
         text.Alignment = TextAnchor.MiddleCenter;
+        text.Wrap = false;
         text.RaycastTarget = false;
         return (root, text, icon.Transform);
     }
