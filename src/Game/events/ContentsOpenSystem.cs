@@ -74,7 +74,7 @@ public sealed class ContentsOpenSystem
     /// <summary>Whether <paramref name="type"/> is open now for the loaded save. Uses no state of the system.</summary>
     public bool ContentsOpenCheck(ContentsOpenType type) => ContentsOpenCheck(User, type);
 
-    public static bool ContentsOpenCheck(UserDataSystem user, ContentsOpenType type)
+    private static bool ContentsOpenCheck(UserDataSystem user, ContentsOpenType type)
     {
         int chapter = user.Chapteridx;
         int stage = user.Stageidx.Value;

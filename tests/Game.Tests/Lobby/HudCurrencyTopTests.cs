@@ -138,4 +138,25 @@ public class HudCurrencyTopTests : RewardFixture
         Host.StepSeconds(0.1);
         Assert.Equal(9000, bar.CurrencyValues[0]); // the stopped count-up does not pull it back
     }
+
+    [Fact]
+    public void TheBuyCoinButtonWaitsForItsPopupToLoad()
+    {
+        var loads = new List<Action>();
+        WidgetServices.OpenCoinInsufficient = loads.Add;
+        try
+        {
+            var bar = OpenBar();
+            bar.BuyCoinBtn!.Press();
+            bar.BuyCoinBtn.Press();
+            Assert.Single(loads);
+            loads[0]();
+            bar.BuyCoinBtn.Press();
+            Assert.Equal(2, loads.Count);
+        }
+        finally
+        {
+            WidgetServices.ResetDefaults();
+        }
+    }
 }
