@@ -113,7 +113,22 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetSlotMachineLevelUpChips = ProjectUtility.GetSlotMachineLevelUpChips;
         links.GetSlotMachineBlockDamageByLevel = ProjectUtility.GetSlotMachineBlockDamageByLevel;
         links.SetRemainingEnergyTime = v => DailyResetSystem.RemainingEnergyTime.Value = v;
-        links.GetEnergyMaxCount = EnergySystem.GetEnergyMaxCount;
+        links.HasBlockChapterStageInfo = (c, s) => Tables.Get<BlockChapterStageInfo>()?.ContainsKey((c, s)) == true;
+        links.GetLastBlockChapterStageInfoChapter = () =>
+            Tables.Get<BlockChapterStageInfo>() is { Count: > 0 } stages ? stages.DataList[^1].chapter : null;
+        links.HasRewardTypeInfo = (t, i) => Tables.Get<RewardTypeInfo>()?.ContainsKey((t, i)) == true;
+        links.GetBlockWeaponInfoDamage = b =>
+            Tables.Get<BlockWeaponInfo>()?.GetData((int)b) is { } w ? (w.damage, w.damage_level) : null;
+        links.GetBlockSkillInfoIndexes = () =>
+            Tables.Get<BlockSkillInfo>()?.DataList.Select(r => r.idx).ToArray() ?? Array.Empty<int>();
+        // The systems are properties a later system may replace: the links ask for the one in place at the call.
+        links.RefreshContentsOpen = () => ContentsOpenSystem.RefreshContentsOpen();
+        links.GetEnergyMaxCount = () => EnergySystem.GetEnergyMaxCount();
+        links.AddEnergyItem = i => EnergySystem.AddEnergyItem(i);
+        links.AddSkill = (i, n) => SkillSystem.AddSkill(i, n);
+        links.AddPassiveSkill = (i, n) => SkillSystem.AddPassiveSkill(i, n);
+        // HasLuckySpin, HasPassiveEffect, GetActiveBlockIndexes and GetChoiceUpgrades read the running battle;
+        // outside a battle their defaults (nothing running, nothing taken) are the answers.
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>

@@ -61,7 +61,7 @@ public class DailyResetTests : RewardFixture
     {
         SetDefine("energy_increase_time", 600);
         Open(ContentsOpenSystem.ContentsOpenType.Energy);
-        Root.EnergySystem.MaxCount = 10;
+        Root.EnergySystem.EnergyMaxCount = 10;
         var now = new DateTime(2024, 3, 10, 12, 0, 0);
         SetNow(now);
         User.Energy.Value = 3;

@@ -16,7 +16,7 @@ public class ShopSystem
 public partial class ContentsOpenSystem
 {
     public void Create() { }
-    public void UnLoad() { }
+    public void UnLoad() => _waiting.Clear();
 }
 
 public class PassSystem
@@ -50,8 +50,16 @@ public partial class TreasureHunterSystem
 
 public partial class EnergySystem
 {
-    public void Create() { }
-    public void UpdateOneSecond() { }
+    public void Create()
+    {
+        EnergyMaxCount = Define.Value("energy_max_count", EnergyMaxCount);
+        EnergyPassAddCount = Define.Value("energy_pass_add_count", EnergyPassAddCount);
+    }
+
+    public void UpdateOneSecond()
+    {
+        if (GameRoot.Instance.UserData.Energydata.Energymaxtime != DateTime.MinValue) EnergyMaxCheck();
+    }
 }
 
 public partial class AttendanceSystem
