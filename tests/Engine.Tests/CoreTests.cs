@@ -423,3 +423,38 @@ public class MainThreadTests
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
 }
+
+public class PresenceTests
+{
+    [Fact]
+    public void DestroyedAndDestroyRequestedObjectsDoNotExist()
+    {
+        var host = new HeadlessHost();
+        GameObject? none = null;
+        Probe? noProbe = null;
+        Transform? noTransform = null;
+        Assert.False(none.Exists());
+        Assert.False(noProbe.Exists());
+        Assert.False(noTransform.Exists());
+
+        var go = new GameObject("a");
+        var child = new GameObject("b", go.Transform);
+        var probe = child.AddComponent<Probe>();
+        Assert.True(go.Exists() && probe.Exists() && child.Transform.Exists());
+
+        go.Destroy();
+        // From the request on, not only after the end of the frame.
+        Assert.False(go.Exists());
+        Assert.False(go.Transform.Exists());
+        host.StepFrame();
+        Assert.False(child.Exists());
+        Assert.False(probe.Exists());
+        Assert.NotNull(probe);
+
+        var other = new GameObject("c").AddComponent<Probe>();
+        Component.Destroy(other);
+        host.StepFrame();
+        Assert.False(other.Exists());
+        Assert.True(other.GameObject.Exists());
+    }
+}

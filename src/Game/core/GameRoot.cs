@@ -133,9 +133,9 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>
     public static new GameRoot Instance =>
-        instance != null && instance.IsAlive ? instance : throw new InvalidOperationException("the registry is not loaded");
+        instance.Exists() ? instance : throw new InvalidOperationException("the registry is not loaded");
 
-    public static bool HasInstance => instance != null && instance.IsAlive;
+    public static bool HasInstance => instance.Exists();
 
     public Camera? SlotmachineCamera => slotmachineCamera;
     public Canvas? GetMainCanvas => MainCanvas;
@@ -164,7 +164,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         World.Current.Assets.InstantiateAsync(AssetAddress, null, go =>
         {
             var root = go?.GetComponent<GameRoot>();
-            if (root == null)
+            if (!root.Exists())
             {
                 Log.Error($"the registry asset '{AssetAddress}' could not be built");
                 return;
@@ -281,7 +281,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         World.Current.Assets.InstantiateAsync(UISystem.GetUIPath<LoadingBasic>(), MainUITrans, go =>
         {
             Loading = go?.GetComponent<LoadingBasic>();
-            if (Loading != null) loadingCnt++;
+            if (Loading.Exists()) loadingCnt++;
             else Log.Error("the loading screen could not be built");
         });
         TimerSystem.CheckFirstDay();
@@ -296,7 +296,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         Destroy(CheatWindow);
         CheatWindow = null;
         InitSystem();
-        InAppPurchaseManager?.Init();
+        if (InAppPurchaseManager.Exists()) InAppPurchaseManager.Init();
         SoundPlayer.Instance.BgmSwitch(UserData.Bgm);
         SoundPlayer.Instance.soundon = UserData.Effect;
         Step("launch");
@@ -436,7 +436,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         if (type is GameType.Main or GameType.Event or GameType.Travel)
         {
             InGameSystem.ChangeMode(type, callBackAction);
-            if (WorldCanvas != null) WorldCanvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            if (WorldCanvas.Exists()) WorldCanvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         }
         if (changeData && type == GameType.Event) UserData.ChangeDataMode(DataState.Event);
     }
@@ -456,7 +456,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     public void InitCurrencyTop(Action? successcallback)
     {
-        if (CurrencyTop != null) return;
+        if (CurrencyTop.Exists()) return;
         UISystem.OpenUI<HudCurrencyTop>(top =>
         {
             CurrencyTop = top;
@@ -469,7 +469,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     public Vector3 GetRewardEndPos(Config.RewardType rewardType, int rewardIdx, int type)
     {
         Transform? icon = null;
-        if (CurrencyTop != null)
+        if (CurrencyTop.Exists())
         {
             if (rewardType == Config.RewardType.EnergyMaxTime) icon = CurrencyTop.EnergyIconTr;
             else if (rewardType == Config.RewardType.Currency)
@@ -481,16 +481,16 @@ public sealed partial class GameRoot : Singleton<GameRoot>
                     _ => null,
                 };
         }
-        if (icon != null) return icon.Position;
+        if (icon.Exists()) return icon.Position;
         var mode = InGameSystem.CurInGame;
-        return mode != null
+        return mode.Exists()
             ? new Vector3(mode.CamPixelWidth / 2f, mode.CamPixelHeight / 2f, 0)
             : new Vector3(World.Current.Screen.Width / 2f, World.Current.Screen.Height / 2f, 0);
     }
 
     public void SetCheatWindow(bool value)
     {
-        if (CheatWindow != null && CheatWindow.IsAlive) CheatWindow.SetActive(value);
+        if (CheatWindow.Exists()) CheatWindow.SetActive(value);
     }
 
     // ---- waiting helpers ----

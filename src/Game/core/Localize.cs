@@ -109,14 +109,14 @@ public sealed class LocalizeString : Component
     public void RefreshText()
     {
         var label = GetComponent<Text>();
-        if (label == null) return;
+        if (!label.Exists()) return;
         label.Value = Tables.Get<Localize>().GetString(keyLocalize);
     }
 
     public void SetText(string txt)
     {
         var label = GetComponent<Text>();
-        if (label != null) label.Value = txt;
+        if (label.Exists()) label.Value = txt;
     }
 
     /// <summary>Forgets every registered label (a scene change completed).</summary>
@@ -142,7 +142,7 @@ public sealed class LocalizeDefineValue : Component
     {
         var row = Tables.Get<Define>()?.GetData(defineKey);
         var label = GetComponent<Text>();
-        if (row == null || label == null) return;
+        if (row == null || !label.Exists()) return;
         float value = row.value / percent;
         label.Value = Tables.Get<Localize>().GetFormat(stringKey, value);
     }

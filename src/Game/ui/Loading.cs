@@ -22,7 +22,7 @@ public class Loading : UIBase, ILocalizeRefresh
     public Action? HideCallback;
 
     public bool IsShown => GameObject.ActiveSelf;
-    public bool IsFullCover => FullScreen != null && FullScreen.ActiveSelf;
+    public bool IsFullCover => FullScreen.Exists() && FullScreen.ActiveSelf;
     public float Alpha => group?.Alpha ?? 1f;
 
     private static UISystem? Registry => GameRoot.HasInstance ? GameRoot.Instance.UISystem : null;
@@ -44,7 +44,7 @@ public class Loading : UIBase, ILocalizeRefresh
         KvUtility.SetActiveCheck(GameObject, true);
         KvUtility.SetActiveCheck(FullScreen, worldTranslate);
         KvUtility.SetActiveCheck(Spinner, !worldTranslate);
-        if (group != null) group.Alpha = 1f;
+        if (group.Exists()) group.Alpha = 1f;
     }
 
     /// <summary>Blocks input with the cover while nearly invisible.</summary>
@@ -54,12 +54,12 @@ public class Loading : UIBase, ILocalizeRefresh
         KvUtility.SetActiveCheck(GameObject, true);
         KvUtility.SetActiveCheck(FullScreen, true);
         KvUtility.SetActiveCheck(Spinner, false);
-        if (group != null) group.Alpha = 0.001f;
+        if (group.Exists()) group.Alpha = 0.001f;
     }
 
     public void ShowTip(string str)
     {
-        if (TipText == null) return;
+        if (!TipText.Exists()) return;
         KvUtility.SetActiveCheck(TipText.GameObject, true);
         TipText.Value = LocalizeExtention.GetString(str);
     }
@@ -106,7 +106,7 @@ public class Loading : UIBase, ILocalizeRefresh
                 hideAni = false;
                 RunHideCallback();
             }
-            if (group != null) group.Alpha = 1f - t / hideTime;
+            if (group.Exists()) group.Alpha = 1f - t / hideTime;
         }
         deletaTime += Time.DeltaTime;
     }
