@@ -81,14 +81,18 @@ public static class LocalizeExtention
     };
 
     /// <summary>Refreshes every registered <see cref="LocalizeString"/> that still exists, then every
-    /// <see cref="LocalizeDefineValue"/>, then raises <see cref="LanguageRefreshed"/>. The language switch calls it
-    /// at the end of the frame in which the language changed.</summary>
+    /// <see cref="LocalizeDefineValue"/>, then the text holders the screen registry keeps for refresh, then raises
+    /// <see cref="LanguageRefreshed"/>. The language switch calls it at the end of the frame in which the language
+    /// changed.</summary>
     public static void RefreshAllTexts()
     {
         foreach (var s in LocalizeString.Localizelist.ToArray())
-            if (s.IsAlive) s.RefreshText();
+            if (s.Exists()) s.RefreshText();
         foreach (var d in LocalizeDefineValue.Localizelist.ToArray())
-            if (d.IsAlive) d.RefreshText();
+            if (d.Exists()) d.RefreshText();
+        if (GameRoot.HasInstance)
+            foreach (var holder in GameRoot.Instance.UISystem.RefreshComponentList.ToArray())
+                if (holder is not Component c || c.Exists()) holder.RefreshText();
         LanguageRefreshed?.Invoke();
     }
 }
