@@ -1,7 +1,16 @@
 #!/usr/bin/env bash
 # Builds and starts the game in a window. Extra arguments go to the game (see --help).
+# The build's output is shown only when the build fails.
 set -euo pipefail
 cd "$(dirname "$0")"
 tools/deps.sh
-dotnet build src/Desktop -c Release -nologo -v quiet
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+if ! dotnet build src/Desktop -c Release -nologo -v quiet -clp:NoSummary >"$log" 2>&1; then
+  cat "$log" >&2
+  echo "the build failed" >&2
+  exit 1
+fi
+rm -f "$log"
+trap - EXIT
 exec dotnet src/Desktop/bin/Release/net10.0/Kestavon.dll "$@"

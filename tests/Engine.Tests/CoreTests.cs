@@ -406,6 +406,36 @@ public class StorageTests
         Assert.False(r.HasKey("TovelLastVersion"));
         Assert.True(File.Exists(path + ".bad"));
     }
+
+    [Fact]
+    public void PreferencesAreWrittenAtTheEndOfAFrameThatChangedThemAndOnPauseAndQuit()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("kv-prefs").FullName, "prefs.json");
+        string Stored(string key) => File.Exists(path) ? new Preferences(path).GetString(key) : "";
+        var old = Application.Preferences;
+        try
+        {
+            var host = new HeadlessHost();
+            var p = Application.Preferences = new Preferences(path);
+            p.SetString("a", "1");
+            Assert.Equal("", Stored("a"));
+            host.StepFrame();
+            Assert.Equal("1", Stored("a"));
+
+            File.Delete(path);
+            p.SetString("a", "1");
+            host.StepFrame();
+            Assert.False(File.Exists(path), "an unchanged value writes nothing");
+
+            p.SetString("b", "2");
+            host.World.NotifyPause(true);
+            Assert.Equal("2", Stored("b"));
+            p.SetString("c", "3");
+            host.World.NotifyQuit();
+            Assert.Equal("3", Stored("c"));
+        }
+        finally { Application.Preferences = old; }
+    }
 }
 
 public class MainThreadTests
@@ -421,5 +451,40 @@ public class MainThreadTests
         Assert.Equal(-1, ranOn);
         host.StepFrame();
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+}
+
+public class PresenceTests
+{
+    [Fact]
+    public void DestroyedAndDestroyRequestedObjectsDoNotExist()
+    {
+        var host = new HeadlessHost();
+        GameObject? none = null;
+        Probe? noProbe = null;
+        Transform? noTransform = null;
+        Assert.False(none.Exists());
+        Assert.False(noProbe.Exists());
+        Assert.False(noTransform.Exists());
+
+        var go = new GameObject("a");
+        var child = new GameObject("b", go.Transform);
+        var probe = child.AddComponent<Probe>();
+        Assert.True(go.Exists() && probe.Exists() && child.Transform.Exists());
+
+        go.Destroy();
+        // From the request on, not only after the end of the frame.
+        Assert.False(go.Exists());
+        Assert.False(go.Transform.Exists());
+        host.StepFrame();
+        Assert.False(child.Exists());
+        Assert.False(probe.Exists());
+        Assert.NotNull(probe);
+
+        var other = new GameObject("c").AddComponent<Probe>();
+        Component.Destroy(other);
+        host.StepFrame();
+        Assert.False(other.Exists());
+        Assert.True(other.GameObject.Exists());
     }
 }

@@ -221,6 +221,7 @@ public sealed class World
         if (Paused == paused) return;
         Paused = paused;
         Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        if (paused) Application.SavePreferences();
     }
 
     public void NotifyFocus(bool focused)
@@ -236,6 +237,7 @@ public sealed class World
         if (IsQuitting) return;
         IsQuitting = true;
         Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Application.SavePreferences();
     }
 
     private void Broadcast(Action<Component> call, string what)

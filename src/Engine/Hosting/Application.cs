@@ -27,6 +27,9 @@ public static class Application
         set => s_prefs = value;
     }
 
+    /// <summary>Writes the preferences if any were opened and changed (the world calls it on pause and quit).</summary>
+    public static void SavePreferences() => s_prefs?.Save();
+
     /// <summary>Opens an address in the desktop's browser; the host sets it (headless: logged only).</summary>
     public static Action<string> UrlOpener { get; set; } = url => Log.Info($"open url: {url}");
 

@@ -77,13 +77,15 @@ public static class AtomicFile
     }
 }
 
-/// <summary>The local key-value preferences: a small JSON object in a file, written atomically on <see cref="Save"/>
-/// (and by every setter once the frame ends, when a world is running).</summary>
+/// <summary>The local key-value preferences: a small JSON object in a file, written atomically on <see cref="Save"/>.
+/// A change made while a world runs is written at the end of that frame; the world also writes them on pause and
+/// on quit.</summary>
 public sealed class Preferences
 {
     private readonly string? _path;
     private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private World? _saveQueuedOn;
 
     public Preferences(string? path)
     {
@@ -122,27 +124,49 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        _dirty = true;
+        Changed();
     }
 
     private void Set(string key, JsonNode? node)
     {
+        if (_values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, node)) return;
         _values[key] = node;
-        _dirty = true;
+        Changed();
     }
 
+    private void Changed()
+    {
+        _dirty = true;
+        if (_path == null || !World.HasCurrent || _saveQueuedOn == World.Current) return;
+        var world = _saveQueuedOn = World.Current;
+        world.AtEndOfFrame(() =>
+        {
+            if (_saveQueuedOn == world) _saveQueuedOn = null;
+            Save();
+        });
+    }
+
+    /// <summary>Writes the preferences when they changed since the last write. A failed write is logged and the
+    /// changes stay to be written next time.</summary>
     public void Save()
     {
         if (!_dirty || _path == null) return;
         var obj = new JsonObject();
         foreach (var kv in _values) obj[kv.Key] = kv.Value?.DeepClone();
-        AtomicFile.Write(_path, Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
-        _dirty = false;
+        try
+        {
+            AtomicFile.Write(_path, Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences not written: {e.Message}");
+        }
     }
 }

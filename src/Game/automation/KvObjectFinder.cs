@@ -13,9 +13,9 @@ public static class KvFindObjectViaRayCast
     public static Vector3 GetObjectScreenPosition(GameObject go, Camera? camera)
     {
         var canvas = go.GetComponentInParent<Canvas>();
-        if (canvas == null)
+        if (!canvas.Exists())
         {
-            if (camera == null) throw new NullReferenceException("no camera to place the object with");
+            if (!camera.Exists()) throw new NullReferenceException("no camera to place the object with");
             return camera.WorldToScreenPoint(go.Transform.Position);
         }
         Vector3 point;
@@ -29,7 +29,7 @@ public static class KvFindObjectViaRayCast
         else point = go.Transform.Position;
         if (canvas.RenderMode != RenderMode.WorldSpace) return point;
         var cam = canvas.WorldCamera ?? camera;
-        if (cam == null) return point;
+        if (!cam.Exists()) return point;
         return cam.WorldToScreenPoint(point);
     }
 
@@ -60,7 +60,7 @@ public static class KvFindObjectViaRayCast
             }
             return id;
         }
-        if (go.Transform is RectTransform && go.GetComponentInParent<Canvas>() != null)
+        if (go.Transform is RectTransform && go.GetComponentInParent<Canvas>().Exists())
         {
             var p = GetObjectScreenPosition(go, null);
             point = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), 0);

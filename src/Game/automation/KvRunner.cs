@@ -63,7 +63,7 @@ public sealed class KvRunner : IFrameSystem
         int idCamera;
         try
         {
-            if (camera != null)
+            if (camera.Exists())
             {
                 point = KvFindObjectViaRayCast.GetObjectScreenPosition(go, camera);
                 idCamera = camera.GameObject.Id;

@@ -22,6 +22,7 @@ public enum LobbyPopup
     PopupFreecash,
     PageGetCharacter,
     PopupSkillUnlock,
+    PopupInfinityEnergy,
 }
 
 /// <summary>One request to open a popup. <see cref="OnLoaded"/> runs when it has loaded, <see cref="OnClosed"/>

@@ -229,7 +229,7 @@ public sealed partial class ActionQueueSystem
     {
         var screens = Root.UISystem;
         var touchLock = screens.GetUI<PopupTouchLock>();
-        if (touchLock != null && touchLock.IsAlive && touchLock.GameObject.ActiveSelf) screens.CloseUI<PopupTouchLock>();
+        if (touchLock.Exists() && touchLock.GameObject.ActiveSelf) screens.CloseUI<PopupTouchLock>();
         else NextAction();
     });
 

@@ -94,7 +94,7 @@ public sealed partial class GameRoot
     private void ClearTouching()
     {
         var mode = InGameSystem.CurInGame;
-        if (mode != null) mode.isTouching = false;
+        if (mode.Exists()) mode.isTouching = false;
     }
 
     protected override void OnApplicationFocus(bool focus)
@@ -116,10 +116,10 @@ public sealed partial class GameRoot
         Step("reload");
         UserData.Save(true);
         KvUtility.SetActiveCheck(BasicDim, true);
-        InGameSystem.CurInGame?.UnLoad(false);
+        if (InGameSystem.CurInGame.Exists()) InGameSystem.CurInGame.UnLoad(false);
         InitGameType();
         KvUtility.SetActiveCheck(BasicDim, false);
-        Loading?.Show(true);
+        if (Loading.Exists()) Loading.Show(true);
         EffectSystem.Clear();
         UISystem.UnLoadUIAll(false);
         ContentsOpenSystem.UnLoad();
@@ -130,7 +130,7 @@ public sealed partial class GameRoot
             PluginSystem.ShowAppOpenAdIfAvailable();
             StartSystems(restart: true);
             FreecashSystem.Init(UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            ChangeGameType(UserData.LastMode, false, () => Loading?.Hide(true), true);
+            ChangeGameType(UserData.LastMode, false, () => { if (Loading.Exists()) Loading.Hide(true); }, true);
         });
     }
 }

@@ -113,16 +113,29 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetSlotMachineLevelUpChips = ProjectUtility.GetSlotMachineLevelUpChips;
         links.GetSlotMachineBlockDamageByLevel = ProjectUtility.GetSlotMachineBlockDamageByLevel;
         links.SetRemainingEnergyTime = v => DailyResetSystem.RemainingEnergyTime.Value = v;
-        links.GetEnergyMaxCount = EnergySystem.GetEnergyMaxCount;
-        links.AddEnergyItem = EnergySystem.AddEnergyItem;
-        links.RefreshContentsOpen = ContentsOpenSystem.RefreshContentsOpen;
+        links.HasBlockChapterStageInfo = (c, s) => Tables.Get<BlockChapterStageInfo>()?.ContainsKey((c, s)) == true;
+        links.GetLastBlockChapterStageInfoChapter = () =>
+            Tables.Get<BlockChapterStageInfo>() is { Count: > 0 } stages ? stages.DataList[^1].chapter : null;
+        links.HasRewardTypeInfo = (t, i) => Tables.Get<RewardTypeInfo>()?.ContainsKey((t, i)) == true;
+        links.GetBlockWeaponInfoDamage = b =>
+            Tables.Get<BlockWeaponInfo>()?.GetData((int)b) is { } w ? (w.damage, w.damage_level) : null;
+        links.GetBlockSkillInfoIndexes = () =>
+            Tables.Get<BlockSkillInfo>()?.DataList.Select(r => r.idx).ToArray() ?? Array.Empty<int>();
+        // The systems are properties a later system may replace: the links ask for the one in place at the call.
+        links.RefreshContentsOpen = () => ContentsOpenSystem.RefreshContentsOpen();
+        links.GetEnergyMaxCount = () => EnergySystem.GetEnergyMaxCount();
+        links.AddEnergyItem = i => EnergySystem.AddEnergyItem(i);
+        links.AddSkill = (i, n) => SkillSystem.AddSkill(i, n);
+        links.AddPassiveSkill = (i, n) => SkillSystem.AddPassiveSkill(i, n);
+        // HasLuckySpin, HasPassiveEffect, GetActiveBlockIndexes and GetChoiceUpgrades read the running battle;
+        // outside a battle their defaults (nothing running, nothing taken) are the answers.
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>
     public static new GameRoot Instance =>
-        instance != null && instance.IsAlive ? instance : throw new InvalidOperationException("the registry is not loaded");
+        instance.Exists() ? instance : throw new InvalidOperationException("the registry is not loaded");
 
-    public static bool HasInstance => instance != null && instance.IsAlive;
+    public static bool HasInstance => instance.Exists();
 
     public Camera? SlotmachineCamera => slotmachineCamera;
     public Canvas? GetMainCanvas => MainCanvas;
@@ -151,7 +164,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         World.Current.Assets.InstantiateAsync(AssetAddress, null, go =>
         {
             var root = go?.GetComponent<GameRoot>();
-            if (root == null)
+            if (!root.Exists())
             {
                 Log.Error($"the registry asset '{AssetAddress}' could not be built");
                 return;
@@ -268,7 +281,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         World.Current.Assets.InstantiateAsync(UISystem.GetUIPath<LoadingBasic>(), MainUITrans, go =>
         {
             Loading = go?.GetComponent<LoadingBasic>();
-            if (Loading != null) loadingCnt++;
+            if (Loading.Exists()) loadingCnt++;
             else Log.Error("the loading screen could not be built");
         });
         TimerSystem.CheckFirstDay();
@@ -283,7 +296,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         Destroy(CheatWindow);
         CheatWindow = null;
         InitSystem();
-        InAppPurchaseManager?.Init();
+        if (InAppPurchaseManager.Exists()) InAppPurchaseManager.Init();
         SoundPlayer.Instance.BgmSwitch(UserData.Bgm);
         SoundPlayer.Instance.soundon = UserData.Effect;
         Step("launch");
@@ -423,7 +436,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         if (type is GameType.Main or GameType.Event or GameType.Travel)
         {
             InGameSystem.ChangeMode(type, callBackAction);
-            if (WorldCanvas != null) WorldCanvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            if (WorldCanvas.Exists()) WorldCanvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         }
         if (changeData && type == GameType.Event) UserData.ChangeDataMode(DataState.Event);
     }
@@ -443,7 +456,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     public void InitCurrencyTop(Action? successcallback)
     {
-        if (CurrencyTop != null) return;
+        if (CurrencyTop.Exists()) return;
         UISystem.OpenUI<HudCurrencyTop>(top =>
         {
             CurrencyTop = top;
@@ -456,7 +469,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     public Vector3 GetRewardEndPos(Config.RewardType rewardType, int rewardIdx, int type)
     {
         Transform? icon = null;
-        if (CurrencyTop != null)
+        if (CurrencyTop.Exists())
         {
             if (rewardType == Config.RewardType.EnergyMaxTime) icon = CurrencyTop.EnergyIconTr;
             else if (rewardType == Config.RewardType.Currency)
@@ -468,16 +481,16 @@ public sealed partial class GameRoot : Singleton<GameRoot>
                     _ => null,
                 };
         }
-        if (icon != null) return icon.Position;
+        if (icon.Exists()) return icon.Position;
         var mode = InGameSystem.CurInGame;
-        return mode != null
+        return mode.Exists()
             ? new Vector3(mode.CamPixelWidth / 2f, mode.CamPixelHeight / 2f, 0)
             : new Vector3(World.Current.Screen.Width / 2f, World.Current.Screen.Height / 2f, 0);
     }
 
     public void SetCheatWindow(bool value)
     {
-        if (CheatWindow != null && CheatWindow.IsAlive) CheatWindow.SetActive(value);
+        if (CheatWindow.Exists()) CheatWindow.SetActive(value);
     }
 
     // ---- waiting helpers ----

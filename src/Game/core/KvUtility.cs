@@ -55,7 +55,7 @@ public static class KvUtility
     /// <summary>Sets the object's own active state only when it differs.</summary>
     public static void SetActiveCheck(GameObject? target, bool value)
     {
-        if (target == null || !target.IsAlive) return;
+        if (!target.Exists()) return;
         if (target.ActiveSelf != value) target.SetActive(value);
     }
 }

@@ -81,14 +81,18 @@ public static class LocalizeExtention
     };
 
     /// <summary>Refreshes every registered <see cref="LocalizeString"/> that still exists, then every
-    /// <see cref="LocalizeDefineValue"/>, then raises <see cref="LanguageRefreshed"/>. The language switch calls it
-    /// at the end of the frame in which the language changed.</summary>
+    /// <see cref="LocalizeDefineValue"/>, then the text holders the screen registry keeps for refresh, then raises
+    /// <see cref="LanguageRefreshed"/>. The language switch calls it at the end of the frame in which the language
+    /// changed.</summary>
     public static void RefreshAllTexts()
     {
         foreach (var s in LocalizeString.Localizelist.ToArray())
-            if (s.IsAlive) s.RefreshText();
+            if (s.Exists()) s.RefreshText();
         foreach (var d in LocalizeDefineValue.Localizelist.ToArray())
-            if (d.IsAlive) d.RefreshText();
+            if (d.Exists()) d.RefreshText();
+        if (GameRoot.HasInstance)
+            foreach (var holder in GameRoot.Instance.UISystem.RefreshComponentList.ToArray())
+                if (holder is not Component c || c.Exists()) holder.RefreshText();
         LanguageRefreshed?.Invoke();
     }
 }
@@ -109,14 +113,14 @@ public sealed class LocalizeString : Component
     public void RefreshText()
     {
         var label = GetComponent<Text>();
-        if (label == null) return;
+        if (!label.Exists()) return;
         label.Value = Tables.Get<Localize>().GetString(keyLocalize);
     }
 
     public void SetText(string txt)
     {
         var label = GetComponent<Text>();
-        if (label != null) label.Value = txt;
+        if (label.Exists()) label.Value = txt;
     }
 
     /// <summary>Forgets every registered label (a scene change completed).</summary>
@@ -142,7 +146,7 @@ public sealed class LocalizeDefineValue : Component
     {
         var row = Tables.Get<Define>()?.GetData(defineKey);
         var label = GetComponent<Text>();
-        if (row == null || label == null) return;
+        if (row == null || !label.Exists()) return;
         float value = row.value / percent;
         label.Value = Tables.Get<Localize>().GetFormat(stringKey, value);
     }

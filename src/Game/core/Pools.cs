@@ -28,7 +28,7 @@ public sealed class TemplatePool<T> : IPool<T> where T : Component
 
     public void Create(int size)
     {
-        if (template == null) return;
+        if (!template.Exists()) return;
         for (int i = 0; i < size; i++)
         {
             var clone = GameObject.Instantiate(template, parent);

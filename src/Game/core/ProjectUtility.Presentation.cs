@@ -12,14 +12,14 @@ public static partial class ProjectUtility
     /// <summary>The white hit flash on; nothing for a renderer without a sprite.</summary>
     public static void EnableHitEffect(SpriteRenderer? sprite)
     {
-        if (sprite == null || sprite.Sprite == null) return;
+        if (!sprite.Exists() || sprite.Sprite == null) return;
         sprite.FlashAmount = HitFlashAmount;
         sprite.Color = sprite.Color.WithAlpha(1f);
     }
 
     public static void DisableHitEffect(SpriteRenderer? sprite)
     {
-        if (sprite == null || sprite.Sprite == null) return;
+        if (!sprite.Exists() || sprite.Sprite == null) return;
         sprite.FlashAmount = 0f;
         sprite.Color = sprite.Color.WithAlpha(1f);
     }
@@ -27,7 +27,7 @@ public static partial class ProjectUtility
     /// <summary>Flashes for 0.1 s of game time; a renderer destroyed meanwhile is left alone.</summary>
     public static void ShowHitEffect(SpriteRenderer? sprite)
     {
-        if (sprite == null || sprite.Sprite == null) return;
+        if (!sprite.Exists() || sprite.Sprite == null) return;
         EnableHitEffect(sprite);
         GameRoot.Instance.WaitTimeAndCallback(0.1f, () =>
         {
@@ -110,7 +110,7 @@ public static partial class ProjectUtility
 
     public static void PurgeChildren(Transform? transform)
     {
-        if (transform == null) return;
+        if (!transform.Exists()) return;
         foreach (var child in transform.Children.ToArray()) child.GameObject.Destroy();
     }
 

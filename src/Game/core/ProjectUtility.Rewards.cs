@@ -13,13 +13,13 @@ public static partial class ProjectUtility
         if (!GameRoot.HasInstance) return null;
         var root = GameRoot.Instance;
         var ui = root.UISystem.UIRootT;
-        return ui != null && ui.GameObject.IsAlive ? ui : root.MainUITrans;
+        return ui.Exists() ? ui : root.MainUITrans;
     }
 
     private static bool TopBarShown()
     {
         var top = GameRoot.HasInstance ? GameRoot.Instance.CurrencyTop : null;
-        return top != null && top.IsAlive && top.GameObject.ActiveInHierarchy;
+        return top.Exists() && top.GameObject.ActiveInHierarchy;
     }
 
     /// <summary>Grants one reward and shows it: a flight to the top bar, a first-time popup or a page.</summary>
@@ -45,7 +45,7 @@ public static partial class ProjectUtility
                     Config.CurrencyID.SilverCoin => top.SilverCoinIconTr,
                     _ => null,
                 };
-                var end = icon != null ? icon.Position : top.Transform.Position;
+                var end = icon.Exists() ? icon.Position : top.Transform.Position;
                 PlayGoodsEffect(end, 1, row.idx, 0, amount, true, null, 0f, string.Empty, Config.PopupType.None, false, true, end, true);
                 return;
             }
@@ -89,7 +89,7 @@ public static partial class ProjectUtility
         if (value <= 0) return;
         var root = GameRoot.Instance;
         var mode = root.InGameSystem.CurInGame;
-        if (mode == null)
+        if (!mode.Exists())
         {
             if (reward) root.UserData.SetReward(rewardType, rewardIdx, value, false, Config.CurrencyUsage.None);
             return;
@@ -114,18 +114,18 @@ public static partial class ProjectUtility
         string address = currency ? RewardFlightAssets.RewardEffect : RewardFlightAssets.GoodsEffect;
         World.Current.Assets.InstantiateAsync(address, null, go =>
         {
-            if (go == null)
+            if (!go.Exists())
             {
                 Log.Error($"the reward flight '{address}' could not be built; the reward was granted without it");
                 OnEnd?.Invoke();
                 return;
             }
             var parent = FlightRoot();
-            if (parent != null) go.Transform.SetParent(parent, false);
+            if (parent.Exists()) go.Transform.SetParent(parent, false);
             if (currency) go.GetComponent<CurrencyEffect>()?.Set(goodsIdx, goodsCnt, worldStartPos, worldEndPos, OnEnd, delay, iscurrencytext, goodsType);
             else go.GetComponent<GoodEffect>()?.Set(worldStartPos, worldMiddlePos, worldEndPos, goodsType, goodsIdx, goodsGrade, goodsCnt, OnEnd, delay, viewText, isreward, ani);
             var canvas = go.GetComponent<Canvas>();
-            if (underOrder && canvas != null) canvas.SortingOrder = 30000;
+            if (underOrder && canvas.Exists()) canvas.SortingOrder = 30000;
         });
     }
 
@@ -133,13 +133,13 @@ public static partial class ProjectUtility
         Action<GameObject>? OnLoad)
     {
         var mode = GameRoot.Instance.InGameSystem.CurInGame;
-        var centre = mode != null ? new Vector3(mode.CamPixelWidth * 0.5f, mode.CamPixelHeight * 0.5f, 0) : Vector3.Zero;
+        var centre = mode.Exists() ? new Vector3(mode.CamPixelWidth * 0.5f, mode.CamPixelHeight * 0.5f, 0) : Vector3.Zero;
         World.Current.Assets.InstantiateAsync(RewardFlightAssets.GoodsEffect, null, go =>
         {
-            if (go == null) return;
+            if (!go.Exists()) return;
             OnLoad?.Invoke(go);
             var parent = FlightRoot();
-            if (parent != null) go.Transform.SetParent(parent, false);
+            if (parent.Exists()) go.Transform.SetParent(parent, false);
             go.GetComponent<GoodEffect>()?.SetPlayIcon(worldStartPos, isCenter ? centre : worldStartPos, worldEndPos, Icon, OnEnd, 0f, clipName, 0.95f);
         });
     }

@@ -53,13 +53,14 @@ public sealed class TimeSystem
     public static DateTime TimeUTC => standardTime;
 
     /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
-    /// loop; the routine waits for its answer at most the time-out (in the world's real time), then falls back
-    /// to the device's UTC time, so start-up never stalls.</summary>
+    /// loop; the routine waits for its answer at most the time-out, then falls back to the device's UTC time, so
+    /// start-up never stalls. The time-out is wall-clock time: the world's clocks may run far faster than the wall
+    /// (a headless run steps frames as fast as it can), and a server's answer takes wall time.</summary>
     public static IEnumerator<object?> GetGoogleTime(Action? onLoad)
     {
         var world = World.Current;
         double timeout = ClockTimeoutSeconds;
-        double start = world.Time.RealtimeSinceStartup;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         bool done = false;
         DateTime? fetched = null;
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
@@ -71,7 +72,8 @@ public sealed class TimeSystem
             world.MainThread.Enqueue(() => { fetched = value; done = true; });
         }, TaskScheduler.Default);
 
-        while (!done && world.Time.RealtimeSinceStartup - start < timeout) yield return null;
+        // The request's own cancellation ends it at the time-out; the wall check covers a request that ignores it.
+        while (!done && wall.Elapsed.TotalSeconds < timeout) yield return null;
         if (!done)
         {
             cts.Cancel();

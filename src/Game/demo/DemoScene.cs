@@ -351,18 +351,18 @@ internal sealed class DemoEffectLoop : Component
 
     protected override void Update()
     {
-        if (_flashed != null) _flashed.FlashAmount = Math.Max(0, _flashed.FlashAmount - Time.DeltaTime * 6);
+        if (_flashed.Exists()) _flashed.FlashAmount = Math.Max(0, _flashed.FlashAmount - Time.DeltaTime * 6);
         _next -= Time.DeltaTime;
         if (_next > 0) return;
         _next += 0.5f;
         var enemy = World.Current.FindByName($"Enemy{_count % 4}");
         _count++;
-        if (enemy == null) return;
+        if (!enemy.Exists()) return;
         var pos = enemy.Transform.Position;
         EffectSystem.Standalone?.MultiPlay<EnergyOrbExplodeEffect>(pos);
         Damage?.ShowDamage(_count % 3 == 0 ? 123.4 : 2.0 + _count * 1.7, pos + new Vector3(0, 0.7f, 0), false, _count % 3 == 0);
         _flashed = enemy.GetComponent<SpriteRenderer>();
-        if (_flashed != null) _flashed.FlashAmount = 1;
+        if (_flashed.Exists()) _flashed.FlashAmount = 1;
     }
 }
 
@@ -413,14 +413,14 @@ internal sealed class DemoWidgetPage : Component
             WidgetServices.UserData = () => _wallet;
             WidgetServices.Now = () => new DateTime(2025, 1, 1).AddSeconds(World.Current.Time.RealtimeSinceStartup);
         }
-        if (Buy != null)
+        if (Buy.Exists())
         {
             Buy.SetCurrencyType(Buy.Currency);
             Buy.SetPrice(Buy.Price);
             Buy.OnBuyCallback = () => Tooltip?.Set("Bought for 300 coins!", 1.5f);
         }
         WidgetServices.OpenCoinInsufficient = done => { Tooltip?.Set("Not enough coins", 1.5f); done(); };
-        if (List != null && Template != null && Bind != null)
+        if (List.Exists() && Template.Exists() && Bind != null)
         {
             List.Init(Template, RowCount, Bind, 0);
             List.ScrollToPosition(12, 1.2f, NewRecycleScrollRect.ScrollEase.EaseInOut, true, true, false);
@@ -432,7 +432,7 @@ internal sealed class DemoWidgetPage : Component
     protected override void Update()
     {
         var user = WidgetServices.UserData();
-        if (CoinsLabel != null && user != null) CoinsLabel.Value = $"Coins: {(int)user.SilverCoin.Value}";
+        if (CoinsLabel.Exists() && user != null) CoinsLabel.Value = $"Coins: {(int)user.SilverCoin.Value}";
     }
 }
 
@@ -445,7 +445,7 @@ internal sealed class DemoTapCounter : Component, IPointerClickHandler
     {
         Taps++;
         Kestavon.Engine.Log.Info($"demo tap {Taps}");
-        if (Label != null) Label.Value = $"Tapped {Taps}";
+        if (Label.Exists()) Label.Value = $"Tapped {Taps}";
     }
 }
 
@@ -475,11 +475,11 @@ internal sealed class DemoRewardGrant : Component
         World.Current.Assets.InstantiateAsync(RewardFlightAssets.RewardEffect, FlightParent, go =>
         {
             var fx = go?.GetComponent<CurrencyEffect>();
-            if (fx == null || Icon == null) return;
+            if (!fx.Exists() || !Icon.Exists()) return;
             fx.Set(1, 100, start, Icon.Position, () =>
             {
                 Shown = total;
-                if (Balance != null) Balance.Value = KvUtility.CalculateMoneyToString(Shown);
+                if (Balance.Exists()) Balance.Value = KvUtility.CalculateMoneyToString(Shown);
             }, 0f, true, 1);
         });
     }

@@ -38,7 +38,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     public static void RequestAtlas(string tag, Action<SpriteAtlas?> callback)
     {
         var h = s_requestHandler;
-        if (h != null && h.IsAlive) h.OnAtlasRequest(tag, callback);
+        if (h.Exists()) h.OnAtlasRequest(tag, callback);
         else callback(null);
     }
 
@@ -180,7 +180,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     public static Sprite? Find(Atlas atlas, string name)
     {
         var m = GetInstance();
-        if (m != null && m.IsAlive && m.atlasDict.ContainsKey(atlas)) return m.GetSprite(atlas, name);
+        if (m.Exists() && m.atlasDict.ContainsKey(atlas)) return m.GetSprite(atlas, name);
         EnsurePainted();
         return SpriteAtlases.Get(atlas.ToString())?.GetSprite(name);
     }

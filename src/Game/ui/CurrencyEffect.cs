@@ -15,18 +15,18 @@ public sealed class CurrencyEffect : Component
     {
         _ = iscurrenytext;
         var target = TargetObj;
-        if (target == null) return;
+        if (!target.Exists()) return;
         target.Transform.Position = worldStartPos;
 
         var icon = RewardFlightAssets.RewardIcon(rewardtype, rewardidx);
         foreach (var ps in ParticleSystems)
         {
-            if (ps == null || icon == null) continue;
+            if (!ps.Exists() || icon == null) continue;
             ps.Stop(true);
             ps.Particles.Sprite = icon;
         }
         foreach (var ps in ParticleSystems)
-            if (ps != null) ps.Transform.LocalScale = new Vector3(rewardtype == (int)Config.RewardType.SkillItem ? 1.2f : 1.0f);
+            if (ps.Exists()) ps.Transform.LocalScale = new Vector3(rewardtype == (int)Config.RewardType.SkillItem ? 1.2f : 1.0f);
 
         int n = target.Transform.ChildCount - 1;
         if (currencyCount >= n)
@@ -78,7 +78,7 @@ public sealed class CurrencyEffect : Component
     /// <summary>Every child of <paramref name="targetObj"/> back at its local origin with its tweens stopped.</summary>
     public void InitPos(GameObject? targetObj)
     {
-        if (targetObj == null) return;
+        if (!targetObj.Exists()) return;
         foreach (var child in targetObj.Transform.Children.ToArray())
         {
             child.DOKill();

@@ -55,7 +55,7 @@ public class DamageTextSystem
         var handle = World.Current.Assets.LoadAsync<DmgNumberEffect>(DmgNumberEffect.Address);
         handle.Completed += h =>
         {
-            if (h.Result == null)
+            if (!h.Result.Exists())
             {
                 Log.Error($"damage numbers: {h.Error}");
                 return;
@@ -80,7 +80,7 @@ public class DamageTextSystem
 
     public FloatingText? ShowDamage(double damage, Vector3 pos, bool fromPlanetWeapon = false, bool iscritical = false)
     {
-        if (dmg == null || !dmg.IsAlive) return null;
+        if (!dmg.Exists()) return null;
         var text = FormatDamage(damage);
         var color = iscritical ? (Config.Instance?.GetTextColor("TextColor_Red") ?? Color.Hex("#F0504A")) : Color.White;
         var ft = dmg.Number.Spawn(pos, text, color);
@@ -101,7 +101,7 @@ public class DamageTextSystem
         LastCriticalMark = mark;
         mark.GameObject.SetActive(true);
         var icon = mark.CriticalIcon;
-        if (icon != null)
+        if (icon.Exists())
         {
             icon.GameObject.SetActive(true);
             icon.DORewind();

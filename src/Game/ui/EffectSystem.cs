@@ -55,7 +55,7 @@ public class EffectSystem
             var e = go?.GetComponent<T>();
             if (e == null)
             {
-                if (go != null) Log.Warning($"'{path.Path}' has no {type.Name}");
+                if (go.Exists()) Log.Warning($"'{path.Path}' has no {type.Name}");
                 return;
             }
             Lend(e, worldPos, OnLoad, followTrans);
@@ -81,13 +81,13 @@ public class EffectSystem
         return root.Transform;
     }
 
-    private static Transform? Alive(Transform? t) => t != null && t.GameObject.IsAlive ? t : null;
+    private static Transform? Alive(Transform? t) => t.Exists() ? t : null;
 
     /// <summary>Takes a lent instance back into the free list of its own class; a second return of an idle
     /// instance is ignored, so it never stands twice in its list.</summary>
     public void ReturnMultiEffect(Effect? target)
     {
-        if (target == null || !target.IsAlive) return;
+        if (!target.Exists()) return;
         if (_idle.Contains(target)) return;
         _lent.Remove(target);
         KvUtility.SetActiveCheck(target.GameObject, false);
@@ -119,11 +119,11 @@ public class EffectSystem
 
     private static void Release(Effect? e)
     {
-        if (e == null || !e.IsAlive) return;
+        if (!e.Exists()) return;
         if (!World.Current.Assets.ReleaseInstance(e.GameObject)) e.GameObject.Destroy();
     }
 
-    public T? Get<T>() where T : Effect => EffectDic.TryGetValue(typeof(T), out var e) && e != null && e.IsAlive ? (T)e : null;
+    public T? Get<T>() where T : Effect => EffectDic.TryGetValue(typeof(T), out var e) && e.Exists() ? (T)e : null;
 
     public void Stop<T>() where T : Effect => Get<T>()?.Stop();
 }

@@ -26,12 +26,12 @@ public sealed class GoodEffect : Component
         _ = isreward;
         ShowAtEndOfFrame();
         Transform.Position = worldStartPos;
-        if (icon != null)
+        if (icon.Exists())
         {
             icon.GameObject.SetActive(true);
             icon.Sprite = RewardFlightAssets.RewardIcon(goodsType, goodsIdx);
         }
-        if (itemCnt != null) itemCnt.Value = Caption(goodsType, goodsIdx, goodsCnt);
+        if (itemCnt.Exists()) itemCnt.Value = Caption(goodsType, goodsIdx, goodsCnt);
         animator?.Play(aniName, 0, 0f);
         float wait = firstEffectTime + (string.IsNullOrEmpty(viewText) ? 0f : 1.5f);
         Fly(worldMiddlePos, worldEndPos, firstMoveTime, delay, wait, () =>
@@ -49,8 +49,8 @@ public sealed class GoodEffect : Component
     {
         ShowAtEndOfFrame();
         Transform.Position = worldStartPos;
-        if (icon != null) icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, Icon);
-        if (itemCnt != null) itemCnt.Value = string.Empty;
+        if (icon.Exists()) icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, Icon);
+        if (itemCnt.Exists()) itemCnt.Value = string.Empty;
         animator?.Play(Ani, 0, 0f);
         Fly(worldMiddlePos, worldEndPos, firsttime, delay, firstEffectTime, () =>
         {
@@ -79,8 +79,8 @@ public sealed class GoodEffect : Component
     private IEnumerator<object?> EndOfFrameShow()
     {
         yield return WaitForEndOfFrame.Instance;
-        if (icon != null) icon.GameObject.SetActive(true);
-        if (itemCnt != null) itemCnt.GameObject.SetActive(true);
+        if (icon.Exists()) icon.GameObject.SetActive(true);
+        if (itemCnt.Exists()) itemCnt.GameObject.SetActive(true);
     }
 
     private void Fly(Vector3 middle, Vector3 end, float firstLeg, float delay, float pause, Action arrival)
@@ -113,13 +113,13 @@ public sealed class GoodEffect : Component
 
     private void Arrive()
     {
-        if (hitEffect != null)
+        if (hitEffect.Exists())
         {
             hitEffect.SetActive(true);
-            if (icon != null) icon.Transform.LocalScale = iconIdleScale;
-            if (itemCnt != null) itemCnt.GameObject.SetActive(false);
+            if (icon.Exists()) icon.Transform.LocalScale = iconIdleScale;
+            if (itemCnt.Exists()) itemCnt.GameObject.SetActive(false);
         }
-        if (Bg != null) Bg.GameObject.SetActive(false);
-        if (Frame != null) Frame.GameObject.SetActive(false);
+        if (Bg.Exists()) Bg.GameObject.SetActive(false);
+        if (Frame.Exists()) Frame.GameObject.SetActive(false);
     }
 }

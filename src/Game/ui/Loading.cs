@@ -21,8 +21,13 @@ public class Loading : UIBase, ILocalizeRefresh
     public bool hideAni;
     public Action? HideCallback;
 
+    // The callbacks of fades that a Show interrupted, by the cover they were fading (full cover or spinner): each
+    // runs when that cover next finishes hiding, never from the other's hide.
+    private Action? _interruptedCoverCallback;
+    private Action? _interruptedSpinnerCallback;
+
     public bool IsShown => GameObject.ActiveSelf;
-    public bool IsFullCover => FullScreen != null && FullScreen.ActiveSelf;
+    public bool IsFullCover => FullScreen.Exists() && FullScreen.ActiveSelf;
     public float Alpha => group?.Alpha ?? 1f;
 
     private static UISystem? Registry => GameRoot.HasInstance ? GameRoot.Instance.UISystem : null;
@@ -37,14 +42,21 @@ public class Loading : UIBase, ILocalizeRefresh
     protected override void OnDestroy() => Registry?.RemoveLocalizeRefresh(this);
 
     /// <summary>Shows the full cover (<paramref name="worldTranslate"/>) or only the spinner, at full alpha. A fade that
-    /// is running stops: the screen stays, and the fade's callback waits for the next hide.</summary>
+    /// is running stops: the screen stays, and the fade's callback waits for the next finished hide of the cover it
+    /// was fading.</summary>
     public void Show(bool worldTranslate)
     {
-        if (hideAni) hideAni = false;
+        if (hideAni)
+        {
+            hideAni = false;
+            if (IsFullCover) _interruptedCoverCallback += HideCallback;
+            else _interruptedSpinnerCallback += HideCallback;
+            HideCallback = null;
+        }
         KvUtility.SetActiveCheck(GameObject, true);
         KvUtility.SetActiveCheck(FullScreen, worldTranslate);
         KvUtility.SetActiveCheck(Spinner, !worldTranslate);
-        if (group != null) group.Alpha = 1f;
+        if (group.Exists()) group.Alpha = 1f;
     }
 
     /// <summary>Blocks input with the cover while nearly invisible.</summary>
@@ -54,21 +66,30 @@ public class Loading : UIBase, ILocalizeRefresh
         KvUtility.SetActiveCheck(GameObject, true);
         KvUtility.SetActiveCheck(FullScreen, true);
         KvUtility.SetActiveCheck(Spinner, false);
-        if (group != null) group.Alpha = 0.001f;
+        if (group.Exists()) group.Alpha = 0.001f;
     }
 
     public void ShowTip(string str)
     {
-        if (TipText == null) return;
+        if (!TipText.Exists()) return;
         KvUtility.SetActiveCheck(TipText.GameObject, true);
         TipText.Value = LocalizeExtention.GetString(str);
     }
 
-    /// <summary>Hides at once, or starts the delayed fade, then runs <paramref name="action"/>. A callback left by a
-    /// fade that a <see cref="Show(bool)"/> interrupted runs first.</summary>
+    /// <summary>Hides at once, or starts the delayed fade, then runs <paramref name="action"/>. A callback left by an
+    /// interrupted fade of the same cover runs first.</summary>
     public void Hide(bool Immediately, Action? action = null)
     {
-        HideCallback = HideCallback != null && !hideAni ? HideCallback + action : action;
+        if (IsFullCover)
+        {
+            HideCallback = _interruptedCoverCallback + action;
+            _interruptedCoverCallback = null;
+        }
+        else
+        {
+            HideCallback = _interruptedSpinnerCallback + action;
+            _interruptedSpinnerCallback = null;
+        }
         if (Immediately)
         {
             KvUtility.SetActiveCheck(GameObject, false);
@@ -106,7 +127,7 @@ public class Loading : UIBase, ILocalizeRefresh
                 hideAni = false;
                 RunHideCallback();
             }
-            if (group != null) group.Alpha = 1f - t / hideTime;
+            if (group.Exists()) group.Alpha = 1f - t / hideTime;
         }
         deletaTime += Time.DeltaTime;
     }

@@ -24,9 +24,9 @@ public class PopupMessage : CommonUIBase
     /// callback; with <paramref name="clickHide"/> false the popup stays open after "yes".</summary>
     public void Show(string title, string message, Action? onYes = null, string yes_str_key = "str_confirm", bool clickHide = true)
     {
-        if (textTitle != null) textTitle.Value = title;
-        if (textMessage != null) textMessage.Value = message;
-        if (textYesBtn != null) textYesBtn.Value = LocalizeExtention.GetString(yes_str_key);
+        if (textTitle.Exists()) textTitle.Value = title;
+        if (textMessage.Exists()) textMessage.Value = message;
+        if (textYesBtn.Exists()) textYesBtn.Value = LocalizeExtention.GetString(yes_str_key);
         OnYes = onYes;
         ClickHide = clickHide;
     }
@@ -93,10 +93,10 @@ public class PopupMessageTwoButton : CommonUIBase
     public void Show(string title, string message, Action? onYes = null, Action? onNo = null, string yes_str_key = "str_confirm",
         string no_str_key = "str_no", bool clickHide = true)
     {
-        if (textTitle != null) textTitle.Value = title;
-        if (textMessage != null) textMessage.Value = message;
-        if (textYesBtn != null) textYesBtn.Value = LocalizeExtention.GetString(yes_str_key);
-        if (textNoBtn != null) textNoBtn.Value = LocalizeExtention.GetString(no_str_key);
+        if (textTitle.Exists()) textTitle.Value = title;
+        if (textMessage.Exists()) textMessage.Value = message;
+        if (textYesBtn.Exists()) textYesBtn.Value = LocalizeExtention.GetString(yes_str_key);
+        if (textNoBtn.Exists()) textNoBtn.Value = LocalizeExtention.GetString(no_str_key);
         OnYes = onYes;
         OnNo = onNo;
         ClickHide = clickHide;

@@ -17,7 +17,7 @@ public class PopupToastmessage : CommonUIBase
     protected override void Awake()
     {
         base.Awake();
-        if (activeAnimator != null) activeAnimator.StateEntered += OnStateEntered;
+        if (activeAnimator.Exists()) activeAnimator.StateEntered += OnStateEntered;
     }
 
     private void OnStateEntered(string state)
@@ -29,14 +29,14 @@ public class PopupToastmessage : CommonUIBase
     /// <summary>Shows <paramref name="message"/> and (re)starts the toast's animation.</summary>
     public void Show(string message)
     {
-        if (desc != null) desc.Value = message;
+        if (desc.Exists()) desc.Value = message;
         activeAnimator?.Play("Show", 0, 0f);
     }
 
     /// <summary>Changes the text of the toast only; no animation starts.</summary>
     public void Show(string title, string desc)
     {
-        if (this.desc != null) this.desc.Value = desc;
+        if (this.desc.Exists()) this.desc.Value = desc;
     }
 
     public void Show(string title, string desc, string renovateImgName) => Show(title, desc);

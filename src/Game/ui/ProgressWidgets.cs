@@ -15,18 +15,18 @@ public class CommonProgress : Component
 
     protected override void OnEnable()
     {
-        if (Progress != null) OnUpdateProgress(Progress.Value);
+        if (Progress.Exists()) OnUpdateProgress(Progress.Value);
     }
 
     public void OnUpdateProgress(float value)
     {
-        if (FillImg == null || Progress == null) return;
+        if (!FillImg.Exists() || !Progress.Exists()) return;
         var sprite = SpriteAtlases.GetSprite(ScreenKit.CommonAtlas, value >= Progress.MaxValue ? GaugeMaxSprite : GaugeSprite);
         if (sprite != null) FillImg.Sprite = sprite;
     }
 
     /// <summary>The sprite name the fill shows for <paramref name="value"/>.</summary>
-    public string SpriteNameFor(float value) => Progress != null && value >= Progress.MaxValue ? GaugeMaxSprite : GaugeSprite;
+    public string SpriteNameFor(float value) => Progress.Exists() && value >= Progress.MaxValue ? GaugeMaxSprite : GaugeSprite;
 }
 
 /// <summary>A value over its maximum ("3/10"), the two parts coloured from the settings asset's text colours.</summary>
@@ -46,7 +46,7 @@ public class ProgressText : Component
     public void SetValue(string front, string back, bool fullColor = false, string separator = "/", string maxString = "")
     {
         text ??= GetComponent<Text>();
-        if (text == null)
+        if (!text.Exists())
         {
             Log.Error("ProgressText::SetValue  text is null");
             return;

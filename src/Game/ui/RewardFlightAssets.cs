@@ -23,7 +23,7 @@ public static class RewardFlightAssets
     public static Sprite? RewardIcon(int rewardType, int rewardIdx)
     {
         var manager = AtlasManager.GetInstance();
-        var icon = manager != null && manager.IsAlive ? manager.GetRewardImg(rewardType, rewardIdx) : null;
+        var icon = manager.Exists() ? manager.GetRewardImg(rewardType, rewardIdx) : null;
         if (icon != null) return icon;
         var name = AtlasManager.GetRewardImgName(rewardType, rewardIdx);
         return name == null ? null : AtlasManager.Find(Atlas.Atlas_UI_Common, name);

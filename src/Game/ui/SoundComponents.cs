@@ -110,7 +110,7 @@ public sealed class PlayAnimationOnEnable : Component
     protected override void OnEnable()
     {
         var animator = GameObject.GetComponent<StateAnimator>();
-        if (animator == null || string.IsNullOrEmpty(animationClip) || !animator.HasState(animationClip)) return;
+        if (!animator.Exists() || string.IsNullOrEmpty(animationClip) || !animator.HasState(animationClip)) return;
         playableGraph = animator;
         animator.Play(animationClip, 0, 0f);
     }

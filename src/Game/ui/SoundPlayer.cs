@@ -121,7 +121,7 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
 
     private SoundSource NewSource()
     {
-        var go = new GameObject("sound entity", Root != null && Root.GameObject.IsAlive ? Root : null);
+        var go = new GameObject("sound entity", Root.Exists() ? Root : null);
         if (go.Transform.Parent == null) go.DontDestroyOnLoad();
         return go.AddComponent<SoundSource>();
     }
@@ -163,7 +163,7 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
 
     private SoundSource EnsureMusicSource()
     {
-        if (BGMSource == null || !BGMSource.IsAlive)
+        if (!BGMSource.Exists())
         {
             BGMSource = NewSource();
             BGMSource.IsMusic = true;
@@ -184,7 +184,7 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
 
     public void RecoveryBGM()
     {
-        if (BGMSource == null || !BGMSource.IsAlive) return;
+        if (!BGMSource.Exists()) return;
         BGMSource.clip = null;
         BGMSource.Play();
     }
@@ -192,13 +192,13 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     public void BgmSwitch(bool value) => EnsureMusicSource().mute = !value;
 
     /// <summary>Whether music is on (not muted).</summary>
-    public bool BgmOn => BGMSource == null || !BGMSource.mute;
+    public bool BgmOn => !BGMSource.Exists() || !BGMSource.mute;
 
     public void EffectSwitch(bool value) => soundon = value;
 
     public void SetBGMVolume(float volume = -1)
     {
-        if (BGMSource == null || !BGMSource.IsAlive) return;
+        if (!BGMSource.Exists()) return;
         BGMSource.volume = volume == -1 ? BGM_VOLUME : volume;
     }
 
@@ -211,7 +211,7 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
             config.dspBufferSize = 64;
             AudioSettings.Reset(config);
         }
-        if (BGMSource == null || !BGMSource.IsAlive) return;
+        if (!BGMSource.Exists()) return;
         BGMSource.volume = BGM_VOLUME;
         BGMSource.Play();
     }
@@ -226,12 +226,12 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
             if (!s.IsAlive) break;
             if (!s.isPlaying) { free = s; break; }
         }
-        if (free == null)
+        if (!free.Exists())
         {
             free = NewSource();
             cachedSpaceSources.Add(free);
         }
-        if (root != null && root.GameObject.IsAlive)
+        if (root.Exists())
         {
             free.Transform.SetParent(root, false);
             free.Transform.LocalPosition = System.Numerics.Vector3.Zero;

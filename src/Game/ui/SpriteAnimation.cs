@@ -90,8 +90,8 @@ public sealed class SpriteAnimation : Component
 
     private void Draw(AniSpriteInfo frame)
     {
-        if (UIMode) { if (uiImg != null) uiImg.Sprite = frame.sprite; }
-        else if (srenderer != null) srenderer.Sprite = frame.sprite;
+        if (UIMode) { if (uiImg.Exists()) uiImg.Sprite = frame.sprite; }
+        else if (srenderer.Exists()) srenderer.Sprite = frame.sprite;
     }
 
     public void Play(string aniName)
@@ -104,7 +104,7 @@ public sealed class SpriteAnimation : Component
             {
                 curSpriteInfo = info.list[0];
                 Draw(curSpriteInfo);
-                if (UIMode && uiImg != null && curSpriteInfo.sprite is { } sp)
+                if (UIMode && uiImg.Exists() && curSpriteInfo.sprite is { } sp)
                 {
                     var rt = uiImg.GameObject.RectTransform;
                     if (UINativeSize) uiImg.SetNativeSize();
@@ -187,8 +187,8 @@ public sealed class SpriteAnimation : Component
     public void SetUIMode(bool value, Image? img)
     {
         UIMode = value;
-        if (img != null) uiImg = img;
-        if (uiImg != null) KvUtility.SetActiveCheck(uiImg.GameObject, value);
+        if (img.Exists()) uiImg = img;
+        if (uiImg.Exists()) KvUtility.SetActiveCheck(uiImg.GameObject, value);
     }
 
     public void ShowAni() => managerAni?.Play("Show", 0, 0);
@@ -236,10 +236,10 @@ public sealed class DynamicBindSprite : Component
     public void Bind()
     {
         foreach (var sr in targetSp)
-            if (sr != null && sr.IsAlive && sr.Sprite is { } s && !string.IsNullOrEmpty(s.Name))
+            if (sr.Exists() && sr.Sprite is { } s && !string.IsNullOrEmpty(s.Name))
                 sr.Sprite = GetSprite(s.Name.Replace("(Clone)", string.Empty));
         foreach (var img in targetImg)
-            if (img != null && img.IsAlive && img.Sprite is { } s && !string.IsNullOrEmpty(s.Name))
+            if (img.Exists() && img.Sprite is { } s && !string.IsNullOrEmpty(s.Name))
                 img.Sprite = GetSprite(s.Name.Replace("(Clone)", string.Empty));
     }
 

@@ -48,7 +48,7 @@ public sealed class SpriteThrowEffect : Effect
         // world goes through the main camera first.
         var cam = Camera.Main;
         var from = startWorldPos;
-        if (cam != null)
+        if (cam.Exists())
         {
             var s = cam.WorldToScreenPoint(startWorldPos);
             from = new Vector3(s.X, s.Y, 0);
@@ -59,7 +59,7 @@ public sealed class SpriteThrowEffect : Effect
     public void ShowUIPos(Vector3 from, Transform? targetUI, Action? callback, SpriteThrowEffectParameters _parameters)
     {
         parameters = _parameters;
-        if (Img != null) Img.Sprite = parameters.sprite;
+        if (Img.Exists()) Img.Sprite = parameters.sprite;
         move = 0f;
         float angle = parameters.fixRotation ? parameters.rotation : ProjectUtility.RandomRange(0, 360);
         Transform.Position = from;
@@ -67,7 +67,7 @@ public sealed class SpriteThrowEffect : Effect
         Transform.LocalScale = Vector3.Zero;
         endTarget = targetUI;
         startPos = from;
-        endPos = targetUI != null && targetUI.GameObject.IsAlive ? targetUI.Position : from;
+        endPos = targetUI.Exists() ? targetUI.Position : from;
         nudgePos = Vector3.Zero;
 
         var d = parameters.duration;
@@ -93,7 +93,7 @@ public sealed class SpriteThrowEffect : Effect
     /// <summary>Replaces the base step: a throw neither follows a node nor runs the return timer.</summary>
     protected override void StepEffect()
     {
-        if (move < 0.9f && endTarget != null && endTarget.GameObject.IsAlive) endPos = endTarget.Position;
+        if (move < 0.9f && endTarget.Exists()) endPos = endTarget.Position;
         Transform.Position = startPos + nudgePos + (endPos - startPos - nudgePos) * Math.Clamp(move, 0f, 1f);
     }
 

@@ -150,23 +150,23 @@ public class UIBase : Component
     /// <summary>The creation handler: a click on the close button hides the screen.</summary>
     protected override void Awake()
     {
-        if (closeBtn != null) closeBtn.OnClick.AddListener(() => Hide());
+        if (closeBtn.Exists()) closeBtn.OnClick.AddListener(() => Hide());
     }
 
     /// <summary>The activation handler.</summary>
     protected override void OnEnable()
     {
-        if (activeAnimator == null)
+        if (!activeAnimator.Exists())
         {
             OnShowBefore();
             OnShowAfter();
-            if (closeBtn != null) closeBtn.Interactable = true;
+            if (closeBtn.Exists()) closeBtn.Interactable = true;
             return;
         }
         if (manualAnimator) return;
         if (!activeAnimator.Enabled) activeAnimator.Enabled = true;
         activeAnimator.Play(uiShowStateName, 0, 0f);
-        if (closeBtn != null)
+        if (closeBtn.Exists())
         {
             var btn = closeBtn;
             if (_closeLock.IsValid) StopCoroutine(_closeLock);
@@ -177,7 +177,7 @@ public class UIBase : Component
     public virtual void SaveOringSortingData()
     {
         var canvas = ScreenCanvas;
-        if (canvas == null) return;
+        if (!canvas.Exists()) return;
         originSortingData.sortingLayerName = string.Empty;
         originSortingData.sortingOrder = canvas.SortingOrder;
     }
@@ -185,7 +185,7 @@ public class UIBase : Component
     public virtual void RecoverySortingData()
     {
         var canvas = ScreenCanvas;
-        if (canvas != null) canvas.SortingOrder = originSortingData.sortingOrder;
+        if (canvas.Exists()) canvas.SortingOrder = originSortingData.sortingOrder;
     }
 
     /// <summary>Called by the registry before it activates the screen: a screen that is not yet showing locks its
@@ -193,14 +193,14 @@ public class UIBase : Component
     public virtual void Show()
     {
         if (GameObject.ActiveSelf) return;
-        if (closeBtn != null) closeBtn.Interactable = false;
+        if (closeBtn.Exists()) closeBtn.Interactable = false;
         foreach (var child in Transform.Children.ToArray()) KvUtility.SetActiveCheck(child.GameObject, false);
     }
 
     public virtual void OnShowBefore()
     {
         CurrencyTopShow();
-        if (activeAnimator != null) activeAnimator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        if (activeAnimator.Exists()) activeAnimator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         foreach (var child in Transform.Children.ToArray())
             if (!child.GameObject.ActiveSelf) child.GameObject.SetActive(true);
         RunOnce(ref OnUIShowBefore);
@@ -231,11 +231,11 @@ public class UIBase : Component
     public virtual void Hide()
     {
         RunOnce(ref OnUIHide);
-        if (activeAnimator != null && activeAnimator.IsActiveAndEnabled && activeAnimator.HasState("Hide"))
+        if (activeAnimator.Exists() && activeAnimator.IsActiveAndEnabled && activeAnimator.HasState("Hide"))
             activeAnimator.Play("Hide", -1, 0f);
         else
             OnHideAfter();
-        if (closeBtn != null && closeBtn.IsAlive) closeBtn.Interactable = false;
+        if (closeBtn.Exists()) closeBtn.Interactable = false;
     }
 
     /// <summary>Gives the sorting objects (and with <see cref="batchParticleOrder"/> every active particle renderer)
@@ -245,9 +245,9 @@ public class UIBase : Component
         int baseOrder = ScreenCanvas?.SortingOrder ?? 0;
         foreach (var s in sortingObjects)
         {
-            if (s.target == null || !s.target.IsAlive) continue;
+            if (!s.target.Exists()) continue;
             var canvas = s.target.GetComponent<Canvas>();
-            if (canvas != null)
+            if (canvas.Exists())
             {
                 canvas.OverrideSorting = true;
                 canvas.SortingOrder = baseOrder + s.order;
@@ -260,7 +260,7 @@ public class UIBase : Component
 
     public void ShowImediately()
     {
-        if (activeAnimator == null) return;
+        if (!activeAnimator.Exists()) return;
         activeAnimator.ResetTrigger("Hide");
         activeAnimator.Play(uiShowStateName, 0, 0f);
     }
@@ -290,7 +290,7 @@ public sealed class UIBaseStateMachine : Component, IStateListener
     public void OnStateEnter(StateAnimator animator, string stateName)
     {
         var ui = animator.GetComponent<UIBase>();
-        if (ui == null) return;
+        if (!ui.Exists()) return;
         switch (stateName)
         {
             case "Idle":
@@ -306,7 +306,7 @@ public sealed class UIBaseStateMachine : Component, IStateListener
     public void OnStateExit(StateAnimator animator, string stateName)
     {
         var ui = animator.GetComponent<UIBase>();
-        if (ui == null) return;
+        if (!ui.Exists()) return;
         if (stateName == "Init") ui.OnShowBefore();
         else if (stateName == "Hide") ui.OnHideAfter();
     }

@@ -107,7 +107,9 @@ public class UISystem
             Caching = caching,
         };
 
-        if (cachedUIs.TryGetValue(type, out var cached))
+        // A cached screen destroyed behind the registry's back (with its scene) is built again.
+        if (cachedUIs.TryGetValue(type, out var cached) && cached != null && !cached.Exists()) cachedUIs.Remove(type);
+        if (cachedUIs.TryGetValue(type, out cached))
         {
             if (cached != null) { LoadComplete(type, request); return; }
             // Still loading: keep this request with the one under way.
@@ -148,12 +150,12 @@ public class UISystem
             if (!cachedUIs.TryGetValue(type, out var entry) || entry != null)
             {
                 // The registry was emptied while this load ran: the result belongs to nobody.
-                if (go != null) Release(go);
+                if (go.Exists()) Release(go);
                 return;
             }
             var parent = eventPath ? UIRootT : ParentFor(normal!.Hud, normal.World);
             var ui = Attach(go, parent, type);
-            if (ui == null)
+            if (!ui.Exists())
             {
                 cachedUIs.Remove(type);
                 pendingOpens.Remove(type);
@@ -173,10 +175,10 @@ public class UISystem
     /// nothing (the object is released then).</summary>
     private static UIBase? Attach(GameObject? go, Transform? parent, Type type)
     {
-        if (go == null) return null;
-        if (parent != null && parent.GameObject.IsAlive) go.Transform.SetParent(parent, false);
+        if (!go.Exists()) return null;
+        if (parent.Exists()) go.Transform.SetParent(parent, false);
         var ui = go.GetComponent(type) as UIBase;
-        if (ui == null)
+        if (!ui.Exists())
         {
             Release(go);
             return null;
@@ -187,19 +189,19 @@ public class UISystem
 
     private void LoadComplete(Type type, OpenRequest request)
     {
-        if (!cachedUIs.TryGetValue(type, out var ui) || ui == null || !ui.IsAlive)
+        if (!cachedUIs.TryGetValue(type, out var ui) || !ui.Exists())
         {
             Log.Error("UIBase::OpenUI don't load uiBase type: " + type.Name);
             return;
         }
         var go = ui.GameObject;
         bool wasOpen = go.ActiveSelf && ui.OnUIHide != null;
-        if (!go.ActiveSelf && LockScreen != null && LockScreen.IsAlive) LockScreen.SetActive(true);
-        ui.OnUIShowBefore = () => { if (LockScreen != null && LockScreen.IsAlive) LockScreen.SetActive(false); };
+        if (!go.ActiveSelf && LockScreen.Exists()) LockScreen.SetActive(true);
+        ui.OnUIShowBefore = () => { if (LockScreen.Exists()) LockScreen.SetActive(false); };
         ui.Show();
         go.SetActive(true);
         var canvas = ui.ScreenCanvas;
-        if (canvas != null) canvas.OverrideSorting = true;
+        if (canvas.Exists()) canvas.OverrideSorting = true;
         AddToSortingOrder(ui);
         AddToOpenedStack(ui);
 
@@ -289,7 +291,7 @@ public class UISystem
     /// callback runs once with the screen when the class next finishes opening.</summary>
     public T? GetUI<T>(Action<UIBase>? onLoadWait = null) where T : UIBase
     {
-        if (cachedUIs.TryGetValue(typeof(T), out var ui) && ui != null) return (T)ui;
+        if (cachedUIs.TryGetValue(typeof(T), out var ui) && ui.Exists()) return (T)ui;
         if (onLoadWait == null) return null;
         LoadWaitUI = typeof(T);
         OnLoadWait += onLoadWait;
@@ -298,7 +300,7 @@ public class UISystem
 
     public void CloseUI<T>() where T : UIBase
     {
-        if (cachedUIs.TryGetValue(typeof(T), out var ui) && ui != null && ui.IsAlive) ui.Hide();
+        if (cachedUIs.TryGetValue(typeof(T), out var ui) && ui.Exists()) ui.Hide();
     }
 
     /// <summary>Instantiates and caches a screen class without showing it; a class already known is left alone.</summary>
@@ -311,11 +313,11 @@ public class UISystem
         {
             if (!cachedUIs.TryGetValue(type, out var entry) || entry != null)
             {
-                if (go != null) Release(go);
+                if (go.Exists()) Release(go);
                 return;
             }
             var ui = Attach(go, ParentFor(attr.Hud, attr.World), type);
-            if (ui == null)
+            if (!ui.Exists())
             {
                 cachedUIs.Remove(type);
                 pendingOpens.Remove(type);
@@ -323,7 +325,7 @@ public class UISystem
             }
             else cachedUIs[type] = ui;
             OnLoad?.Invoke(ui);
-            if (ui != null && pendingOpens.Remove(type, out var req)) LoadComplete(type, req);
+            if (ui.Exists() && pendingOpens.Remove(type, out var req)) LoadComplete(type, req);
         });
     }
 
@@ -333,7 +335,7 @@ public class UISystem
     {
         foreach (var ui in cachedUIs.Values)
         {
-            if (ui == null || !ui.IsAlive) continue;
+            if (!ui.Exists()) continue;
             if (keepWorldMap && ui.GameObject.Name.Contains("PageStageWorldMap", StringComparison.Ordinal)) continue;
             Release(ui.GameObject);
         }
@@ -351,7 +353,7 @@ public class UISystem
         screenActionList.Clear();
         openedUIMap.Clear();
         lastOpenedUI.Clear();
-        if (LockScreen != null && LockScreen.IsAlive) LockScreen.SetActive(false);
+        if (LockScreen.Exists()) LockScreen.SetActive(false);
         SoundPlayer.Instance?.SetBGMVolume(-1);
     }
 
@@ -387,7 +389,7 @@ public class UISystem
             if (!ui.IsAlive) continue;
             if (!ui.GameObject.ActiveSelf) { (inactive ??= new()).Add(ui); continue; }
             var canvas = ui.ScreenCanvas;
-            if (canvas == null) continue;
+            if (!canvas.Exists()) continue;
             canvas.SortingOrder = order;
             order += SortingStep;
         }
@@ -430,7 +432,7 @@ public class UISystem
         if (attr == null) return;
         World.Current.Assets.InstantiateAsync(attr.Path, null, go =>
         {
-            if (go == null) return;
+            if (!go.Exists()) return;
             if (!cachedIngameUITrans.TryGetValue(type, out var holder) || !holder.IsAlive)
             {
                 var parent = attr.World ? WorldCanvas?.Transform : UIRootT;

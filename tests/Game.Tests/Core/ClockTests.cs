@@ -18,8 +18,9 @@ public class ClockTests : CoreFixture
         return port;
     }
 
-    /// <summary>A local server; <paramref name="date"/> null means it accepts and never answers.</summary>
-    private static (HttpListener listener, string url) Serve(string? date)
+    /// <summary>A local server; <paramref name="date"/> null means it accepts and never answers. With a
+    /// <paramref name="gate"/> it answers once the gate is open.</summary>
+    private static (HttpListener listener, string url) Serve(string? date, Task? gate = null)
     {
         int port = FreePort();
         string url = $"http://127.0.0.1:{port}/";
@@ -34,6 +35,7 @@ public class ClockTests : CoreFixture
                 {
                     var ctx = await listener.GetContextAsync();
                     if (date == null) continue; // hang
+                    if (gate != null) await gate;
                     ctx.Response.Headers["Date"] = date;
                     ctx.Response.StatusCode = 200;
                     ctx.Response.Close();
@@ -74,14 +76,46 @@ public class ClockTests : CoreFixture
             LaunchSettings.Values["clockUrl"] = url;
             LaunchSettings.Values["clockTimeoutSeconds"] = 0.5;
             Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
-            Host.StepFrames(20);
+            Host.StepFrames(2);
             Assert.False(loaded);
-            Host.StepFrames(15);
+            Assert.True(Finished(TimeSystem.PendingRequest!), "the request was not cancelled");
+            Host.StepFrames(2);
             Assert.True(loaded);
             Assert.False(TimeSystem.LastFetchFromServer);
             Assert.InRange((TimeSystem.standardTime - DateTime.UtcNow.ToLocalTime()).Duration().TotalMinutes, 0, 1);
         }
         finally { listener.Close(); }
+    }
+
+    [Fact]
+    public void AFastForwardStartUpWaitsForTheServerOnTheWallClock()
+    {
+        var gate = new TaskCompletionSource();
+        var (listener, url) = Serve("Tue, 15 Nov 2022 08:12:31 GMT", gate.Task);
+        try
+        {
+            LaunchSettings.Values["clockUrl"] = url;
+            LaunchSettings.Values["clockTimeoutSeconds"] = 3.0;
+            var earlier = TimeSystem.PendingRequest;
+            Kestavon.Boot.Start(Host.World, new BootOptions());
+            // Ten seconds of the world's time go by in a moment of the wall's: start-up still waits for the clock,
+            // before the tables and the loading screen.
+            Host.StepFrames(600);
+            Assert.True(GameRoot.HasInstance);
+            Assert.NotSame(earlier, TimeSystem.PendingRequest);
+            Assert.Null(GameRoot.Instance.Loading);
+
+            gate.SetResult();
+            Assert.True(Finished(TimeSystem.PendingRequest!), "the request did not finish");
+            Assert.True(Host.StepUntil(() => GameRoot.LoadComplete, 2000), "start-up did not finish");
+            Assert.True(TimeSystem.LastFetchFromServer);
+            Assert.Equal(new DateTime(2022, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime(), TimeSystem.standardTime);
+        }
+        finally
+        {
+            gate.TrySetResult();
+            listener.Close();
+        }
     }
 
     [Fact]

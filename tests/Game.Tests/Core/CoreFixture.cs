@@ -41,7 +41,11 @@ public abstract class CoreFixture : IDisposable
     protected GameRoot Boot()
     {
         GameRoot.Trace = s => { lock (Trace) Trace.Add(s); };
+        var earlier = TimeSystem.PendingRequest;
         Kestavon.Boot.Start(Host.World, new BootOptions());
+        // The clock request's refusal takes wall time, which stepped frames do not wait for.
+        Assert.True(Host.StepUntil(() => TimeSystem.PendingRequest != earlier, 200), "start-up asked no clock");
+        Assert.True(TimeSystem.PendingRequest!.Wait(TimeSpan.FromSeconds(20)), "the clock request did not end");
         Assert.True(Host.StepUntil(() => GameRoot.LoadComplete && Trace.Contains("done"), 2000), "start-up did not finish");
         Host.StepFrames(3);
         return GameRoot.Instance;

@@ -138,13 +138,17 @@ public class TableTests
         Assert.True(d.ApplyRemoteValue("ab_Define_Remote_1", "[{\"idx\":\"a\",\"value\":\"5\"},{\"idx\":\"b\",\"value\":7},{\"idx\":\"nope\",\"value\":\"3\"}]"));
         Assert.Equal((5, 7), (d.GetValue("a"), d.GetValue("b")));
         Assert.True(d.ApplyRemoteValue("Define_Remote", ""));
-        // a malformed entry applies what came before it and ends the pass
-        Assert.False(d.ApplyRemoteValue("Define_Remote_2", "[{\"idx\":\"a\",\"value\":\"8\"},{\"idx\":\"b\",\"value\":\"x\"}]"));
-        Assert.Equal((8, 7), (d.GetValue("a"), d.GetValue("b")));
+        // a malformed entry is skipped and the rest of the list still applies
+        Assert.False(d.ApplyRemoteValue("Define_Remote_2",
+            "[{\"idx\":\"a\",\"value\":\"8\"},{\"idx\":\"b\",\"value\":\"x\"},{\"idx\":\"slot_cost\",\"value\":\"9\"}]"));
+        Assert.Equal((8, 7, 9), (d.GetValue("a"), d.GetValue("b"), d.GetValue("slot_cost")));
         Assert.False(d.ApplyRemoteValue("Define_Remote_3", "[{\"idx\":\"a\",\"value\":\"4294967297\"}]"));
-        int applied = d.ApplyRemoteValues(new KeyValuePair<string, string?>[] { new("a", "1"), new("b", "oops"), new("slot_cost", "9") });
-        Assert.Equal(1, applied);
-        Assert.Equal(500, d.GetValue("slot_cost"));
+        Assert.False(d.ApplyRemoteValue("Define_Remote_4", "{ not json"));
+        Assert.Equal(8, d.GetValue("a"));
+        // and a malformed key is skipped while the pass goes on
+        int applied = d.ApplyRemoteValues(new KeyValuePair<string, string?>[] { new("a", "1"), new("b", "oops"), new("slot_cost", "10") });
+        Assert.Equal(2, applied);
+        Assert.Equal((1, 7, 10), (d.GetValue("a"), d.GetValue("b"), d.GetValue("slot_cost")));
     }
 
     [Fact]

@@ -93,12 +93,16 @@ public class LoadingTests : UiFixture
         Assert.True(loading.IsShown);
         Assert.Equal(0, calls);
 
-        // The interrupted fade's callback runs when the screen next goes away.
+        // The interrupted fade of the cover calls back when the cover next finishes hiding, not at the spinner's hide.
         loading.Hide(true);
-        Assert.Equal(1, calls);
+        Assert.Equal(0, calls);
         loading.Show(true);
         Assert.True(loading.IsFullCover);
         Assert.False(loading.Spinner.ActiveSelf);
+        loading.Hide(false);
+        Host.StepSeconds(1.1);
+        Assert.Equal(1, calls);
+        loading.Show(true);
 
         loading.LockScreen();
         Assert.True(loading.IsFullCover);

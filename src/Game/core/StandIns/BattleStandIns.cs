@@ -22,7 +22,7 @@ public class InGameSystem
     public void ChangeMode(GameType type, Action? action)
     {
         var root = GameRoot.Instance;
-        root.Loading?.Show(true);
+        if (root.Loading.Exists()) root.Loading.Show(true);
         root.SceneSystem.ChangeScene(type, () => action?.Invoke());
     }
 }

@@ -14,7 +14,14 @@ public class InGameUpgradeSystem
 
 public partial class SkillSystem
 {
-    public void Create() { }
+    /// <summary>Gives every battle skill of the design table a record, with count 0 where it has none.</summary>
+    public void Create()
+    {
+        var table = Tables.Get<BlockSkillInfo>();
+        if (table == null) return;
+        foreach (var row in table.DataList)
+            if (GetSkillData(row.idx) == null) User.Skilldatas.Add(new skillidata(row.idx, 0));
+    }
 }
 
 /// <summary>Created by the registry; no start operation.</summary>

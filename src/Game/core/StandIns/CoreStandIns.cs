@@ -52,21 +52,29 @@ public partial class BlockSystem
 
 public partial class SkillSystem
 {
-    public skillidata? GetSkillData(int idx) => GameRoot.Instance.UserData.Skilldatas.FirstOrDefault(s => s.Skillidx == idx);
+    private static UserDataSystem User => GameRoot.Instance.UserData;
 
+    public skillidata? GetSkillData(int idx) => User.Skilldatas.FirstOrDefault(s => s.Skillidx == idx);
+
+    public skillidata? GetPassiveSkillData(int idx) => User.Passiveskilldatas.FirstOrDefault(s => s.Skillidx == idx);
+
+    /// <summary>Adds battle-skill items (the count may be negative), creating the record when missing; requests a
+    /// deferred save.</summary>
     public void AddSkill(int idx, int count)
     {
         var s = GetSkillData(idx);
-        if (s == null) GameRoot.Instance.UserData.Skilldatas.Add(new skillidata(idx, count));
+        if (s == null) User.Skilldatas.Add(new skillidata(idx, count));
         else s.Count.Value += count;
+        User.Save(false);
     }
 
+    /// <summary>The same for passive-skill items.</summary>
     public void AddPassiveSkill(int idx, int count)
     {
-        var list = GameRoot.Instance.UserData.Passiveskilldatas;
-        var s = list.FirstOrDefault(p => p.Skillidx == idx);
-        if (s == null) list.Add(new skillidata(idx, count));
+        var s = GetPassiveSkillData(idx);
+        if (s == null) User.Passiveskilldatas.Add(new skillidata(idx, count));
         else s.Count.Value += count;
+        User.Save(false);
     }
 }
 

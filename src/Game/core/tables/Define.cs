@@ -43,8 +43,8 @@ public sealed partial class Define
     /// Applies one remote configuration entry. A key containing "Define_Remote" holds a JSON list of
     /// {"idx": key, "value": whole number as text or number}, applied in order; an empty text changes nothing.
     /// Any other key sets the row of the same key to its value read as a 64-bit whole number (low 32 bits kept);
-    /// a key without a row is skipped without reading the value. Returns false on a malformed value: entries
-    /// before it stay applied and the caller ends its pass there.
+    /// a key without a row is skipped without reading the value. A malformed value is skipped (in a list, only
+    /// that entry) with a warning, and false is returned; everything well formed is applied.
     /// </summary>
     public bool ApplyRemoteValue(string key, string? textValue)
     {
@@ -53,44 +53,55 @@ public sealed partial class Define
             if (string.IsNullOrEmpty(textValue)) return true;
             JsonDocument doc;
             try { doc = JsonDocument.Parse(textValue); }
-            catch (JsonException) { return false; }
+            catch (JsonException) { return Malformed(key, textValue); }
             using (doc)
             {
-                if (doc.RootElement.ValueKind != JsonValueKind.Array) return false;
+                if (doc.RootElement.ValueKind != JsonValueKind.Array) return Malformed(key, textValue);
+                bool allRead = true;
                 foreach (var entry in doc.RootElement.EnumerateArray())
                 {
-                    if (entry.ValueKind != JsonValueKind.Object) return false;
-                    if (!entry.TryGetProperty("idx", out var idx) || idx.ValueKind != JsonValueKind.String) return false;
-                    if (!entry.TryGetProperty("value", out var val)) return false;
-                    int v;
-                    if (val.ValueKind == JsonValueKind.Number) { if (!val.TryGetInt32(out v)) return false; }
-                    else if (val.ValueKind == JsonValueKind.String)
-                    {
-                        if (!int.TryParse(val.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)) return false;
-                    }
-                    else return false;
-                    SetChangeDefineValue(idx.GetString()!, v);
+                    if (TryReadListEntry(entry, out var idx, out int v)) SetChangeDefineValue(idx, v);
+                    else allRead = Malformed(key, entry.GetRawText());
                 }
+                return allRead;
             }
-            return true;
         }
         var row = GetData(key);
         if (row == null) return true;
-        if (!long.TryParse(textValue?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) return false;
+        if (!long.TryParse(textValue?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
+            return Malformed(key, textValue);
         row.value = unchecked((int)l);
         return true;
     }
 
-    /// <summary>Applies remote entries in order and stops at the first malformed one. Returns the number applied
-    /// before the pass ended (all of them when every value was well formed).</summary>
+    private static bool TryReadListEntry(JsonElement entry, out string idx, out int value)
+    {
+        idx = string.Empty;
+        value = 0;
+        if (entry.ValueKind != JsonValueKind.Object) return false;
+        if (!entry.TryGetProperty("idx", out var i) || i.ValueKind != JsonValueKind.String) return false;
+        if (!entry.TryGetProperty("value", out var val)) return false;
+        idx = i.GetString()!;
+        return val.ValueKind switch
+        {
+            JsonValueKind.Number => val.TryGetInt32(out value),
+            JsonValueKind.String => int.TryParse(val.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value),
+            _ => false,
+        };
+    }
+
+    private static bool Malformed(string key, string? text)
+    {
+        Kestavon.Engine.Log.Warning($"remote value of '{key}' is malformed and was skipped: {text}");
+        return false;
+    }
+
+    /// <summary>Applies remote entries in order, skipping malformed ones. Returns the number applied in full.</summary>
     public int ApplyRemoteValues(IEnumerable<KeyValuePair<string, string?>> entries)
     {
         int n = 0;
         foreach (var (k, v) in entries)
-        {
-            if (!ApplyRemoteValue(k, v)) break;
-            n++;
-        }
+            if (ApplyRemoteValue(k, v)) n++;
         return n;
     }
 

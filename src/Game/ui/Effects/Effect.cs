@@ -87,7 +87,7 @@ public abstract class Effect : Component
     /// <summary>Follows <see cref="FollowTrans"/> and runs the return timer (game time).</summary>
     protected virtual void StepEffect()
     {
-        if (FollowTrans != null && FollowTrans.GameObject.IsAlive) Transform.Position = FollowTrans.Position;
+        if (FollowTrans.Exists()) Transform.Position = FollowTrans.Position;
         if (!autoRemove) return;
         if (deltaTime >= targetTime)
         {

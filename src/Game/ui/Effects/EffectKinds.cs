@@ -16,7 +16,7 @@ public sealed class LobbyIconCountEffect : Effect
     {
         Transform.Position = position;
         SetAutoRemove(true, Duration + 0.1f);
-        if (CountText != null) CountText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", count);
+        if (CountText.Exists()) CountText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", count);
         Transform.DORewind();
         Transform.LocalScale = Vector3.Zero;
         var t = Transform.DOScale(1f, Duration).SetUpdate(true);
@@ -51,7 +51,7 @@ public sealed class DamageTextEffect : Effect
 
     public void SetText(string _text, DamageState state)
     {
-        if (text == null) return;
+        if (!text.Exists()) return;
         text.Value = _text;
         var key = state == DamageState.Damage ? "TextColor_White" : "TextColor_Red";
         text.Color = Config.Instance?.GetTextColor(key) ?? (state == DamageState.Damage ? Color.White : Color.Hex("#F0504A"));
@@ -59,7 +59,7 @@ public sealed class DamageTextEffect : Effect
 
     public void Reset()
     {
-        if (ani != null && ani.DefaultState != null) ani.Play(ani.DefaultState, 0, 0);
+        if (ani.Exists() && ani.DefaultState != null) ani.Play(ani.DefaultState, 0, 0);
     }
 }
 
@@ -72,13 +72,13 @@ public sealed class DiceEffect : Effect
     protected override void OnEnable()
     {
         var r = ani?.GetSpriteRenderer();
-        if (r != null) r.Enabled = false;
+        if (r.Exists()) r.Enabled = false;
     }
 
     public void PlayAnimation(string key)
     {
         var r = ani?.GetSpriteRenderer();
-        if (r != null) r.Enabled = true;
+        if (r.Exists()) r.Enabled = true;
         ani?.Play(key);
     }
 }
@@ -115,7 +115,7 @@ public sealed class InfectionEffect : Effect
 
     protected override void StepEffect()
     {
-        if (IsTracking && Target != null && Target.GameObject.IsAlive) Transform.Position = Target.Position;
+        if (IsTracking && Target.Exists()) Transform.Position = Target.Position;
     }
 }
 
@@ -129,7 +129,7 @@ public sealed class SkillBlockEffect : Effect
 
     public void Set(int blockidx)
     {
-        if (BlockImg != null) BlockImg.Sprite = AtlasManager.Find(Atlas.Atlas_InGame, SpriteName(blockidx));
+        if (BlockImg.Exists()) BlockImg.Sprite = AtlasManager.Find(Atlas.Atlas_InGame, SpriteName(blockidx));
     }
 }
 
@@ -152,14 +152,14 @@ public sealed class SkillUnlockEffect : Component
             GameObject.Destroy();
             return;
         }
-        if (Icon != null)
+        if (Icon.Exists())
         {
             Icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.image);
             Icon.Transform.LocalScale = Vector3.Zero;
             Icon.Transform.Position = startPos;
         }
         Transform.Position = startPos;
-        if (Glow != null) Glow.Color = Glow.Color.WithAlpha(0);
+        if (Glow.Exists()) Glow.Color = Glow.Color.WithAlpha(0);
         OnCompleteCallback = onComplete;
         EndPos = endPos;
         Animator?.Play("Show", 0, 0);
@@ -167,7 +167,7 @@ public sealed class SkillUnlockEffect : Component
 
     public void StartMove()
     {
-        if (Icon == null) { Complete(); return; }
+        if (!Icon.Exists()) { Complete(); return; }
         Icon.Transform.DOKill();
         Icon.Transform.DOMove(EndPos, 0.7f).SetEase(Ease.InCubic).SetUpdate(true).OnComplete(Complete);
     }

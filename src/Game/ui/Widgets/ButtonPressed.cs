@@ -64,18 +64,18 @@ public class ButtonPressed : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (interactable)
         {
-            if (animator == null || animator.CurrentStateName != NormalTrigger) Play(NormalTrigger);
+            if (!animator.Exists() || animator.CurrentStateName != NormalTrigger) Play(NormalTrigger);
         }
         else
         {
             pressedCnt = 0;
-            if (animator == null || animator.CurrentStateName != DisabledTrigger) Play(DisabledTrigger);
+            if (!animator.Exists() || animator.CurrentStateName != DisabledTrigger) Play(DisabledTrigger);
         }
     }
 
     private void Play(string state)
     {
-        if (animator != null && animator.HasState(state)) animator.Play(state, 0, 0f);
+        if (animator.Exists() && animator.HasState(state)) animator.Play(state, 0, 0f);
     }
 
     public void OnPointerDown(PointerEventData e)

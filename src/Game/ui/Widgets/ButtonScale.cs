@@ -22,7 +22,7 @@ public class ButtonScale : Component, IPointerDownHandler, IPointerUpHandler, IP
     protected override void Awake()
     {
         button = GetComponent<Button>();
-        if (button == null)
+        if (!button.Exists())
         {
             Destroy(this);
             return;
@@ -61,14 +61,14 @@ public class ButtonScale : Component, IPointerDownHandler, IPointerUpHandler, IP
 
     private void TweenTo(Vector3 goal)
     {
-        if (tweenTarget == null) return;
+        if (!tweenTarget.Exists()) return;
         tweenerCore?.Kill();
         tweenerCore = tweenTarget.DOScale(goal, duration).SetEase(Ease.Linear).SetUpdate(true);
     }
 
     protected override void OnDisable()
     {
-        if (!isInit || tweenTarget == null) return;
+        if (!isInit || !tweenTarget.Exists()) return;
         tweenerCore?.Kill();
         tweenerCore = null;
         isPress = false;

@@ -17,9 +17,9 @@ public class CameraWidthFitter : Component
 
     public void MatchWidth()
     {
-        if (FarRightPosition == null || FarLeftPosition == null || CenterHeightPosition == null) return;
+        if (!FarRightPosition.Exists() || !FarLeftPosition.Exists() || !CenterHeightPosition.Exists()) return;
         var cam = TargetCamera ?? Camera.Main;
-        if (cam == null) return;
+        if (!cam.Exists()) return;
         var left = FarLeftPosition.Position;
         float d = Vector3.Distance(left, FarRightPosition.Position);
         cam.OrthographicSize = d / (2f * cam.Aspect);
@@ -51,12 +51,12 @@ public class TileComponent : Component
     protected override void Start()
     {
         targetImg = GetComponent<Image>();
-        if (targetImg != null) MainTexOffset = Vector2.Zero;
+        if (targetImg.Exists()) MainTexOffset = Vector2.Zero;
     }
 
     protected override void Update()
     {
-        if (targetImg == null) return;
+        if (!targetImg.Exists()) return;
         float a = (float)(GameObject.World.Time.RealtimeSinceStartup * moveSpeed);
         MainTexOffset = direction switch
         {
@@ -71,7 +71,7 @@ public class TileComponent : Component
 
     public void ResetOffset()
     {
-        if (targetImg != null) MainTexOffset = Vector2.Zero;
+        if (targetImg.Exists()) MainTexOffset = Vector2.Zero;
     }
 
     protected override void OnDisable() => ResetOffset();

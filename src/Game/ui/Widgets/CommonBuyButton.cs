@@ -27,7 +27,7 @@ public class CommonBuyButton : Component
     public bool interactable
     {
         get => Btn?.Interactable ?? false;
-        set { if (Btn != null) Btn.Interactable = value; }
+        set { if (Btn.Exists()) Btn.Interactable = value; }
     }
 
     protected override void Awake()
@@ -60,7 +60,7 @@ public class CommonBuyButton : Component
     public void SetCurrencyType(Config.CurrencyID currency)
     {
         Currency = currency;
-        if (CurrencyIcon != null) CurrencyIcon.Sprite = WidgetServices.GetRewardImg((int)Config.RewardType.Currency, (int)currency);
+        if (CurrencyIcon.Exists()) CurrencyIcon.Sprite = WidgetServices.GetRewardImg((int)Config.RewardType.Currency, (int)currency);
         Unsubscribe();
         var user = WidgetServices.UserData();
         if (user == null) return;
@@ -77,8 +77,8 @@ public class CommonBuyButton : Component
     public void SetPrice(int price)
     {
         Price = price;
-        if (PriceText != null) PriceText.Value = price <= 0 ? WidgetServices.GetText("str_free") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (CurrencyIcon != null) KvUtility.SetActiveCheck(CurrencyIcon.GameObject, price > 0);
+        if (PriceText.Exists()) PriceText.Value = price <= 0 ? WidgetServices.GetText("str_free") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CurrencyIcon.Exists()) KvUtility.SetActiveCheck(CurrencyIcon.GameObject, price > 0);
         UpdateState(CachedCurrencyValue);
     }
 
@@ -90,7 +90,7 @@ public class CommonBuyButton : Component
     {
         CachedCurrencyValue = balance;
         CanBuy = balance >= Price;
-        if (PriceText != null) PriceText.Color = CanBuy ? AffordableColor : ShortColor;
+        if (PriceText.Exists()) PriceText.Color = CanBuy ? AffordableColor : ShortColor;
     }
 
     private void OnClickBuy()

@@ -26,13 +26,13 @@ public class CommonRewardIcon : Component
         KvUtility.SetActiveCheck(CountText?.GameObject, false);
         if (rewardType == (int)Config.RewardType.BlockUnlock)
         {
-            if (BlockRoot == null) return;
+            if (!BlockRoot.Exists()) return;
             KvUtility.SetActiveCheck(BlockRoot, true);
             var root = BlockRoot.Transform;
             for (int i = 0; i < root.ChildCount; i++) KvUtility.SetActiveCheck(root.GetChild(i).GameObject, i == rewardIndex);
             return;
         }
-        if (NoneBlockImg == null) return;
+        if (!NoneBlockImg.Exists()) return;
         KvUtility.SetActiveCheck(NoneBlockImg.GameObject, true);
         NoneBlockImg.Sprite = rewardType == (int)Config.RewardType.Currency && rewardIndex == (int)Config.CurrencyID.AdTicket
             ? WidgetServices.GetSprite(WidgetServices.CommonAtlas, Config.GetAdTicketImageName(Count))
@@ -49,7 +49,7 @@ public class CommonRewardIcon : Component
         KvUtility.SetActiveCheck(GameObject, true);
         Count = count;
         Set(rewardType, rewardIndex);
-        if (rewardType != (int)Config.RewardType.BlockUnlock && GameObject.ActiveSelf && CountText != null)
+        if (rewardType != (int)Config.RewardType.BlockUnlock && GameObject.ActiveSelf && CountText.Exists())
         {
             KvUtility.SetActiveCheck(CountText.GameObject, true);
             CountText.Value = WidgetServices.RewardCountText(rewardType, rewardIndex, count);
@@ -98,10 +98,10 @@ public class TimerComponent : Component
             var now = WidgetServices.Now();
             if (now >= targetTime)
             {
-                if (TimerText != null) TimerText.Value = WidgetServices.TimeTextShort(0);
+                if (TimerText.Exists()) TimerText.Value = WidgetServices.TimeTextShort(0);
                 break;
             }
-            if (TimerText != null) TimerText.Value = WidgetServices.TimeTextShort((long)(targetTime - now).TotalSeconds);
+            if (TimerText.Exists()) TimerText.Value = WidgetServices.TimeTextShort((long)(targetTime - now).TotalSeconds);
             yield return new WaitForSecondsRealtime(interval == UpdateInterval.Minute ? 60f : 1f);
         }
         running = false;
@@ -128,7 +128,7 @@ public class TextTooltip : Component
 
     public TextTooltip Set(string message, Vector3 position, Transform? transformToFollow, float duration)
     {
-        if (transformToFollow != null) Transform.SetParent(transformToFollow, worldPositionStays: true);
+        if (transformToFollow.Exists()) Transform.SetParent(transformToFollow, worldPositionStays: true);
         Transform.Position = position;
         return Set(message, duration);
     }
@@ -136,7 +136,7 @@ public class TextTooltip : Component
     public TextTooltip Set(string message, float duration)
     {
         if (!GameObject.ActiveSelf) GameObject.SetActive(true);
-        if (text != null) text.Value = message;
+        if (text.Exists()) text.Value = message;
         lifetime = duration;
         shown = true;
         Transform.DOKill();
@@ -191,7 +191,7 @@ public class ToolTipComponent : Component
 
     protected override void Update()
     {
-        if (ToolTipBtn != null && GameObject.World.Input.PressedThisFrame) HideTip();
+        if (ToolTipBtn.Exists() && GameObject.World.Input.PressedThisFrame) HideTip();
     }
 
     protected override void OnDisable() => HideTip();

@@ -42,7 +42,7 @@ public class NewRecycleScrollRect : ScrollRect
     private static float On(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     private static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
 
-    private float ItemLength => cachedItemRect == null ? 0 : On(cachedItemRect.Size, Axis);
+    private float ItemLength => !cachedItemRect.Exists() ? 0 : On(cachedItemRect.Size, Axis);
     private float ViewLength => On(ViewRect.Size, Axis);
 
     // ---- building ----
@@ -92,7 +92,7 @@ public class NewRecycleScrollRect : ScrollRect
 
     private void SpawnObjects()
     {
-        if (archetype == null || Content == null) return;
+        if (!archetype.Exists() || !Content.Exists()) return;
         int axis = Axis;
         float anchor = reversed ? 1 : 0;
         var first = Spawn(0, anchor, axis);
@@ -128,7 +128,7 @@ public class NewRecycleScrollRect : ScrollRect
 
     private void SetContentRect()
     {
-        if (Content == null) return;
+        if (!Content.Exists()) return;
         int axis = Axis;
         float a = reversed ? 1 : 0;
         Content.AnchorMin = With(Content.AnchorMin, axis, a);
@@ -154,7 +154,7 @@ public class NewRecycleScrollRect : ScrollRect
     /// <summary>Moves the content only; users that call this call <see cref="CyclePositions"/> afterwards.</summary>
     public void SetContentPosition(float indexPosition)
     {
-        if (Content == null) return;
+        if (!Content.Exists()) return;
         float offset = ItemLength * indexPosition * (reversed ? 1 : -1);
         var pos = With(Content.AnchoredPosition, Axis, offset);
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) return;
@@ -163,13 +163,13 @@ public class NewRecycleScrollRect : ScrollRect
 
     public float AbsoluteToIndexPosition(float offset)
     {
-        if (Content == null) return 0;
+        if (!Content.Exists()) return 0;
         float length = On(Content.Size, Axis);
         if (length == 0) return 0;
         return (reversed ? -offset : offset) / length * totalCount;
     }
 
-    public float GetCurrentIndexPosition() => Content == null ? 0 : -AbsoluteToIndexPosition(On(Content.AnchoredPosition, Axis));
+    public float GetCurrentIndexPosition() => !Content.Exists() ? 0 : -AbsoluteToIndexPosition(On(Content.AnchoredPosition, Axis));
 
     public float IndexToNormalizedPosition(float p) => (reversed ? totalCount - p - 1 : p) / MathF.Max(totalCount - 1, 1);
 
@@ -204,7 +204,7 @@ public class NewRecycleScrollRect : ScrollRect
 
     public bool IsItemInViewport(int slot)
     {
-        if (Content == null || items.Length == 0) return false;
+        if (!Content.Exists() || items.Length == 0) return false;
         int axis = Axis;
         float e = ItemLength;
         float c = On(Content.AnchoredPosition, axis);

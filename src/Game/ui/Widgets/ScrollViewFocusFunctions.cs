@@ -16,7 +16,7 @@ public static class ScrollViewFocusFunctions
     {
         var current = scrollView.NormalizedPosition;
         var content = scrollView.Content;
-        if (content == null) return current;
+        if (!content.Exists()) return current;
         var scale = new Vector2(content.LocalScale.X, content.LocalScale.Y);
         var contentSize = content.Rect.Size * scale;
         var viewSize = content.Parent is RectTransform parent ? parent.Rect.Size : scrollView.ViewRect.Rect.Size;
@@ -32,7 +32,7 @@ public static class ScrollViewFocusFunctions
     public static Vector2 CalculateFocusedScrollPosition(this ScrollRect scrollView, RectTransform item)
     {
         var content = scrollView.Content;
-        if (content == null) return scrollView.NormalizedPosition;
+        if (!content.Exists()) return scrollView.NormalizedPosition;
         var r = item.Rect;
         var world = item.TransformPoint(r.Center);
         var local = content.InverseTransformPoint(world);

@@ -22,7 +22,7 @@ public class SnapshotCamera : Component
 
     protected override void Awake() => cam ??= GetComponent<Camera>();
 
-    public void SetCameraSize(float size) { if (cam != null) cam.OrthographicSize = size; }
+    public void SetCameraSize(float size) { if (cam.Exists()) cam.OrthographicSize = size; }
 
     public Texture TakeObjectSnapshot(GameObject? target, int width, int height, float scale) =>
         TakeObjectSnapshot(target, Color.Clear, defaultPositionOffset, defaultRotation, new Vector3(scale, scale, scale), width, height);
@@ -69,7 +69,7 @@ public class SnapshotCamera : Component
     private Texture Render(Color background, int width, int height)
     {
         byte[]? pixels = null;
-        if (cam != null && Renderer != null)
+        if (cam.Exists() && Renderer != null)
         {
             var old = cam.BackgroundColor;
             cam.BackgroundColor = background;

@@ -27,7 +27,7 @@ public class SwitchController : Component
     /// <summary>Sets the value silently (the toggle reports only a real change, and then no click).</summary>
     public void SetToggle(bool on)
     {
-        if (switchToggle == null) return;
+        if (!switchToggle.Exists()) return;
         skipEventTrigger = true;
         switchToggle.IsOn = on;
         skipEventTrigger = false;

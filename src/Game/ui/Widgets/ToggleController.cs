@@ -42,7 +42,7 @@ public class ToggleController : Component
 
     protected override void Awake()
     {
-        if (handle != null)
+        if (handle.Exists())
         {
             handleTransform = handle.RectTransform;
             handleSize = handleTransform.Size.X;
@@ -56,15 +56,15 @@ public class ToggleController : Component
 
     protected override void Start()
     {
-        if (toggleBgImage != null) toggleBgImage.Color = isOn ? onColorBg : offColorBg;
-        if (handleTransform != null) handleTransform.LocalPosition = new Vector3(isOn ? onPosX : offPosX, 0, 0);
+        if (toggleBgImage.Exists()) toggleBgImage.Color = isOn ? onColorBg : offColorBg;
+        if (handleTransform.Exists()) handleTransform.LocalPosition = new Vector3(isOn ? onPosX : offPosX, 0, 0);
         foreach (var o in onIcon) o?.SetActive(isOn);
         foreach (var o in offIcon) o?.SetActive(!isOn);
         foreach (var o in onIcon) SetAlpha(o, isOn ? 1 : 0);
         foreach (var o in offIcon) SetAlpha(o, isOn ? 0 : 1);
     }
 
-    public void Interactable(bool value) { if (toggleBtn != null) toggleBtn.Interactable = value; }
+    public void Interactable(bool value) { if (toggleBtn.Exists()) toggleBtn.Interactable = value; }
     public void Init(bool on) => isOn = on;
     public void setToggleListener(Action<bool>? action) => clickAction = action;
     public void DoYourStaff() => clickAction?.Invoke(isOn);
@@ -86,7 +86,7 @@ public class ToggleController : Component
         foreach (var o in on ? offIcon : onIcon) Transparency(o, 0, 1);
         float x = SmoothMove(on ? onPosX : offPosX, on ? offPosX : onPosX);
         StopSwitching();
-        if (handleTransform != null) handleTransform.LocalPosition = new Vector3(x, 0, 0);
+        if (handleTransform.Exists()) handleTransform.LocalPosition = new Vector3(x, 0, 0);
     }
 
     private float Advance() => t += speed * GameObject.World.Time.DeltaTime;
@@ -94,14 +94,14 @@ public class ToggleController : Component
     public void SmoothColor(Color from, Color to)
     {
         Advance();
-        if (toggleBgImage != null) toggleBgImage.Color = Color.Lerp(from, to, Mathf.Clamp01(t));
+        if (toggleBgImage.Exists()) toggleBgImage.Color = Color.Lerp(from, to, Mathf.Clamp01(t));
     }
 
     public void Transparency(GameObject? icon, float from, float to)
     {
-        if (icon == null) return;
+        if (!icon.Exists()) return;
         var group = icon.GetComponent<CanvasGroup>();
-        if (group != null)
+        if (group.Exists())
         {
             Advance();
             group.Alpha = from + (to - from) * Mathf.Clamp01(t);
@@ -128,6 +128,6 @@ public class ToggleController : Component
     private static void SetAlpha(GameObject? o, float a)
     {
         var g = o?.GetComponent<CanvasGroup>();
-        if (g != null) g.Alpha = a;
+        if (g.Exists()) g.Alpha = a;
     }
 }

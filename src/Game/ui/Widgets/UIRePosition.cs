@@ -86,13 +86,13 @@ public abstract class UIRePositionBase : Component
             var ap = rt.AnchoredPosition;
             rt.AnchoredPosition = axis == 0 ? new Vector2(pos, ap.Y) : new Vector2(ap.X, pos);
         }
-        if (isSetSize && myRectTr != null)
+        if (isSetSize && myRectTr.Exists())
         {
             var sd = myRectTr.SizeDelta;
             myRectTr.SizeDelta = axis == 0 ? new Vector2(sum, sd.Y) : new Vector2(sd.X, sum);
         }
         var parent = Transform.Parent?.GameObject.GetComponent<UIRePositionBase>();
-        if (parent != null && parent.Enabled && parent.isInit) parent.UpdatePosition();
+        if (parent.Exists() && parent.Enabled && parent.isInit) parent.UpdatePosition();
         return sum;
     }
 }
@@ -135,7 +135,7 @@ public class LayoutArrange : Component
 
     public void CheckLayout()
     {
-        if (layout == null || icon == null || icon.GameObject.ActiveSelf) return;
+        if (!layout.Exists() || !icon.Exists() || icon.GameObject.ActiveSelf) return;
         var p = layout.Padding;
         p.Left = 0;
         p.Right = 0;

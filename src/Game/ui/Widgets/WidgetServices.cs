@@ -77,7 +77,7 @@ public static class WidgetServices
     private static Sprite? DefaultRewardImg(int type, int index)
     {
         var manager = AtlasManager.GetInstance();
-        if (manager != null && manager.IsAlive) return manager.GetRewardImg(type, index);
+        if (manager.Exists()) return manager.GetRewardImg(type, index);
         var name = AtlasManager.GetRewardImgName(type, index);
         return string.IsNullOrEmpty(name) ? null : AtlasManager.Find(Atlas.Atlas_UI_Common, name);
     }
