@@ -207,26 +207,37 @@ public class AutomationServerTests
     }
 
     [Fact]
-    public void At_most_100_replies_wait_and_one_is_sent_per_frame()
+    public void At_most_100_replies_wait_one_is_sent_per_frame_and_the_rest_hear_busy_at_once()
     {
         using var h = new AutomationHarness();
         var c = h.Connect();
-        for (int i = 0; i <= 100; i++) h.SendText(c, $"{{\"commandName\":\"getCurrentScene\",\"messageId\":\"{i}\"}}");
-        h.WaitForQueued(101);
+        for (int i = 0; i <= 101; i++) h.SendText(c, $"{{\"commandName\":\"getCurrentScene\",\"messageId\":\"{i}\"}}");
+        h.WaitForQueued(102);
         var queue = h.Handler.Runner.ResponseQueue;
 
-        h.Host.StepFrame();          // all 101 parsed, 100 queued, the first answered
+        h.Host.StepFrame();          // all 102 parsed, 100 queued, the first answered, two refused at once
         Assert.Equal(99, queue.Count);
         for (int f = 1; f <= 5; f++)
         {
             h.Host.StepFrame();
             Assert.Equal(99 - f, queue.Count);
         }
-        for (int i = 0; i < 100; i++)
-            Assert.Equal(i.ToString(), JsonDocument.Parse(h.Receive(c)!).RootElement.GetProperty("messageId").GetString());
+        var answered = new List<string>();
+        var busy = new List<string>();
+        for (int i = 0; i < 102; i++)
+        {
+            var reply = JsonDocument.Parse(h.Receive(c)!).RootElement;
+            var id = reply.GetProperty("messageId").GetString()!;
+            var error = reply.GetProperty("error");
+            if (error.ValueKind == JsonValueKind.Null) { answered.Add(id); continue; }
+            Assert.Equal("couldNotPerformOperation", error.GetProperty("type").GetString());
+            Assert.Contains("busy", error.GetProperty("message").GetString());
+            Assert.Equal("getCurrentScene", reply.GetProperty("commandName").GetString());
+            busy.Add(id);
+        }
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => i.ToString()), answered);
+        Assert.Equal(new[] { "100", "101" }, busy);
         Assert.Equal(0, queue.Count);
-
-        // The 101st was dropped: the next reply answers a new request.
         Assert.Equal("next", h.Request(c, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"next\"}").GetProperty("messageId").GetString());
     }
 
