@@ -102,7 +102,7 @@ public static class Program
         host.World.NotifyQuit();
         host.World.Step(0);
         Log.Info($"headless run ended after {frames} frames");
-        return 0;
+        return host.World.Failure == null ? 0 : 1;
     }
 
     private static int RunWindow(LaunchOptions options, BootOptions boot)
@@ -116,7 +116,7 @@ public static class Program
         using var game = new DesktopGame(world, options, () => Boot.Start(world, boot), () => s_interrupted);
         game.Run();
         game.Finish();
-        return game.ScreenshotError == null ? 0 : 1;
+        return game.ScreenshotError == null && world.Failure == null ? 0 : 1;
     }
 
     /// <summary>Opens an address with the desktop's opener; the address is one argument, never a shell line.</summary>
