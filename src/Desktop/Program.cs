@@ -139,13 +139,27 @@ public static class Program
         }
     }
 
-    /// <summary>Log lines go to stderr and to log.txt in the data folder.</summary>
+    public const string LogFileName = "log.txt";
+    /// <summary>The previous run's log, kept so that a crash can still be read after the next start.</summary>
+    public const string PreviousLogFileName = "log.previous.txt";
+
+    /// <summary>Log lines go to stderr and to log.txt in the data folder; the previous run's log.txt is kept as
+    /// log.previous.txt.</summary>
     private static LogFile OpenLog(string dataDir)
     {
         StreamWriter? file = null;
+        var path = Path.Combine(dataDir, LogFileName);
         try
         {
-            file = new StreamWriter(Path.Combine(dataDir, "log.txt"), append: false) { AutoFlush = true };
+            if (File.Exists(path)) File.Move(path, Path.Combine(dataDir, PreviousLogFileName), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the previous log.txt could not be kept: {e.Message}");
+        }
+        try
+        {
+            file = new StreamWriter(path, append: false) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

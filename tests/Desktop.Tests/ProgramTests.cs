@@ -118,6 +118,19 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void The_previous_runs_log_is_kept_beside_the_new_one()
+    {
+        using var tmp = new TempDir();
+        foreach (var frames in new[] { "5", "7" })
+        {
+            var run = ProgramRun.Run(new[] { "--headless", "--frames", frames, "--data-dir", tmp.File("data") });
+            Assert.True(run.ExitCode == 0, run.ToString());
+        }
+        Assert.Contains("after 7 frames", File.ReadAllText(tmp.File("data/log.txt")));
+        Assert.Contains("after 5 frames", File.ReadAllText(tmp.File("data/log.previous.txt")));
+    }
+
+    [Fact]
     public void A_broken_table_ends_a_windowless_start_with_a_failure()
     {
         using var app = new ProgramCopy();

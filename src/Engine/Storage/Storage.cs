@@ -147,8 +147,19 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
-            Log.Warning($"preferences unreadable, kept aside: {e.Message}");
-            try { File.Move(path, path + ".bad", overwrite: true); } catch (IOException) { }
+            // Each unreadable file keeps a name of its own, so a second one never replaces the first.
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            string aside = $"{path}.bad-{stamp}";
+            for (int i = 1; File.Exists(aside); i++) aside = $"{path}.bad-{stamp}-{i}";
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                Log.Warning($"preferences unreadable, kept as {Path.GetFileName(aside)}: {e.Message}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"preferences unreadable ({e.Message}) and not set aside: {ex.Message}");
+            }
         }
     }
 
