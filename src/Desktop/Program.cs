@@ -102,7 +102,7 @@ public static class Program
         host.World.NotifyQuit();
         host.World.Step(0);
         Log.Info($"headless run ended after {frames} frames");
-        return 0;
+        return host.World.Failure == null ? 0 : 1;
     }
 
     private static int RunWindow(LaunchOptions options, BootOptions boot)
@@ -116,7 +116,7 @@ public static class Program
         using var game = new DesktopGame(world, options, () => Boot.Start(world, boot), () => s_interrupted);
         game.Run();
         game.Finish();
-        return game.ScreenshotError == null ? 0 : 1;
+        return game.ScreenshotError == null && world.Failure == null ? 0 : 1;
     }
 
     /// <summary>Opens an address with the desktop's opener; the address is one argument, never a shell line.</summary>
@@ -139,13 +139,27 @@ public static class Program
         }
     }
 
-    /// <summary>Log lines go to stderr and to log.txt in the data folder.</summary>
+    public const string LogFileName = "log.txt";
+    /// <summary>The previous run's log, kept so that a crash can still be read after the next start.</summary>
+    public const string PreviousLogFileName = "log.previous.txt";
+
+    /// <summary>Log lines go to stderr and to log.txt in the data folder; the previous run's log.txt is kept as
+    /// log.previous.txt.</summary>
     private static LogFile OpenLog(string dataDir)
     {
         StreamWriter? file = null;
+        var path = Path.Combine(dataDir, LogFileName);
         try
         {
-            file = new StreamWriter(Path.Combine(dataDir, "log.txt"), append: false) { AutoFlush = true };
+            if (File.Exists(path)) File.Move(path, Path.Combine(dataDir, PreviousLogFileName), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the previous log.txt could not be kept: {e.Message}");
+        }
+        try
+        {
+            file = new StreamWriter(path, append: false) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

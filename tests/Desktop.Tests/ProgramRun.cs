@@ -47,7 +47,7 @@ internal static class ProgramRun
     }
 
     /// <summary>Runs <c>dotnet Kestavon.dll args</c>, under xvfb-run when <paramref name="underXvfb"/>.</summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180)
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, string? program = null)
     {
         var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
         {
@@ -59,7 +59,7 @@ internal static class ProgramRun
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(ProgramPath());
+        psi.ArgumentList.Add(program ?? ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A silent sound device, so the program never depends on one being present.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
@@ -80,6 +80,32 @@ internal static class ProgramRun
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
+}
+
+/// <summary>A copy of the built program in a folder of its own, whose design data a test may break.</summary>
+internal sealed class ProgramCopy : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public ProgramCopy()
+    {
+        var from = System.IO.Path.GetDirectoryName(ProgramRun.ProgramPath())!;
+        Copy(from, Root);
+    }
+
+    public string Root => _dir.File("app");
+    public string Program => System.IO.Path.Combine(Root, "Kestavon.dll");
+    public string DataDir => _dir.File("data");
+    public string File(string name) => _dir.File(name);
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) System.IO.File.Copy(f, System.IO.Path.Combine(to, System.IO.Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) Copy(d, System.IO.Path.Combine(to, System.IO.Path.GetFileName(d)));
+    }
+
+    public void Dispose() => _dir.Dispose();
 }
 
 /// <summary>A fact that runs only where xvfb-run exists (the README's test command installs it).</summary>

@@ -64,6 +64,28 @@ public class WindowTests
         }
     }
 
+    [XvfbFact]
+    public void A_broken_table_shows_the_failure_in_the_window_and_exits_non_zero()
+    {
+        using var app = new ProgramCopy();
+        File.WriteAllText(Path.Combine(app.Root, "data", "tables", "CardLevel.json"), "[{\"grade\": 1, \"level\": 1}]");
+        var shot = app.File("shot.png");
+        var run = ProgramRun.Run(new[] { "--frames", "90", "--screenshot", shot, "--data-dir", app.DataDir }, underXvfb: true, program: app.Program);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("CardLevel.json", run.Errors);
+        // The failure screen: navy with white text over it.
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        int navy = 0, white = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                if (Math.Abs(r - Navy.R) <= 6 && Math.Abs(g - Navy.G) <= 6 && Math.Abs(b - Navy.B) <= 6) navy++;
+                if (r >= 225 && g >= 225 && b >= 225) white++;
+            }
+        Assert.True(navy > img.Width * img.Height / 3 && white > 200, $"no failure screen: navy {navy}, white {white}");
+    }
+
     private static (int, int, int) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 4;
@@ -93,6 +115,30 @@ public class HeadlessTests
         var run = ProgramRun.Run(args.Concat(new[] { "--data-dir", tmp.File("data") }));
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains("--help", run.Errors);
+    }
+
+    [Fact]
+    public void The_previous_runs_log_is_kept_beside_the_new_one()
+    {
+        using var tmp = new TempDir();
+        foreach (var frames in new[] { "5", "7" })
+        {
+            var run = ProgramRun.Run(new[] { "--headless", "--frames", frames, "--data-dir", tmp.File("data") });
+            Assert.True(run.ExitCode == 0, run.ToString());
+        }
+        Assert.Contains("after 7 frames", File.ReadAllText(tmp.File("data/log.txt")));
+        Assert.Contains("after 5 frames", File.ReadAllText(tmp.File("data/log.previous.txt")));
+    }
+
+    [Fact]
+    public void A_broken_table_ends_a_windowless_start_with_a_failure()
+    {
+        using var app = new ProgramCopy();
+        File.WriteAllText(Path.Combine(app.Root, "data", "tables", "CardLevel.json"), "[{\"grade\": 1, \"level\": 1}]");
+        var run = ProgramRun.Run(new[] { "--headless", "--data-dir", app.DataDir }, timeoutSeconds: 120, program: app.Program);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("the game could not start", run.Errors);
+        Assert.Contains("CardLevel.json: row 0 (key [1, 1]), column 'count': missing column", run.Errors);
     }
 
     [Fact]

@@ -404,7 +404,12 @@ public class StorageTests
         File.WriteAllText(path, "{ broken");
         var r = new Preferences(path);
         Assert.False(r.HasKey("TovelLastVersion"));
-        Assert.True(File.Exists(path + ".bad"));
+        // A second unreadable file is kept beside the first, not over it.
+        File.WriteAllText(path, "[ also broken");
+        _ = new Preferences(path);
+        var kept = Directory.GetFiles(dir, "prefs.json.bad-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "[ also broken", "{ broken" }, kept);
+        Assert.False(File.Exists(path));
     }
 
     [Fact]

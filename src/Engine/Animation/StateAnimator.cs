@@ -2,6 +2,10 @@ namespace Kestavon.Engine;
 
 public enum AnimatorUpdateMode { Normal = 0, UnscaledTime = 1 }
 
+/// <summary>What an animator may skip while its object is off screen. Stored and reported only: this engine's
+/// animators always animate.</summary>
+public enum AnimatorCullingMode { AlwaysAnimate = 0, CullUpdateTransforms = 1, CullCompletely = 2 }
+
 /// <summary>Told when an animator enters or leaves a state; components on the animator's object that implement
 /// it are called, as are the animator's events.</summary>
 public interface IStateListener
@@ -41,6 +45,8 @@ public class StateAnimator : Component
 
     public float Speed { get; set; } = 1f;
     public AnimatorUpdateMode UpdateMode { get; set; }
+    /// <summary>See <see cref="AnimatorCullingMode"/>: kept, not acted on.</summary>
+    public AnimatorCullingMode CullingMode { get; set; }
     /// <summary>Played when the animator runs with no state (on its first update and after being re-enabled).</summary>
     public string? DefaultState { get; set; }
 

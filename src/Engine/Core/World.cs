@@ -131,6 +131,17 @@ public sealed class World
     /// <summary>Asks the host to quit after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Set when the game could not go on as meant (its start-up failed); the host then exits non-zero.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Records a failure that ends the run unsuccessfully (the first one is kept) and logs it as an error.
+    /// The game decides whether to quit at once.</summary>
+    public void Fail(string message)
+    {
+        Log.Error(message);
+        Failure ??= message;
+    }
+
     // ---- frame ----
 
     public void Step(double unscaledDelta)

@@ -24,6 +24,21 @@ public sealed class PointerEventData
     public bool Used { get; private set; }
     public void Use() => Used = true;
     internal void ResetUsed() => Used = false;
+
+    /// <summary>An event for input sent straight to an object rather than hit-tested (automation): pressed and
+    /// released at <paramref name="point"/>, over <paramref name="entered"/>, eligible for a click.</summary>
+    public static PointerEventData Injected(Vector2 point, GameObject entered) => new()
+    {
+        Position = point,
+        PressPosition = point,
+        PointerEnter = entered,
+        CurrentHit = entered,
+        EligibleForClick = true,
+        ClickCount = 1,
+    };
+
+    /// <summary>Marks the object that took the press of an injected event.</summary>
+    public void MarkPressed(GameObject? pressed) => PointerPress = pressed;
 }
 
 public interface IEventHandler { }

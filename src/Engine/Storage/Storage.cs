@@ -39,7 +39,35 @@ public sealed class DataFolder
         if (File.Exists(p)) File.Delete(p);
     }
 
-    public void Move(string from, string to, bool overwrite = true) => File.Move(PathOf(from), PathOf(to), overwrite);
+    /// <summary>Test hook: runs before a move, with the two full paths; it may throw to make the move fail.</summary>
+    internal static Action<string, string>? BeforeMove;
+
+    public void Move(string from, string to, bool overwrite = true)
+    {
+        string a = PathOf(from), b = PathOf(to);
+        BeforeMove?.Invoke(a, b);
+        File.Move(a, b, overwrite);
+    }
+
+    /// <summary>The size of a file in bytes.</summary>
+    public long Length(string name) => new FileInfo(PathOf(name)).Length;
+
+    /// <summary>Removes the temporary files that writes of <paramref name="name"/> (and of files named after it)
+    /// left behind when the process was killed mid-write; returns how many were removed. Call only while no
+    /// write of them runs.</summary>
+    public int RemoveLeftoverTemporaries(string name)
+    {
+        int removed = 0;
+        foreach (var tmp in Directory.EnumerateFiles(Root, "." + name + ".*.tmp"))
+        {
+            try { File.Delete(tmp); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"a leftover temporary file {Path.GetFileName(tmp)} could not be removed: {e.Message}");
+            }
+        }
+        return removed;
+    }
 
     public void AppendLine(string name, string line)
     {
@@ -51,6 +79,28 @@ public sealed class DataFolder
 
 public static class AtomicFile
 {
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int SysOpen([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int SysFsync(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int SysClose(int fd);
+
+    /// <summary>Flushes a folder's entries to disk, so that a rename in it survives a power cut. Best effort:
+    /// where the system offers no way, the rename is as durable as the system makes it.</summary>
+    internal static void FlushFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = SysOpen(dir, 0);
+            if (fd < 0) return;
+            SysFsync(fd);
+            SysClose(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>Test hook: runs after the temporary file is complete and before it replaces the target.</summary>
     internal static Action<string>? BeforeReplace;
 
@@ -68,6 +118,7 @@ public static class AtomicFile
             }
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
+            FlushFolder(dir);
         }
         catch
         {
@@ -98,8 +149,19 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
-            Log.Warning($"preferences unreadable, kept aside: {e.Message}");
-            try { File.Move(path, path + ".bad", overwrite: true); } catch (IOException) { }
+            // Each unreadable file keeps a name of its own, so a second one never replaces the first.
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            string aside = $"{path}.bad-{stamp}";
+            for (int i = 1; File.Exists(aside); i++) aside = $"{path}.bad-{stamp}-{i}";
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                Log.Warning($"preferences unreadable, kept as {Path.GetFileName(aside)}: {e.Message}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"preferences unreadable ({e.Message}) and not set aside: {ex.Message}");
+            }
         }
     }
 

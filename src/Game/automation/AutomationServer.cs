@@ -22,7 +22,54 @@ public sealed class KvRuntimeCommunicationHandler
         commandHandler.SendMessageStream.Subscribe(m => server.Send(m.SocketID, m.Data));
         var handler = commandHandler;
         var queue = world.MainThread;
-        Server.OnMessage += m => queue.Enqueue(() => handler.OnMessage(m.ID, m.Args));
+        Server.OnMessage += m =>
+        {
+            long size = (long)m.Args.Length * sizeof(char);
+            if (!TryHold(size))
+            {
+                server.SendNow(m.ID, KvCommandHandler.BusyReply(m.Args, "the driver is busy: too many requests wait for the game; send it again later"));
+                return;
+            }
+            queue.Enqueue(() =>
+            {
+                Release(size);
+                handler.OnMessage(m.ID, m.Args);
+            });
+        };
+    }
+
+    /// <summary>Most received requests that may wait for the main thread at once.</summary>
+    public const int MaxWaitingMessages = 256;
+    /// <summary>Most text (in bytes of memory) that received requests may hold while they wait for the main thread.</summary>
+    public const long MaxWaitingBytes = 16L * 1024 * 1024;
+    private readonly object _waitingLock = new();
+    private int _waitingCount;
+    private long _waitingBytes;
+
+    /// <summary>Received requests waiting for the main thread, and the memory their text holds.</summary>
+    public (int count, long bytes) Waiting
+    {
+        get { lock (_waitingLock) return (_waitingCount, _waitingBytes); }
+    }
+
+    private bool TryHold(long size)
+    {
+        lock (_waitingLock)
+        {
+            if (_waitingCount >= MaxWaitingMessages || _waitingBytes + size > MaxWaitingBytes) return false;
+            _waitingCount++;
+            _waitingBytes += size;
+            return true;
+        }
+    }
+
+    private void Release(long size)
+    {
+        lock (_waitingLock)
+        {
+            _waitingCount--;
+            _waitingBytes -= size;
+        }
     }
 
     public readonly string host;
@@ -31,7 +78,13 @@ public sealed class KvRuntimeCommunicationHandler
     public KvAutomationWebSocketServer Server { get; }
     public readonly KvCommandHandler commandHandler;
 
-    public void Start() => Server.Listen();
+    public void Start()
+    {
+        Server.Listen();
+        if (!KvAutomationWebSocketServer.IsLoopback(host))
+            Log.Warning($"automation: the driver listens on {host}:{port}, where other machines can reach it; whoever connects "
+                        + "can drive the game without any check. Give 127.0.0.1 unless that is meant.");
+    }
 
     public void Stop()
     {

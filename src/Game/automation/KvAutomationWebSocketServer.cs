@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Channels;
 using Kestavon.Engine;
@@ -11,18 +13,31 @@ namespace Kestavon;
 public readonly record struct KvAutomationWebSocketBehaviourMessageArgs(string ID, string Args);
 
 /// <summary>
-/// The driver's WebSocket server: text frames of UTF-8 JSON at one path. Connection handling runs on the socket
-/// threads; received messages are published through <see cref="OnMessage"/> from those threads.
-/// Only requests without an Origin header are upgraded (browsers always send one), and a message larger than
-/// <see cref="MaxMessageBytes"/> closes its connection with 1009 (message too big).
+/// The driver's WebSocket server: text frames of UTF-8 JSON at one path, over a TCP listener of its own so that
+/// every connection is accounted for. Connection handling runs on the socket threads; received messages are
+/// published through <see cref="OnMessage"/> from those threads.
+/// <list type="bullet">
+/// <item>Only requests without an Origin header are upgraded (browsers always send one).</item>
+/// <item>Every refused request gets its HTTP status and is closed; a request whose head is not complete within
+/// <see cref="HandshakeTimeout"/> is closed.</item>
+/// <item>At most <see cref="MaxConnections"/> connections (handshakes included); the next one gets 503.</item>
+/// <item>A message larger than <see cref="MaxMessageBytes"/> closes its connection with 1009 (message too big).</item>
+/// </list>
 /// </summary>
 public sealed class KvAutomationWebSocketServer
 {
     public const int MaxMessageBytes = 1024 * 1024;
+    /// <summary>Plenty for a test host, small enough that no client can exhaust the process's file handles.</summary>
+    public const int MaxConnections = 16;
+    /// <summary>Largest request head accepted; a real upgrade request is a few hundred bytes.</summary>
+    public const int MaxRequestHeadBytes = 16 * 1024;
+    private const string AcceptGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
+
     private readonly ConcurrentDictionary<string, KvAutomationWebSocketBehaviour> _connections = new();
-    private HttpListener? _listener;
+    private TcpListener? _listener;
     private CancellationTokenSource? _cts;
     private int _nextId;
+    private int _open;
 
     public KvAutomationWebSocketServer(string host, int port, string path)
     {
@@ -37,20 +52,28 @@ public sealed class KvAutomationWebSocketServer
     public readonly string path;
     public readonly string uri;
 
+    /// <summary>How long a new connection may take to send its whole request head (wall-clock time).</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Raised on a socket thread for every received text message.</summary>
     public event Action<KvAutomationWebSocketBehaviourMessageArgs>? OnMessage;
 
-    public bool IsAlive => _listener is { IsListening: true };
+    public bool IsAlive => _listener != null;
+    /// <summary>Open WebSocket connections.</summary>
     public int ConnectionCount => _connections.Count;
+    /// <summary>Accepted sockets not yet closed: open connections and requests still being read or answered.</summary>
+    public int OpenSocketCount => Volatile.Read(ref _open);
+    /// <summary>The port actually bound (differs from <see cref="port"/> only when that was 0).</summary>
+    public int BoundPort { get; private set; }
 
     /// <summary>Starts listening; a server that already listens is stopped and started again.</summary>
     public void Listen()
     {
         if (IsAlive) Stop();
-        var listener = new HttpListener();
-        listener.Prefixes.Add(Prefix(host, port));
+        var listener = new TcpListener(ResolveHost(host), port);
         listener.Start();
         _listener = listener;
+        BoundPort = ((IPEndPoint)listener.LocalEndpoint).Port;
         _cts = new CancellationTokenSource();
         var token = _cts.Token;
         Task.Run(() => AcceptLoop(listener, token));
@@ -65,7 +88,7 @@ public sealed class KvAutomationWebSocketServer
         _cts?.Cancel();
         foreach (var c in _connections.Values) c.Abort();
         _connections.Clear();
-        try { listener.Stop(); listener.Close(); }
+        try { listener.Stop(); }
         catch (Exception e) { Log.Warning("automation: stopping the listener failed: " + e.Message); }
         Log.Info("WebSocket server stopped.");
     }
@@ -83,73 +106,137 @@ public sealed class KvAutomationWebSocketServer
             Log.Warning("automation: connection " + socketId + " is gone; a message was lost.");
     }
 
-    private static string Prefix(string host, int port)
+    /// <summary>True for a host that only this machine can reach.</summary>
+    public static bool IsLoopback(string host)
     {
-        string h = host switch
-        {
-            "0.0.0.0" or "*" or "+" or "::" => "+",
-            _ when host.Contains(':') && !host.StartsWith('[') => "[" + host + "]",
-            _ => host,
-        };
-        return $"http://{h}:{port}/";
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return IPAddress.TryParse(host.Trim('[', ']'), out var a) && IPAddress.IsLoopback(a);
     }
 
-    private async Task AcceptLoop(HttpListener listener, CancellationToken token)
+    private static IPAddress ResolveHost(string host)
     {
-        while (!token.IsCancellationRequested && listener.IsListening)
+        switch (host)
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception) when (token.IsCancellationRequested || !listener.IsListening) { return; }
+            case "0.0.0.0" or "*" or "+": return IPAddress.Any;
+            case "::": return IPAddress.IPv6Any;
+        }
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
+        if (IPAddress.TryParse(host.Trim('[', ']'), out var a)) return a;
+        var found = Dns.GetHostAddresses(host);
+        if (found.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+        return found[0];
+    }
+
+    private async Task AcceptLoop(TcpListener listener, CancellationToken token)
+    {
+        while (!token.IsCancellationRequested)
+        {
+            Socket socket;
+            try { socket = await listener.AcceptSocketAsync(token).ConfigureAwait(false); }
+            catch (Exception) when (token.IsCancellationRequested) { return; }
+            catch (ObjectDisposedException) { return; }
             catch (Exception e)
             {
                 Log.Warning("automation: accepting a connection failed: " + e.Message);
                 continue;
             }
-            _ = Task.Run(() => HandleRequest(ctx, token), CancellationToken.None);
+            Interlocked.Increment(ref _open);
+            _ = Task.Run(() => Serve(socket, token), CancellationToken.None);
         }
     }
 
-    private async Task HandleRequest(HttpListenerContext ctx, CancellationToken token)
+    /// <summary>Owns one accepted socket from accept to close, whatever happens.</summary>
+    private async Task Serve(Socket socket, CancellationToken token)
     {
-        var request = ctx.Request;
-        var requestPath = request.Url?.AbsolutePath ?? string.Empty;
-        if (requestPath != path && requestPath != path + "/")
-        {
-            Refuse(ctx, 404, "not found");
-            return;
-        }
-        if (!request.IsWebSocketRequest)
-        {
-            Refuse(ctx, 426, "a WebSocket upgrade is required");
-            return;
-        }
-        if (!string.IsNullOrEmpty(request.Headers["Origin"]))
-        {
-            Log.Warning("automation: refused a connection with an Origin header from " + request.RemoteEndPoint);
-            Refuse(ctx, 403, "forbidden");
-            return;
-        }
-
-        WebSocket socket;
+        var stream = new NetworkStream(socket, ownsSocket: true);
         try
         {
-            var wsCtx = await ctx.AcceptWebSocketAsync(null, TimeSpan.FromSeconds(30)).ConfigureAwait(false);
-            socket = wsCtx.WebSocket;
+            if (OpenSocketCount > MaxConnections)
+            {
+                Log.Warning($"automation: refused a connection from {socket.RemoteEndPoint}: {MaxConnections} connections are open");
+                await Answer(stream, 503, "Service Unavailable", "too many connections", token).ConfigureAwait(false);
+                return;
+            }
+            await HandleRequest(socket, stream, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The peer went away or the server stopped; the connection is closed below.
         }
         catch (Exception e)
         {
-            Log.Warning("automation: the WebSocket upgrade failed: " + e.Message);
+            Log.Warning("automation: a connection failed: " + e.Message);
+        }
+        finally
+        {
+            try { stream.Dispose(); } catch (Exception) { /* already closed */ }
+            Interlocked.Decrement(ref _open);
+        }
+    }
+
+    private async Task HandleRequest(Socket socket, NetworkStream stream, CancellationToken token)
+    {
+        RequestHead? head;
+        using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(token))
+        {
+            timeout.CancelAfter(HandshakeTimeout);
+            try { head = await RequestHead.Read(stream, timeout.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                Log.Warning($"automation: closed a connection from {socket.RemoteEndPoint} whose request did not arrive in time");
+                await Answer(stream, 408, "Request Timeout", "the request did not arrive in time", token).ConfigureAwait(false);
+                return;
+            }
+        }
+        if (head == null)
+        {
+            await Answer(stream, 400, "Bad Request", "the request is malformed or cut short", token).ConfigureAwait(false);
+            return;
+        }
+        var requestPath = head.Target;
+        int q = requestPath.IndexOf('?');
+        if (q >= 0) requestPath = requestPath[..q];
+        if (requestPath != path && requestPath != path + "/")
+        {
+            await Answer(stream, 404, "Not Found", "not found", token).ConfigureAwait(false);
+            return;
+        }
+        if (head.Method != "GET" || !head.HasToken("Upgrade", "websocket") || !head.HasToken("Connection", "upgrade"))
+        {
+            await Answer(stream, 426, "Upgrade Required", "a WebSocket upgrade is required", token, "Upgrade: websocket\r\nConnection: Upgrade\r\n").ConfigureAwait(false);
+            return;
+        }
+        if (!string.IsNullOrEmpty(head.Header("Origin")))
+        {
+            Log.Warning("automation: refused a connection with an Origin header from " + socket.RemoteEndPoint);
+            await Answer(stream, 403, "Forbidden", "forbidden", token).ConfigureAwait(false);
+            return;
+        }
+        if (head.Header("Sec-WebSocket-Version") != "13")
+        {
+            await Answer(stream, 426, "Upgrade Required", "only WebSocket version 13 is served", token, "Sec-WebSocket-Version: 13\r\n").ConfigureAwait(false);
+            return;
+        }
+        var key = head.Header("Sec-WebSocket-Key");
+        if (!IsValidKey(key))
+        {
+            await Answer(stream, 400, "Bad Request", "Sec-WebSocket-Key is missing or malformed", token).ConfigureAwait(false);
             return;
         }
 
+        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + AcceptGuid)));
+        var reply = Encoding.ASCII.GetBytes("HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n");
+        await stream.WriteAsync(reply, token).ConfigureAwait(false);
+        using var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.FromSeconds(30) });
+
         var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var connection = new KvAutomationWebSocketBehaviour(this, id, socket);
+        var connection = new KvAutomationWebSocketBehaviour(this, id, ws);
         _connections[id] = connection;
         Log.Info("WebSocket service started. Id: " + id);
         Log.Info("KvAutomation WebSocketBehaviour Open, Id: " + id);
         try
         {
+            if (!IsAlive) return;
             await connection.Run(token).ConfigureAwait(false);
         }
         finally
@@ -158,20 +245,93 @@ public sealed class KvAutomationWebSocketServer
         }
     }
 
-    private static void Refuse(HttpListenerContext ctx, int status, string text)
+    private static bool IsValidKey(string? key)
     {
+        if (string.IsNullOrEmpty(key) || key.Length != 24) return false;
+        Span<byte> raw = stackalloc byte[18];
+        return Convert.TryFromBase64String(key, raw, out int n) && n == 16;
+    }
+
+    private static async Task Answer(NetworkStream stream, int status, string reason, string text, CancellationToken token, string extraHeaders = "")
+    {
+        var body = Encoding.UTF8.GetBytes(text);
+        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\n{extraHeaders}Content-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
         try
         {
-            ctx.Response.StatusCode = status;
-            var bytes = Encoding.UTF8.GetBytes(text);
-            ctx.Response.ContentLength64 = bytes.Length;
-            ctx.Response.OutputStream.Write(bytes, 0, bytes.Length);
-            ctx.Response.Close();
+            await stream.WriteAsync(head, timeout.Token).ConfigureAwait(false);
+            await stream.WriteAsync(body, timeout.Token).ConfigureAwait(false);
+            stream.Socket.Shutdown(SocketShutdown.Send);
         }
-        catch (Exception e) { Log.Warning("automation: refusing a request failed: " + e.Message); }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The peer is gone; closing is all that is left.
+        }
     }
 
     internal void Publish(string id, string text) => OnMessage?.Invoke(new KvAutomationWebSocketBehaviourMessageArgs(id, text));
+
+    /// <summary>Sends one text frame to one connection from a socket thread, outside the main thread's order
+    /// (refusals of requests that cannot wait).</summary>
+    internal void SendNow(string socketId, string text)
+    {
+        if (_connections.TryGetValue(socketId, out var c)) c.Enqueue(text);
+    }
+
+    /// <summary>The request line and headers of an HTTP request.</summary>
+    private sealed class RequestHead
+    {
+        private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+        public string Method { get; private set; } = string.Empty;
+        public string Target { get; private set; } = string.Empty;
+
+        public string? Header(string name) => _headers.TryGetValue(name, out var v) ? v : null;
+
+        public bool HasToken(string name, string token)
+        {
+            var v = Header(name);
+            if (v == null) return false;
+            foreach (var part in v.Split(','))
+                if (part.Trim().Equals(token, StringComparison.OrdinalIgnoreCase)) return true;
+            return false;
+        }
+
+        /// <summary>Reads up to the blank line that ends the head; null when the peer stops early, the head is too
+        /// long or it is not HTTP/1.1.</summary>
+        public static async Task<RequestHead?> Read(NetworkStream stream, CancellationToken token)
+        {
+            var buffer = new byte[MaxRequestHeadBytes];
+            int length = 0;
+            while (true)
+            {
+                if (length == buffer.Length) return null;
+                int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+                if (n == 0) return null;
+                int from = Math.Max(0, length - 3);
+                length += n;
+                int end = buffer.AsSpan(from, length - from).IndexOf("\r\n\r\n"u8);
+                if (end >= 0) return Parse(Encoding.Latin1.GetString(buffer, 0, from + end));
+            }
+        }
+
+        private static RequestHead? Parse(string text)
+        {
+            var lines = text.Split("\r\n");
+            var first = lines[0].Split(' ');
+            if (first.Length != 3 || !first[2].StartsWith("HTTP/1.", StringComparison.Ordinal)) return null;
+            var head = new RequestHead { Method = first[0], Target = first[1] };
+            for (int i = 1; i < lines.Length; i++)
+            {
+                int colon = lines[i].IndexOf(':');
+                if (colon <= 0) return null;
+                var name = lines[i][..colon].Trim();
+                var value = lines[i][(colon + 1)..].Trim();
+                head._headers[name] = head._headers.TryGetValue(name, out var earlier) ? earlier + ", " + value : value;
+            }
+            return head;
+        }
+    }
 }
 
 /// <summary>One connection: a receive loop that reassembles text messages and a send loop that writes queued
@@ -206,7 +366,7 @@ public sealed class KvAutomationWebSocketBehaviour
         {
             await ReceiveLoop(token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
         {
             if (!token.IsCancellationRequested)
                 Log.Error("KvAutomation WebSocketBehaviour Error: " + e.Message + ", Id: " + ID);
@@ -247,6 +407,8 @@ public sealed class KvAutomationWebSocketBehaviour
             else
                 Log.Info("automation: a binary frame was ignored, Id: " + ID);
             message.SetLength(0);
+            // A large message's buffer is not kept for the connection's lifetime.
+            if (message.Capacity > buffer.Length * 4) message = new MemoryStream();
         }
     }
 

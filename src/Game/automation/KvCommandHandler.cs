@@ -84,7 +84,28 @@ public sealed class KvCommandHandler : IKvCommandHandler
             command = new KvInvalidCommand(baseRecord, e);
         }
 
-        _queue.ScheduleResponse(() => Send(socketId, command.ExecuteAndSerialize()));
+        if (!_queue.ScheduleResponse(() => Send(socketId, command.ExecuteAndSerialize())))
+            Send(socketId, BusyReply(baseRecord, $"the driver is busy: {KvResponseQueue.Capacity} replies are waiting; send the request again later"));
+    }
+
+    /// <summary>The reply to a request that cannot wait for its turn: a "couldNotPerformOperation" error that
+    /// says the driver is busy, with the request's message id and command name when they can be read.</summary>
+    public static string BusyReply(string requestText, string message)
+    {
+        KvCommandParams? record = null;
+        try { record = KvJson.ReadBaseRecord(requestText); }
+        catch (Exception) { /* answered without an id */ }
+        return BusyReply(record, message);
+    }
+
+    private static string BusyReply(KvCommandParams? record, string message) =>
+        new KvBusyCommand(record ?? new KvCommandParams(null, null), message).ExecuteAndSerialize();
+
+    private sealed class KvBusyCommand : KvCommand<KvCommandParams, string>
+    {
+        private readonly string _message;
+        public KvBusyCommand(KvCommandParams p, string message) : base(p) { _message = message; }
+        public override string Execute() => throw new CouldNotPerformOperationException(_message);
     }
 
     public void Send(string socketId, string text)

@@ -156,8 +156,6 @@ public sealed class KvCallComponentMethodParams : BaseGameFindObjectParams
 {
     public string? componentName;
     public string? methodName;
-    /// <summary>Arguments of the method, in order; absent for a method without parameters.</summary>
-    public List<JsonElement>? parameters;
 }
 
 [Command("clickElement")]

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using System.Text.Json;
 using Kestavon.Engine;
 
 namespace Kestavon;
@@ -63,8 +61,9 @@ public sealed class KvKillObjectsCommand : KvBaseFindObjectsCommand<KvKillObject
     }
 }
 
-/// <summary>"callComponentMethod": calls a public instance method of a component of the first object of the path,
-/// with the request's arguments converted to the method's parameter types.</summary>
+/// <summary>"callComponentMethod": calls a public method without arguments of a component of the first object of
+/// the path; its return value is dropped. A missing object, component or method, a method that needs arguments,
+/// an overloaded name and a failure of the method itself all reply "unknownError".</summary>
 public sealed class KvCallComponentMethodCommand : KvBaseFindObjectsCommand<KvCallComponentMethodParams, string>
 {
     private readonly string? componentName;
@@ -84,89 +83,15 @@ public sealed class KvCallComponentMethodCommand : KvBaseFindObjectsCommand<KvCa
         var go = found[0];
         var component = go.Components.FirstOrDefault(c => c.IsAlive && (c.GetType().Name == componentName || c.GetType().FullName == componentName))
                         ?? throw new InvalidOperationException("Component " + componentName + " not found");
-        var args = p.parameters ?? new List<JsonElement>();
-        var candidates = component.GetType()
-            .GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m.Name == methodName && !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object))
-            .ToList();
-        if (candidates.Count == 0) throw new InvalidOperationException("Method " + methodName + " not found");
-        var sameCount = candidates.Where(m => m.GetParameters().Length == args.Count).ToList();
-        if (sameCount.Count == 0)
-            throw new MethodWithGivenParametersNotFoundException($"Method {methodName} of {componentName} takes no {args.Count} argument(s)");
-
-        Exception? firstFailure = null;
-        foreach (var method in sameCount)
-        {
-            object?[] values;
-            try { values = Convert(method.GetParameters(), args); }
-            catch (KvAutomationException e) { firstFailure ??= e; continue; }
-            try { method.Invoke(component, values); }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            }
-            return "Ok";
-        }
-        throw firstFailure!;
+        MethodInfo? method;
+        try { method = methodName == null ? null : component.GetType().GetMethod(methodName, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static); }
+        catch (AmbiguousMatchException e) { throw new KvInnerException(e); }
+        if (method == null) throw new InvalidOperationException("Method " + methodName + " not found");
+        try { method.Invoke(component, null); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { throw new KvInnerException(e.InnerException); }
+        catch (TargetParameterCountException e) { throw new KvInnerException(e); }
+        return "Ok";
     }
-
-    private static object?[] Convert(ParameterInfo[] parameters, List<JsonElement> args)
-    {
-        var values = new object?[parameters.Length];
-        for (int i = 0; i < parameters.Length; i++) values[i] = ConvertOne(parameters[i], args[i]);
-        return values;
-    }
-
-    private static object? ConvertOne(ParameterInfo parameter, JsonElement arg)
-    {
-        var type = parameter.ParameterType;
-        var nullable = Nullable.GetUnderlyingType(type);
-        if (arg.ValueKind == JsonValueKind.Null)
-        {
-            if (!type.IsValueType || nullable != null) return null;
-            throw Bad(parameter, arg);
-        }
-        var t = nullable ?? type;
-        if (t == typeof(string))
-            return arg.ValueKind == JsonValueKind.String ? arg.GetString() : throw Bad(parameter, arg);
-        if (t == typeof(bool))
-        {
-            if (arg.ValueKind is JsonValueKind.True or JsonValueKind.False) return arg.GetBoolean();
-            if (arg.ValueKind == JsonValueKind.String && bool.TryParse(arg.GetString(), out var b)) return b;
-            throw Bad(parameter, arg);
-        }
-        if (t.IsEnum)
-        {
-            if (arg.ValueKind == JsonValueKind.Number && arg.TryGetInt64(out var n)) return Enum.ToObject(t, n);
-            if (arg.ValueKind == JsonValueKind.String && Enum.TryParse(t, arg.GetString(), true, out var e) && !IsNumeric(arg.GetString()))
-                return e;
-            throw Bad(parameter, arg);
-        }
-        if (t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double))
-        {
-            string? text = arg.ValueKind switch
-            {
-                JsonValueKind.Number => arg.GetRawText(),
-                JsonValueKind.String => arg.GetString(),
-                _ => null,
-            };
-            if (text != null)
-            {
-                var inv = CultureInfo.InvariantCulture;
-                if (t == typeof(int) && int.TryParse(text, NumberStyles.Integer, inv, out var i)) return i;
-                if (t == typeof(long) && long.TryParse(text, NumberStyles.Integer, inv, out var l)) return l;
-                if (t == typeof(float) && float.TryParse(text, NumberStyles.Float, inv, out var f)) return f;
-                if (t == typeof(double) && double.TryParse(text, NumberStyles.Float, inv, out var d)) return d;
-            }
-            throw Bad(parameter, arg);
-        }
-        throw new InvalidParameterTypeException($"Parameter {parameter.Name} of type {type.Name} cannot be given from a request");
-    }
-
-    private static bool IsNumeric(string? s) => s != null && s.Length > 0 && (char.IsDigit(s[0]) || s[0] == '-' || s[0] == '+');
-
-    private static FailedToParseArgumentsException Bad(ParameterInfo parameter, JsonElement arg) =>
-        new($"Cannot convert {arg.GetRawText()} to {parameter.ParameterType.Name} for parameter {parameter.Name}");
 }
 
 /// <summary>"clickElement": taps the object <c>count</c> times through the pointer path, answering its record at
@@ -192,46 +117,74 @@ public sealed class KvClickElementCommand : KvCommandWithWait<KvClickElementPara
 public static class KvInput
 {
     /// <summary>
-    /// Each tap is a pointer down, up and click at the target's screen point at the end of a frame, routed like the
-    /// mouse's (so whatever lies on top there gets it); taps are two frames apart at least, and a following tap
-    /// waits until <paramref name="interval"/> seconds of real frame time have passed since the previous one.
+    /// Taps <paramref name="target"/> itself (not whatever covers it): for each tap, the potential-drag and
+    /// pointer-down events and the "OnMouseDown" message on one frame, then pointer-up, click, "OnMouseUp" and
+    /// "OnMouseUpAsButton" and the target's click callback on the next; each event goes to the target or its
+    /// nearest ancestor that handles it. A following tap waits until <paramref name="interval"/> seconds of real
+    /// frame time have passed since the previous one began. After the last tap the target gets the pointer-exit
+    /// event and "OnMouseExit". Every send checks that the target still exists.
     /// </summary>
     public static IEnumerator<object?> tapClickElementLifeCycle(GameObject target, int count, float interval, Action onDone)
     {
         var world = target.World;
         KvFindObjectViaRayCast.FindCameraThatSeesObject(target, out var point);
         var screen = new Vector2(point.X, point.Y);
-        yield return WaitForEndOfFrame.Instance;
+        yield return Application.IsHeadless ? null : WaitForEndOfFrame.Instance;
+        var e = PointerEventData.Injected(screen, target);
         for (int tap = 0; tap < count; tap++)
         {
             double tapTime = 0;
-            if (target.IsAlive && world.Input.Enabled)
+            if (target.IsAlive)
             {
-                world.Input.Tap(screen);
-                InvokeClickCallback(target, screen);
+                PointerInput.Execute<IInitializePotentialDragHandler>(target, e, static (h, d) => h.OnInitializePotentialDrag(d));
+                if (target.IsAlive) PointerInput.Execute<IPointerDownHandler>(target, e, static (h, d) => h.OnPointerDown(d));
+                SendMessage(target, "OnMouseDown");
+                e.MarkPressed(target);
             }
-            yield return null;
             tapTime += world.Time.UnscaledDeltaTime;
             yield return null;
+            if (target.IsAlive) PointerInput.Execute<IPointerUpHandler>(target, e, static (h, d) => h.OnPointerUp(d));
+            if (target.IsAlive) PointerInput.Execute<IPointerClickHandler>(target, e, static (h, d) => h.OnPointerClick(d));
+            SendMessage(target, "OnMouseUp");
+            SendMessage(target, "OnMouseUpAsButton");
+            InvokeClickCallback(target, screen);
             tapTime += world.Time.UnscaledDeltaTime;
+            yield return null;
             if (tap < count - 1 && tapTime < interval)
             {
                 double waited = 0;
                 while (waited < interval - tapTime)
                 {
-                    yield return null;
                     waited += world.Time.UnscaledDeltaTime;
+                    yield return null;
                 }
             }
-            if (!target.IsAlive) break;
         }
+        if (target.IsAlive) PointerInput.Execute<IPointerExitHandler>(target, e, static (h, d) => h.OnPointerExit(d));
+        SendMessage(target, "OnMouseExit");
         onDone();
+    }
+
+    /// <summary>Calls the method of that name without arguments on each of the target's own components that has
+    /// one (public or not), as the engine's per-object messages do; components without it are skipped.</summary>
+    private static void SendMessage(GameObject target, string name)
+    {
+        if (!target.IsAlive) return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsAlive || !target.IsAlive) continue;
+            var m = c.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
+            if (m == null) continue;
+            try { m.Invoke(c, null); }
+            catch (TargetInvocationException ex) { Log.Error($"automation: {name} of {c} failed: {ex.InnerException ?? ex}"); }
+        }
     }
 
     /// <summary>Objects that take taps without the UI pointer path carry a component named "ClickCallback" whose
     /// "OnCallback" member takes the screen point.</summary>
     private static void InvokeClickCallback(GameObject target, Vector2 screen)
     {
+        if (!target.IsAlive) return;
         foreach (var c in target.Components)
         {
             if (c.GetType().Name != "ClickCallback" || !c.IsAlive) continue;
@@ -240,7 +193,7 @@ public static class KvInput
             if (member is Delegate d)
             {
                 try { d.DynamicInvoke(screen); }
-                catch (Exception e) { Log.Error("automation: ClickCallback failed: " + e); }
+                catch (Exception ex) { Log.Error("automation: ClickCallback failed: " + ex); }
             }
         }
     }
@@ -283,7 +236,8 @@ public sealed class KvSetCameraOrthographicSizeCommand : KvCommand<KvSetCameraOr
     }
 }
 
-/// <summary>"changeAnimatorCullingMode": the engine's animation states have no culling mode to set.</summary>
+/// <summary>"changeAnimatorCullingMode": sets the culling mode of every animation-state component the world holds,
+/// inactive ones included (this engine's animators keep the mode and always animate).</summary>
 public sealed class KvChangeAnimatorCullingModeCommand : KvCommand<KvChangeAnimatorCullingModeParams, string>
 {
     public KvChangeAnimatorCullingModeCommand(KvChangeAnimatorCullingModeParams p) : base(p) { }
@@ -291,7 +245,14 @@ public sealed class KvChangeAnimatorCullingModeCommand : KvCommand<KvChangeAnima
     public override string Execute()
     {
         Log.Info("Change Animator Culling Mode " + CommandParams.cullingMode);
-        throw new CouldNotPerformOperationException("Animation controllers have no culling mode in this build");
+        var mode = (AnimatorCullingMode)CommandParams.cullingMode;
+        foreach (var go in Engine.World.Current.AllObjects.ToArray())
+        {
+            if (go.IsDestroyed) continue;
+            foreach (var c in go.Components)
+                if (c is StateAnimator a) a.CullingMode = mode;
+        }
+        return "Ok";
     }
 }
 

@@ -189,7 +189,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         LocalizeExtention.LanguageSource = () => HasInstance ? Instance.UserData.Language : fallback();
     }
 
-    protected override void Start() => StartCoroutine(StartUp());
+    protected override void Start() => StartCoroutine(StartUpFailure.Guard(StartUp(), e => StartUpFailure.Report(World.Current, e)));
 
     // ---- start-up ----
 

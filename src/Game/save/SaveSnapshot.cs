@@ -5,7 +5,7 @@ namespace Kestavon;
 /// <summary>
 /// Everything a save buffer holds, read completely into fresh objects before any live value changes.
 /// Reading fails (throws) on a buffer that points outside itself, a missing options table, a language of no
-/// name, a key stored twice, or a moment outside the calendar.
+/// name, a key stored twice, a list longer than <see cref="MaxListEntries"/>, or a moment outside the calendar.
 /// </summary>
 internal sealed class SaveSnapshot
 {
@@ -51,6 +51,14 @@ internal sealed class SaveSnapshot
     public SlotMachineData? SlotMachineData;
     public readonly List<BlockLevelRecord> BlockLevelData = new();
 
+    /// <summary>Most entries of any one list of a save. The game's longest lists (counters, blocks, cards) hold
+    /// a few hundred entries; a longer list is a damaged or crafted file.</summary>
+    public const int MaxListEntries = 10_000;
+
+    private static int Entries(int length, string what) =>
+        length is >= 0 and <= MaxListEntries ? length
+            : throw new InvalidDataException($"the list {what} holds {length} entries, more than a save ever holds ({MaxListEntries})");
+
     private static readonly HashSet<string> LanguageNames = new(Enum.GetNames<Config.Language>(), StringComparer.Ordinal);
 
     /// <summary>A stored moment; ticks outside 0001-01-01 to 9999-12-31 make the read fail.</summary>
@@ -82,12 +90,16 @@ internal sealed class SaveSnapshot
         };
 
         var ids = u.Buyinappids;
-        if (!string.IsNullOrEmpty(ids)) s.BuyInappIds.AddRange(ids.Split(';'));
+        if (!string.IsNullOrEmpty(ids))
+        {
+            Entries(ids.AsSpan().Count(';') + 1, "Buyinappids");
+            s.BuyInappIds.AddRange(ids.Split(';'));
+        }
 
         ReadRecords(s.RecordCount, u.RecordcountLength, u.Recordcount, "counter");
         ReadRecords(s.RecordValue, u.RecordvalueLength, u.Recordvalue, "value record");
 
-        for (int j = 0; j < u.TutorialLength; j++) s.Tutorial.Add(u.Tutorial(j) ?? string.Empty);
+        for (int j = 0, n = Entries(u.TutorialLength, "Tutorial"); j < n; j++) s.Tutorial.Add(u.Tutorial(j) ?? string.Empty);
 
         var o = u.Optiondata ?? throw new InvalidDataException("the save has no options table");
         var lang = o.Language;
@@ -103,7 +115,7 @@ internal sealed class SaveSnapshot
         if (u.Treasurehunturedata is { } th)
         {
             var t = new TreasureHunterData { Laststarttime = Moment(th.Laststarttime), Currentwin = th.Currentwin, Currentpoint = th.Currentpoint };
-            for (int j = 0; j < th.ClaimedrewardsLength; j++) t.Claimedrewards.Add(th.Claimedrewards(j));
+            for (int j = 0, n = Entries(th.ClaimedrewardsLength, "Claimedrewards"); j < n; j++) t.Claimedrewards.Add(th.Claimedrewards(j));
             s.Treasurehunturedata = t;
         }
         if (u.Statdata is { } st)
@@ -136,7 +148,7 @@ internal sealed class SaveSnapshot
         if (u.Towerracedata is { } tr)
         {
             var t = new TowerRaceData { Wincount = tr.Wincount, Lastloginracetime = Moment(tr.Lastloginracetime) };
-            for (int j = 0; j < tr.RacerdatasLength; j++)
+            for (int j = 0, n = Entries(tr.RacerdatasLength, "Racerdatas"); j < n; j++)
             {
                 if (tr.Racerdatas(j) is not { } r) continue;
                 var racer = new RacerData { Raceridx = r.Raceridx, Winsecondtime = r.Winsecondtime, Racernameidx = r.Racernameidx };
@@ -149,17 +161,17 @@ internal sealed class SaveSnapshot
         {
             var p = new PassRecordData { Passorder = pi.Passorder, Passkeyitem = pi.Passkeyitem, Passtime = Moment(pi.Passtime), Killenemycount = pi.Killenemycount };
             p.Premiumpassproperty.Value = pi.Premiumpassproperty;
-            for (int j = 0; j < pi.BaserewardcheckordersLength; j++) p.Baserewardcheckorders.Add(pi.Baserewardcheckorders(j));
-            for (int j = 0; j < pi.PremiumrewardcheckordersLength; j++) p.Premiumrewardcheckorders.Add(pi.Premiumrewardcheckorders(j));
+            for (int j = 0, n = Entries(pi.BaserewardcheckordersLength, "Baserewardcheckorders"); j < n; j++) p.Baserewardcheckorders.Add(pi.Baserewardcheckorders(j));
+            for (int j = 0, n = Entries(pi.PremiumrewardcheckordersLength, "Premiumrewardcheckorders"); j < n; j++) p.Premiumrewardcheckorders.Add(pi.Premiumrewardcheckorders(j));
             s.Passinfodata = p;
         }
-        for (int j = 0; j < u.CarddatasLength; j++)
+        for (int j = 0, n = Entries(u.CarddatasLength, "Carddatas"); j < n; j++)
             if (u.Carddatas(j) is { } c) s.Carddatas.Add(new CardData(c.Cardidx, c.Level, c.Cardcount));
-        for (int j = 0; j < u.PassiveskilldatasLength; j++)
+        for (int j = 0, n = Entries(u.PassiveskilldatasLength, "Passiveskilldatas"); j < n; j++)
             if (u.Passiveskilldatas(j) is { } k) s.Passiveskilldatas.Add(new skillidata(k.Skillidx, k.Count));
-        for (int j = 0; j < u.SkilldatasLength; j++)
+        for (int j = 0, n = Entries(u.SkilldatasLength, "Skilldatas"); j < n; j++)
             if (u.Skilldatas(j) is { } k) s.Skilldatas.Add(new skillidata(k.Skillidx, k.Count));
-        for (int j = 0; j < u.BlockdataLength; j++)
+        for (int j = 0, n = Entries(u.BlockdataLength, "Blockdata"); j < n; j++)
         {
             if (u.Blockdata(j) is not { } b) continue;
             var block = new BlockData { Blockidx = b.Blockidx, Weapontype = b.Weapontype, Blockratelevel = b.Blockratelevel };
@@ -175,7 +187,7 @@ internal sealed class SaveSnapshot
         if (u.Trainingdatagroup is { } tg)
         {
             var g = new TrainingDataGroup { Level = tg.Level };
-            for (int j = 0; j < tg.TrainingdatasLength; j++)
+            for (int j = 0, n = Entries(tg.TrainingdatasLength, "Trainingdatas"); j < n; j++)
             {
                 if (tg.Trainingdatas(j) is not { } td) continue;
                 var line = new TrainingData { Trainingorder = td.Trainingorder, Traininglevel = td.Traininglevel };
@@ -192,7 +204,7 @@ internal sealed class SaveSnapshot
                 IsSkip = sm.Isskip, BettingRateIndex = sm.Bettingrateindex, Seed = sm.Seed, LastSpinTime = Moment(sm.Lastspintime),
             };
         }
-        for (int j = 0; j < u.BlockleveldatasLength; j++)
+        for (int j = 0, n = Entries(u.BlockleveldatasLength, "Blockleveldatas"); j < n; j++)
             if (u.Blockleveldatas(j) is { } bl) s.BlockLevelData.Add(new BlockLevelRecord(bl.Idx, bl.Level, bl.Chips, bl.Totalchips));
         return s;
     }
@@ -200,7 +212,7 @@ internal sealed class SaveSnapshot
     private static void ReadRecords(List<KeyValuePair<string, int>> into, int length, Func<int, Data.RecordCount?> at, string what)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int j = 0; j < length; j++)
+        for (int j = 0, n = Entries(length, what); j < n; j++)
         {
             if (at(j) is not { } r) continue;
             var key = r.Idx ?? string.Empty;

@@ -135,7 +135,9 @@ public sealed partial class UserDataSystem
     /// <summary>Builds the whole player state as one finished buffer (no identifier, no size prefix).</summary>
     internal byte[] BuildSave()
     {
-        var b = new FlatBufferBuilder(1);
+        // Starting at the last save's size (or the last loaded one's) the builder rarely has to grow.
+        int start = Math.Max(MinBuilderBytes, _lastBuiltBytes > 0 ? _lastBuiltBytes + _lastBuiltBytes / 8 : _lastGoodBytes?.Length ?? 0);
+        var b = new FlatBufferBuilder(start);
         var buyIds = b.CreateString(string.Join(";", BuyInappIds));
 
         var language = b.CreateString(Language.ToString());
@@ -184,8 +186,14 @@ public sealed partial class UserDataSystem
         FB.UserData.AddAttendancetime(b, Attendancetime.Ticks);
         var root = FB.UserData.EndUserData(b);
         b.Finish(root.Value);
-        return b.SizedByteArray();
+        var bytes = b.SizedByteArray();
+        _lastBuiltBytes = bytes.Length;
+        return bytes;
     }
+
+    /// <summary>The builder's first buffer when no save was built yet: a new player's save is about this size.</summary>
+    private const int MinBuilderBytes = 1024;
+    private int _lastBuiltBytes;
 
     private static VectorOffset RecordVector(FlatBufferBuilder b, OrderedDictionary<string, int> map)
     {

@@ -163,6 +163,7 @@ public sealed partial class UserDataSystem
     {
         LoadFailed = false;
         SetAsideFiles.Clear();
+        RemoveLeftoverTemporaries();
 
         if (Folder.Exists(RestoreSlotName) && TryAdoptRestoreSlot()) return;
 
@@ -183,6 +184,21 @@ public sealed partial class UserDataSystem
         }
 
         if (DataState != DataState.Main) ChangeDataMode(DataState.Main);
+    }
+
+    /// <summary>Removes the temporary files of save writes that a killed run left behind. Writes run on the main
+    /// thread, so none is in progress while a load runs.</summary>
+    private void RemoveLeftoverTemporaries()
+    {
+        try
+        {
+            int n = Folder.RemoveLeftoverTemporaries(dataFileName);
+            if (n > 0) Log.Info($"save: removed {n} temporary file(s) left by an interrupted write");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"save: leftover temporary files could not be listed: {e.Message}");
+        }
     }
 
     private bool TryAdoptRestoreSlot()
@@ -226,14 +242,16 @@ public sealed partial class UserDataSystem
         isSafeData = asideOk;
     }
 
-    /// <summary>Renames a file that failed to load to a name of its own beside it; false when that failed.</summary>
+    /// <summary>Renames a file that failed to load to a name of its own beside it. True when its bytes are now
+    /// kept under that name (so the original name may be written over); false when they are not.</summary>
     private bool SetAside(string name, string tag)
     {
+        string target = name;
         try
         {
             if (!Folder.Exists(name)) return true;
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            string target = $"{name}.{tag}-{stamp}";
+            target = $"{name}.{tag}-{stamp}";
             for (int i = 1; Folder.Exists(target); i++) target = $"{name}.{tag}-{stamp}-{i}";
             Folder.Move(name, target, overwrite: false);
             SetAsideFiles.Add(target);
@@ -242,7 +260,17 @@ public sealed partial class UserDataSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"save: {name} could not be loaded nor set aside: {e.Message}");
+            // A failed move can still leave a whole copy behind (a move across devices copies first).
+            bool copied = false;
+            try { copied = target != name && Folder.Exists(target) && Folder.Exists(name) && Folder.Length(target) == Folder.Length(name); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            if (copied)
+            {
+                SetAsideFiles.Add(target);
+                Log.Error($"save: {name} could not be loaded; a copy was kept as {target}, but the damaged file could not be moved away: {e.Message}");
+                return true;
+            }
+            Log.Error($"save: {name} could not be loaded nor set aside (no copy was made; the file stays as it is and is not written over): {e.Message}");
             return false;
         }
     }
@@ -250,10 +278,19 @@ public sealed partial class UserDataSystem
     private bool TryReadFile(string name, out SaveSnapshot snap, out byte[] bytes)
     {
         snap = null!;
-        try { bytes = Folder.ReadAllBytes(name); }
+        bytes = Array.Empty<byte>();
+        try
+        {
+            long length = Folder.Length(name);
+            if (length > MaxSaveBytes)
+            {
+                Log.Warning($"save: {name} is damaged: {length} bytes, more than any save can be ({MaxSaveBytes})");
+                return false;
+            }
+            bytes = Folder.ReadAllBytes(name);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            bytes = Array.Empty<byte>();
             Log.Warning($"save: {name} could not be read: {e.Message}");
             return false;
         }
@@ -262,21 +299,33 @@ public sealed partial class UserDataSystem
 
     /// <summary>Largest buffer the runtime verifier is run over.</summary>
     internal const int VerifierLimit = 32 * 1024;
+    /// <summary>Largest save file that is read at all; a real save is well under 64 KB.</summary>
+    public const int MaxSaveBytes = 4 * 1024 * 1024;
 
-    /// <summary>Checks a save buffer and reads all of it into fresh objects. The runtime's verifier runs first,
-    /// but it is only advisory: it can throw, and it refuses some large valid buffers, so a buffer that reads
-    /// through completely (every field, every element, every moment in range) is accepted.</summary>
+    /// <summary>Checks a save buffer and reads all of it into fresh objects. A buffer the runtime's verifier can
+    /// judge (up to <see cref="VerifierLimit"/>) must pass it; past that size, where the verifier refuses valid
+    /// buffers, the game's own structural check decides: the buffer must read through completely (every field,
+    /// every element in bounds, no list longer than the game writes, every moment in range).</summary>
     internal static bool TryParse(byte[] bytes, string what, out SaveSnapshot snap)
     {
         snap = null!;
-        bool verified = true;
+        if (bytes.Length > MaxSaveBytes)
+        {
+            Log.Warning($"save: {what} is damaged: {bytes.Length} bytes, more than any save can be ({MaxSaveBytes})");
+            return false;
+        }
         // The generated VerifyUserData passes "" as the identifier, which the runtime refuses with an exception,
-        // so the runtime verifier is called with none. Its time grows much faster than the buffer (about 0.7 s
-        // for 500 KB), and it is reported to refuse valid buffers past about 32 KB: larger ones rely on the read.
+        // so the runtime verifier is called with none. It can throw; that counts as a refusal.
         if (bytes.Length <= VerifierLimit)
         {
-            try { verified = new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, Data.UserDataVerify.Verify); }
+            bool verified;
+            try { verified = bytes.Length >= 4 && new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, Data.UserDataVerify.Verify); }
             catch (Exception) { verified = false; }
+            if (!verified)
+            {
+                Log.Warning($"save: {what} is damaged: refused by the verifier");
+                return false;
+            }
         }
         try
         {
@@ -288,7 +337,6 @@ public sealed partial class UserDataSystem
             Log.Warning($"save: {what} is damaged: {e.GetType().Name}: {e.Message}");
             return false;
         }
-        if (!verified) Log.Info($"save: {what} was refused by the verifier but reads through completely; loaded");
         return true;
     }
 

@@ -40,6 +40,11 @@ public static class KvAnalyticsProp
     private static readonly object s_lock = new();
 
     public const string FileName = "analytics.jsonl";
+    /// <summary>The older events once <see cref="FileName"/> grew past <see cref="MaxFileBytes"/> (one generation).</summary>
+    public const string OlderFileName = "analytics.1.jsonl";
+
+    /// <summary>Size past which the event file is rotated: plenty for days of play, small enough to never matter.</summary>
+    public static long MaxFileBytes { get; set; } = 4L * 1024 * 1024;
 
     /// <summary>Whether events are also written to the data folder (on by default).</summary>
     public static bool WriteToFile { get; set; } = true;
@@ -56,7 +61,12 @@ public static class KvAnalyticsProp
             var e = new AnalyticsEvent(sink, name, ps);
             lock (s_lock) s_memory.Add(e);
             if (!WriteToFile) continue;
-            try { Application.DataFolder.AppendLine(FileName, ToJson(e)); }
+            try
+            {
+                var folder = Application.DataFolder;
+                if (folder.Exists(FileName) && folder.Length(FileName) >= MaxFileBytes) folder.Move(FileName, OlderFileName, overwrite: true);
+                folder.AppendLine(FileName, ToJson(e));
+            }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"analytics not written: {ex.Message}"); }
         }
     }

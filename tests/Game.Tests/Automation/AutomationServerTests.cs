@@ -58,20 +58,69 @@ public class AutomationServerTests
         Assert.Equal(2, play.GetComponent<ClickCounter>()!.Clicks);
     }
 
+    /// <summary>Records every pointer event and per-object message with the frame it came in.</summary>
+    private sealed class TapRecorder : Component, IInitializePotentialDragHandler, IPointerDownHandler, IPointerUpHandler,
+        IPointerClickHandler, IPointerExitHandler
+    {
+        public readonly List<string> Seen = new();
+        private void Note(string what) => Seen.Add($"{GameObject.World.Time.FrameCount}:{what}");
+        public void OnInitializePotentialDrag(PointerEventData e) => Note("drag?");
+        public void OnPointerDown(PointerEventData e) => Note("down");
+        public void OnPointerUp(PointerEventData e) => Note("up");
+        public void OnPointerClick(PointerEventData e) => Note("click");
+        public void OnPointerExit(PointerEventData e) => Note("exit");
+        private void OnMouseDown() => Note("OnMouseDown");
+        private void OnMouseUp() => Note("OnMouseUp");
+        private void OnMouseUpAsButton() => Note("OnMouseUpAsButton");
+        private void OnMouseExit() => Note("OnMouseExit");
+    }
+
     [Fact]
-    public void A_tap_lands_on_whatever_lies_on_top_like_the_mouse()
+    public void A_tap_goes_to_the_target_itself_down_on_one_frame_up_and_click_on_the_next_then_exit()
     {
         using var h = new AutomationHarness();
         var canvas = h.Canvas();
-        var below = AutomationHarness.Button("Below", canvas.Transform, Vector2.Zero, new Vector2(200, 200));
+        var target = AutomationHarness.Button("Below", canvas.Transform, Vector2.Zero, new Vector2(200, 200));
+        var recorder = target.AddComponent<TapRecorder>();
         var cover = h.Canvas("Popup");
         cover.GetComponent<Canvas>()!.SortingOrder = 10;
         var blocker = AutomationHarness.Button("Blocker", cover.Transform, Vector2.Zero, new Vector2(400, 400));
         var c = h.Connect();
-        h.Request(c, $"{{\"commandName\":\"clickElement\",\"messageId\":\"c\",\"count\":1,\"wait\":true,\"KvObject\":{{\"id\":{below.Id}}}}}");
-        h.Receive(c);
-        Assert.Equal(0, below.GetComponent<ClickCounter>()!.Clicks);
-        Assert.Equal(1, blocker.GetComponent<ClickCounter>()!.Clicks);
+
+        h.Request(c, $"{{\"commandName\":\"clickElement\",\"messageId\":\"c\",\"count\":2,\"interval\":0,\"wait\":true,\"KvObject\":{{\"id\":{target.Id}}}}}");
+        Assert.Equal("\"Finished\"", JsonDocument.Parse(h.Receive(c)!).RootElement.GetProperty("data").GetString());
+
+        Assert.Equal(2, target.GetComponent<ClickCounter>()!.Clicks);
+        Assert.Equal(0, blocker.GetComponent<ClickCounter>()!.Clicks);
+        long f = long.Parse(recorder.Seen[0].Split(':')[0]);
+        string[] Tap(long at) => new[]
+        {
+            $"{at}:drag?", $"{at}:down", $"{at}:OnMouseDown",
+            $"{at + 1}:up", $"{at + 1}:click", $"{at + 1}:OnMouseUp", $"{at + 1}:OnMouseUpAsButton",
+        };
+        var expected = Tap(f).Concat(Tap(f + 2)).Concat(new[] { $"{f + 4}:exit", $"{f + 4}:OnMouseExit" });
+        Assert.Equal(expected, recorder.Seen);
+
+        // No taps: only the exit, and still the second reply.
+        recorder.Seen.Clear();
+        h.Request(c, $"{{\"commandName\":\"clickElement\",\"messageId\":\"z\",\"count\":0,\"wait\":true,\"KvObject\":{{\"id\":{target.Id}}}}}");
+        Assert.Equal("z", JsonDocument.Parse(h.Receive(c)!).RootElement.GetProperty("messageId").GetString());
+        Assert.Equal(new[] { "exit", "OnMouseExit" }, recorder.Seen.Select(x => x.Split(':')[1]));
+    }
+
+    [Fact]
+    public void ChangeAnimatorCullingMode_sets_every_animator_inactive_ones_included()
+    {
+        using var h = new AutomationHarness();
+        var on = new GameObject("On").AddComponent<StateAnimator>();
+        var offObject = new GameObject("Off");
+        offObject.SetActive(false);
+        var off = offObject.AddComponent<StateAnimator>();
+        var c = h.Connect();
+        var reply = h.Request(c, "{\"commandName\":\"changeAnimatorCullingMode\",\"messageId\":\"a\",\"cullingMode\":2}");
+        Assert.Equal(JsonValueKind.Null, reply.GetProperty("error").ValueKind);
+        Assert.Equal("\"Ok\"", reply.GetProperty("data").GetString());
+        Assert.Equal((AnimatorCullingMode.CullCompletely, AnimatorCullingMode.CullCompletely), (on.CullingMode, off.CullingMode));
     }
 
     [Fact]
@@ -91,24 +140,27 @@ public class AutomationServerTests
         var tagged = Data(h.Request(c, FindRequest("findObject", "2", AutomationHarness.Path((1, ["@tag=Primary"])))));
         Assert.Equal(b.Id, tagged.GetProperty("id").GetInt32());
 
-        string Call(string method, string args) =>
-            $"{{\"commandName\":\"callComponentMethod\",\"messageId\":\"m\",\"componentName\":\"ClickCounter\",\"methodName\":\"{method}\",\"parameters\":{args},"
+        string Call(string method, string extra = "") =>
+            $"{{\"commandName\":\"callComponentMethod\",\"messageId\":\"m\",\"componentName\":\"ClickCounter\",\"methodName\":\"{method}\",{extra}"
             + $"\"objectConditions\":{AutomationHarness.Path((1, ["ItemB"]))},\"cameraConditions\":null}}";
-        var ok = h.Request(c, Call("Bump", "null"));
+        var ok = h.Request(c, Call("Bump"));
         Assert.Equal("\"Ok\"", ok.GetProperty("data").GetString());
-        h.Request(c, Call("Add", "[5, \"five\"]"));
-        h.Request(c, Call("Add", "[\"0.3\"]"));
-        h.Request(c, Call("SetMode", "[\"AnyChildren\"]"));
-        var counter = b.GetComponent<ClickCounter>()!;
-        Assert.Equal(1 + 5 + 3, counter.Total);
-        Assert.Equal("AnyChildren", counter.LastLabel);
+        Assert.Equal("\"Ok\"", h.Request(c, Call("Bump", "\"parameters\":[5],")).GetProperty("data").GetString());   // not read
+        Assert.Equal(2, b.GetComponent<ClickCounter>()!.Total);
 
-        Assert.Equal("failedToParseMethodArguments", h.Request(c, Call("Add", "[\"x\", \"y\"]")).GetProperty("error").GetProperty("type").GetString());
-        Assert.Equal("methodWithGivenParametersNotFound", h.Request(c, Call("Bump", "[1]")).GetProperty("error").GetProperty("type").GetString());
-        var missing = h.Request(c, Call("Nope", "null")).GetProperty("error");
-        Assert.Equal(("unknownError", "Method Nope not found"), (missing.GetProperty("type").GetString(), missing.GetProperty("message").GetString()));
-        var thrown = h.Request(c, Call("Fail", "null")).GetProperty("error");
-        Assert.Equal("it broke", thrown.GetProperty("message").GetString());
+        foreach (var (method, message) in new[]
+                 {
+                     ("Nope", "Method Nope not found"),
+                     ("Add", null),             // overloaded
+                     ("SetMode", null),         // needs an argument
+                     ("Fail", "it broke"),
+                 })
+        {
+            var error = h.Request(c, Call(method)).GetProperty("error");
+            Assert.Equal("unknownError", error.GetProperty("type").GetString());
+            if (message != null) Assert.Equal(message, error.GetProperty("message").GetString());
+        }
+        Assert.Equal(2, b.GetComponent<ClickCounter>()!.Total);
     }
 
     [Theory]
@@ -207,26 +259,37 @@ public class AutomationServerTests
     }
 
     [Fact]
-    public void At_most_100_replies_wait_and_one_is_sent_per_frame()
+    public void At_most_100_replies_wait_one_is_sent_per_frame_and_the_rest_hear_busy_at_once()
     {
         using var h = new AutomationHarness();
         var c = h.Connect();
-        for (int i = 0; i <= 100; i++) h.SendText(c, $"{{\"commandName\":\"getCurrentScene\",\"messageId\":\"{i}\"}}");
-        h.WaitForQueued(101);
+        for (int i = 0; i <= 101; i++) h.SendText(c, $"{{\"commandName\":\"getCurrentScene\",\"messageId\":\"{i}\"}}");
+        h.WaitForQueued(102);
         var queue = h.Handler.Runner.ResponseQueue;
 
-        h.Host.StepFrame();          // all 101 parsed, 100 queued, the first answered
+        h.Host.StepFrame();          // all 102 parsed, 100 queued, the first answered, two refused at once
         Assert.Equal(99, queue.Count);
         for (int f = 1; f <= 5; f++)
         {
             h.Host.StepFrame();
             Assert.Equal(99 - f, queue.Count);
         }
-        for (int i = 0; i < 100; i++)
-            Assert.Equal(i.ToString(), JsonDocument.Parse(h.Receive(c)!).RootElement.GetProperty("messageId").GetString());
+        var answered = new List<string>();
+        var busy = new List<string>();
+        for (int i = 0; i < 102; i++)
+        {
+            var reply = JsonDocument.Parse(h.Receive(c)!).RootElement;
+            var id = reply.GetProperty("messageId").GetString()!;
+            var error = reply.GetProperty("error");
+            if (error.ValueKind == JsonValueKind.Null) { answered.Add(id); continue; }
+            Assert.Equal("couldNotPerformOperation", error.GetProperty("type").GetString());
+            Assert.Contains("busy", error.GetProperty("message").GetString());
+            Assert.Equal("getCurrentScene", reply.GetProperty("commandName").GetString());
+            busy.Add(id);
+        }
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => i.ToString()), answered);
+        Assert.Equal(new[] { "100", "101" }, busy);
         Assert.Equal(0, queue.Count);
-
-        // The 101st was dropped: the next reply answers a new request.
         Assert.Equal("next", h.Request(c, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"next\"}").GetProperty("messageId").GetString());
     }
 

@@ -39,7 +39,32 @@ public class LoadFailureTests : SaveFixture
         return b.SizedByteArray();
     }
 
-    public static TheoryData<string> DamagedKinds => new() { "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "moment-out-of-range", "empty" };
+    public static TheoryData<string> DamagedKinds => new()
+    {
+        "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "moment-out-of-range", "empty",
+        "refused-by-verifier", "oversized", "over-long-list",
+    };
+
+    /// <summary>A few bytes of a good save changed so that the verifier refuses it while it still reads through,
+    /// its values garbled (found by trying each byte in turn).</summary>
+    public static byte[] RefusedByVerifierOnly(byte[] good)
+    {
+        Assert.InRange(good.Length, 4, UserDataSystem.VerifierLimit);
+        for (int i = 4; i < good.Length; i++)
+            foreach (byte flip in new byte[] { 0x04, 0x01, 0x02, 0x80 })
+            {
+                var b = (byte[])good.Clone();
+                b[i] ^= flip;
+                bool verified;
+                try { verified = new Verifier(new ByteBuffer(b)).VerifyBuffer(null, false, UserDataVerify.Verify); }
+                catch (Exception) { verified = false; }
+                if (verified) continue;
+                try { SaveSnapshot.Read(UserData.GetRootAsUserData(new ByteBuffer(b))); }
+                catch (Exception) { continue; }
+                return b;
+            }
+        throw new InvalidOperationException("no change of one byte fools the read");
+    }
 
     private byte[] Damaged(string kind)
     {
@@ -54,6 +79,12 @@ public class LoadFailureTests : SaveFixture
             "duplicate-key" => HandBuilt("en", duplicateKey: true),
             "moment-out-of-range" => HandBuilt("en", gamestarttime: -5),
             "empty" => Array.Empty<byte>(),
+            "refused-by-verifier" => RefusedByVerifierOnly(good),
+            "oversized" => good.Concat(new byte[UserDataSystem.MaxSaveBytes + 1 - good.Length]).ToArray(),
+            "over-long-list" => WrittenSave(u =>
+            {
+                for (int i = 0; i <= SaveSnapshot.MaxListEntries; i++) u.RecordCount["k" + i] = i;
+            }),
             _ => throw new ArgumentException(kind),
         };
     }
@@ -78,6 +109,55 @@ public class LoadFailureTests : SaveFixture
         // The fallback's state was written back as the save, so the next start is clean.
         Assert.Equal(777, UserData.GetRootAsUserData(new ByteBuffer(File.ReadAllBytes(PathOf("Master.dat")))).Cash);
         Assert.False(Loaded().LoadFailed);
+    }
+
+    [Fact]
+    public void LeftoverTemporariesOfKilledWritesAreRemovedAtStart()
+    {
+        string[] leftovers = { ".Master.dat.0badf00d.tmp", ".Master.dat.savebackup.12345678.tmp" };
+        foreach (var n in leftovers) File.WriteAllBytes(PathOf(n), new byte[] { 1, 2, 3 });
+        File.WriteAllBytes(PathOf(".preferences.json.abcdef12.tmp"), new byte[] { 1 });
+
+        Loaded();
+
+        Assert.All(leftovers, n => Assert.False(File.Exists(PathOf(n)), n));
+        Assert.True(File.Exists(PathOf(".preferences.json.abcdef12.tmp")));   // not the save's
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhenADamagedSaveCannotBeMovedTheLogSaysWhatHappened(bool copyMade)
+    {
+        var damaged = Damaged("garbage");
+        File.WriteAllBytes(PathOf("Master.dat"), damaged);
+        DataFolder.BeforeMove = (from, to) =>
+        {
+            if (copyMade) File.Copy(from, to);
+            throw new UnauthorizedAccessException("read-only folder");
+        };
+        UserDataSystem u;
+        try { u = Loaded(); }
+        finally { DataFolder.BeforeMove = null; }
+
+        Assert.True(u.LoadFailed);
+        Assert.Equal(damaged, File.ReadAllBytes(PathOf("Master.dat")));
+        if (copyMade)
+        {
+            var aside = Assert.Single(SetAside("Master.dat.damaged-"));
+            Assert.Equal(damaged, File.ReadAllBytes(PathOf(aside)));
+            Assert.Contains(Logs, l => l.Contains($"a copy was kept as {aside}"));
+            Assert.DoesNotContain(Logs, l => l.Contains("nor set aside"));
+            Assert.True(u.isSafeData);     // the bytes are kept, so the save may be written again
+        }
+        else
+        {
+            Assert.Empty(SetAside("Master.dat.damaged-"));
+            Assert.Contains(Logs, l => l.Contains("nor set aside (no copy was made"));
+            Assert.False(u.isSafeData);
+            u.Save(true);
+            Assert.Equal(damaged, File.ReadAllBytes(PathOf("Master.dat")));
+        }
     }
 
     [Fact]

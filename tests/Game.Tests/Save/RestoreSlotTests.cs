@@ -56,6 +56,25 @@ public class RestoreSlotTests : SaveFixture
     }
 
     [Fact]
+    public void ASlotThatTheVerifierRefusesIsSetAsideEvenWhenItReadsThrough()
+    {
+        var save = SaveWithCash(1);
+        File.WriteAllBytes(PathOf("Master.dat"), save);
+        var slot = LoadFailureTests.RefusedByVerifierOnly(SaveWithCash(2));
+        File.WriteAllBytes(PathOf("Master.dat.backup"), slot);
+
+        var u = Loaded();
+
+        Assert.Equal(1, u.Cash.Value);
+        Assert.True(u.LoadFailed);
+        Assert.False(File.Exists(PathOf("Master.dat.backup")));
+        var aside = Assert.Single(Directory.GetFiles(Dir, "Master.dat.backup.unreadable-*"));
+        Assert.Equal(slot, File.ReadAllBytes(aside));
+        for (int i = 0; i < 3; i++) u.Save(true);
+        Assert.Equal(1, CashOnDisk());
+    }
+
+    [Fact]
     public void AnUnreadableSlotIsSetAsideAndTheSaveFileLoads()
     {
         File.WriteAllBytes(PathOf("Master.dat"), SaveWithCash(9));

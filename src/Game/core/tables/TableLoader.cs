@@ -21,6 +21,8 @@ public static class TableLoader
     public const string TextsFile = "texts/Localize.tsv";
 
     private static readonly Dictionary<Type, Dictionary<string, PropertyInfo>> s_columns = new();
+    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     /// <summary>The columns of a row class by stored name, in declaration order.</summary>
     public static IReadOnlyDictionary<string, PropertyInfo> Columns(Type rowType)
@@ -68,8 +70,12 @@ public static class TableLoader
     {
         var file = Path.GetFileName(path);
         if (!File.Exists(path)) { errors.Add($"{file}: file missing ({path})"); return null; }
+        var bytes = (ReadOnlyMemory<byte>)File.ReadAllBytes(path);
+        if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+        try { StrictUtf8.GetCharCount(bytes.Span); }
+        catch (DecoderFallbackException e) { errors.Add($"{file}: not valid UTF-8: {e.Message}"); return null; }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(path)); }
+        try { doc = JsonDocument.Parse(bytes); }
         catch (JsonException e) { errors.Add($"{file}: not valid JSON: {e.Message}"); return null; }
         using (doc) return ReadTable(tableType, file, doc.RootElement, errors);
     }
@@ -85,6 +91,7 @@ public static class TableLoader
         var rows = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(rowType))!;
         var first = new List<string>();
         var second = new List<string>();
+        var keyRows = new Dictionary<(string, string), int>();
         int index = -1;
         foreach (var element in root.EnumerateArray())
         {
@@ -105,9 +112,18 @@ public static class TableLoader
                 if (!seen.Contains(name)) { errors.Add($"{where}, column '{name}': missing column"); ok = false; }
             if (!ok) continue;
             if (!CheckRow(tableType, row, where, errors)) continue;
+            var a = KeyText(columns[keyAttr.First].GetValue(row));
+            var b = keyAttr.Second != null ? KeyText(columns[keyAttr.Second].GetValue(row)) : string.Empty;
+            if (keyRows.TryGetValue((a, b), out int earlier))
+            {
+                var cols = keyAttr.Second == null ? $"column '{keyAttr.First}'" : $"columns '{keyAttr.First}' and '{keyAttr.Second}'";
+                errors.Add($"{where}, {cols}: the key is given twice (first in row {earlier})");
+                continue;
+            }
+            keyRows[(a, b)] = index;
             rows.Add(row);
-            first.Add(KeyText(columns[keyAttr.First].GetValue(row)));
-            second.Add(keyAttr.Second != null ? KeyText(columns[keyAttr.Second].GetValue(row)) : string.Empty);
+            first.Add(a);
+            second.Add(b);
         }
         table.SetContent(rows, first, second);
         return table;
@@ -210,6 +226,31 @@ public static class TableLoader
             var keys = new HashSet<string>(define.mFirstKey, StringComparer.Ordinal);
             foreach (var k in Define.RequiredKeys)
                 if (!keys.Contains(k)) errors.Add($"Define.json: column 'index': the constant \"{k}\" that the game reads has no row");
+        }
+
+        if (Get<Localize>() is { } texts)
+        {
+            var known = new HashSet<string>(texts.mFirstKey, StringComparer.Ordinal);
+            foreach (var table in tables.tableList)
+            {
+                if (table == null || table is Localize) continue;
+                var textCols = table.RowType.GetProperties().Where(p => p.GetCustomAttribute<TextKeyAttribute>() != null).ToList();
+                if (textCols.Count == 0) continue;
+                var cols = Columns(table.RowType);
+                var keyAttr = table.GetType().GetCustomAttribute<TableKeyAttribute>()!;
+                int i = 0;
+                foreach (var row in table.Rows)
+                {
+                    foreach (var p in textCols)
+                    {
+                        // Empty: no text; a key with a placeholder is a pattern that the code fills in.
+                        if (p.GetValue(row) is not string key || key.Length == 0 || key.Contains('{')) continue;
+                        if (!known.Contains(key))
+                            errors.Add($"{table.GetType().Name}.json: row {i} (key {RowKey(row, cols, keyAttr)}), column '{p.Name}': text key \"{key}\" has no row in {Path.GetFileName(TextsFile)}");
+                    }
+                    i++;
+                }
+            }
         }
 
         var rewardKinds = Get<RewardTypeInfo>() is { } rti
@@ -317,6 +358,7 @@ public static class TableLoader
 
         var rows = new List<LocalizeData>();
         var keys = new List<string>();
+        var keyRows = new Dictionary<string, int>(StringComparer.Ordinal);
         int index = -1;
         for (int l = 1; l < lines.Length; l++)
         {
@@ -337,6 +379,12 @@ public static class TableLoader
                 { errors.Add($"{where}, column '{header[c]}': missing text"); rowOk = false; }
             }
             if (!rowOk) continue;
+            if (keyRows.TryGetValue(key, out int earlier))
+            {
+                errors.Add($"{where}, column 'idx': the key is given twice (first in row {earlier})");
+                continue;
+            }
+            keyRows[key] = index;
             rows.Add(row);
             keys.Add(key);
         }

@@ -1,0 +1,44 @@
+using System.Security.Cryptography;
+
+namespace Kestavon.Tests.Save;
+
+/// <summary>The stored bytes of a save are the format: a save built today must equal, byte for byte, the one built
+/// when these digests were taken (a new player, a filled record, and one past the verifier's size).</summary>
+public class StoredBytesTests : SaveFixture
+{
+    private byte[] Build(int n)
+    {
+        var u = NewSystem();
+        u.Load();
+        if (n >= 0)
+        {
+            SaveData.FillEverything(u, n);
+            u.mainData.Money.Value = 4.5;
+            u.Newtrainingdata.Buytrainingorder.Value = 3;
+        }
+        return u.BuildSave();
+    }
+
+    [Theory]
+    [InlineData(-1, "320:8DC5B62FF00682A26A14DA515115CB0E2F9A588910A53B62D4B44EF1975E15A5")]
+    [InlineData(3, "1704:55A0E59DB273A8F0411CC1D13B86700EDED10FF63156FC217F4C12411DE8CA56")]
+    [InlineData(400, "108528:402E5CF0867B9F8FCBF50006F2857775CADBA6614B667FEEA11A558E87657D39")]
+    public void A_save_is_built_byte_for_byte_as_before(int n, string digest)
+    {
+        var bytes = Build(n);
+        Assert.Equal(digest, $"{bytes.Length}:{Convert.ToHexString(SHA256.HashData(bytes))}");
+    }
+
+    [Fact]
+    public void Loading_a_save_and_writing_it_again_gives_the_same_bytes()
+    {
+        var u = NewSystem();
+        u.Load();
+        SaveData.FillEverything(u, 4);
+        var first = u.BuildSave();
+        File.WriteAllBytes(PathOf("Master.dat"), first);
+        var again = Loaded();
+        Assert.False(again.LoadFailed);
+        Assert.Equal(first, again.BuildSave());
+    }
+}
