@@ -52,6 +52,23 @@ public class WindowTests
         Assert.True(bright > total * 0.02, "no bright blocks: " + summary);
         Assert.True(white > 200, "no white text: " + summary);
 
+        // The Korean and the Japanese lines of the title card (Hangul, kana and Chinese characters) are drawn: the
+        // CJK face is read when they first need it.
+        int boxH = (int)MathF.Round(1920 * scale), boxY = (height - boxH) / 2;
+        foreach (var (line, centreY) in new[] { ("Korean", 410), ("Japanese", 490) })
+        {
+            int y0 = boxY + (int)((centreY - 22) * scale), y1 = boxY + (int)((centreY + 22) * scale);
+            int x0 = boxX + (int)(120 * scale), x1 = boxX + (int)(960 * scale);
+            int lit = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = Pixel(img, x, y);
+                    if (r >= 200 && g >= 200 && b >= 200) lit++;
+                }
+            Assert.True(lit > 60 * scale * scale * 4, $"the {line} line is not drawn: {lit} light pixels");
+        }
+
         if (boxX > 0)
         {
             // Black bars either side of the picture.
