@@ -81,6 +81,23 @@ public class WindowTests
         }
     }
 
+    /// <summary>The game itself in a window: the design data and atlases are read off the main thread, and the
+    /// start-up still reaches its loading screen, which draws in a handful of draw calls.</summary>
+    [XvfbFact]
+    public void Window_run_of_the_game_reaches_the_loading_screen_in_few_draw_calls()
+    {
+        using var tmp = new TempDir();
+        var run = ProgramRun.RunScriptUnderXvfb(
+            $"KESTAVON_STARTUP_MARKS=1 KESTAVON_DRAW_STATS=1 dotnet \"$PROGRAM\" --frames 150 --data-dir '{tmp.File("data")}'");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("startup: first-frame", run.Output);
+        Assert.Contains("startup: loading-screen", run.Output);
+        var calls = run.Output.Split('\n').Where(l => l.StartsWith("draw: frame", StringComparison.Ordinal))
+            .Select(l => int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.NotEmpty(calls);
+        Assert.True(calls[^1] <= 10, $"the loading screen takes {calls[^1]} draw calls\n{run}");
+    }
+
     private static (int, int, int) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 4;
