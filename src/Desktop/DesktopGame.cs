@@ -28,6 +28,7 @@ internal sealed class DesktopGame : Game
     private SdlMouseEvents? _mouseEvents;
     private bool _mouseEventsTried;
     private readonly List<(int x, int y, bool pressed)> _buttons = new();
+    private readonly FrameStats _stats;
 
     public DesktopGame(World world, LaunchOptions options, Action startGame, Func<bool> interrupted)
     {
@@ -35,6 +36,7 @@ internal sealed class DesktopGame : Game
         _options = options;
         _startGame = startGame;
         _interrupted = interrupted;
+        _stats = new FrameStats(options.DrawStats);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -109,6 +111,7 @@ internal sealed class DesktopGame : Game
         FeedPointer();
         _world.Step(Step);
         _frames++;
+        _stats.Updated();
     }
 
     /// <summary>The mouse as the finger: window pixels through the letterbox to logical pixels, y up. Button
@@ -150,6 +153,18 @@ internal sealed class DesktopGame : Game
         _renderer.Render(_list, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
     }
+
+    protected override void EndDraw()
+    {
+        var metrics = GraphicsDevice.Metrics;
+        _stats.Drawn((int)metrics.DrawCount, (int)metrics.TextureCount);
+        base.EndDraw();
+        _stats.Presented(LoadingShown);
+    }
+
+    /// <summary>Whether the start-up loading screen's full cover is up (and so was in the frame just drawn).</summary>
+    private static bool LoadingShown() =>
+        GameRoot.HasInstance && GameRoot.Instance.Loading is { } l && l.IsAlive && l.GameObject.ActiveInHierarchy && l.IsFullCover;
 
     private void SaveScreenshot(string path, int width, int height)
     {
@@ -220,6 +235,7 @@ internal sealed class DesktopGame : Game
         if (_finishing) return;
         _finishing = true;
         Log.Info($"quitting after {_frames} frames");
+        _stats.Finished();
         _world.NotifyQuit();
         _world.Step(0);
     }

@@ -216,7 +216,7 @@ internal sealed class DrawListRenderer : IDisposable
     private void DrawText(in TextRun run, float scale)
     {
         if (string.IsNullOrEmpty(run.Text) || run.Size <= 0) return;
-        var system = _fonts.For(run.Style);
+        var system = _fonts.For(run.Style, run.Text);
         if (system == null) return;
         float runScale = run.Scale > 0 ? run.Scale : 1f;
         // Rasterise at the size the run covers on the target, in half-pixel steps, and scale the rest.

@@ -6,7 +6,7 @@ namespace Kestavon.Desktop;
 /// <summary>
 /// Finds the system fonts the game draws with: DejaVu Sans for Latin and the Noto Sans CJK collection for
 /// Japanese, Korean and Chinese. The CJK fonts ship as collections (.ttc); the rasterizer takes single fonts, so
-/// each face is copied out of the collection into a standalone font file in memory.
+/// the face is copied out of the collection into a standalone font file in memory, reading only its own tables.
 /// </summary>
 internal static class FontFiles
 {
@@ -14,30 +14,121 @@ internal static class FontFiles
     public static readonly string[] CjkDirs = { "/usr/share/fonts/opentype/noto", "/usr/share/fonts/truetype/noto", "/usr/share/fonts/noto-cjk" };
 
     /// <summary>The bytes of a face ("Latin", "CJK-JP", "CJK-KR", "CJK-SC", "CJK-TC") in that weight, or null when
-    /// the machine does not have it. <paramref name="files"/> keeps the files read so far, so the faces of one collection read it once.</summary>
-    public static byte[]? Load(string face, bool bold, Dictionary<string, byte[]?> files)
+    /// the machine does not have it.</summary>
+    public static byte[]? Load(string face, bool bold)
     {
-        if (face == "Latin") return ReadFirst(LatinDirs, bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf", files);
+        if (face == "Latin")
+        {
+            var path = FindFirst(LatinDirs, bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+            return path == null ? null : File.ReadAllBytes(path);
+        }
         if (!face.StartsWith("CJK-", StringComparison.Ordinal)) return null;
-        var ttc = ReadFirst(CjkDirs, bold ? "NotoSansCJK-Bold.ttc" : "NotoSansCJK-Regular.ttc", files);
-        if (ttc == null) return null;
-        int index = FindFace(ttc, face[4..]);
-        return index < 0 ? null : ExtractFace(ttc, index);
+        var ttc = FindFirst(CjkDirs, bold ? "NotoSansCJK-Bold.ttc" : "NotoSansCJK-Regular.ttc");
+        return ttc == null ? null : ExtractFace(ttc, face[4..]);
     }
 
-    private static byte[]? ReadFirst(string[] dirs, string file, Dictionary<string, byte[]?> files)
+    private static string? FindFirst(string[] dirs, string file)
     {
-        if (files.TryGetValue(file, out var known)) return known;
-        byte[]? bytes = null;
         foreach (var d in dirs)
         {
             var p = Path.Combine(d, file);
-            if (!File.Exists(p)) continue;
-            bytes = File.ReadAllBytes(p);
-            break;
+            if (File.Exists(p)) return p;
         }
-        files[file] = bytes;
-        return bytes;
+        return null;
+    }
+
+    /// <summary>The face of that region copied out of the collection at <paramref name="path"/>, reading the file's
+    /// headers, the faces' name tables and then only the chosen face's tables; null when no face fits.</summary>
+    public static byte[]? ExtractFace(string path, string region)
+    {
+        using var handle = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(handle);
+        byte[] Read(long at, int count)
+        {
+            if (at < 0 || count < 0 || at + count > length) throw new InvalidDataException($"{path}: a table lies outside the file");
+            var buffer = new byte[count];
+            int done = 0;
+            while (done < count)
+            {
+                int n = RandomAccess.Read(handle, buffer.AsSpan(done), at + done);
+                if (n <= 0) throw new EndOfStreamException(path);
+                done += n;
+            }
+            return buffer;
+        }
+        var head = Read(0, 12);
+        if (!IsCollection(head)) return Read(0, checked((int)length));
+        int count = U32(head, 8);
+        if (count <= 0 || count > 64) throw new InvalidDataException($"{path}: {count} faces");
+        var offsets = Read(12, 4 * count);
+        var directories = new (int offset, byte[] dir)[count];
+        int chosen = -1;
+        for (int i = 0; i < count && chosen < 0; i++)
+        {
+            int face = U32(offsets, 4 * i);
+            int tables = U16(Read(face, 12), 4);
+            var dir = Read(face, 12 + 16 * tables);
+            directories[i] = (face, dir);
+            int name = FindTable(dir, 0, "name"), nameLength = TableLength(dir, "name");
+            string? family = null;
+            if (name >= 0 && nameLength > 6)
+            {
+                // The name table read on its own: its records' offsets are relative to itself.
+                var table = Read(name, nameLength);
+                family = FamilyNameOfTable(table, 0);
+            }
+            if (family == null || family.Contains("Mono", StringComparison.Ordinal)) continue;
+            foreach (var word in family.Split(' '))
+                if (word == region) { chosen = i; break; }
+        }
+        if (chosen < 0)
+        {
+            int fallback = Array.IndexOf(new[] { "JP", "KR", "SC", "TC" }, region);
+            if (fallback < 0 || fallback >= count) return null;
+            chosen = fallback;
+            if (directories[chosen].dir == null)
+            {
+                int face = U32(offsets, 4 * chosen);
+                directories[chosen] = (face, Read(face, 12 + 16 * U16(Read(face, 12), 4)));
+            }
+        }
+        var d = directories[chosen].dir;
+        int n2 = U16(d, 4);
+        int header = 12 + 16 * n2;
+        long total = header;
+        for (int t = 0; t < n2; t++) total += (U32(d, 12 + 16 * t + 12) + 3) & ~3;
+        var font = new byte[total];
+        Array.Copy(d, 0, font, 0, 12);
+        int at = header;
+        for (int t = 0; t < n2; t++)
+        {
+            int rec = 12 + 16 * t;
+            int offset = U32(d, rec + 8), len = U32(d, rec + 12);
+            Array.Copy(d, rec, font, rec, 8); // tag and checksum
+            BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(rec + 8), (uint)at);
+            BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(rec + 12), (uint)len);
+            if (offset < 0 || (long)offset + len > length) throw new InvalidDataException($"{path}: a table lies outside the file");
+            int done = 0;
+            while (done < len)
+            {
+                int r = RandomAccess.Read(handle, font.AsSpan(at + done, len - done), offset + done);
+                if (r <= 0) throw new EndOfStreamException(path);
+                done += r;
+            }
+            at += (len + 3) & ~3;
+        }
+        return font;
+    }
+
+    private static int TableLength(byte[] file, string tag)
+    {
+        int tables = U16(file, 4);
+        for (int t = 0; t < tables; t++)
+        {
+            int rec = 12 + 16 * t;
+            if (file[rec] == tag[0] && file[rec + 1] == tag[1] && file[rec + 2] == tag[2] && file[rec + 3] == tag[3]) return U32(file, rec + 12);
+        }
+        return -1;
     }
 
     private static ushort U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at));
@@ -69,10 +160,17 @@ internal static class FontFiles
     /// <summary>The family name (name id 16, else 1) of the face whose table directory starts at <paramref name="face"/>.</summary>
     public static string? FamilyName(byte[] file, int face)
     {
+        int name;
+        try { name = FindTable(file, face, "name"); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException) { return null; }
+        return name < 0 ? null : FamilyNameOfTable(file, name);
+    }
+
+    /// <summary>The family name read from a name table that starts at <paramref name="name"/>.</summary>
+    private static string? FamilyNameOfTable(byte[] file, int name)
+    {
         try
         {
-            int name = FindTable(file, face, "name");
-            if (name < 0) return null;
             int count = U16(file, name + 2), strings = name + U16(file, name + 4);
             string? best = null;
             int bestRank = int.MaxValue;

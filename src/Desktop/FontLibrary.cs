@@ -4,32 +4,34 @@ using Kestavon.Engine;
 namespace Kestavon.Desktop;
 
 /// <summary>
-/// The font systems text is drawn and measured with: one per style (regular, bold), each holding the faces in
-/// the order of <see cref="Fonts.FallbackOrder"/>, so a glyph missing from the first face comes from the next.
-/// Rebuilt when the order changes. Faces missing on the machine are logged and left out.
+/// The font systems text is drawn and measured with: one per style (regular, bold). Each starts with the Latin
+/// face; the first CJK face of <see cref="Fonts.FallbackOrder"/> (one face covers Hangul, kana and Chinese) is read
+/// only when a text first needs a glyph outside the Latin font, and only for that style. Glyph atlases are pages of
+/// <see cref="AtlasSize"/> pixels, added as the text needs them. Rebuilt when the order changes. Faces missing on
+/// the machine are logged and left out.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    private static readonly string[] KnownFaces = { "Latin", "CJK-JP", "CJK-KR", "CJK-SC", "CJK-TC" };
-    private readonly Dictionary<(string face, bool bold), byte[]?> _faces = new();
+    /// <summary>Edge of one glyph atlas page; more pages come when one is full.</summary>
+    public const int AtlasSize = 1024;
+    private readonly byte[]?[] _latin = new byte[2][];
+    private readonly byte[]?[] _cjk = new byte[2][];
+    private readonly bool[] _cjkWanted = new bool[2];
+    private readonly bool[] _cjkAdded = new bool[2];
+    private string? _cjkFace;
+    private bool _cjkMissingLogged;
 
     public FontLibrary()
     {
-        var files = new Dictionary<string, byte[]?>();
-        foreach (var face in KnownFaces.Union(Fonts.FallbackOrder))
+        for (int s = 0; s < 2; s++)
         {
-            foreach (bool bold in new[] { false, true })
+            try { _latin[s] = FontFiles.Load("Latin", bold: s == 1); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OverflowException or ArgumentException or InvalidDataException)
             {
-                byte[]? bytes = null;
-                try { bytes = FontFiles.Load(face, bold, files); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or OverflowException or ArgumentException)
-                {
-                    Log.Warning($"font {face}{(bold ? " bold" : "")} could not be read: {e.Message}");
-                }
-                _faces[(face, bold)] = bytes;
+                Log.Warning($"font Latin{(s == 1 ? " bold" : "")} could not be read: {e.Message}");
             }
-            if (_faces[(face, false)] == null) Log.Warning($"font face {face} is missing on this machine; its glyphs will not draw");
         }
+        if (_latin[0] == null) Log.Warning("font face Latin is missing on this machine; its glyphs will not draw");
         Rebuild();
         Fonts.Changed += OnFontsChanged;
     }
@@ -38,8 +40,72 @@ internal sealed class FontLibrary : IDisposable
     public FontSystem? Bold { get; private set; }
     /// <summary>Changes whenever the font systems are rebuilt (cached glyph sizes are then stale).</summary>
     public int Generation { get; private set; }
+    /// <summary>The CJK face read so far ("CJK-KR" …), or null.</summary>
+    public string? LoadedCjkFace => _cjkAdded[0] || _cjkAdded[1] ? _cjkFace : null;
 
     public FontSystem? For(Engine.FontStyle style) => style == Engine.FontStyle.Bold ? Bold ?? Regular : Regular;
+
+    /// <summary>The system for that style, with the CJK face added first when <paramref name="text"/> needs it.</summary>
+    public FontSystem? For(Engine.FontStyle style, ReadOnlySpan<char> text)
+    {
+        int s = style == Engine.FontStyle.Bold && Bold != null ? 1 : 0;
+        if (!_cjkAdded[s] && NeedsCjk(text)) AddCjk(s);
+        return s == 1 ? Bold : Regular;
+    }
+
+    /// <summary>Whether a text has a character the Latin font does not draw: Hangul, kana, CJK ideographs and their
+    /// punctuation, full-width forms.</summary>
+    internal static bool NeedsCjk(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            if (c < '\u1100') continue;
+            if (c <= '\u11FF' || (c >= '\u2E80' && c <= '\uA4CF') || (c >= '\uA960' && c <= '\uA97F') || (c >= '\uAC00' && c <= '\uD7FF')
+                || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFE30' && c <= '\uFE4F') || (c >= '\uFF00' && c <= '\uFFEF')) return true;
+            if (char.IsHighSurrogate(c)) return true; // supplementary ideographs
+        }
+        return false;
+    }
+
+    private void AddCjk(int s)
+    {
+        _cjkWanted[s] = true;
+        var system = s == 1 ? Bold : Regular;
+        var bytes = CjkBytes(s);
+        _cjkAdded[s] = true;
+        if (system == null || bytes == null) return;
+        try { system.AddFont(bytes); }
+        catch (Exception e) { Log.Warning($"font face {_cjkFace} could not be loaded: {e.Message}"); }
+    }
+
+    /// <summary>The first CJK face of the fallback order in that weight (the regular one when there is no bold), read once.</summary>
+    private byte[]? CjkBytes(int s)
+    {
+        var face = Fonts.FallbackOrder.FirstOrDefault(f => f.StartsWith("CJK-", StringComparison.Ordinal));
+        if (face == null) return null;
+        if (face != _cjkFace)
+        {
+            _cjkFace = face;
+            _cjk[0] = _cjk[1] = null;
+        }
+        if (_cjk[s] == null)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            try { _cjk[s] = FontFiles.Load(face, bold: s == 1); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OverflowException or ArgumentException or InvalidDataException)
+            {
+                Log.Warning($"font {face}{(s == 1 ? " bold" : "")} could not be read: {e.Message}");
+            }
+            if (_cjk[s] != null) Log.Info($"font {face}{(s == 1 ? " bold" : "")} read in {clock.ElapsedMilliseconds} ms");
+        }
+        var bytes = _cjk[s] ?? (s == 1 ? CjkBytes(0) : null);
+        if (bytes == null && !_cjkMissingLogged)
+        {
+            _cjkMissingLogged = true;
+            Log.Warning($"font face {face} is missing on this machine; its glyphs will not draw");
+        }
+        return bytes;
+    }
 
     private void OnFontsChanged() => Rebuild();
 
@@ -47,33 +113,31 @@ internal sealed class FontLibrary : IDisposable
     {
         Regular?.Dispose();
         Bold?.Dispose();
-        Regular = Build(bold: false);
-        Bold = Build(bold: true);
+        _cjkAdded[0] = _cjkAdded[1] = false;
+        Regular = Build(0);
+        Bold = Build(1);
+        // A style that drew CJK text before gets the (possibly different) first CJK face again.
+        for (int s = 0; s < 2; s++) if (_cjkWanted[s]) AddCjk(s);
         Generation++;
     }
 
-    private FontSystem? Build(bool bold)
+    private FontSystem? Build(int s)
     {
-        var settings = new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true, FontLoader = new EmMatchedLoader() };
+        var bytes = _latin[s] ?? _latin[0];
+        if (bytes == null) return null;
+        var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, FontLoader = new EmMatchedLoader() };
         var system = new FontSystem(settings);
-        int added = 0;
-        foreach (var face in Fonts.FallbackOrder)
+        try
         {
-            if (!_faces.TryGetValue((face, bold), out var bytes) || bytes == null) _faces.TryGetValue((face, false), out bytes);
-            if (bytes == null) continue;
-            try
-            {
-                system.AddFont(bytes);
-                added++;
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"font face {face} could not be loaded: {e.Message}");
-            }
+            system.AddFont(bytes);
+            return system;
         }
-        if (added > 0) return system;
-        system.Dispose();
-        return null;
+        catch (Exception e)
+        {
+            Log.Warning($"font face Latin could not be loaded: {e.Message}");
+            system.Dispose();
+            return null;
+        }
     }
 
     /// <summary>Drops every cached glyph (after the drawing scale changed, old sizes are not drawn again).</summary>
@@ -108,7 +172,7 @@ internal sealed class FontMeasurer : ITextMeasurer
     public float MeasureWidth(ReadOnlySpan<char> text, float size, Engine.FontStyle style)
     {
         if (text.IsEmpty || size <= 0) return 0;
-        var system = _fonts.For(style);
+        var system = _fonts.For(style, text);
         if (system == null)
         {
             if (!_warned) { _warned = true; Log.Warning("no font is loaded: text is measured with the estimate"); }

@@ -20,6 +20,8 @@ internal sealed class LaunchOptions
     public string AutomationHost { get; private set; } = LaunchSettings.DefaultAutomationHost;
     public int AutomationPort { get; private set; } = LaunchSettings.DefaultAutomationPort;
     public bool CheckData { get; private set; }
+    /// <summary>Print the draw calls and texture switches of the frames (also set by KESTAVON_DRAW_STATS=1).</summary>
+    public bool DrawStats { get; private set; } = Environment.GetEnvironmentVariable("KESTAVON_DRAW_STATS") == "1";
     public bool Help { get; private set; }
     public int WindowWidth { get; private set; } = DefaultWindowWidth;
     public int WindowHeight { get; private set; } = DefaultWindowHeight;
@@ -37,6 +39,7 @@ internal sealed class LaunchOptions
           --config FILE           a JSON object of local settings; a missing file means defaults
           --automation [HOST:]PORT  start the automation driver (default 127.0.0.1:12021)
           --check-data            check the design tables and exit
+          --draw-stats            print draw calls and texture switches once a second (or KESTAVON_DRAW_STATS=1)
           --help                  show this text
         """;
 
@@ -96,6 +99,7 @@ internal sealed class LaunchOptions
                     break;
                 }
                 case "--check-data": o.CheckData = true; break;
+                case "--draw-stats": o.DrawStats = true; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default:
                     error = $"unknown argument: {a}";

@@ -26,9 +26,20 @@ public static class Boot
         {
             GameRootAsset.Register(world);
             GameStart.RegisterScene(world);
+            if (!Application.IsHeadless) Prefetch(world.Assets);
             world.Scenes.StartScene(GameStart.SceneName);
         }
         StartAutomation(world);
+    }
+
+    /// <summary>In a window, the design data and the painted atlases are read and painted on the thread pool from
+    /// the start, so the start-up's steps find them ready (or wait for them over frames) while frames keep coming.
+    /// The headless host loads them on its own frames, as before.</summary>
+    private static void Prefetch(AssetRegistry assets)
+    {
+        foreach (var address in AtlasManager.PaintedAddresses) assets.Prefetch(address);
+        assets.Prefetch(nameof(Tables));
+        assets.Prefetch(nameof(Config));
     }
 
     private static void LoadSprites()

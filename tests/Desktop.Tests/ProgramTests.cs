@@ -52,6 +52,23 @@ public class WindowTests
         Assert.True(bright > total * 0.02, "no bright blocks: " + summary);
         Assert.True(white > 200, "no white text: " + summary);
 
+        // The Korean and the Japanese lines of the title card (Hangul, kana and Chinese characters) are drawn: the
+        // CJK face is read when they first need it.
+        int boxH = (int)MathF.Round(1920 * scale), boxY = (height - boxH) / 2;
+        foreach (var (line, centreY) in new[] { ("Korean", 410), ("Japanese", 490) })
+        {
+            int y0 = boxY + (int)((centreY - 22) * scale), y1 = boxY + (int)((centreY + 22) * scale);
+            int x0 = boxX + (int)(120 * scale), x1 = boxX + (int)(960 * scale);
+            int lit = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = Pixel(img, x, y);
+                    if (r >= 200 && g >= 200 && b >= 200) lit++;
+                }
+            Assert.True(lit > 60 * scale * scale * 4, $"the {line} line is not drawn: {lit} light pixels");
+        }
+
         if (boxX > 0)
         {
             // Black bars either side of the picture.
@@ -84,6 +101,23 @@ public class WindowTests
                 if (r >= 225 && g >= 225 && b >= 225) white++;
             }
         Assert.True(navy > img.Width * img.Height / 3 && white > 200, $"no failure screen: navy {navy}, white {white}");
+    }
+
+    /// <summary>The game itself in a window: the design data and atlases are read off the main thread, and the
+    /// start-up still reaches its loading screen, which draws in a handful of draw calls.</summary>
+    [XvfbFact]
+    public void Window_run_of_the_game_reaches_the_loading_screen_in_few_draw_calls()
+    {
+        using var tmp = new TempDir();
+        var run = ProgramRun.RunScriptUnderXvfb(
+            $"KESTAVON_STARTUP_MARKS=1 KESTAVON_DRAW_STATS=1 dotnet \"$PROGRAM\" --frames 150 --data-dir '{tmp.File("data")}'");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("startup: first-frame", run.Output);
+        Assert.Contains("startup: loading-screen", run.Output);
+        var calls = run.Output.Split('\n').Where(l => l.StartsWith("draw: frame", StringComparison.Ordinal))
+            .Select(l => int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.NotEmpty(calls);
+        Assert.True(calls[^1] <= 10, $"the loading screen takes {calls[^1]} draw calls\n{run}");
     }
 
     private static (int, int, int) Pixel(ImageResult img, int x, int y)

@@ -94,6 +94,8 @@ public class FontFileTests
             int index = FontFiles.FindFace(ttc, region);
             Assert.True(index >= 0, region);
             var font = FontFiles.ExtractFace(ttc, index);
+            // Copied from the file by reading only its own tables, the face is the same font.
+            Assert.Equal(font, FontFiles.ExtractFace(Collection, region));
             Assert.Equal(1, FontFiles.FaceCount(font));
             Assert.Contains(region, FontFiles.FamilyName(font, 0)!.Split(' '));
             Assert.True(FontFiles.SpanPerEm(font) > 1f);

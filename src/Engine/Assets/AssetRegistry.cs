@@ -32,7 +32,9 @@ public sealed class AssetHandle<T> where T : class
 /// <summary>
 /// Assets by address. Prefabs are builders that make a fresh object tree; data assets are factories of plain
 /// objects. Every load and instantiation completes on a later frame (never inside the call), through the
-/// main-thread queue, as a real asset service does.
+/// main-thread queue, as a real asset service does. A data factory registered as thread-safe can be started early
+/// on the thread pool (<see cref="Prefetch"/>); the load of that address then waits for it over frames instead
+/// of running it on the main thread.
 /// </summary>
 public sealed class AssetRegistry
 {
@@ -40,6 +42,8 @@ public sealed class AssetRegistry
     private readonly Dictionary<string, Func<Transform?, GameObject>> _prefabs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<object?>> _data = new(StringComparer.Ordinal);
     private readonly HashSet<GameObject> _instances = new();
+    private readonly HashSet<string> _threadSafe = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<object?>> _prefetched = new(StringComparer.Ordinal);
 
     internal AssetRegistry(World world) { _world = world; }
 
@@ -47,7 +51,27 @@ public sealed class AssetRegistry
     public int LatencyFrames { get; set; } = 1;
 
     public void RegisterPrefab(string address, Func<Transform?, GameObject> builder) => _prefabs[address] = builder;
-    public void RegisterData(string address, Func<object?> factory) => _data[address] = factory;
+    public void RegisterData(string address, Func<object?> factory) => RegisterData(address, factory, threadSafe: false);
+
+    /// <summary>Registers a data factory; <paramref name="threadSafe"/> says it touches nothing of the world, so it
+    /// may run on another thread.</summary>
+    public void RegisterData(string address, Func<object?> factory, bool threadSafe)
+    {
+        _data[address] = factory;
+        _prefetched.Remove(address);
+        if (threadSafe) _threadSafe.Add(address);
+        else _threadSafe.Remove(address);
+    }
+
+    /// <summary>Starts a thread-safe data asset's factory on the thread pool now; the next load of that address takes
+    /// its result on the first frame after it is ready. False (and nothing started) for an unknown address or one
+    /// not registered as thread-safe.</summary>
+    public bool Prefetch(string address)
+    {
+        if (!_threadSafe.Contains(address) || !_data.TryGetValue(address, out var factory)) return false;
+        if (!_prefetched.ContainsKey(address)) _prefetched[address] = Task.Run(factory);
+        return true;
+    }
     public bool HasPrefab(string address) => _prefabs.ContainsKey(address);
     public bool HasData(string address) => _data.ContainsKey(address);
     public IEnumerable<string> PrefabAddresses => _prefabs.Keys;
@@ -87,16 +111,33 @@ public sealed class AssetRegistry
         var handle = new AssetHandle<T>(address);
         Later(LatencyFrames, () =>
         {
+            if (_prefetched.Remove(address, out var started)) { FinishWhenDone(handle, started); return; }
             if (!_data.TryGetValue(address, out var factory)) { handle.Finish(null, $"no asset at '{address}'"); return; }
-            try
-            {
-                var value = factory();
-                if (value is T t) handle.Finish(t, null);
-                else handle.Finish(null, $"asset '{address}' is {value?.GetType().Name ?? "empty"}, not {typeof(T).Name}");
-            }
-            catch (Exception e) { handle.Finish(null, $"loading '{address}' failed: {e.Message}"); }
+            object? value;
+            try { value = factory(); }
+            catch (Exception e) { handle.Finish(null, $"loading '{address}' failed: {e.Message}"); return; }
+            Finish(handle, value);
         });
         return handle;
+    }
+
+    /// <summary>Finishes the handle on the first frame on which the prefetched factory has ended.</summary>
+    private void FinishWhenDone<T>(AssetHandle<T> handle, Task<object?> task) where T : class
+    {
+        if (!task.IsCompleted)
+        {
+            _world.MainThread.Enqueue(() => FinishWhenDone(handle, task));
+            return;
+        }
+        if (task.IsCompletedSuccessfully) { Finish(handle, task.Result); return; }
+        var e = task.Exception?.GetBaseException();
+        handle.Finish(null, $"loading '{handle.Address}' failed: {e?.Message ?? "cancelled"}");
+    }
+
+    private static void Finish<T>(AssetHandle<T> handle, object? value) where T : class
+    {
+        if (value is T t) handle.Finish(t, null);
+        else handle.Finish(null, $"asset '{handle.Address}' is {value?.GetType().Name ?? "empty"}, not {typeof(T).Name}");
     }
 
     /// <summary>Releases an instance made here: destroys it. False when the object did not come from the registry.</summary>

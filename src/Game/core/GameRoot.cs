@@ -274,7 +274,8 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         Step("atlases");
         InAppPurchaseManager = GetComponent<InAppPurchaseManager>();
         InitRequestAtlas();
-        yield return new WaitUntil(() => Config.Instance!.IsLoadComplete());
+        // Atlases painted off the main thread may still be coming: the loading screen is built with them.
+        yield return new WaitUntil(() => Config.Instance!.IsLoadComplete() && AtlasManager.Instance.IsLoadComplete());
 
         Step("loading screen");
         loadingCnt = 0;

@@ -187,14 +187,18 @@ public sealed class AtlasManager : Singleton<AtlasManager>
 
     // ---- the painted atlases behind the asset addresses ----
 
-    /// <summary>Paints the recipe files once per process and registers every atlas at its member name.</summary>
+    /// <summary>The addresses of the painted atlases (every member but the per-stage one).</summary>
+    public static IEnumerable<string> PaintedAddresses => s_members.Where(a => a != Atlas.Stage).Select(a => a.ToString());
+
+    /// <summary>Registers every atlas at its member name; the first load paints the recipe files (once per process,
+    /// on whichever thread loads first: the factories are thread-safe, so a window host prefetches them).</summary>
     public static void RegisterAssets(AssetRegistry assets)
     {
         foreach (var a in s_members)
         {
             if (a == Atlas.Stage) continue;
             var name = a.ToString();
-            assets.RegisterData(name, () => { EnsurePainted(); return SpriteAtlases.Get(name); });
+            assets.RegisterData(name, () => { EnsurePainted(); return SpriteAtlases.Get(name); }, threadSafe: true);
         }
     }
 

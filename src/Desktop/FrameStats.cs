@@ -1,0 +1,68 @@
+using Kestavon.Engine;
+
+namespace Kestavon.Desktop;
+
+/// <summary>
+/// Figures about the window's frames, printed on stdout when asked: draw calls and texture switches once a second
+/// (--draw-stats or KESTAVON_DRAW_STATS=1), and with KESTAVON_STARTUP_MARKS=1 the wall-clock moments of the first
+/// presented frame and of the first frame that shows the loading screen, plus how many catch-up updates MonoGame
+/// ran because a frame took too long. The comparison script in bench/ reads the marks.
+/// </summary>
+internal sealed class FrameStats
+{
+    private readonly bool _drawStats;
+    private readonly bool _marks = Environment.GetEnvironmentVariable("KESTAVON_STARTUP_MARKS") == "1";
+    private bool _firstFrame, _loadingScreen;
+    private int _updatesSinceDraw;
+    private int _frames, _maxCalls, _maxSwitches;
+    private long _sumCalls;
+
+    public FrameStats(bool drawStats) => _drawStats = drawStats;
+
+    public int CatchUpUpdates { get; private set; }
+
+    public void Updated() => _updatesSinceDraw++;
+
+    /// <summary>After a frame was drawn, before it is presented: its draw calls and texture switches.</summary>
+    public void Drawn(int drawCalls, int textureSwitches)
+    {
+        if (_updatesSinceDraw > 1) CatchUpUpdates += _updatesSinceDraw - 1;
+        _updatesSinceDraw = 0;
+        if (!_drawStats) return;
+        _frames++;
+        _sumCalls += drawCalls;
+        _maxCalls = Math.Max(_maxCalls, drawCalls);
+        _maxSwitches = Math.Max(_maxSwitches, textureSwitches);
+        if (_frames % 60 != 0) return;
+        Console.Out.WriteLine($"draw: frame {_frames}: {drawCalls} draw calls, {textureSwitches} texture switches; last 60 frames: mean {_sumCalls / 60.0:0.#}, max {_maxCalls} calls, max {_maxSwitches} switches");
+        _sumCalls = _maxCalls = _maxSwitches = 0;
+    }
+
+    /// <summary>After a frame was presented; <paramref name="loadingShown"/> says whether it showed the loading screen.</summary>
+    public void Presented(Func<bool> loadingShown)
+    {
+        if (!_marks) return;
+        if (!_firstFrame)
+        {
+            _firstFrame = true;
+            Mark("first-frame");
+        }
+        if (!_loadingScreen && loadingShown())
+        {
+            _loadingScreen = true;
+            Mark("loading-screen");
+        }
+    }
+
+    public void Finished()
+    {
+        if (_marks) Console.Out.WriteLine($"startup: catch-up-updates {CatchUpUpdates}");
+    }
+
+    private static void Mark(string what)
+    {
+        long us = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
+        Console.Out.WriteLine($"startup: {what} unix-us={us}");
+        Log.Info($"{what} presented");
+    }
+}
