@@ -154,7 +154,7 @@ public sealed class AdvertScreen : Component
 public sealed class AdvertBanner : Component
 {
     public const int SortingOrder = 32000;
-    public const float Height = 170f;
+    public const float Height = 150f;
 
     private LocalAdvertService? _service;
     private string _unitId = string.Empty;
@@ -174,11 +174,11 @@ public sealed class AdvertBanner : Component
         var strip = ScreenKit.Image(go.Transform, "Strip", "Common_RoundBox", Vector2.Zero, new Vector2(width - 24, Height),
             Color.Hex("#1C2657"), Color.Hex("#1C2657"));
         AdvertOverlay.Tag(strip.Transform, new Vector2(-width / 2 + 100, 0), 0.8f);
-        var icon = ScreenKit.Image(strip.Transform, "Icon", "Screen_Loading_Block", new Vector2(-width / 2 + 230, 0), new Vector2(104, 104),
+        var icon = ScreenKit.Image(strip.Transform, "Icon", "Screen_Loading_Block", new Vector2(-width / 2 + 220, 0), new Vector2(96, 96),
             Color.Hex("#FF7043"), Color.Hex("#FF7043"));
         icon.Transform.LocalAngle = -6f;
-        var text = ScreenKit.Label(strip.Transform, "Text", LocalizeExtention.GetString("str_ad_banner"), new Vector2(60, 0),
-            new Vector2(width - 620, Height - 30), 40, FontStyle.Bold);
+        var text = ScreenKit.Label(strip.Transform, "Text", LocalizeExtention.GetString("str_ad_banner"), new Vector2(10, 0),
+            new Vector2(width - 580, Height - 24), 38, FontStyle.Bold);
         text.Alignment = TextAnchor.MiddleLeft;
         var (open, label) = ScreenKit.Button(strip.Transform, "OpenBtn", "Common_Btn_Green", new Vector2(width / 2 - 150, 0), new Vector2(220, 110),
             LocalizeExtention.GetString("str_ad_play"));

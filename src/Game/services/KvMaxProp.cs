@@ -149,11 +149,11 @@ public sealed partial class KvMaxProp
     public void ShowRewardAD(AdRewardType type, Action<bool> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        ShowRewardAD(type, r => handler(r == RewardedResult.Rewarded));
+        ShowRewardADDetailed(type, r => handler(r == RewardedResult.Rewarded));
     }
 
     /// <summary>As <see cref="ShowRewardAD(AdRewardType, Action{bool})"/>, telling how the request ended.</summary>
-    public void ShowRewardAD(AdRewardType type, Action<RewardedResult> handler)
+    public void ShowRewardADDetailed(AdRewardType type, Action<RewardedResult> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
         var root = Root;

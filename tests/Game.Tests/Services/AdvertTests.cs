@@ -61,7 +61,7 @@ public class RewardedAdvertTests : CoreFixture
         var answers = new Answers();
         int watched = root.UserData.GetRecordCount(Config.RecordCountKeys.AdWatchCount);
 
-        ad.ShowRewardAD(AdRewardType.Revival, answers.Handler(Host));
+        ad.ShowRewardADDetailed(AdRewardType.Revival, answers.Handler(Host));
         Assert.Empty(answers.Got);
         Assert.True(root.Loading!.IsShown);
         Assert.False(root.Loading.IsFullCover);
@@ -137,10 +137,10 @@ public class RewardedAdvertTests : CoreFixture
         var first = new Answers();
         var second = new Answers();
 
-        ad.ShowRewardAD(AdRewardType.AddSkill, first.Handler(Host));
+        ad.ShowRewardADDetailed(AdRewardType.AddSkill, first.Handler(Host));
         // The display failure is on its way to the main thread when the second request starts.
         Assert.True(AdvertSdkThread.WaitIdle());
-        ad.ShowRewardAD(AdRewardType.AddSkill, second.Handler(Host));
+        ad.ShowRewardADDetailed(AdRewardType.AddSkill, second.Handler(Host));
 
         Play(root, () => second.Got.Count > 0);
         StepSecondsSettled(2);
