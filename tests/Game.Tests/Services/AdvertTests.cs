@@ -226,6 +226,19 @@ public class RewardedAdvertTests : CoreFixture
 /// <summary>The start of the advertising service, interstitial pacing and the banner.</summary>
 public class AdvertServiceTests : CoreFixture
 {
+    [Theory]
+    [InlineData(null, AdOutcome.Reward)]
+    [InlineData("watch", AdOutcome.Reward)]
+    [InlineData("fail", AdOutcome.LoadFail)]
+    [InlineData("never", AdOutcome.Never)]
+    [InlineData("sometimes", AdOutcome.Reward)]
+    public void TheSettingNamesTheLocalServicesBehaviour(string? setting, AdOutcome expected)
+    {
+        if (setting != null) LaunchSettings.Values["adverts"] = setting;
+        Assert.Equal(expected, LocalAdvertService.BehaviourFromSettings());
+        Assert.Equal(setting == "sometimes", Logs.Any(l => l.Contains("unknown advert behaviour 'sometimes'")));
+    }
+
     [Fact]
     public void OnlyTheFirstInitMaxWaitsForTheServiceAndRunsItsActionWhenReady()
     {
