@@ -106,7 +106,7 @@ public sealed class AdvertScreen : Component
         bg.RectTransform.Stretch();
         bg.AddComponent<Image>().Color = Color.Hex("#0B1030");
 
-        AdvertOverlay.Tag(go.Transform, new Vector2(-size.X / 2 + 110, top - 90), 1f);
+        AdvertOverlay.Tag(go.Transform, new Vector2(-size.X / 2 + 150, top - 90), 1f);
         var pill = ScreenKit.Image(go.Transform, "Countdown", "Screen_Toast_Bg", new Vector2(150, top - 90), new Vector2(460, 96),
             fallback: Color.Hex("#1C2657"));
         screen.CountdownText = ScreenKit.Label(pill.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(430, 80), 40, FontStyle.Bold);
@@ -173,12 +173,12 @@ public sealed class AdvertBanner : Component
 
         var strip = ScreenKit.Image(go.Transform, "Strip", "Common_RoundBox", Vector2.Zero, new Vector2(width - 24, Height),
             Color.Hex("#1C2657"), Color.Hex("#1C2657"));
-        AdvertOverlay.Tag(strip.Transform, new Vector2(-width / 2 + 100, 0), 0.8f);
-        var icon = ScreenKit.Image(strip.Transform, "Icon", "Screen_Loading_Block", new Vector2(-width / 2 + 220, 0), new Vector2(96, 96),
+        AdvertOverlay.Tag(strip.Transform, new Vector2(-width / 2 + 120, 0), 0.8f);
+        var icon = ScreenKit.Image(strip.Transform, "Icon", "Screen_Loading_Block", new Vector2(-width / 2 + 275, 0), new Vector2(96, 96),
             Color.Hex("#FF7043"), Color.Hex("#FF7043"));
         icon.Transform.LocalAngle = -6f;
-        var text = ScreenKit.Label(strip.Transform, "Text", LocalizeExtention.GetString("str_ad_banner"), new Vector2(10, 0),
-            new Vector2(width - 580, Height - 24), 38, FontStyle.Bold);
+        var text = ScreenKit.Label(strip.Transform, "Text", LocalizeExtention.GetString("str_ad_banner"), new Vector2(35, 0),
+            new Vector2(width - 610, Height - 24), 36, FontStyle.Bold);
         text.Alignment = TextAnchor.MiddleLeft;
         var (open, label) = ScreenKit.Button(strip.Transform, "OpenBtn", "Common_Btn_Green", new Vector2(width / 2 - 150, 0), new Vector2(220, 110),
             LocalizeExtention.GetString("str_ad_play"));
@@ -224,9 +224,10 @@ internal static class AdvertOverlay
     /// <summary>The gold "AD" tag.</summary>
     public static void Tag(Transform parent, Vector2 pos, float scale)
     {
-        var tag = ScreenKit.Image(parent, "AdTag", "Common_RoundBox", pos, new Vector2(130, 76) * scale, Color.Hex("#F5B622"), Color.Hex("#F5B622"));
-        var t = ScreenKit.Label(tag.Transform, "Text", LocalizeExtention.GetString("str_ad_tag"), Vector2.Zero, new Vector2(120, 70) * scale,
-            44 * scale, FontStyle.Bold, Color.Hex("#141B38"));
+        var tag = ScreenKit.Image(parent, "AdTag", "Common_RoundBox", pos, new Vector2(220, 76) * scale, Color.Hex("#F5B622"), Color.Hex("#F5B622"));
+        var t = ScreenKit.Label(tag.Transform, "Text", LocalizeExtention.GetString("str_ad_tag"), Vector2.Zero, new Vector2(210, 70) * scale,
+            40 * scale, FontStyle.Bold, Color.Hex("#141B38"));
         t.OutlineWidth = 0;
+        t.Wrap = false;
     }
 }
