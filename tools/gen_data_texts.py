@@ -363,3 +363,18 @@ t("str_toast_package_purchased", "Package rewards received", "패키지 보상�
 t("str_demo_message_title", "Notice", "알림", "お知らせ", "Aviso", "Hinweis", "通知", "Уведомление", "Avis")
 t("str_demo_message_desc", "This is a message popup. Tap OK to close it.", "메시지 팝업입니다. 확인을 눌러 닫으세요.", "メッセージポップアップです。OKで閉じます。", "Esta es una ventana de mensaje. Toca Aceptar para cerrarla.", "Das ist ein Hinweisfenster. Tippe auf OK, um es zu schließen.", "這是訊息視窗，點擊確認即可關閉。", "Это окно сообщения. Нажмите ОК, чтобы закрыть.", "Ceci est une fenêtre de message. Touchez OK pour la fermer.")
 t("str_demo_toast", "Blocks stacked! +100 coins", "블록 쌓기 완료! 코인 +100", "ブロックを積んだ！コイン+100", "¡Bloques apilados! +100 monedas", "Blöcke gestapelt! +100 Münzen", "方塊堆好了！金幣+100", "Блоки сложены! +100 монет", "Blocs empilés ! +100 pièces")
+
+# ---- adverts ----
+t("str_ad_tag", "AD", "광고", "広告", "ANUNCIO", "WERBUNG", "廣告", "РЕКЛАМА", "PUB")
+t("str_ad_reward_in", "Reward in {0}", "{0}초 후 보상", "報酬まで{0}秒", "Premio en {0}", "Belohnung in {0}", "{0}秒後獲得獎勵", "Награда через {0}", "Récompense dans {0}")
+t("str_ad_reward_earned", "Reward earned!", "보상 획득!", "報酬を獲得！", "¡Premio conseguido!", "Belohnung erhalten!", "已獲得獎勵！", "Награда получена!", "Récompense obtenue !")
+t("str_ad_close_in", "Close in {0}", "{0}초 후 닫기", "{0}秒後に閉じる", "Cerrar en {0}", "Schließen in {0}", "{0}秒後可關閉", "Закрыть через {0}", "Fermer dans {0}")
+t("str_ad_close_now", "You can close the ad", "광고를 닫을 수 있습니다", "広告を閉じられます", "Ya puedes cerrar el anuncio", "Du kannst die Werbung schließen", "現在可以關閉廣告", "Рекламу можно закрыть", "Vous pouvez fermer la pub")
+t("str_ad_warning", "Close now and the reward is lost", "지금 닫으면 보상을 받을 수 없습니다", "今閉じると報酬はもらえません", "Si cierras ahora, pierdes el premio", "Wenn du jetzt schließt, verfällt die Belohnung", "現在關閉將無法獲得獎勵", "Закроете сейчас — награда пропадёт", "Fermer maintenant fait perdre la récompense")
+t("str_ad_wait", "The game continues after the ad", "광고가 끝나면 게임이 계속됩니다", "広告の後にゲームが再開します", "El juego sigue después del anuncio", "Nach der Werbung geht das Spiel weiter", "廣告結束後遊戲將繼續", "Игра продолжится после рекламы", "Le jeu reprend après la pub")
+t("str_ad_return", "Tap ✕ to return to the game", "✕를 눌러 게임으로 돌아가세요", "✕をタップしてゲームに戻る", "Toca ✕ para volver al juego", "Tippe auf ✕, um zum Spiel zurückzukehren", "點擊✕返回遊戲", "Нажмите ✕, чтобы вернуться в игру", "Touchez ✕ pour revenir au jeu")
+t("str_ad_headline", "Stack your blocks. Hold the castle!", "블록을 쌓고 성을 지켜라!", "ブロックを積んで城を守れ！", "¡Apila tus bloques y defiende el castillo!", "Staple deine Blöcke. Halte die Burg!", "堆起方塊，守住城堡！", "Ставьте блоки. Удержите замок!", "Empilez vos blocs. Tenez le château !")
+t("str_ad_play", "Play now", "지금 플레이", "今すぐプレイ", "Jugar ya", "Jetzt spielen", "立即遊玩", "Играть", "Jouer")
+t("str_ad_banner", "Castle Blocks: can you clear the next stage?", "캐슬 블록: 다음 스테이지를 깰 수 있을까요?", "キャッスルブロック：次のステージに挑戦！", "Castle Blocks: ¿superarás la siguiente fase?", "Castle Blocks: Schaffst du die nächste Stufe?", "城堡方塊：你能通過下一關嗎？", "Castle Blocks: пройдёте следующий этап?", "Castle Blocks : passerez-vous le niveau suivant ?")
+t("str_noads_title", "No Ads", "광고 제거", "広告なし", "Sin anuncios", "Keine Werbung", "移除廣告", "Без рекламы", "Sans pub")
+t("str_noads_desc", "Ad-free packages are waiting in the shop.", "광고 제거 패키지는 상점에서 구매할 수 있습니다.", "広告なしパックはショップで購入できます。", "Los paquetes sin anuncios te esperan en la tienda.", "Werbefreie Pakete findest du im Shop.", "商店中有去廣告禮包。", "Пакеты без рекламы ждут в магазине.", "Les packs sans pub vous attendent dans la boutique.")

@@ -71,6 +71,25 @@ public static class KvAnalyticsProp
         }
     }
 
+    /// <summary>An advert's revenue for the attribution service's ad-revenue record (the attribution sink only),
+    /// recorded as "ad_revenue" with the networks, currency and revenue before the given parameters.</summary>
+    public static void AdRevenue(string monetizationNetwork, string mediationNetwork, string currency, double revenue, List<KvParameter> parameters)
+    {
+        var ps = new List<KvParameter>
+        {
+            new("monetization_network", monetizationNetwork),
+            new("mediation_network", mediationNetwork),
+            new("currency", currency),
+            new("revenue", revenue),
+        };
+        ps.AddRange(parameters);
+        var e = new AnalyticsEvent("attribution", "ad_revenue", ps);
+        lock (s_lock) s_memory.Add(e);
+        if (!WriteToFile) return;
+        try { Application.DataFolder.AppendLine(FileName, ToJson(e)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"analytics not written: {ex.Message}"); }
+    }
+
     public static string ToJson(AnalyticsEvent e)
     {
         using var ms = new MemoryStream();

@@ -51,6 +51,28 @@ public abstract class CoreFixture : IDisposable
         return GameRoot.Instance;
     }
 
+    /// <summary>Lets the advertising service's thread hand over everything it has raised, frame by frame, until
+    /// the chain of events it started has reached the main thread.</summary>
+    protected void SettleAdverts(int rounds = 4)
+    {
+        for (int i = 0; i < rounds; i++)
+        {
+            Assert.True(AdvertSdkThread.WaitIdle(), "the advertising service's thread is stuck");
+            Host.StepFrame();
+        }
+    }
+
+    /// <summary>Steps that many seconds of frames, handing over the advertising service's events before each.</summary>
+    protected void StepSecondsSettled(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / HeadlessHost.Step - 1e-9);
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(AdvertSdkThread.WaitIdle(), "the advertising service's thread is stuck");
+            Host.StepFrame();
+        }
+    }
+
     /// <summary>A second process on the same data folder.</summary>
     protected GameRoot Restart()
     {

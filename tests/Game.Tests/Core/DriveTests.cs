@@ -46,6 +46,7 @@ public class DriveTests : CoreFixture
     public void APauseSendsAHeartBeatFromTenSecondsOfPlay()
     {
         var root = Boot();
+        SettleAdverts();
         KvAnalyticsProp.ClearMemory();
         var world = Host.World;
 
@@ -115,12 +116,15 @@ public class DriveTests : CoreFixture
     public void AResumeOfAPlayerWhoHasLoggedInRequestsTheNextRewardedAdvert()
     {
         var root = Boot();
-        var ad = root.PluginSystem.ADProp!;
-        ad.isRewardAdsinit = true;
+        var ad = root.PluginSystem.ADProp;
+        var service = (LocalAdvertService)ad.Service;
+        SettleAdverts();
+        Assert.True(ad.isRewardAdsinit, "the advertising service did not start");
+        int loads = service.RewardedLoads;
         root.UserData.CurMode.LastLoginTime = TimeSystem.GetCurTime();
         Host.World.NotifyPause(true);
         Host.World.NotifyPause(false);
-        Assert.Equal(1, ad.RewardedRequests);
+        Assert.Equal(loads + 1, service.RewardedLoads);
     }
 
     [Fact]

@@ -40,7 +40,10 @@ public class StartUpTests : CoreFixture
             "AttendanceSystem.Create", "FreecashSystem.Init", "launch", "load complete", "first day", "done",
         };
         Assert.Equal(steps, Trace.Where(s => s != "tick" && !s.StartsWith("new ")));
-        Assert.Equal(new[] { "install", "launch" }, EventNames);
+        SettleAdverts();
+        // "install" waits for the advertising service, which reports ready after start-up; the first advert of a new
+        // player reports its value once.
+        Assert.Equal(new[] { "launch", "install", "first_ecpm" }, EventNames);
         var launch = KvAnalyticsProp.Memory.First(e => e.Name == "launch");
         Assert.Equal(new[] { "chapter", "stage", "no_ads", "f_cash" }, launch.Parameters.Select(p => p.Key));
 

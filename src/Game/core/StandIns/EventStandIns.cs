@@ -9,7 +9,8 @@ public class ShopSystem
 {
     /// <summary>True when a product that removes interstitial adverts is owned.</summary>
     public ReactiveProperty<bool> NoInterstitialAds { get; } = new(false);
-    public void Init() { }
+    public InterAdData InterAdData { get; } = new();
+    public void Init() => InterAdData.Create();
     public void UpdateOneSecond() { }
 
     /// <summary>Buys and grants the shop product row <paramref name="packageKey"/> (stand-in: there is no store yet,
@@ -70,4 +71,31 @@ public class InAppPurchaseManager : Component
     /// <summary>The store's localised price of a product id; null while the store has no such product (stand-in:
     /// there is no store yet).</summary>
     public string? GetLocalizedPrice(string productId) => null;
+}
+
+/// <summary>The no-adverts packages offer (stand-in): tells the player the shop sells them.</summary>
+[UIPath("UI/Popup/NoAdsPackages")]
+public class PopupNoAdsPackages : CommonUIBase
+{
+    public Button? CloseBtn;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CloseBtn?.OnClick.AddListener(() => Hide());
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupNoAdsPackages>(nameof(PopupNoAdsPackages), parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, PopupMessage.PanelSize);
+        title.Value = LocalizeExtention.GetString("str_noads_title");
+        ScreenKit.Label(panel.Transform, "Message", LocalizeExtention.GetString("str_noads_desc"), new System.Numerics.Vector2(0, 20),
+            new System.Numerics.Vector2(780, 300), 44);
+        ui.CloseBtn = ScreenKit.CloseButton(panel.Transform, PopupMessage.PanelSize);
+        ScreenKit.PopupAnimator(ui, panel.Transform);
+        return ui.GameObject;
+    }
 }

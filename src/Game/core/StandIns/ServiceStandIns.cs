@@ -2,36 +2,6 @@ namespace Kestavon;
 
 // Stand-ins of the outside-service adapters: only what the core calls; the adapters replace them.
 
-/// <summary>The advertising adapter (stand-in).</summary>
-public class KvMaxProp
-{
-    public bool isRewardAdsinit;
-    public int RewardedRequests { get; private set; }
-    public void LoadRewardedAd() => RewardedRequests++;
-}
-
-/// <summary>The plug-in layer (stand-in): the advertising service reports at once that it has initialised.</summary>
-public class PluginSystem
-{
-    private bool _maxStarted;
-
-    public KvMaxProp? ADProp { get; set; } = new();
-
-    public void Init() { }
-
-    public void InitMax(Action? InitAction)
-    {
-        _maxStarted = true;
-        InitAction?.Invoke();
-    }
-
-    public bool MaxStarted => _maxStarted;
-
-    public void Update() { }
-
-    public void ShowAppOpenAdIfAvailable() { }
-}
-
 /// <summary>Remote configuration (stand-in): no remote values, the stored constants stay.</summary>
 public static class KvRemoteProp
 {
@@ -67,6 +37,12 @@ public class ABTestSystem
     /// <summary>Appended to the "launch" event.</summary>
     public List<KvParameter> ABTestParameters { get; } = new();
     public void Init() => ABTestParameters.Clear();
+
+    /// <summary>The test that removes adverts.</summary>
+    public const int NoAdvertsTest = 1;
+
+    /// <summary>No test is registered, so none runs.</summary>
+    public bool CheckABTest(int testIndex) => false;
 }
 
 /// <summary>The offer-wall client (stand-in).</summary>

@@ -1,0 +1,13 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>Registers the screens the outside services open.</summary>
+public static class ServiceAssets
+{
+    public static void Register(AssetRegistry assets)
+    {
+        var path = UISystem.PathOf(typeof(PopupNoAdsPackages))!.Path;
+        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, PopupNoAdsPackages.Build);
+    }
+}
