@@ -16,6 +16,7 @@ public static class UIScreenAssets
         Add<PopupToastmessage>(assets, PopupToastmessage.Build);
         Add<PopupToastMessageRewardPackage>(assets, PopupToastMessageRewardPackage.Build);
         Add<PopupTouchLock>(assets, PopupTouchLock.Build);
+        CardAndBlockScreens.Register(assets);
         SceneSystem.RegisterScenes(world);
     }
 

@@ -62,16 +62,6 @@ public partial class EnergySystem
     public void AddEnergyMaxTime(int duration) => EnergyMaxTimes.Add(duration);
 }
 
-public partial class BlockSystem
-{
-    /// <summary>The block index the advert unlock offers; 0 for none (stand-in).</summary>
-    public int AdBlockOffer { get; set; }
-    public int CheckAddAdBlock() => AdBlockOffer;
-
-    public BlockData? FindBlockData(int blockidx) =>
-        GameRoot.Instance.UserData.Blockdata.FirstOrDefault(b => b.Blockidx == blockidx);
-}
-
 public partial class SkillSystem
 {
     public skillidata? GetSkillData(int idx) => GameRoot.Instance.UserData.Skilldatas.FirstOrDefault(s => s.Skillidx == idx);

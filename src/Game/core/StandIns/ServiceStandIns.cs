@@ -1,3 +1,5 @@
+using Kestavon.Engine;
+
 namespace Kestavon;
 
 // Stand-ins of the outside-service adapters: only what the core calls; the adapters replace them.
@@ -5,6 +7,15 @@ namespace Kestavon;
 /// <summary>The advertising adapter (stand-in).</summary>
 public class KvMaxProp
 {
+    /// <summary>The placement of a rewarded advert.</summary>
+    public enum AdRewardType
+    {
+        None = -1, StageResultReward = 1, ChoiceReroll = 2, AddBlock = 3, AddSkill = 4, InGameAddAdBock = 5, Revival = 6,
+        StageBonusReward = 7, TrainingUpgrade = 8, AdPass = 9, Energy = 10, LuckyChoice = 11, InsufficientSilverCoin = 12,
+        LuckySpinReroll = 13, RestoreSkills = 14, Attendance = 15, SlotMachineJackpot = 16, LevelUpRewardLegendary = 17,
+        LevelUpRewardReceiveAll = 18,
+    }
+
     public bool isRewardAdsinit;
     public int RewardedRequests { get; private set; }
     public void LoadRewardedAd() => RewardedRequests++;
@@ -74,4 +85,58 @@ public class FreecashSystem
 {
     public string Account { get; private set; } = string.Empty;
     public void Init(string account) => Account = account;
+}
+
+/// <summary>The rewarded-advert button (stand-in): a tap asks the can-click test, then runs the success action at
+/// once when free, else after <see cref="ShowRewarded"/> reports a watched advert.</summary>
+public class AdsButton : Component
+{
+    /// <summary>Shows a rewarded advert for a placement and reports once whether it paid (stand-in: at once, paid).</summary>
+    public static Action<KvMaxProp.AdRewardType, Action<bool>> ShowRewarded { get; set; } = static (_, done) => done(true);
+
+    public Button? AdButton;
+    public KvMaxProp.AdRewardType logType = KvMaxProp.AdRewardType.None;
+    public Action? OnAdSuccess;
+    public Func<bool>? CanClickButton;
+    public bool FreeAD;
+
+    protected override void Awake()
+    {
+        AdButton ??= GetComponent<Button>();
+        AdButton?.OnClick.AddListener(OnClick);
+    }
+
+    public void AddListener(KvMaxProp.AdRewardType type, Action onAdSuccess, bool free)
+    {
+        logType = type;
+        OnAdSuccess = onAdSuccess;
+        FreeAD = free;
+    }
+
+    public void AddListener(KvMaxProp.AdRewardType type, Action onAdSuccess, Func<bool> canClick, bool free)
+    {
+        AddListener(type, onAdSuccess, free);
+        CanClickButton = canClick;
+    }
+
+    public void SetFree(bool free) => FreeAD = free;
+    public bool IsFree() => FreeAD;
+
+    public bool interactable
+    {
+        get => AdButton?.Interactable ?? false;
+        set { if (AdButton != null) AdButton.Interactable = value; }
+    }
+
+    public void OnClick()
+    {
+        if (CanClickButton != null && !CanClickButton()) return;
+        if (FreeAD)
+        {
+            OnAdSuccess?.Invoke();
+            return;
+        }
+        var success = OnAdSuccess;
+        ShowRewarded(logType, paid => { if (paid) success?.Invoke(); });
+    }
 }
