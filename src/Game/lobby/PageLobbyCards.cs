@@ -198,7 +198,7 @@ public class PageLobbyCards : CommonUIBase
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),
             new("card_lv", user.CurMode.CardLevel),
-            new("jel", (long)user.JellyCoin.Value),
+            new("jel", user.JellyCoin.Value),
             new("tuto", isfree ? 1 : 0),
             new("cnt", cardcount),
         });
