@@ -30,7 +30,7 @@ t("str_desc_daily", "Day {0}", "{0}일차", "{0}日目", "Día {0}", "Tag {0}", 
 t("str_block_unlock_stage", "Clear {0}-{1} to unlock", "{0}-{1} 클리어 시 해금", "{0}-{1}クリアで解放", "Supera {0}-{1} para desbloquear", "Schließe {0}-{1} ab zum Freischalten", "通關{0}-{1}後解鎖", "Пройдите {0}-{1}, чтобы открыть", "Terminez {0}-{1} pour débloquer")
 t("str_beforebattle_luckyspin_unlock", "Lucky Spin opens at stage {0}", "행운의 룰렛은 스테이지 {0}에서 열립니다", "ラッキースピンはステージ{0}で解放", "La ruleta de la suerte se abre en la fase {0}", "Glücksrad öffnet ab Stufe {0}", "幸運轉盤於關卡{0}開放", "Колесо удачи откроется на этапе {0}", "La roue chanceuse s'ouvre au niveau {0}")
 t("str_shop_desc_more", "+{0} bonus", "+{0} 보너스", "+{0}ボーナス", "+{0} extra", "+{0} Bonus", "+{0}加贈", "+{0} бонус", "+{0} en bonus")
-t("str_card_puchase_1", "Open a card", "카드 뽑기", "カードを引く", "Abrir una carta", "Karte öffnen", "抽一張卡", "Открыть карту", "Ouvrir une carte")
+t("str_card_puchase_1", "Open ×{0}", "카드 뽑기 ×{0}", "カードを引く ×{0}", "Abrir ×{0}", "Öffnen ×{0}", "抽卡 ×{0}", "Открыть ×{0}", "Ouvrir ×{0}")
 t("str_desc_card_rate_normal", "Rare {0}%", "레어 {0}%", "レア {0}%", "Rara {0}%", "Selten {0}%", "稀有 {0}%", "Редкая {0}%", "Rare {0} %")
 t("str_desc_card_rate_epic", "Epic {0}%", "에픽 {0}%", "エピック {0}%", "Épica {0}%", "Episch {0}%", "史詩 {0}%", "Эпическая {0}%", "Épique {0} %")
 t("str_desc_card_rate_legend", "Legendary {0}%", "전설 {0}%", "レジェンド {0}%", "Legendaria {0}%", "Legendär {0}%", "傳說 {0}%", "Легендарная {0}%", "Légendaire {0} %")

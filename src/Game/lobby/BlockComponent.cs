@@ -158,6 +158,7 @@ public class BlockComponent : Component
         var wp = ScreenKit.Image(unlocked.Transform, "Weapon", "Ingame_Block_0", new Vector2(80, -30), new Vector2(100, 100));
         wp.RaycastTarget = false;
         wp.Sprite = SpriteAtlases.GetSprite(LobbyKit.InGameAtlas, "Ingame_Block_0");
+        wp.Color = Color.White;
         ch.Sprite = SpriteAtlases.GetSprite(LobbyKit.CharacterAtlas, "Character_Local_0");
         cell.LevelText = ScreenKit.Label(unlocked.Transform, "Level", "Lv.1", new Vector2(-80, 160), new Vector2(130, 50), 34, FontStyle.Bold);
         cell.CharacterImages = new[] { ch };

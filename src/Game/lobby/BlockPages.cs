@@ -36,6 +36,8 @@ internal static class BlockFace
         var weaponText = ScreenKit.Label(panel.Transform, "Weapon", string.Empty, new Vector2(40, -130), new Vector2(420, 64), 40, color: Color.Hex("#FFD86B"));
         var desc = ScreenKit.Label(panel.Transform, "Desc", string.Empty, new Vector2(0, -280), new Vector2(780, 200), 40);
         foreach (var img in new[] { ch, shadow, block, weapon }) img.RaycastTarget = false;
+        // The block pictures live in the battle atlas: their sprites come with the fill, their colour stays white.
+        block.Color = Color.White;
         return (panel, ch, weapon, block, shadow, name, weaponText, desc);
     }
 }

@@ -25,7 +25,9 @@ public static class LobbyKit
         catch (FormatException) { return format; }
     }
 
-    public static Sprite? Sprite(string atlas, string name) => WidgetServices.GetSprite(atlas, name);
+    /// <summary>A sprite by atlas and name; the painted atlases answer for atlases the manager has not loaded
+    /// (the battle atlas outside a battle).</summary>
+    public static Sprite? Sprite(string atlas, string name) => WidgetServices.GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
 
     /// <summary>A rounded panel image (no text).</summary>
     public static Image Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, string sprite = "Common_RoundBox")

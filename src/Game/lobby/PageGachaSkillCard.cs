@@ -182,13 +182,18 @@ public class PageGachaSkillCard : CommonUIBase
     {
         var ui = ScreenKit.Root<PageGachaSkillCard>(nameof(PageGachaSkillCard), parent, UIBaseType.Popup);
         ui.ResetCurrency = false;
-        var dim = ScreenKit.Dim(ui.Transform, 0.88f);
-        var skip = dim.GameObject.AddComponent<Button>();
-        skip.TargetGraphic = dim;
-        skip.Transition = Transition.None;
-        ui.SkipBtn = skip;
+        ScreenKit.Dim(ui.Transform, 0.88f);
         var body = new GameObject("Body", ui.Transform, rectTransform: true);
         body.RectTransform.Stretch();
+        // A clear layer over the cards: a tap anywhere but the claim button skips the reveal.
+        var skipArea = new GameObject("SkipArea", body.Transform, rectTransform: true);
+        skipArea.RectTransform.Stretch();
+        var skipImg = skipArea.AddComponent<Image>();
+        skipImg.Color = new Color(0, 0, 0, 0.004f);
+        var skip = skipArea.AddComponent<Button>();
+        skip.TargetGraphic = skipImg;
+        skip.Transition = Transition.None;
+        ui.SkipBtn = skip;
         ScreenKit.Label(body.Transform, "Title", LobbyKit.Text("str_lobby_cards"), new Vector2(0, 700), new Vector2(900, 100), 70, FontStyle.Bold);
 
         ui.CardCompForOne = GachaSkillCardComponent.Build(body.Transform, "CardForOne", new Vector2(0, 160), new Vector2(420, 600));
@@ -200,8 +205,9 @@ public class PageGachaSkillCard : CommonUIBase
             ui.CardComponents.Add(GachaSkillCardComponent.Build(body.Transform, $"Card{i}", pos, size));
         }
         ui.DescText = ScreenKit.Label(body.Transform, "Desc", string.Empty, new Vector2(0, -250), new Vector2(900, 120), 46);
-        ScreenKit.Label(body.Transform, "SkipHint", LobbyKit.Text("str_tap_to_skip"), new Vector2(0, -820), new Vector2(600, 60), 34,
+        ScreenKit.Label(skipArea.Transform, "SkipHint", LobbyKit.Text("str_tap_to_skip"), new Vector2(0, -720), new Vector2(600, 60), 34,
             color: new Color(1, 1, 1, 0.6f)).RaycastTarget = false;
+        skipArea.Transform.SetAsLastSibling();
         var (claim, _) = ScreenKit.Button(body.Transform, "ClaimBtn", "Common_Btn_Green", new Vector2(0, -560), new Vector2(420, 130), LobbyKit.Text("str_claim"));
         ui.closeBtn = claim;
         AddAnimator(ui, body.Transform);
@@ -233,6 +239,8 @@ public class PageGachaSkillCard : CommonUIBase
     {
         var page = an.GetComponent<PageGachaSkillCard>()!;
         var seq = DOTween.Sequence();
+        // The reveal interrupts the opening fade: it fades the screen in itself.
+        seq.Insert(0f, an.GetComponent<CanvasGroup>()!.DOFade(1f, 0.15f));
         var list = single ? new List<GachaSkillCardComponent>() : page.CardComponents.Where(c => c.GameObject.ActiveSelf).ToList();
         if (single && page.CardCompForOne != null) list.Add(page.CardCompForOne);
         var claim = page.closeBtn?.Transform;

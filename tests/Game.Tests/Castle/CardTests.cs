@@ -49,11 +49,11 @@ public class CardTests : CoreFixture, IDisposable
 
     [Theory]
     [InlineData(0, 1)]
-    [InlineData(70, 1)]
-    [InlineData(71, 2)]
-    [InlineData(92, 2)]
-    [InlineData(93, 3)]
-    [InlineData(99, 3)]
+    [InlineData(709, 1)]
+    [InlineData(710, 2)]
+    [InlineData(929, 2)]
+    [InlineData(930, 3)]
+    [InlineData(999, 3)]
     public void A_random_card_takes_its_grade_from_the_card_levels_weights(int roll, int grade)
     {
         var root = Boot();
@@ -67,7 +67,7 @@ public class CardTests : CoreFixture, IDisposable
         var root = Boot();
         foreach (var row in Tables.Get<CardInfo>()!.mDataList.Where(r => r.grade == 3))
             root.UserData.Carddatas.Add(new CardData(row.idx, root.CardSystem.GetCardMaxLv(3), 0));
-        ProjectUtility.Rng = new ScriptedRandom(99, 0);
+        ProjectUtility.Rng = new ScriptedRandom(999, 0);
         var card = root.CardSystem.GetRandomCardData()!;
         Assert.NotEqual(3, card.grade);
         Assert.Equal(13, root.CardSystem.GetUpgradableCardCount());
