@@ -186,4 +186,26 @@ public class CardTests : CoreFixture, IDisposable
         Assert.Equal(1f, cell.CountSlider!.Value);
         Assert.False(cell.LevelUpObj!.ActiveSelf);
     }
+
+    [Fact]
+    public void Drawn_cards_and_the_card_level_are_saved()
+    {
+        var root = Boot();
+        root.UserData.JellyCoin.Value = 10 * 50;
+        var page = OpenCardsPage(root);
+        page.BuyBtn!.Press();
+        var draw = WaitForDraw(root);
+        draw.SkipBtn!.Press();
+        Host.StepFrames(2);
+        draw.Hide();
+        // The deferred save writes once more than five seconds have passed.
+        Host.StepFrames(400);
+        var copies = root.UserData.Carddatas.Select(c => (c.Cardidx, c.Level, c.Cardcount)).OrderBy(c => c).ToList();
+        Assert.Equal(10, copies.Sum(c => c.Cardcount + 1));
+
+        var again = Restart();
+        Assert.Equal(copies, again.UserData.Carddatas.Select(c => (c.Cardidx, c.Level, c.Cardcount)).OrderBy(c => c));
+        Assert.Equal((2, 2), (again.UserData.CurMode.CardLevel, again.UserData.CurMode.GachaCardCount));
+        Assert.Equal(10, again.UserData.GetRecordCount(Config.RecordCountKeys.OpenCard));
+    }
 }
