@@ -76,6 +76,9 @@ public class PageLobbyBlock : CommonUIBase
         CurrentTab.ForceNotify();
         bool slotOpen = GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck((ContentsOpenSystem.ContentsOpenType)SlotMachineContent);
         KvUtility.SetActiveCheck(SlotmachineTabButton?.GameObject, slotOpen);
+        // A lone Block tab sits in the middle.
+        if (BlockTabButton != null)
+            BlockTabButton.GameObject.RectTransform.AnchoredPosition = new Vector2(slotOpen ? -190 : 0, BlockTabButton.GameObject.RectTransform.AnchoredPosition.Y);
     }
 
     public override void OnShowAfter()
