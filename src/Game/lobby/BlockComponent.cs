@@ -73,7 +73,8 @@ public class BlockComponent : Component
         if (PriceText != null) PriceText.Value = row.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (CharacterNameText != null) CharacterNameText.Value = LobbyKit.Text(row.block_name);
         if (FrameImg != null) FrameImg.Color = TierColor(row.buy_type);
-        if (LevelText != null)
+        // The level is read for owned kinds only: reading it stores a level record.
+        if (LevelText != null && GameRoot.Instance.BlockSystem.FindBlockData(row.idx) != null)
             LevelText.Value = LobbyKit.Format("str_upgrade_level", GameRoot.Instance.UserData.GetBlockLevelData(row.idx).Level);
     }
 

@@ -157,6 +157,8 @@ public class BlockRosterTests : CoreFixture
         Assert.False(cell.AdButton!.GameObject.ActiveSelf);
         Assert.False(cell.GemBtn!.GameObject.ActiveSelf);
         Assert.Equal(new Color(0, 0, 0, 1f), cell.LockedObjectImgs[0].Color);
+        // Showing locked kinds stores no level records for them.
+        Assert.DoesNotContain(root.UserData.BlockLevelData, l => l.Blockidx == 3);
         // The information page opens only for owned kinds.
         cell.OnClick();
         Host.StepFrames(10);
