@@ -110,6 +110,7 @@ public class PageGetCharacter : CommonUIBase
         if (blocks.AddBlockData(blockidx))
         {
             blocks.AddBlockLog(blockidx, BlockSystem.PurchaseTypeOf(row.buy_type));
+            SoundPlayer.Instance?.PlaySound("effect_content_open");
             GameRoot.Instance.UserData.Save(false);
         }
     }

@@ -112,7 +112,7 @@ public class LobbyCardSelectComponent : Component
         GameRoot.Instance.UserData.Save(false);
         GameRoot.Instance.UISystem.GetUI<PageLobbyCards>()?.CardSet();
         GameRoot.Instance.UISystem.GetUI<PageLobbyCards>()?.RefreshCells();
-        SoundPlayer.Instance?.PlaySound("levelup");
+        SoundPlayer.Instance?.PlaySound("effect_lv_up");
 
         RefreshProgress(row);
         var cards = Cards;

@@ -112,6 +112,7 @@ public class PageGachaSkillCard : CommonUIBase
             KvUtility.SetActiveCheck(DescText?.GameObject, true);
         }
         KvUtility.SetActiveCheck(SkipBtn?.GameObject, true);
+        SoundPlayer.Instance?.PlaySound("effect_lucky_spin_popup_show");
         activeAnimator?.Play(openCount == 1 ? "Show" : "Show_10", 0, 0f);
     }
 
