@@ -47,10 +47,11 @@ public class LobbyCardSelectComponent : Component
         if (row == null) return;
         if (GradeColorImg != null) GradeColorImg.Color = CardLook.GradeColor(row.grade);
         SetInfo(cardidx);
+        // The panel follows only the card it shows.
+        disposable.Clear();
         var owned = Cards.FindCardData(cardidx);
         if (owned != null)
         {
-            disposable.Clear();
             owned.CardCountProperty.Skip(1).Subscribe(this, static (_, p) => p.SetInfo(p.CardIdx)).AddTo(disposable);
             owned.LevelProperty.Skip(1).Subscribe(this, static (_, p) => p.SetInfo(p.CardIdx)).AddTo(disposable);
         }

@@ -140,7 +140,7 @@ public class PageLobbyCards : CommonUIBase
     {
         var mode = User.CurMode;
         var row = CardSystem.GetEnforceRow(mode.CardLevel);
-        if (row != null && row.card_count > 0 && mode.GachaCardCount >= row.card_count)
+        if (row != null && mode.GachaCardCount >= row.card_count)
         {
             mode.CardLevel += 1;
             mode.GachaCardCount -= row.card_count;
