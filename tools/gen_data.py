@@ -269,8 +269,9 @@ for grade, top in ((1, 10), (2, 8), (3, 6)):
     for lv in range(1, top + 1):
         card_level.append({"grade": grade, "level": lv, "count": -1 if lv == top else grade + lv})
 tables["CardLevel"] = card_level
-tables["CardEnforce"] = [{"idx": l, "percent_1": max(40, 75 - 4 * l), "percent_2": min(40, 20 + 2 * l),
-                          "percent_3": min(20, 5 + 2 * l), "card_count": 5 + 3 * l} for l in range(1, 11)]
+# grade weights in tenths of a percent
+tables["CardEnforce"] = [{"idx": l, "percent_1": 10 * max(40, 75 - 4 * l), "percent_2": 10 * min(40, 20 + 2 * l),
+                          "percent_3": 10 * min(20, 5 + 2 * l), "card_count": 5 + 3 * l} for l in range(1, 11)]
 first_cards = [i for i, r in enumerate(card_rows, 1) if r["type"] in (12, 11, 2)]
 tables["CardOrder"] = [{"idx": k, "card_idx": c} for k, c in enumerate(first_cards, 1)]
 tables["CardPurchase"] = [

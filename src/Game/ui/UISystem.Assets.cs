@@ -19,6 +19,7 @@ public static class UIScreenAssets
         Add<HudCurrencyTop>(assets, HudCurrencyTop.Build);
         Add<PopupBuyEnergy>(assets, PopupBuyEnergy.Build);
         Add<PopupInfinityEnergy>(assets, PopupInfinityEnergy.Build);
+        CardAndBlockScreens.Register(assets);
         SceneSystem.RegisterScenes(world);
     }
 

@@ -62,6 +62,21 @@ public abstract class CoreFixture : IDisposable
         }
     }
 
+    /// <summary>Steps frame by frame, handing over the advertising service's events each frame, until
+    /// <paramref name="done"/>; the viewer taps the close button once a rewarded advert has played to its end.</summary>
+    protected void PlayAdverts(GameRoot root, Func<bool> done, int maxFrames = 1200)
+    {
+        var service = (LocalAdvertService)root.PluginSystem.ADProp.Service;
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Assert.True(AdvertSdkThread.WaitIdle(), "the advertising service's thread is stuck");
+            Host.StepFrame();
+            var screen = service.Screen;
+            if (screen != null && screen.IsAlive && screen.Ended) screen.CloseButton!.Press();
+        }
+        Assert.True(done(), "the advert request was not answered");
+    }
+
     /// <summary>Steps that many seconds of frames, handing over the advertising service's events before each.</summary>
     protected void StepSecondsSettled(double seconds)
     {

@@ -20,21 +20,6 @@ public class RewardedAdvertTests : CoreFixture
 
     private static LocalAdvertService Service(GameRoot root) => (LocalAdvertService)root.PluginSystem.ADProp.Service;
 
-    /// <summary>Steps frame by frame, handing over the service's events each frame; the viewer taps the close
-    /// button once a rewarded advert has played to its end.</summary>
-    private void Play(GameRoot root, Func<bool> done, int maxFrames = 1200)
-    {
-        var service = Service(root);
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Assert.True(AdvertSdkThread.WaitIdle());
-            Host.StepFrame();
-            var screen = service.Screen;
-            if (screen != null && screen.IsAlive && screen.Ended) screen.CloseButton!.Press();
-        }
-        Assert.True(done(), "the request was not answered");
-    }
-
     private sealed class Answers
     {
         public readonly List<(RewardedResult result, long frame, int thread)> Got = new();
@@ -66,7 +51,7 @@ public class RewardedAdvertTests : CoreFixture
         Assert.True(root.Loading!.IsShown);
         Assert.False(root.Loading.IsFullCover);
 
-        Play(root, () => answers.Got.Count > 0);
+        PlayAdverts(root, () => answers.Got.Count > 0);
         StepSecondsSettled(2);
 
         var (result, at, thread) = Assert.Single(answers.Got);
@@ -96,7 +81,7 @@ public class RewardedAdvertTests : CoreFixture
         Assert.NotNull(service.Screen);
         Assert.Equal(loads, service.RewardedLoads);
         Assert.Equal(new[] { false }, readiness);
-        Play(root, () => got.Count > 0);
+        PlayAdverts(root, () => got.Count > 0);
         StepSecondsSettled(2);
         Assert.Equal(new[] { true }, got);
         // The dismissal loads the next advert, which tells the listeners it is ready.
@@ -104,7 +89,7 @@ public class RewardedAdvertTests : CoreFixture
 
         service.Script(AdOutcome.Close);
         ad.ShowRewardAD(AdRewardType.StageResultReward, got.Add);
-        Play(root, () => got.Count > 1);
+        PlayAdverts(root, () => got.Count > 1);
         Assert.Equal(new[] { true, false }, got);
     }
 
@@ -123,7 +108,7 @@ public class RewardedAdvertTests : CoreFixture
         ad.ShowRewardAD(AdRewardType.Energy, got.Add);
         Assert.Equal(reloads ? loads + 1 : loads, service.RewardedLoads);
         Assert.Equal(!reloads, service.Screen != null);
-        Play(root, () => got.Count > 0);
+        PlayAdverts(root, () => got.Count > 0);
         Assert.Equal(new[] { true }, got);
     }
 
@@ -142,7 +127,7 @@ public class RewardedAdvertTests : CoreFixture
         Assert.True(AdvertSdkThread.WaitIdle());
         ad.ShowRewardADDetailed(AdRewardType.AddSkill, second.Handler(Host));
 
-        Play(root, () => second.Got.Count > 0);
+        PlayAdverts(root, () => second.Got.Count > 0);
         StepSecondsSettled(2);
         Assert.Equal(new[] { RewardedResult.Cancelled }, first.Got.Select(g => g.result));
         Assert.Equal(new[] { RewardedResult.Rewarded }, second.Got.Select(g => g.result));
@@ -161,7 +146,7 @@ public class RewardedAdvertTests : CoreFixture
         // A request starts before the failure is handed over: it must not inherit it.
         var got = new List<bool>();
         ad.ShowRewardAD(AdRewardType.AdPass, got.Add);
-        Play(root, () => got.Count > 0);
+        PlayAdverts(root, () => got.Count > 0);
         Assert.Equal(new[] { true }, got);
 
         root.GameSpeedSystem.StopGameSpeed(true, true);
@@ -195,7 +180,7 @@ public class RewardedAdvertTests : CoreFixture
         KvAnalyticsProp.ClearMemory();
         var got = new List<bool>();
         ad.ShowRewardAD(AdRewardType.Attendance, got.Add);
-        Play(root, () => got.Count > 0);
+        PlayAdverts(root, () => got.Count > 0);
         var impression = KvAnalyticsProp.Memory.First(e => e.Sink == "app" && e.Name == "ad_impression");
         Assert.Equal(new[] { "ad_platform", "ad_source", "ad_format", "value", "currency", "stage", "chapter" },
             impression.Parameters.Select(p => p.Key));

@@ -1,11 +1,6 @@
 namespace Kestavon;
 
-// Stand-ins of the castle blocks, upgrades, skills and cards: only what the registry calls.
-
-public partial class BlockSystem
-{
-    public void Create() { }
-}
+// Stand-ins of the castle upgrades and skills: only what the registry calls.
 
 public class InGameUpgradeSystem
 {
@@ -23,6 +18,3 @@ public partial class SkillSystem
             if (GetSkillData(row.idx) == null) User.Skilldatas.Add(new skillidata(row.idx, 0));
     }
 }
-
-/// <summary>Created by the registry; no start operation.</summary>
-public class CardSystem { }

@@ -40,16 +40,6 @@ public partial class TreasureHunterSystem
     public void SyncPrevData() { }
 }
 
-public partial class BlockSystem
-{
-    /// <summary>The block index the advert unlock offers; 0 for none (stand-in).</summary>
-    public int AdBlockOffer { get; set; }
-    public int CheckAddAdBlock() => AdBlockOffer;
-
-    public BlockData? FindBlockData(int blockidx) =>
-        GameRoot.Instance.UserData.Blockdata.FirstOrDefault(b => b.Blockidx == blockidx);
-}
-
 public partial class SkillSystem
 {
     private static UserDataSystem User => GameRoot.Instance.UserData;

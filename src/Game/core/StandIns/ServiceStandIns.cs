@@ -1,3 +1,5 @@
+using Kestavon.Engine;
+
 namespace Kestavon;
 
 // Stand-ins of the outside-service adapters: only what the core calls; the adapters replace them.

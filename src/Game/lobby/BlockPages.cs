@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>The images and texts of a weapon kind shared by the information and new-block pages.</summary>
+internal static class BlockFace
+{
+    public static void Fill(BlockWeaponInfoData row, IEnumerable<Image> charImgs, Image? weaponImg, Image? blockImg, Image? blockShadowImg,
+        Text? name, Text? weapon, Text? desc)
+    {
+        var character = LobbyKit.Sprite(LobbyKit.CharacterAtlas, $"Character_Local_{row.idx}");
+        foreach (var img in charImgs) img.Sprite = character;
+        if (weaponImg != null) weaponImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, $"Weapon_Icon_{row.idx}");
+        var block = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img);
+        if (blockImg != null) blockImg.Sprite = block;
+        if (blockShadowImg != null) blockShadowImg.Sprite = block;
+        if (name != null) name.Value = LobbyKit.Text(row.block_name);
+        if (desc != null) desc.Value = LobbyKit.Text(row.block_desc);
+        if (weapon != null) weapon.Value = LobbyKit.Text(Config.Instance?.GetBlockWeaponName(row.idx) ?? $"block_weapon_name_{row.idx}");
+    }
+
+    /// <summary>The common body: a panel with the character, the block and its shadow, the weapon icon and label,
+    /// the name and the description.</summary>
+    public static (GameObject panel, Image ch, Image weapon, Image block, Image shadow, Text name, Text weaponText, Text desc) Build(UIBase ui, string title)
+    {
+        ScreenKit.Dim(ui.Transform, 0.75f);
+        var size = new Vector2(900, 1180);
+        var (panel, titleText) = ScreenKit.Panel(ui.Transform, size);
+        titleText.Value = title;
+        var ch = ScreenKit.Image(panel.Transform, "CharImg", "Character_Local_0", new Vector2(-120, 220), new Vector2(420, 420));
+        var shadow = ScreenKit.Image(panel.Transform, "BlockShadow", "Ingame_Block_0", new Vector2(226, 96), new Vector2(200, 200), new Color(0, 0, 0, 0.35f));
+        var block = ScreenKit.Image(panel.Transform, "BlockImg", "Ingame_Block_0", new Vector2(210, 110), new Vector2(200, 200));
+        var name = ScreenKit.Label(panel.Transform, "Name", string.Empty, new Vector2(0, -40), new Vector2(800, 80), 60, FontStyle.Bold);
+        var weapon = ScreenKit.Image(panel.Transform, "WeaponIcon", "Weapon_Icon_0", new Vector2(-200, -130), new Vector2(80, 80));
+        var weaponText = ScreenKit.Label(panel.Transform, "Weapon", string.Empty, new Vector2(40, -130), new Vector2(420, 64), 40, color: Color.Hex("#FFD86B"));
+        var desc = ScreenKit.Label(panel.Transform, "Desc", string.Empty, new Vector2(0, -280), new Vector2(780, 200), 40);
+        foreach (var img in new[] { ch, shadow, block, weapon }) img.RaycastTarget = false;
+        // The block pictures live in the battle atlas: their sprites come with the fill, their colour stays white.
+        block.Color = Color.White;
+        return (panel, ch, weapon, block, shadow, name, weaponText, desc);
+    }
+}
+
+/// <summary>The information page of an owned weapon kind.</summary>
+[UIPath("UI/Page/PageCharacterInfo")]
+public class PageCharacterInfo : CommonUIBase
+{
+    public Text? ChaNameText;
+    public Text? WeaponText;
+    public Text? DescText;
+    public Image? CharImg;
+    public Image? WeaponImg;
+    public Image? BlockWeaponImg;
+    public Image? BlockWeaponShadowImg;
+    public int BlockIdx;
+
+    public void Set(int blockidx)
+    {
+        BlockIdx = blockidx;
+        var row = Tables.Get<BlockWeaponInfo>()?.GetData(blockidx);
+        if (row == null) return;
+        BlockFace.Fill(row, CharImg != null ? new[] { CharImg } : Array.Empty<Image>(), WeaponImg, BlockWeaponImg, BlockWeaponShadowImg,
+            ChaNameText, WeaponText, DescText);
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PageCharacterInfo>(nameof(PageCharacterInfo), parent, UIBaseType.Popup);
+        var f = BlockFace.Build(ui, string.Empty);
+        ui.CharImg = f.ch;
+        ui.WeaponImg = f.weapon;
+        ui.BlockWeaponImg = f.block;
+        ui.BlockWeaponShadowImg = f.shadow;
+        ui.ChaNameText = f.name;
+        ui.WeaponText = f.weaponText;
+        ui.DescText = f.desc;
+        ui.closeBtn = ScreenKit.CloseButton(f.panel.Transform, new Vector2(900, 1180));
+        ScreenKit.PopupAnimator(ui, f.panel.Transform);
+        return ui.GameObject;
+    }
+}
+
+/// <summary>The new-block page: shows the kind just obtained, adds it to the roster and logs it.</summary>
+[UIPath("UI/Page/PageGetCharacter")]
+public class PageGetCharacter : CommonUIBase
+{
+    public Text? ChaNameText;
+    public Text? GradeText;
+    public Text? WeaponText;
+    public Text? DescText;
+    public GameObject? CharWeaponSetRoot;
+    public GameObject? CharOnlyRoot;
+    public Image[] CharImg = Array.Empty<Image>();
+    public Image? WeaponImg;
+    public Image? BlockWeaponImg;
+    public Image? BlockWeaponShadowImg;
+    public int BlockIdx;
+
+    public void Set(int blockidx)
+    {
+        BlockIdx = blockidx;
+        var row = Tables.Get<BlockWeaponInfo>()?.GetData(blockidx);
+        if (row == null) return;
+        BlockFace.Fill(row, CharImg, WeaponImg, BlockWeaponImg, BlockWeaponShadowImg, ChaNameText, WeaponText, DescText);
+        KvUtility.SetActiveCheck(CharWeaponSetRoot, row.character_only == 0);
+        KvUtility.SetActiveCheck(CharOnlyRoot, row.character_only == 1);
+        var blocks = GameRoot.Instance.BlockSystem;
+        // A kind already owned (a repeated grant) is neither added again nor logged again.
+        if (blocks.AddBlockData(blockidx))
+        {
+            blocks.AddBlockLog(blockidx, BlockSystem.PurchaseTypeOf(row.buy_type));
+            SoundPlayer.Instance?.PlaySound("effect_content_open");
+            GameRoot.Instance.UserData.Save(false);
+        }
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PageGetCharacter>(nameof(PageGetCharacter), parent, UIBaseType.Popup);
+        var f = BlockFace.Build(ui, LobbyKit.Text("str_new_block"));
+        var set = new GameObject("CharWeaponSet", f.panel.Transform, rectTransform: true);
+        set.RectTransform.Stretch();
+        foreach (var img in new Image[] { f.shadow, f.block }) img.Transform.SetParent(set.Transform, false);
+        var only = new GameObject("CharOnly", f.panel.Transform, rectTransform: true);
+        only.RectTransform.Stretch();
+        var chOnly = ScreenKit.Image(only.Transform, "CharImgOnly", "Character_Local_0", new Vector2(0, 220), new Vector2(420, 420));
+        chOnly.RaycastTarget = false;
+        only.SetActive(false);
+        ui.CharWeaponSetRoot = set;
+        ui.CharOnlyRoot = only;
+        ui.CharImg = new[] { f.ch, chOnly };
+        ui.WeaponImg = f.weapon;
+        ui.BlockWeaponImg = f.block;
+        ui.BlockWeaponShadowImg = f.shadow;
+        ui.ChaNameText = f.name;
+        ui.WeaponText = f.weaponText;
+        ui.DescText = f.desc;
+        var (ok, label) = ScreenKit.Button(f.panel.Transform, "ConfirmBtn", "Common_Btn_Green", new Vector2(0, -480), new Vector2(360, 120),
+            LobbyKit.Text("str_confirm"));
+        _ = label;
+        ui.closeBtn = ok;
+        ScreenKit.PopupAnimator(ui, f.panel.Transform);
+        return ui.GameObject;
+    }
+}

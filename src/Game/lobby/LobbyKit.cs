@@ -1,0 +1,105 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>Small builders shared by the lobby's block and card screens, on top of <see cref="ScreenKit"/>.</summary>
+public static class LobbyKit
+{
+    public const string InGameAtlas = "Atlas_InGame";
+    public const string CharacterAtlas = "Atlas_UI_Character";
+
+    /// <summary>Grade and tier frame colours: blue, purple, gold.</summary>
+    public static readonly Color Blue = Color.Hex("#3D8BE0");
+    public static readonly Color Purple = Color.Hex("#9B59E0");
+    public static readonly Color Gold = Color.Hex("#F2B632");
+    public static readonly Color Locked = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>The text of a key through the widget services (the tests' stubs included).</summary>
+    public static string Text(string key) => WidgetServices.GetText(key);
+
+    public static string Format(string key, params object?[] args)
+    {
+        var format = Text(key);
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args); }
+        catch (FormatException) { return format; }
+    }
+
+    /// <summary>A sprite by atlas and name; the painted atlases answer for atlases the manager has not loaded
+    /// (the battle atlas outside a battle).</summary>
+    public static Sprite? Sprite(string atlas, string name) => WidgetServices.GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
+
+    /// <summary>A rounded panel image (no text).</summary>
+    public static Image Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, string sprite = "Common_RoundBox")
+    {
+        var img = ScreenKit.Image(parent, name, sprite, pos, size, color, color);
+        return img;
+    }
+
+    /// <summary>A non-interactive progress bar: a dark track with a fill the slider's value stretches.</summary>
+    public static Slider Bar(Transform parent, string name, Vector2 pos, Vector2 size, Color fill)
+    {
+        var track = ScreenKit.Image(parent, name, "Common_Progress_Bg", pos, size, fallback: new Color(0, 0, 0, 0.45f));
+        track.RaycastTarget = false;
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.Transition = Transition.None;
+        slider.Interactable = false;
+        var area = new GameObject("Fill Area", track.Transform, rectTransform: true);
+        area.RectTransform.Stretch();
+        var f = ScreenKit.Image(area.Transform, "Fill", "Common_Progress_Gauge", Vector2.Zero, Vector2.Zero, fill, fill);
+        f.RectTransform.AnchorMin = Vector2.Zero;
+        f.RectTransform.AnchorMax = Vector2.One;
+        f.RaycastTarget = false;
+        slider.FillRect = f.RectTransform;
+        slider.MinValue = 0;
+        slider.MaxValue = 1;
+        return slider;
+    }
+
+    /// <summary>A red dot: a red circle with a white border.</summary>
+    public static GameObject RedDot(Transform parent, Vector2 pos)
+    {
+        var dot = ScreenKit.Image(parent, "RedDot", "Common_RedDot", pos, new Vector2(44, 44), fallback: Color.Hex("#E0524F"));
+        dot.RaycastTarget = false;
+        return dot.GameObject;
+    }
+
+    /// <summary>A full-page navy background with a bold title near the top.</summary>
+    public static Text PageBackground(Transform root, string title)
+    {
+        var bg = ScreenKit.Image(root, "Bg", "Common_Bg_Navy", Vector2.Zero, Vector2.Zero, fallback: ScreenKit.Navy);
+        bg.RectTransform.Stretch();
+        return ScreenKit.Label(root, "Title", title, new Vector2(0, 700), new Vector2(900, 90), 64, FontStyle.Bold);
+    }
+
+    /// <summary>A vertical scroll area with a grid content of fixed-size cells.</summary>
+    public static Transform Grid(Transform parent, Vector2 pos, Vector2 size, Vector2 cell, Vector2 spacing, int columns)
+    {
+        var view = ScreenKit.Image(parent, "ScrollView", "Common_Panel_Inner", pos, size, new Color(1, 1, 1, 0.35f), new Color(0, 0, 0, 0.2f));
+        view.GameObject.AddComponent<RectMask2D>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = new GameObject("Content", view.Transform, rectTransform: true).RectTransform;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
+        grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        grid.Padding = new RectOffset(16, 16, 24, 24);
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.Content = content;
+        return content;
+    }
+
+    /// <summary>A short punch on real time acknowledging a tap.</summary>
+    public static void Punch(Transform t)
+    {
+        t.LocalScale = Vector3.One;
+        t.DOPunchScale(new Vector3(0.08f, 0.08f, 0), 0.2f, 6).SetUpdate(true).SetLink(t.GameObject);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>
+/// The Blocks tab: a grid of block cells (one per weapon kind, by unlock stage) and, once the content is open,
+/// the slot-machine tab.
+/// </summary>
+[UIPath("UI/Page/PageLobbyBlock")]
+public class PageLobbyBlock : CommonUIBase
+{
+    public enum LobbyBlockTab { Block = 0, Slotmachine = 1 }
+
+    /// <summary>The content number of the slot machine.</summary>
+    public const int SlotMachineContent = 32;
+
+    public List<BlockComponent> BlockList = new();
+    public Transform? BlockRoot;
+    public BlockComponent? BlockTemplate;
+    public List<GameObject> BlockTabObjects = new();
+    public List<GameObject> SlotmachineTabObjects = new();
+    public Button? BlockTabButton;
+    public Button? SlotmachineTabButton;
+    public ReactiveProperty<LobbyBlockTab> CurrentTab { get; } = new(LobbyBlockTab.Block);
+
+    private bool _tabsBound;
+    private IDisposable? _tabSubscription;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_tabsBound) return;
+        _tabsBound = true;
+        BlockTabButton?.OnClick.AddListener(() => CurrentTab.Value = LobbyBlockTab.Block);
+        SlotmachineTabButton?.OnClick.AddListener(() => CurrentTab.Value = LobbyBlockTab.Slotmachine);
+        _tabSubscription = CurrentTab.Subscribe(this, static (tab, page) => page.ApplyTab(tab));
+    }
+
+    protected override void OnDestroy()
+    {
+        _tabSubscription?.Dispose();
+        CurrentTab.Dispose();
+    }
+
+    private void ApplyTab(LobbyBlockTab tab)
+    {
+        foreach (var go in BlockTabObjects) KvUtility.SetActiveCheck(go, tab == LobbyBlockTab.Block);
+        foreach (var go in SlotmachineTabObjects) KvUtility.SetActiveCheck(go, tab == LobbyBlockTab.Slotmachine);
+        if (BlockTabButton?.TargetGraphic is Image b) b.Color = tab == LobbyBlockTab.Block ? Color.White : LobbyKit.Locked;
+        if (SlotmachineTabButton?.TargetGraphic is Image s) s.Color = tab == LobbyBlockTab.Slotmachine ? Color.White : LobbyKit.Locked;
+    }
+
+    /// <summary>Hides every cell, then binds one cell per weapon kind ordered by unlock chapter and stage.</summary>
+    public void Init()
+    {
+        foreach (var cell in BlockList) KvUtility.SetActiveCheck(cell.GameObject, false);
+        var table = Tables.Get<BlockWeaponInfo>();
+        if (table != null && BlockTemplate != null && BlockRoot != null)
+        {
+            // OrderBy is stable: ties keep table order.
+            foreach (var row in table.mDataList.OrderBy(r => r.unlock_chapter).ThenBy(r => r.unlock_stage))
+            {
+                var cell = BlockList.FirstOrDefault(c => !c.GameObject.ActiveSelf);
+                if (cell == null)
+                {
+                    cell = GameObject.Instantiate(BlockTemplate, BlockRoot);
+                    cell.Transform.LocalScale = Vector3.One;
+                    BlockList.Add(cell);
+                }
+                cell.GameObject.SetActive(true);
+                cell.Set(row.idx);
+            }
+        }
+        CurrentTab.ForceNotify();
+        bool slotOpen = GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck((ContentsOpenSystem.ContentsOpenType)SlotMachineContent);
+        KvUtility.SetActiveCheck(SlotmachineTabButton?.GameObject, slotOpen);
+        // A lone Block tab sits in the middle.
+        if (BlockTabButton != null)
+            BlockTabButton.GameObject.RectTransform.AnchoredPosition = new Vector2(slotOpen ? -190 : 0, BlockTabButton.GameObject.RectTransform.AnchoredPosition.Y);
+    }
+
+    public override void OnShowAfter()
+    {
+        base.OnShowAfter();
+        SetSlotmachineCamera(true);
+    }
+
+    public override void OnHideBefore()
+    {
+        base.OnHideBefore();
+        SetSlotmachineCamera(false);
+    }
+
+    /// <summary>Switches the slot machine's camera on while the page shows (nothing while the registry has none).</summary>
+    private void SetSlotmachineCamera(bool enable)
+    {
+        if (!GameRoot.HasInstance) return;
+        var root = GameRoot.Instance;
+        var cam = root.slotmachineCamera;
+        if (cam == null) return;
+        cam.Enabled = enable;
+        if (enable) cam.OrthographicSize = World.Current.Screen.Height / 2f;
+        var main = root.MainCanvas;
+        if (main == null) return;
+        main.RenderMode = enable ? RenderMode.ScreenSpaceCamera : RenderMode.ScreenSpaceOverlay;
+        main.WorldCamera = enable ? cam : null;
+        foreach (var c in main.GameObject.GetComponentsInChildren<Canvas>())
+        {
+            if (c == main || !c.Enabled) continue;
+            c.Enabled = false;
+            c.Enabled = true;
+        }
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PageLobbyBlock>(nameof(PageLobbyBlock), parent, UIBaseType.Page);
+        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
+        LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_blocks"));
+
+        var (blockTab, blockLabel) = ScreenKit.Button(ui.Transform, "BlockTabBtn", "Common_Btn_Blue", new Vector2(-190, 590), new Vector2(360, 100),
+            LobbyKit.Text("str_lobby_blocks"));
+        blockLabel.FontSize = 42;
+        var (slotTab, slotLabel) = ScreenKit.Button(ui.Transform, "SlotmachineTabBtn", "Common_Btn_Purple", new Vector2(190, 590), new Vector2(360, 100),
+            LobbyKit.Text("str_tab_slotmachine"));
+        slotLabel.FontSize = 42;
+        ui.BlockTabButton = blockTab;
+        ui.SlotmachineTabButton = slotTab;
+
+        var cellGap = new Vector2(24, 28);
+        var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -90), new Vector2(1000, 1240),
+            BlockComponent.CellSize, cellGap, 3);
+        var view = content.Parent!.GameObject;
+        ui.BlockRoot = content;
+        ui.BlockTabObjects.Add(view);
+
+        var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
+        ui.BlockTemplate = BlockComponent.BuildTemplate(holder.Transform);
+
+        var slotPanel = LobbyKit.Box(ui.Transform, "SlotMachinePanel", new Vector2(0, -90), new Vector2(1000, 1240), Color.Hex("#2A376E"), "Common_Panel");
+        ScreenKit.Label(slotPanel.Transform, "Caption", LobbyKit.Text("str_tab_slotmachine"), new Vector2(0, 0), new Vector2(900, 100), 56, FontStyle.Bold);
+        slotPanel.GameObject.SetActive(false);
+        ui.SlotmachineTabObjects.Add(slotPanel.GameObject);
+        return ui.GameObject;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>
+/// The Card tab: the card level with its grade rates and progress, every card as a cell (owned first, then by
+/// grade), and the draw button that spends jelly and opens the draw screen.
+/// </summary>
+[UIPath("UI/Page/PageLobbyCards")]
+public class PageLobbyCards : CommonUIBase
+{
+    public Button? BuyBtn;
+    public Text? LevelText;
+    public Slider? CardCountSlider;
+    public Text? CardGachaCountText;
+    public List<Text> CardRatioTextList = new();
+    public List<LobbyCardComponent> CachedComponents = new();
+    public Transform? CachedRoot;
+    public LobbyCardComponent? CardTemplate;
+    public GameObject? OneGemIconObj;
+    public Text? GetWeaponCountText;
+    public Text? CardOnePriceText;
+    public Text? CardBtnText;
+    public int BuyOneCardPrice;
+    private CompositeDisposable? disposables;
+
+    /// <summary>The free draw of the card tutorial.</summary>
+    public const string CardTutorial = "2";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        disposables = new CompositeDisposable();
+        BuyBtn?.OnClick.AddListener(OnClickPurchase);
+    }
+
+    protected override void OnDisable() => disposables?.Clear();
+    protected override void OnDestroy() => disposables?.Dispose();
+
+    private static UserDataSystem User => GameRoot.Instance.UserData;
+    private static bool TutorialRunning => GameRoot.Instance.TutorialSystem.IsActive(CardTutorial);
+
+    public void Init()
+    {
+        disposables ??= new CompositeDisposable();
+        disposables.Clear();
+        BuyOneCardPrice = Tables.Get<CardPurchase>()?.GetData(1)?.cost_value ?? 0;
+        CardSet();
+        foreach (var c in CachedComponents) KvUtility.SetActiveCheck(c.GameObject, false);
+        var table = Tables.Get<CardInfo>();
+        if (table != null && CardTemplate != null && CachedRoot != null)
+        {
+            foreach (var row in table.mDataList.OrderByDescending(r => r.grade))
+            {
+                var cell = CachedComponents.FirstOrDefault(c => !c.GameObject.ActiveSelf);
+                if (cell == null)
+                {
+                    cell = GameObject.Instantiate(CardTemplate, CachedRoot);
+                    cell.Transform.LocalScale = Vector3.One;
+                    CachedComponents.Add(cell);
+                }
+                cell.GameObject.SetActive(true);
+                cell.Set(row.idx, SelectCard);
+            }
+        }
+        int rows = table?.Count ?? 0;
+        int owned = table == null ? 0 : User.Carddatas.Count(c => table.GetData(c.Cardidx) != null);
+        if (GetWeaponCountText != null) GetWeaponCountText.Value = LobbyKit.Format("str_card_collected", $"{owned}/{rows}");
+        User.Carddatas.ObserveAdd().Subscribe(this, static (_, p) =>
+        {
+            if (p.GetWeaponCountText != null)
+                p.GetWeaponCountText.Value = LobbyKit.Format("str_card_collected", $"{User.Carddatas.Count}/{Tables.Get<CardInfo>()?.Count ?? 0}");
+        }).AddTo(disposables);
+        User.JellyCoin.Skip(1).Subscribe(this, static (_, p) => p.CardSet()).AddTo(disposables);
+        OrderCards();
+        KvUtility.SetActiveCheck(OneGemIconObj, !TutorialRunning);
+        SetCardRatioCount();
+    }
+
+    /// <summary>Cards one press buys: the jelly's worth, at most the upgradable cards and 10; never negative.</summary>
+    public int GetBuyCount()
+    {
+        if (BuyOneCardPrice <= 0) return Math.Min(GameRoot.Instance.CardSystem.GetUpgradableCardCount(), 10);
+        long n = (long)(User.JellyCoin.Value / BuyOneCardPrice);
+        if (n < 0) return 0;
+        return (int)Math.Min(Math.Min(n, GameRoot.Instance.CardSystem.GetUpgradableCardCount()), 10);
+    }
+
+    /// <summary>The draw button: price and caption for the buy count, interactable while the jelly covers it.</summary>
+    public void CardSet()
+    {
+        int n = Math.Max(GetBuyCount(), 1);
+        bool tutorial = TutorialRunning;
+        if (CardOnePriceText != null)
+            CardOnePriceText.Value = tutorial ? LobbyKit.Text("str_free") : (BuyOneCardPrice * n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CardBtnText != null) CardBtnText.Value = LobbyKit.Format("str_card_puchase_1", n);
+        if (BuyBtn != null) BuyBtn.Interactable = User.JellyCoin.Value >= (double)BuyOneCardPrice * n || tutorial;
+    }
+
+    /// <summary>Re-applies every bound cell (after an upgrade).</summary>
+    public void RefreshCells()
+    {
+        foreach (var c in CachedComponents)
+            if (c.GameObject.ActiveSelf) c.SetCardInfo(c.CardIdx);
+    }
+
+    public void OnClickPurchase()
+    {
+        var ui = GameRoot.Instance.UISystem;
+        if (TutorialRunning)
+        {
+            ui.OpenUI<PageGachaSkillCard>(p => p.Init(1), () =>
+            {
+                Init();
+                RatioCardLevelCheck();
+                AddCardLog(1, true);
+            });
+            return;
+        }
+        if (User.JellyCoin.Value < BuyOneCardPrice) return;
+        int count = GetBuyCount();
+        // With nothing left to draw the press spends nothing and opens nothing.
+        if (count <= 0) return;
+        User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Jelly, -(count * BuyOneCardPrice), true, Config.CurrencyUsage.None);
+        // Disabled until the draw screen closes, so a second tap before it covers the page spends nothing.
+        if (BuyBtn != null) BuyBtn.Interactable = false;
+        ui.OpenUI<PageGachaSkillCard>(p => p.Init(count), () =>
+        {
+            CardSet();
+            RatioCardLevelCheck();
+            AddCardLog(count, false);
+            OrderCards();
+        });
+    }
+
+    /// <summary>Raises the card level by one when the cards drawn toward it reach the level's count.</summary>
+    public void RatioCardLevelCheck()
+    {
+        var mode = User.CurMode;
+        var row = CardSystem.GetEnforceRow(mode.CardLevel);
+        if (row != null && mode.GachaCardCount >= row.card_count)
+        {
+            mode.CardLevel += 1;
+            mode.GachaCardCount -= row.card_count;
+            User.Save(false);
+        }
+        SetCardRatioCount();
+    }
+
+    public void SetCardRatioCount()
+    {
+        var table = Tables.Get<CardEnforce>();
+        if (table == null || table.mDataList.Count == 0) return;
+        var mode = User.CurMode;
+        var own = table.GetData(mode.CardLevel);
+        var row = own ?? table.mDataList[^1];
+        if (LevelText != null) LevelText.Value = LobbyKit.Format("str_card_level", mode.CardLevel);
+        string[] keys = { "str_desc_card_rate_normal", "str_desc_card_rate_epic", "str_desc_card_rate_legend" };
+        int[] rates = { row.percent_1, row.percent_2, row.percent_3 };
+        for (int i = 0; i < CardRatioTextList.Count && i < 3; i++) CardRatioTextList[i].Value = LobbyKit.Format(keys[i], rates[i] / 10);
+        if (own != null)
+        {
+            if (CardCountSlider != null) CardCountSlider.Value = CardLook.Fraction(mode.GachaCardCount, own.card_count);
+            if (CardGachaCountText != null) CardGachaCountText.Value = $"{mode.GachaCardCount}/{own.card_count}";
+        }
+        else
+        {
+            if (CardCountSlider != null) CardCountSlider.Value = 1;
+            if (CardGachaCountText != null) CardGachaCountText.Value = LobbyKit.Text("str_max");
+        }
+    }
+
+    /// <summary>Owned cards first, then by grade, highest first (ties keep list order).</summary>
+    public void OrderCards()
+    {
+        var ordered = CachedComponents
+            .Select((c, i) => (c, i))
+            .OrderBy(x => x.c.IsUnlocked ? 0 : 1)
+            .ThenByDescending(x => x.c.CardData?.grade ?? 0)
+            .ThenBy(x => x.i)
+            .Select(x => x.c)
+            .ToList();
+        for (int i = 0; i < ordered.Count; i++) ordered[i].Transform.SetSiblingIndex(i);
+    }
+
+    public void SelectCard(int cardidx)
+    {
+        GameRoot.Instance.UISystem.OpenUI<PopupEQWeapon>(p => p.CardComponent?.Set(cardidx));
+    }
+
+    public void AddCardLog(int cardcount, bool isfree)
+    {
+        var user = User;
+        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_card", new List<KvParameter>
+        {
+            new("stage", user.Stageidx.Value),
+            new("chapter", user.Chapteridx),
+            new("card_lv", user.CurMode.CardLevel),
+            new("jel", user.JellyCoin.Value),
+            new("tuto", isfree ? 1 : 0),
+            new("cnt", cardcount),
+        });
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PageLobbyCards>(nameof(PageLobbyCards), parent, UIBaseType.Page);
+        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
+        LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards"));
+
+        var header = LobbyKit.Box(ui.Transform, "LevelPanel", new Vector2(0, 520), new Vector2(1000, 250), Color.Hex("#2A376E"), "Common_Panel");
+        ui.LevelText = ScreenKit.Label(header.Transform, "Level", string.Empty, new Vector2(-250, 70), new Vector2(440, 70), 46, FontStyle.Bold);
+        ui.GetWeaponCountText = ScreenKit.Label(header.Transform, "Collected", string.Empty, new Vector2(250, 70), new Vector2(440, 70), 38);
+        ui.CardCountSlider = LobbyKit.Bar(header.Transform, "Progress", new Vector2(0, 0), new Vector2(900, 44), Color.Hex("#3D8BE0"));
+        ui.CardGachaCountText = ScreenKit.Label(ui.CardCountSlider.Transform, "Count", string.Empty, Vector2.Zero, new Vector2(900, 44), 30, FontStyle.Bold);
+        var colors = new[] { LobbyKit.Blue, LobbyKit.Purple, LobbyKit.Gold };
+        for (int i = 0; i < 3; i++)
+        {
+            var t = ScreenKit.Label(header.Transform, $"Rate{i}", string.Empty, new Vector2((i - 1) * 300, -72), new Vector2(290, 60), 36, FontStyle.Bold, colors[i]);
+            ui.CardRatioTextList.Add(t);
+        }
+
+        var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -150), new Vector2(1000, 1060), LobbyCardComponent.CellSize, new Vector2(20, 24), 4);
+        ui.CachedRoot = content;
+        var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
+        ui.CardTemplate = LobbyCardComponent.BuildTemplate(holder.Transform);
+
+        var (buy, label) = ScreenKit.Button(ui.Transform, "BuyBtn", "Common_Btn_Gold", new Vector2(0, -770), new Vector2(560, 150));
+        label.RectTransform.AnchoredPosition = new Vector2(0, 26);
+        label.FontSize = 44;
+        ui.BuyBtn = buy;
+        ui.CardBtnText = label;
+        var icon = ScreenKit.Image(buy.Transform, "JellyIcon", "Common_Icon_Goods_Jelly", new Vector2(-60, -34), new Vector2(54, 54));
+        icon.RaycastTarget = false;
+        ui.OneGemIconObj = icon.GameObject;
+        ui.CardOnePriceText = ScreenKit.Label(buy.Transform, "Price", string.Empty, new Vector2(30, -34), new Vector2(200, 54), 40, FontStyle.Bold);
+        return ui.GameObject;
+    }
+}
