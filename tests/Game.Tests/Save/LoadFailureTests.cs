@@ -59,7 +59,7 @@ public class LoadFailureTests : SaveFixture
                 try { verified = new Verifier(new ByteBuffer(b)).VerifyBuffer(null, false, UserDataVerify.Verify); }
                 catch (Exception) { verified = false; }
                 if (verified) continue;
-                try { SaveSnapshot.Read(UserData.GetRootAsUserData(new ByteBuffer(b))); }
+                try { UserDataSystem.ReadThrough(UserData.GetRootAsUserData(new ByteBuffer(b))); }
                 catch (Exception) { continue; }
                 return b;
             }
@@ -83,7 +83,7 @@ public class LoadFailureTests : SaveFixture
             "oversized" => good.Concat(new byte[UserDataSystem.MaxSaveBytes + 1 - good.Length]).ToArray(),
             "over-long-list" => WrittenSave(u =>
             {
-                for (int i = 0; i <= SaveSnapshot.MaxListEntries; i++) u.RecordCount["k" + i] = i;
+                for (int i = 0; i <= SaveFields.MaxListEntries; i++) u.RecordCount["k" + i] = i;
             }),
             _ => throw new ArgumentException(kind),
         };
