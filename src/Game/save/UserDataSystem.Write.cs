@@ -119,7 +119,7 @@ public sealed partial class UserDataSystem
         if (_lastGoodBytes == null && Folder.Exists(dataFileName))
         {
             var old = Folder.ReadAllBytes(dataFileName);
-            if (TryParse(old, dataFileName, out _)) _lastGoodBytes = old;
+            if (TryParse(old, dataFileName, out var view)) _lastGoodBytes = OwnBuffer(view, old);
             else if (!SetAside(dataFileName, "damaged")) throw new IOException("a damaged save could not be set aside");
         }
         if (_lastGoodBytes == null) return;

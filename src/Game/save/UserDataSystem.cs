@@ -172,7 +172,7 @@ public sealed partial class UserDataSystem
             if (TryReadFile(dataFileName, out var view, out var bytes))
             {
                 Connect(view);
-                _lastGoodBytes = bytes;
+                _lastGoodBytes = OwnBuffer(view, bytes);
             }
             else
             {
@@ -231,7 +231,7 @@ public sealed partial class UserDataSystem
             if (TryReadFile(FallbackName, out var view, out var bytes))
             {
                 Connect(view);
-                _lastGoodBytes = bytes;
+                _lastGoodBytes = OwnBuffer(view, bytes);
                 isSafeData = asideOk;
                 if (isSafeData && WriteSaveFile() == SaveResult.Failed) saving = true;
                 return;
@@ -353,6 +353,24 @@ public sealed partial class UserDataSystem
         if (flatBufferUserData is not { } view) return;
         ReadThrough(view);
         Connect(view);
+    }
+
+    /// <summary>The save a file holds, without anything after or around it: the buffer built again from what it
+    /// holds (for a save this game wrote, the same bytes). The fallback copy is made of it, so a padded file is
+    /// never copied whole.</summary>
+    internal static byte[] OwnBuffer(Data.UserData view, byte[] bytes)
+    {
+        try
+        {
+            var scratch = new UserDataSystem(null, new UserDataLinks());
+            SaveFields.ReadRoot(view, scratch);
+            return scratch.BuildSave();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"save: the loaded save could not be built again, its file is kept as it is: {e.Message}");
+            return bytes;
+        }
     }
 
     /// <summary>Loads a buffer that <see cref="ReadThrough"/> accepted: every kept field into the live values (the

@@ -112,6 +112,20 @@ public class LoadFailureTests : SaveFixture
     }
 
     [Fact]
+    public void APaddedSaveLoadsButOnlyItsOwnBufferBecomesTheFallbackCopy()
+    {
+        var good = WrittenSave(u => SaveData.FillEverything(u, 3));
+        var padded = good.Concat(new byte[1024 * 1024]).ToArray();
+        File.WriteAllBytes(PathOf("Master.dat"), padded);
+
+        var u = Loaded();
+        Assert.False(u.LoadFailed);
+        u.Save(true);
+
+        Assert.Equal(good, File.ReadAllBytes(PathOf("Master.dat.savebackup")));
+    }
+
+    [Fact]
     public void LeftoverTemporariesOfKilledWritesAreRemovedAtStart()
     {
         string[] leftovers = { ".Master.dat.0badf00d.tmp", ".Master.dat.savebackup.12345678.tmp" };
