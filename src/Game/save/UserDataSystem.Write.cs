@@ -11,6 +11,16 @@ public sealed partial class UserDataSystem
 
     /// <summary>The bytes "Master.dat" holds as far as this run knows them to be good (loaded or written).</summary>
     private byte[]? _lastGoodBytes;
+    /// <summary><see cref="_lastGoodBytes"/> are a file's as read, not yet cut to the save's own buffer.</summary>
+    private bool _lastGoodAsRead;
+
+    /// <summary>Notes a loaded file's bytes as the good content of "Master.dat"; cut to the save's own buffer only
+    /// when they first become the fallback copy, so that a load does not build the save again.</summary>
+    private void KeepLoaded(byte[] bytes)
+    {
+        _lastGoodBytes = bytes;
+        _lastGoodAsRead = true;
+    }
     private bool _restoreSlotAdopted;
 
     /// <summary>Number of successful writes of the save file in this run.</summary>
@@ -96,6 +106,7 @@ public sealed partial class UserDataSystem
             return SaveResult.Failed;
         }
         _lastGoodBytes = bytes;
+        _lastGoodAsRead = false;
         WriteCount++;
         if (_restoreSlotAdopted)
         {
@@ -119,10 +130,15 @@ public sealed partial class UserDataSystem
         if (_lastGoodBytes == null && Folder.Exists(dataFileName))
         {
             var old = Folder.ReadAllBytes(dataFileName);
-            if (TryParse(old, dataFileName, out var view)) _lastGoodBytes = OwnBuffer(view, old);
+            if (TryParse(old, dataFileName, out _)) KeepLoaded(old);
             else if (!SetAside(dataFileName, "damaged")) throw new IOException("a damaged save could not be set aside");
         }
         if (_lastGoodBytes == null) return;
+        if (_lastGoodAsRead)
+        {
+            _lastGoodBytes = OwnBuffer(_lastGoodBytes);
+            _lastGoodAsRead = false;
+        }
         try { Folder.WriteAllBytes(FallbackName, _lastGoodBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -135,7 +151,7 @@ public sealed partial class UserDataSystem
     internal byte[] BuildSave()
     {
         // Starting at the last save's size (or the last loaded one's) the builder rarely has to grow.
-        int start = Math.Max(MinBuilderBytes, _lastBuiltBytes > 0 ? _lastBuiltBytes + _lastBuiltBytes / 8 : _lastGoodBytes?.Length ?? 0);
+        int start = Math.Clamp(_lastBuiltBytes > 0 ? _lastBuiltBytes + _lastBuiltBytes / 8 : _lastGoodBytes?.Length ?? 0, MinBuilderBytes, MaxBuilderStartBytes);
         var b = new FlatBufferBuilder(start);
         b.Finish(SaveFields.WriteRoot(b, this));
         var bytes = b.SizedByteArray();
@@ -145,5 +161,7 @@ public sealed partial class UserDataSystem
 
     /// <summary>The builder's first buffer when no save was built yet: a new player's save is about this size.</summary>
     private const int MinBuilderBytes = 1024;
+    /// <summary>Largest first buffer: a loaded file padded far past its save must not size the builder.</summary>
+    private const int MaxBuilderStartBytes = 1024 * 1024;
     private int _lastBuiltBytes;
 }

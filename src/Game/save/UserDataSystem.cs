@@ -172,7 +172,7 @@ public sealed partial class UserDataSystem
             if (TryReadFile(dataFileName, out var view, out var bytes))
             {
                 Connect(view);
-                _lastGoodBytes = OwnBuffer(view, bytes);
+                KeepLoaded(bytes);
             }
             else
             {
@@ -231,7 +231,7 @@ public sealed partial class UserDataSystem
             if (TryReadFile(FallbackName, out var view, out var bytes))
             {
                 Connect(view);
-                _lastGoodBytes = OwnBuffer(view, bytes);
+                KeepLoaded(bytes);
                 isSafeData = asideOk;
                 if (isSafeData && WriteSaveFile() == SaveResult.Failed) saving = true;
                 return;
@@ -358,10 +358,11 @@ public sealed partial class UserDataSystem
     /// <summary>The save a file holds, without anything after or around it: the buffer built again from what it
     /// holds (for a save this game wrote, the same bytes). The fallback copy is made of it, so a padded file is
     /// never copied whole.</summary>
-    internal static byte[] OwnBuffer(Data.UserData view, byte[] bytes)
+    internal static byte[] OwnBuffer(byte[] bytes)
     {
         try
         {
+            var view = Data.UserData.GetRootAsUserData(new ByteBuffer(bytes));
             var scratch = new UserDataSystem(null, new UserDataLinks());
             SaveFields.ReadRoot(view, scratch);
             return scratch.BuildSave();
