@@ -3,7 +3,7 @@ using R3;
 namespace Kestavon;
 
 // The player's record objects. They live as long as the save system; a load overwrites their saved fields in
-// place (CopySavedFrom) so that screens subscribed to their observable values stay connected.
+// place (as SaveFields declares them) so that screens subscribed to their observable values stay connected.
 
 /// <summary>A mode record: the stage progress and the values kept per game mode.</summary>
 public interface IUserDataMode
@@ -159,12 +159,6 @@ public sealed class PlayerData
         InGameUpgradeCountProperty.Value = 1;
     }
 
-    internal void CopySavedFrom(PlayerData o)
-    {
-        Playerlevel = o.Playerlevel;
-        Playerexp = o.Playerexp;
-        Playername = o.Playername;
-    }
 }
 
 public sealed class EnergyData
@@ -173,7 +167,6 @@ public sealed class EnergyData
     /// <summary>Seconds left of the unlimited-energy window (not saved).</summary>
     public ReactiveProperty<int> EnergyMaxPropertyTime { get; } = new(0);
 
-    internal void CopySavedFrom(EnergyData o) => Energymaxtime = o.Energymaxtime;
 }
 
 public sealed class GoldGrabData
@@ -187,17 +180,6 @@ public sealed class GoldGrabData
     public DateTime Lastopponentpointtime { get; set; } = DateTime.MinValue;
     public int Trycount { get; set; }
 
-    internal void CopySavedFrom(GoldGrabData o)
-    {
-        Laststarttime = o.Laststarttime;
-        Currentbet = o.Currentbet;
-        Points = o.Points;
-        Opponentpoints.Value = o.Opponentpoints.Value;
-        Opponentlevel = o.Opponentlevel;
-        Opponentindex = o.Opponentindex;
-        Lastopponentpointtime = o.Lastopponentpointtime;
-        Trycount = o.Trycount;
-    }
 }
 
 /// <summary>The pass record of the save (the design table's row class has the name of the stored table).</summary>
@@ -213,18 +195,6 @@ public sealed class PassRecordData
     /// <summary>Seconds left of the pass period (not saved).</summary>
     public ReactiveProperty<int> RemainPassTimeProperty { get; } = new(0);
 
-    internal void CopySavedFrom(PassRecordData o)
-    {
-        Passorder = o.Passorder;
-        Passkeyitem = o.Passkeyitem;
-        Passtime = o.Passtime;
-        Premiumpassproperty.Value = o.Premiumpassproperty.Value;
-        Killenemycount = o.Killenemycount;
-        Baserewardcheckorders.Clear();
-        Baserewardcheckorders.AddRange(o.Baserewardcheckorders);
-        Premiumrewardcheckorders.Clear();
-        Premiumrewardcheckorders.AddRange(o.Premiumrewardcheckorders);
-    }
 }
 
 public sealed class SlotMachineData
@@ -234,13 +204,6 @@ public sealed class SlotMachineData
     public int Seed { get; set; }
     public DateTime LastSpinTime { get; set; } = DateTime.MinValue;
 
-    internal void CopySavedFrom(SlotMachineData o)
-    {
-        IsSkip = o.IsSkip;
-        BettingRateIndex = o.BettingRateIndex;
-        Seed = o.Seed;
-        LastSpinTime = o.LastSpinTime;
-    }
 }
 
 public sealed class StarterPackageData
@@ -250,11 +213,6 @@ public sealed class StarterPackageData
     /// <summary>Seconds to the next daily claim (not saved).</summary>
     public ReactiveProperty<int> PackageTimeProperty { get; } = new(0);
 
-    internal void CopySavedFrom(StarterPackageData o)
-    {
-        Isbuy.Value = o.Isbuy.Value;
-        Starterpackbuytime = o.Starterpackbuytime;
-    }
 }
 
 public sealed class StatData
@@ -268,17 +226,6 @@ public sealed class StatData
     public int Towerracewincount { get; set; }
     public int Goldgrabwincount { get; set; }
 
-    internal void CopySavedFrom(StatData o)
-    {
-        Killcount = o.Killcount;
-        Blockcount = o.Blockcount;
-        Skillusecount = o.Skillusecount;
-        Coinusecount = o.Coinusecount;
-        Gameplaycount = o.Gameplaycount;
-        Maxwinstreak = o.Maxwinstreak;
-        Towerracewincount = o.Towerracewincount;
-        Goldgrabwincount = o.Goldgrabwincount;
-    }
 }
 
 public enum TowerRaceState
@@ -296,13 +243,6 @@ public sealed class TowerRaceData
     public DateTime Lastloginracetime { get; set; } = DateTime.MinValue;
     public ReactiveProperty<TowerRaceState> TowerRaceStateProperty { get; } = new(TowerRaceState.None);
 
-    internal void CopySavedFrom(TowerRaceData o)
-    {
-        Wincount = o.Wincount;
-        Lastloginracetime = o.Lastloginracetime;
-        Racerdatas.Clear();
-        Racerdatas.AddRange(o.Racerdatas);
-    }
 }
 
 public sealed class RacerData
@@ -320,12 +260,6 @@ public sealed class TrainingDataGroup
     public int Level { get; set; } = 1;
     public List<TrainingData> Trainingdatas { get; } = new();
 
-    internal void CopySavedFrom(TrainingDataGroup o)
-    {
-        Level = o.Level;
-        Trainingdatas.Clear();
-        Trainingdatas.AddRange(o.Trainingdatas);
-    }
 }
 
 public sealed class TrainingData
@@ -343,14 +277,6 @@ public sealed class TreasureHunterData
     public int Currentpoint { get; set; }
     public List<int> Claimedrewards { get; } = new();
 
-    internal void CopySavedFrom(TreasureHunterData o)
-    {
-        Laststarttime = o.Laststarttime;
-        Currentwin = o.Currentwin;
-        Currentpoint = o.Currentpoint;
-        Claimedrewards.Clear();
-        Claimedrewards.AddRange(o.Claimedrewards);
-    }
 }
 
 /// <summary>The training buy-order record; written into every save and never read back.</summary>

@@ -169,10 +169,10 @@ public sealed partial class UserDataSystem
 
         if (Folder.Exists(dataFileName))
         {
-            if (TryReadFile(dataFileName, out var snap, out var bytes))
+            if (TryReadFile(dataFileName, out var view, out var bytes))
             {
-                ConnectReadOnlyDatas(snap, bytes);
-                _lastGoodBytes = bytes;
+                Connect(view);
+                KeepLoaded(bytes);
             }
             else
             {
@@ -203,7 +203,7 @@ public sealed partial class UserDataSystem
 
     private bool TryAdoptRestoreSlot()
     {
-        if (!TryReadFile(RestoreSlotName, out var snap, out var bytes))
+        if (!TryReadFile(RestoreSlotName, out var view, out _))
         {
             LoadFailed = true;
             SetAside(RestoreSlotName, "unreadable");
@@ -212,7 +212,7 @@ public sealed partial class UserDataSystem
         mainData = new UserDataMain(this);
         eventData = new UserDataEvent(this);
         DataState = DataState.None;
-        ConnectReadOnlyDatas(snap, bytes);
+        Connect(view);
         isSafeData = true;
         // The slot goes only once "Master.dat" holds the adopted state; until then a failed write stays
         // pending and the next start adopts the slot again.
@@ -228,10 +228,10 @@ public sealed partial class UserDataSystem
     {
         if (Folder.Exists(FallbackName))
         {
-            if (TryReadFile(FallbackName, out var snap, out var bytes))
+            if (TryReadFile(FallbackName, out var view, out var bytes))
             {
-                ConnectReadOnlyDatas(snap, bytes);
-                _lastGoodBytes = bytes;
+                Connect(view);
+                KeepLoaded(bytes);
                 isSafeData = asideOk;
                 if (isSafeData && WriteSaveFile() == SaveResult.Failed) saving = true;
                 return;
@@ -275,9 +275,9 @@ public sealed partial class UserDataSystem
         }
     }
 
-    private bool TryReadFile(string name, out SaveSnapshot snap, out byte[] bytes)
+    private bool TryReadFile(string name, out Data.UserData view, out byte[] bytes)
     {
-        snap = null!;
+        view = default;
         bytes = Array.Empty<byte>();
         try
         {
@@ -294,7 +294,7 @@ public sealed partial class UserDataSystem
             Log.Warning($"save: {name} could not be read: {e.Message}");
             return false;
         }
-        return TryParse(bytes, name, out snap);
+        return TryParse(bytes, name, out view);
     }
 
     /// <summary>Largest buffer the runtime verifier is run over.</summary>
@@ -306,9 +306,9 @@ public sealed partial class UserDataSystem
     /// judge (up to <see cref="VerifierLimit"/>) must pass it; past that size, where the verifier refuses valid
     /// buffers, the game's own structural check decides: the buffer must read through completely (every field,
     /// every element in bounds, no list longer than the game writes, every moment in range).</summary>
-    internal static bool TryParse(byte[] bytes, string what, out SaveSnapshot snap)
+    internal static bool TryParse(byte[] bytes, string what, out Data.UserData view)
     {
-        snap = null!;
+        view = default;
         if (bytes.Length > MaxSaveBytes)
         {
             Log.Warning($"save: {what} is damaged: {bytes.Length} bytes, more than any save can be ({MaxSaveBytes})");
@@ -330,7 +330,8 @@ public sealed partial class UserDataSystem
         try
         {
             if (bytes.Length < 4) throw new InvalidDataException("too short for a save buffer");
-            snap = SaveSnapshot.Read(Data.UserData.GetRootAsUserData(new ByteBuffer(bytes)));
+            view = Data.UserData.GetRootAsUserData(new ByteBuffer(bytes));
+            ReadThrough(view);
         }
         catch (Exception e)
         {
@@ -340,96 +341,57 @@ public sealed partial class UserDataSystem
         return true;
     }
 
+    /// <summary>Reads a whole buffer into a record of its own, which is then dropped: it throws when any field is
+    /// damaged (out of bounds, out of range, a list too long, a key stored twice) and leaves every live value as it was.</summary>
+    internal static void ReadThrough(Data.UserData view) => SaveFields.ReadRoot(view, new UserDataSystem(null, new UserDataLinks()));
+
     /// <summary>Copies the values of a buffer into the live fields and record objects and selects the mode record.</summary>
-    /// <remarks>The whole buffer is read before the first live value changes, so a damaged buffer throws
+    /// <remarks>The whole buffer is read once before the first live value changes, so a damaged buffer throws
     /// and leaves every value as it was.</remarks>
     public void ConnectReadOnlyDatas()
     {
         if (flatBufferUserData is not { } view) return;
-        Connect(SaveSnapshot.Read(view), view);
+        ReadThrough(view);
+        Connect(view);
     }
 
-    private void ConnectReadOnlyDatas(SaveSnapshot s, byte[] bytes) =>
-        Connect(s, Data.UserData.GetRootAsUserData(new ByteBuffer(bytes)));
-
-    private void Connect(SaveSnapshot s, Data.UserData view)
+    /// <summary>The save a file holds, without anything after or around it: the buffer built again from what it
+    /// holds (for a save this game wrote, the same bytes). The fallback copy is made of it, so a padded file is
+    /// never copied whole.</summary>
+    internal static byte[] OwnBuffer(byte[] bytes)
     {
-        flatBufferUserData = view;
-        BuyInappIds.Clear();
-        ABTestValue = s.ABTestValue;
-        mainData.ResetDayTime = s.ResetDayTime;
-        mainData.GachaCardCount = s.GachaCardCount;
-        mainData.CardLevel = s.CardLevel;
-        FirstStartTime = s.FirstStartTime;
-        BuyInappIds.AddRange(s.BuyInappIds);
-        UUID = s.Uuid != 0 ? s.Uuid : Guard(Links.GetUUID, 0L, "GetUUID");
-        ItemList.Clear();
-        Refill(RecordCount, s.RecordCount);
-        Refill(RecordValue, s.RecordValue);
-        Cash.Value = s.Cash;
-        HUDCash.Value = s.Cash;
-        mainData.LastLoginTime = s.LastLoginTime;
-        SetLoadDatas(s);
-        VipTicket.Value = s.VipTicket;
-        Attendancetime = s.Attendancetime;
-        Lastenergylosstime = s.Lastenergylosstime;
-        HUDEnergy.Value = s.Energy;
-        Energy.Value = s.Energy;
-        Adpassidx = s.Adpassidx;
-        Adpassresettime = s.Adpassresettime;
-        Newtrainingdatabuyorder.Value = s.Newtrainingdatabuyorder;
-        Chapteridx = s.Chapteridx;
-        HUDSilverCoin.Value = s.SilverCoin;
-        SilverCoin.Value = s.SilverCoin;
-        HUDJellyCoin.Value = s.JellyCoin;
-        JellyCoin.Value = s.JellyCoin;
-        Tutorial.Clear();
-        Tutorial.AddRange(s.Tutorial);
-        ChangeDataMode(LastMode == GameType.Event ? DataState.Event : DataState.Main);
-        Language = s.Language;
-        Bgm = s.Bgm;
-        Effect = s.Effect;
-        SlowGraphic = s.SlowGraphic;
-        Vib = s.Vib;
-        AutoFelling = s.AutoFelling;
-        SubscribeOrder = s.SubscribeOrder;
-        try { mainData.StageData.SetStageIdx(s.Stageidx); }
+        try
+        {
+            var view = Data.UserData.GetRootAsUserData(new ByteBuffer(bytes));
+            var scratch = new UserDataSystem(null, new UserDataLinks());
+            SaveFields.ReadRoot(view, scratch);
+            return scratch.BuildSave();
+        }
         catch (Exception e)
         {
-            Stageidx.Value = s.Stageidx;
+            Log.Warning($"save: the loaded save could not be built again, its file is kept as it is: {e.Message}");
+            return bytes;
+        }
+    }
+
+    /// <summary>Loads a buffer that <see cref="ReadThrough"/> accepted: every kept field into the live values (the
+    /// record objects in place, so that screens subscribed to them stay connected), then selects the mode record and
+    /// the stage.</summary>
+    private void Connect(Data.UserData view)
+    {
+        flatBufferUserData = view;
+        ItemList.Clear();
+        SaveFields.ReadRoot(view, this);
+        if (UUID == 0) UUID = Guard(Links.GetUUID, 0L, "GetUUID");
+        ChangeDataMode(LastMode == GameType.Event ? DataState.Event : DataState.Main);
+        int stage = Stageidx.Value;
+        try { mainData.StageData.SetStageIdx(stage); }
+        catch (Exception e)
+        {
+            Stageidx.Value = stage;
             Log.Error($"save: selecting the loaded stage failed: {e.Message}");
         }
-        Log.Info("stagedata:" + s.Stageidx);
-    }
-
-    private void SetLoadDatas(SaveSnapshot s)
-    {
-        if (s.Treasurehunturedata != null) Treasurehunturedata.CopySavedFrom(s.Treasurehunturedata);
-        if (s.Statdata != null) Statdata.CopySavedFrom(s.Statdata);
-        if (s.Starterpackdata != null) Starterpackdata.CopySavedFrom(s.Starterpackdata);
-        if (s.Energydata != null) Energydata.CopySavedFrom(s.Energydata);
-        if (s.Goldgrabdata != null) Goldgrabdata.CopySavedFrom(s.Goldgrabdata);
-        if (s.Towerracedata != null) Towerracedata.CopySavedFrom(s.Towerracedata);
-        if (s.Passinfodata != null) Passinfodata.CopySavedFrom(s.Passinfodata);
-        Carddatas.Clear();
-        Carddatas.AddRange(s.Carddatas);
-        Passiveskilldatas.Clear();
-        Passiveskilldatas.AddRange(s.Passiveskilldatas);
-        Skilldatas.Clear();
-        Skilldatas.AddRange(s.Skilldatas);
-        Blockdata.Clear();
-        Blockdata.AddRange(s.Blockdata);
-        if (s.Playerdata != null) Playerdata.CopySavedFrom(s.Playerdata);
-        if (s.Trainingdatagroup != null) Trainingdatagroup.CopySavedFrom(s.Trainingdatagroup);
-        if (s.SlotMachineData != null) SlotMachineData.CopySavedFrom(s.SlotMachineData);
-        BlockLevelData.Clear();
-        BlockLevelData.AddRange(s.BlockLevelData);
-    }
-
-    private static void Refill(OrderedDictionary<string, int> target, List<KeyValuePair<string, int>> source)
-    {
-        target.Clear();
-        foreach (var kv in source) target.Add(kv.Key, kv.Value);
+        Log.Info("stagedata:" + stage);
     }
 
     private static T Guard<T>(Func<T> call, T fallback, string what)

@@ -157,6 +157,24 @@ public class AutomationTransportTests
         Assert.Equal((0, 0L), h.Handler.Waiting);
     }
 
+    [Fact]
+    public void Many_small_messages_beyond_the_waiting_count_are_refused_at_once()
+    {
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        int sent = KvRuntimeCommunicationHandler.MaxWaitingMessages + 20;
+        for (int i = 0; i < sent; i++) h.SendText(c, $"{{\"commandName\":\"getCurrentScene\",\"messageId\":\"{i}\"}}");
+        var busy = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var reply = JsonDocument.Parse(h.Complete(Task.Run(() => AutomationHarness.ReceiveAsync(c)), stepFrames: false)!).RootElement;
+            Assert.Contains("busy", reply.GetProperty("error").GetProperty("message").GetString());
+            busy.Add(reply.GetProperty("messageId").GetString()!);
+        }
+        Assert.Equal(Enumerable.Range(KvRuntimeCommunicationHandler.MaxWaitingMessages, 20).Select(i => i.ToString()), busy);
+        Assert.Equal(KvRuntimeCommunicationHandler.MaxWaitingMessages, h.Handler.Waiting.count);
+    }
+
     [Theory]
     [InlineData("0.0.0.0", true)]
     [InlineData("127.0.0.1", false)]

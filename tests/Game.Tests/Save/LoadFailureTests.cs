@@ -59,7 +59,7 @@ public class LoadFailureTests : SaveFixture
                 try { verified = new Verifier(new ByteBuffer(b)).VerifyBuffer(null, false, UserDataVerify.Verify); }
                 catch (Exception) { verified = false; }
                 if (verified) continue;
-                try { SaveSnapshot.Read(UserData.GetRootAsUserData(new ByteBuffer(b))); }
+                try { UserDataSystem.ReadThrough(UserData.GetRootAsUserData(new ByteBuffer(b))); }
                 catch (Exception) { continue; }
                 return b;
             }
@@ -83,7 +83,7 @@ public class LoadFailureTests : SaveFixture
             "oversized" => good.Concat(new byte[UserDataSystem.MaxSaveBytes + 1 - good.Length]).ToArray(),
             "over-long-list" => WrittenSave(u =>
             {
-                for (int i = 0; i <= SaveSnapshot.MaxListEntries; i++) u.RecordCount["k" + i] = i;
+                for (int i = 0; i <= SaveFields.MaxListEntries; i++) u.RecordCount["k" + i] = i;
             }),
             _ => throw new ArgumentException(kind),
         };
@@ -109,6 +109,20 @@ public class LoadFailureTests : SaveFixture
         // The fallback's state was written back as the save, so the next start is clean.
         Assert.Equal(777, UserData.GetRootAsUserData(new ByteBuffer(File.ReadAllBytes(PathOf("Master.dat")))).Cash);
         Assert.False(Loaded().LoadFailed);
+    }
+
+    [Fact]
+    public void APaddedSaveLoadsButOnlyItsOwnBufferBecomesTheFallbackCopy()
+    {
+        var good = WrittenSave(u => SaveData.FillEverything(u, 3));
+        var padded = good.Concat(new byte[1024 * 1024]).ToArray();
+        File.WriteAllBytes(PathOf("Master.dat"), padded);
+
+        var u = Loaded();
+        Assert.False(u.LoadFailed);
+        u.Save(true);
+
+        Assert.Equal(good, File.ReadAllBytes(PathOf("Master.dat.savebackup")));
     }
 
     [Fact]

@@ -41,4 +41,51 @@ public class StoredBytesTests : SaveFixture
         Assert.False(again.LoadFailed);
         Assert.Equal(first, again.BuildSave());
     }
+
+    /// <summary>The schema's fields by table, read from UserData.fbs in the source tree.</summary>
+    private static Dictionary<string, List<string>> SchemaTables()
+    {
+        string? path = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && path == null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "src", "Game", "save", "UserData.fbs");
+            if (File.Exists(candidate)) path = candidate;
+        }
+        Assert.NotNull(path);
+        var tables = new Dictionary<string, List<string>>();
+        List<string>? current = null;
+        foreach (var raw in File.ReadAllLines(path!))
+        {
+            var line = raw.Split("//")[0].Trim();
+            if (line.StartsWith("table ")) tables[line[6..].TrimEnd('{', ' ')] = current = new List<string>();
+            else if (line.StartsWith('}')) current = null;
+            else if (current != null && line.Contains(':')) current.Add(line[..line.IndexOf(':')].Trim());
+        }
+        return tables;
+    }
+
+    [Fact]
+    public void Every_field_of_the_saved_tables_is_declared_once()
+    {
+        var schema = SchemaTables();
+        var declared = new (string table, IEnumerable<string> fields)[]
+        {
+            ("OptionData", SaveFields.Options.FieldNames), ("RecordCount", SaveFields.Record.FieldNames),
+            ("TrainingDataGroup", SaveFields.TrainingGroup.FieldNames), ("TrainingData", SaveFields.TrainingLine.FieldNames),
+            ("PlayerData", SaveFields.Player.FieldNames), ("BlockData", SaveFields.Block.FieldNames),
+            ("skillidata", SaveFields.Skill.FieldNames), ("CardData", SaveFields.Card.FieldNames),
+            ("PassInfoData", SaveFields.Pass.FieldNames), ("TowerRaceData", SaveFields.TowerRace.FieldNames),
+            ("RacerData", SaveFields.Racer.FieldNames), ("GoldGrabData", SaveFields.GoldGrab.FieldNames),
+            ("EnergyData", SaveFields.Energy.FieldNames), ("StarterPackageData", SaveFields.StarterPack.FieldNames),
+            ("StatData", SaveFields.Stat.FieldNames), ("TreasureHunterData", SaveFields.TreasureHunter.FieldNames),
+            ("SlotMachineData", SaveFields.SlotMachine.FieldNames), ("BlockLevelData", SaveFields.BlockLevel.FieldNames),
+            ("NewTrainingData", SaveFields.NewTraining.FieldNames),
+        };
+        foreach (var (table, fields) in declared) Assert.Equal(schema[table], fields);
+
+        var root = SaveFields.Root.Select(f => f.Name).Where(n => !n.StartsWith('(')).Concat(SaveFields.RootFieldsNotKept);
+        Assert.Equal(schema["UserData"].Order(), root.Order());
+        // Every kept root field is read back, but the one the game writes and never reads.
+        Assert.Equal(new[] { "(newtrainingdata)", "money" }, SaveFields.Root.Where(f => f.Read == null).Select(f => f.Name));
+    }
 }

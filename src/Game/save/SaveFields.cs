@@ -1,0 +1,433 @@
+using Google.FlatBuffers;
+using FB = Kestavon.Data;
+
+namespace Kestavon;
+
+/// <summary>
+/// One stored field of a saved table: how its value is written into the table being built and how it is read back
+/// into a record. Each field of the save is declared once, here, and that declaration drives writing, checking
+/// and loading; the schema (UserData.fbs) and its generated code give the stored layout.
+/// </summary>
+/// <typeparam name="TView">The generated table the field is stored in.</typeparam>
+/// <typeparam name="TRecord">The record of the game that keeps the value.</typeparam>
+internal sealed class SavedField<TView, TRecord> where TView : struct
+{
+    public SavedField(string name, int size, Action<FlatBufferBuilder, TRecord, int> add, Action<TView, TRecord>? read,
+        Func<FlatBufferBuilder, TRecord, int>? prepare = null, int prepareRank = int.MaxValue)
+    {
+        Name = name;
+        Size = size;
+        Add = add;
+        Read = read;
+        Prepare = prepare;
+        PrepareRank = prepareRank;
+    }
+
+    /// <summary>The field's name in the schema.</summary>
+    public string Name { get; }
+    /// <summary>Bytes of its slot in the table (a string, vector or table is a 4-byte offset).</summary>
+    public int Size { get; }
+    /// <summary>Adds the field to the table being built; the int is what <see cref="Prepare"/> built (0: nothing).</summary>
+    public Action<FlatBufferBuilder, TRecord, int> Add { get; }
+    /// <summary>Reads the stored value into a record; throws when it is out of range. Null for a field that is
+    /// written and never read back.</summary>
+    public Action<TView, TRecord>? Read { get; }
+    /// <summary>Builds the field's string, vector or table before its own table starts; returns its offset, 0 for none.</summary>
+    public Func<FlatBufferBuilder, TRecord, int>? Prepare { get; }
+    /// <summary>Root fields only: where the field's content is built among the others, as the stored format has it.</summary>
+    public int PrepareRank { get; }
+}
+
+/// <summary>A saved table: its fields in schema order, written in the order the schema compiler's own
+/// <c>Create</c> method uses (largest slots first, later fields first among equals) so that the bytes are those of
+/// the generated code.</summary>
+internal sealed class SavedTable<TView, TRecord> where TView : struct
+{
+    private readonly SavedField<TView, TRecord>[] _fields;
+    private readonly int[] _addOrder;
+    private readonly Action<FlatBufferBuilder> _start;
+    private readonly Func<FlatBufferBuilder, int> _end;
+
+    public SavedTable(Action<FlatBufferBuilder> start, Func<FlatBufferBuilder, int> end, params SavedField<TView, TRecord>[] fields)
+    {
+        _fields = fields;
+        _start = start;
+        _end = end;
+        var order = new List<int>();
+        for (int size = 8; size >= 1; size /= 2)
+            for (int i = fields.Length - 1; i >= 0; i--)
+                if (fields[i].Size == size) order.Add(i);
+        _addOrder = order.ToArray();
+    }
+
+    public IEnumerable<string> FieldNames => _fields.Select(f => f.Name);
+
+    public int Write(FlatBufferBuilder b, TRecord record)
+    {
+        Span<int> prepared = stackalloc int[_fields.Length];
+        for (int i = 0; i < _fields.Length; i++) prepared[i] = _fields[i].Prepare?.Invoke(b, record) ?? 0;
+        _start(b);
+        foreach (int i in _addOrder) _fields[i].Add(b, record, prepared[i]);
+        return _end(b);
+    }
+
+    public void Read(TView view, TRecord record)
+    {
+        foreach (var f in _fields) f.Read?.Invoke(view, record);
+    }
+}
+
+/// <summary>The save's tables, field by field.</summary>
+internal static class SaveFields
+{
+    /// <summary>Most entries of any one list of a save. The game's longest lists (counters, blocks, cards) hold
+    /// a few hundred entries; a longer list is a damaged or crafted file.</summary>
+    public const int MaxListEntries = 10_000;
+
+    private const int Byte = 1, Int = 4, Long = 8, Ref = 4;
+
+    // ---- helpers ----
+
+    private static SavedField<TV, TR> F<TV, TR>(string name, int size, Action<FlatBufferBuilder, TR, int> add, Action<TV, TR>? read,
+        Func<FlatBufferBuilder, TR, int>? prepare = null, int rank = int.MaxValue) where TV : struct => new(name, size, add, read, prepare, rank);
+
+    /// <summary>A stored moment; ticks outside 0001-01-01 to 9999-12-31 make the read fail.</summary>
+    internal static DateTime Moment(long ticks) => new(ticks);
+
+    internal static int Entries(int length, string what) =>
+        length is >= 0 and <= MaxListEntries ? length
+            : throw new InvalidDataException($"the list {what} holds {length} entries, more than a save ever holds ({MaxListEntries})");
+
+    /// <summary>A vector of tables, or nothing for an empty list.</summary>
+    private static int Tables<TV, TR>(FlatBufferBuilder b, IReadOnlyList<TR> list, SavedTable<TV, TR> table,
+        Func<FlatBufferBuilder, Offset<TV>[], VectorOffset> create) where TV : struct
+    {
+        if (list.Count == 0) return 0;
+        var items = new Offset<TV>[list.Count];
+        for (int i = 0; i < items.Length; i++) items[i] = new Offset<TV>(table.Write(b, list[i]));
+        return create(b, items).Value;
+    }
+
+    /// <summary>Replaces <paramref name="into"/> with the stored tables (absent entries skipped).</summary>
+    private static void ReadTables<TV, TR>(ICollection<TR> into, int length, Func<int, TV?> at, SavedTable<TV, TR> table, Func<TR> make, string what)
+        where TV : struct
+    {
+        var items = new List<TR>();
+        for (int j = 0, n = Entries(length, what); j < n; j++)
+        {
+            if (at(j) is not { } v) continue;
+            var item = make();
+            table.Read(v, item);
+            items.Add(item);
+        }
+        into.Clear();
+        foreach (var item in items) into.Add(item);
+    }
+
+    private static int Ints(FlatBufferBuilder b, List<int> list, Func<FlatBufferBuilder, int[], VectorOffset> create) =>
+        list.Count == 0 ? 0 : create(b, list.ToArray()).Value;
+
+    private static int Ints(FlatBufferBuilder b, ReactiveCollection<int> list, Func<FlatBufferBuilder, int[], VectorOffset> create) =>
+        list.Count == 0 ? 0 : create(b, list.ToArray()).Value;
+
+    private static List<int> ReadInts(int length, Func<int, int> at, string what)
+    {
+        var items = new List<int>();
+        for (int j = 0, n = Entries(length, what); j < n; j++) items.Add(at(j));
+        return items;
+    }
+
+    // ---- element and sub-tables ----
+
+    private static readonly HashSet<string> LanguageNames = new(Enum.GetNames<Config.Language>(), StringComparer.Ordinal);
+
+    /// <summary>The options table: it must be there, with a language the game offers.</summary>
+    public static readonly SavedTable<FB.OptionData, UserDataSystem> Options = new(FB.OptionData.StartOptionData, b => FB.OptionData.EndOptionData(b).Value,
+        F<FB.OptionData, UserDataSystem>("language", Ref, (b, _, o) => FB.OptionData.AddLanguage(b, new StringOffset(o)), (v, u) =>
+        {
+            var lang = v.Language;
+            if (lang == null || !LanguageNames.Contains(lang)) throw new InvalidDataException($"unknown language '{lang}'");
+            u.Language = Enum.Parse<Config.Language>(lang);
+        }, (b, u) => b.CreateString(u.Language.ToString()).Value),
+        F<FB.OptionData, UserDataSystem>("bgm", Byte, (b, u, _) => FB.OptionData.AddBgm(b, u.Bgm), (v, u) => u.Bgm = v.Bgm),
+        F<FB.OptionData, UserDataSystem>("effect", Byte, (b, u, _) => FB.OptionData.AddEffect(b, u.Effect), (v, u) => u.Effect = v.Effect),
+        F<FB.OptionData, UserDataSystem>("slowgraphic", Byte, (b, u, _) => FB.OptionData.AddSlowgraphic(b, u.SlowGraphic), (v, u) => u.SlowGraphic = v.Slowgraphic),
+        F<FB.OptionData, UserDataSystem>("vibration", Byte, (b, u, _) => FB.OptionData.AddVibration(b, u.Vib), (v, u) => u.Vib = v.Vibration),
+        F<FB.OptionData, UserDataSystem>("subscribeorder", Byte, (b, u, _) => FB.OptionData.AddSubscribeorder(b, u.SubscribeOrder), (v, u) => u.SubscribeOrder = v.Subscribeorder),
+        F<FB.OptionData, UserDataSystem>("autofelling", Byte, (b, u, _) => FB.OptionData.AddAutofelling(b, u.AutoFelling), (v, u) => u.AutoFelling = v.Autofelling));
+
+    /// <summary>A named counter or value record.</summary>
+    internal sealed class RecordEntry
+    {
+        public string Key = string.Empty;
+        public int Value;
+    }
+
+    public static readonly SavedTable<FB.RecordCount, RecordEntry> Record = new(FB.RecordCount.StartRecordCount, b => FB.RecordCount.EndRecordCount(b).Value,
+        F<FB.RecordCount, RecordEntry>("idx", Ref, (b, _, o) => FB.RecordCount.AddIdx(b, new StringOffset(o)), (v, r) => r.Key = v.Idx ?? string.Empty,
+            (b, r) => b.CreateString(r.Key).Value),
+        F<FB.RecordCount, RecordEntry>("count", Int, (b, r, _) => FB.RecordCount.AddCount(b, r.Value), (v, r) => r.Value = v.Count));
+
+    public static readonly SavedTable<FB.TrainingData, TrainingData> TrainingLine = new(FB.TrainingData.StartTrainingData, b => FB.TrainingData.EndTrainingData(b).Value,
+        F<FB.TrainingData, TrainingData>("trainingorder", Int, (b, t, _) => FB.TrainingData.AddTrainingorder(b, t.Trainingorder), (v, t) => t.Trainingorder = v.Trainingorder),
+        F<FB.TrainingData, TrainingData>("isupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddIsupgradeproperty(b, t.Isupgradeproperty.Value), (v, t) => t.Isupgradeproperty.Value = v.Isupgradeproperty),
+        F<FB.TrainingData, TrainingData>("specialisupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddSpecialisupgradeproperty(b, t.Specialisupgradeproperty.Value), (v, t) => t.Specialisupgradeproperty.Value = v.Specialisupgradeproperty),
+        F<FB.TrainingData, TrainingData>("traininglevel", Int, (b, t, _) => FB.TrainingData.AddTraininglevel(b, t.Traininglevel), (v, t) => t.Traininglevel = v.Traininglevel));
+
+    public static readonly SavedTable<FB.TrainingDataGroup, TrainingDataGroup> TrainingGroup = new(FB.TrainingDataGroup.StartTrainingDataGroup, b => FB.TrainingDataGroup.EndTrainingDataGroup(b).Value,
+        F<FB.TrainingDataGroup, TrainingDataGroup>("level", Int, (b, g, _) => FB.TrainingDataGroup.AddLevel(b, g.Level), (v, g) => g.Level = v.Level),
+        F<FB.TrainingDataGroup, TrainingDataGroup>("trainingdatas", Ref, (b, _, o) => FB.TrainingDataGroup.AddTrainingdatas(b, new VectorOffset(o)),
+            (v, g) => ReadTables(g.Trainingdatas, v.TrainingdatasLength, v.Trainingdatas, TrainingLine, () => new TrainingData(), "trainingdatas"),
+            (b, g) => Tables(b, g.Trainingdatas, TrainingLine, FB.TrainingDataGroup.CreateTrainingdatasVector)));
+
+    public static readonly SavedTable<FB.PlayerData, PlayerData> Player = new(FB.PlayerData.StartPlayerData, b => FB.PlayerData.EndPlayerData(b).Value,
+        F<FB.PlayerData, PlayerData>("playerlevel", Int, (b, p, _) => FB.PlayerData.AddPlayerlevel(b, p.Playerlevel), (v, p) => p.Playerlevel = v.Playerlevel),
+        F<FB.PlayerData, PlayerData>("playerexp", Int, (b, p, _) => FB.PlayerData.AddPlayerexp(b, p.Playerexp), (v, p) => p.Playerexp = v.Playerexp),
+        F<FB.PlayerData, PlayerData>("playername", Ref, (b, _, o) => FB.PlayerData.AddPlayername(b, new StringOffset(o)),
+            (v, p) => p.Playername = string.IsNullOrEmpty(v.Playername) ? "Player" : v.Playername,
+            (b, p) => b.CreateString(p.Playername ?? string.Empty).Value));
+
+    public static readonly SavedTable<FB.BlockData, BlockData> Block = new(FB.BlockData.StartBlockData, b => FB.BlockData.EndBlockData(b).Value,
+        F<FB.BlockData, BlockData>("blockidx", Int, (b, d, _) => FB.BlockData.AddBlockidx(b, d.Blockidx), (v, d) => d.Blockidx = v.Blockidx),
+        F<FB.BlockData, BlockData>("weapontype", Int, (b, d, _) => FB.BlockData.AddWeapontype(b, d.Weapontype), (v, d) => d.Weapontype = v.Weapontype),
+        F<FB.BlockData, BlockData>("weaponupgradeexp", Int, (b, d, _) => FB.BlockData.AddWeaponupgradeexp(b, d.Weaponupgradeexp.Value), (v, d) => d.Weaponupgradeexp.Value = v.Weaponupgradeexp),
+        F<FB.BlockData, BlockData>("blockratelevel", Int, (b, d, _) => FB.BlockData.AddBlockratelevel(b, d.Blockratelevel), (v, d) => d.Blockratelevel = v.Blockratelevel),
+        F<FB.BlockData, BlockData>("blockupgradelevel", Int, (b, d, _) => FB.BlockData.AddBlockupgradelevel(b, d.Blockupgradelevel.Value), (v, d) => d.Blockupgradelevel.Value = v.Blockupgradelevel));
+
+    public static readonly SavedTable<FB.skillidata, skillidata> Skill = new(FB.skillidata.Startskillidata, b => FB.skillidata.Endskillidata(b).Value,
+        F<FB.skillidata, skillidata>("skillidx", Int, (b, s, _) => FB.skillidata.AddSkillidx(b, s.Skillidx), (v, s) => s.Skillidx = v.Skillidx),
+        F<FB.skillidata, skillidata>("count", Int, (b, s, _) => FB.skillidata.AddCount(b, s.Count.Value), (v, s) => s.Count.Value = v.Count));
+
+    public static readonly SavedTable<FB.CardData, CardData> Card = new(FB.CardData.StartCardData, b => FB.CardData.EndCardData(b).Value,
+        F<FB.CardData, CardData>("cardidx", Int, (b, c, _) => FB.CardData.AddCardidx(b, c.Cardidx), (v, c) => c.Cardidx = v.Cardidx),
+        F<FB.CardData, CardData>("level", Int, (b, c, _) => FB.CardData.AddLevel(b, c.Level), (v, c) => c.LevelProperty.Value = c.Level = v.Level),
+        F<FB.CardData, CardData>("cardcount", Int, (b, c, _) => FB.CardData.AddCardcount(b, c.Cardcount), (v, c) => c.CardCountProperty.Value = c.Cardcount = v.Cardcount));
+
+    public static readonly SavedTable<FB.PassInfoData, PassRecordData> Pass = new(FB.PassInfoData.StartPassInfoData, b => FB.PassInfoData.EndPassInfoData(b).Value,
+        F<FB.PassInfoData, PassRecordData>("passorder", Int, (b, p, _) => FB.PassInfoData.AddPassorder(b, p.Passorder), (v, p) => p.Passorder = v.Passorder),
+        F<FB.PassInfoData, PassRecordData>("passkeyitem", Int, (b, p, _) => FB.PassInfoData.AddPasskeyitem(b, p.Passkeyitem), (v, p) => p.Passkeyitem = v.Passkeyitem),
+        F<FB.PassInfoData, PassRecordData>("passtime", Long, (b, p, _) => FB.PassInfoData.AddPasstime(b, p.Passtime.Ticks), (v, p) => p.Passtime = Moment(v.Passtime)),
+        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => p.Premiumpassproperty.Value = v.Premiumpassproperty),
+        F<FB.PassInfoData, PassRecordData>("killenemycount", Int, (b, p, _) => FB.PassInfoData.AddKillenemycount(b, p.Killenemycount), (v, p) => p.Killenemycount = v.Killenemycount),
+        F<FB.PassInfoData, PassRecordData>("baserewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddBaserewardcheckorders(b, new VectorOffset(o)), (v, p) =>
+        {
+            var items = ReadInts(v.BaserewardcheckordersLength, v.Baserewardcheckorders, "baserewardcheckorders");
+            p.Baserewardcheckorders.Clear();
+            p.Baserewardcheckorders.AddRange(items);
+        }, (b, p) => Ints(b, p.Baserewardcheckorders, FB.PassInfoData.CreateBaserewardcheckordersVector)),
+        F<FB.PassInfoData, PassRecordData>("premiumrewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddPremiumrewardcheckorders(b, new VectorOffset(o)), (v, p) =>
+        {
+            var items = ReadInts(v.PremiumrewardcheckordersLength, v.Premiumrewardcheckorders, "premiumrewardcheckorders");
+            p.Premiumrewardcheckorders.Clear();
+            p.Premiumrewardcheckorders.AddRange(items);
+        }, (b, p) => Ints(b, p.Premiumrewardcheckorders, FB.PassInfoData.CreatePremiumrewardcheckordersVector)));
+
+    public static readonly SavedTable<FB.RacerData, RacerData> Racer = new(FB.RacerData.StartRacerData, b => FB.RacerData.EndRacerData(b).Value,
+        F<FB.RacerData, RacerData>("raceridx", Int, (b, r, _) => FB.RacerData.AddRaceridx(b, r.Raceridx), (v, r) => r.Raceridx = v.Raceridx),
+        F<FB.RacerData, RacerData>("wincount", Int, (b, r, _) => FB.RacerData.AddWincount(b, r.Wincount.Value), (v, r) => r.Wincount.Value = v.Wincount),
+        F<FB.RacerData, RacerData>("winsecondtime", Int, (b, r, _) => FB.RacerData.AddWinsecondtime(b, r.Winsecondtime), (v, r) => r.Winsecondtime = v.Winsecondtime),
+        F<FB.RacerData, RacerData>("racernameidx", Int, (b, r, _) => FB.RacerData.AddRacernameidx(b, r.Racernameidx), (v, r) => r.Racernameidx = v.Racernameidx));
+
+    public static readonly SavedTable<FB.TowerRaceData, TowerRaceData> TowerRace = new(FB.TowerRaceData.StartTowerRaceData, b => FB.TowerRaceData.EndTowerRaceData(b).Value,
+        F<FB.TowerRaceData, TowerRaceData>("wincount", Int, (b, t, _) => FB.TowerRaceData.AddWincount(b, t.Wincount), (v, t) => t.Wincount = v.Wincount),
+        F<FB.TowerRaceData, TowerRaceData>("racerdatas", Ref, (b, _, o) => FB.TowerRaceData.AddRacerdatas(b, new VectorOffset(o)),
+            (v, t) => ReadTables(t.Racerdatas, v.RacerdatasLength, v.Racerdatas, Racer, () => new RacerData(), "racerdatas"),
+            (b, t) => Tables(b, t.Racerdatas, Racer, FB.TowerRaceData.CreateRacerdatasVector)),
+        F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => t.Lastloginracetime = Moment(v.Lastloginracetime)));
+
+    public static readonly SavedTable<FB.GoldGrabData, GoldGrabData> GoldGrab = new(FB.GoldGrabData.StartGoldGrabData, b => FB.GoldGrabData.EndGoldGrabData(b).Value,
+        F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => g.Laststarttime = Moment(v.Laststarttime)),
+        F<FB.GoldGrabData, GoldGrabData>("currentbet", Int, (b, g, _) => FB.GoldGrabData.AddCurrentbet(b, g.Currentbet), (v, g) => g.Currentbet = v.Currentbet),
+        F<FB.GoldGrabData, GoldGrabData>("points", Int, (b, g, _) => FB.GoldGrabData.AddPoints(b, g.Points), (v, g) => g.Points = v.Points),
+        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => g.Opponentpoints.Value = v.Opponentpoints),
+        F<FB.GoldGrabData, GoldGrabData>("opponentlevel", Int, (b, g, _) => FB.GoldGrabData.AddOpponentlevel(b, g.Opponentlevel), (v, g) => g.Opponentlevel = v.Opponentlevel),
+        F<FB.GoldGrabData, GoldGrabData>("opponentindex", Int, (b, g, _) => FB.GoldGrabData.AddOpponentindex(b, g.Opponentindex), (v, g) => g.Opponentindex = v.Opponentindex),
+        F<FB.GoldGrabData, GoldGrabData>("lastopponentpointtime", Long, (b, g, _) => FB.GoldGrabData.AddLastopponentpointtime(b, g.Lastopponentpointtime.Ticks), (v, g) => g.Lastopponentpointtime = Moment(v.Lastopponentpointtime)),
+        F<FB.GoldGrabData, GoldGrabData>("trycount", Int, (b, g, _) => FB.GoldGrabData.AddTrycount(b, g.Trycount), (v, g) => g.Trycount = v.Trycount));
+
+    public static readonly SavedTable<FB.EnergyData, EnergyData> Energy = new(FB.EnergyData.StartEnergyData, b => FB.EnergyData.EndEnergyData(b).Value,
+        F<FB.EnergyData, EnergyData>("energymaxtime", Long, (b, e, _) => FB.EnergyData.AddEnergymaxtime(b, e.Energymaxtime.Ticks), (v, e) => e.Energymaxtime = Moment(v.Energymaxtime)));
+
+    public static readonly SavedTable<FB.StarterPackageData, StarterPackageData> StarterPack = new(FB.StarterPackageData.StartStarterPackageData, b => FB.StarterPackageData.EndStarterPackageData(b).Value,
+        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => s.Isbuy.Value = v.Isbuy),
+        F<FB.StarterPackageData, StarterPackageData>("starterpackbuytime", Long, (b, s, _) => FB.StarterPackageData.AddStarterpackbuytime(b, s.Starterpackbuytime.Ticks), (v, s) => s.Starterpackbuytime = Moment(v.Starterpackbuytime)));
+
+    public static readonly SavedTable<FB.StatData, StatData> Stat = new(FB.StatData.StartStatData, b => FB.StatData.EndStatData(b).Value,
+        F<FB.StatData, StatData>("killcount", Int, (b, s, _) => FB.StatData.AddKillcount(b, s.Killcount), (v, s) => s.Killcount = v.Killcount),
+        F<FB.StatData, StatData>("blockcount", Int, (b, s, _) => FB.StatData.AddBlockcount(b, s.Blockcount), (v, s) => s.Blockcount = v.Blockcount),
+        F<FB.StatData, StatData>("skillusecount", Int, (b, s, _) => FB.StatData.AddSkillusecount(b, s.Skillusecount), (v, s) => s.Skillusecount = v.Skillusecount),
+        F<FB.StatData, StatData>("coinusecount", Int, (b, s, _) => FB.StatData.AddCoinusecount(b, s.Coinusecount), (v, s) => s.Coinusecount = v.Coinusecount),
+        F<FB.StatData, StatData>("gameplaycount", Int, (b, s, _) => FB.StatData.AddGameplaycount(b, s.Gameplaycount), (v, s) => s.Gameplaycount = v.Gameplaycount),
+        F<FB.StatData, StatData>("maxwinstreak", Int, (b, s, _) => FB.StatData.AddMaxwinstreak(b, s.Maxwinstreak), (v, s) => s.Maxwinstreak = v.Maxwinstreak),
+        F<FB.StatData, StatData>("towerracewincount", Int, (b, s, _) => FB.StatData.AddTowerracewincount(b, s.Towerracewincount), (v, s) => s.Towerracewincount = v.Towerracewincount),
+        F<FB.StatData, StatData>("goldgrabwincount", Int, (b, s, _) => FB.StatData.AddGoldgrabwincount(b, s.Goldgrabwincount), (v, s) => s.Goldgrabwincount = v.Goldgrabwincount));
+
+    public static readonly SavedTable<FB.TreasureHunterData, TreasureHunterData> TreasureHunter = new(FB.TreasureHunterData.StartTreasureHunterData, b => FB.TreasureHunterData.EndTreasureHunterData(b).Value,
+        F<FB.TreasureHunterData, TreasureHunterData>("laststarttime", Long, (b, t, _) => FB.TreasureHunterData.AddLaststarttime(b, t.Laststarttime.Ticks), (v, t) => t.Laststarttime = Moment(v.Laststarttime)),
+        F<FB.TreasureHunterData, TreasureHunterData>("currentwin", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentwin(b, t.Currentwin), (v, t) => t.Currentwin = v.Currentwin),
+        F<FB.TreasureHunterData, TreasureHunterData>("currentpoint", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentpoint(b, t.Currentpoint), (v, t) => t.Currentpoint = v.Currentpoint),
+        F<FB.TreasureHunterData, TreasureHunterData>("claimedrewards", Ref, (b, _, o) => FB.TreasureHunterData.AddClaimedrewards(b, new VectorOffset(o)), (v, t) =>
+        {
+            var items = ReadInts(v.ClaimedrewardsLength, v.Claimedrewards, "claimedrewards");
+            t.Claimedrewards.Clear();
+            t.Claimedrewards.AddRange(items);
+        }, (b, t) => Ints(b, t.Claimedrewards, FB.TreasureHunterData.CreateClaimedrewardsVector)));
+
+    public static readonly SavedTable<FB.SlotMachineData, SlotMachineData> SlotMachine = new(FB.SlotMachineData.StartSlotMachineData, b => FB.SlotMachineData.EndSlotMachineData(b).Value,
+        F<FB.SlotMachineData, SlotMachineData>("isskip", Byte, (b, s, _) => FB.SlotMachineData.AddIsskip(b, s.IsSkip), (v, s) => s.IsSkip = v.Isskip),
+        F<FB.SlotMachineData, SlotMachineData>("bettingrateindex", Int, (b, s, _) => FB.SlotMachineData.AddBettingrateindex(b, s.BettingRateIndex), (v, s) => s.BettingRateIndex = v.Bettingrateindex),
+        F<FB.SlotMachineData, SlotMachineData>("seed", Int, (b, s, _) => FB.SlotMachineData.AddSeed(b, s.Seed), (v, s) => s.Seed = v.Seed),
+        F<FB.SlotMachineData, SlotMachineData>("lastspintime", Long, (b, s, _) => FB.SlotMachineData.AddLastspintime(b, s.LastSpinTime.Ticks), (v, s) => s.LastSpinTime = Moment(v.Lastspintime)));
+
+    public static readonly SavedTable<FB.BlockLevelData, BlockLevelData> BlockLevel = new(FB.BlockLevelData.StartBlockLevelData, b => FB.BlockLevelData.EndBlockLevelData(b).Value,
+        F<FB.BlockLevelData, BlockLevelData>("idx", Int, (b, l, _) => FB.BlockLevelData.AddIdx(b, l.Blockidx), (v, l) => l.Blockidx = v.Idx),
+        F<FB.BlockLevelData, BlockLevelData>("level", Int, (b, l, _) => FB.BlockLevelData.AddLevel(b, l.Level), (v, l) => l.Level = v.Level),
+        F<FB.BlockLevelData, BlockLevelData>("chips", Int, (b, l, _) => FB.BlockLevelData.AddChips(b, l.Chips), (v, l) => l.Chips = v.Chips),
+        F<FB.BlockLevelData, BlockLevelData>("totalchips", Long, (b, l, _) => FB.BlockLevelData.AddTotalchips(b, l.TotalChips), (v, l) => l.TotalChips = v.Totalchips));
+
+    /// <summary>Built into every save and attached to nothing (the stored format has these bytes); never read.</summary>
+    public static readonly SavedTable<FB.NewTrainingData, NewTrainingData> NewTraining = new(FB.NewTrainingData.StartNewTrainingData, b => FB.NewTrainingData.EndNewTrainingData(b).Value,
+        F<FB.NewTrainingData, NewTrainingData>("buytrainingorder", Int, (b, n, _) => FB.NewTrainingData.AddBuytrainingorder(b, n.Buytrainingorder.Value), null));
+
+    // ---- the root ----
+
+    private static SavedField<FB.UserData, UserDataSystem> R(string name, int size, Action<FlatBufferBuilder, UserDataSystem, int> add,
+        Action<FB.UserData, UserDataSystem>? read, Func<FlatBufferBuilder, UserDataSystem, int>? prepare = null, int rank = int.MaxValue) =>
+        new(name, size, add, read, prepare, rank);
+
+    /// <summary>A root field that holds one saved sub-table, read in place into the record the system keeps.</summary>
+    private static SavedField<FB.UserData, UserDataSystem> Sub<TV, TR>(string name, int rank, SavedTable<TV, TR> table, Func<UserDataSystem, TR> record,
+        Func<FB.UserData, TV?> stored, Action<FlatBufferBuilder, Offset<TV>> add) where TV : struct =>
+        new(name, Ref, (b, _, o) => add(b, new Offset<TV>(o)),
+            (v, u) => { if (stored(v) is { } sv) table.Read(sv, record(u)); },
+            (b, u) => table.Write(b, record(u)), rank);
+
+    private static void ReadRecords(OrderedDictionary<string, int> into, int length, Func<int, FB.RecordCount?> at, string what)
+    {
+        var entries = new List<RecordEntry>();
+        ReadTables(entries, length, at, Record, () => new RecordEntry(), what);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in entries)
+            if (!seen.Add(e.Key)) throw new InvalidDataException($"the {what} '{e.Key}' is stored twice");
+        into.Clear();
+        foreach (var e in entries) into.Add(e.Key, e.Value);
+    }
+
+    private static int RecordVector(FlatBufferBuilder b, OrderedDictionary<string, int> map)
+    {
+        var list = new List<RecordEntry>(map.Count);
+        foreach (var kv in map) list.Add(new RecordEntry { Key = kv.Key, Value = kv.Value });
+        return Tables(b, list, Record, FB.UserData.CreateRecordcountVector);
+    }
+
+    /// <summary>
+    /// Every field of the root table, in the order the stored format adds them; <c>rank</c> orders the building of
+    /// the strings, vectors and tables before the root starts (a new field may leave it out: it is built last).
+    /// Fields of the schema that the game does not keep: "cardupgradecoin".
+    /// </summary>
+    public static readonly SavedField<FB.UserData, UserDataSystem>[] Root =
+    {
+        Sub("treasurehunturedata", 4, TreasureHunter, u => u.Treasurehunturedata, v => v.Treasurehunturedata, FB.UserData.AddTreasurehunturedata),
+        Sub("statdata", 5, Stat, u => u.Statdata, v => v.Statdata, FB.UserData.AddStatdata),
+        Sub("starterpackdata", 6, StarterPack, u => u.Starterpackdata, v => v.Starterpackdata, FB.UserData.AddStarterpackdata),
+        Sub("energydata", 7, Energy, u => u.Energydata, v => v.Energydata, FB.UserData.AddEnergydata),
+        Sub("goldgrabdata", 8, GoldGrab, u => u.Goldgrabdata, v => v.Goldgrabdata, FB.UserData.AddGoldgrabdata),
+        Sub("towerracedata", 9, TowerRace, u => u.Towerracedata, v => v.Towerracedata, FB.UserData.AddTowerracedata),
+        Sub("passinfodata", 10, Pass, u => u.Passinfodata, v => v.Passinfodata, FB.UserData.AddPassinfodata),
+        R("(newtrainingdata)", 0, (_, _, _) => { }, null, (b, u) => NewTraining.Write(b, u.Newtrainingdata), 11),
+        R("carddatas", Ref, (b, _, o) => FB.UserData.AddCarddatas(b, new VectorOffset(o)),
+            (v, u) => ReadTables(u.Carddatas, v.CarddatasLength, v.Carddatas, Card, () => new CardData(0, 0, 0), "carddatas"),
+            (b, u) => Tables(b, u.Carddatas, Card, FB.UserData.CreateCarddatasVector), 12),
+        R("passiveskilldatas", Ref, (b, _, o) => FB.UserData.AddPassiveskilldatas(b, new VectorOffset(o)),
+            (v, u) => ReadTables(u.Passiveskilldatas, v.PassiveskilldatasLength, v.Passiveskilldatas, Skill, () => new skillidata(), "passiveskilldatas"),
+            (b, u) => Tables(b, u.Passiveskilldatas, Skill, FB.UserData.CreatePassiveskilldatasVector), 13),
+        R("skilldatas", Ref, (b, _, o) => FB.UserData.AddSkilldatas(b, new VectorOffset(o)),
+            (v, u) => ReadTables(u.Skilldatas, v.SkilldatasLength, v.Skilldatas, Skill, () => new skillidata(), "skilldatas"),
+            (b, u) => Tables(b, u.Skilldatas, Skill, FB.UserData.CreateSkilldatasVector), 14),
+        R("blockdata", Ref, (b, _, o) => FB.UserData.AddBlockdata(b, new VectorOffset(o)),
+            (v, u) => ReadTables(u.Blockdata, v.BlockdataLength, v.Blockdata, Block, () => new BlockData(), "blockdata"),
+            (b, u) => Tables(b, u.Blockdata, Block, FB.UserData.CreateBlockdataVector), 15),
+        Sub("playerdata", 16, Player, u => u.Playerdata, v => v.Playerdata, FB.UserData.AddPlayerdata),
+        Sub("trainingdatagroup", 17, TrainingGroup, u => u.Trainingdatagroup, v => v.Trainingdatagroup, FB.UserData.AddTrainingdatagroup),
+        Sub("slotmachinedata", 18, SlotMachine, u => u.SlotMachineData, v => v.Slotmachinedata, FB.UserData.AddSlotmachinedata),
+        R("blockleveldatas", Ref, (b, _, o) => FB.UserData.AddBlockleveldatas(b, new VectorOffset(o)),
+            (v, u) => ReadTables(u.BlockLevelData, v.BlockleveldatasLength, v.Blockleveldatas, BlockLevel, () => new BlockLevelData(), "blockleveldatas"),
+            (b, u) => Tables(b, u.BlockLevelData, BlockLevel, FB.UserData.CreateBlockleveldatasVector), 19),
+        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => u.HUDCash.Value = u.Cash.Value = v.Cash),
+        // Written, and not read back: the mode record's money has no use in this game yet.
+        R("money", Long, (b, u, _) => FB.UserData.AddMoney(b, u.mainData.Money.Value), null),
+        // Selected through the stage record when the load finishes (UserDataSystem.Connect).
+        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => u.Stageidx.Value = v.Stageidx),
+        R("lastlogintime", Long, (b, u, _) => FB.UserData.AddLastlogintime(b, u.mainData.LastLoginTime.Ticks), (v, u) => u.mainData.LastLoginTime = Moment(v.Lastlogintime)),
+        R("optiondata", Ref, (b, _, o) => FB.UserData.AddOptiondata(b, new Offset<FB.OptionData>(o)),
+            (v, u) => Options.Read(v.Optiondata ?? throw new InvalidDataException("the save has no options table"), u),
+            (b, u) => Options.Write(b, u), 1),
+        R("recordcount", Ref, (b, _, o) => FB.UserData.AddRecordcount(b, new VectorOffset(o)),
+            (v, u) => ReadRecords(u.RecordCount, v.RecordcountLength, v.Recordcount, "counter"), (b, u) => RecordVector(b, u.RecordCount), 2),
+        R("recordvalue", Ref, (b, _, o) => FB.UserData.AddRecordvalue(b, new VectorOffset(o)),
+            (v, u) => ReadRecords(u.RecordValue, v.RecordvalueLength, v.Recordvalue, "value record"), (b, u) => RecordVector(b, u.RecordValue), 3),
+        R("uuid", Long, (b, u, _) => FB.UserData.AddUuid(b, u.UUID), (v, u) => u.UUID = v.Uuid),
+        R("gamestarttime", Long, (b, u, _) => FB.UserData.AddGamestarttime(b, u.FirstStartTime.Ticks), (v, u) => u.FirstStartTime = Moment(v.Gamestarttime)),
+        R("abtestvalue", Int, (b, u, _) => FB.UserData.AddAbtestvalue(b, u.ABTestValue), (v, u) => u.ABTestValue = v.Abtestvalue),
+        R("buyinappids", Ref, (b, _, o) => FB.UserData.AddBuyinappids(b, new StringOffset(o)), (v, u) =>
+        {
+            var ids = v.Buyinappids;
+            var items = new List<string>();
+            if (!string.IsNullOrEmpty(ids))
+            {
+                Entries(ids.AsSpan().Count(';') + 1, "buyinappids");
+                items.AddRange(ids.Split(';'));
+            }
+            u.BuyInappIds.Clear();
+            u.BuyInappIds.AddRange(items);
+        }, (b, u) => b.CreateString(string.Join(";", u.BuyInappIds)).Value, 0),
+        R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)), (v, u) =>
+        {
+            var items = new List<string>();
+            for (int j = 0, n = Entries(v.TutorialLength, "tutorial"); j < n; j++) items.Add(v.Tutorial(j) ?? string.Empty);
+            u.Tutorial.Clear();
+            u.Tutorial.AddRange(items);
+        }, (b, u) =>
+        {
+            if (u.Tutorial.Count == 0) return 0;
+            var keys = new StringOffset[u.Tutorial.Count];
+            for (int i = 0; i < keys.Length; i++) keys[i] = b.CreateString(u.Tutorial[i]);
+            return FB.UserData.CreateTutorialVector(b, keys).Value;
+        }, 20),
+        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => u.HUDSilverCoin.Value = u.SilverCoin.Value = v.Upgradegoldcoin),
+        R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => u.Chapteridx = v.Chapteridx),
+        R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => u.mainData.ResetDayTime = Moment(v.Resetdaytime)),
+        R("cardcount", Int, (b, u, _) => FB.UserData.AddCardcount(b, u.mainData.GachaCardCount), (v, u) => u.mainData.GachaCardCount = v.Cardcount),
+        R("cardlevel", Int, (b, u, _) => FB.UserData.AddCardlevel(b, u.mainData.CardLevel), (v, u) => u.mainData.CardLevel = v.Cardlevel),
+        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => u.HUDJellyCoin.Value = u.JellyCoin.Value = v.Jellycoin),
+        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => u.Newtrainingdatabuyorder.Value = v.Newtrainingdatabuyorder),
+        R("adpassresettime", Long, (b, u, _) => FB.UserData.AddAdpassresettime(b, u.Adpassresettime), (v, u) => u.Adpassresettime = v.Adpassresettime),
+        R("adpassidx", Int, (b, u, _) => FB.UserData.AddAdpassidx(b, u.Adpassidx), (v, u) => u.Adpassidx = v.Adpassidx),
+        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => u.Energy.Value = u.HUDEnergy.Value = v.Energy),
+        R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => u.Lastenergylosstime = v.Lastenergylosstime),
+        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => u.VipTicket.Value = v.Advipticket),
+        R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => u.Attendancetime = Moment(v.Attendancetime)),
+    };
+
+    /// <summary>Root fields of the schema the game does not keep.</summary>
+    public static readonly string[] RootFieldsNotKept = { "cardupgradecoin" };
+
+    private static readonly int[] RootPrepareOrder = Enumerable.Range(0, Root.Length)
+        .Where(i => Root[i].Prepare != null).OrderBy(i => Root[i].PrepareRank).ToArray();
+
+    /// <summary>Builds the whole root table of <paramref name="u"/>; returns its offset.</summary>
+    public static int WriteRoot(FlatBufferBuilder b, UserDataSystem u)
+    {
+        var prepared = new int[Root.Length];
+        foreach (int i in RootPrepareOrder) prepared[i] = Root[i].Prepare!(b, u);
+        FB.UserData.StartUserData(b);
+        for (int i = 0; i < Root.Length; i++) Root[i].Add(b, u, prepared[i]);
+        return FB.UserData.EndUserData(b).Value;
+    }
+
+    /// <summary>Reads every kept field of a stored root table into <paramref name="u"/>; throws on damage.</summary>
+    public static void ReadRoot(FB.UserData view, UserDataSystem u)
+    {
+        foreach (var f in Root) f.Read?.Invoke(view, u);
+    }
+}
