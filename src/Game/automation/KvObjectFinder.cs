@@ -159,7 +159,6 @@ public static class SelectorConditionController
     /// <summary>The object when it satisfies the condition, else null. The visible-only flag is the caller's.</summary>
     public static GameObject? MatchCondition(SelectorCondition condition, GameObject go, bool visibleOnly)
     {
-        _ = visibleOnly;
         return Matches(condition, go) ? go : null;
     }
 

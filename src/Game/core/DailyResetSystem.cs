@@ -86,7 +86,6 @@ public sealed class DailyResetSystem
                 TowerRaceReset();
                 break;
         }
-        _ = user;
     }
 
     /// <summary>Sets a counter to a value, creating it when absent.</summary>

@@ -102,7 +102,6 @@ public static partial class ProjectUtility
     /// <summary>"MM:SS" below an hour, else "HH:MM:SS" with the hour of the day (whole days are not shown).</summary>
     public static string GetTimeStringFormattingShortColons(int seconds, bool exceptEmpty = false)
     {
-        _ = exceptEmpty;
         RefreshUnitTexts();
         var (_, h, m, s) = Split(seconds);
         return seconds < 3600
@@ -112,7 +111,6 @@ public static partial class ProjectUtility
 
     public static string GetTimeStringFormattingLong(int seconds, bool exceptEmpty = false)
     {
-        _ = exceptEmpty;
         RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         var c = CultureInfo.InvariantCulture;
@@ -124,7 +122,6 @@ public static partial class ProjectUtility
 
     public static string GetTimeStringFormattingLongColons(int seconds, bool exceptEmpty = false)
     {
-        _ = exceptEmpty;
         RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         var c = CultureInfo.InvariantCulture;

@@ -12,14 +12,8 @@ namespace Kestavon;
 /// </summary>
 public class UISystem
 {
-    public const string STR_SORTINGLAYER_PAGE = "Page";
-    public const string STR_SORTINGLAYER_POPUP = "Popup";
-    public const string STR_SORTINGLAYER_TOP = "Top";
-    public const string STR_SORTINGLAYER_LAST = "Last";
-    public const int START_PAGE_SORTING_NUMBER = 100;
-    public const int START_POPUP_SORTING_NUMBER = 10000;
-    public const int START_TOP_SORTING_NUMBER = 20000;
-    public const int START_LAST_SORTING_NUMBER = 30000;
+    /// <summary>The canvas order of reward flights drawn over the screens: the full-screen band's start, so they
+    /// pass over every popup.</summary>
     public const int START_EFFECT_SORTING_NUMBER = 30000;
     public const int SortingStep = 100;
 
@@ -31,7 +25,7 @@ public class UISystem
         [UIBaseType.Popup] = 15000,
         [UIBaseType.HUDTop] = 20000,
         [UIBaseType.OverlayPopup] = 25000,
-        [UIBaseType.Fullscreen] = 30000,
+        [UIBaseType.Fullscreen] = START_EFFECT_SORTING_NUMBER,
     };
 
     public delegate int DeleGetDepth(Type type);
@@ -45,8 +39,6 @@ public class UISystem
 
     private readonly Dictionary<Type, UIBase?> cachedUIs = new();
     private readonly Dictionary<Type, GameObject> cachedIngameUITrans = new();
-    private readonly List<UIBase> openPopupList = new();
-    private readonly List<UIBase> openLastList = new();
     private readonly Dictionary<UIBaseType, List<UIBase>> openedUIMap = new();
     private readonly List<UIBase> lastOpenedUI = new();
     private readonly List<IScreenAction> screenActionList = new();
@@ -89,8 +81,6 @@ public class UISystem
         type.GetCustomAttributes<UIPathAttribute>(false).FirstOrDefault() ?? type.GetCustomAttributes<UIPathAttribute>(true).FirstOrDefault();
 
     public string GetUIPath<T>() => PathOf(typeof(T))?.Path ?? string.Empty;
-
-    public int GetOpenPopupCount() => openPopupList.Count;
 
     // ---- opening ----
 
@@ -348,8 +338,6 @@ public class UISystem
             holder.Destroy();
         }
         cachedIngameUITrans.Clear();
-        openPopupList.Clear();
-        openLastList.Clear();
         screenActionList.Clear();
         openedUIMap.Clear();
         lastOpenedUI.Clear();
@@ -475,16 +463,16 @@ public class UISystem
 
     // ---- HUD actions (no listener exists in the game; kept for screens that will implement one) ----
 
+    /// <summary>The close hooks' return to the main screen: no popup list is kept, so it always runs the main
+    /// return action (which nothing sets yet).</summary>
     public bool IsMainActive()
     {
-        if (openPopupList.Count != 0) return false;
         MainReturnAction?.Invoke();
         return true;
     }
 
     public void calculateHUDAction()
     {
-        if (openPopupList.Count != 0) return;
         ScreenAction(true, UIBase.HUDType.All);
         ScreenTopOn(false, UIBase.HUDType.All);
     }
