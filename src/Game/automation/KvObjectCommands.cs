@@ -58,7 +58,7 @@ public sealed class KvKillObjectsCommand : KvBaseFindObjectsCommand<KvKillObject
     private static bool IsGone(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            if (!t.GameObject.IsAlive) return true;
+            if (!t.GameObject.Exists()) return true;
         return false;
     }
 }
@@ -82,7 +82,7 @@ public sealed class KvCallComponentMethodCommand : KvBaseFindObjectsCommand<KvCa
         var found = FindObjects(null, p.objectConditions, 0, false, p.enabled);
         if (found.Count == 0) throw new InvalidOperationException("Scene object not found");
         var go = found[0];
-        var component = go.Components.FirstOrDefault(c => c.IsAlive && (c.GetType().Name == componentName || c.GetType().FullName == componentName))
+        var component = go.Components.FirstOrDefault(c => c.Exists() && (c.GetType().Name == componentName || c.GetType().FullName == componentName))
                         ?? throw new InvalidOperationException("Component " + componentName + " not found");
         var args = p.parameters ?? new List<JsonElement>();
         var candidates = component.GetType()
@@ -205,7 +205,7 @@ public static class KvInput
         for (int tap = 0; tap < count; tap++)
         {
             double tapTime = 0;
-            if (target.IsAlive && world.Input.Enabled)
+            if (target.Exists() && world.Input.Enabled)
             {
                 world.Input.Tap(screen);
                 InvokeClickCallback(target, screen);
@@ -223,7 +223,7 @@ public static class KvInput
                     waited += world.Time.UnscaledDeltaTime;
                 }
             }
-            if (!target.IsAlive) break;
+            if (!target.Exists()) break;
         }
         onDone();
     }
@@ -234,7 +234,7 @@ public static class KvInput
     {
         foreach (var c in target.Components)
         {
-            if (c.GetType().Name != "ClickCallback" || !c.IsAlive) continue;
+            if (c.GetType().Name != "ClickCallback" || !c.Exists()) continue;
             var t = c.GetType();
             object? member = t.GetField("OnCallback")?.GetValue(c) ?? t.GetProperty("OnCallback")?.GetValue(c);
             if (member is Delegate d)
@@ -256,7 +256,7 @@ public sealed class KvIsInteractableCommand : KvCommand<KvIsInteractableParams, 
         var p = CommandParams;
         if (p.KvObject == null) throw new NullReferenceException("the request names no object");
         var go = KvRunner.GetSceneObject(Engine.World.Current, p.KvObject.id);
-        if (!go.IsAlive) throw new InvalidOperationException("Scene object not found");
+        if (!go.Exists()) throw new InvalidOperationException("Scene object not found");
         var widget = go.GetComponent<IInteractable>();
         return widget != null && widget.IsInteractable();
     }

@@ -93,7 +93,7 @@ public class DamageTextSystem
         DmgNumberEffect mark;
         while (_freeMarks.TryPop(out var m))
         {
-            if (m.IsAlive) { mark = m; goto found; }
+            if (m.Exists()) { mark = m; goto found; }
         }
         mark = GameObject.Instantiate(dmg!.GameObject, null).GetComponent<DmgNumberEffect>()!;
         mark.GameObject.DontDestroyOnLoad();
@@ -111,7 +111,7 @@ public class DamageTextSystem
         ft.Attach(mark.Transform, new Vector3(-0.1f - ft.Text.Length * 0.14f, 0.05f, 0));
         ft.Finished += _ =>
         {
-            if (!mark.IsAlive) return;
+            if (!mark.Exists()) return;
             mark.GameObject.SetActive(false);
             _freeMarks.Push(mark);
         };

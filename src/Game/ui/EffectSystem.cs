@@ -35,7 +35,7 @@ public class EffectSystem
                 var e = free[0];
                 free.RemoveAt(0);
                 _idle.Remove(e);
-                if (e is T t && t.IsAlive)
+                if (e is T t && t.Exists())
                 {
                     Lend(t, worldPos, OnLoad, followTrans);
                     return;

@@ -333,7 +333,7 @@ public class UISystem
         pendingOpens.Clear();
         foreach (var holder in cachedIngameUITrans.Values)
         {
-            if (!holder.IsAlive) continue;
+            if (!holder.Exists()) continue;
             foreach (var child in holder.Transform.Children.ToArray()) Release(child.GameObject);
             holder.Destroy();
         }
@@ -347,7 +347,7 @@ public class UISystem
 
     private static void Release(GameObject go)
     {
-        if (!go.IsAlive) return;
+        if (!go.Exists()) return;
         if (!World.Current.Assets.ReleaseInstance(go)) go.Destroy();
     }
 
@@ -374,7 +374,7 @@ public class UISystem
         List<UIBase>? inactive = null;
         foreach (var ui in list)
         {
-            if (!ui.IsAlive) continue;
+            if (!ui.Exists()) continue;
             if (!ui.GameObject.ActiveSelf) { (inactive ??= new()).Add(ui); continue; }
             var canvas = ui.ScreenCanvas;
             if (!canvas.Exists()) continue;
@@ -409,7 +409,7 @@ public class UISystem
     public void LoadFloatingUI<T>(Action<T>? onSuccess, bool caching = false, float scale = 1f) where T : Component
     {
         var type = typeof(T);
-        if (caching && cachedIngameUITrans.TryGetValue(type, out var existing) && existing.IsAlive && existing.Transform.ChildCount > 0)
+        if (caching && cachedIngameUITrans.TryGetValue(type, out var existing) && existing.Exists() && existing.Transform.ChildCount > 0)
         {
             existing.Transform.SetAsLastSibling();
             var first = existing.Transform.GetChild(0).GameObject.GetComponent<T>();
@@ -421,7 +421,7 @@ public class UISystem
         World.Current.Assets.InstantiateAsync(attr.Path, null, go =>
         {
             if (!go.Exists()) return;
-            if (!cachedIngameUITrans.TryGetValue(type, out var holder) || !holder.IsAlive)
+            if (!cachedIngameUITrans.TryGetValue(type, out var holder) || !holder.Exists())
             {
                 var parent = attr.World ? WorldCanvas?.Transform : UIRootT;
                 holder = new GameObject(type.FullName ?? type.Name, parent, rectTransform: true);
@@ -436,18 +436,18 @@ public class UISystem
         });
     }
 
-    public GameObject? GetFloatingHolder<T>() => cachedIngameUITrans.TryGetValue(typeof(T), out var h) && h.IsAlive ? h : null;
+    public GameObject? GetFloatingHolder<T>() => cachedIngameUITrans.TryGetValue(typeof(T), out var h) && h.Exists() ? h : null;
 
     public void SetFloatingUIActiveAll(bool value)
     {
         foreach (var holder in cachedIngameUITrans.Values)
-            if (holder.IsAlive) holder.SetActive(value);
+            if (holder.Exists()) holder.SetActive(value);
     }
 
     /// <summary>Moves the holders with a depth to the end of their parents' children, deepest last (drawn on top).</summary>
     public void UpdateFloatingUIDepth()
     {
-        foreach (var (type, holder) in cachedIngameUITrans.Where(p => p.Value.IsAlive && GetDepth(p.Key) > 0)
+        foreach (var (type, holder) in cachedIngameUITrans.Where(p => p.Value.Exists() && GetDepth(p.Key) > 0)
                      .OrderBy(p => GetDepth(p.Key)).ToList())
             holder.Transform.SetAsLastSibling();
     }
