@@ -133,8 +133,16 @@ public class UISystem
             return;
         }
 
-        cachedUIs[type] = null;
         pendingOpens[type] = request;
+        LoadAndAttach(type, path, () => eventPath ? UIRootT : ParentFor(normal!.Hud, normal.World), "OpenUI", null);
+    }
+
+    /// <summary>Instantiates the screen of <paramref name="type"/> at <paramref name="path"/>, caches it under its
+    /// root (deactivated) and runs the open requests that waited for it. The class counts as loading until then; a
+    /// load whose result is no screen frees the class for another try.</summary>
+    private void LoadAndAttach(Type type, string path, Func<Transform?> parent, string caller, Action<UIBase?>? onLoad)
+    {
+        cachedUIs[type] = null;
         World.Current.Assets.InstantiateAsync(path, null, go =>
         {
             if (!cachedUIs.TryGetValue(type, out var entry) || entry != null)
@@ -143,18 +151,16 @@ public class UISystem
                 if (go.Exists()) Release(go);
                 return;
             }
-            var parent = eventPath ? UIRootT : ParentFor(normal!.Hud, normal.World);
-            var ui = Attach(go, parent, type);
+            var ui = Attach(go, parent(), type);
             if (!ui.Exists())
             {
                 cachedUIs.Remove(type);
                 pendingOpens.Remove(type);
-                Log.Error($"UIBase::OpenUI don't load uiBase type: {type.Name} ('{path}' gave no screen)");
-                return;
+                Log.Error($"UIBase::{caller} don't load uiBase type: {type.Name} ('{path}' gave no screen)");
             }
-            cachedUIs[type] = ui;
-            pendingOpens.Remove(type, out var req);
-            LoadComplete(type, req ?? request);
+            else cachedUIs[type] = ui;
+            onLoad?.Invoke(ui);
+            if (ui.Exists() && pendingOpens.Remove(type, out var req)) LoadComplete(type, req);
         });
     }
 
@@ -298,25 +304,7 @@ public class UISystem
     {
         var attr = PathOf(type);
         if (attr == null || cachedUIs.ContainsKey(type)) return;
-        cachedUIs[type] = null;
-        World.Current.Assets.InstantiateAsync(attr.Path, null, go =>
-        {
-            if (!cachedUIs.TryGetValue(type, out var entry) || entry != null)
-            {
-                if (go.Exists()) Release(go);
-                return;
-            }
-            var ui = Attach(go, ParentFor(attr.Hud, attr.World), type);
-            if (!ui.Exists())
-            {
-                cachedUIs.Remove(type);
-                pendingOpens.Remove(type);
-                Log.Error($"UIBase::PreLoadUI don't load uiBase type: {type.Name}");
-            }
-            else cachedUIs[type] = ui;
-            OnLoad?.Invoke(ui);
-            if (ui.Exists() && pendingOpens.Remove(type, out var req)) LoadComplete(type, req);
-        });
+        LoadAndAttach(type, attr.Path, () => ParentFor(attr.Hud, attr.World), "PreLoadUI", OnLoad);
     }
 
     /// <summary>Releases every screen and floating element and empties the registry. With
