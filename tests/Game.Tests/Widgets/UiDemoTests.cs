@@ -1,8 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Kestavon.Engine.UI.Demo;
 
-namespace Kestavon.Engine.Tests;
+namespace Kestavon.Tests.Widgets;
 
 public class UiDemoTests
 {
