@@ -8,7 +8,7 @@ namespace Kestavon.Tests.Core;
 public abstract class CoreFixture : IDisposable
 {
     private readonly DataFolder _oldFolder;
-    private readonly Action<string>? _oldSink;
+    private readonly LogCapture _log = new();
     private readonly JsonObject _oldSettings;
     private readonly Func<(string, string)> _oldLocale;
 
@@ -18,8 +18,6 @@ public abstract class CoreFixture : IDisposable
         _oldFolder = Application.DataFolder;
         Application.DataFolder = new DataFolder(Dir);
         Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
-        _oldSink = Log.Sink;
-        Log.Sink = line => { lock (Logs) Logs.Add(line); };
         _oldSettings = LaunchSettings.Values;
         LaunchSettings.Values = new JsonObject { ["clockUrl"] = "http://127.0.0.1:9/", ["clockTimeoutSeconds"] = 0.25 };
         _oldLocale = KestavonNative.LocaleSource;
@@ -32,7 +30,7 @@ public abstract class CoreFixture : IDisposable
 
     protected string Dir { get; }
     protected HeadlessHost Host { get; private set; }
-    protected List<string> Logs { get; } = new();
+    protected IReadOnlyList<string> Logs => _log.Lines;
     protected List<string> Trace { get; } = new();
 
     protected IEnumerable<string> EventNames => KvAnalyticsProp.Memory.Where(e => e.Sink == "app").Select(e => e.Name);
@@ -65,7 +63,7 @@ public abstract class CoreFixture : IDisposable
     {
         GameRoot.ResetForTests();
         Application.DataFolder = _oldFolder;
-        Log.Sink = _oldSink;
+        _log.Dispose();
         LaunchSettings.Values = _oldSettings;
         KestavonNative.LocaleSource = _oldLocale;
         KvAnalyticsProp.ClearMemory();
