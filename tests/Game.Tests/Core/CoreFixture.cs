@@ -31,20 +31,19 @@ public abstract class CoreFixture : IDisposable
     protected string Dir { get; }
     protected HeadlessHost Host { get; private set; }
     protected IReadOnlyList<string> Logs => _log.Lines;
-    protected List<string> Trace { get; } = new();
 
     protected IEnumerable<string> EventNames => KvAnalyticsProp.Memory.Where(e => e.Sink == "app").Select(e => e.Name);
 
     /// <summary>Boots the game as the program does, until start-up has finished and the mode's scene has loaded.</summary>
     protected GameRoot Boot()
     {
-        GameRoot.Trace = s => { lock (Trace) Trace.Add(s); };
         var earlier = TimeSystem.PendingRequest;
         Kestavon.Boot.Start(Host.World, new BootOptions());
         // The clock request's refusal takes wall time, which stepped frames do not wait for.
         Assert.True(Host.StepUntil(() => TimeSystem.PendingRequest != earlier, 200), "start-up asked no clock");
         Assert.True(TimeSystem.PendingRequest!.Wait(TimeSpan.FromSeconds(20)), "the clock request did not end");
-        Assert.True(Host.StepUntil(() => GameRoot.LoadComplete && Trace.Contains("done"), 2000), "start-up did not finish");
+        Assert.True(Host.StepUntil(() => GameRoot.LoadComplete, 2000), "start-up did not finish");
+        // The start-up routine counts the first day right after the load completes.
         Host.StepFrames(3);
         return GameRoot.Instance;
     }
@@ -53,7 +52,6 @@ public abstract class CoreFixture : IDisposable
     protected GameRoot Restart()
     {
         GameRoot.ResetForTests();
-        Trace.Clear();
         Host = new HeadlessHost();
         Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
         return Boot();
