@@ -13,6 +13,13 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 {
     public const string AssetAddress = "GameRoot";
 
+    /// <summary>The frame rate the game asks for once its atlases are requested.</summary>
+    public const int TargetFrameRate = 60;
+    /// <summary>The world canvas's scale in a game mode: its pixels as hundredths of a world unit.</summary>
+    public const float WorldCanvasScale = 0.01f;
+    /// <summary>Closed screens stay cached only on machines with more memory than this many gigabytes.</summary>
+    public const float CacheModeMemoryGB = 2f;
+
     // ---- scene nodes of the registry asset ----
 
     public Transform? MainUITrans;
@@ -195,7 +202,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         OriginScreenWidth = world.Screen.Width;
         OriginScreenHeight = world.Screen.Height;
         KvUtility.SetActiveCheck(DebugObj, false);
-        UISystem.CacheMode = Application.SystemMemoryMB / 1000f > 2f;
+        UISystem.CacheMode = Application.SystemMemoryMB / 1000f > CacheModeMemoryGB;
         LocalNotification.AllClearNotification();
         PauseActions.Clear();
         PluginSystem.Init();
@@ -228,7 +235,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
             timer.CheckFirstDay(user);
             user.Save(false);
         }
-        else if (first != DateTime.MinValue && last != DateTime.MinValue && (long)(now - first).TotalSeconds <= 86400)
+        else if (first != DateTime.MinValue && last != DateTime.MinValue && (long)(now - first).TotalSeconds <= Kestavon.TimeSystem.SecondsPerDay)
         {
             user.AddRecordCount(Config.RecordCountKeys.FirstDayGameEnterCount, 1);
             timer.CheckFirstDay(user);
@@ -299,7 +306,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     private void InitRequestAtlas()
     {
         if (requestAtlas) return;
-        World.Current.Time.TargetFrameRate = 60;
+        World.Current.Time.TargetFrameRate = TargetFrameRate;
         // The slow-graphics half resolution is a phone setting; the desktop keeps its window size.
         AtlasManager.Instance.ReLoad(UserData.SlowGraphic);
         requestAtlas = true;
@@ -405,7 +412,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         if (type is GameType.Main or GameType.Event or GameType.Travel)
         {
             InGameSystem.ChangeMode(type, callBackAction);
-            if (WorldCanvas.Exists()) WorldCanvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            if (WorldCanvas.Exists()) WorldCanvas.Transform.LocalScale = new Vector3(WorldCanvasScale);
         }
         if (changeData && type == GameType.Event) UserData.ChangeDataMode(DataState.Event);
     }

@@ -22,6 +22,9 @@ public sealed class DmgNumberEffect : Component
     public DamageNumber Number = new();
     public SpriteRenderer? CriticalIcon;
 
+    /// <summary>The critical mark's sorting layer: above the battle's blocks and enemies.</summary>
+    public const int CriticalIconSortingLayer = 1001;
+
     /// <summary>Builds the template (inactive, kept across scenes).</summary>
     public static DmgNumberEffect BuildTemplate()
     {
@@ -31,7 +34,7 @@ public sealed class DmgNumberEffect : Component
         var icon = new GameObject("CriticalIcon", go.Transform);
         var sr = icon.AddComponent<SpriteRenderer>();
         sr.Sprite = AtlasManager.Find(Atlas.Atlas_InGame, "Ingame_Critical");
-        sr.SortingLayer = 1001;
+        sr.SortingLayer = CriticalIconSortingLayer;
         sr.Size = new Vector2(0.36f, 0.36f);
         fx.CriticalIcon = sr;
         go.SetActive(false);

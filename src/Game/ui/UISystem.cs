@@ -16,6 +16,8 @@ public class UISystem
     /// pass over every popup.</summary>
     public const int START_EFFECT_SORTING_NUMBER = 30000;
     public const int SortingStep = 100;
+    /// <summary>Event stages are numbered above this; their screens may have an event address of their own.</summary>
+    public const int EventStageBase = 10000;
 
     public static readonly IReadOnlyDictionary<UIBaseType, int> BaseSortingOrder = new Dictionary<UIBaseType, int>
     {
@@ -115,7 +117,7 @@ public class UISystem
         string? path = null;
         bool eventPath = false;
         UIPathAttribute? normal = null;
-        bool eventMode = targetEventStage > 10000 && type.GetCustomAttributes<UIEventPathAttribute>(false).Any();
+        bool eventMode = targetEventStage > EventStageBase && type.GetCustomAttributes<UIEventPathAttribute>(false).Any();
         foreach (var attr in type.GetCustomAttributes(false))
         {
             if (attr is UIPathAttribute p) { normal = p; path = p.Path; break; }
