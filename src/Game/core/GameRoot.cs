@@ -135,7 +135,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     public Camera? SlotmachineCamera => slotmachineCamera;
     public Canvas? GetMainCanvas => MainCanvas;
-    public RectTransform? GetMainCanvasTR => MainCanvas?.RectTransform;
+    public RectTransform? GetMainCanvasTR => MainCanvas.Exists() ? MainCanvas.RectTransform : null;
 
     /// <summary>Forgets the registry and the process flags (a fresh world in tests).</summary>
     private static Func<Config.Language>? s_languageFallback;

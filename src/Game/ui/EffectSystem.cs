@@ -77,7 +77,7 @@ public class EffectSystem
         // The screen registry's roots; until start-up has handed them over, the registry's own nodes.
         var ui = root.UISystem;
         if (path.InUI) return Alive(ui.UIRootT) ?? root.MainUITrans;
-        if (path.InWorldUI) return Alive(ui.WorldCanvas?.Transform) ?? root.WorldCanvas?.Transform;
+        if (path.InWorldUI) return Alive(ui.WorldCanvas.Exists() ? ui.WorldCanvas.Transform : null) ?? Alive(root.WorldCanvas.Exists() ? root.WorldCanvas.Transform : null);
         return root.Transform;
     }
 

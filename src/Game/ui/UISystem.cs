@@ -39,6 +39,8 @@ public class UISystem
     /// <summary>The full-screen input blocker: on while a screen loads, off when it starts to show.</summary>
     public GameObject? LockScreen { get; set; }
 
+    /// <summary>Screens by class; a null entry marks a class whose screen is still loading (the null tests on entries
+    /// ask for that mark, not whether a screen exists).</summary>
     private readonly Dictionary<Type, UIBase?> cachedUIs = new();
     private readonly Dictionary<Type, GameObject> cachedIngameUITrans = new();
     private readonly Dictionary<UIBaseType, List<UIBase>> openedUIMap = new();
@@ -167,7 +169,7 @@ public class UISystem
     }
 
     private Transform? ParentFor(bool hud, bool world) =>
-        hud ? HUDUIRootT : world ? WorldCanvas?.Transform : UIRootT;
+        hud ? HUDUIRootT : world ? (WorldCanvas.Exists() ? WorldCanvas.Transform : null) : UIRootT;
 
     /// <summary>Places a fresh instance under its root, deactivated; its component of <paramref name="type"/>, or
     /// nothing (the object is released then).</summary>
@@ -413,7 +415,7 @@ public class UISystem
             if (!go.Exists()) return;
             if (!cachedIngameUITrans.TryGetValue(type, out var holder) || !holder.Exists())
             {
-                var parent = attr.World ? WorldCanvas?.Transform : UIRootT;
+                var parent = attr.World ? (WorldCanvas.Exists() ? WorldCanvas.Transform : null) : UIRootT;
                 holder = new GameObject(type.FullName ?? type.Name, parent, rectTransform: true);
                 holder.Transform.Position = System.Numerics.Vector3.Zero;
                 holder.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, scale);
