@@ -33,9 +33,7 @@ public class SpriteAtlasTests
     [Fact]
     public void Recipe_files_build_atlases_with_painted_sprites_and_a_missing_sprite_is_null_with_one_warning()
     {
-        var warnings = new List<string>();
-        var oldSink = Log.Sink;
-        Log.Sink = l => { lock (warnings) warnings.Add(l); };
+        using var log = new LogCapture();
         bool oldPaint = Painter.PaintPixels;
         try
         {
@@ -65,12 +63,11 @@ public class SpriteAtlasTests
             Assert.Null(SpriteAtlases.GetSprite("Test_Atlas", "nope"));
             Assert.Null(SpriteAtlases.GetSprite("Test_Atlas", "nope"));
             Assert.Null(SpriteAtlases.GetSprite("No_Atlas", "x"));
-            Assert.Single(warnings, w => w.Contains("'nope'"));
-            Assert.Single(warnings, w => w.Contains("No_Atlas"));
+            Assert.Single(log.Lines, w => w.Contains("'nope'"));
+            Assert.Single(log.Lines, w => w.Contains("No_Atlas"));
         }
         finally
         {
-            Log.Sink = oldSink;
             Painter.PaintPixels = oldPaint;
             SpriteAtlases.Clear();
         }

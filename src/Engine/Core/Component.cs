@@ -15,7 +15,6 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool DestroyCalled;
-    internal bool InUpdateList;
     internal int UpdateSlot = -1;
     internal int LateSlot = -1;
     internal ComponentTypeInfo TypeInfo = null!;
@@ -63,7 +62,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Owner = null;
-        c.Awoken = c.Started = c.EnabledCalled = c.DestroyCalled = c.InUpdateList = false;
+        c.Awoken = c.Started = c.EnabledCalled = c.DestroyCalled = false;
         c.UpdateSlot = c.LateSlot = -1;
         return c;
     }

@@ -56,7 +56,7 @@ public sealed class KvKillObjectsCommand : KvBaseFindObjectsCommand<KvKillObject
     private static bool IsGone(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            if (!t.GameObject.IsAlive) return true;
+            if (!t.GameObject.Exists()) return true;
         return false;
     }
 }
@@ -81,7 +81,7 @@ public sealed class KvCallComponentMethodCommand : KvBaseFindObjectsCommand<KvCa
         var found = FindObjects(null, p.objectConditions, 0, false, p.enabled);
         if (found.Count == 0) throw new InvalidOperationException("Scene object not found");
         var go = found[0];
-        var component = go.Components.FirstOrDefault(c => c.IsAlive && (c.GetType().Name == componentName || c.GetType().FullName == componentName))
+        var component = go.Components.FirstOrDefault(c => c.Exists() && (c.GetType().Name == componentName || c.GetType().FullName == componentName))
                         ?? throw new InvalidOperationException("Component " + componentName + " not found");
         MethodInfo? method;
         try { method = methodName == null ? null : component.GetType().GetMethod(methodName, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static); }
@@ -134,17 +134,17 @@ public static class KvInput
         for (int tap = 0; tap < count; tap++)
         {
             double tapTime = 0;
-            if (target.IsAlive)
+            if (target.Exists())
             {
                 PointerInput.Execute<IInitializePotentialDragHandler>(target, e, static (h, d) => h.OnInitializePotentialDrag(d));
-                if (target.IsAlive) PointerInput.Execute<IPointerDownHandler>(target, e, static (h, d) => h.OnPointerDown(d));
+                if (target.Exists()) PointerInput.Execute<IPointerDownHandler>(target, e, static (h, d) => h.OnPointerDown(d));
                 SendMessage(target, "OnMouseDown");
                 e.MarkPressed(target);
             }
             tapTime += world.Time.UnscaledDeltaTime;
             yield return null;
-            if (target.IsAlive) PointerInput.Execute<IPointerUpHandler>(target, e, static (h, d) => h.OnPointerUp(d));
-            if (target.IsAlive) PointerInput.Execute<IPointerClickHandler>(target, e, static (h, d) => h.OnPointerClick(d));
+            if (target.Exists()) PointerInput.Execute<IPointerUpHandler>(target, e, static (h, d) => h.OnPointerUp(d));
+            if (target.Exists()) PointerInput.Execute<IPointerClickHandler>(target, e, static (h, d) => h.OnPointerClick(d));
             SendMessage(target, "OnMouseUp");
             SendMessage(target, "OnMouseUpAsButton");
             InvokeClickCallback(target, screen);
@@ -159,8 +159,9 @@ public static class KvInput
                     yield return null;
                 }
             }
+            if (!target.Exists()) break;
         }
-        if (target.IsAlive) PointerInput.Execute<IPointerExitHandler>(target, e, static (h, d) => h.OnPointerExit(d));
+        if (target.Exists()) PointerInput.Execute<IPointerExitHandler>(target, e, static (h, d) => h.OnPointerExit(d));
         SendMessage(target, "OnMouseExit");
         onDone();
     }
@@ -169,10 +170,10 @@ public static class KvInput
     /// one (public or not), as the engine's per-object messages do; components without it are skipped.</summary>
     private static void SendMessage(GameObject target, string name)
     {
-        if (!target.IsAlive) return;
+        if (!target.Exists()) return;
         foreach (var c in target.Components.ToArray())
         {
-            if (!c.IsAlive || !target.IsAlive) continue;
+            if (!c.IsAlive || !target.Exists()) continue;
             var m = c.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
             if (m == null) continue;
             try { m.Invoke(c, null); }
@@ -184,10 +185,10 @@ public static class KvInput
     /// "OnCallback" member takes the screen point.</summary>
     private static void InvokeClickCallback(GameObject target, Vector2 screen)
     {
-        if (!target.IsAlive) return;
+        if (!target.Exists()) return;
         foreach (var c in target.Components)
         {
-            if (c.GetType().Name != "ClickCallback" || !c.IsAlive) continue;
+            if (c.GetType().Name != "ClickCallback" || !c.Exists()) continue;
             var t = c.GetType();
             object? member = t.GetField("OnCallback")?.GetValue(c) ?? t.GetProperty("OnCallback")?.GetValue(c);
             if (member is Delegate d)
@@ -209,7 +210,7 @@ public sealed class KvIsInteractableCommand : KvCommand<KvIsInteractableParams, 
         var p = CommandParams;
         if (p.KvObject == null) throw new NullReferenceException("the request names no object");
         var go = KvRunner.GetSceneObject(Engine.World.Current, p.KvObject.id);
-        if (!go.IsAlive) throw new InvalidOperationException("Scene object not found");
+        if (!go.Exists()) throw new InvalidOperationException("Scene object not found");
         var widget = go.GetComponent<IInteractable>();
         return widget != null && widget.IsInteractable();
     }

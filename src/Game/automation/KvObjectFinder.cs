@@ -159,7 +159,6 @@ public static class SelectorConditionController
     /// <summary>The object when it satisfies the condition, else null. The visible-only flag is the caller's.</summary>
     public static GameObject? MatchCondition(SelectorCondition condition, GameObject go, bool visibleOnly)
     {
-        _ = visibleOnly;
         return Matches(condition, go) ? go : null;
     }
 
@@ -224,7 +223,7 @@ public static class SelectorConditionController
     {
         foreach (var c in go.Components)
         {
-            if (!c.IsAlive) continue;
+            if (!c.Exists()) continue;
             var n = c.GetType().Name;
             if (exact ? n == typeName : n.Contains(typeName, StringComparison.Ordinal)) return true;
         }
@@ -312,11 +311,11 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
     {
         var scenes = new List<Scene>();
         foreach (var r in world.Roots)
-            if (r.IsAlive && r.Scene is { IsLoaded: true } s && !scenes.Contains(s)) scenes.Add(s);
+            if (r.Exists() && r.Scene is { IsLoaded: true } s && !scenes.Contains(s)) scenes.Add(s);
         var list = new List<GameObject>();
         foreach (var s in scenes)
             foreach (var r in world.Roots)
-                if (r.IsAlive && r.Scene == s) list.Add(r);
+                if (r.Exists() && r.Scene == s) list.Add(r);
         list.AddRange(KvRunner.GetPersistentObjects(world));
         return list;
     }
@@ -325,7 +324,7 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
     {
         var list = new List<GameObject>(parent.Transform.ChildCount);
         foreach (var t in parent.Transform.Children)
-            if (t.GameObject.IsAlive) list.Add(t.GameObject);
+            if (t.GameObject.Exists()) list.Add(t.GameObject);
         return list;
     }
 

@@ -43,7 +43,7 @@ public sealed class KvRunner : IFrameSystem
     {
         var list = new List<GameObject>();
         foreach (var r in world.Roots)
-            if (r.IsAlive && r.Scene == null) list.Add(r);
+            if (r.Exists() && r.Scene == null) list.Add(r);
         return list;
     }
 

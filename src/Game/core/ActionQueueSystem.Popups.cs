@@ -86,7 +86,6 @@ public class LoggingLobbyPopupOpener : ILobbyPopupOpener
 
     public virtual void Hide(LobbyPopup popup)
     {
-        _ = popup;
     }
 
     public virtual bool BattlePageExists => false;

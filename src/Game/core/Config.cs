@@ -50,10 +50,7 @@ public sealed partial class Config : SingletonAsset<Config>, ILoader
     }
 
     public const string FileName = "Config.json";
-    public static bool initStageImg;
-    public const string AtlasVariantStr = "";
     public const string TovelLastVersion = "TovelLastVersion";
-    public const string ReplaceForceUpdateVersion = "version_aos";
 
     /// <summary>Finds a sprite by atlas and name; the atlas service sets it when it starts.</summary>
     public static Func<string, string, Sprite?>? SpriteLookup { get; set; }

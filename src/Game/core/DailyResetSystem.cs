@@ -19,6 +19,8 @@ public sealed class DailyResetSystem
     }
 
     public const long TicksPerSecond = 10_000_000;
+    /// <summary>The design data gives the reset hour in thousandths (9000 is 09:00).</summary>
+    public const int ResetHourScale = 1000;
 
     /// <summary>Hour of the reset, 0 to 23.</summary>
     public int daily_reward_reset_time { get; private set; }
@@ -36,7 +38,7 @@ public sealed class DailyResetSystem
         var user = User;
         if (!user.RecordCount.ContainsKey(UserDataSystem.GetRecordCountText(Config.RecordCountKeys.ShopGetAdSilverCoin)))
             user.AddRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin, Define.Value("silvercoin_reset_count"));
-        daily_reward_reset_time = Define.Value("daily_reward_reset_time") / 1000;
+        daily_reward_reset_time = Define.Value("daily_reward_reset_time") / ResetHourScale;
         silvercoin_reset_count = Define.Value("silvercoin_reset_count");
         DayInitTime();
     }
@@ -86,7 +88,6 @@ public sealed class DailyResetSystem
                 TowerRaceReset();
                 break;
         }
-        _ = user;
     }
 
     /// <summary>Sets a counter to a value, creating it when absent.</summary>
@@ -161,7 +162,7 @@ public sealed class DailyResetSystem
             Log.Error($"StarterRewardInfo has no row {key}: the starter-package claim {k} was not paid");
             return;
         }
-        user.Starterpackdata.Starterpackbuytime = TimeSystem.GetCurTime().AddSeconds(86400);
+        user.Starterpackdata.Starterpackbuytime = TimeSystem.GetCurTime().AddSeconds(TimeSystem.SecondsPerDay);
         user.AddRecordCount(Config.RecordCountKeys.StarterPackage, 1);
 
         int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));

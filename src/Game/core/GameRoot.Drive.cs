@@ -35,7 +35,6 @@ public sealed partial class GameRoot
 
     private void UpdateOneSecond()
     {
-        Step("tick");
         TimerSystem.UpdateOneSeconds();
         GameNotification.UpdateOneSeconds();
         AdAbilitySystem.UpdateOneSecond();
@@ -113,7 +112,6 @@ public sealed partial class GameRoot
     /// second of game time and starts the systems again on the same objects.</summary>
     internal void ReLoadGame()
     {
-        Step("reload");
         UserData.Save(true);
         KvUtility.SetActiveCheck(BasicDim, true);
         if (InGameSystem.CurInGame.Exists()) InGameSystem.CurInGame.UnLoad(false);
@@ -125,7 +123,6 @@ public sealed partial class GameRoot
         ContentsOpenSystem.UnLoad();
         WaitTimeAndCallback(1f, () =>
         {
-            Step("reload save");
             UserData.Load();
             PluginSystem.ShowAppOpenAdIfAvailable();
             StartSystems(restart: true);

@@ -13,16 +13,12 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 {
     public const string AssetAddress = "GameRoot";
 
-    /// <summary>Traces construction and start-up steps (tests).</summary>
-    internal static Action<string>? Trace;
-
-    private static T Created<T>(T system)
-    {
-        Trace?.Invoke("new " + typeof(T).Name);
-        return system;
-    }
-
-    private static void Step(string name) => Trace?.Invoke(name);
+    /// <summary>The frame rate the game asks for once its atlases are requested.</summary>
+    public const int TargetFrameRate = 60;
+    /// <summary>The world canvas's scale in a game mode: its pixels as hundredths of a world unit.</summary>
+    public const float WorldCanvasScale = 0.01f;
+    /// <summary>Closed screens stay cached only on machines with more memory than this many gigabytes.</summary>
+    public const float CacheModeMemoryGB = 2f;
 
     // ---- scene nodes of the registry asset ----
 
@@ -36,38 +32,38 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     // ---- systems, in construction order ----
 
-    public UISystem UISystem { get; set; } = Created(new UISystem());
-    public UserDataSystem UserData { get; set; } = Created(new UserDataSystem());
-    public InGameSystem InGameSystem { get; set; } = Created(new InGameSystem());
-    public EffectSystem EffectSystem { get; set; } = Created(new EffectSystem());
-    public TimeSystem TimeSystem { get; set; } = Created(new TimeSystem());
-    public TimerSystem TimerSystem { get; set; } = Created(new TimerSystem());
-    public GameNotificationSystem GameNotification { get; set; } = Created(new GameNotificationSystem());
-    public PluginSystem PluginSystem { get; set; } = Created(new PluginSystem());
-    public TutorialSystem TutorialSystem { get; set; } = Created(new TutorialSystem());
-    public SceneSystem SceneSystem { get; set; } = Created(new SceneSystem());
-    public ShopSystem ShopSystem { get; set; } = Created(new ShopSystem());
-    public AdsAbilitySystem AdAbilitySystem { get; set; } = Created(new AdsAbilitySystem());
-    public ContentsOpenSystem ContentsOpenSystem { get; set; } = Created(new ContentsOpenSystem());
-    public List<IAdTimeContents> AdsContentsList { get; set; } = Created(new List<IAdTimeContents>());
-    public ABTestSystem ABTestSystem { get; set; } = Created(new ABTestSystem());
-    public BlockSystem BlockSystem { get; set; } = Created(new BlockSystem());
-    public PassSystem PassSystem { get; set; } = Created(new PassSystem());
-    public DamageTextSystem DamageTextSystem { get; set; } = Created(new DamageTextSystem());
-    public TrainingSystem TrainingSystem { get; set; } = Created(new TrainingSystem());
-    public DailyResetSystem DailyResetSystem { get; set; } = Created(new DailyResetSystem());
-    public InGameUpgradeSystem InGameUpgradeSystem { get; set; } = Created(new InGameUpgradeSystem());
-    public SkillSystem SkillSystem { get; set; } = Created(new SkillSystem());
-    public GameSpeedSystem GameSpeedSystem { get; set; } = Created(new GameSpeedSystem());
-    public StageWaveSystem StageWaveSystem { get; set; } = Created(new StageWaveSystem());
-    public CardSystem CardSystem { get; set; } = Created(new CardSystem());
-    public TowerRaceSystem TowerRaceSystem { get; set; } = Created(new TowerRaceSystem());
-    public GoldGrabSystem GoldGrabSystem { get; set; } = Created(new GoldGrabSystem());
-    public TreasureHunterSystem TreasureHunterSystem { get; set; } = Created(new TreasureHunterSystem());
-    public EnergySystem EnergySystem { get; set; } = Created(new EnergySystem());
-    public ActionQueueSystem ActionQueueSystem { get; set; } = Created(new ActionQueueSystem());
-    public AttendanceSystem AttendanceSystem { get; set; } = Created(new AttendanceSystem());
-    public FreecashSystem FreecashSystem { get; set; } = Created(new FreecashSystem());
+    public UISystem UISystem { get; set; } = new UISystem();
+    public UserDataSystem UserData { get; set; } = new UserDataSystem();
+    public InGameSystem InGameSystem { get; set; } = new InGameSystem();
+    public EffectSystem EffectSystem { get; set; } = new EffectSystem();
+    public TimeSystem TimeSystem { get; set; } = new TimeSystem();
+    public TimerSystem TimerSystem { get; set; } = new TimerSystem();
+    public GameNotificationSystem GameNotification { get; set; } = new GameNotificationSystem();
+    public PluginSystem PluginSystem { get; set; } = new PluginSystem();
+    public TutorialSystem TutorialSystem { get; set; } = new TutorialSystem();
+    public SceneSystem SceneSystem { get; set; } = new SceneSystem();
+    public ShopSystem ShopSystem { get; set; } = new ShopSystem();
+    public AdsAbilitySystem AdAbilitySystem { get; set; } = new AdsAbilitySystem();
+    public ContentsOpenSystem ContentsOpenSystem { get; set; } = new ContentsOpenSystem();
+    public List<IAdTimeContents> AdsContentsList { get; set; } = new List<IAdTimeContents>();
+    public ABTestSystem ABTestSystem { get; set; } = new ABTestSystem();
+    public BlockSystem BlockSystem { get; set; } = new BlockSystem();
+    public PassSystem PassSystem { get; set; } = new PassSystem();
+    public DamageTextSystem DamageTextSystem { get; set; } = new DamageTextSystem();
+    public TrainingSystem TrainingSystem { get; set; } = new TrainingSystem();
+    public DailyResetSystem DailyResetSystem { get; set; } = new DailyResetSystem();
+    public InGameUpgradeSystem InGameUpgradeSystem { get; set; } = new InGameUpgradeSystem();
+    public SkillSystem SkillSystem { get; set; } = new SkillSystem();
+    public GameSpeedSystem GameSpeedSystem { get; set; } = new GameSpeedSystem();
+    public StageWaveSystem StageWaveSystem { get; set; } = new StageWaveSystem();
+    public CardSystem CardSystem { get; set; } = new CardSystem();
+    public TowerRaceSystem TowerRaceSystem { get; set; } = new TowerRaceSystem();
+    public GoldGrabSystem GoldGrabSystem { get; set; } = new GoldGrabSystem();
+    public TreasureHunterSystem TreasureHunterSystem { get; set; } = new TreasureHunterSystem();
+    public EnergySystem EnergySystem { get; set; } = new EnergySystem();
+    public ActionQueueSystem ActionQueueSystem { get; set; } = new ActionQueueSystem();
+    public AttendanceSystem AttendanceSystem { get; set; } = new AttendanceSystem();
+    public FreecashSystem FreecashSystem { get; set; } = new FreecashSystem();
 
     // ---- further parts of the registry ----
 
@@ -139,7 +135,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     public Camera? SlotmachineCamera => slotmachineCamera;
     public Canvas? GetMainCanvas => MainCanvas;
-    public RectTransform? GetMainCanvasTR => MainCanvas?.RectTransform;
+    public RectTransform? GetMainCanvasTR => MainCanvas.Exists() ? MainCanvas.RectTransform : null;
 
     /// <summary>Forgets the registry and the process flags (a fresh world in tests).</summary>
     private static Func<Config.Language>? s_languageFallback;
@@ -151,7 +147,6 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         InitTry = false;
         LoadComplete = false;
         IsApplicationQuitting = false;
-        Trace = null;
     }
 
     // ---- loading the registry ----
@@ -203,20 +198,17 @@ public sealed partial class GameRoot : Singleton<GameRoot>
             yield break;
         }
 
-        Step("start");
         var world = World.Current;
         OriginScreenWidth = world.Screen.Width;
         OriginScreenHeight = world.Screen.Height;
         KvUtility.SetActiveCheck(DebugObj, false);
-        UISystem.CacheMode = Application.SystemMemoryMB / 1000f > 2f;
+        UISystem.CacheMode = Application.SystemMemoryMB / 1000f > CacheModeMemoryGB;
         LocalNotification.AllClearNotification();
         PauseActions.Clear();
         PluginSystem.Init();
 
-        Step("clock");
         yield return Kestavon.TimeSystem.GetGoogleTime(null);
 
-        Step("ui roots");
         UISystem.SetMainUI(MainUITrans);
         UISystem.SetHudUI(HUDUITrans);
         UISystem.SetWorldCanvas(WorldCanvas);
@@ -224,11 +216,9 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
         yield return LoadGameData();
 
-        Step("first day");
         CountFirstDay(UserData, TimerSystem);
 
         if (!string.IsNullOrEmpty(AbsoluteURL)) OnDeepLinkActivated(AbsoluteURL);
-        Step("done");
     }
 
     /// <summary>Counts a game entry on the player's first day: a new player gets the first start time set;
@@ -245,7 +235,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
             timer.CheckFirstDay(user);
             user.Save(false);
         }
-        else if (first != DateTime.MinValue && last != DateTime.MinValue && (long)(now - first).TotalSeconds <= 86400)
+        else if (first != DateTime.MinValue && last != DateTime.MinValue && (long)(now - first).TotalSeconds <= Kestavon.TimeSystem.SecondsPerDay)
         {
             user.AddRecordCount(Config.RecordCountKeys.FirstDayGameEnterCount, 1);
             timer.CheckFirstDay(user);
@@ -255,29 +245,21 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     private IEnumerator<object?> LoadGameData()
     {
-        Step("materials");
         yield return Materials.Create();
-        Step("sound");
         yield return SoundPlayer.Create();
         SoundPlayer.Instance!.Root = Transform;
         AtlasManager.Instance.Init();
-        Step("config");
         yield return Config.Create();
-        Step("tables");
         yield return Tables.Create();
-        Step("remote");
         yield return KvRemoteProp.FetchRemote();
-        Step("save");
         UserData.Load();
         yield return OnlineServices.Initialize();
 
-        Step("atlases");
         InAppPurchaseManager = GetComponent<InAppPurchaseManager>();
         InitRequestAtlas();
         // Atlases painted off the main thread may still be coming: the loading screen is built with them.
         yield return new WaitUntil(() => Config.Instance!.IsLoadComplete() && AtlasManager.Instance.IsLoadComplete());
 
-        Step("loading screen");
         loadingCnt = 0;
         World.Current.Assets.InstantiateAsync(UISystem.GetUIPath<LoadingBasic>(), MainUITrans, go =>
         {
@@ -288,7 +270,6 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         TimerSystem.CheckFirstDay();
         yield return new WaitUntil(() => loadingCnt == 1);
 
-        Step("version");
         KvPlatformLoginProp.InitPlatformLogin();
         StoreLastVersion(Application.Version);
         isLastVersionCheck = true;
@@ -300,13 +281,11 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         if (InAppPurchaseManager.Exists()) InAppPurchaseManager.Init();
         SoundPlayer.Instance.BgmSwitch(UserData.Bgm);
         SoundPlayer.Instance.soundon = UserData.Effect;
-        Step("launch");
         SendLaunchEvent();
 
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
         LoadComplete = true;
-        Step("load complete");
         ChangeGameType(UserData.LastMode, false, () =>
         {
             PopupMessage.ShowSaveDamaged(this);
@@ -328,7 +307,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     private void InitRequestAtlas()
     {
         if (requestAtlas) return;
-        World.Current.Time.TargetFrameRate = 60;
+        World.Current.Time.TargetFrameRate = TargetFrameRate;
         // The slow-graphics half resolution is a phone setting; the desktop keeps its window size.
         AtlasManager.Instance.ReLoad(UserData.SlowGraphic);
         requestAtlas = true;
@@ -350,12 +329,10 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     /// <summary>Starts the game systems.</summary>
     public void InitSystem()
     {
-        Step("ShopSystem.Init");
         ShopSystem.Init();
         bool firstLaunch = UserData.Stageidx.Value == 1 && UserData.GetRecordCount(Config.RecordCountKeys.Init) == 0;
         if (firstLaunch)
         {
-            Step("first launch");
             if (UserData.UUID == 0) UserData.SetUUID(KvUtility.GetUUID());
             UserData.AddRecordCount(Config.RecordCountKeys.Init, 1);
             SetNativeLanguage();
@@ -370,41 +347,40 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         }
         ProjectUtility.Init();
         StartSystems(restart: false);
-        Step("FreecashSystem.Init");
         FreecashSystem.Init(UserData.UUID.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The systems' start operations: the start-up order, or the soft restart's.</summary>
     internal void StartSystems(bool restart)
     {
-        Step("GameNotificationSystem.Create"); GameNotification.Create();
-        Step("AdsAbilitySystem.Init"); AdAbilitySystem.Init();
-        Step("ABTestSystem.Init"); ABTestSystem.Init();
-        Step("ContentsOpenSystem.Create"); ContentsOpenSystem.Create();
-        Step("BlockSystem.Create"); BlockSystem.Create();
-        Step("DamageTextSystem.Create"); DamageTextSystem.Create();
-        Step("TrainingSystem.Create"); TrainingSystem.Create();
-        Step("GameSpeedSystem.Create"); GameSpeedSystem.Create();
-        Step("SkillSystem.Create"); SkillSystem.Create();
-        Step("DailyResetSystem.Create"); DailyResetSystem.Create();
-        Step("InGameUpgradeSystem.Init"); InGameUpgradeSystem.Init();
+        GameNotification.Create();
+        AdAbilitySystem.Init();
+        ABTestSystem.Init();
+        ContentsOpenSystem.Create();
+        BlockSystem.Create();
+        DamageTextSystem.Create();
+        TrainingSystem.Create();
+        GameSpeedSystem.Create();
+        SkillSystem.Create();
+        DailyResetSystem.Create();
+        InGameUpgradeSystem.Init();
         if (!restart)
         {
-            Step("PassSystem.Create"); PassSystem.Create();
-            Step("TowerRaceSystem.Create"); TowerRaceSystem.Create();
-            Step("GoldGrabSystem.Create"); GoldGrabSystem.Create();
-            Step("EnergySystem.Create"); EnergySystem.Create();
-            Step("TreasureHunterSystem.Create"); TreasureHunterSystem.Create();
-            Step("AttendanceSystem.Create"); AttendanceSystem.Create();
+            PassSystem.Create();
+            TowerRaceSystem.Create();
+            GoldGrabSystem.Create();
+            EnergySystem.Create();
+            TreasureHunterSystem.Create();
+            AttendanceSystem.Create();
         }
         else
         {
-            Step("AttendanceSystem.Create"); AttendanceSystem.Create();
-            Step("EnergySystem.Create"); EnergySystem.Create();
-            Step("TreasureHunterSystem.Create"); TreasureHunterSystem.Create();
-            Step("GoldGrabSystem.Create"); GoldGrabSystem.Create();
-            Step("TowerRaceSystem.Create"); TowerRaceSystem.Create();
-            Step("PassSystem.Create"); PassSystem.Create();
+            AttendanceSystem.Create();
+            EnergySystem.Create();
+            TreasureHunterSystem.Create();
+            GoldGrabSystem.Create();
+            TowerRaceSystem.Create();
+            PassSystem.Create();
         }
     }
 
@@ -437,7 +413,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         if (type is GameType.Main or GameType.Event or GameType.Travel)
         {
             InGameSystem.ChangeMode(type, callBackAction);
-            if (WorldCanvas.Exists()) WorldCanvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            if (WorldCanvas.Exists()) WorldCanvas.Transform.LocalScale = new Vector3(WorldCanvasScale);
         }
         if (changeData && type == GameType.Event) UserData.ChangeDataMode(DataState.Event);
     }

@@ -59,7 +59,7 @@ public sealed class TemplatePool<T> : IPool<T> where T : Component
     public void Clear()
     {
         foreach (var item in spawnedItems)
-            if (item.GameObject.IsAlive) item.GameObject.Destroy();
+            if (item.GameObject.Exists()) item.GameObject.Destroy();
         spawnedItems.Clear();
         poolQueue.Clear();
     }
@@ -116,7 +116,7 @@ public sealed class ObjectPool<T> : IPool<T> where T : Component
         spawnedObjects.Clear();
         foreach (var item in poolQueue)
         {
-            if (!item.IsAlive) continue;
+            if (!item.Exists()) continue;
             if (!World.Current.Assets.ReleaseInstance(item.GameObject)) item.GameObject.Destroy();
         }
         poolQueue.Clear();

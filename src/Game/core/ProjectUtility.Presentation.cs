@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
@@ -31,8 +32,62 @@ public static partial class ProjectUtility
         EnableHitEffect(sprite);
         GameRoot.Instance.WaitTimeAndCallback(0.1f, () =>
         {
-            if (sprite.IsAlive) DisableHitEffect(sprite);
+            if (sprite.Exists()) DisableHitEffect(sprite);
         });
+    }
+
+    /// <summary>The effect material of an upgrade tier (1 to 3): the settings' weapon tier material, or none for
+    /// another tier. Block and bullet outlines use it.</summary>
+    public static Material? ToFxMaterial(int tier) => Config.Instance?.GetWeaponTierMaterial(tier);
+
+    // ---- number texts ----
+
+    /// <summary>Shows <paramref name="startValue"/>, then counts linearly to <paramref name="endValue"/> over
+    /// <paramref name="duration"/> seconds of real time, writing each whole number as "{0}".</summary>
+    public static Tween DirectionNumber(Text text, int startValue, int endValue, float duration) =>
+        CountText(text, startValue, endValue, duration, "{0}", realTime: true);
+
+    /// <summary>As <see cref="DirectionNumber"/> in game time, as "{0}%".</summary>
+    public static Tween DirectionNumberPercent(Text text, int startValue, int endValue, float duration) =>
+        CountText(text, startValue, endValue, duration, "{0}%", realTime: false);
+
+    /// <summary>As <see cref="DirectionNumber"/>, as "x{0}".</summary>
+    public static Tween DirectionNumberCount(Text text, int startValue, int endValue, float duration) =>
+        CountText(text, startValue, endValue, duration, "x{0}", realTime: true);
+
+    /// <summary>Counts linearly from <paramref name="startValue"/> to <paramref name="endValue"/> over
+    /// <paramref name="duration"/> seconds of real time and writes <paramref name="format"/> of each whole number
+    /// into the text (descriptions whose number counts up).</summary>
+    public static Tween DirectionNumberString(Text text, int startValue, int endValue, float duration, Func<int, string> format)
+    {
+        text.Value = format(startValue);
+        int v = startValue;
+        return DOTween.To(() => v, x => { v = x; text.Value = format(x); }, endValue, duration)
+            .SetEase(Ease.Linear).SetUpdate(true).SetTarget(text);
+    }
+
+    /// <summary>An integer tween from <paramref name="current"/> to <paramref name="target"/> that writes each value
+    /// as plain text.</summary>
+    public static Tween DONumberString(Text text, int current, int target, float duration)
+    {
+        int v = current;
+        return DOTween.To(() => v, x => { v = x; text.Value = x.ToString(CultureInfo.InvariantCulture); }, target, duration)
+            .SetTarget(text);
+    }
+
+    /// <summary>The seconds per step of a count from <paramref name="beforeCount"/> to <paramref name="currentCount"/>:
+    /// 1 / |difference|, at least 0.1 (an unchanged count takes one step).</summary>
+    public static float CalculateNumberSpeed(int beforeCount, int currentCount) =>
+        Math.Max(0.1f, 1f / Math.Max(1, Math.Abs((long)currentCount - beforeCount)));
+
+    private static Tween CountText(Text text, int startValue, int endValue, float duration, string format, bool realTime)
+    {
+        string Show(int n) => string.Format(CultureInfo.InvariantCulture, format, n);
+        text.Value = Show(startValue);
+        int v = startValue;
+        return DOTween.To(() => v, x => { v = x; text.Value = Show(x); }, endValue, duration)
+            .SetEase(Ease.Linear).SetUpdate(realTime).SetTarget(text)
+            .OnComplete(() => text.Value = Show(endValue));
     }
 
     // ---- colours ----

@@ -125,7 +125,7 @@ public static partial class ProjectUtility
             if (currency) go.GetComponent<CurrencyEffect>()?.Set(goodsIdx, goodsCnt, worldStartPos, worldEndPos, OnEnd, delay, iscurrencytext, goodsType);
             else go.GetComponent<GoodEffect>()?.Set(worldStartPos, worldMiddlePos, worldEndPos, goodsType, goodsIdx, goodsGrade, goodsCnt, OnEnd, delay, viewText, isreward, ani);
             var canvas = go.GetComponent<Canvas>();
-            if (underOrder && canvas.Exists()) canvas.SortingOrder = 30000;
+            if (underOrder && canvas.Exists()) canvas.SortingOrder = UISystem.START_EFFECT_SORTING_NUMBER;
         });
     }
 

@@ -94,42 +94,39 @@ public static partial class ProjectUtility
         RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         const string f = "{0}{1} {2}{3}";
-        if (seconds >= 86400) return string.Format(CultureInfo.InvariantCulture, f, d, str_day, h, str_hour);
-        if (seconds >= 3600) return string.Format(CultureInfo.InvariantCulture, f, h, str_hour, m, str_minute);
+        if (seconds >= TimeSystem.SecondsPerDay) return string.Format(CultureInfo.InvariantCulture, f, d, str_day, h, str_hour);
+        if (seconds >= TimeSystem.SecondsPerHour) return string.Format(CultureInfo.InvariantCulture, f, h, str_hour, m, str_minute);
         return string.Format(CultureInfo.InvariantCulture, f, m, str_minute, s, str_seconds);
     }
 
     /// <summary>"MM:SS" below an hour, else "HH:MM:SS" with the hour of the day (whole days are not shown).</summary>
     public static string GetTimeStringFormattingShortColons(int seconds, bool exceptEmpty = false)
     {
-        _ = exceptEmpty;
         RefreshUnitTexts();
         var (_, h, m, s) = Split(seconds);
-        return seconds < 3600
+        return seconds < TimeSystem.SecondsPerHour
             ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", m, s)
             : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
     }
 
     public static string GetTimeStringFormattingLong(int seconds, bool exceptEmpty = false)
     {
-        _ = exceptEmpty;
         RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         var c = CultureInfo.InvariantCulture;
-        if (seconds >= 86400) return string.Format(c, "{0}{1} {2}{3} {4}{5} {6}{7}", d, str_day, h, str_hour, m, str_minute, s, str_seconds);
-        if (seconds >= 3600) return string.Format(c, "{0}{1} {2}{3} {4}{5}", h, str_hour, m, str_minute, s, str_seconds);
+        if (seconds >= TimeSystem.SecondsPerDay) return string.Format(c, "{0}{1} {2}{3} {4}{5} {6}{7}", d, str_day, h, str_hour, m, str_minute, s, str_seconds);
+        if (seconds >= TimeSystem.SecondsPerHour) return string.Format(c, "{0}{1} {2}{3} {4}{5}", h, str_hour, m, str_minute, s, str_seconds);
         if (seconds >= 60) return string.Format(c, "{0}{1} {2}{3}", m, str_minute, s, str_seconds);
         return string.Format(c, "{0}{1}", s, str_seconds);
     }
 
     public static string GetTimeStringFormattingLongColons(int seconds, bool exceptEmpty = false)
     {
-        _ = exceptEmpty;
         RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         var c = CultureInfo.InvariantCulture;
-        if (seconds >= 86400) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", d, h, m);
-        if (seconds >= 3600) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
+        if (seconds >= TimeSystem.SecondsPerDay) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", d, h, m);
+        if (seconds >= TimeSystem.SecondsPerHour) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
         if (seconds >= 60) return string.Format(c, "00:{0:D2}:{1:D2}", m, s);
         return string.Format(c, "00:00:{0:D2}", s);
     }

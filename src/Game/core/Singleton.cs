@@ -18,7 +18,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     {
         get
         {
-            if (instance != null && instance.IsAlive) return instance;
+            if (instance.Exists()) return instance;
             var name = typeof(T).Name;
             var found = World.Current.FindByName(name)?.GetComponent<T>();
             if (found != null) return instance = found;

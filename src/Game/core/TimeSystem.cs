@@ -19,6 +19,10 @@ public sealed class TimeSystem
     public const string ClockTimeoutSetting = "clockTimeoutSeconds";
     public const double DefaultClockTimeoutSeconds = 3.0;
 
+    /// <summary>Whole seconds of a day and of an hour, for the clock's day windows and the time texts.</summary>
+    public const int SecondsPerDay = 86400;
+    public const int SecondsPerHour = 3600;
+
     public const string HttpDateFormat = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
 
     public static DateTime standardTime;

@@ -79,7 +79,7 @@ public static class DemoScene
         AddPresentation(castlePage);
         AddScreenButtons(castlePage);
         BuildWidgetPage(widgetPage, panel);
-        Kestavon.Engine.UI.Demo.WidgetPages.Build(toolkitPage);
+        WidgetPages.Build(toolkitPage);
         AddTabs(canvasGo.Transform, panel, new[] { ("Castle", castlePage), ("Widgets", widgetPage), ("Toolkit", toolkitPage) });
     }
 

@@ -93,7 +93,6 @@ public sealed partial class UserDataSystem
     /// "m_stage_fail" otherwise (with "types" 0 for a give-up). The third argument is not used.</summary>
     public void StageClearLog(bool isClear, bool isGiveUp, bool isLucky = false)
     {
-        _ = isLucky;
         var l = Links;
         int stage = Stageidx.Value;
         int chapter = Chapteridx;

@@ -1,3 +1,5 @@
+using Kestavon.Engine;
+
 namespace Kestavon;
 
 /// <summary>The base of the screens that set the currency top bar when they become the top screen.</summary>
@@ -12,6 +14,7 @@ public class CommonUIBase : UIBase
     public override void CurrencyTopShow()
     {
         if (!ResetCurrency || uiType == UIBaseType.OverlayPopup) return;
-        CurrencyTopSource()?.SetCurrencyState(CurrencyToShow);
+        var top = CurrencyTopSource();
+        if (top.Exists()) top.SetCurrencyState(CurrencyToShow);
     }
 }

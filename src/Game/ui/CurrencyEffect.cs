@@ -13,7 +13,6 @@ public sealed class CurrencyEffect : Component
     public void Set(int rewardidx, double currencyCount, Vector3 worldStartPos, Vector3 worldEndPos, Action? OnEnd, float delay,
         bool iscurrenytext, int rewardtype)
     {
-        _ = iscurrenytext;
         var target = TargetObj;
         if (!target.Exists()) return;
         target.Transform.Position = worldStartPos;

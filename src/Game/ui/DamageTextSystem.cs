@@ -22,6 +22,9 @@ public sealed class DmgNumberEffect : Component
     public DamageNumber Number = new();
     public SpriteRenderer? CriticalIcon;
 
+    /// <summary>The critical mark's sorting layer: above the battle's blocks and enemies.</summary>
+    public const int CriticalIconSortingLayer = 1001;
+
     /// <summary>Builds the template (inactive, kept across scenes).</summary>
     public static DmgNumberEffect BuildTemplate()
     {
@@ -31,7 +34,7 @@ public sealed class DmgNumberEffect : Component
         var icon = new GameObject("CriticalIcon", go.Transform);
         var sr = icon.AddComponent<SpriteRenderer>();
         sr.Sprite = AtlasManager.Find(Atlas.Atlas_InGame, "Ingame_Critical");
-        sr.SortingLayer = 1001;
+        sr.SortingLayer = CriticalIconSortingLayer;
         sr.Size = new Vector2(0.36f, 0.36f);
         fx.CriticalIcon = sr;
         go.SetActive(false);
@@ -93,7 +96,7 @@ public class DamageTextSystem
         DmgNumberEffect mark;
         while (_freeMarks.TryPop(out var m))
         {
-            if (m.IsAlive) { mark = m; goto found; }
+            if (m.Exists()) { mark = m; goto found; }
         }
         mark = GameObject.Instantiate(dmg!.GameObject, null).GetComponent<DmgNumberEffect>()!;
         mark.GameObject.DontDestroyOnLoad();
@@ -111,7 +114,7 @@ public class DamageTextSystem
         ft.Attach(mark.Transform, new Vector3(-0.1f - ft.Text.Length * 0.14f, 0.05f, 0));
         ft.Finished += _ =>
         {
-            if (!mark.IsAlive) return;
+            if (!mark.Exists()) return;
             mark.GameObject.SetActive(false);
             _freeMarks.Push(mark);
         };

@@ -35,7 +35,7 @@ public class EffectSystem
                 var e = free[0];
                 free.RemoveAt(0);
                 _idle.Remove(e);
-                if (e is T t && t.IsAlive)
+                if (e is T t && t.Exists())
                 {
                     Lend(t, worldPos, OnLoad, followTrans);
                     return;
@@ -77,7 +77,7 @@ public class EffectSystem
         // The screen registry's roots; until start-up has handed them over, the registry's own nodes.
         var ui = root.UISystem;
         if (path.InUI) return Alive(ui.UIRootT) ?? root.MainUITrans;
-        if (path.InWorldUI) return Alive(ui.WorldCanvas?.Transform) ?? root.WorldCanvas?.Transform;
+        if (path.InWorldUI) return Alive(ui.WorldCanvas.Exists() ? ui.WorldCanvas.Transform : null) ?? Alive(root.WorldCanvas.Exists() ? root.WorldCanvas.Transform : null);
         return root.Transform;
     }
 

@@ -22,8 +22,6 @@ public sealed class GoodEffect : Component
     public void Set(Vector3 worldStartPos, Vector3 worldMiddlePos, Vector3 worldEndPos, int goodsType, int goodsIdx, int goodsGrade,
         double goodsCnt, Action? OnEnd, float delay, string? viewText, bool isreward, string aniName)
     {
-        _ = goodsGrade;
-        _ = isreward;
         ShowAtEndOfFrame();
         Transform.Position = worldStartPos;
         if (icon.Exists())

@@ -135,11 +135,8 @@ public class Loading : UIBase, ILocalizeRefresh
     public void RefreshText()
     {
         foreach (var s in refreshStringList)
-            if (s.IsAlive) s.RefreshText();
+            if (s.Exists()) s.RefreshText();
     }
-
-    public void SetStageImage() => _ = GameRoot.HasInstance ? GameRoot.Instance.UserData.Stageidx.Value : 0;
-    public void SetRegionImage() { }
 
     /// <summary>Builds a loading screen of class <typeparamref name="T"/>: a navy cover with the title and a row of
     /// blocks, a spinner, a tip line, and an invisible input catcher over everything.</summary>

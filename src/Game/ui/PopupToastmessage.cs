@@ -95,7 +95,7 @@ public class PopupToastMessageRewardPackage : UIBase
 
     public void Init()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.WaitTimeAndCallback(2f, () => { if (IsAlive) Hide(); });
+        if (GameRoot.HasInstance) GameRoot.Instance.WaitTimeAndCallback(2f, () => { if (this.Exists()) Hide(); });
         else StartCoroutine(HideLater());
     }
 

@@ -41,7 +41,7 @@ public static class RewardFlightAssets
         {
             done = true;
             sub?.Dispose();
-            if (!go.IsAlive) return;
+            if (!go.Exists()) return;
             if (!World.Current.Assets.ReleaseInstance(go)) go.Destroy();
         });
         if (done) sub.Dispose();

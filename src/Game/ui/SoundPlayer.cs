@@ -129,7 +129,7 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     private SoundSource GetFreeSource()
     {
         foreach (var s in cachedSources)
-            if (s.IsAlive && !s.isPlaying) return s;
+            if (s.Exists() && !s.isPlaying) return s;
         var source = NewSource();
         cachedSources.Add(source);
         return source;
@@ -158,7 +158,7 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     {
         if (!SoundDataDic.ContainsKey(key)) return;
         foreach (var s in cachedSources)
-            if (s.IsAlive && s.isPlaying && s.OneShotKey == key) s.Stop();
+            if (s.Exists() && s.isPlaying && s.OneShotKey == key) s.Stop();
     }
 
     private SoundSource EnsureMusicSource()
@@ -223,7 +223,7 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         SoundSource? free = null;
         foreach (var s in cachedSpaceSources)
         {
-            if (!s.IsAlive) break;
+            if (!s.Exists()) break;
             if (!s.isPlaying) { free = s; break; }
         }
         if (!free.Exists())

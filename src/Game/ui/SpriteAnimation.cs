@@ -18,7 +18,7 @@ public sealed class SpriteAnimation : Component
         public void Init(float _sectionTime, int type)
         {
             sectionTime = _sectionTime;
-            if (sprite != null && !string.IsNullOrEmpty(sprite.Name) && type == 0 && AtlasManager.GetInstance() is { IsAlive: true } m)
+            if (sprite != null && !string.IsNullOrEmpty(sprite.Name) && type == 0 && AtlasManager.GetInstance() is { } m && m.Exists())
                 sprite = m.GetSprite(Atlas.Atlas_UI_Common, sprite.Name.Replace("(Clone)", string.Empty));
         }
     }
@@ -244,7 +244,7 @@ public sealed class DynamicBindSprite : Component
     }
 
     public Sprite? GetSprite(string key) =>
-        atlasType == (int)Atlas.Atlas_UI_Common && AtlasManager.GetInstance() is { IsAlive: true } m ? m.GetSprite(Atlas.Atlas_UI_Common, key) : null;
+        atlasType == (int)Atlas.Atlas_UI_Common && AtlasManager.GetInstance() is { } m && m.Exists() ? m.GetSprite(Atlas.Atlas_UI_Common, key) : null;
 }
 
 /// <summary>Plays its particle systems when an editor or animation event asks.</summary>
@@ -256,8 +256,8 @@ public sealed class PlayParticles : Component
     {
         foreach (var p in particles)
         {
-            if (p is ParticleEmitter pe && pe.IsAlive) pe.Play();
-            else if (p is UIParticleEmitter ue && ue.IsAlive) ue.Play();
+            if (p is ParticleEmitter pe && pe.Exists()) pe.Play();
+            else if (p is UIParticleEmitter ue && ue.Exists()) ue.Play();
         }
     }
 }

@@ -170,7 +170,7 @@ public class UIBase : Component
         {
             var btn = closeBtn;
             if (_closeLock.IsValid) StopCoroutine(_closeLock);
-            _closeLock = WaitCallback(touchLockTime, () => { if (btn.IsAlive) btn.Interactable = true; });
+            _closeLock = WaitCallback(touchLockTime, () => { if (btn.Exists()) btn.Interactable = true; });
         }
     }
 
@@ -222,7 +222,7 @@ public class UIBase : Component
 
     public virtual void OnHideAfter()
     {
-        if (IsAlive) KvUtility.SetActiveCheck(GameObject, false);
+        if (this.Exists()) KvUtility.SetActiveCheck(GameObject, false);
         RunOnce(ref OnUIHideAfter);
         lastUIState = LastUIState.OnHideAfter;
     }

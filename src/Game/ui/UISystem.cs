@@ -12,16 +12,12 @@ namespace Kestavon;
 /// </summary>
 public class UISystem
 {
-    public const string STR_SORTINGLAYER_PAGE = "Page";
-    public const string STR_SORTINGLAYER_POPUP = "Popup";
-    public const string STR_SORTINGLAYER_TOP = "Top";
-    public const string STR_SORTINGLAYER_LAST = "Last";
-    public const int START_PAGE_SORTING_NUMBER = 100;
-    public const int START_POPUP_SORTING_NUMBER = 10000;
-    public const int START_TOP_SORTING_NUMBER = 20000;
-    public const int START_LAST_SORTING_NUMBER = 30000;
+    /// <summary>The canvas order of reward flights drawn over the screens: the full-screen band's start, so they
+    /// pass over every popup.</summary>
     public const int START_EFFECT_SORTING_NUMBER = 30000;
     public const int SortingStep = 100;
+    /// <summary>Event stages are numbered above this; their screens may have an event address of their own.</summary>
+    public const int EventStageBase = 10000;
 
     public static readonly IReadOnlyDictionary<UIBaseType, int> BaseSortingOrder = new Dictionary<UIBaseType, int>
     {
@@ -31,7 +27,7 @@ public class UISystem
         [UIBaseType.Popup] = 15000,
         [UIBaseType.HUDTop] = 20000,
         [UIBaseType.OverlayPopup] = 25000,
-        [UIBaseType.Fullscreen] = 30000,
+        [UIBaseType.Fullscreen] = START_EFFECT_SORTING_NUMBER,
     };
 
     public delegate int DeleGetDepth(Type type);
@@ -43,10 +39,10 @@ public class UISystem
     /// <summary>The full-screen input blocker: on while a screen loads, off when it starts to show.</summary>
     public GameObject? LockScreen { get; set; }
 
+    /// <summary>Screens by class; a null entry marks a class whose screen is still loading (the null tests on entries
+    /// ask for that mark, not whether a screen exists).</summary>
     private readonly Dictionary<Type, UIBase?> cachedUIs = new();
     private readonly Dictionary<Type, GameObject> cachedIngameUITrans = new();
-    private readonly List<UIBase> openPopupList = new();
-    private readonly List<UIBase> openLastList = new();
     private readonly Dictionary<UIBaseType, List<UIBase>> openedUIMap = new();
     private readonly List<UIBase> lastOpenedUI = new();
     private readonly List<IScreenAction> screenActionList = new();
@@ -90,8 +86,6 @@ public class UISystem
 
     public string GetUIPath<T>() => PathOf(typeof(T))?.Path ?? string.Empty;
 
-    public int GetOpenPopupCount() => openPopupList.Count;
-
     // ---- opening ----
 
     /// <summary>Opens the screen of class <typeparamref name="T"/>. <paramref name="OnLoad"/> gets the screen once it is
@@ -125,7 +119,7 @@ public class UISystem
         string? path = null;
         bool eventPath = false;
         UIPathAttribute? normal = null;
-        bool eventMode = targetEventStage > 10000 && type.GetCustomAttributes<UIEventPathAttribute>(false).Any();
+        bool eventMode = targetEventStage > EventStageBase && type.GetCustomAttributes<UIEventPathAttribute>(false).Any();
         foreach (var attr in type.GetCustomAttributes(false))
         {
             if (attr is UIPathAttribute p) { normal = p; path = p.Path; break; }
@@ -143,8 +137,16 @@ public class UISystem
             return;
         }
 
-        cachedUIs[type] = null;
         pendingOpens[type] = request;
+        LoadAndAttach(type, path, () => eventPath ? UIRootT : ParentFor(normal!.Hud, normal.World), "OpenUI", null);
+    }
+
+    /// <summary>Instantiates the screen of <paramref name="type"/> at <paramref name="path"/>, caches it under its
+    /// root (deactivated) and runs the open requests that waited for it. The class counts as loading until then; a
+    /// load whose result is no screen frees the class for another try.</summary>
+    private void LoadAndAttach(Type type, string path, Func<Transform?> parent, string caller, Action<UIBase?>? onLoad)
+    {
+        cachedUIs[type] = null;
         World.Current.Assets.InstantiateAsync(path, null, go =>
         {
             if (!cachedUIs.TryGetValue(type, out var entry) || entry != null)
@@ -153,23 +155,21 @@ public class UISystem
                 if (go.Exists()) Release(go);
                 return;
             }
-            var parent = eventPath ? UIRootT : ParentFor(normal!.Hud, normal.World);
-            var ui = Attach(go, parent, type);
+            var ui = Attach(go, parent(), type);
             if (!ui.Exists())
             {
                 cachedUIs.Remove(type);
                 pendingOpens.Remove(type);
-                Log.Error($"UIBase::OpenUI don't load uiBase type: {type.Name} ('{path}' gave no screen)");
-                return;
+                Log.Error($"UIBase::{caller} don't load uiBase type: {type.Name} ('{path}' gave no screen)");
             }
-            cachedUIs[type] = ui;
-            pendingOpens.Remove(type, out var req);
-            LoadComplete(type, req ?? request);
+            else cachedUIs[type] = ui;
+            onLoad?.Invoke(ui);
+            if (ui.Exists() && pendingOpens.Remove(type, out var req)) LoadComplete(type, req);
         });
     }
 
     private Transform? ParentFor(bool hud, bool world) =>
-        hud ? HUDUIRootT : world ? WorldCanvas?.Transform : UIRootT;
+        hud ? HUDUIRootT : world ? (WorldCanvas.Exists() ? WorldCanvas.Transform : null) : UIRootT;
 
     /// <summary>Places a fresh instance under its root, deactivated; its component of <paramref name="type"/>, or
     /// nothing (the object is released then).</summary>
@@ -308,25 +308,7 @@ public class UISystem
     {
         var attr = PathOf(type);
         if (attr == null || cachedUIs.ContainsKey(type)) return;
-        cachedUIs[type] = null;
-        World.Current.Assets.InstantiateAsync(attr.Path, null, go =>
-        {
-            if (!cachedUIs.TryGetValue(type, out var entry) || entry != null)
-            {
-                if (go.Exists()) Release(go);
-                return;
-            }
-            var ui = Attach(go, ParentFor(attr.Hud, attr.World), type);
-            if (!ui.Exists())
-            {
-                cachedUIs.Remove(type);
-                pendingOpens.Remove(type);
-                Log.Error($"UIBase::PreLoadUI don't load uiBase type: {type.Name}");
-            }
-            else cachedUIs[type] = ui;
-            OnLoad?.Invoke(ui);
-            if (ui.Exists() && pendingOpens.Remove(type, out var req)) LoadComplete(type, req);
-        });
+        LoadAndAttach(type, attr.Path, () => ParentFor(attr.Hud, attr.World), "PreLoadUI", OnLoad);
     }
 
     /// <summary>Releases every screen and floating element and empties the registry. With
@@ -343,13 +325,11 @@ public class UISystem
         pendingOpens.Clear();
         foreach (var holder in cachedIngameUITrans.Values)
         {
-            if (!holder.IsAlive) continue;
+            if (!holder.Exists()) continue;
             foreach (var child in holder.Transform.Children.ToArray()) Release(child.GameObject);
             holder.Destroy();
         }
         cachedIngameUITrans.Clear();
-        openPopupList.Clear();
-        openLastList.Clear();
         screenActionList.Clear();
         openedUIMap.Clear();
         lastOpenedUI.Clear();
@@ -359,7 +339,7 @@ public class UISystem
 
     private static void Release(GameObject go)
     {
-        if (!go.IsAlive) return;
+        if (!go.Exists()) return;
         if (!World.Current.Assets.ReleaseInstance(go)) go.Destroy();
     }
 
@@ -386,7 +366,7 @@ public class UISystem
         List<UIBase>? inactive = null;
         foreach (var ui in list)
         {
-            if (!ui.IsAlive) continue;
+            if (!ui.Exists()) continue;
             if (!ui.GameObject.ActiveSelf) { (inactive ??= new()).Add(ui); continue; }
             var canvas = ui.ScreenCanvas;
             if (!canvas.Exists()) continue;
@@ -421,7 +401,7 @@ public class UISystem
     public void LoadFloatingUI<T>(Action<T>? onSuccess, bool caching = false, float scale = 1f) where T : Component
     {
         var type = typeof(T);
-        if (caching && cachedIngameUITrans.TryGetValue(type, out var existing) && existing.IsAlive && existing.Transform.ChildCount > 0)
+        if (caching && cachedIngameUITrans.TryGetValue(type, out var existing) && existing.Exists() && existing.Transform.ChildCount > 0)
         {
             existing.Transform.SetAsLastSibling();
             var first = existing.Transform.GetChild(0).GameObject.GetComponent<T>();
@@ -433,9 +413,9 @@ public class UISystem
         World.Current.Assets.InstantiateAsync(attr.Path, null, go =>
         {
             if (!go.Exists()) return;
-            if (!cachedIngameUITrans.TryGetValue(type, out var holder) || !holder.IsAlive)
+            if (!cachedIngameUITrans.TryGetValue(type, out var holder) || !holder.Exists())
             {
-                var parent = attr.World ? WorldCanvas?.Transform : UIRootT;
+                var parent = attr.World ? (WorldCanvas.Exists() ? WorldCanvas.Transform : null) : UIRootT;
                 holder = new GameObject(type.FullName ?? type.Name, parent, rectTransform: true);
                 holder.Transform.Position = System.Numerics.Vector3.Zero;
                 holder.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, scale);
@@ -448,18 +428,18 @@ public class UISystem
         });
     }
 
-    public GameObject? GetFloatingHolder<T>() => cachedIngameUITrans.TryGetValue(typeof(T), out var h) && h.IsAlive ? h : null;
+    public GameObject? GetFloatingHolder<T>() => cachedIngameUITrans.TryGetValue(typeof(T), out var h) && h.Exists() ? h : null;
 
     public void SetFloatingUIActiveAll(bool value)
     {
         foreach (var holder in cachedIngameUITrans.Values)
-            if (holder.IsAlive) holder.SetActive(value);
+            if (holder.Exists()) holder.SetActive(value);
     }
 
     /// <summary>Moves the holders with a depth to the end of their parents' children, deepest last (drawn on top).</summary>
     public void UpdateFloatingUIDepth()
     {
-        foreach (var (type, holder) in cachedIngameUITrans.Where(p => p.Value.IsAlive && GetDepth(p.Key) > 0)
+        foreach (var (type, holder) in cachedIngameUITrans.Where(p => p.Value.Exists() && GetDepth(p.Key) > 0)
                      .OrderBy(p => GetDepth(p.Key)).ToList())
             holder.Transform.SetAsLastSibling();
     }
@@ -475,16 +455,16 @@ public class UISystem
 
     // ---- HUD actions (no listener exists in the game; kept for screens that will implement one) ----
 
+    /// <summary>The close hooks' return to the main screen: no popup list is kept, so it always runs the main
+    /// return action (which nothing sets yet).</summary>
     public bool IsMainActive()
     {
-        if (openPopupList.Count != 0) return false;
         MainReturnAction?.Invoke();
         return true;
     }
 
     public void calculateHUDAction()
     {
-        if (openPopupList.Count != 0) return;
         ScreenAction(true, UIBase.HUDType.All);
         ScreenTopOn(false, UIBase.HUDType.All);
     }

@@ -8,7 +8,7 @@ namespace Kestavon.Tests.Core;
 public abstract class CoreFixture : IDisposable
 {
     private readonly DataFolder _oldFolder;
-    private readonly Action<string>? _oldSink;
+    private readonly LogCapture _log = new();
     private readonly JsonObject _oldSettings;
     private readonly Func<(string, string)> _oldLocale;
 
@@ -18,8 +18,6 @@ public abstract class CoreFixture : IDisposable
         _oldFolder = Application.DataFolder;
         Application.DataFolder = new DataFolder(Dir);
         Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
-        _oldSink = Log.Sink;
-        Log.Sink = line => { lock (Logs) Logs.Add(line); };
         _oldSettings = LaunchSettings.Values;
         LaunchSettings.Values = new JsonObject { ["clockUrl"] = "http://127.0.0.1:9/", ["clockTimeoutSeconds"] = 0.25 };
         _oldLocale = KestavonNative.LocaleSource;
@@ -32,21 +30,20 @@ public abstract class CoreFixture : IDisposable
 
     protected string Dir { get; }
     protected HeadlessHost Host { get; private set; }
-    protected List<string> Logs { get; } = new();
-    protected List<string> Trace { get; } = new();
+    protected IReadOnlyList<string> Logs => _log.Lines;
 
     protected IEnumerable<string> EventNames => KvAnalyticsProp.Memory.Where(e => e.Sink == "app").Select(e => e.Name);
 
     /// <summary>Boots the game as the program does, until start-up has finished and the mode's scene has loaded.</summary>
     protected GameRoot Boot()
     {
-        GameRoot.Trace = s => { lock (Trace) Trace.Add(s); };
         var earlier = TimeSystem.PendingRequest;
         Kestavon.Boot.Start(Host.World, new BootOptions());
         // The clock request's refusal takes wall time, which stepped frames do not wait for.
         Assert.True(Host.StepUntil(() => TimeSystem.PendingRequest != earlier, 200), "start-up asked no clock");
         Assert.True(TimeSystem.PendingRequest!.Wait(TimeSpan.FromSeconds(20)), "the clock request did not end");
-        Assert.True(Host.StepUntil(() => GameRoot.LoadComplete && Trace.Contains("done"), 2000), "start-up did not finish");
+        Assert.True(Host.StepUntil(() => GameRoot.LoadComplete, 2000), "start-up did not finish");
+        // The start-up routine counts the first day right after the load completes.
         Host.StepFrames(3);
         return GameRoot.Instance;
     }
@@ -92,7 +89,6 @@ public abstract class CoreFixture : IDisposable
     protected GameRoot Restart()
     {
         GameRoot.ResetForTests();
-        Trace.Clear();
         Host = new HeadlessHost();
         Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
         return Boot();
@@ -102,7 +98,7 @@ public abstract class CoreFixture : IDisposable
     {
         GameRoot.ResetForTests();
         Application.DataFolder = _oldFolder;
-        Log.Sink = _oldSink;
+        _log.Dispose();
         LaunchSettings.Values = _oldSettings;
         KestavonNative.LocaleSource = _oldLocale;
         KvAnalyticsProp.ClearMemory();

@@ -4,14 +4,24 @@ namespace Kestavon.Tests.Core;
 
 public class DriveTests : CoreFixture
 {
-    private int Ticks => Trace.Count(s => s == "tick");
+    private int _ticksBefore;
+
+    /// <summary>One-second ticks since <see cref="CountTicks"/>: each tick adds a second of stage play time.</summary>
+    private int Ticks => GameRoot.Instance.UserData.CurMode.StageData.StagePlayTime - _ticksBefore;
+
+    private void CountTicks()
+    {
+        var stage = GameRoot.Instance.UserData.CurMode.StageData;
+        if (stage.StagePlayTime < 0) stage.StagePlayTime = 0;
+        _ticksBefore = stage.StagePlayTime;
+    }
 
     [Fact]
     public void AtMostOneTickRunsAFrameAndALongFrameIsCaughtUpOneTickAFrame()
     {
         var root = Boot();
         root.deltaTime = 0;
-        Trace.Clear();
+        CountTicks();
         Host.World.Step(3.5); // one long frame: its time is added after the tick test
         Assert.Equal(0, Ticks);
         var perFrame = new List<int>();
@@ -31,7 +41,7 @@ public class DriveTests : CoreFixture
         Host.StepFrames(70);
         root.GameSpeedSystem.StopGameSpeed(true, false);
         Assert.Equal(0f, Host.World.Time.TimeScale);
-        Trace.Clear();
+        CountTicks();
         var clockBefore = TimeSystem.GetCurTime();
         Host.StepSeconds(5);
         Assert.Equal(0, Ticks);

@@ -72,6 +72,20 @@ public class SaveLinkTests : RewardFixture
     }
 
     [Fact]
+    public void TheStageLogsCountEveryBattleSkillOfTheData()
+    {
+        int skill = Tables.Get<BlockSkillInfo>()!.DataList[^1].idx;
+        string sub = skill.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        User.AddRecordCount(Config.RecordCountKeys.ItemUseInStage, 2, sub);
+        User.StageClearLog(false, false);
+        var fail = KvAnalyticsProp.Memory.Last(e => e.Name == "m_stage_fail");
+        Assert.Contains(fail.Parameters, p => p.Key == $"i_{skill}");
+
+        User.StageClearResetLog();
+        Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.ItemUseInStage, sub));
+    }
+
+    [Fact]
     public void StarterClaimsOfSkillItemsAndOfAnEnergyWindowAreKept()
     {
         var daily = Root.DailyResetSystem;

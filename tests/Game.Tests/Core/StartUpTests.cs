@@ -4,42 +4,46 @@ namespace Kestavon.Tests.Core;
 
 public class StartUpTests : CoreFixture
 {
-    [Fact]
-    public void TheRegistryCreatesItsSystemsInOrder()
+    /// <summary>Boots as the program does and notes the first frame at which each milestone can be seen.</summary>
+    private Dictionary<string, int> BootWatching(params (string name, Func<bool> seen)[] milestones)
     {
-        var created = new List<string>();
-        GameRoot.Trace = created.Add;
-        var root = new GameRoot();
-        string[] expected =
+        var at = new Dictionary<string, int>();
+        var earlier = TimeSystem.PendingRequest;
+        Kestavon.Boot.Start(Host.World, new BootOptions());
+        for (int frame = 0; frame < 2000 && at.Count < milestones.Length; frame++)
         {
-            "UISystem", "UserDataSystem", "InGameSystem", "EffectSystem", "TimeSystem", "TimerSystem",
-            "GameNotificationSystem", "PluginSystem", "TutorialSystem", "SceneSystem", "ShopSystem", "AdsAbilitySystem",
-            "ContentsOpenSystem", "List`1", "ABTestSystem", "BlockSystem", "PassSystem", "DamageTextSystem", "TrainingSystem",
-            "DailyResetSystem", "InGameUpgradeSystem", "SkillSystem", "GameSpeedSystem", "StageWaveSystem", "CardSystem",
-            "TowerRaceSystem", "GoldGrabSystem", "TreasureHunterSystem", "EnergySystem", "ActionQueueSystem",
-            "AttendanceSystem", "FreecashSystem",
-        };
-        Assert.Equal(expected.Select(n => "new " + n), created);
-        Assert.Equal(GameType.None, root.CurGameType);
-        Assert.Empty(root.PauseActions);
-        Assert.Empty(root.AdsContentsList);
+            Host.StepFrame();
+            // The clock's refusal takes wall time: wait for it rather than stepping past it.
+            if (TimeSystem.PendingRequest != earlier) TimeSystem.PendingRequest?.Wait(TimeSpan.FromSeconds(20));
+            foreach (var (name, seen) in milestones)
+                if (!at.ContainsKey(name) && seen()) at[name] = frame;
+        }
+        return at;
     }
 
     [Fact]
-    public void AFirstLaunchRunsEveryStepInOrderThenASecondLaunchSendsOnlyLaunch()
+    public void AFirstLaunchStartsInOrderThenASecondLaunchSendsOnlyLaunch()
     {
-        var root = Boot();
-        string[] steps =
-        {
-            "start", "clock", "ui roots", "materials", "sound", "config", "tables", "remote", "save", "atlases",
-            "loading screen", "version", "ShopSystem.Init", "first launch",
-            "GameNotificationSystem.Create", "AdsAbilitySystem.Init", "ABTestSystem.Init", "ContentsOpenSystem.Create",
-            "BlockSystem.Create", "DamageTextSystem.Create", "TrainingSystem.Create", "GameSpeedSystem.Create",
-            "SkillSystem.Create", "DailyResetSystem.Create", "InGameUpgradeSystem.Init", "PassSystem.Create",
-            "TowerRaceSystem.Create", "GoldGrabSystem.Create", "EnergySystem.Create", "TreasureHunterSystem.Create",
-            "AttendanceSystem.Create", "FreecashSystem.Init", "launch", "load complete", "first day", "done",
-        };
-        Assert.Equal(steps, Trace.Where(s => s != "tick" && !s.StartsWith("new ")));
+        var earlier = TimeSystem.PendingRequest;
+        GameRoot? r = null;
+        UserDataSystem? User() => (r ??= GameRoot.HasInstance ? GameRoot.Instance : null)?.UserData;
+        bool Sent(string name) => EventNames.Contains(name);
+        var at = BootWatching(
+            ("registry", () => GameRoot.HasInstance),
+            ("clock", () => TimeSystem.PendingRequest != earlier && TimeSystem.PendingRequest!.IsCompleted),
+            ("loading screen", () => r?.Loading != null),
+            ("systems", () => User()?.Skilldatas.Count > 0),
+            ("launch", () => Sent("launch")),
+            ("load complete", () => GameRoot.LoadComplete),
+            ("first day", () => User()?.GetRecordCount(Config.RecordCountKeys.FirstDayGameEnterCount) == 1),
+            ("mode scene", () => Host.World.Scenes.ActiveScene.Name == SceneSystem.MainSceneName));
+        string[] order = { "registry", "clock", "loading screen", "systems", "launch", "load complete", "first day", "mode scene" };
+        Assert.Equal(order, at.OrderBy(kv => kv.Value).ThenBy(kv => Array.IndexOf(order, kv.Key)).Select(kv => kv.Key));
+        // Each of these waits for a later frame than the step before it.
+        Assert.True(at["registry"] < at["loading screen"] && at["loading screen"] <= at["systems"]);
+        Assert.True(at["launch"] < at["load complete"]);
+        Host.StepFrames(3);
+        var root = GameRoot.Instance;
         SettleAdverts();
         // "install" waits for the advertising service, which reports ready after start-up; the first advert of a new
         // player reports its value once.
@@ -66,7 +70,6 @@ public class StartUpTests : CoreFixture
         KvAnalyticsProp.ClearMemory();
         var again = Restart();
         Assert.Equal(new[] { "launch" }, EventNames);
-        Assert.DoesNotContain("first launch", Trace);
         Assert.Equal(uuid, again.UserData.UUID);
         Assert.Equal(1, again.UserData.GetRecordCount(Config.RecordCountKeys.Init));
     }
@@ -106,22 +109,23 @@ public class StartUpTests : CoreFixture
     public void TheSoftRestartReloadsTheSaveAndRestartsTheSystemsAfterOneGameSecond()
     {
         var root = Boot();
-        Trace.Clear();
+        var user = root.UserData;
+        int cap = Define.Value("energy_max_count");
+        Assert.True(Tables.Get<Define>()!.SetChangeDefineValue("energy_max_count", cap + 1));
+        var waited = new List<bool>();
+        root.ContentsOpenSystem.RegisterOpenWaitContentByStage(ContentsOpenSystem.ContentsOpenType.Pass, waited.Add);
+        user.Skilldatas.Clear();
         ProjectUtility.ReLoadGame(false);
         Assert.Equal(GameType.None, root.CurGameType);
         Assert.Equal(DataState.None, root.UserData.DataState);
         Host.StepFrames(30);
-        Assert.DoesNotContain("reload save", Trace);
+        Assert.Empty(user.Skilldatas); // the save is reloaded and the systems started only after a game second
+        Assert.Equal(cap, root.EnergySystem.EnergyMaxCount);
         Host.StepFrames(40);
-        string[] restart =
-        {
-            "reload", "reload save", "GameNotificationSystem.Create", "AdsAbilitySystem.Init", "ABTestSystem.Init",
-            "ContentsOpenSystem.Create", "BlockSystem.Create", "DamageTextSystem.Create", "TrainingSystem.Create",
-            "GameSpeedSystem.Create", "SkillSystem.Create", "DailyResetSystem.Create", "InGameUpgradeSystem.Init",
-            "AttendanceSystem.Create", "EnergySystem.Create", "TreasureHunterSystem.Create", "GoldGrabSystem.Create",
-            "TowerRaceSystem.Create", "PassSystem.Create",
-        };
-        Assert.Equal(restart, Trace.Where(s => s != "tick" && !s.StartsWith("new ")));
+        Assert.NotEmpty(user.Skilldatas);
+        Assert.Equal(cap + 1, root.EnergySystem.EnergyMaxCount);
+        Assert.Empty(root.ContentsOpenSystem.WaitingContents); // the waiting unlock callbacks were forgotten
+        Assert.Empty(waited);
         Assert.Equal(GameType.Main, root.CurGameType);
         Assert.Equal(DataState.Main, root.UserData.DataState);
         Host.StepFrames(5);

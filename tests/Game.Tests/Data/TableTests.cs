@@ -6,11 +6,9 @@ public class TableTests
 {
     private static List<string> CaptureLog(Action action)
     {
-        var lines = new List<string>();
-        var old = Log.Sink;
-        Log.Sink = lines.Add;
-        try { action(); } finally { Log.Sink = old; }
-        return lines;
+        using var log = new LogCapture();
+        action();
+        return log.Lines.ToList();
     }
 
     [Fact]

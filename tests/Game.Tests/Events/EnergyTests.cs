@@ -17,12 +17,8 @@ public class EnergyTests : RewardFixture
         Energy.Create();
     }
 
-    /// <summary>Runs the game until its next one-second tick.</summary>
-    private void Tick()
-    {
-        int ticks = Trace.Count(t => t == "tick");
-        Assert.True(Host.StepUntil(() => Trace.Count(t => t == "tick") > ticks, 120));
-    }
+    /// <summary>Runs the game over its next one-second tick (a tick runs every second of game time).</summary>
+    private void Tick() => Host.StepSeconds(1.05);
 
     private static void AssertNear(DateTime expected, DateTime actual) =>
         Assert.InRange((actual - expected).TotalSeconds, -0.01, 3);

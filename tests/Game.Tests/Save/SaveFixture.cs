@@ -6,7 +6,7 @@ namespace Kestavon.Tests.Save;
 /// <summary>A fresh data folder, a headless world for the frame time, captured log lines and analytics.</summary>
 public abstract class SaveFixture : IDisposable
 {
-    private readonly Action<string>? _oldSink;
+    private readonly LogCapture _log = new();
     private readonly bool _oldAnalyticsFile;
 
     protected SaveFixture()
@@ -14,8 +14,6 @@ public abstract class SaveFixture : IDisposable
         Dir = Path.Combine(Path.GetTempPath(), "kestavon-save-tests", Guid.NewGuid().ToString("N"));
         Folder = new DataFolder(Dir);
         Host = new HeadlessHost();
-        _oldSink = Log.Sink;
-        Log.Sink = line => { lock (Logs) Logs.Add(line); };
         _oldAnalyticsFile = KvAnalyticsProp.WriteToFile;
         KvAnalyticsProp.WriteToFile = false;
         KvAnalyticsProp.ClearMemory();
@@ -25,7 +23,7 @@ public abstract class SaveFixture : IDisposable
     protected string Dir { get; }
     protected DataFolder Folder { get; }
     protected HeadlessHost Host { get; }
-    protected List<string> Logs { get; } = new();
+    protected IReadOnlyList<string> Logs => _log.Lines;
     protected UserDataLinks Links { get; }
     protected DateTime Now { get; set; } = new(2024, 5, 6, 7, 8, 9);
 
@@ -68,7 +66,7 @@ public abstract class SaveFixture : IDisposable
     public virtual void Dispose()
     {
         AtomicFile.BeforeReplace = null;
-        Log.Sink = _oldSink;
+        _log.Dispose();
         KvAnalyticsProp.WriteToFile = _oldAnalyticsFile;
         KvAnalyticsProp.ClearMemory();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }

@@ -219,16 +219,10 @@ public class WidgetTests : UiFixture
     [Fact]
     public void ProgressTextWithoutALabelLogsAndChangesNothing()
     {
-        var lines = new List<string>();
-        var oldSink = Log.Sink;
-        Log.Sink = lines.Add;
-        try
-        {
-            var p = new GameObject("Bare", Canvas, rectTransform: true).AddComponent<ProgressText>();
-            p.Test();
-            Assert.Contains(lines, l => l.Contains("ProgressText::SetValue  text is null"));
-        }
-        finally { Log.Sink = oldSink; }
+        using var log = new LogCapture();
+        var p = new GameObject("Bare", Canvas, rectTransform: true).AddComponent<ProgressText>();
+        p.Test();
+        Assert.Contains(log.Lines, l => l.Contains("ProgressText::SetValue  text is null"));
     }
 
     [Fact]

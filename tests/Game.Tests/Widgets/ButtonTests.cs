@@ -200,17 +200,11 @@ public sealed class ButtonTests : IDisposable
     [Fact]
     public void DefaultCoinSeamLogsAndReenablesTheButton()
     {
-        var logs = new List<string>();
-        var old = Log.Sink;
-        Log.Sink = logs.Add;
-        try
-        {
-            var (buy, _, _) = BuyButton(10, 300);
-            _host.Tap(new Vector2(540, 560));
-            Assert.Contains(logs, l => l.Contains("PopupCoinInsufficent"));
-            Assert.True(buy.interactable);
-        }
-        finally { Log.Sink = old; }
+        using var log = new LogCapture();
+        var (buy, _, _) = BuyButton(10, 300);
+        _host.Tap(new Vector2(540, 560));
+        Assert.Contains(log.Lines, l => l.Contains("PopupCoinInsufficent"));
+        Assert.True(buy.interactable);
     }
 
     // ---- switches ----

@@ -28,7 +28,7 @@ public partial class GoldGrabSystem
 {
     public enum GoldGrabState { None, Started, Finish }
     public GoldGrabState State { get; set; }
-    public void CheckState(bool force) { _ = force; }
+    public void CheckState(bool force) { }
 }
 
 public partial class TreasureHunterSystem
@@ -79,7 +79,6 @@ public partial class TutorialSystem
 
     public void StartTutorial(string key, bool force)
     {
-        _ = force;
         Started.Add(key);
         Cleared.Add(key);
     }

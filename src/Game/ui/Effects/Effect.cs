@@ -34,8 +34,8 @@ public abstract class Effect : Component
         {
             switch (p)
             {
-                case ParticleEmitter pe when pe.IsAlive: pe.Clear(); pe.Play(); break;
-                case UIParticleEmitter ue when ue.IsAlive: ue.Clear(); ue.Play(); break;
+                case ParticleEmitter pe when pe.Exists(): pe.Clear(); pe.Play(); break;
+                case UIParticleEmitter ue when ue.Exists(): ue.Clear(); ue.Play(); break;
             }
         }
         var scripts = GameObject.ActiveInHierarchy ? GameObject.GetComponentsInChildren<TweenScriptComponent>() : null;
@@ -55,8 +55,8 @@ public abstract class Effect : Component
     {
         foreach (var p in particles)
         {
-            if (p is ParticleEmitter pe && pe.IsAlive) pe.Play();
-            else if (p is UIParticleEmitter ue && ue.IsAlive) ue.Play();
+            if (p is ParticleEmitter pe && pe.Exists()) pe.Play();
+            else if (p is UIParticleEmitter ue && ue.Exists()) ue.Play();
         }
     }
 
@@ -64,8 +64,8 @@ public abstract class Effect : Component
     {
         foreach (var p in particles)
         {
-            if (p is ParticleEmitter pe && pe.IsAlive) pe.Stop();
-            else if (p is UIParticleEmitter ue && ue.IsAlive) ue.Stop();
+            if (p is ParticleEmitter pe && pe.Exists()) pe.Stop();
+            else if (p is UIParticleEmitter ue && ue.Exists()) ue.Stop();
         }
     }
 

@@ -98,7 +98,7 @@ public class CommonBuyButton : Component
         if (!CanBuy)
         {
             interactable = false;
-            WidgetServices.OpenCoinInsufficient(() => { if (IsAlive) interactable = true; });
+            WidgetServices.OpenCoinInsufficient(() => { if (this.Exists()) interactable = true; });
             return;
         }
         WidgetServices.UserData()?.SetReward((int)Config.RewardType.Currency, (int)Currency, -Price, true, CurrencyUsage);

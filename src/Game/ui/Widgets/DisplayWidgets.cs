@@ -161,7 +161,7 @@ public class TextTooltip : Component
         Transform.DOKill();
         Transform.DOScale(0f, 0.1f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() =>
         {
-            if (!IsAlive) return;
+            if (!this.Exists()) return;
             GameObject.SetActive(false);
             lifetime = 1.5f;
         });

@@ -65,7 +65,7 @@ public class NewRecycleScrollRect : ScrollRect
     public void Clear()
     {
         foreach (var item in items)
-            if (item.GameObject.IsAlive) item.GameObject.Destroy();
+            if (item.GameObject.Exists()) item.GameObject.Destroy();
         items = Array.Empty<RectTransform>();
         cachedItemRect = null;
         archetype = null;

@@ -58,7 +58,7 @@ public static class ScrollViewFocusFunctions
             float k = 1 - (1 - t) * (1 - t);
             scrollView.NormalizedPosition = start + (target - start) * k;
             yield return null;
-            if (!scrollView.GameObject.IsAlive) yield break;
+            if (!scrollView.GameObject.Exists()) yield break;
             t += speed * scrollView.GameObject.World.Time.UnscaledDeltaTime;
             Refresh(scrollView);
         }

@@ -1,18 +1,14 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Kestavon.Engine.UI.Demo;
 
-namespace Kestavon.Engine.Tests;
+namespace Kestavon.Tests.Widgets;
 
 public class UiDemoTests
 {
     [Fact]
     public void EveryPageOpensFromTheBarAndRunsWithoutErrors()
     {
-        var errors = new List<string>();
-        var old = Log.Sink;
-        Log.Sink = line => { if (line.StartsWith("error")) errors.Add(line); };
-        try
+        using var log = new LogCapture();
         {
             var host = new HeadlessHost { ListFrames = true };
             var canvas = new GameObject("Canvas", null, rectTransform: true);
@@ -43,9 +39,8 @@ public class UiDemoTests
             host.Tap(close.WorldRect.Center);
             host.StepSeconds(0.4);
             Assert.False(popup.GameObject.ActiveSelf);
-            Assert.Empty(errors);
+            Assert.Empty(log.Errors);
             Assert.True(host.DrawList.VertexCount > 0);
         }
-        finally { Log.Sink = old; }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kestavon.Engine;
 
-namespace Kestavon.Engine.UI.Demo;
+namespace Kestavon;
 
 /// <summary>
 /// A gallery of the UI toolkit: one page per widget (buttons, toggles, slider, input field, a scroll view of 50
@@ -436,7 +437,7 @@ public static class WidgetPages
     {
         public List<Image> Images = new();
 
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             for (int i = 0; i < Images.Count; i++)
             {
@@ -445,7 +446,7 @@ public static class WidgetPages
             }
         }
 
-        protected internal override void OnDisable()
+        protected override void OnDisable()
         {
             foreach (var img in Images) img.DOKill();
         }
@@ -456,7 +457,7 @@ public static class WidgetPages
     {
         public List<Image> Boxes = new();
 
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             if (Boxes.Count < 6) return;
             var t = Boxes.Select(b => b.RectTransform).ToArray();
@@ -486,7 +487,7 @@ public static class WidgetPages
             }
         }
 
-        protected internal override void OnDisable()
+        protected override void OnDisable()
         {
             foreach (var b in Boxes)
             {

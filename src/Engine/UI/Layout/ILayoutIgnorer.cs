@@ -1,0 +1,3 @@
+namespace Kestavon.Engine;
+
+public interface ILayoutIgnorer { bool IgnoreLayout { get; } }
