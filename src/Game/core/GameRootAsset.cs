@@ -15,6 +15,7 @@ public static class GameRootAsset
         UIScreenAssets.Register(world);
         PresentationAssets.Register(assets);
         RewardFlightAssets.Register(assets);
+        LobbyAssets.Register(world);
         if (!assets.HasData(nameof(Tables))) GameData.RegisterAssets(assets);
     }
 

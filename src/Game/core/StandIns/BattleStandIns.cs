@@ -23,7 +23,25 @@ public class InGameSystem
     {
         var root = GameRoot.Instance;
         root.Loading?.Show(true);
-        root.SceneSystem.ChangeScene(type, () => action?.Invoke());
+        root.SceneSystem.ChangeScene(type, () =>
+        {
+            if (type == GameType.Main) InitPopups();
+            action?.Invoke();
+        });
+    }
+
+    /// <summary>Opens the top bar and the lobby shell; once the shell has loaded the loading screen fades out, and
+    /// when the fade has finished the lobby queue runs its first-entry popups.</summary>
+    public void InitPopups()
+    {
+        var root = GameRoot.Instance;
+        if (World.Current.Assets.HasPrefab(root.UISystem.GetUIPath<HudCurrencyTop>())) root.InitCurrencyTop(null);
+        LobbyPopupOpener.Connect();
+        root.UISystem.OpenUI<HUDTotal>(_ =>
+        {
+            if (root.Loading != null) root.Loading.Hide(false, root.ActionQueueSystem.OnFirstInitCall);
+            else root.ActionQueueSystem.OnFirstInitCall();
+        });
     }
 }
 

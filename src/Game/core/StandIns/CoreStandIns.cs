@@ -9,12 +9,34 @@ public partial class ContentsOpenSystem
 {
     public enum ContentsOpenType
     {
-        Energy = 1, AttendanceReward = 2, Race = 3, NoAds = 4, GoldGrab = 5, TreasureHunter = 6,
-        PopupCharacterReward = 7, PopupReview = 8, CardUpgrade = 9, StarterPackage = 10, Freecash = 11, Pass = 12,
+        CardUpgrade = 1, TrainingRoomOpen = 2, BlockOpen = 7, ShopOpen = 8, PopupReview = 12, Energy = 15,
+        PopupCharacterReward = 16, PopupBeforeBattleSkill = 17, NoAds = 18, LuckySpin = 19, Pass = 20, Race = 21,
+        GoldGrab = 23, StarterPackage = 24, TreasureHunter = 26, AttendanceReward = 27, Freecash = 29, SlotMachine = 32,
     }
 
     /// <summary>The contents counted as open (stand-in).</summary>
     public HashSet<ContentsOpenType> Opened { get; } = new();
+
+    private readonly Dictionary<ContentsOpenType, Action<bool>> _waiting = new();
+
+    /// <summary>Already open: the callback runs with false at once; else one waiting callback per type.</summary>
+    public void RegisterOpenWaitContentByStage(ContentsOpenType type, Action<bool>? callback)
+    {
+        if (callback == null) return;
+        if (ContentsOpenCheck(type)) callback(false);
+        else _waiting.TryAdd(type, callback);
+    }
+
+    /// <summary>Runs (with true) and drops the waiting callbacks whose content is open now.</summary>
+    public void RefreshContentsOpen()
+    {
+        foreach (var (type, callback) in _waiting.ToArray())
+        {
+            if (!ContentsOpenCheck(type)) continue;
+            _waiting.Remove(type);
+            callback(true);
+        }
+    }
 
     public bool ContentsOpenCheck(ContentsOpenType type) => Opened.Contains(type);
 }
@@ -22,6 +44,8 @@ public partial class ContentsOpenSystem
 public partial class AttendanceSystem
 {
     public bool RewardDue { get; set; }
+    public int FirstStartChecks { get; private set; }
+    public void FirstStartCheck() => FirstStartChecks++;
     public bool IsAttendanceRewardCheck() => RewardDue;
 }
 
@@ -59,6 +83,9 @@ public partial class EnergySystem
     public int MaxCount { get; set; } = 30;
     public int GetEnergyMaxCount() => MaxCount;
     public List<int> EnergyMaxTimes { get; } = new();
+    /// <summary>Seconds left of the unlimited-energy window (stand-in).</summary>
+    public int EnergyMaxSeconds { get; set; }
+    public bool IsEnergyMaxCheck() => EnergyMaxSeconds > 0;
     public void AddEnergyMaxTime(int duration) => EnergyMaxTimes.Add(duration);
 }
 
@@ -83,6 +110,15 @@ public partial class SkillSystem
         else s.Count.Value += count;
     }
 
+    public skillidata? GetPassiveSkillData(int idx) => GameRoot.Instance.UserData.Passiveskilldatas.FirstOrDefault(s => s.Skillidx == idx);
+
+    /// <summary>The passive item's description with its value.</summary>
+    public string GetPassiveSkillDesc(int idx)
+    {
+        var row = Tables.Get<PassiveSkillInfo>()?.GetData(idx);
+        return row == null ? string.Empty : LocalizeExtention.GetFormat(row.desc, row.value);
+    }
+
     public void AddPassiveSkill(int idx, int count)
     {
         var list = GameRoot.Instance.UserData.Passiveskilldatas;
@@ -101,10 +137,20 @@ public partial class TutorialSystem
 
     public bool IsClearTuto(string key) => Cleared.Contains(key);
 
-    public void StartTutorial(string key, bool force)
+    /// <summary>A stand-in tutorial has no steps: it counts as started and ends at the end of the frame, running
+    /// the end action its starter set right after starting it.</summary>
+    public void StartTutorial(string key, bool force = false)
     {
         _ = force;
         Started.Add(key);
         Cleared.Add(key);
+        if (GameRoot.HasInstance) GameRoot.Instance.WaitEndFrameCallback(EndActiveTutorial);
+    }
+
+    private void EndActiveTutorial()
+    {
+        var end = OnActiveTutoEnd;
+        OnActiveTutoEnd = null;
+        end?.Invoke();
     }
 }

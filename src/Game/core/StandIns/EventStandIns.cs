@@ -21,6 +21,8 @@ public partial class ContentsOpenSystem
 
 public class PassSystem
 {
+    public int FirstStartChecks { get; private set; }
+    public void FirstStartCheck() => FirstStartChecks++;
     public void Create() { }
     public void UpdateOneSecond() { }
 }
