@@ -262,7 +262,11 @@ public class BeforeBattleSkillBuyComponent : Component
 
     protected override void OnEnable()
     {
-        if (PopupRoot != null) PopupRoot.LocalScale = Vector3.Zero;
+        if (PopupRoot != null)
+        {
+            PopupRoot.LocalScale = Vector3.Zero;
+            KvUtility.SetActiveCheck(PopupRoot.GameObject, false);
+        }
         if (DimGroup != null)
         {
             DimGroup.Alpha = 0;
@@ -287,6 +291,7 @@ public class BeforeBattleSkillBuyComponent : Component
         _dimTween?.Kill();
         if (PopupRoot != null)
         {
+            KvUtility.SetActiveCheck(PopupRoot.GameObject, true);
             bool running = _rootTween != null && DOTween.IsTweening(PopupRoot);
             _rootTween?.Kill();
             if (!running && PopupRoot.LocalScale.X > 0.5f)
@@ -334,7 +339,13 @@ public class BeforeBattleSkillBuyComponent : Component
     public void Hide()
     {
         _rootTween?.Kill();
-        if (PopupRoot != null) _rootTween = PopupRoot.DOScale(0f, 0.2f).SetEase(Ease.InBack).SetUpdate(true);
+        if (PopupRoot != null)
+        {
+            var panel = PopupRoot;
+            // Closed for good once it has shrunk, unless another item opened it again meanwhile.
+            _rootTween = panel.DOScale(0f, 0.2f).SetEase(Ease.InBack).SetUpdate(true)
+                .OnComplete(() => { if (SkillIndex == 0) KvUtility.SetActiveCheck(panel.GameObject, false); });
+        }
         _dimTween?.Kill();
         if (DimGroup != null) _dimTween = DimGroup.DOFade(0f, 0.2f).SetEase(Ease.Linear).SetUpdate(true);
         SkillIndex = 0;
