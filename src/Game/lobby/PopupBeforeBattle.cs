@@ -446,6 +446,7 @@ public class BeforeBattlePlayerComponent : Component
                 player ? "Common_Frame_SelectRewardBg_Legendary" : "Common_Frame_SelectRewardBg_Uncommon");
         if (PlayerName != null)
             PlayerName.Value = player ? user.Playerdata.Playername
+                : RacerData.Racernameidx != 0 ? ProjectUtility.GetOtherPlayerName(RacerData.Racernameidx)
                 : LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "player_race_name_{0}", RacerData.Raceridx));
         int rank = RacerData.Rank.Value, wins = RacerData.Wincount.Value;
         if (RankText != null) RankText.Value = rank.ToString(CultureInfo.InvariantCulture);
@@ -476,7 +477,7 @@ public class BeforeBattleGoldGrabComponent : Component
         data.Opponentpoints.Skip(1).Subscribe(_ => UpdateSlider()).AddTo(disposables);
         Timer?.Set(BottomEventComponent.GoldGrabEnd(), TimerComponent.UpdateInterval.Second);
         if (P1Name != null) P1Name.Value = GameRoot.Instance.UserData.Playerdata.Playername;
-        if (P2Name != null) P2Name.Value = LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "player_race_name_{0}", data.Opponentindex));
+        if (P2Name != null) P2Name.Value = ProjectUtility.GetOtherPlayerName(data.Opponentindex);
     }
 
     private void UpdateSlider()

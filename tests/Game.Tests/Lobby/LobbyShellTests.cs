@@ -165,4 +165,28 @@ public class LobbyShellTests : LobbyFixture
         Shell.EnqueueTutorialContentsOpen();
         Assert.Equal(0, Root.ActionQueueSystem.Count);
     }
+
+    [Fact]
+    public void TapsOnTheScreenReachTheTabsAndTheStartButton()
+    {
+        // Tab centres in screen pixels (y up): the bar sits on the bottom edge, 216 px apart.
+        var cards = new System.Numerics.Vector2(540 + 216, 119);
+        Host.Tap(cards);
+        Host.StepFrames(2);
+        Assert.Equal(HudBottomBtnType.BATTLE, Shell.CurrentlyOpenPage);
+
+        Open(C.CardUpgrade);
+        Shell.UpdateButtonLock();
+        Host.Tap(cards);
+        Host.StepFrames(2);
+        Assert.Equal(HudBottomBtnType.CARD, Shell.CurrentlyOpenPage);
+        Assert.True(Root.UISystem.GetUI<PageLobbyCards>()!.GameObject.ActiveSelf);
+
+        Host.Tap(new System.Numerics.Vector2(540 + 432, 119));
+        Host.StepSeconds(0.5);
+        Assert.True(Page.GameObject.ActiveSelf);
+        Host.Tap(new System.Numerics.Vector2(540, 960 - 628));
+        Host.StepFrames(2);
+        Assert.Equal(1, Page.StageStarts);
+    }
 }

@@ -36,7 +36,6 @@ public class InGameSystem
     {
         var root = GameRoot.Instance;
         if (World.Current.Assets.HasPrefab(root.UISystem.GetUIPath<HudCurrencyTop>())) root.InitCurrencyTop(null);
-        LobbyPopupOpener.Connect();
         root.UISystem.OpenUI<HUDTotal>(_ =>
         {
             if (root.Loading != null) root.Loading.Hide(false, root.ActionQueueSystem.OnFirstInitCall);
