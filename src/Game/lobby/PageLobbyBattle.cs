@@ -47,6 +47,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 
     private Tween? _lineFade;
     private bool _lineVisible;
+    private bool _lineKnown;
     private Tween? _backgroundTween;
 
     private static GameRoot Root => GameRoot.Instance;
@@ -157,11 +158,11 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     private void FadeGuideLine(bool visible)
     {
         // The fade is only restarted when its end changes, so a resting road makes no tween per frame.
-        if (DottedLineImage == null || (visible == _lineVisible && _lineFade != null)) return;
+        if (DottedLineImage == null || (_lineKnown && visible == _lineVisible)) return;
+        _lineKnown = true;
         _lineVisible = visible;
         _lineFade?.Kill();
-        _lineFade = DottedLineImage.DOFade(visible ? 1f : 0f, 0.2f).SetEase(Ease.Linear).SetUpdate(true)
-            .OnComplete(() => _lineFade = null);
+        _lineFade = DottedLineImage.DOFade(visible ? 1f : 0f, 0.2f).SetEase(Ease.Linear).SetUpdate(true);
     }
 
     /// <summary>The header follows the stage nearest to the middle of the road.</summary>

@@ -33,6 +33,9 @@ public class StageComponent : Component
     private CompositeDisposable disposables = new();
     private IDisposable? blockListener;
     public HashSet<StageRewardComponent> RewardComponents = new();
+    /// <summary>Icons of earlier bindings, hidden and kept for the next ones (rows rebind as the road scrolls).</summary>
+    private List<StageRewardComponent> _spareIcons = new();
+    private string? _pendingBubbleState;
     public bool IsAd;
 
     /// <summary>The page the row belongs to (its scroll lock and reward tooltip).</summary>
@@ -44,6 +47,7 @@ public class StageComponent : Component
     {
         disposables = new CompositeDisposable();
         RewardComponents = new HashSet<StageRewardComponent>();
+        _spareIcons = new List<StageRewardComponent>();
         blockListener = null;
     }
 
@@ -83,8 +87,17 @@ public class StageComponent : Component
         SetRewardState();
         SetCenterIcon(stageData.difficulty);
         SetAdState();
-        if (StageNumberText != null)
-            StageNumberText.Value = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", stageData.chapter, stageData.stage);
+        if (StageNumberText != null) StageNumberText.Value = StageLabel(stageData.chapter, stageData.stage);
+    }
+
+    private static readonly Dictionary<(int, int), string> s_labels = new();
+
+    /// <summary>"chapter-stage", made once per stage.</summary>
+    public static string StageLabel(int chapter, int stage)
+    {
+        if (!s_labels.TryGetValue((chapter, stage), out var label))
+            s_labels[(chapter, stage)] = label = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", chapter, stage);
+        return label;
     }
 
     private int AbsoluteStage => StageData == null ? 0 : ProjectUtility.GetAbsoluteStageNumber(StageData.chapter, StageData.stage);
@@ -121,19 +134,40 @@ public class StageComponent : Component
             return;
         }
         KvUtility.SetActiveCheck(RewardBubble, true);
-        string state = reached ? "Normal" : "Disabled";
-        GameRoot.Instance.WaitEndFrameCallback(() =>
-        {
-            if (RewardBubbleAnimator != null && RewardBubbleAnimator.IsAlive) RewardBubbleAnimator.Play(state);
-        });
+        _pendingBubbleState = reached ? "Normal" : "Disabled";
         KvUtility.SetActiveCheck(RedDot, reached);
+    }
+
+    /// <summary>The bubble's look is played after every step of the frame, once per binding.</summary>
+    protected override void LateUpdate()
+    {
+        if (_pendingBubbleState == null) return;
+        var state = _pendingBubbleState;
+        _pendingBubbleState = null;
+        if (RewardBubbleAnimator != null && RewardBubbleAnimator.IsAlive && RewardBubbleAnimator.Enabled) RewardBubbleAnimator.Play(state);
     }
 
     public void ClearRewardImage()
     {
         foreach (var icon in RewardComponents)
-            if (icon.IsAlive) icon.GameObject.Destroy();
+        {
+            if (!icon.IsAlive) continue;
+            icon.GameObject.SetActive(false);
+            _spareIcons.Add(icon);
+        }
         RewardComponents.Clear();
+    }
+
+    private StageRewardComponent? TakeIcon()
+    {
+        while (_spareIcons.Count > 0)
+        {
+            var spare = _spareIcons[^1];
+            _spareIcons.RemoveAt(_spareIcons.Count - 1);
+            if (spare.IsAlive) return spare;
+        }
+        if (RewardTemplate == null || RewardListParent == null) return null;
+        return GameObject.Instantiate(RewardTemplate, RewardListParent).GetComponent<StageRewardComponent>();
     }
 
     public bool AddRewardImage(int type, int index, int amount, bool isAcquired, bool isCleared)
@@ -144,13 +178,12 @@ public class StageComponent : Component
             Log.Error(string.Format(CultureInfo.InvariantCulture, "rewardData is null: {0}, {1}", type, index));
             return false;
         }
-        if (RewardTemplate == null || RewardListParent == null) return false;
-        var go = GameObject.Instantiate(RewardTemplate, RewardListParent);
+        var icon = TakeIcon();
+        if (icon == null) return false;
+        var go = icon.GameObject;
         go.SetActive(true);
         go.Transform.LocalScale = Vector3.One;
         go.Transform.SetSiblingIndex(2);
-        var icon = go.GetComponent<StageRewardComponent>();
-        if (icon == null) return false;
         icon.Set(type, index, amount, isAcquired, isCleared, row.desc, this);
         RewardComponents.Add(icon);
         return true;

@@ -165,4 +165,22 @@ public class BattlePageTests : LobbyFixture
         Assert.True(Page.IsNotCurrentStage);
         Assert.Equal(0, Page.StageStarts);
     }
+
+    [Fact]
+    public void ARestingLobbyAllocatesNothingBeyondTheRestOfTheGame()
+    {
+        GoToStage(2, 4);
+        Host.StepSeconds(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(120);
+        long lobby = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Shell.Hide();
+        Page.Hide();
+        Host.StepSeconds(4);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(120);
+        long bare = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(bare, lobby);
+    }
 }
