@@ -54,6 +54,7 @@ public class HudBottomBtnComponent : Component
     public void OnClick()
     {
         if (IsLocked || ClickAction == null) return;
+        SoundPlayer.Instance?.PlaySound("btn");
         ClickAction(CurBtnType, false);
     }
 }

@@ -266,6 +266,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 
     public void OnClickStart()
     {
+        SoundPlayer.Instance?.PlaySound("btn");
         if (IsNotCurrentStage)
         {
             ScrollToCurrentStage();
