@@ -188,4 +188,28 @@ public class StageRowTests : LobbyFixture
         row.OnReward();
         Assert.Equal(coins + 7, User.SilverCoin.Value);
     }
+
+    [Fact]
+    public void ADragThatStartsOnABubbleMovesTheRoadAndClaimsNothing()
+    {
+        double coins = User.SilverCoin.Value;
+        var input = Host.World.Input;
+        var bubble = new System.Numerics.Vector2(540 + 272, 980);
+        for (int i = 0; i <= 12; i++)
+        {
+            input.Inject(bubble - new System.Numerics.Vector2(0, i * 25), true);
+            Host.StepFrame();
+        }
+        input.Inject(bubble - new System.Numerics.Vector2(0, 300), false);
+        Host.StepFrame();
+        Assert.Equal(coins, User.SilverCoin.Value);
+        Assert.True(Page.StageComponentScrollRect!.GetCurrentIndexPosition() > 0.5f);
+
+        // A plain tap on the same bubble claims.
+        Host.StepSeconds(3);
+        Page.StageComponentScrollRect.SetContentPosition(0);
+        Host.StepFrames(2);
+        Host.Tap(bubble);
+        Assert.Equal(coins + 120, User.SilverCoin.Value);
+    }
 }
