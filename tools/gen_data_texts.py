@@ -388,3 +388,14 @@ t("str_ad_play", "Play now", "지금 플레이", "今すぐプレイ", "Jugar ya
 t("str_ad_banner", "Castle Blocks: can you clear the next stage?", "캐슬 블록: 다음 스테이지를 깰 수 있을까요?", "キャッスルブロック：次のステージに挑戦！", "Castle Blocks: ¿superarás la siguiente fase?", "Castle Blocks: Schaffst du die nächste Stufe?", "城堡方塊：你能通過下一關嗎？", "Castle Blocks: пройдёте следующий этап?", "Castle Blocks : passerez-vous le niveau suivant ?")
 t("str_noads_title", "No Ads", "광고 제거", "広告なし", "Sin anuncios", "Keine Werbung", "移除廣告", "Без рекламы", "Sans pub")
 t("str_noads_desc", "Ad-free packages are waiting in the shop.", "광고 제거 패키지는 상점에서 구매할 수 있습니다.", "広告なしパックはショップで購入できます。", "Los paquetes sin anuncios te esperan en la tienda.", "Werbefreie Pakete findest du im Shop.", "商店中有去廣告禮包。", "Пакеты без рекламы ждут в магазине.", "Les packs sans pub vous attendent dans la boutique.")
+
+# ---- lobby: tabs, pages, stage road, before-battle ----
+t("str_tab_shop", "Shop", "상점", "ショップ", "Tienda", "Shop", "商店", "Магазин", "Boutique")
+t("str_tab_blocks", "Blocks", "블록", "ブロック", "Bloques", "Blöcke", "方塊", "Блоки", "Blocs")
+t("str_tab_training", "Training", "훈련", "トレーニング", "Entreno", "Training", "訓練", "Тренировка", "Entraînement")
+t("str_tab_cards", "Cards", "카드", "カード", "Cartas", "Karten", "卡牌", "Карты", "Cartes")
+t("str_tab_battle", "Battle", "전투", "バトル", "Batalla", "Kampf", "戰鬥", "Битва", "Combat")
+t("str_lobby_coming_soon", "Coming soon!", "곧 공개됩니다!", "近日公開！", "¡Muy pronto!", "Bald verfügbar!", "即將推出！", "Скоро!", "Bientôt disponible !")
+t("str_lobby_opens_at", "Opens at stage {0}", "스테이지 {0}에서 열립니다", "ステージ{0}で解放", "Se abre en la fase {0}", "Öffnet ab Stufe {0}", "於關卡 {0} 開放", "Откроется на этапе {0}", "S’ouvre au niveau {0}")
+t("str_beforebattle_boosts", "Boosts for this battle", "이번 전투의 부스트", "このバトルのブースト", "Mejoras para esta batalla", "Boosts für diesen Kampf", "本場戰鬥的增益", "Усиления на этот бой", "Bonus pour ce combat")
+t("str_beforebattle_streak", "Win streak", "연승", "連勝", "Racha de victorias", "Siegesserie", "連勝", "Серия побед", "Série de victoires")

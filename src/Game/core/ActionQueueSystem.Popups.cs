@@ -23,6 +23,10 @@ public enum LobbyPopup
     PageGetCharacter,
     PopupSkillUnlock,
     PopupInfinityEnergy,
+    PopupBuyEnergy,
+    PopupLuckySpinStart,
+    PopupAdBanner,
+    PopupPackagePassStart,
 }
 
 /// <summary>One request to open a popup. <see cref="OnLoaded"/> runs when it has loaded, <see cref="OnClosed"/>
@@ -42,7 +46,7 @@ public sealed record LobbyPopupRequest(LobbyPopup Popup)
 }
 
 /// <summary>The target icons of the lobby's sprite throws.</summary>
-public enum PageIconType { Pass, Race, GoldGrab, TreasureHunterSlider }
+public enum PageIconType { Pass, Race, GoldGrab, TreasureHunterSlider, Attendance }
 
 /// <summary>
 /// What the lobby queue needs of the lobby shell and of the popups of later features: opening and closing them,

@@ -16,6 +16,7 @@ public static class GameRootAsset
         PresentationAssets.Register(assets);
         RewardFlightAssets.Register(assets);
         ServiceAssets.Register(assets);
+        LobbyAssets.Register(world);
         if (!assets.HasData(nameof(Tables))) GameData.RegisterAssets(assets);
     }
 

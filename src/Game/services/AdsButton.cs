@@ -27,6 +27,8 @@ public class AdsButton : Component
 
     public KvMaxProp.AdRewardType logType = KvMaxProp.AdRewardType.None;
     public Action? OnAdSuccess;
+    /// <summary>Runs when the advert of a tap ends without paying (failed, skipped or cancelled).</summary>
+    public Action? OnAdFailed;
     public Func<bool>? CanClickButton;
     public bool FreeAD;
 
@@ -146,6 +148,7 @@ public class AdsButton : Component
         {
             _waiting = false;
             if (ok) OnAdSuccess?.Invoke();
+            else OnAdFailed?.Invoke();
         });
     }
 

@@ -85,6 +85,15 @@ public abstract class CoreFixture : IDisposable
         }
     }
 
+    /// <summary>Steps until the loading screen has faded from the lobby and the lobby queue has run its
+    /// first-entry actions.</summary>
+    protected void SettleLobby()
+    {
+        var root = GameRoot.Instance;
+        Assert.True(Host.StepUntil(() => root.Loading != null && !root.Loading.IsShown, 600), "the lobby did not show");
+        Host.StepFrames(2);
+    }
+
     /// <summary>A second process on the same data folder.</summary>
     protected GameRoot Restart()
     {

@@ -51,6 +51,7 @@ public class SaveLinkTests : RewardFixture
     public void SettingTheStageRunsTheWaitingUnlockCallbacks()
     {
         var contents = Root.ContentsOpenSystem;
+        contents.UnLoad(); // the lobby's own waiting callbacks
         var calls = new List<bool>();
         contents.RegisterOpenWaitContentByStage(ContentsOpenSystem.ContentsOpenType.Pass, calls.Add);
         User.CurMode.StageData.SetStageIdx(2);
@@ -139,6 +140,7 @@ public class SaveLinkTests : RewardFixture
         User.Passinfodata.Premiumpassproperty.Value = true;
         Assert.Equal(cap + Define.Value("energy_pass_add_count"), Root.EnergySystem.GetEnergyMaxCount());
 
+        User.Energy.Value = 0;
         User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, 1000, false, Config.CurrencyUsage.None);
         User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, -1000 + cap, false, Config.CurrencyUsage.None);
         Assert.True(User.Lastenergylosstime > 0, "below the raised cap the refill clock runs");

@@ -112,6 +112,7 @@ public class StartUpTests : CoreFixture
         var user = root.UserData;
         int cap = Define.Value("energy_max_count");
         Assert.True(Tables.Get<Define>()!.SetChangeDefineValue("energy_max_count", cap + 1));
+        root.ContentsOpenSystem.UnLoad(); // the lobby's own waiting callbacks
         var waited = new List<bool>();
         root.ContentsOpenSystem.RegisterOpenWaitContentByStage(ContentsOpenSystem.ContentsOpenType.Pass, waited.Add);
         user.Skilldatas.Clear();
@@ -124,8 +125,10 @@ public class StartUpTests : CoreFixture
         Host.StepFrames(40);
         Assert.NotEmpty(user.Skilldatas);
         Assert.Equal(cap + 1, root.EnergySystem.EnergyMaxCount);
-        Assert.Empty(root.ContentsOpenSystem.WaitingContents); // the waiting unlock callbacks were forgotten
-        Assert.Empty(waited);
+        var pass = Tables.Get<ContentsOpen>()!.GetData((int)ContentsOpenSystem.ContentsOpenType.Pass)!;
+        (pass.chapter, pass.stage, pass.enter, pass.streak_fail) = (1, 1, 0, 0);
+        root.ContentsOpenSystem.RefreshContentsOpen();
+        Assert.Empty(waited); // the waiting unlock callbacks of before the restart were forgotten
         Assert.Equal(GameType.Main, root.CurGameType);
         Assert.Equal(DataState.Main, root.UserData.DataState);
         Host.StepFrames(5);

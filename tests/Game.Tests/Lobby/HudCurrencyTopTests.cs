@@ -22,6 +22,7 @@ public class HudCurrencyTopTests : RewardFixture
     [InlineData(45, 45)] // a fill never cuts a stock above the cap
     public void TheFirstShowOfASaveFillsTheEnergyOnce(int stock, int filled)
     {
+        User.ResetRecordCount(Config.RecordCountKeys.EnergyUnlocked); // as before the lobby's first show
         User.Energy.Value = stock;
         var bar = OpenBar();
         bar.SetCurrencyState(Everything);

@@ -55,6 +55,7 @@ public abstract class RewardFixture : CoreFixture
     {
         ActionQueueSystem.Popups = Opener;
         Root = Boot();
+        SettleLobby();
         ProjectUtility.Rng = new Random(7);
     }
 

@@ -23,7 +23,24 @@ public class InGameSystem
     {
         var root = GameRoot.Instance;
         if (root.Loading.Exists()) root.Loading.Show(true);
-        root.SceneSystem.ChangeScene(type, () => action?.Invoke());
+        root.SceneSystem.ChangeScene(type, () =>
+        {
+            if (type == GameType.Main) InitPopups();
+            action?.Invoke();
+        });
+    }
+
+    /// <summary>Opens the top bar and the lobby shell; once the shell has loaded the loading screen fades out, and
+    /// when the fade has finished the lobby queue runs its first-entry popups.</summary>
+    public void InitPopups()
+    {
+        var root = GameRoot.Instance;
+        if (World.Current.Assets.HasPrefab(root.UISystem.GetUIPath<HudCurrencyTop>())) root.InitCurrencyTop(null);
+        root.UISystem.OpenUI<HUDTotal>(_ =>
+        {
+            if (root.Loading.Exists()) root.Loading!.Hide(false, root.ActionQueueSystem.OnFirstInitCall);
+            else root.ActionQueueSystem.OnFirstInitCall();
+        });
     }
 }
 

@@ -8,6 +8,8 @@ namespace Kestavon;
 public partial class AttendanceSystem
 {
     public bool RewardDue { get; set; }
+    public int FirstStartChecks { get; private set; }
+    public void FirstStartCheck() => FirstStartChecks++;
     public bool IsAttendanceRewardCheck() => RewardDue;
 }
 
@@ -58,6 +60,13 @@ public partial class SkillSystem
         User.Save(false);
     }
 
+    /// <summary>The passive item's description with its value.</summary>
+    public string GetPassiveSkillDesc(int idx)
+    {
+        var row = Tables.Get<PassiveSkillInfo>()?.GetData(idx);
+        return row == null ? string.Empty : LocalizeExtention.GetFormat(row.desc, row.value);
+    }
+
     /// <summary>The same for passive-skill items.</summary>
     public void AddPassiveSkill(int idx, int count)
     {
@@ -77,9 +86,19 @@ public partial class TutorialSystem
 
     public bool IsClearTuto(string key) => Cleared.Contains(key);
 
-    public void StartTutorial(string key, bool force)
+    /// <summary>A stand-in tutorial has no steps: it counts as started and ends at the end of the frame, running
+    /// the end action its starter set right after starting it.</summary>
+    public void StartTutorial(string key, bool force = false)
     {
         Started.Add(key);
         Cleared.Add(key);
+        if (GameRoot.HasInstance) GameRoot.Instance.WaitEndFrameCallback(EndActiveTutorial);
+    }
+
+    private void EndActiveTutorial()
+    {
+        var end = OnActiveTutoEnd;
+        OnActiveTutoEnd = null;
+        end?.Invoke();
     }
 }

@@ -27,6 +27,8 @@ public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nom
 
 public class PassSystem
 {
+    public int FirstStartChecks { get; private set; }
+    public void FirstStartCheck() => FirstStartChecks++;
     public void Create() { }
     public void UpdateOneSecond() { }
 }

@@ -1,0 +1,323 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Config.RecordCountKeys;
+
+namespace Kestavon;
+
+/// <summary>
+/// The battle tab: every stage of the game as a vertical road of rows, a header that follows the stage in the
+/// middle of the road, and the start button, which scrolls back to the player's stage or starts it. The road snaps
+/// to the nearest stage when the finger lets go. <see cref="StartBattleImmediate"/> is the one way into a battle.
+/// </summary>
+[UIPath("UI/Page/LobbyBattle")]
+public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
+{
+    public Text? StageNameText;
+    public Text? DifficultyText;
+    public Image? StageImg;
+    /// <summary>The guide line, visible only while the road rests on a stage.</summary>
+    public Image? DottedLineImage;
+    public Button? StartBtn;
+    public Image? StartBtnIconImage;
+    public Image? StartBtnImage;
+    public Text? StartBtnText;
+    public StateAnimator? BtnAnim;
+    public Transform? BattleImgRootTr;
+    public List<PageIconComponent> IconComponents = new();
+    public PageIconAreaComponent[] IconAreas = Array.Empty<PageIconAreaComponent>();
+    public TextTooltip? RewardTooltip;
+    public Image? BackgroundMainImage;
+    public NewRecycleScrollRect? StageComponentScrollRect;
+    public GameObject? StageComponentTemplate;
+    public AnimationCurve? HudSpriteEffectScaleCurve;
+    public GameObject? freecashButtonRoot;
+    public Button? freecashButton;
+    public Text? freecashRewardText;
+
+    public float TargetScrollPosition;
+    public bool IsAutoScrolling;
+    public int CurrentScrollAbsoluteStage;
+    public bool IsNotCurrentStage;
+    public StageComponent? TutorialObject;
+
+    /// <summary>Squared drag speed (UI units per second) at or below which a released road snaps.</summary>
+    public const float SnapVelocitySqr = 20000f;
+
+    private Tween? _lineFade;
+    private bool _lineVisible;
+    private bool _lineKnown;
+    private Tween? _backgroundTween;
+
+    private static GameRoot Root => GameRoot.Instance;
+    private static UserDataSystem User => Root.UserData;
+    private static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        StartBtn?.OnClick.AddListener(OnClickStart);
+        Root.UISystem.AddLocalizeRefresh(this);
+        freecashButton?.OnClick.AddListener(OnClickFreecash);
+        if (freecashRewardText != null)
+            freecashRewardText.Value = Define.Value("freecash_reward").ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        base.OnDestroy();
+    }
+
+    public override void OnShowBefore()
+    {
+        base.OnShowBefore();
+        Set();
+    }
+
+    public override void OnShowAfter()
+    {
+        base.OnShowAfter();
+        ScrollToCurrentStage();
+    }
+
+    public void Set()
+    {
+        InitStageScrollRect();
+        InitIcons();
+        UpdateFreecash();
+    }
+
+    private static int TotalStages => Tables.Get<StageRewardInfo>()?.DataList.Count ?? 0;
+    private static int CurrentAbsoluteStage => ProjectUtility.GetAbsoluteStageNumber(User.Chapteridx, User.Stageidx.Value);
+
+    public void InitStageScrollRect()
+    {
+        int current = CurrentAbsoluteStage;
+        IsAutoScrolling = false;
+        if (StageComponentScrollRect != null && StageComponentTemplate != null)
+            StageComponentScrollRect.Init(StageComponentTemplate, TotalStages, SetStageComponent, current - 1);
+        // Differs from what the next frame computes, so the header is redrawn then.
+        CurrentScrollAbsoluteStage = current - 1;
+    }
+
+    public void ScrollToCurrentStage() =>
+        StageComponentScrollRect?.ScrollToPosition(CurrentAbsoluteStage - 1, 0.3f, NewRecycleScrollRect.ScrollEase.EaseOut, true, false, true);
+
+    public void SetStageComponent(int index, GameObject item)
+    {
+        var rows = Tables.Get<StageRewardInfo>()?.DataList;
+        if (rows == null || index < 0 || index >= rows.Count)
+        {
+            KvUtility.SetActiveCheck(item, false);
+            return;
+        }
+        KvUtility.SetActiveCheck(item, true);
+        var row = item.GetComponent<StageComponent>();
+        if (row == null) return;
+        row.Page = this;
+        row.Set(rows[index]);
+        if (index == 1) TutorialObject = row;
+    }
+
+    public GameObject? GetTutorialObject() => TutorialObject?.RewardBubbleBtn?.GameObject;
+
+    protected override void Update()
+    {
+        UpdateStageComponentScroll();
+        UpdateStageBlock();
+    }
+
+    /// <summary>The guide line and the snap of the road to the nearest stage, on real time.</summary>
+    public void UpdateStageComponentScroll()
+    {
+        var list = StageComponentScrollRect;
+        if (list == null) return;
+        float p = list.GetCurrentIndexPosition();
+        FadeGuideLine(ProjectUtility.IsSimilar(p, TargetScrollPosition, 0.2f));
+
+        bool pressed = World.Current.Input.Pressed;
+        if (IsAutoScrolling)
+        {
+            if (pressed) IsAutoScrolling = false;
+            if (ProjectUtility.IsSimilar(p, TargetScrollPosition, 0.01f)) IsAutoScrolling = false;
+            float d = Time.UnscaledDeltaTime;
+            list.SetContentPosition(p + d * (TargetScrollPosition - p) * 5f);
+            list.CyclePositions();
+            return;
+        }
+        if (ProjectUtility.IsSimilar(p, TargetScrollPosition, 0.01f)) return;
+        if (list.Velocity.LengthSquared() <= SnapVelocitySqr && !pressed && !list.IsScrolling)
+        {
+            IsAutoScrolling = true;
+            list.Velocity = Vector2.Zero;
+        }
+    }
+
+    private void FadeGuideLine(bool visible)
+    {
+        // The fade is only restarted when its end changes, so a resting road makes no tween per frame.
+        if (DottedLineImage == null || (_lineKnown && visible == _lineVisible)) return;
+        _lineKnown = true;
+        _lineVisible = visible;
+        _lineFade?.Kill();
+        _lineFade = DottedLineImage.DOFade(visible ? 1f : 0f, 0.2f).SetEase(Ease.Linear).SetUpdate(true);
+    }
+
+    /// <summary>The header follows the stage nearest to the middle of the road.</summary>
+    public void UpdateStageBlock()
+    {
+        var list = StageComponentScrollRect;
+        if (list == null || TotalStages == 0) return;
+        float p = list.GetCurrentIndexPosition();
+        int r = (int)MathF.Round(p, MidpointRounding.ToEven);
+        TargetScrollPosition = r;
+        int absolute = r + 1;
+        if (absolute == CurrentScrollAbsoluteStage) return;
+        CurrentScrollAbsoluteStage = absolute;
+        ProjectUtility.AbsoluteStageNumToChapterAndStageNum(absolute, out int chapter, out int stage);
+        SetStageBlock(chapter, stage);
+    }
+
+    public void SetStageBlock(int chapter, int stage)
+    {
+        var row = Tables.Get<StageRewardInfo>()?.GetData((chapter, stage));
+        int c = (chapter - 1) % 9 + 1;
+        IsNotCurrentStage = chapter != User.Chapteridx || stage != User.Stageidx.Value;
+        if (StageNameText != null)
+            StageNameText.Value = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", chapter,
+                LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_chapter_{0}", c)));
+        if (StageImg != null)
+            StageImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_InGameBg, string.Format(CultureInfo.InvariantCulture, "IngameBg_{0:D2}", c)) ?? StageImg.Sprite;
+        bool current = !IsNotCurrentStage;
+        if (StartBtnIconImage != null)
+            StartBtnIconImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, current ? "Common_Icon_HUDBottom_Battle" : "Common_Icon_Reset_Outline");
+        if (StartBtnImage != null)
+            StartBtnImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, current ? "Common_Btn_Default_Yes" : "Common_Btn_Default_Cash");
+        if (StartBtnText != null) StartBtnText.Value = LocalizeExtention.GetString(current ? "str_start" : "str_returnscroll");
+        if (row == null) return;
+        SetDifficulty(row.difficulty);
+        if (row.background_color.Count >= 3)
+            SetBackgroundColor(new Color(row.background_color[0], row.background_color[1], row.background_color[2], 1f));
+    }
+
+    private void SetDifficulty(int difficulty)
+    {
+        if (DifficultyText == null) return;
+        DifficultyText.Value = LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_difficulty_{0}", difficulty));
+        if (Config.Instance != null)
+            DifficultyText.Color = Config.Instance.GetTextColor(string.Format(CultureInfo.InvariantCulture, "TextColor_Difficulty_{0}", difficulty));
+    }
+
+    public void SetBackgroundColor(Color color)
+    {
+        if (BackgroundMainImage == null) return;
+        _backgroundTween?.Kill();
+        _backgroundTween = ProjectUtility.DOColorOKLab(BackgroundMainImage, color, 0.3f).SetEase(Ease.Linear).SetUpdate(true);
+    }
+
+    public void RefreshText()
+    {
+        UpdateStageBlock();
+        var row = Tables.Get<StageRewardInfo>()?.GetData((User.Chapteridx, User.Stageidx.Value));
+        if (row != null) SetDifficulty(row.difficulty);
+    }
+
+    // ---- side icons, offer wall, start button look ----
+
+    public PageIconComponent? GetIconComponent(PageIconType type) => IconComponents.FirstOrDefault(i => i != null && i.IsAlive && i.IconType == type);
+    public PageIconComponent? FindIconComponent(PageIconType type) => GetIconComponent(type);
+
+    public void InitIcons()
+    {
+        foreach (var icon in IconComponents)
+            if (icon != null && icon.IsAlive) icon.Init();
+        foreach (var area in IconAreas)
+            if (area != null && area.IsAlive) area.Check();
+    }
+
+    public void UpdateFreecash() => KvUtility.SetActiveCheck(freecashButtonRoot, ProjectUtility.IsReceivableFreecashReward());
+
+    public void OnClickFreecash() =>
+        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = "hud", OnClosed = UpdateFreecash });
+
+    public void BtnAnimPlay() => BtnAnim?.Play("Pressed");
+
+    public void PauseScroll(bool isPaused) => StageComponentScrollRect?.LockScroll(isPaused);
+
+    // ---- starting ----
+
+    private static bool EnergyGated => Open(Content.Energy) && !Root.EnergySystem.IsEnergyMaxCheck();
+
+    private void SetStartInteractable(bool value)
+    {
+        if (StartBtn != null && StartBtn.IsAlive) StartBtn.Interactable = value;
+    }
+
+    /// <summary>Without energy the buy-energy pop-up opens and nothing starts.</summary>
+    private bool OpenBuyEnergyWhenEmpty()
+    {
+        if (!EnergyGated || User.Energy.Value > 0) return false;
+        SetStartInteractable(false);
+        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupBuyEnergy) { OnLoaded = () => SetStartInteractable(true) });
+        return true;
+    }
+
+    public void OnClickStart()
+    {
+        SoundPlayer.Instance?.PlaySound("btn");
+        if (IsNotCurrentStage)
+        {
+            ScrollToCurrentStage();
+            return;
+        }
+        SetStartInteractable(false);
+        if (OpenBuyEnergyWhenEmpty()) return;
+        if (!Open(Content.PopupBeforeBattleSkill))
+        {
+            StartBattleImmediate(null);
+            return;
+        }
+        if (Open(Content.LuckySpin) && User.GetRecordCount(Counter.FirstLuckySpin) == 0)
+        {
+            ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupLuckySpinStart)
+            {
+                Arg = 1,
+                OnLoaded = () => SetStartInteractable(true),
+            });
+            User.AddRecordCount(Counter.FirstLuckySpin, 1);
+            return;
+        }
+        Root.UISystem.OpenUI<PopupBeforeBattle>(_ => SetStartInteractable(true));
+    }
+
+    /// <summary>Starts the player's current stage with the chosen passive items (none from the plain start).</summary>
+    public void StartBattleImmediate(PassiveEffectData[]? passives)
+    {
+        if (OpenBuyEnergyWhenEmpty()) return;
+        Hide();
+        if (EnergyGated) User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, -1, true, Config.CurrencyUsage.None);
+        SoundPlayer.Instance?.SetBGMVolume(0);
+        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupAdBanner));
+        User.AddRecordCount(Counter.ChallengeStageCount, 1);
+        if (!Root.ShopSystem.NoInterstitialAds.Value) Root.PluginSystem.ShowBanner(BannerPosition.BottomCenter);
+        SetStartInteractable(true);
+        StartStageSequence(passives ?? Array.Empty<PassiveEffectData>());
+    }
+
+    /// <summary>Hands the passive items to the battle and runs the stage root's start sequence.</summary>
+    private void StartStageSequence(PassiveEffectData[] passives)
+    {
+        LastStartedPassives = passives;
+        StageStarts++;
+        Log.Info($"stage {User.Chapteridx}-{User.Stageidx.Value} starts with {passives.Length} passive items; the battle is not built yet");
+        // Until the battle exists the lobby comes straight back.
+        SoundPlayer.Instance?.SetBGMVolume(1);
+        Root.UISystem.GetUI<HUDTotal>()?.OpenPage(HudBottomBtnType.BATTLE, true);
+    }
+
+    /// <summary>The stage starts handed to the battle so far, and the passive items of the last one.</summary>
+    public int StageStarts { get; private set; }
+    public PassiveEffectData[] LastStartedPassives { get; private set; } = Array.Empty<PassiveEffectData>();
+}
