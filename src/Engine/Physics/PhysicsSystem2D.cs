@@ -219,15 +219,12 @@ public sealed class PhysicsSystem2D : IFrameSystem
             c.QueryStamp = stamp;
             found.Add(c);
         }
-        if (found.Count > 1) found.Sort(ByActiveIndex.Instance);
+        if (found.Count > 1) found.Sort(s_byActiveIndex);
         return found;
     }
 
-    private sealed class ByActiveIndex : IComparer<Collider2D>
-    {
-        public static readonly ByActiveIndex Instance = new();
-        public int Compare(Collider2D? a, Collider2D? b) => a!.ActiveIndex.CompareTo(b!.ActiveIndex);
-    }
+    // A kept delegate: sorting with a comparer object would make one per call.
+    private static readonly Comparison<Collider2D> s_byActiveIndex = static (a, b) => a.ActiveIndex.CompareTo(b.ActiveIndex);
 
     // ---- layer matrix ----
 

@@ -188,7 +188,7 @@ public sealed class TweenManager : IFrameSystem
         int stamp = ++_matchStamp;
         if (byTarget != null) foreach (var t in byTarget) { t.MatchStamp = stamp; found[m++] = t; }
         if (byId != null) foreach (var t in byId) if (t.MatchStamp != stamp) { t.MatchStamp = stamp; found[m++] = t; }
-        if (byTarget != null && byId != null && m > 1) Array.Sort(found, 0, m, BySerial.Instance);
+        if (byTarget != null && byId != null && m > 1) found.AsSpan(0, m).Sort(s_bySerial);
         try
         {
             for (int i = 0; i < m; i++)
@@ -218,11 +218,7 @@ public sealed class TweenManager : IFrameSystem
         return false;
     }
 
-    private sealed class BySerial : IComparer<Tween>
-    {
-        public static readonly BySerial Instance = new();
-        public int Compare(Tween? a, Tween? b) => a!.Serial.CompareTo(b!.Serial);
-    }
+    private static readonly Comparison<Tween> s_bySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 }
 
 /// <summary>The tween library's entry points, in the familiar names.</summary>
