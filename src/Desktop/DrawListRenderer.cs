@@ -39,8 +39,6 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     private int[] _glyphIndices = new int[1536];
     private int _glyphIndexCount;
     private int[] _outIndices = new int[6144];
-    private VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[4];
-    private static readonly int[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
     private DynamicVertexBuffer? _vertexBuffer;
     private DynamicIndexBuffer? _indexBuffer;
     private float _lastScale = -1;
@@ -50,7 +48,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     private struct Item
     {
         public int Key;
-        public bool Glyphs;       // indices in _glyphIndices, else in the list's index array
+        public bool Glyphs;       // indices in _glyphIndices (glyphs and the background), else in the list's index array
         public int IndexStart, IndexCount;
         public float X0, Y0, X1, Y1;
     }
@@ -81,7 +79,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         _white.SetData(new[] { XColor.White });
     }
 
-    /// <summary>Batches in the last frame drawn (draw calls besides the background fill).</summary>
+    /// <summary>Batches in the last frame drawn (its draw calls).</summary>
     public int LastBatchCount { get; private set; }
 
     /// <summary>The part of a target of that size the logical picture covers, and the scale from logical pixels.</summary>
@@ -113,7 +111,6 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         _effect.View = Matrix.Identity;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, list.Width, list.Height, 0, 0, 1);
 
-        FillBackground(list);
         CopyVertices(list);
         CollectItems(list, box, scale);
         Plan();
@@ -128,6 +125,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     {
         _itemCount = 0;
         _glyphIndexCount = 0;
+        AddBackground(list);
         var batches = list.Batches;
         var texts = list.Texts;
         var indices = list.IndexArray;
@@ -179,6 +177,28 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             ref var vertex = ref _vertices[v];
             vertex.TextureCoordinate = vertex.TextureCoordinate * slot.Scale + slot.Offset;
         }
+    }
+
+    /// <summary>The picture's background as the first quad, in the white pixel's batch (so flat shapes and small
+    /// textures drawn later can join it).</summary>
+    private void AddBackground(DrawList list)
+    {
+        var slot = Resolve(Texture.WhitePixel, TextureVariant.Normal);
+        if (_vertices.Length < _vertexCount + 4) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + 4));
+        var c = Premultiply(list.ClearColor.PackedRgba);
+        float w = list.Width, h = list.Height;
+        int v = _vertexCount;
+        _vertices[v] = new VertexPositionColorTexture(new XVector3(0, 0, 0), c, slot.Offset);
+        _vertices[v + 1] = new VertexPositionColorTexture(new XVector3(w, 0, 0), c, slot.Offset + new XVector2(slot.Scale.X, 0));
+        _vertices[v + 2] = new VertexPositionColorTexture(new XVector3(w, h, 0), c, slot.Offset + slot.Scale);
+        _vertices[v + 3] = new VertexPositionColorTexture(new XVector3(0, h, 0), c, slot.Offset + new XVector2(0, slot.Scale.Y));
+        _vertexCount += 4;
+        int i = _glyphIndexCount;
+        _glyphIndices[i] = v; _glyphIndices[i + 1] = v + 1; _glyphIndices[i + 2] = v + 2;
+        _glyphIndices[i + 3] = v; _glyphIndices[i + 4] = v + 2; _glyphIndices[i + 5] = v + 3;
+        _glyphIndexCount += 6;
+        int key = KeyOf(slot.Texture!, Texture.WhitePixel.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp, BlendState.AlphaBlend, ClipRect.None);
+        AddItem(new Item { Key = key, Glyphs = true, IndexStart = i, IndexCount = 6, X0 = 0, Y0 = 0, X1 = w, Y1 = h });
     }
 
     private void AddItem(in Item item)
@@ -263,21 +283,6 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         _indexBuffer.SetData(_outIndices, 0, indexCount, SetDataOptions.Discard);
         _device.SetVertexBuffer(_vertexBuffer);
         _device.Indices = _indexBuffer;
-    }
-
-    private void FillBackground(DrawList list)
-    {
-        var c = Premultiply(list.ClearColor.PackedRgba);
-        _quad[0] = new VertexPositionColorTexture(new XVector3(0, 0, 0), c, XVector2.Zero);
-        _quad[1] = new VertexPositionColorTexture(new XVector3(list.Width, 0, 0), c, XVector2.UnitX);
-        _quad[2] = new VertexPositionColorTexture(new XVector3(list.Width, list.Height, 0), c, XVector2.One);
-        _quad[3] = new VertexPositionColorTexture(new XVector3(0, list.Height, 0), c, XVector2.UnitY);
-        _device.RasterizerState = NoClip;
-        _device.BlendState = BlendState.Opaque;
-        _device.SamplerStates[0] = SamplerState.PointClamp;
-        _effect.Texture = _white;
-        _effect.CurrentTechnique.Passes[0].Apply();
-        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _quad, 0, 4, QuadIndices, 0, 2);
     }
 
     private int[]? _listIndices;
