@@ -109,9 +109,15 @@ public class BattleHotPathBench
         }
     }
 
-    /// <summary>The damage numbers of one frame at 100 a second, formatted from varied hits.</summary>
+    /// <summary>The damage numbers of one frame at 100 a second, formatted from varied hits (handed back to the pool
+    /// in bulk, as their short lives would in a running frame).</summary>
     [Benchmark]
-    public void DamageNumbers() => SpawnDamage();
+    public void DamageNumbers()
+    {
+        SpawnDamage();
+        var texts = FloatingTexts.Instance;
+        if (texts.ActiveCount > 80) texts.ClearAll();
+    }
 
     /// <summary>A whole headless frame with every hot path above running in it.</summary>
     [Benchmark]

@@ -12,11 +12,13 @@ namespace Kestavon.Desktop;
 
 /// <summary>
 /// Draws the engine's <see cref="DrawList"/> with MonoGame: the logical picture is scaled whole into the largest
-/// centred rectangle of the target (black bars around it), mesh batches go through a textured, vertex-coloured
-/// <see cref="BasicEffect"/>, text runs through FontStashSharp at the target's own pixel size so they stay sharp.
-/// Arrays are reused: once warm a frame allocates nothing.
+/// centred rectangle of the target (black bars around it). Meshes and text go through one textured,
+/// vertex-coloured <see cref="BasicEffect"/>: text runs are laid out by FontStashSharp at the target's own pixel
+/// size (so they stay sharp) into glyph quads of the same vertex stream, and a <see cref="BatchPlanner"/> gathers
+/// every draw of one texture, blend and clip into one draw call wherever nothing drawn between them overlaps.
+/// The frame's vertices and indices are uploaded once. Arrays are reused: once warm a frame allocates nothing.
 /// </summary>
-internal sealed class DrawListRenderer : IDisposable
+internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.IFontStashRenderer2
 {
     private static readonly RasterizerState NoClip = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -30,25 +32,55 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly FontLibrary _fonts;
     private readonly BasicEffect _effect;
-    private readonly SpriteBatch _sprites;
     private readonly Texture2D _white;
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
-    private int[] _indices = new int[6144];
-    private VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[4];
-    private static readonly int[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
+    private int _vertexCount;
+    private int[] _glyphIndices = new int[1536];
+    private int _glyphIndexCount;
+    private int[] _outIndices = new int[6144];
+    private DynamicVertexBuffer? _vertexBuffer;
+    private DynamicIndexBuffer? _indexBuffer;
     private float _lastScale = -1;
     private int _fontGeneration = -1;
+
+    // The frame's draws in order, and the distinct states they use.
+    private struct Item
+    {
+        public int Key;
+        public bool Glyphs;       // indices in _glyphIndices (glyphs and the background), else in the list's index array
+        public int IndexStart, IndexCount;
+        public float X0, Y0, X1, Y1;
+    }
+
+    private struct StateKey
+    {
+        public Texture2D Texture;
+        public SamplerState Sampler;
+        public BlendState Blend;
+        public ClipRect Clip;
+    }
+
+    private Item[] _items = new Item[1024];
+    private int _itemCount;
+    private readonly List<StateKey> _keys = new();
+    private readonly BatchPlanner _planner = new();
+    // Where glyph quads of the text run being laid out go.
+    private ClipRect _textClip;
+    private int _textItem = -1;
+    private float _invScale = 1;
 
     public DrawListRenderer(GraphicsDevice device, FontLibrary fonts)
     {
         _device = device;
         _fonts = fonts;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        _sprites = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { XColor.White });
     }
+
+    /// <summary>Batches in the last frame drawn (its draw calls).</summary>
+    public int LastBatchCount { get; private set; }
 
     /// <summary>The part of a target of that size the logical picture covers, and the scale from logical pixels.</summary>
     public static (XRect rect, float scale) Letterbox(int targetWidth, int targetHeight, int logicalWidth, int logicalHeight)
@@ -79,56 +111,188 @@ internal sealed class DrawListRenderer : IDisposable
         _effect.View = Matrix.Identity;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, list.Width, list.Height, 0, 0, 1);
 
-        FillBackground(list);
         CopyVertices(list);
+        CollectItems(list, box, scale);
+        Plan();
+        DrawBatches(box, scale);
+        _device.RasterizerState = NoClip;
+        for (int i = 0; i < _keys.Count; i++) _keys[i] = default;
+        _keys.Clear();
+    }
 
+    /// <summary>Every mesh of the list as items of at most two triangles, and every text run as glyph quads.</summary>
+    private void CollectItems(DrawList list, XRect box, float scale)
+    {
+        _itemCount = 0;
+        _glyphIndexCount = 0;
+        AddBackground(list);
         var batches = list.Batches;
         var texts = list.Texts;
         var indices = list.IndexArray;
-        int b = 0;
-        while (b < batches.Length)
+        for (int b = 0; b < batches.Length; b++)
         {
             ref readonly var batch = ref batches[b];
             if (batch.Kind == DrawKind.Text)
             {
-                // Consecutive runs with one clip share a sprite batch.
-                var clip = batch.Clip;
-                BeginText(clip, box, scale);
-                while (b < batches.Length && batches[b].Kind == DrawKind.Text && batches[b].Clip == clip)
-                {
-                    DrawText(texts[batches[b].TextIndex], scale);
-                    b++;
-                }
-                _sprites.End();
+                if (!ClipVisible(batch.Clip, box, scale)) continue;
+                LayOutText(texts[batch.TextIndex], batch.Clip, scale);
                 continue;
             }
-            if (batch.IndexCount > 0 && ApplyClip(batch.Clip, box, scale))
-                DrawMesh(batch, indices);
-            b++;
+            if (batch.IndexCount <= 0 || !ClipVisible(batch.Clip, box, scale)) continue;
+            var tex = Texture.Get(batch.TextureId);
+            var slot = Resolve(tex, batch.Variant);
+            int key = KeyOf(slot.Texture!, tex == null || tex.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp,
+                batch.Blend == Engine.BlendMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend, batch.Clip);
+            int end = batch.IndexStart + batch.IndexCount;
+            if (slot.Shared) MapUvs(indices, batch.IndexStart, end, slot);
+            for (int i = batch.IndexStart; i < end; i += 6)
+            {
+                int n = Math.Min(6, end - i);
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                for (int k = i; k < i + n; k++)
+                {
+                    var p = _vertices[indices[k]].Position;
+                    if (p.X < x0) x0 = p.X;
+                    if (p.X > x1) x1 = p.X;
+                    if (p.Y < y0) y0 = p.Y;
+                    if (p.Y > y1) y1 = p.Y;
+                }
+                AddItem(new Item { Key = key, IndexStart = i, IndexCount = n, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 });
+            }
         }
-        _device.RasterizerState = NoClip;
     }
 
-    private void FillBackground(DrawList list)
+    /// <summary>Moves the UVs of a batch's vertices (a range of their own) into its texture's rectangle of a shared page.</summary>
+    private void MapUvs(int[] indices, int start, int end, in Slot slot)
     {
-        var c = Premultiply(list.ClearColor.PackedRgba);
-        _quad[0] = new VertexPositionColorTexture(new XVector3(0, 0, 0), c, XVector2.Zero);
-        _quad[1] = new VertexPositionColorTexture(new XVector3(list.Width, 0, 0), c, XVector2.UnitX);
-        _quad[2] = new VertexPositionColorTexture(new XVector3(list.Width, list.Height, 0), c, XVector2.One);
-        _quad[3] = new VertexPositionColorTexture(new XVector3(0, list.Height, 0), c, XVector2.UnitY);
-        _device.RasterizerState = NoClip;
-        _device.BlendState = BlendState.Opaque;
-        _device.SamplerStates[0] = SamplerState.PointClamp;
-        _effect.Texture = _white;
-        _effect.CurrentTechnique.Passes[0].Apply();
-        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _quad, 0, 4, QuadIndices, 0, 2);
+        int min = int.MaxValue, max = -1;
+        for (int i = start; i < end; i++)
+        {
+            int x = indices[i];
+            if (x < min) min = x;
+            if (x > max) max = x;
+        }
+        for (int v = min; v <= max; v++)
+        {
+            ref var vertex = ref _vertices[v];
+            vertex.TextureCoordinate = vertex.TextureCoordinate * slot.Scale + slot.Offset;
+        }
     }
+
+    /// <summary>The picture's background as the first quad, in the white pixel's batch (so flat shapes and small
+    /// textures drawn later can join it).</summary>
+    private void AddBackground(DrawList list)
+    {
+        var slot = Resolve(Texture.WhitePixel, TextureVariant.Normal);
+        if (_vertices.Length < _vertexCount + 4) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + 4));
+        var c = Premultiply(list.ClearColor.PackedRgba);
+        float w = list.Width, h = list.Height;
+        int v = _vertexCount;
+        _vertices[v] = new VertexPositionColorTexture(new XVector3(0, 0, 0), c, slot.Offset);
+        _vertices[v + 1] = new VertexPositionColorTexture(new XVector3(w, 0, 0), c, slot.Offset + new XVector2(slot.Scale.X, 0));
+        _vertices[v + 2] = new VertexPositionColorTexture(new XVector3(w, h, 0), c, slot.Offset + slot.Scale);
+        _vertices[v + 3] = new VertexPositionColorTexture(new XVector3(0, h, 0), c, slot.Offset + new XVector2(0, slot.Scale.Y));
+        _vertexCount += 4;
+        int i = _glyphIndexCount;
+        _glyphIndices[i] = v; _glyphIndices[i + 1] = v + 1; _glyphIndices[i + 2] = v + 2;
+        _glyphIndices[i + 3] = v; _glyphIndices[i + 4] = v + 2; _glyphIndices[i + 5] = v + 3;
+        _glyphIndexCount += 6;
+        int key = KeyOf(slot.Texture!, Texture.WhitePixel.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp, BlendState.AlphaBlend, ClipRect.None);
+        AddItem(new Item { Key = key, Glyphs = true, IndexStart = i, IndexCount = 6, X0 = 0, Y0 = 0, X1 = w, Y1 = h });
+    }
+
+    private void AddItem(in Item item)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = item;
+    }
+
+    private int KeyOf(Texture2D texture, SamplerState sampler, BlendState blend, ClipRect clip)
+    {
+        for (int i = 0; i < _keys.Count; i++)
+        {
+            var k = _keys[i];
+            if (k.Texture == texture && k.Sampler == sampler && k.Blend == blend && k.Clip == clip) return i;
+        }
+        _keys.Add(new StateKey { Texture = texture, Sampler = sampler, Blend = blend, Clip = clip });
+        return _keys.Count - 1;
+    }
+
+    private void Plan()
+    {
+        _planner.Clear();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref readonly var it = ref _items[i];
+            _planner.Add(i, it.Key, it.X0, it.Y0, it.X1, it.Y1);
+        }
+    }
+
+    /// <summary>Writes the batches' indices one batch after another, uploads the frame once and draws each batch.</summary>
+    private void DrawBatches(XRect box, float scale)
+    {
+        var batches = _planner.Batches;
+        LastBatchCount = batches.Length;
+        if (batches.Length == 0 || _vertexCount == 0) return;
+        int total = 0;
+        for (int i = 0; i < _itemCount; i++) total += _items[i].IndexCount;
+        if (_outIndices.Length < total) _outIndices = new int[Math.Max(total, _outIndices.Length * 2)];
+        Span<int> starts = batches.Length <= 256 ? stackalloc int[batches.Length] : new int[batches.Length];
+        int at = 0;
+        for (int b = 0; b < batches.Length; b++)
+        {
+            starts[b] = at;
+            for (int item = batches[b].First; item >= 0; item = _planner.Next(item))
+            {
+                ref readonly var it = ref _items[item];
+                var source = it.Glyphs ? _glyphIndices : _listIndices!;
+                Array.Copy(source, it.IndexStart, _outIndices, at, it.IndexCount);
+                at += it.IndexCount;
+            }
+        }
+        Upload(at);
+        for (int b = 0; b < batches.Length; b++)
+        {
+            int count = (b + 1 < batches.Length ? starts[b + 1] : at) - starts[b];
+            if (count < 3) continue;
+            var key = _keys[batches[b].Key];
+            if (!ApplyClip(key.Clip, box, scale)) continue;
+            _effect.Texture = key.Texture;
+            _device.BlendState = key.Blend;
+            _device.SamplerStates[0] = key.Sampler;
+            _effect.CurrentTechnique.Passes[0].Apply();
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, starts[b], count / 3);
+        }
+        _device.SetVertexBuffer(null);
+        _device.Indices = null;
+    }
+
+    private void Upload(int indexCount)
+    {
+        if (_vertexBuffer == null || _vertexBuffer.VertexCount < _vertexCount)
+        {
+            _vertexBuffer?.Dispose();
+            _vertexBuffer = new DynamicVertexBuffer(_device, VertexPositionColorTexture.VertexDeclaration, Math.Max(_vertexCount, _vertices.Length), BufferUsage.WriteOnly);
+        }
+        if (_indexBuffer == null || _indexBuffer.IndexCount < indexCount)
+        {
+            _indexBuffer?.Dispose();
+            _indexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, Math.Max(indexCount, _outIndices.Length), BufferUsage.WriteOnly);
+        }
+        _vertexBuffer.SetData(_vertices, 0, _vertexCount, SetDataOptions.Discard);
+        _indexBuffer.SetData(_outIndices, 0, indexCount, SetDataOptions.Discard);
+        _device.SetVertexBuffer(_vertexBuffer);
+        _device.Indices = _indexBuffer;
+    }
+
+    private int[]? _listIndices;
 
     private void CopyVertices(DrawList list)
     {
         int n = list.VertexCount;
         if (_vertices.Length < n) _vertices = new VertexPositionColorTexture[Math.Max(n, _vertices.Length * 2)];
-        if (_indices.Length < list.IndexCount) _indices = new int[Math.Max(list.IndexCount, _indices.Length * 2)];
+        _vertexCount = n;
+        _listIndices = list.IndexArray;
         var src = list.VertexArray;
         for (int i = 0; i < n; i++)
         {
@@ -143,27 +307,6 @@ internal sealed class DrawListRenderer : IDisposable
         uint a = packed >> 24;
         uint r = (packed & 0xFF) * a / 255, g = ((packed >> 8) & 0xFF) * a / 255, bl = ((packed >> 16) & 0xFF) * a / 255;
         return new XColor(r | (g << 8) | (bl << 16) | (a << 24));
-    }
-
-    private void DrawMesh(in DrawBatch batch, int[] indices)
-    {
-        int start = batch.IndexStart, end = start + batch.IndexCount;
-        int min = int.MaxValue, max = -1;
-        for (int i = start; i < end; i++)
-        {
-            int x = indices[i];
-            if (x < min) min = x;
-            if (x > max) max = x;
-        }
-        // The vertex range of the batch is uploaded on its own, so its indices count from its first vertex.
-        for (int i = start; i < end; i++) _indices[i] = indices[i] - min;
-
-        var tex = Texture.Get(batch.TextureId);
-        _effect.Texture = Resolve(tex, batch.Variant);
-        _device.BlendState = batch.Blend == Engine.BlendMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend;
-        _device.SamplerStates[0] = tex == null || tex.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp;
-        _effect.CurrentTechnique.Passes[0].Apply();
-        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, min, max - min + 1, _indices, start, batch.IndexCount / 3);
     }
 
     /// <summary>Sets the scissor for a clip in logical pixels; false when nothing of it is visible.</summary>
@@ -190,17 +333,11 @@ internal sealed class DrawListRenderer : IDisposable
         return new XRect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private void BeginText(ClipRect clip, XRect box, float scale)
+    private static bool ClipVisible(ClipRect clip, XRect box, float scale)
     {
-        var raster = NoClip;
-        if (!clip.IsNone)
-        {
-            var r = ToTarget(clip, box, scale);
-            // An empty clip: a zero-size scissor draws nothing.
-            _device.ScissorRectangle = r.Width > 0 && r.Height > 0 ? r : new XRect(box.X, box.Y, 0, 0);
-            raster = Clipped;
-        }
-        _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, raster);
+        if (clip.IsNone) return true;
+        var r = ToTarget(clip, box, scale);
+        return r.Width > 0 && r.Height > 0;
     }
 
     private static readonly XVector2[] OutlineDirs = MakeDirs(8);
@@ -212,6 +349,58 @@ internal sealed class DrawListRenderer : IDisposable
         for (int i = 0; i < n; i++) d[i] = new XVector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
         return d;
     }
+
+    /// <summary>Lays a text run out as glyph quads (outline copies first) into the frame's items.</summary>
+    private void LayOutText(in TextRun run, ClipRect clip, float scale)
+    {
+        _textClip = clip;
+        _textItem = -1;
+        _invScale = 1f / scale;
+        DrawText(run, scale);
+        _textItem = -1;
+    }
+
+    GraphicsDevice FontStashSharp.Interfaces.IFontStashRenderer2.GraphicsDevice => _device;
+
+    /// <summary>One glyph quad from the text layout, in target pixels of the letterbox: kept in logical pixels in the
+    /// frame's vertices, in the item of its glyph page.</summary>
+    void FontStashSharp.Interfaces.IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft,
+        ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        if (_vertices.Length < _vertexCount + 4) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + 4));
+        if (_glyphIndices.Length < _glyphIndexCount + 6) Array.Resize(ref _glyphIndices, _glyphIndices.Length * 2);
+        int v = _vertexCount;
+        _vertices[v] = Logical(topLeft);
+        _vertices[v + 1] = Logical(topRight);
+        _vertices[v + 2] = Logical(bottomRight);
+        _vertices[v + 3] = Logical(bottomLeft);
+        _vertexCount += 4;
+        int i = _glyphIndexCount;
+        _glyphIndices[i] = v; _glyphIndices[i + 1] = v + 1; _glyphIndices[i + 2] = v + 2;
+        _glyphIndices[i + 3] = v; _glyphIndices[i + 4] = v + 2; _glyphIndices[i + 5] = v + 3;
+        _glyphIndexCount += 6;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = v; k < v + 4; k++)
+        {
+            var p = _vertices[k].Position;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        int key = KeyOf(texture, SamplerState.LinearClamp, BlendState.AlphaBlend, _textClip);
+        if (_textItem >= 0 && _items[_textItem].Key == key && _items[_textItem].IndexStart + _items[_textItem].IndexCount == i)
+        {
+            ref var it = ref _items[_textItem];
+            it.IndexCount += 6;
+            it.X0 = MathF.Min(it.X0, x0); it.Y0 = MathF.Min(it.Y0, y0);
+            it.X1 = MathF.Max(it.X1, x1); it.Y1 = MathF.Max(it.Y1, y1);
+            return;
+        }
+        AddItem(new Item { Key = key, Glyphs = true, IndexStart = i, IndexCount = 6, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 });
+        _textItem = _itemCount - 1;
+    }
+
+    private VertexPositionColorTexture Logical(in VertexPositionColorTexture v) =>
+        new(new XVector3(v.Position.X * _invScale, v.Position.Y * _invScale, 0), v.Color, v.TextureCoordinate);
 
     private void DrawText(in TextRun run, float scale)
     {
@@ -238,48 +427,136 @@ internal sealed class DrawListRenderer : IDisposable
             foreach (var d in dirs)
             {
                 var off = new XVector2((d.X * cos - d.Y * sin) * w, (d.X * sin + d.Y * cos) * w);
-                font.DrawText(_sprites, run.Text, pos + off, oc, run.Rotation, XVector2.Zero, scl);
+                font.DrawText(this, run.Text, pos + off, oc, run.Rotation, XVector2.Zero, scl);
             }
         }
-        font.DrawText(_sprites, run.Text, pos, Premultiply(run.Color), run.Rotation, XVector2.Zero, scl);
+        font.DrawText(this, run.Text, pos, Premultiply(run.Color), run.Rotation, XVector2.Zero, scl);
     }
 
     // ---- textures ----
 
+    /// <summary>Where a texture variant lives on the GPU: its own texture, or a rectangle of a shared page (UVs map
+    /// into it as <c>uv * Scale + Offset</c>).</summary>
+    private struct Slot
+    {
+        public Texture2D? Texture;
+        public XVector2 Scale, Offset;
+        public bool Shared => Scale != XVector2.One || Offset != XVector2.Zero;
+    }
+
     private sealed class GpuTexture
     {
         public int Version = -1;
-        public Texture2D? Normal, White, Grey;
+        public readonly Slot[] Variants = new Slot[3];
+        public readonly bool[] Owned = new bool[3];
+
         public void Drop()
         {
-            Normal?.Dispose(); White?.Dispose(); Grey?.Dispose();
-            Normal = White = Grey = null;
+            for (int i = 0; i < 3; i++)
+            {
+                if (Owned[i]) Variants[i].Texture?.Dispose();
+                Variants[i].Texture = null;
+                Owned[i] = false;
+            }
         }
     }
 
-    /// <summary>The GPU copy of a texture in that variant, uploaded on first use and again when its pixels change.</summary>
-    private Texture2D Resolve(Texture? tex, TextureVariant variant)
+    /// <summary>A page that small textures share (a shelf packer with a one-pixel border of repeated edge pixels, so
+    /// filtering at a rectangle's edge reads its own pixels): their draws can then go in one batch.</summary>
+    private sealed class SharedPage
     {
-        if (tex == null || tex.Pixels == null) return _white;
+        public const int Size = 1024;
+        public readonly Texture2D Texture;
+        private int _x, _y, _shelf;
+        private readonly Dictionary<(int id, int variant), XRect> _rects = new();
+
+        public SharedPage(GraphicsDevice device) => Texture = new Texture2D(device, Size, Size, false, SurfaceFormat.Color);
+
+        /// <summary>The rectangle (inside its border) of that texture variant, placed on first use; false when full.</summary>
+        public bool TryPlace(int id, int variant, int w, int h, out XRect rect)
+        {
+            if (_rects.TryGetValue((id, variant), out rect)) return true;
+            int pw = w + 2, ph = h + 2;
+            if (_x + pw > Size) { _x = 0; _y += _shelf; _shelf = 0; }
+            if (_y + ph > Size || pw > Size) return false;
+            rect = new XRect(_x + 1, _y + 1, w, h);
+            _x += pw;
+            _shelf = Math.Max(_shelf, ph);
+            _rects[(id, variant)] = rect;
+            return true;
+        }
+
+        public void Write(XRect rect, byte[] pixels)
+        {
+            int w = rect.Width, h = rect.Height, pw = w + 2, ph = h + 2;
+            var padded = new byte[pw * ph * 4];
+            for (int y = 0; y < ph; y++)
+            {
+                int sy = Math.Clamp(y - 1, 0, h - 1);
+                for (int x = 0; x < pw; x++)
+                {
+                    int sx = Math.Clamp(x - 1, 0, w - 1);
+                    Buffer.BlockCopy(pixels, (sy * w + sx) * 4, padded, (y * pw + x) * 4, 4);
+                }
+            }
+            Texture.SetData(0, new XRect(rect.X - 1, rect.Y - 1, pw, ph), padded, 0, padded.Length);
+        }
+    }
+
+    /// <summary>Textures up to this edge go on shared pages.</summary>
+    private const int SharedMaxEdge = 256;
+    private readonly List<SharedPage> _pages = new();
+
+    /// <summary>The GPU copy of a texture in that variant, uploaded on first use and again when its pixels change.</summary>
+    private Slot Resolve(Texture? tex, TextureVariant variant)
+    {
+        if (tex == null || tex.Pixels == null) return new Slot { Texture = _white, Scale = XVector2.One };
         if (!_textures.TryGetValue(tex.Id, out var gpu)) _textures[tex.Id] = gpu = new GpuTexture();
+        int v = (int)variant;
         if (gpu.Version != tex.Version)
         {
+            // New pixels: textures of their own are made again, shared rectangles are written again in place.
             gpu.Drop();
             gpu.Version = tex.Version;
         }
-        switch (variant)
+        if (gpu.Variants[v].Texture != null) return gpu.Variants[v];
+        var pixels = variant switch
         {
-            case TextureVariant.White: return gpu.White ??= Upload(tex, Derive(tex.Pixels, white: true));
-            case TextureVariant.Grey: return gpu.Grey ??= Upload(tex, Derive(tex.Pixels, white: false));
-            default: return gpu.Normal ??= Upload(tex, tex.Pixels);
+            TextureVariant.White => Derive(tex.Pixels, white: true),
+            TextureVariant.Grey => Derive(tex.Pixels, white: false),
+            _ => tex.Pixels,
+        };
+        if (tex.Width <= SharedMaxEdge && tex.Height <= SharedMaxEdge && Place(tex, v, out var page, out var rect))
+        {
+            page.Write(rect, pixels);
+            gpu.Variants[v] = new Slot
+            {
+                Texture = page.Texture,
+                Scale = new XVector2(rect.Width / (float)SharedPage.Size, rect.Height / (float)SharedPage.Size),
+                Offset = new XVector2(rect.X / (float)SharedPage.Size, rect.Y / (float)SharedPage.Size),
+            };
+            return gpu.Variants[v];
         }
-    }
-
-    private Texture2D Upload(Texture tex, byte[] pixels)
-    {
         var t = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color);
         t.SetData(pixels);
-        return t;
+        gpu.Variants[v] = new Slot { Texture = t, Scale = XVector2.One };
+        gpu.Owned[v] = true;
+        return gpu.Variants[v];
+    }
+
+    private bool Place(Texture tex, int variant, out SharedPage page, out XRect rect)
+    {
+        foreach (var p in _pages)
+            if (p.TryPlace(tex.Id, variant, tex.Width, tex.Height, out rect)) { page = p; return true; }
+        if (_pages.Count < 4)
+        {
+            page = new SharedPage(_device);
+            _pages.Add(page);
+            if (page.TryPlace(tex.Id, variant, tex.Width, tex.Height, out rect)) return true;
+        }
+        page = null!;
+        rect = default;
+        return false;
     }
 
     /// <summary>The white silhouette (colour = alpha) or the grey copy (luminance of the premultiplied colour).</summary>
@@ -300,8 +577,11 @@ internal sealed class DrawListRenderer : IDisposable
     {
         foreach (var t in _textures.Values) t.Drop();
         _textures.Clear();
+        foreach (var p in _pages) p.Texture.Dispose();
+        _pages.Clear();
         _effect.Dispose();
-        _sprites.Dispose();
         _white.Dispose();
+        _vertexBuffer?.Dispose();
+        _indexBuffer?.Dispose();
     }
 }

@@ -162,6 +162,7 @@ internal sealed class FontMeasurer : ITextMeasurer
     private readonly FontLibrary _fonts;
     private readonly ITextMeasurer _fallback;
     private bool _warned;
+    private readonly System.Text.StringBuilder _text = new();
 
     public FontMeasurer(FontLibrary fonts, ITextMeasurer fallback)
     {
@@ -178,7 +179,9 @@ internal sealed class FontMeasurer : ITextMeasurer
             if (!_warned) { _warned = true; Log.Warning("no font is loaded: text is measured with the estimate"); }
             return _fallback.MeasureWidth(text, size, style);
         }
-        return system.GetFont(size).MeasureString(text.ToString()).X;
+        // Through a kept builder: measuring makes no string.
+        _text.Clear().Append(text);
+        return system.GetFont(size).MeasureString(_text).X;
     }
 
     public float LineHeight(float size)

@@ -105,3 +105,60 @@ public class FontFileTests
         }
     }
 }
+
+public class BatchPlannerTests
+{
+    /// <summary>The position of every item in the planned drawing: batch by batch, each batch in its own order.</summary>
+    private static int[] DrawnOrder(BatchPlanner planner, int items)
+    {
+        var order = new int[items];
+        int n = 0;
+        foreach (var b in planner.Batches.ToArray())
+            for (int i = b.First; i >= 0; i = planner.Next(i)) order[i] = n++;
+        Assert.Equal(items, n);
+        return order;
+    }
+
+    /// <summary>Labels over their panels and icons beside them: the panels and icons share one batch and the labels
+    /// another, since no label lies over an icon; a label under a later panel keeps its place.</summary>
+    [Fact]
+    public void Draws_of_one_texture_gather_unless_something_between_overlaps()
+    {
+        var planner = new BatchPlanner();
+        planner.Add(0, 0, 0, 0, 100, 50);      // panel A
+        planner.Add(1, 1, 10, 10, 90, 40);     // label over it
+        planner.Add(2, 0, 200, 0, 250, 50);    // icon beside: joins the panel's batch
+        planner.Add(3, 1, 210, 10, 240, 40);   // label over the icon: joins the label batch, after the icon
+        Assert.Equal(2, planner.BatchCount);
+        planner.Add(4, 0, 20, 20, 60, 60);     // a panel over the first label: must come after it
+        Assert.Equal(3, planner.BatchCount);
+    }
+
+    /// <summary>Whatever the mix, two overlapping draws are drawn in the order they were listed.</summary>
+    [Fact]
+    public void Overlapping_draws_keep_their_order()
+    {
+        var rng = new Random(4);
+        for (int round = 0; round < 50; round++)
+        {
+            var planner = new BatchPlanner();
+            int n = 20 + rng.Next(200);
+            var rects = new (float x0, float y0, float x1, float y1)[n];
+            for (int i = 0; i < n; i++)
+            {
+                float x = rng.NextSingle() * 1000, y = rng.NextSingle() * 1800, w = 5 + rng.NextSingle() * 300, h = 5 + rng.NextSingle() * 200;
+                rects[i] = (x, y, x + w, y + h);
+                planner.Add(i, rng.Next(5), x, y, x + w, y + h);
+            }
+            var order = DrawnOrder(planner, n);
+            for (int i = 0; i < n; i++)
+                for (int j = i + 1; j < n; j++)
+                {
+                    var (a, b) = (rects[i], rects[j]);
+                    bool overlap = a.x0 <= b.x1 && b.x0 <= a.x1 && a.y0 <= b.y1 && b.y0 <= a.y1;
+                    if (overlap) Assert.True(order[i] < order[j], $"round {round}: {i} and {j} overlap but are drawn out of order");
+                }
+            Assert.True(planner.BatchCount < n);
+        }
+    }
+}

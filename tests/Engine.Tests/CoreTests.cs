@@ -65,6 +65,54 @@ public class LifecycleTests
         Assert.False(child.ActiveInHierarchy);
     }
 
+    private sealed class Reparenter : Component
+    {
+        public Transform? Moving;
+        // Takes a child out of the subtree while the subtree is being switched off.
+        protected internal override void OnDisable() { Moving?.SetParent(null); Moving = null; }
+    }
+
+    /// <summary>A pooled object switched off and on again in a later frame: its components hear one OnDisable and one
+    /// OnEnable, Start does not run again, Update resumes, a child switched off on its own stays off, its renderer is
+    /// listed once again, and a handler that changes the children mid-walk is safe.</summary>
+    [Fact]
+    public void PooledObjectReenabledInANewFrameBehavesAsBefore()
+    {
+        var host = new HeadlessHost();
+        var pooled = new GameObject("pool");
+        pooled.AddComponent<Probe>();
+        var sprite = pooled.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Whole("pooled_white", Texture.Create("pooled_white", 4, 4, null));
+        var off = new GameObject("off", pooled.Transform);
+        off.AddComponent<Probe>();
+        off.SetActive(false);
+        var leaving = new GameObject("leaving", pooled.Transform);
+        var on = new GameObject("on", pooled.Transform);
+        on.AddComponent<Probe>();
+        pooled.AddComponent<Reparenter>().Moving = leaving.Transform;
+        host.StepFrame();
+        Probe.Calls.Clear();
+
+        for (int round = 0; round < 3; round++)
+        {
+            pooled.SetActive(false);
+            host.StepFrame();
+            pooled.SetActive(true);
+            host.StepFrame();
+        }
+        Assert.Equal(new[] { "pool:OnDisable", "on:OnDisable", "pool:OnEnable", "on:OnEnable", "pool:Update", "on:Update", "pool:LateUpdate", "on:LateUpdate" },
+            Probe.Calls.Take(8));
+        Assert.DoesNotContain("pool:Start", Probe.Calls);
+        Assert.DoesNotContain(Probe.Calls, c => c.StartsWith("off:", StringComparison.Ordinal));
+        Assert.Equal(3, Probe.Calls.Count(c => c == "on:OnEnable"));
+        Assert.False(off.ActiveInHierarchy);
+        Assert.Null(leaving.Transform.Parent);
+        Assert.True(leaving.ActiveInHierarchy);
+        Assert.Equal(1, Renderer.All.Count(r => r == sprite));
+        host.Build();
+        Assert.Equal(1, host.DrawList.Batches.ToArray().Count(b => b.Kind == DrawKind.Mesh && b.TextureId == sprite.Sprite.Texture.Id));
+    }
+
     [Fact]
     public void DisabledComponentStopsUpdatingButObjectStaysActive()
     {

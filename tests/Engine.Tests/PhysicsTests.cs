@@ -244,6 +244,79 @@ public class PhysicsTests
         Assert.Equal(expected, PhysicsSystem2D.For(host.World).ContactCount);
     }
 
+    /// <summary>The queries' grid follows what moves between queries (positions, parents, rotation, scale, shape
+    /// sizes and offsets, enabling, big shapes, a new cell size) and answers exactly as a scan of every collider.</summary>
+    [Fact]
+    public void Queries_through_the_grid_match_a_scan_of_every_collider_while_things_move()
+    {
+        var host = new HeadlessHost();
+        var physics = PhysicsSystem2D.For(host.World);
+        var rng = new Random(11);
+        var holders = new List<Transform>();
+        for (int h = 0; h < 4; h++)
+        {
+            var holder = new GameObject("holder" + h);
+            holder.Transform.LocalPosition = new Vector3(rng.NextSingle() * 8 - 4, rng.NextSingle() * 8 - 4, 0);
+            holders.Add(holder.Transform);
+        }
+        var colliders = new List<Collider2D>();
+        for (int i = 0; i < 80; i++)
+        {
+            var go = new GameObject("c" + i, i % 3 == 0 ? holders[i % 4] : null) { Layer = i % 2 == 0 ? Layers.Enemy : Layers.Default };
+            go.Transform.LocalPosition = new Vector3(rng.NextSingle() * 12 - 6, rng.NextSingle() * 12 - 6, 0);
+            Collider2D c = i % 2 == 0 ? go.AddComponent<CircleCollider2D>() : go.AddComponent<BoxCollider2D>();
+            if (c is CircleCollider2D cc) cc.Radius = 0.2f + rng.NextSingle();
+            colliders.Add(c);
+        }
+        colliders[5].GetComponent<BoxCollider2D>()!.Size = new Vector2(40, 2); // a shape too big for the cells
+
+        var grid = new List<Collider2D>();
+        var scan = new List<Collider2D>();
+        var gridHits = new List<RaycastHit2D>();
+        var scanHits = new List<RaycastHit2D>();
+        for (int step = 0; step < 300; step++)
+        {
+            var c = colliders[rng.Next(colliders.Count)];
+            switch (rng.Next(9))
+            {
+                case 0: c.Transform.LocalPosition += new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, 0) * 3; break;
+                case 1: holders[rng.Next(holders.Count)].LocalPosition += new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, 0) * 2; break;
+                case 2: holders[rng.Next(holders.Count)].LocalAngle += 25; break;
+                case 3: c.Transform.LocalScale = new Vector3(0.5f + rng.NextSingle() * 2, 0.5f + rng.NextSingle(), 1); break;
+                case 4: if (c is BoxCollider2D b) b.Size = new Vector2(0.3f + rng.NextSingle() * 3, 0.3f + rng.NextSingle() * 3); else c.Offset = new Vector2(rng.NextSingle(), 0); break;
+                case 5: c.Enabled = !c.Enabled; break;
+                case 6: c.GameObject.SetActive(!c.GameObject.ActiveSelf); break;
+                case 7: if (step % 50 == 7) physics.CellSize = 0.7f + rng.NextSingle() * 2; break;
+                default: c.GameObject.Layer = c.GameObject.Layer == Layers.Enemy ? Layers.Default : Layers.Enemy; break;
+            }
+            var p = new Vector2(rng.NextSingle() * 14 - 7, rng.NextSingle() * 14 - 7);
+            int mask = step % 3 == 0 ? Layers.Mask(Layers.Enemy) : Physics2D.AllLayers;
+            float radius = 0.3f + rng.NextSingle() * 2;
+            Compare(l => physics.OverlapCircleAll(p, radius, mask, l), "circle");
+            Compare(l => physics.OverlapBoxAll(p, new Vector2(1 + step % 4, 2), step * 7 % 90, mask, l), "box");
+            Compare(l => physics.OverlapPointAll(p, mask, l), "point");
+            var dir = new Vector2(MathF.Cos(step), MathF.Sin(step));
+            physics.RaycastAll(p, dir, 5, mask, gridHits);
+            var nearest = physics.Raycast(p, dir, 5, mask);
+            physics.UseQueryGrid = false;
+            physics.RaycastAll(p, dir, 5, mask, scanHits);
+            var scanNearest = physics.Raycast(p, dir, 5, mask);
+            physics.UseQueryGrid = true;
+            Assert.Equal(scanHits.Select(h => (h.Collider, h.Distance)), gridHits.Select(h => (h.Collider, h.Distance)));
+            Assert.Equal(scanNearest.Collider, nearest.Collider);
+            if (step % 10 == 0) host.StepFrame();
+
+            void Compare(Func<List<Collider2D>, int> query, string what)
+            {
+                query(grid);
+                physics.UseQueryGrid = false;
+                query(scan);
+                physics.UseQueryGrid = true;
+                Assert.True(grid.SequenceEqual(scan), $"{what} query at step {step}: grid [{string.Join(",", grid)}] scan [{string.Join(",", scan)}]");
+            }
+        }
+    }
+
     [Fact]
     public void A_falling_body_lands_on_a_static_wall_and_bodies_report_contacts()
     {

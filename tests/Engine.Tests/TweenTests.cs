@@ -104,6 +104,36 @@ public class TweenTests
         Assert.True(delayed);
     }
 
+    /// <summary>Lookups by target follow a tween's target and id as they change and as pooled tweens are reused, and
+    /// a tween whose target is also its id is met once, in creation order with the rest.</summary>
+    [Fact]
+    public void KillByTargetFollowsChangedTargetsIdsAndReusedTweens()
+    {
+        var (host, t) = Setup();
+        var b = new GameObject("B").Transform;
+        var log = new List<string>();
+        var moved = t.DOMoveX(5, 1f).OnKill(() => log.Add("moved"));
+        moved.SetTarget(b);
+        var both = b.DOScale(2f, 1f).SetId(b).OnKill(() => log.Add("both"));
+        var renamed = t.DOMoveY(5, 1f).SetId("a").OnKill(() => log.Add("renamed"));
+        renamed.SetId("b");
+        Assert.Equal(0, DOTween.Kill("a"));
+        Assert.Equal(2, DOTween.Kill(b));
+        Assert.Equal(new[] { "moved", "both" }, log);
+        Assert.True(DOTween.IsTweening(t));
+        Assert.Equal(1, DOTween.Kill("b"));
+
+        // A pooled tween killed on one target and reused on another answers only for the new one.
+        var pooled = t.DOMoveX(1, 0.1f).SetRecyclable(true);
+        pooled.Kill();
+        host.StepFrame();
+        var reused = b.DOMoveX(2, 1f).SetRecyclable(true);
+        Assert.Equal(0, DOTween.Kill(t));
+        Assert.True(reused.IsActive());
+        Assert.Equal(1, DOTween.Kill(b));
+        Assert.Equal(0, DOTween.TotalActiveTweens());
+    }
+
     [Fact]
     public void KillByIdTargetAndCompleteRunTheRightCallbacks()
     {

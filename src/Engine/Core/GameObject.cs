@@ -147,6 +147,11 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>Adds the components of type <typeparamref name="T"/> in this subtree to <paramref name="results"/>
+    /// (kept by the caller, so nothing is allocated), depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        CollectInChildren(results, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -186,13 +186,26 @@ public class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        NoteMoved();
         foreach (var c in _children) c.MarkDirtyForced();
     }
 
     private void MarkDirtyForced()
     {
         _dirty = true;
+        NoteMoved();
         foreach (var c in _children) c.MarkDirtyForced();
+    }
+
+    /// <summary>The enabled colliders on this transform's object: told when its world placement may have changed,
+    /// so the collision queries' grid moves only what moved.</summary>
+    internal List<Collider2D>? Colliders;
+
+    private void NoteMoved()
+    {
+        var cs = Colliders;
+        if (cs == null) return;
+        for (int i = 0; i < cs.Count; i++) cs[i].NoteMoved();
     }
 
     protected virtual Vector3 ComputeLocalPosition() => LocalPos;

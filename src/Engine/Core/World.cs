@@ -352,20 +352,66 @@ public sealed class World
         Propagate(go, parentActive);
     }
 
+    /// <summary>Sets the hierarchy activity of <paramref name="go"/> and its subtree and tells their components.
+    /// Components and children are walked from pooled copies (an enable or disable handler may change either
+    /// list), so a warm toggle allocates nothing and costs the size of the subtree.</summary>
     private void Propagate(GameObject go, bool parentActive)
     {
         bool now = parentActive && go.ActiveSelf && !go.IsDestroyed;
+        var children = go.Transform.Children;
         if (now == go.ActiveInHierarchy)
         {
             // Children may still differ when they were re-parented; walk only where needed.
-            foreach (var child in go.Transform.Children.ToArray())
-                if (child.GameObject.ActiveInHierarchy != (now && child.GameObject.ActiveSelf)) Propagate(child.GameObject, now);
+            int n = children.Count;
+            if (n == 0) return;
+            var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+            try
+            {
+                for (int i = 0; i < n; i++) copy[i] = children[i];
+                for (int i = 0; i < n; i++)
+                {
+                    var child = copy[i].GameObject;
+                    if (child.ActiveInHierarchy != (now && child.ActiveSelf)) Propagate(child, now);
+                }
+            }
+            finally
+            {
+                Array.Clear(copy, 0, n);
+                System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+            }
             return;
         }
         go.ActiveInHierarchy = now;
         if (!now) Routines.StopAllOf(go);
-        foreach (var c in go.Components.ToArray()) RefreshComponentState(c);
-        foreach (var child in go.Transform.Children.ToArray()) Propagate(child.GameObject, now);
+        var comps = go.Components;
+        int cn = comps.Count;
+        if (cn > 0)
+        {
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(cn);
+            try
+            {
+                for (int i = 0; i < cn; i++) copy[i] = comps[i];
+                for (int i = 0; i < cn; i++) RefreshComponentState(copy[i]);
+            }
+            finally
+            {
+                Array.Clear(copy, 0, cn);
+                System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            }
+        }
+        int kn = children.Count;
+        if (kn == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(kn);
+        try
+        {
+            for (int i = 0; i < kn; i++) kids[i] = children[i];
+            for (int i = 0; i < kn; i++) Propagate(kids[i].GameObject, now);
+        }
+        finally
+        {
+            Array.Clear(kids, 0, kn);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
+        }
     }
 
     internal void DestroyObject(GameObject go)

@@ -33,6 +33,11 @@ public abstract class Collider2D : Component
     internal int ActiveIndex = -1;
     internal PhysicsSystem2D? System;
 
+    // Where the query grid holds this collider: its cell range, or the list of big colliders.
+    internal bool InGrid, GridBig, Moved;
+    internal int GridX0, GridY0, GridX1, GridY1;
+    internal int QueryStamp;
+
     // Cached world shape, recomputed when the world matrix or the shape changes.
     internal bool ShapeDirty = true;
     internal Matrix3x2 CachedMatrix;
@@ -50,7 +55,7 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get => _isTrigger; set => _isTrigger = value; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector2 Offset { get => _offset; set { _offset = value; ShapeDirty = true; } }
+    public Vector2 Offset { get => _offset; set { _offset = value; MarkShapeDirty(); } }
 
     public int Layer => GameObject.Layer;
 
@@ -77,10 +82,26 @@ public abstract class Collider2D : Component
         return Geometry2D.ContainsPoint(this, point);
     }
 
-    protected internal override void OnEnable() => PhysicsSystem2D.For(GameObject.World).Add(this);
-    protected internal override void OnDisable() => System?.Remove(this);
+    protected internal override void OnEnable()
+    {
+        var t = Transform;
+        (t.Colliders ??= new List<Collider2D>(1)).Add(this);
+        PhysicsSystem2D.For(GameObject.World).Add(this);
+    }
 
-    protected void MarkShapeDirty() => ShapeDirty = true;
+    protected internal override void OnDisable()
+    {
+        Transform.Colliders?.Remove(this);
+        System?.Remove(this);
+    }
+
+    protected void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        NoteMoved();
+    }
+
+    internal void NoteMoved() => System?.NoteMoved(this);
 
     protected internal override void OnCloned(Component source, CloneMap map)
     {
@@ -89,6 +110,8 @@ public abstract class Collider2D : Component
         System = null;
         Serial = 0;
         ShapeDirty = true;
+        InGrid = GridBig = Moved = false;
+        QueryStamp = 0;
     }
 
     /// <summary>Recomputes the world shape when the transform or shape changed since the last time.</summary>

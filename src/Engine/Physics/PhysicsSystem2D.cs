@@ -8,7 +8,8 @@ namespace Kestavon.Engine;
 /// (so it sees this frame's moves) and only while scaled time moves. A pass finds overlapping pairs through a
 /// uniform grid, then tells both objects of every contact that began, continues or ended; each contact's enter
 /// and exit are sent exactly once, also when a collider is disabled, destroyed or moved to a layer that no longer
-/// meets the other. Nothing is allocated per frame once the buffers have grown to the scene's size.
+/// meets the other. Queries go through a grid of their own that follows the colliders that moved. Nothing is
+/// allocated per frame once the buffers have grown to the scene's size.
 /// </summary>
 public sealed class PhysicsSystem2D : IFrameSystem
 {
@@ -81,6 +82,7 @@ public sealed class PhysicsSystem2D : IFrameSystem
         c.ShapeDirty = true;
         c.ActiveIndex = _active.Count;
         _active.Add(c);
+        NoteMoved(c);
     }
 
     internal void Remove(Collider2D c)
@@ -92,7 +94,137 @@ public sealed class PhysicsSystem2D : IFrameSystem
         _active.RemoveAt(last);
         c.ActiveIndex = -1;
         c.Serial++;
+        GridRemove(c);
     }
+
+    // ---- the queries' grid ----
+    // A uniform grid of the enabled colliders, kept up to date incrementally: a collider whose transform or shape
+    // changed is noted, and the next query re-files only the noted ones. Queries visit the cells their area covers
+    // (colliders too big for cells are always visited) and report in the same order as a scan of every collider.
+
+    private readonly Dictionary<uint, List<Collider2D>> _grid = new();
+    private readonly Stack<List<Collider2D>> _freeCells = new();
+    private readonly List<Collider2D> _gridBig = new();
+    private readonly List<Collider2D> _moved = new();
+    private readonly List<Collider2D> _candidates = new();
+    private float _gridCell;
+    private int _queryStamp;
+    private const int MaxQueryCells = 256;
+    /// <summary>False makes every query scan all colliders (tests compare the two).</summary>
+    internal bool UseQueryGrid = true;
+
+    internal void NoteMoved(Collider2D c)
+    {
+        if (c.Moved || c.ActiveIndex < 0) return;
+        c.Moved = true;
+        _moved.Add(c);
+    }
+
+    /// <summary>Re-files the colliders that moved since the last query (all of them after a cell size change).</summary>
+    private void SyncGrid()
+    {
+        if (_gridCell != CellSize)
+        {
+            for (int i = 0; i < _active.Count; i++) GridRemove(_active[i]);
+            _gridCell = CellSize;
+            for (int i = 0; i < _active.Count; i++) NoteMoved(_active[i]);
+        }
+        if (_moved.Count == 0) return;
+        float inv = 1f / MathF.Max(0.01f, _gridCell);
+        for (int m = 0; m < _moved.Count; m++)
+        {
+            var c = _moved[m];
+            c.Moved = false;
+            if (c.ActiveIndex < 0) continue;
+            c.Refresh();
+            int x0 = CellOf(c.AabbMin.X, inv), x1 = CellOf(c.AabbMax.X, inv);
+            int y0 = CellOf(c.AabbMin.Y, inv), y1 = CellOf(c.AabbMax.Y, inv);
+            if (c.InGrid && !c.GridBig && c.GridX0 == x0 && c.GridX1 == x1 && c.GridY0 == y0 && c.GridY1 == y1) continue;
+            bool big = (long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64;
+            if (c.InGrid && c.GridBig && big) continue;
+            GridRemove(c);
+            c.InGrid = true;
+            c.GridBig = big;
+            if (big) { _gridBig.Add(c); continue; }
+            c.GridX0 = x0; c.GridX1 = x1; c.GridY0 = y0; c.GridY1 = y1;
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    uint key = CellKey(x, y);
+                    if (!_grid.TryGetValue(key, out var cell))
+                    {
+                        cell = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider2D>(4);
+                        _grid[key] = cell;
+                    }
+                    cell.Add(c);
+                }
+        }
+        _moved.Clear();
+    }
+
+    private void GridRemove(Collider2D c)
+    {
+        if (!c.InGrid) return;
+        c.InGrid = false;
+        if (c.GridBig)
+        {
+            _gridBig.Remove(c);
+            return;
+        }
+        for (int x = c.GridX0; x <= c.GridX1; x++)
+            for (int y = c.GridY0; y <= c.GridY1; y++)
+            {
+                uint key = CellKey(x, y);
+                if (!_grid.TryGetValue(key, out var cell)) continue;
+                cell.Remove(c);
+                if (cell.Count > 0) continue;
+                _grid.Remove(key);
+                _freeCells.Push(cell);
+            }
+    }
+
+    /// <summary>The colliders that may meet the area from <paramref name="min"/> to <paramref name="max"/>, up to
+    /// date and in the order of <see cref="Colliders"/>; every collider when the area covers too many cells.</summary>
+    private List<Collider2D> Candidates(Vector2 min, Vector2 max)
+    {
+        SyncGrid();
+        var found = _candidates;
+        found.Clear();
+        float inv = 1f / MathF.Max(0.01f, _gridCell);
+        bool finite = float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y);
+        int x0 = finite ? CellOf(min.X, inv) : 0, x1 = finite ? CellOf(max.X, inv) : 0;
+        int y0 = finite ? CellOf(min.Y, inv) : 0, y1 = finite ? CellOf(max.Y, inv) : 0;
+        if (!UseQueryGrid || !finite || (long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxQueryCells)
+        {
+            found.AddRange(_active);
+            return found;
+        }
+        int stamp = ++_queryStamp;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                if (!_grid.TryGetValue(CellKey(x, y), out var cell)) continue;
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    var c = cell[i];
+                    if (c.QueryStamp == stamp) continue;
+                    c.QueryStamp = stamp;
+                    found.Add(c);
+                }
+            }
+        for (int i = 0; i < _gridBig.Count; i++)
+        {
+            var c = _gridBig[i];
+            if (c.QueryStamp == stamp) continue;
+            c.QueryStamp = stamp;
+            found.Add(c);
+        }
+        if (found.Count > 1) found.Sort(s_byActiveIndex);
+        return found;
+    }
+
+    // A kept delegate: sorting with a comparer object would make one per call.
+    private static readonly Comparison<Collider2D> s_byActiveIndex = static (a, b) => a.ActiveIndex.CompareTo(b.ActiveIndex);
 
     // ---- layer matrix ----
 
@@ -291,11 +423,11 @@ public sealed class PhysicsSystem2D : IFrameSystem
         var end = origin + dir * distance;
         var rmin = Vector2.Min(origin, end);
         var rmax = Vector2.Max(origin, end);
-        for (int i = 0; i < _active.Count; i++)
+        var candidates = Candidates(rmin, rmax);
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = _active[i];
+            var c = candidates[i];
             if (!Accept(c, layerMask)) continue;
-            c.Refresh();
             if (c.AabbMax.X < rmin.X || c.AabbMin.X > rmax.X || c.AabbMax.Y < rmin.Y || c.AabbMin.Y > rmax.Y) continue;
             if (!Geometry2D.RayCast(c, origin, dir, distance, out float t, out var normal)) continue;
             results.Add(new RaycastHit2D(c, origin + dir * t, normal, t, distance > 0 ? t / distance : 0));
@@ -311,11 +443,12 @@ public sealed class PhysicsSystem2D : IFrameSystem
         var dir = direction / len;
         if (float.IsInfinity(distance) || distance > 1e7f) distance = 1e7f;
         RaycastHit2D best = default;
-        for (int i = 0; i < _active.Count; i++)
+        var end = origin + dir * System.Math.Max(0, distance);
+        var candidates = Candidates(Vector2.Min(origin, end), Vector2.Max(origin, end));
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = _active[i];
+            var c = candidates[i];
             if (!Accept(c, layerMask)) continue;
-            c.Refresh();
             if (!Geometry2D.RayCast(c, origin, dir, distance, out float t, out var normal)) continue;
             if (best.Collider == null || t < best.Distance)
                 best = new RaycastHit2D(c, origin + dir * t, normal, t, distance > 0 ? t / distance : 0);
@@ -325,11 +458,11 @@ public sealed class PhysicsSystem2D : IFrameSystem
 
     public Collider2D? OverlapPoint(Vector2 point, int layerMask)
     {
-        for (int i = 0; i < _active.Count; i++)
+        var candidates = Candidates(point, point);
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = _active[i];
+            var c = candidates[i];
             if (!Accept(c, layerMask)) continue;
-            c.Refresh();
             if (Geometry2D.ContainsPoint(c, point)) return c;
         }
         return null;
@@ -338,11 +471,11 @@ public sealed class PhysicsSystem2D : IFrameSystem
     public int OverlapPointAll(Vector2 point, int layerMask, List<Collider2D> results)
     {
         results.Clear();
-        for (int i = 0; i < _active.Count; i++)
+        var candidates = Candidates(point, point);
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = _active[i];
+            var c = candidates[i];
             if (!Accept(c, layerMask)) continue;
-            c.Refresh();
             if (Geometry2D.ContainsPoint(c, point)) results.Add(c);
         }
         return results.Count;
@@ -352,11 +485,12 @@ public sealed class PhysicsSystem2D : IFrameSystem
     {
         results?.Clear();
         int count = 0;
-        for (int i = 0; i < _active.Count; i++)
+        var r = new Vector2(MathF.Abs(radius), MathF.Abs(radius));
+        var candidates = Candidates(center - r, center + r);
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = _active[i];
+            var c = candidates[i];
             if (!Accept(c, layerMask)) continue;
-            c.Refresh();
             if (c.AabbMax.X < center.X - radius || c.AabbMin.X > center.X + radius || c.AabbMax.Y < center.Y - radius || c.AabbMin.Y > center.Y + radius) continue;
             if (!Geometry2D.CircleShape(c, center, radius)) continue;
             results?.Add(c);
@@ -375,11 +509,11 @@ public sealed class PhysicsSystem2D : IFrameSystem
         var v = Mathf.Rotate(new Vector2(0, size.Y * 0.5f), angle);
         float ex = MathF.Abs(u.X) + MathF.Abs(v.X), ey = MathF.Abs(u.Y) + MathF.Abs(v.Y);
         int count = 0;
-        for (int i = 0; i < _active.Count; i++)
+        var candidates = Candidates(new Vector2(center.X - ex, center.Y - ey), new Vector2(center.X + ex, center.Y + ey));
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = _active[i];
+            var c = candidates[i];
             if (!Accept(c, layerMask)) continue;
-            c.Refresh();
             if (c.AabbMax.X < center.X - ex || c.AabbMin.X > center.X + ex || c.AabbMax.Y < center.Y - ey || c.AabbMin.Y > center.Y + ey) continue;
             if (!Geometry2D.BoxShape(c, center, u, v)) continue;
             results?.Add(c);

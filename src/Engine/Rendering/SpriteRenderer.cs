@@ -10,11 +10,30 @@ public abstract class Renderer : Component
     public int SortingOrder { get; set; }
     internal int Serial;
     private static int s_serial;
+    /// <summary>Where this renderer stands in <see cref="All"/>, or -1: registration and removal are O(1).</summary>
+    private int _index = -1;
 
+    /// <summary>The enabled renderers, in no particular order (the frame sorts them by layer, order and serial).</summary>
     internal static List<Renderer> All => s_all;
 
-    protected internal override void OnEnable() { Serial = ++s_serial; s_all.Add(this); }
-    protected internal override void OnDisable() => s_all.Remove(this);
+    protected internal override void OnEnable()
+    {
+        Serial = ++s_serial;
+        // A clone copies its template's index: trust it only when it really points here.
+        if (_index >= 0 && _index < s_all.Count && s_all[_index] == this) return;
+        _index = s_all.Count;
+        s_all.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        int i = _index;
+        if (i < 0 || i >= s_all.Count || s_all[i] != this) return;
+        int last = s_all.Count - 1;
+        if (i != last) { s_all[i] = s_all[last]; s_all[i]._index = i; }
+        s_all.RemoveAt(last);
+        _index = -1;
+    }
 
     public abstract void Populate(DrawContext ctx);
 }

@@ -59,7 +59,19 @@ public abstract class Tween
     {
         TargetValue = target;
         _targetKind = target switch { Component => 1, GameObject => 2, Transform => 3, _ => 0 };
+        Manager?.Reindex(this);
     }
+
+    internal void SetIdInternal(object? id)
+    {
+        IdValue = id;
+        Manager?.Reindex(this);
+    }
+
+    // What the manager's lookup by target and by id holds this tween under (null: not listed).
+    internal object? IndexedTarget, IndexedId;
+    internal long Serial;
+    internal int MatchStamp;
 
     /// <summary>True when the target (or the linked object) was destroyed; such a tween is killed before it moves.</summary>
     internal bool TargetGone()

@@ -9,7 +9,7 @@ public static class TweenSettingsExtensions
         return t!;
     }
 
-    public static T SetId<T>(this T t, object id) where T : Tween { if (t != null) t.IdValue = id; return t!; }
+    public static T SetId<T>(this T t, object id) where T : Tween { t?.SetIdInternal(id); return t!; }
     public static T SetTarget<T>(this T t, object target) where T : Tween { t?.SetTargetInternal(target); return t!; }
 
     /// <summary>Kills the tween when <paramref name="gameObject"/> is destroyed.</summary>

@@ -6,13 +6,19 @@ namespace Kestavon.Engine;
 /// Moves the tweens of one world after the components' Update (the AfterUpdate phase). Scaled tweens use the
 /// frame's scaled time (time scale 0 stops them), independent ones (SetUpdate(true)) real frame time, manual ones
 /// only <see cref="DOTween.ManualUpdate"/>. A tween never moves in the frame it was created in. A tween whose
-/// target was destroyed is killed before it moves. Running tweens allocate nothing per frame.
+/// target was destroyed is killed before it moves. Running tweens allocate nothing per frame. Tweens are listed by
+/// target (reference) and by id, so a kill, rewind or check by target visits only that target's tweens.
 /// </summary>
 public sealed class TweenManager : IFrameSystem
 {
     private readonly World _world;
     private readonly List<Tween> _tweens = new(128);
     private bool _updating;
+    private readonly Dictionary<object, List<Tween>> _byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, List<Tween>> _byId = new();
+    private readonly Stack<List<Tween>> _freeLists = new();
+    private long _serial;
+    private int _matchStamp;
 
     private TweenManager(World world) { _world = world; }
 
@@ -69,7 +75,54 @@ public sealed class TweenManager : IFrameSystem
         t.Active = true;
         t.Playing = true;
         t.CreatedFrame = _world.Time.FrameCount;
+        t.Serial = ++_serial;
         _tweens.Add(t);
+        Reindex(t);
+    }
+
+    /// <summary>Lists the tween under its current target and id (after either changed).</summary>
+    internal void Reindex(Tween t)
+    {
+        if (!ReferenceEquals(t.IndexedTarget, t.TargetValue))
+        {
+            if (t.IndexedTarget != null) Unlist(_byTarget, t.IndexedTarget, t);
+            t.IndexedTarget = t.TargetValue;
+            if (t.TargetValue != null) List(_byTarget, t.TargetValue, t);
+        }
+        if (!Equals(t.IndexedId, t.IdValue) || (t.IndexedId == null) != (t.IdValue == null))
+        {
+            if (t.IndexedId != null) Unlist(_byId, t.IndexedId, t);
+            t.IndexedId = t.IdValue;
+            if (t.IdValue != null) List(_byId, t.IdValue, t);
+        }
+    }
+
+    private void Unindex(Tween t)
+    {
+        if (t.IndexedTarget != null) Unlist(_byTarget, t.IndexedTarget, t);
+        if (t.IndexedId != null) Unlist(_byId, t.IndexedId, t);
+        t.IndexedTarget = t.IndexedId = null;
+    }
+
+    private void List(Dictionary<object, List<Tween>> index, object key, Tween t)
+    {
+        if (!index.TryGetValue(key, out var list))
+        {
+            list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Tween>(4);
+            index[key] = list;
+        }
+        list.Add(t);
+    }
+
+    private void Unlist(Dictionary<object, List<Tween>> index, object key, Tween t)
+    {
+        if (!index.TryGetValue(key, out var list)) return;
+        int i = list.IndexOf(t);
+        if (i < 0) return;
+        list.RemoveAt(i);
+        if (list.Count > 0) return;
+        index.Remove(key);
+        _freeLists.Push(list);
     }
 
     internal void Update(float dt, float unscaledDt, bool manual)
@@ -104,6 +157,7 @@ public sealed class TweenManager : IFrameSystem
         {
             var t = _tweens[i];
             if (t.Active && t.Parent == null) { _tweens[w++] = t; continue; }
+            Unindex(t);
             if (!t.Active && t.Parent == null && t.Recyclable) t.Recycle();
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
@@ -112,24 +166,59 @@ public sealed class TweenManager : IFrameSystem
     internal int ForEachMatching(object? targetOrId, Action<Tween> action)
     {
         int n = 0;
-        int count = _tweens.Count;
-        for (int i = 0; i < count && i < _tweens.Count; i++)
+        if (targetOrId == null)
         {
-            var t = _tweens[i];
-            if (!t.Active || t.Parent != null) continue;
-            if (targetOrId != null && !t.Matches(targetOrId)) continue;
-            action(t);
-            n++;
+            int count = _tweens.Count;
+            for (int i = 0; i < count && i < _tweens.Count; i++)
+            {
+                var t = _tweens[i];
+                if (!t.Active || t.Parent != null) continue;
+                action(t);
+                n++;
+            }
+            return n;
+        }
+        _byTarget.TryGetValue(targetOrId, out var byTarget);
+        _byId.TryGetValue(targetOrId, out var byId);
+        int total = (byTarget?.Count ?? 0) + (byId?.Count ?? 0);
+        if (total == 0) return 0;
+        // A copy, in creation order: the actions' callbacks may start or kill tweens of the same target.
+        var found = System.Buffers.ArrayPool<Tween>.Shared.Rent(total);
+        int m = 0;
+        int stamp = ++_matchStamp;
+        if (byTarget != null) foreach (var t in byTarget) { t.MatchStamp = stamp; found[m++] = t; }
+        if (byId != null) foreach (var t in byId) if (t.MatchStamp != stamp) { t.MatchStamp = stamp; found[m++] = t; }
+        if (byTarget != null && byId != null && m > 1) found.AsSpan(0, m).Sort(s_bySerial);
+        try
+        {
+            for (int i = 0; i < m; i++)
+            {
+                var t = found[i];
+                if (!t.Active || t.Parent != null || t.Manager != this || !t.Matches(targetOrId)) continue;
+                action(t);
+                n++;
+            }
+        }
+        finally
+        {
+            Array.Clear(found, 0, m);
+            System.Buffers.ArrayPool<Tween>.Shared.Return(found);
         }
         return n;
     }
 
     internal bool Any(object targetOrId, bool playingOnly)
     {
-        foreach (var t in _tweens)
-            if (t.Active && t.Parent == null && t.Matches(targetOrId) && (!playingOnly || t.Playing)) return true;
+        if (_byTarget.TryGetValue(targetOrId, out var byTarget))
+            foreach (var t in byTarget)
+                if (t.Active && t.Parent == null && (!playingOnly || t.Playing)) return true;
+        if (_byId.TryGetValue(targetOrId, out var byId))
+            foreach (var t in byId)
+                if (t.Active && t.Parent == null && (!playingOnly || t.Playing)) return true;
         return false;
     }
+
+    private static readonly Comparison<Tween> s_bySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 }
 
 /// <summary>The tween library's entry points, in the familiar names.</summary>

@@ -69,12 +69,28 @@ public class DamageTextSystem
     }
 
     /// <summary>The text of a damage: rounded up to one decimal; above 10, or whole, without the decimal
-    /// ("12", "2.1", "10"); any size formats the same way.</summary>
+    /// ("12", "2.1", "10"); any size formats the same way.
+    /// The texts of recent values are kept (a battle hits with the same few values over and over), so a hit makes
+    /// no new string once its value was shown.</summary>
     public static string FormatDamage(double damage)
     {
         if (double.IsNaN(damage)) return "0";
         // A tiny allowance keeps values like 1.1 (stored as 1.1000000000000001) from rounding up to 1.2.
-        double d = Math.Ceiling(damage * 10 - 1e-7) / 10;
+        double tenths = Math.Ceiling(damage * 10 - 1e-7);
+        if (!(Math.Abs(tenths) < 1e15)) return Format(tenths / 10);
+        long key = (long)tenths;
+        if (s_texts.TryGetValue(key, out var text)) return text;
+        text = Format(tenths / 10);
+        if (s_texts.Count >= TextCacheSize) s_texts.Clear();
+        s_texts[key] = text;
+        return text;
+    }
+
+    private const int TextCacheSize = 4096;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> s_texts = new();
+
+    private static string Format(double d)
+    {
         if (d == 0) d = 0; // no "-0"
         double w = Math.Truncate(d);
         if (d > 10 || d - w == 0) return w.ToString("0", CultureInfo.InvariantCulture);

@@ -16,7 +16,16 @@ public class DamageTextTests
     [InlineData(1.1, "1.1")]
     [InlineData(2147483648.0, "2147483648")]
     [InlineData(5e12, "5000000000000")]
-    public void DamageFormats(double damage, string text) => Assert.Equal(text, DamageTextSystem.FormatDamage(damage));
+    [InlineData(1e20, "100000000000000000000")]
+    [InlineData(-3.26, "-3.2")]
+    [InlineData(-0.04, "0")]
+    public void DamageFormats(double damage, string text)
+    {
+        var first = DamageTextSystem.FormatDamage(damage);
+        Assert.Equal(text, first);
+        // A value shown before comes back as the same text: a hit makes no new string.
+        if (Math.Abs(damage) < 1e14) Assert.Same(first, DamageTextSystem.FormatDamage(damage));
+    }
 
     [Fact]
     public void NumbersSpawnOnceTheTemplateHasLoaded()

@@ -38,17 +38,42 @@ public abstract class Effect : Component
                 case UIParticleEmitter ue when ue.Exists(): ue.Clear(); ue.Play(); break;
             }
         }
-        var scripts = GameObject.ActiveInHierarchy ? GameObject.GetComponentsInChildren<TweenScriptComponent>() : null;
-        if (scripts != null && scripts.Count > 0)
+        var scripts = _scripts;
+        scripts.Clear();
+        if (GameObject.ActiveInHierarchy) GameObject.GetComponentsInChildren(scripts);
+        if (scripts.Count > 0)
         {
             foreach (var s in scripts) s.Restart();
-            scripts[^1].AddCallback(() =>
+            // The end-of-scripts callback is one delegate, added once to the script that ends last: replays neither
+            // make a closure nor stack the callback again.
+            var last = scripts[^1];
+            if (!ReferenceEquals(_callbackOn, last))
             {
-                OnForceCollect();
-                deltaTime = 0;
-            });
+                last.AddCallback(_scriptsDone ??= OnScriptsDone);
+                _callbackOn = last;
+            }
         }
+        scripts.Clear();
         FollowTrans = followTrans;
+    }
+
+    private List<TweenScriptComponent> _scripts = new();
+    private Action? _scriptsDone;
+    private TweenScriptComponent? _callbackOn;
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        // A copy hooks its own scripts with its own callback.
+        _scripts = new List<TweenScriptComponent>();
+        _scriptsDone = null;
+        _callbackOn = null;
+    }
+
+    private void OnScriptsDone()
+    {
+        OnForceCollect();
+        deltaTime = 0;
     }
 
     public virtual void Play()
