@@ -40,7 +40,8 @@ public class StartUpTests : CoreFixture
             "AttendanceSystem.Create", "FreecashSystem.Init", "launch", "load complete", "first day", "done",
         };
         Assert.Equal(steps, Trace.Where(s => s != "tick" && !s.StartsWith("new ")));
-        Assert.Equal(new[] { "install", "launch" }, EventNames);
+        // The game scene starts the save's stage once its stage asset has arrived.
+        Assert.Equal(new[] { "install", "launch", "m_stage_start" }, EventNames);
         var launch = KvAnalyticsProp.Memory.First(e => e.Name == "launch");
         Assert.Equal(new[] { "chapter", "stage", "no_ads", "f_cash" }, launch.Parameters.Select(p => p.Key));
 

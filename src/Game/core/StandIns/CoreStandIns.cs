@@ -9,14 +9,21 @@ public partial class ContentsOpenSystem
 {
     public enum ContentsOpenType
     {
-        Energy = 1, AttendanceReward = 2, Race = 3, NoAds = 4, GoldGrab = 5, TreasureHunter = 6,
-        PopupCharacterReward = 7, PopupReview = 8, CardUpgrade = 9, StarterPackage = 10, Freecash = 11, Pass = 12,
+        CardUpgrade = 1, TrainingRoomOpen = 2, InGameAddBlockAd = 3, SwapBlock = 4, AddBouceBall = 5, PopupRewardReroll = 6,
+        BlockOpen = 7, ShopOpen = 8, RevivalOpen = 9, PackageOpen_10001 = 10, InterstitialAdsOpen = 11, PopupReview = 12,
+        LuckyChoice = 13, AdPass = 14, Energy = 15, PopupCharacterReward = 16, PopupBeforeBattleSkill = 17, NoAds = 18,
+        LuckySpin = 19, Pass = 20, Race = 21, RestoreSkill = 22, GoldGrab = 23, StarterPackage = 24, CrossPromotion = 25,
+        TreasureHunter = 26, AttendanceReward = 27, AttendanceAdReward = 28, Freecash = 29, LevelUpRewardLegendary = 30,
+        LevelUpRewardReceiveAll = 31, SlotMachine = 32,
     }
 
     /// <summary>The contents counted as open (stand-in).</summary>
     public HashSet<ContentsOpenType> Opened { get; } = new();
 
     public bool ContentsOpenCheck(ContentsOpenType type) => Opened.Contains(type);
+
+    /// <summary>Runs the callbacks of contents that opened (none wait in the stand-in).</summary>
+    public void RefreshContentsOpen() { }
 }
 
 public partial class AttendanceSystem

@@ -5,8 +5,15 @@ namespace Kestavon;
 
 // Stand-ins of the events, economies and shop: only what the core calls; the events replace them.
 
+/// <summary>The interstitial advert pacing held by the shop (stand-in).</summary>
+public class InterAdData
+{
+    public bool IsContentsOpenShowAds;
+}
+
 public class ShopSystem
 {
+    public InterAdData InterAdData { get; } = new();
     /// <summary>True when a product that removes interstitial adverts is owned.</summary>
     public ReactiveProperty<bool> NoInterstitialAds { get; } = new(false);
     public void Init() { }
@@ -27,7 +34,21 @@ public class PassSystem
 
 public class TrainingSystem
 {
+    public enum TrainingType { BlockHpIncrease = 101, BlockAttackIncrease = 102 }
+
     public void Create() { }
+
+    /// <summary>The sum of the bought training rows of a type (the rows up to the bought order).</summary>
+    public int GetBuffValue(TrainingType type)
+    {
+        var table = Tables.Get<BlockTrainingInfo>();
+        if (table == null) return 0;
+        int bought = GameRoot.Instance.UserData.Newtrainingdatabuyorder.Value;
+        int sum = 0;
+        foreach (var row in table.mDataList)
+            if (row.upgrade_order <= bought && row.training_type == (int)type) sum += row.value;
+        return sum;
+    }
 }
 
 public partial class TowerRaceSystem

@@ -18,4 +18,8 @@ public class HudCurrencyTop : UIBase
     public ShowFlag CurrencyState { get; private set; }
 
     public void SetCurrencyState(ShowFlag flags) => CurrencyState = flags;
+
+    /// <summary>An empty bar until the lobby paints it.</summary>
+    public static GameObject Build(Transform? parent) =>
+        ScreenKit.Root<HudCurrencyTop>(nameof(HudCurrencyTop), parent, UIBaseType.HUDTop).GameObject;
 }
