@@ -30,8 +30,8 @@ public partial class PlayerBlock
         _pointerScreen = e.Position;
     }
 
-    /// <summary>Whether the primary pointer is still held: the drag events, backed by the pointer state.</summary>
-    private bool PointerHeld => _pointerHeld && GameObject.World.Input.Pressed;
+    /// <summary>Whether the primary pointer is still held: the drag lasts until the engine reports its end.</summary>
+    private bool PointerHeld => _pointerHeld;
 
     private IEnumerator<object?> DragRoutine()
     {
