@@ -47,12 +47,26 @@ public static class BattleAssets
         c.BackgroundColor = ScreenKit.Navy;
         var pan = cam.AddComponent<PanAndZoom>();
         pan.Camera = c;
+        SetUpCollisions(PhysicsSystem2D.For(World.Current));
 
         var go = new GameObject(nameof(InGameBase));
         go.SetActive(false);
         var mode = go.AddComponent<InGameBase>();
         mode.IngameCamera = pan;
         go.SetActive(true);
+    }
+
+    /// <summary>Only the contacts the battle reacts to are paired: enemies with castle blocks and bullets; bullets
+    /// (on the default layer) with enemies, castle blocks, the ground, gates and walls.</summary>
+    public static void SetUpCollisions(PhysicsSystem2D physics)
+    {
+        int[] field = { Layers.Default, Layers.Enemy, Layers.Player, Layers.Ground, Layers.Duplicator, Layers.Wall };
+        foreach (int a in field)
+            foreach (int b in field)
+                physics.SetLayerCollision(a, b, false);
+        physics.SetLayerCollision(Layers.Enemy, Layers.Player, true);
+        foreach (int other in new[] { Layers.Enemy, Layers.Player, Layers.Ground, Layers.Duplicator, Layers.Wall })
+            physics.SetLayerCollision(Layers.Default, other, true);
     }
 
     /// <summary>The stage asset. The battle object starts switched off; the stage start switches it on.</summary>
@@ -90,7 +104,10 @@ public static class BattleAssets
         castle.ShieldEffectRenderer = shield;
 
         var spawnRoot = new GameObject("EnemySpawnRoot", battleGo.Transform);
-        spawnRoot.Transform.LocalPosition = new Vector3(4.6f, InGameBattle.groundHeight + 0.5f, 0);
+        spawnRoot.Transform.LocalPosition = new Vector3(5.2f, InGameBattle.groundHeight + 0.5f, 0);
+        battle.EnemySpawner.EnemySpawnRoot = spawnRoot.Transform;
+        var labels = battleGo.AddComponent<EnemyHpLabels>();
+        labels.Spawner = battle.EnemySpawner;
 
         var gatePoint = new GameObject("DuplicatorSpawnPosition", battleGo.Transform);
         gatePoint.Transform.LocalPosition = new Vector3(0.2f, InGameBattle.groundHeight + 2f, 0);
@@ -100,6 +117,7 @@ public static class BattleAssets
         templates.SetActive(false);
         battle.DuplicatorTemplate = Gate(templates.Transform, "Duplicator", new Color(0.5f, 1f, 0.75f, 1f));
         battle.DamageBoosterTemplate = Gate(templates.Transform, "DamageBooster", new Color(1f, 0.55f, 0.45f, 1f));
+        battle.EnemySpawner.BlockTypeTemplates = EnemyAssets.BuildTemplates(templates.Transform);
 
         var legendary = BlockArt.Sprite(battleGo.Transform, "LegendaryEffect", "Ingame_Particle_Star", new Vector2(2.5f, 2.5f), 30,
             Color.Hex("#FFD54F"));

@@ -234,5 +234,5 @@ public class InGameBattle : Component
         SpawnedEffecters.Clear();
     }
 
-    protected override void Update() => EnemySpawner.UpdateEnemyMovementTimescale(Time.DeltaTime);
+    protected override void Update() => EnemySpawner.UpdateEnemyMovementTimescale(Time.DeltaTime, Time.UnscaledDeltaTime);
 }

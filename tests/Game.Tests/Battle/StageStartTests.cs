@@ -15,7 +15,7 @@ public class StageStartTests : CoreFixture
     {
         var root = Boot();
         var user = root.UserData;
-        Assert.True(Host.StepUntil(() => Stage?.Battle?.EnemySpawner.StartedStage == 1, 300), "the waves never started");
+        Assert.True(Host.StepUntil(() => Stage?.Battle?.EnemySpawner.CurrentStageTotalEnemyCount > 0, 300), "the waves never started");
 
         // The start's records, written before the waves.
         var stage = Stage!;
@@ -55,7 +55,7 @@ public class StageStartTests : CoreFixture
     public void WithSeveralOwnedKindsTheOpeningChoiceOpensInsteadOfTheFirstBlock()
     {
         var root = Boot();
-        Assert.True(Host.StepUntil(() => Stage?.Battle?.EnemySpawner.StartedStage == 1, 300));
+        Assert.True(Host.StepUntil(() => Stage?.Battle?.EnemySpawner.CurrentStageTotalEnemyCount > 0, 300));
         Stage!.ReturnMainScreen();
         Host.StepFrames(60);
         root.UserData.Blockdata.Add(new BlockData { Blockidx = 1 });

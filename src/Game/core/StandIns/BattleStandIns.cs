@@ -36,23 +36,6 @@ public class PanAndZoom : Component
     }
 }
 
-/// <summary>The wave spawner (stand-in): a stage without waves, so the battle waits.</summary>
-public class EnemySpawner
-{
-    public int StartedChapter { get; private set; }
-    public int StartedStage { get; private set; }
-
-    public void StartWave(int chapterIndex, int stageIndex)
-    {
-        StartedChapter = chapterIndex;
-        StartedStage = stageIndex;
-    }
-
-    public int GetCurrentStageEnemyCount() => 0;
-    public void Clear() { }
-    public void UpdateEnemyMovementTimescale(float deltaTime) { }
-}
-
 /// <summary>A field gate (stand-in): keeps its settings.</summary>
 public class BulletEffecter : Component
 {
@@ -117,6 +100,10 @@ public class InGameDifficultyComponent : Component
 public class PopupInGameBottom : UIBase
 {
     public InGameDifficultyComponent DifficultyComponent = null!;
+    /// <summary>The wave warning banner (none on the stand-in bar).</summary>
+    public StateAnimator? WarningAnimator;
+    /// <summary>Where experience stars fly (none on the stand-in bar: experience is added at once).</summary>
+    public Transform? ExpSliderFillPoint;
     public int InitCount { get; private set; }
 
     public void Init() => InitCount++;
@@ -190,6 +177,17 @@ public class InGameUpgrade { }
 
 public partial class InGameBaseStage
 {
+    /// <summary>How often the win sequence started (stand-in of the win sequence).</summary>
+    public int WinSequenceStarts { get; private set; }
+
+    /// <summary>The win sequence (stand-in): marks the stage as finishing, once.</summary>
+    public IEnumerator<object?> GameWinSequence()
+    {
+        if (GameFinishSequenceStarted) yield break;
+        GameFinishSequenceStarted = true;
+        WinSequenceStarts++;
+    }
+
     /// <summary>How often the lose sequence started (stand-in of the lose sequence).</summary>
     public int LoseSequenceStarts { get; private set; }
 

@@ -50,6 +50,9 @@ public class InGameUpgradeSystem
 
 public partial class SkillSystem
 {
+    /// <summary>A factor on enemy experience; no skill changes it.</summary>
+    public float SkillExpMultiplier = 1f;
+
     public void Create() { }
 
     public skillidata? GetPassiveSkillData(int idx) =>
@@ -66,9 +69,11 @@ public class CardSystem
     {
         None = 0,
         DoubleShotChancePercent = 2,
+        ExpGainIncreasePercent = 3,
         CriticalDamageIncreasePercent = 4,
         CriticalChancePercent = 5,
         FreeRerollCount = 7,
+        AllEnemyHealthReducePercent = 8,
         IncreaseHpPercent = 11,
         IncreaseAttackPercent = 12,
         AttackCoolTime = 13,

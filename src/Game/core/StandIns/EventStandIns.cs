@@ -29,6 +29,9 @@ public partial class ContentsOpenSystem
 public class PassSystem
 {
     public void Create() { }
+
+    /// <summary>Counts one kill for the pass (stand-in: no pass season runs).</summary>
+    public void KillEnemyCountCheck(System.Numerics.Vector3 position) { _ = position; }
     public void UpdateOneSecond() { }
 }
 
@@ -39,16 +42,12 @@ public class TrainingSystem
     public void Create() { }
 
     /// <summary>The sum of the bought training rows of a type (the rows up to the bought order).</summary>
-    public int GetBuffValue(TrainingType type)
-    {
-        var table = Tables.Get<BlockTrainingInfo>();
-        if (table == null) return 0;
-        int bought = GameRoot.Instance.UserData.Newtrainingdatabuyorder.Value;
-        int sum = 0;
-        foreach (var row in table.mDataList)
-            if (row.upgrade_order <= bought && row.training_type == (int)type) sum += row.value;
-        return sum;
-    }
+    public int GetBuffValue(TrainingType type) =>
+        Tables.Get<BlockTrainingInfo>()?.GetBuffValue((int)type, GameRoot.Instance.UserData.Newtrainingdatabuyorder.Value) ?? 0;
+
+    /// <summary>The sum of a type's training rows up to a level (table rows only, not purchases).</summary>
+    public int GetLevelBuffValue(TrainingType type, int level) =>
+        Tables.Get<BlockTrainingInfo>()?.GetLevelBuffValue((int)type, level) ?? 0;
 }
 
 public partial class TowerRaceSystem
