@@ -34,6 +34,8 @@ public static class BattleAssets
             if (!assets.HasPrefab(address)) assets.RegisterPrefab(address, parent => BuildBackground(parent, n));
         }
         BlockAssets.Register(assets);
+        var destroyFx = EffectSystem.PathOf(typeof(BulletDestroyEffect_Basic))!.Path;
+        if (!assets.HasPrefab(destroyFx)) assets.RegisterPrefab(destroyFx, BulletDestroyEffect_Basic.Build);
         BattleStandInAssets.Register(assets);
     }
 

@@ -37,9 +37,12 @@ public static class EnemyAssets
         sr.Color = Color.Hex(tint);
         enemy.Visual = visual.Transform;
         enemy.SpriteList.Add(sr);
+        // The trigger takes bullets and castle contacts; the solid twin is what area hits (flames) look for.
         var col = go.AddComponent<BoxCollider2D>();
         col.Size = new Vector2(0.96f, 0.96f);
         col.IsTrigger = true;
+        var body = go.AddComponent<BoxCollider2D>();
+        body.Size = new Vector2(0.96f, 0.96f);
         return go;
     }
 }

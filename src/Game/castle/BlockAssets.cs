@@ -33,8 +33,33 @@ public static class BlockArt
 /// <summary>The block templates, one per weapon kind at its design row's template address, and the castle top.</summary>
 public static class BlockAssets
 {
-    /// <summary>The component class of each weapon kind's block; kinds not listed use the plain block.</summary>
-    public static readonly Dictionary<int, Func<GameObject, PlayerBlock>> KindClasses = new();
+    /// <summary>The component class of each weapon kind's block.</summary>
+    public static readonly Dictionary<int, Func<GameObject, PlayerBlock>> KindClasses = new()
+    {
+        [0] = go => go.AddComponent<PlayerBlock_Basic>(),
+        [1] = go => go.AddComponent<PlayerBlock_BounceBall>(),
+        [2] = go => go.AddComponent<PlayerBlock_Mine>(),
+        [3] = go => go.AddComponent<PlayerBlock_BurstFire>(),
+        [4] = go => go.AddComponent<PlayerBlock_BowlingBall>(),
+        [5] = go => go.AddComponent<PlayerBlock_Axe>(),
+        [6] = go => go.AddComponent<PlayerBlock_FlameThrower>(),
+        [7] = go => go.AddComponent<PlayerBlock_Lava>(),
+        [8] = go => go.AddComponent<PlayerBlock_RapidFire>(),
+        [9] = go => go.AddComponent<PlayerBlock_Laser>(),
+    };
+
+    /// <summary>Each projectile kind's bullet: its painted shape, its size in world units and its fall.</summary>
+    private static readonly Dictionary<int, (string sprite, Vector2 size, float gravity)> s_bullets = new()
+    {
+        [0] = ("Ingame_Bullet_Spear", new Vector2(0.56f, 0.16f), 0f),
+        [1] = ("Ingame_Bullet_Ball", new Vector2(0.3f, 0.3f), 0f),
+        [2] = ("Ingame_Bullet_Mine", new Vector2(0.3f, 0.3f), 6f),
+        [3] = ("Ingame_Bullet_Bolt", new Vector2(0.36f, 0.12f), 0f),
+        [4] = ("Ingame_Bullet_Bowling", new Vector2(0.42f, 0.42f), 9f),
+        [5] = ("Ingame_Bullet_Axe", new Vector2(0.44f, 0.44f), 0f),
+        [7] = ("Ingame_Bullet_Lava", new Vector2(0.34f, 0.34f), 6f),
+        [8] = ("Ingame_Bullet_Rapid", new Vector2(0.32f, 0.1f), 9f),
+    };
 
     /// <summary>The template addresses of the weapon kinds, by block index, as the design rows name them.</summary>
     public static readonly IReadOnlyDictionary<int, string> TemplateAddresses = new Dictionary<int, string>
@@ -72,7 +97,7 @@ public static class BlockAssets
         string name = ((Config.WeaponBlock)blockIdx).ToString();
         var go = new GameObject(name, parent) { Tag = "PlayerBlock", Layer = Layers.Player };
         go.SetActive(false);
-        var block = KindClasses.TryGetValue(blockIdx, out var make) ? make(go) : go.AddComponent<PlayerBlock>();
+        var block = KindClasses.TryGetValue(blockIdx, out var make) ? make(go) : go.AddComponent<PlayerBlock_Area>();
 
         var weapon = new GameObject("Weapon", go.Transform);
         var body = weapon.AddComponent<SpriteRenderer>();
@@ -100,8 +125,74 @@ public static class BlockAssets
         block.HpRoot.LocalPosition = new Vector3(0, -0.62f, 0);
         block.barrelTransform = new GameObject("Barrel", weapon.Transform).Transform;
         block.barrelTransform.LocalPosition = new Vector3(0.5f, 0, 0);
+        switch (block)
+        {
+            case PlayerBlock_Projectile projectile when s_bullets.TryGetValue(blockIdx, out var look):
+                projectile.BulletTemplate = BuildBullet(go.Transform, look.sprite, look.size, look.gravity);
+                if (projectile is PlayerBlock_Basic basic) basic.WeaponRenderers.Add(body);
+                if (projectile is PlayerBlock_Axe axe) axe.WeaponRenderers.Add(body);
+                break;
+            case PlayerBlock_FlameThrower flame:
+                flame.FlameParticles = new[] { Flame(go.Transform, 0f), Flame(go.Transform, 0.5f), Flame(go.Transform, 1f) };
+                break;
+            case PlayerBlock_Laser laser:
+                BuildBeam(laser);
+                break;
+        }
         go.SetActive(true);
         return go;
+    }
+
+    /// <summary>A bullet template, inactive under its block: a trigger circle on the default layer and its look.</summary>
+    private static GameObject BuildBullet(Transform parent, string sprite, Vector2 size, float gravity)
+    {
+        var go = new GameObject("BulletTemplate", parent);
+        go.SetActive(false);
+        var bullet = go.AddComponent<StraightBullet>();
+        bullet.Gravity = gravity;
+        var visual = new GameObject("Visual", go.Transform);
+        BlockArt.Sprite(visual.Transform, "Look", sprite, size, BlockArt.BodySortingOrder + 5);
+        bullet.VisualRoot = visual.Transform;
+        var col = go.AddComponent<CircleCollider2D>();
+        col.Radius = MathF.Max(size.X, size.Y) * 0.45f;
+        col.IsTrigger = true;
+        return go;
+    }
+
+    /// <summary>A flame: orange puffs streaming forward from the muzzle at a height above the block's centre.</summary>
+    private static ParticleEmitter Flame(Transform parent, float height)
+    {
+        var go = new GameObject("Flame", parent);
+        go.Transform.LocalPosition = new Vector3(0.5f, height, 0);
+        var pe = go.AddComponent<ParticleEmitter>();
+        var p = pe.Particles;
+        p.Loop = false;
+        p.PlayOnEnable = false;
+        p.Rate = 40;
+        p.Direction = 0;
+        p.Spread = 18;
+        p.SpeedMin = 7f;
+        p.SpeedMax = 9f;
+        p.SizeMin = 0.25f;
+        p.SizeMax = 0.5f;
+        p.ColorOverLife = ColorGradient.Fade(Color.Hex("#FF8A3D"));
+        p.SizeOverLife = FloatCurve.Linear(0.6f, 1.4f);
+        p.Sprite = BlockArt.Get("Ingame_Particle_Circle");
+        pe.SortingOrder = BlockArt.BodySortingOrder + 6;
+        return pe;
+    }
+
+    /// <summary>The laser's beam: hidden until it fires, a glowing bar and an end spark.</summary>
+    private static void BuildBeam(PlayerBlock_Laser laser)
+    {
+        var root = new GameObject("LaserRoot", laser.Transform);
+        root.SetActive(false);
+        var beam = BlockArt.Sprite(root.Transform, "Beam", "Ingame_Laser_Beam", new Vector2(1f, 0.2f), BlockArt.BodySortingOrder + 5);
+        var end = BlockArt.Sprite(root.Transform, "End", "Ingame_Laser_End", new Vector2(0.4f, 0.4f), BlockArt.BodySortingOrder + 6);
+        laser.LaserRoot = root;
+        laser.LaserTransform = beam.Transform;
+        laser.LaserEnd = end.Transform;
+        laser.LaserSpriteRenderers.Add(beam);
     }
 
     /// <summary>The castle top: a stone crown with battlements that rides on the stack.</summary>

@@ -47,6 +47,9 @@ public class BulletEffecter : Component
         Multiplier = multiplier;
         Length = length;
     }
+
+    /// <summary>Acts on a bullet entering the gate (stand-in: nothing).</summary>
+    public void Effect(Bullet bullet) { _ = bullet; }
 }
 
 /// <summary>A floating battle label (stand-in): follows nothing yet.</summary>
@@ -74,6 +77,13 @@ public class InGameBlockCount : InGameFloatingUI
 {
     public int BlockCount;
     public void SetBlockCount(int blockcount) => BlockCount = blockcount;
+}
+
+[FloatUIPath("UI/InGame/DoubleShotFloatingUI", true)]
+public class DoubleShotFloatingUI : InGameFloatingUI
+{
+    public Vector3 Position;
+    public void Set(Vector3 position) => Position = position;
 }
 
 /// <summary>A battle-skill button (stand-in).</summary>
@@ -224,6 +234,7 @@ public static class BattleStandInAssets
         Screen<HudCurrencyTop>(assets, HudCurrencyTop.Build);
         Label<InGameHpProgress>(assets);
         Label<InGameBlockCount>(assets);
+        Label<DoubleShotFloatingUI>(assets);
     }
 
     private static void Screen<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
