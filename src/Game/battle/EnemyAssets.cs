@@ -39,10 +39,10 @@ public static class EnemyAssets
         enemy.SpriteList.Add(sr);
         // The trigger takes bullets and castle contacts; the solid twin is what area hits (flames) look for.
         var col = go.AddComponent<BoxCollider2D>();
-        col.Size = new Vector2(0.96f, 0.96f);
+        col.Size = Vector2.One;
         col.IsTrigger = true;
         var body = go.AddComponent<BoxCollider2D>();
-        body.Size = new Vector2(0.96f, 0.96f);
+        body.Size = Vector2.One;
         return go;
     }
 }

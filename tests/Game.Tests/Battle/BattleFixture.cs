@@ -39,5 +39,27 @@ public abstract class BattleFixture : CoreFixture
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>Stops the stage's waves and clears its enemies, so a test places its own; the blocks' hits do no
+    /// damage unless the test says so.</summary>
+    protected EnemySpawner QuietField(bool harmlessBlocks = true)
+    {
+        Battle.StopAllCoroutines();
+        var spawner = Battle.EnemySpawner;
+        spawner.Clear();
+        User.Playerdata.RemainingEnemyCountProperty.Value = 1000;
+        if (harmlessBlocks) Battle.GlobalEnemyDamageMultiplier = 0f;
+        return spawner;
+    }
+
+    /// <summary>An enemy of type 1 set at <paramref name="position"/> with its pop-in over.</summary>
+    protected EnemyUnitBlock PlaceEnemy(Vector3 position, int hp = 10, int wave = 50, float speed = 0f, int order = 0)
+    {
+        var spawner = Battle.EnemySpawner;
+        var e = spawner.SpawnEnemy(1)!;
+        e.Transform.Position = position;
+        e.Set(new EnemySpawner.EnemySpawnData { hp = hp, type = 1, moveSpeed = speed, order = order, uniqueId = wave });
+        return e;
+    }
+
     protected int MissingRowErrors(string table) => Logs.Count(l => l.Contains("design data: no " + table, StringComparison.Ordinal));
 }
