@@ -91,6 +91,7 @@ public static class BattleAssets
         groundArt.SortingOrder = 1;
         var groundCol = ground.AddComponent<BoxCollider2D>();
         groundCol.Size = new Vector2(40f, 4f);
+        battle.EnemySpawner.Grounds.Add(groundCol);
         var edge = BlockArt.Sprite(ground.Transform, "Edge", "Ingame_GroundTop", new Vector2(13f, 0.22f), 2);
         edge.Transform.LocalPosition = new Vector3(0, 2f - 0.11f, 0);
 

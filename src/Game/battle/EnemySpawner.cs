@@ -46,6 +46,11 @@ public class EnemySpawner
     public int CurrentStageTotalEnemyCount = -1;
     public float PlayerGroupXPosition;
 
+    /// <summary>The live enemies of each wave id: what an enemy of the wave can land on.</summary>
+    public readonly Dictionary<int, List<EnemyUnitBlock>> WaveMembers = new();
+    /// <summary>The colliders of the ground line.</summary>
+    public List<Collider2D> Grounds = new();
+
     private readonly Queue<EnemySpawnData> _queue = new();
     private readonly List<EnemyUnitBlock> _scratch = new();
     private Action? _hideWarning;
@@ -282,8 +287,24 @@ public class EnemySpawner
         return enemy;
     }
 
+    public void JoinWave(EnemyUnitBlock enemy)
+    {
+        LeaveWave(enemy);
+        if (!WaveMembers.TryGetValue(enemy.UniqueId, out var list)) WaveMembers[enemy.UniqueId] = list = new List<EnemyUnitBlock>();
+        list.Add(enemy);
+        enemy.JoinedWave = enemy.UniqueId;
+    }
+
+    public void LeaveWave(EnemyUnitBlock enemy)
+    {
+        if (enemy.JoinedWave is not int id) return;
+        enemy.JoinedWave = null;
+        if (WaveMembers.TryGetValue(id, out var list)) list.Remove(enemy);
+    }
+
     public void OnEnemyDeath(EnemyUnitBlock enemy)
     {
+        LeaveWave(enemy);
         SpawnedEnemies.Remove(enemy);
         if (BlockPool.TryGetValue(enemy.BlockType, out var pool)) pool.Return(enemy);
         else enemy.GameObject.Destroy();
@@ -295,12 +316,14 @@ public class EnemySpawner
         _scratch.AddRange(SpawnedEnemies);
         foreach (var e in _scratch)
         {
+            LeaveWave(e);
             if (!e.IsAlive) continue;
             if (BlockPool.TryGetValue(e.BlockType, out var pool)) pool.Return(e);
             else e.GameObject.Destroy();
         }
         _scratch.Clear();
         SpawnedEnemies.Clear();
+        foreach (var list in WaveMembers.Values) list.Clear();
         foreach (var pool in BlockPool.Values) pool.Clear();
         if (WarningOffTimer.IsRunning && GameRoot.HasInstance) Root.StopCoroutine(WarningOffTimer);
         WarningOffTimer = default;

@@ -52,13 +52,17 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     private float _flashLeft;
     private Action? _popEnd;
     private Action? _shrinkEnd;
-    private static readonly List<RaycastHit2D> s_hits = new();
+    /// <summary>The collider the landing rays of this enemy's wave meet.</summary>
+    public BoxCollider2D? BodyCollider;
+    /// <summary>The wave list this enemy is in (see <see cref="EnemySpawner.WaveMembers"/>).</summary>
+    public int? JoinedWave;
     private static readonly Dictionary<long, string> s_labels = new();
 
     private static GameRoot Root => GameRoot.Instance;
 
     protected override void Awake()
     {
+        BodyCollider ??= GetComponent<BoxCollider2D>();
         _popEnd = () => EnableGravity = true;
         _shrinkEnd = ImmediateDeath;
         if (SpriteList.Count == 0) SpriteList.AddRange(GameObject.GetComponentsInChildren<SpriteRenderer>(true));
@@ -104,6 +108,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         ShowHp(CurHp);
         IsDead = false;
         DeathOnContact = true;
+        EnemySpawner?.JoinWave(this);
         ApplyPositionProxy();
     }
 
@@ -126,7 +131,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         var v = Visual ?? Transform;
         v.DOKill();
         v.LocalScale = Vector3.Zero;
-        v.DOScale(1f, 0.1f).SetDelay(delay).SetUpdate(UpdateType.Manual).SetTarget(v).OnComplete(_popEnd!);
+        v.DOScale(1f, 0.1f).SetDelay(delay).SetUpdate(UpdateType.Manual).SetTarget(v).SetRecyclable().OnComplete(_popEnd!);
         Transform.LocalScale = Vector3.One;
     }
 
@@ -194,26 +199,57 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         var d = new Vector2(0, yVelocity * dt);
         float l = d.Length();
         var from = Transform.Position.XY();
-        var physics = PhysicsSystem2D.For(GameObject.World);
-        physics.RaycastAll(from, d, l + 0.6f, (1 << Layers.Ground) | (1 << Layers.Enemy), s_hits);
-        for (int i = 0; i < s_hits.Count; i++)
+        // The ray meets the ground and the live enemies of this wave (enemies of other waves are passed
+        // through), so only those are tested: the nearest one within reach stops the fall.
+        float best = float.PositiveInfinity;
+        float reach = l + 0.6f;
+        var spawner = EnemySpawner;
+        if (spawner != null)
         {
-            var hit = s_hits[i];
-            var go = hit.Collider!.GameObject;
-            if (go == GameObject) continue;
-            bool ground = go.Layer != Layers.Enemy;
-            if (!ground)
-            {
-                var other = go.GetComponent<EnemyUnitBlock>();
-                if (other == null || other.UniqueId != UniqueId) continue;
-            }
-            if (hit.Distance > l + 0.5f) continue;
-            yVelocity = 0;
-            d = l <= 0.00001f ? Vector2.Zero : Vector2.Normalize(d) * System.Math.Max(0, hit.Distance - 0.5f);
-            break;
+            foreach (var ground in spawner.Grounds)
+                if (ground.IsActiveAndEnabled && RayToBox(from, d, reach, ground.Bounds, out float t) && t < best) best = t;
+            if (spawner.WaveMembers.TryGetValue(UniqueId, out var wave))
+                foreach (var other in wave)
+                {
+                    if (other == this || other.BodyCollider == null) continue;
+                    if (RayToBox(from, d, reach, other.BodyCollider.Bounds, out float t) && t < best) best = t;
+                }
         }
-        s_hits.Clear();
+        if (best <= l + 0.5f)
+        {
+            yVelocity = 0;
+            d = l <= 0.00001f ? Vector2.Zero : Vector2.Normalize(d) * System.Math.Max(0, best - 0.5f);
+        }
         positionProxy += new Vector3(d, 0);
+    }
+
+    /// <summary>Where a ray from <paramref name="origin"/> along <paramref name="dir"/> enters a box (0 when it
+    /// starts inside), within <paramref name="maxDistance"/>.</summary>
+    public static bool RayToBox(Vector2 origin, Vector2 dir, float maxDistance, Rect box, out float distance)
+    {
+        distance = 0;
+        float len = dir.Length();
+        if (len < 1e-12f)
+        {
+            // No direction: only a start inside counts.
+            return origin.X >= box.XMin && origin.X <= box.XMax && origin.Y >= box.YMin && origin.Y <= box.YMax;
+        }
+        var u = dir / len;
+        float tMin = 0, tMax = maxDistance;
+        if (!Slab(origin.X, u.X, box.XMin, box.XMax, ref tMin, ref tMax)) return false;
+        if (!Slab(origin.Y, u.Y, box.YMin, box.YMax, ref tMin, ref tMax)) return false;
+        distance = tMin;
+        return true;
+    }
+
+    private static bool Slab(float o, float u, float min, float max, ref float tMin, ref float tMax)
+    {
+        if (MathF.Abs(u) < 1e-9f) return o >= min && o <= max;
+        float t1 = (min - o) / u, t2 = (max - o) / u;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        tMin = MathF.Max(tMin, t1);
+        tMax = MathF.Min(tMax, t2);
+        return tMin <= tMax;
     }
 
     public void ApplyParentMovement()
@@ -346,12 +382,13 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         MovementParent = null;
         positionProxy = Transform.Position;
         GameObject.Layer = Layers.Ignore;
+        EnemySpawner?.LeaveWave(this);
         int exp = CalcExpValue();
         ThrowExperience(exp);
         SoundPlayer.Instance?.PlaySound("effect_enemy_death");
         var v = Visual ?? Transform;
         v.DOKill();
-        v.DOScale(0f, 0.2f).SetEase(Ease.InBack).SetUpdate(UpdateType.Manual).SetTarget(v).OnComplete(_shrinkEnd!).OnKill(_shrinkEnd!);
+        v.DOScale(0f, 0.2f).SetEase(Ease.InBack).SetUpdate(UpdateType.Manual).SetTarget(v).SetRecyclable().OnComplete(_shrinkEnd!).OnKill(_shrinkEnd!);
 
         var user = Root.UserData;
         var remaining = user.Playerdata.RemainingEnemyCountProperty;

@@ -53,7 +53,7 @@ public class Bullet : Component, ITriggerHandler2D
             v.DOKill();
             TargetVisualScale = 1f;
             v.LocalScale = Vector3.Zero;
-            VisualTweener = v.DOScale(TargetVisualScale, 0.2f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(v);
+            VisualTweener = v.DOScale(TargetVisualScale, 0.2f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(v).SetRecyclable();
         }
         Direction = direction;
         Transform.Position = startPos;
@@ -137,6 +137,7 @@ public class Bullet : Component, ITriggerHandler2D
         if (callback == null) return;
         OnHitCallback = null;
         VisualRoot?.DOKill();
+        VisualTweener = null;
         BeforeRemove();
         callback(this, enemy);
         Generation = 0;

@@ -52,6 +52,10 @@ public sealed class PlayerBlock_FlameThrower : PlayerBlock
         FlameRoutine = StartCoroutine(FlameTickDamageRoutine());
     }
 
+    private FlameTicks? _ticks;
+
+    /// <summary>Lights the flames, then burns the box once per tick, 0.25 s of game time apart. The routine object
+    /// is reused (an attack stops the running one first).</summary>
     public IEnumerator<object?> FlameTickDamageRoutine()
     {
         for (int i = 0; i < FlameParticles.Length; i++)
@@ -64,11 +68,30 @@ public sealed class PlayerBlock_FlameThrower : PlayerBlock
             p.Duration = System.Math.Max(0.1f, FlameTickCount * TickSeconds - 2f * 0.12f);
             pe.Play();
         }
-        for (int t = 0; t < FlameTickCount; t++)
+        _ticks ??= new FlameTicks(this);
+        _ticks.Begin();
+        return _ticks;
+    }
+
+    private sealed class FlameTicks : IEnumerator<object?>
+    {
+        private readonly PlayerBlock_FlameThrower _block;
+        private int _tick;
+
+        public FlameTicks(PlayerBlock_FlameThrower block) { _block = block; }
+        public object? Current => s_tick;
+        public void Begin() => _tick = 0;
+
+        public bool MoveNext()
         {
-            DamageArea();
-            yield return s_tick;
+            if (_tick >= _block.FlameTickCount) return false;
+            _block.DamageArea();
+            _tick++;
+            return true;
         }
+
+        public void Reset() => _tick = 0;
+        public void Dispose() { }
     }
 
     public void DamageArea()

@@ -34,16 +34,56 @@ public class PlayerBlock_Projectile : PlayerBlock
 
     public override void Attack() => StartCoroutine(FireRoutine(Vector3.UnitX));
 
+    private readonly List<Volley> _volleys = new(2);
+
+    /// <summary>The volley: its shots 0.1 s of game time apart, the double-shot label with the extra one. The
+    /// routine objects are reused, so an attack allocates nothing once a block has fired a few times.</summary>
     protected IEnumerator<object?> FireRoutine(Vector3 direction)
     {
         int extra = GameRoot.Instance.CardSystem.IsBuffTriggeredByChance(CardSystem.CardType.DoubleShotChancePercent) ? 1 : 0;
-        int shots = ShootCount + extra;
-        for (int i = 0; i < shots; i++)
+        Volley? volley = null;
+        foreach (var v in _volleys)
+            if (!v.Running) { volley = v; break; }
+        if (volley == null) _volleys.Add(volley = new Volley(this));
+        volley.Begin(direction, ShootCount + extra, extra == 1);
+        return volley;
+    }
+
+    private sealed class Volley : IEnumerator<object?>
+    {
+        private readonly PlayerBlock_Projectile _block;
+        private Vector3 _direction;
+        private int _shots, _next;
+        private bool _extra;
+
+        public Volley(PlayerBlock_Projectile block) { _block = block; }
+        public bool Running { get; private set; }
+        public object? Current => s_shotWait;
+
+        public void Begin(Vector3 direction, int shots, bool extra)
         {
-            if (extra == 1 && i == shots - 1) ShowDoubleShot();
-            FireBullet(Barrel, direction);
-            yield return s_shotWait;
+            _direction = direction;
+            _shots = shots;
+            _extra = extra;
+            _next = 0;
+            Running = true;
         }
+
+        public bool MoveNext()
+        {
+            if (_next >= _shots || !_block.IsAlive)
+            {
+                Running = false;
+                return false;
+            }
+            if (_extra && _next == _shots - 1) _block.ShowDoubleShot();
+            _block.FireBullet(_block.Barrel, _direction);
+            _next++;
+            return true;
+        }
+
+        public void Reset() => _next = 0;
+        public void Dispose() => Running = false;
     }
 
     protected Vector3 Barrel => barrelTransform != null ? barrelTransform.Position : Transform.Position;
@@ -192,19 +232,59 @@ public sealed class PlayerBlock_BurstFire : PlayerBlock_Projectile
 
     public override void Attack() => GameRoot.Instance.StartCoroutine(BurstFireRoutine());
 
+    private readonly List<Burst> _bursts = new(2);
+
+    /// <summary>One burst, on the registry object: the double-shot roll once, then every step a shot (an extra one
+    /// 0.15 lower with the roll won, an angled one at level 4), 0.1 s of game time apart. A dead block's shots
+    /// do nothing, but the burst runs to its end. The routine objects are reused.</summary>
     public IEnumerator<object?> BurstFireRoutine()
     {
         bool extra = GameRoot.Instance.CardSystem.IsBuffTriggeredByChance(CardSystem.CardType.DoubleShotChancePercent);
-        float angle = IsMaxLevel ? UpgradeRow?.level4 ?? 0 : 0;
-        for (int i = 0; i < BurstCount; i++)
+        Burst? burst = null;
+        foreach (var b in _bursts)
+            if (!b.Running) { burst = b; break; }
+        if (burst == null) _bursts.Add(burst = new Burst(this));
+        burst.Begin(extra, IsMaxLevel ? UpgradeRow?.level4 ?? 0 : 0);
+        return burst;
+    }
+
+    private sealed class Burst : IEnumerator<object?>
+    {
+        private readonly PlayerBlock_BurstFire _block;
+        private bool _extra;
+        private float _angle;
+        private int _step;
+
+        public Burst(PlayerBlock_BurstFire block) { _block = block; }
+        public bool Running { get; private set; }
+        public object? Current => s_burstWait;
+
+        public void Begin(bool extra, float angle)
         {
-            if (!IsAlive) yield break;
-            if (i == 0 && extra) ShowDoubleShot();
-            if (extra) FireBullet(Barrel + new Vector3(0, -0.15f, 0), Vector3.UnitX);
-            FireBullet(Barrel, Vector3.UnitX);
-            if (IsMaxLevel) FireBullet(Barrel, Bullet.Rotate(Vector3.UnitX, angle));
-            yield return s_burstWait;
+            _extra = extra;
+            _angle = angle;
+            _step = 0;
+            Running = true;
         }
+
+        public bool MoveNext()
+        {
+            if (!_block.IsAlive || _step >= _block.BurstCount)
+            {
+                Running = false;
+                return false;
+            }
+            if (_step == 0 && _extra) _block.ShowDoubleShot();
+            var barrel = _block.Barrel;
+            if (_extra) _block.FireBullet(barrel + new Vector3(0, -0.15f, 0), Vector3.UnitX);
+            _block.FireBullet(barrel, Vector3.UnitX);
+            if (_block.IsMaxLevel) _block.FireBullet(barrel, Bullet.Rotate(Vector3.UnitX, _angle));
+            _step++;
+            return true;
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() => Running = false;
     }
 
     private static readonly WaitForSeconds s_burstWait = new(ShotInterval);
