@@ -12,6 +12,7 @@ public static class GameRootAsset
     {
         var assets = world.Assets;
         assets.RegisterPrefab(GameRoot.AssetAddress, Build);
+        BattleAssets.Register(world);
         UIScreenAssets.Register(world);
         PresentationAssets.Register(assets);
         RewardFlightAssets.Register(assets);

@@ -311,10 +311,14 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     {
         LastStartedPassives = passives;
         StageStarts++;
-        Log.Info($"stage {User.Chapteridx}-{User.Stageidx.Value} starts with {passives.Length} passive items; the battle is not built yet");
-        // Until the battle exists the lobby comes straight back.
-        SoundPlayer.Instance?.SetBGMVolume(1);
-        Root.UISystem.GetUI<HUDTotal>()?.OpenPage(HudBottomBtnType.BATTLE, true);
+        var stage = InGameSystem.CurrentStage;
+        if (stage == null || stage.Battle == null)
+        {
+            Log.Error($"stage {User.Chapteridx}-{User.Stageidx.Value} cannot start: the stage root has not arrived");
+            return;
+        }
+        stage.Battle.SetPassiveEffects(new List<PassiveEffectData>(passives));
+        stage.StartSequence();
     }
 
     /// <summary>The stage starts handed to the battle so far, and the passive items of the last one.</summary>

@@ -85,6 +85,13 @@ public abstract class CoreFixture : IDisposable
         }
     }
 
+    /// <summary>Opens a content from the first stage on, by moving its ContentsOpen row there.</summary>
+    protected static void OpenContentAtFirstStage(ContentsOpenSystem.ContentsOpenType type)
+    {
+        var row = Tables.Get<ContentsOpen>()!.GetData((int)type)!;
+        (row.chapter, row.stage, row.enter, row.streak_fail) = (1, 1, 0, 0);
+    }
+
     /// <summary>Steps until the loading screen has faded from the lobby and the lobby queue has run its
     /// first-entry actions.</summary>
     protected void SettleLobby()

@@ -132,7 +132,10 @@ public class ActionQueueTests : RewardFixture
     [Fact]
     public void PassKeysFlyOneByOneAndTheIconIsToldOnce()
     {
-        Host.StepFrames(40); // past the effect clear that follows the start-up scene load
+        // Past the effect clear that follows the start-up scene load and the first-entry queue that runs once the
+        // loading screen has faded out.
+        Assert.True(Host.StepUntil(() => !Root.Loading!.IsShown, 1200));
+        Host.StepFrames(40);
         Open(C.Pass);
         Opener.BattlePageExists = true;
         Opener.BattlePageShown = true;

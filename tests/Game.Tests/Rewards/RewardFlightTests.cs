@@ -59,6 +59,7 @@ public class RewardFlightTests : RewardFixture
     [Fact]
     public void PlayGoodsEffectGrantsNothingForNoAmountAndWithoutAFlightOutsideTheBattleScene()
     {
+        Root.InGameSystem.CurInGame = null;
         double before = User.SilverCoin.Value;
         ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, 1, 0, 0, false, reward: true);
         Assert.Equal(before, User.SilverCoin.Value);

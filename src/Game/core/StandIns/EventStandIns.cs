@@ -30,12 +30,25 @@ public class PassSystem
     public int FirstStartChecks { get; private set; }
     public void FirstStartCheck() => FirstStartChecks++;
     public void Create() { }
+
+    /// <summary>Counts one kill for the pass (stand-in: no pass season runs).</summary>
+    public void KillEnemyCountCheck(System.Numerics.Vector3 position) { _ = position; }
     public void UpdateOneSecond() { }
 }
 
 public class TrainingSystem
 {
+    public enum TrainingType { BlockHpIncrease = 101, BlockAttackIncrease = 102 }
+
     public void Create() { }
+
+    /// <summary>The sum of the bought training rows of a type (the rows up to the bought order).</summary>
+    public int GetBuffValue(TrainingType type) =>
+        Tables.Get<BlockTrainingInfo>()?.GetBuffValue((int)type, GameRoot.Instance.UserData.Newtrainingdatabuyorder.Value) ?? 0;
+
+    /// <summary>The sum of a type's training rows up to a level (table rows only, not purchases).</summary>
+    public int GetLevelBuffValue(TrainingType type, int level) =>
+        Tables.Get<BlockTrainingInfo>()?.GetLevelBuffValue((int)type, level) ?? 0;
 }
 
 public partial class TowerRaceSystem

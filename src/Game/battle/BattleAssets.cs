@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// The battle's assets, built by code: the game scene "InGameTycoon" with its camera, the stage asset
+/// "ChapterMap_Base" (stage root, battle, castle, spawn root, floor and gate templates), the nine chapter
+/// backgrounds, and the block templates. World units: the ground line is y = -7.5, the castle stands at the left
+/// and fires toward +x; the camera frames the portrait field.
+/// </summary>
+public static class BattleAssets
+{
+    public const string ChapterMapAddress = "ChapterMap_Base";
+    /// <summary>Half the visible height: 16 units tall and 9 wide in the portrait picture, blocks 1 unit.</summary>
+    public const float CameraSize = 8f;
+    /// <summary>The view's centre height: the ground line sits 3 units above the bottom edge, room for the bar.</summary>
+    public const float CameraY = -2.5f;
+    public const float CastleX = -3.4f;
+    public const int BackgroundCount = 9;
+    public const int BackgroundSortingOrder = -100;
+    public static readonly Vector3 CameraPosition = new(0, CameraY, -10);
+
+    public static void Register(World world)
+    {
+        var assets = world.Assets;
+        if (!world.Scenes.Has(SceneSystem.MainSceneName)) world.Scenes.Register(SceneSystem.MainSceneName, _ => BuildScene());
+        if (!assets.HasPrefab(ChapterMapAddress)) assets.RegisterPrefab(ChapterMapAddress, BuildChapterMap);
+        for (int i = 1; i <= BackgroundCount; i++)
+        {
+            int n = i;
+            string address = string.Format(CultureInfo.InvariantCulture, InGameBattle.BackgroundAddressFormat, n);
+            if (!assets.HasPrefab(address)) assets.RegisterPrefab(address, parent => BuildBackground(parent, n));
+        }
+        BlockAssets.Register(assets);
+        var destroyFx = EffectSystem.PathOf(typeof(BulletDestroyEffect_Basic))!.Path;
+        if (!assets.HasPrefab(destroyFx)) assets.RegisterPrefab(destroyFx, BulletDestroyEffect_Basic.Build);
+        BattleStandInAssets.Register(assets);
+    }
+
+    /// <summary>The game scene: the battle camera and the scene object.</summary>
+    public static void BuildScene()
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.LocalPosition = CameraPosition;
+        var c = cam.AddComponent<Camera>();
+        c.OrthographicSize = CameraSize;
+        c.BackgroundColor = ScreenKit.Navy;
+        var pan = cam.AddComponent<PanAndZoom>();
+        pan.Camera = c;
+        SetUpCollisions(PhysicsSystem2D.For(World.Current));
+
+        var go = new GameObject(nameof(InGameBase));
+        go.SetActive(false);
+        var mode = go.AddComponent<InGameBase>();
+        mode.IngameCamera = pan;
+        go.SetActive(true);
+    }
+
+    /// <summary>Only the contacts the battle reacts to are paired: enemies with castle blocks and bullets; bullets
+    /// (on the default layer) with enemies, castle blocks, the ground, gates and walls.</summary>
+    public static void SetUpCollisions(PhysicsSystem2D physics)
+    {
+        int[] field = { Layers.Default, Layers.Enemy, Layers.Player, Layers.Ground, Layers.Duplicator, Layers.Wall };
+        foreach (int a in field)
+            foreach (int b in field)
+                physics.SetLayerCollision(a, b, false);
+        physics.SetLayerCollision(Layers.Enemy, Layers.Player, true);
+        foreach (int other in new[] { Layers.Enemy, Layers.Player, Layers.Ground, Layers.Duplicator, Layers.Wall })
+            physics.SetLayerCollision(Layers.Default, other, true);
+    }
+
+    /// <summary>The stage asset. The battle object starts switched off; the stage start switches it on.</summary>
+    public static GameObject BuildChapterMap(Transform? parent)
+    {
+        var go = new GameObject(ChapterMapAddress, parent);
+        go.SetActive(false);
+        var stage = go.AddComponent<InGameBaseStage>();
+
+        var battleGo = new GameObject("Battle", go.Transform);
+        battleGo.SetActive(false);
+        var battle = battleGo.AddComponent<InGameBattle>();
+        stage.Battle = battle;
+
+        var ground = new GameObject("Ground", battleGo.Transform) { Layer = Layers.Ground };
+        ground.Transform.LocalPosition = new Vector3(0, InGameBattle.groundHeight - 2f, 0);
+        var groundArt = ground.AddComponent<SpriteRenderer>();
+        groundArt.Sprite = BlockArt.Get("Ingame_Ground");
+        groundArt.Size = new Vector2(13f, 4f);
+        groundArt.SortingOrder = 1;
+        var groundCol = ground.AddComponent<BoxCollider2D>();
+        groundCol.Size = new Vector2(40f, 4f);
+        battle.EnemySpawner.Grounds.Add(groundCol);
+        var edge = BlockArt.Sprite(ground.Transform, "Edge", "Ingame_GroundTop", new Vector2(13f, 0.22f), 2);
+        edge.Transform.LocalPosition = new Vector3(0, 2f - 0.11f, 0);
+
+        var floor = BlockArt.Sprite(battleGo.Transform, "CastleGround", "Ingame_FloorDeco_01", new Vector2(1.7f, 0.45f), 3);
+        floor.Transform.LocalPosition = new Vector3(CastleX, InGameBattle.groundHeight - 0.1f, 0);
+        battle.CastleGroundSprite = floor;
+
+        var castleGo = new GameObject("Castle", battleGo.Transform);
+        castleGo.Transform.LocalPosition = new Vector3(CastleX, InGameBattle.groundHeight + 0.5f, 0);
+        var castle = castleGo.AddComponent<PlayerBlockGroup>();
+        battle.PlayerBlockGroup = castle;
+        var shield = BlockArt.Sprite(castleGo.Transform, "Shield", "Ingame_Shield", new Vector2(2f, 1.5f), 20, new Color(1f, 1f, 1f, 0f));
+        castle.ShieldEffectRenderer = shield;
+
+        var spawnRoot = new GameObject("EnemySpawnRoot", battleGo.Transform);
+        spawnRoot.Transform.LocalPosition = new Vector3(5.2f, InGameBattle.groundHeight + 0.5f, 0);
+        battle.EnemySpawner.EnemySpawnRoot = spawnRoot.Transform;
+        var labels = battleGo.AddComponent<EnemyHpLabels>();
+        labels.Spawner = battle.EnemySpawner;
+
+        var gatePoint = new GameObject("DuplicatorSpawnPosition", battleGo.Transform);
+        gatePoint.Transform.LocalPosition = new Vector3(0.2f, InGameBattle.groundHeight + 2f, 0);
+        battle.DuplicatorSpawnPosition = gatePoint.Transform;
+
+        var templates = new GameObject("Templates", battleGo.Transform);
+        templates.SetActive(false);
+        battle.DuplicatorTemplate = Gate(templates.Transform, "Duplicator", new Color(0.5f, 1f, 0.75f, 1f));
+        battle.DamageBoosterTemplate = Gate(templates.Transform, "DamageBooster", new Color(1f, 0.55f, 0.45f, 1f));
+        battle.EnemySpawner.BlockTypeTemplates = EnemyAssets.BuildTemplates(templates.Transform);
+
+        var legendary = BlockArt.Sprite(battleGo.Transform, "LegendaryEffect", "Ingame_Particle_Star", new Vector2(2.5f, 2.5f), 30,
+            Color.Hex("#FFD54F"));
+        legendary.GameObject.SetActive(false);
+        battle.LegendaryEffectAnim = legendary.GameObject;
+
+        go.SetActive(true);
+        return go;
+    }
+
+    private static BulletEffecter Gate(Transform parent, string name, Color tint)
+    {
+        var go = new GameObject(name, parent) { Layer = Layers.Duplicator };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = BlockArt.Get("Ingame_Gate");
+        sr.Size = new Vector2(0.5f, 3f);
+        sr.Color = tint;
+        sr.SortingOrder = 5;
+        return go.AddComponent<BulletEffecter>();
+    }
+
+    /// <summary>A chapter background: its sky gradient over the whole view and a few soft lights.</summary>
+    public static GameObject BuildBackground(Transform? parent, int n)
+    {
+        var go = new GameObject(string.Format(CultureInfo.InvariantCulture, InGameBattle.BackgroundAddressFormat, n), parent);
+        var sky = go.AddComponent<SpriteRenderer>();
+        sky.Sprite = SpriteAtlases.GetSprite("Atlas_UI_InGameBg", string.Format(CultureInfo.InvariantCulture, "IngameBg_{0:D2}", n));
+        sky.Size = new Vector2(12f, CameraSize * 2 + 2);
+        sky.Transform.LocalPosition = new Vector3(0, CameraY, 0);
+        sky.SortingOrder = BackgroundSortingOrder;
+        var rng = new Random(n * 7919);
+        for (int i = 0; i < 7; i++)
+        {
+            var light = BlockArt.Sprite(go.Transform, "Light", "Ingame_Particle_Circle", Vector2.One * (0.3f + (float)rng.NextDouble() * 1.1f),
+                BackgroundSortingOrder + 1, new Color(1f, 1f, 1f, 0.04f + (float)rng.NextDouble() * 0.06f));
+            light.Transform.LocalPosition = new Vector3(-4.2f + (float)rng.NextDouble() * 8.4f, -3f + (float)rng.NextDouble() * 8f, 0);
+        }
+        return go;
+    }
+}

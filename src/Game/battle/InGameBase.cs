@@ -1,0 +1,51 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>The game scene "InGameTycoon": its load opens the lobby and instantiates the stage asset, whose stage
+/// root and battle state then live as long as the scene does.</summary>
+public class InGameBase : InGameMode
+{
+    private InGameBaseStage? _stage;
+    private GameObject? _stageObject;
+
+    /// <summary>The stage root on the instantiated "ChapterMap_Base", once it has arrived.</summary>
+    public InGameBaseStage? Stage => _stage;
+
+    public override void Load()
+    {
+        LoadUI();
+        World.Current.Assets.InstantiateAsync(BattleAssets.ChapterMapAddress, null, go =>
+        {
+            if (go == null) return;
+            if (!IsAlive)
+            {
+                World.Current.Assets.ReleaseInstance(go);
+                return;
+            }
+            _stageObject = go;
+            var stage = go.GetComponent<InGameBaseStage>();
+            if (stage == null) return;
+            _stage = stage;
+            stage.Battle?.Init();
+        });
+    }
+
+    public override void LoadUI() => GameRoot.Instance.InGameSystem.InitPopups();
+
+    public override void UnLoad(bool nextStage)
+    {
+        base.UnLoadUI(nextStage);
+        ReleaseStage();
+    }
+
+    protected override void OnDestroy() => ReleaseStage();
+
+    private void ReleaseStage()
+    {
+        if (_stage != null) _stage.UnLoad();
+        if (_stageObject != null && _stageObject.IsAlive && !World.Current.Assets.ReleaseInstance(_stageObject)) _stageObject.Destroy();
+        _stageObject = null;
+        _stage = null;
+    }
+}

@@ -1,0 +1,64 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>Remembers the running stage scene object, switches the scene of a game type, opens the lobby when the
+/// scene has loaded and hands the running scene object to every other part as the type it asks for.</summary>
+public class InGameSystem
+{
+    /// <summary>The registered stage scene object; none before the first scene has created one.</summary>
+    public InGameMode? CurInGame { get; set; }
+
+    /// <summary><see cref="CurInGame"/> when it is a <typeparamref name="T"/>, else none.</summary>
+    public T? GetInGame<T>() where T : InGameMode => CurInGame as T;
+
+    public void RegisteInGame(InGameMode mode) => CurInGame = mode;
+
+    /// <summary>The running game scene object, when the registry runs.</summary>
+    public static InGameBase? CurrentMode => GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.GetInGame<InGameBase>() : null;
+
+    /// <summary>The stage root of the running game scene, once its asset has arrived.</summary>
+    public static InGameBaseStage? CurrentStage => CurrentMode?.Stage;
+
+    /// <summary>The battle state of the running game scene.</summary>
+    public static InGameBattle? CurrentBattle => CurrentStage?.Battle;
+
+    /// <summary>Loads the scene of <paramref name="type"/> behind the loading screen; when it has loaded, runs
+    /// <paramref name="action"/> and starts the music.</summary>
+    public void ChangeMode(GameType type, Action? action)
+    {
+        GC.Collect();
+        var root = GameRoot.Instance;
+        if (root.Loading.Exists()) root.Loading!.Show(true);
+        root.SceneSystem.ChangeScene(type, () =>
+        {
+            action?.Invoke();
+            SoundPlayer.Instance?.PlayBGM("bgm", false);
+        });
+    }
+
+    /// <summary>Opens the currency top bar and the lobby shell; once the shell has loaded the loading screen fades
+    /// out, and once the fade has finished the lobby's first-entry actions run.</summary>
+    public void InitPopups()
+    {
+        var root = GameRoot.Instance;
+        root.InitCurrencyTop(null);
+        OpenLobbyShell(() =>
+        {
+            Log.Info("lobby shown");
+            if (root.Loading.Exists()) root.Loading!.Hide(false, () => root.ActionQueueSystem.OnFirstInitCall());
+            else root.ActionQueueSystem.OnFirstInitCall();
+        });
+    }
+
+    /// <summary>Opens the lobby shell and calls back when it has loaded.</summary>
+    private static void OpenLobbyShell(Action onLoaded) => GameRoot.Instance.UISystem.OpenUI<HUDTotal>(_ => onLoaded());
+
+    /// <summary>Records in the interstitial pacing whether interstitial adverts are unlocked (every stage start).</summary>
+    public void DataClear()
+    {
+        var root = GameRoot.Instance;
+        root.ShopSystem.InterAdData.IsContentsOpenShowAds =
+            root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InterstitialAdsOpen);
+    }
+}
