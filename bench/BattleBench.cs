@@ -52,18 +52,30 @@ public class BattleBench
 
     private static int EnemyCount() => InGameSystem.CurrentBattle!.EnemySpawner.SpawnedEnemies.Count;
 
-    /// <summary>Boots the game in a fresh data folder, fills the castle and puts the stage's enemies on the field.</summary>
-    public static HeadlessHost StartPeak(int scale, out string dir)
+    /// <summary>Boots the game in a fresh data folder up to the lobby, with its logs and analytics silenced.</summary>
+    public static HeadlessHost BootToLobby(string name, out string dir)
     {
         Painter.PaintPixels = false;
         Log.Sink = _ => { };
         KvAnalyticsProp.WriteToFile = false;
-        dir = Path.Combine(Path.GetTempPath(), "kestavon-battlebench-" + Environment.ProcessId + "-" + scale);
+        dir = Path.Combine(Path.GetTempPath(), "kestavon-" + name + "-" + Environment.ProcessId);
         Application.DataFolder = new DataFolder(dir);
         Application.Preferences = new Preferences(Path.Combine(dir, "preferences.json"));
         LaunchSettings.Values = new JsonObject { ["clockUrl"] = "http://127.0.0.1:9/", ["clockTimeoutSeconds"] = 0.25 };
         var host = new HeadlessHost { ListFrames = true };
-        Boot.Start(host.World, new BootOptions());
+        Boot.Start(host.World);
+        if (!host.StepUntil(() => GameRoot.HasInstance && GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>() != null
+                                  && GameRoot.Instance.Loading is { IsShown: false }, 3000))
+            throw new InvalidOperationException("the lobby did not show");
+        return host;
+    }
+
+    /// <summary>Boots the game in a fresh data folder, starts the stage from the lobby, fills the castle and puts
+    /// the stage's enemies on the field.</summary>
+    public static HeadlessHost StartPeak(int scale, out string dir)
+    {
+        var host = BootToLobby("battlebench-" + scale, out dir);
+        GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
         if (!host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 3000))
             throw new InvalidOperationException("the battle did not start");
         // A regular player's battle: the first day's per-second play-time record (and the save it asks for every

@@ -2,22 +2,26 @@ using BenchmarkDotNet.Attributes;
 using Kestavon;
 using Kestavon.Engine;
 
-/// <summary>One headless frame of the demo scene: update, routines, systems and the listing for drawing.</summary>
+/// <summary>One headless frame of the lobby at rest: update, routines, systems and the listing for drawing.</summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
     private HeadlessHost _host = null!;
+    private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        Painter.PaintPixels = false;
-        _host = new HeadlessHost { ListFrames = true };
-        DemoScene.Register(_host.World);
-        _host.World.Scenes.StartScene(DemoScene.SceneName);
+        _host = BattleBench.BootToLobby("lobbybench", out _dir);
         _host.StepFrames(120);
     }
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
     [Benchmark]
-    public void DemoFrame() => _host.StepFrame();
+    public void LobbyFrame() => _host.StepFrame();
 }

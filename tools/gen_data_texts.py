@@ -365,14 +365,11 @@ for k, (n, d) in SHOP.items():
     t(f"shop_name_{k}", *n)
     t(f"shop_desc_{k}", *d)
 
-# ---- screens: save notice, toasts, demo ----
+# ---- screens: save notice, toasts ----
 t("str_save_damaged_title", "Save Problem", "저장 데이터 문제", "セーブデータの問題", "Problema con el guardado", "Problem mit dem Spielstand", "存檔問題", "Проблема с сохранением", "Problème de sauvegarde")
 t("str_save_damaged_desc", "Your saved game could not be read. It was kept aside ({0}) and the game continues from the last good copy or from the start.", "저장된 게임을 읽을 수 없습니다. 파일은 따로 보관했으며({0}) 마지막 정상 사본이나 처음부터 이어집니다.", "セーブデータを読み込めませんでした。ファイルは別に保管し（{0}）、最後の正常なコピーか最初から続行します。", "No se pudo leer tu partida guardada. Se guardó aparte ({0}) y el juego continúa desde la última copia buena o desde el principio.", "Dein Spielstand konnte nicht gelesen werden. Er wurde beiseitegelegt ({0}); das Spiel geht mit der letzten guten Kopie oder von vorn weiter.", "無法讀取你的存檔。檔案已另外保存（{0}），遊戲將從最後一份正常的備份或從頭繼續。", "Не удалось прочитать сохранение. Файл отложен ({0}), игра продолжится с последней исправной копии или с начала.", "Votre sauvegarde n'a pas pu être lue. Elle a été mise de côté ({0}) et le jeu reprend depuis la dernière copie valide ou depuis le début.")
 t("str_toast_package_title", "Thank you!", "감사합니다!", "ありがとうございます！", "¡Gracias!", "Danke!", "謝謝！", "Спасибо!", "Merci !")
 t("str_toast_package_purchased", "Package rewards received", "패키지 보상을 받았습니다", "パッケージ報酬を受け取りました", "Recompensas del paquete recibidas", "Paketbelohnungen erhalten", "已領取禮包獎勵", "Награды набора получены", "Récompenses du pack reçues")
-t("str_demo_message_title", "Notice", "알림", "お知らせ", "Aviso", "Hinweis", "通知", "Уведомление", "Avis")
-t("str_demo_message_desc", "This is a message popup. Tap OK to close it.", "메시지 팝업입니다. 확인을 눌러 닫으세요.", "メッセージポップアップです。OKで閉じます。", "Esta es una ventana de mensaje. Toca Aceptar para cerrarla.", "Das ist ein Hinweisfenster. Tippe auf OK, um es zu schließen.", "這是訊息視窗，點擊確認即可關閉。", "Это окно сообщения. Нажмите ОК, чтобы закрыть.", "Ceci est une fenêtre de message. Touchez OK pour la fermer.")
-t("str_demo_toast", "Blocks stacked! +100 coins", "블록 쌓기 완료! 코인 +100", "ブロックを積んだ！コイン+100", "¡Bloques apilados! +100 monedas", "Blöcke gestapelt! +100 Münzen", "方塊堆好了！金幣+100", "Блоки сложены! +100 монет", "Blocs empilés ! +100 pièces")
 
 # ---- adverts ----
 t("str_ad_tag", "AD", "광고", "広告", "ANUNCIO", "WERBUNG", "廣告", "РЕКЛАМА", "PUB")

@@ -14,7 +14,6 @@ internal sealed class LaunchOptions
     /// <summary>Quit after this many frames; null runs until the game or the user quits.</summary>
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
-    public bool Demo { get; private set; }
     public string? ConfigFile { get; private set; }
     public bool Automation { get; private set; }
     public string AutomationHost { get; private set; } = LaunchSettings.DefaultAutomationHost;
@@ -35,7 +34,6 @@ internal sealed class LaunchOptions
           --frames N              quit after N frames (headless: stepped without waiting for the clock)
           --screenshot FILE       window mode: save the last frame as PNG before quitting
           --window-size WxH       initial window size in pixels (default 540x960)
-          --demo                  show the widget demo
           --config FILE           a JSON object of local settings; a missing file means defaults
           --automation [HOST:]PORT  start the automation driver (default 127.0.0.1:12021)
           --check-data            check the design tables and exit
@@ -82,7 +80,6 @@ internal sealed class LaunchOptions
                     o.WindowWidth = w; o.WindowHeight = h;
                     break;
                 }
-                case "--demo": o.Demo = true; break;
                 case "--config":
                     o.ConfigFile = Value();
                     if (string.IsNullOrWhiteSpace(o.ConfigFile)) { error = "--config needs a file name"; return null; }

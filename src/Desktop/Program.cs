@@ -62,10 +62,9 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_interrupted = true; };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; s_interrupted = true; });
 
-        var boot = new BootOptions { Demo = options.Demo };
         try
         {
-            return options.Headless ? RunHeadless(options, boot) : RunWindow(options, boot);
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (Exception e)
         {
@@ -77,13 +76,13 @@ public static class Program
     /// <summary>Loads and checks every design table and text; 0 when all are sound.</summary>
     internal static int RunCheckData() => DataCheck.Run(Console.Out, Application.ContentPath);
 
-    private static int RunHeadless(LaunchOptions options, BootOptions boot)
+    private static int RunHeadless(LaunchOptions options)
     {
         if (options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored in headless mode");
         Application.IsHeadless = true;
         Painter.PaintPixels = false;
         var host = new HeadlessHost(resumeAsyncOnLoop: true);
-        Boot.Start(host.World, boot);
+        Boot.Start(host.World);
         // Without a frame limit the game runs in real time; with one it steps as fast as it can.
         bool paced = options.Frames == null;
         var clock = Stopwatch.StartNew();
@@ -105,7 +104,7 @@ public static class Program
         return host.World.Failure == null ? 0 : 1;
     }
 
-    private static int RunWindow(LaunchOptions options, BootOptions boot)
+    private static int RunWindow(LaunchOptions options)
     {
         Application.IsHeadless = false;
         Application.UrlOpener = OpenUrl;
@@ -113,7 +112,7 @@ public static class Program
         ReactiveClock.Install(world);
         Kestavon.Engine.Audio.Install(Kestavon.Desktop.Audio.DesktopAudio.TryCreate());
         SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
-        using var game = new DesktopGame(world, options, () => Boot.Start(world, boot), () => s_interrupted);
+        using var game = new DesktopGame(world, options, () => Boot.Start(world), () => s_interrupted);
         game.Run();
         game.Finish();
         return game.ScreenshotError == null && world.Failure == null ? 0 : 1;

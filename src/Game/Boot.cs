@@ -2,33 +2,16 @@ using Kestavon.Engine;
 
 namespace Kestavon;
 
-/// <summary>How the program was started.</summary>
-public sealed class BootOptions
-{
-    /// <summary>Show the widget demo instead of the game.</summary>
-    public bool Demo { get; set; }
-}
-
 /// <summary>The entry of the game's own logic: the host creates the world and calls <see cref="Start"/> once.</summary>
 public static class Boot
 {
-    public static void Start(World world, BootOptions options)
+    public static void Start(World world)
     {
         world.MakeCurrent();
-        if (options.Demo)
-        {
-            GameData.RegisterAssets(world.Assets);
-            LoadSprites();
-            DemoScene.Register(world);
-            world.Scenes.StartScene(DemoScene.SceneName);
-        }
-        else
-        {
-            GameRootAsset.Register(world);
-            GameStart.RegisterScene(world);
-            if (!Application.IsHeadless) Prefetch(world.Assets);
-            world.Scenes.StartScene(GameStart.SceneName);
-        }
+        GameRootAsset.Register(world);
+        GameStart.RegisterScene(world);
+        if (!Application.IsHeadless) Prefetch(world.Assets);
+        world.Scenes.StartScene(GameStart.SceneName);
         StartAutomation(world);
     }
 
@@ -40,13 +23,6 @@ public static class Boot
         foreach (var address in AtlasManager.PaintedAddresses) assets.Prefetch(address);
         assets.Prefetch(nameof(Tables));
         assets.Prefetch(nameof(Config));
-    }
-
-    private static void LoadSprites()
-    {
-        var folder = Path.Combine(Application.ContentPath, "sprites");
-        if (Directory.Exists(folder)) SpriteAtlases.LoadDirectory(folder);
-        SpriteAtlases.Build();
     }
 
     /// <summary>Starts the automation driver when the program was started with an automation address.</summary>

@@ -12,38 +12,46 @@ public class AutomationRunTests
 {
     private const string AnyCamera = "[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"*\",\"Type\":0}]}]";
 
-    private static string Find(string id, string steps) =>
-        $"{{\"commandName\":\"findObject\",\"messageId\":\"{id}\",\"enabled\":false,\"objectConditions\":{steps},\"cameraConditions\":{AnyCamera}}}";
+    private static string Find(string id, string steps, bool activeOnly = false) =>
+        $"{{\"commandName\":\"findObject\",\"messageId\":\"{id}\",\"enabled\":{(activeOnly ? "true" : "false")},\"objectConditions\":{steps},\"cameraConditions\":{AnyCamera}}}";
 
     private static string Anywhere(params string[] selectors) =>
         "[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[" + string.Join(",", selectors.Select(s =>
             $"{{\"Selector\":\"{s}\",\"Type\":{(s.StartsWith('@') ? 3 : s.Contains('(') ? 2 : 1)}}}")) + "]}]";
 
+    /// <summary>Polls <paramref name="request"/> until its reply carries no error, for up to ten seconds.</summary>
+    private static async Task<JsonElement> UntilFound(ClientWebSocket client, string request)
+    {
+        JsonElement reply = default;
+        for (int i = 0; i < 100; i++)
+        {
+            reply = await RequestAsync(client, request);
+            if (reply.GetProperty("error").ValueKind == JsonValueKind.Null) break;
+            await Task.Delay(100);
+        }
+        return reply;
+    }
+
     [Fact]
-    public async Task The_game_serves_a_client_that_finds_the_registry_and_taps_a_button()
+    public async Task The_game_serves_a_client_that_taps_the_start_button_into_a_battle()
     {
         using var tmp = new TempDir();
         int port = FreePort();
-        using var game = Start(new[] { "--headless", "--demo", "--automation", $"127.0.0.1:{port}", "--data-dir", tmp.File("data") });
+        using var game = Start(new[] { "--headless", "--automation", $"127.0.0.1:{port}", "--data-dir", tmp.File("data") });
         try
         {
             using var client = await ConnectAsync(port);
-            var root = await RequestAsync(client, Find("1", Anywhere("TapButton")));
-            Assert.Equal(JsonValueKind.Null, root.GetProperty("error").ValueKind);
-            var before = await RequestAsync(client, Find("0", Anywhere("Label", "contains(@text,Tapped)")));
+            var start = await UntilFound(client, Find("1", Anywhere("StartBtn")));
+            Assert.Equal(JsonValueKind.Null, start.GetProperty("error").ValueKind);
+            // No weapon block stands on the field before the start.
+            var before = await RequestAsync(client, Find("0", Anywhere("Weapon"), activeOnly: true));
             Assert.NotEqual(JsonValueKind.Null, before.GetProperty("error").ValueKind);
             var tap = await RequestAsync(client, "{\"commandName\":\"clickElement\",\"messageId\":\"2\",\"count\":1,\"interval\":0,\"wait\":false,\"KvObject\":"
-                                                 + root.GetProperty("data").GetString() + "}");
+                                                 + start.GetProperty("data").GetString() + "}");
             Assert.Equal(JsonValueKind.Null, tap.GetProperty("error").ValueKind);
-            // The label says how often it was tapped; give the tap a few frames to land.
-            JsonElement label = default;
-            for (int i = 0; i < 50; i++)
-            {
-                label = await RequestAsync(client, Find("3", Anywhere("Label", "contains(@text,Tapped)")));
-                if (label.GetProperty("error").ValueKind == JsonValueKind.Null) break;
-                await Task.Delay(100);
-            }
-            Assert.Equal(JsonValueKind.Null, label.GetProperty("error").ValueKind);
+            // The stage starts: the castle's first weapon block comes half a second of game time later.
+            var block = await UntilFound(client, Find("3", Anywhere("Weapon"), activeOnly: true));
+            Assert.Equal(JsonValueKind.Null, block.GetProperty("error").ValueKind);
         }
         finally { Stop(game); }
     }

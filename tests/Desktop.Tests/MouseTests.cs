@@ -3,35 +3,35 @@ namespace Kestavon.Desktop.Tests;
 public class MouseTests
 {
     /// <summary>A plain <c>xdotool click 1</c> presses and releases within one frame; the click must still reach the
-    /// demo's "Tap me" button (logical (540, 1740) from the top left, window (270, 870) at 540x960) exactly once.</summary>
+    /// lobby's start button (window (270, 791) at 540x960) and start the stage exactly once.</summary>
     [XdotoolFact]
-    public void A_click_shorter_than_a_frame_taps_the_demo_button()
+    public void A_click_shorter_than_a_frame_taps_the_start_button_once()
     {
         using var tmp = new TempDir();
         var data = tmp.File("data");
         var shot = tmp.File("shot.png");
         Directory.CreateDirectory(data);
-        // Start the program, wait until its first frame has hooked the mouse, then click the button once.
+        // Start the program, wait until the lobby shows, then click the start button once.
         var script = $$"""
-            dotnet "$PROGRAM" --demo --frames 600 --screenshot '{{shot}}' --data-dir '{{data}}' &
+            dotnet "$PROGRAM" --frames 600 --screenshot '{{shot}}' --data-dir '{{data}}' &
             pid=$!
             n=0
-            until grep -q "mouse buttons" '{{data}}/log.txt' 2>/dev/null; do
+            until grep -q "lobby shown" '{{data}}/log.txt' 2>/dev/null; do
               kill -0 $pid 2>/dev/null || break
               n=$((n+1)); [ $n -gt 1200 ] && break
               sleep 0.05
             done
+            sleep 1
             w=$(xdotool search --sync --onlyvisible --name Kestavon | head -n 1)
             echo "window $w"
-            xdotool mousemove --window "$w" 270 870 click 1
+            xdotool mousemove --window "$w" 270 791 click 1
             wait $pid
             """;
         var run = ProgramRun.RunScriptUnderXvfb(script);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));
         Assert.Contains("mouse buttons watched through SDL events", log);
-        Assert.Contains("demo tap 1", log);
-        Assert.DoesNotContain("demo tap 2", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("stage 1-1 starts", StringComparison.Ordinal));
         Assert.True(File.Exists(shot), "no screenshot\n" + run);
     }
 }

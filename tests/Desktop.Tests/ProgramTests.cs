@@ -6,18 +6,19 @@ public class WindowTests
 {
     private static readonly (int R, int G, int B) Navy = (0x14, 0x1B, 0x38);
 
-    /// <summary>The real program in a window under Xvfb: 60 frames, then the last frame as PNG at window size,
-    /// which must hold the demo scene letterboxed into the window.</summary>
+    /// <summary>The real program in a window under Xvfb, in a Korean or a Japanese locale: after its start-up the
+    /// last frame, saved as PNG at window size, holds the lobby letterboxed into the window, with the tab labels in
+    /// the locale's script (the CJK face is read when a text first needs it).</summary>
     [XvfbTheory]
-    [InlineData(null, 540, 960)]
-    [InlineData("800x800", 800, 800)]
-    public void Window_run_saves_a_screenshot_of_the_demo_scene(string? windowSize, int width, int height)
+    [InlineData(null, 540, 960, "ko_KR.UTF-8")]
+    [InlineData("800x800", 800, 800, "ja_JP.UTF-8")]
+    public void Window_run_saves_a_screenshot_of_the_lobby(string? windowSize, int width, int height, string locale)
     {
         using var tmp = new TempDir();
         var shot = tmp.File("shot.png");
-        var args = new List<string> { "--demo", "--frames", "60", "--screenshot", shot, "--data-dir", tmp.File("data") };
-        if (windowSize != null) args.AddRange(new[] { "--window-size", windowSize });
-        var run = ProgramRun.Run(args, underXvfb: true);
+        var size = windowSize == null ? "" : $"--window-size {windowSize}";
+        var run = ProgramRun.RunScriptUnderXvfb(
+            $"LC_ALL={locale} dotnet \"$PROGRAM\" --frames 240 --screenshot '{shot}' --data-dir '{tmp.File("data")}' {size}");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), "no screenshot\n" + run);
         Assert.True(File.Exists(tmp.File("data/log.txt")), "no log.txt in the data folder");
@@ -29,8 +30,9 @@ public class WindowTests
         // Where the 1080x1920 picture lands in the window.
         float scale = Math.Min(width / 1080f, height / 1920f);
         int boxW = (int)MathF.Round(1080 * scale), boxX = (width - boxW) / 2;
+        int boxH = (int)MathF.Round(1920 * scale), boxY = (height - boxH) / 2;
 
-        int navy = 0, bright = 0, white = 0, total = 0;
+        int dark = 0, bright = 0, white = 0, total = 0;
         var buckets = new Dictionary<int, int>();
         for (int y = 0; y < height; y++)
         {
@@ -38,7 +40,7 @@ public class WindowTests
             {
                 var (r, g, b) = Pixel(img, x, y);
                 total++;
-                if (Math.Abs(r - Navy.R) <= 6 && Math.Abs(g - Navy.G) <= 6 && Math.Abs(b - Navy.B) <= 6) navy++;
+                if (b > r && b > g && Math.Max(r, Math.Max(g, b)) < 110) dark++;
                 if (Math.Max(r, Math.Max(g, b)) >= 200) bright++;
                 if (r >= 225 && g >= 225 && b >= 225) white++;
                 int key = (r >> 4) << 8 | (g >> 4) << 4 | (b >> 4);
@@ -46,28 +48,23 @@ public class WindowTests
             }
         }
         int distinct = buckets.Values.Count(n => n >= total / 500);
-        string summary = $"navy {navy}/{total}, bright {bright}, white {white}, distinct colours {distinct}";
-        Assert.True(navy > total * 0.4, "the navy background is not dominant: " + summary);
+        string summary = $"dark navy {dark}/{total}, bright {bright}, white {white}, distinct colours {distinct}";
+        Assert.True(dark > total * 0.4, "the navy background is not dominant: " + summary);
         Assert.True(distinct >= 8, "too few distinct colours: " + summary);
-        Assert.True(bright > total * 0.02, "no bright blocks: " + summary);
+        Assert.True(bright > total * 0.02, "nothing bright: " + summary);
         Assert.True(white > 200, "no white text: " + summary);
 
-        // The Korean and the Japanese lines of the title card (Hangul, kana and Chinese characters) are drawn: the
-        // CJK face is read when they first need it.
-        int boxH = (int)MathF.Round(1920 * scale), boxY = (height - boxH) / 2;
-        foreach (var (line, centreY) in new[] { ("Korean", 410), ("Japanese", 490) })
-        {
-            int y0 = boxY + (int)((centreY - 22) * scale), y1 = boxY + (int)((centreY + 22) * scale);
-            int x0 = boxX + (int)(120 * scale), x1 = boxX + (int)(960 * scale);
-            int lit = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                {
-                    var (r, g, b) = Pixel(img, x, y);
-                    if (r >= 200 && g >= 200 && b >= 200) lit++;
-                }
-            Assert.True(lit > 60 * scale * scale * 4, $"the {line} line is not drawn: {lit} light pixels");
-        }
+        // The Battle tab's label at the bottom right, in Hangul or kana.
+        int lit = 0;
+        int x0 = boxX + (int)(900 * scale), x1 = boxX + (int)(1040 * scale);
+        int y0 = boxY + (int)(1835 * scale), y1 = boxY + (int)(1890 * scale);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                if (r >= 200 && g >= 200 && b >= 200) lit++;
+            }
+        Assert.True(lit > 40 * scale * scale * 4, $"the Battle tab's label is not drawn: {lit} light pixels\n{run}");
 
         if (boxX > 0)
         {

@@ -34,9 +34,9 @@ public class LaunchOptionsTests
     [Fact]
     public void Options_parse_with_their_defaults()
     {
-        var o = LaunchOptions.Parse(new[] { "--automation", "--headless", "--frames", "5", "--demo", "--window-size", "800x600" }, out var error);
+        var o = LaunchOptions.Parse(new[] { "--automation", "--headless", "--frames", "5", "--window-size", "800x600" }, out var error);
         Assert.Null(error);
-        Assert.True(o!.Automation && o.Headless && o.Demo);
+        Assert.True(o!.Automation && o.Headless);
         Assert.Equal((LaunchSettings.DefaultAutomationHost, LaunchSettings.DefaultAutomationPort), (o.AutomationHost, o.AutomationPort));
         Assert.Equal(5, o.Frames);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));

@@ -37,6 +37,7 @@ public partial class InGameBaseStage : Component
         StageIdx = user.Stageidx.Value;
         ChapterIdx = user.Chapteridx;
         int serial = ++StartSerial;
+        Log.Info($"stage {ChapterIdx}-{StageIdx} starts");
         HideLobbyShell();
         if (Battle == null) return;
         Battle.GameObject.SetActive(true);

@@ -97,7 +97,7 @@ public class ClockTests : CoreFixture
             LaunchSettings.Values["clockUrl"] = url;
             LaunchSettings.Values["clockTimeoutSeconds"] = 3.0;
             var earlier = TimeSystem.PendingRequest;
-            Kestavon.Boot.Start(Host.World, new BootOptions());
+            Kestavon.Boot.Start(Host.World);
             // Ten seconds of the world's time go by in a moment of the wall's: start-up still waits for the clock,
             // before the tables and the loading screen.
             Host.StepFrames(600);

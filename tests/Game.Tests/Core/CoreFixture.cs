@@ -38,7 +38,7 @@ public abstract class CoreFixture : IDisposable
     protected GameRoot Boot()
     {
         var earlier = TimeSystem.PendingRequest;
-        Kestavon.Boot.Start(Host.World, new BootOptions());
+        Kestavon.Boot.Start(Host.World);
         // The clock request's refusal takes wall time, which stepped frames do not wait for.
         Assert.True(Host.StepUntil(() => TimeSystem.PendingRequest != earlier, 200), "start-up asked no clock");
         Assert.True(TimeSystem.PendingRequest!.Wait(TimeSpan.FromSeconds(20)), "the clock request did not end");

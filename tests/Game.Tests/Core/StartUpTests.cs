@@ -9,7 +9,7 @@ public class StartUpTests : CoreFixture
     {
         var at = new Dictionary<string, int>();
         var earlier = TimeSystem.PendingRequest;
-        Kestavon.Boot.Start(Host.World, new BootOptions());
+        Kestavon.Boot.Start(Host.World);
         for (int frame = 0; frame < 2000 && at.Count < milestones.Length; frame++)
         {
             Host.StepFrame();

@@ -60,18 +60,33 @@ public class StartUpScreenTests : CoreFixture
     }
 }
 
-public class DemoScreenTests : IDisposable
+public class MessageScreenTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public DemoScreenTests() => _host.World.MakeCurrent();
+    public MessageScreenTests() => _host.World.MakeCurrent();
+
+    /// <summary>Two buttons that open a message popup and a toast through a screen registry of their own.</summary>
+    private static UISystem AddScreenButtons(Transform canvas)
+    {
+        UIScreenAssets.Register(World.Current);
+        var ui = new UISystem();
+        var root = new GameObject("Screens", canvas, rectTransform: true);
+        root.RectTransform.Stretch();
+        ui.SetMainUI(root.Transform);
+        var (msgBtn, _) = ScreenKit.Button(canvas, "MessageButton", "Common_Btn_Green", new Vector2(-250, -360), new Vector2(420, 140), "Message");
+        msgBtn.OnClick.AddListener(() => ui.OpenUI<PopupMessage>(p => p.Show("Notice", "This is a message popup.")));
+        var (toastBtn, _) = ScreenKit.Button(canvas, "ToastButton", "Common_Btn_Blue", new Vector2(250, -360), new Vector2(420, 140), "Toast");
+        toastBtn.OnClick.AddListener(() => ui.OpenUI<PopupToastmessage>(t => t.Show("Blocks stacked!")));
+        return ui;
+    }
 
     [Fact]
-    public void TheDemoButtonsOpenAMessagePopupThatClosesAndPlayAToast()
+    public void TheButtonsOpenAMessagePopupThatClosesAndPlayAToast()
     {
         var canvasGo = new GameObject("Canvas", null, rectTransform: true);
         canvasGo.AddComponent<Canvas>();
-        var ui = DemoScene.AddScreenButtons(canvasGo.Transform);
+        var ui = AddScreenButtons(canvasGo.Transform);
         _host.StepFrames(3);
 
         // Taps go through the real input path: button centres in screen pixels (y up).

@@ -437,7 +437,7 @@ public static class WidgetPages
     {
         public List<Image> Images = new();
 
-        protected override void OnEnable()
+        protected internal override void OnEnable()
         {
             for (int i = 0; i < Images.Count; i++)
             {
@@ -446,7 +446,7 @@ public static class WidgetPages
             }
         }
 
-        protected override void OnDisable()
+        protected internal override void OnDisable()
         {
             foreach (var img in Images) img.DOKill();
         }
@@ -457,7 +457,7 @@ public static class WidgetPages
     {
         public List<Image> Boxes = new();
 
-        protected override void OnEnable()
+        protected internal override void OnEnable()
         {
             if (Boxes.Count < 6) return;
             var t = Boxes.Select(b => b.RectTransform).ToArray();
@@ -487,7 +487,7 @@ public static class WidgetPages
             }
         }
 
-        protected override void OnDisable()
+        protected internal override void OnDisable()
         {
             foreach (var b in Boxes)
             {
