@@ -92,8 +92,8 @@ public class GameNotificationRegister : Component
     }
 
     /// <summary>Puts a red dot at <paramref name="pos"/> on <paramref name="host"/> with a register following the
-    /// category entry. The host must not be active yet (a screen being built), so the register binds on its first
-    /// activation as every register does.</summary>
+    /// category entry. On a host being built (inactive) it binds on its first activation, as every register does;
+    /// on a live host at once.</summary>
     public static GameNotificationRegister Attach(GameObject host, Vector2 pos, Category category, bool reverse = false)
     {
         var dot = LobbyKit.RedDot(host.Transform, pos);
@@ -103,6 +103,7 @@ public class GameNotificationRegister : Component
         r.category = category;
         r.redDot = dot;
         r.reverse = reverse;
+        if (host.ActiveInHierarchy) r.Bind(); // already created: bind now
         return r;
     }
 }
@@ -166,8 +167,12 @@ public class GameNotificationMultiRegister : Component
     public List<Data> listNoti = new();
     private bool _bound;
 
-    protected override void Awake()
+    protected override void Awake() => Bind();
+
+    /// <summary>Binds every record (what creation does).</summary>
+    public void Bind()
     {
+        _bound = false;
         foreach (var d in listNoti) _bound |= d.Bind(Refresh);
     }
 
@@ -192,7 +197,7 @@ public class GameNotificationMultiRegister : Component
         foreach (var d in listNoti) d.Unbind();
     }
 
-    /// <summary>A red dot on a host being built, lit while any of the entries is lit.</summary>
+    /// <summary>A red dot on a host, lit while any of the entries is lit (bound at once on a live host).</summary>
     public static GameNotificationMultiRegister Attach(GameObject host, Vector2 pos, params Data[] entries)
     {
         var dot = LobbyKit.RedDot(host.Transform, pos);
@@ -200,6 +205,7 @@ public class GameNotificationMultiRegister : Component
         var r = host.AddComponent<GameNotificationMultiRegister>();
         r.redDot = dot;
         r.listNoti.AddRange(entries);
+        if (host.ActiveInHierarchy) r.Bind();
         return r;
     }
 }
@@ -223,7 +229,10 @@ public class GameNotificationIgnoreRegister : Component
     public Data notiData = new();
     public Data ignoreData = new();
 
-    protected override void Awake()
+    protected override void Awake() => Bind();
+
+    /// <summary>Binds both records (what creation does).</summary>
+    public void Bind()
     {
         notiData.Bind(Refresh);
         ignoreData.Bind(Refresh);
@@ -243,7 +252,7 @@ public class GameNotificationIgnoreRegister : Component
         ignoreData.Unbind();
     }
 
-    /// <summary>A red dot on a host being built, lit while <paramref name="lit"/> is lit and
+    /// <summary>A red dot on a host (bound at once when live), lit while <paramref name="lit"/> is lit and
     /// <paramref name="ignored"/> is not.</summary>
     public static GameNotificationIgnoreRegister Attach(GameObject host, Vector2 pos, Data lit, Data ignored)
     {
@@ -253,6 +262,7 @@ public class GameNotificationIgnoreRegister : Component
         r.redDot = dot;
         r.notiData = lit;
         r.ignoreData = ignored;
+        if (host.ActiveInHierarchy) r.Bind();
         return r;
     }
 }

@@ -179,8 +179,10 @@ public class GameNotificationSystem
         var info = Tables.Get<CardInfo>();
         var levels = Tables.Get<CardLevel>();
         if (info == null || levels == null) return false;
-        foreach (var card in user.Carddatas)
+        var cards = user.Carddatas;
+        for (int i = 0; i < cards.Count; i++)
         {
+            var card = cards[i];
             var row = info.GetData(card.Cardidx);
             var need = row != null ? levels.GetData((row.grade, card.Level)) : null;
             if (need != null && need.count > 0 && card.Cardcount >= need.count) return true;

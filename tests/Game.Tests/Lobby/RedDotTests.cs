@@ -213,12 +213,14 @@ public class RedDotTests : CoreFixture
         var reversed = Single(C.SlotMachineSpin, reverse: true);
         var weapon = Single(C.WeaponUpgrade, 2, 2);
         var weaponReversed = Single(C.WeaponUpgrade, 2, 2, reverse: true);
+        var live = GameNotificationRegister.Attach(new GameObject("Live", rectTransform: true), default, C.SlotMachineSpin); // binds at once
         Assert.False(plain.redDot!.ActiveSelf);
         Assert.True(reversed.redDot!.ActiveSelf);
         Assert.Equal("0", count.Value);
 
         root.UserData.SilverCoin.Value = 1000;
         Assert.True(plain.redDot.ActiveSelf);
+        Assert.True(live.redDot!.ActiveSelf);
         Assert.False(reversed.redDot.ActiveSelf);
         Assert.Equal("0", count.Value);
         Assert.False(weapon.redDot!.ActiveSelf);
