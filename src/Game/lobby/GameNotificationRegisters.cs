@@ -281,14 +281,19 @@ public static class LobbyRedDots
         _ => Array.Empty<GameNotificationMultiRegister.Data>(),
     };
 
-    /// <summary>The category of a battle-page side icon's dot.</summary>
-    public static Category ForIcon(PageIconType icon) => icon switch
+    /// <summary>The category of a battle-page side icon's dot; null for an icon without one.</summary>
+    public static Category? ForIcon(PageIconType icon) => icon switch
     {
         PageIconType.Pass => Category.PassReward,
         PageIconType.Race => Category.RaceEnd,
         PageIconType.GoldGrab => Category.GoldGrab,
-        _ => Category.TreasureHunter,
+        PageIconType.TreasureHunterSlider => Category.TreasureHunter,
+        _ => null,
     };
+
+    /// <summary>Puts a side icon's dot on an icon being built; null for an icon without one.</summary>
+    public static GameNotificationRegister? AttachIcon(GameObject icon, Vector2 pos, PageIconType type) =>
+        ForIcon(type) is { } c ? GameNotificationRegister.Attach(icon, pos, c) : null;
 
     /// <summary>Puts a tab's dot on a tab button being built; null for a tab without one. The lobby shows the
     /// dot's holder only while the tab is unlocked.</summary>
