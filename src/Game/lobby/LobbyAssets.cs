@@ -133,6 +133,7 @@ public static class LobbyAssets
         Img(lockObj.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 8), new Vector2(92, 92));
 
         var redDot = ScreenKit.Node(tab.Transform, "RedDotObj", new Vector2(74, 74), new Vector2(44, 44));
+        LobbyRedDots.AttachTab(redDot, Vector2.Zero, (int)type);
 
         var hit = tab.AddComponent<Image>();
         hit.Color = Color.Clear;

@@ -128,6 +128,8 @@ public class PageLobbyBlock : CommonUIBase
         slotLabel.FontSize = 42;
         ui.BlockTabButton = blockTab;
         ui.SlotmachineTabButton = slotTab;
+        GameNotificationRegister.Attach(blockTab.GameObject, new Vector2(165, 42), GameNotificationSystem.NotificationCategory.BlockAdd);
+        GameNotificationRegister.Attach(slotTab.GameObject, new Vector2(165, 42), GameNotificationSystem.NotificationCategory.SlotMachineSpin);
 
         var cellGap = new Vector2(24, 28);
         var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -90), new Vector2(1000, 1240),

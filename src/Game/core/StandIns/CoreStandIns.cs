@@ -10,6 +10,8 @@ public partial class AttendanceSystem
     public bool RewardDue { get; set; }
     public int FirstStartChecks { get; private set; }
     public void FirstStartCheck() => FirstStartChecks++;
+    /// <summary>Whole seconds to the next attendance claim, 0 or below when one is due.</summary>
+    public R3.ReactiveProperty<int> AttendanceTimeProperty { get; } = new(0);
     public bool IsAttendanceRewardCheck() => RewardDue;
 }
 
@@ -29,7 +31,19 @@ public partial class TowerRaceSystem
 public partial class GoldGrabSystem
 {
     public enum GoldGrabState { None, Started, Finish }
-    public GoldGrabState State { get; set; }
+    private GoldGrabState _state;
+
+    /// <summary>The duel's state; a change re-lights the gold-grab red dot.</summary>
+    public GoldGrabState State
+    {
+        get => _state;
+        set
+        {
+            if (_state == value) return;
+            _state = value;
+            if (GameRoot.HasInstance) GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.GoldGrab);
+        }
+    }
     public void CheckState(bool force) { }
 }
 
@@ -40,6 +54,21 @@ public partial class TreasureHunterSystem
     public List<int> MultiplierSteps { get; } = new() { 1, 2, 3, 5 };
     public int previousData_multiplierIndex { get; set; }
     public void SyncPrevData() { }
+
+    /// <summary>True when a point reward whose threshold the points reach (rows in table order, up to the first
+    /// row above the points) is not claimed yet.</summary>
+    public bool CheckCanReceiveReward()
+    {
+        var table = Tables.Get<TreasureHunterPointRewards>();
+        if (table == null) return false;
+        var data = GameRoot.Instance.UserData.Treasurehunturedata;
+        foreach (var row in table.mDataList)
+        {
+            if (row.point > data.Currentpoint) break;
+            if (!data.Claimedrewards.Contains(row.idx)) return true;
+        }
+        return false;
+    }
 }
 
 public partial class SkillSystem

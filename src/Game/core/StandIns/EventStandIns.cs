@@ -65,7 +65,7 @@ public partial class GoldGrabSystem
 
 public partial class TreasureHunterSystem
 {
-    public void Create() { }
+    public void Create() => GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.TreasureHunter);
     public void UpdateOneSecond() { }
 }
 

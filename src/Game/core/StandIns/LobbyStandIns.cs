@@ -1,12 +1,6 @@
 namespace Kestavon;
 
-// Stand-ins of the lobby's red dots and the tutorial: only what the core calls.
-
-public class GameNotificationSystem
-{
-    public void Create() { }
-    public void UpdateOneSeconds() { }
-}
+// Stand-in of the tutorial: only what the core calls.
 
 public partial class TutorialSystem
 {
