@@ -93,12 +93,6 @@ public class InGameBlockCount : InGameFloatingUI
     public void SetBlockCount(int blockcount) => BlockCount = blockcount;
 }
 
-/// <summary>A battle-skill button (stand-in).</summary>
-public class SkillComponent : Component
-{
-    public void ShowPopupAnimation() { }
-}
-
 /// <summary>The difficulty banner (stand-in): reports completion on the next frame.</summary>
 public class InGameDifficultyComponent : Component
 {
@@ -117,15 +111,22 @@ public class InGameDifficultyComponent : Component
 public class PopupInGameBottom : UIBase
 {
     public InGameDifficultyComponent DifficultyComponent = null!;
+    public SkillGroup? SkillGroup;
     public int InitCount { get; private set; }
 
-    public void Init() => InitCount++;
-    public SkillComponent? GetTutorialSkill() => null;
+    public void Init()
+    {
+        InitCount++;
+        SkillGroup?.Init();
+    }
+
+    public SkillComponent? GetTutorialSkill() => SkillGroup?.GetTutorialSkill();
 
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Popup);
         ui.DifficultyComponent = ui.GameObject.AddComponent<InGameDifficultyComponent>();
+        SkillBarPlacement.AttachToBattleUI(ui);
         return ui.GameObject;
     }
 }

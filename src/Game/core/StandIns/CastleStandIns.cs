@@ -48,17 +48,6 @@ public class InGameUpgradeSystem
     }
 }
 
-public partial class SkillSystem
-{
-    public void Create() { }
-
-    public skillidata? GetPassiveSkillData(int idx) =>
-        GameRoot.Instance.UserData.Passiveskilldatas.FirstOrDefault(s => s.Skillidx == idx);
-
-    /// <summary>Forgets the battle-skill instances of the stage (none exist yet).</summary>
-    public void ClearInstancedSkills() { }
-}
-
 /// <summary>The cards (stand-in of the card draw and screens): the buff helpers every part reads.</summary>
 public class CardSystem
 {

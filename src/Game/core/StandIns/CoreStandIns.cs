@@ -79,26 +79,6 @@ public partial class BlockSystem
         GameRoot.Instance.UserData.Blockdata.FirstOrDefault(b => b.Blockidx == blockidx);
 }
 
-public partial class SkillSystem
-{
-    public skillidata? GetSkillData(int idx) => GameRoot.Instance.UserData.Skilldatas.FirstOrDefault(s => s.Skillidx == idx);
-
-    public void AddSkill(int idx, int count)
-    {
-        var s = GetSkillData(idx);
-        if (s == null) GameRoot.Instance.UserData.Skilldatas.Add(new skillidata(idx, count));
-        else s.Count.Value += count;
-    }
-
-    public void AddPassiveSkill(int idx, int count)
-    {
-        var list = GameRoot.Instance.UserData.Passiveskilldatas;
-        var s = list.FirstOrDefault(p => p.Skillidx == idx);
-        if (s == null) list.Add(new skillidata(idx, count));
-        else s.Count.Value += count;
-    }
-}
-
 public partial class TutorialSystem
 {
     /// <summary>Keys of the tutorials counted as started (stand-in).</summary>

@@ -3,7 +3,7 @@ namespace Kestavon;
 // Stand-ins of the outside-service adapters: only what the core calls; the adapters replace them.
 
 /// <summary>The advertising adapter (stand-in).</summary>
-public class KvMaxProp
+public partial class KvMaxProp
 {
     public bool isRewardAdsinit;
     public int RewardedRequests { get; private set; }
