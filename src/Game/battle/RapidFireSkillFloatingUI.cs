@@ -9,6 +9,8 @@ namespace Kestavon;
 public sealed class RapidFireSkillFloatingUI : InGameFloatingUI
 {
     public const string StateName = "RapidShot";
+    /// <summary>The pop stands to the right of its point, clear of the castle.</summary>
+    public const float BodyOffsetX = 90f;
     public StateAnimator? Animator;
     public Transform? Body;
 
@@ -40,12 +42,12 @@ public sealed class RapidFireSkillFloatingUI : InGameFloatingUI
             body.Transform.DOKill();
             group.DOKill();
             body.Transform.LocalScale = Vector3.Zero;
-            body.Transform.LocalPosition = Vector3.Zero;
+            body.Transform.LocalPosition = new Vector3(BodyOffsetX, 0, 0);
             group.Alpha = 1f;
             return DOTween.Sequence()
                 .Append(body.Transform.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
-                .Join(body.Transform.DOLocalMoveY(60f, 1.2f).SetEase(Ease.OutCubic))
-                .Insert(0.9f, group.DOFade(0f, 0.4f).SetEase(Ease.Linear));
+                .Join(body.Transform.DOLocalMoveY(60f, 1.6f).SetEase(Ease.OutCubic))
+                .Insert(1.4f, group.DOFade(0f, 0.4f).SetEase(Ease.Linear));
         });
         ui.Animator = animator;
         return go;

@@ -137,7 +137,7 @@ public class PopupSkillAdd : CommonUIBase
         SkillGroup.OfBattle()?.GetSkill(idx)?.OnClickSelect();
     }
 
-    public static readonly Vector2 PanelSize = new(900, 1080);
+    public static readonly Vector2 PanelSize = new(900, 900);
 
     public static GameObject Build(Transform? parent)
     {
@@ -146,12 +146,12 @@ public class PopupSkillAdd : CommonUIBase
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
         ui.BlockNameTitleText = title;
         var p = panel.Transform;
-        SkillPopupArt.IconTile(p, new Vector2(0, 250), out ui.SkillImage);
-        ui.AddSkillCountText = ScreenKit.Label(p, "AddSkillCount", "x3", new Vector2(110, 170), new Vector2(160, 70), 48, FontStyle.Bold,
+        SkillPopupArt.IconTile(p, new Vector2(0, 190), out ui.SkillImage);
+        ui.AddSkillCountText = ScreenKit.Label(p, "AddSkillCount", "x3", new Vector2(110, 110), new Vector2(160, 70), 48, FontStyle.Bold,
             Color.Hex("#FFE066"));
-        ui.SkillDescText = ScreenKit.Label(p, "SkillDesc", string.Empty, new Vector2(0, 40), new Vector2(760, 150), 40);
+        ui.SkillDescText = ScreenKit.Label(p, "SkillDesc", string.Empty, new Vector2(0, -10), new Vector2(760, 130), 40);
 
-        var buttons = ScreenKit.Node(p, "Buttons", new Vector2(0, -260), new Vector2(800, 260));
+        var buttons = ScreenKit.Node(p, "Buttons", new Vector2(0, -250), new Vector2(800, 260));
         var layout = buttons.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 40;
         layout.ChildAlignment = TextAnchor.UpperCenter;
@@ -325,7 +325,7 @@ public class PopupRestoreSkills : CommonUIBase
         SkillToRestore.Clear();
     }
 
-    public static readonly Vector2 PanelSize = new(900, 900);
+    public static readonly Vector2 PanelSize = new(900, 780);
 
     public static GameObject Build(Transform? parent)
     {
@@ -334,8 +334,8 @@ public class PopupRestoreSkills : CommonUIBase
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
         title.Value = LocalizeExtention.GetString("str_restore_skills_title");
         var p = panel.Transform;
-        ScreenKit.Label(p, "Desc", LocalizeExtention.GetString("str_restore_skills_desc"), new Vector2(0, 190), new Vector2(760, 120), 38);
-        var row = ScreenKit.Node(p, "Icons", new Vector2(0, 10), new Vector2(780, 180));
+        ScreenKit.Label(p, "Desc", LocalizeExtention.GetString("str_restore_skills_desc"), new Vector2(0, 170), new Vector2(760, 120), 38);
+        var row = ScreenKit.Node(p, "Icons", new Vector2(0, -10), new Vector2(780, 180));
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 24;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -344,7 +344,7 @@ public class PopupRestoreSkills : CommonUIBase
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
         for (int i = 0; i < IconSlots; i++) ui.RewardIcons.Add(SkillPopupArt.RewardIcon(row.Transform, i));
-        ui.RestoreButton = AdsButton.Build(p, "RestoreButton", new Vector2(0, -250), new Vector2(420, 140),
+        ui.RestoreButton = AdsButton.Build(p, "RestoreButton", new Vector2(0, -230), new Vector2(420, 140),
             LocalizeExtention.GetString("str_restore"));
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
         ScreenKit.PopupAnimator(ui, p);

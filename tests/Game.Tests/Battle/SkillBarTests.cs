@@ -28,6 +28,11 @@ public class SkillBarTests : BattleFixture
         Host.StepFrame();
     }
 
+    /// <summary>What the next rewarded advert reports (the stand-in advert request answers on the next frame).</summary>
+    private void NextAdvertPays(bool paid) => Root.PluginSystem.ADProp!.NextRewardedResult = paid;
+
+    private KvMaxProp.AdRewardType LastAdvertPlacement => Root.PluginSystem.ADProp!.RewardedShows.Last();
+
     private PopupSkillAdd? OpenBuyPopup() => Root.UISystem.GetUI<PopupSkillAdd>() is { } p && p.GameObject.ActiveSelf ? p : null;
 
     [Fact]
@@ -157,7 +162,6 @@ public class SkillBarTests : BattleFixture
         Restart(7);
         var button = Bar.GetSkill(4)!;
         Item(4).Count.Value = 0;
-        var ads = Root.PluginSystem.ADProp!;
 
         PopupSkillAdd Open()
         {
@@ -170,12 +174,12 @@ public class SkillBarTests : BattleFixture
         var popup = Open();
         Assert.True(popup.AdsRoot!.ActiveSelf);
         Assert.Equal("Attempts left: 2", popup.AdRewardRemainText!.Value);
-        ads.NextRewardedResult = false;
+        NextAdvertPays(false);
         popup.AdsBtn!.OnClickAd();
         Host.StepFrames(3);
         Assert.Equal(0, Item(4).Count.Value);
         Assert.NotNull(OpenBuyPopup());
-        ads.NextRewardedResult = true;
+        NextAdvertPays(true);
 
         // A paid advert: one item, fired at once; a repeated result for the same advert grants nothing more.
         int uses = User.Statdata.Skillusecount;
@@ -186,7 +190,7 @@ public class SkillBarTests : BattleFixture
         Assert.Equal(0, Item(4).Count.Value);
         Assert.Equal(uses + 1, User.Statdata.Skillusecount);
         Assert.True(button.Skill!.IsExecuting);
-        Assert.Equal(KvMaxProp.AdRewardType.AddSkill, ads.RewardedShows.Last());
+        Assert.Equal(KvMaxProp.AdRewardType.AddSkill, LastAdvertPlacement);
         Host.StepSeconds(5.1);
 
         popup = Open();
@@ -255,6 +259,7 @@ public class SkillBarTests : BattleFixture
 
         popup.RestoreButton!.OnClickAd();
         Host.StepFrames(3);
+        Assert.Equal(KvMaxProp.AdRewardType.RestoreSkills, LastAdvertPlacement);
         popup.OnRestore();
         Host.StepFrames(20);
         Assert.Equal(2, Item(2).Count.Value);
