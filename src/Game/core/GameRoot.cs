@@ -114,6 +114,8 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetSlotMachineBlockDamageByLevel = ProjectUtility.GetSlotMachineBlockDamageByLevel;
         links.SetRemainingEnergyTime = v => DailyResetSystem.RemainingEnergyTime.Value = v;
         links.GetEnergyMaxCount = EnergySystem.GetEnergyMaxCount;
+        links.AddSkill = (i, n) => SkillSystem.AddSkill(i, n);
+        links.AddPassiveSkill = (i, n) => SkillSystem.AddPassiveSkill(i, n);
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>

@@ -36,6 +36,12 @@ public class SkillTests : BattleFixture
         Assert.Equal(writes, User.WriteCount);
         Host.StepSeconds(5);
         Assert.True(User.WriteCount > writes, "the grant was never saved");
+
+        // The player record's reward grant reaches the items too.
+        User.SetReward((int)Config.RewardType.SkillItem, 3, 2, true, Config.CurrencyUsage.None);
+        User.SetReward((int)Config.RewardType.PassiveSkill, 2, 1, true, Config.CurrencyUsage.None);
+        Assert.Equal(9, Skills.GetSkillData(3)!.Count.Value);
+        Assert.Equal(1, Skills.GetPassiveSkillData(2)!.Count.Value);
     }
 
     [Theory]
