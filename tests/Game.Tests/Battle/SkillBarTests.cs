@@ -56,6 +56,23 @@ public class SkillBarTests : BattleFixture
     }
 
     [Fact]
+    public void TheSkillLessonOnStageFivePopsTheFirstButtonInWithItsFirstItem()
+    {
+        User.Stageidx.Value = 5;
+        Restart(5, skillTutorialStarted: false);
+        Assert.Equal(new[] { 1, 2, 3 }, Bar.SpawnedSkillComponents.Select(b => b.SkillIndex));
+        Assert.All(Bar.SpawnedSkillComponents, b => Assert.Equal(0f, b.Transform.LocalScale.X));
+        int items = Item(1).Count.Value;
+
+        Host.StepSeconds(InGameBaseStage.SkillTutorialDelay + 0.5);
+        Assert.Equal(0f, TimeScale);
+        Assert.True(Host.StepUntil(() => Bar.SpawnedSkillComponents[0].Transform.LocalScale.X >= 1f, 600), "the first button never popped in");
+        Assert.Equal(items + 1, Item(1).Count.Value);
+        Assert.Equal((items + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Bar.SpawnedSkillComponents[0].CountText!.Value);
+        Assert.Equal(0f, Bar.SpawnedSkillComponents[1].Transform.LocalScale.X);
+    }
+
+    [Fact]
     public void ATapSpendsOneItemFiresTheSkillAndRunsItsBarAndATapWhileItRunsDoesNothing()
     {
         Restart(7);
