@@ -108,7 +108,7 @@ tables["WayChoicesSelectInfo"] = [
 
 # battle skills: idx, cost, ad_count, buy_count, duration, value1, unlock (absolute stage)
 SKILLS = [(1, 300, 1, 3, 1000, 50, 2), (2, 400, 1, 3, 0, 2, 3), (3, 500, 1, 2, 0, 1, 5),
-          (4, 400, 1, 3, 500, 0, 7), (5, 600, 1, 2, 0, 300, 10), (6, 300, 1, 3, 1500, 200, 12)]
+          (4, 400, 1, 3, 500, 0, 7), (5, 600, 1, 2, 1000, 0, 10), (6, 300, 1, 3, 2000, 0, 12)]
 tables["BlockSkillInfo"] = [{
     "idx": i, "image": f"Common_Icon_Skill_{i}", "name": f"skill_name_{i}", "desc": f"skill_desc_{i}",
     "coin_cost_value": c, "ad_count": a, "buy_count": b, "duration": d, "value1": v, "value2": 0,

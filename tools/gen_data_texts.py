@@ -26,6 +26,11 @@ t("str_spin", "Spin", "돌리기", "回す", "Girar", "Drehen", "轉動", "Кр�
 t("str_returnscroll", "Back to top", "맨 위로", "トップへ戻る", "Volver arriba", "Nach oben", "回到頂部", "Наверх", "Retour en haut")
 t("str_upgrade_level", "Lv.{0}", "Lv.{0}", "Lv.{0}", "Nv.{0}", "St.{0}", "Lv.{0}", "Ур.{0}", "Niv.{0}")
 t("str_attemptsleft", "Attempts left: {0}", "남은 횟수: {0}", "残り回数：{0}", "Intentos restantes: {0}", "Verbleibende Versuche: {0}", "剩餘次數：{0}", "Осталось попыток: {0}", "Essais restants : {0}")
+t("str_get_x", "Get x{0}", "x{0} 받기", "x{0}受け取る", "Obtener x{0}", "x{0} erhalten", "領取x{0}", "Получить x{0}", "Obtenir x{0}")
+t("str_skill_new", "New skill!", "새 스킬!", "新スキル！", "¡Nueva habilidad!", "Neue Fertigkeit!", "新技能！", "Новый навык!", "Nouvelle compétence !")
+t("str_restore", "Restore", "복구", "復元", "Recuperar", "Zurückholen", "恢復", "Вернуть", "Récupérer")
+t("str_restore_skills_title", "Skills used up", "스킬 소진", "スキル切れ", "Habilidades agotadas", "Fertigkeiten verbraucht", "技能已用完", "Навыки закончились", "Compétences épuisées")
+t("str_restore_skills_desc", "Watch an ad to get back the skills you used up.", "광고를 보고 다 쓴 스킬을 돌려받으세요.", "広告を見て使い切ったスキルを取り戻そう。", "Mira un anuncio para recuperar las habilidades gastadas.", "Sieh dir eine Werbung an und hol dir verbrauchte Fertigkeiten zurück.", "觀看廣告以取回用完的技能。", "Посмотрите рекламу, чтобы вернуть потраченные навыки.", "Regardez une pub pour récupérer les compétences utilisées.")
 t("str_desc_daily", "Day {0}", "{0}일차", "{0}日目", "Día {0}", "Tag {0}", "第{0}天", "День {0}", "Jour {0}")
 t("str_block_unlock_stage", "Clear {0}-{1} to unlock", "{0}-{1} 클리어 시 해금", "{0}-{1}クリアで解放", "Supera {0}-{1} para desbloquear", "Schließe {0}-{1} ab zum Freischalten", "通關{0}-{1}後解鎖", "Пройдите {0}-{1}, чтобы открыть", "Terminez {0}-{1} pour débloquer")
 t("str_beforebattle_luckyspin_unlock", "Lucky Spin opens at stage {0}", "행운의 룰렛은 스테이지 {0}에서 열립니다", "ラッキースピンはステージ{0}で解放", "La ruleta de la suerte se abre en la fase {0}", "Glücksrad öffnet ab Stufe {0}", "幸運轉盤於關卡{0}開放", "Колесо удачи откроется на этапе {0}", "La roue chanceuse s'ouvre au niveau {0}")
@@ -156,14 +161,14 @@ SKILLS = {
         ("All blocks attack twice as fast for {0} s.", "{0}초 동안 모든 블록의 공격 속도가 2배가 됩니다.", "{0}秒間、全ブロックの攻撃速度が2倍になる。", "Todos los bloques atacan el doble de rápido durante {0} s.", "Alle Blöcke greifen {0} s lang doppelt so schnell an.", "{0}秒內所有方塊攻擊速度加倍。", "Все блоки атакуют вдвое быстрее {0} с.", "Tous les blocs attaquent deux fois plus vite pendant {0} s.")),
     2: (("Reinforcements", "지원군", "援軍", "Refuerzos", "Verstärkung", "援軍", "Подкрепление", "Renforts"),
         ("Adds {0} blocks to the castle.", "성에 블록 {0}개를 추가합니다.", "城にブロックを{0}個追加する。", "Añade {0} bloques al castillo.", "Fügt der Burg {0} Blöcke hinzu.", "為城堡增加{0}個方塊。", "Добавляет в замок блоки: {0}.", "Ajoute {0} blocs au château.")),
-    3: (("Grade Up", "등급 상승", "グレードアップ", "Subir grado", "Aufwertung", "品質提升", "Повышение ранга", "Montée de rang"),
-        ("Raises a random block to a higher tier.", "무작위 블록 하나의 등급을 올립니다.", "ランダムなブロック1つの等級を上げる。", "Sube de nivel un bloque al azar.", "Wertet einen zufälligen Block auf.", "隨機提升一個方塊的品質。", "Повышает ранг случайного блока.", "Fait monter un bloc au hasard d'un rang.")),
+    3: (("Legend", "전설", "レジェンド", "Leyenda", "Legende", "傳說", "Легенда", "Légende"),
+        ("Every block in the castle becomes Legendary.", "성의 모든 블록이 전설 등급이 됩니다.", "城の全ブロックがレジェンドになる。", "Todos los bloques del castillo se vuelven legendarios.", "Jeder Block der Burg wird legendär.", "城堡中的所有方塊變為傳說。", "Все блоки замка становятся легендарными.", "Tous les blocs du château deviennent légendaires.")),
     4: (("Iron Wall", "철벽", "鉄壁", "Muro de hierro", "Eiserne Mauer", "鐵壁", "Железная стена", "Mur de fer"),
         ("Blocks take no damage for {0} s.", "{0}초 동안 블록이 피해를 받지 않습니다.", "{0}秒間、ブロックがダメージを受けない。", "Los bloques no reciben daño durante {0} s.", "Blöcke erleiden {0} s lang keinen Schaden.", "{0}秒內方塊不受傷害。", "Блоки не получают урона {0} с.", "Les blocs ne subissent aucun dégât pendant {0} s.")),
-    5: (("Meteor", "메테오", "メテオ", "Meteoro", "Meteor", "隕石", "Метеор", "Météore"),
-        ("Strikes every enemy on the field.", "필드의 모든 적을 공격합니다.", "フィールドの全ての敵を攻撃する。", "Golpea a todos los enemigos del campo.", "Trifft jeden Gegner auf dem Feld.", "攻擊場上所有敵人。", "Бьёт всех врагов на поле.", "Frappe tous les ennemis du terrain.")),
-    6: (("Wisdom", "지혜", "知恵", "Sabiduría", "Weisheit", "智慧", "Мудрость", "Sagesse"),
-        ("More experience from every enemy for a while.", "잠시 동안 적에게서 얻는 경험치가 늘어납니다.", "しばらくの間、敵から得る経験値が増える。", "Más experiencia de cada enemigo durante un rato.", "Eine Weile mehr Erfahrung von jedem Gegner.", "一段時間內擊敗敵人獲得更多經驗。", "Больше опыта за врагов на время.", "Plus d'expérience par ennemi pendant un moment.")),
+    5: (("Fury", "분노", "憤怒", "Furia", "Wut", "狂怒", "Ярость", "Fureur"),
+        ("Enemies take double damage for a while.", "잠시 동안 적이 두 배의 피해를 받습니다.", "しばらくの間、敵が受けるダメージが2倍になる。", "Los enemigos reciben el doble de daño durante un rato.", "Gegner erleiden eine Weile doppelten Schaden.", "一段時間內敵人受到雙倍傷害。", "Враги получают двойной урон на время.", "Les ennemis subissent des dégâts doublés pendant un moment.")),
+    6: (("Frenzy", "광란", "狂乱", "Frenesí", "Raserei", "狂熱", "Неистовство", "Frénésie"),
+        ("Enemies take double damage for a long while.", "오랫동안 적이 두 배의 피해를 받습니다.", "長い間、敵が受けるダメージが2倍になる。", "Los enemigos reciben el doble de daño durante mucho rato.", "Gegner erleiden lange doppelten Schaden.", "長時間內敵人受到雙倍傷害。", "Враги долго получают двойной урон.", "Les ennemis subissent des dégâts doublés pendant longtemps.")),
 }
 for i, (n, d) in SKILLS.items():
     t(f"skill_name_{i}", *n)

@@ -37,6 +37,7 @@ public static class BattleAssets
         var destroyFx = EffectSystem.PathOf(typeof(BulletDestroyEffect_Basic))!.Path;
         if (!assets.HasPrefab(destroyFx)) assets.RegisterPrefab(destroyFx, BulletDestroyEffect_Basic.Build);
         BattleStandInAssets.Register(assets);
+        SkillPopupArt.Register(assets);
     }
 
     /// <summary>The game scene: the battle camera and the scene object.</summary>

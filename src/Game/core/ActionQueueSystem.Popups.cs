@@ -79,6 +79,7 @@ public class LoggingLobbyPopupOpener : ILobbyPopupOpener
 {
     public virtual void Open(LobbyPopupRequest request)
     {
+        if (SkillPopupArt.TryOpen(request)) return;
         Log.Info($"lobby popup {request.Popup} is not built yet: counted as closed");
         request.OnLoaded?.Invoke();
         if (request.OnClosed != null) request.OnClosed();

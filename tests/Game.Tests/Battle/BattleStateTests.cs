@@ -14,7 +14,7 @@ public class BattleStateTests : BattleFixture
 
         Battle.SetPassiveEffects(null);
         Assert.Empty(Battle.PassiveEffects);
-        User.Passiveskilldatas.Add(new skillidata(2, 0));
+        Root.SkillSystem.GetPassiveSkillData(2)!.Count.Value = 0;
         Battle.SetPassiveEffects(new List<PassiveEffectData> { new(Config.PassiveEffect.DoubleExp, 200) });
         Assert.Equal(0, User.Passiveskilldatas.Single(p => p.Skillidx == 2).Count.Value);
         Assert.True(Battle.TryGetPassiveEffectValue(Config.PassiveEffect.DoubleExp, out int exp));

@@ -75,8 +75,8 @@ public class BattlePageTests : LobbyFixture
     public void TheBeforeBattleStartHandsTheChosenItemsToTheBattle()
     {
         Open(C.PopupBeforeBattleSkill);
-        User.Passiveskilldatas.Add(new skillidata(1, 2));
-        User.Passiveskilldatas.Add(new skillidata(2, 1));
+        Root.SkillSystem.AddPassiveSkill(1, 2);
+        Root.SkillSystem.AddPassiveSkill(2, 1);
         PressStart();
         var popup = Root.UISystem.GetUI<PopupBeforeBattle>()!;
         Host.StepSeconds(0.3);

@@ -12,10 +12,11 @@ public class BeforeBattleTests : LobbyFixture
     }
 
     [Fact]
-    public void WithoutItemsTheRowHidesAndTheStartPassesNothing()
+    public void WithoutItemsTheCellsOfferToBuyAndTheStartPassesNothing()
     {
         var popup = OpenPopup();
-        Assert.False(popup.PassiveSkillAreaRoot!.ActiveSelf);
+        Assert.True(popup.PassiveSkillAreaRoot!.ActiveSelf);
+        Assert.All(popup.PassiveSkillComps, c => Assert.Equal(0, c.SkillData!.Count.Value));
         Assert.Equal("1-1", popup.StageText!.Value);
         popup.StartBtn!.Press();
         Host.StepSeconds(0.3);

@@ -86,12 +86,6 @@ public class DoubleShotFloatingUI : InGameFloatingUI
     public void Set(Vector3 position) => Position = position;
 }
 
-/// <summary>A battle-skill button (stand-in).</summary>
-public class SkillComponent : Component
-{
-    public void ShowPopupAnimation() { }
-}
-
 /// <summary>The difficulty banner (stand-in): reports completion on the next frame.</summary>
 public class InGameDifficultyComponent : Component
 {
@@ -114,15 +108,22 @@ public class PopupInGameBottom : UIBase
     public StateAnimator? WarningAnimator;
     /// <summary>Where experience stars fly (none on the stand-in bar: experience is added at once).</summary>
     public Transform? ExpSliderFillPoint;
+    public SkillGroup? SkillGroup;
     public int InitCount { get; private set; }
 
-    public void Init() => InitCount++;
-    public SkillComponent? GetTutorialSkill() => null;
+    public void Init()
+    {
+        InitCount++;
+        SkillGroup?.Init();
+    }
+
+    public SkillComponent? GetTutorialSkill() => SkillGroup?.GetTutorialSkill();
 
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Popup);
         ui.DifficultyComponent = ui.GameObject.AddComponent<InGameDifficultyComponent>();
+        SkillBarPlacement.AttachToBattleUI(ui);
         return ui.GameObject;
     }
 }

@@ -38,24 +38,6 @@ public class InGameUpgradeSystem
     }
 }
 
-public partial class SkillSystem
-{
-    /// <summary>Gives every battle skill of the design table a record, with count 0 where it has none.</summary>
-    public void Create()
-    {
-        var table = Tables.Get<BlockSkillInfo>();
-        if (table == null) return;
-        foreach (var row in table.DataList)
-            if (GetSkillData(row.idx) == null) User.Skilldatas.Add(new skillidata(row.idx, 0));
-    }
-
-    /// <summary>A factor on enemy experience; no skill changes it.</summary>
-    public float SkillExpMultiplier = 1f;
-
-    /// <summary>Forgets the battle-skill instances of the stage (none exist yet).</summary>
-    public void ClearInstancedSkills() { }
-}
-
 /// <summary>The flight of a bullet (stand-in of the bullet families): along its velocity, pulled down by its
 /// gravity, the look turned along the flight.</summary>
 public class StraightBullet : Bullet

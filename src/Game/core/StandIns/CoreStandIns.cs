@@ -71,41 +71,6 @@ public partial class TreasureHunterSystem
     }
 }
 
-public partial class SkillSystem
-{
-    private static UserDataSystem User => GameRoot.Instance.UserData;
-
-    public skillidata? GetSkillData(int idx) => User.Skilldatas.FirstOrDefault(s => s.Skillidx == idx);
-
-    public skillidata? GetPassiveSkillData(int idx) => User.Passiveskilldatas.FirstOrDefault(s => s.Skillidx == idx);
-
-    /// <summary>Adds battle-skill items (the count may be negative), creating the record when missing; requests a
-    /// deferred save.</summary>
-    public void AddSkill(int idx, int count)
-    {
-        var s = GetSkillData(idx);
-        if (s == null) User.Skilldatas.Add(new skillidata(idx, count));
-        else s.Count.Value += count;
-        User.Save(false);
-    }
-
-    /// <summary>The passive item's description with its value.</summary>
-    public string GetPassiveSkillDesc(int idx)
-    {
-        var row = Tables.Get<PassiveSkillInfo>()?.GetData(idx);
-        return row == null ? string.Empty : LocalizeExtention.GetFormat(row.desc, row.value);
-    }
-
-    /// <summary>The same for passive-skill items.</summary>
-    public void AddPassiveSkill(int idx, int count)
-    {
-        var s = GetPassiveSkillData(idx);
-        if (s == null) User.Passiveskilldatas.Add(new skillidata(idx, count));
-        else s.Count.Value += count;
-        User.Save(false);
-    }
-}
-
 public partial class TutorialSystem
 {
     /// <summary>Keys of the tutorials counted as started (stand-in).</summary>

@@ -207,6 +207,8 @@ public static class EffectPrefabs
         iconGo.RectTransform.SizeDelta = new Vector2(160, 160);
         fx.Icon = iconGo.AddComponent<Image>();
         var anim = go.AddComponent<StateAnimator>();
+        // The lesson stops the game while the icon flies: the flight runs on real time.
+        anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         anim.AddState("Show", a =>
         {
             var s = DOTween.Sequence();
