@@ -34,6 +34,7 @@ public static class BattleAssets
             if (!assets.HasPrefab(address)) assets.RegisterPrefab(address, parent => BuildBackground(parent, n));
         }
         BlockAssets.Register(assets);
+        LevelUpAssets.Register(assets);
         BattleStandInAssets.Register(assets);
     }
 

@@ -114,6 +114,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetSlotMachineBlockDamageByLevel = ProjectUtility.GetSlotMachineBlockDamageByLevel;
         links.SetRemainingEnergyTime = v => DailyResetSystem.RemainingEnergyTime.Value = v;
         links.GetEnergyMaxCount = EnergySystem.GetEnergyMaxCount;
+        links.GetChoiceUpgrades = () => InGameUpgradeSystem.ChoiceLog();
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>

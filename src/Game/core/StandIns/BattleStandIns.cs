@@ -46,7 +46,15 @@ public class EnemySpawner
     {
         StartedChapter = chapterIndex;
         StartedStage = stageIndex;
+        CurrentStageTotalEnemyCount = GetCurrentStageEnemyCount();
     }
+
+    /// <summary>The stage's enemy count (split enemies raise it); -1 before the first start.</summary>
+    public int CurrentStageTotalEnemyCount = -1;
+    /// <summary>Waves not spawned yet.</summary>
+    public int RemainingWavesToSpawn;
+    /// <summary>The living enemies on the field.</summary>
+    public HashSet<object> SpawnedEnemies = new();
 
     public int GetCurrentStageEnemyCount() => 0;
     public void Clear() { }
@@ -99,37 +107,6 @@ public class SkillComponent : Component
     public void ShowPopupAnimation() { }
 }
 
-/// <summary>The difficulty banner (stand-in): reports completion on the next frame.</summary>
-public class InGameDifficultyComponent : Component
-{
-    public int Difficulty;
-
-    public void Show(int difficulty, Action? onComplete)
-    {
-        Difficulty = difficulty;
-        if (GameRoot.HasInstance) GameRoot.Instance.WaitEndFrameCallback(onComplete);
-        else onComplete?.Invoke();
-    }
-}
-
-/// <summary>The battle bottom bar (stand-in): an invisible screen with its difficulty banner.</summary>
-[UIPath("UI/Popup/PopupInGameBottom")]
-public class PopupInGameBottom : UIBase
-{
-    public InGameDifficultyComponent DifficultyComponent = null!;
-    public int InitCount { get; private set; }
-
-    public void Init() => InitCount++;
-    public SkillComponent? GetTutorialSkill() => null;
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Popup);
-        ui.DifficultyComponent = ui.GameObject.AddComponent<InGameDifficultyComponent>();
-        return ui.GameObject;
-    }
-}
-
 /// <summary>The lucky spin of the stage start (stand-in): grants nothing and closes at once.</summary>
 [UIPath("UI/Popup/PopupLuckySpin")]
 public class PopupLuckySpin : UIBase
@@ -144,28 +121,20 @@ public class PopupLuckySpin : UIBase
         ScreenKit.Root<PopupLuckySpin>(nameof(PopupLuckySpin), parent, UIBaseType.Popup).GameObject;
 }
 
-/// <summary>The level-up choice (stand-in): offers nothing and closes at once.</summary>
-[UIPath("UI/Popup/PopupLevelUpReward")]
-public class PopupLevelUpReward : UIBase
+/// <summary>The give-up confirmation (stand-in): closes at once.</summary>
+[UIPath("UI/Popup/PopupStageGiveup")]
+public class PopupStageGiveup : UIBase
 {
-    public void Init(List<InGameUpgrade>? presets, bool showSkip)
+    public int InitCount { get; private set; }
+
+    public void Init()
     {
-        _ = (presets, showSkip);
+        InitCount++;
         Hide();
     }
 
     public static GameObject Build(Transform? parent) =>
-        ScreenKit.Root<PopupLevelUpReward>(nameof(PopupLevelUpReward), parent, UIBaseType.Popup).GameObject;
-}
-
-/// <summary>The legendary level-up choice (stand-in): closes at once.</summary>
-[UIPath("UI/Popup/PopupLevelUpRewardLegendary")]
-public class PopupLevelUpRewardLegendary : UIBase
-{
-    public void Init() => Hide();
-
-    public static GameObject Build(Transform? parent) =>
-        ScreenKit.Root<PopupLevelUpRewardLegendary>(nameof(PopupLevelUpRewardLegendary), parent, UIBaseType.Popup).GameObject;
+        ScreenKit.Root<PopupStageGiveup>(nameof(PopupStageGiveup), parent, UIBaseType.Popup).GameObject;
 }
 
 /// <summary>The full-screen fade page (stand-in): waits the fade-in on real time, runs the hand-back, closes.</summary>
@@ -184,9 +153,6 @@ public class PageFade : UIBase
     public static GameObject Build(Transform? parent) =>
         ScreenKit.Root<PageFade>(nameof(PageFade), parent, UIBaseType.Page).GameObject;
 }
-
-/// <summary>A level-up upgrade (stand-in).</summary>
-public class InGameUpgrade { }
 
 public partial class InGameBaseStage
 {
@@ -218,10 +184,8 @@ public static class BattleStandInAssets
 {
     public static void Register(AssetRegistry assets)
     {
-        Screen<PopupInGameBottom>(assets, PopupInGameBottom.Build);
         Screen<PopupLuckySpin>(assets, PopupLuckySpin.Build);
-        Screen<PopupLevelUpReward>(assets, PopupLevelUpReward.Build);
-        Screen<PopupLevelUpRewardLegendary>(assets, PopupLevelUpRewardLegendary.Build);
+        Screen<PopupStageGiveup>(assets, PopupStageGiveup.Build);
         Screen<PageFade>(assets, PageFade.Build);
         Screen<HudCurrencyTop>(assets, HudCurrencyTop.Build);
         Label<InGameHpProgress>(assets);

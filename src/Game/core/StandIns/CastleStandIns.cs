@@ -12,40 +12,10 @@ public partial class BlockSystem
         var blocks = GameRoot.Instance.UserData.Blockdata;
         if (blocks.Count == 0) blocks.Add(new BlockData { Blockidx = 0 });
     }
-}
 
-/// <summary>The level-up upgrades (stand-in): no upgrade taken, every kind at in-battle level 1; single-block
-/// reservations are kept per block index.</summary>
-public class InGameUpgradeSystem
-{
-    private readonly Dictionary<int, int> _reserved = new();
-
-    /// <summary>Upgrades applied in this stage.</summary>
-    public int UpgradeCount { get; set; }
-
-    public void Init() { }
-
-    public int GetBlockUpgradeLevel(int blockidx)
-    {
-        _ = blockidx;
-        return 1;
-    }
-
-    public void ReserveSingleBlockUpgrade(int blockidx, int count) =>
-        _reserved[blockidx] = (_reserved.TryGetValue(blockidx, out int n) ? n : 0) + count;
-
-    public bool HasSingleBlockUpgrade(int blockidx) => _reserved.TryGetValue(blockidx, out int n) && n > 0;
-
-    public void ConsumeSingleBlockUpgrade(int blockidx)
-    {
-        if (_reserved.TryGetValue(blockidx, out int n) && n > 0) _reserved[blockidx] = n - 1;
-    }
-
-    public void Reset()
-    {
-        UpgradeCount = 0;
-        _reserved.Clear();
-    }
+    /// <summary>The castle's block limit: min(chapter + "default_ingame_block_count" - 1, 6).</summary>
+    public int GetInGameBlockCount() =>
+        System.Math.Min(GameRoot.Instance.UserData.Chapteridx + Define.Value("default_ingame_block_count") - 1, 6);
 }
 
 public partial class SkillSystem

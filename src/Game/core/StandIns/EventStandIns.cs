@@ -9,6 +9,12 @@ namespace Kestavon;
 public class InterAdData
 {
     public bool IsContentsOpenShowAds;
+
+    /// <summary>How many level-up choices closed after a pick.</summary>
+    public int LevelUpPopupsClosed { get; private set; }
+
+    /// <summary>A level-up choice closed after a pick (the interstitial pacing checks the battle's count).</summary>
+    public void OnHideLevelUpRewardPopup() => LevelUpPopupsClosed++;
 }
 
 public class ShopSystem

@@ -5,6 +5,14 @@ namespace Kestavon;
 /// <summary>The advertising adapter (stand-in).</summary>
 public class KvMaxProp
 {
+    /// <summary>The placement of a rewarded advert.</summary>
+    public enum AdRewardType
+    {
+        None = -1,
+        LevelUpRewardLegendary = 17,
+        LevelUpRewardReceiveAll = 18,
+    }
+
     public bool isRewardAdsinit;
     public int RewardedRequests { get; private set; }
     public void LoadRewardedAd() => RewardedRequests++;
