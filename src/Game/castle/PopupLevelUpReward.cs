@@ -562,12 +562,12 @@ internal static class LevelUpLook
         c.DescText.Color = Color.Hex("#E8ECFF");
         c.SecondaryDescText = ScreenKit.Label(t, "SecondaryDescText", string.Empty, new Vector2(0, -230), new Vector2(CardWidth - 44, 40), 26);
 
-        var (badge, badgeLabel) = ScreenKit.Button(t, "RecommendLabel", "Common_Btn_Gold", new Vector2(0, CardHeight / 2 + 14), new Vector2(250, 66),
-            LocalizeExtention.GetString("str_recommend"));
-        badge.Interactable = false;
-        badge.Transition = Transition.None;
-        ((Image)badge.TargetGraphic!).RaycastTarget = false;
-        badgeLabel.FontSize = 32;
+        var badge = ScreenKit.Image(t, "RecommendLabel", "Common_Btn_Gold", new Vector2(0, CardHeight / 2 + 10), new Vector2(290, 64));
+        badge.RaycastTarget = false;
+        var badgeLabel = ScreenKit.Label(badge.Transform, "Label", LocalizeExtention.GetString("str_recommend"), new Vector2(0, 3),
+            new Vector2(270, 50), 32, FontStyle.Bold);
+        badgeLabel.BestFit = true;
+        badgeLabel.Wrap = false;
         badge.GameObject.SetActive(false);
         c.RecommendLabel = badge.GameObject;
 
