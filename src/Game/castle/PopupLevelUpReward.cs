@@ -82,15 +82,23 @@ public class PopupLevelUpReward : UIBase
     public void OnSelect(InGameUpgrade offer)
     {
         if (UpgradeLock) return;
-        UpgradeLock = true;
+        Lock();
         offer.CallApply(false);
         OnAfterSelect();
+    }
+
+    /// <summary>After a pick the cards take no more clicks, so a late click is not reported as a choice either.</summary>
+    private void Lock()
+    {
+        UpgradeLock = true;
+        foreach (var card in CachedComponents)
+            if (card.SelectBtn != null) card.SelectBtn.Interactable = false;
     }
 
     public void OnSelectAll()
     {
         if (UpgradeLock) return;
-        UpgradeLock = true;
+        Lock();
         foreach (var offer in Upgrades) offer.CallApply(false);
         OnAfterSelect();
     }
@@ -277,11 +285,7 @@ public class LevelUpRewardComponent : Component
     /// <summary>The tier effect last chosen (-1 none).</summary>
     public int TierEffectIndex { get; private set; } = -1;
 
-    protected override void Awake()
-    {
-        SelectBtn?.OnClick.AddListener(OnClickSelect);
-        AdBtn?.AddListener(KvMaxProp.AdRewardType.LevelUpRewardLegendary, OnSelectAd, false);
-    }
+    protected override void Awake() => SelectBtn?.OnClick.AddListener(OnClickSelect);
 
     /// <summary>The first inactive card of a pool, else a new one from the template.</summary>
     public static LevelUpRewardComponent TakeCard(List<LevelUpRewardComponent> pool, LevelUpRewardComponent? template, Transform? parent)
