@@ -151,11 +151,13 @@ public class InGameBottomComponent : Component
     private bool _quiet;
     private readonly Action _onFillDone;
     private readonly Action<int> _setPercent;
+    private readonly Func<int> _getPercent;
 
     public InGameBottomComponent()
     {
         _onFillDone = () => { if (!_quiet) CheckUpgradePossible(true); };
         _setPercent = SetPercent;
+        _getPercent = () => lastValue;
     }
 
     private static GameRoot Root => GameRoot.Instance;
@@ -237,7 +239,7 @@ public class InGameBottomComponent : Component
             slider.Value = Mathf.Clamp01(v / (float)need);
         }
         ExpTextTweener?.Kill();
-        ExpTextTweener = DOTween.To(() => lastValue, _setPercent, v, 0.2f).SetEase(Ease.OutQuad).SetUpdate(true);
+        ExpTextTweener = DOTween.To(_getPercent, _setPercent, v, 0.2f).SetEase(Ease.OutQuad).SetUpdate(true);
         _punchTween = slider.Transform.DOScale(1.05f, 0.1f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
         _fillTween = slider.DOValue(v / (float)need, 0.2f).SetEase(Ease.OutQuad).SetUpdate(true)
             .OnComplete(_onFillDone).OnKill(_onFillDone);

@@ -562,7 +562,8 @@ internal static class LevelUpLook
         pips.SetActive(false);
         c.BlockLevelGroup = pips;
 
-        c.DescText = ScreenKit.Label(t, "DescText", string.Empty, new Vector2(0, -150), new Vector2(CardWidth - 44, 170), 34);
+        c.DescText = ScreenKit.Label(t, "DescText", string.Empty, new Vector2(0, -132), new Vector2(CardWidth - 44, 136), 34);
+        c.DescText.BestFit = true;
         c.DescText.Color = Color.Hex("#E8ECFF");
         c.SecondaryDescText = ScreenKit.Label(t, "SecondaryDescText", string.Empty, new Vector2(0, -230), new Vector2(CardWidth - 44, 40), 26);
 
@@ -575,7 +576,7 @@ internal static class LevelUpLook
         badge.GameObject.SetActive(false);
         c.RecommendLabel = badge.GameObject;
 
-        c.AdBtn = AdsButton.Build(t, "AdBtn", new Vector2(0, -CardHeight / 2 + 70), new Vector2(250, 100), LocalizeExtention.GetString("str_levelup_get"));
+        c.AdBtn = AdsButton.Build(t, "AdBtn", new Vector2(0, -CardHeight / 2 + 58), new Vector2(250, 88), LocalizeExtention.GetString("str_levelup_get"));
         c.AdBtn.GameObject.SetActive(false);
         card.SetActive(false);
         return (c, row.Transform);
