@@ -71,17 +71,22 @@ public class LevelUpFlowTests : BattleFixture
     {
         Exp.Value += 35;
         WaitShowing(() => Normal, "the level-up");
-        Exp.Value += 200;
+        Exp.Value += 100;
         Host.StepFrames(30);
         Assert.Equal(2, User.Playerdata.InGameUpgradeCountProperty.Value);
-        Assert.Equal(200, Exp.Value);
+        Assert.Equal(100, Exp.Value);
 
+        // A pick while the bar still animates: the close's trigger ends that animation, which must not start a
+        // second level-up of its own before the first has opened.
+        Exp.Value += 100;
+        Host.StepFrames(1);
         Cards(Normal!.CachedComponents)[1].SelectBtn!.Press();
         // The close runs the trigger itself, without waiting for the bar's animation.
         Assert.True(Host.StepUntil(() => User.Playerdata.InGameUpgradeCountProperty.Value == 3, 20), "the next choice did not follow");
         Assert.Equal(165, Exp.Value);
         Assert.Equal(70, Bar.NeedExpValue);
         WaitShowing(() => Normal, "the second level-up");
+        Assert.Equal(3, User.Playerdata.InGameUpgradeCountProperty.Value);
         Assert.Equal(0f, Speed.CurGameSpeedValue2.Value);
     }
 
