@@ -343,6 +343,9 @@ public class InGameBottomComponent : Component
         // The skill bar goes here.
         var skills = ScreenKit.Node(t, "SkillGroup", new Vector2(0, -62), new Vector2(1000, 170));
         c.SkillGroup = skills.Transform;
+        // The texts draw after every image, so the panel's images share one batch.
+        c.EnemyCountText.Transform.SetParent(t, true);
+        c.ExpText.Transform.SetParent(t, true);
         return c;
     }
 }
