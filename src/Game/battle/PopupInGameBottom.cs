@@ -108,8 +108,32 @@ public class PopupInGameBottom : UIBase
         var bg = ScreenKit.Image(bottom.Transform, "Bg", "Common_Panel", new Vector2(0, 0), new Vector2(1050, 310), Color.Hex("#1E2A5A"));
         ui.BottomComponent = InGameBottomComponent.Build(bg.GameObject);
 
-        ui.DifficultyComponent = InGameDifficultyComponent.Build(t);
+        // Not direct children of the screen: showing the screen re-activates those, and these two show themselves.
+        var overlays = ScreenKit.Node(t, "Overlays", Vector2.Zero, Vector2.Zero);
+        overlays.RectTransform.Stretch();
+        ui.DifficultyComponent = InGameDifficultyComponent.Build(overlays.Transform);
+        ui.WarningAnimator = BuildWarning(overlays.Transform);
         return ui.GameObject;
+    }
+
+    /// <summary>The wave warning: a red band over the field that pulses while its state "Warning" plays.</summary>
+    private static StateAnimator BuildWarning(Transform parent)
+    {
+        var go = ScreenKit.Node(parent, "WaveWarning", new Vector2(0, 420), new Vector2(1080, 170));
+        var band = ScreenKit.Image(go.Transform, "Band", "Common_RoundBox", Vector2.Zero, new Vector2(1040, 150), Color.Hex("#E0524F"));
+        band.RaycastTarget = false;
+        ScreenKit.Label(band.Transform, "Text", LocalizeExtention.GetString("str_wave_warning"), new Vector2(0, 4), new Vector2(980, 120), 72,
+            FontStyle.Bold);
+        go.AddComponent<CanvasGroup>();
+        var anim = go.AddComponent<StateAnimator>();
+        anim.AddState("Warning", an =>
+        {
+            var group = an.GetComponent<CanvasGroup>()!;
+            return DOTween.Sequence().Append(group.DOFade(0f, 0f)).Append(group.DOFade(1f, 0.25f)).Append(group.DOFade(0.35f, 0.35f))
+                .Append(group.DOFade(1f, 0.35f)).Append(group.DOFade(0.35f, 0.35f)).Append(group.DOFade(1f, 0.35f));
+        });
+        go.SetActive(false);
+        return anim;
     }
 
     internal static void Anchor(GameObject go, Vector2 anchor, Vector2 pos)
@@ -406,13 +430,13 @@ public class InGameDifficultyComponent : Component
     public static InGameDifficultyComponent Build(Transform parent)
     {
         var go = ScreenKit.Node(parent, "DifficultyBanner", new Vector2(0, 240), new Vector2(1080, 260));
-        var band = ScreenKit.Image(go.Transform, "Band", "Common_Panel", Vector2.Zero, new Vector2(1000, 220), Color.Hex("#5A1F3A"));
+        var band = ScreenKit.Image(go.Transform, "Band", "Common_RoundBox", Vector2.Zero, new Vector2(1000, 220), Color.Hex("#7A2E8C"));
         band.RaycastTarget = false;
         var c = go.AddComponent<InGameDifficultyComponent>();
         c.HardIcon = ScreenKit.Image(band.Transform, "HardIcon", "Common_Badge_Exclaim", new Vector2(-360, 0), new Vector2(130, 130), fallback: Color.Hex("#FF8A3D")).GameObject;
         c.ExpertIcon = ScreenKit.Image(band.Transform, "ExpertIcon", "Common_Icon_Crown", new Vector2(-360, 0), new Vector2(130, 130), fallback: Color.Hex("#FFC233")).GameObject;
         c.DifficultyText = ScreenKit.Label(band.Transform, "DifficultyText", string.Empty, new Vector2(60, 0), new Vector2(600, 140), 96, FontStyle.Bold,
-            Color.Hex("#FFD54F"));
+            Color.Hex("#FFE27A"));
         go.AddComponent<CanvasGroup>();
         var anim = go.AddComponent<StateAnimator>();
         anim.UpdateMode = AnimatorUpdateMode.Normal;

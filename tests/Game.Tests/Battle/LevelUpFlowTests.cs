@@ -132,6 +132,9 @@ public class LevelUpFlowTests : BattleFixture
     {
         Assert.False(BarScreen.GiveUpBtn!.GameObject.ActiveSelf);
         Assert.Equal(LocalizeExtention.GetString("str_chapter_1") + " - 1", BarScreen.ChapterText!.Value);
+        // The wave warning and the banner of a normal stage stay hidden when the bar shows.
+        Assert.False(BarScreen.WarningAnimator!.GameObject.ActiveInHierarchy);
+        Assert.False(BarScreen.DifficultyComponent.GameObject.ActiveInHierarchy);
 
         User.Chapteridx = 12;
         User.Stageidx.Value = 3;
