@@ -61,6 +61,7 @@ public class PopupLevelUpReward : UIBase
         }
         KvUtility.SetActiveCheck(AllReceiveBtn?.GameObject, AllReceiveStatusCheck(hideSkipButton));
         LevelUpBlockLevelComponent.Rebuild(BlockLevelIconTemplate, BlockLevelIconParent);
+        SoundPlayer.Instance?.PlaySound("effect_lv_up");
     }
 
     internal static InGameBottomComponent? BottomBar =>
@@ -191,6 +192,7 @@ public class PopupLevelUpRewardLegendary : UIBase
         KvUtility.SetActiveCheck(SkipBtn?.GameObject, !free);
         if (free) user.SetRecordValue(Config.RecordKeys.LevelUpRewardLegendaryFree, 1);
         LevelUpBlockLevelComponent.Rebuild(BlockLevelIconTemplate, BlockLevelIconParent);
+        SoundPlayer.Instance?.PlaySound("effect_lv_up");
     }
 
     public void OnSelect(InGameUpgrade offer)
@@ -542,6 +544,7 @@ internal static class LevelUpLook
         var button = card.AddComponent<Button>();
         button.TargetGraphic = c.BgImg;
         c.SelectBtn = button;
+        card.AddComponent<PlaySoundButtonClick>().keySound = "btn";
 
         c.NameText = ScreenKit.Label(t, "NameText", string.Empty, new Vector2(0, CardHeight / 2 - 56), new Vector2(CardWidth - 40, 84), 40, FontStyle.Bold);
         c.NameText.BestFit = true;
