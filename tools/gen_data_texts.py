@@ -401,3 +401,12 @@ t("str_lobby_coming_soon", "Coming soon!", "곧 공개됩니다!", "近日公開
 t("str_lobby_opens_at", "Opens at stage {0}", "스테이지 {0}에서 열립니다", "ステージ{0}で解放", "Se abre en la fase {0}", "Öffnet ab Stufe {0}", "於關卡 {0} 開放", "Откроется на этапе {0}", "S’ouvre au niveau {0}")
 t("str_beforebattle_boosts", "Boosts for this battle", "이번 전투의 부스트", "このバトルのブースト", "Mejoras para esta batalla", "Boosts für diesen Kampf", "本場戰鬥的增益", "Усиления на этот бой", "Bonus pour ce combat")
 t("str_beforebattle_streak", "Win streak", "연승", "連勝", "Racha de victorias", "Siegesserie", "連勝", "Серия побед", "Série de victoires")
+
+# ---- battle: level-ups, bottom bar ----
+t("str_levelup_title", "LEVEL UP!", "레벨 업!", "レベルアップ！", "¡SUBES DE NIVEL!", "LEVEL UP!", "升級！", "НОВЫЙ УРОВЕНЬ!", "NIVEAU SUPÉRIEUR !")
+t("str_levelup_legendary_title", "LEGENDARY!", "전설 등급!", "レジェンド！", "¡LEGENDARIO!", "LEGENDÄR!", "傳說！", "ЛЕГЕНДА!", "LÉGENDAIRE !")
+t("str_levelup_receive_all", "Take all", "모두 받기", "すべて受け取る", "Tomar todo", "Alle nehmen", "全部領取", "Взять всё", "Tout prendre")
+t("str_levelup_skip", "Skip", "건너뛰기", "スキップ", "Omitir", "Überspringen", "跳過", "Пропустить", "Passer")
+t("str_levelup_get", "Take", "받기", "受け取る", "Tomar", "Nehmen", "領取", "Взять", "Prendre")
+t("str_recommend", "Recommended", "추천", "おすすめ", "Recomendado", "Empfohlen", "推薦", "Советуем", "Conseillé")
+t("str_wave_warning", "A big wave is coming!", "큰 웨이브가 몰려옵니다!", "大きなウェーブが来る！", "¡Se acerca una gran oleada!", "Eine große Welle kommt!", "大波敵人來襲！", "Идёт большая волна!", "Une grosse vague arrive !")

@@ -36,6 +36,7 @@ public static class BattleAssets
         BlockAssets.Register(assets);
         var destroyFx = EffectSystem.PathOf(typeof(BulletDestroyEffect_Basic))!.Path;
         if (!assets.HasPrefab(destroyFx)) assets.RegisterPrefab(destroyFx, BulletDestroyEffect_Basic.Build);
+        LevelUpAssets.Register(assets);
         BattleStandInAssets.Register(assets);
         SkillPopupArt.Register(assets);
     }

@@ -147,7 +147,7 @@ public partial class InGameBaseStage : Component
             && root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.LevelUpRewardLegendary))
             root.UISystem.OpenUI<PopupLevelUpRewardLegendary>(p => p.Init());
         else
-            root.UISystem.OpenUI<PopupLevelUpReward>(p => p.Init(null, true), RandAddBlockCheck);
+            root.UISystem.OpenUI<PopupLevelUpReward>(p => p.Init(null, false), RandAddBlockCheck);
     }
 
     /// <summary>Teaches the advert add-block button once: tutorial "4", then "3" when it ends.</summary>

@@ -345,10 +345,7 @@ public sealed class SkillComponent : Component
 /// <summary>Where the skill bar sits in the battle's interface: the one place to move it.</summary>
 public static class SkillBarPlacement
 {
-    /// <summary>Pixels from the bottom edge of the screen to the bar's buttons.</summary>
-    public const float BottomOffset = 60f;
-
-    /// <summary>Puts the skill bar into the battle's bottom bar screen.</summary>
+    /// <summary>Puts the skill bar into the slot of the battle bottom bar's panel.</summary>
     public static SkillGroup AttachToBattleUI(PopupInGameBottom bottom) =>
-        bottom.SkillGroup = SkillGroup.AttachTo(bottom.Transform, BottomOffset);
+        bottom.SkillGroup = SkillGroup.AttachTo(bottom.BottomComponent.SkillGroup ?? bottom.Transform, 0f);
 }

@@ -123,8 +123,11 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.AddEnergyItem = i => EnergySystem.AddEnergyItem(i);
         links.AddSkill = (i, n) => SkillSystem.AddSkill(i, n);
         links.AddPassiveSkill = (i, n) => SkillSystem.AddPassiveSkill(i, n);
-        // HasLuckySpin, HasPassiveEffect, GetActiveBlockIndexes and GetChoiceUpgrades read the running battle;
-        // outside a battle their defaults (nothing running, nothing taken) are the answers.
+        links.GetChoiceUpgrades = () => InGameUpgradeSystem.ChoiceLog();
+        // The interstitial pacing counts the running battle's level-up choices.
+        ShopSystem.InterAdData.LevelUpCount = () => UserData.Playerdata.InGameUpgradeCountProperty.Value;
+        // HasLuckySpin, HasPassiveEffect and GetActiveBlockIndexes read the running battle; outside a battle their
+        // defaults (nothing running, nothing taken) are the answers.
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>

@@ -19,7 +19,8 @@ public static class LocalizeKeys
         "str_freecash_link_toast_2", "str_freecash_link_toast_3", "str_tutorial_char", "str_toast_tutorial_tower_open",
         "str_desc_tutorial_enhance_complete", "str_tutorial_stop_desc", "str_race_desc", "str_race_info",
         "str_race_start", "str_tower_race_failed", "str_treasurehunt_max", "goldgrab_icon_finished",
-        "goldgrab_icon_notstarted",
+        "goldgrab_icon_notstarted", "str_levelup_title", "str_levelup_legendary_title", "str_levelup_receive_all",
+        "str_levelup_skip", "str_levelup_get", "str_recommend", "str_wave_warning",
     };
 
     /// <summary>Every key the code uses, patterns expanded.</summary>

@@ -96,7 +96,8 @@ public class EnemyTests : BattleFixture
         a.positionProxy = new Vector3(10.2f, 3, 0);
         Host.StepFrames(3);
         Assert.True(a.IsPendingDeath || a.IsDead);
-        Assert.True(User.Playerdata.InGameExpProperty.Value > exp);
+        // The experience arrives with the star that flies to the bar.
+        Assert.True(Host.StepUntil(() => User.Playerdata.InGameExpProperty.Value > exp, 180), "no experience arrived");
         Assert.Equal(1, User.Playerdata.RemainingEnemyCountProperty.Value);
         Assert.Equal(0, Stage.WinSequenceStarts);
         b.positionProxy = new Vector3(-10.5f, 3, 0);

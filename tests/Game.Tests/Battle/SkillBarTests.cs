@@ -63,6 +63,7 @@ public class SkillBarTests : BattleFixture
     {
         User.Stageidx.Value = 5;
         Restart(5, skillTutorialStarted: false);
+        QuietField(); // no waves: no kill opens a level-up choice that would stop the clock meanwhile
         Assert.Equal(new[] { 1, 2, 3 }, Bar.SpawnedSkillComponents.Select(b => b.SkillIndex));
         Assert.All(Bar.SpawnedSkillComponents, b => Assert.Equal(0f, b.Transform.LocalScale.X));
         int items = Item(1).Count.Value;

@@ -72,6 +72,15 @@ public class StageStartTests : CoreFixture
         Assert.True(Host.StepUntil(() => root.UISystem.GetUI<PopupLevelUpReward>() != null, 300), "no opening choice");
         Host.StepSeconds(1);
         Assert.Empty(Castle!.ActiveBlocks);
+
+        // The choice stands still on the second speed factor; its add-block offer builds the first block.
+        Assert.Equal(0f, root.GameSpeedSystem.CurGameSpeedValue2.Value);
+        var card = root.UISystem.GetUI<PopupLevelUpReward>()!.CachedComponents.First(c => c.GameObject.ActiveSelf && c.Upgrade!.Category == 1);
+        card.SelectBtn!.Press();
+        Assert.True(Host.StepUntil(() => Castle.ActiveBlocks.Count == 1, 120), "the opening pick built no block");
+        Assert.Equal(card.Upgrade!.UpgradeChoiceData!.blockidx, Castle.ActiveBlocks.Single().BlockIdx);
+        Assert.Equal(1, root.InGameUpgradeSystem.UpgradeCount);
+        Assert.Equal(1f, root.GameSpeedSystem.CurGameSpeedValue2.Value);
     }
 
     [Fact]

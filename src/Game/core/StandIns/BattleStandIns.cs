@@ -86,48 +86,6 @@ public class DoubleShotFloatingUI : InGameFloatingUI
     public void Set(Vector3 position) => Position = position;
 }
 
-/// <summary>The difficulty banner (stand-in): reports completion on the next frame.</summary>
-public class InGameDifficultyComponent : Component
-{
-    public int Difficulty;
-
-    public void Show(int difficulty, Action? onComplete)
-    {
-        Difficulty = difficulty;
-        if (GameRoot.HasInstance) GameRoot.Instance.WaitEndFrameCallback(onComplete);
-        else onComplete?.Invoke();
-    }
-}
-
-/// <summary>The battle bottom bar (stand-in): an invisible screen with its difficulty banner.</summary>
-[UIPath("UI/Popup/PopupInGameBottom")]
-public class PopupInGameBottom : UIBase
-{
-    public InGameDifficultyComponent DifficultyComponent = null!;
-    /// <summary>The wave warning banner (none on the stand-in bar).</summary>
-    public StateAnimator? WarningAnimator;
-    /// <summary>Where experience stars fly (none on the stand-in bar: experience is added at once).</summary>
-    public Transform? ExpSliderFillPoint;
-    public SkillGroup? SkillGroup;
-    public int InitCount { get; private set; }
-
-    public void Init()
-    {
-        InitCount++;
-        SkillGroup?.Init();
-    }
-
-    public SkillComponent? GetTutorialSkill() => SkillGroup?.GetTutorialSkill();
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Popup);
-        ui.DifficultyComponent = ui.GameObject.AddComponent<InGameDifficultyComponent>();
-        SkillBarPlacement.AttachToBattleUI(ui);
-        return ui.GameObject;
-    }
-}
-
 /// <summary>The lucky spin of the stage start (stand-in): grants nothing and closes at once.</summary>
 [UIPath("UI/Popup/PopupLuckySpin")]
 public class PopupLuckySpin : UIBase
@@ -142,28 +100,20 @@ public class PopupLuckySpin : UIBase
         ScreenKit.Root<PopupLuckySpin>(nameof(PopupLuckySpin), parent, UIBaseType.Popup).GameObject;
 }
 
-/// <summary>The level-up choice (stand-in): offers nothing and closes at once.</summary>
-[UIPath("UI/Popup/PopupLevelUpReward")]
-public class PopupLevelUpReward : UIBase
+/// <summary>The give-up confirmation (stand-in): closes at once.</summary>
+[UIPath("UI/Popup/PopupStageGiveup")]
+public class PopupStageGiveup : UIBase
 {
-    public void Init(List<InGameUpgrade>? presets, bool showSkip)
+    public int InitCount { get; private set; }
+
+    public void Init()
     {
-        _ = (presets, showSkip);
+        InitCount++;
         Hide();
     }
 
     public static GameObject Build(Transform? parent) =>
-        ScreenKit.Root<PopupLevelUpReward>(nameof(PopupLevelUpReward), parent, UIBaseType.Popup).GameObject;
-}
-
-/// <summary>The legendary level-up choice (stand-in): closes at once.</summary>
-[UIPath("UI/Popup/PopupLevelUpRewardLegendary")]
-public class PopupLevelUpRewardLegendary : UIBase
-{
-    public void Init() => Hide();
-
-    public static GameObject Build(Transform? parent) =>
-        ScreenKit.Root<PopupLevelUpRewardLegendary>(nameof(PopupLevelUpRewardLegendary), parent, UIBaseType.Popup).GameObject;
+        ScreenKit.Root<PopupStageGiveup>(nameof(PopupStageGiveup), parent, UIBaseType.Popup).GameObject;
 }
 
 /// <summary>The full-screen fade page (stand-in): waits the fade-in on real time, runs the hand-back, closes.</summary>
@@ -182,9 +132,6 @@ public class PageFade : UIBase
     public static GameObject Build(Transform? parent) =>
         ScreenKit.Root<PageFade>(nameof(PageFade), parent, UIBaseType.Page).GameObject;
 }
-
-/// <summary>A level-up upgrade (stand-in).</summary>
-public class InGameUpgrade { }
 
 public partial class InGameBaseStage
 {
@@ -227,10 +174,8 @@ public static class BattleStandInAssets
 {
     public static void Register(AssetRegistry assets)
     {
-        Screen<PopupInGameBottom>(assets, PopupInGameBottom.Build);
         Screen<PopupLuckySpin>(assets, PopupLuckySpin.Build);
-        Screen<PopupLevelUpReward>(assets, PopupLevelUpReward.Build);
-        Screen<PopupLevelUpRewardLegendary>(assets, PopupLevelUpRewardLegendary.Build);
+        Screen<PopupStageGiveup>(assets, PopupStageGiveup.Build);
         Screen<PageFade>(assets, PageFade.Build);
         Label<InGameHpProgress>(assets);
         Label<InGameBlockCount>(assets);
