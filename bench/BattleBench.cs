@@ -121,6 +121,10 @@ public class BattleBench
     {
         var host = StartPeak(scale, out var dir);
         int frames = int.TryParse(Environment.GetEnvironmentVariable("PROBE_FRAMES"), out int f) ? f : 600;
+        var physics = PhysicsSystem2D.For(host.World);
+        if (Environment.GetEnvironmentVariable("PROBE_NOCONTACT") == "1") physics.ContactsEnabled = false;
+        if (Environment.GetEnvironmentVariable("PROBE_NOLABELS") == "1") InGameSystem.CurrentBattle!.GetComponent<EnemyHpLabels>()!.Enabled = false;
+        if (Environment.GetEnvironmentVariable("PROBE_NOLIST") == "1") host.ListFrames = false;
         using var listener = Environment.GetEnvironmentVariable("PROBE_ALLOC") == "1" ? new AllocationListener() : null;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
