@@ -116,15 +116,12 @@ public class BattleBench
         }
     }
 
-    /// <summary>A quick look without the benchmark runner: time and allocation per frame over 600 warm frames.</summary>
+    /// <summary>A quick look without the benchmark runner: time and allocation per frame over 600 warm frames
+    /// (PROBE_FRAMES sets another count; PROBE_ALLOC=1 also lists the types whose allocations were sampled).</summary>
     public static void Probe(int scale)
     {
         var host = StartPeak(scale, out var dir);
         int frames = int.TryParse(Environment.GetEnvironmentVariable("PROBE_FRAMES"), out int f) ? f : 600;
-        var physics = PhysicsSystem2D.For(host.World);
-        if (Environment.GetEnvironmentVariable("PROBE_NOCONTACT") == "1") physics.ContactsEnabled = false;
-        if (Environment.GetEnvironmentVariable("PROBE_NOLABELS") == "1") InGameSystem.CurrentBattle!.GetComponent<EnemyHpLabels>()!.Enabled = false;
-        if (Environment.GetEnvironmentVariable("PROBE_NOLIST") == "1") host.ListFrames = false;
         using var listener = Environment.GetEnvironmentVariable("PROBE_ALLOC") == "1" ? new AllocationListener() : null;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
