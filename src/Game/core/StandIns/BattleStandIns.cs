@@ -123,6 +123,23 @@ public class PopupInGameBottom : UIBase
     {
         var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Popup);
         ui.DifficultyComponent = ui.GameObject.AddComponent<InGameDifficultyComponent>();
+        // The point experience stars fly to, at the bottom of the picture.
+        ui.ExpSliderFillPoint = ScreenKit.Node(ui.Transform, "ExpSliderFillPoint", new Vector2(0, -880), new Vector2(10, 10)).Transform;
+
+        // The wave warning: a red band with a bold title that pops in and pulses while it shows.
+        var banner = ScreenKit.Node(ui.Transform, "Warning", new Vector2(0, 300), new Vector2(1080, 170));
+        var band = banner.AddComponent<Image>();
+        band.Color = new Color(0.85f, 0.12f, 0.16f, 0.85f);
+        band.RaycastTarget = false;
+        var title = ScreenKit.Label(banner.Transform, "Title", "WARNING", Vector2.Zero, new Vector2(1000, 150), 96, FontStyle.Bold);
+        title.RaycastTarget = false;
+        var animator = banner.AddComponent<StateAnimator>();
+        animator.AddState("Warning", a => DOTween.Sequence()
+            .Append(a.Transform.DOScale(new Vector3(1, 0, 1), 0f))
+            .Append(a.Transform.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack))
+            .Append(a.Transform.DOScale(1.06f, 0.3f).SetLoops(4, LoopType.Yoyo)));
+        ui.WarningAnimator = animator;
+        banner.SetActive(false);
         return ui.GameObject;
     }
 }
