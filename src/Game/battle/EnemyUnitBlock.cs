@@ -141,7 +141,13 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         if (spawnDatas.Count == 0 || EnemySpawner == null) return;
         var data = spawnDatas.Dequeue();
         var child = EnemySpawner.SpawnEnemy(data.type);
-        if (child == null) return;
+        if (child == null)
+        {
+            // No template for the type: the rest of the column cannot come, and leaves the count.
+            EnemySpawner.DropUnspawnable(spawnDatas.Count + 1);
+            spawnDatas.Clear();
+            return;
+        }
         child.Transform.Position = GetNextEnemyPosition();
         child.Set(data);
         SetMovementChild(child);

@@ -133,5 +133,11 @@ public class WaveTests : BattleFixture
         Assert.Equal(3, spawner.CurrentStageTotalEnemyCount);
         Assert.Equal(1, MissingRowErrors("EnemyTypeInfo"));
         Assert.Equal(0, Stage.WinSequenceStarts);
+
+        // A later entry of an unknown type: the known ones come, the unknown one leaves the count.
+        spawner.SpawnEnemies(new WaveInfoData { hp = new List<int> { 3, 3, 3 }, enemy_type = new List<int> { 1, 1, 99 }, value1 = new List<int>() });
+        Assert.Equal(2, spawner.SpawnedEnemies.Count);
+        Assert.Equal(2, User.Playerdata.RemainingEnemyCountProperty.Value);
+        Assert.Equal(2, spawner.CurrentStageTotalEnemyCount);
     }
 }
