@@ -316,6 +316,7 @@ public class EnemySpawner
     {
         LeaveWave(enemy);
         SpawnedEnemies.Remove(enemy);
+        if (!enemy.IsAlive) return;
         if (BlockPool.TryGetValue(enemy.BlockType, out var pool)) pool.Return(enemy);
         else enemy.GameObject.Destroy();
     }
@@ -326,7 +327,7 @@ public class EnemySpawner
         _scratch.AddRange(SpawnedEnemies);
         foreach (var e in _scratch)
         {
-            LeaveWave(e);
+            e.ReturnQuietly();
             if (!e.IsAlive) continue;
             if (BlockPool.TryGetValue(e.BlockType, out var pool)) pool.Return(e);
             else e.GameObject.Destroy();

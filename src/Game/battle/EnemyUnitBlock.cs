@@ -443,9 +443,19 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         if (stage != null && GameRoot.HasInstance) GameRoot.Instance.StartCoroutine(stage.GameWinSequence());
     }
 
+    /// <summary>Taken off the field without a death (the battle is torn down): its tweens stop without calling back.</summary>
+    internal void ReturnQuietly()
+    {
+        IsDead = true;
+        IsPendingDeath = false;
+        MovementParent = null;
+        if (IsAlive) (Visual ?? Transform).DOKill();
+        EnemySpawner?.LeaveWave(this);
+    }
+
     public virtual void ImmediateDeath()
     {
-        if (IsDead) return;
+        if (IsDead || !IsAlive) return;
         IsDead = true;
         IsPendingDeath = false;
         GameObject.SetActive(false);
