@@ -42,6 +42,28 @@ public class WeaponKindTests : BattleFixture
     }
 
     [Fact]
+    public void AWonDoubleShotFiresASecondBulletATenthLaterWithTheLabel()
+    {
+        QuietField();
+        Tables.Get<CardInfo>()!.dicData[9100] = new CardInfoData { idx = 9100, type = (int)CardSystem.CardType.DoubleShotChancePercent, value = 100 };
+        User.Carddatas.Add(new CardData(9100, 1, 1));
+        var block = (PlayerBlock_Projectile)BlockAt(0);
+        Assert.True(Host.StepUntil(() => block.BulletPool.CreatedCount > 0, 60));
+        Root.StopCoroutine(block.AttckCorutine);
+        int InFlight() => block.BulletPool.CreatedCount - block.BulletPool.WaitingCount;
+        Assert.True(Host.StepUntil(() => InFlight() == 0, 120));
+        block.Attack();
+        Assert.Equal(1, InFlight());
+        Assert.Null(block.DoubleShotWorldUI);
+        Host.StepSeconds(0.05);
+        Assert.Equal(1, InFlight());
+        Host.StepSeconds(0.06);
+        Assert.Equal(2, InFlight());
+        Host.StepFrames(3);
+        Assert.NotNull(block.DoubleShotWorldUI);
+    }
+
+    [Fact]
     public void TheCastleTopNeverAttacksAndHasNoHitPoints()
     {
         var top = (PlayerBlock_CastleTop)TheCastle.CastleTop!;
