@@ -128,7 +128,8 @@ public class BattleBench
         }
     }
 
-    /// <summary>A quick look without the benchmark runner: time and allocation per frame over 600 warm frames.</summary>
+    /// <summary>A quick look without the benchmark runner: time and allocation per frame over 600 warm frames
+    /// (PROBE_FRAMES sets another count; PROBE_ALLOC=1 also lists the types whose allocations were sampled).</summary>
     public static void Probe(int scale)
     {
         var host = StartPeak(scale, out var dir);

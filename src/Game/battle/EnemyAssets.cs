@@ -37,12 +37,10 @@ public static class EnemyAssets
         sr.Color = Color.Hex(tint);
         enemy.Visual = visual.Transform;
         enemy.SpriteList.Add(sr);
-        // The trigger takes bullets and castle contacts; the solid twin is what area hits (flames) look for.
+        // One trigger: bullets, castle contacts, landing rays and area hits all meet it.
         var col = go.AddComponent<BoxCollider2D>();
         col.Size = Vector2.One;
         col.IsTrigger = true;
-        var body = go.AddComponent<BoxCollider2D>();
-        body.Size = Vector2.One;
         return go;
     }
 }

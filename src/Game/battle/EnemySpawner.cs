@@ -226,9 +226,18 @@ public class EnemySpawner
             DropUnspawnable(wave.hp.Count);
             return;
         }
+        var types = Tables.Get<EnemyTypeInfo>();
+        int dropped = 0;
         for (int i = 0; i < wave.hp.Count; i++)
         {
             int t = System.Math.Min(i, wave.enemy_type.Count - 1);
+            if (types?.GetData(wave.enemy_type[t]) == null)
+            {
+                // An entry of a type the data lacks cannot be spawned: it leaves the count instead.
+                InGameBattle.ReportMissingRow("EnemyTypeInfo", wave.enemy_type[t]);
+                dropped++;
+                continue;
+            }
             int v = wave.value1.Count == 0 ? 0 : wave.value1[System.Math.Min(i, wave.value1.Count - 1)];
             _queue.Enqueue(new EnemySpawnData
             {
@@ -240,6 +249,7 @@ public class EnemySpawner
                 uniqueId = UniqueId,
             });
         }
+        DropUnspawnable(dropped);
         if (_queue.Count == 0) return;
         var first = _queue.Dequeue();
         var enemy = SpawnEnemy(first.type);
@@ -256,7 +266,7 @@ public class EnemySpawner
     }
 
     /// <summary>Enemies that cannot be spawned leave the stage's count: the remaining counter and the total.</summary>
-    private void DropUnspawnable(int count)
+    internal void DropUnspawnable(int count)
     {
         if (count <= 0) return;
         CurrentStageTotalEnemyCount -= count;
@@ -306,6 +316,7 @@ public class EnemySpawner
     {
         LeaveWave(enemy);
         SpawnedEnemies.Remove(enemy);
+        if (!enemy.IsAlive) return;
         if (BlockPool.TryGetValue(enemy.BlockType, out var pool)) pool.Return(enemy);
         else enemy.GameObject.Destroy();
     }
@@ -316,7 +327,7 @@ public class EnemySpawner
         _scratch.AddRange(SpawnedEnemies);
         foreach (var e in _scratch)
         {
-            LeaveWave(e);
+            e.ReturnQuietly();
             if (!e.IsAlive) continue;
             if (BlockPool.TryGetValue(e.BlockType, out var pool)) pool.Return(e);
             else e.GameObject.Destroy();

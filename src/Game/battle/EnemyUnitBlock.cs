@@ -141,7 +141,13 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         if (spawnDatas.Count == 0 || EnemySpawner == null) return;
         var data = spawnDatas.Dequeue();
         var child = EnemySpawner.SpawnEnemy(data.type);
-        if (child == null) return;
+        if (child == null)
+        {
+            // No template for the type: the rest of the column cannot come, and leaves the count.
+            EnemySpawner.DropUnspawnable(spawnDatas.Count + 1);
+            spawnDatas.Clear();
+            return;
+        }
         child.Transform.Position = GetNextEnemyPosition();
         child.Set(data);
         SetMovementChild(child);
@@ -437,9 +443,19 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         if (stage != null && GameRoot.HasInstance) GameRoot.Instance.StartCoroutine(stage.GameWinSequence());
     }
 
+    /// <summary>Taken off the field without a death (the battle is torn down): its tweens stop without calling back.</summary>
+    internal void ReturnQuietly()
+    {
+        IsDead = true;
+        IsPendingDeath = false;
+        MovementParent = null;
+        if (IsAlive) (Visual ?? Transform).DOKill();
+        EnemySpawner?.LeaveWave(this);
+    }
+
     public virtual void ImmediateDeath()
     {
-        if (IsDead) return;
+        if (IsDead || !IsAlive) return;
         IsDead = true;
         IsPendingDeath = false;
         GameObject.SetActive(false);

@@ -57,8 +57,8 @@ public static class BlockAssets
         [3] = ("Ingame_Bullet_Bolt", new Vector2(0.36f, 0.12f), 0f),
         [4] = ("Ingame_Bullet_Bowling", new Vector2(0.42f, 0.42f), 9f),
         [5] = ("Ingame_Bullet_Axe", new Vector2(0.44f, 0.44f), 0f),
-        [7] = ("Ingame_Bullet_Lava", new Vector2(0.34f, 0.34f), 6f),
-        [8] = ("Ingame_Bullet_Rapid", new Vector2(0.32f, 0.1f), 9f),
+        [7] = ("Ingame_Bullet_Lava", new Vector2(0.34f, 0.34f), 12f),
+        [8] = ("Ingame_Bullet_Rapid", new Vector2(0.32f, 0.1f), 22f),
     };
 
     /// <summary>The template addresses of the weapon kinds, by block index, as the design rows name them.</summary>

@@ -92,13 +92,11 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
     {
         PropertyBlock = new MaterialPropertyBlock();
         SpriteList.Clear();
-        var material = Config.Instance?.DefaultSpriteMaterial;
         foreach (var sr in GameObject.GetComponentsInChildren<SpriteRenderer>(true))
         {
             if (sr == CooldownVisualizer || sr == WeaponOutlineRenderer) continue;
             SpriteList.Add(sr);
         }
-        _ = material;
         if (AnimIntermediate != null) AnimIntermediate.ShootActionEvent = Attack;
         _setBlockData = SetBlockData;
         _onSpawnTweenEnd = OnSpawnTweenEnd;

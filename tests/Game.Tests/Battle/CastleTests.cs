@@ -55,6 +55,20 @@ public class CastleTests : BattleFixture
     }
 
     [Fact]
+    public void ANewStageAfterATearDownMidDeathStartsWithEveryEnemyAlive()
+    {
+        Assert.True(Host.StepUntil(() => Battle.EnemySpawner.SpawnedEnemies.Count > 0, 200));
+        foreach (var e in Battle.EnemySpawner.SpawnedEnemies.ToList()) e.Death();
+        Host.StepFrames(3);
+        Stage.ReturnMainScreen();
+        Host.StepFrames(60);
+        Stage.StartSequence();
+        Assert.True(Host.StepUntil(() => Battle.EnemySpawner.SpawnedEnemies.Count >= 2, 400), "no enemies in the new stage");
+        Host.StepFrames(30);
+        Assert.All(Battle.EnemySpawner.SpawnedEnemies, e => Assert.True(e.IsAlive && !e.IsDead && e.GameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void ABlockWithoutADesignRowIsLoggedOnceAndTheBattleGoesOn()
     {
         TheCastle.AddBlock(42, UpgradeTier.Rare);

@@ -96,8 +96,10 @@ public class EnemyTests : BattleFixture
         a.positionProxy = new Vector3(10.2f, 3, 0);
         Host.StepFrames(3);
         Assert.True(a.IsPendingDeath || a.IsDead);
-        // The experience arrives with the star that flies to the bar.
-        Assert.True(Host.StepUntil(() => User.Playerdata.InGameExpProperty.Value > exp, 180), "no experience arrived");
+        // The experience arrives with its star, 0.7 s later.
+        Assert.Equal(exp, User.Playerdata.InGameExpProperty.Value);
+        Host.StepSeconds(0.8);
+        Assert.True(User.Playerdata.InGameExpProperty.Value > exp);
         Assert.Equal(1, User.Playerdata.RemainingEnemyCountProperty.Value);
         Assert.Equal(0, Stage.WinSequenceStarts);
         b.positionProxy = new Vector3(-10.5f, 3, 0);

@@ -100,6 +100,27 @@ public class WaveTests : BattleFixture
     }
 
     [Fact]
+    public void TheWarningShowsOnceAtItsTimeForOnePointSevenSeconds()
+    {
+        var spawner = QuietField();
+        var banner = spawner.WarningAnimator!.GameObject;
+        Assert.False(banner.ActiveSelf);
+        spawner.WarningAppearTime = 0.5f;
+        spawner.CanShowWarning = true;
+        Battle.StartCoroutine(spawner.SpawnWaves(new List<WaveInfoData> { new() { hp = new List<int> { 1 }, enemy_type = new List<int> { 1 }, unit_appear_time = 5000 } }));
+        Host.StepSeconds(0.45);
+        Assert.False(banner.ActiveSelf);
+        Host.StepSeconds(0.1);
+        Assert.True(banner.ActiveSelf);
+        Host.StepSeconds(1.6);
+        Assert.True(banner.ActiveSelf);
+        Host.StepSeconds(0.2);
+        Assert.False(banner.ActiveSelf);
+        Host.StepSeconds(2);
+        Assert.False(banner.ActiveSelf);
+    }
+
+    [Fact]
     public void AWaveWithoutItsEnemyRowSpawnsNothingAndLeavesTheCount()
     {
         var spawner = QuietField();
@@ -112,5 +133,11 @@ public class WaveTests : BattleFixture
         Assert.Equal(3, spawner.CurrentStageTotalEnemyCount);
         Assert.Equal(1, MissingRowErrors("EnemyTypeInfo"));
         Assert.Equal(0, Stage.WinSequenceStarts);
+
+        // A later entry of an unknown type: the known ones come, the unknown one leaves the count.
+        spawner.SpawnEnemies(new WaveInfoData { hp = new List<int> { 3, 3, 3 }, enemy_type = new List<int> { 1, 1, 99 }, value1 = new List<int>() });
+        Assert.Equal(2, spawner.SpawnedEnemies.Count);
+        Assert.Equal(2, User.Playerdata.RemainingEnemyCountProperty.Value);
+        Assert.Equal(2, spawner.CurrentStageTotalEnemyCount);
     }
 }
