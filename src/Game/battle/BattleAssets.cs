@@ -35,6 +35,7 @@ public static class BattleAssets
         }
         BlockAssets.Register(assets);
         BattleStandInAssets.Register(assets);
+        EndStageAssets.Register(assets);
     }
 
     /// <summary>The game scene: the battle camera and the scene object.</summary>

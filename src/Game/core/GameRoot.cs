@@ -113,6 +113,9 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetSlotMachineLevelUpChips = ProjectUtility.GetSlotMachineLevelUpChips;
         links.GetSlotMachineBlockDamageByLevel = ProjectUtility.GetSlotMachineBlockDamageByLevel;
         links.SetRemainingEnergyTime = v => DailyResetSystem.RemainingEnergyTime.Value = v;
+        links.HasBlockChapterStageInfo = (c, s) => Tables.Get<BlockChapterStageInfo>()?.ContainsKey((c, s)) == true;
+        links.GetLastBlockChapterStageInfoChapter = () =>
+            Tables.Get<BlockChapterStageInfo>() is { Count: > 0 } stages ? stages.DataList[^1].chapter : null;
         links.GetEnergyMaxCount = EnergySystem.GetEnergyMaxCount;
     }
 

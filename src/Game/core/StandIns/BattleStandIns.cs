@@ -49,6 +49,9 @@ public class EnemySpawner
     }
 
     public int GetCurrentStageEnemyCount() => 0;
+
+    /// <summary>The enemies of the running stage (none in the stand-in).</summary>
+    public int CurrentStageTotalEnemyCount { get; set; }
     public void Clear() { }
     public void UpdateEnemyMovementTimescale(float deltaTime) { }
 }
@@ -130,14 +133,15 @@ public class PopupInGameBottom : UIBase
     }
 }
 
-/// <summary>The lucky spin of the stage start (stand-in): grants nothing and closes at once.</summary>
+/// <summary>The lucky spin of the stage start (stand-in): grants nothing and closes at the end of the frame it
+/// opened in (after the registry has hooked its close callback).</summary>
 [UIPath("UI/Popup/PopupLuckySpin")]
 public class PopupLuckySpin : UIBase
 {
     public override void OnShowAfter()
     {
         base.OnShowAfter();
-        Hide();
+        GameRoot.Instance.WaitEndFrameCallback(() => { if (IsAlive) Hide(); });
     }
 
     public static GameObject Build(Transform? parent) =>
@@ -168,50 +172,8 @@ public class PopupLevelUpRewardLegendary : UIBase
         ScreenKit.Root<PopupLevelUpRewardLegendary>(nameof(PopupLevelUpRewardLegendary), parent, UIBaseType.Popup).GameObject;
 }
 
-/// <summary>The full-screen fade page (stand-in): waits the fade-in on real time, runs the hand-back, closes.</summary>
-[UIPath("UI/Page/PageFade")]
-public class PageFade : UIBase
-{
-    public void Set(Action? underCover)
-    {
-        GameRoot.Instance.WaitRealTimeAndCallback(0.5f, () =>
-        {
-            underCover?.Invoke();
-            if (IsAlive) Hide();
-        });
-    }
-
-    public static GameObject Build(Transform? parent) =>
-        ScreenKit.Root<PageFade>(nameof(PageFade), parent, UIBaseType.Page).GameObject;
-}
-
 /// <summary>A level-up upgrade (stand-in).</summary>
 public class InGameUpgrade { }
-
-public partial class InGameBaseStage
-{
-    /// <summary>How often the lose sequence started (stand-in of the lose sequence).</summary>
-    public int LoseSequenceStarts { get; private set; }
-
-    /// <summary>The lose sequence (stand-in): marks the stage as finishing, once.</summary>
-    public IEnumerator<object?> GameOverSequence()
-    {
-        if (GameFinishSequenceStarted) yield break;
-        GameFinishSequenceStarted = true;
-        LoseSequenceStarts++;
-    }
-
-    /// <summary>Back to the lobby (stand-in of the result's return): cancels the pending skill unlock, switches the
-    /// battle off and tears the stage down.</summary>
-    public void ReturnMainScreen()
-    {
-        if (InGameSkillTutorialWaitRoutine.IsRunning) GameRoot.Instance.StopCoroutine(InGameSkillTutorialWaitRoutine);
-        InGameSkillTutorialWaitRoutine = default;
-        CancelPendingStart();
-        Battle?.StageClear();
-        if (Battle != null) Battle.GameObject.SetActive(false);
-    }
-}
 
 /// <summary>Registers the stand-in battle screens and labels at their addresses.</summary>
 public static class BattleStandInAssets

@@ -65,10 +65,12 @@ public class CardSystem
     public enum CardType
     {
         None = 0,
+        StageRewardTrainigCurrencyIncrease = 1,
         DoubleShotChancePercent = 2,
         CriticalDamageIncreasePercent = 4,
         CriticalChancePercent = 5,
         FreeRerollCount = 7,
+        StageRewardCardCurrencyIncrease = 10,
         IncreaseHpPercent = 11,
         IncreaseAttackPercent = 12,
         AttackCoolTime = 13,

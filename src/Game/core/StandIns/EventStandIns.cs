@@ -9,6 +9,10 @@ namespace Kestavon;
 public class InterAdData
 {
     public bool IsContentsOpenShowAds;
+    /// <summary>The running battle still counts toward interstitial pacing.</summary>
+    public bool IsAddCountAdValue = true;
+    public int ShowInterstitialCnt;
+    public void SetAdCntValue(int amount) => ShowInterstitialCnt = Math.Max(0, ShowInterstitialCnt + amount);
 }
 
 public class ShopSystem
@@ -28,6 +32,8 @@ public partial class ContentsOpenSystem
 
 public class PassSystem
 {
+    public int FirstStartChecks { get; private set; }
+    public void FirstStartCheck() => FirstStartChecks++;
     public void Create() { }
     public void UpdateOneSecond() { }
 }

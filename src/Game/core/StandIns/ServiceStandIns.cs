@@ -5,6 +5,28 @@ namespace Kestavon;
 /// <summary>The advertising adapter (stand-in).</summary>
 public class KvMaxProp
 {
+    /// <summary>The placement a rewarded advert is shown for.</summary>
+    public enum AdRewardType
+    {
+        None = -1, StageResultReward = 1, ChoiceReroll = 2, AddBlock = 3, AddSkill = 4, InGameAddAdBock = 5, Revival = 6,
+        StageBonusReward = 7, TrainingUpgrade = 8, AdPass = 9, Energy = 10, LuckyChoice = 11, InsufficientSilverCoin = 12,
+        LuckySpinReroll = 13, RestoreSkills = 14, Attendance = 15, SlotMachineJackpot = 16, LevelUpRewardLegendary = 17,
+        LevelUpRewardReceiveAll = 18,
+    }
+
+    /// <summary>The outcomes the stand-in advert reports, in order (watched to the end when empty).</summary>
+    public Queue<bool> ScriptedRewardOutcomes { get; } = new();
+    public List<AdRewardType> ShownRewarded { get; } = new();
+
+    /// <summary>Shows a rewarded advert (stand-in): reports on the next frame whether it paid its reward.</summary>
+    public void ShowRewardAD(AdRewardType type, Action<bool>? onResult)
+    {
+        ShownRewarded.Add(type);
+        bool ok = ScriptedRewardOutcomes.Count == 0 || ScriptedRewardOutcomes.Dequeue();
+        if (GameRoot.HasInstance) GameRoot.Instance.WaitEndFrameCallback(() => onResult?.Invoke(ok));
+        else onResult?.Invoke(ok);
+    }
+
     public bool isRewardAdsinit;
     public int RewardedRequests { get; private set; }
     public void LoadRewardedAd() => RewardedRequests++;

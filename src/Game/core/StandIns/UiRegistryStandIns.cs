@@ -19,6 +19,10 @@ public class HudCurrencyTop : UIBase
 
     public void SetCurrencyState(ShowFlag flags) => CurrencyState = flags;
 
+    /// <summary>How often the counts were copied from the save at once.</summary>
+    public int SyncRewardCount { get; private set; }
+    public void SyncReward() => SyncRewardCount++;
+
     /// <summary>An empty bar until the lobby paints it.</summary>
     public static GameObject Build(Transform? parent) =>
         ScreenKit.Root<HudCurrencyTop>(nameof(HudCurrencyTop), parent, UIBaseType.HUDTop).GameObject;
