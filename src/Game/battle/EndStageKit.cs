@@ -48,10 +48,10 @@ public static class EndStageKit
         label.RectTransform.AnchoredPosition = new Vector2(0, size.Y * 0.16f);
         label.RectTransform.SizeDelta = new Vector2(size.X - 30, size.Y * 0.5f);
         label.FontSize = 44;
-        var icon = ScreenKit.Image(btn.Transform, "CurrencyIcon", CurrencySprite(Config.CurrencyID.SilverCoin), new Vector2(-50, -size.Y * 0.2f),
+        var icon = ScreenKit.Image(btn.Transform, "CurrencyIcon", CurrencySprite(Config.CurrencyID.SilverCoin), new Vector2(-56, -size.Y * 0.2f),
             new Vector2(52, 52));
         icon.RaycastTarget = false;
-        var price = ScreenKit.Label(btn.Transform, "Price", "0", new Vector2(30, -size.Y * 0.2f), new Vector2(160, 56), 42, FontStyle.Bold);
+        var price = ScreenKit.Label(btn.Transform, "Price", "0", new Vector2(60, -size.Y * 0.2f), new Vector2(150, 56), 42, FontStyle.Bold);
         price.Alignment = TextAnchor.MiddleLeft;
         btn.GameObject.SetActive(false);
         var buy = btn.GameObject.AddComponent<CommonBuyButton>();

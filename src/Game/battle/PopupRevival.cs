@@ -178,7 +178,7 @@ public class PopupRevival : CommonUIBase
     // ---- the screen ----
 
     public const float ButtonOffset = 215f;
-    public static readonly Vector2 PanelSize = new(920, 1240);
+    public static readonly Vector2 PanelSize = new(920, 1120);
 
     public static GameObject Build(Transform? parent)
     {
@@ -191,9 +191,9 @@ public class PopupRevival : CommonUIBase
         var close = ScreenKit.CloseButton(p, PanelSize);
         ui.CloseBtn = close;
 
-        var area = new Vector2(820, 660);
+        var area = new Vector2(820, 640);
         var states = new StateAnimator[3];
-        for (int i = 0; i < 3; i++) states[i] = EndStageKit.SwitchPanel(p, "PopupState" + i, new Vector2(0, 160), area);
+        for (int i = 0; i < 3; i++) states[i] = EndStageKit.SwitchPanel(p, "PopupState" + i, new Vector2(0, 140), area);
         ui.PopupStates = states;
 
         // 2: the offer.
@@ -206,7 +206,7 @@ public class PopupRevival : CommonUIBase
         ui.DescText = ScreenKit.Label(offer, "DescText", string.Empty, new Vector2(0, -135), new Vector2(780, 80), 50, FontStyle.Bold);
         ui.RevivalInvisibleText = ScreenKit.Label(offer, "RevivalInvisibleText", string.Empty, new Vector2(0, -220), new Vector2(780, 70), 38,
             color: EndStageKit.SoftWhite);
-        var shield = ScreenKit.Image(offer, "Shield", "Common_Icon_Shield", new Vector2(-330, -220), new Vector2(56, 56), fallback: Color.Hex("#7FE3FF"));
+        var shield = ScreenKit.Image(offer, "Shield", "Common_Icon_Shield", new Vector2(-290, -220), new Vector2(56, 56), fallback: Color.Hex("#7FE3FF"));
         shield.RaycastTarget = false;
 
         // 1: the rewards a give-up would lose.
@@ -228,14 +228,14 @@ public class PopupRevival : CommonUIBase
         ui.LuckySpinSlider = EndStageKit.Gauge(streak, "LuckySpinSlider", new Vector2(-40, -160), new Vector2(520, 48), "Common_Progress_Gauge_Blue");
         ui.LuckySpinText = ScreenKit.Label(streak, "LuckySpinText", "1/3", new Vector2(300, -160), new Vector2(130, 60), 44, FontStyle.Bold);
 
-        ui.RevivalTicketInvisibleText = ScreenKit.Label(p, "RevivalTicketInvisibleText", string.Empty, new Vector2(0, -300), new Vector2(800, 56), 34,
+        ui.RevivalTicketInvisibleText = ScreenKit.Label(p, "RevivalTicketInvisibleText", string.Empty, new Vector2(0, -250), new Vector2(800, 56), 34,
             color: EndStageKit.SoftWhite);
         ui.RevivalTicketInvisibleText.GameObject.SetActive(false);
         var size = new Vector2(400, 150);
-        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -420), size, LocalizeExtention.GetString("str_revival_btn"));
-        ui.BuyBtn = EndStageKit.BuyButton(p, "BuyBtn", new Vector2(ButtonOffset, -420), size, LocalizeExtention.GetString("str_revival_btn"));
+        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
+        ui.BuyBtn = EndStageKit.BuyButton(p, "BuyBtn", new Vector2(ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
 
-        var bottom = ScreenKit.Node(ui.Transform, "BottomComp", new Vector2(0, -780), new Vector2(900, 160));
+        var bottom = ScreenKit.Node(ui.Transform, "BottomComp", new Vector2(0, -720), new Vector2(900, 160));
         ui.BottomComp = bottom.AddComponent<BottomEventComponent>();
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;

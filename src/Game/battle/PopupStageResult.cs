@@ -234,7 +234,7 @@ public class PopupStageResult : CommonUIBase
 
     // ---- the screen ----
 
-    public static readonly Vector2 PanelSize = new(920, 1280);
+    public static readonly Vector2 PanelSize = new(920, 1200);
 
     public static GameObject Build(Transform? parent)
     {
@@ -256,7 +256,7 @@ public class PopupStageResult : CommonUIBase
         ui.Difficulty.Add(Marker(p, "Difficulty3", top, Color.Hex("#9B5CF0")));
 
         // Three rows: the icon and base amount at the left, the advert amount in gold at the right.
-        var list = ScreenKit.Image(p, "ResultCurrencyRewardList", "Common_Panel_Inner", new Vector2(0, 130), new Vector2(800, 520),
+        var list = ScreenKit.Image(p, "ResultCurrencyRewardList", "Common_Panel_Inner", new Vector2(0, 110), new Vector2(800, 520),
             fallback: Color.Hex("#1B2550"));
         (Config.CurrencyID id, string name)[] rows = { (Config.CurrencyID.SilverCoin, "Coin"), (Config.CurrencyID.Jelly, "Jelly"), (Config.CurrencyID.Cash, "Gem") };
         for (int i = 0; i < rows.Length; i++)
@@ -278,26 +278,27 @@ public class PopupStageResult : CommonUIBase
         ScreenKit.Label(multi.Transform, "x2", "x2", new Vector2(0, 2), new Vector2(96, 56), 36, FontStyle.Bold);
         ui.RewardMultiRoot = multi.GameObject;
 
-        var extras = ScreenKit.Node(p, "AdRewardExtraParent", new Vector2(0, -190), new Vector2(800, 80));
+        var extras = ScreenKit.Node(p, "AdRewardExtraParent", new Vector2(0, -210), new Vector2(800, 80));
         ui.AdRewardExtraParent = extras.Transform;
         var template = ScreenKit.Image(extras.Transform, "AdRewardExtraTemplate", "Common_Badge_Plus", Vector2.Zero, new Vector2(68, 68),
             fallback: Color.Hex("#5BD35B"));
         template.GameObject.SetActive(false);
         ui.AdRewardExtraTemplate = template;
 
-        var hunter = ScreenKit.Node(p, "TreasureHunterRoot", new Vector2(0, -270), new Vector2(800, 70));
+        var hunter = ScreenKit.Node(p, "TreasureHunterRoot", new Vector2(0, -290), new Vector2(800, 70));
         ui.MultiplierComp = hunter.AddComponent<TreasureHunterMultiplierComponent>();
         ui.TreasureHunterRoot = hunter;
 
         var size = new Vector2(400, 150);
-        var (free, freeLabel) = ScreenKit.Button(p, "FreeBtn", "Common_Btn_Green", new Vector2(0, -470), size, LocalizeExtention.GetString("str_stage_claim"));
+        var (free, freeLabel) = ScreenKit.Button(p, "FreeBtn", "Common_Btn_Green", new Vector2(0, -430), size, LocalizeExtention.GetString("str_stage_claim"));
         _ = freeLabel;
         ui.FreeBtn = free;
-        var hide = ScreenKit.Node(p, "HideBtnRoot", new Vector2(-215, -470), size);
+        var hide = ScreenKit.Node(p, "HideBtnRoot", new Vector2(-215, -430), size);
         var (close, _) = ScreenKit.Button(hide.Transform, "CloseBtn", "Common_Btn_Blue", Vector2.Zero, size, LocalizeExtention.GetString("str_stage_claim"));
         ui.CloseBtn = close;
         ui.HideBtnRoot = hide;
-        ui.AdRewardBtn = AdsButton.Build(p, "AdRewardBtn", new Vector2(215, -470), size, LocalizeExtention.GetString("str_stage_claim_ad"));
+        ui.AdRewardBtn = AdsButton.Build(p, "AdRewardBtn", new Vector2(215, -430), size, LocalizeExtention.GetString("str_stage_claim_ad"));
+        foreach (var label in ui.AdRewardBtn.listTextBtn) label.FontSize = 42;
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;
     }

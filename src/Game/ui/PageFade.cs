@@ -59,7 +59,8 @@ public class PageFade : UIBase
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PageFade>(nameof(PageFade), parent, UIBaseType.Page);
+        // Drawn above every popup and the top bar, so the cover really covers the screen.
+        var ui = ScreenKit.Root<PageFade>(nameof(PageFade), parent, UIBaseType.OverlayPopup);
         ui.ResetCurrency = false;
         var cover = ScreenKit.Dim(ui.Transform, 1f);
         cover.Color = ScreenKit.Navy;

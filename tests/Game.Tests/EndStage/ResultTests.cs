@@ -113,7 +113,9 @@ public class ResultTests : EndStageFixture
     public void GivingUpGrantsNothingWritesNoFailureAndReturns()
     {
         User.AddRecordCount(Config.RecordCountKeys.WinStreak, 2);
-        Root.UISystem.OpenUI<PopupStageGiveup>(p => p.Init());
+        // The battle bar's give-up button opens the popup.
+        var bar = Root.UISystem.GetUI<PopupInGameBottom>()!;
+        Tap(bar.Transform.Find("GiveUpBtn")!.GameObject);
         Host.StepFrames(20);
         var giveup = Shown<PopupStageGiveup>()!;
         Assert.Equal(0f, Host.World.Time.TimeScale);

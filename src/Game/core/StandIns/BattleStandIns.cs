@@ -129,6 +129,9 @@ public class PopupInGameBottom : UIBase
     {
         var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Popup);
         ui.DifficultyComponent = ui.GameObject.AddComponent<InGameDifficultyComponent>();
+        // The bar's give-up button, in the top left corner of the battle.
+        var (giveUp, _) = ScreenKit.Button(ui.Transform, "GiveUpBtn", "Common_Btn_Blue", new Vector2(-450, 860), new Vector2(120, 120), "II");
+        giveUp.OnClick.AddListener(() => GameRoot.Instance.UISystem.OpenUI<PopupStageGiveup>(p => p.Init()));
         return ui.GameObject;
     }
 }

@@ -23,7 +23,13 @@ public class HudCurrencyTop : UIBase
     public int SyncRewardCount { get; private set; }
     public void SyncReward() => SyncRewardCount++;
 
-    /// <summary>An empty bar until the lobby paints it.</summary>
-    public static GameObject Build(Transform? parent) =>
-        ScreenKit.Root<HudCurrencyTop>(nameof(HudCurrencyTop), parent, UIBaseType.HUDTop).GameObject;
+    /// <summary>An empty bar until the lobby paints it; reward flights already aim at its icon places along the top.</summary>
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<HudCurrencyTop>(nameof(HudCurrencyTop), parent, UIBaseType.HUDTop);
+        ui.SilverCoinIconTr = ScreenKit.Node(ui.Transform, "SilverCoinIcon", new System.Numerics.Vector2(-160, 880), new(80, 80)).Transform;
+        ui.JellyIconTr = ScreenKit.Node(ui.Transform, "JellyIcon", new System.Numerics.Vector2(120, 880), new(80, 80)).Transform;
+        ui.EnergyIconTr = ScreenKit.Node(ui.Transform, "EnergyIcon", new System.Numerics.Vector2(380, 880), new(80, 80)).Transform;
+        return ui.GameObject;
+    }
 }
