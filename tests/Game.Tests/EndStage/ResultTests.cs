@@ -51,7 +51,8 @@ public class ResultTests : EndStageFixture
         Assert.Equal(gems + 3, User.Cash.Value);
         Assert.Single(KvAnalyticsProp.Memory, e => e.Sink == "app" && e.Name == "m_stage_clear");
         Assert.Equal(1, Root.CurrencyTop!.SyncRewardCount);
-        // The stage advanced, the streak grew, and the stage came down under the fade.
+        // The stage advanced once (a second hide writes nothing), the streak grew, and the stage came down.
+        result.Hide();
         Assert.Equal(2, User.Stageidx.Value);
         Assert.Equal(1, User.GetRecordCount(Config.RecordCountKeys.WinStreak));
         Assert.Equal(1, User.Statdata.Maxwinstreak);
