@@ -39,6 +39,7 @@ public static class BattleAssets
         LevelUpAssets.Register(assets);
         BattleStandInAssets.Register(assets);
         SkillPopupArt.Register(assets);
+        EndStageAssets.Register(assets);
     }
 
     /// <summary>The game scene: the battle camera and the scene object.</summary>

@@ -194,10 +194,7 @@ public class InGameBattle : Component
     {
         var root = Root;
         var context = new ActionQueueSystem.GameFinishContext(isStageClear, ShouldRestoreSkill(), passKeyCount);
-        root.ActionQueueSystem.OnGameFinishCall(context);
-        root.ContentsOpenSystem.RefreshContentsOpen();
-        root.UISystem.CloseUI<PopupInGameBottom>();
-        root.UISystem.CloseUI<PopupLevelUpReward>();
+        HUDTotal.ReturnFromBattle(context);
     }
 
     /// <summary>Shows the background and floor of a chapter (chapters repeat the nine backgrounds).</summary>

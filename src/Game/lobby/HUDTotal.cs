@@ -262,8 +262,8 @@ public class HUDTotal : UIBase
     // ---- the return from a battle ----
 
     /// <summary>The lobby's part of the return from a battle, once the page fade covers the screen: the unlock
-    /// presentations and the after-battle actions are queued in their order, and the shell shows again on the
-    /// battle tab (its show starts the queue).</summary>
+    /// presentations and the after-battle actions are queued in their order, the shell shows again in place of the
+    /// battle's bottom bar and level-up choice, on the battle tab (its show starts the queue).</summary>
     public static void ReturnFromBattle(ActionQueueSystem.GameFinishContext context)
     {
         var root = Root;
@@ -273,6 +273,8 @@ public class HUDTotal : UIBase
         root.ActionQueueSystem.OnGameFinishCall(context);
         root.ContentsOpenSystem.RefreshContentsOpen();
         root.UISystem.OpenUI<HUDTotal>();
+        root.UISystem.CloseUI<PopupInGameBottom>();
+        root.UISystem.CloseUI<PopupLevelUpReward>();
         (shell ?? root.UISystem.GetUI<HUDTotal>())?.OpenPage(HudBottomBtnType.BATTLE, true);
     }
 }

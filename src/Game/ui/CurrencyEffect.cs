@@ -28,6 +28,9 @@ public sealed class CurrencyEffect : Component
             if (ps.Exists()) ps.Transform.LocalScale = new Vector3(rewardtype == (int)Config.RewardType.SkillItem ? 1.2f : 1.0f);
 
         int n = target.Transform.ChildCount - 1;
+        // The flying pieces show the reward itself: jelly flies as drops, gems as gems.
+        for (int i = 0; i < n && icon != null; i++)
+            if (target.Transform.GetChild(i).GameObject.GetComponent<Image>() is { } piece) piece.Sprite = icon;
         if (currencyCount >= n)
         {
             for (int i = 0; i < n; i++) target.Transform.GetChild(i).GameObject.SetActive(true);

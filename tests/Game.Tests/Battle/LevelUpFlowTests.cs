@@ -152,7 +152,7 @@ public class LevelUpFlowTests : BattleFixture
         Assert.Null(Root.UISystem.GetUI<PopupStageGiveup>());
         User.Playerdata.RemainingEnemyCountProperty.Value = 4;
         BarScreen.GiveUpBtn.Press();
-        Assert.True(Host.StepUntil(() => Root.UISystem.GetUI<PopupStageGiveup>()?.InitCount == 1, 60));
+        Assert.True(Host.StepUntil(() => Root.UISystem.GetUI<PopupStageGiveup>() is { GameObject.ActiveSelf: true }, 60));
     }
 
     [Fact]

@@ -30,11 +30,8 @@ public class SkillBarTests : BattleFixture
     }
 
     /// <summary>What the next rewarded advert does: it is watched to its end and pays, or is closed early.</summary>
-    private void NextAdvertPays(bool paid) =>
-        ((LocalAdvertService)Root.PluginSystem.ADProp.Service).Script(paid ? AdOutcome.Reward : AdOutcome.Close);
+    private void NextAdvertPays(bool paid) => ScriptAdverts(Root, paid ? AdOutcome.Reward : AdOutcome.Close);
 
-    private static KvMaxProp.AdRewardType LastAdvertPlacement =>
-        (KvMaxProp.AdRewardType)KvAnalyticsProp.Memory.Last(e => e.Name == "m_ads_reward").Parameters.Single(p => p.Key == "idx").LongValue!.Value;
 
     private PopupSkillAdd? OpenBuyPopup() => Root.UISystem.GetUI<PopupSkillAdd>() is { } p && p.GameObject.ActiveSelf ? p : null;
 

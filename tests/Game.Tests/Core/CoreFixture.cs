@@ -85,6 +85,21 @@ public abstract class CoreFixture : IDisposable
         }
     }
 
+    /// <summary>Closes a content for every stage of the data, by moving its ContentsOpen row out of reach.</summary>
+    protected static void CloseContent(ContentsOpenSystem.ContentsOpenType type)
+    {
+        var row = Tables.Get<ContentsOpen>()!.GetData((int)type)!;
+        (row.chapter, row.stage) = (99, 1);
+    }
+
+    /// <summary>The placement of the last rewarded advert asked for.</summary>
+    protected static KvMaxProp.AdRewardType LastAdvertPlacement =>
+        (KvMaxProp.AdRewardType)KvAnalyticsProp.Memory.Last(e => e.Name == "m_ads_reward").Parameters.Single(p => p.Key == "idx").LongValue!.Value;
+
+    /// <summary>Scripts what the next adverts of the local advert service do.</summary>
+    protected static void ScriptAdverts(GameRoot root, params AdOutcome[] outcomes) =>
+        ((LocalAdvertService)root.PluginSystem.ADProp.Service).Script(outcomes);
+
     /// <summary>Opens a content from the first stage on, by moving its ContentsOpen row there.</summary>
     protected static void OpenContentAtFirstStage(ContentsOpenSystem.ContentsOpenType type)
     {

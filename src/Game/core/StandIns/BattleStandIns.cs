@@ -86,87 +86,19 @@ public class DoubleShotFloatingUI : InGameFloatingUI
     public void Set(Vector3 position) => Position = position;
 }
 
-/// <summary>The lucky spin of the stage start (stand-in): grants nothing and closes at once.</summary>
+/// <summary>The lucky spin of the stage start (stand-in): grants nothing and closes at the end of the frame it
+/// opened in (after the registry has hooked its close callback).</summary>
 [UIPath("UI/Popup/PopupLuckySpin")]
 public class PopupLuckySpin : UIBase
 {
     public override void OnShowAfter()
     {
         base.OnShowAfter();
-        Hide();
+        GameRoot.Instance.WaitEndFrameCallback(() => { if (IsAlive) Hide(); });
     }
 
     public static GameObject Build(Transform? parent) =>
         ScreenKit.Root<PopupLuckySpin>(nameof(PopupLuckySpin), parent, UIBaseType.Popup).GameObject;
-}
-
-/// <summary>The give-up confirmation (stand-in): closes at once.</summary>
-[UIPath("UI/Popup/PopupStageGiveup")]
-public class PopupStageGiveup : UIBase
-{
-    public int InitCount { get; private set; }
-
-    public void Init()
-    {
-        InitCount++;
-        Hide();
-    }
-
-    public static GameObject Build(Transform? parent) =>
-        ScreenKit.Root<PopupStageGiveup>(nameof(PopupStageGiveup), parent, UIBaseType.Popup).GameObject;
-}
-
-/// <summary>The full-screen fade page (stand-in): waits the fade-in on real time, runs the hand-back, closes.</summary>
-[UIPath("UI/Page/PageFade")]
-public class PageFade : UIBase
-{
-    public void Set(Action? underCover)
-    {
-        GameRoot.Instance.WaitRealTimeAndCallback(0.5f, () =>
-        {
-            underCover?.Invoke();
-            if (IsAlive) Hide();
-        });
-    }
-
-    public static GameObject Build(Transform? parent) =>
-        ScreenKit.Root<PageFade>(nameof(PageFade), parent, UIBaseType.Page).GameObject;
-}
-
-public partial class InGameBaseStage
-{
-    /// <summary>How often the win sequence started (stand-in of the win sequence).</summary>
-    public int WinSequenceStarts { get; private set; }
-
-    /// <summary>The win sequence (stand-in): marks the stage as finishing, once.</summary>
-    public IEnumerator<object?> GameWinSequence()
-    {
-        if (GameFinishSequenceStarted) yield break;
-        GameFinishSequenceStarted = true;
-        WinSequenceStarts++;
-    }
-
-    /// <summary>How often the lose sequence started (stand-in of the lose sequence).</summary>
-    public int LoseSequenceStarts { get; private set; }
-
-    /// <summary>The lose sequence (stand-in): marks the stage as finishing, once.</summary>
-    public IEnumerator<object?> GameOverSequence()
-    {
-        if (GameFinishSequenceStarted) yield break;
-        GameFinishSequenceStarted = true;
-        LoseSequenceStarts++;
-    }
-
-    /// <summary>Back to the lobby (stand-in of the result's return): cancels the pending skill unlock, switches the
-    /// battle off and tears the stage down.</summary>
-    public void ReturnMainScreen()
-    {
-        if (InGameSkillTutorialWaitRoutine.IsRunning) GameRoot.Instance.StopCoroutine(InGameSkillTutorialWaitRoutine);
-        InGameSkillTutorialWaitRoutine = default;
-        CancelPendingStart();
-        Battle?.StageClear();
-        if (Battle != null) Battle.GameObject.SetActive(false);
-    }
 }
 
 /// <summary>Registers the stand-in battle screens and labels at their addresses.</summary>
@@ -175,8 +107,6 @@ public static class BattleStandInAssets
     public static void Register(AssetRegistry assets)
     {
         Screen<PopupLuckySpin>(assets, PopupLuckySpin.Build);
-        Screen<PopupStageGiveup>(assets, PopupStageGiveup.Build);
-        Screen<PageFade>(assets, PageFade.Build);
         Label<InGameHpProgress>(assets);
         Label<InGameBlockCount>(assets);
         Label<DoubleShotFloatingUI>(assets);

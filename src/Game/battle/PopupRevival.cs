@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// The revival offer after the castle's last block fell: revive for silver coins or, once per stage, for an
+/// advert. The close button steps down through its panels (the offer, the rewards that would be lost, and with the
+/// lucky spin open the win streak that would end) before it gives up into the failed result.
+/// </summary>
+[UIPath("UI/Popup/PopupRevival")]
+public class PopupRevival : CommonUIBase
+{
+    public const float RevivalCloseTime = 15f;
+
+    public Button? CloseBtn;
+    public AdsButton? AdsBtn;
+    public CommonBuyButton? BuyBtn;
+    public Slider? TimeCountSlider;
+    public Text? TimeText;
+    public Text? DescText;
+    public Text? RevivalInvisibleText;
+    public Text? RevivalTicketInvisibleText;
+    public StateAnimator[] PopupStates = Array.Empty<StateAnimator>();
+    public int currentState = -1;
+    public CommonRewardIcon[] RewardIcons = Array.Empty<CommonRewardIcon>();
+    public Slider? LuckySpinSlider;
+    public Text? LuckySpinText;
+    public BottomEventComponent? BottomComp;
+    public StageRewardValue StageReward;
+    private Tween? _streakTween;
+
+    private static GameRoot Root => GameRoot.Instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CloseBtn?.OnClick.AddListener(OnClose);
+        AdsBtn?.AddListener(KvMaxProp.AdRewardType.Revival, OnClickAds);
+        if (BuyBtn != null)
+        {
+            BuyBtn.AddListener(OnBuy);
+            BuyBtn.SetCurrencyUsage(Config.CurrencyUsage.Revive);
+        }
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        currentState = -1;
+        SwitchPopupState(2);
+        BottomComp?.Init();
+    }
+
+    public override void OnHideAfter()
+    {
+        _streakTween?.Kill();
+        _streakTween = null;
+        base.OnHideAfter();
+    }
+
+    /// <summary>Fills the offer for the stage that was just lost.</summary>
+    public void Init()
+    {
+        var root = Root;
+        root.UISystem.CloseUI<PopupAdBanner>();
+        root.GameSpeedSystem.StopGameSpeed(true, false);
+        var stage = InGameSystem.CurrentStage;
+        var castle = stage?.Battle?.PlayerBlockGroup;
+
+        if (TimeText != null) TimeText.Value = RevivalCloseTime.ToString(CultureInfo.InvariantCulture);
+        if (TimeCountSlider != null) TimeCountSlider.Value = 1f;
+        int back = Math.Min(root.BlockSystem.GetInGameBlockCount(), castle?.DeadBlockList.Count ?? 0);
+        if (DescText != null) DescText.Value = LocalizeExtention.GetFormat("str_name_revival", back);
+        float seconds = 2f * (stage?.ReviveCount ?? 0) + 4f;
+        string invincible = LocalizeExtention.GetFormat("str_revival_invicible_time_desc", seconds.ToString(CultureInfo.InvariantCulture));
+        if (RevivalInvisibleText != null) RevivalInvisibleText.Value = invincible;
+        if (RevivalTicketInvisibleText != null) RevivalTicketInvisibleText.Value = invincible;
+        if (BuyBtn != null)
+        {
+            BuyBtn.SetCurrencyType(Config.CurrencyID.SilverCoin);
+            BuyBtn.SetPrice(GameRoot.Instance.BlockSystem.block_revival_cost);
+        }
+        bool adShown = (stage?.AdReviveCount ?? 0) <= 0;
+        if (AdsBtn != null) KvUtility.SetActiveCheck(AdsBtn.GameObject, adShown);
+        LayoutButtons(adShown);
+
+        StageReward = stage != null ? stage.GetStageRewardValue(1.0f, false) : default;
+        int currency = (int)Config.RewardType.Currency;
+        if (RewardIcons.Length > 0) RewardIcons[0].Set(currency, (int)Config.CurrencyID.SilverCoin, StageReward.adCoinAmount);
+        if (RewardIcons.Length > 1) RewardIcons[1].Set(currency, (int)Config.CurrencyID.Jelly, StageReward.adJellyAmount);
+        if (RewardIcons.Length > 2) RewardIcons[2].Set(currency, (int)Config.CurrencyID.Cash, StageReward.adGemAmount);
+    }
+
+    /// <summary>The button row: the buy button moves to the middle when the advert button is hidden.</summary>
+    private void LayoutButtons(bool adShown)
+    {
+        if (BuyBtn == null || AdsBtn == null) return;
+        var buy = BuyBtn.GameObject.RectTransform;
+        buy.AnchoredPosition = new Vector2(adShown ? ButtonOffset : 0, buy.AnchoredPosition.Y);
+    }
+
+    public void SwitchPopupState(int state)
+    {
+        if (state == currentState) return;
+        if (currentState >= 0 && currentState < PopupStates.Length) PopupStates[currentState].Play("Hide", 0, 0f);
+        if (state >= 0 && state < PopupStates.Length) PopupStates[state].Play("Show", 0, 0f);
+        currentState = state;
+        if (state == 0) RunStreakDown();
+    }
+
+    /// <summary>The streak panel: the meter starts at the streak (at least 1, at most 3) and runs down to 0.</summary>
+    private void RunStreakDown()
+    {
+        int streak = Math.Clamp(Root.UserData.GetRecordCount(Config.RecordCountKeys.WinStreak), 1, 3);
+        _streakTween?.Kill();
+        if (LuckySpinSlider == null) return;
+        var slider = LuckySpinSlider;
+        slider.MaxValue = 3;
+        slider.Value = streak;
+        SetStreakText(streak);
+        _streakTween = DOTween.To(() => slider.Value, v =>
+            {
+                if (!slider.IsAlive) return;
+                slider.Value = v;
+                SetStreakText(v);
+            }, 0f, 0.5f)
+            .SetEase(Ease.InOutQuart).SetDelay(0.8f).SetUpdate(true);
+    }
+
+    private void SetStreakText(float value)
+    {
+        if (LuckySpinText == null) return;
+        int shown = (int)MathF.Round(value, MidpointRounding.ToEven);
+        LuckySpinText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/3", shown);
+    }
+
+    public void OnClose()
+    {
+        bool lucky = Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.LuckySpin);
+        if ((lucky && currentState > 0) || (!lucky && currentState > 1))
+        {
+            SwitchPopupState(currentState - 1);
+            return;
+        }
+        Root.UISystem.OpenUI<PopupStageResult>(p => p.Set(false));
+        Hide();
+    }
+
+    /// <summary>The coins are already paid: revive.</summary>
+    public void OnBuy()
+    {
+        var stage = InGameSystem.CurrentStage;
+        if (stage == null) return;
+        stage.ReviveCount++;
+        Revive(stage);
+    }
+
+    /// <summary>The advert was watched to the end: the stage's advert revival is used.</summary>
+    public void OnClickAds()
+    {
+        var stage = InGameSystem.CurrentStage;
+        if (stage == null) return;
+        stage.AdReviveCount++;
+        stage.ReviveCount++;
+        Revive(stage);
+    }
+
+    private void Revive(InGameBaseStage stage)
+    {
+        var root = Root;
+        root.GameSpeedSystem.StopGameSpeed(false, false);
+        root.StartCoroutine(stage.StartRevival());
+        Hide();
+    }
+
+    // ---- the screen ----
+
+    public const float ButtonOffset = 215f;
+    public static readonly Vector2 PanelSize = new(920, 1120);
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupRevival>(nameof(PopupRevival), parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform, 0.7f);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
+        title.Value = LocalizeExtention.GetString("str_revival_title");
+        var p = panel.Transform;
+        var close = ScreenKit.CloseButton(p, PanelSize);
+        ui.CloseBtn = close;
+
+        var area = new Vector2(820, 640);
+        var states = new StateAnimator[3];
+        for (int i = 0; i < 3; i++) states[i] = EndStageKit.SwitchPanel(p, "PopupState" + i, new Vector2(0, 140), area);
+        ui.PopupStates = states;
+
+        // 2: the offer.
+        var offer = states[2].Transform;
+        ScreenKit.Image(offer, "Glow", "Common_Circle", new Vector2(0, 150), new Vector2(330, 330), Color.Hex("#FF6B8A").WithAlpha(0.18f));
+        ScreenKit.Image(offer, "Heart", "Common_Icon_Heart", new Vector2(0, 150), new Vector2(220, 220), fallback: Color.Hex("#FF5A7A"));
+        ui.TimeCountSlider = EndStageKit.Gauge(offer, "TimeCountSlider", new Vector2(40, -40), new Vector2(520, 44));
+        ScreenKit.Image(offer, "Clock", "Common_Icon_Clock", new Vector2(-270, -40), new Vector2(64, 64), fallback: EndStageKit.Gold);
+        ui.TimeText = ScreenKit.Label(offer, "TimeText", "15", new Vector2(350, -40), new Vector2(110, 60), 44, FontStyle.Bold);
+        ui.DescText = ScreenKit.Label(offer, "DescText", string.Empty, new Vector2(0, -135), new Vector2(780, 80), 50, FontStyle.Bold);
+        ui.RevivalInvisibleText = ScreenKit.Label(offer, "RevivalInvisibleText", string.Empty, new Vector2(0, -220), new Vector2(780, 70), 38,
+            color: EndStageKit.SoftWhite);
+        var shield = ScreenKit.Image(offer, "Shield", "Common_Icon_Shield", new Vector2(-290, -220), new Vector2(56, 56), fallback: Color.Hex("#7FE3FF"));
+        shield.RaycastTarget = false;
+
+        // 1: the rewards a give-up would lose.
+        var lose = states[1].Transform;
+        ScreenKit.Label(lose, "Desc", LocalizeExtention.GetString("str_revival_lose_rewards"), new Vector2(0, 190), new Vector2(780, 140), 46,
+            FontStyle.Bold);
+        ui.RewardIcons = new[]
+        {
+            EndStageKit.RewardIcon(lose, "Coin", new Vector2(-250, -20), 210),
+            EndStageKit.RewardIcon(lose, "Jelly", new Vector2(0, -20), 210),
+            EndStageKit.RewardIcon(lose, "Gem", new Vector2(250, -20), 210),
+        };
+
+        // 0: the lucky-spin streak that would end.
+        var streak = states[0].Transform;
+        ScreenKit.Image(streak, "Capsule", "Common_Icon_Star_01", new Vector2(0, 140), new Vector2(220, 220), fallback: EndStageKit.Gold);
+        ScreenKit.Label(streak, "Desc", LocalizeExtention.GetString("str_revival_lucky_streak"), new Vector2(0, -40), new Vector2(780, 90), 48,
+            FontStyle.Bold);
+        ui.LuckySpinSlider = EndStageKit.Gauge(streak, "LuckySpinSlider", new Vector2(-40, -160), new Vector2(520, 48), "Common_Progress_Gauge_Blue");
+        ui.LuckySpinText = ScreenKit.Label(streak, "LuckySpinText", "1/3", new Vector2(300, -160), new Vector2(130, 60), 44, FontStyle.Bold);
+
+        ui.RevivalTicketInvisibleText = ScreenKit.Label(p, "RevivalTicketInvisibleText", string.Empty, new Vector2(0, -250), new Vector2(800, 56), 34,
+            color: EndStageKit.SoftWhite);
+        ui.RevivalTicketInvisibleText.GameObject.SetActive(false);
+        var size = new Vector2(400, 150);
+        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
+        ui.BuyBtn = EndStageKit.BuyButton(p, "BuyBtn", new Vector2(ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
+
+        var bottom = ScreenKit.Node(ui.Transform, "BottomComp", new Vector2(0, -720), new Vector2(900, 160));
+        ui.BottomComp = bottom.AddComponent<BottomEventComponent>();
+        ScreenKit.PopupAnimator(ui, p);
+        return ui.GameObject;
+    }
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// The won or failed result of a stage: shows the base and advert rewards, grants one of them, writes the win and
+/// loss records, tells the timed events and returns to the lobby. It opens paused and leaves through exactly one
+/// button press.
+/// </summary>
+[UIPath("UI/Popup/PopupStageResult")]
+public class PopupStageResult : CommonUIBase
+{
+    public GameObject? FailedObj;
+    public GameObject? VictoryObj;
+    public Button? CloseBtn;
+    public Button? FreeBtn;
+    public AdsButton? AdRewardBtn;
+    public GameObject? HideBtnRoot;
+    public List<ResultrewardComponent> ResultCurrencyRewardList = new();
+    public GameObject? RewardMultiRoot;
+    public List<GameObject> Difficulty = new();
+    public GameObject? VictoryHardRoot;
+    public GameObject? VicExpeditionRoot;
+    public GameObject? FailedHardRoot;
+    public GameObject? FailedExpeditionRoot;
+    public GameObject? TreasureHunterRoot;
+    public TreasureHunterMultiplierComponent? MultiplierComp;
+    public Transform? AdRewardExtraParent;
+    public Image? AdRewardExtraTemplate;
+    public List<GameObject> SpawnedAdRewardExtras = new();
+    public bool IsSuccess;
+    public bool IsFree;
+    public int CoinAdAmount, JellyAdAmount, GemAdAmount, CoinAmount, JellyAmount, GemAmount;
+
+    /// <summary>The grant has been taken: further presses do nothing until the popup opens again.</summary>
+    private bool _granted;
+    /// <summary>Set by <see cref="Set"/>: the next hide writes the stage's records once.</summary>
+    private bool _resultPending;
+
+    private static GameRoot Root => GameRoot.Instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CloseBtn?.OnClick.AddListener(ConfirmBtn);
+        FreeBtn?.OnClick.AddListener(ConfirmBtn);
+        AdRewardBtn?.AddListener(KvMaxProp.AdRewardType.StageResultReward, OnClickAdReward, () => !_granted);
+    }
+
+    public void Set(bool issuccess)
+    {
+        var root = Root;
+        var user = root.UserData;
+        root.UISystem.CloseUI<PopupAdBanner>();
+        _granted = false;
+        _resultPending = true;
+        SetButtonsClickable(true);
+        IsSuccess = issuccess;
+        var stage = InGameSystem.CurrentStage;
+        var battle = stage?.Battle;
+        if (battle != null) battle.IsStageClear = issuccess;
+        root.GameSpeedSystem.StopGameSpeed(true, false);
+        var opened = root.ContentsOpenSystem;
+        IsFree = !opened.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen);
+
+        int total = battle?.EnemySpawner.CurrentStageTotalEnemyCount ?? 0;
+        float ratio = InGameBaseStage.ClearRatio(total, user.Playerdata.RemainingEnemyCountProperty.Value);
+        var reward = stage != null ? stage.GetStageRewardValue(ratio, IsSuccess) : default;
+        (CoinAmount, JellyAmount, GemAmount) = (reward.coinAmount, reward.jellyAmount, reward.gemAmount);
+        (CoinAdAmount, JellyAdAmount, GemAdAmount) = !IsSuccess && IsFree
+            ? (CoinAmount, JellyAmount, GemAmount)
+            : (reward.adCoinAmount, reward.adJellyAmount, reward.adGemAmount);
+
+        if (IsSuccess)
+        {
+            root.TowerRaceSystem.AddPlayerWinCount(1);
+            root.GoldGrabSystem.OnStageWin();
+            root.TreasureHunterSystem.OnWin();
+        }
+        else
+        {
+            root.TreasureHunterSystem.OnLose();
+            user.AddRecordCount(Config.RecordCountKeys.WaveFailedCount, 1);
+            user.AddRecordCount(Config.RecordCountKeys.StageFailedCount, 1, user.Stageidx.Value);
+        }
+
+        KvUtility.SetActiveCheck(FailedObj, !IsSuccess);
+        KvUtility.SetActiveCheck(VictoryObj, IsSuccess);
+        int currency = (int)Config.RewardType.Currency;
+        if (ResultCurrencyRewardList.Count > 0) ResultCurrencyRewardList[0].Set(currency, (int)Config.CurrencyID.SilverCoin, CoinAmount, CoinAdAmount);
+        if (ResultCurrencyRewardList.Count > 1) ResultCurrencyRewardList[1].Set(currency, (int)Config.CurrencyID.Jelly, JellyAmount, JellyAdAmount);
+        if (ResultCurrencyRewardList.Count > 2) ResultCurrencyRewardList[2].Set(currency, (int)Config.CurrencyID.Cash, GemAmount, GemAdAmount);
+        SetAdRewardExtraContents(CoinAdAmount);
+        KvUtility.SetActiveCheck(RewardMultiRoot, user.BuyInappIds.Contains(InGameBaseStage.CoinDoublerProduct));
+
+        int difficulty = Tables.Get<StageRewardInfo>()?.GetData((user.Chapteridx, user.Stageidx.Value))?.difficulty ?? 1;
+        foreach (var d in Difficulty) KvUtility.SetActiveCheck(d, false);
+        if (difficulty is 2 or 3 && difficulty - 2 < Difficulty.Count) KvUtility.SetActiveCheck(Difficulty[difficulty - 2], true);
+        KvUtility.SetActiveCheck(VictoryHardRoot, IsSuccess && difficulty == 2);
+        KvUtility.SetActiveCheck(VicExpeditionRoot, IsSuccess && difficulty == 3);
+        KvUtility.SetActiveCheck(FailedHardRoot, !IsSuccess && difficulty == 2);
+        KvUtility.SetActiveCheck(FailedExpeditionRoot, !IsSuccess && difficulty == 3);
+
+        KvUtility.SetActiveCheck(FreeBtn?.GameObject, IsFree);
+        KvUtility.SetActiveCheck(HideBtnRoot, !IsFree);
+        KvUtility.SetActiveCheck(AdRewardBtn?.GameObject, !IsFree);
+
+        if (opened.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.TreasureHunter))
+        {
+            KvUtility.SetActiveCheck(TreasureHunterRoot, true);
+            MultiplierComp?.Init(true);
+            WaitCallback(2f, () =>
+            {
+                if (TreasureHunterRoot != null && TreasureHunterRoot.ActiveInHierarchy) MultiplierComp?.SetLatest();
+            });
+        }
+        else KvUtility.SetActiveCheck(TreasureHunterRoot, false);
+        if (IsSuccess) PlaySparkleSound();
+    }
+
+    /// <summary>Shows the training upgrades the advert coins would pay for, in upgrade order, at most ten.</summary>
+    public void SetAdRewardExtraContents(int coins)
+    {
+        if (AdRewardExtraParent != null) KvUtility.SetActiveCheck(AdRewardExtraParent.GameObject, false);
+        var root = Root;
+        var user = root.UserData;
+        if (!root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen)) return;
+        if (user.Chapteridx == 1 && user.Stageidx.Value == 3 && user.GetRecordCount(Config.RecordCountKeys.StageFailedCount, 3) == 0) return;
+        if (AdRewardExtraParent == null || AdRewardExtraTemplate == null) return;
+        long budget = (long)user.SilverCoin.Value + coins;
+        var rows = Tables.Get<BlockTrainingInfo>()?.mDataList.OrderBy(r => r.upgrade_order).Skip(user.Newtrainingdatabuyorder.Value + 1);
+        if (rows == null) return;
+        int level = user.Playerdata.Playerlevel;
+        foreach (var row in rows.Take(10))
+        {
+            if (row.cost > budget || row.level > level + 1) break;
+            var icon = GameObject.Instantiate(AdRewardExtraTemplate, AdRewardExtraParent);
+            icon.GameObject.SetActive(true);
+            icon.Transform.LocalScale = Vector3.One;
+            icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.upgrade_icon) ?? icon.Sprite;
+            SpawnedAdRewardExtras.Add(icon.GameObject);
+            budget -= row.cost;
+        }
+        LayoutExtras();
+        if (SpawnedAdRewardExtras.Count > 0) KvUtility.SetActiveCheck(AdRewardExtraParent.GameObject, true);
+    }
+
+    private void LayoutExtras()
+    {
+        const float step = 76f;
+        float x0 = -(SpawnedAdRewardExtras.Count - 1) * step / 2f;
+        for (int i = 0; i < SpawnedAdRewardExtras.Count; i++)
+            SpawnedAdRewardExtras[i].RectTransform.AnchoredPosition = new Vector2(x0 + i * step, 0);
+    }
+
+    public void PlaySparkleSound()
+    {
+        if (IsSuccess) SoundPlayer.Instance?.PlaySound("effect_result_sparkle");
+    }
+
+    /// <summary>Takes the base rewards.</summary>
+    public void ConfirmBtn()
+    {
+        if (_granted) return;
+        _granted = true;
+        SetButtonsClickable(false);
+        var user = Root.UserData;
+        user.StageClearLog(IsSuccess, false);
+        Grant(CoinAmount, JellyAmount, GemAmount);
+        InGameSystem.CurrentStage?.ReturnMainScreen();
+        Hide();
+        Root.CurrencyTop?.SyncReward();
+    }
+
+    /// <summary>The advert was watched: takes the advert rewards.</summary>
+    public void OnClickAdReward()
+    {
+        if (_granted) return;
+        _granted = true;
+        SetButtonsClickable(false);
+        Root.UserData.StageClearLog(IsSuccess, false);
+        Grant(CoinAdAmount, JellyAdAmount, GemAdAmount);
+        Root.CurrencyTop?.SyncReward();
+        InGameSystem.CurrentStage?.ReturnMainScreen();
+        Hide();
+    }
+
+    /// <summary>Grants the three currencies, then sends each amount flying from its row to the top bar.</summary>
+    private void Grant(int coins, int jelly, int gems)
+    {
+        var user = Root.UserData;
+        int currency = (int)Config.RewardType.Currency;
+        (Config.CurrencyID id, int amount)[] grants = { (Config.CurrencyID.SilverCoin, coins), (Config.CurrencyID.Jelly, jelly), (Config.CurrencyID.Cash, gems) };
+        for (int i = 0; i < grants.Length; i++)
+        {
+            var (id, amount) = grants[i];
+            if (amount == 0) continue;
+            user.SetReward(currency, (int)id, amount, true, Config.CurrencyUsage.None);
+            var from = i < ResultCurrencyRewardList.Count ? ResultCurrencyRewardList[i].Transform.Position : Transform.Position;
+            ProjectUtility.PlayGoodsEffect(from, currency, (int)id, 0, amount, false, null, i * 0.08f, reward: false, iscurrencytext: true);
+        }
+    }
+
+    private void SetButtonsClickable(bool value)
+    {
+        if (CloseBtn != null) CloseBtn.Interactable = value;
+        if (FreeBtn != null) FreeBtn.Interactable = value;
+        if (AdRewardBtn != null) AdRewardBtn.interactable = value;
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        if (!_resultPending) return;
+        _resultPending = false;
+        foreach (var icon in SpawnedAdRewardExtras)
+            if (icon.IsAlive) icon.Destroy();
+        SpawnedAdRewardExtras.Clear();
+        SetButtonsClickable(true);
+        var root = Root;
+        var user = root.UserData;
+        root.GameSpeedSystem.StopGameSpeed(false, false);
+        if (IsSuccess)
+        {
+            user.StageClearResetLog();
+            if (root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.LuckySpin))
+                user.AddRecordCount(Config.RecordCountKeys.WinStreak, 1);
+            user.Statdata.Maxwinstreak = Math.Max(user.Statdata.Maxwinstreak, user.GetRecordCount(Config.RecordCountKeys.WinStreak));
+            user.CurMode.StageData.NextStage();
+        }
+        else user.ResetRecordCount(Config.RecordCountKeys.WinStreak);
+    }
+
+    // ---- the screen ----
+
+    public static readonly Vector2 PanelSize = new(920, 1200);
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupStageResult>(nameof(PopupStageResult), parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform, 0.7f);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
+        title.GameObject.SetActive(false);
+        var p = panel.Transform;
+        float top = PanelSize.Y / 2;
+
+        ui.VictoryObj = Header(p, "VictoryObj", top, "str_stage_victory", "Common_Icon_Crown", EndStageKit.Gold);
+        ui.FailedObj = Header(p, "FailedObj", top, "str_stage_failed", "Common_Icon_Close", Color.Hex("#9AA4BC"));
+        ui.VictoryHardRoot = DifficultyTag(ui.VictoryObj.Transform, "VictoryHardRoot", "str_difficulty_2", Color.Hex("#E0524F"));
+        ui.VicExpeditionRoot = DifficultyTag(ui.VictoryObj.Transform, "VicExpeditionRoot", "str_difficulty_3", Color.Hex("#9B5CF0"));
+        ui.FailedHardRoot = DifficultyTag(ui.FailedObj.Transform, "FailedHardRoot", "str_difficulty_2", Color.Hex("#E0524F"));
+        ui.FailedExpeditionRoot = DifficultyTag(ui.FailedObj.Transform, "FailedExpeditionRoot", "str_difficulty_3", Color.Hex("#9B5CF0"));
+        ui.Difficulty.Add(Marker(p, "Difficulty2", top, Color.Hex("#E0524F")));
+        ui.Difficulty.Add(Marker(p, "Difficulty3", top, Color.Hex("#9B5CF0")));
+
+        // Three rows: the icon and base amount at the left, the advert amount in gold at the right.
+        var list = ScreenKit.Image(p, "ResultCurrencyRewardList", "Common_Panel_Inner", new Vector2(0, 110), new Vector2(800, 520),
+            fallback: Color.Hex("#1B2550"));
+        (Config.CurrencyID id, string name)[] rows = { (Config.CurrencyID.SilverCoin, "Coin"), (Config.CurrencyID.Jelly, "Jelly"), (Config.CurrencyID.Cash, "Gem") };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = ScreenKit.Node(list.Transform, rows[i].name, new Vector2(0, 165 - i * 165), new Vector2(760, 140));
+            var cell = row.AddComponent<ResultrewardComponent>();
+            var baseRoot = ScreenKit.Node(row.Transform, "BaseRewardRoot", new Vector2(-190, 0), new Vector2(340, 130));
+            var (bIcon, bText) = EndStageKit.CurrencyCell(baseRoot.Transform, "Base", rows[i].id, Vector2.Zero, 104, 56);
+            var adRoot = ScreenKit.Node(row.Transform, "AdRewardRoot", new Vector2(210, 0), new Vector2(340, 130));
+            ScreenKit.Image(adRoot.Transform, "AdBg", "Common_RoundBox", Vector2.Zero, new Vector2(320, 116), Color.Hex("#2E2A12").WithAlpha(0.55f));
+            var arrow = ScreenKit.Label(row.Transform, "Arrow", "›", new Vector2(10, 4), new Vector2(60, 100), 80, FontStyle.Bold, EndStageKit.Gold);
+            arrow.RaycastTarget = false;
+            var (aIcon, aText) = EndStageKit.CurrencyCell(adRoot.Transform, "Ad", rows[i].id, Vector2.Zero, 96, 56, EndStageKit.Gold);
+            (cell.BaseRewardRoot, cell.BaseRewardIcon, cell.BaseRewardText) = (baseRoot, bIcon, bText);
+            (cell.AdRewardRoot, cell.AdRewardIcon, cell.AdRewardValueText) = (adRoot, aIcon, aText);
+            ui.ResultCurrencyRewardList.Add(cell);
+        }
+        var multi = ScreenKit.Image(list.Transform, "RewardMultiRoot", "Common_RoundBox", new Vector2(-330, 215), new Vector2(96, 56), Color.Hex("#E0524F"));
+        ScreenKit.Label(multi.Transform, "x2", "x2", new Vector2(0, 2), new Vector2(96, 56), 36, FontStyle.Bold);
+        ui.RewardMultiRoot = multi.GameObject;
+
+        var extras = ScreenKit.Node(p, "AdRewardExtraParent", new Vector2(0, -210), new Vector2(800, 80));
+        ui.AdRewardExtraParent = extras.Transform;
+        var template = ScreenKit.Image(extras.Transform, "AdRewardExtraTemplate", "Common_Badge_Plus", Vector2.Zero, new Vector2(68, 68),
+            fallback: Color.Hex("#5BD35B"));
+        template.GameObject.SetActive(false);
+        ui.AdRewardExtraTemplate = template;
+
+        var hunter = ScreenKit.Node(p, "TreasureHunterRoot", new Vector2(0, -290), new Vector2(800, 70));
+        ui.MultiplierComp = hunter.AddComponent<TreasureHunterMultiplierComponent>();
+        ui.TreasureHunterRoot = hunter;
+
+        var size = new Vector2(400, 150);
+        var (free, freeLabel) = ScreenKit.Button(p, "FreeBtn", "Common_Btn_Green", new Vector2(0, -430), size, LocalizeExtention.GetString("str_stage_claim"));
+        _ = freeLabel;
+        ui.FreeBtn = free;
+        var hide = ScreenKit.Node(p, "HideBtnRoot", new Vector2(-215, -430), size);
+        var (close, _) = ScreenKit.Button(hide.Transform, "CloseBtn", "Common_Btn_Blue", Vector2.Zero, size, LocalizeExtention.GetString("str_stage_claim"));
+        ui.CloseBtn = close;
+        ui.HideBtnRoot = hide;
+        ui.AdRewardBtn = AdsButton.Build(p, "AdRewardBtn", new Vector2(215, -430), size, LocalizeExtention.GetString("str_stage_claim_ad"));
+        foreach (var label in ui.AdRewardBtn.listTextBtn) label.FontSize = 42;
+        ScreenKit.PopupAnimator(ui, p);
+        return ui.GameObject;
+    }
+
+    private static GameObject Header(Transform panel, string name, float top, string key, string icon, Color color)
+    {
+        var go = ScreenKit.Node(panel, name, new Vector2(0, top - 140), new Vector2(900, 260));
+        ScreenKit.Image(go.Transform, "Ribbon", "Common_RoundBox", new Vector2(0, 10), new Vector2(640, 130), color);
+        ScreenKit.Image(go.Transform, "Icon", icon, new Vector2(0, 150), new Vector2(150, 150), fallback: color);
+        ScreenKit.Label(go.Transform, "Title", LocalizeExtention.GetString(key), new Vector2(0, 14), new Vector2(620, 120), 78, FontStyle.Bold);
+        return go;
+    }
+
+    private static GameObject DifficultyTag(Transform header, string name, string key, Color color)
+    {
+        var tag = ScreenKit.Image(header, name, "Common_RoundBox", new Vector2(0, -78), new Vector2(200, 56), color);
+        ScreenKit.Label(tag.Transform, "Text", LocalizeExtention.GetString(key), new Vector2(0, 2), new Vector2(200, 56), 34, FontStyle.Bold);
+        tag.GameObject.SetActive(false);
+        return tag.GameObject;
+    }
+
+    private static GameObject Marker(Transform panel, string name, float top, Color color)
+    {
+        var m = ScreenKit.Image(panel, name, "Common_Icon_Star_01", new Vector2(370, top - 70), new Vector2(80, 80), color);
+        m.GameObject.SetActive(false);
+        return m.GameObject;
+    }
+}

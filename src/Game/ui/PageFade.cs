@@ -1,0 +1,72 @@
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// The full-screen fade: the navy cover fades in over half a second of real time, the stored callback runs once
+/// under full cover, then the cover fades out and the page hides itself. The sequence is built once and kept;
+/// a later call restarts it from transparent with its own callback.
+/// </summary>
+[UIPath("UI/Page/PageFade")]
+public class PageFade : UIBase
+{
+    public const float FadeSeconds = 0.5f;
+
+    public CanvasGroup? FadeImg;
+    public Sequence? sequenceFadeInOut;
+    public Action? FadeAction;
+
+    public void Set(Action? fadeon)
+    {
+        FadeAction = fadeon;
+        if (FadeImg == null)
+        {
+            RunFadeAction();
+            Hide();
+            return;
+        }
+        FadeImg.Alpha = 0f;
+        if (sequenceFadeInOut == null)
+        {
+            sequenceFadeInOut = DOTween.Sequence()
+                .Append(FadeImg.DOFade(1f, FadeSeconds).SetEase(Ease.Linear))
+                .AppendCallback(RunFadeAction)
+                .Append(FadeImg.DOFade(0f, FadeSeconds).SetEase(Ease.Linear))
+                .AppendCallback(Finish);
+            sequenceFadeInOut.SetAutoKill(false).SetUpdate(true);
+        }
+        else sequenceFadeInOut.Restart();
+    }
+
+    private void RunFadeAction()
+    {
+        var action = FadeAction;
+        FadeAction = null;
+        action?.Invoke();
+    }
+
+    private void Finish()
+    {
+        if (FadeImg != null) FadeImg.Alpha = 0f;
+        if (IsAlive) Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        sequenceFadeInOut?.Kill();
+        sequenceFadeInOut = null;
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        // Drawn above every popup and the top bar, so the cover really covers the screen.
+        var ui = ScreenKit.Root<PageFade>(nameof(PageFade), parent, UIBaseType.OverlayPopup);
+        ui.ResetCurrency = false;
+        var cover = ScreenKit.Dim(ui.Transform, 1f);
+        cover.Color = ScreenKit.Navy;
+        cover.GameObject.Name = "FadeImg";
+        ui.FadeImg = cover.GameObject.AddComponent<CanvasGroup>();
+        ui.FadeImg.Alpha = 0f;
+        return ui.GameObject;
+    }
+}
