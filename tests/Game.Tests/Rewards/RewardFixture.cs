@@ -47,7 +47,7 @@ public sealed class RecordingOpener : ILobbyPopupOpener
 }
 
 /// <summary>A booted game with a recording popup opener and a fixed game clock.</summary>
-public abstract class RewardFixture : CoreFixture
+public abstract class RewardFixture : CoreFixture, IDisposable
 {
     private readonly ILobbyPopupOpener _oldOpener = ActionQueueSystem.Popups;
 
