@@ -159,7 +159,7 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
 
     // ---- the asset ----
 
-    public static readonly Vector2 PanelSize = new(920, 1320);
+    public static readonly Vector2 PanelSize = new(920, 1120);
 
     public static GameObject Build(Transform? parent)
     {
@@ -172,26 +172,26 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
         Localized(title, "str_option_title");
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
 
-        float y = 400;
+        float y = 330;
         ui.VibToggle = ToggleRow(p, "Vib", "str_option_vibration", "Common_Icon_Heart", y);
         ui.SoundToggle = ToggleRow(p, "Sound", "str_option_effect", "Common_Icon_Star_01", y - 130);
         ui.MusicToggle = ToggleRow(p, "Music", "str_option_music", "Common_Icon_Star_02", y - 260);
 
-        var langLabel = ScreenKit.Label(p, "LanguageLabel", string.Empty, new Vector2(-200, -10), new Vector2(360, 80), 44, FontStyle.Bold);
+        var langLabel = ScreenKit.Label(p, "LanguageLabel", string.Empty, new Vector2(-200, -100), new Vector2(360, 80), 44, FontStyle.Bold);
         langLabel.Alignment = TextAnchor.MiddleLeft;
         Localized(langLabel, "str_option_language");
 
-        var (save, saveLabel) = ScreenKit.Button(p, "SaveBtn", "Common_Btn_Blue", new Vector2(-200, -480), new Vector2(380, 120));
+        var (save, saveLabel) = ScreenKit.Button(p, "SaveBtn", "Common_Btn_Blue", new Vector2(-200, -400), new Vector2(380, 120));
         Localized(saveLabel, "str_option_cloud");
         saveLabel.FontSize = 40;
         ui.saveBtn = save;
-        var (restore, restoreLabel) = ScreenKit.Button(p, "RestoreBtn", "Common_Btn_Green", new Vector2(200, -480), new Vector2(380, 120));
+        var (restore, restoreLabel) = ScreenKit.Button(p, "RestoreBtn", "Common_Btn_Green", new Vector2(200, -400), new Vector2(380, 120));
         Localized(restoreLabel, "str_option_restore");
         restoreLabel.FontSize = 40;
         ui.restoreBtn = restore;
 
         // Last, so its open list draws over the buttons below it.
-        ui.langDropdown = LanguageDropdown.Build(p, "LangDropdown", new Vector2(190, -10), new Vector2(420, 96));
+        ui.langDropdown = LanguageDropdown.Build(p, "LangDropdown", new Vector2(190, -100), new Vector2(420, 96));
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;
     }
@@ -322,8 +322,6 @@ public class LanguageDropdown : Component
 
         var list = ScreenKit.Image(box.Transform, "List", "Common_RoundBox", new Vector2(0, -size.Y / 2 - 12 - rows * RowHeight / 2),
             new Vector2(size.X, rows * RowHeight + 16), Color.Hex("#0B1029"));
-        list.GameObject.AddComponent<Canvas>().OverrideSorting = true;
-        list.GetComponent<Canvas>()!.SortingOrder = 50;
         for (int i = 0; i < rows; i++)
         {
             float y = rows * RowHeight / 2 - RowHeight / 2 - i * RowHeight;

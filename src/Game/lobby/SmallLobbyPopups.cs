@@ -98,6 +98,7 @@ public class PopupCharacterReward : UIBase
     public const float PageDelaySeconds = 0.5f;
 
     private bool _answered;
+    private Image? _blockShadowImg;
 
     protected override void Awake()
     {
@@ -120,7 +121,7 @@ public class PopupCharacterReward : UIBase
             OnSkip();
             return;
         }
-        BlockFace.Fill(row, CharImg, WeaponImg, BlockWeaponImg, null, ChaNameText, WeaponText, DescText);
+        BlockFace.Fill(row, CharImg, WeaponImg, BlockWeaponImg, _blockShadowImg, ChaNameText, WeaponText, DescText);
         KvUtility.SetActiveCheck(CharWeaponSetRoot, row.character_only == 0);
         KvUtility.SetActiveCheck(CharOnlyRoot, row.character_only == 1);
     }
@@ -181,11 +182,12 @@ public class PopupCharacterReward : UIBase
         ui.CharImg = new[] { f.ch, chOnly };
         ui.WeaponImg = f.weapon;
         ui.BlockWeaponImg = f.block;
+        ui._blockShadowImg = f.shadow;
         ui.ChaNameText = f.name;
         ui.WeaponText = f.weaponText;
         ui.DescText = f.desc;
-        ui.AdAddBlockBtn = AdsButton.Build(p, "AdAddBlockBtn", new Vector2(0, -420), new Vector2(440, 130), LobbyKit.Text("str_character_reward_get"));
-        var (skip, skipLabel) = ScreenKit.Button(p, "NoneAddBtn", "Common_Btn_Gray", new Vector2(0, -560), new Vector2(300, 90));
+        ui.AdAddBlockBtn = AdsButton.Build(p, "AdAddBlockBtn", new Vector2(0, -375), new Vector2(420, 110), LobbyKit.Text("str_character_reward_get"));
+        var (skip, skipLabel) = ScreenKit.Button(p, "NoneAddBtn", "Common_Btn_Gray", new Vector2(0, -492), new Vector2(280, 78));
         skipLabel.FontSize = 36;
         PopupOption.Localized(skipLabel, "str_character_reward_skip");
         ui.NoneAddBtn = skip;
@@ -228,21 +230,22 @@ public class PopupCoinInsufficent : UIBase
         var ui = ScreenKit.Root<PopupCoinInsufficent>(nameof(PopupCoinInsufficent), parent, UIBaseType.Popup);
         ui.ResetCurrency = false;
         ScreenKit.Dim(ui.Transform);
-        var size = new Vector2(860, 900);
+        var size = new Vector2(860, 660);
         var (panel, title) = ScreenKit.Panel(ui.Transform, size);
         var p = panel.Transform;
         PopupOption.Localized(title, "str_coin_insufficient_title");
         ui.closeBtn = ScreenKit.CloseButton(p, size);
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 190), new Vector2(250, 250), Color.Hex("#1C2650")).RaycastTarget = false;
-        ScreenKit.Image(p, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(0, 190), new Vector2(190, 190)).RaycastTarget = false;
-        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -10), new Vector2(760, 120), 42, color: new Color(0.82f, 0.87f, 1f, 1f));
+        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 60), new Vector2(250, 250), Color.Hex("#1C2650")).RaycastTarget = false;
+        ScreenKit.Image(p, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(0, 60), new Vector2(190, 190)).RaycastTarget = false;
+        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -170), new Vector2(760, 120), 42, color: new Color(0.82f, 0.87f, 1f, 1f));
         PopupOption.Localized(desc, "str_coin_insufficient_desc");
 
-        var banner = LobbyKit.Box(p, "FreecashBanner", new Vector2(0, -250), new Vector2(760, 170), Color.Hex("#26336E"));
-        ScreenKit.Image(banner.Transform, "Gem", "Common_Icon_Goods_Cash", new Vector2(-300, 0), new Vector2(110, 110)).RaycastTarget = false;
-        var bannerText = ScreenKit.Label(banner.Transform, "Text", string.Empty, new Vector2(-40, 0), new Vector2(380, 130), 36, FontStyle.Bold);
+        // The offer-wall banner: a card of its own under the panel.
+        var banner = LobbyKit.Box(p, "FreecashBanner", new Vector2(0, -440), new Vector2(820, 170), Color.Hex("#26336E"));
+        ScreenKit.Image(banner.Transform, "Gem", "Common_Icon_Goods_Cash", new Vector2(-320, 0), new Vector2(110, 110)).RaycastTarget = false;
+        var bannerText = ScreenKit.Label(banner.Transform, "Text", string.Empty, new Vector2(-50, 0), new Vector2(400, 130), 36, FontStyle.Bold);
         PopupOption.Localized(bannerText, "str_coin_insufficient_freecash");
-        var (go, goLabel) = ScreenKit.Button(banner.Transform, "FreecashBtn", "Common_Btn_Gold", new Vector2(260, 0), new Vector2(200, 100));
+        var (go, goLabel) = ScreenKit.Button(banner.Transform, "FreecashBtn", "Common_Btn_Gold", new Vector2(280, 0), new Vector2(200, 100));
         goLabel.FontSize = 36;
         PopupOption.Localized(goLabel, "str_go");
         ui.FreecashBtn = go;
