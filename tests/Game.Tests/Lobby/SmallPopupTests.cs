@@ -46,10 +46,12 @@ public class SmallPopupTests : CoreFixture
     {
         int closed = 0;
         OpenFromQueue(LobbyPopup.PopupCharacterReward, 4, () => closed++);
+        SettleAdverts();
         var popup = WaitShown<PopupCharacterReward>();
-        popup.OnAccept(); // the advert's success action
-        Host.StepSeconds(0.3);
+        popup.AdAddBlockBtn!.AdButton!.Press();
+        PlayAdverts(_root, () => !IsShown<PopupCharacterReward>());
         Assert.False(IsShown<PageGetCharacter>()); // half a second later
+        Assert.Null(_root.BlockSystem.FindBlockData(4)); // the popup itself grants nothing
         var page = WaitShown<PageGetCharacter>();
         Assert.NotNull(_root.BlockSystem.FindBlockData(4));
         Assert.Equal(0, closed);
