@@ -12,7 +12,7 @@ namespace Kestavon;
 public sealed partial class ActionQueueSystem
 {
     /// <summary>Opens the popups of later features (the lobby shell connects the real ones).</summary>
-    public static ILobbyPopupOpener Popups { get; set; } = new LoggingLobbyPopupOpener();
+    public static ILobbyPopupOpener Popups { get; set; } = new LobbyPopupOpener();
 
     private readonly LinkedList<Action?> actions = new();
 

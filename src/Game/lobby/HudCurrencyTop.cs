@@ -24,9 +24,9 @@ public class HudCurrencyTop : UIBase
     public Button? OptionBtn, ProfileBtn, BuyCoinBtn;
     public Transform? SilverCoinIconTr, JellyIconTr, EnergyIconTr, AdTicketIconTr;
 
-    /// <summary>Opens the option and profile popups; until those screens exist a press is only logged.</summary>
-    public static Action OpenOption { get; set; } = static () => Log.Info("PopupOption is not built yet");
-    public static Action OpenProfile { get; set; } = static () => Log.Info("PopupPlayerProfile is not built yet");
+    /// <summary>Opens the option and profile popups.</summary>
+    public static Action OpenOption { get; set; } = static () => Root.UISystem.OpenUI<PopupOption>();
+    public static Action OpenProfile { get; set; } = static () => Root.UISystem.OpenUI<PopupPlayerProfile>();
 
     /// <summary>Shown state of the money, jelly, energy and ad-ticket parts.</summary>
     public readonly bool[] RootStates = { true, true, true, true };

@@ -2,8 +2,8 @@ using Kestavon.Engine;
 
 namespace Kestavon;
 
-/// <summary>The lobby queue's view of the lobby: the battle page, its side icons and its offer-wall button. Popups
-/// of later features still only log.</summary>
+/// <summary>The lobby queue's view of the lobby: the battle page, its side icons and its offer-wall button, and the
+/// lobby popups it opens (the block offer and the review; popups of later features still only log).</summary>
 public class LobbyPopupOpener : LoggingLobbyPopupOpener
 {
     /// <summary>Puts the lobby's opener in place of the logging default (an opener set by someone else stays).</summary>
@@ -32,4 +32,55 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
     public override void OnThrowSprite(PageIconType icon, int count) => Page?.GetIconComponent(icon)?.OnThrowSprite(count);
 
     public override void UpdateFreecash() => Page?.UpdateFreecash();
+
+    public override void Open(LobbyPopupRequest request)
+    {
+        var ui = GameRoot.Instance.UISystem;
+        switch (request.Popup)
+        {
+            case LobbyPopup.PopupCharacterReward:
+                ui.OpenUI<PopupCharacterReward>(p =>
+                {
+                    request.OnLoaded?.Invoke();
+                    p.Set(request.Arg, Continuation(request));
+                });
+                break;
+            case LobbyPopup.PopupReview:
+                ui.OpenUI<PopupReview>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            default:
+                base.Open(request);
+                break;
+        }
+    }
+
+    private static Action? Continuation(LobbyPopupRequest request) =>
+        request.OnClosed ?? (request.AdvancesQueueOnHide ? () => GameRoot.Instance.ActionQueueSystem.NextAction() : null);
+
+    public override bool IsOpen(LobbyPopup popup) => popup switch
+    {
+        LobbyPopup.PopupCharacterReward => Shown<PopupCharacterReward>(),
+        LobbyPopup.PopupReview => Shown<PopupReview>(),
+        _ => base.IsOpen(popup),
+    };
+
+    public override void Hide(LobbyPopup popup)
+    {
+        var ui = GameRoot.Instance.UISystem;
+        switch (popup)
+        {
+            case LobbyPopup.PopupCharacterReward:
+                if (Shown<PopupCharacterReward>()) ui.GetUI<PopupCharacterReward>()!.OnSkip();
+                break;
+            case LobbyPopup.PopupReview:
+                if (Shown<PopupReview>()) ui.GetUI<PopupReview>()!.Hide();
+                break;
+            default:
+                base.Hide(popup);
+                break;
+        }
+    }
+
+    private static bool Shown<T>() where T : UIBase =>
+        GameRoot.HasInstance && GameRoot.Instance.UISystem.GetUI<T>() is { } p && p.Exists() && p.GameObject.ActiveSelf;
 }

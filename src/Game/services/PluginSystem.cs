@@ -72,6 +72,15 @@ public class PluginSystem
         ADProp.HideBannerAD();
     }
 
+    /// <summary>Asks for a store review. There is no store on this machine: the request is logged and counted.</summary>
+    public void StartReview()
+    {
+        ReviewRequests++;
+        Log.Info("store review requested");
+    }
+
+    public int ReviewRequests { get; private set; }
+
     /// <summary>App-open adverts are switched off.</summary>
     public void ShowAppOpenAdIfAvailable() { }
 }

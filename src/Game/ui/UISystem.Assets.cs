@@ -20,6 +20,7 @@ public static class UIScreenAssets
         Add<PopupBuyEnergy>(assets, PopupBuyEnergy.Build);
         Add<PopupInfinityEnergy>(assets, PopupInfinityEnergy.Build);
         CardAndBlockScreens.Register(assets);
+        LobbyPopupScreens.Register(assets);
         SceneSystem.RegisterScenes(world);
     }
 

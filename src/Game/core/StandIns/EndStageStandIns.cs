@@ -7,10 +7,6 @@ namespace Kestavon;
 // Stand-ins of what the end of a stage uses from the adverts, the lobby and the timed events: the Parts' names,
 // safe defaults, and counters that keep what they are handed.
 
-/// <summary>The banner advert strip of the battle (stand-in): nothing opens it yet.</summary>
-[UIPath("UI/Popup/AdBanner")]
-public class PopupAdBanner : UIBase { }
-
 /// <summary>The treasure-hunter multiplier panel (stand-in): remembers how it was set.</summary>
 public class TreasureHunterMultiplierComponent : Component
 {

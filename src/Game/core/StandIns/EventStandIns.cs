@@ -86,6 +86,12 @@ public class InAppPurchaseManager : Component
     /// <summary>The store's localised price of a product id; null while the store has no such product (stand-in:
     /// there is no store yet).</summary>
     public string? GetLocalizedPrice(string productId) => null;
+
+    public enum RestoreResult { Failed = 0, Success = 1 }
+
+    /// <summary>Asks the store to restore earlier purchases (stand-in: there is no store yet, so nothing is
+    /// restored and the completion hears Failed).</summary>
+    public void RestorePurchase(Action<RestoreResult> completion) => completion(RestoreResult.Failed);
 }
 
 /// <summary>The no-adverts packages offer (stand-in): tells the player the shop sells them.</summary>

@@ -10,7 +10,7 @@ namespace Kestavon;
 public static class WidgetServices
 {
     /// <summary>Opens the "not enough coins" popup and calls back once it has loaded. The lobby owns the popup;
-    /// by default the request is logged and the callback runs at once.</summary>
+    /// by default it opens in the running game, and outside one the request is logged and the callback runs at once.</summary>
     public static Action<Action> OpenCoinInsufficient { get; set; } = DefaultOpenCoinInsufficient;
 
     /// <summary>Plays an effect sound by key ("btn") through the sound player; silent while none is loaded.</summary>
@@ -58,6 +58,11 @@ public static class WidgetServices
 
     private static void DefaultOpenCoinInsufficient(Action onLoaded)
     {
+        if (GameRoot.HasInstance)
+        {
+            LobbyPopupScreens.OpenCoinInsufficient(onLoaded);
+            return;
+        }
         Log.Info("PopupCoinInsufficent: not enough coins (no lobby popup registered)");
         onLoaded();
     }
