@@ -75,17 +75,36 @@ public abstract class TutorialEntityHighlight : TutorialEntity
 
     protected abstract bool IsClickWait { get; }
 
+    /// <summary>Called once when the highlight first stands over its target.</summary>
+    protected virtual void OnPlaced() { }
+
     public override void StartEntity()
     {
         base.StartEntity();
         SetMask(false);
+        // The frame and the text show once they stand over a target, never at a stale place.
+        ShowPlaced(false);
         TryPlace();
+    }
+
+    private void ShowPlaced(bool on)
+    {
+        Show(clickobj, on);
+        if (rectText.Exists()) Show(rectText.GameObject, on);
+    }
+
+    private void Show(GameObject? go, bool on)
+    {
+        if (go.Exists() && activeList.Contains(go) && go.ActiveSelf != on) go.SetActive(on);
     }
 
     protected override void Update()
     {
-        // A target that registers after the step started (a battle button, a screen still loading) is taken up here.
-        if (!Placed && !Complete) TryPlace();
+        if (Complete) return;
+        // A target that registers after the step started (a battle button, a screen still loading) is taken up here;
+        // a waiting tap step follows its target while a popup animates or a layout settles.
+        if (!Placed) TryPlace();
+        else if (IsClickWait && target.Exists()) Place();
     }
 
     private void TryPlace()
@@ -105,6 +124,8 @@ public abstract class TutorialEntityHighlight : TutorialEntity
         if (!Place()) { WaitingForTarget = true; return; }
         WaitingForTarget = false;
         Placed = true;
+        ShowPlaced(true);
+        OnPlaced();
         if (!IsClickWait) Done();
     }
 
@@ -256,6 +277,30 @@ public sealed class TutorialEntityClickWait : TutorialEntityHighlight
 
     /// <summary>Minimum edges inside, maximum edges outside.</summary>
     public static bool Inside(Rect r, Vector2 p) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
+
+    private Button? _watched;
+
+    // A target button clicked some other way than through the highlight (the automation driver taps objects
+    // directly) has done what the step asks: the step ends without clicking it again.
+    private void OnTargetClicked()
+    {
+        if (Complete) return;
+        SetMask(false);
+        Done();
+    }
+
+    protected override void OnPlaced()
+    {
+        if (_watched != null || !target.Exists()) return;
+        _watched = target.GetComponent<Button>();
+        _watched?.OnClick.AddListener(OnTargetClicked);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_watched.Exists()) _watched.OnClick.RemoveListener(OnTargetClicked);
+        _watched = null;
+    }
 
     public void Click()
     {

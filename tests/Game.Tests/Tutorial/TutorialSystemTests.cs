@@ -182,3 +182,50 @@ public sealed class TutorialSystemTests : TutorialFixture
     public void OnlyFiveIdentsAreLookedUpAtRunTime(TutorialIdent ident, bool dynamic) =>
         Assert.Equal(dynamic, TutorialSystem.IsDynamaicTarget(ident));
 }
+
+public sealed class BeforeBattleTutorialTests : TutorialFixture
+{
+    private Vector2 CentreOf(TutorialEntityClickWait step) =>
+        new(step.ClickAble.X + step.ClickAble.Width / 2, step.ClickAble.Y + step.ClickAble.Height / 2);
+
+    [Fact]
+    public void TheBoostTutorialWalksThroughTheFirstItemAndItsFreePurchase()
+    {
+        User.Passiveskilldatas.Add(new skillidata(1, 0));
+        User.Passiveskilldatas.Add(new skillidata(2, 0));
+        User.SilverCoin.Value = 0;
+        Root.UISystem.OpenUI<PopupBeforeBattle>();
+        Host.StepSeconds(0.5);
+        Assert.True(Tutorials.IsActive("9"));
+        var popup = Root.UISystem.GetUI<PopupBeforeBattle>()!;
+
+        // The highlight follows the cell once the popup has finished growing; a tap there opens its buy panel.
+        var first = Assert.IsType<TutorialEntityClickWait>(Step);
+        Assert.Same(popup.GetPassiveSkillObj(0), first.target);
+        Host.Tap(CentreOf(first));
+        Host.StepSeconds(0.4);
+        Assert.Equal(1, popup.BuyComponent!.SkillIndex);
+
+        var buy = Assert.IsType<TutorialEntityClickWait>(Step);
+        Assert.Equal(TutorialIdent.BeforeBattleBuyBtn, buy.id);
+        Host.Tap(CentreOf(buy));
+        Host.StepFrames(2);
+        Assert.Equal(1, User.Passiveskilldatas[0].Count.Value);
+        Assert.Equal(0, User.SilverCoin.Value);
+        Assert.False(Tutorials.IsActive());
+    }
+
+    [Fact]
+    public void ATargetButtonClickedDirectlyEndsItsStepWithoutASecondClick()
+    {
+        User.Passiveskilldatas.Add(new skillidata(1, 0));
+        Root.UISystem.OpenUI<PopupBeforeBattle>();
+        Host.StepSeconds(0.5);
+        var popup = Root.UISystem.GetUI<PopupBeforeBattle>()!;
+        popup.PassiveSkillComps[0].Btn!.Press();
+        Host.StepSeconds(0.4);
+        Assert.Equal(1, popup.BuyComponent!.SkillIndex);
+        var buy = Assert.IsType<TutorialEntityClickWait>(Step);
+        Assert.Equal(TutorialIdent.BeforeBattleBuyBtn, buy.id);
+    }
+}
