@@ -237,7 +237,8 @@ public abstract class TutorialEntityHighlight : TutorialEntity
     private void PlaceText()
     {
         if (!clickobj.Exists() || !textContext.Exists()) return;
-        textContext.Value = textKey.Length == 0 ? string.Empty : LocalizeExtention.GetString(textKey);
+        string text = textKey.Length == 0 ? string.Empty : LocalizeExtention.GetString(textKey);
+        if (textContext.Value != text) textContext.Value = text;
         if (!rectText.Exists()) return;
         rectText.Position = clickobj.Transform.Position;
         var a = rectText.AnchoredPosition;

@@ -229,3 +229,30 @@ public sealed class BeforeBattleTutorialTests : TutorialFixture
         Assert.Equal(TutorialIdent.BeforeBattleBuyBtn, buy.id);
     }
 }
+
+public sealed class TrainingTutorialTests : TutorialFixture
+{
+    [Fact]
+    public void TheTrainingTutorialOpensTheTabThenGivesUpOnTheMissingBuyCellAndTheQueueGoesOn()
+    {
+        Open(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen);
+        Shell.EnqueueTutorialContentsOpen();
+        bool next = false;
+        Root.ActionQueueSystem.Append(() => next = true);
+        Root.ActionQueueSystem.NextAction();
+        Assert.True(Host.StepUntil(() => Step is TutorialEntityClickWait { target: not null }, 600));
+
+        var tab = Assert.IsType<TutorialEntityClickWait>(Step);
+        Assert.Same(Shell.Button(HudBottomBtnType.TRAINING)!.GameObject, tab.target);
+        var c = new Vector2(tab.ClickAble.X + tab.ClickAble.Width / 2, tab.ClickAble.Y + tab.ClickAble.Height / 2);
+        Host.Tap(c);
+        Host.StepSeconds(0.6);
+        Assert.Equal(HudBottomBtnType.TRAINING, Shell.CurrentlyOpenPage);
+        Assert.False(next);
+
+        // The placeholder training page has no buy cell yet: the step gives up after the time-out.
+        Host.StepSeconds(TutorialMap.TargetTimeOut + 0.5);
+        Assert.False(Tutorials.IsActive());
+        Assert.True(next);
+    }
+}
