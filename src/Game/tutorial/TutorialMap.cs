@@ -75,6 +75,11 @@ public sealed class TutorialMap : Component
         return true;
     }
 
+    protected override void OnDestroy()
+    {
+        if (GameRoot.HasInstance) GameRoot.Instance.TutorialSystem.OnScenarioDestroyed(GameObject);
+    }
+
     private void EndScenario()
     {
         if (GameRoot.HasInstance) GameRoot.Instance.TutorialSystem.EndTuto();

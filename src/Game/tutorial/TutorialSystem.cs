@@ -182,6 +182,16 @@ public class TutorialSystem
         Finish();
     }
 
+    /// <summary>A scenario root destroyed by anything but <see cref="EndTuto"/> leaves the list, so that a gone
+    /// scenario never holds the queue.</summary>
+    internal void OnScenarioDestroyed(GameObject root)
+    {
+        int at = Active_ScenarioMap.IndexOf(root);
+        if (at < 0) return;
+        if (at > 0) { Active_ScenarioMap.RemoveAt(at); return; }
+        EndTuto();
+    }
+
     // The action is taken out of the field before it runs, so an action that starts another tutorial and sets a new
     // end action keeps that new one.
     private void Finish()

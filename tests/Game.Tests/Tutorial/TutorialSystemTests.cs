@@ -151,6 +151,40 @@ public sealed class TutorialSystemTests : TutorialFixture
     }
 
     [Fact]
+    public void AScenarioThatFailsToLoadStaysDoneAndStillRunsTheEndAction()
+    {
+        var key = Scenario("97", """{"tutoNum": 97, "steps": [{"kind": "NoSuchStep"}]}""");
+        int ends = 0;
+        Tutorials.StartTutorial(key);
+        Tutorials.OnActiveTutoEnd = () => ends++;
+        Host.StepFrames(3);
+        Assert.Equal(1, ends);
+        Assert.False(Tutorials.IsActive());
+        Assert.True(Tutorials.IsClearTuto(key));
+    }
+
+    [Fact]
+    public void AScenarioDestroyedFromOutsideLetsTheNextOneRun()
+    {
+        var a = Scenario("90", TapAnywhere);
+        var b = Scenario("91", TapAnywhere);
+        int ends = 0;
+        Tutorials.StartTutorial(a);
+        Host.StepFrames(2);
+        Tutorials.StartTutorial(b);
+        Tutorials.OnActiveTutoEnd = () => ends++;
+        Host.StepFrames(2);
+        RunningTutorial!.Destroy();
+        Host.StepFrames(2);
+        Assert.Single(Tutorials.Active_ScenarioMap);
+        Assert.NotNull(Map!.curEntity);
+        RunningTutorial!.Destroy();
+        Host.StepFrames(2);
+        Assert.False(Tutorials.IsActive());
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
     public void RegistersKeepTheFirstPerIdentAndLeaveWithTheirObject()
     {
         var first = ScreenButton("A", new Vector2(100, 100), new Vector2(50, 50)).GameObject;
