@@ -485,6 +485,49 @@ config = {
     "slowGraphic": False,
 }
 
+# ---------------------------------------------------------------- tutorial scenarios
+# One file per scenario, data/tutorials/Tutorial_N.json: the steps in order. "target" names a registered or looked-up
+# target, "tab" a lobby tab; "textY" places the text panel above (+) or below (-) the highlight; "show" lists view
+# parts ("Frame", "TextPanel", "HoldGauge") a step shows, and "keep" leaves them shown after it.
+def click(target=None, text="", y=0, tab=None, **kw):
+    s = {"kind": "ClickWait", "textKey": text, "textY": y}
+    if target: s["target"] = target
+    if tab: s["tab"] = tab
+    s.update(kw)
+    return s
+
+SHELL = {"kind": "WaitUIBase", "screen": "HudTotal"}
+def wait(seconds): return {"kind": "WaitTime", "seconds": seconds}
+def speed(v): return {"kind": "TimeValue", "value": v}
+def popup(t): return {"kind": "OpenPopup", "type": t}
+
+TUTORIALS = {
+    1: [SHELL, click("TrainingBtn", "str_tutorial_1_1", 330, padding=1.3), wait(0.4),
+        click("FristTrainingUpgradeBtn", "str_tutorial_1_2", -320, padding=1.2), popup(2)],
+    2: [SHELL, click(None, "str_tutorial_2_1", 330, tab="CARD", padding=1.3), wait(0.4),
+        click("CardOpenOpenBtn", "str_tutorial_2_2", 330, padding=1.2), wait(1.0),
+        click("CardClaimBtn", "str_tutorial_2_3", 330, padding=1.2)],
+    3: [{"kind": "ClickActive", "target": "FirstBlock", "mask": False, "textKey": "str_tutorial_3_1", "textY": 420,
+         "padding": 1.2, "keep": True},
+        {"kind": "SwapChangeCheck", "show": ["Frame", "TextPanel"]}, speed(1),
+        {"kind": "StopToSell"}, {"kind": "ShowToast", "textKey": "str_tutorial_3_2"}],
+    4: [speed(0), click("AddAdBlock", "str_tutorial_4_1", 360, padding=1.3), speed(1), popup(0)],
+    5: [{"kind": "SetText", "textKey": "str_tutorial_5_1", "keep": True},
+        {"kind": "HoldToMove", "speed": 0.5, "show": ["TextPanel"]}, popup(1)],
+    6: [click("WeaponUpgradeBtn", "str_tutorial_6_1", 330), click("WeaponUpgradeExpBtn", "str_tutorial_6_2", 330),
+        click("WeaponUpgradeRateBtn", "str_tutorial_6_3", 330), popup(2)],
+    7: [speed(0), click("IngameSkillBtn", "str_tutorial_7_1", 360, padding=1.3), speed(1)],
+    8: [SHELL, click(None, "str_tutorial_8_1", 330, tab="Blocks", padding=1.3), wait(0.4),
+        click("BlockOpenBtn", "str_tutorial_8_2", -320, padding=1.2), popup(0)],
+    9: [click("BeforeBattleBuffBtn", "str_tutorial_9_1", -340, targetIdx=0, padding=1.2), wait(0.2),
+        click("BeforeBattleBuyBtn", "str_tutorial_9_2", -300, padding=1.2)],
+    10: [click("BeforeBattleBuffBtn", "str_tutorial_10_1", -340, targetIdx=1, padding=1.2), wait(0.2),
+         click("BeforeBattleBuyBtn", "str_tutorial_9_2", -300, padding=1.2)],
+    11: [click("GoldGrabBetBtn", "str_tutorial_11_1", 330), click("GoldGrabRaisePriceBtn", "str_tutorial_11_2", 330)],
+    12: [SHELL, click(None, "str_tutorial_12_1", 330, tab="Shop", padding=1.3), wait(0.4),
+         click("SlotmachineOpenBtn", "str_tutorial_12_2", 330), {"kind": "SlotMachineSetReward"},
+         click("SpinSlotmachineBtn", "str_tutorial_12_3", 330)],
+}
 # ---------------------------------------------------------------- write
 def write_json(path, value):
     os.makedirs(os.path.dirname(path), exist_ok=True)
@@ -500,6 +543,11 @@ def write_json(path, value):
 for name, rows in tables.items():
     write_json(os.path.join(ROOT, "tables", name + ".json"), rows)
 write_json(os.path.join(ROOT, "Config.json"), config)
+for num, steps in TUTORIALS.items():
+    for st in steps:
+        if st.get("textKey"):
+            assert st["textKey"] in T, f"Tutorial_{num}: no text {st['textKey']}"
+    write_json(os.path.join(ROOT, "tutorials", f"Tutorial_{num}.json"), {"tutoNum": num, "steps": steps})
 
 def esc(s):
     return s.replace("\\", "\\\\").replace("\t", "\\t").replace("\n", "\\n")

@@ -48,7 +48,17 @@ public static class Glyphs
         ["pick"] = Pick,
         ["crown"] = Crown,
         ["dot"] = p => Sdf.Circle(p, 0.4f),
+        ["hand"] = Hand,
     };
+
+    // A hand pointing up: the index finger, the palm with the folded fingers, and the thumb.
+    private static float Hand(Vector2 p)
+    {
+        float finger = Sdf.Segment(p, new Vector2(-0.12f, -0.05f), new Vector2(-0.12f, 0.78f), 0.17f);
+        float palm = Sdf.RoundBox(p - new Vector2(0.1f, -0.42f), 0.44f, 0.36f, 0.2f);
+        float thumb = Sdf.Segment(p, new Vector2(-0.34f, -0.3f), new Vector2(-0.62f, -0.02f), 0.14f);
+        return Sdf.Union(Sdf.Union(finger, palm), thumb);
+    }
 
     public static bool Has(string name) => s_glyphs.ContainsKey(name);
     public static IEnumerable<string> Names => s_glyphs.Keys;

@@ -18,6 +18,7 @@ public static class GameRootAsset
         RewardFlightAssets.Register(assets);
         ServiceAssets.Register(assets);
         LobbyAssets.Register(world);
+        TutorialAssets.Register(assets);
         if (!assets.HasData(nameof(Tables))) GameData.RegisterAssets(assets);
     }
 

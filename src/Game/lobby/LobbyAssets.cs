@@ -154,6 +154,7 @@ public static class LobbyAssets
         comp.LockObj = lockObj;
         comp.RedDotObj = redDot;
         lockObj.SetActive(false);
+        if (type == HudBottomBtnType.TRAINING) TutorialRegister.Add(tab, TutorialIdent.TrainingBtn);
         return comp;
     }
 
@@ -513,6 +514,7 @@ public static class LobbyAssets
         startLabel.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_start";
         start.GameObject.AddComponent<ButtonScale>();
         popup.StartBtn = start;
+        TutorialRegister.Add(start.GameObject, TutorialIdent.BeforeBattleStartBtn);
 
         popup.BuyComponent = BuildBuyPanel(root);
         ScreenKit.PopupAnimator(popup, p);
@@ -561,6 +563,7 @@ public static class LobbyAssets
         var desc = Label(p, "DescText", string.Empty, new Vector2(0, 40), new Vector2(660, 170), 40, color: Soft);
         var buyImg = Img(p, "BuyBtn", "Common_Btn_Gold", new Vector2(0, -170), new Vector2(400, 140));
         var buyBtn = Clickable(buyImg);
+        TutorialRegister.Add(buyImg.GameObject, TutorialIdent.BeforeBattleBuyBtn);
         var coin = Img(buyImg.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-110, 6), new Vector2(76, 76));
         var price = Label(buyImg.Transform, "Price", string.Empty, new Vector2(40, 6), new Vector2(240, 100), 54, FontStyle.Bold);
         var buyer = buyImg.GameObject.AddComponent<CommonBuyButton>();

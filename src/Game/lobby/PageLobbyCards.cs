@@ -231,6 +231,7 @@ public class PageLobbyCards : CommonUIBase
         label.RectTransform.AnchoredPosition = new Vector2(0, 26);
         label.FontSize = 44;
         ui.BuyBtn = buy;
+        TutorialRegister.Add(buy.GameObject, TutorialIdent.CardOpenOpenBtn);
         ui.CardBtnText = label;
         var icon = ScreenKit.Image(buy.Transform, "JellyIcon", "Common_Icon_Goods_Jelly", new Vector2(-60, -34), new Vector2(54, 54));
         icon.RaycastTarget = false;

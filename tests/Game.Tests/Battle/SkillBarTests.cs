@@ -15,7 +15,7 @@ public class SkillBarTests : BattleFixture
     private void Restart(int level, bool skillTutorialStarted = true)
     {
         User.Playerdata.SetPlayerLevel(level);
-        if (skillTutorialStarted) Root.TutorialSystem.Cleared.Add("7");
+        if (skillTutorialStarted && !User.Tutorial.Contains("7")) User.Tutorial.Add("7");
         Stage.ReturnMainScreen();
         Host.StepFrames(60);
         Stage.StartSequence();

@@ -30,7 +30,7 @@ public class BeforeBattleTests : LobbyFixture
         User.Passiveskilldatas.Add(new skillidata(1, 0));
         User.Passiveskilldatas.Add(new skillidata(2, 3));
         // Both tutorials counted as started, so the price is not waived.
-        Root.TutorialSystem.Cleared.UnionWith(new[] { "9", "10" });
+        User.Tutorial.AddRange(new[] { "9", "10" });
         User.SilverCoin.Value = 1000;
         var popup = OpenPopup();
         var empty = popup.PassiveSkillComps[0];
@@ -63,11 +63,12 @@ public class BeforeBattleTests : LobbyFixture
         User.Passiveskilldatas.Add(new skillidata(1, 0));
         User.SilverCoin.Value = 0;
         var popup = OpenPopup();
-        Assert.Contains("9", Root.TutorialSystem.Started);
-        Assert.DoesNotContain("10", Root.TutorialSystem.Started);
+        Assert.Contains("9", User.Tutorial);
+        Assert.DoesNotContain("10", User.Tutorial);
 
-        // The stand-in tutorial is over at the end of its frame: make "9" the running one for the purchase.
-        Root.TutorialSystem.ActiveTutorial = "9";
+        // The purchase is free while the scenario of "9" runs.
+        Host.StepFrames(3);
+        Assert.True(Root.TutorialSystem.IsActive("9"));
         popup.PassiveSkillComps[0].Btn!.Press();
         var buy = popup.BuyComponent!;
         Assert.True(buy.IsFree);

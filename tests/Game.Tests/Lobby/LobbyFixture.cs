@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Tests.Core;
 using Kestavon.Tests.Rewards;
 using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
@@ -52,6 +53,18 @@ public abstract class LobbyFixture : CoreFixture, IDisposable
 
     /// <summary>The row the road shows for an absolute stage number.</summary>
     protected StageComponent Row(int absolute) => Page.StageComponentScrollRect!.GetItemAt<StageComponent>(absolute - 1)!;
+
+    /// <summary>The running tutorial scenario, if one is there.</summary>
+    protected GameObject? RunningTutorial => Root.TutorialSystem.Active_ScenarioMap.FirstOrDefault();
+
+    /// <summary>Taps the running scenario's skip button on the screen and lets the scenario end.</summary>
+    protected void SkipTutorial()
+    {
+        var skip = RunningTutorial!.Transform.Find("SkipBtn")!;
+        var at = skip.Position;
+        Host.Tap(new System.Numerics.Vector2(at.X, at.Y));
+        Host.StepFrames(2);
+    }
 
     void IDisposable.Dispose()
     {

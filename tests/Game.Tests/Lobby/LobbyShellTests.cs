@@ -122,6 +122,8 @@ public class LobbyShellTests : LobbyFixture
         for (int frame = 0; frame < 60 * 20; frame++)
         {
             Host.StepFrame();
+            // The training tutorial holds the queue until the player is done with it: skip it.
+            if (RunningTutorial != null) SkipTutorial();
             var popup = Root.UISystem.GetUI<PopupContentsOpen>();
             bool active = popup != null && popup.GameObject.ActiveSelf;
             if (active && shown == null) timeline.Add(popup!.contentsIcon!.Sprite!.Name);
@@ -142,7 +144,7 @@ public class LobbyShellTests : LobbyFixture
             "Common_Icon_Contents_27",
         }, timeline);
         Assert.Equal(coins + 50, (int)User.SilverCoin.Value);
-        Assert.Contains("1", Root.TutorialSystem.Started);
+        Assert.Contains("1", User.Tutorial);
         Assert.False(Locked(HudBottomBtnType.TRAINING));
         Assert.Equal(1, Root.PassSystem.FirstStartChecks);
         Assert.Equal(1, Root.AttendanceSystem.FirstStartChecks);
@@ -158,7 +160,10 @@ public class LobbyShellTests : LobbyFixture
         Assert.Equal(2, Root.ActionQueueSystem.Count);
         Root.ActionQueueSystem.NextAction();
         Host.StepSeconds(3);
-        Assert.Equal(new[] { "1", "12" }, Root.TutorialSystem.Started.Where(k => k is "1" or "12"));
+        SkipTutorial();
+        Host.StepSeconds(1);
+        SkipTutorial();
+        Assert.Equal(new[] { "1", "12" }, User.Tutorial.Where(k => k is "1" or "12"));
         Assert.Equal(1, User.GetRecordCount(Config.RecordCountKeys.FirstSlotMachineOpen));
         Assert.Equal(0, Root.ActionQueueSystem.Count);
 

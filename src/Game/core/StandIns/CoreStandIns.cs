@@ -70,29 +70,3 @@ public partial class TreasureHunterSystem
         return false;
     }
 }
-
-public partial class TutorialSystem
-{
-    /// <summary>Keys of the tutorials counted as started (stand-in).</summary>
-    public HashSet<string> Cleared { get; } = new();
-    public Action? OnActiveTutoEnd { get; set; }
-    public List<string> Started { get; } = new();
-
-    public bool IsClearTuto(string key) => Cleared.Contains(key);
-
-    /// <summary>A stand-in tutorial has no steps: it counts as started and ends at the end of the frame, running
-    /// the end action its starter set right after starting it.</summary>
-    public void StartTutorial(string key, bool force = false)
-    {
-        Started.Add(key);
-        Cleared.Add(key);
-        if (GameRoot.HasInstance) GameRoot.Instance.WaitEndFrameCallback(EndActiveTutorial);
-    }
-
-    private void EndActiveTutorial()
-    {
-        var end = OnActiveTutoEnd;
-        OnActiveTutoEnd = null;
-        end?.Invoke();
-    }
-}
