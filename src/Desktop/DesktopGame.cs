@@ -78,8 +78,10 @@ internal sealed class DesktopGame : Game
         Screenshots.Provider = CapturePng;
         _snapshots = new SnapshotRenderer(GraphicsDevice, _fonts, _world);
         SnapshotCamera.Renderer = _snapshots.Render;
-        _startGame();
     }
+
+    /// <summary>The game boots right after the window's first frame is up, so the window shows at once.</summary>
+    private bool _booted;
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
@@ -107,7 +109,7 @@ internal sealed class DesktopGame : Game
             return;
         }
         // With a frame limit, the last stepped frame waits here for its drawing.
-        if (FramesDone) return;
+        if (FramesDone || !_booted) return;
         FeedPointer();
         _world.Step(Step);
         _frames++;
@@ -160,6 +162,11 @@ internal sealed class DesktopGame : Game
         _stats.Drawn((int)metrics.DrawCount, (int)metrics.TextureCount);
         base.EndDraw();
         _stats.Presented(LoadingShown);
+        if (!_booted)
+        {
+            _booted = true;
+            _startGame();
+        }
     }
 
     /// <summary>Whether the start-up loading screen's full cover is up (and so was in the frame just drawn).</summary>
