@@ -74,10 +74,19 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     {
         _device = device;
         _fonts = fonts;
-        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        // Fog towards white does the hit flash: a vertex's depth is its flash amount (0 at the near plane), and the
+        // effect's fog mixes the texel towards white times its alpha by that much.
+        _effect = new BasicEffect(device)
+        {
+            TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false,
+            FogEnabled = true, FogColor = XVector3.One, FogStart = 0, FogEnd = FlashDepth,
+        };
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { XColor.White });
     }
+
+    /// <summary>The depth of a fully flashed vertex (well inside the projection's 0..1).</summary>
+    private const float FlashDepth = 0.5f;
 
     /// <summary>Batches in the last frame drawn (its draw calls).</summary>
     public int LastBatchCount { get; private set; }
@@ -297,7 +306,8 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         for (int i = 0; i < n; i++)
         {
             ref readonly var v = ref src[i];
-            _vertices[i] = new VertexPositionColorTexture(new XVector3(v.Position.X, v.Position.Y, 0), Premultiply(v.Color), new XVector2(v.UV.X, v.UV.Y));
+            _vertices[i] = new VertexPositionColorTexture(new XVector3(v.Position.X, v.Position.Y, -Math.Clamp(v.Flash, 0f, 1f) * FlashDepth),
+                Premultiply(v.Color), new XVector2(v.UV.X, v.UV.Y));
         }
     }
 
