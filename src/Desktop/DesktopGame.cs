@@ -153,8 +153,13 @@ internal sealed class DesktopGame : Game
             Exit();
         }
         _renderer.Render(_list, pp.BackBufferWidth, pp.BackBufferHeight);
+        // Uploading whole atlases is loading, not play: the game does not run catch-up steps for it.
+        if (_renderer.LastUploadBytes >= LoadUploadBytes) ResetElapsedTime();
         base.Draw(gameTime);
     }
+
+    /// <summary>A frame that uploads this much texture data is a loading frame.</summary>
+    private const long LoadUploadBytes = 1 << 20;
 
     protected override void EndDraw()
     {
@@ -166,6 +171,8 @@ internal sealed class DesktopGame : Game
         {
             _booted = true;
             _startGame();
+            // The boot is loading too: its time is not made up with catch-up steps.
+            ResetElapsedTime();
         }
     }
 

@@ -88,6 +88,9 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     /// <summary>The depth of a fully flashed vertex (well inside the projection's 0..1).</summary>
     private const float FlashDepth = 0.5f;
 
+    /// <summary>Bytes of texture pixels uploaded while drawing the last frame (new or changed textures).</summary>
+    public long LastUploadBytes { get; private set; }
+
     /// <summary>Batches in the last frame drawn (its draw calls).</summary>
     public int LastBatchCount { get; private set; }
 
@@ -104,6 +107,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     public void Render(DrawList list, int targetWidth, int targetHeight)
     {
         var (box, scale) = Letterbox(targetWidth, targetHeight, list.Width, list.Height);
+        LastUploadBytes = 0;
         if (scale != _lastScale || _fontGeneration != _fonts.Generation)
         {
             // Glyphs are rasterised at the drawn pixel size; after a resize the old sizes are not drawn again.
@@ -539,6 +543,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         if (tex.Width <= SharedMaxEdge && tex.Height <= SharedMaxEdge && Place(tex, v, out var page, out var rect))
         {
             page.Write(rect, pixels);
+            LastUploadBytes += pixels.Length;
             gpu.Variants[v] = new Slot
             {
                 Texture = page.Texture,
@@ -549,6 +554,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         }
         var t = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color);
         t.SetData(pixels);
+        LastUploadBytes += pixels.Length;
         gpu.Variants[v] = new Slot { Texture = t, Scale = XVector2.One };
         gpu.Owned[v] = true;
         return gpu.Variants[v];
