@@ -76,9 +76,12 @@ internal sealed class DesktopGame : Game
         TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
         Screenshots.Provider = CapturePng;
-        _snapshots = new SnapshotRenderer(GraphicsDevice, _fonts, _world);
-        SnapshotCamera.Renderer = _snapshots.Render;
+        SnapshotCamera.Renderer = RenderSnapshot;
     }
+
+    /// <summary>Snapshots through a camera, with a renderer of their own made on the first one.</summary>
+    private byte[]? RenderSnapshot(Camera camera, int layer, int width, int height) =>
+        (_snapshots ??= new SnapshotRenderer(GraphicsDevice, _fonts!, _world)).Render(camera, layer, width, height);
 
     /// <summary>The game boots right after the window's first frame is up, so the window shows at once.</summary>
     private bool _booted;
@@ -257,7 +260,7 @@ internal sealed class DesktopGame : Game
     protected override void UnloadContent()
     {
         if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
-        if (_snapshots != null && SnapshotCamera.Renderer == _snapshots.Render) SnapshotCamera.Renderer = null;
+        if (SnapshotCamera.Renderer == RenderSnapshot) SnapshotCamera.Renderer = null;
         _mouseEvents?.Dispose();
         _mouseEvents = null;
         _snapshots?.Dispose();
