@@ -345,6 +345,16 @@ public class AssetTests
         Assert.True(bad.IsDone);
         Assert.Null(bad.Result);
         Assert.Contains("Nope", bad.Error);
+
+        // A listener that throws is its own fault: the load stays a success with its value for everyone else.
+        var again = host.World.Assets.LoadAsync<string>("Config");
+        string? seen = null;
+        again.Completed += _ => throw new InvalidOperationException("listener fault");
+        host.StepFrame();
+        again.Completed += h => seen = h.Result;
+        Assert.True(again.Succeeded);
+        Assert.Null(again.Error);
+        Assert.Equal("settings", seen);
     }
 }
 
