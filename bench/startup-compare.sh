@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Starts the game and a blank MonoGame DesktopGL window (bench/BlankWindow) N times each, alternating, under one
 # Xvfb display, and prints the median time from launch to the first presented frame and to the loading screen,
-# the game's ratio to the blank window, max RSS (from /usr/bin/time -v), catch-up updates and draw calls.
+# the game's ratio to the blank window, max RSS (from /usr/bin/time -v), catch-up updates, the longest frame and
+# draw calls.
 #   bench/startup-compare.sh [-n RUNS] [--frames FRAMES] [--no-build] [-- EXTRA GAME ARGS]
 # GAME_DLL=path/Kestavon.dll times another build of the game (an older one, say) against the same blank window.
 set -euo pipefail
@@ -53,8 +54,9 @@ one() {
     /^startup: first-frame/    { split($3, a, "="); first = (a[2] - start) / 1000 }
     /^startup: loading-screen/ { split($3, a, "="); loading = (a[2] - start) / 1000 }
     /^startup: catch-up-updates/ { catchup = $3 }
+    /^startup: longest-frame-ms/ { longest = $3 }
     /^draw: frame/ { for (k = 1; k <= NF; k++) if ($k == "max" && $(k + 2) == "calls,") { if ($(k + 1) > calls) calls = $(k + 1) } }
-    END { printf "%s %s %s %s %s\n", (first == "" ? "nan" : first), (loading == "" ? "nan" : loading), rss, (catchup == "" ? 0 : catchup), (calls == "" ? 0 : calls) }
+    END { printf "%s %s %s %s %s %s\n", (first == "" ? "nan" : first), (loading == "" ? "nan" : loading), rss, (catchup == "" ? 0 : catchup), (calls == "" ? 0 : calls), (longest == "" ? "nan" : longest) }
   ' "$out" >>"$work/$kind"
 }
 
@@ -63,9 +65,9 @@ for i in $(seq 1 "$runs"); do one blank "$i"; one game "$i"; done
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) { print "nan"; exit } print (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2) }'; }
 col() { awk -v c="$2" '{ print $c }' "$work/$1" | median; }
 bf=$(col blank 1); bl=$(col blank 2); br=$(col blank 3)
-gf=$(col game 1); gl=$(col game 2); gr=$(col game 3); gc=$(col game 4); gd=$(col game 5)
+gf=$(col game 1); gl=$(col game 2); gr=$(col game 3); gc=$(col game 4); gd=$(col game 5); gs=$(col game 6)
 gmaxrss=$(awk '{ print $3 }' "$work/game" | sort -g | tail -n 1)
-ratios=$(paste -d' ' "$work/game" "$work/blank" | awk '{ print $1 / $6, $2 / $7, $2 - $1 }')
+ratios=$(paste -d' ' "$work/game" "$work/blank" | awk '{ print $1 / $7, $2 / $8, $2 - $1 }')
 rf=$(awk '{ print $1 }' <<<"$ratios" | median); rl=$(awk '{ print $2 }' <<<"$ratios" | median); gap=$(awk '{ print $3 }' <<<"$ratios" | median)
 echo "runs: $runs of each, alternating, $frames frames each, display $display"
 printf '%-30s %10s %10s %8s\n' "median" "game" "blank" "ratio"
@@ -75,4 +77,5 @@ printf '%-30s %10.0f\n' "loading after first frame (ms)" "$gap"
 printf '%-30s %10.1f %10.1f %8.2f\n' "max RSS (MB)" "$(awk -v k="$gr" 'BEGIN { print k / 1024 }')" "$(awk -v k="$br" 'BEGIN { print k / 1024 }')" "$(awk -v a="$gr" -v b="$br" 'BEGIN { print a / b }')"
 printf '%-30s %10.1f\n' "largest max RSS (MB)" "$(awk -v k="$gmaxrss" 'BEGIN { print k / 1024 }')"
 printf '%-30s %10s\n' "catch-up updates" "$gc"
+printf '%-30s %10s\n' "longest frame (ms)" "$gs"
 printf '%-30s %10s\n' "max draw calls a frame" "$gd"

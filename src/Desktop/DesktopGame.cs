@@ -76,10 +76,15 @@ internal sealed class DesktopGame : Game
         TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
         Screenshots.Provider = CapturePng;
-        _snapshots = new SnapshotRenderer(GraphicsDevice, _fonts, _world);
-        SnapshotCamera.Renderer = _snapshots.Render;
-        _startGame();
+        SnapshotCamera.Renderer = RenderSnapshot;
     }
+
+    /// <summary>Snapshots through a camera, with a renderer of their own made on the first one.</summary>
+    private byte[]? RenderSnapshot(Camera camera, int layer, int width, int height) =>
+        (_snapshots ??= new SnapshotRenderer(GraphicsDevice, _fonts!, _world)).Render(camera, layer, width, height);
+
+    /// <summary>The game boots right after the window's first frame is up, so the window shows at once.</summary>
+    private bool _booted;
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
@@ -107,7 +112,7 @@ internal sealed class DesktopGame : Game
             return;
         }
         // With a frame limit, the last stepped frame waits here for its drawing.
-        if (FramesDone) return;
+        if (FramesDone || !_booted) return;
         FeedPointer();
         _world.Step(Step);
         _frames++;
@@ -151,8 +156,13 @@ internal sealed class DesktopGame : Game
             Exit();
         }
         _renderer.Render(_list, pp.BackBufferWidth, pp.BackBufferHeight);
+        // Uploading whole atlases is loading, not play: the game does not run catch-up steps for it.
+        if (_renderer.LastUploadBytes >= LoadUploadBytes) ResetElapsedTime();
         base.Draw(gameTime);
     }
+
+    /// <summary>A frame that uploads this much texture data is a loading frame.</summary>
+    private const long LoadUploadBytes = 1 << 20;
 
     protected override void EndDraw()
     {
@@ -160,6 +170,13 @@ internal sealed class DesktopGame : Game
         _stats.Drawn((int)metrics.DrawCount, (int)metrics.TextureCount);
         base.EndDraw();
         _stats.Presented(LoadingShown);
+        if (!_booted)
+        {
+            _booted = true;
+            _startGame();
+            // The boot is loading too: its time is not made up with catch-up steps.
+            ResetElapsedTime();
+        }
     }
 
     /// <summary>Whether the start-up loading screen's full cover is up (and so was in the frame just drawn).</summary>
@@ -243,7 +260,7 @@ internal sealed class DesktopGame : Game
     protected override void UnloadContent()
     {
         if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
-        if (_snapshots != null && SnapshotCamera.Renderer == _snapshots.Render) SnapshotCamera.Renderer = null;
+        if (SnapshotCamera.Renderer == RenderSnapshot) SnapshotCamera.Renderer = null;
         _mouseEvents?.Dispose();
         _mouseEvents = null;
         _snapshots?.Dispose();

@@ -48,7 +48,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     private struct Item
     {
         public int Key;
-        public bool Glyphs;       // indices in _glyphIndices (glyphs and the background), else in the list's index array
+        public bool Glyphs;       // indices in _glyphIndices, else in the list's index array
         public int IndexStart, IndexCount;
         public float X0, Y0, X1, Y1;
     }
@@ -59,6 +59,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         public SamplerState Sampler;
         public BlendState Blend;
         public ClipRect Clip;
+        public bool Flash;
     }
 
     private Item[] _items = new Item[1024];
@@ -74,10 +75,23 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     {
         _device = device;
         _fonts = fonts;
-        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        // Fog towards white does the hit flash: a vertex's depth is its flash amount (0 at the near plane), and the
+        // effect's fog mixes the texel towards white times its alpha by that much. Only batches of flashing quads
+        // turn it on.
+        _effect = new BasicEffect(device)
+        {
+            TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false,
+            FogEnabled = false, FogColor = XVector3.One, FogStart = 0, FogEnd = FlashDepth,
+        };
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { XColor.White });
     }
+
+    /// <summary>The depth of a fully flashed vertex (well inside the projection's 0..1).</summary>
+    private const float FlashDepth = 0.5f;
+
+    /// <summary>Bytes of texture pixels uploaded while drawing the last frame (new or changed textures).</summary>
+    public long LastUploadBytes { get; private set; }
 
     /// <summary>Batches in the last frame drawn (its draw calls).</summary>
     public int LastBatchCount { get; private set; }
@@ -95,6 +109,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     public void Render(DrawList list, int targetWidth, int targetHeight)
     {
         var (box, scale) = Letterbox(targetWidth, targetHeight, list.Width, list.Height);
+        LastUploadBytes = 0;
         if (scale != _lastScale || _fontGeneration != _fonts.Generation)
         {
             // Glyphs are rasterised at the drawn pixel size; after a resize the old sizes are not drawn again.
@@ -106,6 +121,10 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
         _device.Clear(XColor.Black);
         _device.Viewport = new Viewport(box);
+        // The picture's background: a clear kept to the letterbox by the scissor (no draw, no shading).
+        _device.ScissorRectangle = box;
+        _device.RasterizerState = Clipped;
+        _device.Clear(Premultiply(list.ClearColor.PackedRgba));
         _device.DepthStencilState = DepthStencilState.None;
         _effect.World = Matrix.Identity;
         _effect.View = Matrix.Identity;
@@ -125,7 +144,6 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     {
         _itemCount = 0;
         _glyphIndexCount = 0;
-        AddBackground(list);
         var batches = list.Batches;
         var texts = list.Texts;
         var indices = list.IndexArray;
@@ -141,14 +159,17 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             if (batch.IndexCount <= 0 || !ClipVisible(batch.Clip, box, scale)) continue;
             var tex = Texture.Get(batch.TextureId);
             var slot = Resolve(tex, batch.Variant);
-            int key = KeyOf(slot.Texture!, tex == null || tex.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp,
-                batch.Blend == Engine.BlendMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend, batch.Clip);
+            var sampler = tex == null || tex.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp;
+            var blend = batch.Blend == Engine.BlendMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend;
+            int key = KeyOf(slot.Texture!, sampler, blend, batch.Clip);
+            int flashKey = -1;
             int end = batch.IndexStart + batch.IndexCount;
             if (slot.Shared) MapUvs(indices, batch.IndexStart, end, slot);
             for (int i = batch.IndexStart; i < end; i += 6)
             {
                 int n = Math.Min(6, end - i);
                 float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                bool flash = false;
                 for (int k = i; k < i + n; k++)
                 {
                     var p = _vertices[indices[k]].Position;
@@ -156,8 +177,11 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
                     if (p.X > x1) x1 = p.X;
                     if (p.Y < y0) y0 = p.Y;
                     if (p.Y > y1) y1 = p.Y;
+                    if (p.Z != 0) flash = true;
                 }
-                AddItem(new Item { Key = key, IndexStart = i, IndexCount = n, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 });
+                // Only flashing quads take the shader with the fog that whitens them.
+                if (flash && flashKey < 0) flashKey = KeyOf(slot.Texture!, sampler, blend, batch.Clip, flash: true);
+                AddItem(new Item { Key = flash ? flashKey : key, IndexStart = i, IndexCount = n, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 });
             }
         }
     }
@@ -179,42 +203,20 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         }
     }
 
-    /// <summary>The picture's background as the first quad, in the white pixel's batch (so flat shapes and small
-    /// textures drawn later can join it).</summary>
-    private void AddBackground(DrawList list)
-    {
-        var slot = Resolve(Texture.WhitePixel, TextureVariant.Normal);
-        if (_vertices.Length < _vertexCount + 4) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + 4));
-        var c = Premultiply(list.ClearColor.PackedRgba);
-        float w = list.Width, h = list.Height;
-        int v = _vertexCount;
-        _vertices[v] = new VertexPositionColorTexture(new XVector3(0, 0, 0), c, slot.Offset);
-        _vertices[v + 1] = new VertexPositionColorTexture(new XVector3(w, 0, 0), c, slot.Offset + new XVector2(slot.Scale.X, 0));
-        _vertices[v + 2] = new VertexPositionColorTexture(new XVector3(w, h, 0), c, slot.Offset + slot.Scale);
-        _vertices[v + 3] = new VertexPositionColorTexture(new XVector3(0, h, 0), c, slot.Offset + new XVector2(0, slot.Scale.Y));
-        _vertexCount += 4;
-        int i = _glyphIndexCount;
-        _glyphIndices[i] = v; _glyphIndices[i + 1] = v + 1; _glyphIndices[i + 2] = v + 2;
-        _glyphIndices[i + 3] = v; _glyphIndices[i + 4] = v + 2; _glyphIndices[i + 5] = v + 3;
-        _glyphIndexCount += 6;
-        int key = KeyOf(slot.Texture!, Texture.WhitePixel.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp, BlendState.AlphaBlend, ClipRect.None);
-        AddItem(new Item { Key = key, Glyphs = true, IndexStart = i, IndexCount = 6, X0 = 0, Y0 = 0, X1 = w, Y1 = h });
-    }
-
     private void AddItem(in Item item)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount++] = item;
     }
 
-    private int KeyOf(Texture2D texture, SamplerState sampler, BlendState blend, ClipRect clip)
+    private int KeyOf(Texture2D texture, SamplerState sampler, BlendState blend, ClipRect clip, bool flash = false)
     {
         for (int i = 0; i < _keys.Count; i++)
         {
             var k = _keys[i];
-            if (k.Texture == texture && k.Sampler == sampler && k.Blend == blend && k.Clip == clip) return i;
+            if (k.Texture == texture && k.Sampler == sampler && k.Blend == blend && k.Clip == clip && k.Flash == flash) return i;
         }
-        _keys.Add(new StateKey { Texture = texture, Sampler = sampler, Blend = blend, Clip = clip });
+        _keys.Add(new StateKey { Texture = texture, Sampler = sampler, Blend = blend, Clip = clip, Flash = flash });
         return _keys.Count - 1;
     }
 
@@ -258,6 +260,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             var key = _keys[batches[b].Key];
             if (!ApplyClip(key.Clip, box, scale)) continue;
             _effect.Texture = key.Texture;
+            _effect.FogEnabled = key.Flash;
             _device.BlendState = key.Blend;
             _device.SamplerStates[0] = key.Sampler;
             _effect.CurrentTechnique.Passes[0].Apply();
@@ -297,7 +300,8 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         for (int i = 0; i < n; i++)
         {
             ref readonly var v = ref src[i];
-            _vertices[i] = new VertexPositionColorTexture(new XVector3(v.Position.X, v.Position.Y, 0), Premultiply(v.Color), new XVector2(v.UV.X, v.UV.Y));
+            _vertices[i] = new VertexPositionColorTexture(new XVector3(v.Position.X, v.Position.Y, -Math.Clamp(v.Flash, 0f, 1f) * FlashDepth),
+                Premultiply(v.Color), new XVector2(v.UV.X, v.UV.Y));
         }
     }
 
@@ -529,6 +533,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         if (tex.Width <= SharedMaxEdge && tex.Height <= SharedMaxEdge && Place(tex, v, out var page, out var rect))
         {
             page.Write(rect, pixels);
+            LastUploadBytes += pixels.Length;
             gpu.Variants[v] = new Slot
             {
                 Texture = page.Texture,
@@ -539,6 +544,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         }
         var t = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color);
         t.SetData(pixels);
+        LastUploadBytes += pixels.Length;
         gpu.Variants[v] = new Slot { Texture = t, Scale = XVector2.One };
         gpu.Owned[v] = true;
         return gpu.Variants[v];

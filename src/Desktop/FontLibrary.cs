@@ -21,8 +21,19 @@ internal sealed class FontLibrary : IDisposable
     private string? _cjkFace;
     private bool _cjkMissingLogged;
 
+    private bool _loaded;
+
+    /// <summary>The Latin faces are read on first use (after the window's first frame, when the game first measures
+    /// or draws text).</summary>
     public FontLibrary()
     {
+        Fonts.Changed += OnFontsChanged;
+    }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
         for (int s = 0; s < 2; s++)
         {
             try { _latin[s] = FontFiles.Load("Latin", bold: s == 1); }
@@ -33,11 +44,11 @@ internal sealed class FontLibrary : IDisposable
         }
         if (_latin[0] == null) Log.Warning("font face Latin is missing on this machine; its glyphs will not draw");
         Rebuild();
-        Fonts.Changed += OnFontsChanged;
     }
 
-    public FontSystem? Regular { get; private set; }
-    public FontSystem? Bold { get; private set; }
+    private FontSystem? _regular, _bold;
+    public FontSystem? Regular { get { EnsureLoaded(); return _regular; } private set => _regular = value; }
+    public FontSystem? Bold { get { EnsureLoaded(); return _bold; } private set => _bold = value; }
     /// <summary>Changes whenever the font systems are rebuilt (cached glyph sizes are then stale).</summary>
     public int Generation { get; private set; }
     /// <summary>The CJK face read so far ("CJK-KR" …), or null.</summary>
@@ -111,11 +122,12 @@ internal sealed class FontLibrary : IDisposable
 
     public void Rebuild()
     {
-        Regular?.Dispose();
-        Bold?.Dispose();
+        if (!_loaded) return; // read with the current order on first use
+        _regular?.Dispose();
+        _bold?.Dispose();
         _cjkAdded[0] = _cjkAdded[1] = false;
-        Regular = Build(0);
-        Bold = Build(1);
+        _regular = Build(0);
+        _bold = Build(1);
         // A style that drew CJK text before gets the (possibly different) first CJK face again.
         for (int s = 0; s < 2; s++) if (_cjkWanted[s]) AddCjk(s);
         Generation++;
@@ -143,16 +155,17 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Drops every cached glyph (after the drawing scale changed, old sizes are not drawn again).</summary>
     public void ResetGlyphs()
     {
-        Regular?.Reset();
-        Bold?.Reset();
+        _regular?.Reset();
+        _bold?.Reset();
     }
 
     public void Dispose()
     {
         Fonts.Changed -= OnFontsChanged;
-        Regular?.Dispose();
-        Bold?.Dispose();
-        Regular = Bold = null;
+        _regular?.Dispose();
+        _bold?.Dispose();
+        _regular = _bold = null;
+        _loaded = true;
     }
 }
 

@@ -6,7 +6,8 @@ namespace Kestavon.Desktop;
 /// Figures about the window's frames, printed on stdout when asked: draw calls and texture switches once a second
 /// (--draw-stats or KESTAVON_DRAW_STATS=1), and with KESTAVON_STARTUP_MARKS=1 the wall-clock moments of the first
 /// presented frame and of the first frame that shows the loading screen, plus how many catch-up updates MonoGame
-/// ran because a frame took too long. The comparison script in bench/ reads the marks.
+/// ran because a frame took too long and the longest time between two presented frames (with both, also the draw
+/// calls of that first loading-screen frame). The comparison script in bench/ reads the marks.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -14,8 +15,10 @@ internal sealed class FrameStats
     private readonly bool _marks = Environment.GetEnvironmentVariable("KESTAVON_STARTUP_MARKS") == "1";
     private bool _firstFrame, _loadingScreen;
     private int _updatesSinceDraw;
-    private int _frames, _maxCalls, _maxSwitches;
+    private int _frames, _maxCalls, _maxSwitches, _lastCalls;
     private long _sumCalls;
+    private long _lastPresent;
+    private double _longestFrameMs;
 
     public FrameStats(bool drawStats) => _drawStats = drawStats;
 
@@ -28,6 +31,7 @@ internal sealed class FrameStats
     {
         if (_updatesSinceDraw > 1) CatchUpUpdates += _updatesSinceDraw - 1;
         _updatesSinceDraw = 0;
+        _lastCalls = drawCalls;
         if (!_drawStats) return;
         _frames++;
         _sumCalls += drawCalls;
@@ -42,6 +46,9 @@ internal sealed class FrameStats
     public void Presented(Func<bool> loadingShown)
     {
         if (!_marks) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastPresent != 0) _longestFrameMs = Math.Max(_longestFrameMs, System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresent, now).TotalMilliseconds);
+        _lastPresent = now;
         if (!_firstFrame)
         {
             _firstFrame = true;
@@ -51,12 +58,15 @@ internal sealed class FrameStats
         {
             _loadingScreen = true;
             Mark("loading-screen");
+            if (_drawStats) Console.Out.WriteLine($"draw: loading-screen {_lastCalls} draw calls");
         }
     }
 
     public void Finished()
     {
-        if (_marks) Console.Out.WriteLine($"startup: catch-up-updates {CatchUpUpdates}");
+        if (!_marks) return;
+        Console.Out.WriteLine($"startup: catch-up-updates {CatchUpUpdates}");
+        Console.Out.WriteLine($"startup: longest-frame-ms {_longestFrameMs:0}");
     }
 
     private static void Mark(string what)

@@ -109,10 +109,15 @@ public static class Program
         Application.IsHeadless = false;
         Application.UrlOpener = OpenUrl;
         var world = new World(new StopwatchClock());
-        ReactiveClock.Install(world);
-        Kestavon.Engine.Audio.Install(Kestavon.Desktop.Audio.DesktopAudio.TryCreate());
         SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
-        using var game = new DesktopGame(world, options, () => Boot.Start(world), () => s_interrupted);
+        // The reactive clock, the sound device and the game come up right after the window's first frame.
+        void Start()
+        {
+            ReactiveClock.Install(world);
+            Kestavon.Engine.Audio.Install(Kestavon.Desktop.Audio.DesktopAudio.TryCreate());
+            Boot.Start(world);
+        }
+        using var game = new DesktopGame(world, options, Start, () => s_interrupted);
         game.Run();
         game.Finish();
         return game.ScreenshotError == null && world.Failure == null ? 0 : 1;

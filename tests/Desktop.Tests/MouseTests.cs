@@ -16,7 +16,7 @@ public class MouseTests
             dotnet "$PROGRAM" --frames 600 --screenshot '{{shot}}' --data-dir '{{data}}' &
             pid=$!
             n=0
-            until grep -q "lobby shown" '{{data}}/log.txt' 2>/dev/null; do
+            until grep -q "lobby ready" '{{data}}/log.txt' 2>/dev/null; do
               kill -0 $pid 2>/dev/null || break
               n=$((n+1)); [ $n -gt 1200 ] && break
               sleep 0.05

@@ -111,10 +111,10 @@ public class WindowTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("startup: first-frame", run.Output);
         Assert.Contains("startup: loading-screen", run.Output);
-        var calls = run.Output.Split('\n').Where(l => l.StartsWith("draw: frame", StringComparison.Ordinal))
-            .Select(l => int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.NotEmpty(calls);
-        Assert.True(calls[^1] <= 10, $"the loading screen takes {calls[^1]} draw calls\n{run}");
+        var line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("draw: loading-screen ", StringComparison.Ordinal));
+        Assert.True(line != null, run.ToString());
+        int calls = int.Parse(line!.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(calls <= 10, $"the loading screen takes {calls} draw calls\n{run}");
     }
 
     private static (int, int, int) Pixel(ImageResult img, int x, int y)

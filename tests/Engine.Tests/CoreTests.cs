@@ -113,6 +113,24 @@ public class LifecycleTests
         Assert.Equal(1, host.DrawList.Batches.ToArray().Count(b => b.Kind == DrawKind.Mesh && b.TextureId == sprite.Sprite.Texture.Id));
     }
 
+    /// <summary>A hit flash is a value of the sprite's own quad, not a second white quad in a batch of its own.</summary>
+    [Fact]
+    public void AFlashingSpriteListsOneQuadCarryingItsFlash()
+    {
+        var host = new HeadlessHost();
+        var sprite = new GameObject("flash").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Whole("flash_white", Texture.Create("flash_white", 4, 4, null));
+        sprite.FlashAmount = 0.7f;
+        host.StepFrame();
+        host.Build();
+        var mine = host.DrawList.Batches.ToArray().Where(b => b.TextureId == sprite.Sprite.Texture.Id).ToList();
+        Assert.Single(mine);
+        Assert.Equal(TextureVariant.Normal, mine[0].Variant);
+        Assert.Equal(6, mine[0].IndexCount);
+        var vertices = host.DrawList.Vertices.ToArray();
+        Assert.All(Enumerable.Range(mine[0].IndexStart, 6).Select(i => host.DrawList.Indices[i]), v => Assert.Equal(0.7f, vertices[v].Flash));
+    }
+
     [Fact]
     public void DisabledComponentStopsUpdatingButObjectStaysActive()
     {
@@ -327,6 +345,16 @@ public class AssetTests
         Assert.True(bad.IsDone);
         Assert.Null(bad.Result);
         Assert.Contains("Nope", bad.Error);
+
+        // A listener that throws is its own fault: the load stays a success with its value for everyone else.
+        var again = host.World.Assets.LoadAsync<string>("Config");
+        string? seen = null;
+        again.Completed += _ => throw new InvalidOperationException("listener fault");
+        host.StepFrame();
+        again.Completed += h => seen = h.Result;
+        Assert.True(again.Succeeded);
+        Assert.Null(again.Error);
+        Assert.Equal("settings", seen);
     }
 }
 

@@ -46,7 +46,12 @@ public sealed class DrawContext
     public uint Tint(Color c) => new Color(c.R, c.G, c.B, c.A * Alpha).PackedRgba;
 
     /// <summary>Adds a quad from local corners of <paramref name="t"/>; UV corners follow the sprite (or the white pixel).</summary>
-    public void Quad(Transform t, Rect local, Sprite? sprite, Color color, TextureVariant variant = TextureVariant.Normal, BlendMode blend = BlendMode.Alpha)
+    public void Quad(Transform t, Rect local, Sprite? sprite, Color color, TextureVariant variant = TextureVariant.Normal, BlendMode blend = BlendMode.Alpha) =>
+        Quad(t, local, sprite, color, variant, blend, 0f);
+
+    /// <summary>A quad drawn <paramref name="flash"/> of the way to white (0..1), keeping its alpha: a hit flash in the
+    /// same quad and batch as the sprite.</summary>
+    public void Quad(Transform t, Rect local, Sprite? sprite, Color color, TextureVariant variant, BlendMode blend, float flash)
     {
         var m = t.LocalToWorld;
         var tl = ToDraw(Vector2.Transform(new Vector2(local.XMin, local.YMax), m));
@@ -54,7 +59,7 @@ public sealed class DrawContext
         var br = ToDraw(Vector2.Transform(new Vector2(local.XMax, local.YMin), m));
         var bl = ToDraw(Vector2.Transform(new Vector2(local.XMin, local.YMin), m));
         var tex = sprite?.Texture ?? Texture.WhitePixel;
-        List.AddQuad(tex.Id, tl, tr, br, bl, sprite?.UvMin ?? Vector2.Zero, sprite?.UvMax ?? Vector2.One, Tint(color), variant, blend);
+        List.AddQuad(tex.Id, tl, tr, br, bl, sprite?.UvMin ?? Vector2.Zero, sprite?.UvMax ?? Vector2.One, Tint(color), variant, blend, flash);
     }
 
     /// <summary>A nine-slice quad: the sprite's borders (left, bottom, right, top, in sprite pixels = local units)

@@ -18,7 +18,10 @@ public struct DrawVertex
     public Vector2 Position;
     public Vector2 UV;
     public uint Color;
-    public DrawVertex(Vector2 p, Vector2 uv, uint color) { Position = p; UV = uv; Color = color; }
+    /// <summary>How far the texel is drawn towards white, 0..1 (a hit flash), keeping its alpha.</summary>
+    public float Flash;
+    public DrawVertex(Vector2 p, Vector2 uv, uint color) { Position = p; UV = uv; Color = color; Flash = 0; }
+    public DrawVertex(Vector2 p, Vector2 uv, uint color, float flash) { Position = p; UV = uv; Color = color; Flash = flash; }
 }
 
 /// <summary>An integer clip rectangle in draw space (top-left origin).</summary>
@@ -102,13 +105,13 @@ public sealed class DrawList
     /// <summary>Adds a quad with corners in draw space, ordered top-left, top-right, bottom-right, bottom-left,
     /// and UVs for the same corners from <paramref name="uvMin"/> (top left) to <paramref name="uvMax"/>.</summary>
     public void AddQuad(int textureId, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax, uint color,
-        TextureVariant variant = TextureVariant.Normal, BlendMode blend = BlendMode.Alpha)
+        TextureVariant variant = TextureVariant.Normal, BlendMode blend = BlendMode.Alpha, float flash = 0)
     {
         int v = BeginMesh(textureId, variant, blend, 4, 6);
-        _vertices[v] = new DrawVertex(tl, uvMin, color);
-        _vertices[v + 1] = new DrawVertex(tr, new Vector2(uvMax.X, uvMin.Y), color);
-        _vertices[v + 2] = new DrawVertex(br, uvMax, color);
-        _vertices[v + 3] = new DrawVertex(bl, new Vector2(uvMin.X, uvMax.Y), color);
+        _vertices[v] = new DrawVertex(tl, uvMin, color, flash);
+        _vertices[v + 1] = new DrawVertex(tr, new Vector2(uvMax.X, uvMin.Y), color, flash);
+        _vertices[v + 2] = new DrawVertex(br, uvMax, color, flash);
+        _vertices[v + 3] = new DrawVertex(bl, new Vector2(uvMin.X, uvMax.Y), color, flash);
         int i = IndexCount;
         _indices[i] = v; _indices[i + 1] = v + 1; _indices[i + 2] = v + 2;
         _indices[i + 3] = v; _indices[i + 4] = v + 2; _indices[i + 5] = v + 3;

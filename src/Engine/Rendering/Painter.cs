@@ -10,6 +10,7 @@ public static class Painter
     public static bool PaintPixels { get; set; } = true;
 
     /// <summary>Signed distance to a rounded box centred at the origin with half size (hx, hy) and corner radius r.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float RoundedBox(float px, float py, float hx, float hy, float r)
     {
         float qx = MathF.Abs(px) - hx + r, qy = MathF.Abs(py) - hy + r;

@@ -67,7 +67,7 @@ public sealed class SpriteRenderer : Renderer
         var r = LocalBounds;
         if (FlipX) r = new Rect(r.XMax, r.Y, -r.Width, r.Height);
         if (FlipY) r = new Rect(r.X, r.YMax, r.Width, -r.Height);
-        ctx.Quad(Transform, r, Sprite, Color, Variant);
-        if (FlashAmount > 0) ctx.Quad(Transform, r, Sprite, Color.White.WithAlpha(Color.A * Mathf.Clamp01(FlashAmount)), TextureVariant.White);
+        // The hit flash is a value of the same quad: the host draws it towards white, in the sprite's own batch.
+        ctx.Quad(Transform, r, Sprite, Color, Variant, BlendMode.Alpha, Mathf.Clamp01(FlashAmount));
     }
 }

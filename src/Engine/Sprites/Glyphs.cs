@@ -13,7 +13,7 @@ public static class Glyphs
     private static readonly Dictionary<string, GlyphFn> s_glyphs = new(StringComparer.OrdinalIgnoreCase)
     {
         ["arrow"] = Arrow,
-        ["ball"] = p => Sdf.Circle(p, 0.62f),
+        ["ball"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Circle(p, 0.62f),
         ["bouncy"] = Bouncy,
         ["bowling"] = Bowling,
         ["mine"] = Mine,
@@ -25,29 +25,29 @@ public static class Glyphs
         ["laser"] = Laser,
         ["lightning"] = Lightning,
         ["energy"] = Lightning,
-        ["star"] = p => Sdf.Star(p, 0.9f, 5, 0.45f),
-        ["heart"] = p => Sdf.Heart(p, 0.85f),
+        ["star"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Star(p, 0.9f, 5, 0.45f),
+        ["heart"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Heart(p, 0.85f),
         ["shield"] = Shield,
         ["check"] = Check,
         ["cross"] = Cross,
-        ["plus"] = p => Sdf.Union(Sdf.RoundBox(p, 0.7f, 0.17f, 0.1f), Sdf.RoundBox(p, 0.17f, 0.7f, 0.1f)),
-        ["minus"] = p => Sdf.RoundBox(p, 0.7f, 0.17f, 0.1f),
+        ["plus"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Union(Sdf.RoundBox(p, 0.7f, 0.17f, 0.1f), Sdf.RoundBox(p, 0.17f, 0.7f, 0.1f)),
+        ["minus"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.RoundBox(p, 0.7f, 0.17f, 0.1f),
         ["lock"] = Lock,
         ["gear"] = Gear,
         ["drop"] = Drop,
         ["gem"] = Gem,
-        ["coin"] = p => Sdf.Circle(p, 0.85f),
+        ["coin"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Circle(p, 0.85f),
         ["bolt"] = Bolt,
         ["ticket"] = Ticket,
         ["infinity"] = Infinity,
-        ["play"] = p => Sdf.Regular(p + new Vector2(0.1f, 0), 0.75f, 3, -MathF.PI / 2),
-        ["chevron"] = p => Chevron(p),
-        ["exclaim"] = p => Sdf.Union(Sdf.Segment(p, new Vector2(0, 0.7f), new Vector2(0, -0.15f), 0.17f), Sdf.Circle(p - new Vector2(0, -0.62f), 0.18f)),
+        ["play"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Regular(p + new Vector2(0.1f, 0), 0.75f, 3, -MathF.PI / 2),
+        ["chevron"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Chevron(p),
+        ["exclaim"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Union(Sdf.Segment(p, new Vector2(0, 0.7f), new Vector2(0, -0.15f), 0.17f), Sdf.Circle(p - new Vector2(0, -0.62f), 0.18f)),
         ["clock"] = Clock,
         ["key"] = Key,
         ["pick"] = Pick,
         ["crown"] = Crown,
-        ["dot"] = p => Sdf.Circle(p, 0.4f),
+        ["dot"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Circle(p, 0.4f),
         ["hand"] = Hand,
     };
 
@@ -69,6 +69,7 @@ public static class Glyphs
 
     internal static GlyphFn? Get(string? name) => name != null && s_glyphs.TryGetValue(name, out var f) ? f : null;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Arrow(Vector2 p)
     {
         p = Sdf.Rotate(p, -45); // points up-right, like a shot leaving the castle
@@ -80,6 +81,7 @@ public static class Glyphs
         return MathF.Min(MathF.Min(shaft, tip - 0.03f), MathF.Min(Sdf.Polygon(p, fl), Sdf.Polygon(p, fr)));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Bouncy(Vector2 p)
     {
         float ball = Sdf.Circle(p - new Vector2(0.18f, 0.25f), 0.5f);
@@ -89,6 +91,7 @@ public static class Glyphs
         return MathF.Min(ball, MathF.Min(arc1, floor));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Bowling(Vector2 p)
     {
         float ball = Sdf.Circle(p, 0.8f);
@@ -97,6 +100,7 @@ public static class Glyphs
         return Sdf.Subtract(ball, holes);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Mine(Vector2 p)
     {
         float body = Sdf.Circle(p, 0.52f);
@@ -111,6 +115,7 @@ public static class Glyphs
         return Sdf.Subtract(MathF.Min(body, spikes), shine);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Bullet(Vector2 p, Vector2 at, float s)
     {
         var q = (p - at) / s;
@@ -118,9 +123,11 @@ public static class Glyphs
         return d * s;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Burst(Vector2 p) =>
         MathF.Min(Bullet(p, new Vector2(-0.25f, 0.55f), 0.75f), MathF.Min(Bullet(p, new Vector2(0.25f, 0), 0.75f), Bullet(p, new Vector2(-0.25f, -0.55f), 0.75f)));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Rapid(Vector2 p)
     {
         float b = MathF.Min(Bullet(p, new Vector2(0.35f, 0.3f), 0.7f), Bullet(p, new Vector2(0.35f, -0.3f), 0.7f));
@@ -129,6 +136,7 @@ public static class Glyphs
         return MathF.Min(b, lines);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Axe(Vector2 p)
     {
         p = Sdf.Rotate(p, -25);
@@ -138,6 +146,7 @@ public static class Glyphs
         return MathF.Min(handle, Sdf.Subtract(blade, necks));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Flame(Vector2 p)
     {
         // A teardrop pointing up with an inner tongue cut out.
@@ -153,6 +162,7 @@ public static class Glyphs
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Lava(Vector2 p)
     {
         float drop = Drop((p - new Vector2(0, 0.25f)) / 0.65f) * 0.65f;
@@ -161,6 +171,7 @@ public static class Glyphs
         return MathF.Min(drop, pool);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Laser(Vector2 p)
     {
         float emitter = Sdf.Circle(p - new Vector2(-0.6f, 0), 0.32f);
@@ -170,26 +181,31 @@ public static class Glyphs
         return MathF.Min(emitter, MathF.Min(beam, rays));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Lightning(Vector2 p)
     {
         Span<Vector2> v = stackalloc Vector2[] { new(0.2f, 0.95f), new(-0.55f, -0.1f), new(-0.05f, -0.1f), new(-0.25f, -0.95f), new(0.55f, 0.15f), new(0.05f, 0.15f) };
         return Sdf.Polygon(p, v) - 0.02f;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Shield(Vector2 p)
     {
         Span<Vector2> v = stackalloc Vector2[] { new(0, 0.9f), new(0.75f, 0.62f), new(0.7f, -0.05f), new(0, -0.92f), new(-0.7f, -0.05f), new(-0.75f, 0.62f) };
         return Sdf.Polygon(p, v) - 0.04f;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Check(Vector2 p) =>
         MathF.Min(Sdf.Segment(p, new Vector2(-0.62f, 0.02f), new Vector2(-0.18f, -0.45f), 0.16f),
             Sdf.Segment(p, new Vector2(-0.18f, -0.45f), new Vector2(0.68f, 0.55f), 0.16f));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Cross(Vector2 p) =>
         MathF.Min(Sdf.Segment(p, new Vector2(-0.55f, -0.55f), new Vector2(0.55f, 0.55f), 0.16f),
             Sdf.Segment(p, new Vector2(-0.55f, 0.55f), new Vector2(0.55f, -0.55f), 0.16f));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Lock(Vector2 p)
     {
         float body = Sdf.RoundBox(p - new Vector2(0, -0.3f), 0.62f, 0.48f, 0.12f);
@@ -199,6 +215,7 @@ public static class Glyphs
         return Sdf.Subtract(MathF.Min(body, MathF.Min(shackle, legs)), hole);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Gear(Vector2 p)
     {
         float a = MathF.Atan2(p.Y, p.X);
@@ -207,6 +224,7 @@ public static class Glyphs
         return Sdf.Subtract(outer, Sdf.Circle(p, 0.28f));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Drop(Vector2 p)
     {
         float body = Sdf.Circle(p - new Vector2(0, -0.28f), 0.6f);
@@ -214,12 +232,14 @@ public static class Glyphs
         return Sdf.Union(body, Sdf.Polygon(p, tip));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Gem(Vector2 p)
     {
         Span<Vector2> v = stackalloc Vector2[] { new(-0.45f, 0.6f), new(0.45f, 0.6f), new(0.85f, 0.15f), new(0, -0.85f), new(-0.85f, 0.15f) };
         return Sdf.Polygon(p, v) - 0.03f;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Bolt(Vector2 p)
     {
         // A hex nut seen from above.
@@ -227,6 +247,7 @@ public static class Glyphs
         return Sdf.Subtract(nut, Sdf.Circle(p, 0.32f));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Ticket(Vector2 p)
     {
         float body = Sdf.RoundBox(p, 0.9f, 0.55f, 0.1f);
@@ -234,6 +255,7 @@ public static class Glyphs
         return Sdf.Subtract(body, notches);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Infinity(Vector2 p)
     {
         float a = Sdf.Ring(Sdf.Circle(p - new Vector2(-0.42f, 0), 0.32f), 0.11f);
@@ -241,9 +263,11 @@ public static class Glyphs
         return MathF.Min(a, b);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Chevron(Vector2 p) =>
         MathF.Min(Sdf.Segment(p, new Vector2(-0.3f, 0.6f), new Vector2(0.3f, 0), 0.16f), Sdf.Segment(p, new Vector2(0.3f, 0), new Vector2(-0.3f, -0.6f), 0.16f));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Clock(Vector2 p)
     {
         float rim = Sdf.Ring(Sdf.Circle(p, 0.75f), 0.1f);
@@ -251,6 +275,7 @@ public static class Glyphs
         return MathF.Min(rim, hands);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Key(Vector2 p)
     {
         p = Sdf.Rotate(p, 45);
@@ -260,6 +285,7 @@ public static class Glyphs
         return MathF.Min(bow, MathF.Min(shaft, bits));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Pick(Vector2 p)
     {
         p = Sdf.Rotate(p, 40);
@@ -268,6 +294,7 @@ public static class Glyphs
         return MathF.Min(handle, head);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Crown(Vector2 p)
     {
         Span<Vector2> v = stackalloc Vector2[] { new(-0.8f, -0.5f), new(-0.85f, 0.45f), new(-0.4f, 0.05f), new(0, 0.6f), new(0.4f, 0.05f), new(0.85f, 0.45f), new(0.8f, -0.5f) };

@@ -5,13 +5,17 @@ namespace Kestavon.Engine;
 /// <summary>Signed distance functions of 2D shapes (negative inside) and their combinations. Points are y up.</summary>
 public static class Sdf
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Circle(Vector2 p, float r) => p.Length() - r;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Box(Vector2 p, float hx, float hy) => Painter.RoundedBox(p.X, p.Y, hx, hy, 0);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float RoundBox(Vector2 p, float hx, float hy, float r) => Painter.RoundedBox(p.X, p.Y, hx, hy, MathF.Min(r, MathF.Min(hx, hy)));
 
     /// <summary>A capsule from a to b with radius r.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
     {
         var pa = p - a;
@@ -21,6 +25,7 @@ public static class Sdf
     }
 
     /// <summary>Exact distance to a closed polygon (any simple polygon, either winding).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
@@ -38,6 +43,7 @@ public static class Sdf
     }
 
     /// <summary>A star of <paramref name="points"/> tips with outer radius r and inner radius r·inner.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Star(Vector2 p, float r, int points, float inner)
     {
         Span<Vector2> v = stackalloc Vector2[points * 2];
@@ -51,6 +57,7 @@ public static class Sdf
     }
 
     /// <summary>A regular polygon of n sides with circumradius r, a vertex pointing up.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Regular(Vector2 p, float r, int n, float rotation = 0)
     {
         Span<Vector2> v = stackalloc Vector2[n];
@@ -63,6 +70,7 @@ public static class Sdf
     }
 
     /// <summary>A heart filling roughly [-1,1] scaled by s.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Heart(Vector2 p, float s)
     {
         p /= s;
@@ -79,10 +87,14 @@ public static class Sdf
         static float Dot2(Vector2 v) => Vector2.Dot(v, v);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Union(float a, float b) => MathF.Min(a, b);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Subtract(float a, float b) => MathF.Max(a, -b);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Intersect(float a, float b) => MathF.Max(a, b);
     /// <summary>A ring of half thickness t around the shape's edge.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Ring(float d, float t) => MathF.Abs(d) - t;
 
     public static Vector2 Rotate(Vector2 p, float degrees) => Mathf.Rotate(p, -degrees);

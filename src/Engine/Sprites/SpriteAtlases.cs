@@ -151,7 +151,9 @@ public static class SpriteAtlases
         {
             // Big sprites first so the cores finish together.
             jobs.Sort((a, b) => (b.recipe.W * b.recipe.H).CompareTo(a.recipe.W * a.recipe.H));
-            Parallel.ForEach(jobs, j =>
+            // One core is left to the main loop, which keeps drawing frames while the atlases paint.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+            Parallel.ForEach(jobs, options, j =>
             {
                 try { SpritePainter.Paint(j.recipe, j.page!, j.pageWidth, j.rect.X, j.rect.Y); }
                 catch (Exception e) { Log.Error($"painting sprite {j.recipe} failed: {e.Message}"); }

@@ -5,13 +5,15 @@ namespace Kestavon.Engine;
 /// <summary>
 /// Paints recipes in the game's one style: flat rounded shapes with a soft vertical gradient, a darker outline,
 /// a darker bottom edge on pressable things, white glyphs with a faint shadow, soft drop shadows and glows.
-/// Everything is anti-aliased from signed distances.
+/// Everything is anti-aliased from signed distances. The per-pixel code is compiled optimised at once: it runs
+/// once, at start-up, where code still on its first, quick compilation would paint at half the speed.
 /// </summary>
 public static class SpritePainter
 {
     private static readonly Color White = Color.White;
 
     /// <summary>Paints <paramref name="r"/> into a premultiplied RGBA buffer at (x0, y0) (rows from the top).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Paint(SpriteRecipe r, byte[] dst, int dstWidth, int x0, int y0)
     {
         var job = new Job(r);
@@ -123,6 +125,7 @@ public static class SpritePainter
             _eyes = r.Eyes || kind == "enemy";
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public Vector4 Shade(Vector2 p) => _kind switch
         {
             "icon" => Icon(p),
@@ -132,6 +135,7 @@ public static class SpritePainter
             _ => Box(p),
         };
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private static void Over(ref Vector4 dst, Color c, float alpha)
         {
             float a = Math.Clamp(c.A * alpha, 0, 1);
@@ -139,14 +143,17 @@ public static class SpritePainter
             dst = new Vector4(c.R * a, c.G * a, c.B * a, a) + dst * (1 - a);
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private static float Cover(float d) => Math.Clamp(0.5f - d, 0, 1);
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private Color BodyColour(Vector2 p, float top, float bottomY, Color baseColour)
         {
             float t = Math.Clamp((p.Y - bottomY) / MathF.Max(1, top - bottomY), 0, 1);
             return Color.LerpUnclamped(Darker(baseColour, 0.9f), Lighter(baseColour, 0.14f), t);
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private void ShadowAndGlow(ref Vector4 acc, float dShadow, float d)
         {
             if (_shadow > 0)
@@ -161,6 +168,7 @@ public static class SpritePainter
             }
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private void Glyph(ref Vector4 acc, Vector2 p, Vector2 centre, float halfSize)
         {
             if (_glyph == null) return;
@@ -172,6 +180,7 @@ public static class SpritePainter
             Over(ref acc, _glyphColor, Cover(d));
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private Vector4 Box(Vector2 p)
         {
             var acc = Vector4.Zero;
@@ -217,6 +226,7 @@ public static class SpritePainter
             return acc;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private Color BodyColourWithHeader(Vector2 p, float hy, Vector2 bodyC, float bhy)
         {
             var col = BodyColour(p, bodyC.Y + bhy, bodyC.Y - bhy, _fill);
@@ -224,6 +234,7 @@ public static class SpritePainter
             return col;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private Vector4 Round(Vector2 p)
         {
             var acc = Vector4.Zero;
@@ -242,6 +253,7 @@ public static class SpritePainter
             return acc;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private Vector4 Frame(Vector2 p)
         {
             var acc = Vector4.Zero;
@@ -258,6 +270,7 @@ public static class SpritePainter
             return acc;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private Vector4 Gradient(Vector2 p)
         {
             var acc = Vector4.Zero;
@@ -267,6 +280,7 @@ public static class SpritePainter
             return acc;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private Vector4 Icon(Vector2 p)
         {
             var acc = Vector4.Zero;

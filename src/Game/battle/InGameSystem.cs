@@ -46,8 +46,13 @@ public class InGameSystem
         OpenLobbyShell(() =>
         {
             Log.Info("lobby shown");
-            if (root.Loading.Exists()) root.Loading!.Hide(false, () => root.ActionQueueSystem.OnFirstInitCall());
-            else root.ActionQueueSystem.OnFirstInitCall();
+            void Ready()
+            {
+                Log.Info("lobby ready");
+                root.ActionQueueSystem.OnFirstInitCall();
+            }
+            if (root.Loading.Exists()) root.Loading!.Hide(false, Ready);
+            else Ready();
         });
     }
 
