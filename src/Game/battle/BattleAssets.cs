@@ -15,8 +15,9 @@ public static class BattleAssets
     public const string ChapterMapAddress = "ChapterMap_Base";
     /// <summary>Half the visible height: 16 units tall and 9 wide in the portrait picture, blocks 1 unit.</summary>
     public const float CameraSize = 8f;
-    /// <summary>The view's centre height: the ground line sits 3 units above the bottom edge, room for the bar.</summary>
-    public const float CameraY = -2.5f;
+    /// <summary>The view's centre height: the ground line sits 4.25 units above the bottom edge, room for the bottom
+    /// bar and, under it, the banner advert's strip.</summary>
+    public const float CameraY = -3.75f;
     public const float CastleX = -3.4f;
     public const int BackgroundCount = 9;
     public const int BackgroundSortingOrder = -100;

@@ -11,7 +11,7 @@ namespace Kestavon;
 /// serves every battle; the difficulty banner plays once at each start.
 /// </summary>
 [UIPath("UI/Popup/PopupInGameBottom")]
-public class PopupInGameBottom : UIBase
+public class PopupInGameBottom : CommonUIBase
 {
     public Text? ChapterText;
     public Text? StageDifficultyText;
@@ -88,7 +88,8 @@ public class PopupInGameBottom : UIBase
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Ingame);
-        ui.ResetCurrency = false;
+        // The battle has its own header where the lobby's top bar stood: the bar shows nothing while it is on top.
+        ui.CurrencyToShow = ShowFlag.None;
         var t = ui.Transform;
 
         // Top strip: the chapter and stage, the difficulty under it, the give-up flag at the right.
@@ -105,9 +106,10 @@ public class PopupInGameBottom : UIBase
         ui.GiveUpBtn = give;
 
         // Bottom panel: kill counter and experience bar, the skill bar's slot under them.
-        // It stays below the ground line, which stands 360 units above the bottom edge.
+        // It stays below the ground line, which stands 510 units above the bottom edge, and above the strip the
+        // banner advert takes along the bottom edge.
         var bottom = ScreenKit.Node(t, "Bottom", Vector2.Zero, new Vector2(1080, 330));
-        Anchor(bottom, new Vector2(0.5f, 0), new Vector2(0, 170));
+        Anchor(bottom, new Vector2(0.5f, 0), new Vector2(0, 170 + AdvertBanner.Height + 8));
         var bg = ScreenKit.Image(bottom.Transform, "Bg", "Common_Panel", new Vector2(0, 0), new Vector2(1050, 310), Color.Hex("#1E2A5A"));
         ui.BottomComponent = InGameBottomComponent.Build(bg.GameObject);
         SkillBarPlacement.AttachToBattleUI(ui);

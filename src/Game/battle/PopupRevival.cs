@@ -183,6 +183,7 @@ public class PopupRevival : CommonUIBase
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupRevival>(nameof(PopupRevival), parent, UIBaseType.Popup);
+        ui.CurrencyToShow = ShowFlag.Coin; // the coin revival's price
         ui.ResetCurrency = false;
         ScreenKit.Dim(ui.Transform, 0.7f);
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);

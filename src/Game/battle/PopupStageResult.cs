@@ -239,6 +239,7 @@ public class PopupStageResult : CommonUIBase
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupStageResult>(nameof(PopupStageResult), parent, UIBaseType.Popup);
+        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly; // where the rewards fly
         ui.ResetCurrency = false;
         ScreenKit.Dim(ui.Transform, 0.7f);
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);

@@ -24,7 +24,6 @@ public class SkillBarTests : BattleFixture
 
     private void Tap(Component target)
     {
-        Root.PluginSystem.HideBanner();
         Host.World.Input.Tap(Canvas.WorldToScreenPoint(target.Transform));
         Host.StepFrame();
     }
