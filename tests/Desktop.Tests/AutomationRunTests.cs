@@ -56,6 +56,72 @@ public class AutomationRunTests
         finally { Stop(game); }
     }
 
+    private static string Click(string id, JsonElement found) =>
+        "{\"commandName\":\"clickElement\",\"messageId\":\"" + id + "\",\"count\":1,\"interval\":0,\"wait\":false,\"KvObject\":"
+        + found.GetProperty("data").GetString() + "}";
+
+    private static bool Ok(JsonElement reply) => reply.GetProperty("error").ValueKind == JsonValueKind.Null;
+
+    /// <summary>The stage and energy of the save in <paramref name="dataDir"/>, once it is written.</summary>
+    private static (int stage, int energy)? SavedStageAndEnergy(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "Master.dat");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var save = Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(path)));
+            return (save.Stageidx, save.Energy);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or IndexOutOfRangeException) { return null; }
+    }
+
+    /// <summary>A player's loop through the driver, tapping real buttons: the lobby's start, the first card of every
+    /// level-up choice until stage 1-1 is won, the result's claim, and back in the lobby the saved game is at the next
+    /// stage with the start's energy spent.</summary>
+    [Fact]
+    public async Task A_player_wins_stage_one_and_comes_back_to_the_lobby_on_the_next_stage()
+    {
+        using var tmp = new TempDir();
+        int port = FreePort();
+        var data = tmp.File("data");
+        using var game = Start(new[] { "--headless", "--automation", $"127.0.0.1:{port}", "--data-dir", data });
+        try
+        {
+            using var client = await ConnectAsync(port);
+            var start = await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true));
+            Assert.True(Ok(start), start.ToString());
+            Assert.True(Ok(await RequestAsync(client, Click("3", start))));
+
+            // The battle: whenever a level-up choice is offered, take its first card, until the result shows.
+            JsonElement claim = default;
+            var deadline = DateTime.UtcNow.AddSeconds(240);
+            while (DateTime.UtcNow < deadline)
+            {
+                claim = await RequestAsync(client, Find("4", Anywhere("FreeBtn"), activeOnly: true));
+                if (Ok(claim)) break;
+                claim = await RequestAsync(client, Find("5", Anywhere("CloseBtn"), activeOnly: true));
+                if (Ok(claim)) break;
+                var card = await RequestAsync(client, Find("6", Anywhere("Card"), activeOnly: true));
+                if (Ok(card)) await RequestAsync(client, Click("7", card));
+                await Task.Delay(250);
+            }
+            Assert.True(Ok(claim), "no result popup came");
+            Assert.True(Ok(await RequestAsync(client, Click("8", claim))));
+
+            // Back in the lobby, on its battle tab.
+            var back = await UntilFound(client, Find("9", Anywhere("StartBtn"), activeOnly: true));
+            Assert.True(Ok(back), "the lobby did not come back");
+            (int stage, int energy)? saved = null;
+            for (int i = 0; i < 150 && saved is not { stage: 2 }; i++)
+            {
+                await Task.Delay(100);
+                saved = SavedStageAndEnergy(data);
+            }
+            Assert.Equal((2, 29), saved);
+        }
+        finally { Stop(game); }
+    }
+
     [Fact]
     public async Task The_registry_is_found_in_the_real_boot()
     {
