@@ -109,12 +109,18 @@ public class PopupInGameBottom : UIBase
     /// <summary>Where experience stars fly (none on the stand-in bar: experience is added at once).</summary>
     public Transform? ExpSliderFillPoint;
     public SkillGroup? SkillGroup;
+    /// <summary>The wave preview strip.</summary>
+    public StageViewComponent? ViewComponent;
+    public AdAddButtonComponent? AdAddBlockComponent;
+    public AdsButton? AdAddBlockBtn;
+    public GameObject? FreeTextObj;
     public int InitCount { get; private set; }
 
     public void Init()
     {
         InitCount++;
         SkillGroup?.Init();
+        BattleBarParts.InitForBattle(this);
     }
 
     public SkillComponent? GetTutorialSkill() => SkillGroup?.GetTutorialSkill();
@@ -124,6 +130,7 @@ public class PopupInGameBottom : UIBase
         var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Popup);
         ui.DifficultyComponent = ui.GameObject.AddComponent<InGameDifficultyComponent>();
         SkillBarPlacement.AttachToBattleUI(ui);
+        BattleBarParts.AttachToBattleUI(ui);
         return ui.GameObject;
     }
 }
