@@ -37,7 +37,16 @@ public static class BattleAssets
         var destroyFx = EffectSystem.PathOf(typeof(BulletDestroyEffect_Basic))!.Path;
         if (!assets.HasPrefab(destroyFx)) assets.RegisterPrefab(destroyFx, BulletDestroyEffect_Basic.Build);
         BattleStandInAssets.Register(assets);
+        RegisterLabel<InGameBlockCount>(assets, InGameBlockCount.Build);
+        RegisterLabel<InGameHpProgress>(assets, InGameHpProgress.Build);
+        RegisterLabel<DoubleShotFloatingUI>(assets, DoubleShotFloatingUI.Build);
         SkillPopupArt.Register(assets);
+    }
+
+    private static void RegisterLabel<T>(AssetRegistry assets, Func<Transform?, GameObject> build) where T : InGameFloatingUI
+    {
+        var path = ((FloatUIPathAttribute)Attribute.GetCustomAttribute(typeof(T), typeof(FloatUIPathAttribute))!).Path;
+        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, build);
     }
 
     /// <summary>The game scene: the battle camera and the scene object.</summary>

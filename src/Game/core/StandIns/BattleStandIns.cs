@@ -52,40 +52,6 @@ public class BulletEffecter : Component
     public void Effect(Bullet bullet) { _ = bullet; }
 }
 
-/// <summary>A floating battle label (stand-in): follows nothing yet.</summary>
-public class InGameFloatingUI : Component
-{
-    public Transform? FollowTrans;
-    public virtual void Init(Transform? parent) => FollowTrans = parent;
-}
-
-[FloatUIPath("UI/InGame/InGameHpProgress", true)]
-public class InGameHpProgress : InGameFloatingUI
-{
-    public double CurHp;
-    public double MaxHp;
-
-    public void SetHpText(double curhp, double maxhp)
-    {
-        CurHp = curhp;
-        MaxHp = maxhp;
-    }
-}
-
-[FloatUIPath("UI/InGame/InGameBlockCount", true)]
-public class InGameBlockCount : InGameFloatingUI
-{
-    public int BlockCount;
-    public void SetBlockCount(int blockcount) => BlockCount = blockcount;
-}
-
-[FloatUIPath("UI/InGame/DoubleShotFloatingUI", true)]
-public class DoubleShotFloatingUI : InGameFloatingUI
-{
-    public Vector3 Position;
-    public void Set(Vector3 position) => Position = position;
-}
-
 /// <summary>The difficulty banner (stand-in): reports completion on the next frame.</summary>
 public class InGameDifficultyComponent : Component
 {
@@ -229,7 +195,7 @@ public partial class InGameBaseStage
     }
 }
 
-/// <summary>Registers the stand-in battle screens and labels at their addresses.</summary>
+/// <summary>Registers the stand-in battle screens at their addresses.</summary>
 public static class BattleStandInAssets
 {
     public static void Register(AssetRegistry assets)
@@ -239,26 +205,11 @@ public static class BattleStandInAssets
         Screen<PopupLevelUpReward>(assets, PopupLevelUpReward.Build);
         Screen<PopupLevelUpRewardLegendary>(assets, PopupLevelUpRewardLegendary.Build);
         Screen<PageFade>(assets, PageFade.Build);
-        Label<InGameHpProgress>(assets);
-        Label<InGameBlockCount>(assets);
-        Label<DoubleShotFloatingUI>(assets);
     }
 
     private static void Screen<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
     {
         var path = UISystem.PathOf(typeof(T))!.Path;
         if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);
-    }
-
-    private static void Label<T>(AssetRegistry assets) where T : Component, new()
-    {
-        var attr = (FloatUIPathAttribute)Attribute.GetCustomAttribute(typeof(T), typeof(FloatUIPathAttribute))!;
-        if (!assets.HasPrefab(attr.Path))
-            assets.RegisterPrefab(attr.Path, parent =>
-            {
-                var go = new GameObject(typeof(T).Name, parent, rectTransform: true);
-                go.AddComponent<T>();
-                return go;
-            });
     }
 }
