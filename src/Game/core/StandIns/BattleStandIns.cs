@@ -5,36 +5,11 @@ namespace Kestavon;
 
 // Stand-ins of the battle parts that later work builds: the Parts' names with safe defaults.
 
-/// <summary>The advert money-boost offer (stand-in).</summary>
-public class AdsAbilitySystem
-{
-    public void Init() { }
-    public void UpdateOneSecond() { }
-}
-
 /// <summary>Created by the registry; no members of its own.</summary>
 public class StageWaveSystem { }
 
 /// <summary>A content with an advert timer; nothing fills the registry's list.</summary>
 public interface IAdTimeContents { }
-
-/// <summary>The battle camera controller (stand-in): holds the camera and its vertical bounds; shakes are counted.</summary>
-public class PanAndZoom : Component
-{
-    public Camera? Camera;
-    public float BoundMinY = float.NegativeInfinity;
-    public float BoundMaxY = float.PositiveInfinity;
-    public int ShakeCount { get; private set; }
-
-    public void SetBoundMinY(float value) => BoundMinY = value;
-    public void SetBoundMaxY(float value) => BoundMaxY = value;
-
-    public void SelectCamShake(float duration, float strength, int vibrato, float randomness)
-    {
-        _ = (duration, strength, vibrato, randomness);
-        ShakeCount++;
-    }
-}
 
 /// <summary>A field gate (stand-in): keeps its settings.</summary>
 public class BulletEffecter : Component
