@@ -119,20 +119,21 @@ public class AdAddButtonComponent : Component
     /// advert or free marker below.</summary>
     public static AdAddButtonComponent Build(Transform parent, Vector2 pos, out GameObject freeTextObj)
     {
-        var root = ScreenKit.Node(parent, nameof(AdAddButtonComponent), pos, new Vector2(200, 230));
-        var glow = ScreenKit.Image(root.Transform, "Glow", "Common_Circle", new Vector2(0, 30), new Vector2(230, 230), Color.Hex("#FFE06600"));
+        var root = ScreenKit.Node(parent, nameof(AdAddButtonComponent), pos, new Vector2(190, 190));
+        var glow = ScreenKit.Image(root.Transform, "Glow", "Common_Circle", new Vector2(0, 30), new Vector2(170, 170), Color.Hex("#FFE06600"));
         glow.RaycastTarget = false;
-        var icons = ScreenKit.Node(root.Transform, "IconRoot", new Vector2(0, 30), new Vector2(160, 160));
-        var disc = ScreenKit.Image(icons.Transform, "Disc", "Common_Circle", Vector2.Zero, new Vector2(150, 150), Color.Hex("#1C2650"));
+        var icons = ScreenKit.Node(root.Transform, "IconRoot", new Vector2(0, 30), new Vector2(120, 120));
+        var disc = ScreenKit.Image(icons.Transform, "Disc", "Common_Circle", Vector2.Zero, new Vector2(112, 112), Color.Hex("#1C2650"));
         disc.RaycastTarget = false;
-        var block = ScreenKit.Image(icons.Transform, "Block", "Screen_Loading_Block", new Vector2(-6, -4), new Vector2(88, 88), Color.Hex("#4FC3F7"));
+        var block = ScreenKit.Image(icons.Transform, "Block", "Screen_Loading_Block", new Vector2(-4, -4), new Vector2(64, 64), Color.Hex("#4FC3F7"));
         block.RaycastTarget = false;
-        var plus = ScreenKit.Label(icons.Transform, "Plus", "+", new Vector2(44, 40), new Vector2(70, 70), 64, FontStyle.Bold, Color.Hex("#FFE066"));
+        var plus = ScreenKit.Label(icons.Transform, "Plus", "+", new Vector2(34, 30), new Vector2(56, 56), 52, FontStyle.Bold, Color.Hex("#FFE066"));
         plus.RaycastTarget = false;
-        var ads = AdsButton.Build(root.Transform, "AdBtn", new Vector2(0, -70), new Vector2(200, 80), "+" + Define.Value(CountKey, 0));
-        var free = ScreenKit.Label(ads.Transform, "FreeText", LocalizeExtention.GetString("str_free"), new Vector2(0, 54), new Vector2(200, 44), 34,
-            FontStyle.Bold, Color.Hex("#FFE066"));
+        var ads = AdsButton.Build(root.Transform, "AdBtn", new Vector2(0, -58), new Vector2(180, 70), "+" + Define.Value(CountKey, 0));
+        var free = ScreenKit.Image(root.Transform, "FreeText", "Common_Panel", new Vector2(0, 92), new Vector2(120, 40), Color.Hex("#F0504A"));
         free.RaycastTarget = false;
+        ScreenKit.Label(free.Transform, "Text", LocalizeExtention.GetString("str_free"), Vector2.Zero, new Vector2(120, 40), 28, FontStyle.Bold)
+            .RaycastTarget = false;
         freeTextObj = free.GameObject;
         var comp = root.AddComponent<AdAddButtonComponent>();
         comp.AdBtn = ads;
@@ -148,15 +149,15 @@ public class AdAddButtonComponent : Component
 public static class BattleBarParts
 {
     /// <summary>Pixels from the bottom edge of the screen to the preview strip's centre.</summary>
-    public const float StripBottom = 300f;
+    public const float StripBottom = 285f;
 
     public static void AttachToBattleUI(PopupInGameBottom bottom)
     {
-        var strip = StageViewComponent.Build(bottom.Transform, Vector2.Zero, new Vector2(760, 96));
-        Anchor(strip.GameObject.RectTransform, new Vector2(-90, StripBottom));
+        var strip = StageViewComponent.Build(bottom.Transform, Vector2.Zero, new Vector2(700, 70));
+        Anchor(strip.GameObject.RectTransform, new Vector2(-130, StripBottom));
         bottom.ViewComponent = strip;
         var add = AdAddButtonComponent.Build(bottom.Transform, Vector2.Zero, out var free);
-        Anchor(add.GameObject.RectTransform, new Vector2(420, StripBottom + 10));
+        Anchor(add.GameObject.RectTransform, new Vector2(420, StripBottom));
         bottom.AdAddBlockComponent = add;
         bottom.AdAddBlockBtn = add.AdBtn;
         bottom.FreeTextObj = free;

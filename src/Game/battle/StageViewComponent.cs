@@ -168,7 +168,7 @@ public class StageViewComponent : Component
         view.EndPosition = end.RectTransform;
         var holder = new GameObject("Templates", track.Transform, rectTransform: true);
         holder.SetActive(false);
-        var block = ScreenKit.Image(holder.Transform, "ViewBlock", "Screen_Loading_Block", Vector2.Zero, new Vector2(16, 16), Color.White);
+        var block = ScreenKit.Image(holder.Transform, "ViewBlock", "Screen_Loading_Block", Vector2.Zero, new Vector2(14, 14), Color.White);
         block.RaycastTarget = false;
         view.ViewBlockTemplate = block.GameObject;
         view.BlockColors = DefaultColors;
