@@ -435,8 +435,8 @@ public class FreecashBannerComponent : Component
 /// the events and offers on the left, the timed contests on the right.</summary>
 public static class SideIconArt
 {
-    public static readonly Vector2 Size = new(136, 136);
-    private static readonly Vector2 RedDotPos = new(52, 52);
+    public static readonly Vector2 Size = new(112, 112);
+    private static readonly Vector2 RedDotPos = new(44, 44);
 
     public static void Fill(PageLobbyBattle page, Transform left, Transform right)
     {
@@ -470,8 +470,8 @@ public static class SideIconArt
             c.EnabledRaceObj = b.GameObject;
             c.disabledRaceObj = Locked(c.Transform, out var lockText);
             c.LockStageText = lockText;
-            c.RankText = ScreenKit.Label(b.Transform, "RankText", string.Empty, new Vector2(0, 40), new Vector2(130, 40), 28, FontStyle.Bold);
-            c.RaceDescText = ScreenKit.Label(b.Transform, "RaceDescText", string.Empty, new Vector2(0, -86), new Vector2(150, 34), 24);
+            c.RankText = ScreenKit.Label(b.Transform, "RankText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
+            c.RaceDescText = ScreenKit.Label(b.Transform, "RaceDescText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
             c.EndRoot = c.RaceDescText.GameObject;
         }));
         icons.Add(Make<GoldGrabIconComponent>(right, Content.GoldGrab, "GoldGrab", "#FFCA28", (c, b, t) =>
@@ -481,7 +481,7 @@ public static class SideIconArt
             c.OpenObj = b.GameObject;
             c.LockObj = Locked(c.Transform, out var lockText);
             c.LockText = lockText;
-            c.PointText = ScreenKit.Label(b.Transform, "PointText", string.Empty, new Vector2(0, 40), new Vector2(130, 40), 28, FontStyle.Bold);
+            c.PointText = ScreenKit.Label(b.Transform, "PointText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
             c.VersusComponent = VersusBar(b.Transform);
         }));
         icons.Add(Make<AttendanceIconComponent>(right, Content.AttendanceReward, "Attendance", "#EC407A", (c, b, t) => { c.Btn = b; c.TimeText = t; }));
@@ -497,9 +497,9 @@ public static class SideIconArt
         var face = ScreenKit.Image(go.Transform, "Btn", "Common_Panel", Vector2.Zero, Size, Color.Hex(colour));
         var btn = face.GameObject.AddComponent<Button>();
         var icon = ScreenKit.Image(face.Transform, "Icon", "Common_Icon_Contents_" + ((int)content).ToString(CultureInfo.InvariantCulture),
-            new Vector2(0, 8), new Vector2(100, 100), Color.White, Color.Hex("#1C2650"));
+            new Vector2(0, 8), new Vector2(84, 84), Color.White, Color.Hex("#1C2650"));
         icon.RaycastTarget = false;
-        var caption = ScreenKit.Label(face.Transform, "TimeText", string.Empty, new Vector2(0, -56), new Vector2(150, 36), 26, FontStyle.Bold);
+        var caption = ScreenKit.Label(face.Transform, "TimeText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 24, FontStyle.Bold);
         caption.OutlineColor = ScreenKit.TextOutline;
         caption.OutlineWidth = 3f;
         caption.RaycastTarget = false;
@@ -512,17 +512,17 @@ public static class SideIconArt
 
     private static GameObject Tag(Transform parent, string text)
     {
-        var tag = ScreenKit.Image(parent, "Tag", "Common_Panel", new Vector2(40, 58), new Vector2(74, 34), Color.Hex("#F0504A"));
+        var tag = ScreenKit.Image(parent, "Tag", "Common_Panel", new Vector2(30, 48), new Vector2(66, 30), Color.Hex("#F0504A"));
         tag.RaycastTarget = false;
-        ScreenKit.Label(tag.Transform, "Text", text, Vector2.Zero, new Vector2(74, 34), 22, FontStyle.Bold).RaycastTarget = false;
+        ScreenKit.Label(tag.Transform, "Text", text, Vector2.Zero, new Vector2(66, 30), 20, FontStyle.Bold).RaycastTarget = false;
         return tag.GameObject;
     }
 
     private static GameObject Locked(Transform parent, out Text text)
     {
         var cover = ScreenKit.Image(parent, "Locked", "Common_Panel", Vector2.Zero, Size, Color.Hex("#2A335C"));
-        ScreenKit.Image(cover.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 10), new Vector2(70, 70), Color.White).RaycastTarget = false;
-        text = ScreenKit.Label(cover.Transform, "LockText", string.Empty, new Vector2(0, -50), new Vector2(150, 34), 24, FontStyle.Bold);
+        ScreenKit.Image(cover.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 10), new Vector2(56, 56), Color.White).RaycastTarget = false;
+        text = ScreenKit.Label(cover.Transform, "LockText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
         text.RaycastTarget = false;
         cover.GameObject.SetActive(false);
         return cover.GameObject;
@@ -530,7 +530,7 @@ public static class SideIconArt
 
     private static GoldGrabVersusSliderComponent VersusBar(Transform parent)
     {
-        var bar = ScreenKit.Node(parent, "Versus", new Vector2(0, -92), new Vector2(130, 16));
+        var bar = ScreenKit.Node(parent, "Versus", new Vector2(0, -64), new Vector2(104, 12));
         var p1 = ScreenKit.Image(bar.Transform, "P1", "Common_Panel", Vector2.Zero, Vector2.Zero, Color.Hex("#42A5F5"));
         var p2 = ScreenKit.Image(bar.Transform, "P2", "Common_Panel", Vector2.Zero, Vector2.Zero, Color.Hex("#EF5350"));
         foreach (var (img, min, max) in new[] { (p1, 0f, 0.5f), (p2, 0.5f, 1f) })
