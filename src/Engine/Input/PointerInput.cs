@@ -27,6 +27,8 @@ public sealed class PointerInput
     public bool Enabled { get; set; } = true;
     public Vector2 Position => _position;
     public bool Pressed => _pressed;
+    /// <summary>Whether the pointer is down as last processed (host or injected).</summary>
+    public bool IsDown => _wasPressed;
     public bool PressedThisFrame { get; private set; }
     public bool ReleasedThisFrame { get; private set; }
 

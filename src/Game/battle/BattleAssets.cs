@@ -15,9 +15,9 @@ public static class BattleAssets
     public const string ChapterMapAddress = "ChapterMap_Base";
     /// <summary>Half the visible height: 16 units tall and 9 wide in the portrait picture, blocks 1 unit.</summary>
     public const float CameraSize = 8f;
-    /// <summary>The view's centre height: the ground line sits 4.25 units above the bottom edge, room for the bottom
-    /// bar and, under it, the banner advert's strip.</summary>
-    public const float CameraY = -3.75f;
+    /// <summary>The view's centre height: the ground line sits 5 units above the bottom edge, room for the bottom bar
+    /// and, under it, the banner advert's strip.</summary>
+    public const float CameraY = -4.5f;
     public const float CastleX = -3.4f;
     public const int BackgroundCount = 9;
     public const int BackgroundSortingOrder = -100;
@@ -39,8 +39,17 @@ public static class BattleAssets
         if (!assets.HasPrefab(destroyFx)) assets.RegisterPrefab(destroyFx, BulletDestroyEffect_Basic.Build);
         LevelUpAssets.Register(assets);
         BattleStandInAssets.Register(assets);
+        RegisterLabel<InGameBlockCount>(assets, InGameBlockCount.Build);
+        RegisterLabel<InGameHpProgress>(assets, InGameHpProgress.Build);
+        RegisterLabel<DoubleShotFloatingUI>(assets, DoubleShotFloatingUI.Build);
         SkillPopupArt.Register(assets);
         EndStageAssets.Register(assets);
+    }
+
+    private static void RegisterLabel<T>(AssetRegistry assets, Func<Transform?, GameObject> build) where T : InGameFloatingUI
+    {
+        var path = ((FloatUIPathAttribute)Attribute.GetCustomAttribute(typeof(T), typeof(FloatUIPathAttribute))!).Path;
+        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, build);
     }
 
     /// <summary>The game scene: the battle camera and the scene object.</summary>

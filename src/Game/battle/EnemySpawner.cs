@@ -64,13 +64,18 @@ public class EnemySpawner
         UniqueId = 0;
         Battle = InGameSystem.CurrentBattle;
         PlayerGroupXPosition = Battle?.PlayerBlockGroup?.Transform.Position.X ?? 0f;
-        var bottom = Root.UISystem.GetUI<PopupInGameBottom>(ui => TakeBanner(ui as PopupInGameBottom));
+        var bottom = Root.UISystem.GetUI<PopupInGameBottom>(ui =>
+        {
+            TakeBanner(ui as PopupInGameBottom);
+            (ui as PopupInGameBottom)?.ViewComponent?.Set(CurrentWaves);
+        });
         if (bottom != null) TakeBanner(bottom);
         CurrentStageTotalEnemyCount = -1;
         CurrentWaves = GetWaveInfoDatas(chapterIndex, stageIndex);
         CurrentStageTotalEnemyCount = GetCurrentStageEnemyCount();
         EnemyDifficultyScaleHp = GetEnemyDifficultyScaleHp(stageIndex);
         RemainingWavesToSpawn = CurrentWaves.Count;
+        bottom?.ViewComponent?.Set(CurrentWaves);
         if (Battle != null && Battle.GameObject.ActiveInHierarchy) Battle.StartCoroutine(SpawnWaves(CurrentWaves));
     }
 

@@ -17,7 +17,11 @@ public class InGameMode : Component, IInGameMode
 {
     public PanAndZoom? IngameCamera;
     /// <summary>The battle camera's touching flag; cleared on pause and resume.</summary>
-    public bool isTouching;
+    public bool isTouching
+    {
+        get => IngameCamera != null && IngameCamera.isTouching;
+        set { if (IngameCamera != null) IngameCamera.isTouching = value; }
+    }
 
     public float CamPixelWidth { get; protected set; } = 1080;
     public float CamPixelHeight { get; protected set; } = 1920;

@@ -22,6 +22,11 @@ public class PopupInGameBottom : CommonUIBase
     public InGameBottomComponent BottomComponent = null!;
     /// <summary>The battle's skill bar, standing in the bottom panel's slot.</summary>
     public SkillGroup? SkillGroup;
+    /// <summary>The wave preview strip.</summary>
+    public StageViewComponent? ViewComponent;
+    public AdAddButtonComponent? AdAddBlockComponent;
+    public AdsButton? AdAddBlockBtn;
+    public GameObject? FreeTextObj;
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -56,6 +61,7 @@ public class PopupInGameBottom : CommonUIBase
         _subscriptions.Clear();
         BottomComponent.Init();
         SkillGroup?.Init();
+        BattleBarParts.InitForBattle(this);
     }
 
     /// <summary>Chapter names repeat every nine chapters.</summary>
@@ -106,13 +112,14 @@ public class PopupInGameBottom : CommonUIBase
         ui.GiveUpBtn = give;
 
         // Bottom panel: kill counter and experience bar, the skill bar's slot under them.
-        // It stays below the ground line, which stands 510 units above the bottom edge, and above the strip the
-        // banner advert takes along the bottom edge.
-        var bottom = ScreenKit.Node(t, "Bottom", Vector2.Zero, new Vector2(1080, 330));
-        Anchor(bottom, new Vector2(0.5f, 0), new Vector2(0, 170 + AdvertBanner.Height + 8));
-        var bg = ScreenKit.Image(bottom.Transform, "Bg", "Common_Panel", new Vector2(0, 0), new Vector2(1050, 310), Color.Hex("#1E2A5A"));
+        // It stays below the ground line, which stands 600 units above the bottom edge, and above the strip the
+        // banner advert takes along the bottom edge. Its top row holds the wave preview and the add-block offer.
+        var bottom = ScreenKit.Node(t, "Bottom", Vector2.Zero, new Vector2(1080, 410));
+        Anchor(bottom, new Vector2(0.5f, 0), new Vector2(0, 205 + AdvertBanner.Height + 8));
+        var bg = ScreenKit.Image(bottom.Transform, "Bg", "Common_Panel", new Vector2(0, 0), new Vector2(1050, 390), Color.Hex("#1E2A5A"));
         ui.BottomComponent = InGameBottomComponent.Build(bg.GameObject);
         SkillBarPlacement.AttachToBattleUI(ui);
+        BattleBarParts.AttachToBattleUI(ui, bg.Transform);
 
         // Not direct children of the screen: showing the screen re-activates those, and these two show themselves.
         var overlays = ScreenKit.Node(t, "Overlays", Vector2.Zero, Vector2.Zero);

@@ -45,8 +45,12 @@ public sealed record LobbyPopupRequest(LobbyPopup Popup)
     public bool AdvancesQueueOnHide { get; init; }
 }
 
-/// <summary>The target icons of the lobby's sprite throws.</summary>
-public enum PageIconType { Pass, Race, GoldGrab, TreasureHunterSlider, Attendance }
+/// <summary>The kinds of the battle page's side icons (the targets of the lobby's sprite throws among them).</summary>
+public enum PageIconType
+{
+    None = 0, NoAds = 1, AdPass = 2, Pass = 3, Race = 4, SkillPackage = 5, GoldGrab = 6, Starter = 7, CrossPromotion = 8,
+    TreasureHunterSlider = 9, Attendance = 10,
+}
 
 /// <summary>
 /// What the lobby queue needs of the lobby shell and of the popups of later features: opening and closing them,

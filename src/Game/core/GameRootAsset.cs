@@ -47,6 +47,8 @@ public static class GameRootAsset
         var worldCanvasGo = new GameObject("WorldCanvas", go.Transform, rectTransform: true);
         var worldCanvas = worldCanvasGo.AddComponent<Canvas>();
         worldCanvas.RenderMode = RenderMode.WorldSpace;
+        // The labels over the field draw above its sprites (blocks, ground, enemies).
+        worldCanvas.SortingOrder = 500;
 
         var cheat = new GameObject("CheatWindow", go.Transform);
         cheat.SetActive(false);

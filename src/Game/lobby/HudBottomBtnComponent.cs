@@ -72,7 +72,16 @@ public class PageIconComponent : Component
         if (IsWaitShow) KvUtility.SetActiveCheck(GameObject, false);
     }
 
-    public virtual void OnThrowSprite(int count) => _ = count;
+    /// <summary>Thrown items landed on the icon: it bumps and a "+n" pops over it.</summary>
+    public void OnThrowSprite(int count)
+    {
+        Transform.DORewind();
+        Transform.DOKill();
+        Transform.DOScale(1.5f, 0.1f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
+        var at = Transform.Position;
+        if (GameRoot.HasInstance)
+            GameRoot.Instance.EffectSystem.MultiPlay<LobbyIconCountEffect>(at, fx => fx.Show(at, count));
+    }
 }
 
 /// <summary>A group of side icons: active exactly when one of its direct children is.</summary>

@@ -279,6 +279,7 @@ public static class LobbyAssets
             areas.Add(area.AddComponent<PageIconAreaComponent>());
         }
         page.IconAreas = areas.ToArray();
+        SideIconArt.Fill(page, areas[0].Transform, areas[1].Transform);
         page.BattleImgRootTr = page.StartBtnIconImage?.Transform;
 
         var side = ScreenKit.Node(root, "FreecashRoot", Vector2.Zero, Vector2.Zero);

@@ -247,18 +247,3 @@ public sealed class TutorialRegister : Component
         return r;
     }
 }
-
-/// <summary>Lets a world object with a collider take taps: the camera controller passes the tapped object's tag,
-/// and a tutorial step forwards its tap here.</summary>
-public sealed class ClickCallback : Component
-{
-    public string targetTagName = string.Empty;
-    public UIEvent<Vector2> OnCallback { get; } = new();
-
-    public void Click(string clickedTag, Vector2 touchPosition)
-    {
-        if (clickedTag == targetTagName) OnCallback.Invoke(touchPosition);
-    }
-
-    public void TutorialClick() => OnCallback.Invoke(GameObject.World.Input.Position);
-}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>
+/// The base of the small labels that hang over battle objects: placed over a world target, directly on a world
+/// canvas or through the battle camera's screen point on a screen canvas, once at <see cref="Init"/> and every frame
+/// when <see cref="TrackingPos"/> is set.
+/// </summary>
+public class InGameFloatingUI : Component
+{
+    public StateAnimator? Ani;
+    public bool TrackingPos;
+    public Vector3 TrackingOffset;
+    public Transform? FollowTrans;
+    public bool isHide;
+    public bool isWorld = true;
+
+    public virtual void Init(Transform? parent)
+    {
+        var canvas = Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
+        isWorld = canvas != null && canvas.RenderMode == RenderMode.WorldSpace;
+        FollowTrans = parent;
+        if (parent != null) Place();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (TrackingPos && FollowTrans.Exists()) Place();
+    }
+
+    /// <summary>Puts the element over its target.</summary>
+    public void Place()
+    {
+        var target = FollowTrans;
+        if (!target.Exists()) return;
+        var world = target!.Position;
+        if (isWorld)
+        {
+            Transform.Position = world + TrackingOffset;
+            return;
+        }
+        var cam = InGameSystem.CurrentMode?.MainCamera;
+        var canvas = Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
+        if (cam == null || canvas == null) return;
+        var screen = cam.WorldToScreenPoint(world);
+        var at = canvas.ScreenToCanvasWorld(new Vector2(screen.X, screen.Y));
+        Transform.Position = new Vector3(at.X, at.Y, Transform.Position.Z) + TrackingOffset;
+    }
+
+    /// <summary>A bold label in the battle's style: white on a dark outline, readable over any background.</summary>
+    protected static Text BattleLabel(Transform parent, string name, Vector2 pos, Vector2 size, float fontSize)
+    {
+        var text = ScreenKit.Label(parent, name, string.Empty, pos, size, fontSize, FontStyle.Bold);
+        text.OutlineColor = ScreenKit.TextOutline;
+        text.OutlineWidth = MathF.Max(2f, fontSize * 0.1f);
+        text.RaycastTarget = false;
+        return text;
+    }
+}
+
+/// <summary>Deactivates a floating label when its "Hide" animation state ends.</summary>
+public sealed class FloatingUIStateMachine : Component, IStateListener
+{
+    public const string HideState = "Hide";
+
+    public void OnStateEnter(StateAnimator animator, string stateName) { }
+
+    public void OnStateExit(StateAnimator animator, string stateName)
+    {
+        if (stateName == HideState && GetComponent<InGameFloatingUI>() != null) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>The castle's block counter over its top: "n/limit", red once the castle is full.</summary>
+[FloatUIPath("UI/InGame/InGameBlockCount", true)]
+public class InGameBlockCount : InGameFloatingUI
+{
+    public Text? BlockCountText;
+
+    public void SetBlockCount(int blockcount)
+    {
+        int limit = GameRoot.Instance.BlockSystem.GetInGameBlockCount();
+        if (BlockCountText == null) return;
+        BlockCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", blockcount, limit);
+        BlockCountText.Color = blockcount == limit ? Config.Instance?.GetTextColor("TextColor_Red") ?? Color.Hex("#F0504A") : Color.White;
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var go = new GameObject(nameof(InGameBlockCount), parent, rectTransform: true);
+        go.RectTransform.SizeDelta = new Vector2(160, 60);
+        var ui = go.AddComponent<InGameBlockCount>();
+        ui.BlockCountText = BattleLabel(go.Transform, "BlockCountText", Vector2.Zero, new Vector2(160, 60), 44);
+        ui.TrackingPos = true;
+        ui.TrackingOffset = new Vector3(0, 0.55f, 0);
+        return go;
+    }
+}
+
+/// <summary>A weapon block's hit points under it: a thin bar of what is left and the number in short form.</summary>
+[FloatUIPath("UI/InGame/InGameHpProgress", true)]
+public class InGameHpProgress : InGameFloatingUI
+{
+    public Text? HpText;
+    public Image? Fill;
+    public double CurHp;
+
+    public override void Init(Transform? parent) => base.Init(parent);
+
+    public void SetHpText(double curhp, double maxhp)
+    {
+        double shown = curhp < 1 ? Math.Ceiling(curhp) : Math.Round(curhp, MidpointRounding.ToEven);
+        CurHp = shown;
+        if (HpText != null) HpText.Value = KvUtility.CalculateMoneyToString(shown);
+        if (Fill != null) Fill.FillAmount = maxhp > 0 ? (float)(curhp / maxhp) : 0f;
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var go = new GameObject(nameof(InGameHpProgress), parent, rectTransform: true);
+        go.RectTransform.SizeDelta = new Vector2(84, 26);
+        var back = ScreenKit.Image(go.Transform, "Back", "Common_Panel", Vector2.Zero, new Vector2(84, 22), Color.Hex("#0E1430D0"));
+        back.RaycastTarget = false;
+        var fill = ScreenKit.Image(go.Transform, "Fill", "Common_Panel", Vector2.Zero, new Vector2(78, 16), Color.Hex("#66BB6A"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 1f;
+        fill.RaycastTarget = false;
+        var ui = go.AddComponent<InGameHpProgress>();
+        ui.Fill = fill;
+        ui.HpText = BattleLabel(go.Transform, "HpText", new Vector2(0, 1), new Vector2(84, 26), 22);
+        ui.TrackingPos = true;
+        return go;
+    }
+}
+
+/// <summary>The "x2" pop at a burst-fire block's barrel when a volley gets extra shots.</summary>
+[FloatUIPath("UI/InGame/DoubleShotFloatingUI", true)]
+public class DoubleShotFloatingUI : InGameFloatingUI
+{
+    public const string StateName = "MultiShot";
+
+    public void Set(Vector3 position)
+    {
+        GameObject.SetActive(true);
+        Transform.Position = position;
+        Ani?.Play(StateName, 0, 0f);
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var go = new GameObject(nameof(DoubleShotFloatingUI), parent, rectTransform: true);
+        go.RectTransform.SizeDelta = new Vector2(120, 60);
+        var body = ScreenKit.Node(go.Transform, "Body", Vector2.Zero, new Vector2(120, 60));
+        var group = body.AddComponent<CanvasGroup>();
+        var text = BattleLabel(body.Transform, "Text", Vector2.Zero, new Vector2(120, 60), 40);
+        text.Value = "x2";
+        text.Color = Color.Hex("#FFE066");
+        var ui = go.AddComponent<DoubleShotFloatingUI>();
+        go.AddComponent<FloatingUIStateMachine>();
+        var animator = go.AddComponent<StateAnimator>();
+        animator.ClipTarget = body.Transform;
+        animator.AddState(StateName, _ =>
+        {
+            body.Transform.DOKill();
+            group.DOKill();
+            body.Transform.LocalScale = Vector3.Zero;
+            body.Transform.LocalPosition = Vector3.Zero;
+            group.Alpha = 1f;
+            return DOTween.Sequence()
+                .Append(body.Transform.DOScale(1f, 0.18f).SetEase(Ease.OutBack))
+                .Join(body.Transform.DOLocalMoveY(40f, 0.6f).SetEase(Ease.OutCubic));
+        }, next: FloatingUIStateMachine.HideState);
+        animator.AddState(FloatingUIStateMachine.HideState, _ => group.DOFade(0f, 0.2f).SetEase(Ease.Linear), next: "Idle");
+        animator.AddState("Idle");
+        ui.Ani = animator;
+        return go;
+    }
+}

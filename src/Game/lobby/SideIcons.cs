@@ -1,0 +1,551 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+using R3;
+using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Config.RecordCountKeys;
+
+namespace Kestavon;
+
+/// <summary>Which events behind the side icons run in this build. An icon whose event does not run yet stays hidden
+/// whatever its own test says; add the kind here when its event arrives.</summary>
+public static class SideIconEvents
+{
+    public static readonly PageIconType[] Built = { PageIconType.NoAds };
+    private static readonly HashSet<PageIconType> s_running = new(Built);
+
+    public static bool IsRunning(PageIconType type) => s_running.Contains(type);
+
+    /// <summary>Lets an event's icon show (or not); <see cref="Reset"/> goes back to the built set.</summary>
+    public static void SetRunning(PageIconType type, bool running)
+    {
+        if (running) s_running.Add(type);
+        else s_running.Remove(type);
+    }
+
+    public static void Reset()
+    {
+        s_running.Clear();
+        s_running.UnionWith(Built);
+    }
+}
+
+/// <summary>Shared helpers of the side icons.</summary>
+public abstract class SideIconBase : PageIconComponent
+{
+    protected static GameRoot Root => GameRoot.Instance;
+    protected static UserDataSystem User => Root.UserData;
+    protected static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+
+    /// <summary>Decides visibility: hidden while the icon's event does not run, else <paramref name="visible"/>.</summary>
+    protected bool Show(bool visible)
+    {
+        bool shown = visible && SideIconEvents.IsRunning(IconType);
+        KvUtility.SetActiveCheck(GameObject, shown);
+        return shown;
+    }
+
+    /// <summary>"{chapter}-{stage} open" of a content's unlock row.</summary>
+    protected static string UnlockStageText(Content c)
+    {
+        var row = Tables.Get<ContentsOpen>()?.GetData((int)c);
+        return row == null ? string.Empty
+            : string.Format(CultureInfo.InvariantCulture, "{0}-{1} {2}", row.chapter, row.stage, LocalizeExtention.GetString("str_open"));
+    }
+
+    protected static void Open(LobbyPopup popup, int arg = 0) => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg });
+
+    protected static void NotYet(string what) => Log.Info($"side icon: {what} is not in this build");
+
+    protected static void Bind(Button? btn, Action onClick) => btn?.OnClick.AddListener(() =>
+    {
+        SoundPlayer.Instance?.PlaySound("btn");
+        onClick();
+    });
+}
+
+public class NoAdsIconComponent : SideIconBase
+{
+    public Button? Btn;
+    public NoAdsIconComponent() => IconType = PageIconType.NoAds;
+    protected override void Awake() => Bind(Btn, OnClick);
+
+    public override void Init() => Show(Open(Content.InterstitialAdsOpen) && !Root.ShopSystem.NoInterstitialAds.Value);
+
+    public void OnClick()
+    {
+        if (!Root.ShopSystem.NoInterstitialAds.Value) Open(LobbyPopup.PopupNoAdsPackages);
+    }
+}
+
+public class AdPassIconComponent : SideIconBase
+{
+    public const int MaxClaims = 6;
+    public Button? Btn;
+    public AdPassIconComponent() => IconType = PageIconType.AdPass;
+    protected override void Awake() => Bind(Btn, () => NotYet("the advert pass"));
+
+    public override void Init() => Show(Open(Content.AdPass) && User.GetRecordCount(Counter.AdPassOrder) < MaxClaims);
+}
+
+public class PassIconComponent : SideIconBase
+{
+    public Button? Btn;
+    public Text? TimeText;
+    public CompositeDisposable disposables = new();
+    public PassIconComponent() => IconType = PageIconType.Pass;
+
+    protected override void Awake()
+    {
+        Bind(Btn, () => NotYet("the block pass page"));
+        var rt = GameObject.RectTransform;
+        if (rt != null)
+        {
+            rt.AnchorMin = rt.AnchorMax = new Vector2(1, 1);
+            rt.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    public override void Init()
+    {
+        disposables.Clear();
+        var remain = User.Passinfodata.RemainPassTimeProperty;
+        if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, remain.Value));
+        Show(Open(Content.Pass) && !IsWaitShow);
+        IsWaitShow = false;
+        remain.Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
+            .AddTo(disposables);
+    }
+
+    protected override void OnDestroy() => disposables.Dispose();
+}
+
+public class RaceIconComponent : SideIconBase, ILocalizeRefresh
+{
+    public Button? Btn;
+    public Text? RankText, TimeText, RaceDescText, LockStageText;
+    public GameObject? EndRoot, EnabledRaceObj, disabledRaceObj;
+    public CompositeDisposable disposables = new();
+    public RaceIconComponent() => IconType = PageIconType.Race;
+
+    protected override void Awake()
+    {
+        Bind(Btn, OnClick);
+        if (GameRoot.HasInstance) Root.UISystem.AddLocalizeRefresh(this);
+    }
+
+    public override void Init()
+    {
+        disposables.Clear();
+        bool open = Open(Content.Race);
+        Show(true);
+        KvUtility.SetActiveCheck(EnabledRaceObj, open);
+        KvUtility.SetActiveCheck(disabledRaceObj, !open);
+        if (LockStageText != null) LockStageText.Value = UnlockStageText(Content.Race);
+        if (!open) return;
+        RankSetInfo();
+        var race = User.Towerracedata;
+        race.TowerRaceStateProperty.Skip(1).Subscribe(_ => RankSetInfo()).AddTo(disposables);
+        foreach (var racer in race.Racerdatas)
+            racer.Rank.Skip(1).Subscribe(_ => RankSetInfo()).AddTo(disposables);
+    }
+
+    public void RankSetInfo()
+    {
+        var race = User.Towerracedata;
+        bool any = race.Racerdatas.Count > 0;
+        if (RankText != null)
+            RankText.Value = any ? LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "race_rank_number_{0}", race.Racerdatas[0].Rank.Value)) : string.Empty;
+        if (RaceDescText != null) RaceDescText.Value = LocalizeExtention.GetString(any ? "str_end" : "str_race_start");
+        bool end = race.TowerRaceStateProperty.Value != TowerRaceState.Start;
+        KvUtility.SetActiveCheck(EndRoot, end);
+        KvUtility.SetActiveCheck(TimeText?.GameObject, !end);
+    }
+
+    public void RefreshText() => RankSetInfo();
+
+    public void OnClick()
+    {
+        if (!Open(Content.Race)) return;
+        Open(Root.TowerRaceSystem.TowerStartPopupOpenCheck() ? LobbyPopup.PopupTowerRaceStart : LobbyPopup.PopupTowerRace);
+    }
+
+    protected override void OnDestroy()
+    {
+        disposables.Dispose();
+        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+    }
+}
+
+public class PackageIconComponent : SideIconBase
+{
+    public int PackageType = -1;
+    public Text? SaleText;
+    public Button? PurchaseBtn;
+    public IDisposable? disposable;
+    public PackageIconComponent() => IconType = PageIconType.SkillPackage;
+    protected override void Awake() => Bind(PurchaseBtn, () => Open(LobbyPopup.PopupPackageSkillItem, PackageType));
+
+    public override void Init()
+    {
+        var row = Tables.Get<ShopProduct>()?.GetData(PackageType);
+        if (row == null) return;
+        if (SaleText != null) SaleText.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", row.sale);
+        Show(Open((Content)row.contents_open_idx) && !User.BuyInappIds.Contains(row.product_id));
+        disposable?.Dispose();
+        string id = row.product_id;
+        disposable = User.BuyInappIds.ObserveAdd().Subscribe(e => { if (e.Value == id) KvUtility.SetActiveCheck(GameObject, false); });
+    }
+
+    protected override void OnDisable()
+    {
+        disposable?.Dispose();
+        disposable = null;
+    }
+}
+
+public class GoldGrabIconComponent : SideIconBase
+{
+    public Button? Btn;
+    public Text? LabelText, PointText, LockText;
+    public GoldGrabVersusSliderComponent? VersusComponent;
+    public GameObject? LockObj, OpenObj;
+    public bool isShown;
+    public const string TutorialKey = "11";
+    public GoldGrabIconComponent() => IconType = PageIconType.GoldGrab;
+    protected override void Awake() => Bind(Btn, OnClick);
+
+    private static GoldGrabSystem.GoldGrabState State => Root.GoldGrabSystem.State;
+
+    public override void Init()
+    {
+        Show(true);
+        bool open = Open(Content.GoldGrab);
+        KvUtility.SetActiveCheck(OpenObj, open);
+        KvUtility.SetActiveCheck(LockObj, !open);
+        isShown = open;
+        if (LockText != null) LockText.Value = UnlockStageText(Content.GoldGrab);
+        if (!open) return;
+        switch (State)
+        {
+            case GoldGrabSystem.GoldGrabState.Finish:
+                if (LabelText != null) LabelText.Value = LocalizeExtention.GetString("goldgrab_icon_finished");
+                ShowDuel(false);
+                break;
+            case GoldGrabSystem.GoldGrabState.Started:
+                ShowDuel(true);
+                VersusComponent?.UpdateSlider(true);
+                if (PointText != null) PointText.Value = (User.Goldgrabdata.Points * 5).ToString(CultureInfo.InvariantCulture);
+                break;
+            case GoldGrabSystem.GoldGrabState.None:
+                if (LabelText != null) LabelText.Value = LocalizeExtention.GetString("goldgrab_icon_notstarted");
+                ShowDuel(false);
+                break;
+        }
+    }
+
+    private void ShowDuel(bool show)
+    {
+        KvUtility.SetActiveCheck(VersusComponent?.GameObject, show);
+        KvUtility.SetActiveCheck(PointText?.GameObject, show);
+    }
+
+    private long _lastSeconds = long.MinValue;
+
+    protected override void Update()
+    {
+        if (!isShown || State != GoldGrabSystem.GoldGrabState.Started) return;
+        long left = BottomEventComponent.GoldGrabSecondsLeft();
+        if (left == _lastSeconds || LabelText == null) return;
+        _lastSeconds = left;
+        LabelText.Value = left <= 9 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit((int)Math.Min(left, int.MaxValue));
+    }
+
+    public void OnClick()
+    {
+        if (LockObj != null && LockObj.ActiveSelf) return;
+        Root.GoldGrabSystem.CheckState(false);
+        if (!Root.TutorialSystem.IsClearTuto(TutorialKey))
+        {
+            Open(LobbyPopup.PopupGoldGrabEventStart);
+            return;
+        }
+        switch (State)
+        {
+            case GoldGrabSystem.GoldGrabState.Finish: Open(LobbyPopup.PopupGoldGrabEnd); break;
+            case GoldGrabSystem.GoldGrabState.Started:
+            case GoldGrabSystem.GoldGrabState.None: NotYet("the gold-grab popup"); break;
+        }
+    }
+}
+
+public class StarterPackageIconComponent : SideIconBase
+{
+    public const int MaxClaims = 3;
+    public Button? StarterPackageBtn;
+    public Text? TimeText;
+    public GameObject? TimeRoot, SaleTagObj;
+    private readonly CompositeDisposable _life = new();
+    public StarterPackageIconComponent() => IconType = PageIconType.Starter;
+
+    protected override void Awake()
+    {
+        Bind(StarterPackageBtn, () => Open(LobbyPopup.PopupPackageStarter));
+        if (!GameRoot.HasInstance) return;
+        var pack = User.Starterpackdata;
+        User.BuyInappIds.ObserveAdd().Subscribe(_ => Init()).AddTo(_life);
+        pack.PackageTimeProperty.Skip(1).Subscribe(s =>
+        {
+            if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
+            if (s > 0) KvUtility.SetActiveCheck(TimeRoot, true);
+            else if (s < 0) KvUtility.SetActiveCheck(TimeRoot, false);
+        }).AddTo(_life);
+        pack.Isbuy.Skip(1).Subscribe(b =>
+        {
+            KvUtility.SetActiveCheck(TimeRoot, pack.PackageTimeProperty.Value > 0);
+            KvUtility.SetActiveCheck(SaleTagObj, !b);
+        }).AddTo(_life);
+    }
+
+    public override void Init()
+    {
+        var pack = User.Starterpackdata;
+        Show(Open(Content.StarterPackage) && User.GetRecordCount(Counter.StarterPackage) < MaxClaims);
+        KvUtility.SetActiveCheck(SaleTagObj, !pack.Isbuy.Value);
+        KvUtility.SetActiveCheck(TimeRoot, pack.PackageTimeProperty.Value > 0);
+    }
+
+    protected override void OnDestroy() => _life.Dispose();
+}
+
+public class CrossPromotionIconComponent : SideIconBase
+{
+    public Button? PromotionBtn;
+    public GameObject? CrossPromotionRewardObj;
+    public CrossPromotionIconComponent() => IconType = PageIconType.CrossPromotion;
+
+    protected override void Awake()
+    {
+        Bind(PromotionBtn, () => NotYet("the cross-promotion page"));
+        if (GameRoot.HasInstance) RefreshReward();
+    }
+
+    public override void Init() => Show(Open(Content.CrossPromotion));
+
+    /// <summary>The reward mark shows while some campaign has not been recorded yet.</summary>
+    public void RefreshReward()
+    {
+        KvUtility.SetActiveCheck(CrossPromotionRewardObj, false);
+        var rows = Tables.Get<CrossPromotionInfo>()?.mDataList;
+        bool pending = rows != null && rows.Any(r => !User.RecordCount.ContainsKey(r.campaign_name));
+        KvUtility.SetActiveCheck(CrossPromotionRewardObj, pending);
+    }
+}
+
+public class AttendanceIconComponent : SideIconBase
+{
+    public Text? TimeText;
+    public Button? Btn;
+    public CompositeDisposable disposables = new();
+    public AttendanceIconComponent() => IconType = PageIconType.Attendance;
+    protected override void Awake() => Bind(Btn, () => Open(LobbyPopup.PopupAttendance));
+
+    public override void Init()
+    {
+        disposables.Clear();
+        Show(Open(Content.AttendanceReward) && !IsWaitShow);
+        IsWaitShow = false;
+        Root.AttendanceSystem.AttendanceTimeProperty.Subscribe(s =>
+        {
+            if (TimeText == null) return;
+            TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
+            KvUtility.SetActiveCheck(TimeText.GameObject, s > 0);
+        }).AddTo(disposables);
+    }
+
+    protected override void OnDestroy() => disposables.Dispose();
+}
+
+/// <summary>The duel bar of the gold grab: the player's share of the points against the opponent's.</summary>
+public class GoldGrabVersusSliderComponent : Component
+{
+    public Text? P1PointText, P2PointText;
+    public RectTransform? P1Rect, P2Rect;
+
+    /// <summary>(player + 1) / (player + opponent + 2): an even split before anyone scores.</summary>
+    public static float Ratio(int player, int opponent) => (player + 1f) / (player + opponent + 2f);
+
+    public void UpdateSlider(bool immediate)
+    {
+        var data = GameRoot.Instance.UserData.Goldgrabdata;
+        float ratio = Ratio(data.Points, data.Opponentpoints.Value);
+        if (P1PointText != null) P1PointText.Value = (data.Points * 5).ToString(CultureInfo.InvariantCulture);
+        if (P2PointText != null) P2PointText.Value = (data.Opponentpoints.Value * 5).ToString(CultureInfo.InvariantCulture);
+        if (P1Rect == null || P2Rect == null) return;
+        if (immediate)
+        {
+            P1Rect.AnchorMax = new Vector2(ratio, P1Rect.AnchorMax.Y);
+            P2Rect.AnchorMin = new Vector2(ratio, P2Rect.AnchorMin.Y);
+            return;
+        }
+        P1Rect.DOKill();
+        P2Rect.DOKill();
+        var p1 = P1Rect;
+        var p2 = P2Rect;
+        DOTween.To(() => p1.AnchorMax.X, x => p1.AnchorMax = new Vector2(x, p1.AnchorMax.Y), ratio, 0.2f)
+            .SetTarget(p1).SetEase(Ease.OutBack).SetUpdate(true);
+        DOTween.To(() => p2.AnchorMin.X, x => p2.AnchorMin = new Vector2(x, p2.AnchorMin.Y), ratio, 0.2f)
+            .SetTarget(p2).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+}
+
+/// <summary>The offer-wall banner: shown while the offer wall's reward can still be received; every one of its
+/// buttons opens the offer wall for its placement.</summary>
+public class FreecashBannerComponent : Component
+{
+    public List<Button> FreecashBtns = new();
+    public Text? RewardGemText;
+    public string Place = "none";
+    public Action<bool>? OnUpdate;
+
+    protected override void Awake()
+    {
+        foreach (var b in FreecashBtns) b.OnClick.AddListener(OnClick);
+        if (RewardGemText != null) RewardGemText.Value = Define.Value("freecash_reward").ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Init(string place, Action<bool>? onUpdate)
+    {
+        Place = place;
+        OnUpdate = onUpdate;
+        UpdateUI();
+    }
+
+    public void UpdateUI()
+    {
+        bool visible = ProjectUtility.IsReceivableFreecashReward();
+        KvUtility.SetActiveCheck(GameObject, visible);
+        OnUpdate?.Invoke(visible);
+    }
+
+    public void OnClick() => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = Place, OnClosed = UpdateUI });
+}
+
+/// <summary>Builds the battle page's side icons: round badges with their event's picture and a caption under it,
+/// the events and offers on the left, the timed contests on the right.</summary>
+public static class SideIconArt
+{
+    public static readonly Vector2 Size = new(112, 112);
+    private static readonly Vector2 RedDotPos = new(44, 44);
+
+    public static void Fill(PageLobbyBattle page, Transform left, Transform right)
+    {
+        var icons = page.IconComponents;
+        icons.Add(Make<NoAdsIconComponent>(left, Content.InterstitialAdsOpen, "NoAds", "#FF7043", (c, b, _) => c.Btn = b));
+        icons.Add(Make<AdPassIconComponent>(left, Content.AdPass, "AdPass", "#26C6DA", (c, b, _) => c.Btn = b));
+        icons.Add(Make<StarterPackageIconComponent>(left, Content.StarterPackage, "Starter", "#FFB300", (c, b, t) =>
+        {
+            c.StarterPackageBtn = b;
+            c.TimeText = t;
+            c.TimeRoot = t.GameObject;
+            c.SaleTagObj = Tag(c.Transform, "SALE");
+        }));
+        var skillRow = Tables.Get<ShopProduct>()?.GetData(SkillPackageProduct);
+        icons.Add(Make<PackageIconComponent>(left, (Content)(skillRow?.contents_open_idx ?? 0), "SkillPackage", "#AB47BC", (c, b, t) =>
+        {
+            c.PackageType = SkillPackageProduct;
+            c.PurchaseBtn = b;
+            c.SaleText = t;
+        }));
+        icons.Add(Make<CrossPromotionIconComponent>(left, Content.CrossPromotion, "CrossPromotion", "#66BB6A", (c, b, _) =>
+        {
+            c.PromotionBtn = b;
+            c.CrossPromotionRewardObj = Tag(c.Transform, "+");
+        }));
+        icons.Add(Make<PassIconComponent>(right, Content.Pass, "Pass", "#FFD54F", (c, b, t) => { c.Btn = b; c.TimeText = t; }));
+        icons.Add(Make<RaceIconComponent>(right, Content.Race, "Race", "#42A5F5", (c, b, t) =>
+        {
+            c.Btn = b;
+            c.TimeText = t;
+            c.EnabledRaceObj = b.GameObject;
+            c.disabledRaceObj = Locked(c.Transform, out var lockText);
+            c.LockStageText = lockText;
+            c.RankText = ScreenKit.Label(b.Transform, "RankText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
+            c.RaceDescText = ScreenKit.Label(b.Transform, "RaceDescText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
+            c.EndRoot = c.RaceDescText.GameObject;
+        }));
+        icons.Add(Make<GoldGrabIconComponent>(right, Content.GoldGrab, "GoldGrab", "#FFCA28", (c, b, t) =>
+        {
+            c.Btn = b;
+            c.LabelText = t;
+            c.OpenObj = b.GameObject;
+            c.LockObj = Locked(c.Transform, out var lockText);
+            c.LockText = lockText;
+            c.PointText = ScreenKit.Label(b.Transform, "PointText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
+            c.VersusComponent = VersusBar(b.Transform);
+        }));
+        icons.Add(Make<AttendanceIconComponent>(right, Content.AttendanceReward, "Attendance", "#EC407A", (c, b, t) => { c.Btn = b; c.TimeText = t; }));
+    }
+
+    /// <summary>The shop row of the skill-item package the side icon offers.</summary>
+    public const int SkillPackageProduct = 10001;
+
+    private static T Make<T>(Transform area, Content content, string name, string colour, Action<T, Button, Text> wire) where T : SideIconBase, new()
+    {
+        var go = ScreenKit.Node(area, name + "Icon", Vector2.Zero, Size);
+        go.SetActive(false);
+        var face = ScreenKit.Image(go.Transform, "Btn", "Common_Panel", Vector2.Zero, Size, Color.Hex(colour));
+        var btn = face.GameObject.AddComponent<Button>();
+        var icon = ScreenKit.Image(face.Transform, "Icon", "Common_Icon_Contents_" + ((int)content).ToString(CultureInfo.InvariantCulture),
+            new Vector2(0, 8), new Vector2(84, 84), Color.White, Color.Hex("#1C2650"));
+        icon.RaycastTarget = false;
+        var caption = ScreenKit.Label(face.Transform, "TimeText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 24, FontStyle.Bold);
+        caption.OutlineColor = ScreenKit.TextOutline;
+        caption.OutlineWidth = 3f;
+        caption.RaycastTarget = false;
+        var comp = go.AddComponent<T>();
+        wire(comp, btn, caption);
+        LobbyRedDots.AttachIcon(go, RedDotPos, comp.IconType);
+        go.SetActive(true);
+        return comp;
+    }
+
+    private static GameObject Tag(Transform parent, string text)
+    {
+        var tag = ScreenKit.Image(parent, "Tag", "Common_Panel", new Vector2(30, 48), new Vector2(66, 30), Color.Hex("#F0504A"));
+        tag.RaycastTarget = false;
+        ScreenKit.Label(tag.Transform, "Text", text, Vector2.Zero, new Vector2(66, 30), 20, FontStyle.Bold).RaycastTarget = false;
+        return tag.GameObject;
+    }
+
+    private static GameObject Locked(Transform parent, out Text text)
+    {
+        var cover = ScreenKit.Image(parent, "Locked", "Common_Panel", Vector2.Zero, Size, Color.Hex("#2A335C"));
+        ScreenKit.Image(cover.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 10), new Vector2(56, 56), Color.White).RaycastTarget = false;
+        text = ScreenKit.Label(cover.Transform, "LockText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
+        text.RaycastTarget = false;
+        cover.GameObject.SetActive(false);
+        return cover.GameObject;
+    }
+
+    private static GoldGrabVersusSliderComponent VersusBar(Transform parent)
+    {
+        var bar = ScreenKit.Node(parent, "Versus", new Vector2(0, -64), new Vector2(104, 12));
+        var p1 = ScreenKit.Image(bar.Transform, "P1", "Common_Panel", Vector2.Zero, Vector2.Zero, Color.Hex("#42A5F5"));
+        var p2 = ScreenKit.Image(bar.Transform, "P2", "Common_Panel", Vector2.Zero, Vector2.Zero, Color.Hex("#EF5350"));
+        foreach (var (img, min, max) in new[] { (p1, 0f, 0.5f), (p2, 0.5f, 1f) })
+        {
+            var rt = img.RectTransform;
+            rt.AnchorMin = new Vector2(min, 0);
+            rt.AnchorMax = new Vector2(max, 1);
+            rt.SizeDelta = Vector2.Zero;
+            rt.AnchoredPosition = Vector2.Zero;
+            img.RaycastTarget = false;
+        }
+        var v = bar.AddComponent<GoldGrabVersusSliderComponent>();
+        v.P1Rect = p1.RectTransform;
+        v.P2Rect = p2.RectTransform;
+        bar.SetActive(false);
+        return v;
+    }
+}
