@@ -160,6 +160,7 @@ public static class BattleBarParts
         var add = AdAddButtonComponent.Build(panel, Vector2.Zero, out var free);
         add.GameObject.RectTransform.AnchoredPosition = new Vector2(400, RowY);
         bottom.AdAddBlockComponent = add;
+        if (add.AdBtn != null) TutorialRegister.Add(add.AdBtn.GameObject, TutorialIdent.AddAdBlock);
         bottom.AdAddBlockBtn = add.AdBtn;
         bottom.FreeTextObj = free;
     }

@@ -3,8 +3,8 @@ using Kestavon.Engine;
 namespace Kestavon;
 
 /// <summary>The game scene "InGameTycoon": its load opens the lobby and instantiates the stage asset, whose stage
-/// root and battle state then live as long as the scene does.</summary>
-public class InGameBase : InGameMode
+/// root and battle state then live as long as the scene does. It is also what the tutorial steps see of the battle.</summary>
+public class InGameBase : InGameMode, ITutorialBattle
 {
     private InGameBaseStage? _stage;
     private GameObject? _stageObject;
@@ -14,6 +14,7 @@ public class InGameBase : InGameMode
 
     public override void Load()
     {
+        GameRoot.Instance.TutorialSystem.Battle = this;
         LoadUI();
         World.Current.Assets.InstantiateAsync(BattleAssets.ChapterMapAddress, null, go =>
         {
@@ -39,7 +40,31 @@ public class InGameBase : InGameMode
         ReleaseStage();
     }
 
-    protected override void OnDestroy() => ReleaseStage();
+    protected override void OnDestroy()
+    {
+        if (GameRoot.HasInstance && ReferenceEquals(GameRoot.Instance.TutorialSystem.Battle, this)) GameRoot.Instance.TutorialSystem.Battle = null;
+        ReleaseStage();
+    }
+
+    // ---- what the tutorial steps see of the battle ----
+
+    bool ITutorialBattle.IsTouching => isTouching;
+
+    void ITutorialBattle.ClearTouch() => isTouching = false;
+
+    bool ITutorialBattle.TutorialCheckIsSwapOn => _stage?.Battle?.PlayerBlockGroup is { } castle && castle.TutorialCheckIsSwapOn;
+
+    GameObject? ITutorialBattle.FirstBlockObject
+    {
+        get
+        {
+            var castle = _stage?.Battle?.PlayerBlockGroup;
+            if (castle == null) return null;
+            foreach (var block in castle.ActiveBlocks)
+                if (block.BlockOrder == 0 && !block.IsDead && block.BodyCol.Exists()) return block.BodyCol!.GameObject;
+            return null;
+        }
+    }
 
     private void ReleaseStage()
     {

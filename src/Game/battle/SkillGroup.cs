@@ -43,6 +43,8 @@ public sealed class SkillGroup : Component
         int level = Root.UserData.Playerdata.Playerlevel;
         foreach (var row in table.mDataList)
             if (row.unlock_player_level <= level) AddSkill(row.idx);
+        // The skill lesson points at the bar's teaching button.
+        if (GetTutorialSkill() is { } taught) TutorialRegister.Add(taught.GameObject, TutorialIdent.IngameSkillBtn);
     }
 
     public void AddSkill(int skillIndex)
