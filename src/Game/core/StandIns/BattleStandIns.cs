@@ -36,22 +36,6 @@ public class PanAndZoom : Component
     }
 }
 
-/// <summary>A field gate (stand-in): keeps its settings.</summary>
-public class BulletEffecter : Component
-{
-    public int Multiplier;
-    public float Length;
-
-    public void Set(int multiplier, float length)
-    {
-        Multiplier = multiplier;
-        Length = length;
-    }
-
-    /// <summary>Acts on a bullet entering the gate (stand-in: nothing).</summary>
-    public void Effect(Bullet bullet) { _ = bullet; }
-}
-
 /// <summary>A floating battle label (stand-in): follows nothing yet.</summary>
 public class InGameFloatingUI : Component
 {
