@@ -123,6 +123,7 @@ public static class BattleAssets
         templates.SetActive(false);
         battle.DuplicatorTemplate = BulletAssets.BuildGate<BulletEffecter_Duplicator>(templates.Transform, "Duplicator", Color.Hex("#7CF5B8"));
         battle.DamageBoosterTemplate = BulletAssets.BuildGate<BulletEffecter_DamageBoost>(templates.Transform, "DamageBooster", Color.Hex("#FF8C6B"));
+        battle.DamageBoosterTemplate.LabelAbove = false;
         battle.EnemySpawner.BlockTypeTemplates = EnemyAssets.BuildTemplates(templates.Transform);
 
         var legendary = BlockArt.Sprite(battleGo.Transform, "LegendaryEffect", "Ingame_Particle_Star", new Vector2(2.5f, 2.5f), 30,

@@ -68,6 +68,14 @@ public static class EnemyAssets
                 foreach (var face in s_basicFaces)
                     if (BlockArt.Get(face) is { } f) basic.ReplacementBlockSprites.Add(f);
                 break;
+            case EnemyBlock_Bomb:
+                var fuse = BlockArt.Sprite(visual.Transform, "Fuse", "Ingame_Block_Fill", new Vector2(0.08f, 0.22f), 0, Color.Hex("#3A2A2A"));
+                fuse.Transform.LocalPosition = new Vector3(0.22f, 0.56f, 0);
+                var spark = BlockArt.Sprite(visual.Transform, "Spark", "Ingame_Particle_Star", new Vector2(0.22f, 0.22f), 0, Color.Hex("#FFD54F"));
+                spark.Transform.LocalPosition = new Vector3(0.22f, 0.7f, 0);
+                enemy.SpriteList.Add(fuse);
+                enemy.SpriteList.Add(spark);
+                break;
             case EnemyBlock_Long tall:
                 tall.TriggerCollider = col;
                 break;

@@ -51,6 +51,8 @@ public class BulletEffecter : Component
     public Vector2 Direction;
     public float MoveSpeed = 1.2f;
     public bool IsActive;
+    /// <summary>Whether the value sits above the bar (else below it), so two gates side by side stay readable.</summary>
+    public bool LabelAbove = true;
 
     public void Set(int multiplier, float length)
     {
@@ -64,6 +66,7 @@ public class BulletEffecter : Component
         if (Collider != null) Collider.Size = new Vector2(Collider.Size.X, Length + 0.5f);
         if (SpriteRend != null) SpriteRend.Size = new Vector2(SpriteRend.Size?.X ?? 0.5f, Length);
         if (FrameRend != null) FrameRend.Size = new Vector2(FrameRend.Size?.X ?? 0.5f, Length);
+        if (ValueText != null) ValueText.Transform.LocalPosition = new Vector3(0, (LabelAbove ? 1 : -1) * (Length * 0.5f + 0.28f), 0);
         OnSet();
     }
 
