@@ -524,9 +524,17 @@ public class EnemyBlock_LongRush : EnemyBlock_Long
         if (IsDead || IsPendingDeath || other.GameObject.Tag != "PlayerBlock") return;
         var block = other.GameObject.GetComponentInParent<PlayerBlock>();
         if (block == null || block.IsDead) return;
+        // The boss's trigger and its solid body meet the block in the same pass: one touch, one hit.
+        long frame = Time.FrameCount;
+        if (frame == _hitFrame && block == _hitBlock) return;
+        _hitFrame = frame;
+        _hitBlock = block;
         DamageColorEffect();
         block.Damage(DamageAmount);
     }
+
+    private long _hitFrame = -1;
+    private PlayerBlock? _hitBlock;
 
     public override void Death()
     {

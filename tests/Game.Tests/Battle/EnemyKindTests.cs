@@ -74,9 +74,13 @@ public class EnemyKindTests : BattleFixture
         int damage = Tables.Get<BlockChapterStageInfo>()!.GetData((User.Chapteridx, User.Stageidx.Value))!.boss_damage;
         block.Heal(1e6);
         hp = block.Hp;
-        Host.StepSeconds(9);
-        Assert.True(hp - block.Hp >= 2 * damage, $"the boss dealt {hp - block.Hp}");
-        Assert.Equal(0, (hp - block.Hp) % damage);
+        // One touch, one hit; the next lunge hits again, and the boss lives on.
+        Assert.True(Host.StepUntil(() => block.Hp < hp, 600), "the boss never touched the castle");
+        Host.StepSeconds(0.4);
+        Assert.Equal(hp - damage, block.Hp);
+        Assert.True(Host.StepUntil(() => block.Hp < hp - damage, 600), "the boss touched only once");
+        Host.StepSeconds(0.4);
+        Assert.Equal(hp - 2 * damage, block.Hp);
         Assert.False(boss.IsDead || boss.IsPendingDeath);
         Assert.Equal(3f, boss.Length);
     }
@@ -192,5 +196,26 @@ public class EnemyKindTests : BattleFixture
         Assert.InRange(sunkAt, 0.5f, 0.85f);
         Assert.True(riderLowest < InGameBattle.groundHeight - 2f, $"the rider stayed at {riderLowest}");
         Assert.Equal(Ground, dig.positionProxy.Y, 3);
+    }
+
+    [Fact]
+    public void TheLastBossStagesWavesPlayOutWithEveryKindAndNoFault()
+    {
+        QuietField(harmlessBlocks: false);
+        foreach (var k in new[] { 1, 2, 4, 5, 7, 8 }) TheCastle.AddBlock(k, UpgradeTier.Epic);
+        var waves = Spawner.GetWaveInfoDatas(4, 9);
+        var types = waves.SelectMany(w => w.enemy_type).ToHashSet();
+        int before = Logs.Count;
+        foreach (var wave in waves)
+        {
+            Spawner.UniqueId = Spawner.GetUniqueId();
+            Spawner.SpawnEnemies(wave);
+            Host.StepSeconds(1.5);
+        }
+        Host.StepSeconds(20);
+        Assert.True(types.Count >= 8, $"kinds {string.Join(",", types)}");
+        Assert.Contains(11, types);
+        var faults = Logs.Skip(before).Where(l => l.Contains("failed", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception", StringComparison.Ordinal)).ToList();
+        Assert.Empty(faults);
     }
 }
