@@ -280,4 +280,18 @@ public class BulletFamilyTests : BattleFixture
         Assert.Same(launcher, zone.AttackInfo.PlayerBlock);
         _ = shot;
     }
+
+    [Fact]
+    public void TheLevelFourLavaZoneLastsLongerAndSpreadsWider()
+    {
+        QuietField();
+        var launcher = Launcher(Config.WeaponBlock.LavaBlock, level4: true);
+        var row = Tables.Get<BlockUpgradeInfo>()!.GetData(7)!;
+        LavaEffect.Play(new Vector3(1, Bullet_Lava_Projectile.ZoneHeight, 0), launcher.AttackInfo, 2f);
+        Assert.True(Host.StepUntil(() => Root.EffectSystem.ForceCollect.OfType<LavaEffect>().Any(z => z.IsActive), 30));
+        var zone = Root.EffectSystem.ForceCollect.OfType<LavaEffect>().Single(z => z.IsActive);
+        Assert.Equal(2f + 2f * row.level3 / 100f, zone.LifeLeft, 1);
+        Host.StepSeconds(0.15);
+        Assert.Equal(row.level4 / 100f, zone.Transform.LocalScale.X, 3);
+    }
 }

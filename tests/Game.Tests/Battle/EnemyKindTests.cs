@@ -218,4 +218,29 @@ public class EnemyKindTests : BattleFixture
         var faults = Logs.Skip(before).Where(l => l.Contains("failed", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception", StringComparison.Ordinal)).ToList();
         Assert.Empty(faults);
     }
+
+    [Fact]
+    public void TheFlyersBobAboveTheirHeightAndComeDownAtTheCastle()
+    {
+        QuietField();
+        HoldFire();
+        var fly = Spawn<EnemyFlyBlock>(6, new Vector3(2, -3, 0), hp: 1000, speed: 2f);
+        var diver = Spawn<EnemyBlock_FlyRush>(10, new Vector3(3, -2, 0), hp: 1000, speed: 2f, wave: 100);
+        float flyLow = float.MaxValue, flyHigh = float.MinValue;
+        for (int i = 0; i < 30; i++)
+        {
+            Host.StepFrame();
+            flyLow = MathF.Min(flyLow, fly.positionProxy.Y);
+            flyHigh = MathF.Max(flyHigh, fly.positionProxy.Y);
+        }
+        Assert.True(flyLow >= -3.01f && flyHigh > -2.9f, $"the flyer kept between {flyLow} and {flyHigh}");
+        Assert.Equal(0, diver.MovementState);
+
+        // Within reach of the castle the diver dives, then falls and is gone a second after its dive.
+        Assert.True(Host.StepUntil(() => diver.MovementState == 1, 300));
+        Assert.True(Host.StepUntil(() => diver.MovementState == 2 || diver.IsPendingDeath || diver.IsDead, 120));
+        Assert.True(Host.StepUntil(() => diver.IsDead, 120), "the diver was never removed");
+        // The flyer drops once it is past the castle's edge.
+        Assert.True(Host.StepUntil(() => fly.IsPendingDeath || fly.IsDead || fly.positionProxy.Y < -6.5f, 600));
+    }
 }
