@@ -164,14 +164,22 @@ public class Bullet : Component, ITriggerHandler2D
         }
     }
 
-    /// <summary>The short pop of the look when a gate acts: out and back, one tween, no closure.</summary>
+    /// <summary>The short pop of the look when a gate acts: out and back, with no closure.</summary>
     public void BumpEffect()
     {
         var v = VisualRoot;
         if (v == null) return;
         v.DOKill();
         VisualTweener = null;
-        v.DOScale(TargetVisualScale * 1.5f, 0.15f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo).SetTarget(v).SetRecyclable();
+        v.DOScale(TargetVisualScale * 1.5f, 0.15f).SetEase(Ease.OutCubic).SetTarget(v).SetRecyclable().OnComplete(_bumpBack ??= BumpBack);
+    }
+
+    private Action? _bumpBack;
+
+    private void BumpBack()
+    {
+        var v = VisualRoot;
+        if (v != null) v.DOScale(TargetVisualScale, 0.15f).SetEase(Ease.InCubic).SetTarget(v).SetRecyclable();
     }
 
     /// <summary>A family's own settled size: the running scale-in heads there instead.</summary>
