@@ -96,7 +96,8 @@ public static class EnemyAssets
     /// <summary>The shield: a translucent panel standing in front of its enemy, its trigger on the enemy layer.</summary>
     private static Shield BuildShield(Transform visual, EnemyUnitBlock owner)
     {
-        var go = new GameObject("Shield", visual) { Layer = Layers.Enemy };
+        // Tagged so the laser, which stops at the shield, finds its enemy two levels up.
+        var go = new GameObject("Shield", visual) { Layer = Layers.Enemy, Tag = "Shield" };
         go.Transform.LocalPosition = new Vector3(-0.72f, 0.1f, 0);
         var shield = go.AddComponent<Shield>();
         shield.shildCollider = go.Transform;
