@@ -63,7 +63,11 @@ public class BattleBench
         Application.Preferences = new Preferences(Path.Combine(dir, "preferences.json"));
         LaunchSettings.Values = new JsonObject { ["clockUrl"] = "http://127.0.0.1:9/", ["clockTimeoutSeconds"] = 0.25 };
         var host = new HeadlessHost { ListFrames = true };
+        var earlier = TimeSystem.PendingRequest;
         Boot.Start(host.World);
+        // The clock request's refusal takes wall time, which stepped frames do not wait for.
+        host.StepUntil(() => TimeSystem.PendingRequest != earlier, 200);
+        TimeSystem.PendingRequest?.Wait(TimeSpan.FromSeconds(20));
         if (!host.StepUntil(() => GameRoot.HasInstance && GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>() != null
                                   && GameRoot.Instance.Loading is { IsShown: false }, 3000))
             throw new InvalidOperationException("the lobby did not show");

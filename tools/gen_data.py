@@ -62,8 +62,8 @@ tables["BlockWeaponInfo"] = [{
     "buy_type": bt, "price": price, "block_name": f"block_name_{i}", "block_desc": f"block_desc_{i}",
     "character_only": 0} for i, cls, ps, cd, dmg, dl, boost, hp, v1, v2, u, bt, price in WEAPONS]
 
-# level2 (% damage, every kind), level3, level4 (units by kind)
-UPGRADES = {0: (20, 25, 20), 1: (20, 100, 30), 2: (20, 20, 80), 3: (20, 2, 15), 4: (20, 100, 60),
+# level2 (% damage, every kind), level3, level4 (units by kind; the mine's level4 is its blast column in hundredths)
+UPGRADES = {0: (20, 25, 20), 1: (20, 100, 30), 2: (20, 20, 300), 3: (20, 2, 15), 4: (20, 100, 60),
             5: (20, 2, 0), 6: (20, 4, 0), 7: (20, 100, 150), 8: (20, 15, 20), 9: (20, 20, 0)}
 tables["BlockUpgradeInfo"] = [{"idx": i, "level2": a, "level3": b, "level4": c} for i, (a, b, c) in UPGRADES.items()]
 

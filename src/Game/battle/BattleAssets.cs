@@ -38,6 +38,8 @@ public static class BattleAssets
         var destroyFx = EffectSystem.PathOf(typeof(BulletDestroyEffect_Basic))!.Path;
         if (!assets.HasPrefab(destroyFx)) assets.RegisterPrefab(destroyFx, BulletDestroyEffect_Basic.Build);
         LevelUpAssets.Register(assets);
+        BulletAssets.Register(assets);
+        EnemyAssets.Register(assets);
         BattleStandInAssets.Register(assets);
         RegisterLabel<InGameBlockCount>(assets, InGameBlockCount.Build);
         RegisterLabel<InGameHpProgress>(assets, InGameHpProgress.Build);
@@ -131,8 +133,9 @@ public static class BattleAssets
 
         var templates = new GameObject("Templates", battleGo.Transform);
         templates.SetActive(false);
-        battle.DuplicatorTemplate = Gate(templates.Transform, "Duplicator", new Color(0.5f, 1f, 0.75f, 1f));
-        battle.DamageBoosterTemplate = Gate(templates.Transform, "DamageBooster", new Color(1f, 0.55f, 0.45f, 1f));
+        battle.DuplicatorTemplate = BulletAssets.BuildGate<BulletEffecter_Duplicator>(templates.Transform, "Duplicator", Color.Hex("#7CF5B8"));
+        battle.DamageBoosterTemplate = BulletAssets.BuildGate<BulletEffecter_DamageBoost>(templates.Transform, "DamageBooster", Color.Hex("#FF8C6B"));
+        battle.DamageBoosterTemplate.LabelAbove = false;
         battle.EnemySpawner.BlockTypeTemplates = EnemyAssets.BuildTemplates(templates.Transform);
 
         var legendary = BlockArt.Sprite(battleGo.Transform, "LegendaryEffect", "Ingame_Particle_Star", new Vector2(2.5f, 2.5f), 30,
@@ -142,17 +145,6 @@ public static class BattleAssets
 
         go.SetActive(true);
         return go;
-    }
-
-    private static BulletEffecter Gate(Transform parent, string name, Color tint)
-    {
-        var go = new GameObject(name, parent) { Layer = Layers.Duplicator };
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = BlockArt.Get("Ingame_Gate");
-        sr.Size = new Vector2(0.5f, 3f);
-        sr.Color = tint;
-        sr.SortingOrder = 5;
-        return go.AddComponent<BulletEffecter>();
     }
 
     /// <summary>A chapter background: its sky gradient over the whole view and a few soft lights.</summary>

@@ -9,13 +9,24 @@ public static class EnemyAssets
 {
     public const int TypeCount = 11;
 
-    private static readonly (string sprite, string tint)[] s_looks =
+    /// <summary>Each enemy type index's kind and painted face.</summary>
+    private static readonly Dictionary<int, (Func<GameObject, EnemyUnitBlock> kind, string sprite)> s_kinds = new()
     {
-        ("Ingame_Enemy_Block_Red", "#FFFFFF"), ("Ingame_Enemy_Block_Orange", "#FFFFFF"), ("Ingame_Enemy_Block_Yellow", "#FFFFFF"),
-        ("Ingame_Enemy_Block_Pink", "#FFFFFF"), ("Ingame_Enemy_Block_Brown", "#FFFFFF"), ("Ingame_Enemy_Block", "#FF6B6B"),
-        ("Ingame_Enemy_Block", "#FFA94D"), ("Ingame_Enemy_Block", "#E8590C"), ("Ingame_Enemy_Block", "#D6336C"),
-        ("Ingame_Enemy_Block", "#C2255C"), ("Ingame_Enemy_Block", "#F08C00"),
+        [1] = (go => go.AddComponent<EnemyBlock_Basic>(), "Ingame_Enemy_Block_Red"),
+        [2] = (go => go.AddComponent<EnemyBlock_Bomb>(), "Ingame_Enemy_Bomb"),
+        [3] = (go => go.AddComponent<EnemyBlock_Jump>(), "Ingame_Enemy_Jump"),
+        [4] = (go => go.AddComponent<EnemyBlock_Shield>(), "Ingame_Enemy_Shield"),
+        [5] = (go => go.AddComponent<EnemyBlock_Long>(), "Ingame_Enemy_Long"),
+        [6] = (go => go.AddComponent<EnemyFlyBlock>(), "Ingame_Enemy_Fly"),
+        [7] = (go => go.AddComponent<EnemyBlock_Rush>(), "Ingame_Enemy_Rush"),
+        [8] = (go => go.AddComponent<EnemyBlock_Dig>(), "Ingame_Enemy_Dig"),
+        [9] = (go => go.AddComponent<EnemyBlock_Split>(), "Ingame_Enemy_Split"),
+        [10] = (go => go.AddComponent<EnemyBlock_FlyRush>(), "Ingame_Enemy_FlyRush"),
+        [11] = (go => go.AddComponent<EnemyBlock_LongRush>(), "Ingame_Enemy_Boss"),
     };
+
+    private static readonly string[] s_basicFaces =
+        { "Ingame_Enemy_Block_Red", "Ingame_Enemy_Block_Orange", "Ingame_Enemy_Block_Yellow", "Ingame_Enemy_Block_Pink", "Ingame_Enemy_Block_Brown" };
 
     /// <summary>One template per enemy type index (1 to 11) under <paramref name="holder"/>, which stays inactive.</summary>
     public static List<EnemySpawner.EnemyAssign> BuildTemplates(Transform holder)
@@ -25,22 +36,134 @@ public static class EnemyAssets
         return list;
     }
 
+    public static void Register(AssetRegistry assets)
+    {
+        var path = EffectSystem.PathOf(typeof(BombEffect))!.Path;
+        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, BuildBombEffect);
+    }
+
     public static GameObject BuildEnemy(Transform parent, int type)
     {
-        var (sprite, tint) = s_looks[(type - 1) % s_looks.Length];
+        var (kind, sprite) = s_kinds[(type - 1) % TypeCount + 1];
         var go = new GameObject("Enemy_" + type, parent) { Layer = Layers.Enemy };
-        var enemy = go.AddComponent<EnemyUnitBlock>();
+        go.SetActive(false);
+        var enemy = kind(go);
         var visual = new GameObject("Visual", go.Transform);
-        var sr = visual.AddComponent<SpriteRenderer>();
+        var body = new GameObject("Body", visual.Transform);
+        var sr = body.AddComponent<SpriteRenderer>();
         sr.Sprite = BlockArt.Get(sprite);
         sr.Size = new Vector2(0.96f, 0.96f);
-        sr.Color = Color.Hex(tint);
         enemy.Visual = visual.Transform;
         enemy.SpriteList.Add(sr);
-        // One trigger: bullets, castle contacts, landing rays and area hits all meet it.
+        // The trigger takes bullets and castle contacts; the solid twin is what landings and area hits look for.
         var col = go.AddComponent<BoxCollider2D>();
         col.Size = Vector2.One;
         col.IsTrigger = true;
+        var solid = go.AddComponent<BoxCollider2D>();
+        solid.Size = Vector2.One;
+        enemy.BodyCollider = solid;
+        switch (enemy)
+        {
+            case EnemyBlock_Basic basic:
+                foreach (var face in s_basicFaces)
+                    if (BlockArt.Get(face) is { } f) basic.ReplacementBlockSprites.Add(f);
+                break;
+            case EnemyBlock_Bomb:
+                var fuse = BlockArt.Sprite(visual.Transform, "Fuse", "Ingame_Block_Fill", new Vector2(0.08f, 0.22f), 0, Color.Hex("#3A2A2A"));
+                fuse.Transform.LocalPosition = new Vector3(0.22f, 0.56f, 0);
+                var spark = BlockArt.Sprite(visual.Transform, "Spark", "Ingame_Particle_Star", new Vector2(0.22f, 0.22f), 0, Color.Hex("#FFD54F"));
+                spark.Transform.LocalPosition = new Vector3(0.22f, 0.7f, 0);
+                enemy.SpriteList.Add(fuse);
+                enemy.SpriteList.Add(spark);
+                break;
+            case EnemyBlock_Long tall:
+                tall.TriggerCollider = col;
+                break;
+            case EnemyBlock_Shield shielded:
+                shielded.shield = BuildShield(visual.Transform, enemy);
+                break;
+            case EnemyBlock_Dig digger:
+                digger.ParticleEffect = BuildDust(go.Transform);
+                break;
+            case EnemyFlyBlock or EnemyBlock_FlyRush:
+                Wings(visual.Transform, enemy);
+                break;
+        }
+        go.SetActive(true);
+        return go;
+    }
+
+    /// <summary>The shield: a translucent panel standing in front of its enemy, its trigger on the enemy layer.</summary>
+    private static Shield BuildShield(Transform visual, EnemyUnitBlock owner)
+    {
+        // Tagged so the laser, which stops at the shield, finds its enemy two levels up.
+        var go = new GameObject("Shield", visual) { Layer = Layers.Enemy, Tag = "Shield" };
+        go.Transform.LocalPosition = new Vector3(-0.72f, 0.1f, 0);
+        var shield = go.AddComponent<Shield>();
+        shield.shildCollider = go.Transform;
+        var panel = BlockArt.Sprite(go.Transform, "Panel", "Ingame_EnemyShield", new Vector2(0.1f, 0.5f), 3);
+        owner.SpriteList.Add(panel);
+        var col = go.AddComponent<BoxCollider2D>();
+        col.Size = new Vector2(0.1f, 0.5f);
+        col.IsTrigger = true;
+        return shield;
+    }
+
+    /// <summary>Dust that streams from the ground where the digger sinks and rises.</summary>
+    private static ParticleEmitter BuildDust(Transform parent)
+    {
+        var go = new GameObject("Dust", parent);
+        var pe = go.AddComponent<ParticleEmitter>();
+        var p = pe.Particles;
+        p.Loop = true;
+        p.PlayOnEnable = true;
+        p.Rate = 0;
+        p.Direction = 90;
+        p.Spread = 70;
+        p.SpeedMin = 0.8f;
+        p.SpeedMax = 2.2f;
+        p.SizeMin = 0.12f;
+        p.SizeMax = 0.28f;
+        p.LifetimeMin = 0.35f;
+        p.LifetimeMax = 0.7f;
+        p.EmitRadius = 0.4f;
+        p.Drag = 2f;
+        p.ColorOverLife = ColorGradient.Fade(Color.Hex("#C8A27A"));
+        p.SizeOverLife = FloatCurve.Linear(1, 0.4f);
+        p.Sprite = BlockArt.Get("Ingame_Particle_Dust");
+        pe.SortingOrder = 40;
+        return pe;
+    }
+
+    /// <summary>Two little wings on the flyers.</summary>
+    private static void Wings(Transform visual, EnemyUnitBlock owner)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var w = BlockArt.Sprite(visual, "Wing", "Ingame_Enemy_Wing", new Vector2(0.42f, 0.2f), 0);
+            w.Transform.LocalPosition = new Vector3(side * 0.5f, 0.38f, 0);
+            w.Transform.Angle = side * -25f;
+            owner.SpriteList.Add(w);
+        }
+    }
+
+    /// <summary>The bomb's blast: a bright ring, fire and smoke.</summary>
+    private static GameObject BuildBombEffect(Transform? parent)
+    {
+        var go = new GameObject(nameof(BombEffect), parent);
+        var fx = go.AddComponent<BombEffect>();
+        fx.particles.Add(EffectPrefabs.AddBurst(go, Color.Hex("#FF7A2F"), "Ingame_Particle_Circle", 22, 7f, 0.6f));
+        var smoke = new GameObject("Smoke", go.Transform);
+        fx.particles.Add(EffectPrefabs.AddBurst(smoke, Color.Hex("#6B5B73"), "Ingame_Particle_Dust", 12, 3f, 0.7f));
+        var sparks = new GameObject("Sparks", go.Transform);
+        fx.particles.Add(EffectPrefabs.AddBurst(sparks, Color.Hex("#FFE066"), "Ingame_Particle_Star", 10, 6f, 0.35f));
+        var ring = new GameObject("Ring", go.Transform);
+        var sr = ring.AddComponent<SpriteRenderer>();
+        sr.Sprite = BlockArt.Get("Ingame_Particle_Ring");
+        sr.Color = Color.Hex("#FFC38A");
+        sr.Size = new Vector2(3.5f, 3.5f);
+        sr.SortingOrder = 49;
+        EffectPrefabs.AddPopScript(ring, 0.2f);
         return go;
     }
 }
@@ -66,7 +189,7 @@ public sealed class EnemyHpLabels : Renderer
             float scale = v.LossyScale.Y;
             float px = Size * ctx.Scale * scale;
             if (px < 2) continue;
-            var centre = ctx.ToDraw(v.Position.XY());
+            var centre = ctx.ToDraw(v.Position.XY() + new Vector2(0, e.LabelOffsetY * scale));
             float w = TextMetrics.Measurer.MeasureWidth(e.HpText, 100, FontStyle.Bold) * px / 100f;
             ctx.List.AddText(new TextRun
             {

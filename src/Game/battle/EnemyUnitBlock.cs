@@ -48,6 +48,8 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     /// <summary>The jumping kind spawns at the spawn point's own height.</summary>
     public virtual bool SpawnsAtRootHeight => false;
     public int LabelSortingOrder { get; private set; }
+    /// <summary>Height of the hit-point label above the enemy's position (tall kinds centre it on their body).</summary>
+    public float LabelOffsetY;
 
     private float _flashLeft;
     private Action? _popEnd;

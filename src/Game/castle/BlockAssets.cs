@@ -48,19 +48,6 @@ public static class BlockAssets
         [9] = go => go.AddComponent<PlayerBlock_Laser>(),
     };
 
-    /// <summary>Each projectile kind's bullet: its painted shape, its size in world units and its fall.</summary>
-    private static readonly Dictionary<int, (string sprite, Vector2 size, float gravity)> s_bullets = new()
-    {
-        [0] = ("Ingame_Bullet_Spear", new Vector2(0.56f, 0.16f), 0f),
-        [1] = ("Ingame_Bullet_Ball", new Vector2(0.3f, 0.3f), 0f),
-        [2] = ("Ingame_Bullet_Mine", new Vector2(0.3f, 0.3f), 6f),
-        [3] = ("Ingame_Bullet_Bolt", new Vector2(0.36f, 0.12f), 0f),
-        [4] = ("Ingame_Bullet_Bowling", new Vector2(0.42f, 0.42f), 9f),
-        [5] = ("Ingame_Bullet_Axe", new Vector2(0.44f, 0.44f), 0f),
-        [7] = ("Ingame_Bullet_Lava", new Vector2(0.34f, 0.34f), 12f),
-        [8] = ("Ingame_Bullet_Rapid", new Vector2(0.32f, 0.1f), 22f),
-    };
-
     /// <summary>The template addresses of the weapon kinds, by block index, as the design rows name them.</summary>
     public static readonly IReadOnlyDictionary<int, string> TemplateAddresses = new Dictionary<int, string>
     {
@@ -127,8 +114,8 @@ public static class BlockAssets
         block.barrelTransform.LocalPosition = new Vector3(0.5f, 0, 0);
         switch (block)
         {
-            case PlayerBlock_Projectile projectile when s_bullets.TryGetValue(blockIdx, out var look):
-                projectile.BulletTemplate = BuildBullet(go.Transform, look.sprite, look.size, look.gravity);
+            case PlayerBlock_Projectile projectile when BulletAssets.HasBullet(blockIdx):
+                projectile.BulletTemplate = BulletAssets.BuildBullet(go.Transform, blockIdx);
                 if (projectile is PlayerBlock_Basic basic) basic.WeaponRenderers.Add(body);
                 if (projectile is PlayerBlock_Axe axe) axe.WeaponRenderers.Add(body);
                 break;
@@ -140,22 +127,6 @@ public static class BlockAssets
                 break;
         }
         go.SetActive(true);
-        return go;
-    }
-
-    /// <summary>A bullet template, inactive under its block: a trigger circle on the default layer and its look.</summary>
-    private static GameObject BuildBullet(Transform parent, string sprite, Vector2 size, float gravity)
-    {
-        var go = new GameObject("BulletTemplate", parent);
-        go.SetActive(false);
-        var bullet = go.AddComponent<StraightBullet>();
-        bullet.Gravity = gravity;
-        var visual = new GameObject("Visual", go.Transform);
-        BlockArt.Sprite(visual.Transform, "Look", sprite, size, BlockArt.BodySortingOrder + 5);
-        bullet.VisualRoot = visual.Transform;
-        var col = go.AddComponent<CircleCollider2D>();
-        col.Radius = MathF.Max(size.X, size.Y) * 0.45f;
-        col.IsTrigger = true;
         return go;
     }
 

@@ -23,7 +23,7 @@ public sealed class BulletDestroyEffect_Basic : Effect
 /// </summary>
 public class Bullet : Component, ITriggerHandler2D
 {
-    public const float Lifetime = 20f;
+    public const float RemovalSeconds = 20f;
     public const float FieldHalfWidth = 7f;
     public const float FieldRadiusSquared = 2500f;
 
@@ -92,7 +92,7 @@ public class Bullet : Component, ITriggerHandler2D
     {
         if (OnHitCallback == null) return;
         _age += Time.DeltaTime;
-        if (_age >= Lifetime)
+        if (_age >= RemovalSeconds)
         {
             CallOnHitCallback(null);
             return;
@@ -164,14 +164,32 @@ public class Bullet : Component, ITriggerHandler2D
         }
     }
 
+    /// <summary>The short pop of the look when a gate acts: out and back, with no closure.</summary>
     public void BumpEffect()
     {
         var v = VisualRoot;
         if (v == null) return;
         v.DOKill();
-        float s = TargetVisualScale;
-        v.DOScale(s * 1.5f, 0.15f).SetEase(Ease.OutCubic).SetTarget(v)
-            .OnComplete(() => v.DOScale(s, 0.15f).SetEase(Ease.InCubic).SetTarget(v));
+        VisualTweener = null;
+        v.DOScale(TargetVisualScale * 1.5f, 0.15f).SetEase(Ease.OutCubic).SetTarget(v).SetRecyclable().OnComplete(_bumpBack ??= BumpBack);
+    }
+
+    private Action? _bumpBack;
+
+    private void BumpBack()
+    {
+        var v = VisualRoot;
+        if (v != null) v.DOScale(TargetVisualScale, 0.15f).SetEase(Ease.InCubic).SetTarget(v).SetRecyclable();
+    }
+
+    /// <summary>A family's own settled size: the running scale-in heads there instead.</summary>
+    protected void RetargetVisualScale(float scale)
+    {
+        TargetVisualScale = scale;
+        var v = VisualRoot;
+        if (v == null) return;
+        v.DOKill();
+        VisualTweener = v.DOScale(scale, 0.2f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(v).SetRecyclable();
     }
 
     private static Vector2 InsideUnitCircle()

@@ -99,10 +99,10 @@ public sealed class PlayerBlock_FlameThrower : PlayerBlock
         var centre = Transform.Position.XY() + new Vector2(DamageAreaLength / 2f, DamageAreaHeight / 2f - 0.25f);
         PhysicsSystem2D.For(GameObject.World).OverlapBoxAll(centre, new Vector2(DamageAreaLength, DamageAreaHeight), 0f,
             1 << Layers.Enemy, s_found);
-        // An enemy has one collider (a trigger), so each enemy in the box is hit once; a kind's extra colliders
-        // (a shield) belong to no enemy component and are passed over.
+        // The flame burns an enemy's solid body, so an enemy in the box is hit once whatever triggers it also has;
+        // a kind's extra colliders (a shield) belong to no enemy component and are passed over.
         for (int i = 0; i < s_found.Count; i++)
-            if (s_found[i].GameObject.GetComponent<EnemyUnitBlock>() is { } enemy) enemy.Damage(AttackInfo);
+            if (!s_found[i].IsTrigger && s_found[i].GameObject.GetComponent<EnemyUnitBlock>() is { } enemy) enemy.Damage(AttackInfo);
         s_found.Clear();
     }
 }

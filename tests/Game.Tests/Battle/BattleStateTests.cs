@@ -29,7 +29,7 @@ public class BattleStateTests : BattleFixture
         Battle.AddLuckySpinEffect(new LuckySpinEffectData(Config.LuckySpinEffect.Duplicator, 1, 3));
         Battle.AddPassiveEffect(new PassiveEffectData(Config.PassiveEffect.DamageBoostArea, 2));
         Battle.StartWaveSpawn();
-        Assert.Equal(new[] { (3, 1.5f), (2, 1.5f) }, Battle.SpawnedEffecters.Select(g => (g.Multiplier, g.Length)));
+        Assert.Equal(new[] { (3, 1.5f), (2, 1.5f) }, Battle.SpawnedEffecters.Select(g => (g.Value, g.Length)));
         var gates = Battle.SpawnedEffecters.ToList();
         Assert.Equal(gates[0].Transform.Position.X + 0.5f, gates[1].Transform.Position.X, 4);
 

@@ -11,22 +11,6 @@ public class StageWaveSystem { }
 /// <summary>A content with an advert timer; nothing fills the registry's list.</summary>
 public interface IAdTimeContents { }
 
-/// <summary>A field gate (stand-in): keeps its settings.</summary>
-public class BulletEffecter : Component
-{
-    public int Multiplier;
-    public float Length;
-
-    public void Set(int multiplier, float length)
-    {
-        Multiplier = multiplier;
-        Length = length;
-    }
-
-    /// <summary>Acts on a bullet entering the gate (stand-in: nothing).</summary>
-    public void Effect(Bullet bullet) { _ = bullet; }
-}
-
 /// <summary>The lucky spin of the stage start (stand-in): grants nothing and closes at the end of the frame it
 /// opened in (after the registry has hooked its close callback).</summary>
 [UIPath("UI/Popup/PopupLuckySpin")]
