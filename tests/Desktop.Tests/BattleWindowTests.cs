@@ -14,20 +14,7 @@ public class BattleWindowTests
         var shot = tmp.File("battle.png");
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
-        var script = $$"""
-            dotnet "$PROGRAM" --frames 900 --screenshot '{{shot}}' --data-dir '{{data}}' &
-            pid=$!
-            n=0
-            until grep -q "lobby ready" '{{data}}/log.txt' 2>/dev/null; do
-              kill -0 $pid 2>/dev/null || break
-              n=$((n+1)); [ $n -gt 1200 ] && break
-              sleep 0.05
-            done
-            sleep 1
-            w=$(xdotool search --sync --onlyvisible --name Kestavon | head -n 1)
-            xdotool mousemove --window "$w" 270 791 click 1
-            wait $pid
-            """;
+        var script = ProgramRun.ClickStartScript(data, shot, 900);
         var run = ProgramRun.RunScriptUnderXvfb(script);
         Assert.True(run.ExitCode == 0, run.ToString());
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

@@ -12,21 +12,7 @@ public class MouseTests
         var shot = tmp.File("shot.png");
         Directory.CreateDirectory(data);
         // Start the program, wait until the lobby shows, then click the start button once.
-        var script = $$"""
-            dotnet "$PROGRAM" --frames 600 --screenshot '{{shot}}' --data-dir '{{data}}' &
-            pid=$!
-            n=0
-            until grep -q "lobby ready" '{{data}}/log.txt' 2>/dev/null; do
-              kill -0 $pid 2>/dev/null || break
-              n=$((n+1)); [ $n -gt 1200 ] && break
-              sleep 0.05
-            done
-            sleep 1
-            w=$(xdotool search --sync --onlyvisible --name Kestavon | head -n 1)
-            echo "window $w"
-            xdotool mousemove --window "$w" 270 791 click 1
-            wait $pid
-            """;
+        var script = ProgramRun.ClickStartScript(data, shot, 600);
         var run = ProgramRun.RunScriptUnderXvfb(script);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));

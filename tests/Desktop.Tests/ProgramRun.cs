@@ -46,6 +46,25 @@ internal static class ProgramRun
         return Wait(psi, timeoutSeconds);
     }
 
+    /// <summary>A script for <see cref="RunScriptUnderXvfb"/>: the program runs <paramref name="frames"/> frames in a
+    /// window, saving its last one to <paramref name="shot"/>; once the lobby is ready (and a second more) one plain
+    /// click lands on the lobby's start button, window (270, 791) at 540x960.</summary>
+    public static string ClickStartScript(string data, string shot, int frames) => $$"""
+        dotnet "$PROGRAM" --frames {{frames}} --screenshot '{{shot}}' --data-dir '{{data}}' &
+        pid=$!
+        n=0
+        until grep -q "lobby ready" '{{data}}/log.txt' 2>/dev/null; do
+          kill -0 $pid 2>/dev/null || break
+          n=$((n+1)); [ $n -gt 1200 ] && break
+          sleep 0.05
+        done
+        sleep 1
+        w=$(xdotool search --sync --onlyvisible --name Kestavon | head -n 1)
+        echo "window $w"
+        xdotool mousemove --window "$w" 270 791 click 1
+        wait $pid
+        """;
+
     /// <summary>Runs <c>dotnet Kestavon.dll args</c>, under xvfb-run when <paramref name="underXvfb"/>.</summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, string? program = null)
     {

@@ -96,15 +96,9 @@ public static class EndStageAssets
 {
     public static void Register(AssetRegistry assets)
     {
-        Add<PopupRevival>(assets, PopupRevival.Build);
-        Add<PopupStageResult>(assets, PopupStageResult.Build);
-        Add<PopupStageGiveup>(assets, PopupStageGiveup.Build);
-        Add<PageFade>(assets, PageFade.Build);
-    }
-
-    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
-    {
-        var path = UISystem.PathOf(typeof(T))!.Path;
-        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);
+        UIScreenAssets.Add<PopupRevival>(assets, PopupRevival.Build);
+        UIScreenAssets.Add<PopupStageResult>(assets, PopupStageResult.Build);
+        UIScreenAssets.Add<PopupStageGiveup>(assets, PopupStageGiveup.Build);
+        UIScreenAssets.Add<PageFade>(assets, PageFade.Build);
     }
 }

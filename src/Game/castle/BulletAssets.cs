@@ -91,20 +91,15 @@ public static class BulletAssets
 
     public static void Register(AssetRegistry assets)
     {
-        Add<BulletDestroyEffect_BounceBall>(assets, p => Burst<BulletDestroyEffect_BounceBall>(p, "#5EF0D8", "Ingame_Particle_Circle", 8));
-        Add<BulletDestroyEffect_BowlingBall>(assets, p => Burst<BulletDestroyEffect_BowlingBall>(p, "#9FA8FF", "Ingame_Particle_Dust", 10));
-        Add<BulletDestroyEffect_Lava>(assets, p => Burst<BulletDestroyEffect_Lava>(p, "#FF8A3D", "Ingame_Particle_Spark", 10));
-        Add<BulletDestroyEffect_Mine>(assets, p => Burst<BulletDestroyEffect_Mine>(p, "#B49CFF", "Ingame_Particle_Circle", 6));
-        Add<BulletDestroyEffect_RapidFire>(assets, p => Burst<BulletDestroyEffect_RapidFire>(p, "#FFD166", "Ingame_Particle_Spark", 5));
-        Add<MineExplosionEffect>(assets, BuildMineExplosion);
-        Add<LavaEffect>(assets, BuildLava);
+        EffectPrefabs.Add<BulletDestroyEffect_BounceBall>(assets, p => Burst<BulletDestroyEffect_BounceBall>(p, "#5EF0D8", "Ingame_Particle_Circle", 8));
+        EffectPrefabs.Add<BulletDestroyEffect_BowlingBall>(assets, p => Burst<BulletDestroyEffect_BowlingBall>(p, "#9FA8FF", "Ingame_Particle_Dust", 10));
+        EffectPrefabs.Add<BulletDestroyEffect_Lava>(assets, p => Burst<BulletDestroyEffect_Lava>(p, "#FF8A3D", "Ingame_Particle_Spark", 10));
+        EffectPrefabs.Add<BulletDestroyEffect_Mine>(assets, p => Burst<BulletDestroyEffect_Mine>(p, "#B49CFF", "Ingame_Particle_Circle", 6));
+        EffectPrefabs.Add<BulletDestroyEffect_RapidFire>(assets, p => Burst<BulletDestroyEffect_RapidFire>(p, "#FFD166", "Ingame_Particle_Spark", 5));
+        EffectPrefabs.Add<MineExplosionEffect>(assets, BuildMineExplosion);
+        EffectPrefabs.Add<LavaEffect>(assets, BuildLava);
     }
 
-    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> build) where T : Effect
-    {
-        var path = EffectSystem.PathOf(typeof(T))!.Path;
-        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, build);
-    }
 
     private static GameObject Burst<T>(Transform? parent, string colour, string sprite, int count) where T : Effect, new()
     {

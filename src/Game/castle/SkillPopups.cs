@@ -386,18 +386,12 @@ public static class SkillPopupArt
 
     public static void Register(AssetRegistry assets)
     {
-        Add<PopupSkillAdd>(assets, PopupSkillAdd.Build);
-        Add<PopupSkillUnlock>(assets, PopupSkillUnlock.Build);
-        Add<PopupRestoreSkills>(assets, PopupRestoreSkills.Build);
+        UIScreenAssets.Add<PopupSkillAdd>(assets, PopupSkillAdd.Build);
+        UIScreenAssets.Add<PopupSkillUnlock>(assets, PopupSkillUnlock.Build);
+        UIScreenAssets.Add<PopupRestoreSkills>(assets, PopupRestoreSkills.Build);
         var label = typeof(RapidFireSkillFloatingUI).GetCustomAttributes(typeof(FloatUIPathAttribute), false)
             .OfType<FloatUIPathAttribute>().First().Path;
         if (!assets.HasPrefab(label)) assets.RegisterPrefab(label, RapidFireSkillFloatingUI.Build);
-    }
-
-    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
-    {
-        var path = UISystem.PathOf(typeof(T))!.Path;
-        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);
     }
 
     /// <summary>Opens the skill popups the lobby queue and the reward grant ask for; false for any other popup.</summary>

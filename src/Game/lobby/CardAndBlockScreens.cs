@@ -7,17 +7,11 @@ public static class CardAndBlockScreens
 {
     public static void Register(AssetRegistry assets)
     {
-        Add<PageLobbyBlock>(assets, PageLobbyBlock.Build);
-        Add<PageLobbyCards>(assets, PageLobbyCards.Build);
-        Add<PageCharacterInfo>(assets, PageCharacterInfo.Build);
-        Add<PageGetCharacter>(assets, PageGetCharacter.Build);
-        Add<PopupEQWeapon>(assets, PopupEQWeapon.Build);
-        Add<PageGachaSkillCard>(assets, PageGachaSkillCard.Build);
-    }
-
-    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
-    {
-        var path = UISystem.PathOf(typeof(T))!.Path;
-        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);
+        UIScreenAssets.Add<PageLobbyBlock>(assets, PageLobbyBlock.Build);
+        UIScreenAssets.Add<PageLobbyCards>(assets, PageLobbyCards.Build);
+        UIScreenAssets.Add<PageCharacterInfo>(assets, PageCharacterInfo.Build);
+        UIScreenAssets.Add<PageGetCharacter>(assets, PageGetCharacter.Build);
+        UIScreenAssets.Add<PopupEQWeapon>(assets, PopupEQWeapon.Build);
+        UIScreenAssets.Add<PageGachaSkillCard>(assets, PageGachaSkillCard.Build);
     }
 }

@@ -22,18 +22,12 @@ public static class LobbyAssets
     public static void Register(World world)
     {
         var assets = world.Assets;
-        Add<HUDTotal>(assets, BuildShell);
-        Add<PageLobbyBattle>(assets, BuildBattlePage);
-        Add<PageLobbyShop>(assets, p => BuildPlaceholder<PageLobbyShop>(p, "Common_Icon_Goods_Cash"));
-        Add<PageLobbyTraining>(assets, p => BuildPlaceholder<PageLobbyTraining>(p, "Common_Icon_Training_1"));
-        Add<PopupContentsOpen>(assets, BuildContentsOpen);
-        Add<PopupBeforeBattle>(assets, BuildBeforeBattle);
-    }
-
-    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
-    {
-        var path = UISystem.PathOf(typeof(T))!.Path;
-        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);
+        UIScreenAssets.Add<HUDTotal>(assets, BuildShell);
+        UIScreenAssets.Add<PageLobbyBattle>(assets, BuildBattlePage);
+        UIScreenAssets.Add<PageLobbyShop>(assets, p => BuildPlaceholder<PageLobbyShop>(p, "Common_Icon_Goods_Cash"));
+        UIScreenAssets.Add<PageLobbyTraining>(assets, p => BuildPlaceholder<PageLobbyTraining>(p, "Common_Icon_Training_1"));
+        UIScreenAssets.Add<PopupContentsOpen>(assets, BuildContentsOpen);
+        UIScreenAssets.Add<PopupBeforeBattle>(assets, BuildBeforeBattle);
     }
 
     // ---- small helpers ----

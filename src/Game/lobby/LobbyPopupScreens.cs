@@ -7,19 +7,13 @@ public static class LobbyPopupScreens
 {
     public static void Register(AssetRegistry assets)
     {
-        Add<PopupOption>(assets, PopupOption.Build);
-        Add<PopupPlayerProfile>(assets, PopupPlayerProfile.Build);
-        Add<PopupAdBanner>(assets, PopupAdBanner.Build);
-        Add<PopupCharacterReward>(assets, PopupCharacterReward.Build);
-        Add<PopupCoinInsufficent>(assets, PopupCoinInsufficent.Build);
-        Add<PopupReview>(assets, PopupReview.Build);
-        Add<PageEventLoading>(assets, PageEventLoading.Build);
-    }
-
-    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
-    {
-        var path = UISystem.PathOf(typeof(T))!.Path;
-        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);
+        UIScreenAssets.Add<PopupOption>(assets, PopupOption.Build);
+        UIScreenAssets.Add<PopupPlayerProfile>(assets, PopupPlayerProfile.Build);
+        UIScreenAssets.Add<PopupAdBanner>(assets, PopupAdBanner.Build);
+        UIScreenAssets.Add<PopupCharacterReward>(assets, PopupCharacterReward.Build);
+        UIScreenAssets.Add<PopupCoinInsufficent>(assets, PopupCoinInsufficent.Build);
+        UIScreenAssets.Add<PopupReview>(assets, PopupReview.Build);
+        UIScreenAssets.Add<PageEventLoading>(assets, PageEventLoading.Build);
     }
 
     /// <summary>Opens the not-enough-coins popup; <paramref name="onLoaded"/> runs once it has loaded.</summary>

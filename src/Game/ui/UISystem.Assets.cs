@@ -24,7 +24,8 @@ public static class UIScreenAssets
         SceneSystem.RegisterScenes(world);
     }
 
-    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
+    /// <summary>Registers a screen's builder at its class's address, unless something is registered there already.</summary>
+    public static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
     {
         var path = UISystem.PathOf(typeof(T))!.Path;
         if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);

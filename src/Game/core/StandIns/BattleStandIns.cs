@@ -31,12 +31,6 @@ public static class BattleStandInAssets
 {
     public static void Register(AssetRegistry assets)
     {
-        Screen<PopupLuckySpin>(assets, PopupLuckySpin.Build);
-    }
-
-    private static void Screen<T>(AssetRegistry assets, Func<Transform?, GameObject> builder) where T : UIBase
-    {
-        var path = UISystem.PathOf(typeof(T))!.Path;
-        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, builder);
+        UIScreenAssets.Add<PopupLuckySpin>(assets, PopupLuckySpin.Build);
     }
 }

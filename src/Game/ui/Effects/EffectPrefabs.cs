@@ -37,7 +37,8 @@ public static class EffectPrefabs
         assets.RegisterPrefab(SkillUnlockEffect.Address, BuildSkillUnlock);
     }
 
-    private static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> build) where T : Effect
+    /// <summary>Registers an effect's builder at its class's address, unless something is registered there already.</summary>
+    public static void Add<T>(AssetRegistry assets, Func<Transform?, GameObject> build) where T : Effect
     {
         var path = EffectSystem.PathOf(typeof(T)) ?? throw new InvalidOperationException($"{typeof(T).Name} has no address");
         assets.RegisterPrefab(path.Path, build);
