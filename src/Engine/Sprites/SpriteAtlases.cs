@@ -83,12 +83,11 @@ public static class SpriteAtlases
         List<SpriteRecipe> list;
         try
         {
-            var opts = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind == JsonValueKind.Array) list = doc.RootElement.Deserialize<List<SpriteRecipe>>(opts) ?? new();
+            if (doc.RootElement.ValueKind == JsonValueKind.Array) list = doc.RootElement.Deserialize(SpriteRecipeJson.Default.ListSpriteRecipe) ?? new();
             else
             {
-                var file = doc.RootElement.Deserialize<SpriteRecipeFile>(opts) ?? new();
+                var file = doc.RootElement.Deserialize(SpriteRecipeJson.Default.SpriteRecipeFile) ?? new();
                 list = file.Sprites ?? new();
                 foreach (var r in list) if (string.IsNullOrEmpty(r.Atlas)) r.Atlas = file.Atlas ?? "";
             }
