@@ -116,7 +116,6 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         var (box, scale) = Letterbox(targetWidth, targetHeight, list.Width, list.Height);
         LastUploadBytes = 0;
         if (_hostGlyphs && _glyphHostId < 0) FindGlyphHost(list);
-        if (_hostGlyphs) UploadPaintedPages();
         if (_shareGlyphRows >= 0 && _glyphHost != null)
         {
             _fonts.ShareTexture(_glyphHost, _shareGlyphRows);
@@ -576,19 +575,6 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     private Texture2D? _glyphHost;
     private int _glyphHostId = -1;
     private int _shareGlyphRows = -1;
-
-    private int _pagesUploaded;
-
-    /// <summary>Atlas pages go to the GPU as soon as they are painted, while the start-up still waits for the rest of
-    /// its data, rather than in the frame that first draws them.</summary>
-    private void UploadPaintedPages()
-    {
-        var pages = SpriteAtlases.PaintedPages;
-        if (pages.Count == _pagesUploaded) return;
-        // One page a frame, so no frame carries more than one upload.
-        var page = pages[_pagesUploaded++];
-        if (page.Pixels != null) Resolve(page, TextureVariant.Normal);
-    }
 
     /// <summary>Until a page hosts the glyphs, the frame's textures are uploaded before its text is laid out, so the
     /// first frame that draws an atlas page already has its text on it.</summary>

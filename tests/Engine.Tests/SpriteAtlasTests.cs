@@ -62,7 +62,6 @@ public class SpriteAtlasTests
             var block = SpriteAtlases.GetSprite("Other_Atlas", "block")!;
             Assert.Same(btn.Texture, block.Texture);
             Assert.Equal(255, Alpha(block, 32, 28));
-            Assert.Equal(new[] { btn.Texture }, SpriteAtlases.PaintedPages);
             Assert.Equal(new[] { btn.Texture }, SpriteAtlases.Get("Other_Atlas")!.Pages);
 
             Assert.Null(SpriteAtlases.GetSprite("Test_Atlas", "nope"));

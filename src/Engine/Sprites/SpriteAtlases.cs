@@ -44,10 +44,7 @@ public static class SpriteAtlases
     /// <summary>The edge of the pages that the atlases of one build share (sprites stay within <see cref="MaxPageSize"/>).</summary>
     public static int SharedPageSize { get; set; } = 4096;
     private static int s_buildCount;
-    private static Texture[] s_painted = Array.Empty<Texture>();
 
-    /// <summary>Every atlas page painted so far, in build order (a renderer can upload them before they are drawn).</summary>
-    public static IReadOnlyList<Texture> PaintedPages { get { lock (s_lock) return s_painted; } }
 
     public static SpriteAtlas? Get(string atlas) { lock (s_lock) return s_atlases.TryGetValue(atlas, out var a) ? a : null; }
 
@@ -172,7 +169,6 @@ public static class SpriteAtlases
                 catch (Exception e) { Log.Error($"painting sprite {j.recipe} failed: {e.Message}"); }
             });
             foreach (var (tex, px) in s_pagePixels) tex.SetPixels(px);
-            lock (s_lock) s_painted = s_painted.Concat(s_pagePixels.Select(p => p.tex)).ToArray();
             s_pagePixels.Clear();
         }
         lock (s_lock)
@@ -201,7 +197,6 @@ public static class SpriteAtlases
         {
             s_atlases.Clear();
             s_pending.Clear();
-            s_painted = Array.Empty<Texture>();
         }
         s_warned.Clear();
     }
