@@ -74,7 +74,7 @@ internal sealed class DesktopGame : Game
     {
         _fonts = new FontLibrary();
         TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
-        _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
+        _renderer = new DrawListRenderer(GraphicsDevice, _fonts, hostGlyphs: true);
         Screenshots.Provider = CapturePng;
         SnapshotCamera.Renderer = RenderSnapshot;
     }

@@ -16,6 +16,8 @@ namespace Kestavon.Desktop;
 /// vertex-coloured <see cref="BasicEffect"/>: text runs are laid out by FontStashSharp at the target's own pixel
 /// size (so they stay sharp) into glyph quads of the same vertex stream, and a <see cref="BatchPlanner"/> gathers
 /// every draw of one texture, blend and clip into one draw call wherever nothing drawn between them overlaps.
+/// The window's renderer keeps the fonts' glyphs in spare rows below the first sprite atlas page, so text and sprites
+/// of one page draw in the same batch wherever the order allows.
 /// The frame's vertices and indices are uploaded once. Arrays are reused: once warm a frame allocates nothing.
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.IFontStashRenderer2
@@ -71,10 +73,13 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     private int _textItem = -1;
     private float _invScale = 1;
 
-    public DrawListRenderer(GraphicsDevice device, FontLibrary fonts)
+    /// <param name="hostGlyphs">Whether the first big sprite atlas page gets spare rows below it that the fonts
+    /// put their glyphs in (one renderer of the window does), so text and sprites draw in the same batches.</param>
+    public DrawListRenderer(GraphicsDevice device, FontLibrary fonts, bool hostGlyphs = false)
     {
         _device = device;
         _fonts = fonts;
+        _hostGlyphs = hostGlyphs;
         // Fog towards white does the hit flash: a vertex's depth is its flash amount (0 at the near plane), and the
         // effect's fog mixes the texel towards white times its alpha by that much. Only batches of flashing quads
         // turn it on.
@@ -110,6 +115,12 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     {
         var (box, scale) = Letterbox(targetWidth, targetHeight, list.Width, list.Height);
         LastUploadBytes = 0;
+        if (_hostGlyphs && _glyphHostId < 0) FindGlyphHost(list);
+        if (_shareGlyphRows >= 0 && _glyphHost != null)
+        {
+            _fonts.ShareTexture(_glyphHost, _shareGlyphRows);
+            _shareGlyphRows = -1;
+        }
         if (scale != _lastScale || _fontGeneration != _fonts.Generation)
         {
             // Glyphs are rasterised at the drawn pixel size; after a resize the old sizes are not drawn again.
@@ -474,7 +485,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         private int _x, _y, _shelf;
         private readonly Dictionary<(int id, int variant), XRect> _rects = new();
 
-        public SharedPage(GraphicsDevice device) => Texture = new Texture2D(device, Size, Size, false, SurfaceFormat.Color);
+        public SharedPage(GraphicsDevice device) => Texture = new Texture2D(device, Size, Size, false, SurfaceFormat.Color) { Name = "small textures" };
 
         /// <summary>The rectangle (inside its border) of that texture variant, placed on first use; false when full.</summary>
         public bool TryPlace(int id, int variant, int w, int h, out XRect rect)
@@ -530,6 +541,13 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             TextureVariant.Grey => Derive(tex.Pixels, white: false),
             _ => tex.Pixels,
         };
+        if (variant == TextureVariant.Normal && TryHostGlyphs(tex, out var host))
+        {
+            host.SetData(0, new XRect(0, 0, tex.Width, tex.Height), pixels, 0, pixels.Length);
+            LastUploadBytes += pixels.Length;
+            gpu.Variants[v] = new Slot { Texture = host, Scale = new XVector2(1, tex.Height / (float)host.Height), Offset = XVector2.Zero };
+            return gpu.Variants[v];
+        }
         if (tex.Width <= SharedMaxEdge && tex.Height <= SharedMaxEdge && Place(tex, v, out var page, out var rect))
         {
             page.Write(rect, pixels);
@@ -542,12 +560,48 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             };
             return gpu.Variants[v];
         }
-        var t = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color);
+        var t = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color) { Name = tex.Name };
         t.SetData(pixels);
         LastUploadBytes += pixels.Length;
         gpu.Variants[v] = new Slot { Texture = t, Scale = XVector2.One };
         gpu.Owned[v] = true;
         return gpu.Variants[v];
+    }
+
+    /// <summary>Rows of glyphs kept below the sprite page that hosts them.</summary>
+    private const int GlyphRows = 512;
+    private const int MaxTextureEdge = 4096;
+    private readonly bool _hostGlyphs;
+    private Texture2D? _glyphHost;
+    private int _glyphHostId = -1;
+    private int _shareGlyphRows = -1;
+
+    /// <summary>Until a page hosts the glyphs, the frame's textures are uploaded before its text is laid out, so the
+    /// first frame that draws an atlas page already has its text on it.</summary>
+    private void FindGlyphHost(DrawList list)
+    {
+        var batches = list.Batches;
+        for (int b = 0; b < batches.Length && _glyphHostId < 0; b++)
+        {
+            ref readonly var batch = ref batches[b];
+            if (batch.Kind == DrawKind.Text || batch.IndexCount <= 0) continue;
+            if (Texture.Get(batch.TextureId) is { AtlasPage: true } tex) Resolve(tex, TextureVariant.Normal);
+        }
+    }
+
+    /// <summary>The texture that holds that atlas page above the fonts' glyph rows: the first big atlas page gets it,
+    /// made once and written again in place when the page's pixels change.</summary>
+    private bool TryHostGlyphs(Texture tex, out Texture2D host)
+    {
+        host = _glyphHost!;
+        if (!_hostGlyphs || !tex.AtlasPage || tex.Width <= SharedMaxEdge) return false;
+        if (_glyphHostId >= 0) return _glyphHostId == tex.Id && _glyphHost != null && _glyphHost.Width == tex.Width && _glyphHost.Height == tex.Height + GlyphRows;
+        if (tex.Height + GlyphRows > MaxTextureEdge || tex.Width > MaxTextureEdge) return false;
+        _glyphHostId = tex.Id;
+        host = _glyphHost = new Texture2D(_device, tex.Width, tex.Height + GlyphRows, false, SurfaceFormat.Color) { Name = tex.Name + "+glyphs" };
+        // The fonts move over before the next frame's text is laid out (this frame's glyphs stay where they are).
+        _shareGlyphRows = tex.Height;
+        return true;
     }
 
     private bool Place(Texture tex, int variant, out SharedPage page, out XRect rect)
@@ -585,6 +639,8 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         _textures.Clear();
         foreach (var p in _pages) p.Texture.Dispose();
         _pages.Clear();
+        _glyphHost?.Dispose();
+        _glyphHost = null;
         _effect.Dispose();
         _white.Dispose();
         _vertexBuffer?.Dispose();

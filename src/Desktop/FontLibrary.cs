@@ -123,11 +123,13 @@ internal sealed class FontLibrary : IDisposable
     public void Rebuild()
     {
         if (!_loaded) return; // read with the current order on first use
+        ReleaseShared();
         _regular?.Dispose();
         _bold?.Dispose();
         _cjkAdded[0] = _cjkAdded[1] = false;
         _regular = Build(0);
         _bold = Build(1);
+        UseShared();
         // A style that drew CJK text before gets the (possibly different) first CJK face again.
         for (int s = 0; s < 2; s++) if (_cjkWanted[s]) AddCjk(s);
         Generation++;
@@ -155,13 +157,55 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Drops every cached glyph (after the drawing scale changed, old sizes are not drawn again).</summary>
     public void ResetGlyphs()
     {
+        ReleaseShared();
         _regular?.Reset();
         _bold?.Reset();
+        UseShared();
+    }
+
+    private Microsoft.Xna.Framework.Graphics.Texture2D? _sharedTexture;
+    private int _sharedReserved;
+    private FontAtlas? _sharedAtlas;
+
+    /// <summary>The texture glyphs share with the sprite pages, or null.</summary>
+    public Microsoft.Xna.Framework.Graphics.Texture2D? SharedTexture => _sharedTexture;
+
+    /// <summary>From now on both styles put their glyphs in the rows of <paramref name="texture"/> below
+    /// <paramref name="reservedHeight"/> (the rows above belong to the texture's owner), so text draws in the same
+    /// batch as the sprites on it. When those rows are full, glyphs go on pages of their own as before. Glyphs drawn
+    /// so far are laid out again.</summary>
+    public void ShareTexture(Microsoft.Xna.Framework.Graphics.Texture2D texture, int reservedHeight)
+    {
+        _sharedTexture = texture;
+        _sharedReserved = reservedHeight;
+        ResetGlyphs();
+    }
+
+    private void UseShared()
+    {
+        if (_sharedTexture == null || _sharedTexture.IsDisposed || (_regular == null && _bold == null)) return;
+        // One atlas for both styles: each system keeps its own glyphs, the atlas hands out disjoint rectangles.
+        _sharedAtlas = new FontAtlas(_sharedTexture.Width, _sharedTexture.Height, 256, _sharedTexture);
+        _sharedAtlas.AddSkylineLevel(0, 0, 0, _sharedTexture.Width, _sharedReserved);
+        _regular?.SetFontAtlas(_sharedAtlas);
+        _bold?.SetFontAtlas(_sharedAtlas);
+    }
+
+    /// <summary>Takes the shared atlas out of the systems before they drop their atlases, so its texture is never
+    /// disposed with them.</summary>
+    private void ReleaseShared()
+    {
+        if (_sharedAtlas == null) return;
+        _regular?.Atlases.Remove(_sharedAtlas);
+        _bold?.Atlases.Remove(_sharedAtlas);
+        _sharedAtlas = null;
     }
 
     public void Dispose()
     {
         Fonts.Changed -= OnFontsChanged;
+        ReleaseShared();
+        _sharedTexture = null;
         _regular?.Dispose();
         _bold?.Dispose();
         _regular = _bold = null;

@@ -6,14 +6,16 @@ namespace Kestavon.Desktop;
 /// Figures about the window's frames, printed on stdout when asked: draw calls and texture switches once a second
 /// (--draw-stats or KESTAVON_DRAW_STATS=1), and with KESTAVON_STARTUP_MARKS=1 the wall-clock moments of the first
 /// presented frame and of the first frame that shows the loading screen, plus how many catch-up updates MonoGame
-/// ran because a frame took too long and the longest time between two presented frames (with both, also the draw
-/// calls of that first loading-screen frame). The comparison script in bench/ reads the marks.
+/// ran because a frame took too long and the longest time between two presented frames (with both, also the most
+/// draw calls any frame took while the loading screen was up, printed once it is gone or at the end). The
+/// comparison script in bench/ reads the marks.
 /// </summary>
 internal sealed class FrameStats
 {
     private readonly bool _drawStats;
     private readonly bool _marks = Environment.GetEnvironmentVariable("KESTAVON_STARTUP_MARKS") == "1";
-    private bool _firstFrame, _loadingScreen;
+    private bool _firstFrame, _loadingScreen, _loadingReported;
+    private int _loadingFrames, _loadingMaxCalls;
     private int _updatesSinceDraw;
     private int _frames, _maxCalls, _maxSwitches, _lastCalls;
     private long _sumCalls;
@@ -54,17 +56,28 @@ internal sealed class FrameStats
             _firstFrame = true;
             Mark("first-frame");
         }
-        if (!_loadingScreen && loadingShown())
+        if (_loadingReported) return;
+        if (loadingShown())
         {
+            if (!_loadingScreen) Mark("loading-screen");
             _loadingScreen = true;
-            Mark("loading-screen");
-            if (_drawStats) Console.Out.WriteLine($"draw: loading-screen {_lastCalls} draw calls");
+            _loadingFrames++;
+            _loadingMaxCalls = Math.Max(_loadingMaxCalls, _lastCalls);
         }
+        else if (_loadingScreen) ReportLoadingDraws();
+    }
+
+    private void ReportLoadingDraws()
+    {
+        if (_loadingReported || !_loadingScreen) return;
+        _loadingReported = true;
+        if (_drawStats) Console.Out.WriteLine($"draw: loading-screen {_loadingMaxCalls} draw calls at most over its {_loadingFrames} frames");
     }
 
     public void Finished()
     {
         if (!_marks) return;
+        ReportLoadingDraws();
         Console.Out.WriteLine($"startup: catch-up-updates {CatchUpUpdates}");
         Console.Out.WriteLine($"startup: longest-frame-ms {_longestFrameMs:0}");
     }

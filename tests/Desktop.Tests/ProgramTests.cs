@@ -101,7 +101,8 @@ public class WindowTests
     }
 
     /// <summary>The game itself in a window: the design data and atlases are read off the main thread, and the
-    /// start-up still reaches its loading screen, which draws in a handful of draw calls.</summary>
+    /// start-up still reaches its loading screen, which draws in a handful of draw calls in every frame it is up
+    /// (whatever the lobby being built behind it lists).</summary>
     [XvfbFact]
     public void Window_run_of_the_game_reaches_the_loading_screen_in_few_draw_calls()
     {
@@ -111,10 +112,12 @@ public class WindowTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("startup: first-frame", run.Output);
         Assert.Contains("startup: loading-screen", run.Output);
-        var line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("draw: loading-screen ", StringComparison.Ordinal));
-        Assert.True(line != null, run.ToString());
-        int calls = int.Parse(line!.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(calls <= 10, $"the loading screen takes {calls} draw calls\n{run}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"^draw: loading-screen (\d+) draw calls at most over its (\d+) frames", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(m.Success, run.ToString());
+        int calls = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int frames = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(frames >= 1, run.ToString());
+        Assert.True(calls <= 10, $"the loading screen takes up to {calls} draw calls\n{run}");
     }
 
     private static (int, int, int) Pixel(ImageResult img, int x, int y)

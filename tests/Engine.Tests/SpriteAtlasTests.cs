@@ -58,7 +58,11 @@ public class SpriteAtlasTests
             var dot = SpriteAtlases.GetSprite("Test_Atlas", "dot")!;
             int ci = (((int)dot.Rect.Y + 1) * dot.Texture.Width + (int)dot.Rect.X + 12) * 4;
             Assert.True(dot.Texture.Pixels![ci + 3] > 100 && dot.Texture.Pixels![ci + 1] > 200, "the red dot has a white border");
-            Assert.NotNull(SpriteAtlases.GetSprite("Other_Atlas", "block"));
+            // Atlases of one build share their page (so they draw in one batch), each sprite painted in its own place.
+            var block = SpriteAtlases.GetSprite("Other_Atlas", "block")!;
+            Assert.Same(btn.Texture, block.Texture);
+            Assert.Equal(255, Alpha(block, 32, 28));
+            Assert.Equal(new[] { btn.Texture }, SpriteAtlases.Get("Other_Atlas")!.Pages);
 
             Assert.Null(SpriteAtlases.GetSprite("Test_Atlas", "nope"));
             Assert.Null(SpriteAtlases.GetSprite("Test_Atlas", "nope"));

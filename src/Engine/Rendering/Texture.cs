@@ -20,6 +20,8 @@ public sealed class Texture
     public int Version { get; private set; }
     /// <summary>Sample with bilinear filtering (true) or nearest (false).</summary>
     public bool Smooth { get; set; } = true;
+    /// <summary>A page of painted sprite atlases (a renderer may keep glyphs in spare rows beside it).</summary>
+    public bool AtlasPage { get; set; }
 
     private Texture(int id, string name, int width, int height, byte[]? pixels)
     {

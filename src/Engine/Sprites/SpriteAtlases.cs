@@ -26,7 +26,7 @@ public sealed class SpriteAtlas
 
 /// <summary>
 /// The sprite atlases of the game, painted by code from recipes at start-up. Recipes come from the JSON files under
-/// data/sprites (or from code); <see cref="Build"/> packs each atlas and paints its sprites on all cores. In the
+/// data/sprites (or from code); <see cref="Build"/> packs the atlases waiting onto shared pages and paints their sprites on all cores. In the
 /// headless host (<see cref="Painter.PaintPixels"/> false) atlases get their names, sizes and rectangles and no pixels.
 /// A sprite that is asked for and missing gives null and one warning per name.
 /// </summary>
@@ -41,6 +41,10 @@ public static class SpriteAtlases
     /// <summary>Milliseconds the last <see cref="Build"/> took.</summary>
     public static double LastBuildMilliseconds { get; private set; }
     public static int MaxPageSize { get; set; } = 2048;
+    /// <summary>The edge of the pages that the atlases of one build share (sprites stay within <see cref="MaxPageSize"/>).</summary>
+    public static int SharedPageSize { get; set; } = 4096;
+    private static int s_buildCount;
+
 
     public static SpriteAtlas? Get(string atlas) { lock (s_lock) return s_atlases.TryGetValue(atlas, out var a) ? a : null; }
 
@@ -76,12 +80,11 @@ public static class SpriteAtlases
         List<SpriteRecipe> list;
         try
         {
-            var opts = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind == JsonValueKind.Array) list = doc.RootElement.Deserialize<List<SpriteRecipe>>(opts) ?? new();
+            if (doc.RootElement.ValueKind == JsonValueKind.Array) list = doc.RootElement.Deserialize(SpriteRecipeJson.Default.ListSpriteRecipe) ?? new();
             else
             {
-                var file = doc.RootElement.Deserialize<SpriteRecipeFile>(opts) ?? new();
+                var file = doc.RootElement.Deserialize(SpriteRecipeJson.Default.SpriteRecipeFile) ?? new();
                 list = file.Sprites ?? new();
                 foreach (var r in list) if (string.IsNullOrEmpty(r.Atlas)) r.Atlas = file.Atlas ?? "";
             }
@@ -115,37 +118,44 @@ public static class SpriteAtlases
             work = s_pending.Select(kv => (kv.Key, kv.Value.Values.ToList())).ToList();
             s_pending.Clear();
         }
+        // Every atlas of a build goes on the same pages, so sprites of different atlases draw in one batch.
+        var all = new List<(SpriteRecipe recipe, SpriteAtlas atlas)>();
         var built = new List<SpriteAtlas>();
-        var jobs = new List<(SpriteRecipe recipe, byte[]? page, int pageWidth, PackedRect rect)>();
         foreach (var (atlasName, recipes) in work)
         {
-            var packer = new AtlasPacker { MaxSize = MaxPageSize };
-            var packed = packer.Pack(recipes.Select(r => (r.W, r.H)).ToList());
             var atlas = new SpriteAtlas(atlasName);
+            built.Add(atlas);
+            foreach (var r in recipes) all.Add((r, atlas));
+        }
+        var jobs = new List<(SpriteRecipe recipe, byte[]? page, int pageWidth, PackedRect rect)>();
+        if (all.Count > 0)
+        {
+            var packer = new AtlasPacker { MaxSize = SharedPageSize };
+            var packed = packer.Pack(all.Select(a => (a.recipe.W, a.recipe.H)).ToList());
             var buffers = new byte[]?[packed.Pages.Count];
             var textures = new Texture[packed.Pages.Count];
+            var pageOf = new HashSet<(SpriteAtlas, int)>();
             for (int p = 0; p < packed.Pages.Count; p++)
             {
                 var (pw, ph) = packed.Pages[p];
                 buffers[p] = Painter.PaintPixels ? new byte[pw * ph * 4] : null;
-                textures[p] = Texture.Create($"{atlasName}#{p}", pw, ph, null);
-                atlas.AddPage(textures[p]);
+                textures[p] = Texture.Create(work.Count == 1 ? $"{work[0].atlas}#{p}" : $"atlases#{s_buildCount}.{p}", pw, ph, null);
+                textures[p].AtlasPage = true;
             }
             foreach (var pr in packed.Rects)
             {
-                var r = recipes[pr.Index];
+                var (r, atlas) = all[pr.Index];
                 var tex = textures[pr.Page];
+                if (pageOf.Add((atlas, pr.Page))) atlas.AddPage(tex);
                 var b = r.Border is { Length: 4 } bd ? new Vector4(bd[0], bd[1], bd[2], bd[3]) : default;
                 var pivot = r.Pivot is { Length: 2 } pv ? new Vector2(pv[0], pv[1]) : new Vector2(0.5f, 0.5f);
                 atlas.Add(new Sprite(r.Name, tex, new Rect(pr.X, pr.Y, pr.Width, pr.Height), pivot, r.Ppu <= 0 ? 100 : r.Ppu, b));
                 jobs.Add((r, buffers[pr.Page], packed.Pages[pr.Page].Width, pr));
             }
+            // Keep the page buffers with their textures once painted.
             if (Painter.PaintPixels)
-            {
-                // Keep the page buffers with their textures once painted.
                 for (int p = 0; p < textures.Length; p++) s_pagePixels.Add((textures[p], buffers[p]!));
-            }
-            built.Add(atlas);
+            s_buildCount++;
         }
         if (Painter.PaintPixels && jobs.Count > 0)
         {

@@ -63,3 +63,9 @@ internal sealed class SpriteRecipeFile
     [JsonPropertyName("atlas")] public string? Atlas { get; set; }
     [JsonPropertyName("sprites")] public List<SpriteRecipe>? Sprites { get; set; }
 }
+
+/// <summary>Generated readers of the recipe files, so the first read at start-up spends no time on reflection.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(List<SpriteRecipe>))]
+[JsonSerializable(typeof(SpriteRecipeFile))]
+internal sealed partial class SpriteRecipeJson : JsonSerializerContext { }
