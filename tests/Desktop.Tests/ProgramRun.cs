@@ -85,7 +85,18 @@ internal static class ProgramRun
         return Wait(psi, timeoutSeconds);
     }
 
+    /// <summary>Runs the process to its end. xvfb-run can fail to remove its own temporary folder while several
+    /// displays start and stop at once; it then reports exit 5 in place of the program's status, so that run says
+    /// nothing about the program and is made again (once).</summary>
     private static Result Wait(ProcessStartInfo psi, int timeoutSeconds)
+    {
+        var result = WaitOnce(psi, timeoutSeconds);
+        if (result.ExitCode == 5 && result.Errors.Contains("xvfb-run: error: problem while cleaning up temporary directory", StringComparison.Ordinal))
+            result = WaitOnce(psi, timeoutSeconds);
+        return result;
+    }
+
+    private static Result WaitOnce(ProcessStartInfo psi, int timeoutSeconds)
     {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
