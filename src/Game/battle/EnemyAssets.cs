@@ -157,13 +157,7 @@ public static class EnemyAssets
         fx.particles.Add(EffectPrefabs.AddBurst(smoke, Color.Hex("#6B5B73"), "Ingame_Particle_Dust", 12, 3f, 0.7f));
         var sparks = new GameObject("Sparks", go.Transform);
         fx.particles.Add(EffectPrefabs.AddBurst(sparks, Color.Hex("#FFE066"), "Ingame_Particle_Star", 10, 6f, 0.35f));
-        var ring = new GameObject("Ring", go.Transform);
-        var sr = ring.AddComponent<SpriteRenderer>();
-        sr.Sprite = BlockArt.Get("Ingame_Particle_Ring");
-        sr.Color = Color.Hex("#FFC38A");
-        sr.Size = new Vector2(3.5f, 3.5f);
-        sr.SortingOrder = 49;
-        EffectPrefabs.AddPopScript(ring, 0.2f);
+        EffectPrefabs.AddPopRing(go, Color.Hex("#FFC38A"), 3.5f, 0.2f);
         return go;
     }
 }

@@ -130,6 +130,16 @@ public class Bullet : Component, ITriggerHandler2D
 
     public void OnHitEffecter(BulletEffecter effecter) => effecter.Effect(this);
 
+    /// <summary>Counts down a timed life by <paramref name="dt"/>; when it runs out the bullet ends (as if it hit
+    /// nothing) and this answers true.</summary>
+    protected bool LifeEnds(ref float lifeLeft, float dt)
+    {
+        lifeLeft -= dt;
+        if (lifeLeft > 0) return false;
+        CallOnHitCallback(null);
+        return true;
+    }
+
     /// <summary>Ends the bullet: the removal puff, then the launcher's callback, once.</summary>
     public void CallOnHitCallback(EnemyUnitBlock? enemy)
     {

@@ -116,13 +116,7 @@ public static class BulletAssets
         fx.particles.Add(EffectPrefabs.AddBurst(go, Color.Hex("#C3A6FF"), "Ingame_Particle_Circle", 14, 6f, 0.5f));
         var sparks = new GameObject("Sparks", go.Transform);
         fx.particles.Add(EffectPrefabs.AddBurst(sparks, Color.Hex("#FFE066"), "Ingame_Particle_Star", 8, 5f, 0.4f));
-        var ring = new GameObject("Ring", go.Transform);
-        var sr = ring.AddComponent<SpriteRenderer>();
-        sr.Sprite = BlockArt.Get("Ingame_Particle_Ring");
-        sr.Color = Color.Hex("#D9C8FF");
-        sr.Size = new Vector2(2.4f, 2.4f);
-        sr.SortingOrder = 49;
-        EffectPrefabs.AddPopScript(ring, 0.15f);
+        EffectPrefabs.AddPopRing(go, Color.Hex("#D9C8FF"), 2.4f, 0.15f);
         return go;
     }
 

@@ -137,12 +137,7 @@ public class Bullet_BounceBall : Bullet
     protected override void Move()
     {
         float dt = Time.DeltaTime;
-        _lifeLeft -= dt;
-        if (_lifeLeft <= 0)
-        {
-            CallOnHitCallback(null);
-            return;
-        }
+        if (LifeEnds(ref _lifeLeft, dt)) return;
         Transform.Position += Direction * dt;
     }
 
@@ -222,12 +217,7 @@ public class Bullet_BowlingBall : Bullet
     protected override void Move()
     {
         float dt = Time.DeltaTime;
-        _lifeLeft -= dt;
-        if (_lifeLeft <= 0)
-        {
-            CallOnHitCallback(null);
-            return;
-        }
+        if (LifeEnds(ref _lifeLeft, dt)) return;
         Direction.Y += Gravity * dt;
         var p = Transform.Position;
         var hit = PhysicsSystem2D.For(GameObject.World).Raycast(new Vector2(p.X, p.Y), -Vector2.UnitY, 2f, 1 << Layers.Ground);
@@ -332,12 +322,7 @@ public class Bullet_Mine : Bullet
     protected override void Move()
     {
         float dt = Time.DeltaTime;
-        _lifeLeft -= dt;
-        if (_lifeLeft <= 0)
-        {
-            CallOnHitCallback(null);
-            return;
-        }
+        if (LifeEnds(ref _lifeLeft, dt)) return;
         Direction -= Direction * Decelleration * dt;
         var p = Transform.Position;
         p.Y = OriginHeight + 0.2f * MathF.Sin(Time.Now - SpawnTime);

@@ -22,6 +22,21 @@ internal static class BlockFace
 
     /// <summary>The common body: a panel with the character, the block and its shadow, the weapon icon and label,
     /// the name and the description.</summary>
+    /// <summary>Splits a built face into its two views: the block with its weapon (the shadow and block moved under
+    /// it) and, hidden, the character alone; answers both roots and the second character image.</summary>
+    public static (GameObject set, GameObject only, Image chOnly) BuildViews(Transform panel, Image shadow, Image block)
+    {
+        var set = new GameObject("CharWeaponSet", panel, rectTransform: true);
+        set.RectTransform.Stretch();
+        foreach (var img in new[] { shadow, block }) img.Transform.SetParent(set.Transform, false);
+        var only = new GameObject("CharOnly", panel, rectTransform: true);
+        only.RectTransform.Stretch();
+        var chOnly = ScreenKit.Image(only.Transform, "CharImgOnly", "Character_Local_0", new Vector2(0, 220), new Vector2(420, 420));
+        chOnly.RaycastTarget = false;
+        only.SetActive(false);
+        return (set, only, chOnly);
+    }
+
     public static (GameObject panel, Image ch, Image weapon, Image block, Image shadow, Text name, Text weaponText, Text desc) Build(UIBase ui, string title)
     {
         ScreenKit.Dim(ui.Transform, 0.75f);
@@ -119,14 +134,7 @@ public class PageGetCharacter : CommonUIBase
     {
         var ui = ScreenKit.Root<PageGetCharacter>(nameof(PageGetCharacter), parent, UIBaseType.Popup);
         var f = BlockFace.Build(ui, LobbyKit.Text("str_new_block"));
-        var set = new GameObject("CharWeaponSet", f.panel.Transform, rectTransform: true);
-        set.RectTransform.Stretch();
-        foreach (var img in new Image[] { f.shadow, f.block }) img.Transform.SetParent(set.Transform, false);
-        var only = new GameObject("CharOnly", f.panel.Transform, rectTransform: true);
-        only.RectTransform.Stretch();
-        var chOnly = ScreenKit.Image(only.Transform, "CharImgOnly", "Character_Local_0", new Vector2(0, 220), new Vector2(420, 420));
-        chOnly.RaycastTarget = false;
-        only.SetActive(false);
+        var (set, only, chOnly) = BlockFace.BuildViews(f.panel.Transform, f.shadow, f.block);
         ui.CharWeaponSetRoot = set;
         ui.CharOnlyRoot = only;
         ui.CharImg = new[] { f.ch, chOnly };

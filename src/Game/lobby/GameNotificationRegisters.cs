@@ -120,6 +120,16 @@ public class GameNotificationBindData
     public bool on;
     public IDisposable? disposables;
 
+    public GameNotificationBindData() { }
+
+    public GameNotificationBindData(Category category, int targetIdx = -1, int targetSubIdx = -1, bool reverse = false)
+    {
+        this.category = category;
+        this.targetIdx = targetIdx;
+        this.targetSubIdx = targetSubIdx;
+        this.reverse = reverse;
+    }
+
     /// <summary>Watches the entry when it exists and the record binds; every value is stored and then
     /// <paramref name="refresh"/> runs. False when nothing was bound.</summary>
     internal bool Bind(Action refresh)
@@ -155,12 +165,7 @@ public class GameNotificationMultiRegister : Component
     {
         public Data() { }
         public Data(Category category, int targetIdx = -1, int targetSubIdx = -1, bool reverse = false)
-        {
-            this.category = category;
-            this.targetIdx = targetIdx;
-            this.targetSubIdx = targetSubIdx;
-            this.reverse = reverse;
-        }
+            : base(category, targetIdx, targetSubIdx, reverse) { }
     }
 
     public GameObject? redDot;
@@ -217,12 +222,7 @@ public class GameNotificationIgnoreRegister : Component
     {
         public Data() { }
         public Data(Category category, int targetIdx = -1, int targetSubIdx = -1, bool reverse = false)
-        {
-            this.category = category;
-            this.targetIdx = targetIdx;
-            this.targetSubIdx = targetSubIdx;
-            this.reverse = reverse;
-        }
+            : base(category, targetIdx, targetSubIdx, reverse) { }
     }
 
     public GameObject? redDot;

@@ -169,14 +169,7 @@ public class PopupCharacterReward : UIBase
         ui.ResetCurrency = false;
         var f = BlockFace.Build(ui, LobbyKit.Text("str_character_reward_title"));
         var p = f.panel.Transform;
-        var set = new GameObject("CharWeaponSet", p, rectTransform: true);
-        set.RectTransform.Stretch();
-        foreach (var img in new Image[] { f.shadow, f.block }) img.Transform.SetParent(set.Transform, false);
-        var only = new GameObject("CharOnly", p, rectTransform: true);
-        only.RectTransform.Stretch();
-        var chOnly = ScreenKit.Image(only.Transform, "CharImgOnly", "Character_Local_0", new Vector2(0, 220), new Vector2(420, 420));
-        chOnly.RaycastTarget = false;
-        only.SetActive(false);
+        var (set, only, chOnly) = BlockFace.BuildViews(p, f.shadow, f.block);
         ui.CharWeaponSetRoot = set;
         ui.CharOnlyRoot = only;
         ui.CharImg = new[] { f.ch, chOnly };

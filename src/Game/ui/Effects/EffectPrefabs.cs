@@ -70,6 +70,20 @@ public static class EffectPrefabs
     }
 
     /// <summary>A tween script that pops the node in and fades it out, so the effect returns when it ends.</summary>
+    /// <summary>A ring of a burst that pops out over <paramref name="size"/> units and holds for <paramref name="hold"/>
+    /// seconds, drawn over the field's sprites.</summary>
+    public static SpriteRenderer AddPopRing(GameObject effect, Color color, float size, float hold)
+    {
+        var ring = new GameObject("Ring", effect.Transform);
+        var sr = ring.AddComponent<SpriteRenderer>();
+        sr.Sprite = InGame("Ingame_Particle_Ring");
+        sr.Color = color;
+        sr.Size = new Vector2(size, size);
+        sr.SortingOrder = 49;
+        AddPopScript(ring, hold);
+        return sr;
+    }
+
     public static TweenScriptComponent AddPopScript(GameObject go, float hold)
     {
         var ts = go.AddComponent<TweenScriptComponent>();
@@ -101,13 +115,7 @@ public static class EffectPrefabs
         fx.particles.Add(AddBurst(go, Cyan, "Ingame_Particle_Circle", 16, 5f));
         var sparks = new GameObject("Sparks", go.Transform);
         fx.particles.Add(AddBurst(sparks, Color.White, "Ingame_Particle_Star", 8, 3f, 0.4f));
-        var ring = new GameObject("Ring", go.Transform);
-        var sr = ring.AddComponent<SpriteRenderer>();
-        sr.Sprite = InGame("Ingame_Particle_Ring");
-        sr.Color = Cyan;
-        sr.Size = new Vector2(1.6f, 1.6f);
-        sr.SortingOrder = 49;
-        AddPopScript(ring, 0.25f);
+        AddPopRing(go, Cyan, 1.6f, 0.25f);
         return go;
     }
 
