@@ -77,6 +77,8 @@ internal sealed class DesktopGame : Game
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts, hostGlyphs: true);
         Screenshots.Provider = CapturePng;
         SnapshotCamera.Renderer = RenderSnapshot;
+        _world.HostMetrics.Graphics = GraphicsFactsReader.Read();
+        _world.HostMetrics.RefreshRate = GraphicsFactsReader.RefreshRate(Window.Handle);
     }
 
     /// <summary>Snapshots through a camera, with a renderer of their own made on the first one.</summary>
@@ -102,6 +104,9 @@ internal sealed class DesktopGame : Game
         finally { _resizing = false; }
     }
 
+    private long _lastUpdateStart;
+    private long _drawStart;
+
     private bool FramesDone => _options.Frames is int n && _frames >= n;
 
     protected override void Update(GameTime gameTime)
@@ -113,8 +118,13 @@ internal sealed class DesktopGame : Game
         }
         // With a frame limit, the last stepped frame waits here for its drawing.
         if (FramesDone || !_booted) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var metrics = _world.HostMetrics;
+        if (_lastUpdateStart != 0) metrics.FrameWallNs = HostMetrics.ToNs(start - _lastUpdateStart);
+        _lastUpdateStart = start;
         FeedPointer();
         _world.Step(Step);
+        metrics.UpdateNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - start);
         _frames++;
         _stats.Updated();
     }
@@ -148,6 +158,7 @@ internal sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null) return;
+        _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Renderer.Build(_world, _list);
         var pp = GraphicsDevice.PresentationParameters;
         if (FramesDone)
@@ -168,6 +179,15 @@ internal sealed class DesktopGame : Game
     {
         var metrics = GraphicsDevice.Metrics;
         _stats.Drawn((int)metrics.DrawCount, (int)metrics.TextureCount);
+        var host = _world.HostMetrics;
+        host.DrawCalls = (int)metrics.DrawCount;
+        host.TextureSwitches = (int)metrics.TextureCount;
+        host.Triangles = _list.IndexCount / 3;
+        host.Vertices = _list.VertexCount;
+        var pp = GraphicsDevice.PresentationParameters;
+        host.ScreenWidth = pp.BackBufferWidth;
+        host.ScreenHeight = pp.BackBufferHeight;
+        if (_drawStart != 0) host.DrawNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - _drawStart);
         base.EndDraw();
         _stats.Presented(LoadingShown);
         if (!_booted)
@@ -202,16 +222,17 @@ internal sealed class DesktopGame : Game
         }
     }
 
-    /// <summary>The last listed frame drawn again into an off-screen target of that size, as PNG.</summary>
+    /// <summary>The last listed frame drawn again into an off-screen target of that size, as an 8-bit RGB PNG
+    /// (the picture is opaque: no alpha channel is written).</summary>
     private byte[] RenderPng(int width, int height)
     {
         using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
         try { _renderer!.Render(_list, width, height); }
         finally { GraphicsDevice.SetRenderTarget(null); }
-        using var ms = new MemoryStream();
-        target.SaveAsPng(ms, width, height);
-        return ms.ToArray();
+        var pixels = new byte[width * height * 4];
+        target.GetData(pixels);
+        return RgbPng.FromRgba(pixels, width, height);
     }
 
     /// <summary>The screenshot service: PNG bytes of the last frame at window size. Off the main thread the

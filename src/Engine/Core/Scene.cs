@@ -35,6 +35,8 @@ public sealed class SceneManager
 
     public Scene ActiveScene { get; private set; }
     public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised with the old scene once a load has destroyed its objects, before the new scene is built.</summary>
+    public event Action<Scene>? SceneUnloaded;
     public bool IsLoading => _pendingName != null;
 
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
@@ -66,6 +68,7 @@ public sealed class SceneManager
             if (!root.Persistent && root.IsAlive) _world.DestroyObject(root);
         _world.FlushDestroys();
         old.IsLoaded = false;
+        SceneUnloaded?.Invoke(old);
         ActiveScene = new Scene(name);
         _builders[name](ActiveScene);
         var callbacks = _pendingCallbacks.ToArray();

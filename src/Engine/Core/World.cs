@@ -69,6 +69,10 @@ public sealed class World
     public bool QuitRequested { get; private set; }
     public bool Paused { get; private set; }
     public bool Focused { get; private set; } = true;
+    /// <summary>Raised after the pause notice, once per change: true on pause, false on resume.</summary>
+    public event Action<bool>? PauseChanged;
+    /// <summary>What the host measured of the last frame (times, draw counts) and knows of its graphics device.</summary>
+    public HostMetrics HostMetrics { get; } = new();
 
     public GameObject? FindById(int id) => _objects.TryGetValue(id, out var go) && go.IsAlive ? go : null;
     public IEnumerable<GameObject> AllObjects => _objects.Values;
@@ -233,6 +237,7 @@ public sealed class World
         Paused = paused;
         Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
         if (paused) Application.SavePreferences();
+        PauseChanged?.Invoke(paused);
     }
 
     public void NotifyFocus(bool focused)

@@ -8,6 +8,7 @@ public static class Application
 
     public static string Version { get; set; } = "1.0.0";
     public static string Identifier { get; set; } = "com.kestavon.castle";
+    public static string ProductName { get; set; } = "Kestavon";
     public static bool IsHeadless { get; set; } = true;
     public static int SystemMemoryMB { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
     /// <summary>Where the game's authored data (tables, texts, settings) lives.</summary>

@@ -16,6 +16,7 @@ public sealed class HeadlessHost
         World = new World(_clock);
         World.Screen.Width = width;
         World.Screen.Height = height;
+        World.HostMetrics.RefreshRate = (int)System.Math.Round(1 / Step);
         Reactive = ReactiveClock.Install(World);
         if (resumeAsyncOnLoop) SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(World.MainThread));
     }
@@ -27,12 +28,21 @@ public sealed class HeadlessHost
     /// <summary>When set, every frame is also listed for drawing (benchmarks and hit tests of the real order).</summary>
     public bool ListFrames { get; set; }
 
+    private long _lastFrameStart;
+
     public void StepFrame()
     {
         World.MakeCurrent();
         _clock.Tick();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var metrics = World.HostMetrics;
+        if (_lastFrameStart != 0) metrics.FrameWallNs = HostMetrics.ToNs(start - _lastFrameStart);
+        _lastFrameStart = start;
+        metrics.ScreenWidth = World.Screen.Width;
+        metrics.ScreenHeight = World.Screen.Height;
         World.Step(Step);
         if (ListFrames) World.Renderer.Build(World, DrawList);
+        metrics.UpdateNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     public void StepFrames(int frames)

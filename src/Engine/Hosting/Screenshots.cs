@@ -1,6 +1,6 @@
 namespace Kestavon.Engine;
 
-/// <summary>The host's screenshot service: PNG bytes of the last rendered frame, or null where nothing is rendered
+/// <summary>The host's screenshot service: an 8-bit RGB PNG of the last rendered frame, or null where nothing is rendered
 /// (the headless host).</summary>
 public static class Screenshots
 {

@@ -16,9 +16,11 @@ public sealed class KvRuntimeCommunicationHandler
         this.port = port;
         Runner = KvRunner.For(world);
         Runner.Running = true;
-        commandHandler = new KvCommandHandler(Runner.ResponseQueue);
+        commandHandler = new KvCommandHandler(Runner.ResponseQueue) { GameStats = Runner.GameStats };
         Server = new KvAutomationWebSocketServer(host, port, ServicePath);
         var server = Server;
+        var runner = Runner;
+        Server.OnClose += id => world.MainThread.Enqueue(() => runner.ConnectionClosed(id));
         commandHandler.SendMessageStream.Subscribe(m => server.Send(m.SocketID, m.Data));
         var handler = commandHandler;
         var queue = world.MainThread;

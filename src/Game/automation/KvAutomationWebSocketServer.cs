@@ -58,6 +58,9 @@ public sealed class KvAutomationWebSocketServer
     /// <summary>Raised on a socket thread for every received text message.</summary>
     public event Action<KvAutomationWebSocketBehaviourMessageArgs>? OnMessage;
 
+    /// <summary>Raised on a socket thread with the id of a WebSocket connection that has closed.</summary>
+    public event Action<string>? OnClose;
+
     public bool IsAlive => _listener != null;
     /// <summary>Open WebSocket connections.</summary>
     public int ConnectionCount => _connections.Count;
@@ -242,6 +245,7 @@ public sealed class KvAutomationWebSocketServer
         finally
         {
             _connections.TryRemove(id, out _);
+            OnClose?.Invoke(id);
         }
     }
 

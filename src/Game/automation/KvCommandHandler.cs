@@ -43,6 +43,9 @@ public sealed class KvCommandHandler : IKvCommandHandler
 
     public bool Handles(string wireName) => commands.ContainsKey(wireName);
 
+    /// <summary>The performance sampler told of every request whose envelope could be read; none when unset.</summary>
+    public KvGameStats? GameStats { get; set; }
+
     public void initCommands()
     {
         commands.Clear();
@@ -56,6 +59,22 @@ public sealed class KvCommandHandler : IKvCommandHandler
         commands["callComponentMethod"] = (p, _) => new KvCallComponentMethodCommand((KvCallComponentMethodParams)p);
         commands["setCameraOrthographicSize"] = (p, _) => new KvSetCameraOrthographicSizeCommand((KvSetCameraOrthographicSizeParams)p);
         commands["changeAnimatorCullingMode"] = (p, _) => new KvChangeAnimatorCullingModeCommand((KvChangeAnimatorCullingModeParams)p);
+        commands["addNotificationListener"] = (p, s) => new KvAddNotificationListenerCommand((KvAddNotificationListenerParams)p, this, s);
+        commands["removeNotificationListener"] = (p, _) => new KvRemoveNotificationListenerCommand((KvRemoveNotificationListenerParams)p);
+        commands["getHardwareSpec"] = (p, _) => new KvGetHardwareSpecCommand((KvGetHardwareSpecParams)p);
+        commands["getAppsflyerID"] = (p, _) => new KvGetAppsflyerIDCommand((KvGetAppsflyerIDParams)p);
+        commands["getFirebaseID"] = (p, _) => new KvGetFirebaseIDCommand((KvGetFirebaseIDParams)p);
+        commands["getCertificateFingerprint"] = (p, _) => new KvGetCertificateFingerprintCommand((KvGetCertificateFingerprintParams)p);
+        commands["reloadUserData"] = (p, _) => new KvReloadUserDataCommand((KvReloadUserDataParams)p);
+        commands["comment"] = (p, _) => new KvCommentCommand((KvCommentParams)p);
+        commands["getIapList"] = (p, _) => new KvGetIapListCommand((KvGetIapListParams)p);
+        commands["getPurchasePackages"] = (p, _) => new KvGetPurchasePackagesCommand((KvGetPurchasePackagesParams)p);
+        commands["clearIapList"] = (p, _) => new KvClearIapListCommand((KvClearIapListParams)p);
+        commands["openPopupMailBox"] = (p, _) => new KvOpenPopupMailBoxCommand((KvOpenPopupMailBoxParams)p);
+        commands["startStats"] = (p, _) => new KvStartStatsCommand((KvStartStatsParams)p);
+        commands["stopStats"] = (p, _) => new KvStopStatsCommand((KvStopStatsParams)p);
+        commands["queryStats"] = (p, _) => new KvQueryStatsCommand((KvQueryStatsParams)p);
+        commands["reportScene"] = (p, _) => new KvReportSceneCommand((KvReportSceneParams)p);
         lock (Extra)
             foreach (var (name, make) in Extra) commands[name] = make(this);
     }
@@ -75,6 +94,7 @@ public sealed class KvCommandHandler : IKvCommandHandler
         try
         {
             baseRecord = KvJson.ReadBaseRecord(text);
+            GameStats?.SetCommandEvent(baseRecord);
             var type = getCommandType(baseRecord.commandName);
             var record = KvJson.ReadParams(text, type);
             command = createCommand(record, socketId);

@@ -276,11 +276,13 @@ public abstract class KvBaseScreenshotCommand<P, R> : KvCommand<P, R> where P : 
         Handler.Send(socket, ExecuteAndSerialize(getPNGScreenshot));
     }
 
-    /// <summary>The last frame as PNG, Base64-encoded.</summary>
+    /// <summary>The last frame as an 8-bit RGB PNG, Base64-encoded.</summary>
     public static string getPNGScreenshot()
     {
         var png = Screenshots.CapturePng()
-                  ?? throw new CouldNotPerformOperationException("A screenshot cannot be taken: nothing is rendered");
+                  ?? throw new InvalidOperationException(Application.IsHeadless
+                      ? "A screenshot cannot be taken: the windowless host draws no frame"
+                      : "A screenshot cannot be taken: the frame could not be read back");
         return System.Convert.ToBase64String(png);
     }
 }

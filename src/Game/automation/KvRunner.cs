@@ -7,7 +7,7 @@ namespace Kestavon;
 /// (a scene load, a kill command) can remove it. It runs one reply job per frame, after the updates, and hosts the
 /// driver's routines (tap sequences, screenshots).
 /// </summary>
-public sealed class KvRunner : IFrameSystem
+public sealed partial class KvRunner : IFrameSystem
 {
     private KvRunner(World world) { World = world; }
 
@@ -31,6 +31,8 @@ public sealed class KvRunner : IFrameSystem
         if (phase != FramePhase.AfterUpdate || !Running) return;
         try { ResponseQueue.Cycle(); }
         catch (Exception e) { Log.Error("automation: a reply job failed: " + e); }
+        try { GameStats.Cycle(); }
+        catch (Exception e) { Log.Error("automation: the statistics sampler failed: " + e.Message); }
     }
 
     /// <summary>Runs a routine of the driver; it belongs to no scene object, so it ends only by itself.</summary>

@@ -169,7 +169,7 @@ public class AutomationServerTests
     [InlineData("{\"commandName\":\"nope\",\"messageId\":\"7\"}", "7", "nope", "invalidCommand", "Command `nope` not found.")]
     [InlineData("{\"messageId\":\"8\"}", "8", null, "invalidCommand", "Command `` not found.")]
     [InlineData("{\"commandName\":\"gameFindObject\",\"messageId\":\"9\"}", "9", "findObject", "invalidCommand", "Command `gameFindObject` not found.")]
-    [InlineData("{\"commandName\":\"getHardwareSpec\",\"messageId\":\"10\"}", "10", "getHardwareSpec", "invalidCommand", "Command getHardwareSpec not handled")]
+    [InlineData("{\"commandName\":\"notifyLoadScene\",\"messageId\":\"10\"}", "10", "notifyLoadScene", "invalidCommand", "Command notifyLoadScene not handled")]
     [InlineData("{\"commandName\":\"clickElement\",\"messageId\":\"11\",\"count\":\"many\"}", "11", "clickElement", "invalidCommand", null)]
     [InlineData("{\"commandName\":\"isInteractable\",\"messageId\":12,\"KvObject\":{\"id\":-5}}", "12", "isInteractable", "notFound", "Object not found")]
     [InlineData("{\"commandName\":\"findObject\",\"messageId\":\"13\",\"objectConditions\":[{\"Type\":1,\"Selectors\":[{\"Selector\":\"Ghost\",\"Type\":1}]}],\"cameraConditions\":" + AutomationHarness.AnyCamera + "}", "13", "findObject", "notFound", "Object not found")]
@@ -190,13 +190,13 @@ public class AutomationServerTests
         // A failed command carries no data, except a boolean one, which carries "false".
         if (name == "isInteractable") Assert.Equal("false", reply.GetProperty("data").GetString());
         else Assert.Equal(JsonValueKind.Null, reply.GetProperty("data").ValueKind);
-        if (message == "Command getHardwareSpec not handled") Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
+        if (message == "Command notifyLoadScene not handled") Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
     }
 
-    private sealed class EchoCommand : KvCommand<KvCommentParams, string>
+    private sealed class EchoCommand : KvCommand<KvGetObjectComponentPropertyParams, string>
     {
-        public EchoCommand(KvCommentParams p) : base(p) { }
-        public override string Execute() => "echo " + CommandParams.comment;
+        public EchoCommand(KvGetObjectComponentPropertyParams p) : base(p) { }
+        public override string Execute() => "echo " + CommandParams.property;
     }
 
     [Fact]
@@ -204,8 +204,8 @@ public class AutomationServerTests
     {
         using var h = new AutomationHarness();
         var c = h.Connect();
-        KvCommandHandler.RegisterCommand("comment", _ => (p, _) => new EchoCommand((KvCommentParams)p));
-        var reply = h.Request(c, "{\"commandName\":\"comment\",\"messageId\":\"e\",\"COMMENT\":\"hi\"}");
+        KvCommandHandler.RegisterCommand("getObjectComponentProperty", _ => (p, _) => new EchoCommand((KvGetObjectComponentPropertyParams)p));
+        var reply = h.Request(c, "{\"commandName\":\"getObjectComponentProperty\",\"messageId\":\"e\",\"PROPERTY\":\"hi\"}");
         Assert.Equal("\"echo hi\"", reply.GetProperty("data").GetString());
     }
 
@@ -229,7 +229,8 @@ public class AutomationServerTests
         Assert.Equal("\"Ok\"", first.GetProperty("data").GetString());
         var second = JsonDocument.Parse(h.Receive(c)!).RootElement;
         Assert.Equal("s", second.GetProperty("messageId").GetString());
-        Assert.Equal("couldNotPerformOperation", second.GetProperty("error").GetProperty("type").GetString());
+        Assert.Equal("unknownError", second.GetProperty("error").GetProperty("type").GetString());
+        Assert.Contains("windowless host draws no frame", second.GetProperty("error").GetProperty("message").GetString());
 
         var png = new byte[40000];
         new Random(3).NextBytes(png);

@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>The device facts "getHardwareSpec" answers, in this order.</summary>
+public sealed class KvHardwareSpec
+{
+    public string? cpu;
+    public int cpuCore;
+    public int systemMemory;
+    public string? graphicsAPI;
+    public string? graphicsDeviceName;
+    public int vram;
+    public int maxTextureSize;
+    public int shaderLevel;
+    public string? resolution;
+    public int refreshRate;
+    public string? os;
+    public string? deviceType;
+    public string? deviceModel;
+    public string? manufacturer;
+    public string? brand;
+    public string? product;
+    public string? model;
+    public string? generation;
+}
+
+/// <summary>
+/// Where the identity commands read this installation's ids. The attribution adapter sets
+/// <see cref="AttributionInstallId"/> to its installation id and the sign-in adapter <see cref="SignedInUserId"/> to
+/// the signed-in cloud user's id once they exist; until then the attribution service has no id yet (null) and
+/// nobody is signed in (null).
+/// </summary>
+public static class KvIdentity
+{
+    public static Func<string?> AttributionInstallId { get; set; } = static () => null;
+    public static Func<string?> SignedInUserId { get; set; } = static () => null;
+}
+
+/// <summary>Reads the desktop's device facts from /proc and /sys; a fact that cannot be read is null.</summary>
+public static class KvDeviceFacts
+{
+    /// <summary>The folders read; tests point them elsewhere.</summary>
+    internal static string ProcRoot { get; set; } = "/proc";
+    internal static string DmiRoot { get; set; } = "/sys/class/dmi/id";
+
+    /// <summary>The first "model name" of /proc/cpuinfo (or the runtime's architecture when there is none).</summary>
+    public static string Cpu()
+    {
+        foreach (var line in ReadLines(Path.Combine(ProcRoot, "cpuinfo")))
+        {
+            int colon = line.IndexOf(':');
+            if (colon > 0 && line[..colon].Trim() is "model name" or "Model" or "Processor" or "cpu model")
+            {
+                var name = line[(colon + 1)..].Trim();
+                if (name.Length > 0) return name;
+            }
+        }
+        return RuntimeInformation.ProcessArchitecture.ToString();
+    }
+
+    /// <summary>MemTotal of /proc/meminfo in megabytes, else what the runtime may use.</summary>
+    public static int SystemMemoryMB()
+    {
+        foreach (var line in ReadLines(Path.Combine(ProcRoot, "meminfo")))
+        {
+            if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+            var digits = new string(line.Where(char.IsAsciiDigit).ToArray());
+            if (long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long kb)) return (int)Math.Min(kb / 1024, int.MaxValue);
+        }
+        return Application.SystemMemoryMB;
+    }
+
+    /// <summary>The distribution's name and the kernel, e.g. "Debian GNU/Linux 12 (bookworm) (Linux 6.1.0 ...)".</summary>
+    public static string Os()
+    {
+        string kernel = RuntimeInformation.OSDescription;
+        foreach (var line in ReadLines("/etc/os-release"))
+        {
+            if (!line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal)) continue;
+            var name = line["PRETTY_NAME=".Length..].Trim().Trim('"');
+            if (name.Length > 0) return name + " (" + kernel + ")";
+        }
+        return kernel;
+    }
+
+    /// <summary>One value of the firmware's product table, null when it cannot be read.</summary>
+    public static string? Dmi(string name)
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(DmiRoot, name)).Trim();
+            return text.Length == 0 ? null : text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static IEnumerable<string> ReadLines(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { lines = Array.Empty<string>(); }
+        return lines;
+    }
+}
+
+/// <summary>"getHardwareSpec": the device facts, read when the command runs.</summary>
+public sealed class KvGetHardwareSpecCommand : KvCommand<KvGetHardwareSpecParams, KvHardwareSpec>
+{
+    public KvGetHardwareSpecCommand(KvGetHardwareSpecParams p) : base(p) { }
+
+    public override KvHardwareSpec Execute()
+    {
+        var world = World.Current;
+        var host = world.HostMetrics;
+        var graphics = host.Graphics;
+        int width = host.ScreenWidth > 0 ? host.ScreenWidth : world.Screen.Width;
+        int height = host.ScreenHeight > 0 ? host.ScreenHeight : world.Screen.Height;
+        return new KvHardwareSpec
+        {
+            cpu = KvDeviceFacts.Cpu(),
+            cpuCore = Environment.ProcessorCount,
+            systemMemory = KvDeviceFacts.SystemMemoryMB(),
+            graphicsAPI = graphics?.Api,
+            graphicsDeviceName = graphics?.DeviceName,
+            vram = graphics?.VramMB ?? 0,
+            maxTextureSize = graphics?.MaxTextureSize ?? 0,
+            shaderLevel = graphics?.ShaderLevel ?? 0,
+            resolution = string.Format(CultureInfo.InvariantCulture, "{0}x{1}", width, height),
+            refreshRate = host.RefreshRate,
+            os = KvDeviceFacts.Os(),
+            deviceType = "Desktop",
+            deviceModel = KvDeviceFacts.Dmi("product_name"),
+            manufacturer = KvDeviceFacts.Dmi("sys_vendor"),
+            brand = KvDeviceFacts.Dmi("board_vendor"),
+            product = KvDeviceFacts.Dmi("product_name"),
+            model = KvDeviceFacts.Dmi("product_version"),
+            generation = null,
+        };
+    }
+}
+
+/// <summary>"getAppsflyerID": the attribution service's id of this installation; null while it has none.</summary>
+public sealed class KvGetAppsflyerIDCommand : KvCommand<KvGetAppsflyerIDParams, string?>
+{
+    public KvGetAppsflyerIDCommand(KvGetAppsflyerIDParams p) : base(p) { }
+    public override string? Execute() => KvIdentity.AttributionInstallId();
+}
+
+/// <summary>"getFirebaseID": the signed-in cloud user's id; a null-reference failure when nobody is signed in.</summary>
+public sealed class KvGetFirebaseIDCommand : KvCommand<KvGetFirebaseIDParams, string>
+{
+    public KvGetFirebaseIDCommand(KvGetFirebaseIDParams p) : base(p) { }
+
+    public override string Execute() =>
+        KvIdentity.SignedInUserId() ?? throw new NullReferenceException("nobody is signed in to the cloud service");
+}
+
+/// <summary>"getCertificateFingerprint": asks the platform bridge, found by its name at run time.</summary>
+public sealed class KvGetCertificateFingerprintCommand : KvCommand<KvGetCertificateFingerprintParams, string?>
+{
+    public KvGetCertificateFingerprintCommand(KvGetCertificateFingerprintParams p) : base(p) { }
+
+    public override string? Execute()
+    {
+        var bridge = typeof(KvGetCertificateFingerprintCommand).Assembly.GetType("Kestavon.KestavonNative")
+                     ?? throw new NullReferenceException("the platform bridge KestavonNative is missing");
+        var method = bridge.GetMethod("getCertificateFingerprint", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+                     ?? throw new NullReferenceException("the platform bridge has no getCertificateFingerprint");
+        return method.Invoke(null, null) as string;
+    }
+}
+
+/// <summary>
+/// "reloadUserData": puts a save file into the save system's restore slot, which its next load (the next start or
+/// soft restart) adopts; the running game is unchanged until then. Only bytes the save system would load are
+/// written: anything else is refused with "couldNotPerformOperation" and nothing is written. The save itself is
+/// never echoed in the reply or the log.
+/// </summary>
+public sealed class KvReloadUserDataCommand : KvCommand<KvReloadUserDataParams, string>
+{
+    public KvReloadUserDataCommand(KvReloadUserDataParams p) : base(p) { }
+
+    public override string Execute()
+    {
+        var text = CommandParams.userdata ?? throw new NullReferenceException("the request carries no userdata");
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(text); }
+        catch (FormatException) { throw new FormatException("userdata is not valid Base64"); }
+        if (bytes.Length > UserDataSystem.MaxSaveBytes)
+            throw new CouldNotPerformOperationException($"the save is {bytes.Length} bytes, more than any save can be ({UserDataSystem.MaxSaveBytes}); nothing was written");
+        if (!UserDataSystem.TryParse(bytes, "the save sent by the driver", out _))
+            throw new CouldNotPerformOperationException($"the {bytes.Length} bytes are not a save this game can load; nothing was written");
+
+        var save = GameRoot.HasInstance ? GameRoot.Instance.UserData : new UserDataSystem();
+        var name = save.dataFileName + "." + UserDataSystem.RestoreSlotSuffix;
+        save.Folder.WriteAllBytes(name, bytes);
+        Log.Info($"automation: a save of {bytes.Length} bytes was put in the restore slot {name}");
+        Log.Info("product name " + Application.ProductName);
+        return "Ok";
+    }
+}
+
+/// <summary>"getIapList": an empty list.</summary>
+public sealed class KvGetIapListCommand : KvCommand<KvGetIapListParams, List<string>>
+{
+    public KvGetIapListCommand(KvGetIapListParams p) : base(p) { }
+    public override List<string> Execute() => new();
+}
+
+/// <summary>"getPurchasePackages": an empty list.</summary>
+public sealed class KvGetPurchasePackagesCommand : KvCommand<KvGetPurchasePackagesParams, List<int>>
+{
+    public KvGetPurchasePackagesCommand(KvGetPurchasePackagesParams p) : base(p) { }
+    public override List<int> Execute() => new();
+}
+
+/// <summary>"clearIapList": nothing to clear.</summary>
+public sealed class KvClearIapListCommand : KvCommand<KvClearIapListParams, string>
+{
+    public KvClearIapListCommand(KvClearIapListParams p) : base(p) { }
+    public override string Execute() => "Ok";
+}
+
+/// <summary>"openPopupMailBox": there is no mailbox; its user id is not read.</summary>
+public sealed class KvOpenPopupMailBoxCommand : KvCommand<KvOpenPopupMailBoxParams, string>
+{
+    public KvOpenPopupMailBoxCommand(KvOpenPopupMailBoxParams p) : base(p) { }
+    public override string Execute() => "Ok";
+}
