@@ -4,13 +4,15 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 tools/deps.sh
+# KESTAVON_CONFIGURATION=Debug builds the developers' build (with the cheat window).
+configuration=${KESTAVON_CONFIGURATION:-Release}
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-if ! dotnet build src/Desktop -c Release -nologo -v quiet -clp:NoSummary >"$log" 2>&1; then
+if ! dotnet build src/Desktop -c "$configuration" -nologo -v quiet -clp:NoSummary >"$log" 2>&1; then
   cat "$log" >&2
   echo "the build failed" >&2
   exit 1
 fi
 rm -f "$log"
 trap - EXIT
-exec dotnet src/Desktop/bin/Release/net10.0/Kestavon.dll "$@"
+exec dotnet "src/Desktop/bin/$configuration/net10.0/Kestavon.dll" "$@"

@@ -143,7 +143,9 @@ internal sealed class DesktopGame : Game
         _mouseEvents?.Drain(_buttons);
         foreach (var (x, y, pressed) in _buttons) _world.Input.Inject(ToScreen(x, y), pressed);
         var m = Mouse.GetState(Window);
-        _world.Input.SetPointer(ToScreen(m.X, m.Y), m.LeftButton == ButtonState.Pressed);
+        int px = m.X, py = m.Y;
+        if (_mouseEvents != null && _mouseEvents.TryGetLastMotion(out int mx, out int my)) (px, py) = (mx, my);
+        _world.Input.SetPointer(ToScreen(px, py), m.LeftButton == ButtonState.Pressed);
     }
 
     private System.Numerics.Vector2 ToScreen(int windowX, int windowY)

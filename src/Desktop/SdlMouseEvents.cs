@@ -11,6 +11,7 @@ namespace Kestavon.Desktop;
 /// </summary>
 internal sealed class SdlMouseEvents : IDisposable
 {
+    private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
@@ -29,6 +30,20 @@ internal sealed class SdlMouseEvents : IDisposable
         public byte Padding;
         public int X;
         public int Y;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MouseMotionEvent
+    {
+        public uint Type;
+        public uint Timestamp;
+        public uint WindowId;
+        public uint Which;
+        public uint State;
+        public int X;
+        public int Y;
+        public int XRel;
+        public int YRel;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -68,6 +83,8 @@ internal sealed class SdlMouseEvents : IDisposable
 
     private readonly object _lock = new();
     private readonly List<(int x, int y, bool pressed)> _pending = new();
+    private (int x, int y) _motion;
+    private bool _moved;
     // Held for as long as SDL may call it.
     private EventFilter? _filter;
 
@@ -97,6 +114,12 @@ internal sealed class SdlMouseEvents : IDisposable
         try
         {
             uint type = (uint)Marshal.ReadInt32(sdlEvent);
+            if (type == MouseMotion)
+            {
+                var m = Marshal.PtrToStructure<MouseMotionEvent>(sdlEvent);
+                lock (_lock) (_motion, _moved) = ((m.X, m.Y), true);
+                return 1;
+            }
             if (type != MouseButtonDown && type != MouseButtonUp) return 1;
             var e = Marshal.PtrToStructure<MouseButtonEvent>(sdlEvent);
             if (e.Button != LeftButton) return 1;
@@ -117,6 +140,17 @@ internal sealed class SdlMouseEvents : IDisposable
         {
             into.AddRange(_pending);
             _pending.Clear();
+        }
+    }
+
+    /// <summary>The window position of the last motion SDL reported, if it reported any: while a button is held the
+    /// polled position can stay where the drag began (a captured mouse), the events follow the pointer.</summary>
+    public bool TryGetLastMotion(out int x, out int y)
+    {
+        lock (_lock)
+        {
+            (x, y) = _motion;
+            return _moved;
         }
     }
 

@@ -12,6 +12,7 @@ public sealed class PointerInput
     private readonly World _world;
     private readonly List<PointerHit> _hits = new();
     private readonly List<IPointerHitSource> _sources = new();
+    private readonly List<IPointerObserver> _observers = new();
     private readonly List<(Vector2 pos, bool down)> _injected = new();
     private Vector2 _position;
     private bool _pressed;
@@ -34,6 +35,11 @@ public sealed class PointerInput
 
     public void AddHitSource(IPointerHitSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
     public void RemoveHitSource(IPointerHitSource source) => _sources.Remove(source);
+
+    /// <summary>Adds a watcher that sees every pointer state as it is processed, before it is routed; watchers
+    /// never take the pointer from the objects under it.</summary>
+    public void AddObserver(IPointerObserver observer) { if (!_observers.Contains(observer)) _observers.Add(observer); }
+    public void RemoveObserver(IPointerObserver observer) => _observers.Remove(observer);
 
     /// <summary>The host's report for this frame.</summary>
     public void SetPointer(Vector2 screenPosition, bool pressed)
@@ -81,6 +87,7 @@ public sealed class PointerInput
         _wasPressed = pressed;
         PressedThisFrame |= down;
         ReleasedThisFrame |= up;
+        for (int i = 0; i < _observers.Count; i++) _observers[i].OnPointer(pos, pressed, down);
 
         var hit = HitTest(pos);
         e.CurrentHit = hit;
@@ -220,4 +227,11 @@ public sealed class PointerInput
         }
         foreach (var s in _sources) s.CollectHits(_world, screen, hits);
     }
+}
+
+/// <summary>Sees the pointer's states as they are processed: the position (screen pixels, y up), whether it is
+/// pressed, and whether this state is the press itself.</summary>
+public interface IPointerObserver
+{
+    void OnPointer(System.Numerics.Vector2 position, bool pressed, bool pressStarted);
 }

@@ -278,8 +278,11 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         isLastVersionCheck = true;
         yield return new WaitUntil(() => isLastVersionCheck);
 
+#if !KESTAVON_CHEATS
+        // Players never get the developers' window; a Debug build keeps it, hidden.
         Destroy(CheatWindow);
         CheatWindow = null;
+#endif
         InitSystem();
         if (InAppPurchaseManager.Exists()) InAppPurchaseManager.Init();
         SoundPlayer.Instance.BgmSwitch(UserData.Bgm);

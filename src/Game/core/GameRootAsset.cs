@@ -50,8 +50,13 @@ public static class GameRootAsset
         // The labels over the field draw above its sprites (blocks, ground, enemies).
         worldCanvas.SortingOrder = 500;
 
+#if KESTAVON_CHEATS
+        var cheat = CheatWindow.Build(go.Transform, screen);
+        go.AddComponent<GestureDetector>();
+#else
         var cheat = new GameObject("CheatWindow", go.Transform);
         cheat.SetActive(false);
+#endif
         var debug = new GameObject("DebugObj", go.Transform);
 
         go.AddComponent<InAppPurchaseManager>();

@@ -54,8 +54,8 @@ public class HudCurrencyTop : UIBase
         base.Awake();
         if (!GameRoot.HasInstance) return; // a bar outside the game (screen tests) only records its parts
         var user = User;
-        if (MoneyText != null) user.SilverCoin.Subscribe(v => CountTo(0, (int)v)).AddTo(_subscriptions);
-        if (JellyCoinText != null) user.JellyCoin.Subscribe(v => CountTo(1, (int)v)).AddTo(_subscriptions);
+        if (MoneyText != null) user.SilverCoin.Subscribe(v => CountTo(0, DisplayCount(v))).AddTo(_subscriptions);
+        if (JellyCoinText != null) user.JellyCoin.Subscribe(v => CountTo(1, DisplayCount(v))).AddTo(_subscriptions);
         if (AdTicketText != null) user.VipTicket.Subscribe(v => CountTo(2, v)).AddTo(_subscriptions);
         if (EnergyText != null)
         {
@@ -125,6 +125,11 @@ public class HudCurrencyTop : UIBase
     private static string EnergyCountText(int energy) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", energy, Root.EnergySystem.GetEnergyMaxCount());
 
+    /// <summary>A balance as the bar counts it: whole, held within 32 bits (a huge balance shows the maximum, never
+    /// a wrapped negative).</summary>
+    private static int DisplayCount(double value) =>
+        double.IsNaN(value) ? 0 : value >= int.MaxValue ? int.MaxValue : value <= int.MinValue ? int.MinValue : (int)value;
+
     /// <summary>Counts displayed value <paramref name="i"/> toward <paramref name="target"/>; while the bar is not
     /// shown the value is taken at once.</summary>
     private void CountTo(int i, int target)
@@ -169,7 +174,7 @@ public class HudCurrencyTop : UIBase
     public void SyncReward()
     {
         var user = User;
-        int[] now = { (int)user.SilverCoin.Value, (int)user.JellyCoin.Value, user.VipTicket.Value };
+        int[] now = { DisplayCount(user.SilverCoin.Value), DisplayCount(user.JellyCoin.Value), user.VipTicket.Value };
         for (int i = 0; i < 3; i++)
         {
             Tweeners[i]?.Kill();

@@ -33,6 +33,8 @@ public class PassSystem
 
     /// <summary>Counts one kill for the pass (stand-in: no pass season runs).</summary>
     public void KillEnemyCountCheck(System.Numerics.Vector3 position) { _ = position; }
+    /// <summary>Turns stored keys into pass levels (stand-in: no pass season runs).</summary>
+    public void SetKeyLevelCheck() { }
     public void UpdateOneSecond() { }
 }
 
