@@ -38,7 +38,7 @@ public static class GoldGrabScreens
     internal static (Transform scaleRoot, Text amount) Prize(Transform parent, Vector2 pos)
     {
         var root = ScreenKit.Node(parent, "RewardScaleRoot", pos, new Vector2(300, 260));
-        ScreenKit.Image(root.Transform, "Glow", "Lobby_Glow", Vector2.Zero, new Vector2(340, 340), new Color(1f, 0.85f, 0.3f, 0.55f)).RaycastTarget = false;
+        ScreenKit.Image(root.Transform, "Glow", "Common_Circle", Vector2.Zero, new Vector2(300, 300), Color.Hex("#1C2650")).RaycastTarget = false;
         ScreenKit.Image(root.Transform, "Coins", "Common_Icon_ShopSilverCoin_05", Vector2.Zero, new Vector2(230, 230)).RaycastTarget = false;
         var amount = Label(parent, "RewardAmountText", "0", pos + new Vector2(0, -170), new Vector2(400, 90), 72, FontStyle.Bold, GoldText);
         return (root.Transform, amount);
@@ -174,7 +174,7 @@ public partial class PopupGoldGrabEventStart
         var p = panel.Transform;
         PopupOption.Localized(title, "str_goldgrab_title");
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
-        ScreenKit.Image(p, "Glow", "Lobby_Glow", new Vector2(0, 230), new Vector2(420, 420), new Color(1f, 0.85f, 0.3f, 0.5f)).RaycastTarget = false;
+        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 230), new Vector2(400, 400), Color.Hex("#1C2650")).RaycastTarget = false;
         ScreenKit.Image(p, "Pick", "Common_Icon_Pick", new Vector2(-70, 240), new Vector2(200, 200)).RaycastTarget = false;
         ScreenKit.Image(p, "Coins", "Common_Icon_ShopSilverCoin_04", new Vector2(90, 200), new Vector2(180, 180)).RaycastTarget = false;
         GoldGrabScreens.Localized(p, "Desc", "str_goldgrab_info", new Vector2(0, -90), new Vector2(780, 300), 38, color: GoldGrabScreens.Soft);
