@@ -336,3 +336,61 @@ public class GoldGrabScreenTests : GoldGrabFixture
         Assert.Null(Shown<PopupGoldGrabEventStart>());
     }
 }
+
+/// <summary>A duel from the lobby icon to its settlement, through the screens the program builds.</summary>
+public class GoldGrabPlayTests : GoldGrabFixture
+{
+    private T? Shown<T>() where T : UIBase =>
+        Root.UISystem.GetUI<T>() is { } ui && ui.Exists() && ui.GameObject.ActiveSelf ? ui : null;
+
+    [Fact]
+    public void ABetDuelScoresAWonStageAndSettlesAtTheNextStartAfterItsEnd()
+    {
+        if (!User.Tutorial.Contains("11")) User.Tutorial.Add("11");
+        User.SilverCoin.Value = 300;
+        var icon = Host.World.FindObjectsOfType<GoldGrabIconComponent>(true).Single();
+        icon.Init();
+        icon.OnClick();
+        Host.StepSeconds(0.6);
+        var duel = Shown<PopupGoldGrab>()!;
+        Assert.NotNull(duel);
+        duel.BetBtn!.Btn!.Press();
+        Host.StepSeconds(2.5);
+        Assert.Equal((GoldGrabSystem.GoldGrab.Started, 100), (Grab.CurrentState, Data.Currentbet));
+        if (Shown<PopupInfinityEnergy>() is { } energy) energy.Hide();
+        Host.StepSeconds(0.5);
+
+        duel.GameStartBtn!.Press();
+        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count >= 1, 900), "the battle did not start");
+        var battle = InGameSystem.CurrentBattle!;
+        battle.StopAllCoroutines();
+        battle.EnemySpawner.Clear();
+        User.Playerdata.RemainingEnemyCountProperty.Value = 0;
+        Root.StartCoroutine(InGameSystem.CurrentStage!.GameWinSequence());
+        Assert.True(Host.StepUntil(() => Shown<PopupStageResult>() != null, 400), "no result");
+        Assert.Equal(1, Data.Points);
+
+        // The duel ends while the game is closed; the next start settles it from the lobby queue.
+        Data.Laststarttime = TimeSystem.GetCurTime().AddHours(-2);
+        Data.Lastopponentpointtime = Data.Laststarttime;
+        int level = Data.Opponentlevel;
+        // Where the gold grab opens in the shipped data.
+        User.Chapteridx = 2;
+        User.CurMode.StageData.SetStageIdx(4);
+        User.Save(true);
+        var root = Restart();
+        SettleLobby();
+        var data = root.UserData.Goldgrabdata;
+        Assert.Equal(GoldGrabSystem.GoldGrab.Finish, root.GoldGrabSystem.CurrentState);
+        bool won = data.Points > data.Opponentpoints.Value;
+        double coins = root.UserData.SilverCoin.Value;
+        PopupGoldGrabEnd? end = null;
+        Assert.True(Host.StepUntil(() => (end = root.UISystem.GetUI<PopupGoldGrabEnd>()) is { } e && e.GameObject.ActiveSelf, 1200), "the result was not offered");
+        Assert.Equal(won, end!.IsWin);
+        end.ConfirmBtn!.Press();
+        Host.StepSeconds(2);
+        Assert.Equal(coins + (won ? 300 : 0), root.UserData.SilverCoin.Value);
+        Assert.Equal(Math.Max(0, level + (won ? 1 : -1)), data.Opponentlevel);
+        Assert.Equal(GoldGrabSystem.GoldGrab.NotStarted, root.GoldGrabSystem.CurrentState);
+    }
+}
