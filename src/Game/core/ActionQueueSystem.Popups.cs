@@ -14,6 +14,7 @@ public enum LobbyPopup
     PopupNoAdsPackages,
     PopupGoldGrabEventStart,
     PopupGoldGrabEnd,
+    PopupGoldGrab,
     PopupTreasureHunterStart,
     PopupCharacterReward,
     PopupReview,

@@ -122,7 +122,7 @@ public sealed partial class ActionQueueSystem
         }
         var grab = Root.GoldGrabSystem;
         grab.CheckState(false);
-        if (grab.State == GoldGrabSystem.GoldGrabState.Finish) Append(() => SelfAdvancing(LobbyPopup.PopupGoldGrabEnd));
+        if (grab.CurrentState == GoldGrabSystem.GoldGrab.Finish) Append(() => SelfAdvancing(LobbyPopup.PopupGoldGrabEnd));
     }
 
     public void FirstTreasureHunterPopupCheck()
@@ -260,7 +260,7 @@ public sealed partial class ActionQueueSystem
             Append(() => Throw(start, Params("Common_Icon_HUDBottom_Artifact"), 1, PageIconType.Race,
                 () => { page.OnThrowSprite(PageIconType.Race, 1); NextAction(); }));
 
-        if (Root.GoldGrabSystem.State == GoldGrabSystem.GoldGrabState.Started && Open(Content.GoldGrab) && isStageClear)
+        if (Root.GoldGrabSystem.CurrentState == GoldGrabSystem.GoldGrab.Started && Open(Content.GoldGrab) && isStageClear)
             Append(() => Throw(start, Params("Common_Icon_Pick"), 5, PageIconType.GoldGrab,
                 () => { page.OnThrowSprite(PageIconType.GoldGrab, 5); NextAction(); }));
 

@@ -132,7 +132,7 @@ public class GameNotificationSystem
             NotificationCategory.BlockAdd => BlockAddRule(),
             NotificationCategory.RaceEnd => User.Towerracedata.TowerRaceStateProperty.Value is TowerRaceState.Reward or TowerRaceState.End,
             NotificationCategory.PassReward => PassRewardRule(),
-            NotificationCategory.GoldGrab => Root.GoldGrabSystem.State is GoldGrabSystem.GoldGrabState.None or GoldGrabSystem.GoldGrabState.Finish,
+            NotificationCategory.GoldGrab => Root.GoldGrabSystem.CurrentState is GoldGrabSystem.GoldGrab.NotStarted or GoldGrabSystem.GoldGrab.Finish,
             NotificationCategory.StarterPackage => User.Starterpackdata.PackageTimeProperty.Value < 1 && User.Starterpackdata.Isbuy.Value,
             NotificationCategory.TreasureHunter => Root.TreasureHunterSystem.CheckCanReceiveReward(),
             NotificationCategory.AttendanceReward => AttendanceRule(),

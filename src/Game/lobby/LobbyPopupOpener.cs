@@ -48,6 +48,20 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupReview:
                 ui.OpenUI<PopupReview>(_ => request.OnLoaded?.Invoke(), Continuation(request));
                 break;
+            // The gold grab's popups move the lobby queue on themselves when they close.
+            case LobbyPopup.PopupGoldGrabEventStart:
+                ui.OpenUI<PopupGoldGrabEventStart>(p =>
+                {
+                    if (request.Arg != 0) p.openNextUI = request.Arg > 0;
+                    request.OnLoaded?.Invoke();
+                }, request.OnClosed);
+                break;
+            case LobbyPopup.PopupGoldGrab:
+                ui.OpenUI<PopupGoldGrab>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
+                break;
+            case LobbyPopup.PopupGoldGrabEnd:
+                ui.OpenUI<PopupGoldGrabEnd>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
+                break;
             default:
                 base.Open(request);
                 break;
@@ -61,6 +75,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
     {
         LobbyPopup.PopupCharacterReward => Shown<PopupCharacterReward>(),
         LobbyPopup.PopupReview => Shown<PopupReview>(),
+        LobbyPopup.PopupGoldGrabEventStart => Shown<PopupGoldGrabEventStart>(),
+        LobbyPopup.PopupGoldGrab => Shown<PopupGoldGrab>(),
+        LobbyPopup.PopupGoldGrabEnd => Shown<PopupGoldGrabEnd>(),
         _ => base.IsOpen(popup),
     };
 
@@ -74,6 +91,15 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupReview:
                 if (Shown<PopupReview>()) ui.GetUI<PopupReview>()!.Hide();
+                break;
+            case LobbyPopup.PopupGoldGrabEventStart:
+                if (Shown<PopupGoldGrabEventStart>()) ui.GetUI<PopupGoldGrabEventStart>()!.Hide();
+                break;
+            case LobbyPopup.PopupGoldGrab:
+                if (Shown<PopupGoldGrab>()) ui.GetUI<PopupGoldGrab>()!.Hide();
+                break;
+            case LobbyPopup.PopupGoldGrabEnd:
+                if (Shown<PopupGoldGrabEnd>()) ui.GetUI<PopupGoldGrabEnd>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

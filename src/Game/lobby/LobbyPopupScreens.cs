@@ -13,6 +13,7 @@ public static class LobbyPopupScreens
         UIScreenAssets.Add<PopupCharacterReward>(assets, PopupCharacterReward.Build);
         UIScreenAssets.Add<PopupCoinInsufficent>(assets, PopupCoinInsufficent.Build);
         UIScreenAssets.Add<PopupReview>(assets, PopupReview.Build);
+        GoldGrabScreens.Register(assets);
         UIScreenAssets.Add<PageEventLoading>(assets, PageEventLoading.Build);
     }
 

@@ -272,6 +272,14 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
             ScrollToCurrentStage();
             return;
         }
+        TakeBattleStart();
+    }
+
+    /// <summary>The lobby's way into the player's current stage: the buy-energy popup without energy, the battle at
+    /// once while the before-battle popup is closed, the lucky-spin introduction once, else the before-battle popup.
+    /// The start button and the gold grab's go-to-battle both take it.</summary>
+    public void TakeBattleStart()
+    {
         SetStartInteractable(false);
         if (OpenBuyEnergyWhenEmpty()) return;
         if (!Open(Content.PopupBeforeBattleSkill))

@@ -371,7 +371,7 @@ public class BottomEventComponent : Component
         var root = GameRoot.Instance;
         var contents = root.ContentsOpenSystem;
         if (GoldGrabComp != null && contents.ContentsOpenCheck(Content.GoldGrab)
-            && root.GoldGrabSystem.State == GoldGrabSystem.GoldGrabState.Started && GoldGrabSecondsLeft() > 60)
+            && root.GoldGrabSystem.CurrentState == GoldGrabSystem.GoldGrab.Started && GoldGrabSecondsLeft() > 60)
         {
             KvUtility.SetActiveCheck(GoldGrabComp.GameObject, true);
             GoldGrabComp.Init();
@@ -391,7 +391,7 @@ public class BottomEventComponent : Component
     }
 
     public static DateTime GoldGrabEnd() =>
-        GameRoot.Instance.UserData.Goldgrabdata.Laststarttime.AddSeconds(Define.Value("goldgrab_duration"));
+        GameRoot.Instance.UserData.Goldgrabdata.Laststarttime.AddSeconds(GameRoot.Instance.GoldGrabSystem.goldgrab_duration);
 
     /// <summary>Whole seconds left of the running duel.</summary>
     public static long GoldGrabSecondsLeft() => (long)Math.Floor((GoldGrabEnd() - TimeSystem.GetCurTime()).TotalSeconds);

@@ -11,7 +11,7 @@ namespace Kestavon;
 /// whatever its own test says; add the kind here when its event arrives.</summary>
 public static class SideIconEvents
 {
-    public static readonly PageIconType[] Built = { PageIconType.NoAds };
+    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab };
     private static readonly HashSet<PageIconType> s_running = new(Built);
 
     public static bool IsRunning(PageIconType type) => s_running.Contains(type);
@@ -215,7 +215,7 @@ public class GoldGrabIconComponent : SideIconBase
     public GoldGrabIconComponent() => IconType = PageIconType.GoldGrab;
     protected override void Awake() => Bind(Btn, OnClick);
 
-    private static GoldGrabSystem.GoldGrabState State => Root.GoldGrabSystem.State;
+    private static GoldGrabSystem.GoldGrab State => Root.GoldGrabSystem.CurrentState;
 
     public override void Init()
     {
@@ -228,16 +228,16 @@ public class GoldGrabIconComponent : SideIconBase
         if (!open) return;
         switch (State)
         {
-            case GoldGrabSystem.GoldGrabState.Finish:
+            case GoldGrabSystem.GoldGrab.Finish:
                 if (LabelText != null) LabelText.Value = LocalizeExtention.GetString("goldgrab_icon_finished");
                 ShowDuel(false);
                 break;
-            case GoldGrabSystem.GoldGrabState.Started:
+            case GoldGrabSystem.GoldGrab.Started:
                 ShowDuel(true);
                 VersusComponent?.UpdateSlider(true);
                 if (PointText != null) PointText.Value = (User.Goldgrabdata.Points * 5).ToString(CultureInfo.InvariantCulture);
                 break;
-            case GoldGrabSystem.GoldGrabState.None:
+            case GoldGrabSystem.GoldGrab.NotStarted:
                 if (LabelText != null) LabelText.Value = LocalizeExtention.GetString("goldgrab_icon_notstarted");
                 ShowDuel(false);
                 break;
@@ -254,7 +254,7 @@ public class GoldGrabIconComponent : SideIconBase
 
     protected override void Update()
     {
-        if (!isShown || State != GoldGrabSystem.GoldGrabState.Started) return;
+        if (!isShown || State != GoldGrabSystem.GoldGrab.Started) return;
         long left = BottomEventComponent.GoldGrabSecondsLeft();
         if (left == _lastSeconds || LabelText == null) return;
         _lastSeconds = left;
@@ -267,15 +267,11 @@ public class GoldGrabIconComponent : SideIconBase
         Root.GoldGrabSystem.CheckState(false);
         if (!Root.TutorialSystem.IsClearTuto(TutorialKey))
         {
-            Open(LobbyPopup.PopupGoldGrabEventStart);
+            // The rules first, leading on to the duel popup when they close.
+            Open(LobbyPopup.PopupGoldGrabEventStart, 1);
             return;
         }
-        switch (State)
-        {
-            case GoldGrabSystem.GoldGrabState.Finish: Open(LobbyPopup.PopupGoldGrabEnd); break;
-            case GoldGrabSystem.GoldGrabState.Started:
-            case GoldGrabSystem.GoldGrabState.None: NotYet("the gold-grab popup"); break;
-        }
+        Open(State == GoldGrabSystem.GoldGrab.Finish ? LobbyPopup.PopupGoldGrabEnd : LobbyPopup.PopupGoldGrab);
     }
 }
 

@@ -25,6 +25,9 @@ public class ResultTests : EndStageFixture
     {
         Open(ContentsOpenSystem.ContentsOpenType.LuckySpin);
         SetStageAmounts(65, 6, 3);
+        // A duel runs, so the won stage scores a gold-grab point.
+        User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime();
+        Root.GoldGrabSystem.CheckState(false);
         User.Playerdata.RemainingEnemyCountProperty.Value = 1;
         KillLastEnemy();
         Assert.Equal(1, Stage.WinSequenceStarts);
@@ -38,7 +41,7 @@ public class ResultTests : EndStageFixture
         // Training room closed: only the free button, which takes the base amounts.
         Assert.True(result.FreeBtn!.GameObject.ActiveSelf);
         Assert.False(result.AdRewardBtn!.GameObject.ActiveSelf);
-        Assert.Equal((1, 1, 1), (Root.TowerRaceSystem.PlayerWinsAdded, Root.GoldGrabSystem.StageWins, Root.TreasureHunterSystem.Wins));
+        Assert.Equal((1, 1, 1), (Root.TowerRaceSystem.PlayerWinsAdded, User.Goldgrabdata.Points, Root.TreasureHunterSystem.Wins));
 
         double coins = User.SilverCoin.Value;
         int gems = User.Cash.Value;

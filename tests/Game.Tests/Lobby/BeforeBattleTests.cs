@@ -110,7 +110,7 @@ public class BeforeBattleTests : LobbyFixture
     public void TheBottomPanelShowsTheOneRunningEvent()
     {
         Open(C.GoldGrab, C.TreasureHunter);
-        Root.GoldGrabSystem.State = GoldGrabSystem.GoldGrabState.Started;
+        Root.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Started;
         int duration = Define.Value("goldgrab_duration");
         // 60 s or less left of the duel: the treasure hunter shows instead.
         User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime().AddSeconds(-duration + 30);

@@ -60,9 +60,9 @@ public class RedDotTests : CoreFixture
         Off("pass: both claimed", C.PassReward, r => { var p = r.UserData.Passinfodata; p.Baserewardcheckorders.Add(0); p.Premiumrewardcheckorders.Add(0); p.Premiumpassproperty.Value = true; }),
         Lit("pass: the next level reached", C.PassReward, r => { r.UserData.Passinfodata.Passorder = 1; r.UserData.Passinfodata.Baserewardcheckorders.Add(0); }),
 
-        Lit("gold grab: not started", C.GoldGrab, r => r.GoldGrabSystem.State = GoldGrabSystem.GoldGrabState.None),
-        Off("gold grab: running", C.GoldGrab, r => r.GoldGrabSystem.State = GoldGrabSystem.GoldGrabState.Started),
-        Lit("gold grab: finished", C.GoldGrab, r => r.GoldGrabSystem.State = GoldGrabSystem.GoldGrabState.Finish),
+        Lit("gold grab: not started", C.GoldGrab, r => r.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.NotStarted),
+        Off("gold grab: running", C.GoldGrab, r => r.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Started),
+        Lit("gold grab: finished", C.GoldGrab, r => r.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Finish),
 
         Off("starter: not bought", C.StarterPackage, r => r.UserData.Starterpackdata.PackageTimeProperty.Value = 0),
         Lit("starter: bought and due", C.StarterPackage, r => { r.UserData.Starterpackdata.Isbuy.Value = true; r.UserData.Starterpackdata.PackageTimeProperty.Value = -3; }),
@@ -153,9 +153,9 @@ public class RedDotTests : CoreFixture
         root.AttendanceSystem.AttendanceTimeProperty.Value = 0;
         Assert.True(On(C.AttendanceReward));
 
-        root.GoldGrabSystem.State = GoldGrabSystem.GoldGrabState.Started;
+        root.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Started;
         Assert.False(On(C.GoldGrab));
-        root.GoldGrabSystem.State = GoldGrabSystem.GoldGrabState.Finish;
+        root.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Finish;
         Assert.True(On(C.GoldGrab));
     }
 

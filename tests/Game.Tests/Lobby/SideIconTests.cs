@@ -135,7 +135,7 @@ public class SideIconTests : LobbyFixture
         data.Points = 3;
         data.Opponentpoints.Value = 1;
         data.Laststarttime = TimeSystem.GetCurTime().AddSeconds(-Define.Value("goldgrab_duration") + 100);
-        Root.GoldGrabSystem.State = GoldGrabSystem.GoldGrabState.Started;
+        Root.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Started;
         Page.InitIcons();
         Host.StepFrame();
         Assert.True(icon.VersusComponent.GameObject.ActiveSelf);
@@ -148,7 +148,7 @@ public class SideIconTests : LobbyFixture
         Host.StepFrame();
         Assert.Equal("-", icon.LabelText.Value);
 
-        Root.GoldGrabSystem.State = GoldGrabSystem.GoldGrabState.Finish;
+        Root.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Finish;
         Page.InitIcons();
         Assert.Equal(LocalizeExtention.GetString("goldgrab_icon_finished"), icon.LabelText.Value);
     }

@@ -28,25 +28,6 @@ public partial class TowerRaceSystem
         GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Race) && State == TowerRaceState.None;
 }
 
-public partial class GoldGrabSystem
-{
-    public enum GoldGrabState { None, Started, Finish }
-    private GoldGrabState _state;
-
-    /// <summary>The duel's state; a change re-lights the gold-grab red dot.</summary>
-    public GoldGrabState State
-    {
-        get => _state;
-        set
-        {
-            if (_state == value) return;
-            _state = value;
-            if (GameRoot.HasInstance) GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.GoldGrab);
-        }
-    }
-    public void CheckState(bool force) { }
-}
-
 public partial class TreasureHunterSystem
 {
     public bool StateChanged { get; set; }

@@ -22,12 +22,6 @@ public partial class TowerRaceSystem
     public void AddPlayerWinCount(int count) => PlayerWinsAdded += count;
 }
 
-public partial class GoldGrabSystem
-{
-    public int StageWins { get; private set; }
-    public void OnStageWin() => StageWins++;
-}
-
 public partial class TreasureHunterSystem
 {
     public int Wins { get; private set; }

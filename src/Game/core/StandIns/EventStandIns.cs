@@ -59,12 +59,6 @@ public partial class TowerRaceSystem
     public void UpdateOneSecond() { }
 }
 
-public partial class GoldGrabSystem
-{
-    public void Create() { }
-    public void UpdateOneSecond() { }
-}
-
 public partial class TreasureHunterSystem
 {
     public void Create() => GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.TreasureHunter);

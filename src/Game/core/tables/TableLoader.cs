@@ -294,6 +294,8 @@ public static class TableLoader
             }
         }
 
+        GoldGrabSystem.ValidateData(Get<GoldGrabOpponentLevel>(), Get<Define>(), errors);
+
         if (Get<StageRewardInfo>() is { } stages && Get<BlockChapterStageInfo>() is { } stageInfo)
         {
             var known = new HashSet<(int, int)>(stageInfo.DataList.Select(s => (s.chapter, s.stage)));

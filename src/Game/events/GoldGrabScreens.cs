@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+using R3;
+using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
+
+namespace Kestavon;
+
+/// <summary>The duel popup: the bet view (a stake from 0 to 100 in steps of 25, the prize growing with it), a short
+/// matching, and the versus view with the time left and the way into battle.</summary>
+[UIPath("UI/Popup/GoldGrab")]
+public partial class PopupGoldGrab : CommonUIBase
+{
+    public const string TutorialKey = "11";
+    public const int TutorialGrant = 100, TutorialBet = 50;
+
+    public Transform? RewardScaleRoot;
+    public Text? RewardAmountText, TimerText, MinPriceText, MaxPriceText, P1NameText, P2NameText;
+    public GameObject? MaxRewardImgRoot, BetRoot, MatchingRoot, VersusRoot;
+    public Button? InfoBtn, PriceUpBtn, PriceDownBtn, GameStartBtn;
+    public Slider? BetAmountSlider;
+    public CommonBuyButton? BetBtn;
+    public GoldGrabVersusSliderComponent? VersusComp;
+
+    public int minPrice = 0, maxPrice = 100, priceStep = 25;
+    public float scaleStep = 0.1f;
+
+    public int CurrentPrice;
+    public bool isTutorialBet;
+    public int previousRewardAmount;
+    public float currentScale = 1f;
+    public int CurrentRewardNumber;
+    public float secondTimer;
+    private readonly CompositeDisposable _subscriptions = new();
+    private bool _closing;
+
+    private static GameRoot Root => GameRoot.Instance;
+    private static GoldGrabSystem System => Root.GoldGrabSystem;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (BetBtn != null)
+        {
+            BetBtn.SetCurrencyType(Config.CurrencyID.SilverCoin);
+            BetBtn.SetCurrencyUsage(Config.CurrencyUsage.VersusEvent);
+            BetBtn.AddListener(Matching);
+        }
+        PriceUpBtn?.OnClick.AddListener(() => SetPrice(CurrentPrice + priceStep));
+        PriceDownBtn?.OnClick.AddListener(() => SetPrice(CurrentPrice - priceStep));
+        GameStartBtn?.OnClick.AddListener(OnClickGameStart);
+        InfoBtn?.OnClick.AddListener(() => Root.UISystem.OpenUI<PopupGoldGrabEventStart>(p => p.openNextUI = false));
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _subscriptions.Clear();
+    }
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
+
+    public override void OnShowBefore()
+    {
+        base.OnShowBefore();
+        _closing = false;
+        var root = Root;
+        if (!root.TutorialSystem.IsClearTuto(TutorialKey) && System.CurrentState == GoldGrabSystem.GoldGrab.NotStarted)
+        {
+            root.TutorialSystem.StartTutorial(TutorialKey);
+            ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, TutorialGrant);
+            isTutorialBet = true;
+        }
+        else isTutorialBet = false;
+        SetUp(true);
+    }
+
+    /// <summary>The view of the duel's state: the bet view before a duel, the versus view while one runs.</summary>
+    public void SetUp(bool withRoots)
+    {
+        currentScale = 1f;
+        previousRewardAmount = GoldGrabSystem.CalculateRewardAmount(0);
+        CurrentPrice = Root.UserData.Goldgrabdata.Currentbet;
+        UpdateReward();
+        switch (System.CurrentState)
+        {
+            case GoldGrabSystem.GoldGrab.Started:
+                if (withRoots)
+                {
+                    KvUtility.SetActiveCheck(BetRoot, false);
+                    KvUtility.SetActiveCheck(VersusRoot, true);
+                }
+                VersusSetUp();
+                break;
+            case GoldGrabSystem.GoldGrab.NotStarted:
+                if (withRoots)
+                {
+                    KvUtility.SetActiveCheck(BetRoot, true);
+                    KvUtility.SetActiveCheck(VersusRoot, false);
+                }
+                BetSetUp();
+                break;
+        }
+    }
+
+    private void BetSetUp()
+    {
+        if (BetRoot != null) BetRoot.Transform.LocalScale = Vector3.One;
+        if (BetAmountSlider != null)
+        {
+            BetAmountSlider.MinValue = minPrice;
+            BetAmountSlider.MaxValue = maxPrice;
+        }
+        if (MinPriceText != null) MinPriceText.Value = minPrice.ToString(CultureInfo.InvariantCulture);
+        if (MaxPriceText != null) MaxPriceText.Value = maxPrice.ToString(CultureInfo.InvariantCulture);
+        if (BetBtn != null) BetBtn.interactable = true;
+        KvUtility.SetActiveCheck(MatchingRoot, false);
+        CurrentRewardNumber = 0;
+        if (isTutorialBet) SetPrice(TutorialBet);
+        else
+        {
+            int coins = (int)Math.Min(Math.Floor(Root.UserData.SilverCoin.Value), int.MaxValue);
+            SetPrice(priceStep <= 0 ? minPrice : priceStep * (coins / priceStep));
+        }
+    }
+
+    /// <summary>The stake shown, held between the bet's bounds.</summary>
+    public void SetPrice(int price)
+    {
+        CurrentPrice = Math.Clamp(price, minPrice, maxPrice);
+        BetBtn?.SetPrice(CurrentPrice);
+        if (PriceUpBtn != null) PriceUpBtn.Interactable = CurrentPrice < maxPrice;
+        if (PriceDownBtn != null) PriceDownBtn.Interactable = CurrentPrice > minPrice;
+        if (BetAmountSlider != null)
+        {
+            var slider = BetAmountSlider;
+            slider.DOKill();
+            DOTween.To(() => slider.Value, v => slider.Value = v, CurrentPrice, 0.1f).SetTarget(slider).SetEase(Ease.OutCubic).SetUpdate(true);
+        }
+        UpdateReward();
+    }
+
+    private void UpdateReward()
+    {
+        int reward = GoldGrabSystem.CalculateRewardAmount(CurrentPrice);
+        KvUtility.SetActiveCheck(MaxRewardImgRoot, CurrentPrice >= maxPrice);
+        int k = priceStep == 0 ? 0 : (reward - previousRewardAmount) / (2 * priceStep);
+        currentScale += scaleStep * k;
+        if (RewardScaleRoot != null)
+        {
+            RewardScaleRoot.DOKill();
+            RewardScaleRoot.DOScale(currentScale, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
+        }
+        DOTween.Kill(this);
+        DOTween.To(() => CurrentRewardNumber, v =>
+            {
+                CurrentRewardNumber = v;
+                if (RewardAmountText != null) RewardAmountText.Value = v.ToString(CultureInfo.InvariantCulture);
+            }, reward, 0.3f).SetTarget(this).SetEase(Ease.Linear).SetUpdate(true);
+        previousRewardAmount = reward;
+    }
+
+    /// <summary>After a paid bet: a short search for a rival, then the duel starts and the versus view comes in.</summary>
+    private void Matching()
+    {
+        KvUtility.SetActiveCheck(BetRoot, true);
+        KvUtility.SetActiveCheck(VersusRoot, true);
+        KvUtility.SetActiveCheck(MatchingRoot, true);
+        if (BetBtn != null) BetBtn.interactable = false;
+        if (closeBtn != null) closeBtn.Interactable = false;
+        if (VersusRoot != null) VersusRoot.Transform.LocalScale = Vector3.Zero;
+        float wait = 0.2f + (float)Random.Shared.NextDouble() * 1.3f;
+        WaitCallback(wait, () =>
+        {
+            if (closeBtn != null) closeBtn.Interactable = true;
+            System.VersusStart(CurrentPrice);
+            SetUp(false);
+            if (BetRoot != null)
+            {
+                var bet = BetRoot;
+                bet.Transform.DOScale(0f, 0.4f).SetEase(Ease.InBack).SetUpdate(true)
+                    .OnComplete(() => KvUtility.SetActiveCheck(bet, false));
+            }
+            VersusRoot?.Transform.DOScale(1f, 0.4f).SetEase(Ease.OutBack).SetDelay(0.3f).SetUpdate(true);
+        });
+    }
+
+    private void VersusSetUp()
+    {
+        var data = Root.UserData.Goldgrabdata;
+        VersusComp?.UpdateSlider(true);
+        if (P1NameText != null) P1NameText.Value = Root.UserData.Playerdata.Playername ?? string.Empty;
+        if (P2NameText != null) P2NameText.Value = ProjectUtility.GetOtherPlayerName(data.Opponentindex);
+        KvUtility.SetActiveCheck(MatchingRoot, false);
+        if (RewardAmountText != null) RewardAmountText.Value = GoldGrabSystem.CalculateRewardAmount(data.Currentbet).ToString(CultureInfo.InvariantCulture);
+        _subscriptions.Clear();
+        data.Opponentpoints.Skip(1).Subscribe(_ => VersusComp?.UpdateSlider(false)).AddTo(_subscriptions);
+        RefreshTimer();
+    }
+
+    protected override void Update()
+    {
+        secondTimer += World.Time.UnscaledDeltaTime;
+        if (secondTimer <= 1f) return;
+        secondTimer = 0;
+        RefreshTimer();
+    }
+
+    private World World => GameObject.World;
+
+    private void RefreshTimer()
+    {
+        var system = System;
+        if (_closing || system.CurrentState == GoldGrabSystem.GoldGrab.NotStarted) return;
+        long s = system.SecondsLeft();
+        if (s < -1) return;
+        if (s <= 0)
+        {
+            _closing = true;
+            Hide();
+            system.CheckState(false);
+            Root.UISystem.OpenUI<PopupGoldGrabEnd>();
+            return;
+        }
+        if (TimerText == null) return;
+        TimerText.Value = s <= 10 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit((int)Math.Min(s, int.MaxValue));
+    }
+
+    private void OnClickGameStart()
+    {
+        Hide();
+        var root = Root;
+        root.ActionQueueSystem.ClearActions();
+        var page = root.UISystem.GetUI<PageLobbyBattle>();
+        if (page.Exists()) page.TakeBattleStart();
+    }
+}
+
+/// <summary>The gold grab's rules; closed from the lobby icon it leads on to the duel popup.</summary>
+[UIPath("UI/Popup/GoldGrabStart")]
+public partial class PopupGoldGrabEventStart : CommonUIBase
+{
+    public bool openNextUI = true;
+
+    public override void Hide()
+    {
+        if (openNextUI)
+        {
+            var queue = GameRoot.Instance.ActionQueueSystem;
+            queue.InsertNext(() => GameRoot.Instance.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
+        }
+        GameRoot.Instance.ActionQueueSystem.NextAction();
+        openNextUI = false;
+        base.Hide();
+    }
+}
+
+/// <summary>The settled duel: both names and points, the prize on a win; confirming takes the result and the duel
+/// popup opens again on its bet view.</summary>
+[UIPath("UI/Popup/GoldGrabEnd")]
+public partial class PopupGoldGrabEnd : CommonUIBase
+{
+    public Button? ConfirmBtn;
+    public Text? RewardAmountText, P1NameText, P2NameText;
+    public GoldGrabVersusSliderComponent? VersusComp;
+    public List<GameObject> LostObjRoots = new(), WinObjRoots = new();
+    public bool IsWin;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ConfirmBtn?.OnClick.AddListener(OnClickConfirm);
+    }
+
+    public override void OnShowBefore()
+    {
+        base.OnShowBefore();
+        var root = GameRoot.Instance;
+        var data = root.UserData.Goldgrabdata;
+        IsWin = data.Points > data.Opponentpoints.Value;
+        if (P1NameText != null) P1NameText.Value = root.UserData.Playerdata.Playername ?? string.Empty;
+        if (P2NameText != null) P2NameText.Value = ProjectUtility.GetOtherPlayerName(data.Opponentindex);
+        VersusComp?.UpdateSlider(true);
+        foreach (var o in LostObjRoots) KvUtility.SetActiveCheck(o, !IsWin);
+        foreach (var o in WinObjRoots) KvUtility.SetActiveCheck(o, IsWin);
+        if (RewardAmountText != null) RewardAmountText.Value = root.GoldGrabSystem.GetRewardAmount().ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void OnClickConfirm()
+    {
+        GameRoot.Instance.GoldGrabSystem.VersusResetAndReward();
+        Hide();
+    }
+
+    private bool _hiding;
+
+    public override void Hide()
+    {
+        if (_hiding) return;
+        _hiding = true;
+        var queue = GameRoot.Instance.ActionQueueSystem;
+        queue.InsertNext(() => GameRoot.Instance.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
+        queue.NextAction();
+        base.Hide();
+    }
+
+    public override void OnShowAfter()
+    {
+        base.OnShowAfter();
+        _hiding = false;
+    }
+}
