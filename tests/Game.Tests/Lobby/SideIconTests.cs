@@ -25,6 +25,13 @@ public class SideIconTests : LobbyFixture
         return new Scope();
     }
 
+    /// <summary>Lets only <paramref name="type"/>'s event count as running until the returned scope ends.</summary>
+    private static IDisposable OnlyRunning(PageIconType type)
+    {
+        foreach (var t in Enum.GetValues<PageIconType>()) SideIconEvents.SetRunning(t, t == type);
+        return new Scope();
+    }
+
     private sealed class Scope : IDisposable
     {
         public void Dispose() => SideIconEvents.Reset();
@@ -33,6 +40,8 @@ public class SideIconTests : LobbyFixture
     [Fact]
     public void OnlyTheIconsOfEventsThatRunShowAndAnAreaWithoutVisibleIconsHides()
     {
+        // Of the events, only the no-ads offer runs here.
+        using var onlyNoAds = OnlyRunning(PageIconType.NoAds);
         Open(EveryContent);
         Page.InitIcons();
         Assert.Equal(9, Page.IconComponents.Count);
