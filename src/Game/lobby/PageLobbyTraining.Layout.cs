@@ -67,12 +67,12 @@ public partial class PageLobbyTraining
         desc.RaycastTarget = false;
         ui.DescText = desc;
 
-        var gate = ScreenKit.Label(c, "GateText", string.Empty, new Vector2(0, -96), new Vector2(900, 80), 40, color: Color.Hex("#FFD86B"));
+        var gate = ScreenKit.Label(c, "GateText", string.Empty, new Vector2(0, -84), new Vector2(900, 80), 40, color: Color.Hex("#FFD86B"));
         gate.RaycastTarget = false;
         gate.GameObject.SetActive(false);
         ui.GateText = gate;
 
-        var area = ScreenKit.Node(c, "BtnAreaRoot", new Vector2(0, -96), new Vector2(940, 150));
+        var area = ScreenKit.Node(c, "BtnAreaRoot", new Vector2(0, -84), new Vector2(940, 150));
         ui.BtnAreaRoot = area;
         var price = LobbyKit.Box(area.Transform, "PricePill", new Vector2(-230, 0), new Vector2(400, 112), Deep);
         price.RaycastTarget = false;
@@ -94,7 +94,7 @@ public partial class PageLobbyTraining
         ui.AdBtnRoot = adRoot;
         var ad = AdsButton.Build(adRoot.Transform, "AdBtn", Vector2.Zero, new Vector2(420, 136), LobbyKit.Text("str_free"));
         ui.AdBtn = ad;
-        var once = ScreenKit.Label(adRoot.Transform, "OnceADay", LobbyKit.Text("str_training_ad_once"), new Vector2(0, -92), new Vector2(420, 40), 28, color: Soft);
+        var once = ScreenKit.Label(adRoot.Transform, "OnceADay", LobbyKit.Text("str_training_ad_once"), new Vector2(0, -90), new Vector2(420, 36), 26, color: Soft);
         once.RaycastTarget = false;
         once.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_training_ad_once";
     }
