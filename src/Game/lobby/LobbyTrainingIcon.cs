@@ -72,6 +72,8 @@ public class LobbyTrainingIcon : Component
     {
         var size = new Vector2(150, 170);
         var go = ScreenKit.Node(parent, "TrainingIcon", pos, size);
+        // Its button is bound when it wakes: the parts are set while it is inactive.
+        go.SetActive(false);
         var c = go.AddComponent<LobbyTrainingIcon>();
         var tile = LobbyKit.Box(go.Transform, "Tile", Vector2.Zero, size, Color.Hex("#2A376E"));
         var btn = tile.GameObject.AddComponent<Button>();
@@ -94,6 +96,7 @@ public class LobbyTrainingIcon : Component
         plus.RaycastTarget = false;
         plus.GameObject.SetActive(false);
         c.UpgradeOnObj = plus.GameObject;
+        go.SetActive(true);
         return c;
     }
 }

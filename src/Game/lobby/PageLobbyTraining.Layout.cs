@@ -62,6 +62,7 @@ public partial class PageLobbyTraining
         caption.Alignment = TextAnchor.MiddleLeft;
         caption.RaycastTarget = false;
         caption.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_training_next";
+        ui.CaptionText = caption;
         var desc = ScreenKit.Label(c, "DescText", string.Empty, new Vector2(60, 56), new Vector2(680, 76), 50, FontStyle.Bold);
         desc.Alignment = TextAnchor.MiddleLeft;
         desc.RaycastTarget = false;

@@ -29,6 +29,7 @@ public partial class PageLobbyTraining : CommonUIBase
     public GameObject? NodeTemplate;
     /// <summary>The next row's icon beside its description.</summary>
     public Image? NextIconImg;
+    public Text? CaptionText;
     /// <summary>Says which stage opens the next row while the player is below its gate, or that every row is bought.</summary>
     public Text? GateText;
 
@@ -43,6 +44,7 @@ public partial class PageLobbyTraining : CommonUIBase
     public const float ScrollSeconds = 0.3f;
     /// <summary>The colour of a price the coins do not cover.</summary>
     public static readonly Color ShortPrice = new(1f, 0f, 0f, 1f);
+    private static readonly Color GatedIcon = new(0.55f, 0.58f, 0.7f, 0.8f);
 
     private static GameRoot Root => GameRoot.Instance;
     private static UserDataSystem User => Root.UserData;
@@ -113,15 +115,21 @@ public partial class PageLobbyTraining : CommonUIBase
         if (row == null)
         {
             if (DescText != null) DescText.Value = LobbyKit.Text("str_training_done");
-            KvUtility.SetActiveCheck(NextIconImg?.GameObject, false);
+            if (NextIconImg != null)
+            {
+                NextIconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, "Common_Icon_Crown");
+                NextIconImg.Color = Color.White;
+            }
+            KvUtility.SetActiveCheck(CaptionText?.GameObject, false);
             KvUtility.SetActiveCheck(GateText?.GameObject, false);
             return;
         }
         if (DescText != null) DescText.Value = LobbyKit.Format(row.upgrade_desc, row.value);
+        KvUtility.SetActiveCheck(CaptionText?.GameObject, true);
         if (NextIconImg != null)
         {
-            KvUtility.SetActiveCheck(NextIconImg.GameObject, true);
             NextIconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
+            NextIconImg.Color = PlayerLevel >= row.level ? Color.White : GatedIcon;
         }
         if (GateText != null)
         {

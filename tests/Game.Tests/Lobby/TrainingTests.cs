@@ -302,4 +302,34 @@ public class TrainingTests : LobbyFixture
         Assert.Empty(root.UserData.Trainingdatagroup.Trainingdatas);
         Assert.True(Host.StepUntil(() => SavedBuyOrder() == 6, 600));
     }
+
+    [Fact]
+    public void TheTrainingIconShowsTheValueInItsTypesFormAndActsOnlyOnARowThePlayerMayBuy()
+    {
+        UseRows((1, T.BlockAttackIncrease, 5, 100), (1, T.BlockAttackSpeedIncrease, 3, 100), (3, T.SkillBlockCountIncrease, 1, 100));
+        var page = ShowTraining();
+        User.Playerdata.Playerlevel = 1;
+        (User.Chapteridx, User.Stageidx.Value) = (1, 1);
+        User.Newtrainingdatabuyorder.Value = 1;
+        User.SilverCoin.Value = 50;
+        var icons = new[] { 1, 2, 3 }.Select(order =>
+        {
+            var icon = LobbyTrainingIcon.Build(page.Transform, System.Numerics.Vector2.Zero);
+            var taps = new List<int>();
+            icon.Set(1, order, _ => taps.Add(order));
+            return (icon, taps);
+        }).ToArray();
+        Assert.Equal(new[] { "+5", "3%", "+1" }, icons.Select(i => i.icon.CountText!.Value));
+        Assert.Equal(new[] { true, false, false }, icons.Select(i => i.icon.EnableObj!.ActiveSelf));
+        Assert.All(icons, i => Assert.False(i.icon.UpgradeOnObj!.ActiveSelf));
+
+        // The mark follows the coins: row 2 is affordable, row 1 is bought and row 3's gate lies ahead.
+        User.SilverCoin.Value = 100;
+        Assert.Equal(new[] { false, true, false }, icons.Select(i => i.icon.UpgradeOnObj!.ActiveSelf));
+        foreach (var (icon, _) in icons) icon.TrainingBtn!.OnClick.Invoke();
+        Assert.Equal(new[] { 0, 1, 0 }, icons.Select(i => i.taps.Count));
+
+        User.Newtrainingdatabuyorder.Value = 2;
+        Assert.True(icons[1].icon.EnableObj!.ActiveSelf && !icons[1].icon.DissableObj!.ActiveSelf);
+    }
 }
