@@ -132,7 +132,9 @@ public class LobbyTrainingComponent : Component
     {
         var page = Training ?? GameRoot.Instance.UISystem.GetUI<PageLobbyTraining>();
         if (page == null || TrainingData == null || page.ToolTip == null) return;
-        var at = Transform.Position + new Vector3(0, 20, 0);
+        // 20 units above the ring the row is drawn in (the tooltip stands on its bottom edge).
+        var anchor = Btn != null ? Btn.Transform : Transform;
+        var at = new Vector3(anchor.TransformPoint(new Vector2(0, Ring / 2 + 20)), 0);
         page.ToolTip.Set(LocalizeExtention.GetString(TrainingData.upgrade_name), at, Transform.Parent, TooltipSeconds);
     }
 

@@ -140,6 +140,7 @@ public partial class PageLobbyTraining
 
         var tip = LobbyKit.Box(overlay.Transform, "ToolTip", Vector2.Zero, new Vector2(420, 90), Color.Hex("#0E1430EE"));
         tip.RaycastTarget = false;
+        tip.RectTransform.Pivot = new Vector2(0.5f, 0);
         var tipText = ScreenKit.Label(tip.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(400, 80), 38, FontStyle.Bold);
         tipText.RaycastTarget = false;
         var tooltip = tip.GameObject.AddComponent<TextTooltip>();
