@@ -332,4 +332,30 @@ public class TrainingTests : LobbyFixture
         User.Newtrainingdatabuyorder.Value = 2;
         Assert.True(icons[1].icon.EnableObj!.ActiveSelf && !icons[1].icon.DissableObj!.ActiveSelf);
     }
+
+    [Fact]
+    public void ADragScrollsTheTrackAndRebindsItsNodesWithoutTappingOne()
+    {
+        User.Newtrainingdatabuyorder.Value = 10;
+        var page = ShowTraining();
+        var list = page.scrollRect!;
+        Assert.Equal(9f, list.GetCurrentIndexPosition(), 3);
+        // Screen pixels, y up: the track's view is centred 170 units above the middle of the screen.
+        var input = Host.World.Input;
+        var from = new System.Numerics.Vector2(540, 960 + 170 + 200);
+        var to = from - new System.Numerics.Vector2(0, 500);
+        input.Inject(from, true);
+        Host.StepFrame();
+        for (int f = 1; f <= 10; f++)
+        {
+            input.Inject(System.Numerics.Vector2.Lerp(from, to, f / 10f), true);
+            Host.StepFrame();
+        }
+        input.Inject(to, false);
+        Host.StepSeconds(1);
+        Assert.True(list.GetCurrentIndexPosition() > 11, $"the track did not scroll: {list.GetCurrentIndexPosition()}");
+        Assert.False(page.ToolTip!.GameObject.ActiveInHierarchy);
+        int first = (int)MathF.Floor(list.GetCurrentIndexPosition());
+        Assert.Equal(first + 1, list.GetItemAt<LobbyTrainingComponent>(first + 1)!.TrainingData!.upgrade_order);
+    }
 }
