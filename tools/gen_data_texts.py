@@ -342,6 +342,11 @@ TRAINING = {
 for k, (n, d) in TRAINING.items():
     t(f"training_name_{k}", *n)
     t(f"training_desc_{k}", *d)
+t("str_training_next", "Next training", "다음 훈련", "次のトレーニング", "Siguiente entreno", "Nächstes Training", "下一個訓練", "Следующая тренировка", "Prochain entraînement")
+t("str_training_train", "Train", "훈련", "訓練する", "Entrenar", "Trainieren", "訓練", "Тренировать", "Entraîner")
+t("str_training_gate", "Reach stage {0} to train on", "스테이지 {0}에 도달하면 계속 훈련할 수 있습니다", "ステージ{0}に到達すると続けられます", "Llega a la fase {0} para seguir", "Erreiche Stufe {0}, um weiterzutrainieren", "抵達關卡{0}即可繼續訓練", "Дойдите до этапа {0}, чтобы продолжить", "Atteins le niveau {0} pour continuer")
+t("str_training_done", "Every training is complete!", "모든 훈련을 마쳤습니다!", "すべてのトレーニングを完了しました！", "¡Has completado todo el entreno!", "Alles Training abgeschlossen!", "所有訓練已完成！", "Все тренировки пройдены!", "Tout l'entraînement est terminé !")
+t("str_training_ad_once", "Once a day", "하루 한 번", "1日1回", "Una vez al día", "Einmal am Tag", "每日一次", "Раз в день", "Une fois par jour")
 
 # ---- cards: (type, name, description with {0} = amount) ----
 CARDS = {

@@ -102,7 +102,7 @@ public class EnemySpawner
 
         var user = Root.UserData;
         int n = ProjectUtility.GetAbsoluteStageNumber(user.Chapteridx, user.Stageidx.Value);
-        int a = Root.TrainingSystem.GetLevelBuffValue(TrainingSystem.TrainingType.BlockAttackIncrease, n);
+        int a = (int)Root.TrainingSystem.GetLevelBuffValue(TrainingSystem.TrainingType.BlockAttackIncrease, n);
         float c = Root.CardSystem.CalculateBuffedValueFromCard(CardSystem.CardType.IncreaseAttackPercent, a);
         int b = (int)(a + c);
 

@@ -25,7 +25,7 @@ public static class LobbyAssets
         UIScreenAssets.Add<HUDTotal>(assets, BuildShell);
         UIScreenAssets.Add<PageLobbyBattle>(assets, BuildBattlePage);
         UIScreenAssets.Add<PageLobbyShop>(assets, p => BuildPlaceholder<PageLobbyShop>(p, "Common_Icon_Goods_Cash"));
-        UIScreenAssets.Add<PageLobbyTraining>(assets, p => BuildPlaceholder<PageLobbyTraining>(p, "Common_Icon_Training_1"));
+        UIScreenAssets.Add<PageLobbyTraining>(assets, PageLobbyTraining.Build);
         UIScreenAssets.Add<PopupContentsOpen>(assets, BuildContentsOpen);
         UIScreenAssets.Add<PopupBeforeBattle>(assets, BuildBeforeBattle);
     }

@@ -46,13 +46,3 @@ public class PageLobbyShop : LobbyPlaceholderPage
     protected override Content Gate => Content.ShopOpen;
     protected override string TitleKey => "str_tab_shop";
 }
-
-[UIPath("UI/Page/LobbyTraining")]
-public class PageLobbyTraining : LobbyPlaceholderPage
-{
-    protected override Content Gate => Content.TrainingRoomOpen;
-    protected override string TitleKey => "str_tab_training";
-
-    /// <summary>The first buy cell, which the training tutorial points at (none until the page has cells).</summary>
-    public virtual GameObject? GetTutorialFirstBuyComponent() => null;
-}

@@ -37,7 +37,7 @@ public class WaveTests : BattleFixture
         // Wave 1 ([1,1,1], before the growth wave): +2 each, no extras.
         Assert.Equal(new[] { 7, 8, 9 }, waves[0].hp);
         // Wave 2: 10 + 2, then a generated entry from the attack basis (3 s: the first band, 70 %) within +-3, +2.
-        int basis = Root.TrainingSystem.GetLevelBuffValue(TrainingSystem.TrainingType.BlockAttackIncrease, 1);
+        int basis = (int)Root.TrainingSystem.GetLevelBuffValue(TrainingSystem.TrainingType.BlockAttackIncrease, 1);
         int g = (int)MathF.Round(basis * 70 * 0.01f, MidpointRounding.ToEven);
         Assert.Equal(12, waves[1].hp[0]);
         Assert.InRange(waves[1].hp[1], System.Math.Max(1, g - 3) + 2, System.Math.Max(1, g + 3) + 2);

@@ -267,9 +267,10 @@ public sealed class BeforeBattleTutorialTests : TutorialFixture
 public sealed class TrainingTutorialTests : TutorialFixture
 {
     [Fact]
-    public void TheTrainingTutorialOpensTheTabThenGivesUpOnTheMissingBuyCellAndTheQueueGoesOn()
+    public void TheTrainingTutorialOpensTheTabThenATapOnTheHighlightedBuyButtonBuysTheFirstRowAndTheQueueGoesOn()
     {
         Open(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen);
+        User.SilverCoin.Value = 60; // the unlock adds 50: enough for row 1 (100)
         Shell.EnqueueTutorialContentsOpen();
         bool next = false;
         Root.ActionQueueSystem.Append(() => next = true);
@@ -284,8 +285,13 @@ public sealed class TrainingTutorialTests : TutorialFixture
         Assert.Equal(HudBottomBtnType.TRAINING, Shell.CurrentlyOpenPage);
         Assert.False(next);
 
-        // The placeholder training page has no buy cell yet: the step gives up after the time-out.
-        Host.StepSeconds(TutorialMap.TargetTimeOut + 0.5);
+        // The next step stands over the page's buy button; a tap inside the highlight buys row 1.
+        var page = Root.UISystem.GetUI<PageLobbyTraining>()!;
+        Assert.True(Host.StepUntil(() => Step is TutorialEntityClickWait step && step.target == page.BuyBtn!.GameObject && step.ClickAble.Width > 0, 120));
+        var buy = (TutorialEntityClickWait)Step!;
+        Host.Tap(new Vector2(buy.ClickAble.X + buy.ClickAble.Width / 2, buy.ClickAble.Y + buy.ClickAble.Height / 2));
+        Host.StepSeconds(0.5);
+        Assert.Equal((1, 10d), (User.Newtrainingdatabuyorder.Value, User.SilverCoin.Value));
         Assert.False(Tutorials.IsActive());
         Assert.True(next);
     }

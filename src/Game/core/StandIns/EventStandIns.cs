@@ -38,21 +38,6 @@ public class PassSystem
     public void UpdateOneSecond() { }
 }
 
-public class TrainingSystem
-{
-    public enum TrainingType { BlockHpIncrease = 101, BlockAttackIncrease = 102 }
-
-    public void Create() { }
-
-    /// <summary>The sum of the bought training rows of a type (the rows up to the bought order).</summary>
-    public int GetBuffValue(TrainingType type) =>
-        Tables.Get<BlockTrainingInfo>()?.GetBuffValue((int)type, GameRoot.Instance.UserData.Newtrainingdatabuyorder.Value) ?? 0;
-
-    /// <summary>The sum of a type's training rows up to a level (table rows only, not purchases).</summary>
-    public int GetLevelBuffValue(TrainingType type, int level) =>
-        Tables.Get<BlockTrainingInfo>()?.GetLevelBuffValue((int)type, level) ?? 0;
-}
-
 public partial class TowerRaceSystem
 {
     public void Create() { }
