@@ -19,6 +19,8 @@ public sealed class ServicesContext
     public required ServiceClock Clock { get; init; }
     /// <summary>The schema version the database stands at.</summary>
     public required int Schema { get; init; }
+    /// <summary>How many migrations this start applied (0 when another program or an earlier start did).</summary>
+    public required int MigrationsApplied { get; init; }
     public required ILoggerFactory Logs { get; init; }
 }
 
@@ -73,13 +75,14 @@ public sealed class ServicesApp : IAsyncDisposable
         try
         {
             var migration = await Migrator.MigrateAsync(database);
-            logger.LogInformation("storage {Storage}, schema {Schema} ({Applied} migrations applied)",
+            logger.LogInformation("storage {Storage}, schema {Schema}, migrations applied now: {Applied}",
                 database.StorageName, migration.Version, migration.Applied);
             var keys = KeyStore.Open(Path.Combine(dataDir, KeyStore.FolderName));
             var clock = await ServiceClock.LoadAsync(database, options.TestControls);
             var context = new ServicesContext
             {
-                Options = options, Database = database, Keys = keys, Clock = clock, Schema = migration.Version, Logs = logs,
+                Options = options, Database = database, Keys = keys, Clock = clock, Schema = migration.Version,
+                MigrationsApplied = migration.Applied, Logs = logs,
             };
             var app = Build(options, context, log, handleSignals);
             await app.StartAsync();
