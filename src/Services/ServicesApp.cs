@@ -140,11 +140,13 @@ public sealed class ServicesApp : IAsyncDisposable
     /// <summary>services.json: where the program listens and its process id, replaced in one move.</summary>
     private void WriteInfo()
     {
-        var json = JsonSerializer.Serialize(new { url = Url, pid = Environment.ProcessId });
-        var tmp = _infoPath + ".tmp" + Environment.ProcessId;
+        var json = InfoText();
+        var tmp = $"{_infoPath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         File.WriteAllText(tmp, json);
         File.Move(tmp, _infoPath, overwrite: true);
     }
+
+    private string InfoText() => JsonSerializer.Serialize(new { url = Url, pid = Environment.ProcessId });
 
     /// <summary>Waits until SIGTERM or Ctrl-C (with signals handled) or until the program is stopped.</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
@@ -160,8 +162,7 @@ public sealed class ServicesApp : IAsyncDisposable
         try
         {
             // Only this program's own file: a second program on the same folder may have replaced it.
-            if (File.Exists(_infoPath) && File.ReadAllText(_infoPath).Contains($"\"pid\":{Environment.ProcessId}}}", StringComparison.Ordinal))
-                File.Delete(_infoPath);
+            if (File.Exists(_infoPath) && File.ReadAllText(_infoPath) == InfoText()) File.Delete(_infoPath);
         }
         catch (IOException) { }
     }
