@@ -136,7 +136,8 @@ public sealed class PostgresCluster
 
     private static Process Start(bool asPostgres, string program, params string[] args)
     {
-        var psi = asPostgres ? new ProcessStartInfo("runuser") : new ProcessStartInfo(program);
+        var runuser = new[] { "/usr/sbin/runuser", "/sbin/runuser" }.FirstOrDefault(File.Exists) ?? "runuser";
+        var psi = asPostgres ? new ProcessStartInfo(runuser) : new ProcessStartInfo(program);
         if (asPostgres)
         {
             foreach (var a in new[] { "-u", "postgres", "--", program }) psi.ArgumentList.Add(a);

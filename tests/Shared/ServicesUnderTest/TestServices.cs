@@ -7,7 +7,12 @@ namespace Kestavon.Tests.Services;
 
 /// <summary>
 /// Where a test's services keep their data: a fresh temp folder, and for PostgreSQL a fresh schema in the run's
-/// shared cluster. Several programs started on one storage share it (restarts, two programs at once).
+/// shared cluster (<see cref="PostgresCluster"/>, made once per test run). Several programs started on one storage
+/// share it (restarts, two programs at once). A repository test is a theory marked [Theory, BothProviders] that
+/// takes the <see cref="StorageProvider"/>, starts the program in-process on port 0 with
+/// <c>(await TestStorage.CreateAsync(provider)).StartAsync()</c> (Services.Tests' base class ServicesTests does
+/// this and cleans up) and builds its repository over <c>running.App.Context.Database</c>, or calls the
+/// endpoints with <c>running.Http</c>.
 /// </summary>
 public sealed class TestStorage : IAsyncDisposable
 {
