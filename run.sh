@@ -3,8 +3,8 @@
 # (see --help). The build's output is shown only when the build fails.
 # The services listen on a free loopback port, keep their data in $KESTAVON_SERVICES_DATA (default
 # ${XDG_DATA_HOME:-~/.local/share}/Kestavon/services, apart from the game's --data-dir, so two game folders share
-# one cloud) with their log in services.log there, and stop when the game ends (quit, Ctrl-C or crash); the
-# script returns the game's status. With --services URL given, the game uses that and nothing is started.
+# one cloud) with their log in services.log there, and stop when the game ends (quit, Ctrl-C or crash) or this
+# script is killed; the script returns the game's status. With --services URL given, the game uses that and nothing is started.
 # KESTAVON_CONFIGURATION=Debug runs the Debug build instead of Release.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -50,7 +50,7 @@ done
 [ -n "$port" ] || { echo "no free loopback port for the services" >&2; exit 1; }
 
 dotnet "src/Services/bin/$config/net10.0/Kestavon.Services.dll" --data-dir "$services_data" --listen "127.0.0.1:$port" \
-  >>"$services_data/services.log" 2>&1 &
+  --exit-with $$ >>"$services_data/services.log" 2>&1 &
 services=$!
 stop_services() {
   kill -TERM "$services" 2>/dev/null || true

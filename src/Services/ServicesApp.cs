@@ -89,6 +89,7 @@ public sealed class ServicesApp : IAsyncDisposable
             var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             started = new ServicesApp(app, context, url, Path.Combine(dataDir, InfoFileName));
             started.WriteInfo();
+            if (options.ExitWith is int pid) started.WatchProcess(pid, logger);
             return started;
         }
         catch (Exception e) when (started == null)
@@ -144,6 +145,36 @@ public sealed class ServicesApp : IAsyncDisposable
         var tmp = $"{_infoPath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         File.WriteAllText(tmp, json);
         File.Move(tmp, _infoPath, overwrite: true);
+    }
+
+    /// <summary>Stops the program once the process <paramref name="pid"/> is gone, looking twice a second.</summary>
+    private void WatchProcess(int pid, ILogger logger)
+    {
+        var lifetime = _app.Services.GetRequiredService<IHostApplicationLifetime>();
+        _ = Task.Run(async () =>
+        {
+            while (!lifetime.ApplicationStopping.IsCancellationRequested)
+            {
+                if (!IsRunning(pid))
+                {
+                    logger.LogInformation("process {Pid} has ended: stopping", pid);
+                    lifetime.StopApplication();
+                    return;
+                }
+                try { await Task.Delay(500, lifetime.ApplicationStopping); }
+                catch (OperationCanceledException) { return; }
+            }
+        });
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     private string InfoText() => JsonSerializer.Serialize(new { url = Url, pid = Environment.ProcessId });

@@ -17,6 +17,8 @@ public sealed class ServicesOptions
     public string? Database { get; set; }
     /// <summary>Serves the endpoints under /test/ that tests use to move the services' state.</summary>
     public bool TestControls { get; set; }
+    /// <summary>Stop once this process has ended (./run.sh passes its own id, so nothing outlives it).</summary>
+    public int? ExitWith { get; set; }
     public bool Help { get; private set; }
 
     /// <summary>Request bodies above this many bytes are refused with 413.</summary>
@@ -33,6 +35,7 @@ public sealed class ServicesOptions
           --listen HOST:PORT      the address to listen on (default 127.0.0.1:0, a free loopback port)
           --database CONNSTRING   a PostgreSQL connection string (or KESTAVON_SERVICES_DB); default SQLite in DIR
           --test-controls         serve the /test/ endpoints that tests use (never in play)
+          --exit-with PID         stop once the process PID has ended
           --help                  show this text
         """;
 
@@ -67,6 +70,14 @@ public sealed class ServicesOptions
                     o.Database = db;
                     break;
                 case "--test-controls": o.TestControls = true; break;
+                case "--exit-with":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid <= 0)
+                    { error = "--exit-with needs a process id"; return null; }
+                    o.ExitWith = pid;
+                    break;
+                }
                 case "--help" or "-h": o.Help = true; return o;
                 default:
                     error = $"unknown argument: {a}";

@@ -23,6 +23,7 @@ public class OptionsTests
     [InlineData("--data-dir d --listen 8080", "--listen")]
     [InlineData("--data-dir d --database", "--database needs")]
     [InlineData("--data-dir d --verbose", "unknown argument: --verbose")]
+    [InlineData("--data-dir d --exit-with x", "--exit-with needs a process id")]
     public void AFaultyCommandLineIsNamed(string line, string message)
     {
         var args = line.Length == 0 ? [] : line.Split(' ');

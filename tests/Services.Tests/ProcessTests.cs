@@ -63,6 +63,19 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void TheProgramStopsOnceTheProcessItWatchesHasEnded()
+    {
+        using var watched = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        var p = Start("--exit-with", watched.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ReadyUrl(p);
+        Assert.False(p.WaitForExit(300), "stopped while the watched process runs");
+        watched.Kill();
+        watched.WaitForExit();
+        Assert.True(p.WaitForExit(15000), "the program outlived the process it watches");
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
     public async Task AProgramKilledMidWriteLeavesADatabaseThatOpensWhole()
     {
         var p = Start("--test-controls");
