@@ -2,7 +2,7 @@ namespace Kestavon.Services;
 
 /// <summary>
 /// The program's log: one line per entry, "services: [warning: |error: ]message". Messages name what happened,
-/// never what was carried: no request or reply bodies, tokens or whole ids (shorten an id with <see cref="Short"/>).
+/// never what was carried: no request or reply bodies, tokens or whole ids (at most an id's first few characters).
 /// Exceptions show their message only. The framework logs only its warnings and errors.
 /// </summary>
 internal sealed class LineLogger(TextWriter writer) : ILoggerProvider, ILogger
@@ -16,9 +16,6 @@ internal sealed class LineLogger(TextWriter writer) : ILoggerProvider, ILogger
         builder.AddFilter("System", LogLevel.Warning);
         builder.AddProvider(new LineLogger(writer));
     }
-
-    /// <summary>The first characters of an id, enough to tell entries apart in a log.</summary>
-    public static string Short(string? id) => id == null ? "-" : id.Length <= 6 ? "…" : id[..4] + "…";
 
     public ILogger CreateLogger(string categoryName) => this;
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
