@@ -1,18 +1,64 @@
 #!/usr/bin/env bash
-# Builds and starts the game in a window. Extra arguments go to the game (see --help).
-# The build's output is shown only when the build fails.
+# Builds and starts the game in a window, beside the local services program. Extra arguments go to the game
+# (see --help). The build's output is shown only when the build fails.
+# The services listen on a free loopback port, keep their data in $KESTAVON_SERVICES_DATA (default
+# ${XDG_DATA_HOME:-~/.local/share}/Kestavon/services, apart from the game's --data-dir, so two game folders share
+# one cloud) with their log in services.log there, and stop when the game ends (quit, Ctrl-C or crash) or this
+# script is killed; the script returns the game's status. With --services URL given, the game uses that and nothing is started.
+# KESTAVON_CONFIGURATION=Debug runs the Debug build instead of Release.
 set -euo pipefail
 cd "$(dirname "$0")"
 tools/deps.sh
-# KESTAVON_CONFIGURATION=Debug builds the developers' build (with the cheat window).
-configuration=${KESTAVON_CONFIGURATION:-Release}
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-if ! dotnet build src/Desktop -c "$configuration" -nologo -v quiet -clp:NoSummary >"$log" 2>&1; then
-  cat "$log" >&2
-  echo "the build failed" >&2
-  exit 1
+config=${KESTAVON_CONFIGURATION:-Release}
+
+own=1
+for a in "$@"; do
+  case "$a" in --services|--help|-h|-\?|--check-data) own=0 ;; esac
+done
+
+logs=()
+trap 'rm -f "${logs[@]}"' EXIT
+build() {
+  local log
+  log=$(mktemp); logs+=("$log")
+  dotnet build "$1" -c "$config" -nologo -v quiet -clp:NoSummary >"$log" 2>&1 || { cat "$log" >&2; return 1; }
+}
+# The two programs share no project: they build side by side.
+failed=0
+if [ $own -eq 1 ]; then
+  build src/Services & services_build=$!
+  build src/Desktop || failed=1
+  wait $services_build || failed=1
+else
+  build src/Desktop || failed=1
 fi
-rm -f "$log"
+if [ $failed -ne 0 ]; then echo "the build failed" >&2; exit 1; fi
+rm -f "${logs[@]}"; logs=()
 trap - EXIT
-exec dotnet "src/Desktop/bin/$configuration/net10.0/Kestavon.dll" "$@"
+
+game=src/Desktop/bin/$config/net10.0/Kestavon.dll
+[ $own -eq 1 ] || exec dotnet "$game" "$@"
+
+services_data=${KESTAVON_SERVICES_DATA:-${XDG_DATA_HOME:-$HOME/.local/share}/Kestavon/services}
+mkdir -p "$services_data"
+# A loopback port nothing listens on; the game retries a refused connection while the services start.
+port=
+for _ in $(seq 1 50); do
+  p=$(( (RANDOM * 32768 + RANDOM) % 30000 + 20000 ))
+  if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then port=$p; break; fi
+done
+[ -n "$port" ] || { echo "no free loopback port for the services" >&2; exit 1; }
+
+dotnet "src/Services/bin/$config/net10.0/Kestavon.Services.dll" --data-dir "$services_data" --listen "127.0.0.1:$port" \
+  --exit-with $$ >>"$services_data/services.log" 2>&1 &
+services=$!
+stop_services() {
+  kill -TERM "$services" 2>/dev/null || true
+  wait "$services" 2>/dev/null || true
+}
+trap stop_services EXIT
+# Ctrl-C reaches the game, which quits cleanly; the script then goes on to stop the services.
+trap ':' INT
+status=0
+dotnet "$game" --services "http://127.0.0.1:$port" "$@" || status=$?
+exit $status

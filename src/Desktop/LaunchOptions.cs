@@ -18,6 +18,8 @@ internal sealed class LaunchOptions
     public bool Automation { get; private set; }
     public string AutomationHost { get; private set; } = LaunchSettings.DefaultAutomationHost;
     public int AutomationPort { get; private set; } = LaunchSettings.DefaultAutomationPort;
+    /// <summary>The services program's address (overrides the setting "servicesUrl").</summary>
+    public string? ServicesUrl { get; private set; }
     public bool CheckData { get; private set; }
     /// <summary>Print the draw calls and texture switches of the frames (also set by KESTAVON_DRAW_STATS=1).</summary>
     public bool DrawStats { get; private set; } = Environment.GetEnvironmentVariable("KESTAVON_DRAW_STATS") == "1";
@@ -36,6 +38,8 @@ internal sealed class LaunchOptions
           --window-size WxH       initial window size in pixels (default 540x960)
           --config FILE           a JSON object of local settings; a missing file means defaults
           --automation [HOST:]PORT  start the automation driver (default 127.0.0.1:12021)
+          --services URL          the services program to use (./run.sh starts one); without it the game plays
+                                  offline unless the settings name one ("servicesUrl")
           --check-data            check the design tables and exit
           --draw-stats            print draw calls and texture switches once a second (or KESTAVON_DRAW_STATS=1)
           --help                  show this text
@@ -93,6 +97,14 @@ internal sealed class LaunchOptions
                     { error = $"--automation: '{v}' is not [HOST:]PORT with a port from 1 to 65535"; return null; }
                     o.AutomationHost = host;
                     o.AutomationPort = port;
+                    break;
+                }
+                case "--services":
+                {
+                    var v = Value();
+                    if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                    { error = "--services needs an http address, e.g. http://127.0.0.1:8080"; return null; }
+                    o.ServicesUrl = v;
                     break;
                 }
                 case "--check-data": o.CheckData = true; break;

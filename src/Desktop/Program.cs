@@ -53,6 +53,7 @@ public static class Program
                 return 2;
             }
         }
+        if (options.ServicesUrl != null) LaunchSettings.Values[ServicesClient.UrlSetting] = options.ServicesUrl;
         LaunchSettings.AutomationEnabled = options.Automation;
         LaunchSettings.AutomationHost = options.AutomationHost;
         LaunchSettings.AutomationPort = options.AutomationPort;
@@ -90,6 +91,12 @@ public static class Program
         while (!s_interrupted && !host.World.QuitRequested)
         {
             host.StepFrame();
+            // Fast-forward never outruns the clock's answer: while start-up waits for it, frames do not count.
+            if (!paced && Kestavon.TimeSystem.ClockPending)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
             frames++;
             if (options.Frames is int n && frames >= n) break;
             if (paced)

@@ -143,6 +143,83 @@ public class AutomationRunTests
         finally { Stop(game); }
     }
 
+    /// <summary>A real services program whose clock runs three days ahead: the game started beside it, as ./run.sh
+    /// does, saves the services' moment as a new player's first start.</summary>
+    [Fact]
+    public async Task A_new_player_s_first_start_is_the_services_time_moved_three_days_ahead()
+    {
+        using var tmp = new TempDir();
+        var services = StartServices(tmp.File("services"));
+        try
+        {
+            string url = await ReadyUrl(services);
+            using (var http = new HttpClient())
+            {
+                var moved = await http.PostAsync(url + "/test/clock", new StringContent("{\"offsetSeconds\": 259200}", Encoding.UTF8, "application/json"));
+                Assert.Equal(HttpStatusCode.OK, moved.StatusCode);
+            }
+            int port = FreePort();
+            var data = tmp.File("data");
+            using var game = Start(new[] { "--headless", "--automation", $"127.0.0.1:{port}", "--services", url, "--data-dir", data });
+            try
+            {
+                using var client = await ConnectAsync(port);
+                Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
+                DateTime? first = null;
+                for (int i = 0; i < 150 && first == null; i++)
+                {
+                    first = SavedFirstStart(data);
+                    if (first == null) await Task.Delay(100);
+                }
+                Assert.NotNull(first);
+                Assert.InRange((first!.Value - DateTime.Now).TotalDays, 2.99, 3.01);
+                Assert.Contains($"services: {url} (sqlite)", File.ReadAllText(Path.Combine(data, "log.txt")));
+            }
+            finally { Stop(game); }
+        }
+        finally { Stop(services); }
+    }
+
+    private static DateTime? SavedFirstStart(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "Master.dat");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            long ticks = Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(path))).Gamestarttime;
+            return ticks > 0 ? new DateTime(ticks) : null;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or IndexOutOfRangeException) { return null; }
+    }
+
+    /// <summary>The services program of this build, with its test controls, on a free loopback port.</summary>
+    private static Process StartServices(string dataDir)
+    {
+        string? dll = null;
+        string config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && dll == null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "src", "Services", "bin", config, "net10.0", "Kestavon.Services.dll");
+            if (File.Exists(candidate)) dll = candidate;
+        }
+        Assert.True(dll != null, "Kestavon.Services.dll was not built");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll!, "--data-dir", dataDir, "--listen", "127.0.0.1:0", "--test-controls" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static async Task<string> ReadyUrl(Process services)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        string? line;
+        while ((line = await services.StandardOutput.ReadLineAsync(cts.Token)) != null)
+            if (line.StartsWith("services: listening ", StringComparison.Ordinal)) return line["services: listening ".Length..];
+        throw new InvalidOperationException("the services ended without their ready line");
+    }
+
     private static Process Start(string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

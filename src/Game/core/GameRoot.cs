@@ -210,7 +210,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         PauseActions.Clear();
         PluginSystem.Init();
 
-        yield return Kestavon.TimeSystem.GetGoogleTime(null);
+        yield return Kestavon.TimeSystem.GetGoogleTime(null, PluginSystem.Services);
 
         UISystem.SetMainUI(MainUITrans);
         UISystem.SetHudUI(HUDUITrans);

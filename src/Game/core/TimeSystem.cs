@@ -7,14 +7,17 @@ namespace Kestavon;
 
 /// <summary>
 /// The game clock: set once at start-up from the "date" header of one web response (read as UTC, kept in local
-/// time) and then advanced by the real seconds since the application started. Every deadline, window and daily
+/// time) and then advanced by the real seconds since the application started. The response is the services'
+/// GET /time, or the address of the setting "clockUrl" when one is given; with neither, no request leaves the
+/// machine and the device's UTC time is used. Every deadline, window and daily
 /// limit compares against <see cref="GetCurTime"/>. Also keeps a few play-time stamps in the local preferences.
 /// </summary>
 public sealed class TimeSystem
 {
-    /// <summary>Settings key of the clock address, and its default (any public server with a standard date header).</summary>
+    /// <summary>Settings key of a clock address other than the services' /time (any server with a standard date header).</summary>
     public const string ClockUrlSetting = "clockUrl";
-    public const string DefaultClockUrl = "https://www.cloudflare.com/";
+    /// <summary>The services' path of the clock.</summary>
+    public const string ServicesClockPath = "time";
     /// <summary>Settings key of the clock request's time-out in seconds; after it the device's UTC time is used.</summary>
     public const string ClockTimeoutSetting = "clockTimeoutSeconds";
     public const double DefaultClockTimeoutSeconds = 3.0;
@@ -41,7 +44,11 @@ public sealed class TimeSystem
     /// <summary>The running request's completion handed to the main loop (tests wait on it).</summary>
     internal static Task? PendingRequest { get; private set; }
 
-    public static string ClockUrl => LaunchSettings.GetString(ClockUrlSetting, DefaultClockUrl);
+    /// <summary>The clock address of the settings, or null: the services' clock (or the device's).</summary>
+    /// <summary>True while the start-up's clock request runs: a fast-forward run waits for it in real time.</summary>
+    public static bool ClockPending => PendingRequest is { IsCompleted: false };
+
+    public static string? ClockUrl => LaunchSettings.GetString(ClockUrlSetting, "") is { Length: > 0 } url ? url : null;
 
     public static double ClockTimeoutSeconds
     {
@@ -59,30 +66,48 @@ public sealed class TimeSystem
     /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
     /// loop; the routine waits for its answer at most the time-out, then falls back to the device's UTC time, so
     /// start-up never stalls. The time-out is wall-clock time: the world's clocks may run far faster than the wall
-    /// (a headless run steps frames as fast as it can), and a server's answer takes wall time.</summary>
-    public static IEnumerator<object?> GetGoogleTime(Action? onLoad)
+    /// (a headless run steps frames as fast as it can), and a server's answer takes wall time. Through the
+    /// services a refused connection is tried again within the time-out: they may still be starting.</summary>
+    public static IEnumerator<object?> GetGoogleTime(Action? onLoad, ServicesClient? services = null)
     {
         var world = World.Current;
         double timeout = ClockTimeoutSeconds;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         bool done = false;
         DateTime? fetched = null;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
-        string url = ClockUrl;
-        var request = Task.Run(() => FetchDateAsync(url, cts.Token));
-        PendingRequest = request.ContinueWith(t =>
+        string? url = ClockUrl;
+        string source = "";
+        bool viaServices = false;
+        if (url != null)
         {
-            DateTime? value = t.IsCompletedSuccessfully ? t.Result : null;
-            world.MainThread.Enqueue(() => { fetched = value; done = true; });
-        }, TaskScheduler.Default);
+            source = $"the clock at {url}";
+            var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
+            var request = Task.Run(() => FetchDateAsync(url, cts.Token));
+            PendingRequest = request.ContinueWith(t =>
+            {
+                DateTime? value = t.IsCompletedSuccessfully ? t.Result : null;
+                world.MainThread.Enqueue(() => { fetched = value; done = true; });
+                cts.Dispose();
+            }, TaskScheduler.Default);
+        }
+        else if (services is { IsConfigured: true })
+        {
+            source = "the services' clock";
+            viaServices = true;
+            var request = services.Send(HttpMethod.Get, ServicesClockPath, null, timeout, retryRefused: true)
+                .OnDone(r => { fetched = r.Ok ? r.Date : null; done = true; });
+            PendingRequest = request.HandedOver;
+        }
+        else
+        {
+            done = true;
+            PendingRequest = Task.Run(() => { });
+        }
 
         // The request's own cancellation ends it at the time-out; the wall check covers a request that ignores it.
-        while (!done && wall.Elapsed.TotalSeconds < timeout) yield return null;
-        if (!done)
-        {
-            cts.Cancel();
-            Log.Warning($"the clock at {url} did not answer within {timeout} s: using the device's time");
-        }
+        while (!done && wall.Elapsed.TotalSeconds < timeout + 0.5) yield return null;
+        if (!done) Log.Warning($"{source} did not answer within {timeout} s: using the device's time");
+        else if (viaServices && !fetched.HasValue) Log.Warning($"{source} gave no time: using the device's time");
 
         LastFetchFromServer = done && fetched.HasValue;
         var utc = LastFetchFromServer ? fetched!.Value : DateTime.UtcNow;

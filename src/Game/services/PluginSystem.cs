@@ -20,6 +20,9 @@ public class PluginSystem
 
     public KvMaxProp ADProp { get; }
 
+    /// <summary>The way to the services program; every adapter of an outside service sends through it.</summary>
+    public ServicesClient Services { get; } = ServicesClient.FromSettings(World.Current);
+
     /// <summary>The advertising service has been asked to start.</summary>
     public bool InitMaxRequested => initMax;
 
@@ -29,7 +32,8 @@ public class PluginSystem
     /// <summary>Set once the attribution service may receive events.</summary>
     public static bool IsInitAppsflyer { get; set; }
 
-    public void Init() { }
+    /// <summary>At start-up, before the clock: asks the services (when there are any) whether they are up.</summary>
+    public void Init() => Services.Start();
 
     /// <summary>The first call starts the advertising service and runs <paramref name="InitAction"/> once it is
     /// ready; later calls run the action at once, ready or not.</summary>

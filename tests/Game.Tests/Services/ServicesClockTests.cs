@@ -1,0 +1,163 @@
+using System.Net;
+using System.Net.Sockets;
+using Kestavon.Engine;
+using Kestavon.Services.Storage;
+
+namespace Kestavon.Tests.Services;
+
+/// <summary>The game's clock and its client of the services over real loopback HTTP, through the real boot.</summary>
+public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
+{
+    private const double ThreeDays = 3 * 86400.0;
+    private TestStorage _storage = null!;
+
+    public async Task InitializeAsync()
+    {
+        _storage = await TestStorage.CreateAsync(StorageProvider.Sqlite);
+        LaunchSettings.Values.Remove(TimeSystem.ClockUrlSetting);
+        LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 3.0;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (GameRoot.HasInstance) GameRoot.Instance.PluginSystem.Services.Dispose();
+        await _storage.DisposeAsync();
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static void UseServices(string url) => LaunchSettings.Values[ServicesClient.UrlSetting] = url;
+
+    /// <summary>Services whose clock runs three days ahead of the machine's.</summary>
+    private async Task<RunningServices> StartAheadAsync(int port = 0)
+    {
+        var s = await _storage.StartAsync(adjust: o => o.Port = port);
+        await s.App.Context.Clock.SetOffsetAsync(ThreeDays);
+        return s;
+    }
+
+    /// <summary>Waits for the answer's hand-over to the main loop (a bound, not a timing).</summary>
+    private static bool Answered(ServicesRequest r, double seconds = 10) => r.HandedOver.Wait(TimeSpan.FromSeconds(seconds));
+
+    private static double DaysFromDeviceTime => (TimeSystem.standardTime - DateTime.Now).TotalDays;
+
+    [Fact]
+    public async Task ANewPlayersFirstStartIsTheServicesTimeTheLogNamesThemAndTheirStopLeavesTheGamePlaying()
+    {
+        var services = await StartAheadAsync();
+        UseServices(services.Url);
+        var root = Boot();
+        Assert.True(TimeSystem.LastFetchFromServer);
+        Assert.InRange(DaysFromDeviceTime, 2.99, 3.01);
+        Assert.InRange((root.UserData.FirstStartTime - DateTime.Now).TotalDays, 2.99, 3.01);
+        Host.StepFrames(2);
+        Assert.Contains($"services: {services.Url} (sqlite)", Logs);
+        Assert.True(root.PluginSystem.Services.IsOnline);
+
+        // The services stop mid-game: the next request finds nothing there, and the game goes on offline.
+        await services.DisposeAsync();
+        var gone = root.PluginSystem.Services.Get("health");
+        Assert.True(Answered(gone));
+        Host.StepFrames(60);
+        Assert.Equal(ServicesOutcome.Unreachable, gone.Reply!.Outcome);
+        Assert.False(root.PluginSystem.Services.IsOnline);
+        Assert.Null(Host.World.Failure);
+    }
+
+    [Fact]
+    public async Task ServicesThatStartASecondAfterTheGameStillGiveTheTime()
+    {
+        int port = FreePort();
+        UseServices($"http://127.0.0.1:{port}");
+        var late = Task.Run(async () =>
+        {
+            await Task.Delay(1000);
+            return await StartAheadAsync(port);
+        });
+        Boot();
+        await late;
+        Assert.True(TimeSystem.LastFetchFromServer);
+        Assert.InRange(DaysFromDeviceTime, 2.99, 3.01);
+    }
+
+    [Fact]
+    public void ServicesRefusedThroughoutGiveTheDeviceTimeWithAWarning()
+    {
+        LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 0.5;
+        UseServices($"http://127.0.0.1:{FreePort()}");
+        var root = Boot();
+        Assert.False(TimeSystem.LastFetchFromServer);
+        Assert.InRange(Math.Abs(DaysFromDeviceTime), 0, 0.001);
+        Assert.Contains(Logs, l => l.StartsWith("warning: the services' clock", StringComparison.Ordinal));
+        Assert.False(root.PluginSystem.Services.IsOnline);
+    }
+
+    [Fact]
+    public async Task ServicesThatNeverAnswerGiveTheDeviceTimeAfterTheTimeOutAndLaterRequestsDoNotWait()
+    {
+        var services = await StartAheadAsync();
+        using var proxy = new FaultProxy(new Uri(services.Url), Fault.Silence);
+        LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 0.5;
+        UseServices(proxy.Url);
+        var root = Boot();
+        Assert.False(TimeSystem.LastFetchFromServer);
+        Assert.InRange(Math.Abs(DaysFromDeviceTime), 0, 0.001);
+
+        // The next step fails at once: nothing more reaches the silent server.
+        int connections = proxy.Connections;
+        var next = root.PluginSystem.Services.Get("health");
+        Assert.True(Answered(next, 0.25), "the next request waited");
+        Host.StepFrame();
+        Assert.Equal(ServicesOutcome.Offline, next.Reply!.Outcome);
+        Assert.Equal(connections, proxy.Connections);
+    }
+
+    [Fact]
+    public async Task EachFaultIsNamedAndOfflineServicesComeBackOnceHealthAnswers()
+    {
+        var services = await StartAheadAsync();
+        using var proxy = new FaultProxy(new Uri(services.Url), Fault.Silence);
+        using var client = new ServicesClient(Host.World.MainThread, new Uri(proxy.Url + "/"), 0.3) { ProbeInterval = TimeSpan.FromMilliseconds(100) };
+
+        var cases = new (Fault fault, ServicesOutcome outcome)[]
+        {
+            (Fault.None, ServicesOutcome.Ok),
+            (Fault.Status500, ServicesOutcome.Failed),
+            (Fault.Garbage, ServicesOutcome.BadReply),
+            (Fault.CutBody, ServicesOutcome.BadReply),
+            (Fault.Silence, ServicesOutcome.TimedOut),
+        };
+        foreach (var (fault, outcome) in cases)
+        {
+            proxy.Mode = fault;
+            var r = client.Get("health");
+            Assert.True(Answered(r), $"{fault}: no answer");
+            Host.StepFrame();
+            Assert.Equal((fault, outcome), (fault, r.Reply!.Outcome));
+        }
+        Assert.False(client.IsOnline);
+        proxy.Mode = Fault.None;
+        Assert.True(SpinWait.SpinUntil(() => client.IsOnline, TimeSpan.FromSeconds(10)), "the probe did not bring the services back");
+    }
+
+    [Fact]
+    public void WithoutServicesNoClockRequestLeavesTheMachine()
+    {
+        var root = Boot();
+        var services = root.PluginSystem.Services;
+        Assert.False(services.IsConfigured);
+        Assert.False(TimeSystem.LastFetchFromServer);
+        Assert.Contains("services: none: playing offline", Logs);
+        var r = services.Get("time");
+        Assert.True(Answered(r));
+        Host.StepFrame();
+        Assert.Equal(ServicesOutcome.NotConfigured, r.Reply!.Outcome);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Kestavon.Services.Tests;
+
+/// <summary>The program as its own process, as ./run.sh starts it.</summary>
+public class ProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestavon-services-process", Guid.NewGuid().ToString("N"));
+    private readonly List<Process> _started = new();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+    private const int SIGTERM = 15;
+
+    private Process Start(params string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kestavon.Services.dll"), "--data-dir", _dir, "--listen", "127.0.0.1:0" })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        _started.Add(p);
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>The address of the ready line; fails when none comes within 30 s.</summary>
+    private static string ReadyUrl(Process p)
+    {
+        var line = Task.Run(() =>
+        {
+            string? l;
+            while ((l = p.StandardOutput.ReadLine()) != null)
+                if (l.StartsWith("services: listening ", StringComparison.Ordinal)) return l["services: listening ".Length..];
+            return null;
+        });
+        Assert.True(line.Wait(TimeSpan.FromSeconds(30)), "no ready line");
+        Assert.NotNull(line.Result);
+        return line.Result!;
+    }
+
+    [Fact]
+    public async Task TheReadyLineAndServicesJsonNameTheAddressAndSigtermStopsItWithZero()
+    {
+        var p = Start();
+        string url = ReadyUrl(p);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+$", url);
+        var info = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, ServicesApp.InfoFileName)))!;
+        Assert.Equal((url, p.Id), ((string?)info["url"], (int)info["pid"]!));
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(url + "/health")).StatusCode);
+
+        Assert.Equal(0, kill(p.Id, SIGTERM));
+        Assert.True(p.WaitForExit(15000), "SIGTERM did not stop the program");
+        Assert.Equal(0, p.ExitCode);
+        Assert.False(File.Exists(Path.Combine(_dir, ServicesApp.InfoFileName)));
+    }
+
+    [Fact]
+    public void TheProgramStopsOnceTheProcessItWatchesHasEnded()
+    {
+        using var watched = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        var p = Start("--exit-with", watched.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ReadyUrl(p);
+        Assert.False(p.WaitForExit(300), "stopped while the watched process runs");
+        watched.Kill();
+        watched.WaitForExit();
+        Assert.True(p.WaitForExit(15000), "the program outlived the process it watches");
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public async Task AProgramKilledMidWriteLeavesADatabaseThatOpensWhole()
+    {
+        var p = Start("--test-controls");
+        string url = ReadyUrl(p);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var stop = new CancellationTokenSource();
+        int written = 0;
+        var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested; i++)
+            {
+                try
+                {
+                    using var r = await http.PostAsync(url + "/test/clock",
+                        new StringContent($"{{\"offsetSeconds\": {w * 1000 + i}}}", Encoding.UTF8, "application/json"), stop.Token);
+                    if (r.IsSuccessStatusCode) Interlocked.Increment(ref written);
+                }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException) { }
+            }
+        })).ToArray();
+        var wait = Stopwatch.StartNew();
+        while (Volatile.Read(ref written) < 50 && wait.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(10);
+        p.Kill(); // SIGKILL while the writers keep writing
+        p.WaitForExit();
+        stop.Cancel();
+        await Task.WhenAll(writers);
+        Assert.True(written >= 50, "the writes did not run");
+
+        var again = Start("--test-controls");
+        string url2 = ReadyUrl(again);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(url2 + "/health")).StatusCode);
+        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "services.db")};Pooling=false");
+        db.Open();
+        using var check = db.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check;";
+        Assert.Equal("ok", check.ExecuteScalar());
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _started)
+        {
+            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
