@@ -37,8 +37,12 @@ public class SideIconTests : LobbyFixture
         Page.InitIcons();
         Assert.Equal(9, Page.IconComponents.Count);
         Assert.True(Shown<NoAdsIconComponent>());
-        Assert.All(Page.IconComponents.Where(i => i is not NoAdsIconComponent), i => Assert.False(i.GameObject.ActiveSelf));
+        Assert.True(Shown<RaceIconComponent>());
+        Assert.All(Page.IconComponents.Where(i => i is not (NoAdsIconComponent or RaceIconComponent)), i => Assert.False(i.GameObject.ActiveSelf));
         Assert.True(Page.IconAreas[0].GameObject.ActiveSelf);
+        Assert.True(Page.IconAreas[1].GameObject.ActiveSelf);
+        SideIconEvents.SetRunning(PageIconType.Race, false);
+        Page.InitIcons();
         Assert.False(Page.IconAreas[1].GameObject.ActiveSelf);
 
         Icon<NoAdsIconComponent>().Btn!.Press();

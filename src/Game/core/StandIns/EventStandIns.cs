@@ -51,12 +51,6 @@ public class TrainingSystem
         Tables.Get<BlockTrainingInfo>()?.GetLevelBuffValue((int)type, level) ?? 0;
 }
 
-public partial class TowerRaceSystem
-{
-    public void Create() { }
-    public void UpdateOneSecond() { }
-}
-
 public partial class GoldGrabSystem
 {
     public void Create() { }
