@@ -140,6 +140,7 @@ t("str_race_desc", "First to {0} wins takes the crown!", "{0}승을 먼저 달�
 t("str_race_info", "Win stages to climb the tower.", "스테이지에서 승리해 탑을 오르세요.", "ステージに勝ってタワーを登ろう。", "Gana fases para subir la torre.", "Gewinne Stufen, um den Turm zu erklimmen.", "贏得關卡來攀登高塔。", "Побеждайте на этапах, чтобы подняться на башню.", "Gagnez des niveaux pour grimper la tour.")
 t("str_race_start", "Start Race", "레이스 시작", "レース開始", "Empezar carrera", "Rennen starten", "開始競賽", "Начать гонку", "Lancer la course")
 t("str_tower_race_failed", "The race is over. Try again tomorrow!", "레이스가 끝났습니다. 내일 다시 도전하세요!", "レースは終了しました。明日また挑戦しよう！", "La carrera terminó. ¡Vuelve mañana!", "Das Rennen ist vorbei. Morgen wieder!", "競賽已結束，明天再來挑戰！", "Гонка окончена. Попробуйте завтра!", "La course est finie. Réessayez demain !")
+t("str_tower_race_title", "Tower Race", "타워 레이스", "タワーレース", "Carrera de torres", "Turmrennen", "高塔競賽", "Гонка башен", "Course des tours")
 t("str_treasurehunt_max", "All treasures found!", "모든 보물을 찾았습니다!", "すべての宝を見つけた！", "¡Encontraste todos los tesoros!", "Alle Schätze gefunden!", "已找到所有寶藏！", "Все сокровища найдены!", "Tous les trésors trouvés !")
 t("goldgrab_icon_finished", "Result!", "결과 확인!", "結果発表！", "¡Resultado!", "Ergebnis!", "查看結果！", "Итоги!", "Résultat !")
 t("goldgrab_icon_notstarted", "Gold Grab", "골드 그랩", "ゴールドグラブ", "Atrapa el oro", "Goldjagd", "搶金大戰", "Золотая хватка", "Ruée vers l'or")

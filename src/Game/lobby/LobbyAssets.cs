@@ -588,16 +588,17 @@ public static class LobbyAssets
         var race = Box(root.Transform, "TowerRace", Vector2.Zero, new Vector2(860, 240), Color.Hex("#1C2650"));
         var raceComp = race.GameObject.AddComponent<BeforeBattleCastleComponent>();
         raceComp.RaceTimeText = Label(race.Transform, "Time", string.Empty, new Vector2(300, 90), new Vector2(220, 50), 32, color: Soft);
-        for (int i = 0; i < 4; i++)
+        // One row per racer; the rows come ordered from the last rank, so they are laid out from the right.
+        for (int i = 0; i < 5; i++)
         {
-            var rowGo = ScreenKit.Node(race.Transform, "Racer" + i, new Vector2(-315 + i * 210, -20), new Vector2(200, 190));
+            var rowGo = ScreenKit.Node(race.Transform, "Racer" + i, new Vector2(344 - i * 172, -20), new Vector2(170, 190));
             var racer = rowGo.AddComponent<BeforeBattlePlayerComponent>();
             racer.RankBgImg = Img(rowGo.Transform, "RankBg", "Common_Frame_SelectRewardBg_Uncommon", new Vector2(0, 30), new Vector2(110, 110));
             racer.PlayerIcon = Img(rowGo.Transform, "Icon", "Character_Local_0", new Vector2(0, 30), new Vector2(90, 90));
             racer.RankText = Label(rowGo.Transform, "Rank", string.Empty, new Vector2(-50, 80), new Vector2(50, 44), 32, FontStyle.Bold);
-            racer.PlayerName = Label(rowGo.Transform, "Name", string.Empty, new Vector2(0, -40), new Vector2(196, 40), 28);
-            racer.WinSlider = Bar(rowGo.Transform, "Wins", new Vector2(0, -78), new Vector2(170, 26));
-            racer.WinSliderCountText = Label(rowGo.Transform, "WinsText", string.Empty, new Vector2(0, -78), new Vector2(170, 30), 24, FontStyle.Bold);
+            racer.PlayerName = Label(rowGo.Transform, "Name", string.Empty, new Vector2(0, -40), new Vector2(166, 40), 26);
+            racer.WinSlider = Bar(rowGo.Transform, "Wins", new Vector2(0, -78), new Vector2(150, 26));
+            racer.WinSliderCountText = Label(rowGo.Transform, "WinsText", string.Empty, new Vector2(0, -78), new Vector2(150, 30), 24, FontStyle.Bold);
             raceComp.PlayerList.Add(racer);
         }
         comp.TowerRaceComp = raceComp;

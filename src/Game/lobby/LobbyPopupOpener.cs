@@ -3,7 +3,7 @@ using Kestavon.Engine;
 namespace Kestavon;
 
 /// <summary>The lobby queue's view of the lobby: the battle page, its side icons and its offer-wall button, and the
-/// lobby popups it opens (the block offer and the review; popups of later features still only log).</summary>
+/// lobby popups it opens (the block offer, the review and the tower race; popups of later features still only log).</summary>
 public class LobbyPopupOpener : LoggingLobbyPopupOpener
 {
     /// <summary>Puts the lobby's opener in place of the logging default (an opener set by someone else stays).</summary>
@@ -62,6 +62,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupGoldGrabEnd:
                 ui.OpenUI<PopupGoldGrabEnd>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
                 break;
+            // The race popups run the queue's next action themselves when they close.
+            case LobbyPopup.PopupTowerRaceStart:
+                ui.OpenUI<PopupTowerRaceStart>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
+                break;
+            case LobbyPopup.PopupTowerRace:
+                ui.OpenUI<PopupTowerRace>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
+                break;
             default:
                 base.Open(request);
                 break;
@@ -78,6 +85,8 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupGoldGrabEventStart => Shown<PopupGoldGrabEventStart>(),
         LobbyPopup.PopupGoldGrab => Shown<PopupGoldGrab>(),
         LobbyPopup.PopupGoldGrabEnd => Shown<PopupGoldGrabEnd>(),
+        LobbyPopup.PopupTowerRaceStart => Shown<PopupTowerRaceStart>(),
+        LobbyPopup.PopupTowerRace => Shown<PopupTowerRace>(),
         _ => base.IsOpen(popup),
     };
 
@@ -100,6 +109,12 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupGoldGrabEnd:
                 if (Shown<PopupGoldGrabEnd>()) ui.GetUI<PopupGoldGrabEnd>()!.Hide();
+                break;
+            case LobbyPopup.PopupTowerRaceStart:
+                if (Shown<PopupTowerRaceStart>()) ui.GetUI<PopupTowerRaceStart>()!.Hide();
+                break;
+            case LobbyPopup.PopupTowerRace:
+                if (Shown<PopupTowerRace>()) ui.GetUI<PopupTowerRace>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

@@ -11,7 +11,7 @@ namespace Kestavon;
 /// whatever its own test says; add the kind here when its event arrives.</summary>
 public static class SideIconEvents
 {
-    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab };
+    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race };
     private static readonly HashSet<PageIconType> s_running = new(Built);
 
     public static bool IsRunning(PageIconType type) => s_running.Contains(type);
@@ -145,9 +145,21 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
         if (!open) return;
         RankSetInfo();
         var race = User.Towerracedata;
-        race.TowerRaceStateProperty.Skip(1).Subscribe(_ => RankSetInfo()).AddTo(disposables);
-        foreach (var racer in race.Racerdatas)
-            racer.Rank.Skip(1).Subscribe(_ => RankSetInfo()).AddTo(disposables);
+        // A new race brings new racer records: their ranks are watched from then on.
+        race.TowerRaceStateProperty.Skip(1).Subscribe(_ => { WatchRanks(); RankSetInfo(); }).AddTo(disposables);
+        WatchRanks();
+        Root.DailyResetSystem.FreeDailyResetRemindTime
+            .Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
+            .AddTo(disposables);
+    }
+
+    private readonly CompositeDisposable _ranks = new();
+
+    private void WatchRanks()
+    {
+        _ranks.Clear();
+        foreach (var racer in User.Towerracedata.Racerdatas)
+            racer.Rank.Skip(1).Subscribe(_ => RankSetInfo()).AddTo(_ranks);
     }
 
     public void RankSetInfo()
@@ -173,6 +185,7 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
     protected override void OnDestroy()
     {
         disposables.Dispose();
+        _ranks.Dispose();
         if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
     }
 }

@@ -233,7 +233,9 @@ internal static class SaveFields
         F<FB.TowerRaceData, TowerRaceData>("racerdatas", Ref, (b, _, o) => FB.TowerRaceData.AddRacerdatas(b, new VectorOffset(o)),
             (v, t) => ReadTables(t.Racerdatas, v.RacerdatasLength, v.Racerdatas, Racer, () => new RacerData(), "racerdatas"),
             (b, t) => Tables(b, t.Racerdatas, Racer, FB.TowerRaceData.CreateRacerdatasVector)),
-        F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => t.Lastloginracetime = Moment(v.Lastloginracetime)));
+        F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => t.Lastloginracetime = Moment(v.Lastloginracetime)),
+        F<FB.TowerRaceData, TowerRaceData>("resultrecorded", Byte, (b, t, _) => FB.TowerRaceData.AddResultrecorded(b, t.Resultrecorded), (v, t) => t.Resultrecorded = v.Resultrecorded),
+        F<FB.TowerRaceData, TowerRaceData>("rewardclaimed", Byte, (b, t, _) => FB.TowerRaceData.AddRewardclaimed(b, t.Rewardclaimed), (v, t) => t.Rewardclaimed = v.Rewardclaimed));
 
     public static readonly SavedTable<FB.GoldGrabData, GoldGrabData> GoldGrab = new(FB.GoldGrabData.StartGoldGrabData, b => FB.GoldGrabData.EndGoldGrabData(b).Value,
         F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => g.Laststarttime = Moment(v.Laststarttime)),

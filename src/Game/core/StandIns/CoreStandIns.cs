@@ -15,19 +15,6 @@ public partial class AttendanceSystem
     public bool IsAttendanceRewardCheck() => RewardDue;
 }
 
-public partial class TowerRaceSystem
-{
-    public int EndRaceEnemyChecks { get; private set; }
-    public int RaceRewardChecks { get; private set; }
-    public void EndRaceEnemyCheck() => EndRaceEnemyChecks++;
-    public void RaceRewardCheck() => RaceRewardChecks++;
-
-    public TowerRaceState State => GameRoot.Instance.UserData.Towerracedata.TowerRaceStateProperty.Value;
-
-    public bool TowerStartPopupOpenCheck() =>
-        GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Race) && State == TowerRaceState.None;
-}
-
 public partial class TreasureHunterSystem
 {
     public bool StateChanged { get; set; }

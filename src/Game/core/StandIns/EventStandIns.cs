@@ -38,12 +38,6 @@ public class PassSystem
     public void UpdateOneSecond() { }
 }
 
-public partial class TowerRaceSystem
-{
-    public void Create() { }
-    public void UpdateOneSecond() { }
-}
-
 public partial class TreasureHunterSystem
 {
     public void Create() => GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.TreasureHunter);
