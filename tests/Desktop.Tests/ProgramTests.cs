@@ -176,6 +176,22 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void A_broken_sprite_recipe_file_ends_the_start_with_a_failure_and_fails_the_data_check()
+    {
+        using var app = new ProgramCopy();
+        var recipes = Path.Combine(app.Root, "data", "sprites", "ui_adverts.json");
+        File.WriteAllText(recipes, File.ReadAllText(recipes)[..80]);
+        var run = ProgramRun.Run(new[] { "--headless", "--data-dir", app.DataDir }, timeoutSeconds: 120, program: app.Program);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("the game could not start", run.Errors);
+        Assert.Contains("ui_adverts.json", run.Errors);
+
+        var check = ProgramRun.Run(new[] { "--check-data" }, timeoutSeconds: 120, program: app.Program);
+        Assert.True(check.ExitCode == 1, check.ToString());
+        Assert.Contains("sprites/ui_adverts.json: not a sprite recipe file", check.Output);
+    }
+
+    [Fact]
     public void Broken_settings_file_is_an_error_and_a_missing_one_means_defaults()
     {
         using var tmp = new TempDir();

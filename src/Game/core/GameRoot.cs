@@ -262,6 +262,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         InitRequestAtlas();
         // Atlases painted off the main thread may still be coming: the loading screen is built with them.
         yield return new WaitUntil(() => Config.Instance!.IsLoadComplete() && AtlasManager.Instance.IsLoadComplete());
+        if (AtlasManager.Instance.LoadFailure is { } atlasFailure) throw new InvalidOperationException("the sprite atlases could not be loaded: " + atlasFailure);
 
         loadingCnt = 0;
         World.Current.Assets.InstantiateAsync(UISystem.GetUIPath<LoadingBasic>(), MainUITrans, go =>
