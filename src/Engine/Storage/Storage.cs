@@ -144,11 +144,13 @@ public sealed class Preferences
         if (path == null || !File.Exists(path)) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj)
+            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is JsonObject obj)
                 foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        // A key written twice fails only when the object is read (ArgumentException): that file is as unreadable.
+        catch (Exception e) when (e is JsonException or IOException or ArgumentException or InvalidOperationException)
         {
+            _values.Clear();
             // Each unreadable file keeps a name of its own, so a second one never replaces the first.
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             string aside = $"{path}.bad-{stamp}";
