@@ -381,7 +381,11 @@ public sealed partial class UserDataSystem
     {
         flatBufferUserData = view;
         ItemList.Clear();
+        SaveFields.FellBack.Clear();
         SaveFields.ReadRoot(view, this);
+        foreach (var field in SaveFields.FellBack.Distinct()) Log.Warning($"save: {field} is outside the calendar, loaded as its default");
+        SaveFields.FellBack.Clear();
+        ClampLoaded();
         if (UUID == 0) UUID = Guard(Links.GetUUID, 0L, "GetUUID");
         ChangeDataMode(LastMode == GameType.Event ? DataState.Event : DataState.Main);
         int stage = Stageidx.Value;
