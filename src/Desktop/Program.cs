@@ -83,24 +83,30 @@ public static class Program
         Painter.PaintPixels = false;
         var host = new HeadlessHost(resumeAsyncOnLoop: true);
         Boot.Start(host.World);
-        // Without a frame limit the game runs in real time; with one it steps as fast as it can.
+        // Without a frame limit the game runs in real time; with one it steps as fast as it can once start-up is over,
+        // and counts its frames from there. Start-up waits on the clock, background loading and other threads, so
+        // until it ends every frame takes its real time, on a fast machine as on a busy one.
         bool paced = options.Frames == null;
         var clock = Stopwatch.StartNew();
-        long frames = 0;
+        long frames = 0, counted = 0;
+        double due = 0;
         while (!s_interrupted && !host.World.QuitRequested)
         {
+            bool starting = !Boot.StartUpEnded(host.World);
             host.StepFrame();
             frames++;
-            if (options.Frames is int n && frames >= n) break;
-            if (paced)
-            {
-                double ahead = frames * HeadlessHost.Step - clock.Elapsed.TotalSeconds;
-                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
+            if (!starting) counted++;
+            if (options.Frames is int n && counted >= n) break;
+            if (paced) due = frames * HeadlessHost.Step;
+            else if (starting) due += HeadlessHost.Step;
+            else continue;
+            double ahead = due - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else if (!paced) due = clock.Elapsed.TotalSeconds;
         }
         host.World.NotifyQuit();
         host.World.Step(0);
-        Log.Info($"headless run ended after {frames} frames");
+        Log.Info($"headless run ended after {counted} frames ({frames - counted} of start-up)");
         return host.World.Failure == null ? 0 : 1;
     }
 

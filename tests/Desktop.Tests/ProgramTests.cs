@@ -176,6 +176,46 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void Frames_count_from_the_end_of_a_start_up_that_waits_for_a_slow_clock()
+    {
+        using var tmp = new TempDir();
+        // The clock answers after two seconds of the wall's time: 60 frames alone are one second.
+        var listener = new System.Net.HttpListener();
+        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        port.Start();
+        string url = $"http://127.0.0.1:{((System.Net.IPEndPoint)port.LocalEndpoint).Port}/";
+        port.Stop();
+        listener.Prefixes.Add(url);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (listener.IsListening)
+                {
+                    var ctx = await listener.GetContextAsync();
+                    await Task.Delay(2000);
+                    ctx.Response.Headers["Date"] = DateTime.UtcNow.ToString("r", System.Globalization.CultureInfo.InvariantCulture);
+                    ctx.Response.Close();
+                }
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
+        });
+        try
+        {
+            File.WriteAllText(tmp.File("config.json"), $"{{\"clockUrl\": \"{url}\", \"clockTimeoutSeconds\": 20}}");
+            var run = ProgramRun.Run(new[] { "--headless", "--frames", "60", "--config", tmp.File("config.json"), "--data-dir", tmp.File("data") });
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var log = File.ReadAllText(tmp.File("data/log.txt"));
+            Assert.Contains("after 60 frames", log);
+            Assert.DoesNotContain("did not answer", log);
+            Assert.True(File.Exists(tmp.File("data/Master.dat")), log);
+            Assert.True(File.Exists(tmp.File("data/analytics.jsonl")), log);
+        }
+        finally { listener.Close(); }
+    }
+
+    [Fact]
     public void A_broken_sprite_recipe_file_ends_the_start_with_a_failure_and_fails_the_data_check()
     {
         using var app = new ProgramCopy();
