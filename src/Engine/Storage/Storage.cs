@@ -141,6 +141,7 @@ public sealed class Preferences
     public Preferences(string? path)
     {
         _path = path;
+        if (path != null) RemoveLeftoverTemporaries(path);
         if (path == null || !File.Exists(path)) return;
         try
         {
@@ -164,6 +165,23 @@ public sealed class Preferences
             {
                 Log.Warning($"preferences unreadable ({e.Message}) and not set aside: {ex.Message}");
             }
+        }
+    }
+
+    /// <summary>Removes the temporary files of writes that a killed run left beside the file; the preferences are
+    /// read once at start, before anything of this run writes them.</summary>
+    private static void RemoveLeftoverTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            int n = new DataFolder(dir).RemoveLeftoverTemporaries(Path.GetFileName(path));
+            if (n > 0) Log.Info($"preferences: removed {n} temporary file(s) left by an interrupted write");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preferences: leftover temporary files could not be listed: {e.Message}");
         }
     }
 

@@ -33,4 +33,17 @@ public class PreferencesTests : CoreFixture
         Assert.False(Kestavon.Engine.Application.Preferences.HasKey("a"));
         Assert.NotNull(root.UserData);
     }
+
+    [Fact]
+    public void TemporaryFilesOfAnInterruptedPreferencesWriteAreRemovedAtStart()
+    {
+        Directory.CreateDirectory(Dir);
+        string[] left = { ".preferences.json.1a2b.tmp", ".preferences.json.9f.tmp" };
+        foreach (var name in left) File.WriteAllText(Path.Combine(Dir, name), "{\"half\": ");
+        File.WriteAllText(Path.Combine(Dir, ".other.json.1a2b.tmp"), "kept");
+        Restart();
+        foreach (var name in left) Assert.False(File.Exists(Path.Combine(Dir, name)), name);
+        Assert.True(File.Exists(Path.Combine(Dir, ".other.json.1a2b.tmp")));
+        Assert.Contains(Logs, l => l.Contains("preferences: removed 2 temporary file(s)", StringComparison.Ordinal));
+    }
 }
