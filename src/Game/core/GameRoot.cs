@@ -113,6 +113,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetLastBlockChapterStageInfoChapter = () =>
             Tables.Get<BlockChapterStageInfo>() is { Count: > 0 } stages ? stages.DataList[^1].chapter : null;
         links.HasRewardTypeInfo = (t, i) => Tables.Get<RewardTypeInfo>()?.ContainsKey((t, i)) == true;
+        links.SaveWriteFailed = () => PopupMessage.ShowSaveNotWritten(this);
         links.GetBlockWeaponInfoDamage = b =>
             Tables.Get<BlockWeaponInfo>()?.GetData((int)b) is { } w ? (w.damage, w.damage_level) : null;
         links.GetBlockSkillInfoIndexes = () =>
