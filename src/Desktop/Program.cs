@@ -34,6 +34,13 @@ public static class Program
             Console.Error.WriteLine($"Kestavon: cannot use the data folder: {e.Message}");
             return 2;
         }
+        // One game per data folder: a second one would write over the first's save and log in silence.
+        using var folderLock = LockDataFolder(dataDir, out var lockError);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Kestavon: {lockError}");
+            return 2;
+        }
         Application.DataFolder = new DataFolder(dataDir);
 
         using var log = OpenLog(dataDir);
@@ -155,6 +162,29 @@ public static class Program
 
     /// <summary>Log lines go to stderr and to log.txt in the data folder; the previous run's log.txt is kept as
     /// log.previous.txt.</summary>
+    /// <summary>The name of the data folder's lock file, held open and locked while a game runs on the folder.</summary>
+    internal const string LockFileName = ".kestavon.lock";
+
+    /// <summary>Takes the data folder's exclusive lock (released by the system when the process ends, however it
+    /// ends); null and the reason when another process holds it or it cannot be taken.</summary>
+    private static FileStream? LockDataFolder(string dataDir, out string error)
+    {
+        error = "";
+        try
+        {
+            return new FileStream(Path.Combine(dataDir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            error = $"another game is already running on the data folder {dataDir} ({e.Message})";
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            error = $"the data folder {dataDir} cannot be locked: {e.Message}";
+        }
+        return null;
+    }
+
     private static LogFile OpenLog(string dataDir)
     {
         StreamWriter? file = null;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using StbImageSharp;
 
 namespace Kestavon.Desktop.Tests;
@@ -213,6 +214,41 @@ public class HeadlessTests
             Assert.True(File.Exists(tmp.File("data/analytics.jsonl")), log);
         }
         finally { listener.Close(); }
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_and_exits_2_without_touching_it()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ProgramRun.ProgramPath(), "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var first = Process.Start(psi)!;
+        try
+        {
+            var save = Path.Combine(data, "Master.dat");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(save) && !first.HasExited && DateTime.UtcNow < until) Thread.Sleep(100);
+            Assert.True(File.Exists(save), "the first game wrote no save");
+            var before = Directory.GetFiles(data).ToDictionary(f => f, f => (File.GetLastWriteTimeUtc(f), new FileInfo(f).Length));
+
+            var second = ProgramRun.Run(new[] { "--headless", "--frames", "5", "--data-dir", data });
+            Assert.True(second.ExitCode == 2, second.ToString());
+            Assert.Contains("another game is already running on the data folder", second.Errors);
+            Assert.False(File.Exists(Path.Combine(data, "log.previous.txt")));
+            foreach (var (file, (time, _)) in before)
+                if (Path.GetFileName(file) != "log.txt" && Path.GetFileName(file) != "analytics.jsonl") Assert.Equal(time, File.GetLastWriteTimeUtc(file));
+            Assert.DoesNotContain("after 5 frames", File.ReadAllText(Path.Combine(data, "log.txt")));
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        // The lock goes with the process, however it ended.
+        var third = ProgramRun.Run(new[] { "--headless", "--frames", "5", "--data-dir", data });
+        Assert.True(third.ExitCode == 0, third.ToString());
     }
 
     [Fact]
