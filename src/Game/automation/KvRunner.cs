@@ -30,7 +30,7 @@ public sealed class KvRunner : IFrameSystem
     {
         if (phase != FramePhase.AfterUpdate || !Running) return;
         try { ResponseQueue.Cycle(); }
-        catch (Exception e) { Log.Error("automation: a reply job failed: " + e); }
+        catch (Exception e) { Log.Error($"automation: a reply job failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     /// <summary>Runs a routine of the driver; it belongs to no scene object, so it ends only by itself.</summary>
