@@ -60,6 +60,13 @@ public static class SpriteAtlases
 
     public static bool Has(string atlas, string name) => Get(atlas)?.Has(name) ?? false;
 
+    /// <summary>Every sprite asked for and missing since the start or the last <see cref="ForgetMissing"/>, as
+    /// "atlas/name".</summary>
+    public static IReadOnlyCollection<string> MissingAsked => s_warned.Keys.ToArray();
+
+    /// <summary>Forgets the missing sprites asked for, so that the next ask warns again.</summary>
+    public static void ForgetMissing() => s_warned.Clear();
+
     /// <summary>Adds a recipe to paint at the next <see cref="Build"/> (a later recipe of the same name replaces it).</summary>
     public static void Add(SpriteRecipe recipe)
     {
