@@ -109,11 +109,34 @@ public sealed class TimeSystem
         if (!done) Log.Warning($"{source} did not answer within {timeout} s: using the device's time");
         else if (viaServices && !fetched.HasValue) Log.Warning($"{source} gave no time: using the device's time");
 
+        var device = DateTime.UtcNow;
+        if (done && fetched is { } answer && !IsSane(answer, device))
+        {
+            Log.Warning($"the clock at {url} answered {answer:yyyy-MM-dd HH:mm:ss} UTC, before this build or more than a day ahead of the device: using the device's time");
+            fetched = null;
+        }
         LastFetchFromServer = done && fetched.HasValue;
-        var utc = LastFetchFromServer ? fetched!.Value : DateTime.UtcNow;
+        var utc = LastFetchFromServer ? fetched!.Value : device;
         standardTime = utc.ToLocalTime();
         onLoad?.Invoke();
     }
+
+    /// <summary>The day this build was made (UTC): no clock answer before it is believed.</summary>
+    public static DateTime BuildDateUtc { get; } = ReadBuildDate();
+
+    private static DateTime ReadBuildDate()
+    {
+        foreach (var a in typeof(TimeSystem).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (a is System.Reflection.AssemblyMetadataAttribute { Key: "BuildDate" } m
+                && DateTime.TryParseExact(m.Value, "yyyy-MM-dd", CultureInfo.InvariantCulture,
+                    DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d))
+                return DateTime.SpecifyKind(d, DateTimeKind.Utc);
+        return new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    }
+
+    /// <summary>Whether a clock answer can be true: not before the build's day, at most a day ahead of the device.</summary>
+    public static bool IsSane(DateTime answerUtc, DateTime deviceUtc) =>
+        answerUtc >= BuildDateUtc && answerUtc - deviceUtc <= TimeSpan.FromDays(1);
 
     /// <summary>One GET; the "date" header as a UTC moment, or null for any failure or a missing or odd header.</summary>
     private static async Task<DateTime?> FetchDateAsync(string url, CancellationToken token)

@@ -229,8 +229,8 @@ public static class LobbyAssets
         var header = Img(root, "Header", "Common_Panel", new Vector2(0, 700), new Vector2(1000, 200), Color.White);
         header.PixelsPerUnitMultiplier = 0.7f;
         var frame = Box(header.Transform, "StageImgFrame", new Vector2(-372, 0), new Vector2(196, 146), Color.Hex("#0E1430"));
-        var stageImg = Img(frame.Transform, "StageImg", "IngameBg_01", Vector2.Zero, new Vector2(180, 130));
-        stageImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_InGameBg, "IngameBg_01") ?? stageImg.Sprite;
+        var stageImg = ScreenKit.Image(frame.Transform, "StageImg", "IngameBg_01", Vector2.Zero, new Vector2(180, 130), atlas: nameof(Atlas.Atlas_UI_InGameBg));
+        stageImg.RaycastTarget = false;
         stageImg.Color = Color.White;
         page.StageImg = stageImg;
         // A little castle of blocks on the chapter's sky.
