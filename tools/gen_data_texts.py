@@ -480,3 +480,12 @@ t("str_go", "Go", "이동", "移動", "Ir", "Los", "前往", "Вперёд", "Al
 t("str_review_title", "Enjoying the game?", "게임이 즐거우신가요?", "ゲームを楽しんでいますか？", "¿Te gusta el juego?", "Gefällt dir das Spiel?", "喜歡這款遊戲嗎？", "Нравится игра?", "Le jeu te plaît ?")
 t("str_review_desc", "A short review helps us a lot!", "짧은 리뷰가 큰 힘이 됩니다!", "短いレビューが大きな力になります！", "¡Una breve reseña nos ayuda mucho!", "Eine kurze Bewertung hilft uns sehr!", "簡短的評論對我們幫助很大！", "Короткий отзыв очень нам поможет!", "Un petit avis nous aide beaucoup !")
 t("str_review_btn", "Rate us", "평가하기", "評価する", "Valóranos", "Bewerten", "評分", "Оценить", "Nous noter")
+
+# ---- events: attendance, block pass, ad pass ----
+t("str_attendance_title", "Daily Rewards", "출석 보상", "ログインボーナス", "Premios diarios", "Tägliche Belohnungen", "每日獎勵", "Ежедневные награды", "Récompenses quotidiennes")
+t("str_attendance_next", "Next reward in", "다음 보상까지", "次の報酬まで", "Siguiente premio en", "Nächste Belohnung in", "下次獎勵", "Следующая награда через", "Prochaine récompense dans")
+t("str_pass_title", "Block Pass", "블록 패스", "ブロックパス", "Pase de bloques", "Block-Pass", "方塊通行證", "Блок-пропуск", "Passe de blocs")
+t("str_pass_premium", "Premium", "프리미엄", "プレミアム", "Prémium", "Premium", "高級", "Премиум", "Premium")
+t("str_pass_keys_desc", "Defeat enemies to earn keys", "적을 처치해 열쇠를 모으세요", "敵を倒してカギを集めよう", "Derrota enemigos para ganar llaves", "Besiege Gegner für Schlüssel", "擊敗敵人獲得鑰匙", "Побеждайте врагов ради ключей", "Bats des ennemis pour gagner des clés")
+t("str_adpass_title", "Ad Pass", "광고 패스", "広告パス", "Pase de anuncios", "Werbe-Pass", "廣告通行證", "Рекламный пропуск", "Passe pub")
+t("str_adpass_next", "New pass in", "새 패스까지", "次のパスまで", "Nuevo pase en", "Neuer Pass in", "新通行證倒數", "Новый пропуск через", "Nouveau passe dans")

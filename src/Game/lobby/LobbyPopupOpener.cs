@@ -48,6 +48,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupReview:
                 ui.OpenUI<PopupReview>(_ => request.OnLoaded?.Invoke(), Continuation(request));
                 break;
+            case LobbyPopup.PopupAttendance:
+                ui.OpenUI<PopupAttendance>(p =>
+                {
+                    request.OnLoaded?.Invoke();
+                    p.Init();
+                }, Continuation(request));
+                break;
             default:
                 base.Open(request);
                 break;
@@ -61,6 +68,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
     {
         LobbyPopup.PopupCharacterReward => Shown<PopupCharacterReward>(),
         LobbyPopup.PopupReview => Shown<PopupReview>(),
+        LobbyPopup.PopupAttendance => Shown<PopupAttendance>(),
         _ => base.IsOpen(popup),
     };
 
@@ -74,6 +82,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupReview:
                 if (Shown<PopupReview>()) ui.GetUI<PopupReview>()!.Hide();
+                break;
+            case LobbyPopup.PopupAttendance:
+                if (Shown<PopupAttendance>()) ui.GetUI<PopupAttendance>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

@@ -36,15 +36,18 @@ public class SideIconTests : LobbyFixture
         Open(EveryContent);
         Page.InitIcons();
         Assert.Equal(9, Page.IconComponents.Count);
-        Assert.True(Shown<NoAdsIconComponent>());
-        Assert.All(Page.IconComponents.Where(i => i is not NoAdsIconComponent), i => Assert.False(i.GameObject.ActiveSelf));
+        var built = new[] { PageIconType.NoAds, PageIconType.AdPass, PageIconType.Pass, PageIconType.Attendance };
+        Assert.Equal(built.Order(), SideIconEvents.Built.Order());
+        Assert.All(Page.IconComponents, i => Assert.Equal(built.Contains(i.IconType), i.GameObject.ActiveSelf));
         Assert.True(Page.IconAreas[0].GameObject.ActiveSelf);
-        Assert.False(Page.IconAreas[1].GameObject.ActiveSelf);
+        Assert.True(Page.IconAreas[1].GameObject.ActiveSelf);
 
         Icon<NoAdsIconComponent>().Btn!.Press();
         Assert.Contains(LobbyPopup.PopupNoAdsPackages, Opener.Names);
 
+        // Without the no-ads offer and with the advert pass taken, nothing on the left shows.
         Root.ShopSystem.NoInterstitialAds.Value = true;
+        User.AddRecordCount(Counter.AdPassOrder, AdPassIconComponent.MaxClaims);
         Page.InitIcons();
         Assert.False(Shown<NoAdsIconComponent>());
         Assert.False(Page.IconAreas[0].GameObject.ActiveSelf);

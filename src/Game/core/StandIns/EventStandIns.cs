@@ -25,17 +25,6 @@ public class ShopSystem
 /// <summary>Where a purchase was made, as reported with it.</summary>
 public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nomoney = 3, other = 4, banner = 5 }
 
-public class PassSystem
-{
-    public int FirstStartChecks { get; private set; }
-    public void FirstStartCheck() => FirstStartChecks++;
-    public void Create() { }
-
-    /// <summary>Counts one kill for the pass (stand-in: no pass season runs).</summary>
-    public void KillEnemyCountCheck(System.Numerics.Vector3 position) { _ = position; }
-    public void UpdateOneSecond() { }
-}
-
 public class TrainingSystem
 {
     public enum TrainingType { BlockHpIncrease = 101, BlockAttackIncrease = 102 }
@@ -66,12 +55,6 @@ public partial class GoldGrabSystem
 public partial class TreasureHunterSystem
 {
     public void Create() => GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.TreasureHunter);
-    public void UpdateOneSecond() { }
-}
-
-public partial class AttendanceSystem
-{
-    public void Create() { }
     public void UpdateOneSecond() { }
 }
 
