@@ -69,6 +69,8 @@ public partial class PageBlockPass
     public static BlockPassComponent BuildRow(Transform parent)
     {
         var go = ScreenKit.Node(parent, "PassRow", Vector2.Zero, RowSize);
+        // Built inactive: its parts wake once wired, when the page shows the row.
+        go.SetActive(false);
         var c = go.AddComponent<BlockPassComponent>();
         var t = go.Transform;
         var pending = ScreenKit.Image(t, "Pending", "Common_Panel_Inner", Vector2.Zero, RowSize, PendingColor);
