@@ -22,8 +22,9 @@ public partial class PageBlockPass
         var b = body.Transform;
         var title = LobbyKit.PageBackground(b, LocalizeExtention.GetString("str_pass_title"));
         title.RectTransform.AnchoredPosition = new Vector2(0, 690);
-        var (close, _) = ScreenKit.Button(b, "CloseBtn", "Common_Btn_Red", new Vector2(440, 690), new Vector2(110, 110));
-        ScreenKit.Image(close.Transform, "Icon", "Common_Icon_Close", new Vector2(0, 6), new Vector2(60, 60)).RaycastTarget = false;
+        var closeImg = ScreenKit.Image(b, "CloseBtn", "Common_Btn_Close", new Vector2(450, 690), new Vector2(104, 104), fallback: Color.Hex("#E0524F"));
+        var close = closeImg.GameObject.AddComponent<Button>();
+        close.TargetGraphic = closeImg;
         ui.closeBtn = close;
 
         // The season header: time left, level, keys toward the next level, the premium and info buttons.
@@ -106,10 +107,10 @@ public partial class PageBlockPass
     {
         var root = ScreenKit.Node(parent, name, pos, RewardSize + new Vector2(14, 14));
         var c = root.AddComponent<BlockPassRewardIcon>();
-        var glow = ScreenKit.Image(root.Transform, "AddtiveObj", "Common_Panel", Vector2.Zero, RewardSize + new Vector2(14, 14), Color.Hex("#FFE082"));
+        var glow = ScreenKit.Image(root.Transform, "AddtiveObj", "Common_RoundBox", Vector2.Zero, RewardSize + new Vector2(16, 16), Color.Hex("#FFE082"));
         glow.RaycastTarget = false;
         c.AddtiveObj = glow.GameObject;
-        var (btn, label) = ScreenKit.Button(root.Transform, "RewarButton", "Common_Panel_Light", Vector2.Zero, RewardSize);
+        var (btn, label) = ScreenKit.Button(root.Transform, "RewarButton", "Common_RoundBox", Vector2.Zero, RewardSize);
         btn.GetComponent<Image>()!.Color = tint;
         label.GameObject.SetActive(false);
         c.RewarButton = btn;
@@ -122,7 +123,7 @@ public partial class PageBlockPass
         var locked = ScreenKit.Image(btn.Transform, "LockObj", "Common_Icon_Lock", new Vector2(90, 60), new Vector2(60, 60));
         locked.RaycastTarget = false;
         c.LockObj = locked.GameObject;
-        var got = ScreenKit.Image(btn.Transform, "RewardGetObj", "Common_Panel_Light", Vector2.Zero, RewardSize, new Color(0.03f, 0.05f, 0.14f, 0.7f));
+        var got = ScreenKit.Image(btn.Transform, "RewardGetObj", "Common_RoundBox", Vector2.Zero, RewardSize, new Color(0.03f, 0.05f, 0.14f, 0.7f));
         got.RaycastTarget = false;
         ScreenKit.Image(got.Transform, "Check", "Common_Icon_Check", Vector2.Zero, new Vector2(100, 100), Color.Hex("#66E07A")).RaycastTarget = false;
         c.RewardGetObj = got.GameObject;

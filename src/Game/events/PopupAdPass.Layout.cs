@@ -5,7 +5,7 @@ namespace Kestavon;
 
 public partial class PopupAdPass
 {
-    public static readonly Vector2 PanelSize = new(960, 1560);
+    public static readonly Vector2 PanelSize = new(960, 1420);
     public static readonly Vector2 RowSize = new(860, 170);
     public static readonly Color RowColor = Color.Hex("#2A376E");
 
@@ -18,7 +18,7 @@ public partial class PopupAdPass
         title.Value = LocalizeExtention.GetString("str_adpass_title");
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
 
-        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, 590), new Vector2(620, 76), Color.Hex("#141B38"));
+        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, 560), new Vector2(620, 76), Color.Hex("#141B38"));
         time.RaycastTarget = false;
         ScreenKit.Image(time.Transform, "Clock", "Common_Icon_Clock", new Vector2(-270, 0), new Vector2(54, 54)).RaycastTarget = false;
         ScreenKit.Label(time.Transform, "Label", LocalizeExtention.GetString("str_adpass_next"), new Vector2(-60, 0), new Vector2(340, 60), 34,
@@ -26,7 +26,7 @@ public partial class PopupAdPass
         ui.TimeText = ScreenKit.Label(time.Transform, "TimeText", "-", new Vector2(190, 0), new Vector2(200, 60), 38, FontStyle.Bold);
 
         for (int i = 0; i < StepCount; i++)
-            ui.PassItems.Add(Step(p, i, new Vector2(0, 440 - i * (RowSize.Y + 22))));
+            ui.PassItems.Add(Step(p, i, new Vector2(0, 420 - i * (RowSize.Y + 22))));
 
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;
@@ -58,7 +58,7 @@ public partial class PopupAdPass
         c.CurrencyIcon.RaycastTarget = false;
         c.CostText = ScreenKit.Label(buy.Transform, "CostText", string.Empty, new Vector2(35, 4), new Vector2(170, 80), 46, FontStyle.Bold);
         c.BuyBtn = buy;
-        c.AdBtn = AdsButton.Build(b, "AdBtn", btnPos, btnSize, LocalizeExtention.GetString("str_free"));
+        c.AdBtn = AdsButton.Build(b, "AdBtn", btnPos, btnSize, LocalizeExtention.GetString("str_claim"));
         var (free, _) = ScreenKit.Button(b, "FreeBtn", "Common_Btn_Green", btnPos, btnSize, LocalizeExtention.GetString("str_free"));
         c.FreeBtn = free;
 
@@ -67,7 +67,7 @@ public partial class PopupAdPass
             .RaycastTarget = false;
         c.ClaimedObj = claimed.GameObject;
         var locked = ScreenKit.Image(b, "LockObj", "Common_Panel_Inner", Vector2.Zero, RowSize, new Color(0.03f, 0.05f, 0.14f, 0.55f));
-        ScreenKit.Image(locked.Transform, "Lock", "Common_Icon_Lock", new Vector2(265, 0), new Vector2(80, 80)).RaycastTarget = false;
+        ScreenKit.Image(locked.Transform, "Lock", "Common_Icon_Lock", new Vector2(95, 0), new Vector2(64, 64)).RaycastTarget = false;
         c.LockObj = locked.GameObject;
         return c;
     }

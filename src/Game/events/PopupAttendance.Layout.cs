@@ -10,7 +10,7 @@ public partial class PopupAttendance
     public static readonly Vector2 WideSlotSize = new(860, 250);
     public static readonly Color SlotColor = Color.Hex("#2A376E");
     public static readonly Color ClaimGlow = Color.Hex("#FFD54F");
-    public static readonly Color PlainFrame = Color.Hex("#3A4784");
+    public static readonly Color PlainFrame = Color.Hex("#46559A");
 
     public static GameObject Build(Transform? parent)
     {
@@ -27,12 +27,12 @@ public partial class PopupAttendance
         {
             bool wide = day == AttendanceSystem.CycleDays;
             int i = day - 1;
-            var pos = wide ? new Vector2(0, -300) : new Vector2(-290 + 290 * (i % 3), 440 - 360 * (i / 3));
+            var pos = wide ? new Vector2(0, -270) : new Vector2(-290 + 290 * (i % 3), 440 - 360 * (i / 3));
             ui.AttendanceComponentList.Add(Slot(p, day, pos, wide ? WideSlotSize : SlotSize, wide));
         }
 
         // The buttons, or the time to the next claim.
-        var buttons = ScreenKit.Node(p, "ButtonRoot", new Vector2(0, -560), new Vector2(860, 150));
+        var buttons = ScreenKit.Node(p, "ButtonRoot", new Vector2(0, -600), new Vector2(860, 150));
         ui.ButtonRoot = buttons;
         var (claim, _) = ScreenKit.Button(buttons.Transform, "BaseRewardBtn", "Common_Btn_Green", new Vector2(-215, 0), new Vector2(400, 140),
             LocalizeExtention.GetString("str_claim"));
@@ -42,7 +42,7 @@ public partial class PopupAttendance
         ui.RewardAdText = ad.listTextBtn[0];
         ui.TicketRewardAdText = ad.listTextBtn[1];
 
-        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, -440), new Vector2(620, 80), Color.Hex("#141B38"));
+        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, -470), new Vector2(620, 80), Color.Hex("#141B38"));
         time.RaycastTarget = false;
         ScreenKit.Image(time.Transform, "Clock", "Common_Icon_Clock", new Vector2(-270, 0), new Vector2(56, 56)).RaycastTarget = false;
         ScreenKit.Label(time.Transform, "Label", LocalizeExtention.GetString("str_attendance_next"), new Vector2(-60, 0), new Vector2(340, 64), 34,
@@ -57,7 +57,7 @@ public partial class PopupAttendance
 
     private static AttendanceComponent Slot(Transform parent, int day, Vector2 pos, Vector2 size, bool wide)
     {
-        var glow = ScreenKit.Image(parent, "Day" + day, "Common_Panel", pos, size + new Vector2(16, 16), ClaimGlow);
+        var glow = ScreenKit.Image(parent, "Day" + day, "Common_RoundBox", pos, size + new Vector2(16, 16), ClaimGlow);
         glow.RaycastTarget = false;
         var box = ScreenKit.Image(glow.Transform, "Box", "Common_Panel_Inner", Vector2.Zero, size, SlotColor);
         box.RaycastTarget = false;
