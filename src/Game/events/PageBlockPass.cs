@@ -208,7 +208,7 @@ public class BlockPassRewardIcon : Component
         bool claimed = (isPremium ? pass.Premiumrewardcheckorders : pass.Baserewardcheckorders).Contains(order);
         KvUtility.SetActiveCheck(LockObj, !reached || (isPremium && !premium));
         KvUtility.SetActiveCheck(RewardGetObj, claimed);
-        KvUtility.SetActiveCheck(AddtiveObj, !claimed && reached && (!isPremium || premium));
+        KvUtility.SetActiveCheck(AddtiveObj, PassSystem.CanClaim(order, isPremium));
     }
 
     public bool IsClaimed => RewardGetObj != null && RewardGetObj.ActiveSelf;
