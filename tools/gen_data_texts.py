@@ -501,3 +501,12 @@ t("str_goldgrab_info", "Bet silver coins and win more stages than your rival wit
 t("str_goldgrab_win", "You won the duel!", "대결 승리!", "対決に勝利！", "¡Ganaste el duelo!", "Duell gewonnen!", "贏得對決！", "Вы выиграли дуэль!", "Duel gagné !")
 t("str_goldgrab_lost", "Your rival won", "라이벌의 승리", "ライバルの勝利", "Ganó tu rival", "Dein Rivale hat gewonnen", "對手獲勝", "Победил соперник", "Votre rival a gagné")
 t("str_goldgrab_lost_note", "Your bet is lost. The next rival will be a little easier.", "베팅을 잃었습니다. 다음 라이벌은 조금 더 쉬워집니다.", "賭け金は失われました。次のライバルは少し弱くなります。", "Perdiste la apuesta. El próximo rival será un poco más fácil.", "Dein Einsatz ist verloren. Der nächste Rivale wird etwas leichter.", "賭注已失去。下一個對手會稍微弱一些。", "Ставка проиграна. Следующий соперник будет чуть слабее.", "Votre mise est perdue. Le prochain rival sera un peu plus facile.")
+
+# ---- events: attendance, block pass, ad pass ----
+t("str_attendance_title", "Daily Rewards", "출석 보상", "ログインボーナス", "Premios diarios", "Tägliche Belohnungen", "每日獎勵", "Ежедневные награды", "Récompenses quotidiennes")
+t("str_attendance_next", "Next reward in", "다음 보상까지", "次の報酬まで", "Siguiente premio en", "Nächste Belohnung in", "下次獎勵", "Следующая награда через", "Prochaine récompense dans")
+t("str_pass_title", "Block Pass", "블록 패스", "ブロックパス", "Pase de bloques", "Block-Pass", "方塊通行證", "Блок-пропуск", "Passe de blocs")
+t("str_pass_premium", "Premium", "프리미엄", "プレミアム", "Prémium", "Premium", "高級", "Премиум", "Premium")
+t("str_pass_keys_desc", "Defeat enemies to earn keys", "적을 처치해 열쇠를 모으세요", "敵を倒してカギを集めよう", "Derrota enemigos para ganar llaves", "Besiege Gegner für Schlüssel", "擊敗敵人獲得鑰匙", "Побеждайте врагов ради ключей", "Bats des ennemis pour gagner des clés")
+t("str_adpass_title", "Ad Pass", "광고 패스", "広告パス", "Pase de anuncios", "Werbe-Pass", "廣告通行證", "Рекламный пропуск", "Passe pub")
+t("str_adpass_next", "New pass in", "새 패스까지", "次のパスまで", "Nuevo pase en", "Neuer Pass in", "新通行證倒數", "Новый пропуск через", "Nouveau passe dans")

@@ -69,6 +69,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupTowerRace:
                 ui.OpenUI<PopupTowerRace>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
                 break;
+            case LobbyPopup.PopupAttendance:
+                ui.OpenUI<PopupAttendance>(p =>
+                {
+                    request.OnLoaded?.Invoke();
+                    p.Init();
+                }, Continuation(request));
+                break;
             default:
                 base.Open(request);
                 break;
@@ -87,6 +94,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupGoldGrabEnd => Shown<PopupGoldGrabEnd>(),
         LobbyPopup.PopupTowerRaceStart => Shown<PopupTowerRaceStart>(),
         LobbyPopup.PopupTowerRace => Shown<PopupTowerRace>(),
+        LobbyPopup.PopupAttendance => Shown<PopupAttendance>(),
         _ => base.IsOpen(popup),
     };
 
@@ -115,6 +123,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupTowerRace:
                 if (Shown<PopupTowerRace>()) ui.GetUI<PopupTowerRace>()!.Hide();
+                break;
+            case LobbyPopup.PopupAttendance:
+                if (Shown<PopupAttendance>()) ui.GetUI<PopupAttendance>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

@@ -11,7 +11,7 @@ namespace Kestavon;
 /// whatever its own test says; add the kind here when its event arrives.</summary>
 public static class SideIconEvents
 {
-    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race };
+    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race, PageIconType.Pass, PageIconType.AdPass, PageIconType.Attendance };
     private static readonly HashSet<PageIconType> s_running = new(Built);
 
     public static bool IsRunning(PageIconType type) => s_running.Contains(type);
@@ -83,9 +83,18 @@ public class AdPassIconComponent : SideIconBase
     public const int MaxClaims = 6;
     public Button? Btn;
     public AdPassIconComponent() => IconType = PageIconType.AdPass;
-    protected override void Awake() => Bind(Btn, () => NotYet("the advert pass"));
+    protected override void Awake() => Bind(Btn, OnClick);
 
-    public override void Init() => Show(Open(Content.AdPass) && User.GetRecordCount(Counter.AdPassOrder) < MaxClaims);
+    /// <summary>Runs the pass's rotation itself, so a finished pass comes back with the next period even when the
+    /// popup was never opened in this run.</summary>
+    public override void Init()
+    {
+        bool open = Open(Content.AdPass);
+        if (open) PopupAdPass.CheckPassTime(User, TimeSystem.GetCurTime().Ticks);
+        Show(open && User.GetRecordCount(Counter.AdPassOrder) < MaxClaims);
+    }
+
+    public void OnClick() => Root.UISystem.OpenUI<PopupAdPass>(p => p.Set());
 }
 
 public class PassIconComponent : SideIconBase
@@ -97,7 +106,7 @@ public class PassIconComponent : SideIconBase
 
     protected override void Awake()
     {
-        Bind(Btn, () => NotYet("the block pass page"));
+        Bind(Btn, () => Root.UISystem.OpenUI<PageBlockPass>(p => p.Init()));
         var rt = GameObject.RectTransform;
         if (rt != null)
         {

@@ -4,8 +4,9 @@ namespace Kestavon;
 
 public sealed partial class UserDataSystem
 {
-    /// <summary>Most coins or jelly a balance holds; a larger or endless stored balance is brought down to it.</summary>
-    public const double MaxCoinBalance = 1e15;
+    /// <summary>Most coins or jelly a balance holds: any finite amount (the developers' window grants 10^92); an
+    /// endless stored balance is brought down to it.</summary>
+    public const double MaxCoinBalance = double.MaxValue;
 
     /// <summary>Brings the loaded values that the game cannot play with into their ranges, one log line per field:
     /// the chapter and stage to an authored stage, energy and cash to 0 or more, coins to finite amounts.</summary>

@@ -22,6 +22,7 @@ public static class UIScreenAssets
         CardAndBlockScreens.Register(assets);
         LobbyPopupScreens.Register(assets);
         TowerRaceScreens.Register(assets);
+        EventScreens.Register(assets);
         SceneSystem.RegisterScenes(world);
     }
 

@@ -57,7 +57,9 @@ public class SideIconTests : LobbyFixture
         Icon<NoAdsIconComponent>().Btn!.Press();
         Assert.Contains(LobbyPopup.PopupNoAdsPackages, Opener.Names);
 
+        // Without the no-ads offer and with the advert pass taken, nothing on the left shows.
         Root.ShopSystem.NoInterstitialAds.Value = true;
+        User.AddRecordCount(Counter.AdPassOrder, AdPassIconComponent.MaxClaims);
         Page.InitIcons();
         Assert.False(Shown<NoAdsIconComponent>());
         Assert.False(Page.IconAreas[0].GameObject.ActiveSelf);

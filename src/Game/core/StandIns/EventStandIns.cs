@@ -25,28 +25,9 @@ public class ShopSystem
 /// <summary>Where a purchase was made, as reported with it.</summary>
 public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nomoney = 3, other = 4, banner = 5 }
 
-public class PassSystem
-{
-    public int FirstStartChecks { get; private set; }
-    public void FirstStartCheck() => FirstStartChecks++;
-    public void Create() { }
-
-    /// <summary>Counts one kill for the pass (stand-in: no pass season runs).</summary>
-    public void KillEnemyCountCheck(System.Numerics.Vector3 position) { _ = position; }
-    /// <summary>Turns stored keys into pass levels (stand-in: no pass season runs).</summary>
-    public void SetKeyLevelCheck() { }
-    public void UpdateOneSecond() { }
-}
-
 public partial class TreasureHunterSystem
 {
     public void Create() => GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.TreasureHunter);
-    public void UpdateOneSecond() { }
-}
-
-public partial class AttendanceSystem
-{
-    public void Create() { }
     public void UpdateOneSecond() { }
 }
 
