@@ -63,6 +63,10 @@ public sealed class TimeSystem
 
     public static DateTime TimeUTC => standardTime;
 
+    /// <summary>The device's own UTC clock: the fallback when no clock answers, and what a clock's answer is checked
+    /// against. Tests that play "a day later" move it with the clock server.</summary>
+    public static Func<DateTime> DeviceUtcNow { get; set; } = static () => DateTime.UtcNow;
+
     /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
     /// loop; the routine waits for its answer at most the time-out, then falls back to the device's UTC time, so
     /// start-up never stalls. The time-out is wall-clock time: the world's clocks may run far faster than the wall
@@ -109,7 +113,7 @@ public sealed class TimeSystem
         if (!done) Log.Warning($"{source} did not answer within {timeout} s: using the device's time");
         else if (viaServices && !fetched.HasValue) Log.Warning($"{source} gave no time: using the device's time");
 
-        var device = DateTime.UtcNow;
+        var device = DeviceUtcNow();
         if (done && fetched is { } answer && !IsSane(answer, device))
         {
             Log.Warning($"the clock at {url} answered {answer:yyyy-MM-dd HH:mm:ss} UTC, before this build or more than a day ahead of the device: using the device's time");

@@ -17,7 +17,8 @@ namespace Kestavon.Tests.Events;
 /// </summary>
 public sealed class RewardTrackEndToEndTests : CoreFixture, IDisposable
 {
-    private static readonly DateTime FirstDay = new(2025, 9, 15, 7, 30, 0, DateTimeKind.Utc);
+    // Today, as a clock answer must be: not before the build, not far ahead of the device.
+    private static readonly DateTime FirstDay = DateTime.UtcNow.Date.AddHours(7.5);
     private DateTime _clockDate = FirstDay;
     private readonly HttpListener _clock = new();
     private ClientWebSocket? _client;
@@ -142,6 +143,9 @@ public sealed class RewardTrackEndToEndTests : CoreFixture, IDisposable
 
         // A day later: day 2 is due again and the advert doubles it.
         _clockDate = FirstDay.AddHours(24).AddMinutes(1);
+        // The device's clock goes on with the clock server's: the next day, not a clock far ahead.
+        var dayLater = _clockDate - FirstDay;
+        TimeSystem.DeviceUtcNow = () => DateTime.UtcNow + dayLater;
         root = Start(restart: true);
         Until(() => Shown<PopupAttendance>(root), "the calendar was not offered a day later");
         Host.StepSeconds(0.5);

@@ -204,7 +204,9 @@ public class TowerRaceRunTests : CoreFixture
         Connect();
         try
         {
-            // The first lobby entry at 2-2 offers the race; its start leads to the race popup with five runners.
+            // The first lobby entry at 2-2 offers the race (after offers that come first, such as the calendar);
+            // its start leads to the race popup with five runners.
+            SettleTheLobby(() => Root.UISystem.GetUI<PopupTowerRaceStart>() is { } start && start.GameObject.ActiveInHierarchy);
             Tap("PopupTowerRaceStart", "StartBtn");
             Assert.Equal(TowerRaceState.Start, Root.TowerRaceSystem.State);
             var race = Root.UISystem.GetUI<PopupTowerRace>()!;
@@ -246,6 +248,8 @@ public class TowerRaceRunTests : CoreFixture
         // A day later: the daily reset takes the level back to 0 and judges the race again; nothing is granted or
         // recorded twice, and the claimed race offers no second claim.
         using var clock = ClockADayAhead(out var url);
+        // The device's clock goes on with the server's: the next day, not a clock far ahead.
+        TimeSystem.DeviceUtcNow = static () => DateTime.UtcNow.AddDays(1);
         LaunchSettings.Values["clockUrl"] = url;
         LaunchSettings.Values["clockTimeoutSeconds"] = 10.0;
         double kept = User.SilverCoin.Value;
@@ -261,9 +265,15 @@ public class TowerRaceRunTests : CoreFixture
         Assert.Equal(kept, User.SilverCoin.Value);
         Assert.Equal(wonBefore, User.Statdata.Towerracewincount);
         Assert.Equal(1, RankLinesInTheAnalyticsFile());
-        // The lobby queue shows the ended race without a claim.
-        var shown = Root.UISystem.GetUI<PopupTowerRace>();
-        Assert.True(shown != null && shown.GameObject.ActiveSelf);
+        // The lobby queue shows the ended race without a claim (once offers that come first are closed).
+        PopupTowerRace? shown = null;
+        Assert.True(Host.StepUntil(() =>
+        {
+            foreach (var other in Enum.GetValues<LobbyPopup>())
+                if (other is not (LobbyPopup.PopupTowerRace or LobbyPopup.PopupTowerRaceStart) && ActionQueueSystem.Popups.IsOpen(other))
+                    ActionQueueSystem.Popups.Hide(other);
+            return (shown = Root.UISystem.GetUI<PopupTowerRace>()) is { } p && p.GameObject.ActiveSelf;
+        }, 1200), "the ended race was not shown");
         Assert.False(shown!.RewardBtn!.GameObject.ActiveSelf);
     }
 }
