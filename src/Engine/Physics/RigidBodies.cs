@@ -28,6 +28,7 @@ public sealed class PhysicsWorld2D : IFrameSystem
     private readonly AWorld _world;
     private readonly List<RigidBody2D> _bodies = new();
     private readonly List<(RigidBody2D a, RigidBody2D b, bool begin)> _contacts = new();
+    private readonly List<(RigidBody2D a, RigidBody2D b, bool begin)> _contactBatch = new();
     private double _accumulator;
 
     private PhysicsWorld2D()
@@ -99,10 +100,16 @@ public sealed class PhysicsWorld2D : IFrameSystem
         _world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         if (_contacts.Count == 0) return;
-        var batch = _contacts.ToArray();
+        // A reused batch: notices raised while these are told wait for the next step.
+        _contactBatch.Clear();
+        _contactBatch.AddRange(_contacts);
         _contacts.Clear();
         // The solver reports a pair to each side's fixture, so each entry tells only its own side.
-        foreach (var (a, b, begin) in batch) a.Notify(b, begin);
+        for (int i = 0; i < _contactBatch.Count; i++)
+        {
+            var (a, b, begin) = _contactBatch[i];
+            a.Notify(b, begin);
+        }
     }
 }
 
@@ -308,8 +315,10 @@ public sealed class RigidBody2D : Component
         try { (begin ? ContactBegan : ContactEnded)?.Invoke(other); }
         catch (Exception e) { Log.Error($"body contact of {this} failed: {e}"); }
         if (!GameObject.ActiveInHierarchy) return;
-        foreach (var c in GameObject.Components.ToArray())
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not IBodyContactHandler2D h || !c.IsActiveAndEnabled) continue;
             try { if (begin) h.OnBodyContactBegin(other); else h.OnBodyContactEnd(other); }
             catch (Exception e) { Log.Error($"body contact of {c} failed: {e}"); }
