@@ -105,11 +105,11 @@ public partial class SlotMachine
     {
         symbols.Clear();
         if (reelContainer != null)
-            foreach (var s in reelContainer.GameObject.GetComponentsInChildren<SlotMachineBlockSymbol>())
+            foreach (var s in reelContainer.GameObject.GetComponentsInChildren<SlotMachineBlockSymbol>(true))
                 if (s.GameObject.ActiveSelf) symbols.Add(s);
         blocks.Clear();
         if (gaugeContainer != null)
-            foreach (var g in gaugeContainer.GameObject.GetComponentsInChildren<SlotMachineBlockLevelComponent>())
+            foreach (var g in gaugeContainer.GameObject.GetComponentsInChildren<SlotMachineBlockLevelComponent>(true))
                 if (g.GameObject.ActiveSelf) blocks.Add(g);
         _reels.Clear();
         foreach (var group in symbols.Where(s => s.Slot > 0).GroupBy(s => s.Slot).OrderBy(g => g.Key))
