@@ -53,6 +53,7 @@ public sealed class PhysicsWorld2D : IFrameSystem
     /// <summary>World units in one solver metre; set before creating bodies.</summary>
     public float UnitsPerMeter { get; set; } = 1f;
     public float FixedStep { get; set; } = 1f / 60f;
+
     public int MaxStepsPerFrame { get; set; } = 4;
     public IReadOnlyList<RigidBody2D> Bodies => _bodies;
     internal AWorld Solver => _world;
@@ -128,7 +129,7 @@ public sealed class RigidBody2D : Component
     private Vector2 _size = Vector2.One;
     private Vector2 _offset;
     private float _density = 1f, _friction = 0.4f, _restitution = 0.2f;
-    private bool _simulated = true, _fixedRotation, _isBullet;
+    private bool _simulated = true, _fixedRotation, _isBullet, _ignoreContinuous;
     private Vector2 _pendingVelocity;
     private float _pendingAngular;
     private Vector3 _syncedPos;
@@ -156,6 +157,8 @@ public sealed class RigidBody2D : Component
     public float Restitution { get => _restitution; set { _restitution = value; ApplyMaterial(); } }
     public bool FixedRotation { get => _fixedRotation; set { _fixedRotation = value; if (_body != null) _body.FixedRotation = value; } }
     public bool IsBullet { get => _isBullet; set { _isBullet = value; if (_body != null) _body.IsBullet = value; } }
+    /// <summary>True leaves the body out of the continuous collision pass (slow bodies that only pile up).</summary>
+    public bool IgnoreContinuous { get => _ignoreContinuous; set { _ignoreContinuous = value; if (_body != null) _body.IgnoreCCD = value; } }
 
     /// <summary>False takes the body out of the simulation (it keeps its settings).</summary>
     public bool Simulated
@@ -257,6 +260,7 @@ public sealed class RigidBody2D : Component
         _body.IgnoreGravity = true;
         _body.FixedRotation = _fixedRotation;
         _body.IsBullet = _isBullet;
+        _body.IgnoreCCD = _ignoreContinuous;
         _body.SleepingAllowed = true;
         CreateFixture();
         _body.LinearVelocity = _pw.ToSolver(_pendingVelocity);
@@ -342,7 +346,8 @@ public sealed class RigidBody2D : Component
         if (MathF.Abs(s.X - _builtScale.X) > 1e-4f || MathF.Abs(s.Y - _builtScale.Y) > 1e-4f) Rebuild();
         var pos = Transform.Position;
         if (pos != _syncedPos || Transform.Angle != _syncedAngle) PushTransform();
-        if (_body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && GravityScale != 0)
+        // A resting body sleeps until something touches it: gravity would wake it every step.
+        if (_body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && GravityScale != 0 && _body.Awake)
         {
             var g = _pw.ToSolver(gravity * GravityScale);
             _body.ApplyForce(new AVec(g.X * _body.Mass, g.Y * _body.Mass));

@@ -57,23 +57,23 @@ public partial class SlotMachine
         var sm = go.AddComponent<SlotMachine>();
 
         // Glow behind the cabinet: the jackpot effect.
-        var jackpot = ScreenKit.Image(panel, "JackpotEffect", "Common_Circle", new Vector2(0, 330), new Vector2(1100, 700), SlotMachineLook.GlowBack);
+        var jackpot = ScreenKit.Image(panel, "JackpotEffect", "Common_Circle", new Vector2(0, 320), new Vector2(1100, 700), SlotMachineLook.GlowBack);
         jackpot.RaycastTarget = false;
         jackpot.GameObject.AddComponent<JackpotPulse>().image = jackpot;
         jackpot.GameObject.SetActive(false);
         sm.jackpotEffect = jackpot.GameObject;
 
         // Marquee with bulbs.
-        var marqueeEdge = LobbyKit.Box(panel, "MarqueeEdge", new Vector2(0, 560), new Vector2(580, 104), SlotMachineLook.CabinetEdge);
+        var marqueeEdge = LobbyKit.Box(panel, "MarqueeEdge", new Vector2(0, 570), new Vector2(580, 100), SlotMachineLook.CabinetEdge);
         marqueeEdge.RaycastTarget = false;
-        var marquee = LobbyKit.Box(panel, "Marquee", new Vector2(0, 563), new Vector2(560, 88), SlotMachineLook.Marquee);
+        var marquee = LobbyKit.Box(panel, "Marquee", new Vector2(0, 573), new Vector2(560, 84), SlotMachineLook.Marquee);
         marquee.RaycastTarget = false;
         ScreenKit.Label(marquee.Transform, "Caption", LobbyKit.Text("str_tab_slotmachine"), new Vector2(0, 2), new Vector2(520, 80), 50, FontStyle.Bold, SlotMachineLook.Gold);
 
         // Cabinet and reels.
-        var cabinetEdge = LobbyKit.Box(panel, "CabinetEdge", new Vector2(0, 322), new Vector2(960, 412), SlotMachineLook.CabinetEdge);
+        var cabinetEdge = LobbyKit.Box(panel, "CabinetEdge", new Vector2(0, 312), new Vector2(960, 412), SlotMachineLook.CabinetEdge);
         cabinetEdge.RaycastTarget = false;
-        var cabinet = LobbyKit.Box(panel, "Cabinet", new Vector2(0, 330), new Vector2(960, 400), SlotMachineLook.Cabinet);
+        var cabinet = LobbyKit.Box(panel, "Cabinet", new Vector2(0, 320), new Vector2(960, 400), SlotMachineLook.Cabinet);
         cabinet.RaycastTarget = false;
         var inner = LobbyKit.Box(cabinet.Transform, "Inner", Vector2.Zero, new Vector2(916, 356), SlotMachineLook.Inner);
         inner.RaycastTarget = false;
@@ -163,9 +163,9 @@ public partial class SlotMachine
         spinLabel.FontSize = 56;
         spinLabel.RectTransform.AnchoredPosition = new Vector2(0, 26);
         spinLabel.RectTransform.SizeDelta = new Vector2(380, 70);
-        var coin = ScreenKit.Image(spin.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-56, -32), new Vector2(50, 50));
+        var coin = ScreenKit.Image(spin.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-50, -30), new Vector2(50, 50));
         coin.RaycastTarget = false;
-        sm.spinCostText = ScreenKit.Label(spin.Transform, "Cost", "0", new Vector2(30, -30), new Vector2(180, 56), 42, FontStyle.Bold);
+        sm.spinCostText = ScreenKit.Label(spin.Transform, "Cost", "0", new Vector2(40, -30), new Vector2(140, 56), 42, FontStyle.Bold);
         sm.spinCostText.Alignment = TextAnchor.MiddleLeft;
         sm.spinButton = spin;
         TutorialRegister.Add(spin.GameObject, TutorialIdent.SpinSlotmachineBtn);
@@ -180,10 +180,10 @@ public partial class SlotMachine
         sm.infoButton = info;
 
         // The skip option, at the marquee's right.
-        var (skip, skipLabel) = ScreenKit.Button(panel, "SkipBtn", "Common_Btn_Gray", new Vector2(405, 560), new Vector2(170, 88));
+        var (skip, skipLabel) = ScreenKit.Button(panel, "SkipBtn", "Common_Btn_Gray", new Vector2(405, 570), new Vector2(170, 80));
         skipLabel.Value = LobbyKit.Text("str_slot_skip");
         skipLabel.FontSize = 34;
-        var skipOn = ScreenKit.Image(skip.Transform, "On", "Common_Btn_Gold", Vector2.Zero, new Vector2(170, 88));
+        var skipOn = ScreenKit.Image(skip.Transform, "On", "Common_Btn_Gold", Vector2.Zero, new Vector2(170, 80));
         skipOn.RaycastTarget = false;
         ScreenKit.Label(skipOn.Transform, "Label", LobbyKit.Text("str_slot_skip") + " \u25B6\u25B6", new Vector2(0, 4), new Vector2(160, 70), 30, FontStyle.Bold);
         var skipButton = skip.GameObject.AddComponent<SlotMachineSkipButton>();
@@ -214,10 +214,11 @@ public partial class SlotMachine
         chipImg.Sprite = LobbyKit.Sprite(LobbyKit.CharacterAtlas, "Character_Local_0");
         chipImg.RaycastTarget = false;
         var body = chipGo.AddComponent<RigidBody2D>();
-        body.Size = new Vector2(0.9f, 0.9f);
+        body.Radius = 0.47f;
         body.Density = 1f;
         body.Friction = 0.5f;
         body.Restitution = 0.15f;
+        body.IgnoreContinuous = true;
         var chip = chipGo.AddComponent<SlotMachineChip>();
         chip.rb = body;
         chip.chipSpriteRenderer = chipImg;
@@ -258,12 +259,18 @@ public partial class SlotMachine
         g.textLevel = ScreenKit.Label(t, "Level", "Lv.1", new Vector2(0, -50), new Vector2(170, 40), 30, FontStyle.Bold);
         g.slider = LobbyKit.Bar(t, "Progress", new Vector2(0, -80), new Vector2(150, 20), SlotMachineLook.Green);
         g.unlockedObjects.Add(badge.GameObject);
+        // Level and progress show for owned and reachable blocks; a locked one shows where it unlocks instead.
+        foreach (var shown in new[] { g.textLevel.GameObject, g.slider.GameObject })
+        {
+            g.unlockedObjects.Add(shown);
+            g.unlockableObjects.Add(shown);
+        }
 
         var shade = LobbyKit.Box(t, "Locked", Vector2.Zero, new Vector2(176, 200), SlotMachineLook.GaugeLocked);
         shade.RaycastTarget = false;
-        var lockIcon = ScreenKit.Image(shade.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 36), new Vector2(64, 64));
+        var lockIcon = ScreenKit.Image(shade.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 40), new Vector2(60, 60));
         lockIcon.RaycastTarget = false;
-        g.unlockStageText = ScreenKit.Label(shade.Transform, "UnlockStage", string.Empty, new Vector2(0, -40), new Vector2(164, 80), 24, color: SlotMachineLook.Soft);
+        g.unlockStageText = ScreenKit.Label(shade.Transform, "UnlockStage", string.Empty, new Vector2(0, -52), new Vector2(160, 76), 24, color: SlotMachineLook.Soft);
         g.lockedObjects.Add(shade.GameObject);
 
         var dim = LobbyKit.Box(t, "Unlockable", new Vector2(0, 26), new Vector2(124, 124), new Color(0.05f, 0.07f, 0.16f, 0.45f));

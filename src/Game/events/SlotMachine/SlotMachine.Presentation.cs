@@ -199,6 +199,7 @@ public partial class SlotMachine
 
     private void StartPresentation()
     {
+        _dropped.Clear();
         SetMatchSymbols();
         bool skip = skipButton != null ? skipButton.IsSkip : User.SlotMachineData.IsSkip;
         if (skip) SpinWihtoutAnim();
@@ -371,6 +372,8 @@ public partial class SlotMachine
         _walls.Add(pw.CreateWall(origin + new Vector2((left + right) / 2, floor - thick / 2), new Vector2(right - left + 2 * thick, thick)));
         _walls.Add(pw.CreateWall(origin + new Vector2(left - thick / 2, floor + height / 2), new Vector2(thick, height)));
         _walls.Add(pw.CreateWall(origin + new Vector2(right + thick / 2, floor + height / 2), new Vector2(thick, height)));
+        // Thick walls and slow chips need no continuous collision pass.
+        foreach (var w in _walls) w.IgnoreCCD = true;
     }
 
     private void RemoveWalls()
