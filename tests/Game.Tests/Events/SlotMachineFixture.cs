@@ -12,14 +12,16 @@ public abstract class SlotMachineFixture : LobbyFixture
         Open(C.SlotMachine, C.BlockOpen);
         User.Chapteridx = 1;
         User.Stageidx.Value = 6;
+        Shell.UpdateButtonLock();
     }
 
-    protected PageLobbyBlock BlocksPage => Root.UISystem.GetUI<PageLobbyBlock>()!;
+    /// <summary>The Blocks page of the running boot (the latest after a relaunch).</summary>
+    protected PageLobbyBlock BlocksPage => GameRoot.Instance.UISystem.GetUI<PageLobbyBlock>()!;
 
     /// <summary>Opens the Blocks tab and taps its slot-machine tab; answers the machine.</summary>
     protected SlotMachine OpenSlotMachine()
     {
-        Shell.OpenPage(HudBottomBtnType.Blocks, true);
+        GameRoot.Instance.UISystem.GetUI<HUDTotal>()!.OpenPage(HudBottomBtnType.Blocks, true);
         Host.StepSeconds(0.6);
         BlocksPage.SlotmachineTabButton!.Press();
         Host.StepFrames(2);
