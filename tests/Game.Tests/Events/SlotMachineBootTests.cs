@@ -20,6 +20,14 @@ public class SlotMachineBootTests : SlotMachineFixture
 
     private static long P(IReadOnlyList<KvParameter> ps, string key) => ps.Single(p => p.Key == key).LongValue!.Value;
 
+    /// <summary>Closes the level-up report when the spin's (random) seed levelled a block; the jackpot test follows.</summary>
+    private void CloseLevelUp()
+    {
+        Host.StepFrames(2);
+        if (Shows<PopupSlotMachineBlockLevelUp>(Root)) Root.UISystem.CloseUI<PopupSlotMachineBlockLevelUp>();
+        Host.StepFrames(20);
+    }
+
     private void SetDefine(string key, int value) => Tables.Get<Define>()!.GetData(key)!.value = value;
 
     [Fact]
@@ -173,7 +181,7 @@ public class SlotMachineBootTests : SlotMachineFixture
         Host.StepSeconds(0.6);
         sm.OnClickRoll();
         FinishSpin(sm);
-        Host.StepFrames(2);
+        CloseLevelUp();
         Assert.True(Shows<PopupSlotmachineLuckyJackpotAd>(Root));
         var stamp = User.SlotMachineData.LastSpinTime;
         Assert.NotEqual(DateTime.MinValue, stamp);
@@ -182,7 +190,7 @@ public class SlotMachineBootTests : SlotMachineFixture
         Host.StepSeconds(0.6);
         sm.OnClickRoll();
         FinishSpin(sm);
-        Host.StepFrames(2);
+        CloseLevelUp();
         Assert.False(Shows<PopupSlotmachineLuckyJackpotAd>(Root));
         Assert.Equal(stamp, User.SlotMachineData.LastSpinTime);
         // The test is strict: exactly 30 minutes is not enough.

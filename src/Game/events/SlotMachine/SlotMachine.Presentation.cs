@@ -15,6 +15,8 @@ public partial class SlotMachine
     public const float LevelUpPauseSeconds = 0.75f;
     public const float InputReturnSeconds = 0.5f;
     public const float SpeedUp = 3f;
+    /// <summary>The pile's solver step at normal speed.</summary>
+    public const float PileStep = 1f / 60f;
 
     private static readonly WaitForSeconds s_spawnWait = new(ChipSpawnSeconds);
     private static readonly WaitForSeconds s_afterSpawnWait = new(AfterSpawnSeconds);
@@ -96,7 +98,9 @@ public partial class SlotMachine
         bettingRateIndexProperty.Dispose();
         spinCostProperty.Dispose();
         RemoveWalls();
-        if (IsSpinning && GameRoot.HasInstance) GameRoot.Instance.GameSpeedSystem.ClearSpeedBoost();
+        if (!IsSpinning) return;
+        PhysicsWorld2D.For(GameObject.World).FixedStep = PileStep;
+        if (GameRoot.HasInstance) GameRoot.Instance.GameSpeedSystem.ClearSpeedBoost();
     }
 
     protected override void OnDisable() => KvUtility.SetActiveCheck(jackpotEffect, false);
@@ -263,7 +267,12 @@ public partial class SlotMachine
     {
         var spin = currentSpin!;
         int bet = ClampBet(bettingRateIndexProperty.Value);
-        if (spin.Roulette != RouletteIndex.SingleMatch && bet >= 3) Root.GameSpeedSystem.SetSpeedBoost(SpeedUp);
+        if (spin.Roulette != RouletteIndex.SingleMatch && bet >= 3)
+        {
+            Root.GameSpeedSystem.SetSpeedBoost(SpeedUp);
+            // The pile keeps one solver step per frame at the faster speed.
+            PhysicsWorld2D.For(GameObject.World).FixedStep = PileStep * SpeedUp;
+        }
         doorTween?.Restart();
         doorTween?.Play();
         int bundle = CHIP_BUNDLE_SIZE[bet];
@@ -345,6 +354,7 @@ public partial class SlotMachine
     public IEnumerator<object?> DropChipDone()
     {
         Root.GameSpeedSystem.ClearSpeedBoost();
+        PhysicsWorld2D.For(GameObject.World).FixedStep = PileStep;
         if (HasLeveledUpBlock(userBlockLevelDataCached, out var pairs))
             Root.UISystem.OpenUI<PopupSlotMachineBlockLevelUp>(p => p.Init(pairs), TryShowLuckySpinPopupIfAvailable);
         else TryShowLuckySpinPopupIfAvailable();

@@ -81,13 +81,15 @@ public class PopupSlotMachineBlockInfo : CommonUIBase
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 130;
         var item = row.GameObject.AddComponent<BlockInfoItemComponent>();
         item.iconImg = SlotMachineLook.Portrait(row.Transform, new Vector2(-320, 0), 104);
-        item.nameText = ScreenKit.Label(row.Transform, "Name", string.Empty, new Vector2(-60, 0), new Vector2(400, 80), 40, FontStyle.Bold);
+        item.nameText = ScreenKit.Label(row.Transform, "Name", string.Empty, new Vector2(-120, 0), new Vector2(280, 80), 40, FontStyle.Bold);
         item.nameText.Alignment = TextAnchor.MiddleLeft;
         var pill = LobbyKit.Box(row.Transform, "Bonus", new Vector2(270, 0), new Vector2(220, 84), SlotMachineLook.Pill);
         pill.RaycastTarget = false;
-        ScreenKit.Image(pill.Transform, "Sword", "Weapon_Icon_0", new Vector2(-70, 0), new Vector2(56, 56)).RaycastTarget = false;
-        item.dpsText = ScreenKit.Label(pill.Transform, "Dps", "0", new Vector2(24, 2), new Vector2(140, 70), 42, FontStyle.Bold, SlotMachineLook.Gold);
+        item.dpsText = ScreenKit.Label(pill.Transform, "Dps", "0", new Vector2(0, 2), new Vector2(200, 70), 42, FontStyle.Bold, SlotMachineLook.Gold);
+        var label = ScreenKit.Label(row.Transform, "DamageLabel", string.Empty, new Vector2(90, 0), new Vector2(150, 60), 28, color: SlotMachineLook.Soft);
+        PopupOption.Localized(label, "str_slot_damage");
         ui.itemTemplate = item;
+        row.GameObject.SetActive(false);
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;
     }
@@ -215,6 +217,7 @@ public class PopupSlotMachineBlockLevelUp : CommonUIBase
         ScreenKit.Label(cell.Transform, "Arrow", "\u25B6", new Vector2(0, -100), new Vector2(40, 50), 26, color: SlotMachineLook.Gold);
         ic.textCurrLv = ScreenKit.Label(cell.Transform, "CurrLv", string.Empty, new Vector2(54, -100), new Vector2(100, 50), 34, FontStyle.Bold, SlotMachineLook.Green);
         ui.iconTemplate = ic;
+        cell.SetActive(false);
 
         var row = LobbyKit.Box(holder.Transform, "BlockLevelUpListItem", Vector2.Zero, new Vector2(800, 110), SlotMachineLook.Row);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
@@ -228,6 +231,7 @@ public class PopupSlotMachineBlockLevelUp : CommonUIBase
         ScreenKit.Label(row.Transform, "Arrow", "\u25B6", new Vector2(262, 0), new Vector2(30, 50), 24, color: SlotMachineLook.Gold);
         li.textCurrDamage = ScreenKit.Label(row.Transform, "CurrDamage", string.Empty, new Vector2(330, 0), new Vector2(120, 60), 38, FontStyle.Bold, SlotMachineLook.Green);
         ui.listItemTemplate = li;
+        row.GameObject.SetActive(false);
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;
     }
