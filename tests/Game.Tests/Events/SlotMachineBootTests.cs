@@ -86,6 +86,35 @@ public class SlotMachineBootTests : SlotMachineFixture
         Assert.Equal("300", sm.spinCostText!.Value);
     }
 
+    private void TapOn(Engine.GameObject go)
+    {
+        var p = go.Transform.Position;
+        Host.Tap(new System.Numerics.Vector2(p.X, p.Y));
+        Host.StepSeconds(0.6);
+    }
+
+    [Fact]
+    public void TheTutorialLeadsThroughTheBlocksTabToASpinAtX3WithTheCoinsItGrants()
+    {
+        Root.TutorialSystem.StartTutorial(SlotMachine.TutorialKey, false);
+        Host.StepSeconds(1);
+        // Each step highlights its target; the player taps it on the screen.
+        TapOn(Shell.Button(HudBottomBtnType.Blocks)!.SelectBtn!.GameObject);
+        Assert.True(BlocksPage.GameObject.ActiveSelf);
+        TapOn(BlocksPage.SlotmachineTabButton!.GameObject);
+        var sm = BlocksPage.SlotMachine!;
+        Assert.True(sm.GameObject.ActiveInHierarchy);
+        Assert.Equal(3 * Define.Value("slot_cost"), (int)User.SilverCoin.Value);
+        Assert.Equal("x3", sm.bettingRateText!.Value);
+        TapOn(sm.spinButton!.GameObject);
+        Assert.NotNull(sm.currentSpin);
+        Assert.Equal(0, sm.currentSpin!.Seed);
+        Assert.Equal(0, (int)User.SilverCoin.Value);
+        Assert.Equal(3L, P(LastEvent("m_roulette"), "multiple"));
+        FinishSpin(sm);
+        Assert.True(Root.TutorialSystem.IsClearTuto(SlotMachine.TutorialKey));
+    }
+
     [Fact]
     public void ASpinPaysGrantsAndSavesBeforeItsPresentationAndEverySpinAfterARelaunchIsNew()
     {
