@@ -72,6 +72,9 @@ public class SlotMachineBench
         GameRoot.Instance.UserData.SlotMachineData.LastSpinTime = TimeSystem.GetCurTime();
         host.StepFrames(40);
         sm.OnClickRoll();
+        // The spin's coins and counter also ask for a deferred save, which the save system writes a few seconds
+        // later, in the middle of the drop: it is written here, as it is no part of the drop.
+        GameRoot.Instance.UserData.FlushPendingSave();
         if (!host.StepUntil(() => sm.DroppedChips.Count > 0, 2000)) throw new InvalidOperationException("no drop began");
     }
 
@@ -90,11 +93,19 @@ public class SlotMachineBench
     }
 
     /// <summary>A quick figure without the runner: mean and worst frame and bytes per frame over a warm drop, from
-    /// the first chip to the last landing.</summary>
+    /// the first chip to the last landing. PROBE_ALLOC=1 samples what allocates, PROBE_IDLE=1 first measures the tab
+    /// at rest, PROBE_NO_PHYSICS=1 leaves the solver out.</summary>
     public static void Probe()
     {
         var (host, sm) = BootToSlotMachine(out var dir);
         RunWholeSpin(host, sm);
+        if (Environment.GetEnvironmentVariable("PROBE_IDLE") == "1")
+        {
+            host.StepFrames(600);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(667);
+            Console.WriteLine($"the tab at rest: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 667.0:F1} B/frame");
+        }
         if (Environment.GetEnvironmentVariable("PROBE_NO_PHYSICS") == "1") PhysicsWorld2D.For(host.World).MaxStepsPerFrame = 0;
         StartSpinUntilTheDrop(host, sm);
         int frames = 0, spawnedAt = -1;

@@ -34,6 +34,24 @@ public sealed class PhysicsWorld2D : IFrameSystem
     private PhysicsWorld2D()
     {
         _world = new AWorld(new AVec(0, 0));
+        // The world's contact notices, not the fixtures': those are called through a fresh invocation list each time.
+        _world.ContactManager.BeginContact += OnBeginContact;
+        _world.ContactManager.EndContact += OnEndContact;
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        QueuePair(contact, true);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact) => QueuePair(contact, false);
+
+    private void QueuePair(Contact contact, bool begin)
+    {
+        if (contact.FixtureA?.Body?.Tag is not RigidBody2D a || contact.FixtureB?.Body?.Tag is not RigidBody2D b) return;
+        _contacts.Add((a, b, begin));
+        _contacts.Add((b, a, begin));
     }
 
     /// <summary>The rigid-body world of that world, created on first use.</summary>
@@ -75,7 +93,6 @@ public sealed class PhysicsWorld2D : IFrameSystem
 
     internal void Add(RigidBody2D rb) { if (!_bodies.Contains(rb)) _bodies.Add(rb); }
     internal void Remove(RigidBody2D rb) => _bodies.Remove(rb);
-    internal void QueueContact(RigidBody2D a, RigidBody2D b, bool begin) => _contacts.Add((a, b, begin));
 
     public void Tick(World world, FramePhase phase)
     {
@@ -105,7 +122,7 @@ public sealed class PhysicsWorld2D : IFrameSystem
         _contactBatch.Clear();
         _contactBatch.AddRange(_contacts);
         _contacts.Clear();
-        // The solver reports a pair to each side's fixture, so each entry tells only its own side.
+        // Each pair is queued once for each side; an entry tells only its own side.
         for (int i = 0; i < _contactBatch.Count; i++)
         {
             var (a, b, begin) = _contactBatch[i];
@@ -283,8 +300,6 @@ public sealed class RigidBody2D : Component
         f.Friction = _friction;
         f.Restitution = _restitution;
         f.Tag = this;
-        f.OnCollision += OnAetherCollision;
-        f.OnSeparation += OnAetherSeparation;
     }
 
     private void Rebuild()
@@ -298,17 +313,6 @@ public sealed class RigidBody2D : Component
     {
         if (_body == null) return;
         foreach (var f in _body.FixtureList) { f.Friction = _friction; f.Restitution = _restitution; }
-    }
-
-    private bool OnAetherCollision(Fixture sender, Fixture other, Contact contact)
-    {
-        if (other.Body?.Tag is RigidBody2D o && _pw != null) _pw.QueueContact(this, o, true);
-        return true;
-    }
-
-    private void OnAetherSeparation(Fixture sender, Fixture other, Contact contact)
-    {
-        if (other.Body?.Tag is RigidBody2D o && _pw != null) _pw.QueueContact(this, o, false);
     }
 
     internal void Notify(RigidBody2D other, bool begin)

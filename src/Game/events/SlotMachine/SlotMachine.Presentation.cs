@@ -56,6 +56,8 @@ public partial class SlotMachine
     private readonly float[] _reelOffset = new float[3];
     private readonly List<nkast.Aether.Physics2D.Dynamics.Body> _walls = new();
     private Action<SlotMachineChip>? _onChipLanded;
+    private Func<WeaponBlock, Sprite?>? _portraitSource;
+    private readonly Dictionary<WeaponBlock, Sprite?> _portraits = new();
     private int _chipMultiplier = 1;
     private bool _quiet;
     private bool _created;
@@ -74,6 +76,7 @@ public partial class SlotMachine
         _created = true;
         chipPool.Init(chipTemplate, chipContainer);
         _onChipLanded = OnChipLanded;
+        _portraitSource = CachedPortrait;
         bettingRateIndexProperty.Subscribe(this, static (i, s) =>
         {
             if (s.bettingRateText != null) s.bettingRateText.Value = "x" + BETTING_RATE_LIST[ClampBet(i)].ToString(CultureInfo.InvariantCulture);
@@ -300,6 +303,7 @@ public partial class SlotMachine
             var chip = chipPool.Rent();
             if (chip != null)
             {
+                chip.portraitSource = _portraitSource;
                 chip.Init(_entries[i]);
                 _dropped.Add(chip);
             }
@@ -404,6 +408,12 @@ public partial class SlotMachine
         int i = (int)block;
         string name = (uint)i < s_portraitNames.Length ? s_portraitNames[i] : "Character_Local_" + i.ToString(CultureInfo.InvariantCulture);
         return LobbyKit.Sprite(LobbyKit.CharacterAtlas, name);
+    }
+
+    private Sprite? CachedPortrait(WeaponBlock block)
+    {
+        if (!_portraits.TryGetValue(block, out var s)) _portraits[block] = s = Portrait(block);
+        return s;
     }
 
     private void RefreshCostColour()

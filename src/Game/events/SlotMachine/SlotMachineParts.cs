@@ -40,6 +40,8 @@ public sealed class SlotMachineChip : Component, IBodyContactHandler2D
     public float initScale = 75f;
     public float targetScale = 25f;
     public int touchingRigidbodyCount;
+    /// <summary>Where the portrait comes from (the machine's cache); the atlas lookup when not set.</summary>
+    public Func<WeaponBlock, Sprite?>? portraitSource;
 
     private float _staticIn = -1f;
     private bool _flying;
@@ -74,7 +76,8 @@ public sealed class SlotMachineChip : Component, IBodyContactHandler2D
             rb.Velocity = dir * fallSpeed * k;
             rb.AngularVelocity = angularVelocity;
         }
-        if (chipSpriteRenderer != null) chipSpriteRenderer.Sprite = SlotMachine.Portrait(block) ?? chipSpriteRenderer.Sprite;
+        if (chipSpriteRenderer != null)
+            chipSpriteRenderer.Sprite = (portraitSource != null ? portraitSource(block) : SlotMachine.Portrait(block)) ?? chipSpriteRenderer.Sprite;
         touchingRigidbodyCount = 0;
     }
 
