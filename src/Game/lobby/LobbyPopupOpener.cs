@@ -48,6 +48,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupReview:
                 ui.OpenUI<PopupReview>(_ => request.OnLoaded?.Invoke(), Continuation(request));
                 break;
+            case LobbyPopup.PopupAdBanner:
+                ui.OpenUI<PopupAdBanner>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
             default:
                 base.Open(request);
                 break;
@@ -61,6 +64,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
     {
         LobbyPopup.PopupCharacterReward => Shown<PopupCharacterReward>(),
         LobbyPopup.PopupReview => Shown<PopupReview>(),
+        LobbyPopup.PopupAdBanner => Shown<PopupAdBanner>(),
         _ => base.IsOpen(popup),
     };
 
@@ -74,6 +78,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupReview:
                 if (Shown<PopupReview>()) ui.GetUI<PopupReview>()!.Hide();
+                break;
+            case LobbyPopup.PopupAdBanner:
+                ui.CloseUI<PopupAdBanner>();
                 break;
             default:
                 base.Hide(popup);
