@@ -27,9 +27,13 @@ public class BattleTutorialTests : Kestavon.Tests.Core.CoreFixture
 
         // The highlighted button takes the tap; the lesson's end starts the drag lesson.
         Host.StepSeconds(1);
+        var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!;
+        int blocks = castle.ActiveBlocks.Count;
         var button = root.UISystem.GetUI<PopupInGameBottom>()!.AdAddBlockBtn!.AdButton!;
         Host.Tap(((RectTransform)button.Transform).WorldRect.Center);
         Assert.True(Host.StepUntil(() => tutorials.IsActive("3"), 600), "the drag lesson did not follow");
+        // The forwarded tap reached the button: the free blocks come.
+        Assert.True(Host.StepUntil(() => castle.ActiveBlocks.Count > blocks, 600), "the highlighted tap added no block");
         Assert.Equal(new[] { "4", "3" }, root.UserData.Tutorial.Where(k => k is "3" or "4"));
     }
 }
