@@ -60,6 +60,7 @@ public class PopupStageResult : CommonUIBase
         var stage = InGameSystem.CurrentStage;
         var battle = stage?.Battle;
         if (battle != null) battle.IsStageClear = issuccess;
+        root.TutorialSystem.EndLessons(false, TutorialSystem.BattleLessons);
         root.GameSpeedSystem.StopGameSpeed(true, false);
         var opened = root.ContentsOpenSystem;
         IsFree = !opened.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen);
