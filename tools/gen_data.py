@@ -304,7 +304,7 @@ CONTENT_TYPES = ["CardUpgrade", "TrainingRoomOpen", "InGameAddBlockAd", "SwapBlo
                  "SlotMachine"]
 CT = {name: i for i, name in enumerate(CONTENT_TYPES, 1)}
 CONTENTS = {"CardUpgrade": (2, 1), "TrainingRoomOpen": (1, 4), "InGameAddBlockAd": (1, 2), "SwapBlock": (1, 2),
-            "AddBouceBall": (1, 3), "PopupRewardReroll": (1, 3), "BlockOpen": (1, 3), "ShopOpen": (1, 6),
+            "AddBouceBall": (1, 3), "PopupRewardReroll": (1, 3), "BlockOpen": (1, 2), "ShopOpen": (1, 6),
             "RevivalOpen": (1, 2), "PackageOpen_10001": (1, 5), "InterstitialAdsOpen": (1, 4), "PopupReview": (1, 6),
             "LuckyChoice": (1, 8), "AdPass": (1, 7), "Energy": (1, 1), "PopupCharacterReward": (1, 3),
             "PopupBeforeBattleSkill": (1, 4), "NoAds": (1, 5), "LuckySpin": (1, 6), "Pass": (1, 8), "Race": (2, 2),
