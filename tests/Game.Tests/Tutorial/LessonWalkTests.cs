@@ -68,3 +68,94 @@ public class LessonWalkTests : CoreFixture
         Assert.Empty(Tutorials.Active_ScenarioMap);
     }
 }
+
+/// <summary>Every target a lesson's steps name, found through the real boot on the screen or battle that owns it, at
+/// the moment the lesson needs it.</summary>
+public class LessonTargetTests : CoreFixture
+{
+    /// <summary>Idents whose screens are not built yet: their lessons ("1", "6", "11", "12") are checked when their
+    /// screens come.</summary>
+    private static readonly HashSet<TutorialIdent> NotBuilt = new()
+    {
+        TutorialIdent.FristTrainingUpgradeBtn, TutorialIdent.TrainingUpgradeBtn, TutorialIdent.WeaponUpgradeBtn,
+        TutorialIdent.WeaponUpgradeExpBtn, TutorialIdent.WeaponUpgradeRateBtn, TutorialIdent.GoldGrabBetBtn,
+        TutorialIdent.GoldGrabRaisePriceBtn, TutorialIdent.SlotmachineOpenBtn, TutorialIdent.SpinSlotmachineBtn,
+    };
+
+    private static readonly TutorialIdent[] InBattle = { TutorialIdent.FirstBlock, TutorialIdent.AddAdBlock, TutorialIdent.IngameSkillBtn };
+
+    /// <summary>(scenario key, ident or tab name, target index) of every highlight step of the authored scenarios.</summary>
+    private static List<(string key, string target, int idx)> Targets()
+    {
+        var list = new List<(string, string, int)>();
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "data", "tutorials"), "Tutorial_*.json"))
+        {
+            string key = Path.GetFileNameWithoutExtension(file)["Tutorial_".Length..];
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var s in doc.RootElement.GetProperty("steps").EnumerateArray())
+            {
+                int idx = s.TryGetProperty("targetIdx", out var i) ? i.GetInt32() : -1;
+                if (s.TryGetProperty("target", out var t)) list.Add((key, t.GetString()!, idx));
+                if (s.TryGetProperty("tab", out var tab)) list.Add((key, "tab:" + tab.GetString(), idx));
+            }
+        }
+        return list;
+    }
+
+    [Fact]
+    public void EveryLessonTargetIsRegisteredByTheScreenOrBattleThatOwnsIt()
+    {
+        var root = Boot();
+        SettleLobby();
+        var tutorials = root.TutorialSystem;
+        var shell = root.UISystem.GetUI<HUDTotal>()!;
+        var targets = Targets();
+        Assert.Contains(targets, t => t.key == "8");
+        var missing = new List<string>();
+
+        void Check((string key, string target, int idx) t)
+        {
+            bool found = t.target.StartsWith("tab:", StringComparison.Ordinal)
+                ? Enum.TryParse<HudBottomBtnType>(t.target[4..], out var tab) && shell.Button(tab)?.SelectBtn != null
+                : tutorials.ResolveTarget(Enum.Parse<TutorialIdent>(t.target), t.idx, -1) != null;
+            if (!found) missing.Add($"lesson {t.key}: {t.target} ({t.idx})");
+        }
+
+        // Lobby targets, each with its owner open.
+        void OpenOwner(TutorialIdent id)
+        {
+            switch (id)
+            {
+                case TutorialIdent.CardOpenOpenBtn: shell.OpenPage(HudBottomBtnType.CARD, true); break;
+                case TutorialIdent.CardClaimBtn: root.UISystem.OpenUI<PageGachaSkillCard>(); break;
+                case TutorialIdent.BlockOpenBtn: shell.OpenPage(HudBottomBtnType.Blocks, true); break;
+                case TutorialIdent.BeforeBattleBuffBtn or TutorialIdent.BeforeBattleBuyBtn or TutorialIdent.BeforeBattleStartBtn:
+                    root.UserData.Tutorial.AddRange(new[] { "9", "10" });
+                    root.UISystem.OpenUI<PopupBeforeBattle>();
+                    break;
+            }
+            Host.StepSeconds(0.5);
+        }
+        foreach (var t in targets)
+        {
+            if (t.target.StartsWith("tab:", StringComparison.Ordinal)) { Check(t); continue; }
+            var id = Enum.Parse<TutorialIdent>(t.target);
+            if (NotBuilt.Contains(id) || InBattle.Contains(id)) continue;
+            OpenOwner(id);
+            Check(t);
+        }
+        root.UISystem.CloseUI<PageGachaSkillCard>();
+        root.UISystem.CloseUI<PopupBeforeBattle>();
+        shell.OpenPage(HudBottomBtnType.BATTLE, true);
+        Host.StepSeconds(0.5);
+
+        // Battle targets, in a battle started from the battle tab at the player level that brings the first skill.
+        root.UserData.Playerdata.Playerlevel = 2;
+        root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
+        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600));
+        Host.StepSeconds(1);
+        foreach (var t in targets.Where(t => !t.target.StartsWith("tab:", StringComparison.Ordinal) && InBattle.Contains(Enum.Parse<TutorialIdent>(t.target))))
+            Check(t);
+        Assert.Empty(missing);
+    }
+}
