@@ -51,6 +51,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupAdBanner:
                 ui.OpenUI<PopupAdBanner>(_ => request.OnLoaded?.Invoke(), Continuation(request));
                 break;
+            case LobbyPopup.PageGetCharacter:
+                ui.OpenUI<PageGetCharacter>(p =>
+                {
+                    p.Set(request.Arg);
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
             default:
                 base.Open(request);
                 break;
@@ -65,6 +72,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupCharacterReward => Shown<PopupCharacterReward>(),
         LobbyPopup.PopupReview => Shown<PopupReview>(),
         LobbyPopup.PopupAdBanner => Shown<PopupAdBanner>(),
+        LobbyPopup.PageGetCharacter => Shown<PageGetCharacter>(),
         _ => base.IsOpen(popup),
     };
 
@@ -81,6 +89,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupAdBanner:
                 ui.CloseUI<PopupAdBanner>();
+                break;
+            case LobbyPopup.PageGetCharacter:
+                ui.CloseUI<PageGetCharacter>();
                 break;
             default:
                 base.Hide(popup);
