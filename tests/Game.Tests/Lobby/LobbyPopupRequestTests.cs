@@ -62,3 +62,52 @@ public class LobbyPopupRequestTests : CoreFixture
         Assert.True(root.UISystem.GetUI<PageGetCharacter>() is { GameObject.ActiveSelf: true });
     }
 }
+
+/// <summary>The after-battle touch lock and the offers under it, with the lobby's own opener.</summary>
+public class TouchLockOwnerTests : CoreFixture
+{
+    [Fact]
+    public void ABlockOfferClosedFromElsewhereStillAdvancesTheQueueAndTheLockGoesWithIt()
+    {
+        var root = Boot();
+        SettleLobby();
+        var queue = root.ActionQueueSystem;
+        queue.ShowTouchLock();
+        queue.Append(() => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupCharacterReward) { Arg = 1, OnClosed = queue.NextAction }));
+        queue.HideTouchLock();
+        queue.NextAction();
+        Host.StepSeconds(0.6);
+        var offer = root.UISystem.GetUI<PopupCharacterReward>()!;
+        var touchLock = root.UISystem.GetUI<PopupTouchLock>()!;
+        Assert.True(offer.GameObject.ActiveSelf && touchLock.GameObject.ActiveSelf);
+
+        offer.Hide(); // a close that is neither the skip nor the accept
+        Host.StepSeconds(0.6);
+        Assert.False(touchLock.GameObject.ActiveSelf, "the touch lock outlived the offer");
+        Assert.Equal(0, queue.Count);
+        var shell = root.UISystem.GetUI<HUDTotal>()!;
+        var tab = shell.Button(HudBottomBtnType.BATTLE)!.SelectBtn!;
+        Host.ListFrames = true;
+        Host.StepFrame();
+        var hit = Host.World.Input.HitTest(tab.GameObject.RectTransform.WorldRect.Center);
+        Assert.True(hit != null && (hit == tab.GameObject || hit.Transform.IsChildOf(tab.Transform)), $"a tap reaches {hit?.Name}");
+    }
+
+    [Fact]
+    public void ALockLeftUpByAClearedQueueGoes()
+    {
+        var root = Boot();
+        SettleLobby();
+        var queue = root.ActionQueueSystem;
+        queue.ShowTouchLock();
+        queue.Append(() => { });
+        queue.HideTouchLock();
+        queue.NextAction();
+        Host.StepSeconds(0.3);
+        var touchLock = root.UISystem.GetUI<PopupTouchLock>()!;
+        Assert.True(touchLock.GameObject.ActiveSelf);
+        queue.ClearActions();
+        Host.StepSeconds(0.3);
+        Assert.False(touchLock.GameObject.ActiveSelf);
+    }
+}
