@@ -39,6 +39,32 @@ public class BattleTutorialTests : Kestavon.Tests.Core.CoreFixture
     }
 }
 
+/// <summary>The skill lesson of stage 1-5 as the data ships it.</summary>
+public class SkillLessonTests : Kestavon.Tests.Core.CoreFixture
+{
+    [Fact]
+    public void StageOneFiveStillRunsWhenItsSkillLessonComes()
+    {
+        var root = Boot();
+        SettleLobby();
+        root.UserData.Stageidx.Value = 5;
+        root.UserData.Tutorial.AddRange(new[] { "3", "4" });
+        root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
+        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count >= 1, 600));
+        var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!;
+        while (castle.ActiveBlocks.Count < 4) castle.AddBlock(0, UpgradeTier.Legendary);
+        bool Lesson()
+        {
+            var popup = root.UISystem.GetUI<PopupLevelUpReward>();
+            if (popup != null && popup.GameObject.ActiveSelf && popup.GetLastUIState == UIBase.LastUIState.OnShowAfter)
+                popup.CachedComponents.FirstOrDefault(c => c.GameObject.ActiveInHierarchy)?.SelectBtn?.Press();
+            return root.TutorialSystem.IsActive("7") || InGameSystem.CurrentStage!.WinSequenceStarts > 0 || InGameSystem.CurrentStage.LoseSequenceStarts > 0;
+        }
+        Assert.True(Host.StepUntil(Lesson, 60 * 120));
+        Assert.True(root.TutorialSystem.IsActive("7"), "stage 1-5 ended before its skill lesson");
+    }
+}
+
 /// <summary>The drag lesson in a running battle of the real boot.</summary>
 public class DragLessonTests : BattleFixture
 {

@@ -28,6 +28,8 @@ public class DataCheckTests
         { "text key without row", "error: BlockWeaponInfo.json: row 3 (key 3), column 'block_name': text key \"block_name_none\" has no row in Localize.tsv" },
         { "table not UTF-8", "error: CardLevel.json: not valid UTF-8" },
         { "texts not UTF-8", "error: Localize.tsv: not valid UTF-8" },
+        { "stage below its first level-up", "error: WaveInfo.json, stage 1-1, column enemy_type: its enemies give 0 experience, below the first level-up's 35" },
+        { "lesson after the last wave", "error: WaveInfo.json, stage 1-5, column unit_appear_time: the last wave comes at 30 s, before the skill lesson at 73 s" },
     };
 
     [Theory]
@@ -51,6 +53,14 @@ public class DataCheckTests
                 File.WriteAllBytes(d.TablePath("CardLevel"), bytes);
                 break;
             case "texts not UTF-8": AppendBytes(TextsPath(d), new byte[] { (byte)'k', (byte)'\t', 0xC3, 0x28, (byte)'\n' }); break;
+            case "stage below its first level-up": d.EditTable("EnemyTypeInfo", rows => { foreach (var r in rows) r!["exp"] = 0; }); break;
+            case "lesson after the last wave":
+                d.EditTable("WaveInfo", rows =>
+                {
+                    foreach (var r in rows)
+                        if ((int)r!["chapter"]! == 1 && (int)r["stage"]! == 5) r["unit_appear_time"] = Math.Min((int)r["unit_appear_time"]!, 3000);
+                });
+                break;
         }
         var (status, output) = Check(d);
         Assert.Equal(1, status);
