@@ -185,9 +185,10 @@ public class TutorialSystem
 
     /// <summary>A scenario root destroyed by anything but <see cref="EndTuto"/> leaves the list, so that a gone
     /// scenario never holds the queue.</summary>
-    /// <summary>The keys of the lessons taught inside a battle, and on the before-battle popup.</summary>
+    /// <summary>The keys of the lessons taught inside a battle, on the before-battle popup and in the lobby.</summary>
     public static readonly string[] BattleLessons = { "3", "4", "5", "7" };
     public static readonly string[] BeforeBattleLessons = { "9", "10" };
+    public static readonly string[] LobbyLessons = { "1", "2", "6", "8", "11", "12" };
 
     /// <summary>Ends the scenarios of <paramref name="keys"/>, running or waiting, at once and as a skip would,
     /// because the screen or battle they teach on is going away. With <paramref name="runEndAction"/> false the end

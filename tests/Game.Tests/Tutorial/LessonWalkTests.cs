@@ -53,6 +53,20 @@ public class LessonWalkTests : CoreFixture
     }
 
     [Fact]
+    public void ALobbyLessonStillUpWhenTheNextBattleStartsEndsAndTheLobbyQueueGoesOn()
+    {
+        Root = Boot();
+        SettleLobby();
+        WinFirstStage();
+        Assert.True(Host.StepUntil(() => Tutorials.IsActive("8"), 60 * 30));
+        Host.StepSeconds(1);
+        Root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
+        Host.StepFrames(3);
+        Assert.Empty(Tutorials.Active_ScenarioMap);
+        Assert.True(Host.StepUntil(() => Root.ActionQueueSystem.Count == 0, 600), "the lobby queue stalled");
+    }
+
+    [Fact]
     public void AfterTheFirstWinTheBlocksTabOpensAndTheNewBlockLessonEndsOnABlocksInformation()
     {
         Root = Boot();
