@@ -246,7 +246,7 @@ public static class LobbyAssets
 
     private static void BuildStartButton(PageLobbyBattle page, Transform root)
     {
-        var face = Img(root, "StartBtn", "Common_Btn_Default_Yes", new Vector2(0, -628), new Vector2(600, 170));
+        var face = Img(root, "StartBtn", "Common_Btn_Default_Yes", new Vector2(0, -612), new Vector2(600, 170));
         var btn = Clickable(face);
         page.StartBtn = btn;
         page.StartBtnImage = face;
