@@ -465,7 +465,7 @@ t("str_profile_stat_kill", "Enemies defeated", "처치한 적", "倒した敵", 
 t("str_profile_stat_block", "Blocks placed", "배치한 블록", "配置したブロック", "Bloques colocados", "Gesetzte Blöcke", "放置的方塊", "Поставлено блоков", "Blocs posés")
 t("str_profile_stat_skill", "Skills used", "사용한 스킬", "使ったスキル", "Habilidades usadas", "Eingesetzte Fähigkeiten", "使用的技能", "Использовано навыков", "Compétences utilisées")
 t("str_profile_stat_coin", "Coins spent", "사용한 코인", "使ったコイン", "Monedas gastadas", "Ausgegebene Münzen", "花費的金幣", "Потрачено монет", "Pièces dépensées")
-t("str_profile_stat_play", "Battles played", "플레이한 전투", "プレイしたバトル", "Batallas jugadas", "Gespielte Kämpfe", "進行的戰鬥", "Сыграно битв", "Batailles jouées")
+t("str_profile_stat_play", "Play sessions", "플레이 세션", "プレイセッション", "Sesiones de juego", "Spielsitzungen", "遊玩次數", "Игровые сессии", "Sessions de jeu")
 t("str_profile_stat_streak", "Best win streak", "최고 연승", "最高連勝", "Mejor racha", "Beste Siegesserie", "最高連勝", "Лучшая серия побед", "Meilleure série")
 t("str_profile_stat_goldgrab", "Gold duels won", "골드 대결 승리", "ゴールド対決の勝利", "Duelos de oro ganados", "Gewonnene Gold-Duelle", "黃金對決勝利", "Побед в золотых дуэлях", "Duels d'or gagnés")
 t("str_profile_stat_race", "Tower races won", "타워 레이스 우승", "タワーレース優勝", "Carreras de torre ganadas", "Gewonnene Turmrennen", "高塔競賽獲勝", "Побед в гонках башен", "Courses de tours gagnées")

@@ -111,3 +111,22 @@ public class TouchLockOwnerTests : CoreFixture
         Assert.False(touchLock.GameObject.ActiveSelf);
     }
 }
+
+/// <summary>The profile as a player reaches it: from the lobby's top bar.</summary>
+public class ProfileReachTests : CoreFixture
+{
+    [Fact]
+    public void TheLobbyTopBarShowsTheProfileButtonAndATapOpensTheProfile()
+    {
+        var root = Boot();
+        SettleLobby();
+        Host.StepSeconds(0.5);
+        var button = root.CurrencyTop!.ProfileBtn!;
+        Assert.True(button.GameObject.ActiveInHierarchy, "no profile button on the lobby's top bar");
+        Host.ListFrames = true;
+        Host.StepFrame();
+        Host.Tap(button.GameObject.RectTransform.WorldRect.Center);
+        Host.StepSeconds(0.5);
+        Assert.True(root.UISystem.GetUI<PopupPlayerProfile>() is { GameObject.ActiveSelf: true }, "the tap did not open the profile");
+    }
+}
