@@ -53,3 +53,35 @@ public class BannerTests : EndStageFixture
         }
     }
 }
+
+/// <summary>The result's reward rows as the player reads them.</summary>
+public class ResultRowTests : EndStageFixture
+{
+    [Fact]
+    public void ARewardRowWithoutAnAmountShowsNothingNotEvenItsChevron()
+    {
+        Open(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen); // the advert bonus is on offer
+        SetStageAmounts(65, 0, 3);
+        KillLastEnemy();
+        Assert.True(Host.StepUntil(() => Shown<PopupStageResult>() != null, 300));
+        Host.StepFrames(20);
+        var rows = Shown<PopupStageResult>()!.ResultCurrencyRewardList;
+        bool ArrowShown(int i) => rows[i].Transform.Find("AdRewardRoot/Arrow") is { } a && a.GameObject.ActiveInHierarchy;
+        Assert.True(ArrowShown(0));
+        Assert.False(ArrowShown(1), "the empty jelly row still shows its chevron");
+        Assert.True(ArrowShown(2));
+    }
+
+    [Fact]
+    public void WithoutTheAdvertBonusTheRightColumnStaysEmpty()
+    {
+        SetStageAmounts(65, 6, 3);
+        KillLastEnemy();
+        Assert.True(Host.StepUntil(() => Shown<PopupStageResult>() != null, 300));
+        Host.StepFrames(20);
+        var result = Shown<PopupStageResult>()!;
+        Assert.True(result.FreeBtn!.GameObject.ActiveSelf);
+        Assert.All(result.ResultCurrencyRewardList, r => Assert.False(r.AdRewardRoot!.ActiveInHierarchy));
+        Assert.True(result.ResultCurrencyRewardList[0].BaseRewardRoot!.ActiveInHierarchy);
+    }
+}
