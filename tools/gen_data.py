@@ -115,7 +115,7 @@ tables["BlockSkillInfo"] = [{
     "unlock_player_level": u} for i, c, a, b, d, v, u in SKILLS]
 tables["PassiveSkillInfo"] = [
     {"idx": 1, "image": "Common_Icon_Passive_1", "name": "passive_name_1", "desc": "passive_desc_1", "coin_cost_value": 500, "buy_count": 1, "value": 20},
-    {"idx": 2, "image": "Common_Icon_Passive_2", "name": "passive_name_2", "desc": "passive_desc_2", "coin_cost_value": 400, "buy_count": 1, "value": 0},
+    {"idx": 2, "image": "Common_Icon_Passive_2", "name": "passive_name_2", "desc": "passive_desc_2", "coin_cost_value": 400, "buy_count": 1, "value": 100},
 ]
 
 # training: steps cycle through the kinds; each needs a later stage and costs more
@@ -176,25 +176,36 @@ for c in range(1, CHAPTER_COUNT + 1):
         kinds = [k for k, f in ENEMY_FROM.items() if f <= n and k != 11]
         wave_count = min(14, 5 + n // 3)
         interval = max(360, 480 - 4 * n)
+        # the first stage offers a level-up well before its end (two more plain enemies in each wave take its
+        # experience past its first target of 35), and stage 1-5 still runs when its skill lesson comes, 73 s in
+        # (what is added draws from a generator of its own, so every other table stays as it was)
+        base_count, spare = wave_count, random.Random(7000 + n)
+        extra = 2 if (c, s) == (1, 1) else 0
+        if (c, s) == (1, 5): wave_count, interval = 12, 700
         last_time = 0
         for k in range(wave_count):
+            R = rng if k < base_count else spare
             t_appear = 100 + k * interval
             size = min(6, 2 + (k % 3) + n // 9)
             hp, etype, v1 = [], [], []
             spawn_height = 0
             # the first waves of a stage are plain; later ones mix in the kinds met so far
             mix = kinds if k >= 1 else [1]
-            lead = rng.choice(mix) if rng.random() < 0.55 else 1
+            lead = R.choice(mix) if R.random() < 0.55 else 1
             if lead in FLYING:
                 spawn_height = 3
             for e in range(size):
-                kind = lead if e == 0 else (lead if lead in FLYING else (1 if rng.random() < 0.6 else rng.choice(kinds)))
+                kind = lead if e == 0 else (lead if lead in FLYING else (1 if R.random() < 0.6 else R.choice(kinds)))
                 if kind in FLYING and lead not in FLYING:
                     kind = 1
-                h = base_hp(n) * (1 + 0.04 * k) * HP_SCALE[kind] * rng.uniform(0.9, 1.1)
+                h = base_hp(n) * (1 + 0.04 * k) * HP_SCALE[kind] * R.uniform(0.9, 1.1)
                 hp.append(max(1, int(round(h))))
                 etype.append(kind)
-                v1.append(rng.choice([1, 2, 3]) if kind == 3 else (rng.choice([2, 3]) if kind == 5 else 0))
+                v1.append(R.choice([1, 2, 3]) if kind == 3 else (R.choice([2, 3]) if kind == 5 else 0))
+            for e in range(extra):
+                hp.append(max(1, int(round(base_hp(n) * (1 + 0.04 * k) * HP_SCALE[1] * spare.uniform(0.9, 1.1)))))
+                etype.append(1)
+                v1.append(0)
             # from chapter 2 on, some enemies take their hit points from the castle's attack (computed entries)
             if c >= 2 and k % 4 == 3:
                 hp[-1] = -1
@@ -304,7 +315,7 @@ CONTENT_TYPES = ["CardUpgrade", "TrainingRoomOpen", "InGameAddBlockAd", "SwapBlo
                  "SlotMachine"]
 CT = {name: i for i, name in enumerate(CONTENT_TYPES, 1)}
 CONTENTS = {"CardUpgrade": (2, 1), "TrainingRoomOpen": (1, 4), "InGameAddBlockAd": (1, 2), "SwapBlock": (1, 2),
-            "AddBouceBall": (1, 3), "PopupRewardReroll": (1, 3), "BlockOpen": (1, 3), "ShopOpen": (1, 6),
+            "AddBouceBall": (1, 3), "PopupRewardReroll": (1, 3), "BlockOpen": (1, 2), "ShopOpen": (1, 6),
             "RevivalOpen": (1, 2), "PackageOpen_10001": (1, 5), "InterstitialAdsOpen": (1, 4), "PopupReview": (1, 6),
             "LuckyChoice": (1, 8), "AdPass": (1, 7), "Energy": (1, 1), "PopupCharacterReward": (1, 3),
             "PopupBeforeBattleSkill": (1, 4), "NoAds": (1, 5), "LuckySpin": (1, 6), "Pass": (1, 8), "Race": (2, 2),
@@ -507,7 +518,7 @@ TUTORIALS = {
     2: [SHELL, click(None, "str_tutorial_2_1", 330, tab="CARD", padding=1.3), wait(0.4),
         click("CardOpenOpenBtn", "str_tutorial_2_2", 330, padding=1.2), wait(1.0),
         click("CardClaimBtn", "str_tutorial_2_3", 330, padding=1.2)],
-    3: [{"kind": "ClickActive", "target": "FirstBlock", "mask": False, "textKey": "str_tutorial_3_1", "textY": 420,
+    3: [speed(0), {"kind": "ClickActive", "target": "FirstBlock", "mask": False, "textKey": "str_tutorial_3_1", "textY": 420,
          "padding": 1.2, "keep": True},
         {"kind": "SwapChangeCheck", "show": ["Frame", "TextPanel"]}, speed(1),
         {"kind": "StopToSell"}, {"kind": "ShowToast", "textKey": "str_tutorial_3_2"}],

@@ -56,6 +56,9 @@ public class AutomationRunTests
         finally { Stop(game); }
     }
 
+    /// <summary>A card of a level-up choice: the clones of the popup's card template, found by their exact name.</summary>
+    private const string CardOfChoice = "[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"Card(Clone)\",\"Type\":1}]}]";
+
     private static string Click(string id, JsonElement found) =>
         "{\"commandName\":\"clickElement\",\"messageId\":\"" + id + "\",\"count\":1,\"interval\":0,\"wait\":false,\"KvObject\":"
         + found.GetProperty("data").GetString() + "}";
@@ -101,7 +104,7 @@ public class AutomationRunTests
                 if (Ok(claim)) break;
                 claim = await RequestAsync(client, Find("5", Anywhere("CloseBtn"), activeOnly: true));
                 if (Ok(claim)) break;
-                var card = await RequestAsync(client, Find("6", Anywhere("Card"), activeOnly: true));
+                var card = await RequestAsync(client, Find("6", CardOfChoice, activeOnly: true));
                 if (Ok(card)) await RequestAsync(client, Click("7", card));
                 await Task.Delay(250);
             }

@@ -160,7 +160,8 @@ public static class BattleBarParts
         var add = AdAddButtonComponent.Build(panel, Vector2.Zero, out var free);
         add.GameObject.RectTransform.AnchoredPosition = new Vector2(400, RowY);
         bottom.AdAddBlockComponent = add;
-        if (add.AdBtn != null) TutorialRegister.Add(add.AdBtn.GameObject, TutorialIdent.AddAdBlock);
+        // The lesson forwards its tap to the target, so the target is the advert button itself, not its holder.
+        if (add.AdBtn?.AdButton != null) TutorialRegister.Add(add.AdBtn.AdButton.GameObject, TutorialIdent.AddAdBlock);
         bottom.AdAddBlockBtn = add.AdBtn;
         bottom.FreeTextObj = free;
     }

@@ -160,6 +160,7 @@ public partial class InGameBaseStage
         var root = Root;
         if (InGameSkillTutorialWaitRoutine.IsRunning) root.StopCoroutine(InGameSkillTutorialWaitRoutine);
         InGameSkillTutorialWaitRoutine = default;
+        root.TutorialSystem.EndLessons(false, TutorialSystem.BattleLessons);
         CancelPendingStart();
         root.ShopSystem.InterAdData.OnReturnFromBattle(
             root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InterstitialAdsOpen));

@@ -60,6 +60,7 @@ public class PopupStageResult : CommonUIBase
         var stage = InGameSystem.CurrentStage;
         var battle = stage?.Battle;
         if (battle != null) battle.IsStageClear = issuccess;
+        root.TutorialSystem.EndLessons(false, TutorialSystem.BattleLessons);
         root.GameSpeedSystem.StopGameSpeed(true, false);
         var opened = root.ContentsOpenSystem;
         IsFree = !opened.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen);
@@ -91,6 +92,8 @@ public class PopupStageResult : CommonUIBase
         if (ResultCurrencyRewardList.Count > 0) ResultCurrencyRewardList[0].Set(currency, (int)Config.CurrencyID.SilverCoin, CoinAmount, CoinAdAmount);
         if (ResultCurrencyRewardList.Count > 1) ResultCurrencyRewardList[1].Set(currency, (int)Config.CurrencyID.Jelly, JellyAmount, JellyAdAmount);
         if (ResultCurrencyRewardList.Count > 2) ResultCurrencyRewardList[2].Set(currency, (int)Config.CurrencyID.Cash, GemAmount, GemAdAmount);
+        // Without the advert bonus on offer there is no advert amount to compare: the right column stays empty.
+        if (IsFree) foreach (var row in ResultCurrencyRewardList) KvUtility.SetActiveCheck(row.AdRewardRoot, false);
         SetAdRewardExtraContents(CoinAdAmount);
         KvUtility.SetActiveCheck(RewardMultiRoot, user.BuyInappIds.Contains(InGameBaseStage.CoinDoublerProduct));
 
@@ -268,7 +271,8 @@ public class PopupStageResult : CommonUIBase
             var (bIcon, bText) = EndStageKit.CurrencyCell(baseRoot.Transform, "Base", rows[i].id, Vector2.Zero, 104, 56);
             var adRoot = ScreenKit.Node(row.Transform, "AdRewardRoot", new Vector2(210, 0), new Vector2(340, 130));
             ScreenKit.Image(adRoot.Transform, "AdBg", "Common_RoundBox", Vector2.Zero, new Vector2(320, 116), Color.Hex("#2E2A12").WithAlpha(0.55f));
-            var arrow = ScreenKit.Label(row.Transform, "Arrow", "›", new Vector2(10, 4), new Vector2(60, 100), 80, FontStyle.Bold, EndStageKit.Gold);
+            // The chevron belongs to the advert amount: a row without an amount shows nothing at all.
+            var arrow = ScreenKit.Label(adRoot.Transform, "Arrow", "›", new Vector2(-200, 4), new Vector2(60, 100), 80, FontStyle.Bold, EndStageKit.Gold);
             arrow.RaycastTarget = false;
             var (aIcon, aText) = EndStageKit.CurrencyCell(adRoot.Transform, "Ad", rows[i].id, Vector2.Zero, 96, 56, EndStageKit.Gold);
             (cell.BaseRewardRoot, cell.BaseRewardIcon, cell.BaseRewardText) = (baseRoot, bIcon, bText);

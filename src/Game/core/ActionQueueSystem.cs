@@ -140,7 +140,7 @@ public sealed partial class ActionQueueSystem
 
     /// <summary>The touch lock advances the queue twice: when it has loaded and when it closes.</summary>
     public void ShowTouchLock() =>
-        Append(() => Root.UISystem.OpenUI<PopupTouchLock>(_ => NextAction(), NextAction));
+        Append(() => Root.UISystem.OpenUI<PopupTouchLock>(t => { t.OwnedByQueue = true; NextAction(); }, NextAction));
 
     public void BounceBallTutorialCheck()
     {

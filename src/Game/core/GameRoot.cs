@@ -127,8 +127,12 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetChoiceUpgrades = () => InGameUpgradeSystem.ChoiceLog();
         // The interstitial pacing counts the running battle's level-up choices.
         ShopSystem.InterAdData.LevelUpCount = () => UserData.Playerdata.InGameUpgradeCountProperty.Value;
-        // HasLuckySpin, HasPassiveEffect and GetActiveBlockIndexes read the running battle; outside a battle their
-        // defaults (nothing running, nothing taken) are the answers.
+        // The running battle's passives and castle; outside a battle nothing is taken and no block stands.
+        links.HasPassiveEffect = e => InGameSystem.CurrentBattle is { } battle && battle.TryGetPassiveEffectValue(e, out _);
+        links.GetActiveBlockIndexes = () => InGameSystem.CurrentBattle?.PlayerBlockGroup is { } castle
+            ? castle.ActiveBlocks.OrderBy(b => b.BlockOrder).Select(b => b.BlockIdx).ToArray()
+            : Array.Empty<int>();
+        // HasLuckySpin reads the running battle's lucky spin; until that is built its default (none) is the answer.
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>

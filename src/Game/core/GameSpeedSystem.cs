@@ -31,13 +31,19 @@ public class GameSpeedSystem
         InitGameSpeedValue.Value = 1f;
         disposables.Dispose();
         disposables = new CompositeDisposable();
-        CurGameSpeedValue.Subscribe(x => SetTimeScale(CurGameSpeedValue2.Value * BoostGameSpeedValue.Value * x)).AddTo(disposables);
-        CurGameSpeedValue2.Subscribe(x => SetTimeScale(CurGameSpeedValue.Value * BoostGameSpeedValue.Value * x)).AddTo(disposables);
-        BoostGameSpeedValue.Subscribe(x => SetTimeScale(CurGameSpeedValue.Value * CurGameSpeedValue2.Value * x)).AddTo(disposables);
+        CurGameSpeedValue.Subscribe(_ => ApplyTimeScale()).AddTo(disposables);
+        CurGameSpeedValue2.Subscribe(_ => ApplyTimeScale()).AddTo(disposables);
+        BoostGameSpeedValue.Subscribe(_ => ApplyTimeScale()).AddTo(disposables);
+        IsAdvertShowing.Subscribe(_ => ApplyTimeScale()).AddTo(disposables);
         IsGameSpeed.Value = IsGameSpeedPackageValue.Value || user.CurMode.ADSpeedUpTimeProperty.Value > 0;
     }
 
-    private static void SetTimeScale(float value) => World.Current.Time.TimeScale = value;
+    /// <summary>True while a full-screen advert is up: the game stands still whatever the factors say, and takes up
+    /// their product again when the advert has gone.</summary>
+    public ReactiveProperty<bool> IsAdvertShowing { get; } = new(false);
+
+    private void ApplyTimeScale() =>
+        World.Current.Time.TimeScale = IsAdvertShowing.Value ? 0f : CurGameSpeedValue.Value * CurGameSpeedValue2.Value * BoostGameSpeedValue.Value;
 
     public void CheckGameSpeedPackage() => CheckGameSpeedPackage(UserData);
 

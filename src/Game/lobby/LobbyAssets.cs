@@ -170,7 +170,8 @@ public static class LobbyAssets
     public static GameObject BuildBattlePage(Transform? parent)
     {
         var page = ScreenKit.Root<PageLobbyBattle>(nameof(PageLobbyBattle), parent, UIBaseType.Page);
-        page.CurrencyToShow = UIBase.ShowFlag.Coin | UIBase.ShowFlag.Jelly | UIBase.ShowFlag.Energy | UIBase.ShowFlag.Setting;
+        // The lobby's home page carries the profile button beside the options.
+        page.CurrencyToShow = UIBase.ShowFlag.Coin | UIBase.ShowFlag.Jelly | UIBase.ShowFlag.Energy | UIBase.ShowFlag.Setting | UIBase.ShowFlag.Profile;
         var root = page.Transform;
 
         var sky = ScreenKit.Image(root, "Sky", "Common_Bg_Navy", Vector2.Zero, Vector2.Zero, Color.White, Navy);
@@ -246,7 +247,7 @@ public static class LobbyAssets
 
     private static void BuildStartButton(PageLobbyBattle page, Transform root)
     {
-        var face = Img(root, "StartBtn", "Common_Btn_Default_Yes", new Vector2(0, -628), new Vector2(600, 170));
+        var face = Img(root, "StartBtn", "Common_Btn_Default_Yes", new Vector2(0, -612), new Vector2(600, 170));
         var btn = Clickable(face);
         page.StartBtn = btn;
         page.StartBtnImage = face;

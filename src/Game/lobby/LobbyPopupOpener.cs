@@ -76,6 +76,16 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                     p.Init();
                 }, Continuation(request));
                 break;
+            case LobbyPopup.PopupAdBanner:
+                ui.OpenUI<PopupAdBanner>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            case LobbyPopup.PageGetCharacter:
+                ui.OpenUI<PageGetCharacter>(p =>
+                {
+                    p.Set(request.Arg);
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
             default:
                 base.Open(request);
                 break;
@@ -95,6 +105,8 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupTowerRaceStart => Shown<PopupTowerRaceStart>(),
         LobbyPopup.PopupTowerRace => Shown<PopupTowerRace>(),
         LobbyPopup.PopupAttendance => Shown<PopupAttendance>(),
+        LobbyPopup.PopupAdBanner => Shown<PopupAdBanner>(),
+        LobbyPopup.PageGetCharacter => Shown<PageGetCharacter>(),
         _ => base.IsOpen(popup),
     };
 
@@ -126,6 +138,12 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupAttendance:
                 if (Shown<PopupAttendance>()) ui.GetUI<PopupAttendance>()!.Hide();
+                break;
+            case LobbyPopup.PopupAdBanner:
+                ui.CloseUI<PopupAdBanner>();
+                break;
+            case LobbyPopup.PageGetCharacter:
+                ui.CloseUI<PageGetCharacter>();
                 break;
             default:
                 base.Hide(popup);

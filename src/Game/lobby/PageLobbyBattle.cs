@@ -304,6 +304,8 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     public void StartBattleImmediate(PassiveEffectData[]? passives)
     {
         if (OpenBuyEnergyWhenEmpty()) return;
+        // The lobby's lessons teach in the lobby: they end (their end actions run) when the battle starts.
+        Root.TutorialSystem.EndLessons(true, TutorialSystem.LobbyLessons);
         Hide();
         if (EnergyGated) User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, -1, true, Config.CurrencyUsage.None);
         SoundPlayer.Instance?.SetBGMVolume(0);

@@ -75,12 +75,37 @@ public class PageLobbyBlock : CommonUIBase
                 cell.Set(row.idx);
             }
         }
+        PointNewBlockLesson();
         CurrentTab.ForceNotify();
         bool slotOpen = GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck((ContentsOpenSystem.ContentsOpenType)SlotMachineContent);
         KvUtility.SetActiveCheck(SlotmachineTabButton?.GameObject, slotOpen);
         // A lone Block tab sits in the middle.
         if (BlockTabButton != null)
             BlockTabButton.GameObject.RectTransform.AnchoredPosition = new Vector2(slotOpen ? -190 : 0, BlockTabButton.GameObject.RectTransform.AnchoredPosition.Y);
+    }
+
+    private TutorialRegister? _newBlockRegister;
+
+    /// <summary>The new-block lesson points at the unlock button of the first kind the player has reached but does
+    /// not own, else at the information button of the first kind the player owns.</summary>
+    private void PointNewBlockLesson()
+    {
+        var blocks = GameRoot.Instance.BlockSystem;
+        GameObject? target = null;
+        foreach (var cell in BlockList)
+        {
+            if (!cell.GameObject.ActiveSelf) continue;
+            bool owned = blocks.FindBlockData(cell.BlockIdx) != null;
+            if (!owned && cell.AdButton?.AdButton is { } ad && cell.AdButton.GameObject.ActiveSelf)
+            {
+                target = ad.GameObject;
+                break;
+            }
+            if (owned) target ??= cell.InfoBtn?.GameObject;
+        }
+        if (target == null) return;
+        if (!_newBlockRegister.Exists()) _newBlockRegister = TutorialRegister.Add(GameObject, TutorialIdent.BlockOpenBtn);
+        _newBlockRegister.Target = target;
     }
 
     public override void OnShowAfter()

@@ -222,12 +222,13 @@ public class PageLobbyCards : CommonUIBase
             ui.CardRatioTextList.Add(t);
         }
 
-        var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -150), new Vector2(1000, 1060), LobbyCardComponent.CellSize, new Vector2(20, 24), 4);
+        // The draw button stands clear above the tab bar, the card grid above it.
+        var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -70), new Vector2(1000, 900), LobbyCardComponent.CellSize, new Vector2(20, 24), 4);
         ui.CachedRoot = content;
         var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
         ui.CardTemplate = LobbyCardComponent.BuildTemplate(holder.Transform);
 
-        var (buy, label) = ScreenKit.Button(ui.Transform, "BuyBtn", "Common_Btn_Gold", new Vector2(0, -770), new Vector2(560, 150));
+        var (buy, label) = ScreenKit.Button(ui.Transform, "BuyBtn", "Common_Btn_Gold", new Vector2(0, -600), new Vector2(560, 150));
         label.RectTransform.AnchoredPosition = new Vector2(0, 26);
         label.FontSize = 44;
         ui.BuyBtn = buy;

@@ -51,6 +51,13 @@ public class PopupBeforeBattle : UIBase
         OfferTutorial();
     }
 
+    public override void OnHideBefore()
+    {
+        // A boost lesson teaches on this popup only: it goes when the popup goes, also when the battle starts.
+        Root.TutorialSystem.EndLessons(false, TutorialSystem.BeforeBattleLessons);
+        base.OnHideBefore();
+    }
+
     private static void OfferTutorial()
     {
         var tuto = Root.TutorialSystem;

@@ -126,6 +126,16 @@ public class PopupCharacterReward : UIBase
         KvUtility.SetActiveCheck(CharOnlyRoot, row.character_only == 1);
     }
 
+    /// <summary>However the offer goes (a close from elsewhere included), it is answered: a hide that is not an
+    /// accept counts as a skip, so the queue behind it, and its touch lock, go on.</summary>
+    public override void OnHideBefore()
+    {
+        base.OnHideBefore();
+        if (_answered) return;
+        _answered = true;
+        TakeHideAction()?.Invoke();
+    }
+
     public void OnSkip()
     {
         if (_answered) return;

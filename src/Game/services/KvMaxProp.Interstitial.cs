@@ -13,6 +13,8 @@ public sealed partial class KvMaxProp
 
     private BannerPosition _bannerPosition = BannerPosition.BottomCenter;
 
+    private RoutineHandle _interstitialGuard;
+
     private static bool NoAdverts => Root is { } root && root.ShopSystem.NoInterstitialAds.Value;
 
     public void InitializeInterstitialAds()
@@ -23,9 +25,15 @@ public sealed partial class KvMaxProp
             isInterstitialAdsLoad = false;
             Log.Info("interstitial load failed: " + e.Error);
         });
-        On(AdFormat.Interstitial, AdEventKind.DisplayFailed, e => Log.Info("interstitial display failed: " + e.Error));
+        On(AdFormat.Interstitial, AdEventKind.DisplayFailed, e =>
+        {
+            SetAdvertShowing(false);
+            Log.Info("interstitial display failed: " + e.Error);
+        });
         On(AdFormat.Interstitial, AdEventKind.Hidden, _ =>
         {
+            StopTimer(ref _interstitialGuard);
+            SetAdvertShowing(false);
             LoadInterstitial();
             StopTimer(ref showingCo);
             if (Root is { } root)
@@ -55,6 +63,11 @@ public sealed partial class KvMaxProp
                 LoadInterstitial();
                 return;
             }
+            SetAdvertShowing(true);
+            // A show the service never answers must not keep the game still for good.
+            StopTimer(ref _interstitialGuard);
+            if (root != null)
+                _interstitialGuard = root.WaitRealTimeAndCallback(PlayLimitSeconds, () => { _interstitialGuard = default; SetAdvertShowing(false); });
             Service.ShowInterstitial(adInterstitialUnitId);
             isInterstitialAdsLoad = false;
             StopTimer(ref showingCo);

@@ -207,6 +207,7 @@ public sealed partial class KvMaxProp
     {
         if (id != _openRequest) return;
         _deferredFor = 0;
+        SetAdvertShowing(true);
         Service.ShowRewarded(adRewardUnitId);
         _shownFor = id;
         StopTimer(ref showingCo);
@@ -224,9 +225,16 @@ public sealed partial class KvMaxProp
             waitCo = default;
             if (id != _openRequest) return;
             Log.Info($"rewarded request {id} got no answer within {seconds} s");
+            if (_shownFor == id) SetAdvertShowing(false);
             if (_deferredFor == id) { cb_loadRewardedAd = null; _deferredFor = 0; }
             Report(RewardedResult.TimedOut, id);
         });
+    }
+
+    /// <summary>The battle stands still behind a full-screen advert (game speed 0) until the advert has gone.</summary>
+    internal static void SetAdvertShowing(bool showing)
+    {
+        if (Root is { } root) root.GameSpeedSystem.IsAdvertShowing.Value = showing;
     }
 
     private static void StopTimer(ref RoutineHandle handle)
@@ -270,6 +278,7 @@ public sealed partial class KvMaxProp
 
     private void OnRewardedAdFailedToDisplayEvent(AdEvent e)
     {
+        SetAdvertShowing(false);
         if (_shownFor != 0) Report(RewardedResult.ShowFailed, _shownFor);
         LoadRewardedAd();
         Log.Info("---------------OnRewardedAdFailedToDisplayEvent : " + e.Error);
@@ -291,6 +300,7 @@ public sealed partial class KvMaxProp
         if ((ours || _onResult == null) && loading != null && loading.IsShown) loading.Hide(true);
         LoadRewardedAd();
         if (ours) StopTimer(ref waitCo);
+        SetAdvertShowing(false);
         showingAd = false;
         StopTimer(ref showingCo);
         if (Root is { } root)

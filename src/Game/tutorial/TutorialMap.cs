@@ -12,6 +12,8 @@ public sealed class TutorialMap : Component
     /// scenario gives up as if skipped, so a missing target never keeps the lobby waiting.</summary>
     public const float TargetTimeOut = 6f;
 
+    /// <summary>The tutorial key the scenario was started for.</summary>
+    public string Key = string.Empty;
     public Queue<TutorialEntity> scenario = new();
     public int tutoNum;
     public int scenarioSize;

@@ -96,6 +96,7 @@ public class TutorialSystem
         World.Current.Assets.InstantiateAsync(address, parent, go =>
         {
             if (go == null) { Log.Error($"tutorial scenario '{address}' did not load"); EndIfIdle(); return; }
+            if (go.GetComponent<TutorialMap>() is { } map) map.Key = key;
             Active_ScenarioMap.Add(go);
             if (Active_ScenarioMap.Count == 1) StartFirst();
         });
@@ -184,6 +185,33 @@ public class TutorialSystem
 
     /// <summary>A scenario root destroyed by anything but <see cref="EndTuto"/> leaves the list, so that a gone
     /// scenario never holds the queue.</summary>
+    /// <summary>The keys of the lessons taught inside a battle, on the before-battle popup and in the lobby.</summary>
+    public static readonly string[] BattleLessons = { "3", "4", "5", "7" };
+    public static readonly string[] BeforeBattleLessons = { "9", "10" };
+    public static readonly string[] LobbyLessons = { "1", "2", "6", "8", "11", "12" };
+
+    /// <summary>Ends the scenarios of <paramref name="keys"/>, running or waiting, at once and as a skip would,
+    /// because the screen or battle they teach on is going away. With <paramref name="runEndAction"/> false the end
+    /// action (a follow-up lesson on that screen) is dropped when no scenario remains.</summary>
+    public void EndLessons(bool runEndAction, params string[] keys)
+    {
+        for (int i = Active_ScenarioMap.Count - 1; i >= 0; i--)
+        {
+            var go = Active_ScenarioMap[i];
+            var map = go.Exists() ? go.GetComponent<TutorialMap>() : null;
+            if (map == null || Array.IndexOf(keys, map.Key) < 0) continue;
+            if (i > 0)
+            {
+                Active_ScenarioMap.RemoveAt(i);
+                go.Destroy();
+                continue;
+            }
+            map.OnClickSkip();
+            if (!runEndAction && Active_ScenarioMap.Count == 1) OnActiveTutoEnd = null;
+            EndTuto();
+        }
+    }
+
     internal void OnScenarioDestroyed(GameObject root)
     {
         int at = Active_ScenarioMap.IndexOf(root);

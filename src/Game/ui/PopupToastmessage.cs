@@ -126,6 +126,23 @@ public class PopupToastMessageRewardPackage : UIBase
 [UIPath("UI/Popup/TouchLock")]
 public class PopupTouchLock : UIBase
 {
+    /// <summary>Set while the lobby queue's after-battle run owns the lock: the run ends by releasing it, and once
+    /// that queue holds nothing more (its release ran or the queue was cleared), a lock still up goes.</summary>
+    public bool OwnedByQueue;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!OwnedByQueue || !GameRoot.HasInstance || GetLastUIState != LastUIState.OnShowAfter) return;
+        if (GameRoot.Instance.ActionQueueSystem.Count == 0) Hide();
+    }
+
+    public override void OnHideAfter()
+    {
+        OwnedByQueue = false;
+        base.OnHideAfter();
+    }
+
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupTouchLock>(nameof(PopupTouchLock), parent, UIBaseType.Popup);

@@ -328,3 +328,36 @@ public class LevelUpFlowTests : BattleFixture
         Assert.Equal(("Unique", 0), (card.FrameName, card.TierEffectIndex));
     }
 }
+
+/// <summary>The shipped experience data, as a new player meets it on the first stages.</summary>
+public class ShippedExperienceTests : BattleFixture
+{
+    [Fact]
+    public void TheShippedDoubleExpBoostMakesEveryKillThrowTwoStarsOfTheNormalExperience()
+    {
+        var row = Tables.Get<PassiveSkillInfo>()!.GetData(2)!;
+        var spawner = QuietField();
+        var plain = PlaceEnemy(new System.Numerics.Vector3(0, 5, 0));
+        Host.StepFrame();
+        int normal = plain.CalcExpValue();
+        Assert.True(normal > 0);
+        Battle.SetPassiveEffects(new List<PassiveEffectData> { new(Config.PassiveEffect.DoubleExp, row.value) });
+        Assert.Equal(normal, plain.CalcExpValue());
+        Assert.True(plain.ThrowDoubleExp);
+        spawner.Clear();
+    }
+
+    [Fact]
+    public void TheFirstStageOffersALevelUpFromItsOwnEnemies()
+    {
+        // Play 1-1 as it ships with a castle that holds: its kills fill the bar at least once.
+        FillCastle(3);
+        bool LevelUp()
+        {
+            var popup = Root.UISystem.GetUI<PopupLevelUpReward>();
+            return popup != null && popup.GameObject.ActiveSelf;
+        }
+        Assert.True(Host.StepUntil(() => LevelUp() || Root.UISystem.GetUI<PopupStageResult>() is { GameObject.ActiveSelf: true }, 60 * 120));
+        Assert.True(LevelUp(), $"stage 1-1 ended without a level-up: exp {User.Playerdata.InGameExpProperty.Value}, left {User.Playerdata.RemainingEnemyCountProperty.Value}, frames {Host.World.Time.FrameCount}");
+    }
+}

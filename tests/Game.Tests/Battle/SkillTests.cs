@@ -109,6 +109,7 @@ public class SkillTests : BattleFixture
     [Fact]
     public void OnTheTeachingStageTheCooldownCutLastsTwentySecondsWithTheCastleInvincible()
     {
+        QuietField(); // no level-up choice pauses the twenty seconds
         User.Stageidx.Value = 5;
         var skill = Make(1);
         skill.ExecuteSkill(null);

@@ -5,22 +5,34 @@ public class StagePlayTests : BattleFixture
 {
     private int Remaining => User.Playerdata.RemainingEnemyCountProperty.Value;
 
+    /// <summary>The enemies of stage 1-1 as the data ships it.</summary>
+    private static int StageEnemies => Tables.Get<WaveInfo>()!.mDataList.Where(w => w.chapter == 1 && w.stage == 1).Sum(w => w.enemy_type.Count);
+
+    /// <summary>Takes the first card of a level-up choice that is on screen, as a player would.</summary>
+    private void PickAnyChoice()
+    {
+        var popup = Root.UISystem.GetUI<PopupLevelUpReward>();
+        if (popup != null && popup.GameObject.ActiveSelf && popup.GetLastUIState == UIBase.LastUIState.OnShowAfter)
+            popup.CachedComponents.FirstOrDefault(c => c.GameObject.ActiveInHierarchy)?.SelectBtn?.Press();
+    }
+
     [Fact]
     public void TheStageIsWonWhenItsLastEnemyDies()
     {
         FillCastle(3);
         var spawner = Battle.EnemySpawner;
-        Assert.Equal(14, spawner.CurrentStageTotalEnemyCount);
-        Assert.Equal(14, Remaining);
-        Assert.True(Host.StepUntil(() => Stage.WinSequenceStarts > 0, 60 * 90), $"not won: {Remaining} left");
+        int total = StageEnemies;
+        Assert.Equal(total, spawner.CurrentStageTotalEnemyCount);
+        Assert.Equal(total, Remaining);
+        Assert.True(Host.StepUntil(() => { PickAnyChoice(); return Stage.WinSequenceStarts > 0; }, 60 * 120), $"not won: {Remaining} left");
         Assert.Equal(0, Remaining);
         Assert.Equal(0, spawner.RemainingWavesToSpawn);
-        Assert.Equal(14, User.Statdata.Killcount);
+        Assert.Equal(total, User.Statdata.Killcount);
         Host.StepFrames(30);
-        Assert.Equal(14, KvAnalyticsProp.Memory.Count(e => e.Sink == "app" && e.Name == "m_kill"));
+        Assert.Equal(total, KvAnalyticsProp.Memory.Count(e => e.Sink == "app" && e.Name == "m_kill"));
         Assert.Equal(1, Stage.WinSequenceStarts);
         Assert.Empty(spawner.SpawnedEnemies);
-        Assert.Equal(14, User.CurMode.StageData.StageEnemyDeathCount);
+        Assert.Equal(total, User.CurMode.StageData.StageEnemyDeathCount);
     }
 
     [Fact]
@@ -33,6 +45,6 @@ public class StagePlayTests : BattleFixture
         Assert.Equal(0, Stage.WinSequenceStarts);
         Assert.Single(TheCastle.DeadBlockList);
         // Every contact was a death that counted.
-        Assert.Equal(14 - User.Statdata.Killcount, Remaining);
+        Assert.Equal(StageEnemies - User.Statdata.Killcount, Remaining);
     }
 }

@@ -32,6 +32,8 @@ public class DataCheckTests
         { "sprite without a size", "error: sprites/ui_lobby.json: entry 2: sprite Atlas_UI_Common/" },
         { "tutorial step of no kind", "error: tutorials/Tutorial_3.json: step 2 has an unknown kind \"Dance\"" },
         { "tutorial not JSON", "error: tutorials/Tutorial_7.json: not JSON" },
+        { "stage below its first level-up", "error: WaveInfo.json, stage 1-1, column enemy_type: its enemies give 0 experience, below the first level-up's 35" },
+        { "lesson after the last wave", "error: WaveInfo.json, stage 1-5, column unit_appear_time: the last wave comes at 30 s, before the skill lesson at 73 s" },
     };
 
     [Theory]
@@ -72,6 +74,14 @@ public class DataCheckTests
                 break;
             case "tutorial not JSON": File.WriteAllText(Path.Combine(d.Root, "tutorials", "Tutorial_7.json"), "{\"steps\": ["); break;
             case "texts not UTF-8": AppendBytes(TextsPath(d), new byte[] { (byte)'k', (byte)'\t', 0xC3, 0x28, (byte)'\n' }); break;
+            case "stage below its first level-up": d.EditTable("EnemyTypeInfo", rows => { foreach (var r in rows) r!["exp"] = 0; }); break;
+            case "lesson after the last wave":
+                d.EditTable("WaveInfo", rows =>
+                {
+                    foreach (var r in rows)
+                        if ((int)r!["chapter"]! == 1 && (int)r["stage"]! == 5) r["unit_appear_time"] = Math.Min((int)r["unit_appear_time"]!, 3000);
+                });
+                break;
         }
         var (status, output) = Check(d);
         Assert.Equal(1, status);

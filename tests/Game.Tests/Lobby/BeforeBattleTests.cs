@@ -78,6 +78,21 @@ public class BeforeBattleTests : LobbyFixture
         Assert.Equal(1, User.Passiveskilldatas[0].Count.Value);
     }
 
+    [Fact]
+    public void StartingTheBattleWithoutTheBoostLessonEndsItWithThePopup()
+    {
+        User.Tutorial.Add("9");
+        var popup = OpenPopup();
+        Assert.True(Host.StepUntil(() => Root.TutorialSystem.IsActive("10"), 60));
+        Host.StepFrames(5);
+        popup.StartBtn!.Press();
+        Host.StepSeconds(0.5);
+        Assert.Equal(1, Page.StageStarts);
+        Assert.Empty(Root.TutorialSystem.Active_ScenarioMap);
+        Assert.False(Root.TutorialSystem.IsActive());
+        Assert.Contains("10", User.Tutorial); // it stays done
+    }
+
     [Theory]
     [InlineData(0, 0, "0/3", true)]
     [InlineData(1, 0, "1/3", false)]
