@@ -276,12 +276,20 @@ public sealed class PhysicsSystem2D : IFrameSystem
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
             if (cells > 64) { _big.Add(i); continue; }
             if (_cellCount + cells > _cells.Length) Array.Resize(ref _cells, Math.Max(_cells.Length * 2, _cellCount + (int)cells));
+            // Within a cell the entries sort by layer, then by collider: pairs are looked for only between layers
+            // that meet (a crowd of one layer in one cell costs nothing).
+            ulong entry = ((ulong)(uint)Layer(c) << LayerShift) | (uint)i;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
-                    _cells[_cellCount++] = ((ulong)CellKey(x, y) << 32) | (uint)i;
+                    _cells[_cellCount++] = ((ulong)CellKey(x, y) << 32) | entry;
         }
         Array.Sort(_cells, 0, _cellCount);
     }
+
+    private const int LayerShift = 27;
+    private const uint IndexMask = (1u << LayerShift) - 1;
+    private readonly int[] _runStart = new int[33];
+    private readonly int[] _runLayer = new int[32];
 
     private static int CellOf(float v, float inv) => Math.Clamp((int)MathF.Floor(v * inv), -32000, 32000);
     private static uint CellKey(int x, int y) => ((uint)(x + 32768) << 16) | (uint)(y + 32768);
@@ -296,18 +304,34 @@ public sealed class PhysicsSystem2D : IFrameSystem
             uint key = (uint)(_cells[start] >> 32);
             int end = start + 1;
             while (end < _cellCount && (uint)(_cells[end] >> 32) == key) end++;
-            for (int i = start; i < end; i++)
+            // The cell's runs of one layer each.
+            int runs = 0;
+            for (int i = start; i < end; runs++)
             {
-                var a = _active[(int)(uint)_cells[i]];
-                for (int j = i + 1; j < end; j++)
-                {
-                    var b = _active[(int)(uint)_cells[j]];
-                    // Report a pair only in the cell holding the larger of the two minimum corners.
-                    int hx = CellOf(MathF.Max(a.AabbMin.X, b.AabbMin.X), inv), hy = CellOf(MathF.Max(a.AabbMin.Y, b.AabbMin.Y), inv);
-                    if (CellKey(hx, hy) != key) continue;
-                    TestPair(a, b);
-                }
+                int layer = (int)((uint)_cells[i] >> LayerShift);
+                _runStart[runs] = i;
+                _runLayer[runs] = layer;
+                while (i < end && (int)((uint)_cells[i] >> LayerShift) == layer) i++;
             }
+            _runStart[runs] = end;
+            for (int p = 0; p < runs; p++)
+                for (int q = p; q < runs; q++)
+                {
+                    if (!LayersCollide(_runLayer[p], _runLayer[q])) continue;
+                    int pEnd = _runStart[p + 1], qStart = _runStart[q], qEnd = _runStart[q + 1];
+                    for (int i = _runStart[p]; i < pEnd; i++)
+                    {
+                        var a = _active[(int)((uint)_cells[i] & IndexMask)];
+                        for (int j = p == q ? i + 1 : qStart; j < qEnd; j++)
+                        {
+                            var b = _active[(int)((uint)_cells[j] & IndexMask)];
+                            // Report a pair only in the cell holding the larger of the two minimum corners.
+                            int hx = CellOf(MathF.Max(a.AabbMin.X, b.AabbMin.X), inv), hy = CellOf(MathF.Max(a.AabbMin.Y, b.AabbMin.Y), inv);
+                            if (CellKey(hx, hy) != key) continue;
+                            TestPair(a, b);
+                        }
+                    }
+                }
             start = end;
         }
         for (int k = 0; k < _big.Count; k++)
