@@ -216,14 +216,29 @@ public sealed class Preferences
 
     /// <summary>Writes the preferences when they changed since the last write. A failed write is logged and the
     /// changes stay to be written next time.</summary>
+    private System.Buffers.ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _writer;
+
     public void Save()
     {
         if (!_dirty || _path == null) return;
-        var obj = new JsonObject();
-        foreach (var kv in _values) obj[kv.Key] = kv.Value?.DeepClone();
+        // Written straight from the values into a kept buffer: a write (once a second in play) builds no copy.
+        _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        _buffer.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        _writer.WriteStartObject();
+        foreach (var kv in _values)
+        {
+            _writer.WritePropertyName(kv.Key);
+            if (kv.Value == null) _writer.WriteNullValue();
+            else kv.Value.WriteTo(_writer);
+        }
+        _writer.WriteEndObject();
+        _writer.Flush();
         try
         {
-            AtomicFile.Write(_path, Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            AtomicFile.Write(_path, _buffer.WrittenSpan);
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

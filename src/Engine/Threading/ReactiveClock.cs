@@ -61,11 +61,33 @@ public sealed class LoopTimeProvider : TimeProvider
     internal void Advance(double seconds)
     {
         _now += seconds;
-        LoopTimer[] snapshot;
-        lock (_timers) snapshot = _timers.ToArray();
-        foreach (var t in snapshot) t.Fire(_now);
-        lock (_timers) _timers.RemoveAll(static t => t.Disposed);
+        // The timers of this step, copied into a kept buffer (a timer's callback may add or end timers).
+        int n;
+        lock (_timers)
+        {
+            n = _timers.Count;
+            if (n == 0) return;
+            if (_snapshot.Length < n) _snapshot = new LoopTimer[global::System.Math.Max(n, _snapshot.Length * 2)];
+            _timers.CopyTo(_snapshot);
+        }
+        bool ended = false;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _snapshot[i];
+            _snapshot[i] = null!;
+            t.Fire(_now);
+            ended |= t.Disposed;
+        }
+        if (ended || _disposedSince) lock (_timers)
+        {
+            _disposedSince = false;
+            _timers.RemoveAll(static t => t.Disposed);
+        }
     }
+
+    private LoopTimer[] _snapshot = new LoopTimer[16];
+    /// <summary>A timer was ended since the last sweep (possibly from another thread).</summary>
+    private volatile bool _disposedSince;
 
     private sealed class LoopTimer : ITimer
     {
@@ -96,8 +118,17 @@ public sealed class LoopTimeProvider : TimeProvider
             }
         }
 
-        public void Dispose() => Disposed = true;
-        public ValueTask DisposeAsync() { Disposed = true; return ValueTask.CompletedTask; }
+        public void Dispose()
+        {
+            Disposed = true;
+            _owner._disposedSince = true;
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
     }
 }
 
