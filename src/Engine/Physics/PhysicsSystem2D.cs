@@ -283,7 +283,56 @@ public sealed class PhysicsSystem2D : IFrameSystem
                 for (int y = y0; y <= y1; y++)
                     _cells[_cellCount++] = ((ulong)CellKey(x, y) << 32) | entry;
         }
-        Array.Sort(_cells, 0, _cellCount);
+        SortCells();
+    }
+
+    private ulong[] _sorted = new ulong[1024];
+    private int[] _buckets = new int[1024];
+    private const int MaxBuckets = 1 << 18;
+
+    /// <summary>Sorts the broad phase's entries by cell, layer and collider. The entries come in collider order, so
+    /// a stable counting sort by cell and layer over the cells in use gives the same order as a full sort.</summary>
+    private void SortCells()
+    {
+        int n = _cellCount;
+        if (n < 64)
+        {
+            Array.Sort(_cells, 0, n);
+            return;
+        }
+        uint minX = uint.MaxValue, maxX = 0, minY = uint.MaxValue, maxY = 0;
+        for (int i = 0; i < n; i++)
+        {
+            uint key = (uint)(_cells[i] >> 32);
+            uint kx = key >> 16, ky = key & 0xFFFF;
+            if (kx < minX) minX = kx;
+            if (kx > maxX) maxX = kx;
+            if (ky < minY) minY = ky;
+            if (ky > maxY) maxY = ky;
+        }
+        long rangeY = maxY - minY + 1;
+        long buckets = (maxX - minX + 1) * rangeY * 32;
+        if (buckets > MaxBuckets)
+        {
+            Array.Sort(_cells, 0, n);
+            return;
+        }
+        int count = (int)buckets;
+        if (_buckets.Length < count + 1) _buckets = new int[global::System.Math.Max(count + 1, _buckets.Length * 2)];
+        if (_sorted.Length < n) _sorted = new ulong[_cells.Length];
+        var b = _buckets.AsSpan(0, count + 1);
+        b.Clear();
+        for (int i = 0; i < n; i++) b[Bucket(_cells[i], minX, minY, rangeY) + 1]++;
+        for (int k = 1; k <= count; k++) b[k] += b[k - 1];
+        for (int i = 0; i < n; i++) _sorted[b[Bucket(_cells[i], minX, minY, rangeY)]++] = _cells[i];
+        (_cells, _sorted) = (_sorted, _cells);
+    }
+
+    private static int Bucket(ulong entry, uint minX, uint minY, long rangeY)
+    {
+        uint key = (uint)(entry >> 32);
+        long cell = ((key >> 16) - minX) * rangeY + ((key & 0xFFFF) - minY);
+        return (int)(cell * 32 + ((uint)entry >> LayerShift));
     }
 
     private const int LayerShift = 27;
