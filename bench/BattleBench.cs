@@ -197,24 +197,34 @@ public class BattleBench
         public EnemySpawner Spawner = null!;
         public PlayerBlockGroup Castle = null!;
         private const double MinHp = 2000;
-        private readonly Dictionary<EnemyUnitBlock, float> _columns = new();
+        private readonly List<EnemyUnitBlock> _seen = new();
+        private float[] _columns = [];
 
         protected override void Update()
         {
+            // The set's order stays while no enemy comes or goes, so each keeps its slot.
+            int i = -1;
             foreach (var e in Spawner.SpawnedEnemies)
             {
+                i++;
                 e.MoveSpeed = 0;
-                if (!_columns.TryGetValue(e, out float x))
-                {
-                    _columns[e] = x = e.positionProxy.X;
-                    // The stage's weakest enemies fall to one hit; at this floor none falls within a frame.
-                    if (e.StartHp < MinHp) e.StartHp = e.CurHp = MinHp;
-                }
-                else if (e.positionProxy.X < x - 0.05f) e.positionProxy.X = x;
+                if (i >= _seen.Count || _seen[i] != e) Remember(i, e);
+                else if (e.positionProxy.X < _columns[i] - 0.05f) e.positionProxy.X = _columns[i];
                 if (e.CurHp < e.StartHp * 0.5) e.CurHp = e.StartHp;
             }
             var speed = GameRoot.Instance.GameSpeedSystem;
             if (speed.CurGameSpeedValue.Value <= 0 || speed.CurGameSpeedValue2.Value <= 0) speed.ResetGameSpeed();
+        }
+
+        /// <summary>Takes a newly seen enemy's column (where it stands now) and raises its hit points to the floor.</summary>
+        private void Remember(int i, EnemyUnitBlock e)
+        {
+            while (_seen.Count <= i) _seen.Add(null!);
+            if (_columns.Length <= i) Array.Resize(ref _columns, Math.Max(i + 1, _columns.Length * 2));
+            _seen[i] = e;
+            _columns[i] = e.positionProxy.X;
+            // The stage's weakest enemies fall to one hit; at this floor none falls within a frame.
+            if (e.StartHp < MinHp) e.StartHp = e.CurHp = MinHp;
         }
     }
 

@@ -8,13 +8,21 @@ public sealed class LoopFrameProvider : FrameProvider
     private readonly List<IFrameRunnerWorkItem> _items = new();
     private readonly List<IFrameRunnerWorkItem> _adding = new();
     private bool _running;
+    private bool _ended;
     private long _frame;
 
     public override long GetFrameCount() => _frame;
 
+    /// <summary>Work registered since the last frame, as last written under the lock: most frames take no lock.</summary>
+    private volatile int _addingCount;
+
     public override void Register(IFrameRunnerWorkItem callback)
     {
-        lock (_adding) _adding.Add(callback);
+        lock (_adding)
+        {
+            _adding.Add(callback);
+            _addingCount = _adding.Count;
+        }
     }
 
     internal void Run(long frame)
@@ -22,15 +30,26 @@ public sealed class LoopFrameProvider : FrameProvider
         _frame = frame;
         if (_running) return;
         _running = true;
-        lock (_adding) { _items.AddRange(_adding); _adding.Clear(); }
+        if (_addingCount > 0)
+            lock (_adding)
+            {
+                _items.AddRange(_adding);
+                _adding.Clear();
+                _addingCount = 0;
+            }
         for (int i = 0; i < _items.Count; i++)
         {
             bool keep;
             try { keep = _items[i].MoveNext(frame); }
             catch (Exception e) { Log.Error($"frame work failed: {e}"); keep = false; }
-            if (!keep) _items[i] = null!;
+            if (!keep)
+            {
+                _items[i] = null!;
+                _ended = true;
+            }
         }
-        _items.RemoveAll(static x => x == null);
+        if (_ended) _items.RemoveAll(static x => x == null);
+        _ended = false;
         _running = false;
     }
 }
