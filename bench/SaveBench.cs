@@ -51,6 +51,28 @@ public class SaveBench
         return u.Cash.Value;
     }
 
+    /// <summary>A quick look without the benchmark runner: the save's size and the bytes one load allocates,
+    /// for the typical and the large player.</summary>
+    public static void Probe()
+    {
+        var bench = new SaveBench();
+        bench.Setup();
+        try
+        {
+            foreach (var (name, folder) in new[] { ("typical", bench._typicalFolder), ("large", bench._largeFolder) })
+            {
+                long size = new FileInfo(Path.Combine(folder.Root, "Master.dat")).Length;
+                for (int warm = 0; warm < 3; warm++) new UserDataSystem(folder, Links()).Load();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                const int loads = 5;
+                for (int i = 0; i < loads; i++) new UserDataSystem(folder, Links()).Load();
+                double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)loads;
+                Console.WriteLine($"save load {name}: file {size / 1024.0:F1} KB, {bytes / 1024.0:F1} KB allocated ({bytes / size:F1}x the file)");
+            }
+        }
+        finally { bench.Cleanup(); }
+    }
+
     private static UserDataLinks Links() => new() { GetUUID = () => 1 };
 
     private static UserDataSystem Filled(DataFolder folder, int n)

@@ -525,7 +525,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     /// <summary>The GPU copy of a texture in that variant, uploaded on first use and again when its pixels change.</summary>
     private Slot Resolve(Texture? tex, TextureVariant variant)
     {
-        if (tex == null || tex.Pixels == null) return new Slot { Texture = _white, Scale = XVector2.One };
+        if (tex == null || (tex.Pixels == null && !tex.PixelsReleased)) return new Slot { Texture = _white, Scale = XVector2.One };
         if (!_textures.TryGetValue(tex.Id, out var gpu)) _textures[tex.Id] = gpu = new GpuTexture();
         int v = (int)variant;
         if (gpu.Version != tex.Version)
@@ -535,23 +535,30 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             gpu.Version = tex.Version;
         }
         if (gpu.Variants[v].Texture != null) return gpu.Variants[v];
+        // Released pixels come back from the uploaded copy, for the variant that needs them.
+        var source = tex.Pixels;
+        int count = source?.Length ?? 0;
+        bool readBack = source == null;
+        if (readBack) source = ReadBack(tex, gpu.Variants[(int)TextureVariant.Normal], out count);
+        if (source == null) return new Slot { Texture = _white, Scale = XVector2.One };
         var pixels = variant switch
         {
-            TextureVariant.White => Derive(tex.Pixels, white: true),
-            TextureVariant.Grey => Derive(tex.Pixels, white: false),
-            _ => tex.Pixels,
+            TextureVariant.White => Derive(source, count, white: true, inPlace: readBack),
+            TextureVariant.Grey => Derive(source, count, white: false, inPlace: readBack),
+            _ => source,
         };
         if (variant == TextureVariant.Normal && TryHostGlyphs(tex, out var host))
         {
-            host.SetData(0, new XRect(0, 0, tex.Width, tex.Height), pixels, 0, pixels.Length);
-            LastUploadBytes += pixels.Length;
+            host.SetData(0, new XRect(0, 0, tex.Width, tex.Height), pixels, 0, count);
+            LastUploadBytes += count;
             gpu.Variants[v] = new Slot { Texture = host, Scale = new XVector2(1, tex.Height / (float)host.Height), Offset = XVector2.Zero };
+            ReleaseUploaded(tex);
             return gpu.Variants[v];
         }
         if (tex.Width <= SharedMaxEdge && tex.Height <= SharedMaxEdge && Place(tex, v, out var page, out var rect))
         {
             page.Write(rect, pixels);
-            LastUploadBytes += pixels.Length;
+            LastUploadBytes += count;
             gpu.Variants[v] = new Slot
             {
                 Texture = page.Texture,
@@ -561,11 +568,42 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             return gpu.Variants[v];
         }
         var t = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color) { Name = tex.Name };
-        t.SetData(pixels);
-        LastUploadBytes += pixels.Length;
+        t.SetData(0, null, pixels, 0, count);
+        LastUploadBytes += count;
         gpu.Variants[v] = new Slot { Texture = t, Scale = XVector2.One };
         gpu.Owned[v] = true;
+        if (variant == TextureVariant.Normal) ReleaseUploaded(tex);
         return gpu.Variants[v];
+    }
+
+    /// <summary>An atlas page's pixels (the bulk of the painted art) are let go once the page is uploaded: the
+    /// GPU copy is then the only one (a grey or white variant reads it back).</summary>
+    private void ReleaseUploaded(Texture tex)
+    {
+        if (ReleaseAtlasPixels && tex.AtlasPage) tex.ReleasePixels();
+    }
+
+    /// <summary>False keeps every texture's pixels after upload.</summary>
+    public bool ReleaseAtlasPixels { get; set; } = true;
+
+    /// <summary>The pixels of a texture's uploaded normal copy, read back from the GPU, in the first
+    /// <paramref name="count"/> bytes; null when it was never uploaded. A copy that starts a GPU texture's rows (an
+    /// atlas page above the glyph rows) is read with that whole texture, which needs no second buffer.</summary>
+    private static byte[]? ReadBack(Texture tex, Slot normal, out int count)
+    {
+        count = tex.Width * tex.Height * 4;
+        if (normal.Texture == null) return null;
+        var gpuTex = normal.Texture;
+        int x = (int)MathF.Round(normal.Offset.X * gpuTex.Width), y = (int)MathF.Round(normal.Offset.Y * gpuTex.Height);
+        if (x == 0 && y == 0 && gpuTex.Width == tex.Width && gpuTex.Height >= tex.Height)
+        {
+            var whole = new byte[gpuTex.Width * gpuTex.Height * 4];
+            gpuTex.GetData(whole);
+            return whole;
+        }
+        var pixels = new byte[count];
+        gpuTex.GetData(0, new XRect(x, y, tex.Width, tex.Height), pixels, 0, count);
+        return pixels;
     }
 
     /// <summary>Rows of glyphs kept below the sprite page that hosts them.</summary>
@@ -620,10 +658,13 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     }
 
     /// <summary>The white silhouette (colour = alpha) or the grey copy (luminance of the premultiplied colour).</summary>
-    internal static byte[] Derive(byte[] px, bool white)
+    internal static byte[] Derive(byte[] px, bool white) => Derive(px, px.Length, white, inPlace: false);
+
+    /// <summary>The white or grey variant of the first <paramref name="count"/> bytes, in a new buffer or in place.</summary>
+    internal static byte[] Derive(byte[] px, int count, bool white, bool inPlace)
     {
-        var o = new byte[px.Length];
-        for (int i = 0; i < px.Length; i += 4)
+        var o = inPlace ? px : new byte[count];
+        for (int i = 0; i < count; i += 4)
         {
             byte a = px[i + 3];
             byte v = white ? a : (byte)Math.Min(255, (px[i] * 299 + px[i + 1] * 587 + px[i + 2] * 114 + 500) / 1000);

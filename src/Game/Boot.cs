@@ -21,7 +21,7 @@ public static class Boot
         world.Failure != null || world.QuitRequested
         || (GameRoot.LoadComplete && GameRoot.HasInstance && GameRoot.Instance.Loading is { } loading && loading.Exists() && !loading.IsShown);
 
-    /// <summary>In a window, the design data and the painted atlases are read and painted on the thread pool from
+    /// <summary>In a window, the design data, the painted atlases and the music are read, painted and synthesised on the thread pool from
     /// the start, so the start-up's steps find them ready (or wait for them over frames) while frames keep coming.
     /// The headless host loads them on its own frames, as before.</summary>
     private static void Prefetch(AssetRegistry assets)
@@ -29,6 +29,9 @@ public static class Boot
         foreach (var address in AtlasManager.PaintedAddresses) assets.Prefetch(address);
         assets.Prefetch(nameof(Tables));
         assets.Prefetch(nameof(Config));
+        // The music track is the longest sound to synthesise: it is made beside the atlases and plays once ready.
+        foreach (var (key, recipe, _) in SoundPlayer.DefaultTable)
+            if (key == "bgm") SoundBank.Prepare(recipe);
     }
 
     /// <summary>Starts the automation driver when the program was started with an automation address.</summary>

@@ -488,6 +488,28 @@ public class StorageTests
         Assert.False(File.Exists(path));
     }
 
+    /// <summary>The file is indented JSON of the values in the order they were first set, the same text whatever
+    /// came before it (a longer write, a deleted key).</summary>
+    [Fact]
+    public void PreferencesFileIsIndentedJsonOfTheValues()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("kv-prefs").FullName, "prefs.json");
+        var p = new Preferences(path);
+        p.SetString("Long", new string('x', 3000));
+        p.Save();
+        p.DeleteKey("Long");
+        p.SetInt("Count", 7);
+        p.SetString("Name", "Ünïcode \"q\"");
+        p.SetFloat("Volume", 0.5f);
+        p.SetLong("Ticks", 638_000_000_000_000_000);
+        p.Save();
+        var expected = new System.Text.Json.Nodes.JsonObject
+        {
+            ["Count"] = 7, ["Name"] = "Ünïcode \"q\"", ["Volume"] = 0.5, ["Ticks"] = 638_000_000_000_000_000L,
+        }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Assert.Equal(expected, File.ReadAllText(path));
+    }
+
     [Fact]
     public void PreferencesAreWrittenAtTheEndOfAFrameThatChangedThemAndOnPauseAndQuit()
     {
@@ -567,5 +589,43 @@ public class PresenceTests
         host.StepFrame();
         Assert.False(other.Exists());
         Assert.True(other.GameObject.Exists());
+    }
+}
+
+public class LoopTimerTests
+{
+    /// <summary>Timers of the loop's clock fire on the steps that reach them: once or every period, not after they
+    /// end (also when one ends another from its callback, or ends itself), and a timer made in a callback waits
+    /// for the next step.</summary>
+    [Fact]
+    public void Timers_fire_when_reached_and_never_after_they_end()
+    {
+        var clock = new LoopTimeProvider(DateTimeOffset.UnixEpoch);
+        var fired = new List<string>();
+        ITimer? late = null, other = null;
+        clock.CreateTimer(_ => fired.Add("once"), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+        var every = clock.CreateTimer(_ => fired.Add("every"), null, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(0.5));
+        ITimer? self = null;
+        self = clock.CreateTimer(_ => { fired.Add("self"); self!.Dispose(); }, null, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(0.5));
+        clock.CreateTimer(_ =>
+        {
+            fired.Add("killer");
+            other!.Dispose();
+            late ??= clock.CreateTimer(_ => fired.Add("late"), null, TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+        }, null, TimeSpan.FromSeconds(1.5), Timeout.InfiniteTimeSpan);
+        other = clock.CreateTimer(_ => fired.Add("other"), null, TimeSpan.FromSeconds(1.5), Timeout.InfiniteTimeSpan);
+
+        var steps = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            clock.Advance(0.5);
+            steps.Add(string.Join(",", fired));
+            fired.Clear();
+        }
+        Assert.Equal(new[] { "every,self", "once,every", "every,killer", "every,late" }, steps);
+        Assert.Equal(2.0, clock.Seconds, 6);
+        every.Dispose();
+        clock.Advance(5);
+        Assert.Empty(fired);
     }
 }

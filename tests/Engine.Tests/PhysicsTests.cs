@@ -244,6 +244,45 @@ public class PhysicsTests
         Assert.Equal(expected, PhysicsSystem2D.For(host.World).ContactCount);
     }
 
+    /// <summary>Crowds on several layers, with some layers not meeting themselves or each other, spread wide or
+    /// packed into a few cells (and a field wide enough that the grid sorts its entries without counting): the
+    /// pairs found are exactly those a check of every pair finds.</summary>
+    [Theory]
+    [InlineData(20f, 0f)]
+    [InlineData(3f, 0f)]
+    [InlineData(3f, 40000f)]
+    public void Layered_crowds_report_the_same_pairs_as_a_brute_force_check(float spread, float farAway)
+    {
+        var host = new HeadlessHost();
+        var physics = PhysicsSystem2D.For(host.World);
+        physics.SetLayerCollision(Layers.Enemy, Layers.Enemy, false);
+        physics.SetLayerCollision(Layers.Ground, Layers.Player, false);
+        physics.SetLayerCollision(Layers.Ground, Layers.Ground, false);
+        int[] layers = { Layers.Default, Layers.Enemy, Layers.Enemy, Layers.Enemy, Layers.Player, Layers.Ground };
+        var rng = new Random(11);
+        var all = new List<Collider2D>();
+        for (int i = 0; i < 240; i++)
+        {
+            var at = new Vector2(rng.NextSingle() * spread, rng.NextSingle() * spread);
+            if (i % 40 == 39) at.X += farAway;
+            Collider2D c = i % 3 == 0
+                ? Make<CircleCollider2D>($"c{i}", at, layers[i % layers.Length])
+                : Make<BoxCollider2D>($"b{i}", at, layers[(i * 7) % layers.Length]);
+            c.IsTrigger = i % 2 == 0;
+            c.GameObject.AddComponent<Counter>();
+            all.Add(c);
+        }
+        host.StepFrame();
+        int expected = 0;
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                if (physics.LayersCollide(all[i].GameObject.Layer, all[j].GameObject.Layer) && Geometry2D.Overlap(all[i], all[j])) expected++;
+        Assert.True(expected > 50);
+        Assert.Equal(expected, physics.ContactCount);
+        int reported = all.Sum(c => { var n = c.GetComponent<Counter>()!; return n.Enters + n.SolidEnters; });
+        Assert.Equal(expected * 2, reported);
+    }
+
     /// <summary>The queries' grid follows what moves between queries (positions, parents, rotation, scale, shape
     /// sizes and offsets, enabling, big shapes, a new cell size) and answers exactly as a scan of every collider.</summary>
     [Fact]

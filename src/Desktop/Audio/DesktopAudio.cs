@@ -114,10 +114,33 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
             _music?.Dispose();
             _music = null;
             _musicKey = key;
+            _musicLoop = loop;
+            int request = ++_musicRequest;
+            if (!_effects.ContainsKey(key) && !SoundBank.IsReady(key) && World.HasCurrent)
+            {
+                // A long track is synthesised on the pool; it starts on the main loop once its buffer is ready,
+                // unless other music was asked for meanwhile.
+                var queue = World.Current.MainThread;
+                SoundBank.Prepare(key).ContinueWith(_ => queue.Enqueue(() => StartMusic(key, request)), TaskScheduler.Default);
+                return;
+            }
+            StartMusic(key, request);
+        }
+        catch (Exception e) { Fail(e); }
+    }
+
+    private int _musicRequest;
+    private bool _musicLoop = true;
+
+    private void StartMusic(string key, int request)
+    {
+        if (_failed || request != _musicRequest || _musicKey != key) return;
+        try
+        {
             var fx = EffectOf(key);
             if (fx == null) return;
             _music = fx.CreateInstance();
-            _music.IsLooped = loop;
+            _music.IsLooped = _musicLoop;
             _music.Volume = MusicGain;
             _music.Play();
         }
@@ -129,6 +152,7 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         try { _music?.Stop(); }
         catch (Exception e) { Fail(e); }
         _musicKey = null;
+        _musicRequest++;
     }
 
     public string? CurrentMusic => _musicKey;

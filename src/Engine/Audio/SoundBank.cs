@@ -68,6 +68,19 @@ public static class SoundBank
         return s_buffers.GetOrAdd(recipe, _ => new Lazy<PcmBuffer>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
+    /// <summary>Starts making the buffer of a key or recipe name on the thread pool (once: a second call, or a
+    /// <see cref="Get"/> meanwhile, shares that work); the task ends when the buffer is ready.</summary>
+    public static Task Prepare(string key) => Task.Run(() => { Get(key); });
+
+    /// <summary>True when the buffer of a key or recipe name is made (or the name is unknown): <see cref="Get"/>
+    /// then answers at once.</summary>
+    public static bool IsReady(string key)
+    {
+        var recipe = RecipeOf(key);
+        if (recipe == null) return true;
+        return s_buffers.TryGetValue(recipe, out var lazy) && lazy.IsValueCreated;
+    }
+
     /// <summary>Makes every recipe's buffer now, on all cores.</summary>
     public static void Warm() => Parallel.ForEach(s_recipes.Keys.ToArray(), name => Get(name));
 

@@ -38,14 +38,24 @@ public class Transform
     public virtual Vector3 LocalPosition
     {
         get => LocalPos;
-        set { LocalPos = value; MarkDirty(); }
+        set
+        {
+            if (value == LocalPos) return;
+            LocalPos = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Rotation about z in degrees.</summary>
     public float LocalAngle
     {
         get => _localAngle;
-        set { _localAngle = value; MarkDirty(); }
+        set
+        {
+            if (value == _localAngle) return;
+            _localAngle = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -57,7 +67,13 @@ public class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            // Setting what is already there moves nothing: the subtree and its colliders stay as they are.
+            if (value == _localScale) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 Position

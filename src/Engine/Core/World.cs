@@ -29,10 +29,12 @@ public sealed class World
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _updates = new();
     private readonly List<Component?> _lates = new();
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _startBatch = new();
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
-    private readonly List<Action> _endOfFrame = new();
+    private List<Action> _endOfFrame = new();
+    private List<Action> _endBatch = new();
     private readonly List<(IFrameSystem system, int order)> _systems = new();
     private int _updateHoles;
     private int _lateHoles;
@@ -172,14 +174,19 @@ public sealed class World
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in batch)
+        // The batch of this frame; components that become startable while it runs wait for the next frame.
+        var batch = _pendingStart;
+        (_pendingStart, _startBatch) = (_startBatch, batch);
+        try
         {
-            if (c.Started || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            Invoke(c, static x => x.Start(), "Start");
+            foreach (var c in batch)
+            {
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Invoke(c, static x => x.Start(), "Start");
+            }
         }
+        finally { batch.Clear(); }
     }
 
     private void RunList(List<Component?> list, bool late)
@@ -218,12 +225,13 @@ public sealed class World
         Routines.EndOfFrame();
         if (_endOfFrame.Count > 0)
         {
-            var batch = _endOfFrame.ToArray();
-            _endOfFrame.Clear();
+            var batch = _endOfFrame;
+            (_endOfFrame, _endBatch) = (_endBatch, batch);
             foreach (var a in batch)
             {
                 try { a(); } catch (Exception e) { Log.Error($"end-of-frame work failed: {e}"); }
             }
+            batch.Clear();
         }
         FlushDestroys();
         Scenes.ProcessPending();

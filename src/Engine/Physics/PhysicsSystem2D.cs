@@ -284,12 +284,69 @@ public sealed class PhysicsSystem2D : IFrameSystem
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
             if (cells > 64) { _big.Add(i); continue; }
             if (_cellCount + cells > _cells.Length) Array.Resize(ref _cells, Math.Max(_cells.Length * 2, _cellCount + (int)cells));
+            // Within a cell the entries sort by layer, then by collider: pairs are looked for only between layers
+            // that meet (a crowd of one layer in one cell costs nothing).
+            ulong entry = ((ulong)(uint)Layer(c) << LayerShift) | (uint)i;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
-                    _cells[_cellCount++] = ((ulong)CellKey(x, y) << 32) | (uint)i;
+                    _cells[_cellCount++] = ((ulong)CellKey(x, y) << 32) | entry;
         }
-        Array.Sort(_cells, 0, _cellCount);
+        SortCells();
     }
+
+    private ulong[] _sorted = new ulong[1024];
+    private int[] _buckets = new int[1024];
+    private const int MaxBuckets = 1 << 18;
+
+    /// <summary>Sorts the broad phase's entries by cell, layer and collider. The entries come in collider order, so
+    /// a stable counting sort by cell and layer over the cells in use gives the same order as a full sort.</summary>
+    private void SortCells()
+    {
+        int n = _cellCount;
+        if (n < 64)
+        {
+            Array.Sort(_cells, 0, n);
+            return;
+        }
+        uint minX = uint.MaxValue, maxX = 0, minY = uint.MaxValue, maxY = 0;
+        for (int i = 0; i < n; i++)
+        {
+            uint key = (uint)(_cells[i] >> 32);
+            uint kx = key >> 16, ky = key & 0xFFFF;
+            if (kx < minX) minX = kx;
+            if (kx > maxX) maxX = kx;
+            if (ky < minY) minY = ky;
+            if (ky > maxY) maxY = ky;
+        }
+        long rangeY = maxY - minY + 1;
+        long buckets = (maxX - minX + 1) * rangeY * 32;
+        if (buckets > MaxBuckets)
+        {
+            Array.Sort(_cells, 0, n);
+            return;
+        }
+        int count = (int)buckets;
+        if (_buckets.Length < count + 1) _buckets = new int[global::System.Math.Max(count + 1, _buckets.Length * 2)];
+        if (_sorted.Length < n) _sorted = new ulong[_cells.Length];
+        var b = _buckets.AsSpan(0, count + 1);
+        b.Clear();
+        for (int i = 0; i < n; i++) b[Bucket(_cells[i], minX, minY, rangeY) + 1]++;
+        for (int k = 1; k <= count; k++) b[k] += b[k - 1];
+        for (int i = 0; i < n; i++) _sorted[b[Bucket(_cells[i], minX, minY, rangeY)]++] = _cells[i];
+        (_cells, _sorted) = (_sorted, _cells);
+    }
+
+    private static int Bucket(ulong entry, uint minX, uint minY, long rangeY)
+    {
+        uint key = (uint)(entry >> 32);
+        long cell = ((key >> 16) - minX) * rangeY + ((key & 0xFFFF) - minY);
+        return (int)(cell * 32 + ((uint)entry >> LayerShift));
+    }
+
+    private const int LayerShift = 27;
+    private const uint IndexMask = (1u << LayerShift) - 1;
+    private readonly int[] _runStart = new int[33];
+    private readonly int[] _runLayer = new int[32];
 
     private static int CellOf(float v, float inv) => Math.Clamp((int)MathF.Floor(v * inv), -32000, 32000);
     private static uint CellKey(int x, int y) => ((uint)(x + 32768) << 16) | (uint)(y + 32768);
@@ -304,18 +361,34 @@ public sealed class PhysicsSystem2D : IFrameSystem
             uint key = (uint)(_cells[start] >> 32);
             int end = start + 1;
             while (end < _cellCount && (uint)(_cells[end] >> 32) == key) end++;
-            for (int i = start; i < end; i++)
+            // The cell's runs of one layer each.
+            int runs = 0;
+            for (int i = start; i < end; runs++)
             {
-                var a = _active[(int)(uint)_cells[i]];
-                for (int j = i + 1; j < end; j++)
-                {
-                    var b = _active[(int)(uint)_cells[j]];
-                    // Report a pair only in the cell holding the larger of the two minimum corners.
-                    int hx = CellOf(MathF.Max(a.AabbMin.X, b.AabbMin.X), inv), hy = CellOf(MathF.Max(a.AabbMin.Y, b.AabbMin.Y), inv);
-                    if (CellKey(hx, hy) != key) continue;
-                    TestPair(a, b);
-                }
+                int layer = (int)((uint)_cells[i] >> LayerShift);
+                _runStart[runs] = i;
+                _runLayer[runs] = layer;
+                while (i < end && (int)((uint)_cells[i] >> LayerShift) == layer) i++;
             }
+            _runStart[runs] = end;
+            for (int p = 0; p < runs; p++)
+                for (int q = p; q < runs; q++)
+                {
+                    if (!LayersCollide(_runLayer[p], _runLayer[q])) continue;
+                    int pEnd = _runStart[p + 1], qStart = _runStart[q], qEnd = _runStart[q + 1];
+                    for (int i = _runStart[p]; i < pEnd; i++)
+                    {
+                        var a = _active[(int)((uint)_cells[i] & IndexMask)];
+                        for (int j = p == q ? i + 1 : qStart; j < qEnd; j++)
+                        {
+                            var b = _active[(int)((uint)_cells[j] & IndexMask)];
+                            // Report a pair only in the cell holding the larger of the two minimum corners.
+                            int hx = CellOf(MathF.Max(a.AabbMin.X, b.AabbMin.X), inv), hy = CellOf(MathF.Max(a.AabbMin.Y, b.AabbMin.Y), inv);
+                            if (CellKey(hx, hy) != key) continue;
+                            TestPair(a, b);
+                        }
+                    }
+                }
             start = end;
         }
         for (int k = 0; k < _big.Count; k++)

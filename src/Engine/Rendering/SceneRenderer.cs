@@ -25,7 +25,29 @@ public sealed class SceneRenderer
     private readonly List<Canvas> _canvases = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<UiEntry> _ui = new();
-    private readonly List<(int layer, int order, int kind, int serial, object item)> _world = new();
+    private readonly List<WorldItem> _world = new();
+
+    /// <summary>A world-pass entry with its place packed into two keys: sorting layer and order, then renderers
+    /// before canvases and the older first (sorting these compares two numbers, not five fields).</summary>
+    private readonly struct WorldItem : IComparable<WorldItem>
+    {
+        private readonly ulong _place;
+        private readonly ulong _tie;
+        public readonly object Item;
+
+        public WorldItem(int layer, int order, int kind, int serial, object item)
+        {
+            _place = ((ulong)(uint)(layer ^ int.MinValue) << 32) | (uint)(order ^ int.MinValue);
+            _tie = ((ulong)(uint)kind << 32) | (uint)(serial ^ int.MinValue);
+            Item = item;
+        }
+
+        public int CompareTo(WorldItem other)
+        {
+            int x = _place.CompareTo(other._place);
+            return x != 0 ? x : _tie.CompareTo(other._tie);
+        }
+    }
     private DrawContext? _walkCtx;
     private DrawContext? _buildCtx;
     private long _uiFrame = -1;
@@ -127,27 +149,21 @@ public sealed class SceneRenderer
         _world.Clear();
         foreach (var r in Renderer.All)
             if (r.GameObject.World == world && r.IsActiveAndEnabled && ((cam?.CullingMask ?? -1) & (1 << r.GameObject.Layer)) != 0)
-                _world.Add((r.SortingLayer, r.SortingOrder, 0, r.Serial, r));
+                _world.Add(new WorldItem(r.SortingLayer, r.SortingOrder, 0, r.Serial, r));
         foreach (var c in _canvases)
-            if (c.RenderMode == RenderMode.WorldSpace) _world.Add((0, c.SortingOrder, 1, c.Serial, c));
-        _world.Sort(static (a, b) =>
-        {
-            int x = a.layer.CompareTo(b.layer); if (x != 0) return x;
-            x = a.order.CompareTo(b.order); if (x != 0) return x;
-            x = a.kind.CompareTo(b.kind); if (x != 0) return x;
-            return a.serial.CompareTo(b.serial);
-        });
+            if (c.RenderMode == RenderMode.WorldSpace) _world.Add(new WorldItem(0, c.SortingOrder, 1, c.Serial, c));
+        _world.Sort();
         if (_buildCtx == null || _buildCtx.List != list || _buildCtx.Screen != world.Screen) _buildCtx = new DrawContext(list, world.Screen);
         var ctx = _buildCtx;
         ctx.Alpha = 1f;
         ctx.UseCamera(cam);
         foreach (var item in _world)
         {
-            if (item.item is Renderer r)
+            if (item.Item is Renderer r)
             {
                 try { r.Populate(ctx); } catch (Exception e) { Log.Error($"drawing {r} failed: {e}"); }
             }
-            else DrawCanvas(ctx, ui, (Canvas)item.item);
+            else DrawCanvas(ctx, ui, (Canvas)item.Item);
         }
         ctx.UseCamera(null);
         foreach (var c in _canvases)

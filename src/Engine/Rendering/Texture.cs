@@ -51,7 +51,20 @@ public sealed class Texture
     {
         if (pixels.Length != Width * Height * 4) throw new ArgumentException("pixel buffer does not match the size");
         Pixels = pixels;
+        PixelsReleased = false;
         Version++;
+    }
+
+    /// <summary>The pixels were let go once the host had its copy (<see cref="ReleasePixels"/>): the host reads
+    /// them back from that copy when it needs them again.</summary>
+    public bool PixelsReleased { get; private set; }
+
+    /// <summary>Lets the pixels go (the host's uploaded copy stays the texture's content); the version is kept.</summary>
+    public void ReleasePixels()
+    {
+        if (Pixels == null) return;
+        Pixels = null;
+        PixelsReleased = true;
     }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";

@@ -147,7 +147,8 @@ public static class AtomicFile
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // Unbuffered: the bytes go down in one write, through no buffer of the stream's own.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -274,14 +275,29 @@ public sealed class Preferences
 
     /// <summary>Writes the preferences when they changed since the last write. A failed write is logged and the
     /// changes stay to be written next time.</summary>
+    private System.Buffers.ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _writer;
+
     public void Save()
     {
         if (!_dirty || _path == null) return;
-        var obj = new JsonObject();
-        foreach (var kv in _values) obj[kv.Key] = kv.Value?.DeepClone();
+        // Written straight from the values into a kept buffer: a write (once a second in play) builds no copy.
+        _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        _buffer.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        _writer.WriteStartObject();
+        foreach (var kv in _values)
+        {
+            _writer.WritePropertyName(kv.Key);
+            if (kv.Value == null) _writer.WriteNullValue();
+            else kv.Value.WriteTo(_writer);
+        }
+        _writer.WriteEndObject();
+        _writer.Flush();
         try
         {
-            AtomicFile.Write(_path, Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            AtomicFile.Write(_path, _buffer.WrittenSpan);
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

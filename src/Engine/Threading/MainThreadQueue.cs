@@ -6,22 +6,30 @@ public sealed class MainThreadQueue
     private readonly object _lock = new();
     private List<Action> _pending = new();
     private List<Action> _running = new();
+    /// <summary>The pending count as last written under the lock: a frame with nothing queued takes no lock.</summary>
+    private volatile int _count;
 
     public void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (_lock) _pending.Add(action);
+        lock (_lock)
+        {
+            _pending.Add(action);
+            _count = _pending.Count;
+        }
     }
 
-    public int Count { get { lock (_lock) return _pending.Count; } }
+    public int Count => _count;
 
     /// <summary>Runs everything queued before the call; work queued while draining waits for the next frame.</summary>
     public void Drain()
     {
+        if (_count == 0) return;
         lock (_lock)
         {
             if (_pending.Count == 0) return;
             (_pending, _running) = (_running, _pending);
+            _count = 0;
         }
         try
         {

@@ -8,13 +8,21 @@ public sealed class LoopFrameProvider : FrameProvider
     private readonly List<IFrameRunnerWorkItem> _items = new();
     private readonly List<IFrameRunnerWorkItem> _adding = new();
     private bool _running;
+    private bool _ended;
     private long _frame;
 
     public override long GetFrameCount() => _frame;
 
+    /// <summary>Work registered since the last frame, as last written under the lock: most frames take no lock.</summary>
+    private volatile int _addingCount;
+
     public override void Register(IFrameRunnerWorkItem callback)
     {
-        lock (_adding) _adding.Add(callback);
+        lock (_adding)
+        {
+            _adding.Add(callback);
+            _addingCount = _adding.Count;
+        }
     }
 
     internal void Run(long frame)
@@ -22,15 +30,26 @@ public sealed class LoopFrameProvider : FrameProvider
         _frame = frame;
         if (_running) return;
         _running = true;
-        lock (_adding) { _items.AddRange(_adding); _adding.Clear(); }
+        if (_addingCount > 0)
+            lock (_adding)
+            {
+                _items.AddRange(_adding);
+                _adding.Clear();
+                _addingCount = 0;
+            }
         for (int i = 0; i < _items.Count; i++)
         {
             bool keep;
             try { keep = _items[i].MoveNext(frame); }
             catch (Exception e) { Log.Error($"frame work failed: {e}"); keep = false; }
-            if (!keep) _items[i] = null!;
+            if (!keep)
+            {
+                _items[i] = null!;
+                _ended = true;
+            }
         }
-        _items.RemoveAll(static x => x == null);
+        if (_ended) _items.RemoveAll(static x => x == null);
+        _ended = false;
         _running = false;
     }
 }
@@ -61,11 +80,33 @@ public sealed class LoopTimeProvider : TimeProvider
     internal void Advance(double seconds)
     {
         _now += seconds;
-        LoopTimer[] snapshot;
-        lock (_timers) snapshot = _timers.ToArray();
-        foreach (var t in snapshot) t.Fire(_now);
-        lock (_timers) _timers.RemoveAll(static t => t.Disposed);
+        // The timers of this step, copied into a kept buffer (a timer's callback may add or end timers).
+        int n;
+        lock (_timers)
+        {
+            n = _timers.Count;
+            if (n == 0) return;
+            if (_snapshot.Length < n) _snapshot = new LoopTimer[global::System.Math.Max(n, _snapshot.Length * 2)];
+            _timers.CopyTo(_snapshot);
+        }
+        bool ended = false;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _snapshot[i];
+            _snapshot[i] = null!;
+            t.Fire(_now);
+            ended |= t.Disposed;
+        }
+        if (ended || _disposedSince) lock (_timers)
+        {
+            _disposedSince = false;
+            _timers.RemoveAll(static t => t.Disposed);
+        }
     }
+
+    private LoopTimer[] _snapshot = new LoopTimer[16];
+    /// <summary>A timer was ended since the last sweep (possibly from another thread).</summary>
+    private volatile bool _disposedSince;
 
     private sealed class LoopTimer : ITimer
     {
@@ -96,8 +137,17 @@ public sealed class LoopTimeProvider : TimeProvider
             }
         }
 
-        public void Dispose() => Disposed = true;
-        public ValueTask DisposeAsync() { Disposed = true; return ValueTask.CompletedTask; }
+        public void Dispose()
+        {
+            Disposed = true;
+            _owner._disposedSince = true;
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
     }
 }
 

@@ -184,7 +184,13 @@ public sealed class EnemyHpLabels : Renderer
             float px = Size * ctx.Scale * scale;
             if (px < 2) continue;
             var centre = ctx.ToDraw(v.Position.XY() + new Vector2(0, e.LabelOffsetY * scale));
-            float w = TextMetrics.Measurer.MeasureWidth(e.HpText, 100, FontStyle.Bold) * px / 100f;
+            // A label's width is measured when its text changes.
+            if (!ReferenceEquals(e.LabelMeasuredText, e.HpText))
+            {
+                e.LabelMeasuredText = e.HpText;
+                e.LabelWidth100 = TextMetrics.Measurer.MeasureWidth(e.HpText, 100, FontStyle.Bold);
+            }
+            float w = e.LabelWidth100 * px / 100f;
             ctx.List.AddText(new TextRun
             {
                 Text = e.HpText,

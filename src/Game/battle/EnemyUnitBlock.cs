@@ -50,6 +50,9 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     public int LabelSortingOrder { get; private set; }
     /// <summary>Height of the hit-point label above the enemy's position (tall kinds centre it on their body).</summary>
     public float LabelOffsetY;
+    /// <summary>The label text whose width <see cref="LabelWidth100"/> holds (at size 100), kept by the label renderer.</summary>
+    internal string? LabelMeasuredText;
+    internal float LabelWidth100;
 
     private float _flashLeft;
     private Action? _popEnd;

@@ -168,8 +168,14 @@ public sealed partial class UserDataSystem
     {
         // Starting at the last save's size (or the last loaded one's) the builder rarely has to grow.
         int start = Math.Clamp(_lastBuiltBytes > 0 ? _lastBuiltBytes + _lastBuiltBytes / 8 : _lastGoodBytes?.Length ?? 0, MinBuilderBytes, MaxBuilderStartBytes);
-        var b = new FlatBufferBuilder(start);
+        // The builder is kept between saves (a deferred save comes every few seconds in play): only the finished
+        // copy is new. A failed build leaves it to be made again.
+        var b = _builder;
+        _builder = null;
+        if (b == null) b = new FlatBufferBuilder(start);
+        else b.Clear();
         b.Finish(SaveFields.WriteRoot(b, this));
+        _builder = b;
         var bytes = b.SizedByteArray();
         _lastBuiltBytes = bytes.Length;
         return bytes;
@@ -180,4 +186,5 @@ public sealed partial class UserDataSystem
     /// <summary>Largest first buffer: a loaded file padded far past its save must not size the builder.</summary>
     private const int MaxBuilderStartBytes = 1024 * 1024;
     private int _lastBuiltBytes;
+    private FlatBufferBuilder? _builder;
 }

@@ -21,6 +21,8 @@ public sealed class DmgNumberEffect : Component
     public const string Address = "DmgNumberEffect";
     public DamageNumber Number = new();
     public SpriteRenderer? CriticalIcon;
+    /// <summary>Puts this mark back with the free ones when its text finishes (made once per mark).</summary>
+    internal Action<FloatingText>? ReturnWhenFinished;
 
     /// <summary>The critical mark's sorting layer: above the battle's blocks and enemies.</summary>
     public const int CriticalIconSortingLayer = 1001;
@@ -125,10 +127,10 @@ public class DamageTextSystem
             icon.GameObject.SetActive(true);
             icon.DORewind();
             icon.Color = Color.White;
-            icon.DOFade(0f, 0.3f).SetDelay(0.1f).SetEase(Ease.Linear);
+            icon.DOFade(0f, 0.3f).SetDelay(0.1f).SetEase(Ease.Linear).SetRecyclable();
         }
         ft.Attach(mark.Transform, new Vector3(-0.1f - ft.Text.Length * 0.14f, 0.05f, 0));
-        ft.Finished += _ =>
+        ft.Finished += mark.ReturnWhenFinished ??= _ =>
         {
             if (!mark.Exists()) return;
             mark.GameObject.SetActive(false);

@@ -42,6 +42,12 @@ public class EffectSystem
                 }
             }
         }
+        MultiPlayNew(type, worldPos, OnLoad, followTrans);
+    }
+
+    /// <summary>No idle instance: a new one is instantiated (kept apart so the pooled path makes no closure).</summary>
+    private void MultiPlayNew<T>(Type type, Vector3 worldPos, Action<T>? OnLoad, Transform? followTrans) where T : Effect
+    {
         var path = PathOf(type);
         if (path == null)
         {

@@ -42,6 +42,31 @@ public class StoredBytesTests : SaveFixture
         Assert.Equal(first, again.BuildSave());
     }
 
+    /// <summary>The builder is kept between saves: each save of one system, after bigger and smaller ones, holds
+    /// exactly the bytes a first save of the same state holds.</summary>
+    [Fact]
+    public void Successive_saves_of_one_system_equal_first_saves_of_the_same_state()
+    {
+        static void Shrink(UserDataSystem u)
+        {
+            u.Tutorial.Clear();
+            u.BuyInappIds.Clear();
+            u.Blockdata.Clear();
+            u.Carddatas.Clear();
+        }
+        var steps = new Action<UserDataSystem>[] { u => SaveData.FillEverything(u, 400), Shrink, u => SaveData.FillEverything(u, 3) };
+        var kept = NewSystem();
+        kept.Load();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i](kept);
+            var fresh = NewSystem();
+            fresh.Load();
+            for (int j = 0; j <= i; j++) steps[j](fresh);
+            Assert.Equal(fresh.BuildSave(), kept.BuildSave());
+        }
+    }
+
     /// <summary>The schema's fields by table, read from UserData.fbs in the source tree.</summary>
     private static Dictionary<string, List<string>> SchemaTables()
     {
