@@ -103,12 +103,21 @@ public class TowerRaceRunTests : CoreFixture
             if (Ok(claim)) break;
             var card = Find("PopupLevelUpReward", "@name=Card(Clone)");
             if (Ok(card)) Click(card);
+            // A lesson the battle starts is skipped, as in the lobby.
+            if (Root.TutorialSystem.Active_ScenarioMap.Count > 0)
+            {
+                var skipLesson = Find("SkipBtn");
+                if (Ok(skipLesson)) Click(skipLesson);
+            }
+            // An advert the game shows (an interstitial after a pick) holds the battle until the viewer closes it.
+            var screen = ((LocalAdvertService)Root.PluginSystem.ADProp.Service).Screen;
+            if (screen != null && screen.IsAlive && screen.Ended) screen.CloseButton!.Press();
             // The legendary offer: taken while it is free, passed over when it asks for an advert.
             var skip = Find("PopupLevelUpRewardLegendary", "SkipBtn");
             var free = Ok(skip) ? skip : Find("PopupLevelUpRewardLegendary", "AdButton");
             if (Ok(free)) Click(free);
         }
-        Assert.True(Ok(claim), $"the stage was not won ({User.Playerdata.RemainingEnemyCountProperty.Value} enemies left; shown: {ShownScreens()}; time scale {Host.World.Time.TimeScale})");
+        Assert.True(Ok(claim), $"the stage was not won ({User.Playerdata.RemainingEnemyCountProperty.Value} enemies left; shown: {ShownScreens()}; time scale {Host.World.Time.TimeScale}; advert {Root.GameSpeedSystem.IsAdvertShowing.Value}, speeds {Root.GameSpeedSystem.CurGameSpeedValue.Value} {Root.GameSpeedSystem.CurGameSpeedValue2.Value} {Root.GameSpeedSystem.BoostGameSpeedValue.Value}; screen {((LocalAdvertService)Root.PluginSystem.ADProp.Service).Screen?.GetType().Name})");
         Assert.True(Root.UISystem.GetUI<PopupStageResult>()!.IsSuccess);
         Click(claim);
         Assert.True(Host.StepUntil(() => Root.Loading == null || !Root.Loading.IsShown, 900), "the lobby did not come back");
