@@ -279,7 +279,7 @@ public sealed class KvPlatformLoginProp
         if (!GameRoot.HasInstance) { Once(ProviderResult.Failure); return; }
         GameRoot.Instance.UISystem.OpenUI<PopupSignInSheet>(
             sheet => sheet.Begin(_requests, known, store.Get(AuthStore.RefreshKey), Once),
-            () => Once(ProviderResult.Cancel), caching: false);
+            () => Once(ProviderResult.Cancel));
     }
 
     private void OnSheetAnswered(ProviderResult result, Action<CloudUser?>? callback)
