@@ -178,14 +178,14 @@ public class PopupSignInSheet : CommonUIBase
 
     private static InputField Field(Transform parent, string name, string labelKey, float y, bool masked)
     {
-        var label = ScreenKit.Label(parent, name + "Label", string.Empty, new Vector2(-250, y + 10), new Vector2(260, 70), 38, FontStyle.Bold);
+        var label = ScreenKit.Label(parent, name + "Label", string.Empty, new Vector2(-265, y + 6), new Vector2(230, 70), 34, FontStyle.Bold);
         PopupOption.Localized(label, labelKey);
-        var bg = ScreenKit.Image(parent, name, "Common_RoundBox", new Vector2(130, y), new Vector2(500, 96), Color.Hex("#0B1029"));
+        var bg = ScreenKit.Image(parent, name, "Common_RoundBox", new Vector2(145, y), new Vector2(480, 96), Color.Hex("#0B1029"));
         var field = bg.GameObject.AddComponent<InputField>();
         field.TargetGraphic = bg;
         field.CharacterLimit = 64;
         field.Masked = masked;
-        var text = ScreenKit.Label(bg.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(460, 80), 42, FontStyle.Bold);
+        var text = ScreenKit.Label(bg.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(440, 80), 42, FontStyle.Bold);
         text.RichText = false;
         text.Wrap = false;
         text.RaycastTarget = false;
