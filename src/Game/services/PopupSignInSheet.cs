@@ -18,6 +18,9 @@ public class PopupSignInSheet : CommonUIBase
     public Text? ContinueText, MessageText;
     public InputField? NameField, PasswordField;
 
+    /// <summary>The setting that fills the sheet's fields in automated runs.</summary>
+    public const string ScriptSetting = "signInSheet";
+
     private CloudRequests? _requests;
     private string? _refresh;
     private Action<ProviderResult>? _answer;
@@ -43,6 +46,12 @@ public class PopupSignInSheet : CommonUIBase
         _busy = false;
         if (NameField != null) NameField.SetTextWithoutNotify(knownAccount ?? string.Empty);
         if (PasswordField != null) PasswordField.SetTextWithoutNotify(string.Empty);
+        // Automated runs script what the player types: --config {"signInSheet": {"name": ..., "password": ...}}.
+        if (LaunchSettings.Values[ScriptSetting] is JsonObject script)
+        {
+            if ((string?)script["name"] is { } n && NameField != null) NameField.SetTextWithoutNotify(n);
+            if ((string?)script["password"] is { } pw && PasswordField != null) PasswordField.SetTextWithoutNotify(pw);
+        }
         if (!string.IsNullOrEmpty(knownAccount) && !string.IsNullOrEmpty(refresh))
         {
             if (ContinueText != null) ContinueText.Value = LocalizeExtention.GetFormat("str_signin_continue", knownAccount);
