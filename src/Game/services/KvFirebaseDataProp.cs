@@ -170,13 +170,13 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
     {
         var deadline = CloudRequests.NewDeadline();
         var auth = login.auth;
-        Requests.Send(method, path, body?.DeepClone(), deadline, auth.AccessToken ?? "").OnDone(first =>
+        Requests.Send(method, path, body?.DeepClone(), deadline, auth.AccessToken).OnDone(first =>
         {
             if (!(first.Outcome == ServicesOutcome.Failed && first.Status == 401)) { onDone(first); return; }
             auth.Refresh(deadline, ok =>
             {
                 if (!ok) { onDone(first); return; }
-                Requests.Send(method, path, body, deadline, auth.AccessToken ?? "").OnDone(onDone);
+                Requests.Send(method, path, body, deadline, auth.AccessToken).OnDone(onDone);
             });
         });
     }

@@ -277,9 +277,8 @@ public sealed class KvPlatformLoginProp
             onAnswer(r);
         }
         if (!GameRoot.HasInstance) { Once(ProviderResult.Failure); return; }
-        GameRoot.Instance.UISystem.OpenUI<PopupSignInSheet>(
-            sheet => sheet.Begin(_requests, known, store.Get(AuthStore.RefreshKey), Once),
-            () => Once(ProviderResult.Cancel));
+        // The sheet answers once however it ends: a button, its close button, or its removal.
+        GameRoot.Instance.UISystem.OpenUI<PopupSignInSheet>(sheet => sheet.Begin(_requests, known, store.Get(AuthStore.RefreshKey), Once));
     }
 
     private void OnSheetAnswered(ProviderResult result, Action<CloudUser?>? callback)

@@ -25,6 +25,7 @@ public class PopupSignInSheet : CommonUIBase
     private string? _refresh;
     private Action<ProviderResult>? _answer;
     private bool _busy;
+    private int _session, _hidingSession = -1;
 
     protected override void Awake()
     {
@@ -40,6 +41,8 @@ public class PopupSignInSheet : CommonUIBase
     /// secret) or the empty form; <paramref name="answer"/> receives the provider's answer.</summary>
     public void Begin(CloudRequests requests, string? knownAccount, string? refresh, Action<ProviderResult> answer)
     {
+        CancelPending(); // an earlier opening still waiting is answered first
+        _session++;
         _requests = requests;
         _refresh = refresh;
         _answer = answer;
@@ -131,10 +134,27 @@ public class PopupSignInSheet : CommonUIBase
         if (GameObject.IsAlive && GameObject.ActiveSelf) Hide();
     }
 
+    public override void Hide()
+    {
+        _hidingSession = _session;
+        base.Hide();
+    }
+
     public override void OnHideAfter()
     {
         base.OnHideAfter();
-        // Closed without an answer (the close button): a cancel.
+        // Closed without an answer (the close button): a cancel, unless the sheet was opened again meanwhile.
+        if (_hidingSession == _session) CancelPending();
+    }
+
+    protected override void OnDestroy()
+    {
+        CancelPending();
+        base.OnDestroy();
+    }
+
+    private void CancelPending()
+    {
         var answer = _answer;
         _answer = null;
         answer?.Invoke(ProviderResult.Cancel);

@@ -189,7 +189,7 @@ public sealed class ServicesClient : IDisposable
             {
                 using var message = new HttpRequestMessage(method, uri);
                 if (json != null) message.Content = new StringContent(json, Encoding.UTF8, "application/json");
-                if (bearer != null) message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
+                if (!string.IsNullOrEmpty(bearer)) message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
                 using var response = await s_http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
                 DateTime? date = response.Headers.TryGetValues("date", out var dates) ? TimeSystem.ParseHttpDate(dates.FirstOrDefault()) : null;
                 var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
