@@ -77,6 +77,11 @@ public class CloudSaveTests : CloudFixture
         WaitMessage("str_data_no_data");
         Assert.True(popup.LoadBtn.Interactable);
         CloseMessage();
+        // The download itself, with no document: no restore slot, and its end is still called.
+        bool ended = false;
+        Root.PluginSystem.DataProp.DownLoadData(() => ended = true);
+        Assert.True(Settle(() => ended));
+        Assert.False(File.Exists(SlotPath));
 
         // Stage 1-3 goes to the cloud; the device then plays on from 1-1.
         User.Stageidx.Value = 3;
@@ -116,6 +121,22 @@ public class CloudSaveTests : CloudFixture
         WaitMessage("str_data_refused");
         Assert.True(popup.LoadBtn.Interactable);
         Assert.False(File.Exists(SlotPath));
+        Assert.Equal(before, File.ReadAllBytes(User.GetSaveFilePath()));
+    }
+
+    [Fact]
+    public void ARestoreSlotThatCannotBeWrittenEndsTheLoadWithAMessage()
+    {
+        var popup = SignedIn("blocked", out _);
+        popup.SaveBtn!.Press();
+        WaitMessage("str_data_save_complete");
+        CloseMessage();
+        Directory.CreateDirectory(SlotPath); // the slot's name is taken by a folder
+        popup.LoadBtn!.Press(); // saves the game first
+        var before = File.ReadAllBytes(User.GetSaveFilePath());
+        WaitConfirm().YesBtn!.Press();
+        WaitMessage("str_desc_cdn_error");
+        Assert.True(popup.LoadBtn.Interactable);
         Assert.Equal(before, File.ReadAllBytes(User.GetSaveFilePath()));
     }
 
@@ -165,5 +186,26 @@ public class CloudSaveTests : CloudFixture
         Assert.NotEqual(id, again);
         popup.LoadBtn!.Press();
         WaitMessage("str_data_no_data");
+    }
+}
+
+/// <summary>How a cloud document's save bytes are read.</summary>
+public class CloudDocumentReaderTests
+{
+    private static readonly byte[] Save = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+
+    [Theory]
+    [InlineData("{\"binary_str\": \"AQIDBAUGBwgJCg==\", \"binary\": \"CQkJ\"}", true)]  // the text is preferred
+    [InlineData("{\"binary_str\": \"\", \"binary\": \"AQIDBAUGBwgJCg==\"}", true)]      // else the bytes
+    [InlineData("{\"binary\": \"AQIDBAUGBwgJCg==\"}", true)]
+    [InlineData("{\"binary_str\": \"\"}", false)]                                            // nothing to restore
+    [InlineData("{\"binary_str\": \"%%%\"}", false)]
+    [InlineData("{\"binary\": \"%%%\"}", false)]
+    [InlineData("[1, 2]", false)]
+    public void TheTextIsTakenElseTheBytes(string json, bool restores)
+    {
+        var doc = FirebaseUserData.FromJson(System.Text.Json.Nodes.JsonNode.Parse(json));
+        if (restores) Assert.Equal(Save, doc!.SaveBytes());
+        else Assert.Null(doc?.SaveBytes());
     }
 }
