@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length >= 1 && args[0] == "--cloud") return await CloudBench.Run(args.Skip(1).ToArray());
 if (args.Length >= 1 && args[0] == "--slot-probe") SlotMachineBench.Probe();
 else if (args.Length >= 1 && args[0] == "--battle-probe")
     BattleBench.Probe(args.Length > 1 ? args[1..].Select(int.Parse).ToList() : new List<int> { 1, 2, 4, 8 });
 else if (args.Length >= 1 && args[0] == "--save-probe") SaveBench.Probe();
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

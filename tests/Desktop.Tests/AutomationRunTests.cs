@@ -184,6 +184,96 @@ public class AutomationRunTests
         finally { Stop(services); }
     }
 
+    private static string Call(string id, string objectName, string component, string method) =>
+        $"{{\"commandName\":\"callComponentMethod\",\"messageId\":\"{id}\",\"enabled\":true,\"objectConditions\":{Anywhere(objectName)},"
+        + $"\"cameraConditions\":{AnyCamera},\"componentName\":\"{component}\",\"methodName\":\"{method}\"}}";
+
+    /// <summary>Calls a screen's method through the driver, retrying until the screen is there (ten seconds).</summary>
+    private static async Task CallWhenThere(ClientWebSocket client, string screen, string method)
+    {
+        var reply = await UntilFound(client, Call("c", screen, screen, method));
+        Assert.True(Ok(reply), $"{screen}.{method}: {reply}");
+    }
+
+    private static async Task ClickWhenThere(ClientWebSocket client, string button)
+    {
+        var found = await UntilFound(client, Find("f", Anywhere(button), activeOnly: true));
+        Assert.True(Ok(found), button + " did not show");
+        Assert.True(Ok(await RequestAsync(client, Click("k", found))));
+    }
+
+    private static async Task<bool> Eventually(Func<bool> done, int seconds = 60)
+    {
+        for (int i = 0; i < seconds * 10 && !done(); i++) await Task.Delay(100);
+        return done();
+    }
+
+    private static string LogOf(string data) => File.Exists(Path.Combine(data, "log.txt")) ? File.ReadAllText(Path.Combine(data, "log.txt")) : "";
+
+    /// <summary>Two games and one services program: A, started on a stage 1-3 save, signs up and saves to the cloud;
+    /// B, on a fresh folder, signs in to the same account, loads, and restarts into A's progress.</summary>
+    [Fact]
+    public async Task A_game_saved_to_the_cloud_is_loaded_by_another_folder_signed_in_to_the_same_account()
+    {
+        using var tmp = new TempDir();
+        var services = StartServices(tmp.File("services"));
+        try
+        {
+            string url = await ReadyUrl(services);
+            var config = tmp.File("config.json");
+            File.WriteAllText(config, "{\"signInSheet\": {\"name\": \"traveller\", \"password\": \"correct horse\"}}");
+
+            // A's folder holds a save at stage 1-3.
+            var dataA = tmp.File("a");
+            var save = new Kestavon.UserDataSystem(new Kestavon.Engine.DataFolder(dataA));
+            save.Load();
+            save.Stageidx.Value = 3;
+            Assert.True(save.SaveFile());
+            Assert.Equal(3, SavedStageAndEnergy(dataA)!.Value.stage);
+
+            int portA = FreePort();
+            using (var a = Start(new[] { "--headless", "--automation", $"127.0.0.1:{portA}", "--services", url, "--data-dir", dataA, "--config", config }))
+            {
+                try
+                {
+                    using var client = await ConnectAsync(portA);
+                    Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "A's lobby did not show");
+                    await CallWhenThere(client, "HudCurrencyTop", "OnClickOption");
+                    await CallWhenThere(client, "PopupOption", "OnClickDataSave");
+                    await CallWhenThere(client, "PopupSaveLoad", "OnClickGoogleLogin");
+                    await ClickWhenThere(client, "CreateBtn");
+                    Assert.True(Ok(await UntilFound(client, Find("2", Anywhere("UserInfoText"), activeOnly: true))), "A did not sign in\n" + LogOf(dataA));
+                    await CallWhenThere(client, "PopupSaveLoad", "OnClickSave");
+                    Assert.True(await Eventually(() => LogOf(dataA).Contains("cloud save: uploaded")), "A did not upload\n" + LogOf(dataA));
+                }
+                finally { Stop(a); }
+            }
+
+            var dataB = tmp.File("b");
+            int portB = FreePort();
+            using var b = Start(new[] { "--headless", "--automation", $"127.0.0.1:{portB}", "--services", url, "--data-dir", dataB, "--config", config });
+            try
+            {
+                using var client = await ConnectAsync(portB);
+                Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "B's lobby did not show");
+                Assert.Equal(1, SavedStageAndEnergy(dataB)?.stage ?? 1);
+                await CallWhenThere(client, "HudCurrencyTop", "OnClickOption");
+                await CallWhenThere(client, "PopupOption", "OnClickDataSave");
+                await CallWhenThere(client, "PopupSaveLoad", "OnClickGoogleLogin");
+                await ClickWhenThere(client, "SignInBtn");
+                Assert.True(Ok(await UntilFound(client, Find("2", Anywhere("UserInfoText"), activeOnly: true))), "B did not sign in\n" + LogOf(dataB));
+                await CallWhenThere(client, "PopupSaveLoad", "OnClickLoad");
+                await CallWhenThere(client, "PopupMessageTwoButton", "OnClickYes");
+                Assert.True(await Eventually(() => LogOf(dataB).Contains("cloud save: ") && LogOf(dataB).Contains("in the restore slot")), "B did not download\n" + LogOf(dataB));
+                await CallWhenThere(client, "PopupMessage", "OnClickYes");
+                Assert.True(await Eventually(() => SavedStageAndEnergy(dataB)?.stage == 3 && !File.Exists(Path.Combine(dataB, "Master.dat.backup"))),
+                    "B's Master.dat does not hold stage 1-3\n" + LogOf(dataB));
+            }
+            finally { Stop(b); }
+        }
+        finally { Stop(services); }
+    }
+
     private static DateTime? SavedFirstStart(string dataDir)
     {
         var path = Path.Combine(dataDir, "Master.dat");

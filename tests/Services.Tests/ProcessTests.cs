@@ -114,6 +114,85 @@ public class ProcessTests : IDisposable
         Assert.Equal("ok", check.ExecuteScalar());
     }
 
+    /// <summary>Cloud uploads of many users at once, the program killed with SIGKILL among them, restarted: each
+    /// user's document is their last acknowledged upload (or one sent after it that was in flight), never lost,
+    /// never another user's.</summary>
+    [Fact]
+    public async Task AcknowledgedCloudUploadsSurviveAKillAndStayWithTheirOwnUser()
+    {
+        var p = Start();
+        string url = ReadyUrl(p);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        const int users = 12;
+        var tokens = new string[users];
+        var ids = new string[users];
+        for (int u = 0; u < users; u++)
+        {
+            using var reg = await http.PostAsync(url + "/auth/local/register", Json($"{{\"name\": \"k{u}\", \"password\": \"kill pass\"}}"));
+            var local = JsonNode.Parse(await reg.EnsureSuccessStatusCode().Content.ReadAsStringAsync())!;
+            using var si = await http.PostAsync(url + "/auth/cloud/signin", Json($"{{\"provider\": \"local\", \"token\": \"{local["token"]}\"}}"));
+            var cloud = JsonNode.Parse(await si.EnsureSuccessStatusCode().Content.ReadAsStringAsync())!;
+            (tokens[u], ids[u]) = ((string)cloud["access_token"]!, (string)cloud["user_id"]!);
+        }
+
+        var acked = new byte[users][];
+        var inFlight = new List<byte[]>[users];
+        for (int u = 0; u < users; u++) inFlight[u] = new List<byte[]>();
+        int acks = 0;
+        using var stop = new CancellationTokenSource();
+        var writers = Enumerable.Range(0, users).Select(u => Task.Run(async () =>
+        {
+            var rng = new Random(u);
+            while (!stop.IsCancellationRequested)
+            {
+                var save = new byte[rng.Next(1, 16 * 1024)];
+                rng.NextBytes(save);
+                lock (inFlight[u]) inFlight[u].Add(save);
+                using var m = new HttpRequestMessage(HttpMethod.Put, url + "/cloud/document")
+                {
+                    Content = Json($"{{\"saveDate\": {DateTime.Now.Ticks}, \"binary_str\": \"{Convert.ToBase64String(save)}\"}}"),
+                };
+                m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", tokens[u]);
+                try
+                {
+                    using var r = await http.SendAsync(m, stop.Token);
+                    if (!r.IsSuccessStatusCode) continue;
+                    lock (inFlight[u])
+                    {
+                        acked[u] = save;
+                        inFlight[u].Clear();
+                    }
+                    Interlocked.Increment(ref acks);
+                }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException) { return; }
+            }
+        })).ToArray();
+        var wait = Stopwatch.StartNew();
+        while (Volatile.Read(ref acks) < 150 && wait.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
+        p.Kill();
+        p.WaitForExit();
+        stop.Cancel();
+        await Task.WhenAll(writers);
+        Assert.True(acks >= 150, "the uploads did not run");
+
+        var again = Start();
+        string url2 = ReadyUrl(again);
+        for (int u = 0; u < users; u++)
+        {
+            if (acked[u] == null) continue;
+            using var m = new HttpRequestMessage(HttpMethod.Get, url2 + "/cloud/document");
+            m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", tokens[u]);
+            using var r = await http.SendAsync(m);
+            var doc = JsonNode.Parse(await r.EnsureSuccessStatusCode().Content.ReadAsStringAsync())!;
+            Assert.Equal(ids[u], (string?)doc["userid"]);
+            var stored = Convert.FromBase64String((string)doc["binary_str"]!);
+            Assert.True(stored.AsSpan().SequenceEqual(acked[u]) || inFlight[u].Any(s => stored.AsSpan().SequenceEqual(s)),
+                $"user {u}'s document is neither their last acknowledged upload nor one sent after it");
+        }
+    }
+
+    private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+
     public void Dispose()
     {
         foreach (var p in _started)

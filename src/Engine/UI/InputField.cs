@@ -26,6 +26,8 @@ public class InputField : Selectable, IPointerClickHandler
     public float CaretWidth { get; set; } = 4f;
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.25f, 1f);
     public bool IsFocused { get; private set; }
+    /// <summary>Shows every character as '*' (a password); <see cref="Text"/> keeps what was typed.</summary>
+    public bool Masked { get; set; }
 
     public InputEvent OnValueChanged { get; private set; } = new();
     public InputEvent OnEndEdit { get; private set; } = new();
@@ -166,7 +168,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     private void Show()
     {
-        if (TextComponent != null && TextComponent.IsAlive) TextComponent.Value = _text;
+        if (TextComponent != null && TextComponent.IsAlive) TextComponent.Value = Masked ? new string('*', _text.Length) : _text;
         if (Placeholder != null && Placeholder.IsAlive) Placeholder.Enabled = _text.Length == 0 && !IsFocused;
         UpdateCaret();
     }

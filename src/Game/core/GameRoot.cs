@@ -279,7 +279,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         TimerSystem.CheckFirstDay();
         yield return new WaitUntil(() => loadingCnt == 1);
 
-        KvPlatformLoginProp.InitPlatformLogin();
+        PluginSystem.LoginProp.InitPlatformLogin();
         StoreLastVersion(Application.Version);
         isLastVersionCheck = true;
         yield return new WaitUntil(() => isLastVersionCheck);

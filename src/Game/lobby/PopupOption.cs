@@ -23,8 +23,8 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
 
     public const string LanguageKeyPrefix = "str_popup_option_language_";
 
-    /// <summary>Opens the cloud save and load popup. The cloud service plugs in here; until then a tap is logged.</summary>
-    public static Action OpenCloudSaveLoad { get; set; } = static () => Log.Info("PopupSaveLoad: no cloud save service connected");
+    /// <summary>Opens the cloud save and load popup.</summary>
+    public static Action OpenCloudSaveLoad { get; set; } = static () => Root.UISystem.OpenUI<PopupSaveLoad>();
 
     private static GameRoot Root => GameRoot.Instance;
     private static UserDataSystem User => Root.UserData;

@@ -16,7 +16,15 @@ public class PluginSystem
     public PluginSystem(IAdvertService adverts)
     {
         ADProp = new KvMaxProp(this, adverts);
+        LoginProp = new KvPlatformLoginProp(Services);
+        DataProp = new KvFirebaseDataProp(LoginProp);
     }
+
+    /// <summary>Platform sign-in to the cloud.</summary>
+    public KvPlatformLoginProp LoginProp { get; }
+
+    /// <summary>The cloud save document.</summary>
+    public KvFirebaseDataProp DataProp { get; }
 
     public KvMaxProp ADProp { get; }
 
@@ -33,7 +41,11 @@ public class PluginSystem
     public static bool IsInitAppsflyer { get; set; }
 
     /// <summary>At start-up, before the clock: asks the services (when there are any) whether they are up.</summary>
-    public void Init() => Services.Start();
+    public void Init()
+    {
+        Services.Start();
+        DataProp.Init();
+    }
 
     /// <summary>The first call starts the advertising service and runs <paramref name="InitAction"/> once it is
     /// ready; later calls run the action at once, ready or not.</summary>
@@ -60,7 +72,10 @@ public class PluginSystem
         action?.Invoke();
     }
 
-    public void Update() { }
+    public void Update()
+    {
+        LoginProp.Update();
+    }
 
     /// <summary>Creates the banner at <paramref name="position"/> when it does not exist yet, then shows it there.</summary>
     public void ShowBanner(BannerPosition position)

@@ -161,12 +161,13 @@ public sealed class ServicesClient : IDisposable
     public ServicesRequest Post(string path, JsonNode body) => Send(HttpMethod.Post, path, body);
 
     /// <summary>Sends one request off the main thread. <paramref name="retryRefused"/>: a refused connection is
-    /// tried again every 100 ms within the time-out (for services that may still be starting).</summary>
-    public ServicesRequest Send(HttpMethod method, string path, JsonNode? body, double? timeoutSeconds = null, bool retryRefused = false)
+    /// tried again every 100 ms within the time-out (for services that may still be starting). <paramref name="bearer"/>:
+    /// an access token sent as the Authorization header (never logged).</summary>
+    public ServicesRequest Send(HttpMethod method, string path, JsonNode? body, double? timeoutSeconds = null, bool retryRefused = false, string? bearer = null)
     {
         var request = new ServicesRequest();
         double timeout = timeoutSeconds is > 0 ? timeoutSeconds.Value : TimeoutSeconds;
-        _ = Task.Run(async () => request.Deliver(_mainThread, await SendAsync(method, path, body, timeout, retryRefused)));
+        _ = Task.Run(async () => request.Deliver(_mainThread, await SendAsync(method, path, body, timeout, retryRefused, bearer)));
         return request;
     }
 
@@ -174,7 +175,7 @@ public sealed class ServicesClient : IDisposable
 
     private static string Describe(ServicesReply r) => r.Outcome == ServicesOutcome.Failed ? $"status {r.Status}" : r.Outcome.ToString();
 
-    private async Task<ServicesReply> SendAsync(HttpMethod method, string path, JsonNode? body, double timeout, bool retryRefused)
+    private async Task<ServicesReply> SendAsync(HttpMethod method, string path, JsonNode? body, double timeout, bool retryRefused, string? bearer)
     {
         if (BaseUri == null) return new ServicesReply(ServicesOutcome.NotConfigured);
         if (!IsOnline) return new ServicesReply(ServicesOutcome.Offline);
@@ -188,6 +189,7 @@ public sealed class ServicesClient : IDisposable
             {
                 using var message = new HttpRequestMessage(method, uri);
                 if (json != null) message.Content = new StringContent(json, Encoding.UTF8, "application/json");
+                if (!string.IsNullOrEmpty(bearer)) message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
                 using var response = await s_http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
                 DateTime? date = response.Headers.TryGetValues("date", out var dates) ? TimeSystem.ParseHttpDate(dates.FirstOrDefault()) : null;
                 var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);

@@ -21,6 +21,7 @@ public static class UIScreenAssets
         Add<PopupInfinityEnergy>(assets, PopupInfinityEnergy.Build);
         CardAndBlockScreens.Register(assets);
         LobbyPopupScreens.Register(assets);
+        CloudScreens.Register(assets);
         TowerRaceScreens.Register(assets);
         EventScreens.Register(assets);
         SceneSystem.RegisterScenes(world);

@@ -22,6 +22,8 @@ public static class EndpointGroups
     [
         new HealthEndpoints(),
         new ClockEndpoints(),
+        new AuthEndpoints(),
+        new CloudDocumentEndpoints(),
     ];
 
     /// <summary>Served only with --test-controls; without it these routes answer 404.</summary>

@@ -22,12 +22,6 @@ public static class OnlineServices
     }
 }
 
-/// <summary>The silent sign-in (stand-in).</summary>
-public static class KvPlatformLoginProp
-{
-    public static void InitPlatformLogin() { }
-}
-
 /// <summary>Local notifications are switched off.</summary>
 public static class LocalNotification
 {
