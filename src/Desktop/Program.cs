@@ -104,7 +104,7 @@ public static class Program
             bool starting = !Boot.StartUpEnded(host.World);
             host.StepFrame();
             // Fast-forward never outruns the clock's answer: while start-up waits for it, frames do not count.
-            if (!paced && Kestavon.TimeSystem.ClockPending)
+            if (!paced && (Kestavon.TimeSystem.ClockPending || KvRemoteProp.FetchPending))
             {
                 Thread.Sleep(1);
                 continue;

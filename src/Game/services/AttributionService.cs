@@ -24,7 +24,6 @@ public sealed partial class AttributionService
     public const int MaxPerPost = 100;
     /// <summary>Events numbered per start: a start's numbers begin at its base times this.</summary>
     private const long SeqSpan = 1_000_000;
-    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>The address form of an invitation: kestavon://invite?deep_link_value=ID.</summary>
     public const string InviteScheme = "kestavon";
@@ -64,6 +63,8 @@ public sealed partial class AttributionService
     /// <summary>Events dropped from a full buffer.</summary>
     public int Dropped { get; private set; }
     public int Buffered => _buffer.Count;
+    /// <summary>How long a failed request waits before the next try.</summary>
+    public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>The address the game was opened with (the host's --deep-link).</summary>
     public Func<string> LaunchUrl { get; set; } = static () => GameRoot.AbsoluteURL;
 
@@ -76,6 +77,7 @@ public sealed partial class AttributionService
         _customerUserId = customerUserId;
         _onResponse = onResponse;
         _onDeepLink = onDeepLink;
+        Log.Info("attribution: started");
         Pump();
     }
 

@@ -60,14 +60,26 @@ public static class KvRemoteProp
     public static IEnumerator<object?> FetchRemote()
     {
         var define = Tables.Get<Define>();
-        if (define == null || ReferenceEquals(define, s_fetchedFor)) yield break;
+        if (define == null || ReferenceEquals(define, s_fetchedFor)) return Enumerable.Empty<object?>().GetEnumerator();
+        return FetchRemote(define, Services());
+    }
+
+    /// <summary>The fetch start-up waits for is on its way (a headless run counts no frames meanwhile).</summary>
+    public static bool FetchPending => s_pending is { } p && !p.HandedOver.IsCompleted;
+    private static ServicesRequest? s_pending;
+
+    /// <summary>Fetches started so far.</summary>
+    public static int FetchCount { get; private set; }
+
+    internal static IEnumerator<object?> FetchRemote(Define define, ServicesClient? services)
+    {
         s_fetchedFor = define;
+        FetchCount++;
         s_remote = new();
         processing = false;
         fetching = false;
 
         // The dependency check: the services answer (or are known to be away, and nothing waits).
-        var services = Services();
         dependencyStatus = services is { IsConfigured: true, IsOnline: true } ? DependencyStatus.Available
             : services is { IsConfigured: true } ? DependencyStatus.UnavailableOther : DependencyStatus.UnavailableMissing;
         processing = dependencyStatus == DependencyStatus.Available;
@@ -81,6 +93,7 @@ public static class KvRemoteProp
 
         waitFetch = false;
         var request = services!.Send(HttpMethod.Get, "config", null, FetchTimeoutSeconds);
+        s_pending = request;
         request.OnDone(r =>
         {
             fetching = r.Ok && r.Body is JsonObject;
@@ -183,9 +196,10 @@ public static class KvRemoteProp
         if (node is not JsonValue v) return false;
         if (v.GetValueKind() == JsonValueKind.Number)
         {
-            if (v.TryGetValue(out long l)) { value = l; return true; }
-            // A number beyond 64 bits is still whole when it has no fraction: it is refused as beyond 32 bits.
-            if (v.TryGetValue(out double d) && Math.Floor(d) == d && double.IsFinite(d)) { value = d > 0 ? long.MaxValue : long.MinValue; return true; }
+            var raw = v.ToJsonString();
+            if (long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
+            // A whole number beyond 64 bits (no fraction, no exponent) is refused later as beyond 32 bits.
+            if (raw.TrimStart('-').All(char.IsAsciiDigit)) { value = raw[0] == '-' ? long.MinValue : long.MaxValue; return true; }
             return false;
         }
         if (v.TryGetValue(out string? s))
