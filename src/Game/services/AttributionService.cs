@@ -186,9 +186,13 @@ public sealed partial class AttributionService
         });
     }
 
+    private int _lastStatus = -1;
+
     private void Respond(int status)
     {
-        Log.Info($"attribution: request answered {(status == 0 ? "nothing" : status.ToString(CultureInfo.InvariantCulture))}");
+        // One line per change of answer, not one per retry.
+        if (status != _lastStatus) Log.Info($"attribution: requests answered {(status == 0 ? "nothing" : status.ToString(CultureInfo.InvariantCulture))}");
+        _lastStatus = status;
         _onResponse?.Invoke(status);
     }
 
