@@ -249,7 +249,8 @@ public static class KvRemoteProp
             if (r.min > r.max) errors.Add($"{AllowListFileName}: '{r.key}' has min {r.min} above max {r.max}");
             if (r.min < int.MinValue || r.max > int.MaxValue) errors.Add($"{AllowListFileName}: '{r.key}' has a range beyond 32 bits");
             if (define == null) continue;
-            if (define.GetData(r.key) is not { } row) errors.Add($"{AllowListFileName}: '{r.key}' is not a constant of Define");
+            // The table may not be indexed yet (the data check loads it bare): its rows are searched.
+            if (define.DataList.FirstOrDefault(d => d.index == r.key) is not { } row) errors.Add($"{AllowListFileName}: '{r.key}' is not a constant of Define");
             else if (row.value < r.min || row.value > r.max) errors.Add($"{AllowListFileName}: the design value of '{r.key}' ({row.value}) is outside {r.min}-{r.max}");
         }
         return allowed.Count;

@@ -158,3 +158,35 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         Assert.Equal("B", launch.Parameters.Single(p => p.Key == ABTestSystem.removeads).TextValue);
     }
 }
+
+/// <summary>The allow-list of remotely overridable constants, as the data check reads it.</summary>
+public class RemoteAllowListTests
+{
+    [Fact]
+    public void TheShippedListIsCleanAndABrokenOneNamesEachProblem()
+    {
+        var shipped = new List<string>();
+        var tables = TableLoader.LoadTables(Application.ContentPath, shipped);
+        Assert.True(KvRemoteProp.CheckAllowList(Application.ContentPath, tables.tableList.OfType<Define>().FirstOrDefault(), shipped) > 30);
+        Assert.Empty(shipped);
+
+        var dir = Directory.CreateTempSubdirectory("kv-allow").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, KvRemoteProp.AllowListFileName), """
+            [{"key": "energy_max_count", "min": 50, "max": 99}, {"key": "energy_max_count", "min": 1, "max": 2},
+             {"key": "no_such_constant", "min": 0, "max": 1}, {"key": "slot_cost", "min": 9, "max": 1}]
+            """);
+            var errors = new List<string>();
+            KvRemoteProp.CheckAllowList(dir, tables.tableList.OfType<Define>().FirstOrDefault(), errors);
+            Assert.Contains(errors, e => e.Contains("'energy_max_count' is listed twice"));
+            Assert.Contains(errors, e => e.Contains("design value of 'energy_max_count' (30) is outside 50-99"));
+            Assert.Contains(errors, e => e.Contains("'no_such_constant' is not a constant"));
+            Assert.Contains(errors, e => e.Contains("'slot_cost' has min 9 above max 1"));
+            var missing = new List<string>();
+            Assert.Equal(0, KvRemoteProp.CheckAllowList(Path.Combine(dir, "none"), null, missing));
+            Assert.Single(missing);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

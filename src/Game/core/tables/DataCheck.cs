@@ -14,7 +14,7 @@ public static class DataCheck
         errors.AddRange(duplicates);
         int sprites = Kestavon.Engine.SpriteAtlases.CheckDirectory(Path.Combine(contentPath, "sprites"), errors);
         int tutorials = TutorialAssets.CheckFolder(contentPath, errors);
-        int remote = KvRemoteProp.CheckAllowList(contentPath, tables.GetTable<Define>(), errors);
+        int remote = KvRemoteProp.CheckAllowList(contentPath, tables.tableList.OfType<Define>().FirstOrDefault(), errors);
         if (errors.Count > 0)
         {
             foreach (var e in errors) output.WriteLine("error: " + e);
