@@ -272,7 +272,10 @@ public sealed class KvAppsflyerProp : IAnalytics
         KvAnalyticsProp.Remember(new AnalyticsEvent(SinkName, eventName, list?.ToArray() ?? Array.Empty<KvParameter>(), Bare: args.Length == 0));
         if (PluginSystem.IsInitAppsflyer)
         {
+#if DEBUG
+            // One line per event is for developers' builds: a battle sends one per kill.
             Log.Info("sendEvent = " + eventName);
+#endif
             Send(eventName, map);
             return;
         }

@@ -13,7 +13,7 @@ public sealed class ReviewSheet : Component
 {
     public const int SortingOrder = 32400;
     private static readonly Color StarOn = Color.Hex("#FFD54F");
-    private static readonly Color StarOff = Color.Hex("#4A5690");
+    private static readonly Color StarOff = new(1f, 1f, 1f, 0.28f);
 
     private ServicesClient? _services;
     private string _ticket = string.Empty;
