@@ -101,4 +101,18 @@ public class AnalyticsSinkTests : Core.CoreFixture
         Assert.DoesNotContain(KvAnalyticsProp.Memory, e => e.Sink == "app");
         sink.Reset();
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("ABCDEFGHIJ0123456789", true)]
+    public void TheSecondAnalyticsServiceStartsOnlyWithItsKey(string? key, bool started)
+    {
+        if (key != null) LaunchSettings.Values[FlurryObj.KeySetting] = key;
+        var root = Boot();
+        Assert.Equal(started, root.GetComponent<FlurryObj>()!.Started);
+        Assert.False(root.PluginSystem.IsInitFacebook);
+        Assert.Equal(started, Logs.Any(l => l.StartsWith("second analytics: started", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Logs, l => key is { Length: > 0 } && l.Contains(key));
+    }
 }
