@@ -102,6 +102,17 @@ public class AnalyticsSinkTests : Core.CoreFixture
         sink.Reset();
     }
 
+    [Fact]
+    public void UndeliveredEventsAreBoundedTheOldestDroppedAndCounted()
+    {
+        using var offline = new ServicesClient(Host.World.MainThread, null);
+        var attribution = new AttributionService(offline);
+        attribution.Start("1", null, null);
+        for (int i = 0; i < AttributionService.MaxBuffered + 5; i++) attribution.SendEvent($"e{i}", null);
+        Assert.Equal((AttributionService.MaxBuffered, 5), (attribution.Buffered, attribution.Dropped));
+        Assert.Contains("warning: attribution: 1 undelivered event(s) dropped, the oldest first", Logs);
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("", false)]
