@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the authored design data of the game: one JSON file per table under src/Game/data/tables/,
-the texts as src/Game/data/texts/Localize.tsv and the settings as src/Game/data/Config.json.
+the texts as src/Game/data/texts/Localize.tsv, the settings as src/Game/data/Config.json and the remotely
+overridable constants with their ranges as src/Game/data/RemoteConfig.json.
 
 Run from anywhere: python3 tools/gen_data.py. The output is committed; edit this script, run it, and run
 the data check (the program's --check-data flag or the Data tests)."""
@@ -35,6 +36,25 @@ DEFINE = [
     ("forcedads_cooltime", 180), ("forcedads_max", 5), ("gem_reward_elite", 10), ("max_block_count", 6),
 ]
 tables["Define"] = [{"index": k, "value": v} for k, v in DEFINE]
+
+# The constants remote configuration may override, each with the range a remote value must lie in (a value
+# outside it keeps the design value). Times are seconds; counts and costs at least 1 unless 0 means "none".
+REMOTE_RANGES = {
+    "energy_max_count": (1, 999), "energy_increase_time": (10, 86400), "energy_buy_cost": (1, 100000),
+    "energy_pass_add_count": (0, 999), "energy_reward_count": (1, 999), "adpass_reset_time": (3600, 2592000),
+    "daily_reward_reset_time": (0, 86399), "reset_pass_time": (86400, 31536000), "goldgrab_duration": (60, 604800),
+    "treasurehunter_duration": (3600, 2592000), "slot_ratio_1": (0, 100), "slot_ratio_2": (0, 100), "slot_ratio_3": (0, 100),
+    "stage_fail_adbonus_min": (0, 1000), "stage_fail_adbonus_max": (0, 1000), "stage_retry_hp_ratio": (1, 100),
+    "freecash_popup": (0, 1000), "freecash_reward": (0, 1000000), "forcedads_cooltime": (0, 86400), "forcedads_max": (0, 100),
+    "ads_free_max": (0, 100), "block_revival_cost": (1, 100000), "slot_cost": (1, 100000), "block_damage_lvcap": (1, 100000),
+}
+for k, v in DEFINE:
+    if k not in REMOTE_RANGES:
+        REMOTE_RANGES[k] = (1 if v > 0 else 0, max(100, v * 100))
+_define = dict(DEFINE)
+for k, (lo, hi) in REMOTE_RANGES.items():
+    assert k in _define and lo <= _define[k] <= hi, f"remote range of {k} must hold its design value"
+REMOTE_CONFIG = [{"key": k, "min": lo, "max": hi} for k, (lo, hi) in sorted(REMOTE_RANGES.items())]
 
 tables["LocalPush"] = [
     {"idx": 1, "title": "Energy full", "desc": "Your energy is full. Time to defend the castle!"},
@@ -554,6 +574,7 @@ def write_json(path, value):
 for name, rows in tables.items():
     write_json(os.path.join(ROOT, "tables", name + ".json"), rows)
 write_json(os.path.join(ROOT, "Config.json"), config)
+write_json(os.path.join(ROOT, "RemoteConfig.json"), REMOTE_CONFIG)
 for num, steps in TUTORIALS.items():
     for st in steps:
         if st.get("textKey"):

@@ -516,6 +516,10 @@ t("str_go", "Go", "이동", "移動", "Ir", "Los", "前往", "Вперёд", "Al
 t("str_review_title", "Enjoying the game?", "게임이 즐거우신가요?", "ゲームを楽しんでいますか？", "¿Te gusta el juego?", "Gefällt dir das Spiel?", "喜歡這款遊戲嗎？", "Нравится игра?", "Le jeu te plaît ?")
 t("str_review_desc", "A short review helps us a lot!", "짧은 리뷰가 큰 힘이 됩니다!", "短いレビューが大きな力になります！", "¡Una breve reseña nos ayuda mucho!", "Eine kurze Bewertung hilft uns sehr!", "簡短的評論對我們幫助很大！", "Короткий отзыв очень нам поможет!", "Un petit avis nous aide beaucoup !")
 t("str_review_btn", "Rate us", "평가하기", "評価する", "Valóranos", "Bewerten", "評分", "Оценить", "Nous noter")
+t("str_review_sheet_title", "Rate this game", "이 게임 평가하기", "このゲームを評価", "Valora este juego", "Dieses Spiel bewerten", "為這款遊戲評分", "Оцените игру", "Noter ce jeu")
+t("str_review_sheet_desc", "Tap a star to choose your rating", "별을 눌러 평점을 선택하세요", "星をタップして評価を選んでください", "Toca una estrella para elegir tu nota", "Tippe auf einen Stern, um zu bewerten", "點擊星星選擇評分", "Нажмите на звезду, чтобы выбрать оценку", "Touche une étoile pour choisir ta note")
+t("str_review_send", "Send", "보내기", "送信", "Enviar", "Senden", "送出", "Отправить", "Envoyer")
+t("str_review_not_now", "Not now", "나중에", "今はしない", "Ahora no", "Nicht jetzt", "以後再說", "Не сейчас", "Pas maintenant")
 
 # ---- gold grab ----
 t("str_goldgrab_title", "Gold Grab", "골드 그랩", "ゴールドグラブ", "Atrapa el oro", "Goldjagd", "搶金大戰", "Золотая хватка", "Ruée vers l'or")

@@ -20,6 +20,8 @@ internal sealed class LaunchOptions
     public int AutomationPort { get; private set; } = LaunchSettings.DefaultAutomationPort;
     /// <summary>The services program's address (overrides the setting "servicesUrl").</summary>
     public string? ServicesUrl { get; private set; }
+    /// <summary>The address the game is opened with (an invitation link).</summary>
+    public string? DeepLink { get; private set; }
     public bool CheckData { get; private set; }
     /// <summary>Print the draw calls and texture switches of the frames (also set by KESTAVON_DRAW_STATS=1).</summary>
     public bool DrawStats { get; private set; } = Environment.GetEnvironmentVariable("KESTAVON_DRAW_STATS") == "1";
@@ -40,6 +42,7 @@ internal sealed class LaunchOptions
           --automation [HOST:]PORT  start the automation driver (default 127.0.0.1:12021)
           --services URL          the services program to use (./run.sh starts one); without it the game plays
                                   offline unless the settings name one ("servicesUrl")
+          --deep-link URL         open the game with this address, e.g. kestavon://invite?deep_link_value=ID
           --check-data            check the design tables and exit
           --draw-stats            print draw calls and texture switches once a second (or KESTAVON_DRAW_STATS=1)
           --help                  show this text
@@ -105,6 +108,14 @@ internal sealed class LaunchOptions
                     if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
                     { error = "--services needs an http address, e.g. http://127.0.0.1:8080"; return null; }
                     o.ServicesUrl = v;
+                    break;
+                }
+                case "--deep-link":
+                {
+                    var v = Value();
+                    if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out _))
+                    { error = "--deep-link needs an absolute address, e.g. kestavon://invite?deep_link_value=ID"; return null; }
+                    o.DeepLink = v;
                     break;
                 }
                 case "--check-data": o.CheckData = true; break;

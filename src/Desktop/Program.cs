@@ -61,6 +61,7 @@ public static class Program
             }
         }
         if (options.ServicesUrl != null) LaunchSettings.Values[ServicesClient.UrlSetting] = options.ServicesUrl;
+        if (options.DeepLink != null) GameRoot.AbsoluteURL = options.DeepLink;
         LaunchSettings.AutomationEnabled = options.Automation;
         LaunchSettings.AutomationHost = options.AutomationHost;
         LaunchSettings.AutomationPort = options.AutomationPort;
@@ -103,7 +104,7 @@ public static class Program
             bool starting = !Boot.StartUpEnded(host.World);
             host.StepFrame();
             // Fast-forward never outruns the clock's answer: while start-up waits for it, frames do not count.
-            if (!paced && Kestavon.TimeSystem.ClockPending)
+            if (!paced && (Kestavon.TimeSystem.ClockPending || KvRemoteProp.FetchPending))
             {
                 Thread.Sleep(1);
                 continue;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
@@ -274,6 +275,80 @@ public class AutomationRunTests
         finally { Stop(services); }
     }
 
+    /// <summary>The game beside a real services program: the remote energy maximum applies, "launch" and "install"
+    /// reach the attribution store once, in send order, after the install answer, and a stage started while the
+    /// services are down reaches it once they are back.</summary>
+    [Fact]
+    public async Task Attribution_events_reach_the_services_once_in_order_and_those_sent_while_they_were_down_later()
+    {
+        using var tmp = new TempDir();
+        var servicesDir = tmp.File("services");
+        var services = StartServices(servicesDir);
+        try
+        {
+            string url = await ReadyUrl(services);
+            File.WriteAllText(Path.Combine(servicesDir, "remote-config.json"), "{\"energy_max_count\": 40}");
+            var config = tmp.File("config.json");
+            File.WriteAllText(config, "{\"servicesProbeSeconds\": 0.3}");
+            int port = FreePort();
+            var data = tmp.File("data");
+            using var game = Start(new[] { "--headless", "--automation", $"127.0.0.1:{port}", "--services", url, "--config", config, "--data-dir", data });
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            try
+            {
+                using var client = await ConnectAsync(port);
+                var start = await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true));
+                Assert.True(Ok(start), "the lobby did not show");
+                string? id = null;
+                for (int i = 0; i < 150 && id == null; i++)
+                {
+                    var reply = await RequestAsync(client, "{\"commandName\":\"getAppsflyerID\",\"messageId\":\"9\"}");
+                    // The reply's data is the command's result as JSON text: a quoted id, or null.
+                    if (reply.GetProperty("data") is { ValueKind: JsonValueKind.String } d && JsonSerializer.Deserialize<string?>(d.GetString()!) is { } found)
+                        id = found;
+                    else await Task.Delay(100);
+                }
+                Assert.NotNull(id);
+
+                async Task<List<string>> Stored()
+                {
+                    var list = await http.GetFromJsonAsync<JsonElement>($"{url}/test/attribution/events?installId={id}");
+                    return list.EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToList();
+                }
+                async Task<List<string>> Until(Func<List<string>, bool> done)
+                {
+                    var names = new List<string>();
+                    for (int i = 0; i < 150; i++)
+                    {
+                        try { names = await Stored(); } catch (HttpRequestException) { }
+                        if (done(names)) break;
+                        await Task.Delay(100);
+                    }
+                    return names;
+                }
+                var first = await Until(n => n.Contains("launch") && n.Contains("install"));
+                var ours = first.Where(n => n is "launch" or "install").ToList();
+                Assert.Equal(new[] { "launch", "install" }, ours);
+                var log = File.ReadAllText(Path.Combine(data, "log.txt"));
+                Assert.Contains("remote config: 1 key(s), 1 constant(s) set", log);
+                Assert.DoesNotContain("'energy_max_count'", log);
+
+                // The services stop; a stage starts meanwhile; they come back on the same address.
+                Stop(services);
+                Assert.True(Ok(await RequestAsync(client, Click("2", start))));
+                Assert.True(Ok(await UntilFound(client, Find("3", Anywhere("Weapon"), activeOnly: true))), "the stage did not start");
+                services = StartServices(servicesDir, new Uri(url).Authority);
+                Assert.Equal(url, await ReadyUrl(services));
+                var after = await Until(n => n.Contains("m_stage_start"));
+                Assert.Single(after, "m_stage_start");
+                Assert.Single(after, "launch");
+                Assert.Single(after, "install");
+            }
+            finally { Stop(game); }
+        }
+        finally { Stop(services); }
+    }
+
     private static DateTime? SavedFirstStart(string dataDir)
     {
         var path = Path.Combine(dataDir, "Master.dat");
@@ -287,7 +362,7 @@ public class AutomationRunTests
     }
 
     /// <summary>The services program of this build, with its test controls, on a free loopback port.</summary>
-    private static Process StartServices(string dataDir)
+    private static Process StartServices(string dataDir, string listen = "127.0.0.1:0")
     {
         string? dll = null;
         string config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
@@ -298,7 +373,7 @@ public class AutomationRunTests
         }
         Assert.True(dll != null, "Kestavon.Services.dll was not built");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll!, "--data-dir", dataDir, "--listen", "127.0.0.1:0", "--test-controls" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll!, "--data-dir", dataDir, "--listen", listen, "--test-controls" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

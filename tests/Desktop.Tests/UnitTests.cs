@@ -49,10 +49,20 @@ public class LaunchOptionsTests
     [InlineData("--screenshot", "--headless")]
     [InlineData("--window-size", "800")]
     [InlineData("--bogus")]
+    [InlineData("--deep-link")]
+    [InlineData("--deep-link", "not an address")]
     public void Missing_or_bad_values_are_errors(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void A_deep_link_is_kept_as_given()
+    {
+        var o = LaunchOptions.Parse(new[] { "--deep-link", "kestavon://invite?deep_link_value=abc-1" }, out var error);
+        Assert.Null(error);
+        Assert.Equal("kestavon://invite?deep_link_value=abc-1", o!.DeepLink);
     }
 }
 

@@ -261,6 +261,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         yield return Tables.Create();
         yield return KvRemoteProp.FetchRemote();
         UserData.Load();
+        PluginSystem.WaitUserData = true;
         yield return OnlineServices.Initialize();
 
         InAppPurchaseManager = GetComponent<InAppPurchaseManager>();
@@ -349,7 +350,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
             UserData.AddRecordCount(Config.RecordCountKeys.Init, 1);
             SetNativeLanguage();
             Config.Instance?.UpdateFallbackOrder(UserData.Language);
-            PluginSystem.InitMax(() => KvAnalyticsProp.AllEvent(IngameEventType.None, "install", new List<KvParameter>()));
+            PluginSystem.InitMax(() => KvAnalyticsProp.AllEvent(IngameEventType.None, "install"));
             UserData.Save(false);
         }
         else

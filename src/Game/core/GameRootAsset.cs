@@ -58,6 +58,9 @@ public static class GameRootAsset
         cheat.SetActive(false);
 #endif
         var debug = new GameObject("DebugObj", go.Transform);
+        // The attribution service's listener: its answers gate the attribution events.
+        _ = new GameObject(PluginSystem.SdkObjectName, go.Transform);
+        go.AddComponent<FlurryObj>();
 
         go.AddComponent<InAppPurchaseManager>();
         var dispatcher = go.AddComponent<MainThreadDispatcher>();

@@ -78,6 +78,8 @@ public sealed class ServicesClient : IDisposable
 {
     public const string UrlSetting = "servicesUrl";
     public const string TimeoutSetting = "servicesTimeoutSeconds";
+    /// <summary>How often, in seconds, /health is asked while the services count as offline (default 30).</summary>
+    public const string ProbeSetting = "servicesProbeSeconds";
     public const double DefaultTimeoutSeconds = 5.0;
     /// <summary>Answers above this size are not read.</summary>
     public const int MaxReplyBytes = 4 * 1024 * 1024;
@@ -120,7 +122,10 @@ public sealed class ServicesClient : IDisposable
         }
         double timeout = LaunchSettings.Values.TryGetPropertyValue(TimeoutSetting, out var n) && n is JsonValue v && v.TryGetValue(out double d) && d > 0
             ? d : DefaultTimeoutSeconds;
-        return new ServicesClient(world.MainThread, uri, timeout);
+        var client = new ServicesClient(world.MainThread, uri, timeout);
+        if (LaunchSettings.Values.TryGetPropertyValue(ProbeSetting, out var p) && p is JsonValue pv && pv.TryGetValue(out double probe) && probe > 0)
+            client.ProbeInterval = TimeSpan.FromSeconds(probe);
+        return client;
     }
 
     /// <summary>The services' base address (ends with "/"), or null when the game plays without them.</summary>

@@ -24,12 +24,17 @@ public static class EndpointGroups
         new ClockEndpoints(),
         new AuthEndpoints(),
         new CloudDocumentEndpoints(),
+        new ConfigEndpoints(),
+        new AttributionEndpoints(),
+        new InviteEndpoints(),
+        new ReviewEndpoints(),
     ];
 
     /// <summary>Served only with --test-controls; without it these routes answer 404.</summary>
     public static readonly IEndpointGroup[] TestControls =
     [
         new ClockTestControls(),
+        new AttributionTestControls(),
     ];
 
     internal static void AddServices(IServiceCollection services, ServicesContext context)

@@ -42,7 +42,13 @@ public abstract class CoreFixture : IDisposable
         // The clock request's refusal takes wall time, which stepped frames do not wait for.
         Assert.True(Host.StepUntil(() => TimeSystem.PendingRequest != earlier, 200), "start-up asked no clock");
         Assert.True(TimeSystem.PendingRequest!.Wait(TimeSpan.FromSeconds(20)), "the clock request did not end");
-        Assert.True(Host.StepUntil(() => GameRoot.LoadComplete, 2000), "start-up did not finish");
+        // So does the remote configuration's fetch: frames do not count while it is on its way.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(Host.StepUntil(() =>
+        {
+            while (KvRemoteProp.FetchPending && wall.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
+            return GameRoot.LoadComplete;
+        }, 2000), "start-up did not finish");
         // The start-up routine counts the first day right after the load completes.
         Host.StepFrames(3);
         return GameRoot.Instance;

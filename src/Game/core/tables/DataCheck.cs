@@ -14,6 +14,7 @@ public static class DataCheck
         errors.AddRange(duplicates);
         int sprites = Kestavon.Engine.SpriteAtlases.CheckDirectory(Path.Combine(contentPath, "sprites"), errors);
         int tutorials = TutorialAssets.CheckFolder(contentPath, errors);
+        int remote = KvRemoteProp.CheckAllowList(contentPath, tables.tableList.OfType<Define>().FirstOrDefault(), errors);
         if (errors.Count == 0) errors.AddRange(PlayChecks(tables));
         if (errors.Count > 0)
         {
@@ -26,6 +27,7 @@ public static class DataCheck
         output.WriteLine($"Config: {config!._textColorDefines.Count + config._eventTextColorDefines.Count} text colours, {config._imageColorDefines.Count} image colours, {config._fontDefines.Count} fonts");
         output.WriteLine($"sprites: {sprites} recipes");
         output.WriteLine($"tutorials: {tutorials} scenarios");
+        output.WriteLine($"remote config: {remote} overridable constants");
         output.WriteLine($"{tables.tableList.Count} tables checked");
         return 0;
     }
