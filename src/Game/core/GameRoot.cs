@@ -126,7 +126,8 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetChoiceUpgrades = () => InGameUpgradeSystem.ChoiceLog();
         // The interstitial pacing counts the running battle's level-up choices.
         ShopSystem.InterAdData.LevelUpCount = () => UserData.Playerdata.InGameUpgradeCountProperty.Value;
-        // HasLuckySpin, HasPassiveEffect and GetActiveBlockIndexes read the running battle; outside a battle their
+        links.HasLuckySpin = () => InGameSystem.CurrentBattle?.HasLuckySpin() ?? false;
+        // HasPassiveEffect and GetActiveBlockIndexes read the running battle; outside a battle their
         // defaults (nothing running, nothing taken) are the answers.
     }
 

@@ -21,6 +21,8 @@ public static class UIScreenAssets
         Add<PopupInfinityEnergy>(assets, PopupInfinityEnergy.Build);
         CardAndBlockScreens.Register(assets);
         LobbyPopupScreens.Register(assets);
+        TreasureHunterArt.Register(assets);
+        LuckySpinArt.Register(assets);
         SceneSystem.RegisterScenes(world);
     }
 

@@ -24,6 +24,7 @@ public class ResultTests : EndStageFixture
     public void TheWonResultOpensAfterTwoGameSecondsAndADoubleTapGrantsOnceThenTheNextStageStarts()
     {
         Open(ContentsOpenSystem.ContentsOpenType.LuckySpin);
+        Open(ContentsOpenSystem.ContentsOpenType.TreasureHunter);
         SetStageAmounts(65, 6, 3);
         User.Playerdata.RemainingEnemyCountProperty.Value = 1;
         KillLastEnemy();
@@ -38,7 +39,8 @@ public class ResultTests : EndStageFixture
         // Training room closed: only the free button, which takes the base amounts.
         Assert.True(result.FreeBtn!.GameObject.ActiveSelf);
         Assert.False(result.AdRewardBtn!.GameObject.ActiveSelf);
-        Assert.Equal((1, 1, 1), (Root.TowerRaceSystem.PlayerWinsAdded, Root.GoldGrabSystem.StageWins, Root.TreasureHunterSystem.Wins));
+        Assert.Equal((1, 1), (Root.TowerRaceSystem.PlayerWinsAdded, Root.GoldGrabSystem.StageWins));
+        Assert.Equal((1, 1), (User.Treasurehunturedata.Currentpoint, User.Treasurehunturedata.Currentwin));
 
         double coins = User.SilverCoin.Value;
         int gems = User.Cash.Value;
@@ -121,6 +123,8 @@ public class ResultTests : EndStageFixture
     public void GivingUpGrantsNothingWritesNoFailureAndReturns()
     {
         User.AddRecordCount(Config.RecordCountKeys.WinStreak, 2);
+        Open(ContentsOpenSystem.ContentsOpenType.TreasureHunter);
+        User.Treasurehunturedata.Currentwin = 2;
         // The battle bar's give-up button opens the popup.
         var bar = Root.UISystem.GetUI<PopupInGameBottom>()!;
         bar.OnClickGiveUp(); // (the bar hides its button on stage 1-1)
@@ -144,7 +148,7 @@ public class ResultTests : EndStageFixture
         Assert.Null(Shown<PopupStageResult>());
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.WinStreak));
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.StageFailedCount, 1));
-        Assert.Equal(0, Root.TreasureHunterSystem.Losses);
+        Assert.Equal(2, User.Treasurehunturedata.Currentwin); // a give-up is no lost stage for the treasure hunter
         var fail = Assert.Single(KvAnalyticsProp.Memory, e => e.Sink == "app" && e.Name == "m_stage_fail");
         Assert.Contains(fail.Parameters, p => p.Key == "types" && p.LongValue == 0);
         Assert.Equal(1, User.Stageidx.Value);

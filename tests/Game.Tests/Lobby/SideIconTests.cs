@@ -35,7 +35,7 @@ public class SideIconTests : LobbyFixture
     {
         Open(EveryContent);
         Page.InitIcons();
-        Assert.Equal(9, Page.IconComponents.Count);
+        Assert.Equal(10, Page.IconComponents.Count);
         Assert.True(Shown<NoAdsIconComponent>());
         Assert.All(Page.IconComponents.Where(i => i is not NoAdsIconComponent), i => Assert.False(i.GameObject.ActiveSelf));
         Assert.True(Page.IconAreas[0].GameObject.ActiveSelf);

@@ -63,12 +63,6 @@ public partial class GoldGrabSystem
     public void UpdateOneSecond() { }
 }
 
-public partial class TreasureHunterSystem
-{
-    public void Create() => GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.TreasureHunter);
-    public void UpdateOneSecond() { }
-}
-
 public partial class AttendanceSystem
 {
     public void Create() { }
