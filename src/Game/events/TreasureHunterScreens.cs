@@ -334,9 +334,10 @@ public partial class PopupTreasureHunter : CommonUIBase
     {
         base.OnShowBefore();
         var hunter = Root.TreasureHunterSystem;
-        BuildItems();
         MultiplierComp?.Init(false);
+        // The bar first: it claims what the points reach, so the items show those rewards as claimed.
         PointComp?.Init(false);
+        BuildItems();
         TimerComp?.Set(hunter.CycleEnd, TimerComponent.UpdateInterval.Second);
         if (_onCycleEnd != null) hunter.RemoveOnEventEnd(_onCycleEnd);
         _onCycleEnd = () => { if (this.Exists() && GameObject.ActiveSelf) Hide(); };
