@@ -95,6 +95,7 @@ public static class TreasureHunterArt
         reward.SizeDelta = new Vector2(50, 50);
         comp.MultiplierComp = Multiplier(go.Transform, "MultiplierComp", new Vector2(-300, 30), new Vector2(420, 96));
         comp.MultiplierComp.Transform.LocalScale = Vector3.Zero;
+        comp.MultiplierComp.GameObject.SetActive(false);
         LobbyRedDots.AttachIcon(go, new Vector2(44, 74), comp.IconType);
         go.SetActive(true);
         return comp;

@@ -230,7 +230,11 @@ public class TreasureHunterHUDPointComponent : SideIconBase
         Show(true);
         PointComp?.Init(true);
         MultiplierComp?.Init(true);
-        if (MultiplierComp != null) MultiplierComp.Transform.LocalScale = System.Numerics.Vector3.Zero;
+        if (MultiplierComp != null)
+        {
+            MultiplierComp.Transform.LocalScale = System.Numerics.Vector3.Zero;
+            KvUtility.SetActiveCheck(MultiplierComp.GameObject, false);
+        }
         TimerComp?.Set(Hunter.CycleEnd, TimerComponent.UpdateInterval.Second);
         Unsubscribe();
         _onCycleEnd = OnCycleEnd;
@@ -272,15 +276,17 @@ public class TreasureHunterHUDPointComponent : SideIconBase
         }
         _pop?.Kill();
         var t = ladder.Transform;
-        bool inDone = false;
-        _pop = t.DOScale(1f, PopSeconds).SetEase(Ease.OutBack).SetDelay(LadderDelay).SetUpdate(true)
-            .OnComplete(() =>
-            {
-                inDone = true;
-                ladder.SetLatest();
-                _pop = t.DOScale(0f, PopSeconds).SetEase(Ease.InBack).SetDelay(LadderHold).SetUpdate(true).OnKill(End);
-            })
-            .OnKill(() => { if (!inDone) End(); });
+        // The ladder is hidden while it is popped out.
+        _pop = DOTween.Sequence()
+            .AppendInterval(LadderDelay)
+            .AppendCallback(() => KvUtility.SetActiveCheck(ladder.GameObject, true))
+            .Append(t.DOScale(1f, PopSeconds).SetEase(Ease.OutBack))
+            .AppendCallback(ladder.SetLatest)
+            .AppendInterval(LadderHold)
+            .Append(t.DOScale(0f, PopSeconds).SetEase(Ease.InBack))
+            .AppendCallback(() => KvUtility.SetActiveCheck(ladder.GameObject, false))
+            .SetUpdate(true)
+            .OnKill(End);
     }
 
     public void OnClick()
