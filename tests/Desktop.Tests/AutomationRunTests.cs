@@ -193,15 +193,18 @@ public class AutomationRunTests
             Assert.True(Ok(gate), "no duplicator gate on the field");
 
             JsonElement claim = default;
-            var deadline = DateTime.UtcNow.AddSeconds(300);
+            // Generous: the stage's waves take most of a minute of game time, and a loaded machine runs it slower.
+            var deadline = DateTime.UtcNow.AddSeconds(600);
             while (DateTime.UtcNow < deadline)
             {
                 claim = await RequestAsync(client, Find("9", Anywhere("FreeBtn"), activeOnly: true));
                 if (Ok(claim)) break;
                 claim = await RequestAsync(client, Find("10", Under("PopupStageResult", "CloseBtn"), activeOnly: true));
                 if (Ok(claim)) break;
-                // The legendary choice takes its first card (free the first time); the others are tapped.
-                var take = await RequestAsync(client, Find("11", Under("PopupLevelUpRewardLegendary", "AdButton"), activeOnly: true));
+                Assert.False(Ok(await RequestAsync(client, Find("15", Anywhere("PopupRevival"), activeOnly: true))), "the castle fell");
+                // The legendary choice takes its first card while it is free, else it is skipped; other cards are tapped.
+                var skip = await RequestAsync(client, Find("11", Under("PopupLevelUpRewardLegendary", "SkipBtn"), activeOnly: true));
+                var take = Ok(skip) ? skip : await RequestAsync(client, Find("11", Under("PopupLevelUpRewardLegendary", "AdButton"), activeOnly: true));
                 if (Ok(take)) await RequestAsync(client, Click("12", take));
                 var card = await RequestAsync(client, Find("11", Anywhere("@component=LevelUpRewardComponent"), activeOnly: true));
                 if (Ok(card)) await RequestAsync(client, Click("12", card));

@@ -147,6 +147,18 @@ public class TreasureHunterTests : RewardFixture
         return rows;
     }
 
+    [Theory]
+    [InlineData(new[] { 10, 30, 60 }, 59, false)]
+    [InlineData(new[] { 10, 30, 60 }, 60, true)]
+    [InlineData(new int[0], 0, true)] // no thresholds: nothing is left to reach
+    public void TheLastThresholdIsTheTop(int[] points, int current, bool max)
+    {
+        Thresholds(points);
+        Data.Currentpoint = current;
+        Assert.Equal(max, Hunter.IsMaxLevel());
+        Assert.False(Hunter.CheckCanReceiveReward() && points.Length == 0);
+    }
+
     private TreasureHunterPointComponent Bar(bool auto) =>
         TreasureHunterArt.PointBar(Root.UISystem.UIRootT!, "TestBar", Vector2.Zero, new Vector2(860, 100), auto);
 
