@@ -123,7 +123,8 @@ public class AutomationRunTests
     }
 
     /// <summary>Writes a save on stage 2-6 with a win streak of <paramref name="streak"/>, every lesson and
-    /// introduction behind it, fully trained and with four blocks: strong enough to win the stage.</summary>
+    /// introduction behind it, fully trained, with four blocks and every weapon at a high level: strong enough to win
+    /// the stage.</summary>
     private static void WriteStreakSave(string dataDir, int streak)
     {
         Directory.CreateDirectory(dataDir);
@@ -140,6 +141,8 @@ public class AutomationRunTests
         u.Playerdata.Playerlevel = 30;
         u.Energy.Value = 30;
         for (int i = 1; i < 4; i++) u.Blockdata.Add(new BlockData { Blockidx = i, Weapontype = i, Blockratelevel = 1 });
+        // Every weapon levelled far up on the slot machine: the castle outguns the stage whatever it is offered.
+        for (int i = 0; i < 10; i++) u.BlockLevelData.Add(new BlockLevelData(i, 40, 0, 0));
         Assert.True(u.SaveFile());
     }
 
@@ -152,6 +155,19 @@ public class AutomationRunTests
             return save.Treasurehunturedata?.Currentpoint;
         }
         catch (Exception e) when (e is IOException or ArgumentException or IndexOutOfRangeException) { return null; }
+    }
+
+    /// <summary>The game's own log lines (not the driver's traffic), the last 30.</summary>
+    private static string LogTail(string dataDir)
+    {
+        try
+        {
+            using var f = new FileStream(Path.Combine(dataDir, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var lines = new StreamReader(f).ReadToEnd().Split('\n')
+                .Where(l => !l.Contains("sent to:", StringComparison.Ordinal) && !l.Contains("received message", StringComparison.Ordinal));
+            return string.Join("\n", lines.TakeLast(30));
+        }
+        catch (IOException e) { return "(no log: " + e.Message + ")"; }
     }
 
     private static string Under(string parent, string child) =>
@@ -210,7 +226,7 @@ public class AutomationRunTests
                 if (Ok(card)) await RequestAsync(client, Click("12", card));
                 await Task.Delay(250);
             }
-            Assert.True(Ok(claim), "no result popup came");
+            Assert.True(Ok(claim), "no result popup came; the game's log ends:\n" + LogTail(data));
             Assert.True(Ok(await RequestAsync(client, Click("13", claim))));
             Assert.True(Ok(await UntilFound(client, Find("14", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");
             int? points = null;
