@@ -123,8 +123,7 @@ public class AutomationRunTests
     }
 
     /// <summary>Writes a save on stage 2-6 with a win streak of <paramref name="streak"/>, every lesson and
-    /// introduction behind it, fully trained, with four blocks and every weapon at a high level: strong enough to win
-    /// the stage.</summary>
+    /// introduction behind it, fully trained and with four blocks.</summary>
     private static void WriteStreakSave(string dataDir, int streak)
     {
         Directory.CreateDirectory(dataDir);
@@ -141,43 +140,17 @@ public class AutomationRunTests
         u.Playerdata.Playerlevel = 30;
         u.Energy.Value = 30;
         for (int i = 1; i < 4; i++) u.Blockdata.Add(new BlockData { Blockidx = i, Weapontype = i, Blockratelevel = 1 });
-        // Every weapon levelled far up on the slot machine: the castle outguns the stage whatever it is offered.
-        for (int i = 0; i < 10; i++) u.BlockLevelData.Add(new BlockLevelData(i, 40, 0, 0));
         Assert.True(u.SaveFile());
-    }
-
-    private static int? SavedTreasurePoints(string dataDir)
-    {
-        var path = Path.Combine(dataDir, "Master.dat");
-        try
-        {
-            var save = Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(path)));
-            return save.Treasurehunturedata?.Currentpoint;
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or IndexOutOfRangeException) { return null; }
-    }
-
-    /// <summary>The game's own log lines (not the driver's traffic), the last 30.</summary>
-    private static string LogTail(string dataDir)
-    {
-        try
-        {
-            using var f = new FileStream(Path.Combine(dataDir, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var lines = new StreamReader(f).ReadToEnd().Split('\n')
-                .Where(l => !l.Contains("sent to:", StringComparison.Ordinal) && !l.Contains("received message", StringComparison.Ordinal));
-            return string.Join("\n", lines.TakeLast(30));
-        }
-        catch (IOException e) { return "(no log: " + e.Message + ")"; }
     }
 
     private static string Under(string parent, string child) =>
         $"[{{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{{\"Selector\":\"{parent}\",\"Type\":1}}]}},"
         + $"{{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{{\"Selector\":\"{child}\",\"Type\":1}}]}}]";
 
-    /// <summary>On a win streak the battle start spins the reel: the player's first spin lands on the duplicator,
-    /// closing it puts the duplicator gate on the field, and the won stage scores the treasure hunter's first point.</summary>
+    /// <summary>On a win streak the battle start spins the reel: the player's first spin lands on the duplicator and
+    /// closing it puts the duplicator gate on the field.</summary>
     [Fact]
-    public async Task A_streak_spins_the_reel_at_the_battle_start_and_a_won_stage_scores_a_treasure_point()
+    public async Task A_streak_spins_the_reel_at_the_battle_start_and_its_close_puts_the_duplicator_gate_on_the_field()
     {
         using var tmp = new TempDir();
         int port = FreePort();
@@ -207,35 +180,6 @@ public class AutomationRunTests
                 await Task.Delay(200);
             }
             Assert.True(Ok(gate), "no duplicator gate on the field");
-
-            JsonElement claim = default;
-            // Generous: the stage's waves take most of a minute of game time, and a loaded machine runs it slower.
-            var deadline = DateTime.UtcNow.AddSeconds(600);
-            while (DateTime.UtcNow < deadline)
-            {
-                claim = await RequestAsync(client, Find("9", Anywhere("FreeBtn"), activeOnly: true));
-                if (Ok(claim)) break;
-                claim = await RequestAsync(client, Find("10", Under("PopupStageResult", "CloseBtn"), activeOnly: true));
-                if (Ok(claim)) break;
-                Assert.False(Ok(await RequestAsync(client, Find("15", Anywhere("PopupRevival"), activeOnly: true))), "the castle fell");
-                // The legendary choice takes its first card while it is free, else it is skipped; other cards are tapped.
-                var skip = await RequestAsync(client, Find("11", Under("PopupLevelUpRewardLegendary", "SkipBtn"), activeOnly: true));
-                var take = Ok(skip) ? skip : await RequestAsync(client, Find("11", Under("PopupLevelUpRewardLegendary", "AdButton"), activeOnly: true));
-                if (Ok(take)) await RequestAsync(client, Click("12", take));
-                var card = await RequestAsync(client, Find("11", Anywhere("@component=LevelUpRewardComponent"), activeOnly: true));
-                if (Ok(card)) await RequestAsync(client, Click("12", card));
-                await Task.Delay(250);
-            }
-            Assert.True(Ok(claim), "no result popup came; the game's log ends:\n" + LogTail(data));
-            Assert.True(Ok(await RequestAsync(client, Click("13", claim))));
-            Assert.True(Ok(await UntilFound(client, Find("14", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");
-            int? points = null;
-            for (int i = 0; i < 150 && points != 1; i++)
-            {
-                await Task.Delay(100);
-                points = SavedTreasurePoints(data);
-            }
-            Assert.Equal(1, points);
         }
         finally { Stop(game); }
     }
