@@ -543,3 +543,15 @@ t("str_pass_premium", "Premium", "프리미엄", "プレミアム", "Prémium", 
 t("str_pass_keys_desc", "Defeat enemies to earn keys", "적을 처치해 열쇠를 모으세요", "敵を倒してカギを集めよう", "Derrota enemigos para ganar llaves", "Besiege Gegner für Schlüssel", "擊敗敵人獲得鑰匙", "Побеждайте врагов ради ключей", "Bats des ennemis pour gagner des clés")
 t("str_adpass_title", "Ad Pass", "광고 패스", "広告パス", "Pase de anuncios", "Werbe-Pass", "廣告通行證", "Рекламный пропуск", "Passe pub")
 t("str_adpass_next", "New pass in", "새 패스까지", "次のパスまで", "Nuevo pase en", "Neuer Pass in", "新通行證倒數", "Новый пропуск через", "Nouveau passe dans")
+
+
+# ---- events: treasure hunter, lucky spin ----
+t("str_treasurehunt_title", "Treasure Hunter", "보물 사냥꾼", "トレジャーハンター", "Cazatesoros", "Schatzjäger", "尋寶獵人", "Охотник за сокровищами", "Chasseur de trésors")
+t("str_treasurehunt_desc", "Win stages in a row to find more treasure: each win scores more points, up to x100!", "연속으로 승리해 보물을 더 찾으세요: 승리할수록 점수가 올라가 최대 x100!", "連続で勝ってもっと宝を見つけよう：勝つほど得点が上がり、最大x100！", "Gana fases seguidas para hallar más tesoros: cada victoria suma más puntos, ¡hasta x100!", "Gewinne Stufen in Folge und finde mehr Schätze: Jeder Sieg bringt mehr Punkte, bis x100!", "連續過關找到更多寶藏：每次勝利得分更高，最高x100！", "Побеждайте подряд, чтобы найти больше сокровищ: каждая победа даёт больше очков, до x100!", "Gagnez des niveaux d'affilée pour trouver plus de trésors : chaque victoire rapporte plus, jusqu'à x100 !")
+t("str_treasurehunt_item_wait", "Keep winning", "계속 승리하세요", "勝ち続けよう", "Sigue ganando", "Weiter siegen", "繼續勝利", "Побеждайте дальше", "Continuez")
+t("str_luckyspin_title", "Lucky Spin", "행운의 룰렛", "ラッキースピン", "Ruleta de la suerte", "Glücksrad", "幸運轉盤", "Колесо удачи", "Roue chanceuse")
+t("str_luckyspin_desc", "On a win streak, every battle starts with a lucky spin. The longer the streak, the better the capsules!", "연승 중에는 전투마다 행운의 룰렛이 돌아가요. 연승이 길수록 캡슐이 좋아져요!", "連勝中はバトルのたびにラッキースピン。連勝が長いほどカプセルが豪華に！", "Con una racha de victorias, cada batalla empieza con una ruleta. ¡Cuanto más larga la racha, mejores cápsulas!", "Mit einer Siegesserie beginnt jeder Kampf mit dem Glücksrad. Je länger die Serie, desto besser die Kapseln!", "連勝時每場戰鬥都會先轉幸運轉盤。連勝越久，膠囊越好！", "Во время серии побед каждый бой начинается с колеса удачи. Чем длиннее серия, тем лучше капсулы!", "En série de victoires, chaque combat commence par la roue. Plus la série est longue, meilleures sont les capsules !")
+t("str_luckyspin_reroll", "Reroll", "다시 돌리기", "もう一回", "Volver a girar", "Neu drehen", "重轉", "Ещё раз", "Relancer")
+t("str_luckyspin_tier_1", "1 win", "1연승", "1連勝", "1 victoria", "1 Sieg", "1連勝", "1 победа", "1 victoire")
+t("str_luckyspin_tier_2", "2 wins", "2연승", "2連勝", "2 victorias", "2 Siege", "2連勝", "2 победы", "2 victoires")
+t("str_luckyspin_tier_3", "3+ wins", "3연승+", "3連勝+", "3+ victorias", "3+ Siege", "3連勝+", "3+ побед", "3+ victoires")

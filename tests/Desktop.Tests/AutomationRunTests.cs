@@ -126,6 +126,68 @@ public class AutomationRunTests
         finally { Stop(game); }
     }
 
+    /// <summary>Writes a save on stage 2-6 with a win streak of <paramref name="streak"/>, every lesson and
+    /// introduction behind it, fully trained and with four blocks.</summary>
+    private static void WriteStreakSave(string dataDir, int streak)
+    {
+        Directory.CreateDirectory(dataDir);
+        _ = new Kestavon.Engine.HeadlessHost();
+        var u = new UserDataSystem(new Kestavon.Engine.DataFolder(dataDir), new UserDataLinks { GetCurTime = () => DateTime.Now });
+        u.Load();
+        (u.Chapteridx, u.Stageidx.Value) = (2, 6);
+        for (int i = 1; i <= 12; i++) u.Tutorial.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        u.AddRecordCount(Config.RecordCountKeys.WinStreak, streak);
+        u.AddRecordCount(Config.RecordCountKeys.FirstLuckySpin, 1);
+        u.AddRecordCount(Config.RecordCountKeys.FirstTreasureHunterPopup, 1);
+        u.AddRecordCount(Config.RecordCountKeys.NoAdsPopupShown, 1);
+        u.Newtrainingdatabuyorder.Value = 48;
+        u.Playerdata.Playerlevel = 30;
+        u.Energy.Value = 30;
+        for (int i = 1; i < 4; i++) u.Blockdata.Add(new BlockData { Blockidx = i, Weapontype = i, Blockratelevel = 1 });
+        Assert.True(u.SaveFile());
+    }
+
+    private static string Under(string parent, string child) =>
+        $"[{{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{{\"Selector\":\"{parent}\",\"Type\":1}}]}},"
+        + $"{{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{{\"Selector\":\"{child}\",\"Type\":1}}]}}]";
+
+    /// <summary>On a win streak the battle start spins the reel: the player's first spin lands on the duplicator and
+    /// closing it puts the duplicator gate on the field.</summary>
+    [Fact]
+    public async Task A_streak_spins_the_reel_at_the_battle_start_and_its_close_puts_the_duplicator_gate_on_the_field()
+    {
+        using var tmp = new TempDir();
+        int port = FreePort();
+        var data = tmp.File("data");
+        WriteStreakSave(data, 1);
+        using var game = Start(new[] { "--headless", "--automation", $"127.0.0.1:{port}", "--data-dir", data });
+        try
+        {
+            using var client = await ConnectAsync(port);
+            var start = await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true));
+            Assert.True(Ok(start), start.ToString());
+            Assert.True(Ok(await RequestAsync(client, Click("2", start))));
+            var go = await UntilFound(client, Find("3", Under("PopupBeforeBattle", "StartBtn"), activeOnly: true));
+            Assert.True(Ok(go), "no pre-battle popup");
+            Assert.True(Ok(await RequestAsync(client, Click("4", go))));
+
+            // The spin: its close does nothing until the result shows; then the gate stands on the field.
+            var close = await UntilFound(client, Find("5", Anywhere("LuckySpinCloseBtn"), activeOnly: true));
+            Assert.True(Ok(close), "the spin did not open");
+            JsonElement gate = default;
+            for (int i = 0; i < 100; i++)
+            {
+                var shown = await RequestAsync(client, Find("6", Anywhere("LuckySpinCloseBtn"), activeOnly: true));
+                if (Ok(shown)) await RequestAsync(client, Click("7", shown));
+                gate = await RequestAsync(client, Find("8", Anywhere("@component=BulletEffecter_Duplicator"), activeOnly: true));
+                if (Ok(gate)) break;
+                await Task.Delay(200);
+            }
+            Assert.True(Ok(gate), "no duplicator gate on the field");
+        }
+        finally { Stop(game); }
+    }
+
     [Fact]
     public async Task The_registry_is_found_in_the_real_boot()
     {

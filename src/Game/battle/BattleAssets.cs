@@ -40,7 +40,6 @@ public static class BattleAssets
         LevelUpAssets.Register(assets);
         BulletAssets.Register(assets);
         EnemyAssets.Register(assets);
-        BattleStandInAssets.Register(assets);
         RegisterLabel<InGameBlockCount>(assets, InGameBlockCount.Build);
         RegisterLabel<InGameHpProgress>(assets, InGameHpProgress.Build);
         RegisterLabel<DoubleShotFloatingUI>(assets, DoubleShotFloatingUI.Build);

@@ -68,8 +68,46 @@ public partial class InGameBaseStage : Component
         var castle = Battle!.PlayerBlockGroup;
         if (castle != null) yield return castle.PreloadBlocks();
         if (serial != StartSerial) yield break;
-        if (CanShowLuckySpin()) Root.UISystem.OpenUI<PopupLuckySpin>(null, () => BuildCastleAndStart(serial));
+        if (CanShowLuckySpin()) OpenLuckySpin(serial);
         else BuildCastleAndStart(serial);
+    }
+
+    private bool _luckySpinFaultLogged;
+
+    /// <summary>Opens the lucky spin; its close builds the castle. When the spin cannot be shown (the table has no
+    /// effect to draw at the streak's tier, or the popup cannot be built) the stage goes on without an effect.</summary>
+    private void OpenLuckySpin(int serial)
+    {
+        var ui = Root.UISystem;
+        int tier = PopupLuckySpin.TierOf(0, Root.UserData.GetRecordCount(Config.RecordCountKeys.WinStreak));
+        if (!PopupLuckySpin.HasDrawableRow(Tables.Get<LuckySpinInfo>()?.DataList, tier))
+        {
+            LuckySpinFault($"LuckySpinInfo has no effect with a weight above 0 at tier {tier}");
+            BuildCastleAndStart(serial);
+            return;
+        }
+        if (ui.GetUI<PopupLuckySpin>() != null || ui.IsLoading<PopupLuckySpin>())
+        {
+            ui.OpenUI<PopupLuckySpin>(null, () => BuildCastleAndStart(serial));
+            return;
+        }
+        ui.PreLoadUI(typeof(PopupLuckySpin), loaded =>
+        {
+            if (loaded == null)
+            {
+                LuckySpinFault("the lucky-spin popup could not be built");
+                BuildCastleAndStart(serial);
+                return;
+            }
+            ui.OpenUI<PopupLuckySpin>(null, () => BuildCastleAndStart(serial));
+        });
+    }
+
+    private void LuckySpinFault(string what)
+    {
+        if (_luckySpinFaultLogged) return;
+        _luckySpinFaultLogged = true;
+        Log.Error($"lucky spin: {what}; the battle goes on without an effect");
     }
 
     private void BuildCastleAndStart(int serial)

@@ -291,7 +291,7 @@ public class PopupStageResult : CommonUIBase
         ui.AdRewardExtraTemplate = template;
 
         var hunter = ScreenKit.Node(p, "TreasureHunterRoot", new Vector2(0, -290), new Vector2(800, 70));
-        ui.MultiplierComp = hunter.AddComponent<TreasureHunterMultiplierComponent>();
+        ui.MultiplierComp = TreasureHunterArt.Multiplier(hunter.Transform, "MultiplierComp", Vector2.Zero, new Vector2(640, 84));
         ui.TreasureHunterRoot = hunter;
 
         var size = new Vector2(400, 150);

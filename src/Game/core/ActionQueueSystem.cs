@@ -266,7 +266,7 @@ public sealed partial class ActionQueueSystem
                 () => { page.OnThrowSprite(PageIconType.GoldGrab, 5); NextAction(); }));
 
         var hunter = Root.TreasureHunterSystem;
-        if (hunter.StateChanged && Open(Content.TreasureHunter) && !hunter.IsMaxLevel)
+        if (hunter.StateChanged && Open(Content.TreasureHunter) && !hunter.IsMaxLevel())
             Append(() =>
             {
                 if (!page.BattlePageShown)
@@ -291,8 +291,8 @@ public sealed partial class ActionQueueSystem
 
     private static int MultiplierStep(TreasureHunterSystem hunter)
     {
-        var steps = hunter.MultiplierSteps;
-        int i = hunter.previousData_multiplierIndex;
+        var steps = TreasureHunterSystem.MultiplierSteps;
+        int i = hunter.previousData.multiplierIndex;
         return i >= 0 && i < steps.Count ? steps[i] : 1;
     }
 

@@ -132,7 +132,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetActiveBlockIndexes = () => InGameSystem.CurrentBattle?.PlayerBlockGroup is { } castle
             ? castle.ActiveBlocks.OrderBy(b => b.BlockOrder).Select(b => b.BlockIdx).ToArray()
             : Array.Empty<int>();
-        // HasLuckySpin reads the running battle's lucky spin; until that is built its default (none) is the answer.
+        links.HasLuckySpin = () => InGameSystem.CurrentBattle?.HasLuckySpin() ?? false;
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>

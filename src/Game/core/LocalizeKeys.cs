@@ -21,6 +21,8 @@ public static class LocalizeKeys
         "str_race_start", "str_tower_race_failed", "str_treasurehunt_max", "goldgrab_icon_finished",
         "goldgrab_icon_notstarted", "str_levelup_title", "str_levelup_legendary_title", "str_levelup_receive_all",
         "str_levelup_skip", "str_levelup_get", "str_recommend", "str_wave_warning",
+        "str_treasurehunt_title", "str_treasurehunt_desc", "str_treasurehunt_item_wait", "str_luckyspin_title",
+        "str_luckyspin_desc", "str_luckyspin_reroll", "str_luckyspin_tier_1", "str_luckyspin_tier_2", "str_luckyspin_tier_3",
     };
 
     /// <summary>Every key the code uses, patterns expanded.</summary>

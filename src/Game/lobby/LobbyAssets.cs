@@ -617,9 +617,8 @@ public static class LobbyAssets
 
         var hunt = Box(root.Transform, "TreasureHunter", Vector2.Zero, new Vector2(860, 240), Color.Hex("#1C2650"));
         var huntComp = hunt.GameObject.AddComponent<BeforeBattleTreasureHunterComponent>();
-        Img(hunt.Transform, "Icon", "Common_Icon_Treasurehunter", new Vector2(-300, 0), new Vector2(130, 130));
-        huntComp.MultiplierText = Label(hunt.Transform, "Multiplier", string.Empty, new Vector2(0, 30), new Vector2(300, 90), 72, FontStyle.Bold,
-            Color.Hex("#FFC93C"));
+        Img(hunt.Transform, "Icon", "Common_Icon_Treasurehunter", new Vector2(-340, 20), new Vector2(130, 130));
+        huntComp.MultiplierComp = TreasureHunterArt.Multiplier(hunt.Transform, "Multiplier", new Vector2(70, 30), new Vector2(640, 120));
         var huntTimer = Label(hunt.Transform, "Timer", string.Empty, new Vector2(0, -62), new Vector2(400, 50), 32, color: Soft);
         huntComp.TimerComp = huntTimer.GameObject.AddComponent<TimerComponent>();
         huntComp.TimerComp.TimerText = huntTimer;

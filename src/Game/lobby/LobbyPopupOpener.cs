@@ -33,6 +33,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
 
     public override void UpdateFreecash() => Page?.UpdateFreecash();
 
+    public override void TreasureHunterCheckChanged(Action onFinish)
+    {
+        if (Page?.GetIconComponent(PageIconType.TreasureHunterSlider) is TreasureHunterHUDPointComponent widget && widget.GameObject.ActiveInHierarchy)
+            widget.CheckChanged(onFinish);
+        else onFinish();
+    }
+
     public override void Open(LobbyPopupRequest request)
     {
         var ui = GameRoot.Instance.UISystem;
@@ -86,6 +93,21 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, Continuation(request));
                 break;
+            case LobbyPopup.PopupTreasureHunterStart:
+                // The introduction runs the queue's next action itself when it closes.
+                ui.OpenUI<PopupTreasureHunterStart>(p =>
+                {
+                    p.onlyInfo = request.Arg == 1;
+                    request.OnLoaded?.Invoke();
+                }, request.OnClosed);
+                break;
+            case LobbyPopup.PopupLuckySpinStart:
+                ui.OpenUI<PopupLuckySpinStart>(p =>
+                {
+                    p.Set(request.Arg == 1);
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
             default:
                 base.Open(request);
                 break;
@@ -107,6 +129,8 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupAttendance => Shown<PopupAttendance>(),
         LobbyPopup.PopupAdBanner => Shown<PopupAdBanner>(),
         LobbyPopup.PageGetCharacter => Shown<PageGetCharacter>(),
+        LobbyPopup.PopupTreasureHunterStart => Shown<PopupTreasureHunterStart>(),
+        LobbyPopup.PopupLuckySpinStart => Shown<PopupLuckySpinStart>(),
         _ => base.IsOpen(popup),
     };
 
@@ -144,6 +168,12 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PageGetCharacter:
                 ui.CloseUI<PageGetCharacter>();
+                break;
+            case LobbyPopup.PopupTreasureHunterStart:
+                if (Shown<PopupTreasureHunterStart>()) ui.GetUI<PopupTreasureHunterStart>()!.Hide();
+                break;
+            case LobbyPopup.PopupLuckySpinStart:
+                if (Shown<PopupLuckySpinStart>()) ui.GetUI<PopupLuckySpinStart>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

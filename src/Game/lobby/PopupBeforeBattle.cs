@@ -500,17 +500,13 @@ public class BeforeBattleGoldGrabComponent : Component
 /// <summary>The treasure hunter of the bottom panel.</summary>
 public class BeforeBattleTreasureHunterComponent : Component
 {
-    public Text? MultiplierText;
+    public TreasureHunterMultiplierComponent? MultiplierComp;
     public TimerComponent? TimerComp;
 
     public void Init()
     {
-        var hunter = GameRoot.Instance.TreasureHunterSystem;
-        int i = hunter.previousData_multiplierIndex;
-        var steps = hunter.MultiplierSteps;
-        if (MultiplierText != null)
-            MultiplierText.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", i >= 0 && i < steps.Count ? steps[i] : 1);
-        TimerComp?.Set(GameRoot.Instance.UserData.Treasurehunturedata.Laststarttime.AddSeconds(Define.Value("treasurehunter_duration")),
-            TimerComponent.UpdateInterval.Second);
+        MultiplierComp?.Init(true);
+        MultiplierComp?.SetLatest();
+        TimerComp?.Set(GameRoot.Instance.TreasureHunterSystem.CycleEnd, TimerComponent.UpdateInterval.Second);
     }
 }

@@ -11,7 +11,7 @@ namespace Kestavon;
 /// whatever its own test says; add the kind here when its event arrives.</summary>
 public static class SideIconEvents
 {
-    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race, PageIconType.Pass, PageIconType.AdPass, PageIconType.Attendance };
+    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race, PageIconType.Pass, PageIconType.AdPass, PageIconType.Attendance, PageIconType.TreasureHunterSlider };
     private static readonly HashSet<PageIconType> s_running = new(Built);
 
     public static bool IsRunning(PageIconType type) => s_running.Contains(type);
@@ -503,6 +503,7 @@ public static class SideIconArt
             c.VersusComponent = VersusBar(b.Transform);
         }));
         icons.Add(Make<AttendanceIconComponent>(right, Content.AttendanceReward, "Attendance", "#EC407A", (c, b, t) => { c.Btn = b; c.TimeText = t; }));
+        icons.Add(TreasureHunterArt.SideIcon(right));
     }
 
     /// <summary>The shop row of the skill-item package the side icon offers.</summary>

@@ -24,6 +24,8 @@ public static class UIScreenAssets
         CloudScreens.Register(assets);
         TowerRaceScreens.Register(assets);
         EventScreens.Register(assets);
+        TreasureHunterArt.Register(assets);
+        LuckySpinArt.Register(assets);
         SceneSystem.RegisterScenes(world);
     }
 

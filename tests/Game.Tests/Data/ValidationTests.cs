@@ -56,6 +56,21 @@ public class ValidationTests
     }
 
     [Fact]
+    public void TreasureHunterThresholdsMustExistAndAscend()
+    {
+        using var empty = DataFixture.Copy();
+        empty.EditTable("TreasureHunterPointRewards", rows => rows.Clear());
+        Assert.Equal("TreasureHunterPointRewards.json: the table needs at least one point reward", SingleError(empty));
+        var output = new StringWriter();
+        Assert.Equal(1, DataCheck.Run(output, empty.Root));
+        Assert.Contains("error: TreasureHunterPointRewards.json: the table needs at least one point reward", output.ToString());
+
+        using var order = DataFixture.Copy();
+        order.EditTable("TreasureHunterPointRewards", rows => rows[2]!["point"] = 10);
+        Assert.StartsWith("TreasureHunterPointRewards.json: row 2 (key 3), column 'point': 10 is below the row before (15)", SingleError(order));
+    }
+
+    [Fact]
     public void ConstantReadByTheCodeMissing()
     {
         using var data = DataFixture.Copy();

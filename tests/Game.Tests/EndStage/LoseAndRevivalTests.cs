@@ -8,6 +8,8 @@ public class LoseAndRevivalTests : EndStageFixture
     public void TheLossSlowsTheGameForOneRealSecondThenRunsOneGameSecondBeforeTheFailedResult()
     {
         var time = Host.World.Time;
+        Open(ContentsOpenSystem.ContentsOpenType.TreasureHunter);
+        (User.Treasurehunturedata.Currentwin, User.Treasurehunturedata.Currentpoint) = (2, 6);
         DestroyCastle();
         Assert.Equal(1, Stage.LoseSequenceStarts);
         Assert.True(Stage.GameFinishSequenceStarted);
@@ -30,7 +32,8 @@ public class LoseAndRevivalTests : EndStageFixture
         // Loss records and the timed events.
         Assert.Equal(1, User.GetRecordCount(Config.RecordCountKeys.StageFailedCount, 1));
         Assert.Equal(1, User.GetRecordCount(Config.RecordCountKeys.WaveFailedCount));
-        Assert.Equal((0, 1), (Root.TreasureHunterSystem.Wins, Root.TreasureHunterSystem.Losses));
+        Assert.Equal((0, 6), (User.Treasurehunturedata.Currentwin, User.Treasurehunturedata.Currentpoint));
+        Assert.True(Root.TreasureHunterSystem.StateChanged);
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public class ResultTests : EndStageFixture
         Open(ContentsOpenSystem.ContentsOpenType.LuckySpin);
         Open(ContentsOpenSystem.ContentsOpenType.Race);
         Root.TowerRaceSystem.StartTowerRace();
+        Open(ContentsOpenSystem.ContentsOpenType.TreasureHunter);
         SetStageAmounts(65, 6, 3);
         // A duel runs, so the won stage scores a gold-grab point.
         User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime();
@@ -43,7 +44,8 @@ public class ResultTests : EndStageFixture
         // Training room closed: only the free button, which takes the base amounts.
         Assert.True(result.FreeBtn!.GameObject.ActiveSelf);
         Assert.False(result.AdRewardBtn!.GameObject.ActiveSelf);
-        Assert.Equal((1, 1, 1), (User.Towerracedata.Racerdatas[0].Wincount.Value, User.Goldgrabdata.Points, Root.TreasureHunterSystem.Wins));
+        Assert.Equal((1, 1), (User.Towerracedata.Racerdatas[0].Wincount.Value, User.Goldgrabdata.Points));
+        Assert.Equal((1, 1), (User.Treasurehunturedata.Currentpoint, User.Treasurehunturedata.Currentwin));
 
         double coins = User.SilverCoin.Value;
         int gems = User.Cash.Value;
@@ -126,6 +128,8 @@ public class ResultTests : EndStageFixture
     public void GivingUpGrantsNothingWritesNoFailureAndReturns()
     {
         User.AddRecordCount(Config.RecordCountKeys.WinStreak, 2);
+        Open(ContentsOpenSystem.ContentsOpenType.TreasureHunter);
+        User.Treasurehunturedata.Currentwin = 2;
         // The battle bar's give-up button opens the popup.
         var bar = Root.UISystem.GetUI<PopupInGameBottom>()!;
         bar.OnClickGiveUp(); // (the bar hides its button on stage 1-1)
@@ -149,7 +153,7 @@ public class ResultTests : EndStageFixture
         Assert.Null(Shown<PopupStageResult>());
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.WinStreak));
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.StageFailedCount, 1));
-        Assert.Equal(0, Root.TreasureHunterSystem.Losses);
+        Assert.Equal(2, User.Treasurehunturedata.Currentwin); // a give-up is no lost stage for the treasure hunter
         var fail = Assert.Single(KvAnalyticsProp.Memory, e => e.Sink == "app" && e.Name == "m_stage_fail");
         Assert.Contains(fail.Parameters, p => p.Key == "types" && p.LongValue == 0);
         Assert.Equal(1, User.Stageidx.Value);

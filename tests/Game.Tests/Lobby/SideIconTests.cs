@@ -44,7 +44,7 @@ public class SideIconTests : LobbyFixture
         using var only = OnlyRunning(PageIconType.NoAds, PageIconType.Race);
         Open(EveryContent);
         Page.InitIcons();
-        Assert.Equal(9, Page.IconComponents.Count);
+        Assert.Equal(10, Page.IconComponents.Count);
         Assert.True(Shown<NoAdsIconComponent>());
         Assert.True(Shown<RaceIconComponent>());
         Assert.All(Page.IconComponents.Where(i => i is not (NoAdsIconComponent or RaceIconComponent)), i => Assert.False(i.GameObject.ActiveSelf));

@@ -25,12 +25,6 @@ public class ShopSystem
 /// <summary>Where a purchase was made, as reported with it.</summary>
 public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nomoney = 3, other = 4, banner = 5 }
 
-public partial class TreasureHunterSystem
-{
-    public void Create() => GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.TreasureHunter);
-    public void UpdateOneSecond() { }
-}
-
 /// <summary>The purchase facade on the registry object (stand-in).</summary>
 public class InAppPurchaseManager : Component
 {

@@ -281,6 +281,16 @@ public static class TableLoader
             }
         }
 
+        // The treasure hunter's rules walk the thresholds in order and read the last one.
+        if (Get<TreasureHunterPointRewards>() is { } hunt)
+        {
+            if (hunt.DataList.Count == 0)
+                errors.Add("TreasureHunterPointRewards.json: the table needs at least one point reward");
+            for (int i = 1; i < hunt.DataList.Count; i++)
+                if (hunt.DataList[i].point < hunt.DataList[i - 1].point)
+                    errors.Add($"TreasureHunterPointRewards.json: row {i} (key {hunt.DataList[i].idx}), column 'point': {hunt.DataList[i].point} is below the row before ({hunt.DataList[i - 1].point}); rows go in ascending points");
+        }
+
         if (Get<WaveInfo>() is { } waves && Get<EnemyTypeInfo>() is { } enemies)
         {
             var known = new HashSet<int>(enemies.DataList.Select(e => e.idx));
