@@ -472,7 +472,7 @@ public class AutomationRunTests
         p.WaitForExit(10_000);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -481,7 +481,7 @@ public class AutomationRunTests
         return port;
     }
 
-    private static async Task<ClientWebSocket> ConnectAsync(int port)
+    internal static async Task<ClientWebSocket> ConnectAsync(int port)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
@@ -501,7 +501,7 @@ public class AutomationRunTests
         }
     }
 
-    private static async Task<JsonElement> RequestAsync(ClientWebSocket c, string json)
+    internal static async Task<JsonElement> RequestAsync(ClientWebSocket c, string json)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await c.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, cts.Token);

@@ -67,48 +67,9 @@ public class CheatWindowRunTests
         Assert.Equal(int.MaxValue, save.Advipticket);
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => AutomationRunTests.FreePort();
 
-    private static async Task<ClientWebSocket> ConnectAsync(int port)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        while (true)
-        {
-            var c = new ClientWebSocket();
-            try
-            {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await c.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/cmd"), cts.Token);
-                return c;
-            }
-            catch (Exception) when (DateTime.UtcNow < deadline)
-            {
-                c.Dispose();
-                await Task.Delay(200);
-            }
-        }
-    }
+    private static Task<ClientWebSocket> ConnectAsync(int port) => AutomationRunTests.ConnectAsync(port);
 
-    private static async Task<JsonElement> RequestAsync(ClientWebSocket c, string json)
-    {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await c.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, cts.Token);
-        var buffer = new byte[64 * 1024];
-        using var ms = new MemoryStream();
-        while (true)
-        {
-            var r = await c.ReceiveAsync(buffer, cts.Token);
-            if (r.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("the game closed the connection");
-            ms.Write(buffer, 0, r.Count);
-            if (r.EndOfMessage) break;
-        }
-        return JsonDocument.Parse(Encoding.UTF8.GetString(ms.ToArray())).RootElement.Clone();
-    }
+    private static Task<JsonElement> RequestAsync(ClientWebSocket c, string json) => AutomationRunTests.RequestAsync(c, json);
 }

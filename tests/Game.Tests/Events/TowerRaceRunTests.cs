@@ -103,6 +103,9 @@ public class TowerRaceRunTests : CoreFixture
             if (Ok(claim)) break;
             var card = Find("PopupLevelUpReward", "@name=Card(Clone)");
             if (Ok(card)) Click(card);
+            // A win streak's lucky spin is taken as it lands.
+            var spinClose = Find("PopupLuckySpin", "LuckySpinCloseBtn");
+            if (Ok(spinClose)) Click(spinClose);
             // A lesson the battle starts is skipped, as in the lobby.
             if (Root.TutorialSystem.Active_ScenarioMap.Count > 0)
             {
