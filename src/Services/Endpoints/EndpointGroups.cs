@@ -22,12 +22,14 @@ public static class EndpointGroups
     [
         new HealthEndpoints(),
         new ClockEndpoints(),
+        new StoreEndpoints(),
     ];
 
     /// <summary>Served only with --test-controls; without it these routes answer 404.</summary>
     public static readonly IEndpointGroup[] TestControls =
     [
         new ClockTestControls(),
+        new StoreTestControls(),
     ];
 
     internal static void AddServices(IServiceCollection services, ServicesContext context)
