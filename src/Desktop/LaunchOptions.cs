@@ -20,6 +20,8 @@ internal sealed class LaunchOptions
     public int AutomationPort { get; private set; } = LaunchSettings.DefaultAutomationPort;
     /// <summary>The services program's address (overrides the setting "servicesUrl").</summary>
     public string? ServicesUrl { get; private set; }
+    /// <summary>The store's public key (PEM) that receipts must verify under; the setting "storeKey".</summary>
+    public string? StoreKey { get; private set; }
     public bool CheckData { get; private set; }
     /// <summary>Print the draw calls and texture switches of the frames (also set by KESTAVON_DRAW_STATS=1).</summary>
     public bool DrawStats { get; private set; } = Environment.GetEnvironmentVariable("KESTAVON_DRAW_STATS") == "1";
@@ -40,6 +42,8 @@ internal sealed class LaunchOptions
           --automation [HOST:]PORT  start the automation driver (default 127.0.0.1:12021)
           --services URL          the services program to use (./run.sh starts one); without it the game plays
                                   offline unless the settings name one ("servicesUrl")
+          --store-key PEM         the store's public key that receipts must verify under (./run.sh passes the
+                                  services' keys/store-signing.pub.pem), or the setting "storeKey"
           --check-data            check the design tables and exit
           --draw-stats            print draw calls and texture switches once a second (or KESTAVON_DRAW_STATS=1)
           --help                  show this text
@@ -105,6 +109,14 @@ internal sealed class LaunchOptions
                     if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
                     { error = "--services needs an http address, e.g. http://127.0.0.1:8080"; return null; }
                     o.ServicesUrl = v;
+                    break;
+                }
+                case "--store-key":
+                {
+                    // A PEM starts with dashes, so the next argument is taken whatever it looks like.
+                    var v = i + 1 < args.Count ? args[++i] : null;
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--store-key needs the store's public key (PEM)"; return null; }
+                    o.StoreKey = v;
                     break;
                 }
                 case "--check-data": o.CheckData = true; break;

@@ -62,6 +62,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupGoldGrabEnd:
                 ui.OpenUI<PopupGoldGrabEnd>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
                 break;
+            case LobbyPopup.PopupBuyEnergy:
+                ui.OpenUI<PopupBuyEnergy>(p =>
+                {
+                    p.Set();
+                    request.OnLoaded?.Invoke();
+                }, request.OnClosed);
+                break;
             default:
                 base.Open(request);
                 break;
@@ -78,6 +85,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupGoldGrabEventStart => Shown<PopupGoldGrabEventStart>(),
         LobbyPopup.PopupGoldGrab => Shown<PopupGoldGrab>(),
         LobbyPopup.PopupGoldGrabEnd => Shown<PopupGoldGrabEnd>(),
+        LobbyPopup.PopupBuyEnergy => Shown<PopupBuyEnergy>(),
         _ => base.IsOpen(popup),
     };
 
@@ -100,6 +108,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupGoldGrabEnd:
                 if (Shown<PopupGoldGrabEnd>()) ui.GetUI<PopupGoldGrabEnd>()!.Hide();
+                break;
+            case LobbyPopup.PopupBuyEnergy:
+                if (Shown<PopupBuyEnergy>()) ui.GetUI<PopupBuyEnergy>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

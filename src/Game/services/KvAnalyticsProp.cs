@@ -71,6 +71,13 @@ public static class KvAnalyticsProp
         }
     }
 
+    /// <summary>Every analytics sink that records completed purchases (the attribution sink's purchase record)
+    /// subscribes here.</summary>
+    public static event Action<PurchaseRecord>? PurchaseCompleted;
+
+    /// <summary>Hands a completed purchase (currency, product id, price, order id) to every purchase sink.</summary>
+    public static void InAppPurchaseEvent(PurchaseRecord purchase) => PurchaseCompleted?.Invoke(purchase);
+
     /// <summary>An advert's revenue for the attribution service's ad-revenue record (the attribution sink only),
     /// recorded as "ad_revenue" with the networks, currency and revenue before the given parameters.</summary>
     public static void AdRevenue(string monetizationNetwork, string mediationNetwork, string currency, double revenue, List<KvParameter> parameters)
