@@ -194,13 +194,13 @@ public class ShopSystem
     public static void ValidateData(ShopProduct? table, List<string> errors)
     {
         if (table == null) return;
-        foreach (var idx in PackageRows)
+        for (int i = 0; i < table.mDataList.Count; i++)
         {
-            var row = table.GetData(idx);
-            if (row == null) continue;
+            var row = table.mDataList[i];
+            if (!PackageRows.Contains(row.idx)) continue;
             for (int k = 0; k < row.reward_type.Count; k++)
                 if (!PackageRewardTypes.Contains(row.reward_type[k]))
-                    errors.Add($"ShopProduct.json: row {table.DataList.IndexOf(row)} (key {idx}), column 'reward_type': entry {k} is type {row.reward_type[k]}, which a package bought here never grants (types 1, 2, 5, 1000 and 1001)");
+                    errors.Add($"ShopProduct.json: row {i} (key {row.idx}), column 'reward_type': entry {k} is type {row.reward_type[k]}, which a package bought here never grants (types 1, 2, 5, 1000 and 1001)");
         }
     }
 }
