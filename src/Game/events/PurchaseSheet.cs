@@ -64,12 +64,12 @@ public sealed class PurchaseSheet : Component
         ScreenKit.Label(p, "Note", LocalizeExtention.GetString("str_store_sheet_note"), new Vector2(0, -30), new Vector2(panelSize.X - 120, 60), 32,
             color: Color.Hex("#B8C4F0"));
 
-        var (buy, buyLabel) = ScreenKit.Button(p, "BuyBtn", "Common_Btn_Gold", new Vector2(0, -140), new Vector2(panelSize.X - 160, 130),
+        var (buy, buyLabel) = ScreenKit.Button(p, "SheetBuyBtn", "Common_Btn_Gold", new Vector2(0, -140), new Vector2(panelSize.X - 160, 130),
             LocalizeExtention.GetString("str_buy"));
         buyLabel.FontSize = 52;
         sheet.BuyButton = buy;
         buy.OnClick.AddListener(() => sheet._store?.OnSheetBuy());
-        var (cancel, cancelLabel) = ScreenKit.Button(p, "CancelBtn", "Common_Btn_Blue", new Vector2(0, -280), new Vector2(panelSize.X - 160, 110),
+        var (cancel, cancelLabel) = ScreenKit.Button(p, "SheetCancelBtn", "Common_Btn_Blue", new Vector2(0, -280), new Vector2(panelSize.X - 160, 110),
             LocalizeExtention.GetString("str_cancel"));
         cancelLabel.FontSize = 44;
         sheet.CancelButton = cancel;
