@@ -14,6 +14,7 @@ public sealed class PurchaseSheet : Component
 
     private InAppPurchaseManager? _store;
 
+    public Image? Icon;
     public Text? NameText;
     public Text? PriceText;
     public Button? BuyButton;
@@ -24,6 +25,7 @@ public sealed class PurchaseSheet : Component
         var sheet = Build();
         sheet._store = store;
         if (sheet.NameText != null) sheet.NameText.Value = ProductName(productId);
+        if (sheet.Icon != null && ProductIcon(productId) is { } icon) sheet.Icon.Sprite = icon;
         if (sheet.PriceText != null) sheet.PriceText.Value = priceText;
         return sheet;
     }
@@ -36,6 +38,20 @@ public sealed class PurchaseSheet : Component
         if (Tables.Get<ShopCurrency>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } pack)
             return LocalizeExtention.GetFormat("str_store_sheet_amount", pack.reward_value);
         return productId;
+    }
+
+    /// <summary>The icon of the product's first reward, or null.</summary>
+    private static Sprite? ProductIcon(string productId)
+    {
+        if (Tables.Get<ShopProduct>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } package)
+        {
+            for (int k = 0; k < package.reward_type.Count && k < package.reward_idx.Count; k++)
+                if (package.reward_type[k] < ShopSystem.RewardNoAds) return WidgetServices.GetRewardImg(package.reward_type[k], package.reward_idx[k]);
+            return null;
+        }
+        if (Tables.Get<ShopCurrency>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } pack)
+            return WidgetServices.GetRewardImg(pack.reward_type, pack.reward_idx);
+        return null;
     }
 
     private static PurchaseSheet Build()
@@ -56,8 +72,11 @@ public sealed class PurchaseSheet : Component
             FontStyle.Bold);
         ScreenKit.Image(p, "Line", "Common_RoundBox", new Vector2(0, 215), new Vector2(panelSize.X - 120, 4),
             Color.Hex("#3A4785"), Color.Hex("#3A4785")).RaycastTarget = false;
-        ScreenKit.Image(p, "Icon", "Common_Icon_Goods_Cash", new Vector2(-panelSize.X / 2 + 150, 110), new Vector2(140, 140),
-            fallback: Color.Hex("#FFD54F")).RaycastTarget = false;
+        ScreenKit.Image(p, "IconBack", "Common_Circle", new Vector2(-panelSize.X / 2 + 150, 110), new Vector2(170, 170), Color.Hex("#1C2650"))
+            .RaycastTarget = false;
+        sheet.Icon = ScreenKit.Image(p, "Icon", "Common_Icon_Goods_Cash", new Vector2(-panelSize.X / 2 + 150, 110), new Vector2(130, 130),
+            fallback: Color.Hex("#FFD54F"));
+        sheet.Icon.RaycastTarget = false;
         sheet.NameText = ScreenKit.Label(p, "Name", string.Empty, new Vector2(90, 140), new Vector2(panelSize.X - 340, 80), 46, FontStyle.Bold);
         sheet.PriceText = ScreenKit.Label(p, "Price", string.Empty, new Vector2(90, 70), new Vector2(panelSize.X - 340, 70), 52, FontStyle.Bold,
             Color.Hex("#FFD54F"));
