@@ -155,14 +155,28 @@ public class ShopSystem
         user.Save(false);
     }
 
-    /// <summary>Grants what a store order settled at start-up bought, by its table index: a package row's rewards,
-    /// or a currency row's reward. The product id joins the bought list either way.</summary>
+    /// <summary>The premium pass row: its purchase popup grants the pass, not the row's rewards.</summary>
+    public const int PremiumPassRow = 1003;
+
+    /// <summary>Grants what a store order settled at start-up bought, by its table index, as the screen that sells it
+    /// would have: a row sold by <see cref="PurchasePackage"/> as a package, another shop row's every reward (as the
+    /// shop page grants them), a currency row's reward; the premium pass row only by its id. The product id joins
+    /// the bought list either way.</summary>
     internal void GrantSettledOrder(string productId, int tableIdx)
     {
         var user = Root.UserData;
         if (!user.BuyInappIds.Contains(productId)) user.BuyInappIds.Add(productId);
         if (Tables.Get<ShopProduct>()?.GetData(tableIdx) is { } package && package.product_id == productId)
-            GrantPackage(package, flights: false);
+        {
+            if (PackageRows.Contains(tableIdx)) GrantPackage(package, flights: false);
+            else if (tableIdx != PremiumPassRow)
+            {
+                int n = Math.Min(package.reward_type.Count, Math.Min(package.reward_idx.Count, package.reward_value.Count));
+                for (int k = 0; k < n; k++)
+                    user.SetReward(package.reward_type[k], package.reward_idx[k], package.reward_value[k], true, Config.CurrencyUsage.None);
+                user.Save(false);
+            }
+        }
         else if (Tables.Get<ShopCurrency>()?.GetData(tableIdx) is { } pack && pack.product_id == productId)
             user.SetReward(pack.reward_type, pack.reward_idx, pack.reward_value, true, Config.CurrencyUsage.None);
         CheckNoads();

@@ -215,6 +215,31 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
     }
 
     [Fact]
+    public async Task OrdersPaidWhileTheGameWasAwayAreGrantedAtStartUpAsTheirScreensWould()
+    {
+        BootStore();
+        double coins = User.SilverCoin.Value;
+        int cash = User.Cash.Value, energy = User.Energy.Value;
+        // Paid at the store, never seen by the game: a currency pack, a shop-page package and the premium pass.
+        foreach (var (product, idx) in new[] { ("kestavon_silvercoin_1", 1), ("kestavon_gem_pouch", 3001), ("kestavon_premium_pass", 1003) })
+        {
+            using var order = await _services.Http.PostAsJsonAsync("store/orders", new { accountId = Account, productId = product, tableIdx = idx });
+            var id = (string)(await order.Content.ReadFromJsonAsync<JsonObject>())!["orderId"]!;
+            using var paid = await _services.Http.PostAsJsonAsync("store/orders/pay", new { accountId = Account, orderId = id });
+            paid.EnsureSuccessStatusCode();
+        }
+        RestartStore();
+        Assert.Equal(coins + 1000 + 3000, User.SilverCoin.Value);
+        Assert.Equal(cash + 200, User.Cash.Value);
+        Assert.Equal(energy, User.Energy.Value); // the pass row's rewards are not the pass
+        Assert.Superset(new HashSet<string> { "kestavon_silvercoin_1", "kestavon_gem_pouch", "kestavon_premium_pass" }, User.BuyInappIds.ToHashSet());
+        Assert.Equal(3, User.GrantedOrderIds.Count);
+        StepUntilAnswered(() => OpenOrdersAsync().Result.Count == 0, "the settled orders were not acknowledged");
+        RestartStore();
+        Assert.Equal(cash + 200, User.Cash.Value);
+    }
+
+    [Fact]
     public void PackagesGrantEachTimeKeepOneIdAndAnalyticsNameEveryAttemptAndTheLaterPlace()
     {
         var root = BootStore();
