@@ -4,7 +4,8 @@
 # The services listen on a free loopback port, keep their data in $KESTAVON_SERVICES_DATA (default
 # ${XDG_DATA_HOME:-~/.local/share}/Kestavon/services, apart from the game's --data-dir, so two game folders share
 # one cloud) with their log in services.log there, and stop when the game ends (quit, Ctrl-C or crash) or this
-# script is killed; the script returns the game's status. With --services URL given, the game uses that and nothing is started.
+# script is killed; the script returns the game's status. The game gets the store's public key (keys/store-signing.pub.pem
+# there) as --store-key. With --services URL given, the game uses that and nothing is started.
 # KESTAVON_CONFIGURATION=Debug runs the Debug build instead of Release.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -57,8 +58,17 @@ stop_services() {
   wait "$services" 2>/dev/null || true
 }
 trap stop_services EXIT
+# The game pins the store's public key, which the services make at their first start.
+store_key="$services_data/keys/store-signing.pub.pem"
+for _ in $(seq 1 300); do
+  [ -s "$store_key" ] && break
+  kill -0 "$services" 2>/dev/null || break
+  sleep 0.1
+done
+key_args=()
+if [ -s "$store_key" ]; then key_args=(--store-key "$(cat "$store_key")"); else echo "no store key from the services: purchases are unavailable" >&2; fi
 # Ctrl-C reaches the game, which quits cleanly; the script then goes on to stop the services.
 trap ':' INT
 status=0
-dotnet "$game" --services "http://127.0.0.1:$port" "$@" || status=$?
+dotnet "$game" --services "http://127.0.0.1:$port" "${key_args[@]}" "$@" || status=$?
 exit $status

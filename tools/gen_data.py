@@ -417,7 +417,7 @@ tables["ShopProduct"] = [
     product(3001, 5, "kestavon_gem_pouch", [(CURRENCY, CASH, 200), (CURRENCY, SILVER, 3000)], 20, "ShopOpen"),
     product(3002, 6, "kestavon_royal_chest", [(CURRENCY, CASH, 1200), (CURRENCY, JELLY, 1000), (CURRENCY, ADTICKET, 10), (ENERGYTIME, 3, 2)], 70, "ShopOpen"),
     product(10001, 7, "kestavon_skill_pack", [(SKILL, 1, 5), (SKILL, 2, 5), (SKILL, 4, 5), (PASSIVE, 1, 3)], 50, "PackageOpen_10001"),
-    product(10002, 8, "kestavon_energy_pack", [(CURRENCY, ENERGY, 30), (ENERGYTIME, 2, 1)], 40, "Energy"),
+    product(10002, 8, "kestavon_energy_pack", [(CURRENCY, ENERGY, 30), (CURRENCY, SILVER, 2000)], 40, "Energy"),
     product(10003, 9, "kestavon_starter_package", [(1001, 0, 1), (CURRENCY, CASH, 300), (CURRENCY, SILVER, 5000)], 80, "StarterPackage"),
 ]
 shop_currency = []

@@ -435,7 +435,7 @@ SHOP = {
     10001: (("Skill Pack", "스킬 팩", "スキルパック", "Pack de habilidades", "Fertigkeitspaket", "技能包", "Набор навыков", "Pack de compétences"),
             ("A stack of battle skills for tough stages.", "어려운 스테이지를 위한 전투 스킬 묶음.", "難しいステージ向けのバトルスキルセット。", "Un montón de habilidades para fases difíciles.", "Ein Stapel Kampffertigkeiten für schwere Stufen.", "為困難關卡準備的戰鬥技能包。", "Набор боевых навыков для трудных этапов.", "Un lot de compétences pour les niveaux difficiles.")),
     10002: (("Energy Pack", "에너지 팩", "エネルギーパック", "Pack de energía", "Energiepaket", "能量包", "Набор энергии", "Pack d'énergie"),
-            ("Energy and time without energy limits.", "에너지와 무제한 에너지 시간.", "エネルギーとエネルギー無制限時間。", "Energía y tiempo sin límite de energía.", "Energie und Zeit ohne Energielimit.", "能量與無限能量時間。", "Энергия и время без лимита.", "De l'énergie et du temps sans limite.")),
+            ("Energy and silver coins.", "에너지와 실버 코인.", "エネルギーとシルバーコイン。", "Energía y monedas de plata.", "Energie und Silbermünzen.", "能量與銀幣。", "Энергия и серебряные монеты.", "De l'énergie et des pièces d'argent.")),
     10003: (("Starter Package", "스타터 패키지", "スターターパック", "Paquete inicial", "Startpaket", "新手禮包", "Стартовый набор", "Pack de départ"),
             ("Three days of rewards and the Archer.", "3일간의 보상과 궁수.", "3日間の報酬とアーチャー。", "Tres días de recompensas y el Arquero.", "Drei Tage Belohnungen und der Bogenschütze.", "三天獎勵與弓箭手。", "Три дня наград и Лучник.", "Trois jours de récompenses et l'Archer.")),
 }
@@ -555,3 +555,9 @@ t("str_luckyspin_reroll", "Reroll", "다시 돌리기", "もう一回", "Volver 
 t("str_luckyspin_tier_1", "1 win", "1연승", "1連勝", "1 victoria", "1 Sieg", "1連勝", "1 победа", "1 victoire")
 t("str_luckyspin_tier_2", "2 wins", "2연승", "2連勝", "2 victorias", "2 Siege", "2連勝", "2 победы", "2 victoires")
 t("str_luckyspin_tier_3", "3+ wins", "3연승+", "3連勝+", "3+ victorias", "3+ Siege", "3連勝+", "3+ побед", "3+ victoires")
+
+# ---- the store's purchase sheet ----
+t("str_store_sheet_title", "Confirm purchase", "구매 확인", "購入の確認", "Confirmar compra", "Kauf bestätigen", "確認購買", "Подтвердите покупку", "Confirmer l'achat")
+t("str_store_sheet_note", "Local store: no money is charged.", "로컬 상점: 요금이 청구되지 않습니다.", "ローカルストア：料金はかかりません。", "Tienda local: no se cobra dinero.", "Lokaler Shop: Es wird kein Geld berechnet.", "本機商店：不會收取費用。", "Локальный магазин: деньги не списываются.", "Boutique locale : aucun paiement n'est prélevé.")
+t("str_store_sheet_amount", "{0} pack", "{0} 팩", "{0}パック", "Pack de {0}", "{0}er-Paket", "{0}組合", "Набор {0}", "Pack de {0}")
+t("str_store_unavailable", "The store is unavailable. Try again later.", "상점을 이용할 수 없습니다. 나중에 다시 시도하세요.", "ストアを利用できません。後でもう一度お試しください。", "La tienda no está disponible. Inténtalo más tarde.", "Der Shop ist nicht erreichbar. Versuche es später erneut.", "商店目前無法使用，請稍後再試。", "Магазин недоступен. Попробуйте позже.", "La boutique est indisponible. Réessayez plus tard.")

@@ -22,6 +22,8 @@ internal sealed class LaunchOptions
     public string? ServicesUrl { get; private set; }
     /// <summary>The address the game is opened with (an invitation link).</summary>
     public string? DeepLink { get; private set; }
+    /// <summary>The store's public key (PEM) that receipts must verify under; the setting "storeKey".</summary>
+    public string? StoreKey { get; private set; }
     public bool CheckData { get; private set; }
     /// <summary>Print the draw calls and texture switches of the frames (also set by KESTAVON_DRAW_STATS=1).</summary>
     public bool DrawStats { get; private set; } = Environment.GetEnvironmentVariable("KESTAVON_DRAW_STATS") == "1";
@@ -43,6 +45,8 @@ internal sealed class LaunchOptions
           --services URL          the services program to use (./run.sh starts one); without it the game plays
                                   offline unless the settings name one ("servicesUrl")
           --deep-link URL         open the game with this address, e.g. kestavon://invite?deep_link_value=ID
+          --store-key PEM         the store's public key that receipts must verify under (./run.sh passes the
+                                  services' keys/store-signing.pub.pem), or the setting "storeKey"
           --check-data            check the design tables and exit
           --draw-stats            print draw calls and texture switches once a second (or KESTAVON_DRAW_STATS=1)
           --help                  show this text
@@ -116,6 +120,14 @@ internal sealed class LaunchOptions
                     if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out _))
                     { error = "--deep-link needs an absolute address, e.g. kestavon://invite?deep_link_value=ID"; return null; }
                     o.DeepLink = v;
+                    break;
+                }
+                case "--store-key":
+                {
+                    // A PEM starts with dashes, so the next argument is taken whatever it looks like.
+                    var v = i + 1 < args.Count ? args[++i] : null;
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--store-key needs the store's public key (PEM)"; return null; }
+                    o.StoreKey = v;
                     break;
                 }
                 case "--check-data": o.CheckData = true; break;

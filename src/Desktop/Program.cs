@@ -62,6 +62,7 @@ public static class Program
         }
         if (options.ServicesUrl != null) LaunchSettings.Values[ServicesClient.UrlSetting] = options.ServicesUrl;
         if (options.DeepLink != null) GameRoot.AbsoluteURL = options.DeepLink;
+        if (options.StoreKey != null) LaunchSettings.Values[InAppPurchaseManager.KeySetting] = options.StoreKey;
         LaunchSettings.AutomationEnabled = options.Automation;
         LaunchSettings.AutomationHost = options.AutomationHost;
         LaunchSettings.AutomationPort = options.AutomationPort;

@@ -411,6 +411,127 @@ public class AutomationRunTests
         finally { Stop(services); }
     }
 
+    /// <summary>The save's energy set to 0 in place (the field is stored, as a first start fills it to the cap).</summary>
+    private static void EmptyEnergy(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "Master.dat");
+        var bytes = File.ReadAllBytes(path);
+        var bb = new Google.FlatBuffers.ByteBuffer(bytes);
+        int root = bb.GetInt(0);
+        int vtable = root - bb.GetInt(root);
+        const int energySlot = 4 + 2 * 27;
+        Assert.True(bb.GetShort(vtable) > energySlot, "the save stores no energy");
+        int at = bb.GetShort(vtable + energySlot);
+        Assert.NotEqual(0, at);
+        bb.PutInt(root + at, 0);
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(0, Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(path))).Energy);
+    }
+
+    private static Kestavon.Data.UserData? Saved(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "Master.dat");
+        if (!File.Exists(path)) return null;
+        try { return Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(path))); }
+        catch (IOException) { return null; }
+    }
+
+    private static async Task<Kestavon.Data.UserData> SavedWhen(string dataDir, Func<Kestavon.Data.UserData, bool> done, string what)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            try
+            {
+                if (Saved(dataDir) is { } s && done(s)) return s;
+            }
+            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException) { }
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException(what);
+    }
+
+    /// <summary>The store end to end: a real services program and the windowless game beside it. A player at 0
+    /// energy presses start, gets the buy-energy popup, buys the energy package on the purchase sheet, and the save
+    /// holds the energy, the product id and the order id; with the services stopped the same tap shows that the
+    /// store is unavailable and leaves no spinner.</summary>
+    [Fact]
+    public async Task A_player_without_energy_buys_the_energy_package_from_the_services_store()
+    {
+        using var tmp = new TempDir();
+        var servicesData = tmp.File("services");
+        var services = StartServices(servicesData);
+        var data = tmp.File("data");
+        try
+        {
+            string url = await ReadyUrl(services);
+            string key = File.ReadAllText(Path.Combine(servicesData, "keys", "store-signing.pub.pem"));
+            string[] Args(int p) => new[] { "--headless", "--automation", $"127.0.0.1:{p}", "--services", url, "--store-key", key, "--data-dir", data };
+
+            // A first start fills the energy to the cap and saves it; then the player has spent it all.
+            int port = FreePort();
+            using (var first = Start(Args(port)))
+            {
+                try
+                {
+                    using var client = await ConnectAsync(port);
+                    Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
+                    await SavedWhen(data, s => s.Energy == 30, "the first start saved no energy");
+                }
+                finally { Stop(first); }
+            }
+            EmptyEnergy(data);
+
+            port = FreePort();
+            using (var game = Start(Args(port)))
+            {
+                try
+                {
+                    using var client = await ConnectAsync(port);
+                    var start = await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true));
+                    Assert.True(Ok(start), "the lobby did not show");
+                    await Task.Delay(1500); // the store has asked its prices
+                    Assert.True(Ok(await RequestAsync(client, Click("2", start))));
+                    var package = await UntilFound(client, Find("3", Anywhere("PackageBtn"), activeOnly: true));
+                    Assert.True(Ok(package), "the buy-energy popup did not open");
+                    Assert.True(Ok(await RequestAsync(client, Click("4", package))));
+                    var buy = await UntilFound(client, Find("5", Anywhere("SheetBuyBtn"), activeOnly: true));
+                    Assert.True(Ok(buy), "the purchase sheet did not open");
+                    Assert.True(Ok(await RequestAsync(client, Click("6", buy))));
+                    var saved = await SavedWhen(data, s => s.Energy == 30 && s.GrantedorderidsLength == 1, "the energy package was not granted and saved");
+                    Assert.Contains("kestavon_energy_pack", saved.Buyinappids!.Split(';'));
+                    Assert.Matches("^[0-9a-f]{32}$", saved.Grantedorderids(0));
+                    Assert.False(Ok(await RequestAsync(client, Find("7", Anywhere("SheetBuyBtn"), activeOnly: true))), "the sheet stayed");
+                }
+                finally { Stop(game); }
+            }
+        }
+        finally { Stop(services); }
+
+        // The services are gone: the tap fails at once with the toast, and no spinner stays.
+        EmptyEnergy(data);
+        int offlinePort = FreePort();
+        using var offline = Start(new[] { "--headless", "--automation", $"127.0.0.1:{offlinePort}", "--services", "http://127.0.0.1:9",
+            "--data-dir", data });
+        try
+        {
+            using var client = await ConnectAsync(offlinePort);
+            var start = await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true));
+            Assert.True(Ok(start), "the lobby did not show");
+            await Task.Delay(1000);
+            Assert.True(Ok(await RequestAsync(client, Click("2", start))));
+            var package = await UntilFound(client, Find("3", Anywhere("PackageBtn"), activeOnly: true));
+            Assert.True(Ok(package), "the buy-energy popup did not open");
+            Assert.True(Ok(await RequestAsync(client, Click("4", package))));
+            Assert.True(Ok(await UntilFound(client, Find("5", Anywhere("PopupToastmessage"), activeOnly: true))), "no toast");
+            await Task.Delay(500);
+            Assert.False(Ok(await RequestAsync(client, Find("6", Anywhere("Spinner"), activeOnly: true))), "a spinner stayed");
+            Assert.False(Ok(await RequestAsync(client, Find("7", Anywhere("SheetBuyBtn"), activeOnly: true))));
+            Assert.True(Ok(await RequestAsync(client, Find("8", Anywhere("PackageBtn"), activeOnly: true))), "the popup closed");
+        }
+        finally { Stop(offline); }
+        Assert.Contains("store: ", File.ReadAllText(Path.Combine(data, "log.txt")));
+    }
+
     private static DateTime? SavedFirstStart(string dataDir)
     {
         var path = Path.Combine(dataDir, "Master.dat");

@@ -14,12 +14,8 @@ public class PopupBuyEnergy : CommonUIBase
     /// <summary>The shop product row of the energy package.</summary>
     public const int EnergyPackageIdx = 10002;
 
-    /// <summary>Shows a rewarded advert and runs the action on success. The advert button's service; until the
-    /// advert layer is connected the advert counts as watched at once.</summary>
-    public static Action<Action> ShowRewardedAdvert { get; set; } = DefaultAdvert;
-
     public Button? BuyBtn;
-    public Button? AdBtn;
+    public AdsButton? AdBtn;
     public Button? PackageBtn;
     public Text? PriceText;
     public Text? AmountText;
@@ -35,7 +31,7 @@ public class PopupBuyEnergy : CommonUIBase
     protected override void Awake()
     {
         base.Awake();
-        AdBtn?.OnClick.AddListener(() => ShowRewardedAdvert(Grant));
+        AdBtn?.AddListener(KvMaxProp.AdRewardType.Energy, Grant);
         BuyBtn?.OnClick.AddListener(OnClickBuy);
         PackageBtn?.OnClick.AddListener(OnClickPackage);
     }
@@ -94,12 +90,6 @@ public class PopupBuyEnergy : CommonUIBase
         ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.Energy, Define.Value("energy_reward_count"));
     }
 
-    private static void DefaultAdvert(Action onSuccess)
-    {
-        Log.Info("PopupBuyEnergy: no advert service connected, the advert counts as watched");
-        onSuccess();
-    }
-
     public static readonly Vector2 PanelSize = new(920, 1260);
 
     public static GameObject Build(Transform? parent)
@@ -123,10 +113,7 @@ public class PopupBuyEnergy : CommonUIBase
         ui.PriceText = ScreenKit.Label(buy.Transform, "Price", string.Empty, new Vector2(40, 6), new Vector2(200, 90), 56, FontStyle.Bold);
         ui.BuyBtn = buy;
 
-        var (ad, adLabel) = ScreenKit.Button(p, "AdBtn", "Common_Btn_Green", new Vector2(210, 40), new Vector2(380, 150),
-            LocalizeExtention.GetString("str_watch_ad"));
-        adLabel.FontSize = 44;
-        ui.AdBtn = ad;
+        ui.AdBtn = AdsButton.Build(p, "AdBtn", new Vector2(210, 40), new Vector2(380, 150), LocalizeExtention.GetString("str_watch_ad"));
 
         // The energy package, on an inner panel.
         var box = ScreenKit.Image(p, "Package", "Common_Panel_Inner", new Vector2(0, -340), new Vector2(820, 480));

@@ -108,6 +108,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, Continuation(request));
                 break;
+            case LobbyPopup.PopupBuyEnergy:
+                ui.OpenUI<PopupBuyEnergy>(p =>
+                {
+                    p.Set();
+                    request.OnLoaded?.Invoke();
+                }, request.OnClosed);
+                break;
             default:
                 base.Open(request);
                 break;
@@ -131,6 +138,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PageGetCharacter => Shown<PageGetCharacter>(),
         LobbyPopup.PopupTreasureHunterStart => Shown<PopupTreasureHunterStart>(),
         LobbyPopup.PopupLuckySpinStart => Shown<PopupLuckySpinStart>(),
+        LobbyPopup.PopupBuyEnergy => Shown<PopupBuyEnergy>(),
         _ => base.IsOpen(popup),
     };
 
@@ -174,6 +182,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupLuckySpinStart:
                 if (Shown<PopupLuckySpinStart>()) ui.GetUI<PopupLuckySpinStart>()!.Hide();
+                break;
+            case LobbyPopup.PopupBuyEnergy:
+                if (Shown<PopupBuyEnergy>()) ui.GetUI<PopupBuyEnergy>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

@@ -419,6 +419,19 @@ internal static class SaveFields
         R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => u.Lastenergylosstime = v.Lastenergylosstime),
         R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => u.VipTicket.Value = v.Advipticket),
         R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => u.Attendancetime = Moment(v.Attendancetime, "attendancetime")),
+        R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)), (v, u) =>
+        {
+            var items = new List<string>();
+            for (int j = 0, n = Entries(v.GrantedorderidsLength, "grantedorderids"); j < n; j++) items.Add(v.Grantedorderids(j) ?? string.Empty);
+            u.GrantedOrderIds.Clear();
+            u.GrantedOrderIds.AddRange(items);
+        }, (b, u) =>
+        {
+            if (u.GrantedOrderIds.Count == 0) return 0;
+            var ids = new StringOffset[u.GrantedOrderIds.Count];
+            for (int i = 0; i < ids.Length; i++) ids[i] = b.CreateString(u.GrantedOrderIds[i]);
+            return FB.UserData.CreateGrantedorderidsVector(b, ids).Value;
+        }),
     };
 
     /// <summary>Root fields of the schema the game does not keep.</summary>

@@ -87,6 +87,10 @@ public sealed partial class UserDataSystem
     public ReactiveProperty<int> Newtrainingdatabuyorder { get; } = new(0);
     public List<string> Tutorial { get; } = new();
     public ReactiveCollection<string> BuyInappIds { get; } = new();
+    /// <summary>Store orders whose goods were granted (the latest <see cref="MaxGrantedOrderIds"/>), so an order is
+    /// granted once however often the store hands it over.</summary>
+    public List<string> GrantedOrderIds { get; } = new();
+    public const int MaxGrantedOrderIds = 200;
 
     public Config.Language Language { get; set; } = Config.Language.en;
     public bool Bgm { get; set; } = true;

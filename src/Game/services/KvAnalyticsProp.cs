@@ -124,6 +124,17 @@ public static class KvAnalyticsProp
     /// <summary>The attribution service is ready: its sink sends what it held back.</summary>
     public static void AppsflyerSendReadyLog() => Guard(analyticsList[(int)Analytics.Appsflyer], _ => Appsflyer.AppsflyerReadyLogComplete());
 
+    /// <summary>Every listener to completed purchases (currency, product id, price, order id) subscribes here.</summary>
+    public static event Action<PurchaseRecord>? PurchaseCompleted;
+
+    /// <summary>A completed store purchase: its listeners hear it, and the sinks record it ("af_purchase" from the
+    /// attribution sink).</summary>
+    public static void InAppPurchaseEvent(PurchaseRecord purchase)
+    {
+        PurchaseCompleted?.Invoke(purchase);
+        InAppPurchaseEvent(purchase.Currency, purchase.ProductId, purchase.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), purchase.OrderId);
+    }
+
     /// <summary>An advert's revenue for the attribution service's ad-revenue record (the attribution sink only),
     /// recorded as "ad_revenue" with the networks, currency and revenue before the given parameters.</summary>
     public static void AdRevenue(string monetizationNetwork, string mediationNetwork, string currency, double revenue, List<KvParameter> parameters)

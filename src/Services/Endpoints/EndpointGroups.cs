@@ -28,6 +28,7 @@ public static class EndpointGroups
         new AttributionEndpoints(),
         new InviteEndpoints(),
         new ReviewEndpoints(),
+        new StoreEndpoints(),
     ];
 
     /// <summary>Served only with --test-controls; without it these routes answer 404.</summary>
@@ -35,6 +36,7 @@ public static class EndpointGroups
     [
         new ClockTestControls(),
         new AttributionTestControls(),
+        new StoreTestControls(),
     ];
 
     internal static void AddServices(IServiceCollection services, ServicesContext context)

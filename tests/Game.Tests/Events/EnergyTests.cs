@@ -189,7 +189,7 @@ public class EnergyTests : RewardFixture
             Assert.Equal("300", popup.PriceText!.Value);
             Assert.Equal(new Color(1, 0, 0, 1), popup.PriceText.Color);
             Assert.Equal("+10", popup.AmountText!.Value);
-            Assert.Equal(new[] { "30", "1" }, popup.PackageCounts.Select(t => t.Value));
+            Assert.Equal(new[] { "30", "2000" }, popup.PackageCounts.Select(t => t.Value));
             Assert.Equal(LocalizeExtention.GetString("shop_name_10002"), popup.PackageNameText!.Value);
             Assert.True(popup.AdBtn!.GameObject.ActiveSelf);
 
@@ -207,18 +207,22 @@ public class EnergyTests : RewardFixture
             Host.StepSeconds(0.5);
             Assert.False(popup.GameObject.ActiveSelf);
 
+            // The advert button plays a rewarded advert for placement Energy; its reward grants the energy.
             popup = OpenBuyPopup();
-            popup.AdBtn!.Press();
-            Assert.Equal(20, User.Energy.Value);
+            SettleAdverts();
+            popup.AdBtn!.AdButton!.Press();
+            PlayAdverts(Root, () => User.Energy.Value == 20);
+            Assert.Equal(KvMaxProp.AdRewardType.Energy, LastAdvertPlacement);
             Assert.Equal(700, User.SilverCoin.Value);
             Host.StepSeconds(0.5);
 
-            // The package goes to the shop, which has no store yet: nothing is bought and the popup stays.
+            // The package goes to the store, which is not there (no services): nothing is bought, the popup stays.
             popup = OpenBuyPopup();
             popup.PackageBtn!.Press();
             Assert.Equal(20, User.Energy.Value);
             Host.StepSeconds(0.5);
             Assert.True(popup.GameObject.ActiveSelf);
+            Assert.Equal(0, Root.ShopSystem.state);
         }
         finally
         {

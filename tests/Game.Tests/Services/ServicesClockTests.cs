@@ -61,6 +61,10 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         Host.StepFrames(2);
         Assert.Contains($"services: {services.Url} (sqlite)", Logs);
         Assert.True(root.PluginSystem.Services.IsOnline);
+        // The store's start-up requests have ended, so the next request is the first to find the services gone.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!root.InAppPurchaseManager!.Settled && wall.Elapsed.TotalSeconds < 20) Host.StepFrame();
+        Assert.True(root.InAppPurchaseManager.Settled, "the store did not settle");
 
         // The services stop mid-game: the next request finds nothing there, and the game goes on offline.
         await services.DisposeAsync();

@@ -305,6 +305,7 @@ public static class TableLoader
         }
 
         GoldGrabSystem.ValidateData(Get<GoldGrabOpponentLevel>(), Get<Define>(), errors);
+        ShopSystem.ValidateData(Get<ShopProduct>(), errors);
 
         if (Get<StageRewardInfo>() is { } stages && Get<BlockChapterStageInfo>() is { } stageInfo)
         {

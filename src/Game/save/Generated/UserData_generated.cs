@@ -4301,6 +4301,8 @@ public struct UserData : IFlatbufferObject
   public Kestavon.Data.SlotMachineData? Slotmachinedata { get { int o = __p.__offset(82); return o != 0 ? (Kestavon.Data.SlotMachineData?)(new Kestavon.Data.SlotMachineData()).__assign(__p.__indirect(o + __p.bb_pos), __p.bb) : null; } }
   public Kestavon.Data.BlockLevelData? Blockleveldatas(int j) { int o = __p.__offset(84); return o != 0 ? (Kestavon.Data.BlockLevelData?)(new Kestavon.Data.BlockLevelData()).__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
   public int BlockleveldatasLength { get { int o = __p.__offset(84); return o != 0 ? __p.__vector_len(o) : 0; } }
+  public string Grantedorderids(int j) { int o = __p.__offset(86); return o != 0 ? __p.__string(__p.__vector(o) + j * 4) : null; }
+  public int GrantedorderidsLength { get { int o = __p.__offset(86); return o != 0 ? __p.__vector_len(o) : 0; } }
 
   public static Offset<Kestavon.Data.UserData> CreateUserData(FlatBufferBuilder builder,
       double money = 0.0,
@@ -4343,8 +4345,9 @@ public struct UserData : IFlatbufferObject
       int advipticket = 0,
       long attendancetime = 0,
       Offset<Kestavon.Data.SlotMachineData> slotmachinedataOffset = default(Offset<Kestavon.Data.SlotMachineData>),
-      VectorOffset blockleveldatasOffset = default(VectorOffset)) {
-    builder.StartTable(41);
+      VectorOffset blockleveldatasOffset = default(VectorOffset),
+      VectorOffset grantedorderidsOffset = default(VectorOffset)) {
+    builder.StartTable(42);
     UserData.AddAttendancetime(builder, attendancetime);
     UserData.AddLastenergylosstime(builder, lastenergylosstime);
     UserData.AddAdpassresettime(builder, adpassresettime);
@@ -4356,6 +4359,7 @@ public struct UserData : IFlatbufferObject
     UserData.AddGamestarttime(builder, gamestarttime);
     UserData.AddLastlogintime(builder, lastlogintime);
     UserData.AddMoney(builder, money);
+    UserData.AddGrantedorderids(builder, grantedorderidsOffset);
     UserData.AddBlockleveldatas(builder, blockleveldatasOffset);
     UserData.AddSlotmachinedata(builder, slotmachinedataOffset);
     UserData.AddAdvipticket(builder, advipticket);
@@ -4389,7 +4393,7 @@ public struct UserData : IFlatbufferObject
     return UserData.EndUserData(builder);
   }
 
-  public static void StartUserData(FlatBufferBuilder builder) { builder.StartTable(41); }
+  public static void StartUserData(FlatBufferBuilder builder) { builder.StartTable(42); }
   public static void AddMoney(FlatBufferBuilder builder, double money) { builder.AddDouble(0, money, 0.0); }
   public static void AddCash(FlatBufferBuilder builder, int cash) { builder.AddInt(1, cash, 0); }
   public static void AddStageidx(FlatBufferBuilder builder, int stageidx) { builder.AddInt(2, stageidx, 1); }
@@ -4471,6 +4475,12 @@ public struct UserData : IFlatbufferObject
   public static VectorOffset CreateBlockleveldatasVectorBlock(FlatBufferBuilder builder, ArraySegment<Offset<Kestavon.Data.BlockLevelData>> data) { builder.StartVector(4, data.Count, 4); builder.Add(data); return builder.EndVector(); }
   public static VectorOffset CreateBlockleveldatasVectorBlock(FlatBufferBuilder builder, IntPtr dataPtr, int sizeInBytes) { builder.StartVector(1, sizeInBytes, 1); builder.Add<Offset<Kestavon.Data.BlockLevelData>>(dataPtr, sizeInBytes); return builder.EndVector(); }
   public static void StartBlockleveldatasVector(FlatBufferBuilder builder, int numElems) { builder.StartVector(4, numElems, 4); }
+  public static void AddGrantedorderids(FlatBufferBuilder builder, VectorOffset grantedorderidsOffset) { builder.AddOffset(41, grantedorderidsOffset.Value, 0); }
+  public static VectorOffset CreateGrantedorderidsVector(FlatBufferBuilder builder, StringOffset[] data) { builder.StartVector(4, data.Length, 4); for (int i = data.Length - 1; i >= 0; i--) builder.AddOffset(data[i].Value); return builder.EndVector(); }
+  public static VectorOffset CreateGrantedorderidsVectorBlock(FlatBufferBuilder builder, StringOffset[] data) { builder.StartVector(4, data.Length, 4); builder.Add(data); return builder.EndVector(); }
+  public static VectorOffset CreateGrantedorderidsVectorBlock(FlatBufferBuilder builder, ArraySegment<StringOffset> data) { builder.StartVector(4, data.Count, 4); builder.Add(data); return builder.EndVector(); }
+  public static VectorOffset CreateGrantedorderidsVectorBlock(FlatBufferBuilder builder, IntPtr dataPtr, int sizeInBytes) { builder.StartVector(1, sizeInBytes, 1); builder.Add<StringOffset>(dataPtr, sizeInBytes); return builder.EndVector(); }
+  public static void StartGrantedorderidsVector(FlatBufferBuilder builder, int numElems) { builder.StartVector(4, numElems, 4); }
   public static Offset<Kestavon.Data.UserData> EndUserData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.UserData>(o);
@@ -4532,6 +4542,8 @@ public struct UserData : IFlatbufferObject
     _o.Slotmachinedata = this.Slotmachinedata.HasValue ? this.Slotmachinedata.Value.UnPack() : null;
     _o.Blockleveldatas = new List<Kestavon.Data.BlockLevelDataT>();
     for (var _j = 0; _j < this.BlockleveldatasLength; ++_j) {_o.Blockleveldatas.Add(this.Blockleveldatas(_j).HasValue ? this.Blockleveldatas(_j).Value.UnPack() : null);}
+    _o.Grantedorderids = new List<string>();
+    for (var _j = 0; _j < this.GrantedorderidsLength; ++_j) {_o.Grantedorderids.Add(this.Grantedorderids(_j));}
   }
   public static Offset<Kestavon.Data.UserData> Pack(FlatBufferBuilder builder, UserDataT _o) {
     if (_o == null) return default(Offset<Kestavon.Data.UserData>);
@@ -4595,6 +4607,12 @@ public struct UserData : IFlatbufferObject
       for (var _j = 0; _j < __blockleveldatas.Length; ++_j) { __blockleveldatas[_j] = Kestavon.Data.BlockLevelData.Pack(builder, _o.Blockleveldatas[_j]); }
       _blockleveldatas = CreateBlockleveldatasVector(builder, __blockleveldatas);
     }
+    var _grantedorderids = default(VectorOffset);
+    if (_o.Grantedorderids != null) {
+      var __grantedorderids = new StringOffset[_o.Grantedorderids.Count];
+      for (var _j = 0; _j < __grantedorderids.Length; ++_j) { __grantedorderids[_j] = builder.CreateString(_o.Grantedorderids[_j]); }
+      _grantedorderids = CreateGrantedorderidsVector(builder, __grantedorderids);
+    }
     return CreateUserData(
       builder,
       _o.Money,
@@ -4637,7 +4655,8 @@ public struct UserData : IFlatbufferObject
       _o.Advipticket,
       _o.Attendancetime,
       _slotmachinedata,
-      _blockleveldatas);
+      _blockleveldatas,
+      _grantedorderids);
   }
 }
 
@@ -4684,6 +4703,7 @@ public class UserDataT
   public long Attendancetime { get; set; }
   public Kestavon.Data.SlotMachineDataT Slotmachinedata { get; set; }
   public List<Kestavon.Data.BlockLevelDataT> Blockleveldatas { get; set; }
+  public List<string> Grantedorderids { get; set; }
 
   public UserDataT() {
     this.Money = 0.0;
@@ -4727,6 +4747,7 @@ public class UserDataT
     this.Attendancetime = 0;
     this.Slotmachinedata = null;
     this.Blockleveldatas = null;
+    this.Grantedorderids = null;
   }
   public static UserDataT DeserializeFromBinary(byte[] fbBuffer) {
     return UserData.GetRootAsUserData(new ByteBuffer(fbBuffer)).UnPack();
@@ -4785,6 +4806,7 @@ static public class UserDataVerify
       && verifier.VerifyField(tablePos, 80 /*Attendancetime*/, 8 /*long*/, 8, false)
       && verifier.VerifyTable(tablePos, 82 /*Slotmachinedata*/, Kestavon.Data.SlotMachineDataVerify.Verify, false)
       && verifier.VerifyVectorOfTables(tablePos, 84 /*Blockleveldatas*/, Kestavon.Data.BlockLevelDataVerify.Verify, false)
+      && verifier.VerifyVectorOfStrings(tablePos, 86 /*Grantedorderids*/, false)
       && verifier.VerifyTableEnd(tablePos);
   }
 }
