@@ -22,6 +22,7 @@ public static class EndpointGroups
     [
         new HealthEndpoints(),
         new ClockEndpoints(),
+        new FreecashEndpoints(),
     ];
 
     /// <summary>Served only with --test-controls; without it these routes answer 404.</summary>
