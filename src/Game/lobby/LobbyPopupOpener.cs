@@ -76,6 +76,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                     p.Init();
                 }, Continuation(request));
                 break;
+            case LobbyPopup.PopupFreecash:
+                ui.OpenUI<PopupFreecash>(p =>
+                {
+                    request.OnLoaded?.Invoke();
+                    p.Init(request.Text ?? "none");
+                }, request.OnClosed);
+                break;
             default:
                 base.Open(request);
                 break;
@@ -95,6 +102,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupTowerRaceStart => Shown<PopupTowerRaceStart>(),
         LobbyPopup.PopupTowerRace => Shown<PopupTowerRace>(),
         LobbyPopup.PopupAttendance => Shown<PopupAttendance>(),
+        LobbyPopup.PopupFreecash => Shown<PopupFreecash>(),
         _ => base.IsOpen(popup),
     };
 
@@ -126,6 +134,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupAttendance:
                 if (Shown<PopupAttendance>()) ui.GetUI<PopupAttendance>()!.Hide();
+                break;
+            case LobbyPopup.PopupFreecash:
+                if (Shown<PopupFreecash>()) ui.GetUI<PopupFreecash>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

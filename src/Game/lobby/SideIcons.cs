@@ -426,11 +426,32 @@ public class FreecashBannerComponent : Component
     public string Place = "none";
     public Action<bool>? OnUpdate;
 
+    private IDisposable? _answers;
+    private bool _updateQueued;
+
     protected override void Awake()
     {
         foreach (var b in FreecashBtns) b.OnClick.AddListener(OnClick);
         if (RewardGemText != null) RewardGemText.Value = Define.Value("freecash_reward").ToString(CultureInfo.InvariantCulture);
+        // The last link-check answer of a frame is looked at one frame later (the banner may be hidden, so the
+        // registry runs the wait).
+        if (GameRoot.HasInstance)
+            _answers = GameRoot.Instance.FreecashSystem.OnRecvIsLinkedResObservable.Subscribe(_ =>
+            {
+                if (_updateQueued) return;
+                _updateQueued = true;
+                GameRoot.Instance.StartCoroutine(UpdateNextFrame());
+            });
     }
+
+    private IEnumerator<object?> UpdateNextFrame()
+    {
+        yield return null;
+        _updateQueued = false;
+        if (this.Exists()) UpdateUI();
+    }
+
+    protected override void OnDestroy() => _answers?.Dispose();
 
     public void Init(string place, Action<bool>? onUpdate)
     {

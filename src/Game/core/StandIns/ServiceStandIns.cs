@@ -11,7 +11,16 @@ public static class KvRemoteProp
     {
         yield break;
     }
+
+    /// <summary>A key's active value: with no remote values, the default (empty) from the default source.</summary>
+    public static KvRemoteValue GetValue(string key) => new(string.Empty, KvRemoteValueSource.Default);
 }
+
+/// <summary>Where a remote-configuration value comes from.</summary>
+public enum KvRemoteValueSource { Static, Default, Remote }
+
+/// <summary>A remote-configuration value and its source.</summary>
+public readonly record struct KvRemoteValue(string StringValue, KvRemoteValueSource Source);
 
 /// <summary>The platform's online-services core (stand-in): ready at once.</summary>
 public static class OnlineServices
@@ -45,11 +54,4 @@ public class ABTestSystem
 
     /// <summary>No test is registered, so none runs.</summary>
     public bool CheckABTest(int testIndex) => false;
-}
-
-/// <summary>The offer-wall client (stand-in).</summary>
-public class FreecashSystem
-{
-    public string Account { get; private set; } = string.Empty;
-    public void Init(string account) => Account = account;
 }
