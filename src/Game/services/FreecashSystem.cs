@@ -243,8 +243,8 @@ public class FreecashSystem
         string address = FreecashConfig.GetUrlIsLinked();
         var request = new FreecashIsLinkedReqArg { account_id = _account, utm_campaign = FreecashConfig.GetCampaign() };
         Log.Info("[Freecash] IsLinked request — account=" + Redact(_account) + ", campaign=" + request.utm_campaign + ", host=" + UriHost(address));
-        string? secret = await SecretOrNullAsync(_account);
-        var (answer, result) = await IsLinkedReq(address, request, secret);
+        // Only the page build registers the account: a check sends the kept secret, or none (and is refused).
+        var (answer, result) = await IsLinkedReq(address, request, KeptSecret(_account));
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Freecash] IsLinked result — result={0}, code={1}, ", result, answer.code)
             + string.Format(CultureInfo.InvariantCulture, "linked={0}", answer.is_linked ? "True" : "False"));
         OnRecvIsLinkedRes(answer.is_linked);
@@ -255,12 +255,9 @@ public class FreecashSystem
         PostJsonAsync<FreecashIsLinkedReqArg, FreecashIsLinkedResArg>(url, arg, "IsLinkedReq", secret);
 
     /// <summary>Claims a grant at the server: granted is true exactly once per grant.</summary>
-    public async Task<(FreecashClaimResArg, FreecashResult)> ClaimAsync(string grantId)
-    {
-        string? secret = await SecretOrNullAsync(account);
-        return await PostJsonAsync<FreecashClaimReqArg, FreecashClaimResArg>(
-            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/claim", new FreecashClaimReqArg { grant_id = grantId }, "ClaimReq", secret);
-    }
+    public Task<(FreecashClaimResArg, FreecashResult)> ClaimAsync(string grantId) =>
+        PostJsonAsync<FreecashClaimReqArg, FreecashClaimResArg>(
+            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/claim", new FreecashClaimReqArg { grant_id = grantId }, "ClaimReq", KeptSecret(account));
 
     // ---- the account's secret ----
 
@@ -278,19 +275,7 @@ public class FreecashSystem
         return answer.secret;
     }
 
-    /// <summary>The kept secret, registering only when the server is there to answer; a check without a secret is
-    /// sent all the same (the server refuses it, which reads as an error answer).</summary>
-    private static async Task<string?> SecretOrNullAsync(string account)
-    {
-        try { return await SecretAsync(account); }
-        catch (FreecashException e)
-        {
-            Log.Warning(e.Message);
-            return null;
-        }
-    }
-
-    private static string? KeptSecret(string account) =>
+    public static string? KeptSecret(string account) =>
         AuthFile.Get(Application.DataFolder.Root, AuthKey) is JsonObject o && (string?)o["account_id"] == account && o["secret"] is JsonValue v
         && v.TryGetValue(out string? s) && !string.IsNullOrEmpty(s) ? s : null;
 
@@ -398,7 +383,7 @@ public static class AuthFile
 
     public static JsonNode? Get(string folder, string key)
     {
-        lock (s_lock) return Load(Path.Combine(folder, FileName), out var o) ? o![key]?.DeepClone() : null;
+        lock (s_lock) return Load(Path.Combine(folder, FileName), out var o) ? o?[key]?.DeepClone() : null;
     }
 
     /// <summary>Sets (or with null removes) one key; false when the file exists but does not read.</summary>
