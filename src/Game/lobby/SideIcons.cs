@@ -344,18 +344,34 @@ public class CrossPromotionIconComponent : SideIconBase
 
     protected override void Awake()
     {
-        Bind(PromotionBtn, () => NotYet("the cross-promotion page"));
+        Bind(PromotionBtn, OpenPage);
         if (GameRoot.HasInstance) RefreshReward();
     }
 
     public override void Init() => Show(Open(Content.CrossPromotion));
 
-    /// <summary>The reward mark shows while some campaign has not been recorded yet.</summary>
+    /// <summary>Coins of one promoted game's reward, paid 1.5 s of game time after the return.</summary>
+    public const int RewardCoins = 100;
+
+    /// <summary>Opens the page on the Casual tab; the dot is recomputed when it closes.</summary>
+    public void OpenPage() =>
+        Root.UISystem.OpenUI<PageCrossPromotion>(page =>
+        {
+            page.CurTab = PageCrossPromotion.CPTab.Casual;
+            page.Set(PageCrossPromotion.OwnAppIdx, () => Root.StartCoroutine(RewardLater()), null);
+        }, RefreshReward);
+
+    private static IEnumerator<object?> RewardLater()
+    {
+        yield return new WaitForSeconds(1.5f);
+        ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, RewardCoins);
+    }
+
+    /// <summary>The reward mark shows while some game the page lists has not been rewarded yet.</summary>
     public void RefreshReward()
     {
         KvUtility.SetActiveCheck(CrossPromotionRewardObj, false);
-        var rows = Tables.Get<CrossPromotionInfo>()?.mDataList;
-        bool pending = rows != null && rows.Any(r => !User.RecordCount.ContainsKey(r.campaign_name));
+        bool pending = PageCrossPromotion.ListedRows(PageCrossPromotion.OwnAppIdx).Any(r => !User.RecordCount.ContainsKey(r.campaign_name));
         KvUtility.SetActiveCheck(CrossPromotionRewardObj, pending);
     }
 }

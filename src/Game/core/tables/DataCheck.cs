@@ -14,6 +14,8 @@ public static class DataCheck
         errors.AddRange(duplicates);
         int sprites = Kestavon.Engine.SpriteAtlases.CheckDirectory(Path.Combine(contentPath, "sprites"), errors);
         int tutorials = TutorialAssets.CheckFolder(contentPath, errors);
+        if (tables.GetTable<CrossPromotionInfo>()?.GetData(PageCrossPromotion.OwnAppIdx) == null)
+            errors.Add($"CrossPromotionInfo: the game's own row {PageCrossPromotion.OwnAppIdx} is missing");
         if (errors.Count > 0)
         {
             foreach (var e in errors) output.WriteLine("error: " + e);
