@@ -14,7 +14,7 @@ public static class DataCheck
         errors.AddRange(duplicates);
         int sprites = Kestavon.Engine.SpriteAtlases.CheckDirectory(Path.Combine(contentPath, "sprites"), errors);
         int tutorials = TutorialAssets.CheckFolder(contentPath, errors);
-        if (tables.GetTable<CrossPromotionInfo>()?.GetData(PageCrossPromotion.OwnAppIdx) == null)
+        if (tables.tableList.OfType<CrossPromotionInfo>().FirstOrDefault()?.DataList.Any(r => r.idx == PageCrossPromotion.OwnAppIdx) != true)
             errors.Add($"CrossPromotionInfo: the game's own row {PageCrossPromotion.OwnAppIdx} is missing");
         if (errors.Count > 0)
         {
