@@ -438,7 +438,7 @@ tables["SampleTable"] = [{"idx": 1, "name": "sample"}]
 
 # ---------------------------------------------------------------- cross-promotion
 tables["CrossPromotionInfo"] = [
-    {"idx": 1, "name": "Castle Stack", "campaign_name": "kestavon_castle", "active": 1, "onelink": "https://promo.example.com/castle",
+    {"idx": 2003, "name": "Castle Stack", "campaign_name": "kestavon_castle", "active": 1, "onelink": "https://promo.example.com/castle",
      "onelink_id": "own", "genre": 1, "order": 0, "pre_register": 0, "scheme": "kestavon://", "package_id": "com.kestavon.castle",
      "icon": "CP_Icon_1", "img": "CP_Bg_1"},
     {"idx": 2, "name": "Bakery Tycoon", "campaign_name": "cp_bakery_tycoon", "active": 1, "onelink": "https://promo.example.com/bakery",

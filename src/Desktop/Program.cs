@@ -90,6 +90,7 @@ public static class Program
     {
         if (options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored in headless mode");
         Application.IsHeadless = true;
+        Application.UrlOpener = OpenUrl;
         Painter.PaintPixels = false;
         var host = new HeadlessHost(resumeAsyncOnLoop: true);
         Boot.Start(host.World);
@@ -145,12 +146,13 @@ public static class Program
         return game.ScreenshotError == null && world.Failure == null ? 0 : 1;
     }
 
-    /// <summary>Opens an address with the desktop's opener; the address is one argument, never a shell line.</summary>
+    /// <summary>Opens an address with the desktop's opener (windowless runs too); the address is one argument, never
+    /// a shell line, and the log names only its host (addresses may carry tokens).</summary>
     private static void OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
         {
-            Log.Warning($"not opening {url}: only http, https and mailto addresses are opened");
+            Log.Warning("not opening an address: only absolute http, https and mailto addresses are opened");
             return;
         }
         try
@@ -161,7 +163,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Warning($"could not open {url}: {e.Message}");
+            Log.Warning($"could not open an address on {uri.Host}: {e.Message}");
         }
     }
 

@@ -532,6 +532,81 @@ public class AutomationRunTests
         Assert.Contains("store: ", File.ReadAllText(Path.Combine(data, "log.txt")));
     }
 
+    /// <summary>The offer wall end to end: the windowless game beside a real services program, its browser a script
+    /// that records the address. The driver opens the popup and presses its link button; the test submits the link
+    /// page's form as the player would, then presses the check twice through the driver: one grant claimed, paid once.</summary>
+    [Fact]
+    public async Task The_offer_wall_link_made_in_the_browser_is_paid_once_after_the_check()
+    {
+        using var tmp = new TempDir();
+        var services = StartServices(tmp.File("services"));
+        try
+        {
+            string url = await ReadyUrl(services);
+            string opened = tmp.File("opened.txt");
+            string browser = tmp.File("browser.sh");
+            File.WriteAllText(browser, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            int port = FreePort();
+            var data = tmp.File("data");
+            using var game = Start(new[] { "--headless", "--automation", $"127.0.0.1:{port}", "--services", url, "--data-dir", data },
+                new Dictionary<string, string?> { ["BROWSER"] = browser, ["XDG_CURRENT_DESKTOP"] = null, ["DESKTOP_SESSION"] = null });
+            try
+            {
+                using var client = await ConnectAsync(port);
+                var page = await UntilFound(client, Find("1", Anywhere("PageLobbyBattle"), activeOnly: true));
+                Assert.True(Ok(page), "the lobby did not show");
+                var call = await RequestAsync(client, "{\"commandName\":\"callComponentMethod\",\"messageId\":\"2\",\"enabled\":true,\"objectConditions\":"
+                    + Anywhere("PageLobbyBattle") + ",\"cameraConditions\":" + AnyCamera + ",\"componentName\":\"PageLobbyBattle\",\"methodName\":\"OnClickFreecash\"}");
+                Assert.True(Ok(call), call.ToString());
+                var link = await UntilFound(client, Find("3", Anywhere("FreecashBtn"), activeOnly: true));
+                Assert.True(Ok(link), "the offer-wall popup did not open");
+                Assert.True(Ok(await RequestAsync(client, Click("4", link))));
+
+                string? address = null;
+                for (int i = 0; i < 200 && address == null; i++)
+                {
+                    if (File.Exists(opened) && File.ReadAllText(opened).Trim() is { Length: > 0 } line) address = line;
+                    else await Task.Delay(100);
+                }
+                Assert.NotNull(address);
+                Assert.StartsWith(url + "/link-account?utm_source=kestavon&utm_medium=offer&utm_campaign=", address);
+                using var http = new HttpClient();
+                var form = await http.GetStringAsync(address);
+                var fields = System.Text.RegularExpressions.Regex.Matches(form, "name=\"([a-z_]+)\" value=\"([^\"]*)\"")
+                    .ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
+                using (var linked = await http.PostAsync(url + "/link-account/confirm", new FormUrlEncodedContent(fields)))
+                    Assert.Equal(HttpStatusCode.OK, linked.StatusCode);
+
+                // The check, twice (the second after the button's 10 s lock): paid once.
+                var refresh = await UntilFound(client, Find("5", Anywhere("RefreshBtn"), activeOnly: true));
+                Assert.True(Ok(refresh));
+                Assert.True(Ok(await RequestAsync(client, Click("6", refresh))));
+                string analytics = Path.Combine(data, "analytics.jsonl");
+                int Paid() => File.Exists(analytics) ? File.ReadAllLines(analytics).Count(l => l.Contains("\"m_freecash_link\"") && l.Contains("\"app\"")) : 0;
+                for (int i = 0; i < 200 && Paid() == 0; i++) await Task.Delay(100);
+                Assert.Equal(1, Paid());
+
+                await Task.Delay(TimeSpan.FromSeconds(11));
+                var again = await RequestAsync(client, "{\"commandName\":\"callComponentMethod\",\"messageId\":\"7\",\"enabled\":true,\"objectConditions\":"
+                    + Anywhere("PageLobbyBattle") + ",\"cameraConditions\":" + AnyCamera + ",\"componentName\":\"PageLobbyBattle\",\"methodName\":\"OnClickFreecash\"}");
+                Assert.True(Ok(again), again.ToString());
+                var refreshAgain = await UntilFound(client, Find("8", Anywhere("RefreshBtn"), activeOnly: true));
+                Assert.True(Ok(await RequestAsync(client, Click("9", refreshAgain))));
+                string log = Path.Combine(data, "log.txt");
+                int Claims() => File.ReadAllLines(log).Count(l => l.Contains("[Freecash] HTTP response — tag=ClaimReq"));
+                int Checks() => File.ReadAllLines(log).Count(l => l.Contains("[Freecash] IsLinked result — result=Success"));
+                for (int i = 0; i < 200 && Checks() < 2; i++) await Task.Delay(100);
+                Assert.Equal(2, Checks());
+                await Task.Delay(1000);
+                Assert.Equal(1, Paid());
+                Assert.Equal(1, Claims());
+            }
+            finally { Stop(game); }
+        }
+        finally { Stop(services); }
+    }
+
     private static DateTime? SavedFirstStart(string dataDir)
     {
         var path = Path.Combine(dataDir, "Master.dat");
@@ -572,11 +647,12 @@ public class AutomationRunTests
         throw new InvalidOperationException("the services ended without their ready line");
     }
 
-    private static Process Start(string[] args)
+    private static Process Start(string[] args, Dictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(ProgramRun.ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

@@ -73,6 +73,8 @@ public sealed class World
     public bool Focused { get; private set; } = true;
     /// <summary>Raised after the pause notice, once per change: true on pause, false on resume.</summary>
     public event Action<bool>? PauseChanged;
+    /// <summary>Every change of the application's focus, after the components heard it (also hidden screens may listen).</summary>
+    public event Action<bool>? FocusChanged;
     /// <summary>What the host measured of the last frame (times, draw counts) and knows of its graphics device.</summary>
     public HostMetrics HostMetrics { get; } = new();
 
@@ -253,6 +255,7 @@ public sealed class World
         if (Focused == focused) return;
         Focused = focused;
         Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+        FocusChanged?.Invoke(focused);
     }
 
     /// <summary>The quit notice: every active component hears it once, then pending end-of-frame work runs.</summary>

@@ -31,8 +31,9 @@ public static class Application
     /// <summary>Writes the preferences if any were opened and changed (the world calls it on pause and quit).</summary>
     public static void SavePreferences() => s_prefs?.Save();
 
-    /// <summary>Opens an address in the desktop's browser; the host sets it (headless: logged only).</summary>
-    public static Action<string> UrlOpener { get; set; } = url => Log.Info($"open url: {url}");
+    /// <summary>Opens an address in the desktop's browser; the host sets it (tests: only its host is logged).</summary>
+    public static Action<string> UrlOpener { get; set; } = url =>
+        Log.Info($"open url on {(Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "<invalid-url>")}");
 
     public static void OpenURL(string url) => UrlOpener(url);
 

@@ -202,12 +202,13 @@ public static partial class ProjectUtility
 
     // ---- offer wall ----
 
-    /// <summary>Whether the offer wall may pay out: its content open, the country allowed and the account not yet
-    /// linked. The country check belongs to the offer-wall client; until it is built every country is allowed.</summary>
+    /// <summary>Whether the offer wall may pay out: its content open, the country the advert service reports
+    /// allowed and the account not yet linked.</summary>
     public static bool IsReceivableFreecashReward()
     {
         var root = GameRoot.Instance;
         return root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Freecash)
+            && FreecashSystem.IsAllowCountryCode(root.PluginSystem.ADProp.Service.CountryCode)
             && root.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked) != 1;
     }
 }

@@ -115,6 +115,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, request.OnClosed);
                 break;
+            case LobbyPopup.PopupFreecash:
+                ui.OpenUI<PopupFreecash>(p =>
+                {
+                    request.OnLoaded?.Invoke();
+                    p.Init(request.Text ?? "none");
+                }, request.OnClosed);
+                break;
             default:
                 base.Open(request);
                 break;
@@ -139,6 +146,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupTreasureHunterStart => Shown<PopupTreasureHunterStart>(),
         LobbyPopup.PopupLuckySpinStart => Shown<PopupLuckySpinStart>(),
         LobbyPopup.PopupBuyEnergy => Shown<PopupBuyEnergy>(),
+        LobbyPopup.PopupFreecash => Shown<PopupFreecash>(),
         _ => base.IsOpen(popup),
     };
 
@@ -185,6 +193,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupBuyEnergy:
                 if (Shown<PopupBuyEnergy>()) ui.GetUI<PopupBuyEnergy>()!.Hide();
+                break;
+            case LobbyPopup.PopupFreecash:
+                if (Shown<PopupFreecash>()) ui.GetUI<PopupFreecash>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

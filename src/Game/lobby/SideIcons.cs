@@ -344,18 +344,34 @@ public class CrossPromotionIconComponent : SideIconBase
 
     protected override void Awake()
     {
-        Bind(PromotionBtn, () => NotYet("the cross-promotion page"));
+        Bind(PromotionBtn, OpenPage);
         if (GameRoot.HasInstance) RefreshReward();
     }
 
     public override void Init() => Show(Open(Content.CrossPromotion));
 
-    /// <summary>The reward mark shows while some campaign has not been recorded yet.</summary>
+    /// <summary>Coins of one promoted game's reward, paid 1.5 s of game time after the return.</summary>
+    public const int RewardCoins = 100;
+
+    /// <summary>Opens the page on the Casual tab; the dot is recomputed when it closes.</summary>
+    public void OpenPage() =>
+        Root.UISystem.OpenUI<PageCrossPromotion>(page =>
+        {
+            page.CurTab = PageCrossPromotion.CPTab.Casual;
+            page.Set(PageCrossPromotion.OwnAppIdx, () => Root.StartCoroutine(RewardLater()), null);
+        }, RefreshReward);
+
+    private static IEnumerator<object?> RewardLater()
+    {
+        yield return new WaitForSeconds(1.5f);
+        ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, RewardCoins);
+    }
+
+    /// <summary>The reward mark shows while some game the page lists has not been rewarded yet.</summary>
     public void RefreshReward()
     {
         KvUtility.SetActiveCheck(CrossPromotionRewardObj, false);
-        var rows = Tables.Get<CrossPromotionInfo>()?.mDataList;
-        bool pending = rows != null && rows.Any(r => !User.RecordCount.ContainsKey(r.campaign_name));
+        bool pending = PageCrossPromotion.ListedRows(PageCrossPromotion.OwnAppIdx).Any(r => !User.RecordCount.ContainsKey(r.campaign_name));
         KvUtility.SetActiveCheck(CrossPromotionRewardObj, pending);
     }
 }
@@ -426,11 +442,32 @@ public class FreecashBannerComponent : Component
     public string Place = "none";
     public Action<bool>? OnUpdate;
 
+    private IDisposable? _answers;
+    private bool _updateQueued;
+
     protected override void Awake()
     {
         foreach (var b in FreecashBtns) b.OnClick.AddListener(OnClick);
         if (RewardGemText != null) RewardGemText.Value = Define.Value("freecash_reward").ToString(CultureInfo.InvariantCulture);
+        // The last link-check answer of a frame is looked at one frame later (the banner may be hidden, so the
+        // registry runs the wait).
+        if (GameRoot.HasInstance)
+            _answers = GameRoot.Instance.FreecashSystem.OnRecvIsLinkedResObservable.Subscribe(_ =>
+            {
+                if (_updateQueued) return;
+                _updateQueued = true;
+                GameRoot.Instance.StartCoroutine(UpdateNextFrame());
+            });
     }
+
+    private IEnumerator<object?> UpdateNextFrame()
+    {
+        yield return null;
+        _updateQueued = false;
+        if (this.Exists()) UpdateUI();
+    }
+
+    protected override void OnDestroy() => _answers?.Dispose();
 
     public void Init(string place, Action<bool>? onUpdate)
     {

@@ -9,5 +9,7 @@ public static class ServiceAssets
     {
         var path = UISystem.PathOf(typeof(PopupNoAdsPackages))!.Path;
         if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, PopupNoAdsPackages.Build);
+        UIScreenAssets.Add<PopupFreecash>(assets, PopupFreecash.Build);
+        UIScreenAssets.Add<PageCrossPromotion>(assets, PageCrossPromotion.Build);
     }
 }

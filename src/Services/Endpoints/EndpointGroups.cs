@@ -29,6 +29,7 @@ public static class EndpointGroups
         new InviteEndpoints(),
         new ReviewEndpoints(),
         new StoreEndpoints(),
+        new FreecashEndpoints(),
     ];
 
     /// <summary>Served only with --test-controls; without it these routes answer 404.</summary>

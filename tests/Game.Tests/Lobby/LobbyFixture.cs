@@ -66,8 +66,12 @@ public abstract class LobbyFixture : CoreFixture, IDisposable
         Host.StepFrames(2);
     }
 
+    /// <summary>A test class's own clean-up, run before the fixture's.</summary>
+    protected virtual void CleanUp() { }
+
     void IDisposable.Dispose()
     {
+        CleanUp();
         ActionQueueSystem.Popups = _oldOpener;
         base.Dispose();
     }

@@ -12,10 +12,3 @@ public static class OnlineServices
         yield break;
     }
 }
-
-/// <summary>The offer-wall client (stand-in).</summary>
-public class FreecashSystem
-{
-    public string Account { get; private set; } = string.Empty;
-    public void Init(string account) => Account = account;
-}

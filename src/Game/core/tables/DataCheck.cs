@@ -16,6 +16,8 @@ public static class DataCheck
         int tutorials = TutorialAssets.CheckFolder(contentPath, errors);
         int remote = KvRemoteProp.CheckAllowList(contentPath, tables.tableList.OfType<Define>().FirstOrDefault(), errors);
         if (errors.Count == 0) errors.AddRange(PlayChecks(tables));
+        if (tables.tableList.OfType<CrossPromotionInfo>().FirstOrDefault()?.DataList.Any(r => r.idx == PageCrossPromotion.OwnAppIdx) != true)
+            errors.Add($"CrossPromotionInfo: the game's own row {PageCrossPromotion.OwnAppIdx} is missing");
         if (errors.Count > 0)
         {
             foreach (var e in errors) output.WriteLine("error: " + e);
