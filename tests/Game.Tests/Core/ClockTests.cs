@@ -46,8 +46,11 @@ public class ClockTests : CoreFixture
         return (listener, url);
     }
 
-    /// <summary>A believable answer: two hours behind the device, in whole seconds.</summary>
-    private static readonly DateTime Recent = new(DateTime.UtcNow.AddHours(-2).Ticks / TimeSpan.TicksPerSecond * TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+    /// <summary>A believable answer: two hours behind the device (but not before the build's day, which a build made
+    /// just after midnight would refuse), in whole seconds.</summary>
+    private static readonly DateTime Recent = new(Max(DateTime.UtcNow.AddHours(-2), TimeSystem.BuildDateUtc).Ticks / TimeSpan.TicksPerSecond * TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+
+    private static DateTime Max(DateTime a, DateTime b) => a > b ? a : b;
 
     private static string HttpDate(DateTime utc) => utc.ToString(TimeSystem.HttpDateFormat, System.Globalization.CultureInfo.InvariantCulture);
 
