@@ -37,7 +37,7 @@ if [ $failed -ne 0 ]; then echo "the build failed" >&2; exit 1; fi
 rm -f "${logs[@]}"; logs=()
 trap - EXIT
 
-game=src/Desktop/bin/$config/net10.0/Kestavon.dll
+game=src/Desktop/bin/$config/net10.0/$([ "$config" != Release ] || echo publish/)Kestavon.dll
 [ $own -eq 1 ] || exec dotnet "$game" "$@"
 
 services_data=${KESTAVON_SERVICES_DATA:-${XDG_DATA_HOME:-$HOME/.local/share}/Kestavon/services}

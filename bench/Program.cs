@@ -5,5 +5,6 @@ if (args.Length >= 1 && args[0] == "--slot-probe") SlotMachineBench.Probe();
 else if (args.Length >= 1 && args[0] == "--battle-probe")
     BattleBench.Probe(args.Length > 1 ? args[1..].Select(int.Parse).ToList() : new List<int> { 1, 2, 4, 8 });
 else if (args.Length >= 1 && args[0] == "--save-probe") SaveBench.Probe();
+else if (args.Length >= 1 && args[0] == "--tables-probe") TablesBench.Probe();
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

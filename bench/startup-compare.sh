@@ -21,7 +21,7 @@ if [ "$build" = 1 ]; then
   dotnet build src/Desktop/Kestavon.Desktop.csproj -c Release -nologo -v quiet >/dev/null
   dotnet build bench/BlankWindow/BlankWindow.csproj -c Release -nologo -v quiet >/dev/null
 fi
-game=${GAME_DLL:-src/Desktop/bin/Release/net10.0/Kestavon.dll}
+game=${GAME_DLL:-src/Desktop/bin/Release/net10.0/publish/Kestavon.dll}
 blank=bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll
 [ -f "$game" ] && [ -f "$blank" ] || { echo "build the Release binaries first" >&2; exit 1; }
 

@@ -118,12 +118,24 @@ internal static class SaveFields
         return create(b, items).Value;
     }
 
+    /// <summary>True while a buffer is only being checked (<see cref="CheckRoot"/>): every field is read with every
+    /// check, but the entries of a list are read into one scratch entry that is dropped, not kept.</summary>
+    [ThreadStatic] private static bool t_checking;
+
     /// <summary>Replaces <paramref name="into"/> with the stored tables (absent entries skipped).</summary>
     private static void ReadTables<TV, TR>(ICollection<TR> into, int length, Func<int, TV?> at, SavedTable<TV, TR> table, Func<TR> make, string what)
         where TV : struct
     {
-        var items = new List<TR>();
-        for (int j = 0, n = Entries(length, what); j < n; j++)
+        int n = Entries(length, what);
+        if (t_checking)
+        {
+            var scratch = make();
+            for (int j = 0; j < n; j++)
+                if (at(j) is { } sv) table.Read(sv, scratch);
+            return;
+        }
+        var items = new List<TR>(n);
+        for (int j = 0; j < n; j++)
         {
             if (at(j) is not { } v) continue;
             var item = make();
@@ -142,10 +154,19 @@ internal static class SaveFields
 
     private static List<int> ReadInts(int length, Func<int, int> at, string what)
     {
-        var items = new List<int>();
-        for (int j = 0, n = Entries(length, what); j < n; j++) items.Add(at(j));
+        int n = Entries(length, what);
+        if (t_checking)
+        {
+            for (int j = 0; j < n; j++) at(j);
+            return s_noInts;
+        }
+        var items = new List<int>(n);
+        for (int j = 0; j < n; j++) items.Add(at(j));
         return items;
     }
+
+    /// <summary>What a checked list of numbers gives: nothing (it is empty and never added to).</summary>
+    private static readonly List<int> s_noInts = new();
 
     // ---- element and sub-tables ----
 
@@ -316,13 +337,31 @@ internal static class SaveFields
 
     private static void ReadRecords(OrderedDictionary<string, int> into, int length, Func<int, FB.RecordCount?> at, string what)
     {
-        var entries = new List<RecordEntry>();
-        ReadTables(entries, length, at, Record, () => new RecordEntry(), what);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var e in entries)
-            if (!seen.Add(e.Key)) throw new InvalidDataException($"the {what} '{e.Key}' is stored twice");
+        if (t_checking)
+        {
+            // Only the keys are kept, to find one stored twice.
+            var keys = new HashSet<string>(Math.Min(Entries(length, what), 1024), StringComparer.Ordinal);
+            var entry = new RecordEntry();
+            for (int j = 0, n = Entries(length, what); j < n; j++)
+            {
+                if (at(j) is not { } sv) continue;
+                Record.Read(sv, entry);
+                if (!keys.Add(entry.Key)) throw new InvalidDataException($"the {what} '{entry.Key}' is stored twice");
+            }
+            return;
+        }
+        int count = Entries(length, what);
+        var read = new OrderedDictionary<string, int>(count, StringComparer.Ordinal);
+        var one = new RecordEntry();
+        for (int j = 0; j < count; j++)
+        {
+            if (at(j) is not { } v) continue;
+            Record.Read(v, one);
+            if (!read.TryAdd(one.Key, one.Value)) throw new InvalidDataException($"the {what} '{one.Key}' is stored twice");
+        }
         into.Clear();
-        foreach (var e in entries) into.Add(e.Key, e.Value);
+        into.EnsureCapacity(read.Count);
+        foreach (var e in read) into.Add(e.Key, e.Value);
     }
 
     private static int RecordVector(FlatBufferBuilder b, OrderedDictionary<string, int> map)
@@ -388,6 +427,7 @@ internal static class SaveFields
             if (!string.IsNullOrEmpty(ids))
             {
                 Entries(ids.AsSpan().Count(';') + 1, "buyinappids");
+                if (t_checking) return;
                 items.AddRange(ids.Split(';'));
             }
             u.BuyInappIds.Clear();
@@ -395,8 +435,14 @@ internal static class SaveFields
         }, (b, u) => b.CreateString(string.Join(";", u.BuyInappIds)).Value, 0),
         R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)), (v, u) =>
         {
-            var items = new List<string>();
-            for (int j = 0, n = Entries(v.TutorialLength, "tutorial"); j < n; j++) items.Add(v.Tutorial(j) ?? string.Empty);
+            int n = Entries(v.TutorialLength, "tutorial");
+            if (t_checking)
+            {
+                for (int j = 0; j < n; j++) v.Tutorial(j);
+                return;
+            }
+            var items = new List<string>(n);
+            for (int j = 0; j < n; j++) items.Add(v.Tutorial(j) ?? string.Empty);
             u.Tutorial.Clear();
             u.Tutorial.AddRange(items);
         }, (b, u) =>
@@ -454,5 +500,15 @@ internal static class SaveFields
     public static void ReadRoot(FB.UserData view, UserDataSystem u)
     {
         foreach (var f in Root) f.Read?.Invoke(view, u);
+    }
+
+    /// <summary>Reads every kept field of a stored root table with every check <see cref="ReadRoot"/> makes, into
+    /// <paramref name="scratch"/>, which is then dropped; lists are read entry by entry and not kept. Throws on damage.</summary>
+    public static void CheckRoot(FB.UserData view, UserDataSystem scratch)
+    {
+        bool was = t_checking;
+        t_checking = true;
+        try { ReadRoot(view, scratch); }
+        finally { t_checking = was; }
     }
 }

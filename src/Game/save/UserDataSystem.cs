@@ -355,7 +355,7 @@ public sealed partial class UserDataSystem
 
     /// <summary>Reads a whole buffer into a record of its own, which is then dropped: it throws when any field is
     /// damaged (out of bounds, out of range, a list too long, a key stored twice) and leaves every live value as it was.</summary>
-    internal static void ReadThrough(Data.UserData view) => SaveFields.ReadRoot(view, new UserDataSystem(null, new UserDataLinks()));
+    internal static void ReadThrough(Data.UserData view) => SaveFields.CheckRoot(view, new UserDataSystem(null, new UserDataLinks()));
 
     /// <summary>Copies the values of a buffer into the live fields and record objects and selects the mode record.</summary>
     /// <remarks>The whole buffer is read once before the first live value changes, so a damaged buffer throws

@@ -11,6 +11,18 @@ public class TableTests
         return log.Lines.ToList();
     }
 
+    /// <summary>Every table is read through generated metadata; its columns must be the row class's writable
+    /// properties in declaration order, as the data check names them ("missing column" messages come in that order).</summary>
+    [Fact]
+    public void EveryTableIsReadByColumnsOfItsRowClassInDeclarationOrder()
+    {
+        foreach (var type in Tables.TableTypes)
+        {
+            var rowType = ((Table)Activator.CreateInstance(type)!).RowType;
+            Assert.Equal(TableLoader.Columns(rowType).Keys.ToList(), TableLoader.ReaderColumns(type));
+        }
+    }
+
     [Fact]
     public void DuplicateIntegerKeyKeepsTheFirstRowSilently()
     {

@@ -42,8 +42,26 @@ public class LoadFailureTests : SaveFixture
     public static TheoryData<string> DamagedKinds => new()
     {
         "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "empty",
-        "refused-by-verifier", "oversized", "over-long-list",
+        "refused-by-verifier", "oversized", "over-long-list", "large-truncated", "large-duplicate-last-key",
     };
+
+    /// <summary>A save past the verifier's limit whose counters repeat, in their last entry, the first one's key.</summary>
+    private static byte[] LargeWithDuplicateLastKey()
+    {
+        var b = new FlatBufferBuilder(1024);
+        var options = OptionData.CreateOptionData(b, b.CreateString("en"));
+        var entries = new Offset<RecordCount>[3000];
+        for (int i = 0; i < entries.Length; i++)
+            entries[i] = RecordCount.CreateRecordCount(b, b.CreateString("Counter_" + (i == entries.Length - 1 ? 0 : i)), i);
+        var records = UserData.CreateRecordcountVector(b, entries);
+        UserData.StartUserData(b);
+        UserData.AddOptiondata(b, options);
+        UserData.AddRecordcount(b, records);
+        b.Finish(UserData.EndUserData(b).Value);
+        var bytes = b.SizedByteArray();
+        Assert.True(bytes.Length > UserDataSystem.VerifierLimit);
+        return bytes;
+    }
 
     /// <summary>A few bytes of a good save changed so that the verifier refuses it while it still reads through,
     /// its values garbled (found by trying each byte in turn).</summary>
@@ -84,8 +102,17 @@ public class LoadFailureTests : SaveFixture
             {
                 for (int i = 0; i <= SaveFields.MaxListEntries; i++) u.RecordCount["k" + i] = i;
             }),
+            // Past the verifier's limit the structural check alone decides, down to the last entry of every list.
+            "large-truncated" => Truncated(WrittenSave(u => SaveData.FillEverything(u, 1500))),
+            "large-duplicate-last-key" => LargeWithDuplicateLastKey(),
             _ => throw new ArgumentException(kind),
         };
+    }
+
+    private static byte[] Truncated(byte[] large)
+    {
+        Assert.True(large.Length > UserDataSystem.VerifierLimit);
+        return large[..(large.Length - 64)];
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Kestavon;
 
@@ -80,15 +81,58 @@ public static class TableLoader
         using (doc) return ReadTable(tableType, file, doc.RootElement, errors);
     }
 
+    /// <summary>How the rows of one table are read: its row class's columns from the generated JSON metadata (made,
+    /// set and read without reflection), its key columns and its groups of parallel lists, found once per table.</summary>
+    private sealed class TableReader
+    {
+        public required Func<object> NewRow { get; init; }
+        /// <summary>The columns by stored name, in declaration order.</summary>
+        public required Dictionary<string, JsonPropertyInfo> Columns { get; init; }
+        public required TableKeyAttribute Key { get; init; }
+        /// <summary>Groups of columns whose lists must be of one length; the first column is the reference.</summary>
+        public required string[][] ParallelLists { get; init; }
+        public required Type RowType { get; init; }
+    }
+
+    private static readonly Dictionary<Type, TableReader> s_readers = new();
+
+    private static TableReader ReaderOf(Type tableType, Type rowType)
+    {
+        lock (s_readers)
+        {
+            if (s_readers.TryGetValue(tableType, out var reader)) return reader;
+            var info = TableRowJson.Default.GetTypeInfo(rowType)
+                ?? throw new InvalidOperationException($"{rowType.Name} has no generated JSON metadata (add it to {nameof(TableRowJson)})");
+            var columns = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
+            foreach (var p in info.Properties)
+                if (p.Set != null) columns[p.Name] = p;
+            reader = new TableReader
+            {
+                NewRow = info.CreateObject ?? throw new InvalidOperationException($"{rowType.Name} cannot be made from its generated JSON metadata"),
+                Columns = columns,
+                Key = tableType.GetCustomAttribute<TableKeyAttribute>() ?? throw new InvalidOperationException($"{tableType.Name} has no key columns"),
+                ParallelLists = tableType.GetCustomAttributes<ParallelListsAttribute>().Select(a => a.Columns)
+                    .Concat(tableType.GetCustomAttributes<RewardColumnsAttribute>().Select(a => new[] { a.Type, a.Index, a.Amount })).ToArray(),
+                RowType = rowType,
+            };
+            s_readers[tableType] = reader;
+            return reader;
+        }
+    }
+
+    /// <summary>The stored column names of a table's rows as its reader has them, in order.</summary>
+    internal static IReadOnlyList<string> ReaderColumns(Type tableType) =>
+        ReaderOf(tableType, ((Table)Activator.CreateInstance(tableType)!).RowType).Columns.Keys.ToList();
+
     /// <summary>Builds a table from a JSON array of rows (also used by tools and tests).</summary>
     public static Table? ReadTable(Type tableType, string file, JsonElement root, List<string> errors)
     {
         if (root.ValueKind != JsonValueKind.Array) { errors.Add($"{file}: the file must hold an array of rows, found {root.ValueKind}"); return null; }
         var table = (Table)Activator.CreateInstance(tableType)!;
-        var rowType = table.RowType;
-        var columns = Columns(rowType);
-        var keyAttr = tableType.GetCustomAttribute<TableKeyAttribute>() ?? throw new InvalidOperationException($"{tableType.Name} has no key columns");
-        var rows = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(rowType))!;
+        var reader = ReaderOf(tableType, table.RowType);
+        var columns = reader.Columns;
+        var keyAttr = reader.Key;
+        var rows = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(reader.RowType))!;
         var first = new List<string>();
         var second = new List<string>();
         var keyRows = new Dictionary<(string, string), int>();
@@ -98,7 +142,7 @@ public static class TableLoader
             index++;
             if (element.ValueKind != JsonValueKind.Object) { errors.Add($"{file}: row {index}: a row must be an object, found {element.ValueKind}"); continue; }
             string where = RowLabel(file, index, element, keyAttr);
-            var row = Activator.CreateInstance(rowType)!;
+            var row = reader.NewRow();
             bool ok = true;
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var prop in element.EnumerateObject())
@@ -106,14 +150,14 @@ public static class TableLoader
                 if (!seen.Add(prop.Name)) { errors.Add($"{where}, column '{prop.Name}': given twice"); ok = false; continue; }
                 if (!columns.TryGetValue(prop.Name, out var pi)) { errors.Add($"{where}, column '{prop.Name}': unknown column"); ok = false; continue; }
                 if (!TryRead(prop.Value, pi.PropertyType, out var value, out var problem)) { errors.Add($"{where}, column '{prop.Name}': {problem}"); ok = false; continue; }
-                pi.SetValue(row, value);
+                pi.Set!(row, value);
             }
             foreach (var name in columns.Keys)
                 if (!seen.Contains(name)) { errors.Add($"{where}, column '{name}': missing column"); ok = false; }
             if (!ok) continue;
-            if (!CheckRow(tableType, row, where, errors)) continue;
-            var a = KeyText(columns[keyAttr.First].GetValue(row));
-            var b = keyAttr.Second != null ? KeyText(columns[keyAttr.Second].GetValue(row)) : string.Empty;
+            if (!CheckRow(reader, row, where, errors)) continue;
+            var a = KeyText(columns[keyAttr.First].Get!(row));
+            var b = keyAttr.Second != null ? KeyText(columns[keyAttr.Second].Get!(row)) : string.Empty;
             if (keyRows.TryGetValue((a, b), out int earlier))
             {
                 var cols = keyAttr.Second == null ? $"column '{keyAttr.First}'" : $"columns '{keyAttr.First}' and '{keyAttr.Second}'";
@@ -189,17 +233,15 @@ public static class TableLoader
         problem = $"unsupported column type {type.Name}"; return false;
     }
 
-    private static int? ListLength(object row, IReadOnlyDictionary<string, PropertyInfo> cols, string col)
-        => cols.TryGetValue(col, out var p) && p.GetValue(row) is ICollection c ? c.Count : null;
+    private static int? ListLength(object row, Dictionary<string, JsonPropertyInfo> cols, string col)
+        => cols.TryGetValue(col, out var p) && p.Get!(row) is ICollection c ? c.Count : null;
 
     /// <summary>Row-local rules: parallel lists of equal length.</summary>
-    private static bool CheckRow(Type tableType, object row, string where, List<string> errors)
+    private static bool CheckRow(TableReader reader, object row, string where, List<string> errors)
     {
-        var cols = Columns(row.GetType());
+        var cols = reader.Columns;
         bool ok = true;
-        var groups = tableType.GetCustomAttributes<ParallelListsAttribute>().Select(a => a.Columns)
-            .Concat(tableType.GetCustomAttributes<RewardColumnsAttribute>().Select(a => new[] { a.Type, a.Index, a.Amount }));
-        foreach (var group in groups)
+        foreach (var group in reader.ParallelLists)
         {
             var n0 = ListLength(row, cols, group[0]);
             if (n0 == null) continue;
@@ -357,7 +399,7 @@ public static class TableLoader
         catch (DecoderFallbackException e) { errors.Add($"{file}: not valid UTF-8: {e.Message}"); return null; }
         if (lines.Length == 0) { errors.Add($"{file}: empty file, expected a header line"); return null; }
         var header = lines[0].TrimStart('\uFEFF').Split('\t');
-        var cols = Columns(typeof(LocalizeData));
+        var cols = ReaderOf(typeof(Localize), typeof(LocalizeData)).Columns;
         bool ok = true;
         if (header[0] != "idx") { errors.Add($"{file}: header, column '{header[0]}': the first column must be 'idx'"); ok = false; }
         for (int c = 0; c < header.Length; c++)
@@ -387,7 +429,7 @@ public static class TableLoader
             for (int c = 0; c < header.Length; c++)
             {
                 var text = Unescape(cells[c]);
-                cols[header[c]].SetValue(row, text);
+                cols[header[c]].Set!(row, text);
                 if (text.Length == 0 && c > 0 && Enum.TryParse<Config.Language>(header[c], out var lang) && LocalizeExtention.OfferedLanguages.Contains(lang))
                 { errors.Add($"{where}, column '{header[c]}': missing text"); rowOk = false; }
             }
