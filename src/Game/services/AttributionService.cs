@@ -132,7 +132,8 @@ public sealed partial class AttributionService
                     InstallId = id;
                     Application.Preferences.SetString(InstallIdPreference, id);
                 }
-                KvIdentity.AttributionInstallId = () => InstallId;
+                // Read through the running registry, so a later world never answers with this one's id.
+                KvIdentity.AttributionInstallId = static () => GameRoot.HasInstance ? GameRoot.Instance.PluginSystem.Attribution.InstallId : null;
                 Respond(r.Status);
                 ReportDeepLink();
                 Pump();
