@@ -7,8 +7,9 @@ set -euo pipefail
 LOCK_WAIT=${KESTAVON_APT_LOCK_WAIT:-300}
 pkgs=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxss1 libxxf86vm1
       libxfixes3 libxrender1 libasound2 libicu72 fonts-dejavu-core fonts-noto-cjk)
-# The services' repository tests run on a private PostgreSQL cluster too (Debian's server, started per test run).
-if [ "${1:-}" = "--tests" ]; then pkgs+=(xvfb xauth xdotool postgresql); fi
+# The services' repository tests run on a private PostgreSQL cluster too (Debian's server, started per test run);
+# flatbuffers-compiler: the save-format test decodes a written save with its flatc.
+if [ "${1:-}" = "--tests" ]; then pkgs+=(xvfb xauth xdotool postgresql flatbuffers-compiler); fi
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

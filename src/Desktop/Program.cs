@@ -34,6 +34,13 @@ public static class Program
             Console.Error.WriteLine($"Kestavon: cannot use the data folder: {e.Message}");
             return 2;
         }
+        // One game per data folder: a second one would write over the first's save and log in silence.
+        using var folderLock = LockDataFolder(dataDir, out var lockError);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Kestavon: {lockError}");
+            return 2;
+        }
         Application.DataFolder = new DataFolder(dataDir);
 
         using var log = OpenLog(dataDir);
@@ -85,12 +92,16 @@ public static class Program
         Painter.PaintPixels = false;
         var host = new HeadlessHost(resumeAsyncOnLoop: true);
         Boot.Start(host.World);
-        // Without a frame limit the game runs in real time; with one it steps as fast as it can.
+        // Without a frame limit the game runs in real time; with one it steps as fast as it can once start-up is over,
+        // and counts its frames from there. Start-up waits on the clock, background loading and other threads, so
+        // until it ends every frame takes its real time, on a fast machine as on a busy one.
         bool paced = options.Frames == null;
         var clock = Stopwatch.StartNew();
-        long frames = 0;
+        long frames = 0, counted = 0;
+        double due = 0;
         while (!s_interrupted && !host.World.QuitRequested)
         {
+            bool starting = !Boot.StartUpEnded(host.World);
             host.StepFrame();
             // Fast-forward never outruns the clock's answer: while start-up waits for it, frames do not count.
             if (!paced && Kestavon.TimeSystem.ClockPending)
@@ -99,16 +110,18 @@ public static class Program
                 continue;
             }
             frames++;
-            if (options.Frames is int n && frames >= n) break;
-            if (paced)
-            {
-                double ahead = frames * HeadlessHost.Step - clock.Elapsed.TotalSeconds;
-                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
+            if (!starting) counted++;
+            if (options.Frames is int n && counted >= n) break;
+            if (paced) due = frames * HeadlessHost.Step;
+            else if (starting) due += HeadlessHost.Step;
+            else continue;
+            double ahead = due - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else if (!paced) due = clock.Elapsed.TotalSeconds;
         }
         host.World.NotifyQuit();
         host.World.Step(0);
-        Log.Info($"headless run ended after {frames} frames");
+        Log.Info($"headless run ended after {counted} frames ({frames - counted} of start-up)");
         return host.World.Failure == null ? 0 : 1;
     }
 
@@ -157,6 +170,29 @@ public static class Program
 
     /// <summary>Log lines go to stderr and to log.txt in the data folder; the previous run's log.txt is kept as
     /// log.previous.txt.</summary>
+    /// <summary>The name of the data folder's lock file, held open and locked while a game runs on the folder.</summary>
+    internal const string LockFileName = ".kestavon.lock";
+
+    /// <summary>Takes the data folder's exclusive lock (released by the system when the process ends, however it
+    /// ends); null and the reason when another process holds it or it cannot be taken.</summary>
+    private static FileStream? LockDataFolder(string dataDir, out string error)
+    {
+        error = "";
+        try
+        {
+            return new FileStream(Path.Combine(dataDir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            error = $"another game is already running on the data folder {dataDir} ({e.Message})";
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            error = $"the data folder {dataDir} cannot be locked: {e.Message}";
+        }
+        return null;
+    }
+
     private static LogFile OpenLog(string dataDir)
     {
         StreamWriter? file = null;

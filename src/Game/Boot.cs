@@ -15,6 +15,12 @@ public static class Boot
         StartAutomation(world);
     }
 
+    /// <summary>Whether start-up is over for this world: the loading screen has left the first screen, or the start
+    /// failed. A host that counts frames counts them from here.</summary>
+    public static bool StartUpEnded(World world) =>
+        world.Failure != null || world.QuitRequested
+        || (GameRoot.LoadComplete && GameRoot.HasInstance && GameRoot.Instance.Loading is { } loading && loading.Exists() && !loading.IsShown);
+
     /// <summary>In a window, the design data and the painted atlases are read and painted on the thread pool from
     /// the start, so the start-up's steps find them ready (or wait for them over frames) while frames keep coming.
     /// The headless host loads them on its own frames, as before.</summary>

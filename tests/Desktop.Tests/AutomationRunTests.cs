@@ -143,10 +143,11 @@ public class AutomationRunTests
         finally { Stop(game); }
     }
 
-    /// <summary>A real services program whose clock runs three days ahead: the game started beside it, as ./run.sh
-    /// does, saves the services' moment as a new player's first start.</summary>
+    /// <summary>A real services program whose clock runs twenty hours ahead: the game started beside it, as ./run.sh
+    /// does, saves the services' moment as a new player's first start. (An answer more than a day ahead of the
+    /// device is refused as a hostile clock, so the move stays within the day.)</summary>
     [Fact]
-    public async Task A_new_player_s_first_start_is_the_services_time_moved_three_days_ahead()
+    public async Task A_new_player_s_first_start_is_the_services_time_moved_twenty_hours_ahead()
     {
         using var tmp = new TempDir();
         var services = StartServices(tmp.File("services"));
@@ -155,7 +156,7 @@ public class AutomationRunTests
             string url = await ReadyUrl(services);
             using (var http = new HttpClient())
             {
-                var moved = await http.PostAsync(url + "/test/clock", new StringContent("{\"offsetSeconds\": 259200}", Encoding.UTF8, "application/json"));
+                var moved = await http.PostAsync(url + "/test/clock", new StringContent("{\"offsetSeconds\": 72000}", Encoding.UTF8, "application/json"));
                 Assert.Equal(HttpStatusCode.OK, moved.StatusCode);
             }
             int port = FreePort();
@@ -172,7 +173,7 @@ public class AutomationRunTests
                     if (first == null) await Task.Delay(100);
                 }
                 Assert.NotNull(first);
-                Assert.InRange((first!.Value - DateTime.Now).TotalDays, 2.99, 3.01);
+                Assert.InRange((first!.Value - DateTime.Now).TotalHours, 19.9, 20.1);
                 Assert.Contains($"services: {url} (sqlite)", File.ReadAllText(Path.Combine(data, "log.txt")));
             }
             finally { Stop(game); }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using StbImageSharp;
 
 namespace Kestavon.Desktop.Tests;
@@ -173,6 +174,97 @@ public class HeadlessTests
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("the game could not start", run.Errors);
         Assert.Contains("CardLevel.json: row 0 (key [1, 1]), column 'count': missing column", run.Errors);
+    }
+
+    [Fact]
+    public void Frames_count_from_the_end_of_a_start_up_that_waits_for_a_slow_clock()
+    {
+        using var tmp = new TempDir();
+        // The clock answers after two seconds of the wall's time: 60 frames alone are one second.
+        var listener = new System.Net.HttpListener();
+        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        port.Start();
+        string url = $"http://127.0.0.1:{((System.Net.IPEndPoint)port.LocalEndpoint).Port}/";
+        port.Stop();
+        listener.Prefixes.Add(url);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (listener.IsListening)
+                {
+                    var ctx = await listener.GetContextAsync();
+                    await Task.Delay(2000);
+                    ctx.Response.Headers["Date"] = DateTime.UtcNow.ToString("r", System.Globalization.CultureInfo.InvariantCulture);
+                    ctx.Response.Close();
+                }
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
+        });
+        try
+        {
+            File.WriteAllText(tmp.File("config.json"), $"{{\"clockUrl\": \"{url}\", \"clockTimeoutSeconds\": 20}}");
+            var run = ProgramRun.Run(new[] { "--headless", "--frames", "60", "--config", tmp.File("config.json"), "--data-dir", tmp.File("data") });
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var log = File.ReadAllText(tmp.File("data/log.txt"));
+            Assert.Contains("after 60 frames", log);
+            Assert.DoesNotContain("did not answer", log);
+            Assert.True(File.Exists(tmp.File("data/Master.dat")), log);
+            Assert.True(File.Exists(tmp.File("data/analytics.jsonl")), log);
+        }
+        finally { listener.Close(); }
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_and_exits_2_without_touching_it()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ProgramRun.ProgramPath(), "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var first = Process.Start(psi)!;
+        try
+        {
+            var save = Path.Combine(data, "Master.dat");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(save) && !first.HasExited && DateTime.UtcNow < until) Thread.Sleep(100);
+            Assert.True(File.Exists(save), "the first game wrote no save");
+            var before = Directory.GetFiles(data).ToDictionary(f => f, f => (File.GetLastWriteTimeUtc(f), new FileInfo(f).Length));
+
+            var second = ProgramRun.Run(new[] { "--headless", "--frames", "5", "--data-dir", data });
+            Assert.True(second.ExitCode == 2, second.ToString());
+            Assert.Contains("another game is already running on the data folder", second.Errors);
+            Assert.False(File.Exists(Path.Combine(data, "log.previous.txt")));
+            foreach (var (file, (time, _)) in before)
+                if (Path.GetFileName(file) != "log.txt" && Path.GetFileName(file) != "analytics.jsonl") Assert.Equal(time, File.GetLastWriteTimeUtc(file));
+            Assert.DoesNotContain("after 5 frames", File.ReadAllText(Path.Combine(data, "log.txt")));
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        // The lock goes with the process, however it ended.
+        var third = ProgramRun.Run(new[] { "--headless", "--frames", "5", "--data-dir", data });
+        Assert.True(third.ExitCode == 0, third.ToString());
+    }
+
+    [Fact]
+    public void A_broken_sprite_recipe_file_ends_the_start_with_a_failure_and_fails_the_data_check()
+    {
+        using var app = new ProgramCopy();
+        var recipes = Path.Combine(app.Root, "data", "sprites", "ui_adverts.json");
+        File.WriteAllText(recipes, File.ReadAllText(recipes)[..80]);
+        var run = ProgramRun.Run(new[] { "--headless", "--data-dir", app.DataDir }, timeoutSeconds: 120, program: app.Program);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("the game could not start", run.Errors);
+        Assert.Contains("ui_adverts.json", run.Errors);
+
+        var check = ProgramRun.Run(new[] { "--check-data" }, timeoutSeconds: 120, program: app.Program);
+        Assert.True(check.ExitCode == 1, check.ToString());
+        Assert.Contains("sprites/ui_adverts.json: not a sprite recipe file", check.Output);
     }
 
     [Fact]

@@ -95,6 +95,14 @@ public sealed class PhysicsSystem2D : IFrameSystem
         c.ActiveIndex = -1;
         c.Serial++;
         GridRemove(c);
+        // The moved list is re-filed only by the next query: a removed collider (a destroyed object's among them)
+        // leaves it now, or a world without queries would hold it for ever.
+        if (c.Moved)
+        {
+            c.Moved = false;
+            int k = _moved.LastIndexOf(c);
+            if (k >= 0) _moved.RemoveAt(k);
+        }
     }
 
     // ---- the queries' grid ----

@@ -28,11 +28,30 @@ public sealed class PhysicsWorld2D : IFrameSystem
     private readonly AWorld _world;
     private readonly List<RigidBody2D> _bodies = new();
     private readonly List<(RigidBody2D a, RigidBody2D b, bool begin)> _contacts = new();
+    private readonly List<(RigidBody2D a, RigidBody2D b, bool begin)> _contactBatch = new();
     private double _accumulator;
 
     private PhysicsWorld2D()
     {
         _world = new AWorld(new AVec(0, 0));
+        // The world's contact notices, not the fixtures': those are called through a fresh invocation list each time.
+        _world.ContactManager.BeginContact += OnBeginContact;
+        _world.ContactManager.EndContact += OnEndContact;
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        QueuePair(contact, true);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact) => QueuePair(contact, false);
+
+    private void QueuePair(Contact contact, bool begin)
+    {
+        if (contact.FixtureA?.Body?.Tag is not RigidBody2D a || contact.FixtureB?.Body?.Tag is not RigidBody2D b) return;
+        _contacts.Add((a, b, begin));
+        _contacts.Add((b, a, begin));
     }
 
     /// <summary>The rigid-body world of that world, created on first use.</summary>
@@ -52,6 +71,7 @@ public sealed class PhysicsWorld2D : IFrameSystem
     /// <summary>World units in one solver metre; set before creating bodies.</summary>
     public float UnitsPerMeter { get; set; } = 1f;
     public float FixedStep { get; set; } = 1f / 60f;
+
     public int MaxStepsPerFrame { get; set; } = 4;
     public IReadOnlyList<RigidBody2D> Bodies => _bodies;
     internal AWorld Solver => _world;
@@ -73,7 +93,6 @@ public sealed class PhysicsWorld2D : IFrameSystem
 
     internal void Add(RigidBody2D rb) { if (!_bodies.Contains(rb)) _bodies.Add(rb); }
     internal void Remove(RigidBody2D rb) => _bodies.Remove(rb);
-    internal void QueueContact(RigidBody2D a, RigidBody2D b, bool begin) => _contacts.Add((a, b, begin));
 
     public void Tick(World world, FramePhase phase)
     {
@@ -99,10 +118,16 @@ public sealed class PhysicsWorld2D : IFrameSystem
         _world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         if (_contacts.Count == 0) return;
-        var batch = _contacts.ToArray();
+        // A reused batch: notices raised while these are told wait for the next step.
+        _contactBatch.Clear();
+        _contactBatch.AddRange(_contacts);
         _contacts.Clear();
-        // The solver reports a pair to each side's fixture, so each entry tells only its own side.
-        foreach (var (a, b, begin) in batch) a.Notify(b, begin);
+        // Each pair is queued once for each side; an entry tells only its own side.
+        for (int i = 0; i < _contactBatch.Count; i++)
+        {
+            var (a, b, begin) = _contactBatch[i];
+            a.Notify(b, begin);
+        }
     }
 }
 
@@ -121,7 +146,7 @@ public sealed class RigidBody2D : Component
     private Vector2 _size = Vector2.One;
     private Vector2 _offset;
     private float _density = 1f, _friction = 0.4f, _restitution = 0.2f;
-    private bool _simulated = true, _fixedRotation, _isBullet;
+    private bool _simulated = true, _fixedRotation, _isBullet, _ignoreContinuous;
     private Vector2 _pendingVelocity;
     private float _pendingAngular;
     private Vector3 _syncedPos;
@@ -149,6 +174,8 @@ public sealed class RigidBody2D : Component
     public float Restitution { get => _restitution; set { _restitution = value; ApplyMaterial(); } }
     public bool FixedRotation { get => _fixedRotation; set { _fixedRotation = value; if (_body != null) _body.FixedRotation = value; } }
     public bool IsBullet { get => _isBullet; set { _isBullet = value; if (_body != null) _body.IsBullet = value; } }
+    /// <summary>True leaves the body out of the continuous collision pass (slow bodies that only pile up).</summary>
+    public bool IgnoreContinuous { get => _ignoreContinuous; set { _ignoreContinuous = value; if (_body != null) _body.IgnoreCCD = value; } }
 
     /// <summary>False takes the body out of the simulation (it keeps its settings).</summary>
     public bool Simulated
@@ -250,6 +277,7 @@ public sealed class RigidBody2D : Component
         _body.IgnoreGravity = true;
         _body.FixedRotation = _fixedRotation;
         _body.IsBullet = _isBullet;
+        _body.IgnoreCCD = _ignoreContinuous;
         _body.SleepingAllowed = true;
         CreateFixture();
         _body.LinearVelocity = _pw.ToSolver(_pendingVelocity);
@@ -272,8 +300,6 @@ public sealed class RigidBody2D : Component
         f.Friction = _friction;
         f.Restitution = _restitution;
         f.Tag = this;
-        f.OnCollision += OnAetherCollision;
-        f.OnSeparation += OnAetherSeparation;
     }
 
     private void Rebuild()
@@ -289,17 +315,6 @@ public sealed class RigidBody2D : Component
         foreach (var f in _body.FixtureList) { f.Friction = _friction; f.Restitution = _restitution; }
     }
 
-    private bool OnAetherCollision(Fixture sender, Fixture other, Contact contact)
-    {
-        if (other.Body?.Tag is RigidBody2D o && _pw != null) _pw.QueueContact(this, o, true);
-        return true;
-    }
-
-    private void OnAetherSeparation(Fixture sender, Fixture other, Contact contact)
-    {
-        if (other.Body?.Tag is RigidBody2D o && _pw != null) _pw.QueueContact(this, o, false);
-    }
-
     internal void Notify(RigidBody2D other, bool begin)
     {
         _touching += begin ? 1 : -1;
@@ -308,8 +323,10 @@ public sealed class RigidBody2D : Component
         try { (begin ? ContactBegan : ContactEnded)?.Invoke(other); }
         catch (Exception e) { Log.Error($"body contact of {this} failed: {e}"); }
         if (!GameObject.ActiveInHierarchy) return;
-        foreach (var c in GameObject.Components.ToArray())
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not IBodyContactHandler2D h || !c.IsActiveAndEnabled) continue;
             try { if (begin) h.OnBodyContactBegin(other); else h.OnBodyContactEnd(other); }
             catch (Exception e) { Log.Error($"body contact of {c} failed: {e}"); }
@@ -333,7 +350,8 @@ public sealed class RigidBody2D : Component
         if (MathF.Abs(s.X - _builtScale.X) > 1e-4f || MathF.Abs(s.Y - _builtScale.Y) > 1e-4f) Rebuild();
         var pos = Transform.Position;
         if (pos != _syncedPos || Transform.Angle != _syncedAngle) PushTransform();
-        if (_body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && GravityScale != 0)
+        // A resting body sleeps until something touches it: gravity would wake it every step.
+        if (_body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && GravityScale != 0 && _body.Awake)
         {
             var g = _pw.ToSolver(gravity * GravityScale);
             _body.ApplyForce(new AVec(g.X * _body.Mass, g.Y * _body.Mass));

@@ -49,7 +49,20 @@ public static class Glyphs
         ["crown"] = Crown,
         ["dot"] = [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Circle(p, 0.4f),
         ["hand"] = Hand,
+        ["gift"] = Gift,
     };
+
+    // A wrapped present: the box under its lid, a slit where the ribbon runs, and a bow of two loops on top.
+    private static float Gift(Vector2 p)
+    {
+        float body = Sdf.RoundBox(p - new Vector2(0, -0.36f), 0.6f, 0.4f, 0.08f);
+        float lid = Sdf.RoundBox(p - new Vector2(0, 0.17f), 0.74f, 0.13f, 0.06f);
+        float ribbon = Sdf.RoundBox(p - new Vector2(0, -0.2f), 0.06f, 0.7f, 0f);
+        float box = MathF.Max(Sdf.Union(body, lid), -ribbon);
+        float left = MathF.Abs(Sdf.Circle(p - new Vector2(-0.21f, 0.5f), 0.17f)) - 0.06f;
+        float right = MathF.Abs(Sdf.Circle(p - new Vector2(0.21f, 0.5f), 0.17f)) - 0.06f;
+        return Sdf.Union(box, Sdf.Union(left, right));
+    }
 
     // A hand pointing up: the index finger, the palm with the folded fingers, and the thumb.
     private static float Hand(Vector2 p)

@@ -60,13 +60,17 @@ public static class SpriteAtlases
 
     public static bool Has(string atlas, string name) => Get(atlas)?.Has(name) ?? false;
 
+    /// <summary>Every sprite asked for and missing since the start or the last <see cref="ForgetMissing"/>, as
+    /// "atlas/name".</summary>
+    public static IReadOnlyCollection<string> MissingAsked => s_warned.Keys.ToArray();
+
+    /// <summary>Forgets the missing sprites asked for, so that the next ask warns again.</summary>
+    public static void ForgetMissing() => s_warned.Clear();
+
     /// <summary>Adds a recipe to paint at the next <see cref="Build"/> (a later recipe of the same name replaces it).</summary>
     public static void Add(SpriteRecipe recipe)
     {
-        if (string.IsNullOrWhiteSpace(recipe.Atlas)) throw new ArgumentException($"sprite '{recipe.Name}' names no atlas");
-        if (string.IsNullOrWhiteSpace(recipe.Name)) throw new ArgumentException($"a sprite of atlas '{recipe.Atlas}' has no name");
-        if (recipe.W <= 0 || recipe.H <= 0 || recipe.W > MaxPageSize - 4 || recipe.H > MaxPageSize - 4)
-            throw new ArgumentException($"sprite {recipe.Atlas}/{recipe.Name}: size {recipe.W}x{recipe.H} is out of range");
+        Validate(recipe);
         lock (s_lock)
         {
             if (!s_pending.TryGetValue(recipe.Atlas, out var map)) s_pending[recipe.Atlas] = map = new(StringComparer.Ordinal);
@@ -74,8 +78,43 @@ public static class SpriteAtlases
         }
     }
 
+    /// <summary>Throws an error naming the sprite when a recipe cannot be painted.</summary>
+    private static void Validate(SpriteRecipe recipe)
+    {
+        if (string.IsNullOrWhiteSpace(recipe.Atlas)) throw new ArgumentException($"sprite '{recipe.Name}' names no atlas");
+        if (string.IsNullOrWhiteSpace(recipe.Name)) throw new ArgumentException($"a sprite of atlas '{recipe.Atlas}' has no name");
+        if (recipe.W <= 0 || recipe.H <= 0 || recipe.W > MaxPageSize - 4 || recipe.H > MaxPageSize - 4)
+            throw new ArgumentException($"sprite {recipe.Atlas}/{recipe.Name}: size {recipe.W}x{recipe.H} is out of range");
+    }
+
     /// <summary>Reads a recipe file; a broken file throws an error naming the file (and the entry).</summary>
     public static int LoadJson(string json, string source)
+    {
+        var list = ParseJson(json, source);
+        foreach (var r in list) Add(r);
+        return list.Count;
+    }
+
+    /// <summary>Checks every recipe file under a folder without keeping anything; each broken file adds one error
+    /// naming the file and the entry. Returns the recipes read.</summary>
+    public static int CheckDirectory(string folder, List<string> errors)
+    {
+        if (!Directory.Exists(folder))
+        {
+            errors.Add($"{folder}: no sprite recipe folder");
+            return 0;
+        }
+        int n = 0;
+        foreach (var f in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            try { n += ParseJson(File.ReadAllText(f), Path.GetRelativePath(folder, f)).Count; }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { errors.Add("sprites/" + e.Message); }
+        }
+        return n;
+    }
+
+    /// <summary>The recipes of a file, each checked; a broken file throws an error naming the file (and the entry).</summary>
+    public static List<SpriteRecipe> ParseJson(string json, string source)
     {
         List<SpriteRecipe> list;
         try
@@ -92,10 +131,14 @@ public static class SpriteAtlases
         catch (JsonException e) { throw new FormatException($"{source}: not a sprite recipe file: {e.Message}", e); }
         for (int i = 0; i < list.Count; i++)
         {
-            try { Add(list[i]); }
+            try
+            {
+                if (list[i] == null) throw new ArgumentException("not a recipe");
+                Validate(list[i]);
+            }
             catch (ArgumentException e) { throw new FormatException($"{source}: entry {i + 1}: {e.Message}", e); }
         }
-        return list.Count;
+        return list;
     }
 
     /// <summary>Reads every *.json recipe file under a folder (in name order).</summary>

@@ -27,6 +27,10 @@ public sealed class DataFolder
     }
 
     public bool Exists(string name) => File.Exists(PathOf(name));
+
+    /// <summary>Something other than a regular file sits at the name (a folder, a pipe, a device, or a link to
+    /// one): it is never opened for reading, which could block or never end.</summary>
+    public bool IsSpecial(string name) => FileKind.IsSpecial(PathOf(name));
     public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
     public string ReadAllText(string name) => File.ReadAllText(PathOf(name), Encoding.UTF8);
     public void WriteAllText(string name, string text) => WriteAllBytes(name, Encoding.UTF8.GetBytes(text));
@@ -46,7 +50,8 @@ public sealed class DataFolder
     {
         string a = PathOf(from), b = PathOf(to);
         BeforeMove?.Invoke(a, b);
-        File.Move(a, b, overwrite);
+        if (Directory.Exists(a) && !File.Exists(a)) Directory.Move(a, b);
+        else File.Move(a, b, overwrite);
     }
 
     /// <summary>The size of a file in bytes.</summary>
@@ -74,6 +79,37 @@ public sealed class DataFolder
         var p = PathOf(name);
         Directory.CreateDirectory(Path.GetDirectoryName(p)!);
         File.AppendAllText(p, line + "\n", new UTF8Encoding(false));
+    }
+}
+
+/// <summary>What kind of entry a path names, asked without opening it.</summary>
+public static class FileKind
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int SysStatx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path,
+        int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
+
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 1;
+    private const int ModeOffset = 28;
+    private const int TypeMask = 0xF000, RegularType = 0x8000;
+    private static bool s_noStatx;
+
+    /// <summary>True when the path (links followed) is there and is not a regular file.</summary>
+    public static bool IsSpecial(string path)
+    {
+        if (!s_noStatx && !OperatingSystem.IsWindows())
+        {
+            try
+            {
+                var buffer = new byte[256];
+                if (SysStatx(AtFdCwd, path, 0, StatxType, buffer) != 0) return false;
+                int mode = buffer[ModeOffset] | (buffer[ModeOffset + 1] << 8);
+                return (mode & TypeMask) != RegularType;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_noStatx = true; }
+        }
+        return Directory.Exists(path);
     }
 }
 
@@ -141,27 +177,49 @@ public sealed class Preferences
     public Preferences(string? path)
     {
         _path = path;
-        if (path == null || !File.Exists(path)) return;
+        if (path != null) RemoveLeftoverTemporaries(path);
+        if (path == null || !(File.Exists(path) || FileKind.IsSpecial(path))) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj)
+            if (FileKind.IsSpecial(path)) throw new IOException("not a regular file");
+            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is JsonObject obj)
                 foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        // A key written twice fails only when the object is read (ArgumentException): that file is as unreadable.
+        catch (Exception e) when (e is JsonException or IOException or ArgumentException or InvalidOperationException)
         {
+            _values.Clear();
             // Each unreadable file keeps a name of its own, so a second one never replaces the first.
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             string aside = $"{path}.bad-{stamp}";
             for (int i = 1; File.Exists(aside); i++) aside = $"{path}.bad-{stamp}-{i}";
             try
             {
-                File.Move(path, aside, overwrite: false);
+                if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
                 Log.Warning($"preferences unreadable, kept as {Path.GetFileName(aside)}: {e.Message}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"preferences unreadable ({e.Message}) and not set aside: {ex.Message}");
             }
+        }
+    }
+
+    /// <summary>Removes the temporary files of writes that a killed run left beside the file; the preferences are
+    /// read once at start, before anything of this run writes them.</summary>
+    private static void RemoveLeftoverTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            int n = new DataFolder(dir).RemoveLeftoverTemporaries(Path.GetFileName(path));
+            if (n > 0) Log.Info($"preferences: removed {n} temporary file(s) left by an interrupted write");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preferences: leftover temporary files could not be listed: {e.Message}");
         }
     }
 

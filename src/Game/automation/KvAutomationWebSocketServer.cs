@@ -55,6 +55,10 @@ public sealed class KvAutomationWebSocketServer
     /// <summary>How long a new connection may take to send its whole request head (wall-clock time).</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long an open connection may send nothing before it is closed (wall-clock time), so idle
+    /// clients cannot hold every connection.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Raised on a socket thread for every received text message.</summary>
     public event Action<KvAutomationWebSocketBehaviourMessageArgs>? OnMessage;
 
@@ -204,6 +208,11 @@ public sealed class KvAutomationWebSocketServer
             await Answer(stream, 404, "Not Found", "not found", token).ConfigureAwait(false);
             return;
         }
+        if (head.Version != "HTTP/1.1")
+        {
+            await Answer(stream, 505, "HTTP Version Not Supported", "a WebSocket upgrade needs HTTP/1.1", token).ConfigureAwait(false);
+            return;
+        }
         if (head.Method != "GET" || !head.HasToken("Upgrade", "websocket") || !head.HasToken("Connection", "upgrade"))
         {
             await Answer(stream, 426, "Upgrade Required", "a WebSocket upgrade is required", token, "Upgrade: websocket\r\nConnection: Upgrade\r\n").ConfigureAwait(false);
@@ -289,6 +298,7 @@ public sealed class KvAutomationWebSocketServer
         private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
         public string Method { get; private set; } = string.Empty;
         public string Target { get; private set; } = string.Empty;
+        public string Version { get; private set; } = string.Empty;
 
         public string? Header(string name) => _headers.TryGetValue(name, out var v) ? v : null;
 
@@ -302,7 +312,7 @@ public sealed class KvAutomationWebSocketServer
         }
 
         /// <summary>Reads up to the blank line that ends the head; null when the peer stops early, the head is too
-        /// long or it is not HTTP/1.1.</summary>
+        /// long or it is not HTTP/1.x.</summary>
         public static async Task<RequestHead?> Read(NetworkStream stream, CancellationToken token)
         {
             var buffer = new byte[MaxRequestHeadBytes];
@@ -324,7 +334,7 @@ public sealed class KvAutomationWebSocketServer
             var lines = text.Split("\r\n");
             var first = lines[0].Split(' ');
             if (first.Length != 3 || !first[2].StartsWith("HTTP/1.", StringComparison.Ordinal)) return null;
-            var head = new RequestHead { Method = first[0], Target = first[1] };
+            var head = new RequestHead { Method = first[0], Target = first[1], Version = first[2] };
             for (int i = 1; i < lines.Length; i++)
             {
                 int colon = lines[i].IndexOf(':');
@@ -389,7 +399,19 @@ public sealed class KvAutomationWebSocketBehaviour
         var message = new MemoryStream();
         while (_socket.State == WebSocketState.Open && !token.IsCancellationRequested)
         {
-            var result = await _socket.ReceiveAsync(buffer, token).ConfigureAwait(false);
+            var receive = _socket.ReceiveAsync(buffer, token);
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+            bool arrived = await Task.WhenAny(receive, Task.Delay(Server.IdleTimeout, idle.Token)).ConfigureAwait(false) == receive;
+            // The idle timer of a message that arrived goes at once, not when it would have fired.
+            idle.Cancel();
+            if (!arrived)
+            {
+                if (token.IsCancellationRequested) return;
+                Log.Warning($"automation: closed connection {ID}, idle for {Server.IdleTimeout.TotalSeconds:F0} s");
+                await CloseIdle(receive, token).ConfigureAwait(false);
+                return;
+            }
+            var result = await receive.ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 Log.Info(string.Format("KvAutomation WebSocketBehaviour Close: {0}, {1}, Id: {2}",
@@ -414,6 +436,21 @@ public sealed class KvAutomationWebSocketBehaviour
             // A large message's buffer is not kept for the connection's lifetime.
             if (message.Capacity > buffer.Length * 4) message = new MemoryStream();
         }
+    }
+
+    /// <summary>Closes a connection that sent nothing for the idle time: a close frame, then the peer's answer
+    /// (for a short while); a peer that does not answer is cut off.</summary>
+    private async Task CloseIdle(Task<WebSocketReceiveResult> pending, CancellationToken token)
+    {
+        _outgoing.Writer.TryComplete();
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "idle", timeout.Token).ConfigureAwait(false);
+            await pending.WaitAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception) { _socket.Abort(); }
     }
 
     private async Task CloseTooBig(CancellationToken token)
@@ -442,7 +479,6 @@ public sealed class KvAutomationWebSocketBehaviour
         catch (Exception e) when (e is not OperationCanceledException)
         {
             Log.Error("KvAutomation WebSocketBehaviour Error: " + e.Message + ", Id: " + ID);
-            Log.Error(string.Format("KvAutomation WebSocketBehaviour Exception: {0}, Id: {1}", e, ID));
         }
         catch (OperationCanceledException) { }
     }

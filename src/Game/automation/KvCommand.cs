@@ -64,7 +64,7 @@ public abstract class KvCommand<P, R> : IKvCommand where P : KvCommandParams
             }
             catch (Exception e)
             {
-                error = new CommandError(KvErrors.errorUnknownError, e.Message, e.StackTrace);
+                error = new CommandError(KvErrors.errorUnknownError, e.Message, KvErrors.Trace(e));
             }
         }
         response.error = error;
@@ -75,7 +75,7 @@ public abstract class KvCommand<P, R> : IKvCommand where P : KvCommandParams
     /// failure that is absent.</summary>
     public static CommandError? ToError(Exception e)
     {
-        static CommandError Of(string type, Exception x) => new(type, x.Message, x.StackTrace);
+        static CommandError Of(string type, Exception x) => new(type, x.Message, KvErrors.Trace(x));
         static CommandError? Inner(string type, Exception x) => x.InnerException == null ? null : Of(type, x.InnerException);
         return e switch
         {

@@ -82,7 +82,6 @@ public sealed class KvCommandHandler : IKvCommandHandler
     /// <summary>Handles one request on the main thread: parse, pick the command, queue its reply job.</summary>
     public void OnMessage(string socketId, string text)
     {
-        Log.Info("received message: " + KvJson.Shorten(text) + ", socketID: " + socketId);
         if (string.IsNullOrWhiteSpace(text) || text.Trim() == "null")
         {
             Log.Info("automation: an empty request was ignored, socketID: " + socketId);
@@ -104,8 +103,10 @@ public sealed class KvCommandHandler : IKvCommandHandler
             command = new KvInvalidCommand(baseRecord, e);
         }
 
-        if (!_queue.ScheduleResponse(() => Send(socketId, command.ExecuteAndSerialize())))
-            Send(socketId, BusyReply(baseRecord, $"the driver is busy: {KvResponseQueue.Capacity} replies are waiting; send the request again later"));
+        // One line a request: its command, message id and sizes, never what it carried.
+        string what = LogName(baseRecord?.commandName) + " #" + LogName(baseRecord?.messageId) + " in " + text.Length + " B";
+        if (!_queue.ScheduleResponse(() => Reply(socketId, command.ExecuteAndSerialize(), what)))
+            Reply(socketId, BusyReply(baseRecord, $"the driver is busy: {KvResponseQueue.Capacity} replies are waiting; send the request again later"), what + " (busy)");
     }
 
     /// <summary>The reply to a request that cannot wait for its turn: a "couldNotPerformOperation" error that
@@ -128,10 +129,25 @@ public sealed class KvCommandHandler : IKvCommandHandler
         public override string Execute() => throw new CouldNotPerformOperationException(_message);
     }
 
-    public void Send(string socketId, string text)
+    public void Send(string socketId, string text) => SendMessageStream.OnNext(new KvCommandHandlerSendMessageArgs(socketId, text));
+
+    private void Reply(string socketId, string text, string what)
     {
-        Log.Info("sent to: " + socketId + ", data: " + KvJson.Shorten(text));
-        SendMessageStream.OnNext(new KvCommandHandlerSendMessageArgs(socketId, text));
+        Log.Info($"automation: {what}, out {text.Length} B, connection {socketId}");
+        Send(socketId, text);
+    }
+
+    /// <summary>A request's name or id as a log line shows it: at most 40 printable characters.</summary>
+    private static string LogName(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return "-";
+        var sb = new System.Text.StringBuilder(Math.Min(value.Length, 41));
+        foreach (char c in value)
+        {
+            if (sb.Length == 40) { sb.Append('~'); break; }
+            sb.Append(char.IsControl(c) || char.IsWhiteSpace(c) ? '_' : c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>The params class whose wire name is exactly <paramref name="name"/>.</summary>

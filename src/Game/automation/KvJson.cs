@@ -291,13 +291,6 @@ public static class KvJson
         else w.WriteString(name, value);
     }
 
-    /// <summary>A line for the log: long texts (a save, a screenshot) are cut, with their full length noted.</summary>
-    public static string Shorten(string? text, int max = 300)
-    {
-        if (text == null) return "null";
-        return text.Length <= max ? text : text.Substring(0, max) + $"... ({text.Length} chars)";
-    }
-
     // ---- lenient scalars ----
 
     private sealed class LenientStringConverter : JsonConverter<string>

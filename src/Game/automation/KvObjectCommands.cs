@@ -177,7 +177,7 @@ public static class KvInput
             var m = c.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
             if (m == null) continue;
             try { m.Invoke(c, null); }
-            catch (TargetInvocationException ex) { Log.Error($"automation: {name} of {c} failed: {ex.InnerException ?? ex}"); }
+            catch (TargetInvocationException ex) { Log.Error($"automation: {name} of {c.GetType().Name} failed: {(ex.InnerException ?? ex).Message}"); }
         }
     }
 
@@ -194,7 +194,7 @@ public static class KvInput
             if (member is Delegate d)
             {
                 try { d.DynamicInvoke(screen); }
-                catch (Exception ex) { Log.Error("automation: ClickCallback failed: " + ex); }
+                catch (Exception ex) { Log.Error("automation: ClickCallback failed: " + (ex.InnerException ?? ex).Message); }
             }
         }
     }
@@ -229,10 +229,16 @@ public sealed class KvSetCameraOrthographicSizeCommand : KvCommand<KvSetCameraOr
 {
     public KvSetCameraOrthographicSizeCommand(KvSetCameraOrthographicSizeParams p) : base(p) { }
 
+    /// <summary>Largest orthographic size accepted.</summary>
+    public const float MaxSize = 10_000f;
+
     public override string Execute()
     {
         var cam = Camera.Main ?? throw new NullReferenceException("there is no main camera");
-        cam.OrthographicSize = CommandParams.size;
+        float size = CommandParams.size;
+        if (!float.IsFinite(size) || size <= 0 || size > MaxSize)
+            throw new FailedToParseArgumentsException($"the orthographic size must be a number above 0 and at most {MaxSize}");
+        cam.OrthographicSize = size;
         return "Ok";
     }
 }

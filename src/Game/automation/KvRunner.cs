@@ -30,7 +30,7 @@ public sealed partial class KvRunner : IFrameSystem
     {
         if (phase != FramePhase.AfterUpdate || !Running) return;
         try { ResponseQueue.Cycle(); }
-        catch (Exception e) { Log.Error("automation: a reply job failed: " + e); }
+        catch (Exception e) { Log.Error($"automation: a reply job failed: {e.GetType().Name}: {e.Message}"); }
         try { GameStats.Cycle(); }
         catch (Exception e) { Log.Error("automation: the statistics sampler failed: " + e.Message); }
     }

@@ -463,6 +463,8 @@ public class EnemyBlock_Rush : EnemyUnitBlock
 
     protected override void ApplyMovement()
     {
+        // Lunging off its support, or left standing when the enemy under it dies, it falls to what is below.
+        ApplyGravity();
         if (Rush.MovementState == 0) MoveLeft();
     }
 
@@ -516,6 +518,8 @@ public class EnemyBlock_LongRush : EnemyBlock_Long
 
     protected override void ApplyMovement()
     {
+        // Lunging off its support, or left standing when the enemy under it dies, it falls to what is below.
+        ApplyGravity();
         if (Rush.MovementState == 0) MoveLeft();
     }
 

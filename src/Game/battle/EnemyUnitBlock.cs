@@ -183,6 +183,9 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         if (IsDead || IsPendingDeath) return;
         var parent = MovementParent;
         if (parent == null || parent.IsDead || parent.UseIndependantChildMovement) ApplyMovement();
+        // A carrier that steers its column (a lunge, a dive) moves it sideways, but what is carried still falls
+        // onto whatever holds it up.
+        else ApplyGravity();
         ApplyParentMovement();
         if (UseInheritingMovementAsOwn) positionProxy += deltaPosition;
         ApplyPositionProxy();

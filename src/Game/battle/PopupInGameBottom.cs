@@ -27,6 +27,8 @@ public class PopupInGameBottom : CommonUIBase
     public AdAddButtonComponent? AdAddBlockComponent;
     public AdsButton? AdAddBlockBtn;
     public GameObject? FreeTextObj;
+    /// <summary>The chest that catches the pass keys thrown from dying enemies.</summary>
+    public CollectableCatcher? Catcher;
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -120,6 +122,7 @@ public class PopupInGameBottom : CommonUIBase
         ui.BottomComponent = InGameBottomComponent.Build(bg.GameObject);
         SkillBarPlacement.AttachToBattleUI(ui);
         BattleBarParts.AttachToBattleUI(ui, bg.Transform);
+        ui.Catcher = CollectableCatcher.Build(bg.Transform, new Vector2(-440, 300));
 
         // Not direct children of the screen: showing the screen re-activates those, and these two show themselves.
         var overlays = ScreenKit.Node(t, "Overlays", Vector2.Zero, Vector2.Zero);

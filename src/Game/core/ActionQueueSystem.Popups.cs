@@ -28,6 +28,7 @@ public enum LobbyPopup
     PopupLuckySpinStart,
     PopupAdBanner,
     PopupPackagePassStart,
+    PopupPackagePass,
 }
 
 /// <summary>One request to open a popup. <see cref="OnLoaded"/> runs when it has loaded, <see cref="OnClosed"/>

@@ -79,7 +79,8 @@ public sealed partial class ActionQueueSystem
 
     public void AttendancePopupCheck()
     {
-        if (Open(Content.AttendanceReward) && Root.AttendanceSystem.IsAttendanceRewardCheck())
+        var attendance = Root.AttendanceSystem;
+        if (Open(Content.AttendanceReward) && attendance.IsAttendanceRewardCheck() && attendance.HasClaimToOffer())
             Append(() => Popup(LobbyPopup.PopupAttendance));
     }
 

@@ -46,6 +46,11 @@ public sealed class DailyResetSystem
     /// <summary>The last and next boundaries around <paramref name="now"/> for a reset at <paramref name="hour"/>.</summary>
     public static (DateTime start, DateTime next) Boundaries(DateTime now, int hour)
     {
+        // A clock at the calendar's very ends still gives boundaries.
+        var floor = DateTime.MinValue.AddDays(2);
+        var ceiling = DateTime.MaxValue.AddDays(-2);
+        if (now < floor) now = floor;
+        else if (now > ceiling) now = ceiling;
         var t = now.Date.AddHours(hour);
         return now.Hour < hour ? (t.AddDays(-1), t) : (t, t.AddDays(1));
     }
@@ -55,6 +60,15 @@ public sealed class DailyResetSystem
         var now = TimeSystem.GetCurTime();
         (ResetStartTime, ResetTime) = Boundaries(now, daily_reward_reset_time);
         var mode = User.CurMode;
+        if (mode.ResetDayTime != DateTime.MinValue && mode.ResetDayTime - now > TimeSpan.FromDays(1))
+        {
+            // Stamped by a clock that ran far ahead: the next reset is the next boundary from now, and the reset
+            // that stamp stands for is not made again.
+            Log.Warning($"the daily reset was stamped {(mode.ResetDayTime - now).TotalDays:F0} days ahead of the clock: the next one is at the next boundary");
+            mode.ResetDayTime = ResetTime;
+            User.Save(false);
+            return;
+        }
         if (mode.ResetDayTime != DateTime.MinValue && (ResetStartTime - mode.ResetDayTime).Ticks < 0) return;
         mode.ResetDayTime = ResetTime;
         User.Save(false);
@@ -114,8 +128,8 @@ public sealed class DailyResetSystem
         if (stored != DateTime.MinValue)
         {
             var diff = stored - TimeSystem.GetCurTime();
-            FreeDailyResetRemindTime.Value = (int)diff.TotalSeconds;
-            if (diff.Ticks < 0) DayInitTime();
+            FreeDailyResetRemindTime.Value = (int)Math.Clamp(diff.TotalSeconds, int.MinValue, int.MaxValue);
+            if (diff.Ticks < 0 || diff > TimeSpan.FromDays(1)) DayInitTime();
         }
         CheckEnergyReset();
     }
@@ -128,7 +142,13 @@ public sealed class DailyResetSystem
         if (a <= 0) return;
         long c = Define.Value("energy_increase_time") * TicksPerSecond;
         long b = TimeSystem.GetCurTime().Ticks;
-        RemainingEnergyTime.Value = (int)((c + a - b) / TicksPerSecond);
+        if (c > 0 && a - b > c)
+        {
+            // Stamped by a clock that ran far ahead: the refill counts from now.
+            Log.Warning("the energy refill was stamped ahead of the clock by more than its interval: it counts from now");
+            user.Lastenergylosstime = a = b;
+        }
+        RemainingEnergyTime.Value = (int)Math.Clamp((c + a - b) / TicksPerSecond, int.MinValue, int.MaxValue);
         int max = Root.EnergySystem.GetEnergyMaxCount();
         int e = user.Energy.Value;
         long n = c == 0 ? 0 : (b - a) / c;

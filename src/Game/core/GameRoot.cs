@@ -113,6 +113,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         links.GetLastBlockChapterStageInfoChapter = () =>
             Tables.Get<BlockChapterStageInfo>() is { Count: > 0 } stages ? stages.DataList[^1].chapter : null;
         links.HasRewardTypeInfo = (t, i) => Tables.Get<RewardTypeInfo>()?.ContainsKey((t, i)) == true;
+        links.SaveWriteFailed = () => PopupMessage.ShowSaveNotWritten(this);
         links.GetBlockWeaponInfoDamage = b =>
             Tables.Get<BlockWeaponInfo>()?.GetData((int)b) is { } w ? (w.damage, w.damage_level) : null;
         links.GetBlockSkillInfoIndexes = () =>
@@ -262,6 +263,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         InitRequestAtlas();
         // Atlases painted off the main thread may still be coming: the loading screen is built with them.
         yield return new WaitUntil(() => Config.Instance!.IsLoadComplete() && AtlasManager.Instance.IsLoadComplete());
+        if (AtlasManager.Instance.LoadFailure is { } atlasFailure) throw new InvalidOperationException("the sprite atlases could not be loaded: " + atlasFailure);
 
         loadingCnt = 0;
         World.Current.Assets.InstantiateAsync(UISystem.GetUIPath<LoadingBasic>(), MainUITrans, go =>

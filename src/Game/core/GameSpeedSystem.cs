@@ -4,8 +4,9 @@ using R3;
 namespace Kestavon;
 
 /// <summary>
-/// Owns the engine's time scale: always the product of two factors. Battle popups and block dragging set one
-/// factor to 0 to freeze the battle and back to the base speed when they close.
+/// Owns the engine's time scale: always the product of three factors. Battle popups and block dragging set one
+/// factor to 0 to freeze the battle and back to the base speed when they close; the third is a short speed-up (the
+/// slot machine's big drops) that is set and cleared without touching the other two.
 /// </summary>
 public class GameSpeedSystem
 {
@@ -13,6 +14,8 @@ public class GameSpeedSystem
     public ReactiveProperty<float> CurGameSpeedValue { get; } = new(1f);
     public ReactiveProperty<float> CurGameSpeedValue2 { get; } = new(1f);
     public ReactiveProperty<float> InitGameSpeedValue { get; } = new(1f);
+    /// <summary>The speed-up factor (1 when none runs).</summary>
+    public ReactiveProperty<float> BoostGameSpeedValue { get; } = new(1f);
     public ReactiveProperty<bool> IsGameSpeedPackageValue { get; } = new(false);
     private CompositeDisposable disposables = new();
     public readonly float[] GameSpeedCountList = { 1f, 1.5f };
@@ -28,8 +31,9 @@ public class GameSpeedSystem
         InitGameSpeedValue.Value = 1f;
         disposables.Dispose();
         disposables = new CompositeDisposable();
-        CurGameSpeedValue.Subscribe(x => SetTimeScale(CurGameSpeedValue2.Value * x)).AddTo(disposables);
-        CurGameSpeedValue2.Subscribe(x => SetTimeScale(CurGameSpeedValue.Value * x)).AddTo(disposables);
+        CurGameSpeedValue.Subscribe(x => SetTimeScale(CurGameSpeedValue2.Value * BoostGameSpeedValue.Value * x)).AddTo(disposables);
+        CurGameSpeedValue2.Subscribe(x => SetTimeScale(CurGameSpeedValue.Value * BoostGameSpeedValue.Value * x)).AddTo(disposables);
+        BoostGameSpeedValue.Subscribe(x => SetTimeScale(CurGameSpeedValue.Value * CurGameSpeedValue2.Value * x)).AddTo(disposables);
         IsGameSpeed.Value = IsGameSpeedPackageValue.Value || user.CurMode.ADSpeedUpTimeProperty.Value > 0;
     }
 
@@ -49,6 +53,12 @@ public class GameSpeedSystem
         var factor = isSecond ? CurGameSpeedValue2 : CurGameSpeedValue;
         factor.Value = isStop ? 0f : InitGameSpeedValue.Value;
     }
+
+    /// <summary>Runs the game <paramref name="factor"/> times faster on top of the other factors until
+    /// <see cref="ClearSpeedBoost"/>.</summary>
+    public void SetSpeedBoost(float factor) => BoostGameSpeedValue.Value = factor;
+
+    public void ClearSpeedBoost() => BoostGameSpeedValue.Value = 1f;
 
     public void ResetGameSpeed()
     {

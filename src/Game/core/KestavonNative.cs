@@ -37,6 +37,28 @@ public static class KestavonNative
 
     public static void Vibrate() => Log.Info("vibrate");
 
+    public enum HapticType { Light = 0, Selection = 1, Warning = 2 }
+
+    private static readonly string[] s_hapticLines = { "haptic pulse: light", "haptic pulse: selection", "haptic pulse: warning" };
+    private static readonly bool[] s_hapticLogged = new bool[3];
+
+    /// <summary>A short haptic pulse. The desktop has none: the first pulse of each kind is logged, and every pulse
+    /// is counted (<see cref="HapticCount"/>).</summary>
+    public static void Haptic(HapticType type)
+    {
+        int i = (int)type;
+        if ((uint)i >= 3) return;
+        System.Threading.Interlocked.Increment(ref s_hapticCounts[i]);
+        if (s_hapticLogged[i]) return;
+        s_hapticLogged[i] = true;
+        Log.Info(s_hapticLines[i]);
+    }
+
+    private static readonly int[] s_hapticCounts = new int[3];
+
+    /// <summary>Pulses of that kind since the process started.</summary>
+    public static int HapticCount(HapticType type) => (uint)type < 3 ? s_hapticCounts[(int)type] : 0;
+
     public static void OpenURL(string url) => Application.OpenURL(url);
 
     /// <summary>The signing-certificate fingerprint; the empty text (and an error line) when none is configured.</summary>

@@ -63,19 +63,12 @@ public static class KvUtility
 /// <summary>List helpers.</summary>
 public static class EnumerableExtension
 {
-    /// <summary>A seeded permutation in a new list: the same seed and input always give the same order
-    /// (the generator is the seeded subtractive one of <see cref="Random(int)"/>).</summary>
+    /// <summary>A seeded permutation in a new list: the same seed and input always give the same order, on every
+    /// runtime (<see cref="SubtractiveRandom"/>).</summary>
     public static List<T> Shuffle<T>(this IEnumerable<T> source, int seed)
     {
         var list = new List<T>(source);
-        int n = list.Count;
-        var rng = new Random(seed);
-        while (n > 1)
-        {
-            int k = rng.Next(n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
+        new SubtractiveRandom(seed).Shuffle(list);
         return list;
     }
 }

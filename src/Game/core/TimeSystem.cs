@@ -63,6 +63,10 @@ public sealed class TimeSystem
 
     public static DateTime TimeUTC => standardTime;
 
+    /// <summary>The device's own UTC clock: the fallback when no clock answers, and what a clock's answer is checked
+    /// against. Tests that play "a day later" move it with the clock server.</summary>
+    public static Func<DateTime> DeviceUtcNow { get; set; } = static () => DateTime.UtcNow;
+
     /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
     /// loop; the routine waits for its answer at most the time-out, then falls back to the device's UTC time, so
     /// start-up never stalls. The time-out is wall-clock time: the world's clocks may run far faster than the wall
@@ -109,11 +113,34 @@ public sealed class TimeSystem
         if (!done) Log.Warning($"{source} did not answer within {timeout} s: using the device's time");
         else if (viaServices && !fetched.HasValue) Log.Warning($"{source} gave no time: using the device's time");
 
+        var device = DeviceUtcNow();
+        if (done && fetched is { } answer && !IsSane(answer, device))
+        {
+            Log.Warning($"the clock at {url} answered {answer:yyyy-MM-dd HH:mm:ss} UTC, before this build or more than a day ahead of the device: using the device's time");
+            fetched = null;
+        }
         LastFetchFromServer = done && fetched.HasValue;
-        var utc = LastFetchFromServer ? fetched!.Value : DateTime.UtcNow;
+        var utc = LastFetchFromServer ? fetched!.Value : device;
         standardTime = utc.ToLocalTime();
         onLoad?.Invoke();
     }
+
+    /// <summary>The day this build was made (UTC): no clock answer before it is believed.</summary>
+    public static DateTime BuildDateUtc { get; } = ReadBuildDate();
+
+    private static DateTime ReadBuildDate()
+    {
+        foreach (var a in typeof(TimeSystem).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (a is System.Reflection.AssemblyMetadataAttribute { Key: "BuildDate" } m
+                && DateTime.TryParseExact(m.Value, "yyyy-MM-dd", CultureInfo.InvariantCulture,
+                    DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d))
+                return DateTime.SpecifyKind(d, DateTimeKind.Utc);
+        return new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    }
+
+    /// <summary>Whether a clock answer can be true: not before the build's day, at most a day ahead of the device.</summary>
+    public static bool IsSane(DateTime answerUtc, DateTime deviceUtc) =>
+        answerUtc >= BuildDateUtc && answerUtc - deviceUtc <= TimeSpan.FromDays(1);
 
     /// <summary>One GET; the "date" header as a UTC moment, or null for any failure or a missing or odd header.</summary>
     private static async Task<DateTime?> FetchDateAsync(string url, CancellationToken token)

@@ -156,10 +156,8 @@ public class BlockComponent : Component
         unlocked.RectTransform.Stretch();
         var ch = ScreenKit.Image(unlocked.Transform, "Character", "Character_Local_0", new Vector2(-30, 40), new Vector2(200, 200));
         ch.RaycastTarget = false;
-        var wp = ScreenKit.Image(unlocked.Transform, "Weapon", "Ingame_Block_0", new Vector2(80, -30), new Vector2(100, 100));
+        var wp = ScreenKit.Image(unlocked.Transform, "Weapon", "Ingame_Block_0", new Vector2(80, -30), new Vector2(100, 100), atlas: LobbyKit.InGameAtlas);
         wp.RaycastTarget = false;
-        wp.Sprite = SpriteAtlases.GetSprite(LobbyKit.InGameAtlas, "Ingame_Block_0");
-        wp.Color = Color.White;
         ch.Sprite = SpriteAtlases.GetSprite(LobbyKit.CharacterAtlas, "Character_Local_0");
         cell.LevelText = ScreenKit.Label(unlocked.Transform, "Level", "Lv.1", new Vector2(-80, 160), new Vector2(130, 50), 34, FontStyle.Bold);
         cell.CharacterImages = new[] { ch };

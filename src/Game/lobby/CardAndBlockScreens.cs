@@ -13,5 +13,8 @@ public static class CardAndBlockScreens
         UIScreenAssets.Add<PageGetCharacter>(assets, PageGetCharacter.Build);
         UIScreenAssets.Add<PopupEQWeapon>(assets, PopupEQWeapon.Build);
         UIScreenAssets.Add<PageGachaSkillCard>(assets, PageGachaSkillCard.Build);
+        UIScreenAssets.Add<PopupSlotMachineBlockInfo>(assets, PopupSlotMachineBlockInfo.Build);
+        UIScreenAssets.Add<PopupSlotMachineBlockLevelUp>(assets, PopupSlotMachineBlockLevelUp.Build);
+        UIScreenAssets.Add<PopupSlotmachineLuckyJackpotAd>(assets, PopupSlotmachineLuckyJackpotAd.Build);
     }
 }

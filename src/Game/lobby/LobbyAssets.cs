@@ -229,8 +229,8 @@ public static class LobbyAssets
         var header = Img(root, "Header", "Common_Panel", new Vector2(0, 700), new Vector2(1000, 200), Color.White);
         header.PixelsPerUnitMultiplier = 0.7f;
         var frame = Box(header.Transform, "StageImgFrame", new Vector2(-372, 0), new Vector2(196, 146), Color.Hex("#0E1430"));
-        var stageImg = Img(frame.Transform, "StageImg", "IngameBg_01", Vector2.Zero, new Vector2(180, 130));
-        stageImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_InGameBg, "IngameBg_01") ?? stageImg.Sprite;
+        var stageImg = ScreenKit.Image(frame.Transform, "StageImg", "IngameBg_01", Vector2.Zero, new Vector2(180, 130), atlas: nameof(Atlas.Atlas_UI_InGameBg));
+        stageImg.RaycastTarget = false;
         stageImg.Color = Color.White;
         page.StageImg = stageImg;
         // A little castle of blocks on the chapter's sky.
@@ -588,16 +588,17 @@ public static class LobbyAssets
         var race = Box(root.Transform, "TowerRace", Vector2.Zero, new Vector2(860, 240), Color.Hex("#1C2650"));
         var raceComp = race.GameObject.AddComponent<BeforeBattleCastleComponent>();
         raceComp.RaceTimeText = Label(race.Transform, "Time", string.Empty, new Vector2(300, 90), new Vector2(220, 50), 32, color: Soft);
-        for (int i = 0; i < 4; i++)
+        // One row per racer; the rows come ordered from the last rank, so they are laid out from the right.
+        for (int i = 0; i < 5; i++)
         {
-            var rowGo = ScreenKit.Node(race.Transform, "Racer" + i, new Vector2(-315 + i * 210, -20), new Vector2(200, 190));
+            var rowGo = ScreenKit.Node(race.Transform, "Racer" + i, new Vector2(344 - i * 172, -20), new Vector2(170, 190));
             var racer = rowGo.AddComponent<BeforeBattlePlayerComponent>();
             racer.RankBgImg = Img(rowGo.Transform, "RankBg", "Common_Frame_SelectRewardBg_Uncommon", new Vector2(0, 30), new Vector2(110, 110));
             racer.PlayerIcon = Img(rowGo.Transform, "Icon", "Character_Local_0", new Vector2(0, 30), new Vector2(90, 90));
             racer.RankText = Label(rowGo.Transform, "Rank", string.Empty, new Vector2(-50, 80), new Vector2(50, 44), 32, FontStyle.Bold);
-            racer.PlayerName = Label(rowGo.Transform, "Name", string.Empty, new Vector2(0, -40), new Vector2(196, 40), 28);
-            racer.WinSlider = Bar(rowGo.Transform, "Wins", new Vector2(0, -78), new Vector2(170, 26));
-            racer.WinSliderCountText = Label(rowGo.Transform, "WinsText", string.Empty, new Vector2(0, -78), new Vector2(170, 30), 24, FontStyle.Bold);
+            racer.PlayerName = Label(rowGo.Transform, "Name", string.Empty, new Vector2(0, -40), new Vector2(166, 40), 26);
+            racer.WinSlider = Bar(rowGo.Transform, "Wins", new Vector2(0, -78), new Vector2(150, 26));
+            racer.WinSliderCountText = Label(rowGo.Transform, "WinsText", string.Empty, new Vector2(0, -78), new Vector2(150, 30), 24, FontStyle.Bold);
             raceComp.PlayerList.Add(racer);
         }
         comp.TowerRaceComp = raceComp;

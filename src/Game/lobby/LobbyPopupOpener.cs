@@ -3,7 +3,7 @@ using Kestavon.Engine;
 namespace Kestavon;
 
 /// <summary>The lobby queue's view of the lobby: the battle page, its side icons and its offer-wall button, and the
-/// lobby popups it opens (the block offer and the review; popups of later features still only log).</summary>
+/// lobby popups it opens (the block offer, the review and the tower race; popups of later features still only log).</summary>
 public class LobbyPopupOpener : LoggingLobbyPopupOpener
 {
     /// <summary>Puts the lobby's opener in place of the logging default (an opener set by someone else stays).</summary>
@@ -69,6 +69,20 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, request.OnClosed);
                 break;
+            // The race popups run the queue's next action themselves when they close.
+            case LobbyPopup.PopupTowerRaceStart:
+                ui.OpenUI<PopupTowerRaceStart>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
+                break;
+            case LobbyPopup.PopupTowerRace:
+                ui.OpenUI<PopupTowerRace>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
+                break;
+            case LobbyPopup.PopupAttendance:
+                ui.OpenUI<PopupAttendance>(p =>
+                {
+                    request.OnLoaded?.Invoke();
+                    p.Init();
+                }, Continuation(request));
+                break;
             default:
                 base.Open(request);
                 break;
@@ -86,6 +100,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupGoldGrab => Shown<PopupGoldGrab>(),
         LobbyPopup.PopupGoldGrabEnd => Shown<PopupGoldGrabEnd>(),
         LobbyPopup.PopupBuyEnergy => Shown<PopupBuyEnergy>(),
+        LobbyPopup.PopupTowerRaceStart => Shown<PopupTowerRaceStart>(),
+        LobbyPopup.PopupTowerRace => Shown<PopupTowerRace>(),
+        LobbyPopup.PopupAttendance => Shown<PopupAttendance>(),
         _ => base.IsOpen(popup),
     };
 
@@ -111,6 +128,15 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                 break;
             case LobbyPopup.PopupBuyEnergy:
                 if (Shown<PopupBuyEnergy>()) ui.GetUI<PopupBuyEnergy>()!.Hide();
+                break;
+            case LobbyPopup.PopupTowerRaceStart:
+                if (Shown<PopupTowerRaceStart>()) ui.GetUI<PopupTowerRaceStart>()!.Hide();
+                break;
+            case LobbyPopup.PopupTowerRace:
+                if (Shown<PopupTowerRace>()) ui.GetUI<PopupTowerRace>()!.Hide();
+                break;
+            case LobbyPopup.PopupAttendance:
+                if (Shown<PopupAttendance>()) ui.GetUI<PopupAttendance>()!.Hide();
                 break;
             default:
                 base.Hide(popup);

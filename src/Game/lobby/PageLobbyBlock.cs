@@ -6,7 +6,7 @@ namespace Kestavon;
 
 /// <summary>
 /// The Blocks tab: a grid of block cells (one per weapon kind, by unlock stage) and, once the content is open,
-/// the slot-machine tab.
+/// the slot-machine tab with the <see cref="Kestavon.SlotMachine"/>.
 /// </summary>
 [UIPath("UI/Page/PageLobbyBlock")]
 public class PageLobbyBlock : CommonUIBase
@@ -23,6 +23,7 @@ public class PageLobbyBlock : CommonUIBase
     public List<GameObject> SlotmachineTabObjects = new();
     public Button? BlockTabButton;
     public Button? SlotmachineTabButton;
+    public SlotMachine? SlotMachine;
     public ReactiveProperty<LobbyBlockTab> CurrentTab { get; } = new(LobbyBlockTab.Block);
 
     private bool _tabsBound;
@@ -48,6 +49,7 @@ public class PageLobbyBlock : CommonUIBase
     {
         foreach (var go in BlockTabObjects) KvUtility.SetActiveCheck(go, tab == LobbyBlockTab.Block);
         foreach (var go in SlotmachineTabObjects) KvUtility.SetActiveCheck(go, tab == LobbyBlockTab.Slotmachine);
+        if (tab == LobbyBlockTab.Slotmachine && SlotMachine.Exists() && SlotMachine.GameObject.ActiveInHierarchy) SlotMachine.Init();
         if (BlockTabButton?.TargetGraphic is Image b) b.Color = tab == LobbyBlockTab.Block ? Color.White : LobbyKit.Locked;
         if (SlotmachineTabButton?.TargetGraphic is Image s) s.Color = tab == LobbyBlockTab.Slotmachine ? Color.White : LobbyKit.Locked;
     }
@@ -142,9 +144,9 @@ public class PageLobbyBlock : CommonUIBase
         ui.BlockTemplate = BlockComponent.BuildTemplate(holder.Transform);
 
         var slotPanel = LobbyKit.Box(ui.Transform, "SlotMachinePanel", new Vector2(0, -90), new Vector2(1000, 1240), Color.Hex("#2A376E"), "Common_Panel");
-        ScreenKit.Label(slotPanel.Transform, "Caption", LobbyKit.Text("str_tab_slotmachine"), new Vector2(0, 0), new Vector2(900, 100), 56, FontStyle.Bold);
-        slotPanel.GameObject.SetActive(false);
+        ui.SlotMachine = SlotMachine.Build(slotPanel.Transform);
         ui.SlotmachineTabObjects.Add(slotPanel.GameObject);
+        TutorialRegister.Add(slotTab.GameObject, TutorialIdent.SlotmachineOpenBtn);
         return ui.GameObject;
     }
 }

@@ -434,7 +434,7 @@ public class BeforeBattlePlayerComponent : Component
     {
         PlayerIdx = playeridx;
         var user = GameRoot.Instance.UserData;
-        RacerData = user.Towerracedata.Racerdatas.FirstOrDefault(r => r.Raceridx == playeridx);
+        RacerData = GameRoot.Instance.TowerRaceSystem.FindTowerData(playeridx);
         var row = Tables.Get<BlockRaceInfo>()?.GetData(user.Towerracedata.Wincount);
         if (RacerData == null || row == null) return;
         if (PlayerIcon != null)

@@ -11,7 +11,7 @@ namespace Kestavon;
 /// whatever its own test says; add the kind here when its event arrives.</summary>
 public static class SideIconEvents
 {
-    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab };
+    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race, PageIconType.Pass, PageIconType.AdPass, PageIconType.Attendance };
     private static readonly HashSet<PageIconType> s_running = new(Built);
 
     public static bool IsRunning(PageIconType type) => s_running.Contains(type);
@@ -83,9 +83,18 @@ public class AdPassIconComponent : SideIconBase
     public const int MaxClaims = 6;
     public Button? Btn;
     public AdPassIconComponent() => IconType = PageIconType.AdPass;
-    protected override void Awake() => Bind(Btn, () => NotYet("the advert pass"));
+    protected override void Awake() => Bind(Btn, OnClick);
 
-    public override void Init() => Show(Open(Content.AdPass) && User.GetRecordCount(Counter.AdPassOrder) < MaxClaims);
+    /// <summary>Runs the pass's rotation itself, so a finished pass comes back with the next period even when the
+    /// popup was never opened in this run.</summary>
+    public override void Init()
+    {
+        bool open = Open(Content.AdPass);
+        if (open) PopupAdPass.CheckPassTime(User, TimeSystem.GetCurTime().Ticks);
+        Show(open && User.GetRecordCount(Counter.AdPassOrder) < MaxClaims);
+    }
+
+    public void OnClick() => Root.UISystem.OpenUI<PopupAdPass>(p => p.Set());
 }
 
 public class PassIconComponent : SideIconBase
@@ -97,7 +106,7 @@ public class PassIconComponent : SideIconBase
 
     protected override void Awake()
     {
-        Bind(Btn, () => NotYet("the block pass page"));
+        Bind(Btn, () => Root.UISystem.OpenUI<PageBlockPass>(p => p.Init()));
         var rt = GameObject.RectTransform;
         if (rt != null)
         {
@@ -145,9 +154,21 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
         if (!open) return;
         RankSetInfo();
         var race = User.Towerracedata;
-        race.TowerRaceStateProperty.Skip(1).Subscribe(_ => RankSetInfo()).AddTo(disposables);
-        foreach (var racer in race.Racerdatas)
-            racer.Rank.Skip(1).Subscribe(_ => RankSetInfo()).AddTo(disposables);
+        // A new race brings new racer records: their ranks are watched from then on.
+        race.TowerRaceStateProperty.Skip(1).Subscribe(_ => { WatchRanks(); RankSetInfo(); }).AddTo(disposables);
+        WatchRanks();
+        Root.DailyResetSystem.FreeDailyResetRemindTime
+            .Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
+            .AddTo(disposables);
+    }
+
+    private readonly CompositeDisposable _ranks = new();
+
+    private void WatchRanks()
+    {
+        _ranks.Clear();
+        foreach (var racer in User.Towerracedata.Racerdatas)
+            racer.Rank.Skip(1).Subscribe(_ => RankSetInfo()).AddTo(_ranks);
     }
 
     public void RankSetInfo()
@@ -173,6 +194,7 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
     protected override void OnDestroy()
     {
         disposables.Dispose();
+        _ranks.Dispose();
         if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
     }
 }

@@ -91,8 +91,18 @@ internal static class SaveFields
     private static SavedField<TV, TR> F<TV, TR>(string name, int size, Action<FlatBufferBuilder, TR, int> add, Action<TV, TR>? read,
         Func<FlatBufferBuilder, TR, int>? prepare = null, int rank = int.MaxValue) where TV : struct => new(name, size, add, read, prepare, rank);
 
-    /// <summary>A stored moment; ticks outside 0001-01-01 to 9999-12-31 make the read fail.</summary>
-    internal static DateTime Moment(long ticks) => new(ticks);
+    /// <summary>The moments of the last read that were outside the calendar, by field name.</summary>
+    [ThreadStatic] private static List<string>? t_fellBack;
+    internal static List<string> FellBack => t_fellBack ??= new List<string>();
+
+    /// <summary>A stored moment; ticks outside 0001-01-01 to 9999-12-31 give the field's default (and are noted
+    /// in <see cref="FellBack"/>) rather than failing the whole save.</summary>
+    internal static DateTime Moment(long ticks, string field)
+    {
+        if (ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks) return new DateTime(ticks);
+        FellBack.Add(field);
+        return DateTime.MinValue;
+    }
 
     internal static int Entries(int length, string what) =>
         length is >= 0 and <= MaxListEntries ? length
@@ -206,7 +216,7 @@ internal static class SaveFields
     public static readonly SavedTable<FB.PassInfoData, PassRecordData> Pass = new(FB.PassInfoData.StartPassInfoData, b => FB.PassInfoData.EndPassInfoData(b).Value,
         F<FB.PassInfoData, PassRecordData>("passorder", Int, (b, p, _) => FB.PassInfoData.AddPassorder(b, p.Passorder), (v, p) => p.Passorder = v.Passorder),
         F<FB.PassInfoData, PassRecordData>("passkeyitem", Int, (b, p, _) => FB.PassInfoData.AddPasskeyitem(b, p.Passkeyitem), (v, p) => p.Passkeyitem = v.Passkeyitem),
-        F<FB.PassInfoData, PassRecordData>("passtime", Long, (b, p, _) => FB.PassInfoData.AddPasstime(b, p.Passtime.Ticks), (v, p) => p.Passtime = Moment(v.Passtime)),
+        F<FB.PassInfoData, PassRecordData>("passtime", Long, (b, p, _) => FB.PassInfoData.AddPasstime(b, p.Passtime.Ticks), (v, p) => p.Passtime = Moment(v.Passtime, "passtime")),
         F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => p.Premiumpassproperty.Value = v.Premiumpassproperty),
         F<FB.PassInfoData, PassRecordData>("killenemycount", Int, (b, p, _) => FB.PassInfoData.AddKillenemycount(b, p.Killenemycount), (v, p) => p.Killenemycount = v.Killenemycount),
         F<FB.PassInfoData, PassRecordData>("baserewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddBaserewardcheckorders(b, new VectorOffset(o)), (v, p) =>
@@ -233,24 +243,26 @@ internal static class SaveFields
         F<FB.TowerRaceData, TowerRaceData>("racerdatas", Ref, (b, _, o) => FB.TowerRaceData.AddRacerdatas(b, new VectorOffset(o)),
             (v, t) => ReadTables(t.Racerdatas, v.RacerdatasLength, v.Racerdatas, Racer, () => new RacerData(), "racerdatas"),
             (b, t) => Tables(b, t.Racerdatas, Racer, FB.TowerRaceData.CreateRacerdatasVector)),
-        F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => t.Lastloginracetime = Moment(v.Lastloginracetime)));
+        F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => t.Lastloginracetime = Moment(v.Lastloginracetime, "lastloginracetime")),
+        F<FB.TowerRaceData, TowerRaceData>("resultrecorded", Byte, (b, t, _) => FB.TowerRaceData.AddResultrecorded(b, t.Resultrecorded), (v, t) => t.Resultrecorded = v.Resultrecorded),
+        F<FB.TowerRaceData, TowerRaceData>("rewardclaimed", Byte, (b, t, _) => FB.TowerRaceData.AddRewardclaimed(b, t.Rewardclaimed), (v, t) => t.Rewardclaimed = v.Rewardclaimed));
 
     public static readonly SavedTable<FB.GoldGrabData, GoldGrabData> GoldGrab = new(FB.GoldGrabData.StartGoldGrabData, b => FB.GoldGrabData.EndGoldGrabData(b).Value,
-        F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => g.Laststarttime = Moment(v.Laststarttime)),
+        F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => g.Laststarttime = Moment(v.Laststarttime, "laststarttime")),
         F<FB.GoldGrabData, GoldGrabData>("currentbet", Int, (b, g, _) => FB.GoldGrabData.AddCurrentbet(b, g.Currentbet), (v, g) => g.Currentbet = v.Currentbet),
         F<FB.GoldGrabData, GoldGrabData>("points", Int, (b, g, _) => FB.GoldGrabData.AddPoints(b, g.Points), (v, g) => g.Points = v.Points),
         F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => g.Opponentpoints.Value = v.Opponentpoints),
         F<FB.GoldGrabData, GoldGrabData>("opponentlevel", Int, (b, g, _) => FB.GoldGrabData.AddOpponentlevel(b, g.Opponentlevel), (v, g) => g.Opponentlevel = v.Opponentlevel),
         F<FB.GoldGrabData, GoldGrabData>("opponentindex", Int, (b, g, _) => FB.GoldGrabData.AddOpponentindex(b, g.Opponentindex), (v, g) => g.Opponentindex = v.Opponentindex),
-        F<FB.GoldGrabData, GoldGrabData>("lastopponentpointtime", Long, (b, g, _) => FB.GoldGrabData.AddLastopponentpointtime(b, g.Lastopponentpointtime.Ticks), (v, g) => g.Lastopponentpointtime = Moment(v.Lastopponentpointtime)),
+        F<FB.GoldGrabData, GoldGrabData>("lastopponentpointtime", Long, (b, g, _) => FB.GoldGrabData.AddLastopponentpointtime(b, g.Lastopponentpointtime.Ticks), (v, g) => g.Lastopponentpointtime = Moment(v.Lastopponentpointtime, "lastopponentpointtime")),
         F<FB.GoldGrabData, GoldGrabData>("trycount", Int, (b, g, _) => FB.GoldGrabData.AddTrycount(b, g.Trycount), (v, g) => g.Trycount = v.Trycount));
 
     public static readonly SavedTable<FB.EnergyData, EnergyData> Energy = new(FB.EnergyData.StartEnergyData, b => FB.EnergyData.EndEnergyData(b).Value,
-        F<FB.EnergyData, EnergyData>("energymaxtime", Long, (b, e, _) => FB.EnergyData.AddEnergymaxtime(b, e.Energymaxtime.Ticks), (v, e) => e.Energymaxtime = Moment(v.Energymaxtime)));
+        F<FB.EnergyData, EnergyData>("energymaxtime", Long, (b, e, _) => FB.EnergyData.AddEnergymaxtime(b, e.Energymaxtime.Ticks), (v, e) => e.Energymaxtime = Moment(v.Energymaxtime, "energymaxtime")));
 
     public static readonly SavedTable<FB.StarterPackageData, StarterPackageData> StarterPack = new(FB.StarterPackageData.StartStarterPackageData, b => FB.StarterPackageData.EndStarterPackageData(b).Value,
         F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => s.Isbuy.Value = v.Isbuy),
-        F<FB.StarterPackageData, StarterPackageData>("starterpackbuytime", Long, (b, s, _) => FB.StarterPackageData.AddStarterpackbuytime(b, s.Starterpackbuytime.Ticks), (v, s) => s.Starterpackbuytime = Moment(v.Starterpackbuytime)));
+        F<FB.StarterPackageData, StarterPackageData>("starterpackbuytime", Long, (b, s, _) => FB.StarterPackageData.AddStarterpackbuytime(b, s.Starterpackbuytime.Ticks), (v, s) => s.Starterpackbuytime = Moment(v.Starterpackbuytime, "starterpackbuytime")));
 
     public static readonly SavedTable<FB.StatData, StatData> Stat = new(FB.StatData.StartStatData, b => FB.StatData.EndStatData(b).Value,
         F<FB.StatData, StatData>("killcount", Int, (b, s, _) => FB.StatData.AddKillcount(b, s.Killcount), (v, s) => s.Killcount = v.Killcount),
@@ -263,7 +275,7 @@ internal static class SaveFields
         F<FB.StatData, StatData>("goldgrabwincount", Int, (b, s, _) => FB.StatData.AddGoldgrabwincount(b, s.Goldgrabwincount), (v, s) => s.Goldgrabwincount = v.Goldgrabwincount));
 
     public static readonly SavedTable<FB.TreasureHunterData, TreasureHunterData> TreasureHunter = new(FB.TreasureHunterData.StartTreasureHunterData, b => FB.TreasureHunterData.EndTreasureHunterData(b).Value,
-        F<FB.TreasureHunterData, TreasureHunterData>("laststarttime", Long, (b, t, _) => FB.TreasureHunterData.AddLaststarttime(b, t.Laststarttime.Ticks), (v, t) => t.Laststarttime = Moment(v.Laststarttime)),
+        F<FB.TreasureHunterData, TreasureHunterData>("laststarttime", Long, (b, t, _) => FB.TreasureHunterData.AddLaststarttime(b, t.Laststarttime.Ticks), (v, t) => t.Laststarttime = Moment(v.Laststarttime, "laststarttime")),
         F<FB.TreasureHunterData, TreasureHunterData>("currentwin", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentwin(b, t.Currentwin), (v, t) => t.Currentwin = v.Currentwin),
         F<FB.TreasureHunterData, TreasureHunterData>("currentpoint", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentpoint(b, t.Currentpoint), (v, t) => t.Currentpoint = v.Currentpoint),
         F<FB.TreasureHunterData, TreasureHunterData>("claimedrewards", Ref, (b, _, o) => FB.TreasureHunterData.AddClaimedrewards(b, new VectorOffset(o)), (v, t) =>
@@ -277,7 +289,7 @@ internal static class SaveFields
         F<FB.SlotMachineData, SlotMachineData>("isskip", Byte, (b, s, _) => FB.SlotMachineData.AddIsskip(b, s.IsSkip), (v, s) => s.IsSkip = v.Isskip),
         F<FB.SlotMachineData, SlotMachineData>("bettingrateindex", Int, (b, s, _) => FB.SlotMachineData.AddBettingrateindex(b, s.BettingRateIndex), (v, s) => s.BettingRateIndex = v.Bettingrateindex),
         F<FB.SlotMachineData, SlotMachineData>("seed", Int, (b, s, _) => FB.SlotMachineData.AddSeed(b, s.Seed), (v, s) => s.Seed = v.Seed),
-        F<FB.SlotMachineData, SlotMachineData>("lastspintime", Long, (b, s, _) => FB.SlotMachineData.AddLastspintime(b, s.LastSpinTime.Ticks), (v, s) => s.LastSpinTime = Moment(v.Lastspintime)));
+        F<FB.SlotMachineData, SlotMachineData>("lastspintime", Long, (b, s, _) => FB.SlotMachineData.AddLastspintime(b, s.LastSpinTime.Ticks), (v, s) => s.LastSpinTime = Moment(v.Lastspintime, "lastspintime")));
 
     public static readonly SavedTable<FB.BlockLevelData, BlockLevelData> BlockLevel = new(FB.BlockLevelData.StartBlockLevelData, b => FB.BlockLevelData.EndBlockLevelData(b).Value,
         F<FB.BlockLevelData, BlockLevelData>("idx", Int, (b, l, _) => FB.BlockLevelData.AddIdx(b, l.Blockidx), (v, l) => l.Blockidx = v.Idx),
@@ -358,7 +370,7 @@ internal static class SaveFields
         R("money", Long, (b, u, _) => FB.UserData.AddMoney(b, u.mainData.Money.Value), null),
         // Selected through the stage record when the load finishes (UserDataSystem.Connect).
         R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => u.Stageidx.Value = v.Stageidx),
-        R("lastlogintime", Long, (b, u, _) => FB.UserData.AddLastlogintime(b, u.mainData.LastLoginTime.Ticks), (v, u) => u.mainData.LastLoginTime = Moment(v.Lastlogintime)),
+        R("lastlogintime", Long, (b, u, _) => FB.UserData.AddLastlogintime(b, u.mainData.LastLoginTime.Ticks), (v, u) => u.mainData.LastLoginTime = Moment(v.Lastlogintime, "lastlogintime")),
         R("optiondata", Ref, (b, _, o) => FB.UserData.AddOptiondata(b, new Offset<FB.OptionData>(o)),
             (v, u) => Options.Read(v.Optiondata ?? throw new InvalidDataException("the save has no options table"), u),
             (b, u) => Options.Write(b, u), 1),
@@ -367,7 +379,7 @@ internal static class SaveFields
         R("recordvalue", Ref, (b, _, o) => FB.UserData.AddRecordvalue(b, new VectorOffset(o)),
             (v, u) => ReadRecords(u.RecordValue, v.RecordvalueLength, v.Recordvalue, "value record"), (b, u) => RecordVector(b, u.RecordValue), 3),
         R("uuid", Long, (b, u, _) => FB.UserData.AddUuid(b, u.UUID), (v, u) => u.UUID = v.Uuid),
-        R("gamestarttime", Long, (b, u, _) => FB.UserData.AddGamestarttime(b, u.FirstStartTime.Ticks), (v, u) => u.FirstStartTime = Moment(v.Gamestarttime)),
+        R("gamestarttime", Long, (b, u, _) => FB.UserData.AddGamestarttime(b, u.FirstStartTime.Ticks), (v, u) => u.FirstStartTime = Moment(v.Gamestarttime, "gamestarttime")),
         R("abtestvalue", Int, (b, u, _) => FB.UserData.AddAbtestvalue(b, u.ABTestValue), (v, u) => u.ABTestValue = v.Abtestvalue),
         R("buyinappids", Ref, (b, _, o) => FB.UserData.AddBuyinappids(b, new StringOffset(o)), (v, u) =>
         {
@@ -396,7 +408,7 @@ internal static class SaveFields
         }, 20),
         R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => u.HUDSilverCoin.Value = u.SilverCoin.Value = v.Upgradegoldcoin),
         R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => u.Chapteridx = v.Chapteridx),
-        R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => u.mainData.ResetDayTime = Moment(v.Resetdaytime)),
+        R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => u.mainData.ResetDayTime = Moment(v.Resetdaytime, "resetdaytime")),
         R("cardcount", Int, (b, u, _) => FB.UserData.AddCardcount(b, u.mainData.GachaCardCount), (v, u) => u.mainData.GachaCardCount = v.Cardcount),
         R("cardlevel", Int, (b, u, _) => FB.UserData.AddCardlevel(b, u.mainData.CardLevel), (v, u) => u.mainData.CardLevel = v.Cardlevel),
         R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => u.HUDJellyCoin.Value = u.JellyCoin.Value = v.Jellycoin),
@@ -406,7 +418,7 @@ internal static class SaveFields
         R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => u.Energy.Value = u.HUDEnergy.Value = v.Energy),
         R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => u.Lastenergylosstime = v.Lastenergylosstime),
         R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => u.VipTicket.Value = v.Advipticket),
-        R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => u.Attendancetime = Moment(v.Attendancetime)),
+        R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => u.Attendancetime = Moment(v.Attendancetime, "attendancetime")),
         R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)), (v, u) =>
         {
             var items = new List<string>();

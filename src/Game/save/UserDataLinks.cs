@@ -85,5 +85,8 @@ public sealed class UserDataLinks
     public Func<IReadOnlyList<(int idx, int tier)>> GetChoiceUpgrades { get; set; } = () => Array.Empty<(int, int)>();
 
     /// <summary>The user number as the core makes it: the UTC time of day in ticks, times ten, plus a digit 0 to 9.</summary>
+    /// <summary>Tells the player that the save could not be written (called once a run, at the first failure).</summary>
+    public Action SaveWriteFailed { get; set; } = () => { };
+
     public static long DefaultUUID() => DateTime.UtcNow.TimeOfDay.Ticks * 10 + Random.Shared.Next(0, 10);
 }

@@ -241,6 +241,10 @@ public sealed class TowerRaceData
     public int Wincount { get; set; }
     public List<RacerData> Racerdatas { get; } = new();
     public DateTime Lastloginracetime { get; set; } = DateTime.MinValue;
+    /// <summary>Whether this race's result (its "m_rank" and, for a win, the won-races count) is already recorded.</summary>
+    public bool Resultrecorded { get; set; }
+    /// <summary>Whether this race's reward is already claimed.</summary>
+    public bool Rewardclaimed { get; set; }
     public ReactiveProperty<TowerRaceState> TowerRaceStateProperty { get; } = new(TowerRaceState.None);
 
 }

@@ -59,11 +59,11 @@ public sealed partial class UserDataSystem
                 JellyCoin.Value += count;
                 break;
             case Config.CurrencyID.Cash:
-                Cash.Value += count;
+                Cash.Value = Saturate(Cash.Value, count);
                 break;
             case Config.CurrencyID.Energy:
                 int cap = Links.GetEnergyMaxCount();
-                int energy = Energy.Value + count;
+                int energy = Saturate(Energy.Value, count);
                 if (energy <= 0) energy = 0;
                 Energy.Value = energy;
                 if (energy >= cap)
@@ -77,7 +77,7 @@ public sealed partial class UserDataSystem
                 }
                 break;
             case Config.CurrencyID.AdTicket:
-                VipTicket.Value += count;
+                VipTicket.Value = Saturate(VipTicket.Value, count);
                 break;
         }
     }

@@ -22,6 +22,9 @@ public sealed partial class UserDataSystem
         _lastGoodAsRead = true;
     }
     private bool _restoreSlotAdopted;
+    /// <summary>The message of the last failed write while writes keep failing, else null.</summary>
+    private string? _lastWriteFailure;
+    private bool _toldWriteFailure;
 
     /// <summary>Number of successful writes of the save file in this run.</summary>
     public int WriteCount { get; private set; }
@@ -102,8 +105,21 @@ public sealed partial class UserDataSystem
         }
         catch (Exception e)
         {
-            Log.Error("Failed Save File  = " + e.Message);
+            // The same failure again and again (a deferred save retries) is logged once; the player is told once a run.
+            if (e.Message != _lastWriteFailure) Log.Error("Failed Save File  = " + e.Message);
+            _lastWriteFailure = e.Message;
+            if (!_toldWriteFailure)
+            {
+                _toldWriteFailure = true;
+                try { Links.SaveWriteFailed(); }
+                catch (Exception ex) { Log.Error($"save: telling the player of the failed write failed: {ex.Message}"); }
+            }
             return SaveResult.Failed;
+        }
+        if (_lastWriteFailure != null)
+        {
+            Log.Info("save: the save file is written again");
+            _lastWriteFailure = null;
         }
         _lastGoodBytes = bytes;
         _lastGoodAsRead = false;

@@ -169,9 +169,9 @@ public sealed partial class UserDataSystem
         SetAsideFiles.Clear();
         RemoveLeftoverTemporaries();
 
-        if (Folder.Exists(RestoreSlotName) && TryAdoptRestoreSlot()) return;
+        if (Present(RestoreSlotName) && TryAdoptRestoreSlot()) return;
 
-        if (Folder.Exists(dataFileName))
+        if (Present(dataFileName))
         {
             if (TryReadFile(dataFileName, out var view, out var bytes))
             {
@@ -226,11 +226,11 @@ public sealed partial class UserDataSystem
     }
 
     /// <summary>The fallback path: the previous good save, after the save file failed to load.</summary>
-    public void LoadBackupFile() => LoadBackupFile(asideOk: !Folder.Exists(dataFileName));
+    public void LoadBackupFile() => LoadBackupFile(asideOk: !Present(dataFileName));
 
     private void LoadBackupFile(bool asideOk)
     {
-        if (Folder.Exists(FallbackName))
+        if (Present(FallbackName))
         {
             if (TryReadFile(FallbackName, out var view, out var bytes))
             {
@@ -253,7 +253,7 @@ public sealed partial class UserDataSystem
         string target = name;
         try
         {
-            if (!Folder.Exists(name)) return true;
+            if (!Present(name)) return true;
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             target = $"{name}.{tag}-{stamp}";
             for (int i = 1; Folder.Exists(target); i++) target = $"{name}.{tag}-{stamp}-{i}";
@@ -279,12 +279,20 @@ public sealed partial class UserDataSystem
         }
     }
 
+    /// <summary>Whether anything sits at the name: a file, or a folder, pipe or device where a file should be.</summary>
+    private bool Present(string name) => Folder.Exists(name) || Folder.IsSpecial(name);
+
     private bool TryReadFile(string name, out Data.UserData view, out byte[] bytes)
     {
         view = default;
         bytes = Array.Empty<byte>();
         try
         {
+            if (Folder.IsSpecial(name))
+            {
+                Log.Warning($"save: {name} is not a regular file and is not read");
+                return false;
+            }
             long length = Folder.Length(name);
             if (length > MaxSaveBytes)
             {
@@ -385,7 +393,11 @@ public sealed partial class UserDataSystem
     {
         flatBufferUserData = view;
         ItemList.Clear();
+        SaveFields.FellBack.Clear();
         SaveFields.ReadRoot(view, this);
+        foreach (var field in SaveFields.FellBack.Distinct()) Log.Warning($"save: {field} is outside the calendar, loaded as its default");
+        SaveFields.FellBack.Clear();
+        ClampLoaded();
         if (UUID == 0) UUID = Guard(Links.GetUUID, 0L, "GetUUID");
         ChangeDataMode(LastMode == GameType.Event ? DataState.Event : DataState.Main);
         int stage = Stageidx.Value;

@@ -228,6 +228,63 @@ public static class TutorialAssets
         return e;
     }
 
+    private static readonly string[] s_kinds =
+    {
+        "ClickActive", "ClickWait", "HoldToMove", "OpenPopup", "SetReward", "SetText", "ShowToast", "SlotMachineSetReward",
+        "StopToSell", "SwapChangeCheck", "TimeValue", "WaitTime", "WaitUIBase",
+    };
+
+    /// <summary>Checks every scenario file of the folder without building it: each broken file adds one error
+    /// naming the file and the step. Returns the scenarios read.</summary>
+    public static int CheckFolder(string contentPath, List<string> errors)
+    {
+        int n = 0;
+        for (int i = 1; i <= 12; i++)
+        {
+            string address = TutorialSystem.AssetPrefix + i.ToString(CultureInfo.InvariantCulture);
+            string file = Folder + "/" + address + ".json";
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentPath, Folder, address + ".json")));
+                CheckScenario(doc.RootElement);
+                n++;
+            }
+            catch (JsonException e) { errors.Add($"{file}: not JSON: {e.Message}"); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                errors.Add($"{file}: {e.Message}");
+            }
+        }
+        return n;
+    }
+
+    private static void CheckScenario(JsonElement data)
+    {
+        if (data.ValueKind != JsonValueKind.Object || !data.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array)
+            throw new FormatException("no \"steps\" list");
+        int index = 0;
+        foreach (var s in steps.EnumerateArray())
+        {
+            index++;
+            if (s.ValueKind != JsonValueKind.Object) throw new FormatException($"step {index} is not an object");
+            string kind = Str(s, "kind") ?? throw new FormatException($"step {index} has no \"kind\"");
+            if (Array.IndexOf(s_kinds, kind) < 0) throw new FormatException($"step {index} has an unknown kind \"{kind}\"");
+            if (kind is "ClickActive" or "ClickWait")
+            {
+                string ident = Str(s, "target") ?? nameof(TutorialIdent.None);
+                if (!Enum.TryParse<TutorialIdent>(ident, out var id) || !Enum.IsDefined(id))
+                    throw new FormatException($"step {index} has an unknown target \"{ident}\"");
+            }
+            if (kind == "WaitUIBase" && Str(s, "screen") is { } screen
+                && !Enum.TryParse<TutorialEntityWaitUIBase.UIBaseType>(screen, out _))
+                throw new FormatException($"step {index} waits for an unknown screen \"{screen}\"");
+            if (s.TryGetProperty("show", out var show) && show.ValueKind == JsonValueKind.Array)
+                foreach (var part in show.EnumerateArray())
+                    if (part.ValueKind != JsonValueKind.String || part.GetString() is not ("Frame" or "TextPanel" or "HoldGauge"))
+                        throw new FormatException($"step {index} shows an unknown part {part.GetRawText()}");
+        }
+    }
+
     private static string? Str(JsonElement s, string key) => s.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
     private static int Int(JsonElement s, string key, int fallback) => s.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
     private static float Float(JsonElement s, string key, float fallback) => s.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;

@@ -43,6 +43,8 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     }
 
     public int LoadCount => loadCount;
+    /// <summary>Why the first atlas of the last full load failed, or null.</summary>
+    public string? LoadFailure { get; private set; }
     public bool IsLoadComplete() => loadCount <= 0;
 
     public void Init()
@@ -74,6 +76,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     public void LoadAllAtlas()
     {
         ReleaseAll();
+        LoadFailure = null;
         loadCount = s_members.Length - ignoreAtlas.Count;
         foreach (var a in s_members)
         {
@@ -109,7 +112,11 @@ public sealed class AtlasManager : Singleton<AtlasManager>
         {
             var result = h.Result;
             if (result != null) atlasDict[atlasType] = result;
-            else Log.Error($"Failed to load SpriteAtlas for {atlasType}");
+            else
+            {
+                Log.Error($"Failed to load SpriteAtlas for {atlasType}: {h.Error}");
+                if (atlasType != Atlas.Stage) LoadFailure ??= h.Error ?? $"no atlas {address}";
+            }
             if (loadingRequests.TryGetValue(atlasType, out var waiters) && ReferenceEquals(waiters, list))
                 loadingRequests.Remove(atlasType);
             foreach (var cb in list.ToArray())

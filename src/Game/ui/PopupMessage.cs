@@ -58,6 +58,11 @@ public class PopupMessage : CommonUIBase
 
     /// <summary>After a start-up whose save could not be read, tells the player once that the damaged file was kept
     /// aside and the game goes on from the backup or from the start.</summary>
+    /// <summary>Tells the player that the game cannot be saved (the data folder refuses the write).</summary>
+    public static void ShowSaveNotWritten(GameRoot root) =>
+        root.UISystem.OpenUI<PopupMessage>(p =>
+            p.Show(LocalizeExtention.GetString("str_save_damaged_title"), LocalizeExtention.GetString("str_save_not_written_desc")));
+
     public static void ShowSaveDamaged(GameRoot root)
     {
         var user = root.UserData;

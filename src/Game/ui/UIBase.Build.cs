@@ -47,11 +47,12 @@ public static class ScreenKit
         return go;
     }
 
-    public static Image Image(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, Color? color = null, Color? fallback = null)
+    public static Image Image(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, Color? color = null, Color? fallback = null,
+        string? atlas = null)
     {
         var go = Node(parent, name, pos, size);
         var img = go.AddComponent<Image>();
-        img.Sprite = Sprite(sprite);
+        img.Sprite = atlas == null ? Sprite(sprite) : SpriteAtlases.GetSprite(atlas, sprite);
         img.Type = img.Sprite != null && img.Sprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
         img.Color = img.Sprite != null ? color ?? Color.White : fallback ?? color ?? Color.Hex("#2A376E");
         return img;

@@ -21,6 +21,8 @@ public static class UIScreenAssets
         Add<PopupInfinityEnergy>(assets, PopupInfinityEnergy.Build);
         CardAndBlockScreens.Register(assets);
         LobbyPopupScreens.Register(assets);
+        TowerRaceScreens.Register(assets);
+        EventScreens.Register(assets);
         SceneSystem.RegisterScenes(world);
     }
 

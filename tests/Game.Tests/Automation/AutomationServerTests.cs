@@ -31,6 +31,70 @@ public class AutomationServerTests
     }
 
     [Fact]
+    public void The_log_names_each_request_in_one_short_line_and_no_line_or_reply_holds_a_trace()
+    {
+        using var log = new LogCapture();
+        using var h = new AutomationHarness();
+        var canvas = h.Canvas();
+        for (int i = 0; i < 30; i++) AutomationHarness.Button("Item" + i, canvas.Transform, new Vector2(0, -40 * i), new Vector2(100, 30));
+        var c = h.Connect();
+        log.Clear();
+        for (int i = 0; i < 1000; i++)
+        {
+            var reply = h.Request(c, FindRequest("findObjects", "q" + i, AutomationHarness.Path((1, ["contains(@name,Item)"]))));
+            Assert.Equal(JsonValueKind.Null, reply.GetProperty("error").ValueKind);
+        }
+        var lines = log.Lines;
+        // A log file line adds its time stamp and end of line.
+        long bytes = lines.Sum(l => System.Text.Encoding.UTF8.GetByteCount(l) + 14);
+        Assert.True(bytes <= 100_000, $"1,000 requests logged {bytes} bytes");
+        Assert.All(lines, l => Assert.DoesNotContain("objectConditions", l));
+        Assert.Contains(lines, l => l.Contains("findObjects #q999 in ", StringComparison.Ordinal));
+
+        // A failing command: its reply and the log hold no trace when traces are off, as in a release build.
+        bool traces = KvErrors.IncludeTraces;
+        KvErrors.IncludeTraces = false;
+        try
+        {
+            log.Clear();
+            var failed = h.Request(c, "{\"commandName\":\"callComponentMethod\",\"messageId\":\"x\",\"componentName\":\"Nope\",\"methodName\":\"Go\"}");
+            var error = failed.GetProperty("error");
+            Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
+            Assert.DoesNotContain(".cs:line", failed.GetRawText());
+            Assert.All(log.Lines, l => Assert.DoesNotContain(" at ", l));
+        }
+        finally { KvErrors.IncludeTraces = traces; }
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"", false)]
+    [InlineData("\"Infinity\"", false)]
+    [InlineData("1e39", false)]
+    [InlineData("0", false)]
+    [InlineData("-3", false)]
+    [InlineData("10001", false)]
+    [InlineData("10000", true)]
+    [InlineData("7.5", true)]
+    public void The_orthographic_size_must_be_a_number_above_0_and_at_most_10000(string size, bool taken)
+    {
+        using var h = new AutomationHarness();
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        var c = h.Connect();
+        var reply = h.Request(c, "{\"commandName\":\"setCameraOrthographicSize\",\"messageId\":\"s\",\"size\":" + size + "}");
+        if (taken)
+        {
+            Assert.Equal(JsonValueKind.Null, reply.GetProperty("error").ValueKind);
+            Assert.Equal(float.Parse(size, System.Globalization.CultureInfo.InvariantCulture), cam.OrthographicSize);
+        }
+        else
+        {
+            Assert.NotEqual(JsonValueKind.Null, reply.GetProperty("error").ValueKind);
+            Assert.Equal(5f, cam.OrthographicSize);
+        }
+    }
+
+    [Fact]
     public void A_client_finds_a_button_by_name_and_taps_it_through_the_pointer_path()
     {
         using var h = new AutomationHarness();

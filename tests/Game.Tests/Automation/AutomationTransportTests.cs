@@ -58,6 +58,7 @@ public class AutomationTransportTests
         { "other path", Upgrade(path: "/other"), false },
         { "browser", Upgrade(extra: "Origin: http://example.org\r\n"), false },
         { "not HTTP", "hello\r\n\r\n", false },
+        { "HTTP/1.0", Upgrade().Replace("HTTP/1.1", "HTTP/1.0", StringComparison.Ordinal), false },
     };
 
     [Theory]
@@ -70,10 +71,24 @@ public class AutomationTransportTests
             "version 8" or "no upgrade" => "HTTP/1.1 426 Upgrade Required",
             "other path" => "HTTP/1.1 404 Not Found",
             "browser" => "HTTP/1.1 403 Forbidden",
+            "HTTP/1.0" => "HTTP/1.1 505 HTTP Version Not Supported",
             _ => "HTTP/1.1 400 Bad Request",
         };
         Assert.Equal(expected, Exchange(h.Port, request, endSending));
         WaitUntil(() => h.Handler.Server.OpenSocketCount == 0, what + ": the server kept the socket");
+    }
+
+    [Fact]
+    public void Idle_connections_are_closed_so_that_idle_clients_cannot_lock_the_others_out()
+    {
+        using var h = new AutomationHarness();
+        h.Handler.Server.IdleTimeout = TimeSpan.FromMilliseconds(400);
+        var idle = Enumerable.Range(0, KvAutomationWebSocketServer.MaxConnections).Select(_ => h.Connect()).ToList();
+        WaitUntil(() => h.Handler.Server.OpenSocketCount == 0, "idle connections were kept");
+        foreach (var c in idle) Assert.Null(h.Receive(c));
+        var fresh = h.Connect();
+        var reply = h.Request(fresh, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"after\"}");
+        Assert.Equal("after", reply.GetProperty("messageId").GetString());
     }
 
     [Fact]

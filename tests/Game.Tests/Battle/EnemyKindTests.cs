@@ -85,6 +85,27 @@ public class EnemyKindTests : BattleFixture
         Assert.Equal(3f, boss.Length);
     }
 
+    [Fact]
+    public void ARusherWhoseSupportDiesFallsWithItsColumnAndTheFightEnds()
+    {
+        // A plain enemy carries a rusher, two plain enemies and a tall one; the castle is one block and its top.
+        var spawner = QuietField(harmlessBlocks: false);
+        User.Playerdata.RemainingEnemyCountProperty.Value = 5;
+        spawner.UniqueId = spawner.GetUniqueId();
+        spawner.SpawnEnemies(new WaveInfoData
+        {
+            hp = new() { 34, 43, 40, 41, 70 }, enemy_type = new() { 1, 7, 1, 1, 5 }, value1 = new() { 0, 0, 0, 0, 2 }, movespeed = 104,
+        });
+        var column = spawner.SpawnedEnemies.OrderBy(e => e.positionProxy.Y).ToList();
+        var rush = Assert.IsType<EnemyBlock_Rush>(column[1]);
+        Assert.True(Host.StepUntil(() => column[0].IsDead, 60 * 20), "the bottom enemy never died");
+        Assert.True(Host.StepUntil(() => rush.IsDead || rush.positionProxy.Y <= Ground + 0.01f, 60), $"the rusher floats at {rush.positionProxy.Y}");
+        // What it carried comes down with it.
+        Assert.True(Host.StepUntil(() => column[2].IsDead || column[2].positionProxy.Y <= Ground + 1.02f, 60), $"the rusher's load floats at {column[2].positionProxy.Y}");
+        Assert.True(Host.StepUntil(() => Stage.WinSequenceStarts + Stage.LoseSequenceStarts > 0, 60 * 60),
+            "no result: " + string.Join(", ", spawner.SpawnedEnemies.Select(e => $"{e.BlockType} at {e.positionProxy.X:0.0},{e.positionProxy.Y:0.0}")));
+    }
+
     [Theory]
     [InlineData(0, 7f)]
     [InlineData(1, 7f)]

@@ -46,10 +46,15 @@ public class ClockTests : CoreFixture
         return (listener, url);
     }
 
+    /// <summary>A believable answer: two hours behind the device, in whole seconds.</summary>
+    private static readonly DateTime Recent = new(DateTime.UtcNow.AddHours(-2).Ticks / TimeSpan.TicksPerSecond * TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+
+    private static string HttpDate(DateTime utc) => utc.ToString(TimeSystem.HttpDateFormat, System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
     public void TheDateHeaderSetsTheClockAsUtcInLocalTime()
     {
-        var (listener, url) = Serve("Tue, 15 Nov 2022 08:12:31 GMT");
+        var (listener, url) = Serve(HttpDate(Recent));
         try
         {
             bool loaded = false;
@@ -60,7 +65,7 @@ public class ClockTests : CoreFixture
             Host.StepFrames(2);
             Assert.True(loaded);
             Assert.True(TimeSystem.LastFetchFromServer);
-            var expected = new DateTime(2022, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
+            var expected = Recent.ToLocalTime();
             Assert.Equal(expected, TimeSystem.standardTime);
         }
         finally { listener.Close(); }
@@ -91,7 +96,7 @@ public class ClockTests : CoreFixture
     public void AFastForwardStartUpWaitsForTheServerOnTheWallClock()
     {
         var gate = new TaskCompletionSource();
-        var (listener, url) = Serve("Tue, 15 Nov 2022 08:12:31 GMT", gate.Task);
+        var (listener, url) = Serve(HttpDate(Recent), gate.Task);
         try
         {
             LaunchSettings.Values["clockUrl"] = url;
@@ -109,13 +114,67 @@ public class ClockTests : CoreFixture
             Assert.True(Finished(TimeSystem.PendingRequest!), "the request did not finish");
             Assert.True(Host.StepUntil(() => GameRoot.LoadComplete, 2000), "start-up did not finish");
             Assert.True(TimeSystem.LastFetchFromServer);
-            Assert.Equal(new DateTime(2022, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime(), TimeSystem.standardTime);
+            Assert.Equal(Recent.ToLocalTime(), TimeSystem.standardTime);
         }
         finally
         {
             gate.TrySetResult();
             listener.Close();
         }
+    }
+
+    public static TheoryData<string> AbsurdAnswers => new()
+    {
+        "Mon, 01 Jan 0001 00:00:00 GMT",
+        "Fri, 31 Dec 9999 23:59:59 GMT",
+        "Tue, 15 Nov 2022 08:12:31 GMT",
+        HttpDate(DateTime.UtcNow.AddDays(2)),
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsurdAnswers))]
+    public void AnAnswerBeforeTheBuildOrFarAheadIsRefusedAndTheGameStartsOnTheDevicesTime(string date)
+    {
+        var (listener, url) = Serve(date);
+        try
+        {
+            LaunchSettings.Values["clockUrl"] = url;
+            LaunchSettings.Values["clockTimeoutSeconds"] = 20.0;
+            var root = Boot();
+            Assert.False(TimeSystem.LastFetchFromServer);
+            Assert.InRange((TimeSystem.GetCurTime() - DateTime.Now).Duration().TotalMinutes, 0, 1);
+            Assert.Contains(Logs, l => l.Contains("before this build or more than a day ahead of the device", StringComparison.Ordinal));
+            Assert.InRange((root.UserData.CurMode.ResetDayTime - DateTime.Now).TotalHours, 0, 24);
+        }
+        finally { listener.Close(); }
+    }
+
+    [Fact]
+    public void RefillAndResetStampsFarAheadOfTheClockAreBroughtBackWithoutGrantingAgain()
+    {
+        var root = Boot();
+        SettleLobby();
+        var user = root.UserData;
+        var row = Tables.Get<ContentsOpen>()!.GetData((int)ContentsOpenSystem.ContentsOpenType.Energy)!;
+        (row.chapter, row.stage, row.enter, row.streak_fail) = (1, 1, 0, 0);
+        long interval = Define.Value("energy_increase_time") * DailyResetSystem.TicksPerSecond;
+        int max = root.EnergySystem.GetEnergyMaxCount();
+        user.Energy.Value = max - 2;
+        // A session whose clock ran ten days ahead stamped both, then the clock was put back.
+        var now = TimeSystem.GetCurTime();
+        user.Lastenergylosstime = now.AddDays(10).Ticks;
+        user.CurMode.ResetDayTime = now.AddDays(10);
+        user.AddRecordCount(Config.RecordCountKeys.TrainingAdWatch, 3);
+        int watched = user.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch);
+        Host.StepSeconds(1.05);
+
+        Assert.InRange((new DateTime(user.Lastenergylosstime) - TimeSystem.GetCurTime()).TotalSeconds, -2, 0);
+        Assert.Equal(max - 2, user.Energy.Value);
+        Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime()).TotalHours, 0, 24);
+        Assert.Equal(watched, user.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch));
+        // The refill runs again on the clock of now.
+        Host.StepSeconds(interval / (double)DailyResetSystem.TicksPerSecond + 1);
+        Assert.Equal(max - 1, user.Energy.Value);
     }
 
     [Fact]

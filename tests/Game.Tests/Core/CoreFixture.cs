@@ -132,6 +132,7 @@ public abstract class CoreFixture : IDisposable
         _log.Dispose();
         LaunchSettings.Values = _oldSettings;
         KestavonNative.LocaleSource = _oldLocale;
+        TimeSystem.DeviceUtcNow = static () => DateTime.UtcNow;
         KvAnalyticsProp.ClearMemory();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

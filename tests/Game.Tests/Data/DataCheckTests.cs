@@ -28,6 +28,10 @@ public class DataCheckTests
         { "text key without row", "error: BlockWeaponInfo.json: row 3 (key 3), column 'block_name': text key \"block_name_none\" has no row in Localize.tsv" },
         { "table not UTF-8", "error: CardLevel.json: not valid UTF-8" },
         { "texts not UTF-8", "error: Localize.tsv: not valid UTF-8" },
+        { "sprite file cut short", "error: sprites/ui_adverts.json: not a sprite recipe file" },
+        { "sprite without a size", "error: sprites/ui_lobby.json: entry 2: sprite Atlas_UI_Common/" },
+        { "tutorial step of no kind", "error: tutorials/Tutorial_3.json: step 2 has an unknown kind \"Dance\"" },
+        { "tutorial not JSON", "error: tutorials/Tutorial_7.json: not JSON" },
     };
 
     [Theory]
@@ -50,6 +54,23 @@ public class DataCheckTests
                 bytes[Array.IndexOf(bytes, (byte)'?')] = 0xFF;
                 File.WriteAllBytes(d.TablePath("CardLevel"), bytes);
                 break;
+            case "sprite file cut short":
+                var recipes = Path.Combine(d.Root, "sprites", "ui_adverts.json");
+                File.WriteAllText(recipes, File.ReadAllText(recipes)[..60]);
+                break;
+            case "sprite without a size":
+                var lobby = Path.Combine(d.Root, "sprites", "ui_lobby.json");
+                var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(lobby))!;
+                file["sprites"]![1]!["w"] = 0;
+                File.WriteAllText(lobby, file.ToJsonString());
+                break;
+            case "tutorial step of no kind":
+                var scenario = Path.Combine(d.Root, "tutorials", "Tutorial_3.json");
+                var steps = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(scenario))!;
+                steps["steps"]![1]!["kind"] = "Dance";
+                File.WriteAllText(scenario, steps.ToJsonString());
+                break;
+            case "tutorial not JSON": File.WriteAllText(Path.Combine(d.Root, "tutorials", "Tutorial_7.json"), "{\"steps\": ["); break;
             case "texts not UTF-8": AppendBytes(TextsPath(d), new byte[] { (byte)'k', (byte)'\t', 0xC3, 0x28, (byte)'\n' }); break;
         }
         var (status, output) = Check(d);

@@ -24,6 +24,8 @@ public class ResultTests : EndStageFixture
     public void TheWonResultOpensAfterTwoGameSecondsAndADoubleTapGrantsOnceThenTheNextStageStarts()
     {
         Open(ContentsOpenSystem.ContentsOpenType.LuckySpin);
+        Open(ContentsOpenSystem.ContentsOpenType.Race);
+        Root.TowerRaceSystem.StartTowerRace();
         SetStageAmounts(65, 6, 3);
         // A duel runs, so the won stage scores a gold-grab point.
         User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime();
@@ -41,7 +43,7 @@ public class ResultTests : EndStageFixture
         // Training room closed: only the free button, which takes the base amounts.
         Assert.True(result.FreeBtn!.GameObject.ActiveSelf);
         Assert.False(result.AdRewardBtn!.GameObject.ActiveSelf);
-        Assert.Equal((1, 1, 1), (Root.TowerRaceSystem.PlayerWinsAdded, User.Goldgrabdata.Points, Root.TreasureHunterSystem.Wins));
+        Assert.Equal((1, 1, 1), (User.Towerracedata.Racerdatas[0].Wincount.Value, User.Goldgrabdata.Points, Root.TreasureHunterSystem.Wins));
 
         double coins = User.SilverCoin.Value;
         int gems = User.Cash.Value;

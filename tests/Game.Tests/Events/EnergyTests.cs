@@ -43,13 +43,20 @@ public class EnergyTests : RewardFixture
         Tick();
         Assert.InRange(Root.DailyResetSystem.RemainingEnergyTime.Value, 195, 200);
 
-        // Moved back by hours: nothing is refilled or taken, and the saved time waits.
+        // Moved back by less than an interval: nothing is refilled or taken, and the saved time waits.
         long kept = User.Lastenergylosstime;
-        SetNow(Noon.AddHours(-3));
+        SetNow(new DateTime(kept).AddSeconds(-200));
         Tick();
         Tick();
         Assert.Equal(4, User.Energy.Value);
         Assert.Equal(kept, User.Lastenergylosstime);
+
+        // Moved back by hours: nothing is refilled or taken, and the saved time comes back to now, so the refill
+        // does not freeze until the clock catches up.
+        SetNow(Noon.AddHours(-3));
+        Tick();
+        Assert.Equal(4, User.Energy.Value);
+        AssertNear(Noon.AddHours(-3), new DateTime(User.Lastenergylosstime));
 
         // Moved forward by hours: up to the cap and not beyond; the full stock stops the clock.
         SetNow(Noon.AddHours(10));

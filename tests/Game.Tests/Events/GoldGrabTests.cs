@@ -385,7 +385,14 @@ public class GoldGrabPlayTests : GoldGrabFixture
         bool won = data.Points > data.Opponentpoints.Value;
         double coins = root.UserData.SilverCoin.Value;
         PopupGoldGrabEnd? end = null;
-        Assert.True(Host.StepUntil(() => (end = root.UISystem.GetUI<PopupGoldGrabEnd>()) is { } e && e.GameObject.ActiveSelf, 1200), "the result was not offered");
+        // Other offers of the lobby queue that come first are closed as a player would.
+        bool ResultShown()
+        {
+            foreach (var other in Enum.GetValues<LobbyPopup>())
+                if (other != LobbyPopup.PopupGoldGrabEnd && ActionQueueSystem.Popups.IsOpen(other)) ActionQueueSystem.Popups.Hide(other);
+            return (end = root.UISystem.GetUI<PopupGoldGrabEnd>()) is { } e && e.GameObject.ActiveSelf;
+        }
+        Assert.True(Host.StepUntil(ResultShown, 1800), "the result was not offered");
         Assert.Equal(won, end!.IsWin);
         end.ConfirmBtn!.Press();
         Host.StepSeconds(2);

@@ -146,8 +146,10 @@ public class LobbyShellTests : LobbyFixture
         Assert.Equal(coins + 50, (int)User.SilverCoin.Value);
         Assert.Contains("1", User.Tutorial);
         Assert.False(Locked(HudBottomBtnType.TRAINING));
-        Assert.Equal(1, Root.PassSystem.FirstStartChecks);
-        Assert.Equal(1, Root.AttendanceSystem.FirstStartChecks);
+        // The pass presentation started the first season; the calendar's first claim has been due since start-up.
+        Assert.NotEqual(DateTime.MinValue, User.Passinfodata.Passtime);
+        Assert.Equal(1, User.GetRecordCount(Config.RecordCountKeys.PassCycle));
+        Assert.True(Root.AttendanceSystem.AttendanceTimeProperty.Value <= 0);
         Assert.Equal(0, Root.ActionQueueSystem.Count);
         Assert.Equal(HudBottomBtnType.BATTLE, Shell.CurrentlyOpenPage);
     }

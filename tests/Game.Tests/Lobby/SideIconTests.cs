@@ -25,10 +25,10 @@ public class SideIconTests : LobbyFixture
         return new Scope();
     }
 
-    /// <summary>Lets only <paramref name="type"/>'s event count as running until the returned scope ends.</summary>
-    private static IDisposable OnlyRunning(PageIconType type)
+    /// <summary>Lets only the events of <paramref name="types"/> count as running until the returned scope ends.</summary>
+    private static IDisposable OnlyRunning(params PageIconType[] types)
     {
-        foreach (var t in Enum.GetValues<PageIconType>()) SideIconEvents.SetRunning(t, t == type);
+        foreach (var t in Enum.GetValues<PageIconType>()) SideIconEvents.SetRunning(t, types.Contains(t));
         return new Scope();
     }
 
@@ -40,20 +40,26 @@ public class SideIconTests : LobbyFixture
     [Fact]
     public void OnlyTheIconsOfEventsThatRunShowAndAnAreaWithoutVisibleIconsHides()
     {
-        // Of the events, only the no-ads offer runs here.
-        using var onlyNoAds = OnlyRunning(PageIconType.NoAds);
+        // Of the events, only the no-ads offer and the race run here.
+        using var only = OnlyRunning(PageIconType.NoAds, PageIconType.Race);
         Open(EveryContent);
         Page.InitIcons();
         Assert.Equal(9, Page.IconComponents.Count);
         Assert.True(Shown<NoAdsIconComponent>());
-        Assert.All(Page.IconComponents.Where(i => i is not NoAdsIconComponent), i => Assert.False(i.GameObject.ActiveSelf));
+        Assert.True(Shown<RaceIconComponent>());
+        Assert.All(Page.IconComponents.Where(i => i is not (NoAdsIconComponent or RaceIconComponent)), i => Assert.False(i.GameObject.ActiveSelf));
         Assert.True(Page.IconAreas[0].GameObject.ActiveSelf);
+        Assert.True(Page.IconAreas[1].GameObject.ActiveSelf);
+        SideIconEvents.SetRunning(PageIconType.Race, false);
+        Page.InitIcons();
         Assert.False(Page.IconAreas[1].GameObject.ActiveSelf);
 
         Icon<NoAdsIconComponent>().Btn!.Press();
         Assert.Contains(LobbyPopup.PopupNoAdsPackages, Opener.Names);
 
+        // Without the no-ads offer and with the advert pass taken, nothing on the left shows.
         Root.ShopSystem.NoInterstitialAds.Value = true;
+        User.AddRecordCount(Counter.AdPassOrder, AdPassIconComponent.MaxClaims);
         Page.InitIcons();
         Assert.False(Shown<NoAdsIconComponent>());
         Assert.False(Page.IconAreas[0].GameObject.ActiveSelf);

@@ -10,7 +10,7 @@ public class ActionQueueTests : RewardFixture
     public void FirstEntryOpensItsPopupsInOrderEachCloseAdvancing()
     {
         Open(C.AttendanceReward, C.Race, C.NoAds, C.GoldGrab, C.TreasureHunter);
-        Root.AttendanceSystem.RewardDue = true;
+        Root.AttendanceSystem.AttendanceTimeProperty.Value = 0; // the first claim is due
         User.Starterpackdata.Isbuy.Value = true;
         User.Starterpackdata.Starterpackbuytime = DateTime.MinValue;
 

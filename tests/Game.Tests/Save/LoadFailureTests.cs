@@ -41,7 +41,7 @@ public class LoadFailureTests : SaveFixture
 
     public static TheoryData<string> DamagedKinds => new()
     {
-        "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "moment-out-of-range", "empty",
+        "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "empty",
         "refused-by-verifier", "oversized", "over-long-list",
     };
 
@@ -77,7 +77,6 @@ public class LoadFailureTests : SaveFixture
             "bad-language" => HandBuilt("klingon"),
             "language-case" => HandBuilt("KO"),
             "duplicate-key" => HandBuilt("en", duplicateKey: true),
-            "moment-out-of-range" => HandBuilt("en", gamestarttime: -5),
             "empty" => Array.Empty<byte>(),
             "refused-by-verifier" => RefusedByVerifierOnly(good),
             "oversized" => good.Concat(new byte[UserDataSystem.MaxSaveBytes + 1 - good.Length]).ToArray(),

@@ -131,10 +131,13 @@ public class SaveFormatTests : SaveFixture
         Assert.Equal("Player", Loaded().Playerdata.Playername);
     }
 
-    /// <summary>Decodes a written save with Debian's flatc and the committed schema.</summary>
-    [FlatcFact]
+    /// <summary>Decodes a written save with Debian's flatc and the committed schema (tools/deps.sh --tests installs it).</summary>
+    [Fact]
     public void DebianFlatcDecodesTheWrittenSave()
     {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        Assert.True(path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "flatc"))),
+            "flatc is not installed: run tools/deps.sh --tests (Debian's flatbuffers-compiler)");
         var u = Loaded();
         u.Cash.Value = 321;
         u.Playerdata.Playername = "Ada";
@@ -166,16 +169,5 @@ public class SaveFormatTests : SaveFixture
             if (File.Exists(p)) return p;
         }
         throw new FileNotFoundException("UserData.fbs not found above the test folder");
-    }
-}
-
-/// <summary>A fact that runs only where Debian's flatc is installed.</summary>
-public sealed class FlatcFactAttribute : FactAttribute
-{
-    public FlatcFactAttribute()
-    {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        if (!path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "flatc"))))
-            Skip = "flatc is not installed";
     }
 }

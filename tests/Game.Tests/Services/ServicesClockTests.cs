@@ -8,7 +8,8 @@ namespace Kestavon.Tests.Services;
 /// <summary>The game's clock and its client of the services over real loopback HTTP, through the real boot.</summary>
 public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
 {
-    private const double ThreeDays = 3 * 86400.0;
+    // Ahead by less than a day: an answer further ahead of the device is refused as a hostile clock.
+    private const double Ahead = 20 * 3600.0;
     private TestStorage _storage = null!;
 
     public async Task InitializeAsync()
@@ -35,18 +36,18 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
 
     private static void UseServices(string url) => LaunchSettings.Values[ServicesClient.UrlSetting] = url;
 
-    /// <summary>Services whose clock runs three days ahead of the machine's.</summary>
+    /// <summary>Services whose clock runs twenty hours ahead of the machine's.</summary>
     private async Task<RunningServices> StartAheadAsync(int port = 0)
     {
         var s = await _storage.StartAsync(adjust: o => o.Port = port);
-        await s.App.Context.Clock.SetOffsetAsync(ThreeDays);
+        await s.App.Context.Clock.SetOffsetAsync(Ahead);
         return s;
     }
 
     /// <summary>Waits for the answer's hand-over to the main loop (a bound, not a timing).</summary>
     private static bool Answered(ServicesRequest r, double seconds = 10) => r.HandedOver.Wait(TimeSpan.FromSeconds(seconds));
 
-    private static double DaysFromDeviceTime => (TimeSystem.standardTime - DateTime.Now).TotalDays;
+    private static double HoursFromDeviceTime => (TimeSystem.standardTime - DateTime.Now).TotalHours;
 
     [Fact]
     public async Task ANewPlayersFirstStartIsTheServicesTimeTheLogNamesThemAndTheirStopLeavesTheGamePlaying()
@@ -55,8 +56,8 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         UseServices(services.Url);
         var root = Boot();
         Assert.True(TimeSystem.LastFetchFromServer);
-        Assert.InRange(DaysFromDeviceTime, 2.99, 3.01);
-        Assert.InRange((root.UserData.FirstStartTime - DateTime.Now).TotalDays, 2.99, 3.01);
+        Assert.InRange(HoursFromDeviceTime, 19.9, 20.1);
+        Assert.InRange((root.UserData.FirstStartTime - DateTime.Now).TotalHours, 19.9, 20.1);
         Host.StepFrames(2);
         Assert.Contains($"services: {services.Url} (sqlite)", Logs);
         Assert.True(root.PluginSystem.Services.IsOnline);
@@ -84,7 +85,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         Boot();
         await late;
         Assert.True(TimeSystem.LastFetchFromServer);
-        Assert.InRange(DaysFromDeviceTime, 2.99, 3.01);
+        Assert.InRange(HoursFromDeviceTime, 19.9, 20.1);
     }
 
     [Fact]
@@ -94,7 +95,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         UseServices($"http://127.0.0.1:{FreePort()}");
         var root = Boot();
         Assert.False(TimeSystem.LastFetchFromServer);
-        Assert.InRange(Math.Abs(DaysFromDeviceTime), 0, 0.001);
+        Assert.InRange(Math.Abs(HoursFromDeviceTime), 0, 0.024);
         Assert.Contains(Logs, l => l.StartsWith("warning: the services' clock", StringComparison.Ordinal));
         Assert.False(root.PluginSystem.Services.IsOnline);
     }
@@ -108,7 +109,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         UseServices(proxy.Url);
         var root = Boot();
         Assert.False(TimeSystem.LastFetchFromServer);
-        Assert.InRange(Math.Abs(DaysFromDeviceTime), 0, 0.001);
+        Assert.InRange(Math.Abs(HoursFromDeviceTime), 0, 0.024);
 
         // The next step fails at once: nothing more reaches the silent server.
         int connections = proxy.Connections;

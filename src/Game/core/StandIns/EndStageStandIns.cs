@@ -16,12 +16,6 @@ public class TreasureHunterMultiplierComponent : Component
     public void SetLatest() => LatestCount++;
 }
 
-public partial class TowerRaceSystem
-{
-    public int PlayerWinsAdded { get; private set; }
-    public void AddPlayerWinCount(int count) => PlayerWinsAdded += count;
-}
-
 public partial class TreasureHunterSystem
 {
     public int Wins { get; private set; }

@@ -5,34 +5,9 @@ namespace Kestavon;
 
 // Stand-ins of the events, economies and shop: only what the core calls; the events replace them.
 
-public class PassSystem
-{
-    public int FirstStartChecks { get; private set; }
-    public void FirstStartCheck() => FirstStartChecks++;
-    public void Create() { }
-
-    /// <summary>Counts one kill for the pass (stand-in: no pass season runs).</summary>
-    public void KillEnemyCountCheck(System.Numerics.Vector3 position) { _ = position; }
-    /// <summary>Turns stored keys into pass levels (stand-in: no pass season runs).</summary>
-    public void SetKeyLevelCheck() { }
-    public void UpdateOneSecond() { }
-}
-
-public partial class TowerRaceSystem
-{
-    public void Create() { }
-    public void UpdateOneSecond() { }
-}
-
 public partial class TreasureHunterSystem
 {
     public void Create() => GameRoot.Instance.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.TreasureHunter);
-    public void UpdateOneSecond() { }
-}
-
-public partial class AttendanceSystem
-{
-    public void Create() { }
     public void UpdateOneSecond() { }
 }
 

@@ -12,6 +12,8 @@ public static class DataCheck
         catch (Exception e) { output.WriteLine($"error: data could not be read: {e.Message}"); return 1; }
         var config = Config.LoadFromFile(Path.Combine(contentPath, Config.FileName), errors, out var duplicates);
         errors.AddRange(duplicates);
+        int sprites = Kestavon.Engine.SpriteAtlases.CheckDirectory(Path.Combine(contentPath, "sprites"), errors);
+        int tutorials = TutorialAssets.CheckFolder(contentPath, errors);
         if (errors.Count > 0)
         {
             foreach (var e in errors) output.WriteLine("error: " + e);
@@ -21,6 +23,8 @@ public static class DataCheck
         foreach (var t in tables.tableList)
             if (t != null) output.WriteLine($"{t.GetType().Name}: {t.Count} rows");
         output.WriteLine($"Config: {config!._textColorDefines.Count + config._eventTextColorDefines.Count} text colours, {config._imageColorDefines.Count} image colours, {config._fontDefines.Count} fonts");
+        output.WriteLine($"sprites: {sprites} recipes");
+        output.WriteLine($"tutorials: {tutorials} scenarios");
         output.WriteLine($"{tables.tableList.Count} tables checked");
         return 0;
     }

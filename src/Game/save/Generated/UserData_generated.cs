@@ -867,19 +867,25 @@ public struct TowerRaceData : IFlatbufferObject
   public Kestavon.Data.RacerData? Racerdatas(int j) { int o = __p.__offset(6); return o != 0 ? (Kestavon.Data.RacerData?)(new Kestavon.Data.RacerData()).__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
   public int RacerdatasLength { get { int o = __p.__offset(6); return o != 0 ? __p.__vector_len(o) : 0; } }
   public long Lastloginracetime { get { int o = __p.__offset(8); return o != 0 ? __p.bb.GetLong(o + __p.bb_pos) : (long)0; } }
+  public bool Resultrecorded { get { int o = __p.__offset(10); return o != 0 ? 0!=__p.bb.Get(o + __p.bb_pos) : (bool)false; } }
+  public bool Rewardclaimed { get { int o = __p.__offset(12); return o != 0 ? 0!=__p.bb.Get(o + __p.bb_pos) : (bool)false; } }
 
   public static Offset<Kestavon.Data.TowerRaceData> CreateTowerRaceData(FlatBufferBuilder builder,
       int wincount = 0,
       VectorOffset racerdatasOffset = default(VectorOffset),
-      long lastloginracetime = 0) {
-    builder.StartTable(3);
+      long lastloginracetime = 0,
+      bool resultrecorded = false,
+      bool rewardclaimed = false) {
+    builder.StartTable(5);
     TowerRaceData.AddLastloginracetime(builder, lastloginracetime);
     TowerRaceData.AddRacerdatas(builder, racerdatasOffset);
     TowerRaceData.AddWincount(builder, wincount);
+    TowerRaceData.AddRewardclaimed(builder, rewardclaimed);
+    TowerRaceData.AddResultrecorded(builder, resultrecorded);
     return TowerRaceData.EndTowerRaceData(builder);
   }
 
-  public static void StartTowerRaceData(FlatBufferBuilder builder) { builder.StartTable(3); }
+  public static void StartTowerRaceData(FlatBufferBuilder builder) { builder.StartTable(5); }
   public static void AddWincount(FlatBufferBuilder builder, int wincount) { builder.AddInt(0, wincount, 0); }
   public static void AddRacerdatas(FlatBufferBuilder builder, VectorOffset racerdatasOffset) { builder.AddOffset(1, racerdatasOffset.Value, 0); }
   public static VectorOffset CreateRacerdatasVector(FlatBufferBuilder builder, Offset<Kestavon.Data.RacerData>[] data) { builder.StartVector(4, data.Length, 4); for (int i = data.Length - 1; i >= 0; i--) builder.AddOffset(data[i].Value); return builder.EndVector(); }
@@ -888,6 +894,8 @@ public struct TowerRaceData : IFlatbufferObject
   public static VectorOffset CreateRacerdatasVectorBlock(FlatBufferBuilder builder, IntPtr dataPtr, int sizeInBytes) { builder.StartVector(1, sizeInBytes, 1); builder.Add<Offset<Kestavon.Data.RacerData>>(dataPtr, sizeInBytes); return builder.EndVector(); }
   public static void StartRacerdatasVector(FlatBufferBuilder builder, int numElems) { builder.StartVector(4, numElems, 4); }
   public static void AddLastloginracetime(FlatBufferBuilder builder, long lastloginracetime) { builder.AddLong(2, lastloginracetime, 0); }
+  public static void AddResultrecorded(FlatBufferBuilder builder, bool resultrecorded) { builder.AddBool(3, resultrecorded, false); }
+  public static void AddRewardclaimed(FlatBufferBuilder builder, bool rewardclaimed) { builder.AddBool(4, rewardclaimed, false); }
   public static Offset<Kestavon.Data.TowerRaceData> EndTowerRaceData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.TowerRaceData>(o);
@@ -902,6 +910,8 @@ public struct TowerRaceData : IFlatbufferObject
     _o.Racerdatas = new List<Kestavon.Data.RacerDataT>();
     for (var _j = 0; _j < this.RacerdatasLength; ++_j) {_o.Racerdatas.Add(this.Racerdatas(_j).HasValue ? this.Racerdatas(_j).Value.UnPack() : null);}
     _o.Lastloginracetime = this.Lastloginracetime;
+    _o.Resultrecorded = this.Resultrecorded;
+    _o.Rewardclaimed = this.Rewardclaimed;
   }
   public static Offset<Kestavon.Data.TowerRaceData> Pack(FlatBufferBuilder builder, TowerRaceDataT _o) {
     if (_o == null) return default(Offset<Kestavon.Data.TowerRaceData>);
@@ -915,7 +925,9 @@ public struct TowerRaceData : IFlatbufferObject
       builder,
       _o.Wincount,
       _racerdatas,
-      _o.Lastloginracetime);
+      _o.Lastloginracetime,
+      _o.Resultrecorded,
+      _o.Rewardclaimed);
   }
 }
 
@@ -924,11 +936,15 @@ public class TowerRaceDataT
   public int Wincount { get; set; }
   public List<Kestavon.Data.RacerDataT> Racerdatas { get; set; }
   public long Lastloginracetime { get; set; }
+  public bool Resultrecorded { get; set; }
+  public bool Rewardclaimed { get; set; }
 
   public TowerRaceDataT() {
     this.Wincount = 0;
     this.Racerdatas = null;
     this.Lastloginracetime = 0;
+    this.Resultrecorded = false;
+    this.Rewardclaimed = false;
   }
 }
 
@@ -941,6 +957,8 @@ static public class TowerRaceDataVerify
       && verifier.VerifyField(tablePos, 4 /*Wincount*/, 4 /*int*/, 4, false)
       && verifier.VerifyVectorOfTables(tablePos, 6 /*Racerdatas*/, Kestavon.Data.RacerDataVerify.Verify, false)
       && verifier.VerifyField(tablePos, 8 /*Lastloginracetime*/, 8 /*long*/, 8, false)
+      && verifier.VerifyField(tablePos, 10 /*Resultrecorded*/, 1 /*bool*/, 1, false)
+      && verifier.VerifyField(tablePos, 12 /*Rewardclaimed*/, 1 /*bool*/, 1, false)
       && verifier.VerifyTableEnd(tablePos);
   }
 }

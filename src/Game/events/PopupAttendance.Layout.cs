@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+public partial class PopupAttendance
+{
+    public static readonly Vector2 PanelSize = new(960, 1480);
+    public static readonly Vector2 SlotSize = new(270, 330);
+    public static readonly Vector2 WideSlotSize = new(860, 250);
+    public static readonly Color SlotColor = Color.Hex("#2A376E");
+    public static readonly Color ClaimGlow = Color.Hex("#FFD54F");
+    public static readonly Color PlainFrame = Color.Hex("#46559A");
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupAttendance>(nameof(PopupAttendance), parent, UIBaseType.Popup);
+        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
+        ScreenKit.Dim(ui.Transform);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
+        var p = panel.Transform;
+        title.Value = LocalizeExtention.GetString("str_attendance_title");
+        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+
+        // Days 1 to 6 in two rows of three, day 7 across the row under them.
+        for (int day = 1; day <= AttendanceSystem.CycleDays; day++)
+        {
+            bool wide = day == AttendanceSystem.CycleDays;
+            int i = day - 1;
+            var pos = wide ? new Vector2(0, -270) : new Vector2(-290 + 290 * (i % 3), 440 - 360 * (i / 3));
+            ui.AttendanceComponentList.Add(Slot(p, day, pos, wide ? WideSlotSize : SlotSize, wide));
+        }
+
+        // The buttons, or the time to the next claim.
+        var buttons = ScreenKit.Node(p, "ButtonRoot", new Vector2(0, -600), new Vector2(860, 150));
+        ui.ButtonRoot = buttons;
+        var (claim, _) = ScreenKit.Button(buttons.Transform, "BaseRewardBtn", "Common_Btn_Green", new Vector2(-215, 0), new Vector2(400, 140),
+            LocalizeExtention.GetString("str_claim"));
+        ui.BaseRewardBtn = claim;
+        var ad = AdsButton.Build(buttons.Transform, "AdsRewardBtn", new Vector2(215, 0), new Vector2(400, 140), string.Empty);
+        ui.AdsRewardBtn = ad;
+        ui.RewardAdText = ad.listTextBtn[0];
+        ui.TicketRewardAdText = ad.listTextBtn[1];
+
+        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, -470), new Vector2(620, 80), Color.Hex("#141B38"));
+        time.RaycastTarget = false;
+        ScreenKit.Image(time.Transform, "Clock", "Common_Icon_Clock", new Vector2(-270, 0), new Vector2(56, 56)).RaycastTarget = false;
+        ScreenKit.Label(time.Transform, "Label", LocalizeExtention.GetString("str_attendance_next"), new Vector2(-60, 0), new Vector2(340, 64), 34,
+            color: Color.Hex("#C9D3FF")).RaycastTarget = false;
+        ui.AttendanceTimeText = ScreenKit.Label(time.Transform, "AttendanceTimeText", string.Empty, new Vector2(190, 0), new Vector2(200, 64), 38,
+            FontStyle.Bold);
+        ui.TimeRoot = time.GameObject;
+
+        ScreenKit.PopupAnimator(ui, p);
+        return ui.GameObject;
+    }
+
+    private static AttendanceComponent Slot(Transform parent, int day, Vector2 pos, Vector2 size, bool wide)
+    {
+        var glow = ScreenKit.Image(parent, "Day" + day, "Common_RoundBox", pos, size + new Vector2(16, 16), ClaimGlow);
+        glow.RaycastTarget = false;
+        var box = ScreenKit.Image(glow.Transform, "Box", "Common_Panel_Inner", Vector2.Zero, size, SlotColor);
+        box.RaycastTarget = false;
+        var c = glow.GameObject.AddComponent<AttendanceComponent>();
+        c.DailyText = ScreenKit.Label(box.Transform, "DailyText", string.Empty, new Vector2(0, size.Y / 2 - 36), new Vector2(size.X - 20, 56), 36,
+            FontStyle.Bold);
+        var icons = new GameObject("Rewards", box.Transform, rectTransform: true);
+        icons.RectTransform.AnchoredPosition = new Vector2(0, -20);
+        icons.RectTransform.SizeDelta = new Vector2(size.X - 20, size.Y - 90);
+        var row = icons.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.Spacing = wide ? 40 : 4;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        var iconSize = wide ? new Vector2(170, 170) : new Vector2(125, 170);
+        for (int k = 0; k < 2; k++)
+        {
+            var icon = RewardIconKit.Icon(icons.Transform, "Reward" + k, iconSize);
+            icon.GameObject.SetActive(false);
+            c.CommonRewardIconList.Add(icon);
+        }
+        // The day being claimed keeps the gold frame; the others draw a plain one.
+        c.CurrentClaimObj = ScreenKit.Image(glow.Transform, "CurrentClaimObj", "Common_Badge_Exclaim", new Vector2(size.X / 2 - 20, size.Y / 2 - 20),
+            new Vector2(56, 56)).GameObject;
+        c.CurrentClaimObj.GetComponent<Image>()!.RaycastTarget = false;
+        var done = ScreenKit.Image(glow.Transform, "RewardReciveObj", "Common_Panel_Inner", Vector2.Zero, size, new Color(0.03f, 0.05f, 0.14f, 0.7f));
+        done.RaycastTarget = false;
+        ScreenKit.Image(done.Transform, "Check", "Common_Icon_Check", new Vector2(0, -10), new Vector2(120, 120), Color.Hex("#66E07A")).RaycastTarget = false;
+        c.RewardReciveObj = done.GameObject;
+        c.Frame = glow;
+        return c;
+    }
+}

@@ -1,0 +1,76 @@
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>
+/// Explains the tower race and starts it. Opened by the lobby queue and the race icon while no race exists, by the
+/// race popup when a race has ended, and from the race popup's information button (information mode: the button
+/// only closes). A start leads on to the race popup.
+/// </summary>
+[UIPath("UI/Popup/PopupTowerRaceStart")]
+public partial class PopupTowerRaceStart : UIBase
+{
+    public Button? StartBtn;
+    public Text? ResetTimeText, BattleText, WinCountText;
+
+    /// <summary>Set when the button started a race: the close then leads to the race popup.</summary>
+    public bool OpenRacePopup;
+    /// <summary>Information mode, set by the opener; cleared whenever the popup closes.</summary>
+    public bool OnlyInfo;
+
+    private readonly CompositeDisposable _life = new();
+    private bool _closing;
+
+    private static GameRoot Root => GameRoot.Instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        StartBtn?.OnClick.AddListener(OnClickStart);
+        Root.DailyResetSystem.FreeDailyResetRemindTime
+            .Subscribe(s => { if (ResetTimeText != null) ResetTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
+            .AddTo(_life);
+    }
+
+    public override void OnShowBefore()
+    {
+        _closing = false;
+        OpenRacePopup = false;
+        var row = TowerRaceSystem.LevelRow;
+        if (row != null)
+        {
+            if (WinCountText != null) WinCountText.Value = LocalizeExtention.GetFormat("str_race_desc", row.win_count);
+            if (BattleText != null)
+                BattleText.Value = LocalizeExtention.GetString(Root.TowerRaceSystem.State == TowerRaceState.Start ? "str_popup_pause_resume" : "str_race_start");
+        }
+        base.OnShowBefore();
+    }
+
+    public void OnClickStart()
+    {
+        if (_closing) return;
+        SoundPlayer.Instance?.PlaySound("btn");
+        if (!OnlyInfo)
+        {
+            Root.TowerRaceSystem.StartTowerRace();
+            OpenRacePopup = true;
+        }
+        Hide();
+    }
+
+    /// <summary>Leads to the race popup after a start, runs the lobby queue's next action and hides.</summary>
+    public override void Hide()
+    {
+        if (_closing) return;
+        _closing = true;
+        var queue = Root.ActionQueueSystem;
+        if (OpenRacePopup) queue.InsertNext(() => Root.UISystem.OpenUI<PopupTowerRace>());
+        queue.NextAction();
+        OpenRacePopup = false;
+        OnlyInfo = false;
+        base.Hide();
+    }
+
+    protected override void OnDestroy() => _life.Dispose();
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>Colours and sizes of the slot machine and its popups.</summary>
+public static class SlotMachineLook
+{
+    public static readonly Color Cabinet = Color.Hex("#F2B632");
+    public static readonly Color CabinetEdge = Color.Hex("#B97F12");
+    public static readonly Color Inner = Color.Hex("#141B38");
+    public static readonly Color ReelBack = Color.Hex("#EEF1FF");
+    public static readonly Color Marquee = Color.Hex("#7A3FD6");
+    public static readonly Color Gold = Color.Hex("#FFD54F");
+    public static readonly Color Green = Color.Hex("#6CF08A");
+    public static readonly Color Soft = Color.Hex("#B8C4F0");
+    public static readonly Color Row = Color.Hex("#26336A");
+    public static readonly Color Pill = Color.Hex("#141B38");
+    public static readonly Color Badge = Color.Hex("#141B38");
+    public static readonly Color GlowBack = new(1f, 0.84f, 0.3f, 0.22f);
+    public static readonly Color Gauge = Color.Hex("#1E2A5A");
+    public static readonly Color GaugeLocked = new(0.05f, 0.07f, 0.16f, 0.78f);
+    public static readonly Color NotEnough = Color.Hex("#FF6B6B");
+    public static readonly Color Door = Color.Hex("#0B1026");
+    public static readonly Color Bulb = Color.Hex("#FFF3B0");
+    public static readonly Color Payline = new(1f, 0.35f, 0.35f, 0.9f);
+
+    public const float CellSize = 190f;
+    public const float ReelWidth = 270f;
+    public const float ReelHeight = 330f;
+    public const float ReelGap = 290f;
+    public const int CellsPerReel = 4;
+    /// <summary>Chips are drawn at this size (canvas units) and shrink to a third on their way to a gauge.</summary>
+    public const float ChipSize = 52f;
+
+    /// <summary>A block portrait image (set later by its owner).</summary>
+    public static Image Portrait(Transform parent, Vector2 pos, float size)
+    {
+        var img = ScreenKit.Image(parent, "Icon", "Common_RoundBox", pos, new Vector2(size, size), Color.White, Color.White);
+        img.Sprite = LobbyKit.Sprite(LobbyKit.CharacterAtlas, "Character_Local_0") ?? img.Sprite;
+        img.Type = ImageType.Simple;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        return img;
+    }
+}
+
+public partial class SlotMachine
+{
+    /// <summary>Builds the slot machine into <paramref name="panel"/> (1000 x 1240): the cabinet with its reels and
+    /// result cells, the chip door, the bet, spin and info buttons, the skip option, a gauge per block, the chips'
+    /// container and the input-blocking layer.</summary>
+    public static SlotMachine Build(Transform panel)
+    {
+        var go = panel.GameObject;
+        go.SetActive(false);
+        var sm = go.AddComponent<SlotMachine>();
+
+        // Glow behind the cabinet: the jackpot effect.
+        var jackpot = ScreenKit.Image(panel, "JackpotEffect", "Common_Circle", new Vector2(0, 320), new Vector2(1100, 700), SlotMachineLook.GlowBack);
+        jackpot.RaycastTarget = false;
+        jackpot.GameObject.AddComponent<JackpotPulse>().image = jackpot;
+        jackpot.GameObject.SetActive(false);
+        sm.jackpotEffect = jackpot.GameObject;
+
+        // Marquee with bulbs.
+        var marqueeEdge = LobbyKit.Box(panel, "MarqueeEdge", new Vector2(0, 570), new Vector2(580, 100), SlotMachineLook.CabinetEdge);
+        marqueeEdge.RaycastTarget = false;
+        var marquee = LobbyKit.Box(panel, "Marquee", new Vector2(0, 573), new Vector2(560, 84), SlotMachineLook.Marquee);
+        marquee.RaycastTarget = false;
+        ScreenKit.Label(marquee.Transform, "Caption", LobbyKit.Text("str_tab_slotmachine"), new Vector2(0, 2), new Vector2(520, 80), 50, FontStyle.Bold, SlotMachineLook.Gold);
+
+        // Cabinet and reels.
+        var cabinetEdge = LobbyKit.Box(panel, "CabinetEdge", new Vector2(0, 312), new Vector2(960, 412), SlotMachineLook.CabinetEdge);
+        cabinetEdge.RaycastTarget = false;
+        var cabinet = LobbyKit.Box(panel, "Cabinet", new Vector2(0, 320), new Vector2(960, 400), SlotMachineLook.Cabinet);
+        cabinet.RaycastTarget = false;
+        var inner = LobbyKit.Box(cabinet.Transform, "Inner", Vector2.Zero, new Vector2(916, 356), SlotMachineLook.Inner);
+        inner.RaycastTarget = false;
+        for (int b = 0; b < 12; b++)
+        {
+            float x = -440 + 80 * b;
+            foreach (float y in new[] { 188f, -188f })
+            {
+                var bulb = ScreenKit.Image(cabinet.Transform, "Bulb", "Common_Circle", new Vector2(x, y), new Vector2(18, 18), SlotMachineLook.Bulb);
+                bulb.RaycastTarget = false;
+            }
+        }
+        var reels = ScreenKit.Node(cabinet.Transform, "Reels", Vector2.Zero, new Vector2(900, SlotMachineLook.ReelHeight));
+        sm.reelContainer = reels.Transform;
+        for (int k = 0; k < 3; k++)
+        {
+            var reel = LobbyKit.Box(reels.Transform, "Reel" + (k + 1), new Vector2((k - 1) * SlotMachineLook.ReelGap, 0),
+                new Vector2(SlotMachineLook.ReelWidth, SlotMachineLook.ReelHeight), SlotMachineLook.ReelBack);
+            reel.RaycastTarget = false;
+            reel.GameObject.AddComponent<RectMask2D>();
+            for (int c = 0; c < SlotMachineLook.CellsPerReel; c++)
+            {
+                var cell = ScreenKit.Node(reel.Transform, "Cell" + c, new Vector2(0, c * sm.reelPitch), new Vector2(SlotMachineLook.CellSize, SlotMachineLook.CellSize));
+                var sym = cell.AddComponent<SlotMachineBlockSymbol>();
+                sym.Slot = k + 1;
+                sym.iconImg = SlotMachineLook.Portrait(cell.Transform, Vector2.Zero, SlotMachineLook.CellSize);
+            }
+            // Shade at the reel's top and bottom edges.
+            var top = ScreenKit.Image(reel.Transform, "ShadeTop", "Common_White", new Vector2(0, SlotMachineLook.ReelHeight / 2 - 22), new Vector2(SlotMachineLook.ReelWidth, 44), new Color(0.08f, 0.1f, 0.25f, 0.35f));
+            top.RaycastTarget = false;
+            var bottom = ScreenKit.Image(reel.Transform, "ShadeBottom", "Common_White", new Vector2(0, -SlotMachineLook.ReelHeight / 2 + 22), new Vector2(SlotMachineLook.ReelWidth, 44), new Color(0.08f, 0.1f, 0.25f, 0.35f));
+            bottom.RaycastTarget = false;
+        }
+        // Pay-line markers on both sides of the middle row.
+        foreach (float x in new[] { -452f, 452f })
+        {
+            var mark = ScreenKit.Image(cabinet.Transform, "Payline", "Common_Circle", new Vector2(x, 0), new Vector2(26, 26), SlotMachineLook.Payline);
+            mark.RaycastTarget = false;
+        }
+
+        // Result cells: one group per roulette kind, over the middle row.
+        var results = ScreenKit.Node(cabinet.Transform, "Results", Vector2.Zero, new Vector2(900, SlotMachineLook.ReelHeight));
+        var kinds = new[] { (sm.matchSingleSymbols, "Single"), (sm.matchDoubleSymbols, "Double"), (sm.matchTripleSymbols, "Triple") };
+        for (int r = 0; r < 3; r++)
+        {
+            var (list, name) = kinds[r];
+            var group = ScreenKit.Node(results.Transform, name, Vector2.Zero, new Vector2(900, SlotMachineLook.ReelHeight));
+            for (int i = 0; i < 3; i++)
+            {
+                bool matched = r == 2 || r == 1 && i < 2;
+                var frame = LobbyKit.Box(group.Transform, "Cell" + i, new Vector2((i - 1) * SlotMachineLook.ReelGap, 0), new Vector2(248, 248),
+                    matched ? SlotMachineLook.Gold : Color.White);
+                frame.RaycastTarget = false;
+                var back = LobbyKit.Box(frame.Transform, "Back", Vector2.Zero, new Vector2(228, 228), SlotMachineLook.ReelBack);
+                back.RaycastTarget = false;
+                var sym = frame.GameObject.AddComponent<SlotMachineBlockSymbol>();
+                sym.iconImg = SlotMachineLook.Portrait(frame.Transform, Vector2.Zero, SlotMachineLook.CellSize);
+                list.Add(sym);
+            }
+            group.SetActive(false);
+            sm.matchGroups.Add(group);
+        }
+
+        // The chip door under the cabinet.
+        var slot = LobbyKit.Box(panel, "ChipSlot", new Vector2(0, 100), new Vector2(380, 56), SlotMachineLook.Door);
+        slot.RaycastTarget = false;
+        var door = LobbyKit.Box(slot.Transform, "Door", Vector2.Zero, new Vector2(370, 46), SlotMachineLook.CabinetEdge);
+        door.RaycastTarget = false;
+        var doorTween = door.GameObject.AddComponent<TweenScriptComponent>();
+        doorTween.AutoPlay = false;
+        doorTween.Tweens.Add(new TweenStepInfo { TweenType = TweenScriptComponent.Type.ScaleX, Value = 0.05f, Duration = 0.25f, EaseType = (int)Ease.OutCubic });
+        sm.doorTween = doorTween;
+
+        // Bet, spin and info.
+        var (rate, rateLabel) = ScreenKit.Button(panel, "RateBtn", "Common_Btn_Blue", new Vector2(-360, -40), new Vector2(220, 140));
+        rate.GameObject.AddComponent<ButtonScale>();
+        rateLabel.Value = LobbyKit.Text("str_slot_bet");
+        rateLabel.FontSize = 30;
+        rateLabel.RectTransform.AnchoredPosition = new Vector2(0, 34);
+        rateLabel.RectTransform.SizeDelta = new Vector2(200, 44);
+        sm.bettingRateText = ScreenKit.Label(rate.Transform, "Rate", "x1", new Vector2(0, -12), new Vector2(200, 70), 60, FontStyle.Bold);
+        sm.rateButton = rate;
+
+        var (spin, spinLabel) = ScreenKit.Button(panel, "SpinBtn", "Common_Btn_Green", new Vector2(0, -40), new Vector2(420, 150));
+        spin.GameObject.AddComponent<ButtonScale>();
+        spinLabel.Value = LobbyKit.Text("str_spin");
+        spinLabel.FontSize = 56;
+        spinLabel.RectTransform.AnchoredPosition = new Vector2(0, 26);
+        spinLabel.RectTransform.SizeDelta = new Vector2(380, 70);
+        var coin = ScreenKit.Image(spin.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-50, -30), new Vector2(50, 50));
+        coin.RaycastTarget = false;
+        sm.spinCostText = ScreenKit.Label(spin.Transform, "Cost", "0", new Vector2(40, -30), new Vector2(140, 56), 42, FontStyle.Bold);
+        sm.spinCostText.Alignment = TextAnchor.MiddleLeft;
+        sm.spinButton = spin;
+        TutorialRegister.Add(spin.GameObject, TutorialIdent.SpinSlotmachineBtn);
+
+        var (info, infoLabel) = ScreenKit.Button(panel, "InfoBtn", "Common_Btn_Purple", new Vector2(360, -40), new Vector2(220, 140));
+        info.GameObject.AddComponent<ButtonScale>();
+        infoLabel.Value = LobbyKit.Text("str_slot_info");
+        infoLabel.FontSize = 30;
+        infoLabel.RectTransform.AnchoredPosition = new Vector2(0, 34);
+        infoLabel.RectTransform.SizeDelta = new Vector2(200, 44);
+        ScreenKit.Label(info.Transform, "Percent", "%", new Vector2(0, -12), new Vector2(200, 70), 60, FontStyle.Bold, SlotMachineLook.Gold);
+        sm.infoButton = info;
+
+        // The skip option, at the marquee's right.
+        var (skip, skipLabel) = ScreenKit.Button(panel, "SkipBtn", "Common_Btn_Gray", new Vector2(405, 570), new Vector2(170, 80));
+        skipLabel.Value = LobbyKit.Text("str_slot_skip");
+        skipLabel.FontSize = 34;
+        var skipOn = ScreenKit.Image(skip.Transform, "On", "Common_Btn_Gold", Vector2.Zero, new Vector2(170, 80));
+        skipOn.RaycastTarget = false;
+        ScreenKit.Label(skipOn.Transform, "Label", LobbyKit.Text("str_slot_skip") + " \u25B6\u25B6", new Vector2(0, 4), new Vector2(160, 70), 30, FontStyle.Bold);
+        var skipButton = skip.GameObject.AddComponent<SlotMachineSkipButton>();
+        skipButton.button = skip;
+        skipButton.activeEffectObj = skipOn.GameObject;
+        skipOn.GameObject.SetActive(false);
+        sm.skipButton = skipButton;
+
+        // A gauge per block, five to a row.
+        var table = Tables.Get<BlockWeaponInfo>();
+        int count = table?.DataList.Count ?? 10;
+        var gauges = ScreenKit.Node(panel, "Gauges", new Vector2(0, -395), new Vector2(950, 430));
+        sm.gaugeContainer = gauges.Transform;
+        for (int i = 0; i < count; i++)
+        {
+            int col = i % 5, row = i / 5;
+            BuildGauge(gauges.Transform, new Vector2(-380 + 190 * col, 105 - 215 * row));
+        }
+
+        // The chips: their container at the door, the template kept off.
+        var chips = ScreenKit.Node(panel, "Chips", new Vector2(0, 100), new Vector2(1, 1));
+        sm.chipContainer = chips.Transform;
+        sm.pileBounds = new Vector3(-485, 485, -700);
+        var templates = new GameObject("ChipTemplate", panel, rectTransform: true);
+        templates.SetActive(false);
+        var chipGo = ScreenKit.Node(templates.Transform, "Chip", Vector2.Zero, new Vector2(1, 1));
+        var chipImg = chipGo.AddComponent<Image>();
+        chipImg.Sprite = LobbyKit.Sprite(LobbyKit.CharacterAtlas, "Character_Local_0");
+        chipImg.RaycastTarget = false;
+        var body = chipGo.AddComponent<RigidBody2D>();
+        body.Radius = 0.47f;
+        body.Density = 1f;
+        body.Friction = 0.5f;
+        body.Restitution = 0.15f;
+        body.IgnoreContinuous = true;
+        var chip = chipGo.AddComponent<SlotMachineChip>();
+        chip.rb = body;
+        chip.chipSpriteRenderer = chipImg;
+        chip.initScale = SlotMachineLook.ChipSize;
+        chip.targetScale = SlotMachineLook.ChipSize / 3f;
+        chip.angularVelocity = 240f;
+        sm.chipTemplate = chip;
+
+        // Swallows every tap while a spin runs.
+        var block = new GameObject("NonTouchLayer", panel, rectTransform: true);
+        block.RectTransform.SizeDelta = new Vector2(4000, 4000);
+        sm.nonTouchLayer = block.AddComponent<Canvas>();
+        var blockImg = block.AddComponent<Image>();
+        blockImg.Color = new Color(0, 0, 0, 0);
+        block.SetActive(false);
+
+        sm.slotMachineAnimator = BuildAnimator(sm);
+        return sm;
+    }
+
+    private static void BuildGauge(Transform parent, Vector2 pos)
+    {
+        var bg = LobbyKit.Box(parent, "Gauge", pos, new Vector2(176, 200), SlotMachineLook.Gauge);
+        bg.RaycastTarget = false;
+        var g = bg.GameObject.AddComponent<SlotMachineBlockLevelComponent>();
+        var t = bg.Transform;
+        var burst = ScreenKit.Image(t, "LevelUpEffect", "Common_Circle", new Vector2(0, 26), new Vector2(190, 190), SlotMachineLook.Gold);
+        burst.RaycastTarget = false;
+        burst.GameObject.AddComponent<SlotMachineBurst>().image = burst;
+        burst.GameObject.SetActive(false);
+        g.levelUpEffect = burst.GameObject;
+        g.iconImg = SlotMachineLook.Portrait(t, new Vector2(0, 26), 118);
+        var badge = ScreenKit.Image(t, "WeaponBg", "Common_Circle", new Vector2(56, -16), new Vector2(52, 52), SlotMachineLook.Badge);
+        badge.RaycastTarget = false;
+        g.weaponImg = ScreenKit.Image(badge.Transform, "Weapon", "Common_Circle", Vector2.Zero, new Vector2(40, 40));
+        g.weaponImg.RaycastTarget = false;
+        g.weaponImg.PreserveAspect = true;
+        g.textLevel = ScreenKit.Label(t, "Level", "Lv.1", new Vector2(0, -50), new Vector2(170, 40), 30, FontStyle.Bold);
+        g.slider = LobbyKit.Bar(t, "Progress", new Vector2(0, -80), new Vector2(150, 20), SlotMachineLook.Green);
+        g.unlockedObjects.Add(badge.GameObject);
+        // Level and progress show for owned and reachable blocks; a locked one shows where it unlocks instead.
+        foreach (var shown in new[] { g.textLevel.GameObject, g.slider.GameObject })
+        {
+            g.unlockedObjects.Add(shown);
+            g.unlockableObjects.Add(shown);
+        }
+
+        var shade = LobbyKit.Box(t, "Locked", Vector2.Zero, new Vector2(176, 200), SlotMachineLook.GaugeLocked);
+        shade.RaycastTarget = false;
+        var lockIcon = ScreenKit.Image(shade.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 40), new Vector2(60, 60));
+        lockIcon.RaycastTarget = false;
+        g.unlockStageText = ScreenKit.Label(shade.Transform, "UnlockStage", string.Empty, new Vector2(0, -52), new Vector2(160, 76), 24, color: SlotMachineLook.Soft);
+        g.lockedObjects.Add(shade.GameObject);
+
+        var dim = LobbyKit.Box(t, "Unlockable", new Vector2(0, 26), new Vector2(124, 124), new Color(0.05f, 0.07f, 0.16f, 0.45f));
+        dim.RaycastTarget = false;
+        g.unlockableObjects.Add(dim.GameObject);
+        var ad = ScreenKit.Image(t, "AdUnlock", "Common_Icon_Ad", new Vector2(-56, 66), new Vector2(48, 48), fallback: Color.White);
+        ad.RaycastTarget = false;
+        ad.GameObject.SetActive(false);
+        g.adUnlockObject = ad.GameObject;
+    }
+
+    /// <summary>The controller: "Idle"; "Show" runs the reels and counts their three stops; "Slot1" to "Slot3" pop
+    /// the result cells in and call <see cref="ShowResult"/> (the triple match with its jackpot events).</summary>
+    private static StateAnimator BuildAnimator(SlotMachine sm)
+    {
+        var a = sm.GameObject.AddComponent<StateAnimator>();
+        a.AddState("Idle");
+        a.DefaultState = "Idle";
+        a.AddState("Show", an =>
+        {
+            var m = an.GetComponent<SlotMachine>()!;
+            var seq = DOTween.Sequence();
+            for (int k = 0; k < 3; k++)
+            {
+                int reel = k;
+                float stop = 1.1f + 0.4f * k;
+                int cells = m._reels.Count > k ? m._reels[k].Count : SlotMachineLook.CellsPerReel;
+                float start = m.GetReelOffset(k);
+                // Whole cells only, so each reel comes to rest on a cell.
+                float turns = MathF.Round(start / m.reelPitch) * m.reelPitch + m.reelPitch * (cells * (4 + k) + 1);
+                seq.Insert(0, DOTween.To(() => m.GetReelOffset(reel), v => m.SetReelOffset(reel, v), turns, stop).SetEase(Ease.OutBack));
+                seq.InsertCallback(stop - 0.1f, m.PlayWheelStopSfx);
+                seq.InsertCallback(stop, m.RollCounting);
+            }
+            seq.InsertCallback(1.9f, m.StopWheelSfx);
+            return seq;
+        });
+        for (int r = 1; r <= 3; r++)
+        {
+            int roulette = r;
+            a.AddState(s_resultStates[r - 1], an =>
+            {
+                var m = an.GetComponent<SlotMachine>()!;
+                var group = m.matchGroups[roulette - 1].Transform;
+                var seq = DOTween.Sequence();
+                for (int i = 0; i < group.ChildCount; i++)
+                {
+                    var cell = group.GetChild(i);
+                    seq.Insert(0, cell.DOScale(0.6f, 0f));
+                    seq.Insert(0.08f * i, cell.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
+                }
+                if (roulette == 3)
+                {
+                    seq.InsertCallback(0f, () => KvUtility.SetActiveCheck(m.jackpotEffect, true));
+                    seq.InsertCallback(0.05f, m.JackPot);
+                    seq.InsertCallback(0.1f, m.PlayJackPotRingSfx);
+                    seq.InsertCallback(0.3f, m.PlayJackPotEffect);
+                    seq.Insert(0.3f, group.DOPunchScale(new Vector3(0.08f, 0.08f, 0), 0.4f, 6));
+                }
+                seq.InsertCallback(0.45f, m.ShowResult);
+                return seq;
+            });
+        }
+        return a;
+    }
+}
+
+/// <summary>The jackpot glow's slow breathing while it shows.</summary>
+public sealed class JackpotPulse : Component
+{
+    public Image? image;
+    private float _t;
+
+    protected override void OnEnable() => _t = 0;
+
+    protected override void Update()
+    {
+        _t += GameObject.World.Time.UnscaledDeltaTime;
+        float s = 1f + 0.05f * MathF.Sin(_t * 5f);
+        Transform.LocalScale = new Vector3(s, s, 1);
+        if (image != null) image.Color = image.Color with { A = 0.18f + 0.12f * (0.5f + 0.5f * MathF.Sin(_t * 5f)) };
+    }
+}

@@ -1,0 +1,71 @@
+using Google.FlatBuffers;
+using Kestavon.Data;
+
+namespace Kestavon.Tests.Core;
+
+/// <summary>Well-formed saves holding values no play can reach, loaded by the real start-up.</summary>
+public class AbsurdSaveTests : CoreFixture
+{
+    private void WriteSave(int chapter, int stage, int energy, int cash, double coins, double jelly, long resetTicks)
+    {
+        var b = new FlatBufferBuilder(128);
+        var options = OptionData.CreateOptionData(b, b.CreateString("en"));
+        UserData.StartUserData(b);
+        UserData.AddChapteridx(b, chapter);
+        UserData.AddStageidx(b, stage);
+        UserData.AddEnergy(b, energy);
+        UserData.AddCash(b, cash);
+        UserData.AddUpgradegoldcoin(b, coins);
+        UserData.AddJellycoin(b, jelly);
+        UserData.AddResetdaytime(b, resetTicks);
+        UserData.AddOptiondata(b, options);
+        b.Finish(UserData.EndUserData(b).Value);
+        Directory.CreateDirectory(Dir);
+        File.WriteAllBytes(Path.Combine(Dir, "Master.dat"), b.SizedByteArray());
+    }
+
+    private int OutOfRangeLines(string field) => Logs.Count(l => l.Contains($"save: {field} ", StringComparison.Ordinal) && l.Contains("out of range", StringComparison.Ordinal));
+
+    public static TheoryData<int, int> Stages => new() { { 1, 99999 }, { 0, 3 }, { -1, -7 }, { 99, 2 } };
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void AStageNoDataHoldsIsLoadedAsAnAuthoredOneAndItsBattleStarts(int chapter, int stage)
+    {
+        WriteSave(chapter, stage, 5, 10, 100, 100, 0);
+        var root = Boot();
+        SettleLobby();
+        var user = root.UserData;
+        Assert.False(user.LoadFailed);
+        Assert.NotNull(Tables.Get<BlockChapterStageInfo>()!.GetData((user.Chapteridx, user.Stageidx.Value)));
+        Assert.Equal(user.Stageidx.Value, user.CurMode.StageData.SelectStageIdxProperty.Value);
+        Assert.True(OutOfRangeLines("stageidx") + OutOfRangeLines("chapteridx") >= 1);
+
+        root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
+        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
+    }
+
+    [Fact]
+    public void BalancesOutOfRangeAreClampedOnceEachAndGrantsSaturate()
+    {
+        WriteSave(1, 1, -5, int.MaxValue, double.NaN, double.PositiveInfinity, long.MaxValue);
+        var root = Boot();
+        var user = root.UserData;
+        Assert.False(user.LoadFailed);
+        Assert.InRange(user.Energy.Value, 0, int.MaxValue);
+        Assert.Equal(0d, user.SilverCoin.Value);
+        Assert.Equal(UserDataSystem.MaxCoinBalance, user.JellyCoin.Value);
+        foreach (var field in new[] { "energy", "upgradegoldcoin", "jellycoin" }) Assert.Equal(1, OutOfRangeLines(field));
+        // The reset stamp outside the calendar falls back to its default; the day's reset then stamps it anew.
+        Assert.Single(Logs, l => l.Contains("save: resetdaytime is outside the calendar", StringComparison.Ordinal));
+        Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime()).TotalHours, 0, 24);
+
+        user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Cash, 100);
+        Assert.Equal(int.MaxValue, user.Cash.Value);
+        // What is written back reads as numbers again.
+        user.Save(true);
+        Host.StepFrames(2);
+        var saved = UserData.GetRootAsUserData(new ByteBuffer(File.ReadAllBytes(Path.Combine(Dir, "Master.dat"))));
+        Assert.Equal((0d, UserDataSystem.MaxCoinBalance, int.MaxValue), (saved.Upgradegoldcoin, saved.Jellycoin, saved.Cash));
+    }
+}
