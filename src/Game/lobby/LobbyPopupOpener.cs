@@ -83,6 +83,39 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                     p.Init();
                 }, Continuation(request));
                 break;
+            case LobbyPopup.PopupNoAds:
+                ui.OpenUI<PopupNoAds>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            case LobbyPopup.PopupNoAdsPackages:
+                ui.OpenUI<PopupNoAdsPackages>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            case LobbyPopup.PopupPackageSkillItem:
+                ui.OpenUI<PopupPackageSkillItem>(p =>
+                {
+                    p.Set(request.Arg);
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
+            case LobbyPopup.PopupPackageStarter:
+                ui.OpenUI<PopupPackageStarter>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            case LobbyPopup.PopupPackagePass:
+                ui.OpenUI<PopupPackagePass>(p =>
+                {
+                    p.Init();
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
+            case LobbyPopup.PopupPackagePassStart:
+                ui.OpenUI<PopupPackagePassStart>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            case LobbyPopup.PageGetCharacter:
+                ui.OpenUI<PageGetCharacter>(p =>
+                {
+                    p.Set(request.Arg);
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
             default:
                 base.Open(request);
                 break;
@@ -103,6 +136,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupTowerRaceStart => Shown<PopupTowerRaceStart>(),
         LobbyPopup.PopupTowerRace => Shown<PopupTowerRace>(),
         LobbyPopup.PopupAttendance => Shown<PopupAttendance>(),
+        LobbyPopup.PopupNoAds => Shown<PopupNoAds>(),
+        LobbyPopup.PopupNoAdsPackages => Shown<PopupNoAdsPackages>(),
+        LobbyPopup.PopupPackageSkillItem => Shown<PopupPackageSkillItem>(),
+        LobbyPopup.PopupPackageStarter => Shown<PopupPackageStarter>(),
+        LobbyPopup.PopupPackagePass => Shown<PopupPackagePass>(),
+        LobbyPopup.PopupPackagePassStart => Shown<PopupPackagePassStart>(),
+        LobbyPopup.PageGetCharacter => Shown<PageGetCharacter>(),
         _ => base.IsOpen(popup),
     };
 
@@ -138,10 +178,22 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupAttendance:
                 if (Shown<PopupAttendance>()) ui.GetUI<PopupAttendance>()!.Hide();
                 break;
+            case LobbyPopup.PopupNoAds: HideShown<PopupNoAds>(); break;
+            case LobbyPopup.PopupNoAdsPackages: HideShown<PopupNoAdsPackages>(); break;
+            case LobbyPopup.PopupPackageSkillItem: HideShown<PopupPackageSkillItem>(); break;
+            case LobbyPopup.PopupPackageStarter: HideShown<PopupPackageStarter>(); break;
+            case LobbyPopup.PopupPackagePass: HideShown<PopupPackagePass>(); break;
+            case LobbyPopup.PopupPackagePassStart: HideShown<PopupPackagePassStart>(); break;
+            case LobbyPopup.PageGetCharacter: HideShown<PageGetCharacter>(); break;
             default:
                 base.Hide(popup);
                 break;
         }
+    }
+
+    private static void HideShown<T>() where T : UIBase
+    {
+        if (Shown<T>()) GameRoot.Instance.UISystem.GetUI<T>()!.Hide();
     }
 
     private static bool Shown<T>() where T : UIBase =>
