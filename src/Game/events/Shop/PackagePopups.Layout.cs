@@ -89,7 +89,7 @@ public partial class PopupNoAds
         ui.ResetCurrency = false;
         var p = PackageLook.Frame(ui, PanelSize, "str_noads_title", close: false);
         ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 200), new Vector2(320, 320), PackageLook.Inset).RaycastTarget = false;
-        ScreenKit.Image(p, "Icon", "Common_Icon_Contents_18", new Vector2(0, 200), new Vector2(230, 230)).RaycastTarget = false;
+        ScreenKit.Image(p, "Icon", "Common_Icon_Ad", new Vector2(0, 200), new Vector2(200, 200)).RaycastTarget = false;
         var cross = ScreenKit.Image(p, "NoSign", "Common_Icon_Close", new Vector2(110, 110), new Vector2(110, 110), PackageLook.SaleRed, PackageLook.SaleRed);
         cross.RaycastTarget = false;
         PackageLook.Localized(p, "Desc", "str_noads_offer_desc", new Vector2(0, -60), new Vector2(780, 170), 42);
@@ -131,7 +131,7 @@ public partial class PopupNoAdsPackages
         comp.DescText = PackageLook.Caption(c, "Desc", string.Empty, new Vector2(-90, top - 130), new Vector2(640, 60), 32, color: PackageLook.Soft);
         comp.DescText.Alignment = TextAnchor.MiddleLeft;
         comp.DiscountText = PackageLook.SaleBadge(c, new Vector2(360, top - 80), 130);
-        ScreenKit.Image(c, "NoAdsIcon", "Common_Icon_Contents_18", new Vector2(-330, -top + 90), new Vector2(120, 120)).RaycastTarget = false;
+        ScreenKit.Image(c, "NoAdsIcon", "Common_Icon_Ad", new Vector2(-330, -top + 90), new Vector2(120, 120)).RaycastTarget = false;
         if (withRewards != null)
         {
             var inset = ScreenKit.Image(c, "Rewards", "Common_Panel_Inner", new Vector2(-60, 0), new Vector2(540, 190), PackageLook.Deep, PackageLook.Deep);
