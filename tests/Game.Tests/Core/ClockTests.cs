@@ -47,7 +47,10 @@ public class ClockTests : CoreFixture
     }
 
     /// <summary>A believable answer: two hours behind the device, in whole seconds.</summary>
-    private static readonly DateTime Recent = new(DateTime.UtcNow.AddHours(-2).Ticks / TimeSpan.TicksPerSecond * TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+    // Two hours ago, but never before the build's day (which a clock answer must not precede): just after midnight
+    // the build's day starts later than that.
+    private static readonly DateTime Recent = new(
+        Math.Max(DateTime.UtcNow.AddHours(-2).Ticks, TimeSystem.BuildDateUtc.Ticks) / TimeSpan.TicksPerSecond * TimeSpan.TicksPerSecond, DateTimeKind.Utc);
 
     private static string HttpDate(DateTime utc) => utc.ToString(TimeSystem.HttpDateFormat, System.Globalization.CultureInfo.InvariantCulture);
 
