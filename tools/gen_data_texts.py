@@ -469,6 +469,26 @@ t("str_ad_banner", "Castle Blocks: can you clear the next stage?", "캐슬 블�
 t("str_noads_title", "No Ads", "광고 제거", "広告なし", "Sin anuncios", "Keine Werbung", "移除廣告", "Без рекламы", "Sans pub")
 t("str_noads_desc", "Ad-free packages are waiting in the shop.", "광고 제거 패키지는 상점에서 구매할 수 있습니다.", "広告なしパックはショップで購入できます。", "Los paquetes sin anuncios te esperan en la tienda.", "Werbefreie Pakete findest du im Shop.", "商店中有去廣告禮包。", "Пакеты без рекламы ждут в магазине.", "Les packs sans pub vous attendent dans la boutique.")
 
+# ---- shop page and package popups ----
+t("str_shop_section_packages", "Packages", "패키지", "パッケージ", "Paquetes", "Pakete", "禮包", "Наборы", "Packs")
+t("str_shop_section_coins", "Silver coins", "실버 코인", "シルバーコイン", "Monedas de plata", "Silbermünzen", "銀幣", "Серебряные монеты", "Pièces d'argent")
+t("str_shop_section_tickets", "Ad tickets", "광고 티켓", "広告チケット", "Tickets de anuncio", "Werbetickets", "廣告券", "Рекламные билеты", "Tickets pub")
+t("str_shop_free_coins", "Free coins", "무료 코인", "無料コイン", "Monedas gratis", "Gratis-Münzen", "免費銀幣", "Бесплатные монеты", "Pièces gratuites")
+t("str_shop_free_coins_reset", "More free coins in", "다음 무료 코인까지", "次の無料コインまで", "Más monedas gratis en", "Neue Gratis-Münzen in", "下次免費銀幣", "Новые монеты через", "Pièces gratuites dans")
+t("str_shop_off", "OFF", "할인", "OFF", "DTO.", "RABATT", "折扣", "СКИДКА", "REMISE")
+t("str_noads_offer_desc", "Tired of ads between stages? Remove them for good and keep playing without breaks.", "스테이지 사이 광고가 지겨우신가요? 광고를 영구히 제거하고 쉬지 않고 플레이하세요.", "ステージ間の広告にうんざり？広告を永久に消して、途切れずに遊ぼう。", "¿Cansado de los anuncios entre fases? Quítalos para siempre y juega sin pausas.", "Genug von Werbung zwischen den Stufen? Entferne sie für immer und spiele ohne Pausen.", "厭倦關卡之間的廣告嗎？永久移除廣告，暢玩不中斷。", "Надоела реклама между этапами? Уберите её навсегда и играйте без перерывов.", "Marre des pubs entre les niveaux ? Supprimez-les pour de bon et jouez sans pause.")
+t("str_noads_skip", "Later", "나중에", "あとで", "Luego", "Später", "稍後", "Позже", "Plus tard")
+t("str_noads_see", "See offers", "상품 보기", "商品を見る", "Ver ofertas", "Angebote", "查看方案", "Предложения", "Voir les offres")
+t("str_pass_buy_perk_rewards", "Unlocks every premium reward of the pass", "패스의 모든 프리미엄 보상 해금", "パスのプレミアム報酬をすべて解放", "Desbloquea todos los premios prémium del pase", "Schaltet alle Premium-Belohnungen des Passes frei", "解鎖通行證的所有高級獎勵", "Открывает все премиум-награды пропуска", "Débloque toutes les récompenses premium du passe")
+t("str_pass_buy_perk_energy", "+{0} energy now and a higher energy cap", "지금 에너지 +{0}, 최대 에너지 증가", "今すぐエネルギー+{0}、最大エネルギーもアップ", "+{0} de energía ya y más energía máxima", "+{0} Energie sofort und ein höheres Energielimit", "立即獲得能量+{0}並提高能量上限", "+{0} энергии сразу и больше максимум энергии", "+{0} énergie tout de suite et un plafond d'énergie plus haut")
+t("str_pass_start_step1", "Defeat enemies in battle to collect keys.", "전투에서 적을 처치해 열쇠를 모으세요.", "バトルで敵を倒してカギを集めよう。", "Derrota enemigos en batalla para reunir llaves.", "Besiege Gegner im Kampf und sammle Schlüssel.", "在戰鬥中擊敗敵人收集鑰匙。", "Побеждайте врагов в бою и собирайте ключи.", "Battez des ennemis au combat pour récolter des clés.")
+t("str_pass_start_step2", "Keys raise your pass level: every level has a free reward.", "열쇠로 패스 레벨이 오르고, 레벨마다 무료 보상이 있습니다.", "カギでパスのレベルが上がり、各レベルに無料報酬があります。", "Las llaves suben el nivel del pase: cada nivel tiene un premio gratis.", "Schlüssel erhöhen die Pass-Stufe: Jede Stufe hat eine Gratis-Belohnung.", "鑰匙提升通行證等級，每一級都有免費獎勵。", "Ключи повышают уровень пропуска: на каждом уровне есть бесплатная награда.", "Les clés font monter le passe : chaque niveau offre une récompense gratuite.")
+t("str_pass_start_step3", "Go premium for a second reward on every level and more energy.", "프리미엄으로 레벨마다 두 번째 보상과 추가 에너지를 받으세요.", "プレミアムなら各レベルで2つ目の報酬と追加エネルギー。", "Hazte prémium: un segundo premio por nivel y más energía.", "Mit Premium gibt es eine zweite Belohnung pro Stufe und mehr Energie.", "升級高級版，每級多一份獎勵並獲得更多能量。", "Премиум даёт вторую награду на каждом уровне и больше энергии.", "Passez premium : une seconde récompense par niveau et plus d'énergie.")
+t("str_skill_package_title", "Battle Skills", "전투 스킬", "バトルスキル", "Habilidades de batalla", "Kampffertigkeiten", "戰鬥技能", "Боевые навыки", "Compétences de combat")
+t("str_skill_package_hint", "Tap an item to see what it is", "아이템을 눌러 정보를 확인하세요", "アイテムをタップして詳細を確認", "Toca un objeto para ver qué es", "Tippe auf einen Gegenstand für Details", "點擊道具查看說明", "Нажмите на предмет, чтобы узнать о нём", "Touchez un objet pour le découvrir")
+t("str_starter_lead", "Buy once, claim a gift on three days", "한 번 구매하고 3일 동안 선물을 받으세요", "一度の購入で3日間プレゼント", "Compra una vez y recibe un regalo tres días", "Einmal kaufen, an drei Tagen ein Geschenk", "購買一次，連續三天領取禮物", "Купите один раз и получайте подарок три дня", "Achetez une fois, recevez un cadeau trois jours")
+t("str_starter_day", "Day {0}", "{0}일차", "{0}日目", "Día {0}", "Tag {0}", "第{0}天", "День {0}", "Jour {0}")
+
 # ---- lobby: tabs, pages, stage road, before-battle ----
 t("str_tab_shop", "Shop", "상점", "ショップ", "Tienda", "Shop", "商店", "Магазин", "Boutique")
 t("str_tab_blocks", "Blocks", "블록", "ブロック", "Bloques", "Blöcke", "方塊", "Блоки", "Blocs")
@@ -539,6 +559,13 @@ t("str_goldgrab_win", "You won the duel!", "대결 승리!", "対決に勝利！
 t("str_goldgrab_lost", "Your rival won", "라이벌의 승리", "ライバルの勝利", "Ganó tu rival", "Dein Rivale hat gewonnen", "對手獲勝", "Победил соперник", "Votre rival a gagné")
 t("str_goldgrab_lost_note", "Your bet is lost. The next rival will be a little easier.", "베팅을 잃었습니다. 다음 라이벌은 조금 더 쉬워집니다.", "賭け金は失われました。次のライバルは少し弱くなります。", "Perdiste la apuesta. El próximo rival será un poco más fácil.", "Dein Einsatz ist verloren. Der nächste Rivale wird etwas leichter.", "賭注已失去。下一個對手會稍微弱一些。", "Ставка проиграна. Следующий соперник будет чуть слабее.", "Votre mise est perdue. Le prochain rival sera un peu plus facile.")
 
+
+# ---- the store's purchase sheet ----
+t("str_store_sheet_title", "Confirm purchase", "구매 확인", "購入の確認", "Confirmar compra", "Kauf bestätigen", "確認購買", "Подтвердите покупку", "Confirmer l'achat")
+t("str_store_sheet_note", "Local store: no money is charged.", "로컬 상점: 요금이 청구되지 않습니다.", "ローカルストア：料金はかかりません。", "Tienda local: no se cobra dinero.", "Lokaler Shop: Es wird kein Geld berechnet.", "本機商店：不會收取費用。", "Локальный магазин: деньги не списываются.", "Boutique locale : aucun paiement n'est prélevé.")
+t("str_store_sheet_amount", "{0} pack", "{0} 팩", "{0}パック", "Pack de {0}", "{0}er-Paket", "{0}組合", "Набор {0}", "Pack de {0}")
+t("str_store_unavailable", "The store is unavailable. Try again later.", "상점을 이용할 수 없습니다. 나중에 다시 시도하세요.", "ストアを利用できません。後でもう一度お試しください。", "La tienda no está disponible. Inténtalo más tarde.", "Der Shop ist nicht erreichbar. Versuche es später erneut.", "商店目前無法使用，請稍後再試。", "Магазин недоступен. Попробуйте позже.", "La boutique est indisponible. Réessayez plus tard.")
+
 # ---- events: attendance, block pass, ad pass ----
 t("str_attendance_title", "Daily Rewards", "출석 보상", "ログインボーナス", "Premios diarios", "Tägliche Belohnungen", "每日獎勵", "Ежедневные награды", "Récompenses quotidiennes")
 t("str_attendance_next", "Next reward in", "다음 보상까지", "次の報酬まで", "Siguiente premio en", "Nächste Belohnung in", "下次獎勵", "Следующая награда через", "Prochaine récompense dans")
@@ -565,3 +592,4 @@ t("str_store_sheet_title", "Confirm purchase", "구매 확인", "購入の確認
 t("str_store_sheet_note", "Local store: no money is charged.", "로컬 상점: 요금이 청구되지 않습니다.", "ローカルストア：料金はかかりません。", "Tienda local: no se cobra dinero.", "Lokaler Shop: Es wird kein Geld berechnet.", "本機商店：不會收取費用。", "Локальный магазин: деньги не списываются.", "Boutique locale : aucun paiement n'est prélevé.")
 t("str_store_sheet_amount", "{0} pack", "{0} 팩", "{0}パック", "Pack de {0}", "{0}er-Paket", "{0}組合", "Набор {0}", "Pack de {0}")
 t("str_store_unavailable", "The store is unavailable. Try again later.", "상점을 이용할 수 없습니다. 나중에 다시 시도하세요.", "ストアを利用できません。後でもう一度お試しください。", "La tienda no está disponible. Inténtalo más tarde.", "Der Shop ist nicht erreichbar. Versuche es später erneut.", "商店目前無法使用，請稍後再試。", "Магазин недоступен. Попробуйте позже.", "La boutique est indisponible. Réessayez plus tard.")
+

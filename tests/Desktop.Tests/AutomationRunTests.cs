@@ -9,7 +9,7 @@ using System.Text.Json;
 namespace Kestavon.Desktop.Tests;
 
 /// <summary>The real program, windowless, serving the automation driver to a WebSocket client.</summary>
-public class AutomationRunTests
+public partial class AutomationRunTests
 {
     private const string AnyCamera = "[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"*\",\"Type\":0}]}]";
 

@@ -24,7 +24,7 @@ public static class LobbyAssets
         var assets = world.Assets;
         UIScreenAssets.Add<HUDTotal>(assets, BuildShell);
         UIScreenAssets.Add<PageLobbyBattle>(assets, BuildBattlePage);
-        UIScreenAssets.Add<PageLobbyShop>(assets, p => BuildPlaceholder<PageLobbyShop>(p, "Common_Icon_Goods_Cash"));
+        UIScreenAssets.Add<PageLobbyShop>(assets, PageLobbyShop.Build);
         UIScreenAssets.Add<PageLobbyTraining>(assets, PageLobbyTraining.Build);
         UIScreenAssets.Add<PopupContentsOpen>(assets, BuildContentsOpen);
         UIScreenAssets.Add<PopupBeforeBattle>(assets, BuildBeforeBattle);
@@ -387,26 +387,6 @@ public static class LobbyAssets
         comp.AmountText = amount;
         comp.Btn = btn;
         return go;
-    }
-
-    // ---- the other pages ----
-
-    private static GameObject BuildPlaceholder<T>(Transform? parent, string icon) where T : LobbyPlaceholderPage, new()
-    {
-        var page = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Page);
-        page.CurrencyToShow = UIBase.ShowFlag.Coin | UIBase.ShowFlag.Jelly | UIBase.ShowFlag.Energy | UIBase.ShowFlag.Setting;
-        var root = page.Transform;
-        var sky = ScreenKit.Image(root, "Sky", "Common_Bg_Navy", Vector2.Zero, Vector2.Zero, Color.White, Navy);
-        sky.RectTransform.Stretch();
-        var (panel, title) = ScreenKit.Panel(root, new Vector2(860, 760));
-        panel.Transform.LocalPosition = new Vector3(0, 80, 0);
-        page.TitleText = title;
-        var badge = Img(panel.Transform, "IconRing", "Common_Circle", new Vector2(0, 90), new Vector2(250, 250), Color.Hex("#1C2650"));
-        var img = Img(badge.Transform, "Icon", icon, Vector2.Zero, new Vector2(170, 170));
-        if (icon.StartsWith("Character_", StringComparison.Ordinal)) img.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, icon) ?? img.Sprite;
-        Img(badge.Transform, "Clock", "Common_Icon_Clock", new Vector2(90, -86), new Vector2(84, 84));
-        page.MessageText = Label(panel.Transform, "Message", string.Empty, new Vector2(0, -180), new Vector2(760, 150), 46, FontStyle.Bold, Soft);
-        return page.GameObject;
     }
 
     // ---- the unlock pop-up ----

@@ -86,6 +86,32 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupAdBanner:
                 ui.OpenUI<PopupAdBanner>(_ => request.OnLoaded?.Invoke(), Continuation(request));
                 break;
+            case LobbyPopup.PopupNoAds:
+                ui.OpenUI<PopupNoAds>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            case LobbyPopup.PopupNoAdsPackages:
+                ui.OpenUI<PopupNoAdsPackages>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            case LobbyPopup.PopupPackageSkillItem:
+                ui.OpenUI<PopupPackageSkillItem>(p =>
+                {
+                    p.Set(request.Arg);
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
+            case LobbyPopup.PopupPackageStarter:
+                ui.OpenUI<PopupPackageStarter>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
+            case LobbyPopup.PopupPackagePass:
+                ui.OpenUI<PopupPackagePass>(p =>
+                {
+                    p.Init();
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
+            case LobbyPopup.PopupPackagePassStart:
+                ui.OpenUI<PopupPackagePassStart>(_ => request.OnLoaded?.Invoke(), Continuation(request));
+                break;
             case LobbyPopup.PageGetCharacter:
                 ui.OpenUI<PageGetCharacter>(p =>
                 {
@@ -147,6 +173,12 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupLuckySpinStart => Shown<PopupLuckySpinStart>(),
         LobbyPopup.PopupBuyEnergy => Shown<PopupBuyEnergy>(),
         LobbyPopup.PopupFreecash => Shown<PopupFreecash>(),
+        LobbyPopup.PopupNoAds => Shown<PopupNoAds>(),
+        LobbyPopup.PopupNoAdsPackages => Shown<PopupNoAdsPackages>(),
+        LobbyPopup.PopupPackageSkillItem => Shown<PopupPackageSkillItem>(),
+        LobbyPopup.PopupPackageStarter => Shown<PopupPackageStarter>(),
+        LobbyPopup.PopupPackagePass => Shown<PopupPackagePass>(),
+        LobbyPopup.PopupPackagePassStart => Shown<PopupPackagePassStart>(),
         _ => base.IsOpen(popup),
     };
 
@@ -197,10 +229,21 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupFreecash:
                 if (Shown<PopupFreecash>()) ui.GetUI<PopupFreecash>()!.Hide();
                 break;
+            case LobbyPopup.PopupNoAds: HideShown<PopupNoAds>(); break;
+            case LobbyPopup.PopupNoAdsPackages: HideShown<PopupNoAdsPackages>(); break;
+            case LobbyPopup.PopupPackageSkillItem: HideShown<PopupPackageSkillItem>(); break;
+            case LobbyPopup.PopupPackageStarter: HideShown<PopupPackageStarter>(); break;
+            case LobbyPopup.PopupPackagePass: HideShown<PopupPackagePass>(); break;
+            case LobbyPopup.PopupPackagePassStart: HideShown<PopupPackagePassStart>(); break;
             default:
                 base.Hide(popup);
                 break;
         }
+    }
+
+    private static void HideShown<T>() where T : UIBase
+    {
+        if (Shown<T>()) GameRoot.Instance.UISystem.GetUI<T>()!.Hide();
     }
 
     private static bool Shown<T>() where T : UIBase =>

@@ -11,7 +11,8 @@ namespace Kestavon;
 /// whatever its own test says; add the kind here when its event arrives.</summary>
 public static class SideIconEvents
 {
-    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race, PageIconType.Pass, PageIconType.AdPass, PageIconType.Attendance, PageIconType.TreasureHunterSlider };
+    public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race, PageIconType.Pass, PageIconType.AdPass, PageIconType.Attendance,
+        PageIconType.TreasureHunterSlider, PageIconType.Starter, PageIconType.SkillPackage };
     private static readonly HashSet<PageIconType> s_running = new(Built);
 
     public static bool IsRunning(PageIconType type) => s_running.Contains(type);

@@ -60,7 +60,7 @@ public class LobbyShellTests : LobbyFixture
         var shop = Root.UISystem.GetUI<PageLobbyShop>()!;
         Assert.True(shop.GameObject.ActiveSelf);
         Assert.False(Page.GameObject.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetString("str_lobby_coming_soon"), shop.MessageText!.Value);
+        Assert.Equal(LocalizeExtention.GetString("shop_name_2001"), shop.ShopPackageList[0].NameText!.Value);
         Assert.True(Shell.Button(HudBottomBtnType.Shop)!.Anim!.IsInState("Selected"));
         Assert.True(Shell.Button(HudBottomBtnType.BATTLE)!.Anim!.IsInState("Normal"));
 

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>The shop page's look: a navy page with a scrolling column of rounded rows, the free coins first, then
+/// the packages with their rewards, then the coin packs and the ad-ticket packs three to a line.</summary>
+public partial class PageLobbyShop
+{
+    /// <summary>The rows in their order: the free coins, the packages, the coin packs, the ad-ticket packs.</summary>
+    public static readonly int[] PackageRows = { 2001, 3001, 3002 };
+    public static readonly int[] CoinPacks = { 1, 2, 3, 4, 5 };
+    public static readonly int[] TicketPacks = { 1001, 1002, 1003, 1004, 1005, 1006 };
+
+    public static readonly Color RowColor = Color.Hex("#24306A");
+    public static readonly Color Deep = Color.Hex("#0E1430");
+    public static readonly Color Soft = Color.Hex("#B8C4F0");
+    public static readonly Color Gold = Color.Hex("#FFD54F");
+    public static readonly Color SaleRed = Color.Hex("#F0504A");
+    public const float Width = 1000f;
+    public static readonly Vector2 CellSize = new(320, 400);
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PageLobbyShop>(nameof(PageLobbyShop), parent, UIBaseType.Page);
+        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy | ShowFlag.Setting;
+        var root = ui.Transform;
+        var title = LobbyKit.PageBackground(root, LocalizeExtention.GetString("str_tab_shop"));
+        title.RectTransform.AnchoredPosition = new Vector2(0, 690);
+        title.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_tab_shop";
+
+        // Kept one level down: a screen shows its direct children whenever it shows, and the banner hides itself.
+        var body = ScreenKit.Node(root, "Body", Vector2.Zero, Vector2.Zero);
+        body.RectTransform.Stretch();
+        var bodyRt = body.RectTransform;
+        bodyRt.SizeDelta = new Vector2(0, -130);
+        bodyRt.AnchoredPosition = new Vector2(0, 65);
+
+        var view = ScreenKit.Node(body.Transform, "ScrollView", Vector2.Zero, Vector2.Zero);
+        var vrt = view.RectTransform;
+        vrt.Stretch();
+        // Top edge 360 below the page's top, bottom edge at the plain offset.
+        vrt.SizeDelta = new Vector2(0, -360 - PlainBottom);
+        vrt.AnchoredPosition = new Vector2(0, (PlainBottom - 360) / 2);
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = new GameObject("Content", view.Transform, rectTransform: true).RectTransform;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 22;
+        layout.Padding = new RectOffset(40, 40, 10, 40);
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        layout.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.Content = content;
+        ui.scrollViewRect = vrt;
+
+        Transform c = content;
+        BuildFreeCoins(c);
+        SectionTitle(c, "str_shop_section_packages");
+        foreach (var idx in PackageRows) ui.ShopPackageList.Add(BuildPackageRow(c, idx));
+        SectionTitle(c, "str_shop_section_coins");
+        CellLines(c, CoinPacks);
+        SectionTitle(c, "str_shop_section_tickets");
+        CellLines(c, TicketPacks);
+
+        ui.freecashBannerComp = BuildBanner(body.Transform);
+        return ui.GameObject;
+    }
+
+    private static GameObject Line(Transform parent, string name, float height)
+    {
+        var go = ScreenKit.Node(parent, name, Vector2.Zero, new Vector2(Width, height));
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = Width;
+        le.PreferredHeight = height;
+        return go;
+    }
+
+    private static void SectionTitle(Transform parent, string key)
+    {
+        var line = Line(parent, "Section_" + key, 70);
+        var label = ScreenKit.Label(line.Transform, "Text", LocalizeExtention.GetString(key), new Vector2(0, 0), new Vector2(Width - 40, 64), 44,
+            FontStyle.Bold, Gold);
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RaycastTarget = false;
+        label.GameObject.AddComponent<LocalizeString>().keyLocalize = key;
+    }
+
+    private static Text Caption(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize,
+        FontStyle style = FontStyle.Normal, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = ScreenKit.Label(parent, name, text, pos, size, fontSize, style, color);
+        t.Alignment = align;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>The daily free coins: the pile, the amount, and the advert button with the claims left, or the time
+    /// to the daily reset once they are used up.</summary>
+    private static ShopCurrencyComponent BuildFreeCoins(Transform parent)
+    {
+        var line = Line(parent, "FreeCoins_101", 250);
+        var panel = ScreenKit.Image(line.Transform, "Panel", "Common_Panel", Vector2.Zero, new Vector2(Width, 250), RowColor, RowColor);
+        panel.PixelsPerUnitMultiplier = 0.7f;
+        panel.RaycastTarget = false;
+        var p = panel.Transform;
+        var row = line.AddComponent<ShopCurrencyComponent>();
+        row.CurrencyIdx = ShopCurrencyComponent.FreeCoinsRow;
+        ScreenKit.Image(p, "Ring", "Common_Circle", new Vector2(-370, 0), new Vector2(200, 200), Deep).RaycastTarget = false;
+        row.RewardIcon = ScreenKit.Image(p, "RewardIcon", "Common_Icon_ShopSilverCoin_AD", new Vector2(-370, 0), new Vector2(170, 170));
+        row.RewardIcon.RaycastTarget = false;
+        var name = Caption(p, "Name", LocalizeExtention.GetString("str_shop_free_coins"), new Vector2(-80, 50), new Vector2(360, 64), 44, FontStyle.Bold,
+            align: TextAnchor.MiddleLeft);
+        name.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_shop_free_coins";
+        ScreenKit.Image(p, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-225, -40), new Vector2(60, 60)).RaycastTarget = false;
+        row.RewardValueText = Caption(p, "RewardValue", "0", new Vector2(-60, -40), new Vector2(260, 70), 56, FontStyle.Bold, Gold, TextAnchor.MiddleLeft);
+        row.OriginalRewardValueText = Caption(p, "OriginalRewardValue", "0", new Vector2(-60, -90), new Vector2(260, 40), 30, color: Soft,
+            align: TextAnchor.MiddleLeft);
+        row.OriginalRewardValueText.GameObject.SetActive(false);
+        var promotion = Badge(p, new Vector2(-420, 90), "+50%");
+        promotion.SetActive(false);
+        row.PromotionRoot = promotion;
+
+        row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), LocalizeExtention.GetString("str_free"));
+        row.AdBuyCountText = Caption(p, "AdBuyCount", "0/0", new Vector2(300, -80), new Vector2(300, 48), 36, FontStyle.Bold);
+        var reset = ScreenKit.Node(p, "AdResetTime", new Vector2(300, 0), new Vector2(320, 180));
+        var pill = LobbyKit.Box(reset.Transform, "Pill", new Vector2(0, -10), new Vector2(320, 110), Deep);
+        pill.RaycastTarget = false;
+        ScreenKit.Image(pill.Transform, "Clock", "Common_Icon_Clock", new Vector2(-115, 0), new Vector2(64, 64)).RaycastTarget = false;
+        row.AdResetTimeText = Caption(pill.Transform, "Time", string.Empty, new Vector2(30, 0), new Vector2(220, 80), 40, FontStyle.Bold);
+        var note = Caption(reset.Transform, "Note", LocalizeExtention.GetString("str_shop_free_coins_reset"), new Vector2(0, 70), new Vector2(320, 44), 30,
+            color: Soft);
+        note.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_shop_free_coins_reset";
+        reset.SetActive(false);
+        row.AdResetTimeObj = reset;
+        return row;
+    }
+
+    /// <summary>A package row: a header with the name and the discount, the rewards, and the price under the
+    /// pre-discount price.</summary>
+    private static ShopPackageComponent BuildPackageRow(Transform parent, int idx)
+    {
+        const float h = 420;
+        var line = Line(parent, "Package_" + idx, h);
+        var row = line.AddComponent<ShopPackageComponent>();
+        row.PackageType = idx;
+        var panel = ScreenKit.Image(line.Transform, "Panel", "Common_Panel", Vector2.Zero, new Vector2(Width, h), RowColor, RowColor);
+        panel.PixelsPerUnitMultiplier = 0.7f;
+        panel.RaycastTarget = false;
+        var p = panel.Transform;
+        var band = LobbyKit.Box(p, "Header", new Vector2(0, 150), new Vector2(Width - 30, 100), Color.Hex("#33418A"));
+        band.RaycastTarget = false;
+        row.NameText = Caption(band.Transform, "Name", string.Empty, new Vector2(-60, 0), new Vector2(700, 80), 48, FontStyle.Bold, align: TextAnchor.MiddleLeft);
+        var sale = ScreenKit.Image(p, "Sale", "Common_Circle", new Vector2(410, 150), new Vector2(130, 130), SaleRed, SaleRed);
+        sale.RaycastTarget = false;
+        row.SaleText = Caption(sale.Transform, "SaleText", string.Empty, new Vector2(0, 4), new Vector2(120, 70), 40, FontStyle.Bold);
+
+        var icons = ScreenKit.Image(p, "Rewards", "Common_Panel_Inner", new Vector2(-150, -50), new Vector2(640, 240), Deep, Deep);
+        icons.RaycastTarget = false;
+        for (int k = 0; k < 4; k++)
+        {
+            var icon = RewardIconKit.Icon(icons.Transform, "RewardIcon" + k, new Vector2(150, 200));
+            icon.Transform.LocalPosition = new Vector3(-240 + k * 160, 0, 0);
+            icon.GameObject.SetActive(false);
+            row.RewardIconList.Add(icon);
+        }
+
+        row.OriginalPriceText = Caption(p, "OriginalPrice", string.Empty, new Vector2(330, 20), new Vector2(280, 50), 34, color: Soft);
+        var strike = ScreenKit.Image(row.OriginalPriceText.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(150, 4), SaleRed, SaleRed);
+        strike.RaycastTarget = false;
+        var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(330, -90), new Vector2(280, 130),
+            LocalizeExtention.GetString("str_buy"));
+        price.FontSize = 46;
+        row.PriceText = price;
+        row.PurchaseBtn = buy;
+        return row;
+    }
+
+    /// <summary>The currency packs three to a line.</summary>
+    private static void CellLines(Transform parent, int[] rows)
+    {
+        for (int start = 0; start < rows.Length; start += 3)
+        {
+            var line = Line(parent, "Packs_" + rows[start], CellSize.Y);
+            int n = Math.Min(3, rows.Length - start);
+            for (int k = 0; k < n; k++) BuildPackCell(line.Transform, rows[start + k], new Vector2(-(CellSize.X + 20) + k * (CellSize.X + 20), 0));
+        }
+    }
+
+    private static ShopCurrencyComponent BuildPackCell(Transform parent, int idx, Vector2 pos)
+    {
+        var cell = ScreenKit.Node(parent, "Pack_" + idx, pos, CellSize);
+        var row = cell.AddComponent<ShopCurrencyComponent>();
+        row.CurrencyIdx = idx;
+        var panel = ScreenKit.Image(cell.Transform, "Panel", "Common_Panel", Vector2.Zero, CellSize, RowColor, RowColor);
+        panel.PixelsPerUnitMultiplier = 0.7f;
+        panel.RaycastTarget = false;
+        var p = panel.Transform;
+        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 80), new Vector2(200, 200), Deep).RaycastTarget = false;
+        row.RewardIcon = ScreenKit.Image(p, "RewardIcon", "Common_Icon_ShopSilverCoin_01", new Vector2(0, 80), new Vector2(180, 180));
+        row.RewardIcon.RaycastTarget = false;
+        row.OriginalRewardValueText = Caption(p, "OriginalRewardValue", "0", new Vector2(0, -35), new Vector2(280, 40), 30, color: Soft);
+        var strike = ScreenKit.Image(row.OriginalRewardValueText.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(110, 4), SaleRed, SaleRed);
+        strike.RaycastTarget = false;
+        row.OriginalRewardValueText.GameObject.SetActive(false);
+        row.RewardValueText = Caption(p, "RewardValue", "0", new Vector2(0, -75), new Vector2(290, 60), 50, FontStyle.Bold, Gold);
+        var promotion = Badge(p, new Vector2(-100, 160), "x2");
+        promotion.SetActive(false);
+        row.PromotionRoot = promotion;
+        var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(0, -150), new Vector2(260, 100),
+            LocalizeExtention.GetString("str_buy"));
+        price.FontSize = 40;
+        row.PriceText = price;
+        row.PurchaseBtn = buy;
+        return row;
+    }
+
+    private static GameObject Badge(Transform parent, Vector2 pos, string text)
+    {
+        var tag = LobbyKit.Box(parent, "Promotion", pos, new Vector2(120, 56), SaleRed);
+        tag.RaycastTarget = false;
+        Caption(tag.Transform, "Text", text, new Vector2(0, 2), new Vector2(116, 50), 32, FontStyle.Bold);
+        return tag.GameObject;
+    }
+
+    /// <summary>The offer-wall banner at the page's foot.</summary>
+    private static FreecashBannerComponent BuildBanner(Transform parent)
+    {
+        var banner = LobbyKit.Box(parent, "FreecashBanner", Vector2.Zero, new Vector2(Width, 220), Color.Hex("#2E3F86"));
+        var rt = banner.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, 240);
+        var b = banner.Transform;
+        ScreenKit.Image(b, "Gem", "Common_Icon_Goods_Cash", new Vector2(-390, 0), new Vector2(140, 140)).RaycastTarget = false;
+        var lead = Caption(b, "Lead", LocalizeExtention.GetString("str_coin_insufficient_freecash"), new Vector2(-60, 40), new Vector2(500, 60), 40, FontStyle.Bold,
+            align: TextAnchor.MiddleLeft);
+        lead.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_coin_insufficient_freecash";
+        var gems = Caption(b, "RewardGem", "0", new Vector2(-60, -35), new Vector2(500, 60), 44, FontStyle.Bold, Gold, TextAnchor.MiddleLeft);
+        var (go, goLabel) = ScreenKit.Button(b, "FreecashBtn", "Common_Btn_Gold", new Vector2(330, 0), new Vector2(240, 120),
+            LocalizeExtention.GetString("str_go"));
+        goLabel.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_go";
+        var comp = banner.GameObject.AddComponent<FreecashBannerComponent>();
+        comp.FreecashBtns.Add(go);
+        comp.RewardGemText = gems;
+        banner.GameObject.SetActive(false);
+        return comp;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon;
+
+/// <summary>The lobby's shop tab: a scrolling column of the free coins, the packages and the coin and ticket packs,
+/// with the offer-wall banner under it while its reward can be received.</summary>
+[UIPath("UI/Page/PageLobbyShop")]
+public partial class PageLobbyShop : CommonUIBase
+{
+    /// <summary>The scroll view's bottom offset with the banner shown and hidden.</summary>
+    public const float BannerBottom = 370f, PlainBottom = 120f;
+
+    public List<ShopPackageComponent> ShopPackageList = new();
+    public RectTransform? scrollViewRect;
+    public FreecashBannerComponent? freecashBannerComp;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        freecashBannerComp?.Init("shop", OnFreecashStateChange);
+    }
+
+    public override void OnShowBefore()
+    {
+        base.OnShowBefore();
+        freecashBannerComp?.UpdateUI();
+    }
+
+    /// <summary>Run by the lobby shell each time the tab opens: refills or hides every package row.</summary>
+    public void Init()
+    {
+        foreach (var row in ShopPackageList) row.Init();
+    }
+
+    public void OnFreecashStateChange(bool canReceive)
+    {
+        KvUtility.SetActiveCheck(freecashBannerComp?.GameObject, canReceive);
+        if (scrollViewRect != null) SetBottom(scrollViewRect, canReceive ? BannerBottom : PlainBottom);
+    }
+
+    /// <summary>Moves the bottom edge of a rectangle stretched over its parent, keeping its top edge.</summary>
+    private static void SetBottom(RectTransform rt, float bottom)
+    {
+        float top = rt.AnchoredPosition.Y + rt.SizeDelta.Y * (1 - rt.Pivot.Y);
+        float height = top - bottom;
+        rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, bottom + height * rt.Pivot.Y);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+using R3;
+
+namespace Kestavon;
+
+/// <summary>One package row of the shop page: sells its shop row once, then stays hidden.</summary>
+public class ShopPackageComponent : Component
+{
+    /// <summary>The row whose purchase also opens the reward-package toast.</summary>
+    public const int ToastPackage = 2001;
+
+    public int PackageType;
+    public Button? PurchaseBtn;
+    public Text? SaleText, OriginalPriceText, PriceText, NameText;
+    public List<CommonRewardIcon> RewardIconList = new();
+
+    private static GameRoot Root => GameRoot.Instance;
+
+    protected override void Awake() => PurchaseBtn?.OnClick.AddListener(OnClickPurchase);
+
+    public void Init()
+    {
+        var row = Tables.Get<ShopProduct>()?.GetData(PackageType);
+        if (row == null) return;
+        KvUtility.SetActiveCheck(GameObject, true);
+        if (Root.UserData.BuyInappIds.Contains(row.product_id))
+        {
+            KvUtility.SetActiveCheck(GameObject, false);
+            return;
+        }
+        if (SaleText != null) SaleText.Value = ShopTexts.Sale(row.sale);
+        if (Root.InAppPurchaseManager?.GetProduct(row.product_id) is { } product)
+        {
+            if (OriginalPriceText != null) OriginalPriceText.Value = Root.ShopSystem.OriginalPackageCost(PackageType, false);
+            if (PriceText != null) PriceText.Value = product.PriceText;
+        }
+        if (NameText != null) NameText.Value = LocalizeExtention.GetString(row.name);
+        foreach (var icon in RewardIconList) KvUtility.SetActiveCheck(icon.GameObject, false);
+        int n = Math.Min(RewardIconList.Count, ShopTexts.RewardCount(row));
+        for (int k = 0; k < n; k++) RewardIconList[k].Set(row.reward_type[k], row.reward_idx[k], row.reward_value[k]);
+    }
+
+    public void OnClickPurchase()
+    {
+        var row = Tables.Get<ShopProduct>()?.GetData(PackageType);
+        if (row == null) return;
+        Root.ShopSystem.InappPurchase(row.product_id, PackageType, InAppPurchaseLocation.shop, () =>
+        {
+            int n = ShopTexts.RewardCount(row);
+            for (int k = 0; k < n; k++)
+                ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type[k], row.reward_idx[k], 0, row.reward_value[k], true,
+                    type: Config.PopupType.HudTotal, reward: true);
+            Root.UserData.Save(false);
+            if (PackageType == ToastPackage) Root.UISystem.OpenUI<PopupToastMessageRewardPackage>();
+            if (this.Exists()) KvUtility.SetActiveCheck(GameObject, false);
+        }, null);
+    }
+}
+
+/// <summary>One currency row of the shop page: a coin or ticket pack for money, or the daily free coins for adverts.</summary>
+public class ShopCurrencyComponent : Component
+{
+    /// <summary>The free-coins row, paid for with adverts.</summary>
+    public const int FreeCoinsRow = 101;
+
+    public int CurrencyIdx;
+    public string ProductId = string.Empty;
+    public Button? PurchaseBtn;
+    public AdsButton? AdsBtn;
+    public Image? RewardIcon;
+    public Text? RewardValueText, OriginalRewardValueText, PriceText;
+    public GameObject? PromotionRoot;
+    public GameObject? AdResetTimeObj;
+    public Text? AdResetTimeText, AdBuyCountText;
+    private readonly CompositeDisposable _timer = new();
+
+    private static GameRoot Root => GameRoot.Instance;
+    private static int ClaimsLeft => Root.UserData.GetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin);
+
+    protected override void Awake()
+    {
+        PurchaseBtn?.OnClick.AddListener(OnClickPurchase);
+        AdsBtn?.AddListener(KvMaxProp.AdRewardType.InsufficientSilverCoin, OnClickAds);
+    }
+
+    protected override void OnEnable()
+    {
+        if (GameRoot.HasInstance) Init();
+    }
+
+    public void Init()
+    {
+        int n = ClaimsLeft;
+        bool free = CurrencyIdx == FreeCoinsRow;
+        if (PurchaseBtn != null) PurchaseBtn.Interactable = !free;
+        KvUtility.SetActiveCheck(AdsBtn?.GameObject, free && n > 0);
+        KvUtility.SetActiveCheck(AdResetTimeObj, free && n == 0);
+
+        var row = Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx);
+        if (row == null) return;
+        if (RewardIcon != null) RewardIcon.Sprite = WidgetServices.GetSprite(WidgetServices.CommonAtlas, row.icon) ?? RewardIcon.Sprite;
+        ProductId = row.product_id;
+        if (OriginalRewardValueText != null)
+            OriginalRewardValueText.Value = (row.additional == -1 ? row.reward_value : row.reward_value / 2).ToString(CultureInfo.InvariantCulture);
+        if (RewardValueText != null) RewardValueText.Value = row.reward_value.ToString(CultureInfo.InvariantCulture);
+        KvUtility.SetActiveCheck(PromotionRoot, row.additional > 0);
+        KvUtility.SetActiveCheck(OriginalRewardValueText?.GameObject, row.additional > 0);
+
+        if (!free)
+        {
+            if (PriceText != null && Root.InAppPurchaseManager?.GetLocalizedPrice(ProductId) is { } price) PriceText.Value = price;
+            return;
+        }
+        _timer.Clear();
+        Root.DailyResetSystem.FreeDailyResetRemindTime.Subscribe(s =>
+        {
+            if (AdResetTimeText != null) AdResetTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
+        }).AddTo(_timer);
+        if (AdBuyCountText != null)
+            AdBuyCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", n, Define.Value("silvercoin_reset_count"));
+    }
+
+    public void OnClickPurchase() =>
+        Root.ShopSystem.InappPurchase(ProductId, CurrencyIdx, InAppPurchaseLocation.shop, () =>
+        {
+            if (Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx) is { } row) Grant(row);
+        }, null);
+
+    /// <summary>After a watched advert: the row's reward, one claim fewer, the row refilled.</summary>
+    public void OnClickAds()
+    {
+        var row = Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx);
+        if (row == null) return;
+        Grant(row);
+        var user = Root.UserData;
+        user.ResetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin, ClaimsLeft - 1);
+        user.Save(false);
+        Init();
+    }
+
+    private static void Grant(ShopCurrencyData row) =>
+        ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type, row.reward_idx, 0, row.reward_value, true,
+            type: Config.PopupType.HudTotal, reward: true);
+
+    protected override void OnDestroy() => _timer.Dispose();
+}
+
+/// <summary>The price, pre-discount price, discount, name and description of one package, each where present.</summary>
+public class CommonPackageComponent : Component
+{
+    public Text? PriceText, OriginalPriceText, DiscountText, NameText, DescText;
+
+    public void Set(int packageType)
+    {
+        var row = Tables.Get<ShopProduct>()?.GetData(packageType);
+        if (row == null) return;
+        var root = GameRoot.Instance;
+        if (root.InAppPurchaseManager?.GetProduct(row.product_id) is { } product)
+        {
+            if (PriceText != null) PriceText.Value = product.PriceText;
+            if (OriginalPriceText != null) OriginalPriceText.Value = root.ShopSystem.OriginalPackageCost(packageType, false);
+        }
+        if (DiscountText != null) DiscountText.Value = ShopTexts.Sale(row.sale);
+        if (NameText != null) NameText.Value = LocalizeExtention.GetString(row.name);
+        if (DescText != null) DescText.Value = LocalizeExtention.GetString(row.desc);
+    }
+}
+
+/// <summary>One reward of a package; a tap tells what it is.</summary>
+public class ShopPackageItemComponent : Component
+{
+    public Image? RewardIcon;
+    public Text? RewardValueText;
+    public Button? Btn;
+    public int rewardType, rewardIndex;
+    public TextTooltip? tooltip;
+
+    protected override void Awake() => Btn?.OnClick.AddListener(OnClick);
+
+    public void Set(int rewardtype, int rewardidx, int rewardvalue, TextTooltip? tip)
+    {
+        rewardType = rewardtype;
+        rewardIndex = rewardidx;
+        if (RewardIcon != null) RewardIcon.Sprite = WidgetServices.GetRewardImg(rewardtype, rewardidx) ?? RewardIcon.Sprite;
+        if (RewardValueText != null) RewardValueText.Value = rewardvalue.ToString(CultureInfo.InvariantCulture);
+        tooltip = tip;
+    }
+
+    /// <summary>The tooltip's text: the reward's name by its type, empty for other types.</summary>
+    public static string TooltipText(int type, int index) => (Config.RewardType)type switch
+    {
+        Config.RewardType.Currency => Key("str_stage_reward_{0}", index),
+        Config.RewardType.SkillItem => Key("str_stage_reward_20{0}", index),
+        Config.RewardType.BlockUnlock => Key("str_stage_reward_10{0}", index - 1),
+        _ => string.Empty,
+    };
+
+    private static string Key(string format, int n) => LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, format, n));
+
+    public void OnClick()
+    {
+        if (tooltip == null) return;
+        tooltip.Set(TooltipText(rewardType, rewardIndex), Transform.Position + new Vector3(0, 100, 0), null, 1.2f);
+    }
+}
+
+/// <summary>Texts the shop's widgets share.</summary>
+public static class ShopTexts
+{
+    public static string Sale(int sale) => string.Format(CultureInfo.InvariantCulture, "{0}%", sale);
+
+    public static int RewardCount(ShopProductData row) =>
+        Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
+}
