@@ -154,7 +154,7 @@ public static class BattleBarParts
     /// <summary>Puts the wave preview and the add-block offer into the top row of the bar's panel.</summary>
     public static void AttachToBattleUI(PopupInGameBottom bottom, Transform panel)
     {
-        var strip = StageViewComponent.Build(panel, Vector2.Zero, new Vector2(700, 64));
+        var strip = StageViewComponent.Build(panel, Vector2.Zero, new Vector2(700, 2 * StageViewComponent.DotSize + 16));
         strip.GameObject.RectTransform.AnchoredPosition = new Vector2(-130, RowY);
         bottom.ViewComponent = strip;
         var add = AdAddButtonComponent.Build(panel, Vector2.Zero, out var free);

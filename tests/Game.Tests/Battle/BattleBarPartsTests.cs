@@ -94,6 +94,19 @@ public class BattleBarPartsTests : BattleFixture
         Assert.All(column, b => Assert.False(b.IsAlive));
     }
 
+    [Fact]
+    public void ThePreviewDotsReadAtTheWindowSizeAndTheirStripHoldsTwoOfThem()
+    {
+        var spawner = QuietField();
+        spawner.CurrentWaveTime = 0f;
+        View.Set(new List<WaveInfoData> { Wave(500, 2) });
+        Assert.True(Host.StepUntil(() => View.SpawnedViewBlocks.ContainsKey(500), 30));
+        var dot = View.SpawnedViewBlocks[500][0].RectTransform;
+        // At the reference height of 1920 a 960-pixel window halves every size: a dot of 24 is 12 pixels there.
+        Assert.True(dot.SizeDelta.X >= 24 && dot.SizeDelta.Y >= 24, $"a dot of {dot.SizeDelta}");
+        Assert.True(View.GameObject.RectTransform.SizeDelta.Y >= 2 * dot.SizeDelta.Y + 12, "the strip is lower than two dots");
+    }
+
     // ---- the add-block offer ----
 
     private void Restart(int stage)
