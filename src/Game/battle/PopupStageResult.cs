@@ -200,20 +200,15 @@ public class PopupStageResult : CommonUIBase
         Hide();
     }
 
-    /// <summary>Grants the three currencies, then sends each amount flying from its row to the top bar.</summary>
+    /// <summary>Grants the three currencies. No flight: the page fade that leaves the battle covers the screen at
+    /// once and the top bar goes with the popup, so the lobby's bar shows the new amounts when it comes back.</summary>
     private void Grant(int coins, int jelly, int gems)
     {
         var user = Root.UserData;
         int currency = (int)Config.RewardType.Currency;
         (Config.CurrencyID id, int amount)[] grants = { (Config.CurrencyID.SilverCoin, coins), (Config.CurrencyID.Jelly, jelly), (Config.CurrencyID.Cash, gems) };
-        for (int i = 0; i < grants.Length; i++)
-        {
-            var (id, amount) = grants[i];
-            if (amount == 0) continue;
-            user.SetReward(currency, (int)id, amount, true, Config.CurrencyUsage.None);
-            var from = i < ResultCurrencyRewardList.Count ? ResultCurrencyRewardList[i].Transform.Position : Transform.Position;
-            ProjectUtility.PlayGoodsEffect(from, currency, (int)id, 0, amount, false, null, i * 0.08f, reward: false, iscurrencytext: true);
-        }
+        foreach (var (id, amount) in grants)
+            if (amount != 0) user.SetReward(currency, (int)id, amount, true, Config.CurrencyUsage.None);
     }
 
     private void SetButtonsClickable(bool value)

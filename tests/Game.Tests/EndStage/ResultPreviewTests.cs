@@ -62,3 +62,28 @@ public class ResultPreviewTests : EndStageFixture
         }
     }
 }
+
+/// <summary>Reward flights of the end of a stage only ever head for a top bar that is on screen.</summary>
+public class ResultFlightTests : EndStageFixture
+{
+    [Fact]
+    public void ClaimingTheResultSendsNoFlightToAHiddenTopBar()
+    {
+        SetStageAmounts(65, 6, 3);
+        KillLastEnemy();
+        Assert.True(Host.StepUntil(() => Shown<PopupStageResult>() != null, 300), "no result");
+        Host.StepFrames(20);
+        double coins = User.SilverCoin.Value;
+        Click(Shown<PopupStageResult>()!.FreeBtn);
+        Assert.Equal(coins + 65, User.SilverCoin.Value);
+        for (int frame = 0; frame < 240; frame++)
+        {
+            Host.StepFrame();
+            var top = Root.CurrencyTop;
+            bool barShown = top != null && top.GameObject.ActiveInHierarchy
+                            && Root.UISystem.GetUI<PageFade>() is not { GameObject.ActiveSelf: true };
+            var flight = World.Current.FindByName("RewardEffect");
+            Assert.False(flight != null && flight.ActiveInHierarchy && !barShown, $"frame {frame}: a flight heads for a hidden top bar");
+        }
+    }
+}
