@@ -177,14 +177,6 @@ public class EnemySpawner
         unit_appear_time = r.unit_appear_time,
     };
 
-    /// <summary>The enemies a stage will bring, read from its waves without starting them.</summary>
-    public int PeekStageEnemyCount(int chapterIndex, int stageIndex)
-    {
-        int n = 0;
-        foreach (var w in GetWaveInfoDatas(chapterIndex, stageIndex)) n += w.hp.Count;
-        return n;
-    }
-
     public int GetCurrentStageEnemyCount()
     {
         int n = 0;

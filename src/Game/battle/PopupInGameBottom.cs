@@ -252,15 +252,7 @@ public class InGameBottomComponent : Component
     public void UpdateKillCount(int remaining)
     {
         if (EnemyCountText == null) return;
-        var spawner = InGameSystem.CurrentBattle?.EnemySpawner;
-        int total = spawner?.CurrentStageTotalEnemyCount ?? 0;
-        // Before the waves start the spawner holds no stage yet: the counter reads none killed of the stage ahead.
-        if (total < 0 && spawner != null)
-        {
-            var user = Root.UserData;
-            total = spawner.PeekStageEnemyCount(user.Chapteridx, user.Stageidx.Value);
-            remaining = total;
-        }
+        int total = InGameSystem.CurrentBattle?.EnemySpawner.CurrentStageTotalEnemyCount ?? 0;
         int shownTotal = System.Math.Max(total, 0);
         int killed = System.Math.Max(total - remaining, 0);
         EnemyCountText.Value = killed.ToString(CultureInfo.InvariantCulture) + "/" + shownTotal.ToString(CultureInfo.InvariantCulture);

@@ -33,8 +33,6 @@ public class NextBattleCountersTests : EndStageFixture
         WinAndReturn();
         Assert.Equal(2, User.Stageidx.Value);
 
-        int expectedTotal = Battle.EnemySpawner.PeekStageEnemyCount(1, 2);
-        Assert.True(expectedTotal > 0);
         Root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
         bool sawBar = false, sawTop = false;
         for (int frame = 0; frame < 900 && TheCastle.ActiveBlocks.Count == 0; frame++)
@@ -43,9 +41,11 @@ public class NextBattleCountersTests : EndStageFixture
             if (bar.GameObject.ActiveSelf)
             {
                 sawBar = true;
-                int killed = Math.Max(expectedTotal - User.Playerdata.RemainingEnemyCountProperty.Value, 0);
-                if (Battle.EnemySpawner.CurrentStageTotalEnemyCount < 0) killed = 0;
-                Assert.Equal($"{killed}/{expectedTotal}", kills.Value);
+                // Until this stage's waves start there is no total: "0/0", never the last stage's "14/14".
+                int total = Battle.EnemySpawner.CurrentStageTotalEnemyCount;
+                string expected = total < 0 ? "0/0" : $"{Math.Max(total - User.Playerdata.RemainingEnemyCountProperty.Value, 0)}/{total}";
+                Assert.Equal(expected, kills.Value);
+                if (total >= 0) Assert.StartsWith("0/", kills.Value);
             }
             if (TheCastle.CastleTop != null && counter.GameObject.ActiveSelf)
             {
