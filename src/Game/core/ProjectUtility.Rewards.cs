@@ -98,6 +98,8 @@ public static partial class ProjectUtility
         if (IsZero(endPos) && rewardType is (int)Config.RewardType.Currency or (int)Config.RewardType.EnergyMaxTime && !TopBarShown())
         {
             if (reward) root.UserData.SetReward(rewardType, rewardIdx, value, false, Config.CurrencyUsage.None);
+            // Whoever waits for the landing goes on at once.
+            OnEnd?.Invoke();
             return;
         }
         if (IsZero(endPos)) endPos = root.GetRewardEndPos((Config.RewardType)rewardType, rewardIdx, (int)type);
