@@ -70,6 +70,7 @@ t("str_stage_victory", "Victory!", "승리!", "勝利！", "¡Victoria!", "Sieg!
 t("str_stage_failed", "Defeat", "패배", "敗北", "Derrota", "Niederlage", "失敗", "Поражение", "Défaite")
 t("str_stage_claim", "Claim", "받기", "受け取る", "Recoger", "Einsammeln", "領取", "Забрать", "Récupérer")
 t("str_stage_claim_ad", "Claim more", "더 받기", "もっと受け取る", "Recoger más", "Mehr holen", "領取更多", "Забрать больше", "Récupérer plus")
+t("str_stage_result_training_preview", "Training the bonus coins can buy", "보너스 코인으로 할 수 있는 훈련", "ボーナスコインでできる訓練", "Entrenamiento que pagan las monedas extra", "Training, das die Bonusmünzen bezahlen", "獎勵金幣可購買的訓練", "Тренировки за бонусные монеты", "Entraînements payés par les pièces bonus")
 t("str_stage_giveup_title", "Give up?", "포기할까요?", "あきらめますか？", "¿Rendirse?", "Aufgeben?", "要放棄嗎？", "Сдаться?", "Abandonner ?")
 t("str_stage_giveup_desc", "Leave this stage? A full clear would pay:", "스테이지를 떠날까요? 클리어하면 받을 보상:", "ステージを離れますか？クリアすると獲得：", "¿Salir de la fase? Superarla daría:", "Stufe verlassen? Ein Sieg brächte:", "要離開關卡嗎？通關可得：", "Покинуть этап? Победа принесла бы:", "Quitter le niveau ? Une victoire rapporterait :")
 t("str_stage_giveup_btn", "Give up", "포기", "あきらめる", "Rendirse", "Aufgeben", "放棄", "Сдаться", "Abandonner")

@@ -149,12 +149,12 @@ public class AdAddButtonComponent : Component
 public static class BattleBarParts
 {
     /// <summary>The height of the preview strip's row above the centre of the bar's panel.</summary>
-    public const float RowY = 160f;
+    public const float RowY = 156f;
 
     /// <summary>Puts the wave preview and the add-block offer into the top row of the bar's panel.</summary>
     public static void AttachToBattleUI(PopupInGameBottom bottom, Transform panel)
     {
-        var strip = StageViewComponent.Build(panel, Vector2.Zero, new Vector2(700, 64));
+        var strip = StageViewComponent.Build(panel, Vector2.Zero, new Vector2(700, 72));
         strip.GameObject.RectTransform.AnchoredPosition = new Vector2(-130, RowY);
         bottom.ViewComponent = strip;
         var add = AdAddButtonComponent.Build(panel, Vector2.Zero, out var free);

@@ -168,7 +168,7 @@ public sealed class EnemyHpLabels : Renderer
 {
     public const float Size = 0.42f;
     public EnemySpawner? Spawner;
-    private static readonly Color Outline = new(0.12f, 0.05f, 0.05f, 0.95f);
+    internal static readonly Color Outline = new(0.12f, 0.05f, 0.05f, 0.95f);
 
     public EnemyHpLabels() { SortingLayer = 999; }
 

@@ -178,6 +178,8 @@ public class InGameBattle : Component
         var root = Root;
         PlayerBlockGroup?.ClearData();
         EnemySpawner.Clear();
+        // The next battle's counters must not start from this stage's total.
+        EnemySpawner.CurrentStageTotalEnemyCount = -1;
         ClearDuplicators();
         LuckySpinEffects.Clear();
         PassiveEffects.Clear();

@@ -29,6 +29,8 @@ public class PopupStageResult : CommonUIBase
     public Transform? AdRewardExtraParent;
     public Image? AdRewardExtraTemplate;
     public List<GameObject> SpawnedAdRewardExtras = new();
+    /// <summary>The caption over the preview icons: what the row of upgrades stands for.</summary>
+    public Text? AdRewardExtraCaption;
     public bool IsSuccess;
     public bool IsFree;
     public int CoinAdAmount, JellyAdAmount, GemAdAmount, CoinAmount, JellyAmount, GemAmount;
@@ -126,6 +128,8 @@ public class PopupStageResult : CommonUIBase
     public void SetAdRewardExtraContents(int coins)
     {
         if (AdRewardExtraParent != null) KvUtility.SetActiveCheck(AdRewardExtraParent.GameObject, false);
+        // A result filled again shows its own row, not one more row after the last.
+        ClearExtras();
         var root = Root;
         var user = root.UserData;
         if (!root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen)) return;
@@ -149,9 +153,16 @@ public class PopupStageResult : CommonUIBase
         if (SpawnedAdRewardExtras.Count > 0) KvUtility.SetActiveCheck(AdRewardExtraParent.GameObject, true);
     }
 
+    private void ClearExtras()
+    {
+        foreach (var icon in SpawnedAdRewardExtras)
+            if (icon.IsAlive) icon.Destroy();
+        SpawnedAdRewardExtras.Clear();
+    }
+
     private void LayoutExtras()
     {
-        const float step = 76f;
+        const float step = 70f;
         float x0 = -(SpawnedAdRewardExtras.Count - 1) * step / 2f;
         for (int i = 0; i < SpawnedAdRewardExtras.Count; i++)
             SpawnedAdRewardExtras[i].RectTransform.AnchoredPosition = new Vector2(x0 + i * step, 0);
@@ -189,20 +200,15 @@ public class PopupStageResult : CommonUIBase
         Hide();
     }
 
-    /// <summary>Grants the three currencies, then sends each amount flying from its row to the top bar.</summary>
+    /// <summary>Grants the three currencies. No flight: the page fade that leaves the battle covers the screen at
+    /// once and the top bar goes with the popup, so the lobby's bar shows the new amounts when it comes back.</summary>
     private void Grant(int coins, int jelly, int gems)
     {
         var user = Root.UserData;
         int currency = (int)Config.RewardType.Currency;
         (Config.CurrencyID id, int amount)[] grants = { (Config.CurrencyID.SilverCoin, coins), (Config.CurrencyID.Jelly, jelly), (Config.CurrencyID.Cash, gems) };
-        for (int i = 0; i < grants.Length; i++)
-        {
-            var (id, amount) = grants[i];
-            if (amount == 0) continue;
-            user.SetReward(currency, (int)id, amount, true, Config.CurrencyUsage.None);
-            var from = i < ResultCurrencyRewardList.Count ? ResultCurrencyRewardList[i].Transform.Position : Transform.Position;
-            ProjectUtility.PlayGoodsEffect(from, currency, (int)id, 0, amount, false, null, i * 0.08f, reward: false, iscurrencytext: true);
-        }
+        foreach (var (id, amount) in grants)
+            if (amount != 0) user.SetReward(currency, (int)id, amount, true, Config.CurrencyUsage.None);
     }
 
     private void SetButtonsClickable(bool value)
@@ -217,9 +223,7 @@ public class PopupStageResult : CommonUIBase
         base.Hide();
         if (!_resultPending) return;
         _resultPending = false;
-        foreach (var icon in SpawnedAdRewardExtras)
-            if (icon.IsAlive) icon.Destroy();
-        SpawnedAdRewardExtras.Clear();
+        ClearExtras();
         SetButtonsClickable(true);
         var root = Root;
         var user = root.UserData;
@@ -283,9 +287,13 @@ public class PopupStageResult : CommonUIBase
         ScreenKit.Label(multi.Transform, "x2", "x2", new Vector2(0, 2), new Vector2(96, 56), 36, FontStyle.Bold);
         ui.RewardMultiRoot = multi.GameObject;
 
-        var extras = ScreenKit.Node(p, "AdRewardExtraParent", new Vector2(0, -210), new Vector2(800, 80));
+        var extras = ScreenKit.Node(p, "AdRewardExtraParent", new Vector2(0, -228), new Vector2(800, 64));
         ui.AdRewardExtraParent = extras.Transform;
-        var template = ScreenKit.Image(extras.Transform, "AdRewardExtraTemplate", "Common_Badge_Plus", Vector2.Zero, new Vector2(68, 68),
+        var caption = ScreenKit.Label(extras.Transform, "Caption", LocalizeExtention.GetString("str_stage_result_training_preview"),
+            new Vector2(0, 52), new Vector2(800, 40), 30, FontStyle.Bold, EndStageKit.Gold);
+        caption.RaycastTarget = false;
+        ui.AdRewardExtraCaption = caption;
+        var template = ScreenKit.Image(extras.Transform, "AdRewardExtraTemplate", "Common_Badge_Plus", Vector2.Zero, new Vector2(60, 60),
             fallback: Color.Hex("#5BD35B"));
         template.GameObject.SetActive(false);
         ui.AdRewardExtraTemplate = template;

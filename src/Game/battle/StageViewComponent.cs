@@ -19,6 +19,9 @@ public class StageViewComponent : Component
     public const float PopSeconds = 0.3f;
     public const float PopStagger = 0.05f;
     public const int PreCreated = 10;
+    /// <summary>One enemy's dot, in reference units: a brick 13 by 8 pixels at the smallest window, low enough that
+    /// a column of six stands just over the strip.</summary>
+    public const float DotWidth = 26f, DotHeight = 16f;
 
     public EnemySpawner? EnemySpawner;
     public List<WaveInfoData> CurrentWaves = new();
@@ -168,7 +171,7 @@ public class StageViewComponent : Component
         view.EndPosition = end.RectTransform;
         var holder = new GameObject("Templates", track.Transform, rectTransform: true);
         holder.SetActive(false);
-        var block = ScreenKit.Image(holder.Transform, "ViewBlock", "Screen_Loading_Block", Vector2.Zero, new Vector2(14, 14), Color.White);
+        var block = ScreenKit.Image(holder.Transform, "ViewBlock", "Screen_Loading_Block", Vector2.Zero, new Vector2(DotWidth, DotHeight), Color.White);
         block.RaycastTarget = false;
         view.ViewBlockTemplate = block.GameObject;
         view.BlockColors = DefaultColors;

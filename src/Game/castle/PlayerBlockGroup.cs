@@ -110,6 +110,8 @@ public sealed class PlayerBlockGroup : Component
         {
             InGameBlockCountUI.GameObject.SetActive(true);
             InGameBlockCountUI.Init(top.Transform);
+            // The counter kept the last battle's number: it shows this castle's.
+            InGameBlockCountUI.SetBlockCount(ActiveBlocks.Count);
             return;
         }
         GameRoot.Instance.UISystem.LoadFloatingUI<InGameBlockCount>(counter =>

@@ -94,6 +94,14 @@ public static partial class ProjectUtility
             if (reward) root.UserData.SetReward(rewardType, rewardIdx, value, false, Config.CurrencyUsage.None);
             return;
         }
+        // A flight to the top bar needs the bar on screen: with it hidden the reward is granted without one.
+        if (IsZero(endPos) && rewardType is (int)Config.RewardType.Currency or (int)Config.RewardType.EnergyMaxTime && !TopBarShown())
+        {
+            if (reward) root.UserData.SetReward(rewardType, rewardIdx, value, false, Config.CurrencyUsage.None);
+            // Whoever waits for the landing goes on at once.
+            OnEnd?.Invoke();
+            return;
+        }
         if (IsZero(endPos)) endPos = root.GetRewardEndPos((Config.RewardType)rewardType, rewardIdx, (int)type);
         var start = isCenterStart ? new Vector3(mode.CamPixelWidth * 0.5f, mode.CamPixelHeight * 0.5f, 0) : startPos;
         if (IsZero(endPos)) endPos = start;

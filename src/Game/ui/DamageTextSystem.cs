@@ -7,12 +7,25 @@ namespace Kestavon;
 /// <summary>The look of the floating damage numbers and their pool, on the engine's floating texts.</summary>
 public sealed class DamageNumber
 {
-    public float Size = 0.5f;
+    /// <summary>Half as large again as the enemies' hit points, so a hit never reads as a hit-point label.</summary>
+    public float Size = 0.66f;
     public int PoolSize = 48;
+    /// <summary>A number starts above the point hit, clear of the hit points drawn there, and rises from it.</summary>
+    public Vector3 StartOffset = new(0, 0.45f, 0);
+    /// <summary>World units a number rises over its life while it fades.</summary>
+    public float Rise = 1.1f;
+    /// <summary>A warm outline: the hit points keep their dark one.</summary>
+    public static readonly Color Outline = new(0.62f, 0.16f, 0.04f, 0.95f);
 
-    public void PrewarmPool() => FloatingTexts.Instance.Prewarm(PoolSize);
+    public void PrewarmPool()
+    {
+        var renderer = FloatingTexts.Instance;
+        renderer.OutlineColor = Outline;
+        renderer.Rise = Rise;
+        renderer.Prewarm(PoolSize);
+    }
 
-    public FloatingText Spawn(Vector3 position, string text, Color color) => FloatingTexts.Spawn(position, text, color, Size);
+    public FloatingText Spawn(Vector3 position, string text, Color color) => FloatingTexts.Spawn(position + StartOffset, text, color, Size);
 }
 
 /// <summary>The damage-number template: the number's look and the critical-hit mark that travels with it.</summary>
@@ -129,7 +142,7 @@ public class DamageTextSystem
             icon.Color = Color.White;
             icon.DOFade(0f, 0.3f).SetDelay(0.1f).SetEase(Ease.Linear).SetRecyclable();
         }
-        ft.Attach(mark.Transform, new Vector3(-0.1f - ft.Text.Length * 0.14f, 0.05f, 0));
+        ft.Attach(mark.Transform, new Vector3(-0.1f - ft.Text.Length * 0.28f * ft.Size, 0.05f, 0));
         ft.Finished += mark.ReturnWhenFinished ??= _ =>
         {
             if (!mark.Exists()) return;

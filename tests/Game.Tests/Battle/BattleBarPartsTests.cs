@@ -94,6 +94,21 @@ public class BattleBarPartsTests : BattleFixture
         Assert.All(column, b => Assert.False(b.IsAlive));
     }
 
+    [Fact]
+    public void ThePreviewDotsReadAtTheWindowSizeAndTheirStripHoldsAColumnOfFour()
+    {
+        var spawner = QuietField();
+        spawner.CurrentWaveTime = 0f;
+        View.Set(new List<WaveInfoData> { Wave(500, 2) });
+        Assert.True(Host.StepUntil(() => View.SpawnedViewBlocks.ContainsKey(500), 30));
+        var dot = View.SpawnedViewBlocks[500][0].RectTransform;
+        // At the reference height of 1920 a 960-pixel window halves every size: a dot twice as large as the old
+        // 14 by 14 is at least 12 pixels wide and 8 high there.
+        Assert.True(dot.SizeDelta.X >= 24 && dot.SizeDelta.Y >= 16 && dot.SizeDelta.X * dot.SizeDelta.Y >= 2 * 14 * 14, $"a dot of {dot.SizeDelta}");
+        // A column of four (the common wave) stays inside its strip.
+        Assert.True(View.GameObject.RectTransform.SizeDelta.Y >= 4 * dot.SizeDelta.Y + 6, "the strip is lower than four dots");
+    }
+
     // ---- the add-block offer ----
 
     private void Restart(int stage)

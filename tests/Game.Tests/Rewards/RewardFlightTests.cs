@@ -54,6 +54,11 @@ public class RewardFlightTests : RewardFixture
         Host.StepFrames(3);
         Assert.Equal(before + 100, User.SilverCoin.Value);
         Assert.Null(World.Current.FindByName("RewardEffect"));
+        // The same for a direct flight to the bar: granted, but nothing flies at a bar that is not there.
+        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, (int)Config.CurrencyID.Jelly, 0, 7, true);
+        Host.StepFrames(3);
+        Assert.Equal(7, User.JellyCoin.Value);
+        Assert.Null(World.Current.FindByName("RewardEffect"));
     }
 
     [Fact]
