@@ -24,7 +24,10 @@ public interface IFrameSystem
 /// </summary>
 public sealed class World
 {
-    private static World? s_current;
+    // The world of the running flow: set by the host that creates and steps it, it follows the flow into awaits and
+    // into work started from it, so two worlds stepped on two threads never see each other.
+    private static readonly AsyncLocal<World?> s_current = new();
+    private object?[] _locals = new object?[WorldLocalSlots.Count + 8];
     private readonly Dictionary<int, GameObject> _objects = new();
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _updates = new();
@@ -48,13 +51,40 @@ public sealed class World
         Assets = new AssetRegistry(this);
         Input = new PointerInput(this);
         Screen = new ScreenInfo();
-        s_current = this;
+        s_current.Value = this;
     }
 
-    /// <summary>The world game code runs in; the last one created.</summary>
-    public static World Current => s_current ?? throw new InvalidOperationException("no world is running");
-    public static bool HasCurrent => s_current != null;
-    public void MakeCurrent() => s_current = this;
+    /// <summary>The world of the running flow: the one its host created or last stepped on it.</summary>
+    public static World Current => s_current.Value ?? throw new InvalidOperationException("no world is running");
+    public static bool HasCurrent => s_current.Value != null;
+    /// <summary>Makes this the world of the running flow (and of what it starts from here on).</summary>
+    public void MakeCurrent() => s_current.Value = this;
+    /// <summary>Forgets the running flow's world (a host that is done with it).</summary>
+    public static void ClearCurrent() => s_current.Value = null;
+
+    /// <summary>This world's one instance of a state class, made on first use: what would otherwise be a
+    /// process-wide static lives here, so each world has its own.</summary>
+    public T Local<T>() where T : class, new()
+    {
+        int slot = WorldLocalSlots.Of<T>.Index;
+        var locals = _locals;
+        if (slot < locals.Length && locals[slot] is T found) return found;
+        return MakeLocal<T>(slot);
+    }
+
+    private T MakeLocal<T>(int slot) where T : class, new()
+    {
+        lock (_localsLock)
+        {
+            if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+            if (_locals[slot] is T found) return found;
+            var made = new T();
+            _locals[slot] = made;
+            return made;
+        }
+    }
+
+    private readonly object _localsLock = new();
 
     public TimeState Time { get; }
     public Routines Routines { get; }
@@ -549,5 +579,17 @@ public sealed class World
         foreach (var child in src.Transform.Children)
             CloneTree(child.GameObject, copy.Transform, map, pairs, isRoot: false);
         return copy;
+    }
+}
+
+/// <summary>Numbers the state classes kept per world, so a world finds its instance by index.</summary>
+internal static class WorldLocalSlots
+{
+    private static int s_count;
+    public static int Count => Volatile.Read(ref s_count);
+
+    public static class Of<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_count) - 1;
     }
 }

@@ -11,7 +11,14 @@ public interface ILoader
 /// <summary>Base of a scene component of which the process has exactly one.</summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    protected static T? instance;
+    private sealed class Holder { public T? Value; }
+
+    /// <summary>The running world's stored instance.</summary>
+    protected static T? instance
+    {
+        get => World.HasCurrent ? World.Current.Local<Holder>().Value : null;
+        set { if (value != null || World.HasCurrent) World.Current.Local<Holder>().Value = value; }
+    }
 
     /// <summary>The one T: the stored one, else the scene object named after the class, else a new object of that name.</summary>
     public static T Instance
@@ -45,7 +52,13 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 /// <summary>Base of a data asset of which the process has exactly one, loaded by its class name.</summary>
 public abstract class SingletonAsset<T> where T : SingletonAsset<T>, ILoader
 {
-    private static T? s_Instance;
+    private sealed class Holder { public T? Value; }
+
+    private static T? s_Instance
+    {
+        get => World.HasCurrent ? World.Current.Local<Holder>().Value : null;
+        set { if (value != null || World.HasCurrent) World.Current.Local<Holder>().Value = value; }
+    }
 
     public static T? Instance => s_Instance;
     public static bool IsCreate => s_Instance != null;
