@@ -4,14 +4,20 @@ the texts as src/Game/data/texts/Localize.tsv, the settings as src/Game/data/Con
 overridable constants with their ranges as src/Game/data/RemoteConfig.json.
 
 Run from anywhere: python3 tools/gen_data.py. The output is committed; edit this script, run it, and run
-the data check (the program's --check-data flag or the Data tests)."""
+the data check (the program's --check-data flag or the Data tests). This script is the source: a test writes
+the data again with --out into a scratch folder and fails when the committed files differ from it.
+
+  --out DIR   write under DIR instead of src/Game/data"""
 import json
 import os
 import random
+import sys
 
 from gen_data_texts import T, LANGS, CHAPTERS
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "Game", "data")
+if "--out" in sys.argv:
+    ROOT = sys.argv[sys.argv.index("--out") + 1]
 rng = random.Random(20240917)   # fixed seed: the same script gives the same files
 tables = {}
 
