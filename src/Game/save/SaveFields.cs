@@ -6,7 +6,8 @@ namespace Kestavon;
 /// <summary>
 /// One stored field of a saved table: how its value is written into the table being built and how it is read back
 /// into a record. Each field of the save is declared once, here, and that declaration drives writing, checking
-/// and loading; the schema (UserData.fbs) and its generated code give the stored layout.
+/// and loading; the schema (UserData.fbs) and its generated accessors, builders and verifiers give the stored
+/// layout. This is the only mapping between stored tables and records: the generated code has no object API.
 /// </summary>
 /// <typeparam name="TView">The generated table the field is stored in.</typeparam>
 /// <typeparam name="TRecord">The record of the game that keeps the value.</typeparam>
@@ -39,8 +40,8 @@ internal sealed class SavedField<TView, TRecord> where TView : struct
 }
 
 /// <summary>A saved table: its fields in schema order, written in the order the schema compiler's own
-/// <c>Create</c> method uses (largest slots first, later fields first among equals) so that the bytes are those of
-/// the generated code.</summary>
+/// <c>Create</c> method uses (largest slots first, later fields first among equals) so that the bytes are those that
+/// method would build.</summary>
 internal sealed class SavedTable<TView, TRecord> where TView : struct
 {
     private readonly SavedField<TView, TRecord>[] _fields;

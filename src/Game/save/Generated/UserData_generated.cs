@@ -64,54 +64,6 @@ public struct OptionData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.OptionData>(o);
   }
-  public OptionDataT UnPack() {
-    var _o = new OptionDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(OptionDataT _o) {
-    _o.Language = this.Language;
-    _o.Bgm = this.Bgm;
-    _o.Effect = this.Effect;
-    _o.Slowgraphic = this.Slowgraphic;
-    _o.Vibration = this.Vibration;
-    _o.Subscribeorder = this.Subscribeorder;
-    _o.Autofelling = this.Autofelling;
-  }
-  public static Offset<Kestavon.Data.OptionData> Pack(FlatBufferBuilder builder, OptionDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.OptionData>);
-    var _language = _o.Language == null ? default(StringOffset) : builder.CreateString(_o.Language);
-    return CreateOptionData(
-      builder,
-      _language,
-      _o.Bgm,
-      _o.Effect,
-      _o.Slowgraphic,
-      _o.Vibration,
-      _o.Subscribeorder,
-      _o.Autofelling);
-  }
-}
-
-public class OptionDataT
-{
-  public string Language { get; set; }
-  public bool Bgm { get; set; }
-  public bool Effect { get; set; }
-  public bool Slowgraphic { get; set; }
-  public bool Vibration { get; set; }
-  public bool Subscribeorder { get; set; }
-  public bool Autofelling { get; set; }
-
-  public OptionDataT() {
-    this.Language = null;
-    this.Bgm = false;
-    this.Effect = false;
-    this.Slowgraphic = false;
-    this.Vibration = true;
-    this.Subscribeorder = false;
-    this.Autofelling = false;
-  }
 }
 
 
@@ -165,34 +117,6 @@ public struct RecordCount : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.RecordCount>(o);
   }
-  public RecordCountT UnPack() {
-    var _o = new RecordCountT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(RecordCountT _o) {
-    _o.Idx = this.Idx;
-    _o.Count = this.Count;
-  }
-  public static Offset<Kestavon.Data.RecordCount> Pack(FlatBufferBuilder builder, RecordCountT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.RecordCount>);
-    var _idx = _o.Idx == null ? default(StringOffset) : builder.CreateString(_o.Idx);
-    return CreateRecordCount(
-      builder,
-      _idx,
-      _o.Count);
-  }
-}
-
-public class RecordCountT
-{
-  public string Idx { get; set; }
-  public int Count { get; set; }
-
-  public RecordCountT() {
-    this.Idx = null;
-    this.Count = 0;
-  }
 }
 
 
@@ -240,40 +164,6 @@ public struct TrainingDataGroup : IFlatbufferObject
   public static Offset<Kestavon.Data.TrainingDataGroup> EndTrainingDataGroup(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.TrainingDataGroup>(o);
-  }
-  public TrainingDataGroupT UnPack() {
-    var _o = new TrainingDataGroupT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(TrainingDataGroupT _o) {
-    _o.Level = this.Level;
-    _o.Trainingdatas = new List<Kestavon.Data.TrainingDataT>();
-    for (var _j = 0; _j < this.TrainingdatasLength; ++_j) {_o.Trainingdatas.Add(this.Trainingdatas(_j).HasValue ? this.Trainingdatas(_j).Value.UnPack() : null);}
-  }
-  public static Offset<Kestavon.Data.TrainingDataGroup> Pack(FlatBufferBuilder builder, TrainingDataGroupT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.TrainingDataGroup>);
-    var _trainingdatas = default(VectorOffset);
-    if (_o.Trainingdatas != null) {
-      var __trainingdatas = new Offset<Kestavon.Data.TrainingData>[_o.Trainingdatas.Count];
-      for (var _j = 0; _j < __trainingdatas.Length; ++_j) { __trainingdatas[_j] = Kestavon.Data.TrainingData.Pack(builder, _o.Trainingdatas[_j]); }
-      _trainingdatas = CreateTrainingdatasVector(builder, __trainingdatas);
-    }
-    return CreateTrainingDataGroup(
-      builder,
-      _o.Level,
-      _trainingdatas);
-  }
-}
-
-public class TrainingDataGroupT
-{
-  public int Level { get; set; }
-  public List<Kestavon.Data.TrainingDataT> Trainingdatas { get; set; }
-
-  public TrainingDataGroupT() {
-    this.Level = 0;
-    this.Trainingdatas = null;
   }
 }
 
@@ -324,41 +214,6 @@ public struct TrainingData : IFlatbufferObject
   public static Offset<Kestavon.Data.TrainingData> EndTrainingData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.TrainingData>(o);
-  }
-  public TrainingDataT UnPack() {
-    var _o = new TrainingDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(TrainingDataT _o) {
-    _o.Trainingorder = this.Trainingorder;
-    _o.Isupgradeproperty = this.Isupgradeproperty;
-    _o.Specialisupgradeproperty = this.Specialisupgradeproperty;
-    _o.Traininglevel = this.Traininglevel;
-  }
-  public static Offset<Kestavon.Data.TrainingData> Pack(FlatBufferBuilder builder, TrainingDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.TrainingData>);
-    return CreateTrainingData(
-      builder,
-      _o.Trainingorder,
-      _o.Isupgradeproperty,
-      _o.Specialisupgradeproperty,
-      _o.Traininglevel);
-  }
-}
-
-public class TrainingDataT
-{
-  public int Trainingorder { get; set; }
-  public bool Isupgradeproperty { get; set; }
-  public bool Specialisupgradeproperty { get; set; }
-  public int Traininglevel { get; set; }
-
-  public TrainingDataT() {
-    this.Trainingorder = 1;
-    this.Isupgradeproperty = false;
-    this.Specialisupgradeproperty = false;
-    this.Traininglevel = 1;
   }
 }
 
@@ -413,38 +268,6 @@ public struct PlayerData : IFlatbufferObject
   public static Offset<Kestavon.Data.PlayerData> EndPlayerData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PlayerData>(o);
-  }
-  public PlayerDataT UnPack() {
-    var _o = new PlayerDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PlayerDataT _o) {
-    _o.Playerlevel = this.Playerlevel;
-    _o.Playerexp = this.Playerexp;
-    _o.Playername = this.Playername;
-  }
-  public static Offset<Kestavon.Data.PlayerData> Pack(FlatBufferBuilder builder, PlayerDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PlayerData>);
-    var _playername = _o.Playername == null ? default(StringOffset) : builder.CreateString(_o.Playername);
-    return CreatePlayerData(
-      builder,
-      _o.Playerlevel,
-      _o.Playerexp,
-      _playername);
-  }
-}
-
-public class PlayerDataT
-{
-  public int Playerlevel { get; set; }
-  public int Playerexp { get; set; }
-  public string Playername { get; set; }
-
-  public PlayerDataT() {
-    this.Playerlevel = 1;
-    this.Playerexp = 1;
-    this.Playername = null;
   }
 }
 
@@ -501,45 +324,6 @@ public struct BlockData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.BlockData>(o);
   }
-  public BlockDataT UnPack() {
-    var _o = new BlockDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(BlockDataT _o) {
-    _o.Blockidx = this.Blockidx;
-    _o.Weapontype = this.Weapontype;
-    _o.Weaponupgradeexp = this.Weaponupgradeexp;
-    _o.Blockratelevel = this.Blockratelevel;
-    _o.Blockupgradelevel = this.Blockupgradelevel;
-  }
-  public static Offset<Kestavon.Data.BlockData> Pack(FlatBufferBuilder builder, BlockDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.BlockData>);
-    return CreateBlockData(
-      builder,
-      _o.Blockidx,
-      _o.Weapontype,
-      _o.Weaponupgradeexp,
-      _o.Blockratelevel,
-      _o.Blockupgradelevel);
-  }
-}
-
-public class BlockDataT
-{
-  public int Blockidx { get; set; }
-  public int Weapontype { get; set; }
-  public int Weaponupgradeexp { get; set; }
-  public int Blockratelevel { get; set; }
-  public int Blockupgradelevel { get; set; }
-
-  public BlockDataT() {
-    this.Blockidx = 0;
-    this.Weapontype = 0;
-    this.Weaponupgradeexp = 0;
-    this.Blockratelevel = 0;
-    this.Blockupgradelevel = 0;
-  }
 }
 
 
@@ -584,33 +368,6 @@ public struct skillidata : IFlatbufferObject
   public static Offset<Kestavon.Data.skillidata> Endskillidata(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.skillidata>(o);
-  }
-  public skillidataT UnPack() {
-    var _o = new skillidataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(skillidataT _o) {
-    _o.Skillidx = this.Skillidx;
-    _o.Count = this.Count;
-  }
-  public static Offset<Kestavon.Data.skillidata> Pack(FlatBufferBuilder builder, skillidataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.skillidata>);
-    return Createskillidata(
-      builder,
-      _o.Skillidx,
-      _o.Count);
-  }
-}
-
-public class skillidataT
-{
-  public int Skillidx { get; set; }
-  public int Count { get; set; }
-
-  public skillidataT() {
-    this.Skillidx = 0;
-    this.Count = 0;
   }
 }
 
@@ -657,37 +414,6 @@ public struct CardData : IFlatbufferObject
   public static Offset<Kestavon.Data.CardData> EndCardData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.CardData>(o);
-  }
-  public CardDataT UnPack() {
-    var _o = new CardDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(CardDataT _o) {
-    _o.Cardidx = this.Cardidx;
-    _o.Level = this.Level;
-    _o.Cardcount = this.Cardcount;
-  }
-  public static Offset<Kestavon.Data.CardData> Pack(FlatBufferBuilder builder, CardDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.CardData>);
-    return CreateCardData(
-      builder,
-      _o.Cardidx,
-      _o.Level,
-      _o.Cardcount);
-  }
-}
-
-public class CardDataT
-{
-  public int Cardidx { get; set; }
-  public int Level { get; set; }
-  public int Cardcount { get; set; }
-
-  public CardDataT() {
-    this.Cardidx = 0;
-    this.Level = 0;
-    this.Cardcount = 0;
   }
 }
 
@@ -776,65 +502,6 @@ public struct PassInfoData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PassInfoData>(o);
   }
-  public PassInfoDataT UnPack() {
-    var _o = new PassInfoDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PassInfoDataT _o) {
-    _o.Passorder = this.Passorder;
-    _o.Passkeyitem = this.Passkeyitem;
-    _o.Passtime = this.Passtime;
-    _o.Premiumpassproperty = this.Premiumpassproperty;
-    _o.Killenemycount = this.Killenemycount;
-    _o.Baserewardcheckorders = new List<int>();
-    for (var _j = 0; _j < this.BaserewardcheckordersLength; ++_j) {_o.Baserewardcheckorders.Add(this.Baserewardcheckorders(_j));}
-    _o.Premiumrewardcheckorders = new List<int>();
-    for (var _j = 0; _j < this.PremiumrewardcheckordersLength; ++_j) {_o.Premiumrewardcheckorders.Add(this.Premiumrewardcheckorders(_j));}
-  }
-  public static Offset<Kestavon.Data.PassInfoData> Pack(FlatBufferBuilder builder, PassInfoDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PassInfoData>);
-    var _baserewardcheckorders = default(VectorOffset);
-    if (_o.Baserewardcheckorders != null) {
-      var __baserewardcheckorders = _o.Baserewardcheckorders.ToArray();
-      _baserewardcheckorders = CreateBaserewardcheckordersVector(builder, __baserewardcheckorders);
-    }
-    var _premiumrewardcheckorders = default(VectorOffset);
-    if (_o.Premiumrewardcheckorders != null) {
-      var __premiumrewardcheckorders = _o.Premiumrewardcheckorders.ToArray();
-      _premiumrewardcheckorders = CreatePremiumrewardcheckordersVector(builder, __premiumrewardcheckorders);
-    }
-    return CreatePassInfoData(
-      builder,
-      _o.Passorder,
-      _o.Passkeyitem,
-      _o.Passtime,
-      _o.Premiumpassproperty,
-      _o.Killenemycount,
-      _baserewardcheckorders,
-      _premiumrewardcheckorders);
-  }
-}
-
-public class PassInfoDataT
-{
-  public int Passorder { get; set; }
-  public int Passkeyitem { get; set; }
-  public long Passtime { get; set; }
-  public bool Premiumpassproperty { get; set; }
-  public int Killenemycount { get; set; }
-  public List<int> Baserewardcheckorders { get; set; }
-  public List<int> Premiumrewardcheckorders { get; set; }
-
-  public PassInfoDataT() {
-    this.Passorder = 1;
-    this.Passkeyitem = 0;
-    this.Passtime = 0;
-    this.Premiumpassproperty = false;
-    this.Killenemycount = 0;
-    this.Baserewardcheckorders = null;
-    this.Premiumrewardcheckorders = null;
-  }
 }
 
 
@@ -900,52 +567,6 @@ public struct TowerRaceData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.TowerRaceData>(o);
   }
-  public TowerRaceDataT UnPack() {
-    var _o = new TowerRaceDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(TowerRaceDataT _o) {
-    _o.Wincount = this.Wincount;
-    _o.Racerdatas = new List<Kestavon.Data.RacerDataT>();
-    for (var _j = 0; _j < this.RacerdatasLength; ++_j) {_o.Racerdatas.Add(this.Racerdatas(_j).HasValue ? this.Racerdatas(_j).Value.UnPack() : null);}
-    _o.Lastloginracetime = this.Lastloginracetime;
-    _o.Resultrecorded = this.Resultrecorded;
-    _o.Rewardclaimed = this.Rewardclaimed;
-  }
-  public static Offset<Kestavon.Data.TowerRaceData> Pack(FlatBufferBuilder builder, TowerRaceDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.TowerRaceData>);
-    var _racerdatas = default(VectorOffset);
-    if (_o.Racerdatas != null) {
-      var __racerdatas = new Offset<Kestavon.Data.RacerData>[_o.Racerdatas.Count];
-      for (var _j = 0; _j < __racerdatas.Length; ++_j) { __racerdatas[_j] = Kestavon.Data.RacerData.Pack(builder, _o.Racerdatas[_j]); }
-      _racerdatas = CreateRacerdatasVector(builder, __racerdatas);
-    }
-    return CreateTowerRaceData(
-      builder,
-      _o.Wincount,
-      _racerdatas,
-      _o.Lastloginracetime,
-      _o.Resultrecorded,
-      _o.Rewardclaimed);
-  }
-}
-
-public class TowerRaceDataT
-{
-  public int Wincount { get; set; }
-  public List<Kestavon.Data.RacerDataT> Racerdatas { get; set; }
-  public long Lastloginracetime { get; set; }
-  public bool Resultrecorded { get; set; }
-  public bool Rewardclaimed { get; set; }
-
-  public TowerRaceDataT() {
-    this.Wincount = 0;
-    this.Racerdatas = null;
-    this.Lastloginracetime = 0;
-    this.Resultrecorded = false;
-    this.Rewardclaimed = false;
-  }
 }
 
 
@@ -998,41 +619,6 @@ public struct RacerData : IFlatbufferObject
   public static Offset<Kestavon.Data.RacerData> EndRacerData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.RacerData>(o);
-  }
-  public RacerDataT UnPack() {
-    var _o = new RacerDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(RacerDataT _o) {
-    _o.Raceridx = this.Raceridx;
-    _o.Wincount = this.Wincount;
-    _o.Winsecondtime = this.Winsecondtime;
-    _o.Racernameidx = this.Racernameidx;
-  }
-  public static Offset<Kestavon.Data.RacerData> Pack(FlatBufferBuilder builder, RacerDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.RacerData>);
-    return CreateRacerData(
-      builder,
-      _o.Raceridx,
-      _o.Wincount,
-      _o.Winsecondtime,
-      _o.Racernameidx);
-  }
-}
-
-public class RacerDataT
-{
-  public int Raceridx { get; set; }
-  public int Wincount { get; set; }
-  public int Winsecondtime { get; set; }
-  public int Racernameidx { get; set; }
-
-  public RacerDataT() {
-    this.Raceridx = 0;
-    this.Wincount = 0;
-    this.Winsecondtime = 0;
-    this.Racernameidx = 0;
   }
 }
 
@@ -1102,57 +688,6 @@ public struct GoldGrabData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.GoldGrabData>(o);
   }
-  public GoldGrabDataT UnPack() {
-    var _o = new GoldGrabDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(GoldGrabDataT _o) {
-    _o.Laststarttime = this.Laststarttime;
-    _o.Currentbet = this.Currentbet;
-    _o.Points = this.Points;
-    _o.Opponentpoints = this.Opponentpoints;
-    _o.Opponentlevel = this.Opponentlevel;
-    _o.Opponentindex = this.Opponentindex;
-    _o.Lastopponentpointtime = this.Lastopponentpointtime;
-    _o.Trycount = this.Trycount;
-  }
-  public static Offset<Kestavon.Data.GoldGrabData> Pack(FlatBufferBuilder builder, GoldGrabDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.GoldGrabData>);
-    return CreateGoldGrabData(
-      builder,
-      _o.Laststarttime,
-      _o.Currentbet,
-      _o.Points,
-      _o.Opponentpoints,
-      _o.Opponentlevel,
-      _o.Opponentindex,
-      _o.Lastopponentpointtime,
-      _o.Trycount);
-  }
-}
-
-public class GoldGrabDataT
-{
-  public long Laststarttime { get; set; }
-  public int Currentbet { get; set; }
-  public int Points { get; set; }
-  public int Opponentpoints { get; set; }
-  public int Opponentlevel { get; set; }
-  public int Opponentindex { get; set; }
-  public long Lastopponentpointtime { get; set; }
-  public int Trycount { get; set; }
-
-  public GoldGrabDataT() {
-    this.Laststarttime = 0;
-    this.Currentbet = 0;
-    this.Points = 0;
-    this.Opponentpoints = 0;
-    this.Opponentlevel = 0;
-    this.Opponentindex = 0;
-    this.Lastopponentpointtime = 0;
-    this.Trycount = 0;
-  }
 }
 
 
@@ -1197,29 +732,6 @@ public struct EnergyData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.EnergyData>(o);
   }
-  public EnergyDataT UnPack() {
-    var _o = new EnergyDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(EnergyDataT _o) {
-    _o.Energymaxtime = this.Energymaxtime;
-  }
-  public static Offset<Kestavon.Data.EnergyData> Pack(FlatBufferBuilder builder, EnergyDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.EnergyData>);
-    return CreateEnergyData(
-      builder,
-      _o.Energymaxtime);
-  }
-}
-
-public class EnergyDataT
-{
-  public long Energymaxtime { get; set; }
-
-  public EnergyDataT() {
-    this.Energymaxtime = 0;
-  }
 }
 
 
@@ -1260,33 +772,6 @@ public struct StarterPackageData : IFlatbufferObject
   public static Offset<Kestavon.Data.StarterPackageData> EndStarterPackageData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.StarterPackageData>(o);
-  }
-  public StarterPackageDataT UnPack() {
-    var _o = new StarterPackageDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(StarterPackageDataT _o) {
-    _o.Isbuy = this.Isbuy;
-    _o.Starterpackbuytime = this.Starterpackbuytime;
-  }
-  public static Offset<Kestavon.Data.StarterPackageData> Pack(FlatBufferBuilder builder, StarterPackageDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.StarterPackageData>);
-    return CreateStarterPackageData(
-      builder,
-      _o.Isbuy,
-      _o.Starterpackbuytime);
-  }
-}
-
-public class StarterPackageDataT
-{
-  public bool Isbuy { get; set; }
-  public long Starterpackbuytime { get; set; }
-
-  public StarterPackageDataT() {
-    this.Isbuy = false;
-    this.Starterpackbuytime = 0;
   }
 }
 
@@ -1353,57 +838,6 @@ public struct StatData : IFlatbufferObject
   public static Offset<Kestavon.Data.StatData> EndStatData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.StatData>(o);
-  }
-  public StatDataT UnPack() {
-    var _o = new StatDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(StatDataT _o) {
-    _o.Killcount = this.Killcount;
-    _o.Blockcount = this.Blockcount;
-    _o.Skillusecount = this.Skillusecount;
-    _o.Coinusecount = this.Coinusecount;
-    _o.Gameplaycount = this.Gameplaycount;
-    _o.Maxwinstreak = this.Maxwinstreak;
-    _o.Towerracewincount = this.Towerracewincount;
-    _o.Goldgrabwincount = this.Goldgrabwincount;
-  }
-  public static Offset<Kestavon.Data.StatData> Pack(FlatBufferBuilder builder, StatDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.StatData>);
-    return CreateStatData(
-      builder,
-      _o.Killcount,
-      _o.Blockcount,
-      _o.Skillusecount,
-      _o.Coinusecount,
-      _o.Gameplaycount,
-      _o.Maxwinstreak,
-      _o.Towerracewincount,
-      _o.Goldgrabwincount);
-  }
-}
-
-public class StatDataT
-{
-  public int Killcount { get; set; }
-  public int Blockcount { get; set; }
-  public int Skillusecount { get; set; }
-  public int Coinusecount { get; set; }
-  public int Gameplaycount { get; set; }
-  public int Maxwinstreak { get; set; }
-  public int Towerracewincount { get; set; }
-  public int Goldgrabwincount { get; set; }
-
-  public StatDataT() {
-    this.Killcount = 0;
-    this.Blockcount = 0;
-    this.Skillusecount = 0;
-    this.Coinusecount = 0;
-    this.Gameplaycount = 0;
-    this.Maxwinstreak = 0;
-    this.Towerracewincount = 0;
-    this.Goldgrabwincount = 0;
   }
 }
 
@@ -1473,47 +907,6 @@ public struct TreasureHunterData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.TreasureHunterData>(o);
   }
-  public TreasureHunterDataT UnPack() {
-    var _o = new TreasureHunterDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(TreasureHunterDataT _o) {
-    _o.Laststarttime = this.Laststarttime;
-    _o.Currentwin = this.Currentwin;
-    _o.Currentpoint = this.Currentpoint;
-    _o.Claimedrewards = new List<int>();
-    for (var _j = 0; _j < this.ClaimedrewardsLength; ++_j) {_o.Claimedrewards.Add(this.Claimedrewards(_j));}
-  }
-  public static Offset<Kestavon.Data.TreasureHunterData> Pack(FlatBufferBuilder builder, TreasureHunterDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.TreasureHunterData>);
-    var _claimedrewards = default(VectorOffset);
-    if (_o.Claimedrewards != null) {
-      var __claimedrewards = _o.Claimedrewards.ToArray();
-      _claimedrewards = CreateClaimedrewardsVector(builder, __claimedrewards);
-    }
-    return CreateTreasureHunterData(
-      builder,
-      _o.Laststarttime,
-      _o.Currentwin,
-      _o.Currentpoint,
-      _claimedrewards);
-  }
-}
-
-public class TreasureHunterDataT
-{
-  public long Laststarttime { get; set; }
-  public int Currentwin { get; set; }
-  public int Currentpoint { get; set; }
-  public List<int> Claimedrewards { get; set; }
-
-  public TreasureHunterDataT() {
-    this.Laststarttime = 0;
-    this.Currentwin = 0;
-    this.Currentpoint = 0;
-    this.Claimedrewards = null;
-  }
 }
 
 
@@ -1565,41 +958,6 @@ public struct SlotMachineData : IFlatbufferObject
   public static Offset<Kestavon.Data.SlotMachineData> EndSlotMachineData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.SlotMachineData>(o);
-  }
-  public SlotMachineDataT UnPack() {
-    var _o = new SlotMachineDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(SlotMachineDataT _o) {
-    _o.Isskip = this.Isskip;
-    _o.Bettingrateindex = this.Bettingrateindex;
-    _o.Seed = this.Seed;
-    _o.Lastspintime = this.Lastspintime;
-  }
-  public static Offset<Kestavon.Data.SlotMachineData> Pack(FlatBufferBuilder builder, SlotMachineDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.SlotMachineData>);
-    return CreateSlotMachineData(
-      builder,
-      _o.Isskip,
-      _o.Bettingrateindex,
-      _o.Seed,
-      _o.Lastspintime);
-  }
-}
-
-public class SlotMachineDataT
-{
-  public bool Isskip { get; set; }
-  public int Bettingrateindex { get; set; }
-  public int Seed { get; set; }
-  public long Lastspintime { get; set; }
-
-  public SlotMachineDataT() {
-    this.Isskip = false;
-    this.Bettingrateindex = 0;
-    this.Seed = 0;
-    this.Lastspintime = 0;
   }
 }
 
@@ -1653,41 +1011,6 @@ public struct BlockLevelData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.BlockLevelData>(o);
   }
-  public BlockLevelDataT UnPack() {
-    var _o = new BlockLevelDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(BlockLevelDataT _o) {
-    _o.Idx = this.Idx;
-    _o.Level = this.Level;
-    _o.Chips = this.Chips;
-    _o.Totalchips = this.Totalchips;
-  }
-  public static Offset<Kestavon.Data.BlockLevelData> Pack(FlatBufferBuilder builder, BlockLevelDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.BlockLevelData>);
-    return CreateBlockLevelData(
-      builder,
-      _o.Idx,
-      _o.Level,
-      _o.Chips,
-      _o.Totalchips);
-  }
-}
-
-public class BlockLevelDataT
-{
-  public int Idx { get; set; }
-  public int Level { get; set; }
-  public int Chips { get; set; }
-  public long Totalchips { get; set; }
-
-  public BlockLevelDataT() {
-    this.Idx = 0;
-    this.Level = 0;
-    this.Chips = 0;
-    this.Totalchips = 0;
-  }
 }
 
 
@@ -1727,29 +1050,6 @@ public struct NewTrainingData : IFlatbufferObject
   public static Offset<Kestavon.Data.NewTrainingData> EndNewTrainingData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.NewTrainingData>(o);
-  }
-  public NewTrainingDataT UnPack() {
-    var _o = new NewTrainingDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(NewTrainingDataT _o) {
-    _o.Buytrainingorder = this.Buytrainingorder;
-  }
-  public static Offset<Kestavon.Data.NewTrainingData> Pack(FlatBufferBuilder builder, NewTrainingDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.NewTrainingData>);
-    return CreateNewTrainingData(
-      builder,
-      _o.Buytrainingorder);
-  }
-}
-
-public class NewTrainingDataT
-{
-  public int Buytrainingorder { get; set; }
-
-  public NewTrainingDataT() {
-    this.Buytrainingorder = 0;
   }
 }
 
@@ -1791,33 +1091,6 @@ public struct ArticleLevelData : IFlatbufferObject
   public static Offset<Kestavon.Data.ArticleLevelData> EndArticleLevelData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.ArticleLevelData>(o);
-  }
-  public ArticleLevelDataT UnPack() {
-    var _o = new ArticleLevelDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(ArticleLevelDataT _o) {
-    _o.Artifectidx = this.Artifectidx;
-    _o.Level = this.Level;
-  }
-  public static Offset<Kestavon.Data.ArticleLevelData> Pack(FlatBufferBuilder builder, ArticleLevelDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.ArticleLevelData>);
-    return CreateArticleLevelData(
-      builder,
-      _o.Artifectidx,
-      _o.Level);
-  }
-}
-
-public class ArticleLevelDataT
-{
-  public int Artifectidx { get; set; }
-  public int Level { get; set; }
-
-  public ArticleLevelDataT() {
-    this.Artifectidx = 0;
-    this.Level = 0;
   }
 }
 
@@ -1868,41 +1141,6 @@ public struct ArtifactEquipData : IFlatbufferObject
   public static Offset<Kestavon.Data.ArtifactEquipData> EndArtifactEquipData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.ArtifactEquipData>(o);
-  }
-  public ArtifactEquipDataT UnPack() {
-    var _o = new ArtifactEquipDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(ArtifactEquipDataT _o) {
-    _o.Artifectidx = this.Artifectidx;
-    _o.Grade = this.Grade;
-    _o.Equiptype = this.Equiptype;
-    _o.Charidx = this.Charidx;
-  }
-  public static Offset<Kestavon.Data.ArtifactEquipData> Pack(FlatBufferBuilder builder, ArtifactEquipDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.ArtifactEquipData>);
-    return CreateArtifactEquipData(
-      builder,
-      _o.Artifectidx,
-      _o.Grade,
-      _o.Equiptype,
-      _o.Charidx);
-  }
-}
-
-public class ArtifactEquipDataT
-{
-  public int Artifectidx { get; set; }
-  public int Grade { get; set; }
-  public int Equiptype { get; set; }
-  public int Charidx { get; set; }
-
-  public ArtifactEquipDataT() {
-    this.Artifectidx = 0;
-    this.Grade = 0;
-    this.Equiptype = 0;
-    this.Charidx = 0;
   }
 }
 
@@ -1960,45 +1198,6 @@ public struct ArtifectData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.ArtifectData>(o);
   }
-  public ArtifectDataT UnPack() {
-    var _o = new ArtifectDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(ArtifectDataT _o) {
-    _o.Artifectidx = this.Artifectidx;
-    _o.Grade = this.Grade;
-    _o.Charidx = this.Charidx;
-    _o.Equiptype = this.Equiptype;
-    _o.Isequip = this.Isequip;
-  }
-  public static Offset<Kestavon.Data.ArtifectData> Pack(FlatBufferBuilder builder, ArtifectDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.ArtifectData>);
-    return CreateArtifectData(
-      builder,
-      _o.Artifectidx,
-      _o.Grade,
-      _o.Charidx,
-      _o.Equiptype,
-      _o.Isequip);
-  }
-}
-
-public class ArtifectDataT
-{
-  public int Artifectidx { get; set; }
-  public int Grade { get; set; }
-  public int Charidx { get; set; }
-  public int Equiptype { get; set; }
-  public bool Isequip { get; set; }
-
-  public ArtifectDataT() {
-    this.Artifectidx = 0;
-    this.Grade = 0;
-    this.Charidx = 0;
-    this.Equiptype = 0;
-    this.Isequip = false;
-  }
 }
 
 
@@ -2046,36 +1245,6 @@ public struct ArtifectGroupData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.ArtifectGroupData>(o);
   }
-  public ArtifectGroupDataT UnPack() {
-    var _o = new ArtifectGroupDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(ArtifectGroupDataT _o) {
-    _o.Artifectdata = new List<Kestavon.Data.ArtifectDataT>();
-    for (var _j = 0; _j < this.ArtifectdataLength; ++_j) {_o.Artifectdata.Add(this.Artifectdata(_j).HasValue ? this.Artifectdata(_j).Value.UnPack() : null);}
-  }
-  public static Offset<Kestavon.Data.ArtifectGroupData> Pack(FlatBufferBuilder builder, ArtifectGroupDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.ArtifectGroupData>);
-    var _artifectdata = default(VectorOffset);
-    if (_o.Artifectdata != null) {
-      var __artifectdata = new Offset<Kestavon.Data.ArtifectData>[_o.Artifectdata.Count];
-      for (var _j = 0; _j < __artifectdata.Length; ++_j) { __artifectdata[_j] = Kestavon.Data.ArtifectData.Pack(builder, _o.Artifectdata[_j]); }
-      _artifectdata = CreateArtifectdataVector(builder, __artifectdata);
-    }
-    return CreateArtifectGroupData(
-      builder,
-      _artifectdata);
-  }
-}
-
-public class ArtifectGroupDataT
-{
-  public List<Kestavon.Data.ArtifectDataT> Artifectdata { get; set; }
-
-  public ArtifectGroupDataT() {
-    this.Artifectdata = null;
-  }
 }
 
 
@@ -2116,33 +1285,6 @@ public struct ArtifectInfoData : IFlatbufferObject
   public static Offset<Kestavon.Data.ArtifectInfoData> EndArtifectInfoData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.ArtifectInfoData>(o);
-  }
-  public ArtifectInfoDataT UnPack() {
-    var _o = new ArtifectInfoDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(ArtifectInfoDataT _o) {
-    _o.Artifectidx = this.Artifectidx;
-    _o.Level = this.Level;
-  }
-  public static Offset<Kestavon.Data.ArtifectInfoData> Pack(FlatBufferBuilder builder, ArtifectInfoDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.ArtifectInfoData>);
-    return CreateArtifectInfoData(
-      builder,
-      _o.Artifectidx,
-      _o.Level);
-  }
-}
-
-public class ArtifectInfoDataT
-{
-  public int Artifectidx { get; set; }
-  public int Level { get; set; }
-
-  public ArtifectInfoDataT() {
-    this.Artifectidx = 0;
-    this.Level = 0;
   }
 }
 
@@ -2206,53 +1348,6 @@ public struct BlessData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.BlessData>(o);
   }
-  public BlessDataT UnPack() {
-    var _o = new BlessDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(BlessDataT _o) {
-    _o.Attacktimevalue = this.Attacktimevalue;
-    _o.Moneyspeedtimevalue = this.Moneyspeedtimevalue;
-    _o.Attackspeedtimevalue = this.Attackspeedtimevalue;
-    _o.Packagendtime = this.Packagendtime;
-    _o.Attackaccumulatedcnt = this.Attackaccumulatedcnt;
-    _o.Moneyspeedaccumulatedcnt = this.Moneyspeedaccumulatedcnt;
-    _o.Attackspeedaccumulatedcnt = this.Attackspeedaccumulatedcnt;
-  }
-  public static Offset<Kestavon.Data.BlessData> Pack(FlatBufferBuilder builder, BlessDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.BlessData>);
-    return CreateBlessData(
-      builder,
-      _o.Attacktimevalue,
-      _o.Moneyspeedtimevalue,
-      _o.Attackspeedtimevalue,
-      _o.Packagendtime,
-      _o.Attackaccumulatedcnt,
-      _o.Moneyspeedaccumulatedcnt,
-      _o.Attackspeedaccumulatedcnt);
-  }
-}
-
-public class BlessDataT
-{
-  public int Attacktimevalue { get; set; }
-  public int Moneyspeedtimevalue { get; set; }
-  public int Attackspeedtimevalue { get; set; }
-  public long Packagendtime { get; set; }
-  public int Attackaccumulatedcnt { get; set; }
-  public int Moneyspeedaccumulatedcnt { get; set; }
-  public int Attackspeedaccumulatedcnt { get; set; }
-
-  public BlessDataT() {
-    this.Attacktimevalue = 0;
-    this.Moneyspeedtimevalue = 0;
-    this.Attackspeedtimevalue = 0;
-    this.Packagendtime = 0;
-    this.Attackaccumulatedcnt = 0;
-    this.Moneyspeedaccumulatedcnt = 0;
-    this.Attackspeedaccumulatedcnt = 0;
-  }
 }
 
 
@@ -2306,40 +1401,6 @@ public struct CharacterUpgrade : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.CharacterUpgrade>(o);
   }
-  public CharacterUpgradeT UnPack() {
-    var _o = new CharacterUpgradeT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(CharacterUpgradeT _o) {
-    _o.Charinfodatas = new List<Kestavon.Data.CharInfoDataT>();
-    for (var _j = 0; _j < this.CharinfodatasLength; ++_j) {_o.Charinfodatas.Add(this.Charinfodatas(_j).HasValue ? this.Charinfodatas(_j).Value.UnPack() : null);}
-    _o.Curselectcharidx = this.Curselectcharidx;
-  }
-  public static Offset<Kestavon.Data.CharacterUpgrade> Pack(FlatBufferBuilder builder, CharacterUpgradeT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.CharacterUpgrade>);
-    var _charinfodatas = default(VectorOffset);
-    if (_o.Charinfodatas != null) {
-      var __charinfodatas = new Offset<Kestavon.Data.CharInfoData>[_o.Charinfodatas.Count];
-      for (var _j = 0; _j < __charinfodatas.Length; ++_j) { __charinfodatas[_j] = Kestavon.Data.CharInfoData.Pack(builder, _o.Charinfodatas[_j]); }
-      _charinfodatas = CreateCharinfodatasVector(builder, __charinfodatas);
-    }
-    return CreateCharacterUpgrade(
-      builder,
-      _charinfodatas,
-      _o.Curselectcharidx);
-  }
-}
-
-public class CharacterUpgradeT
-{
-  public List<Kestavon.Data.CharInfoDataT> Charinfodatas { get; set; }
-  public int Curselectcharidx { get; set; }
-
-  public CharacterUpgradeT() {
-    this.Charinfodatas = null;
-    this.Curselectcharidx = 0;
-  }
 }
 
 
@@ -2389,41 +1450,6 @@ public struct CharArtifactPackage : IFlatbufferObject
   public static Offset<Kestavon.Data.CharArtifactPackage> EndCharArtifactPackage(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.CharArtifactPackage>(o);
-  }
-  public CharArtifactPackageT UnPack() {
-    var _o = new CharArtifactPackageT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(CharArtifactPackageT _o) {
-    _o.Packageidx = this.Packageidx;
-    _o.Starttime = this.Starttime;
-    _o.Packagegrade = this.Packagegrade;
-    _o.Isbuy = this.Isbuy;
-  }
-  public static Offset<Kestavon.Data.CharArtifactPackage> Pack(FlatBufferBuilder builder, CharArtifactPackageT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.CharArtifactPackage>);
-    return CreateCharArtifactPackage(
-      builder,
-      _o.Packageidx,
-      _o.Starttime,
-      _o.Packagegrade,
-      _o.Isbuy);
-  }
-}
-
-public class CharArtifactPackageT
-{
-  public int Packageidx { get; set; }
-  public long Starttime { get; set; }
-  public int Packagegrade { get; set; }
-  public bool Isbuy { get; set; }
-
-  public CharArtifactPackageT() {
-    this.Packageidx = 0;
-    this.Starttime = 0;
-    this.Packagegrade = 0;
-    this.Isbuy = false;
   }
 }
 
@@ -2493,51 +1519,6 @@ public struct CharInfoData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.CharInfoData>(o);
   }
-  public CharInfoDataT UnPack() {
-    var _o = new CharInfoDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(CharInfoDataT _o) {
-    _o.Characteridx = this.Characteridx;
-    _o.Level = this.Level;
-    _o.Charupgradecount = this.Charupgradecount;
-    _o.Rateenforcecount = this.Rateenforcecount;
-    _o.Evolvebuydatas = new List<int>();
-    for (var _j = 0; _j < this.EvolvebuydatasLength; ++_j) {_o.Evolvebuydatas.Add(this.Evolvebuydatas(_j));}
-  }
-  public static Offset<Kestavon.Data.CharInfoData> Pack(FlatBufferBuilder builder, CharInfoDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.CharInfoData>);
-    var _evolvebuydatas = default(VectorOffset);
-    if (_o.Evolvebuydatas != null) {
-      var __evolvebuydatas = _o.Evolvebuydatas.ToArray();
-      _evolvebuydatas = CreateEvolvebuydatasVector(builder, __evolvebuydatas);
-    }
-    return CreateCharInfoData(
-      builder,
-      _o.Characteridx,
-      _o.Level,
-      _o.Charupgradecount,
-      _o.Rateenforcecount,
-      _evolvebuydatas);
-  }
-}
-
-public class CharInfoDataT
-{
-  public int Characteridx { get; set; }
-  public int Level { get; set; }
-  public int Charupgradecount { get; set; }
-  public int Rateenforcecount { get; set; }
-  public List<int> Evolvebuydatas { get; set; }
-
-  public CharInfoDataT() {
-    this.Characteridx = 0;
-    this.Level = 0;
-    this.Charupgradecount = 0;
-    this.Rateenforcecount = 1;
-    this.Evolvebuydatas = null;
-  }
 }
 
 
@@ -2582,33 +1563,6 @@ public struct ItemData : IFlatbufferObject
   public static Offset<Kestavon.Data.ItemData> EndItemData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.ItemData>(o);
-  }
-  public ItemDataT UnPack() {
-    var _o = new ItemDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(ItemDataT _o) {
-    _o.Itemidx = this.Itemidx;
-    _o.Itemcount = this.Itemcount;
-  }
-  public static Offset<Kestavon.Data.ItemData> Pack(FlatBufferBuilder builder, ItemDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.ItemData>);
-    return CreateItemData(
-      builder,
-      _o.Itemidx,
-      _o.Itemcount);
-  }
-}
-
-public class ItemDataT
-{
-  public int Itemidx { get; set; }
-  public int Itemcount { get; set; }
-
-  public ItemDataT() {
-    this.Itemidx = 0;
-    this.Itemcount = 0;
   }
 }
 
@@ -2659,41 +1613,6 @@ public struct MissionData : IFlatbufferObject
   public static Offset<Kestavon.Data.MissionData> EndMissionData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.MissionData>(o);
-  }
-  public MissionDataT UnPack() {
-    var _o = new MissionDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(MissionDataT _o) {
-    _o.Missionidx = this.Missionidx;
-    _o.Missioncount = this.Missioncount;
-    _o.Clearmissioncount = this.Clearmissioncount;
-    _o.Selectmissionorder = this.Selectmissionorder;
-  }
-  public static Offset<Kestavon.Data.MissionData> Pack(FlatBufferBuilder builder, MissionDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.MissionData>);
-    return CreateMissionData(
-      builder,
-      _o.Missionidx,
-      _o.Missioncount,
-      _o.Clearmissioncount,
-      _o.Selectmissionorder);
-  }
-}
-
-public class MissionDataT
-{
-  public int Missionidx { get; set; }
-  public int Missioncount { get; set; }
-  public int Clearmissioncount { get; set; }
-  public int Selectmissionorder { get; set; }
-
-  public MissionDataT() {
-    this.Missionidx = 0;
-    this.Missioncount = 0;
-    this.Clearmissioncount = 0;
-    this.Selectmissionorder = 0;
   }
 }
 
@@ -2779,74 +1698,6 @@ public struct OneTimeData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.OneTimeData>(o);
   }
-  public OneTimeDataT UnPack() {
-    var _o = new OneTimeDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(OneTimeDataT _o) {
-    _o.Onetimeidx = this.Onetimeidx;
-    _o.Level = this.Level;
-    _o.Coincount = this.Coincount;
-    _o.Rewardcount = this.Rewardcount;
-    _o.Onetime = this.Onetime;
-    _o.Coinexpandcount = this.Coinexpandcount;
-    _o.Currankcount = this.Currankcount;
-    _o.Beforerankcount = this.Beforerankcount;
-    _o.Rankrewardidx = this.Rankrewardidx;
-    _o.Rankdata = this.Rankdata.HasValue ? this.Rankdata.Value.UnPack() : null;
-    _o.Beforeontimeidx = this.Beforeontimeidx;
-    _o.Curranklevel = this.Curranklevel;
-  }
-  public static Offset<Kestavon.Data.OneTimeData> Pack(FlatBufferBuilder builder, OneTimeDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.OneTimeData>);
-    var _rankdata = _o.Rankdata == null ? default(Offset<Kestavon.Data.RankData>) : Kestavon.Data.RankData.Pack(builder, _o.Rankdata);
-    return CreateOneTimeData(
-      builder,
-      _o.Onetimeidx,
-      _o.Level,
-      _o.Coincount,
-      _o.Rewardcount,
-      _o.Onetime,
-      _o.Coinexpandcount,
-      _o.Currankcount,
-      _o.Beforerankcount,
-      _o.Rankrewardidx,
-      _rankdata,
-      _o.Beforeontimeidx,
-      _o.Curranklevel);
-  }
-}
-
-public class OneTimeDataT
-{
-  public int Onetimeidx { get; set; }
-  public int Level { get; set; }
-  public int Coincount { get; set; }
-  public int Rewardcount { get; set; }
-  public long Onetime { get; set; }
-  public int Coinexpandcount { get; set; }
-  public int Currankcount { get; set; }
-  public int Beforerankcount { get; set; }
-  public int Rankrewardidx { get; set; }
-  public Kestavon.Data.RankDataT Rankdata { get; set; }
-  public int Beforeontimeidx { get; set; }
-  public int Curranklevel { get; set; }
-
-  public OneTimeDataT() {
-    this.Onetimeidx = 0;
-    this.Level = 0;
-    this.Coincount = 0;
-    this.Rewardcount = 1;
-    this.Onetime = 0;
-    this.Coinexpandcount = 0;
-    this.Currankcount = 0;
-    this.Beforerankcount = 0;
-    this.Rankrewardidx = 0;
-    this.Rankdata = null;
-    this.Beforeontimeidx = 0;
-    this.Curranklevel = 0;
-  }
 }
 
 
@@ -2929,58 +1780,6 @@ public struct OrderBuildInfo : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.OrderBuildInfo>(o);
   }
-  public OrderBuildInfoT UnPack() {
-    var _o = new OrderBuildInfoT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(OrderBuildInfoT _o) {
-    _o.Orderidx = this.Orderidx;
-    _o.Arrayindex = this.Arrayindex;
-    _o.Npcidx = this.Npcidx;
-    _o.Scriptidx = this.Scriptidx;
-    _o.Rewardgold = this.Rewardgold;
-    _o.Islimit = this.Islimit;
-    _o.Limitstarttime = this.Limitstarttime;
-    _o.Limitendtime = this.Limitendtime;
-  }
-  public static Offset<Kestavon.Data.OrderBuildInfo> Pack(FlatBufferBuilder builder, OrderBuildInfoT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.OrderBuildInfo>);
-    var _rewardgold = _o.Rewardgold == null ? default(StringOffset) : builder.CreateString(_o.Rewardgold);
-    return CreateOrderBuildInfo(
-      builder,
-      _o.Orderidx,
-      _o.Arrayindex,
-      _o.Npcidx,
-      _o.Scriptidx,
-      _rewardgold,
-      _o.Islimit,
-      _o.Limitstarttime,
-      _o.Limitendtime);
-  }
-}
-
-public class OrderBuildInfoT
-{
-  public int Orderidx { get; set; }
-  public int Arrayindex { get; set; }
-  public int Npcidx { get; set; }
-  public int Scriptidx { get; set; }
-  public string Rewardgold { get; set; }
-  public bool Islimit { get; set; }
-  public long Limitstarttime { get; set; }
-  public long Limitendtime { get; set; }
-
-  public OrderBuildInfoT() {
-    this.Orderidx = 0;
-    this.Arrayindex = 0;
-    this.Npcidx = 0;
-    this.Scriptidx = 0;
-    this.Rewardgold = null;
-    this.Islimit = false;
-    this.Limitstarttime = 0;
-    this.Limitendtime = 0;
-  }
 }
 
 
@@ -3032,37 +1831,6 @@ public struct PackageRotateData : IFlatbufferObject
   public static Offset<Kestavon.Data.PackageRotateData> EndPackageRotateData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PackageRotateData>(o);
-  }
-  public PackageRotateDataT UnPack() {
-    var _o = new PackageRotateDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PackageRotateDataT _o) {
-    _o.Idx = this.Idx;
-    _o.Viewtime = this.Viewtime;
-    _o.Charidx = this.Charidx;
-  }
-  public static Offset<Kestavon.Data.PackageRotateData> Pack(FlatBufferBuilder builder, PackageRotateDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PackageRotateData>);
-    return CreatePackageRotateData(
-      builder,
-      _o.Idx,
-      _o.Viewtime,
-      _o.Charidx);
-  }
-}
-
-public class PackageRotateDataT
-{
-  public int Idx { get; set; }
-  public long Viewtime { get; set; }
-  public int Charidx { get; set; }
-
-  public PackageRotateDataT() {
-    this.Idx = 0;
-    this.Viewtime = 0;
-    this.Charidx = 0;
   }
 }
 
@@ -3133,61 +1901,6 @@ public struct PassData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PassData>(o);
   }
-  public PassDataT UnPack() {
-    var _o = new PassDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PassDataT _o) {
-    _o.Idx = this.Idx;
-    _o.Advanceinapp = this.Advanceinapp;
-    _o.Premiuminapp = this.Premiuminapp;
-    _o.Exp = this.Exp;
-    _o.Items = new List<Kestavon.Data.PassItemDataT>();
-    for (var _j = 0; _j < this.ItemsLength; ++_j) {_o.Items.Add(this.Items(_j).HasValue ? this.Items(_j).Value.UnPack() : null);}
-    _o.Mission = this.Mission.HasValue ? this.Mission.Value.UnPack() : null;
-    _o.Startdate = this.Startdate;
-  }
-  public static Offset<Kestavon.Data.PassData> Pack(FlatBufferBuilder builder, PassDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PassData>);
-    var _items = default(VectorOffset);
-    if (_o.Items != null) {
-      var __items = new Offset<Kestavon.Data.PassItemData>[_o.Items.Count];
-      for (var _j = 0; _j < __items.Length; ++_j) { __items[_j] = Kestavon.Data.PassItemData.Pack(builder, _o.Items[_j]); }
-      _items = CreateItemsVector(builder, __items);
-    }
-    var _mission = _o.Mission == null ? default(Offset<Kestavon.Data.PassMissionData>) : Kestavon.Data.PassMissionData.Pack(builder, _o.Mission);
-    return CreatePassData(
-      builder,
-      _o.Idx,
-      _o.Advanceinapp,
-      _o.Premiuminapp,
-      _o.Exp,
-      _items,
-      _mission,
-      _o.Startdate);
-  }
-}
-
-public class PassDataT
-{
-  public int Idx { get; set; }
-  public bool Advanceinapp { get; set; }
-  public bool Premiuminapp { get; set; }
-  public int Exp { get; set; }
-  public List<Kestavon.Data.PassItemDataT> Items { get; set; }
-  public Kestavon.Data.PassMissionDataT Mission { get; set; }
-  public long Startdate { get; set; }
-
-  public PassDataT() {
-    this.Idx = 0;
-    this.Advanceinapp = false;
-    this.Premiuminapp = false;
-    this.Exp = 0;
-    this.Items = null;
-    this.Mission = null;
-    this.Startdate = 0;
-  }
 }
 
 
@@ -3242,41 +1955,6 @@ public struct PassItemData : IFlatbufferObject
   public static Offset<Kestavon.Data.PassItemData> EndPassItemData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PassItemData>(o);
-  }
-  public PassItemDataT UnPack() {
-    var _o = new PassItemDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PassItemDataT _o) {
-    _o.Idx = this.Idx;
-    _o.Normalreceive = this.Normalreceive;
-    _o.Advancereceive = this.Advancereceive;
-    _o.Premiumreceive = this.Premiumreceive;
-  }
-  public static Offset<Kestavon.Data.PassItemData> Pack(FlatBufferBuilder builder, PassItemDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PassItemData>);
-    return CreatePassItemData(
-      builder,
-      _o.Idx,
-      _o.Normalreceive,
-      _o.Advancereceive,
-      _o.Premiumreceive);
-  }
-}
-
-public class PassItemDataT
-{
-  public int Idx { get; set; }
-  public bool Normalreceive { get; set; }
-  public bool Advancereceive { get; set; }
-  public bool Premiumreceive { get; set; }
-
-  public PassItemDataT() {
-    this.Idx = 0;
-    this.Normalreceive = false;
-    this.Advancereceive = false;
-    this.Premiumreceive = false;
   }
 }
 
@@ -3334,47 +2012,6 @@ public struct PassMissionData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PassMissionData>(o);
   }
-  public PassMissionDataT UnPack() {
-    var _o = new PassMissionDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PassMissionDataT _o) {
-    _o.Dailymission = new List<Kestavon.Data.PassMissionDetailDataT>();
-    for (var _j = 0; _j < this.DailymissionLength; ++_j) {_o.Dailymission.Add(this.Dailymission(_j).HasValue ? this.Dailymission(_j).Value.UnPack() : null);}
-    _o.Seasonmission = new List<Kestavon.Data.PassMissionDetailDataT>();
-    for (var _j = 0; _j < this.SeasonmissionLength; ++_j) {_o.Seasonmission.Add(this.Seasonmission(_j).HasValue ? this.Seasonmission(_j).Value.UnPack() : null);}
-  }
-  public static Offset<Kestavon.Data.PassMissionData> Pack(FlatBufferBuilder builder, PassMissionDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PassMissionData>);
-    var _dailymission = default(VectorOffset);
-    if (_o.Dailymission != null) {
-      var __dailymission = new Offset<Kestavon.Data.PassMissionDetailData>[_o.Dailymission.Count];
-      for (var _j = 0; _j < __dailymission.Length; ++_j) { __dailymission[_j] = Kestavon.Data.PassMissionDetailData.Pack(builder, _o.Dailymission[_j]); }
-      _dailymission = CreateDailymissionVector(builder, __dailymission);
-    }
-    var _seasonmission = default(VectorOffset);
-    if (_o.Seasonmission != null) {
-      var __seasonmission = new Offset<Kestavon.Data.PassMissionDetailData>[_o.Seasonmission.Count];
-      for (var _j = 0; _j < __seasonmission.Length; ++_j) { __seasonmission[_j] = Kestavon.Data.PassMissionDetailData.Pack(builder, _o.Seasonmission[_j]); }
-      _seasonmission = CreateSeasonmissionVector(builder, __seasonmission);
-    }
-    return CreatePassMissionData(
-      builder,
-      _dailymission,
-      _seasonmission);
-  }
-}
-
-public class PassMissionDataT
-{
-  public List<Kestavon.Data.PassMissionDetailDataT> Dailymission { get; set; }
-  public List<Kestavon.Data.PassMissionDetailDataT> Seasonmission { get; set; }
-
-  public PassMissionDataT() {
-    this.Dailymission = null;
-    this.Seasonmission = null;
-  }
 }
 
 
@@ -3431,42 +2068,6 @@ public struct PassMissionDetailData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PassMissionDetailData>(o);
   }
-  public PassMissionDetailDataT UnPack() {
-    var _o = new PassMissionDetailDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PassMissionDetailDataT _o) {
-    _o.Idx = this.Idx;
-    _o.Value = this.Value;
-    _o.Complete = this.Complete;
-    _o.Charidxs = this.Charidxs;
-  }
-  public static Offset<Kestavon.Data.PassMissionDetailData> Pack(FlatBufferBuilder builder, PassMissionDetailDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PassMissionDetailData>);
-    var _charidxs = _o.Charidxs == null ? default(StringOffset) : builder.CreateString(_o.Charidxs);
-    return CreatePassMissionDetailData(
-      builder,
-      _o.Idx,
-      _o.Value,
-      _o.Complete,
-      _charidxs);
-  }
-}
-
-public class PassMissionDetailDataT
-{
-  public int Idx { get; set; }
-  public int Value { get; set; }
-  public bool Complete { get; set; }
-  public string Charidxs { get; set; }
-
-  public PassMissionDetailDataT() {
-    this.Idx = 0;
-    this.Value = 0;
-    this.Complete = false;
-    this.Charidxs = null;
-  }
 }
 
 
@@ -3510,35 +2111,6 @@ public struct PassProgressData : IFlatbufferObject
   public static Offset<Kestavon.Data.PassProgressData> EndPassProgressData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PassProgressData>(o);
-  }
-  public PassProgressDataT UnPack() {
-    var _o = new PassProgressDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PassProgressDataT _o) {
-    _o.Prevdata = this.Prevdata.HasValue ? this.Prevdata.Value.UnPack() : null;
-    _o.Curdata = this.Curdata.HasValue ? this.Curdata.Value.UnPack() : null;
-  }
-  public static Offset<Kestavon.Data.PassProgressData> Pack(FlatBufferBuilder builder, PassProgressDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PassProgressData>);
-    var _prevdata = _o.Prevdata == null ? default(Offset<Kestavon.Data.PassData>) : Kestavon.Data.PassData.Pack(builder, _o.Prevdata);
-    var _curdata = _o.Curdata == null ? default(Offset<Kestavon.Data.PassData>) : Kestavon.Data.PassData.Pack(builder, _o.Curdata);
-    return CreatePassProgressData(
-      builder,
-      _prevdata,
-      _curdata);
-  }
-}
-
-public class PassProgressDataT
-{
-  public Kestavon.Data.PassDataT Prevdata { get; set; }
-  public Kestavon.Data.PassDataT Curdata { get; set; }
-
-  public PassProgressDataT() {
-    this.Prevdata = null;
-    this.Curdata = null;
   }
 }
 
@@ -3602,53 +2174,6 @@ public struct PlayerStatData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.PlayerStatData>(o);
   }
-  public PlayerStatDataT UnPack() {
-    var _o = new PlayerStatDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(PlayerStatDataT _o) {
-    _o.Killcount = this.Killcount;
-    _o.Blockcount = this.Blockcount;
-    _o.Skillusecount = this.Skillusecount;
-    _o.Coinusecount = this.Coinusecount;
-    _o.Gameplaycount = this.Gameplaycount;
-    _o.Towerracewincount = this.Towerracewincount;
-    _o.Goldgrabwincount = this.Goldgrabwincount;
-  }
-  public static Offset<Kestavon.Data.PlayerStatData> Pack(FlatBufferBuilder builder, PlayerStatDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.PlayerStatData>);
-    return CreatePlayerStatData(
-      builder,
-      _o.Killcount,
-      _o.Blockcount,
-      _o.Skillusecount,
-      _o.Coinusecount,
-      _o.Gameplaycount,
-      _o.Towerracewincount,
-      _o.Goldgrabwincount);
-  }
-}
-
-public class PlayerStatDataT
-{
-  public int Killcount { get; set; }
-  public int Blockcount { get; set; }
-  public int Skillusecount { get; set; }
-  public int Coinusecount { get; set; }
-  public int Gameplaycount { get; set; }
-  public int Towerracewincount { get; set; }
-  public int Goldgrabwincount { get; set; }
-
-  public PlayerStatDataT() {
-    this.Killcount = 0;
-    this.Blockcount = 0;
-    this.Skillusecount = 0;
-    this.Coinusecount = 0;
-    this.Gameplaycount = 0;
-    this.Towerracewincount = 0;
-    this.Goldgrabwincount = 0;
-  }
 }
 
 
@@ -3701,40 +2226,6 @@ public struct RankData : IFlatbufferObject
   public static Offset<Kestavon.Data.RankData> EndRankData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.RankData>(o);
-  }
-  public RankDataT UnPack() {
-    var _o = new RankDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(RankDataT _o) {
-    _o.Startranktime = this.Startranktime;
-    _o.Userdata = new List<Kestavon.Data.RankUserDataT>();
-    for (var _j = 0; _j < this.UserdataLength; ++_j) {_o.Userdata.Add(this.Userdata(_j).HasValue ? this.Userdata(_j).Value.UnPack() : null);}
-  }
-  public static Offset<Kestavon.Data.RankData> Pack(FlatBufferBuilder builder, RankDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.RankData>);
-    var _userdata = default(VectorOffset);
-    if (_o.Userdata != null) {
-      var __userdata = new Offset<Kestavon.Data.RankUserData>[_o.Userdata.Count];
-      for (var _j = 0; _j < __userdata.Length; ++_j) { __userdata[_j] = Kestavon.Data.RankUserData.Pack(builder, _o.Userdata[_j]); }
-      _userdata = CreateUserdataVector(builder, __userdata);
-    }
-    return CreateRankData(
-      builder,
-      _o.Startranktime,
-      _userdata);
-  }
-}
-
-public class RankDataT
-{
-  public long Startranktime { get; set; }
-  public List<Kestavon.Data.RankUserDataT> Userdata { get; set; }
-
-  public RankDataT() {
-    this.Startranktime = 0;
-    this.Userdata = null;
   }
 }
 
@@ -3800,50 +2291,6 @@ public struct RankUserData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.RankUserData>(o);
   }
-  public RankUserDataT UnPack() {
-    var _o = new RankUserDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(RankUserDataT _o) {
-    _o.Graphtype = this.Graphtype;
-    _o.Finalscore = this.Finalscore;
-    _o.Currentscore = this.Currentscore;
-    _o.Profile = this.Profile;
-    _o.Me = this.Me;
-    _o.Graphpower = this.Graphpower;
-  }
-  public static Offset<Kestavon.Data.RankUserData> Pack(FlatBufferBuilder builder, RankUserDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.RankUserData>);
-    var _profile = _o.Profile == null ? default(StringOffset) : builder.CreateString(_o.Profile);
-    return CreateRankUserData(
-      builder,
-      _o.Graphtype,
-      _o.Finalscore,
-      _o.Currentscore,
-      _profile,
-      _o.Me,
-      _o.Graphpower);
-  }
-}
-
-public class RankUserDataT
-{
-  public int Graphtype { get; set; }
-  public int Finalscore { get; set; }
-  public int Currentscore { get; set; }
-  public string Profile { get; set; }
-  public bool Me { get; set; }
-  public int Graphpower { get; set; }
-
-  public RankUserDataT() {
-    this.Graphtype = 0;
-    this.Finalscore = 0;
-    this.Currentscore = 0;
-    this.Profile = null;
-    this.Me = false;
-    this.Graphpower = 0;
-  }
 }
 
 
@@ -3896,34 +2343,6 @@ public struct RecordValue : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.RecordValue>(o);
   }
-  public RecordValueT UnPack() {
-    var _o = new RecordValueT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(RecordValueT _o) {
-    _o.Idx = this.Idx;
-    _o.Value = this.Value;
-  }
-  public static Offset<Kestavon.Data.RecordValue> Pack(FlatBufferBuilder builder, RecordValueT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.RecordValue>);
-    var _idx = _o.Idx == null ? default(StringOffset) : builder.CreateString(_o.Idx);
-    return CreateRecordValue(
-      builder,
-      _idx,
-      _o.Value);
-  }
-}
-
-public class RecordValueT
-{
-  public string Idx { get; set; }
-  public int Value { get; set; }
-
-  public RecordValueT() {
-    this.Idx = null;
-    this.Value = 0;
-  }
 }
 
 
@@ -3966,33 +2385,6 @@ public struct ShopDailyItemData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.ShopDailyItemData>(o);
   }
-  public ShopDailyItemDataT UnPack() {
-    var _o = new ShopDailyItemDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(ShopDailyItemDataT _o) {
-    _o.Itemidx = this.Itemidx;
-    _o.Isbuy = this.Isbuy;
-  }
-  public static Offset<Kestavon.Data.ShopDailyItemData> Pack(FlatBufferBuilder builder, ShopDailyItemDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.ShopDailyItemData>);
-    return CreateShopDailyItemData(
-      builder,
-      _o.Itemidx,
-      _o.Isbuy);
-  }
-}
-
-public class ShopDailyItemDataT
-{
-  public int Itemidx { get; set; }
-  public bool Isbuy { get; set; }
-
-  public ShopDailyItemDataT() {
-    this.Itemidx = 0;
-    this.Isbuy = false;
-  }
 }
 
 
@@ -4034,33 +2426,6 @@ public struct TowerCharacterData : IFlatbufferObject
   public static Offset<Kestavon.Data.TowerCharacterData> EndTowerCharacterData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.TowerCharacterData>(o);
-  }
-  public TowerCharacterDataT UnPack() {
-    var _o = new TowerCharacterDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(TowerCharacterDataT _o) {
-    _o.Characteridx = this.Characteridx;
-    _o.Order = this.Order;
-  }
-  public static Offset<Kestavon.Data.TowerCharacterData> Pack(FlatBufferBuilder builder, TowerCharacterDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.TowerCharacterData>);
-    return CreateTowerCharacterData(
-      builder,
-      _o.Characteridx,
-      _o.Order);
-  }
-}
-
-public class TowerCharacterDataT
-{
-  public int Characteridx { get; set; }
-  public int Order { get; set; }
-
-  public TowerCharacterDataT() {
-    this.Characteridx = 1;
-    this.Order = 1;
   }
 }
 
@@ -4114,44 +2479,6 @@ public struct TowerData : IFlatbufferObject
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.TowerData>(o);
   }
-  public TowerDataT UnPack() {
-    var _o = new TowerDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(TowerDataT _o) {
-    _o.Toweridx = this.Toweridx;
-    _o.Towercharacterdatas = new List<Kestavon.Data.TowerCharacterDataT>();
-    for (var _j = 0; _j < this.TowercharacterdatasLength; ++_j) {_o.Towercharacterdatas.Add(this.Towercharacterdatas(_j).HasValue ? this.Towercharacterdatas(_j).Value.UnPack() : null);}
-    _o.Towercharacterslotidx = this.Towercharacterslotidx;
-  }
-  public static Offset<Kestavon.Data.TowerData> Pack(FlatBufferBuilder builder, TowerDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.TowerData>);
-    var _towercharacterdatas = default(VectorOffset);
-    if (_o.Towercharacterdatas != null) {
-      var __towercharacterdatas = new Offset<Kestavon.Data.TowerCharacterData>[_o.Towercharacterdatas.Count];
-      for (var _j = 0; _j < __towercharacterdatas.Length; ++_j) { __towercharacterdatas[_j] = Kestavon.Data.TowerCharacterData.Pack(builder, _o.Towercharacterdatas[_j]); }
-      _towercharacterdatas = CreateTowercharacterdatasVector(builder, __towercharacterdatas);
-    }
-    return CreateTowerData(
-      builder,
-      _o.Toweridx,
-      _towercharacterdatas,
-      _o.Towercharacterslotidx);
-  }
-}
-
-public class TowerDataT
-{
-  public int Toweridx { get; set; }
-  public List<Kestavon.Data.TowerCharacterDataT> Towercharacterdatas { get; set; }
-  public int Towercharacterslotidx { get; set; }
-
-  public TowerDataT() {
-    this.Toweridx = 1;
-    this.Towercharacterdatas = null;
-    this.Towercharacterslotidx = 2;
-  }
 }
 
 
@@ -4194,33 +2521,6 @@ public struct VIPData : IFlatbufferObject
   public static Offset<Kestavon.Data.VIPData> EndVIPData(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<Kestavon.Data.VIPData>(o);
-  }
-  public VIPDataT UnPack() {
-    var _o = new VIPDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(VIPDataT _o) {
-    _o.Starttime = this.Starttime;
-    _o.Lastrewardtime = this.Lastrewardtime;
-  }
-  public static Offset<Kestavon.Data.VIPData> Pack(FlatBufferBuilder builder, VIPDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.VIPData>);
-    return CreateVIPData(
-      builder,
-      _o.Starttime,
-      _o.Lastrewardtime);
-  }
-}
-
-public class VIPDataT
-{
-  public long Starttime { get; set; }
-  public long Lastrewardtime { get; set; }
-
-  public VIPDataT() {
-    this.Starttime = 0;
-    this.Lastrewardtime = 0;
   }
 }
 
@@ -4487,276 +2787,6 @@ public struct UserData : IFlatbufferObject
   }
   public static void FinishUserDataBuffer(FlatBufferBuilder builder, Offset<Kestavon.Data.UserData> offset) { builder.Finish(offset.Value); }
   public static void FinishSizePrefixedUserDataBuffer(FlatBufferBuilder builder, Offset<Kestavon.Data.UserData> offset) { builder.FinishSizePrefixed(offset.Value); }
-  public UserDataT UnPack() {
-    var _o = new UserDataT();
-    this.UnPackTo(_o);
-    return _o;
-  }
-  public void UnPackTo(UserDataT _o) {
-    _o.Money = this.Money;
-    _o.Cash = this.Cash;
-    _o.Stageidx = this.Stageidx;
-    _o.Tutorial = new List<string>();
-    for (var _j = 0; _j < this.TutorialLength; ++_j) {_o.Tutorial.Add(this.Tutorial(_j));}
-    _o.Lastlogintime = this.Lastlogintime;
-    _o.Optiondata = this.Optiondata.HasValue ? this.Optiondata.Value.UnPack() : null;
-    _o.Recordcount = new List<Kestavon.Data.RecordCountT>();
-    for (var _j = 0; _j < this.RecordcountLength; ++_j) {_o.Recordcount.Add(this.Recordcount(_j).HasValue ? this.Recordcount(_j).Value.UnPack() : null);}
-    _o.Gamestarttime = this.Gamestarttime;
-    _o.Uuid = this.Uuid;
-    _o.Recordvalue = new List<Kestavon.Data.RecordCountT>();
-    for (var _j = 0; _j < this.RecordvalueLength; ++_j) {_o.Recordvalue.Add(this.Recordvalue(_j).HasValue ? this.Recordvalue(_j).Value.UnPack() : null);}
-    _o.Abtestvalue = this.Abtestvalue;
-    _o.Trainingdatagroup = this.Trainingdatagroup.HasValue ? this.Trainingdatagroup.Value.UnPack() : null;
-    _o.Playerdata = this.Playerdata.HasValue ? this.Playerdata.Value.UnPack() : null;
-    _o.Blockdata = new List<Kestavon.Data.BlockDataT>();
-    for (var _j = 0; _j < this.BlockdataLength; ++_j) {_o.Blockdata.Add(this.Blockdata(_j).HasValue ? this.Blockdata(_j).Value.UnPack() : null);}
-    _o.Chapteridx = this.Chapteridx;
-    _o.Skilldatas = new List<Kestavon.Data.skillidataT>();
-    for (var _j = 0; _j < this.SkilldatasLength; ++_j) {_o.Skilldatas.Add(this.Skilldatas(_j).HasValue ? this.Skilldatas(_j).Value.UnPack() : null);}
-    _o.Resetdaytime = this.Resetdaytime;
-    _o.Carddatas = new List<Kestavon.Data.CardDataT>();
-    for (var _j = 0; _j < this.CarddatasLength; ++_j) {_o.Carddatas.Add(this.Carddatas(_j).HasValue ? this.Carddatas(_j).Value.UnPack() : null);}
-    _o.Cardcount = this.Cardcount;
-    _o.Cardlevel = this.Cardlevel;
-    _o.Buyinappids = this.Buyinappids;
-    _o.Cardupgradecoin = this.Cardupgradecoin;
-    _o.Upgradegoldcoin = this.Upgradegoldcoin;
-    _o.Jellycoin = this.Jellycoin;
-    _o.Newtrainingdatabuyorder = this.Newtrainingdatabuyorder;
-    _o.Adpassresettime = this.Adpassresettime;
-    _o.Adpassidx = this.Adpassidx;
-    _o.Energy = this.Energy;
-    _o.Lastenergylosstime = this.Lastenergylosstime;
-    _o.Passinfodata = this.Passinfodata.HasValue ? this.Passinfodata.Value.UnPack() : null;
-    _o.Towerracedata = this.Towerracedata.HasValue ? this.Towerracedata.Value.UnPack() : null;
-    _o.Passiveskilldatas = new List<Kestavon.Data.skillidataT>();
-    for (var _j = 0; _j < this.PassiveskilldatasLength; ++_j) {_o.Passiveskilldatas.Add(this.Passiveskilldatas(_j).HasValue ? this.Passiveskilldatas(_j).Value.UnPack() : null);}
-    _o.Goldgrabdata = this.Goldgrabdata.HasValue ? this.Goldgrabdata.Value.UnPack() : null;
-    _o.Energydata = this.Energydata.HasValue ? this.Energydata.Value.UnPack() : null;
-    _o.Starterpackdata = this.Starterpackdata.HasValue ? this.Starterpackdata.Value.UnPack() : null;
-    _o.Statdata = this.Statdata.HasValue ? this.Statdata.Value.UnPack() : null;
-    _o.Treasurehunturedata = this.Treasurehunturedata.HasValue ? this.Treasurehunturedata.Value.UnPack() : null;
-    _o.Advipticket = this.Advipticket;
-    _o.Attendancetime = this.Attendancetime;
-    _o.Slotmachinedata = this.Slotmachinedata.HasValue ? this.Slotmachinedata.Value.UnPack() : null;
-    _o.Blockleveldatas = new List<Kestavon.Data.BlockLevelDataT>();
-    for (var _j = 0; _j < this.BlockleveldatasLength; ++_j) {_o.Blockleveldatas.Add(this.Blockleveldatas(_j).HasValue ? this.Blockleveldatas(_j).Value.UnPack() : null);}
-    _o.Grantedorderids = new List<string>();
-    for (var _j = 0; _j < this.GrantedorderidsLength; ++_j) {_o.Grantedorderids.Add(this.Grantedorderids(_j));}
-  }
-  public static Offset<Kestavon.Data.UserData> Pack(FlatBufferBuilder builder, UserDataT _o) {
-    if (_o == null) return default(Offset<Kestavon.Data.UserData>);
-    var _tutorial = default(VectorOffset);
-    if (_o.Tutorial != null) {
-      var __tutorial = new StringOffset[_o.Tutorial.Count];
-      for (var _j = 0; _j < __tutorial.Length; ++_j) { __tutorial[_j] = builder.CreateString(_o.Tutorial[_j]); }
-      _tutorial = CreateTutorialVector(builder, __tutorial);
-    }
-    var _optiondata = _o.Optiondata == null ? default(Offset<Kestavon.Data.OptionData>) : Kestavon.Data.OptionData.Pack(builder, _o.Optiondata);
-    var _recordcount = default(VectorOffset);
-    if (_o.Recordcount != null) {
-      var __recordcount = new Offset<Kestavon.Data.RecordCount>[_o.Recordcount.Count];
-      for (var _j = 0; _j < __recordcount.Length; ++_j) { __recordcount[_j] = Kestavon.Data.RecordCount.Pack(builder, _o.Recordcount[_j]); }
-      _recordcount = CreateRecordcountVector(builder, __recordcount);
-    }
-    var _recordvalue = default(VectorOffset);
-    if (_o.Recordvalue != null) {
-      var __recordvalue = new Offset<Kestavon.Data.RecordCount>[_o.Recordvalue.Count];
-      for (var _j = 0; _j < __recordvalue.Length; ++_j) { __recordvalue[_j] = Kestavon.Data.RecordCount.Pack(builder, _o.Recordvalue[_j]); }
-      _recordvalue = CreateRecordvalueVector(builder, __recordvalue);
-    }
-    var _trainingdatagroup = _o.Trainingdatagroup == null ? default(Offset<Kestavon.Data.TrainingDataGroup>) : Kestavon.Data.TrainingDataGroup.Pack(builder, _o.Trainingdatagroup);
-    var _playerdata = _o.Playerdata == null ? default(Offset<Kestavon.Data.PlayerData>) : Kestavon.Data.PlayerData.Pack(builder, _o.Playerdata);
-    var _blockdata = default(VectorOffset);
-    if (_o.Blockdata != null) {
-      var __blockdata = new Offset<Kestavon.Data.BlockData>[_o.Blockdata.Count];
-      for (var _j = 0; _j < __blockdata.Length; ++_j) { __blockdata[_j] = Kestavon.Data.BlockData.Pack(builder, _o.Blockdata[_j]); }
-      _blockdata = CreateBlockdataVector(builder, __blockdata);
-    }
-    var _skilldatas = default(VectorOffset);
-    if (_o.Skilldatas != null) {
-      var __skilldatas = new Offset<Kestavon.Data.skillidata>[_o.Skilldatas.Count];
-      for (var _j = 0; _j < __skilldatas.Length; ++_j) { __skilldatas[_j] = Kestavon.Data.skillidata.Pack(builder, _o.Skilldatas[_j]); }
-      _skilldatas = CreateSkilldatasVector(builder, __skilldatas);
-    }
-    var _carddatas = default(VectorOffset);
-    if (_o.Carddatas != null) {
-      var __carddatas = new Offset<Kestavon.Data.CardData>[_o.Carddatas.Count];
-      for (var _j = 0; _j < __carddatas.Length; ++_j) { __carddatas[_j] = Kestavon.Data.CardData.Pack(builder, _o.Carddatas[_j]); }
-      _carddatas = CreateCarddatasVector(builder, __carddatas);
-    }
-    var _buyinappids = _o.Buyinappids == null ? default(StringOffset) : builder.CreateString(_o.Buyinappids);
-    var _passinfodata = _o.Passinfodata == null ? default(Offset<Kestavon.Data.PassInfoData>) : Kestavon.Data.PassInfoData.Pack(builder, _o.Passinfodata);
-    var _towerracedata = _o.Towerracedata == null ? default(Offset<Kestavon.Data.TowerRaceData>) : Kestavon.Data.TowerRaceData.Pack(builder, _o.Towerracedata);
-    var _passiveskilldatas = default(VectorOffset);
-    if (_o.Passiveskilldatas != null) {
-      var __passiveskilldatas = new Offset<Kestavon.Data.skillidata>[_o.Passiveskilldatas.Count];
-      for (var _j = 0; _j < __passiveskilldatas.Length; ++_j) { __passiveskilldatas[_j] = Kestavon.Data.skillidata.Pack(builder, _o.Passiveskilldatas[_j]); }
-      _passiveskilldatas = CreatePassiveskilldatasVector(builder, __passiveskilldatas);
-    }
-    var _goldgrabdata = _o.Goldgrabdata == null ? default(Offset<Kestavon.Data.GoldGrabData>) : Kestavon.Data.GoldGrabData.Pack(builder, _o.Goldgrabdata);
-    var _energydata = _o.Energydata == null ? default(Offset<Kestavon.Data.EnergyData>) : Kestavon.Data.EnergyData.Pack(builder, _o.Energydata);
-    var _starterpackdata = _o.Starterpackdata == null ? default(Offset<Kestavon.Data.StarterPackageData>) : Kestavon.Data.StarterPackageData.Pack(builder, _o.Starterpackdata);
-    var _statdata = _o.Statdata == null ? default(Offset<Kestavon.Data.StatData>) : Kestavon.Data.StatData.Pack(builder, _o.Statdata);
-    var _treasurehunturedata = _o.Treasurehunturedata == null ? default(Offset<Kestavon.Data.TreasureHunterData>) : Kestavon.Data.TreasureHunterData.Pack(builder, _o.Treasurehunturedata);
-    var _slotmachinedata = _o.Slotmachinedata == null ? default(Offset<Kestavon.Data.SlotMachineData>) : Kestavon.Data.SlotMachineData.Pack(builder, _o.Slotmachinedata);
-    var _blockleveldatas = default(VectorOffset);
-    if (_o.Blockleveldatas != null) {
-      var __blockleveldatas = new Offset<Kestavon.Data.BlockLevelData>[_o.Blockleveldatas.Count];
-      for (var _j = 0; _j < __blockleveldatas.Length; ++_j) { __blockleveldatas[_j] = Kestavon.Data.BlockLevelData.Pack(builder, _o.Blockleveldatas[_j]); }
-      _blockleveldatas = CreateBlockleveldatasVector(builder, __blockleveldatas);
-    }
-    var _grantedorderids = default(VectorOffset);
-    if (_o.Grantedorderids != null) {
-      var __grantedorderids = new StringOffset[_o.Grantedorderids.Count];
-      for (var _j = 0; _j < __grantedorderids.Length; ++_j) { __grantedorderids[_j] = builder.CreateString(_o.Grantedorderids[_j]); }
-      _grantedorderids = CreateGrantedorderidsVector(builder, __grantedorderids);
-    }
-    return CreateUserData(
-      builder,
-      _o.Money,
-      _o.Cash,
-      _o.Stageidx,
-      _tutorial,
-      _o.Lastlogintime,
-      _optiondata,
-      _recordcount,
-      _o.Gamestarttime,
-      _o.Uuid,
-      _recordvalue,
-      _o.Abtestvalue,
-      _trainingdatagroup,
-      _playerdata,
-      _blockdata,
-      _o.Chapteridx,
-      _skilldatas,
-      _o.Resetdaytime,
-      _carddatas,
-      _o.Cardcount,
-      _o.Cardlevel,
-      _buyinappids,
-      _o.Cardupgradecoin,
-      _o.Upgradegoldcoin,
-      _o.Jellycoin,
-      _o.Newtrainingdatabuyorder,
-      _o.Adpassresettime,
-      _o.Adpassidx,
-      _o.Energy,
-      _o.Lastenergylosstime,
-      _passinfodata,
-      _towerracedata,
-      _passiveskilldatas,
-      _goldgrabdata,
-      _energydata,
-      _starterpackdata,
-      _statdata,
-      _treasurehunturedata,
-      _o.Advipticket,
-      _o.Attendancetime,
-      _slotmachinedata,
-      _blockleveldatas,
-      _grantedorderids);
-  }
-}
-
-public class UserDataT
-{
-  public double Money { get; set; }
-  public int Cash { get; set; }
-  public int Stageidx { get; set; }
-  public List<string> Tutorial { get; set; }
-  public long Lastlogintime { get; set; }
-  public Kestavon.Data.OptionDataT Optiondata { get; set; }
-  public List<Kestavon.Data.RecordCountT> Recordcount { get; set; }
-  public long Gamestarttime { get; set; }
-  public long Uuid { get; set; }
-  public List<Kestavon.Data.RecordCountT> Recordvalue { get; set; }
-  public int Abtestvalue { get; set; }
-  public Kestavon.Data.TrainingDataGroupT Trainingdatagroup { get; set; }
-  public Kestavon.Data.PlayerDataT Playerdata { get; set; }
-  public List<Kestavon.Data.BlockDataT> Blockdata { get; set; }
-  public int Chapteridx { get; set; }
-  public List<Kestavon.Data.skillidataT> Skilldatas { get; set; }
-  public long Resetdaytime { get; set; }
-  public List<Kestavon.Data.CardDataT> Carddatas { get; set; }
-  public int Cardcount { get; set; }
-  public int Cardlevel { get; set; }
-  public string Buyinappids { get; set; }
-  public double Cardupgradecoin { get; set; }
-  public double Upgradegoldcoin { get; set; }
-  public double Jellycoin { get; set; }
-  public int Newtrainingdatabuyorder { get; set; }
-  public long Adpassresettime { get; set; }
-  public int Adpassidx { get; set; }
-  public int Energy { get; set; }
-  public long Lastenergylosstime { get; set; }
-  public Kestavon.Data.PassInfoDataT Passinfodata { get; set; }
-  public Kestavon.Data.TowerRaceDataT Towerracedata { get; set; }
-  public List<Kestavon.Data.skillidataT> Passiveskilldatas { get; set; }
-  public Kestavon.Data.GoldGrabDataT Goldgrabdata { get; set; }
-  public Kestavon.Data.EnergyDataT Energydata { get; set; }
-  public Kestavon.Data.StarterPackageDataT Starterpackdata { get; set; }
-  public Kestavon.Data.StatDataT Statdata { get; set; }
-  public Kestavon.Data.TreasureHunterDataT Treasurehunturedata { get; set; }
-  public int Advipticket { get; set; }
-  public long Attendancetime { get; set; }
-  public Kestavon.Data.SlotMachineDataT Slotmachinedata { get; set; }
-  public List<Kestavon.Data.BlockLevelDataT> Blockleveldatas { get; set; }
-  public List<string> Grantedorderids { get; set; }
-
-  public UserDataT() {
-    this.Money = 0.0;
-    this.Cash = 0;
-    this.Stageidx = 1;
-    this.Tutorial = null;
-    this.Lastlogintime = 0;
-    this.Optiondata = null;
-    this.Recordcount = null;
-    this.Gamestarttime = 0;
-    this.Uuid = 0;
-    this.Recordvalue = null;
-    this.Abtestvalue = 0;
-    this.Trainingdatagroup = null;
-    this.Playerdata = null;
-    this.Blockdata = null;
-    this.Chapteridx = 1;
-    this.Skilldatas = null;
-    this.Resetdaytime = 0;
-    this.Carddatas = null;
-    this.Cardcount = 0;
-    this.Cardlevel = 1;
-    this.Buyinappids = null;
-    this.Cardupgradecoin = 0.0;
-    this.Upgradegoldcoin = 0.0;
-    this.Jellycoin = 0.0;
-    this.Newtrainingdatabuyorder = 0;
-    this.Adpassresettime = 0;
-    this.Adpassidx = 1;
-    this.Energy = 10;
-    this.Lastenergylosstime = -1;
-    this.Passinfodata = null;
-    this.Towerracedata = null;
-    this.Passiveskilldatas = null;
-    this.Goldgrabdata = null;
-    this.Energydata = null;
-    this.Starterpackdata = null;
-    this.Statdata = null;
-    this.Treasurehunturedata = null;
-    this.Advipticket = 0;
-    this.Attendancetime = 0;
-    this.Slotmachinedata = null;
-    this.Blockleveldatas = null;
-    this.Grantedorderids = null;
-  }
-  public static UserDataT DeserializeFromBinary(byte[] fbBuffer) {
-    return UserData.GetRootAsUserData(new ByteBuffer(fbBuffer)).UnPack();
-  }
-  public byte[] SerializeToBinary() {
-    var fbb = new FlatBufferBuilder(0x10000);
-    UserData.FinishUserDataBuffer(fbb, UserData.Pack(fbb, this));
-    return fbb.DataBuffer.ToSizedArray();
-  }
 }
 
 
