@@ -12,14 +12,12 @@ public class AtlasAndSoundTests : IDisposable
     {
         GameRoot.ResetForTests();
         AtlasManager.ResetInstance();
-        AudioSettings.ResetForTests();
         Audio.Install(_audio);
         AtlasManager.RegisterAssets(_host.World.Assets);
     }
 
     public void Dispose()
     {
-        AudioSettings.ResetForTests();
         Audio.Install(new SilentAudio());
         AtlasManager.ResetInstance();
     }
