@@ -10,8 +10,9 @@ public sealed class BombEffect : Effect { }
 /// <summary>Where the kinds look for the castle and the field.</summary>
 internal static class EnemyField
 {
+    /// <summary>The castle's x: the enemy's own battle's (the one its spawner serves), else the running battle's.</summary>
     public static float CastleX(EnemyUnitBlock e) =>
-        InGameSystem.CurrentBattle?.PlayerBlockGroup?.Transform.Position.X ?? e.EnemySpawner?.PlayerGroupXPosition ?? 0f;
+        (e.EnemySpawner?.Battle ?? InGameSystem.CurrentBattle)?.PlayerBlockGroup?.Transform.Position.X ?? e.EnemySpawner?.PlayerGroupXPosition ?? 0f;
 
     public static readonly Action<BombEffect> BombFx = fx =>
     {
@@ -37,11 +38,19 @@ public class EnemyBlock_Basic : EnemyUnitBlock
 public class EnemyBlock_Bomb : EnemyUnitBlock
 {
     public float ExplosionRadius = 1.75f;
-    private static readonly List<Collider2D> s_hits = new();
-    private static readonly HashSet<GameObject> s_seen = new();
-    /// <summary>Target lists by blast depth: a blast that kills another bomb runs that bomb's blast inside its own.</summary>
-    private static readonly List<List<GameObject>> s_targets = new();
-    private static int s_depth;
+    // The blast's own lists, reused from one life of the pooled bomb to the next: a blast that kills another bomb
+    // runs that bomb's blast inside its own, with that bomb's lists.
+    private List<Collider2D> _hits = new();
+    private HashSet<GameObject> _seen = new();
+    private List<GameObject> _targets = new();
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        _hits = new List<Collider2D>();
+        _seen = new HashSet<GameObject>();
+        _targets = new List<GameObject>();
+    }
 
     public override void Death()
     {
@@ -63,14 +72,14 @@ public class EnemyBlock_Bomb : EnemyUnitBlock
         var at = Transform.Position;
         GameRoot.Instance.EffectSystem.MultiPlay(at, EnemyField.BombFx);
         SoundPlayer.Instance?.PlaySound("effect_bomb");
-        PhysicsSystem2D.For(GameObject.World).OverlapCircleAll(at.XY(), ExplosionRadius, (1 << Layers.Player) | (1 << Layers.Enemy), s_hits);
-        s_seen.Clear();
-        if (s_targets.Count <= s_depth) s_targets.Add(new List<GameObject>());
-        var targets = s_targets[s_depth++];
+        PhysicsSystem2D.For(GameObject.World).OverlapCircleAll(at.XY(), ExplosionRadius, (1 << Layers.Player) | (1 << Layers.Enemy), _hits);
+        _seen.Clear();
+        var targets = _targets;
         targets.Clear();
-        foreach (var col in s_hits)
-            if (s_seen.Add(col.GameObject)) targets.Add(col.GameObject);
-        s_hits.Clear();
+        foreach (var col in _hits)
+            if (_seen.Add(col.GameObject)) targets.Add(col.GameObject);
+        _hits.Clear();
+        _seen.Clear();
         for (int i = 0; i < targets.Count; i++)
         {
             var go = targets[i];
@@ -80,7 +89,6 @@ public class EnemyBlock_Bomb : EnemyUnitBlock
             else if (go.GetComponentInParent<PlayerBlock>() is { } block) block.Damage((float)(amount * 0.1));
         }
         targets.Clear();
-        s_depth--;
     }
 }
 

@@ -61,7 +61,9 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     public BoxCollider2D? BodyCollider;
     /// <summary>The wave list this enemy is in (see <see cref="EnemySpawner.WaveMembers"/>).</summary>
     public int? JoinedWave;
-    private static readonly Dictionary<long, string> s_labels = new();
+    // Number texts derived from the value alone: one bounded cache serves every world.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> s_labels = new();
+    private static int s_labelCount;
 
     private static GameRoot Root => GameRoot.Instance;
 
@@ -353,7 +355,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     {
         if (s_labels.TryGetValue(value, out var s)) return s;
         s = KvUtility.CalculateMoneyToString((double)value);
-        if (s_labels.Count < 20000) s_labels[value] = s;
+        if (Volatile.Read(ref s_labelCount) < 20000 && s_labels.TryAdd(value, s)) Interlocked.Increment(ref s_labelCount);
         return s;
     }
 

@@ -43,6 +43,8 @@ public class InGameBattle : Component
     public int StagePassKeyCount;
     public bool IsStageClear;
     public Dictionary<int, UsedSkillData> UsedSkills = new();
+    /// <summary>The lava zones of this battle waiting for the effect pool.</summary>
+    internal LavaRequests LavaRequests = new();
 
     private static GameRoot Root => GameRoot.Instance;
 
@@ -53,18 +55,24 @@ public class InGameBattle : Component
         LuckySpinEffects = new List<LuckySpinEffectData>();
         PassiveEffects = new List<PassiveEffectData>();
         UsedSkills = new Dictionary<int, UsedSkillData>();
+        LavaRequests = new LavaRequests();
     }
 
     // ---- design-data faults ----
 
-    private static readonly HashSet<string> s_reported = new();
+    /// <summary>The missing rows a world has reported.</summary>
+    private sealed class ReportedRows { public readonly HashSet<string> Rows = new(); }
 
-    /// <summary>A design row the battle needs is missing: logged once per row, and the stage goes on.</summary>
+    /// <summary>A design row the battle needs is missing: logged once per row and world, and the stage goes on.</summary>
     public static void ReportMissingRow(string table, object key)
     {
         string text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", table, key);
-        lock (s_reported)
-            if (!s_reported.Add(text)) return;
+        if (World.HasCurrent)
+        {
+            var reported = World.Current.Local<ReportedRows>().Rows;
+            lock (reported)
+                if (!reported.Add(text)) return;
+        }
         Log.Error($"design data: no {table} row for {key}; the battle goes on without it");
     }
 

@@ -33,8 +33,8 @@ public static class BlockArt
 /// <summary>The block templates, one per weapon kind at its design row's template address, and the castle top.</summary>
 public static class BlockAssets
 {
-    /// <summary>The component class of each weapon kind's block.</summary>
-    public static readonly Dictionary<int, Func<GameObject, PlayerBlock>> KindClasses = new()
+    /// <summary>The component class of each weapon kind's block (read-only: every world shares it).</summary>
+    public static readonly IReadOnlyDictionary<int, Func<GameObject, PlayerBlock>> KindClasses = new Dictionary<int, Func<GameObject, PlayerBlock>>
     {
         [0] = go => go.AddComponent<PlayerBlock_Basic>(),
         [1] = go => go.AddComponent<PlayerBlock_BounceBall>(),

@@ -296,8 +296,16 @@ public class Bullet_Mine : Bullet
     public bool IsLevel2;
     private float _lifeLeft;
 
-    private static readonly List<Collider2D> s_hits = new();
-    private static readonly HashSet<EnemyUnitBlock> s_hitEnemies = new();
+    // The blast's own lists, reused from one shot of the pooled mine to the next.
+    private List<Collider2D> _hits = new();
+    private HashSet<EnemyUnitBlock> _hitEnemies = new();
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        _hits = new List<Collider2D>();
+        _hitEnemies = new HashSet<EnemyUnitBlock>();
+    }
 
     protected override void OnSet()
     {
@@ -343,20 +351,20 @@ public class Bullet_Mine : Bullet
         fx.MultiPlay(at, IsLevel2 ? BulletFx.MineBig : BulletFx.MineSmall);
         var physics = PhysicsSystem2D.For(GameObject.World);
         var centre = new Vector2(at.X, at.Y);
-        s_hitEnemies.Clear();
-        physics.OverlapCircleAll(centre, ExplosionRadius, 1 << Layers.Enemy, s_hits);
-        foreach (var col in s_hits)
-            if (!col.IsTrigger && col.GameObject.GetComponent<EnemyUnitBlock>() is { } e && s_hitEnemies.Add(e)) e.Damage(AttackInfo);
+        _hitEnemies.Clear();
+        physics.OverlapCircleAll(centre, ExplosionRadius, 1 << Layers.Enemy, _hits);
+        foreach (var col in _hits)
+            if (!col.IsTrigger && col.GameObject.GetComponent<EnemyUnitBlock>() is { } e && _hitEnemies.Add(e)) e.Damage(AttackInfo);
         if (IsMaxLevel)
         {
             fx.MultiPlay(at + Vector3.UnitY, BulletFx.MineColumn);
             fx.MultiPlay(at - Vector3.UnitY, BulletFx.MineColumn);
-            physics.OverlapBoxAll(centre, new Vector2(ColumnWidth, BulletLauncher.L4(Kind) / 100f), 0, 1 << Layers.Enemy, s_hits);
-            foreach (var col in s_hits)
-                if (!col.IsTrigger && col.GameObject.GetComponent<EnemyUnitBlock>() is { } e && s_hitEnemies.Add(e)) e.Damage(AttackInfo);
+            physics.OverlapBoxAll(centre, new Vector2(ColumnWidth, BulletLauncher.L4(Kind) / 100f), 0, 1 << Layers.Enemy, _hits);
+            foreach (var col in _hits)
+                if (!col.IsTrigger && col.GameObject.GetComponent<EnemyUnitBlock>() is { } e && _hitEnemies.Add(e)) e.Damage(AttackInfo);
         }
-        s_hits.Clear();
-        s_hitEnemies.Clear();
+        _hits.Clear();
+        _hitEnemies.Clear();
     }
 
     protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_Mine>(Transform.Position);

@@ -137,11 +137,6 @@ public class LavaEffect : Effect, ITriggerHandler2D
     private float _showIn = -1;
     private float _lifeLeft = -1;
     private float _width = 1;
-    private static readonly Queue<(AttackInfo info, float duration)> s_pending = new();
-    private static readonly Action<LavaEffect> s_onLoad = fx =>
-    {
-        if (s_pending.TryDequeue(out var p)) fx.Set(p.info, p.duration);
-    };
 
     protected override void OnCloned(Component source, CloneMap map)
     {
@@ -149,11 +144,13 @@ public class LavaEffect : Effect, ITriggerHandler2D
         DamagedEnemies = new HashSet<EnemyUnitBlock>();
     }
 
-    /// <summary>Plays a pooled zone at <paramref name="at"/> and sets it with the attack once it is ready.</summary>
+    /// <summary>Plays a pooled zone at <paramref name="at"/> and sets it with the attack once it is ready: the
+    /// request waits in the queue of the attacking block's battle (else the running battle's, else the world's).</summary>
     public static void Play(Vector3 at, in AttackInfo attackInfo, float duration)
     {
-        s_pending.Enqueue((attackInfo, duration));
-        GameRoot.Instance.EffectSystem.MultiPlay(at, s_onLoad);
+        var requests = (attackInfo.PlayerBlock?.Battle ?? InGameSystem.CurrentBattle)?.LavaRequests ?? World.Current.Local<LavaRequests>();
+        requests.Add(attackInfo, duration);
+        GameRoot.Instance.EffectSystem.MultiPlay(at, requests.OnLoad);
     }
 
     public void Set(AttackInfo attackInfo, float duration)
@@ -226,4 +223,21 @@ public class LavaEffect : Effect, ITriggerHandler2D
         var enemy = other.GameObject.GetComponent<EnemyUnitBlock>();
         if (enemy != null) DamagedEnemies.Remove(enemy);
     }
+}
+
+/// <summary>The lava zones one battle asked of the effect pool and that were not handed out yet, in the order asked:
+/// each zone the pool hands out takes the oldest.</summary>
+internal sealed class LavaRequests
+{
+    private readonly Queue<(AttackInfo info, float duration)> _pending = new();
+
+    /// <summary>Sets a zone the pool handed out with the oldest request (made once, so a zone costs no closure).</summary>
+    public readonly Action<LavaEffect> OnLoad;
+
+    public LavaRequests() => OnLoad = fx =>
+    {
+        if (_pending.TryDequeue(out var p)) fx.Set(p.info, p.duration);
+    };
+
+    public void Add(in AttackInfo attackInfo, float duration) => _pending.Enqueue((attackInfo, duration));
 }

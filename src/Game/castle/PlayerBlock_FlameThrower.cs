@@ -17,7 +17,14 @@ public sealed class PlayerBlock_FlameThrower : PlayerBlock
     public RoutineHandle FlameRoutine;
 
     private static readonly WaitForSeconds s_tick = new(TickSeconds);
-    private static readonly List<Collider2D> s_found = new();
+    /// <summary>The colliders in the box of the tick being burnt.</summary>
+    private List<Collider2D> _found = new();
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        _found = new List<Collider2D>();
+        _ticks = null;
+    }
 
     protected override void PreInitialize()
     {
@@ -98,11 +105,11 @@ public sealed class PlayerBlock_FlameThrower : PlayerBlock
     {
         var centre = Transform.Position.XY() + new Vector2(DamageAreaLength / 2f, DamageAreaHeight / 2f - 0.25f);
         PhysicsSystem2D.For(GameObject.World).OverlapBoxAll(centre, new Vector2(DamageAreaLength, DamageAreaHeight), 0f,
-            1 << Layers.Enemy, s_found);
+            1 << Layers.Enemy, _found);
         // The flame burns an enemy's solid body, so an enemy in the box is hit once whatever triggers it also has;
         // a kind's extra colliders (a shield) belong to no enemy component and are passed over.
-        for (int i = 0; i < s_found.Count; i++)
-            if (!s_found[i].IsTrigger && s_found[i].GameObject.GetComponent<EnemyUnitBlock>() is { } enemy) enemy.Damage(AttackInfo);
-        s_found.Clear();
+        for (int i = 0; i < _found.Count; i++)
+            if (!_found[i].IsTrigger && _found[i].GameObject.GetComponent<EnemyUnitBlock>() is { } enemy) enemy.Damage(AttackInfo);
+        _found.Clear();
     }
 }

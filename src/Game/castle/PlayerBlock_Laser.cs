@@ -26,8 +26,6 @@ public sealed class PlayerBlock_Laser : PlayerBlock
     public List<LaserCallback> callbacks = new();
     public Collider2D? currentCollider;
 
-    private static readonly List<RaycastHit2D> s_hits = new();
-
     protected override void OnCloned(Component source, CloneMap map) => callbacks = new List<LaserCallback>();
 
     private Vector3 Barrel => barrelTransform != null ? barrelTransform.Position : Transform.Position;

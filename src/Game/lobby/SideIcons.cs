@@ -8,27 +8,41 @@ using Counter = Kestavon.Config.RecordCountKeys;
 namespace Kestavon;
 
 /// <summary>Which events behind the side icons run in this build. An icon whose event does not run yet stays hidden
-/// whatever its own test says; add the kind here when its event arrives.</summary>
+/// whatever its own test says; add the kind here when its event arrives. Each world keeps its own set.</summary>
 public static class SideIconEvents
 {
     public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race, PageIconType.Pass, PageIconType.AdPass, PageIconType.Attendance,
         PageIconType.TreasureHunterSlider, PageIconType.Starter, PageIconType.SkillPackage };
-    private static readonly HashSet<PageIconType> s_running = new(Built);
 
-    public static bool IsRunning(PageIconType type) => s_running.Contains(type);
-
-    /// <summary>Lets an event's icon show (or not); <see cref="Reset"/> goes back to the built set.</summary>
-    public static void SetRunning(PageIconType type, bool running)
+    /// <summary>The events of one world that let their icons show.</summary>
+    public sealed class Running
     {
-        if (running) s_running.Add(type);
-        else s_running.Remove(type);
+        private readonly HashSet<PageIconType> _running = new(Built);
+
+        public bool Contains(PageIconType type) => _running.Contains(type);
+
+        public void Set(PageIconType type, bool running)
+        {
+            if (running) _running.Add(type);
+            else _running.Remove(type);
+        }
+
+        public void Reset()
+        {
+            _running.Clear();
+            _running.UnionWith(Built);
+        }
     }
 
-    public static void Reset()
-    {
-        s_running.Clear();
-        s_running.UnionWith(Built);
-    }
+    /// <summary>The running set of <paramref name="world"/>.</summary>
+    public static Running Of(World world) => world.Local<Running>();
+
+    public static bool IsRunning(PageIconType type) => Of(World.Current).Contains(type);
+
+    /// <summary>Lets an event's icon show (or not) in the running world; <see cref="Reset"/> goes back to the built set.</summary>
+    public static void SetRunning(PageIconType type, bool running) => Of(World.Current).Set(type, running);
+
+    public static void Reset() => Of(World.Current).Reset();
 }
 
 /// <summary>Shared helpers of the side icons.</summary>
@@ -41,7 +55,7 @@ public abstract class SideIconBase : PageIconComponent
     /// <summary>Decides visibility: hidden while the icon's event does not run, else <paramref name="visible"/>.</summary>
     protected bool Show(bool visible)
     {
-        bool shown = visible && SideIconEvents.IsRunning(IconType);
+        bool shown = visible && SideIconEvents.Of(GameObject.World).Contains(IconType);
         KvUtility.SetActiveCheck(GameObject, shown);
         return shown;
     }

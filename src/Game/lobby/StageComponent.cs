@@ -90,7 +90,8 @@ public class StageComponent : Component
         if (StageNumberText != null) StageNumberText.Value = StageLabel(stageData.chapter, stageData.stage);
     }
 
-    private static readonly Dictionary<(int, int), string> s_labels = new();
+    // Texts derived from the numbers alone: one cache serves every world.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> s_labels = new();
 
     /// <summary>"chapter-stage", made once per stage.</summary>
     public static string StageLabel(int chapter, int stage)

@@ -92,7 +92,8 @@ internal static class SaveFields
     private static SavedField<TV, TR> F<TV, TR>(string name, int size, Action<FlatBufferBuilder, TR, int> add, Action<TV, TR>? read,
         Func<FlatBufferBuilder, TR, int>? prepare = null, int rank = int.MaxValue) where TV : struct => new(name, size, add, read, prepare, rank);
 
-    /// <summary>The moments of the last read that were outside the calendar, by field name.</summary>
+    /// <summary>The moments of the last read that were outside the calendar, by field name. A read runs start to end
+    /// on one thread (the caller clears the list, reads, and reports), so the list is the reading thread's.</summary>
     [ThreadStatic] private static List<string>? t_fellBack;
     internal static List<string> FellBack => t_fellBack ??= new List<string>();
 
@@ -101,7 +102,7 @@ internal static class SaveFields
     internal static DateTime Moment(long ticks, string field)
     {
         if (ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks) return new DateTime(ticks);
-        FellBack.Add(field);
+        if (!t_checking) FellBack.Add(field);
         return DateTime.MinValue;
     }
 
@@ -120,7 +121,8 @@ internal static class SaveFields
     }
 
     /// <summary>True while a buffer is only being checked (<see cref="CheckRoot"/>): every field is read with every
-    /// check, but the entries of a list are read into one scratch entry that is dropped, not kept.</summary>
+    /// check, but the entries of a list are read into one scratch entry that is dropped, not kept. Set and restored
+    /// around one synchronous check, so it is the checking thread's own.</summary>
     [ThreadStatic] private static bool t_checking;
 
     /// <summary>Replaces <paramref name="into"/> with the stored tables (absent entries skipped).</summary>
@@ -153,7 +155,7 @@ internal static class SaveFields
     private static int Ints(FlatBufferBuilder b, ReactiveCollection<int> list, Func<FlatBufferBuilder, int[], VectorOffset> create) =>
         list.Count == 0 ? 0 : create(b, list.ToArray()).Value;
 
-    private static List<int> ReadInts(int length, Func<int, int> at, string what)
+    private static IReadOnlyList<int> ReadInts(int length, Func<int, int> at, string what)
     {
         int n = Entries(length, what);
         if (t_checking)
@@ -166,8 +168,8 @@ internal static class SaveFields
         return items;
     }
 
-    /// <summary>What a checked list of numbers gives: nothing (it is empty and never added to).</summary>
-    private static readonly List<int> s_noInts = new();
+    /// <summary>What a checked list of numbers gives: nothing (an empty array, which nothing can add to).</summary>
+    private static readonly int[] s_noInts = Array.Empty<int>();
 
     // ---- element and sub-tables ----
 

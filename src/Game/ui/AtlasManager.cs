@@ -31,14 +31,20 @@ public sealed class AtlasManager : Singleton<AtlasManager>
 
     private static readonly Atlas[] s_members = Enum.GetValues<Atlas>();
 
-    /// <summary>The manager answering late-binding atlas requests (the one that ran <see cref="Init"/> last).</summary>
-    private static AtlasManager? s_requestHandler;
+    /// <summary>The manager of a world answering its late-binding atlas requests (the one that ran <see cref="Init"/> last).</summary>
+    private sealed class RequestHandler { public AtlasManager? Value; }
 
-    /// <summary>Asks for an atlas by tag the way the renderer does; without a manager the answer is none.</summary>
+    private static AtlasManager? CurrentHandler()
+    {
+        var h = World.HasCurrent ? World.Current.Local<RequestHandler>().Value : null;
+        return h.Exists() ? h : null;
+    }
+
+    /// <summary>Asks the running world's atlases for one by tag the way the renderer does; without a manager the answer is none.</summary>
     public static void RequestAtlas(string tag, Action<SpriteAtlas?> callback)
     {
-        var h = s_requestHandler;
-        if (h.Exists()) h.OnAtlasRequest(tag, callback);
+        var h = CurrentHandler();
+        if (h != null) h.OnAtlasRequest(tag, callback);
         else callback(null);
     }
 
@@ -49,14 +55,16 @@ public sealed class AtlasManager : Singleton<AtlasManager>
 
     public void Init()
     {
-        s_requestHandler = this;
+        GameObject.World.Local<RequestHandler>().Value = this;
         spriteCache[Atlas.Atlas_UI_Common] = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        Config.SpriteLookup = (atlas, name) => Enum.TryParse<Atlas>(atlas, out var a) ? GetSprite(a, name) : null;
+        // Answers from the running world's manager: the lookup keeps no manager (nor its world) alive.
+        Config.SpriteLookup = static (atlas, name) => Enum.TryParse<Atlas>(atlas, out var a) ? CurrentHandler()?.GetSprite(a, name) : null;
     }
 
     protected override void OnDestroy()
     {
-        if (s_requestHandler == this) s_requestHandler = null;
+        var h = GameObject.World.Local<RequestHandler>();
+        if (h.Value == this) h.Value = null;
     }
 
     /// <summary>Releases and loads every atlas again; the slow-graphics option loads the same atlases.</summary>

@@ -187,12 +187,14 @@ public class Loading : UIBase, ILocalizeRefresh
         return spinner;
     }
 
-    private static Sprite? s_spinner;
+    // Painted from code alone, so every world shares the one sprite (textures are process-wide).
+    private static readonly Lazy<Sprite> s_spinner = new(PaintSpinner);
 
     /// <summary>An open ring with a soft tail, painted once.</summary>
-    private static Sprite SpinnerSprite()
+    private static Sprite SpinnerSprite() => s_spinner.Value;
+
+    private static Sprite PaintSpinner()
     {
-        if (s_spinner != null) return s_spinner;
         const int size = 128;
         var tex = Painter.Paint("loading_spinner", size, size, (x, y) =>
         {
@@ -201,7 +203,7 @@ public class Loading : UIBase, ILocalizeRefresh
             float angle = (MathF.Atan2(y, x) + MathF.PI) / (2 * MathF.PI);
             return new Color(1, 1, 1, ring * (0.15f + 0.85f * angle));
         });
-        return s_spinner = Sprite.Whole("loading_spinner", tex);
+        return Sprite.Whole("loading_spinner", tex);
     }
 }
 

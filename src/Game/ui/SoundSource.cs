@@ -103,32 +103,39 @@ public sealed class AudioConfiguration
     public AudioConfiguration Copy() => (AudioConfiguration)MemberwiseClone();
 }
 
+/// <summary>The audio configuration of the running world's device and its change notice: each world keeps its own,
+/// so a listener of one world never hears (nor keeps alive) another.</summary>
 public static class AudioSettings
 {
-    private static AudioConfiguration s_config = new();
+    private sealed class State
+    {
+        public AudioConfiguration Config = new();
+        public Action<bool>? Changed;
+        public int ResetCount;
+    }
+
+    private static State Current => World.Current.Local<State>();
 
     /// <summary>Raised when the output device changed (true) or the audio system was reset (false).</summary>
-    public static event Action<bool>? OnAudioConfigurationChanged;
+    public static event Action<bool>? OnAudioConfigurationChanged
+    {
+        add => Current.Changed += value;
+        remove => Current.Changed -= value;
+    }
 
-    public static int ResetCount { get; private set; }
-    public static int SubscriberCount => OnAudioConfigurationChanged?.GetInvocationList().Length ?? 0;
+    public static int ResetCount => Current.ResetCount;
+    public static int SubscriberCount => Current.Changed?.GetInvocationList().Length ?? 0;
 
-    public static AudioConfiguration GetConfiguration() => s_config.Copy();
+    public static AudioConfiguration GetConfiguration() => Current.Config.Copy();
 
     public static bool Reset(AudioConfiguration config)
     {
-        s_config = config.Copy();
-        ResetCount++;
+        var s = Current;
+        s.Config = config.Copy();
+        s.ResetCount++;
         return true;
     }
 
     /// <summary>The host reports a device change or reset.</summary>
-    public static void RaiseConfigurationChanged(bool deviceWasChanged) => OnAudioConfigurationChanged?.Invoke(deviceWasChanged);
-
-    internal static void ResetForTests()
-    {
-        s_config = new AudioConfiguration();
-        ResetCount = 0;
-        OnAudioConfigurationChanged = null;
-    }
+    public static void RaiseConfigurationChanged(bool deviceWasChanged) => Current.Changed?.Invoke(deviceWasChanged);
 }

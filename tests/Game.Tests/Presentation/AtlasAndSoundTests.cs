@@ -12,14 +12,12 @@ public class AtlasAndSoundTests : IDisposable
     {
         GameRoot.ResetForTests();
         AtlasManager.ResetInstance();
-        AudioSettings.ResetForTests();
         Audio.Install(_audio);
         AtlasManager.RegisterAssets(_host.World.Assets);
     }
 
     public void Dispose()
     {
-        AudioSettings.ResetForTests();
         Audio.Install(new SilentAudio());
         AtlasManager.ResetInstance();
     }
@@ -232,6 +230,31 @@ public class AtlasAndSoundTests : IDisposable
         Assert.True(player.BGMSource.MusicStartTime > before);
         AudioSettings.RaiseConfigurationChanged(false);
         Assert.Equal(1, AudioSettings.ResetCount);
+    }
+
+    [Fact]
+    public void AnotherWorldHearsNeitherTheAudioNoticesNorTheAtlasRequestsOfThisOne()
+    {
+        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        player.Init();
+        AtlasManager.Instance.Init();
+
+        var other = new HeadlessHost(); // the running world from here on
+        Assert.Equal(0, AudioSettings.SubscriberCount);
+        AudioSettings.RaiseConfigurationChanged(true);
+        Assert.Equal(1024, AudioSettings.GetConfiguration().dspBufferSize);
+        SpriteAtlas? got = new SpriteAtlas("x");
+        AtlasManager.RequestAtlas("Atlas_InGame", a => got = a);
+        Assert.Null(got);
+
+        _host.World.MakeCurrent();
+        Assert.Equal(1, AudioSettings.SubscriberCount);
+        Assert.Equal(1024, AudioSettings.GetConfiguration().dspBufferSize);
+        AudioSettings.RaiseConfigurationChanged(true);
+        Assert.Equal(64, AudioSettings.GetConfiguration().dspBufferSize);
+        other.World.MakeCurrent();
+        Assert.Equal(1024, AudioSettings.GetConfiguration().dspBufferSize);
+        _host.World.MakeCurrent();
     }
 
     [Fact]
