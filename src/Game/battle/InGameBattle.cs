@@ -44,6 +44,9 @@ public class InGameBattle : Component
     public bool IsStageClear;
     public Dictionary<int, UsedSkillData> UsedSkills = new();
 
+    /// <summary>The generator of this battle's rolls (see <see cref="ProjectUtility.Rng"/>).</summary>
+    public Random Random { get; set; } = new();
+
     private static GameRoot Root => GameRoot.Instance;
 
     protected override void OnCloned(Component source, CloneMap map)
@@ -53,6 +56,7 @@ public class InGameBattle : Component
         LuckySpinEffects = new List<LuckySpinEffectData>();
         PassiveEffects = new List<PassiveEffectData>();
         UsedSkills = new Dictionary<int, UsedSkillData>();
+        Random = new Random();
     }
 
     // ---- design-data faults ----

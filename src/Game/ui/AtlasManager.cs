@@ -51,7 +51,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     {
         s_requestHandler = this;
         spriteCache[Atlas.Atlas_UI_Common] = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        Config.SpriteLookup = (atlas, name) => Enum.TryParse<Atlas>(atlas, out var a) ? GetSprite(a, name) : null;
+        this.Services().SpriteLookup = (atlas, name) => Enum.TryParse<Atlas>(atlas, out var a) ? GetSprite(a, name) : null;
     }
 
     protected override void OnDestroy()

@@ -110,15 +110,12 @@ public static class AudioSettings
     /// <summary>Raised when the output device changed (true) or the audio system was reset (false).</summary>
     public static event Action<bool>? OnAudioConfigurationChanged;
 
-    public static int ResetCount { get; private set; }
-    public static int SubscriberCount => OnAudioConfigurationChanged?.GetInvocationList().Length ?? 0;
 
     public static AudioConfiguration GetConfiguration() => s_config.Copy();
 
     public static bool Reset(AudioConfiguration config)
     {
         s_config = config.Copy();
-        ResetCount++;
         return true;
     }
 
@@ -128,7 +125,6 @@ public static class AudioSettings
     internal static void ResetForTests()
     {
         s_config = new AudioConfiguration();
-        ResetCount = 0;
         OnAudioConfigurationChanged = null;
     }
 }
