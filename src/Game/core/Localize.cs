@@ -22,10 +22,11 @@ public static class LocalizeExtention
     public const string MissingPrefix = "empty!!";
 
     /// <summary>The language texts are shown in: the save's option while a registry runs, else the running world's
-    /// <see cref="GameServices.Language"/>, which setting it writes.</summary>
+    /// <see cref="GameServices.Language"/>, which setting it writes (English outside any world).</summary>
     public static Config.Language Language
     {
-        get => GameRoot.HasInstance ? GameRoot.Instance.UserData.Language : GameServices.Current.Language;
+        get => GameRoot.HasInstance ? GameRoot.Instance.UserData.Language
+            : World.HasCurrent ? GameServices.Current.Language : Config.Language.en;
         set => GameServices.Current.Language = value;
     }
 
