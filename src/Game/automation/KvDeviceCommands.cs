@@ -43,9 +43,9 @@ public static class KvIdentity
 /// <summary>Reads the desktop's device facts from /proc and /sys; a fact that cannot be read is null.</summary>
 public static class KvDeviceFacts
 {
-    /// <summary>The folders read; tests point them elsewhere.</summary>
-    internal static string ProcRoot { get; set; } = "/proc";
-    internal static string DmiRoot { get; set; } = "/sys/class/dmi/id";
+    /// <summary>The folders read: the running world's (<see cref="GameServices.ProcFolder"/>, <see cref="GameServices.DmiFolder"/>).</summary>
+    private static string ProcRoot => World.HasCurrent ? GameServices.Current.ProcFolder : "/proc";
+    private static string DmiRoot => World.HasCurrent ? GameServices.Current.DmiFolder : "/sys/class/dmi/id";
 
     /// <summary>The first "model name" of /proc/cpuinfo (or the runtime's architecture when there is none).</summary>
     public static string Cpu()

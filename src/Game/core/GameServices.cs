@@ -90,6 +90,16 @@ public sealed class GameServices
     /// <summary>The signed-in cloud user's id; null while nobody is signed in.</summary>
     public Func<string?> SignedInUserId { get; set; } = static () => null;
 
+    // ---- the automation driver ----
+
+    /// <summary>Whether the driver's error replies carry the failure's stack trace: in Debug builds only, since a
+    /// trace names the build's source files.</summary>
+    public bool IncludeErrorTraces { get; set; } = KvErrors.TracesByDefault;
+
+    /// <summary>The folders the device facts are read from.</summary>
+    public string ProcFolder { get; set; } = "/proc";
+    public string DmiFolder { get; set; } = "/sys/class/dmi/id";
+
     // ---- defaults ----
 
     private static void DefaultOpenCoinInsufficient(Action onLoaded)
