@@ -283,7 +283,8 @@ internal sealed class DesktopGame : Game
     protected override void UnloadContent()
     {
         if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
-        if (GameServices.Of(_world) is { } services && services.SnapshotRenderer == RenderSnapshot) services.SnapshotRenderer = null;
+        var services = GameServices.Of(_world);
+        if (services.SnapshotRenderer == RenderSnapshot) services.SnapshotRenderer = null;
         _mouseEvents?.Dispose();
         _mouseEvents = null;
         _snapshots?.Dispose();
