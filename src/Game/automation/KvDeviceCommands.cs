@@ -29,23 +29,23 @@ public sealed class KvHardwareSpec
 }
 
 /// <summary>
-/// Where the identity commands read this installation's ids. The attribution adapter sets
-/// <see cref="AttributionInstallId"/> to its installation id and the sign-in adapter <see cref="SignedInUserId"/> to
-/// the signed-in cloud user's id once they exist; until then the attribution service has no id yet (null) and
-/// nobody is signed in (null).
+/// Where the identity commands read this installation's ids: the running world's
+/// <see cref="GameServices.AttributionInstallId"/> and <see cref="GameServices.SignedInUserId"/>, which the
+/// attribution and sign-in adapters set once the ids exist; until then the attribution service has no id yet (null)
+/// and nobody is signed in (null).
 /// </summary>
 public static class KvIdentity
 {
-    public static Func<string?> AttributionInstallId { get; set; } = static () => null;
-    public static Func<string?> SignedInUserId { get; set; } = static () => null;
+    public static string? AttributionInstallId() => GameServices.Current.AttributionInstallId();
+    public static string? SignedInUserId() => GameServices.Current.SignedInUserId();
 }
 
 /// <summary>Reads the desktop's device facts from /proc and /sys; a fact that cannot be read is null.</summary>
 public static class KvDeviceFacts
 {
-    /// <summary>The folders read; tests point them elsewhere.</summary>
-    internal static string ProcRoot { get; set; } = "/proc";
-    internal static string DmiRoot { get; set; } = "/sys/class/dmi/id";
+    /// <summary>The folders read: the running world's (<see cref="GameServices.ProcFolder"/>, <see cref="GameServices.DmiFolder"/>).</summary>
+    private static string ProcRoot => World.HasCurrent ? GameServices.Current.ProcFolder : "/proc";
+    private static string DmiRoot => World.HasCurrent ? GameServices.Current.DmiFolder : "/sys/class/dmi/id";
 
     /// <summary>The first "model name" of /proc/cpuinfo (or the runtime's architecture when there is none).</summary>
     public static string Cpu()

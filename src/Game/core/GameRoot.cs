@@ -146,11 +146,8 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     public RectTransform? GetMainCanvasTR => MainCanvas.Exists() ? MainCanvas.RectTransform : null;
 
     /// <summary>Forgets the registry and the process flags (a fresh world in tests).</summary>
-    private static Func<Config.Language>? s_languageFallback;
-
     internal static void ResetForTests()
     {
-        if (s_languageFallback != null) LocalizeExtention.LanguageSource = s_languageFallback;
         instance = null;
         InitTry = false;
         LoadComplete = false;
@@ -182,14 +179,6 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     {
         if (!HasInstance && !InitTry) Load();
         return HasInstance;
-    }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        // Texts follow the save's language while a registry runs.
-        var fallback = s_languageFallback ??= LocalizeExtention.LanguageSource;
-        LocalizeExtention.LanguageSource = () => HasInstance ? Instance.UserData.Language : fallback();
     }
 
     protected override void Start() => StartCoroutine(StartUpFailure.Guard(StartUp(), e => StartUpFailure.Report(World.Current, e)));

@@ -21,17 +21,13 @@ public static class LocalizeExtention
 
     public const string MissingPrefix = "empty!!";
 
-    private static Config.Language s_language = Config.Language.en;
-
-    /// <summary>Where the player's language comes from; the save system points it at its option. By default a
-    /// value of its own that <see cref="Language"/> sets.</summary>
-    public static Func<Config.Language> LanguageSource { get; set; } = () => s_language;
-
-    /// <summary>The language texts are shown in. Setting it writes the default source only.</summary>
+    /// <summary>The language texts are shown in: the save's option while a registry runs, else the running world's
+    /// <see cref="GameServices.Language"/>, which setting it writes (English outside any world).</summary>
     public static Config.Language Language
     {
-        get => LanguageSource();
-        set => s_language = value;
+        get => GameRoot.HasInstance ? GameRoot.Instance.UserData.Language
+            : World.HasCurrent ? GameServices.Current.Language : Config.Language.en;
+        set => GameServices.Current.Language = value;
     }
 
     /// <summary>Runs after every registered label has been refreshed for a new language (screens that build their

@@ -145,8 +145,8 @@ public static partial class ProjectUtility
 
     // ---- rolls and draws ----
 
-    /// <summary>The shared generator of gameplay rolls (tests may seed it).</summary>
-    public static Random Rng { get; set; } = new();
+    /// <summary>The generator of gameplay rolls: the running battle's own while one runs, else the world's.</summary>
+    public static Random Rng => InGameSystem.CurrentBattle is { IsActiveAndEnabled: true } battle ? battle.Random : GameServices.Current.Random;
 
     /// <summary>An integer from <paramref name="min"/> inclusive to <paramref name="max"/> exclusive (min when empty).</summary>
     public static int RandomRange(int min, int max) => max <= min ? min : Rng.Next(min, max);

@@ -133,7 +133,7 @@ public sealed partial class AttributionService
                     Application.Preferences.SetString(InstallIdPreference, id);
                 }
                 // Read through the running registry, so a later world never answers with this one's id.
-                KvIdentity.AttributionInstallId = static () => GameRoot.HasInstance ? GameRoot.Instance.PluginSystem.Attribution.InstallId : null;
+                GameServices.Current.AttributionInstallId = static () => GameRoot.HasInstance ? GameRoot.Instance.PluginSystem.Attribution.InstallId : null;
                 Respond(r.Status);
                 ReportDeepLink();
                 Pump();

@@ -176,7 +176,7 @@ public sealed class KvPlatformLoginProp
         _requests = new CloudRequests(services);
         auth = new CloudAuth(_requests);
         s_current = this;
-        KvIdentity.SignedInUserId = static () => fUser?.UserId;
+        GameServices.Current.SignedInUserId = static () => fUser?.UserId;
     }
 
     public bool IsLogin { get; private set; }

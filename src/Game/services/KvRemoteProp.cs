@@ -49,32 +49,21 @@ public static class KvRemoteProp
     private static Dictionary<string, string> s_defaults = new();
     private static List<KeyValuePair<string, JsonNode?>> s_remote = new();
 
-    /// <summary>The services to fetch from (the plug-in layer's).</summary>
-    public static Func<ServicesClient?> Services { get; set; } =
-        static () => GameRoot.HasInstance ? GameRoot.Instance.PluginSystem.Services : null;
-
-    /// <summary>How the last fetch ended: "unavailable", "failed", "applied" (null before any).</summary>
-    public static string? LastOutcome { get; private set; }
-
     /// <summary>The start-up routine: once per loaded design table (a soft restart keeps the overrides).</summary>
     public static IEnumerator<object?> FetchRemote()
     {
         var define = Tables.Get<Define>();
         if (define == null || ReferenceEquals(define, s_fetchedFor)) return Enumerable.Empty<object?>().GetEnumerator();
-        return FetchRemote(define, Services());
+        return FetchRemote(define, GameRoot.HasInstance ? GameRoot.Instance.PluginSystem.Services : null);
     }
 
     /// <summary>The fetch start-up waits for is on its way (a headless run counts no frames meanwhile).</summary>
     public static bool FetchPending => s_pending is { } p && !p.HandedOver.IsCompleted;
     private static ServicesRequest? s_pending;
 
-    /// <summary>Fetches started so far.</summary>
-    public static int FetchCount { get; private set; }
-
     internal static IEnumerator<object?> FetchRemote(Define define, ServicesClient? services)
     {
         s_fetchedFor = define;
-        FetchCount++;
         s_remote = new();
         processing = false;
         fetching = false;
@@ -85,7 +74,6 @@ public static class KvRemoteProp
         processing = dependencyStatus == DependencyStatus.Available;
         if (!processing)
         {
-            LastOutcome = "unavailable";
             yield break;
         }
 
@@ -102,7 +90,6 @@ public static class KvRemoteProp
         yield return new WaitUntil(() => waitFetch);
         if (!fetching)
         {
-            LastOutcome = "failed";
             Log.Warning($"remote config: not fetched ({request.Reply!.Outcome} {request.Reply.Status}): design values kept");
             yield break;
         }
@@ -111,7 +98,6 @@ public static class KvRemoteProp
         s_remote = body.Select(kv => new KeyValuePair<string, JsonNode?>(kv.Key, kv.Value?.DeepClone())).ToList();
         var allowed = LoadAllowList(Application.ContentPath, null);
         int applied = ApplyOverrides(define, allowed, s_remote);
-        LastOutcome = "applied";
         Log.Info($"remote config: {s_remote.Count} key(s), {applied} constant(s) set");
     }
 

@@ -30,6 +30,8 @@ public abstract class CoreFixture : IDisposable
 
     protected string Dir { get; }
     protected HeadlessHost Host { get; private set; }
+    /// <summary>The replaceable services of the test's world.</summary>
+    protected GameServices WorldServices => GameServices.Of(Host.World);
     protected IReadOnlyList<string> Logs => _log.Lines;
 
     protected IEnumerable<string> EventNames => KvAnalyticsProp.Memory.Where(e => e.Sink == "app").Select(e => e.Name);
@@ -126,9 +128,18 @@ public abstract class CoreFixture : IDisposable
     protected GameRoot Restart()
     {
         GameRoot.ResetForTests();
+        var services = WorldServices;
         Host = new HeadlessHost();
+        CarryServices(services, WorldServices);
         Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
         return Boot();
+    }
+
+    /// <summary>The second process runs with the services the test set for the first.</summary>
+    private static void CarryServices(GameServices from, GameServices to)
+    {
+        foreach (var p in typeof(GameServices).GetProperties())
+            if (p.CanWrite && p.GetMethod!.IsStatic == false) p.SetValue(to, p.GetValue(from));
     }
 
     public void Dispose()

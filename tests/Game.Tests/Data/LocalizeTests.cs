@@ -3,9 +3,10 @@ using Kestavon.Engine;
 
 namespace Kestavon.Tests.Data;
 
-public class LocalizeTests : IDisposable
+public class LocalizeTests
 {
-    public void Dispose() => LocalizeExtention.Language = Config.Language.en;
+    // The language a test sets is its own world's.
+    private readonly HeadlessHost _host = new();
 
     private static Localize Table(params (string key, string en, string tw)[] rows)
     {
