@@ -51,7 +51,7 @@ public static class Boot
 
     private sealed class AutomationLifetime : Component
     {
-        protected override void OnApplicationQuit() => AutomationServer.Stop();
-        protected override void OnDestroy() => AutomationServer.Stop();
+        protected override void OnApplicationQuit() => AutomationServer.Stop(GameObject.World);
+        protected override void OnDestroy() => AutomationServer.Stop(GameObject.World);
     }
 }

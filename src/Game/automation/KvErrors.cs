@@ -1,16 +1,26 @@
+using Kestavon.Engine;
+
 namespace Kestavon;
 
 /// <summary>The error codes a reply's <c>error.type</c> carries.</summary>
 public static class KvErrors
 {
-    /// <summary>Whether error replies carry the failure's stack trace: in Debug builds only, since a trace names the
-    /// build's source files.</summary>
-    public static bool IncludeTraces { get; set; } =
+    private sealed class TraceSetting { public volatile bool Value = TracesByDefault; }
+
+    private const bool TracesByDefault =
 #if DEBUG
         true;
 #else
         false;
 #endif
+
+    /// <summary>Whether the running world's error replies carry the failure's stack trace: in Debug builds only, since
+    /// a trace names the build's source files.</summary>
+    public static bool IncludeTraces
+    {
+        get => World.HasCurrent ? World.Current.Local<TraceSetting>().Value : TracesByDefault;
+        set => World.Current.Local<TraceSetting>().Value = value;
+    }
 
     /// <summary>The trace an error reply carries for a failure: null unless <see cref="IncludeTraces"/>.</summary>
     public static string? Trace(Exception e) => IncludeTraces ? e.StackTrace : null;

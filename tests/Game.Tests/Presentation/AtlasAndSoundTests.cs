@@ -10,7 +10,6 @@ public class AtlasAndSoundTests : IDisposable
 
     public AtlasAndSoundTests()
     {
-        GameRoot.ResetForTests();
         AtlasManager.ResetInstance();
         AudioSettings.ResetForTests();
         Audio.Install(_audio);

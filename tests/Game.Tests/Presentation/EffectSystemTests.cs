@@ -22,7 +22,6 @@ public class EffectSystemTests : IDisposable
 
     public EffectSystemTests()
     {
-        GameRoot.ResetForTests();
         EffectSystem.Standalone = _fx;
         _host.World.Assets.RegisterPrefab("Effect/TestFx", p => { var go = new GameObject("TestFx", p); go.AddComponent<TestFx>(); return go; });
         _host.World.Assets.RegisterPrefab("Effect/ScriptFx", p =>

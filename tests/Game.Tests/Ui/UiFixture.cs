@@ -33,7 +33,6 @@ public abstract class UiFixture : IDisposable
 
     protected UiFixture()
     {
-        GameRoot.ResetForTests();
         Host = new HeadlessHost();
         Host.World.MakeCurrent();
         var canvasGo = new GameObject("Canvas", null, rectTransform: true);
@@ -122,7 +121,6 @@ public abstract class UiFixture : IDisposable
     public void Dispose()
     {
         CommonUIBase.CurrencyTopSource = _oldTop;
-        GameRoot.ResetForTests();
         GC.SuppressFinalize(this);
     }
 }
