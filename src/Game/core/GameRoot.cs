@@ -165,6 +165,12 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     public static bool HasInstance => instance.Exists();
 
+    /// <summary><paramref name="world"/>'s registry, if it has loaded one.</summary>
+    public static GameRoot? Of(World world) => InstanceIn(world) is { } root && root.Exists() ? root : null;
+
+    /// <summary>This registry's start-up has loaded the save and started the systems.</summary>
+    public bool IsLoadComplete => Flags.LoadComplete;
+
     public Camera? SlotmachineCamera => slotmachineCamera;
     public Canvas? GetMainCanvas => MainCanvas;
     public RectTransform? GetMainCanvasTR => MainCanvas.Exists() ? MainCanvas.RectTransform : null;

@@ -37,6 +37,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     /// <summary>The stored instance without looking or creating.</summary>
     public static T? GetInstance() => instance;
 
+    /// <summary><paramref name="world"/>'s stored instance, whichever world runs.</summary>
+    protected static T? InstanceIn(World world) => world.Local<Holder>().Value;
+
     /// <summary>Empties the stored reference (a fresh world in tests).</summary>
     internal static void ResetInstance() => instance = null;
 
