@@ -177,7 +177,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     // ---- loading the registry ----
 
-    /// <summary>Instantiates the registry asset once per process; the new object's registry becomes the instance.</summary>
+    /// <summary>Instantiates the registry asset once per world; the new object's registry becomes the instance.</summary>
     public static void Load()
     {
         var start = CurrentStart;
