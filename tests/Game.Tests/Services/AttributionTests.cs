@@ -14,7 +14,6 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     private RunningServices _services = null!;
     private FaultProxy _proxy = null!;
     private int _port;
-    private readonly Action<string> _oldOpener = Application.UrlOpener;
 
     public async Task InitializeAsync()
     {
@@ -34,7 +33,6 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     {
         if (GameRoot.HasInstance) GameRoot.Instance.PluginSystem.Services.Dispose();
         GameRoot.AbsoluteURL = string.Empty;
-        Application.UrlOpener = _oldOpener;
         _proxy.Dispose();
         await _storage.DisposeAsync();
     }
@@ -191,7 +189,7 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     public void AReviewWithTheStartsTicketOpensTheSheetAndASecondOrAnOfflineOneTheStorePage()
     {
         var opened = new List<string>();
-        Application.UrlOpener = opened.Add;
+        Host.World.Local<ApplicationState>().UrlOpener = opened.Add;
         LaunchSettings.Values[PluginSystem.StoreUrlSetting] = "https://store.invalid/kestavon";
         var root = Boot();
         WaitFor(() => root.PluginSystem.HasReviewInfo);
@@ -223,7 +221,7 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     {
         LaunchSettings.Values.Remove(ServicesClient.UrlSetting);
         var opened = new List<string>();
-        Application.UrlOpener = opened.Add;
+        Host.World.Local<ApplicationState>().UrlOpener = opened.Add;
         LaunchSettings.Values[PluginSystem.StoreUrlSetting] = "https://store.invalid/kestavon";
         var root = Boot();
         Host.StepFrames(5);
