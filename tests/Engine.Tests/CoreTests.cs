@@ -445,12 +445,9 @@ public class StorageTests
         var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
         var folder = new DataFolder(dir);
         folder.WriteAllBytes("Master.dat", new byte[] { 1, 2, 3 });
-        AtomicFile.BeforeReplace = _ => throw new IOException("power cut");
-        try
-        {
-            Assert.Throws<IOException>(() => folder.WriteAllBytes("Master.dat", new byte[] { 9, 9, 9, 9 }));
-        }
-        finally { AtomicFile.BeforeReplace = null; }
+        folder.BeforeReplace = _ => throw new IOException("power cut");
+        Assert.Throws<IOException>(() => folder.WriteAllBytes("Master.dat", new byte[] { 9, 9, 9, 9 }));
+        folder.BeforeReplace = null;
         Assert.Equal(new byte[] { 1, 2, 3 }, folder.ReadAllBytes("Master.dat"));
         Assert.Single(Directory.GetFiles(dir));
         folder.WriteAllBytes("Master.dat", new byte[] { 4 });

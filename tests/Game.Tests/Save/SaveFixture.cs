@@ -62,7 +62,6 @@ public abstract class SaveFixture : IDisposable
 
     public virtual void Dispose()
     {
-        AtomicFile.BeforeReplace = null;
         _log.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
