@@ -65,17 +65,18 @@ public class BattleBench
     {
         Painter.PaintPixels = false;
         Log.Sink = _ => { };
-        KvAnalyticsProp.WriteToFile = false;
         dir = Path.Combine(Path.GetTempPath(), "kestavon-" + name + "-" + Environment.ProcessId);
-        Application.DataFolder = new DataFolder(dir);
-        Application.Preferences = new Preferences(Path.Combine(dir, "preferences.json"));
-        LaunchSettings.Values = new JsonObject { ["clockUrl"] = "http://127.0.0.1:9/", ["clockTimeoutSeconds"] = 0.25 };
         var host = new HeadlessHost { ListFrames = true };
-        var earlier = TimeSystem.PendingRequest;
+        host.World.Local<AnalyticsState>().WriteToFile = false;
+        var app = host.World.Local<ApplicationState>();
+        app.DataFolder = new DataFolder(dir);
+        app.Preferences = new Preferences(Path.Combine(dir, "preferences.json"));
+        // No clock address and no services: the device's time, with no request on the way.
+        host.World.Local<LaunchState>().Values = new JsonObject();
+        var clock = host.World.Local<ClockState>();
         Boot.Start(host.World);
-        // The clock request's refusal takes wall time, which stepped frames do not wait for.
-        host.StepUntil(() => TimeSystem.PendingRequest != earlier, 200);
-        TimeSystem.PendingRequest?.Wait(TimeSpan.FromSeconds(20));
+        host.StepUntil(() => clock.PendingRequest != null, 200);
+        clock.PendingRequest?.Wait(TimeSpan.FromSeconds(20));
         if (!host.StepUntil(() => GameRoot.HasInstance && GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>() != null
                                   && GameRoot.Instance.Loading is { IsShown: false }, 3000))
             throw new InvalidOperationException("the lobby did not show");

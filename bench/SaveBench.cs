@@ -16,7 +16,8 @@ public class SaveBench
     public void Setup()
     {
         Log.Sink = _ => { };
-        KvAnalyticsProp.WriteToFile = false;
+        // A world of its own, whose analytics write no journal.
+        new HeadlessHost().World.Local<AnalyticsState>().WriteToFile = false;
         _dir = Path.Combine(Path.GetTempPath(), "kestavon-savebench-" + Environment.ProcessId);
         _typicalFolder = new DataFolder(Path.Combine(_dir, "typical"));
         _largeFolder = new DataFolder(Path.Combine(_dir, "large"));

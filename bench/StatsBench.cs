@@ -11,16 +11,14 @@ public class StatsBench
     private HeadlessHost _host = null!;
     private KvGameStats _running = null!;
     private KvGameStats _stopped = null!;
-    private DataFolder _oldFolder = null!;
     private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "kestavon-stats-bench-" + Guid.NewGuid().ToString("N"));
-        _oldFolder = Application.DataFolder;
-        Application.DataFolder = new DataFolder(_dir);
         _host = new HeadlessHost();
+        _host.World.Local<ApplicationState>().DataFolder = new DataFolder(_dir);
         _host.StepFrames(2);
         _running = new KvGameStats(_host.World);
         _running.Start();
@@ -31,7 +29,6 @@ public class StatsBench
     public void Cleanup()
     {
         _running.Stop();
-        Application.DataFolder = _oldFolder;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 

@@ -75,7 +75,7 @@ internal sealed class DesktopGame : Game
         _fonts = new FontLibrary();
         TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts, hostGlyphs: true);
-        Screenshots.Provider = CapturePng;
+        _world.Local<ApplicationState>().ScreenshotProvider = CapturePng;
         GameServices.Of(_world).SnapshotRenderer = RenderSnapshot;
         _world.HostMetrics.Graphics = GraphicsFactsReader.Read();
         _world.HostMetrics.RefreshRate = GraphicsFactsReader.RefreshRate(Window.Handle);
@@ -282,7 +282,8 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
-        if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
+        var app = _world.Local<ApplicationState>();
+        if (app.ScreenshotProvider == CapturePng) app.ScreenshotProvider = null;
         var services = GameServices.Of(_world);
         if (services.SnapshotRenderer == RenderSnapshot) services.SnapshotRenderer = null;
         _mouseEvents?.Dispose();

@@ -41,7 +41,8 @@ public static class Program
             Console.Error.WriteLine($"Kestavon: {lockError}");
             return 2;
         }
-        Application.DataFolder = new DataFolder(dataDir);
+        var data = new DataFolder(dataDir);
+        var launch = new LaunchState();
 
         using var log = OpenLog(dataDir);
 
@@ -51,8 +52,8 @@ public static class Program
             {
                 var path = Path.GetFullPath(options.ConfigFile);
                 if (!File.Exists(path)) Log.Info($"settings file {path} not found: using defaults");
-                LaunchSettings.Values = LaunchSettings.Load(path);
-                LaunchSettings.ConfigPath = path;
+                launch.Values = LaunchSettings.Load(path);
+                launch.ConfigPath = path;
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -60,11 +61,11 @@ public static class Program
                 return 2;
             }
         }
-        if (options.ServicesUrl != null) LaunchSettings.Values[ServicesClient.UrlSetting] = options.ServicesUrl;
-        if (options.StoreKey != null) LaunchSettings.Values[InAppPurchaseManager.KeySetting] = options.StoreKey;
-        LaunchSettings.AutomationEnabled = options.Automation;
-        LaunchSettings.AutomationHost = options.AutomationHost;
-        LaunchSettings.AutomationPort = options.AutomationPort;
+        if (options.ServicesUrl != null) launch.Values[ServicesClient.UrlSetting] = options.ServicesUrl;
+        if (options.StoreKey != null) launch.Values[InAppPurchaseManager.KeySetting] = options.StoreKey;
+        launch.AutomationEnabled = options.Automation;
+        launch.AutomationHost = options.AutomationHost;
+        launch.AutomationPort = options.AutomationPort;
 
         if (options.CheckData) return RunCheckData();
 
@@ -73,7 +74,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, data, launch) : RunWindow(options, data, launch);
         }
         catch (Exception e)
         {
@@ -83,22 +84,37 @@ public static class Program
     }
 
     /// <summary>Loads and checks every design table and text; 0 when all are sound.</summary>
-    internal static int RunCheckData() => DataCheck.Run(Console.Out, Application.ContentPath);
+    internal static int RunCheckData() => DataCheck.Run(Console.Out, Application.DefaultContentPath);
 
-    private static int RunHeadless(LaunchOptions options)
+    /// <summary>Gives the world the program's data folder, settings and desktop services.</summary>
+    private static void Configure(World world, DataFolder data, LaunchState launch, bool headless)
+    {
+        var app = world.Local<ApplicationState>();
+        app.DataFolder = data;
+        app.IsHeadless = headless;
+        app.UrlOpener = OpenUrl;
+        var settings = world.Local<LaunchState>();
+        settings.Values = launch.Values;
+        settings.ConfigPath = launch.ConfigPath;
+        settings.AutomationEnabled = launch.AutomationEnabled;
+        settings.AutomationHost = launch.AutomationHost;
+        settings.AutomationPort = launch.AutomationPort;
+    }
+
+    private static int RunHeadless(LaunchOptions options, DataFolder data, LaunchState launch)
     {
         if (options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored in headless mode");
-        Application.IsHeadless = true;
-        Application.UrlOpener = OpenUrl;
         Painter.PaintPixels = false;
         var host = new HeadlessHost(resumeAsyncOnLoop: true);
+        Configure(host.World, data, launch, headless: true);
         if (options.DeepLink != null) GameRoot.SetAbsoluteURL(host.World, options.DeepLink);
+        var clock = host.World.Local<ClockState>();
         Boot.Start(host.World);
         // Without a frame limit the game runs in real time; with one it steps as fast as it can once start-up is over,
         // and counts its frames from there. Start-up waits on the clock, background loading and other threads, so
         // until it ends every frame takes its real time, on a fast machine as on a busy one.
         bool paced = options.Frames == null;
-        var clock = Stopwatch.StartNew();
+        var wall = Stopwatch.StartNew();
         long frames = 0, counted = 0;
         double due = 0;
         while (!s_interrupted && !host.World.QuitRequested)
@@ -106,7 +122,7 @@ public static class Program
             bool starting = !Boot.StartUpEnded(host.World);
             host.StepFrame();
             // Fast-forward never outruns the clock's answer: while start-up waits for it, frames do not count.
-            if (!paced && (Kestavon.TimeSystem.ClockPending || KvRemoteProp.FetchPending))
+            if (!paced && (clock.Pending || KvRemoteProp.FetchPending))
             {
                 Thread.Sleep(1);
                 continue;
@@ -117,9 +133,9 @@ public static class Program
             if (paced) due = frames * HeadlessHost.Step;
             else if (starting) due += HeadlessHost.Step;
             else continue;
-            double ahead = due - clock.Elapsed.TotalSeconds;
+            double ahead = due - wall.Elapsed.TotalSeconds;
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            else if (!paced) due = clock.Elapsed.TotalSeconds;
+            else if (!paced) due = wall.Elapsed.TotalSeconds;
         }
         host.World.NotifyQuit();
         host.World.Step(0);
@@ -127,11 +143,10 @@ public static class Program
         return host.World.Failure == null ? 0 : 1;
     }
 
-    private static int RunWindow(LaunchOptions options)
+    private static int RunWindow(LaunchOptions options, DataFolder data, LaunchState launch)
     {
-        Application.IsHeadless = false;
-        Application.UrlOpener = OpenUrl;
         var world = new World(new StopwatchClock());
+        Configure(world, data, launch, headless: false);
         if (options.DeepLink != null) GameRoot.SetAbsoluteURL(world, options.DeepLink);
         SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
         // The reactive clock, the sound device and the game come up right after the window's first frame.

@@ -10,7 +10,7 @@ public static class Boot
         world.MakeCurrent();
         GameRootAsset.Register(world);
         GameStart.RegisterScene(world);
-        if (!Application.IsHeadless) Prefetch(world.Assets);
+        if (!world.Local<ApplicationState>().IsHeadless) Prefetch(world.Assets);
         world.Scenes.StartScene(GameStart.SceneName);
         StartAutomation(world);
     }
@@ -37,8 +37,9 @@ public static class Boot
     /// <summary>Starts the automation driver when the program was started with an automation address.</summary>
     private static void StartAutomation(World world)
     {
-        if (!LaunchSettings.AutomationEnabled) return;
-        try { AutomationServer.Start(world, LaunchSettings.AutomationHost, LaunchSettings.AutomationPort); }
+        var launch = world.Local<LaunchState>();
+        if (!launch.AutomationEnabled) return;
+        try { AutomationServer.Start(world, launch.AutomationHost, launch.AutomationPort); }
         catch (Exception e)
         {
             Log.Error($"the automation driver could not start: {e.Message}");

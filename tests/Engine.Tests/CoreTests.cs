@@ -445,12 +445,9 @@ public class StorageTests
         var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
         var folder = new DataFolder(dir);
         folder.WriteAllBytes("Master.dat", new byte[] { 1, 2, 3 });
-        AtomicFile.BeforeReplace = _ => throw new IOException("power cut");
-        try
-        {
-            Assert.Throws<IOException>(() => folder.WriteAllBytes("Master.dat", new byte[] { 9, 9, 9, 9 }));
-        }
-        finally { AtomicFile.BeforeReplace = null; }
+        folder.BeforeReplace = _ => throw new IOException("power cut");
+        Assert.Throws<IOException>(() => folder.WriteAllBytes("Master.dat", new byte[] { 9, 9, 9, 9 }));
+        folder.BeforeReplace = null;
         Assert.Equal(new byte[] { 1, 2, 3 }, folder.ReadAllBytes("Master.dat"));
         Assert.Single(Directory.GetFiles(dir));
         folder.WriteAllBytes("Master.dat", new byte[] { 4 });
@@ -515,29 +512,24 @@ public class StorageTests
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("kv-prefs").FullName, "prefs.json");
         string Stored(string key) => File.Exists(path) ? new Preferences(path).GetString(key) : "";
-        var old = Application.Preferences;
-        try
-        {
-            var host = new HeadlessHost();
-            var p = Application.Preferences = new Preferences(path);
-            p.SetString("a", "1");
-            Assert.Equal("", Stored("a"));
-            host.StepFrame();
-            Assert.Equal("1", Stored("a"));
+        var host = new HeadlessHost();
+        var p = host.World.Local<ApplicationState>().Preferences = new Preferences(path);
+        p.SetString("a", "1");
+        Assert.Equal("", Stored("a"));
+        host.StepFrame();
+        Assert.Equal("1", Stored("a"));
 
-            File.Delete(path);
-            p.SetString("a", "1");
-            host.StepFrame();
-            Assert.False(File.Exists(path), "an unchanged value writes nothing");
+        File.Delete(path);
+        p.SetString("a", "1");
+        host.StepFrame();
+        Assert.False(File.Exists(path), "an unchanged value writes nothing");
 
-            p.SetString("b", "2");
-            host.World.NotifyPause(true);
-            Assert.Equal("2", Stored("b"));
-            p.SetString("c", "3");
-            host.World.NotifyQuit();
-            Assert.Equal("3", Stored("c"));
-        }
-        finally { Application.Preferences = old; }
+        p.SetString("b", "2");
+        host.World.NotifyPause(true);
+        Assert.Equal("2", Stored("b"));
+        p.SetString("c", "3");
+        host.World.NotifyQuit();
+        Assert.Equal("3", Stored("c"));
     }
 }
 

@@ -276,7 +276,7 @@ public sealed class World
         if (Paused == paused) return;
         Paused = paused;
         Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
-        if (paused) Application.SavePreferences();
+        if (paused) Local<ApplicationState>().SavePreferences();
         PauseChanged?.Invoke(paused);
     }
 
@@ -294,7 +294,7 @@ public sealed class World
         if (IsQuitting) return;
         IsQuitting = true;
         Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
-        Application.SavePreferences();
+        Local<ApplicationState>().SavePreferences();
     }
 
     private void Broadcast(Action<Component> call, string what)

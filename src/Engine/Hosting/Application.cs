@@ -1,41 +1,68 @@
 namespace Kestavon.Engine;
 
-/// <summary>Process-wide services the host provides: data folder, preferences, version, URL opener, device facts.</summary>
-public static class Application
+/// <summary>
+/// What the host gives one world: its data folder and preferences, the product's names, whether it has a window,
+/// how addresses open and how a frame is captured. The host (or a test) sets it on its world before the game boots:
+/// <c>world.Local&lt;ApplicationState&gt;()</c>.
+/// </summary>
+public sealed class ApplicationState
 {
-    private static DataFolder? s_data;
-    private static Preferences? s_prefs;
+    private DataFolder? _data;
+    private Preferences? _prefs;
 
-    public static string Version { get; set; } = "1.0.0";
-    public static string Identifier { get; set; } = "com.kestavon.castle";
-    public static string ProductName { get; set; } = "Kestavon";
-    public static bool IsHeadless { get; set; } = true;
-    public static int SystemMemoryMB { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public string Version { get; set; } = "1.0.0";
+    public string Identifier { get; set; } = "com.kestavon.castle";
+    public string ProductName { get; set; } = "Kestavon";
+    public bool IsHeadless { get; set; } = true;
     /// <summary>Where the game's authored data (tables, texts, settings) lives.</summary>
-    public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+    public string ContentPath { get; set; } = Application.DefaultContentPath;
 
-    public static DataFolder DataFolder
+    /// <summary>The world's data folder; unless the host names one, a folder of its own under the process's temporary
+    /// folder, so two worlds never share a save.</summary>
+    public DataFolder DataFolder
     {
-        get => s_data ??= new DataFolder(Path.Combine(Path.GetTempPath(), "kestavon-" + Environment.ProcessId));
-        set => s_data = value;
+        get => _data ??= new DataFolder(Path.Combine(Path.GetTempPath(), "kestavon-" + Environment.ProcessId, Guid.NewGuid().ToString("N")[..12]));
+        set => _data = value;
     }
 
-    public static string PersistentDataPath => DataFolder.Root;
-
-    public static Preferences Preferences
+    /// <summary>The world's preferences: preferences.json in the data folder, unless the host opened others.</summary>
+    public Preferences Preferences
     {
-        get => s_prefs ??= new Preferences(Path.Combine(DataFolder.Root, "preferences.json"));
-        set => s_prefs = value;
+        get => _prefs ??= new Preferences(Path.Combine(DataFolder.Root, "preferences.json"));
+        set => _prefs = value;
     }
 
     /// <summary>Writes the preferences if any were opened and changed (the world calls it on pause and quit).</summary>
-    public static void SavePreferences() => s_prefs?.Save();
+    public void SavePreferences() => _prefs?.Save();
 
     /// <summary>Opens an address in the desktop's browser; the host sets it (tests: only its host is logged).</summary>
-    public static Action<string> UrlOpener { get; set; } = url =>
+    public Action<string> UrlOpener { get; set; } = static url =>
         Log.Info($"open url on {(Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "<invalid-url>")}");
 
-    public static void OpenURL(string url) => UrlOpener(url);
+    /// <summary>An 8-bit RGB PNG of the last rendered frame; null where nothing is rendered (the headless host).</summary>
+    public Func<byte[]?>? ScreenshotProvider { get; set; }
+}
+
+/// <summary>The running world's <see cref="ApplicationState"/> under short names, and the process's own facts.</summary>
+public static class Application
+{
+    /// <summary>The machine's memory: a fact of the process, the same for every world.</summary>
+    public static int SystemMemoryMB { get; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    /// <summary>The shipped data beside the program: every world's content path unless its host names another.</summary>
+    public static readonly string DefaultContentPath = Path.Combine(AppContext.BaseDirectory, "data");
+
+    private static ApplicationState State => World.Current.Local<ApplicationState>();
+
+    public static string Version => State.Version;
+    public static string Identifier => State.Identifier;
+    public static string ProductName => State.ProductName;
+    public static bool IsHeadless => State.IsHeadless;
+    public static string ContentPath => State.ContentPath;
+    public static DataFolder DataFolder => State.DataFolder;
+    public static string PersistentDataPath => DataFolder.Root;
+    public static Preferences Preferences => State.Preferences;
+
+    public static void OpenURL(string url) => State.UrlOpener(url);
 
     public static void Quit() => World.Current.RequestQuit();
 

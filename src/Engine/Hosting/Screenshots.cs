@@ -1,9 +1,11 @@
 namespace Kestavon.Engine;
 
-/// <summary>The host's screenshot service: an 8-bit RGB PNG of the last rendered frame, or null where nothing is rendered
-/// (the headless host).</summary>
+/// <summary>The host's screenshot service: an 8-bit RGB PNG of the world's last rendered frame, or null where nothing
+/// is rendered (the headless host). The host sets <see cref="ApplicationState.ScreenshotProvider"/> on its world.</summary>
 public static class Screenshots
 {
-    public static Func<byte[]?>? Provider { get; set; }
-    public static byte[]? CapturePng() => Provider?.Invoke();
+    public static byte[]? CapturePng(World world) => world.Local<ApplicationState>().ScreenshotProvider?.Invoke();
+
+    /// <summary>A picture of the running world's last frame.</summary>
+    public static byte[]? CapturePng() => CapturePng(World.Current);
 }

@@ -35,7 +35,11 @@ public sealed class DataFolder
     public string ReadAllText(string name) => File.ReadAllText(PathOf(name), Encoding.UTF8);
     public void WriteAllText(string name, string text) => WriteAllBytes(name, Encoding.UTF8.GetBytes(text));
 
-    public void WriteAllBytes(string name, ReadOnlySpan<byte> bytes) => AtomicFile.Write(PathOf(name), bytes);
+    public void WriteAllBytes(string name, ReadOnlySpan<byte> bytes) => AtomicFile.Write(PathOf(name), bytes, BeforeReplace);
+
+    /// <summary>Test hook of this folder's writes: runs after the temporary file is complete and before it replaces
+    /// the target.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
 
     public void Delete(string name)
     {
@@ -137,10 +141,8 @@ public static class AtomicFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Test hook: runs after the temporary file is complete and before it replaces the target.</summary>
-    internal static Action<string>? BeforeReplace;
-
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="beforeReplace">Runs after the temporary file is complete and before it replaces the target.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -153,7 +155,7 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            BeforeReplace?.Invoke(tmp);
+            beforeReplace?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
             FlushFolder(dir);
         }

@@ -177,7 +177,7 @@ public sealed class KvGameStats
 
     public void Start()
     {
-        var dir = Path.Combine(Application.PersistentDataPath, FolderName);
+        var dir = Path.Combine(_world.Local<ApplicationState>().DataFolder.Root, FolderName);
         var stamp = Now().ToString(KvStats.TimeFormat, CultureInfo.InvariantCulture);
         externalPath = null;
         try

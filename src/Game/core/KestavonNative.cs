@@ -13,14 +13,11 @@ public static class KestavonNative
     /// <summary>Settings key of the signing-certificate fingerprint the automation driver asks for.</summary>
     public const string CertificateFingerprintSetting = "certificateFingerprint";
 
-    /// <summary>Reads the locale as (language, region); tests replace it.</summary>
-    public static Func<(string language, string region)> LocaleSource { get; set; } = SystemLocale;
-
     /// <summary>The language code: the two-letter language ("ko", "fr"), or language and region for Portuguese
     /// and Chinese ("pt-BR", "zh-TW", "zh-CN"), which the game tells apart.</summary>
     public static string getLocaleCode()
     {
-        var (language, region) = LocaleSource();
+        var (language, region) = World.Current.Local<NativeState>().LocaleSource();
         string code = language.Length == 0 ? "en"
             : (language == "pt" || language == "zh") && region.Length > 0 ? language + "-" + region
             : language;
@@ -30,7 +27,7 @@ public static class KestavonNative
 
     public static string getLocaleCountry()
     {
-        var (_, region) = LocaleSource();
+        var (_, region) = World.Current.Local<NativeState>().LocaleSource();
         Log.Info("cur Country is " + region);
         return region;
     }
@@ -101,6 +98,13 @@ public static class KestavonNative
         locale = (language, region);
         return true;
     }
+}
+
+/// <summary>What one world asks of the host platform; tests set it on their world.</summary>
+public sealed class NativeState
+{
+    /// <summary>Reads the locale as (language, region): the operating system's unless a test fixes one.</summary>
+    public Func<(string language, string region)> LocaleSource { get; set; } = KestavonNative.SystemLocale;
 }
 
 /// <summary>

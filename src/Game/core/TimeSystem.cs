@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kestavon.Engine;
 using R3;
 
@@ -28,44 +27,17 @@ public sealed class TimeSystem
 
     public const string HttpDateFormat = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
 
-    public static DateTime standardTime;
     public const string firststartstagetime = "player_first_start_stagetime";
     public const string firstStartPlayTime = "player_first_start_playtime";
     public const string startstagetime = "player_start_stagetime";
 
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AllowAutoRedirect = true })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
-    /// <summary>Whether the last fetch used the server's date (false: the device's UTC time).</summary>
-    public static bool LastFetchFromServer { get; private set; }
-
-    /// <summary>The running request's completion handed to the main loop (tests wait on it).</summary>
-    internal static Task? PendingRequest { get; private set; }
-
     /// <summary>The clock address of the settings, or null: the services' clock (or the device's).</summary>
-    /// <summary>True while the start-up's clock request runs: a fast-forward run waits for it in real time.</summary>
-    public static bool ClockPending => PendingRequest is { IsCompleted: false };
-
     public static string? ClockUrl => LaunchSettings.GetString(ClockUrlSetting, "") is { Length: > 0 } url ? url : null;
 
-    public static double ClockTimeoutSeconds
-    {
-        get
-        {
-            if (LaunchSettings.Values.TryGetPropertyValue(ClockTimeoutSetting, out var n) && n is JsonValue v
-                && v.TryGetValue(out double d) && d > 0)
-                return d;
-            return DefaultClockTimeoutSeconds;
-        }
-    }
+    public static double ClockTimeoutSeconds => World.Current.Local<LaunchState>().GetSeconds(ClockTimeoutSetting, DefaultClockTimeoutSeconds);
 
-    public static DateTime TimeUTC => standardTime;
-
-    /// <summary>The device's own UTC clock: the fallback when no clock answers, and what a clock's answer is checked
-    /// against. Tests that play "a day later" move it with the clock server.</summary>
-    public static Func<DateTime> DeviceUtcNow { get; set; } = static () => DateTime.UtcNow;
+    /// <summary>The running world's fetched moment (local time).</summary>
+    public static DateTime TimeUTC => World.Current.Local<ClockState>().StandardTime;
 
     /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
     /// loop; the routine waits for its answer at most the time-out, then falls back to the device's UTC time, so
@@ -75,6 +47,7 @@ public sealed class TimeSystem
     public static IEnumerator<object?> GetGoogleTime(Action? onLoad, ServicesClient? services = null)
     {
         var world = World.Current;
+        var clock = world.Local<ClockState>();
         double timeout = ClockTimeoutSeconds;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         bool done = false;
@@ -86,8 +59,9 @@ public sealed class TimeSystem
         {
             source = $"the clock at {url}";
             var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
-            var request = Task.Run(() => FetchDateAsync(url, cts.Token));
-            PendingRequest = request.ContinueWith(t =>
+            var http = clock.Http;
+            var request = Task.Run(() => FetchDateAsync(http, url, cts.Token));
+            clock.PendingRequest = request.ContinueWith(t =>
             {
                 DateTime? value = t.IsCompletedSuccessfully ? t.Result : null;
                 world.MainThread.Enqueue(() => { fetched = value; done = true; });
@@ -100,12 +74,12 @@ public sealed class TimeSystem
             viaServices = true;
             var request = services.Send(HttpMethod.Get, ServicesClockPath, null, timeout, retryRefused: true)
                 .OnDone(r => { fetched = r.Ok ? r.Date : null; done = true; });
-            PendingRequest = request.HandedOver;
+            clock.PendingRequest = request.HandedOver;
         }
         else
         {
             done = true;
-            PendingRequest = Task.Run(() => { });
+            clock.PendingRequest = Task.Run(() => { });
         }
 
         // The request's own cancellation ends it at the time-out; the wall check covers a request that ignores it.
@@ -113,15 +87,15 @@ public sealed class TimeSystem
         if (!done) Log.Warning($"{source} did not answer within {timeout} s: using the device's time");
         else if (viaServices && !fetched.HasValue) Log.Warning($"{source} gave no time: using the device's time");
 
-        var device = DeviceUtcNow();
+        var device = clock.DeviceUtcNow();
         if (done && fetched is { } answer && !IsSane(answer, device))
         {
             Log.Warning($"the clock at {url} answered {answer:yyyy-MM-dd HH:mm:ss} UTC, before this build or more than a day ahead of the device: using the device's time");
             fetched = null;
         }
-        LastFetchFromServer = done && fetched.HasValue;
-        var utc = LastFetchFromServer ? fetched!.Value : device;
-        standardTime = utc.ToLocalTime();
+        clock.LastFetchFromServer = done && fetched.HasValue;
+        var utc = clock.LastFetchFromServer ? fetched!.Value : device;
+        clock.StandardTime = utc.ToLocalTime();
         onLoad?.Invoke();
     }
 
@@ -143,11 +117,11 @@ public sealed class TimeSystem
         answerUtc >= BuildDateUtc && answerUtc - deviceUtc <= TimeSpan.FromDays(1);
 
     /// <summary>One GET; the "date" header as a UTC moment, or null for any failure or a missing or odd header.</summary>
-    private static async Task<DateTime?> FetchDateAsync(string url, CancellationToken token)
+    private static async Task<DateTime?> FetchDateAsync(HttpClient http, string url, CancellationToken token)
     {
         try
         {
-            using var response = await s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return null;
             if (!response.Headers.TryGetValues("date", out var values)) return null;
             return ParseHttpDate(values.FirstOrDefault());
@@ -168,7 +142,10 @@ public sealed class TimeSystem
     }
 
     /// <summary>The fetched moment plus the real seconds since the application started.</summary>
-    public static DateTime GetCurTime() => standardTime.AddSeconds(World.Current.Time.RealtimeSinceStartup);
+    public static DateTime GetCurTime() => GetCurTime(World.Current);
+
+    /// <summary>That world's fetched moment plus the real seconds since it started.</summary>
+    public static DateTime GetCurTime(World world) => world.Local<ClockState>().StandardTime.AddSeconds(world.Time.RealtimeSinceStartup);
 
     /// <summary>Emits countTime, countTime − 1, ... once a real second, the first at once; ends before the first
     /// value that is 0 or less.</summary>
@@ -202,4 +179,52 @@ public sealed class TimeSystem
         var prefs = Application.Preferences;
         if (prefs.HasKey(firstStartPlayTime)) prefs.SetInt(firstStartPlayTime, prefs.GetInt(firstStartPlayTime, 0) + seconds);
     }
+}
+
+/// <summary>
+/// One world's game clock: the moment fetched at start-up, whether a server gave it, the request on its way, the
+/// device's own clock and the HTTP handler the clock's request goes through. Reached as
+/// <c>world.Local&lt;ClockState&gt;()</c>; tests set the device clock and the handler on their world.
+/// </summary>
+public sealed class ClockState
+{
+    // The network's client: one for the process, safe for concurrent requests and never changed.
+    private static readonly HttpClient s_network = new(new SocketsHttpHandler { AllowAutoRedirect = true })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private HttpMessageHandler? _handler;
+    private HttpClient? _client;
+
+    /// <summary>The fetched moment in local time; the game's time is this plus the real seconds since start.</summary>
+    public DateTime StandardTime { get; set; }
+
+    /// <summary>Whether the last fetch used the server's date (false: the device's UTC time).</summary>
+    public bool LastFetchFromServer { get; internal set; }
+
+    /// <summary>The running request's completion handed to the main loop (tests wait on it).</summary>
+    public Task? PendingRequest { get; internal set; }
+
+    /// <summary>True while the start-up's clock request runs: a fast-forward run waits for it in real time.</summary>
+    public bool Pending => PendingRequest is { IsCompleted: false };
+
+    /// <summary>The device's own UTC clock: the fallback when no clock answers, and what a clock's answer is checked
+    /// against. Tests that play "a day later" move it with the clock server.</summary>
+    public Func<DateTime> DeviceUtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>What the clock's request of a "clockUrl" goes through: null is the network; tests answer or refuse
+    /// it at once with a handler of their own.</summary>
+    public HttpMessageHandler? Handler
+    {
+        get => _handler;
+        set
+        {
+            if (ReferenceEquals(value, _handler)) return;
+            _handler = value;
+            _client = value == null ? null : new HttpClient(value, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+        }
+    }
+
+    internal HttpClient Http => _client ?? s_network;
 }

@@ -65,73 +65,117 @@ public interface IAnalytics
 }
 
 /// <summary>
-/// The analytics fan-out: every event goes to the app sink (<see cref="KvFirebaseProp"/>, the journal
-/// "analytics.jsonl" in the data folder) and then to the attribution sink (<see cref="KvAppsflyerProp"/>, the
-/// services' attribution store), in that order. A sink that fails is logged and skipped; the others go on.
-/// Each sink's take is also kept in memory (<see cref="Memory"/>) for tests.
+/// One world's analytics: its two sinks in the order events reach them, the memory of what each sink took (tests
+/// read it), whether the app sink writes its journal, the purchase listeners and the values "af_purchase" reads.
+/// Reached as <c>world.Local&lt;AnalyticsState&gt;()</c>.
+/// </summary>
+public sealed class AnalyticsState
+{
+    private readonly List<AnalyticsEvent> _memory = new();
+    private readonly object _lock = new();
+
+    public AnalyticsState()
+    {
+        Firebase = new KvFirebaseProp(this);
+        Appsflyer = new KvAppsflyerProp(this);
+        SinkList = new IAnalytics[] { Firebase, Appsflyer };
+    }
+
+    public KvFirebaseProp Firebase { get; }
+    public KvAppsflyerProp Appsflyer { get; }
+
+    /// <summary>The sinks in the order events reach them (a test may put a spy in a place).</summary>
+    public IAnalytics[] SinkList { get; }
+
+    /// <summary>Size past which the event file is rotated: plenty for days of play, small enough to never matter.</summary>
+    public long MaxFileBytes { get; set; } = 4L * 1024 * 1024;
+
+    /// <summary>Whether the app sink writes its journal to the data folder (on by default).</summary>
+    public bool WriteToFile { get; set; } = true;
+
+    /// <summary>Every listener to completed purchases (currency, product id, price, order id) subscribes here.</summary>
+    public event Action<PurchaseRecord>? PurchaseCompleted;
+
+    /// <summary>The signed-in cloud user's id for "af_purchase", or null when nobody is signed in.</summary>
+    public Func<string?> SignedInUserId { get; set; } = static () => KvIdentity.SignedInUserId();
+
+    /// <summary>The A/B parameters "af_purchase" carries.</summary>
+    public Func<IReadOnlyList<KvParameter>> ABTestParameters { get; set; } =
+        static () => GameRoot.HasInstance ? GameRoot.Instance.ABTestSystem.ABTestParameters : Array.Empty<KvParameter>();
+
+    /// <summary>What the sinks took, in order.</summary>
+    public IReadOnlyList<AnalyticsEvent> Memory { get { lock (_lock) return _memory.ToArray(); } }
+
+    public void ClearMemory() { lock (_lock) _memory.Clear(); }
+
+    internal void Remember(AnalyticsEvent e) { lock (_lock) _memory.Add(e); }
+
+    internal void RaisePurchaseCompleted(PurchaseRecord purchase) => PurchaseCompleted?.Invoke(purchase);
+}
+
+/// <summary>
+/// The analytics fan-out of the running world (<see cref="AnalyticsState"/>): every event goes to the app sink
+/// (<see cref="KvFirebaseProp"/>, the journal "analytics.jsonl" in the data folder) and then to the attribution
+/// sink (<see cref="KvAppsflyerProp"/>, the services' attribution store), in that order. A sink that fails is
+/// logged and skipped; the others go on. Each sink's take is also kept in memory (<see cref="Memory"/>) for tests.
 /// </summary>
 public static class KvAnalyticsProp
 {
     public enum Analytics { Firebase = 0, Appsflyer = 1 }
 
-    public static readonly string[] Sinks = { KvFirebaseProp.SinkName, KvAppsflyerProp.SinkName };
-    private static readonly List<AnalyticsEvent> s_memory = new();
-    private static readonly object s_lock = new();
+    /// <summary>The sinks' names in the order events reach them.</summary>
+    public static IReadOnlyList<string> Sinks { get; } = new[] { KvFirebaseProp.SinkName, KvAppsflyerProp.SinkName };
 
     public const string FileName = "analytics.jsonl";
-    /// <summary>The older events once <see cref="FileName"/> grew past <see cref="MaxFileBytes"/> (one generation).</summary>
+    /// <summary>The older events once <see cref="FileName"/> grew past <see cref="AnalyticsState.MaxFileBytes"/> (one generation).</summary>
     public const string OlderFileName = "analytics.1.jsonl";
 
-    /// <summary>Size past which the event file is rotated: plenty for days of play, small enough to never matter.</summary>
-    public static long MaxFileBytes { get; set; } = 4L * 1024 * 1024;
+    private static AnalyticsState State => World.Current.Local<AnalyticsState>();
 
-    /// <summary>Whether the app sink writes its journal to the data folder (on by default).</summary>
-    public static bool WriteToFile { get; set; } = true;
+    public static KvFirebaseProp Firebase => State.Firebase;
+    public static KvAppsflyerProp Appsflyer => State.Appsflyer;
 
-    public static KvFirebaseProp Firebase { get; } = new();
-    public static KvAppsflyerProp Appsflyer { get; } = new();
+    /// <summary>The running world's sinks in the order events reach them.</summary>
+    public static IAnalytics[] analyticsList => State.SinkList;
 
-    /// <summary>The sinks in the order events reach them.</summary>
-    public static readonly IAnalytics[] analyticsList = { Firebase, Appsflyer };
+    /// <summary>What the running world's sinks took.</summary>
+    public static IReadOnlyList<AnalyticsEvent> Memory => State.Memory;
 
-    public static IReadOnlyList<AnalyticsEvent> Memory { get { lock (s_lock) return s_memory.ToArray(); } }
-
-    public static void ClearMemory() { lock (s_lock) s_memory.Clear(); }
-
-    internal static void Remember(AnalyticsEvent e) { lock (s_lock) s_memory.Add(e); }
+    public static void ClearMemory() => State.ClearMemory();
 
     /// <summary>Sends an event to every sink. Without a list the event is bare; an empty list is an empty map.</summary>
     public static void AllEvent(IngameEventType type, string name, List<KvParameter>? parameters = null)
     {
         var args = Args(parameters);
-        foreach (var sink in analyticsList) Guard(sink, s => s.Event(type, name, args));
+        foreach (var sink in State.SinkList) Guard(sink, s => s.Event(type, name, args));
     }
 
     /// <summary>Sends an event to the one sink at <paramref name="analytics"/>.</summary>
     public static void TargetEvent(Analytics analytics, IngameEventType type, string name, List<KvParameter>? parameters = null)
     {
         var args = Args(parameters);
-        Guard(analyticsList[(int)analytics], s => s.Event(type, name, args));
+        Guard(State.SinkList[(int)analytics], s => s.Event(type, name, args));
     }
 
     /// <summary>A completed store purchase: <paramref name="args"/> holds the currency code, the product id, the
     /// revenue (the price as text) and the order id. Only the attribution sink records it ("af_purchase").</summary>
     public static void InAppPurchaseEvent(params object?[] args)
     {
-        foreach (var sink in analyticsList) Guard(sink, s => s.InAppPurchaseEvent(args));
+        foreach (var sink in State.SinkList) Guard(sink, s => s.InAppPurchaseEvent(args));
     }
 
     /// <summary>The attribution service is ready: its sink sends what it held back.</summary>
-    public static void AppsflyerSendReadyLog() => Guard(analyticsList[(int)Analytics.Appsflyer], _ => Appsflyer.AppsflyerReadyLogComplete());
-
-    /// <summary>Every listener to completed purchases (currency, product id, price, order id) subscribes here.</summary>
-    public static event Action<PurchaseRecord>? PurchaseCompleted;
+    public static void AppsflyerSendReadyLog()
+    {
+        var state = State;
+        Guard(state.SinkList[(int)Analytics.Appsflyer], _ => state.Appsflyer.AppsflyerReadyLogComplete());
+    }
 
     /// <summary>A completed store purchase: its listeners hear it, and the sinks record it ("af_purchase" from the
     /// attribution sink).</summary>
     public static void InAppPurchaseEvent(PurchaseRecord purchase)
     {
-        PurchaseCompleted?.Invoke(purchase);
+        State.RaisePurchaseCompleted(purchase);
         InAppPurchaseEvent(purchase.Currency, purchase.ProductId, purchase.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), purchase.OrderId);
     }
 
@@ -198,6 +242,9 @@ public static class KvAnalyticsProp
 public sealed class KvFirebaseProp : IAnalytics
 {
     public const string SinkName = "app";
+    private readonly AnalyticsState _state;
+
+    internal KvFirebaseProp(AnalyticsState state) { _state = state; }
 
     public void Event(IngameEventType eventType, string eventName, object[] args)
     {
@@ -214,14 +261,14 @@ public sealed class KvFirebaseProp : IAnalytics
     /// <summary>The app analytics service gets no purchase record.</summary>
     public void InAppPurchaseEvent(object?[] args) { }
 
-    private static void Log(AnalyticsEvent e)
+    private void Log(AnalyticsEvent e)
     {
-        KvAnalyticsProp.Remember(e);
-        if (!KvAnalyticsProp.WriteToFile) return;
+        _state.Remember(e);
+        if (!_state.WriteToFile) return;
         try
         {
             var folder = Application.DataFolder;
-            if (folder.Exists(KvAnalyticsProp.FileName) && folder.Length(KvAnalyticsProp.FileName) >= KvAnalyticsProp.MaxFileBytes)
+            if (folder.Exists(KvAnalyticsProp.FileName) && folder.Length(KvAnalyticsProp.FileName) >= _state.MaxFileBytes)
                 folder.Move(KvAnalyticsProp.FileName, KvAnalyticsProp.OlderFileName, overwrite: true);
             folder.AppendLine(KvAnalyticsProp.FileName, KvAnalyticsProp.ToJson(e));
         }
@@ -242,6 +289,9 @@ public sealed class KvAppsflyerProp : IAnalytics
 {
     public const string SinkName = "attribution";
     public const int MaxHeld = 1000;
+    private readonly AnalyticsState _state;
+
+    internal KvAppsflyerProp(AnalyticsState state) { _state = state; }
 
     public readonly List<AppsFlyerLogReady> list_LogReady = new();
 
@@ -250,13 +300,6 @@ public sealed class KvAppsflyerProp : IAnalytics
 
     /// <summary>The attribution service the events go to (the plug-in layer's); none: they are only counted.</summary>
     public AttributionService? Service { get; set; }
-
-    /// <summary>The signed-in cloud user's id for "af_purchase", or null when nobody is signed in.</summary>
-    public static Func<string?> SignedInUserId { get; set; } = static () => KvIdentity.SignedInUserId();
-
-    /// <summary>The A/B parameters "af_purchase" carries.</summary>
-    public static Func<IReadOnlyList<KvParameter>> ABTestParameters { get; set; } =
-        static () => GameRoot.HasInstance ? GameRoot.Instance.ABTestSystem.ABTestParameters : Array.Empty<KvParameter>();
 
     /// <summary>Forgets the held events (a new process's start).</summary>
     public void Reset()
@@ -280,7 +323,7 @@ public sealed class KvAppsflyerProp : IAnalytics
                     map[k] = v;
                 }
         }
-        KvAnalyticsProp.Remember(new AnalyticsEvent(SinkName, eventName, list?.ToArray() ?? Array.Empty<KvParameter>(), Bare: args.Length == 0));
+        _state.Remember(new AnalyticsEvent(SinkName, eventName, list?.ToArray() ?? Array.Empty<KvParameter>(), Bare: args.Length == 0));
         if (PluginSystem.IsInitAppsflyer)
         {
 #if DEBUG
@@ -329,17 +372,17 @@ public sealed class KvAppsflyerProp : IAnalytics
             ["af_order_id"] = order,
             ["chapter"] = user?.Chapteridx.ToString(CultureInfo.InvariantCulture),
             ["stage"] = user?.Stageidx.Value.ToString(CultureInfo.InvariantCulture),
-            ["user_id"] = SignedInUserId(),
+            ["user_id"] = _state.SignedInUserId(),
             ["af_revenue"] = revenue,
         };
-        foreach (var p in ABTestParameters())
+        foreach (var p in _state.ABTestParameters())
         {
             var (k, v) = p.ConvertToKeyValuePair();
             map[k] = v;
         }
         // A key without a value is sent as the empty text.
         var texts = map.ToDictionary(kv => kv.Key, kv => kv.Value ?? string.Empty);
-        KvAnalyticsProp.Remember(new AnalyticsEvent(SinkName, "af_purchase", texts.Select(kv => new KvParameter(kv.Key, kv.Value)).ToArray()));
+        _state.Remember(new AnalyticsEvent(SinkName, "af_purchase", texts.Select(kv => new KvParameter(kv.Key, kv.Value)).ToArray()));
         Send("af_purchase", texts);
     }
 

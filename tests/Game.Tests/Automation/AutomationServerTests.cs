@@ -293,15 +293,11 @@ public class AutomationServerTests
 
         var png = new byte[40000];
         new Random(3).NextBytes(png);
-        Screenshots.Provider = () => png;
-        try
-        {
-            h.Request(c, "{\"commandName\":\"getPNGScreenshot\",\"messageId\":\"t\"}");
-            var picture = JsonDocument.Parse(h.Receive(c)!).RootElement;
-            Assert.True(picture.GetProperty("isCompressed").GetBoolean());
-            Assert.Equal(png, Convert.FromBase64String(Data(picture).GetString()!));
-        }
-        finally { Screenshots.Provider = null; }
+        h.World.Local<ApplicationState>().ScreenshotProvider = () => png;
+        h.Request(c, "{\"commandName\":\"getPNGScreenshot\",\"messageId\":\"t\"}");
+        var picture = JsonDocument.Parse(h.Receive(c)!).RootElement;
+        Assert.True(picture.GetProperty("isCompressed").GetBoolean());
+        Assert.Equal(png, Convert.FromBase64String(Data(picture).GetString()!));
     }
 
     [Fact]

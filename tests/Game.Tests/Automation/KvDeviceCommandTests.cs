@@ -82,15 +82,10 @@ public sealed class KvDeviceCommandTests : IDisposable
     [Fact]
     public void The_fingerprint_is_the_configured_one()
     {
-        var old = LaunchSettings.Values;
-        LaunchSettings.Values = new JsonObject { [KestavonNative.CertificateFingerprintSetting] = "AB:CD:EF" };
-        try
-        {
-            using var h = new AutomationHarness();
-            var c = h.Connect();
-            Assert.Equal("\"AB:CD:EF\"", h.Request(c, "{\"commandName\":\"getCertificateFingerprint\",\"messageId\":\"f\"}").GetProperty("data").GetString());
-        }
-        finally { LaunchSettings.Values = old; }
+        using var h = new AutomationHarness();
+        h.World.Local<LaunchState>().Values = new JsonObject { [KestavonNative.CertificateFingerprintSetting] = "AB:CD:EF" };
+        var c = h.Connect();
+        Assert.Equal("\"AB:CD:EF\"", h.Request(c, "{\"commandName\":\"getCertificateFingerprint\",\"messageId\":\"f\"}").GetProperty("data").GetString());
     }
 }
 

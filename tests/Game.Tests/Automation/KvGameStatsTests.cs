@@ -7,13 +7,12 @@ namespace Kestavon.Tests.Automation;
 public sealed class KvGameStatsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestavon-stats-tests", Guid.NewGuid().ToString("N"));
-    private readonly DataFolder _oldFolder = Application.DataFolder;
 
-    public KvGameStatsTests() => Application.DataFolder = new DataFolder(_dir);
+    /// <summary>Gives the world the test's data folder.</summary>
+    private void UseFolder(World world) => world.Local<ApplicationState>().DataFolder = new DataFolder(_dir);
 
     public void Dispose()
     {
-        Application.DataFolder = _oldFolder;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -46,9 +45,10 @@ public sealed class KvGameStatsTests : IDisposable
 
     private static int Column(string name) => Array.IndexOf(Header.Split(','), name);
 
-    private static (HeadlessHost host, KvGameStats stats) Sampler(DateTime? now = null)
+    private (HeadlessHost host, KvGameStats stats) Sampler(DateTime? now = null)
     {
         var host = new HeadlessHost();
+        UseFolder(host.World);
         var stats = new KvGameStats(host.World);
         if (now is { } t) stats.Now = () => t;
         return (host, stats);
@@ -58,6 +58,7 @@ public sealed class KvGameStatsTests : IDisposable
     public void A_three_second_run_through_the_driver_writes_the_header_and_two_or_three_samples_with_the_requests_of_each()
     {
         using var h = new AutomationHarness();
+        UseFolder(h.World);
         var c = h.Connect();
         Assert.Equal("\"\"", h.Request(c, "{\"commandName\":\"queryStats\",\"messageId\":\"q0\",\"startIndex\":0}").GetProperty("data").GetString());
         Assert.Equal("\"Ok\"", h.Request(c, "{\"commandName\":\"startStats\",\"messageId\":\"s-1\"}").GetProperty("data").GetString());

@@ -219,7 +219,7 @@ public class SkillBarTests : BattleFixture
 
         // The next day's reset.
         var now = TimeSystem.GetCurTime();
-        TimeSystem.standardTime = now.AddDays(1).AddSeconds(-Host.World.Time.RealtimeSinceStartup);
+        Clock.StandardTime = now.AddDays(1).AddSeconds(-Host.World.Time.RealtimeSinceStartup);
         Host.StepSeconds(2);
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.AddAdSkill, 4));
         popup = Open();

@@ -8,15 +8,14 @@ public class AnalyticsFileTests
     [Fact]
     public void The_event_file_is_rotated_past_its_size_and_never_grows_without_bound()
     {
-        var oldFolder = Application.DataFolder;
-        var oldWrite = KvAnalyticsProp.WriteToFile;
-        var oldMax = KvAnalyticsProp.MaxFileBytes;
         var dir = Directory.CreateTempSubdirectory("kv-analytics").FullName;
         try
         {
-            Application.DataFolder = new DataFolder(dir);
-            KvAnalyticsProp.WriteToFile = true;
-            KvAnalyticsProp.MaxFileBytes = 2000;
+            var world = new HeadlessHost().World;
+            world.Local<ApplicationState>().DataFolder = new DataFolder(dir);
+            var analytics = world.Local<AnalyticsState>();
+            analytics.WriteToFile = true;
+            analytics.MaxFileBytes = 2000;
             for (int i = 0; i < 200; i++)
                 KvAnalyticsProp.AllEvent(default, "stage_clear", new List<KvParameter> { new("stage", i) });
 
@@ -37,10 +36,6 @@ public class AnalyticsFileTests
         }
         finally
         {
-            Application.DataFolder = oldFolder;
-            KvAnalyticsProp.WriteToFile = oldWrite;
-            KvAnalyticsProp.MaxFileBytes = oldMax;
-            KvAnalyticsProp.ClearMemory();
             Directory.Delete(dir, true);
         }
     }

@@ -61,15 +61,16 @@ public class ClockTests : CoreFixture
         try
         {
             bool loaded = false;
+            UseNetworkClock();
             LaunchSettings.Values["clockUrl"] = url;
             LaunchSettings.Values["clockTimeoutSeconds"] = 1000.0;
             Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
-            Assert.True(Finished(TimeSystem.PendingRequest!), "the request did not finish");
+            Assert.True(Finished(Clock.PendingRequest!), "the request did not finish");
             Host.StepFrames(2);
             Assert.True(loaded);
-            Assert.True(TimeSystem.LastFetchFromServer);
+            Assert.True(Clock.LastFetchFromServer);
             var expected = Recent.ToLocalTime();
-            Assert.Equal(expected, TimeSystem.standardTime);
+            Assert.Equal(expected, Clock.StandardTime);
         }
         finally { listener.Close(); }
     }
@@ -81,16 +82,17 @@ public class ClockTests : CoreFixture
         try
         {
             bool loaded = false;
+            UseNetworkClock();
             LaunchSettings.Values["clockUrl"] = url;
             LaunchSettings.Values["clockTimeoutSeconds"] = 0.5;
             Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
             Host.StepFrames(2);
             Assert.False(loaded);
-            Assert.True(Finished(TimeSystem.PendingRequest!), "the request was not cancelled");
+            Assert.True(Finished(Clock.PendingRequest!), "the request was not cancelled");
             Host.StepFrames(2);
             Assert.True(loaded);
-            Assert.False(TimeSystem.LastFetchFromServer);
-            Assert.InRange((TimeSystem.standardTime - DateTime.UtcNow.ToLocalTime()).Duration().TotalMinutes, 0, 1);
+            Assert.False(Clock.LastFetchFromServer);
+            Assert.InRange((Clock.StandardTime - DateTime.UtcNow.ToLocalTime()).Duration().TotalMinutes, 0, 1);
         }
         finally { listener.Close(); }
     }
@@ -102,22 +104,23 @@ public class ClockTests : CoreFixture
         var (listener, url) = Serve(HttpDate(Recent), gate.Task);
         try
         {
+            UseNetworkClock();
             LaunchSettings.Values["clockUrl"] = url;
             LaunchSettings.Values["clockTimeoutSeconds"] = 3.0;
-            var earlier = TimeSystem.PendingRequest;
+            var earlier = Clock.PendingRequest;
             Kestavon.Boot.Start(Host.World);
             // Ten seconds of the world's time go by in a moment of the wall's: start-up still waits for the clock,
             // before the tables and the loading screen.
             Host.StepFrames(600);
             Assert.True(GameRoot.HasInstance);
-            Assert.NotSame(earlier, TimeSystem.PendingRequest);
+            Assert.NotSame(earlier, Clock.PendingRequest);
             Assert.Null(GameRoot.Instance.Loading);
 
             gate.SetResult();
-            Assert.True(Finished(TimeSystem.PendingRequest!), "the request did not finish");
+            Assert.True(Finished(Clock.PendingRequest!), "the request did not finish");
             Assert.True(Host.StepUntil(() => GameRoot.LoadComplete, 2000), "start-up did not finish");
-            Assert.True(TimeSystem.LastFetchFromServer);
-            Assert.Equal(Recent.ToLocalTime(), TimeSystem.standardTime);
+            Assert.True(Clock.LastFetchFromServer);
+            Assert.Equal(Recent.ToLocalTime(), Clock.StandardTime);
         }
         finally
         {
@@ -141,10 +144,11 @@ public class ClockTests : CoreFixture
         var (listener, url) = Serve(date);
         try
         {
+            UseNetworkClock();
             LaunchSettings.Values["clockUrl"] = url;
             LaunchSettings.Values["clockTimeoutSeconds"] = 20.0;
             var root = Boot();
-            Assert.False(TimeSystem.LastFetchFromServer);
+            Assert.False(Clock.LastFetchFromServer);
             Assert.InRange((TimeSystem.GetCurTime() - DateTime.Now).Duration().TotalMinutes, 0, 1);
             Assert.Contains(Logs, l => l.Contains("before this build or more than a day ahead of the device", StringComparison.Ordinal));
             Assert.InRange((root.UserData.CurMode.ResetDayTime - DateTime.Now).TotalHours, 0, 24);
@@ -184,13 +188,53 @@ public class ClockTests : CoreFixture
     public void ARefusedConnectionFallsBackWithoutWaitingForTheTimeOut()
     {
         bool loaded = false;
+        UseNetworkClock();
         LaunchSettings.Values["clockUrl"] = $"http://127.0.0.1:{FreePort()}/";
         LaunchSettings.Values["clockTimeoutSeconds"] = 1000.0;
         Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
-        Assert.True(Finished(TimeSystem.PendingRequest!), "the request did not finish");
+        Assert.True(Finished(Clock.PendingRequest!), "the request did not finish");
         Host.StepFrames(2);
         Assert.True(loaded);
-        Assert.False(TimeSystem.LastFetchFromServer);
+        Assert.False(Clock.LastFetchFromServer);
+    }
+
+    /// <summary>A clock that answers from the test itself.</summary>
+    private sealed class AnsweringHandler(string date) : HttpMessageHandler
+    {
+        public List<Uri?> Asked { get; } = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Asked.Add(request.RequestUri);
+            var response = new HttpResponseMessage(HttpStatusCode.OK);
+            response.Headers.TryAddWithoutValidation("Date", date);
+            return Task.FromResult(response);
+        }
+    }
+
+    [Fact]
+    public void TheClockRequestGoesThroughTheWorldsHandler()
+    {
+        // The fixture's handler refuses at once, however long the time-out.
+        LaunchSettings.Values["clockTimeoutSeconds"] = 1000.0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        bool loaded = false;
+        Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
+        Assert.True(Finished(Clock.PendingRequest!), "the refused request did not finish");
+        Host.StepFrames(2);
+        Assert.True(loaded);
+        Assert.False(Clock.LastFetchFromServer);
+        Assert.InRange(wall.Elapsed.TotalSeconds, 0, 10);
+
+        // A handler of the world's own answers in its place: no socket is opened.
+        var handler = new AnsweringHandler(HttpDate(Recent));
+        Clock.Handler = handler;
+        Host.World.Routines.Start(TimeSystem.GetGoogleTime(null));
+        Assert.True(Finished(Clock.PendingRequest!), "the answered request did not finish");
+        Host.StepFrames(2);
+        Assert.True(Clock.LastFetchFromServer);
+        Assert.Equal(Recent.ToLocalTime(), Clock.StandardTime);
+        Assert.Equal(new Uri("http://127.0.0.1:9/"), Assert.Single(handler.Asked));
     }
 
     [Theory]
@@ -209,7 +253,7 @@ public class ClockTests : CoreFixture
     public void TheClockRunsOnRealTimeSinceStartUp()
     {
         var start = new DateTime(2024, 1, 2, 3, 4, 5);
-        TimeSystem.standardTime = start.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
+        Clock.StandardTime = start.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
         Host.World.Time.TimeScale = 0;
         Host.Clock.Advance(30);
         Assert.Equal(start.AddSeconds(30), TimeSystem.GetCurTime());
@@ -233,7 +277,7 @@ public class ClockTests : CoreFixture
         Assert.Equal(0, TimeSystem.GetOrderRealStartTime());
         Application.Preferences.SetString(TimeSystem.startstagetime, "not a number");
         Assert.Equal(0, TimeSystem.GetOrderRealStartTime());
-        TimeSystem.standardTime = new DateTime(2024, 1, 1);
+        Clock.StandardTime = new DateTime(2024, 1, 1);
         Application.Preferences.SetString(TimeSystem.startstagetime, TimeSystem.GetCurTime().AddSeconds(-42.5).Ticks.ToString());
         Assert.Equal(42, TimeSystem.GetOrderRealStartTime());
 

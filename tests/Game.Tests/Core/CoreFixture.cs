@@ -4,27 +4,32 @@ using Kestavon.Engine;
 namespace Kestavon.Tests.Core;
 
 /// <summary>A headless world with a fresh data folder and preferences, captured analytics and log lines, a
-/// clock address that fails at once, and a fixed device locale.</summary>
+/// clock address that is refused at once, and a fixed device locale.</summary>
 public abstract class CoreFixture : IDisposable
 {
-    private readonly DataFolder _oldFolder;
     private readonly LogCapture _log = new();
-    private readonly JsonObject _oldSettings;
-    private readonly Func<(string, string)> _oldLocale;
 
     protected CoreFixture()
     {
         Dir = Path.Combine(Path.GetTempPath(), "kestavon-core-tests", Guid.NewGuid().ToString("N"));
-        _oldFolder = Application.DataFolder;
-        Application.DataFolder = new DataFolder(Dir);
-        Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
-        _oldSettings = LaunchSettings.Values;
-        LaunchSettings.Values = new JsonObject { ["clockUrl"] = "http://127.0.0.1:9/", ["clockTimeoutSeconds"] = 0.25 };
-        _oldLocale = KestavonNative.LocaleSource;
-        KestavonNative.LocaleSource = () => ("en", "US");
-        KvAnalyticsProp.WriteToFile = false;
-        KvAnalyticsProp.ClearMemory();
         Host = new HeadlessHost();
+        var world = Host.World;
+        var app = world.Local<ApplicationState>();
+        app.DataFolder = new DataFolder(Dir);
+        app.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
+        world.Local<LaunchState>().Values = new JsonObject { ["clockUrl"] = "http://127.0.0.1:9/", ["clockTimeoutSeconds"] = 0.25 };
+        world.Local<NativeState>().LocaleSource = () => ("en", "US");
+        world.Local<AnalyticsState>().WriteToFile = false;
+        world.Local<ClockState>().Handler = RefusingHandler.Instance;
+    }
+
+    /// <summary>The network of a test world's clock: every request is refused at once, as a closed port would.</summary>
+    protected sealed class RefusingHandler : HttpMessageHandler
+    {
+        public static readonly RefusingHandler Instance = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromException<HttpResponseMessage>(new HttpRequestException($"connection refused by {request.RequestUri?.Authority}"));
     }
 
     protected string Dir { get; }
@@ -33,16 +38,26 @@ public abstract class CoreFixture : IDisposable
     protected GameServices WorldServices => GameServices.Of(Host.World);
     protected IReadOnlyList<string> Logs => _log.Lines;
 
-    protected IEnumerable<string> EventNames => KvAnalyticsProp.Memory.Where(e => e.Sink == "app").Select(e => e.Name);
+    /// <summary>The world's game clock.</summary>
+    protected ClockState Clock => Host.World.Local<ClockState>();
+
+    /// <summary>The world's analytics sinks.</summary>
+    protected AnalyticsState Analytics => Host.World.Local<AnalyticsState>();
+
+    /// <summary>The clock's requests go to the real network (a loopback clock of the test) from here on.</summary>
+    protected void UseNetworkClock() => Clock.Handler = null;
+
+    protected IEnumerable<string> EventNames => Analytics.Memory.Where(e => e.Sink == "app").Select(e => e.Name);
 
     /// <summary>Boots the game as the program does, until start-up has finished and the mode's scene has loaded.</summary>
     protected GameRoot Boot()
     {
-        var earlier = TimeSystem.PendingRequest;
+        var clock = Clock;
+        var earlier = clock.PendingRequest;
         Kestavon.Boot.Start(Host.World);
-        // The clock request's refusal takes wall time, which stepped frames do not wait for.
-        Assert.True(Host.StepUntil(() => TimeSystem.PendingRequest != earlier, 200), "start-up asked no clock");
-        Assert.True(TimeSystem.PendingRequest!.Wait(TimeSpan.FromSeconds(20)), "the clock request did not end");
+        // The clock's answer takes wall time, which stepped frames do not wait for.
+        Assert.True(Host.StepUntil(() => clock.PendingRequest != earlier, 200), "start-up asked no clock");
+        Assert.True(clock.PendingRequest!.Wait(TimeSpan.FromSeconds(20)), "the clock request did not end");
         // So does the remote configuration's fetch: frames do not count while it is on its way.
         var wall = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(Host.StepUntil(() =>
@@ -126,12 +141,34 @@ public abstract class CoreFixture : IDisposable
     /// <summary>A second process on the same data folder; <paramref name="beforeBoot"/> runs on its world before it boots.</summary>
     protected GameRoot Restart(Action? beforeBoot = null)
     {
-        var services = WorldServices;
-        Host = new HeadlessHost();
-        CarryServices(services, WorldServices);
-        Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
+        NewWorld();
         beforeBoot?.Invoke();
         return Boot();
+    }
+
+    /// <summary>A new world on the same machine: the same data folder (preferences read afresh), settings file,
+    /// device clock and locale, network, address opener and analytics journal, the analytics taken so far, and the
+    /// services the test set.</summary>
+    protected void NewWorld()
+    {
+        var before = Host.World;
+        var services = WorldServices;
+        Host = new HeadlessHost();
+        var world = Host.World;
+        CarryServices(services, WorldServices);
+        var (app, oldApp) = (world.Local<ApplicationState>(), before.Local<ApplicationState>());
+        app.DataFolder = oldApp.DataFolder;
+        app.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
+        app.UrlOpener = oldApp.UrlOpener;
+        world.Local<LaunchState>().Values = before.Local<LaunchState>().Values;
+        world.Local<NativeState>().LocaleSource = before.Local<NativeState>().LocaleSource;
+        var (clock, oldClock) = (world.Local<ClockState>(), before.Local<ClockState>());
+        clock.Handler = oldClock.Handler;
+        clock.DeviceUtcNow = oldClock.DeviceUtcNow;
+        var (analytics, oldAnalytics) = (world.Local<AnalyticsState>(), before.Local<AnalyticsState>());
+        analytics.WriteToFile = oldAnalytics.WriteToFile;
+        analytics.MaxFileBytes = oldAnalytics.MaxFileBytes;
+        foreach (var e in oldAnalytics.Memory) analytics.Remember(e);
     }
 
     /// <summary>The second process runs with the services the test set for the first.</summary>
@@ -143,12 +180,7 @@ public abstract class CoreFixture : IDisposable
 
     public void Dispose()
     {
-        Application.DataFolder = _oldFolder;
         _log.Dispose();
-        LaunchSettings.Values = _oldSettings;
-        KestavonNative.LocaleSource = _oldLocale;
-        TimeSystem.DeviceUtcNow = static () => DateTime.UtcNow;
-        KvAnalyticsProp.ClearMemory();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

@@ -30,7 +30,7 @@ public class SpecialFileTests : CoreFixture
         Make(kind, SavePath);
         Make(kind, Path.Combine(Dir, "preferences.json"));
         // The program reads its preferences at start, as here.
-        Kestavon.Engine.Application.Preferences = new Kestavon.Engine.Preferences(Path.Combine(Dir, "preferences.json"));
+        Host.World.Local<Kestavon.Engine.ApplicationState>().Preferences = new Kestavon.Engine.Preferences(Path.Combine(Dir, "preferences.json"));
         var root = Boot();
         Assert.True(root.UserData.LoadFailed);
         Assert.Contains(Logs, l => l.Contains("save: Master.dat is not a regular file", StringComparison.Ordinal));

@@ -8,13 +8,13 @@ public class StartUpTests : CoreFixture
     private Dictionary<string, int> BootWatching(params (string name, Func<bool> seen)[] milestones)
     {
         var at = new Dictionary<string, int>();
-        var earlier = TimeSystem.PendingRequest;
+        var earlier = Clock.PendingRequest;
         Kestavon.Boot.Start(Host.World);
         for (int frame = 0; frame < 2000 && at.Count < milestones.Length; frame++)
         {
             Host.StepFrame();
-            // The clock's refusal takes wall time: wait for it rather than stepping past it.
-            if (TimeSystem.PendingRequest != earlier) TimeSystem.PendingRequest?.Wait(TimeSpan.FromSeconds(20));
+            // The clock answers off the main loop: wait for it rather than stepping past it.
+            if (Clock.PendingRequest != earlier) Clock.PendingRequest?.Wait(TimeSpan.FromSeconds(20));
             foreach (var (name, seen) in milestones)
                 if (!at.ContainsKey(name) && seen()) at[name] = frame;
         }
@@ -24,13 +24,13 @@ public class StartUpTests : CoreFixture
     [Fact]
     public void AFirstLaunchStartsInOrderThenASecondLaunchSendsOnlyLaunch()
     {
-        var earlier = TimeSystem.PendingRequest;
+        var earlier = Clock.PendingRequest;
         GameRoot? r = null;
         UserDataSystem? User() => (r ??= GameRoot.HasInstance ? GameRoot.Instance : null)?.UserData;
         bool Sent(string name) => EventNames.Contains(name);
         var at = BootWatching(
             ("registry", () => GameRoot.HasInstance),
-            ("clock", () => TimeSystem.PendingRequest != earlier && TimeSystem.PendingRequest!.IsCompleted),
+            ("clock", () => Clock.PendingRequest != earlier && Clock.PendingRequest!.IsCompleted),
             ("loading screen", () => r?.Loading != null),
             ("systems", () => User()?.Skilldatas.Count > 0),
             ("launch", () => Sent("launch")),

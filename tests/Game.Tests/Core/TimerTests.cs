@@ -8,7 +8,7 @@ public class TimerTests : CoreFixture
 
     public TimerTests()
     {
-        TimeSystem.standardTime = Now.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
+        Clock.StandardTime = Now.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
         Host.World.Time.TimeScale = 1;
     }
 

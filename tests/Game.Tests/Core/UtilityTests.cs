@@ -106,7 +106,7 @@ public class UtilityTests : CoreFixture
     public void TheDesktopLocaleComesFromTheSystemLocaleName(string posix, string code, string country)
     {
         Assert.True(KestavonNative.TryParsePosixLocale(posix, out var locale));
-        KestavonNative.LocaleSource = () => locale;
+        Host.World.Local<NativeState>().LocaleSource = () => locale;
         Assert.Equal(code, KestavonNative.getLocaleCode());
         Assert.Equal(country, KestavonNative.getLocaleCountry());
         Assert.Contains("cur Locale is " + code, Logs);

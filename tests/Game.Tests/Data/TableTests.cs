@@ -176,25 +176,20 @@ public class TableTests
     public void RegisteredAssetsLoadThroughTheSingletons()
     {
         var host = new HeadlessHost();
-        var old = Application.ContentPath;
-        Application.ContentPath = DataFixture.ShippedPath;
-        try
+        host.World.Local<ApplicationState>().ContentPath = DataFixture.ShippedPath;
+        GameData.RegisterAssets(host.World.Assets);
+        var go = new GameObject("loader");
+        bool done = false;
+        IEnumerator<object?> Both()
         {
-            GameData.RegisterAssets(host.World.Assets);
-            var go = new GameObject("loader");
-            bool done = false;
-            IEnumerator<object?> Both()
-            {
-                yield return SingletonAsset<Config>.Create();
-                yield return SingletonAsset<Tables>.Create();
-                done = true;
-            }
-            host.World.Routines.Start(Both(), go, null);
-            Assert.True(host.StepUntil(() => done, 60));
-            Assert.True(SingletonAsset<Config>.Instance!.IsLoadComplete());
-            Assert.NotNull(Tables.Get<BlockWeaponInfo>()!.GetData(9));
-            Assert.Equal(new Color(1f, 0.25f, 0.25f, 1f), SingletonAsset<Config>.Instance!.GetTextColor("TextColor_Red"));
+            yield return SingletonAsset<Config>.Create();
+            yield return SingletonAsset<Tables>.Create();
+            done = true;
         }
-        finally { Application.ContentPath = old; }
+        host.World.Routines.Start(Both(), go, null);
+        Assert.True(host.StepUntil(() => done, 60));
+        Assert.True(SingletonAsset<Config>.Instance!.IsLoadComplete());
+        Assert.NotNull(Tables.Get<BlockWeaponInfo>()!.GetData(9));
+        Assert.Equal(new Color(1f, 0.25f, 0.25f, 1f), SingletonAsset<Config>.Instance!.GetTextColor("TextColor_Red"));
     }
 }

@@ -29,7 +29,7 @@ public abstract class GoldGrabFixture : CoreFixture
     protected int NextName { get; set; } = 7;
     protected static readonly DateTime T0 = new(2026, 3, 2, 9, 0, 0);
 
-    protected void SetNow(DateTime now) => TimeSystem.standardTime = now.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
+    protected void SetNow(DateTime now) => Clock.StandardTime = now.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
 
     /// <summary>A duel that began <paramref name="secondsAgo"/> seconds before <see cref="T0"/>, which is now.</summary>
     protected void RunningDuel(double secondsAgo, int points, int opponent, double lastPointAgo = 0)

@@ -244,7 +244,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         var root = BootStore();
         var purchases = new List<PurchaseRecord>();
         void Record(PurchaseRecord p) => purchases.Add(p);
-        KvAnalyticsProp.PurchaseCompleted += Record;
+        Analytics.PurchaseCompleted += Record;
         try
         {
             int energy = User.Energy.Value;
@@ -282,7 +282,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         }
         finally
         {
-            KvAnalyticsProp.PurchaseCompleted -= Record;
+            Analytics.PurchaseCompleted -= Record;
         }
     }
 

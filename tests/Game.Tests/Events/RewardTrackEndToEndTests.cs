@@ -44,6 +44,7 @@ public sealed class RewardTrackEndToEndTests : CoreFixture, IDisposable
             }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
         });
+        UseNetworkClock();
         LaunchSettings.Values["clockUrl"] = url;
         LaunchSettings.Values["clockTimeoutSeconds"] = 15.0;
     }
@@ -53,7 +54,7 @@ public sealed class RewardTrackEndToEndTests : CoreFixture, IDisposable
     {
         DropClient();
         var root = restart ? Restart() : Boot();
-        Assert.True(TimeSystem.LastFetchFromServer, "the game did not take the loopback clock");
+        Assert.True(Clock.LastFetchFromServer, "the game did not take the loopback clock");
         int port = AutomationHarness.FreePort();
         AutomationServer.Start(Host.World, "127.0.0.1", port);
         _client = new ClientWebSocket();
@@ -145,7 +146,7 @@ public sealed class RewardTrackEndToEndTests : CoreFixture, IDisposable
         _clockDate = FirstDay.AddHours(24).AddMinutes(1);
         // The device's clock goes on with the clock server's: the next day, not a clock far ahead.
         var dayLater = _clockDate - FirstDay;
-        TimeSystem.DeviceUtcNow = () => DateTime.UtcNow + dayLater;
+        Clock.DeviceUtcNow = () => DateTime.UtcNow + dayLater;
         root = Start(restart: true);
         Until(() => Shown<PopupAttendance>(root), "the calendar was not offered a day later");
         Host.StepSeconds(0.5);

@@ -51,7 +51,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
             (row.chapter, row.stage, row.enter, row.streak_fail) = types.Contains((C)row.idx) ? (1, 1, 0, 0) : (99, 1, 0, 0);
     }
 
-    private void SetNow(DateTime now) => TimeSystem.standardTime = now.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
+    private void SetNow(DateTime now) => Clock.StandardTime = now.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
 
     private static bool Shown(Component? c) => c != null && c.Exists() && c.GameObject.ActiveInHierarchy;
     private static bool Shown(GameObject? g) => g != null && g.Exists() && g.ActiveInHierarchy;

@@ -206,7 +206,7 @@ public class TowerRaceRunTests : CoreFixture
     [Fact]
     public void TheRaceIsStartedWonClaimedAndNotRepeatedADayLater()
     {
-        KvAnalyticsProp.WriteToFile = true;
+        Analytics.WriteToFile = true;
         Boot();
         SettleLobby();
         StrongSaveAt22();
@@ -261,7 +261,8 @@ public class TowerRaceRunTests : CoreFixture
         // recorded twice, and the claimed race offers no second claim.
         using var clock = ClockADayAhead(out var url);
         // The device's clock goes on with the server's: the next day, not a clock far ahead.
-        TimeSystem.DeviceUtcNow = static () => DateTime.UtcNow.AddDays(1);
+        Clock.DeviceUtcNow = static () => DateTime.UtcNow.AddDays(1);
+        UseNetworkClock();
         LaunchSettings.Values["clockUrl"] = url;
         LaunchSettings.Values["clockTimeoutSeconds"] = 10.0;
         double kept = User.SilverCoin.Value;
@@ -269,7 +270,7 @@ public class TowerRaceRunTests : CoreFixture
         int cycleBefore = User.GetRecordCount(Config.RecordCountKeys.RaceCycle);
         Restart();
         SettleLobby();
-        Assert.True(TimeSystem.LastFetchFromServer);
+        Assert.True(Clock.LastFetchFromServer);
         Assert.Equal(0, Data.Wincount);
         Assert.Equal(cycleBefore + 1, User.GetRecordCount(Config.RecordCountKeys.RaceCycle));
         Assert.Equal(TowerRaceState.Reward, Root.TowerRaceSystem.State);

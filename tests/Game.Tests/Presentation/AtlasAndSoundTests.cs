@@ -45,7 +45,7 @@ public class AtlasAndSoundTests : IDisposable
 
     private static IEnumerable<string> ColumnValues(string table, string column)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Application.ContentPath, "tables", table + ".json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Application.DefaultContentPath, "tables", table + ".json")));
         var root = doc.RootElement;
         var rows = root.ValueKind == JsonValueKind.Array ? root : root.EnumerateObject().First(p => p.Value.ValueKind == JsonValueKind.Array).Value;
         return rows.EnumerateArray().Where(r => r.TryGetProperty(column, out _)).Select(r => r.GetProperty(column).GetString() ?? "").Where(s => s.Length > 0).ToList();

@@ -62,7 +62,7 @@ public abstract class RewardFixture : CoreFixture, IDisposable
     protected UserDataSystem User => Root.UserData;
 
     /// <summary>Sets the game clock to <paramref name="now"/> (the clock adds real time since start-up).</summary>
-    protected void SetNow(DateTime now) => TimeSystem.standardTime = now.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
+    protected void SetNow(DateTime now) => Clock.StandardTime = now.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
 
     protected static void SetDefine(string key, int value) => Assert.True(Tables.Get<Define>()!.SetChangeDefineValue(key, value));
 

@@ -17,35 +17,27 @@ public class HeadlessStartTests : SaveFixture
     [Fact]
     public void AFirstStartInTheApplicationDataFolderLeavesANewPlayerSaveThatLoadsAgain()
     {
-        var old = Application.DataFolder;
-        Application.DataFolder = Folder;
-        try
-        {
-            var u = new UserDataSystem();
-            u.Load();
-            Host.World.AddSystem(new SaveStep(u));
-            u.Save(false);
-            Host.StepSeconds(6);
+        Host.World.Local<ApplicationState>().DataFolder = Folder;
+        var u = new UserDataSystem();
+        u.Load();
+        Host.World.AddSystem(new SaveStep(u));
+        u.Save(false);
+        Host.StepSeconds(6);
 
-            Assert.Equal(PathOf("Master.dat"), u.GetSaveFilePath());
-            Assert.Equal(PathOf("Master.dat.backup"), u.GetBackUpSaveFilePath(UserDataSystem.RestoreSlotSuffix));
-            var bytes = File.ReadAllBytes(u.GetSaveFilePath());
-            Assert.True(new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, UserDataVerify.Verify));
-            var root = UserData.GetRootAsUserData(new ByteBuffer(bytes));
-            Assert.Equal((1, 1, 0, 0, -1, 1), (root.Stageidx, root.Chapteridx, root.Energy, root.Cash, root.Abtestvalue, root.Playerdata!.Value.Playerlevel));
-            Assert.Equal("Player", root.Playerdata.Value.Playername);
-            Assert.Equal(1, root.Trainingdatagroup!.Value.Level);
+        Assert.Equal(PathOf("Master.dat"), u.GetSaveFilePath());
+        Assert.Equal(PathOf("Master.dat.backup"), u.GetBackUpSaveFilePath(UserDataSystem.RestoreSlotSuffix));
+        var bytes = File.ReadAllBytes(u.GetSaveFilePath());
+        Assert.True(new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, UserDataVerify.Verify));
+        var root = UserData.GetRootAsUserData(new ByteBuffer(bytes));
+        Assert.Equal((1, 1, 0, 0, -1, 1), (root.Stageidx, root.Chapteridx, root.Energy, root.Cash, root.Abtestvalue, root.Playerdata!.Value.Playerlevel));
+        Assert.Equal("Player", root.Playerdata.Value.Playername);
+        Assert.Equal(1, root.Trainingdatagroup!.Value.Level);
 
-            var again = new UserDataSystem();
-            again.Load();
-            Assert.False(again.LoadFailed);
-            Assert.Equal(DataState.Main, again.DataState);
-            Assert.NotEqual(0, again.UUID); // none was stored: the load made one
-            Assert.Equal(0, again.Energy.Value);
-        }
-        finally
-        {
-            Application.DataFolder = old;
-        }
+        var again = new UserDataSystem();
+        again.Load();
+        Assert.False(again.LoadFailed);
+        Assert.Equal(DataState.Main, again.DataState);
+        Assert.NotEqual(0, again.UUID); // none was stored: the load made one
+        Assert.Equal(0, again.Energy.Value);
     }
 }

@@ -38,7 +38,7 @@ public class RestoreSlotTests : SaveFixture
     {
         File.WriteAllBytes(PathOf("Master.dat"), SaveWithCash(1));
         File.WriteAllBytes(PathOf("Master.dat.backup"), SaveWithCash(2));
-        AtomicFile.BeforeReplace = tmp => { if (tmp.Contains("Master.dat.", StringComparison.Ordinal) && !tmp.Contains("savebackup")) throw new IOException("disk full"); };
+        Folder.BeforeReplace = tmp => { if (tmp.Contains("Master.dat.", StringComparison.Ordinal) && !tmp.Contains("savebackup")) throw new IOException("disk full"); };
 
         var u = Loaded();
 
@@ -49,7 +49,7 @@ public class RestoreSlotTests : SaveFixture
         Assert.True(u.saving);
 
         // A start now would adopt the slot again; once the retried write succeeds the slot goes.
-        AtomicFile.BeforeReplace = null;
+        Folder.BeforeReplace = null;
         Frame(u, 400);
         Assert.Equal(2, CashOnDisk());
         Assert.False(File.Exists(PathOf("Master.dat.backup")));

@@ -7,16 +7,13 @@ namespace Kestavon.Tests.Save;
 public abstract class SaveFixture : IDisposable
 {
     private readonly LogCapture _log = new();
-    private readonly bool _oldAnalyticsFile;
 
     protected SaveFixture()
     {
         Dir = Path.Combine(Path.GetTempPath(), "kestavon-save-tests", Guid.NewGuid().ToString("N"));
         Folder = new DataFolder(Dir);
         Host = new HeadlessHost();
-        _oldAnalyticsFile = KvAnalyticsProp.WriteToFile;
-        KvAnalyticsProp.WriteToFile = false;
-        KvAnalyticsProp.ClearMemory();
+        Host.World.Local<AnalyticsState>().WriteToFile = false;
         Links = new UserDataLinks { GetCurTime = () => Now, GetUUID = () => 4242 };
     }
 
@@ -49,8 +46,8 @@ public abstract class SaveFixture : IDisposable
     }
 
     /// <summary>The app's analytics events as sent once (the in-memory sink records one copy per sink).</summary>
-    protected static List<AnalyticsEvent> Events(string? name = null) =>
-        KvAnalyticsProp.Memory.Where(e => e.Sink == KvAnalyticsProp.Sinks[0] && (name == null || e.Name == name)).ToList();
+    protected List<AnalyticsEvent> Events(string? name = null) =>
+        Host.World.Local<AnalyticsState>().Memory.Where(e => e.Sink == KvAnalyticsProp.Sinks[0] && (name == null || e.Name == name)).ToList();
 
     /// <summary>Whether a slot of the root table is stored in a buffer (read from the vtable directly).</summary>
     protected static bool RootSlotPresent(byte[] bytes, int slot)
@@ -65,10 +62,7 @@ public abstract class SaveFixture : IDisposable
 
     public virtual void Dispose()
     {
-        AtomicFile.BeforeReplace = null;
         _log.Dispose();
-        KvAnalyticsProp.WriteToFile = _oldAnalyticsFile;
-        KvAnalyticsProp.ClearMemory();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

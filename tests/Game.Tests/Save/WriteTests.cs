@@ -85,7 +85,7 @@ public class WriteTests : SaveFixture
         u.Cash.Value = 1;
         u.Save(true);
         u.Cash.Value = 2;
-        AtomicFile.BeforeReplace = tmp =>
+        Folder.BeforeReplace = tmp =>
         {
             if (Path.GetFileName(tmp).StartsWith(".Master.dat.", StringComparison.Ordinal)) throw new IOException("power lost");
         };
@@ -100,7 +100,7 @@ public class WriteTests : SaveFixture
         Assert.Equal(1, Loaded().Cash.Value);
         Assert.Empty(Directory.GetFiles(Dir, "*.tmp"));
 
-        AtomicFile.BeforeReplace = null;
+        Folder.BeforeReplace = null;
         Frame(u, 320);
         Assert.False(u.saving);
         Assert.Equal(2, CashOnDisk());
@@ -110,11 +110,11 @@ public class WriteTests : SaveFixture
     public void AFailedImmediateSaveStaysPending()
     {
         var u = Loaded();
-        AtomicFile.BeforeReplace = _ => throw new IOException("disk full");
+        Folder.BeforeReplace = _ => throw new IOException("disk full");
         u.Save(true);
         Assert.True(u.saving);
         Assert.Equal(0, u.WriteCount);
-        AtomicFile.BeforeReplace = null;
+        Folder.BeforeReplace = null;
         Frame(u, 310);
         Assert.Equal(1, u.WriteCount);
     }

@@ -31,11 +31,10 @@ public class AnalyticsSinkTests : Core.CoreFixture
     public void ABareEventHasNoMapAndAnEmptyListAnEmptyOneInBothSinks()
     {
         var dir = Directory.CreateTempSubdirectory("kv-sinks").FullName;
-        var oldFolder = Application.DataFolder;
         try
         {
-            Application.DataFolder = new DataFolder(dir);
-            KvAnalyticsProp.WriteToFile = true;
+            Host.World.Local<ApplicationState>().DataFolder = new DataFolder(dir);
+            Analytics.WriteToFile = true;
             PluginSystem.IsInitAppsflyer = false;
             KvAnalyticsProp.Appsflyer.Reset();
             KvAnalyticsProp.AllEvent(IngameEventType.None, "bare");
@@ -55,9 +54,6 @@ public class AnalyticsSinkTests : Core.CoreFixture
         }
         finally
         {
-            Application.DataFolder = oldFolder;
-            KvAnalyticsProp.WriteToFile = false;
-            KvAnalyticsProp.Appsflyer.Reset();
             Directory.Delete(dir, true);
         }
     }

@@ -14,7 +14,6 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     private RunningServices _services = null!;
     private FaultProxy _proxy = null!;
     private int _port;
-    private readonly Action<string> _oldOpener = Application.UrlOpener;
 
     public async Task InitializeAsync()
     {
@@ -33,7 +32,6 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (GameRoot.HasInstance) GameRoot.Instance.PluginSystem.Services.Dispose();
-        Application.UrlOpener = _oldOpener;
         _proxy.Dispose();
         await _storage.DisposeAsync();
     }
@@ -190,7 +188,7 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     public void AReviewWithTheStartsTicketOpensTheSheetAndASecondOrAnOfflineOneTheStorePage()
     {
         var opened = new List<string>();
-        Application.UrlOpener = opened.Add;
+        Host.World.Local<ApplicationState>().UrlOpener = opened.Add;
         LaunchSettings.Values[PluginSystem.StoreUrlSetting] = "https://store.invalid/kestavon";
         var root = Boot();
         WaitFor(() => root.PluginSystem.HasReviewInfo);
@@ -222,7 +220,7 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     {
         LaunchSettings.Values.Remove(ServicesClient.UrlSetting);
         var opened = new List<string>();
-        Application.UrlOpener = opened.Add;
+        Host.World.Local<ApplicationState>().UrlOpener = opened.Add;
         LaunchSettings.Values[PluginSystem.StoreUrlSetting] = "https://store.invalid/kestavon";
         var root = Boot();
         Host.StepFrames(5);

@@ -68,7 +68,7 @@ public class CloudSignInTests : CloudFixture
         Assert.True(popup.GoogleLoginBtn!.GameObject.ActiveSelf);
         Assert.False(File.Exists(AuthPath));
         Assert.False(Application.Preferences.HasKey(KvPlatformLoginProp.LoginPlatformKey));
-        Application.SavePreferences();
+        Host.World.Local<ApplicationState>().SavePreferences();
         Restart();
         Host.StepFrames(30);
         Assert.True(Root.PluginSystem.LoginProp.Requests.WaitHandedOver(TimeSpan.FromSeconds(10)));

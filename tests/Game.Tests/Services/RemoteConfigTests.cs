@@ -166,8 +166,8 @@ public class RemoteAllowListTests
     public void TheShippedListIsCleanAndABrokenOneNamesEachProblem()
     {
         var shipped = new List<string>();
-        var tables = TableLoader.LoadTables(Application.ContentPath, shipped);
-        Assert.True(KvRemoteProp.CheckAllowList(Application.ContentPath, tables.tableList.OfType<Define>().FirstOrDefault(), shipped) > 30);
+        var tables = TableLoader.LoadTables(Application.DefaultContentPath, shipped);
+        Assert.True(KvRemoteProp.CheckAllowList(Application.DefaultContentPath, tables.tableList.OfType<Define>().FirstOrDefault(), shipped) > 30);
         Assert.Empty(shipped);
 
         var dir = Directory.CreateTempSubdirectory("kv-allow").FullName;

@@ -47,7 +47,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
     /// <summary>Waits for the answer's hand-over to the main loop (a bound, not a timing).</summary>
     private static bool Answered(ServicesRequest r, double seconds = 10) => r.HandedOver.Wait(TimeSpan.FromSeconds(seconds));
 
-    private static double HoursFromDeviceTime => (TimeSystem.standardTime - DateTime.Now).TotalHours;
+    private double HoursFromDeviceTime => (Clock.StandardTime - DateTime.Now).TotalHours;
 
     [Fact]
     public async Task ANewPlayersFirstStartIsTheServicesTimeTheLogNamesThemAndTheirStopLeavesTheGamePlaying()
@@ -55,7 +55,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         var services = await StartAheadAsync();
         UseServices(services.Url);
         var root = Boot();
-        Assert.True(TimeSystem.LastFetchFromServer);
+        Assert.True(Clock.LastFetchFromServer);
         Assert.InRange(HoursFromDeviceTime, 19.9, 20.1);
         Assert.InRange((root.UserData.FirstStartTime - DateTime.Now).TotalHours, 19.9, 20.1);
         Host.StepFrames(2);
@@ -88,7 +88,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         });
         Boot();
         await late;
-        Assert.True(TimeSystem.LastFetchFromServer);
+        Assert.True(Clock.LastFetchFromServer);
         Assert.InRange(HoursFromDeviceTime, 19.9, 20.1);
     }
 
@@ -98,7 +98,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 0.5;
         UseServices($"http://127.0.0.1:{FreePort()}");
         var root = Boot();
-        Assert.False(TimeSystem.LastFetchFromServer);
+        Assert.False(Clock.LastFetchFromServer);
         Assert.InRange(Math.Abs(HoursFromDeviceTime), 0, 0.024);
         Assert.Contains(Logs, l => l.StartsWith("warning: the services' clock", StringComparison.Ordinal));
         Assert.False(root.PluginSystem.Services.IsOnline);
@@ -112,7 +112,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 0.5;
         UseServices(proxy.Url);
         var root = Boot();
-        Assert.False(TimeSystem.LastFetchFromServer);
+        Assert.False(Clock.LastFetchFromServer);
         Assert.InRange(Math.Abs(HoursFromDeviceTime), 0, 0.024);
 
         // The next step fails at once: nothing more reaches the silent server.
@@ -158,7 +158,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
         var root = Boot();
         var services = root.PluginSystem.Services;
         Assert.False(services.IsConfigured);
-        Assert.False(TimeSystem.LastFetchFromServer);
+        Assert.False(Clock.LastFetchFromServer);
         Assert.Contains("services: none: playing offline", Logs);
         var r = services.Get("time");
         Assert.True(Answered(r));

@@ -225,7 +225,7 @@ public class WidgetTests : UiFixture
     {
         if (!SpriteAtlases.AtlasNames.Any())
         {
-            SpriteAtlases.LoadDirectory(Path.Combine(Application.ContentPath, "sprites"));
+            SpriteAtlases.LoadDirectory(Path.Combine(Application.DefaultContentPath, "sprites"));
             SpriteAtlases.Build();
         }
         var go = new GameObject("Gauge", Canvas, rectTransform: true);
