@@ -63,7 +63,7 @@ public class EnemyBlock_Bomb : EnemyUnitBlock
         var at = Transform.Position;
         GameRoot.Instance.EffectSystem.MultiPlay(at, EnemyField.BombFx);
         SoundPlayer.Instance?.PlaySound("effect_bomb");
-        PhysicsSystem2D.For(GameObject.World).OverlapCircleAll(at.XY(), ExplosionRadius, (1 << Layers.Player) | (1 << Layers.Enemy), s_hits);
+        PhysicsSystem2D.For(GameObject.World).OverlapCircleAll(at.XY(), ExplosionRadius, (1 << GameLayers.Player) | (1 << GameLayers.Enemy), s_hits);
         s_seen.Clear();
         if (s_targets.Count <= s_depth) s_targets.Add(new List<GameObject>());
         var targets = s_targets[s_depth++];
@@ -669,7 +669,7 @@ public class EnemyBlock_Split : EnemyUnitBlock
         if (IsPendingDeath || IsDead) return;
         IsPendingDeath = true;
         MovementParent = null;
-        GameObject.Layer = Layers.Ignore;
+        GameObject.Layer = GameLayers.Ignore;
         var v = Visual ?? Transform;
         v.DOKill();
         Transform.DOKill();
