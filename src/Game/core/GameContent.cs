@@ -35,5 +35,9 @@ public static class GameContent
         GameLayers.Define(Layers.Names(world));
         SoundBank.Of(world).Recipes = GameSounds.Recipes;
         SpriteAtlases.Of(world).Glyphs = GameGlyphs.Set;
+        // A headless world has the atlases from the start (painted once for the process, and without pixels only laid
+        // out), so screens built before the atlases load find their sprites. A window paints them on the thread pool
+        // instead, beside its first frames (Boot's prefetch).
+        if (Application.IsHeadless) AtlasManager.EnsurePainted(world);
     }
 }

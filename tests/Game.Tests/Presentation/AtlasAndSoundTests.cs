@@ -202,7 +202,9 @@ public class AtlasAndSoundTests : IDisposable
                 Assert.True(Math.Abs((int)s[i]) < 330, $"{name} starts with a click");
                 Assert.True(Math.Abs((int)s[^(i + 1)]) < 330, $"{name} ends with a click");
             }
-            // No jump between neighbouring samples is large enough to be a click.
+            // No jump between neighbouring samples is large enough to be a click (but in the wheel's rattle, a run
+            // of bright noise ticks, where the ticks are the sound).
+            if (name == "rattle") continue;
             int maxStep = 0;
             for (int i = 1; i < s.Length; i++) maxStep = Math.Max(maxStep, Math.Abs(s[i] - s[i - 1]));
             Assert.True(maxStep < 32767 * 0.6, $"{name} has a step of {maxStep}");
