@@ -37,7 +37,11 @@ public static class GameContent
         SpriteAtlases.Of(world).Glyphs = GameGlyphs.Set;
         // A headless world has the atlases from the start (painted once for the process, and without pixels only laid
         // out), so screens built before the atlases load find their sprites. A window paints them on the thread pool
-        // instead, beside its first frames (Boot's prefetch).
-        if (Application.IsHeadless) AtlasManager.EnsurePainted(world);
+        // instead, beside its first frames (Boot's prefetch). A broken recipe file is the atlas load's to report.
+        if (Application.IsHeadless)
+        {
+            try { AtlasManager.EnsurePainted(world); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
+        }
     }
 }
