@@ -33,6 +33,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Each_world_names_its_own_layers_beside_the_built_in_ones()
+    {
+        var names = Layers.Names(new HeadlessHost().World);
+        var other = Layers.Names(new HeadlessHost().World);
+        names.Define(TestLayers.Enemy, "Enemy");
+        names.Define(TestLayers.Ground, "Ground");
+        Assert.Equal(TestLayers.Enemy, names.NameToLayer("Enemy"));
+        Assert.Equal("Ground", names.LayerToName(TestLayers.Ground));
+        Assert.Equal(Layers.Mask(TestLayers.Enemy, TestLayers.Ground), names.GetMask("Enemy", "Ground", "Nothing"));
+        Assert.Equal(-1, other.NameToLayer("Enemy"));
+        Assert.Equal("", other.LayerToName(TestLayers.Enemy));
+        foreach (var n in new[] { names, other })
+            Assert.Equal((Layers.Default, Layers.Ignore, "UI"), (n.NameToLayer("Default"), n.NameToLayer("Ignore"), n.LayerToName(Layers.UI)));
+        // A layer renamed loses its old name.
+        names.Define(TestLayers.Enemy, "Foe");
+        Assert.Equal((-1, TestLayers.Enemy), (names.NameToLayer("Enemy"), names.NameToLayer("Foe")));
+        Assert.Throws<ArgumentOutOfRangeException>(() => names.Define(32, "Out"));
+    }
+
+    [Fact]
     public void RaycastAll_returns_hits_nearest_first_and_honours_the_mask()
     {
         var host = new HeadlessHost();

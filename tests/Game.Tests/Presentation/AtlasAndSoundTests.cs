@@ -153,6 +153,20 @@ public class AtlasAndSoundTests : IDisposable
     }
 
     [Fact]
+    public void TheGamesContentGoesToTheWorldAtBootAndAHeadlessWorldHasTheAtlasesAtOnce()
+    {
+        var w = _host.World;
+        Assert.Equal(-1, Layers.Names(w).NameToLayer("Duplicator"));
+        GameContent.Register(w);
+        Assert.Equal(GameLayers.Duplicator, Layers.Names(w).NameToLayer("Duplicator"));
+        Assert.Same(GameSounds.Recipes, SoundBank.Of(w).Recipes);
+        Assert.Same(GameGlyphs.Set, SpriteAtlases.Of(w).Glyphs);
+        Assert.True(SpriteAtlases.Of(w).Has(nameof(Atlas.Atlas_UI_Common), "Common_RedDot"));
+        Assert.Equal(-1, Layers.Names(new HeadlessHost().World).NameToLayer("Duplicator"));
+        w.MakeCurrent();
+    }
+
+    [Fact]
     public void TheShippedRecipeFilesLoadCoverTheCommonSetAndNameOnlyKnownGlyphs()
     {
         using var log = new LogCapture();
