@@ -23,7 +23,8 @@ public static class Boot
 
     /// <summary>In a window, the design data, the painted atlases and the music are read, painted and synthesised on the thread pool from
     /// the start, so the start-up's steps find them ready (or wait for them over frames) while frames keep coming.
-    /// The headless host loads them on its own frames, as before.</summary>
+    /// The headless host loads the data and the music on its own frames; its world has the atlases from the registry's
+    /// boot (<see cref="GameContent"/>).</summary>
     private static void Prefetch(World world)
     {
         var assets = world.Assets;
