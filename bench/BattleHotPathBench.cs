@@ -45,7 +45,7 @@ public class BattleHotPathBench
         }
         for (int i = 0; i < 300; i++)
         {
-            var go = new GameObject("collider" + i) { Layer = i % 2 == 0 ? Layers.Enemy : Layers.Default };
+            var go = new GameObject("collider" + i) { Layer = i % 2 == 0 ? GameLayers.Enemy : GameLayers.Default };
             go.Transform.LocalPosition = new Vector3(_rng.NextSingle() * 10 - 5, _rng.NextSingle() * 16 - 8, 0);
             if (i % 3 == 0) go.AddComponent<CircleCollider2D>().Radius = 0.2f;
             else go.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 0.5f);

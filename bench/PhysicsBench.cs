@@ -27,19 +27,19 @@ public class PhysicsBench
     {
         _host = new HeadlessHost();
         var rng = new Random(3);
-        var ground = new GameObject("ground") { Layer = Layers.Ground };
+        var ground = new GameObject("ground") { Layer = GameLayers.Ground };
         ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider2D>().Size = new Vector2(40, 1);
         for (int i = 0; i < 20; i++)
         {
-            var block = new GameObject("block" + i) { Layer = Layers.Player, Tag = "PlayerBlock" };
+            var block = new GameObject("block" + i) { Layer = GameLayers.Player, Tag = "PlayerBlock" };
             block.Transform.LocalPosition = new Vector3(-4, 0.5f + i, 0);
             block.AddComponent<BoxCollider2D>();
         }
         for (int i = 0; i < 300; i++)
         {
             bool bullet = i % 3 == 0;
-            var go = new GameObject((bullet ? "bullet" : "enemy") + i) { Layer = bullet ? Layers.Default : Layers.Enemy };
+            var go = new GameObject((bullet ? "bullet" : "enemy") + i) { Layer = bullet ? GameLayers.Default : GameLayers.Enemy };
             go.Transform.LocalPosition = new Vector3(rng.NextSingle() * 16 - 4, rng.NextSingle() * 12, 0);
             if (bullet) { var c = go.AddComponent<CircleCollider2D>(); c.Radius = 0.15f; c.IsTrigger = true; }
             else { var c = go.AddComponent<BoxCollider2D>(); c.IsTrigger = i % 2 == 0; }
@@ -86,7 +86,7 @@ public class PhysicsBench
         for (int i = 0; i < _movers.Count; i += 3)
         {
             var p = _movers[i].LocalPosition;
-            n += _physics.RaycastAll(new Vector2(p.X, p.Y), -Vector2.UnitY, 1.1f, Layers.Mask(Layers.Ground, Layers.Enemy), _hits);
+            n += _physics.RaycastAll(new Vector2(p.X, p.Y), -Vector2.UnitY, 1.1f, Layers.Mask(GameLayers.Ground, GameLayers.Enemy), _hits);
         }
         return n;
     }

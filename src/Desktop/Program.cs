@@ -153,7 +153,7 @@ public static class Program
         void Start()
         {
             ReactiveClock.Install(world);
-            Kestavon.Engine.Audio.Install(Kestavon.Desktop.Audio.DesktopAudio.TryCreate());
+            Kestavon.Engine.Audio.Install(world, Kestavon.Desktop.Audio.DesktopAudio.TryCreate(world));
             Boot.Start(world);
         }
         using var game = new DesktopGame(world, options, Start, () => s_interrupted);

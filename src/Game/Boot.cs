@@ -10,7 +10,7 @@ public static class Boot
         world.MakeCurrent();
         GameRootAsset.Register(world);
         GameStart.RegisterScene(world);
-        if (!world.Local<ApplicationState>().IsHeadless) Prefetch(world.Assets);
+        if (!world.Local<ApplicationState>().IsHeadless) Prefetch(world);
         world.Scenes.StartScene(GameStart.SceneName);
         StartAutomation(world);
     }
@@ -23,15 +23,18 @@ public static class Boot
 
     /// <summary>In a window, the design data, the painted atlases and the music are read, painted and synthesised on the thread pool from
     /// the start, so the start-up's steps find them ready (or wait for them over frames) while frames keep coming.
-    /// The headless host loads them on its own frames, as before.</summary>
-    private static void Prefetch(AssetRegistry assets)
+    /// The headless host loads the data and the music on its own frames; its world has the atlases from the registry's
+    /// boot (<see cref="GameContent"/>).</summary>
+    private static void Prefetch(World world)
     {
+        var assets = world.Assets;
         foreach (var address in AtlasManager.PaintedAddresses) assets.Prefetch(address);
         assets.Prefetch(nameof(Tables));
         assets.Prefetch(nameof(Config));
         // The music track is the longest sound to synthesise: it is made beside the atlases and plays once ready.
+        var sounds = SoundBank.Of(world);
         foreach (var (key, recipe, _) in SoundPlayer.DefaultTable)
-            if (key == "bgm") SoundBank.Prepare(recipe);
+            if (key == "bgm") sounds.Prepare(recipe);
     }
 
     /// <summary>Starts the automation driver when the program was started with an automation address.</summary>

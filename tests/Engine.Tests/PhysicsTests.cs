@@ -3,6 +3,15 @@ using Kestavon.Engine;
 
 namespace Kestavon.Engine.Tests;
 
+/// <summary>Layers of the tests' own, beside the engine's built-in ones.</summary>
+internal static class TestLayers
+{
+    public const int Enemy = 8;
+    public const int Player = 9;
+    public const int Ground = 10;
+    public const int Duplicator = 11;
+}
+
 public class PhysicsTests
 {
     private sealed class Counter : Component, ITriggerHandler2D, ICollisionHandler2D
@@ -24,23 +33,43 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Each_world_names_its_own_layers_beside_the_built_in_ones()
+    {
+        var names = Layers.Names(new HeadlessHost().World);
+        var other = Layers.Names(new HeadlessHost().World);
+        names.Define(TestLayers.Enemy, "Enemy");
+        names.Define(TestLayers.Ground, "Ground");
+        Assert.Equal(TestLayers.Enemy, names.NameToLayer("Enemy"));
+        Assert.Equal("Ground", names.LayerToName(TestLayers.Ground));
+        Assert.Equal(Layers.Mask(TestLayers.Enemy, TestLayers.Ground), names.GetMask("Enemy", "Ground", "Nothing"));
+        Assert.Equal(-1, other.NameToLayer("Enemy"));
+        Assert.Equal("", other.LayerToName(TestLayers.Enemy));
+        foreach (var n in new[] { names, other })
+            Assert.Equal((Layers.Default, Layers.Ignore, "UI"), (n.NameToLayer("Default"), n.NameToLayer("Ignore"), n.LayerToName(Layers.UI)));
+        // A layer renamed loses its old name.
+        names.Define(TestLayers.Enemy, "Foe");
+        Assert.Equal((-1, TestLayers.Enemy), (names.NameToLayer("Enemy"), names.NameToLayer("Foe")));
+        Assert.Throws<ArgumentOutOfRangeException>(() => names.Define(32, "Out"));
+    }
+
+    [Fact]
     public void RaycastAll_returns_hits_nearest_first_and_honours_the_mask()
     {
         var host = new HeadlessHost();
-        var far = Make<BoxCollider2D>("far", new Vector2(6, 0), Layers.Enemy);
-        var near = Make<CircleCollider2D>("near", new Vector2(2, 0), Layers.Ground);
-        var mid = Make<BoxCollider2D>("mid", new Vector2(4, 0.3f), Layers.Enemy);
-        Make<BoxCollider2D>("off-axis", new Vector2(3, 5), Layers.Enemy);
+        var far = Make<BoxCollider2D>("far", new Vector2(6, 0), TestLayers.Enemy);
+        var near = Make<CircleCollider2D>("near", new Vector2(2, 0), TestLayers.Ground);
+        var mid = Make<BoxCollider2D>("mid", new Vector2(4, 0.3f), TestLayers.Enemy);
+        Make<BoxCollider2D>("off-axis", new Vector2(3, 5), TestLayers.Enemy);
         Make<BoxCollider2D>("ignored", new Vector2(1, 0), Layers.Ignore);
 
-        var hits = Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, Layers.Mask(Layers.Enemy, Layers.Ground));
+        var hits = Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, Layers.Mask(TestLayers.Enemy, TestLayers.Ground));
         Assert.Equal(new[] { "near", "mid", "far" }, hits.Select(h => h.GameObject!.Name));
         Assert.Equal(1.5f, hits[0].Distance, 3);
         Assert.Equal(new Vector2(1.5f, 0), hits[0].Point);
         Assert.Equal(-1f, hits[0].Normal.X, 3);
         Assert.Equal(3.5f, hits[1].Distance, 3);
 
-        var enemiesOnly = Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, Layers.Mask(Layers.Enemy));
+        var enemiesOnly = Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, Layers.Mask(TestLayers.Enemy));
         Assert.Equal(new Collider2D[] { mid, far }, enemiesOnly.Select(h => h.Collider));
         Assert.Empty(Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 1.4f, Layers.AllLayers & ~Layers.Mask(Layers.Ignore)));
         // The "Ignore" layer is found only when asked for explicitly.
@@ -53,10 +82,10 @@ public class PhysicsTests
     public void A_ray_starting_inside_a_shape_hits_it_at_distance_zero_and_rotated_boxes_are_exact()
     {
         var host = new HeadlessHost();
-        var self = Make<BoxCollider2D>("self", Vector2.Zero, Layers.Enemy);
-        var ground = Make<BoxCollider2D>("ground", new Vector2(0, -3), Layers.Ground);
+        var self = Make<BoxCollider2D>("self", Vector2.Zero, TestLayers.Enemy);
+        var ground = Make<BoxCollider2D>("ground", new Vector2(0, -3), TestLayers.Ground);
         ground.Size = new Vector2(10, 1);
-        var hits = Physics2D.RaycastAll(Vector2.Zero, -Vector2.UnitY, 5, Layers.Mask(Layers.Enemy, Layers.Ground));
+        var hits = Physics2D.RaycastAll(Vector2.Zero, -Vector2.UnitY, 5, Layers.Mask(TestLayers.Enemy, TestLayers.Ground));
         Assert.Equal(2, hits.Length);
         Assert.Same(self, hits[0].Collider);
         Assert.Equal(0, hits[0].Distance);
@@ -78,43 +107,43 @@ public class PhysicsTests
     public void Overlap_queries_find_circles_boxes_and_points_by_mask()
     {
         var host = new HeadlessHost();
-        var a = Make<CircleCollider2D>("a", new Vector2(0, 0), Layers.Enemy);
-        var b = Make<BoxCollider2D>("b", new Vector2(1.8f, 0), Layers.Enemy);
-        var p = Make<BoxCollider2D>("p", new Vector2(0, 1.1f), Layers.Player);
-        var tiltedFar = Make<BoxCollider2D>("t", new Vector2(5, 5), Layers.Enemy);
+        var a = Make<CircleCollider2D>("a", new Vector2(0, 0), TestLayers.Enemy);
+        var b = Make<BoxCollider2D>("b", new Vector2(1.8f, 0), TestLayers.Enemy);
+        var p = Make<BoxCollider2D>("p", new Vector2(0, 1.1f), TestLayers.Player);
+        var tiltedFar = Make<BoxCollider2D>("t", new Vector2(5, 5), TestLayers.Enemy);
         tiltedFar.Transform.LocalAngle = 30;
 
-        Assert.Equal(new Collider2D[] { a, b }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(Layers.Enemy)));
-        Assert.Equal(new Collider2D[] { a, b, p }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(Layers.Enemy, Layers.Player)));
+        Assert.Equal(new Collider2D[] { a, b }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(TestLayers.Enemy)));
+        Assert.Equal(new Collider2D[] { a, b, p }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(TestLayers.Enemy, TestLayers.Player)));
         Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(3.5f, 3.5f), 0.5f, Layers.AllLayers));
         Assert.Same(b, Physics2D.OverlapCircle(new Vector2(2.4f, 0), 0.2f));
         Assert.Same(p, Physics2D.OverlapPoint(new Vector2(0.4f, 1.5f)));
-        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.4f, 1.5f), Layers.Mask(Layers.Enemy)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.4f, 1.5f), Layers.Mask(TestLayers.Enemy)));
         // A circle's square corner is outside it.
-        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.45f, -0.45f), Layers.Mask(Layers.Enemy)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.45f, -0.45f), Layers.Mask(TestLayers.Enemy)));
         // A thin column box like the mine's vertical blast.
-        Assert.Same(p, Physics2D.OverlapBox(new Vector2(0, 3), new Vector2(0.3f, 3.0f), 0, Layers.Mask(Layers.Player)));
-        Assert.Null(Physics2D.OverlapBox(new Vector2(0, 3), new Vector2(0.3f, 2.6f), 0, Layers.Mask(Layers.Player)));
+        Assert.Same(p, Physics2D.OverlapBox(new Vector2(0, 3), new Vector2(0.3f, 3.0f), 0, Layers.Mask(TestLayers.Player)));
+        Assert.Null(Physics2D.OverlapBox(new Vector2(0, 3), new Vector2(0.3f, 2.6f), 0, Layers.Mask(TestLayers.Player)));
         // A turned query box reaches a corner that the unturned one misses.
-        Assert.Null(Physics2D.OverlapBox(new Vector2(3.4f, 0), new Vector2(2, 0.2f), 0, Layers.Mask(Layers.Enemy)));
-        Assert.Same(b, Physics2D.OverlapBox(new Vector2(3.4f, 0.3f), new Vector2(2.6f, 0.2f), 20, Layers.Mask(Layers.Enemy)));
+        Assert.Null(Physics2D.OverlapBox(new Vector2(3.4f, 0), new Vector2(2, 0.2f), 0, Layers.Mask(TestLayers.Enemy)));
+        Assert.Same(b, Physics2D.OverlapBox(new Vector2(3.4f, 0.3f), new Vector2(2.6f, 0.2f), 20, Layers.Mask(TestLayers.Enemy)));
         // Moving an object moves its shape for the next query.
         b.Transform.LocalPosition = new Vector3(10, 0, 0);
-        Assert.Equal(new Collider2D[] { a }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(Layers.Enemy)));
+        Assert.Equal(new Collider2D[] { a }, Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(TestLayers.Enemy)));
         // Disabled colliders and inactive objects are not found.
         a.Enabled = false;
-        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(Layers.Enemy)));
+        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(0.7f, 0), 0.7f, Layers.Mask(TestLayers.Enemy)));
     }
 
     [Fact]
     public void Trigger_enter_and_exit_come_once_per_contact_to_both_sides_and_never_while_time_stands_still()
     {
         var host = new HeadlessHost();
-        var zone = Make<BoxCollider2D>("zone", Vector2.Zero, Layers.Duplicator);
+        var zone = Make<BoxCollider2D>("zone", Vector2.Zero, TestLayers.Duplicator);
         zone.IsTrigger = true;
         zone.Size = new Vector2(2, 2);
         var zoneCounter = zone.GameObject.AddComponent<Counter>();
-        var bullet = Make<CircleCollider2D>("bullet", new Vector2(-3, 0), Layers.Enemy);
+        var bullet = Make<CircleCollider2D>("bullet", new Vector2(-3, 0), TestLayers.Enemy);
         bullet.Radius = 0.2f;
         var bulletCounter = bullet.GameObject.AddComponent<Counter>();
 
@@ -164,7 +193,7 @@ public class PhysicsTests
         bullet.GameObject.Layer = Layers.Ignore;
         host.StepFrame();
         Assert.Equal(3, zoneCounter.Exits);
-        bullet.GameObject.Layer = Layers.Enemy;
+        bullet.GameObject.Layer = TestLayers.Enemy;
         host.StepFrame();
         Assert.Equal(4, zoneCounter.Enters);
         bullet.GameObject.Destroy();
@@ -177,9 +206,9 @@ public class PhysicsTests
     public void Solid_pairs_send_collisions_and_the_layer_matrix_and_same_object_rule_hold()
     {
         var host = new HeadlessHost();
-        var a = Make<BoxCollider2D>("a", Vector2.Zero, Layers.Enemy);
+        var a = Make<BoxCollider2D>("a", Vector2.Zero, TestLayers.Enemy);
         var ca = a.GameObject.AddComponent<Counter>();
-        var b = Make<BoxCollider2D>("b", new Vector2(0.5f, 0), Layers.Ground);
+        var b = Make<BoxCollider2D>("b", new Vector2(0.5f, 0), TestLayers.Ground);
         var extra = a.GameObject.AddComponent<CircleCollider2D>();
         extra.IsTrigger = true;
         host.StepFrame();
@@ -187,24 +216,24 @@ public class PhysicsTests
         Assert.Equal(1, ca.Enters); // the trigger circle meets b; it never meets its own box
 
         var sys = PhysicsSystem2D.For(host.World);
-        sys.SetLayerCollision(Layers.Enemy, Layers.Ground, false);
+        sys.SetLayerCollision(TestLayers.Enemy, TestLayers.Ground, false);
         host.StepFrame();
         Assert.Equal(1, ca.SolidExits);
         Assert.Equal(1, ca.Exits);
-        sys.SetLayerCollision(Layers.Enemy, Layers.Ground, true);
+        sys.SetLayerCollision(TestLayers.Enemy, TestLayers.Ground, true);
     }
 
     [Fact]
     public void Contacts_reach_a_child_collider_event_target_and_clones_are_separate_colliders()
     {
         var host = new HeadlessHost();
-        var root = new GameObject("enemy") { Layer = Layers.Enemy };
+        var root = new GameObject("enemy") { Layer = TestLayers.Enemy };
         var counter = root.AddComponent<Counter>();
-        var child = new GameObject("trigger", root.Transform) { Layer = Layers.Enemy };
+        var child = new GameObject("trigger", root.Transform) { Layer = TestLayers.Enemy };
         var trig = child.AddComponent<BoxCollider2D>();
         trig.IsTrigger = true;
         trig.EventTarget = root;
-        var block = Make<BoxCollider2D>("block", new Vector2(0.5f, 0), Layers.Player);
+        var block = Make<BoxCollider2D>("block", new Vector2(0.5f, 0), TestLayers.Player);
         block.GameObject.Tag = "PlayerBlock";
         host.StepFrame();
         Assert.Equal(1, counter.Enters);
@@ -255,10 +284,10 @@ public class PhysicsTests
     {
         var host = new HeadlessHost();
         var physics = PhysicsSystem2D.For(host.World);
-        physics.SetLayerCollision(Layers.Enemy, Layers.Enemy, false);
-        physics.SetLayerCollision(Layers.Ground, Layers.Player, false);
-        physics.SetLayerCollision(Layers.Ground, Layers.Ground, false);
-        int[] layers = { Layers.Default, Layers.Enemy, Layers.Enemy, Layers.Enemy, Layers.Player, Layers.Ground };
+        physics.SetLayerCollision(TestLayers.Enemy, TestLayers.Enemy, false);
+        physics.SetLayerCollision(TestLayers.Ground, TestLayers.Player, false);
+        physics.SetLayerCollision(TestLayers.Ground, TestLayers.Ground, false);
+        int[] layers = { Layers.Default, TestLayers.Enemy, TestLayers.Enemy, TestLayers.Enemy, TestLayers.Player, TestLayers.Ground };
         var rng = new Random(11);
         var all = new List<Collider2D>();
         for (int i = 0; i < 240; i++)
@@ -301,7 +330,7 @@ public class PhysicsTests
         var colliders = new List<Collider2D>();
         for (int i = 0; i < 80; i++)
         {
-            var go = new GameObject("c" + i, i % 3 == 0 ? holders[i % 4] : null) { Layer = i % 2 == 0 ? Layers.Enemy : Layers.Default };
+            var go = new GameObject("c" + i, i % 3 == 0 ? holders[i % 4] : null) { Layer = i % 2 == 0 ? TestLayers.Enemy : Layers.Default };
             go.Transform.LocalPosition = new Vector3(rng.NextSingle() * 12 - 6, rng.NextSingle() * 12 - 6, 0);
             Collider2D c = i % 2 == 0 ? go.AddComponent<CircleCollider2D>() : go.AddComponent<BoxCollider2D>();
             if (c is CircleCollider2D cc) cc.Radius = 0.2f + rng.NextSingle();
@@ -326,10 +355,10 @@ public class PhysicsTests
                 case 5: c.Enabled = !c.Enabled; break;
                 case 6: c.GameObject.SetActive(!c.GameObject.ActiveSelf); break;
                 case 7: if (step % 50 == 7) physics.CellSize = 0.7f + rng.NextSingle() * 2; break;
-                default: c.GameObject.Layer = c.GameObject.Layer == Layers.Enemy ? Layers.Default : Layers.Enemy; break;
+                default: c.GameObject.Layer = c.GameObject.Layer == TestLayers.Enemy ? Layers.Default : TestLayers.Enemy; break;
             }
             var p = new Vector2(rng.NextSingle() * 14 - 7, rng.NextSingle() * 14 - 7);
-            int mask = step % 3 == 0 ? Layers.Mask(Layers.Enemy) : Physics2D.AllLayers;
+            int mask = step % 3 == 0 ? Layers.Mask(TestLayers.Enemy) : Physics2D.AllLayers;
             float radius = 0.3f + rng.NextSingle() * 2;
             Compare(l => physics.OverlapCircleAll(p, radius, mask, l), "circle");
             Compare(l => physics.OverlapBoxAll(p, new Vector2(1 + step % 4, 2), step * 7 % 90, mask, l), "box");
@@ -421,12 +450,12 @@ public class ColliderPointerTests
         var host = new HeadlessHost();
         var cam = new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.OrthographicSize = 9.6f; // 100 screen pixels per unit
-        var block = new GameObject("block") { Layer = Layers.Player };
+        var block = new GameObject("block") { Layer = TestLayers.Player };
         block.Transform.LocalPosition = new Vector3(2, 1, 0);
         block.AddComponent<BoxCollider2D>();
         var drag = block.AddComponent<Drag>();
         // A ground collider without handlers under the same point does not swallow the press.
-        var ground = new GameObject("ground") { Layer = Layers.Ground };
+        var ground = new GameObject("ground") { Layer = TestLayers.Ground };
         ground.AddComponent<BoxCollider2D>().Size = new Vector2(20, 20);
         var screen = new Vector2(540 + 200, 960 + 100);
         Assert.Same(block, host.World.Input.HitTest(screen));

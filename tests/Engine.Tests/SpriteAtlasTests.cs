@@ -30,6 +30,13 @@ public class SpriteAtlasTests
         Assert.Throws<ArgumentException>(() => new AtlasPacker().Pack(new[] { (2100, 10) }));
     }
 
+    /// <summary>Glyphs of the tests' own: a coin icon and a flame drawn on a block.</summary>
+    private static readonly GlyphSet s_glyphs = new(
+    [
+        new Glyph("coin", p => Sdf.Circle(p, 0.85f), "#FFC93C"),
+        new Glyph("flame", p => Sdf.Union(Sdf.Circle(p - new System.Numerics.Vector2(0, -0.35f), 0.55f), Sdf.Circle(p - new System.Numerics.Vector2(0, 0.3f), 0.3f))),
+    ]);
+
     [Fact]
     public void Recipe_files_build_atlases_with_painted_sprites_and_a_missing_sprite_is_null_with_one_warning()
     {
@@ -37,9 +44,10 @@ public class SpriteAtlasTests
         bool oldPaint = Painter.PaintPixels;
         try
         {
-            SpriteAtlases.Clear();
+            var atlases = SpriteAtlases.Of(new HeadlessHost().World);
+            atlases.Glyphs = s_glyphs;
             Painter.PaintPixels = true;
-            SpriteAtlases.LoadJson("""
+            atlases.LoadJson("""
             { "atlas": "Test_Atlas", "sprites": [
               {"name": "btn", "recipe": "button", "w": 80, "h": 60, "color": "#3DBE5A", "border": [20, 20, 20, 20]},
               {"name": "coin", "recipe": "coin", "w": 48, "h": 48},
@@ -47,33 +55,37 @@ public class SpriteAtlasTests
               {"atlas": "Other_Atlas", "name": "block", "recipe": "block", "w": 64, "h": 64, "glyph": "flame", "color": "#FF6A2B"}
             ]}
             """, "test.json");
-            var built = SpriteAtlases.Build();
+            var built = atlases.Build();
             Assert.Equal(2, built.Count);
-            var btn = SpriteAtlases.GetSprite("Test_Atlas", "btn")!;
+            var btn = atlases.GetSprite("Test_Atlas", "btn")!;
             Assert.Equal(80, btn.Rect.Width);
             Assert.Equal(20, btn.Border.X);
             int Alpha(Sprite s, int x, int y) => s.Texture.Pixels![(((int)s.Rect.Y + y) * s.Texture.Width + (int)s.Rect.X + x) * 4 + 3];
             Assert.Equal(255, Alpha(btn, 40, 30));      // centre is solid
             Assert.Equal(0, Alpha(btn, 0, 0));          // rounded corner is empty
-            var dot = SpriteAtlases.GetSprite("Test_Atlas", "dot")!;
+            var dot = atlases.GetSprite("Test_Atlas", "dot")!;
             int ci = (((int)dot.Rect.Y + 1) * dot.Texture.Width + (int)dot.Rect.X + 12) * 4;
             Assert.True(dot.Texture.Pixels![ci + 3] > 100 && dot.Texture.Pixels![ci + 1] > 200, "the red dot has a white border");
+            // The coin icon takes its glyph's colour: gold (more red than blue) at its centre.
+            var coin = atlases.GetSprite("Test_Atlas", "coin")!;
+            int cc = (((int)coin.Rect.Y + 24) * coin.Texture.Width + (int)coin.Rect.X + 24) * 4;
+            Assert.True(coin.Texture.Pixels![cc + 3] == 255 && coin.Texture.Pixels![cc] > coin.Texture.Pixels![cc + 2] + 60, "the coin is gold");
             // Atlases of one build share their page (so they draw in one batch), each sprite painted in its own place.
-            var block = SpriteAtlases.GetSprite("Other_Atlas", "block")!;
+            var block = atlases.GetSprite("Other_Atlas", "block")!;
             Assert.Same(btn.Texture, block.Texture);
             Assert.Equal(255, Alpha(block, 32, 28));
-            Assert.Equal(new[] { btn.Texture }, SpriteAtlases.Get("Other_Atlas")!.Pages);
+            Assert.Equal(new[] { btn.Texture }, atlases.Get("Other_Atlas")!.Pages);
 
-            Assert.Null(SpriteAtlases.GetSprite("Test_Atlas", "nope"));
-            Assert.Null(SpriteAtlases.GetSprite("Test_Atlas", "nope"));
-            Assert.Null(SpriteAtlases.GetSprite("No_Atlas", "x"));
+            Assert.Null(atlases.GetSprite("Test_Atlas", "nope"));
+            Assert.Null(atlases.GetSprite("Test_Atlas", "nope"));
+            Assert.Null(atlases.GetSprite("No_Atlas", "x"));
             Assert.Single(log.Lines, w => w.Contains("'nope'"));
             Assert.Single(log.Lines, w => w.Contains("No_Atlas"));
+            Assert.DoesNotContain(log.Lines, w => w.Contains("no recipe or glyph") || w.Contains("no glyph named"));
         }
         finally
         {
             Painter.PaintPixels = oldPaint;
-            SpriteAtlases.Clear();
         }
     }
 
@@ -83,55 +95,24 @@ public class SpriteAtlasTests
         bool oldPaint = Painter.PaintPixels;
         try
         {
-            SpriteAtlases.Clear();
+            var world = new HeadlessHost().World;
+            var atlases = SpriteAtlases.Of(world);
             Painter.PaintPixels = false;
-            SpriteAtlases.LoadJson("""[{"atlas": "H", "name": "a", "recipe": "star", "w": 30, "h": 20}]""", "h.json");
-            SpriteAtlases.Build();
-            var s = SpriteAtlases.GetSprite("H", "a")!;
+            atlases.LoadJson("""[{"atlas": "H", "name": "a", "recipe": "star", "w": 30, "h": 20}]""", "h.json");
+            atlases.Build();
+            var s = SpriteAtlases.GetSprite("H", "a")!;   // the running world's, the one made last
             Assert.Equal(30, s.Rect.Width);
             Assert.Null(s.Texture.Pixels);
+            Assert.Null(SpriteAtlases.Of(new HeadlessHost().World).Get("H"));   // another world has its own atlases
 
-            var e = Assert.Throws<FormatException>(() => SpriteAtlases.LoadJson("""[{"atlas": "H", "name": "b", "w": 0, "h": 5}]""", "bad.json"));
+            var e = Assert.Throws<FormatException>(() => atlases.LoadJson("""[{"atlas": "H", "name": "b", "w": 0, "h": 5}]""", "bad.json"));
             Assert.Contains("bad.json", e.Message);
             Assert.Contains("entry 1", e.Message);
-            Assert.Throws<FormatException>(() => SpriteAtlases.LoadJson("{ not json", "worse.json"));
+            Assert.Throws<FormatException>(() => atlases.LoadJson("{ not json", "worse.json"));
         }
         finally
         {
             Painter.PaintPixels = oldPaint;
-            SpriteAtlases.Clear();
         }
-    }
-
-    [Fact]
-    public void The_shipped_recipe_files_load_and_cover_the_common_set()
-    {
-        var dir = Path.Combine(FindRepo(), "src", "Game", "data", "sprites");
-        bool oldPaint = Painter.PaintPixels;
-        try
-        {
-            SpriteAtlases.Clear();
-            Painter.PaintPixels = true;
-            Assert.True(SpriteAtlases.LoadDirectory(dir) > 50);
-            SpriteAtlases.Build();
-            foreach (var name in new[] { "Common_Icon_Goods_SilverCoin", "Common_Icon_Goods_Jelly", "Common_Icon_Goods_Cash", "Common_Icon_Goods_Energy",
-                         "Common_Icon_Goods_Ticket_VIP", "Common_Icon_Goods_Energy_Infinity", "Common_RedDot", "Common_Btn_Green",
-                         "Common_Frame_SelectRewardBg_Legendary", "Common_Frame_SelectRewardBg_Uncommon", "Common_Icon_Star_02" })
-                Assert.True(SpriteAtlases.Has("Atlas_UI_Common", name), name);
-            for (int i = 0; i < 10; i++) Assert.True(SpriteAtlases.Has("Atlas_InGame", $"Ingame_Block_{i:00}"));
-            Assert.True(SpriteAtlases.LastBuildMilliseconds < 5000);
-        }
-        finally
-        {
-            Painter.PaintPixels = oldPaint;
-            SpriteAtlases.Clear();
-        }
-    }
-
-    internal static string FindRepo()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Kestavon.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("repository not found");
     }
 }

@@ -18,17 +18,20 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     private float _musicVolume = 1f, _effectsVolume = 1f, _masterVolume = 1f;
     private bool _musicMuted, _muted;
     private bool _failed;
+    private readonly World _world;
 
-    private DesktopAudio() { }
+    private DesktopAudio(World world) { _world = world; }
 
-    /// <summary>A working device, or <see cref="SilentAudio"/> when there is none.</summary>
-    public static IAudioBackend TryCreate()
+    private SoundBank Sounds => SoundBank.Of(_world);
+
+    /// <summary>A working device for a world's sounds, or <see cref="SilentAudio"/> when there is none.</summary>
+    public static IAudioBackend TryCreate(World world)
     {
         try
         {
             // Creating one tiny effect proves the device works (it throws NoAudioHardwareException without one).
             using var probe = new SoundEffect(new byte[64], 44100, AudioChannels.Mono);
-            return new DesktopAudio();
+            return new DesktopAudio(world);
         }
         catch (NoAudioHardwareException)
         {
@@ -44,7 +47,7 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     private SoundEffect? EffectOf(string key)
     {
         if (_effects.TryGetValue(key, out var fx)) return fx;
-        var pcm = SoundBank.Get(key);
+        var pcm = Sounds.Get(key);
         if (pcm == null)
         {
             Log.Warning($"no sound for key '{key}'");
@@ -116,12 +119,12 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
             _musicKey = key;
             _musicLoop = loop;
             int request = ++_musicRequest;
-            if (!_effects.ContainsKey(key) && !SoundBank.IsReady(key) && World.HasCurrent)
+            if (!_effects.ContainsKey(key) && !Sounds.IsReady(key))
             {
                 // A long track is synthesised on the pool; it starts on the main loop once its buffer is ready,
                 // unless other music was asked for meanwhile.
-                var queue = World.Current.MainThread;
-                SoundBank.Prepare(key).ContinueWith(_ => queue.Enqueue(() => StartMusic(key, request)), TaskScheduler.Default);
+                var queue = _world.MainThread;
+                Sounds.Prepare(key).ContinueWith(_ => queue.Enqueue(() => StartMusic(key, request)), TaskScheduler.Default);
                 return;
             }
             StartMusic(key, request);

@@ -54,17 +54,15 @@ public sealed class SilentAudio : IAudioBackend
     public void ClearHistory() { _played.Clear(); PlayCount = 0; }
 }
 
-/// <summary>The installed audio backend (silent until the host installs a real one).</summary>
+/// <summary>The audio backend of each world (silent until its host installs a real one).</summary>
 public static class Audio
 {
-    private static IAudioBackend s_backend = new SilentAudio();
+    public static IAudioBackend Of(World world) => world.Local<AudioState>().Backend;
 
-    public static IAudioBackend Backend => s_backend;
+    public static void Install(World world, IAudioBackend? backend) => world.Local<AudioState>().Backend = backend ?? new SilentAudio();
 
-    public static void Install(IAudioBackend backend) => s_backend = backend ?? new SilentAudio();
-
-    public static void PlayEffect(string key, float volume = 1f, float pitch = 0f) => s_backend.PlayEffect(key, volume, pitch);
-    public static void StopEffect(string key) => s_backend.StopEffect(key);
-    public static void PlayMusic(string key, float volume = 1f, bool loop = true) => s_backend.PlayMusic(key, volume, loop);
-    public static void StopMusic() => s_backend.StopMusic();
+    internal sealed class AudioState
+    {
+        public IAudioBackend Backend = new SilentAudio();
+    }
 }

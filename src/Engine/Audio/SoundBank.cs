@@ -1,88 +1,77 @@
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 
 namespace Kestavon.Engine;
 
 /// <summary>
-/// Sounds by key. Recipes are named generators (<see cref="Recipes"/>: "click", "pop", "coin", "hit", "whoosh",
-/// "levelup", "failure", "victory", "tune" ...); a key maps to a recipe (the game's sound table names them), or is a
-/// recipe name itself. Buffers are made on first use (or by <see cref="Warm"/>) and kept.
+/// Named generators of sounds (a game's "click", "coin", "tune" ...), each made once, on first use or by
+/// <see cref="Warm"/>, and kept. A set is fixed once made, so one set and its buffers can serve every world and
+/// every thread.
 /// </summary>
-public static class SoundBank
+public sealed class SoundRecipes
 {
-    private static readonly ConcurrentDictionary<string, Func<PcmBuffer>> s_recipes = new(StringComparer.Ordinal)
+    public static readonly SoundRecipes Empty = new([]);
+
+    private readonly FrozenDictionary<string, Lazy<PcmBuffer>> _buffers;
+
+    public SoundRecipes(IEnumerable<KeyValuePair<string, Func<PcmBuffer>>> recipes)
     {
-        ["click"] = Synth.Click,
-        ["pop"] = () => Synth.Pop(),
-        ["pop_high"] = () => Synth.Pop(1.6f),
-        ["pop_low"] = () => Synth.Pop(0.7f),
-        ["coin"] = Synth.Coin,
-        ["chime"] = Synth.Chime,
-        ["sparkle"] = Synth.Sparkle,
-        ["hit"] = Synth.Hit,
-        ["hit_heavy"] = Synth.HitHeavy,
-        ["explosion"] = Synth.Explosion,
-        ["whoosh"] = Synth.Whoosh,
-        ["laser"] = Synth.Laser,
-        ["flame"] = Synth.Flame,
-        ["shot"] = Synth.Shot,
-        ["tick"] = Synth.Tick,
-        ["spin"] = Synth.Spin,
-        ["levelup"] = Synth.LevelUp,
-        ["victory"] = Synth.Victory,
-        ["failure"] = Synth.Failure,
-        ["jackpot"] = Synth.Jackpot,
-        ["denied"] = Synth.Denied,
-        ["tune"] = Synth.Tune,
-    };
-
-    private static readonly ConcurrentDictionary<string, string> s_keys = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Lazy<PcmBuffer>> s_buffers = new(StringComparer.Ordinal);
-
-    public static IEnumerable<string> Recipes => s_recipes.Keys;
-    public static IEnumerable<string> Keys => s_keys.Keys;
-
-    /// <summary>Adds or replaces a recipe.</summary>
-    public static void RegisterRecipe(string name, Func<PcmBuffer> make)
-    {
-        s_recipes[name] = make;
-        s_buffers.TryRemove(name, out _);
+        var map = new Dictionary<string, Lazy<PcmBuffer>>(StringComparer.Ordinal);
+        foreach (var (name, make) in recipes) map[name] = new Lazy<PcmBuffer>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        _buffers = map.ToFrozenDictionary(StringComparer.Ordinal);
     }
 
+    public IEnumerable<string> Names => _buffers.Keys;
+    public bool Has(string name) => _buffers.ContainsKey(name);
+
+    /// <summary>The buffer of a recipe (made now unless it was made already), or null for an unknown name.</summary>
+    public PcmBuffer? Get(string name) => _buffers.TryGetValue(name, out var lazy) ? lazy.Value : null;
+
+    /// <summary>True when the buffer of a recipe is made (or the name is unknown).</summary>
+    public bool IsMade(string name) => !_buffers.TryGetValue(name, out var lazy) || lazy.IsValueCreated;
+
+    /// <summary>Makes every recipe's buffer now, on all cores.</summary>
+    public void Warm() => Parallel.ForEach(_buffers.Values, lazy => _ = lazy.Value);
+}
+
+/// <summary>
+/// One world's sounds by key: a key maps to a recipe of the world's <see cref="Recipes"/> (the game's sound table
+/// names them), or is a recipe name itself.
+/// </summary>
+public sealed class SoundBank
+{
+    private readonly ConcurrentDictionary<string, string> _keys = new(StringComparer.Ordinal);
+
+    /// <summary>The sounds of a world.</summary>
+    public static SoundBank Of(World world) => world.Local<SoundBank>();
+
+    /// <summary>The recipes keys map to (the game's, once it has started).</summary>
+    public SoundRecipes Recipes { get; set; } = SoundRecipes.Empty;
+
+    public IEnumerable<string> Keys => _keys.Keys;
+
     /// <summary>Maps a sound key to a recipe; false (and nothing mapped) when there is no such recipe.</summary>
-    public static bool Map(string key, string recipe)
+    public bool Map(string key, string recipe)
     {
-        if (!s_recipes.ContainsKey(recipe)) return false;
-        s_keys[key] = recipe;
+        if (!Recipes.Has(recipe)) return false;
+        _keys[key] = recipe;
         return true;
     }
 
-    public static string? RecipeOf(string key) => s_keys.TryGetValue(key, out var r) ? r : s_recipes.ContainsKey(key) ? key : null;
+    public string? RecipeOf(string key) => _keys.TryGetValue(key, out var r) ? r : Recipes.Has(key) ? key : null;
 
-    public static bool Has(string key) => RecipeOf(key) != null;
+    public bool Has(string key) => RecipeOf(key) != null;
 
     /// <summary>The buffer of a key or recipe name, or null when neither is known.</summary>
-    public static PcmBuffer? Get(string key)
-    {
-        var recipe = RecipeOf(key);
-        if (recipe == null || !s_recipes.TryGetValue(recipe, out var make)) return null;
-        return s_buffers.GetOrAdd(recipe, _ => new Lazy<PcmBuffer>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-    }
+    public PcmBuffer? Get(string key) => RecipeOf(key) is { } recipe ? Recipes.Get(recipe) : null;
 
     /// <summary>Starts making the buffer of a key or recipe name on the thread pool (once: a second call, or a
     /// <see cref="Get"/> meanwhile, shares that work); the task ends when the buffer is ready.</summary>
-    public static Task Prepare(string key) => Task.Run(() => { Get(key); });
+    public Task Prepare(string key) => Task.Run(() => { Get(key); });
 
     /// <summary>True when the buffer of a key or recipe name is made (or the name is unknown): <see cref="Get"/>
     /// then answers at once.</summary>
-    public static bool IsReady(string key)
-    {
-        var recipe = RecipeOf(key);
-        if (recipe == null) return true;
-        return s_buffers.TryGetValue(recipe, out var lazy) && lazy.IsValueCreated;
-    }
+    public bool IsReady(string key) => RecipeOf(key) is not { } recipe || Recipes.IsMade(recipe);
 
-    /// <summary>Makes every recipe's buffer now, on all cores.</summary>
-    public static void Warm() => Parallel.ForEach(s_recipes.Keys.ToArray(), name => Get(name));
-
-    public static void ClearMappings() => s_keys.Clear();
+    public void ClearMappings() => _keys.Clear();
 }

@@ -25,74 +25,175 @@ public sealed class SpriteAtlas
 }
 
 /// <summary>
-/// The sprite atlases of the game, painted by code from recipes at start-up. Recipes come from the JSON files under
-/// data/sprites (or from code); <see cref="Build"/> packs the atlases waiting onto shared pages and paints their sprites on all cores. In the
-/// headless host (<see cref="Painter.PaintPixels"/> false) atlases get their names, sizes and rectangles and no pixels.
-/// A sprite that is asked for and missing gives null and one warning per name.
+/// One world's sprite atlases, painted by code from recipes. Recipes come from JSON files (or from code);
+/// <see cref="Build"/> packs the atlases waiting onto shared pages and paints their sprites on all cores with the
+/// world's <see cref="Glyphs"/>; atlases built elsewhere (<see cref="SpriteAtlases.Shared"/>) join with
+/// <see cref="Adopt"/>. A sprite that is asked for and missing gives null and one warning per name. Safe to use from
+/// any thread.
 /// </summary>
-public static class SpriteAtlases
+public sealed class SpriteAtlasSet
 {
-    private static readonly object s_lock = new();
-    private static readonly Dictionary<string, SpriteAtlas> s_atlases = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Dictionary<string, SpriteRecipe>> s_pending = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, byte> s_warned = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private readonly Dictionary<string, SpriteAtlas> _atlases = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, SpriteRecipe>> _pending = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _warned = new(StringComparer.Ordinal);
 
-    public static IEnumerable<string> AtlasNames { get { lock (s_lock) return s_atlases.Keys.ToArray(); } }
-    /// <summary>Milliseconds the last <see cref="Build"/> took.</summary>
-    public static double LastBuildMilliseconds { get; private set; }
-    public static int MaxPageSize { get; set; } = 2048;
-    /// <summary>The edge of the pages that the atlases of one build share (sprites stay within <see cref="MaxPageSize"/>).</summary>
-    public static int SharedPageSize { get; set; } = 4096;
-    private static int s_buildCount;
+    /// <summary>The glyphs that recipes built here paint by name (the game's, once it has started).</summary>
+    public GlyphSet Glyphs { get; set; } = GlyphSet.Empty;
 
+    public IEnumerable<string> AtlasNames { get { lock (_lock) return _atlases.Keys.ToArray(); } }
 
-    public static SpriteAtlas? Get(string atlas) { lock (s_lock) return s_atlases.TryGetValue(atlas, out var a) ? a : null; }
+    public SpriteAtlas? Get(string atlas) { lock (_lock) return _atlases.TryGetValue(atlas, out var a) ? a : null; }
 
-    public static Sprite? GetSprite(string atlas, string name)
+    public Sprite? GetSprite(string atlas, string name)
     {
-        SpriteAtlas? a;
-        lock (s_lock) s_atlases.TryGetValue(atlas, out a);
+        var a = Get(atlas);
         var s = a?.GetSprite(name);
-        if (s == null && s_warned.TryAdd(atlas + "/" + name, 0))
+        if (s == null && _warned.TryAdd(atlas + "/" + name, 0))
             Log.Warning(a == null ? $"no sprite atlas '{atlas}' (asked for '{name}')" : $"no sprite '{name}' in atlas '{atlas}'");
         return s;
     }
 
-    public static bool Has(string atlas, string name) => Get(atlas)?.Has(name) ?? false;
+    public bool Has(string atlas, string name) => Get(atlas)?.Has(name) ?? false;
 
     /// <summary>Every sprite asked for and missing since the start or the last <see cref="ForgetMissing"/>, as
     /// "atlas/name".</summary>
-    public static IReadOnlyCollection<string> MissingAsked => s_warned.Keys.ToArray();
+    public IReadOnlyCollection<string> MissingAsked => _warned.Keys.ToArray();
 
     /// <summary>Forgets the missing sprites asked for, so that the next ask warns again.</summary>
-    public static void ForgetMissing() => s_warned.Clear();
+    public void ForgetMissing() => _warned.Clear();
 
     /// <summary>Adds a recipe to paint at the next <see cref="Build"/> (a later recipe of the same name replaces it).</summary>
-    public static void Add(SpriteRecipe recipe)
+    public void Add(SpriteRecipe recipe)
     {
-        Validate(recipe);
-        lock (s_lock)
+        SpriteAtlases.Validate(recipe);
+        lock (_lock)
         {
-            if (!s_pending.TryGetValue(recipe.Atlas, out var map)) s_pending[recipe.Atlas] = map = new(StringComparer.Ordinal);
+            if (!_pending.TryGetValue(recipe.Atlas, out var map)) _pending[recipe.Atlas] = map = new(StringComparer.Ordinal);
             map[recipe.Name] = recipe;
         }
     }
 
+    /// <summary>Reads a recipe file; a broken file throws an error naming the file (and the entry).</summary>
+    public int LoadJson(string json, string source)
+    {
+        var list = SpriteAtlases.ParseJson(json, source);
+        foreach (var r in list) Add(r);
+        return list.Count;
+    }
+
+    /// <summary>Reads every *.json recipe file under a folder (in name order).</summary>
+    public int LoadDirectory(string folder)
+    {
+        int n = 0;
+        foreach (var r in SpriteAtlases.ReadDirectory(folder)) { Add(r); n++; }
+        return n;
+    }
+
+    /// <summary>Packs and paints every atlas that has recipes waiting; returns the atlases built.</summary>
+    public IReadOnlyList<SpriteAtlas> Build()
+    {
+        List<SpriteRecipe> work;
+        lock (_lock)
+        {
+            work = _pending.Values.SelectMany(m => m.Values).ToList();
+            _pending.Clear();
+        }
+        var built = SpriteAtlases.Paint(work, Glyphs);
+        Adopt(built);
+        return built;
+    }
+
+    /// <summary>Makes atlases built elsewhere this world's. Sprites of an atlas already here that the new one does
+    /// not have stay available.</summary>
+    public void Adopt(IEnumerable<SpriteAtlas> atlases)
+    {
+        lock (_lock)
+        {
+            foreach (var a in atlases)
+            {
+                if (_atlases.TryGetValue(a.Name, out var old))
+                {
+                    if (ReferenceEquals(old, a)) continue;
+                    if (old.Sprites.Any(s => !a.Has(s.Name)) || old.Pages.Any(t => !a.Pages.Contains(t)))
+                    {
+                        // The atlas built may be shared by other worlds: the union is a new one of this world.
+                        var merged = new SpriteAtlas(a.Name);
+                        foreach (var s in a.Sprites) merged.Add(s);
+                        foreach (var t in a.Pages) merged.AddPage(t);
+                        foreach (var s in old.Sprites) if (!merged.Has(s.Name)) merged.Add(s);
+                        foreach (var t in old.Pages) if (!merged.Pages.Contains(t)) merged.AddPage(t);
+                        _atlases[a.Name] = merged;
+                        continue;
+                    }
+                }
+                _atlases[a.Name] = a;
+            }
+        }
+    }
+
+    /// <summary>Forgets every atlas and waiting recipe (tests, soft restarts).</summary>
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _atlases.Clear();
+            _pending.Clear();
+        }
+        _warned.Clear();
+    }
+}
+
+/// <summary>
+/// The sprite atlases of the running world (<see cref="Of"/> reaches those of a given world), and the painting of
+/// recipes into atlases. In the headless host (<see cref="Painter.PaintPixels"/> false) atlases get their names,
+/// sizes and rectangles and no pixels. Atlases painted from a folder of recipe files with a glyph set are kept for the
+/// process (<see cref="Shared"/>): they are the same for every world, and never change once painted.
+/// </summary>
+public static class SpriteAtlases
+{
+    private static readonly ConcurrentDictionary<(string folder, GlyphSet glyphs, bool pixels), Lazy<IReadOnlyList<SpriteAtlas>>> s_shared = new();
+
+    public const int MaxPageSize = 2048;
+    /// <summary>The edge of the pages that the atlases of one build share (sprites stay within <see cref="MaxPageSize"/>).</summary>
+    public const int SharedPageSize = 4096;
+    /// <summary>Milliseconds the last <see cref="Paint"/> took.</summary>
+    public static double LastBuildMilliseconds { get; private set; }
+    private static int s_buildCount;
+
+    /// <summary>The atlases of a world.</summary>
+    public static SpriteAtlasSet Of(World world) => world.Local<SpriteAtlasSet>();
+
+    /// <summary>The atlases of the running world.</summary>
+    public static SpriteAtlasSet Current => World.Current.Local<SpriteAtlasSet>();
+
+    public static IEnumerable<string> AtlasNames => Current.AtlasNames;
+    public static SpriteAtlas? Get(string atlas) => Current.Get(atlas);
+    public static Sprite? GetSprite(string atlas, string name) => Current.GetSprite(atlas, name);
+    public static bool Has(string atlas, string name) => Current.Has(atlas, name);
+    public static IReadOnlyCollection<string> MissingAsked => Current.MissingAsked;
+    public static void ForgetMissing() => Current.ForgetMissing();
+
+    /// <summary>The atlases painted from every recipe file under a folder with these glyphs, painted once for the
+    /// process (on whichever thread asks first; a second asker meanwhile waits for that work).</summary>
+    public static IReadOnlyList<SpriteAtlas> Shared(string folder, GlyphSet glyphs)
+    {
+        var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels);
+        return s_shared.GetOrAdd(key, k => new Lazy<IReadOnlyList<SpriteAtlas>>(() =>
+        {
+            var built = Paint(ReadDirectory(k.folder), k.glyphs);
+            Log.Info($"sprite atlases painted in {LastBuildMilliseconds:F0} ms");
+            return built;
+        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
     /// <summary>Throws an error naming the sprite when a recipe cannot be painted.</summary>
-    private static void Validate(SpriteRecipe recipe)
+    internal static void Validate(SpriteRecipe recipe)
     {
         if (string.IsNullOrWhiteSpace(recipe.Atlas)) throw new ArgumentException($"sprite '{recipe.Name}' names no atlas");
         if (string.IsNullOrWhiteSpace(recipe.Name)) throw new ArgumentException($"a sprite of atlas '{recipe.Atlas}' has no name");
         if (recipe.W <= 0 || recipe.H <= 0 || recipe.W > MaxPageSize - 4 || recipe.H > MaxPageSize - 4)
             throw new ArgumentException($"sprite {recipe.Atlas}/{recipe.Name}: size {recipe.W}x{recipe.H} is out of range");
-    }
-
-    /// <summary>Reads a recipe file; a broken file throws an error naming the file (and the entry).</summary>
-    public static int LoadJson(string json, string source)
-    {
-        var list = ParseJson(json, source);
-        foreach (var r in list) Add(r);
-        return list.Count;
     }
 
     /// <summary>Checks every recipe file under a folder without keeping anything; each broken file adds one error
@@ -141,36 +242,43 @@ public static class SpriteAtlases
         return list;
     }
 
-    /// <summary>Reads every *.json recipe file under a folder (in name order).</summary>
-    public static int LoadDirectory(string folder)
+    /// <summary>The recipes of every *.json file under a folder (files in name order; a later recipe of the same atlas
+    /// and name replaces an earlier one). A missing folder has none.</summary>
+    public static List<SpriteRecipe> ReadDirectory(string folder)
     {
-        if (!Directory.Exists(folder)) return 0;
-        int n = 0;
+        var byName = new Dictionary<(string, string), int>();
+        var list = new List<SpriteRecipe>();
+        if (!Directory.Exists(folder)) return list;
         foreach (var f in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-            n += LoadJson(File.ReadAllText(f), f);
-        return n;
+            foreach (var r in ParseJson(File.ReadAllText(f), f))
+            {
+                if (byName.TryGetValue((r.Atlas, r.Name), out int at)) list[at] = r;
+                else { byName[(r.Atlas, r.Name)] = list.Count; list.Add(r); }
+            }
+        return list;
     }
 
-    /// <summary>Packs and paints every atlas that has recipes waiting; returns the atlases built.</summary>
-    public static IReadOnlyList<SpriteAtlas> Build()
+    /// <summary>Packs recipes onto shared pages and paints them on all cores but one; returns one atlas per atlas name
+    /// (in the order the names first come). Touches no world: any thread may paint.</summary>
+    public static IReadOnlyList<SpriteAtlas> Paint(IReadOnlyList<SpriteRecipe> recipes, GlyphSet glyphs)
     {
         var sw = Stopwatch.StartNew();
-        List<(string atlas, List<SpriteRecipe> recipes)> work;
-        lock (s_lock)
-        {
-            work = s_pending.Select(kv => (kv.Key, kv.Value.Values.ToList())).ToList();
-            s_pending.Clear();
-        }
         // Every atlas of a build goes on the same pages, so sprites of different atlases draw in one batch.
-        var all = new List<(SpriteRecipe recipe, SpriteAtlas atlas)>();
+        var atlases = new Dictionary<string, SpriteAtlas>(StringComparer.Ordinal);
         var built = new List<SpriteAtlas>();
-        foreach (var (atlasName, recipes) in work)
+        var all = new List<(SpriteRecipe recipe, SpriteAtlas atlas)>();
+        foreach (var r in recipes)
         {
-            var atlas = new SpriteAtlas(atlasName);
-            built.Add(atlas);
-            foreach (var r in recipes) all.Add((r, atlas));
+            if (!atlases.TryGetValue(r.Atlas, out var atlas))
+            {
+                atlases[r.Atlas] = atlas = new SpriteAtlas(r.Atlas);
+                built.Add(atlas);
+            }
+            all.Add((r, atlas));
         }
+        bool pixels = Painter.PaintPixels;
         var jobs = new List<(SpriteRecipe recipe, byte[]? page, int pageWidth, PackedRect rect)>();
+        var pagePixels = new List<(Texture tex, byte[] pixels)>();
         if (all.Count > 0)
         {
             var packer = new AtlasPacker { MaxSize = SharedPageSize };
@@ -178,11 +286,12 @@ public static class SpriteAtlases
             var buffers = new byte[]?[packed.Pages.Count];
             var textures = new Texture[packed.Pages.Count];
             var pageOf = new HashSet<(SpriteAtlas, int)>();
+            int build = Interlocked.Increment(ref s_buildCount) - 1;
             for (int p = 0; p < packed.Pages.Count; p++)
             {
                 var (pw, ph) = packed.Pages[p];
-                buffers[p] = Painter.PaintPixels ? new byte[pw * ph * 4] : null;
-                textures[p] = Texture.Create(work.Count == 1 ? $"{work[0].atlas}#{p}" : $"atlases#{s_buildCount}.{p}", pw, ph, null);
+                buffers[p] = pixels ? new byte[pw * ph * 4] : null;
+                textures[p] = Texture.Create(built.Count == 1 ? $"{built[0].Name}#{p}" : $"atlases#{build}.{p}", pw, ph, null);
                 textures[p].AtlasPage = true;
             }
             foreach (var pr in packed.Rects)
@@ -196,11 +305,10 @@ public static class SpriteAtlases
                 jobs.Add((r, buffers[pr.Page], packed.Pages[pr.Page].Width, pr));
             }
             // Keep the page buffers with their textures once painted.
-            if (Painter.PaintPixels)
-                for (int p = 0; p < textures.Length; p++) s_pagePixels.Add((textures[p], buffers[p]!));
-            s_buildCount++;
+            if (pixels)
+                for (int p = 0; p < textures.Length; p++) pagePixels.Add((textures[p], buffers[p]!));
         }
-        if (Painter.PaintPixels && jobs.Count > 0)
+        if (pixels && jobs.Count > 0)
         {
             // Big sprites first so the cores finish together.
             jobs.Sort((a, b) => (b.recipe.W * b.recipe.H).CompareTo(a.recipe.W * a.recipe.H));
@@ -208,39 +316,12 @@ public static class SpriteAtlases
             var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
             Parallel.ForEach(jobs, options, j =>
             {
-                try { SpritePainter.Paint(j.recipe, j.page!, j.pageWidth, j.rect.X, j.rect.Y); }
+                try { SpritePainter.Paint(j.recipe, glyphs, j.page!, j.pageWidth, j.rect.X, j.rect.Y); }
                 catch (Exception e) { Log.Error($"painting sprite {j.recipe} failed: {e.Message}"); }
             });
-            foreach (var (tex, px) in s_pagePixels) tex.SetPixels(px);
-            s_pagePixels.Clear();
-        }
-        lock (s_lock)
-        {
-            foreach (var a in built)
-            {
-                if (s_atlases.TryGetValue(a.Name, out var old))
-                {
-                    // Sprites of an earlier build that the new one does not repaint stay available.
-                    foreach (var s in old.Sprites) if (!a.Has(s.Name)) a.Add(s);
-                    foreach (var t in old.Pages) a.AddPage(t);
-                }
-                s_atlases[a.Name] = a;
-            }
+            foreach (var (tex, px) in pagePixels) tex.SetPixels(px);
         }
         LastBuildMilliseconds = sw.Elapsed.TotalMilliseconds;
         return built;
-    }
-
-    private static readonly List<(Texture tex, byte[] pixels)> s_pagePixels = new();
-
-    /// <summary>Forgets every atlas and waiting recipe (tests, soft restarts).</summary>
-    public static void Clear()
-    {
-        lock (s_lock)
-        {
-            s_atlases.Clear();
-            s_pending.Clear();
-        }
-        s_warned.Clear();
     }
 }

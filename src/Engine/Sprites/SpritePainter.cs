@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestavon.Engine;
 
 /// <summary>
-/// Paints recipes in the game's one style: flat rounded shapes with a soft vertical gradient, a darker outline,
+/// Paints recipes in one style: flat rounded shapes with a soft vertical gradient, a darker outline,
 /// a darker bottom edge on pressable things, white glyphs with a faint shadow, soft drop shadows and glows.
 /// Everything is anti-aliased from signed distances. The per-pixel code is compiled optimised at once: it runs
 /// once, at start-up, where code still on its first, quick compilation would paint at half the speed.
@@ -12,11 +12,12 @@ public static class SpritePainter
 {
     private static readonly Color White = Color.White;
 
-    /// <summary>Paints <paramref name="r"/> into a premultiplied RGBA buffer at (x0, y0) (rows from the top).</summary>
+    /// <summary>Paints <paramref name="r"/> into a premultiplied RGBA buffer at (x0, y0) (rows from the top); glyph names
+    /// are looked up in <paramref name="glyphs"/>.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static void Paint(SpriteRecipe r, byte[] dst, int dstWidth, int x0, int y0)
+    public static void Paint(SpriteRecipe r, GlyphSet glyphs, byte[] dst, int dstWidth, int x0, int y0)
     {
-        var job = new Job(r);
+        var job = new Job(r, glyphs);
         int w = r.W, h = r.H;
         float cx = w * 0.5f, cy = h * 0.5f;
         for (int y = 0; y < h; y++)
@@ -40,39 +41,36 @@ public static class SpritePainter
     public static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
     public static Color Lighter(Color c, float k) => new(c.R + (1 - c.R) * k, c.G + (1 - c.G) * k, c.B + (1 - c.B) * k, c.A);
 
-    private static readonly Dictionary<string, string> s_iconColours = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["coin"] = "#FFC93C", ["gem"] = "#37D2FF", ["drop"] = "#FF5FA8", ["jelly"] = "#FF5FA8", ["bolt"] = "#AEBBCB",
-        ["ticket"] = "#FFA94D", ["energy"] = "#FFD93B", ["lightning"] = "#FFD93B", ["star"] = "#FFD54A", ["heart"] = "#FF4F6E",
-        ["shield"] = "#4C9BFF", ["check"] = "#4CD964", ["cross"] = "#FF5B5B", ["lock"] = "#9AA8B8", ["gear"] = "#AEBBCB",
-        ["arrow"] = "#FFFFFF", ["flame"] = "#FF8A2B", ["axe"] = "#C9D3DD", ["ball"] = "#5AB8FF", ["mine"] = "#596274",
-        ["laser"] = "#FF4FD8", ["infinity"] = "#FFD93B", ["key"] = "#FFC93C", ["crown"] = "#FFC93C", ["clock"] = "#FFFFFF",
-    };
+    /// <summary>How much of a pixel a shape covers, from the signed distance of the pixel's centre to its edge.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static float Cover(float d) => Math.Clamp(0.5f - d, 0, 1);
 
     /// <summary>A recipe resolved for painting: shape kind, colours and sizes.</summary>
     private readonly struct Job
     {
         private readonly SpriteRecipe _r;
         private readonly string _kind;
-        private readonly Glyphs.GlyphFn? _glyph;      // glyph drawn on top (white)
-        private readonly Glyphs.GlyphFn? _iconShape;  // glyph that is the shape itself
+        private readonly GlyphFn? _glyph;       // glyph drawn on top (white)
+        private readonly GlyphFn? _iconShape;   // glyph that is the shape itself
+        private readonly GlyphDetail? _iconDetail;
         private readonly Color _fill, _fill2, _outline, _glow, _glyphColor, _header, _ring;
         private readonly float _hx, _hy, _radius, _outlineW, _bottom, _shadow, _glowW, _headerH, _thick, _ringW, _glyphScale, _iconScale;
         private readonly bool _gloss, _eyes;
-        private readonly string? _iconName;
 
-        public Job(SpriteRecipe r)
+        public Job(SpriteRecipe r, GlyphSet glyphs)
         {
             _r = r;
             string kind = r.Recipe.ToLowerInvariant();
-            if (kind == "jelly") kind = "drop";
-            if (kind == "lightning") kind = "energy";
-            _iconName = null;
+            string? iconName = null;
             _iconShape = null;
+            _iconDetail = null;
+            Glyph? icon = null;
             if (kind is not ("roundbox" or "panel" or "button" or "block" or "enemy" or "frame" or "circle" or "reddot" or "badge" or "progress" or "gradient"))
             {
-                _iconName = kind == "icon" ? r.Glyph ?? "star" : kind;
-                _iconShape = Glyphs.Get(_iconName);
+                iconName = kind == "icon" ? r.Glyph ?? "star" : kind;
+                icon = glyphs.Get(iconName);
+                _iconShape = icon?.Shape;
+                _iconDetail = icon?.Detail;
                 kind = "icon";
             }
             _kind = kind;
@@ -86,7 +84,7 @@ public static class SpritePainter
             string defColour = kind switch
             {
                 "reddot" => "#FF3B3B", "enemy" => "#FF7A45", "frame" => "#4C9BFF", "gradient" => "#141B38",
-                "panel" => "#2A376E", "progress" => "#47D16C", "icon" => _iconName != null && s_iconColours.TryGetValue(_iconName, out var ic) ? ic : "#FFFFFF",
+                "panel" => "#2A376E", "progress" => "#47D16C", "icon" => icon?.IconColour ?? "#FFFFFF",
                 _ => "#FFFFFF",
             };
             _fill = Parse(r.Color, Color.Hex(defColour));
@@ -116,9 +114,9 @@ public static class SpritePainter
             _headerH = r.Header;
             _thick = r.Thickness >= 0 ? r.Thickness : MathF.Max(4, min * 0.09f);
             _ringW = kind == "reddot" && r.Ring <= 0 ? MathF.Max(2, min * 0.12f) : r.Ring;
-            _glyph = kind == "icon" ? null : Glyphs.Get(r.Glyph);
+            _glyph = kind == "icon" ? null : glyphs.Get(r.Glyph)?.Shape;
             if (r.Glyph != null && _glyph == null && kind != "icon") Log.Warning($"sprite {r}: no glyph named '{r.Glyph}'");
-            if (kind == "icon" && _iconShape == null) Log.Warning($"sprite {r}: no recipe or glyph named '{_iconName}'");
+            if (kind == "icon" && _iconShape == null) Log.Warning($"sprite {r}: no recipe or glyph named '{iconName}'");
             _glyphScale = r.GlyphScale > 0 ? r.GlyphScale : kind == "badge" ? 0.55f : 0.58f;
             _iconScale = MathF.Min(_hx, _hy) - 1;
             _gloss = r.Gloss ?? kind is "button" or "block" or "progress" or "circle" or "badge" or "icon";
@@ -142,9 +140,6 @@ public static class SpritePainter
             if (a <= 0) return;
             dst = new Vector4(c.R * a, c.G * a, c.B * a, a) + dst * (1 - a);
         }
-
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-        private static float Cover(float d) => Math.Clamp(0.5f - d, 0, 1);
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private Color BodyColour(Vector2 p, float top, float bottomY, Color baseColour)
@@ -293,44 +288,7 @@ public static class SpritePainter
             float cover = Cover(d);
             if (cover <= 0) return acc;
             var col = BodyColour(p, s, -s, _fill);
-            switch (_iconName)
-            {
-                case "coin":
-                {
-                    float inner = Sdf.Circle(p, s * 0.62f);
-                    col = Color.LerpUnclamped(col, Darker(_fill, 0.82f), Cover(inner));
-                    float emboss = Sdf.Star(p / s, 0.42f, 5, 0.48f) * s;
-                    col = Color.LerpUnclamped(col, Lighter(_fill, 0.35f), Cover(emboss));
-                    break;
-                }
-                case "gem":
-                {
-                    // Facets: a light table on top, darker sides below.
-                    float a = MathF.Atan2(p.Y, p.X);
-                    float shade = p.Y > s * 0.15f ? 0.25f : (MathF.Cos(a + 0.6f) > 0 ? 0.05f : -0.12f);
-                    col = shade > 0 ? Lighter(col, shade) : Darker(col, 1 + shade);
-                    col = Color.LerpUnclamped(col, Lighter(_fill, 0.5f), Cover(MathF.Abs(p.Y - s * 0.15f) - 0.8f) * 0.7f);
-                    break;
-                }
-                case "bolt":
-                    col = Color.LerpUnclamped(col, Darker(_fill, 0.75f), Cover(Sdf.Regular(p / s, 0.55f, 6, MathF.PI / 6) * s) * 0.6f);
-                    break;
-                case "ticket":
-                {
-                    float dash = MathF.Abs(p.X - s * 0.35f) - 1.2f;
-                    bool on = ((int)MathF.Floor((p.Y + s) / MathF.Max(2, s * 0.12f)) & 1) == 0;
-                    if (on) col = Color.LerpUnclamped(col, Darker(_fill, 0.7f), Cover(dash));
-                    float star = Sdf.Star((p - new Vector2(-s * 0.2f, 0)) / s, 0.32f, 5, 0.45f) * s;
-                    col = Color.LerpUnclamped(col, Lighter(_fill, 0.5f), Cover(star));
-                    break;
-                }
-                case "heart" or "drop" or "jelly" or "ball" or "mine":
-                {
-                    float hl = Sdf.Circle((p - new Vector2(-s * 0.25f, s * 0.2f)) * new Vector2(1.3f, 1f), s * 0.16f);
-                    col = Color.LerpUnclamped(col, Lighter(_fill, 0.7f), Cover(hl) * 0.9f);
-                    break;
-                }
-            }
+            if (_iconDetail != null) col = _iconDetail(col, p, s, _fill);
             if (_outlineW > 0) col = Color.LerpUnclamped(_outline, col, Cover(d + _outlineW));
             Over(ref acc, col, cover);
             if (_gloss) Over(ref acc, White, 0.12f * Cover(d + _outlineW) * Math.Clamp(p.Y / s, 0, 1));

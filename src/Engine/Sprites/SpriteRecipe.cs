@@ -12,9 +12,8 @@ public sealed class SpriteRecipe
 {
     [JsonPropertyName("atlas")] public string Atlas { get; set; } = "";
     [JsonPropertyName("name")] public string Name { get; set; } = "";
-    /// <summary>roundbox, panel, button, block, enemy, frame, circle, reddot, badge, progress, gradient, icon, or a glyph name
-    /// (coin, gem, drop/jelly, bolt, ticket, energy/lightning, star, heart, shield, arrow, flame, axe, ball, mine, laser,
-    /// lock, check, cross, gear ...) for a coloured icon of that glyph.</summary>
+    /// <summary>roundbox, panel, button, block, enemy, frame, circle, reddot, badge, progress, gradient, icon, or the name
+    /// of a glyph of the painter's glyph set for a coloured icon of that glyph.</summary>
     [JsonPropertyName("recipe")] public string Recipe { get; set; } = "roundbox";
     [JsonPropertyName("w")] public int W { get; set; } = 64;
     [JsonPropertyName("h")] public int H { get; set; } = 64;

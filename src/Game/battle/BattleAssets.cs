@@ -76,13 +76,13 @@ public static class BattleAssets
     /// (on the default layer) with enemies, castle blocks, the ground, gates and walls.</summary>
     public static void SetUpCollisions(PhysicsSystem2D physics)
     {
-        int[] field = { Layers.Default, Layers.Enemy, Layers.Player, Layers.Ground, Layers.Duplicator, Layers.Wall };
+        int[] field = { GameLayers.Default, GameLayers.Enemy, GameLayers.Player, GameLayers.Ground, GameLayers.Duplicator, GameLayers.Wall };
         foreach (int a in field)
             foreach (int b in field)
                 physics.SetLayerCollision(a, b, false);
-        physics.SetLayerCollision(Layers.Enemy, Layers.Player, true);
-        foreach (int other in new[] { Layers.Enemy, Layers.Player, Layers.Ground, Layers.Duplicator, Layers.Wall })
-            physics.SetLayerCollision(Layers.Default, other, true);
+        physics.SetLayerCollision(GameLayers.Enemy, GameLayers.Player, true);
+        foreach (int other in new[] { GameLayers.Enemy, GameLayers.Player, GameLayers.Ground, GameLayers.Duplicator, GameLayers.Wall })
+            physics.SetLayerCollision(GameLayers.Default, other, true);
     }
 
     /// <summary>The stage asset. The battle object starts switched off; the stage start switches it on.</summary>
@@ -97,7 +97,7 @@ public static class BattleAssets
         var battle = battleGo.AddComponent<InGameBattle>();
         stage.Battle = battle;
 
-        var ground = new GameObject("Ground", battleGo.Transform) { Layer = Layers.Ground };
+        var ground = new GameObject("Ground", battleGo.Transform) { Layer = GameLayers.Ground };
         ground.Transform.LocalPosition = new Vector3(0, InGameBattle.groundHeight - 2f, 0);
         var groundArt = ground.AddComponent<SpriteRenderer>();
         groundArt.Sprite = BlockArt.Get("Ingame_Ground");

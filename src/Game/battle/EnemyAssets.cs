@@ -45,7 +45,7 @@ public static class EnemyAssets
     public static GameObject BuildEnemy(Transform parent, int type)
     {
         var (kind, sprite) = s_kinds[(type - 1) % TypeCount + 1];
-        var go = new GameObject("Enemy_" + type, parent) { Layer = Layers.Enemy };
+        var go = new GameObject("Enemy_" + type, parent) { Layer = GameLayers.Enemy };
         go.SetActive(false);
         var enemy = kind(go);
         var visual = new GameObject("Visual", go.Transform);
@@ -97,7 +97,7 @@ public static class EnemyAssets
     private static Shield BuildShield(Transform visual, EnemyUnitBlock owner)
     {
         // Tagged so the laser, which stops at the shield, finds its enemy two levels up.
-        var go = new GameObject("Shield", visual) { Layer = Layers.Enemy, Tag = "Shield" };
+        var go = new GameObject("Shield", visual) { Layer = GameLayers.Enemy, Tag = "Shield" };
         go.Transform.LocalPosition = new Vector3(-0.72f, 0.1f, 0);
         var shield = go.AddComponent<Shield>();
         shield.shildCollider = go.Transform;

@@ -72,7 +72,7 @@ public class EnemyBlock_Bomb : EnemyUnitBlock
         var at = Transform.Position;
         GameRoot.Instance.EffectSystem.MultiPlay(at, EnemyField.BombFx);
         SoundPlayer.Instance?.PlaySound("effect_bomb");
-        PhysicsSystem2D.For(GameObject.World).OverlapCircleAll(at.XY(), ExplosionRadius, (1 << Layers.Player) | (1 << Layers.Enemy), _hits);
+        PhysicsSystem2D.For(GameObject.World).OverlapCircleAll(at.XY(), ExplosionRadius, (1 << GameLayers.Player) | (1 << GameLayers.Enemy), _hits);
         _seen.Clear();
         var targets = _targets;
         targets.Clear();
@@ -677,7 +677,7 @@ public class EnemyBlock_Split : EnemyUnitBlock
         if (IsPendingDeath || IsDead) return;
         IsPendingDeath = true;
         MovementParent = null;
-        GameObject.Layer = Layers.Ignore;
+        GameObject.Layer = GameLayers.Ignore;
         var v = Visual ?? Transform;
         v.DOKill();
         Transform.DOKill();

@@ -102,7 +102,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         ThrowDoubleExp = false;
         var row = Tables.Get<EnemyTypeInfo>()?.GetData(blockType);
         if (row == null) return;
-        GameObject.Layer = Layers.Enemy;
+        GameObject.Layer = GameLayers.Enemy;
         MoveSpeed = moveSpeed;
         BlockType = blockType;
         yVelocity = 0;
@@ -397,7 +397,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         IsPendingDeath = true;
         MovementParent = null;
         positionProxy = Transform.Position;
-        GameObject.Layer = Layers.Ignore;
+        GameObject.Layer = GameLayers.Ignore;
         EnemySpawner?.LeaveWave(this);
         int exp = CalcExpValue();
         ThrowExperience(exp);

@@ -93,7 +93,7 @@ public class PanAndZoom : Component
     {
         if (ignoreUI || IsOverUI(screen) || cam == null) return;
         var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
-        var target = PhysicsSystem2D.For(GameObject.World).OverlapPoint(new Vector2(world.X, world.Y), Layers.DefaultRaycastLayers)?.GameObject;
+        var target = PhysicsSystem2D.For(GameObject.World).OverlapPoint(new Vector2(world.X, world.Y), GameLayers.DefaultRaycastLayers)?.GameObject;
         if (!target.Exists()) return;
         target!.GetComponent<ClickCallback>()?.Click(target.Tag, screen);
     }

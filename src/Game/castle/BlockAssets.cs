@@ -82,7 +82,7 @@ public static class BlockAssets
     public static GameObject BuildBlock(Transform? parent, int blockIdx)
     {
         string name = ((Config.WeaponBlock)blockIdx).ToString();
-        var go = new GameObject(name, parent) { Tag = "PlayerBlock", Layer = Layers.Player };
+        var go = new GameObject(name, parent) { Tag = "PlayerBlock", Layer = GameLayers.Player };
         go.SetActive(false);
         var block = KindClasses.TryGetValue(blockIdx, out var make) ? make(go) : go.AddComponent<PlayerBlock_Area>();
 
@@ -169,7 +169,7 @@ public static class BlockAssets
     /// <summary>The castle top: a stone crown with battlements that rides on the stack.</summary>
     public static GameObject BuildCastleTop(Transform? parent)
     {
-        var go = new GameObject("PlayerBlock_Top", parent) { Layer = Layers.Player };
+        var go = new GameObject("PlayerBlock_Top", parent) { Layer = GameLayers.Player };
         go.SetActive(false);
         var top = go.AddComponent<PlayerBlock_CastleTop>();
         var art = new GameObject("Art", go.Transform);

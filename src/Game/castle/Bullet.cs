@@ -107,23 +107,23 @@ public class Bullet : Component, ITriggerHandler2D
     {
         if (OnHitCallback == null) return;
         int layer = col.GameObject.Layer;
-        if (layer == Layers.Enemy)
+        if (layer == GameLayers.Enemy)
         {
             if (col.IsTrigger && col.GameObject.GetComponent<EnemyUnitBlock>() is { } enemy) OnHitEnemy(enemy);
         }
-        else if (layer == Layers.Player) OnHitPlayer();
-        else if (layer == Layers.Ground) OnHitFloor();
-        else if (layer == Layers.Duplicator)
+        else if (layer == GameLayers.Player) OnHitPlayer();
+        else if (layer == GameLayers.Ground) OnHitFloor();
+        else if (layer == GameLayers.Duplicator)
         {
             var gate = col.GameObject.GetComponent<BulletEffecter>();
             if (gate != null && !EffecterToIgnore.Contains(gate)) OnHitEffecter(gate);
         }
-        else if (layer == Layers.Wall) OnHitWall();
+        else if (layer == GameLayers.Wall) OnHitWall();
     }
 
     public void OnTriggerExit2D(Collider2D col)
     {
-        if (col.GameObject.Layer != Layers.Duplicator) return;
+        if (col.GameObject.Layer != GameLayers.Duplicator) return;
         var gate = col.GameObject.GetComponent<BulletEffecter>();
         if (gate != null) EffecterToIgnore.Remove(gate);
     }

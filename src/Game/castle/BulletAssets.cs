@@ -73,7 +73,7 @@ public static class BulletAssets
     /// above it, and its trigger on the layer "Duplicator".</summary>
     public static T BuildGate<T>(Transform parent, string name, Color tint) where T : BulletEffecter, new()
     {
-        var go = new GameObject(name, parent) { Layer = Layers.Duplicator };
+        var go = new GameObject(name, parent) { Layer = GameLayers.Duplicator };
         var gate = go.AddComponent<T>();
         gate.SpriteRend = BlockArt.Sprite(go.Transform, "Fill", "Ingame_GateFill", new Vector2(0.42f, 1.5f), 5, tint.WithAlpha(0.55f));
         gate.FrameRend = BlockArt.Sprite(go.Transform, "Frame", "Ingame_GateFrame", new Vector2(0.5f, 1.5f), 6, tint);

@@ -220,7 +220,7 @@ public class Bullet_BowlingBall : Bullet
         if (LifeEnds(ref _lifeLeft, dt)) return;
         Direction.Y += Gravity * dt;
         var p = Transform.Position;
-        var hit = PhysicsSystem2D.For(GameObject.World).Raycast(new Vector2(p.X, p.Y), -Vector2.UnitY, 2f, 1 << Layers.Ground);
+        var hit = PhysicsSystem2D.For(GameObject.World).Raycast(new Vector2(p.X, p.Y), -Vector2.UnitY, 2f, 1 << GameLayers.Ground);
         if (hit && hit.Distance - BallRadius < -(Direction.Y * dt))
         {
             if (IsMaxLevel) Direction = new Vector3(Direction.X, -Direction.Y, Direction.Z) * _bounceKeep;
@@ -352,14 +352,14 @@ public class Bullet_Mine : Bullet
         var physics = PhysicsSystem2D.For(GameObject.World);
         var centre = new Vector2(at.X, at.Y);
         _hitEnemies.Clear();
-        physics.OverlapCircleAll(centre, ExplosionRadius, 1 << Layers.Enemy, _hits);
+        physics.OverlapCircleAll(centre, ExplosionRadius, 1 << GameLayers.Enemy, _hits);
         foreach (var col in _hits)
             if (!col.IsTrigger && col.GameObject.GetComponent<EnemyUnitBlock>() is { } e && _hitEnemies.Add(e)) e.Damage(AttackInfo);
         if (IsMaxLevel)
         {
             fx.MultiPlay(at + Vector3.UnitY, BulletFx.MineColumn);
             fx.MultiPlay(at - Vector3.UnitY, BulletFx.MineColumn);
-            physics.OverlapBoxAll(centre, new Vector2(ColumnWidth, BulletLauncher.L4(Kind) / 100f), 0, 1 << Layers.Enemy, _hits);
+            physics.OverlapBoxAll(centre, new Vector2(ColumnWidth, BulletLauncher.L4(Kind) / 100f), 0, 1 << GameLayers.Enemy, _hits);
             foreach (var col in _hits)
                 if (!col.IsTrigger && col.GameObject.GetComponent<EnemyUnitBlock>() is { } e && _hitEnemies.Add(e)) e.Damage(AttackInfo);
         }

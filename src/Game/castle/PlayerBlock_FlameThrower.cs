@@ -105,7 +105,7 @@ public sealed class PlayerBlock_FlameThrower : PlayerBlock
     {
         var centre = Transform.Position.XY() + new Vector2(DamageAreaLength / 2f, DamageAreaHeight / 2f - 0.25f);
         PhysicsSystem2D.For(GameObject.World).OverlapBoxAll(centre, new Vector2(DamageAreaLength, DamageAreaHeight), 0f,
-            1 << Layers.Enemy, _found);
+            1 << GameLayers.Enemy, _found);
         // The flame burns an enemy's solid body, so an enemy in the box is hit once whatever triggers it also has;
         // a kind's extra colliders (a shield) belong to no enemy component and are passed over.
         for (int i = 0; i < _found.Count; i++)

@@ -77,7 +77,7 @@ public sealed class PlayerBlock_Laser : PlayerBlock
     private RaycastHit2D CastRay(Vector3 from)
     {
         var physics = PhysicsSystem2D.For(GameObject.World);
-        return physics.Raycast(from.XY(), Vector2.UnitX, Range, 1 << Layers.Enemy);
+        return physics.Raycast(from.XY(), Vector2.UnitX, Range, 1 << GameLayers.Enemy);
     }
 
     public void ContinuousLaser()
@@ -120,7 +120,7 @@ public sealed class PlayerBlock_Laser : PlayerBlock
 
     public LaserCallback CheckLaser(Vector3 from, Vector3 dir)
     {
-        var hit = PhysicsSystem2D.For(GameObject.World).Raycast(from.XY(), dir.XY(), Range, 1 << Layers.Enemy);
+        var hit = PhysicsSystem2D.For(GameObject.World).Raycast(from.XY(), dir.XY(), Range, 1 << GameLayers.Enemy);
         return new LaserCallback(hit, hit ? EnemyOf(hit.Collider!) : null);
     }
 

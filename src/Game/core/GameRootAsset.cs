@@ -10,11 +10,12 @@ public static class GameRootAsset
     /// <summary>Registers "GameRoot", the loading screen and the data assets the start-up creates.</summary>
     public static void Register(World world)
     {
+        GameContent.Register(world);
         var assets = world.Assets;
         assets.RegisterPrefab(GameRoot.AssetAddress, Build);
         BattleAssets.Register(world);
         UIScreenAssets.Register(world);
-        PresentationAssets.Register(assets);
+        PresentationAssets.Register(world);
         RewardFlightAssets.Register(assets);
         ServiceAssets.Register(assets);
         LobbyAssets.Register(world);

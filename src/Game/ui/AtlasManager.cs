@@ -196,8 +196,9 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     {
         var m = GetInstance();
         if (m.Exists() && m.atlasDict.ContainsKey(atlas)) return m.GetSprite(atlas, name);
-        EnsurePainted();
-        return SpriteAtlases.Get(atlas.ToString())?.GetSprite(name);
+        var world = World.Current;
+        EnsurePainted(world);
+        return SpriteAtlases.Of(world).Get(atlas.ToString())?.GetSprite(name);
     }
 
     // ---- the painted atlases behind the asset addresses ----
@@ -206,28 +207,24 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     public static IEnumerable<string> PaintedAddresses => s_members.Where(a => a != Atlas.Stage).Select(a => a.ToString());
 
     /// <summary>Registers every atlas at its member name; the first load paints the recipe files (once per process,
-    /// on whichever thread loads first: the factories are thread-safe, so a window host prefetches them).</summary>
-    public static void RegisterAssets(AssetRegistry assets)
+    /// on whichever thread loads first: the factories are thread-safe, so a window host prefetches them) and gives
+    /// the world the painted atlases.</summary>
+    public static void RegisterAssets(World world)
     {
         foreach (var a in s_members)
         {
             if (a == Atlas.Stage) continue;
             var name = a.ToString();
-            assets.RegisterData(name, () => { EnsurePainted(); return SpriteAtlases.Get(name); }, threadSafe: true);
+            world.Assets.RegisterData(name, () => { EnsurePainted(world); return SpriteAtlases.Of(world).Get(name); }, threadSafe: true);
         }
     }
 
-    private static readonly object s_paintLock = new();
-
-    /// <summary>Paints every atlas of data/sprites unless that happened already.</summary>
-    public static void EnsurePainted()
+    /// <summary>Gives the world the atlases of data/sprites unless it has them, painting them first unless that
+    /// happened already in this process.</summary>
+    public static void EnsurePainted(World world)
     {
-        lock (s_paintLock)
-        {
-            if (SpriteAtlases.Get(nameof(Atlas.Atlas_UI_Common)) != null) return;
-            SpriteAtlases.LoadDirectory(Path.Combine(Application.ContentPath, "sprites"));
-            SpriteAtlases.Build();
-            Log.Info($"sprite atlases painted in {SpriteAtlases.LastBuildMilliseconds:F0} ms");
-        }
+        var atlases = SpriteAtlases.Of(world);
+        if (atlases.Get(nameof(Atlas.Atlas_UI_Common)) != null) return;
+        atlases.Adopt(SpriteAtlases.Shared(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set));
     }
 }

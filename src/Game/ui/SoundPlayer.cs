@@ -84,10 +84,11 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     /// <summary>The shipped table: each key mapped in the sound bank to its own synthesised sound.</summary>
     public static IEnumerable<SoundData> DefaultRows()
     {
-        MoreRecipes.Register();
+        var bank = SoundBank.Of(World.Current);
+        bank.Recipes = GameSounds.Recipes;
         foreach (var (key, recipe, volume) in DefaultTable)
         {
-            if (!SoundBank.Map(key, recipe)) Log.Warning($"sound '{key}': no sound recipe '{recipe}'");
+            if (!bank.Map(key, recipe)) Log.Warning($"sound '{key}': no sound recipe '{recipe}'");
             yield return new SoundData(key, new SoundClip(key, recipe), volume);
         }
     }

@@ -11,7 +11,7 @@ public sealed class SoundClip
     public string Recipe { get; }
     private double _length = -1;
     /// <summary>Seconds the sound lasts (0 for an unknown recipe).</summary>
-    public double Length => _length >= 0 ? _length : _length = SoundBank.Get(Recipe)?.Seconds ?? 0;
+    public double Length => _length >= 0 ? _length : _length = SoundBank.Of(World.Current).Get(Recipe)?.Seconds ?? 0;
     public override string ToString() => Key;
 }
 
@@ -36,13 +36,15 @@ public sealed class SoundSource : Component
 
     private static double Now => World.Current.Time.RealtimeSinceStartup;
 
+    private IAudioBackend Device => Audio.Of(GameObject.World);
+
     public float volume
     {
         get => _volume;
         set
         {
             _volume = value;
-            if (IsMusic) Audio.Backend.MusicVolume = value;
+            if (IsMusic) Device.MusicVolume = value;
         }
     }
 
@@ -52,7 +54,7 @@ public sealed class SoundSource : Component
         set
         {
             _mute = value;
-            if (IsMusic) Audio.Backend.MusicMuted = value;
+            if (IsMusic) Device.MusicMuted = value;
         }
     }
 
@@ -60,14 +62,14 @@ public sealed class SoundSource : Component
     public string? OneShotKey => _oneShotKey;
 
     public bool isPlaying => IsMusic
-        ? _musicPlaying && clip != null && Audio.Backend.CurrentMusic == clip.Key
+        ? _musicPlaying && clip != null && Device.CurrentMusic == clip.Key
         : Now < _endTime;
 
     public void PlayOneShot(SoundClip c, float volumeScale = 1f)
     {
         _oneShotKey = c.Key;
         _endTime = Now + Math.Max(c.Length, 1.0 / 60);
-        Audio.PlayEffect(c.Key, Math.Clamp(volumeScale * _volume, 0, 1));
+        Device.PlayEffect(c.Key, Math.Clamp(volumeScale * _volume, 0, 1));
     }
 
     /// <summary>Plays <see cref="clip"/> from its start: the music track on the music source (stopping it when there is
@@ -76,9 +78,9 @@ public sealed class SoundSource : Component
     {
         if (IsMusic)
         {
-            if (clip == null) { Audio.StopMusic(); _musicPlaying = false; return; }
-            Audio.PlayMusic(clip.Key, _volume, loop);
-            Audio.Backend.MusicMuted = _mute;
+            if (clip == null) { Device.StopMusic(); _musicPlaying = false; return; }
+            Device.PlayMusic(clip.Key, _volume, loop);
+            Device.MusicMuted = _mute;
             _musicPlaying = true;
             MusicStartTime = Now;
             return;
@@ -88,8 +90,8 @@ public sealed class SoundSource : Component
 
     public void Stop()
     {
-        if (IsMusic) { Audio.StopMusic(); _musicPlaying = false; return; }
-        if (_oneShotKey != null && Now < _endTime) Audio.StopEffect(_oneShotKey);
+        if (IsMusic) { Device.StopMusic(); _musicPlaying = false; return; }
+        if (_oneShotKey != null && Now < _endTime) Device.StopEffect(_oneShotKey);
         _endTime = double.NegativeInfinity;
     }
 }

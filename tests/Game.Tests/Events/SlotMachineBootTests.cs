@@ -11,7 +11,7 @@ public class SlotMachineBootTests : SlotMachineFixture
     // The default backend is silent as well; this one is read by the tests.
     private readonly SilentAudio _audio = new();
 
-    public SlotMachineBootTests() => Audio.Install(_audio);
+    public SlotMachineBootTests() => Audio.Install(Host.World, _audio);
 
     private Kestavon.Data.UserData SavedFile() =>
         Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(Path.Combine(Dir, "Master.dat"))));

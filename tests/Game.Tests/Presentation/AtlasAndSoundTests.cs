@@ -11,13 +11,12 @@ public class AtlasAndSoundTests : IDisposable
     public AtlasAndSoundTests()
     {
         AtlasManager.ResetInstance();
-        Audio.Install(_audio);
-        AtlasManager.RegisterAssets(_host.World.Assets);
+        Audio.Install(_host.World, _audio);
+        AtlasManager.RegisterAssets(_host.World);
     }
 
     public void Dispose()
     {
-        Audio.Install(new SilentAudio());
         AtlasManager.ResetInstance();
     }
 
@@ -151,6 +150,80 @@ public class AtlasAndSoundTests : IDisposable
     }
 
     [Fact]
+    public void TheGamesContentGoesToTheWorldAtBootAndAHeadlessWorldHasTheAtlasesAtOnce()
+    {
+        var w = _host.World;
+        Assert.Equal(-1, Layers.Names(w).NameToLayer("Duplicator"));
+        GameContent.Register(w);
+        Assert.Equal(GameLayers.Duplicator, Layers.Names(w).NameToLayer("Duplicator"));
+        Assert.Same(GameSounds.Recipes, SoundBank.Of(w).Recipes);
+        Assert.Same(GameGlyphs.Set, SpriteAtlases.Of(w).Glyphs);
+        Assert.True(SpriteAtlases.Of(w).Has(nameof(Atlas.Atlas_UI_Common), "Common_RedDot"));
+        Assert.Equal(-1, Layers.Names(new HeadlessHost().World).NameToLayer("Duplicator"));
+        w.MakeCurrent();
+    }
+
+    [Fact]
+    public void TheShippedRecipeFilesLoadCoverTheCommonSetAndNameOnlyKnownGlyphs()
+    {
+        using var log = new LogCapture();
+        bool oldPaint = Painter.PaintPixels;
+        try
+        {
+            Painter.PaintPixels = true;
+            var atlases = SpriteAtlases.Of(_host.World);
+            atlases.Glyphs = GameGlyphs.Set;
+            Assert.True(atlases.LoadDirectory(Path.Combine(Application.ContentPath, "sprites")) > 50);
+            atlases.Build();
+            foreach (var name in new[] { "Common_Icon_Goods_SilverCoin", "Common_Icon_Goods_Jelly", "Common_Icon_Goods_Cash", "Common_Icon_Goods_Energy",
+                         "Common_Icon_Goods_Ticket_VIP", "Common_Icon_Goods_Energy_Infinity", "Common_RedDot", "Common_Btn_Green",
+                         "Common_Frame_SelectRewardBg_Legendary", "Common_Frame_SelectRewardBg_Uncommon", "Common_Icon_Star_02" })
+                Assert.True(atlases.Has("Atlas_UI_Common", name), name);
+            for (int i = 0; i < 10; i++) Assert.True(atlases.Has("Atlas_InGame", $"Ingame_Block_{i:00}"));
+            Assert.True(SpriteAtlases.LastBuildMilliseconds < 5000);
+            Assert.DoesNotContain(log.Lines, l => l.Contains("no recipe or glyph") || l.Contains("no glyph named"));
+        }
+        finally
+        {
+            Painter.PaintPixels = oldPaint;
+        }
+    }
+
+    [Fact]
+    public void EveryGameSoundStaysBelowFullScaleAndEffectsStartAndEndAtSilence()
+    {
+        var recipes = GameSounds.Recipes;
+        recipes.Warm();
+        foreach (var name in recipes.Names)
+        {
+            var pcm = recipes.Get(name)!;
+            var s = pcm.Samples;
+            Assert.True(s.Length > 100, name);
+            int peak = s.Max(v => Math.Abs((int)v));
+            Assert.True(peak < 32767 * 0.9, $"{name} peaks at {peak}");
+            Assert.True(peak > 32767 * 0.2, $"{name} is nearly silent");
+            if (pcm.Loop)
+            {
+                // A loop joins smoothly: the last sample leads into the first.
+                Assert.True(Math.Abs(s[0] - s[^1]) < 32767 * 0.05, $"{name} jumps at the loop point");
+                continue;
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.True(Math.Abs((int)s[i]) < 330, $"{name} starts with a click");
+                Assert.True(Math.Abs((int)s[^(i + 1)]) < 330, $"{name} ends with a click");
+            }
+            // No jump between neighbouring samples is large enough to be a click (but in the wheel's rattle, a run
+            // of bright noise ticks, where the ticks are the sound).
+            if (name == "rattle") continue;
+            int maxStep = 0;
+            for (int i = 1; i < s.Length; i++) maxStep = Math.Max(maxStep, Math.Abs(s[i] - s[i - 1]));
+            Assert.True(maxStep < 32767 * 0.6, $"{name} has a step of {maxStep}");
+        }
+        Assert.True(recipes.Get("tune")!.Seconds > 10);
+    }
+
+    [Fact]
     public void EverySoundKeyMapsToItsOwnSound()
     {
         var player = SoundPlayer.CreateFrom(new SoundPlayer());
@@ -167,10 +240,10 @@ public class AtlasAndSoundTests : IDisposable
         foreach (var key in named)
         {
             Assert.NotNull(player.GetSoundData(key));
-            var pcm = SoundBank.Get(key);
+            var pcm = SoundBank.Of(_host.World).Get(key);
             Assert.True(pcm != null && pcm.Samples.Length > 0, key);
         }
-        Assert.Equal(named.Length, named.Select(SoundBank.RecipeOf).Distinct().Count());
+        Assert.Equal(named.Length, named.Select(SoundBank.Of(_host.World).RecipeOf).Distinct().Count());
     }
 
     [Fact]

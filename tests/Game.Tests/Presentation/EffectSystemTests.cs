@@ -172,7 +172,7 @@ public class EffectSystemTests
     {
         EffectPrefabs.Register(_host.World.Assets);
         var audio = new SilentAudio();
-        Audio.Install(audio);
+        Audio.Install(_host.World, audio);
         SoundPlayer.CreateFrom(new SoundPlayer());
         StageResultEffect? result = null;
         _fx.MultiPlay<StageResultEffect>(Vector3.Zero, e => { result = e; e.Set(false); });
@@ -189,6 +189,5 @@ public class EffectSystemTests
         Assert.Equal(1f, count.Transform.LocalScale.X, 3);
         _host.StepSeconds(0.2);
         Assert.False(count.GameObject.ActiveSelf);
-        Audio.Install(new SilentAudio());
     }
 }

@@ -223,11 +223,7 @@ public class WidgetTests : UiFixture
     [Fact]
     public void TheGaugeTurnsFullAtTheSlidersMaximum()
     {
-        if (!SpriteAtlases.AtlasNames.Any())
-        {
-            SpriteAtlases.LoadDirectory(Path.Combine(Application.DefaultContentPath, "sprites"));
-            SpriteAtlases.Build();
-        }
+        AtlasManager.EnsurePainted(World.Current);
         var go = new GameObject("Gauge", Canvas, rectTransform: true);
         go.SetActive(false);
         var slider = go.AddComponent<Slider>();

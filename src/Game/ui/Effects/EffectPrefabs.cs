@@ -7,12 +7,13 @@ namespace Kestavon;
 /// flight, the damage-number template, the sprite atlases and the material and sound tables.</summary>
 public static class PresentationAssets
 {
-    public static void Register(AssetRegistry assets)
+    public static void Register(World world)
     {
+        var assets = world.Assets;
         assets.RegisterData(nameof(Materials), () => new Materials());
         assets.RegisterData(nameof(SoundPlayer), () => new SoundPlayer());
         assets.RegisterData(DmgNumberEffect.Address, () => DmgNumberEffect.BuildTemplate());
-        AtlasManager.RegisterAssets(assets);
+        AtlasManager.RegisterAssets(world);
         EffectPrefabs.Register(assets);
     }
 }
