@@ -131,6 +131,14 @@ public abstract class CoreFixture : IDisposable
         return Boot();
     }
 
+    /// <summary>Lets the booted world go: a fresh host's world becomes the running one, and nothing of the
+    /// fixture refers to the old one any more.</summary>
+    protected void DropWorld()
+    {
+        GameRoot.ResetForTests();
+        Host = new HeadlessHost();
+    }
+
     public void Dispose()
     {
         GameRoot.ResetForTests();
