@@ -63,7 +63,6 @@ public class BattleBench
     /// <summary>Boots the game in a fresh data folder up to the lobby, with its logs and analytics silenced.</summary>
     public static HeadlessHost BootToLobby(string name, out string dir)
     {
-        Painter.PaintPixels = false;
         Log.Sink = _ => { };
         KvAnalyticsProp.WriteToFile = false;
         dir = Path.Combine(Path.GetTempPath(), "kestavon-" + name + "-" + Environment.ProcessId);
@@ -71,6 +70,7 @@ public class BattleBench
         Application.Preferences = new Preferences(Path.Combine(dir, "preferences.json"));
         LaunchSettings.Values = new JsonObject { ["clockUrl"] = "http://127.0.0.1:9/", ["clockTimeoutSeconds"] = 0.25 };
         var host = new HeadlessHost { ListFrames = true };
+        Painter.PaintPixels = false;
         var earlier = TimeSystem.PendingRequest;
         Boot.Start(host.World);
         // The clock request's refusal takes wall time, which stepped frames do not wait for.

@@ -91,8 +91,8 @@ public static class Program
         if (options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored in headless mode");
         Application.IsHeadless = true;
         Application.UrlOpener = OpenUrl;
-        Painter.PaintPixels = false;
         var host = new HeadlessHost(resumeAsyncOnLoop: true);
+        Painter.PaintPixels = false;
         Boot.Start(host.World);
         // Without a frame limit the game runs in real time; with one it steps as fast as it can once start-up is over,
         // and counts its frames from there. Start-up waits on the clock, background loading and other threads, so
