@@ -43,8 +43,13 @@ public sealed class DataFolder
         if (File.Exists(p)) File.Delete(p);
     }
 
-    /// <summary>Test hook: runs before a move, with the two full paths; it may throw to make the move fail.</summary>
-    internal static Action<string, string>? BeforeMove;
+    /// <summary>Test hook of the running world: runs before a move, with the two full paths; it may throw to make
+    /// the move fail.</summary>
+    internal static Action<string, string>? BeforeMove
+    {
+        get => StorageHooks.Current?.BeforeMove;
+        set => World.Current.Local<StorageHooks>().BeforeMove = value;
+    }
 
     public void Move(string from, string to, bool overwrite = true)
     {
@@ -137,8 +142,13 @@ public static class AtomicFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Test hook: runs after the temporary file is complete and before it replaces the target.</summary>
-    internal static Action<string>? BeforeReplace;
+    /// <summary>Test hook of the running world: runs after the temporary file is complete and before it replaces
+    /// the target.</summary>
+    internal static Action<string>? BeforeReplace
+    {
+        get => StorageHooks.Current?.BeforeReplace;
+        set => World.Current.Local<StorageHooks>().BeforeReplace = value;
+    }
 
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
@@ -305,4 +315,14 @@ public sealed class Preferences
             Log.Error($"preferences not written: {e.Message}");
         }
     }
+}
+
+/// <summary>The file hooks a test sets on its world (a failing move or replace); none outside tests.</summary>
+internal sealed class StorageHooks
+{
+    public Action<string, string>? BeforeMove;
+    public Action<string>? BeforeReplace;
+
+    /// <summary>The running world's hooks, or none when no world runs (tools, start-up before the host).</summary>
+    public static StorageHooks? Current => World.HasCurrent ? World.Current.Local<StorageHooks>() : null;
 }
