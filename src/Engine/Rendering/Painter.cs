@@ -9,10 +9,11 @@ public static class Painter
     /// <summary>Whether one world's textures get pixels.</summary>
     public sealed class Settings { public bool PaintPixels { get; set; } = true; }
 
-    /// <summary>False in the headless host: the running world's shapes get their size and no pixels.</summary>
+    /// <summary>False in the headless host: the running world's shapes get their size and no pixels (work done
+    /// outside any world paints them).</summary>
     public static bool PaintPixels
     {
-        get => World.Current.Local<Settings>().PaintPixels;
+        get => !World.HasCurrent || World.Current.Local<Settings>().PaintPixels;
         set => World.Current.Local<Settings>().PaintPixels = value;
     }
 
