@@ -63,11 +63,11 @@ public class BattleBench
     /// <summary>Boots the game in a fresh data folder up to the lobby, with its logs and analytics silenced.</summary>
     public static HeadlessHost BootToLobby(string name, out string dir)
     {
-        Painter.PaintPixels = false;
         Log.Sink = _ => { };
         dir = Path.Combine(Path.GetTempPath(), "kestavon-" + name + "-" + Environment.ProcessId);
         var host = new HeadlessHost { ListFrames = true };
         host.World.Local<AnalyticsState>().WriteToFile = false;
+        Painter.PaintPixels = false;
         var app = host.World.Local<ApplicationState>();
         app.DataFolder = new DataFolder(dir);
         app.Preferences = new Preferences(Path.Combine(dir, "preferences.json"));

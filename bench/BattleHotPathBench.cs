@@ -27,8 +27,8 @@ public class BattleHotPathBench
     [GlobalSetup]
     public void Setup()
     {
-        Painter.PaintPixels = false;
         _host = new HeadlessHost { ListFrames = true };
+        Painter.PaintPixels = false;
         var tex = Painter.Paint("bench_block", 32, 32, static (_, _) => Color.White);
         var sprite = Sprite.Whole("bench_block", tex, 32);
         var pool = new GameObject("pool");

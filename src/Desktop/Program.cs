@@ -104,8 +104,8 @@ public static class Program
     private static int RunHeadless(LaunchOptions options, DataFolder data, LaunchState launch)
     {
         if (options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored in headless mode");
-        Painter.PaintPixels = false;
         var host = new HeadlessHost(resumeAsyncOnLoop: true);
+        Painter.PaintPixels = false;
         Configure(host.World, data, launch, headless: true);
         if (options.DeepLink != null) GameRoot.SetAbsoluteURL(host.World, options.DeepLink);
         var clock = host.World.Local<ClockState>();

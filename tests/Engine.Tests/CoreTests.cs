@@ -442,6 +442,8 @@ public class StorageTests
     [Fact]
     public void InterruptedWriteLeavesTheWholeOldFile()
     {
+        // The hook is one of the world's: this test's own.
+        new HeadlessHost().World.MakeCurrent();
         var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
         var folder = new DataFolder(dir);
         folder.WriteAllBytes("Master.dat", new byte[] { 1, 2, 3 });

@@ -4,6 +4,9 @@ namespace Kestavon.Engine.Tests;
 
 public class SpriteAtlasTests
 {
+    // Whether textures get pixels is a setting of the world: each test has its own.
+    private readonly HeadlessHost _host = new();
+
     [Fact]
     public void Shelf_packing_places_every_rectangle_inside_its_page_without_overlap()
     {

@@ -2,7 +2,8 @@ using Kestavon.Engine;
 
 namespace Kestavon.Tests;
 
-/// <summary>Collects every log line while it lives, then gives the log back to whoever had it.</summary>
+/// <summary>Collects every log line of the test's flow (and of the work it starts) while it lives, then gives the
+/// flow's log back to whoever had it.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly Action<string>? _previous;
@@ -10,8 +11,8 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        _previous = Log.Sink;
-        Log.Sink = line => { lock (_lines) _lines.Add(line); };
+        _previous = Log.FlowSink;
+        Log.FlowSink = line => { lock (_lines) _lines.Add(line); };
     }
 
     /// <summary>A copy of the lines so far.</summary>
@@ -27,5 +28,5 @@ public sealed class LogCapture : IDisposable
         lock (_lines) _lines.Clear();
     }
 
-    public void Dispose() => Log.Sink = _previous;
+    public void Dispose() => Log.FlowSink = _previous;
 }

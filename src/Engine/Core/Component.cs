@@ -86,7 +86,8 @@ public abstract class Component
 /// <summary>What the engine knows of a component type: which steps it overrides and which fields need remapping on clone.</summary>
 internal sealed class ComponentTypeInfo
 {
-    private static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
+    // Derived from the types alone, so one table serves every world; read without a lock by worlds on any thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     public readonly bool HasUpdate;
     public readonly bool HasLateUpdate;
     public readonly System.Reflection.FieldInfo[] CloneFields;
@@ -104,12 +105,5 @@ internal sealed class ComponentTypeInfo
         return m != null && m.DeclaringType != typeof(Component);
     }
 
-    public static ComponentTypeInfo Of(Type t)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(t, out var info)) Cache[t] = info = new ComponentTypeInfo(t);
-            return info;
-        }
-    }
+    public static ComponentTypeInfo Of(Type t) => Cache.TryGetValue(t, out var info) ? info : Cache.GetOrAdd(t, static t => new ComponentTypeInfo(t));
 }

@@ -62,18 +62,3 @@ public sealed class StopwatchClock : IRealClock
     private readonly System.Diagnostics.Stopwatch _sw = System.Diagnostics.Stopwatch.StartNew();
     public double Seconds => _sw.Elapsed.TotalSeconds;
 }
-
-/// <summary>Static access to the current world's time, in the names game code expects.</summary>
-public static class Time
-{
-    private static TimeState T => World.Current.Time;
-    public static float DeltaTime => T.DeltaTime;
-    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
-    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
-    public static float Now => (float)T.Time;
-    public static double TimeAsDouble => T.Time;
-    public static float UnscaledTime => (float)T.UnscaledTime;
-    public static float RealtimeSinceStartup => (float)T.RealtimeSinceStartup;
-    public static double RealtimeSinceStartupAsDouble => T.RealtimeSinceStartup;
-    public static long FrameCount => T.FrameCount;
-}

@@ -90,7 +90,7 @@ public sealed class FloatingTextRenderer : Renderer
         ft.Alpha = color.A;
         ft.Follower = null;
         ft.Drift = new Vector2((_rng.NextSingle() * 2 - 1) * Spread, 0);
-        ft.Width100 = TextMetrics.Measurer.MeasureWidth(ft.Text, 100, FontStyle.Bold);
+        ft.Width100 = TextMetrics.Of(GameObject.World).MeasureWidth(ft.Text, 100, FontStyle.Bold);
         _active.Add(ft);
         return ft;
     }

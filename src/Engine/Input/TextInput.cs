@@ -3,48 +3,69 @@ namespace Kestavon.Engine;
 /// <summary>
 /// The typed-text feed. The desktop host calls <see cref="Feed(char)"/>, <see cref="Backspace"/> and
 /// <see cref="Submit"/> from its keyboard events (on the main thread, between frames); the focused input field
-/// takes the queued keys in its next Update. With no field focused, keys are dropped.
+/// takes the queued keys in its next Update. With no field focused, keys are dropped. Each world has its own
+/// focus and queue (<see cref="Of"/>); the static members speak for the running flow's world.
 /// </summary>
 public static class TextInput
 {
     internal enum Kind : byte { Char, Backspace, Submit }
 
-    private static readonly Queue<(Kind kind, char ch)> s_queue = new();
-
-    /// <summary>The input field that has the keyboard, if any (the host may show a caret or an on-screen keyboard).</summary>
-    public static InputField? Focused { get; internal set; }
-
-    /// <summary>True while a field wants typed text.</summary>
-    public static bool IsActive => Focused != null && Focused.IsAlive;
-
-    public static void Feed(char c)
+    /// <summary>The keyboard of one world: the field that has it and the keys it has not taken yet.</summary>
+    public sealed class Keyboard
     {
-        if (!IsActive) return;
-        s_queue.Enqueue((Kind.Char, c));
+        private readonly Queue<(Kind kind, char ch)> _queue = new();
+
+        /// <summary>The input field that has the keyboard, if any (the host may show a caret or an on-screen keyboard).</summary>
+        public InputField? Focused { get; internal set; }
+
+        /// <summary>True while a field wants typed text.</summary>
+        public bool IsActive => Focused != null && Focused.IsAlive;
+
+        public void Feed(char c)
+        {
+            if (IsActive) _queue.Enqueue((Kind.Char, c));
+        }
+
+        public void Feed(string text)
+        {
+            if (text == null) return;
+            foreach (var c in text) Feed(c);
+        }
+
+        public void Backspace()
+        {
+            if (IsActive) _queue.Enqueue((Kind.Backspace, '\0'));
+        }
+
+        public void Submit()
+        {
+            if (IsActive) _queue.Enqueue((Kind.Submit, '\0'));
+        }
+
+        public void Clear() => _queue.Clear();
+
+        internal bool TryTake(out Kind kind, out char ch)
+        {
+            if (_queue.Count == 0) { kind = default; ch = default; return false; }
+            (kind, ch) = _queue.Dequeue();
+            return true;
+        }
     }
 
-    public static void Feed(string text)
-    {
-        if (text == null) return;
-        foreach (var c in text) Feed(c);
-    }
+    /// <summary>The keyboard of <paramref name="world"/>.</summary>
+    public static Keyboard Of(World world) => world.Local<Keyboard>();
 
-    public static void Backspace()
-    {
-        if (IsActive) s_queue.Enqueue((Kind.Backspace, '\0'));
-    }
+    private static Keyboard? Current => World.HasCurrent ? World.Current.Local<Keyboard>() : null;
 
-    public static void Submit()
-    {
-        if (IsActive) s_queue.Enqueue((Kind.Submit, '\0'));
-    }
+    /// <summary>The input field that has the running world's keyboard, if any.</summary>
+    public static InputField? Focused => Current?.Focused;
 
-    public static void Clear() => s_queue.Clear();
+    /// <summary>True while a field of the running world wants typed text.</summary>
+    public static bool IsActive => Current?.IsActive ?? false;
 
-    internal static bool TryTake(out Kind kind, out char ch)
-    {
-        if (s_queue.Count == 0) { kind = default; ch = default; return false; }
-        (kind, ch) = s_queue.Dequeue();
-        return true;
-    }
+    public static void Feed(char c) => Current?.Feed(c);
+    public static void Feed(string text) => Current?.Feed(text);
+    public static void Backspace() => Current?.Backspace();
+    public static void Submit() => Current?.Submit();
+    public static void Clear() => Current?.Clear();
 }

@@ -24,7 +24,7 @@ public sealed class ColliderPointerSource : IPointerHitSource
     public void CollectHits(World world, Vector2 screenPoint, List<PointerHit> hits)
     {
         if (!Enabled) return;
-        var cam = Camera ?? Camera.Main;
+        var cam = Camera ?? Camera.MainOf(world);
         if (cam == null || !cam.IsActiveAndEnabled) return;
         var p = cam.ScreenToWorldPoint(new Vector3(screenPoint, 0)).XY();
         _system.OverlapPointAll(p, LayerMask & cam.CullingMask, _found);

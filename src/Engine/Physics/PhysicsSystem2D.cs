@@ -54,13 +54,24 @@ public sealed class PhysicsSystem2D : IFrameSystem
     /// <summary>The system of that world, created (and added to its frame) on first use.</summary>
     public static PhysicsSystem2D For(World world)
     {
+        var slot = world.Local<Slot>();
+        if (slot.System is { } found) return found;
         var s = world.GetSystem<PhysicsSystem2D>();
-        if (s != null) return s;
-        s = new PhysicsSystem2D(world);
-        world.AddSystem(s, order: 100);
-        world.Input.AddHitSource(s.PointerSource = new ColliderPointerSource(s));
+        if (s == null)
+        {
+            s = new PhysicsSystem2D(world);
+            world.AddSystem(s, order: 100);
+            world.Input.AddHitSource(s.PointerSource = new ColliderPointerSource(s));
+        }
+        slot.System = s;
         return s;
     }
+
+    /// <summary>Where a world keeps its physics, found by index rather than by a search of its systems.</summary>
+    private sealed class Slot { public PhysicsSystem2D? System; }
+
+    /// <summary>The list the single-result queries of <see cref="Physics2D"/> fill.</summary>
+    internal readonly List<Collider2D> QueryScratch = new();
 
     /// <summary>Edge of one grid cell of the broad phase, in world units.</summary>
     public float CellSize { get; set; } = 1.5f;
@@ -627,7 +638,6 @@ public readonly struct RaycastHit2D
 /// <summary>The queries of the running world's colliders. Layer masks default to every layer but "Ignore".</summary>
 public static class Physics2D
 {
-    private static readonly List<Collider2D> s_scratch = new();
     private static PhysicsSystem2D S => PhysicsSystem2D.For(World.Current);
 
     public const int DefaultRaycastLayers = Layers.DefaultRaycastLayers;
@@ -654,8 +664,9 @@ public static class Physics2D
 
     public static Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = DefaultRaycastLayers)
     {
-        S.OverlapCircleAll(center, radius, layerMask, s_scratch, firstOnly: true);
-        return s_scratch.Count > 0 ? s_scratch[0] : null;
+        var s = S;
+        s.OverlapCircleAll(center, radius, layerMask, s.QueryScratch, firstOnly: true);
+        return s.QueryScratch.Count > 0 ? s.QueryScratch[0] : null;
     }
 
     public static Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask = DefaultRaycastLayers)
@@ -670,8 +681,9 @@ public static class Physics2D
 
     public static Collider2D? OverlapBox(Vector2 center, Vector2 size, float angle = 0, int layerMask = DefaultRaycastLayers)
     {
-        S.OverlapBoxAll(center, size, angle, layerMask, s_scratch, firstOnly: true);
-        return s_scratch.Count > 0 ? s_scratch[0] : null;
+        var s = S;
+        s.OverlapBoxAll(center, size, angle, layerMask, s.QueryScratch, firstOnly: true);
+        return s.QueryScratch.Count > 0 ? s.QueryScratch[0] : null;
     }
 
     public static Collider2D[] OverlapBoxAll(Vector2 center, Vector2 size, float angle = 0, int layerMask = DefaultRaycastLayers)

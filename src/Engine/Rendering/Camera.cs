@@ -20,7 +20,8 @@ public sealed class ScreenInfo
 /// <summary>An orthographic camera looking down -z at the xy plane.</summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> s_all = new();
+    /// <summary>The enabled cameras of one world.</summary>
+    internal sealed class WorldCameras { public readonly List<Camera> All = new(); }
 
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
@@ -31,14 +32,17 @@ public sealed class Camera : Component
     /// <summary>When set the camera draws into this target instead of the screen.</summary>
     public object? TargetTexture { get; set; }
 
-    public static Camera? Main
+    /// <summary>The running flow's world's main camera: the first enabled one tagged so, else the first enabled one.</summary>
+    public static Camera? Main => MainOf(World.Current);
+
+    /// <summary>The main camera of <paramref name="world"/>.</summary>
+    public static Camera? MainOf(World world)
     {
-        get
         {
             Camera? best = null;
-            foreach (var c in s_all)
+            foreach (var c in world.Local<WorldCameras>().All)
             {
-                if (!c.IsActiveAndEnabled || c.GameObject.World != World.Current) continue;
+                if (!c.IsActiveAndEnabled) continue;
                 if (c.GameObject.Tag == "MainCamera") return c;
                 best ??= c;
             }
@@ -46,10 +50,11 @@ public sealed class Camera : Component
         }
     }
 
-    public static IReadOnlyList<Camera> All => s_all;
+    /// <summary>The enabled cameras of the running flow's world.</summary>
+    public static IReadOnlyList<Camera> All => World.Current.Local<WorldCameras>().All;
 
-    protected internal override void OnEnable() => s_all.Add(this);
-    protected internal override void OnDisable() => s_all.Remove(this);
+    protected internal override void OnEnable() => GameObject.World.Local<WorldCameras>().All.Add(this);
+    protected internal override void OnDisable() => GameObject.World.Local<WorldCameras>().All.Remove(this);
 
     private ScreenInfo Screen => GameObject.World.Screen;
     public float Aspect => (float)Screen.Width / Screen.Height;

@@ -6,8 +6,16 @@ namespace Kestavon.Engine;
 /// </summary>
 public static class Painter
 {
-    /// <summary>False in the headless host: shapes get their size and no pixels.</summary>
-    public static bool PaintPixels { get; set; } = true;
+    /// <summary>Whether one world's textures get pixels.</summary>
+    public sealed class Settings { public bool PaintPixels { get; set; } = true; }
+
+    /// <summary>False in the headless host: the running world's shapes get their size and no pixels (work done
+    /// outside any world paints them).</summary>
+    public static bool PaintPixels
+    {
+        get => !World.HasCurrent || World.Current.Local<Settings>().PaintPixels;
+        set => World.Current.Local<Settings>().PaintPixels = value;
+    }
 
     /// <summary>Signed distance to a rounded box centred at the origin with half size (hx, hy) and corner radius r.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]

@@ -73,7 +73,7 @@ public sealed class SceneRenderer
     private List<Canvas> SortedCanvases(World world, bool overlayOnly)
     {
         _canvases.Clear();
-        var all = Canvas.All;
+        var all = Canvas.AllIn(world);
         for (int ci = 0; ci < all.Count; ci++)
         {
             var c = all[ci];
@@ -96,7 +96,7 @@ public sealed class SceneRenderer
     {
         var ctx = _walkCtx ??= new DrawContext(new DrawList(), world.Screen);
         ctx.UseCamera(null);
-        if (canvas.RenderMode == RenderMode.WorldSpace) ctx.UseCamera(canvas.WorldCamera ?? Camera.Main);
+        if (canvas.RenderMode == RenderMode.WorldSpace) ctx.UseCamera(canvas.WorldCamera ?? Camera.MainOf(world));
         Walk(canvas.GameObject, canvas, ctx, 1f, ClipRect.None, null, false, true);
     }
 
@@ -139,7 +139,7 @@ public sealed class SceneRenderer
         list.Clear();
         list.Width = world.Screen.Width;
         list.Height = world.Screen.Height;
-        var cam = Camera.Main;
+        var cam = Camera.MainOf(world);
         list.ClearColor = cam?.BackgroundColor ?? Color.Black;
         // Walk the tree again: what Update changed since the frame's hit test is drawn this frame.
         Invalidate();
@@ -147,7 +147,7 @@ public sealed class SceneRenderer
 
         // World pass: renderers and world-space canvases, ordered by layer and order.
         _world.Clear();
-        foreach (var r in Renderer.All)
+        foreach (var r in Renderer.AllIn(world))
             if (r.GameObject.World == world && r.IsActiveAndEnabled && ((cam?.CullingMask ?? -1) & (1 << r.GameObject.Layer)) != 0)
                 _world.Add(new WorldItem(r.SortingLayer, r.SortingOrder, 0, r.Serial, r));
         foreach (var c in _canvases)
@@ -183,7 +183,7 @@ public sealed class SceneRenderer
         list.Height = height;
         list.ClearColor = camera.BackgroundColor;
         var items = new List<(int layer, int order, int serial, Renderer r)>();
-        foreach (var r in Renderer.All)
+        foreach (var r in Renderer.AllIn(world))
             if (r.GameObject.World == world && r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.GameObject.Layer)) != 0)
                 items.Add((r.SortingLayer, r.SortingOrder, r.Serial, r));
         items.Sort(static (a, b) =>
@@ -206,7 +206,7 @@ public sealed class SceneRenderer
 
     private static void DrawCanvas(DrawContext ctx, List<UiEntry> ui, Canvas canvas)
     {
-        if (canvas.RenderMode == RenderMode.WorldSpace) ctx.UseCamera(canvas.WorldCamera ?? Camera.Main);
+        if (canvas.RenderMode == RenderMode.WorldSpace) ctx.UseCamera(canvas.WorldCamera ?? Camera.MainOf(canvas.GameObject.World));
         else ctx.UseCamera(null);
         // Entries of one canvas stand together in the list: skip to them and stop after them.
         bool seen = false;

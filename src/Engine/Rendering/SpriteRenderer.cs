@@ -5,33 +5,42 @@ namespace Kestavon.Engine;
 /// <summary>Base of things drawn in the world through the main camera, ordered by sorting layer, then order.</summary>
 public abstract class Renderer : Component
 {
-    private static readonly List<Renderer> s_all = new();
+    /// <summary>The enabled renderers of one world, and the numbering that breaks sorting ties.</summary>
+    internal sealed class WorldRenderers
+    {
+        public readonly List<Renderer> All = new();
+        public int Serial;
+    }
+
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }
     internal int Serial;
-    private static int s_serial;
     /// <summary>Where this renderer stands in <see cref="All"/>, or -1: registration and removal are O(1).</summary>
     private int _index = -1;
 
     /// <summary>The enabled renderers, in no particular order (the frame sorts them by layer, order and serial).</summary>
-    internal static List<Renderer> All => s_all;
+    internal static List<Renderer> All => AllIn(World.Current);
+    internal static List<Renderer> AllIn(World world) => world.Local<WorldRenderers>().All;
 
     protected internal override void OnEnable()
     {
-        Serial = ++s_serial;
+        var state = GameObject.World.Local<WorldRenderers>();
+        var all = state.All;
+        Serial = ++state.Serial;
         // A clone copies its template's index: trust it only when it really points here.
-        if (_index >= 0 && _index < s_all.Count && s_all[_index] == this) return;
-        _index = s_all.Count;
-        s_all.Add(this);
+        if (_index >= 0 && _index < all.Count && all[_index] == this) return;
+        _index = all.Count;
+        all.Add(this);
     }
 
     protected internal override void OnDisable()
     {
+        var all = GameObject.World.Local<WorldRenderers>().All;
         int i = _index;
-        if (i < 0 || i >= s_all.Count || s_all[i] != this) return;
-        int last = s_all.Count - 1;
-        if (i != last) { s_all[i] = s_all[last]; s_all[i]._index = i; }
-        s_all.RemoveAt(last);
+        if (i < 0 || i >= all.Count || all[i] != this) return;
+        int last = all.Count - 1;
+        if (i != last) { all[i] = all[last]; all[i]._index = i; }
+        all.RemoveAt(last);
         _index = -1;
     }
 

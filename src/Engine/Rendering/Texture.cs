@@ -9,8 +9,13 @@ namespace Kestavon.Engine;
 /// </summary>
 public sealed class Texture
 {
-    private static readonly List<Texture> s_all = new();
+    // Every live texture by id, for the host that resolves a draw list's texture ids. The table holds them weakly:
+    // a texture lives as long as what draws it (its sprites, atlases, snapshot owners), so the textures of a world
+    // that is gone do not pile up. Ids are never reused, so a host's cache by id cannot mistake one for another.
+    private static readonly Dictionary<int, WeakReference<Texture>> s_all = new();
     private static readonly object s_lock = new();
+    private static int s_nextId;
+    private static int s_pruneAt = 1024;
 
     public int Id { get; }
     public string Name { get; }
@@ -36,15 +41,25 @@ public sealed class Texture
         if (pixels != null && pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
         lock (s_lock)
         {
-            var t = new Texture(s_all.Count, name, width, height, pixels);
-            s_all.Add(t);
+            var t = new Texture(s_nextId++, name, width, height, pixels);
+            s_all[t.Id] = new WeakReference<Texture>(t);
+            if (s_all.Count >= s_pruneAt) Prune();
             return t;
         }
     }
 
     public static Texture? Get(int id)
     {
-        lock (s_lock) return id >= 0 && id < s_all.Count ? s_all[id] : null;
+        lock (s_lock) return s_all.TryGetValue(id, out var weak) && weak.TryGetTarget(out var t) ? t : null;
+    }
+
+    private static void Prune()
+    {
+        List<int>? dead = null;
+        foreach (var (id, weak) in s_all)
+            if (!weak.TryGetTarget(out _)) (dead ??= new()).Add(id);
+        if (dead != null) foreach (var id in dead) s_all.Remove(id);
+        s_pruneAt = System.Math.Max(1024, s_all.Count * 2);
     }
 
     public void SetPixels(byte[] pixels)
@@ -106,10 +121,27 @@ public interface ITextMeasurer
     float LineHeight(float size);
 }
 
-/// <summary>Text measurement used by layout: the host installs the real font's; headless runs use a fixed-advance estimate.</summary>
+/// <summary>Text measurement used by layout: the host installs the real font's on its world; headless runs use a
+/// fixed-advance estimate.</summary>
 public static class TextMetrics
 {
-    public static ITextMeasurer Measurer { get; set; } = new EstimateMeasurer();
+    /// <summary>One world's measurer.</summary>
+    public sealed class Slot
+    {
+        public ITextMeasurer Measurer { get; set; } = Estimate;
+    }
+
+    private static readonly ITextMeasurer Estimate = new EstimateMeasurer();
+
+    /// <summary>The measurer of <paramref name="world"/>.</summary>
+    public static ITextMeasurer Of(World world) => world.Local<Slot>().Measurer;
+
+    /// <summary>The measurer of the running flow's world (set by the host that draws it).</summary>
+    public static ITextMeasurer Measurer
+    {
+        get => World.Current.Local<Slot>().Measurer;
+        set => World.Current.Local<Slot>().Measurer = value;
+    }
 
     private sealed class EstimateMeasurer : ITextMeasurer
     {

@@ -47,8 +47,13 @@ public sealed class DataFolder
         if (File.Exists(p)) File.Delete(p);
     }
 
-    /// <summary>Test hook: runs before a move, with the two full paths; it may throw to make the move fail.</summary>
-    internal static Action<string, string>? BeforeMove;
+    /// <summary>Test hook of the running world: runs before a move, with the two full paths; it may throw to make
+    /// the move fail.</summary>
+    internal static Action<string, string>? BeforeMove
+    {
+        get => StorageHooks.Current?.BeforeMove;
+        set => World.Current.Local<StorageHooks>().BeforeMove = value;
+    }
 
     public void Move(string from, string to, bool overwrite = true)
     {
@@ -307,4 +312,13 @@ public sealed class Preferences
             Log.Error($"preferences not written: {e.Message}");
         }
     }
+}
+
+/// <summary>The file hook a test sets on its world (a failing move); none outside tests.</summary>
+internal sealed class StorageHooks
+{
+    public Action<string, string>? BeforeMove;
+
+    /// <summary>The running world's hooks, or none when no world runs (tools, start-up before the host).</summary>
+    public static StorageHooks? Current => World.HasCurrent ? World.Current.Local<StorageHooks>() : null;
 }

@@ -56,17 +56,30 @@ public sealed class MainLoopSynchronizationContext : SynchronizationContext
 /// <summary>The platform log: plain lines without levels or files beyond what the host adds.</summary>
 public static class Log
 {
+    /// <summary>Where the process's lines go (the host's log file); standard error when unset.</summary>
     public static Action<string>? Sink;
+    // A sink of one flow and the work it starts (a test's capture): its lines go there and nowhere else, so two
+    // flows side by side each see their own.
+    private static readonly AsyncLocal<Action<string>?> s_flowSink = new();
     private static readonly object Lock = new();
+
+    /// <summary>The running flow's own sink, or null; set it to capture the lines of this flow and what it starts.</summary>
+    public static Action<string>? FlowSink
+    {
+        get => s_flowSink.Value;
+        set => s_flowSink.Value = value;
+    }
+
     public static void Info(string message) => Write(message);
     public static void Warning(string message) => Write("warning: " + message);
     public static void Error(string message) => Write("error: " + message);
 
     private static void Write(string line)
     {
+        var sink = s_flowSink.Value ?? Sink;
         lock (Lock)
         {
-            if (Sink != null) Sink(line);
+            if (sink != null) sink(line);
             else Console.Error.WriteLine(line);
         }
     }

@@ -151,7 +151,8 @@ public sealed class LoopTimeProvider : TimeProvider
     }
 }
 
-/// <summary>Installs the loop-driven providers as R3's defaults and advances them each frame.</summary>
+/// <summary>A world's loop-driven providers for R3, advanced each frame. R3's defaults route to the running flow's
+/// world, so an interval or a frame wait started in one world runs on that world's loop, beside any other.</summary>
 public sealed class ReactiveClock : IFrameSystem
 {
     public LoopFrameProvider Frames { get; } = new();
@@ -163,10 +164,57 @@ public sealed class ReactiveClock : IFrameSystem
     public static ReactiveClock Install(World world)
     {
         var clock = new ReactiveClock();
-        ObservableSystem.DefaultFrameProvider = clock.Frames;
-        ObservableSystem.DefaultTimeProvider = clock.Real;
+        world.Local<Slot>().Clock = clock;
+        Routing.Install();
         world.AddSystem(clock, -1000);
         return clock;
+    }
+
+    /// <summary>The clock installed on <paramref name="world"/>, if any.</summary>
+    public static ReactiveClock? Of(World world) => world.Local<Slot>().Clock;
+
+    private sealed class Slot { public ReactiveClock? Clock; }
+
+    /// <summary>R3's defaults: the providers of the running flow's world, or R3's own where no clocked world runs.</summary>
+    private static class Routing
+    {
+        private static readonly object s_lock = new();
+        private static bool s_installed;
+        private static FrameProvider s_fallbackFrames = null!;
+        private static TimeProvider s_fallbackTime = null!;
+
+        public static void Install()
+        {
+            lock (s_lock)
+            {
+                if (s_installed) return;
+                s_fallbackFrames = ObservableSystem.DefaultFrameProvider;
+                s_fallbackTime = ObservableSystem.DefaultTimeProvider;
+                ObservableSystem.DefaultFrameProvider = new Frames();
+                ObservableSystem.DefaultTimeProvider = new Time();
+                s_installed = true;
+            }
+        }
+
+        private static ReactiveClock? Current => World.HasCurrent ? Of(World.Current) : null;
+
+        private sealed class Frames : FrameProvider
+        {
+            private static FrameProvider Target => (FrameProvider?)Current?.Frames ?? s_fallbackFrames;
+            public override long GetFrameCount() => Target.GetFrameCount();
+            public override void Register(IFrameRunnerWorkItem callback) => Target.Register(callback);
+        }
+
+        private sealed class Time : TimeProvider
+        {
+            private static TimeProvider Target => (TimeProvider?)Current?.Real ?? s_fallbackTime;
+            public override DateTimeOffset GetUtcNow() => Target.GetUtcNow();
+            public override long GetTimestamp() => Target.GetTimestamp();
+            public override long TimestampFrequency => Target.TimestampFrequency;
+            public override TimeZoneInfo LocalTimeZone => Target.LocalTimeZone;
+            public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+                Target.CreateTimer(callback, state, dueTime, period);
+        }
     }
 
     public void Tick(World world, FramePhase phase)

@@ -15,12 +15,13 @@ public sealed class Sequence : Tween
         public Action? Callback;
     }
 
-    private static readonly Stack<Sequence> s_pool = new();
+    // Dead sequences kept for reuse, per thread (see TweenerCore's pool).
+    [ThreadStatic] private static Stack<Sequence>? s_pool;
     private readonly List<Item> _items = new();
     private double _lastStart;
     private double _lastMapped;
 
-    internal static Sequence Get() => s_pool.Count > 0 ? s_pool.Pop() : new Sequence();
+    internal static Sequence Get() => s_pool is { Count: > 0 } pool ? pool.Pop() : new Sequence();
 
     public Sequence() { EaseValue = Ease.Linear; }
 
@@ -237,6 +238,7 @@ public sealed class Sequence : Tween
         foreach (var it in _items)
             if (it.Tween != null && it.Tween.Recyclable) it.Tween.Recycle();
         Reset();
-        if (s_pool.Count < 128) s_pool.Push(this);
+        var pool = s_pool ??= new Stack<Sequence>();
+        if (pool.Count < 128) pool.Push(this);
     }
 }

@@ -352,7 +352,8 @@ public abstract class Tweener : Tween
 /// getter and a setter; typed all the way, so nothing is boxed.</summary>
 public sealed class TweenerCore<T> : Tweener
 {
-    private static readonly Stack<TweenerCore<T>> s_pool = new();
+    // Dead tweens kept for reuse, per thread: a world's tweens are made and killed on the thread that steps it.
+    [ThreadStatic] private static Stack<TweenerCore<T>>? s_pool;
     internal Func<T>? Getter;
     internal Action<T>? Setter;
     internal object? State;
@@ -367,7 +368,7 @@ public sealed class TweenerCore<T> : Tweener
     public T EndValue = default!;
     public T ChangeValue = default!;
 
-    internal static TweenerCore<T> Get() => s_pool.Count > 0 ? s_pool.Pop() : new TweenerCore<T>();
+    internal static TweenerCore<T> Get() => s_pool is { Count: > 0 } pool ? pool.Pop() : new TweenerCore<T>();
 
     internal T Read() => StateGetter != null ? StateGetter(State!) : Getter!();
 
@@ -442,7 +443,8 @@ public sealed class TweenerCore<T> : Tweener
     internal override void Recycle()
     {
         Reset();
-        if (s_pool.Count < 512) s_pool.Push(this);
+        var pool = s_pool ??= new Stack<TweenerCore<T>>();
+        if (pool.Count < 512) pool.Push(this);
     }
 }
 

@@ -22,22 +22,29 @@ public sealed class TweenManager : IFrameSystem
 
     private TweenManager(World world) { _world = world; }
 
-    [ThreadStatic] private static World? s_lastWorld;
-    [ThreadStatic] private static TweenManager? s_last;
+    /// <summary>Where a world keeps its tween manager, found by index rather than by a search of its systems.</summary>
+    private sealed class Slot { public TweenManager? Manager; }
+
+    /// <summary>The speed and defaults this world's tweens start from.</summary>
+    public TweenSettings Settings { get; } = new();
 
     /// <summary>The tween manager of a world, added to it on first use.</summary>
     public static TweenManager For(World world)
     {
-        if (ReferenceEquals(s_lastWorld, world) && s_last != null) return s_last;
-        var m = world.GetSystem<TweenManager>();
-        if (m == null)
+        var slot = world.Local<Slot>();
+        if (slot.Manager is { } found) return found;
+        lock (slot)
         {
-            m = new TweenManager(world);
-            world.AddSystem(m);
+            if (slot.Manager != null) return slot.Manager;
+            var m = world.GetSystem<TweenManager>();
+            if (m == null)
+            {
+                m = new TweenManager(world);
+                world.AddSystem(m);
+            }
+            slot.Manager = m;
+            return m;
         }
-        s_lastWorld = world;
-        s_last = m;
-        return m;
     }
 
     public static TweenManager Current => For(World.Current);
@@ -132,7 +139,7 @@ public sealed class TweenManager : IFrameSystem
         try
         {
             long frame = _world.Time.FrameCount;
-            float global = DOTween.TimeScale;
+            float global = Settings.TimeScale;
             int count = _tweens.Count;
             for (int i = 0; i < count; i++)
             {
@@ -221,28 +228,42 @@ public sealed class TweenManager : IFrameSystem
     private static readonly Comparison<Tween> s_bySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 }
 
-/// <summary>The tween library's entry points, in the familiar names.</summary>
-public static class DOTween
+/// <summary>The speed and defaults of one world's tweens.</summary>
+public sealed class TweenSettings
 {
-    /// <summary>Global speed of every tween.</summary>
-    public static float TimeScale { get; set; } = 1f;
+    /// <summary>Speed of every tween of the world.</summary>
+    public float TimeScale { get; set; } = 1f;
     /// <summary>Ease of new tweeners whose ease is not set (sequences are Linear).</summary>
-    public static Ease DefaultEaseType { get; set; } = Ease.OutQuad;
-    public static bool DefaultAutoKill { get; set; } = true;
+    public Ease DefaultEaseType { get; set; } = Ease.OutQuad;
+    public bool DefaultAutoKill { get; set; } = true;
     /// <summary>Dead tweens go back to a pool for reuse when true. Off by default: a caller that keeps a reference to
     /// a killed tween would otherwise reach whatever tween reuses it. Turn it on per tween with SetRecyclable.</summary>
-    public static bool DefaultRecyclable { get; set; }
+    public bool DefaultRecyclable { get; set; }
+}
+
+/// <summary>The tween library's entry points, in the familiar names; they act on the running flow's world.</summary>
+public static class DOTween
+{
+    /// <summary>Speed of every tween of the running world.</summary>
+    public static float TimeScale { get => Manager.Settings.TimeScale; set => Manager.Settings.TimeScale = value; }
+    /// <summary>Ease of new tweeners whose ease is not set (sequences are Linear).</summary>
+    public static Ease DefaultEaseType { get => Manager.Settings.DefaultEaseType; set => Manager.Settings.DefaultEaseType = value; }
+    public static bool DefaultAutoKill { get => Manager.Settings.DefaultAutoKill; set => Manager.Settings.DefaultAutoKill = value; }
+    /// <summary>See <see cref="TweenSettings.DefaultRecyclable"/>.</summary>
+    public static bool DefaultRecyclable { get => Manager.Settings.DefaultRecyclable; set => Manager.Settings.DefaultRecyclable = value; }
 
     internal static TweenManager Manager => TweenManager.Current;
 
     internal static TweenerCore<T> Create<T>(float duration)
     {
         var t = TweenerCore<T>.Get();
+        var manager = Manager;
+        var settings = manager.Settings;
         t.DurationValue = System.Math.Max(0, duration);
-        t.EaseValue = DefaultEaseType;
-        t.AutoKillValue = DefaultAutoKill;
-        t.Recyclable = DefaultRecyclable;
-        Manager.Add(t);
+        t.EaseValue = settings.DefaultEaseType;
+        t.AutoKillValue = settings.DefaultAutoKill;
+        t.Recyclable = settings.DefaultRecyclable;
+        manager.Add(t);
         return t;
     }
 
@@ -277,9 +298,10 @@ public static class DOTween
     public static Sequence Sequence()
     {
         var s = Kestavon.Engine.Sequence.Get();
-        s.AutoKillValue = DefaultAutoKill;
-        s.Recyclable = DefaultRecyclable;
-        Manager.Add(s);
+        var manager = Manager;
+        s.AutoKillValue = manager.Settings.DefaultAutoKill;
+        s.Recyclable = manager.Settings.DefaultRecyclable;
+        manager.Add(s);
         return s;
     }
 

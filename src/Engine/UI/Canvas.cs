@@ -11,8 +11,13 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> s_all = new();
-    private static int s_serial;
+    /// <summary>The enabled canvases of one world, and the numbering that breaks sorting ties.</summary>
+    internal sealed class WorldCanvases
+    {
+        public readonly List<Canvas> All = new();
+        public int Serial;
+    }
+
     internal int Serial;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
@@ -22,7 +27,10 @@ public sealed class Canvas : Component
     /// <summary>UI pixels to screen pixels.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
-    public static IReadOnlyList<Canvas> All => s_all;
+    /// <summary>The enabled canvases of the running flow's world.</summary>
+    public static IReadOnlyList<Canvas> All => AllIn(World.Current);
+    /// <summary>The enabled canvases of <paramref name="world"/>.</summary>
+    public static IReadOnlyList<Canvas> AllIn(World world) => world.Local<WorldCanvases>().All;
 
     /// <summary>True for a canvas that starts a sorting root: a top-level canvas or one with override sorting.</summary>
     public bool IsRootCanvas => OverrideSorting || ParentCanvas == null;
@@ -37,16 +45,16 @@ public sealed class Canvas : Component
     protected internal override void Awake()
     {
         GameObject.EnsureRectTransform();
-        Serial = ++s_serial;
+        Serial = ++GameObject.World.Local<WorldCanvases>().Serial;
     }
 
     protected internal override void OnEnable()
     {
-        s_all.Add(this);
+        GameObject.World.Local<WorldCanvases>().All.Add(this);
         FitScreen();
     }
 
-    protected internal override void OnDisable() => s_all.Remove(this);
+    protected internal override void OnDisable() => GameObject.World.Local<WorldCanvases>().All.Remove(this);
 
     /// <summary>Sizes an overlay canvas to the screen; called every frame before drawing and hit tests.</summary>
     internal void FitScreen()
@@ -70,14 +78,14 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvasWorld(Vector2 screen)
     {
         if (RenderMode != RenderMode.WorldSpace) return screen;
-        var cam = WorldCamera ?? Camera.Main;
+        var cam = WorldCamera ?? Camera.MainOf(GameObject.World);
         return cam == null ? screen : cam.ScreenToWorldPoint(new Vector3(screen, 0)).XY();
     }
 
     public Vector2 CanvasWorldToScreen(Vector2 world)
     {
         if (RenderMode != RenderMode.WorldSpace) return world;
-        var cam = WorldCamera ?? Camera.Main;
+        var cam = WorldCamera ?? Camera.MainOf(GameObject.World);
         return cam == null ? world : cam.WorldToScreenPoint(new Vector3(world, 0)).XY();
     }
 
@@ -95,7 +103,7 @@ public sealed class Canvas : Component
         var canvas = t.GameObject.GetComponentInParent<Canvas>();
         var p = t.Position.XY();
         if (canvas != null) return canvas.CanvasWorldToScreen(p);
-        var cam = Camera.Main;
+        var cam = Camera.MainOf(t.GameObject.World);
         return cam == null ? p : cam.WorldToScreenPoint(t.Position).XY();
     }
 }

@@ -89,10 +89,11 @@ public class InputField : Selectable, IPointerClickHandler
     public void ActivateInputField()
     {
         if (ReadOnly || IsFocused) return;
-        if (TextInput.Focused != null && TextInput.Focused != this) TextInput.Focused.DeactivateInputField();
+        var keyboard = TextInput.Of(GameObject.World);
+        if (keyboard.Focused != null && keyboard.Focused != this) keyboard.Focused.DeactivateInputField();
         IsFocused = true;
-        TextInput.Focused = this;
-        TextInput.Clear();
+        keyboard.Focused = this;
+        keyboard.Clear();
         _blink = 0;
         Show();
     }
@@ -101,7 +102,7 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (!IsFocused) return;
         IsFocused = false;
-        if (TextInput.Focused == this) TextInput.Focused = null;
+        if (Owner is { } go && TextInput.Of(go.World) is var keyboard && keyboard.Focused == this) keyboard.Focused = null;
         Show();
         OnEndEdit.Invoke(_text);
     }
@@ -117,7 +118,8 @@ public class InputField : Selectable, IPointerClickHandler
             var hit = input.Data.PointerPressRaycast;
             if (hit == null || !hit.Transform.IsChildOf(Transform)) { DeactivateInputField(); return; }
         }
-        while (IsFocused && TextInput.TryTake(out var kind, out char ch))
+        var keys = TextInput.Of(GameObject.World);
+        while (IsFocused && keys.TryTake(out var kind, out char ch))
         {
             switch (kind)
             {
@@ -161,7 +163,8 @@ public class InputField : Selectable, IPointerClickHandler
         if (IsFocused)
         {
             IsFocused = false;
-            if (TextInput.Focused == this) TextInput.Focused = null;
+            var keyboard = TextInput.Of(GameObject.World);
+            if (keyboard.Focused == this) keyboard.Focused = null;
         }
         if (_caret != null && _caret.IsAlive) _caret.Enabled = false;
     }

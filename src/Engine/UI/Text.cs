@@ -108,7 +108,7 @@ public class Text : Graphic, ILayoutElement
         {
             Parse();
             if (ReferenceEquals(_prefText, _plain) && _prefSize == FontSize && _prefStyle == Style) return _prefWidth;
-            var m = TextMetrics.Measurer;
+            var m = TextMetrics.Of(GameObject.World);
             float best = 0;
             int start = 0;
             for (int i = 0; i <= _plain.Length; i++)
@@ -129,7 +129,7 @@ public class Text : Graphic, ILayoutElement
         {
             var r = RectTransform.Rect;
             Layout(r.Width, r.Height, false);
-            return _lines.Count * TextMetrics.Measurer.LineHeight(FontSize) * LineSpacing;
+            return _lines.Count * TextMetrics.Of(GameObject.World).LineHeight(FontSize) * LineSpacing;
         }
     }
 
@@ -228,7 +228,7 @@ public class Text : Graphic, ILayoutElement
 
     private bool Fits(float width, float height, float size)
     {
-        float lh = TextMetrics.Measurer.LineHeight(size) * LineSpacing;
+        float lh = TextMetrics.Of(GameObject.World).LineHeight(size) * LineSpacing;
         if (_lines.Count * lh > height + 0.01f) return false;
         foreach (var l in _lines) if (l.Width > width + 0.01f) return false;
         return true;
@@ -239,7 +239,7 @@ public class Text : Graphic, ILayoutElement
         _fittedSize = size;
         _lines.Clear();
         _segments.Clear();
-        var m = TextMetrics.Measurer;
+        var m = TextMetrics.Of(GameObject.World);
         int lineStart = 0;
         for (int i = 0; i <= _plain.Length; i++)
         {
@@ -318,7 +318,7 @@ public class Text : Graphic, ILayoutElement
         var r = RectTransform.Rect;
         Layout(r.Width, r.Height, BestFit);
         float size = _fittedSize;
-        var m = TextMetrics.Measurer;
+        var m = TextMetrics.Of(GameObject.World);
         float lh = m.LineHeight(size) * LineSpacing;
         int count = _lines.Count;
         if (VerticalOverflow == VerticalWrapMode.Truncate && lh > 0)

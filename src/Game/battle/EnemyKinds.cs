@@ -242,7 +242,7 @@ public class EnemyBlock_FlyRush : EnemyUnitBlock
         if (IsDead || IsPendingDeath) return;
         float dt = GetDeltaTime();
         spawnTime += dt;
-        if (_killIn >= 0 && (_killIn -= Time.DeltaTime) < 0)
+        if (_killIn >= 0 && (_killIn -= GameObject.World.Time.DeltaTime) < 0)
         {
             _killIn = -1;
             Death();
@@ -537,7 +537,7 @@ public class EnemyBlock_LongRush : EnemyBlock_Long
         var block = other.GameObject.GetComponentInParent<PlayerBlock>();
         if (block == null || block.IsDead) return;
         // The boss's trigger and its solid body meet the block in the same pass: one touch, one hit.
-        long frame = Time.FrameCount;
+        long frame = GameObject.World.Time.FrameCount;
         if (frame == _hitFrame && block == _hitBlock) return;
         _hitFrame = frame;
         _hitBlock = block;

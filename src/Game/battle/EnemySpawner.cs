@@ -199,10 +199,11 @@ public class EnemySpawner
     {
         CurrentWaveTime = 0;
         int index = 0;
+        var time = (Battle?.GameObject.World ?? World.Current).Time;
         yield return null;
         while (index < waveDatas.Count)
         {
-            CurrentWaveTime += Time.DeltaTime * WaveSpawnTimescale;
+            CurrentWaveTime += time.DeltaTime * WaveSpawnTimescale;
             if (WarningAppearTime <= CurrentWaveTime) ShowWarning();
             while (index < waveDatas.Count && CurrentWaveTime > waveDatas[index].unit_appear_time * 0.01f)
             {

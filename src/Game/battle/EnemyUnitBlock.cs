@@ -169,7 +169,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
 
     // ---- per frame ----
 
-    public float GetDeltaTime() => Time.DeltaTime * (EnemySpawner?.EnemyMovementTimescale ?? 1f);
+    public float GetDeltaTime() => GameObject.World.Time.DeltaTime * (EnemySpawner?.EnemyMovementTimescale ?? 1f);
 
     protected override void Update()
     {
@@ -178,7 +178,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         CheckForDestroy();
         if (_flashLeft > 0)
         {
-            _flashLeft -= Time.DeltaTime;
+            _flashLeft -= GameObject.World.Time.DeltaTime;
             if (_flashLeft <= 0) EndFlash();
         }
     }

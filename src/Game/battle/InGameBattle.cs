@@ -245,5 +245,5 @@ public class InGameBattle : Component
         SpawnedEffecters.Clear();
     }
 
-    protected override void Update() => EnemySpawner.UpdateEnemyMovementTimescale(Time.DeltaTime, Time.UnscaledDeltaTime);
+    protected override void Update() => EnemySpawner.UpdateEnemyMovementTimescale(GameObject.World.Time.DeltaTime, GameObject.World.Time.UnscaledDeltaTime);
 }

@@ -265,7 +265,7 @@ public sealed class SkillComponent : Component
         float elapsed = 0f;
         while (elapsed < duration)
         {
-            elapsed += Time.DeltaTime;
+            elapsed += GameObject.World.Time.DeltaTime;
             SkillOnSliderValue = System.Math.Min(1f, elapsed / duration);
             yield return null;
         }

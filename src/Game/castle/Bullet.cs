@@ -91,7 +91,7 @@ public class Bullet : Component, ITriggerHandler2D
     protected override void Update()
     {
         if (OnHitCallback == null) return;
-        _age += Time.DeltaTime;
+        _age += GameObject.World.Time.DeltaTime;
         if (_age >= RemovalSeconds)
         {
             CallOnHitCallback(null);

@@ -61,7 +61,7 @@ public class Bullet_Basic : Bullet
         foreach (var r in SpriteRenderers) r.Sprite = max ? SpriteOnMaxLevel : _normal;
     }
 
-    protected override void Move() => Transform.Position += Direction * Time.DeltaTime;
+    protected override void Move() => Transform.Position += Direction * GameObject.World.Time.DeltaTime;
 }
 
 /// <summary>The axe: spins, pierces until its count runs out, and at level 4 turns back at x 5.</summary>
@@ -90,7 +90,7 @@ public class Bullet_Axe : Bullet
 
     protected override void Move()
     {
-        float dt = Time.DeltaTime;
+        float dt = GameObject.World.Time.DeltaTime;
         if (_spinning) Transform.Angle -= 360f / SpinSeconds * dt;
         if (DoBoomerang && Direction.X > 0 && Transform.Position.X > TurnX) Direction = -Direction;
         Transform.Position += Direction * dt;
@@ -136,7 +136,7 @@ public class Bullet_BounceBall : Bullet
 
     protected override void Move()
     {
-        float dt = Time.DeltaTime;
+        float dt = GameObject.World.Time.DeltaTime;
         if (LifeEnds(ref _lifeLeft, dt)) return;
         Transform.Position += Direction * dt;
     }
@@ -216,7 +216,7 @@ public class Bullet_BowlingBall : Bullet
 
     protected override void Move()
     {
-        float dt = Time.DeltaTime;
+        float dt = GameObject.World.Time.DeltaTime;
         if (LifeEnds(ref _lifeLeft, dt)) return;
         Direction.Y += Gravity * dt;
         var p = Transform.Position;
@@ -251,7 +251,7 @@ public class Bullet_Gravity : Bullet
 
     protected override void Move()
     {
-        float dt = Time.DeltaTime;
+        float dt = GameObject.World.Time.DeltaTime;
         Direction.Y += -9.8f * GravityScale * dt;
         Transform.Position += Direction * dt;
     }
@@ -312,7 +312,7 @@ public class Bullet_Mine : Bullet
         DuplicateRandomness = 3f;
         Direction *= ProjectUtility.RandomRange(0.7f, 1.3f);
         GenerationToStopDuplicating = 0;
-        SpawnTime = Time.Now;
+        SpawnTime = (float)GameObject.World.Time.Time;
         OriginHeight = Transform.Position.Y;
         ExplosionRadius = AttackInfo.PlayerBlock is PlayerBlock_Mine mine ? mine.ExplosionRadius : 1.5f;
         int level = BulletLauncher.Level(AttackInfo);
@@ -329,11 +329,11 @@ public class Bullet_Mine : Bullet
 
     protected override void Move()
     {
-        float dt = Time.DeltaTime;
+        float dt = GameObject.World.Time.DeltaTime;
         if (LifeEnds(ref _lifeLeft, dt)) return;
         Direction -= Direction * Decelleration * dt;
         var p = Transform.Position;
-        p.Y = OriginHeight + 0.2f * MathF.Sin(Time.Now - SpawnTime);
+        p.Y = OriginHeight + 0.2f * MathF.Sin((float)GameObject.World.Time.Time - SpawnTime);
         Transform.Position = p + Direction * dt;
     }
 
@@ -390,7 +390,7 @@ public class Bullet_RapidFire : Bullet_Gravity
 
     protected override void Move()
     {
-        if (_spinning) Transform.Angle += _spinRate * Time.DeltaTime;
+        if (_spinning) Transform.Angle += _spinRate * GameObject.World.Time.DeltaTime;
         base.Move();
     }
 

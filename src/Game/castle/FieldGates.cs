@@ -75,7 +75,7 @@ public class BulletEffecter : Component
         if (!IsActive) return;
         float y = Transform.Position.Y;
         if ((Direction.Y > 0 && y > MaxHeight) || (Direction.Y < 0 && y < MinHeight)) Direction = -Direction;
-        var step = Direction * MoveSpeed * Time.DeltaTime;
+        var step = Direction * MoveSpeed * GameObject.World.Time.DeltaTime;
         Transform.Position += new Vector3(step, 0);
     }
 
@@ -189,7 +189,7 @@ public class LavaEffect : Effect, ITriggerHandler2D
     protected override void Update()
     {
         StepEffect();
-        float dt = Time.DeltaTime;
+        float dt = GameObject.World.Time.DeltaTime;
         if (_showIn >= 0 && (_showIn -= dt) < 0) Transform.LocalScale = new Vector3(_width, 1, 1);
         if (!IsActive) return;
         if (DamageTimer >= DamageInterval)

@@ -222,7 +222,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
         while (true)
         {
             if (!IsAlive || !GameObject.ActiveInHierarchy || IsDead) yield break;
-            if (!first) RemainingCooldown -= Time.DeltaTime;
+            if (!first) RemainingCooldown -= GameObject.World.Time.DeltaTime;
             first = false;
             if (RemainingCooldown <= 0)
             {
@@ -257,7 +257,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
         if (!isAnimating)
         {
             var p = Transform.LocalPosition;
-            p.Y += (TargetHeight - p.Y) * Time.UnscaledDeltaTime * GlideRate;
+            p.Y += (TargetHeight - p.Y) * GameObject.World.Time.UnscaledDeltaTime * GlideRate;
             Transform.LocalPosition = p;
         }
     }

@@ -455,7 +455,7 @@ public class LevelUpRewardComponent : Component
             IsBlinkOn = !IsBlinkOn;
             BlinkTimer = 0.5f;
         }
-        BlinkTimer -= Time.UnscaledDeltaTime;
+        BlinkTimer -= GameObject.World.Time.UnscaledDeltaTime;
     }
 }
 

@@ -74,7 +74,7 @@ public sealed class WeaponAnimator : Component
         ApplyScale(1f, 1f);
     }
 
-    protected override void Update() => Step(Time.DeltaTime);
+    protected override void Update() => Step(GameObject.World.Time.DeltaTime);
 
     /// <summary>Advances the clips by <paramref name="seconds"/> of game time (before the speed factor).</summary>
     public void Step(float seconds)

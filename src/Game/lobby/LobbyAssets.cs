@@ -623,7 +623,7 @@ public sealed class LobbyBob : Component
     {
         var rt = GameObject.RectTransform;
         if (float.IsNaN(_baseY)) _baseY = rt.AnchoredPosition.Y;
-        _t += Time.UnscaledDeltaTime;
+        _t += GameObject.World.Time.UnscaledDeltaTime;
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, _baseY + Amplitude * MathF.Sin(_t * Speed));
     }
 }

@@ -142,7 +142,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
         {
             if (pressed) IsAutoScrolling = false;
             if (ProjectUtility.IsSimilar(p, TargetScrollPosition, 0.01f)) IsAutoScrolling = false;
-            float d = Time.UnscaledDeltaTime;
+            float d = GameObject.World.Time.UnscaledDeltaTime;
             list.SetContentPosition(p + d * (TargetScrollPosition - p) * 5f);
             list.CyclePositions();
             return;

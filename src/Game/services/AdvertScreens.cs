@@ -53,7 +53,7 @@ public sealed class AdvertScreen : Component
             _shown = true;
             _service?.OnScreenShown(_format, _unitId);
         }
-        _elapsed += Time.UnscaledDeltaTime;
+        _elapsed += GameObject.World.Time.UnscaledDeltaTime;
         if (!_ended && _elapsed >= _seconds)
         {
             _ended = true;

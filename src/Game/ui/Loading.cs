@@ -129,7 +129,7 @@ public class Loading : UIBase, ILocalizeRefresh
             }
             if (group.Exists()) group.Alpha = 1f - t / hideTime;
         }
-        deletaTime += Time.DeltaTime;
+        deletaTime += GameObject.World.Time.DeltaTime;
     }
 
     public void RefreshText()
@@ -227,6 +227,6 @@ public sealed class LoadingSpinner : Component
 
     protected override void Update()
     {
-        Transform.LocalAngle = (Transform.LocalAngle + DegreesPerSecond * Time.UnscaledDeltaTime) % 360f;
+        Transform.LocalAngle = (Transform.LocalAngle + DegreesPerSecond * GameObject.World.Time.UnscaledDeltaTime) % 360f;
     }
 }

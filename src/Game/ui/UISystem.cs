@@ -253,11 +253,7 @@ public class UISystem
                 ui.OnUIShowAfter += BackButtonEnabled;
                 ui.OnUIHide = () =>
                 {
-                    if (!cached)
-                    {
-                        if (cachedUIs.TryGetValue(type, out var v) && v == ui) cachedUIs.Remove(type);
-                        GC.Collect();
-                    }
+                    if (!cached && cachedUIs.TryGetValue(type, out var v) && v == ui) cachedUIs.Remove(type);
                     ui.OnUIShowAfter -= BackButtonEnabled;
                     RemoveFromSortingOrder(ui);
                     RemoveOpenedStack(ui);

@@ -178,6 +178,13 @@ public abstract class CoreFixture : IDisposable
             if (p.CanWrite && p.GetMethod!.IsStatic == false) p.SetValue(to, p.GetValue(from));
     }
 
+    /// <summary>Lets the booted world go: a fresh host's world becomes the running one, and nothing of the
+    /// fixture refers to the old one any more.</summary>
+    protected void DropWorld()
+    {
+        Host = new HeadlessHost();
+    }
+
     public void Dispose()
     {
         _log.Dispose();

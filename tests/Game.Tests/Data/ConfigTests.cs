@@ -4,6 +4,8 @@ namespace Kestavon.Tests.Data;
 
 public class ConfigTests : IDisposable
 {
+    // The font order lives in a world: each test has its own.
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _savedOrder = new(Fonts.FallbackOrder);
     public void Dispose() => Fonts.FallbackOrder = _savedOrder;
 

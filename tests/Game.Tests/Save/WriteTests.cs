@@ -48,11 +48,11 @@ public class WriteTests : SaveFixture
     public void WhileTheGameStandsStillTheWaitRunsOnRealTime()
     {
         var u = Loaded();
-        Time.TimeScale = 0;
+        Host.World.Time.TimeScale = 0;
         u.Save(false);
         Frame(u, 310);
         Assert.Equal(1, u.WriteCount);
-        Time.TimeScale = 1;
+        Host.World.Time.TimeScale = 1;
     }
 
     [Theory]

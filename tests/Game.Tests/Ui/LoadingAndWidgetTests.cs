@@ -54,11 +54,11 @@ public class LoadingTests : UiFixture
     {
         var loading = Build(0.5f, 1.0f);
         loading.Hide(false);
-        Time.TimeScale = 0f;
+        Host.World.Time.TimeScale = 0f;
         Host.StepSeconds(3);
         Assert.True(loading.IsShown);
         Assert.Equal(1f, loading.Alpha);
-        Time.TimeScale = 1f;
+        Host.World.Time.TimeScale = 1f;
         Host.StepSeconds(1.1);
         Assert.False(loading.IsShown);
     }

@@ -208,7 +208,7 @@ public class UISystemTests : UiFixture
         Assert.True(screen!.Transform.GetChild(0).GameObject.ActiveSelf);
 
         // Paused game: the lock still counts real time.
-        Time.TimeScale = 0f;
+        Host.World.Time.TimeScale = 0f;
         Host.StepSeconds(0.3);
         Assert.False(screen.closeBtn!.Interactable);
         Assert.Equal(UIBase.LastUIState.OnShowAfter, screen.GetLastUIState);
@@ -224,7 +224,7 @@ public class UISystemTests : UiFixture
         Assert.False(screen.GameObject.ActiveSelf);
         Assert.Equal(UIBase.LastUIState.OnHideAfter, screen.GetLastUIState);
         Assert.Same(screen, Ui.GetUI<TestAnimated>());
-        Time.TimeScale = 1f;
+        Host.World.Time.TimeScale = 1f;
     }
 
     [Fact]

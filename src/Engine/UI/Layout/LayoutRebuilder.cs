@@ -7,13 +7,18 @@ namespace Kestavon.Engine;
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static readonly List<Component> s_controllers = new();
-    private static readonly List<(int depth, RectTransform rect)> s_roots = new();
+    /// <summary>The enabled layout controllers of one world, and the roots found by its last pass.</summary>
+    private sealed class WorldLayouts
+    {
+        public readonly List<Component> Controllers = new();
+        public readonly List<(int depth, RectTransform rect)> Roots = new();
+    }
 
     internal static void Register(Component c)
     {
-        if (!s_controllers.Contains(c)) s_controllers.Add(c);
         var world = c.GameObject.World;
+        var controllers = world.Local<WorldLayouts>().Controllers;
+        if (!controllers.Contains(c)) controllers.Add(c);
         if (world.GetSystem<LayoutSystem>() == null) world.AddSystem(new LayoutSystem(), 1000);
     }
 
@@ -25,7 +30,11 @@ public static class LayoutRebuilder
             if (phase == FramePhase.AfterLateUpdate) RebuildAll(world);
         }
     }
-    internal static void Unregister(Component c) => s_controllers.Remove(c);
+
+    internal static void Unregister(Component c)
+    {
+        if (c.Owner is { } go) go.World.Local<WorldLayouts>().Controllers.Remove(c);
+    }
 
     /// <summary>Lays out <paramref name="rect"/> and everything under it that layouts reach, now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
@@ -43,27 +52,30 @@ public static class LayoutRebuilder
     /// <summary>Lays out every layout root of the world (controllers whose parent is not laid out by a group), outer first.</summary>
     public static void RebuildAll(World world)
     {
-        s_roots.Clear();
-        for (int i = 0; i < s_controllers.Count; i++)
+        var state = world.Local<WorldLayouts>();
+        var controllers = state.Controllers;
+        var roots = state.Roots;
+        roots.Clear();
+        for (int i = 0; i < controllers.Count; i++)
         {
-            var c = s_controllers[i];
-            if (!c.IsActiveAndEnabled || c.GameObject.World != world) continue;
+            var c = controllers[i];
+            if (!c.IsActiveAndEnabled) continue;
             var parent = c.Transform.Parent;
             if (parent != null && HasGroup(parent.GameObject)) continue;
             if (c.Transform is not RectTransform rt) continue;
             bool dup = false;
-            foreach (var r in s_roots) if (r.rect == rt) { dup = true; break; }
+            foreach (var r in roots) if (r.rect == rt) { dup = true; break; }
             if (dup) continue;
             int depth = 0;
             for (var p = parent; p != null; p = p.Parent) depth++;
-            int at = s_roots.Count;
-            while (at > 0 && s_roots[at - 1].depth > depth) at--;
-            s_roots.Insert(at, (depth, rt));
+            int at = roots.Count;
+            while (at > 0 && roots[at - 1].depth > depth) at--;
+            roots.Insert(at, (depth, rt));
         }
-        for (int i = 0; i < s_roots.Count; i++)
+        for (int i = 0; i < roots.Count; i++)
         {
-            try { ForceRebuildLayoutImmediate(s_roots[i].rect); }
-            catch (Exception e) { Log.Error($"layout of {s_roots[i].rect} failed: {e}"); }
+            try { ForceRebuildLayoutImmediate(roots[i].rect); }
+            catch (Exception e) { Log.Error($"layout of {roots[i].rect} failed: {e}"); }
         }
     }
 
