@@ -8,11 +8,11 @@ using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Automation;
 
-/// <summary>A new player's first five stages, from a fresh data folder to stage 2-1, driven over the automation
-/// driver in the game as it boots: every button the player presses (the battle tab's start, the before-battle start,
-/// the level-up cards, the result's claim, the lessons' targets, the offers' skips and closes, the stage row's
-/// reward) is tapped by the driver; the lessons' drag is a real pointer gesture on the field. Each battle is played
-/// until its lessons are over and then won at once, as the shorter tests do.</summary>
+/// <summary>A new player's first chapter, from a fresh data folder to stage 2-1, driven over the automation driver in
+/// the game as it boots: every button the player presses (the battle tab's start, the before-battle start, the
+/// level-up cards, the result's claim, the lessons' targets, the offers' skips and closes, the stage row's reward)
+/// is tapped by the driver; the drag lesson's drag is a real pointer gesture on the field. The battles are played
+/// out on the fixed frame step, which runs far faster than real time.</summary>
 public sealed class NewPlayerRunTests : CoreFixture
 {
     private ClientWebSocket? _client;
@@ -181,11 +181,9 @@ public sealed class NewPlayerRunTests : CoreFixture
         return false;
     }
 
-    private int _battleFrames;
-
-    /// <summary>What the player does in a battle: takes the first card of every level-up choice and, on the result,
-    /// claims the plain reward; the battle is won at once as soon as its lessons are over and a card was taken.</summary>
-    private bool PlayBattle()
+    /// <summary>What the player does in a battle: takes the first card of every level-up choice (skips a legendary
+    /// one unless it is free), declines a revival, answers an offer and, on the result, claims the plain reward.</summary>
+    private void PlayBattle()
     {
         var stage = InGameSystem.CurrentStage;
         if (Shown<PopupStageResult>() is { } result)
@@ -199,12 +197,12 @@ public sealed class NewPlayerRunTests : CoreFixture
                 Returns.Add((Root.UserData.GetRecordCount(Config.RecordCountKeys.ChallengeStageCount), _advertBlockUnlocked));
                 Tap(claim.GameObject, "claim the result");
             }
-            return true;
+            return;
         }
         if (Shown<PopupRevival>() is { } revival && Ready(revival) && revival.CloseBtn is { } giveUp && giveUp.GameObject.ActiveInHierarchy)
         {
             Tap(giveUp.GameObject, "no revival");
-            return true;
+            return;
         }
         if (Shown<PopupLevelUpRewardLegendary>() is { } legendary)
         {
@@ -216,42 +214,22 @@ public sealed class NewPlayerRunTests : CoreFixture
                 _cardWait = 0;
                 Tap(pick.GameObject, pick == legendary.SkipBtn ? "skip the legendary choice" : "take the free legendary card");
             }
-            return true;
+            return;
         }
-        UIBase? levelUp = null;
-        List<LevelUpRewardComponent>? cards = null;
-        if (levelUp == null && Shown<PopupLevelUpReward>() is { } plain) (levelUp, cards) = (plain, plain.CachedComponents);
-        if (levelUp != null)
+        if (Shown<PopupLevelUpReward>() is { } levelUp)
         {
-            if (Ready(levelUp) && cards!.FirstOrDefault(c => c.GameObject.ActiveInHierarchy)?.SelectBtn is { } card
+            if (Ready(levelUp) && levelUp.CachedComponents.FirstOrDefault(c => c.GameObject.ActiveInHierarchy)?.SelectBtn is { } card
                 && card.Interactable && ++_cardWait > 20)
             {
                 _cardWait = 0;
                 Tap(card.GameObject, "take the first card");
             }
-            return true;
+            return;
         }
-        if (AnswerOffers()) return true;
-        if (stage?.Battle is not { } battle || InGameSystem.CurrentBattle?.PlayerBlockGroup is not { ActiveBlocks.Count: > 0 }) return false;
-        _battleFrames++;
-        // The lessons a battle teaches: the add-block and drag lessons of the first level-up with the advert
-        // block open, the skill lesson of 1-5 (73 s in).
-        bool lessonsDue = !Tutorials.IsClearTuto("4") && Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InGameAddBlockAd)
-                          || stage.ChapterIdx == 1 && stage.StageIdx == 5 && !LessonsEnded.Contains("7");
-        if (Root.InGameUpgradeSystem.UpgradeCount >= 1 && !lessonsDue && Tutorials.Active_ScenarioMap.Count == 0
-            && stage.WinSequenceStarts == 0 && stage.LoseSequenceStarts == 0 && Host.World.Time.TimeScale > 0)
-        {
-            battle.StopAllCoroutines();
-            battle.EnemySpawner.Clear();
-            Root.UserData.Playerdata.RemainingEnemyCountProperty.Value = 0;
-            Root.StartCoroutine(stage.GameWinSequence());
-            Wins.Add($"{stage.ChapterIdx}-{stage.StageIdx} won at once after {_battleFrames / 60} s");
-        }
-        return true;
+        AnswerOffers();
     }
 
     private int _resultWait, _cardWait, _idle;
-    private readonly List<string> Wins = new();
     private readonly List<string> Results = new();
     /// <summary>Each return to the lobby: the battles started by then, and whether the first advert block's stage
     /// (1-3) was cleared.</summary>
@@ -284,7 +262,6 @@ public sealed class NewPlayerRunTests : CoreFixture
         if (page?.StartBtn is not { } start || !start.GameObject.ActiveInHierarchy || !start.Interactable) { _idle = 0; return; }
         if (++_idle < 60) return;
         _idle = 0;
-        _battleFrames = 0;
         Tap(start.GameObject, $"start {Root.UserData.Chapteridx}-{Root.UserData.Stageidx.Value}");
     }
 
@@ -315,7 +292,7 @@ public sealed class NewPlayerRunTests : CoreFixture
         var up = Root.UISystem.OpenedStack.Where(u => u.IsAlive && u.GameObject.ActiveSelf).Select(u => $"{u.GetType().Name}({u.GetLastUIState})");
         Assert.Fail($"{what} did not come; at {Root.UserData.Chapteridx}-{Root.UserData.Stageidx.Value}, lesson step {Step?.GetType().Name}, "
                     + $"queue {Root.ActionQueueSystem.Count}, up {string.Join(", ", up)}, "
-                    + $"shows {string.Join(", ", Shows.TakeLast(12))}; taps {string.Join(", ", Taps.TakeLast(12))}; results {string.Join(", ", Results)}; {string.Join(", ", Wins)}");
+                    + $"shows {string.Join(", ", Shows.TakeLast(12))}; taps {string.Join(", ", Taps.TakeLast(12))}; results {string.Join(", ", Results)}");
     }
 
     [Fact]
