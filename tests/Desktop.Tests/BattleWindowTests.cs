@@ -20,8 +20,10 @@ public class BattleWindowTests
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (img.Width, img.Height));
 
-        // World to window: 60 px a unit, the view centred at (0, -4.5); the castle stands at x -3.4 on y -7.5.
-        (int x, int y) Window(float wx, float wy) => ((int)(270 + wx * 60), (int)(480 - (wy + 4.5f) * 60));
+        // World to window through the battle camera's view at 540x960; the castle stands at x -3.4 on y -7.5.
+        float scale = 480f / BattleAssets.CameraSize;
+        (int x, int y) Window(float wx, float wy) =>
+            ((int)(270 + (wx - BattleAssets.CameraX) * scale), (int)(480 - (wy - BattleAssets.CameraY) * scale));
         var block = Window(-3.4f, -7f);
         var top = Window(-3.4f, -6.3f);
         var sky = Window(2f, 2f);

@@ -8,20 +8,37 @@ namespace Kestavon;
 /// The battle's assets, built by code: the game scene "InGameTycoon" with its camera, the stage asset
 /// "ChapterMap_Base" (stage root, battle, castle, spawn root, floor and gate templates), the nine chapter
 /// backgrounds, and the block templates. World units: the ground line is y = -7.5, the castle stands at the left
-/// and fires toward +x; the camera frames the portrait field.
+/// and fires toward +x; the camera frames the field, castle to spawn point and ground to the highest fall, between
+/// the battle's header and its bottom bar.
 /// </summary>
 public static class BattleAssets
 {
     public const string ChapterMapAddress = "ChapterMap_Base";
-    /// <summary>Half the visible height: 16 units tall and 9 wide in the portrait picture, blocks 1 unit.</summary>
-    public const float CameraSize = 8f;
-    /// <summary>The view's centre height: the ground line sits 5 units above the bottom edge, room for the bottom bar
-    /// and, under it, the banner advert's strip.</summary>
-    public const float CameraY = -4.5f;
     public const float CastleX = -3.4f;
+    /// <summary>The foot of every wave column, at the right end of the enemies' lane.</summary>
+    public const float SpawnX = 5.2f;
+    /// <summary>The castle's floor plate, the field's left end.</summary>
+    public const float CastleFloorWidth = 1.7f;
+    /// <summary>The highest point of the field above the ground line: a raised wave's column (three units up, six
+    /// enemies and the extras of later waves) with the hit points over its top enemy.</summary>
+    public const float FieldReach = 9.6f;
+    /// <summary>The ground strip left showing under the ground line, above the bottom bar: room for the castle's
+    /// hit points under its lowest block.</summary>
+    public const float GroundShowing = 0.45f;
+    /// <summary>The field, left to right: the castle's floor plate to the spawn point.</summary>
+    public const float FieldLeft = CastleX - CastleFloorWidth / 2 - 0.1f;
+    public const float FieldRight = SpawnX;
+    /// <summary>The picture's width over its height (portrait).</summary>
+    public const float PictureAspect = 9f / 16f;
+    /// <summary>Half the visible height: the view is exactly the field wide.</summary>
+    public const float CameraSize = (FieldRight - FieldLeft) / PictureAspect / 2f;
+    /// <summary>The view's centre height: the ground line stands just above the battle's bottom bar, so the field
+    /// rises from the bar towards the header; the bar's top is a fraction of the picture's height.</summary>
+    public const float CameraY = InGameBattle.groundHeight - GroundShowing - PopupInGameBottom.BarTopFraction * CameraSize * 2f + CameraSize;
+    public const float CameraX = (FieldLeft + FieldRight) / 2f;
     public const int BackgroundCount = 9;
     public const int BackgroundSortingOrder = -100;
-    public static readonly Vector3 CameraPosition = new(0, CameraY, -10);
+    public static readonly Vector3 CameraPosition = new(CameraX, CameraY, -10);
 
     public static void Register(World world)
     {
@@ -121,7 +138,7 @@ public static class BattleAssets
         castle.ShieldEffectRenderer = shield;
 
         var spawnRoot = new GameObject("EnemySpawnRoot", battleGo.Transform);
-        spawnRoot.Transform.LocalPosition = new Vector3(5.2f, InGameBattle.groundHeight + 0.5f, 0);
+        spawnRoot.Transform.LocalPosition = new Vector3(SpawnX, InGameBattle.groundHeight + 0.5f, 0);
         battle.EnemySpawner.EnemySpawnRoot = spawnRoot.Transform;
         var labels = battleGo.AddComponent<EnemyHpLabels>();
         labels.Spawner = battle.EnemySpawner;
@@ -153,7 +170,7 @@ public static class BattleAssets
         var sky = go.AddComponent<SpriteRenderer>();
         sky.Sprite = SpriteAtlases.GetSprite("Atlas_UI_InGameBg", string.Format(CultureInfo.InvariantCulture, "IngameBg_{0:D2}", n));
         sky.Size = new Vector2(12f, CameraSize * 2 + 2);
-        sky.Transform.LocalPosition = new Vector3(0, CameraY, 0);
+        sky.Transform.LocalPosition = new Vector3(CameraX, CameraY, 0);
         sky.SortingOrder = BackgroundSortingOrder;
         var rng = new Random(n * 7919);
         for (int i = 0; i < 7; i++)

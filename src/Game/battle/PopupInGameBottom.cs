@@ -93,6 +93,17 @@ public class PopupInGameBottom : CommonUIBase
 
     public static readonly Color BarNavy = Color.Hex("#141B38");
 
+    /// <summary>The picture's height in canvas units (portrait reference).</summary>
+    private const float CanvasHeight = 1920f;
+    private const float HeaderY = 110f, HeaderPlateHeight = 150f;
+    private const float BottomPanelHeight = 390f;
+    private const float BottomCentreY = 205f + AdvertBanner.Height + 8f;
+    /// <summary>The header plate's lower edge, as a fraction of the picture's height from its top.</summary>
+    public const float HeaderBottomFraction = (HeaderY + HeaderPlateHeight / 2) / CanvasHeight;
+    /// <summary>The bottom panel's upper edge, as a fraction of the picture's height from its bottom: the battle
+    /// camera stands the ground line on it.</summary>
+    public const float BarTopFraction = (BottomCentreY + BottomPanelHeight / 2) / CanvasHeight;
+
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupInGameBottom>(nameof(PopupInGameBottom), parent, UIBaseType.Ingame);
@@ -102,8 +113,8 @@ public class PopupInGameBottom : CommonUIBase
 
         // Top strip: the chapter and stage, the difficulty under it, the give-up flag at the right.
         var top = ScreenKit.Node(t, "Top", Vector2.Zero, new Vector2(1080, 200));
-        Anchor(top, new Vector2(0.5f, 1), new Vector2(0, -110));
-        var plate = ScreenKit.Image(top.Transform, "Plate", "Common_Panel", new Vector2(0, 0), new Vector2(620, 150), Color.Hex("#1E2A5A"));
+        Anchor(top, new Vector2(0.5f, 1), new Vector2(0, -HeaderY));
+        var plate = ScreenKit.Image(top.Transform, "Plate", "Common_Panel", new Vector2(0, 0), new Vector2(620, HeaderPlateHeight), Color.Hex("#1E2A5A"));
         plate.RaycastTarget = false;
         ui.ChapterText = ScreenKit.Label(plate.Transform, "ChapterText", string.Empty, new Vector2(0, 26), new Vector2(580, 70), 50, FontStyle.Bold);
         ui.StageDifficultyText = ScreenKit.Label(plate.Transform, "StageDifficultyText", string.Empty, new Vector2(0, -36), new Vector2(580, 50), 38, FontStyle.Bold);
@@ -114,11 +125,11 @@ public class PopupInGameBottom : CommonUIBase
         ui.GiveUpBtn = give;
 
         // Bottom panel: kill counter and experience bar, the skill bar's slot under them.
-        // It stays below the ground line, which stands 600 units above the bottom edge, and above the strip the
-        // banner advert takes along the bottom edge. Its top row holds the wave preview and the add-block offer.
+        // It stays above the strip the banner advert takes along the bottom edge, and the battle camera stands the
+        // ground line on its top. Its top row holds the wave preview and the add-block offer.
         var bottom = ScreenKit.Node(t, "Bottom", Vector2.Zero, new Vector2(1080, 410));
-        Anchor(bottom, new Vector2(0.5f, 0), new Vector2(0, 205 + AdvertBanner.Height + 8));
-        var bg = ScreenKit.Image(bottom.Transform, "Bg", "Common_Panel", new Vector2(0, 0), new Vector2(1050, 390), Color.Hex("#1E2A5A"));
+        Anchor(bottom, new Vector2(0.5f, 0), new Vector2(0, BottomCentreY));
+        var bg = ScreenKit.Image(bottom.Transform, "Bg", "Common_Panel", new Vector2(0, 0), new Vector2(1050, BottomPanelHeight), Color.Hex("#1E2A5A"));
         ui.BottomComponent = InGameBottomComponent.Build(bg.GameObject);
         SkillBarPlacement.AttachToBattleUI(ui);
         BattleBarParts.AttachToBattleUI(ui, bg.Transform);

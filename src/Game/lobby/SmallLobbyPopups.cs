@@ -131,18 +131,25 @@ public class PopupCharacterReward : UIBase
     public override void OnHideBefore()
     {
         base.OnHideBefore();
-        if (_answered) return;
+        _answered = true;
+    }
+
+    /// <summary>The hide action runs once the offer is hidden, so that a next offer the queue opens right away
+    /// finds this popup closed and shows itself again.</summary>
+    public override void OnHideAfter()
+    {
+        base.OnHideAfter();
         _answered = true;
         TakeHideAction()?.Invoke();
     }
 
+    /// <summary>A skip hides the offer at once, without its closing animation, and the queue goes on.</summary>
     public void OnSkip()
     {
         if (_answered) return;
         _answered = true;
-        var next = TakeHideAction();
         Hide();
-        next?.Invoke();
+        if (GameObject.ActiveSelf) OnHideAfter();
     }
 
     /// <summary>After the advert: the new-block page opens half a scaled second later and adds the block; the

@@ -90,6 +90,47 @@ public class CameraTests : BattleFixture
         Assert.Single(taps);
     }
 
+    /// <summary>The highest a column of the shipped waves reaches above the ground, in blocks: its raise, its
+    /// enemies and the extras a later wave of plain enemies gets.</summary>
+    private static int TallestFall()
+    {
+        var stages = Tables.Get<BlockChapterStageInfo>()!;
+        return Tables.Get<WaveInfo>()!.mDataList.Max(w =>
+        {
+            int extra = stages.GetData((w.chapter, w.stage)) is { enemy_count_increase: > 0 } s && w.enemy_type.All(t => t == 1) ? s.enemy_count_increase : 0;
+            return w.spawn_height + w.hp.Count + extra;
+        });
+    }
+
+    /// <summary>At the reference size the view shows the whole field, the castle's floor at the left to the spawn
+    /// point at the right, and from the ground line on the bottom bar up to the highest column any stage raises,
+    /// under the header; the field fills the picture's width and most of the height between the two bars.</summary>
+    [Fact]
+    public void TheViewFramesTheFieldBetweenTheHeaderAndTheBottomBar()
+    {
+        Host.StepSeconds(1);
+        var bar = Root.UISystem.GetUI<PopupInGameBottom>()!;
+        Assert.True(bar.GameObject.ActiveInHierarchy);
+        float headerBottom = ((RectTransform)bar.Transform.Find("Top")!.Find("Plate")!).WorldRect.YMin;
+        float barTop = ((RectTransform)bar.Transform.Find("Bottom")!.Find("Bg")!).WorldRect.YMax;
+        var screen = Host.World.Screen;
+
+        var floor = Battle.CastleGroundSprite!;
+        float left = ScreenOf(floor.Transform.Position - new Vector3(floor.Size!.Value.X / 2, 0, 0)).X;
+        float right = ScreenOf(Battle.EnemySpawner.EnemySpawnRoot!.Position).X;
+        float ground = ScreenOf(new Vector3(0, InGameBattle.groundHeight, 0)).Y;
+        // The top enemy's hit points stand over its top edge.
+        float top = ScreenOf(new Vector3(0, InGameBattle.groundHeight + TallestFall() + 0.5f, 0)).Y;
+        float castleTop = ScreenOf(TheCastle.CastleTop!.Transform.Position + new Vector3(0, Root.BlockSystem.GetInGameBlockCount() + 1, 0)).Y;
+
+        Assert.InRange(left, 0, screen.Width * 0.05f);
+        Assert.InRange(right, screen.Width * 0.95f, screen.Width);
+        Assert.InRange(ground, barTop, barTop + 0.06f * (headerBottom - barTop));
+        Assert.InRange(top, ground, headerBottom);
+        Assert.InRange(castleTop, ground, headerBottom);
+        Assert.True(top - ground >= 0.8f * (headerBottom - barTop), $"the field's {top - ground:0} px fill too little of the {headerBottom - barTop:0} px between the bars");
+    }
+
     [Fact]
     public void EveryBlockHitShakesTheCameraAndANewShakeStartsFromWhereTheLastBegan()
     {
