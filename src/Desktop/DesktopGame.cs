@@ -171,11 +171,15 @@ internal sealed class DesktopGame : Game
         _renderer.Render(_list, pp.BackBufferWidth, pp.BackBufferHeight);
         // Uploading whole atlases is loading, not play: the game does not run catch-up steps for it.
         if (_renderer.LastUploadBytes >= LoadUploadBytes) ResetElapsedTime();
+        _releasedBytes += _renderer.LastReleasedBytes;
         base.Draw(gameTime);
     }
 
     /// <summary>A frame that uploads this much texture data is a loading frame.</summary>
     private const long LoadUploadBytes = 1 << 20;
+
+    /// <summary>Bytes of pixel arrays let go since the last compaction of the large-object heap.</summary>
+    private long _releasedBytes;
 
     protected override void EndDraw()
     {
@@ -192,6 +196,13 @@ internal sealed class DesktopGame : Game
         if (_drawStart != 0) host.DrawNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - _drawStart);
         base.EndDraw();
         _stats.Presented(LoadingShown);
+        // Once the frame is on screen, the memory of the big pixel arrays it let go is given back (a loading pause,
+        // not made up with catch-up steps).
+        if (LargeObjectTrim.AfterRelease(_releasedBytes, LoadUploadBytes))
+        {
+            _releasedBytes = 0;
+            ResetElapsedTime();
+        }
         if (!_booted)
         {
             _booted = true;

@@ -98,6 +98,10 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     /// <summary>Bytes of texture pixels uploaded while drawing the last frame (new or changed textures).</summary>
     public long LastUploadBytes { get; private set; }
 
+    /// <summary>Bytes of pixel arrays let go while drawing the last frame: atlas pages after their upload, and pages
+    /// read back from the GPU for a variant.</summary>
+    public long LastReleasedBytes { get; private set; }
+
     /// <summary>Batches in the last frame drawn (its draw calls).</summary>
     public int LastBatchCount { get; private set; }
 
@@ -115,6 +119,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     {
         var (box, scale) = Letterbox(targetWidth, targetHeight, list.Width, list.Height);
         LastUploadBytes = 0;
+        LastReleasedBytes = 0;
         if (_hostGlyphs && _glyphHostId < 0) FindGlyphHost(list);
         if (_shareGlyphRows >= 0 && _glyphHost != null)
         {
@@ -541,6 +546,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         bool readBack = source == null;
         if (readBack) source = ReadBack(tex, gpu.Variants[(int)TextureVariant.Normal], out count);
         if (source == null) return new Slot { Texture = _white, Scale = XVector2.One };
+        if (readBack) LastReleasedBytes += source.Length;
         var pixels = variant switch
         {
             TextureVariant.White => Derive(source, count, white: true, inPlace: readBack),
@@ -580,7 +586,9 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     /// GPU copy is then the only one (a grey or white variant reads it back).</summary>
     private void ReleaseUploaded(Texture tex)
     {
-        if (ReleaseAtlasPixels && tex.AtlasPage) tex.ReleasePixels();
+        if (!ReleaseAtlasPixels || !tex.AtlasPage || tex.Pixels == null) return;
+        LastReleasedBytes += tex.Pixels.Length;
+        tex.ReleasePixels();
     }
 
     /// <summary>False keeps every texture's pixels after upload.</summary>
