@@ -43,7 +43,6 @@ public class WorldSettingsTests
     [Fact]
     public void TwoWorldsOnTwoThreadsKeepTheirOwnSettingsFolderClockAndAnalytics()
     {
-        PluginSystem.IsInitAppsflyer = false;
         var dirs = new[] { 0, 1 }.Select(_ => Directory.CreateTempSubdirectory("kv-two-worlds").FullName).ToArray();
         try
         {
