@@ -157,8 +157,6 @@ public static class SpriteAtlases
     public const int MaxPageSize = 2048;
     /// <summary>The edge of the pages that the atlases of one build share (sprites stay within <see cref="MaxPageSize"/>).</summary>
     public const int SharedPageSize = 4096;
-    /// <summary>Milliseconds the last <see cref="Paint"/> took.</summary>
-    public static double LastBuildMilliseconds { get; private set; }
     private static int s_buildCount;
 
     /// <summary>The atlases of a world.</summary>
@@ -181,8 +179,9 @@ public static class SpriteAtlases
         var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels);
         return s_shared.GetOrAdd(key, k => new Lazy<IReadOnlyList<SpriteAtlas>>(() =>
         {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
             var built = Paint(ReadDirectory(k.folder), k.glyphs);
-            Log.Info($"sprite atlases painted in {LastBuildMilliseconds:F0} ms");
+            Log.Info($"sprite atlases painted in {sw.Elapsed.TotalMilliseconds:F0} ms");
             return built;
         }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
@@ -262,7 +261,6 @@ public static class SpriteAtlases
     /// (in the order the names first come). Touches no world: any thread may paint.</summary>
     public static IReadOnlyList<SpriteAtlas> Paint(IReadOnlyList<SpriteRecipe> recipes, GlyphSet glyphs)
     {
-        var sw = Stopwatch.StartNew();
         // Every atlas of a build goes on the same pages, so sprites of different atlases draw in one batch.
         var atlases = new Dictionary<string, SpriteAtlas>(StringComparer.Ordinal);
         var built = new List<SpriteAtlas>();
@@ -321,7 +319,6 @@ public static class SpriteAtlases
             });
             foreach (var (tex, px) in pagePixels) tex.SetPixels(px);
         }
-        LastBuildMilliseconds = sw.Elapsed.TotalMilliseconds;
         return built;
     }
 }

@@ -77,7 +77,12 @@ public static class AdvertSdkThread
         }
     }
 
-    public static void Post(Action work) => s_work.Add(work);
+    /// <summary>Queues work that runs in the poster's flow (its world), whichever world posted it.</summary>
+    public static void Post(Action work)
+    {
+        var flow = ExecutionContext.Capture();
+        s_work.Add(flow == null ? work : () => ExecutionContext.Run(flow, static w => ((Action)w!)(), work));
+    }
 
     /// <summary>Blocks until everything posted before the call has run (tests hand events over deterministically).</summary>
     public static bool WaitIdle(int timeoutMs = 10000)

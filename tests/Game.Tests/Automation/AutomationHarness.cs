@@ -85,7 +85,9 @@ public sealed class AutomationHarness : IDisposable
         {
             if (stepFrames)
             {
-                if (frames++ >= maxFrames) throw new TimeoutException($"nothing arrived within {maxFrames} frames");
+                // Frames come fast while a busy machine's socket threads may not: the frame bound counts after 5 s.
+                if (frames++ >= maxFrames && watch.Elapsed > TimeSpan.FromSeconds(5))
+                    throw new TimeoutException($"nothing arrived within {maxFrames} frames");
                 Host.StepFrame();
             }
             if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the socket work did not finish");

@@ -9,6 +9,7 @@ namespace Kestavon.Tests.Automation;
 
 /// <summary>The driver's transport under abuse: every refused or held connection is answered and closed, the
 /// connections are capped, and what waits for the main thread is bounded.</summary>
+[Collection(SerialCollection.Name)]
 public class AutomationTransportTests
 {
     private const string GoodKey = "dGhlIHNhbXBsZSBub25jZQ==";

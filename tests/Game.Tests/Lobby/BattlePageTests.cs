@@ -165,7 +165,12 @@ public class BattlePageTests : LobbyFixture
         Assert.True(Page.IsNotCurrentStage);
         Assert.Equal(0, Page.StageStarts);
     }
+}
 
+/// <summary>Counts the bytes its thread allocates, so it runs alone: nothing of another test may share the thread.</summary>
+[Collection(SerialCollection.Name)]
+public class RestingLobbyAllocationTests : LobbyFixture
+{
     [Fact]
     public void ARestingLobbyAllocatesNothingBeyondTheRestOfTheGame()
     {

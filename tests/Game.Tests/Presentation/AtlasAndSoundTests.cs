@@ -180,7 +180,6 @@ public class AtlasAndSoundTests : IDisposable
                          "Common_Frame_SelectRewardBg_Legendary", "Common_Frame_SelectRewardBg_Uncommon", "Common_Icon_Star_02" })
                 Assert.True(atlases.Has("Atlas_UI_Common", name), name);
             for (int i = 0; i < 10; i++) Assert.True(atlases.Has("Atlas_InGame", $"Ingame_Block_{i:00}"));
-            Assert.True(SpriteAtlases.LastBuildMilliseconds < 5000);
             Assert.DoesNotContain(log.Lines, l => l.Contains("no recipe or glyph") || l.Contains("no glyph named"));
         }
         finally

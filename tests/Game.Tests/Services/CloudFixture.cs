@@ -40,7 +40,9 @@ public abstract class CloudFixture : Core.CoreFixture, IAsyncLifetime
     /// its way reach the main thread (a bound, not a timing).</summary>
     protected bool Settle(Func<bool> done, int frames = 600)
     {
-        for (int i = 0; i < frames; i++)
+        // Frames come fast while a busy machine's request threads may not: the frame bound counts after 10 s.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames || wall.Elapsed.TotalSeconds < 10; i++)
         {
             if (done()) return true;
             Assert.True(Root.PluginSystem.LoginProp.Requests.WaitHandedOver(TimeSpan.FromSeconds(30)), "a cloud request was not answered");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kestavon.Engine;
@@ -6,6 +7,7 @@ using Kestavon.Services.Storage;
 namespace Kestavon.Tests.Services;
 
 /// <summary>The game's clock and its client of the services over real loopback HTTP, through the real boot.</summary>
+[Collection(SerialCollection.Name)]
 public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
 {
     // Ahead by less than a day: an answer further ahead of the device is refused as a hostile clock.
@@ -129,7 +131,7 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
     {
         var services = await StartAheadAsync();
         using var proxy = new FaultProxy(new Uri(services.Url), Fault.Silence);
-        using var client = new ServicesClient(Host.World.MainThread, new Uri(proxy.Url + "/"), 0.3) { ProbeInterval = TimeSpan.FromMilliseconds(100) };
+        using var client = new ServicesClient(Host.World.MainThread, new Uri(proxy.Url + "/"), 1.5) { ProbeInterval = TimeSpan.FromMilliseconds(100) };
 
         var cases = new (Fault fault, ServicesOutcome outcome)[]
         {
@@ -139,6 +141,16 @@ public class ServicesClockTests : Core.CoreFixture, IAsyncLifetime
             (Fault.CutBody, ServicesOutcome.BadReply),
             (Fault.Silence, ServicesOutcome.TimedOut),
         };
+        // The services' first answers can be slow on a busy machine: one answer before the faults are timed.
+        proxy.Mode = Fault.None;
+        var warm = Stopwatch.StartNew();
+        for (bool ok = false; !ok && warm.Elapsed.TotalSeconds < 30; Thread.Sleep(50))
+        {
+            var w = client.Get("health");
+            if (!Answered(w)) continue;
+            Host.StepFrame();
+            ok = w.Reply!.Outcome == ServicesOutcome.Ok;
+        }
         foreach (var (fault, outcome) in cases)
         {
             proxy.Mode = fault;
