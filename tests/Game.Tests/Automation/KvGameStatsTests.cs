@@ -4,6 +4,7 @@ using Kestavon.Engine;
 
 namespace Kestavon.Tests.Automation;
 
+[Collection(SerialCollection.Name)]
 public sealed class KvGameStatsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestavon-stats-tests", Guid.NewGuid().ToString("N"));
