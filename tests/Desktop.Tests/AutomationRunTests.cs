@@ -288,7 +288,7 @@ public partial class AutomationRunTests
 
             // A's folder holds a save at stage 1-3.
             var dataA = tmp.File("a");
-            var save = new Kestavon.UserDataSystem(new Kestavon.Engine.DataFolder(dataA));
+            var save = new Kestavon.Save.UserDataSystem(new Kestavon.Engine.DataFolder(dataA));
             save.Load();
             save.Stageidx.Value = 3;
             Assert.True(save.SaveFile());

@@ -104,7 +104,7 @@ public class AutomationWindowTests
     {
         Assert.True(reply.GetProperty("error").ValueKind == JsonValueKind.Null, reply.ToString());
         var data = reply.GetProperty("data").GetString()!;
-        if (reply.GetProperty("isCompressed").GetBoolean()) data = Kestavon.KvJson.Decompress(data);
+        if (reply.GetProperty("isCompressed").GetBoolean()) data = Kestavon.Automation.KvJson.Decompress(data);
         return data;
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>Joins the WebSocket server to the command handler: received messages go to the main thread, replies go
 /// back to their connection.</summary>

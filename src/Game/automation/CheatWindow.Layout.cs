@@ -2,7 +2,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 public partial class CheatWindow
 {

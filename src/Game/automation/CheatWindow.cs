@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>
 /// The developers' window over the game (Debug builds only): a number field and one button per action that puts

@@ -2,7 +2,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>
 /// Watches the finger for the swipe that opens the cheat window: a long move right, then a long move down

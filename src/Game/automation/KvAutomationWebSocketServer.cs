@@ -7,7 +7,7 @@ using System.Text;
 using System.Threading.Channels;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>A received text frame and the connection it came from.</summary>
 public readonly record struct KvAutomationWebSocketBehaviourMessageArgs(string ID, string Args);

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>One automation command built for one request.</summary>
 public interface IKvCommand

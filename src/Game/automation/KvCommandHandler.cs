@@ -2,7 +2,7 @@ using System.Reflection;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 public readonly record struct KvCommandHandlerSendMessageArgs(string SocketID, string Data);
 

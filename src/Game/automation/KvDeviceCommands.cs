@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>The device facts "getHardwareSpec" answers, in this order.</summary>
 public sealed class KvHardwareSpec
@@ -167,7 +167,7 @@ public sealed class KvGetCertificateFingerprintCommand : KvCommand<KvGetCertific
 
     public override string? Execute()
     {
-        var bridge = typeof(KvGetCertificateFingerprintCommand).Assembly.GetType("Kestavon.KestavonNative")
+        var bridge = typeof(KvGetCertificateFingerprintCommand).Assembly.GetType("Kestavon.Foundation.KestavonNative")
                      ?? throw new NullReferenceException("the platform bridge KestavonNative is missing");
         var method = bridge.GetMethod("getCertificateFingerprint", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
                      ?? throw new NullReferenceException("the platform bridge has no getCertificateFingerprint");

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>The error codes a reply's <c>error.type</c> carries.</summary>
 public static class KvErrors

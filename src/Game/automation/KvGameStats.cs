@@ -3,7 +3,7 @@ using System.Text;
 using Kestavon.Engine;
 using Microsoft.Win32.SafeHandles;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>One received request as a sample records it.</summary>
 public sealed class KvGameStatsCommandParams

@@ -8,7 +8,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>The driver's JSON rules: how requests are read, how reply data is written (to a fixed object depth,
 /// without reference loops), how long data is compressed, and the reply record's exact layout.</summary>

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>Names the wire command of a request record.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]

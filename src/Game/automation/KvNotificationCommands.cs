@@ -1,7 +1,7 @@
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>"addNotificationListener": binds a kind of event to the requesting connection, which then receives a
 /// message for every such event, sent at once outside the reply queue. "Ok" also for a number that binds nothing.</summary>

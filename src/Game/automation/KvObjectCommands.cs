@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>"findObject": the first object of the path, placed for the named camera (or the one that sees it).</summary>
 public sealed class KvFindObjectCommand : KvBaseFindObjectsCommand<KvGameFindObjectParams, KvObject>

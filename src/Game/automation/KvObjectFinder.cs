@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>Screen placement of scene objects for the driver's records and taps.</summary>
 public static class KvFindObjectViaRayCast

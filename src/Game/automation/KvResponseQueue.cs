@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>Reply jobs waiting to run, at most <see cref="Capacity"/>; one runs per frame. Guarded by one lock.</summary>
 public sealed class KvResponseQueue

@@ -1,7 +1,7 @@
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 public sealed partial class KvRunner
 {

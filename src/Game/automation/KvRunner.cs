@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>
 /// The driver's host on the main loop: one per world, added as a frame system so that nothing in the scene graph

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 /// <summary>"startStats": begins a run of the sampler with a new file.</summary>
 public sealed class KvStartStatsCommand : KvCommand<KvStartStatsParams, string>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Automation;
 
 public enum SceneObjectAnalyzerOrderBy { Name = 0, InstanceCount = 1 }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// The add-block offer of the battle bottom bar: a few random blocks of the player's own join the castle, the very

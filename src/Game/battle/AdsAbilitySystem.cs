@@ -1,7 +1,7 @@
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// The in-battle advert boost offer (one offer, of kind MONEY). Nothing schedules the offer: after <see cref="Init"/>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>Pieces the end-of-stage popups share: gauges, currency cells, the coin buy button, sub-panels.</summary>
 public static class EndStageKit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>The enemy templates: rounded squares in warm colours per kind with two dot eyes; the hit points are
 /// drawn over them by <see cref="EnemyHpLabels"/>.</summary>

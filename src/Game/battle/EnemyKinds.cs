@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>The bomb enemy's blast: a flash ring, fire and smoke.</summary>
 [EffectPath("Effect/BombEffect")]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// Turns the design tables of one stage into the enemies of a battle: builds the stage's waves, runs the wave

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// One enemy block of a battle, one world unit high, and the base of the enemy kinds: set from a spawn record,

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>The game scene "InGameTycoon": its load opens the lobby and instantiates the stage asset, whose stage
 /// root and battle state then live as long as the scene does. It is also what the tutorial steps see of the battle.</summary>

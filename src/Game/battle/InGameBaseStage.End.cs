@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>The six amounts a stage pays: the advert amounts replace the base amounts when the advert is watched.</summary>
 public record struct StageRewardValue(int adCoinAmount, int adJellyAmount, int adGemAmount, int coinAmount, int jellyAmount, int gemAmount);

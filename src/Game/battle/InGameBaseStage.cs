@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// The stage root on "ChapterMap_Base": runs one stage from the start call to the opening level-up choice, keeps

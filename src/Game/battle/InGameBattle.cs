@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>A lucky-spin effect won before the battle.</summary>
 public record struct LuckySpinEffectData(Config.LuckySpinEffect effectType, int grade, int value);

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>Remembers the running stage scene object, switches the scene of a game type, opens the lobby when the
 /// scene has loaded and hands the running scene object to every other part as the type it asks for.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// The controller of the game scene's camera. The camera neither pans nor zooms in this game: a block hit shakes it

@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// The battle's heads-up display: chapter, stage and difficulty at the top with the give-up button; at the bottom

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>The short "speed up" pop over the castle while the cooldown-cut skill starts: it grows in, rises a
 /// little and fades ("RapidShot"). Lives on the world canvas, where 100 canvas units make one world unit.</summary>

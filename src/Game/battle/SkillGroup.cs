@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// The row of battle-skill buttons of the battle's bottom bar: one button per skill the player's level has

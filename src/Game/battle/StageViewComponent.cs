@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Battle;
 
 /// <summary>
 /// The wave preview strip of the battle bottom bar: each wave of the next ten seconds is a column of small blocks,

@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>The tier of a block or of a level-up choice; Rare is the plain block.</summary>
 public enum UpgradeTier

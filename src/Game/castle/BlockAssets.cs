@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>The painted parts of the castle: tier frames and the names of the block sprites.</summary>
 public static class BlockArt

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>The group load of the block templates: done on a later frame, as an asset service's group load is.
 /// Templates are builders, so once done every one of them instantiates at once. An address with no template is

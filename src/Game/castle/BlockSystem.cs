@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// The player's roster of weapon blocks: which kinds are owned (a record in the save's <c>Blockdata</c>), the

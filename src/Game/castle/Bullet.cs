@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>The pooled puff a bullet leaves where it ends.</summary>
 [EffectPath("Effect/BulletDestroyEffect_Basic", false, false)]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>The bullet templates of the projectile kinds, the field gates, the lava zone and the bullets'
 /// removal effects, painted in the battle's style.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>What the bullet families read from their launcher: its in-battle level, its design row's values and
 /// the upgrade row of a weapon kind.</summary>

@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// The player's cards: look-ups, a card's value and shown chance at a level, level limits, the grant of drawn

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>A short bold label drawn at its object in world space (a gate's multiplier).</summary>
 public sealed class WorldLabel : Renderer

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// One battle skill of the running battle: runs its effect as a routine on the registry object (so it keeps

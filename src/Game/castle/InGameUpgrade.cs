@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// One level-up choice: its design row, the tier it is offered at with that tier's value, and what taking it does.

@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// The battle's level-up choices: the catalogue of every choice, the choices applied in this battle, the tier and

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>Registers the battle bottom bar and the two level-up popups at their addresses.</summary>
 public static class LevelUpAssets

@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 public partial class PlayerBlock
 {

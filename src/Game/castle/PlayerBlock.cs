@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>Where a block writes its cooldown progress ("_FillAmount"); the block's cooldown visual reads it.</summary>
 public sealed class MaterialPropertyBlock
@@ -30,7 +30,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
     public InGameBattle? Battle;
     public PlayerBlockGroup? Group;
     public BlockWeaponInfoData? BlockWeaponInfo;
-    public Kestavon.BlockLevelData? BlockLevelData;
+    public Kestavon.Save.BlockLevelData? BlockLevelData;
     public WeaponAnimator? Anim;
     public WeaponAnimatorIntermediate? AnimIntermediate;
     public Transform? HpRoot;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// The castle: the vertical stack of weapon blocks (order n at local height n, the top piece above the last),

@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>The castle's top piece: rides on top of the stack, with no HP and no attack.</summary>
 public sealed class PlayerBlock_CastleTop : PlayerBlock

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>Burns the box in front of the block: a number of ticks 0.25 s of game time apart, each hitting every
 /// enemy in the box; level 4 makes the box taller and lights every flame.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>A beam along +x that damages what it touches at each shoot event; from level 4 it picks the nearest
 /// of three rays' enemies and follows that target.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>The projectile kind shared by the eight bullet-firing blocks: a volley of pooled bullets from the
 /// barrel, one more with a won double-shot roll, 0.1 s of game time apart.</summary>

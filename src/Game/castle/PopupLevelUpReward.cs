@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// The level-up choice: up to three offer cards side by side and, every few level-ups, a receive-all button paid

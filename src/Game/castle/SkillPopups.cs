@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// The battle's buy popup of a skill that has no item left: items for silver coins, or for a rewarded advert (two

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>
 /// The battle-skill and passive-skill items: owns their counts in the save record, creates the in-battle skill

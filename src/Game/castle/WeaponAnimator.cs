@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Castle;
 
 /// <summary>Relays the attack clip's shoot event to the block.</summary>
 public sealed class WeaponAnimatorIntermediate : Component

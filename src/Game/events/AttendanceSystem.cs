@@ -1,8 +1,8 @@
 using R3;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The seven-day attendance calendar: the next day can be claimed once 24 hours have passed since the last

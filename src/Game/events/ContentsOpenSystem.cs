@@ -1,6 +1,6 @@
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// Decides whether an unlockable content (a lobby tab, an event, an offer, a battle feature) is available. The

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// Offered when a battle would start without energy: buy energy for silver coins, watch an advert for it, or buy

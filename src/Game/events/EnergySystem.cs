@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// Energy: one per battle start from a capped stock that refills over time (the refill itself runs in the daily

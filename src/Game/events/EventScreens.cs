@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>Registers the screens of the lobby's reward tracks and package offers at their class addresses.</summary>
 public static class EventScreens

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>Registers the gold grab's three popups and holds their shared pieces.</summary>
 public static class GoldGrabScreens

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 using R3;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>The duel popup: the bet view (a stake from 0 to 100 in steps of 25, the prize growing with it), a short
 /// matching, and the versus view with the time left and the way into battle.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The gold grab: a timed duel of won stages against one simulated opponent. The player stakes silver coins; for

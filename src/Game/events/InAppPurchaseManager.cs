@@ -6,7 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>What the store does with the next purchase: show the purchase sheet and wait for the player's Buy
 /// or Cancel, or answer at once as if the player bought, the payment was declined, the player cancelled, or the

@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The block pass page: the season's time left, the keys toward the next level, and the track with one row per

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The block pass: a season of fixed length in which enemy kills earn keys, keys buy levels of the PassInfo

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Kestavon.Engine;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The advert pass: six steps of one AdPassInfo row, taken strictly in order by paying a currency, watching an

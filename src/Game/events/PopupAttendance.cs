@@ -1,8 +1,8 @@
 using Kestavon.Engine;
 using R3;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The attendance calendar: seven day slots, the claim button while a day is due, and the advert button that

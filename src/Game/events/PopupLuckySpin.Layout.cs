@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>Builds the lucky spin's screens: a capsule machine over a window on the reel, the tier's glow, the
 /// chosen effect's name and text, and the reroll (advert) and claim buttons.</summary>

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>One capsule of the lucky-spin reel: its effect row and that row's icon.</summary>
 public class LuckySpinItem : Component

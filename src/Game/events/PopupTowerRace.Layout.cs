@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>Sizes and colours of the tower race's screens.</summary>
 public static class TowerRaceTheme

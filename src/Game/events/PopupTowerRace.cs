@@ -1,7 +1,7 @@
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The tower race: five racer rows (the player first), the time left until the daily reset and the reward button.

@@ -1,7 +1,7 @@
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// Explains the tower race and starts it. Opened by the lobby queue and the race icon while no race exists, by the

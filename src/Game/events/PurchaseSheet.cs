@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The store's purchase sheet, shown where a phone shows its store's own: the product, its price, Buy and Cancel,

@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>Where a purchase was made, as reported with it.</summary>
 public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nomoney = 3, other = 4, banner = 5 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// One racer row of the race popup: portrait and name, the runner that moves along the track toward the target,

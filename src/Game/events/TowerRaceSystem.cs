@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The tower race: the player against four simulated racers to a target number of won stages. The player gains a

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The training track: the rows of BlockTrainingInfo are stat upgrades bought strictly in order, the k-th purchase

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>Builds the treasure hunter's screens and widgets in the game's look: navy panels, a gold ladder, a green
 /// point bar ending in the next reward's icon, and treasure keys on the board's items.</summary>

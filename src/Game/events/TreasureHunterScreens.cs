@@ -1,8 +1,8 @@
 using System.Globalization;
 using Kestavon.Engine;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>The multiplier ladder: the five steps and the one in force, placed at once or animated.</summary>
 public class TreasureHunterMultiplierComponent : Component

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The treasure hunter: a repeating cycle of fixed length in which won stages collect points. Each win adds the

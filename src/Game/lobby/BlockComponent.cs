@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// One cell of the blocks page: a weapon kind, owned or not, when and how it unlocks (advert, silver coins or an

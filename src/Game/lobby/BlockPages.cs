@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>The images and texts of a weapon kind shared by the information and new-block pages.</summary>
 internal static class BlockFace

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>Registers the block and card screens at their class addresses.</summary>
 public static class CardAndBlockScreens

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 using R3;
-using Category = Kestavon.GameNotificationSystem.NotificationCategory;
+using Category = Kestavon.Lobby.GameNotificationSystem.NotificationCategory;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// Shows one red-dot entry: the dot follows the entry's state (or its opposite with <see cref="reverse"/>), and with

@@ -1,6 +1,6 @@
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The red dots: per category a list of entries whose <see cref="NotificationData.on"/> says whether the dot is

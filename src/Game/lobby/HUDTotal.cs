@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The lobby shell: the bottom bar of five tabs and the five lobby pages it switches between. It locks the tabs

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>The lobby's five tabs, in the order of the bottom bar.</summary>
 public enum HudBottomBtnType { Shop = 0, Blocks = 1, TRAINING = 2, CARD = 3, BATTLE = 4, Done = 5 }

@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The bar at the top of the screen: silver coins, jelly, energy (with its refill countdown or the time left of an

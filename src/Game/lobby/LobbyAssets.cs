@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// Builds the lobby's screen assets in code, in the house style: a deep navy lobby, the stages as a vertical road

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>The card detail panel: the card's description at its level, copies toward the next level and the
 /// upgrade button.</summary>

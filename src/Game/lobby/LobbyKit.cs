@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>Small builders shared by the lobby's block and card screens, on top of <see cref="ScreenKit"/>.</summary>
 public static class LobbyKit

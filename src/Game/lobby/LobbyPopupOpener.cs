@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>The lobby queue's view of the lobby: the battle page, its side icons and its offer-wall button, and the
 /// lobby popups it opens (the block offer, the review and the tower race; popups of later features still only log).</summary>

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>Registers the options, profile and small lobby popups at their class addresses.</summary>
 public static class LobbyPopupScreens

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// A compact view of one training row: its icon and value in the type's display form, lit once bought, with a

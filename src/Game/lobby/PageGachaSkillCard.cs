@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>One drawn card on the draw screen: a back that flips to the card's face, with the new-card badge.</summary>
 public class GachaSkillCardComponent : Component

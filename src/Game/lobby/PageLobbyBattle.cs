@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The battle tab: every stage of the game as a vertical road of rows, a header that follows the stage in the

@@ -2,11 +2,11 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The Blocks tab: a grid of block cells (one per weapon kind, by unlock stage) and, once the content is open,
-/// the slot-machine tab with the <see cref="Kestavon.SlotMachine"/>.
+/// the slot-machine tab with the <see cref="SlotMachine"/>.
 /// </summary>
 [UIPath("UI/Page/PageLobbyBlock")]
 public class PageLobbyBlock : CommonUIBase

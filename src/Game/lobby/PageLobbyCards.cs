@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The Card tab: the card level with its grade rates and progress, every card as a cell (owned first, then by

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>The training page's look: a navy page with the track in a dark inset panel, climbing from the bottom,
 /// and a card below it with the next row's icon, description, price and buttons.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The Training tab: the track of every training row as a scrolling list of nodes, the next row's description and

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 using R3;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The pop-up between the start button and the battle: the stage with its difficulty, the passive items (switched

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The rules of the player's name: at most <see cref="MaxLength"/> characters as the player sees them (text

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>One reward: a <see cref="Config.RewardType"/>, the index within the type and the amount.</summary>
 public sealed class RewardData

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 using R3;
-using Content = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>Which events behind the side icons run in this build. An icon whose event does not run yet stays hidden
 /// whatever its own test says; add the kind here when its event arrives. Each world keeps its own set.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Lobby;
 
 /// <summary>
 /// The overlay shown for a whole battle beside the banner advert, with a remove-adverts button. Buying

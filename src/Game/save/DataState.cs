@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Save;
 
 /// <summary>Which mode record the save system's CurMode is.</summary>
 public enum DataState

@@ -1,7 +1,7 @@
 using System.Collections;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Save;
 
 /// <summary>An element added to or removed from a <see cref="ReactiveCollection{T}"/>, with its position.</summary>
 public readonly record struct CollectionEvent<T>(int Index, T Value);

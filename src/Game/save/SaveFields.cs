@@ -1,7 +1,7 @@
 using Google.FlatBuffers;
 using FB = Kestavon.Data;
 
-namespace Kestavon;
+namespace Kestavon.Save;
 
 /// <summary>
 /// One stored field of a saved table: how its value is written into the table being built and how it is read back

@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Save;
 
 /// <summary>
 /// What the save record asks of the rest of the game. The registry connects each entry to its system when it

@@ -1,6 +1,6 @@
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Save;
 
 // The player's record objects. They live as long as the save system; a load overwrites their saved fields in
 // place (as SaveFields declares them) so that screens subscribed to their observable values stay connected.

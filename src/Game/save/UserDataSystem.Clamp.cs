@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Save;
 
 public sealed partial class UserDataSystem
 {

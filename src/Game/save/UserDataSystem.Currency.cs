@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Save;
 
 public sealed partial class UserDataSystem
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
-using BlockLevelRecord = Kestavon.BlockLevelData;
+using BlockLevelRecord = Kestavon.Save.BlockLevelData;
 
-namespace Kestavon;
+namespace Kestavon.Save;
 
 public sealed partial class UserDataSystem
 {

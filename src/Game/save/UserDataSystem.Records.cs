@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Save;
 
 public sealed partial class UserDataSystem
 {

@@ -2,7 +2,7 @@ using Google.FlatBuffers;
 using Kestavon.Engine;
 using FB = Kestavon.Data;
 
-namespace Kestavon;
+namespace Kestavon.Save;
 
 public sealed partial class UserDataSystem
 {

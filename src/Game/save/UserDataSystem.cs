@@ -2,9 +2,9 @@ using System.Numerics;
 using Google.FlatBuffers;
 using Kestavon.Engine;
 using R3;
-using BlockLevelRecord = Kestavon.BlockLevelData;
+using BlockLevelRecord = Kestavon.Save.BlockLevelData;
 
-namespace Kestavon;
+namespace Kestavon.Save;
 
 /// <summary>
 /// The player's whole state in memory and its one save file, "Master.dat" in the data folder: one FlatBuffers

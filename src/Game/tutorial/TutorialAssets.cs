@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Tutorial;
 
 /// <summary>
 /// Builds the tutorial scenarios "Tutorial_1" ... "Tutorial_12" from their authored files (data/tutorials/*.json):

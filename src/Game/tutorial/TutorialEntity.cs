@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Tutorial;
 
 /// <summary>One step of a tutorial scenario. The map activates its object, calls <see cref="StartEntity"/> and waits
 /// until <see cref="Complete"/>; the step then goes with its object.</summary>

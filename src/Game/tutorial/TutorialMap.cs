@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Tutorial;
 
 /// <summary>
 /// The root of one tutorial scenario: runs its steps one at a time in hierarchy order, reports each finished step,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Tutorial;
 
 /// <summary>What a tutorial step may point at. Most targets announce themselves with a <see cref="TutorialRegister"/>;
 /// the few that <see cref="TutorialSystem.IsDynamaicTarget"/> names are looked up on the screen or battle owning them.</summary>

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The sprite atlases of the game, addressed by member name; <see cref="Stage"/> stands for one
 /// per-stage atlas ("Atlas_Stage_{0:000}").</summary>

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The base of the screens that set the currency top bar when they become the top screen.</summary>
 public class CommonUIBase : UIBase

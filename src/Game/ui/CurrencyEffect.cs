@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>A group of coins and sparkles that gathers and travels to the reward's counter on the top bar, in
 /// real time. Used for currencies, skill items and passive skills.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The look of the floating damage numbers and their pool, on the engine's floating texts.</summary>
 public sealed class DamageNumber

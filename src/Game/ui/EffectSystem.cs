@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// Pooled visual effects by class: <see cref="MultiPlay{T}"/> lends an idle instance (the one idle longest) or

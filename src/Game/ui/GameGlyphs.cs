@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Kestavon.Engine;
 using static Kestavon.Engine.SpritePainter;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// The game's small symbols as signed distances in a unit box ([-1, 1] both ways, y up): weapon glyphs, currency and

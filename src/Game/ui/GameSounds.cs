@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// The game's sounds, made in code: short effects built from sine, triangle and filtered-noise voices (a click, pops,

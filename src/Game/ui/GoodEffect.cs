@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>One reward icon with its amount that moves to a middle point, pauses, and moves on to its counter,
 /// in game time (it follows the game speed and stops with the game).</summary>

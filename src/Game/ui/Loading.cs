@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// The loading screen that covers scene changes: a full opaque cover or a small spinner, a localised tip, and a

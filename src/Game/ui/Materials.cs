@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The table of named materials ("GrayScaleFacility" greys the castle's outline object).</summary>
 public sealed class Materials : SingletonAsset<Materials>, ILoader

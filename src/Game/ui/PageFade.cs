@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// The full-screen fade: the navy cover fades in over half a second of real time, the stored callback runs once

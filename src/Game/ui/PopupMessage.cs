@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The one-button message popup. Callers open it and fill it from their OnLoad callback.</summary>
 [UIPath("UI/Popup/PopupMessage")]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>A line of text that pops in near the top, stays a moment and fades away; its "Show" state ends by
 /// hiding the toast. It lets taps through.</summary>

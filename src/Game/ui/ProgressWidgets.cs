@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>A gauge whose fill shows the "full" sprite once the slider reaches its maximum.</summary>
 public class CommonProgress : Component

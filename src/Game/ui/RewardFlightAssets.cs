@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The reward-flight assets, built in code, and what the flights share: the reward icon and the release
 /// after the one-second countdown.</summary>

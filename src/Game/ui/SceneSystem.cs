@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>Loads the one scene that belongs to a game mode; the registry object survives the change.</summary>
 public class SceneSystem

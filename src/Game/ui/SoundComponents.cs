@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>Plays its key when a button or animation event calls <see cref="PlaySoundDirect"/>.</summary>
 public sealed class PlaySound : Component

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// The game's sound service: a table of sound keys with their clips and volumes; effect sounds by key on a growing

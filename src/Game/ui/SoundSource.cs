@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>A sound of the sound table: the key the audio device knows it by, and its length.</summary>
 public sealed class SoundClip

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// Frame-by-frame animations of atlas sprites on one sprite renderer (world mode) or one image (UI mode): named

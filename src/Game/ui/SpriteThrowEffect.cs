@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The value record of a sprite throw.</summary>
 public struct SpriteThrowEffectParameters

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// Builds screen assets in code, in the game's one look: a dim behind popups, rounded panels with a lighter header

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The drawing band and close behaviour of a screen.</summary>
 public enum UIBaseType

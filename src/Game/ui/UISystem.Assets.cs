@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>Registers the screen assets of the UI framework at their class addresses, and the mode scenes.</summary>
 public static class UIScreenAssets

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// The registry of screens. A screen is opened by its class: the class's <see cref="UIPathAttribute"/> names the

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 using Kestavon.Tests.Core;
-using static Kestavon.KvMaxProp;
+using static Kestavon.Plugins.KvMaxProp;
 
 namespace Kestavon.Tests.Castle;
 

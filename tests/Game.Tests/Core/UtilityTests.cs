@@ -128,7 +128,7 @@ public class UtilityTests : CoreFixture
         LaunchSettings.Values[KestavonNative.CertificateFingerprintSetting] = "AB:CD";
         Assert.Equal("AB:CD", KestavonNative.getCertificateFingerprint());
         // the automation driver finds it by names
-        var method = Type.GetType("Kestavon.KestavonNative, Kestavon.Game")!.GetMethod("getCertificateFingerprint");
+        var method = Type.GetType("Kestavon.Foundation.KestavonNative, Kestavon.Game")!.GetMethod("getCertificateFingerprint");
         Assert.Equal("AB:CD", method!.Invoke(null, null));
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Tests.Core;
-using G = Kestavon.GoldGrabSystem.GoldGrab;
+using G = Kestavon.Events.GoldGrabSystem.GoldGrab;
 
 namespace Kestavon.Tests.Events;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestavon.Tests.Lobby;
 using Kestavon.Tests.Rewards;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Events;
 

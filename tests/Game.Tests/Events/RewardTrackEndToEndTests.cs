@@ -6,7 +6,7 @@ using System.Text.Json;
 using Kestavon.Engine;
 using Kestavon.Tests.Automation;
 using Kestavon.Tests.Core;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Events;
 

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Kestavon.Engine;
 using Kestavon.Services.Storage;
 using Kestavon.Tests.Services;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Events;
 
@@ -22,6 +22,9 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         LaunchSettings.Values[ServicesClient.UrlSetting] = _services.Url;
         LaunchSettings.Values[InAppPurchaseManager.KeySetting] = File.ReadAllText(Path.Combine(_storage.DataDir, "keys", "store-signing.pub.pem"));
         LaunchSettings.Values[InAppPurchaseManager.TimeoutSetting] = 20.0;
+        // The clock asks the services first: on a busy machine its answer may take longer than the fixture's
+        // quarter second, and a time-out would count the services offline for the store's requests.
+        LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 5.0;
         Root = Boot();
         StepUntilAnswered(() => Store.Settled && Store.Initialised, "the store has no price list");
         SettleLobby();

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
-using WeaponBlock = Kestavon.Config.WeaponBlock;
-using R = Kestavon.SlotMachine.RouletteIndex;
+using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
+using R = Kestavon.Events.SlotMachine.RouletteIndex;
 
 namespace Kestavon.Tests.Events;
 

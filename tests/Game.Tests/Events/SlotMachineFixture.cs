@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 using Kestavon.Tests.Lobby;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Events;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Tests.Rewards;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Events;
 

@@ -1,5 +1,5 @@
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Lobby;
 

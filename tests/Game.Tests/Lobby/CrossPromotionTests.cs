@@ -1,5 +1,5 @@
 using Kestavon.Engine;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Lobby;
 

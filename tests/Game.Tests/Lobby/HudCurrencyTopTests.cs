@@ -1,6 +1,6 @@
 using Kestavon.Tests.Rewards;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Flag = Kestavon.UIBase.ShowFlag;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Flag = Kestavon.UI.UIBase.ShowFlag;
 
 namespace Kestavon.Tests.Lobby;
 

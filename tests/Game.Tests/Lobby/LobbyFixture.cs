@@ -1,7 +1,7 @@
 using Kestavon.Engine;
 using Kestavon.Tests.Core;
 using Kestavon.Tests.Rewards;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Lobby;
 

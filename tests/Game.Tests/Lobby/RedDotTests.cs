@@ -1,7 +1,7 @@
 using Kestavon.Engine;
 using Kestavon.Tests.Core;
-using C = Kestavon.GameNotificationSystem.NotificationCategory;
-using Keys = Kestavon.Config.RecordCountKeys;
+using C = Kestavon.Lobby.GameNotificationSystem.NotificationCategory;
+using Keys = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Lobby;
 

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using Counter = Kestavon.Config.RecordCountKeys;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Lobby;
 

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
-using T = Kestavon.TrainingSystem.TrainingType;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using T = Kestavon.Events.TrainingSystem.TrainingType;
 
 namespace Kestavon.Tests.Lobby;
 

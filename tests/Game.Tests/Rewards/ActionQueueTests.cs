@@ -1,4 +1,4 @@
-using C = Kestavon.ContentsOpenSystem.ContentsOpenType;
+using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Rewards;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
 using Kestavon.Tests.Core;
-using static Kestavon.KvMaxProp;
+using static Kestavon.Plugins.KvMaxProp;
 
 namespace Kestavon.Tests.Services;
 

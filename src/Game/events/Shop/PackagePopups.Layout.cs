@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>The package popups' shared look: rounded panels on a dim, a discount badge, gold price buttons with the
 /// pre-discount price struck above them, and reward icons on dark insets.</summary>

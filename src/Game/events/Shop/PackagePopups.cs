@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestavon.Engine;
 using R3;
-using Counter = Kestavon.Config.RecordCountKeys;
+using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>The first no-adverts offer: skip, or see the two no-adverts packages; it closes with them once one is bought.</summary>
 [UIPath("UI/Popup/NoAds")]

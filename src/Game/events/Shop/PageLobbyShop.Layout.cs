@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>The shop page's look: a navy page with a scrolling column of rounded rows, the free coins first, then
 /// the packages with their rewards, then the coin packs and the ad-ticket packs three to a line.</summary>

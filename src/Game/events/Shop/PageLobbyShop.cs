@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>The lobby's shop tab: a scrolling column of the free coins, the packages and the coin and ticket packs,
 /// with the offer-wall banner under it while its reward can be received.</summary>

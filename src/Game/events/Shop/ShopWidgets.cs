@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>One package row of the shop page: sells its shop row once, then stays hidden.</summary>
 public class ShopPackageComponent : Component

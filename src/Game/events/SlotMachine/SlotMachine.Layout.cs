@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>Colours and sizes of the slot machine and its popups.</summary>
 public static class SlotMachineLook

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 using R3;
-using WeaponBlock = Kestavon.Config.WeaponBlock;
+using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>The presentation of a spin that is already decided, granted and saved: reels, result cells, the chip drop
 /// and the end of the spin.</summary>

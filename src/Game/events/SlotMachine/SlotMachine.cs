@@ -1,9 +1,9 @@
 using System.Globalization;
 using Kestavon.Engine;
 using R3;
-using WeaponBlock = Kestavon.Config.WeaponBlock;
+using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// The slot machine of the Blocks page: silver coins buy a spin whose outcome follows from one seed, the bet and the

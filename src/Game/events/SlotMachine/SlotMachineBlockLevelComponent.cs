@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestavon.Engine;
 using R3;
-using WeaponBlock = Kestavon.Config.WeaponBlock;
+using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 public enum BlockUnlockState { Locked = 0, Unlockable = 1, Unlocked = 2 }
 

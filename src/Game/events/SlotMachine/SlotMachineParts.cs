@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestavon.Engine;
-using WeaponBlock = Kestavon.Config.WeaponBlock;
+using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>One reel cell or result cell of the slot machine: a block portrait.</summary>
 public sealed class SlotMachineBlockSymbol : Component

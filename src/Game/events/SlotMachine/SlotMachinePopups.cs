@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestavon.Engine;
-using WeaponBlock = Kestavon.Config.WeaponBlock;
+using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>One row of the block information list: portrait, name and the damage bonus of its slot-machine level.</summary>
 public sealed class BlockInfoItemComponent : Component

@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.Events;
 
 /// <summary>
 /// Knuth's subtractive generator in its classic 55-entry form, seeded from one signed 32-bit number. Written out here

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The asset address of a pooled effect kind and where its instances are placed: under the screen root
 /// (<see cref="InUI"/> wins), under the world canvas, or under the registry's own node.</summary>

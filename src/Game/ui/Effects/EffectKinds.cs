@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>"+n" pop-up on a lobby icon: scales in over <see cref="Duration"/> of real time and returns a little later.</summary>
 [EffectPath("Effect/LobbyIconCountEffect", true, false)]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The code-built assets of the presentation layer: the pooled effects at "Effect/...", the skill-unlock
 /// flight, the damage-number template, the sprite atlases and the material and sound tables.</summary>

@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// A button that repeats while it is held: a tap gives one press on release; a hold gives a press every

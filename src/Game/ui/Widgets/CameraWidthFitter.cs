@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>Makes an orthographic camera show exactly the width between two markers, centred between them at the
 /// height of a third.</summary>

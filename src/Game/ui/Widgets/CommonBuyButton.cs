@@ -1,7 +1,7 @@
 using Kestavon.Engine;
 using R3;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// A button that pays a price in one currency. It follows the live balance (red price when unaffordable), spends

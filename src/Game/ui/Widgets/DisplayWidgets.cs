@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>A reward's icon with its count: one picture per weapon block for block unlocks, else the reward-type
 /// row's image (the ad-ticket icon follows the count).</summary>

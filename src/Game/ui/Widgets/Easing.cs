@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The standard easing curves of t in 0 … 1.</summary>
 public static class Easing

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// A scroll view over a long list that keeps a small fixed ring of item views and rebinds them to data indexes as

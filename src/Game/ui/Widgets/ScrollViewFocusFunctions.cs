@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>
 /// Moves any scroll view so that a point or an item of its content comes to the view's centre, at once or over

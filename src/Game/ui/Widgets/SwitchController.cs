@@ -1,6 +1,6 @@
 using Kestavon.Engine;
 
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>An on/off wrapper around a toggle with on and off icon sets; <see cref="onClick"/> runs only when the
 /// player switches it on.</summary>

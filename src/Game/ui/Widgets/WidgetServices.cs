@@ -1,4 +1,4 @@
-namespace Kestavon;
+namespace Kestavon.UI;
 
 /// <summary>The atlas and the reward rows the common widgets read; what they ask of the rest of the game is in
 /// their world's <see cref="GameServices"/>.</summary>

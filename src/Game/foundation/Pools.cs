@@ -1,0 +1,124 @@
+using Kestavon.Engine;
+
+namespace Kestavon.Foundation;
+
+public interface IPool<T>
+{
+    T? Get();
+    void Return(T item);
+}
+
+/// <summary>A first-in first-out pool of inactive objects cloned from a template object.</summary>
+public sealed class TemplatePool<T> : IPool<T> where T : Component
+{
+    private GameObject? template;
+    private readonly Queue<T> poolQueue = new();
+    private Transform? parent;
+    private readonly HashSet<T> spawnedItems = new();
+
+    public int WaitingCount => poolQueue.Count;
+    public int CreatedCount => spawnedItems.Count;
+
+    public void Init(GameObject? template, Transform? parent, int size)
+    {
+        this.template = template;
+        this.parent = parent;
+        Create(size);
+    }
+
+    public void Create(int size)
+    {
+        if (!template.Exists()) return;
+        for (int i = 0; i < size; i++)
+        {
+            var clone = GameObject.Instantiate(template, parent);
+            var item = clone.GetComponent<T>();
+            if (item == null) { clone.Destroy(); continue; }
+            spawnedItems.Add(item);
+            clone.SetActive(false);
+            poolQueue.Enqueue(item);
+        }
+    }
+
+    /// <summary>The item returned longest ago, made active; a new clone when none waits. Null without a template.</summary>
+    public T? Get()
+    {
+        if (poolQueue.Count == 0) Create(1);
+        if (poolQueue.Count == 0) return null;
+        var item = poolQueue.Dequeue();
+        item.GameObject.SetActive(true);
+        return item;
+    }
+
+    public void Return(T item)
+    {
+        item.GameObject.SetActive(false);
+        poolQueue.Enqueue(item);
+    }
+
+    public void Clear()
+    {
+        foreach (var item in spawnedItems)
+            if (item.GameObject.Exists()) item.GameObject.Destroy();
+        spawnedItems.Clear();
+        poolQueue.Clear();
+    }
+}
+
+/// <summary>The same pool over instances of an asset address.</summary>
+public sealed class ObjectPool<T> : IPool<T> where T : Component
+{
+    private Transform? parent;
+    private string? assetRef;
+    private readonly Queue<T> poolQueue = new();
+    private readonly HashSet<T> spawnedObjects = new();
+
+    public void Init(string? assetRef, Transform? parent, int size)
+    {
+        this.assetRef = assetRef;
+        this.parent = parent;
+        Create(size);
+    }
+
+    public void Create(int size)
+    {
+        if (string.IsNullOrEmpty(assetRef)) return;
+        for (int i = 0; i < size; i++)
+        {
+            var go = World.Current.Assets.InstantiateNow(assetRef, parent);
+            var item = go?.GetComponent<T>();
+            if (item == null) { go?.Destroy(); continue; }
+            poolQueue.Enqueue(item);
+            go!.SetActive(false);
+        }
+    }
+
+    public T? Get()
+    {
+        if (poolQueue.Count == 0) Create(1);
+        if (poolQueue.Count == 0) return null;
+        var item = poolQueue.Dequeue();
+        item.GameObject.SetActive(true);
+        spawnedObjects.Add(item);
+        return item;
+    }
+
+    public void Return(T item)
+    {
+        item.GameObject.SetActive(false);
+        poolQueue.Enqueue(item);
+        spawnedObjects.Remove(item);
+    }
+
+    public void Clear()
+    {
+        foreach (var item in spawnedObjects) poolQueue.Enqueue(item);
+        spawnedObjects.Clear();
+        foreach (var item in poolQueue)
+        {
+            if (!item.Exists()) continue;
+            if (!World.Current.Assets.ReleaseInstance(item.GameObject)) item.GameObject.Destroy();
+        }
+        poolQueue.Clear();
+    }
+}

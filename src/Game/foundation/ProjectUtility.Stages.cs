@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kestavon.Foundation;
+
+public static partial class ProjectUtility
+{
+    // ---- stage numbering ----
+
+    /// <summary>The running number of a stage: the 1-based position of its row in StageRewardInfo. A chapter or
+    /// stage of 0 or less gives 1; a pair no row holds gives the number of rows (the last stage).</summary>
+    public static int GetAbsoluteStageNumber(int chapter, int stage)
+    {
+        if (chapter <= 0 || stage <= 0) return 1;
+        var rows = StageRows();
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].chapter == chapter && rows[i].stage == stage) return i + 1;
+        return rows.Count;
+    }
+
+    /// <summary>The (chapter, stage) of a running number, clamped into the authored stages.</summary>
+    public static void AbsoluteStageNumToChapterAndStageNum(int absoluteStageNum, out int chapter, out int stage)
+    {
+        var rows = StageRows();
+        chapter = 0;
+        stage = 0;
+        if (rows.Count == 0) return;
+        int i = Math.Clamp(absoluteStageNum, 1, rows.Count) - 1;
+        chapter = rows[i].chapter;
+        stage = rows[i].stage;
+    }
+
+    /// <summary>Whether the stage lies before the stage the player is on.</summary>
+    public static bool IsStageCleared(int absoluteStageNum)
+    {
+        var user = GameRoot.Instance.UserData;
+        return absoluteStageNum < GetAbsoluteStageNumber(user.Chapteridx, user.Stageidx.Value);
+    }
+
+    public static bool IsStageCleared(int chapter, int stage, int offset) => IsStageCleared(GetAbsoluteStageNumber(chapter, stage) + offset);
+
+    /// <summary>The stage's place in a chapter of nine (1..9).</summary>
+    public static int GetChapterStage(int stageidx)
+    {
+        int r = stageidx % 9;
+        return r == 0 ? 9 : r;
+    }
+
+    private static List<StageRewardInfoData> StageRows() => Tables.Get<StageRewardInfo>()?.DataList ?? new List<StageRewardInfoData>();
+
+    // ---- duration texts ----
+
+    /// <summary>The localised time-unit words of the running world's texts, in its language.</summary>
+    public static string str_seconds => UnitText("str_time_second");
+    public static string str_minute => UnitText("str_time_minute");
+    public static string str_hour => UnitText("str_time_hour");
+    public static string str_day => UnitText("str_time_day");
+
+    private static string UnitText(string key) => Tables.Get<Localize>().GetString(key);
+
+    private readonly record struct UnitTexts(string str_seconds, string str_minute, string str_hour, string str_day);
+
+    private static UnitTexts RefreshUnitTexts()
+    {
+        var loc = Tables.Get<Localize>();
+        return new UnitTexts(loc.GetString("str_time_second"), loc.GetString("str_time_minute"),
+            loc.GetString("str_time_hour"), loc.GetString("str_time_day"));
+    }
+
+    private static (long d, long h, long m, long s) Split(long seconds)
+    {
+        var t = TimeSpan.FromSeconds(seconds);
+        return (t.Days, t.Hours, t.Minutes, t.Seconds);
+    }
+
+    private static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>At most two parts, largest first: "1d 2h", "1d 0s", "1h 5s", "0s".</summary>
+    public static string GetTimeStringFormattingShort(int seconds)
+    {
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
+        var (d, h, m, s) = Split(seconds);
+        var parts = new List<string>(2);
+        if (d >= 1) parts.Add(N(d) + str_day);
+        if (h >= 1) parts.Add(N(h) + str_hour);
+        if (parts.Count < 2 && m >= 1) parts.Add(N(m) + str_minute);
+        if (parts.Count < 2 && s >= 0) parts.Add(N(s) + str_seconds);
+        return string.Join(" ", parts.Take(2));
+    }
+
+    /// <summary>The two largest units from days, hours or minutes down: "1d 0h", "23h 59m", "5m 3s".</summary>
+    public static string GetTimeStringFormattingTwoDigit(int seconds)
+    {
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
+        var (d, h, m, s) = Split(seconds);
+        const string f = "{0}{1} {2}{3}";
+        if (seconds >= TimeSystem.SecondsPerDay) return string.Format(CultureInfo.InvariantCulture, f, d, str_day, h, str_hour);
+        if (seconds >= TimeSystem.SecondsPerHour) return string.Format(CultureInfo.InvariantCulture, f, h, str_hour, m, str_minute);
+        return string.Format(CultureInfo.InvariantCulture, f, m, str_minute, s, str_seconds);
+    }
+
+    /// <summary>"MM:SS" below an hour, else "HH:MM:SS" with the hour of the day (whole days are not shown).</summary>
+    public static string GetTimeStringFormattingShortColons(int seconds, bool exceptEmpty = false)
+    {
+        var (_, h, m, s) = Split(seconds);
+        return seconds < TimeSystem.SecondsPerHour
+            ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", m, s)
+            : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
+    }
+
+    public static string GetTimeStringFormattingLong(int seconds, bool exceptEmpty = false)
+    {
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
+        var (d, h, m, s) = Split(seconds);
+        var c = CultureInfo.InvariantCulture;
+        if (seconds >= TimeSystem.SecondsPerDay) return string.Format(c, "{0}{1} {2}{3} {4}{5} {6}{7}", d, str_day, h, str_hour, m, str_minute, s, str_seconds);
+        if (seconds >= TimeSystem.SecondsPerHour) return string.Format(c, "{0}{1} {2}{3} {4}{5}", h, str_hour, m, str_minute, s, str_seconds);
+        if (seconds >= 60) return string.Format(c, "{0}{1} {2}{3}", m, str_minute, s, str_seconds);
+        return string.Format(c, "{0}{1}", s, str_seconds);
+    }
+
+    public static string GetTimeStringFormattingLongColons(int seconds, bool exceptEmpty = false)
+    {
+        var (d, h, m, s) = Split(seconds);
+        var c = CultureInfo.InvariantCulture;
+        if (seconds >= TimeSystem.SecondsPerDay) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", d, h, m);
+        if (seconds >= TimeSystem.SecondsPerHour) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
+        if (seconds >= 60) return string.Format(c, "00:{0:D2}:{1:D2}", m, s);
+        return string.Format(c, "00:00:{0:D2}", s);
+    }
+
+    public static string GetTimeStringFormmatingLongExceptEmpty(int seconds)
+    {
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
+        var (d, h, m, s) = Split(seconds);
+        var parts = new List<string>(4);
+        if (d != 0) parts.Add(N(d) + str_day);
+        if (h != 0) parts.Add(N(h) + str_hour);
+        if (m != 0) parts.Add(N(m) + str_minute);
+        if (s != 0 || seconds < 60) parts.Add(N(s) + str_seconds);
+        return string.Join(" ", parts);
+    }
+
+    // ---- rolls and draws ----
+
+    /// <summary>The generator of gameplay rolls: the running battle's own while one runs, else the world's.</summary>
+    public static Random Rng => InGameSystem.CurrentBattle is { IsActiveAndEnabled: true } battle ? battle.Random : GameServices.Current.Random;
+
+    /// <summary>An integer from <paramref name="min"/> inclusive to <paramref name="max"/> exclusive (min when empty).</summary>
+    public static int RandomRange(int min, int max) => max <= min ? min : Rng.Next(min, max);
+
+    /// <summary>A real from <paramref name="min"/> to <paramref name="max"/>, both inclusive.</summary>
+    public static float RandomRange(float min, float max)
+    {
+        double u = Rng.Next(0, int.MaxValue) / (double)(int.MaxValue - 1); // 0..1 inclusive
+        return (float)(min + (max - min) * u);
+    }
+
+    /// <summary>A percent roll with chance (probability + 1) / 101; never for 0 or less, always above 100.</summary>
+    public static bool CheckProbability(int probability)
+    {
+        if (probability <= 0) return false;
+        if (probability > 100) return true;
+        return RandomRange(0, 101) <= probability;
+    }
+
+    public static bool CheckProbability(float chance) => RandomRange(0f, 100f) < chance;
+
+    public static bool CheckPercentage(float percentage) => RandomRange(0f, 100f) < percentage;
+
+    public static bool CheckPercentage(int percentage) => RandomRange(0, 100) < percentage;
+
+    /// <summary>A 1-based position drawn by weight; 1 when nothing can be drawn.</summary>
+    public static int GetWeightedRandomGrade(IReadOnlyList<int> weights)
+    {
+        int sum = 0;
+        foreach (var w in weights) sum += w;
+        int r = RandomRange(1, sum + 1);
+        int total = 0;
+        for (int i = 0; i < weights.Count; i++)
+        {
+            total += weights[i];
+            if (total >= r) return i + 1;
+        }
+        return 1;
+    }
+
+    public static T? GetRandom<T>(IReadOnlyList<T> list) => list.Count == 0 ? default : list[RandomRange(0, list.Count)];
+
+    public static readonly string[] OtherPlayerNames =
+    {
+        "Velrinx", "Lioren", "ZEYRA", "Kairith", "SOLMINX", "Arvenn", "NORIXA", "Celrin", "DRAEVIN", "Lumeth",
+        "ORVANE", "Fenria", "XALITH", "Miravon", "CORVEN", "Yserael", "TIVRAN", "Elaric", "VOSMIN", "kira7x",
+        "tayru_19", "miko47a", "zennix_04", "arlo_qt5", "javi3n", "luma_88k", "ryken21", "sira0v", "niko.lf9", "ezra4j",
+        "ivy_76p", "kaiix_13", "juno92m", "theo_xr", "mila5v2", "cora_l8", "remy_03n", "elio7q", "LunaShade92", "MiloTheMage",
+        "Aria_Kitsune", "FelixStorm", "NyxWanderer", "Kairos17", "EchoNeko", "RowanSpell", "ZaraMoonlight", "TheoDrift", "TAYRUQ", "lonexv_23",
+    };
+
+    /// <summary>The simulated opponent's name at |index| modulo 50.</summary>
+    public static string GetOtherPlayerName(int index) => OtherPlayerNames[(int)(Math.Abs((long)index) % OtherPlayerNames.Length)];
+
+    // ---- small arithmetic ----
+
+    public static float PercentCalc(float value, float percent) => value * percent * 0.01f;
+    public static long PercentCalc(long value, float percent) => (long)(value * percent * 0.01f);
+    public static bool IsSimilar(float a, float b, float tolerance) => a < b + tolerance && b - tolerance < a;
+    public static int PercentCalculation(float partvalue, float totalvalue) => (int)(partvalue / totalvalue * 100f);
+}

@@ -1,0 +1,210 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon.Plugins;
+
+/// <summary>
+/// The offer wall's popup: opens the account-link page, has the link checked (when the game gets its focus back
+/// after a press, or by the refresh button) and grants the one-time reward. The reward is the server's grant:
+/// it is claimed at the services once and paid once per grant id (the paid ids are counters of the save).
+/// </summary>
+[UIPath("UI/Popup/PopupFreecash")]
+public class PopupFreecash : CommonUIBase
+{
+    public const float ClickThrottleSeconds = 0.5f;
+    public const float RefreshLockSeconds = 10f;
+    /// <summary>Prefix of the save counters that record paid grants.</summary>
+    public const string GrantRecordPrefix = "FreecashGrant_";
+
+    public Text? rewardGemText;
+    public Button? freecashBtn;
+    public Button? refreshBtn;
+    public string place = "none";
+
+    private float _lastOpenPress = float.NegativeInfinity;
+    private float _lastRefreshPress = float.NegativeInfinity;
+    private readonly List<Action<bool>> _focusWaits = new();
+    private World? _world;
+
+    private static GameRoot Root => GameRoot.Instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (activeAnimator.Exists()) activeAnimator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        freecashBtn?.OnClick.AddListener(() => { if (Throttle(ref _lastOpenPress)) OnClickFreecash(); });
+        refreshBtn?.OnClick.AddListener(() => { if (Throttle(ref _lastRefreshPress)) OnClickRefresh(); });
+        if (rewardGemText != null) rewardGemText.Value = Define.Value("freecash_reward").ToString(CultureInfo.InvariantCulture);
+        _world = GameObject.World;
+    }
+
+    /// <summary>Keeps the first press and drops every further one for 0.5 s of game time.</summary>
+    private bool Throttle(ref float last)
+    {
+        float now = (float)GameObject.World.Time.Time;
+        if (now - last < ClickThrottleSeconds) return false;
+        last = now;
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_world != null) foreach (var w in _focusWaits) _world.FocusChanged -= w;
+        _focusWaits.Clear();
+        base.OnDestroy();
+    }
+
+    public void Init(string location)
+    {
+        place = location;
+        Root.UserData.AddRecordCount(Config.RecordCountKeys.DailyFreecashUIClickCount, 1);
+        Root.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.Freecash, -1);
+    }
+
+    public void OnClickFreecash()
+    {
+        var world = GameObject.World;
+        Action<bool>? wait = null;
+        wait = focused =>
+        {
+            if (!focused) return;
+            world.FocusChanged -= wait;
+            _focusWaits.Remove(wait!);
+            _ = GiveRewardIfLinked();
+        };
+        _focusWaits.Add(wait);
+        world.FocusChanged += wait;
+        _ = OpenPage();
+        Send("m_freecash_page");
+    }
+
+    private static async Task OpenPage()
+    {
+        try { await Root.FreecashSystem.OpenUrl(); }
+        catch (Exception e) when (e is FreecashException) { Log.Warning($"[Freecash] the link page was not opened: {e.Message}"); }
+    }
+
+    public void OnClickRefresh()
+    {
+        if (refreshBtn != null) refreshBtn.Interactable = false;
+        Root.StartCoroutine(UnlockRefresh());
+        _ = GiveRewardIfLinked();
+    }
+
+    /// <summary>10 s of game time, also while the popup is hidden; ends with the popup object.</summary>
+    private IEnumerator<object?> UnlockRefresh()
+    {
+        yield return new WaitForSeconds(RefreshLockSeconds);
+        if (this.Exists() && refreshBtn.Exists()) refreshBtn.Interactable = true;
+    }
+
+    /// <summary>One check and what follows from it. Every way it ends hides the spinner and shows one toast.</summary>
+    public async Task GiveRewardIfLinked()
+    {
+        var loading = Root.Loading;
+        if (loading.Exists()) loading.Show(false);
+        string toast;
+        try
+        {
+            toast = await CheckAndClaim();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Freecash] the link check ended with an error: {e.Message}");
+            toast = "str_freecash_link_toast_2";
+        }
+        finally
+        {
+            if (loading.Exists()) loading.Hide(true);
+        }
+        Toast(toast);
+    }
+
+    private async Task<string> CheckAndClaim()
+    {
+        var (answer, result) = await Root.FreecashSystem.SendIsLinkedReq();
+        // Only an answer that arrived and read is an answer; anything else is a failed check.
+        if (result != FreecashResult.Success || !answer.Read || answer.code != 0) return "str_freecash_link_toast_2";
+        string me = Root.UserData.UUID.ToString(CultureInfo.InvariantCulture);
+        if (answer.is_linked && answer.account_id != me) return "str_freecash_link_toast_3";
+        if (!answer.is_linked) return "str_freecash_link_toast_3";
+        if (string.IsNullOrEmpty(answer.grant_id))
+        {
+            Log.Warning("[Freecash] the link has no grant: nothing is paid");
+            return "str_freecash_link_toast_2";
+        }
+        if (!IsGrantPaid(answer.grant_id))
+        {
+            var (claim, claimResult) = await Root.FreecashSystem.ClaimAsync(answer.grant_id);
+            if (claimResult != FreecashResult.Success || !claim.Read) return "str_freecash_link_toast_2";
+            if (claim.granted) GrantReward(answer.grant_id);
+        }
+        if (this.Exists() && GameObject.ActiveSelf) Hide();
+        return "str_freecash_link_toast_1";
+    }
+
+    public static bool IsGrantPaid(string grantId) => Root.UserData.RecordCount.ContainsKey(GrantRecordPrefix + grantId);
+
+    /// <summary>Pays a grant the server granted: once per grant id, and once per save.</summary>
+    public void GrantReward(string grantId)
+    {
+        var user = Root.UserData;
+        if (IsGrantPaid(grantId)) return;
+        user.RecordCount[GrantRecordPrefix + grantId] = 1;
+        if (user.GetRecordValue(Config.RecordKeys.FreecashLinked) == 1)
+        {
+            user.Save(false);
+            return;
+        }
+        user.SetRecordValue(Config.RecordKeys.FreecashLinked, 1);
+        double amount = Define.Value("freecash_reward");
+        if (amount > 0)
+            ProjectUtility.PlayGoodsEffect(Vector3.Zero, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, -1, amount, true,
+                null, 0f, string.Empty, Config.PopupType.PageLobbyBattle, true, false, Vector3.Zero, true);
+        Send("m_freecash_link");
+    }
+
+    private void Send(string name)
+    {
+        var user = Root.UserData;
+        KvAnalyticsProp.AllEvent(IngameEventType.None, name, new List<KvParameter>
+        {
+            new("chapter", user.Chapteridx),
+            new("stage", user.Stageidx.Value),
+            new("place", place),
+        });
+    }
+
+    private static void Toast(string key)
+    {
+        if (!GameRoot.HasInstance) return;
+        string text = LocalizeExtention.GetString(key);
+        Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupFreecash>(nameof(PopupFreecash), parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform);
+        var size = new Vector2(860, 900);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
+        var p = panel.Transform;
+        PopupOption.Localized(title, "str_freecash_title");
+        ui.closeBtn = ScreenKit.CloseButton(p, size);
+        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, 220), new Vector2(760, 120), 40, color: new Color(0.82f, 0.87f, 1f, 1f));
+        PopupOption.Localized(desc, "str_freecash_desc");
+        var reward = LobbyKit.Box(p, "Reward", new Vector2(0, 40), new Vector2(520, 180), Color.Hex("#26336E"));
+        ScreenKit.Image(reward.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-150, 0), new Vector2(130, 130)).RaycastTarget = false;
+        ui.rewardGemText = ScreenKit.Label(reward.Transform, "RewardText", string.Empty, new Vector2(60, 0), new Vector2(300, 120), 72, FontStyle.Bold);
+        var (open, openLabel) = ScreenKit.Button(p, "FreecashBtn", "Common_Btn_Gold", new Vector2(0, -170), new Vector2(480, 130));
+        PopupOption.Localized(openLabel, "str_freecash_open");
+        ui.freecashBtn = open;
+        var (refresh, refreshLabel) = ScreenKit.Button(p, "RefreshBtn", "Common_Btn_Blue", new Vector2(0, -330), new Vector2(340, 110));
+        PopupOption.Localized(refreshLabel, "str_freecash_refresh");
+        ui.refreshBtn = refresh;
+        ScreenKit.PopupAnimator(ui, p);
+        return ui.GameObject;
+    }
+}

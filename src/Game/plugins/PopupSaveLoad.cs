@@ -1,0 +1,337 @@
+using System.Globalization;
+using System.Numerics;
+using Kestavon.Engine;
+
+namespace Kestavon.Plugins;
+
+/// <summary>
+/// The account popup: sign in, save the game to the cloud, load the cloud copy back (restarting into it), log
+/// out, or delete the account. Signed out it shows the sign-in buttons and the invitation; signed in, the user
+/// line, save, load, logout and delete. Every cloud wait ends: on a failure the spinner goes, the pressed button
+/// is usable again and a message says so.
+/// </summary>
+[UIPath("UI/Popup/PopupSaveLoad")]
+public class PopupSaveLoad : CommonUIBase
+{
+    public Button? GoogleLoginBtn, AppleLoginBtn, SaveBtn, LoadBtn, LogOutBtn, DelBtn, TestBtn;
+    public GameObject? obj_LoginText, SaveRoot, LoadRoot, LogoutRoot;
+    public Text? UserInfoText;
+
+    public bool autoSave;
+    public Action<bool>? cb_LoginCallback;
+
+    /// <summary>Seconds of game time between "yes" and the upload or download.</summary>
+    public const float ConfirmDelay = 0.5f;
+
+    private static GameRoot Root => GameRoot.Instance;
+    private static KvPlatformLoginProp Login => Root.PluginSystem.LoginProp;
+    private static KvFirebaseDataProp Data => Root.PluginSystem.DataProp;
+
+    /// <summary>Apple's button shows on one phone platform only, never here.</summary>
+    public static bool IsIos => false;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GoogleLoginBtn?.OnClick.AddListener(OnClickGoogleLogin);
+        AppleLoginBtn?.OnClick.AddListener(OnClickAppleLogin);
+        SaveBtn?.OnClick.AddListener(OnClickSave);
+        LoadBtn?.OnClick.AddListener(OnClickLoad);
+        LogOutBtn?.OnClick.AddListener(OnClickLogout);
+        DelBtn?.OnClick.AddListener(OnClickAccountDelete);
+        if (TestBtn != null) KvUtility.SetActiveCheck(TestBtn.GameObject, false);
+    }
+
+    public override void OnShowBefore()
+    {
+        base.OnShowBefore();
+        if (KvPlatformLoginProp.fUser is { } user)
+        {
+            ShowLogin(false);
+            ShowUserInfo(true);
+            SetUserLine(user);
+        }
+        else
+        {
+            ShowLogin(true);
+            ShowUserInfo(false);
+        }
+    }
+
+    public override void OnHideAfter()
+    {
+        base.OnHideAfter();
+        autoSave = false;
+        cb_LoginCallback = null;
+    }
+
+    public void SetAutoSave(bool value) => autoSave = value;
+
+    public void ShowLogin(bool value)
+    {
+        if (GoogleLoginBtn != null) { GoogleLoginBtn.Interactable = true; KvUtility.SetActiveCheck(GoogleLoginBtn.GameObject, value); }
+        if (AppleLoginBtn != null) { AppleLoginBtn.Interactable = true; KvUtility.SetActiveCheck(AppleLoginBtn.GameObject, value && IsIos); }
+        KvUtility.SetActiveCheck(obj_LoginText, value);
+    }
+
+    public void ShowUserInfo(bool value)
+    {
+        if (UserInfoText != null) KvUtility.SetActiveCheck(UserInfoText.GameObject, value);
+        KvUtility.SetActiveCheck(SaveRoot, value);
+        KvUtility.SetActiveCheck(LoadRoot, value);
+        KvUtility.SetActiveCheck(LogoutRoot, value);
+        if (LogOutBtn != null) KvUtility.SetActiveCheck(LogOutBtn.GameObject, value);
+        if (DelBtn != null) KvUtility.SetActiveCheck(DelBtn.GameObject, value);
+    }
+
+    private void SetUserLine(CloudUser user)
+    {
+        if (UserInfoText != null) UserInfoText.Value = "User ID : " + user.UserId;
+    }
+
+    // ---- sign-in ----
+
+    public void OnClickGoogleLogin() => SignIn(GoogleLoginBtn, KvPlatformLoginProp.LoginPlatformType.Google);
+
+    public void OnClickAppleLogin() => SignIn(AppleLoginBtn, KvPlatformLoginProp.LoginPlatformType.Apple);
+
+    private void SignIn(Button? button, KvPlatformLoginProp.LoginPlatformType type)
+    {
+        if (button != null) button.Interactable = false;
+        var login = Login;
+        login.Login(type, user =>
+        {
+            if (!GameObject.IsAlive) return;
+            if (user == null)
+            {
+                if (type == KvPlatformLoginProp.LoginPlatformType.Google) Log.Info("OnClickGoogleLogin user null");
+                if (button != null) button.Interactable = true;
+                if (!login.LastLoginCancelled) Toast("str_signin_failed");
+                return;
+            }
+            ShowLogin(false);
+            ShowUserInfo(true);
+            SetUserLine(user);
+            if (autoSave)
+            {
+                Data.UpLoadData(null);
+                Hide();
+            }
+            cb_LoginCallback?.Invoke(true);
+        });
+    }
+
+    // ---- save ----
+
+    public void OnClickSave()
+    {
+        SetUsable(SaveBtn, false);
+        ShowSpinner(true);
+        Root.UserData.Save(true);
+        Data.GetSaveDate(date =>
+        {
+            ShowSpinner(false);
+            if (date > 0)
+            {
+                Confirm(LocalizeExtention.GetFormat("str_data_save_confirm", DateOf(date)), () =>
+                {
+                    StampAndSave();
+                    Root.WaitTimeAndCallback(ConfirmDelay, () =>
+                    {
+                        Data.UpLoadData(OnUploaded);
+                        SetUsable(SaveBtn, true);
+                    });
+                }, () => SetUsable(SaveBtn, true));
+            }
+            else
+            {
+                StampAndSave();
+                Data.UpLoadData(OnUploaded);
+                SetUsable(SaveBtn, true);
+            }
+        }, _ => Failed(SaveBtn, "str_desc_cdn_error"));
+    }
+
+    private static void StampAndSave()
+    {
+        var user = Root.UserData;
+        user.CurMode.LastLoginTime = TimeSystem.GetCurTime();
+        user.Save(true);
+    }
+
+    private static void OnUploaded(bool ok) => Message(ok ? "str_data_save_complete" : "str_desc_cdn_error");
+
+    // ---- load ----
+
+    public void OnClickLoad()
+    {
+        SetUsable(LoadBtn, false);
+        ShowSpinner(true);
+        Root.UserData.Save(true);
+        Data.GetSaveDate(date =>
+        {
+            ShowSpinner(false);
+            if (date <= 0)
+            {
+                Message("str_data_no_data");
+                SetUsable(LoadBtn, true);
+                return;
+            }
+            Confirm(LocalizeExtention.GetFormat("str_data_load_confirm", DateOf(date).ToString(CultureInfo.CurrentCulture)), () =>
+            {
+                ShowSpinner(true);
+                Root.WaitTimeAndCallback(ConfirmDelay, () => Data.DownLoadData(() =>
+                {
+                    ShowSpinner(false);
+                    ReloadData();
+                }, failure => Failed(LoadBtn, failure == CloudFailure.Refused ? "str_data_refused" : "str_desc_cdn_error")));
+            }, () => SetUsable(LoadBtn, true));
+        }, _ => Failed(LoadBtn, "str_desc_cdn_error"));
+    }
+
+    /// <summary>Tells the player the cloud copy is in; however that message closes, the game restarts into it
+    /// at once, so no downloaded copy waits for a later start.</summary>
+    public void ReloadData()
+    {
+        bool restarted = false;
+        void Restart()
+        {
+            if (restarted) return;
+            restarted = true;
+            ProjectUtility.ReLoadGame(false);
+        }
+        Root.UISystem.OpenUI<PopupMessage>(
+            p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), LocalizeExtention.GetString("str_data_load_complete"), Restart),
+            Restart);
+    }
+
+    // ---- logout and deletion ----
+
+    public void OnClickLogout()
+    {
+        Login.Logout();
+        ShowLogin(true);
+        ShowUserInfo(false);
+    }
+
+    public void OnClickAccountDelete()
+    {
+        if (KvPlatformLoginProp.fUser == null) return;
+        Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(
+            LocalizeExtention.GetString("str_account_delete_title"), LocalizeExtention.GetString("str_account_delete_desc"),
+            () =>
+            {
+                SetUsable(DelBtn, false);
+                ShowSpinner(true);
+                Data.DeleteAccount(ok =>
+                {
+                    ShowSpinner(false);
+                    SetUsable(DelBtn, true);
+                    if (!ok)
+                    {
+                        Message("str_desc_cdn_error");
+                        return;
+                    }
+                    OnClickLogout();
+                    Root.UISystem.OpenUI<PopupMessage>(m => m.Show(
+                        LocalizeExtention.GetString("str_account_delete_end_title"), LocalizeExtention.GetString("str_account_delete_end_desc")));
+                });
+            }, null, "str_account_delete_btn_yes", "str_account_delete_btn_no"));
+    }
+
+    // ---- helpers ----
+
+    /// <summary>A date from stored ticks; ticks out of range read as the nearest end.</summary>
+    private static DateTime DateOf(long ticks) => new(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
+
+    private void Failed(Button? button, string messageKey)
+    {
+        ShowSpinner(false);
+        SetUsable(button, true);
+        Message(messageKey);
+    }
+
+    private static void SetUsable(Button? button, bool usable)
+    {
+        if (button != null && button.IsAlive) button.Interactable = usable;
+    }
+
+    private static void ShowSpinner(bool show)
+    {
+        var loading = Root.Loading;
+        if (!loading.Exists()) return;
+        if (show) loading.Show(false);
+        else loading.Hide(true);
+    }
+
+    private static void Message(string key) =>
+        Root.UISystem.OpenUI<PopupMessage>(p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), LocalizeExtention.GetString(key)));
+
+    private static void Confirm(string text, Action onYes, Action onCancel) =>
+        Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), text, onYes, onCancel, "str_yes", "str_cancel"));
+
+    private static void Toast(string key) => Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString(key)));
+
+    public static readonly Vector2 PanelSize = new(900, 1100);
+
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupSaveLoad>(nameof(PopupSaveLoad), parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
+        var p = panel.Transform;
+        PopupOption.Localized(title, "str_popup_data_title");
+        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        ScreenKit.Image(p, "Badge", "Common_Circle", new Vector2(0, 330), new Vector2(160, 160), LobbyKit.Blue).RaycastTarget = false;
+        ScreenKit.Image(p, "BadgeIcon", "Common_Icon_Crown", new Vector2(0, 334), new Vector2(96, 96)).RaycastTarget = false;
+
+        // Signed out.
+        var invite = ScreenKit.Label(p, "obj_LoginText", string.Empty, new Vector2(0, 130), new Vector2(780, 160), 44);
+        PopupOption.Localized(invite, "str_login_invite");
+        ui.obj_LoginText = invite.GameObject;
+        var (google, googleLabel) = ScreenKit.Button(p, "GoogleLoginBtn", "Common_Btn_Green", new Vector2(0, -60), new Vector2(560, 130));
+        PopupOption.Localized(googleLabel, "str_login_btn");
+        ui.GoogleLoginBtn = google;
+        var (apple, appleLabel) = ScreenKit.Button(p, "AppleLoginBtn", "Common_Btn_Gray", new Vector2(0, -220), new Vector2(560, 130));
+        PopupOption.Localized(appleLabel, "str_login_phone_btn");
+        appleLabel.FontSize = 42;
+        ui.AppleLoginBtn = apple;
+
+        // Signed in.
+        ui.UserInfoText = ScreenKit.Label(p, "UserInfoText", string.Empty, new Vector2(0, 170), new Vector2(820, 70), 36);
+        ui.UserInfoText.RichText = false;
+        ui.SaveRoot = ScreenKit.Node(p, "SaveRoot", new Vector2(-200, 20), new Vector2(380, 140));
+        var (save, saveLabel) = ScreenKit.Button(ui.SaveRoot.Transform, "SaveBtn", "Common_Btn_Green", Vector2.Zero, new Vector2(360, 130));
+        PopupOption.Localized(saveLabel, "str_data_save_btn");
+        ui.SaveBtn = save;
+        ui.LoadRoot = ScreenKit.Node(p, "LoadRoot", new Vector2(200, 20), new Vector2(380, 140));
+        var (load, loadLabel) = ScreenKit.Button(ui.LoadRoot.Transform, "LoadBtn", "Common_Btn_Blue", Vector2.Zero, new Vector2(360, 130));
+        PopupOption.Localized(loadLabel, "str_data_load_btn");
+        ui.LoadBtn = load;
+        ui.LogoutRoot = ScreenKit.Node(p, "LogoutRoot", new Vector2(0, -160), new Vector2(580, 140));
+        var (logout, logoutLabel) = ScreenKit.Button(ui.LogoutRoot.Transform, "LogOutBtn", "Common_Btn_Gray", Vector2.Zero, new Vector2(420, 120));
+        PopupOption.Localized(logoutLabel, "str_logout_btn");
+        logoutLabel.FontSize = 44;
+        ui.LogOutBtn = logout;
+        var (del, delLabel) = ScreenKit.Button(p, "DelBtn", "Common_Btn_Red", new Vector2(0, -330), new Vector2(420, 110));
+        PopupOption.Localized(delLabel, "str_account_delete_title");
+        delLabel.FontSize = 40;
+        ui.DelBtn = del;
+        var (test, _) = ScreenKit.Button(p, "TestBtn", "Common_Btn_Gray", new Vector2(0, -460), new Vector2(200, 80));
+        ui.TestBtn = test;
+        test.GameObject.SetActive(false);
+        ScreenKit.PopupAnimator(ui, p);
+        return ui.GameObject;
+    }
+}
+
+/// <summary>Registers the account screens at their class addresses.</summary>
+public static class CloudScreens
+{
+    public static void Register(AssetRegistry assets)
+    {
+        UIScreenAssets.Add<PopupSaveLoad>(assets, PopupSaveLoad.Build);
+        UIScreenAssets.Add<PopupSignInSheet>(assets, PopupSignInSheet.Build);
+    }
+}

@@ -1,0 +1,15 @@
+using Kestavon.Engine;
+
+namespace Kestavon.Plugins;
+
+/// <summary>Registers the screens the outside services open.</summary>
+public static class ServiceAssets
+{
+    public static void Register(AssetRegistry assets)
+    {
+        var path = UISystem.PathOf(typeof(PopupNoAdsPackages))!.Path;
+        if (!assets.HasPrefab(path)) assets.RegisterPrefab(path, PopupNoAdsPackages.Build);
+        UIScreenAssets.Add<PopupFreecash>(assets, PopupFreecash.Build);
+        UIScreenAssets.Add<PageCrossPromotion>(assets, PageCrossPromotion.Build);
+    }
+}
