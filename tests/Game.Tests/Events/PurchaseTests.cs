@@ -23,6 +23,8 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         LaunchSettings.Values[ServicesClient.UrlSetting] = _proxy.Url;
         LaunchSettings.Values[InAppPurchaseManager.KeySetting] = File.ReadAllText(Path.Combine(_storage.DataDir, "keys", "store-signing.pub.pem"));
         LaunchSettings.Values[InAppPurchaseManager.TimeoutSetting] = 20.0;
+        // A busy machine's first clock answer may take longer than the fixture's quarter second.
+        LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 5.0;
     }
 
     public async Task DisposeAsync()
