@@ -76,7 +76,7 @@ internal sealed class DesktopGame : Game
         TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts, hostGlyphs: true);
         Screenshots.Provider = CapturePng;
-        SnapshotCamera.Renderer = RenderSnapshot;
+        GameServices.Of(_world).SnapshotRenderer = RenderSnapshot;
         _world.HostMetrics.Graphics = GraphicsFactsReader.Read();
         _world.HostMetrics.RefreshRate = GraphicsFactsReader.RefreshRate(Window.Handle);
     }
@@ -283,7 +283,8 @@ internal sealed class DesktopGame : Game
     protected override void UnloadContent()
     {
         if (Screenshots.Provider == CapturePng) Screenshots.Provider = null;
-        if (SnapshotCamera.Renderer == RenderSnapshot) SnapshotCamera.Renderer = null;
+        var services = GameServices.Of(_world);
+        if (services.SnapshotRenderer == RenderSnapshot) services.SnapshotRenderer = null;
         _mouseEvents?.Dispose();
         _mouseEvents = null;
         _snapshots?.Dispose();

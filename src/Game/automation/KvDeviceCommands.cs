@@ -29,23 +29,24 @@ public sealed class KvHardwareSpec
 }
 
 /// <summary>
-/// Where the identity commands read this installation's ids. The attribution adapter sets
-/// <see cref="AttributionInstallId"/> to its installation id and the sign-in adapter <see cref="SignedInUserId"/> to
-/// the signed-in cloud user's id once they exist; until then the attribution service has no id yet (null) and
-/// nobody is signed in (null).
+/// Where the identity commands read this installation's ids, from the running world: the registry's attribution
+/// service's installation id once the services have confirmed one, and the signed-in cloud user's id; until then
+/// the attribution service has no id yet (null) and nobody is signed in (null).
 /// </summary>
 public static class KvIdentity
 {
-    public static Func<string?> AttributionInstallId { get; set; } = static () => null;
-    public static Func<string?> SignedInUserId { get; set; } = static () => null;
+    public static string? AttributionInstallId() =>
+        GameRoot.HasInstance && GameRoot.Instance.PluginSystem.Attribution is { IdentityKnown: true } a ? a.InstallId : null;
+
+    public static string? SignedInUserId() => KvPlatformLoginProp.fUser?.UserId;
 }
 
 /// <summary>Reads the desktop's device facts from /proc and /sys; a fact that cannot be read is null.</summary>
 public static class KvDeviceFacts
 {
-    /// <summary>The folders read; tests point them elsewhere.</summary>
-    internal static string ProcRoot { get; set; } = "/proc";
-    internal static string DmiRoot { get; set; } = "/sys/class/dmi/id";
+    /// <summary>The folders read: the running world's (<see cref="GameServices.ProcFolder"/>, <see cref="GameServices.DmiFolder"/>).</summary>
+    private static string ProcRoot => World.HasCurrent ? GameServices.Current.ProcFolder : "/proc";
+    private static string DmiRoot => World.HasCurrent ? GameServices.Current.DmiFolder : "/sys/class/dmi/id";
 
     /// <summary>The first "model name" of /proc/cpuinfo (or the runtime's architecture when there is none).</summary>
     public static string Cpu()

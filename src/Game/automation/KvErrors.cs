@@ -1,19 +1,22 @@
+using Kestavon.Engine;
+
 namespace Kestavon;
 
 /// <summary>The error codes a reply's <c>error.type</c> carries.</summary>
 public static class KvErrors
 {
-    /// <summary>Whether error replies carry the failure's stack trace: in Debug builds only, since a trace names the
-    /// build's source files.</summary>
-    public static bool IncludeTraces { get; set; } =
+    /// <summary>Whether error replies carry the failure's stack trace unless the world says otherwise
+    /// (<see cref="GameServices.IncludeErrorTraces"/>): in Debug builds only, since a trace names the build's source files.</summary>
+    public const bool TracesByDefault =
 #if DEBUG
         true;
 #else
         false;
 #endif
 
-    /// <summary>The trace an error reply carries for a failure: null unless <see cref="IncludeTraces"/>.</summary>
-    public static string? Trace(Exception e) => IncludeTraces ? e.StackTrace : null;
+    /// <summary>The trace an error reply carries for a failure: null unless the running world includes traces.</summary>
+    public static string? Trace(Exception e) =>
+        (World.HasCurrent ? GameServices.Current.IncludeErrorTraces : TracesByDefault) ? e.StackTrace : null;
 
     public const string errorNotFound = "notFound";
     public const string errorSceneNotFound = "sceneNotFound";

@@ -46,6 +46,9 @@ public class InGameBattle : Component
     /// <summary>The lava zones of this battle waiting for the effect pool.</summary>
     internal LavaRequests LavaRequests = new();
 
+    /// <summary>The generator of this battle's rolls (see <see cref="ProjectUtility.Rng"/>).</summary>
+    public Random Random { get; set; } = new();
+
     private static GameRoot Root => GameRoot.Instance;
 
     protected override void OnCloned(Component source, CloneMap map)
@@ -56,6 +59,7 @@ public class InGameBattle : Component
         PassiveEffects = new List<PassiveEffectData>();
         UsedSkills = new Dictionary<int, UsedSkillData>();
         LavaRequests = new LavaRequests();
+        Random = new Random();
     }
 
     // ---- design-data faults ----

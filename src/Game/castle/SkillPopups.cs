@@ -109,7 +109,7 @@ public class PopupSkillAdd : CommonUIBase
         var user = Root.UserData;
         if (user.SilverCoin.Value < CoinCostvalue)
         {
-            WidgetServices.OpenCoinInsufficient(static () => { });
+            this.Services().OpenCoinInsufficient(static () => { });
             return;
         }
         var usage = SkillIdx is >= 1 and <= 4 ? (Config.CurrencyUsage)SkillIdx : Config.CurrencyUsage.None;

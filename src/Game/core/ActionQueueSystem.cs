@@ -11,8 +11,8 @@ namespace Kestavon;
 /// </summary>
 public sealed partial class ActionQueueSystem
 {
-    /// <summary>Opens the popups of later features (the lobby shell connects the real ones).</summary>
-    public static ILobbyPopupOpener Popups { get; set; } = new LobbyPopupOpener();
+    /// <summary>The running world's opener of the popups of later features (<see cref="GameServices.LobbyPopups"/>).</summary>
+    public static ILobbyPopupOpener Popups => GameServices.Current.LobbyPopups;
 
     private readonly LinkedList<Action?> actions = new();
 

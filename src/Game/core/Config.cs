@@ -52,9 +52,6 @@ public sealed partial class Config : SingletonAsset<Config>, ILoader
     public const string FileName = "Config.json";
     public const string TovelLastVersion = "TovelLastVersion";
 
-    /// <summary>Finds a sprite by atlas and name; the atlas service sets it when it starts.</summary>
-    public static Func<string, string, Sprite?>? SpriteLookup { get; set; }
-
     public FontAsset mainfont = new();
     public List<FontDefine> _fontDefines = new();
     public List<ColorDefine> _textColorDefines = new();
@@ -148,7 +145,7 @@ public sealed partial class Config : SingletonAsset<Config>, ILoader
     };
 
     /// <summary>The ad-ticket icon for a count, from the common interface atlas.</summary>
-    public Sprite? GetAdTicketImage(int count) => SpriteLookup?.Invoke("Atlas_UI_Common", GetAdTicketImageName(count));
+    public Sprite? GetAdTicketImage(int count) => GameServices.Current.SpriteLookup?.Invoke("Atlas_UI_Common", GetAdTicketImageName(count));
 
     /// <summary>The text key (not the text) of a block's weapon name.</summary>
     public string GetBlockWeaponName(int blockidx) => $"block_weapon_name_{blockidx}";

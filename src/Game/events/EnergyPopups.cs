@@ -50,7 +50,7 @@ public class PopupBuyEnergy : CommonUIBase
         int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
         for (int k = 0; k < n && k < PackageIcons.Count; k++)
         {
-            PackageIcons[k].Sprite = WidgetServices.GetRewardImg(row.reward_type[k], row.reward_idx[k]);
+            PackageIcons[k].Sprite = this.Services().GetRewardImg(row.reward_type[k], row.reward_idx[k]);
             if (k < PackageCounts.Count) PackageCounts[k].Value = row.reward_value[k].ToString(CultureInfo.InvariantCulture);
         }
         if (PackageNameText != null) PackageNameText.Value = LocalizeExtention.GetString(row.name);
@@ -72,7 +72,7 @@ public class PopupBuyEnergy : CommonUIBase
         double before = User.SilverCoin.Value;
         if (before < cost)
         {
-            WidgetServices.OpenCoinInsufficient(() => { });
+            this.Services().OpenCoinInsufficient(() => { });
             return;
         }
         User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, -cost, true, Config.CurrencyUsage.None);

@@ -173,7 +173,7 @@ public class AdPassComponent : Component
             CostText.Color = CanClaim && !CanBuy() ? NotEnoughColor : CostColor;
         }
         bool paid = BuyType is >= 1 and <= 3;
-        if (paid && CurrencyIcon != null) CurrencyIcon.Sprite = WidgetServices.GetRewardImg((int)Config.RewardType.Currency, BuyType);
+        if (paid && CurrencyIcon != null) CurrencyIcon.Sprite = this.Services().GetRewardImg((int)Config.RewardType.Currency, BuyType);
         KvUtility.SetActiveCheck(BuyBtn?.GameObject, paid);
         KvUtility.SetActiveCheck(AdBtn?.GameObject, BuyType == 4);
         KvUtility.SetActiveCheck(FreeBtn?.GameObject, BuyType == 5);

@@ -46,11 +46,11 @@ public sealed class PurchaseSheet : Component
         if (Tables.Get<ShopProduct>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } package)
         {
             for (int k = 0; k < package.reward_type.Count && k < package.reward_idx.Count; k++)
-                if (package.reward_type[k] < ShopSystem.RewardNoAds) return WidgetServices.GetRewardImg(package.reward_type[k], package.reward_idx[k]);
+                if (package.reward_type[k] < ShopSystem.RewardNoAds) return GameServices.Current.GetRewardImg(package.reward_type[k], package.reward_idx[k]);
             return null;
         }
         if (Tables.Get<ShopCurrency>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } pack)
-            return WidgetServices.GetRewardImg(pack.reward_type, pack.reward_idx);
+            return GameServices.Current.GetRewardImg(pack.reward_type, pack.reward_idx);
         return null;
     }
 

@@ -103,7 +103,7 @@ public class BlockComponent : Component
         var user = GameRoot.Instance.UserData;
         if ((long)user.SilverCoin.Value < GemPrice)
         {
-            WidgetServices.OpenCoinInsufficient(static () => { });
+            this.Services().OpenCoinInsufficient(static () => { });
             return;
         }
         DisableButtons();

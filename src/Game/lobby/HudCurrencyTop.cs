@@ -24,10 +24,6 @@ public class HudCurrencyTop : UIBase
     public Button? OptionBtn, ProfileBtn, BuyCoinBtn;
     public Transform? SilverCoinIconTr, JellyIconTr, EnergyIconTr, AdTicketIconTr;
 
-    /// <summary>Opens the option and profile popups.</summary>
-    public static Action OpenOption { get; set; } = static () => Root.UISystem.OpenUI<PopupOption>();
-    public static Action OpenProfile { get; set; } = static () => Root.UISystem.OpenUI<PopupPlayerProfile>();
-
     /// <summary>Shown state of the money, jelly, energy and ad-ticket parts.</summary>
     public readonly bool[] RootStates = { true, true, true, true };
     /// <summary>Displayed silver coins, jelly and ad tickets.</summary>
@@ -233,14 +229,14 @@ public class HudCurrencyTop : UIBase
             AdTicketText.Value = (_written[2] = CurrencyValues[2]).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void OnClickOption() => OpenOption();
-    public void OnClickProfile() => OpenProfile();
+    public void OnClickOption() => Root.UISystem.OpenUI<PopupOption>();
+    public void OnClickProfile() => Root.UISystem.OpenUI<PopupPlayerProfile>();
 
     public void OnClickCoin()
     {
         var btn = BuyCoinBtn;
         if (btn != null) btn.Interactable = false;
-        WidgetServices.OpenCoinInsufficient(() => { if (btn != null && btn.IsAlive) btn.Interactable = true; });
+        this.Services().OpenCoinInsufficient(() => { if (btn != null && btn.IsAlive) btn.Interactable = true; });
     }
 
     // ---- the asset ----

@@ -15,8 +15,8 @@ public static class LobbyKit
     public static readonly Color Gold = Color.Hex("#F2B632");
     public static readonly Color Locked = new(0.5f, 0.5f, 0.5f, 1f);
 
-    /// <summary>The text of a key through the widget services (the tests' stubs included).</summary>
-    public static string Text(string key) => WidgetServices.GetText(key);
+    /// <summary>The text of a key through the running world's services (the tests' stubs included).</summary>
+    public static string Text(string key) => GameServices.Current.GetText(key);
 
     public static string Format(string key, params object?[] args)
     {
@@ -27,7 +27,7 @@ public static class LobbyKit
 
     /// <summary>A sprite by atlas and name; the painted atlases answer for atlases the manager has not loaded
     /// (the battle atlas outside a battle).</summary>
-    public static Sprite? Sprite(string atlas, string name) => WidgetServices.GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
+    public static Sprite? Sprite(string atlas, string name) => GameServices.Current.GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
 
     /// <summary>A rounded panel image (no text).</summary>
     public static Image Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, string sprite = "Common_RoundBox")

@@ -7,9 +7,9 @@ namespace Kestavon;
 public class LobbyPopupOpener : LoggingLobbyPopupOpener
 {
     /// <summary>Puts the lobby's opener in place of the logging default (an opener set by someone else stays).</summary>
-    public static void Connect()
+    public static void Connect(GameServices services)
     {
-        if (ActionQueueSystem.Popups.GetType() == typeof(LoggingLobbyPopupOpener)) ActionQueueSystem.Popups = new LobbyPopupOpener();
+        if (services.LobbyPopups.GetType() == typeof(LoggingLobbyPopupOpener)) services.LobbyPopups = new LobbyPopupOpener();
     }
 
     private static PageLobbyBattle? Page => GameRoot.HasInstance ? GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>() : null;

@@ -23,9 +23,6 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
 
     public const string LanguageKeyPrefix = "str_popup_option_language_";
 
-    /// <summary>Opens the cloud save and load popup.</summary>
-    public static Action OpenCloudSaveLoad { get; set; } = static () => Root.UISystem.OpenUI<PopupSaveLoad>();
-
     private static GameRoot Root => GameRoot.Instance;
     private static UserDataSystem User => Root.UserData;
 
@@ -129,7 +126,7 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
         User.Save(false);
     }
 
-    public void OnClickDataSave() => OpenCloudSaveLoad();
+    public void OnClickDataSave() => Root.UISystem.OpenUI<PopupSaveLoad>();
 
     /// <summary>Asks the store to restore earlier purchases; the button stays off for the life of this screen.</summary>
     public void OnClickRestore()

@@ -48,7 +48,7 @@ public class ResultrewardComponent : Component
         RewardValue = rewardvalue;
         if (AdRewardValueText != null) AdRewardValueText.Value = adRewardValue.ToString(CultureInfo.InvariantCulture);
         if (BaseRewardText != null) BaseRewardText.Value = rewardvalue.ToString(CultureInfo.InvariantCulture);
-        var sprite = WidgetServices.GetRewardImg(rewardtype, rewardidx);
+        var sprite = this.Services().GetRewardImg(rewardtype, rewardidx);
         if (AdRewardIcon != null) AdRewardIcon.Sprite = sprite;
         if (BaseRewardIcon != null) BaseRewardIcon.Sprite = sprite;
     }
@@ -166,7 +166,7 @@ public class CollectableCatcher : Component
         queueCount++;
         parameters.scaleCurve = effectScaleCurve;
         OnFinish = onFinish;
-        var effects = GameRoot.HasInstance ? GameRoot.Instance.EffectSystem : EffectSystem.Standalone;
+        var effects = this.Services().Effects;
         var target = Transform;
         effects?.MultiPlay<SpriteThrowEffect>(startPos, fx => fx.ShowWorldPos(startPos, target, Hide, parameters));
     }

@@ -210,9 +210,6 @@ public class PopupCoinInsufficent : UIBase
 
     public const string Place = "coinshop";
 
-    /// <summary>Whether the offer-wall reward can still be received.</summary>
-    public static Func<bool> CanReceiveFreecash { get; set; } = ProjectUtility.IsReceivableFreecashReward;
-
     protected override void Awake()
     {
         base.Awake();
@@ -226,7 +223,7 @@ public class PopupCoinInsufficent : UIBase
         UpdateBanner();
     }
 
-    public void UpdateBanner() => KvUtility.SetActiveCheck(freecashBannerComp, CanReceiveFreecash());
+    public void UpdateBanner() => KvUtility.SetActiveCheck(freecashBannerComp, this.Services().CanReceiveFreecash());
 
     public static GameObject Build(Transform? parent)
     {

@@ -57,8 +57,8 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     {
         GameObject.World.Local<RequestHandler>().Value = this;
         spriteCache[Atlas.Atlas_UI_Common] = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        // Answers from the running world's manager: the lookup keeps no manager (nor its world) alive.
-        Config.SpriteLookup = static (atlas, name) => Enum.TryParse<Atlas>(atlas, out var a) ? CurrentHandler()?.GetSprite(a, name) : null;
+        // The lookup lives in this world's services, so it keeps only this world's manager alive.
+        this.Services().SpriteLookup = (atlas, name) => Enum.TryParse<Atlas>(atlas, out var a) ? GetSprite(a, name) : null;
     }
 
     protected override void OnDestroy()

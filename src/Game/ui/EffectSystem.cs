@@ -11,9 +11,6 @@ namespace Kestavon;
 /// </summary>
 public class EffectSystem
 {
-    /// <summary>The system effects return to when no registry runs (demo scenes and tools).</summary>
-    public static EffectSystem? Standalone { get; set; }
-
     public readonly Dictionary<Type, Effect?> EffectDic = new();
     public readonly Dictionary<Type, List<Effect>> MultiEffectDic = new();
     private readonly List<Effect> _lent = new();

@@ -38,9 +38,6 @@ public class ProgressText : Component
     public string fullTextColorKey = string.Empty;
     public Text? text;
 
-    /// <summary>Where colour keys are read (the settings asset, white for an unknown key); tests point it elsewhere.</summary>
-    public static Func<string, Color> ColorSource { get; set; } = key => Config.Instance?.GetTextColor(key) ?? Color.White;
-
     protected override void Awake() => text ??= GetComponent<Text>();
 
     public void SetValue(string front, string back, bool fullColor = false, string separator = "/", string maxString = "")
@@ -51,9 +48,10 @@ public class ProgressText : Component
             Log.Error("ProgressText::SetValue  text is null");
             return;
         }
-        string frontColor = Hex(ColorSource(frontTextColorKey));
-        string backColor = Hex(ColorSource(backTextColorKey));
-        string fullColorHex = string.IsNullOrEmpty(fullTextColorKey) ? "FFFFFF" : Hex(ColorSource(fullTextColorKey));
+        var colors = this.Services().TextColor;
+        string frontColor = Hex(colors(frontTextColorKey));
+        string backColor = Hex(colors(backTextColorKey));
+        string fullColorHex = string.IsNullOrEmpty(fullTextColorKey) ? "FFFFFF" : Hex(colors(fullTextColorKey));
         if (string.IsNullOrEmpty(maxString))
         {
             if (fullColor && FullColorPossible) frontColor = backColor = fullColorHex;

@@ -111,7 +111,6 @@ public static class AudioSettings
     {
         public AudioConfiguration Config = new();
         public Action<bool>? Changed;
-        public int ResetCount;
     }
 
     private static State Current => World.Current.Local<State>();
@@ -123,16 +122,12 @@ public static class AudioSettings
         remove => Current.Changed -= value;
     }
 
-    public static int ResetCount => Current.ResetCount;
-    public static int SubscriberCount => Current.Changed?.GetInvocationList().Length ?? 0;
 
     public static AudioConfiguration GetConfiguration() => Current.Config.Copy();
 
     public static bool Reset(AudioConfiguration config)
     {
-        var s = Current;
-        s.Config = config.Copy();
-        s.ResetCount++;
+        Current.Config = config.Copy();
         return true;
     }
 

@@ -43,9 +43,6 @@ public sealed class SpriteAnimation : Component
         }
     }
 
-    /// <summary>The draw behind the random second idle (0..99); tests replace it.</summary>
-    public static Func<int, int> RandomRange = max => Random.Shared.Next(max);
-
     public Transform? UINotiPosition;
     public SpriteRenderer? srenderer;
     public Image? uiImg;
@@ -136,7 +133,7 @@ public sealed class SpriteAnimation : Component
                 }
                 if (curInfo.loop)
                 {
-                    if (IsRandomPlayer && RandomRange(100) < 15)
+                    if (IsRandomPlayer && this.Services().Random.Next(100) < 15)
                     {
                         Play("Idle_2");
                         return;

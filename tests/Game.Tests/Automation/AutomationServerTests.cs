@@ -52,18 +52,13 @@ public class AutomationServerTests
         Assert.Contains(lines, l => l.Contains("findObjects #q999 in ", StringComparison.Ordinal));
 
         // A failing command: its reply and the log hold no trace when traces are off, as in a release build.
-        bool traces = KvErrors.IncludeTraces;
-        KvErrors.IncludeTraces = false;
-        try
-        {
-            log.Clear();
-            var failed = h.Request(c, "{\"commandName\":\"callComponentMethod\",\"messageId\":\"x\",\"componentName\":\"Nope\",\"methodName\":\"Go\"}");
-            var error = failed.GetProperty("error");
-            Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
-            Assert.DoesNotContain(".cs:line", failed.GetRawText());
-            Assert.All(log.Lines, l => Assert.DoesNotContain(" at ", l));
-        }
-        finally { KvErrors.IncludeTraces = traces; }
+        GameServices.Of(h.World).IncludeErrorTraces = false;
+        log.Clear();
+        var failed = h.Request(c, "{\"commandName\":\"callComponentMethod\",\"messageId\":\"x\",\"componentName\":\"Nope\",\"methodName\":\"Go\"}");
+        var error = failed.GetProperty("error");
+        Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
+        Assert.DoesNotContain(".cs:line", failed.GetRawText());
+        Assert.All(log.Lines, l => Assert.DoesNotContain(" at ", l));
     }
 
     [Theory]

@@ -14,7 +14,6 @@ public sealed class KvDeviceCommandTests : IDisposable
 
     public void Dispose()
     {
-        KvDeviceFacts.DmiRoot = "/sys/class/dmi/id";
         try { Directory.Delete(_dmi, true); } catch (IOException) { }
     }
 
@@ -26,8 +25,8 @@ public sealed class KvDeviceCommandTests : IDisposable
         File.WriteAllText(Path.Combine(_dmi, "board_vendor"), "Acme Boards\n");
         File.WriteAllText(Path.Combine(_dmi, "product_name"), "Box 9000\n");
         // product_version is missing: that fact is null.
-        KvDeviceFacts.DmiRoot = _dmi;
         using var h = new AutomationHarness();
+        GameServices.Of(h.World).DmiFolder = _dmi;
         var c = h.Connect();
         var reply = h.Request(c, "{\"commandName\":\"getHardwareSpec\",\"messageId\":\"hw\"}");
         Assert.Equal(JsonValueKind.Null, reply.GetProperty("error").ValueKind);

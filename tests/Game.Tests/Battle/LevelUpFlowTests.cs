@@ -8,7 +8,7 @@ public class LevelUpFlowTests : BattleFixture
 {
     public LevelUpFlowTests()
     {
-        ProjectUtility.Rng = new Random(99);
+        Battle.Random = new Random(99);
         // No enemy fights here: the experience is what each case adds; one wave is still to come.
         QuietField();
         Battle.EnemySpawner.RemainingWavesToSpawn = 1;

@@ -126,51 +126,44 @@ public class SkillBarTests : BattleFixture
         Assert.True(button.PlusObj!.ActiveSelf);
         Assert.False(button.CountText!.GameObject.ActiveSelf);
         int coinPopups = 0;
-        WidgetServices.OpenCoinInsufficient = loaded => { coinPopups++; loaded(); };
-        try
-        {
-            User.SilverCoin.Value = 399;
-            button.OnClickSelect();
-            Host.StepFrames(5);
-            var popup = OpenBuyPopup()!;
-            Assert.NotNull(popup);
-            Assert.Equal(0f, TimeScale);
-            Assert.Equal(400, popup.CoinCostvalue);
-            Assert.Equal("x3", popup.AddSkillCountText!.Value);
-            Assert.Equal(new Color(1, 0, 0, 1), popup.CostText!.Color);
-            Assert.False(button.Skill!.IsExecuting);
+        WorldServices.OpenCoinInsufficient = loaded => { coinPopups++; loaded(); };
+        User.SilverCoin.Value = 399;
+        button.OnClickSelect();
+        Host.StepFrames(5);
+        var popup = OpenBuyPopup()!;
+        Assert.NotNull(popup);
+        Assert.Equal(0f, TimeScale);
+        Assert.Equal(400, popup.CoinCostvalue);
+        Assert.Equal("x3", popup.AddSkillCountText!.Value);
+        Assert.Equal(new Color(1, 0, 0, 1), popup.CostText!.Color);
+        Assert.False(button.Skill!.IsExecuting);
 
-            popup.OnClickBuy();
-            Assert.Equal(1, coinPopups);
-            Assert.Equal(399, User.SilverCoin.Value);
-            Assert.Equal(0f, TimeScale);
+        popup.OnClickBuy();
+        Assert.Equal(1, coinPopups);
+        Assert.Equal(399, User.SilverCoin.Value);
+        Assert.Equal(0f, TimeScale);
 
-            User.SilverCoin.Value = 400;
-            Assert.Equal(Color.White, popup.CostText.Color);
-            popup.OnClickBuy();
-            Host.StepFrames(20);
-            Assert.Null(OpenBuyPopup());
-            Assert.Equal(0, User.SilverCoin.Value);
-            Assert.True(TimeScale > 0f);
-            Assert.True(button.Skill.IsExecuting);
-            Assert.Equal(1, Item(4).Count.Value); // -1 + 3 bought - 1 spent
-            Assert.Equal("1", button.CountText.Value);
+        User.SilverCoin.Value = 400;
+        Assert.Equal(Color.White, popup.CostText.Color);
+        popup.OnClickBuy();
+        Host.StepFrames(20);
+        Assert.Null(OpenBuyPopup());
+        Assert.Equal(0, User.SilverCoin.Value);
+        Assert.True(TimeScale > 0f);
+        Assert.True(button.Skill.IsExecuting);
+        Assert.Equal(1, Item(4).Count.Value); // -1 + 3 bought - 1 spent
+        Assert.Equal("1", button.CountText.Value);
 
-            // Closing without a purchase changes nothing and lets the game run on.
-            Host.StepSeconds(5.1);
-            Item(4).Count.Value = 0;
-            button.OnClickSelect();
-            Host.StepFrames(5);
-            OpenBuyPopup()!.Hide();
-            Host.StepFrames(20);
-            Assert.True(TimeScale > 0f);
-            Assert.Equal(0, Item(4).Count.Value);
-            Assert.True(button.PlusObj.ActiveSelf);
-        }
-        finally
-        {
-            WidgetServices.ResetDefaults();
-        }
+        // Closing without a purchase changes nothing and lets the game run on.
+        Host.StepSeconds(5.1);
+        Item(4).Count.Value = 0;
+        button.OnClickSelect();
+        Host.StepFrames(5);
+        OpenBuyPopup()!.Hide();
+        Host.StepFrames(20);
+        Assert.True(TimeScale > 0f);
+        Assert.Equal(0, Item(4).Count.Value);
+        Assert.True(button.PlusObj.ActiveSelf);
     }
 
     [Fact]

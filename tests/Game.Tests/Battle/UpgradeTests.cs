@@ -3,7 +3,7 @@ namespace Kestavon.Tests.Battle;
 /// <summary>The level-up draws and the upgrade kinds, in the 1-1 battle of the real boot.</summary>
 public class UpgradeTests : BattleFixture
 {
-    public UpgradeTests() => ProjectUtility.Rng = new Random(1234);
+    public UpgradeTests() => Battle.Random = new Random(1234);
 
     private InGameUpgradeSystem Up => Root.InGameUpgradeSystem;
 

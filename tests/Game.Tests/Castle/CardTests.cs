@@ -13,16 +13,8 @@ internal sealed class ScriptedRandom : Random
 }
 
 /// <summary>Cards, their values and buffs, the draw and upgrades, through the real boot.</summary>
-public class CardTests : CoreFixture, IDisposable
+public class CardTests : CoreFixture
 {
-    private readonly Random _oldRng = ProjectUtility.Rng;
-
-    public new void Dispose()
-    {
-        ProjectUtility.Rng = _oldRng;
-        base.Dispose();
-    }
-
     [Fact]
     public void A_cards_value_at_level_L_and_the_type_total_which_skips_a_record_without_a_row()
     {
@@ -57,7 +49,7 @@ public class CardTests : CoreFixture, IDisposable
     public void A_random_card_takes_its_grade_from_the_card_levels_weights(int roll, int grade)
     {
         var root = Boot();
-        ProjectUtility.Rng = new ScriptedRandom(roll, 0);
+        WorldServices.Random = new ScriptedRandom(roll, 0);
         Assert.Equal(grade, root.CardSystem.GetRandomCardData()!.grade);
     }
 
@@ -67,7 +59,7 @@ public class CardTests : CoreFixture, IDisposable
         var root = Boot();
         foreach (var row in Tables.Get<CardInfo>()!.mDataList.Where(r => r.grade == 3))
             root.UserData.Carddatas.Add(new CardData(row.idx, root.CardSystem.GetCardMaxLv(3), 0));
-        ProjectUtility.Rng = new ScriptedRandom(999, 0);
+        WorldServices.Random = new ScriptedRandom(999, 0);
         var card = root.CardSystem.GetRandomCardData()!;
         Assert.NotEqual(3, card.grade);
         Assert.Equal(13, root.CardSystem.GetUpgradableCardCount());
@@ -92,7 +84,7 @@ public class CardTests : CoreFixture, IDisposable
     public void Ten_draws_follow_the_script_first_then_the_weights_and_are_granted_after_the_reveal()
     {
         var root = Boot();
-        ProjectUtility.Rng = new ScriptedRandom(); // every roll 0: grade 1, its first card
+        WorldServices.Random = new ScriptedRandom(); // every roll 0: grade 1, its first card
         root.UserData.JellyCoin.Value = 25 * 50;
         var page = OpenCardsPage(root);
         Assert.Equal(10, page.GetBuyCount());

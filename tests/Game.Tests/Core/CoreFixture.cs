@@ -24,12 +24,13 @@ public abstract class CoreFixture : IDisposable
         KestavonNative.LocaleSource = () => ("en", "US");
         KvAnalyticsProp.WriteToFile = false;
         KvAnalyticsProp.ClearMemory();
-        GameRoot.ResetForTests();
         Host = new HeadlessHost();
     }
 
     protected string Dir { get; }
     protected HeadlessHost Host { get; private set; }
+    /// <summary>The replaceable services of the test's world.</summary>
+    protected GameServices WorldServices => GameServices.Of(Host.World);
     protected IReadOnlyList<string> Logs => _log.Lines;
 
     protected IEnumerable<string> EventNames => KvAnalyticsProp.Memory.Where(e => e.Sink == "app").Select(e => e.Name);
@@ -122,18 +123,26 @@ public abstract class CoreFixture : IDisposable
         Host.StepFrames(2);
     }
 
-    /// <summary>A second process on the same data folder.</summary>
-    protected GameRoot Restart()
+    /// <summary>A second process on the same data folder; <paramref name="beforeBoot"/> runs on its world before it boots.</summary>
+    protected GameRoot Restart(Action? beforeBoot = null)
     {
-        GameRoot.ResetForTests();
+        var services = WorldServices;
         Host = new HeadlessHost();
+        CarryServices(services, WorldServices);
         Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
+        beforeBoot?.Invoke();
         return Boot();
+    }
+
+    /// <summary>The second process runs with the services the test set for the first.</summary>
+    private static void CarryServices(GameServices from, GameServices to)
+    {
+        foreach (var p in typeof(GameServices).GetProperties())
+            if (p.CanWrite && p.GetMethod!.IsStatic == false) p.SetValue(to, p.GetValue(from));
     }
 
     public void Dispose()
     {
-        GameRoot.ResetForTests();
         Application.DataFolder = _oldFolder;
         _log.Dispose();
         LaunchSettings.Values = _oldSettings;

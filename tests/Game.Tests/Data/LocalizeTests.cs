@@ -3,9 +3,10 @@ using Kestavon.Engine;
 
 namespace Kestavon.Tests.Data;
 
-public class LocalizeTests : IDisposable
+public class LocalizeTests
 {
-    public void Dispose() => LocalizeExtention.Language = Config.Language.en;
+    // The language a test sets is its own world's.
+    private readonly HeadlessHost _host = new();
 
     private static Localize Table(params (string key, string en, string tw)[] rows)
     {
@@ -98,7 +99,7 @@ public class LocalizeTests : IDisposable
     [Fact]
     public void LabelsFollowALanguageChange()
     {
-        var host = new HeadlessHost();
+        var host = _host;
         DataFixture.UseShipped();
         LocalizeString.ClearList();
         var go = new GameObject("label");

@@ -180,53 +180,46 @@ public class EnergyTests : RewardFixture
         SetDefine("energy_buy_cost", 300);
         SetDefine("energy_reward_count", 10);
         int coinPopups = 0;
-        WidgetServices.OpenCoinInsufficient = loaded => { coinPopups++; loaded(); };
-        try
-        {
-            User.Energy.Value = 0;
-            User.SilverCoin.Value = 299;
-            var popup = OpenBuyPopup();
-            Assert.Equal("300", popup.PriceText!.Value);
-            Assert.Equal(new Color(1, 0, 0, 1), popup.PriceText.Color);
-            Assert.Equal("+10", popup.AmountText!.Value);
-            Assert.Equal(new[] { "30", "2000" }, popup.PackageCounts.Select(t => t.Value));
-            Assert.Equal(LocalizeExtention.GetString("shop_name_10002"), popup.PackageNameText!.Value);
-            Assert.True(popup.AdBtn!.GameObject.ActiveSelf);
+        WorldServices.OpenCoinInsufficient = loaded => { coinPopups++; loaded(); };
+        User.Energy.Value = 0;
+        User.SilverCoin.Value = 299;
+        var popup = OpenBuyPopup();
+        Assert.Equal("300", popup.PriceText!.Value);
+        Assert.Equal(new Color(1, 0, 0, 1), popup.PriceText.Color);
+        Assert.Equal("+10", popup.AmountText!.Value);
+        Assert.Equal(new[] { "30", "2000" }, popup.PackageCounts.Select(t => t.Value));
+        Assert.Equal(LocalizeExtention.GetString("shop_name_10002"), popup.PackageNameText!.Value);
+        Assert.True(popup.AdBtn!.GameObject.ActiveSelf);
 
-            popup.BuyBtn!.Press(); // too few coins: nothing spent, the popup stays
-            Assert.Equal(1, coinPopups);
-            Assert.Equal(299, User.SilverCoin.Value);
-            Assert.Equal(0, User.Energy.Value);
-            Assert.True(popup.GameObject.ActiveSelf);
+        popup.BuyBtn!.Press(); // too few coins: nothing spent, the popup stays
+        Assert.Equal(1, coinPopups);
+        Assert.Equal(299, User.SilverCoin.Value);
+        Assert.Equal(0, User.Energy.Value);
+        Assert.True(popup.GameObject.ActiveSelf);
 
-            User.SilverCoin.Value = 1000;
-            popup.BuyBtn.Press();
-            Assert.Equal(700, User.SilverCoin.Value);
-            Assert.Equal(10, User.Energy.Value);
-            Assert.Equal(Color.White, popup.PriceText.Color);
-            Host.StepSeconds(0.5);
-            Assert.False(popup.GameObject.ActiveSelf);
+        User.SilverCoin.Value = 1000;
+        popup.BuyBtn.Press();
+        Assert.Equal(700, User.SilverCoin.Value);
+        Assert.Equal(10, User.Energy.Value);
+        Assert.Equal(Color.White, popup.PriceText.Color);
+        Host.StepSeconds(0.5);
+        Assert.False(popup.GameObject.ActiveSelf);
 
-            // The advert button plays a rewarded advert for placement Energy; its reward grants the energy.
-            popup = OpenBuyPopup();
-            SettleAdverts();
-            popup.AdBtn!.AdButton!.Press();
-            PlayAdverts(Root, () => User.Energy.Value == 20);
-            Assert.Equal(KvMaxProp.AdRewardType.Energy, LastAdvertPlacement);
-            Assert.Equal(700, User.SilverCoin.Value);
-            Host.StepSeconds(0.5);
+        // The advert button plays a rewarded advert for placement Energy; its reward grants the energy.
+        popup = OpenBuyPopup();
+        SettleAdverts();
+        popup.AdBtn!.AdButton!.Press();
+        PlayAdverts(Root, () => User.Energy.Value == 20);
+        Assert.Equal(KvMaxProp.AdRewardType.Energy, LastAdvertPlacement);
+        Assert.Equal(700, User.SilverCoin.Value);
+        Host.StepSeconds(0.5);
 
-            // The package goes to the store, which is not there (no services): nothing is bought, the popup stays.
-            popup = OpenBuyPopup();
-            popup.PackageBtn!.Press();
-            Assert.Equal(20, User.Energy.Value);
-            Host.StepSeconds(0.5);
-            Assert.True(popup.GameObject.ActiveSelf);
-            Assert.Equal(0, Root.ShopSystem.state);
-        }
-        finally
-        {
-            WidgetServices.ResetDefaults();
-        }
+        // The package goes to the store, which is not there (no services): nothing is bought, the popup stays.
+        popup = OpenBuyPopup();
+        popup.PackageBtn!.Press();
+        Assert.Equal(20, User.Energy.Value);
+        Host.StepSeconds(0.5);
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal(0, Root.ShopSystem.state);
     }
 }

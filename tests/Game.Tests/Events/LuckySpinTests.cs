@@ -9,16 +9,15 @@ namespace Kestavon.Tests.Events;
 /// lobby's own popup opener.</summary>
 public class LuckySpinTests : CoreFixture, IDisposable
 {
-    private readonly ILobbyPopupOpener _oldOpener = ActionQueueSystem.Popups;
     private readonly GameRoot _root;
 
     public LuckySpinTests()
     {
-        ActionQueueSystem.Popups = new LoggingLobbyPopupOpener();
+        WorldServices.LobbyPopups = new LoggingLobbyPopupOpener();
         _root = Boot();
         SettleLobby();
         SettleAdverts();
-        ProjectUtility.Rng = new Random(11);
+        WorldServices.Random = new Random(11);
     }
 
     private GameRoot Root => _root;
@@ -206,11 +205,5 @@ public class LuckySpinTests : CoreFixture, IDisposable
         before.LuckySpinInfoBtn!.Press();
         Host.StepSeconds(0.5);
         Assert.False(Shown<PopupLuckySpinStart>()!.StartBtnRoot!.ActiveSelf);
-    }
-
-    void IDisposable.Dispose()
-    {
-        ActionQueueSystem.Popups = _oldOpener;
-        Dispose();
     }
 }

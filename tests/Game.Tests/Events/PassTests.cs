@@ -206,7 +206,7 @@ public class PassPageTests : LobbyFixture
     {
         var page = OpenPage();
         var recording = new HoldingOpener();
-        ActionQueueSystem.Popups = recording;
+        WorldServices.LobbyPopups = recording;
         page.InfoBtn!.Press();
         Assert.False(page.InfoBtn.Interactable);
         Assert.Equal(LobbyPopup.PopupPackagePassStart, recording.Held!.Popup);

@@ -25,7 +25,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         Root = Boot();
         StepUntilAnswered(() => Store.Settled && Store.Initialised, "the store has no price list");
         SettleLobby();
-        ProjectUtility.Rng = new Random(7);
+        WorldServices.Random = new Random(7);
     }
 
     public async Task DisposeAsync()

@@ -91,7 +91,7 @@ public class TowerRaceTests : RewardFixture
     [Fact]
     public void ANewRaceDrawsFourDistinctRacersOfTheLevelWhileThereAreEnough()
     {
-        ProjectUtility.Rng = new Random(3);
+        WorldServices.Random = new Random(3);
         Data.Wincount = 2;
         Race.StartTowerRace();
         var candidates = Tables.Get<BlockRaceEnemyInfo>()!.DataList.Where(r => r.level == 2).ToDictionary(r => r.char_idx);

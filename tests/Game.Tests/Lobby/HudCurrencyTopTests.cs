@@ -144,20 +144,13 @@ public class HudCurrencyTopTests : RewardFixture
     public void TheBuyCoinButtonWaitsForItsPopupToLoad()
     {
         var loads = new List<Action>();
-        WidgetServices.OpenCoinInsufficient = loads.Add;
-        try
-        {
-            var bar = OpenBar();
-            bar.BuyCoinBtn!.Press();
-            bar.BuyCoinBtn.Press();
-            Assert.Single(loads);
-            loads[0]();
-            bar.BuyCoinBtn.Press();
-            Assert.Equal(2, loads.Count);
-        }
-        finally
-        {
-            WidgetServices.ResetDefaults();
-        }
+        WorldServices.OpenCoinInsufficient = loads.Add;
+        var bar = OpenBar();
+        bar.BuyCoinBtn!.Press();
+        bar.BuyCoinBtn.Press();
+        Assert.Single(loads);
+        loads[0]();
+        bar.BuyCoinBtn.Press();
+        Assert.Equal(2, loads.Count);
     }
 }

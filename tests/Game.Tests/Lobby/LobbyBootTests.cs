@@ -5,12 +5,10 @@ namespace Kestavon.Tests.Lobby;
 /// <summary>The lobby as the program boots it, with no test opener in place.</summary>
 public class LobbyBootTests : CoreFixture, IDisposable
 {
-    private readonly ILobbyPopupOpener _oldOpener = ActionQueueSystem.Popups;
-
     [Fact]
     public void TheLobbyQueueSeesTheBattlePageOnceTheGameHasBooted()
     {
-        ActionQueueSystem.Popups = new LoggingLobbyPopupOpener();
+        WorldServices.LobbyPopups = new LoggingLobbyPopupOpener();
         var root = Boot();
         SettleLobby();
         var opener = Assert.IsType<LobbyPopupOpener>(ActionQueueSystem.Popups);
@@ -20,11 +18,5 @@ public class LobbyBootTests : CoreFixture, IDisposable
 
         root.UISystem.GetUI<HUDTotal>()!.OpenPage(HudBottomBtnType.TRAINING, false);
         Assert.False(opener.BattlePageShown);
-    }
-
-    void IDisposable.Dispose()
-    {
-        ActionQueueSystem.Popups = _oldOpener;
-        Dispose();
     }
 }

@@ -9,11 +9,9 @@ namespace Kestavon.Tests.Lobby;
 /// popups of later features (and reports them loaded at once).</summary>
 public abstract class LobbyFixture : CoreFixture, IDisposable
 {
-    private readonly ILobbyPopupOpener _oldOpener = ActionQueueSystem.Popups;
-
     protected LobbyFixture()
     {
-        ActionQueueSystem.Popups = Opener;
+        WorldServices.LobbyPopups = Opener;
         Root = Boot();
         SettleLobby();
         SettleAdverts();
@@ -72,7 +70,6 @@ public abstract class LobbyFixture : CoreFixture, IDisposable
     void IDisposable.Dispose()
     {
         CleanUp();
-        ActionQueueSystem.Popups = _oldOpener;
         base.Dispose();
     }
 }

@@ -88,27 +88,19 @@ public class SmallPopupTests : CoreFixture
     [InlineData(true)]
     public void ThePurchaseButtonsOpenTheNotEnoughCoinsPopup(bool freecash)
     {
-        var old = PopupCoinInsufficent.CanReceiveFreecash;
-        PopupCoinInsufficent.CanReceiveFreecash = () => freecash;
-        try
-        {
-            _root.InitCurrencyTop(null);
-            Assert.True(Host.StepUntil(() => _root.CurrencyTop != null, 30));
-            _root.CurrencyTop!.GameObject.SetActive(true);
-            var buy = _root.CurrencyTop.BuyCoinBtn!;
-            buy.Press();
-            var popup = WaitShown<PopupCoinInsufficent>();
-            Assert.True(buy.Interactable); // back once the popup has loaded
-            Assert.Equal(freecash, popup.freecashBannerComp!.ActiveSelf);
-            Host.StepSeconds(0.2); // the close button wakes half a second after the show
-            popup.closeBtn!.Press();
-            Host.StepSeconds(0.3);
-            Assert.False(IsShown<PopupCoinInsufficent>());
-        }
-        finally
-        {
-            PopupCoinInsufficent.CanReceiveFreecash = old;
-        }
+        WorldServices.CanReceiveFreecash = () => freecash;
+        _root.InitCurrencyTop(null);
+        Assert.True(Host.StepUntil(() => _root.CurrencyTop != null, 30));
+        _root.CurrencyTop!.GameObject.SetActive(true);
+        var buy = _root.CurrencyTop.BuyCoinBtn!;
+        buy.Press();
+        var popup = WaitShown<PopupCoinInsufficent>();
+        Assert.True(buy.Interactable); // back once the popup has loaded
+        Assert.Equal(freecash, popup.freecashBannerComp!.ActiveSelf);
+        Host.StepSeconds(0.2); // the close button wakes half a second after the show
+        popup.closeBtn!.Press();
+        Host.StepSeconds(0.3);
+        Assert.False(IsShown<PopupCoinInsufficent>());
     }
 
     [Fact]

@@ -10,7 +10,6 @@ public class AtlasAndSoundTests : IDisposable
 
     public AtlasAndSoundTests()
     {
-        GameRoot.ResetForTests();
         AtlasManager.ResetInstance();
         Audio.Install(_audio);
         AtlasManager.RegisterAssets(_host.World.Assets);
@@ -112,7 +111,7 @@ public class AtlasAndSoundTests : IDisposable
         Assert.Equal("Common_Frame_SelectRewardBg_Uncommon", m.GetRankSprite(9)!.Name);
         Assert.Equal("Atlas_Stage_012", AtlasManager.StageAtlasAddress(12));
         Assert.Equal("Atlas_Stage_123", AtlasManager.StageAtlasAddress(123));
-        Assert.Same(m.GetSprite(Atlas.Atlas_UI_Common, "Common_Icon_Goods_Cash"), Config.SpriteLookup!("Atlas_UI_Common", "Common_Icon_Goods_Cash"));
+        Assert.Same(m.GetSprite(Atlas.Atlas_UI_Common, "Common_Icon_Goods_Cash"), GameServices.Of(_host.World).SpriteLookup!("Atlas_UI_Common", "Common_Icon_Goods_Cash"));
     }
 
     [Fact]
@@ -220,16 +219,19 @@ public class AtlasAndSoundTests : IDisposable
         player.Init();
         player.Init();
         player.Init();
-        Assert.Equal(1, AudioSettings.SubscriberCount);
         player.PlayBGM("bgm");
         _host.StepSeconds(1);
         double before = player.BGMSource!.MusicStartTime;
+        using var log = new LogCapture();
         AudioSettings.RaiseConfigurationChanged(true);
-        Assert.Equal(1, AudioSettings.ResetCount);
+        Assert.Single(log.Lines, l => l.Contains("Device was changed")); // one subscription however often Init ran
         Assert.Equal(64, AudioSettings.GetConfiguration().dspBufferSize);
         Assert.True(player.BGMSource.MusicStartTime > before);
+        // A reset notice plays the music on but leaves the configuration as it is.
+        AudioSettings.Reset(new AudioConfiguration { dspBufferSize = 512 });
         AudioSettings.RaiseConfigurationChanged(false);
-        Assert.Equal(1, AudioSettings.ResetCount);
+        Assert.Single(log.Lines, l => l.Contains("Reset was called"));
+        Assert.Equal(512, AudioSettings.GetConfiguration().dspBufferSize);
     }
 
     [Fact]
@@ -240,7 +242,6 @@ public class AtlasAndSoundTests : IDisposable
         AtlasManager.Instance.Init();
 
         var other = new HeadlessHost(); // the running world from here on
-        Assert.Equal(0, AudioSettings.SubscriberCount);
         AudioSettings.RaiseConfigurationChanged(true);
         Assert.Equal(1024, AudioSettings.GetConfiguration().dspBufferSize);
         SpriteAtlas? got = new SpriteAtlas("x");
@@ -248,7 +249,6 @@ public class AtlasAndSoundTests : IDisposable
         Assert.Null(got);
 
         _host.World.MakeCurrent();
-        Assert.Equal(1, AudioSettings.SubscriberCount);
         Assert.Equal(1024, AudioSettings.GetConfiguration().dspBufferSize);
         AudioSettings.RaiseConfigurationChanged(true);
         Assert.Equal(64, AudioSettings.GetConfiguration().dspBufferSize);

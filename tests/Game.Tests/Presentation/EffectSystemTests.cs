@@ -15,15 +15,14 @@ public sealed class ScriptFx : Effect { }
 
 public sealed class NoPathFx : Effect { }
 
-public class EffectSystemTests : IDisposable
+public class EffectSystemTests
 {
     private readonly HeadlessHost _host = new();
     private readonly EffectSystem _fx = new();
 
     public EffectSystemTests()
     {
-        GameRoot.ResetForTests();
-        EffectSystem.Standalone = _fx;
+        GameServices.Of(_host.World).StandaloneEffects = _fx;
         _host.World.Assets.RegisterPrefab("Effect/TestFx", p => { var go = new GameObject("TestFx", p); go.AddComponent<TestFx>(); return go; });
         _host.World.Assets.RegisterPrefab("Effect/ScriptFx", p =>
         {
@@ -36,8 +35,6 @@ public class EffectSystemTests : IDisposable
             return go;
         });
     }
-
-    public void Dispose() => EffectSystem.Standalone = null;
 
     private List<TestFx> PlayMany(int n)
     {

@@ -2,12 +2,16 @@ using Kestavon.Engine;
 
 namespace Kestavon.Tests.Presentation;
 
-public class SpriteAnimationTests : IDisposable
+public class SpriteAnimationTests
 {
     private readonly HeadlessHost _host = new();
-    private readonly Func<int, int> _oldRandom = SpriteAnimation.RandomRange;
 
-    public void Dispose() => SpriteAnimation.RandomRange = _oldRandom;
+    /// <summary>Draws <see cref="Roll"/> for every bounded draw.</summary>
+    private sealed class FixedRandom : Random
+    {
+        public int Roll;
+        public override int Next(int maxValue) => Roll;
+    }
 
     private static Sprite S(string n) => new(n, Texture.Create(n, 4, 4, null), new Rect(0, 0, 4, 4));
 
@@ -37,14 +41,15 @@ public class SpriteAnimationTests : IDisposable
     {
         var sa = Make();
         sa.OnAwakePlayAniName = "Idle_1";
-        SpriteAnimation.RandomRange = _ => 50;
+        var random = new FixedRandom { Roll = 50 };
+        GameServices.Of(_host.World).Random = random;
         float dt = 0.05f;
         sa.isPlay = true;
         sa.Play("Idle_1");
         var names = new List<string>();
         for (int i = 0; i < 9; i++) { sa.PlayFrame(dt, null); names.Add(sa.srenderer!.Sprite!.Name); }
         Assert.Equal(new[] { "Idle_1_0", "Idle_1_0", "Idle_1_0", "Idle_1_1", "Idle_1_1", "Idle_1_2", "Idle_1_2", "Idle_1_0", "Idle_1_0" }, names);
-        SpriteAnimation.RandomRange = _ => 3;
+        random.Roll = 3;
         for (int i = 0; i < 8 && sa.CurAniName == "Idle_1"; i++) sa.PlayFrame(dt, null);
         Assert.Equal("Idle_2", sa.CurAniName);
         sa.SetFever(false);

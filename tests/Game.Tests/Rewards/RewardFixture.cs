@@ -49,14 +49,12 @@ public sealed class RecordingOpener : ILobbyPopupOpener
 /// <summary>A booted game with a recording popup opener and a fixed game clock.</summary>
 public abstract class RewardFixture : CoreFixture, IDisposable
 {
-    private readonly ILobbyPopupOpener _oldOpener = ActionQueueSystem.Popups;
-
     protected RewardFixture()
     {
-        ActionQueueSystem.Popups = Opener;
+        WorldServices.LobbyPopups = Opener;
         Root = Boot();
         SettleLobby();
-        ProjectUtility.Rng = new Random(7);
+        WorldServices.Random = new Random(7);
     }
 
     protected RecordingOpener Opener { get; } = new();
@@ -98,11 +96,5 @@ public abstract class RewardFixture : CoreFixture, IDisposable
         top.AdTicketIconTr = Icon("Ticket", 950);
         Root.CurrencyTop = top;
         return top;
-    }
-
-    public new void Dispose()
-    {
-        ActionQueueSystem.Popups = _oldOpener;
-        base.Dispose();
     }
 }

@@ -51,7 +51,7 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         }
         """);
         Boot();
-        Assert.Equal("applied", KvRemoteProp.LastOutcome);
+        Assert.Single(Logs, l => l.Contains("remote config: 11 key(s)"));
         Assert.Equal((900, 5, 7), (Value("energy_increase_time"), Value("slot_cost"), Value("energy_buy_cost")));
         // Faults keep the design values: out of range, not whole, beyond 32 bits, a list entry without its members.
         Assert.Equal((30, 5, 3, 2, 70), (Value("energy_max_count"), Value("slot_req"), Value("getall_count"), Value("is_choices_count"), Value("slot_ratio_1")));
@@ -75,12 +75,12 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         SettleLobby();
         var top = root.UISystem.GetUI<HudCurrencyTop>()!;
         Assert.EndsWith("/40", top.EnergyText!.Value);
-        int fetches = KvRemoteProp.FetchCount;
+        Assert.Single(Logs, l => l.Contains("remote config: 1 key(s), 1 constant(s) set"));
 
         Remote("""{"energy_max_count": 50}""");
         ProjectUtility.ReLoadGame(false);
         Host.StepSeconds(3);
-        Assert.Equal(fetches, KvRemoteProp.FetchCount);
+        Assert.Single(Logs, l => l.Contains("remote config: 1 key(s)")); // no second fetch
         Assert.Equal(40, Value("energy_max_count"));
     }
 
@@ -90,7 +90,8 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 0.5;
         LaunchSettings.Values[ServicesClient.UrlSetting] = "http://127.0.0.1:1";
         Boot();
-        Assert.Equal("unavailable", KvRemoteProp.LastOutcome);
+        Assert.NotEqual(KvRemoteProp.DependencyStatus.Available, KvRemoteProp.dependencyStatus);
+        Assert.DoesNotContain(Logs, l => l.Contains("remote config:")); // nothing asked, nothing fetched
         Assert.Equal(30, Value("energy_max_count"));
         Assert.Equal(RemoteValueSource.Static, KvRemoteProp.GetValue("freecash_blocked_countries").Source);
     }
@@ -115,7 +116,7 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
             Thread.Sleep(2);
         }
         Assert.InRange(clock.Elapsed.TotalSeconds, 1.5, 3.5);
-        Assert.Equal("failed", KvRemoteProp.LastOutcome);
+        Assert.Single(Logs, l => l.Contains("remote config: not fetched"));
         Assert.Equal(30, Value("energy_max_count"));
     }
 
@@ -150,9 +151,8 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         // A test registered in code, its group B stored: it runs, and "launch" carries it.
         root.UserData.SetRecordValue(Config.RecordKeys.ABTest, 1, ABTestSystem.removeadsIdx);
         root.UserData.Save(true);
-        ABTestSystem.Registered.Add((ABTestSystem.removeads, ABTestSystem.removeadsIdx, false));
         KvAnalyticsProp.ClearMemory();
-        var again = Restart();
+        var again = Restart(() => ABTestSystem.Registered.Add((ABTestSystem.removeads, ABTestSystem.removeadsIdx, false)));
         Assert.True(again.ABTestSystem.CheckABTest(ABTestSystem.removeadsIdx));
         var launch = KvAnalyticsProp.Memory.First(e => e.Sink == "app" && e.Name == "launch");
         Assert.Equal("B", launch.Parameters.Single(p => p.Key == ABTestSystem.removeads).TextValue);

@@ -189,31 +189,26 @@ public class WidgetTests : UiFixture
     [InlineData("3", "10", false, false, "MAX", "<color=#778899>MAX</color>")]
     public void ProgressTextColoursItsParts(string front, string back, bool fullColor, bool possible, string max, string expected)
     {
-        var old = ProgressText.ColorSource;
-        ProgressText.ColorSource = key => key switch
+        WorldServices.TextColor = key => key switch
         {
             "front" => Color.Hex("#112233"),
             "back" => Color.Hex("#445566"),
             "full" => Color.Hex("#77889980"),
             _ => Color.White,
         };
-        try
-        {
-            var go = new GameObject("Progress", Canvas, rectTransform: true);
-            var text = go.AddComponent<Text>();
-            var p = go.AddComponent<ProgressText>();
-            p.frontTextColorKey = "front";
-            p.backTextColorKey = "back";
-            p.fullTextColorKey = "full";
-            p.FullColorPossible = possible;
-            p.SetValue(front, back, fullColor, "/", max);
-            Assert.Equal(expected, text.Value);
+        var go = new GameObject("Progress", Canvas, rectTransform: true);
+        var text = go.AddComponent<Text>();
+        var p = go.AddComponent<ProgressText>();
+        p.frontTextColorKey = "front";
+        p.backTextColorKey = "back";
+        p.fullTextColorKey = "full";
+        p.FullColorPossible = possible;
+        p.SetValue(front, back, fullColor, "/", max);
+        Assert.Equal(expected, text.Value);
 
-            p.fullTextColorKey = string.Empty;
-            p.SetValue("1", "2", false, "/", "MAX");
-            Assert.Equal("<color=#FFFFFF>MAX</color>", text.Value);
-        }
-        finally { ProgressText.ColorSource = old; }
+        p.fullTextColorKey = string.Empty;
+        p.SetValue("1", "2", false, "/", "MAX");
+        Assert.Equal("<color=#FFFFFF>MAX</color>", text.Value);
     }
 
     [Fact]

@@ -29,11 +29,9 @@ public sealed class RecordingTopBar : HudCurrencyTop { }
 /// screens registered at their addresses.</summary>
 public abstract class UiFixture : IDisposable
 {
-    private readonly Func<HudCurrencyTop?> _oldTop;
 
     protected UiFixture()
     {
-        GameRoot.ResetForTests();
         Host = new HeadlessHost();
         Host.World.MakeCurrent();
         var canvasGo = new GameObject("Canvas", null, rectTransform: true);
@@ -56,8 +54,7 @@ public abstract class UiFixture : IDisposable
 
         var barGo = new GameObject("TopBar", Canvas, rectTransform: true);
         TopBar = barGo.AddComponent<RecordingTopBar>();
-        _oldTop = CommonUIBase.CurrencyTopSource;
-        CommonUIBase.CurrencyTopSource = () => TopBar;
+        WorldServices.CurrencyTop = () => TopBar;
 
         var assets = Host.World.Assets;
         Register<TestPopupA>("Test/PopupA", UIBaseType.Popup, UIBase.ShowFlag.Coin);
@@ -81,6 +78,7 @@ public abstract class UiFixture : IDisposable
     }
 
     protected HeadlessHost Host { get; }
+    protected GameServices WorldServices => GameServices.Of(Host.World);
     protected Transform Canvas { get; }
     protected GameObject LockScreen { get; }
     protected UISystem Ui { get; }
@@ -121,8 +119,6 @@ public abstract class UiFixture : IDisposable
 
     public void Dispose()
     {
-        CommonUIBase.CurrencyTopSource = _oldTop;
-        GameRoot.ResetForTests();
         GC.SuppressFinalize(this);
     }
 }

@@ -3,7 +3,7 @@ using Kestavon.Engine;
 
 namespace Kestavon.Tests.Widgets;
 
-public sealed class ButtonTests : IDisposable
+public sealed class ButtonTests
 {
     private readonly HeadlessHost _host = new();
     private readonly GameObject _canvas;
@@ -11,12 +11,11 @@ public sealed class ButtonTests : IDisposable
     public ButtonTests()
     {
         _host.World.MakeCurrent();
-        WidgetServices.ResetDefaults();
         _canvas = new GameObject("Canvas", null, rectTransform: true);
         _canvas.AddComponent<Canvas>();
     }
 
-    public void Dispose() => WidgetServices.ResetDefaults();
+    private GameServices WorldServices => GameServices.Of(_host.World);
 
     private GameObject ButtonObject(string name, Vector2 pos)
     {
@@ -127,7 +126,7 @@ public sealed class ButtonTests : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "kestavon-widget-tests", Guid.NewGuid().ToString("N"));
         var user = new UserDataSystem(new DataFolder(dir));
         user.SilverCoin.Value = coins;
-        WidgetServices.UserData = () => user;
+        WorldServices.UserData = () => user;
         var go = ButtonObject("Buy", new Vector2(0, -400));
         go.SetActive(false);
         go.AddComponent<Button>();
@@ -171,7 +170,7 @@ public sealed class ButtonTests : IDisposable
         var (buy, user, price) = BuyButton(299, 300);
         Action? loaded = null;
         int opened = 0, bought = 0;
-        WidgetServices.OpenCoinInsufficient = cb => { opened++; loaded = cb; };
+        WorldServices.OpenCoinInsufficient = cb => { opened++; loaded = cb; };
         buy.OnBuyCallback = () => bought++;
         Assert.Equal(CommonBuyButton.ShortColor, price.Color);
         _host.Tap(new Vector2(540, 560));
@@ -190,7 +189,7 @@ public sealed class ButtonTests : IDisposable
         var (buy, user, price) = BuyButton(0, 0);
         int bought = 0;
         buy.OnBuyCallback = () => bought++;
-        Assert.Equal(WidgetServices.GetText("str_free"), price.Value); // the free text, or its key when no texts are loaded
+        Assert.Equal(WorldServices.GetText("str_free"), price.Value); // the free text, or its key when no texts are loaded
         Assert.False(buy.CurrencyIcon!.GameObject.ActiveSelf);
         _host.Tap(new Vector2(540, 560));
         Assert.Equal(1, bought);

@@ -3,7 +3,7 @@ using Kestavon.Engine;
 
 namespace Kestavon.Tests.Widgets;
 
-public sealed class LayoutAndSceneTests : IDisposable
+public sealed class LayoutAndSceneTests
 {
     private readonly HeadlessHost _host;
     private readonly GameObject _canvas;
@@ -14,12 +14,11 @@ public sealed class LayoutAndSceneTests : IDisposable
     {
         _host = new HeadlessHost(w, h);
         _host.World.MakeCurrent();
-        WidgetServices.ResetDefaults();
         _canvas = new GameObject("Canvas", null, rectTransform: true);
         _canvas.AddComponent<Canvas>();
     }
 
-    public void Dispose() => WidgetServices.ResetDefaults();
+    private GameServices WorldServices => GameServices.Of(_host.World);
 
     private (UIRePositionX row, RectTransform[] kids) Row(bool reverse = false)
     {
@@ -159,19 +158,19 @@ public sealed class LayoutAndSceneTests : IDisposable
     public void TimerCountsDownAndShowsZeroAtTheEnd()
     {
         var now = new DateTime(2025, 1, 1, 12, 0, 0);
-        WidgetServices.Now = () => now.AddSeconds(_host.World.Time.RealtimeSinceStartup);
+        WorldServices.Now = () => now.AddSeconds(_host.World.Time.RealtimeSinceStartup);
         var go = new GameObject("Timer", _canvas.Transform, rectTransform: true);
         var timer = go.AddComponent<TimerComponent>();
         timer.TimerText = go.AddComponent<Text>();
-        timer.Set(WidgetServices.Now().AddSeconds(3599), TimerComponent.UpdateInterval.Minute);
-        Assert.Equal(WidgetServices.TimeTextShort(3599), timer.TimerText.Value);
+        timer.Set(WorldServices.Now().AddSeconds(3599), TimerComponent.UpdateInterval.Minute);
+        Assert.Equal(WorldServices.TimeTextShort(3599), timer.TimerText.Value);
         _host.StepSeconds(59);
-        Assert.Equal(WidgetServices.TimeTextShort(3599), timer.TimerText.Value);
+        Assert.Equal(WorldServices.TimeTextShort(3599), timer.TimerText.Value);
         _host.StepSeconds(1.5);
-        Assert.NotEqual(WidgetServices.TimeTextShort(3599), timer.TimerText.Value);
+        Assert.NotEqual(WorldServices.TimeTextShort(3599), timer.TimerText.Value);
 
-        timer.Set(WidgetServices.Now().AddSeconds(-5), TimerComponent.UpdateInterval.Second);
-        Assert.Equal(WidgetServices.TimeTextShort(0), timer.TimerText.Value);
+        timer.Set(WorldServices.Now().AddSeconds(-5), TimerComponent.UpdateInterval.Second);
+        Assert.Equal(WorldServices.TimeTextShort(0), timer.TimerText.Value);
         Assert.False(timer.IsCounting);
     }
 
@@ -214,24 +213,20 @@ public sealed class LayoutAndSceneTests : IDisposable
         var list = new DrawList();
         var scene = new SceneRenderer();
         var seen = new List<Vector2>();
-        SnapshotCamera.Renderer = (cam, layer, w, h) =>
+        WorldServices.SnapshotRenderer = (cam, layer, w, h) =>
         {
             Assert.Equal(7, layer);
             scene.BuildCamera(_host.World, cam, list, w, h);
             seen.AddRange(list.Vertices.ToArray().Select(v => v.Position));
             return null;
         };
-        try
-        {
-            snap.TakeObjectSnapshot(target, 200, 100, 2f);
-            Assert.Equal(4, seen.Count); // the bystander's layer is not seen
-            Assert.Equal(100, seen.Min(p => p.X) + (seen.Max(p => p.X) - seen.Min(p => p.X)) / 2, 2);
-            Assert.Equal(50, seen.Min(p => p.Y) + (seen.Max(p => p.Y) - seen.Min(p => p.Y)) / 2, 2);
-            Assert.Equal(2 * 2 * 25, seen.Max(p => p.X) - seen.Min(p => p.X), 2);
-            Assert.Equal(2f, snap.cam!.OrthographicSize);
-            Assert.Equal(new Vector3(4, 5, 0), target.Transform.Position);
-            Assert.Equal(2, target.Layer);
-        }
-        finally { SnapshotCamera.Renderer = null; }
+        snap.TakeObjectSnapshot(target, 200, 100, 2f);
+        Assert.Equal(4, seen.Count); // the bystander's layer is not seen
+        Assert.Equal(100, seen.Min(p => p.X) + (seen.Max(p => p.X) - seen.Min(p => p.X)) / 2, 2);
+        Assert.Equal(50, seen.Min(p => p.Y) + (seen.Max(p => p.Y) - seen.Min(p => p.Y)) / 2, 2);
+        Assert.Equal(2 * 2 * 25, seen.Max(p => p.X) - seen.Min(p => p.X), 2);
+        Assert.Equal(2f, snap.cam!.OrthographicSize);
+        Assert.Equal(new Vector3(4, 5, 0), target.Transform.Position);
+        Assert.Equal(2, target.Layer);
     }
 }

@@ -100,7 +100,7 @@ public class ShopCurrencyComponent : Component
 
         var row = Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx);
         if (row == null) return;
-        if (RewardIcon != null) RewardIcon.Sprite = WidgetServices.GetSprite(WidgetServices.CommonAtlas, row.icon) ?? RewardIcon.Sprite;
+        if (RewardIcon != null) RewardIcon.Sprite = this.Services().GetSprite(WidgetServices.CommonAtlas, row.icon) ?? RewardIcon.Sprite;
         ProductId = row.product_id;
         if (OriginalRewardValueText != null)
             OriginalRewardValueText.Value = (row.additional == -1 ? row.reward_value : row.reward_value / 2).ToString(CultureInfo.InvariantCulture);
@@ -183,7 +183,7 @@ public class ShopPackageItemComponent : Component
     {
         rewardType = rewardtype;
         rewardIndex = rewardidx;
-        if (RewardIcon != null) RewardIcon.Sprite = WidgetServices.GetRewardImg(rewardtype, rewardidx) ?? RewardIcon.Sprite;
+        if (RewardIcon != null) RewardIcon.Sprite = this.Services().GetRewardImg(rewardtype, rewardidx) ?? RewardIcon.Sprite;
         if (RewardValueText != null) RewardValueText.Value = rewardvalue.ToString(CultureInfo.InvariantCulture);
         tooltip = tip;
     }

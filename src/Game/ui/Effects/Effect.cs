@@ -103,8 +103,7 @@ public abstract class Effect : Component
 
     public void OnForceCollect()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.EffectSystem.ReturnMultiEffect(this);
-        else EffectSystem.Standalone?.ReturnMultiEffect(this);
+        this.Services().Effects?.ReturnMultiEffect(this);
     }
 
     protected override void Update() => StepEffect();

@@ -95,7 +95,7 @@ public class ButtonPressed : Component, IPointerDownHandler, IPointerUpHandler, 
         {
             Play(PressedTrigger);
             OnPressed?.Invoke();
-            WidgetServices.PlaySound("btn");
+            this.Services().PlaySound("btn");
         }
         deltaTime = 0;
         pressedCnt = 0;
@@ -133,7 +133,7 @@ public class ButtonPressed : Component, IPointerDownHandler, IPointerUpHandler, 
         if (deltaTime > interval)
         {
             Play(PressedTrigger);
-            WidgetServices.PlaySound("btn");
+            this.Services().PlaySound("btn");
             int calls = StartSuperFast ? MaxSpeed : 1;
             for (int i = 0; i < calls; i++) OnPressed?.Invoke();
             deltaTime = 0;

@@ -60,9 +60,9 @@ public class CommonBuyButton : Component
     public void SetCurrencyType(Config.CurrencyID currency)
     {
         Currency = currency;
-        if (CurrencyIcon.Exists()) CurrencyIcon.Sprite = WidgetServices.GetRewardImg((int)Config.RewardType.Currency, (int)currency);
+        if (CurrencyIcon.Exists()) CurrencyIcon.Sprite = this.Services().GetRewardImg((int)Config.RewardType.Currency, (int)currency);
         Unsubscribe();
-        var user = WidgetServices.UserData();
+        var user = this.Services().UserData();
         if (user == null) return;
         disposables = currency switch
         {
@@ -77,7 +77,7 @@ public class CommonBuyButton : Component
     public void SetPrice(int price)
     {
         Price = price;
-        if (PriceText.Exists()) PriceText.Value = price <= 0 ? WidgetServices.GetText("str_free") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (PriceText.Exists()) PriceText.Value = price <= 0 ? this.Services().GetText("str_free") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (CurrencyIcon.Exists()) KvUtility.SetActiveCheck(CurrencyIcon.GameObject, price > 0);
         UpdateState(CachedCurrencyValue);
     }
@@ -98,10 +98,10 @@ public class CommonBuyButton : Component
         if (!CanBuy)
         {
             interactable = false;
-            WidgetServices.OpenCoinInsufficient(() => { if (this.Exists()) interactable = true; });
+            this.Services().OpenCoinInsufficient(() => { if (this.Exists()) interactable = true; });
             return;
         }
-        WidgetServices.UserData()?.SetReward((int)Config.RewardType.Currency, (int)Currency, -Price, true, CurrencyUsage);
+        this.Services().UserData()?.SetReward((int)Config.RewardType.Currency, (int)Currency, -Price, true, CurrencyUsage);
         OnBuyCallback?.Invoke();
     }
 }

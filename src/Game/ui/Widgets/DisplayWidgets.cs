@@ -35,8 +35,8 @@ public class CommonRewardIcon : Component
         if (!NoneBlockImg.Exists()) return;
         KvUtility.SetActiveCheck(NoneBlockImg.GameObject, true);
         NoneBlockImg.Sprite = rewardType == (int)Config.RewardType.Currency && rewardIndex == (int)Config.CurrencyID.AdTicket
-            ? WidgetServices.GetSprite(WidgetServices.CommonAtlas, Config.GetAdTicketImageName(Count))
-            : WidgetServices.GetSprite(WidgetServices.CommonAtlas, row.image);
+            ? this.Services().GetSprite(WidgetServices.CommonAtlas, Config.GetAdTicketImageName(Count))
+            : this.Services().GetSprite(WidgetServices.CommonAtlas, row.image);
     }
 
     public void Set(int rewardType, int rewardIndex, int count)
@@ -52,7 +52,7 @@ public class CommonRewardIcon : Component
         if (rewardType != (int)Config.RewardType.BlockUnlock && GameObject.ActiveSelf && CountText.Exists())
         {
             KvUtility.SetActiveCheck(CountText.GameObject, true);
-            CountText.Value = WidgetServices.RewardCountText(rewardType, rewardIndex, count);
+            CountText.Value = this.Services().RewardCountText(rewardType, rewardIndex, count);
         }
     }
 }
@@ -95,13 +95,13 @@ public class TimerComponent : Component
     {
         while (IsActiveAndEnabled)
         {
-            var now = WidgetServices.Now();
+            var now = this.Services().Now();
             if (now >= targetTime)
             {
-                if (TimerText.Exists()) TimerText.Value = WidgetServices.TimeTextShort(0);
+                if (TimerText.Exists()) TimerText.Value = this.Services().TimeTextShort(0);
                 break;
             }
-            if (TimerText.Exists()) TimerText.Value = WidgetServices.TimeTextShort((long)(targetTime - now).TotalSeconds);
+            if (TimerText.Exists()) TimerText.Value = this.Services().TimeTextShort((long)(targetTime - now).TotalSeconds);
             yield return new WaitForSecondsRealtime(interval == UpdateInterval.Minute ? 60f : 1f);
         }
         running = false;
@@ -109,7 +109,7 @@ public class TimerComponent : Component
 
     protected override void OnEnable()
     {
-        if (!running && targetTime > DateTime.MinValue && targetTime > WidgetServices.Now()) Begin();
+        if (!running && targetTime > DateTime.MinValue && targetTime > this.Services().Now()) Begin();
     }
 
     protected override void OnDisable()

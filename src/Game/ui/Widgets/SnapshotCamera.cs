@@ -5,15 +5,11 @@ namespace Kestavon;
 
 /// <summary>
 /// Renders one scene object into a new texture with a dedicated camera that normally renders nothing else. The
-/// host renders through <see cref="Renderer"/> (RGBA pixels of the given size); where no host can render (the
+/// host renders through its world's <see cref="GameServices.SnapshotRenderer"/> (RGBA pixels of the given size); where no host can render (the
 /// headless host) the texture is transparent, of the right size.
 /// </summary>
 public class SnapshotCamera : Component
 {
-    /// <summary>Set by a host that can draw a camera off-screen: (camera, layer, width, height) → RGBA pixels, rows
-    /// from the top.</summary>
-    public static Func<Camera, int, int, int, byte[]?>? Renderer { get; set; }
-
     public Camera? cam;
     public int layer;
     public Vector3 defaultPositionOffset = new(0, 0, 1);
@@ -69,11 +65,12 @@ public class SnapshotCamera : Component
     private Texture Render(Color background, int width, int height)
     {
         byte[]? pixels = null;
-        if (cam.Exists() && Renderer != null)
+        var renderer = this.Services().SnapshotRenderer;
+        if (cam.Exists() && renderer != null)
         {
             var old = cam.BackgroundColor;
             cam.BackgroundColor = background;
-            try { pixels = Renderer(cam, layer, width, height); }
+            try { pixels = renderer(cam, layer, width, height); }
             finally { cam.BackgroundColor = old; cam.TargetTexture = null; }
         }
         if (pixels == null || pixels.Length != width * height * 4) pixels = new byte[width * height * 4];

@@ -186,7 +186,7 @@ public class HudPositionChange : Component
 
     protected override void Start()
     {
-        void Place() { if (this.Exists()) GameObject.RectTransform.AnchoredPosition = WidgetServices.CurGameType() == GameType.Main ? MainVec : SeasonalVec; }
+        void Place() { if (this.Exists()) GameObject.RectTransform.AnchoredPosition = this.Services().CurGameType() == GameType.Main ? MainVec : SeasonalVec; }
         if (GameRoot.HasInstance) GameRoot.Instance.WaitTimeAndCallback(0.5f, Place);
         else StartCoroutine(After(0.5f, Place));
     }
