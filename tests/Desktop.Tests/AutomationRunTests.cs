@@ -127,7 +127,8 @@ public partial class AutomationRunTests
     }
 
     /// <summary>Writes a save on stage 2-6 with a win streak of <paramref name="streak"/>, every lesson and
-    /// introduction behind it, fully trained and with four blocks.</summary>
+    /// introduction behind it, fully trained, owning three blocks and with every weapon levelled far up on the slot
+    /// machine.</summary>
     private static void WriteStreakSave(string dataDir, int streak)
     {
         Directory.CreateDirectory(dataDir);
@@ -144,17 +145,43 @@ public partial class AutomationRunTests
         u.Playerdata.Playerlevel = 30;
         u.Energy.Value = 30;
         for (int i = 1; i < 4; i++) u.Blockdata.Add(new BlockData { Blockidx = i, Weapontype = i, Blockratelevel = 1 });
+        for (int i = 0; i < 10; i++) u.BlockLevelData.Add(new BlockLevelData(i, 40, 0, 0));
         Assert.True(u.SaveFile());
+    }
+
+    private static int? SavedTreasurePoints(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "Master.dat");
+        try
+        {
+            var save = Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(path)));
+            return save.Treasurehunturedata?.Currentpoint;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or IndexOutOfRangeException) { return null; }
+    }
+
+    /// <summary>The game's own log lines (not the driver's traffic), the last 30.</summary>
+    private static string LogTail(string dataDir)
+    {
+        try
+        {
+            using var f = new FileStream(Path.Combine(dataDir, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var lines = new StreamReader(f).ReadToEnd().Split('\n')
+                .Where(l => !l.Contains("sent to:", StringComparison.Ordinal) && !l.Contains("received message", StringComparison.Ordinal));
+            return string.Join("\n", lines.TakeLast(30));
+        }
+        catch (IOException e) { return "(no log: " + e.Message + ")"; }
     }
 
     private static string Under(string parent, string child) =>
         $"[{{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{{\"Selector\":\"{parent}\",\"Type\":1}}]}},"
         + $"{{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{{\"Selector\":\"{child}\",\"Type\":1}}]}}]";
 
-    /// <summary>On a win streak the battle start spins the reel: the player's first spin lands on the duplicator and
-    /// closing it puts the duplicator gate on the field.</summary>
+    /// <summary>On a win streak the battle start spins the reel: the player's first spin lands on the duplicator,
+    /// closing it puts the duplicator gate on the field, and the won stage scores the treasure hunter's first point,
+    /// saved once the result is claimed.</summary>
     [Fact]
-    public async Task A_streak_spins_the_reel_at_the_battle_start_and_its_close_puts_the_duplicator_gate_on_the_field()
+    public async Task A_streak_spins_the_reel_at_the_battle_start_and_a_won_stage_scores_a_treasure_point()
     {
         using var tmp = new TempDir();
         int port = FreePort();
@@ -184,6 +211,48 @@ public partial class AutomationRunTests
                 await Task.Delay(200);
             }
             Assert.True(Ok(gate), "no duplicator gate on the field");
+
+            // The battle, played to its end: the bar's add-block offer (free the first time) is taken, as is the
+            // first card of every choice; the legendary choice's first card while it is free, else it is skipped.
+            // A castle left to one weak block by the cards can fall; with the offer's blocks it holds.
+            var add = await UntilFound(client, Find("9", Under("AdAddButtonComponent", "AdButton"), activeOnly: true));
+            Assert.True(Ok(add), "no add-block offer on the battle bar");
+            Assert.True(Ok(await RequestAsync(client, Click("10", add))));
+            // Taken, the offer's button leaves the bar for the rest of the battle.
+            for (int i = 0; i < 50 && Ok(add); i++)
+            {
+                await Task.Delay(100);
+                add = await RequestAsync(client, Find("9", Under("AdAddButtonComponent", "AdButton"), activeOnly: true));
+            }
+            Assert.False(Ok(add), "the add-block offer was not taken");
+            JsonElement claim = default;
+            // Generous: the stage's waves take most of a minute of game time, and a loaded machine runs it slower.
+            var deadline = DateTime.UtcNow.AddSeconds(300);
+            while (DateTime.UtcNow < deadline)
+            {
+                claim = await RequestAsync(client, Find("11", Under("PopupStageResult", "FreeBtn"), activeOnly: true));
+                if (Ok(claim)) break;
+                claim = await RequestAsync(client, Find("11", Under("PopupStageResult", "CloseBtn"), activeOnly: true));
+                if (Ok(claim)) break;
+                Assert.False(Ok(await RequestAsync(client, Find("12", Anywhere("PopupRevival"), activeOnly: true))), "the castle fell");
+                var skip = await RequestAsync(client, Find("13", Under("PopupLevelUpRewardLegendary", "SkipBtn"), activeOnly: true));
+                var take = Ok(skip) ? skip : await RequestAsync(client, Find("13", Under("PopupLevelUpRewardLegendary", "AdButton"), activeOnly: true));
+                if (Ok(take)) await RequestAsync(client, Click("14", take));
+                var card = await RequestAsync(client, Find("13", Anywhere("@component=LevelUpRewardComponent"), activeOnly: true));
+                if (Ok(card)) await RequestAsync(client, Click("14", card));
+                await Task.Delay(250);
+            }
+            Assert.True(Ok(claim), "no result popup came; the game's log ends:\n" + LogTail(data));
+            Assert.True(Ok(await RequestAsync(client, Find("15", Under("PopupStageResult", "VictoryObj"), activeOnly: true))), "the stage was lost");
+            Assert.True(Ok(await RequestAsync(client, Click("16", claim))));
+            Assert.True(Ok(await UntilFound(client, Find("17", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");
+            int? points = null;
+            for (int i = 0; i < 150 && points != 1; i++)
+            {
+                await Task.Delay(100);
+                points = SavedTreasurePoints(data);
+            }
+            Assert.Equal(1, points);
         }
         finally { Stop(game); }
     }

@@ -106,6 +106,29 @@ public class EnemyKindTests : BattleFixture
             "no result: " + string.Join(", ", spawner.SpawnedEnemies.Select(e => $"{e.BlockType} at {e.positionProxy.X:0.0},{e.positionProxy.Y:0.0}")));
     }
 
+    [Fact]
+    public void TwoRushersOnTwoPlainEnemiesComeDownWhenTheirSupportDiesAndTheFightEnds()
+    {
+        // Stage 2-6's second wave: two plain enemies carry a rusher that carries another. The one block shoots
+        // along the bottom row only, so rushers left standing on the dead enemies' rows would never be hit.
+        var spawner = QuietField(harmlessBlocks: false);
+        User.Playerdata.RemainingEnemyCountProperty.Value = 4;
+        spawner.UniqueId = spawner.GetUniqueId();
+        spawner.SpawnEnemies(new WaveInfoData
+        {
+            hp = new() { 39, 46, 43, 45 }, enemy_type = new() { 1, 1, 7, 7 }, value1 = new() { 0, 0, 0, 0 }, movespeed = 110,
+        });
+        var column = spawner.SpawnedEnemies.OrderBy(e => e.positionProxy.Y).ToList();
+        var rushers = column.Skip(2).Select(e => Assert.IsType<EnemyBlock_Rush>(e)).ToList();
+        Assert.True(Host.StepUntil(() => column[0].IsDead && column[1].IsDead, 60 * 30), "the plain enemies never died");
+        Assert.True(Host.StepUntil(() => rushers[0].IsDead || rushers[0].positionProxy.Y <= Ground + 0.01f, 60),
+            $"the lower rusher floats at {rushers[0].positionProxy.Y}");
+        Assert.True(Host.StepUntil(() => rushers[1].IsDead || rushers[1].positionProxy.Y <= Ground + 1.02f, 60),
+            $"the upper rusher floats at {rushers[1].positionProxy.Y}");
+        Assert.True(Host.StepUntil(() => Stage.WinSequenceStarts + Stage.LoseSequenceStarts > 0, 60 * 60),
+            "no result: " + string.Join(", ", spawner.SpawnedEnemies.Select(e => $"{e.BlockType} at {e.positionProxy.X:0.0},{e.positionProxy.Y:0.0}")));
+    }
+
     [Theory]
     [InlineData(0, 7f)]
     [InlineData(1, 7f)]
