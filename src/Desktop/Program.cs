@@ -61,7 +61,6 @@ public static class Program
             }
         }
         if (options.ServicesUrl != null) LaunchSettings.Values[ServicesClient.UrlSetting] = options.ServicesUrl;
-        if (options.DeepLink != null) GameRoot.AbsoluteURL = options.DeepLink;
         if (options.StoreKey != null) LaunchSettings.Values[InAppPurchaseManager.KeySetting] = options.StoreKey;
         LaunchSettings.AutomationEnabled = options.Automation;
         LaunchSettings.AutomationHost = options.AutomationHost;
@@ -93,6 +92,7 @@ public static class Program
         Application.UrlOpener = OpenUrl;
         Painter.PaintPixels = false;
         var host = new HeadlessHost(resumeAsyncOnLoop: true);
+        if (options.DeepLink != null) GameRoot.SetAbsoluteURL(host.World, options.DeepLink);
         Boot.Start(host.World);
         // Without a frame limit the game runs in real time; with one it steps as fast as it can once start-up is over,
         // and counts its frames from there. Start-up waits on the clock, background loading and other threads, so
@@ -132,6 +132,7 @@ public static class Program
         Application.IsHeadless = false;
         Application.UrlOpener = OpenUrl;
         var world = new World(new StopwatchClock());
+        if (options.DeepLink != null) GameRoot.SetAbsoluteURL(world, options.DeepLink);
         SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
         // The reactive clock, the sound device and the game come up right after the window's first frame.
         void Start()

@@ -19,7 +19,7 @@ public static class Boot
     /// failed. A host that counts frames counts them from here.</summary>
     public static bool StartUpEnded(World world) =>
         world.Failure != null || world.QuitRequested
-        || (GameRoot.LoadComplete && GameRoot.HasInstance && GameRoot.Instance.Loading is { } loading && loading.Exists() && !loading.IsShown);
+        || (GameRoot.Of(world) is { IsLoadComplete: true } root && root.Loading is { } loading && loading.Exists() && !loading.IsShown);
 
     /// <summary>In a window, the design data, the painted atlases and the music are read, painted and synthesised on the thread pool from
     /// the start, so the start-up's steps find them ready (or wait for them over frames) while frames keep coming.
@@ -51,7 +51,7 @@ public static class Boot
 
     private sealed class AutomationLifetime : Component
     {
-        protected override void OnApplicationQuit() => AutomationServer.Stop();
-        protected override void OnDestroy() => AutomationServer.Stop();
+        protected override void OnApplicationQuit() => AutomationServer.Stop(GameObject.World);
+        protected override void OnDestroy() => AutomationServer.Stop(GameObject.World);
     }
 }

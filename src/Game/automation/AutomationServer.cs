@@ -16,7 +16,7 @@ public sealed class KvRuntimeCommunicationHandler
         this.port = port;
         Runner = KvRunner.For(world);
         Runner.Running = true;
-        commandHandler = new KvCommandHandler(Runner.ResponseQueue) { GameStats = Runner.GameStats };
+        commandHandler = new KvCommandHandler(world, Runner.ResponseQueue) { GameStats = Runner.GameStats };
         Server = new KvAutomationWebSocketServer(host, port, ServicePath);
         var server = Server;
         var runner = Runner;
@@ -105,15 +105,17 @@ public static class AutomationServer
 {
     public const string DefaultHost = "127.0.0.1";
     public const int DefaultPort = 12021;
-    private static KvRuntimeCommunicationHandler? s_current;
+    /// <summary>A world's running server.</summary>
+    private sealed class Slot { public KvRuntimeCommunicationHandler? Handler; }
 
-    public static KvRuntimeCommunicationHandler? Current => s_current;
+    /// <summary>The running world's server, if it runs one.</summary>
+    public static KvRuntimeCommunicationHandler? Current => World.HasCurrent ? World.Current.Local<Slot>().Handler : null;
 
-    /// <summary>Starts the server for <paramref name="world"/> (stopping one that runs). Call on the main thread.
+    /// <summary>Starts the server for <paramref name="world"/> (stopping one that runs for it). Call on the main thread.
     /// Fails when the address cannot be bound.</summary>
     public static KvRuntimeCommunicationHandler Start(World world, string host, int port)
     {
-        Stop();
+        Stop(world);
         var handler = new KvRuntimeCommunicationHandler(world, string.IsNullOrWhiteSpace(host) ? DefaultHost : host, port);
         try { handler.Start(); }
         catch
@@ -121,14 +123,22 @@ public static class AutomationServer
             handler.Stop();
             throw;
         }
-        s_current = handler;
+        world.Local<Slot>().Handler = handler;
         return handler;
     }
 
+    /// <summary>Stops the running world's server, if any.</summary>
     public static void Stop()
     {
-        var h = s_current;
-        s_current = null;
+        if (World.HasCurrent) Stop(World.Current);
+    }
+
+    /// <summary>Stops <paramref name="world"/>'s server, if any.</summary>
+    public static void Stop(World world)
+    {
+        var slot = world.Local<Slot>();
+        var h = slot.Handler;
+        slot.Handler = null;
         h?.Stop();
     }
 

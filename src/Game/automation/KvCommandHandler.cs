@@ -20,25 +20,29 @@ public delegate IKvCommand KvCommandFactory(KvCommandParams commandParams, strin
 public sealed class KvCommandHandler : IKvCommandHandler
 {
     private static readonly Dictionary<string, Type> ParamsTypes = FindParamsTypes();
-    private static readonly List<(string name, Func<KvCommandHandler, KvCommandFactory> make)> Extra = new();
+    /// <summary>A world's commands of other subsystems, in registration order.</summary>
+    private sealed class ExtraCommands { public readonly List<(string name, Func<KvCommandHandler, KvCommandFactory> make)> List = new(); }
 
+    private readonly List<(string name, Func<KvCommandHandler, KvCommandFactory> make)> Extra;
     private readonly Dictionary<string, KvCommandFactory> commands = new();
     private readonly KvResponseQueue _queue;
 
-    public KvCommandHandler(KvResponseQueue queue)
+    public KvCommandHandler(World world, KvResponseQueue queue)
     {
         _queue = queue;
+        Extra = world.Local<ExtraCommands>().List;
         initCommands();
     }
 
     public Subject<KvCommandHandlerSendMessageArgs> SendMessageStream { get; set; } = new();
 
-    /// <summary>Adds a command of another subsystem (its params class, with its <see cref="CommandAttribute"/>, lives
-    /// in this assembly). Handlers created earlier pick it up at its first request; a later registration of the same
-    /// name replaces an earlier one in handlers created afterwards.</summary>
+    /// <summary>Adds a command of another subsystem to the running world's driver (its params class, with its
+    /// <see cref="CommandAttribute"/>, lives in this assembly). Handlers created earlier pick it up at its first
+    /// request; a later registration of the same name replaces an earlier one in handlers created afterwards.</summary>
     public static void RegisterCommand(string wireName, Func<KvCommandHandler, KvCommandFactory> make)
     {
-        lock (Extra) Extra.Add((wireName, make));
+        var extra = World.Current.Local<ExtraCommands>().List;
+        lock (extra) extra.Add((wireName, make));
     }
 
     public bool Handles(string wireName) => commands.ContainsKey(wireName);

@@ -29,15 +29,16 @@ public sealed class KvHardwareSpec
 }
 
 /// <summary>
-/// Where the identity commands read this installation's ids: the running world's
-/// <see cref="GameServices.AttributionInstallId"/> and <see cref="GameServices.SignedInUserId"/>, which the
-/// attribution and sign-in adapters set once the ids exist; until then the attribution service has no id yet (null)
-/// and nobody is signed in (null).
+/// Where the identity commands read this installation's ids, from the running world: the registry's attribution
+/// service's installation id once the services have confirmed one, and the signed-in cloud user's id; until then
+/// the attribution service has no id yet (null) and nobody is signed in (null).
 /// </summary>
 public static class KvIdentity
 {
-    public static string? AttributionInstallId() => GameServices.Current.AttributionInstallId();
-    public static string? SignedInUserId() => GameServices.Current.SignedInUserId();
+    public static string? AttributionInstallId() =>
+        GameRoot.HasInstance && GameRoot.Instance.PluginSystem.Attribution is { IdentityKnown: true } a ? a.InstallId : null;
+
+    public static string? SignedInUserId() => KvPlatformLoginProp.fUser?.UserId;
 }
 
 /// <summary>Reads the desktop's device facts from /proc and /sys; a fact that cannot be read is null.</summary>

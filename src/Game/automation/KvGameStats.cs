@@ -151,7 +151,7 @@ public sealed class KvStats
 /// </summary>
 public sealed class KvGameStats
 {
-    public static float StatsListSamplingInterval = 1.0f;
+    public const float StatsListSamplingInterval = 1.0f;
     public const int CsvFileUpdateCondition = 100;
     public const string FolderName = "GameStats";
 

@@ -203,39 +203,36 @@ public static class KvJson
 
     private sealed record Member(string Name, Func<object, object?> Get);
 
-    private static readonly Dictionary<Type, Member[]> MemberCache = new();
+    // Derived from the types alone: shared by every world, made once per type.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Member[]> MemberCache = new();
 
-    private static Member[] Members(Type t)
+    private static Member[] Members(Type t) => MemberCache.GetOrAdd(t, static t => FindMembers(t));
+
+    private static Member[] FindMembers(Type t)
     {
-        lock (MemberCache)
+        var list = new List<Member>();
+        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken))
         {
-            if (MemberCache.TryGetValue(t, out var cached)) return cached;
-            var list = new List<Member>();
-            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken))
-            {
-                if (f.IsDefined(typeof(JsonIgnoreAttribute))) continue;
-                var field = f;
-                list.Add(new Member(f.Name, o => field.GetValue(o)));
-            }
-            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => p.MetadataToken))
-            {
-                if (!p.CanRead || p.GetIndexParameters().Length > 0 || p.GetMethod?.IsPublic != true) continue;
-                if (p.IsDefined(typeof(JsonIgnoreAttribute))) continue;
-                var prop = p;
-                list.Add(new Member(p.Name, o =>
-                {
-                    try { return prop.GetValue(o); }
-                    catch (TargetInvocationException e) when (e.InnerException != null)
-                    {
-                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                        throw;
-                    }
-                }));
-            }
-            var arr = list.ToArray();
-            MemberCache[t] = arr;
-            return arr;
+            if (f.IsDefined(typeof(JsonIgnoreAttribute))) continue;
+            var field = f;
+            list.Add(new Member(f.Name, o => field.GetValue(o)));
         }
+        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => p.MetadataToken))
+        {
+            if (!p.CanRead || p.GetIndexParameters().Length > 0 || p.GetMethod?.IsPublic != true) continue;
+            if (p.IsDefined(typeof(JsonIgnoreAttribute))) continue;
+            var prop = p;
+            list.Add(new Member(p.Name, o =>
+            {
+                try { return prop.GetValue(o); }
+                catch (TargetInvocationException e) when (e.InnerException != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                    throw;
+                }
+            }));
+        }
+        return list.ToArray();
     }
 
     // ---- compression ----

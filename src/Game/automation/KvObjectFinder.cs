@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
@@ -70,10 +71,11 @@ public static class KvFindObjectViaRayCast
 }
 
 /// <summary>Layer names for selector paths. The engine numbers layers only; a layer is named by its number, and
-/// the game may add names of its own.</summary>
+/// "Default" names layer 0.</summary>
 public static class KvLayers
 {
-    public static readonly Dictionary<string, int> Names = new(StringComparer.Ordinal) { ["Default"] = 0 };
+    public static readonly IReadOnlyDictionary<string, int> Names =
+        new Dictionary<string, int>(StringComparer.Ordinal) { ["Default"] = 0 }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static int NameToLayer(string name)
     {

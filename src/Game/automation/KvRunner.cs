@@ -105,8 +105,16 @@ public sealed partial class KvRunner : IFrameSystem
 /// <summary>Stable ids of hierarchy nodes, separate from object ids, given out on first use.</summary>
 public static class KvTransformIds
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, object> Ids = new();
-    private static int s_next;
+    /// <summary>A world's ids, counted from 1 in the order they were first asked for.</summary>
+    private sealed class Ids
+    {
+        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, object> Given = new();
+        public int Next;
+    }
 
-    public static int Of(Transform t) => (int)Ids.GetValue(t, static _ => Interlocked.Increment(ref s_next));
+    public static int Of(Transform t)
+    {
+        var ids = t.GameObject.World.Local<Ids>();
+        return (int)ids.Given.GetValue(t, _ => Interlocked.Increment(ref ids.Next));
+    }
 }

@@ -12,7 +12,7 @@ public sealed partial class GameRoot
     /// time per frame (the remainder carries over, so a long frame is caught up one tick a frame).</summary>
     protected override void Update()
     {
-        if (!LoadComplete) return;
+        if (!Flags.LoadComplete) return;
         UserData.Update();
         PluginSystem.Update();
         var time = World.Current.Time;
@@ -21,7 +21,7 @@ public sealed partial class GameRoot
             if (unscaleddelTime >= 1f) unscaleddelTime = 0;
             unscaleddelTime += time.UnscaledDeltaTime;
         }
-        IsApplicationQuitting = false;
+        Flags.IsApplicationQuitting = false;
         if (deltaTime >= 1f)
         {
             UpdateOneSecond();
@@ -51,7 +51,7 @@ public sealed partial class GameRoot
     protected override void OnApplicationPause(bool pause)
     {
         Log.Info($"application pause: {pause}");
-        if (!LoadComplete) return;
+        if (!Flags.LoadComplete) return;
         // A pending save is written before the application may be killed in the background.
         UserData.OnApplicationPause(pause);
         isGamePaused = pause;
@@ -98,14 +98,14 @@ public sealed partial class GameRoot
 
     protected override void OnApplicationFocus(bool focus)
     {
-        if (LoadComplete) UserData.OnApplicationFocus(focus);
+        if (Flags.LoadComplete) UserData.OnApplicationFocus(focus);
         isGamePaused = !focus;
     }
 
     protected override void OnApplicationQuit()
     {
-        IsApplicationQuitting = true;
-        if (LoadComplete) UserData.OnApplicationQuit();
+        Flags.IsApplicationQuitting = true;
+        if (Flags.LoadComplete) UserData.OnApplicationQuit();
     }
 
     /// <summary>The soft restart after a cloud load: saves, unloads the battle, reloads the save after one

@@ -88,12 +88,36 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     public int loadingCnt;
     public bool isLastVersionCheck;
 
-    public static bool InitTry;
-    public static bool LoadComplete { get; set; }
-    public static bool IsApplicationQuitting;
+    /// <summary>A world's start-up flags, kept before and beside its registry.</summary>
+    internal sealed class StartState
+    {
+        public bool InitTry;
+        public bool LoadComplete;
+        public bool IsApplicationQuitting;
+        public string AbsoluteURL = string.Empty;
+    }
 
-    /// <summary>The address the application was opened with, if any (set by the host).</summary>
-    public static string AbsoluteURL { get; set; } = string.Empty;
+    private StartState? _start;
+    /// <summary>This registry's world's flags, found once.</summary>
+    private StartState Flags => _start ??= GameObject.World.Local<StartState>();
+    private static StartState CurrentStart => World.Current.Local<StartState>();
+
+    /// <summary>The running world has asked for its registry.</summary>
+    public static bool InitTry => World.HasCurrent && CurrentStart.InitTry;
+    /// <summary>The running world's start-up has loaded the save and started the systems.</summary>
+    public static bool LoadComplete => World.HasCurrent && CurrentStart.LoadComplete;
+    /// <summary>The running world is quitting (set by the quit notice, cleared by the next frame).</summary>
+    public static bool IsApplicationQuitting => World.HasCurrent && CurrentStart.IsApplicationQuitting;
+
+    /// <summary>The address the running world's application was opened with, if any (set by the host).</summary>
+    public static string AbsoluteURL
+    {
+        get => World.HasCurrent ? CurrentStart.AbsoluteURL : string.Empty;
+        set => CurrentStart.AbsoluteURL = value;
+    }
+
+    /// <summary>Sets the address <paramref name="world"/>'s application was opened with.</summary>
+    public static void SetAbsoluteURL(World world, string url) => world.Local<StartState>().AbsoluteURL = url;
 
     public GameRoot()
     {
@@ -141,26 +165,24 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
     public static bool HasInstance => instance.Exists();
 
+    /// <summary><paramref name="world"/>'s registry, if it has loaded one.</summary>
+    public static GameRoot? Of(World world) => InstanceIn(world) is { } root && root.Exists() ? root : null;
+
+    /// <summary>This registry's start-up has loaded the save and started the systems.</summary>
+    public bool IsLoadComplete => Flags.LoadComplete;
+
     public Camera? SlotmachineCamera => slotmachineCamera;
     public Canvas? GetMainCanvas => MainCanvas;
     public RectTransform? GetMainCanvasTR => MainCanvas.Exists() ? MainCanvas.RectTransform : null;
 
-    /// <summary>Forgets the registry and the process flags (a fresh world in tests).</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        InitTry = false;
-        LoadComplete = false;
-        IsApplicationQuitting = false;
-    }
-
     // ---- loading the registry ----
 
-    /// <summary>Instantiates the registry asset once per process; the new object's registry becomes the instance.</summary>
+    /// <summary>Instantiates the registry asset once per world; the new object's registry becomes the instance.</summary>
     public static void Load()
     {
-        if (InitTry) return;
-        InitTry = true;
+        var start = CurrentStart;
+        if (start.InitTry) return;
+        start.InitTry = true;
         World.Current.Assets.InstantiateAsync(AssetAddress, null, go =>
         {
             var root = go?.GetComponent<GameRoot>();
@@ -215,7 +237,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
         CountFirstDay(UserData, TimerSystem);
 
-        if (!string.IsNullOrEmpty(AbsoluteURL)) OnDeepLinkActivated(AbsoluteURL);
+        if (!string.IsNullOrEmpty(Flags.AbsoluteURL)) OnDeepLinkActivated(Flags.AbsoluteURL);
     }
 
     /// <summary>Counts a game entry on the player's first day: a new player gets the first start time set;
@@ -287,7 +309,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
-        LoadComplete = true;
+        Flags.LoadComplete = true;
         ChangeGameType(UserData.LastMode, false, () =>
         {
             PopupMessage.ShowSaveDamaged(this);
@@ -347,7 +369,6 @@ public sealed partial class GameRoot : Singleton<GameRoot>
             PluginSystem.InitMax(null);
             Config.Instance?.UpdateFallbackOrder(UserData.Language);
         }
-        ProjectUtility.Init();
         StartSystems(restart: false);
         FreecashSystem.Init(UserData.UUID.ToString(CultureInfo.InvariantCulture));
     }

@@ -81,15 +81,6 @@ public sealed class GameServices
     /// <summary>The generator of the rolls made outside a battle (a running battle rolls with its own).</summary>
     public Random Random { get; set; } = new();
 
-    /// <summary>The language texts are shown in while no registry runs (a running registry's is the save's option).</summary>
-    public Config.Language Language { get; set; } = Config.Language.en;
-
-    /// <summary>The attribution service's id of this installation; null until the service has confirmed one.</summary>
-    public Func<string?> AttributionInstallId { get; set; } = static () => null;
-
-    /// <summary>The signed-in cloud user's id; null while nobody is signed in.</summary>
-    public Func<string?> SignedInUserId { get; set; } = static () => null;
-
     // ---- the automation driver ----
 
     /// <summary>Whether the driver's error replies carry the failure's stack trace: in Debug builds only, since a

@@ -40,24 +40,22 @@ public static class KestavonNative
     public enum HapticType { Light = 0, Selection = 1, Warning = 2 }
 
     private static readonly string[] s_hapticLines = { "haptic pulse: light", "haptic pulse: selection", "haptic pulse: warning" };
-    private static readonly bool[] s_hapticLogged = new bool[3];
+    /// <summary>The pulse kinds a world has logged.</summary>
+    private sealed class HapticLog { public readonly bool[] Logged = new bool[3]; }
 
-    /// <summary>A short haptic pulse. The desktop has none: the first pulse of each kind is logged, and every pulse
-    /// is counted (<see cref="HapticCount"/>).</summary>
+    /// <summary>A short haptic pulse. The desktop has none: the running world logs the first pulse of each kind.</summary>
     public static void Haptic(HapticType type)
     {
         int i = (int)type;
         if ((uint)i >= 3) return;
-        System.Threading.Interlocked.Increment(ref s_hapticCounts[i]);
-        if (s_hapticLogged[i]) return;
-        s_hapticLogged[i] = true;
+        if (World.HasCurrent)
+        {
+            var logged = World.Current.Local<HapticLog>().Logged;
+            if (logged[i]) return;
+            logged[i] = true;
+        }
         Log.Info(s_hapticLines[i]);
     }
-
-    private static readonly int[] s_hapticCounts = new int[3];
-
-    /// <summary>Pulses of that kind since the process started.</summary>
-    public static int HapticCount(HapticType type) => (uint)type < 3 ? s_hapticCounts[(int)type] : 0;
 
     public static void OpenURL(string url) => Application.OpenURL(url);
 
@@ -112,9 +110,9 @@ public static class KestavonNative
 /// </summary>
 public sealed class MainThreadDispatcher : Component
 {
-    private static readonly Queue<Action> _executionQueue = new();
+    private readonly Queue<Action> _executionQueue = new();
 
-    public static int PendingCount { get { lock (_executionQueue) return _executionQueue.Count; } }
+    public int PendingCount { get { lock (_executionQueue) return _executionQueue.Count; } }
 
     protected override void Update()
     {

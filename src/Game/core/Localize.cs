@@ -21,18 +21,33 @@ public static class LocalizeExtention
 
     public const string MissingPrefix = "empty!!";
 
-    /// <summary>The language texts are shown in: the save's option while a registry runs, else the running world's
-    /// <see cref="GameServices.Language"/>, which setting it writes (English outside any world).</summary>
-    public static Config.Language Language
+    /// <summary>A world's text state: the language set without a save, the labels that follow language changes
+    /// and the listeners of a refresh.</summary>
+    internal sealed class TextState
     {
-        get => GameRoot.HasInstance ? GameRoot.Instance.UserData.Language
-            : World.HasCurrent ? GameServices.Current.Language : Config.Language.en;
-        set => GameServices.Current.Language = value;
+        public Config.Language Language = Config.Language.en;
+        public readonly List<LocalizeString> Strings = new();
+        public readonly List<LocalizeDefineValue> DefineValues = new();
+        public Action? Refreshed;
     }
 
-    /// <summary>Runs after every registered label has been refreshed for a new language (screens that build their
-    /// texts themselves subscribe here, or register with the screen registry).</summary>
-    public static event Action? LanguageRefreshed;
+    internal static TextState State => World.Current.Local<TextState>();
+
+    /// <summary>The language texts are shown in: the save's option while a registry runs, else the running world's
+    /// own value, which setting it writes (English outside any world).</summary>
+    public static Config.Language Language
+    {
+        get => GameRoot.HasInstance ? GameRoot.Instance.UserData.Language : World.HasCurrent ? State.Language : Config.Language.en;
+        set => State.Language = value;
+    }
+
+    /// <summary>Runs after every registered label of the running world has been refreshed for a new language
+    /// (screens that build their texts themselves subscribe here, or register with the screen registry).</summary>
+    public static event Action? LanguageRefreshed
+    {
+        add => State.Refreshed += value;
+        remove => State.Refreshed -= value;
+    }
 
     /// <summary>The text column that a language reads: its own for the offered languages, English for the rest.</summary>
     public static Config.Language ColumnOf(Config.Language language) => language switch
@@ -82,27 +97,30 @@ public static class LocalizeExtention
     /// changed.</summary>
     public static void RefreshAllTexts()
     {
-        foreach (var s in LocalizeString.Localizelist.ToArray())
+        var state = State;
+        foreach (var s in state.Strings.ToArray())
             if (s.Exists()) s.RefreshText();
-        foreach (var d in LocalizeDefineValue.Localizelist.ToArray())
+        foreach (var d in state.DefineValues.ToArray())
             if (d.Exists()) d.RefreshText();
         if (GameRoot.HasInstance)
             foreach (var holder in GameRoot.Instance.UISystem.RefreshComponentList.ToArray())
                 if (holder is not Component c || c.Exists()) holder.RefreshText();
-        LanguageRefreshed?.Invoke();
+        state.Refreshed?.Invoke();
     }
 }
 
 /// <summary>Shows the text of a key on the label of its object and follows language changes.</summary>
 public sealed class LocalizeString : Component
 {
-    public static List<LocalizeString> Localizelist { get; } = new();
+    /// <summary>The running world's registered labels.</summary>
+    public static List<LocalizeString> Localizelist => LocalizeExtention.State.Strings;
 
     public string keyLocalize = "str_error";
 
     protected override void Start()
     {
-        if (!Localizelist.Contains(this)) Localizelist.Add(this);
+        var list = GameObject.World.Local<LocalizeExtention.TextState>().Strings;
+        if (!list.Contains(this)) list.Add(this);
         RefreshText();
     }
 
@@ -126,7 +144,8 @@ public sealed class LocalizeString : Component
 /// <summary>Shows a named constant, divided by <see cref="percent"/>, in the format text of a key.</summary>
 public sealed class LocalizeDefineValue : Component
 {
-    public static List<LocalizeDefineValue> Localizelist { get; } = new();
+    /// <summary>The running world's registered constant labels.</summary>
+    public static List<LocalizeDefineValue> Localizelist => LocalizeExtention.State.DefineValues;
 
     public string stringKey = string.Empty;
     public string defineKey = string.Empty;
@@ -134,7 +153,8 @@ public sealed class LocalizeDefineValue : Component
 
     protected override void Start()
     {
-        if (!Localizelist.Contains(this)) Localizelist.Add(this);
+        var list = GameObject.World.Local<LocalizeExtention.TextState>().DefineValues;
+        if (!list.Contains(this)) list.Add(this);
         RefreshText();
     }
 
@@ -147,5 +167,5 @@ public sealed class LocalizeDefineValue : Component
         label.Value = Tables.Get<Localize>().GetFormat(stringKey, value);
     }
 
-    protected override void OnDestroy() => Localizelist.Remove(this);
+    protected override void OnDestroy() => GameObject.World.Local<LocalizeExtention.TextState>().DefineValues.Remove(this);
 }

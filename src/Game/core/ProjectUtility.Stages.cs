@@ -50,21 +50,21 @@ public static partial class ProjectUtility
 
     // ---- duration texts ----
 
-    public static string str_seconds = string.Empty;
-    public static string str_minute = string.Empty;
-    public static string str_hour = string.Empty;
-    public static string str_day = string.Empty;
+    /// <summary>The localised time-unit words of the running world's texts, in its language.</summary>
+    public static string str_seconds => UnitText("str_time_second");
+    public static string str_minute => UnitText("str_time_minute");
+    public static string str_hour => UnitText("str_time_hour");
+    public static string str_day => UnitText("str_time_day");
 
-    /// <summary>Caches the localised time-unit words.</summary>
-    public static void Init() => RefreshUnitTexts();
+    private static string UnitText(string key) => Tables.Get<Localize>().GetString(key);
 
-    private static void RefreshUnitTexts()
+    private readonly record struct UnitTexts(string str_seconds, string str_minute, string str_hour, string str_day);
+
+    private static UnitTexts RefreshUnitTexts()
     {
         var loc = Tables.Get<Localize>();
-        str_seconds = loc.GetString("str_time_second");
-        str_minute = loc.GetString("str_time_minute");
-        str_hour = loc.GetString("str_time_hour");
-        str_day = loc.GetString("str_time_day");
+        return new UnitTexts(loc.GetString("str_time_second"), loc.GetString("str_time_minute"),
+            loc.GetString("str_time_hour"), loc.GetString("str_time_day"));
     }
 
     private static (long d, long h, long m, long s) Split(long seconds)
@@ -78,7 +78,7 @@ public static partial class ProjectUtility
     /// <summary>At most two parts, largest first: "1d 2h", "1d 0s", "1h 5s", "0s".</summary>
     public static string GetTimeStringFormattingShort(int seconds)
     {
-        RefreshUnitTexts();
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         var parts = new List<string>(2);
         if (d >= 1) parts.Add(N(d) + str_day);
@@ -91,7 +91,7 @@ public static partial class ProjectUtility
     /// <summary>The two largest units from days, hours or minutes down: "1d 0h", "23h 59m", "5m 3s".</summary>
     public static string GetTimeStringFormattingTwoDigit(int seconds)
     {
-        RefreshUnitTexts();
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         const string f = "{0}{1} {2}{3}";
         if (seconds >= TimeSystem.SecondsPerDay) return string.Format(CultureInfo.InvariantCulture, f, d, str_day, h, str_hour);
@@ -102,7 +102,6 @@ public static partial class ProjectUtility
     /// <summary>"MM:SS" below an hour, else "HH:MM:SS" with the hour of the day (whole days are not shown).</summary>
     public static string GetTimeStringFormattingShortColons(int seconds, bool exceptEmpty = false)
     {
-        RefreshUnitTexts();
         var (_, h, m, s) = Split(seconds);
         return seconds < TimeSystem.SecondsPerHour
             ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", m, s)
@@ -111,7 +110,7 @@ public static partial class ProjectUtility
 
     public static string GetTimeStringFormattingLong(int seconds, bool exceptEmpty = false)
     {
-        RefreshUnitTexts();
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         var c = CultureInfo.InvariantCulture;
         if (seconds >= TimeSystem.SecondsPerDay) return string.Format(c, "{0}{1} {2}{3} {4}{5} {6}{7}", d, str_day, h, str_hour, m, str_minute, s, str_seconds);
@@ -122,7 +121,6 @@ public static partial class ProjectUtility
 
     public static string GetTimeStringFormattingLongColons(int seconds, bool exceptEmpty = false)
     {
-        RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         var c = CultureInfo.InvariantCulture;
         if (seconds >= TimeSystem.SecondsPerDay) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", d, h, m);
@@ -133,7 +131,7 @@ public static partial class ProjectUtility
 
     public static string GetTimeStringFormmatingLongExceptEmpty(int seconds)
     {
-        RefreshUnitTexts();
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
         var parts = new List<string>(4);
         if (d != 0) parts.Add(N(d) + str_day);

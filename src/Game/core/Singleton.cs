@@ -8,7 +8,7 @@ public interface ILoader
     void Load();
 }
 
-/// <summary>Base of a scene component of which the process has exactly one.</summary>
+/// <summary>Base of a scene component of which each world has exactly one.</summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
     private sealed class Holder { public T? Value; }
@@ -37,6 +37,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     /// <summary>The stored instance without looking or creating.</summary>
     public static T? GetInstance() => instance;
 
+    /// <summary><paramref name="world"/>'s stored instance, whichever world runs.</summary>
+    protected static T? InstanceIn(World world) => world.Local<Holder>().Value;
+
     /// <summary>Empties the stored reference (a fresh world in tests).</summary>
     internal static void ResetInstance() => instance = null;
 
@@ -49,7 +52,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     }
 }
 
-/// <summary>Base of a data asset of which the process has exactly one, loaded by its class name.</summary>
+/// <summary>Base of a data asset of which each world has exactly one, loaded by its class name.</summary>
 public abstract class SingletonAsset<T> where T : SingletonAsset<T>, ILoader
 {
     private sealed class Holder { public T? Value; }

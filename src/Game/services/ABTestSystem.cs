@@ -1,3 +1,5 @@
+using Kestavon.Engine;
+
 namespace Kestavon;
 
 /// <summary>
@@ -9,8 +11,8 @@ public class ABTestSystem
 {
     public const string removeads = "noads_ab";
     public const string blessads = "blessing_ab";
-    public static int removeadsIdx = 1;
-    public static int blessadsIdx = 2;
+    public const int removeadsIdx = 1;
+    public const int blessadsIdx = 2;
 
     /// <summary>The test that removes interstitial adverts.</summary>
     public const int NoAdvertsTest = 1;
@@ -18,8 +20,11 @@ public class ABTestSystem
     private readonly List<KvParameter> _parameters = new();
     private readonly Dictionary<int, int> activeABTests = new();
 
-    /// <summary>Tests that <see cref="Init"/> registers (name key, record key, force new group); empty in the game.</summary>
-    public static List<(string TestNameKey, int TestRecordKey, bool ForceInit)> Registered { get; } = new();
+    private sealed class Registry { public readonly List<(string TestNameKey, int TestRecordKey, bool ForceInit)> Tests = new(); }
+
+    /// <summary>Tests that <see cref="Init"/> registers in the running world (name key, record key, force new group);
+    /// empty in the game.</summary>
+    public static List<(string TestNameKey, int TestRecordKey, bool ForceInit)> Registered => World.Current.Local<Registry>().Tests;
 
     /// <summary>Appended to "launch", "ad_impression" and "af_purchase".</summary>
     public IReadOnlyList<KvParameter> ABTestParameters => _parameters;

@@ -63,7 +63,8 @@ public static class AdvertSdkThread
     private static Thread StartThread()
     {
         var t = new Thread(Run) { IsBackground = true, Name = "advert-sdk" };
-        t.Start();
+        // The thread serves every world: it takes none of the starting flow's (its world would stay reachable).
+        using (ExecutionContext.SuppressFlow()) t.Start();
         return t;
     }
 

@@ -116,6 +116,9 @@ public sealed partial class AttributionService
 
     private bool _installConfirmed;
 
+    /// <summary>The services have confirmed an installation id once: the identity command answers with it from then on.</summary>
+    public bool IdentityKnown { get; private set; }
+
     private void PostInstall()
     {
         var body = new JsonObject { ["customerUserId"] = _customerUserId };
@@ -132,8 +135,7 @@ public sealed partial class AttributionService
                     InstallId = id;
                     Application.Preferences.SetString(InstallIdPreference, id);
                 }
-                // Read through the running registry, so a later world never answers with this one's id.
-                GameServices.Current.AttributionInstallId = static () => GameRoot.HasInstance ? GameRoot.Instance.PluginSystem.Attribution.InstallId : null;
+                IdentityKnown = true;
                 Respond(r.Status);
                 ReportDeepLink();
                 Pump();

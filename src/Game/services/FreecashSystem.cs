@@ -129,7 +129,8 @@ public class FreecashSystem
     public static readonly string[] AllowedCountries =
         { "AT", "AU", "BE", "CA", "CH", "DE", "ES", "FR", "GB", "IT", "JP", "KR", "NL", "PL", "SE", "US" };
 
-    private static long s_reqCounter;
+    /// <summary>A world's count of JSON POSTs (the ids count on across soft restarts of the world).</summary>
+    private sealed class RequestCounter { public long Value; }
     private static readonly HttpClient s_http = new(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(RequestTimeoutSeconds) })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -142,8 +143,8 @@ public class FreecashSystem
     /// <summary>The account id (the save's user number in decimal); empty until <see cref="Init"/>.</summary>
     public string account { get; private set; } = string.Empty;
 
-    /// <summary>JSON POSTs of this process; the request ids are "fc_1", "fc_2", ...</summary>
-    public static long reqCounter => Interlocked.Read(ref s_reqCounter);
+    /// <summary>JSON POSTs of the running world; the request ids are "fc_1", "fc_2", ...</summary>
+    public static long reqCounter => Interlocked.Read(ref World.Current.Local<RequestCounter>().Value);
 
     /// <summary>Opens an address; the platform's opener unless a test puts its own.</summary>
     public Action<string> UrlOpener { get; set; } = KestavonNative.OpenURL;
@@ -287,7 +288,7 @@ public class FreecashSystem
         where TRes : FreecashAnswer, new()
     {
         var answer = new TRes();
-        long n = Interlocked.Increment(ref s_reqCounter);
+        long n = Interlocked.Increment(ref World.Current.Local<RequestCounter>().Value);
         string reqId = string.Format(CultureInfo.InvariantCulture, "fc_{0}", n);
         var start = Stopwatch.StartNew();
         string body = JsonSerializer.Serialize(arg, s_json);

@@ -166,7 +166,8 @@ public sealed class KvPlatformLoginProp
     public const string LocalProvider = "local";
     public const string NonceAlphabet = "0123456789ABCDEFGHIJKLMNOPQRSTUVXYZabcdefghijklmnopqrstuvwxyz-._";
 
-    private static KvPlatformLoginProp? s_current;
+    /// <summary>The world's sign-in adapter: the last one made in it.</summary>
+    private sealed class Current { public KvPlatformLoginProp? Value; }
     private CloudUser? _fUser;
     private readonly ConcurrentQueue<Action> _actionQueue = new();
     private readonly CloudRequests _requests;
@@ -175,8 +176,7 @@ public sealed class KvPlatformLoginProp
     {
         _requests = new CloudRequests(services);
         auth = new CloudAuth(_requests);
-        s_current = this;
-        GameServices.Current.SignedInUserId = static () => fUser?.UserId;
+        if (World.HasCurrent) World.Current.Local<Current>().Value = this;
     }
 
     public bool IsLogin { get; private set; }
@@ -189,7 +189,7 @@ public sealed class KvPlatformLoginProp
     public bool LastLoginCancelled { get; private set; }
 
     /// <summary>The signed-in cloud user of the running game, or none.</summary>
-    public static CloudUser? fUser => s_current?._fUser;
+    public static CloudUser? fUser => World.HasCurrent ? World.Current.Local<Current>().Value?._fUser : null;
     /// <summary>The id of <see cref="fUser"/>, or the empty text.</summary>
     public static string UserID => fUser?.UserId ?? string.Empty;
 

@@ -42,72 +42,84 @@ public static class KvRemoteProp
 
     public enum DependencyStatus { Available, UnavailableOther, UnavailableMissing }
 
-    public static DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
-    private static bool processing, fetching, waitFetch;
+    /// <summary>A world's remote configuration: the fetch under way and the values the last one brought.</summary>
+    internal sealed class RemoteState
+    {
+        public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+        public bool processing, fetching;
+        public volatile bool waitFetch;
+        public Define? fetchedFor;
+        public Dictionary<string, string> defaults = new();
+        public List<KeyValuePair<string, JsonNode?>> remote = new();
+        public ServicesRequest? pending;
+    }
 
-    private static Define? s_fetchedFor;
-    private static Dictionary<string, string> s_defaults = new();
-    private static List<KeyValuePair<string, JsonNode?>> s_remote = new();
+    private static RemoteState State => World.Current.Local<RemoteState>();
+
+    /// <summary>Whether the running world's services answered the last dependency check.</summary>
+    public static DependencyStatus dependencyStatus => State.dependencyStatus;
 
     /// <summary>The start-up routine: once per loaded design table (a soft restart keeps the overrides).</summary>
     public static IEnumerator<object?> FetchRemote()
     {
         var define = Tables.Get<Define>();
-        if (define == null || ReferenceEquals(define, s_fetchedFor)) return Enumerable.Empty<object?>().GetEnumerator();
+        if (define == null || ReferenceEquals(define, State.fetchedFor)) return Enumerable.Empty<object?>().GetEnumerator();
         return FetchRemote(define, GameRoot.HasInstance ? GameRoot.Instance.PluginSystem.Services : null);
     }
 
     /// <summary>The fetch start-up waits for is on its way (a headless run counts no frames meanwhile).</summary>
-    public static bool FetchPending => s_pending is { } p && !p.HandedOver.IsCompleted;
-    private static ServicesRequest? s_pending;
+    public static bool FetchPending => World.HasCurrent && State.pending is { } p && !p.HandedOver.IsCompleted;
 
-    internal static IEnumerator<object?> FetchRemote(Define define, ServicesClient? services)
+    internal static IEnumerator<object?> FetchRemote(Define define, ServicesClient? services) => FetchRemote(State, define, services);
+
+    private static IEnumerator<object?> FetchRemote(RemoteState st, Define define, ServicesClient? services)
     {
-        s_fetchedFor = define;
-        s_remote = new();
-        processing = false;
-        fetching = false;
+        st.fetchedFor = define;
+        st.remote = new();
+        st.processing = false;
+        st.fetching = false;
 
         // The dependency check: the services answer (or are known to be away, and nothing waits).
-        dependencyStatus = services is { IsConfigured: true, IsOnline: true } ? DependencyStatus.Available
+        st.dependencyStatus = services is { IsConfigured: true, IsOnline: true } ? DependencyStatus.Available
             : services is { IsConfigured: true } ? DependencyStatus.UnavailableOther : DependencyStatus.UnavailableMissing;
-        processing = dependencyStatus == DependencyStatus.Available;
-        if (!processing)
+        st.processing = st.dependencyStatus == DependencyStatus.Available;
+        if (!st.processing)
         {
             yield break;
         }
 
-        s_defaults = define.GetDefaults().ToDictionary(kv => kv.Key, kv => kv.Value.ToString(CultureInfo.InvariantCulture));
+        st.defaults = define.GetDefaults().ToDictionary(kv => kv.Key, kv => kv.Value.ToString(CultureInfo.InvariantCulture));
 
-        waitFetch = false;
+        st.waitFetch = false;
         var request = services!.Send(HttpMethod.Get, "config", null, FetchTimeoutSeconds);
-        s_pending = request;
+        st.pending = request;
         request.OnDone(r =>
         {
-            fetching = r.Ok && r.Body is JsonObject;
-            waitFetch = true;
+            st.fetching = r.Ok && r.Body is JsonObject;
+            st.waitFetch = true;
         });
-        yield return new WaitUntil(() => waitFetch);
-        if (!fetching)
+        yield return new WaitUntil(() => st.waitFetch);
+        if (!st.fetching)
         {
             Log.Warning($"remote config: not fetched ({request.Reply!.Outcome} {request.Reply.Status}): design values kept");
             yield break;
         }
 
         var body = (JsonObject)request.Reply!.Body!;
-        s_remote = body.Select(kv => new KeyValuePair<string, JsonNode?>(kv.Key, kv.Value?.DeepClone())).ToList();
+        st.remote = body.Select(kv => new KeyValuePair<string, JsonNode?>(kv.Key, kv.Value?.DeepClone())).ToList();
         var allowed = LoadAllowList(Application.ContentPath, null);
-        int applied = ApplyOverrides(define, allowed, s_remote);
-        Log.Info($"remote config: {s_remote.Count} key(s), {applied} constant(s) set");
+        int applied = ApplyOverrides(define, allowed, st.remote);
+        Log.Info($"remote config: {st.remote.Count} key(s), {applied} constant(s) set");
     }
 
     /// <summary>A value of the remote configuration: the remote one, else the default offered, else the empty
     /// text (<see cref="RemoteValueSource.Static"/>).</summary>
     public static RemoteValue GetValue(string key)
     {
-        foreach (var (k, v) in s_remote)
+        var st = State;
+        foreach (var (k, v) in st.remote)
             if (k == key) return new RemoteValue(TextOf(v), RemoteValueSource.Remote);
-        return s_defaults.TryGetValue(key, out var d) ? new RemoteValue(d, RemoteValueSource.Default) : new RemoteValue(string.Empty, RemoteValueSource.Static);
+        return st.defaults.TryGetValue(key, out var d) ? new RemoteValue(d, RemoteValueSource.Default) : new RemoteValue(string.Empty, RemoteValueSource.Static);
     }
 
     /// <summary>Sets the constant of <paramref name="key"/>; nothing when there is no such row.</summary>

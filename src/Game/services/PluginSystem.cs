@@ -29,7 +29,7 @@ public class PluginSystem
         ADProp = new KvMaxProp(this, adverts);
         LoginProp = new KvPlatformLoginProp(Services);
         DataProp = new KvFirebaseDataProp(LoginProp);
-        // One hub per process: the attribution state starts afresh with it.
+        // One hub per world: the attribution state starts afresh with it.
         IsInitAppsflyer = false;
         KvAnalyticsProp.Appsflyer.Reset();
         Attribution = new AttributionService(Services);
@@ -68,8 +68,14 @@ public class PluginSystem
     /// <summary>App-open adverts are switched off.</summary>
     public bool AppOpenAdAvailable { get; private set; }
 
-    /// <summary>Set once the attribution service may receive events.</summary>
-    public static bool IsInitAppsflyer { get; set; }
+    private sealed class AttributionReady { public volatile bool Value; }
+
+    /// <summary>Set once the running world's attribution service may receive events.</summary>
+    public static bool IsInitAppsflyer
+    {
+        get => World.HasCurrent && World.Current.Local<AttributionReady>().Value;
+        set => World.Current.Local<AttributionReady>().Value = value;
+    }
 
     /// <summary>A review ticket is held (the next <see cref="StartReview"/> opens the review sheet).</summary>
     public bool HasReviewInfo => _reviewInfo != null;
@@ -230,7 +236,6 @@ public class PluginSystem
 /// <summary>Local notifications are switched off: every operation does nothing.</summary>
 public static class LocalNotification
 {
-    public static string notificationChannel = string.Empty;
     public static void Init() { }
     public static void CallNotification(int pushId, double remainSeconds, string title, string text) { }
     public static void AllClearNotification() { }

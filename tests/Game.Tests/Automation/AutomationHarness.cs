@@ -149,7 +149,7 @@ public sealed class AutomationHarness : IDisposable
         {
             try { c.Abort(); c.Dispose(); } catch (Exception) { }
         }
-        AutomationServer.Stop();
+        AutomationServer.Stop(World);
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

@@ -24,7 +24,6 @@ public abstract class CoreFixture : IDisposable
         KestavonNative.LocaleSource = () => ("en", "US");
         KvAnalyticsProp.WriteToFile = false;
         KvAnalyticsProp.ClearMemory();
-        GameRoot.ResetForTests();
         Host = new HeadlessHost();
     }
 
@@ -124,14 +123,14 @@ public abstract class CoreFixture : IDisposable
         Host.StepFrames(2);
     }
 
-    /// <summary>A second process on the same data folder.</summary>
-    protected GameRoot Restart()
+    /// <summary>A second process on the same data folder; <paramref name="beforeBoot"/> runs on its world before it boots.</summary>
+    protected GameRoot Restart(Action? beforeBoot = null)
     {
-        GameRoot.ResetForTests();
         var services = WorldServices;
         Host = new HeadlessHost();
         CarryServices(services, WorldServices);
         Application.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
+        beforeBoot?.Invoke();
         return Boot();
     }
 
@@ -144,7 +143,6 @@ public abstract class CoreFixture : IDisposable
 
     public void Dispose()
     {
-        GameRoot.ResetForTests();
         Application.DataFolder = _oldFolder;
         _log.Dispose();
         LaunchSettings.Values = _oldSettings;

@@ -150,6 +150,6 @@ public class UtilityTests : CoreFixture
         worker.Join();
         Host.StepFrame();
         Assert.Equal(new[] { "a", "b", "c" }, ran);
-        Assert.Equal(0, MainThreadDispatcher.PendingCount);
+        Assert.Equal(0, dispatcher.PendingCount);
     }
 }

@@ -27,8 +27,9 @@ internal static class DataFixture
         }
     }
 
-    /// <summary>Makes the shipped tables the registry instance (for code that reads through the singleton).</summary>
-    public static Tables UseShipped() => SingletonAsset<Tables>.CreateFrom(Shipped);
+    /// <summary>Makes a copy of the shipped tables the running world's instance (for code that reads through the
+    /// singleton): the world may change its rows, and its load step touches none of the shared tables.</summary>
+    public static Tables UseShipped() => SingletonAsset<Tables>.CreateFrom(TableLoader.LoadTables(ShippedPath));
 
     public static TempData Copy() => new();
 }

@@ -99,7 +99,7 @@ public class LocalizeTests
     [Fact]
     public void LabelsFollowALanguageChange()
     {
-        var host = new HeadlessHost();
+        var host = _host;
         DataFixture.UseShipped();
         LocalizeString.ClearList();
         var go = new GameObject("label");

@@ -56,7 +56,6 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
     private GameRoot RestartStore(Action? whileStopped = null)
     {
         GameRoot.Instance.PluginSystem.Services.Dispose();
-        GameRoot.ResetForTests();
         whileStopped?.Invoke();
         Restart();
         StepUntilAnswered(() => Store.Settled, "the store did not settle");

@@ -10,7 +10,6 @@ public class AtlasAndSoundTests : IDisposable
 
     public AtlasAndSoundTests()
     {
-        GameRoot.ResetForTests();
         AtlasManager.ResetInstance();
         Audio.Install(_audio);
         AtlasManager.RegisterAssets(_host.World.Assets);

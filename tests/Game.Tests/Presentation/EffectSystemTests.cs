@@ -22,7 +22,6 @@ public class EffectSystemTests
 
     public EffectSystemTests()
     {
-        GameRoot.ResetForTests();
         GameServices.Of(_host.World).StandaloneEffects = _fx;
         _host.World.Assets.RegisterPrefab("Effect/TestFx", p => { var go = new GameObject("TestFx", p); go.AddComponent<TestFx>(); return go; });
         _host.World.Assets.RegisterPrefab("Effect/ScriptFx", p =>

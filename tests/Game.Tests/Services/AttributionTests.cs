@@ -33,7 +33,6 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (GameRoot.HasInstance) GameRoot.Instance.PluginSystem.Services.Dispose();
-        GameRoot.AbsoluteURL = string.Empty;
         Application.UrlOpener = _oldOpener;
         _proxy.Dispose();
         await _storage.DisposeAsync();

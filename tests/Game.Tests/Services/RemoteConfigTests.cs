@@ -151,9 +151,8 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         // A test registered in code, its group B stored: it runs, and "launch" carries it.
         root.UserData.SetRecordValue(Config.RecordKeys.ABTest, 1, ABTestSystem.removeadsIdx);
         root.UserData.Save(true);
-        ABTestSystem.Registered.Add((ABTestSystem.removeads, ABTestSystem.removeadsIdx, false));
         KvAnalyticsProp.ClearMemory();
-        var again = Restart();
+        var again = Restart(() => ABTestSystem.Registered.Add((ABTestSystem.removeads, ABTestSystem.removeadsIdx, false)));
         Assert.True(again.ABTestSystem.CheckABTest(ABTestSystem.removeadsIdx));
         var launch = KvAnalyticsProp.Memory.First(e => e.Sink == "app" && e.Name == "launch");
         Assert.Equal("B", launch.Parameters.Single(p => p.Key == ABTestSystem.removeads).TextValue);

@@ -32,7 +32,6 @@ public abstract class UiFixture : IDisposable
 
     protected UiFixture()
     {
-        GameRoot.ResetForTests();
         Host = new HeadlessHost();
         Host.World.MakeCurrent();
         var canvasGo = new GameObject("Canvas", null, rectTransform: true);
@@ -120,7 +119,6 @@ public abstract class UiFixture : IDisposable
 
     public void Dispose()
     {
-        GameRoot.ResetForTests();
         GC.SuppressFinalize(this);
     }
 }

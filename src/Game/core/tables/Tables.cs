@@ -39,7 +39,8 @@ public sealed class Tables : SingletonAsset<Tables>, ILoader
     /// <summary>The registered table whose class is exactly <typeparamref name="T"/>, or null.</summary>
     public T? GetTable<T>() where T : Table => tableDic.TryGetValue(typeof(T), out var t) ? (T)t : null;
 
-    /// <summary>Shorthand for <c>SingletonAsset&lt;Tables&gt;.Instance.GetTable&lt;T&gt;()</c>; null before the registry has loaded.</summary>
+    /// <summary>The running world's table: shorthand for <c>SingletonAsset&lt;Tables&gt;.Instance.GetTable&lt;T&gt;()</c>; null before
+    /// the world has loaded its tables.</summary>
     public static T? Get<T>() where T : Table => Instance?.GetTable<T>();
 
     public List<Table> GetAllTables() => tableList.Where(t => t != null).Select(t => t!).ToList();

@@ -1,0 +1,74 @@
+using Kestavon.Engine;
+
+namespace Kestavon.Tests.Core;
+
+/// <summary>What the game keeps beside its registry (language, start-up flags, driver settings, registered A/B
+/// tests, text labels) belongs to one world: two worlds on two threads each see only their own.</summary>
+public class WorldStateTests
+{
+    private sealed record Seen(Config.Language Language, string Url, bool Traces, int Tests, bool AttributionReady, int Labels, bool Loaded);
+
+    private static Seen RunWorld(Config.Language language, string url, bool traces, int tests, Barrier bothSet)
+    {
+        var host = new HeadlessHost();
+        LocalizeExtention.Language = language;
+        GameRoot.AbsoluteURL = url;
+        GameServices.Current.IncludeErrorTraces = traces;
+        for (int i = 0; i < tests; i++) ABTestSystem.Registered.Add(("t" + i, 100 + i, false));
+        PluginSystem.IsInitAppsflyer = traces;
+        for (int i = 0; i < tests; i++) new GameObject("label" + i).AddComponent<LocalizeString>();
+        host.StepFrame();
+        // Both worlds have written everything before either reads.
+        bothSet.SignalAndWait(TimeSpan.FromSeconds(20));
+        host.StepFrame();
+        return new Seen(LocalizeExtention.Language, GameRoot.AbsoluteURL, GameServices.Current.IncludeErrorTraces, ABTestSystem.Registered.Count,
+            PluginSystem.IsInitAppsflyer, LocalizeString.Localizelist.Count, GameRoot.LoadComplete);
+    }
+
+    [Fact]
+    public void TwoWorldsOnTwoThreadsKeepTheirOwnState()
+    {
+        using var bothSet = new Barrier(2);
+        Seen? a = null, b = null;
+        Exception? failure = null;
+        Thread Run(Func<Seen> run, Action<Seen> keep)
+        {
+            var t = new Thread(() =>
+            {
+                try { keep(run()); }
+                catch (Exception e) { failure = e; bothSet.RemoveParticipant(); }
+            });
+            t.Start();
+            return t;
+        }
+        var ta = Run(() => RunWorld(Config.Language.ja, "kestavon://a", true, 1, bothSet), s => a = s);
+        var tb = Run(() => RunWorld(Config.Language.de, "kestavon://b", false, 3, bothSet), s => b = s);
+        Assert.True(ta.Join(TimeSpan.FromSeconds(30)) && tb.Join(TimeSpan.FromSeconds(30)), "a world did not finish");
+        Assert.Null(failure);
+        Assert.Equal(new Seen(Config.Language.ja, "kestavon://a", true, 1, true, 1, false), a);
+        Assert.Equal(new Seen(Config.Language.de, "kestavon://b", false, 3, false, 3, false), b);
+    }
+
+    [Fact]
+    public void AFreshWorldStartsWithNoneOfAnEarlierWorldsState()
+    {
+        var first = new HeadlessHost();
+        LocalizeExtention.Language = Config.Language.ko;
+        GameRoot.AbsoluteURL = "kestavon://first";
+        ABTestSystem.Registered.Add(("t", 100, false));
+        first.StepFrame();
+
+        var second = new HeadlessHost();
+        Assert.Same(second.World, World.Current);
+        Assert.Equal(Config.Language.en, LocalizeExtention.Language);
+        Assert.Equal(string.Empty, GameRoot.AbsoluteURL);
+        Assert.Empty(ABTestSystem.Registered);
+        Assert.False(GameRoot.InitTry);
+        Assert.False(KvRemoteProp.FetchPending);
+        Assert.Null(AutomationServer.Current);
+
+        first.World.MakeCurrent();
+        Assert.Equal(Config.Language.ko, LocalizeExtention.Language);
+        Assert.Equal("kestavon://first", GameRoot.AbsoluteURL);
+    }
+}
