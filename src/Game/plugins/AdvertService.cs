@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Kestavon.Engine;
 
 namespace Kestavon.Plugins;
@@ -70,11 +71,17 @@ public static class AdvertSdkThread
 
     private static void Run()
     {
-        foreach (var work in s_work.GetConsumingEnumerable())
-        {
-            try { work(); }
-            catch (Exception e) { Log.Error($"advert service work failed: {e}"); }
-        }
+        while (true) RunNext();
+    }
+
+    // One item per call, so nothing on the waiting thread's stack keeps the last item (and the world it came
+    // from) while the thread waits for the next.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunNext()
+    {
+        var work = s_work.Take();
+        try { work(); }
+        catch (Exception e) { Log.Error($"advert service work failed: {e}"); }
     }
 
     /// <summary>Queues work that runs in the poster's flow (its world), whichever world posted it.</summary>

@@ -40,6 +40,7 @@ public sealed class Database : IAsyncDisposable
                 Pooling = true,
                 DefaultTimeout = 30,
             }.ToString();
+            StartPoolsOutsideFlow(cs);
             return new Database(StorageProvider.Sqlite, cs, null);
         }
         try
@@ -51,6 +52,19 @@ public sealed class Database : IAsyncDisposable
             // The message names the faulty key, never the string (it may hold a password).
             throw new ServicesStartException($"the database connection string cannot be used: {e.Message}", e);
         }
+    }
+
+    /// <summary>The provider's pools share one process-wide prune timer, made with the first connection object. It
+    /// must not take the opening flow's context: that would keep the flow's state (e.g. the game world of a process
+    /// that also hosts these services, as the game's tests do) reachable for as long as the process runs.</summary>
+    private static void StartPoolsOutsideFlow(string connectionString)
+    {
+        if (ExecutionContext.IsFlowSuppressed())
+        {
+            new SqliteConnection(connectionString).Dispose();
+            return;
+        }
+        using (ExecutionContext.SuppressFlow()) new SqliteConnection(connectionString).Dispose();
     }
 
     /// <summary>An open connection; dispose it when the operation ends (it goes back to the pool).</summary>

@@ -30,6 +30,8 @@ public class WorldReleaseTests : CoreFixture
         var refs = (new WeakReference(Host.World), new WeakReference(root));
         DropWorld();
         Host.StepFrames(2);
+        // What the old world posted to the advertising service's thread has run.
+        Assert.True(AdvertSdkThread.WaitIdle(), "the advertising service's thread is stuck");
         return refs;
     }
 }

@@ -71,7 +71,8 @@ public sealed class RewardTrackEndToEndTests : CoreFixture, IDisposable
             try { _client.Abort(); _client.Dispose(); } catch (Exception) { }
             _client = null;
         }
-        AutomationServer.Stop();
+        // The host's world, not the running flow's: the test's dispose runs on the flow the first world began.
+        AutomationServer.Stop(Host.World);
     }
 
     private void Wait(Task task, bool frames)
