@@ -131,7 +131,7 @@ public class AutomationWindowTests
         Directory.CreateDirectory(signals);
         int port = FreePort();
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", Script(data, signals, port) }) psi.ArgumentList.Add(a);
+        foreach (var a in ProgramRun.XvfbArgs("sh", "-c", Script(data, signals, port))) psi.ArgumentList.Add(a);
         psi.Environment["PROGRAM"] = ProgramRun.ProgramPath();
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var game = Process.Start(psi)!;

@@ -30,6 +30,14 @@ internal static class ProgramRun
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(d => File.Exists(Path.Combine(d, tool)));
 
+    private static int s_display = 100 + Environment.ProcessId % 50 * 20;
+
+    /// <summary>xvfb-run's arguments before the command: each run starts its search for a free display at a number of
+    /// its own, so runs started side by side do not race for the same one.</summary>
+    public static string[] XvfbArgs(params string[] command) =>
+        new[] { "-a", "-n", Interlocked.Increment(ref s_display).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" }
+            .Concat(command).ToArray();
+
     /// <summary>Runs a shell script under xvfb-run, so the script and the program it starts share one display;
     /// the script finds the program as <c>$PROGRAM</c> (run it with <c>dotnet "$PROGRAM" ...</c>).</summary>
     public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 180)
@@ -40,7 +48,7 @@ internal static class ProgramRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
+        foreach (var a in XvfbArgs("sh", "-c", script)) psi.ArgumentList.Add(a);
         psi.Environment["PROGRAM"] = ProgramPath();
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         return Wait(psi, timeoutSeconds);
@@ -76,7 +84,7 @@ internal static class ProgramRun
         };
         if (underXvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in XvfbArgs("dotnet")) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(program ?? ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
