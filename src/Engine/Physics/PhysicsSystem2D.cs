@@ -255,9 +255,6 @@ public sealed class PhysicsSystem2D : IFrameSystem
 
     public bool LayersCollide(int a, int b) => (uint)a < 32 && (uint)b < 32 && (_matrix[a] & (1 << b)) != 0;
 
-    /// <summary>The mask of layers that meet <paramref name="layer"/>.</summary>
-    public int GetLayerCollisionMask(int layer) => (uint)layer < 32 ? _matrix[layer] : 0;
-
     // ---- frame ----
 
     public void Tick(World world, FramePhase phase)
@@ -695,7 +692,4 @@ public static class Physics2D
 
     public static int OverlapBoxAll(Vector2 center, Vector2 size, float angle, int layerMask, List<Collider2D> results) =>
         S.OverlapBoxAll(center, size, angle, layerMask, results);
-
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => S.SetLayerCollision(a, b, !ignore);
-    public static bool GetIgnoreLayerCollision(int a, int b) => !S.LayersCollide(a, b);
 }

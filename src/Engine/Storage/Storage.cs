@@ -255,12 +255,6 @@ public sealed class Preferences
         if (_values.Remove(key)) Changed();
     }
 
-    public void DeleteAll()
-    {
-        _values.Clear();
-        Changed();
-    }
-
     private void Set(string key, JsonNode? node)
     {
         if (_values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, node)) return;

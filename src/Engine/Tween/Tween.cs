@@ -324,19 +324,6 @@ public abstract class Tween
 /// <summary>A tween of one value from a start to an end.</summary>
 public abstract class Tweener : Tween
 {
-    /// <summary>Changes the end value (for a running tween the start stays, or becomes the current value when
-    /// <paramref name="snapStartValue"/>); nothing when the tween does not animate a <typeparamref name="TV"/>.</summary>
-    public Tweener ChangeEndValue<TV>(TV newEndValue, bool snapStartValue = false)
-    {
-        if (this is TweenerCore<TV> core) core.SetEnd(newEndValue, snapStartValue);
-        return this;
-    }
-
-    public Tweener ChangeStartValue<TV>(TV newStartValue)
-    {
-        if (this is TweenerCore<TV> core) core.SetStart(newStartValue);
-        return this;
-    }
 
     internal override void Render(int prevLoop, double prevLocal, int loop, double local, bool fire)
     {

@@ -309,20 +309,16 @@ public static class DOTween
     public static int Kill(object targetOrId, bool complete = false) =>
         targetOrId == null ? 0 : Manager.ForEachMatching(targetOrId, complete ? s_killComplete : s_kill);
 
-    public static int KillAll(bool complete = false) => Manager.ForEachMatching(null, complete ? s_killComplete : s_kill);
     public static int Pause(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.PauseInternal());
     public static int Play(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.PlayInternal());
     public static int Restart(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.RestartInternal(true));
     public static int Rewind(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.RewindInternal(true));
     public static int Complete(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.CompleteInternal(false));
-    public static int PauseAll() => Manager.ForEachMatching(null, static t => t.PauseInternal());
-    public static int PlayAll() => Manager.ForEachMatching(null, static t => t.PlayInternal());
 
     /// <summary>True when a live tween has that target or id (and, when asked, is playing).</summary>
     public static bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false) =>
         targetOrId != null && Manager.Any(targetOrId, alsoCheckIfIsPlaying);
 
-    public static int TotalPlayingTweens() => Manager.PlayingCount;
     public static int TotalActiveTweens() => Manager.Count;
 
     /// <summary>Moves the tweens set to <see cref="UpdateType.Manual"/> (their own clock, for example the enemies').</summary>
