@@ -122,9 +122,6 @@ public sealed class StageData
         ExpRewardValue = 0;
         StageEnemyDeathCount = 0;
     }
-
-    public void PurchaseMonthVIP() => MonthVIPPurchaseTime = _owner.Links.GetCurTime();
-    public void ReceivedDailyReward() => DailyRewardReceivedTime = _owner.Links.GetCurTime();
 }
 
 /// <summary>The player record.</summary>
@@ -337,8 +334,6 @@ public sealed class skillidata
 
     public int Skillidx { get; set; }
     public ReactiveProperty<int> Count { get; } = new(0);
-    /// <summary>Not saved.</summary>
-    public ReactiveProperty<bool> IsSkillOnProperty { get; } = new(false);
 }
 #pragma warning restore CS8981
 
@@ -377,7 +372,6 @@ public sealed class ItemData
     public ReactiveProperty<int> CountProperty { get; }
 
     public void AddCount(int n) => CountProperty.Value += n;
-    public void ResetItemCount(int n) => CountProperty.Value = n;
     public ItemData Clone() => new(ItemIdx, ItemCount);
 }
 
@@ -405,5 +399,4 @@ public sealed class PackageRotateData
     public int PackageIdx { get; set; }
     public DateTime EndTime { get; set; }
     public int CharIdx { get; set; }
-    public ReactiveProperty<int> RemindEndTimeProperty { get; } = new(0);
 }

@@ -70,7 +70,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
 
     private readonly Action<bool> _onConfigurationChanged;
 
-    public IReadOnlyList<SoundData> SoundDataList => soundDatas;
     public IReadOnlyList<SoundSource> EffectSources => cachedSources;
 
     public SoundPlayer() : this(DefaultRows()) { }
@@ -114,8 +113,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         AudioSettings.OnAudioConfigurationChanged += _onConfigurationChanged;
     }
 
-    public void SetRoot(Transform? root) => Root = root;
-
     public SoundClip? GetSoundData(string key) => soundDataAudioDic.TryGetValue(key, out var c) ? c : null;
 
     public float BGM_VOLUME => SoundDataDic.TryGetValue("bgm", out var row) ? row.Volume : 1f;
@@ -143,16 +140,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         source.volume = row.Volume;
         source.loop = false;
         source.PlayOneShot(row.audioData, 1f);
-    }
-
-    public SoundSource? PlayLoopSound(string key)
-    {
-        if (!soundon || !SoundDataDic.TryGetValue(key, out var row) || row.audioData == null) return null;
-        var source = GetFreeSource();
-        source.volume = row.Volume;
-        source.loop = true;
-        source.PlayOneShot(row.audioData, 1f);
-        return source;
     }
 
     public void StopSound(string key)
@@ -215,29 +202,5 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         if (!BGMSource.Exists()) return;
         BGMSource.volume = BGM_VOLUME;
         BGMSource.Play();
-    }
-
-    /// <summary>Plays a sound at a scene node (the desktop mixes every sound flat, so this is a pooled one-shot).</summary>
-    public void SpacePlaySound(string key, Transform? root)
-    {
-        if (!soundon || !SoundDataDic.TryGetValue(key, out var row) || row.audioData == null) return;
-        SoundSource? free = null;
-        foreach (var s in cachedSpaceSources)
-        {
-            if (!s.Exists()) break;
-            if (!s.isPlaying) { free = s; break; }
-        }
-        if (!free.Exists())
-        {
-            free = NewSource();
-            cachedSpaceSources.Add(free);
-        }
-        if (root.Exists())
-        {
-            free.Transform.SetParent(root, false);
-            free.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        }
-        free.volume = row.Volume;
-        free.PlayOneShot(row.audioData, 1f);
     }
 }

@@ -118,8 +118,6 @@ public class UIBase : Component
     public Button? closeBtn;
     public List<SortingOrder> sortingObjects = new();
     public bool batchParticleOrder;
-    /// <summary>The screen refuses the back-button close.</summary>
-    public bool DontCloseInteraction;
     /// <summary>Real seconds the close button stays locked after the show animation starts.</summary>
     public float touchLockTime = 0.5f;
 

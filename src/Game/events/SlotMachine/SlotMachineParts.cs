@@ -218,8 +218,6 @@ public sealed class SlotMachineSkipButton : Component
 
     protected override void OnDestroy() => _clicks.Dispose();
 
-    public R3.Observable<R3.Unit> OnClickAsObservable() => _clicks;
-
     private void Clicked()
     {
         double now = GameObject.World.Time.RealtimeSinceStartup;
