@@ -388,23 +388,6 @@ public sealed class TweenerCore<T> : Tweener
         Write(v);
     }
 
-    internal void SetEnd(T value, bool snapStart)
-    {
-        EndInput = value;
-        if (!Started) return;
-        if (snapStart) StartValue = Read();
-        EndValue = Relative ? TweenMath<T>.Add(StartValue, value) : value;
-        ChangeValue = TweenMath<T>.Sub(EndValue, StartValue);
-    }
-
-    internal void SetStart(T value)
-    {
-        StartValue = value;
-        FromSet = true;
-        if (!Started) EndValue = Relative ? value : EndInput;
-        ChangeValue = TweenMath<T>.Sub(EndValue, StartValue);
-    }
-
     /// <summary>Turns the tween around: it runs from the given end (or the current value plus it, when relative)
     /// to the current value, and shows the start at once.</summary>
     internal void MakeFrom(bool relative, T? fromValue, bool hasFromValue)

@@ -150,12 +150,6 @@ public sealed partial class Config : SingletonAsset<Config>, ILoader
         _ => Color.White,
     };
 
-    private static readonly string[] s_artifactGrades = { "Uncommon", "Rare", "Epic", "Legendary", "Mythic" };
-
-    public Color ArtifactBgGradeInnerColor(int grade) => grade is >= 1 and <= 5 ? GetImageColor("BgColor_Grade_" + s_artifactGrades[grade - 1]) : Color.White;
-
-    private static readonly string[] s_slotGrades = { "Default", "White", "Blue", "Purple", "Yellow" };
-
     public Material? GetChangeWeaponAura(int grade) => grade switch
     {
         2 => InGameWeapon_Green_Aura,

@@ -63,8 +63,6 @@ public sealed class StageData
     public ReactiveProperty<bool> IsStartBattle { get; } = new(false);
     public int ExpRewardValue { get; set; }
     public int StageEnemyDeathCount { get; set; }
-    public DateTime MonthVIPPurchaseTime { get; private set; } = DateTime.MinValue;
-    public DateTime DailyRewardReceivedTime { get; private set; } = DateTime.MinValue;
 
     /// <summary>Play time of the running stage, kept as a value record (the event record's while in an event).</summary>
     public int StagePlayTime

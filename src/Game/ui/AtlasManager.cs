@@ -95,8 +95,6 @@ public sealed class AtlasManager : Singleton<AtlasManager>
 
     public static string StageAtlasAddress(int stage) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Atlas_Stage_{0:000}", stage);
 
-    public void ClearStageAtlas() => atlasDict.Remove(Atlas.Stage);
-
     private void StartLoad(Atlas atlasType, string address, Action<SpriteAtlas?>? callback)
     {
         var list = new List<Action<SpriteAtlas?>>();

@@ -59,7 +59,6 @@ public class Table<T, K> : Table where T : class where K : notnull
     public List<string> mSecondKey = new();
     public List<T> mDataList = new();
     public Dictionary<K, T> dicData = new();
-    public T? CheatData;
 
     private static readonly bool s_isPair = typeof(K).IsGenericType && typeof(K).FullName!.StartsWith("System.ValueTuple`2", StringComparison.Ordinal);
 
@@ -139,11 +138,4 @@ public class Table<T, K> : Table where T : class where K : notnull
         if (type == typeof(string)) { value = text; return true; }
         return false;
     }
-}
-
-/// <summary>An alternative table for one A/B-test index.</summary>
-public sealed class ABTableInfo
-{
-    public int abIndex;
-    public Table? table;
 }

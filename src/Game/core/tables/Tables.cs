@@ -4,7 +4,6 @@ namespace Kestavon;
 public sealed class Tables : SingletonAsset<Tables>, ILoader
 {
     public List<Table?> tableList = new();
-    public List<ABTableInfo> bTableList = new();
     public Dictionary<Type, Table> tableDic = new();
 
     /// <summary>Every table class of the game, in registry order (the order of the data check's report).</summary>

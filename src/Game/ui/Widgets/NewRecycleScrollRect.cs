@@ -156,8 +156,6 @@ public class NewRecycleScrollRect : ScrollRect
 
     public float GetCurrentIndexPosition() => !Content.Exists() ? 0 : -AbsoluteToIndexPosition(On(Content.AnchoredPosition, Axis));
 
-    public float IndexToNormalizedPosition(float p) => (reversed ? totalCount - p - 1 : p) / MathF.Max(totalCount - 1, 1);
-
     public void CalculatePosition() => UpdatePositions();
 
     /// <summary>Re-lays the whole ring from the current position (binding every view once).</summary>
