@@ -138,12 +138,6 @@ public static class ShortcutExtensions
     public static int DORewind(this Component c) => DOTween.Rewind(c);
     public static int DOComplete(this Transform t) => DOTween.Complete(t);
     public static int DOComplete(this Component c) => DOTween.Complete(c);
-    public static int DOPause(this Transform t) => DOTween.Pause(t);
-    public static int DOPause(this Component c) => DOTween.Pause(c);
-    public static int DOPlay(this Transform t) => DOTween.Play(t);
-    public static int DOPlay(this Component c) => DOTween.Play(c);
-    public static int DORestart(this Transform t) => DOTween.Restart(t);
-    public static int DORestart(this Component c) => DOTween.Restart(c);
 
     private sealed class PunchState
     {

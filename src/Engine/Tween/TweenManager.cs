@@ -366,13 +366,6 @@ public static class DOVirtual
         return DOTween.To(box, static b => ((ValueBox<Color>)b).Value, static (b, v) => { var x = (ValueBox<Color>)b; x.Value = v; x.Callback!(v); }, to, duration, null);
     }
 
-    /// <summary>The eased value between two numbers at a fraction of the way.</summary>
-    public static float EasedValue(float from, float to, float lifetimePercentage, Ease ease) =>
-        from + (to - from) * EaseManager.Evaluate(ease, lifetimePercentage);
-
-    public static float EasedValue(float from, float to, float lifetimePercentage, AnimationCurve curve) =>
-        from + (to - from) * curve.Evaluate(lifetimePercentage);
-
     private sealed class ValueBox<T>
     {
         public T Value = default!;

@@ -134,10 +134,6 @@ public static partial class ProjectUtility
     }
 
     public static Color WithAlpha(Color c, float a) => c.WithAlpha(a);
-    public static Vector3 WithX(Vector3 v, float x) => new(x, v.Y, v.Z);
-    public static Vector3 WithY(Vector3 v, float y) => new(v.X, y, v.Z);
-    public static Vector2 WithX(Vector2 v, float x) => new(x, v.Y);
-    public static Vector2 WithY(Vector2 v, float y) => new(v.X, y);
 
     // ---- timing and scene ----
 

@@ -126,10 +126,6 @@ public static partial class ProjectUtility
 
     public static bool CheckProbability(float chance) => RandomRange(0f, 100f) < chance;
 
-    public static bool CheckPercentage(float percentage) => RandomRange(0f, 100f) < percentage;
-
-    public static bool CheckPercentage(int percentage) => RandomRange(0, 100) < percentage;
-
     /// <summary>A 1-based position drawn by weight; 1 when nothing can be drawn.</summary>
     public static int GetWeightedRandomGrade(IReadOnlyList<int> weights)
     {
@@ -161,7 +157,5 @@ public static partial class ProjectUtility
 
     // ---- small arithmetic ----
 
-    public static float PercentCalc(float value, float percent) => value * percent * 0.01f;
-    public static long PercentCalc(long value, float percent) => (long)(value * percent * 0.01f);
     public static bool IsSimilar(float a, float b, float tolerance) => a < b + tolerance && b - tolerance < a;
 }

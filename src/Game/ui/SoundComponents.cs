@@ -33,8 +33,6 @@ public sealed class PlaySoundDelay : Component
         _pending = DOVirtual.DelayedCall(delay, () => { _pending = null; SoundPlayer.Instance?.PlaySound(soundKey); }, false);
     }
 
-    public bool IsWaiting => _pending.IsActive();
-
     protected override void OnDisable() { _pending?.Kill(); _pending = null; }
     protected override void OnDestroy() { _pending?.Kill(); _pending = null; }
 }
@@ -49,8 +47,6 @@ public sealed class PlaySoundEnable : Component
     public float delay;
     public bool IsMain;
     private Tween? _pending;
-
-    public bool IsWaiting => _pending.IsActive();
 
     protected override void OnEnable()
     {
