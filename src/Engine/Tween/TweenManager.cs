@@ -309,9 +309,6 @@ public static class DOTween
     public static int Kill(object targetOrId, bool complete = false) =>
         targetOrId == null ? 0 : Manager.ForEachMatching(targetOrId, complete ? s_killComplete : s_kill);
 
-    public static int Pause(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.PauseInternal());
-    public static int Play(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.PlayInternal());
-    public static int Restart(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.RestartInternal(true));
     public static int Rewind(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.RewindInternal(true));
     public static int Complete(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.CompleteInternal(false));
 
