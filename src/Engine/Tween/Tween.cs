@@ -45,7 +45,7 @@ public abstract class Tween
     internal GameObject? Link;
     private byte _targetKind;
 
-    internal Action? OnStartAction, OnPlayAction, OnPauseAction, OnUpdateAction, OnStepCompleteAction, OnCompleteAction, OnKillAction, OnRewindAction;
+    internal Action? OnStartAction, OnPlayAction, OnUpdateAction, OnStepCompleteAction, OnCompleteAction, OnKillAction;
 
     /// <summary>Speed factor of this tween on top of its clock.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -204,11 +204,7 @@ public abstract class Tween
         else
         {
             SetElapsed(ElapsedTotal - dt, true);
-            if (Active && ElapsedTotal <= 0 && Backwards && Playing)
-            {
-                Playing = false;
-                Safe(OnRewindAction);
-            }
+            if (Active && ElapsedTotal <= 0 && Backwards && Playing) Playing = false;
         }
     }
 
@@ -231,7 +227,6 @@ public abstract class Tween
     {
         if (!Active || Parent != null || !Playing) return;
         Playing = false;
-        Safe(OnPauseAction);
     }
 
     internal void RestartInternal(bool includeDelay)
@@ -253,7 +248,6 @@ public abstract class Tween
         SetElapsed(includeDelay ? 0 : DelayValue, false);
         Rewound = true;
         Completed = false;
-        Safe(OnRewindAction);
     }
 
     internal void CompleteInternal(bool withCallbacks)
@@ -307,7 +301,7 @@ public abstract class Tween
         LoopTypeValue = LoopType.Restart; EaseValue = Ease.Unset; Overshoot = EaseManager.DefaultOvershoot; Period = 0;
         Curve = null; CustomEase = null; AutoKillValue = true; UpdateTypeValue = UpdateType.Normal; Independent = false;
         Relative = false; IdValue = null; TargetValue = null; _targetKind = 0; Link = null; TimeScale = 1f;
-        OnStartAction = OnPlayAction = OnPauseAction = OnUpdateAction = OnStepCompleteAction = OnCompleteAction = OnKillAction = OnRewindAction = null;
+        OnStartAction = OnPlayAction = OnUpdateAction = OnStepCompleteAction = OnCompleteAction = OnKillAction = null;
     }
 
     /// <summary>Returns a dead tween to its pool.</summary>
