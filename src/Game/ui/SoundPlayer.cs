@@ -60,7 +60,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     private readonly Dictionary<string, SoundClip?> soundDataAudioDic = new(StringComparer.Ordinal);
     public readonly Dictionary<string, SoundData> SoundDataDic = new(StringComparer.Ordinal);
     private readonly List<SoundSource> cachedSources = new();
-    private readonly List<SoundSource> cachedSpaceSources = new();
     public SoundSource? BGMSource;
     public SoundClip? recoveryBGMClip;
     /// <summary>Parent node of the sound sources.</summary>
@@ -95,7 +94,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     public void Load()
     {
         cachedSources.Clear();
-        cachedSpaceSources.Clear();
         soundDataAudioDic.Clear();
         SoundDataDic.Clear();
         foreach (var row in soundDatas)
@@ -105,10 +103,9 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         }
     }
 
-    /// <summary>Empties the spatial pool and listens to audio device changes (one subscription however often it runs).</summary>
+    /// <summary>Listens to audio device changes (one subscription however often it runs).</summary>
     public void Init()
     {
-        cachedSpaceSources.Clear();
         AudioSettings.OnAudioConfigurationChanged -= _onConfigurationChanged;
         AudioSettings.OnAudioConfigurationChanged += _onConfigurationChanged;
     }
