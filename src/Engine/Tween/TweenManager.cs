@@ -60,16 +60,6 @@ public sealed class TweenManager : IFrameSystem
         }
     }
 
-    public int PlayingCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var t in _tweens) if (t.Active && t.Parent == null && t.Playing) n++;
-            return n;
-        }
-    }
-
     public void Tick(World world, FramePhase phase)
     {
         if (phase != FramePhase.AfterUpdate) return;

@@ -39,9 +39,6 @@ public sealed partial class UserDataSystem
     /// <summary>Suffix of the restore slot: a complete save that the next load adopts (cloud download, automation).</summary>
     public const string RestoreSlotSuffix = "backup";
 
-    /// <summary>The buffer last read by a load or last built by a save.</summary>
-    public Data.UserData? flatBufferUserData;
-
     // ---- save timing (see .Write) ----
 
     public float saveWaitStandardTime = 5.0f;
@@ -381,7 +378,6 @@ public sealed partial class UserDataSystem
     /// the stage.</summary>
     private void Connect(Data.UserData view)
     {
-        flatBufferUserData = view;
         ItemList.Clear();
         SaveFields.FellBack.Clear();
         SaveFields.ReadRoot(view, this);
