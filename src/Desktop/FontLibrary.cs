@@ -51,8 +51,6 @@ internal sealed class FontLibrary : IDisposable
     public FontSystem? Bold { get { EnsureLoaded(); return _bold; } private set => _bold = value; }
     /// <summary>Changes whenever the font systems are rebuilt (cached glyph sizes are then stale).</summary>
     public int Generation { get; private set; }
-    /// <summary>The CJK face read so far ("CJK-KR" …), or null.</summary>
-    public string? LoadedCjkFace => _cjkAdded[0] || _cjkAdded[1] ? _cjkFace : null;
 
     public FontSystem? For(Engine.FontStyle style) => style == Engine.FontStyle.Bold ? Bold ?? Regular : Regular;
 
@@ -166,9 +164,6 @@ internal sealed class FontLibrary : IDisposable
     private Microsoft.Xna.Framework.Graphics.Texture2D? _sharedTexture;
     private int _sharedReserved;
     private FontAtlas? _sharedAtlas;
-
-    /// <summary>The texture glyphs share with the sprite pages, or null.</summary>
-    public Microsoft.Xna.Framework.Graphics.Texture2D? SharedTexture => _sharedTexture;
 
     /// <summary>From now on both styles put their glyphs in the rows of <paramref name="texture"/> below
     /// <paramref name="reservedHeight"/> (the rows above belong to the texture's owner), so text draws in the same

@@ -60,7 +60,6 @@ public class StateAnimator : Component
     public string? CurrentStateName => _current?.Name;
     private Transform Target => ClipTarget != null && ClipTarget.GameObject.IsAlive ? ClipTarget : Transform;
     private CanvasGroup Group => GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
-    public IReadOnlyCollection<string> StateNames => _states.Keys;
     public bool IsInState(string name) => _current != null && _current.Name == name;
     public bool HasState(string name) => _states.ContainsKey(name);
 

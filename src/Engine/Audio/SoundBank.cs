@@ -72,6 +72,4 @@ public sealed class SoundBank
     /// <summary>True when the buffer of a key or recipe name is made (or the name is unknown): <see cref="Get"/>
     /// then answers at once.</summary>
     public bool IsReady(string key) => RecipeOf(key) is not { } recipe || Recipes.IsMade(recipe);
-
-    public void ClearMappings() => _keys.Clear();
 }

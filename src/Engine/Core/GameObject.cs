@@ -106,25 +106,11 @@ public sealed class GameObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
-    }
-
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && !c.DestroyCalled) return c;
         return null;
-    }
-
-    public List<T> GetComponents<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && !c.DestroyCalled) list.Add(t);
-        return list;
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -169,8 +155,6 @@ public sealed class GameObject
         }
         return null;
     }
-
-    public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Requests destruction at the end of the frame; the object and its subtree stop at once.</summary>
     public void Destroy() => World.DestroyObject(this);

@@ -7,14 +7,6 @@ public sealed class Scene
     public string Name { get; }
     public bool IsLoaded { get; internal set; } = true;
 
-    public List<GameObject> GetRootGameObjects()
-    {
-        var list = new List<GameObject>();
-        foreach (var go in World.Current.Roots)
-            if (go.SceneRef == this && go.IsAlive) list.Add(go);
-        return list;
-    }
-
     public override string ToString() => Name;
 }
 

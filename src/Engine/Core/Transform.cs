@@ -117,8 +117,6 @@ public class Transform
     public Vector2 Right => Mathf.Rotate(Vector2.UnitX, Angle);
     public Vector2 Up => Mathf.Rotate(Vector2.UnitY, Angle);
 
-    public void Translate(Vector3 delta) => LocalPosition += delta;
-
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;

@@ -59,8 +59,6 @@ public sealed class World
     public static bool HasCurrent => s_current.Value != null;
     /// <summary>Makes this the world of the running flow (and of what it starts from here on).</summary>
     public void MakeCurrent() => s_current.Value = this;
-    /// <summary>Forgets the running flow's world (a host that is done with it).</summary>
-    public static void ClearCurrent() => s_current.Value = null;
 
     /// <summary>This world's one instance of a state class, made on first use: what would otherwise be a
     /// process-wide static lives here, so each world has its own.</summary>
@@ -139,16 +137,6 @@ public sealed class World
         var list = new List<T>();
         foreach (var r in _roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
         return list;
-    }
-
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var r in _roots)
-        {
-            var c = r.GetComponentInChildren<T>(includeInactive);
-            if (c != null) return c;
-        }
-        return null;
     }
 
     public void AddSystem(IFrameSystem system, int order = 0)

@@ -28,7 +28,6 @@ public sealed class ColorGradient
     private (float t, Color c)[] _keys;
     public ColorGradient(params (float t, Color c)[] keys) { _keys = keys.Length == 0 ? new[] { (0f, Color.White) } : keys.OrderBy(k => k.t).ToArray(); }
     public static ColorGradient Fade(Color c) => new((0, c), (0.7f, c), (1, c.WithAlpha(0)));
-    public static ColorGradient Between(Color a, Color b) => new((0, a), (1, b));
 
     public Color Evaluate(float t)
     {
@@ -107,7 +106,6 @@ public sealed class ParticleSimulation
 
     // ---- state ----
     public bool IsPlaying { get; private set; }
-    public bool IsEmitting => IsPlaying;
     public int ParticleCount => _count;
     /// <summary>Emitting, or particles still alive.</summary>
     public bool IsAlive => IsPlaying || _count > 0;

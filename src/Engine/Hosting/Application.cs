@@ -59,7 +59,6 @@ public static class Application
     public static bool IsHeadless => State.IsHeadless;
     public static string ContentPath => State.ContentPath;
     public static DataFolder DataFolder => State.DataFolder;
-    public static string PersistentDataPath => DataFolder.Root;
     public static Preferences Preferences => State.Preferences;
 
     public static void OpenURL(string url) => State.UrlOpener(url);

@@ -34,7 +34,6 @@ public sealed class PointerInput
     public bool ReleasedThisFrame { get; private set; }
 
     public void AddHitSource(IPointerHitSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
-    public void RemoveHitSource(IPointerHitSource source) => _sources.Remove(source);
 
     /// <summary>Adds a watcher that sees every pointer state as it is processed, before it is routed; watchers
     /// never take the pointer from the objects under it.</summary>

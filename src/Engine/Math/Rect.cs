@@ -59,15 +59,11 @@ public static class Mathf
         return d;
     }
 
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
-
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
         float r = degrees * Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
-    public static Vector3 ToV3(this Vector2 v, float z = 0) => new(v.X, v.Y, z);
     public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
 }

@@ -152,9 +152,6 @@ public sealed class CircleCollider2D : Collider2D
     public override ColliderShape2D Shape => ColliderShape2D.Circle;
     public float Radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
 
-    /// <summary>The radius in world units.</summary>
-    public float WorldRadius { get { Refresh(); return WorldR; } }
-
     internal override void ComputeShape(in Matrix3x2 m)
     {
         float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);

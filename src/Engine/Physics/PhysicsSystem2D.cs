@@ -13,7 +13,6 @@ namespace Kestavon.Engine;
 /// </summary>
 public sealed class PhysicsSystem2D : IFrameSystem
 {
-    private readonly World _world;
     private readonly List<Collider2D> _active = new();
     private readonly int[] _matrix = new int[32];
 
@@ -45,9 +44,8 @@ public sealed class PhysicsSystem2D : IFrameSystem
         public bool Trigger;
     }
 
-    private PhysicsSystem2D(World world)
+    private PhysicsSystem2D()
     {
-        _world = world;
         for (int i = 0; i < 32; i++) _matrix[i] = i == Layers.Ignore ? 0 : ~(1 << Layers.Ignore);
     }
 
@@ -59,7 +57,7 @@ public sealed class PhysicsSystem2D : IFrameSystem
         var s = world.GetSystem<PhysicsSystem2D>();
         if (s == null)
         {
-            s = new PhysicsSystem2D(world);
+            s = new PhysicsSystem2D();
             world.AddSystem(s, order: 100);
             world.Input.AddHitSource(s.PointerSource = new ColliderPointerSource(s));
         }
@@ -254,9 +252,6 @@ public sealed class PhysicsSystem2D : IFrameSystem
     }
 
     public bool LayersCollide(int a, int b) => (uint)a < 32 && (uint)b < 32 && (_matrix[a] & (1 << b)) != 0;
-
-    /// <summary>The mask of layers that meet <paramref name="layer"/>.</summary>
-    public int GetLayerCollisionMask(int layer) => (uint)layer < 32 ? _matrix[layer] : 0;
 
     // ---- frame ----
 
@@ -695,7 +690,4 @@ public static class Physics2D
 
     public static int OverlapBoxAll(Vector2 center, Vector2 size, float angle, int layerMask, List<Collider2D> results) =>
         S.OverlapBoxAll(center, size, angle, layerMask, results);
-
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => S.SetLayerCollision(a, b, !ignore);
-    public static bool GetIgnoreLayerCollision(int a, int b) => !S.LayersCollide(a, b);
 }

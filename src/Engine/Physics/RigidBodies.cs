@@ -8,7 +8,6 @@ namespace Kestavon.Engine;
 
 public enum RigidBodyType2D { Dynamic = 0, Kinematic = 1, Static = 2 }
 public enum BodyShape2D { Circle = 0, Box = 1 }
-public enum ForceMode2D { Force = 0, Impulse = 1 }
 
 /// <summary>Told when this object's body starts or stops touching another body.</summary>
 public interface IBodyContactHandler2D
@@ -202,32 +201,6 @@ public sealed class RigidBody2D : Component
     public Vector2 Position => _body == null || _pw == null ? Transform.Position.XY() : _pw.FromSolver(_body.Position);
     /// <summary>The solver body, for what this wrapper does not cover.</summary>
     public Body? Body => _body;
-
-    /// <summary>A force (world units·mass per second squared) for the next step, or an impulse changing velocity at once.</summary>
-    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
-    {
-        if (_body == null || _pw == null) return;
-        var f = _pw.ToSolver(force);
-        if (mode == ForceMode2D.Impulse) _body.ApplyLinearImpulse(f);
-        else _body.ApplyForce(f);
-        _body.Awake = true;
-    }
-
-    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
-    {
-        if (_body == null) return;
-        if (mode == ForceMode2D.Impulse) _body.ApplyAngularImpulse(torque);
-        else _body.ApplyTorque(torque);
-    }
-
-    /// <summary>Places the body (and the object) at once.</summary>
-    public void Teleport(Vector2 position, float? angleDegrees = null)
-    {
-        var p = Transform.Position;
-        Transform.Position = new Vector3(position, p.Z);
-        if (angleDegrees.HasValue) Transform.Angle = angleDegrees.Value;
-        PushTransform();
-    }
 
     protected internal override void OnEnable()
     {

@@ -8,13 +8,9 @@ public sealed class ScreenInfo
 {
     public int Width { get; set; } = 1080;
     public int Height { get; set; } = 1920;
-    public float Dpi { get; set; } = 160f;
-    public bool NeverSleep { get; set; }
-    public bool MultiTouch { get; set; }
     public Vector2 Size => new(Width, Height);
     /// <summary>Screen (y up) to draw space (y down).</summary>
     public Vector2 ToDraw(Vector2 screen) => new(screen.X, Height - screen.Y);
-    public Vector2 FromDraw(Vector2 draw) => new(draw.X, Height - draw.Y);
 }
 
 /// <summary>An orthographic camera looking down -z at the xy plane.</summary>
@@ -26,7 +22,6 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
     public Color BackgroundColor { get; set; } = Color.Black;
-    public int Depth { get; set; }
     /// <summary>Layers drawn by this camera (bit per layer).</summary>
     public int CullingMask { get; set; } = -1;
     /// <summary>When set the camera draws into this target instead of the screen.</summary>
@@ -79,8 +74,6 @@ public sealed class Camera : Component
         var s = WorldToScreenPoint(world);
         return new Vector3(s.X / Screen.Width, s.Y / Screen.Height, s.Z);
     }
-
-    public Vector3 ViewportToWorldPoint(Vector3 vp) => ScreenToWorldPoint(new Vector3(vp.X * Screen.Width, vp.Y * Screen.Height, vp.Z));
 
     /// <summary>The visible world rectangle.</summary>
     public Rect WorldBounds

@@ -23,7 +23,6 @@ public struct UiEntry
 public sealed class SceneRenderer
 {
     private readonly List<Canvas> _canvases = new();
-    private readonly List<Renderer> _renderers = new();
     private readonly List<UiEntry> _ui = new();
     private readonly List<WorldItem> _world = new();
 

@@ -48,7 +48,6 @@ public static class SpritePainter
     /// <summary>A recipe resolved for painting: shape kind, colours and sizes.</summary>
     private readonly struct Job
     {
-        private readonly SpriteRecipe _r;
         private readonly string _kind;
         private readonly GlyphFn? _glyph;       // glyph drawn on top (white)
         private readonly GlyphFn? _iconShape;   // glyph that is the shape itself
@@ -59,7 +58,6 @@ public static class SpritePainter
 
         public Job(SpriteRecipe r, GlyphSet glyphs)
         {
-            _r = r;
             string kind = r.Recipe.ToLowerInvariant();
             string? iconName = null;
             _iconShape = null;

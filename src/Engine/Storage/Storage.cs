@@ -239,9 +239,6 @@ public sealed class Preferences
     public long GetLong(string key, long fallback = 0) =>
         _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<long>(out var i) ? i : fallback;
 
-    public float GetFloat(string key, float fallback = 0) =>
-        _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<double>(out var d) ? (float)d : fallback;
-
     public string GetString(string key, string fallback = "") =>
         _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : fallback;
 
@@ -253,12 +250,6 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) Changed();
-    }
-
-    public void DeleteAll()
-    {
-        _values.Clear();
-        Changed();
     }
 
     private void Set(string key, JsonNode? node)

@@ -79,21 +79,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence PrependInterval(float interval)
-    {
-        if (!CanChange()) return this;
-        Shift(System.Math.Max(0, interval));
-        return this;
-    }
-
     public Sequence AppendCallback(Action callback) => InsertCallback(DurationValue, callback);
-
-    public Sequence PrependCallback(Action callback)
-    {
-        if (callback == null || !CanChange()) return this;
-        _items.Insert(0, new Item { Start = 0, Callback = callback });
-        return this;
-    }
 
     public Sequence InsertCallback(float atPosition, Action callback)
     {
@@ -102,9 +88,6 @@ public sealed class Sequence : Tween
         DurationValue = System.Math.Max(DurationValue, atPosition);
         return this;
     }
-
-    /// <summary>The number of parts (tweens and callbacks).</summary>
-    public int PartCount => _items.Count;
 
     private void Adopt(Tween t)
     {

@@ -63,9 +63,6 @@ public static class ShortcutExtensions
     public static TweenerCore<float> DOPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Punch(t, punch, duration, vibrato, elasticity, scale: true);
 
-    public static TweenerCore<float> DOPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Punch(t, punch, duration, vibrato, elasticity, scale: false);
-
     private static TweenerCore<float> Punch(Transform t, Vector3 punch, float duration, int vibrato, float elasticity, bool scale)
     {
         var p = new PunchState { T = t, Punch = punch, Start = scale ? t.LocalScale : t.LocalPosition, Vibrato = System.Math.Max(1, vibrato), Elasticity = Mathf.Clamp01(elasticity), Scale = scale };
@@ -100,17 +97,11 @@ public static class ShortcutExtensions
 
     // ---- UI rectangles ----
 
-    public static TweenerCore<Vector2> DOAnchorPos(this RectTransform t, Vector2 endValue, float duration, bool snapping = false) =>
-        DOTween.To(t, static o => ((RectTransform)o).AnchoredPosition, static (o, v) => ((RectTransform)o).AnchoredPosition = v, endValue, duration, t).SetSnapping(snapping);
-
     public static TweenerCore<float> DOAnchorPosX(this RectTransform t, float endValue, float duration, bool snapping = false) =>
         DOTween.To(t, static o => ((RectTransform)o).AnchoredPosition.X, static (o, v) => { var r = (RectTransform)o; r.AnchoredPosition = new Vector2(v, r.AnchoredPosition.Y); }, endValue, duration, t).SetSnapping(snapping);
 
     public static TweenerCore<float> DOAnchorPosY(this RectTransform t, float endValue, float duration, bool snapping = false) =>
         DOTween.To(t, static o => ((RectTransform)o).AnchoredPosition.Y, static (o, v) => { var r = (RectTransform)o; r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, v); }, endValue, duration, t).SetSnapping(snapping);
-
-    public static TweenerCore<Vector2> DOSizeDelta(this RectTransform t, Vector2 endValue, float duration, bool snapping = false) =>
-        DOTween.To(t, static o => ((RectTransform)o).SizeDelta, static (o, v) => ((RectTransform)o).SizeDelta = v, endValue, duration, t).SetSnapping(snapping);
 
     // ---- colours and fades ----
 
@@ -136,17 +127,8 @@ public static class ShortcutExtensions
     public static TweenerCore<float> DOValue(this Slider s, float endValue, float duration, bool snapping = false) =>
         DOTween.To(s, static o => ((Slider)o).Value, static (o, v) => ((Slider)o).Value = v, endValue, duration, s).SetSnapping(snapping);
 
-    public static TweenerCore<Vector2> DONormalizedPos(this ScrollRect s, Vector2 endValue, float duration, bool snapping = false) =>
-        DOTween.To(s, static o => ((ScrollRect)o).NormalizedPosition, static (o, v) => ((ScrollRect)o).NormalizedPosition = v, endValue, duration, s).SetSnapping(snapping);
-
     public static TweenerCore<float> DOVerticalNormalizedPos(this ScrollRect s, float endValue, float duration, bool snapping = false) =>
         DOTween.To(s, static o => ((ScrollRect)o).VerticalNormalizedPosition, static (o, v) => ((ScrollRect)o).VerticalNormalizedPosition = v, endValue, duration, s).SetSnapping(snapping);
-
-    public static TweenerCore<float> DOHorizontalNormalizedPos(this ScrollRect s, float endValue, float duration, bool snapping = false) =>
-        DOTween.To(s, static o => ((ScrollRect)o).HorizontalNormalizedPosition, static (o, v) => ((ScrollRect)o).HorizontalNormalizedPosition = v, endValue, duration, s).SetSnapping(snapping);
-
-    public static TweenerCore<float> DOOrthoSize(this Camera c, float endValue, float duration) =>
-        DOTween.To(c, static o => ((Camera)o).OrthographicSize, static (o, v) => ((Camera)o).OrthographicSize = v, endValue, duration, c);
 
     // ---- control by target ----
 
@@ -156,12 +138,6 @@ public static class ShortcutExtensions
     public static int DORewind(this Component c) => DOTween.Rewind(c);
     public static int DOComplete(this Transform t) => DOTween.Complete(t);
     public static int DOComplete(this Component c) => DOTween.Complete(c);
-    public static int DOPause(this Transform t) => DOTween.Pause(t);
-    public static int DOPause(this Component c) => DOTween.Pause(c);
-    public static int DOPlay(this Transform t) => DOTween.Play(t);
-    public static int DOPlay(this Component c) => DOTween.Play(c);
-    public static int DORestart(this Transform t) => DOTween.Restart(t);
-    public static int DORestart(this Component c) => DOTween.Restart(c);
 
     private sealed class PunchState
     {

@@ -45,7 +45,7 @@ public abstract class Tween
     internal GameObject? Link;
     private byte _targetKind;
 
-    internal Action? OnStartAction, OnPlayAction, OnPauseAction, OnUpdateAction, OnStepCompleteAction, OnCompleteAction, OnKillAction, OnRewindAction;
+    internal Action? OnStartAction, OnPlayAction, OnUpdateAction, OnStepCompleteAction, OnCompleteAction, OnKillAction;
 
     /// <summary>Speed factor of this tween on top of its clock.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -204,11 +204,7 @@ public abstract class Tween
         else
         {
             SetElapsed(ElapsedTotal - dt, true);
-            if (Active && ElapsedTotal <= 0 && Backwards && Playing)
-            {
-                Playing = false;
-                Safe(OnRewindAction);
-            }
+            if (Active && ElapsedTotal <= 0 && Backwards && Playing) Playing = false;
         }
     }
 
@@ -231,7 +227,6 @@ public abstract class Tween
     {
         if (!Active || Parent != null || !Playing) return;
         Playing = false;
-        Safe(OnPauseAction);
     }
 
     internal void RestartInternal(bool includeDelay)
@@ -253,7 +248,6 @@ public abstract class Tween
         SetElapsed(includeDelay ? 0 : DelayValue, false);
         Rewound = true;
         Completed = false;
-        Safe(OnRewindAction);
     }
 
     internal void CompleteInternal(bool withCallbacks)
@@ -307,7 +301,7 @@ public abstract class Tween
         LoopTypeValue = LoopType.Restart; EaseValue = Ease.Unset; Overshoot = EaseManager.DefaultOvershoot; Period = 0;
         Curve = null; CustomEase = null; AutoKillValue = true; UpdateTypeValue = UpdateType.Normal; Independent = false;
         Relative = false; IdValue = null; TargetValue = null; _targetKind = 0; Link = null; TimeScale = 1f;
-        OnStartAction = OnPlayAction = OnPauseAction = OnUpdateAction = OnStepCompleteAction = OnCompleteAction = OnKillAction = OnRewindAction = null;
+        OnStartAction = OnPlayAction = OnUpdateAction = OnStepCompleteAction = OnCompleteAction = OnKillAction = null;
     }
 
     /// <summary>Returns a dead tween to its pool.</summary>
@@ -324,19 +318,6 @@ public abstract class Tween
 /// <summary>A tween of one value from a start to an end.</summary>
 public abstract class Tweener : Tween
 {
-    /// <summary>Changes the end value (for a running tween the start stays, or becomes the current value when
-    /// <paramref name="snapStartValue"/>); nothing when the tween does not animate a <typeparamref name="TV"/>.</summary>
-    public Tweener ChangeEndValue<TV>(TV newEndValue, bool snapStartValue = false)
-    {
-        if (this is TweenerCore<TV> core) core.SetEnd(newEndValue, snapStartValue);
-        return this;
-    }
-
-    public Tweener ChangeStartValue<TV>(TV newStartValue)
-    {
-        if (this is TweenerCore<TV> core) core.SetStart(newStartValue);
-        return this;
-    }
 
     internal override void Render(int prevLoop, double prevLocal, int loop, double local, bool fire)
     {
@@ -399,23 +380,6 @@ public sealed class TweenerCore<T> : Tweener
         var v = TweenMath<T>.AddScaled(StartValue, ChangeValue, eased + increments);
         if (Snapping) v = TweenMath<T>.Round(v);
         Write(v);
-    }
-
-    internal void SetEnd(T value, bool snapStart)
-    {
-        EndInput = value;
-        if (!Started) return;
-        if (snapStart) StartValue = Read();
-        EndValue = Relative ? TweenMath<T>.Add(StartValue, value) : value;
-        ChangeValue = TweenMath<T>.Sub(EndValue, StartValue);
-    }
-
-    internal void SetStart(T value)
-    {
-        StartValue = value;
-        FromSet = true;
-        if (!Started) EndValue = Relative ? value : EndInput;
-        ChangeValue = TweenMath<T>.Sub(EndValue, StartValue);
     }
 
     /// <summary>Turns the tween around: it runs from the given end (or the current value plus it, when relative)

@@ -108,12 +108,10 @@ public static class TweenSettingsExtensions
 
     public static T OnStart<T>(this T t, Action action) where T : Tween { if (t != null) t.OnStartAction = action; return t!; }
     public static T OnPlay<T>(this T t, Action action) where T : Tween { if (t != null) t.OnPlayAction = action; return t!; }
-    public static T OnPause<T>(this T t, Action action) where T : Tween { if (t != null) t.OnPauseAction = action; return t!; }
     public static T OnUpdate<T>(this T t, Action action) where T : Tween { if (t != null) t.OnUpdateAction = action; return t!; }
     public static T OnStepComplete<T>(this T t, Action action) where T : Tween { if (t != null) t.OnStepCompleteAction = action; return t!; }
     public static T OnComplete<T>(this T t, Action action) where T : Tween { if (t != null) t.OnCompleteAction = action; return t!; }
     public static T OnKill<T>(this T t, Action action) where T : Tween { if (t != null) t.OnKillAction = action; return t!; }
-    public static T OnRewind<T>(this T t, Action action) where T : Tween { if (t != null) t.OnRewindAction = action; return t!; }
 
     /// <summary>Runs from the given end value (relative: the current value plus it) to the current value, showing
     /// the start at once.</summary>
@@ -145,17 +143,9 @@ public static class TweenExtensions
     public static bool IsActive(this Tween? t) => t != null && t.Active;
     public static bool IsPlaying(this Tween? t) => t != null && t.Active && (t.Parent == null ? t.Playing : t.Parent.IsPlaying());
     public static bool IsComplete(this Tween? t) => t != null && t.Active && t.Completed;
-    public static bool IsBackwards(this Tween? t) => t != null && t.Backwards;
-    public static bool IsInitialized(this Tween? t) => t != null && t.Started;
 
     public static void Play(this Tween? t) => t?.PlayInternal();
     public static void Pause(this Tween? t) => t?.PauseInternal();
-
-    public static void TogglePause(this Tween? t)
-    {
-        if (t == null) return;
-        if (t.Playing) t.PauseInternal(); else t.PlayInternal();
-    }
 
     /// <summary>Back to the start (its delay included unless told) and playing.</summary>
     public static void Restart(this Tween? t, bool includeDelay = true) => t?.RestartInternal(includeDelay);
@@ -179,19 +169,6 @@ public static class TweenExtensions
         t.Playing = true;
     }
 
-    public static void PlayForward(this Tween? t)
-    {
-        if (t == null || !t.Active || t.Parent != null) return;
-        t.Backwards = false;
-        if (!t.Completed) t.Playing = true;
-    }
-
-    public static void Flip(this Tween? t)
-    {
-        if (t == null || !t.Active || t.Parent != null) return;
-        t.Backwards = !t.Backwards;
-    }
-
     public static float Duration(this Tween? t, bool includeLoops = true)
     {
         if (t == null) return 0;
@@ -207,21 +184,10 @@ public static class TweenExtensions
         return (float)(pos - t.CompletedLoopsValue * (double)t.DurationValue);
     }
 
-    public static float ElapsedPercentage(this Tween? t, bool includeLoops = true)
-    {
-        if (t == null) return 0;
-        float d = t.Duration(includeLoops);
-        if (d <= 0 || float.IsInfinity(d)) return includeLoops && float.IsInfinity(d) ? 0 : 1;
-        return Mathf.Clamp01(t.Elapsed(includeLoops) / d);
-    }
-
     public static int CompletedLoops(this Tween? t) => t?.CompletedLoopsValue ?? 0;
     public static int Loops(this Tween? t) => t?.LoopsValue ?? 0;
     public static float Delay(this Tween? t) => t?.DelayValue ?? 0;
 
     /// <summary>A routine wait that ends when the tween completes or dies.</summary>
     public static WaitUntil WaitForCompletion(this Tween? t) => new(() => t == null || !t.Active || t.Completed);
-
-    /// <summary>A routine wait that ends when the tween dies.</summary>
-    public static WaitUntil WaitForKill(this Tween? t) => new(() => t == null || !t.Active);
 }

@@ -60,16 +60,6 @@ public sealed class TweenManager : IFrameSystem
         }
     }
 
-    public int PlayingCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var t in _tweens) if (t.Active && t.Parent == null && t.Playing) n++;
-            return n;
-        }
-    }
-
     public void Tick(World world, FramePhase phase)
     {
         if (phase != FramePhase.AfterUpdate) return;
@@ -309,20 +299,13 @@ public static class DOTween
     public static int Kill(object targetOrId, bool complete = false) =>
         targetOrId == null ? 0 : Manager.ForEachMatching(targetOrId, complete ? s_killComplete : s_kill);
 
-    public static int KillAll(bool complete = false) => Manager.ForEachMatching(null, complete ? s_killComplete : s_kill);
-    public static int Pause(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.PauseInternal());
-    public static int Play(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.PlayInternal());
-    public static int Restart(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.RestartInternal(true));
     public static int Rewind(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.RewindInternal(true));
     public static int Complete(object targetOrId) => Manager.ForEachMatching(targetOrId, static t => t.CompleteInternal(false));
-    public static int PauseAll() => Manager.ForEachMatching(null, static t => t.PauseInternal());
-    public static int PlayAll() => Manager.ForEachMatching(null, static t => t.PlayInternal());
 
     /// <summary>True when a live tween has that target or id (and, when asked, is playing).</summary>
     public static bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false) =>
         targetOrId != null && Manager.Any(targetOrId, alsoCheckIfIsPlaying);
 
-    public static int TotalPlayingTweens() => Manager.PlayingCount;
     public static int TotalActiveTweens() => Manager.Count;
 
     /// <summary>Moves the tweens set to <see cref="UpdateType.Manual"/> (their own clock, for example the enemies').</summary>
@@ -369,13 +352,6 @@ public static class DOVirtual
         var box = new ValueBox<Color> { Value = from, Callback = onVirtualUpdate };
         return DOTween.To(box, static b => ((ValueBox<Color>)b).Value, static (b, v) => { var x = (ValueBox<Color>)b; x.Value = v; x.Callback!(v); }, to, duration, null);
     }
-
-    /// <summary>The eased value between two numbers at a fraction of the way.</summary>
-    public static float EasedValue(float from, float to, float lifetimePercentage, Ease ease) =>
-        from + (to - from) * EaseManager.Evaluate(ease, lifetimePercentage);
-
-    public static float EasedValue(float from, float to, float lifetimePercentage, AnimationCurve curve) =>
-        from + (to - from) * curve.Evaluate(lifetimePercentage);
 
     private sealed class ValueBox<T>
     {

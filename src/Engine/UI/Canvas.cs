@@ -108,26 +108,6 @@ public sealed class Canvas : Component
     }
 }
 
-/// <summary>Scales an overlay canvas from a reference resolution, matching width, height or a blend of both.</summary>
-public sealed class CanvasScaler : Component
-{
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
-    /// <summary>0 matches width, 1 matches height.</summary>
-    public float MatchWidthOrHeight { get; set; }
-
-    protected internal override void OnEnable() => Apply();
-    protected internal override void Update() => Apply();
-
-    public void Apply()
-    {
-        var canvas = GetComponent<Canvas>();
-        if (canvas == null) return;
-        var screen = GameObject.World.Screen;
-        float lw = MathF.Log2(screen.Width / ReferenceResolution.X), lh = MathF.Log2(screen.Height / ReferenceResolution.Y);
-        canvas.ScaleFactor = MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
-    }
-}
-
 /// <summary>Implemented by components that can stop pointer hits in their subtree (a canvas group that does not block).</summary>
 public interface IRaycastFilter
 {

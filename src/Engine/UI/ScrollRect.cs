@@ -35,7 +35,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public ScrollRectEvent OnValueChanged { get; private set; } = new();
 
     public RectTransform ViewRect => Viewport ?? GameObject.RectTransform;
-    public bool IsDragging => _dragging;
 
     /// <summary>Content speed in units per second.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }

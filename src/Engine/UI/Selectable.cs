@@ -134,14 +134,6 @@ public class Selectable : Component, IInteractable, IPointerDownHandler, IPointe
         }
     }
 
-    /// <summary>The sprite shown in the normal state of a sprite-swap widget.</summary>
-    public void SetNormalSprite(Sprite? sprite)
-    {
-        _normalSprite = sprite;
-        _normalSpriteKnown = true;
-        RefreshState(instant: true);
-    }
-
     public virtual void OnPointerDown(PointerEventData e)
     {
         if (!IsInteractable()) return;
@@ -281,27 +273,5 @@ public sealed class ToggleGroup : Component
     {
         foreach (var t in _toggles.ToArray())
             if (t != toggle) t.ForceOff(sendCallback);
-    }
-
-    public bool AnyTogglesOn()
-    {
-        foreach (var t in _toggles) if (t.IsOn) return true;
-        return false;
-    }
-
-    public IEnumerable<Toggle> ActiveToggles()
-    {
-        foreach (var t in _toggles) if (t.IsOn) yield return t;
-    }
-
-    public Toggle? GetFirstActiveToggle()
-    {
-        foreach (var t in _toggles) if (t.IsOn) return t;
-        return null;
-    }
-
-    public void SetAllTogglesOff(bool sendCallback = true)
-    {
-        foreach (var t in _toggles.ToArray()) t.ForceOff(sendCallback);
     }
 }

@@ -83,9 +83,6 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The size the text is drawn at (the best-fit size when best fit is on).</summary>
     public float DrawnFontSize { get { EnsureLayout(); return _fittedSize; } }
 
-    /// <summary>The number of laid-out lines at the current rectangle.</summary>
-    public int LineCount { get { EnsureLayout(); return _lines.Count; } }
-
     /// <summary>The text without its rich-text tags.</summary>
     public string PlainText { get { Parse(); return _plain; } }
 

@@ -66,8 +66,6 @@ public sealed class KvAutomationWebSocketServer
     public event Action<string>? OnClose;
 
     public bool IsAlive => _listener != null;
-    /// <summary>Open WebSocket connections.</summary>
-    public int ConnectionCount => _connections.Count;
     /// <summary>Accepted sockets not yet closed: open connections and requests still being read or answered.</summary>
     public int OpenSocketCount => Volatile.Read(ref _open);
     /// <summary>The port actually bound (differs from <see cref="port"/> only when that was 0).</summary>

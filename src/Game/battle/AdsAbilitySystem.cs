@@ -75,8 +75,6 @@ public class AdsAbilitySystem
 public class HudAdsBarComponent : Component
 {
     public AdsAbilitySystem.AdAbilityType type = AdsAbilitySystem.AdAbilityType.MONEY;
-    public GameObject? NormalSet;
-    public GameObject? ActiveSet;
     public Slider? sliderReadyTime;
     public Text? textActiveTime;
     public AdsButton? adsButton;

@@ -19,9 +19,6 @@ public static class BattleAssets
     public const float SpawnX = 5.2f;
     /// <summary>The castle's floor plate, the field's left end.</summary>
     public const float CastleFloorWidth = 1.7f;
-    /// <summary>The highest point of the field above the ground line: a raised wave's column (three units up, six
-    /// enemies and the extras of later waves) with the hit points over its top enemy.</summary>
-    public const float FieldReach = 9.6f;
     /// <summary>The ground strip left showing under the ground line, above the bottom bar: room for the castle's
     /// hit points under its lowest block.</summary>
     public const float GroundShowing = 0.45f;

@@ -128,8 +128,6 @@ public class InGameBattle : Component
         }
     }
 
-    public Dictionary<int, UsedSkillData> GetSkillsUsed() => UsedSkills;
-
     public bool ShouldRestoreSkill()
     {
         var root = Root;

@@ -15,7 +15,6 @@ public class InGameFloatingUI : Component
     public bool TrackingPos;
     public Vector3 TrackingOffset;
     public Transform? FollowTrans;
-    public bool isHide;
     public bool isWorld = true;
 
     public virtual void Init(Transform? parent)

@@ -91,15 +91,11 @@ public class PopupInGameBottom : CommonUIBase
 
     // ---- the look ----
 
-    public static readonly Color BarNavy = Color.Hex("#141B38");
-
     /// <summary>The picture's height in canvas units (portrait reference).</summary>
     private const float CanvasHeight = 1920f;
     private const float HeaderY = 110f, HeaderPlateHeight = 150f;
     private const float BottomPanelHeight = 390f;
     private const float BottomCentreY = 205f + AdvertBanner.Height + 8f;
-    /// <summary>The header plate's lower edge, as a fraction of the picture's height from its top.</summary>
-    public const float HeaderBottomFraction = (HeaderY + HeaderPlateHeight / 2) / CanvasHeight;
     /// <summary>The bottom panel's upper edge, as a fraction of the picture's height from its bottom: the battle
     /// camera stands the ground line on it.</summary>
     public const float BarTopFraction = (BottomCentreY + BottomPanelHeight / 2) / CanvasHeight;

@@ -8,16 +8,6 @@ public enum UpgradeTier
     Legendary = 3,
 }
 
-/// <summary>Extra effects a hit may carry (none of the blocks sets any yet).</summary>
-[Flags]
-public enum AttackEffect
-{
-    None = 0,
-    Fire = 2,
-    Poison = 4,
-    Ice = 8,
-}
-
 /// <summary>One hit from a block or a bullet to an enemy; copied whenever it is handed on. The receiver rolls the
 /// critical hit.</summary>
 public struct AttackInfo

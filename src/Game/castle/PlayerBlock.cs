@@ -71,7 +71,6 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
 
     public int SingleBlockUpgradeLevel => singleBlockUpgradeLevel;
     public int EffectiveUpgradeLevel { get; protected set; }
-    public BoxCollider2D? GetBodyCol => BodyCol;
 
     public double Hp
     {

@@ -41,7 +41,6 @@ public sealed class WeaponAnimator : Component
     public Transform? Target;
 
     public IReadOnlyList<Clip> Clips => _clips;
-    public string? PlayingClip => _playing >= 0 ? _clips[_playing].Name : null;
 
     public void AddClip(string name, float length, float eventTime) => _clips.Add(new Clip(name, length, eventTime));
 

@@ -249,9 +249,4 @@ public sealed partial class Config
         DoubleShot = 7,
         RapidFireSkill = 8,
     }
-
-    public enum AtlasType
-    {
-        Common = 0,
-    }
 }

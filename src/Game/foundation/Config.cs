@@ -80,11 +80,6 @@ public sealed partial class Config : SingletonAsset<Config>, ILoader
     public Dictionary<string, Color> _imageColorDefinesDic = new(StringComparer.Ordinal);
     public int loadcount;
     public bool slowGraphic;
-    public string curAddKey = string.Empty;
-
-    public IReadOnlyList<ColorDefine> TextColorDefines => _textColorDefines;
-    public IReadOnlyList<ColorDefine> EventTextColorDefines => _eventTextColorDefines;
-    public IReadOnlyList<ColorDefine> ImageColorDefines => _imageColorDefines;
 
     /// <summary>Builds both colour dictionaries. A key given twice keeps its first colour and is logged.</summary>
     public void Load()
@@ -144,9 +139,6 @@ public sealed partial class Config : SingletonAsset<Config>, ILoader
         _ => "Common_Icon_ShopAdsTicket_06",
     };
 
-    /// <summary>The ad-ticket icon for a count, from the common interface atlas.</summary>
-    public Sprite? GetAdTicketImage(int count) => GameServices.Current.SpriteLookup?.Invoke("Atlas_UI_Common", GetAdTicketImageName(count));
-
     /// <summary>The text key (not the text) of a block's weapon name.</summary>
     public string GetBlockWeaponName(int blockidx) => $"block_weapon_name_{blockidx}";
 
@@ -158,27 +150,6 @@ public sealed partial class Config : SingletonAsset<Config>, ILoader
         _ => Color.White,
     };
 
-    public Color WeaponGradeColor(int grade) => grade switch
-    {
-        1 => GetImageColor("BgColor_Grade_Rare"),
-        2 => GetImageColor("BgColor_Grade_Epic"),
-        3 => GetImageColor("BgColor_Grade_Legendary"),
-        _ => Color.White,
-    };
-
-    private static readonly string[] s_artifactGrades = { "Uncommon", "Rare", "Epic", "Legendary", "Mythic" };
-
-    public Color ArtifactBgGradeInnerColor(int grade) => grade is >= 1 and <= 5 ? GetImageColor("BgColor_Grade_" + s_artifactGrades[grade - 1]) : Color.White;
-    public Color GetCardGradeImg(int grade) => ArtifactBgGradeInnerColor(grade);
-    public Color ArtifactBgGradeColor(int grade) => grade is >= 1 and <= 5 ? GetImageColor("BgColor_Grade_" + s_artifactGrades[grade - 1] + "_Alpha") : Color.White;
-    public Color ArtifactTextColor(int grade) => grade is >= 1 and <= 5 ? GetTextColor("TextColor_" + s_artifactGrades[grade - 1]) : Color.White;
-
-    private static readonly string[] s_slotGrades = { "Default", "White", "Blue", "Purple", "Yellow" };
-    public Color GetWeaponGradeBgColor(int grade) => grade is >= 1 and <= 5 ? GetImageColor("ImageColor_WeaponSlot_" + s_slotGrades[grade - 1]) : Color.White;
-
-    public Color GetCharImgColor(int charidx) => GetImageColor("ImageColor_ChaUpgradeBg_" + charidx);
-    public Color GetChaBGColor(int idx) => GetImageColor("ImageColor_ChaUpgradeBg_" + idx);
-
     public Material? GetChangeWeaponAura(int grade) => grade switch
     {
         2 => InGameWeapon_Green_Aura,
@@ -187,10 +158,6 @@ public sealed partial class Config : SingletonAsset<Config>, ILoader
         5 => InGameWeapon_Yellow_Aura,
         _ => null,
     };
-
-    public Material? GetWeaponGradeEffect(int weapongrade) => weapongrade >= 2 && weapongrade - 2 < GradeMatList.Count ? GradeMatList[weapongrade - 2] : null;
-    public Material? GetWeaponGradeInnerEffect(int weapongrade) => weapongrade >= 2 && weapongrade - 2 < GradeMatInnerList.Count ? GradeMatInnerList[weapongrade - 2] : null;
-    public Material? GetArtifactGradeEffect(int grade) => grade >= 1 && grade - 1 < ArtifactGradeMatList.Count ? ArtifactGradeMatList[grade - 1] : null;
 
     /// <summary>The effect material of an upgrade tier (1 Rare, 2 Epic, 3 Legendary), or null.</summary>
     public Material? GetWeaponTierMaterial(int tier) => tier >= 1 && tier - 1 < WeaponTierMaterials.Length ? WeaponTierMaterials[tier - 1] : null;

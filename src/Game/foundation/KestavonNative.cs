@@ -145,19 +145,6 @@ public sealed class MainThreadDispatcher : Component
         lock (_executionQueue) _executionQueue.Enqueue(() => StartCoroutine(routine));
     }
 
-    /// <summary>Queues an action; the task completes when it has run, or fails with its exception.</summary>
-    public Task EnqueueAsync(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(() =>
-        {
-            try { action(); done.SetResult(); }
-            catch (Exception e) { done.SetException(e); }
-        });
-        return done.Task;
-    }
-
     private static IEnumerator<object?> ActionWrapper(Action a)
     {
         a();

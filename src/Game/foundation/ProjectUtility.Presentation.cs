@@ -66,15 +66,6 @@ public static partial class ProjectUtility
             .SetEase(Ease.Linear).SetUpdate(true).SetTarget(text);
     }
 
-    /// <summary>An integer tween from <paramref name="current"/> to <paramref name="target"/> that writes each value
-    /// as plain text.</summary>
-    public static Tween DONumberString(Text text, int current, int target, float duration)
-    {
-        int v = current;
-        return DOTween.To(() => v, x => { v = x; text.Value = x.ToString(CultureInfo.InvariantCulture); }, target, duration)
-            .SetTarget(text);
-    }
-
     /// <summary>The seconds per step of a count from <paramref name="beforeCount"/> to <paramref name="currentCount"/>:
     /// 1 / |difference|, at least 0.1 (an unchanged count takes one step).</summary>
     public static float CalculateNumberSpeed(int beforeCount, int currentCount) =>
@@ -143,11 +134,6 @@ public static partial class ProjectUtility
     }
 
     public static Color WithAlpha(Color c, float a) => c.WithAlpha(a);
-    public static Vector3 WithX(Vector3 v, float x) => new(x, v.Y, v.Z);
-    public static Vector3 WithY(Vector3 v, float y) => new(v.X, y, v.Z);
-    public static Vector3 WithZ(Vector3 v, float z) => new(v.X, v.Y, z);
-    public static Vector2 WithX(Vector2 v, float x) => new(x, v.Y);
-    public static Vector2 WithY(Vector2 v, float y) => new(v.X, y);
 
     // ---- timing and scene ----
 

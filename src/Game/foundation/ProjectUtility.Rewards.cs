@@ -137,21 +137,6 @@ public static partial class ProjectUtility
         });
     }
 
-    public static void IconGetEffect(Vector3 worldStartPos, Vector3 worldEndPos, string Icon, Action? OnEnd, bool isCenter, string clipName,
-        Action<GameObject>? OnLoad)
-    {
-        var mode = GameRoot.Instance.InGameSystem.CurInGame;
-        var centre = mode.Exists() ? new Vector3(mode.CamPixelWidth * 0.5f, mode.CamPixelHeight * 0.5f, 0) : Vector3.Zero;
-        World.Current.Assets.InstantiateAsync(RewardFlightAssets.GoodsEffect, null, go =>
-        {
-            if (!go.Exists()) return;
-            OnLoad?.Invoke(go);
-            var parent = FlightRoot();
-            if (parent.Exists()) go.Transform.SetParent(parent, false);
-            go.GetComponent<GoodEffect>()?.SetPlayIcon(worldStartPos, isCenter ? centre : worldStartPos, worldEndPos, Icon, OnEnd, 0f, clipName, 0.95f);
-        });
-    }
-
     /// <summary>The amount text of a reward.</summary>
     public static string GetRewardCount(int rewardtype, int rewardidx, double value) => rewardtype switch
     {
@@ -159,6 +144,4 @@ public static partial class ProjectUtility
         (int)Config.RewardType.EnergyMaxTime => LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_energy_desc_{0}", rewardidx)),
         _ => value.ToString(CultureInfo.InvariantCulture),
     };
-
-    public static double RewardSilverCoinValue(double value) => value * GameRoot.Instance.UserData.Stageidx.Value * 100.0;
 }

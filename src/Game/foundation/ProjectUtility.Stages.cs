@@ -39,13 +39,6 @@ public static partial class ProjectUtility
 
     public static bool IsStageCleared(int chapter, int stage, int offset) => IsStageCleared(GetAbsoluteStageNumber(chapter, stage) + offset);
 
-    /// <summary>The stage's place in a chapter of nine (1..9).</summary>
-    public static int GetChapterStage(int stageidx)
-    {
-        int r = stageidx % 9;
-        return r == 0 ? 9 : r;
-    }
-
     private static List<StageRewardInfoData> StageRows() => Tables.Get<StageRewardInfo>()?.DataList ?? new List<StageRewardInfoData>();
 
     // ---- duration texts ----
@@ -108,39 +101,6 @@ public static partial class ProjectUtility
             : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
     }
 
-    public static string GetTimeStringFormattingLong(int seconds, bool exceptEmpty = false)
-    {
-        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
-        var (d, h, m, s) = Split(seconds);
-        var c = CultureInfo.InvariantCulture;
-        if (seconds >= TimeSystem.SecondsPerDay) return string.Format(c, "{0}{1} {2}{3} {4}{5} {6}{7}", d, str_day, h, str_hour, m, str_minute, s, str_seconds);
-        if (seconds >= TimeSystem.SecondsPerHour) return string.Format(c, "{0}{1} {2}{3} {4}{5}", h, str_hour, m, str_minute, s, str_seconds);
-        if (seconds >= 60) return string.Format(c, "{0}{1} {2}{3}", m, str_minute, s, str_seconds);
-        return string.Format(c, "{0}{1}", s, str_seconds);
-    }
-
-    public static string GetTimeStringFormattingLongColons(int seconds, bool exceptEmpty = false)
-    {
-        var (d, h, m, s) = Split(seconds);
-        var c = CultureInfo.InvariantCulture;
-        if (seconds >= TimeSystem.SecondsPerDay) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", d, h, m);
-        if (seconds >= TimeSystem.SecondsPerHour) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
-        if (seconds >= 60) return string.Format(c, "00:{0:D2}:{1:D2}", m, s);
-        return string.Format(c, "00:00:{0:D2}", s);
-    }
-
-    public static string GetTimeStringFormmatingLongExceptEmpty(int seconds)
-    {
-        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
-        var (d, h, m, s) = Split(seconds);
-        var parts = new List<string>(4);
-        if (d != 0) parts.Add(N(d) + str_day);
-        if (h != 0) parts.Add(N(h) + str_hour);
-        if (m != 0) parts.Add(N(m) + str_minute);
-        if (s != 0 || seconds < 60) parts.Add(N(s) + str_seconds);
-        return string.Join(" ", parts);
-    }
-
     // ---- rolls and draws ----
 
     /// <summary>The generator of gameplay rolls: the running battle's own while one runs, else the world's.</summary>
@@ -165,10 +125,6 @@ public static partial class ProjectUtility
     }
 
     public static bool CheckProbability(float chance) => RandomRange(0f, 100f) < chance;
-
-    public static bool CheckPercentage(float percentage) => RandomRange(0f, 100f) < percentage;
-
-    public static bool CheckPercentage(int percentage) => RandomRange(0, 100) < percentage;
 
     /// <summary>A 1-based position drawn by weight; 1 when nothing can be drawn.</summary>
     public static int GetWeightedRandomGrade(IReadOnlyList<int> weights)
@@ -201,8 +157,5 @@ public static partial class ProjectUtility
 
     // ---- small arithmetic ----
 
-    public static float PercentCalc(float value, float percent) => value * percent * 0.01f;
-    public static long PercentCalc(long value, float percent) => (long)(value * percent * 0.01f);
     public static bool IsSimilar(float a, float b, float tolerance) => a < b + tolerance && b - tolerance < a;
-    public static int PercentCalculation(float partvalue, float totalvalue) => (int)(partvalue / totalvalue * 100f);
 }

@@ -36,9 +36,6 @@ public sealed class TimeSystem
 
     public static double ClockTimeoutSeconds => World.Current.Local<LaunchState>().GetSeconds(ClockTimeoutSetting, DefaultClockTimeoutSeconds);
 
-    /// <summary>The running world's fetched moment (local time).</summary>
-    public static DateTime TimeUTC => World.Current.Local<ClockState>().StandardTime;
-
     /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
     /// loop; the routine waits for its answer at most the time-out, then falls back to the device's UTC time, so
     /// start-up never stalls. The time-out is wall-clock time: the world's clocks may run far faster than the wall
@@ -156,8 +153,6 @@ public sealed class TimeSystem
             .TakeWhile(v => v > 0);
 
     public static int GetOrderRealStartTime() => SecondsSinceStamp(startstagetime);
-
-    public static int GetOrderFirstRealStartTime() => SecondsSinceStamp(firststartstagetime);
 
     private static int SecondsSinceStamp(string key)
     {

@@ -44,8 +44,6 @@ public class GameNotificationSystem
             this.targetIdx = targetIdx;
             this.targetSubIdx = targetSubIdx;
         }
-
-        public bool IsCategoryEntry => targetIdx == -1 && targetSubIdx == -1;
     }
 
     /// <summary>Category to entry list, telling watchers of every list added.</summary>

@@ -46,7 +46,6 @@ public class LobbyCardComponent : Component
     public Image? BgLineImg;
     public Text? CardCountText;
     public Text? CardLvText;
-    public Image? BgImage;
     public GameObject? LockObj;
     public GameObject? SelectObj;
     public Slider? CountSlider;

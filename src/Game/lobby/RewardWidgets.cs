@@ -213,7 +213,6 @@ public class RewardItem : Component
     public Button? InfoBtn;
     public GameObject? ToolTipObj;
     public bool IsToolTip;
-    public Text? InfoDesc;
 
     protected override void Awake() => InfoBtn?.OnClick.AddListener(OnClickInfo);
 

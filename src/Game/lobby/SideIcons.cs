@@ -70,8 +70,6 @@ public abstract class SideIconBase : PageIconComponent
 
     protected static void Open(LobbyPopup popup, int arg = 0) => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg });
 
-    protected static void NotYet(string what) => Log.Info($"side icon: {what} is not in this build");
-
     protected static void Bind(Button? btn, Action onClick) => btn?.OnClick.AddListener(() =>
     {
         SoundPlayer.Instance?.PlaySound("btn");

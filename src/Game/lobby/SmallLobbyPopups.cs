@@ -88,7 +88,6 @@ public class PopupCharacterReward : UIBase
     public Image? WeaponImg, BlockWeaponImg;
     public GameObject? CharWeaponSetRoot, CharOnlyRoot;
     public Image[] CharImg = Array.Empty<Image>();
-    public Image? GradeImg;
     public AdsButton? AdAddBlockBtn;
     public Button? NoneAddBtn;
     public int BlockIdx;

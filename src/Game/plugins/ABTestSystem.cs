@@ -10,7 +10,6 @@ namespace Kestavon.Plugins;
 public class ABTestSystem
 {
     public const string removeads = "noads_ab";
-    public const string blessads = "blessing_ab";
     public const int removeadsIdx = 1;
     public const int blessadsIdx = 2;
 

@@ -108,13 +108,6 @@ public class AdsButton : Component
         foreach (var t in listTextBtn) t.Value = text;
     }
 
-    /// <summary>Re-applies the advert icons from the free flag; the argument does not change them.</summary>
-    public void SetAdIcon(bool flag)
-    {
-        _ = flag;
-        ApplyIcons();
-    }
-
     private void ApplyIcons()
     {
         foreach (var icon in AdIcon) KvUtility.SetActiveCheck(icon, !FreeAD);

@@ -58,9 +58,6 @@ public static class AdvertSdkThread
     private static readonly BlockingCollection<Action> s_work = new();
     private static readonly Thread s_thread = StartThread();
 
-    /// <summary>The managed id of the service's thread.</summary>
-    public static int ThreadId => s_thread.ManagedThreadId;
-
     private static Thread StartThread()
     {
         var t = new Thread(Run) { IsBackground = true, Name = "advert-sdk" };

@@ -33,7 +33,6 @@ public sealed class KvParameter
     /// <summary>The integer counts (no real, and it is 0 or more).</summary>
     public bool IsInteger => !IsReal && _value >= 0;
     public long? LongValue => IsInteger ? _value : null;
-    public double? DoubleValue => IsReal ? _dvalue : null;
     public string? TextValue => IsReal || IsInteger ? null : _strvalue;
     public object Value => IsReal ? _dvalue : IsInteger ? _value : _strvalue;
 
@@ -352,9 +351,6 @@ public sealed class KvAppsflyerProp : IAnalytics
             Send(e.eventName, e.parameters);
         }
     }
-
-    /// <summary>Sends a name and a ready-made map straight to the attribution service: no ready check, no queue.</summary>
-    public void EventWithParameter(string eventName, Dictionary<string, string>? map) => Send(eventName, map);
 
     /// <summary>"af_purchase": sent at once, ready or not.</summary>
     public void InAppPurchaseEvent(object?[] args)

@@ -54,8 +54,6 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
     /// <summary>Largest save a document may carry (the services refuse larger ones).</summary>
     public const int MaxDocumentBytes = 256 * 1024;
 
-    public string dbPath => "USERDATA/" + KvPlatformLoginProp.UserID;
-
     private CloudRequests Requests => login.Requests;
 
     /// <summary>The device keeps no copy of any document: nothing to set up.</summary>

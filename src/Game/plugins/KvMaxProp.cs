@@ -135,7 +135,6 @@ public sealed partial class KvMaxProp
     }
 
     public bool IsRewardedAd() => Service.IsRewardedReady(adRewardUnitId);
-    public bool IsRewardAdReady() => IsRewardedAd();
 
     public void AddRewardedAdEvent(Action<bool> listener) => listenerRewardedAd += listener;
 

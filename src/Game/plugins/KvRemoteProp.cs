@@ -19,8 +19,6 @@ public enum RemoteValueSource
 /// <summary>One value of the remote configuration, as text, with its source.</summary>
 public readonly record struct RemoteValue(string Text, RemoteValueSource Source)
 {
-    /// <summary>The value as a whole number, when it is one.</summary>
-    public long? AsLong => long.TryParse(Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l) ? l : null;
 }
 
 /// <summary>The range a remote value of one constant must lie in.</summary>

@@ -66,8 +66,6 @@ public sealed class LocalAdvertService : IAdvertService
         foreach (var o in outcomes) _script.Enqueue(o);
     }
 
-    public int ScriptedLeft => _script.Count;
-
     public string CountryCode
     {
         get

@@ -53,9 +53,6 @@ public class PluginSystem
     /// <summary>The start-up /health request: the cloud services' dependency check (null: no services).</summary>
     public ServicesRequest? DependencyCheck { get; private set; }
 
-    /// <summary>The advertising service has been asked to start.</summary>
-    public bool InitMaxRequested => initMax;
-
     /// <summary>The advertising service has reported that it is ready.</summary>
     public bool MaxReady { get; private set; }
 
@@ -237,12 +234,8 @@ public class PluginSystem
 public static class LocalNotification
 {
     public static void Init() { }
-    public static void CallNotification(int pushId, double remainSeconds, string title, string text) { }
     public static void AllClearNotification() { }
 }
-
-/// <summary>The offer-wall network's component: nothing on this machine.</summary>
-public sealed class KvTapjoyProp : Component { }
 
 /// <summary>Starts the second app-analytics service when its key (setting "secondAnalyticsKey") is set; with
 /// the empty default nothing starts.</summary>

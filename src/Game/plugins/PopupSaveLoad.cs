@@ -65,8 +65,6 @@ public class PopupSaveLoad : CommonUIBase
         cb_LoginCallback = null;
     }
 
-    public void SetAutoSave(bool value) => autoSave = value;
-
     public void ShowLogin(bool value)
     {
         if (GoogleLoginBtn != null) { GoogleLoginBtn.Interactable = true; KvUtility.SetActiveCheck(GoogleLoginBtn.GameObject, value); }

@@ -45,7 +45,6 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     public ShopSystem ShopSystem { get; set; } = new ShopSystem();
     public AdsAbilitySystem AdAbilitySystem { get; set; } = new AdsAbilitySystem();
     public ContentsOpenSystem ContentsOpenSystem { get; set; } = new ContentsOpenSystem();
-    public List<IAdTimeContents> AdsContentsList { get; set; } = new List<IAdTimeContents>();
     public ABTestSystem ABTestSystem { get; set; } = new ABTestSystem();
     public BlockSystem BlockSystem { get; set; } = new BlockSystem();
     public PassSystem PassSystem { get; set; } = new PassSystem();
@@ -171,8 +170,6 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     /// <summary>This registry's start-up has loaded the save and started the systems.</summary>
     public bool IsLoadComplete => Flags.LoadComplete;
 
-    public Camera? SlotmachineCamera => slotmachineCamera;
-    public Canvas? GetMainCanvas => MainCanvas;
     public RectTransform? GetMainCanvasTR => MainCanvas.Exists() ? MainCanvas.RectTransform : null;
 
     // ---- loading the registry ----

@@ -18,8 +18,6 @@ public class GameSpeedSystem
     public ReactiveProperty<float> BoostGameSpeedValue { get; } = new(1f);
     public ReactiveProperty<bool> IsGameSpeedPackageValue { get; } = new(false);
     private CompositeDisposable disposables = new();
-    public readonly float[] GameSpeedCountList = { 1f, 1.5f };
-    public int AdAddSpeedTime = 600;
 
     private static UserDataSystem UserData => GameRoot.Instance.UserData;
 

@@ -64,7 +64,6 @@ public abstract class SingletonAsset<T> where T : SingletonAsset<T>, ILoader
     }
 
     public static T? Instance => s_Instance;
-    public static bool IsCreate => s_Instance != null;
 
     /// <summary>A routine that loads the asset at the address of the class name, stores it and runs its load step.</summary>
     public static IEnumerator<object?> Create()

@@ -3,28 +3,20 @@ using R3;
 
 namespace Kestavon.Save;
 
-/// <summary>An element added to or removed from a <see cref="ReactiveCollection{T}"/>, with its position.</summary>
+/// <summary>An element added to a <see cref="ReactiveCollection{T}"/>, with its position.</summary>
 public readonly record struct CollectionEvent<T>(int Index, T Value);
 
-/// <summary>A list that tells its subscribers about every add, remove, replace and clear. Screens subscribe
-/// to the player's owned blocks, cards and bought products through it.</summary>
+/// <summary>A list that tells its subscribers about every add. Screens subscribe to the player's owned blocks,
+/// cards and bought products through it.</summary>
 public sealed class ReactiveCollection<T> : IList<T>, IReadOnlyList<T>
 {
     private readonly List<T> _items;
     private Subject<CollectionEvent<T>>? _add;
-    private Subject<CollectionEvent<T>>? _remove;
-    private Subject<CollectionEvent<T>>? _replace;
-    private Subject<Unit>? _reset;
-    private Subject<int>? _count;
 
     public ReactiveCollection() => _items = new List<T>();
     public ReactiveCollection(IEnumerable<T> items) => _items = new List<T>(items);
 
     public Observable<CollectionEvent<T>> ObserveAdd() => _add ??= new Subject<CollectionEvent<T>>();
-    public Observable<CollectionEvent<T>> ObserveRemove() => _remove ??= new Subject<CollectionEvent<T>>();
-    public Observable<CollectionEvent<T>> ObserveReplace() => _replace ??= new Subject<CollectionEvent<T>>();
-    public Observable<Unit> ObserveReset() => _reset ??= new Subject<Unit>();
-    public Observable<int> ObserveCountChanged() => _count ??= new Subject<int>();
 
     public int Count => _items.Count;
     public bool IsReadOnly => false;
@@ -32,11 +24,7 @@ public sealed class ReactiveCollection<T> : IList<T>, IReadOnlyList<T>
     public T this[int index]
     {
         get => _items[index];
-        set
-        {
-            _items[index] = value;
-            _replace?.OnNext(new CollectionEvent<T>(index, value));
-        }
+        set => _items[index] = value;
     }
 
     public void Add(T item) => Insert(_items.Count, item);
@@ -50,7 +38,6 @@ public sealed class ReactiveCollection<T> : IList<T>, IReadOnlyList<T>
     {
         _items.Insert(index, item);
         _add?.OnNext(new CollectionEvent<T>(index, item));
-        _count?.OnNext(_items.Count);
     }
 
     public bool Remove(T item)
@@ -61,21 +48,9 @@ public sealed class ReactiveCollection<T> : IList<T>, IReadOnlyList<T>
         return true;
     }
 
-    public void RemoveAt(int index)
-    {
-        var item = _items[index];
-        _items.RemoveAt(index);
-        _remove?.OnNext(new CollectionEvent<T>(index, item));
-        _count?.OnNext(_items.Count);
-    }
+    public void RemoveAt(int index) => _items.RemoveAt(index);
 
-    public void Clear()
-    {
-        if (_items.Count == 0) return;
-        _items.Clear();
-        _reset?.OnNext(Unit.Default);
-        _count?.OnNext(0);
-    }
+    public void Clear() => _items.Clear();
 
     public bool Contains(T item) => _items.Contains(item);
     public int IndexOf(T item) => _items.IndexOf(item);

@@ -63,8 +63,6 @@ public sealed class StageData
     public ReactiveProperty<bool> IsStartBattle { get; } = new(false);
     public int ExpRewardValue { get; set; }
     public int StageEnemyDeathCount { get; set; }
-    public DateTime MonthVIPPurchaseTime { get; private set; } = DateTime.MinValue;
-    public DateTime DailyRewardReceivedTime { get; private set; } = DateTime.MinValue;
 
     /// <summary>Play time of the running stage, kept as a value record (the event record's while in an event).</summary>
     public int StagePlayTime
@@ -122,9 +120,6 @@ public sealed class StageData
         ExpRewardValue = 0;
         StageEnemyDeathCount = 0;
     }
-
-    public void PurchaseMonthVIP() => MonthVIPPurchaseTime = _owner.Links.GetCurTime();
-    public void ReceivedDailyReward() => DailyRewardReceivedTime = _owner.Links.GetCurTime();
 }
 
 /// <summary>The player record.</summary>
@@ -337,8 +332,6 @@ public sealed class skillidata
 
     public int Skillidx { get; set; }
     public ReactiveProperty<int> Count { get; } = new(0);
-    /// <summary>Not saved.</summary>
-    public ReactiveProperty<bool> IsSkillOnProperty { get; } = new(false);
 }
 #pragma warning restore CS8981
 
@@ -377,7 +370,6 @@ public sealed class ItemData
     public ReactiveProperty<int> CountProperty { get; }
 
     public void AddCount(int n) => CountProperty.Value += n;
-    public void ResetItemCount(int n) => CountProperty.Value = n;
     public ItemData Clone() => new(ItemIdx, ItemCount);
 }
 
@@ -405,5 +397,4 @@ public sealed class PackageRotateData
     public int PackageIdx { get; set; }
     public DateTime EndTime { get; set; }
     public int CharIdx { get; set; }
-    public ReactiveProperty<int> RemindEndTimeProperty { get; } = new(0);
 }

@@ -88,21 +88,6 @@ public sealed partial class UserDataSystem
         Save(false);
     }
 
-    /// <summary>Sets to 0 every counter whose key contains the member's name.</summary>
-    public void ResetContainKeyRecordCount(Config.RecordCountKeys key)
-    {
-        string name = key.ToString();
-        bool changed = false;
-        for (int i = 0; i < RecordCount.Count; i++)
-        {
-            var kv = RecordCount.GetAt(i);
-            if (kv.Value == 0 || !kv.Key.Contains(name, StringComparison.Ordinal)) continue;
-            RecordCount.SetAt(i, 0);
-            changed = true;
-        }
-        if (changed) Save(false);
-    }
-
     // ---- value records ----
 
     public int GetRecordValue(Config.RecordKeys key, params object?[]? subkeys) =>

@@ -96,7 +96,6 @@ public sealed partial class UserDataSystem
             Log.Error("Failed Save File  = " + e.Message);
             return SaveResult.Failed;
         }
-        flatBufferUserData = FB.UserData.GetRootAsUserData(new ByteBuffer(bytes));
 
         try
         {

@@ -39,9 +39,6 @@ public sealed partial class UserDataSystem
     /// <summary>Suffix of the restore slot: a complete save that the next load adopts (cloud download, automation).</summary>
     public const string RestoreSlotSuffix = "backup";
 
-    /// <summary>The buffer last read by a load or last built by a save.</summary>
-    public Data.UserData? flatBufferUserData;
-
     // ---- save timing (see .Write) ----
 
     public float saveWaitStandardTime = 5.0f;
@@ -357,16 +354,6 @@ public sealed partial class UserDataSystem
     /// damaged (out of bounds, out of range, a list too long, a key stored twice) and leaves every live value as it was.</summary>
     internal static void ReadThrough(Data.UserData view) => SaveFields.CheckRoot(view, new UserDataSystem(null, new UserDataLinks()));
 
-    /// <summary>Copies the values of a buffer into the live fields and record objects and selects the mode record.</summary>
-    /// <remarks>The whole buffer is read once before the first live value changes, so a damaged buffer throws
-    /// and leaves every value as it was.</remarks>
-    public void ConnectReadOnlyDatas()
-    {
-        if (flatBufferUserData is not { } view) return;
-        ReadThrough(view);
-        Connect(view);
-    }
-
     /// <summary>The save a file holds, without anything after or around it: the buffer built again from what it
     /// holds (for a save this game wrote, the same bytes). The fallback copy is made of it, so a padded file is
     /// never copied whole.</summary>
@@ -391,7 +378,6 @@ public sealed partial class UserDataSystem
     /// the stage.</summary>
     private void Connect(Data.UserData view)
     {
-        flatBufferUserData = view;
         ItemList.Clear();
         SaveFields.FellBack.Clear();
         SaveFields.ReadRoot(view, this);

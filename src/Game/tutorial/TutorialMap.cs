@@ -22,7 +22,6 @@ public sealed class TutorialMap : Component
     /// <summary>Real seconds the current step has waited for its target.</summary>
     public float targetWait;
 
-    private RoutineHandle _run;
     private readonly List<TutorialEntity> _found = new();
 
     public void StartMap()
@@ -32,7 +31,7 @@ public sealed class TutorialMap : Component
         scenario.Clear();
         foreach (var e in _found) scenario.Enqueue(e);
         scenarioSize = scenarioCurSize = scenario.Count;
-        _run = StartCoroutine(Run());
+        StartCoroutine(Run());
     }
 
     private IEnumerator<object?> Run()

@@ -93,22 +93,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
         }
     }
 
-    public void LoadAtlas(Atlas atlasType, Action<SpriteAtlas?>? onComplete = null)
-    {
-        if (atlasDict.TryGetValue(atlasType, out var loaded)) { onComplete?.Invoke(loaded); return; }
-        if (loadingRequests.TryGetValue(atlasType, out var waiting)) { if (onComplete != null) waiting.Add(onComplete); return; }
-        StartLoad(atlasType, atlasType.ToString(), onComplete);
-    }
-
     public static string StageAtlasAddress(int stage) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Atlas_Stage_{0:000}", stage);
-
-    public void LoadStageAtlas(int stage, Action? onLoad)
-    {
-        ClearStageAtlas();
-        StartLoad(Atlas.Stage, StageAtlasAddress(stage), a => { atlasDict[Atlas.Stage] = a; onLoad?.Invoke(); });
-    }
-
-    public void ClearStageAtlas() => atlasDict.Remove(Atlas.Stage);
 
     private void StartLoad(Atlas atlasType, string address, Action<SpriteAtlas?>? callback)
     {

@@ -42,22 +42,6 @@ public sealed class GoodEffect : Component
         });
     }
 
-    public void SetPlayIcon(Vector3 worldStartPos, Vector3 worldMiddlePos, Vector3 worldEndPos, string Icon, Action? OnEnd, float delay,
-        string Ani, float firsttime)
-    {
-        ShowAtEndOfFrame();
-        Transform.Position = worldStartPos;
-        if (icon.Exists()) icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, Icon);
-        if (itemCnt.Exists()) itemCnt.Value = string.Empty;
-        animator?.Play(Ani, 0, 0f);
-        Fly(worldMiddlePos, worldEndPos, firsttime, delay, firstEffectTime, () =>
-        {
-            Arrive();
-            RewardFlightAssets.ReleaseAfterCountdown(GameObject);
-            OnEnd?.Invoke();
-        });
-    }
-
     /// <summary>The amount caption.</summary>
     public static string Caption(int goodsType, int goodsIdx, double goodsCnt)
     {

@@ -69,13 +69,6 @@ public class Loading : UIBase, ILocalizeRefresh
         if (group.Exists()) group.Alpha = 0.001f;
     }
 
-    public void ShowTip(string str)
-    {
-        if (!TipText.Exists()) return;
-        KvUtility.SetActiveCheck(TipText.GameObject, true);
-        TipText.Value = LocalizeExtention.GetString(str);
-    }
-
     /// <summary>Hides at once, or starts the delayed fade, then runs <paramref name="action"/>. A callback left by an
     /// interrupted fade of the same cover runs first.</summary>
     public void Hide(bool Immediately, Action? action = null)

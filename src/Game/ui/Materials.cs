@@ -22,8 +22,6 @@ public sealed class Materials : SingletonAsset<Materials>, ILoader
     private readonly Dictionary<string, Material?> materialDataDic = new(StringComparer.Ordinal);
     private readonly List<Material> cachedMaterials = new();
 
-    public IReadOnlyList<MaterialData> MaterialDataList => materialDatas;
-
     public Materials() : this(DefaultRows()) { }
 
     public Materials(IEnumerable<MaterialData> rows) => materialDatas.AddRange(rows);

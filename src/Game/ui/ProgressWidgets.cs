@@ -24,9 +24,6 @@ public class CommonProgress : Component
         var sprite = SpriteAtlases.GetSprite(ScreenKit.CommonAtlas, value >= Progress.MaxValue ? GaugeMaxSprite : GaugeSprite);
         if (sprite != null) FillImg.Sprite = sprite;
     }
-
-    /// <summary>The sprite name the fill shows for <paramref name="value"/>.</summary>
-    public string SpriteNameFor(float value) => Progress.Exists() && value >= Progress.MaxValue ? GaugeMaxSprite : GaugeSprite;
 }
 
 /// <summary>A value over its maximum ("3/10"), the two parts coloured from the settings asset's text colours.</summary>

@@ -9,16 +9,6 @@ public sealed class PlaySound : Component
     public void PlaySoundDirect() => SoundPlayer.Instance?.PlaySound(soundKey);
 }
 
-/// <summary>Animation events that carry a sound key.</summary>
-public sealed class PlaySoundAnimationKey : Component
-{
-    public bool mute;
-    public void PlaySound(string key)
-    {
-        if (!mute) SoundPlayer.Instance?.PlaySound(key);
-    }
-}
-
 /// <summary>Plays its key on every click of the button on the same object.</summary>
 public sealed class PlaySoundButtonClick : Component
 {
@@ -27,16 +17,6 @@ public sealed class PlaySoundButtonClick : Component
     protected override void Awake() => GameObject.GetComponent<Button>()?.OnClick.AddListener(OnClick);
 
     private void OnClick() => SoundPlayer.Instance?.PlaySound(keySound);
-}
-
-/// <summary>Plays its key on every value change of the toggle on the same object (the desktop's choice widget).</summary>
-public sealed class PlaySoundTmpToggleClick : Component
-{
-    public string keySound = string.Empty;
-
-    protected override void Awake() => GameObject.GetComponent<Toggle>()?.OnValueChanged.AddListener(OnChanged);
-
-    private void OnChanged(bool _) => SoundPlayer.Instance?.PlaySound(keySound);
 }
 
 /// <summary>Plays its key <see cref="delay"/> seconds of game time after <see cref="PlaySound"/> is called; the
@@ -53,8 +33,6 @@ public sealed class PlaySoundDelay : Component
         _pending = DOVirtual.DelayedCall(delay, () => { _pending = null; SoundPlayer.Instance?.PlaySound(soundKey); }, false);
     }
 
-    public bool IsWaiting => _pending.IsActive();
-
     protected override void OnDisable() { _pending?.Kill(); _pending = null; }
     protected override void OnDestroy() { _pending?.Kill(); _pending = null; }
 }
@@ -69,8 +47,6 @@ public sealed class PlaySoundEnable : Component
     public float delay;
     public bool IsMain;
     private Tween? _pending;
-
-    public bool IsWaiting => _pending.IsActive();
 
     protected override void OnEnable()
     {
@@ -97,23 +73,4 @@ public sealed class PlaySoundEnable : Component
     }
 
     protected override void OnDestroy() { _pending?.Kill(); _pending = null; }
-}
-
-/// <summary>Plays one state of the animation controller on the same object while the object is active.</summary>
-public sealed class PlayAnimationOnEnable : Component
-{
-    /// <summary>The state to play.</summary>
-    public string animationClip = string.Empty;
-    /// <summary>The controller playing it while active, or none.</summary>
-    public StateAnimator? playableGraph;
-
-    protected override void OnEnable()
-    {
-        var animator = GameObject.GetComponent<StateAnimator>();
-        if (!animator.Exists() || string.IsNullOrEmpty(animationClip) || !animator.HasState(animationClip)) return;
-        playableGraph = animator;
-        animator.Play(animationClip, 0, 0f);
-    }
-
-    protected override void OnDisable() => playableGraph = null;
 }

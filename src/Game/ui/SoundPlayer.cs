@@ -60,7 +60,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     private readonly Dictionary<string, SoundClip?> soundDataAudioDic = new(StringComparer.Ordinal);
     public readonly Dictionary<string, SoundData> SoundDataDic = new(StringComparer.Ordinal);
     private readonly List<SoundSource> cachedSources = new();
-    private readonly List<SoundSource> cachedSpaceSources = new();
     public SoundSource? BGMSource;
     public SoundClip? recoveryBGMClip;
     /// <summary>Parent node of the sound sources.</summary>
@@ -70,7 +69,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
 
     private readonly Action<bool> _onConfigurationChanged;
 
-    public IReadOnlyList<SoundData> SoundDataList => soundDatas;
     public IReadOnlyList<SoundSource> EffectSources => cachedSources;
 
     public SoundPlayer() : this(DefaultRows()) { }
@@ -96,7 +94,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     public void Load()
     {
         cachedSources.Clear();
-        cachedSpaceSources.Clear();
         soundDataAudioDic.Clear();
         SoundDataDic.Clear();
         foreach (var row in soundDatas)
@@ -106,15 +103,12 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         }
     }
 
-    /// <summary>Empties the spatial pool and listens to audio device changes (one subscription however often it runs).</summary>
+    /// <summary>Listens to audio device changes (one subscription however often it runs).</summary>
     public void Init()
     {
-        cachedSpaceSources.Clear();
         AudioSettings.OnAudioConfigurationChanged -= _onConfigurationChanged;
         AudioSettings.OnAudioConfigurationChanged += _onConfigurationChanged;
     }
-
-    public void SetRoot(Transform? root) => Root = root;
 
     public SoundClip? GetSoundData(string key) => soundDataAudioDic.TryGetValue(key, out var c) ? c : null;
 
@@ -143,16 +137,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         source.volume = row.Volume;
         source.loop = false;
         source.PlayOneShot(row.audioData, 1f);
-    }
-
-    public SoundSource? PlayLoopSound(string key)
-    {
-        if (!soundon || !SoundDataDic.TryGetValue(key, out var row) || row.audioData == null) return null;
-        var source = GetFreeSource();
-        source.volume = row.Volume;
-        source.loop = true;
-        source.PlayOneShot(row.audioData, 1f);
-        return source;
     }
 
     public void StopSound(string key)
@@ -215,29 +199,5 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         if (!BGMSource.Exists()) return;
         BGMSource.volume = BGM_VOLUME;
         BGMSource.Play();
-    }
-
-    /// <summary>Plays a sound at a scene node (the desktop mixes every sound flat, so this is a pooled one-shot).</summary>
-    public void SpacePlaySound(string key, Transform? root)
-    {
-        if (!soundon || !SoundDataDic.TryGetValue(key, out var row) || row.audioData == null) return;
-        SoundSource? free = null;
-        foreach (var s in cachedSpaceSources)
-        {
-            if (!s.Exists()) break;
-            if (!s.isPlaying) { free = s; break; }
-        }
-        if (!free.Exists())
-        {
-            free = NewSource();
-            cachedSpaceSources.Add(free);
-        }
-        if (root.Exists())
-        {
-            free.Transform.SetParent(root, false);
-            free.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        }
-        free.volume = row.Volume;
-        free.PlayOneShot(row.audioData, 1f);
     }
 }

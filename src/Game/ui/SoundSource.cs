@@ -100,8 +100,6 @@ public sealed class SoundSource : Component
 public sealed class AudioConfiguration
 {
     public int dspBufferSize = 1024;
-    public int sampleRate = PcmBuffer.Rate;
-    public int speakerMode = 2;
     public AudioConfiguration Copy() => (AudioConfiguration)MemberwiseClone();
 }
 

@@ -43,7 +43,6 @@ public sealed class SpriteAnimation : Component
         }
     }
 
-    public Transform? UINotiPosition;
     public SpriteRenderer? srenderer;
     public Image? uiImg;
     public bool IsRandomPlayer = true;
@@ -175,12 +174,6 @@ public sealed class SpriteAnimation : Component
         Play(name);
     }
 
-    public void SetForceAniName(string aniName)
-    {
-        OnAwakePlayAniName = aniName;
-        IsRandomPlayer = false;
-    }
-
     public void SetUIMode(bool value, Image? img)
     {
         UIMode = value;
@@ -189,8 +182,6 @@ public sealed class SpriteAnimation : Component
     }
 
     public void ShowAni() => managerAni?.Play("Show", 0, 0);
-
-    public string GetFirstAniName() => infos.Count > 0 ? infos[0].aniName : string.Empty;
 
     public string CurAniName => curInfo?.aniName ?? string.Empty;
 
@@ -205,13 +196,6 @@ public sealed class SpriteAnimation : Component
         return t;
     }
 
-    public void StopFirstSprite(string aniName)
-    {
-        var info = Find(aniName);
-        if (info != null && info.list.Count > 0) curSpriteInfo = info.list[0];
-        curInfo = null;
-    }
-
     public void SetSprite(string aniName, IEnumerable<Sprite?> sprites)
     {
         var info = Find(aniName);
@@ -219,29 +203,6 @@ public sealed class SpriteAnimation : Component
             foreach (var s in sprites) info.list.Add(new AniSpriteInfo { frameTime = 0.1f, sprite = s });
         Init();
     }
-}
-
-/// <summary>Rebinds the sprites of its renderers and images to the loaded common atlas when created.</summary>
-public sealed class DynamicBindSprite : Component
-{
-    public List<SpriteRenderer> targetSp = new();
-    public List<Image> targetImg = new();
-    public int atlasType = (int)Atlas.Atlas_UI_Common;
-
-    protected override void Awake() => Bind();
-
-    public void Bind()
-    {
-        foreach (var sr in targetSp)
-            if (sr.Exists() && sr.Sprite is { } s && !string.IsNullOrEmpty(s.Name))
-                sr.Sprite = GetSprite(s.Name.Replace("(Clone)", string.Empty));
-        foreach (var img in targetImg)
-            if (img.Exists() && img.Sprite is { } s && !string.IsNullOrEmpty(s.Name))
-                img.Sprite = GetSprite(s.Name.Replace("(Clone)", string.Empty));
-    }
-
-    public Sprite? GetSprite(string key) =>
-        atlasType == (int)Atlas.Atlas_UI_Common && AtlasManager.GetInstance() is { } m && m.Exists() ? m.GetSprite(Atlas.Atlas_UI_Common, key) : null;
 }
 
 /// <summary>Plays its particle systems when an editor or animation event asks.</summary>
@@ -272,12 +233,3 @@ public sealed class AnimActionComponent : Component
     public void StartAction_Start(int action) => AnimAction_Start?.Invoke(action);
     public void StartAction_End() => AnimAction_End?.Invoke();
 }
-
-/// <summary>A piece of rail (no behaviour of its own).</summary>
-public sealed class RailPieceComponent : Component
-{
-    public Action? OnEnd;
-}
-
-/// <summary>Marks an energy effect object (no behaviour of its own).</summary>
-public sealed class EnergyEffect1 : Component { }

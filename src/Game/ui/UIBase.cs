@@ -105,12 +105,6 @@ public class UIBase : Component
         public int order;
     }
 
-    public sealed class OriginSortingData
-    {
-        public string sortingLayerName = string.Empty;
-        public int sortingOrder;
-    }
-
     public UIBaseType uiType = UIBaseType.Popup;
     /// <summary>The state played when the screen becomes active.</summary>
     public string uiShowStateName = "Init";
@@ -118,8 +112,6 @@ public class UIBase : Component
     public Button? closeBtn;
     public List<SortingOrder> sortingObjects = new();
     public bool batchParticleOrder;
-    /// <summary>The screen refuses the back-button close.</summary>
-    public bool DontCloseInteraction;
     /// <summary>Real seconds the close button stays locked after the show animation starts.</summary>
     public float touchLockTime = 0.5f;
 
@@ -132,7 +124,6 @@ public class UIBase : Component
     /// <summary>The screen starts its show animation itself.</summary>
     public bool manualAnimator;
     protected LastUIState lastUIState = LastUIState.OnShowBefore;
-    protected OriginSortingData originSortingData = new();
     public bool ResetCurrency = true;
     public ShowFlag CurrencyToShow;
 
@@ -172,20 +163,6 @@ public class UIBase : Component
             if (_closeLock.IsValid) StopCoroutine(_closeLock);
             _closeLock = WaitCallback(touchLockTime, () => { if (btn.Exists()) btn.Interactable = true; });
         }
-    }
-
-    public virtual void SaveOringSortingData()
-    {
-        var canvas = ScreenCanvas;
-        if (!canvas.Exists()) return;
-        originSortingData.sortingLayerName = string.Empty;
-        originSortingData.sortingOrder = canvas.SortingOrder;
-    }
-
-    public virtual void RecoverySortingData()
-    {
-        var canvas = ScreenCanvas;
-        if (canvas.Exists()) canvas.SortingOrder = originSortingData.sortingOrder;
     }
 
     /// <summary>Called by the registry before it activates the screen: a screen that is not yet showing locks its

@@ -30,9 +30,6 @@ public class UISystem
         [UIBaseType.Fullscreen] = START_EFFECT_SORTING_NUMBER,
     };
 
-    public delegate int DeleGetDepth(Type type);
-
-    public bool CheatHide;
     public Transform? UIRootT { get; private set; }
     public Transform? HUDUIRootT { get; private set; }
     public Canvas? WorldCanvas { get; private set; }
@@ -70,7 +67,6 @@ public class UISystem
     public void SetMainUI(Transform? root) => UIRootT = root;
     public void SetHudUI(Transform? root) => HUDUIRootT = root;
     public void SetWorldCanvas(Canvas? canvas) => WorldCanvas = canvas;
-    public void SetCacheType(bool bCache) => CacheMode = bCache;
 
     // ---- read-outs ----
 

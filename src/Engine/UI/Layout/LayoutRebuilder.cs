@@ -46,9 +46,6 @@ public static class LayoutRebuilder
         Control(rect, horizontal: false);
     }
 
-    /// <summary>Marks a rectangle for layout; layouts run before every hit test and frame, so this is only a hint.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) { }
-
     /// <summary>Lays out every layout root of the world (controllers whose parent is not laid out by a group), outer first.</summary>
     public static void RebuildAll(World world)
     {

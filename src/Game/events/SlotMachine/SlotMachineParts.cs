@@ -208,7 +208,6 @@ public sealed class SlotMachineSkipButton : Component
     public Button? button;
     public GameObject? activeEffectObj;
     private double _last = double.NegativeInfinity;
-    private readonly R3.Subject<R3.Unit> _clicks = new();
 
     public bool IsSkip => GameRoot.HasInstance && GameRoot.Instance.UserData.SlotMachineData.IsSkip;
 
@@ -216,16 +215,11 @@ public sealed class SlotMachineSkipButton : Component
 
     protected override void OnEnable() => UpdateUI();
 
-    protected override void OnDestroy() => _clicks.Dispose();
-
-    public R3.Observable<R3.Unit> OnClickAsObservable() => _clicks;
-
     private void Clicked()
     {
         double now = GameObject.World.Time.RealtimeSinceStartup;
         if (now - _last < SlotMachine.ClickThrottleSeconds) return;
         _last = now;
-        _clicks.OnNext(R3.Unit.Default);
         OnClick();
     }
 

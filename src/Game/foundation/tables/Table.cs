@@ -4,10 +4,6 @@ using Kestavon.Engine;
 
 namespace Kestavon.Foundation;
 
-/// <summary>Shows a field as read-only in the authoring inspector; no effect at run time.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class ReadOnlyAttribute : Attribute { }
-
 /// <summary>The columns whose values make a table's key (one column, or two for a pair key).</summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class TableKeyAttribute : Attribute
@@ -59,12 +55,10 @@ public abstract class Table
 /// such as (int, int). The key texts are stored beside the rows; the first row of a key wins.</summary>
 public class Table<T, K> : Table where T : class where K : notnull
 {
-    public T? GenericDataType;
     public List<string> mFirstKey = new();
     public List<string> mSecondKey = new();
     public List<T> mDataList = new();
     public Dictionary<K, T> dicData = new();
-    public T? CheatData;
 
     private static readonly bool s_isPair = typeof(K).IsGenericType && typeof(K).FullName!.StartsWith("System.ValueTuple`2", StringComparison.Ordinal);
 
@@ -76,15 +70,10 @@ public class Table<T, K> : Table where T : class where K : notnull
 
     /// <summary>The rows in stored order; readers walk, count and index it.</summary>
     public List<T> DataList => mDataList;
-    public List<string> FirstKey => mFirstKey;
-    public List<string> SecondKey => mSecondKey;
-    public IEnumerable<K> GetKeys() => dicData.Keys;
 
     public T? GetData(K key) => dicData.TryGetValue(key, out var row) ? row : null;
 
     public bool ContainsKey(K key) => dicData.ContainsKey(key);
-
-    public void RemoveCheatData() => CheatData = null;
 
     internal override void SetContent(IList rows, IList<string> firstKeys, IList<string> secondKeys)
     {
@@ -149,11 +138,4 @@ public class Table<T, K> : Table where T : class where K : notnull
         if (type == typeof(string)) { value = text; return true; }
         return false;
     }
-}
-
-/// <summary>An alternative table for one A/B-test index.</summary>
-public sealed class ABTableInfo
-{
-    public int abIndex;
-    public Table? table;
 }

@@ -4,7 +4,6 @@ namespace Kestavon.Foundation;
 public sealed class Tables : SingletonAsset<Tables>, ILoader
 {
     public List<Table?> tableList = new();
-    public List<ABTableInfo> bTableList = new();
     public Dictionary<Type, Table> tableDic = new();
 
     /// <summary>Every table class of the game, in registry order (the order of the data check's report).</summary>
@@ -44,26 +43,4 @@ public sealed class Tables : SingletonAsset<Tables>, ILoader
     public static T? Get<T>() where T : Table => Instance?.GetTable<T>();
 
     public List<Table> GetAllTables() => tableList.Where(t => t != null).Select(t => t!).ToList();
-
-    public void AddTable(Type type, Table table)
-    {
-        tableList.RemoveAll(t => t == null || t.GetType() == type);
-        tableList.Add(table);
-    }
-
-    public void AddBTable(Type type, Table table, int abIndex)
-    {
-        bTableList.RemoveAll(b => b.table == null || b.table.GetType() == type || b.abIndex == abIndex);
-        bTableList.Add(new ABTableInfo { abIndex = abIndex, table = table });
-    }
-
-    public void SwapAB(int abIndex)
-    {
-        foreach (var b in bTableList)
-        {
-            if (b.abIndex != abIndex || b.table == null) continue;
-            var type = b.table.GetType();
-            if (tableDic.ContainsKey(type)) tableDic[type] = b.table;
-        }
-    }
 }

@@ -4,6 +4,3 @@ namespace Kestavon;
 
 /// <summary>Created by the registry; no members of its own.</summary>
 public class StageWaveSystem { }
-
-/// <summary>A content with an advert timer; nothing fills the registry's list.</summary>
-public interface IAdTimeContents { }

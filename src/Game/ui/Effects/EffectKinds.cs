@@ -47,7 +47,6 @@ public sealed class DamageTextEffect : Effect
     public enum DamageState { PlayerDamage = 0, Damage = 1 }
     public StateAnimator? ani;
     public Text? text;
-    public List<GameObject> CriticalObjList = new();
 
     public void SetText(string _text, DamageState state)
     {
@@ -73,13 +72,6 @@ public sealed class DiceEffect : Effect
     {
         var r = ani?.GetSpriteRenderer();
         if (r.Exists()) r.Enabled = false;
-    }
-
-    public void PlayAnimation(string key)
-    {
-        var r = ani?.GetSpriteRenderer();
-        if (r.Exists()) r.Enabled = true;
-        ani?.Play(key);
     }
 }
 

@@ -28,7 +28,6 @@ public class ButtonPressed : Component, IPointerDownHandler, IPointerUpHandler, 
     public int MaxSpeed = 30;
 
     public bool IsPressed => pressed;
-    public int PressedCount => pressedCnt;
 
     public bool Interactable
     {

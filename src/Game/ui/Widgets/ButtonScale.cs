@@ -17,8 +17,6 @@ public class ButtonScale : Component, IPointerDownHandler, IPointerUpHandler, IP
     private Button? button;
     private Tween? tweenerCore;
 
-    public bool IsPress => isPress;
-
     protected override void Awake()
     {
         button = GetComponent<Button>();

@@ -173,32 +173,3 @@ public class TextTooltip : Component
         Transform.LocalScale = Vector3.Zero;
     }
 }
-
-/// <summary>A tap on the button shows the tooltip; the next press anywhere hides it.</summary>
-public class ToolTipComponent : Component
-{
-    public Button? ToolTipBtn;
-    public GameObject? ToolTipRoot;
-    public bool IsToolTip;
-
-    protected override void Awake() => ToolTipBtn?.OnClick.AddListener(OnClickToolTip);
-
-    public void OnClickToolTip()
-    {
-        IsToolTip = true;
-        ToolTipRoot?.SetActive(true);
-    }
-
-    protected override void Update()
-    {
-        if (ToolTipBtn.Exists() && GameObject.World.Input.PressedThisFrame) HideTip();
-    }
-
-    protected override void OnDisable() => HideTip();
-
-    private void HideTip()
-    {
-        IsToolTip = false;
-        ToolTipRoot?.SetActive(false);
-    }
-}

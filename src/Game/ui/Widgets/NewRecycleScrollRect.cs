@@ -30,7 +30,6 @@ public class NewRecycleScrollRect : ScrollRect
     private Action<int, GameObject>? onScrollListener;
     private bool isScrollLocked;
 
-    public int TotalCount => totalCount;
     public int ItemCount => items.Length;
     public int HeadIndex => headIndex;
     public int HeadPosition => headPosition;
@@ -75,20 +74,6 @@ public class NewRecycleScrollRect : ScrollRect
     }
 
     public void AddListener(Action<int, GameObject>? onBind) => onScrollListener = onBind;
-
-    /// <summary>Rebuilds the views without a callback, keeping the lock, and re-lays at the current position.</summary>
-    public void SetSlotObject(GameObject itemTemplate, int totalCount)
-    {
-        bool locked = isScrollLocked;
-        Clear();
-        archetype = itemTemplate;
-        this.totalCount = totalCount;
-        SpawnObjects();
-        CalculateAdjustedViewportMinMax();
-        SetContentRect();
-        isScrollLocked = locked;
-        UpdatePositions();
-    }
 
     private void SpawnObjects()
     {
@@ -170,10 +155,6 @@ public class NewRecycleScrollRect : ScrollRect
     }
 
     public float GetCurrentIndexPosition() => !Content.Exists() ? 0 : -AbsoluteToIndexPosition(On(Content.AnchoredPosition, Axis));
-
-    public float IndexToNormalizedPosition(float p) => (reversed ? totalCount - p - 1 : p) / MathF.Max(totalCount - 1, 1);
-
-    public float GetCurrentNormalizedPosition() => IndexToNormalizedPosition(GetCurrentIndexPosition());
 
     public void CalculatePosition() => UpdatePositions();
 
@@ -391,13 +372,4 @@ public class NewRecycleScrollRect : ScrollRect
         float b = 2 - 2 * t;
         return 1 - b * b * b / 2;
     }
-
-    public static float GetEasedValue(ScrollEase ease, float t) => ease switch
-    {
-        ScrollEase.Linear => EaseLinear(t),
-        ScrollEase.EaseOut => EaseOut(t),
-        ScrollEase.EaseIn => EaseIn(t),
-        ScrollEase.EaseInOut => EaseInOut(t),
-        _ => t,
-    };
 }

@@ -41,9 +41,6 @@ public static class ScrollViewFocusFunctions
         return scrollView.CalculateFocusedScrollPosition(local);
     }
 
-    public static void FocusAtPoint(this ScrollRect scrollView, Vector2 focusPoint) =>
-        scrollView.NormalizedPosition = scrollView.CalculateFocusedScrollPosition(focusPoint);
-
     public static void FocusOnItem(this ScrollRect scrollView, RectTransform item) =>
         scrollView.NormalizedPosition = scrollView.CalculateFocusedScrollPosition(item);
 

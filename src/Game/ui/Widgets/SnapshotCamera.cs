@@ -14,7 +14,6 @@ public class SnapshotCamera : Component
     public int layer;
     public Vector3 defaultPositionOffset = new(0, 0, 1);
     public Vector3 defaultRotation = Vector3.Zero;
-    public Vector3 defaultScale = Vector3.One;
 
     protected override void Awake() => cam ??= GetComponent<Camera>();
 

@@ -111,38 +111,6 @@ public class UIRePositionX : UIRePositionBase
     }
 }
 
-/// <summary>Stacks visible children along y, up or down.</summary>
-public class UIRePositionY : UIRePositionBase
-{
-    public enum E_POS_DIR { DOWN = 0, UP = 1 }
-    public E_POS_DIR dir = E_POS_DIR.DOWN;
-
-    public override void UpdatePosition()
-    {
-        if (!isInit) return;
-        base.UpdatePosition();
-        Stack(1, dir == E_POS_DIR.UP ? 1 : -1);
-    }
-}
-
-/// <summary>Drops a layout's side padding when its icon is hidden (checked on each activation).</summary>
-public class LayoutArrange : Component
-{
-    public HorizontalOrVerticalLayoutGroup? layout;
-    public Image? icon;
-
-    protected override void OnEnable() => CheckLayout();
-
-    public void CheckLayout()
-    {
-        if (!layout.Exists() || !icon.Exists() || icon.GameObject.ActiveSelf) return;
-        var p = layout.Padding;
-        p.Left = 0;
-        p.Right = 0;
-        layout.Padding = p;
-    }
-}
-
 /// <summary>A grid laid out like the toolkit's, except that an incomplete last line along the start axis takes
 /// the start offset of a block of its own length, so with a centred alignment it is centred.</summary>
 public class GridLayoutGroupCenter : GridLayoutGroup
@@ -175,25 +143,5 @@ public class GridLayoutGroupCenter : GridLayoutGroup
             SetChildAlongAxis(children[i], 0, x0 + (CellSize.X + Spacing.X) * px, CellSize.X);
             SetChildAlongAxis(children[i], 1, y0 + (CellSize.Y + Spacing.Y) * py, CellSize.Y);
         }
-    }
-}
-
-/// <summary>Places a top-bar anchor by game mode, half a second of game time after it starts.</summary>
-public class HudPositionChange : Component
-{
-    public Vector2 MainVec;
-    public Vector2 SeasonalVec;
-
-    protected override void Start()
-    {
-        void Place() { if (this.Exists()) GameObject.RectTransform.AnchoredPosition = this.Services().CurGameType() == GameType.Main ? MainVec : SeasonalVec; }
-        if (GameRoot.HasInstance) GameRoot.Instance.WaitTimeAndCallback(0.5f, Place);
-        else StartCoroutine(After(0.5f, Place));
-    }
-
-    private static IEnumerator<object?> After(float seconds, Action action)
-    {
-        yield return new WaitForSeconds(seconds);
-        action();
     }
 }
