@@ -7,8 +7,12 @@ export ALSOFT_DRIVERS=null
 results=artifacts/test-results
 rm -rf "$results"
 dotnet build Kestavon.slnx -nologo -v quiet || { echo "0 passed, 1 failed"; exit 1; }
-dotnet test Kestavon.slnx --no-build -nologo --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results"
-status=$?
+# One project after another (each runs its own collections in parallel), so the window tests never compete with a
+# whole other suite for the machine.
+status=0
+for project in tests/*/*.Tests.csproj; do
+  dotnet test "$project" --no-build -nologo --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results" || status=1
+done
 passed=0; failed=0
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Kestavon.Desktop.Tests;
 
+[Collection(SerialCollection.Name)]
 public class LargeObjectTrimTests
 {
     private const int Page = 24 << 20;
