@@ -7,3 +7,12 @@ public sealed class SerialCollection
 {
     public const string Name = "Measures the process";
 }
+
+/// <summary>Tests that start the services program side by side would compete for the machine (password hashing,
+/// databases) and run into their own short time-outs: they take turns in this collection, which runs beside the
+/// others.</summary>
+[CollectionDefinition(Name)]
+public sealed class ServicesCollection
+{
+    public const string Name = "Starts the services";
+}

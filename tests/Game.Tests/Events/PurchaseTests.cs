@@ -8,6 +8,7 @@ using Kestavon.Tests.Services;
 namespace Kestavon.Tests.Events;
 
 /// <summary>Purchases through the real boot against the in-process services program over loopback HTTP.</summary>
+[Collection(ServicesCollection.Name)]
 public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
 {
     private const int EnergyPack = 10002;
@@ -19,6 +20,8 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
     {
         _storage = await TestStorage.CreateAsync(StorageProvider.Sqlite);
         _services = await _storage.StartAsync();
+        // A first start of the services answers slowly on a busy machine: warm the paths the boot asks for.
+        foreach (var path in new[] { "health", "time", "config", "store/products" }) (await _services.Http.GetAsync(path)).Dispose();
         _proxy = new FaultProxy(new Uri(_services.Url));
         LaunchSettings.Values[ServicesClient.UrlSetting] = _proxy.Url;
         LaunchSettings.Values[InAppPurchaseManager.KeySetting] = File.ReadAllText(Path.Combine(_storage.DataDir, "keys", "store-signing.pub.pem"));

@@ -9,6 +9,7 @@ namespace Kestavon.Tests.Events;
 
 /// <summary>The shop page and the package popups on the game as it boots, buying from the in-process services'
 /// store over loopback HTTP.</summary>
+[Collection(ServicesCollection.Name)]
 public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
 {
     private TestStorage _storage = null!;
@@ -19,12 +20,16 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
     {
         _storage = await TestStorage.CreateAsync(StorageProvider.Sqlite);
         _services = await _storage.StartAsync();
+        // A first start of the services answers slowly on a busy machine: warm the paths the boot asks for, so the
+        // game's short start-up time-outs measure the game, not the services' first requests.
+        foreach (var path in new[] { "health", "time", "config", "store/products" }) (await _services.Http.GetAsync(path)).Dispose();
         LaunchSettings.Values[ServicesClient.UrlSetting] = _services.Url;
         LaunchSettings.Values[InAppPurchaseManager.KeySetting] = File.ReadAllText(Path.Combine(_storage.DataDir, "keys", "store-signing.pub.pem"));
         LaunchSettings.Values[InAppPurchaseManager.TimeoutSetting] = 20.0;
         // The clock asks the services first: on a busy machine its answer may take longer than the fixture's
         // quarter second, and a time-out would count the services offline for the store's requests.
         LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 5.0;
+        LaunchSettings.Values[ServicesClient.TimeoutSetting] = 20.0;
         Root = Boot();
         StepUntilAnswered(() => Store.Settled && Store.Initialised, "the store has no price list");
         SettleLobby();
@@ -44,7 +49,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
     {
         var wall = Stopwatch.StartNew();
         while (!done() && wall.Elapsed.TotalSeconds < 30) Host.StepFrame();
-        Assert.True(done(), what);
+        Assert.True(done(), what + ": " + string.Join(" | ", Logs.Where(l => l.StartsWith("warning: store", StringComparison.Ordinal) || l.StartsWith("warning: services", StringComparison.Ordinal))));
     }
 
     /// <summary>Opens exactly <paramref name="types"/> (stage 1-1), every other content out of reach.</summary>

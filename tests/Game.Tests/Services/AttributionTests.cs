@@ -8,6 +8,7 @@ namespace Kestavon.Tests.Services;
 
 /// <summary>The attribution sink, the invitation deep link and the review flow, through the real boot against
 /// real services on loopback (behind a proxy that can fail them).</summary>
+[Collection(ServicesCollection.Name)]
 public class AttributionTests : Core.CoreFixture, IAsyncLifetime
 {
     private TestStorage _storage = null!;

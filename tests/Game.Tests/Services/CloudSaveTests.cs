@@ -3,6 +3,7 @@ using Kestavon.Engine;
 namespace Kestavon.Tests.Services;
 
 /// <summary>The account popup's save, load and deletion through the real boot, against real services.</summary>
+[Collection(ServicesCollection.Name)]
 public class CloudSaveTests : CloudFixture
 {
     private UserDataSystem User => Root.UserData;

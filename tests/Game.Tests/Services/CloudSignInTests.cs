@@ -3,6 +3,7 @@ using Kestavon.Engine;
 namespace Kestavon.Tests.Services;
 
 /// <summary>Sign-in through the local account provider's sheet, the silent restore and logout, over real HTTP.</summary>
+[Collection(ServicesCollection.Name)]
 public class CloudSignInTests : CloudFixture
 {
     private string AuthPath => Path.Combine(Dir, AuthStore.FileName);

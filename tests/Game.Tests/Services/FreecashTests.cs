@@ -11,6 +11,7 @@ namespace Kestavon.Tests.Services;
 
 /// <summary>The offer wall: its gate and log forms, and the popup through the real boot against the services
 /// program, canned answers and a silent proxy.</summary>
+[Collection(ServicesCollection.Name)]
 public class FreecashTests : Core.CoreFixture, IAsyncLifetime
 {
     private TestStorage _storage = null!;

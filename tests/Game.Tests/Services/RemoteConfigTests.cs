@@ -7,6 +7,7 @@ using Kestavon.Services.Storage;
 namespace Kestavon.Tests.Services;
 
 /// <summary>Remote configuration and the A/B registry through the real boot, against real services.</summary>
+[Collection(ServicesCollection.Name)]
 public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
 {
     private TestStorage _storage = null!;
