@@ -29,16 +29,9 @@ work=$(mktemp -d)
 xvfb_pid=
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
-display=
-for d in $(seq 90 140); do
-  [ -e "/tmp/.X$d-lock" ] && continue
-  Xvfb ":$d" -screen 0 540x960x24 -nolisten tcp >/dev/null 2>&1 & xvfb_pid=$!
-  sleep 1
-  if kill -0 "$xvfb_pid" 2>/dev/null; then display=":$d"; break; fi
-  xvfb_pid=
-done
-[ -n "$display" ] || { echo "no free X display for Xvfb" >&2; exit 1; }
-export DISPLAY=$display ALSOFT_DRIVERS=null KESTAVON_STARTUP_MARKS=1 KESTAVON_DRAW_STATS=1
+source bench/xvfb.sh
+start_xvfb
+export ALSOFT_DRIVERS=null KESTAVON_STARTUP_MARKS=1 KESTAVON_DRAW_STATS=1
 
 # one KIND RUN: launches once and appends "first loading rss_kb catchup maxcalls" (ms, ms, kB) to $work/KIND
 one() {
@@ -69,7 +62,7 @@ gf=$(col game 1); gl=$(col game 2); gr=$(col game 3); gc=$(col game 4); gd=$(col
 gmaxrss=$(awk '{ print $3 }' "$work/game" | sort -g | tail -n 1)
 ratios=$(paste -d' ' "$work/game" "$work/blank" | awk '{ print $1 / $7, $2 / $8, $2 - $1 }')
 rf=$(awk '{ print $1 }' <<<"$ratios" | median); rl=$(awk '{ print $2 }' <<<"$ratios" | median); gap=$(awk '{ print $3 }' <<<"$ratios" | median)
-echo "runs: $runs of each, alternating, $frames frames each, display $display"
+echo "runs: $runs of each, alternating, $frames frames each, display $DISPLAY"
 printf '%-30s %10s %10s %8s\n' "median" "game" "blank" "ratio"
 printf '%-30s %10.0f %10.0f %8.2f\n' "first frame (ms)" "$gf" "$bf" "$rf"
 printf '%-30s %10.0f %10.0f %8.2f\n' "loading screen (ms)" "$gl" "$bl" "$rl"

@@ -33,18 +33,11 @@ work=$(mktemp -d)
 xvfb_pid=
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; [ "${KEEP:-0}" = 1 ] && echo "work folder: $work" >&2 || rm -rf "$work"; }
 trap cleanup EXIT
-display=
-for d in $(seq 90 140); do
-  [ -e "/tmp/.X$d-lock" ] && continue
-  Xvfb ":$d" -screen 0 540x960x24 -nolisten tcp >/dev/null 2>&1 & xvfb_pid=$!
-  sleep 1
-  if kill -0 "$xvfb_pid" 2>/dev/null; then display=":$d"; break; fi
-  xvfb_pid=
-done
-[ -n "$display" ] || { echo "no free X display for Xvfb" >&2; exit 1; }
-export DISPLAY=$display ALSOFT_DRIVERS=null KESTAVON_STARTUP_MARKS=1
+source bench/xvfb.sh
+start_xvfb
+export ALSOFT_DRIVERS=null KESTAVON_STARTUP_MARKS=1
 port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-echo "display $display, driver 127.0.0.1:$port, give up after ${give_up} s, lobby settles ${settle} s"
+echo "display $DISPLAY, driver 127.0.0.1:$port, give up after ${give_up} s, lobby settles ${settle} s"
 
 # The client: a minimal WebSocket (RFC 6455) client over the standard library, the RSS sampler on a thread.
 python3 - "$game" "$work" "$port" "$give_up" "$settle" "${extra[@]}" <<'PY'
