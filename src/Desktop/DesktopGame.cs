@@ -21,7 +21,7 @@ internal sealed class DesktopGame : Game
     private FontLibrary? _fonts;
     private DrawListRenderer? _renderer;
     private SnapshotRenderer? _snapshots;
-    private int _frames;
+    private int _frames, _startUpFrames;
     private bool _resizing;
     private bool _finishing;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
@@ -125,7 +125,10 @@ internal sealed class DesktopGame : Game
         FeedPointer();
         _world.Step(Step);
         metrics.UpdateNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - start);
-        _frames++;
+        // A frame limit counts the frames after start-up, as in the headless run: a busy machine that takes longer to
+        // reach the lobby still shows it for as many frames.
+        if (Boot.StartUpEnded(_world)) _frames++;
+        else _startUpFrames++;
         _stats.Updated();
     }
 
@@ -285,7 +288,7 @@ internal sealed class DesktopGame : Game
     {
         if (_finishing) return;
         _finishing = true;
-        Log.Info($"quitting after {_frames} frames");
+        Log.Info($"quitting after {_frames} frames ({_startUpFrames} of start-up)");
         _stats.Finished();
         _world.NotifyQuit();
         _world.Step(0);

@@ -11,7 +11,7 @@ internal sealed class LaunchOptions
 
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
-    /// <summary>Quit after this many frames; null runs until the game or the user quits.</summary>
+    /// <summary>Quit after this many frames past start-up; null runs until the game or the user quits.</summary>
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? ConfigFile { get; private set; }
@@ -37,7 +37,8 @@ internal sealed class LaunchOptions
           --data-dir DIR          where saves, preferences and log.txt live (default: $XDG_DATA_HOME/Kestavon
                                   or ~/.local/share/Kestavon); created when missing
           --headless              no window and no GPU: the game runs on the fixed 1/60 s step
-          --frames N              quit after N frames (headless: stepped without waiting for the clock)
+          --frames N              quit after N frames once start-up is over (headless: stepped without waiting
+                                  for the clock)
           --screenshot FILE       window mode: save the last frame as PNG before quitting
           --window-size WxH       initial window size in pixels (default 540x960)
           --config FILE           a JSON object of local settings; a missing file means defaults
