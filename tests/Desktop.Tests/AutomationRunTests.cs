@@ -166,8 +166,7 @@ public partial class AutomationRunTests
         try
         {
             using var f = new FileStream(Path.Combine(dataDir, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var lines = new StreamReader(f).ReadToEnd().Split('\n')
-                .Where(l => !l.Contains("sent to:", StringComparison.Ordinal) && !l.Contains("received message", StringComparison.Ordinal));
+            var lines = new StreamReader(f).ReadToEnd().Split('\n').Where(l => !l.Contains(" automation: ", StringComparison.Ordinal));
             return string.Join("\n", lines.TakeLast(30));
         }
         catch (IOException e) { return "(no log: " + e.Message + ")"; }

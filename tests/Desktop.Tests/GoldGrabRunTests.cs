@@ -76,7 +76,7 @@ public partial class AutomationRunTests
                     await TapWhenShown(client, Under("PopupInfinityEnergy", "OkBtn"), "the unlimited-energy item");
                     await Task.Delay(700);
                     await TapWhenShown(client, Under("PopupGoldGrab", "GameStartBtn"), "go to battle");
-                    Assert.True(await PlayToResult(client, tapStart: false), "stage 2-4 was lost");
+                    Assert.True(await PlayToResult(client, data, tapStart: false), "stage 2-4 was lost");
                     await ClaimResult(client);
                     await SavedWhen(data, s => s.Stageidx == 5 && s.Goldgrabdata?.Points == 1, "the duel's point was not saved");
                     Assert.True(Ok(await UntilFound(client, Find("2", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");

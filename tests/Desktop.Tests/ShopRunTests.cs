@@ -55,8 +55,8 @@ public partial class AutomationRunTests
 
     /// <summary>From the lobby's start (tapped when <paramref name="tapStart"/>) to the stage's result: through the
     /// pre-battle popup when it shows, the first card of every level-up choice, until the result shows. True for a
-    /// won stage.</summary>
-    private static async Task<bool> PlayToResult(ClientWebSocket client, bool tapStart = true, int seconds = 240)
+    /// won stage. Without a result the failure carries the last lines of the game's log in <paramref name="dataDir"/>.</summary>
+    private static async Task<bool> PlayToResult(ClientWebSocket client, string dataDir, bool tapStart = true, int seconds = 240)
     {
         // The lobby's start is tapped again while no battle comes (a page still sliding in takes no tap).
         for (int i = 0; tapStart && i < 5; i++)
@@ -87,7 +87,7 @@ public partial class AutomationRunTests
                 }
             await Task.Delay(250);
         }
-        throw new Xunit.Sdk.XunitException("no stage result came");
+        throw new Xunit.Sdk.XunitException("no stage result came; the game's log ends:\n" + LogTail(dataDir));
     }
 
     /// <summary>Takes the shown stage result's plain reward: its one claim button, or without the advert offer its free one.</summary>
@@ -176,7 +176,7 @@ public partial class AutomationRunTests
 
                     // The next won stage, 1-6, pays twice its authored coins: the result's coin row says so.
                     await TapWhenShown(client, Under("TabBATTLE"), "the battle tab");
-                    Assert.True(await PlayToResult(client), "stage 1-6 was lost");
+                    Assert.True(await PlayToResult(client, data), "stage 1-6 was lost");
                     int authored = AuthoredStageCoins(1, 6);
                     Assert.True(await ResultCoinsRead(client, authored * 2),
                         $"the result's coin row does not read {authored * 2}" + (await ResultCoinsRead(client, authored) ? $" but {authored}" : ""));
