@@ -504,9 +504,13 @@ public partial class AutomationRunTests
         catch (IOException) { return null; }
     }
 
-    private static async Task<Kestavon.Data.UserData> SavedWhen(string dataDir, Func<Kestavon.Data.UserData, bool> done, string what)
+    private static async Task<Kestavon.Data.UserData> SavedWhen(string dataDir, Func<Kestavon.Data.UserData, bool> done, string what) =>
+        await SavedWhenOrNull(dataDir, done, seconds: 30) ?? throw new Xunit.Sdk.XunitException(what);
+
+    /// <summary>The save once <paramref name="done"/> holds for it, or null after <paramref name="seconds"/>.</summary>
+    private static async Task<Kestavon.Data.UserData?> SavedWhenOrNull(string dataDir, Func<Kestavon.Data.UserData, bool> done, int seconds)
     {
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < seconds * 10; i++)
         {
             try
             {
@@ -515,7 +519,7 @@ public partial class AutomationRunTests
             catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException) { }
             await Task.Delay(100);
         }
-        throw new Xunit.Sdk.XunitException(what);
+        return null;
     }
 
     /// <summary>The store end to end: a real services program and the windowless game beside it. A player at 0

@@ -10,7 +10,7 @@ public partial class AutomationRunTests
     private const int DuelOpponentLevel = 3;
 
     /// <summary>Writes a save on stage 2-4, where the gold grab opens: every lesson and introduction behind it, fully
-    /// trained, with four blocks, 300 silver coins and the opponent at level <see cref="DuelOpponentLevel"/>.</summary>
+    /// trained, with four blocks (no mine), 300 silver coins and the opponent at level <see cref="DuelOpponentLevel"/>.</summary>
     private static void WriteDuelSave(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
@@ -27,7 +27,8 @@ public partial class AutomationRunTests
         u.Energy.Value = 30;
         u.SilverCoin.Value = 300;
         u.Goldgrabdata.Opponentlevel = DuelOpponentLevel;
-        for (int i = 1; i < 4; i++) u.Blockdata.Add(new BlockData { Blockidx = i, Weapontype = i, Blockratelevel = 1 });
+        // Weapons that hold the castle alone if the first choice brings only one (a lone mine loses the stage).
+        foreach (int weapon in new[] { 1, 3, 5 }) u.Blockdata.Add(new BlockData { Blockidx = weapon, Weapontype = weapon, Blockratelevel = 1 });
         Assert.True(u.SaveFile());
     }
 
@@ -68,9 +69,17 @@ public partial class AutomationRunTests
                     Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
                     await CloseQueuePopups(client);
                     await TapWhenShown(client, Under("GoldGrabIcon", "Btn"), "the gold-grab icon");
-                    await TapWhenShown(client, Under("PopupGoldGrab", "BetBtn"), "the bet button");
-                    var bet = await SavedWhen(data, s => s.Goldgrabdata is { Currentbet: 100, Laststarttime: > 0 }, "the bet was not saved");
-                    Assert.Equal(200, bet.Upgradegoldcoin);
+                    // A tap that lands while the popup still slides in, or under a queue popup shown late, is
+                    // taken by neither: the bet is tapped again until it is saved.
+                    Kestavon.Data.UserData? bet = null;
+                    for (int attempt = 0; attempt < 4 && bet == null; attempt++)
+                    {
+                        if (attempt > 0) await CloseQueuePopups(client);
+                        await TapWhenShown(client, Under("PopupGoldGrab", "BetBtn"), "the bet button");
+                        bet = await SavedWhenOrNull(data, s => s.Goldgrabdata is { Currentbet: 100, Laststarttime: > 0 }, seconds: 5);
+                    }
+                    Assert.True(bet != null, "the bet was not saved");
+                    Assert.Equal(200, bet.Value.Upgradegoldcoin);
 
                     // The duel's unlimited-energy item shows first; then go to battle from the versus view.
                     await TapWhenShown(client, Under("PopupInfinityEnergy", "OkBtn"), "the unlimited-energy item");

@@ -55,7 +55,8 @@ public partial class AutomationRunTests
 
     /// <summary>From the lobby's start (tapped when <paramref name="tapStart"/>) to the stage's result: through the
     /// pre-battle popup when it shows, the first card of every level-up choice, until the result shows. True for a
-    /// won stage. Without a result the failure carries the last lines of the game's log in <paramref name="dataDir"/>.</summary>
+    /// won stage; a revival offer is declined, panel by panel, into the failed result. Without a result the failure
+    /// carries the last lines of the game's log in <paramref name="dataDir"/>.</summary>
     private static async Task<bool> PlayToResult(ClientWebSocket client, string dataDir, bool tapStart = true, int seconds = 240)
     {
         // The lobby's start is tapped again while no battle comes (a page still sliding in takes no tap).
@@ -79,7 +80,7 @@ public partial class AutomationRunTests
             // A legendary choice is skipped into the plain one, or taken when it is free (no skip offered).
             foreach (var tap in new[] { Under("PopupBeforeBattle", "StartBtn"), Under("PopupLevelUpRewardLegendary", "SkipBtn"),
                          Under("PopupLevelUpRewardLegendary", "AdBtn", "AdButton"), Under("PopupLevelUpRewardLegendary", "AdBtn", "AdTicketButton"),
-                         CardOfChoice, Anywhere("LuckySpinCloseBtn") })
+                         CardOfChoice, Anywhere("LuckySpinCloseBtn"), Under("PopupRevival", "CloseBtn") })
                 if (await RequestAsync(client, Find("t", tap, activeOnly: true)) is var found && Ok(found))
                 {
                     await RequestAsync(client, Click("t", found));
