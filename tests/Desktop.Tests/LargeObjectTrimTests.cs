@@ -24,6 +24,10 @@ public class LargeObjectTrimTests
     [Fact]
     public void A_released_page_between_live_large_arrays_is_given_back()
     {
+        // Start from a compacted heap, so that no gap left by earlier tests' large arrays takes one of the three
+        // and the page really lies between the other two.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         LeaveAHole();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
         var plain = GC.GetGCMemoryInfo();
