@@ -356,6 +356,37 @@ public class AssetTests
         Assert.Null(again.Error);
         Assert.Equal("settings", seen);
     }
+
+    /// <summary>A prefetch chained after another starts only once that one has ended, and its load still takes the
+    /// result; a failing first prefetch does not stop it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_prefetch_after_another_starts_when_that_one_ends(bool firstFails)
+    {
+        var host = new HeadlessHost();
+        var assets = host.World.Assets;
+        using var release = new ManualResetEventSlim();
+        int firstDone = 0, secondSawFirst = -1;
+        assets.RegisterData("paint", () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            Volatile.Write(ref firstDone, 1);
+            return firstFails ? throw new InvalidOperationException("no pages") : "pages";
+        }, threadSafe: true);
+        assets.RegisterData("atlas", () => { secondSawFirst = Volatile.Read(ref firstDone); return "atlas"; }, threadSafe: true);
+        Assert.True(assets.Prefetch("paint"));
+        Assert.True(assets.PrefetchAfter("atlas", "paint"));
+        Assert.False(assets.PrefetchAfter("unknown", "paint"));
+        var atlas = assets.LoadAsync<string>("atlas");
+        for (int i = 0; i < 5; i++) host.StepFrame();
+        Assert.False(atlas.IsDone);
+        Assert.Equal(-1, secondSawFirst);
+        release.Set();
+        for (int i = 0; i < 500 && !atlas.IsDone; i++) { host.StepFrame(); Thread.Sleep(2); }
+        Assert.Equal("atlas", atlas.Result);
+        Assert.Equal(1, secondSawFirst);
+    }
 }
 
 public class PointerTests

@@ -72,6 +72,19 @@ public sealed class AssetRegistry
         if (!_prefetched.ContainsKey(address)) _prefetched[address] = Task.Run(factory);
         return true;
     }
+
+    /// <summary>Like <see cref="Prefetch(string)"/>, but the factory starts only once the prefetch of
+    /// <paramref name="after"/> has ended: for factories that would wait for that one's work anyway, so they hold no
+    /// pool thread while it runs.</summary>
+    public bool PrefetchAfter(string address, string after)
+    {
+        if (!_prefetched.TryGetValue(after, out var first)) return Prefetch(address);
+        if (!_threadSafe.Contains(address) || !_data.TryGetValue(address, out var factory)) return false;
+        if (!_prefetched.ContainsKey(address))
+            _prefetched[address] = first.ContinueWith(_ => factory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return true;
+    }
+
     public bool HasPrefab(string address) => _prefabs.ContainsKey(address);
     public bool HasData(string address) => _data.ContainsKey(address);
     public IEnumerable<string> PrefabAddresses => _prefabs.Keys;

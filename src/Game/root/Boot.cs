@@ -28,9 +28,17 @@ public static class Boot
     private static void Prefetch(World world)
     {
         var assets = world.Assets;
-        foreach (var address in AtlasManager.PaintedAddresses) assets.Prefetch(address);
+        // The tables and settings first: the start-up's steps wait for them long before the atlases. The first atlas
+        // paints them all (on every core but one); the others only wait for that, so they start after it instead of
+        // holding pool threads that the painting and the tables need.
         assets.Prefetch(nameof(Tables));
         assets.Prefetch(nameof(Config));
+        string? first = null;
+        foreach (var address in AtlasManager.PaintedAddresses)
+        {
+            if (first == null) assets.Prefetch(first = address);
+            else assets.PrefetchAfter(address, first);
+        }
         // The music track is the longest sound to synthesise: it is made beside the atlases and plays once ready.
         var sounds = SoundBank.Of(world);
         foreach (var (key, recipe, _) in SoundPlayer.DefaultTable)
