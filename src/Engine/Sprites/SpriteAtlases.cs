@@ -152,7 +152,7 @@ public sealed class SpriteAtlasSet
 /// </summary>
 public static class SpriteAtlases
 {
-    private static readonly ConcurrentDictionary<(string folder, GlyphSet glyphs, bool pixels), Lazy<IReadOnlyList<SpriteAtlas>>> s_shared = new();
+    private static readonly ConcurrentDictionary<(string folder, GlyphSet glyphs, bool pixels, string only), Lazy<IReadOnlyList<SpriteAtlas>>> s_shared = new();
 
     public const int MaxPageSize = 2048;
     /// <summary>The edge of the pages that the atlases of one build share (sprites stay within <see cref="MaxPageSize"/>).</summary>
@@ -176,13 +176,25 @@ public static class SpriteAtlases
     /// process (on whichever thread asks first; a second asker meanwhile waits for that work).</summary>
     public static IReadOnlyList<SpriteAtlas> Shared(string folder, GlyphSet glyphs)
     {
-        var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels);
+        var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels, "");
         return s_shared.GetOrAdd(key, k => new Lazy<IReadOnlyList<SpriteAtlas>>(() =>
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
             var built = Paint(ReadDirectory(k.folder), k.glyphs);
             Log.Info($"sprite atlases painted in {sw.Elapsed.TotalMilliseconds:F0} ms");
             return built;
+        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    /// <summary>Only the named sprites of the recipe files under a folder, painted on a page of their own, once for the
+    /// process: for a screen that must show before the whole set is painted. Names without a recipe are left out.</summary>
+    public static IReadOnlyList<SpriteAtlas> SharedSubset(string folder, GlyphSet glyphs, IReadOnlyCollection<string> names)
+    {
+        var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels, string.Join("\n", names.Order(StringComparer.Ordinal)));
+        return s_shared.GetOrAdd(key, k => new Lazy<IReadOnlyList<SpriteAtlas>>(() =>
+        {
+            var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+            return Paint(ReadDirectory(k.folder).Where(r => wanted.Contains(r.Name)).ToList(), k.glyphs);
         }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 

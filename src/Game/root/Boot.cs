@@ -33,6 +33,7 @@ public static class Boot
         // holding pool threads that the painting and the tables need.
         assets.Prefetch(nameof(Tables));
         assets.Prefetch(nameof(Config));
+        Loading.PaintSpritesEarly();
         string? first = null;
         foreach (var address in AtlasManager.PaintedAddresses)
         {

@@ -274,9 +274,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
 
         InAppPurchaseManager = GetComponent<InAppPurchaseManager>();
         InitRequestAtlas();
-        // Atlases painted off the main thread may still be coming: the loading screen is built with them.
-        yield return new WaitUntil(() => Config.Instance!.IsLoadComplete() && AtlasManager.Instance.IsLoadComplete());
-        if (AtlasManager.Instance.LoadFailure is { } atlasFailure) throw new InvalidOperationException("the sprite atlases could not be loaded: " + atlasFailure);
+        yield return new WaitUntil(() => Config.Instance!.IsLoadComplete());
 
         loadingCnt = 0;
         World.Current.Assets.InstantiateAsync(UISystem.GetUIPath<LoadingBasic>(), MainUITrans, go =>
@@ -287,6 +285,10 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         });
         TimerSystem.CheckFirstDay();
         yield return new WaitUntil(() => loadingCnt == 1);
+        // The loading screen has sprites of its own; the screens built from here on need the atlases, which may still
+        // be painting off the main thread while it shows.
+        yield return new WaitUntil(() => AtlasManager.Instance.IsLoadComplete());
+        if (AtlasManager.Instance.LoadFailure is { } atlasFailure) throw new InvalidOperationException("the sprite atlases could not be loaded: " + atlasFailure);
 
         PluginSystem.LoginProp.InitPlatformLogin();
         StoreLastVersion(Application.Version);

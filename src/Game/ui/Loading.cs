@@ -131,8 +131,8 @@ public class Loading : UIBase, ILocalizeRefresh
             if (s.Exists()) s.RefreshText();
     }
 
-    /// <summary>Builds a loading screen of class <typeparamref name="T"/>: a navy cover with the title and a row of
-    /// blocks, a spinner, a tip line, and an invisible input catcher over everything.</summary>
+    /// <summary>Builds a loading screen of class <typeparamref name="T"/>, shown as a full cover: a navy cover with the
+    /// title and a row of blocks, a spinner, a tip line, and an invisible input catcher over everything.</summary>
     public static GameObject BuildScreen<T>(Transform? parent) where T : Loading, new()
     {
         var screen = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Fullscreen, canvas: false);
@@ -146,13 +146,16 @@ public class Loading : UIBase, ILocalizeRefresh
         var cover = new GameObject("FullScreen", go.Transform, rectTransform: true);
         cover.RectTransform.Stretch();
         var bg = cover.AddComponent<Image>();
-        bg.Sprite = ScreenKit.Sprite("Common_Bg_Navy");
+        bg.Sprite = LoadingSprite(NavySprite);
         bg.Color = bg.Sprite != null ? Color.White : ScreenKit.Navy;
         string[] colours = { "#4FC3F7", "#FF7043", "#FFD54F", "#81C784", "#BA68C8" };
+        var blockSprite = LoadingSprite(BlockSprite);
         for (int i = 0; i < colours.Length; i++)
         {
-            var block = ScreenKit.Image(cover.Transform, $"Block{i}", "Screen_Loading_Block",
-                new Vector2((i - 2) * 130, 520 + (i % 2) * 40), new Vector2(110, 110), Color.Hex(colours[i]), Color.Hex(colours[i]));
+            var block = ScreenKit.Node(cover.Transform, $"Block{i}", new Vector2((i - 2) * 130, 520 + (i % 2) * 40), new Vector2(110, 110))
+                .AddComponent<Image>();
+            block.Sprite = blockSprite;
+            block.Color = Color.Hex(colours[i]);
             block.Transform.LocalAngle = (i - 2) * 6f;
         }
         ScreenKit.Label(cover.Transform, "Title", "Castle Blocks", new Vector2(0, 260), new Vector2(980, 200), 120, FontStyle.Bold);
@@ -166,7 +169,36 @@ public class Loading : UIBase, ILocalizeRefresh
 
         screen.Spinner = SpinnerObject(go.Transform, Vector2.Zero, 150);
         screen.Spinner.SetActive(false);
+        // Unlike the registry's screens, the loading screen wakes as it is created and covers the start-up from there.
+        screen.Show(true);
         return go;
+    }
+
+    private const string NavySprite = "Common_Bg_Navy", BlockSprite = "Screen_Loading_Block";
+
+    /// <summary>The painted sprites the loading screen draws.</summary>
+    public static readonly IReadOnlyCollection<string> SpriteNames = new[] { NavySprite, BlockSprite };
+
+    /// <summary>Paints the loading screen's own sprites on a thread of the pool, so that the screen can be built
+    /// while the atlases are still being painted.</summary>
+    public static void PaintSpritesEarly() => Task.Run(EarlySprites);
+
+    /// <summary>The screen's own sprites; none when the recipe files cannot be read (the atlases' load then fails the
+    /// start-up, under this screen drawn in plain colours).</summary>
+    private static IReadOnlyList<SpriteAtlas> EarlySprites()
+    {
+        try { return SpriteAtlases.SharedSubset(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set, SpriteNames); }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { return Array.Empty<SpriteAtlas>(); }
+    }
+
+    /// <summary>A sprite of the loading screen: from this world's atlases once they are painted, else from the
+    /// screen's own small page.</summary>
+    private static Sprite? LoadingSprite(string name)
+    {
+        if (SpriteAtlases.Current.Get(ScreenKit.CommonAtlas)?.GetSprite(name) is { } painted) return painted;
+        foreach (var atlas in EarlySprites())
+            if (atlas.GetSprite(name) is { } early) return early;
+        return null;
     }
 
     private static GameObject SpinnerObject(Transform parent, Vector2 pos, float size)

@@ -14,6 +14,24 @@ public class LoadingTests : UiFixture
         return loading;
     }
 
+    /// <summary>Built before this world's atlases are painted, the loading screen is up at once as a full cover and
+    /// draws its own painted sprites, only the two it needs.</summary>
+    [Fact]
+    public void A_loading_screen_built_before_the_atlases_shows_at_once_with_sprites_of_its_own()
+    {
+        Assert.Null(SpriteAtlases.Current.Get(ScreenKit.CommonAtlas));
+        var loading = LoadingBasic.Build(Ui.UIRootT).GetComponent<LoadingBasic>()!;
+        Assert.True(loading.IsShown && loading.IsFullCover);
+        Assert.False(loading.Spinner!.ActiveSelf);
+        var cover = loading.FullScreen!.Transform;
+        Assert.Equal("Common_Bg_Navy", cover.GameObject.GetComponent<Image>()!.Sprite?.Name);
+        var block = cover.Find("Block0")!.GameObject.GetComponent<Image>()!.Sprite;
+        Assert.Equal("Screen_Loading_Block", block?.Name);
+        Assert.Equal(Loading.SpriteNames.Count, SpriteAtlases.SharedSubset(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set, Loading.SpriteNames)
+            .Sum(a => a.Count));
+        Assert.Null(SpriteAtlases.Current.Get(ScreenKit.CommonAtlas));
+    }
+
     [Fact]
     public void TheFadeHoldsThenFallsLinearlyAndCallsBackOnce()
     {
