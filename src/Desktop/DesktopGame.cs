@@ -118,6 +118,10 @@ internal sealed class DesktopGame : Game
         }
         // With a frame limit, the last stepped frame waits here for its drawing.
         if (FramesDone || !_booted) return;
+        // MonoGame makes up a long frame with more updates before the next draw. Start-up frames run long while
+        // the lobby is built behind the loading screen; there is nothing to make up then, so those calls step nothing.
+        if (_steppedSinceDraw && !Boot.StartUpEnded(_world)) return;
+        _steppedSinceDraw = true;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var metrics = _world.HostMetrics;
         if (_lastUpdateStart != 0) metrics.FrameWallNs = HostMetrics.ToNs(start - _lastUpdateStart);
@@ -183,9 +187,11 @@ internal sealed class DesktopGame : Game
 
     /// <summary>Bytes of pixel arrays let go since the last compaction of the large-object heap.</summary>
     private long _releasedBytes;
+    private bool _steppedSinceDraw;
 
     protected override void EndDraw()
     {
+        _steppedSinceDraw = false;
         var metrics = GraphicsDevice.Metrics;
         _stats.Drawn((int)metrics.DrawCount, (int)metrics.TextureCount);
         var host = _world.HostMetrics;
