@@ -176,10 +176,21 @@ internal sealed class DesktopGame : Game
             Exit();
         }
         _renderer.Render(_list, pp.BackBufferWidth, pp.BackBufferHeight);
+        // While the loading screen is up, the painted atlas pages go to the GPU one a frame, before the lobby's first
+        // frame would upload them all on top of building it.
+        if (_booted && !Boot.StartUpEnded(_world)) _renderer.UploadOne(AtlasPages());
         // Uploading whole atlases is loading, not play: the game does not run catch-up steps for it.
         if (_renderer.LastUploadBytes >= LoadUploadBytes) ResetElapsedTime();
         _releasedBytes += _renderer.LastReleasedBytes;
         base.Draw(gameTime);
+    }
+
+    private IEnumerable<Kestavon.Engine.Texture> AtlasPages()
+    {
+        var atlases = SpriteAtlases.Of(_world);
+        foreach (var name in atlases.AtlasNames)
+            if (atlases.Get(name) is { } atlas)
+                foreach (var page in atlas.Pages) yield return page;
     }
 
     /// <summary>A frame that uploads this much texture data is a loading frame.</summary>

@@ -527,6 +527,20 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     private const int SharedMaxEdge = 256;
     private readonly List<SharedPage> _pages = new();
 
+    /// <summary>Uploads the first of <paramref name="textures"/> that has pixels and no current GPU copy, as a first
+    /// draw would; whether one was uploaded.</summary>
+    public bool UploadOne(IEnumerable<Texture> textures)
+    {
+        foreach (var tex in textures)
+        {
+            if (tex.Pixels == null) continue;
+            if (_textures.TryGetValue(tex.Id, out var gpu) && gpu.Version == tex.Version && gpu.Variants[(int)TextureVariant.Normal].Texture != null) continue;
+            Resolve(tex, TextureVariant.Normal);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The GPU copy of a texture in that variant, uploaded on first use and again when its pixels change.</summary>
     private Slot Resolve(Texture? tex, TextureVariant variant)
     {
