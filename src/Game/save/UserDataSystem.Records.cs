@@ -11,7 +11,7 @@ public sealed partial class UserDataSystem
     /// members that take one. A sub-keyed member without a sub-key logs an error and uses its name alone.</summary>
     public static string GetRecordCountText(Config.RecordCountKeys key, params object?[]? subkeys)
     {
-        string name = key.ToString();
+        string name = Enum.GetName(key) ?? key.ToString(); // the cached name: no boxing on the battle's hot paths
         switch (key)
         {
             case Config.RecordCountKeys.StartStage:
@@ -36,7 +36,7 @@ public sealed partial class UserDataSystem
     /// and two for AcquiredStageReward. Too few sub-keys log an error and use the name alone.</summary>
     public static string GetRecordValueText(Config.RecordKeys key, params object?[]? subkeys)
     {
-        string name = key.ToString();
+        string name = Enum.GetName(key) ?? key.ToString();
         switch (key)
         {
             case Config.RecordKeys.ABTest:
