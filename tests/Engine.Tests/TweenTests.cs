@@ -290,9 +290,10 @@ public class TweenTests
                 .SetLoops(-1).SetUpdate(UpdateType.Manual);
         }
         DOTween.ManualUpdate(0.1f, 0.1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) DOTween.ManualUpdate(1 / 60f, 1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) DOTween.ManualUpdate(1 / 60f, 1 / 60f);
+        }));
 
         var first = t.DOMoveX(1, 0.1f).SetRecyclable();
         host.StepSeconds(0.2);

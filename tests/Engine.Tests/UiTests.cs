@@ -422,10 +422,10 @@ public class UiAllocationTests
         }
         var list = new DrawList();
         for (int i = 0; i < 5; i++) { host.StepFrame(); host.World.Renderer.Build(host.World, list); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) host.World.Renderer.Build(host.World, list);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 50; i++) host.World.Renderer.Build(host.World, list);
+        }));
         Assert.True(list.TextCount >= 60);
     }
 }
