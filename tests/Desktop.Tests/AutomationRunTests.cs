@@ -97,20 +97,8 @@ public partial class AutomationRunTests
             Assert.True(Ok(await RequestAsync(client, Click("3", start))));
 
             // The battle: whenever a level-up choice is offered, take its first card, until the result shows.
-            JsonElement claim = default;
-            var deadline = DateTime.UtcNow.AddSeconds(240);
-            while (DateTime.UtcNow < deadline)
-            {
-                claim = await RequestAsync(client, Find("4", Anywhere("FreeBtn"), activeOnly: true));
-                if (Ok(claim)) break;
-                claim = await RequestAsync(client, Find("5", Anywhere("CloseBtn"), activeOnly: true));
-                if (Ok(claim)) break;
-                var card = await RequestAsync(client, Find("6", CardOfChoice, activeOnly: true));
-                if (Ok(card)) await RequestAsync(client, Click("7", card));
-                await Task.Delay(250);
-            }
-            Assert.True(Ok(claim), "no result popup came");
-            Assert.True(Ok(await RequestAsync(client, Click("8", claim))));
+            Assert.True(await PlayToResult(client, data, tapStart: false), "stage 1-1 was lost");
+            await ClaimResult(client);
 
             // Back in the lobby, on its battle tab.
             var back = await UntilFound(client, Find("9", Anywhere("StartBtn"), activeOnly: true));
@@ -288,11 +276,7 @@ public partial class AutomationRunTests
         try
         {
             string url = await ReadyUrl(services);
-            using (var http = new HttpClient())
-            {
-                var moved = await http.PostAsync(url + "/test/clock", new StringContent("{\"offsetSeconds\": 72000}", Encoding.UTF8, "application/json"));
-                Assert.Equal(HttpStatusCode.OK, moved.StatusCode);
-            }
+            await MoveServicesClock(url, 72000);
             int port = FreePort();
             var data = tmp.File("data");
             using var game = Start(new[] { "--headless", "--automation", $"127.0.0.1:{port}", "--services", url, "--data-dir", data });
@@ -337,6 +321,15 @@ public partial class AutomationRunTests
     {
         for (int i = 0; i < seconds * 10 && !done(); i++) await Task.Delay(100);
         return done();
+    }
+
+    /// <summary>Moves the services program's clock <paramref name="seconds"/> ahead of real time.</summary>
+    private static async Task MoveServicesClock(string url, int seconds)
+    {
+        using var http = new HttpClient();
+        var moved = await http.PostAsync(url + "/test/clock",
+            new StringContent($"{{\"offsetSeconds\": {seconds}}}", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, moved.StatusCode);
     }
 
     private static string LogOf(string data) => File.Exists(Path.Combine(data, "log.txt")) ? File.ReadAllText(Path.Combine(data, "log.txt")) : "";

@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Text;
 
 namespace Kestavon.Desktop.Tests;
 
@@ -95,11 +94,7 @@ public partial class AutomationRunTests
 
             // Two hours later by the services' clock the hour's duel is over (within the day the game believes).
             var before = Saved(data)!.Value;
-            using (var http = new HttpClient())
-            {
-                var moved = await http.PostAsync(url + "/test/clock", new StringContent("{\"offsetSeconds\": 7200}", Encoding.UTF8, "application/json"));
-                Assert.True(moved.IsSuccessStatusCode);
-            }
+            await MoveServicesClock(url, 7200);
             port = FreePort();
             using (var later = Start(Args(port)))
             {

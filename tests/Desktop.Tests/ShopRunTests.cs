@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
 
 namespace Kestavon.Desktop.Tests;
@@ -203,11 +202,7 @@ public partial class AutomationRunTests
             // A day later by the services' clock, the lobby queue offers day 2.
             var cash = Saved(data)!.Value.Cash;
             long due = Saved(data)!.Value.Starterpackdata!.Value.Starterpackbuytime;
-            using (var http = new HttpClient())
-            {
-                var moved = await http.PostAsync(url + "/test/clock", new StringContent("{\"offsetSeconds\": 86400}", Encoding.UTF8, "application/json"));
-                Assert.True(moved.IsSuccessStatusCode);
-            }
+            await MoveServicesClock(url, 86400);
             port = FreePort();
             using (var later = Start(Args(port)))
             {
