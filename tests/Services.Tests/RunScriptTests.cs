@@ -58,9 +58,11 @@ public class RunScriptTests : IDisposable
     {
         var (exit, output) = Run("--headless", "--frames", "30", "--data-dir", GameData);
         Assert.True(exit == 0, output);
-        var listening = Regex.Match(File.ReadAllText(Path.Combine(ServicesData, "services.log")), @"services: listening (http://127\.0\.0\.1:\d+)");
-        Assert.True(listening.Success, "the services did not start");
-        Assert.Contains($"services: {listening.Groups[1].Value} (sqlite)", File.ReadAllText(Path.Combine(GameData, "log.txt")));
+        var servicesLog = File.ReadAllText(Path.Combine(ServicesData, "services.log"));
+        var listening = Regex.Match(servicesLog, @"services: listening (http://127\.0\.0\.1:\d+)");
+        Assert.True(listening.Success, $"the services did not start:\n{servicesLog}\n{output}");
+        var gameLog = File.ReadAllText(Path.Combine(GameData, "log.txt"));
+        Assert.True(gameLog.Contains($"services: {listening.Groups[1].Value} (sqlite)"), $"the game did not reach the services:\n{gameLog}");
         Assert.Empty(ProcessesOfThisTest());
         Assert.False(File.Exists(Path.Combine(ServicesData, ServicesApp.InfoFileName)), "the services were not stopped cleanly");
     }
@@ -75,6 +77,18 @@ public class RunScriptTests : IDisposable
         Assert.True(exit == 0, output);
         Assert.False(Directory.Exists(ServicesData), "services were started");
         Assert.Contains("services: http://127.0.0.1:9: nothing answers there: playing offline", File.ReadAllText(Path.Combine(GameData, "log.txt")));
+    }
+
+    [Fact]
+    public void ServicesThatCannotStartLeaveTheGamePlayingOffline()
+    {
+        // A folder where the database file should be: every start of the services fails.
+        Directory.CreateDirectory(Path.Combine(ServicesData, "services.db"));
+        var (exit, output) = Run("--headless", "--frames", "30", "--data-dir", GameData);
+        Assert.True(exit == 0, output);
+        Assert.Contains("the services did not start", output);
+        Assert.Contains("services: none: playing offline", File.ReadAllText(Path.Combine(GameData, "log.txt")));
+        Assert.Empty(ProcessesOfThisTest());
     }
 
     public void Dispose()
