@@ -29,6 +29,9 @@ public sealed class ReactiveCollection<T> : IList<T>, IReadOnlyList<T>
 
     public void Add(T item) => Insert(_items.Count, item);
 
+    /// <summary>Makes room for <paramref name="capacity"/> items at least, so that adding that many grows nothing.</summary>
+    public void EnsureCapacity(int capacity) => _items.EnsureCapacity(capacity);
+
     public void AddRange(IEnumerable<T> items)
     {
         foreach (var item in items) Add(item);

@@ -146,6 +146,8 @@ internal static class SaveFields
             items.Add(item);
         }
         into.Clear();
+        if (into is List<TR> list) list.EnsureCapacity(items.Count);
+        else if (into is ReactiveCollection<TR> observed) observed.EnsureCapacity(items.Count);
         foreach (var item in items) into.Add(item);
     }
 
@@ -234,8 +236,8 @@ internal static class SaveFields
 
     public static readonly SavedTable<FB.CardData, CardData> Card = new(FB.CardData.StartCardData, b => FB.CardData.EndCardData(b).Value,
         F<FB.CardData, CardData>("cardidx", Int, (b, c, _) => FB.CardData.AddCardidx(b, c.Cardidx), (v, c) => c.Cardidx = v.Cardidx),
-        F<FB.CardData, CardData>("level", Int, (b, c, _) => FB.CardData.AddLevel(b, c.Level), (v, c) => c.LevelProperty.Value = c.Level = v.Level),
-        F<FB.CardData, CardData>("cardcount", Int, (b, c, _) => FB.CardData.AddCardcount(b, c.Cardcount), (v, c) => c.CardCountProperty.Value = c.Cardcount = v.Cardcount));
+        F<FB.CardData, CardData>("level", Int, (b, c, _) => FB.CardData.AddLevel(b, c.Level), (v, c) => c.Level = v.Level),
+        F<FB.CardData, CardData>("cardcount", Int, (b, c, _) => FB.CardData.AddCardcount(b, c.Cardcount), (v, c) => c.Cardcount = v.Cardcount));
 
     public static readonly SavedTable<FB.PassInfoData, PassRecordData> Pass = new(FB.PassInfoData.StartPassInfoData, b => FB.PassInfoData.EndPassInfoData(b).Value,
         F<FB.PassInfoData, PassRecordData>("passorder", Int, (b, p, _) => FB.PassInfoData.AddPassorder(b, p.Passorder), (v, p) => p.Passorder = v.Passorder),
@@ -342,29 +344,66 @@ internal static class SaveFields
     {
         if (t_checking)
         {
-            // Only the keys are kept, to find one stored twice.
-            var keys = new HashSet<string>(Math.Min(Entries(length, what), 1024), StringComparer.Ordinal);
-            var entry = new RecordEntry();
-            for (int j = 0, n = Entries(length, what); j < n; j++)
-            {
-                if (at(j) is not { } sv) continue;
-                Record.Read(sv, entry);
-                if (!keys.Add(entry.Key)) throw new InvalidDataException($"the {what} '{entry.Key}' is stored twice");
-            }
+            CheckRecordKeys(length, at, what);
             return;
         }
+        // A live read follows a check of the same buffer (no key twice, every entry in bounds), so the
+        // entries go straight into the record's map.
         int count = Entries(length, what);
-        var read = new OrderedDictionary<string, int>(count, StringComparer.Ordinal);
+        into.Clear();
+        into.EnsureCapacity(count);
         var one = new RecordEntry();
         for (int j = 0; j < count; j++)
         {
             if (at(j) is not { } v) continue;
             Record.Read(v, one);
-            if (!read.TryAdd(one.Key, one.Value)) throw new InvalidDataException($"the {what} '{one.Key}' is stored twice");
+            if (!into.TryAdd(one.Key, one.Value)) throw new InvalidDataException($"the {what} '{one.Key}' is stored twice");
         }
-        into.Clear();
-        into.EnsureCapacity(read.Count);
-        foreach (var e in read) into.Add(e.Key, e.Value);
+    }
+
+    /// <summary>The check of a list of records: every entry read, no key stored twice. Keys are compared by their
+    /// stored bytes, so the check makes no string of them (well-formed UTF-8: equal bytes, equal text); a list with
+    /// a key that is not well-formed is checked again comparing the texts the keys read as, as the load does.</summary>
+    private static void CheckRecordKeys(int length, Func<int, FB.RecordCount?> at, string what)
+    {
+        int n = Entries(length, what);
+        var keys = new HashSet<ArraySegment<byte>>(n, Utf8KeyComparer.Instance);
+        for (int j = 0; j < n; j++)
+        {
+            if (at(j) is not { } sv) continue;
+            _ = sv.Count;
+            var bytes = sv.GetIdxBytes() ?? default;
+            if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            {
+                CheckRecordTexts(n, at, what);
+                return;
+            }
+            if (!keys.Add(bytes)) throw new InvalidDataException($"the {what} '{sv.Idx}' is stored twice");
+        }
+    }
+
+    private static void CheckRecordTexts(int n, Func<int, FB.RecordCount?> at, string what)
+    {
+        var keys = new HashSet<string>(n, StringComparer.Ordinal);
+        var entry = new RecordEntry();
+        for (int j = 0; j < n; j++)
+        {
+            if (at(j) is not { } sv) continue;
+            Record.Read(sv, entry);
+            if (!keys.Add(entry.Key)) throw new InvalidDataException($"the {what} '{entry.Key}' is stored twice");
+        }
+    }
+
+    private sealed class Utf8KeyComparer : IEqualityComparer<ArraySegment<byte>>
+    {
+        public static readonly Utf8KeyComparer Instance = new();
+        public bool Equals(ArraySegment<byte> a, ArraySegment<byte> b) => a.AsSpan().SequenceEqual(b.AsSpan());
+        public int GetHashCode(ArraySegment<byte> key)
+        {
+            var h = new HashCode();
+            h.AddBytes(key.AsSpan());
+            return h.ToHashCode();
+        }
     }
 
     private static int RecordVector(FlatBufferBuilder b, OrderedDictionary<string, int> map)
@@ -425,15 +464,22 @@ internal static class SaveFields
         R("abtestvalue", Int, (b, u, _) => FB.UserData.AddAbtestvalue(b, u.ABTestValue), (v, u) => u.ABTestValue = v.Abtestvalue),
         R("buyinappids", Ref, (b, _, o) => FB.UserData.AddBuyinappids(b, new StringOffset(o)), (v, u) =>
         {
+            if (t_checking)
+            {
+                // ';' is one byte in UTF-8 and never inside another character: counted in the stored bytes.
+                var stored = v.GetBuyinappidsBytes() ?? default;
+                if (stored.Count > 0) Entries(stored.AsSpan().Count((byte)';') + 1, "buyinappids");
+                return;
+            }
             var ids = v.Buyinappids;
             var items = new List<string>();
             if (!string.IsNullOrEmpty(ids))
             {
                 Entries(ids.AsSpan().Count(';') + 1, "buyinappids");
-                if (t_checking) return;
                 items.AddRange(ids.Split(';'));
             }
             u.BuyInappIds.Clear();
+            u.BuyInappIds.EnsureCapacity(items.Count);
             u.BuyInappIds.AddRange(items);
         }, (b, u) => b.CreateString(string.Join(";", u.BuyInappIds)).Value, 0),
         R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)), (v, u) =>

@@ -304,17 +304,15 @@ public sealed class CardData
     public CardData(int cardidx, int level, int cardcount)
     {
         Cardidx = cardidx;
-        Level = level;
-        Cardcount = cardcount;
         LevelProperty = new ReactiveProperty<int>(level);
         CardCountProperty = new ReactiveProperty<int>(cardcount);
-        LevelProperty.Subscribe(this, static (v, self) => self.Level = v);
-        CardCountProperty.Subscribe(this, static (v, self) => self.Cardcount = v);
     }
 
     public int Cardidx { get; set; }
-    public int Level { get; set; }
-    public int Cardcount { get; set; }
+    /// <summary>The level's current value (<see cref="LevelProperty"/>'s; setting it tells the subscribers).</summary>
+    public int Level { get => LevelProperty.Value; set => LevelProperty.Value = value; }
+    /// <summary>The count's current value (<see cref="CardCountProperty"/>'s).</summary>
+    public int Cardcount { get => CardCountProperty.Value; set => CardCountProperty.Value = value; }
     public ReactiveProperty<int> LevelProperty { get; }
     public ReactiveProperty<int> CardCountProperty { get; }
 }

@@ -43,7 +43,32 @@ public class LoadFailureTests : SaveFixture
     {
         "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "empty",
         "refused-by-verifier", "oversized", "over-long-list", "large-truncated", "large-duplicate-last-key",
+        "duplicate-key-malformed",
     };
+
+    /// <summary>Counters whose two keys differ in their bytes but read as the same text: "\uFFFD" written out, and
+    /// a byte that is not UTF-8, which reads as it.</summary>
+    private static byte[] KeysReadingAlike()
+    {
+        var b = new FlatBufferBuilder(64);
+        var options = OptionData.CreateOptionData(b, b.CreateString("en"));
+        var r1 = RecordCount.CreateRecordCount(b, RawString(b, new byte[] { 0xEF, 0xBF, 0xBD }), 1);
+        var r2 = RecordCount.CreateRecordCount(b, RawString(b, new byte[] { 0xFF }), 2);
+        var records = UserData.CreateRecordcountVector(b, new[] { r1, r2 });
+        UserData.StartUserData(b);
+        UserData.AddOptiondata(b, options);
+        UserData.AddRecordcount(b, records);
+        b.Finish(UserData.EndUserData(b).Value);
+        return b.SizedByteArray();
+    }
+
+    private static StringOffset RawString(FlatBufferBuilder b, byte[] bytes)
+    {
+        b.AddByte(0);
+        b.StartVector(1, bytes.Length, 1);
+        for (int i = bytes.Length - 1; i >= 0; i--) b.PutByte(bytes[i]);
+        return new StringOffset(b.EndVector().Value);
+    }
 
     /// <summary>A save past the verifier's limit whose counters repeat, in their last entry, the first one's key.</summary>
     private static byte[] LargeWithDuplicateLastKey()
@@ -105,6 +130,7 @@ public class LoadFailureTests : SaveFixture
             // Past the verifier's limit the structural check alone decides, down to the last entry of every list.
             "large-truncated" => Truncated(WrittenSave(u => SaveData.FillEverything(u, 1500))),
             "large-duplicate-last-key" => LargeWithDuplicateLastKey(),
+            "duplicate-key-malformed" => KeysReadingAlike(),
             _ => throw new ArgumentException(kind),
         };
     }
