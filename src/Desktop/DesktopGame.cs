@@ -177,8 +177,13 @@ internal sealed class DesktopGame : Game
         }
         _renderer.Render(_list, pp.BackBufferWidth, pp.BackBufferHeight);
         // While the loading screen is up, the painted atlas pages go to the GPU one a frame, before the lobby's first
-        // frame would upload them all on top of building it.
-        if (_booted && !Boot.StartUpEnded(_world)) _renderer.UploadOne(AtlasPages());
+        // frame would upload them all on top of building it; not in the frame that first draws the loading screen,
+        // which has its own page and glyphs to upload.
+        if (_booted && _loadingPresented && !Boot.StartUpEnded(_world)) _renderer.UploadOne(AtlasPages());
+        // Before the loading screen, in frames whose step was short, the renderer does ahead what its first draw of
+        // that screen would: the fonts, the sprite shader, the screen's own page.
+        if (_booted && !_warmedUp && !_loadingPresented && _world.HostMetrics.UpdateNs < WarmUpBeforeNs)
+            _warmedUp = _renderer.WarmUpStep(Loading.PaintedEarlyPages(), pp.BackBufferWidth, pp.BackBufferHeight);
         // Uploading whole atlases is loading, not play: the game does not run catch-up steps for it.
         if (_renderer.LastUploadBytes >= LoadUploadBytes) ResetElapsedTime();
         _releasedBytes += _renderer.LastReleasedBytes;
@@ -199,6 +204,11 @@ internal sealed class DesktopGame : Game
     /// <summary>Bytes of pixel arrays let go since the last compaction of the large-object heap.</summary>
     private long _releasedBytes;
     private bool _steppedSinceDraw;
+    /// <summary>Whether a frame with the start-up loading screen has been presented.</summary>
+    private bool _loadingPresented;
+    private bool _warmedUp;
+    /// <summary>A start-up frame whose step took less than this has time for the renderer's warm-up.</summary>
+    private const long WarmUpBeforeNs = 10_000_000;
 
     protected override void EndDraw()
     {
@@ -216,6 +226,7 @@ internal sealed class DesktopGame : Game
         if (_drawStart != 0) host.DrawNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - _drawStart);
         base.EndDraw();
         _stats.Presented(LoadingShown);
+        if (!_loadingPresented && _booted && LoadingShown()) _loadingPresented = true;
         // Once the frame is on screen, the memory of the big pixel arrays it let go is given back (a loading pause,
         // not made up with catch-up steps).
         if (LargeObjectTrim.AfterRelease(_releasedBytes, LoadUploadBytes))

@@ -527,6 +527,61 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     private const int SharedMaxEdge = 256;
     private readonly List<SharedPage> _pages = new();
 
+    /// <summary>Work of the first real draw done ahead, a piece a call, in start-up frames that have time for it:
+    /// the fonts are read, then one invisible quad is drawn the way sprites and text are (so that the driver has built
+    /// that shader before a frame needs it), then <paramref name="pages"/> are uploaded as a first draw would, once
+    /// there are any. Leaves the frame's picture as it was. True once every piece is done.</summary>
+    public bool WarmUpStep(IEnumerable<Texture> pages, int targetWidth, int targetHeight)
+    {
+        switch (_warmUpPiece)
+        {
+            case 0:
+                _ = _fonts.Regular;
+                _ = _fonts.Bold;
+                break;
+            case 1:
+                DrawInvisibleQuad(targetWidth, targetHeight);
+                break;
+            default:
+                bool any = false;
+                foreach (var page in pages)
+                {
+                    any = true;
+                    UploadOne(new[] { page });
+                }
+                if (!any) return false;
+                break;
+        }
+        return ++_warmUpPiece > 2;
+    }
+
+    private int _warmUpPiece;
+
+    private void DrawInvisibleQuad(int targetWidth, int targetHeight)
+    {
+        _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
+        _device.RasterizerState = NoClip;
+        _device.DepthStencilState = DepthStencilState.None;
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
+        _effect.Texture = _white;
+        _effect.FogEnabled = false;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        // Fully transparent and premultiplied: blending leaves every pixel as it is.
+        var clear = new XColor(0, 0, 0, 0);
+        var quad = new[]
+        {
+            new VertexPositionColorTexture(new XVector3(0, 0, 0), clear, XVector2.Zero),
+            new VertexPositionColorTexture(new XVector3(1, 0, 0), clear, XVector2.UnitX),
+            new VertexPositionColorTexture(new XVector3(1, 1, 0), clear, XVector2.One),
+            new VertexPositionColorTexture(new XVector3(0, 1, 0), clear, XVector2.UnitY),
+        };
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, new short[] { 0, 1, 2, 0, 2, 3 }, 0, 2);
+    }
+
     /// <summary>Uploads the first of <paramref name="textures"/> that has pixels and no current GPU copy, as a first
     /// draw would; whether one was uploaded.</summary>
     public bool UploadOne(IEnumerable<Texture> textures)

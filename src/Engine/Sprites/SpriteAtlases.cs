@@ -198,6 +198,14 @@ public static class SpriteAtlases
         }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
+    /// <summary>What <see cref="SharedSubset"/> painted for the same arguments, once it has; null while that is still
+    /// being painted, when it failed, or when it was never asked for. Never waits.</summary>
+    public static IReadOnlyList<SpriteAtlas>? PaintedSubset(string folder, GlyphSet glyphs, IReadOnlyCollection<string> names)
+    {
+        var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels, string.Join("\n", names.Order(StringComparer.Ordinal)));
+        return s_shared.TryGetValue(key, out var lazy) && lazy.IsValueCreated ? lazy.Value : null;
+    }
+
     /// <summary>Throws an error naming the sprite when a recipe cannot be painted.</summary>
     internal static void Validate(SpriteRecipe recipe)
     {

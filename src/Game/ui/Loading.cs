@@ -183,6 +183,15 @@ public class Loading : UIBase, ILocalizeRefresh
     /// while the atlases are still being painted.</summary>
     public static void PaintSpritesEarly() => Task.Run(EarlySprites);
 
+    /// <summary>The pages of the screen's own sprites once they are painted; none before (never waits).</summary>
+    public static IEnumerable<Texture> PaintedEarlyPages()
+    {
+        var atlases = SpriteAtlases.PaintedSubset(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set, SpriteNames);
+        if (atlases == null) yield break;
+        foreach (var atlas in atlases)
+            foreach (var page in atlas.Pages) yield return page;
+    }
+
     /// <summary>The screen's own sprites; none when the recipe files cannot be read (the atlases' load then fails the
     /// start-up, under this screen drawn in plain colours).</summary>
     private static IReadOnlyList<SpriteAtlas> EarlySprites()

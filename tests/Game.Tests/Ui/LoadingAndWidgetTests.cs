@@ -29,6 +29,8 @@ public class LoadingTests : UiFixture
         Assert.Equal("Screen_Loading_Block", block?.Name);
         Assert.Equal(Loading.SpriteNames.Count, SpriteAtlases.SharedSubset(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set, Loading.SpriteNames)
             .Sum(a => a.Count));
+        // The window's renderer uploads that page ahead of the screen's first draw, taking it without waiting.
+        Assert.Equal(block!.Texture, Assert.Single(Loading.PaintedEarlyPages().Distinct()));
         Assert.Null(SpriteAtlases.Current.Get(ScreenKit.CommonAtlas));
     }
 
