@@ -149,12 +149,13 @@ public static class Program
         Configure(world, data, launch, headless: false);
         if (options.DeepLink != null) GameRoot.SetAbsoluteURL(world, options.DeepLink);
         SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
-        // The reactive clock, the sound device and the game come up right after the window's first frame.
+        // The reactive clock and the game come up right after the window's first frame; the sound device opens at the
+        // start of the next one, before anything of the game starts (that boot frame is long enough without it).
         void Start()
         {
             ReactiveClock.Install(world);
-            Kestavon.Engine.Audio.Install(world, Kestavon.Desktop.Audio.DesktopAudio.TryCreate(world));
             Boot.Start(world);
+            world.MainThread.Enqueue(() => Kestavon.Engine.Audio.Install(world, Kestavon.Desktop.Audio.DesktopAudio.TryCreate(world)));
         }
         using var game = new DesktopGame(world, options, Start, () => s_interrupted);
         game.Run();
