@@ -182,7 +182,7 @@ internal sealed class DesktopGame : Game
         if (_booted && _loadingPresented && !Boot.StartUpEnded(_world)) _renderer.UploadOne(AtlasPages());
         // Before the loading screen, in frames whose step was short, the renderer does ahead what its first draw of
         // that screen would: the fonts, the sprite shader, the screen's own page.
-        if (_booted && !_warmedUp && !_loadingPresented && _world.HostMetrics.UpdateNs < WarmUpBeforeNs)
+        if (_booted && !_warmedUp && !_loadingPresented && !Boot.StartUpEnded(_world) && _world.HostMetrics.UpdateNs < WarmUpBeforeNs)
             _warmedUp = _renderer.WarmUpStep(Loading.PaintedEarlyPages(), pp.BackBufferWidth, pp.BackBufferHeight);
         // Uploading whole atlases is loading, not play: the game does not run catch-up steps for it.
         if (_renderer.LastUploadBytes >= LoadUploadBytes) ResetElapsedTime();
