@@ -183,7 +183,7 @@ internal sealed class DesktopGame : Game
         // Before the loading screen, in frames whose step was short, the renderer does ahead what its first draw of
         // that screen would: the fonts, the sprite shader, the screen's own page.
         if (_booted && !_warmedUp && !_loadingPresented && !Boot.StartUpEnded(_world) && _world.HostMetrics.UpdateNs < WarmUpBeforeNs)
-            _warmedUp = _renderer.WarmUpStep(Loading.PaintedEarlyPages(), pp.BackBufferWidth, pp.BackBufferHeight);
+            _warmedUp = _renderer.WarmUpStep(Loading.PaintedEarlyPages());
         // Uploading whole atlases is loading, not play: the game does not run catch-up steps for it.
         if (_renderer.LastUploadBytes >= LoadUploadBytes) ResetElapsedTime();
         _releasedBytes += _renderer.LastReleasedBytes;

@@ -527,11 +527,11 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     private const int SharedMaxEdge = 256;
     private readonly List<SharedPage> _pages = new();
 
-    /// <summary>Work of the first real draw done ahead, a piece a call, in start-up frames that have time for it:
-    /// the fonts are read, then one invisible quad is drawn the way sprites and text are (so that the driver has built
-    /// that shader before a frame needs it), then <paramref name="pages"/> are uploaded as a first draw would, once
-    /// there are any. Leaves the frame's picture as it was. True once every piece is done.</summary>
-    public bool WarmUpStep(IEnumerable<Texture> pages, int targetWidth, int targetHeight)
+    /// <summary>Work of the first real draw done ahead, a piece a call after <see cref="Render"/>, in start-up frames
+    /// that have time for it: the fonts are read, then one invisible quad is drawn the way sprites and text are (so
+    /// that the driver has built that shader before a frame needs it), then <paramref name="pages"/> are uploaded as
+    /// a first draw would, once there are any. Leaves the frame's picture as it was. True once every piece is done.</summary>
+    public bool WarmUpStep(IEnumerable<Texture> pages)
     {
         switch (_warmUpPiece)
         {
@@ -540,14 +540,14 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
                 _ = _fonts.Bold;
                 break;
             case 1:
-                DrawInvisibleQuad(targetWidth, targetHeight);
+                DrawInvisibleQuad();
                 break;
             default:
                 bool any = false;
                 foreach (var page in pages)
                 {
                     any = true;
-                    UploadOne(new[] { page });
+                    if (NeedsUpload(page)) Resolve(page, TextureVariant.Normal);
                 }
                 if (!any) return false;
                 break;
@@ -557,20 +557,15 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
 
     private int _warmUpPiece;
 
-    private void DrawInvisibleQuad(int targetWidth, int targetHeight)
+    /// <summary>One fully transparent quad (premultiplied: blending leaves every pixel as it is) in the state the frame's
+    /// <see cref="Render"/> left the device and the effect in.</summary>
+    private void DrawInvisibleQuad()
     {
-        _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
-        _device.RasterizerState = NoClip;
-        _device.DepthStencilState = DepthStencilState.None;
-        _effect.World = Matrix.Identity;
-        _effect.View = Matrix.Identity;
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
         _effect.Texture = _white;
         _effect.FogEnabled = false;
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         _effect.CurrentTechnique.Passes[0].Apply();
-        // Fully transparent and premultiplied: blending leaves every pixel as it is.
         var clear = new XColor(0, 0, 0, 0);
         var quad = new[]
         {
@@ -588,13 +583,16 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     {
         foreach (var tex in textures)
         {
-            if (tex.Pixels == null) continue;
-            if (_textures.TryGetValue(tex.Id, out var gpu) && gpu.Version == tex.Version && gpu.Variants[(int)TextureVariant.Normal].Texture != null) continue;
+            if (!NeedsUpload(tex)) continue;
             Resolve(tex, TextureVariant.Normal);
             return true;
         }
         return false;
     }
+
+    /// <summary>Whether a texture has pixels that its GPU copy does not hold yet.</summary>
+    private bool NeedsUpload(Texture tex) =>
+        tex.Pixels != null && !(_textures.TryGetValue(tex.Id, out var gpu) && gpu.Version == tex.Version && gpu.Variants[(int)TextureVariant.Normal].Texture != null);
 
     /// <summary>The GPU copy of a texture in that variant, uploaded on first use and again when its pixels change.</summary>
     private Slot Resolve(Texture? tex, TextureVariant variant)

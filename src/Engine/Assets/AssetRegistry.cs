@@ -66,22 +66,20 @@ public sealed class AssetRegistry
     /// <summary>Starts a thread-safe data asset's factory on the thread pool now; the next load of that address takes
     /// its result on the first frame after it is ready. False (and nothing started) for an unknown address or one
     /// not registered as thread-safe.</summary>
-    public bool Prefetch(string address)
-    {
-        if (!_threadSafe.Contains(address) || !_data.TryGetValue(address, out var factory)) return false;
-        if (!_prefetched.ContainsKey(address)) _prefetched[address] = Task.Run(factory);
-        return true;
-    }
+    public bool Prefetch(string address) => StartPrefetch(address, static factory => Task.Run(factory));
 
     /// <summary>Like <see cref="Prefetch(string)"/>, but the factory starts only once the prefetch of
     /// <paramref name="after"/> has ended: for factories that would wait for that one's work anyway, so they hold no
     /// pool thread while it runs.</summary>
-    public bool PrefetchAfter(string address, string after)
+    public bool PrefetchAfter(string address, string after) =>
+        _prefetched.TryGetValue(after, out var first)
+            ? StartPrefetch(address, factory => first.ContinueWith(_ => factory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default))
+            : Prefetch(address);
+
+    private bool StartPrefetch(string address, Func<Func<object?>, Task<object?>> start)
     {
-        if (!_prefetched.TryGetValue(after, out var first)) return Prefetch(address);
         if (!_threadSafe.Contains(address) || !_data.TryGetValue(address, out var factory)) return false;
-        if (!_prefetched.ContainsKey(address))
-            _prefetched[address] = first.ContinueWith(_ => factory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        if (!_prefetched.ContainsKey(address)) _prefetched[address] = start(factory);
         return true;
     }
 

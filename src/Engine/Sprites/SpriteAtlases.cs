@@ -190,8 +190,7 @@ public static class SpriteAtlases
     /// process: for a screen that must show before the whole set is painted. Names without a recipe are left out.</summary>
     public static IReadOnlyList<SpriteAtlas> SharedSubset(string folder, GlyphSet glyphs, IReadOnlyCollection<string> names)
     {
-        var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels, string.Join("\n", names.Order(StringComparer.Ordinal)));
-        return s_shared.GetOrAdd(key, k => new Lazy<IReadOnlyList<SpriteAtlas>>(() =>
+        return s_shared.GetOrAdd(SubsetKey(folder, glyphs, names), k => new Lazy<IReadOnlyList<SpriteAtlas>>(() =>
         {
             var wanted = new HashSet<string>(names, StringComparer.Ordinal);
             return Paint(ReadDirectory(k.folder).Where(r => wanted.Contains(r.Name)).ToList(), k.glyphs);
@@ -202,9 +201,11 @@ public static class SpriteAtlases
     /// being painted, when it failed, or when it was never asked for. Never waits.</summary>
     public static IReadOnlyList<SpriteAtlas>? PaintedSubset(string folder, GlyphSet glyphs, IReadOnlyCollection<string> names)
     {
-        var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels, string.Join("\n", names.Order(StringComparer.Ordinal)));
-        return s_shared.TryGetValue(key, out var lazy) && lazy.IsValueCreated ? lazy.Value : null;
+        return s_shared.TryGetValue(SubsetKey(folder, glyphs, names), out var lazy) && lazy.IsValueCreated ? lazy.Value : null;
     }
+
+    private static (string, GlyphSet, bool, string) SubsetKey(string folder, GlyphSet glyphs, IReadOnlyCollection<string> names) =>
+        (Path.GetFullPath(folder), glyphs, Painter.PaintPixels, string.Join("\n", names.Order(StringComparer.Ordinal)));
 
     /// <summary>Throws an error naming the sprite when a recipe cannot be painted.</summary>
     internal static void Validate(SpriteRecipe recipe)

@@ -183,10 +183,12 @@ public class Loading : UIBase, ILocalizeRefresh
     /// while the atlases are still being painted.</summary>
     public static void PaintSpritesEarly() => Task.Run(EarlySprites);
 
+    private static string SpriteFolder => Path.Combine(Application.ContentPath, "sprites");
+
     /// <summary>The pages of the screen's own sprites once they are painted; none before (never waits).</summary>
     public static IEnumerable<Texture> PaintedEarlyPages()
     {
-        var atlases = SpriteAtlases.PaintedSubset(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set, SpriteNames);
+        var atlases = SpriteAtlases.PaintedSubset(SpriteFolder, GameGlyphs.Set, SpriteNames);
         if (atlases == null) yield break;
         foreach (var atlas in atlases)
             foreach (var page in atlas.Pages) yield return page;
@@ -196,7 +198,7 @@ public class Loading : UIBase, ILocalizeRefresh
     /// start-up, under this screen drawn in plain colours).</summary>
     private static IReadOnlyList<SpriteAtlas> EarlySprites()
     {
-        try { return SpriteAtlases.SharedSubset(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set, SpriteNames); }
+        try { return SpriteAtlases.SharedSubset(SpriteFolder, GameGlyphs.Set, SpriteNames); }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { return Array.Empty<SpriteAtlas>(); }
     }
 
