@@ -141,7 +141,9 @@ public class BattleBench
         var keeper = new GameObject("PeakKeeper").AddComponent<PeakKeeper>();
         keeper.Spawner = spawner;
         keeper.Castle = castle;
-        host.StepFrames(600);
+        // Thirty seconds of the fight before anything is measured: by then the pools a fight fills as it goes
+        // (sound sources for the attacks that overlap, effects, the hit-point texts met) have their size.
+        host.StepFrames(int.TryParse(Environment.GetEnvironmentVariable("PROBE_WARM"), out int warm) ? warm : 1800);
         KvAnalyticsProp.ClearMemory();
 
         // Before any frame is timed: the fight is on.
@@ -230,8 +232,9 @@ public class BattleBench
     }
 
     /// <summary>A quick look without the benchmark runner: for each scale, time and allocation per frame over 600
-    /// warm frames, draw calls, enemies and bullets (PROBE_FRAMES sets another count; PROBE_ALLOC=1 also lists the
-    /// first frames that allocated and the types whose allocations were sampled).</summary>
+    /// warm frames, draw calls, enemies and bullets (PROBE_FRAMES sets another count, PROBE_WARM the frames fought
+    /// before them; PROBE_ALLOC=1 also lists the first frames that allocated and the types whose allocations were
+    /// sampled).</summary>
     public static void Probe(IReadOnlyList<int> scales)
     {
         if (scales.Count > 1)
@@ -255,9 +258,11 @@ public class BattleBench
             var host = StartPeak(scale, out var dir, out var peak);
             int frames = int.TryParse(Environment.GetEnvironmentVariable("PROBE_FRAMES"), out int f) ? f : 600;
             using var listener = Environment.GetEnvironmentVariable("PROBE_ALLOC") == "1" ? new AllocationListener() : null;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = System.Diagnostics.Stopwatch.StartNew();
+            // Everything the probe itself needs is made before the count starts.
             var perFrame = new long[frames];
+            var sw = new System.Diagnostics.Stopwatch();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Start();
             for (int i = 0; i < frames; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -265,13 +270,13 @@ public class BattleBench
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             }
             sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (listener != null)
             {
                 int listed = 0;
                 for (int i = 0; i < frames && listed < 20; i++)
                     if (perFrame[i] > 0) { Console.WriteLine($"  frame {i}: {perFrame[i]} B"); listed++; }
             }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             peak.Check();
             double us = sw.Elapsed.TotalMilliseconds * 1000 / frames;
             Console.WriteLine($"battle frame x{scale}: {us:F1} us ({us / peak.Enemies:F2} us per enemy), {bytes / (double)frames:F1} B/frame, " +

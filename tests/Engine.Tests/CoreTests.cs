@@ -487,6 +487,51 @@ public class StorageTests
         Assert.Equal(new byte[] { 4 }, folder.ReadAllBytes("Master.dat"));
     }
 
+    /// <summary>Saves and preferences are written every few seconds in play: a write of a file written before
+    /// allocates nothing, and leaves nothing beside it.</summary>
+    [Fact]
+    public void RepeatedWritesAllocateNothingAndLeaveNoTemporaryFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
+        var folder = new DataFolder(dir);
+        var bytes = new byte[3000];
+        folder.WriteAllBytes("Master.dat", bytes);
+        byte n = 0;
+        long least = SteadyAllocation.Least(() =>
+        {
+            bytes[0] = ++n;
+            folder.WriteAllBytes("Master.dat", bytes);
+        });
+        Assert.Equal(0, least);
+        Assert.Equal(bytes, folder.ReadAllBytes("Master.dat"));
+        Assert.Equal(new[] { "Master.dat" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AWriteLandsWhenItsTemporaryNameIsTakenOrItsFolderIsGone()
+    {
+        var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
+        var folder = new DataFolder(dir);
+        string? tmp = null;
+        folder.BeforeReplace = t => tmp = t;
+        folder.WriteAllBytes("Master.dat", new byte[] { 1 });
+        folder.BeforeReplace = null;
+        Assert.NotNull(tmp);
+        // Someone else's file at the name the next write would take is left as it is.
+        File.WriteAllText(tmp!, "not ours");
+        folder.WriteAllBytes("Master.dat", new byte[] { 2 });
+        Assert.Equal(new byte[] { 2 }, folder.ReadAllBytes("Master.dat"));
+        Assert.Equal("not ours", File.ReadAllText(tmp!));
+        File.Delete(tmp!);
+        folder.WriteAllBytes("Master.dat", new byte[] { 3 });
+        Assert.Equal(new byte[] { 3 }, folder.ReadAllBytes("Master.dat"));
+        Assert.Single(Directory.GetFiles(dir));
+
+        Directory.Delete(dir, recursive: true);
+        folder.WriteAllBytes("Master.dat", new byte[] { 4 });
+        Assert.Equal(new byte[] { 4 }, folder.ReadAllBytes("Master.dat"));
+    }
+
     [Fact]
     public void PathsOutsideTheFolderAreRefused()
     {
@@ -516,6 +561,36 @@ public class StorageTests
         var kept = Directory.GetFiles(dir, "prefs.json.bad-*").Select(File.ReadAllText).Order().ToArray();
         Assert.Equal(new[] { "[ also broken", "{ broken" }, kept);
         Assert.False(File.Exists(path));
+    }
+
+    /// <summary>A counter set every second in play (and written at that frame's end) makes no garbage; whole numbers
+    /// read back as int or long, whichever fits, before and after a reload.</summary>
+    [Fact]
+    public void WholeNumbersAreKeptAsNumbersAndTheirWritesAllocateNothing()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("kv-prefs").FullName, "prefs.json");
+        var p = new Preferences(path);
+        p.SetString("Name", "guest");
+        p.SetInt("Seconds", 1);
+        p.Save();
+        int i = 1;
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            p.SetInt("Seconds", p.GetInt("Seconds") + 1);
+            p.Save();
+            i++;
+        }));
+        p.SetLong("Big", 5_000_000_000);
+        p.Save();
+        foreach (var q in new[] { p, new Preferences(path) })
+        {
+            Assert.Equal(i, q.GetInt("Seconds"));
+            Assert.Equal(i, q.GetLong("Seconds"));
+            Assert.Equal(5_000_000_000, q.GetLong("Big"));
+            Assert.Equal(-1, q.GetInt("Big", -1));
+            Assert.Equal("", q.GetString("Seconds"));
+            Assert.Equal("guest", q.GetString("Name"));
+        }
     }
 
     /// <summary>The file is indented JSON of the values in the order they were first set, the same text whatever

@@ -20,6 +20,17 @@ public sealed class DataFolder
     /// <summary>A path inside the folder; names that would leave it are refused.</summary>
     public string PathOf(string name)
     {
+        // The same few names are asked for again and again (a save every few seconds): their checked paths are kept.
+        if (_paths.TryGetValue(name, out var known)) return known;
+        var checkedPath = CheckedPathOf(name);
+        if (_paths.Count < 64) _paths.TryAdd(name, checkedPath);
+        return checkedPath;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _paths = new(StringComparer.Ordinal);
+
+    private string CheckedPathOf(string name)
+    {
         var full = Path.GetFullPath(Path.Combine(Root, name));
         var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) throw new ArgumentException($"'{name}' is outside the data folder");
@@ -149,9 +160,19 @@ public static class AtomicFile
     /// <param name="beforeReplace">Runs after the temporary file is complete and before it replaces the target.</param>
     public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace = null)
     {
+        // Saves and preferences are written every few seconds in play: on Linux the calls go straight to the
+        // system with names made once per target, so a write allocates nothing. Anything unusual on the way (the
+        // folder missing, a name taken, a failing call) leaves no temporary file and takes the general path, which
+        // tries again and reports the failure as it always has.
+        if (DirectWrites && Targets.Of(path) is { } target && TryWriteDirect(target, bytes, beforeReplace)) return;
+        WriteThroughStreams(path, bytes, beforeReplace);
+    }
+
+    private static void WriteThroughStreams(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var tmp = Path.Combine(dir, TemporaryName(Path.GetFileName(path)));
         try
         {
             // Unbuffered: the bytes go down in one write, through no buffer of the stream's own.
@@ -170,6 +191,131 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>".NAME.XXXXXXXX.tmp": the form <see cref="DataFolder.RemoveLeftoverTemporaries"/> looks for.</summary>
+    private static string TemporaryName(string fileName) => "." + fileName + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+    // ---- the direct path ----
+
+    /// <summary>Off where the flags below are not the system's (they are the same on Linux x64 and arm64).</summary>
+    internal static bool DirectWrites { get; set; } = OperatingSystem.IsLinux() &&
+        System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture is System.Runtime.InteropServices.Architecture.X64 or System.Runtime.InteropServices.Architecture.Arm64;
+
+    private const int OWrOnly = 0x1, OCreat = 0x40, OExcl = 0x80, OCloExec = 0x80000, ODirectory = 0x10000;
+    private const int EIntr = 4, EExist = 17;
+    private const int NewFileMode = 0x1B6; // 0666 before the umask, as the streams create files
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern unsafe int SysOpenZ(byte* path, int flags, int mode);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static extern unsafe nint SysWrite(int fd, byte* buffer, nint count);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static extern unsafe int SysRename(byte* from, byte* to);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unlink", SetLastError = true)]
+    private static extern unsafe int SysUnlink(byte* path);
+
+    /// <summary>One target's names, NUL-terminated UTF-8, and the temporary name its writes use.</summary>
+    private sealed class Targets
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Targets> s_all = new(StringComparer.Ordinal);
+
+        public readonly byte[] Path, Folder;
+        /// <summary>The temporary file's name, as text (for the hook) and for the system; replaced as one.</summary>
+        public Box Temporary => Volatile.Read(ref _box!);
+        private Box? _box;
+
+        public sealed record Box(string Name, byte[] Z);
+
+        private Targets(string full)
+        {
+            Path = Z(full);
+            Folder = Z(System.IO.Path.GetDirectoryName(full)!);
+            NewTemporary(full);
+        }
+
+        public static Targets? Of(string path)
+        {
+            if (s_all.TryGetValue(path, out var t)) return t;
+            if (!System.IO.Path.IsPathFullyQualified(path) || System.IO.Path.GetFullPath(path) != path) return null;
+            // A few files are written over and over; a process that writes many (tests) starts the table again.
+            if (s_all.Count >= 256) s_all.Clear();
+            return s_all.GetOrAdd(path, p => new Targets(p));
+        }
+
+        /// <summary>Another temporary name, after the current one was found taken.</summary>
+        public void NewTemporary(string full)
+        {
+            string name = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(full)!, TemporaryName(System.IO.Path.GetFileName(full)));
+            Interlocked.Exchange(ref _box, new Box(name, Z(name)));
+        }
+
+        public string FullPath => Encoding.UTF8.GetString(Path, 0, Path.Length - 1);
+
+        private static byte[] Z(string s)
+        {
+            var b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+            Encoding.UTF8.GetBytes(s, b);
+            return b;
+        }
+    }
+
+    private static unsafe bool TryWriteDirect(Targets t, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
+    {
+        var tmp = t.Temporary;
+        bool created = false, replaced = false;
+        try
+        {
+            fixed (byte* tmpZ = tmp.Z, target = t.Path, folder = t.Folder, data = bytes)
+            {
+                int fd = SysOpenZ(tmpZ, OWrOnly | OCreat | OExcl | OCloExec, NewFileMode);
+                if (fd < 0)
+                {
+                    // Someone else's file has the name: the next write takes another; this one goes the general way.
+                    if (System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EExist) t.NewTemporary(t.FullPath);
+                    return false;
+                }
+                created = true;
+                bool complete = false;
+                try
+                {
+                    long done = 0;
+                    while (done < bytes.Length)
+                    {
+                        nint n = SysWrite(fd, data + done, (nint)(bytes.Length - done));
+                        if (n < 0 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EIntr) continue;
+                        if (n <= 0) break;
+                        done += n;
+                    }
+                    complete = done == bytes.Length && SysFsync(fd) == 0;
+                }
+                finally
+                {
+                    if (SysClose(fd) != 0) complete = false;
+                }
+                if (!complete) return false;
+                beforeReplace?.Invoke(tmp.Name);
+                if (SysRename(tmpZ, target) != 0) return false;
+                replaced = true;
+                int dirFd = SysOpenZ(folder, ODirectory | OCloExec, 0);
+                if (dirFd >= 0)
+                {
+                    SysFsync(dirFd);
+                    SysClose(dirFd);
+                }
+                return true;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            DirectWrites = false;
+            return false;
+        }
+        finally
+        {
+            if (created && !replaced)
+                fixed (byte* tmpZ = tmp.Z) SysUnlink(tmpZ);
+        }
+    }
 }
 
 /// <summary>The local key-value preferences: a small JSON object in a file, written atomically on <see cref="Save"/>.
@@ -178,7 +324,27 @@ public static class AtomicFile
 public sealed class Preferences
 {
     private readonly string? _path;
-    private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
+    // Whole numbers the game sets are kept as numbers (a counter set every second in play makes no node); every
+    // other value, and whatever the file held, as its JSON node.
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+
+    private readonly struct Entry
+    {
+        public readonly JsonNode? Node;
+        public readonly long Whole;
+        public readonly bool IsWhole;
+
+        public Entry(JsonNode? node) { Node = node; Whole = 0; IsWhole = false; }
+        public Entry(long whole) { Node = null; Whole = whole; IsWhole = true; }
+
+        public bool TryGet(out long value)
+        {
+            if (IsWhole) { value = Whole; return true; }
+            if (Node is JsonValue jv && jv.TryGetValue<long>(out value)) return true;
+            value = 0;
+            return false;
+        }
+    }
     private bool _dirty;
     private World? _saveQueuedOn;
 
@@ -191,7 +357,7 @@ public sealed class Preferences
         {
             if (FileKind.IsSpecial(path)) throw new IOException("not a regular file");
             if (JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is JsonObject obj)
-                foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
+                foreach (var kv in obj) _values[kv.Key] = new Entry(kv.Value?.DeepClone());
         }
         // A key written twice fails only when the object is read (ArgumentException): that file is as unreadable.
         catch (Exception e) when (e is JsonException or IOException or ArgumentException or InvalidOperationException)
@@ -233,17 +399,18 @@ public sealed class Preferences
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>A whole number that fits an int, else the fallback.</summary>
     public int GetInt(string key, int fallback = 0) =>
-        _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<int>(out var i) ? i : fallback;
+        _values.TryGetValue(key, out var v) && v.TryGet(out long i) && i is >= int.MinValue and <= int.MaxValue ? (int)i : fallback;
 
     public long GetLong(string key, long fallback = 0) =>
-        _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<long>(out var i) ? i : fallback;
+        _values.TryGetValue(key, out var v) && v.TryGet(out long i) ? i : fallback;
 
     public string GetString(string key, string fallback = "") =>
-        _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : fallback;
+        _values.TryGetValue(key, out var v) && v.Node is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : fallback;
 
-    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public void SetLong(string key, long value) => Set(key, JsonValue.Create(value));
+    public void SetInt(string key, int value) => SetWhole(key, value);
+    public void SetLong(string key, long value) => SetWhole(key, value);
     public void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
 
@@ -252,10 +419,17 @@ public sealed class Preferences
         if (_values.Remove(key)) Changed();
     }
 
+    private void SetWhole(string key, long value)
+    {
+        if (_values.TryGetValue(key, out var old) && old.TryGet(out long was) && was == value) return;
+        _values[key] = new Entry(value);
+        Changed();
+    }
+
     private void Set(string key, JsonNode? node)
     {
-        if (_values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, node)) return;
-        _values[key] = node;
+        if (_values.TryGetValue(key, out var old) && !old.IsWhole && JsonNode.DeepEquals(old.Node, node)) return;
+        _values[key] = new Entry(node);
         Changed();
     }
 
@@ -263,12 +437,17 @@ public sealed class Preferences
     {
         _dirty = true;
         if (_path == null || !World.HasCurrent || _saveQueuedOn == World.Current) return;
-        var world = _saveQueuedOn = World.Current;
-        world.AtEndOfFrame(() =>
-        {
-            if (_saveQueuedOn == world) _saveQueuedOn = null;
-            Save();
-        });
+        _saveQueuedOn = World.Current;
+        _saveQueuedOn.AtEndOfFrame(_saveAtEndOfFrame ??= SaveAtEndOfFrame);
+    }
+
+    private Action? _saveAtEndOfFrame;
+
+    // Runs in the end of frame of the world that queued it, which is the current one then.
+    private void SaveAtEndOfFrame()
+    {
+        if (World.HasCurrent && _saveQueuedOn == World.Current) _saveQueuedOn = null;
+        Save();
     }
 
     /// <summary>Writes the preferences when they changed since the last write. A failed write is logged and the
@@ -288,8 +467,9 @@ public sealed class Preferences
         foreach (var kv in _values)
         {
             _writer.WritePropertyName(kv.Key);
-            if (kv.Value == null) _writer.WriteNullValue();
-            else kv.Value.WriteTo(_writer);
+            if (kv.Value.IsWhole) _writer.WriteNumberValue(kv.Value.Whole);
+            else if (kv.Value.Node == null) _writer.WriteNullValue();
+            else kv.Value.Node.WriteTo(_writer);
         }
         _writer.WriteEndObject();
         _writer.Flush();

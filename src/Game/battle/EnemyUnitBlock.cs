@@ -350,12 +350,14 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         HpText = Label(shown);
     }
 
-    /// <summary>The short number text of a label; cached, so a hit allocates no string once its number was seen.</summary>
+    /// <summary>The short number text of a label; cached by what it shows, so a hit allocates no string once a
+    /// value that shows alike was seen (the values a battle meets show as a few thousand texts at most).</summary>
     public static string Label(long value)
     {
-        if (s_labels.TryGetValue(value, out var s)) return s;
+        if (KvUtility.MoneyTextKey(value) is not long key) return KvUtility.CalculateMoneyToString((double)value);
+        if (s_labels.TryGetValue(key, out var s)) return s;
         s = KvUtility.CalculateMoneyToString((double)value);
-        if (Volatile.Read(ref s_labelCount) < 20000 && s_labels.TryAdd(value, s)) Interlocked.Increment(ref s_labelCount);
+        if (Volatile.Read(ref s_labelCount) < 20000 && s_labels.TryAdd(key, s)) Interlocked.Increment(ref s_labelCount);
         return s;
     }
 

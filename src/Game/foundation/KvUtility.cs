@@ -26,6 +26,25 @@ public static class KvUtility
         return s.Length < 6 ? s : Shorten(s);
     }
 
+    /// <summary>A number that two values share exactly when <see cref="CalculateMoneyToString(double)"/> shows them
+    /// alike: the value itself below 1000, above it the digits the short form keeps and its suffix group (say 1,850 and
+    /// 1,899 both show "1.8k"). Null for values a double cannot hold exactly, whose text is not cached.</summary>
+    public static long? MoneyTextKey(long value)
+    {
+        if (value < 0) value = 0;
+        if (value < 1000) return value;
+        if (value > 1L << 53) return null;
+        int len = 1;
+        for (long v = value; v >= 10; v /= 10) len++;
+        int group = Math.Min(len > 6 ? (len - 6) / 3 : 0, 3);
+        int cut = len - 3 * group - 3;
+        long kept = value;
+        for (int i = len - cut - 1; i > 0; i--) kept /= 10;
+        // The kept digits fix the length for a given group, so (kept, group) names one text; below -1 stays clear
+        // of the plain values.
+        return -(kept * 4 + group) - 1;
+    }
+
     private static string Shorten(string s)
     {
         int len = s.Length;

@@ -68,18 +68,43 @@ public static partial class ProjectUtility
 
     private static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>At most two parts, largest first: "1d 2h", "1d 0s", "1h 5s", "0s".</summary>
+    /// <summary>At most two parts, largest first: "1d 2h", "1d 0s", "1h 5s", "0s". A countdown asks every second,
+    /// but above an hour the text changes once a minute: recent texts are kept, so an unchanged one is not made again.</summary>
     public static string GetTimeStringFormattingShort(int seconds)
     {
-        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
+        var units = RefreshUnitTexts();
         var (d, h, m, s) = Split(seconds);
-        var parts = new List<string>(2);
-        if (d >= 1) parts.Add(N(d) + str_day);
-        if (h >= 1) parts.Add(N(h) + str_hour);
-        if (parts.Count < 2 && m >= 1) parts.Add(N(m) + str_minute);
-        if (parts.Count < 2 && s >= 0) parts.Add(N(s) + str_seconds);
-        return string.Join(" ", parts.Take(2));
+        // The parts shown, as unit (3 day, 2 hour, 1 minute, 0 second) and amount.
+        int count = 0, u0 = 0, u1 = 0;
+        long v0 = 0, v1 = 0;
+        void Take(int unit, long value)
+        {
+            if (count == 0) { u0 = unit; v0 = value; }
+            else { u1 = unit; v1 = value; }
+            count++;
+        }
+        if (d >= 1) Take(3, d);
+        if (h >= 1) Take(2, h);
+        if (count < 2 && m >= 1) Take(1, m);
+        if (count < 2 && s >= 0) Take(0, s);
+        // Days stay below 2^15 for an int of seconds; the other amounts below 60.
+        long key = count + ((long)u0 << 2) + ((long)u1 << 4) + (v0 << 8) + (v1 << 40);
+        int slot = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 58);
+        if (s_shortTimes[slot] is { } kept && kept.Key == key && kept.Units == units) return kept.Text;
+        string Unit(int u) => u switch { 3 => units.str_day, 2 => units.str_hour, 1 => units.str_minute, _ => units.str_seconds };
+        string text = count switch
+        {
+            0 => string.Empty,
+            1 => N(v0) + Unit(u0),
+            _ => N(v0) + Unit(u0) + " " + N(v1) + Unit(u1),
+        };
+        s_shortTimes[slot] = new ShortTime(key, units, text);
+        return text;
     }
+
+    private sealed record ShortTime(long Key, UnitTexts Units, string Text);
+    // Texts only: shared by every world, each slot replaced whole.
+    private static readonly ShortTime?[] s_shortTimes = new ShortTime?[64];
 
     /// <summary>The two largest units from days, hours or minutes down: "1d 0h", "23h 59m", "5m 3s".</summary>
     public static string GetTimeStringFormattingTwoDigit(int seconds)
@@ -95,11 +120,26 @@ public static partial class ProjectUtility
     /// <summary>"MM:SS" below an hour, else "HH:MM:SS" with the hour of the day (whole days are not shown).</summary>
     public static string GetTimeStringFormattingShortColons(int seconds, bool exceptEmpty = false)
     {
+        // The energy countdown asks every second, each time for a text not asked for before: the texts under an
+        // hour (3,600 of five characters) are all made at the first ask.
+        if (seconds is >= 0 and < TimeSystem.SecondsPerHour) return ColonTimes()[seconds];
         var (_, h, m, s) = Split(seconds);
         return seconds < TimeSystem.SecondsPerHour
             ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", m, s)
             : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
     }
+
+    private static string[] ColonTimes()
+    {
+        if (Volatile.Read(ref s_colonTimes) is { } made) return made;
+        var texts = new string[TimeSystem.SecondsPerHour];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", i / 60, i % 60);
+        Interlocked.CompareExchange(ref s_colonTimes, texts, null);
+        return s_colonTimes;
+    }
+
+    private static string[]? s_colonTimes;
 
     // ---- rolls and draws ----
 

@@ -110,15 +110,60 @@ internal static class SaveFields
         length is >= 0 and <= MaxListEntries ? length
             : throw new InvalidDataException($"the list {what} holds {length} entries, more than a save ever holds ({MaxListEntries})");
 
-    /// <summary>A vector of tables, or nothing for an empty list.</summary>
-    private static int Tables<TV, TR>(FlatBufferBuilder b, IReadOnlyList<TR> list, SavedTable<TV, TR> table,
-        Func<FlatBufferBuilder, Offset<TV>[], VectorOffset> create) where TV : struct
+    /// <summary>A vector of tables, or nothing for an empty list: the bytes the schema compiler's vector method makes,
+    /// with the entries' offsets kept on <see cref="t_offsets"/> rather than in an array of each list's own.</summary>
+    private static int Tables<TV, TR>(FlatBufferBuilder b, IReadOnlyList<TR> list, SavedTable<TV, TR> table) where TV : struct
     {
-        if (list.Count == 0) return 0;
-        var items = new Offset<TV>[list.Count];
-        for (int i = 0; i < items.Length; i++) items[i] = new Offset<TV>(table.Write(b, list[i]));
-        return create(b, items).Value;
+        int n = list.Count;
+        if (n == 0) return 0;
+        int start = ReserveOffsets(n);
+        try
+        {
+            // An entry's own lists stack above this one's and may grow the array: it is read again after each.
+            for (int i = 0; i < n; i++)
+            {
+                int written = table.Write(b, list[i]);
+                t_offsets![start + i] = written;
+            }
+            return OffsetVector(b, start, n);
+        }
+        finally { t_top = start; }
     }
+
+    /// <summary>A vector of strings, or nothing for an empty list, the same way.</summary>
+    private static int Strings(FlatBufferBuilder b, IReadOnlyList<string> list)
+    {
+        int n = list.Count;
+        if (n == 0) return 0;
+        int start = ReserveOffsets(n);
+        try
+        {
+            for (int i = 0; i < n; i++) t_offsets![start + i] = b.CreateString(list[i]).Value;
+            return OffsetVector(b, start, n);
+        }
+        finally { t_top = start; }
+    }
+
+    /// <summary>Room for <paramref name="n"/> offsets on top of the stack; returns where they start.</summary>
+    private static int ReserveOffsets(int n)
+    {
+        int start = t_top;
+        if (t_offsets == null || t_offsets.Length < start + n) Array.Resize(ref t_offsets, Math.Max(start + n, (t_offsets?.Length ?? 64) * 2));
+        t_top = start + n;
+        return start;
+    }
+
+    private static int OffsetVector(FlatBufferBuilder b, int start, int n)
+    {
+        b.StartVector(4, n, 4);
+        for (int i = n - 1; i >= 0; i--) b.AddOffset(t_offsets![start + i]);
+        return b.EndVector().Value;
+    }
+
+    /// <summary>The offsets of the entries of the lists being written, innermost list on top. A build runs start to
+    /// end on one thread, so the stack is the building thread's.</summary>
+    [ThreadStatic] private static int[]? t_offsets;
+    [ThreadStatic] private static int t_top;
 
     /// <summary>True while a buffer is only being checked (<see cref="CheckRoot"/>): every field is read with every
     /// check, but the entries of a list are read into one scratch entry that is dropped, not kept. Set and restored
@@ -151,11 +196,14 @@ internal static class SaveFields
         foreach (var item in items) into.Add(item);
     }
 
-    private static int Ints(FlatBufferBuilder b, List<int> list, Func<FlatBufferBuilder, int[], VectorOffset> create) =>
-        list.Count == 0 ? 0 : create(b, list.ToArray()).Value;
-
-    private static int Ints(FlatBufferBuilder b, ReactiveCollection<int> list, Func<FlatBufferBuilder, int[], VectorOffset> create) =>
-        list.Count == 0 ? 0 : create(b, list.ToArray()).Value;
+    /// <summary>A vector of ints, or nothing for an empty list (the schema compiler's bytes, without a copy).</summary>
+    private static int Ints(FlatBufferBuilder b, IReadOnlyList<int> list)
+    {
+        if (list.Count == 0) return 0;
+        b.StartVector(4, list.Count, 4);
+        for (int i = list.Count - 1; i >= 0; i--) b.AddInt(list[i]);
+        return b.EndVector().Value;
+    }
 
     private static IReadOnlyList<int> ReadInts(int length, Func<int, int> at, string what)
     {
@@ -184,7 +232,7 @@ internal static class SaveFields
             var lang = v.Language;
             if (lang == null || !LanguageNames.Contains(lang)) throw new InvalidDataException($"unknown language '{lang}'");
             u.Language = Enum.Parse<Config.Language>(lang);
-        }, (b, u) => b.CreateString(u.Language.ToString()).Value),
+        }, (b, u) => b.CreateString(Enum.GetName(u.Language) ?? u.Language.ToString()).Value),
         F<FB.OptionData, UserDataSystem>("bgm", Byte, (b, u, _) => FB.OptionData.AddBgm(b, u.Bgm), (v, u) => u.Bgm = v.Bgm),
         F<FB.OptionData, UserDataSystem>("effect", Byte, (b, u, _) => FB.OptionData.AddEffect(b, u.Effect), (v, u) => u.Effect = v.Effect),
         F<FB.OptionData, UserDataSystem>("slowgraphic", Byte, (b, u, _) => FB.OptionData.AddSlowgraphic(b, u.SlowGraphic), (v, u) => u.SlowGraphic = v.Slowgraphic),
@@ -214,7 +262,7 @@ internal static class SaveFields
         F<FB.TrainingDataGroup, TrainingDataGroup>("level", Int, (b, g, _) => FB.TrainingDataGroup.AddLevel(b, g.Level), (v, g) => g.Level = v.Level),
         F<FB.TrainingDataGroup, TrainingDataGroup>("trainingdatas", Ref, (b, _, o) => FB.TrainingDataGroup.AddTrainingdatas(b, new VectorOffset(o)),
             (v, g) => ReadTables(g.Trainingdatas, v.TrainingdatasLength, v.Trainingdatas, TrainingLine, () => new TrainingData(), "trainingdatas"),
-            (b, g) => Tables(b, g.Trainingdatas, TrainingLine, FB.TrainingDataGroup.CreateTrainingdatasVector)));
+            (b, g) => Tables(b, g.Trainingdatas, TrainingLine)));
 
     public static readonly SavedTable<FB.PlayerData, PlayerData> Player = new(FB.PlayerData.StartPlayerData, b => FB.PlayerData.EndPlayerData(b).Value,
         F<FB.PlayerData, PlayerData>("playerlevel", Int, (b, p, _) => FB.PlayerData.AddPlayerlevel(b, p.Playerlevel), (v, p) => p.Playerlevel = v.Playerlevel),
@@ -250,13 +298,13 @@ internal static class SaveFields
             var items = ReadInts(v.BaserewardcheckordersLength, v.Baserewardcheckorders, "baserewardcheckorders");
             p.Baserewardcheckorders.Clear();
             p.Baserewardcheckorders.AddRange(items);
-        }, (b, p) => Ints(b, p.Baserewardcheckorders, FB.PassInfoData.CreateBaserewardcheckordersVector)),
+        }, (b, p) => Ints(b, p.Baserewardcheckorders)),
         F<FB.PassInfoData, PassRecordData>("premiumrewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddPremiumrewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
             var items = ReadInts(v.PremiumrewardcheckordersLength, v.Premiumrewardcheckorders, "premiumrewardcheckorders");
             p.Premiumrewardcheckorders.Clear();
             p.Premiumrewardcheckorders.AddRange(items);
-        }, (b, p) => Ints(b, p.Premiumrewardcheckorders, FB.PassInfoData.CreatePremiumrewardcheckordersVector)));
+        }, (b, p) => Ints(b, p.Premiumrewardcheckorders)));
 
     public static readonly SavedTable<FB.RacerData, RacerData> Racer = new(FB.RacerData.StartRacerData, b => FB.RacerData.EndRacerData(b).Value,
         F<FB.RacerData, RacerData>("raceridx", Int, (b, r, _) => FB.RacerData.AddRaceridx(b, r.Raceridx), (v, r) => r.Raceridx = v.Raceridx),
@@ -268,7 +316,7 @@ internal static class SaveFields
         F<FB.TowerRaceData, TowerRaceData>("wincount", Int, (b, t, _) => FB.TowerRaceData.AddWincount(b, t.Wincount), (v, t) => t.Wincount = v.Wincount),
         F<FB.TowerRaceData, TowerRaceData>("racerdatas", Ref, (b, _, o) => FB.TowerRaceData.AddRacerdatas(b, new VectorOffset(o)),
             (v, t) => ReadTables(t.Racerdatas, v.RacerdatasLength, v.Racerdatas, Racer, () => new RacerData(), "racerdatas"),
-            (b, t) => Tables(b, t.Racerdatas, Racer, FB.TowerRaceData.CreateRacerdatasVector)),
+            (b, t) => Tables(b, t.Racerdatas, Racer)),
         F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => t.Lastloginracetime = Moment(v.Lastloginracetime, "lastloginracetime")),
         F<FB.TowerRaceData, TowerRaceData>("resultrecorded", Byte, (b, t, _) => FB.TowerRaceData.AddResultrecorded(b, t.Resultrecorded), (v, t) => t.Resultrecorded = v.Resultrecorded),
         F<FB.TowerRaceData, TowerRaceData>("rewardclaimed", Byte, (b, t, _) => FB.TowerRaceData.AddRewardclaimed(b, t.Rewardclaimed), (v, t) => t.Rewardclaimed = v.Rewardclaimed));
@@ -309,7 +357,7 @@ internal static class SaveFields
             var items = ReadInts(v.ClaimedrewardsLength, v.Claimedrewards, "claimedrewards");
             t.Claimedrewards.Clear();
             t.Claimedrewards.AddRange(items);
-        }, (b, t) => Ints(b, t.Claimedrewards, FB.TreasureHunterData.CreateClaimedrewardsVector)));
+        }, (b, t) => Ints(b, t.Claimedrewards)));
 
     public static readonly SavedTable<FB.SlotMachineData, SlotMachineData> SlotMachine = new(FB.SlotMachineData.StartSlotMachineData, b => FB.SlotMachineData.EndSlotMachineData(b).Value,
         F<FB.SlotMachineData, SlotMachineData>("isskip", Byte, (b, s, _) => FB.SlotMachineData.AddIsskip(b, s.IsSkip), (v, s) => s.IsSkip = v.Isskip),
@@ -408,10 +456,24 @@ internal static class SaveFields
 
     private static int RecordVector(FlatBufferBuilder b, OrderedDictionary<string, int> map)
     {
-        var list = new List<RecordEntry>(map.Count);
-        foreach (var kv in map) list.Add(new RecordEntry { Key = kv.Key, Value = kv.Value });
-        return Tables(b, list, Record, FB.UserData.CreateRecordcountVector);
+        int n = map.Count;
+        if (n == 0) return 0;
+        int start = ReserveOffsets(n);
+        try
+        {
+            // Each entry goes through one kept record: the map's pairs are written with no object each.
+            var one = t_record ??= new RecordEntry();
+            for (int i = 0; i < n; i++)
+            {
+                (one.Key, one.Value) = map.GetAt(i);
+                t_offsets![start + i] = Record.Write(b, one);
+            }
+            return OffsetVector(b, start, n);
+        }
+        finally { t_top = start; }
     }
+
+    [ThreadStatic] private static RecordEntry? t_record;
 
     /// <summary>
     /// Every field of the root table, in the order the stored format adds them; <c>rank</c> orders the building of
@@ -430,22 +492,22 @@ internal static class SaveFields
         R("(newtrainingdata)", 0, (_, _, _) => { }, null, (b, u) => NewTraining.Write(b, u.Newtrainingdata), 11),
         R("carddatas", Ref, (b, _, o) => FB.UserData.AddCarddatas(b, new VectorOffset(o)),
             (v, u) => ReadTables(u.Carddatas, v.CarddatasLength, v.Carddatas, Card, () => new CardData(0, 0, 0), "carddatas"),
-            (b, u) => Tables(b, u.Carddatas, Card, FB.UserData.CreateCarddatasVector), 12),
+            (b, u) => Tables(b, u.Carddatas, Card), 12),
         R("passiveskilldatas", Ref, (b, _, o) => FB.UserData.AddPassiveskilldatas(b, new VectorOffset(o)),
             (v, u) => ReadTables(u.Passiveskilldatas, v.PassiveskilldatasLength, v.Passiveskilldatas, Skill, () => new skillidata(), "passiveskilldatas"),
-            (b, u) => Tables(b, u.Passiveskilldatas, Skill, FB.UserData.CreatePassiveskilldatasVector), 13),
+            (b, u) => Tables(b, u.Passiveskilldatas, Skill), 13),
         R("skilldatas", Ref, (b, _, o) => FB.UserData.AddSkilldatas(b, new VectorOffset(o)),
             (v, u) => ReadTables(u.Skilldatas, v.SkilldatasLength, v.Skilldatas, Skill, () => new skillidata(), "skilldatas"),
-            (b, u) => Tables(b, u.Skilldatas, Skill, FB.UserData.CreateSkilldatasVector), 14),
+            (b, u) => Tables(b, u.Skilldatas, Skill), 14),
         R("blockdata", Ref, (b, _, o) => FB.UserData.AddBlockdata(b, new VectorOffset(o)),
             (v, u) => ReadTables(u.Blockdata, v.BlockdataLength, v.Blockdata, Block, () => new BlockData(), "blockdata"),
-            (b, u) => Tables(b, u.Blockdata, Block, FB.UserData.CreateBlockdataVector), 15),
+            (b, u) => Tables(b, u.Blockdata, Block), 15),
         Sub("playerdata", 16, Player, u => u.Playerdata, v => v.Playerdata, FB.UserData.AddPlayerdata),
         Sub("trainingdatagroup", 17, TrainingGroup, u => u.Trainingdatagroup, v => v.Trainingdatagroup, FB.UserData.AddTrainingdatagroup),
         Sub("slotmachinedata", 18, SlotMachine, u => u.SlotMachineData, v => v.Slotmachinedata, FB.UserData.AddSlotmachinedata),
         R("blockleveldatas", Ref, (b, _, o) => FB.UserData.AddBlockleveldatas(b, new VectorOffset(o)),
             (v, u) => ReadTables(u.BlockLevelData, v.BlockleveldatasLength, v.Blockleveldatas, BlockLevel, () => new BlockLevelData(), "blockleveldatas"),
-            (b, u) => Tables(b, u.BlockLevelData, BlockLevel, FB.UserData.CreateBlockleveldatasVector), 19),
+            (b, u) => Tables(b, u.BlockLevelData, BlockLevel), 19),
         R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => u.HUDCash.Value = u.Cash.Value = v.Cash),
         // Written, and not read back: the mode record's money has no use in this game yet.
         R("money", Long, (b, u, _) => FB.UserData.AddMoney(b, u.mainData.Money.Value), null),
@@ -481,7 +543,7 @@ internal static class SaveFields
             u.BuyInappIds.Clear();
             u.BuyInappIds.EnsureCapacity(items.Count);
             u.BuyInappIds.AddRange(items);
-        }, (b, u) => b.CreateString(string.Join(";", u.BuyInappIds)).Value, 0),
+        }, (b, u) => b.CreateString(u.BuyInappIds.Count == 0 ? string.Empty : string.Join(";", u.BuyInappIds)).Value, 0),
         R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)), (v, u) =>
         {
             int n = Entries(v.TutorialLength, "tutorial");
@@ -494,13 +556,7 @@ internal static class SaveFields
             for (int j = 0; j < n; j++) items.Add(v.Tutorial(j) ?? string.Empty);
             u.Tutorial.Clear();
             u.Tutorial.AddRange(items);
-        }, (b, u) =>
-        {
-            if (u.Tutorial.Count == 0) return 0;
-            var keys = new StringOffset[u.Tutorial.Count];
-            for (int i = 0; i < keys.Length; i++) keys[i] = b.CreateString(u.Tutorial[i]);
-            return FB.UserData.CreateTutorialVector(b, keys).Value;
-        }, 20),
+        }, (b, u) => Strings(b, u.Tutorial), 20),
         R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => u.HUDSilverCoin.Value = u.SilverCoin.Value = v.Upgradegoldcoin),
         R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => u.Chapteridx = v.Chapteridx),
         R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => u.mainData.ResetDayTime = Moment(v.Resetdaytime, "resetdaytime")),
@@ -520,13 +576,7 @@ internal static class SaveFields
             for (int j = 0, n = Entries(v.GrantedorderidsLength, "grantedorderids"); j < n; j++) items.Add(v.Grantedorderids(j) ?? string.Empty);
             u.GrantedOrderIds.Clear();
             u.GrantedOrderIds.AddRange(items);
-        }, (b, u) =>
-        {
-            if (u.GrantedOrderIds.Count == 0) return 0;
-            var ids = new StringOffset[u.GrantedOrderIds.Count];
-            for (int i = 0; i < ids.Length; i++) ids[i] = b.CreateString(u.GrantedOrderIds[i]);
-            return FB.UserData.CreateGrantedorderidsVector(b, ids).Value;
-        }),
+        }, (b, u) => Strings(b, u.GrantedOrderIds)),
     };
 
     /// <summary>Root fields of the schema the game does not keep.</summary>
@@ -538,7 +588,7 @@ internal static class SaveFields
     /// <summary>Builds the whole root table of <paramref name="u"/>; returns its offset.</summary>
     public static int WriteRoot(FlatBufferBuilder b, UserDataSystem u)
     {
-        var prepared = new int[Root.Length];
+        Span<int> prepared = stackalloc int[Root.Length];
         foreach (int i in RootPrepareOrder) prepared[i] = Root[i].Prepare!(b, u);
         FB.UserData.StartUserData(b);
         for (int i = 0; i < Root.Length; i++) Root[i].Add(b, u, prepared[i]);

@@ -9,17 +9,39 @@ public sealed partial class UserDataSystem
     private enum SaveResult { Written, Blocked, Failed }
 
 
-    /// <summary>The bytes "Master.dat" holds as far as this run knows them to be good (loaded or written).</summary>
+    /// <summary>The bytes "Master.dat" holds as far as this run knows them to be good (loaded or written): the first
+    /// <see cref="_lastGoodLength"/> of the array.</summary>
     private byte[]? _lastGoodBytes;
+    private int _lastGoodLength;
     /// <summary><see cref="_lastGoodBytes"/> are a file's as read, not yet cut to the save's own buffer.</summary>
     private bool _lastGoodAsRead;
+    /// <summary>The array is this system's own, written over by the next good save (a loaded file's is not).</summary>
+    private bool _lastGoodOwned;
+
+    private ReadOnlySpan<byte> LastGood => _lastGoodBytes.AsSpan(0, _lastGoodLength);
 
     /// <summary>Notes a loaded file's bytes as the good content of "Master.dat"; cut to the save's own buffer only
     /// when they first become the fallback copy, so that a load does not build the save again.</summary>
     private void KeepLoaded(byte[] bytes)
     {
         _lastGoodBytes = bytes;
+        _lastGoodLength = bytes.Length;
         _lastGoodAsRead = true;
+        _lastGoodOwned = false;
+    }
+
+    /// <summary>Keeps a written save as the good content, in the kept array when it fits: a save every few seconds
+    /// in play makes no new one.</summary>
+    private void KeepWritten(ReadOnlySpan<byte> bytes)
+    {
+        if (!_lastGoodOwned || _lastGoodBytes == null || _lastGoodBytes.Length < bytes.Length)
+        {
+            _lastGoodBytes = new byte[bytes.Length + bytes.Length / 8];
+            _lastGoodOwned = true;
+        }
+        bytes.CopyTo(_lastGoodBytes);
+        _lastGoodLength = bytes.Length;
+        _lastGoodAsRead = false;
     }
     private bool _restoreSlotAdopted;
     /// <summary>The message of the last failed write while writes keep failing, else null.</summary>
@@ -86,10 +108,10 @@ public sealed partial class UserDataSystem
     private SaveResult WriteSaveFile()
     {
         if (!isSafeData) return SaveResult.Blocked;
-        byte[] bytes;
+        ReadOnlySpan<byte> bytes;
         try
         {
-            bytes = BuildSave();
+            bytes = BuildInBuilder();
         }
         catch (Exception e)
         {
@@ -120,8 +142,7 @@ public sealed partial class UserDataSystem
             Log.Info("save: the save file is written again");
             _lastWriteFailure = null;
         }
-        _lastGoodBytes = bytes;
-        _lastGoodAsRead = false;
+        KeepWritten(bytes);
         WriteCount++;
         if (_restoreSlotAdopted)
         {
@@ -151,10 +172,13 @@ public sealed partial class UserDataSystem
         if (_lastGoodBytes == null) return;
         if (_lastGoodAsRead)
         {
-            _lastGoodBytes = OwnBuffer(_lastGoodBytes);
+            var own = OwnBuffer(_lastGoodBytes);
+            _lastGoodBytes = own;
+            _lastGoodLength = own.Length;
             _lastGoodAsRead = false;
+            _lastGoodOwned = true;
         }
-        try { Folder.WriteAllBytes(FallbackName, _lastGoodBytes); }
+        try { Folder.WriteAllBytes(FallbackName, LastGood); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"save: the fallback copy was not written: {e.Message}");
@@ -163,21 +187,25 @@ public sealed partial class UserDataSystem
 
     /// <summary>Builds the whole player state as one finished buffer (no identifier, no size prefix), field by
     /// field as <see cref="SaveFields"/> declares them.</summary>
-    internal byte[] BuildSave()
+    internal byte[] BuildSave() => BuildInBuilder().ToArray();
+
+    /// <summary>The same, as the builder holds it: good until the next build.</summary>
+    private ReadOnlySpan<byte> BuildInBuilder()
     {
         // Starting at the last save's size (or the last loaded one's) the builder rarely has to grow.
-        int start = Math.Clamp(_lastBuiltBytes > 0 ? _lastBuiltBytes + _lastBuiltBytes / 8 : _lastGoodBytes?.Length ?? 0, MinBuilderBytes, MaxBuilderStartBytes);
-        // The builder is kept between saves (a deferred save comes every few seconds in play): only the finished
-        // copy is new. A failed build leaves it to be made again.
+        int start = Math.Clamp(_lastBuiltBytes > 0 ? _lastBuiltBytes + _lastBuiltBytes / 8 : _lastGoodLength, MinBuilderBytes, MaxBuilderStartBytes);
+        // The builder is kept between saves (a deferred save comes every few seconds in play), and the file is
+        // written straight from its buffer. A failed build leaves it to be made again.
         var b = _builder;
         _builder = null;
         if (b == null) b = new FlatBufferBuilder(start);
         else b.Clear();
         b.Finish(SaveFields.WriteRoot(b, this));
         _builder = b;
-        var bytes = b.SizedByteArray();
-        _lastBuiltBytes = bytes.Length;
-        return bytes;
+        var data = b.DataBuffer;
+        var built = data.ToArraySegment(data.Position, data.Length - data.Position);
+        _lastBuiltBytes = built.Count;
+        return built;
     }
 
     /// <summary>The builder's first buffer when no save was built yet: a new player's save is about this size.</summary>

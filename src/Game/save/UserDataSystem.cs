@@ -136,7 +136,18 @@ public sealed partial class UserDataSystem
     public string GetSaveFilePath() => Folder.PathOf(dataFileName);
     public string GetBackUpSaveFilePath(string suffix) => Folder.PathOf(dataFileName + "." + suffix);
     private string RestoreSlotName => dataFileName + "." + RestoreSlotSuffix;
-    private string FallbackName => dataFileName + "." + backupFormat;
+    /// <summary>Asked at every save: made again only when the file name or the format changed.</summary>
+    private string FallbackName
+    {
+        get
+        {
+            if (!ReferenceEquals(_fallbackOf.file, dataFileName) || !ReferenceEquals(_fallbackOf.format, backupFormat))
+                _fallbackOf = (dataFileName, backupFormat, dataFileName + "." + backupFormat);
+            return _fallbackOf.name;
+        }
+    }
+
+    private (string? file, string? format, string name) _fallbackOf = (null, null, string.Empty);
 
     public void SetUUID(long number) => UUID = number;
 

@@ -23,10 +23,11 @@ public class AmbientStateTests
         // Texts made from numbers only, thread-safe and bounded.
         ["DamageTextSystem.s_texts"] = "number texts", ["EnemyUnitBlock.s_labels"] = "number texts",
         ["EnemyUnitBlock.s_labelCount"] = "size of that cache", ["StageComponent.s_labels"] = "stage number texts",
+        ["ProjectUtility.s_colonTimes"] = "countdown texts, made once", ["AtomicFile.Targets.s_all"] = "the system's forms of file paths",
         // Painted content keyed by what it was painted from, never changed once painted.
         ["SpriteAtlases.s_shared"] = "painted atlases",
         // Facts and services of the process itself.
-        ["FileKind.s_noStatx"] = "whether the system offers statx",
+        ["FileKind.s_noStatx"] = "whether the system offers statx", ["AtomicFile.DirectWrites"] = "whether the system's file calls can be made directly",
         ["Log.Sink"] = "the process's one log file (each flow may add a sink of its own)",
         ["Texture.s_all"] = "id to weak texture, for the one graphics device", ["Texture.s_pruneAt"] = "that table's pruning",
         ["ReactiveClock.Routing.s_fallbackFrames"] = "the reactive library's providers are the process's; they route to the running world",

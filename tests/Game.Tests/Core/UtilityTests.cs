@@ -22,6 +22,30 @@ public class UtilityTests : CoreFixture
     [InlineData(1.2345e17, "123,450t")]
     public void MoneyTexts(double amount, string text) => Assert.Equal(text, KvUtility.CalculateMoneyToString(amount));
 
+    [Fact]
+    public void ValuesShareATextKeyExactlyWhenTheyShowAlike()
+    {
+        // Every length up to the largest a double holds exactly, both sides of each place the short form cuts.
+        var values = new List<long> { 0, 1, 999, 1000, 1099, 1100, 1850, 1899, 1900, 9999, 10000 };
+        for (long p = 10_000; p <= 1L << 52; p *= 10)
+            foreach (long v in new[] { p - 1, p, p + 1, p + 99, p + 100, p * 3 / 2, p * 3 / 2 + 1, p * 9 + 99 }) values.Add(v);
+        var rng = new Random(7);
+        for (int i = 0; i < 4000; i++) values.Add((long)Math.Pow(10, rng.NextDouble() * 15.5));
+        var byKey = new Dictionary<long, string>();
+        var byText = new Dictionary<string, long>();
+        foreach (long v in values)
+        {
+            string text = KvUtility.CalculateMoneyToString((double)v);
+            long key = KvUtility.MoneyTextKey(v)!.Value;
+            if (byKey.TryGetValue(key, out var seen)) Assert.True(seen == text, $"{v}: key {key} names \"{seen}\" and \"{text}\"");
+            if (byText.TryGetValue(text, out var other)) Assert.True(other == key, $"{v}: \"{text}\" has keys {other} and {key}");
+            byKey[key] = text;
+            byText[text] = key;
+        }
+        Assert.Equal(0, KvUtility.MoneyTextKey(-5));
+        Assert.Null(KvUtility.MoneyTextKey(long.MaxValue));
+    }
+
     [Theory]
     [InlineData("999", "999")]
     [InlineData("99999", "99999")]

@@ -32,6 +32,11 @@ public class StageHelperTests : RewardFixture
         Assert.Equal($"1{h} 0{s}", ProjectUtility.GetTimeStringFormattingShort(3600));
         Assert.Equal($"59{s}", ProjectUtility.GetTimeStringFormattingShort(59));
         Assert.Equal($"0{s}", ProjectUtility.GetTimeStringFormattingShort(0));
+        Assert.Equal("", ProjectUtility.GetTimeStringFormattingShort(-5));
+        // Above an hour a countdown's text changes once a minute: the seconds between show the one kept text.
+        Assert.Same(ProjectUtility.GetTimeStringFormattingShort(7300), ProjectUtility.GetTimeStringFormattingShort(7301));
+        Assert.Equal($"2{h} 2{m}", ProjectUtility.GetTimeStringFormattingShort(7320));
+        Assert.Equal($"24855{d} 3{h}", ProjectUtility.GetTimeStringFormattingShort(int.MaxValue));
         Assert.Equal($"23{h} 59{m}", ProjectUtility.GetTimeStringFormattingTwoDigit(86399));
         Assert.Equal($"1{d} 0{h}", ProjectUtility.GetTimeStringFormattingTwoDigit(86400));
         Assert.Equal("01:01:01", ProjectUtility.GetTimeStringFormattingShortColons(90061));

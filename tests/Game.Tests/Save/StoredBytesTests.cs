@@ -42,6 +42,30 @@ public class StoredBytesTests : SaveFixture
         Assert.Equal(first, again.BuildSave());
     }
 
+    /// <summary>A deferred save comes every few seconds in play: once warm, writing the save and its fallback copy
+    /// makes no garbage, and the files hold the last two saves.</summary>
+    [Fact]
+    public void Saving_again_and_again_allocates_nothing_and_keeps_the_last_two_saves()
+    {
+        var u = NewSystem();
+        u.Load();
+        SaveData.FillEverything(u, 3);
+        u.BuyInappIds.Clear(); // the purchase ids are stored joined into one text, made at each save
+        Assert.True(u.SaveFile());
+        Assert.True(u.SaveFile());
+        int coins = 0;
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            u.SilverCoin.Value = ++coins;
+            Assert.True(u.SaveFile());
+        }));
+        var previous = File.ReadAllBytes(PathOf("Master.dat"));
+        u.SilverCoin.Value = 12345;
+        Assert.True(u.SaveFile());
+        Assert.Equal(previous, File.ReadAllBytes(PathOf("Master.dat.savebackup")));
+        Assert.Equal(12345, Loaded().SilverCoin.Value);
+    }
+
     /// <summary>The builder is kept between saves: each save of one system, after bigger and smaller ones, holds
     /// exactly the bytes a first save of the same state holds.</summary>
     [Fact]
