@@ -182,18 +182,18 @@ internal static class SaveFields
                 if (at(j) is { } sv) table.Read(sv, scratch);
             return;
         }
-        var items = new List<TR>(n);
+        // A live read follows a check of the same buffer, which read every entry the same way: the entries go
+        // straight into the list.
+        into.Clear();
+        if (into is List<TR> list) list.EnsureCapacity(n);
+        else if (into is ReactiveCollection<TR> observed) observed.EnsureCapacity(n);
         for (int j = 0; j < n; j++)
         {
             if (at(j) is not { } v) continue;
             var item = make();
             table.Read(v, item);
-            items.Add(item);
+            into.Add(item);
         }
-        into.Clear();
-        if (into is List<TR> list) list.EnsureCapacity(items.Count);
-        else if (into is ReactiveCollection<TR> observed) observed.EnsureCapacity(items.Count);
-        foreach (var item in items) into.Add(item);
     }
 
     /// <summary>A vector of ints, or nothing for an empty list (the schema compiler's bytes, without a copy).</summary>
@@ -205,21 +205,20 @@ internal static class SaveFields
         return b.EndVector().Value;
     }
 
-    private static IReadOnlyList<int> ReadInts(int length, Func<int, int> at, string what)
+    /// <summary>Replaces <paramref name="into"/> with the stored numbers (a check reads them and keeps nothing).</summary>
+    private static void ReadInts(ICollection<int> into, int length, Func<int, int> at, string what)
     {
         int n = Entries(length, what);
         if (t_checking)
         {
             for (int j = 0; j < n; j++) at(j);
-            return s_noInts;
+            return;
         }
-        var items = new List<int>(n);
-        for (int j = 0; j < n; j++) items.Add(at(j));
-        return items;
+        into.Clear();
+        if (into is List<int> list) list.EnsureCapacity(n);
+        else if (into is ReactiveCollection<int> observed) observed.EnsureCapacity(n);
+        for (int j = 0; j < n; j++) into.Add(at(j));
     }
-
-    /// <summary>What a checked list of numbers gives: nothing (an empty array, which nothing can add to).</summary>
-    private static readonly int[] s_noInts = Array.Empty<int>();
 
     // ---- element and sub-tables ----
 
@@ -254,8 +253,8 @@ internal static class SaveFields
 
     public static readonly SavedTable<FB.TrainingData, TrainingData> TrainingLine = new(FB.TrainingData.StartTrainingData, b => FB.TrainingData.EndTrainingData(b).Value,
         F<FB.TrainingData, TrainingData>("trainingorder", Int, (b, t, _) => FB.TrainingData.AddTrainingorder(b, t.Trainingorder), (v, t) => t.Trainingorder = v.Trainingorder),
-        F<FB.TrainingData, TrainingData>("isupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddIsupgradeproperty(b, t.Isupgradeproperty.Value), (v, t) => t.Isupgradeproperty.Value = v.Isupgradeproperty),
-        F<FB.TrainingData, TrainingData>("specialisupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddSpecialisupgradeproperty(b, t.Specialisupgradeproperty.Value), (v, t) => t.Specialisupgradeproperty.Value = v.Specialisupgradeproperty),
+        F<FB.TrainingData, TrainingData>("isupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddIsupgradeproperty(b, t.IsupgradeValue), (v, t) => t.IsupgradeValue = v.Isupgradeproperty),
+        F<FB.TrainingData, TrainingData>("specialisupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddSpecialisupgradeproperty(b, t.SpecialIsupgradeValue), (v, t) => t.SpecialIsupgradeValue = v.Specialisupgradeproperty),
         F<FB.TrainingData, TrainingData>("traininglevel", Int, (b, t, _) => FB.TrainingData.AddTraininglevel(b, t.Traininglevel), (v, t) => t.Traininglevel = v.Traininglevel));
 
     public static readonly SavedTable<FB.TrainingDataGroup, TrainingDataGroup> TrainingGroup = new(FB.TrainingDataGroup.StartTrainingDataGroup, b => FB.TrainingDataGroup.EndTrainingDataGroup(b).Value,
@@ -274,13 +273,13 @@ internal static class SaveFields
     public static readonly SavedTable<FB.BlockData, BlockData> Block = new(FB.BlockData.StartBlockData, b => FB.BlockData.EndBlockData(b).Value,
         F<FB.BlockData, BlockData>("blockidx", Int, (b, d, _) => FB.BlockData.AddBlockidx(b, d.Blockidx), (v, d) => d.Blockidx = v.Blockidx),
         F<FB.BlockData, BlockData>("weapontype", Int, (b, d, _) => FB.BlockData.AddWeapontype(b, d.Weapontype), (v, d) => d.Weapontype = v.Weapontype),
-        F<FB.BlockData, BlockData>("weaponupgradeexp", Int, (b, d, _) => FB.BlockData.AddWeaponupgradeexp(b, d.Weaponupgradeexp.Value), (v, d) => d.Weaponupgradeexp.Value = v.Weaponupgradeexp),
+        F<FB.BlockData, BlockData>("weaponupgradeexp", Int, (b, d, _) => FB.BlockData.AddWeaponupgradeexp(b, d.WeaponupgradeexpValue), (v, d) => d.WeaponupgradeexpValue = v.Weaponupgradeexp),
         F<FB.BlockData, BlockData>("blockratelevel", Int, (b, d, _) => FB.BlockData.AddBlockratelevel(b, d.Blockratelevel), (v, d) => d.Blockratelevel = v.Blockratelevel),
-        F<FB.BlockData, BlockData>("blockupgradelevel", Int, (b, d, _) => FB.BlockData.AddBlockupgradelevel(b, d.Blockupgradelevel.Value), (v, d) => d.Blockupgradelevel.Value = v.Blockupgradelevel));
+        F<FB.BlockData, BlockData>("blockupgradelevel", Int, (b, d, _) => FB.BlockData.AddBlockupgradelevel(b, d.BlockupgradelevelValue), (v, d) => d.BlockupgradelevelValue = v.Blockupgradelevel));
 
     public static readonly SavedTable<FB.skillidata, skillidata> Skill = new(FB.skillidata.Startskillidata, b => FB.skillidata.Endskillidata(b).Value,
         F<FB.skillidata, skillidata>("skillidx", Int, (b, s, _) => FB.skillidata.AddSkillidx(b, s.Skillidx), (v, s) => s.Skillidx = v.Skillidx),
-        F<FB.skillidata, skillidata>("count", Int, (b, s, _) => FB.skillidata.AddCount(b, s.Count.Value), (v, s) => s.Count.Value = v.Count));
+        F<FB.skillidata, skillidata>("count", Int, (b, s, _) => FB.skillidata.AddCount(b, s.CountValue), (v, s) => s.CountValue = v.Count));
 
     public static readonly SavedTable<FB.CardData, CardData> Card = new(FB.CardData.StartCardData, b => FB.CardData.EndCardData(b).Value,
         F<FB.CardData, CardData>("cardidx", Int, (b, c, _) => FB.CardData.AddCardidx(b, c.Cardidx), (v, c) => c.Cardidx = v.Cardidx),
@@ -295,20 +294,16 @@ internal static class SaveFields
         F<FB.PassInfoData, PassRecordData>("killenemycount", Int, (b, p, _) => FB.PassInfoData.AddKillenemycount(b, p.Killenemycount), (v, p) => p.Killenemycount = v.Killenemycount),
         F<FB.PassInfoData, PassRecordData>("baserewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddBaserewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
-            var items = ReadInts(v.BaserewardcheckordersLength, v.Baserewardcheckorders, "baserewardcheckorders");
-            p.Baserewardcheckorders.Clear();
-            p.Baserewardcheckorders.AddRange(items);
+            ReadInts(p.Baserewardcheckorders, v.BaserewardcheckordersLength, v.Baserewardcheckorders, "baserewardcheckorders");
         }, (b, p) => Ints(b, p.Baserewardcheckorders)),
         F<FB.PassInfoData, PassRecordData>("premiumrewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddPremiumrewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
-            var items = ReadInts(v.PremiumrewardcheckordersLength, v.Premiumrewardcheckorders, "premiumrewardcheckorders");
-            p.Premiumrewardcheckorders.Clear();
-            p.Premiumrewardcheckorders.AddRange(items);
+            ReadInts(p.Premiumrewardcheckorders, v.PremiumrewardcheckordersLength, v.Premiumrewardcheckorders, "premiumrewardcheckorders");
         }, (b, p) => Ints(b, p.Premiumrewardcheckorders)));
 
     public static readonly SavedTable<FB.RacerData, RacerData> Racer = new(FB.RacerData.StartRacerData, b => FB.RacerData.EndRacerData(b).Value,
         F<FB.RacerData, RacerData>("raceridx", Int, (b, r, _) => FB.RacerData.AddRaceridx(b, r.Raceridx), (v, r) => r.Raceridx = v.Raceridx),
-        F<FB.RacerData, RacerData>("wincount", Int, (b, r, _) => FB.RacerData.AddWincount(b, r.Wincount.Value), (v, r) => r.Wincount.Value = v.Wincount),
+        F<FB.RacerData, RacerData>("wincount", Int, (b, r, _) => FB.RacerData.AddWincount(b, r.WincountValue), (v, r) => r.WincountValue = v.Wincount),
         F<FB.RacerData, RacerData>("winsecondtime", Int, (b, r, _) => FB.RacerData.AddWinsecondtime(b, r.Winsecondtime), (v, r) => r.Winsecondtime = v.Winsecondtime),
         F<FB.RacerData, RacerData>("racernameidx", Int, (b, r, _) => FB.RacerData.AddRacernameidx(b, r.Racernameidx), (v, r) => r.Racernameidx = v.Racernameidx));
 
@@ -354,9 +349,7 @@ internal static class SaveFields
         F<FB.TreasureHunterData, TreasureHunterData>("currentpoint", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentpoint(b, t.Currentpoint), (v, t) => t.Currentpoint = v.Currentpoint),
         F<FB.TreasureHunterData, TreasureHunterData>("claimedrewards", Ref, (b, _, o) => FB.TreasureHunterData.AddClaimedrewards(b, new VectorOffset(o)), (v, t) =>
         {
-            var items = ReadInts(v.ClaimedrewardsLength, v.Claimedrewards, "claimedrewards");
-            t.Claimedrewards.Clear();
-            t.Claimedrewards.AddRange(items);
+            ReadInts(t.Claimedrewards, v.ClaimedrewardsLength, v.Claimedrewards, "claimedrewards");
         }, (b, t) => Ints(b, t.Claimedrewards)));
 
     public static readonly SavedTable<FB.SlotMachineData, SlotMachineData> SlotMachine = new(FB.SlotMachineData.StartSlotMachineData, b => FB.SlotMachineData.EndSlotMachineData(b).Value,
@@ -410,24 +403,36 @@ internal static class SaveFields
     }
 
     /// <summary>The check of a list of records: every entry read, no key stored twice. Keys are compared by their
-    /// stored bytes, so the check makes no string of them (well-formed UTF-8: equal bytes, equal text); a list with
-    /// a key that is not well-formed is checked again comparing the texts the keys read as, as the load does.</summary>
+    /// stored bytes, so the check makes no string of them (well-formed UTF-8: equal bytes, equal text): the keys'
+    /// places in the buffer are sorted by what they hold and neighbours compared. A list with a key that is not
+    /// well-formed is checked again comparing the texts the keys read as, as the load does.</summary>
     private static void CheckRecordKeys(int length, Func<int, FB.RecordCount?> at, string what)
     {
         int n = Entries(length, what);
-        var keys = new HashSet<ArraySegment<byte>>(n, Utf8KeyComparer.Instance);
+        if (n == 0) return;
+        // Each key as its start (high half) and length (low half) in the one buffer all keys are in.
+        var keys = new long[n];
+        int m = 0;
+        byte[]? buffer = null;
         for (int j = 0; j < n; j++)
         {
             if (at(j) is not { } sv) continue;
             _ = sv.Count;
             var bytes = sv.GetIdxBytes() ?? default;
-            if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            if (bytes.Count > 0 && buffer != null && bytes.Array != buffer || !System.Text.Unicode.Utf8.IsValid(bytes))
             {
                 CheckRecordTexts(n, at, what);
                 return;
             }
-            if (!keys.Add(bytes)) throw new InvalidDataException($"the {what} '{sv.Idx}' is stored twice");
+            if (bytes.Count > 0) buffer ??= bytes.Array;
+            keys[m++] = bytes.Count == 0 ? 0 : (long)bytes.Offset << 32 | (uint)bytes.Count;
         }
+        if (m < 2) return;
+        var order = new StoredKeyOrder(buffer ?? []);
+        Array.Sort(keys, 0, m, order);
+        for (int i = 1; i < m; i++)
+            if (order.Compare(keys[i - 1], keys[i]) == 0)
+                throw new InvalidDataException($"the {what} '{System.Text.Encoding.UTF8.GetString(order.Bytes(keys[i]))}' is stored twice");
     }
 
     private static void CheckRecordTexts(int n, Func<int, FB.RecordCount?> at, string what)
@@ -442,16 +447,31 @@ internal static class SaveFields
         }
     }
 
-    private sealed class Utf8KeyComparer : IEqualityComparer<ArraySegment<byte>>
+    /// <summary>The root table's slot of "tutorial" (its field number 3: 4 + 2 x 3), as the generated reader uses it.</summary>
+    private const int TutorialSlot = 10;
+
+    /// <summary>The check of a root list of strings: every entry's place and length lie inside the buffer, which is
+    /// what reading its text checks, without making the text.</summary>
+    private static void CheckStrings(ByteBuffer bb, int slot, int n, string what)
     {
-        public static readonly Utf8KeyComparer Instance = new();
-        public bool Equals(ArraySegment<byte> a, ArraySegment<byte> b) => a.AsSpan().SequenceEqual(b.AsSpan());
-        public int GetHashCode(ArraySegment<byte> key)
+        var root = new Google.FlatBuffers.Table(bb.GetInt(bb.Position) + bb.Position, bb);
+        int o = root.__offset(slot);
+        if (o == 0) return;
+        int first = root.__vector(o);
+        for (int j = 0; j < n; j++)
         {
-            var h = new HashCode();
-            h.AddBytes(key.AsSpan());
-            return h.ToHashCode();
+            int at = first + j * 4;
+            at += bb.GetInt(at);
+            int len = bb.GetInt(at);
+            if (len < 0 || at + 4 > bb.Length - len) throw new InvalidDataException($"an entry of {what} lies outside the buffer");
         }
+    }
+
+    /// <summary>Orders keys (start and length in one buffer) by their bytes.</summary>
+    private sealed class StoredKeyOrder(byte[] buffer) : IComparer<long>
+    {
+        public ReadOnlySpan<byte> Bytes(long key) => buffer.AsSpan((int)(key >> 32), (int)(uint)key);
+        public int Compare(long a, long b) => Bytes(a).SequenceCompareTo(Bytes(b));
     }
 
     private static int RecordVector(FlatBufferBuilder b, OrderedDictionary<string, int> map)
@@ -526,36 +546,32 @@ internal static class SaveFields
         R("abtestvalue", Int, (b, u, _) => FB.UserData.AddAbtestvalue(b, u.ABTestValue), (v, u) => u.ABTestValue = v.Abtestvalue),
         R("buyinappids", Ref, (b, _, o) => FB.UserData.AddBuyinappids(b, new StringOffset(o)), (v, u) =>
         {
-            if (t_checking)
-            {
-                // ';' is one byte in UTF-8 and never inside another character: counted in the stored bytes.
-                var stored = v.GetBuyinappidsBytes() ?? default;
-                if (stored.Count > 0) Entries(stored.AsSpan().Count((byte)';') + 1, "buyinappids");
-                return;
-            }
-            var ids = v.Buyinappids;
-            var items = new List<string>();
-            if (!string.IsNullOrEmpty(ids))
-            {
-                Entries(ids.AsSpan().Count(';') + 1, "buyinappids");
-                items.AddRange(ids.Split(';'));
-            }
+            // ';' is one byte in UTF-8 and never inside another character (nor inside a sequence that does not
+            // decode): the ids are cut in the stored bytes and each decoded alone, as the whole text would split.
+            var stored = (v.GetBuyinappidsBytes() ?? default).AsSpan();
+            int count = stored.Length == 0 ? 0 : Entries(stored.Count((byte)';') + 1, "buyinappids");
+            if (t_checking) return;
             u.BuyInappIds.Clear();
-            u.BuyInappIds.EnsureCapacity(items.Count);
-            u.BuyInappIds.AddRange(items);
+            u.BuyInappIds.EnsureCapacity(count);
+            while (count-- > 0)
+            {
+                int cut = stored.IndexOf((byte)';');
+                var id = cut < 0 ? stored : stored[..cut];
+                u.BuyInappIds.Add(System.Text.Encoding.UTF8.GetString(id));
+                stored = cut < 0 ? default : stored[(cut + 1)..];
+            }
         }, (b, u) => b.CreateString(u.BuyInappIds.Count == 0 ? string.Empty : string.Join(";", u.BuyInappIds)).Value, 0),
         R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)), (v, u) =>
         {
             int n = Entries(v.TutorialLength, "tutorial");
             if (t_checking)
             {
-                for (int j = 0; j < n; j++) v.Tutorial(j);
+                CheckStrings(v.ByteBuffer, TutorialSlot, n, "tutorial");
                 return;
             }
-            var items = new List<string>(n);
-            for (int j = 0; j < n; j++) items.Add(v.Tutorial(j) ?? string.Empty);
             u.Tutorial.Clear();
-            u.Tutorial.AddRange(items);
+            u.Tutorial.EnsureCapacity(n);
+            for (int j = 0; j < n; j++) u.Tutorial.Add(v.Tutorial(j) ?? string.Empty);
         }, (b, u) => Strings(b, u.Tutorial), 20),
         R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => u.HUDSilverCoin.Value = u.SilverCoin.Value = v.Upgradegoldcoin),
         R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => u.Chapteridx = v.Chapteridx),

@@ -247,10 +247,13 @@ public sealed class TowerRaceData
 public sealed class RacerData
 {
     public int Raceridx { get; set; }
-    public ReactiveProperty<int> Wincount { get; } = new(0);
+    public ReactiveProperty<int> Wincount => _wincount.Property;
+    internal int WincountValue { get => _wincount.Value; set => _wincount.Value = value; }
+    private LazyReactive<int> _wincount;
     public int Winsecondtime { get; set; }
     public int Racernameidx { get; set; }
-    public ReactiveProperty<int> Rank { get; } = new(0);
+    public ReactiveProperty<int> Rank => _rank.Property;
+    private LazyReactive<int> _rank;
     public int WinDelTime { get; set; }
 }
 
@@ -264,8 +267,11 @@ public sealed class TrainingDataGroup
 public sealed class TrainingData
 {
     public int Trainingorder { get; set; } = 1;
-    public ReactiveProperty<bool> Isupgradeproperty { get; } = new(false);
-    public ReactiveProperty<bool> Specialisupgradeproperty { get; } = new(false);
+    public ReactiveProperty<bool> Isupgradeproperty => _isupgrade.Property;
+    public ReactiveProperty<bool> Specialisupgradeproperty => _specialIsupgrade.Property;
+    internal bool IsupgradeValue { get => _isupgrade.Value; set => _isupgrade.Value = value; }
+    internal bool SpecialIsupgradeValue { get => _specialIsupgrade.Value; set => _specialIsupgrade.Value = value; }
+    private LazyReactive<bool> _isupgrade, _specialIsupgrade;
     public int Traininglevel { get; set; } = 1;
 }
 
@@ -289,9 +295,13 @@ public sealed class BlockData
 {
     public int Blockidx { get; set; }
     public int Weapontype { get; set; }
-    public ReactiveProperty<int> Weaponupgradeexp { get; } = new(0);
+    public ReactiveProperty<int> Weaponupgradeexp => _weaponupgradeexp.Property;
+    internal int WeaponupgradeexpValue { get => _weaponupgradeexp.Value; set => _weaponupgradeexp.Value = value; }
+    private LazyReactive<int> _weaponupgradeexp;
     public int Blockratelevel { get; set; }
-    public ReactiveProperty<int> Blockupgradelevel { get; } = new(0);
+    public ReactiveProperty<int> Blockupgradelevel => _blockupgradelevel.Property;
+    internal int BlockupgradelevelValue { get => _blockupgradelevel.Value; set => _blockupgradelevel.Value = value; }
+    private LazyReactive<int> _blockupgradelevel;
     /// <summary>Not saved.</summary>
     public int Blockupgradecount { get; set; } = 1;
     /// <summary>Not saved.</summary>
@@ -304,17 +314,18 @@ public sealed class CardData
     public CardData(int cardidx, int level, int cardcount)
     {
         Cardidx = cardidx;
-        LevelProperty = new ReactiveProperty<int>(level);
-        CardCountProperty = new ReactiveProperty<int>(cardcount);
+        _level = new LazyReactive<int>(level);
+        _cardcount = new LazyReactive<int>(cardcount);
     }
 
     public int Cardidx { get; set; }
     /// <summary>The level's current value (<see cref="LevelProperty"/>'s; setting it tells the subscribers).</summary>
-    public int Level { get => LevelProperty.Value; set => LevelProperty.Value = value; }
+    public int Level { get => _level.Value; set => _level.Value = value; }
     /// <summary>The count's current value (<see cref="CardCountProperty"/>'s).</summary>
-    public int Cardcount { get => CardCountProperty.Value; set => CardCountProperty.Value = value; }
-    public ReactiveProperty<int> LevelProperty { get; }
-    public ReactiveProperty<int> CardCountProperty { get; }
+    public int Cardcount { get => _cardcount.Value; set => _cardcount.Value = value; }
+    public ReactiveProperty<int> LevelProperty => _level.Property;
+    public ReactiveProperty<int> CardCountProperty => _cardcount.Property;
+    private LazyReactive<int> _level, _cardcount;
 }
 
 #pragma warning disable CS8981 // the record keeps the all-lower-case name it is stored under
@@ -325,11 +336,13 @@ public sealed class skillidata
     public skillidata(int skillidx, int count = 0)
     {
         Skillidx = skillidx;
-        Count.Value = count;
+        _count = new LazyReactive<int>(count);
     }
 
     public int Skillidx { get; set; }
-    public ReactiveProperty<int> Count { get; } = new(0);
+    public ReactiveProperty<int> Count => _count.Property;
+    internal int CountValue { get => _count.Value; set => _count.Value = value; }
+    private LazyReactive<int> _count;
 }
 #pragma warning restore CS8981
 

@@ -43,7 +43,7 @@ public class LoadFailureTests : SaveFixture
     {
         "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "empty",
         "refused-by-verifier", "oversized", "over-long-list", "large-truncated", "large-duplicate-last-key",
-        "duplicate-key-malformed",
+        "duplicate-key-malformed", "large-tutorial-past-the-end",
     };
 
     /// <summary>Counters whose two keys differ in their bytes but read as the same text: "\uFFFD" written out, and
@@ -85,6 +85,25 @@ public class LoadFailureTests : SaveFixture
         b.Finish(UserData.EndUserData(b).Value);
         var bytes = b.SizedByteArray();
         Assert.True(bytes.Length > UserDataSystem.VerifierLimit);
+        return bytes;
+    }
+
+    /// <summary>A save past the verifier's limit whose last lesson key claims more bytes than the buffer holds.</summary>
+    private static byte[] LargeWithTutorialPastTheEnd()
+    {
+        var b = new FlatBufferBuilder(1024);
+        var options = OptionData.CreateOptionData(b, b.CreateString("en"));
+        var keys = new StringOffset[5000];
+        for (int i = 0; i < keys.Length; i++) keys[i] = b.CreateString(i == keys.Length - 1 ? "LastLessonKey" : "Lesson_" + i);
+        var tutorial = UserData.CreateTutorialVector(b, keys);
+        UserData.StartUserData(b);
+        UserData.AddOptiondata(b, options);
+        UserData.AddTutorial(b, tutorial);
+        b.Finish(UserData.EndUserData(b).Value);
+        var bytes = b.SizedByteArray();
+        Assert.True(bytes.Length > UserDataSystem.VerifierLimit);
+        int at = bytes.AsSpan().IndexOf("LastLessonKey"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at - 4), bytes.Length);
         return bytes;
     }
 
@@ -131,6 +150,7 @@ public class LoadFailureTests : SaveFixture
             "large-truncated" => Truncated(WrittenSave(u => SaveData.FillEverything(u, 1500))),
             "large-duplicate-last-key" => LargeWithDuplicateLastKey(),
             "duplicate-key-malformed" => KeysReadingAlike(),
+            "large-tutorial-past-the-end" => LargeWithTutorialPastTheEnd(),
             _ => throw new ArgumentException(kind),
         };
     }
