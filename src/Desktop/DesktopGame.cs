@@ -104,6 +104,10 @@ internal sealed class DesktopGame : Game
         finally { _resizing = false; }
     }
 
+    /// <summary>Work that waits for the loading screen: run once, at the start of the first frame after a frame
+    /// showed it (or after start-up ended without it), before that frame's step.</summary>
+    public Action? AfterLoadingShown { get; set; }
+
     private long _lastUpdateStart;
     private long _drawStart;
 
@@ -122,6 +126,12 @@ internal sealed class DesktopGame : Game
         // the lobby is built behind the loading screen; there is nothing to make up then, so those calls step nothing.
         if (_steppedSinceDraw && !Boot.StartUpEnded(_world)) return;
         _steppedSinceDraw = true;
+        if (AfterLoadingShown != null && (_loadingPresented || Boot.StartUpEnded(_world)))
+        {
+            var work = AfterLoadingShown;
+            AfterLoadingShown = null;
+            work();
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var metrics = _world.HostMetrics;
         if (_lastUpdateStart != 0) metrics.FrameWallNs = HostMetrics.ToNs(start - _lastUpdateStart);

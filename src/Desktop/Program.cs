@@ -149,15 +149,16 @@ public static class Program
         Configure(world, data, launch, headless: false);
         if (options.DeepLink != null) GameRoot.SetAbsoluteURL(world, options.DeepLink);
         SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
-        // The reactive clock and the game come up right after the window's first frame; the sound device opens at the
-        // start of the next one, before anything of the game starts (that boot frame is long enough without it).
+        // The reactive clock and the game come up right after the window's first frame. The sound device opens once
+        // the loading screen is up, in the first frame after it shows: nothing plays before the lobby, which is built
+        // behind that screen, and the frames before it are the start-up's longest.
         void Start()
         {
             ReactiveClock.Install(world);
             Boot.Start(world);
-            world.MainThread.Enqueue(() => Kestavon.Engine.Audio.Install(world, Kestavon.Desktop.Audio.DesktopAudio.TryCreate(world)));
         }
         using var game = new DesktopGame(world, options, Start, () => s_interrupted);
+        game.AfterLoadingShown = () => Kestavon.Engine.Audio.Install(world, Kestavon.Desktop.Audio.DesktopAudio.TryCreate(world));
         game.Run();
         game.Finish();
         return game.ScreenshotError == null && world.Failure == null ? 0 : 1;
