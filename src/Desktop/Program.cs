@@ -145,6 +145,7 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options, DataFolder data, LaunchState launch)
     {
+        ColdStart.Begin();
         var world = new World(new StopwatchClock());
         Configure(world, data, launch, headless: false);
         if (options.DeepLink != null) GameRoot.SetAbsoluteURL(world, options.DeepLink);

@@ -173,10 +173,11 @@ public sealed partial class UserDataSystem
         if (_lastGoodAsRead)
         {
             var own = OwnBuffer(_lastGoodBytes);
+            // A file that could not be built again is kept as read: that array stays the loader's.
+            _lastGoodOwned = !ReferenceEquals(own, _lastGoodBytes);
             _lastGoodBytes = own;
             _lastGoodLength = own.Length;
             _lastGoodAsRead = false;
-            _lastGoodOwned = true;
         }
         try { Folder.WriteAllBytes(FallbackName, LastGood); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
