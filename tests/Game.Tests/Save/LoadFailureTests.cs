@@ -71,17 +71,25 @@ public class LoadFailureTests : SaveFixture
     }
 
     /// <summary>A save past the verifier's limit whose counters repeat, in their last entry, the first one's key.</summary>
-    private static byte[] LargeWithDuplicateLastKey()
+    private static byte[] LargeWithDuplicateLastKey() => LargeSave(b =>
     {
-        var b = new FlatBufferBuilder(1024);
-        var options = OptionData.CreateOptionData(b, b.CreateString("en"));
         var entries = new Offset<RecordCount>[3000];
         for (int i = 0; i < entries.Length; i++)
             entries[i] = RecordCount.CreateRecordCount(b, b.CreateString("Counter_" + (i == entries.Length - 1 ? 0 : i)), i);
         var records = UserData.CreateRecordcountVector(b, entries);
+        return () => UserData.AddRecordcount(b, records);
+    });
+
+    /// <summary>A root table of the "en" options and one field past the verifier's limit: <paramref name="build"/>
+    /// writes the field's data and gives what adds it to the root.</summary>
+    private static byte[] LargeSave(Func<FlatBufferBuilder, Action> build)
+    {
+        var b = new FlatBufferBuilder(1024);
+        var options = OptionData.CreateOptionData(b, b.CreateString("en"));
+        var add = build(b);
         UserData.StartUserData(b);
         UserData.AddOptiondata(b, options);
-        UserData.AddRecordcount(b, records);
+        add();
         b.Finish(UserData.EndUserData(b).Value);
         var bytes = b.SizedByteArray();
         Assert.True(bytes.Length > UserDataSystem.VerifierLimit);
@@ -91,17 +99,13 @@ public class LoadFailureTests : SaveFixture
     /// <summary>A save past the verifier's limit whose last lesson key claims more bytes than the buffer holds.</summary>
     private static byte[] LargeWithTutorialPastTheEnd()
     {
-        var b = new FlatBufferBuilder(1024);
-        var options = OptionData.CreateOptionData(b, b.CreateString("en"));
-        var keys = new StringOffset[5000];
-        for (int i = 0; i < keys.Length; i++) keys[i] = b.CreateString(i == keys.Length - 1 ? "LastLessonKey" : "Lesson_" + i);
-        var tutorial = UserData.CreateTutorialVector(b, keys);
-        UserData.StartUserData(b);
-        UserData.AddOptiondata(b, options);
-        UserData.AddTutorial(b, tutorial);
-        b.Finish(UserData.EndUserData(b).Value);
-        var bytes = b.SizedByteArray();
-        Assert.True(bytes.Length > UserDataSystem.VerifierLimit);
+        var bytes = LargeSave(b =>
+        {
+            var keys = new StringOffset[5000];
+            for (int i = 0; i < keys.Length; i++) keys[i] = b.CreateString(i == keys.Length - 1 ? "LastLessonKey" : "Lesson_" + i);
+            var tutorial = UserData.CreateTutorialVector(b, keys);
+            return () => UserData.AddTutorial(b, tutorial);
+        });
         int at = bytes.AsSpan().IndexOf("LastLessonKey"u8);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at - 4), bytes.Length);
         return bytes;
