@@ -219,6 +219,7 @@ public static class AtomicFile
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Targets> s_all = new(StringComparer.Ordinal);
 
+        private readonly string _full;
         public readonly byte[] Path, Folder;
         /// <summary>The temporary file's name, as text (for the hook) and for the system; replaced as one.</summary>
         public Box Temporary => Volatile.Read(ref _box!);
@@ -228,9 +229,10 @@ public static class AtomicFile
 
         private Targets(string full)
         {
+            _full = full;
             Path = Z(full);
             Folder = Z(System.IO.Path.GetDirectoryName(full)!);
-            NewTemporary(full);
+            NewTemporary();
         }
 
         public static Targets? Of(string path)
@@ -243,13 +245,11 @@ public static class AtomicFile
         }
 
         /// <summary>Another temporary name, after the current one was found taken.</summary>
-        public void NewTemporary(string full)
+        public void NewTemporary()
         {
-            string name = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(full)!, TemporaryName(System.IO.Path.GetFileName(full)));
+            string name = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(_full)!, TemporaryName(System.IO.Path.GetFileName(_full)));
             Interlocked.Exchange(ref _box, new Box(name, Z(name)));
         }
-
-        public string FullPath => Encoding.UTF8.GetString(Path, 0, Path.Length - 1);
 
         private static byte[] Z(string s)
         {
@@ -271,7 +271,7 @@ public static class AtomicFile
                 if (fd < 0)
                 {
                     // Someone else's file has the name: the next write takes another; this one goes the general way.
-                    if (System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EExist) t.NewTemporary(t.FullPath);
+                    if (System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EExist) t.NewTemporary();
                     return false;
                 }
                 created = true;

@@ -110,54 +110,36 @@ internal static class SaveFields
         length is >= 0 and <= MaxListEntries ? length
             : throw new InvalidDataException($"the list {what} holds {length} entries, more than a save ever holds ({MaxListEntries})");
 
-    /// <summary>A vector of tables, or nothing for an empty list: the bytes the schema compiler's vector method makes,
-    /// with the entries' offsets kept on <see cref="t_offsets"/> rather than in an array of each list's own.</summary>
-    private static int Tables<TV, TR>(FlatBufferBuilder b, IReadOnlyList<TR> list, SavedTable<TV, TR> table) where TV : struct
+    /// <summary>A vector of tables, or nothing for an empty list.</summary>
+    private static int Tables<TV, TR>(FlatBufferBuilder b, IReadOnlyList<TR> list, SavedTable<TV, TR> table) where TV : struct =>
+        OffsetVector(b, list.Count, (list, table), static (b, s, i) => s.table.Write(b, s.list[i]));
+
+    /// <summary>A vector of strings, or nothing for an empty list.</summary>
+    private static int Strings(FlatBufferBuilder b, IReadOnlyList<string> list) =>
+        OffsetVector(b, list.Count, list, static (b, l, i) => b.CreateString(l[i]).Value);
+
+    /// <summary>A vector of <paramref name="n"/> offsets, or nothing when there are none: the bytes the schema
+    /// compiler's vector method makes, with the entries' offsets (written by <paramref name="entry"/> first) kept on
+    /// <see cref="t_offsets"/> rather than in an array of each list's own.</summary>
+    private static int OffsetVector<TState>(FlatBufferBuilder b, int n, TState state, Func<FlatBufferBuilder, TState, int, int> entry)
     {
-        int n = list.Count;
         if (n == 0) return 0;
-        int start = ReserveOffsets(n);
+        int start = t_top;
+        if (t_offsets == null || t_offsets.Length < start + n) Array.Resize(ref t_offsets, Math.Max(start + n, (t_offsets?.Length ?? 64) * 2));
+        t_top = start + n;
         try
         {
             // An entry's own lists stack above this one's and may grow the array: it is read again after each.
             for (int i = 0; i < n; i++)
             {
-                int written = table.Write(b, list[i]);
+                int written = entry(b, state, i);
                 t_offsets![start + i] = written;
             }
-            return OffsetVector(b, start, n);
+            b.StartVector(4, n, 4);
+            for (int i = n - 1; i >= 0; i--) b.AddOffset(t_offsets![start + i]);
+            return b.EndVector().Value;
         }
         finally { t_top = start; }
-    }
-
-    /// <summary>A vector of strings, or nothing for an empty list, the same way.</summary>
-    private static int Strings(FlatBufferBuilder b, IReadOnlyList<string> list)
-    {
-        int n = list.Count;
-        if (n == 0) return 0;
-        int start = ReserveOffsets(n);
-        try
-        {
-            for (int i = 0; i < n; i++) t_offsets![start + i] = b.CreateString(list[i]).Value;
-            return OffsetVector(b, start, n);
-        }
-        finally { t_top = start; }
-    }
-
-    /// <summary>Room for <paramref name="n"/> offsets on top of the stack; returns where they start.</summary>
-    private static int ReserveOffsets(int n)
-    {
-        int start = t_top;
-        if (t_offsets == null || t_offsets.Length < start + n) Array.Resize(ref t_offsets, Math.Max(start + n, (t_offsets?.Length ?? 64) * 2));
-        t_top = start + n;
-        return start;
-    }
-
-    private static int OffsetVector(FlatBufferBuilder b, int start, int n)
-    {
-        b.StartVector(4, n, 4);
-        for (int i = n - 1; i >= 0; i--) b.AddOffset(t_offsets![start + i]);
-        return b.EndVector().Value;
     }
 
     /// <summary>The offsets of the entries of the lists being written, innermost list on top. A build runs start to
@@ -184,9 +166,7 @@ internal static class SaveFields
         }
         // A live read follows a check of the same buffer, which read every entry the same way: the entries go
         // straight into the list.
-        into.Clear();
-        if (into is List<TR> list) list.EnsureCapacity(n);
-        else if (into is ReactiveCollection<TR> observed) observed.EnsureCapacity(n);
+        ClearFor(into, n);
         for (int j = 0; j < n; j++)
         {
             if (at(j) is not { } v) continue;
@@ -214,10 +194,16 @@ internal static class SaveFields
             for (int j = 0; j < n; j++) at(j);
             return;
         }
-        into.Clear();
-        if (into is List<int> list) list.EnsureCapacity(n);
-        else if (into is ReactiveCollection<int> observed) observed.EnsureCapacity(n);
+        ClearFor(into, n);
         for (int j = 0; j < n; j++) into.Add(at(j));
+    }
+
+    /// <summary>Empties a list that is to take <paramref name="n"/> entries, sized for them once.</summary>
+    private static void ClearFor<T>(ICollection<T> into, int n)
+    {
+        into.Clear();
+        if (into is List<T> list) list.EnsureCapacity(n);
+        else if (into is ReactiveCollection<T> observed) observed.EnsureCapacity(n);
     }
 
     // ---- element and sub-tables ----
@@ -474,24 +460,14 @@ internal static class SaveFields
         public int Compare(long a, long b) => Bytes(a).SequenceCompareTo(Bytes(b));
     }
 
-    private static int RecordVector(FlatBufferBuilder b, OrderedDictionary<string, int> map)
-    {
-        int n = map.Count;
-        if (n == 0) return 0;
-        int start = ReserveOffsets(n);
-        try
+    // Each entry goes through one kept record: the map's pairs are written with no object each.
+    private static int RecordVector(FlatBufferBuilder b, OrderedDictionary<string, int> map) =>
+        OffsetVector(b, map.Count, map, static (b, m, i) =>
         {
-            // Each entry goes through one kept record: the map's pairs are written with no object each.
             var one = t_record ??= new RecordEntry();
-            for (int i = 0; i < n; i++)
-            {
-                (one.Key, one.Value) = map.GetAt(i);
-                t_offsets![start + i] = Record.Write(b, one);
-            }
-            return OffsetVector(b, start, n);
-        }
-        finally { t_top = start; }
-    }
+            (one.Key, one.Value) = m.GetAt(i);
+            return Record.Write(b, one);
+        });
 
     [ThreadStatic] private static RecordEntry? t_record;
 
