@@ -48,11 +48,11 @@ public class ShopPackageComponent : Component
         if (row == null) return;
         Root.ShopSystem.InappPurchase(row.product_id, PackageType, InAppPurchaseLocation.shop, () =>
         {
+            // The store granted every reward of the row: they only fly here.
             int n = ShopTexts.RewardCount(row);
             for (int k = 0; k < n; k++)
                 ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type[k], row.reward_idx[k], 0, row.reward_value[k], true,
-                    type: Config.PopupType.HudTotal, reward: true);
-            Root.UserData.Save(false);
+                    type: Config.PopupType.HudTotal, reward: false);
             if (PackageType == ToastPackage) Root.UISystem.OpenUI<PopupToastMessageRewardPackage>();
             if (this.Exists()) KvUtility.SetActiveCheck(GameObject, false);
         }, null);
@@ -125,7 +125,8 @@ public class ShopCurrencyComponent : Component
     public void OnClickPurchase() =>
         Root.ShopSystem.InappPurchase(ProductId, CurrencyIdx, InAppPurchaseLocation.shop, () =>
         {
-            if (Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx) is { } row) Grant(row);
+            // The store granted the row's reward: it only flies here.
+            if (Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx) is { } row) Fly(row, granted: true);
         }, null);
 
     /// <summary>After a watched advert: the row's reward, one claim fewer, the row refilled.</summary>
@@ -133,16 +134,17 @@ public class ShopCurrencyComponent : Component
     {
         var row = Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx);
         if (row == null) return;
-        Grant(row);
+        Fly(row, granted: false);
         var user = Root.UserData;
         user.ResetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin, ClaimsLeft - 1);
         user.Save(false);
         Init();
     }
 
-    private static void Grant(ShopCurrencyData row) =>
+    /// <summary>Flies the row's reward to the top bar, granting it on the way unless it was <paramref name="granted"/>.</summary>
+    private static void Fly(ShopCurrencyData row, bool granted) =>
         ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type, row.reward_idx, 0, row.reward_value, true,
-            type: Config.PopupType.HudTotal, reward: true);
+            type: Config.PopupType.HudTotal, reward: !granted);
 
     protected override void OnDestroy() => _timer.Dispose();
 }
