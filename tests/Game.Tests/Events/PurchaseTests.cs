@@ -361,6 +361,37 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
     }
 
     [Fact]
+    public void AnEarlierOrderAndItsReceiptReplayedToTheGameAreRefusedLoggedAndNeverGrantedAgain()
+    {
+        using var replaying = new ReplayingForwarder(new Uri(_services.Url));
+        LaunchSettings.Values[ServicesClient.UrlSetting] = replaying.Url;
+        BootStore();
+        Store.Script(StoreOutcome.Buy);
+        Assert.Equal((1, 0), BuyEnergyPack().Counts);
+        StepUntilAnswered(() => OpenOrdersAsync().Result.Count == 0, "the purchase was not acknowledged");
+        int energy = User.Energy.Value;
+        double coins = User.SilverCoin.Value;
+        var orders = User.GrantedOrderIds.ToList();
+
+        // The granted, acknowledged order's id and receipt come back for the next purchase, which verify as they did.
+        replaying.Replay = true;
+        Store.Script(StoreOutcome.Buy);
+        Assert.Equal((0, 1), BuyEnergyPack().Counts);
+        Host.StepFrames(5);
+        Assert.True(replaying.Replays > 0, "nothing was replayed");
+        AssertSettledScreen();
+        Assert.Equal((energy, coins), (User.Energy.Value, User.SilverCoin.Value));
+        Assert.Equal(orders, User.GrantedOrderIds);
+        Assert.Contains(Logs, l => l.StartsWith("warning: store:", StringComparison.Ordinal) && l.Contains("granted before", StringComparison.Ordinal));
+
+        // Nothing is left to settle and nothing is granted at the next start.
+        replaying.Replay = false;
+        RestartStore();
+        Assert.Equal((energy, coins), (User.Energy.Value, User.SilverCoin.Value));
+        Assert.Equal(orders, User.GrantedOrderIds);
+    }
+
+    [Fact]
     public void PackagesGrantEachTimeKeepOneIdAndAnalyticsNameEveryAttemptAndTheLaterPlace()
     {
         var root = BootStore();
