@@ -31,11 +31,15 @@ public class ShopPackageComponent : Component
             return;
         }
         if (SaleText != null) SaleText.Value = ShopTexts.Sale(row.sale);
-        if (Root.InAppPurchaseManager?.GetProduct(row.product_id) is { } product)
+        var product = Root.InAppPurchaseManager?.GetProduct(row.product_id);
+        // Without the store's price the row says so, and shows no struck-through price before the discount.
+        KvUtility.SetActiveCheck(OriginalPriceText?.GameObject, product != null);
+        if (product != null)
         {
             if (OriginalPriceText != null) OriginalPriceText.Value = Root.ShopSystem.OriginalPackageCost(PackageType, false);
             if (PriceText != null) PriceText.Value = product.PriceText;
         }
+        else if (PriceText != null) PriceText.Value = ShopTexts.PriceUnavailable();
         if (NameText != null) NameText.Value = LocalizeExtention.GetString(row.name);
         foreach (var icon in RewardIconList) KvUtility.SetActiveCheck(icon.GameObject, false);
         int n = Math.Min(RewardIconList.Count, ShopTexts.RewardCount(row));
@@ -110,7 +114,7 @@ public class ShopCurrencyComponent : Component
 
         if (!free)
         {
-            if (PriceText != null && Root.InAppPurchaseManager?.GetLocalizedPrice(ProductId) is { } price) PriceText.Value = price;
+            if (PriceText != null) PriceText.Value = Root.InAppPurchaseManager?.GetLocalizedPrice(ProductId) ?? ShopTexts.PriceUnavailable();
             return;
         }
         _timer.Clear();
@@ -212,6 +216,9 @@ public class ShopPackageItemComponent : Component
 public static class ShopTexts
 {
     public static string Sale(int sale) => string.Format(CultureInfo.InvariantCulture, "{0}%", sale);
+
+    /// <summary>What a row's price says while the store gives no price for its product.</summary>
+    public static string PriceUnavailable() => LocalizeExtention.GetString("str_price_unavailable");
 
     public static int RewardCount(ShopProductData row) =>
         Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
