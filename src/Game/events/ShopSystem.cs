@@ -140,7 +140,7 @@ public class ShopSystem
         }
     }
 
-    /// <summary>The premium pass row: its purchase popup grants the pass, not the row's rewards.</summary>
+    /// <summary>The premium pass row: bought, it gives the premium pass and its energy, not the row's rewards.</summary>
     public const int PremiumPassRow = 1003;
 
     /// <summary>How the grant of a paid store order ended.</summary>
