@@ -93,6 +93,7 @@ t("str_energy_desc_3", "60 min", "60분", "60分", "60 min", "60 Min", "60分鐘
 t("str_energy_buy_title", "More Energy", "에너지 충전", "エネルギー補充", "Más energía", "Mehr Energie", "補充能量", "Больше энергии", "Plus d'énergie")
 t("str_energy_buy_desc", "Every battle costs 1 energy. It refills over time.", "전투마다 에너지 1이 필요합니다. 시간이 지나면 충전됩니다.", "バトルごとにエネルギーを1消費します。時間で回復します。", "Cada batalla cuesta 1 de energía. Se recarga con el tiempo.", "Jeder Kampf kostet 1 Energie. Sie lädt sich mit der Zeit auf.", "每場戰鬥消耗1點能量，會隨時間恢復。", "Каждый бой стоит 1 энергию. Она восстанавливается со временем.", "Chaque combat coûte 1 énergie. Elle se recharge avec le temps.")
 t("str_buy", "Buy", "구매", "購入", "Comprar", "Kaufen", "購買", "Купить", "Acheter")
+t("str_price_unavailable", "Price unavailable", "가격 정보 없음", "価格を取得できません", "Precio no disponible", "Preis nicht verfügbar", "無法取得價格", "Цена недоступна", "Prix indisponible")
 t("str_watch_ad", "Watch Ad", "광고 보기", "広告を見る", "Ver anuncio", "Werbung ansehen", "觀看廣告", "Смотреть рекламу", "Voir une pub")
 t("str_infinity_energy_title", "Unlimited Energy", "무제한 에너지", "エネルギー無制限", "Energía ilimitada", "Unbegrenzte Energie", "無限能量", "Безлимитная энергия", "Énergie illimitée")
 t("str_infinity_energy_desc", "Battles cost no energy for", "다음 시간 동안 전투에 에너지가 들지 않습니다", "この時間はバトルでエネルギーを消費しません", "Las batallas no cuestan energía durante", "Kämpfe kosten keine Energie für", "以下時間內戰鬥不消耗能量", "Бои не тратят энергию в течение", "Les combats ne coûtent pas d'énergie pendant")

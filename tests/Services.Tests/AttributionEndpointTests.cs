@@ -28,6 +28,11 @@ public class AttributionEndpointTests : ServicesTests
         string id = await InstallAsync(s, "12345");
         Assert.Equal(id, await InstallAsync(s, "12345", id));
         Assert.NotEqual(id, await InstallAsync(s, "12345", "unknown-id"));
+        // The known installation started with another player's save: it names the new customer user id from then on.
+        var installs = new AttributionRepository(s.App.Context.Database);
+        Assert.Equal("12345", await installs.CustomerUserIdAsync(id));
+        Assert.Equal(id, await InstallAsync(s, "67890", id));
+        Assert.Equal("67890", await installs.CustomerUserIdAsync(id));
 
         var first = await EventsAsync(s, id, new { seq = 1, name = "launch", values = new Dictionary<string, string> { ["chapter"] = "1" } },
             new { seq = 2, name = "install", values = (object?)null });

@@ -23,9 +23,10 @@ public sealed record PurchaseRecord(string ProductId, int TableIdx, string Order
 /// The purchase facade: the store of the services program (src/Services, /store/) with an in-game purchase sheet
 /// where a phone shows its store's. A purchase is an order at the services; the sheet's Buy pays it, and the goods
 /// are granted only on a receipt that verifies under the pinned key (setting "storeKey") and names the pending
-/// order, this store account and the product. The grant is recorded with the order id in the save, the save is
-/// written at once, and only then is the order acknowledged; at start-up, paid orders not yet acknowledged are
-/// granted (unless the save already names them) and acknowledged, and orders left pending are cancelled.
+/// order, this store account and the product, and never for an order the save already names (a replayed answer).
+/// The grant (<see cref="ShopSystem.GrantOrder"/>) records the order id in the save and writes it at once, and only
+/// then is the order acknowledged; at start-up, paid orders not yet acknowledged go through the same grant (an order
+/// the save already names is only acknowledged), and orders left pending are cancelled.
 /// The store account's id lives in "store-account" beside the save, readable by the player only.
 /// The setting "store" scripts the store: "buy" (default: the sheet waits for Buy or Cancel), "fail" (declined),
 /// "cancel" or "never" (no answer: after "storeTimeoutSeconds" of real time the purchase fails); tests queue
@@ -277,6 +278,12 @@ public class InAppPurchaseManager : Component
                 return;
             }
             p.OrderId = Text(r.Body, "orderId");
+            if (Root.UserData.GrantedOrderIds.Contains(p.OrderId!))
+            {
+                Log.Warning("store: the services answered an order that was granted before: refused");
+                Finish(p, Result.Failed, unavailable: true);
+                return;
+            }
             var outcome = _script.Count > 0 ? _script.Dequeue() : Behaviour;
             switch (outcome)
             {
@@ -344,26 +351,24 @@ public class InAppPurchaseManager : Component
                 Finish(p, Result.Failed, unavailable: true);
                 return;
             }
-            var user = Root.UserData;
-            RecordGranted(user, p.OrderId!);
+            var grant = Root.ShopSystem.GrantOrder(p.OrderId!, p.ProductId, p.TableIdx);
+            if (grant == ShopSystem.OrderGrant.AlreadyGranted)
+            {
+                Log.Warning("store: a receipt of an order that was granted before was refused: nothing granted");
+                Finish(p, Result.Failed, unavailable: true);
+                return;
+            }
             Finish(p, Result.Success, unavailable: false);
-            Acknowledge(user, p.OrderId!);
+            Acknowledge(grant, p.OrderId!);
             SendPurchaseAnalytics(p.ProductId, p.TableIdx, p.OrderId!);
         });
     }
 
-    private static void RecordGranted(UserDataSystem user, string orderId)
-    {
-        user.GrantedOrderIds.Add(orderId);
-        if (user.GrantedOrderIds.Count > UserDataSystem.MaxGrantedOrderIds)
-            user.GrantedOrderIds.RemoveRange(0, user.GrantedOrderIds.Count - UserDataSystem.MaxGrantedOrderIds);
-    }
-
-    /// <summary>Writes the save at once, then acknowledges the order; a save that fails leaves the order open, so
+    /// <summary>Acknowledges an order once the save naming it is written; an order whose save failed stays open, so
     /// the next start finds it again.</summary>
-    private void Acknowledge(UserDataSystem user, string orderId)
+    private void Acknowledge(ShopSystem.OrderGrant grant, string orderId)
     {
-        if (!user.SaveFile())
+        if (grant == ShopSystem.OrderGrant.NotSaved)
         {
             Log.Warning("store: the save could not be written: the order stays unacknowledged");
             return;
@@ -429,7 +434,7 @@ public class InAppPurchaseManager : Component
                 if (r.Ok || r.Outcome == ServicesOutcome.Failed) Log.Warning($"store: the open orders could not be read ({Describe(r)})");
                 return;
             }
-            var user = Root.UserData;
+            bool granted = false;
             foreach (var o in orders)
             {
                 var orderId = Text(o, "orderId");
@@ -445,15 +450,18 @@ public class InAppPurchaseManager : Component
                     Log.Warning("store: an open order's receipt does not verify: left alone");
                     continue;
                 }
-                if (!user.GrantedOrderIds.Contains(orderId!))
+                // An order the save already names was granted by a run that stopped before its acknowledgement.
+                var grant = Root.ShopSystem.GrantOrder(orderId!, productId, tableIdx);
+                if (grant != ShopSystem.OrderGrant.AlreadyGranted)
                 {
-                    RecordGranted(user, orderId!);
-                    Root.ShopSystem.GrantSettledOrder(productId, tableIdx);
+                    granted = true;
                     Log.Info($"store: an order of an earlier run was granted ({productId})");
                     SendPurchaseAnalytics(productId, tableIdx, orderId!);
                 }
-                Acknowledge(user, orderId!);
+                Acknowledge(grant, orderId!);
             }
+            // Nothing flies at start-up: the top bar shows the new amounts at once.
+            if (granted) Root.UserData.SyncHUDCurrency((int)Config.CurrencyID.SilverCoin);
         });
     }
 

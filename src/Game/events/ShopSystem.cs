@@ -10,9 +10,9 @@ public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nom
 
 /// <summary>
 /// The one way to buy for real money: turns a shop row into a store purchase (<see cref="InAppPurchaseManager"/>),
-/// records the bought store product id, grants packages, keeps the no-adverts flag and prices packages before their
-/// discount. Screens that sell call <see cref="InappPurchase"/> (and grant in their own success action) or
-/// <see cref="PurchasePackage"/> (which grants the row itself).
+/// records the bought store product id, grants what was bought (<see cref="GrantOrder"/>, for a purchase now and for an
+/// order found paid at start-up alike), keeps the no-adverts flag and prices packages before their discount. Screens
+/// that sell call <see cref="InappPurchase"/> or <see cref="PurchasePackage"/> and only present the grant.
 /// </summary>
 public class ShopSystem
 {
@@ -57,8 +57,8 @@ public class ShopSystem
 
     /// <summary>
     /// Buys store product <paramref name="product_id"/> (shop row <paramref name="itemIdx"/>) with the spinner up.
-    /// On success the id joins the bought list and <paramref name="OnSuccess"/> grants; on failure
-    /// <paramref name="OnFailed"/> runs. While a purchase is pending another one is refused at once (its
+    /// On success the order has been granted and saved (<see cref="GrantOrder"/>) and <paramref name="OnSuccess"/>
+    /// presents it; on failure <paramref name="OnFailed"/> runs. While a purchase is pending another one is refused at once (its
     /// <paramref name="OnFailed"/> runs; the pending one keeps the spinner).
     /// </summary>
     public void InappPurchase(string product_id, int itemIdx, InAppPurchaseLocation location, Action? OnSuccess, Action? OnFailed)
@@ -78,12 +78,8 @@ public class ShopSystem
         {
             Root.Loading?.Hide(true);
             state = 0;
-            if (result == InAppPurchaseManager.Result.Success)
-            {
-                var bought = Root.UserData.BuyInappIds;
-                if (!bought.Contains(product_id)) bought.Add(product_id);
-                OnSuccess?.Invoke();
-            }
+            // On success the store has already granted the order (GrantOrder, which also records the bought id).
+            if (result == InAppPurchaseManager.Result.Success) OnSuccess?.Invoke();
             else OnFailed?.Invoke();
         });
         SendPopupEvent(product_id, itemIdx);
@@ -102,8 +98,9 @@ public class ShopSystem
         });
     }
 
-    /// <summary>Buys shop row <paramref name="packageidx"/> and grants its rewards, then runs
-    /// <paramref name="successCallback"/>. A missing row does nothing at all.</summary>
+    /// <summary>Buys shop row <paramref name="packageidx"/>; the store's grant gives its rewards (see
+    /// <see cref="GrantOrder"/>), which fly from the screen centre before <paramref name="successCallback"/> runs.
+    /// A missing row does nothing at all.</summary>
     public void PurchasePackage(int packageidx, Action? successCallback, InAppPurchaseLocation location, Action? failCallback = null)
     {
         var row = Tables.Get<ShopProduct>()?.GetData(packageidx);
@@ -114,16 +111,90 @@ public class ShopSystem
         }
         InappPurchase(row.product_id, packageidx, location, () =>
         {
-            GrantPackage(row, flights: true);
+            PresentPackage(row);
             successCallback?.Invoke();
         }, failCallback);
     }
 
-    /// <summary>Grants a package's rewards in order: currencies fly to the top bar, skill items to the battle page
-    /// (whose start button then plays its pressed animation), 1000 sets no adverts, 1001 marks the starter package
-    /// bought; other types grant nothing. Without <paramref name="flights"/> (an order settled at start-up) the
-    /// rewards are granted without flights.</summary>
-    internal void GrantPackage(ShopProductData row, bool flights)
+    /// <summary>Flies a bought package's rewards, already granted: currencies from the screen centre to the top bar,
+    /// skill items to the battle page (whose start button then plays its pressed animation).</summary>
+    private static void PresentPackage(ShopProductData row)
+    {
+        int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
+        for (int k = 0; k < n; k++)
+        {
+            int type = row.reward_type[k], idx = row.reward_idx[k], value = row.reward_value[k];
+            switch (type)
+            {
+                case (int)Config.RewardType.Currency:
+                    ProjectUtility.PlayGoodsEffect(Vector3.Zero, type, idx, 0, value, true, reward: false);
+                    break;
+                case (int)Config.RewardType.SkillItem:
+                case (int)Config.RewardType.PassiveSkill:
+                    var page = Root.UISystem.GetUI<PageLobbyBattle>();
+                    if (page.Exists() && page.BattleImgRootTr.Exists())
+                        ProjectUtility.PlayGoodsEffect(Vector3.Zero, type, idx, 0, value, true, page.BtnAnimPlay, reward: false,
+                            endPos: page.BattleImgRootTr.Position);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The premium pass row: bought, it gives the premium pass and its energy, not the row's rewards.</summary>
+    public const int PremiumPassRow = 1003;
+
+    /// <summary>How the grant of a paid store order ended.</summary>
+    public enum OrderGrant
+    {
+        /// <summary>Granted, and the save naming the order is written.</summary>
+        Granted,
+        /// <summary>The save already names the order: nothing was granted again.</summary>
+        AlreadyGranted,
+        /// <summary>Granted, but the save could not be written: the order must stay open at the store.</summary>
+        NotSaved,
+    }
+
+    /// <summary>
+    /// The one grant of a paid store order, bought now or found paid at start-up: an order the save already names is
+    /// refused; otherwise the order id and the product id are recorded, the product of row <paramref name="tableIdx"/>
+    /// is granted as the screen that sells it sells it, and the save is written at once. The premium pass row gives
+    /// the premium pass and its energy (not its reward list); a row bought through <see cref="PurchasePackage"/> its
+    /// package rewards (1000 no adverts, 1001 the starter package bought, other types nothing); another shop row every
+    /// reward (as the shop page sells it); a currency row its reward; a product without a row only its id. Screens
+    /// only present what this granted; the top bar follows when their flights land.
+    /// </summary>
+    public OrderGrant GrantOrder(string orderId, string productId, int tableIdx)
+    {
+        var user = Root.UserData;
+        if (user.GrantedOrderIds.Contains(orderId)) return OrderGrant.AlreadyGranted;
+        user.GrantedOrderIds.Add(orderId);
+        if (user.GrantedOrderIds.Count > UserDataSystem.MaxGrantedOrderIds)
+            user.GrantedOrderIds.RemoveRange(0, user.GrantedOrderIds.Count - UserDataSystem.MaxGrantedOrderIds);
+        if (!user.BuyInappIds.Contains(productId)) user.BuyInappIds.Add(productId);
+
+        if (Tables.Get<ShopProduct>()?.GetData(tableIdx) is { } package && package.product_id == productId)
+        {
+            if (tableIdx == PremiumPassRow)
+            {
+                user.Passinfodata.Premiumpassproperty.Value = true;
+                user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, Root.EnergySystem.EnergyPassAddCount);
+            }
+            else if (PackageRows.Contains(tableIdx)) GrantPackage(package);
+            else
+            {
+                int n = Math.Min(package.reward_type.Count, Math.Min(package.reward_idx.Count, package.reward_value.Count));
+                for (int k = 0; k < n; k++) user.SetReward(package.reward_type[k], package.reward_idx[k], package.reward_value[k]);
+            }
+        }
+        else if (Tables.Get<ShopCurrency>()?.GetData(tableIdx) is { } pack && pack.product_id == productId)
+            user.SetReward(pack.reward_type, pack.reward_idx, pack.reward_value);
+        CheckNoads();
+        return user.SaveFile() ? OrderGrant.Granted : OrderGrant.NotSaved;
+    }
+
+    /// <summary>A package's rewards in order: currencies, skill items and passive skills; 1000 sets no adverts, 1001
+    /// marks the starter package bought; other types grant nothing.</summary>
+    private void GrantPackage(ShopProductData row)
     {
         var user = Root.UserData;
         int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
@@ -133,16 +204,9 @@ public class ShopSystem
             switch (type)
             {
                 case (int)Config.RewardType.Currency:
-                    if (flights) ProjectUtility.PlayGoodsEffect(Vector3.Zero, type, idx, 0, value, true);
-                    else user.SetReward(type, idx, value, true, Config.CurrencyUsage.None);
-                    break;
                 case (int)Config.RewardType.SkillItem:
                 case (int)Config.RewardType.PassiveSkill:
-                    var page = Root.UISystem.GetUI<PageLobbyBattle>();
-                    if (flights && page.Exists() && page.BattleImgRootTr.Exists())
-                        ProjectUtility.PlayGoodsEffect(Vector3.Zero, type, idx, 0, value, true, page.BtnAnimPlay,
-                            endPos: page.BattleImgRootTr.Position);
-                    else user.SetReward(type, idx, value, true, Config.CurrencyUsage.None);
+                    user.SetReward(type, idx, value);
                     break;
                 case RewardNoAds:
                     NoInterstitialAds.Value = true;
@@ -152,34 +216,6 @@ public class ShopSystem
                     break;
             }
         }
-        user.Save(false);
-    }
-
-    /// <summary>The premium pass row: its purchase popup grants the pass, not the row's rewards.</summary>
-    public const int PremiumPassRow = 1003;
-
-    /// <summary>Grants what a store order settled at start-up bought, by its table index, as the screen that sells it
-    /// would have: a row sold by <see cref="PurchasePackage"/> as a package, another shop row's every reward (as the
-    /// shop page grants them), a currency row's reward; the premium pass row only by its id. The product id joins
-    /// the bought list either way.</summary>
-    internal void GrantSettledOrder(string productId, int tableIdx)
-    {
-        var user = Root.UserData;
-        if (!user.BuyInappIds.Contains(productId)) user.BuyInappIds.Add(productId);
-        if (Tables.Get<ShopProduct>()?.GetData(tableIdx) is { } package && package.product_id == productId)
-        {
-            if (PackageRows.Contains(tableIdx)) GrantPackage(package, flights: false);
-            else if (tableIdx != PremiumPassRow)
-            {
-                int n = Math.Min(package.reward_type.Count, Math.Min(package.reward_idx.Count, package.reward_value.Count));
-                for (int k = 0; k < n; k++)
-                    user.SetReward(package.reward_type[k], package.reward_idx[k], package.reward_value[k], true, Config.CurrencyUsage.None);
-                user.Save(false);
-            }
-        }
-        else if (Tables.Get<ShopCurrency>()?.GetData(tableIdx) is { } pack && pack.product_id == productId)
-            user.SetReward(pack.reward_type, pack.reward_idx, pack.reward_value, true, Config.CurrencyUsage.None);
-        CheckNoads();
     }
 
     /// <summary>The price of a package before its discount, with one decimal ("{0:F1}"); empty when the row is

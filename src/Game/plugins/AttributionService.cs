@@ -9,7 +9,8 @@ namespace Kestavon.Plugins;
 /// <summary>
 /// The attribution service, reached through the services program: <see cref="Start"/> posts
 /// /attribution/install with the customer user id and keeps the installation id it answers (preference
-/// "attributionInstallId", reused by later starts); events go to /attribution/events in the order they were
+/// "attributionInstallId", reused by later starts, and posted again when another save changes the customer user
+/// id); events go to /attribution/events in the order they were
 /// handed over, each numbered once per installation so a resend after a lost answer is stored once. Events not yet
 /// delivered wait in a bounded buffer (<see cref="MaxBuffered"/>, the oldest dropped and counted) and go once the
 /// services answer again. Every answer's status reaches the response handler given to <see cref="Start"/>. The
@@ -78,6 +79,16 @@ public sealed partial class AttributionService
         _onResponse = onResponse;
         _onDeepLink = onDeepLink;
         Log.Info("attribution: started");
+        Pump();
+    }
+
+    /// <summary>The player's user number changed (another save was loaded): once started, the installation is posted
+    /// again with it, so the services record the new customer user id before the next events.</summary>
+    public void SetCustomerUserId(string customerUserId)
+    {
+        if (!Started || customerUserId == _customerUserId) return;
+        _customerUserId = customerUserId;
+        _installConfirmed = false;
         Pump();
     }
 

@@ -124,6 +124,7 @@ public sealed partial class GameRoot
         WaitTimeAndCallback(1f, () =>
         {
             UserData.Load();
+            PluginSystem.Attribution.SetCustomerUserId(UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture));
             PluginSystem.ShowAppOpenAdIfAvailable();
             StartSystems(restart: true);
             FreecashSystem.Init(UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture));

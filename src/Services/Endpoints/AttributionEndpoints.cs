@@ -6,7 +6,8 @@ namespace Kestavon.Services.Endpoints;
 
 /// <summary>
 /// Attribution: POST /attribution/install {customerUserId, installId?} answers {installId} (the known one when it
-/// is given and stored, otherwise a new one); POST /attribution/events {installId, events: [{seq, name, values}]}
+/// is given and stored, which from then on names the customer user id given, as after a save loaded from the cloud;
+/// otherwise a new one); POST /attribution/events {installId, events: [{seq, name, values}]}
 /// stores each event once per installation and number (a resend stores nothing again) and answers {added}.
 /// </summary>
 public sealed partial class AttributionEndpoints : IEndpointGroup

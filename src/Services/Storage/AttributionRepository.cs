@@ -8,16 +8,23 @@ public sealed record AttributionEvent(string InstallId, long Seq, string Name, s
 /// <summary>Installations and their attribution events (tables attribution_installs, attribution_events).</summary>
 public sealed class AttributionRepository(Database db)
 {
-    /// <summary>The installation of <paramref name="installId"/> when it is known; otherwise a new one for the
-    /// customer user id. Returns the installation's id.</summary>
+    /// <summary>The installation of <paramref name="installId"/> when it is known, which from now on names
+    /// <paramref name="customerUserId"/> (a player who loaded another save); otherwise a new one for the customer user
+    /// id. Returns the installation's id.</summary>
     public async Task<string> InstallAsync(string customerUserId, string? installId, CancellationToken token = default)
     {
         await using var c = await db.OpenAsync(token);
         if (installId != null)
         {
-            var known = await c.QuerySingleOrDefaultAsync<string?>(new CommandDefinition(
-                "SELECT install_id FROM attribution_installs WHERE install_id = @installId;", new { installId }, cancellationToken: token));
-            if (known != null) return known;
+            var known = await CustomerUserIdAsync(c, installId, token);
+            if (known != null)
+            {
+                if (known != customerUserId)
+                    await c.ExecuteAsync(new CommandDefinition(
+                        "UPDATE attribution_installs SET customer_user_id = @customerUserId WHERE install_id = @installId;",
+                        new { customerUserId, installId }, cancellationToken: token));
+                return installId;
+            }
         }
         string id = NewId();
         await c.ExecuteAsync(new CommandDefinition(
@@ -25,6 +32,17 @@ public sealed class AttributionRepository(Database db)
             new { id, customerUserId, at = DateTime.UtcNow.ToString("O") }, cancellationToken: token));
         return id;
     }
+
+    /// <summary>The customer user id an installation names, or null for an unknown installation.</summary>
+    public async Task<string?> CustomerUserIdAsync(string installId, CancellationToken token = default)
+    {
+        await using var c = await db.OpenAsync(token);
+        return await CustomerUserIdAsync(c, installId, token);
+    }
+
+    private static Task<string?> CustomerUserIdAsync(System.Data.Common.DbConnection c, string installId, CancellationToken token) =>
+        c.QuerySingleOrDefaultAsync<string?>(new CommandDefinition(
+            "SELECT customer_user_id FROM attribution_installs WHERE install_id = @installId;", new { installId }, cancellationToken: token));
 
     public async Task<bool> IsInstallAsync(string installId, CancellationToken token = default)
     {

@@ -76,6 +76,18 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         return (await r.Content.ReadFromJsonAsync<JsonObject>())!["orders"]!.AsArray();
     }
 
+    /// <summary>Creates and pays an order at the services for the game's store account, as a purchase the game never
+    /// heard the end of.</summary>
+    private async Task<string> PayAtTheStoreAsync(string productId, int tableIdx)
+    {
+        using var order = await _services.Http.PostAsJsonAsync("store/orders", new { accountId = Account, productId, tableIdx });
+        order.EnsureSuccessStatusCode();
+        var id = (string)(await order.Content.ReadFromJsonAsync<JsonObject>())!["orderId"]!;
+        using var paid = await _services.Http.PostAsJsonAsync("store/orders/pay", new { accountId = Account, orderId = id });
+        paid.EnsureSuccessStatusCode();
+        return id;
+    }
+
     private int Toasts => Host.World.FindObjectsOfType<PopupToastmessage>()
         .Count(t => t.GameObject.ActiveSelf && t.desc?.Value == LocalizeExtention.GetString("str_store_unavailable"));
 
@@ -224,23 +236,159 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         BootStore();
         double coins = User.SilverCoin.Value;
         int cash = User.Cash.Value, energy = User.Energy.Value;
+        Assert.False(User.Passinfodata.Premiumpassproperty.Value);
         // Paid at the store, never seen by the game: a currency pack, a shop-page package and the premium pass.
         foreach (var (product, idx) in new[] { ("kestavon_silvercoin_1", 1), ("kestavon_gem_pouch", 3001), ("kestavon_premium_pass", 1003) })
-        {
-            using var order = await _services.Http.PostAsJsonAsync("store/orders", new { accountId = Account, productId = product, tableIdx = idx });
-            var id = (string)(await order.Content.ReadFromJsonAsync<JsonObject>())!["orderId"]!;
-            using var paid = await _services.Http.PostAsJsonAsync("store/orders/pay", new { accountId = Account, orderId = id });
-            paid.EnsureSuccessStatusCode();
-        }
-        RestartStore();
+            await PayAtTheStoreAsync(product, idx);
+        var root = RestartStore();
         Assert.Equal(coins + 1000 + 3000, User.SilverCoin.Value);
         Assert.Equal(cash + 200, User.Cash.Value);
-        Assert.Equal(energy, User.Energy.Value); // the pass row's rewards are not the pass
+        // The pass row gives the premium pass and its energy, not its reward list.
+        Assert.True(User.Passinfodata.Premiumpassproperty.Value);
+        Assert.Equal(energy + root.EnergySystem.EnergyPassAddCount, User.Energy.Value);
+        Assert.Equal(User.Energy.Value, User.HUDEnergy.Value);
         Assert.Superset(new HashSet<string> { "kestavon_silvercoin_1", "kestavon_gem_pouch", "kestavon_premium_pass" }, User.BuyInappIds.ToHashSet());
         Assert.Equal(3, User.GrantedOrderIds.Count);
         StepUntilAnswered(() => OpenOrdersAsync().Result.Count == 0, "the settled orders were not acknowledged");
         RestartStore();
         Assert.Equal(cash + 200, User.Cash.Value);
+    }
+
+    public static TheoryData<string> CatalogueProducts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var p in Kestavon.Services.StoreCatalogue.Load(Kestavon.Services.StoreCatalogue.DefaultPath).Products) data.Add(p.ProductId);
+        return data;
+    }
+
+    /// <summary>The table row a product is sold under, as the screens sell it: a shop row, else a currency row, else none.</summary>
+    private static int RowOf(string productId) =>
+        Tables.Get<ShopProduct>()!.mDataList.FirstOrDefault(r => r.product_id == productId)?.idx
+        ?? Tables.Get<ShopCurrency>()!.mDataList.FirstOrDefault(r => r.product_id == productId)?.idx
+        ?? 0;
+
+    /// <summary>What a purchase can change in the save, as one comparable text.</summary>
+    private static string Bought(UserDataSystem u, bool withIds = true) => string.Join("; ", new[]
+    {
+        $"coins {u.SilverCoin.Value}, jelly {u.JellyCoin.Value}, cash {u.Cash.Value}, energy {u.Energy.Value}, tickets {u.VipTicket.Value}",
+        $"energy loss time {u.Lastenergylosstime}, unlimited energy {u.Energydata.Energymaxtime != DateTime.MinValue}",
+        $"skills {string.Join(",", u.Skilldatas.Select(x => $"{x.Skillidx}x{x.Count.Value}"))}",
+        $"passives {string.Join(",", u.Passiveskilldatas.Select(x => $"{x.Skillidx}x{x.Count.Value}"))}",
+        $"premium pass {u.Passinfodata.Premiumpassproperty.Value}, starter bought {u.Starterpackdata.Isbuy.Value}, next claim set {u.Starterpackdata.Starterpackbuytime != DateTime.MinValue}",
+        $"starter claims {u.GetRecordCount(Config.RecordCountKeys.StarterPackage)}, no ads {GameRoot.Instance.ShopSystem.NoInterstitialAds.Value}",
+        withIds ? $"bought {string.Join(",", u.BuyInappIds.Order())}, purchases {u.GetRecordCount(Config.RecordCountKeys.BuyInAppCountTotal)}, orders {u.GrantedOrderIds.Count}" : "",
+    });
+
+    private T OpenPopup<T>(GameRoot root, LobbyPopup popup, int arg = 0) where T : UIBase
+    {
+        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg });
+        Assert.True(Host.StepUntil(() => root.UISystem.GetUI<T>() is { } p && p.GameObject.ActiveSelf, 120), typeof(T).Name + " did not open");
+        Host.StepSeconds(0.7); // the close button unlocks after the show
+        return root.UISystem.GetUI<T>()!;
+    }
+
+    private PageLobbyShop OpenShop(GameRoot root)
+    {
+        foreach (var row in Tables.Get<ContentsOpen>()!.DataList)
+            if ((ContentsOpenSystem.ContentsOpenType)row.idx == ContentsOpenSystem.ContentsOpenType.ShopOpen) (row.chapter, row.stage, row.enter, row.streak_fail) = (1, 1, 0, 0);
+        var shell = root.UISystem.GetUI<HUDTotal>()!;
+        shell.UpdateButtonLock();
+        shell.Button(HudBottomBtnType.Shop)!.SelectBtn!.Press();
+        Host.StepFrames(3);
+        return root.UISystem.GetUI<PageLobbyShop>()!;
+    }
+
+    /// <summary>The purchase button of the screen that sells <paramref name="productId"/> (row <paramref name="idx"/>),
+    /// opened; none for a product no screen sells.</summary>
+    private Button? ScreenBuyButton(GameRoot root, string productId, int idx)
+    {
+        bool shopRow = Tables.Get<ShopProduct>()!.GetData(idx)?.product_id == productId;
+        if (shopRow && PageLobbyShop.PackageRows.Contains(idx)) return OpenShop(root).ShopPackageList.Single(r => r.PackageType == idx).PurchaseBtn;
+        if (!shopRow && idx != 0)
+            return OpenShop(root).GameObject.GetComponentsInChildren<ShopCurrencyComponent>(true).Single(r => r.CurrencyIdx == idx).PurchaseBtn;
+        return idx switch
+        {
+            ShopSystem.PremiumPassRow => OpenPopup<PopupPackagePass>(root, LobbyPopup.PopupPackagePass).PurchaseBtn,
+            1200 => OpenPopup<PopupNoAdsPackages>(root, LobbyPopup.PopupNoAdsPackages).FirstBtn,
+            1100 => OpenPopup<PopupNoAdsPackages>(root, LobbyPopup.PopupNoAdsPackages).SecondBtn,
+            10001 => OpenPopup<PopupPackageSkillItem>(root, LobbyPopup.PopupPackageSkillItem, 10001).PurchaseBtn,
+            10002 => OpenPopup<PopupBuyEnergy>(root, LobbyPopup.PopupBuyEnergy).PackageBtn,
+            10003 => OpenPopup<PopupPackageStarter>(root, LobbyPopup.PopupPackageStarter).PurchaseBtn,
+            _ => null,
+        };
+    }
+
+    [Theory, MemberData(nameof(CatalogueProducts))]
+    public void ALivePurchaseAndAnOrderSettledAtStartUpLeaveTheSameSave(string productId)
+    {
+        var root = BootStore();
+        int idx = RowOf(productId);
+        User.SaveFile();
+        var pristine = Directory.CreateTempSubdirectory("kestavon-pristine-").FullName;
+        foreach (var f in Directory.GetFiles(Dir, "Master*")) File.Copy(f, Path.Combine(pristine, Path.GetFileName(f)));
+        string before = Bought(User, withIds: false);
+
+        // Bought now, on the screen that sells it (the speed-up, which no screen sells, through the shop's entry).
+        var button = ScreenBuyButton(root, productId, idx);
+        Assert.True(idx == 0 || button != null, $"no screen sells {productId}");
+        Store.Script(StoreOutcome.Buy);
+        if (button != null) button.Press();
+        else root.ShopSystem.InappPurchase(productId, idx, InAppPurchaseLocation.other, null, null);
+        StepUntilAnswered(() => User.GrantedOrderIds.Count == 1 && !Store.IsPending, "the purchase did not end");
+        StepUntilAnswered(() => OpenOrdersAsync().Result.Count == 0, "the purchase was not acknowledged");
+        Host.StepSeconds(3); // the flights land
+        string live = Bought(User);
+
+        // The same save before the purchase, and the same product paid while the game was away.
+        root = RestartStore(() =>
+        {
+            foreach (var f in Directory.GetFiles(Dir, "Master*")) File.Delete(f);
+            foreach (var f in Directory.GetFiles(pristine)) File.Copy(f, Path.Combine(Dir, Path.GetFileName(f)));
+            PayAtTheStoreAsync(productId, idx).GetAwaiter().GetResult();
+        });
+        StepUntilAnswered(() => OpenOrdersAsync().Result.Count == 0, "the settled order was not acknowledged");
+        // The starter popup claims its first day with the purchase; after a settlement the player claims it there.
+        if (idx == 10003)
+        {
+            OpenPopup<PopupPackageStarter>(root, LobbyPopup.PopupPackageStarter).ClaimBtn!.Press();
+            Host.StepSeconds(3);
+        }
+        Assert.Equal(live, Bought(User));
+        Assert.Contains(productId, User.BuyInappIds);
+        // Every product but the speed-up (which is only its id) grants something.
+        if (productId != InAppPurchaseManager.SpeedUp) Assert.NotEqual(before, Bought(User, withIds: false));
+        Directory.Delete(pristine, true);
+    }
+
+    [Fact]
+    public void AnEarlierOrderAndItsReceiptReplayedToTheGameAreRefusedLoggedAndNeverGrantedAgain()
+    {
+        using var replaying = new ReplayingForwarder(new Uri(_services.Url));
+        LaunchSettings.Values[ServicesClient.UrlSetting] = replaying.Url;
+        BootStore();
+        Store.Script(StoreOutcome.Buy);
+        Assert.Equal((1, 0), BuyEnergyPack().Counts);
+        StepUntilAnswered(() => OpenOrdersAsync().Result.Count == 0, "the purchase was not acknowledged");
+        int energy = User.Energy.Value;
+        double coins = User.SilverCoin.Value;
+        var orders = User.GrantedOrderIds.ToList();
+
+        // The granted, acknowledged order's id and receipt come back for the next purchase, which verify as they did.
+        replaying.Replay = true;
+        Store.Script(StoreOutcome.Buy);
+        Assert.Equal((0, 1), BuyEnergyPack().Counts);
+        Host.StepFrames(5);
+        Assert.True(replaying.Replays > 0, "nothing was replayed");
+        AssertSettledScreen();
+        Assert.Equal((energy, coins), (User.Energy.Value, User.SilverCoin.Value));
+        Assert.Equal(orders, User.GrantedOrderIds);
+        Assert.Contains(Logs, l => l.StartsWith("warning: store:", StringComparison.Ordinal) && l.Contains("granted before", StringComparison.Ordinal));
+
+        // Nothing is left to settle and nothing is granted at the next start.
+        replaying.Replay = false;
+        RestartStore();
+        Assert.Equal((energy, coins), (User.Energy.Value, User.SilverCoin.Value));
+        Assert.Equal(orders, User.GrantedOrderIds);
     }
 
     [Fact]

@@ -115,6 +115,46 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
     }
 
     [Fact]
+    public async Task WithoutTheStoresPricesEveryRowSaysThePriceIsUnavailableWithNoStrikeLine()
+    {
+        var shop = OpenShop();
+        var doubler = shop.ShopPackageList.Single(r => r.PackageType == 2001);
+        Assert.True(Shown(doubler.OriginalPriceText), "no pre-discount price beside the store's price");
+
+        // The next start finds no services: the store has no prices.
+        Root.PluginSystem.Services.Dispose();
+        await _services.DisposeAsync();
+        Root = Restart();
+        SettleLobby();
+        Assert.False(Store.Initialised);
+        shop = OpenShop();
+        doubler = shop.ShopPackageList.Single(r => r.PackageType == 2001);
+        string unavailable = LocalizeExtention.GetString("str_price_unavailable");
+        Assert.NotEqual("str_price_unavailable", unavailable);
+        var packages = shop.ShopPackageList.Where(r => r.GameObject.ActiveSelf).ToList();
+        Assert.Equal(PageLobbyShop.PackageRows.Length, packages.Count);
+        Assert.All(packages, r =>
+        {
+            Assert.Equal(unavailable, r.PriceText!.Value);
+            Assert.False(Shown(r.OriginalPriceText), $"row {r.PackageType} strikes through an empty price");
+        });
+        var packs = shop.GameObject.GetComponentsInChildren<ShopCurrencyComponent>(true).Where(r => r.CurrencyIdx != ShopCurrencyComponent.FreeCoinsRow).ToList();
+        Assert.Equal(PageLobbyShop.CoinPacks.Length + PageLobbyShop.TicketPacks.Length, packs.Count);
+        Assert.All(packs, r => Assert.Equal(unavailable, r.PriceText!.Value));
+        Assert.DoesNotContain(shop.GameObject.GetComponentsInChildren<Text>(true), t => t.Value == LocalizeExtention.GetString("str_buy"));
+
+        // Every offered language says it in its own words.
+        var words = new HashSet<string>();
+        foreach (var language in LocalizeExtention.OfferedLanguages)
+        {
+            User.Language = language;
+            shop.Init();
+            words.Add(doubler.PriceText!.Value);
+        }
+        Assert.Equal(LocalizeExtention.OfferedLanguages.Length, words.Count);
+    }
+
+    [Fact]
     public void FreeCoinsCountDownWithEachAdvertThenShowTheResetTimerUntilTheDailyReset()
     {
         var shop = OpenShop();

@@ -132,6 +132,41 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
         Assert.Equal(new[] { "launch", "install", "while_down_1", "while_down_2" }, Stored());
     }
 
+    private string? CustomerOf(string installId) =>
+        Task.Run(() => new AttributionRepository(_services.App.Context.Database).CustomerUserIdAsync(installId)).Result;
+
+    [Fact]
+    public void TheKnownInstallationRecordsTheUserNumberOfEverySaveItStartsWith()
+    {
+        var root = Boot();
+        WaitFor(() => Attribution.IdentityKnown);
+        string id = Attribution.InstallId!;
+        long first = root.UserData.UUID;
+        Assert.Equal(first.ToString(System.Globalization.CultureInfo.InvariantCulture), CustomerOf(id));
+
+        // The next start finds a save of another player (loaded from the cloud on another device's account).
+        root.UserData.UUID = first + 1;
+        Assert.True(root.UserData.SaveFile());
+        root.PluginSystem.Services.Dispose();
+        root = Restart();
+        WaitFor(() => Attribution.IdentityKnown && CustomerOf(id) == (first + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(id, Attribution.InstallId);
+
+        // A cloud save downloaded into the restore slot, then the soft restart into it.
+        var user = root.UserData;
+        user.UUID = first + 2;
+        Assert.True(user.SaveFile());
+        File.Copy(user.GetSaveFilePath(), user.GetBackUpSaveFilePath(UserDataSystem.RestoreSlotSuffix), overwrite: true);
+        user.UUID = first + 1;
+        ProjectUtility.ReLoadGame(false);
+        WaitFor(() => CustomerOf(id) == (first + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(first + 2, GameRoot.Instance.UserData.UUID);
+        Assert.Equal(id, Attribution.InstallId);
+        // Events still flow to the same installation.
+        Send("a");
+        WaitFor(() => Stored().Contains("a"));
+    }
+
     [Fact]
     public void InstallIsSentAfterTheAttributionStart()
     {

@@ -125,13 +125,10 @@ public partial class PopupPackagePass : CommonUIBase
     {
         var row = Tables.Get<ShopProduct>()?.GetData(ShopSystem.PremiumPassRow);
         if (row == null) return;
+        // The store's grant turns the pass premium and adds its energy; the top bar shows it as the popup closes.
         Root.ShopSystem.InappPurchase(row.product_id, ShopSystem.PremiumPassRow, InAppPurchaseLocation.popup, () =>
         {
-            var user = Root.UserData;
-            user.Passinfodata.Premiumpassproperty.Value = true;
-            user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, Root.EnergySystem.EnergyPassAddCount, true,
-                Config.CurrencyUsage.None);
-            user.Save(false);
+            Root.UserData.SyncHUDCurrency((int)Config.CurrencyID.Energy);
             if (this.Exists()) Hide();
         }, null);
     }

@@ -175,7 +175,7 @@ public partial class PageLobbyShop
         strike.RaycastTarget = false;
         var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(330, -90), new Vector2(280, 130),
             LocalizeExtention.GetString("str_buy"));
-        price.FontSize = 46;
+        FitPrice(price, 46);
         row.PriceText = price;
         row.PurchaseBtn = buy;
         return row;
@@ -214,10 +214,19 @@ public partial class PageLobbyShop
         row.PromotionRoot = promotion;
         var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(0, -150), new Vector2(260, 100),
             LocalizeExtention.GetString("str_buy"));
-        price.FontSize = 40;
+        FitPrice(price, 40);
         row.PriceText = price;
         row.PurchaseBtn = buy;
         return row;
+    }
+
+    /// <summary>A price label at <paramref name="size"/>, shrinking a longer text (the price-unavailable note) to fit.</summary>
+    private static void FitPrice(Text price, int size)
+    {
+        price.FontSize = size;
+        price.BestFit = true;
+        price.MaxSize = size;
+        price.MinSize = 24;
     }
 
     private static GameObject Badge(Transform parent, Vector2 pos, string text)

@@ -31,11 +31,15 @@ public class ShopPackageComponent : Component
             return;
         }
         if (SaleText != null) SaleText.Value = ShopTexts.Sale(row.sale);
-        if (Root.InAppPurchaseManager?.GetProduct(row.product_id) is { } product)
+        var product = Root.InAppPurchaseManager?.GetProduct(row.product_id);
+        // Without the store's price the row says so, and shows no struck-through price before the discount.
+        KvUtility.SetActiveCheck(OriginalPriceText?.GameObject, product != null);
+        if (product != null)
         {
             if (OriginalPriceText != null) OriginalPriceText.Value = Root.ShopSystem.OriginalPackageCost(PackageType, false);
             if (PriceText != null) PriceText.Value = product.PriceText;
         }
+        else if (PriceText != null) PriceText.Value = ShopTexts.PriceUnavailable();
         if (NameText != null) NameText.Value = LocalizeExtention.GetString(row.name);
         foreach (var icon in RewardIconList) KvUtility.SetActiveCheck(icon.GameObject, false);
         int n = Math.Min(RewardIconList.Count, ShopTexts.RewardCount(row));
@@ -48,11 +52,11 @@ public class ShopPackageComponent : Component
         if (row == null) return;
         Root.ShopSystem.InappPurchase(row.product_id, PackageType, InAppPurchaseLocation.shop, () =>
         {
+            // The store granted every reward of the row: they only fly here.
             int n = ShopTexts.RewardCount(row);
             for (int k = 0; k < n; k++)
                 ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type[k], row.reward_idx[k], 0, row.reward_value[k], true,
-                    type: Config.PopupType.HudTotal, reward: true);
-            Root.UserData.Save(false);
+                    type: Config.PopupType.HudTotal, reward: false);
             if (PackageType == ToastPackage) Root.UISystem.OpenUI<PopupToastMessageRewardPackage>();
             if (this.Exists()) KvUtility.SetActiveCheck(GameObject, false);
         }, null);
@@ -110,7 +114,7 @@ public class ShopCurrencyComponent : Component
 
         if (!free)
         {
-            if (PriceText != null && Root.InAppPurchaseManager?.GetLocalizedPrice(ProductId) is { } price) PriceText.Value = price;
+            if (PriceText != null) PriceText.Value = Root.InAppPurchaseManager?.GetLocalizedPrice(ProductId) ?? ShopTexts.PriceUnavailable();
             return;
         }
         _timer.Clear();
@@ -125,7 +129,8 @@ public class ShopCurrencyComponent : Component
     public void OnClickPurchase() =>
         Root.ShopSystem.InappPurchase(ProductId, CurrencyIdx, InAppPurchaseLocation.shop, () =>
         {
-            if (Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx) is { } row) Grant(row);
+            // The store granted the row's reward: it only flies here.
+            if (Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx) is { } row) Fly(row, granted: true);
         }, null);
 
     /// <summary>After a watched advert: the row's reward, one claim fewer, the row refilled.</summary>
@@ -133,16 +138,17 @@ public class ShopCurrencyComponent : Component
     {
         var row = Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx);
         if (row == null) return;
-        Grant(row);
+        Fly(row, granted: false);
         var user = Root.UserData;
         user.ResetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin, ClaimsLeft - 1);
         user.Save(false);
         Init();
     }
 
-    private static void Grant(ShopCurrencyData row) =>
+    /// <summary>Flies the row's reward to the top bar, granting it on the way unless it was <paramref name="granted"/>.</summary>
+    private static void Fly(ShopCurrencyData row, bool granted) =>
         ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type, row.reward_idx, 0, row.reward_value, true,
-            type: Config.PopupType.HudTotal, reward: true);
+            type: Config.PopupType.HudTotal, reward: !granted);
 
     protected override void OnDestroy() => _timer.Dispose();
 }
@@ -210,6 +216,9 @@ public class ShopPackageItemComponent : Component
 public static class ShopTexts
 {
     public static string Sale(int sale) => string.Format(CultureInfo.InvariantCulture, "{0}%", sale);
+
+    /// <summary>What a row's price says while the store gives no price for its product.</summary>
+    public static string PriceUnavailable() => LocalizeExtention.GetString("str_price_unavailable");
 
     public static int RewardCount(ShopProductData row) =>
         Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
