@@ -118,8 +118,12 @@ public sealed class DailyResetSystem
         var user = User;
         user.Towerracedata.Wincount = 0;
         user.AddRecordCount(Config.RecordCountKeys.RaceCycle, 1);
-        Root.TowerRaceSystem.EndRaceEnemyCheck();
-        Root.TowerRaceSystem.RaceRewardCheck();
+        var race = Root.TowerRaceSystem;
+        // The fill picks the best-placed racers by rank; a reset at start-up comes before anything has ranked the
+        // loaded racers.
+        race.UpdateRank();
+        race.EndRaceEnemyCheck();
+        race.RaceRewardCheck();
     }
 
     public void UpdateOneSecond()

@@ -265,6 +265,29 @@ public class TowerRaceScreenTests : CoreFixture
     }
 
     [Fact]
+    public void ADailyResetAtStartUpFillsTheTopThreeWithTheBestPlacedRacers()
+    {
+        User.Chapteridx = 2;
+        User.Stageidx.Value = 2;
+        // Level 5 (target 10); racer 1 has passed the level-0 target of 5, racers 4 and 3 stand next.
+        Running(5, 1, 9, 0, 3, 4);
+        Assert.Equal(TowerRaceState.Start, Race.State);
+        int cycle = User.GetRecordCount(Config.RecordCountKeys.RaceCycle);
+        // The last reset was a day before the one now due.
+        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(), Root.DailyResetSystem.daily_reward_reset_time);
+        User.CurMode.ResetDayTime = start.AddDays(-1);
+        User.Save(true);
+
+        var root = Restart();
+        SettleLobby();
+        var data = root.UserData.Towerracedata;
+        Assert.Equal(cycle + 1, root.UserData.GetRecordCount(Config.RecordCountKeys.RaceCycle));
+        Assert.Equal(0, data.Wincount);
+        Assert.Equal(new[] { 1, 9, 0, 5, 5 }, data.Racerdatas.Select(r => r.Wincount.Value));
+        Assert.Equal(TowerRaceState.End, root.TowerRaceSystem.State);
+    }
+
+    [Fact]
     public void ALostRaceSaysSoOffersNoClaimAndLeadsToTheNextStart()
     {
         Running(0, 2, 5, 0, 0, 0);
