@@ -113,6 +113,12 @@ public class SlotMachineBootTests : SlotMachineFixture
         Assert.Equal(3L, P(LastEvent("m_roulette"), "multiple"));
         FinishSpin(sm);
         Assert.True(Root.TutorialSystem.IsClearTuto(SlotMachine.TutorialKey));
+
+        // The lesson's words say what it grants: one spin at that bet, in every language.
+        var words = Tables.Get<Localize>()!.GetData("str_tutorial_12_3")!;
+        foreach (var language in LocalizeExtention.OfferedLanguages)
+            Assert.Contains(sm.bettingRateText.Value, LocalizeExtention.Column(words, language));
+        Assert.Contains("one spin", words.en);
     }
 
     [Fact]
