@@ -32,7 +32,11 @@ public partial class PopupGoldGrab : CommonUIBase
     public int CurrentRewardNumber;
     public float secondTimer;
     private readonly CompositeDisposable _subscriptions = new();
+    /// <summary>The popup is giving way to the result; stays set until the popup is deactivated.</summary>
     private bool _closing;
+    /// <summary>This showing closes into the result when the duel ends: it saw the duel running, or opened within
+    /// the second after its end.</summary>
+    private bool _watchEnd;
 
     private static GameRoot Root => GameRoot.Instance;
     private static GoldGrabSystem System => Root.GoldGrabSystem;
@@ -56,6 +60,8 @@ public partial class PopupGoldGrab : CommonUIBase
     {
         base.OnDisable();
         _subscriptions.Clear();
+        _closing = false;
+        _watchEnd = false;
     }
 
     protected override void OnDestroy() => _subscriptions.Dispose();
@@ -63,8 +69,9 @@ public partial class PopupGoldGrab : CommonUIBase
     public override void OnShowBefore()
     {
         base.OnShowBefore();
-        _closing = false;
         var root = Root;
+        // The views follow the duel as it is now, not as it was when the opener looked.
+        System.CheckState(false);
         if (!root.TutorialSystem.IsClearTuto(TutorialKey) && System.CurrentState == GoldGrabSystem.GoldGrab.NotStarted)
         {
             root.TutorialSystem.StartTutorial(TutorialKey);
@@ -82,7 +89,10 @@ public partial class PopupGoldGrab : CommonUIBase
         previousRewardAmount = GoldGrabSystem.CalculateRewardAmount(0);
         CurrentPrice = Root.UserData.Goldgrabdata.Currentbet;
         UpdateReward();
-        switch (System.CurrentState)
+        var state = System.CurrentState;
+        _watchEnd = state == GoldGrabSystem.GoldGrab.Started
+            || (state == GoldGrabSystem.GoldGrab.Finish && System.SecondsLeft() >= -1);
+        switch (state)
         {
             case GoldGrabSystem.GoldGrab.Started:
                 if (withRoots)
@@ -200,6 +210,7 @@ public partial class PopupGoldGrab : CommonUIBase
 
     protected override void Update()
     {
+        WatchEnd();
         secondTimer += World.Time.UnscaledDeltaTime;
         if (secondTimer <= 1f) return;
         secondTimer = 0;
@@ -208,22 +219,27 @@ public partial class PopupGoldGrab : CommonUIBase
 
     private World World => GameObject.World;
 
+    /// <summary>The time left, as "-" in the last ten seconds. It only writes: the closing is the frame check's, so a
+    /// set-up in the last second never hides the popup from inside its own show.</summary>
     private void RefreshTimer()
     {
         var system = System;
-        if (_closing || system.CurrentState == GoldGrabSystem.GoldGrab.NotStarted) return;
+        if (system.CurrentState == GoldGrabSystem.GoldGrab.NotStarted || TimerText == null) return;
         long s = system.SecondsLeft();
-        if (s < -1) return;
-        if (s <= 0)
-        {
-            _closing = true;
-            Hide();
-            system.CheckState(false);
-            Root.UISystem.OpenUI<PopupGoldGrabEnd>();
-            return;
-        }
-        if (TimerText == null) return;
+        if (s <= 0) return;
         TimerText.Value = s <= 10 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit((int)Math.Min(s, int.MaxValue));
+    }
+
+    /// <summary>Every frame: once the duel is over, the popup closes into the result popup, once per showing.</summary>
+    private void WatchEnd()
+    {
+        if (_closing || !_watchEnd) return;
+        var system = System;
+        if (!system.HasEnded()) return;
+        _closing = true;
+        Hide();
+        system.CheckState(false);
+        Root.UISystem.OpenUI<PopupGoldGrabEnd>();
     }
 
     private void OnClickGameStart()

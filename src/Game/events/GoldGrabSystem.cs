@@ -63,6 +63,12 @@ public class GoldGrabSystem
 
     private DateTime End => Data.Laststarttime.AddSeconds(goldgrab_duration);
 
+    /// <summary>Whether a duel exists and the clock is past its end: the one moment at which the state turns to
+    /// <see cref="GoldGrab.Finish"/>, the duel popup gives way to the result and the settlement is allowed.</summary>
+    public bool HasEnded() => HasEnded(TimeSystem.GetCurTime());
+
+    private bool HasEnded(DateTime now) => Data.Laststarttime != DateTime.MinValue && now > End;
+
     public void Create()
     {
         goldgrab_duration = Define.Value("goldgrab_duration", 3600);
@@ -104,7 +110,7 @@ public class GoldGrabSystem
         var data = Data;
         var now = TimeSystem.GetCurTime();
         if (data.Laststarttime == DateTime.MinValue) CurrentState = GoldGrab.NotStarted;
-        else if (now > End) CurrentState = GoldGrab.Finish;
+        else if (HasEnded(now)) CurrentState = GoldGrab.Finish;
         else CurrentState = GoldGrab.Started;
 
         if (isFirst && CurrentState != GoldGrab.NotStarted)

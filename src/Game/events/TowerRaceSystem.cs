@@ -122,7 +122,8 @@ public sealed class TowerRaceSystem
     }
 
     /// <summary>Ranks the racers and derives the state from them with the current level's target. A result's
-    /// effects (the won-races count, "m_rank") are recorded once per race, however often it is judged again.</summary>
+    /// effects (the won-races count, "m_rank") are recorded once per race, however often it is judged again. A race
+    /// whose reward was claimed is over: it stays won, whatever target the raised level has, until the next start.</summary>
     public void RaceRewardCheck()
     {
         var row = LevelRow;
@@ -132,6 +133,11 @@ public sealed class TowerRaceSystem
         UpdateRank();
         data.TowerRaceStateProperty.Value = data.Racerdatas.Count > 0 ? TowerRaceState.Start : TowerRaceState.None;
         if (State != TowerRaceState.Start) return;
+        if (data.Rewardclaimed)
+        {
+            data.TowerRaceStateProperty.Value = TowerRaceState.Reward;
+            return;
+        }
         var player = data.Racerdatas[0];
         if (player.Rank.Value <= RewardRanks && player.Wincount.Value >= target)
         {
@@ -201,11 +207,11 @@ public sealed class TowerRaceSystem
     }
 
     /// <summary>After a lost race the top three are simulated racers: when fewer than three have reached the
-    /// target, the best-ranked unfinished ones are set to exactly the target.</summary>
+    /// target, the best-ranked unfinished ones are set to exactly the target. A claimed race keeps its standings.</summary>
     public void EndRaceEnemyCheck()
     {
         var row = LevelRow;
-        if (row == null) return;
+        if (row == null || Data.Rewardclaimed) return;
         int target = row.win_count;
         var racers = Data.Racerdatas;
         int finished = 0;

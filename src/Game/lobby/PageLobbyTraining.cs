@@ -60,6 +60,12 @@ public partial class PageLobbyTraining : CommonUIBase
             p.SetButtons();
             p.RefreshComponents();
         }).AddTo(disposables);
+        // A daily reset while the page is shown gives today's advert back at once.
+        Root.DailyResetSystem.OnDailyReset.Subscribe(this, static (_, p) =>
+        {
+            p.AdWatchCount = User.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch);
+            p.SetButtons();
+        }).AddTo(disposables);
     }
 
     protected override void OnDestroy() => disposables.Dispose();

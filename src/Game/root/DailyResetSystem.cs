@@ -29,6 +29,9 @@ public sealed class DailyResetSystem
     public ReactiveProperty<int> FreeDailyResetRemindTime { get; } = new(-1);
     public int silvercoin_reset_count { get; private set; }
     public ReactiveProperty<int> RemainingEnergyTime { get; } = new(-1);
+    private readonly Subject<Unit> _reset = new();
+    /// <summary>Fires after each daily reset has set the day's allowances back, so shown screens can re-read them.</summary>
+    public Observable<Unit> OnDailyReset => _reset;
 
     private static GameRoot Root => GameRoot.Instance;
     private static UserDataSystem User => Root.UserData;
@@ -81,6 +84,7 @@ public sealed class DailyResetSystem
         ResetItem(ResetType.TrainingAd);
         ResetItem(ResetType.ShopAdSilverCoin);
         ResetItem(ResetType.TowerRace);
+        _reset.OnNext(Unit.Default);
     }
 
     public void ResetItem(ResetType resetType)
@@ -118,8 +122,12 @@ public sealed class DailyResetSystem
         var user = User;
         user.Towerracedata.Wincount = 0;
         user.AddRecordCount(Config.RecordCountKeys.RaceCycle, 1);
-        Root.TowerRaceSystem.EndRaceEnemyCheck();
-        Root.TowerRaceSystem.RaceRewardCheck();
+        var race = Root.TowerRaceSystem;
+        // The fill picks the best-placed racers by rank; a reset at start-up comes before anything has ranked the
+        // loaded racers.
+        race.UpdateRank();
+        race.EndRaceEnemyCheck();
+        race.RaceRewardCheck();
     }
 
     public void UpdateOneSecond()

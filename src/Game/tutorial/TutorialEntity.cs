@@ -409,7 +409,8 @@ public sealed class TutorialEntityShowToast : TutorialEntity
     }
 }
 
-/// <summary>Grants three spins' worth of silver coins for the slot machine's first spins.</summary>
+/// <summary>Grants the silver coins of one slot-machine spin at the x3 bet the lesson sets (three times the cost of a
+/// plain spin).</summary>
 public sealed class TutorialEntitySlotMachineSetReward : TutorialEntity
 {
     public override void StartEntity()

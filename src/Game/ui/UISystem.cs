@@ -191,6 +191,8 @@ public class UISystem
             return;
         }
         var go = ui.GameObject;
+        // A screen opened again while its hide still plays ends that hide now, so this opening shows it afresh.
+        if (go.ActiveSelf && ui.GetLastUIState == UIBase.LastUIState.OnHideBefore) ui.OnHideAfter();
         bool wasOpen = go.ActiveSelf && ui.OnUIHide != null;
         if (!go.ActiveSelf && LockScreen.Exists()) LockScreen.SetActive(true);
         ui.OnUIShowBefore = () => { if (LockScreen.Exists()) LockScreen.SetActive(false); };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Tests.Core;
+using R3;
 using G = Kestavon.Events.GoldGrabSystem.GoldGrab;
 
 namespace Kestavon.Tests.Events;
@@ -293,9 +294,79 @@ public class GoldGrabScreenTests : GoldGrabFixture
         Assert.Null(Shown<PopupGoldGrab>());
         var end = Shown<PopupGoldGrabEnd>();
         Assert.NotNull(end);
-        Host.StepSeconds(1.5); // the last second runs out on the tick
         Assert.Equal(GoldGrabSystem.GoldGrab.Finish, Grab.CurrentState);
+        Host.StepSeconds(1.5);
         Assert.Single(Host.World.FindObjectsOfType<PopupGoldGrabEnd>(true));
+    }
+
+    [Fact]
+    public void OpenedFromTheIconInTheLastSecondTheDuelWaitsForItsEndAndAConfirmAsSoonAsTheResultShowsSettlesOnce()
+    {
+        TutorialSeen();
+        RunningDuel(Grab.goldgrab_duration - 0.3, points: 2, opponent: 1);
+        double coins = User.SilverCoin.Value;
+        int level = Data.Opponentlevel, wins = User.Statdata.Goldgrabwincount;
+        var icon = Host.World.FindObjectsOfType<GoldGrabIconComponent>(true).Single();
+        icon.Init();
+        icon.OnClick();
+        Assert.Equal(GoldGrabSystem.GoldGrab.Started, Grab.CurrentState);
+
+        // The popup shows the running duel and closes at the end, not before: the result is the finished duel's.
+        Assert.True(Host.StepUntil(() => Shown<PopupGoldGrab>() != null, 60), "the duel popup did not open");
+        Assert.True(Shown<PopupGoldGrab>()!.VersusRoot!.ActiveSelf);
+        PopupGoldGrabEnd? end = null;
+        Assert.True(Host.StepUntil(() => (end = Shown<PopupGoldGrabEnd>()) != null && end.ConfirmBtn!.GameObject.ActiveInHierarchy, 120),
+            "the result popup did not open");
+        Assert.True(TimeSystem.GetCurTime() > Data.Laststarttime.AddSeconds(Grab.goldgrab_duration));
+        Assert.Equal(GoldGrabSystem.GoldGrab.Finish, Grab.CurrentState);
+        Assert.True(end!.IsWin);
+
+        // Confirmed in the frame the result shows.
+        end.ConfirmBtn!.Press();
+        Host.StepSeconds(2);
+        Assert.Equal(coins + GoldGrabSystem.CalculateRewardAmount(50), User.SilverCoin.Value);
+        Assert.Equal((level + 1, wins + 1), (Data.Opponentlevel, User.Statdata.Goldgrabwincount));
+        Assert.Equal(GoldGrabSystem.GoldGrab.NotStarted, Grab.CurrentState);
+        Assert.Null(Shown<PopupGoldGrabEnd>());
+        var duel = Shown<PopupGoldGrab>();
+        Assert.NotNull(duel);
+        Assert.True(duel!.BetRoot!.ActiveSelf);
+        Assert.Single(EventNames, n => n == "m_pick_end");
+    }
+
+    [Fact]
+    public void TheOneSecondTickThatCrossesTheEndClosesTheShownDuelIntoOneResultInThatFrame()
+    {
+        TutorialSeen();
+        RunningDuel(Grab.goldgrab_duration - 3, points: 1, opponent: 3);
+        Grab.CheckState(false);
+        var duel = Open<PopupGoldGrab>();
+        Assert.True(duel.VersusRoot!.ActiveSelf);
+
+        // The daily reset's countdown is the first step of the tick: the clock jumps past the end there, so the
+        // duel's own step in the same tick finds it over.
+        bool ticked = false;
+        var end = Data.Laststarttime.AddSeconds(Grab.goldgrab_duration);
+        using (Root.DailyResetSystem.FreeDailyResetRemindTime.Skip(1).Take(1).Subscribe(_ =>
+               {
+                   SetNow(end.AddMilliseconds(1));
+                   ticked = true;
+               }))
+            Assert.True(Host.StepUntil(() => ticked, 120), "no tick came");
+        Assert.Equal(GoldGrabSystem.GoldGrab.Finish, Grab.CurrentState);
+        Host.StepFrames(1);
+        Assert.DoesNotContain(duel, Root.UISystem.OpenedStack);
+        Host.StepSeconds(1);
+        Assert.Null(Shown<PopupGoldGrab>());
+        var result = Shown<PopupGoldGrabEnd>();
+        Assert.NotNull(result);
+        Assert.False(result!.IsWin);
+        Assert.Single(Host.World.FindObjectsOfType<PopupGoldGrabEnd>(true));
+        int level = Data.Opponentlevel;
+        result.ConfirmBtn!.Press();
+        Host.StepSeconds(1);
+        Assert.Equal(Math.Max(0, level - 1), Data.Opponentlevel);
+        Assert.Equal(GoldGrabSystem.GoldGrab.NotStarted, Grab.CurrentState);
     }
 
     [Fact]

@@ -179,15 +179,22 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         Host.StepSeconds(1.1);
         Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(Root.DailyResetSystem.FreeDailyResetRemindTime.Value), row.AdResetTimeText!.Value);
 
-        // The daily reset gives the allowance back; the row shows it on its next visit.
-        Root.DailyResetSystem.DailyReset();
+        // The daily reset comes due on the clock while the row is shown: the allowance is back at once.
+        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(), Root.DailyResetSystem.daily_reward_reset_time);
+        User.CurMode.ResetDayTime = start;
+        Host.StepSeconds(1.1);
+        Assert.Equal(3, User.GetRecordCount(Counter.ShopGetAdSilverCoin));
+        Assert.Equal("3/3", row.AdBuyCountText.Value);
+        Assert.True(Shown(row.AdsBtn));
+        Assert.False(Shown(row.AdResetTimeObj));
+
+        // And on the next visit.
         Root.UISystem.GetUI<HUDTotal>()!.OpenPage(HudBottomBtnType.BATTLE, false);
         Host.StepFrames(3);
         Root.UISystem.GetUI<HUDTotal>()!.OpenPage(HudBottomBtnType.Shop, false);
         Host.StepFrames(3);
         Assert.Equal("3/3", row.AdBuyCountText.Value);
         Assert.True(Shown(row.AdsBtn));
-        Assert.False(Shown(row.AdResetTimeObj));
     }
 
     [Theory]

@@ -113,6 +113,12 @@ public class SlotMachineBootTests : SlotMachineFixture
         Assert.Equal(3L, P(LastEvent("m_roulette"), "multiple"));
         FinishSpin(sm);
         Assert.True(Root.TutorialSystem.IsClearTuto(SlotMachine.TutorialKey));
+
+        // The lesson's words say what it grants: one spin at that bet, in every language.
+        var words = Tables.Get<Localize>()!.GetData("str_tutorial_12_3")!;
+        foreach (var language in LocalizeExtention.OfferedLanguages)
+            Assert.Contains(sm.bettingRateText.Value, LocalizeExtention.Column(words, language));
+        Assert.Contains("one spin", words.en);
     }
 
     [Fact]
@@ -351,6 +357,30 @@ public class SlotMachineBootTests : SlotMachineFixture
             var rec = User.GetBlockLevelData(g.weaponBlock);
             Assert.Equal((rec.Level, rec.Chips), (g.cachedLevel, g.cachedChips));
         }
+    }
+
+    [Fact]
+    public void DroppedChipsComeToRestAboveTheGaugesClearOfTheirTexts()
+    {
+        User.SilverCoin.Value = 100000;
+        User.SlotMachineData.BettingRateIndex = 3;
+        SetDefine("slot_ratio_1", 1);
+        SetDefine("slot_ratio_2", 0);
+        SetDefine("slot_ratio_3", 0);
+        var sm = OpenSlotMachine();
+        sm.OnClickRoll();
+        // The pile at rest: every chip spawned, the first flight about to start.
+        Assert.True(Host.StepUntil(() => sm.DroppedChips.Count > 0, 600));
+        Assert.True(Host.StepUntil(() => sm.DroppedChips.Any(c => c.IsFlying), 6000));
+        var resting = sm.DroppedChips.Where(c => c.GameObject.ActiveSelf && !c.IsFlying).ToList();
+        Assert.True(resting.Count >= 10, $"{resting.Count} chips");
+        float gaugesTop = sm.blocks.Max(g => g.GameObject.RectTransform.WorldRect.YMax);
+        float scale = sm.chipContainer!.LossyScale.X;
+        float Bottom(SlotMachineChip c) => c.Transform.Position.Y - c.rb!.Radius * c.Transform.LossyScale.X;
+        Assert.All(resting, c => Assert.True(Bottom(c) >= gaugesTop - 3 * scale, $"a chip rests at {Bottom(c)}, below the gauges' top {gaugesTop}"));
+        // They do come down to that floor.
+        Assert.InRange(resting.Min(Bottom), gaugesTop - 3 * scale, gaugesTop + 20 * scale);
+        FinishSpin(sm);
     }
 
     [Fact]

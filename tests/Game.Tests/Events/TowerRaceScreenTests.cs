@@ -204,6 +204,90 @@ public class TowerRaceScreenTests : CoreFixture
     }
 
     [Fact]
+    public void AClaimedFirstPlaceStaysWonAcrossARestartAndTheNextRaceRunsAndPaysAsAnyOther()
+    {
+        // At 2-2, where the race opens in the shipped data, so that it is open after the restart too.
+        User.Chapteridx = 2;
+        User.Stageidx.Value = 2;
+        Running(0, 5, 2, 1, 0, 0);
+        var race = ShowRace();
+        Host.StepSeconds(0.6);
+        Press(race.RewardBtn);
+        Host.StepSeconds(0.5);
+        Assert.Equal(1, Data.Wincount);
+        Close(Shown<PopupTowerRaceStart>()!);
+        int won = User.Statdata.Towerracewincount;
+        int ranks = EventNames.Count(n => n == "m_rank");
+        double coins = User.SilverCoin.Value;
+        User.Save(true);
+
+        var root = Restart();
+        SettleLobby();
+        var race2 = root.TowerRaceSystem;
+        var data = root.UserData.Towerracedata;
+        int target = TowerRaceSystem.LevelRow!.win_count;
+        Assert.True(data.Racerdatas[0].Wincount.Value < target, "the raised level's target should be above the claimed race's wins");
+        // Judged at the raised level, the claimed race is still the won one: nothing to claim, nothing counted again,
+        // and its racers stand still.
+        Assert.Equal((TowerRaceState.Reward, 1), (race2.State, data.Wincount));
+        Assert.Null(race2.ClaimableReward());
+        var wins = data.Racerdatas.Select(r => r.Wincount.Value).ToArray();
+        Host.StepSeconds(3);
+        Assert.Equal(wins, data.Racerdatas.Select(r => r.Wincount.Value));
+        Assert.Equal((won, ranks, coins), (root.UserData.Statdata.Towerracewincount, EventNames.Count(n => n == "m_rank"), root.UserData.SilverCoin.Value));
+
+        // The lobby queue shows the won race; closing it leads to the start of the next one.
+        PopupTowerRace? shown = null;
+        Assert.True(Host.StepUntil(() =>
+        {
+            foreach (var other in Enum.GetValues<LobbyPopup>())
+                if (other is not (LobbyPopup.PopupTowerRace or LobbyPopup.PopupTowerRaceStart) && ActionQueueSystem.Popups.IsOpen(other))
+                    ActionQueueSystem.Popups.Hide(other);
+            return (shown = root.UISystem.GetUI<PopupTowerRace>()) is { } p && p.GameObject.ActiveSelf;
+        }, 1200), "the won race was not shown");
+        Assert.False(shown!.RewardBtn!.GameObject.ActiveSelf);
+        Close(shown);
+        var start = root.UISystem.GetUI<PopupTowerRaceStart>();
+        Assert.True(start.Exists() && start!.GameObject.ActiveSelf, "the next race was not offered");
+        Press(start.StartBtn);
+        Host.StepSeconds(0.4);
+        Assert.Equal(TowerRaceState.Start, race2.State);
+        Assert.All(data.Racerdatas, r => Assert.Equal(0, r.Wincount.Value));
+
+        // Won, the new race counts, reports and pays like the first.
+        data.Racerdatas[0].Wincount.Value = target - 1;
+        race2.AddPlayerWinCount(1);
+        Assert.Equal(TowerRaceState.Reward, race2.State);
+        Assert.Equal((won + 1, ranks + 1), (root.UserData.Statdata.Towerracewincount, EventNames.Count(n => n == "m_rank")));
+        Assert.NotNull(race2.ClaimableReward());
+        Assert.True(race2.ClaimReward());
+        Assert.Equal(2, data.Wincount);
+    }
+
+    [Fact]
+    public void ADailyResetAtStartUpFillsTheTopThreeWithTheBestPlacedRacers()
+    {
+        User.Chapteridx = 2;
+        User.Stageidx.Value = 2;
+        // Level 5 (target 10); racer 1 has passed the level-0 target of 5, racers 4 and 3 stand next.
+        Running(5, 1, 9, 0, 3, 4);
+        Assert.Equal(TowerRaceState.Start, Race.State);
+        int cycle = User.GetRecordCount(Config.RecordCountKeys.RaceCycle);
+        // The last reset was a day before the one now due.
+        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(), Root.DailyResetSystem.daily_reward_reset_time);
+        User.CurMode.ResetDayTime = start.AddDays(-1);
+        User.Save(true);
+
+        var root = Restart();
+        SettleLobby();
+        var data = root.UserData.Towerracedata;
+        Assert.Equal(cycle + 1, root.UserData.GetRecordCount(Config.RecordCountKeys.RaceCycle));
+        Assert.Equal(0, data.Wincount);
+        Assert.Equal(new[] { 1, 9, 0, 5, 5 }, data.Racerdatas.Select(r => r.Wincount.Value));
+        Assert.Equal(TowerRaceState.End, root.TowerRaceSystem.State);
+    }
+
+    [Fact]
     public void ALostRaceSaysSoOffersNoClaimAndLeadsToTheNextStart()
     {
         Running(0, 2, 5, 0, 0, 0);

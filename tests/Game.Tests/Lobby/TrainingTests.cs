@@ -189,14 +189,15 @@ public class TrainingTests : LobbyFixture
         Assert.Equal(1, User.Newtrainingdatabuyorder.Value);
         Root.UISystem.GetUI<PopupCoinInsufficent>()!.Hide();
 
-        // After the daily reset the page's next show offers the advert again.
-        Root.DailyResetSystem.DailyReset();
+        // The daily reset comes due on the clock while the page is shown: the advert is offered again at once.
+        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(), Root.DailyResetSystem.daily_reward_reset_time);
+        User.CurMode.ResetDayTime = start;
+        Host.StepSeconds(1.1);
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch));
-        Shell.OpenPage(HudBottomBtnType.BATTLE, true);
-        Host.StepSeconds(0.5);
-        page = ShowTraining();
+        Assert.True(page.GameObject.ActiveSelf);
         Assert.True(page.CanBuyWithAd());
         Assert.True(page.AdBtnRoot!.ActiveSelf);
+        Assert.False(page.BuyBtnRoot.ActiveSelf);
     }
 
     private int SavedBuyOrder()

@@ -228,6 +228,31 @@ public class UISystemTests : UiFixture
     }
 
     [Fact]
+    public void AScreenOpenedAgainWhileItsHidePlaysIsShownAgain()
+    {
+        TestAnimated? screen = null;
+        Ui.OpenUI<TestAnimated>(s => screen = s);
+        Assert.True(Host.StepUntil(() => screen != null, 10));
+        Host.StepSeconds(0.6);
+        bool hideEnded = false;
+        screen!.OnUIHideAfter += () => hideEnded = true;
+        screen.Hide();
+        Host.StepFrames(2);
+        Assert.Equal(UIBase.LastUIState.OnHideBefore, screen.GetLastUIState);
+
+        // Opened again before the hide has played out: the hide ends at once and the screen shows afresh.
+        bool closed = false;
+        Ui.OpenUI<TestAnimated>(null, () => closed = true);
+        Assert.True(hideEnded);
+        Host.StepSeconds(0.6);
+        Assert.True(screen.GameObject.ActiveSelf);
+        Assert.Equal(UIBase.LastUIState.OnShowAfter, screen.GetLastUIState);
+        Assert.Same(screen, Ui.OpenedStack[^1]);
+        screen.Hide();
+        Assert.True(closed);
+    }
+
+    [Fact]
     public void AScreenWithoutAnimatorHasShownBeforeOnLoadAndHidesAtOnce()
     {
         TestPopupA? screen = null;

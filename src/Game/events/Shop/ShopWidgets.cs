@@ -79,6 +79,7 @@ public class ShopCurrencyComponent : Component
     public GameObject? AdResetTimeObj;
     public Text? AdResetTimeText, AdBuyCountText;
     private readonly CompositeDisposable _timer = new();
+    private IDisposable? _dailyReset;
 
     private static GameRoot Root => GameRoot.Instance;
     private static int ClaimsLeft => Root.UserData.GetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin);
@@ -91,7 +92,17 @@ public class ShopCurrencyComponent : Component
 
     protected override void OnEnable()
     {
-        if (GameRoot.HasInstance) Init();
+        if (!GameRoot.HasInstance) return;
+        Init();
+        // The free coins come back with a daily reset that passes while the row is shown.
+        if (CurrencyIdx == FreeCoinsRow)
+            _dailyReset ??= Root.DailyResetSystem.OnDailyReset.Subscribe(this, static (_, row) => row.Init());
+    }
+
+    protected override void OnDisable()
+    {
+        _dailyReset?.Dispose();
+        _dailyReset = null;
     }
 
     public void Init()
@@ -150,7 +161,11 @@ public class ShopCurrencyComponent : Component
         ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type, row.reward_idx, 0, row.reward_value, true,
             type: Config.PopupType.HudTotal, reward: !granted);
 
-    protected override void OnDestroy() => _timer.Dispose();
+    protected override void OnDestroy()
+    {
+        _timer.Dispose();
+        _dailyReset?.Dispose();
+    }
 }
 
 /// <summary>The price, pre-discount price, discount, name and description of one package, each where present.</summary>

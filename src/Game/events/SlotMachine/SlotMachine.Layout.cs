@@ -195,7 +195,9 @@ public partial class SlotMachine
         // A gauge per block, five to a row.
         var table = Tables.Get<BlockWeaponInfo>();
         int count = table?.DataList.Count ?? 10;
-        var gauges = ScreenKit.Node(panel, "Gauges", new Vector2(0, -395), new Vector2(950, 430));
+        var gaugesAt = new Vector2(0, -395);
+        var gaugesSize = new Vector2(950, 430);
+        var gauges = ScreenKit.Node(panel, "Gauges", gaugesAt, gaugesSize);
         sm.gaugeContainer = gauges.Transform;
         for (int i = 0; i < count; i++)
         {
@@ -203,10 +205,12 @@ public partial class SlotMachine
             BuildGauge(gauges.Transform, new Vector2(-380 + 190 * col, 105 - 215 * row));
         }
 
-        // The chips: their container at the door, the template kept off.
-        var chips = ScreenKit.Node(panel, "Chips", new Vector2(0, 100), new Vector2(1, 1));
+        // The chips: their container at the door, the template kept off. They pile on a floor along the gauges' top
+        // edge, so a resting pile never covers a gauge's level or unlock text.
+        var chipsAt = new Vector2(0, 100);
+        var chips = ScreenKit.Node(panel, "Chips", chipsAt, new Vector2(1, 1));
         sm.chipContainer = chips.Transform;
-        sm.pileBounds = new Vector3(-485, 485, -700);
+        sm.pileBounds = new Vector3(-485, 485, gaugesAt.Y + gaugesSize.Y / 2 - chipsAt.Y);
         var templates = new GameObject("ChipTemplate", panel, rectTransform: true);
         templates.SetActive(false);
         var chipGo = ScreenKit.Node(templates.Transform, "Chip", Vector2.Zero, new Vector2(1, 1));
