@@ -6,13 +6,27 @@ tools/deps.sh --tests || exit 1
 export ALSOFT_DRIVERS=null
 results=artifacts/test-results
 rm -rf "$results"
+mkdir -p "$results"
 dotnet build Kestavon.slnx -nologo -v quiet || { echo "0 passed, 1 failed"; exit 1; }
-# One project after another (each runs its own collections in parallel), so the window tests never compete with a
-# whole other suite for the machine.
-status=0
+# Two lanes side by side: the desktop tests (real programs that mostly wait on their game's clock) beside the others,
+# which run one project after another, each with its own collections in parallel. Each lane's output is shown whole
+# once it ends, so the lines of the two never interleave.
+run() { dotnet test "$1" --no-build -nologo --logger "trx;LogFileName=$(basename "$1" .csproj).trx" --logger "console;verbosity=minimal" --results-directory "$results"; }
+lane() {
+  local status=0 project
+  for project in "$@"; do run "$project" || status=1; done
+  return "$status"
+}
+others=()
 for project in tests/*/*.Tests.csproj; do
-  dotnet test "$project" --no-build -nologo --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results" || status=1
+  case "$project" in tests/Desktop.Tests/*) ;; *) others+=("$project") ;; esac
 done
+lane tests/Desktop.Tests/Kestavon.Desktop.Tests.csproj >"$results/desktop.log" 2>&1 &
+desktop=$!
+status=0
+lane "${others[@]}" || status=1
+wait "$desktop" || status=1
+cat "$results/desktop.log"
 passed=0; failed=0
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue

@@ -42,87 +42,90 @@ public partial class AutomationRunTests
         return -1;
     }
 
-    /// <summary>A strong player bets 100 on the duel from the lobby icon, goes to battle from the duel popup and wins:
-    /// 1 point is saved. With the services' clock moved past the duel's end, the next start offers the result: the
-    /// prize of 2 x 100 + 100 is granted exactly when the player's points beat the opponent's, and the opponent level
-    /// moves up on a win, down otherwise.</summary>
-    [Fact]
-    public async Task A_won_stage_scores_the_duel_and_a_start_after_its_end_settles_it()
+    public sealed class GoldGrabDuel
     {
-        using var tmp = new TempDir();
-        var servicesData = tmp.File("services");
-        var services = StartServices(servicesData);
-        var data = tmp.File("data");
-        WriteDuelSave(data);
-        try
+        /// <summary>A strong player bets 100 on the duel from the lobby icon, goes to battle from the duel popup and wins:
+        /// 1 point is saved. With the services' clock moved past the duel's end, the next start offers the result: the
+        /// prize of 2 x 100 + 100 is granted exactly when the player's points beat the opponent's, and the opponent level
+        /// moves up on a win, down otherwise.</summary>
+        [Fact]
+        public async Task A_won_stage_scores_the_duel_and_a_start_after_its_end_settles_it()
         {
-            string url = await ReadyUrl(services);
-            string[] Args(int p) => new[] { "--headless", "--automation", $"127.0.0.1:{p}", "--services", url, "--data-dir", data };
-
-            int port = FreePort();
-            using (var game = Start(Args(port)))
+            using var tmp = new TempDir();
+            var servicesData = tmp.File("services");
+            var services = StartServices(servicesData);
+            var data = tmp.File("data");
+            WriteDuelSave(data);
+            try
             {
-                try
+                string url = await ReadyUrl(services);
+                string[] Args(int p) => new[] { "--headless", "--automation", $"127.0.0.1:{p}", "--services", url, "--data-dir", data };
+
+                int port = FreePort();
+                using (var game = Start(Args(port)))
                 {
-                    using var client = await ConnectAsync(port);
-                    Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
-                    await CloseQueuePopups(client);
-                    await TapWhenShown(client, Under("GoldGrabIcon", "Btn"), "the gold-grab icon");
-                    // A tap that lands while the popup still slides in, or under a queue popup shown late, is
-                    // taken by neither: the bet is tapped again until it is saved.
-                    Kestavon.Data.UserData? bet = null;
-                    for (int attempt = 0; attempt < 4 && bet == null; attempt++)
+                    try
                     {
-                        if (attempt > 0) await CloseQueuePopups(client);
-                        await TapWhenShown(client, Under("PopupGoldGrab", "BetBtn"), "the bet button");
-                        bet = await SavedWhenOrNull(data, s => s.Goldgrabdata is { Currentbet: 100, Laststarttime: > 0 }, seconds: 5);
+                        using var client = await ConnectAsync(port);
+                        Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
+                        await CloseQueuePopups(client);
+                        await TapWhenShown(client, Under("GoldGrabIcon", "Btn"), "the gold-grab icon");
+                        // A tap that lands while the popup still slides in, or under a queue popup shown late, is
+                        // taken by neither: the bet is tapped again until it is saved.
+                        Kestavon.Data.UserData? bet = null;
+                        for (int attempt = 0; attempt < 4 && bet == null; attempt++)
+                        {
+                            if (attempt > 0) await CloseQueuePopups(client);
+                            await TapWhenShown(client, Under("PopupGoldGrab", "BetBtn"), "the bet button");
+                            bet = await SavedWhenOrNull(data, s => s.Goldgrabdata is { Currentbet: 100, Laststarttime: > 0 }, seconds: 5);
+                        }
+                        Assert.True(bet != null, "the bet was not saved");
+                        Assert.Equal(200, bet.Value.Upgradegoldcoin);
+
+                        // The duel's unlimited-energy item shows first; then go to battle from the versus view.
+                        await TapWhenShown(client, Under("PopupInfinityEnergy", "OkBtn"), "the unlimited-energy item");
+                        await Task.Delay(700);
+                        await TapWhenShown(client, Under("PopupGoldGrab", "GameStartBtn"), "go to battle");
+                        Assert.True(await PlayToResult(client, data, tapStart: false), "stage 2-4 was lost");
+                        await ClaimResult(client);
+                        await SavedWhen(data, s => s.Stageidx == 5 && s.Goldgrabdata?.Points == 1, "the duel's point was not saved");
+                        Assert.True(Ok(await UntilFound(client, Find("2", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");
                     }
-                    Assert.True(bet != null, "the bet was not saved");
-                    Assert.Equal(200, bet.Value.Upgradegoldcoin);
-
-                    // The duel's unlimited-energy item shows first; then go to battle from the versus view.
-                    await TapWhenShown(client, Under("PopupInfinityEnergy", "OkBtn"), "the unlimited-energy item");
-                    await Task.Delay(700);
-                    await TapWhenShown(client, Under("PopupGoldGrab", "GameStartBtn"), "go to battle");
-                    Assert.True(await PlayToResult(client, data, tapStart: false), "stage 2-4 was lost");
-                    await ClaimResult(client);
-                    await SavedWhen(data, s => s.Stageidx == 5 && s.Goldgrabdata?.Points == 1, "the duel's point was not saved");
-                    Assert.True(Ok(await UntilFound(client, Find("2", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");
+                    finally { Stop(game); }
                 }
-                finally { Stop(game); }
-            }
 
-            // Two hours later by the services' clock the hour's duel is over (within the day the game believes).
-            var before = Saved(data)!.Value;
-            await MoveServicesClock(url, 7200);
-            port = FreePort();
-            using (var later = Start(Args(port)))
-            {
-                try
+                // Two hours later by the services' clock the hour's duel is over (within the day the game believes).
+                var before = Saved(data)!.Value;
+                await MoveServicesClock(url, 7200);
+                port = FreePort();
+                using (var later = Start(Args(port)))
                 {
-                    using var client = await ConnectAsync(port);
-                    Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
-                    await CloseQueuePopups(client);
-                    Assert.True(Ok(await UntilFound(client, Find("3", Under("PopupGoldGrabEnd", "ConfirmBtn"), activeOnly: true))), "the result was not offered");
-                    // The bar shows five per point.
-                    Assert.Equal(5, await ShownNumber(client, "PopupGoldGrabEnd", "P1Points", 5));
-                    int opponent = await ShownNumber(client, "PopupGoldGrabEnd", "P2Points", 100);
-                    Assert.True(opponent >= 0 && opponent % 5 == 0, "the opponent's points do not show");
-                    bool won = 1 > opponent / 5;
-                    Assert.True(Ok(await RequestAsync(client, Find("4", Under("PopupGoldGrabEnd", won ? "WinText" : "LostText"), activeOnly: true))),
-                        "the result does not say " + (won ? "won" : "lost"));
-                    double coins = Saved(data)!.Value.Upgradegoldcoin;
-                    await Task.Delay(700); // the confirm unlocks after the show
-                    await TapWhenShown(client, Under("PopupGoldGrabEnd", "ConfirmBtn"), "the result's confirm");
-                    var settled = await SavedWhen(data, s => s.Goldgrabdata?.Opponentlevel != DuelOpponentLevel, "the duel was not settled");
-                    Assert.Equal(coins + (won ? 300 : 0), settled.Upgradegoldcoin);
-                    Assert.Equal(DuelOpponentLevel + (won ? 1 : -1), settled.Goldgrabdata!.Value.Opponentlevel);
-                    Assert.Equal((0, 0, -1), (settled.Goldgrabdata!.Value.Points, settled.Goldgrabdata!.Value.Opponentpoints, settled.Goldgrabdata!.Value.Currentbet));
-                    Assert.Equal(before.Goldgrabdata!.Value.Trycount, settled.Goldgrabdata!.Value.Trycount);
+                    try
+                    {
+                        using var client = await ConnectAsync(port);
+                        Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
+                        await CloseQueuePopups(client);
+                        Assert.True(Ok(await UntilFound(client, Find("3", Under("PopupGoldGrabEnd", "ConfirmBtn"), activeOnly: true))), "the result was not offered");
+                        // The bar shows five per point.
+                        Assert.Equal(5, await ShownNumber(client, "PopupGoldGrabEnd", "P1Points", 5));
+                        int opponent = await ShownNumber(client, "PopupGoldGrabEnd", "P2Points", 100);
+                        Assert.True(opponent >= 0 && opponent % 5 == 0, "the opponent's points do not show");
+                        bool won = 1 > opponent / 5;
+                        Assert.True(Ok(await RequestAsync(client, Find("4", Under("PopupGoldGrabEnd", won ? "WinText" : "LostText"), activeOnly: true))),
+                            "the result does not say " + (won ? "won" : "lost"));
+                        double coins = Saved(data)!.Value.Upgradegoldcoin;
+                        await Task.Delay(700); // the confirm unlocks after the show
+                        await TapWhenShown(client, Under("PopupGoldGrabEnd", "ConfirmBtn"), "the result's confirm");
+                        var settled = await SavedWhen(data, s => s.Goldgrabdata?.Opponentlevel != DuelOpponentLevel, "the duel was not settled");
+                        Assert.Equal(coins + (won ? 300 : 0), settled.Upgradegoldcoin);
+                        Assert.Equal(DuelOpponentLevel + (won ? 1 : -1), settled.Goldgrabdata!.Value.Opponentlevel);
+                        Assert.Equal((0, 0, -1), (settled.Goldgrabdata!.Value.Points, settled.Goldgrabdata!.Value.Opponentpoints, settled.Goldgrabdata!.Value.Currentbet));
+                        Assert.Equal(before.Goldgrabdata!.Value.Trycount, settled.Goldgrabdata!.Value.Trycount);
+                    }
+                    finally { Stop(later); }
                 }
-                finally { Stop(later); }
             }
+            finally { Stop(services); }
         }
-        finally { Stop(services); }
     }
 }

@@ -114,111 +114,114 @@ public partial class AutomationRunTests
         return Ok(await RequestAsync(client, Find("a", path, activeOnly: true)));
     }
 
-    /// <summary>A player at stage 1-6 buys the coin doubler on the Shop tab through the purchase sheet: its row goes,
-    /// and the stage won next shows twice its authored coins on the result. Then the starter package: day 1 comes with
-    /// the purchase, and a start a day later (the services' clock moved) offers day 2 in the lobby queue's popup,
-    /// which claims it.</summary>
-    [Fact]
-    public async Task A_player_buys_the_coin_doubler_in_the_shop_and_claims_the_starter_package_a_day_later()
+    public sealed class ShopAndStarter
     {
-        using var tmp = new TempDir();
-        var servicesData = tmp.File("services");
-        var services = StartServices(servicesData);
-        var data = tmp.File("data");
-        try
+        /// <summary>A player at stage 1-6 buys the coin doubler on the Shop tab through the purchase sheet: its row goes,
+        /// and the stage won next shows twice its authored coins on the result. Then the starter package: day 1 comes with
+        /// the purchase, and a start a day later (the services' clock moved) offers day 2 in the lobby queue's popup,
+        /// which claims it.</summary>
+        [Fact]
+        public async Task A_player_buys_the_coin_doubler_in_the_shop_and_claims_the_starter_package_a_day_later()
         {
-            string url = await ReadyUrl(services);
-            string key = File.ReadAllText(Path.Combine(servicesData, "keys", "store-signing.pub.pem"));
-            string[] Args(int p) => new[] { "--headless", "--automation", $"127.0.0.1:{p}", "--services", url, "--store-key", key, "--data-dir", data };
-
-            // The developers' window moves the new player on to stage 1-6, where the shop opens.
-            int port = FreePort();
-            using (var first = Start(Args(port)))
+            using var tmp = new TempDir();
+            var servicesData = tmp.File("services");
+            var services = StartServices(servicesData);
+            var data = tmp.File("data");
+            try
             {
-                try
+                string url = await ReadyUrl(services);
+                string key = File.ReadAllText(Path.Combine(servicesData, "keys", "store-signing.pub.pem"));
+                string[] Args(int p) => new[] { "--headless", "--automation", $"127.0.0.1:{p}", "--services", url, "--store-key", key, "--data-dir", data };
+
+                // The developers' window moves the new player on to stage 1-6, where the shop opens.
+                int port = FreePort();
+                using (var first = Start(Args(port)))
                 {
-                    using var client = await ConnectAsync(port);
-                    Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
-                    for (int i = 0; i < 5; i++) Assert.True(Ok(await RequestAsync(client, CallCheat("2", "ClearStage"))));
-                    await SavedWhen(data, s => s.Stageidx == 6, "the stage was not saved");
+                    try
+                    {
+                        using var client = await ConnectAsync(port);
+                        Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
+                        for (int i = 0; i < 5; i++) Assert.True(Ok(await RequestAsync(client, CallCheat("2", "ClearStage"))));
+                        await SavedWhen(data, s => s.Stageidx == 6, "the stage was not saved");
+                    }
+                    finally { Stop(first); }
                 }
-                finally { Stop(first); }
-            }
 
-            // Every lesson behind the player and the training bought, so that the stage after the purchase is won.
-            {
-                _ = new Kestavon.Engine.HeadlessHost();
-                var u = new UserDataSystem(new Kestavon.Engine.DataFolder(data), new UserDataLinks { GetCurTime = () => DateTime.Now });
-                u.Load();
-                foreach (var lesson in Enumerable.Range(1, 12).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)))
-                    if (!u.Tutorial.Contains(lesson)) u.Tutorial.Add(lesson);
-                u.Newtrainingdatabuyorder.Value = 48;
-                u.Playerdata.Playerlevel = 30;
-                Assert.True(u.SaveFile());
-            }
-
-            port = FreePort();
-            using (var game = Start(Args(port)))
-            {
-                try
+                // Every lesson behind the player and the training bought, so that the stage after the purchase is won.
                 {
-                    using var client = await ConnectAsync(port);
-                    Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
-                    await CloseQueuePopups(client);
-                    await TapWhenShown(client, Under("TabShop"), "the shop tab");
-                    await TapWhenShown(client, Under("Package_2001", "PurchaseBtn"), "the coin doubler's row");
-                    await TapWhenShown(client, Anywhere("SheetBuyBtn"), "the purchase sheet");
-                    await SavedWhen(data, s => s.Buyinappids?.Split(';').Contains("rewardmulti_package_2001") == true,
-                        "the coin doubler was not saved");
-                    await Task.Delay(1000);
-                    Assert.False(Ok(await RequestAsync(client, Find("3", Under("Package_2001"), activeOnly: true))), "the bought row stayed");
-                    Assert.True(Ok(await RequestAsync(client, Find("4", Under("Package_3001"), activeOnly: true))), "the other rows went too");
-
-                    // The next won stage, 1-6, pays twice its authored coins: the result's coin row says so.
-                    await TapWhenShown(client, Under("TabBATTLE"), "the battle tab");
-                    Assert.True(await PlayToResult(client, data), "stage 1-6 was lost");
-                    int authored = AuthoredStageCoins(1, 6);
-                    Assert.True(await ResultCoinsRead(client, authored * 2),
-                        $"the result's coin row does not read {authored * 2}" + (await ResultCoinsRead(client, authored) ? $" but {authored}" : ""));
-                    await ClaimResult(client);
-                    await SavedWhen(data, s => s.Stageidx == 7, "the won stage was not saved");
-                    Assert.True(Ok(await UntilFound(client, Find("5", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");
-                    await CloseQueuePopups(client);
-
-                    // The starter package from its lobby icon: day 1 with the purchase, block 3 on the new-block page.
-                    await TapWhenShown(client, Under("StarterIcon", "Btn"), "the starter icon");
-                    await TapWhenShown(client, Under("PopupPackageStarter", "PurchaseBtn"), "the starter's purchase button");
-                    await TapWhenShown(client, Anywhere("SheetBuyBtn"), "the purchase sheet");
-                    var starter = await SavedWhen(data, s => s.Starterpackdata is { Isbuy: true, Starterpackbuytime: > 0 }, "the starter was not saved");
-                    Assert.True(Ok(await UntilFound(client, Find("10", Under("PageGetCharacter"), activeOnly: true))), "no new-block page");
-                    Assert.True(Ok(await UntilFound(client, Find("11", Under("PopupPackageStarter", "TimerRoot"), activeOnly: true))), "no timer");
-                    await Task.Delay(1500);
-                    var afterDay1 = Saved(data)!.Value;
-                    Assert.Equal(starter.Starterpackdata!.Value.Starterpackbuytime, afterDay1.Starterpackdata!.Value.Starterpackbuytime);
+                    _ = new Kestavon.Engine.HeadlessHost();
+                    var u = new UserDataSystem(new Kestavon.Engine.DataFolder(data), new UserDataLinks { GetCurTime = () => DateTime.Now });
+                    u.Load();
+                    foreach (var lesson in Enumerable.Range(1, 12).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                        if (!u.Tutorial.Contains(lesson)) u.Tutorial.Add(lesson);
+                    u.Newtrainingdatabuyorder.Value = 48;
+                    u.Playerdata.Playerlevel = 30;
+                    Assert.True(u.SaveFile());
                 }
-                finally { Stop(game); }
-            }
 
-            // A day later by the services' clock, the lobby queue offers day 2.
-            var cash = Saved(data)!.Value.Cash;
-            long due = Saved(data)!.Value.Starterpackdata!.Value.Starterpackbuytime;
-            await MoveServicesClock(url, 86400);
-            port = FreePort();
-            using (var later = Start(Args(port)))
-            {
-                try
+                port = FreePort();
+                using (var game = Start(Args(port)))
                 {
-                    using var client = await ConnectAsync(port);
-                    Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
-                    await CloseQueuePopups(client, new[] { "PopupPackageStarter", "CloseBtn" });
-                    await Task.Delay(700);
-                    await TapWhenShown(client, Under("PopupPackageStarter", "ClaimBtn"), "the starter's claim button");
-                    var claimed = await SavedWhen(data, s => s.Starterpackdata!.Value.Starterpackbuytime > due, "day 2 was not claimed");
-                    Assert.Equal(cash + 100, claimed.Cash);
+                    try
+                    {
+                        using var client = await ConnectAsync(port);
+                        Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
+                        await CloseQueuePopups(client);
+                        await TapWhenShown(client, Under("TabShop"), "the shop tab");
+                        await TapWhenShown(client, Under("Package_2001", "PurchaseBtn"), "the coin doubler's row");
+                        await TapWhenShown(client, Anywhere("SheetBuyBtn"), "the purchase sheet");
+                        await SavedWhen(data, s => s.Buyinappids?.Split(';').Contains("rewardmulti_package_2001") == true,
+                            "the coin doubler was not saved");
+                        await Task.Delay(1000);
+                        Assert.False(Ok(await RequestAsync(client, Find("3", Under("Package_2001"), activeOnly: true))), "the bought row stayed");
+                        Assert.True(Ok(await RequestAsync(client, Find("4", Under("Package_3001"), activeOnly: true))), "the other rows went too");
+
+                        // The next won stage, 1-6, pays twice its authored coins: the result's coin row says so.
+                        await TapWhenShown(client, Under("TabBATTLE"), "the battle tab");
+                        Assert.True(await PlayToResult(client, data), "stage 1-6 was lost");
+                        int authored = AuthoredStageCoins(1, 6);
+                        Assert.True(await ResultCoinsRead(client, authored * 2),
+                            $"the result's coin row does not read {authored * 2}" + (await ResultCoinsRead(client, authored) ? $" but {authored}" : ""));
+                        await ClaimResult(client);
+                        await SavedWhen(data, s => s.Stageidx == 7, "the won stage was not saved");
+                        Assert.True(Ok(await UntilFound(client, Find("5", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");
+                        await CloseQueuePopups(client);
+
+                        // The starter package from its lobby icon: day 1 with the purchase, block 3 on the new-block page.
+                        await TapWhenShown(client, Under("StarterIcon", "Btn"), "the starter icon");
+                        await TapWhenShown(client, Under("PopupPackageStarter", "PurchaseBtn"), "the starter's purchase button");
+                        await TapWhenShown(client, Anywhere("SheetBuyBtn"), "the purchase sheet");
+                        var starter = await SavedWhen(data, s => s.Starterpackdata is { Isbuy: true, Starterpackbuytime: > 0 }, "the starter was not saved");
+                        Assert.True(Ok(await UntilFound(client, Find("10", Under("PageGetCharacter"), activeOnly: true))), "no new-block page");
+                        Assert.True(Ok(await UntilFound(client, Find("11", Under("PopupPackageStarter", "TimerRoot"), activeOnly: true))), "no timer");
+                        await Task.Delay(1500);
+                        var afterDay1 = Saved(data)!.Value;
+                        Assert.Equal(starter.Starterpackdata!.Value.Starterpackbuytime, afterDay1.Starterpackdata!.Value.Starterpackbuytime);
+                    }
+                    finally { Stop(game); }
                 }
-                finally { Stop(later); }
+
+                // A day later by the services' clock, the lobby queue offers day 2.
+                var cash = Saved(data)!.Value.Cash;
+                long due = Saved(data)!.Value.Starterpackdata!.Value.Starterpackbuytime;
+                await MoveServicesClock(url, 86400);
+                port = FreePort();
+                using (var later = Start(Args(port)))
+                {
+                    try
+                    {
+                        using var client = await ConnectAsync(port);
+                        Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
+                        await CloseQueuePopups(client, new[] { "PopupPackageStarter", "CloseBtn" });
+                        await Task.Delay(700);
+                        await TapWhenShown(client, Under("PopupPackageStarter", "ClaimBtn"), "the starter's claim button");
+                        var claimed = await SavedWhen(data, s => s.Starterpackdata!.Value.Starterpackbuytime > due, "day 2 was not claimed");
+                        Assert.Equal(cash + 100, claimed.Cash);
+                    }
+                    finally { Stop(later); }
+                }
             }
+            finally { Stop(services); }
         }
-        finally { Stop(services); }
     }
 }

@@ -1,3 +1,5 @@
+[assembly: Xunit.TestCollectionOrderer("Kestavon.Tests.LongestFirstOrderer", "Kestavon.Game.Tests")]
+
 namespace Kestavon.Tests;
 
 /// <summary>Tests that measure something of the whole process or of their thread (allocated bytes, wall time of a
