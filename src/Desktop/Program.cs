@@ -93,7 +93,7 @@ public static class Program
         app.DataFolder = data;
         app.IsHeadless = headless;
         app.UrlOpener = OpenUrl;
-        app.CheckedUrlOpener = OpenUrlChecked;
+        app.CheckedUrlOpener = url => OpenUrlChecked(url);
         var settings = world.Local<LaunchState>();
         settings.Values = launch.Values;
         settings.ConfigPath = launch.ConfigPath;
@@ -174,7 +174,7 @@ public static class Program
     /// <summary>Opens an address with xdg-open ($BROWSER is honoured; windowless runs too) and answers whether a
     /// browser took it. The address is one argument, never a shell line. The opener's own output is swallowed (it names the whole address, which may carry a one-time token); the log
     /// names only the host.</summary>
-    private static async Task<bool> OpenUrlChecked(string url)
+    internal static async Task<bool> OpenUrlChecked(string url, string opener = "xdg-open")
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
         {
@@ -184,7 +184,7 @@ public static class Program
         Process? p;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open")
+            var psi = new ProcessStartInfo(opener)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
