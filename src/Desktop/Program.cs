@@ -93,6 +93,7 @@ public static class Program
         app.DataFolder = data;
         app.IsHeadless = headless;
         app.UrlOpener = OpenUrl;
+        app.CheckedUrlOpener = url => OpenUrlChecked(url);
         var settings = world.Local<LaunchState>();
         settings.Values = launch.Values;
         settings.ConfigPath = launch.ConfigPath;
@@ -165,24 +166,53 @@ public static class Program
         return game.ScreenshotError == null && world.Failure == null ? 0 : 1;
     }
 
-    /// <summary>Opens an address with the desktop's opener (windowless runs too); the address is one argument, never
-    /// a shell line, and the log names only its host (addresses may carry tokens).</summary>
-    private static void OpenUrl(string url)
+    /// <summary>How long xdg-open may take to say it found nothing; one still running has started a browser.</summary>
+    private const double OpenerAnswerSeconds = 5;
+
+    private static void OpenUrl(string url) => _ = OpenUrlChecked(url);
+
+    /// <summary>Opens an address with xdg-open ($BROWSER is honoured; windowless runs too) and answers whether a
+    /// browser took it. The address is one argument, never a shell line. The opener's own output is swallowed (it names the whole address, which may carry a one-time token); the log
+    /// names only the host.</summary>
+    internal static async Task<bool> OpenUrlChecked(string url, string opener = "xdg-open")
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
         {
             Log.Warning("not opening an address: only absolute http, https and mailto addresses are opened");
-            return;
+            return false;
         }
+        Process? p;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo(opener)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                RedirectStandardInput = true,
+            };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
+            p = Process.Start(psi);
+            if (p == null) throw new InvalidOperationException("xdg-open did not start");
+            p.OutputDataReceived += static (_, _) => { };
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            p.StandardInput.Close();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Warning($"could not open an address on {uri.Host}: {e.Message}");
+            Log.Warning($"could not open an address on {uri.Host}: xdg-open could not be started ({e.GetType().Name})");
+            return false;
+        }
+        using (p)
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(OpenerAnswerSeconds));
+            try { await p.WaitForExitAsync(cts.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return true; }
+            if (p.ExitCode == 0) return true;
+            Log.Warning($"could not open an address on {uri.Host}: no browser took it (xdg-open exit {p.ExitCode})");
+            return false;
         }
     }
 

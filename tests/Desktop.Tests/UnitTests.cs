@@ -172,3 +172,29 @@ public class BatchPlannerTests
         }
     }
 }
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("exit 0", "https://example.test/a?link_token=t", true)]
+    [InlineData("echo \"no method available for opening '$1'\" >&2; exit 3", "https://example.test/a?link_token=t", false)]
+    [InlineData("exit 4", "http://127.0.0.1:1/link-account?link_token=t", false)]
+    [InlineData("exit 0", "file:///etc/passwd", false)]
+    [InlineData(null, "https://example.test/", false)]
+    public async Task The_opener_says_whether_a_browser_took_the_address_and_logs_only_its_host(string? script, string url, bool opened)
+    {
+        using var tmp = new TempDir();
+        string opener = tmp.File("opener");
+        if (script != null)
+        {
+            File.WriteAllText(opener, "#!/bin/sh\n" + script + "\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var lines = new List<string>();
+        Log.FlowSink = l => { lock (lines) lines.Add(l); };
+        try { Assert.Equal(opened, await Program.OpenUrlChecked(url, opener)); }
+        finally { Log.FlowSink = null; }
+        Assert.Equal(!opened, lines.Count > 0);
+        Assert.DoesNotContain(lines, l => l.Contains("link_token") || l.Contains("/a?"));
+    }
+}

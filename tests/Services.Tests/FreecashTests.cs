@@ -24,8 +24,10 @@ public class FreecashTests : ServicesTests
         return text.Length > 0 ? (JsonNode.Parse(text) as JsonObject ?? new JsonObject()) : new JsonObject();
     }
 
-    private static async Task<string> RegisterAsync(RunningServices s, string account) =>
-        (string)(await PostAsync(s, "api/freecash/accounts", new { account_id = account }, null))["secret"]!;
+    private static string NewOwnerKey() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
+
+    private static async Task<string> RegisterAsync(RunningServices s, string account, string? ownerKey = null) =>
+        (string)(await PostAsync(s, "api/freecash/accounts", new { account_id = account, owner_key = ownerKey ?? NewOwnerKey() }, null))["secret"]!;
 
     private static async Task<string> LinkTokenAsync(RunningServices s, string account, string secret) =>
         (string)(await PostAsync(s, "api/freecash/link-token", new { account_id = account }, secret))["link_token"]!;
@@ -43,7 +45,7 @@ public class FreecashTests : ServicesTests
     private static object Check(string account) => new { account_id = account, utm_campaign = Campaign };
 
     [Theory, BothProviders]
-    public async Task ALinkCreatesOneGrantThatIsClaimedOnceEvenByFiftyClaimsAtOnce(StorageProvider provider)
+    public async Task ALinkCreatesOneGrantThatIsClaimedUntilTheGameReportsItPaid(StorageProvider provider)
     {
         var s = await StartAsync(provider);
         string secret = await RegisterAsync(s, "1234567890123");
@@ -60,10 +62,17 @@ public class FreecashTests : ServicesTests
         Assert.Equal(HttpStatusCode.OK, await ConfirmAsync(s, await LinkTokenAsync(s, "1234567890123", secret)));
         Assert.Equal(grant, (string?)(await PostAsync(s, "api/freecash/is_linked", Check("1234567890123"), secret))["grant_id"]);
 
+        // A claim whose answer was lost is claimed again; once the game reports the payment, every claim, even fifty
+        // at once, answers that nothing is left, and a second report changes nothing.
+        for (int i = 0; i < 2; i++)
+        {
+            var claim = await PostAsync(s, "api/freecash/claim", new { grant_id = grant }, secret);
+            Assert.Equal((true, FreecashEndpoints.DefaultGrantAmount), ((bool)claim["granted"]!, claim["amount"]!.GetValue<int>()));
+        }
+        for (int i = 0; i < 2; i++)
+            Assert.True((bool)(await PostAsync(s, "api/freecash/paid", new { grant_id = grant }, secret))["paid"]!);
         var claims = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => PostAsync(s, "api/freecash/claim", new { grant_id = grant }, secret)));
-        Assert.Equal(1, claims.Count(c => (bool)c["granted"]!));
-        Assert.Equal(FreecashEndpoints.GrantAmount, claims.Single(c => (bool)c["granted"]!)["amount"]!.GetValue<int>());
-        Assert.False((bool)(await PostAsync(s, "api/freecash/claim", new { grant_id = grant }, secret))["granted"]!);
+        Assert.All(claims, c => Assert.Equal((false, 0), ((bool)c["granted"]!, c["amount"]!.GetValue<int>())));
     }
 
     [Theory, BothProviders]
@@ -85,11 +94,15 @@ public class FreecashTests : ServicesTests
     public async Task EveryRequestAfterRegistrationNeedsTheAccountsOwnSecret(StorageProvider provider)
     {
         var s = await StartAsync(provider);
-        string mine = await RegisterAsync(s, "1001");
+        string myKey = NewOwnerKey();
+        string mine = await RegisterAsync(s, "1001", myKey);
         string theirs = await RegisterAsync(s, "1002");
-        await PostAsync(s, "api/freecash/accounts", new { account_id = "1001" }, null, HttpStatusCode.Conflict);
         foreach (var bad in new[] { "0", "-5", "12a", "", "123456789012345678901" })
-            await PostAsync(s, "api/freecash/accounts", new { account_id = bad }, null, HttpStatusCode.BadRequest);
+            await PostAsync(s, "api/freecash/accounts", new { account_id = bad, owner_key = NewOwnerKey() }, null, HttpStatusCode.BadRequest);
+        // Registration needs an owner key; one key holds one account id.
+        foreach (var key in new[] { null, "", "short", new string('a', 129), NewOwnerKey()[..40] + "+/=" })
+            await PostAsync(s, "api/freecash/accounts", new { account_id = "1001", owner_key = key }, null, HttpStatusCode.BadRequest);
+        await PostAsync(s, "api/freecash/accounts", new { account_id = "1003", owner_key = myKey }, null, HttpStatusCode.Conflict);
 
         foreach (string? secret in new[] { null, "", theirs, mine + "x" })
         {
@@ -100,13 +113,87 @@ public class FreecashTests : ServicesTests
 
         Assert.Equal(HttpStatusCode.OK, await ConfirmAsync(s, await LinkTokenAsync(s, "1001", mine)));
         string grant = (string)(await PostAsync(s, "api/freecash/is_linked", Check("1001"), mine))["grant_id"]!;
-        await PostAsync(s, "api/freecash/claim", new { grant_id = grant }, theirs, HttpStatusCode.Unauthorized);
-        await PostAsync(s, "api/freecash/claim", new { grant_id = "g_unknown" }, mine, HttpStatusCode.Unauthorized);
+        foreach (var path in new[] { "api/freecash/claim", "api/freecash/paid" })
+        {
+            await PostAsync(s, path, new { grant_id = grant }, theirs, HttpStatusCode.Unauthorized);
+            await PostAsync(s, path, new { grant_id = "g_unknown" }, mine, HttpStatusCode.Unauthorized);
+        }
         Assert.True((bool)(await PostAsync(s, "api/freecash/claim", new { grant_id = grant }, mine))["granted"]!);
 
         var noCampaign = await PostAsync(s, "api/freecash/is_linked", new { account_id = "1001" }, mine);
         Assert.Equal((1, false), ((int)noCampaign["code"]!, (bool)noCampaign["is_linked"]!));
         Assert.DoesNotContain(mine, s.Log);
+        Assert.DoesNotContain(myKey, s.Log);
+    }
+
+    [Theory, BothProviders]
+    public async Task TheOwnerKeyGetsANewSecretAndAnotherKeyCannotTakeOverOrBlockTheAccountId(StorageProvider provider)
+    {
+        var s = await StartAsync(provider);
+        // Someone who guessed the account id registers it first: an account of their own, not the player's.
+        string squatter = await RegisterAsync(s, "77");
+        string key = NewOwnerKey();
+        string first = await RegisterAsync(s, "77", key);
+        Assert.Equal(HttpStatusCode.OK, await ConfirmAsync(s, await LinkTokenAsync(s, "77", first)));
+        string grant = (string)(await PostAsync(s, "api/freecash/is_linked", Check("77"), first))["grant_id"]!;
+        var theirs = await PostAsync(s, "api/freecash/is_linked", Check("77"), squatter);
+        Assert.Equal((false, "77"), ((bool)theirs["is_linked"]!, (string?)theirs["account_id"]));
+        await PostAsync(s, "api/freecash/claim", new { grant_id = grant }, squatter, HttpStatusCode.Unauthorized);
+
+        // The save's owner key, on a device that lost the secret, gets a new one: the old one stops, the link and
+        // its unpaid grant stay.
+        string second = await RegisterAsync(s, "77", key);
+        Assert.NotEqual(first, second);
+        await PostAsync(s, "api/freecash/is_linked", Check("77"), first, HttpStatusCode.Unauthorized);
+        var linked = await PostAsync(s, "api/freecash/is_linked", Check("77"), second);
+        Assert.Equal((true, grant), ((bool)linked["is_linked"]!, (string?)linked["grant_id"]));
+        Assert.True((bool)(await PostAsync(s, "api/freecash/claim", new { grant_id = grant }, second))["granted"]!);
+    }
+
+    [Theory, BothProviders]
+    public async Task AnAccountMadeBeforeOwnerKeysKeepsItsSecretAndAClaimedGrantStaysPaid(StorageProvider provider)
+    {
+        var storage = await StorageAsync(provider);
+        var all = Migrator.Load(provider);
+        string secret = "legacy-secret";
+        await using (var db = Database.Open(storage.Options(), storage.DataDir))
+        {
+            await Migrator.MigrateAsync(db, all.Where(m => m.Name != "freecash_owners").ToList());
+            await using var c = await db.OpenAsync();
+            await Dapper.SqlMapper.ExecuteAsync(c,
+                """
+                INSERT INTO freecash_accounts (account_id, secret_hash, created_at) VALUES ('31', @h, 'x');
+                INSERT INTO freecash_grants (grant_id, account_id, campaign, amount, created_at, claimed_at) VALUES ('g_old', '31', @campaign, 1000, 'x', 'x');
+                """, new { h = FreecashEndpoints.Hash(secret), campaign = Campaign });
+        }
+        var s = await storage.StartAsync();
+        var linked = await PostAsync(s, "api/freecash/is_linked", Check("31"), secret);
+        Assert.Equal((true, "g_old"), ((bool)linked["is_linked"]!, (string?)linked["grant_id"]));
+        Assert.False((bool)(await PostAsync(s, "api/freecash/claim", new { grant_id = "g_old" }, secret))["granted"]!);
+        Assert.True((bool)(await PostAsync(s, "api/freecash/paid", new { grant_id = "g_old" }, secret))["paid"]!);
+    }
+
+    [Theory]
+    [InlineData(null, FreecashEndpoints.DefaultGrantAmount)]
+    [InlineData("{}", FreecashEndpoints.DefaultGrantAmount)]
+    [InlineData("{\"freecash_reward\": 1234}", 1234)]
+    [InlineData("{\"freecash_reward\": \"250\"}", 250)]
+    [InlineData("{\"Define_Remote_A\": [{\"idx\": \"freecash_reward\", \"value\": \"4321\"}]}", 4321)]
+    [InlineData("{\"Define_Remote_A\": \"[{\\\"idx\\\": \\\"freecash_reward\\\", \\\"value\\\": 77}]\"}", 77)]
+    [InlineData("{\"freecash_reward\": 2000000}", FreecashEndpoints.DefaultGrantAmount)]
+    [InlineData("{\"freecash_reward\": -1}", FreecashEndpoints.DefaultGrantAmount)]
+    [InlineData("{\"freecash_reward\": 1.5}", FreecashEndpoints.DefaultGrantAmount)]
+    [InlineData("not json", FreecashEndpoints.DefaultGrantAmount)]
+    public async Task ALinksGrantIsTheRemoteConfigurationsRewardAsTheGameReadsIt(string? config, int amount)
+    {
+        var s = await StartAsync(StorageProvider.Sqlite);
+        string path = Path.Combine(s.App.Context.Options.DataDir, ConfigEndpoints.FileName);
+        if (config == null) File.Delete(path);
+        else File.WriteAllText(path, config);
+        string secret = await RegisterAsync(s, "5");
+        Assert.Equal(HttpStatusCode.OK, await ConfirmAsync(s, await LinkTokenAsync(s, "5", secret)));
+        string grant = (string)(await PostAsync(s, "api/freecash/is_linked", Check("5"), secret))["grant_id"]!;
+        Assert.Equal(amount, (await PostAsync(s, "api/freecash/claim", new { grant_id = grant }, secret))["amount"]!.GetValue<int>());
     }
 
     [Theory, BothProviders]
@@ -115,17 +202,22 @@ public class FreecashTests : ServicesTests
         var s = await StartAsync(provider);
         var repo = new FreecashRepository(s.App.Context.Database);
         var now = DateTime.UtcNow;
-        Assert.True(await repo.CreateAccountAsync("7", "h", now));
-        Assert.False(await repo.CreateAccountAsync("7", "other", now));
-        Assert.Equal("h", await repo.SecretHashAsync("7"));
-        await repo.AddLinkTokenAsync("t1", "7", now.AddMinutes(10));
-        await repo.AddLinkTokenAsync("t2", "7", now.AddMinutes(10));
-        Assert.Equal("7", await repo.ConfirmLinkAsync("t1", "a", 5, "g1", now));
+        Assert.True(await repo.RegisterAsync("o_7", "7", "h", now));
+        Assert.False(await repo.RegisterAsync("o_7", "8", "other", now));
+        Assert.True(await repo.RegisterAsync("o_7", "7", "h2", now));
+        Assert.Equal(("o_7", null), (await repo.AccountOfSecretAsync("7", "h2"), await repo.AccountOfSecretAsync("7", "h")));
+        await repo.AddLinkTokenAsync("t1", "o_7", now.AddMinutes(10));
+        await repo.AddLinkTokenAsync("t2", "o_7", now.AddMinutes(10));
+        Assert.Equal("o_7", await repo.ConfirmLinkAsync("t1", "a", 5, "g1", now));
         Assert.Null(await repo.ConfirmLinkAsync("t1", "a", 5, "g9", now));
-        Assert.Equal("7", await repo.ConfirmLinkAsync("t2", "b", 6, "g2", now));
-        Assert.Equal(("g1", "g2", null), (await repo.GrantIdAsync("7", "a"), await repo.GrantIdAsync("7", "b"), await repo.GrantIdAsync("7", "c")));
-        Assert.Null(await repo.ClaimAsync("g1", "8", now));
-        Assert.Equal(5, await repo.ClaimAsync("g1", "7", now));
-        Assert.Null(await repo.ClaimAsync("g1", "7", now));
+        Assert.Equal("o_7", await repo.ConfirmLinkAsync("t2", "b", 6, "g2", now));
+        Assert.Equal(("g1", "g2", null), (await repo.GrantIdAsync("o_7", "a"), await repo.GrantIdAsync("o_7", "b"), await repo.GrantIdAsync("o_7", "c")));
+        Assert.Equal(("o_7", null), (await repo.GrantAccountAsync("g1", "h2"), await repo.GrantAccountAsync("g1", "h")));
+        Assert.Null(await repo.ClaimAsync("g1", "o_8", now));
+        Assert.Equal(5, await repo.ClaimAsync("g1", "o_7", now));
+        Assert.Equal(5, await repo.ClaimAsync("g1", "o_7", now));
+        Assert.False(await repo.MarkPaidAsync("g1", "o_8", now));
+        Assert.True(await repo.MarkPaidAsync("g1", "o_7", now));
+        Assert.Null(await repo.ClaimAsync("g1", "o_7", now));
     }
 }

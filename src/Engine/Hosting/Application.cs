@@ -39,6 +39,10 @@ public sealed class ApplicationState
     public Action<string> UrlOpener { get; set; } = static url =>
         Log.Info($"open url on {(Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "<invalid-url>")}");
 
+    /// <summary>Opens an address and answers whether a browser took it; the host sets it where it can tell. Unset,
+    /// <see cref="UrlOpener"/> opens it and the answer is yes.</summary>
+    public Func<string, Task<bool>>? CheckedUrlOpener { get; set; }
+
     /// <summary>An 8-bit RGB PNG of the last rendered frame; null where nothing is rendered (the headless host).</summary>
     public Func<byte[]?>? ScreenshotProvider { get; set; }
 }
@@ -62,6 +66,15 @@ public static class Application
     public static Preferences Preferences => State.Preferences;
 
     public static void OpenURL(string url) => State.UrlOpener(url);
+
+    /// <summary>Opens an address; the answer says whether a browser took it.</summary>
+    public static Task<bool> OpenURLAsync(string url)
+    {
+        var state = State;
+        if (state.CheckedUrlOpener is { } opener) return opener(url);
+        state.UrlOpener(url);
+        return Task.FromResult(true);
+    }
 
     public static void Quit() => World.Current.RequestQuit();
 

@@ -56,6 +56,9 @@ public static class KestavonNative
 
     public static void OpenURL(string url) => Application.OpenURL(url);
 
+    /// <summary>Opens an address; the answer says whether a browser took it.</summary>
+    public static Task<bool> OpenURLAsync(string url) => Application.OpenURLAsync(url);
+
     /// <summary>The signing-certificate fingerprint; the empty text (and an error line) when none is configured.</summary>
     public static string getCertificateFingerprint()
     {

@@ -280,7 +280,7 @@ public static class LobbyAssets
         var side = ScreenKit.Node(root, "FreecashRoot", Vector2.Zero, Vector2.Zero);
         var freecash = Img(side.Transform, "FreecashButton", "Common_Btn_Gold", new Vector2(456, -400), new Vector2(150, 150));
         page.freecashButton = Clickable(freecash);
-        Img(freecash.Transform, "Icon", "Common_Icon_Goods_Cash", new Vector2(0, 16), new Vector2(80, 80));
+        Img(freecash.Transform, "Icon", "Common_Icon_Goods_SilverCoin", new Vector2(0, 16), new Vector2(80, 80));
         page.freecashRewardText = Label(freecash.Transform, "Reward", string.Empty, new Vector2(0, -44), new Vector2(140, 44), 32, FontStyle.Bold);
         page.freecashButtonRoot = freecash.GameObject;
         freecash.GameObject.SetActive(false);

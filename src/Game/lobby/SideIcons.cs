@@ -12,7 +12,7 @@ namespace Kestavon.Lobby;
 public static class SideIconEvents
 {
     public static readonly PageIconType[] Built = { PageIconType.NoAds, PageIconType.GoldGrab, PageIconType.Race, PageIconType.Pass, PageIconType.AdPass, PageIconType.Attendance,
-        PageIconType.TreasureHunterSlider, PageIconType.Starter, PageIconType.SkillPackage };
+        PageIconType.TreasureHunterSlider, PageIconType.Starter, PageIconType.SkillPackage, PageIconType.CrossPromotion };
 
     /// <summary>The events of one world that let their icons show.</summary>
     public sealed class Running

@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Kestavon.Engine;
+using Kestavon.Save;
 using R3;
 
 namespace Kestavon.Plugins;
@@ -47,6 +48,13 @@ public sealed class FreecashAccountReqArg
     public string account_id { get; set; } = string.Empty;
 }
 
+public sealed class FreecashRegisterReqArg
+{
+    public string account_id { get; set; } = string.Empty;
+    /// <summary>The save's owner key: it proves the account is this save's.</summary>
+    public string owner_key { get; set; } = string.Empty;
+}
+
 public sealed class FreecashAccountResArg : FreecashAnswer
 {
     public string account_id { get; set; } = string.Empty;
@@ -69,8 +77,17 @@ public sealed class FreecashClaimResArg : FreecashAnswer
     public int amount { get; set; }
 }
 
-/// <summary>A failure of the offer wall's page build or check (carried by the asynchronous result).</summary>
-public sealed class FreecashException(string message) : Exception(message);
+public sealed class FreecashPaidResArg : FreecashAnswer
+{
+    public bool paid { get; set; }
+}
+
+/// <summary>A failure of the offer wall's page build or check (carried by the asynchronous result);
+/// <see cref="NoBrowser"/> when the page was built but no browser took it.</summary>
+public sealed class FreecashException(string message, bool noBrowser = false) : Exception(message)
+{
+    public bool NoBrowser { get; } = noBrowser;
+}
 
 /// <summary>
 /// The offer wall's values for this application. Addresses and ids are settings, none in source: the link-check
@@ -116,10 +133,12 @@ public static class FreecashConfig
 
 /// <summary>
 /// The offer wall's client: the account id, the country gate, the account-link page and the link check. The
-/// services program is the offer wall here: the game registers its account once and keeps the secret it gets in
-/// auth.json (key "freecash"), sent as a bearer header with every later request; the link page is opened with
-/// a one-time link token instead of the account and device ids. Every request ends within 10 s; addresses and
-/// ids reach the log only through <see cref="Redact"/> and <see cref="UriHost"/>.
+/// services program is the offer wall here: the game registers its account with the owner key that the save
+/// carries and keeps the secret it gets in auth.json (key "freecash"), sent as a bearer header with every later
+/// request. A lost or refused secret (logged out on an old build, a save loaded from the cloud, another device
+/// registering the same save) is replaced by registering again with the key. The link page is opened with a
+/// one-time link token instead of the account and device ids. Every request ends within 10 s; addresses, ids
+/// and keys reach the log only through <see cref="Redact"/> and <see cref="UriHost"/>, or not at all.
 /// </summary>
 public class FreecashSystem
 {
@@ -146,8 +165,13 @@ public class FreecashSystem
     /// <summary>JSON POSTs of the running world; the request ids are "fc_1", "fc_2", ...</summary>
     public static long reqCounter => Interlocked.Read(ref World.Current.Local<RequestCounter>().Value);
 
-    /// <summary>Opens an address; the platform's opener unless a test puts its own.</summary>
-    public Action<string> UrlOpener { get; set; } = KestavonNative.OpenURL;
+    /// <summary>Opens an address and answers whether a browser took it; the platform's opener unless a test puts
+    /// its own.</summary>
+    public Func<string, Task<bool>> UrlOpener { get; set; } = KestavonNative.OpenURLAsync;
+
+    /// <summary>The save's owner key, made on first use; the registry wires it to the save (null: none, and only a
+    /// kept secret can be used).</summary>
+    public Func<string?> OwnerKey { get; set; } = static () => null;
 
     /// <summary>Every completed link check's is_linked, on the main loop, before the check completes.</summary>
     public Observable<bool> OnRecvIsLinkedResObservable => _onRecvIsLinkedRes;
@@ -192,20 +216,22 @@ public class FreecashSystem
 
     // ---- the account-link page ----
 
-    public Task<string> OpenUrl() => OpenUrl(account, UrlOpener);
+    public Task<string> OpenUrl() => OpenUrl(account, UrlOpener, OwnerKey);
 
-    public static Task<string> OpenUrl(string account) => OpenUrl(account, KestavonNative.OpenURL);
+    public static Task<string> OpenUrl(string account) => OpenUrl(account, KestavonNative.OpenURLAsync, null);
 
-    private static async Task<string> OpenUrl(string account, Action<string> opener)
+    private static async Task<string> OpenUrl(string account, Func<string, Task<bool>> opener, Func<string?>? ownerKey)
     {
-        var url = await BuildLinkUrl(account);
-        opener(url);
+        var url = await BuildLinkUrl(account, ownerKey);
+        if (!await opener(url)) throw new FreecashException("[Freecash] No browser took the link page", noBrowser: true);
         return account;
     }
 
     /// <summary>The link page's address: the page, source and medium, then the campaign, the sub id and a fresh
     /// one-time link token (the desktop has no advertising ids, and the account travels only in the token).</summary>
-    public static async Task<string> BuildLinkUrl(string account)
+    public static Task<string> BuildLinkUrl(string account) => BuildLinkUrl(account, null);
+
+    private static async Task<string> BuildLinkUrl(string account, Func<string?>? ownerKey)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Freecash] BuildLinkUrl started — platform={0}, account={1}", PlatformName, Redact(account)));
         if (string.IsNullOrEmpty(account))
@@ -218,9 +244,8 @@ public class FreecashSystem
         string campaign = FreecashConfig.GetCampaign();
         string sub = FreecashConfig.GetSub();
         string address = FreecashConfig.GetLinkPageUrl() + "?utm_source=" + source + "&utm_medium=offer";
-        string secret = await SecretAsync(account);
-        var (token, result) = await PostJsonAsync<FreecashAccountReqArg, FreecashLinkTokenResArg>(
-            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/link-token", new FreecashAccountReqArg { account_id = account }, "LinkTokenReq", secret);
+        var (token, result) = await AuthorisedPostAsync<FreecashAccountReqArg, FreecashLinkTokenResArg>(account, ownerKey,
+            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/link-token", new FreecashAccountReqArg { account_id = account }, "LinkTokenReq");
         if (result != FreecashResult.Success || string.IsNullOrEmpty(token.link_token))
             throw new FreecashException($"[Freecash] Link token request failed — result={result}");
         address += "&utm_campaign=" + campaign + "&sub1=" + Uri.EscapeDataString(sub) + "&link_token=" + Uri.EscapeDataString(token.link_token);
@@ -244,8 +269,8 @@ public class FreecashSystem
         string address = FreecashConfig.GetUrlIsLinked();
         var request = new FreecashIsLinkedReqArg { account_id = _account, utm_campaign = FreecashConfig.GetCampaign() };
         Log.Info("[Freecash] IsLinked request — account=" + Redact(_account) + ", campaign=" + request.utm_campaign + ", host=" + UriHost(address));
-        // Only the page build registers the account: a check sends the kept secret, or none (and is refused).
-        var (answer, result) = await IsLinkedReq(address, request, KeptSecret(_account));
+        // A check before the page was ever opened registers the account too, and so answers "not linked".
+        var (answer, result) = await AuthorisedPostAsync<FreecashIsLinkedReqArg, FreecashIsLinkedResArg>(_account, OwnerKey, address, request, "IsLinkedReq");
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Freecash] IsLinked result — result={0}, code={1}, ", result, answer.code)
             + string.Format(CultureInfo.InvariantCulture, "linked={0}", answer.is_linked ? "True" : "False"));
         OnRecvIsLinkedRes(answer.is_linked);
@@ -255,25 +280,61 @@ public class FreecashSystem
     public static Task<(FreecashIsLinkedResArg, FreecashResult)> IsLinkedReq(string url, FreecashIsLinkedReqArg arg, string? secret = null) =>
         PostJsonAsync<FreecashIsLinkedReqArg, FreecashIsLinkedResArg>(url, arg, "IsLinkedReq", secret);
 
-    /// <summary>Claims a grant at the server: granted is true exactly once per grant.</summary>
+    /// <summary>Claims a grant at the server: granted with its amount until <see cref="PaidAsync"/> reports it paid.</summary>
     public Task<(FreecashClaimResArg, FreecashResult)> ClaimAsync(string grantId) =>
-        PostJsonAsync<FreecashClaimReqArg, FreecashClaimResArg>(
-            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/claim", new FreecashClaimReqArg { grant_id = grantId }, "ClaimReq", KeptSecret(account));
+        AuthorisedPostAsync<FreecashClaimReqArg, FreecashClaimResArg>(account, OwnerKey,
+            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/claim", new FreecashClaimReqArg { grant_id = grantId }, "ClaimReq");
+
+    /// <summary>Tells the server the grant is paid and saved: later claims of it answer granted false.</summary>
+    public Task<(FreecashPaidResArg, FreecashResult)> PaidAsync(string grantId) =>
+        AuthorisedPostAsync<FreecashClaimReqArg, FreecashPaidResArg>(account, OwnerKey,
+            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/paid", new FreecashClaimReqArg { grant_id = grantId }, "PaidReq");
 
     // ---- the account's secret ----
 
-    /// <summary>The account's secret from auth.json, registering the account first when none is kept for it.</summary>
-    private static async Task<string> SecretAsync(string account)
+    /// <summary>A JSON POST with the account's secret: the kept one, or one got by registering with the save's owner
+    /// key. A kept secret the server refuses (401) is replaced the same way, and the request sent once more. When no
+    /// secret can be had, the registration's outcome is the answer.</summary>
+    private static async Task<(TRes, FreecashResult)> AuthorisedPostAsync<TReq, TRes>(string account, Func<string?>? ownerKey, string url, TReq arg, string logTag)
+        where TRes : FreecashAnswer, new()
     {
         var kept = KeptSecret(account);
-        if (kept != null) return kept;
-        var (answer, result) = await PostJsonAsync<FreecashAccountReqArg, FreecashAccountResArg>(
-            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/accounts", new FreecashAccountReqArg { account_id = account }, "AccountReq");
+        string? secret = kept;
+        if (secret == null)
+        {
+            var (registered, outcome) = await RegisterAsync(account, ownerKey);
+            if (registered == null) return (new TRes(), outcome);
+            secret = registered;
+        }
+        var (answer, result, status) = await PostCoreAsync<TReq, TRes>(url, arg, logTag, secret);
+        if (status != 401 || kept == null) return (answer, result);
+        Log.Info("[Freecash] the kept secret was refused: registering again");
+        var (renewed, _) = await RegisterAsync(account, ownerKey);
+        if (renewed == null) return (answer, result);
+        var (retried, retriedResult, _) = await PostCoreAsync<TReq, TRes>(url, arg, logTag, renewed);
+        return (retried, retriedResult);
+    }
+
+    /// <summary>Registers the account with the save's owner key and keeps the new secret: (secret, outcome), the
+    /// secret null when there is none.</summary>
+    private static async Task<(string?, FreecashResult)> RegisterAsync(string account, Func<string?>? ownerKey)
+    {
+        string? key = ownerKey?.Invoke();
+        if (string.IsNullOrEmpty(key))
+        {
+            Log.Warning("[Freecash] Account registration skipped — the save has no owner key");
+            return (null, FreecashResult.DataProcessingError);
+        }
+        var (answer, result, _) = await PostCoreAsync<FreecashRegisterReqArg, FreecashAccountResArg>(
+            FreecashConfig.GetS2sBaseUrl() + "/api/freecash/accounts", new FreecashRegisterReqArg { account_id = account, owner_key = key }, "AccountReq", null);
         if (result != FreecashResult.Success || string.IsNullOrEmpty(answer.secret))
-            throw new FreecashException($"[Freecash] Account registration failed — result={result}");
+        {
+            Log.Warning($"[Freecash] Account registration failed — result={result}");
+            return (null, result == FreecashResult.Success ? FreecashResult.DataProcessingError : result);
+        }
         if (!AuthFile.Set(Application.DataFolder.Root, AuthKey, new JsonObject { ["account_id"] = account, ["secret"] = answer.secret }))
-            throw new FreecashException("[Freecash] Account secret could not be kept");
-        return answer.secret;
+            Log.Warning("[Freecash] Account secret could not be kept: the next request registers again");
+        return (answer.secret, result);
     }
 
     public static string? KeptSecret(string account) =>
@@ -285,6 +346,14 @@ public class FreecashSystem
     /// <summary>One JSON POST: (answer, outcome). Never throws for the transfer; ends within 10 s of wall time and
     /// completes on the main loop.</summary>
     public static async Task<(TRes, FreecashResult)> PostJsonAsync<TReq, TRes>(string url, TReq arg, string logTag, string? secret = null)
+        where TRes : FreecashAnswer, new()
+    {
+        var (answer, result, _) = await PostCoreAsync<TReq, TRes>(url, arg, logTag, secret);
+        return (answer, result);
+    }
+
+    /// <summary><see cref="PostJsonAsync"/> with the HTTP status (0 when no answer arrived).</summary>
+    private static async Task<(TRes, FreecashResult, int)> PostCoreAsync<TReq, TRes>(string url, TReq arg, string logTag, string? secret)
         where TRes : FreecashAnswer, new()
     {
         var answer = new TRes();
@@ -326,7 +395,7 @@ public class FreecashSystem
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[Freecash] HTTP request failed — tag={0}, result={1}, ", logTag, result)
                 + string.Format(CultureInfo.InvariantCulture, "httpCode={0}, error={1}, elapsed={2:F0}ms, ", status, error ?? "<none>", elapsed)
                 + "reqId=" + reqId + ". Check network connectivity and the s2s endpoint availability.");
-        return (answer, result);
+        return (answer, result, status);
     }
 
     private static async Task<(FreecashResult, int, string?, string?)> SendAsync(string url, string body, string? secret)
@@ -401,25 +470,49 @@ public static class AuthFile
             o ??= new JsonObject();
             if (value == null) o.Remove(key);
             else o[key] = value;
-            Directory.CreateDirectory(folder);
-            var tmp = Path.Combine(folder, "." + FileName + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-            try
-            {
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using (var fs = new FileStream(tmp, options))
-                {
-                    fs.Write(Encoding.UTF8.GetBytes(o.ToJsonString()));
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, path, overwrite: true);
-            }
-            catch
-            {
-                try { File.Delete(tmp); } catch (IOException) { }
-                throw;
-            }
+            Write(folder, path, o);
             return true;
+        }
+    }
+
+    private static void Write(string folder, string path, JsonObject o)
+    {
+        Directory.CreateDirectory(folder);
+        var tmp = Path.Combine(folder, "." + FileName + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
+            {
+                fs.Write(Encoding.UTF8.GetBytes(o.ToJsonString()));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    /// <summary>Removes keys; the file goes when no key is left, or when it does not read (nothing in it can be kept).</summary>
+    public static void Remove(string folder, params string[] keys)
+    {
+        lock (s_lock)
+        {
+            var path = Path.Combine(folder, FileName);
+            if (!File.Exists(path)) return;
+            if (!Load(path, out var o) || o == null)
+            {
+                File.Delete(path);
+                return;
+            }
+            bool changed = false;
+            foreach (var key in keys) changed |= o.Remove(key);
+            if (o.Count == 0) File.Delete(path);
+            else if (changed) Write(folder, path, o);
         }
     }
 
@@ -434,5 +527,33 @@ public static class AuthFile
             return obj != null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return false; }
+    }
+}
+
+/// <summary>
+/// The offer wall's owner key in the save: a random key (32 bytes, base64url) made when the offer wall first needs
+/// it, kept as the name of one counter record, "FreecashOwner_" followed by the key, so that it travels with the
+/// save (and its cloud copy) and proves that an offer-wall account is this save's.
+/// </summary>
+public static class FreecashOwnerKey
+{
+    public const string RecordPrefix = "FreecashOwner_";
+
+    public static string? Find(UserDataSystem user)
+    {
+        foreach (var key in user.RecordCount.Keys)
+            if (key.StartsWith(RecordPrefix, StringComparison.Ordinal) && key.Length > RecordPrefix.Length) return key[RecordPrefix.Length..];
+        return null;
+    }
+
+    /// <summary>The save's key, made and written at once when it has none.</summary>
+    public static string Ensure(UserDataSystem user)
+    {
+        var key = Find(user);
+        if (key != null) return key;
+        key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        user.RecordCount[RecordPrefix + key] = 1;
+        user.Save(true);
+        return key;
     }
 }

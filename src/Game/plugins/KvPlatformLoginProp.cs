@@ -73,7 +73,8 @@ public sealed class CloudAuth(CloudRequests requests)
 
 /// <summary>
 /// "auth.json" in the data folder, readable by the owner only (0600): the local provider's account name, its
-/// refresh secret and the last identity token. Never logged; written whole through a temporary file.
+/// refresh secret and the last identity token, beside the keys of other clients (<see cref="AuthFile"/>). Never
+/// logged; written whole through a temporary file.
 /// </summary>
 public sealed class AuthStore(DataFolder folder)
 {
@@ -106,12 +107,16 @@ public sealed class AuthStore(DataFolder folder)
         Write(o.ToJsonString());
     }
 
+    /// <summary>The keys sign-in writes; other clients keep theirs in the same file (the offer wall's secret).</summary>
+    public static readonly string[] SignInKeys = { AccountKey, RefreshKey, KvPlatformLoginProp.GoogleTokenKey, KvPlatformLoginProp.AppleTokenKey };
+
+    /// <summary>Forgets the sign-in: removes only the keys sign-in wrote (the file goes when nothing else is left).</summary>
     public void Clear()
     {
-        try { if (File.Exists(Path)) File.Delete(Path); }
+        try { AuthFile.Remove(System.IO.Path.GetDirectoryName(Path)!, SignInKeys); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"sign-in: {FileName} could not be deleted ({e.GetType().Name})");
+            Log.Warning($"sign-in: {FileName} could not be changed ({e.GetType().Name})");
         }
     }
 

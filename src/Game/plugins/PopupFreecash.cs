@@ -6,8 +6,9 @@ namespace Kestavon.Plugins;
 
 /// <summary>
 /// The offer wall's popup: opens the account-link page, has the link checked (when the game gets its focus back
-/// after a press, or by the refresh button) and grants the one-time reward. The reward is the server's grant:
-/// it is claimed at the services once and paid once per grant id (the paid ids are counters of the save).
+/// after a press, or by the refresh button) and grants the one-time reward. The reward is the server's grant,
+/// its amount the server's: it is claimed at the services, paid once per grant id (the paid ids are counters of
+/// the save), saved, and only then reported paid, so a claim whose answer is lost is claimed again.
 /// </summary>
 [UIPath("UI/Popup/PopupFreecash")]
 public class PopupFreecash : CommonUIBase
@@ -20,6 +21,8 @@ public class PopupFreecash : CommonUIBase
     public Text? rewardGemText;
     public Button? freecashBtn;
     public Button? refreshBtn;
+    /// <summary>Says that no browser took the link page (hidden until that happens).</summary>
+    public Text? noBrowserText;
     public string place = "none";
 
     private float _lastOpenPress = float.NegativeInfinity;
@@ -58,6 +61,7 @@ public class PopupFreecash : CommonUIBase
     public void Init(string location)
     {
         place = location;
+        ShowNoBrowser(false);
         Root.UserData.AddRecordCount(Config.RecordCountKeys.DailyFreecashUIClickCount, 1);
         Root.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.Freecash, -1);
     }
@@ -75,14 +79,24 @@ public class PopupFreecash : CommonUIBase
         };
         _focusWaits.Add(wait);
         world.FocusChanged += wait;
+        ShowNoBrowser(false);
         _ = OpenPage();
         Send("m_freecash_page");
     }
 
-    private static async Task OpenPage()
+    private async Task OpenPage()
     {
         try { await Root.FreecashSystem.OpenUrl(); }
-        catch (Exception e) when (e is FreecashException) { Log.Warning($"[Freecash] the link page was not opened: {e.Message}"); }
+        catch (FreecashException e)
+        {
+            Log.Warning($"[Freecash] the link page was not opened: {e.Message}");
+            if (e.NoBrowser) ShowNoBrowser(true);
+        }
+    }
+
+    private void ShowNoBrowser(bool on)
+    {
+        if (this.Exists() && noBrowserText != null && noBrowserText.GameObject.Exists()) noBrowserText.GameObject.SetActive(on);
     }
 
     public void OnClickRefresh()
@@ -123,7 +137,8 @@ public class PopupFreecash : CommonUIBase
 
     private async Task<string> CheckAndClaim()
     {
-        var (answer, result) = await Root.FreecashSystem.SendIsLinkedReq();
+        var freecash = Root.FreecashSystem;
+        var (answer, result) = await freecash.SendIsLinkedReq();
         // Only an answer that arrived and read is an answer; anything else is a failed check.
         if (result != FreecashResult.Success || !answer.Read || answer.code != 0) return "str_freecash_link_toast_2";
         string me = Root.UserData.UUID.ToString(CultureInfo.InvariantCulture);
@@ -134,11 +149,28 @@ public class PopupFreecash : CommonUIBase
             Log.Warning("[Freecash] the link has no grant: nothing is paid");
             return "str_freecash_link_toast_2";
         }
-        if (!IsGrantPaid(answer.grant_id))
+        string grant = answer.grant_id;
+        bool saved;
+        if (IsGrantPaid(grant)) saved = Root.UserData.SaveFile();
+        else
         {
-            var (claim, claimResult) = await Root.FreecashSystem.ClaimAsync(answer.grant_id);
+            var (claim, claimResult) = await freecash.ClaimAsync(grant);
             if (claimResult != FreecashResult.Success || !claim.Read) return "str_freecash_link_toast_2";
-            if (claim.granted) GrantReward(answer.grant_id);
+            if (!claim.granted && !IsGrantPaid(grant))
+            {
+                // Another copy of this save (another device) was paid this grant: the link is done, nothing is paid.
+                Log.Info("[Freecash] the link's grant was paid already elsewhere: nothing is paid");
+                MarkLinked();
+                if (this.Exists() && GameObject.ActiveSelf) Hide();
+                return "str_freecash_link_toast_4";
+            }
+            saved = GrantReward(grant, claim.amount);
+        }
+        // Reported paid only once the save holds the payment; a lost report is sent again by the next check.
+        if (saved)
+        {
+            var (_, paidResult) = await freecash.PaidAsync(grant);
+            if (paidResult != FreecashResult.Success) Log.Warning($"[Freecash] the payment was not reported — result={paidResult}; the next check reports it");
         }
         if (this.Exists() && GameObject.ActiveSelf) Hide();
         return "str_freecash_link_toast_1";
@@ -146,23 +178,33 @@ public class PopupFreecash : CommonUIBase
 
     public static bool IsGrantPaid(string grantId) => Root.UserData.RecordCount.ContainsKey(GrantRecordPrefix + grantId);
 
-    /// <summary>Pays a grant the server granted: once per grant id, and once per save.</summary>
-    public void GrantReward(string grantId)
+    /// <summary>Pays a grant the server granted, <paramref name="amount"/> silver coins: once per grant id, and once
+    /// per save. True once the save holding it is written.</summary>
+    public bool GrantReward(string grantId, int amount)
     {
         var user = Root.UserData;
-        if (IsGrantPaid(grantId)) return;
-        user.RecordCount[GrantRecordPrefix + grantId] = 1;
-        if (user.GetRecordValue(Config.RecordKeys.FreecashLinked) == 1)
+        if (!IsGrantPaid(grantId))
         {
-            user.Save(false);
-            return;
+            user.RecordCount[GrantRecordPrefix + grantId] = 1;
+            if (user.GetRecordValue(Config.RecordKeys.FreecashLinked) != 1)
+            {
+                user.SetRecordValue(Config.RecordKeys.FreecashLinked, 1);
+                if (amount > 0)
+                    ProjectUtility.PlayGoodsEffect(Vector3.Zero, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, -1, amount, true,
+                        null, 0f, string.Empty, Config.PopupType.PageLobbyBattle, true, false, Vector3.Zero, true);
+                Send("m_freecash_link");
+            }
         }
+        if (user.SaveFile()) return true;
+        Log.Warning("[Freecash] the save holding the payment was not written: the payment is not reported yet");
+        return false;
+    }
+
+    private static void MarkLinked()
+    {
+        var user = Root.UserData;
+        if (user.GetRecordValue(Config.RecordKeys.FreecashLinked) == 1) return;
         user.SetRecordValue(Config.RecordKeys.FreecashLinked, 1);
-        double amount = Define.Value("freecash_reward");
-        if (amount > 0)
-            ProjectUtility.PlayGoodsEffect(Vector3.Zero, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, -1, amount, true,
-                null, 0f, string.Empty, Config.PopupType.PageLobbyBattle, true, false, Vector3.Zero, true);
-        Send("m_freecash_link");
     }
 
     private void Send(string name)
@@ -204,6 +246,9 @@ public class PopupFreecash : CommonUIBase
         var (refresh, refreshLabel) = ScreenKit.Button(p, "RefreshBtn", "Common_Btn_Blue", new Vector2(0, -330), new Vector2(340, 110));
         PopupOption.Localized(refreshLabel, "str_freecash_refresh");
         ui.refreshBtn = refresh;
+        ui.noBrowserText = ScreenKit.Label(p, "NoBrowserText", string.Empty, new Vector2(0, -420), new Vector2(760, 60), 32, color: new Color(1f, 0.62f, 0.55f, 1f));
+        PopupOption.Localized(ui.noBrowserText, "str_freecash_no_browser");
+        ui.noBrowserText.GameObject.SetActive(false);
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;
     }

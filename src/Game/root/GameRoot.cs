@@ -122,6 +122,7 @@ public sealed partial class GameRoot : Singleton<GameRoot>
     {
         CurGameType = GameType.None;
         PauseActions = new Queue<Action>();
+        FreecashSystem.OwnerKey = () => FreecashOwnerKey.Ensure(UserData);
         var links = UserData.Links;
         links.GetUUID = KvUtility.GetUUID;
         links.GetCurTime = Kestavon.Foundation.TimeSystem.GetCurTime;

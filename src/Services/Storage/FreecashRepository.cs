@@ -2,29 +2,36 @@ using Dapper;
 
 namespace Kestavon.Services.Storage;
 
-/// <summary>The offer wall's accounts, link tokens and grants (tables freecash_*). Secrets and tokens are kept
-/// only as hashes; the one-time steps (using a token, claiming a grant) are single conditional updates, so two
-/// requests at once can never both succeed.</summary>
+/// <summary>The offer wall's accounts, link tokens and grants (tables freecash_*). An account is found by its key
+/// (the account_id column: "o_" + the owner key's hash, or the account id of an account made before owner keys);
+/// link tokens and grants name that key. Secrets, owner keys and tokens are kept only as hashes; the one-time
+/// steps (using a token, recording a payment) are single conditional updates.</summary>
 public sealed class FreecashRepository(Database db)
 {
-    /// <summary>Adds the account; false when it already exists (its secret stays).</summary>
-    public async Task<bool> CreateAccountAsync(string accountId, string secretHash, DateTime now, CancellationToken token = default)
+    /// <summary>Gives the owned account <paramref name="accountKey"/> of <paramref name="playerId"/> a new secret,
+    /// making the account on its first registration. False when the key's account belongs to another account id
+    /// (nothing changes then).</summary>
+    public async Task<bool> RegisterAsync(string accountKey, string playerId, string secretHash, DateTime now, CancellationToken token = default)
     {
         await using var c = await db.OpenAsync(token);
         int rows = await c.ExecuteAsync(new CommandDefinition(
             """
-            INSERT INTO freecash_accounts (account_id, secret_hash, created_at) VALUES (@accountId, @secretHash, @at)
-            ON CONFLICT (account_id) DO NOTHING;
+            INSERT INTO freecash_accounts (account_id, player_id, secret_hash, created_at) VALUES (@accountKey, @playerId, @secretHash, @at)
+            ON CONFLICT (account_id) DO UPDATE SET secret_hash = excluded.secret_hash
+            WHERE freecash_accounts.player_id = excluded.player_id;
             """,
-            new { accountId, secretHash, at = Iso(now) }, cancellationToken: token));
+            new { accountKey, playerId, secretHash, at = Iso(now) }, cancellationToken: token));
         return rows == 1;
     }
 
-    public async Task<string?> SecretHashAsync(string accountId, CancellationToken token = default)
+    /// <summary>The key of <paramref name="playerId"/>'s account whose secret hashes to <paramref name="secretHash"/>,
+    /// or null.</summary>
+    public async Task<string?> AccountOfSecretAsync(string playerId, string secretHash, CancellationToken token = default)
     {
         await using var c = await db.OpenAsync(token);
         return await c.QuerySingleOrDefaultAsync<string?>(new CommandDefinition(
-            "SELECT secret_hash FROM freecash_accounts WHERE account_id = @accountId;", new { accountId }, cancellationToken: token));
+            "SELECT account_id FROM freecash_accounts WHERE player_id = @playerId AND secret_hash = @secretHash;",
+            new { playerId, secretHash }, cancellationToken: token));
     }
 
     public async Task AddLinkTokenAsync(string tokenHash, string accountId, DateTime expiresAt, CancellationToken token = default)
@@ -68,25 +75,44 @@ public sealed class FreecashRepository(Database db)
             new { accountId, campaign }, cancellationToken: token));
     }
 
-    /// <summary>The account a grant belongs to, or null.</summary>
-    public async Task<string?> GrantAccountAsync(string grantId, CancellationToken token = default)
+    /// <summary>The key of the account a grant belongs to when <paramref name="secretHash"/> is that account's
+    /// secret, or null.</summary>
+    public async Task<string?> GrantAccountAsync(string grantId, string secretHash, CancellationToken token = default)
     {
         await using var c = await db.OpenAsync(token);
         return await c.QuerySingleOrDefaultAsync<string?>(new CommandDefinition(
-            "SELECT account_id FROM freecash_grants WHERE grant_id = @grantId;", new { grantId }, cancellationToken: token));
+            """
+            SELECT g.account_id FROM freecash_grants g JOIN freecash_accounts a ON a.account_id = g.account_id
+            WHERE g.grant_id = @grantId AND a.secret_hash = @secretHash;
+            """, new { grantId, secretHash }, cancellationToken: token));
     }
 
-    /// <summary>Claims the grant: its amount the first time, null every later time.</summary>
-    public async Task<int?> ClaimAsync(string grantId, string accountId, DateTime now, CancellationToken token = default)
+    /// <summary>Claims the grant: its amount every time until the game has said it paid it, then null.</summary>
+    public async Task<int?> ClaimAsync(string grantId, string accountKey, DateTime now, CancellationToken token = default)
     {
         await using var c = await db.OpenAsync(token);
         return await c.QuerySingleOrDefaultAsync<int?>(new CommandDefinition(
             """
-            UPDATE freecash_grants SET claimed_at = @now
-            WHERE grant_id = @grantId AND account_id = @accountId AND claimed_at IS NULL
+            UPDATE freecash_grants SET claimed_at = COALESCE(claimed_at, @now)
+            WHERE grant_id = @grantId AND account_id = @accountKey AND paid_at IS NULL
             RETURNING amount;
             """,
-            new { grantId, accountId, now = Iso(now) }, cancellationToken: token));
+            new { grantId, accountKey, now = Iso(now) }, cancellationToken: token));
+    }
+
+    /// <summary>Records that the game paid the grant (the first time counts); false when the account has no such
+    /// grant.</summary>
+    public async Task<bool> MarkPaidAsync(string grantId, string accountKey, DateTime now, CancellationToken token = default)
+    {
+        await using var c = await db.OpenAsync(token);
+        var id = await c.QuerySingleOrDefaultAsync<string?>(new CommandDefinition(
+            """
+            UPDATE freecash_grants SET paid_at = COALESCE(paid_at, @now), claimed_at = COALESCE(claimed_at, @now)
+            WHERE grant_id = @grantId AND account_id = @accountKey
+            RETURNING grant_id;
+            """,
+            new { grantId, accountKey, now = Iso(now) }, cancellationToken: token));
+        return id != null;
     }
 
     private static string Iso(DateTime t) => t.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", System.Globalization.CultureInfo.InvariantCulture);

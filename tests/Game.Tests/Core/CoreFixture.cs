@@ -160,6 +160,7 @@ public abstract class CoreFixture : IDisposable
         app.DataFolder = oldApp.DataFolder;
         app.Preferences = new Preferences(Path.Combine(Dir, "preferences.json"));
         app.UrlOpener = oldApp.UrlOpener;
+        app.CheckedUrlOpener = oldApp.CheckedUrlOpener;
         world.Local<LaunchState>().Values = before.Local<LaunchState>().Values;
         world.Local<NativeState>().LocaleSource = before.Local<NativeState>().LocaleSource;
         var (clock, oldClock) = (world.Local<ClockState>(), before.Local<ClockState>());

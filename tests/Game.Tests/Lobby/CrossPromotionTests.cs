@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.Tests.Core;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Lobby;
@@ -19,7 +20,6 @@ public class CrossPromotionTests : LobbyFixture
         Environment.SetEnvironmentVariable("XDG_DATA_DIRS", Path.Combine(_xdg, "dirs"));
         _oldRows = Table.DataList.ToList();
         Open(C.CrossPromotion);
-        SideIconEvents.SetRunning(PageIconType.CrossPromotion, true);
     }
 
     protected override void CleanUp()
@@ -166,5 +166,42 @@ public class CrossPromotionTests : LobbyFixture
         Assert.Empty(page.listItem);
         Assert.All(page.list_tap_object.Values, l => Assert.False(l.ActiveSelf));
         Assert.All(page.list_toggle, t => Assert.False(t.IsOn));
+    }
+}
+
+/// <summary>The cross-promotion icon in the lobby as the game ships it: the real unlock rows, a save at 2-1.</summary>
+public class CrossPromotionLobbyTests : CoreFixture
+{
+    private static bool IconShown(GameRoot root) =>
+        root.UISystem.GetUI<PageLobbyBattle>()!.IconComponents.OfType<CrossPromotionIconComponent>().Single().GameObject.ActiveInHierarchy;
+
+    private GameRoot BootAt(int chapter, int stage)
+    {
+        var root = GameRoot.HasInstance ? GameRoot.Instance : Boot();
+        root.UserData.Chapteridx = chapter;
+        root.UserData.Stageidx.Value = stage;
+        root.UserData.Save(true);
+        root = Restart();
+        SettleLobby();
+        Host.StepSeconds(1);
+        return root;
+    }
+
+    [Fact]
+    public void TheIconShowsFromTwoOneAndOpensThePage()
+    {
+        var root = Boot();
+        SettleLobby();
+        int chapter = Tables.Get<ContentsOpen>()!.GetData((int)C.CrossPromotion)!.chapter;
+        Assert.Equal(2, chapter);
+        Assert.False(IconShown(root));
+
+        root = BootAt(2, 1);
+        Assert.True(IconShown(root), "the cross-promotion icon is hidden at 2-1");
+        var icon = root.UISystem.GetUI<PageLobbyBattle>()!.IconComponents.OfType<CrossPromotionIconComponent>().Single();
+        icon.PromotionBtn!.Press();
+        Assert.True(Host.StepUntil(() => root.UISystem.GetUI<PageCrossPromotion>() is { } p && p.GameObject.ActiveSelf, 120), "the page did not open");
+        Host.StepFrames(5);
+        Assert.NotEmpty(root.UISystem.GetUI<PageCrossPromotion>()!.listItem);
     }
 }

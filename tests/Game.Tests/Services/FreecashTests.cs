@@ -16,6 +16,8 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
 {
     private TestStorage _storage = null!;
     private readonly List<string> _opened = new();
+    /// <summary>Whether the captured opener says a browser took the address.</summary>
+    private bool _browser = true;
 
     public async Task InitializeAsync() => _storage = await TestStorage.CreateAsync(StorageProvider.Sqlite);
 
@@ -81,7 +83,11 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         var root = Boot();
         SettleLobby();
         OpenContentAtFirstStage(ContentsOpenSystem.ContentsOpenType.Freecash);
-        root.FreecashSystem.UrlOpener = _opened.Add;
+        root.FreecashSystem.UrlOpener = url =>
+        {
+            _opened.Add(url);
+            return Task.FromResult(_browser);
+        };
         return root;
     }
 
@@ -124,6 +130,14 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         Assert.False(root.Loading!.IsShown && root.Loading.Spinner!.ActiveSelf, "the spinner stayed");
         return ToastText!;
     }
+
+    /// <summary>Keeps a secret for the player's account in auth.json, as a registration would have.</summary>
+    private static void KeepSecret(GameRoot root) =>
+        AuthFile.Set(Application.DataFolder.Root, FreecashSystem.AuthKey, new JsonObject
+        {
+            ["account_id"] = root.UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["secret"] = "kept-secret",
+        });
 
     private static async Task SubmitLinkPageAsync(string address)
     {
@@ -198,6 +212,258 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
             return Convert.ToInt32(await cmd.ExecuteScalarAsync());
         }).Unwrap();
         Assert.Equal(1, claimed);
+    }
+
+    private async Task<T> Scalar<T>(RunningServices services, string sql)
+    {
+        await using var c = await services.App.Context.Database.OpenAsync();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        var v = await cmd.ExecuteScalarAsync();
+        return v == null || v is DBNull ? default! : (T)Convert.ChangeType(v, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void ReturnFromBrowser()
+    {
+        Host.World.NotifyFocus(false);
+        Host.World.NotifyFocus(true);
+    }
+
+    [Fact]
+    public void TheServicesGrantTheDesignRewardWhenTheRemoteConfigurationSetsNone()
+    {
+        BootWith();
+        Assert.Equal(Kestavon.Services.Endpoints.FreecashEndpoints.DefaultGrantAmount, Define.Value("freecash_reward"));
+    }
+
+    [Fact]
+    public async Task ACheckBeforeThePageSaysNotLinkedAndTheServicesGrantIsWhatIsShownAndPaid()
+    {
+        // The services' remote configuration sets the reward: the game shows it, the services grant it, the game pays it.
+        File.WriteAllText(Path.Combine(_storage.DataDir, "remote-config.json"), "{\"freecash_reward\": 1234}");
+        var services = await _storage.StartAsync();
+        var root = BootWith(services.Url);
+        var page = root.UISystem.GetUI<PageLobbyBattle>()!;
+        page.UpdateFreecash();
+        Assert.True(page.freecashButtonRoot!.ActiveInHierarchy);
+        Assert.Equal("1234", page.freecashRewardText!.Value);
+        Assert.Equal("Common_Icon_Goods_SilverCoin", page.freecashButton!.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite!.Name);
+        var popup = OpenPopup("hud");
+        Assert.Equal("1234", popup.rewardGemText!.Value);
+
+        // Never opened the page: not linked yet, not a failed check.
+        Assert.Equal(Text(3), RefreshAndWait(popup));
+
+        // No browser takes the page: the popup says so, and no line anywhere carries the page's one-time token.
+        _browser = false;
+        popup.freecashBtn!.Press();
+        StepUntilAnswered(() => popup.noBrowserText!.GameObject.ActiveSelf);
+        Assert.Equal(LocalizeExtention.GetString("str_freecash_no_browser"), popup.noBrowserText!.Value);
+        string token = _opened.Single()[(_opened.Single().IndexOf("link_token=", StringComparison.Ordinal) + "link_token=".Length)..];
+        Assert.DoesNotContain(Logs, l => l.Contains(token));
+
+        _browser = true;
+        Host.StepFrames(40);
+        popup.freecashBtn!.Press();
+        StepUntilAnswered(() => _opened.Count == 2);
+        Host.StepFrames(5);
+        Assert.False(popup.noBrowserText.GameObject.ActiveSelf);
+        await SubmitLinkPageAsync(_opened[1]);
+        double coins = root.UserData.SilverCoin.Value;
+        ReturnFromBrowser();
+        StepUntilAnswered(() => ToastText != null && !popup.GameObject.ActiveSelf);
+        Host.StepFrames(240);
+        Assert.Equal(Text(1), ToastText ?? Text(1));
+        Assert.Equal(coins + 1234, root.UserData.SilverCoin.Value);
+        Assert.Equal(1234, await Scalar<int>(services, "SELECT amount FROM freecash_grants;"));
+    }
+
+    [Fact]
+    public async Task ALostClaimAnswerIsClaimedAgainAndPaidOnceAndAnOlderCopyOfTheSaveIsNotPaidAgain()
+    {
+        var services = await _storage.StartAsync();
+        using var relay = new LossyRelay(services.Url) { LoseNext = "/api/freecash/claim" };
+        var root = BootWith(services.Url, offerWall: relay.Url);
+        var popup = OpenPopup("hud");
+        popup.freecashBtn!.Press();
+        StepUntilAnswered(() => _opened.Count > 0);
+        await SubmitLinkPageAsync(_opened[0]);
+        Host.StepFrames(40);
+        root.UserData.Save(true);
+        var older = File.ReadAllBytes(root.UserData.GetSaveFilePath());
+        double coins = root.UserData.SilverCoin.Value;
+
+        // The claim reaches the services and its answer is lost: nothing paid, nothing said paid, the button stays.
+        Assert.Equal(Text(2), RefreshAndWait(popup));
+        Assert.Equal(1, relay.Lost);
+        Assert.Equal(coins, root.UserData.SilverCoin.Value);
+        Assert.NotEqual(1, root.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked));
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal(1, await Scalar<int>(services, "SELECT COUNT(*) FROM freecash_grants WHERE claimed_at IS NOT NULL AND paid_at IS NULL;"));
+
+        // The next check claims again and pays once; the services then hold it paid.
+        StepSecondsSettled(10.5);
+        Assert.Equal(Text(1), RefreshAndWait(popup));
+        Host.StepFrames(120);
+        Assert.Equal(coins + Define.Value("freecash_reward"), root.UserData.SilverCoin.Value);
+        Assert.Equal(1, root.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked));
+        Assert.Single(EventNames, n => n == "m_freecash_link");
+        Assert.Equal(1, await Scalar<int>(services, "SELECT COUNT(*) FROM freecash_grants WHERE paid_at IS NOT NULL;"));
+
+        // A copy of the save from before the payment (another device's) is not paid again, and not told it was paid.
+        Restart(() => File.WriteAllBytes(Path.Combine(Dir, "Master.dat"), older));
+        SettleLobby();
+        var again = GameRoot.Instance;
+        again.FreecashSystem.UrlOpener = url => Task.FromResult(true);
+        Assert.Equal(coins, again.UserData.SilverCoin.Value);
+        popup = OpenPopup("hud");
+        Assert.Equal(LocalizeExtention.GetString("str_freecash_link_toast_4"), RefreshAndWait(popup));
+        Host.StepFrames(60);
+        Assert.Equal(coins, again.UserData.SilverCoin.Value);
+        Assert.Equal(1, again.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked));
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.False(ProjectUtility.IsReceivableFreecashReward());
+    }
+
+    [Fact]
+    public async Task NeitherAProcessThatRegistersTheAccountIdFirstNorALostSecretLocksThePlayerOut()
+    {
+        var services = await _storage.StartAsync();
+        var root = BootWith(services.Url);
+        string me = root.UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var http = new HttpClient { BaseAddress = new Uri(services.Url + "/") };
+        async Task<(HttpStatusCode, JsonObject?)> Post(string path, object body, string? secret)
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Post, path) { Content = System.Net.Http.Json.JsonContent.Create(body) };
+            if (secret != null) m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
+            using var r = await http.SendAsync(m);
+            var text = await r.Content.ReadAsStringAsync();
+            return (r.StatusCode, text.StartsWith('{') ? JsonNode.Parse(text)!.AsObject() : null);
+        }
+
+        // Another local process guesses the player's account id and registers it before the player ever did.
+        var (status, squat) = await Post("api/freecash/accounts", new { account_id = me, owner_key = new string('q', 43) }, null);
+        Assert.Equal(HttpStatusCode.OK, status);
+        string theirs = (string)squat!["secret"]!;
+
+        var popup = OpenPopup("hud");
+        popup.freecashBtn!.Press();
+        StepUntilAnswered(() => _opened.Count > 0);
+        await SubmitLinkPageAsync(_opened[0]);
+
+        // The secret is lost (an older build's logout deleted auth.json): the save's owner key gets a new one.
+        File.Delete(Path.Combine(Dir, AuthFile.FileName));
+        double coins = root.UserData.SilverCoin.Value;
+        ReturnFromBrowser();
+        StepUntilAnswered(() => ToastText != null && !popup.GameObject.ActiveSelf);
+        Host.StepFrames(120);
+        Assert.Equal(coins + Define.Value("freecash_reward"), root.UserData.SilverCoin.Value);
+        Assert.NotNull(FreecashSystem.KeptSecret(me));
+        string? ownerKey = FreecashOwnerKey.Find(root.UserData);
+        Assert.NotNull(ownerKey);
+        Assert.DoesNotContain(Logs, l => l.Contains(ownerKey!));
+
+        // The squatter's account is its own: not linked, and the player's grant is not theirs to claim.
+        var (_, check) = await Post("api/freecash/is_linked", new { account_id = me, utm_campaign = FreecashConfig.GetCampaign() }, theirs);
+        Assert.False((bool)check!["is_linked"]!);
+        string grant = await Scalar<string>(services, "SELECT grant_id FROM freecash_grants;");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("api/freecash/claim", new { grant_id = grant }, theirs)).Item1);
+    }
+
+    /// <summary>A loopback relay to the services that loses the answer of one chosen request: the request reaches
+    /// the services, then the connection is closed instead of answering.</summary>
+    private sealed class LossyRelay : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly HttpClient _upstream;
+        private int _lost;
+
+        public LossyRelay(string upstream)
+        {
+            _upstream = new HttpClient { BaseAddress = new Uri(upstream), Timeout = TimeSpan.FromSeconds(10) };
+            _listener.Start();
+            Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+            _ = Task.Run(Loop);
+        }
+
+        public string Url { get; }
+        /// <summary>The path whose next answer is lost (null: none).</summary>
+        public volatile string? LoseNext;
+        public int Lost => Volatile.Read(ref _lost);
+
+        private async Task Loop()
+        {
+            while (true)
+            {
+                TcpClient c;
+                try { c = await _listener.AcceptTcpClientAsync(); }
+                catch (Exception) { return; }
+                _ = Task.Run(() => Serve(c));
+            }
+        }
+
+        private async Task Serve(TcpClient c)
+        {
+            using (c)
+            {
+                var s = c.GetStream();
+                var buf = new List<byte>();
+                var one = new byte[8192];
+                int headEnd;
+                while ((headEnd = IndexOf(buf, "\r\n\r\n"u8.ToArray())) < 0)
+                {
+                    int n = await s.ReadAsync(one);
+                    if (n == 0) return;
+                    buf.AddRange(one.AsSpan(0, n).ToArray());
+                }
+                var head = Encoding.ASCII.GetString(buf.ToArray(), 0, headEnd).Split("\r\n");
+                var headers = head.Skip(1).Select(l => l.Split(':', 2)).Where(p => p.Length == 2)
+                    .ToDictionary(p => p[0].Trim(), p => p[1].Trim(), StringComparer.OrdinalIgnoreCase);
+                int want = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl) : 0;
+                while (buf.Count - headEnd - 4 < want)
+                {
+                    int n = await s.ReadAsync(one);
+                    if (n == 0) return;
+                    buf.AddRange(one.AsSpan(0, n).ToArray());
+                }
+                var parts = head[0].Split(' ');
+                using var m = new HttpRequestMessage(new HttpMethod(parts[0]), parts[1].TrimStart('/'));
+                if (parts[0] != "GET")
+                {
+                    m.Content = new ByteArrayContent(buf.Skip(headEnd + 4).Take(want).ToArray());
+                    if (headers.TryGetValue("Content-Type", out var type)) m.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+                }
+                if (headers.TryGetValue("Authorization", out var auth)) m.Headers.TryAddWithoutValidation("Authorization", auth);
+                using var r = await _upstream.SendAsync(m);
+                var body = await r.Content.ReadAsByteArrayAsync();
+                if (parts[1] == LoseNext)
+                {
+                    LoseNext = null;
+                    Interlocked.Increment(ref _lost);
+                    return;
+                }
+                var answer = $"HTTP/1.1 {(int)r.StatusCode} X\r\nContent-Type: {r.Content.Headers.ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                await s.WriteAsync(Encoding.ASCII.GetBytes(answer));
+                await s.WriteAsync(body);
+            }
+        }
+
+        private static int IndexOf(List<byte> data, byte[] what)
+        {
+            for (int i = 0; i + what.Length <= data.Count; i++)
+            {
+                int j = 0;
+                while (j < what.Length && data[i + j] == what[j]) j++;
+                if (j == what.Length) return i;
+            }
+            return -1;
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _upstream.Dispose();
+        }
     }
 
     // ---- canned answers ----
@@ -277,6 +543,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         var root = BootWith();
         using var server = new CannedServer(status, type, body.Replace("ME", root.UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         LaunchSettings.Values[FreecashConfig.ServerSetting] = server.Url;
+        KeepSecret(root);
         double coins = root.UserData.SilverCoin.Value;
         var popup = OpenPopup("hud");
         Assert.Equal(Text(toast), RefreshAndWait(popup));
@@ -290,6 +557,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
     public void NothingListeningOrNeverAnsweringGivesTheErrorToastAndTheSpinnerGoesWithinTenSeconds()
     {
         var root = BootWith(offerWall: "http://127.0.0.1:9");
+        KeepSecret(root);
         var popup = OpenPopup("hud");
         Assert.Equal(Text(2), RefreshAndWait(popup));
 
