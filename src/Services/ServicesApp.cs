@@ -58,7 +58,7 @@ public sealed class ServicesApp : IAsyncDisposable
         try
         {
             dataDir = Path.GetFullPath(options.DataDir);
-            Directory.CreateDirectory(dataDir);
+            DataFolder.Prepare(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
