@@ -25,6 +25,8 @@ public sealed class ServicesOptions
     public long MaxBodyBytes { get; set; } = 1024 * 1024;
     /// <summary>A client has this long to send its request headers.</summary>
     public TimeSpan HeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>New local accounts a client address may register within a minute.</summary>
+    public int RegistrationsPerMinute { get; set; } = 20;
     /// <summary>Open connections above this many are refused.</summary>
     public long MaxConnections { get; set; } = 512;
 

@@ -66,6 +66,49 @@ public class CloudAccountTests : ServicesTests
         Assert.DoesNotContain(rows, r => r.Item1.Contains("correct") || r.Item2.Length < 20);
     }
 
+    /// <summary>Guesses sent all at once get no more password checks than guesses sent one after another.</summary>
+    [Theory, BothProviders]
+    public async Task ParallelWrongGuessesGetFivePasswordChecksBeforeTheLimit(StorageProvider provider)
+    {
+        var s = await StartAsync(provider);
+        await NewUser(s, "victim");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Post(s, "auth/local/signin", new { name = "victim", password = "guess" + i })));
+        var counts = answers.GroupBy(a => a.Item1).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(new Dictionary<HttpStatusCode, int> { [HttpStatusCode.Unauthorized] = 5, [HttpStatusCode.TooManyRequests] = 195 }, counts);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post(s, "auth/local/signin", new { name = "victim", password = "correct horse" })).Item1);
+        await s.App.Context.Clock.SetOffsetAsync(61);
+        Assert.Equal(HttpStatusCode.OK, (await Post(s, "auth/local/signin", new { name = "victim", password = "correct horse" })).Item1);
+    }
+
+    /// <summary>A client address registers at most 20 accounts a minute, even all at once; another address is not
+    /// affected, and the next minute allows more.</summary>
+    [Theory, BothProviders]
+    public async Task RegistrationsAreLimitedPerClientAddress(StorageProvider provider)
+    {
+        var s = await StartAsync(provider);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Post(s, "auth/local/register", new { name = "many" + i, password = "correct horse" })));
+        Assert.Equal(20, answers.Count(a => a.Item1 == HttpStatusCode.OK));
+        Assert.Equal(10, answers.Count(a => a.Item1 == HttpStatusCode.TooManyRequests));
+        // A malformed request is refused before anything is counted.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post(s, "auth/local/register", new { name = "", password = "correct horse" })).Item1);
+
+        using var other = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = s.Http.BaseAddress };
+        using (var r = await other.PostAsJsonAsync("auth/local/register", new { name = "elsewhere", password = "correct horse" }))
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+
+        await s.App.Context.Clock.SetOffsetAsync(61);
+        Assert.Equal(HttpStatusCode.OK, (await Post(s, "auth/local/register", new { name = "next-minute", password = "correct horse" })).Item1);
+    }
+
     [Theory, BothProviders]
     public async Task TheDocumentIsStoredByteExactForItsOwnerOnly(StorageProvider provider)
     {
