@@ -132,6 +132,7 @@ public sealed class ServicesApp : IAsyncDisposable
         EndpointGroups.AddServices(builder.Services, context);
 
         var app = builder.Build();
+        app.Use(NulRefusal.InvokeAsync);
         EndpointGroups.Map(app, context);
         return app;
     }
