@@ -105,6 +105,7 @@ public sealed class ServicesApp : IAsyncDisposable
 
     private static WebApplication Build(ServicesOptions options, ServicesContext context, TextWriter log, bool handleSignals)
     {
+        var gate = new ConnectionGate(options.MaxConnections);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -121,9 +122,10 @@ public sealed class ServicesApp : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.Limits.RequestHeadersTimeout = options.HeadersTimeout;
-            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            // Before its first request a connection waits under the keep-alive time-out, not the header one.
+            k.Limits.KeepAliveTimeout = options.HeadersTimeout;
             k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
-            k.Listen(IPAddress.Parse(options.Host), options.Port);
+            k.Listen(IPAddress.Parse(options.Host), options.Port, l => l.Use(next => c => gate.OnConnectionAsync(c, next)));
         });
         builder.Services.AddSingleton(context);
         builder.Services.AddSingleton(context.Database);
@@ -132,6 +134,7 @@ public sealed class ServicesApp : IAsyncDisposable
         EndpointGroups.AddServices(builder.Services, context);
 
         var app = builder.Build();
+        app.Use(gate.OnRequestAsync);
         app.Use(NulRefusal.InvokeAsync);
         EndpointGroups.Map(app, context);
         return app;
