@@ -17,6 +17,11 @@ public sealed class TokenSigner(byte[] key, ServiceClock clock)
     /// <summary>An access token of a cloud user.</summary>
     public const string AccessKind = "access";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
+    /// <summary>How long a refresh secret buys new tokens after the sign-in that issued it.</summary>
+    public static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(30);
+
+    /// <summary>The services' time, by which tokens and secrets expire.</summary>
+    public DateTime Now => clock.UtcNow;
 
     public string Issue(string kind, string subject)
     {

@@ -8,7 +8,9 @@ namespace Kestavon.Services.Endpoints;
 /// Sign-in. The local account provider: POST /auth/local/register and /auth/local/signin {name, password} answer
 /// {name, token, refresh}: a provider token (1 h) and a refresh secret, which POST /auth/local/refresh {refresh}
 /// turns into a new token. The cloud: POST /auth/cloud/signin {provider, token} answers {user_id, access_token,
-/// refresh_token, expires_in}; POST /auth/cloud/refresh {refresh_token} a new access token. Five failed sign-ins
+/// refresh_token, expires_in}; POST /auth/cloud/refresh {refresh_token} a new access token. Refresh secrets end
+/// <see cref="TokenSigner.RefreshLifetime"/> after their sign-in, or at POST /auth/local/logout {refresh} and
+/// /auth/cloud/logout {refresh_token}. Five failed sign-ins
 /// a minute per name, then 429 (each attempt counted before the password hash); registrations limited per client
 /// address (<see cref="ServicesOptions.RegistrationsPerMinute"/>).
 /// </summary>
@@ -85,7 +87,7 @@ public sealed class AuthEndpoints : IEndpointGroup
         app.MapPost("/auth/local/refresh", async (RefreshRequest r, AccountRepository accounts, TokenSigner signer, CancellationToken ct) =>
         {
             if (string.IsNullOrEmpty(r.Refresh) || r.Refresh.Length > 256) return Error(401, "unknown session");
-            var subject = await accounts.SecretSubjectAsync(AccountRepository.LocalKind, TokenSigner.HashSecret(r.Refresh), ct);
+            var subject = await accounts.SecretSubjectAsync(AccountRepository.LocalKind, TokenSigner.HashSecret(r.Refresh), context.Clock.UtcNow, ct);
             var name = subject == null ? null : await accounts.LocalNameOfAsync(subject, ct);
             if (subject == null || name == null) return Error(401, "unknown session");
             return Results.Json(new { name, token = signer.Issue(TokenSigner.ProviderKind, subject) });
@@ -99,7 +101,7 @@ public sealed class AuthEndpoints : IEndpointGroup
             if (subject == null || await accounts.LocalNameOfAsync(subject, ct) == null) return Error(401, "the provider token is not valid");
             var userId = await accounts.CloudUserOfAsync(AccountRepository.LocalKind, subject, NewUserId, ct);
             var (secret, hash) = TokenSigner.NewSecret();
-            await accounts.AddSecretAsync(AccountRepository.CloudKind, userId, hash, ct);
+            await accounts.AddSecretAsync(AccountRepository.CloudKind, userId, hash, context.Clock.UtcNow, ct);
             return Results.Json(new
             {
                 user_id = userId,
@@ -112,9 +114,24 @@ public sealed class AuthEndpoints : IEndpointGroup
         app.MapPost("/auth/cloud/refresh", async (CloudRefreshRequest r, AccountRepository accounts, TokenSigner signer, CancellationToken ct) =>
         {
             if (string.IsNullOrEmpty(r.Refresh_token) || r.Refresh_token.Length > 256) return Error(401, "unknown session");
-            var userId = await accounts.SecretSubjectAsync(AccountRepository.CloudKind, TokenSigner.HashSecret(r.Refresh_token), ct);
+            var userId = await accounts.SecretSubjectAsync(AccountRepository.CloudKind, TokenSigner.HashSecret(r.Refresh_token), context.Clock.UtcNow, ct);
             if (userId == null || !await accounts.CloudUserExistsAsync(userId, ct)) return Error(401, "unknown session");
             return Results.Json(new { user_id = userId, access_token = signer.Issue(TokenSigner.AccessKind, userId), expires_in = (int)TokenSigner.Lifetime.TotalSeconds });
+        });
+
+        // Logout: the sign-in's refresh secret buys nothing more. Always 204, known secret or not.
+        app.MapPost("/auth/local/logout", async (RefreshRequest r, AccountRepository accounts, CancellationToken ct) =>
+        {
+            if (!string.IsNullOrEmpty(r.Refresh) && r.Refresh.Length <= 256)
+                await accounts.RevokeSecretAsync(AccountRepository.LocalKind, TokenSigner.HashSecret(r.Refresh), ct);
+            return Results.NoContent();
+        });
+
+        app.MapPost("/auth/cloud/logout", async (CloudRefreshRequest r, AccountRepository accounts, CancellationToken ct) =>
+        {
+            if (!string.IsNullOrEmpty(r.Refresh_token) && r.Refresh_token.Length <= 256)
+                await accounts.RevokeSecretAsync(AccountRepository.CloudKind, TokenSigner.HashSecret(r.Refresh_token), ct);
+            return Results.NoContent();
         });
     }
 
@@ -131,7 +148,7 @@ public sealed class AuthEndpoints : IEndpointGroup
     private static async Task<object> ProviderSession(LocalAccount account, AccountRepository accounts, TokenSigner signer, CancellationToken ct)
     {
         var (secret, hash) = TokenSigner.NewSecret();
-        await accounts.AddSecretAsync(AccountRepository.LocalKind, account.Subject, hash, ct);
+        await accounts.AddSecretAsync(AccountRepository.LocalKind, account.Subject, hash, signer.Now, ct);
         return new { name = account.Name, token = signer.Issue(TokenSigner.ProviderKind, account.Subject), refresh = secret };
     }
 
