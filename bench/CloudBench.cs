@@ -35,7 +35,7 @@ public static class CloudBench
     private static async Task<int> RunOne(string name, string? connectionString, int clients)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestavon-cloud-bench-" + Guid.NewGuid().ToString("N"));
-        var options = new ServicesOptions { DataDir = dir, Database = connectionString, Host = "127.0.0.1", Port = 0 };
+        var options = new ServicesOptions { DataDir = dir, Database = connectionString, Host = "127.0.0.1", Port = 0, RegistrationsPerMinute = clients };
         await using var app = await ServicesApp.StartAsync(options, TextWriter.Null, handleSignals: false);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {

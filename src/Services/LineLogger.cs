@@ -19,10 +19,11 @@ internal sealed class LineLogger(TextWriter writer) : ILoggerProvider, ILogger
 
     public ILogger CreateLogger(string categoryName) => this;
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-    public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+    public bool IsEnabled(LogLevel logLevel) => logLevel is >= LogLevel.Information and not LogLevel.None;
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
+        if (logLevel is < LogLevel.Information or LogLevel.None) return;
         string level = logLevel switch
         {
             LogLevel.Warning => "warning: ",
@@ -43,4 +44,15 @@ internal sealed class LineLogger(TextWriter writer) : ILoggerProvider, ILogger
     }
 
     public void Dispose() { }
+
+    /// <summary>The program's own loggers, without the framework's logging set-up: every category at Information and
+    /// above.</summary>
+    public sealed class Factory(TextWriter writer) : ILoggerFactory
+    {
+        private readonly LineLogger _logger = new(writer);
+
+        public ILogger CreateLogger(string categoryName) => _logger;
+        public void AddProvider(ILoggerProvider provider) => throw new NotSupportedException();
+        public void Dispose() { }
+    }
 }

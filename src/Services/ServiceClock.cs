@@ -22,13 +22,14 @@ public sealed class ServiceClock
         _offsetSeconds = offset;
     }
 
-    public static async Task<ServiceClock> LoadAsync(Database db, bool testControls)
+    /// <summary>The clock at offset 0; <see cref="LoadOffsetAsync"/> reads the kept offset once the storage is migrated.</summary>
+    public static ServiceClock Create(Database db, bool testControls) => new(new ValueRepository(db), testControls, 0);
+
+    /// <summary>With the test controls, takes up the offset a test set before a restart.</summary>
+    public async Task LoadOffsetAsync()
     {
-        var values = new ValueRepository(db);
-        double offset = 0;
-        if (testControls && double.TryParse(await values.GetAsync(OffsetValueName), NumberStyles.Float, CultureInfo.InvariantCulture, out var stored))
-            offset = stored;
-        return new ServiceClock(values, testControls, offset);
+        if (_offsetAllowed && double.TryParse(await _values.GetAsync(OffsetValueName), NumberStyles.Float, CultureInfo.InvariantCulture, out var stored))
+            Volatile.Write(ref _offsetSeconds, stored);
     }
 
     public double OffsetSeconds => Volatile.Read(ref _offsetSeconds);

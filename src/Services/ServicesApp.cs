@@ -17,10 +17,10 @@ public sealed class ServicesContext
     public required Database Database { get; init; }
     public required KeyStore Keys { get; init; }
     public required ServiceClock Clock { get; init; }
-    /// <summary>The schema version the database stands at.</summary>
-    public required int Schema { get; init; }
+    /// <summary>The schema version the database stands at (set once the migrations have run, before any request).</summary>
+    public int Schema { get; internal set; }
     /// <summary>How many migrations this start applied (0 when another program or an earlier start did).</summary>
-    public required int MigrationsApplied { get; init; }
+    public int MigrationsApplied { get; internal set; }
     public required ILoggerFactory Logs { get; init; }
 }
 
@@ -58,33 +58,42 @@ public sealed class ServicesApp : IAsyncDisposable
         try
         {
             dataDir = Path.GetFullPath(options.DataDir);
-            Directory.CreateDirectory(dataDir);
+            DataFolder.Prepare(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new ServicesStartException($"cannot use the data folder: {e.Message}", e);
         }
 
-        var logs = LoggerFactory.Create(b => LineLogger.Configure(b, log));
+        // The program's own categories only: the framework's logging set-up is not needed (nor paid for) here.
+        var logs = new LineLogger.Factory(log);
         var logger = logs.CreateLogger("Kestavon.Services");
         if (!IsLoopback(options.Host))
             logger.LogWarning("listening on {Host}, which is not a loopback address: other machines can reach the services", options.Host);
 
-        var database = Database.Open(options, dataDir);
+        Database? database = null;
+        Task<Migrator.Result>? migrating = null;
+        Task<KeyStore>? opening = null;
         ServicesApp? started = null;
         try
         {
-            var migration = await Migrator.MigrateAsync(database);
+            // The storage, the keys and the web host are each a fair part of the start: they are made side by side,
+            // and the endpoint groups are built while the migrations run (nothing touches the storage before a request).
+            var dbOpening = Task.Run(() => Database.Open(options, dataDir));
+            migrating = Task.Run(async () => await Migrator.MigrateAsync(await dbOpening));
+            opening = Task.Run(() => KeyStore.Open(Path.Combine(dataDir, KeyStore.FolderName)));
+            var builder = CreateBuilder(options, log, handleSignals);
+            database = await dbOpening;
+            var keys = await opening;
+            var clock = ServiceClock.Create(database, options.TestControls);
+            var context = new ServicesContext { Options = options, Database = database, Keys = keys, Clock = clock, Logs = logs };
+            var app = Build(builder, context);
+            var migration = await migrating;
             logger.LogInformation("storage {Storage}, schema {Schema}, migrations applied now: {Applied}",
                 database.StorageName, migration.Version, migration.Applied);
-            var keys = KeyStore.Open(Path.Combine(dataDir, KeyStore.FolderName));
-            var clock = await ServiceClock.LoadAsync(database, options.TestControls);
-            var context = new ServicesContext
-            {
-                Options = options, Database = database, Keys = keys, Clock = clock, Schema = migration.Version,
-                MigrationsApplied = migration.Applied, Logs = logs,
-            };
-            var app = Build(options, context, log, handleSignals);
+            context.Schema = migration.Version;
+            context.MigrationsApplied = migration.Applied;
+            await clock.LoadOffsetAsync();
             await app.StartAsync();
             var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             started = new ServicesApp(app, context, url, Path.Combine(dataDir, InfoFileName));
@@ -94,7 +103,10 @@ public sealed class ServicesApp : IAsyncDisposable
         }
         catch (Exception e) when (started == null)
         {
-            await database.DisposeAsync();
+            // Nothing may still be at work on the database when it closes.
+            try { await Task.WhenAll(new Task?[] { migrating, opening }.OfType<Task>()); }
+            catch (Exception) { }
+            if (database != null) await database.DisposeAsync();
             logs.Dispose();
             if (e is ServicesStartException) throw;
             if (e is IOException { InnerException: Microsoft.AspNetCore.Connections.AddressInUseException })
@@ -103,8 +115,9 @@ public sealed class ServicesApp : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(ServicesOptions options, ServicesContext context, TextWriter log, bool handleSignals)
+    private static WebApplicationBuilder CreateBuilder(ServicesOptions options, TextWriter log, bool handleSignals)
     {
+        var gate = new ConnectionGate(options.MaxConnections);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -121,10 +134,17 @@ public sealed class ServicesApp : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.Limits.RequestHeadersTimeout = options.HeadersTimeout;
-            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            // Before its first request a connection waits under the keep-alive time-out, not the header one.
+            k.Limits.KeepAliveTimeout = options.HeadersTimeout;
             k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
-            k.Listen(IPAddress.Parse(options.Host), options.Port);
+            k.Listen(IPAddress.Parse(options.Host), options.Port, l => l.Use(next => c => gate.OnConnectionAsync(c, next)));
         });
+        builder.Services.AddSingleton(gate);
+        return builder;
+    }
+
+    private static WebApplication Build(WebApplicationBuilder builder, ServicesContext context)
+    {
         builder.Services.AddSingleton(context);
         builder.Services.AddSingleton(context.Database);
         builder.Services.AddSingleton(context.Clock);
@@ -132,6 +152,8 @@ public sealed class ServicesApp : IAsyncDisposable
         EndpointGroups.AddServices(builder.Services, context);
 
         var app = builder.Build();
+        app.Use(app.Services.GetRequiredService<ConnectionGate>().OnRequestAsync);
+        app.Use(NulRefusal.InvokeAsync);
         EndpointGroups.Map(app, context);
         return app;
     }
@@ -177,7 +199,18 @@ public sealed class ServicesApp : IAsyncDisposable
         catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
-    private string InfoText() => JsonSerializer.Serialize(new { url = Url, pid = Environment.ProcessId });
+    private string InfoText()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("url", Url);
+            w.WriteNumber("pid", Environment.ProcessId);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     /// <summary>Waits until SIGTERM or Ctrl-C (with signals handled) or until the program is stopped.</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();

@@ -23,9 +23,12 @@ public sealed class ServicesOptions
 
     /// <summary>Request bodies above this many bytes are refused with 413.</summary>
     public long MaxBodyBytes { get; set; } = 1024 * 1024;
-    /// <summary>A client has this long to send its request headers.</summary>
+    /// <summary>A client has this long to send its request headers, and a connection this long to start a request.</summary>
     public TimeSpan HeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
-    /// <summary>Open connections above this many are refused.</summary>
+    /// <summary>New local accounts a client address may register within a minute.</summary>
+    public int RegistrationsPerMinute { get; set; } = 20;
+    /// <summary>Open connections at most: a new one beyond it closes the oldest that has sent no request yet, or is
+    /// refused when there is none.</summary>
     public long MaxConnections { get; set; } = 512;
 
     public const string Usage =

@@ -66,6 +66,49 @@ public class CloudAccountTests : ServicesTests
         Assert.DoesNotContain(rows, r => r.Item1.Contains("correct") || r.Item2.Length < 20);
     }
 
+    /// <summary>Guesses sent all at once get no more password checks than guesses sent one after another.</summary>
+    [Theory, BothProviders]
+    public async Task ParallelWrongGuessesGetFivePasswordChecksBeforeTheLimit(StorageProvider provider)
+    {
+        var s = await StartAsync(provider);
+        await NewUser(s, "victim");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Post(s, "auth/local/signin", new { name = "victim", password = "guess" + i })));
+        var counts = answers.GroupBy(a => a.Item1).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(new Dictionary<HttpStatusCode, int> { [HttpStatusCode.Unauthorized] = 5, [HttpStatusCode.TooManyRequests] = 195 }, counts);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post(s, "auth/local/signin", new { name = "victim", password = "correct horse" })).Item1);
+        await s.App.Context.Clock.SetOffsetAsync(61);
+        Assert.Equal(HttpStatusCode.OK, (await Post(s, "auth/local/signin", new { name = "victim", password = "correct horse" })).Item1);
+    }
+
+    /// <summary>A client address registers at most 20 accounts a minute, even all at once; another address is not
+    /// affected, and the next minute allows more.</summary>
+    [Theory, BothProviders]
+    public async Task RegistrationsAreLimitedPerClientAddress(StorageProvider provider)
+    {
+        var s = await StartAsync(provider);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Post(s, "auth/local/register", new { name = "many" + i, password = "correct horse" })));
+        Assert.Equal(20, answers.Count(a => a.Item1 == HttpStatusCode.OK));
+        Assert.Equal(10, answers.Count(a => a.Item1 == HttpStatusCode.TooManyRequests));
+        // A malformed request is refused before anything is counted.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post(s, "auth/local/register", new { name = "", password = "correct horse" })).Item1);
+
+        using var other = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = s.Http.BaseAddress };
+        using (var r = await other.PostAsJsonAsync("auth/local/register", new { name = "elsewhere", password = "correct horse" }))
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+
+        await s.App.Context.Clock.SetOffsetAsync(61);
+        Assert.Equal(HttpStatusCode.OK, (await Post(s, "auth/local/register", new { name = "next-minute", password = "correct horse" })).Item1);
+    }
+
     [Theory, BothProviders]
     public async Task TheDocumentIsStoredByteExactForItsOwnerOnly(StorageProvider provider)
     {
@@ -136,6 +179,43 @@ public class CloudAccountTests : ServicesTests
         _ = status;
     }
 
+    /// <summary>A sign-in ends: its refresh secrets buy nothing 30 days after it, or once logged out; a logout ends
+    /// that sign-in only.</summary>
+    [Theory, BothProviders]
+    public async Task RefreshSecretsEndAfterThirtyDaysOrAtLogout(StorageProvider provider)
+    {
+        var s = await StartAsync(provider);
+        await NewUser(s, "gale");
+        async Task<(string refresh, string cloudRefresh)> SignIn()
+        {
+            var (_, local) = await Post(s, "auth/local/signin", new { name = "gale", password = "correct horse" });
+            var (_, cloud) = await Post(s, "auth/cloud/signin", new { provider = "local", token = (string?)local!["token"] });
+            return ((string)local["refresh"]!, (string)cloud!["refresh_token"]!);
+        }
+        async Task<(HttpStatusCode local, HttpStatusCode cloud)> Refresh((string refresh, string cloudRefresh) session) =>
+            ((await Post(s, "auth/local/refresh", new { refresh = session.refresh })).Item1,
+             (await Post(s, "auth/cloud/refresh", new { refresh_token = session.cloudRefresh })).Item1);
+        var ok = (HttpStatusCode.OK, HttpStatusCode.OK);
+        var ended = (HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized);
+
+        var first = await SignIn();
+        var second = await SignIn();
+        Assert.Equal(HttpStatusCode.NoContent, (await Post(s, "auth/local/logout", new { refresh = first.refresh })).Item1);
+        Assert.Equal(HttpStatusCode.NoContent, (await Post(s, "auth/cloud/logout", new { refresh_token = first.cloudRefresh })).Item1);
+        Assert.Equal(ended, await Refresh(first));
+        Assert.Equal(ok, await Refresh(second));
+        // Logging out twice, or with a made-up secret, tells nothing.
+        Assert.Equal(HttpStatusCode.NoContent, (await Post(s, "auth/cloud/logout", new { refresh_token = first.cloudRefresh })).Item1);
+        Assert.Equal(HttpStatusCode.NoContent, (await Post(s, "auth/local/logout", new { refresh = "made-up" })).Item1);
+
+        await s.App.Context.Clock.SetOffsetAsync(TimeSpan.FromDays(30).TotalSeconds - 60);
+        var late = await SignIn();
+        Assert.Equal(ok, await Refresh(second));
+        await s.App.Context.Clock.SetOffsetAsync(TimeSpan.FromDays(30).TotalSeconds + 1);
+        Assert.Equal(ended, await Refresh(second));
+        Assert.Equal(ok, await Refresh(late));
+    }
+
     [Theory, BothProviders]
     public async Task DeletingTheAccountRemovesDocumentUserAndProviderAccount(StorageProvider provider)
     {
@@ -150,6 +230,9 @@ public class CloudAccountTests : ServicesTests
         Assert.Equal(HttpStatusCode.NoContent, (await Call(s, HttpMethod.Delete, "cloud/account", bearer: access)).Item1);
         // The old tokens and secrets lead nowhere: no document, no upload, no sign-in, no refresh.
         Assert.Equal(HttpStatusCode.Unauthorized, (await Call(s, HttpMethod.Put, "cloud/document", Document([1]), access)).Item1);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Call(s, HttpMethod.Get, "cloud/document/date", bearer: access)).Item1);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Call(s, HttpMethod.Get, "cloud/document", bearer: access)).Item1);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Call(s, HttpMethod.Delete, "cloud/account", bearer: access)).Item1);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post(s, "auth/cloud/signin", new { provider = "local", token = (string?)local["token"] })).Item1);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post(s, "auth/local/refresh", new { refresh = (string?)local["refresh"] })).Item1);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post(s, "auth/cloud/refresh", new { refresh_token = (string?)cloud["refresh_token"] })).Item1);

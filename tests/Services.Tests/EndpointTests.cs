@@ -84,4 +84,49 @@ public class EndpointTests : ServicesTests
         await using var local = await storage.StartAsync();
         Assert.DoesNotContain("warning", local.Log);
     }
+    /// <summary>A NUL character in any field of any endpoint is refused with 400 before it reaches the storage (nothing
+    /// logged as an error); an escaped backslash before "u0000" is ordinary text.</summary>
+    [Theory, BothProviders]
+    public async Task ANulCharacterInAnyFieldIsRefusedWith400(StorageProvider provider)
+    {
+        var s = await StartAsync(provider);
+        const string nul = "\\u0000";
+        (HttpMethod method, string path, string? body)[] cases =
+        [
+            (HttpMethod.Post, "auth/local/register", $"{{\"name\": \"a{nul}b\", \"password\": \"correct horse\"}}"),
+            (HttpMethod.Post, "auth/local/register", $"{{\"name\": \"nul\", \"password\": \"correct{nul}horse\"}}"),
+            (HttpMethod.Post, "auth/local/signin", $"{{\"name\": \"a{nul}\", \"password\": \"x\"}}"),
+            (HttpMethod.Post, "auth/local/refresh", $"{{\"refresh\": \"{nul}\"}}"),
+            (HttpMethod.Post, "auth/cloud/signin", $"{{\"provider\": \"local{nul}\", \"token\": \"t\"}}"),
+            (HttpMethod.Post, "auth/cloud/refresh", $"{{\"refresh_token\": \"{nul}\"}}"),
+            (HttpMethod.Put, "cloud/document", $"{{\"saveDate\": 1, \"binary_str\": \"AQID{nul}\"}}"),
+            (HttpMethod.Post, "attribution/install", $"{{\"customerUserId\": \"abc\", \"installId\": \"a{nul}b\"}}"),
+            (HttpMethod.Post, "attribution/events", $"{{\"installId\": \"abc\", \"events\": [{{\"seq\": 1, \"name\": \"e\", \"values\": {{\"k{nul}\": \"v\"}}}}]}}"),
+            (HttpMethod.Post, "invite", $"{{\"user_id\": \"a{nul}\", \"friend_user_id\": \"b\"}}"),
+            (HttpMethod.Post, "review", $"{{\"ticket\": \"{nul}\", \"stars\": 5}}"),
+            (HttpMethod.Post, "store/orders", $"{{\"accountId\": \"a{nul}\", \"productId\": \"p\"}}"),
+            (HttpMethod.Post, "api/freecash/accounts", $"{{\"account_id\": \"1{nul}\"}}"),
+            (HttpMethod.Post, "api/freecash/claim", $"{{\"grant_id\": \"{nul}\"}}"),
+            (HttpMethod.Get, "test/attribution/events?installId=a%00b", null),
+            (HttpMethod.Get, "link-account?account_id=1&link_token=%00", null),
+            (HttpMethod.Post, "auth/local/signin", "{\"name\": \"raw\u0000\", \"password\": \"x\"}"),
+        ];
+        foreach (var (method, path, body) in cases)
+        {
+            using var m = new HttpRequestMessage(method, path) { Content = body == null ? null : Json(body) };
+            using var r = await s.Http.SendAsync(m);
+            Assert.True(r.StatusCode == HttpStatusCode.BadRequest, $"{method} {path}: {(int)r.StatusCode}");
+        }
+        using (var form = await s.Http.PostAsync("link-account/confirm",
+            new StringContent("link_token=a%00b", Encoding.UTF8, "application/x-www-form-urlencoded")))
+            Assert.Equal(HttpStatusCode.BadRequest, form.StatusCode);
+        Assert.DoesNotContain("error:", s.Log);
+
+        // Nothing was stored; text that only looks like an escape is kept as it is.
+        await using (var c = await s.App.Context.Database.OpenAsync())
+            Assert.Equal(0, await Dapper.SqlMapper.ExecuteScalarAsync<int>(c, "SELECT COUNT(*) FROM local_accounts;"));
+        using var ok = await s.Http.PostAsync("auth/local/register", Json("{\"name\": \"back\\\\u0000slash\", \"password\": \"correct horse\"}"));
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        Assert.Equal("back\\u0000slash", (string?)(await ok.Content.ReadFromJsonAsync<JsonObject>())!["name"]);
+    }
 }

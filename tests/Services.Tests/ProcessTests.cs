@@ -17,9 +17,14 @@ public class ProcessTests : IDisposable
     private static extern int kill(int pid, int signal);
     private const int SIGTERM = 15;
 
-    private Process Start(params string[] extra)
+    private Process Start(params string[] extra) => StartUnder(null, extra);
+
+    /// <summary>Starts the program, under a shell that sets <paramref name="umask"/> first when one is given.</summary>
+    private Process StartUnder(string? umask, params string[] extra)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(umask == null ? "dotnet" : "sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (umask != null)
+            foreach (var a in new[] { "-c", $"umask {umask}; exec \"$0\" \"$@\"", "dotnet" }) psi.ArgumentList.Add(a);
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kestavon.Services.dll"), "--data-dir", _dir, "--listen", "127.0.0.1:0" })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
@@ -60,6 +65,38 @@ public class ProcessTests : IDisposable
         Assert.True(p.WaitForExit(15000), "SIGTERM did not stop the program");
         Assert.Equal(0, p.ExitCode);
         Assert.False(File.Exists(Path.Combine(_dir, ServicesApp.InfoFileName)));
+    }
+
+    /// <summary>Accounts, saves and store accounts live in services.db: whatever the umask, the database files are
+    /// the owner's alone, in a folder only the owner can enter; a folder and database an older start left open to
+    /// others are closed up.</summary>
+    [Theory]
+    [InlineData("000")]
+    [InlineData("077")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task TheDatabaseFilesAreTheOwnersAloneWhateverTheUmask(string umask)
+    {
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        string db = Path.Combine(_dir, "services.db");
+        async Task RunOnce()
+        {
+            var p = StartUnder(umask);
+            string url = ReadyUrl(p);
+            using var http = new HttpClient();
+            // A write, so the -wal and -shm files exist.
+            using var reg = await http.PostAsync(url + "/auth/local/register", Json("{\"name\": \"modes\", \"password\": \"mode pass\"}"));
+            Assert.True(File.Exists(db + "-wal") && File.Exists(db + "-shm"));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_dir));
+            foreach (var f in new[] { db, db + "-wal", db + "-shm" })
+                Assert.True(File.GetUnixFileMode(f) == owner, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}");
+            Assert.Equal(0, kill(p.Id, SIGTERM));
+            Assert.True(p.WaitForExit(15000));
+        }
+        await RunOnce();
+
+        File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(db, (UnixFileMode)0b110_100_100);
+        await RunOnce();
     }
 
     [Fact]

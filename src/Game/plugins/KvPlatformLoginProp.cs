@@ -30,6 +30,7 @@ public sealed class CloudAuth(CloudRequests requests)
 
     public CloudUser? CurrentUser { get; private set; }
     internal string? AccessToken => _access;
+    internal string? RefreshToken => _refresh;
 
     /// <summary>POST /auth/cloud/signin with a provider token; the answer arrives on the main thread.</summary>
     public void SignInWithCredential(string provider, string token, Action<CloudSignInResult> onDone)
@@ -61,6 +62,13 @@ public sealed class CloudAuth(CloudRequests requests)
             if (ok) _access = (string?)r.Body!["access_token"];
             onDone(ok);
         });
+    }
+
+    /// <summary>Asks the services to end this session's refresh token (logout); the answer is not waited for.</summary>
+    public void Revoke()
+    {
+        if (_refresh == null) return;
+        requests.Send(HttpMethod.Post, "auth/cloud/logout", new JsonObject { ["refresh_token"] = _refresh }, CloudRequests.NewDeadline());
     }
 
     public void SignOut()
@@ -331,10 +339,15 @@ public sealed class KvPlatformLoginProp
         callback?.Invoke(_fUser);
     }
 
-    /// <summary>Signs out and forgets the sign-in on this device: "auth.json" and "LoginPlatform" are deleted, so
-    /// the next start stays signed out.</summary>
+    /// <summary>Signs out and forgets the sign-in on this device: the services end its refresh secrets, the sign-in's
+    /// keys leave "auth.json" (the offer wall's stay) and "LoginPlatform" is deleted, so the next start stays signed
+    /// out.</summary>
     public void Logout()
     {
+        // The services end both sessions' secrets too, so a copy of them signs in no more.
+        auth.Revoke();
+        if (Store.Get(AuthStore.RefreshKey) is { Length: > 0 } refresh)
+            _requests.Send(HttpMethod.Post, "auth/local/logout", new JsonObject { ["refresh"] = refresh }, CloudRequests.NewDeadline());
         auth.SignOut();
         _fUser = null;
         IsLogin = false;

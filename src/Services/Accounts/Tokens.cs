@@ -17,6 +17,11 @@ public sealed class TokenSigner(byte[] key, ServiceClock clock)
     /// <summary>An access token of a cloud user.</summary>
     public const string AccessKind = "access";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
+    /// <summary>How long a refresh secret buys new tokens after the sign-in that issued it.</summary>
+    public static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(30);
+
+    /// <summary>The services' time, by which tokens and secrets expire.</summary>
+    public DateTime Now => clock.UtcNow;
 
     public string Issue(string kind, string subject)
     {
@@ -97,42 +102,38 @@ public static class Passwords
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
 }
 
-/// <summary>Failed sign-ins per account name in the last minute of the services' clock: the sixth within a
-/// minute, and every attempt after it until the minute has passed, is refused before the password is looked at.</summary>
-public sealed class SignInLimiter(ServiceClock clock)
+/// <summary>
+/// Attempts per key (an account name, a client address) in the last minute of the services' clock. An attempt is
+/// counted before the slow work it guards (the password hash), so parallel attempts cannot all slip in before the
+/// first is counted: once <c>max</c> attempts fall within the minute, every further one is refused until the
+/// oldest has left it.
+/// </summary>
+public class AttemptLimiter(ServiceClock clock, int max)
 {
-    public const int MaxFailures = 5;
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
-    private readonly Dictionary<string, Queue<DateTime>> _failures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<DateTime>> _attempts = new(StringComparer.Ordinal);
 
-    public bool IsBlocked(string name)
+    /// <summary>Counts an attempt for <paramref name="key"/>; false (nothing counted) when the key is at its limit.</summary>
+    public bool TryAttempt(string key)
     {
-        lock (_failures)
+        lock (_attempts)
         {
-            if (!_failures.TryGetValue(name, out var q)) return false;
+            if (!_attempts.TryGetValue(key, out var q)) _attempts[key] = q = new Queue<DateTime>();
             Trim(q);
-            if (q.Count == 0) _failures.Remove(name);
-            return q.Count >= MaxFailures;
-        }
-    }
-
-    public void Fail(string name)
-    {
-        lock (_failures)
-        {
-            if (!_failures.TryGetValue(name, out var q)) _failures[name] = q = new Queue<DateTime>();
-            Trim(q);
+            if (q.Count >= max) return false;
             q.Enqueue(clock.UtcNow);
-            // Bounded: names nobody tries again are dropped once their minute has passed.
-            if (_failures.Count > 10_000)
-                foreach (var key in _failures.Where(kv => { Trim(kv.Value); return kv.Value.Count == 0; }).Select(kv => kv.Key).ToList())
-                    _failures.Remove(key);
+            // Bounded: keys nobody tries again are dropped once their minute has passed.
+            if (_attempts.Count > 10_000)
+                foreach (var k in _attempts.Where(kv => { Trim(kv.Value); return kv.Value.Count == 0; }).Select(kv => kv.Key).ToList())
+                    _attempts.Remove(k);
+            return true;
         }
     }
 
-    public void Succeed(string name)
+    /// <summary>Forgets the key's attempts.</summary>
+    public void Clear(string key)
     {
-        lock (_failures) _failures.Remove(name);
+        lock (_attempts) _attempts.Remove(key);
     }
 
     private void Trim(Queue<DateTime> q)
@@ -141,3 +142,14 @@ public sealed class SignInLimiter(ServiceClock clock)
         while (q.Count > 0 && q.Peek() <= since) q.Dequeue();
     }
 }
+
+/// <summary>Sign-ins per account name: five a minute that fail (a good one clears the count), then 429 until the
+/// minute has passed, before the password is looked at.</summary>
+public sealed class SignInLimiter(ServiceClock clock) : AttemptLimiter(clock, MaxFailures)
+{
+    public const int MaxFailures = 5;
+}
+
+/// <summary>Account registrations per client address: <see cref="ServicesOptions.RegistrationsPerMinute"/> a
+/// minute, then 429.</summary>
+public sealed class RegistrationLimiter(ServiceClock clock, int perMinute) : AttemptLimiter(clock, perMinute);

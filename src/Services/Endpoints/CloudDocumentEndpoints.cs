@@ -7,7 +7,8 @@ namespace Kestavon.Services.Endpoints;
 /// The cloud save document of the user whom the bearer access token names; no request names a user itself.
 /// PUT /cloud/document {saveDate, binary_str} (or the bytes as "binary", Base64; over 256 KiB decoded: 413);
 /// GET /cloud/document/date {saveDate} or 404; GET /cloud/document {userid, saveDate, binary_str, sha256,
-/// modified} or 404; DELETE /cloud/account removes the document, the cloud user and its provider account.
+/// modified} or 404; DELETE /cloud/account removes the document, the cloud user and its provider account. A token of a
+/// deleted user answers 401 everywhere.
 /// </summary>
 public sealed class CloudDocumentEndpoints : IEndpointGroup
 {
@@ -27,6 +28,11 @@ public sealed class CloudDocumentEndpoints : IEndpointGroup
 
     private static IResult Unauthorized() => Error(401, "sign in first");
 
+    /// <summary>404 for a user without a document; 401 when the user is gone (a deleted account's token still
+    /// verifies until it expires, but reaches nothing). A deleted user has no document, so only a miss asks.</summary>
+    private static async Task<IResult> NoDocument(string user, AccountRepository accounts, CancellationToken ct) =>
+        await accounts.CloudUserExistsAsync(user, ct) ? Error(404, "no document") : Unauthorized();
+
     public void Map(IEndpointRouteBuilder app, ServicesContext context)
     {
         app.MapPut("/cloud/document", async (HttpRequest http, PutRequest r, TokenSigner signer, DocumentRepository docs, CancellationToken ct) =>
@@ -45,17 +51,17 @@ public sealed class CloudDocumentEndpoints : IEndpointGroup
             return Results.Json(new { saveDate = doc.SaveDate, sha256 = doc.Sha256, modified = doc.Modified });
         });
 
-        app.MapGet("/cloud/document/date", async (HttpRequest http, TokenSigner signer, DocumentRepository docs, CancellationToken ct) =>
+        app.MapGet("/cloud/document/date", async (HttpRequest http, TokenSigner signer, DocumentRepository docs, AccountRepository accounts, CancellationToken ct) =>
         {
             if (UserOf(http, signer) is not { } user) return Unauthorized();
-            return await docs.SaveDateAsync(user, ct) is long date ? Results.Json(new { saveDate = date }) : Error(404, "no document");
+            return await docs.SaveDateAsync(user, ct) is long date ? Results.Json(new { saveDate = date }) : await NoDocument(user, accounts, ct);
         });
 
-        app.MapGet("/cloud/document", async (HttpRequest http, TokenSigner signer, DocumentRepository docs, CancellationToken ct) =>
+        app.MapGet("/cloud/document", async (HttpRequest http, TokenSigner signer, DocumentRepository docs, AccountRepository accounts, CancellationToken ct) =>
         {
             if (UserOf(http, signer) is not { } user) return Unauthorized();
             var doc = await docs.GetAsync(user, ct);
-            if (doc == null) return Error(404, "no document");
+            if (doc == null) return await NoDocument(user, accounts, ct);
             return Results.Json(new
             {
                 userid = doc.UserId, saveDate = doc.SaveDate, binary_str = Convert.ToBase64String(doc.Bytes),

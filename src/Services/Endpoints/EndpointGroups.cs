@@ -5,7 +5,8 @@ namespace Kestavon.Services.Endpoints;
 /// To add a service: write a class implementing this interface in Endpoints/ (its routes under its own prefix,
 /// its repositories in Storage/, its tables as a new numbered migration in both Storage/Migrations folders),
 /// then add one line to <see cref="EndpointGroups.All"/>. Routes that only tests may call go in
-/// <see cref="EndpointGroups.TestControls"/> and are served only with --test-controls.
+/// <see cref="EndpointGroups.TestControls"/> and are served only with --test-controls. Both methods run while the
+/// storage is still being migrated: they make objects and routes, and touch the storage only from a handler.
 /// </summary>
 public interface IEndpointGroup
 {

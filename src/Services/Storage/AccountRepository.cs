@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Globalization;
 using Dapper;
+using Kestavon.Services.Accounts;
 
 namespace Kestavon.Services.Storage;
 
@@ -58,20 +60,37 @@ public sealed class AccountRepository(Database db)
             "SELECT name FROM local_accounts WHERE subject = @subject;", new { subject }, cancellationToken: token));
     }
 
-    public async Task AddSecretAsync(string kind, string subject, string secretHash, CancellationToken token = default)
+    /// <summary>Keeps a new refresh secret (its hash), issued at <paramref name="issuedUtc"/> on the services' clock.</summary>
+    public async Task AddSecretAsync(string kind, string subject, string secretHash, DateTime issuedUtc, CancellationToken token = default)
     {
         await using var c = await db.OpenAsync(token);
         await c.ExecuteAsync(new CommandDefinition(
             "INSERT INTO refresh_secrets (secret_hash, kind, subject, created_at) VALUES (@secretHash, @kind, @subject, @at);",
-            new { secretHash, kind, subject, at = Now }, cancellationToken: token));
+            new { secretHash, kind, subject, at = issuedUtc.ToString("O") }, cancellationToken: token));
     }
 
-    /// <summary>The subject a secret of that kind belongs to, or null.</summary>
-    public async Task<string?> SecretSubjectAsync(string kind, string secretHash, CancellationToken token = default)
+    /// <summary>The subject a secret of that kind belongs to, or null; a secret older than
+    /// <see cref="TokenSigner.RefreshLifetime"/> at <paramref name="nowUtc"/> belongs to nobody and is deleted.</summary>
+    public async Task<string?> SecretSubjectAsync(string kind, string secretHash, DateTime nowUtc, CancellationToken token = default)
     {
         await using var c = await db.OpenAsync(token);
-        return await c.QuerySingleOrDefaultAsync<string?>(new CommandDefinition(
-            "SELECT subject FROM refresh_secrets WHERE secret_hash = @secretHash AND kind = @kind;",
+        var row = await c.QuerySingleOrDefaultAsync<(string subject, string createdAt)?>(new CommandDefinition(
+            "SELECT subject, created_at FROM refresh_secrets WHERE secret_hash = @secretHash AND kind = @kind;",
+            new { secretHash, kind }, cancellationToken: token));
+        if (row is not { } r) return null;
+        if (DateTime.TryParse(r.createdAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var issued)
+            && nowUtc < issued.ToUniversalTime() + TokenSigner.RefreshLifetime)
+            return r.subject;
+        await RevokeSecretAsync(kind, secretHash, token);
+        return null;
+    }
+
+    /// <summary>Deletes a refresh secret (a logout); nothing when there is none.</summary>
+    public async Task RevokeSecretAsync(string kind, string secretHash, CancellationToken token = default)
+    {
+        await using var c = await db.OpenAsync(token);
+        await c.ExecuteAsync(new CommandDefinition(
+            "DELETE FROM refresh_secrets WHERE secret_hash = @secretHash AND kind = @kind;",
             new { secretHash, kind }, cancellationToken: token));
     }
 

@@ -33,9 +33,15 @@ public sealed class Database : IAsyncDisposable
     {
         if (options.Database == null)
         {
+            var file = Path.Combine(dataDir, SqliteFileName);
+            try { DataFolder.PrepareDatabase(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServicesStartException($"cannot use {file}: {e.Message}", e);
+            }
             var cs = new SqliteConnectionStringBuilder
             {
-                DataSource = Path.Combine(dataDir, SqliteFileName),
+                DataSource = file,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = true,
                 DefaultTimeout = 30,

@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Dapper;
 
 namespace Kestavon.Services.Storage;
 
@@ -61,16 +60,16 @@ public static partial class Migrator
         await using (conn)
         {
             if (db.Provider == StorageProvider.Sqlite)
-                await conn.ExecuteAsync("PRAGMA journal_mode = WAL;");
-            await conn.ExecuteAsync(db.Provider == StorageProvider.Sqlite
+                await ExecuteAsync(conn, "PRAGMA journal_mode = WAL;");
+            await ExecuteAsync(conn, db.Provider == StorageProvider.Sqlite
                 ? "BEGIN IMMEDIATE;"
                 : $"BEGIN; SELECT pg_advisory_xact_lock({PostgresLockKey});");
             bool committed = false;
             try
             {
-                await conn.ExecuteAsync(
+                await ExecuteAsync(conn,
                     "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL);");
-                int current = await conn.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version;") ?? 0;
+                int current = await CurrentVersionAsync(conn);
                 if (current > latest)
                     throw new ServicesStartException(
                         $"the database is at schema {current}, newer than this program's schema {latest}: run a newer program");
@@ -78,16 +77,16 @@ public static partial class Migrator
                 foreach (var m in migrations)
                 {
                     if (m.Version <= current) continue;
-                    try { await conn.ExecuteAsync(m.Sql); }
+                    try { await ExecuteAsync(conn, m.Sql); }
                     catch (DbException e)
                     {
                         throw new ServicesStartException($"migration {m.Version:0000}_{m.Name} failed: {e.Message}", e);
                     }
-                    await conn.ExecuteAsync("INSERT INTO schema_version (version, name, applied_at) VALUES (@v, @n, @t);",
-                        new { v = m.Version, n = m.Name, t = DateTime.UtcNow.ToString("O") });
+                    await ExecuteAsync(conn, "INSERT INTO schema_version (version, name, applied_at) VALUES (@v, @n, @t);",
+                        ("v", m.Version), ("n", m.Name), ("t", DateTime.UtcNow.ToString("O")));
                     applied++;
                 }
-                await conn.ExecuteAsync("COMMIT;");
+                await ExecuteAsync(conn, "COMMIT;");
                 committed = true;
                 return new Result(Math.Max(current, latest), applied);
             }
@@ -95,10 +94,33 @@ public static partial class Migrator
             {
                 if (!committed)
                 {
-                    try { await conn.ExecuteAsync("ROLLBACK;"); }
+                    try { await ExecuteAsync(conn, "ROLLBACK;"); }
                     catch (DbException) { }
                 }
             }
         }
+    }
+
+    // Plain commands rather than the repositories' mapper: this runs at every start, before anything else has
+    // needed the mapper's generated code.
+    private static async Task ExecuteAsync(DbConnection conn, string sql, params (string name, object value)[] parameters)
+    {
+        await using var command = conn.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            command.Parameters.Add(p);
+        }
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<int> CurrentVersionAsync(DbConnection conn)
+    {
+        await using var command = conn.CreateCommand();
+        command.CommandText = "SELECT MAX(version) FROM schema_version;";
+        return await command.ExecuteScalarAsync() is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 }

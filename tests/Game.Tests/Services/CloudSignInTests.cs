@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Kestavon.Engine;
 
 namespace Kestavon.Tests.Services;
@@ -7,6 +8,13 @@ namespace Kestavon.Tests.Services;
 public class CloudSignInTests : CloudFixture
 {
     private string AuthPath => Path.Combine(Dir, AuthStore.FileName);
+
+    /// <summary>The status of a POST straight to the services (not through the game).</summary>
+    private System.Net.HttpStatusCode PostStatus(string path, object body)
+    {
+        using var r = Services.Http.PostAsJsonAsync(path, body).GetAwaiter().GetResult();
+        return r.StatusCode;
+    }
 
     [Fact]
     public void TheSheetSignsInARestartRestoresSilentlyAndLogoutIsForgottenForGood()
@@ -64,11 +72,17 @@ public class CloudSignInTests : CloudFixture
         SettleLobby();
         popup = OpenPopup();
         Assert.Equal("User ID : " + id, popup.UserInfoText!.Value);
+        string providerRefresh = (string)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(AuthPath))![AuthStore.RefreshKey]!;
+        string cloudRefresh = Root.PluginSystem.LoginProp.auth.RefreshToken!;
         popup.LogOutBtn!.Press();
         Assert.Null(KvPlatformLoginProp.fUser);
         Assert.True(popup.GoogleLoginBtn!.GameObject.ActiveSelf);
         Assert.False(File.Exists(AuthPath));
         Assert.False(Application.Preferences.HasKey(KvPlatformLoginProp.LoginPlatformKey));
+        // The services have ended the session: its secrets, copied before, buy nothing.
+        Assert.True(Root.PluginSystem.LoginProp.Requests.WaitHandedOver(TimeSpan.FromSeconds(10)));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, PostStatus("auth/local/refresh", new { refresh = providerRefresh }));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, PostStatus("auth/cloud/refresh", new { refresh_token = cloudRefresh }));
         Host.World.Local<ApplicationState>().SavePreferences();
         Restart();
         Host.StepFrames(30);
