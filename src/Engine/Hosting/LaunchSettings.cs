@@ -64,7 +64,7 @@ public static class LaunchSettings
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            node = JsonNode.Parse(text, documentOptions: StrictJson.HandEdited);
         }
         catch (JsonException e)
         {

@@ -405,7 +405,7 @@ public class InAppPurchaseManager : Component
         try
         {
             if (!key.VerifyData(Encoding.UTF8.GetBytes(receipt), Convert.FromBase64String(signature), HashAlgorithmName.SHA256)) return false;
-            if (JsonNode.Parse(receipt) is not JsonObject o) return false;
+            if (StrictJson.Parse(receipt) is not JsonObject o) return false;
             if (Text(o, "orderId") != orderId || Text(o, "accountId") != accountId || Text(o, "productId") != productId) return false;
             return o["tableIdx"] is JsonValue t && t.TryGetValue(out tableIdx);
         }

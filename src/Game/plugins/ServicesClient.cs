@@ -201,7 +201,7 @@ public sealed class ServicesClient : IDisposable
                 JsonNode? node = null;
                 if (text.Length > 0 && response.Content.Headers.ContentType?.MediaType == "application/json")
                 {
-                    try { node = JsonNode.Parse(text); }
+                    try { node = StrictJson.Parse(text); }
                     catch (JsonException) { return new ServicesReply(ServicesOutcome.BadReply, (int)response.StatusCode, null, date); }
                 }
                 var outcome = response.IsSuccessStatusCode ? ServicesOutcome.Ok : ServicesOutcome.Failed;
