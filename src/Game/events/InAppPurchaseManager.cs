@@ -103,8 +103,7 @@ public class InAppPurchaseManager : Component
     public void Init()
     {
         Behaviour = BehaviourFromSettings();
-        TimeoutSeconds = LaunchSettings.Values.TryGetPropertyValue(TimeoutSetting, out var n) && n is JsonValue v && v.TryGetValue(out double d) && d > 0
-            ? d : DefaultTimeoutSeconds;
+        TimeoutSeconds = LaunchSettings.GetSeconds(TimeoutSetting, DefaultTimeoutSeconds);
         _key = ReadPinnedKey(LaunchSettings.GetString(KeySetting, ""));
         _account = ReadAccount();
         if (!Services.IsConfigured)
