@@ -113,8 +113,12 @@ public sealed class TimeSystem
         if (trusted is { } mark && utc < mark && (!byServer || trustedByServer))
         {
             if (mark - utc >= BehindWarning)
-                Log.Warning(string.Create(CultureInfo.InvariantCulture,
-                    $"{(byServer ? source : "the device's clock")} is {(mark - utc).TotalHours:0.#} h behind the latest time the game trusted: its time counts on from that"));
+            {
+                var behind = mark - utc;
+                string by = behind.TotalHours >= 1 ? string.Create(CultureInfo.InvariantCulture, $"{behind.TotalHours:0.#} h")
+                    : string.Create(CultureInfo.InvariantCulture, $"{behind.TotalMinutes:0} min");
+                Log.Warning($"{(byServer ? source : "the device's clock")} is {by} behind the latest time the game trusted: its time counts on from that");
+            }
             utc = mark;
             byServer = trustedByServer;
         }

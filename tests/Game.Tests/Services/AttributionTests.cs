@@ -121,7 +121,9 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
         WaitFor(() => Attribution.Failures >= failures + 5);
         // One request per failure, each after a longer wait (50, 100, 200, 400 ms ... at most), never one a frame.
         Assert.Equal(TimeSpan.FromMilliseconds(400), Attribution.NextRetryWait);
-        Assert.InRange(_proxy.Connections - connections, 5, Attribution.Failures - failures + 3);
+        // (The request on its way when the fault changed failed on the connection the change closed.)
+        int failed = Attribution.Failures - failures;
+        Assert.InRange(_proxy.Connections - connections, failed - 1, failed + 3);
         Assert.InRange(wall.Elapsed.TotalMilliseconds, 4 * 100, double.MaxValue);
         Assert.Single(Logs, l => l.Contains("attribution: requests answered 200 (BadReply)", StringComparison.Ordinal));
         Assert.DoesNotContain(Logs, l => l.StartsWith("error", StringComparison.Ordinal));
