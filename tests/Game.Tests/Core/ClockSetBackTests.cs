@@ -4,14 +4,13 @@ using Kestavon.Engine;
 
 namespace Kestavon.Tests.Core;
 
-/// <summary>Three starts on one data folder whose device clock moves between them, through the real boot: with the
-/// device's clock alone, and with a server's clock that tells the real time.</summary>
-public class ClockSetBackTests : CoreFixture
+/// <summary>Starts on one data folder whose device clock moves between them, through the real boot.</summary>
+public abstract class ClockMovesFixture : CoreFixture
 {
-    private static readonly TimeSpan TenYears = TimeSpan.FromDays(3652);
+    protected static readonly TimeSpan TenYears = TimeSpan.FromDays(3652);
 
     /// <summary>A clock server that answers the wall's time of the moment it is asked.</summary>
-    private sealed class RealClock : HttpMessageHandler
+    protected sealed class RealClock : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -21,16 +20,16 @@ public class ClockSetBackTests : CoreFixture
         }
     }
 
-    private record struct Allowances(int Energy, int AdvertCoins, int TrainingAdverts, int RaceCycles);
+    protected record struct Allowances(int Energy, int AdvertCoins, int TrainingAdverts, int RaceCycles);
 
-    private static Allowances Read(UserDataSystem user) => new(user.Energy.Value,
+    protected static Allowances Read(UserDataSystem user) => new(user.Energy.Value,
         user.GetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin),
         user.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch),
         user.GetRecordCount(Config.RecordCountKeys.RaceCycle));
 
     /// <summary>Boots with the device's clock <paramref name="offset"/> away from the wall, with energy counted,
     /// and lets the one-second ticks run.</summary>
-    private GameRoot Start(TimeSpan offset, bool first = false)
+    protected GameRoot Start(TimeSpan offset, bool first = false)
     {
         Clock.DeviceUtcNow = () => DateTime.UtcNow + offset;
         var root = first ? Boot() : Restart(() => Clock.DeviceUtcNow = () => DateTime.UtcNow + offset);
@@ -40,9 +39,9 @@ public class ClockSetBackTests : CoreFixture
     }
 
     /// <summary>The first start, at the wall's time: five energy and today's advert allowances used up.</summary>
-    private Allowances FirstStart(bool serverClock)
+    protected Allowances FirstStart(bool serverClock)
     {
-        if (serverClock) Clock.Handler = new RealClock();
+        if (serverClock && LaunchSettings.Values.ContainsKey(TimeSystem.ClockUrlSetting)) Clock.Handler = new RealClock();
         var root = Start(TimeSpan.Zero, first: true);
         SettleLobby();
         var user = root.UserData;
@@ -58,7 +57,7 @@ public class ClockSetBackTests : CoreFixture
     }
 
     /// <summary>The game's time moves on: energy refills one interval at a time and the next daily reset is within a day.</summary>
-    private void AssertNothingFrozen(GameRoot root)
+    protected void AssertNothingFrozen(GameRoot root)
     {
         var user = root.UserData;
         Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime()).TotalHours, 0, 24);
@@ -70,10 +69,8 @@ public class ClockSetBackTests : CoreFixture
         Assert.Equal(before + 1, user.Energy.Value);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ADeviceClockPutBackThenForwardHandsOutNothing(bool serverClock)
+    /// <summary>Back ten years, then forward to the wall's time again: nothing is handed out a second time.</summary>
+    protected void BackThenForward(bool serverClock)
     {
         var used = FirstStart(serverClock);
 
@@ -88,10 +85,8 @@ public class ClockSetBackTests : CoreFixture
         AssertNothingFrozen(forward);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ADeviceClockPutForwardThenBackGrantsAtMostOnceAndNothingFreezes(bool serverClock)
+    /// <summary>Ahead ten years, then back: at most the one grant a long absence gives, and time goes on after.</summary>
+    protected void ForwardThenBack(bool serverClock)
     {
         var used = FirstStart(serverClock);
 
@@ -109,6 +104,20 @@ public class ClockSetBackTests : CoreFixture
         Assert.Equal(afterAhead, Read(back.UserData));
         AssertNothingFrozen(back);
     }
+}
+
+/// <summary>The device's clock alone, and a clock server ("clockUrl") that tells the real time.</summary>
+public class ClockSetBackTests : ClockMovesFixture
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADeviceClockPutBackThenForwardHandsOutNothing(bool serverClock) => BackThenForward(serverClock);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADeviceClockPutForwardThenBackGrantsAtMostOnceAndNothingFreezes(bool serverClock) => ForwardThenBack(serverClock);
 
     [Fact]
     public void AServerClockIsBelievedOverAFutureOnlyTheDeviceGave()
