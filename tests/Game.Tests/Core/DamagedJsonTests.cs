@@ -85,6 +85,18 @@ public class DamagedJsonTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""[{"index": "slot_cost", "index": "slot_req", "value": 1}]""", "Define.json: row 0 (key slot_req), column 'index': given twice")]
+    [InlineData("""[{"index": "slot_cost", "value": 1, "value": 2}]""", "Define.json: row 0 (key slot_cost), column 'value': given twice")]
+    [InlineData("""[{"index": "slot_cost", "value": {"a": 1, "a": 2}}]""", "Define.json: row 0 (key slot_cost), column 'value': ")]
+    [InlineData("""[{"index": "slot_cost", """, "Define.json: not valid JSON")]
+    public void ADesignTableNamesTheFileTheRowAndTheColumn(string text, string error)
+    {
+        var errors = new List<string>();
+        TableLoader.LoadTable(typeof(Define), Write("Define.json", text), errors);
+        Assert.StartsWith(error, Assert.Single(errors));
+    }
+
+    [Theory]
     [InlineData("""[{"key": "slot_cost", "key": "energy_max_count", "min": 1, "max": 2}]""")]
     [InlineData("""[{"key": "slot_cost", "min": 1, "min": 9, "max": 20}]""")]
     public void TheRemoteAllowListAllowsNothingAndTheDataCheckNamesIt(string text)
