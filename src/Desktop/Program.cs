@@ -78,7 +78,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Error($"the game stopped: {e}");
+            Log.Error($"the game stopped: {Log.Describe(e)}");
             return 1;
         }
     }

@@ -267,6 +267,47 @@ public class HeadlessTests
         Assert.Contains("sprites/ui_adverts.json: not a sprite recipe file", check.Output);
     }
 
+    [Theory]
+    [InlineData("twice", "not valid JSON")]
+    [InlineData("nested-twice", "not valid JSON")]
+    [InlineData("folder", "a folder")]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("latin1", "not UTF-8")]
+    public void A_settings_file_that_cannot_be_read_is_refused_with_exit_2(string kind, string why)
+    {
+        using var tmp = new TempDir();
+        var path = tmp.File("config.json");
+        switch (kind)
+        {
+            case "twice": File.WriteAllText(path, "{\"servicesProbeSeconds\": 5, \"servicesProbeSeconds\": 6}"); break;
+            case "nested-twice": File.WriteAllText(path, "{\"signInSheet\": {\"name\": \"a\", \"name\": \"b\"}}"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "pipe": Assert.Equal(0, Process.Start("mkfifo", new[] { path })!.WaitForExit(10_000) ? 0 : 1); break;
+            case "latin1": File.WriteAllBytes(path, new byte[] { (byte)'{', (byte)'"', 0xE9, (byte)'"', (byte)':', (byte)'1', (byte)'}' }); break;
+        }
+        var run = ProgramRun.Run(new[] { "--config", path, "--headless", "--frames", "1", "--data-dir", tmp.File("data") }, timeoutSeconds: 60);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("the settings file cannot be used", run.Errors);
+        Assert.Contains(why, run.Errors);
+    }
+
+    [Fact]
+    public void Settings_out_of_range_take_their_defaults_with_one_warning_each()
+    {
+        using var tmp = new TempDir();
+        File.WriteAllText(tmp.File("config.json"), """
+            {"servicesProbeSeconds": 1e308, "clockTimeoutSeconds": 1e308, "servicesTimeoutSeconds": 9223372036854775808,
+             "cloudTimeoutSeconds": -1, "storeTimeoutSeconds": "ten", "servicesUrl": "http://127.0.0.1:9/"}
+            """);
+        var run = ProgramRun.Run(new[] { "--config", tmp.File("config.json"), "--headless", "--frames", "30", "--data-dir", tmp.File("data") }, timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(tmp.File("data/log.txt"));
+        Assert.Contains("after 30 frames", log);
+        foreach (var key in new[] { "servicesProbeSeconds", "clockTimeoutSeconds", "servicesTimeoutSeconds" })
+            Assert.Single(log.Split('\n'), l => l.Contains($"warning: settings: '{key}' is not a number of seconds", StringComparison.Ordinal));
+        Assert.DoesNotContain("error", log);
+    }
+
     [Fact]
     public void Broken_settings_file_is_an_error_and_a_missing_one_means_defaults()
     {

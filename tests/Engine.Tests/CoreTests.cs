@@ -655,6 +655,32 @@ public class MainThreadTests
         host.StepFrame();
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
+
+    [Fact]
+    public void AFailureOfQueuedWorkIsLoggedWithoutItsStackTraceOutsideDebugBuilds()
+    {
+        static void Fail() => throw new InvalidOperationException("outer", new FormatException("inner"));
+        Exception caught;
+        try { Fail(); throw new InvalidProgramException(); }
+        catch (InvalidOperationException e) { caught = e; }
+        Assert.Equal("System.InvalidOperationException: outer ---> System.FormatException: inner", Log.Describe(caught, stackTraces: false));
+        Assert.Contains(nameof(AFailureOfQueuedWorkIsLoggedWithoutItsStackTraceOutsideDebugBuilds), Log.Describe(caught, stackTraces: true));
+
+        // The queue's own line goes through it: a Debug build (this one) keeps the trace, others do not.
+        var host = new HeadlessHost();
+        var lines = new List<string>();
+        var previous = Log.FlowSink;
+        Log.FlowSink = lines.Add;
+        try
+        {
+            host.World.MainThread.Enqueue(Fail);
+            host.StepFrame();
+        }
+        finally { Log.FlowSink = previous; }
+        var line = Assert.Single(lines, l => l.StartsWith("error: main-thread work failed", StringComparison.Ordinal));
+        Assert.Equal(Log.StackTraces, line.Contains(" at ", StringComparison.Ordinal));
+        Assert.Contains("System.FormatException: inner", line);
+    }
 }
 
 public class PresenceTests

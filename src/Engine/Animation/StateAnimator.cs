@@ -142,7 +142,7 @@ public class StateAnimator : Component
         if (s.Clip == null) return;
         Tween? clip;
         try { clip = s.Clip(this); }
-        catch (Exception e) { Log.Error($"clip of state '{s.Name}' on {this} failed: {e}"); return; }
+        catch (Exception e) { Log.Error($"clip of state '{s.Name}' on {this} failed: {Log.Describe(e)}"); return; }
         if (clip == null || !clip.Active) return;
         clip.ExternalDriver = true;
         clip.AutoKillValue = false;
@@ -171,10 +171,10 @@ public class StateAnimator : Component
         {
             if (comps[i] is not IStateListener l || !comps[i].IsActiveAndEnabled) continue;
             try { if (enter) l.OnStateEnter(this, name); else l.OnStateExit(this, name); }
-            catch (Exception e) { Log.Error($"state {(enter ? "enter" : "exit")} of '{name}' on {this} failed: {e}"); }
+            catch (Exception e) { Log.Error($"state {(enter ? "enter" : "exit")} of '{name}' on {this} failed: {Log.Describe(e)}"); }
         }
         try { if (enter) StateEntered?.Invoke(name); else StateExited?.Invoke(name); }
-        catch (Exception e) { Log.Error($"state {(enter ? "enter" : "exit")} of '{name}' on {this} failed: {e}"); }
+        catch (Exception e) { Log.Error($"state {(enter ? "enter" : "exit")} of '{name}' on {this} failed: {Log.Describe(e)}"); }
     }
 
     /// <summary>Moves the animator by a time step (its Update does this each frame).</summary>

@@ -112,7 +112,7 @@ public sealed class AssetRegistry
         }
         catch (Exception e)
         {
-            Log.Error($"building '{address}' failed: {e}");
+            Log.Error($"building '{address}' failed: {Log.Describe(e)}");
             return null;
         }
     }

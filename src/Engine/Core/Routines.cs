@@ -134,7 +134,7 @@ public sealed class Routines
         if (r.Owner != null) r.Owner.RoutineCount--;
         foreach (var e in r.Stack)
         {
-            try { e.Dispose(); } catch (Exception ex) { Log.Error($"routine cleanup failed: {ex}"); }
+            try { e.Dispose(); } catch (Exception ex) { Log.Error($"routine cleanup failed: {Log.Describe(ex)}"); }
         }
         r.Stack.Clear();
         r.Wait = null;
@@ -221,7 +221,7 @@ public sealed class Routines
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"routine of '{r.Owner?.Name}' failed: {e}");
+                Log.Error($"routine of '{r.Owner?.Name}' failed: {Log.Describe(e)}");
                 End(r);
                 return;
             }

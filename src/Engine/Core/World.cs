@@ -220,7 +220,7 @@ public sealed class World
             {
                 if (late) c.LateUpdate(); else c.Update();
             }
-            catch (Exception e) { Log.Error($"{(late ? "LateUpdate" : "Update")} of {c} failed: {e}"); }
+            catch (Exception e) { Log.Error($"{(late ? "LateUpdate" : "Update")} of {c} failed: {Log.Describe(e)}"); }
         }
         if (late ? _lateHoles > 64 && _lateHoles > list.Count / 2 : _updateHoles > 64 && _updateHoles > list.Count / 2)
             CompactList(list, late);
@@ -249,7 +249,7 @@ public sealed class World
             (_endOfFrame, _endBatch) = (_endBatch, batch);
             foreach (var a in batch)
             {
-                try { a(); } catch (Exception e) { Log.Error($"end-of-frame work failed: {e}"); }
+                try { a(); } catch (Exception e) { Log.Error($"end-of-frame work failed: {Log.Describe(e)}"); }
             }
             batch.Clear();
         }
@@ -298,7 +298,7 @@ public sealed class World
     private static void Invoke(Component c, Action<Component> call, string what)
     {
         try { call(c); }
-        catch (Exception e) { Log.Error($"{what} of {c} failed: {e}"); }
+        catch (Exception e) { Log.Error($"{what} of {c} failed: {Log.Describe(e)}"); }
     }
 
     // ---- registry ----
@@ -534,7 +534,7 @@ public sealed class World
         }
         foreach (var (src, copy) in pairs)
         {
-            try { copy.OnCloned(src, map); } catch (Exception e) { Log.Error($"clone of {src} failed: {e}"); }
+            try { copy.OnCloned(src, map); } catch (Exception e) { Log.Error($"clone of {src} failed: {Log.Describe(e)}"); }
         }
         if (parent != null)
         {

@@ -137,7 +137,7 @@ public sealed class FloatingTextRenderer : Renderer
         ft.Active = false;
         ft.Follower = null;
         _free.Push(ft);
-        try { ft.RaiseFinished(); } catch (Exception e) { Log.Error($"floating text callback failed: {e}"); }
+        try { ft.RaiseFinished(); } catch (Exception e) { Log.Error($"floating text callback failed: {Log.Describe(e)}"); }
     }
 
     public override void Populate(DrawContext ctx)

@@ -31,9 +31,24 @@ public sealed class LaunchState
     public bool GetBool(string key, bool fallback) =>
         Values.TryGetPropertyValue(key, out var n) && n is JsonValue v && v.TryGetValue(out bool b) ? b : fallback;
 
-    /// <summary>A positive number of seconds, else the fallback.</summary>
-    public double GetSeconds(string key, double fallback) =>
-        Values.TryGetPropertyValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d) && d > 0 ? d : fallback;
+    /// <summary>The longest wait a setting of seconds may ask for: a day.</summary>
+    public const double MaxSeconds = 86400;
+
+    private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
+    /// <summary>A number of seconds above 0 and at most <see cref="MaxSeconds"/>; an absent key gives the fallback,
+    /// and so does any other value, with one warning for the key.</summary>
+    public double GetSeconds(string key, double fallback)
+    {
+        if (!Values.TryGetPropertyValue(key, out var n) || n == null) return fallback;
+        if (n is JsonValue v && v.TryGetValue(out double d) && d > 0 && d <= MaxSeconds) return d;
+        bool first;
+        lock (_refused) first = _refused.Add(key);
+        if (first)
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"settings: '{key}' is not a number of seconds above 0 and at most {MaxSeconds}: {fallback} used"));
+        return fallback;
+    }
 }
 
 /// <summary>The running world's <see cref="LaunchState"/> under short names, and the settings file's reader.</summary>
@@ -54,17 +69,26 @@ public static class LaunchSettings
     public static string GetString(string key, string fallback) => State.GetString(key, fallback);
     public static int GetInt(string key, int fallback) => State.GetInt(key, fallback);
     public static bool GetBool(string key, bool fallback) => State.GetBool(key, fallback);
+    public static double GetSeconds(string key, double fallback) => State.GetSeconds(key, fallback);
 
-    /// <summary>Reads a settings file. A missing file gives an empty object; a file that is not a JSON object
-    /// throws <see cref="FormatException"/> naming the file and the fault.</summary>
+    private static readonly System.Text.UTF8Encoding s_strictUtf8 = new(false, true);
+
+    /// <summary>Reads a settings file. A missing file gives an empty object; a file that cannot be read (a folder, a
+    /// device or pipe, text that is not UTF-8) or is not a JSON object, a key written twice included, throws
+    /// <see cref="FormatException"/> naming the file and the fault.</summary>
     public static JsonObject Load(string path)
     {
+        if (Directory.Exists(path)) throw new FormatException($"{path}: a folder, not a settings file");
         if (!File.Exists(path)) return new JsonObject();
-        string text = File.ReadAllText(path);
+        // A pipe or a device would be read until it ends, which it may never do.
+        if (FileKind.IsSpecial(path)) throw new FormatException($"{path}: not a regular file");
+        string text;
+        try { text = s_strictUtf8.GetString(File.ReadAllBytes(path)); }
+        catch (System.Text.DecoderFallbackException) { throw new FormatException($"{path}: not UTF-8 text"); }
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            node = JsonNode.Parse(text, documentOptions: StrictJson.HandEdited);
         }
         catch (JsonException e)
         {

@@ -183,7 +183,7 @@ public sealed class PointerInput
             if (c is T h && c.IsActiveAndEnabled)
             {
                 any = true;
-                try { call(h, e); } catch (Exception ex) { Log.Error($"{typeof(T).Name} of {c} failed: {ex}"); }
+                try { call(h, e); } catch (Exception ex) { Log.Error($"{typeof(T).Name} of {c} failed: {Log.Describe(ex)}"); }
             }
         }
         return any ? go : null;

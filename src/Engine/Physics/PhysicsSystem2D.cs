@@ -488,7 +488,7 @@ public sealed class PhysicsSystem2D : IFrameSystem
                     else h.OnCollisionExit2D(other);
                 }
             }
-            catch (Exception ex) { Log.Error($"contact handler of {c} failed: {ex}"); }
+            catch (Exception ex) { Log.Error($"contact handler of {c} failed: {Log.Describe(ex)}"); }
         }
     }
 

@@ -294,7 +294,7 @@ public sealed class RigidBody2D : Component
         if (_touching < 0) _touching = 0;
         if (!IsAlive) return;
         try { (begin ? ContactBegan : ContactEnded)?.Invoke(other); }
-        catch (Exception e) { Log.Error($"body contact of {this} failed: {e}"); }
+        catch (Exception e) { Log.Error($"body contact of {this} failed: {Log.Describe(e)}"); }
         if (!GameObject.ActiveInHierarchy) return;
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -302,7 +302,7 @@ public sealed class RigidBody2D : Component
             var c = comps[i];
             if (c is not IBodyContactHandler2D h || !c.IsActiveAndEnabled) continue;
             try { if (begin) h.OnBodyContactBegin(other); else h.OnBodyContactEnd(other); }
-            catch (Exception e) { Log.Error($"body contact of {c} failed: {e}"); }
+            catch (Exception e) { Log.Error($"body contact of {c} failed: {Log.Describe(e)}"); }
         }
     }
 

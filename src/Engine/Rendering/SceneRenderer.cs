@@ -160,7 +160,7 @@ public sealed class SceneRenderer
         {
             if (item.Item is Renderer r)
             {
-                try { r.Populate(ctx); } catch (Exception e) { Log.Error($"drawing {r} failed: {e}"); }
+                try { r.Populate(ctx); } catch (Exception e) { Log.Error($"drawing {r} failed: {Log.Describe(e)}"); }
             }
             else DrawCanvas(ctx, ui, (Canvas)item.Item);
         }
@@ -199,7 +199,7 @@ public sealed class SceneRenderer
         finally { camera.OrthographicSize = size; }
         foreach (var item in items)
         {
-            try { item.r.Populate(ctx); } catch (Exception e) { Log.Error($"drawing {item.r} failed: {e}"); }
+            try { item.r.Populate(ctx); } catch (Exception e) { Log.Error($"drawing {item.r} failed: {Log.Describe(e)}"); }
         }
     }
 
@@ -221,7 +221,7 @@ public sealed class SceneRenderer
             bool clipped = !e.Clip.IsNone;
             if (clipped) { if (e.Clip.Width <= 0 || e.Clip.Height <= 0) continue; ctx.List.PushClip(e.Clip); }
             ctx.Alpha = e.Alpha;
-            try { e.Graphic.Populate(ctx); } catch (Exception ex) { Log.Error($"drawing {e.Graphic} failed: {ex}"); }
+            try { e.Graphic.Populate(ctx); } catch (Exception ex) { Log.Error($"drawing {e.Graphic} failed: {Log.Describe(ex)}"); }
             if (clipped) ctx.List.PopClip();
         }
         ctx.Alpha = 1f;

@@ -240,7 +240,7 @@ public static class SpriteAtlases
         List<SpriteRecipe> list;
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, StrictJson.HandEdited);
             if (doc.RootElement.ValueKind == JsonValueKind.Array) list = doc.RootElement.Deserialize(SpriteRecipeJson.Default.ListSpriteRecipe) ?? new();
             else
             {

@@ -356,7 +356,7 @@ public sealed class Preferences
         try
         {
             if (FileKind.IsSpecial(path)) throw new IOException("not a regular file");
-            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is JsonObject obj)
+            if (StrictJson.Parse(File.ReadAllText(path)) is JsonObject obj)
                 foreach (var kv in obj) _values[kv.Key] = new Entry(kv.Value?.DeepClone());
         }
         // A key written twice fails only when the object is read (ArgumentException): that file is as unreadable.

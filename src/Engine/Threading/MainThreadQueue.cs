@@ -36,7 +36,7 @@ public sealed class MainThreadQueue
             foreach (var a in _running)
             {
                 try { a(); }
-                catch (Exception e) { Log.Error($"main-thread work failed: {e}"); }
+                catch (Exception e) { Log.Error($"main-thread work failed: {Log.Describe(e)}"); }
             }
         }
         finally { _running.Clear(); }
@@ -68,6 +68,32 @@ public static class Log
     {
         get => s_flowSink.Value;
         set => s_flowSink.Value = value;
+    }
+
+    /// <summary>Whether log lines carry a failure's stack trace: in Debug builds only, since a trace names the
+    /// build's source files.</summary>
+    public const bool StackTraces =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>A failure as a log line names it: its type and message, those of the failures inside it, and the
+    /// stack trace in Debug builds only.</summary>
+    public static string Describe(Exception e) => Describe(e, StackTraces);
+
+    internal static string Describe(Exception e, bool stackTraces)
+    {
+        if (stackTraces) return e.ToString();
+        var text = new System.Text.StringBuilder();
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (text.Length > 0) text.Append(" ---> ");
+            text.Append(x.GetType().FullName).Append(": ").Append(x.Message);
+            if (text.Length > 4000) break;
+        }
+        return text.ToString();
     }
 
     public static void Info(string message) => Write(message);

@@ -41,7 +41,7 @@ public sealed class LoopFrameProvider : FrameProvider
         {
             bool keep;
             try { keep = _items[i].MoveNext(frame); }
-            catch (Exception e) { Log.Error($"frame work failed: {e}"); keep = false; }
+            catch (Exception e) { Log.Error($"frame work failed: {Log.Describe(e)}"); keep = false; }
             if (!keep)
             {
                 _items[i] = null!;
@@ -133,7 +133,7 @@ public sealed class LoopTimeProvider : TimeProvider
             while (!Disposed && now >= _due && guard++ < 1000)
             {
                 if (_period > 0) _due += _period; else _due = double.PositiveInfinity;
-                try { _callback(_state); } catch (Exception e) { Log.Error($"timer failed: {e}"); }
+                try { _callback(_state); } catch (Exception e) { Log.Error($"timer failed: {Log.Describe(e)}"); }
             }
         }
 

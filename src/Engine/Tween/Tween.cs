@@ -311,7 +311,7 @@ public abstract class Tween
     {
         if (a == null) return;
         try { a(); }
-        catch (Exception e) { Log.Error($"tween callback failed: {e}"); }
+        catch (Exception e) { Log.Error($"tween callback failed: {Log.Describe(e)}"); }
     }
 }
 

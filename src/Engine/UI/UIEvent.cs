@@ -35,7 +35,7 @@ public class UIEvent
         for (int i = 0; i < list.Length; i++)
         {
             try { list[i](); }
-            catch (Exception e) { Log.Error($"UI event listener failed: {e}"); }
+            catch (Exception e) { Log.Error($"UI event listener failed: {Log.Describe(e)}"); }
         }
     }
 }
@@ -74,7 +74,7 @@ public class UIEvent<T>
         for (int i = 0; i < list.Length; i++)
         {
             try { list[i](value); }
-            catch (Exception e) { Log.Error($"UI event listener failed: {e}"); }
+            catch (Exception e) { Log.Error($"UI event listener failed: {Log.Describe(e)}"); }
         }
     }
 }

@@ -7,6 +7,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kestavon.Engine;
 
 namespace Kestavon.Automation;
 
@@ -32,6 +33,7 @@ public static class KvJson
             IncludeFields = true,
             NumberHandling = JsonNumberHandling.AllowReadingFromString,
             AllowTrailingCommas = false,
+            AllowDuplicateProperties = false,
             MaxDepth = 64,
         };
         o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
@@ -45,7 +47,7 @@ public static class KvJson
     /// is not JSON or not a JSON object.</summary>
     public static KvCommandParams ReadBaseRecord(string text)
     {
-        using var doc = JsonDocument.Parse(text);
+        using var doc = StrictJson.Document(text);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new JsonException($"Expected a JSON object but the request is {DescribeKind(root.ValueKind)}. Path: $ | LineNumber: 0 | BytePositionInLine: 0.");

@@ -104,8 +104,7 @@ public class InAppPurchaseManager : Component
     public void Init()
     {
         Behaviour = BehaviourFromSettings();
-        TimeoutSeconds = LaunchSettings.Values.TryGetPropertyValue(TimeoutSetting, out var n) && n is JsonValue v && v.TryGetValue(out double d) && d > 0
-            ? d : DefaultTimeoutSeconds;
+        TimeoutSeconds = LaunchSettings.GetSeconds(TimeoutSetting, DefaultTimeoutSeconds);
         _key = ReadPinnedKey(LaunchSettings.GetString(KeySetting, ""));
         _account = ReadAccount();
         if (!Services.IsConfigured)
@@ -410,7 +409,7 @@ public class InAppPurchaseManager : Component
         try
         {
             if (!key.VerifyData(Encoding.UTF8.GetBytes(receipt), Convert.FromBase64String(signature), HashAlgorithmName.SHA256)) return false;
-            if (JsonNode.Parse(receipt) is not JsonObject o) return false;
+            if (StrictJson.Parse(receipt) is not JsonObject o) return false;
             if (Text(o, "orderId") != orderId || Text(o, "accountId") != accountId || Text(o, "productId") != productId) return false;
             return o["tableIdx"] is JsonValue t && t.TryGetValue(out tableIdx);
         }

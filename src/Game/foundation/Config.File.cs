@@ -33,7 +33,7 @@ public sealed partial class Config
         var file = Path.GetFileName(path);
         if (!File.Exists(path)) { errors.Add($"{file}: file missing ({path})"); return null; }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(path)); }
+        try { doc = StrictJson.Document(File.ReadAllBytes(path)); }
         catch (JsonException e) { errors.Add($"{file}: not valid JSON: {e.Message}"); return null; }
         using (doc)
         {

@@ -129,7 +129,7 @@ public sealed class MainThreadDispatcher : Component
             {
                 var work = _executionQueue.Dequeue();
                 try { work(); }
-                catch (Exception e) { Log.Error($"main-thread work failed: {e}"); }
+                catch (Exception e) { Log.Error($"main-thread work failed: {Log.Describe(e)}"); }
             }
         }
     }

@@ -10,6 +10,11 @@ namespace Kestavon.Foundation;
 /// GET /time, or the address of the setting "clockUrl" when one is given; with neither, no request leaves the
 /// machine and the device's UTC time is used. Every deadline, window and daily
 /// limit compares against <see cref="GetCurTime"/>. Also keeps a few play-time stamps in the local preferences.
+/// <para>The game's time never runs back: the latest time it has trusted is kept in the preferences (every
+/// <see cref="TrustedWriteSeconds"/> of play), and a start whose clock lies behind it counts on from that time
+/// instead. A device clock put back, then forward again, therefore hands out nothing: the stamps of refills and
+/// resets made meanwhile rest on the trusted time, not on the false past. A server's clock is believed over a time
+/// that only the device gave; it never goes back behind a time a server gave.</para>
 /// </summary>
 public sealed class TimeSystem
 {
@@ -26,6 +31,14 @@ public sealed class TimeSystem
     public const int SecondsPerHour = 3600;
 
     public const string HttpDateFormat = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
+
+    /// <summary>Preferences: the latest game time trusted, as UTC ticks, and whether a server's clock gave it (1).</summary>
+    public const string TrustedTimePreference = "clock_trusted_utc";
+    public const string TrustedByServerPreference = "clock_trusted_server";
+    /// <summary>How often, in seconds of the game's time, the trusted time is written while the game runs.</summary>
+    public const double TrustedWriteSeconds = 10;
+    /// <summary>A clock this far or more behind the trusted time is said so in the log.</summary>
+    private static readonly TimeSpan BehindWarning = TimeSpan.FromMinutes(1);
 
     public const string firststartstagetime = "player_first_start_stagetime";
     public const string firstStartPlayTime = "player_first_start_playtime";
@@ -85,15 +98,63 @@ public sealed class TimeSystem
         else if (viaServices && !fetched.HasValue) Log.Warning($"{source} gave no time: using the device's time");
 
         var device = clock.DeviceUtcNow();
-        if (done && fetched is { } answer && !IsSane(answer, device))
+        var prefs = world.Local<ApplicationState>().Preferences;
+        var trusted = ReadTrusted(prefs, out bool trustedByServer);
+        // A device clock put back says nothing about the server's answer: it is checked against the later of the two.
+        var reference = trusted is { } t && t > device ? t : device;
+        if (done && fetched is { } answer && !IsSane(answer, reference))
         {
             Log.Warning($"the clock at {url} answered {answer:yyyy-MM-dd HH:mm:ss} UTC, before this build or more than a day ahead of the device: using the device's time");
             fetched = null;
         }
         clock.LastFetchFromServer = done && fetched.HasValue;
         var utc = clock.LastFetchFromServer ? fetched!.Value : device;
+        bool byServer = clock.LastFetchFromServer;
+        if (trusted is { } mark && utc < mark && (!byServer || trustedByServer))
+        {
+            if (mark - utc >= BehindWarning)
+            {
+                var behind = mark - utc;
+                string by = behind.TotalHours >= 1 ? string.Create(CultureInfo.InvariantCulture, $"{behind.TotalHours:0.#} h")
+                    : string.Create(CultureInfo.InvariantCulture, $"{behind.TotalMinutes:0} min");
+                Log.Warning($"{(byServer ? source : "the device's clock")} is {by} behind the latest time the game trusted: its time counts on from that");
+            }
+            utc = mark;
+            byServer = trustedByServer;
+        }
         clock.StandardTime = utc.ToLocalTime();
+        Trust(clock, prefs, utc, byServer);
         onLoad?.Invoke();
+    }
+
+    private static DateTime? ReadTrusted(Preferences? prefs, out bool byServer)
+    {
+        byServer = false;
+        if (prefs == null) return null;
+        long ticks = prefs.GetLong(TrustedTimePreference, 0);
+        if (ticks <= 0 || ticks > DateTime.MaxValue.Ticks) return null;
+        byServer = prefs.GetInt(TrustedByServerPreference, 0) == 1;
+        return new DateTime(ticks, DateTimeKind.Utc);
+    }
+
+    private static void Trust(ClockState clock, Preferences? prefs, DateTime utc, bool byServer)
+    {
+        clock.TrustedUtc = utc;
+        clock.TrustedByServer = byServer;
+        if (prefs == null) return;
+        prefs.SetLong(TrustedTimePreference, utc.Ticks);
+        prefs.SetInt(TrustedByServerPreference, byServer ? 1 : 0);
+    }
+
+    /// <summary>Once a frame: keeps the game's time as the trusted one, written every <see cref="TrustedWriteSeconds"/>.</summary>
+    public static void KeepTrusted()
+    {
+        var world = World.Current;
+        var clock = world.Local<ClockState>();
+        if (clock.TrustedUtc is not { } last) return;
+        var now = GetCurTime(world).ToUniversalTime();
+        if ((now - last).TotalSeconds < TrustedWriteSeconds) return;
+        Trust(clock, world.Local<ApplicationState>().Preferences, now, clock.TrustedByServer);
     }
 
     /// <summary>The day this build was made (UTC): no clock answer before it is believed.</summary>
@@ -197,6 +258,10 @@ public sealed class ClockState
 
     /// <summary>Whether the last fetch used the server's date (false: the device's UTC time).</summary>
     public bool LastFetchFromServer { get; internal set; }
+
+    /// <summary>The latest game time trusted (UTC) and whether a server's clock gave it; null before the first fetch.</summary>
+    public DateTime? TrustedUtc { get; internal set; }
+    public bool TrustedByServer { get; internal set; }
 
     /// <summary>The running request's completion handed to the main loop (tests wait on it).</summary>
     public Task? PendingRequest { get; internal set; }

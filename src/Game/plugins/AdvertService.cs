@@ -78,7 +78,7 @@ public static class AdvertSdkThread
     {
         var work = s_work.Take();
         try { work(); }
-        catch (Exception e) { Log.Error($"advert service work failed: {e}"); }
+        catch (Exception e) { Log.Error($"advert service work failed: {Log.Describe(e)}"); }
     }
 
     /// <summary>Queues work that runs in the poster's flow (its world), whichever world posted it.</summary>

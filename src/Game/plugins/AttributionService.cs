@@ -64,8 +64,23 @@ public sealed partial class AttributionService
     /// <summary>Events dropped from a full buffer.</summary>
     public int Dropped { get; private set; }
     public int Buffered => _buffer.Count;
-    /// <summary>How long a failed request waits before the next try.</summary>
+    /// <summary>How long the next try waits after a failed request, in wall-clock time; each further failure in a row
+    /// doubles the wait, up to <see cref="MaxRetryInterval"/>. An answer that comes through starts again from here.</summary>
     public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+    public TimeSpan MaxRetryInterval { get; set; } = TimeSpan.FromMinutes(1);
+    /// <summary>Failed requests in a row.</summary>
+    public int Failures { get; private set; }
+
+    /// <summary>The wait before the next try: 0 until a request has failed.</summary>
+    public TimeSpan NextRetryWait
+    {
+        get
+        {
+            if (Failures == 0) return TimeSpan.Zero;
+            double ticks = RetryInterval.Ticks * Math.Pow(2, Math.Min(Failures - 1, 30));
+            return ticks >= MaxRetryInterval.Ticks ? MaxRetryInterval : TimeSpan.FromTicks((long)ticks);
+        }
+    }
     /// <summary>The address the game was opened with (the host's --deep-link).</summary>
     public Func<string> LaunchUrl { get; set; } = static () => GameRoot.AbsoluteURL;
 
@@ -120,7 +135,7 @@ public sealed partial class AttributionService
     public void Pump()
     {
         if (!Started || _inFlight != null || !_services.IsConfigured) return;
-        if (_sinceFailure.IsRunning && _sinceFailure.Elapsed < RetryInterval) return;
+        if (_sinceFailure.IsRunning && _sinceFailure.Elapsed < NextRetryWait) return;
         if (InstallId == null || !_installConfirmed) PostInstall();
         else if (_buffer.Count > 0) PostEvents();
     }
@@ -139,7 +154,7 @@ public sealed partial class AttributionService
             _inFlight = null;
             if (r.Ok && r.Body?["installId"] is JsonValue v && v.TryGetValue(out string? id) && IsValidId(id))
             {
-                _sinceFailure.Reset();
+                Succeeded();
                 _installConfirmed = true;
                 if (InstallId != id)
                 {
@@ -147,13 +162,13 @@ public sealed partial class AttributionService
                     Application.Preferences.SetString(InstallIdPreference, id);
                 }
                 IdentityKnown = true;
-                Respond(r.Status);
+                Respond(r);
                 ReportDeepLink();
                 Pump();
                 return;
             }
-            _sinceFailure.Restart();
-            Respond(r.Status);
+            Failed();
+            Respond(r);
         });
     }
 
@@ -178,13 +193,13 @@ public sealed partial class AttributionService
             _inFlight = null;
             if (r.Ok)
             {
-                _sinceFailure.Reset();
+                Succeeded();
                 for (int i = 0; i < _inFlightCount && _buffer.Count > 0; i++) _buffer.RemoveFirst();
                 Delivered += _inFlightCount;
             }
             else
             {
-                _sinceFailure.Restart();
+                Failed();
                 // The services forgot the installation (a fresh store): ask for one again.
                 if (r.Status == 404) _installConfirmed = false;
                 else if (r.Status == 400)
@@ -196,18 +211,36 @@ public sealed partial class AttributionService
                 }
             }
             _inFlightCount = 0;
-            Respond(r.Status);
+            Respond(r);
         });
     }
 
-    private int _lastStatus = -1;
+    private void Succeeded()
+    {
+        Failures = 0;
+        _sinceFailure.Reset();
+    }
 
-    private void Respond(int status)
+    private void Failed()
+    {
+        if (Failures < int.MaxValue) Failures++;
+        _sinceFailure.Restart();
+    }
+
+    private (ServicesOutcome, int) _lastAnswer = ((ServicesOutcome)(-1), -1);
+
+    private void Respond(ServicesReply r)
     {
         // One line per change of answer, not one per retry.
-        if (status != _lastStatus) Log.Info($"attribution: requests answered {(status == 0 ? "nothing" : status.ToString(CultureInfo.InvariantCulture))}");
-        _lastStatus = status;
-        _onResponse?.Invoke(status);
+        var answer = (r.Outcome, r.Status);
+        if (answer != _lastAnswer)
+        {
+            string what = r.Outcome is ServicesOutcome.Ok or ServicesOutcome.Failed ? r.Status.ToString(CultureInfo.InvariantCulture)
+                : r.Status == 0 ? $"nothing ({r.Outcome})" : $"{r.Status.ToString(CultureInfo.InvariantCulture)} ({r.Outcome})";
+            Log.Info($"attribution: requests answered {what}");
+        }
+        _lastAnswer = answer;
+        _onResponse?.Invoke(r.Status);
     }
 
     private void ReportDeepLink()

@@ -16,8 +16,7 @@ public sealed class CloudRequests(ServicesClient services)
 
     public ServicesClient Services => services;
 
-    public static double TimeoutSeconds =>
-        LaunchSettings.Values.TryGetPropertyValue(TimeoutSetting, out var n) && n is JsonValue v && v.TryGetValue(out double d) && d > 0 ? d : DefaultTimeoutSeconds;
+    public static double TimeoutSeconds => LaunchSettings.GetSeconds(TimeoutSetting, DefaultTimeoutSeconds);
 
     /// <summary>When a wait started now must have ended.</summary>
     public static DateTime NewDeadline() => DateTime.UtcNow.AddSeconds(TimeoutSeconds);

@@ -155,7 +155,7 @@ public class FreecashSystem
         Timeout = Timeout.InfiniteTimeSpan,
         MaxResponseContentBufferSize = 1024 * 1024,
     };
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false };
+    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false, AllowDuplicateProperties = false };
 
     private readonly Subject<bool> _onRecvIsLinkedRes = new();
 
@@ -523,7 +523,7 @@ public static class AuthFile
         if (!File.Exists(path)) return true;
         try
         {
-            obj = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject;
+            obj = StrictJson.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject;
             return obj != null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return false; }

@@ -97,7 +97,7 @@ public sealed class AuthStore(DataFolder folder)
         try
         {
             if (!File.Exists(Path)) return new JsonObject();
-            return JsonNode.Parse(File.ReadAllText(Path)) as JsonObject ?? new JsonObject();
+            return StrictJson.Parse(File.ReadAllText(Path)) as JsonObject ?? new JsonObject();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

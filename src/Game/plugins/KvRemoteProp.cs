@@ -38,6 +38,8 @@ public static class KvRemoteProp
     public const string AllowListFileName = "RemoteConfig.json";
     public const double FetchTimeoutSeconds = 2.0;
 
+    private static readonly JsonSerializerOptions s_allowList = new() { AllowDuplicateProperties = false };
+
     public enum DependencyStatus { Available, UnavailableOther, UnavailableMissing }
 
     /// <summary>A world's remote configuration: the fetch under way and the values the last one brought.</summary>
@@ -155,7 +157,7 @@ public static class KvRemoteProp
         {
             string text = node is JsonValue v && v.TryGetValue(out string? s) ? s : node == null ? string.Empty : "\u0001";
             if (text.Length == 0) return 0;
-            try { list = JsonNode.Parse(text) as JsonArray; }
+            try { list = StrictJson.Parse(text) as JsonArray; }
             catch (JsonException) { }
             if (list == null) { Refuse(key, "is not a list of {\"idx\", \"value\"}"); return 0; }
         }
@@ -221,7 +223,7 @@ public static class KvRemoteProp
         var path = Path.Combine(contentPath, AllowListFileName);
         try
         {
-            var rows = JsonSerializer.Deserialize<List<RemoteRange>>(File.ReadAllText(path)) ?? new();
+            var rows = JsonSerializer.Deserialize<List<RemoteRange>>(File.ReadAllText(path), s_allowList) ?? new();
             foreach (var r in rows)
             {
                 if (string.IsNullOrEmpty(r.key)) { errors?.Add($"{AllowListFileName}: a row without a key"); continue; }

@@ -159,8 +159,7 @@ public class PluginSystem
     {
         yield return new WaitUntil(() => WaitUserData);
         var body = new JsonObject { ["user_id"] = inviter, ["friend_user_id"] = own };
-        double timeout = LaunchSettings.Values.TryGetPropertyValue(InviteTimeoutSetting, out var n) && n is JsonValue jv && jv.TryGetValue(out double d) && d > 0
-            ? d : DefaultInviteTimeoutSeconds;
+        double timeout = LaunchSettings.GetSeconds(InviteTimeoutSetting, DefaultInviteTimeoutSeconds);
         var request = Services.Send(HttpMethod.Post, "invite", body, timeout);
         yield return new WaitUntil(() => request.IsDone);
         InvitesFinished++;

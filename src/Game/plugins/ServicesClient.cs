@@ -81,6 +81,7 @@ public sealed class ServicesClient : IDisposable
     /// <summary>How often, in seconds, /health is asked while the services count as offline (default 30).</summary>
     public const string ProbeSetting = "servicesProbeSeconds";
     public const double DefaultTimeoutSeconds = 5.0;
+    public const double DefaultProbeSeconds = 30.0;
     /// <summary>Answers above this size are not read.</summary>
     public const int MaxReplyBytes = 4 * 1024 * 1024;
     public static readonly TimeSpan RefusedRetryInterval = TimeSpan.FromMilliseconds(100);
@@ -120,11 +121,9 @@ public sealed class ServicesClient : IDisposable
             else
                 Log.Warning($"services: '{text}' is not an http address: playing offline");
         }
-        double timeout = LaunchSettings.Values.TryGetPropertyValue(TimeoutSetting, out var n) && n is JsonValue v && v.TryGetValue(out double d) && d > 0
-            ? d : DefaultTimeoutSeconds;
-        var client = new ServicesClient(world.MainThread, uri, timeout);
-        if (LaunchSettings.Values.TryGetPropertyValue(ProbeSetting, out var p) && p is JsonValue pv && pv.TryGetValue(out double probe) && probe > 0)
-            client.ProbeInterval = TimeSpan.FromSeconds(probe);
+        var settings = world.Local<LaunchState>();
+        var client = new ServicesClient(world.MainThread, uri, settings.GetSeconds(TimeoutSetting, DefaultTimeoutSeconds));
+        client.ProbeInterval = TimeSpan.FromSeconds(settings.GetSeconds(ProbeSetting, DefaultProbeSeconds));
         return client;
     }
 
@@ -134,7 +133,7 @@ public sealed class ServicesClient : IDisposable
     public bool IsOnline => IsConfigured && Volatile.Read(ref _offline) == 0;
     public double TimeoutSeconds { get; }
     /// <summary>How often /health is asked while the services count as offline.</summary>
-    public TimeSpan ProbeInterval { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan ProbeInterval { get; set; } = TimeSpan.FromSeconds(DefaultProbeSeconds);
     /// <summary>The storage the services named on /health ("sqlite", "postgresql"), once they answered.</summary>
     public string? Storage { get; private set; }
 
@@ -201,7 +200,7 @@ public sealed class ServicesClient : IDisposable
                 JsonNode? node = null;
                 if (text.Length > 0 && response.Content.Headers.ContentType?.MediaType == "application/json")
                 {
-                    try { node = JsonNode.Parse(text); }
+                    try { node = StrictJson.Parse(text); }
                     catch (JsonException) { return new ServicesReply(ServicesOutcome.BadReply, (int)response.StatusCode, null, date); }
                 }
                 var outcome = response.IsSuccessStatusCode ? ServicesOutcome.Ok : ServicesOutcome.Failed;

@@ -15,6 +15,7 @@ public sealed partial class GameRoot
         if (!Flags.LoadComplete) return;
         UserData.Update();
         PluginSystem.Update();
+        Kestavon.Foundation.TimeSystem.KeepTrusted();
         var time = World.Current.Time;
         if (World.Current.Focused && !isGamePaused)
         {

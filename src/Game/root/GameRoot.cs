@@ -186,7 +186,8 @@ public sealed partial class GameRoot : Singleton<GameRoot>
             var root = go?.GetComponent<GameRoot>();
             if (!root.Exists())
             {
-                Log.Error($"the registry asset '{AssetAddress}' could not be built");
+                // Nothing would ever start: the start fails as a start-up step's failure does.
+                StartUpFailure.Report(World.Current, new InvalidOperationException($"the registry asset '{AssetAddress}' could not be built"));
                 return;
             }
             go!.Name = AssetAddress;

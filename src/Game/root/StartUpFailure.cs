@@ -49,7 +49,7 @@ public static class StartUpFailure
     /// <summary>Records the failure, shows it and, without a window, asks the host to quit.</summary>
     public static void Report(World world, Exception failure)
     {
-        var message = failure is InvalidOperationException && failure.InnerException == null ? failure.Message : failure.ToString();
+        var message = failure is InvalidOperationException && failure.InnerException == null ? failure.Message : Log.Describe(failure);
         world.Fail("the game could not start: " + message);
         try { Show(world, failure.Message); }
         catch (Exception e) { Log.Error("the start-up failure could not be shown: " + e.Message); }

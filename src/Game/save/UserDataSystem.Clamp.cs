@@ -9,7 +9,7 @@ public sealed partial class UserDataSystem
     public const double MaxCoinBalance = double.MaxValue;
 
     /// <summary>Brings the loaded values that the game cannot play with into their ranges, one log line per field:
-    /// the chapter and stage to an authored stage, energy and cash to 0 or more, coins to finite amounts.</summary>
+    /// the chapter and stage to an authored stage, energy and cash to 0 or more (energy's refill clock running), coins to finite amounts.</summary>
     private void ClampLoaded()
     {
         var last = Links.GetLastBlockChapterStageInfoChapter();
@@ -34,7 +34,13 @@ public sealed partial class UserDataSystem
             if (Chapteridx < 1) { Clamped("chapteridx", Chapteridx, 1); Chapteridx = 1; }
             if (Stageidx.Value < 1) { Clamped("stageidx", Stageidx.Value, 1); Stageidx.Value = 1; }
         }
-        if (Energy.Value < 0) { Clamped("energy", Energy.Value, 0); Energy.Value = HUDEnergy.Value = 0; }
+        if (Energy.Value < 0)
+        {
+            Clamped("energy", Energy.Value, 0);
+            Energy.Value = HUDEnergy.Value = 0;
+            // Below the cap the refill runs: a stopped clock starts now, as it does at a spend below the cap.
+            if (Lastenergylosstime <= 0) Lastenergylosstime = Links.GetCurTime().Ticks;
+        }
         if (Cash.Value < 0) { Clamped("cash", Cash.Value, 0); Cash.Value = HUDCash.Value = 0; }
         SilverCoin.Value = HUDSilverCoin.Value = Coins("upgradegoldcoin", SilverCoin.Value);
         JellyCoin.Value = HUDJellyCoin.Value = Coins("jellycoin", JellyCoin.Value);

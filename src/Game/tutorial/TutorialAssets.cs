@@ -32,7 +32,7 @@ public static class TutorialAssets
 
     public static GameObject Build(string address, Transform? parent)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath(address)));
+        using var doc = StrictJson.Document(File.ReadAllText(FilePath(address)));
         return Build(address, doc.RootElement, parent);
     }
 
@@ -245,7 +245,7 @@ public static class TutorialAssets
             string file = Folder + "/" + address + ".json";
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentPath, Folder, address + ".json")));
+                using var doc = StrictJson.Document(File.ReadAllText(Path.Combine(contentPath, Folder, address + ".json")));
                 CheckScenario(doc.RootElement);
                 n++;
             }

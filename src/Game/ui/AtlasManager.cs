@@ -114,7 +114,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
                 loadingRequests.Remove(atlasType);
             foreach (var cb in list.ToArray())
             {
-                try { cb(result); } catch (Exception e) { Log.Error($"atlas callback failed: {e}"); }
+                try { cb(result); } catch (Exception e) { Log.Error($"atlas callback failed: {Log.Describe(e)}"); }
             }
         };
     }

@@ -6,11 +6,15 @@ namespace Kestavon.Tests.Core;
 /// <summary>Well-formed saves holding values no play can reach, loaded by the real start-up.</summary>
 public class AbsurdSaveTests : CoreFixture
 {
-    private void WriteSave(int chapter, int stage, int energy, int cash, double coins, double jelly, long resetTicks)
+    private void WriteSave(int chapter, int stage, int energy, int cash, double coins, double jelly, long resetTicks, bool energyShown = false)
     {
         var b = new FlatBufferBuilder(128);
         var options = OptionData.CreateOptionData(b, b.CreateString("en"));
+        var shown = energyShown
+            ? UserData.CreateRecordcountVector(b, new[] { RecordCount.CreateRecordCount(b, b.CreateString(UserDataSystem.GetRecordCountText(Config.RecordCountKeys.EnergyUnlocked)), 1) })
+            : default;
         UserData.StartUserData(b);
+        if (energyShown) UserData.AddRecordcount(b, shown);
         UserData.AddChapteridx(b, chapter);
         UserData.AddStageidx(b, stage);
         UserData.AddEnergy(b, energy);
@@ -43,6 +47,22 @@ public class AbsurdSaveTests : CoreFixture
 
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
         Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
+    }
+
+    [Fact]
+    public void EnergyBelowZeroIsLoadedAsZeroAndRefillsFromTheLoadOn()
+    {
+        WriteSave(1, 1, -5, 10, 100, 100, 0, energyShown: true);
+        var root = Boot();
+        OpenContentAtFirstStage(ContentsOpenSystem.ContentsOpenType.Energy);
+        var user = root.UserData;
+        Assert.Equal(0, user.Energy.Value);
+        Assert.Equal(1, OutOfRangeLines("energy"));
+        Assert.InRange((TimeSystem.GetCurTime() - new DateTime(user.Lastenergylosstime)).TotalSeconds, 0, 5);
+        // Two refill intervals later (the clock moved on), two energy are back.
+        Clock.StandardTime = Clock.StandardTime.AddSeconds(2 * Define.Value("energy_increase_time"));
+        Host.StepSeconds(1.05);
+        Assert.Equal(2, user.Energy.Value);
     }
 
     [Fact]

@@ -75,6 +75,17 @@ public class StartUpTests : CoreFixture
     }
 
     [Fact]
+    public void ARegistryThatCannotBeBuiltFailsTheStartInsteadOfWaitingForever()
+    {
+        Host.World.Local<ApplicationState>().IsHeadless = true;
+        Kestavon.Boot.Start(Host.World);
+        Host.World.Assets.RegisterPrefab(GameRoot.AssetAddress, _ => throw new OverflowException("a setting out of range"));
+        Assert.True(Host.StepUntil(() => Host.World.Failure != null, 600), "the start neither ended nor failed");
+        Assert.Contains("the registry asset 'GameRoot' could not be built", Host.World.Failure);
+        Assert.True(Host.World.QuitRequested);
+    }
+
+    [Fact]
     public void ASecondLoadAndAStrayRegistryCopyStartNothingMore()
     {
         var root = Boot();

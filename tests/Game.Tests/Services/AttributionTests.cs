@@ -111,6 +111,30 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     }
 
     [Fact]
+    public void AnAnswerThatCannotBeReadIsTriedAgainAfterGrowingWaitsAndLoggedOnce()
+    {
+        BootNotReady();
+        Attribution.MaxRetryInterval = TimeSpan.FromMilliseconds(400);
+        _proxy.Mode = Fault.KeyTwice;
+        int failures = Attribution.Failures, connections = _proxy.Connections;
+        var wall = Stopwatch.StartNew();
+        WaitFor(() => Attribution.Failures >= failures + 5);
+        // One request per failure, each after a longer wait (50, 100, 200, 400 ms ... at most), never one a frame.
+        Assert.Equal(TimeSpan.FromMilliseconds(400), Attribution.NextRetryWait);
+        // (The request on its way when the fault changed failed on the connection the change closed.)
+        int failed = Attribution.Failures - failures;
+        Assert.InRange(_proxy.Connections - connections, failed - 1, failed + 3);
+        Assert.InRange(wall.Elapsed.TotalMilliseconds, 4 * 100, double.MaxValue);
+        Assert.Single(Logs, l => l.Contains("attribution: requests answered 200 (BadReply)", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs, l => l.StartsWith("error", StringComparison.Ordinal));
+
+        _proxy.Mode = Fault.None;
+        WaitFor(() => Attribution.IdentityKnown);
+        Assert.Equal((0, TimeSpan.Zero), (Attribution.Failures, Attribution.NextRetryWait));
+        Assert.Null(Host.World.Failure);
+    }
+
+    [Fact]
     public async Task EventsSentWhileTheServicesAreDownArriveOnceWhenTheyAreBack()
     {
         LaunchSettings.Values[ServicesClient.UrlSetting] = _services.Url;

@@ -68,6 +68,30 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         Assert.Equal(new RemoteValue("", RemoteValueSource.Static), KvRemoteProp.GetValue("no_such_key"));
     }
 
+    [Theory]
+    [InlineData("""{"energy_max_count": 40, "energy_max_count": 50}""")]
+    [InlineData("""{"energy_max_count": 40, "ab_Define_Remote": [{"idx": "slot_cost", "idx": "energy_max_count", "value": 50}]}""")]
+    [InlineData("""{"energy_max_count": 40, "nested": {"a": 1, "a": 2}}""")]
+    [InlineData("""{"energy_max_count": 40, """)]
+    public void ARemoteConfigurationThatCannotBeReadKeepsTheDesignValuesWithOneWarning(string json)
+    {
+        Remote(json);
+        var root = Boot();
+        Assert.True(root.IsLoadComplete);
+        Assert.Equal(30, Value("energy_max_count"));
+        Assert.Single(Logs, l => l.StartsWith("warning: remote config", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs, l => l.StartsWith("error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AListTextWithAKeyTwiceIsRefusedAloneAndThePassGoesOn()
+    {
+        Remote("""{"ab_Define_Remote": "[{\"idx\": \"slot_cost\", \"idx\": \"energy_buy_cost\", \"value\": 5}]", "energy_max_count": 40}""");
+        Boot();
+        Assert.Equal((40, 100), (Value("energy_max_count"), Value("slot_cost")));
+        Assert.Single(Logs, l => l.Contains("'ab_Define_Remote' is not a list"));
+    }
+
     [Fact]
     public void TheEnergyMaximumReachesTheTopBarAndTheSoftRestartFetchesNothingAgain()
     {

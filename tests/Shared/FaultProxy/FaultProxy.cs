@@ -19,6 +19,8 @@ public enum Fault
     CutBody,
     /// <summary>Accepts, reads the request and never answers (until the proxy is disposed).</summary>
     Silence,
+    /// <summary>Reads the request and answers a 200 whose JSON object has a key written twice.</summary>
+    KeyTwice,
 }
 
 /// <summary>
@@ -114,6 +116,11 @@ public sealed class FaultProxy : IDisposable
                     case Fault.Silence:
                         await ReadHead(s, token);
                         await Task.Delay(Timeout.Infinite, token);
+                        break;
+                    case Fault.KeyTwice:
+                        await ReadHead(s, token);
+                        const string body = "{\"installId\":\"a\",\"installId\":\"b\",\"storage\":\"sqlite\"}";
+                        await Write(s, $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}", token);
                         break;
                 }
             }

@@ -72,7 +72,7 @@ public static class LayoutRebuilder
         for (int i = 0; i < roots.Count; i++)
         {
             try { ForceRebuildLayoutImmediate(roots[i].rect); }
-            catch (Exception e) { Log.Error($"layout of {roots[i].rect} failed: {e}"); }
+            catch (Exception e) { Log.Error($"layout of {roots[i].rect} failed: {Log.Describe(e)}"); }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Kestavon.Engine;
 
 namespace Kestavon.Foundation;
 
@@ -52,7 +53,7 @@ public sealed partial class Define
         {
             if (string.IsNullOrEmpty(textValue)) return true;
             JsonDocument doc;
-            try { doc = JsonDocument.Parse(textValue); }
+            try { doc = StrictJson.Document(textValue); }
             catch (JsonException) { return Malformed(key, textValue); }
             using (doc)
             {
