@@ -51,13 +51,19 @@ public class AutomationServerTests
         Assert.All(lines, l => Assert.DoesNotContain("objectConditions", l));
         Assert.Contains(lines, l => l.Contains("findObjects #q999 in ", StringComparison.Ordinal));
 
-        // A failing command: its reply and the log hold no trace when traces are off, as in a release build.
+        // A failing command with full traces off, as in a release build: the reply names the failure's type and the
+        // methods it passed, with no source file or line; the log holds no trace.
         GameServices.Of(h.World).IncludeErrorTraces = false;
         log.Clear();
         var failed = h.Request(c, "{\"commandName\":\"callComponentMethod\",\"messageId\":\"x\",\"componentName\":\"Nope\",\"methodName\":\"Go\"}");
         var error = failed.GetProperty("error");
-        Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
-        Assert.DoesNotContain(".cs:line", failed.GetRawText());
+        var trace = error.GetProperty("trace").GetString()!;
+        // The request has no object path: the finder raises the failure, called from the command.
+        Assert.StartsWith("System.NullReferenceException\n   at Kestavon.Automation.KvBaseFindObjectsCommand`2.FindObjects\n", trace);
+        Assert.Contains("\n   at Kestavon.Automation.KvCallComponentMethodCommand.Execute\n", trace);
+        Assert.DoesNotContain(".cs", trace);
+        Assert.DoesNotContain("/", trace);
+        Assert.DoesNotContain(":line", failed.GetRawText());
         Assert.All(log.Lines, l => Assert.DoesNotContain(" at ", l));
     }
 
