@@ -295,10 +295,9 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         isLastVersionCheck = true;
         yield return new WaitUntil(() => isLastVersionCheck);
 
-#if !KESTAVON_CHEATS
-        // Players never get the developers' window; a Debug build keeps it, hidden.
-        Destroy(CheatWindow);
-        CheatWindow = null;
+#if KESTAVON_CHEATS
+        // The developers' window, hidden until its gesture, drawn with the atlases painted by now.
+        if (!CheatWindow.Exists()) CheatWindow = Automation.CheatWindow.Build(Transform, World.Current.Screen);
 #endif
         InitSystem();
         if (InAppPurchaseManager.Exists()) InAppPurchaseManager.Init();
