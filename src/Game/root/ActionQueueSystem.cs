@@ -11,7 +11,7 @@ namespace Kestavon;
 /// </summary>
 public sealed partial class ActionQueueSystem
 {
-    /// <summary>The running world's opener of the popups of later features (<see cref="GameServices.LobbyPopups"/>).</summary>
+    /// <summary>The running world's opener of the lobby queue's popups (<see cref="GameServices.LobbyPopups"/>).</summary>
     public static ILobbyPopupOpener Popups => GameServices.Current.LobbyPopups;
 
     private readonly LinkedList<Action?> actions = new();

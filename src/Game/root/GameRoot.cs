@@ -270,7 +270,8 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         yield return KvRemoteProp.FetchRemote();
         UserData.Load();
         PluginSystem.WaitUserData = true;
-        yield return OnlineServices.Initialize();
+        // The desktop has no platform online-services core to wait for: the services program's client is the plugin
+        // system's, started with it (PluginSystem.Init).
 
         InAppPurchaseManager = GetComponent<InAppPurchaseManager>();
         InitRequestAtlas();

@@ -60,7 +60,7 @@ public sealed class GameServices
     /// <summary>Whether the offer-wall reward can still be received.</summary>
     public Func<bool> CanReceiveFreecash { get; set; } = ProjectUtility.IsReceivableFreecashReward;
 
-    /// <summary>Opens the popups of later features (the lobby shell connects the real ones).</summary>
+    /// <summary>Opens the lobby queue's popups and pages (tests may put a recording one in place).</summary>
     public ILobbyPopupOpener LobbyPopups { get; set; } = new LobbyPopupOpener();
 
     /// <summary>A sprite by atlas name and sprite name; the atlas service sets it when it starts.</summary>
