@@ -218,7 +218,7 @@ public sealed class KvReloadUserDataCommand : KvCommand<KvReloadUserDataParams, 
         var name = save.dataFileName + "." + UserDataSystem.RestoreSlotSuffix;
         save.Folder.WriteAllBytes(name, bytes);
         Log.Info($"automation: a save of {bytes.Length} bytes was put in the restore slot {name}");
-        Log.Info("product name " + Application.ProductName);
+        Log.Debug("product name " + Application.ProductName);
         return "Ok";
     }
 }

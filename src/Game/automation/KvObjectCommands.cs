@@ -261,7 +261,7 @@ public sealed class KvChangeAnimatorCullingModeCommand : KvCommand<KvChangeAnima
 
     public override string Execute()
     {
-        Log.Info("Change Animator Culling Mode " + CommandParams.cullingMode);
+        Log.Debug("Change Animator Culling Mode " + CommandParams.cullingMode);
         var mode = (AnimatorCullingMode)CommandParams.cullingMode;
         foreach (var go in Engine.World.Current.AllObjects.ToArray())
         {

@@ -148,7 +148,7 @@ public sealed partial class ActionQueueSystem
         if (tuto.IsClearTuto("8") || User.Chapteridx != 1 || User.Stageidx.Value != 2) return;
         Append(() =>
         {
-            Log.Info("b all");
+            Log.Debug("b all");
             tuto.StartTutorial("8", false);
             tuto.OnActiveTutoEnd = NextAction;
         });

@@ -35,7 +35,7 @@ public class Loading : UIBase, ILocalizeRefresh
     protected override void Awake()
     {
         base.Awake();
-        Log.Info($"{GetType().Name} created");
+        Log.Debug($"{GetType().Name} created");
         Registry?.AddLocalizeRefresh(this);
     }
 

@@ -31,6 +31,24 @@ public class AutomationServerTests
     }
 
     [Fact]
+    public void A_client_that_goes_without_the_closing_handshake_is_a_closed_connection_not_an_error()
+    {
+        using var log = new LogCapture();
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        Assert.Equal(JsonValueKind.Null, h.Request(c, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"m\"}").GetProperty("error").ValueKind);
+        c.Abort();
+        h.Complete(Task.Run(async () =>
+        {
+            while (!log.Lines.Any(l => l.StartsWith("KvAutomation WebSocketBehaviour Close: 1006", StringComparison.Ordinal))) await Task.Delay(10);
+        }), stepFrames: true);
+        // A later client is served as before.
+        var next = h.Connect();
+        Assert.Equal(JsonValueKind.Null, h.Request(next, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"n\"}").GetProperty("error").ValueKind);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void The_log_names_each_request_in_one_short_line_and_no_line_or_reply_holds_a_trace()
     {
         using var log = new LogCapture();
