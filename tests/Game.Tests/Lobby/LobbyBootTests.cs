@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Lobby;
@@ -45,5 +46,29 @@ public class LobbyBootTests : CoreFixture, IDisposable
         opener.Open(new LobbyPopupRequest((LobbyPopup)999) { OnClosed = () => closed++ });
         Assert.Equal(1, closed);
         Assert.Contains(Logs, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("lobby popup 999 has no screen", StringComparison.Ordinal));
+    }
+
+    /// <summary>The lobby's top bar and tab bar are built behind the loading cover: every frame the cover shows, both
+    /// draw (and take taps) under it, so they appear as it fades.</summary>
+    [Fact]
+    public void TheLobbyBarsStayUnderTheLoadingCoverUntilItGoes()
+    {
+        var root = Boot();
+        var loading = root.Loading!;
+        int framesWithBars = 0;
+        Assert.True(Host.StepUntil(() =>
+        {
+            var top = root.UISystem.GetUI<HudCurrencyTop>();
+            var tabs = root.UISystem.GetUI<HUDTotal>();
+            if (loading.IsShown && top.Exists() && top.GameObject.ActiveInHierarchy && tabs.Exists() && tabs.GameObject.ActiveInHierarchy)
+            {
+                framesWithBars++;
+                int cover = loading.ScreenCanvas!.EffectiveSortingOrder;
+                foreach (var c in top.GameObject.GetComponentsInChildren<Canvas>().Concat(tabs.GameObject.GetComponentsInChildren<Canvas>()))
+                    Assert.True(c.EffectiveSortingOrder < cover, $"{c.Name} draws at {c.EffectiveSortingOrder}, over the cover's {cover}");
+            }
+            return !loading.IsShown;
+        }, 600), "the cover did not go");
+        Assert.True(framesWithBars > 10, $"the bars were under the cover for {framesWithBars} frames only");
     }
 }
