@@ -21,11 +21,14 @@ public static class KvErrors
         (World.HasCurrent ? GameServices.Current.IncludeErrorTraces : TracesByDefault) ? e.StackTrace : MethodChain(e);
 
     /// <summary>Where a failure was raised without naming the build's files: its type, then one line "   at Type.Method"
-    /// per frame from the raise outwards; no file paths, line numbers or argument values.</summary>
-    public static string MethodChain(Exception e)
+    /// per frame from the raise outwards; no file paths, line numbers or argument values. A failure that was never
+    /// raised has no trace (null), as in the full form.</summary>
+    public static string? MethodChain(Exception e)
     {
+        var frames = new System.Diagnostics.StackTrace(e, fNeedFileInfo: false).GetFrames();
+        if (frames.Length == 0) return null;
         var sb = new System.Text.StringBuilder(e.GetType().FullName ?? e.GetType().Name);
-        foreach (var frame in new System.Diagnostics.StackTrace(e, fNeedFileInfo: false).GetFrames())
+        foreach (var frame in frames)
         {
             var method = frame.GetMethod();
             if (method == null) continue;
