@@ -499,7 +499,6 @@ t("str_tab_blocks", "Blocks", "블록", "ブロック", "Bloques", "Blöcke", "�
 t("str_tab_training", "Training", "훈련", "トレーニング", "Entreno", "Training", "訓練", "Тренировка", "Entraînement")
 t("str_tab_cards", "Cards", "카드", "カード", "Cartas", "Karten", "卡牌", "Карты", "Cartes")
 t("str_tab_battle", "Battle", "전투", "バトル", "Batalla", "Kampf", "戰鬥", "Битва", "Combat")
-t("str_lobby_coming_soon", "Coming soon!", "곧 공개됩니다!", "近日公開！", "¡Muy pronto!", "Bald verfügbar!", "即將推出！", "Скоро!", "Bientôt disponible !")
 t("str_lobby_opens_at", "Opens at stage {0}", "스테이지 {0}에서 열립니다", "ステージ{0}で解放", "Se abre en la fase {0}", "Öffnet ab Stufe {0}", "於關卡 {0} 開放", "Откроется на этапе {0}", "S’ouvre au niveau {0}")
 t("str_beforebattle_boosts", "Boosts for this battle", "이번 전투의 부스트", "このバトルのブースト", "Mejoras para esta batalla", "Boosts für diesen Kampf", "本場戰鬥的增益", "Усиления на этот бой", "Bonus pour ce combat")
 t("str_beforebattle_streak", "Win streak", "연승", "連勝", "Racha de victorias", "Siegesserie", "連勝", "Серия побед", "Série de victoires")

@@ -108,9 +108,8 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
     /// <summary>The part of a target of that size the logical picture covers, and the scale from logical pixels.</summary>
     public static (XRect rect, float scale) Letterbox(int targetWidth, int targetHeight, int logicalWidth, int logicalHeight)
     {
-        float s = MathF.Min(targetWidth / (float)logicalWidth, targetHeight / (float)logicalHeight);
-        int w = Math.Max(1, (int)MathF.Round(logicalWidth * s)), h = Math.Max(1, (int)MathF.Round(logicalHeight * s));
-        return (new XRect((targetWidth - w) / 2, (targetHeight - h) / 2, w, h), s);
+        var (x, y, w, h, s) = ScreenInfo.Letterbox(targetWidth, targetHeight, logicalWidth, logicalHeight);
+        return (new XRect(x, y, w, h), s);
     }
 
     /// <summary>Draws the list into the current target, which is <paramref name="targetWidth"/> by

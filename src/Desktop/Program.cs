@@ -282,11 +282,18 @@ public static class Program
                 try { _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); }
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             };
+            // Developers' lines go to the log file only, marked as the debug level.
+            Log.DebugSink = line =>
+            {
+                try { _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} debug: {line}"); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            };
         }
 
         public void Dispose()
         {
             Log.Sink = null;
+            Log.DebugSink = null;
             _file?.Dispose();
             _file = null;
         }

@@ -229,6 +229,88 @@ public class AutomationWindowTests
         }
     }
 
+    /// <summary>An object's record places it in the window's pixels through the letterbox, as the screenshot shows
+    /// them: the start button's point lies on its green, in a portrait window and in a wide one with bars at the sides;
+    /// tapping the record's object still starts the stage.</summary>
+    [XvfbTheory]
+    [InlineData(540, 960)]
+    [InlineData(800, 600)]
+    public async Task A_record_s_point_lies_on_its_object_in_the_screenshot(int width, int height)
+    {
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        int port = FreePort();
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in ProgramRun.XvfbArgs("dotnet", ProgramRun.ProgramPath(), "--window-size", $"{width}x{height}",
+                     "--automation", $"127.0.0.1:{port}", "--data-dir", data))
+            psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var game = Process.Start(psi)!;
+        var output = new StringBuilder();
+        game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            using var client = await Client.ConnectAsync(port, game);
+            for (int i = 0; i < 600 && !(File.Exists(Path.Combine(data, "log.txt")) && File.ReadAllText(Path.Combine(data, "log.txt")).Contains("lobby ready")); i++)
+                await Task.Delay(100);
+            await Task.Delay(1000);
+
+            const string start = "\"enabled\":true,\"objectConditions\":[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"StartBtn\",\"Type\":1}]}],"
+                                 + "\"cameraConditions\":[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"*\",\"Type\":0}]}]";
+            var found = await client.RequestAsync("findObject", "f", start);
+            var recordText = DataText(found);
+            var record = JsonDocument.Parse(recordText).RootElement;
+            int x = record.GetProperty("x").GetInt32(), y = record.GetProperty("y").GetInt32(), mobileY = record.GetProperty("mobileY").GetInt32();
+            Assert.InRange(mobileY - (height - y), -1, 1);
+
+            Assert.Equal("\"Ok\"", DataText(await client.RequestAsync("getPNGScreenshot", "shot")));
+            var image = ImageResult.FromMemory(Convert.FromBase64String(TextOf(await client.ReceiveAsync())), ColorComponents.RedGreenBlue);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            // The letterbox: the picture's left edge in the window; the point lies inside it.
+            float scale = Math.Min(width / 1080f, height / 1920f);
+            int left = (width - (int)MathF.Round(1080 * scale)) / 2;
+            Assert.InRange(x, left, width - left);
+            // Around the point: the button's green (its outlined label takes the middle rows), not the dark lobby.
+            int half = (int)(48 * scale), green = 0, all = 0;
+            for (int py = mobileY - half; py <= mobileY + half; py++)
+                for (int px = x - half; px <= x + half; px++)
+                {
+                    int i = (py * image.Width + px) * 3;
+                    int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+                    all++;
+                    if (g > 140 && g > r + 40 && g > b + 40) green++;
+                }
+            Assert.True(green > all / 3, $"the point ({x}, {mobileY}) of a {width}x{height} window is not on the green start button: {green} of {all} pixels");
+
+            var tap = await client.RequestAsync($"{{\"commandName\":\"clickElement\",\"messageId\":\"t\",\"count\":1,\"interval\":0,\"wait\":false,\"KvObject\":{recordText}}}");
+            Assert.Equal(JsonValueKind.Null, tap.GetProperty("error").ValueKind);
+            const string weapon = "\"enabled\":true,\"objectConditions\":[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"Weapon\",\"Type\":1}]}],"
+                                  + "\"cameraConditions\":[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"*\",\"Type\":0}]}]";
+            JsonElement block = default;
+            for (int i = 0; i < 100; i++)
+            {
+                block = await client.RequestAsync("findObject", "w" + i, weapon);
+                if (block.GetProperty("error").ValueKind == JsonValueKind.Null) break;
+                await Task.Delay(100);
+            }
+            Assert.True(block.GetProperty("error").ValueKind == JsonValueKind.Null, "the tap on the start button started no stage");
+        }
+        catch (Exception e)
+        {
+            string log;
+            lock (output) log = output.ToString();
+            throw new Exception(e.Message + "\n--- program\n" + log, e);
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit(20_000);
+        }
+    }
+
     private static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -7,7 +7,8 @@ using System.Text.Json;
 namespace Kestavon.Desktop.Tests;
 
 /// <summary>The developers' build in a real window: a mouse swipe right, then down, opens the cheat window, whose
-/// AddAdTicket button, tapped through the driver with an empty field, leaves the save with the most tickets.</summary>
+/// AddAdTicket button, tapped through the driver with an empty field, leaves the save with the most tickets; no sprite
+/// of the window was asked for before the atlases were painted.</summary>
 public class CheatWindowRunTests
 {
     private const string AnyCamera = "[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"*\",\"Type\":0}]}]";
@@ -63,6 +64,8 @@ public class CheatWindowRunTests
 
         var result = await run;
         Assert.True(result.ExitCode == 0, result.ToString());
+        // The window is built once the atlases are painted: none of its sprites was asked for before them.
+        Assert.DoesNotContain("no sprite atlas", File.ReadAllText(Path.Combine(data, "log.txt")));
         var save = Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(Path.Combine(data, "Master.dat"))));
         Assert.Equal(int.MaxValue, save.Advipticket);
     }

@@ -138,6 +138,14 @@ public class HeadlessTests
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllText(tmp.File("data/log.txt"));
         Assert.Contains("after 120 frames", log);
+        // Developers' lines stay out of the terminal; the log file keeps them at the debug level.
+        foreach (var line in new[] { "cur Locale is ", "LoadingBasic created" })
+        {
+            Assert.DoesNotContain(line, run.Errors);
+            Assert.DoesNotContain(line, run.Output);
+            Assert.Contains(" debug: " + line, log);
+        }
+        Assert.DoesNotContain("error:", run.Errors);
     }
 
     [Theory]

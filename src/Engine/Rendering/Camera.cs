@@ -11,6 +11,23 @@ public sealed class ScreenInfo
     public Vector2 Size => new(Width, Height);
     /// <summary>Screen (y up) to draw space (y down).</summary>
     public Vector2 ToDraw(Vector2 screen) => new(screen.X, Height - screen.Y);
+
+    /// <summary>Where a host shows the picture in a target (a window) of that size, keeping its shape: the covered
+    /// part's left and top edges and size in target pixels, and the scale from logical pixels.</summary>
+    public static (int x, int y, int width, int height, float scale) Letterbox(int targetWidth, int targetHeight, int logicalWidth, int logicalHeight)
+    {
+        float s = MathF.Min(targetWidth / (float)logicalWidth, targetHeight / (float)logicalHeight);
+        int w = Math.Max(1, (int)MathF.Round(logicalWidth * s)), h = Math.Max(1, (int)MathF.Round(logicalHeight * s));
+        return ((targetWidth - w) / 2, (targetHeight - h) / 2, w, h, s);
+    }
+
+    /// <summary>A screen point (y up) in the pixels of a target of that size showing the picture letterboxed, y up
+    /// from the target's bottom edge.</summary>
+    public Vector2 ToTarget(Vector2 screen, int targetWidth, int targetHeight)
+    {
+        var (x, y, _, _, s) = Letterbox(targetWidth, targetHeight, Width, Height);
+        return new Vector2(x + screen.X * s, targetHeight - (y + (Height - screen.Y) * s));
+    }
 }
 
 /// <summary>An orthographic camera looking down -z at the xy plane.</summary>

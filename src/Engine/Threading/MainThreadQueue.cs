@@ -53,7 +53,8 @@ public sealed class MainLoopSynchronizationContext : SynchronizationContext
     public override SynchronizationContext CreateCopy() => this;
 }
 
-/// <summary>The platform log: plain lines without levels or files beyond what the host adds.</summary>
+/// <summary>The platform log: plain lines, warnings and errors marked as such, developers' lines at a debug level of
+/// their own; no files beyond what the host adds.</summary>
 public static class Log
 {
     /// <summary>Where the process's lines go (the host's log file); standard error when unset.</summary>
@@ -96,13 +97,21 @@ public static class Log
         return text.ToString();
     }
 
+    /// <summary>Where the process's developer lines go (the host's log file only); unset, they go with the others.</summary>
+    public static Action<string>? DebugSink;
+
     public static void Info(string message) => Write(message);
     public static void Warning(string message) => Write("warning: " + message);
     public static void Error(string message) => Write("error: " + message);
 
-    private static void Write(string line)
+    /// <summary>A developer's line: the debug level, which a host keeps out of its terminal (<see cref="DebugSink"/>).
+    /// A flow's own sink gets it as it gets every line.</summary>
+    public static void Debug(string message) => Write(message, s_flowSink.Value ?? DebugSink ?? Sink);
+
+    private static void Write(string line) => Write(line, s_flowSink.Value ?? Sink);
+
+    private static void Write(string line, Action<string>? sink)
     {
-        var sink = s_flowSink.Value ?? Sink;
         lock (Lock)
         {
             if (sink != null) sink(line);

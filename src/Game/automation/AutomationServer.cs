@@ -161,3 +161,13 @@ public static class AutomationServer
         return int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535;
     }
 }
+
+/// <summary>Stops the driver when the game quits or its object goes. The object is kept across scene loads, and the
+/// driver's own commands refuse to destroy it (<see cref="KvKillObjectsCommand"/>).</summary>
+public sealed class AutomationLifetime : Component
+{
+    public const string ObjectName = "AutomationLifetime";
+
+    protected override void OnApplicationQuit() => AutomationServer.Stop(GameObject.World);
+    protected override void OnDestroy() => AutomationServer.Stop(GameObject.World);
+}

@@ -380,8 +380,10 @@ public sealed class KvAutomationWebSocketBehaviour
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
         {
-            if (!token.IsCancellationRequested)
-                Log.Error("KvAutomation WebSocketBehaviour Error: " + e.Message + ", Id: " + ID);
+            if (token.IsCancellationRequested) { }
+            // A client that went away without the closing handshake closed its connection; that is no failure.
+            else if (PeerGone(e)) LogLost();
+            else Log.Error("KvAutomation WebSocketBehaviour Error: " + e.Message + ", Id: " + ID);
         }
         finally
         {
@@ -476,8 +478,32 @@ public sealed class KvAutomationWebSocketBehaviour
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Log.Error("KvAutomation WebSocketBehaviour Error: " + e.Message + ", Id: " + ID);
+            // A reply to a client that has gone is dropped; the receiving side tells of the closed connection.
+            if (!PeerGone(e)) Log.Error("KvAutomation WebSocketBehaviour Error: " + e.Message + ", Id: " + ID);
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Whether a failure only says that the client closed or cut its connection.</summary>
+    private static bool PeerGone(Exception e) => e switch
+    {
+        WebSocketException w => w.WebSocketErrorCode is WebSocketError.ConnectionClosedPrematurely or WebSocketError.InvalidState
+                                || (w.InnerException != null && PeerGone(w.InnerException)),
+        IOException io => io.InnerException is null or System.Net.Sockets.SocketException || PeerGone(io.InnerException),
+        System.Net.Sockets.SocketException so => so.SocketErrorCode is System.Net.Sockets.SocketError.ConnectionReset
+            or System.Net.Sockets.SocketError.ConnectionAborted or System.Net.Sockets.SocketError.Shutdown
+            or System.Net.Sockets.SocketError.NotConnected,
+        ObjectDisposedException => true,
+        _ => false,
+    };
+
+    private bool _lostLogged;
+
+    /// <summary>The closed line of a connection that ended without a close frame (status 1006, abnormal closure).</summary>
+    private void LogLost()
+    {
+        if (_lostLogged) return;
+        _lostLogged = true;
+        Log.Info(string.Format("KvAutomation WebSocketBehaviour Close: {0}, {1}, Id: {2}", 1006, "connection lost", ID));
     }
 }

@@ -75,17 +75,35 @@ public static class KvDeviceFacts
         return Application.SystemMemoryMB;
     }
 
-    /// <summary>The distribution's name and the kernel, e.g. "Debian GNU/Linux 12 (bookworm) (Linux 6.1.0 ...)".</summary>
+    /// <summary>The kernel and the distribution, e.g. "Linux 6.1.0-18-amd64 (Debian GNU/Linux 12 (bookworm))": the kernel
+    /// from the proc folder (else the runtime's platform and version), the distribution from os-release; without it,
+    /// the kernel alone.</summary>
     public static string Os()
     {
-        string kernel = RuntimeInformation.OSDescription;
-        foreach (var line in ReadLines("/etc/os-release"))
+        var type = FirstLine(Path.Combine(ProcRoot, "sys", "kernel", "ostype"));
+        var release = FirstLine(Path.Combine(ProcRoot, "sys", "kernel", "osrelease"));
+        string kernel = release == null
+            ? Environment.OSVersion.Platform + " " + Environment.OSVersion.Version.ToString()
+            : (type ?? "Linux") + " " + release;
+        foreach (var line in ReadLines(OsReleaseFile))
         {
             if (!line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal)) continue;
             var name = line["PRETTY_NAME=".Length..].Trim().Trim('"');
-            if (name.Length > 0) return name + " (" + kernel + ")";
+            if (name.Length > 0) return kernel + " (" + name + ")";
         }
         return kernel;
+    }
+
+    private static string OsReleaseFile => World.HasCurrent ? GameServices.Current.OsReleaseFile : "/etc/os-release";
+
+    private static string? FirstLine(string path)
+    {
+        foreach (var line in ReadLines(path))
+        {
+            var t = line.Trim();
+            return t.Length == 0 ? null : t;
+        }
+        return null;
     }
 
     /// <summary>One value of the firmware's product table, null when it cannot be read.</summary>
@@ -200,7 +218,7 @@ public sealed class KvReloadUserDataCommand : KvCommand<KvReloadUserDataParams, 
         var name = save.dataFileName + "." + UserDataSystem.RestoreSlotSuffix;
         save.Folder.WriteAllBytes(name, bytes);
         Log.Info($"automation: a save of {bytes.Length} bytes was put in the restore slot {name}");
-        Log.Info("product name " + Application.ProductName);
+        Log.Debug("product name " + Application.ProductName);
         return "Ok";
     }
 }

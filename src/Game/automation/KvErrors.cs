@@ -5,8 +5,9 @@ namespace Kestavon.Automation;
 /// <summary>The error codes a reply's <c>error.type</c> carries.</summary>
 public static class KvErrors
 {
-    /// <summary>Whether error replies carry the failure's stack trace unless the world says otherwise
-    /// (<see cref="GameServices.IncludeErrorTraces"/>): in Debug builds only, since a trace names the build's source files.</summary>
+    /// <summary>Whether error replies carry the failure's full stack trace unless the world says otherwise
+    /// (<see cref="GameServices.IncludeErrorTraces"/>): in Debug builds only, since a full trace names the build's source
+    /// files and lines.</summary>
     public const bool TracesByDefault =
 #if DEBUG
         true;
@@ -14,9 +15,34 @@ public static class KvErrors
         false;
 #endif
 
-    /// <summary>The trace an error reply carries for a failure: null unless the running world includes traces.</summary>
+    /// <summary>The trace an error reply carries for a failure: the full stack trace when the running world includes
+    /// traces, else <see cref="MethodChain"/>.</summary>
     public static string? Trace(Exception e) =>
-        (World.HasCurrent ? GameServices.Current.IncludeErrorTraces : TracesByDefault) ? e.StackTrace : null;
+        (World.HasCurrent ? GameServices.Current.IncludeErrorTraces : TracesByDefault) ? e.StackTrace : MethodChain(e);
+
+    /// <summary>Where a failure was raised without naming the build's files: its type, then one line "   at Type.Method"
+    /// per frame from the raise outwards; no file paths, line numbers or argument values. A failure that was never
+    /// raised has no trace (null), as in the full form.</summary>
+    public static string? MethodChain(Exception e)
+    {
+        var frames = new System.Diagnostics.StackTrace(e, fNeedFileInfo: false).GetFrames();
+        if (frames.Length == 0) return null;
+        var sb = new System.Text.StringBuilder(e.GetType().FullName ?? e.GetType().Name);
+        foreach (var frame in frames)
+        {
+            var method = frame.GetMethod();
+            if (method == null) continue;
+            sb.Append("\n   at ");
+            if (method.DeclaringType is { } type)
+            {
+                // A generic type by its definition's name: the arguments' names would carry assembly versions.
+                var named = type.IsGenericType && !type.IsGenericTypeDefinition ? type.GetGenericTypeDefinition() : type;
+                sb.Append(named.FullName ?? named.Name).Append('.');
+            }
+            sb.Append(method.Name);
+        }
+        return sb.ToString();
+    }
 
     public const string errorNotFound = "notFound";
     public const string errorSceneNotFound = "sceneNotFound";

@@ -200,7 +200,7 @@ public sealed class KvGameStats
         isRunning = true;
         stats = new KvStats();
         _recorders.Start();
-        Log.Info("KvGameStats Start");
+        Log.Debug("KvGameStats Start");
     }
 
     public void Cycle() => Cycle(_world.Time.UnscaledDeltaTime);
@@ -281,7 +281,7 @@ public sealed class KvGameStats
     /// <summary>The file's whole text from index 0 or 1; from 2 on, the header and the file's lines from that index.</summary>
     public string Query(int startIndex)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Query startIndex: {0}", startIndex));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Query startIndex: {0}", startIndex));
         FlushStatsList();
         try
         {
@@ -305,7 +305,7 @@ public sealed class KvGameStats
         FlushStatsList();
         isRunning = false;
         _recorders.Stop();
-        Log.Info("KvGameStats Stop");
+        Log.Debug("KvGameStats Stop");
     }
 
     /// <summary>Records a received request in the open sample while sampling runs.</summary>

@@ -33,7 +33,9 @@ public sealed class KvFindObjectsCommand : KvBaseFindObjectsCommand<KvGameFindOb
     }
 }
 
-/// <summary>"killObjects": destroys every object of the path and answers their records taken before.</summary>
+/// <summary>"killObjects": destroys every object of the path and answers their records taken before. A path that
+/// reaches the driver's own lifetime object (or an object holding it) destroys nothing and fails with
+/// "couldNotPerformOperation" naming the objects it would not kill: nothing a client sends stops the driver.</summary>
 public sealed class KvKillObjectsCommand : KvBaseFindObjectsCommand<KvKillObjectsParams, List<KvObject>>
 {
     public KvKillObjectsCommand(KvKillObjectsParams p) : base(p) { }
@@ -43,6 +45,11 @@ public sealed class KvKillObjectsCommand : KvBaseFindObjectsCommand<KvKillObject
         var p = FindObjectsParams;
         var camera = GetCamera(p.cameraConditions);
         var found = FindObjects(null, p.objectConditions, 0, false, p.enabled);
+        var kept = found.Where(HoldsTheDriver).Distinct().ToList();
+        if (kept.Count > 0)
+            throw new CouldNotPerformOperationException("killObjects would not kill "
+                + string.Join(", ", kept.Select(o => $"{o.Name} (id {o.Id})"))
+                + ": the automation driver runs on it; nothing was killed");
         var records = found.Select(o => KvRunner.SceneObjectToKvObject(o, camera)).ToList();
         foreach (var go in found)
         {
@@ -51,6 +58,9 @@ public sealed class KvKillObjectsCommand : KvBaseFindObjectsCommand<KvKillObject
         }
         return records;
     }
+
+    /// <summary>Whether the object or one below it keeps the driver running.</summary>
+    private static bool HoldsTheDriver(GameObject go) => go.GetComponentsInChildren<AutomationLifetime>(true).Any();
 
     /// <summary>Destroyed, or going with an ancestor whose destroy is pending.</summary>
     private static bool IsGone(GameObject go)
@@ -251,7 +261,7 @@ public sealed class KvChangeAnimatorCullingModeCommand : KvCommand<KvChangeAnima
 
     public override string Execute()
     {
-        Log.Info("Change Animator Culling Mode " + CommandParams.cullingMode);
+        Log.Debug("Change Animator Culling Mode " + CommandParams.cullingMode);
         var mode = (AnimatorCullingMode)CommandParams.cullingMode;
         foreach (var go in Engine.World.Current.AllObjects.ToArray())
         {

@@ -232,8 +232,14 @@ public static class SelectorConditionController
         return false;
     }
 
-    /// <summary>The text an object shows: its text label's, else the empty text.</summary>
-    public static string TextOf(GameObject go) => go.GetComponent<Text>()?.Value ?? string.Empty;
+    /// <summary>The text an object shows: its text label's, else its input field's (for a masked field only what it
+    /// shows, never the typed secret), else the empty text.</summary>
+    public static string TextOf(GameObject go)
+    {
+        if (go.GetComponent<Text>() is { } label) return label.Value;
+        if (go.GetComponent<InputField>() is { } field) return field.Masked ? field.TextComponent?.Value ?? string.Empty : field.Text;
+        return string.Empty;
+    }
 }
 
 /// <summary>Base of the commands that find objects by selector path.</summary>

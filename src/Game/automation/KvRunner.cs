@@ -77,16 +77,17 @@ public sealed partial class KvRunner : IFrameSystem
             point = new System.Numerics.Vector3(-1, -1, -1);
             idCamera = -1;
         }
+        var (windowPoint, windowHeight) = ToWindow(go.World, point, placed: idCamera != -1 || point != new System.Numerics.Vector3(-1, -1, -1));
         var world = go.Transform.Position;
         var parent = go.Transform.Parent;
         return new KvObject
         {
             name = go.Name,
             id = go.Id,
-            x = Round(point.X),
-            y = Round(point.Y),
+            x = Round(windowPoint.X),
+            y = Round(windowPoint.Y),
             z = Round(point.Z),
-            mobileY = Round(go.World.Screen.Height - point.Y),
+            mobileY = Round(windowHeight - windowPoint.Y),
             type = string.Empty,
             enabled = go.ActiveSelf,
             worldX = world.X,
@@ -96,6 +97,20 @@ public sealed partial class KvRunner : IFrameSystem
             transformParentId = parent == null ? 0 : KvTransformIds.Of(parent),
             transformId = KvTransformIds.Of(go.Transform),
         };
+    }
+
+    /// <summary>A point of the logical screen in the pixels the host shows and screenshots (its window through the
+    /// letterbox; the logical screen itself without a window), y up, and that picture's height. A point that could not
+    /// be placed stays as it is.</summary>
+    private static (System.Numerics.Vector2 point, float height) ToWindow(World world, System.Numerics.Vector3 point, bool placed)
+    {
+        var screen = world.Screen;
+        var host = world.HostMetrics;
+        int width = host.ScreenWidth > 0 ? host.ScreenWidth : screen.Width;
+        int height = host.ScreenHeight > 0 ? host.ScreenHeight : screen.Height;
+        var p = new System.Numerics.Vector2(point.X, point.Y);
+        if (!placed || (width == screen.Width && height == screen.Height)) return (p, height);
+        return (screen.ToTarget(p, width, height), height);
     }
 
     /// <summary>Nearest integer, halves to the even neighbour.</summary>

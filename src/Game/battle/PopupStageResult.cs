@@ -96,6 +96,7 @@ public class PopupStageResult : CommonUIBase
         if (ResultCurrencyRewardList.Count > 2) ResultCurrencyRewardList[2].Set(currency, (int)Config.CurrencyID.Cash, GemAmount, GemAdAmount);
         // Without the advert bonus on offer there is no advert amount to compare: the right column stays empty.
         if (IsFree) foreach (var row in ResultCurrencyRewardList) KvUtility.SetActiveCheck(row.AdRewardRoot, false);
+        LayOutRewardRows();
         SetAdRewardExtraContents(CoinAdAmount);
         KvUtility.SetActiveCheck(RewardMultiRoot, user.BuyInappIds.Contains(InGameBaseStage.CoinDoublerProduct));
 
@@ -125,6 +126,31 @@ public class PopupStageResult : CommonUIBase
     }
 
     /// <summary>Shows the training upgrades the advert coins would pay for, in upgrade order, at most ten.</summary>
+    /// <summary>Between two reward rows' centres.</summary>
+    public const float RewardRowStep = 165f;
+
+    /// <summary>Only the rows with something to pay are drawn, one under the other about the list's middle, so a
+    /// currency the stage does not pay leaves no empty band; the doubler badge stays at the coin row's corner.</summary>
+    private void LayOutRewardRows()
+    {
+        int shown = 0;
+        foreach (var row in ResultCurrencyRewardList)
+            if (row.RewardValue > 0) shown++;
+        float y = (shown - 1) * RewardRowStep / 2f;
+        foreach (var row in ResultCurrencyRewardList)
+        {
+            bool pays = row.RewardValue > 0;
+            KvUtility.SetActiveCheck(row.GameObject, pays);
+            if (!pays) continue;
+            row.GameObject.RectTransform.AnchoredPosition = new Vector2(0, y);
+            if (row == ResultCurrencyRewardList[0] && RewardMultiRoot != null)
+                RewardMultiRoot.RectTransform.AnchoredPosition = new Vector2(RewardMultiRoot.RectTransform.AnchoredPosition.X, y + DoublerAboveCoinRow);
+            y -= RewardRowStep;
+        }
+    }
+
+    private const float DoublerAboveCoinRow = 50f;
+
     public void SetAdRewardExtraContents(int coins)
     {
         if (AdRewardExtraParent != null) KvUtility.SetActiveCheck(AdRewardExtraParent.GameObject, false);
@@ -269,7 +295,7 @@ public class PopupStageResult : CommonUIBase
         (Config.CurrencyID id, string name)[] rows = { (Config.CurrencyID.SilverCoin, "Coin"), (Config.CurrencyID.Jelly, "Jelly"), (Config.CurrencyID.Cash, "Gem") };
         for (int i = 0; i < rows.Length; i++)
         {
-            var row = ScreenKit.Node(list.Transform, rows[i].name, new Vector2(0, 165 - i * 165), new Vector2(760, 140));
+            var row = ScreenKit.Node(list.Transform, rows[i].name, new Vector2(0, RewardRowStep - i * RewardRowStep), new Vector2(760, 140));
             var cell = row.AddComponent<ResultrewardComponent>();
             var baseRoot = ScreenKit.Node(row.Transform, "BaseRewardRoot", new Vector2(-190, 0), new Vector2(340, 130));
             var (bIcon, bText) = EndStageKit.CurrencyCell(baseRoot.Transform, "Base", rows[i].id, Vector2.Zero, 104, 56);
@@ -283,7 +309,8 @@ public class PopupStageResult : CommonUIBase
             (cell.AdRewardRoot, cell.AdRewardIcon, cell.AdRewardValueText) = (adRoot, aIcon, aText);
             ui.ResultCurrencyRewardList.Add(cell);
         }
-        var multi = ScreenKit.Image(list.Transform, "RewardMultiRoot", "Common_RoundBox", new Vector2(-330, 215), new Vector2(96, 56), Color.Hex("#E0524F"));
+        var multi = ScreenKit.Image(list.Transform, "RewardMultiRoot", "Common_RoundBox", new Vector2(-330, RewardRowStep + DoublerAboveCoinRow),
+            new Vector2(96, 56), Color.Hex("#E0524F"));
         ScreenKit.Label(multi.Transform, "x2", "x2", new Vector2(0, 2), new Vector2(96, 56), 36, FontStyle.Bold);
         ui.RewardMultiRoot = multi.GameObject;
 

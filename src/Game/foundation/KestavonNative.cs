@@ -21,18 +21,18 @@ public static class KestavonNative
         string code = language.Length == 0 ? "en"
             : (language == "pt" || language == "zh") && region.Length > 0 ? language + "-" + region
             : language;
-        Log.Info("cur Locale is " + code);
+        Log.Debug("cur Locale is " + code);
         return code;
     }
 
     public static string getLocaleCountry()
     {
         var (_, region) = World.Current.Local<NativeState>().LocaleSource();
-        Log.Info("cur Country is " + region);
+        Log.Debug("cur Country is " + region);
         return region;
     }
 
-    public static void Vibrate() => Log.Info("vibrate");
+    public static void Vibrate() => Log.Debug("vibrate");
 
     public enum HapticType { Light = 0, Selection = 1, Warning = 2 }
 
@@ -51,7 +51,7 @@ public static class KestavonNative
             if (logged[i]) return;
             logged[i] = true;
         }
-        Log.Info(s_hapticLines[i]);
+        Log.Debug(s_hapticLines[i]);
     }
 
     public static void OpenURL(string url) => Application.OpenURL(url);

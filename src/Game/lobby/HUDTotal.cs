@@ -31,7 +31,6 @@ public class HUDTotal : UIBase
         base.Awake();
         if (_created) return;
         _created = true;
-        LobbyPopupOpener.Connect(this.Services());
         var ui = Root.UISystem;
         ui.PreLoadUI(typeof(PageLobbyShop), AddPage);
         ui.PreLoadUI(typeof(PageLobbyBlock), AddPage);

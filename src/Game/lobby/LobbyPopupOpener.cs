@@ -2,21 +2,15 @@ using Kestavon.Engine;
 
 namespace Kestavon.Lobby;
 
-/// <summary>The lobby queue's view of the lobby: the battle page, its side icons and its offer-wall button, and the
-/// lobby popups it opens (the block offer, the review and the tower race; popups of later features still only log).</summary>
-public class LobbyPopupOpener : LoggingLobbyPopupOpener
+/// <summary>The lobby queue's view of the lobby: the battle page, its side icons and its offer-wall button, and every
+/// lobby popup it opens. A popup kind with no screen here is an error in the log; the queue still goes on.</summary>
+public class LobbyPopupOpener : ILobbyPopupOpener
 {
-    /// <summary>Puts the lobby's opener in place of the logging default (an opener set by someone else stays).</summary>
-    public static void Connect(GameServices services)
-    {
-        if (services.LobbyPopups.GetType() == typeof(LoggingLobbyPopupOpener)) services.LobbyPopups = new LobbyPopupOpener();
-    }
-
     private static PageLobbyBattle? Page => GameRoot.HasInstance ? GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>() : null;
 
-    public override bool BattlePageExists => Page is { } p && p.IsAlive;
+    public virtual bool BattlePageExists => Page is { } p && p.IsAlive;
 
-    public override bool BattlePageShown
+    public virtual bool BattlePageShown
     {
         get
         {
@@ -25,22 +19,22 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         }
     }
 
-    public override AnimationCurve? HudSpriteEffectScaleCurve => Page?.HudSpriteEffectScaleCurve;
+    public virtual AnimationCurve? HudSpriteEffectScaleCurve => Page?.HudSpriteEffectScaleCurve;
 
-    public override Transform? GetIconNode(PageIconType icon) => Page?.GetIconComponent(icon)?.Transform;
+    public virtual Transform? GetIconNode(PageIconType icon) => Page?.GetIconComponent(icon)?.Transform;
 
-    public override void OnThrowSprite(PageIconType icon, int count) => Page?.GetIconComponent(icon)?.OnThrowSprite(count);
+    public virtual void OnThrowSprite(PageIconType icon, int count) => Page?.GetIconComponent(icon)?.OnThrowSprite(count);
 
-    public override void UpdateFreecash() => Page?.UpdateFreecash();
+    public virtual void UpdateFreecash() => Page?.UpdateFreecash();
 
-    public override void TreasureHunterCheckChanged(Action onFinish)
+    public virtual void TreasureHunterCheckChanged(Action onFinish)
     {
         if (Page?.GetIconComponent(PageIconType.TreasureHunterSlider) is TreasureHunterHUDPointComponent widget && widget.GameObject.ActiveInHierarchy)
             widget.CheckChanged(onFinish);
         else onFinish();
     }
 
-    public override void Open(LobbyPopupRequest request)
+    public virtual void Open(LobbyPopupRequest request)
     {
         var ui = GameRoot.Instance.UISystem;
         switch (request.Popup)
@@ -148,8 +142,19 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
                     p.Init(request.Text ?? "none");
                 }, request.OnClosed);
                 break;
+            case LobbyPopup.PopupInfinityEnergy:
+                ui.OpenUI<PopupInfinityEnergy>(p =>
+                {
+                    p.Set(request.Arg);
+                    request.OnLoaded?.Invoke();
+                }, Continuation(request));
+                break;
             default:
-                base.Open(request);
+                if (SkillPopupArt.TryOpen(request)) break;
+                // Every kind has its screen above; a new kind without one must not hold the queue up.
+                Log.Error($"lobby popup {request.Popup} has no screen to open; the queue goes on without it");
+                request.OnLoaded?.Invoke();
+                Continuation(request)?.Invoke();
                 break;
         }
     }
@@ -157,7 +162,7 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
     private static Action? Continuation(LobbyPopupRequest request) =>
         request.OnClosed ?? (request.AdvancesQueueOnHide ? () => GameRoot.Instance.ActionQueueSystem.NextAction() : null);
 
-    public override bool IsOpen(LobbyPopup popup) => popup switch
+    public virtual bool IsOpen(LobbyPopup popup) => popup switch
     {
         LobbyPopup.PopupCharacterReward => Shown<PopupCharacterReward>(),
         LobbyPopup.PopupReview => Shown<PopupReview>(),
@@ -179,10 +184,13 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
         LobbyPopup.PopupPackageStarter => Shown<PopupPackageStarter>(),
         LobbyPopup.PopupPackagePass => Shown<PopupPackagePass>(),
         LobbyPopup.PopupPackagePassStart => Shown<PopupPackagePassStart>(),
-        _ => base.IsOpen(popup),
+        LobbyPopup.PopupInfinityEnergy => Shown<PopupInfinityEnergy>(),
+        LobbyPopup.PopupSkillUnlock => Shown<PopupSkillUnlock>(),
+        LobbyPopup.PopupRestoreSkills => Shown<PopupRestoreSkills>(),
+        _ => false,
     };
 
-    public override void Hide(LobbyPopup popup)
+    public virtual void Hide(LobbyPopup popup)
     {
         var ui = GameRoot.Instance.UISystem;
         switch (popup)
@@ -235,9 +243,9 @@ public class LobbyPopupOpener : LoggingLobbyPopupOpener
             case LobbyPopup.PopupPackageStarter: HideShown<PopupPackageStarter>(); break;
             case LobbyPopup.PopupPackagePass: HideShown<PopupPackagePass>(); break;
             case LobbyPopup.PopupPackagePassStart: HideShown<PopupPackagePassStart>(); break;
-            default:
-                base.Hide(popup);
-                break;
+            case LobbyPopup.PopupInfinityEnergy: HideShown<PopupInfinityEnergy>(); break;
+            case LobbyPopup.PopupSkillUnlock: HideShown<PopupSkillUnlock>(); break;
+            case LobbyPopup.PopupRestoreSkills: HideShown<PopupRestoreSkills>(); break;
         }
     }
 

@@ -327,7 +327,7 @@ public sealed class KvAppsflyerProp : IAnalytics
         {
 #if DEBUG
             // One line per event is for developers' builds: a battle sends one per kill.
-            Log.Info("sendEvent = " + eventName);
+            Log.Debug("sendEvent = " + eventName);
 #endif
             Send(eventName, map);
             return;
@@ -347,7 +347,7 @@ public sealed class KvAppsflyerProp : IAnalytics
         list_LogReady.Clear();
         foreach (var e in held)
         {
-            Log.Info("sendEvnet(list_LogReady) = " + e.eventName);
+            Log.Debug("sendEvnet(list_LogReady) = " + e.eventName);
             Send(e.eventName, e.parameters);
         }
     }

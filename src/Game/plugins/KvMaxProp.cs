@@ -120,7 +120,7 @@ public sealed partial class KvMaxProp
         On(AdFormat.Rewarded, AdEventKind.LoadFailed, OnRewardedAdFailedEvent);
         On(AdFormat.Rewarded, AdEventKind.DisplayFailed, OnRewardedAdFailedToDisplayEvent);
         On(AdFormat.Rewarded, AdEventKind.Displayed, OnRewardedAdDisplayedEvent);
-        On(AdFormat.Rewarded, AdEventKind.Clicked, _ => Log.Info("---------------OnRewardedAdClickedEvent"));
+        On(AdFormat.Rewarded, AdEventKind.Clicked, _ => Log.Debug("---------------OnRewardedAdClickedEvent"));
         On(AdFormat.Rewarded, AdEventKind.Hidden, OnRewardedAdDismissedEvent);
         On(AdFormat.Rewarded, AdEventKind.RewardReceived, OnRewardedAdReceivedRewardEvent);
         On(AdFormat.Rewarded, AdEventKind.RevenuePaid, OnAdRevenuePaidEvent);
@@ -188,10 +188,10 @@ public sealed partial class KvMaxProp
     {
         if (id != _openRequest) return;
         double age = (TimeSystem.GetCurTime() - adLoadedTime).TotalSeconds;
-        Log.Info($"ShowRewardAd DiffTotalSec: ${age}");
+        Log.Debug($"ShowRewardAd DiffTotalSec: ${age}");
         if (!IsRewardedAd() || age >= StaleAdvertSeconds)
         {
-            Log.Info("Reload");
+            Log.Debug("Reload");
             _deferredFor = id;
             cb_loadRewardedAd = () => ShowUnit(id);
             LoadRewardedAd();
@@ -246,7 +246,7 @@ public sealed partial class KvMaxProp
     {
         _loadsAnswered++;
         adLoadedTime = TimeSystem.GetCurTime();
-        Log.Info("AdLoaded : " + adLoadedTime.ToString("O"));
+        Log.Debug("AdLoaded : " + adLoadedTime.ToString("O"));
         var user = Root?.UserData;
         if (user != null && user.GetRecordCount(Config.RecordCountKeys.FirstEcpm) == 0 && user.Chapteridx == 1 && user.Stageidx.Value == 1)
         {
@@ -272,7 +272,7 @@ public sealed partial class KvMaxProp
         }
         StopTimer(ref retryCo);
         if (Root is { } root) retryCo = root.WaitRealTimeAndCallback(LoadRetrySeconds, () => { retryCo = default; LoadRewardedAd(); });
-        Log.Info("---------------OnRewardedAdFailedEvent : " + e.Error);
+        Log.Debug("---------------OnRewardedAdFailedEvent : " + e.Error);
     }
 
     private void OnRewardedAdFailedToDisplayEvent(AdEvent e)
@@ -280,7 +280,7 @@ public sealed partial class KvMaxProp
         SetAdvertShowing(false);
         if (_shownFor != 0) Report(RewardedResult.ShowFailed, _shownFor);
         LoadRewardedAd();
-        Log.Info("---------------OnRewardedAdFailedToDisplayEvent : " + e.Error);
+        Log.Debug("---------------OnRewardedAdFailedToDisplayEvent : " + e.Error);
     }
 
     private void OnRewardedAdDisplayedEvent(AdEvent e)
@@ -288,7 +288,7 @@ public sealed partial class KvMaxProp
         showingAd = true;
         // Displayed: the advert now plays; it has much longer than the display watchdog to end.
         if (_shownFor != 0 && _shownFor == _openRequest) StartWatchdog(_shownFor, PlayLimitSeconds);
-        Log.Info("---------------OnRewardedAdDisplayedEvent");
+        Log.Debug("---------------OnRewardedAdDisplayedEvent");
     }
 
     private void OnRewardedAdDismissedEvent(AdEvent e)
@@ -308,13 +308,13 @@ public sealed partial class KvMaxProp
             // Closed without a reward: the request ends with false unless a late reward comes first.
             if (ours) root.WaitRealTimeAndCallback(LateRewardSeconds, () => Report(RewardedResult.Closed, shown));
         }
-        Log.Info("---------------OnRewardedAdDismissedEvent");
+        Log.Debug("---------------OnRewardedAdDismissedEvent");
     }
 
     private void OnRewardedAdReceivedRewardEvent(AdEvent e)
     {
         if (_shownFor != 0) Report(RewardedResult.Rewarded, _shownFor);
-        Log.Info("---------------OnRewardedAdReceivedRewardEvent");
+        Log.Debug("---------------OnRewardedAdReceivedRewardEvent");
     }
 
     // ---- results ----

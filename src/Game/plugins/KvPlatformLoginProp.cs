@@ -216,7 +216,7 @@ public sealed class KvPlatformLoginProp
         if (Prefs.HasKey(LoginPlatformKey))
         {
             var value = Prefs.GetString(LoginPlatformKey);
-            Log.Info("LoginPlatformKey : " + value);
+            Log.Debug("LoginPlatformKey : " + value);
             if (TryParsePlatform(value, out var platform))
             {
                 switch (platform)
@@ -326,7 +326,7 @@ public sealed class KvPlatformLoginProp
 
     public void HandleSignInWithUser(CloudSignInResult task, Action<CloudUser?>? callback)
     {
-        Log.Info("handlesgin with");
+        Log.Debug("handlesgin with");
         _fUser = null;
         if (task.IsFaulted)
         {

@@ -102,7 +102,7 @@ public class PopupSaveLoad : CommonUIBase
             if (!GameObject.IsAlive) return;
             if (user == null)
             {
-                if (type == KvPlatformLoginProp.LoginPlatformType.Google) Log.Info("OnClickGoogleLogin user null");
+                if (type == KvPlatformLoginProp.LoginPlatformType.Google) Log.Debug("OnClickGoogleLogin user null");
                 if (button != null) button.Interactable = true;
                 if (!login.LastLoginCancelled) Toast("str_signin_failed");
                 return;

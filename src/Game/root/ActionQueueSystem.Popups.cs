@@ -3,7 +3,7 @@ using Kestavon.Engine;
 
 namespace Kestavon;
 
-/// <summary>The popups and pages of later features that the lobby queue and the reward grant open.</summary>
+/// <summary>The popups and pages that the lobby queue and the reward grant open.</summary>
 public enum LobbyPopup
 {
     PopupAttendance,
@@ -55,9 +55,8 @@ public enum PageIconType
 }
 
 /// <summary>
-/// What the lobby queue needs of the lobby shell and of the popups of later features: opening and closing them,
-/// the battle page and its icons. The default only logs: every popup counts as closed at once and the queue goes
-/// on; the lobby page does not exist, so icon throws are skipped.
+/// What the lobby queue needs of the lobby shell and of its popups: opening and closing them, the battle page and
+/// its icons. The lobby's <c>LobbyPopupOpener</c> is the world's (<see cref="GameServices.LobbyPopups"/>).
 /// </summary>
 public interface ILobbyPopupOpener
 {
@@ -79,31 +78,4 @@ public interface ILobbyPopupOpener
     void TreasureHunterCheckChanged(Action onFinish);
     /// <summary>Refreshes the battle page's offer-wall button (PageLobbyBattle.UpdateFreecash).</summary>
     void UpdateFreecash();
-}
-
-public class LoggingLobbyPopupOpener : ILobbyPopupOpener
-{
-    public virtual void Open(LobbyPopupRequest request)
-    {
-        if (SkillPopupArt.TryOpen(request)) return;
-        Log.Info($"lobby popup {request.Popup} is not built yet: counted as closed");
-        request.OnLoaded?.Invoke();
-        if (request.OnClosed != null) request.OnClosed();
-        else if (request.AdvancesQueueOnHide && GameRoot.HasInstance) GameRoot.Instance.ActionQueueSystem.NextAction();
-    }
-
-    /// <summary>A stand-in popup closes as it opens, so none is ever open.</summary>
-    public virtual bool IsOpen(LobbyPopup popup) => false;
-
-    public virtual void Hide(LobbyPopup popup)
-    {
-    }
-
-    public virtual bool BattlePageExists => false;
-    public virtual bool BattlePageShown => false;
-    public virtual AnimationCurve? HudSpriteEffectScaleCurve => null;
-    public virtual Transform? GetIconNode(PageIconType icon) => null;
-    public virtual void OnThrowSprite(PageIconType icon, int count) { }
-    public virtual void TreasureHunterCheckChanged(Action onFinish) => onFinish();
-    public virtual void UpdateFreecash() { }
 }

@@ -11,7 +11,7 @@ namespace Kestavon;
 /// </summary>
 public sealed partial class ActionQueueSystem
 {
-    /// <summary>The running world's opener of the popups of later features (<see cref="GameServices.LobbyPopups"/>).</summary>
+    /// <summary>The running world's opener of the lobby queue's popups (<see cref="GameServices.LobbyPopups"/>).</summary>
     public static ILobbyPopupOpener Popups => GameServices.Current.LobbyPopups;
 
     private readonly LinkedList<Action?> actions = new();
@@ -148,7 +148,7 @@ public sealed partial class ActionQueueSystem
         if (tuto.IsClearTuto("8") || User.Chapteridx != 1 || User.Stageidx.Value != 2) return;
         Append(() =>
         {
-            Log.Info("b all");
+            Log.Debug("b all");
             tuto.StartTutorial("8", false);
             tuto.OnActiveTutoEnd = NextAction;
         });

@@ -1,3 +1,4 @@
+using Kestavon.Automation;
 using Kestavon.Engine;
 
 namespace Kestavon;
@@ -57,14 +58,8 @@ public static class Boot
             Log.Error($"the automation driver could not start: {e.Message}");
             return;
         }
-        var keeper = new GameObject("AutomationLifetime");
+        var keeper = new GameObject(AutomationLifetime.ObjectName);
         keeper.DontDestroyOnLoad();
         keeper.AddComponent<AutomationLifetime>();
-    }
-
-    private sealed class AutomationLifetime : Component
-    {
-        protected override void OnApplicationQuit() => AutomationServer.Stop(GameObject.World);
-        protected override void OnDestroy() => AutomationServer.Stop(GameObject.World);
     }
 }

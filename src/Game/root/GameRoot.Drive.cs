@@ -76,7 +76,7 @@ public sealed partial class GameRoot
 
     private void SendHeartBeat()
     {
-        Log.Info("haert beat on!!");
+        Log.Debug("haert beat on!!");
         var n = UserData.HeartBeatCount;
         UserData.HeartBeatCount = n + 1;
         ClearTouching();

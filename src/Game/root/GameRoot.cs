@@ -272,7 +272,8 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         yield return KvRemoteProp.FetchRemote();
         UserData.Load();
         PluginSystem.WaitUserData = true;
-        yield return OnlineServices.Initialize();
+        // The desktop has no platform online-services core to wait for: the services program's client is the plugin
+        // system's, started with it (PluginSystem.Init).
 
         InAppPurchaseManager = GetComponent<InAppPurchaseManager>();
         InitRequestAtlas();
@@ -297,10 +298,9 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         isLastVersionCheck = true;
         yield return new WaitUntil(() => isLastVersionCheck);
 
-#if !KESTAVON_CHEATS
-        // Players never get the developers' window; a Debug build keeps it, hidden.
-        Destroy(CheatWindow);
-        CheatWindow = null;
+#if KESTAVON_CHEATS
+        // The developers' window, hidden until its gesture, drawn with the atlases painted by now.
+        if (!CheatWindow.Exists()) CheatWindow = Automation.CheatWindow.Build(Transform, World.Current.Screen);
 #endif
         InitSystem();
         if (InAppPurchaseManager.Exists()) InAppPurchaseManager.Init();

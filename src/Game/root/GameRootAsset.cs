@@ -52,11 +52,8 @@ public static class GameRootAsset
         worldCanvas.SortingOrder = 500;
 
 #if KESTAVON_CHEATS
-        var cheat = CheatWindow.Build(go.Transform, screen);
+        // The developers' window itself is built by the start-up once the sprite atlases it draws with are painted.
         go.AddComponent<GestureDetector>();
-#else
-        var cheat = new GameObject("CheatWindow", go.Transform);
-        cheat.SetActive(false);
 #endif
         var debug = new GameObject("DebugObj", go.Transform);
         // The attribution service's listener: its answers gate the attribution events.
@@ -70,7 +67,6 @@ public static class GameRootAsset
         root.HUDUITrans = hudUi.Transform;
         root.MainCanvas = mainCanvas;
         root.WorldCanvas = worldCanvas;
-        root.CheatWindow = cheat;
         root.DebugObj = debug;
         root.BasicDim = dim;
         root.UILock = uiLock;

@@ -60,7 +60,7 @@ public sealed class GameServices
     /// <summary>Whether the offer-wall reward can still be received.</summary>
     public Func<bool> CanReceiveFreecash { get; set; } = ProjectUtility.IsReceivableFreecashReward;
 
-    /// <summary>Opens the popups of later features (the lobby shell connects the real ones).</summary>
+    /// <summary>Opens the lobby queue's popups and pages (tests may put a recording one in place).</summary>
     public ILobbyPopupOpener LobbyPopups { get; set; } = new LobbyPopupOpener();
 
     /// <summary>A sprite by atlas name and sprite name; the atlas service sets it when it starts.</summary>
@@ -83,13 +83,15 @@ public sealed class GameServices
 
     // ---- the automation driver ----
 
-    /// <summary>Whether the driver's error replies carry the failure's stack trace: in Debug builds only, since a
-    /// trace names the build's source files.</summary>
+    /// <summary>Whether the driver's error replies carry the failure's full stack trace (in Debug builds only, since it
+    /// names the build's source files); otherwise they carry its type and chain of methods.</summary>
     public bool IncludeErrorTraces { get; set; } = KvErrors.TracesByDefault;
 
     /// <summary>The folders the device facts are read from.</summary>
     public string ProcFolder { get; set; } = "/proc";
     public string DmiFolder { get; set; } = "/sys/class/dmi/id";
+    /// <summary>The file that names the distribution.</summary>
+    public string OsReleaseFile { get; set; } = "/etc/os-release";
 
     // ---- defaults ----
 

@@ -404,7 +404,7 @@ public sealed partial class UserDataSystem
             Stageidx.Value = stage;
             Log.Error($"save: selecting the loaded stage failed: {e.Message}");
         }
-        Log.Info("stagedata:" + stage);
+        Log.Debug("stagedata:" + stage);
     }
 
     private static T Guard<T>(Func<T> call, T fallback, string what)

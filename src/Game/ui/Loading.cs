@@ -12,6 +12,9 @@ public class Loading : UIBase, ILocalizeRefresh
 {
     public CanvasGroup? group;
     public GameObject? FullScreen;
+    /// <summary>A plain opaque fill under the full cover: the stretched gradient's outermost pixels blend with its
+    /// sprite's transparent border, and the screens behind must not show through them.</summary>
+    public GameObject? FullScreenBacking;
     public GameObject? Spinner;
     public float hideTime = 3f;
     public float hideHoldTime = 4f;
@@ -26,6 +29,10 @@ public class Loading : UIBase, ILocalizeRefresh
     private Action? _interruptedCoverCallback;
     private Action? _interruptedSpinnerCallback;
 
+    /// <summary>The cover's canvas order: over pages, bars, popups and lessons, under the overlay messages, reward
+    /// flights, the purchase sheet and the developers' window.</summary>
+    public static readonly int CoverSortingOrder = UISystem.BaseSortingOrder[UIBaseType.OverlayPopup] - 1;
+
     public bool IsShown => GameObject.ActiveSelf;
     public bool IsFullCover => FullScreen.Exists() && FullScreen.ActiveSelf;
     public float Alpha => group?.Alpha ?? 1f;
@@ -35,7 +42,7 @@ public class Loading : UIBase, ILocalizeRefresh
     protected override void Awake()
     {
         base.Awake();
-        Log.Info($"{GetType().Name} created");
+        Log.Debug($"{GetType().Name} created");
         Registry?.AddLocalizeRefresh(this);
     }
 
@@ -55,6 +62,7 @@ public class Loading : UIBase, ILocalizeRefresh
         }
         KvUtility.SetActiveCheck(GameObject, true);
         KvUtility.SetActiveCheck(FullScreen, worldTranslate);
+        KvUtility.SetActiveCheck(FullScreenBacking, worldTranslate);
         KvUtility.SetActiveCheck(Spinner, !worldTranslate);
         if (group.Exists()) group.Alpha = 1f;
     }
@@ -65,6 +73,7 @@ public class Loading : UIBase, ILocalizeRefresh
         hideAni = false;
         KvUtility.SetActiveCheck(GameObject, true);
         KvUtility.SetActiveCheck(FullScreen, true);
+        KvUtility.SetActiveCheck(FullScreenBacking, true);
         KvUtility.SetActiveCheck(Spinner, false);
         if (group.Exists()) group.Alpha = 0.001f;
     }
@@ -135,14 +144,23 @@ public class Loading : UIBase, ILocalizeRefresh
     /// title and a row of blocks, a spinner, a tip line, and an invisible input catcher over everything.</summary>
     public static GameObject BuildScreen<T>(Transform? parent) where T : Loading, new()
     {
-        var screen = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Fullscreen, canvas: false);
+        var screen = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Fullscreen);
         var go = screen.GameObject;
+        // Above the screens and bars the scene change builds behind it (the top bar, the tab bar, their popups), so
+        // they show as the cover fades and not before.
+        var canvas = go.GetComponent<Canvas>()!;
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = CoverSortingOrder;
         go.AddComponent<Image>().Color = Color.Clear;
         screen.group = go.AddComponent<CanvasGroup>();
         // The start-up fade: half a second fully opaque, then gone by one second.
         screen.hideHoldTime = 0.5f;
         screen.hideTime = 1.0f;
 
+        var backing = new GameObject("FullScreenBacking", go.Transform, rectTransform: true);
+        backing.RectTransform.Stretch();
+        backing.AddComponent<Image>().Color = ScreenKit.Navy;
+        screen.FullScreenBacking = backing;
         var cover = new GameObject("FullScreen", go.Transform, rectTransform: true);
         cover.RectTransform.Stretch();
         var bg = cover.AddComponent<Image>();

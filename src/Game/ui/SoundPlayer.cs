@@ -189,7 +189,7 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
 
     private void OnAudioConfigurationChanged(bool deviceWasChanged)
     {
-        Log.Info(deviceWasChanged ? "Device was changed" : "Reset was called");
+        Log.Debug(deviceWasChanged ? "Device was changed" : "Reset was called");
         if (deviceWasChanged)
         {
             var config = AudioSettings.GetConfiguration();

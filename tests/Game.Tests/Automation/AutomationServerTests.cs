@@ -31,6 +31,24 @@ public class AutomationServerTests
     }
 
     [Fact]
+    public void A_client_that_goes_without_the_closing_handshake_is_a_closed_connection_not_an_error()
+    {
+        using var log = new LogCapture();
+        using var h = new AutomationHarness();
+        var c = h.Connect();
+        Assert.Equal(JsonValueKind.Null, h.Request(c, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"m\"}").GetProperty("error").ValueKind);
+        c.Abort();
+        h.Complete(Task.Run(async () =>
+        {
+            while (!log.Lines.Any(l => l.StartsWith("KvAutomation WebSocketBehaviour Close: 1006", StringComparison.Ordinal))) await Task.Delay(10);
+        }), stepFrames: true);
+        // A later client is served as before.
+        var next = h.Connect();
+        Assert.Equal(JsonValueKind.Null, h.Request(next, "{\"commandName\":\"getCurrentScene\",\"messageId\":\"n\"}").GetProperty("error").ValueKind);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void The_log_names_each_request_in_one_short_line_and_no_line_or_reply_holds_a_trace()
     {
         using var log = new LogCapture();
@@ -51,13 +69,19 @@ public class AutomationServerTests
         Assert.All(lines, l => Assert.DoesNotContain("objectConditions", l));
         Assert.Contains(lines, l => l.Contains("findObjects #q999 in ", StringComparison.Ordinal));
 
-        // A failing command: its reply and the log hold no trace when traces are off, as in a release build.
+        // A failing command with full traces off, as in a release build: the reply names the failure's type and the
+        // methods it passed, with no source file or line; the log holds no trace.
         GameServices.Of(h.World).IncludeErrorTraces = false;
         log.Clear();
         var failed = h.Request(c, "{\"commandName\":\"callComponentMethod\",\"messageId\":\"x\",\"componentName\":\"Nope\",\"methodName\":\"Go\"}");
         var error = failed.GetProperty("error");
-        Assert.Equal(JsonValueKind.Null, error.GetProperty("trace").ValueKind);
-        Assert.DoesNotContain(".cs:line", failed.GetRawText());
+        var trace = error.GetProperty("trace").GetString()!;
+        // The request has no object path: the finder raises the failure, called from the command.
+        Assert.StartsWith("System.NullReferenceException\n   at Kestavon.Automation.KvBaseFindObjectsCommand`2.FindObjects\n", trace);
+        Assert.Contains("\n   at Kestavon.Automation.KvCallComponentMethodCommand.Execute\n", trace);
+        Assert.DoesNotContain(".cs", trace);
+        Assert.DoesNotContain("/", trace);
+        Assert.DoesNotContain(":line", failed.GetRawText());
         Assert.All(log.Lines, l => Assert.DoesNotContain(" at ", l));
     }
 

@@ -26,7 +26,9 @@ public class CheatBuildTests
     [Fact]
     public async Task AReleaseBuildHasNoCheatTypes()
     {
-        Assert.Contains(nameof(CheatWindow), TypeNames(typeof(GameRoot).Assembly.Location));
+#if DEBUG
+        Assert.Contains("CheatWindow", TypeNames(typeof(GameRoot).Assembly.Location));
+#endif
 
         var artifacts = Path.Combine(Path.GetTempPath(), "kestavon-release-" + Guid.NewGuid().ToString("N"));
         try

@@ -1,3 +1,5 @@
+#if DEBUG
+// The developers' window exists in Debug builds only (a Release build of the tests checks the rest).
 using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Tests.Battle;
@@ -191,3 +193,4 @@ public class CheatWindowBattleTests : BattleFixture
         Assert.Equal("0", w.inputField!.Text); // AddBlock keeps the field
     }
 }
+#endif

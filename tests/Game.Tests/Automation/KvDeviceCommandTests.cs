@@ -58,6 +58,27 @@ public sealed class KvDeviceCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Linux", "6.1.0-18-amd64", "PRETTY_NAME=\"Debian GNU/Linux 12 (bookworm)\"", "Linux 6.1.0-18-amd64 (Debian GNU/Linux 12 (bookworm))")]
+    [InlineData("Linux", "6.8.0", null, "Linux 6.8.0")]
+    [InlineData(null, "6.8.0", "NAME=Other\nPRETTY_NAME=Other OS 2", "Linux 6.8.0 (Other OS 2)")]
+    public void The_os_is_the_kernel_and_the_distribution_each_once(string? type, string release, string? osRelease, string expected)
+    {
+        var kernel = Path.Combine(_dmi, "proc", "sys", "kernel");
+        Directory.CreateDirectory(kernel);
+        if (type != null) File.WriteAllText(Path.Combine(kernel, "ostype"), type + "\n");
+        File.WriteAllText(Path.Combine(kernel, "osrelease"), release + "\n");
+        var osFile = Path.Combine(_dmi, "os-release");
+        if (osRelease != null) File.WriteAllText(osFile, osRelease + "\n");
+        using var h = new AutomationHarness();
+        GameServices.Of(h.World).ProcFolder = Path.Combine(_dmi, "proc");
+        GameServices.Of(h.World).OsReleaseFile = osFile;
+        var c = h.Connect();
+        var reply = h.Request(c, "{\"commandName\":\"getHardwareSpec\",\"messageId\":\"hw\"}");
+        var spec = JsonDocument.Parse(reply.GetProperty("data").GetString()!).RootElement;
+        Assert.Equal(expected, spec.GetProperty("os").GetString());
+    }
+
+    [Theory]
     [InlineData("getIapList", "[]", null)]
     [InlineData("getPurchasePackages", "[]", null)]
     [InlineData("clearIapList", "\"Ok\"", null)]

@@ -102,6 +102,19 @@ public sealed class KvFinderTests : IDisposable
         Assert.Equal(new[] { _item1 }, found);
     }
 
+    [Fact]
+    public void Text_conditions_read_a_label_and_an_input_field()
+    {
+        var canvas = new GameObject("Canvas", null, rectTransform: true);
+        canvas.AddComponent<Canvas>();
+        var label = new GameObject("Label", canvas.Transform, rectTransform: true);
+        label.AddComponent<Text>().Value = "42 coins";
+        var field = new GameObject("Field", canvas.Transform, rectTransform: true);
+        field.AddComponent<InputField>().SetTextWithoutNotify("42");
+        Assert.Equal(new[] { field }, Find(false, false, Step(BoundType.AnyChildren, "@text=42")));
+        Assert.Equal(new[] { label, field }, Find(false, false, Step(BoundType.AnyChildren, "contains(@text,42)")));
+    }
+
     [Theory]
     [InlineData("@name", "Expected property selector format `@propertyName=propertyvalue` Got @name")]
     [InlineData("@colour=red", "Invalid property type 'colour'. Expected one of: name,tag,layer,component,text,id")]
@@ -159,6 +172,14 @@ public sealed class KvFinderTests : IDisposable
         var button = AutomationHarness.Button("B", canvas.Transform, new Vector2(-40, 20), new Vector2(30, 30));
         var rec = KvRunner.SceneObjectToKvObject(button, null);
         Assert.Equal((500, 980, -1), (rec.x, rec.y, rec.idCamera));
+        // A host showing the picture in an 800x600 window: a 338x600 picture at x 231, scale 0.3125; the record is in
+        // the window's pixels, y up from its bottom (306.25) and mobileY down from its top (293.75).
+        _host.World.HostMetrics.ScreenWidth = 800;
+        _host.World.HostMetrics.ScreenHeight = 600;
+        var windowed = KvRunner.SceneObjectToKvObject(button, null);
+        Assert.Equal((387, 306, 294), (windowed.x, windowed.y, windowed.mobileY));
+        _host.World.HostMetrics.ScreenWidth = 1080;
+        _host.World.HostMetrics.ScreenHeight = 1920;
         var plain = KvRunner.SceneObjectToKvObject(_item1, null);
         Assert.Equal((-1, -1, -1, -1), (plain.x, plain.y, plain.z, plain.idCamera));
         Assert.Equal((_item1.Name, _item1.Id, true, ""), (plain.name, plain.id, plain.enabled, plain.type));

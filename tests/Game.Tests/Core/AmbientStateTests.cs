@@ -29,6 +29,7 @@ public class AmbientStateTests
         // Facts and services of the process itself.
         ["FileKind.s_noStatx"] = "whether the system offers statx", ["AtomicFile.DirectWrites"] = "whether the system's file calls can be made directly",
         ["Log.Sink"] = "the process's one log file (each flow may add a sink of its own)",
+        ["Log.DebugSink"] = "the same file, for the developers' lines",
         ["Texture.s_all"] = "id to weak texture, for the one graphics device", ["Texture.s_pruneAt"] = "that table's pruning",
         ["ReactiveClock.Routing.s_fallbackFrames"] = "the reactive library's providers are the process's; they route to the running world",
         ["ReactiveClock.Routing.s_fallbackTime"] = "as above", ["ReactiveClock.Routing.s_installed"] = "as above",

@@ -70,6 +70,25 @@ public class ResultRowTests : EndStageFixture
         Assert.True(ArrowShown(0));
         Assert.False(ArrowShown(1), "the empty jelly row still shows its chevron");
         Assert.True(ArrowShown(2));
+        // The jelly row is not drawn at all, and the coin and gem rows close up about the list's middle.
+        Assert.False(rows[1].GameObject.ActiveInHierarchy);
+        float Y(int i) => rows[i].GameObject.RectTransform.AnchoredPosition.Y;
+        Assert.Equal((PopupStageResult.RewardRowStep / 2, -PopupStageResult.RewardRowStep / 2), (Y(0), Y(2)));
+    }
+
+    [Fact]
+    public void WhenEveryCurrencyPaysTheThreeRowsStandInTurn()
+    {
+        Open(ContentsOpenSystem.ContentsOpenType.TrainingRoomOpen);
+        Open(ContentsOpenSystem.ContentsOpenType.CardUpgrade); // jelly is paid once cards can be upgraded
+        SetStageAmounts(65, 6, 3);
+        KillLastEnemy();
+        Assert.True(Host.StepUntil(() => Shown<PopupStageResult>() != null, 300));
+        Host.StepFrames(20);
+        var rows = Shown<PopupStageResult>()!.ResultCurrencyRewardList;
+        Assert.All(rows, r => Assert.True(r.GameObject.ActiveInHierarchy));
+        Assert.Equal(new[] { PopupStageResult.RewardRowStep, 0f, -PopupStageResult.RewardRowStep },
+            rows.Select(r => r.GameObject.RectTransform.AnchoredPosition.Y));
     }
 
     [Fact]

@@ -13,7 +13,6 @@ public class LuckySpinTests : CoreFixture, IDisposable
 
     public LuckySpinTests()
     {
-        WorldServices.LobbyPopups = new LoggingLobbyPopupOpener();
         _root = Boot();
         SettleLobby();
         SettleAdverts();

@@ -241,7 +241,7 @@ public class PassPageTests : LobbyFixture
     }
 
     /// <summary>Holds the last request without loading it.</summary>
-    private sealed class HoldingOpener : LoggingLobbyPopupOpener
+    private sealed class HoldingOpener : LobbyPopupOpener
     {
         public LobbyPopupRequest? Held;
         public override void Open(LobbyPopupRequest request) => Held = request;
