@@ -732,13 +732,30 @@ public partial class AutomationRunTests
         return p;
     }
 
+    /// <summary>The services' address once they print their ready line, after their first answers: a fresh program's
+    /// first requests can take seconds on a busy machine (runs go side by side), longer than the game's start-up waits
+    /// for before it plays offline.</summary>
     private static async Task<string> ReadyUrl(Process services)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         string? line;
         while ((line = await services.StandardOutput.ReadLineAsync(cts.Token)) != null)
-            if (line.StartsWith("services: listening ", StringComparison.Ordinal)) return line["services: listening ".Length..];
+        {
+            if (!line.StartsWith("services: listening ", StringComparison.Ordinal)) continue;
+            string url = line["services: listening ".Length..];
+            await WarmAsync(url);
+            return url;
+        }
         throw new InvalidOperationException("the services ended without their ready line");
+    }
+
+    private static async Task WarmAsync(string url)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(url.EndsWith('/') ? url : url + "/"), Timeout = TimeSpan.FromSeconds(20) };
+        foreach (var path in new[] { "health", "time", "config" })
+        {
+            using var reply = await http.GetAsync(path);
+        }
     }
 
     private static Process Start(string[] args, Dictionary<string, string?>? environment = null)
