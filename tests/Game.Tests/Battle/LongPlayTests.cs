@@ -27,6 +27,38 @@ public class LongPlayTests : CoreFixture
         Host.StepSeconds(2);
     }
 
+    /// <summary>Starts the current stage, puts two more weapons of the given kinds on the castle, lets it fight
+    /// three seconds, then loses it: every block falls, the revival is declined and the result taken.</summary>
+    private void PlayAndLose(GameRoot root, int kindA, int kindB)
+    {
+        root.UserData.Energy.Value = 30;
+        root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
+        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
+        var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!;
+        castle.AddBlock(kindA, UpgradeTier.Rare);
+        castle.AddBlock(kindB, UpgradeTier.Rare);
+        Host.StepSeconds(3);
+        foreach (var b in castle.ActiveBlocks.ToList()) b.Damage(1e9f);
+        var shell = root.UISystem.GetUI<HUDTotal>()!;
+        bool taken = false;
+        int frame = 0;
+        Assert.True(Host.StepUntil(() =>
+        {
+            // The revival offer steps back through its states on each close.
+            if (++frame % 15 == 0 && Shown<PopupRevival>(root) is { CloseBtn: { Interactable: true } no }) no.OnClick.Invoke();
+            if (!taken && Shown<PopupStageResult>(root) is { } result)
+            {
+                taken = true;
+                result.ConfirmBtn();
+            }
+            return shell.GameObject.ActiveSelf && !InGameSystem.CurrentBattle!.GameObject.ActiveSelf;
+        }, 1800), "the lobby did not come back after the loss");
+        Host.StepSeconds(2);
+    }
+
+    private static T? Shown<T>(GameRoot root) where T : UIBase =>
+        root.UISystem.GetUI<T>() is { } ui && ui.GameObject.ActiveSelf ? ui : null;
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int DestroyedButReachable(List<WeakReference<GameObject>> seen)
     {
@@ -57,5 +89,26 @@ public class LongPlayTests : CoreFixture
         // The first battle fills the pools; after it nothing builds up.
         Assert.True(live[^1] <= live[1], figures);
         Assert.True(kept[^1] <= kept[1] && kept.Max() < 30, figures);
+    }
+
+    [Fact]
+    public void LostStagesLeaveNoObjectsBehindAndTheHeldEventsStayBounded()
+    {
+        var root = Boot();
+        SettleLobby();
+        var live = new List<int>();
+        var held = new List<int>();
+        // Every weapon kind falls with the castle once, some twice.
+        for (int round = 0; round < 10; round++)
+        {
+            PlayAndLose(root, (2 * round + 1) % 10, (2 * round + 2) % 10);
+            live.Add(Host.World.ObjectCount);
+            held.Add(Analytics.Memory.Count + Analytics.Appsflyer.list_LogReady.Count);
+        }
+        string figures = $"live {string.Join(" ", live)}; held events {string.Join(" ", held)}";
+        // The first rounds fill the pools (sounds, effects, labels); after them nothing builds up.
+        Assert.True(live[^1] <= live[4], figures);
+        Assert.Empty(Host.World.FindObjectsOfType<Bullet>(includeInactive: true));
+        Assert.True(held.Max() <= AnalyticsState.MemoryLimit + KvAppsflyerProp.MaxHeld, figures);
     }
 }
