@@ -167,6 +167,7 @@ public sealed class SceneRenderer
         ctx.UseCamera(null);
         foreach (var c in _canvases)
             if (c.RenderMode != RenderMode.WorldSpace) DrawCanvas(ctx, ui, c);
+        list.Plan();
     }
 
     /// <summary>
