@@ -8,7 +8,7 @@ using Kestavon.Engine;
 /// seconds, the castle lost with the revival declined, fought until it ends by itself or a minute has gone). After
 /// 1, 5 and 15 minutes (or the minutes given) it prints the stage starts, the live engine objects (and the kinds that
 /// grew most since the first mark), the managed heap after a full collection, the process's resident memory, and
-/// the analytics events the world holds.
+/// the analytics events the world holds, and the most draw calls a fought frame took.
 /// </summary>
 public static class SoakBench
 {
@@ -47,10 +47,15 @@ public static class SoakBench
         }
     }
 
+    /// <summary>The most draw calls any fought frame took so far.</summary>
+    private static int s_mostDrawCalls;
+
     private static void PlayOne(HeadlessHost host, GameRoot root, int n)
     {
         var user = root.UserData;
         user.Energy.Value = Math.Max(user.Energy.Value, 30);
+        // Offers the lobby opened late are closed before the start, as a player would.
+        CloseLobbyPopups(host, root);
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
         if (!host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 1800))
             throw new InvalidOperationException($"stage start {n}: the battle never started");
@@ -63,6 +68,8 @@ public static class SoakBench
         for (int f = 0; f < fight && !Ended(root); f++)
         {
             host.StepFrame();
+            int calls = BattleBench.DrawCalls(host);
+            s_mostDrawCalls = Math.Max(s_mostDrawCalls, calls);
             PickUpgrades(root);
         }
         if (!Ended(root))
@@ -160,7 +167,7 @@ public static class SoakBench
         Console.WriteLine($"soak {minutes:G} min: {starts} stage starts, {host.World.ObjectCount} live objects, " +
                           $"heap {heap / 1048576.0:F1} MB, RSS {self.WorkingSet64 / 1048576.0:F0} MB, " +
                           $"analytics: {memory} events ({parameters} parameters) remembered, {attribution.list_LogReady.Count} held, " +
-                          $"{attribution.Service?.Buffered ?? 0} buffered");
+                          $"{attribution.Service?.Buffered ?? 0} buffered; at most {s_mostDrawCalls} draw calls in a fought frame");
         var grown = kinds.Select(kv => (kv.Key, Delta: kv.Value - first.GetValueOrDefault(kv.Key), kv.Value))
             .Where(x => x.Delta != 0).OrderByDescending(x => x.Delta).Take(8).ToList();
         if (grown.Count > 0)

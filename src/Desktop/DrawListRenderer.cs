@@ -202,29 +202,22 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         }
     }
 
-    /// <summary>Moves the UVs of the vertices a batch's indices name into its texture's rectangle of a shared page,
-    /// each vertex once (a batch may gather meshes from anywhere in the list, with other meshes' vertices between).</summary>
+    /// <summary>Moves the UVs of a batch's vertices (a range of their own) into its texture's rectangle of a shared page.</summary>
     private void MapUvs(int[] indices, int start, int end, in Slot slot)
     {
-        if (_mapped.Length < _vertices.Length) _mapped = new int[_vertices.Length];
-        if (++_mapStamp == int.MaxValue)
-        {
-            Array.Clear(_mapped);
-            _mapStamp = 1;
-        }
+        int min = int.MaxValue, max = -1;
         for (int i = start; i < end; i++)
         {
-            int v = indices[i];
-            if (_mapped[v] == _mapStamp) continue;
-            _mapped[v] = _mapStamp;
+            int x = indices[i];
+            if (x < min) min = x;
+            if (x > max) max = x;
+        }
+        for (int v = min; v <= max; v++)
+        {
             ref var vertex = ref _vertices[v];
             vertex.TextureCoordinate = vertex.TextureCoordinate * slot.Scale + slot.Offset;
         }
     }
-
-    /// <summary>For each vertex, the stamp of the last batch whose UVs moved it.</summary>
-    private int[] _mapped = Array.Empty<int>();
-    private int _mapStamp;
 
     private void AddItem(in Item item)
     {

@@ -29,6 +29,8 @@ public class DrawListTests
         // The second block covers the first one's label: it must stay after the label.
         { "a block over a label", l => { Quad(l, PageA, 0, 0); Label(l, "1", 10, 10); Quad(l, PageA, 5, 5); Label(l, "2", 10, 20); },
             "1x1 '1' 1x1 '2'" },
+        { "a block over a label on the right", l => { Quad(l, PageA, 900, 1500); Label(l, "1", 910, 1510); Quad(l, PageA, 905, 1505); },
+            "1x1 '1' 1x1" },
         // A mesh of another texture in between: the first texture's meshes join past it where they do not touch it.
         { "another texture apart", l => { Quad(l, PageA, 0, 0); Quad(l, PageB, 500, 0); Quad(l, PageA, 0, 500); }, "1x2 2x1" },
         { "another texture under", l => { Quad(l, PageA, 0, 0); Quad(l, PageB, 500, 0); Quad(l, PageA, 520, 20); }, "1x1 2x1 1x1" },
