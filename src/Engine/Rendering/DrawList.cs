@@ -371,9 +371,10 @@ public sealed class DrawList
         return false;
     }
 
-    /// <summary>The area a text run can cover in draw space: its measured width (or, unmeasured, every character as
-    /// wide as a full em) by its line, with room on every side for glyphs that reach past their advance or their
-    /// line and for the outline, turned with the run.</summary>
+    /// <summary>The area a text run can cover in draw space: its measured width by one em (a font's line from
+    /// ascent to descent at that size) with a tenth of an em, the outline and two pixels on every side; unmeasured,
+    /// every character a full em wide and half an em around a line and a half. A turned run takes the box around
+    /// its turned corners.</summary>
     private static void TextBounds(in TextRun run, out float x0, out float y0, out float x1, out float y1)
     {
         float sc = run.Scale > 0 ? run.Scale : 1f;
@@ -381,8 +382,8 @@ public sealed class DrawList
         float outline = MathF.Abs(run.OutlineWidth) * sc + 2f;
         bool measured = run.Width > 0;
         float width = measured ? run.Width * sc : (run.Text?.Length ?? 0) * em;
-        float pad = (measured ? em * 0.15f : em * 0.5f) + outline;
-        float left = -pad, top = -pad, right = width + pad, bottom = (measured ? em * 1.15f : em * 1.5f) + pad;
+        float pad = (measured ? em * 0.1f : em * 0.5f) + outline;
+        float left = -pad, top = -pad, right = width + pad, bottom = (measured ? em : em * 1.5f) + pad;
         var at = run.Position;
         if (run.Rotation == 0)
         {
