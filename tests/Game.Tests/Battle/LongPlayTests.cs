@@ -28,8 +28,9 @@ public class LongPlayTests : CoreFixture
     }
 
     /// <summary>Starts the current stage, puts two more weapons of the given kinds on the castle, lets it fight
-    /// three seconds, then loses it: every block falls, the revival is declined and the result taken.</summary>
-    private void PlayAndLose(GameRoot root, int kindA, int kindB)
+    /// three seconds, then loses it: every block falls, the revival is declined and the result taken. Returns the
+    /// most draws a fought frame listed.</summary>
+    private int PlayAndLose(GameRoot root, int kindA, int kindB)
     {
         root.UserData.Energy.Value = 30;
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
@@ -37,7 +38,12 @@ public class LongPlayTests : CoreFixture
         var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!;
         castle.AddBlock(kindA, UpgradeTier.Rare);
         castle.AddBlock(kindB, UpgradeTier.Rare);
-        Host.StepSeconds(3);
+        int most = 0;
+        for (int f = 0; f < 180; f++)
+        {
+            Host.StepFrame();
+            most = Math.Max(most, Draws(Host.DrawList));
+        }
         foreach (var b in castle.ActiveBlocks.ToList()) b.Damage(1e9f);
         var shell = root.UISystem.GetUI<HUDTotal>()!;
         bool taken = false;
@@ -54,6 +60,20 @@ public class LongPlayTests : CoreFixture
             return shell.GameObject.ActiveSelf && !InGameSystem.CurrentBattle!.GameObject.ActiveSelf;
         }, 1800), "the lobby did not come back after the loss");
         Host.StepSeconds(2);
+        return most;
+    }
+
+    /// <summary>The draws of a listed frame: one a mesh batch, one a run of text batches under one clip.</summary>
+    private static int Draws(DrawList list)
+    {
+        int draws = 0;
+        DrawBatch? previous = null;
+        foreach (var b in list.Batches)
+        {
+            if (!(b.Kind == DrawKind.Text && previous is { Kind: DrawKind.Text } p && p.Clip == b.Clip)) draws++;
+            previous = b;
+        }
+        return draws;
     }
 
     private static T? Shown<T>(GameRoot root) where T : UIBase =>
@@ -96,12 +116,14 @@ public class LongPlayTests : CoreFixture
     {
         var root = Boot();
         SettleLobby();
+        Host.ListFrames = true;
         var live = new List<int>();
         var held = new List<int>();
+        int draws = 0;
         // Every weapon kind falls with the castle once, some twice.
         for (int round = 0; round < 10; round++)
         {
-            PlayAndLose(root, (2 * round + 1) % 10, (2 * round + 2) % 10);
+            draws = Math.Max(draws, PlayAndLose(root, (2 * round + 1) % 10, (2 * round + 2) % 10));
             live.Add(Host.World.ObjectCount);
             held.Add(Analytics.Memory.Count + Analytics.Appsflyer.list_LogReady.Count);
         }
@@ -110,5 +132,7 @@ public class LongPlayTests : CoreFixture
         Assert.True(live[^1] <= live[4], figures);
         Assert.Empty(Host.World.FindObjectsOfType<Bullet>(includeInactive: true));
         Assert.True(held.Max() <= AnalyticsState.MemoryLimit + KvAppsflyerProp.MaxHeld, figures);
+        // Every weapon's fight draws in a few batches: labels over their blocks, bullets and effects between.
+        Assert.True(draws <= 10, $"a fought frame listed {draws} draws");
     }
 }
