@@ -234,7 +234,7 @@ public class BattleBench
     /// <summary>A quick look without the benchmark runner: for each scale, time and allocation per frame over 600
     /// warm frames, draw calls, enemies and bullets (PROBE_FRAMES sets another count, PROBE_WARM the frames fought
     /// before them; PROBE_ALLOC=1 also lists the first frames that allocated and the types whose allocations were
-    /// sampled).</summary>
+    /// sampled, PROBE_BATCHES=1 the last frame's batches in draw order).</summary>
     public static void Probe(IReadOnlyList<int> scales)
     {
         if (scales.Count > 1)
@@ -282,6 +282,10 @@ public class BattleBench
             Console.WriteLine($"battle frame x{scale}: {us:F1} us ({us / peak.Enemies:F2} us per enemy), {bytes / (double)frames:F1} B/frame, " +
                 $"{DrawCalls(host)} draw calls, {peak.Enemies} enemies, {peak.MeanBullets:F1} bullets");
             listener?.Print();
+            if (Environment.GetEnvironmentVariable("PROBE_BATCHES") == "1")
+                foreach (var b in host.DrawList.Batches)
+                    Console.WriteLine(b.Kind == DrawKind.Text ? $"  text '{host.DrawList.Texts[b.TextIndex].Text}' size {host.DrawList.Texts[b.TextIndex].Size:F0} clip {b.Clip.IsNone}"
+                        : $"  mesh tex {b.TextureId} {b.Variant} {b.Blend} quads {b.IndexCount / 6} clip {b.Clip.IsNone}");
             host.World.NotifyQuit();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }

@@ -75,6 +75,8 @@ internal sealed class DesktopGame : Game
         _fonts = new FontLibrary();
         TextMetrics.Measurer = new FontMeasurer(_fonts, TextMetrics.Measurer);
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts, hostGlyphs: true);
+        // The renderer orders the drawn quads and glyphs into batches itself, finer than the list can.
+        _world.Renderer.PlanDraws = false;
         _world.Local<ApplicationState>().ScreenshotProvider = CapturePng;
         GameServices.Of(_world).SnapshotRenderer = RenderSnapshot;
         _world.HostMetrics.Graphics = GraphicsFactsReader.Read();

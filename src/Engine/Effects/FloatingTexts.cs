@@ -161,6 +161,7 @@ public sealed class FloatingTextRenderer : Renderer
                 OutlineColor = ctx.Tint(OutlineColor.WithAlpha(OutlineColor.A * ft.Alpha)),
                 OutlineWidth = MathF.Max(1.5f, px * 0.08f),
                 Scale = 1,
+                Width = w,
             });
         }
     }

@@ -167,7 +167,12 @@ public sealed class SceneRenderer
         ctx.UseCamera(null);
         foreach (var c in _canvases)
             if (c.RenderMode != RenderMode.WorldSpace) DrawCanvas(ctx, ui, c);
+        if (PlanDraws) list.Plan();
     }
+
+    /// <summary>Whether <see cref="Build"/> orders the list into few batches (<see cref="DrawList.Plan"/>). A host
+    /// whose renderer orders the drawn quads itself, finer than the list can, turns it off.</summary>
+    public bool PlanDraws { get; set; } = true;
 
     /// <summary>
     /// Fills <paramref name="list"/> with what <paramref name="camera"/> sees of the world's renderers (its culling

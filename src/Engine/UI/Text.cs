@@ -26,6 +26,7 @@ public class Text : Graphic, ILayoutElement
     {
         public string Text;
         public float X;
+        public float Width;
         public Color? Color;
         public FontStyle Style;
     }
@@ -286,7 +287,7 @@ public class Text : Graphic, ILayoutElement
             var style = bold ? FontStyle.Bold : Style;
             var piece = _plain.AsSpan(pos, segEnd - pos);
             float w = m.MeasureWidth(piece, size, style);
-            _segments.Add(new Segment { Text = piece.ToString(), X = x, Color = color, Style = style });
+            _segments.Add(new Segment { Text = piece.ToString(), X = x, Width = w, Color = color, Style = style });
             x += w;
             pos = segEnd;
         }
@@ -342,7 +343,7 @@ public class Text : Graphic, ILayoutElement
                 ctx.List.AddText(new TextRun
                 {
                     Text = seg.Text, Position = origin, Size = size, Color = ctx.Tint(c), Style = seg.Style,
-                    OutlineColor = outline, OutlineWidth = OutlineWidth, Rotation = angle, Scale = scale,
+                    OutlineColor = outline, OutlineWidth = OutlineWidth, Rotation = angle, Scale = scale, Width = seg.Width,
                 });
             }
         }

@@ -201,6 +201,7 @@ public sealed class EnemyHpLabels : Renderer
                 OutlineColor = ctx.Tint(Outline),
                 OutlineWidth = MathF.Max(1.5f, px * 0.1f),
                 Scale = 1,
+                Width = w,
             });
         }
     }

@@ -30,6 +30,7 @@ public sealed class WorldLabel : Renderer
             OutlineColor = ctx.Tint(Outline),
             OutlineWidth = MathF.Max(1.5f, px * 0.1f),
             Scale = 1,
+            Width = w,
         });
     }
 }

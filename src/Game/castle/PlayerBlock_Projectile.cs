@@ -98,6 +98,7 @@ public class PlayerBlock_Projectile : PlayerBlock
         }
         GameRoot.Instance.UISystem.LoadFloatingUI<DoubleShotFloatingUI>(ui =>
         {
+            if (!IsAlive) { ui.GameObject.Destroy(); return; }
             DoubleShotWorldUI = ui;
             ui.Set(at);
         });
@@ -118,6 +119,16 @@ public class PlayerBlock_Projectile : PlayerBlock
     {
         BulletPool.Clear();
         _poolReady = false;
+    }
+
+    /// <summary>The bullets and the double-shot label live outside the block's own objects: they go with it, however
+    /// it leaves (a death in battle, the end of the battle).</summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Clear();
+        if (DoubleShotWorldUI != null && DoubleShotWorldUI.IsAlive) DoubleShotWorldUI.GameObject.Destroy();
+        DoubleShotWorldUI = null;
     }
 
     /// <summary>The kind's upgrade row, logged once when missing.</summary>

@@ -70,7 +70,7 @@ public interface IAnalytics
 /// </summary>
 public sealed class AnalyticsState
 {
-    private readonly List<AnalyticsEvent> _memory = new();
+    private readonly Queue<AnalyticsEvent> _memory = new();
     private readonly object _lock = new();
 
     public AnalyticsState()
@@ -102,12 +102,22 @@ public sealed class AnalyticsState
     public Func<IReadOnlyList<KvParameter>> ABTestParameters { get; set; } =
         static () => GameRoot.HasInstance ? GameRoot.Instance.ABTestSystem.ABTestParameters : Array.Empty<KvParameter>();
 
-    /// <summary>What the sinks took, in order.</summary>
+    /// <summary>Most events <see cref="Memory"/> keeps: the latest, so that long play holds no more than this.</summary>
+    public const int MemoryLimit = 1000;
+
+    /// <summary>What the sinks took, in order: the latest <see cref="MemoryLimit"/>.</summary>
     public IReadOnlyList<AnalyticsEvent> Memory { get { lock (_lock) return _memory.ToArray(); } }
 
     public void ClearMemory() { lock (_lock) _memory.Clear(); }
 
-    internal void Remember(AnalyticsEvent e) { lock (_lock) _memory.Add(e); }
+    internal void Remember(AnalyticsEvent e)
+    {
+        lock (_lock)
+        {
+            if (_memory.Count >= MemoryLimit) _memory.Dequeue();
+            _memory.Enqueue(e);
+        }
+    }
 
     internal void RaisePurchaseCompleted(PurchaseRecord purchase) => PurchaseCompleted?.Invoke(purchase);
 }
@@ -116,7 +126,7 @@ public sealed class AnalyticsState
 /// The analytics fan-out of the running world (<see cref="AnalyticsState"/>): every event goes to the app sink
 /// (<see cref="KvFirebaseProp"/>, the journal "analytics.jsonl" in the data folder) and then to the attribution
 /// sink (<see cref="KvAppsflyerProp"/>, the services' attribution store), in that order. A sink that fails is
-/// logged and skipped; the others go on. Each sink's take is also kept in memory (<see cref="Memory"/>) for tests.
+/// logged and skipped; the others go on. Each sink's latest takes are also kept in memory (<see cref="Memory"/>) for tests.
 /// </summary>
 public static class KvAnalyticsProp
 {

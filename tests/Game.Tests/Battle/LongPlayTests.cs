@@ -27,6 +27,58 @@ public class LongPlayTests : CoreFixture
         Host.StepSeconds(2);
     }
 
+    /// <summary>Starts the current stage, puts two more weapons of the given kinds on the castle, lets it fight
+    /// three seconds, then loses it: every block falls, the revival is declined and the result taken. Returns the
+    /// most draws a fought frame listed.</summary>
+    private int PlayAndLose(GameRoot root, int kindA, int kindB)
+    {
+        root.UserData.Energy.Value = 30;
+        root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
+        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
+        var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!;
+        castle.AddBlock(kindA, UpgradeTier.Rare);
+        castle.AddBlock(kindB, UpgradeTier.Rare);
+        int most = 0;
+        for (int f = 0; f < 180; f++)
+        {
+            Host.StepFrame();
+            most = Math.Max(most, Draws(Host.DrawList));
+        }
+        foreach (var b in castle.ActiveBlocks.ToList()) b.Damage(1e9f);
+        var shell = root.UISystem.GetUI<HUDTotal>()!;
+        bool taken = false;
+        int frame = 0;
+        Assert.True(Host.StepUntil(() =>
+        {
+            // The revival offer steps back through its states on each close.
+            if (++frame % 15 == 0 && Shown<PopupRevival>(root) is { CloseBtn: { Interactable: true } no }) no.OnClick.Invoke();
+            if (!taken && Shown<PopupStageResult>(root) is { } result)
+            {
+                taken = true;
+                result.ConfirmBtn();
+            }
+            return shell.GameObject.ActiveSelf && !InGameSystem.CurrentBattle!.GameObject.ActiveSelf;
+        }, 1800), "the lobby did not come back after the loss");
+        Host.StepSeconds(2);
+        return most;
+    }
+
+    /// <summary>The draws of a listed frame: one a mesh batch, one a run of text batches under one clip.</summary>
+    private static int Draws(DrawList list)
+    {
+        int draws = 0;
+        DrawBatch? previous = null;
+        foreach (var b in list.Batches)
+        {
+            if (!(b.Kind == DrawKind.Text && previous is { Kind: DrawKind.Text } p && p.Clip == b.Clip)) draws++;
+            previous = b;
+        }
+        return draws;
+    }
+
+    private static T? Shown<T>(GameRoot root) where T : UIBase =>
+        root.UISystem.GetUI<T>() is { } ui && ui.GameObject.ActiveSelf ? ui : null;
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int DestroyedButReachable(List<WeakReference<GameObject>> seen)
     {
@@ -57,5 +109,30 @@ public class LongPlayTests : CoreFixture
         // The first battle fills the pools; after it nothing builds up.
         Assert.True(live[^1] <= live[1], figures);
         Assert.True(kept[^1] <= kept[1] && kept.Max() < 30, figures);
+    }
+
+    [Fact]
+    public void LostStagesLeaveNoObjectsBehindAndTheHeldEventsStayBounded()
+    {
+        var root = Boot();
+        SettleLobby();
+        Host.ListFrames = true;
+        var live = new List<int>();
+        var held = new List<int>();
+        int draws = 0;
+        // Every weapon kind falls with the castle once, some twice.
+        for (int round = 0; round < 10; round++)
+        {
+            draws = Math.Max(draws, PlayAndLose(root, (2 * round + 1) % 10, (2 * round + 2) % 10));
+            live.Add(Host.World.ObjectCount);
+            held.Add(Analytics.Memory.Count + Analytics.Appsflyer.list_LogReady.Count);
+        }
+        string figures = $"live {string.Join(" ", live)}; held events {string.Join(" ", held)}";
+        // The first rounds fill the pools (sounds, effects, labels); after them nothing builds up.
+        Assert.True(live[^1] <= live[4], figures);
+        Assert.Empty(Host.World.FindObjectsOfType<Bullet>(includeInactive: true));
+        Assert.True(held.Max() <= AnalyticsState.MemoryLimit + KvAppsflyerProp.MaxHeld, figures);
+        // Every weapon's fight draws in a few batches: labels over their blocks, bullets and effects between.
+        Assert.True(draws <= 10, $"a fought frame listed {draws} draws");
     }
 }

@@ -95,6 +95,9 @@ public class AnalyticsSinkTests : Core.CoreFixture
         Assert.Equal("e5", sink.list_LogReady[0].eventName);
         Assert.Equal(5, sink.Dropped);
         Assert.DoesNotContain(KvAnalyticsProp.Memory, e => e.Sink == "app");
+        // What the sinks took is remembered within the same bound: the latest.
+        Assert.Equal(AnalyticsState.MemoryLimit, KvAnalyticsProp.Memory.Count);
+        Assert.Equal($"e{KvAppsflyerProp.MaxHeld + 4}", KvAnalyticsProp.Memory[^1].Name);
         sink.Reset();
     }
 
