@@ -10,26 +10,17 @@ namespace Kestavon.Tests.Services;
 [Collection(ServicesCollection.Name)]
 public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
 {
-    private TestStorage _storage = null!;
-    private RunningServices _services = null!;
+    private ServicesForTheGame _real = null!;
 
-    public async Task InitializeAsync()
-    {
-        _storage = await TestStorage.CreateAsync(StorageProvider.Sqlite);
-        _services = await _storage.StartAsync();
-        LaunchSettings.Values.Remove(TimeSystem.ClockUrlSetting);
-        LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 3.0;
-        LaunchSettings.Values[ServicesClient.UrlSetting] = _services.Url;
-    }
+    public async Task InitializeAsync() => _real = await ServicesForTheGame.StartAsync();
 
     public async Task DisposeAsync()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.PluginSystem.Services.Dispose();
         ABTestSystem.Registered.Clear();
-        await _storage.DisposeAsync();
+        await _real.DisposeAsync();
     }
 
-    private void Remote(string json) => File.WriteAllText(Path.Combine(_storage.DataDir, ConfigEndpoints.FileName), json);
+    private void Remote(string json) => File.WriteAllText(Path.Combine(_real.Storage.DataDir, ConfigEndpoints.FileName), json);
 
     private static int Value(string key) => Define.Value(key, int.MinValue);
 
@@ -125,7 +116,7 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
     public void ServicesThatNeverAnswerTheFetchCostAtMostItsTimeOut()
     {
         var root = Boot();
-        using var proxy = new FaultProxy(new Uri(_services.Url), Fault.Silence);
+        using var proxy = new FaultProxy(new Uri(_real.Services.Url), Fault.Silence);
         using var client = new ServicesClient(Host.World.MainThread, new Uri(proxy.Url + "/"));
         var clock = Stopwatch.StartNew();
         bool ended = false;

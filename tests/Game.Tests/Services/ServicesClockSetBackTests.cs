@@ -7,23 +7,11 @@ namespace Kestavon.Tests.Services;
 [Collection(ServicesCollection.Name)]
 public class ServicesClockSetBackTests : Core.ClockMovesFixture, IAsyncLifetime
 {
-    private TestStorage _storage = null!;
-    private RunningServices _services = null!;
+    private ServicesForTheGame _real = null!;
 
-    public async Task InitializeAsync()
-    {
-        _storage = await TestStorage.CreateAsync(StorageProvider.Sqlite);
-        _services = await _storage.StartAsync();
-        LaunchSettings.Values.Remove(TimeSystem.ClockUrlSetting);
-        LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 3.0;
-        LaunchSettings.Values[ServicesClient.UrlSetting] = _services.Url;
-    }
+    public async Task InitializeAsync() => _real = await ServicesForTheGame.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        if (GameRoot.HasInstance) GameRoot.Instance.PluginSystem.Services.Dispose();
-        await _storage.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _real.DisposeAsync();
 
     [Fact]
     public void ADeviceClockPutBackThenForwardHandsOutNothing()
