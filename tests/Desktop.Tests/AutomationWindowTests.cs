@@ -122,6 +122,30 @@ public class AutomationWindowTests
         Assert.True(File.Exists(done), "the script did not move the focus: " + name);
     }
 
+    /// <summary>Starts xvfb-run with <paramref name="args"/> and a silent sound device; the output is gathered.</summary>
+    private static (Process game, StringBuilder output) StartUnderXvfb(IEnumerable<string> args, params (string name, string value)[] environment)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        var game = Process.Start(psi)!;
+        var output = new StringBuilder();
+        game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        return (game, output);
+    }
+
+    /// <summary>Waits (up to a minute) until the game in <paramref name="data"/> logs that its lobby is ready.</summary>
+    private static async Task LobbyReady(string data)
+    {
+        var log = Path.Combine(data, "log.txt");
+        for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("lobby ready")); i++)
+            await Task.Delay(100);
+    }
+
     [XvfbFact]
     public async Task The_window_answers_every_command_of_the_protocol_and_reports_focus_changes_as_pauses()
     {
@@ -130,22 +154,13 @@ public class AutomationWindowTests
         var signals = tmp.File("signals");
         Directory.CreateDirectory(signals);
         int port = FreePort();
-        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in ProgramRun.XvfbArgs("sh", "-c", Script(data, signals, port))) psi.ArgumentList.Add(a);
-        psi.Environment["PROGRAM"] = ProgramRun.ProgramPath();
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var game = Process.Start(psi)!;
-        var output = new StringBuilder();
-        game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        var (game, output) = StartUnderXvfb(ProgramRun.XvfbArgs("sh", "-c", Script(data, signals, port)), ("PROGRAM", ProgramRun.ProgramPath()));
+        using var _ = game;
         try
         {
             using var client = await Client.ConnectAsync(port, game);
             // Wait for the lobby, so that the report describes it.
-            for (int i = 0; i < 600 && !(File.Exists(Path.Combine(data, "log.txt")) && File.ReadAllText(Path.Combine(data, "log.txt")).Contains("lobby ready")); i++)
-                await Task.Delay(100);
+            await LobbyReady(data);
 
             foreach (var (command, expected) in new[] { ("getIapList", "[]"), ("getPurchasePackages", "[]"), ("clearIapList", "\"Ok\""), ("openPopupMailBox", "\"Ok\""), ("comment", "\"Ok\"") })
                 Assert.Equal(expected, DataText(await client.RequestAsync(command, command, "\"comment\":\"before\"")));
@@ -240,22 +255,13 @@ public class AutomationWindowTests
         using var tmp = new TempDir();
         var data = tmp.File("data");
         int port = FreePort();
-        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in ProgramRun.XvfbArgs("dotnet", ProgramRun.ProgramPath(), "--window-size", $"{width}x{height}",
-                     "--automation", $"127.0.0.1:{port}", "--data-dir", data))
-            psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var game = Process.Start(psi)!;
-        var output = new StringBuilder();
-        game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        var (game, output) = StartUnderXvfb(ProgramRun.XvfbArgs("dotnet", ProgramRun.ProgramPath(), "--window-size", $"{width}x{height}",
+            "--automation", $"127.0.0.1:{port}", "--data-dir", data));
+        using var _ = game;
         try
         {
             using var client = await Client.ConnectAsync(port, game);
-            for (int i = 0; i < 600 && !(File.Exists(Path.Combine(data, "log.txt")) && File.ReadAllText(Path.Combine(data, "log.txt")).Contains("lobby ready")); i++)
-                await Task.Delay(100);
+            await LobbyReady(data);
             await Task.Delay(1000);
 
             const string start = "\"enabled\":true,\"objectConditions\":[{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{\"Selector\":\"StartBtn\",\"Type\":1}]}],"
