@@ -62,6 +62,29 @@ public sealed class AutomationHarness : IDisposable
         return JsonDocument.Parse(text).RootElement.Clone();
     }
 
+    /// <summary>Sends <paramref name="json"/> and reads the reply, stepping <paramref name="host"/>'s frames meanwhile
+    /// so the driver inside its world can answer.</summary>
+    public static JsonElement Request(HeadlessHost host, ClientWebSocket c, string json)
+    {
+        StepUntilDone(host, c.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None));
+        var receive = ReceiveAsync(c);
+        StepUntilDone(host, receive);
+        return JsonDocument.Parse(receive.Result ?? throw new InvalidOperationException("the driver closed the connection")).RootElement.Clone();
+    }
+
+    /// <summary>Steps <paramref name="host"/>'s frames until <paramref name="task"/> ends (20 s of wall time at most).</summary>
+    public static void StepUntilDone(HeadlessHost host, Task task)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            host.StepFrame();
+            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("no answer");
+            try { task.Wait(2); } catch (AggregateException) { }
+        }
+        task.GetAwaiter().GetResult();
+    }
+
     public static async Task<string?> ReceiveAsync(ClientWebSocket c)
     {
         var buffer = new byte[64 * 1024];

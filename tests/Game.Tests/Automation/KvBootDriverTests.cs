@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
 using Kestavon.Engine;
 using Kestavon.Tests.Core;
@@ -12,26 +10,7 @@ public sealed class KvBootDriverTests : CoreFixture
 {
     private ClientWebSocket? _client;
 
-    private JsonElement Request(string json)
-    {
-        var c = _client!;
-        Wait(c.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None));
-        var receive = AutomationHarness.ReceiveAsync(c);
-        Wait(receive);
-        return JsonDocument.Parse(receive.Result ?? throw new InvalidOperationException("the driver closed the connection")).RootElement.Clone();
-    }
-
-    private void Wait(Task task)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!task.IsCompleted)
-        {
-            Host.StepFrame();
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("no answer");
-            try { task.Wait(2); } catch (AggregateException) { }
-        }
-        task.GetAwaiter().GetResult();
-    }
+    private JsonElement Request(string json) => AutomationHarness.Request(Host, _client!, json);
 
     private static string Path(string condition, int type) =>
         $"[{{\"Selector\":\"//\",\"Type\":1,\"Selectors\":[{{\"Selector\":\"{condition}\",\"Type\":{type}}}]}}]";
@@ -51,7 +30,7 @@ public sealed class KvBootDriverTests : CoreFixture
         try
         {
             _client = new ClientWebSocket();
-            Wait(_client.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/cmd"), CancellationToken.None));
+            AutomationHarness.StepUntilDone(Host, _client.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/cmd"), CancellationToken.None));
             var keeper = Host.World.AllObjects.Single(o => o.Name == AutomationLifetime.ObjectName && !o.IsDestroyed);
 
             var all = Request(Kill("k", Path("*", 0)));

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
@@ -125,27 +123,7 @@ public sealed class KvReloadUserDataTests : CoreFixture
         return u.BuildSave();
     }
 
-    private JsonElement Request(string json)
-    {
-        var c = _client!;
-        var send = c.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
-        Wait(send);
-        var receive = AutomationHarness.ReceiveAsync(c);
-        Wait(receive);
-        return JsonDocument.Parse(receive.Result!).RootElement.Clone();
-    }
-
-    private void Wait(Task task)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!task.IsCompleted)
-        {
-            Host.StepFrame();
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("no answer");
-            try { task.Wait(2); } catch (AggregateException) { }
-        }
-        task.GetAwaiter().GetResult();
-    }
+    private JsonElement Request(string json) => AutomationHarness.Request(Host, _client!, json);
 
     private JsonElement Reload(string base64) =>
         Request("{\"commandName\":\"reloadUserData\",\"messageId\":\"u\",\"userdata\":\"" + base64 + "\"}");
@@ -162,7 +140,7 @@ public sealed class KvReloadUserDataTests : CoreFixture
         try
         {
             _client = new ClientWebSocket();
-            Wait(_client.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/cmd"), CancellationToken.None));
+            AutomationHarness.StepUntilDone(Host, _client.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/cmd"), CancellationToken.None));
             int cash = root.UserData.Cash.Value;
             var first = SaveWithCash(4321);
             var second = SaveWithCash(8765);
