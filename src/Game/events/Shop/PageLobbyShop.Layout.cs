@@ -42,6 +42,8 @@ public partial class PageLobbyShop
         // Top edge 360 below the page's top, bottom edge at the plain offset.
         vrt.SizeDelta = new Vector2(0, -360 - PlainBottom);
         vrt.AnchoredPosition = new Vector2(0, (PlainBottom - 360) / 2);
+        // A clear graphic over the whole view: a drag that starts between the rows scrolls too.
+        view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<RectMask2D>();
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
