@@ -233,7 +233,7 @@ public class PopupRevival : CommonUIBase
             color: EndStageKit.SoftWhite);
         ui.RevivalTicketInvisibleText.GameObject.SetActive(false);
         var size = new Vector2(400, 150);
-        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
+        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn")).Localized("str_revival_btn");
         ui.BuyBtn = EndStageKit.BuyButton(p, "BuyBtn", new Vector2(ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
 
         var bottom = ScreenKit.Node(ui.Transform, "BottomComp", new Vector2(0, -720), new Vector2(900, 160));

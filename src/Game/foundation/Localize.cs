@@ -91,13 +91,15 @@ public static class LocalizeExtention
         _ => row.en,
     };
 
-    /// <summary>Refreshes every registered <see cref="LocalizeString"/> that still exists, then every
+    /// <summary>Lets the hidden popups kept for reuse go (they are built again in the new language when they next
+    /// open), then refreshes every registered <see cref="LocalizeString"/> that still exists, then every
     /// <see cref="LocalizeDefineValue"/>, then the text holders the screen registry keeps for refresh, then raises
     /// <see cref="LanguageRefreshed"/>. The language switch calls it at the end of the frame in which the language
     /// changed.</summary>
     public static void RefreshAllTexts()
     {
         var state = State;
+        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.ReleaseHiddenPopups();
         foreach (var s in state.Strings.ToArray())
             if (s.Exists()) s.RefreshText();
         foreach (var d in state.DefineValues.ToArray())
@@ -120,7 +122,9 @@ public sealed class LocalizeString : Component
     protected override void Start()
     {
         var list = GameObject.World.Local<LocalizeExtention.TextState>().Strings;
-        if (!list.Contains(this)) list.Add(this);
+        // A label attached in code is registered and written already: what its screen wrote over it since stays.
+        if (list.Contains(this)) return;
+        list.Add(this);
         RefreshText();
     }
 
@@ -137,8 +141,23 @@ public sealed class LocalizeString : Component
         if (label.Exists()) label.Value = txt;
     }
 
-    /// <summary>Forgets every registered label (a scene change completed).</summary>
-    public static void ClearList() => Localizelist.Clear();
+    /// <summary>Shows the text of <paramref name="key"/> on <paramref name="label"/> and keeps it in the player's
+    /// language from then on.</summary>
+    public static Text Attach(Text label, string key)
+    {
+        label.Value = Tables.Get<Localize>().GetString(key);
+        var localized = label.GameObject.GetComponent<LocalizeString>() ?? label.GameObject.AddComponent<LocalizeString>();
+        localized.keyLocalize = key;
+        var list = label.GameObject.World.Local<LocalizeExtention.TextState>().Strings;
+        if (!list.Contains(localized)) list.Add(localized);
+        return label;
+    }
+
+    protected override void OnDestroy() => GameObject.World.Local<LocalizeExtention.TextState>().Strings.Remove(this);
+
+    /// <summary>Forgets the registered labels that went with the released scene (a scene change completed); labels
+    /// on objects kept across scenes stay registered and follow later language changes.</summary>
+    public static void ClearList() => Localizelist.RemoveAll(static s => !s.Exists());
 }
 
 /// <summary>Shows a named constant, divided by <see cref="percent"/>, in the format text of a key.</summary>

@@ -9,7 +9,7 @@ namespace Kestavon.Lobby;
 /// grade), and the draw button that spends jelly and opens the draw screen.
 /// </summary>
 [UIPath("UI/Page/PageLobbyCards")]
-public class PageLobbyCards : CommonUIBase
+public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 {
     public Button? BuyBtn;
     public Text? LevelText;
@@ -34,10 +34,24 @@ public class PageLobbyCards : CommonUIBase
         base.Awake();
         disposables = new CompositeDisposable();
         BuyBtn?.OnClick.AddListener(OnClickPurchase);
+        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
     }
 
     protected override void OnDisable() => disposables?.Clear();
-    protected override void OnDestroy() => disposables?.Dispose();
+
+    protected override void OnDestroy()
+    {
+        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        disposables?.Dispose();
+    }
+
+    /// <summary>The shown page in the player's language (a hidden one is set up afresh when it opens).</summary>
+    public void RefreshText()
+    {
+        if (!GameObject.ActiveSelf) return;
+        Init();
+        RefreshCells();
+    }
 
     private static UserDataSystem User => GameRoot.Instance.UserData;
     private static bool TutorialRunning => GameRoot.Instance.TutorialSystem.IsActive(CardTutorial);
@@ -208,7 +222,7 @@ public class PageLobbyCards : CommonUIBase
     {
         var ui = ScreenKit.Root<PageLobbyCards>(nameof(PageLobbyCards), parent, UIBaseType.Page);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards"));
+        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards")), "str_lobby_cards");
 
         var header = LobbyKit.Box(ui.Transform, "LevelPanel", new Vector2(0, 520), new Vector2(1000, 250), Color.Hex("#2A376E"), "Common_Panel");
         ui.LevelText = ScreenKit.Label(header.Transform, "Level", string.Empty, new Vector2(-250, 70), new Vector2(440, 70), 46, FontStyle.Bold);

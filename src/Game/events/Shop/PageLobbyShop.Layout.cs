@@ -128,7 +128,7 @@ public partial class PageLobbyShop
         promotion.SetActive(false);
         row.PromotionRoot = promotion;
 
-        row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), LocalizeExtention.GetString("str_free"));
+        row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), LocalizeExtention.GetString("str_free")).Localized("str_free");
         row.AdBuyCountText = Caption(p, "AdBuyCount", "0/0", new Vector2(300, -80), new Vector2(300, 48), 36, FontStyle.Bold);
         var reset = ScreenKit.Node(p, "AdResetTime", new Vector2(300, 0), new Vector2(320, 180));
         var pill = LobbyKit.Box(reset.Transform, "Pill", new Vector2(0, -10), new Vector2(320, 110), Deep);
@@ -177,7 +177,8 @@ public partial class PageLobbyShop
         strike.RaycastTarget = false;
         var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(330, -90), new Vector2(280, 130),
             LocalizeExtention.GetString("str_buy"));
-        price.FontSize = 46;
+        // "Buy" until the store's price arrives; the row's set-up writes the price over it after a language change.
+        LocalizeString.Attach(price, "str_buy").FontSize = 46;
         row.PriceText = price;
         row.PurchaseBtn = buy;
         return row;
@@ -216,7 +217,8 @@ public partial class PageLobbyShop
         row.PromotionRoot = promotion;
         var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(0, -150), new Vector2(260, 100),
             LocalizeExtention.GetString("str_buy"));
-        price.FontSize = 40;
+        // "Buy" until the store's price arrives; the row's set-up writes the price over it after a language change.
+        LocalizeString.Attach(price, "str_buy").FontSize = 40;
         row.PriceText = price;
         row.PurchaseBtn = buy;
         return row;
