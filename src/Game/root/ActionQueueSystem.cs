@@ -22,12 +22,45 @@ public sealed partial class ActionQueueSystem
 
     public void InsertNext(Action? action) => actions.AddFirst(action);
 
+    /// <summary>Runs the next action once it is its turn: while a popup or an in-game sheet is up (the queue's own
+    /// touch lock aside) or the slot machine spins, the action waits for them to go.</summary>
     public void NextAction()
     {
-        if (actions.Count == 0) return;
+        if (actions.Count == 0 || _waiting) return;
+        if (Busy())
+        {
+            _waiting = true;
+            Root.StartCoroutine(WaitForTurn());
+            return;
+        }
         var head = actions.First!.Value;
         actions.RemoveFirst();
         head?.Invoke();
+    }
+
+    private bool _waiting;
+
+    private IEnumerator<object?> WaitForTurn()
+    {
+        while (Busy()) yield return null;
+        _waiting = false;
+        NextAction();
+    }
+
+    /// <summary>Whether a popup, a full-screen page or an in-game sheet is up, or the slot machine spins.</summary>
+    public static bool Busy()
+    {
+        if (!GameRoot.HasInstance) return false;
+        var screens = Root.UISystem;
+        foreach (var ui in screens.OpenedStack)
+        {
+            if (ui is PopupTouchLock || !ui.IsAlive || !ui.GameObject.ActiveInHierarchy) continue;
+            if (ui.UIType is UIBaseType.Popup or UIBaseType.Fullscreen) return true;
+        }
+        if (screens.GetUI<PageLobbyBlock>()?.SlotMachine is { IsSpinning: true } machine && machine.Exists()) return true;
+        var plugins = Root.PluginSystem;
+        return plugins.ReviewShowing || Root.InAppPurchaseManager?.Sheet is { IsAlive: true }
+            || plugins.ADProp.Service is LocalAdvertService { Screen.IsAlive: true };
     }
 
     public void ClearActions() => actions.Clear();
@@ -77,18 +110,34 @@ public sealed partial class ActionQueueSystem
 
     // ---- first entry ----
 
+    /// <summary>The calendar at the first lobby entry: whenever a claim is due; for the advert claim alone, once per
+    /// claim period (not at every start while it stays open).</summary>
     public void AttendancePopupCheck()
     {
         var attendance = Root.AttendanceSystem;
-        if (Open(Content.AttendanceReward) && attendance.IsAttendanceRewardCheck() && attendance.HasClaimToOffer())
-            Append(() => Popup(LobbyPopup.PopupAttendance));
+        if (!Open(Content.AttendanceReward) || !attendance.IsAttendanceRewardCheck() || !attendance.HasClaimToOffer()) return;
+        bool due = attendance.AttendanceTimeProperty.Value <= 0;
+        if (!due && Counted(Counter.AttendanceAdvertOffered) > 0) return;
+        Append(() =>
+        {
+            if (!due) User.AddRecordCount(Counter.AttendanceAdvertOffered, 1);
+            Popup(LobbyPopup.PopupAttendance);
+        });
     }
 
+    /// <summary>The race's start popup, its claimable result, or, once per race, the notice that it is over.</summary>
     public void TowerRacePopupCheck()
     {
         var race = Root.TowerRaceSystem;
+        if (race.State != TowerRaceState.End && Counted(Counter.TowerRaceOverShown) > 0) User.ResetRecordCount(Counter.TowerRaceOverShown);
         if (race.TowerStartPopupOpenCheck()) Append(() => SelfAdvancing(LobbyPopup.PopupTowerRaceStart));
-        else if (race.State is TowerRaceState.Reward or TowerRaceState.End) Append(() => SelfAdvancing(LobbyPopup.PopupTowerRace));
+        else if (race.State == TowerRaceState.Reward) Append(() => SelfAdvancing(LobbyPopup.PopupTowerRace));
+        else if (race.State == TowerRaceState.End && Counted(Counter.TowerRaceOverShown) == 0)
+            Append(() =>
+            {
+                User.AddRecordCount(Counter.TowerRaceOverShown, 1);
+                SelfAdvancing(LobbyPopup.PopupTowerRace);
+            });
     }
 
     public void StarterPackageRewardPopupCheck()
