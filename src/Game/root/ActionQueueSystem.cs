@@ -26,25 +26,36 @@ public sealed partial class ActionQueueSystem
     /// touch lock aside) or the slot machine spins, the action waits for them to go.</summary>
     public void NextAction()
     {
-        if (actions.Count == 0 || _waiting) return;
-        if (Busy())
+        if (actions.Count == 0) return;
+        if (_waiting > 0 || Busy())
         {
-            _waiting = true;
-            Root.StartCoroutine(WaitForTurn());
+            // Every call is one step of the queue: the steps asked for while waiting run one by one, each in its turn.
+            if (_waiting++ == 0) Root.StartCoroutine(WaitForTurn(_generation));
             return;
         }
+        RunHead();
+    }
+
+    /// <summary>Steps asked for while the queue waits for its turn; a clear forgets them (and ends the wait).</summary>
+    private int _waiting, _generation;
+
+    private void RunHead()
+    {
         var head = actions.First!.Value;
         actions.RemoveFirst();
         head?.Invoke();
     }
 
-    private bool _waiting;
-
-    private IEnumerator<object?> WaitForTurn()
+    private IEnumerator<object?> WaitForTurn(int generation)
     {
-        while (Busy()) yield return null;
-        _waiting = false;
-        NextAction();
+        while (_waiting > 0 && generation == _generation)
+        {
+            while (Busy()) yield return null;
+            if (generation != _generation) yield break;
+            _waiting--;
+            if (actions.Count > 0) RunHead();
+            yield return null;
+        }
     }
 
     /// <summary>Whether a popup, a full-screen page or an in-game sheet is up, or the slot machine spins.</summary>
@@ -63,7 +74,12 @@ public sealed partial class ActionQueueSystem
             || plugins.ADProp.Service is LocalAdvertService { Screen.IsAlive: true };
     }
 
-    public void ClearActions() => actions.Clear();
+    public void ClearActions()
+    {
+        actions.Clear();
+        _waiting = 0;
+        _generation++;
+    }
 
     public void OnFirstInitCall()
     {
@@ -338,6 +354,12 @@ public sealed partial class ActionQueueSystem
             });
     }
 
+    private static void SetTouchLockThrough(bool through)
+    {
+        var touchLock = Root.UISystem.GetUI<PopupTouchLock>();
+        if (touchLock.Exists()) touchLock.LetsTapsThrough = through;
+    }
+
     private static int MultiplierStep(TreasureHunterSystem hunter)
     {
         var steps = TreasureHunterSystem.MultiplierSteps;
@@ -355,12 +377,19 @@ public sealed partial class ActionQueueSystem
             return;
         }
         var target = Popups.GetIconNode(icon);
+        // The lobby takes taps while the rewards fly: the queue's lock lets them through until the last one lands.
+        SetTouchLockThrough(true);
+        Action landed = () =>
+        {
+            SetTouchLockThrough(false);
+            arrival();
+        };
         for (int i = 0; i < count; i++)
         {
             var p = parameters;
             p.delay = i * 0.05f;
             bool last = i == count - 1;
-            var callback = last ? arrival : null;
+            var callback = last ? landed : null;
             Root.EffectSystem.MultiPlay<SpriteThrowEffect>(start, fx => fx.ShowUIPos(start, target, callback, p));
         }
     }
