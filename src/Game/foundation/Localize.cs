@@ -70,10 +70,39 @@ public static class LocalizeExtention
     {
         var row = tableData?.GetData(key);
         if (row == null) return MissingPrefix + key;
-        var text = Column(row, ColumnOf(Language));
+        var column = ColumnOf(Language);
+        var text = Column(row, column);
+        if (text.Contains('|', StringComparison.Ordinal)) text = PluralForm(text, column, args.Length > 0 ? args[0] : null);
         try { return string.Format(CultureInfo.InvariantCulture, text, args); }
         catch (FormatException) { return text; }
     }
+
+    /// <summary>A counted text holds its forms separated by '|', in the order of its language's plural categories
+    /// (English, Spanish, German, French: one, other; Russian: one, few, many; Korean, Japanese, Chinese: one form);
+    /// the count is the format's first argument. A missing form falls back to the last one given.</summary>
+    public static string PluralForm(string text, Config.Language column, object? count)
+    {
+        var forms = text.Split('|');
+        long n = count switch
+        {
+            int i => i,
+            long l => l,
+            float f => (long)MathF.Floor(MathF.Abs(f)),
+            double d => (long)Math.Floor(Math.Abs(d)),
+            _ => long.MinValue,
+        };
+        int index = n == long.MinValue ? forms.Length - 1 : PluralIndex(column, Math.Abs(n));
+        return forms[Math.Min(index, forms.Length - 1)];
+    }
+
+    /// <summary>The plural category of a whole number in a language, as the index of its form.</summary>
+    public static int PluralIndex(Config.Language column, long n) => column switch
+    {
+        Config.Language.ko or Config.Language.ja or Config.Language.tw => 0,
+        Config.Language.fr => n <= 1 ? 0 : 1,
+        Config.Language.ru => n % 10 == 1 && n % 100 != 11 ? 0 : n % 10 is >= 2 and <= 4 && n % 100 is < 12 or > 14 ? 1 : 2,
+        _ => n == 1 ? 0 : 1,
+    };
 
     /// <summary>Shorthands on the loaded registry's text table.</summary>
     public static string GetString(string key) => Tables.Get<Localize>().GetString(key);
