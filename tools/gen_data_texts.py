@@ -489,6 +489,7 @@ t("str_skill_package_title", "Battle Skills", "전투 스킬", "バトルスキ�
 t("str_skill_package_hint", "Tap an item to see what it is", "아이템을 눌러 정보를 확인하세요", "アイテムをタップして詳細を確認", "Toca un objeto para ver qué es", "Tippe auf einen Gegenstand für Details", "點擊道具查看說明", "Нажмите на предмет, чтобы узнать о нём", "Touchez un objet pour le découvrir")
 t("str_starter_lead", "Buy once, claim a gift on three days", "한 번 구매하고 3일 동안 선물을 받으세요", "一度の購入で3日間プレゼント", "Compra una vez y recibe un regalo tres días", "Einmal kaufen, an drei Tagen ein Geschenk", "購買一次，連續三天領取禮物", "Купите один раз и получайте подарок три дня", "Achetez une fois, recevez un cadeau trois jours")
 t("str_starter_day", "Day {0}", "{0}일차", "{0}日目", "Día {0}", "Tag {0}", "第{0}天", "День {0}", "Jour {0}")
+t("str_starter_now", "At once", "즉시", "すぐに", "Al instante", "Sofort", "立即", "Сразу", "Tout de suite")
 
 # ---- lobby: tabs, pages, stage road, before-battle ----
 t("str_tab_shop", "Shop", "상점", "ショップ", "Tienda", "Shop", "商店", "Магазин", "Boutique")
@@ -536,6 +537,7 @@ t("str_character_reward_get", "Watch to get", "광고 보고 받기", "広告を
 t("str_character_reward_skip", "No thanks", "괜찮아요", "いりません", "No, gracias", "Nein, danke", "不用了", "Нет, спасибо", "Non merci")
 t("str_coin_insufficient_title", "Not enough coins", "코인 부족", "コイン不足", "Monedas insuficientes", "Nicht genug Münzen", "金幣不足", "Не хватает монет", "Pas assez de pièces")
 t("str_coin_insufficient_desc", "Win battles to earn more coins.", "전투에서 승리해 코인을 더 모으세요.", "バトルに勝ってコインを集めよう。", "Gana batallas para conseguir más monedas.", "Gewinne Kämpfe, um mehr Münzen zu verdienen.", "贏得戰鬥來賺取更多金幣。", "Побеждайте в битвах, чтобы заработать монеты.", "Gagne des batailles pour obtenir plus de pièces.")
+t("str_jelly_insufficient", "Not enough jelly", "젤리가 부족해요", "ゼリーが足りません", "No tienes suficiente gelatina", "Nicht genug Gelee", "果凍不足", "Недостаточно желе", "Pas assez de gelée")
 t("str_coin_insufficient_freecash", "Free gems from offers", "제안으로 무료 보석 받기", "オファーで無料ジェム", "Gemas gratis con ofertas", "Gratis-Edelsteine durch Angebote", "透過優惠獲得免費寶石", "Бесплатные кристаллы за предложения", "Gemmes gratuites avec les offres")
 t("str_go", "Go", "이동", "移動", "Ir", "Los", "前往", "Вперёд", "Aller")
 t("str_review_title", "Enjoying the game?", "게임이 즐거우신가요?", "ゲームを楽しんでいますか？", "¿Te gusta el juego?", "Gefällt dir das Spiel?", "喜歡這款遊戲嗎？", "Нравится игра?", "Le jeu te plaît ?")

@@ -107,10 +107,31 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
     {
         int n = Math.Max(GetBuyCount(), 1);
         bool tutorial = TutorialRunning;
+        bool enough = User.JellyCoin.Value >= (double)BuyOneCardPrice * n || tutorial;
         if (CardOnePriceText != null)
+        {
             CardOnePriceText.Value = tutorial ? LobbyKit.Text("str_free") : (BuyOneCardPrice * n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            CardOnePriceText.Color = enough ? Color.White : ShortPrice;
+        }
+        // The jelly icon goes with the price (the free lesson draw shows none).
+        KvUtility.SetActiveCheck(OneGemIconObj, !tutorial);
         if (CardBtnText != null) CardBtnText.Value = LobbyKit.Format("str_card_puchase_1", n);
-        if (BuyBtn != null) BuyBtn.Interactable = User.JellyCoin.Value >= (double)BuyOneCardPrice * n || tutorial;
+        // Short of jelly the button still answers, with a message.
+        if (BuyBtn != null) BuyBtn.Interactable = true;
+    }
+
+    public static readonly Color ShortPrice = Color.Hex("#FF6B6B");
+
+    private bool _lessonShown;
+
+    /// <summary>The draw button follows the card lesson's end (its free draw gives way to the price).</summary>
+    protected override void Update()
+    {
+        base.Update();
+        bool lesson = TutorialRunning;
+        if (lesson == _lessonShown) return;
+        _lessonShown = lesson;
+        CardSet();
     }
 
     /// <summary>Re-applies every bound cell (after an upgrade).</summary>
@@ -133,7 +154,11 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
             });
             return;
         }
-        if (User.JellyCoin.Value < BuyOneCardPrice) return;
+        if (User.JellyCoin.Value < BuyOneCardPrice)
+        {
+            ui.OpenUI<PopupToastmessage>(t => t.Show(LobbyKit.Text("str_jelly_insufficient")));
+            return;
+        }
         int count = GetBuyCount();
         // With nothing left to draw the press spends nothing and opens nothing.
         if (count <= 0) return;
