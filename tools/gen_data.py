@@ -562,8 +562,8 @@ TUTORIALS = {
          click("BeforeBattleBuyBtn", "str_tutorial_9_2", -300, padding=1.2)],
     11: [click("GoldGrabRaisePriceBtn", "str_tutorial_11_2", 330), click("GoldGrabBetBtn", "str_tutorial_11_1", 330)],
     12: [SHELL, click(None, "str_tutorial_12_1", 330, tab="Blocks", padding=1.3), wait(0.4),
-         click("SlotmachineOpenBtn", "str_tutorial_12_2", 330), {"kind": "SlotMachineSetReward"},
-         click("SpinSlotmachineBtn", "str_tutorial_12_3", 330)],
+         click("SlotmachineOpenBtn", "str_tutorial_12_2", -300), {"kind": "SlotMachineSetReward"},
+         click("SpinSlotmachineBtn", "str_tutorial_12_3", -300)],
 }
 # ---------------------------------------------------------------- write
 def write_json(path, value):
