@@ -560,7 +560,7 @@ TUTORIALS = {
         click("BeforeBattleBuyBtn", "str_tutorial_9_2", -300, padding=1.2)],
     10: [click("BeforeBattleBuffBtn", "str_tutorial_10_1", -340, targetIdx=1, padding=1.2), wait(0.2),
          click("BeforeBattleBuyBtn", "str_tutorial_9_2", -300, padding=1.2)],
-    11: [click("GoldGrabRaisePriceBtn", "str_tutorial_11_2", 330), click("GoldGrabBetBtn", "str_tutorial_11_1", 330)],
+    11: [click("GoldGrabRaisePriceBtn", "str_tutorial_11_2", -420), click("GoldGrabBetBtn", "str_tutorial_11_1", -330)],
     12: [SHELL, click(None, "str_tutorial_12_1", 330, tab="Blocks", padding=1.3), wait(0.4),
          click("SlotmachineOpenBtn", "str_tutorial_12_2", -300), {"kind": "SlotMachineSetReward"},
          click("SpinSlotmachineBtn", "str_tutorial_12_3", -300)],
