@@ -540,10 +540,10 @@ def popup(t): return {"kind": "OpenPopup", "type": t}
 
 TUTORIALS = {
     1: [SHELL, click("TrainingBtn", "str_tutorial_1_1", 330, padding=1.3), wait(0.4),
-        click("FristTrainingUpgradeBtn", "str_tutorial_1_2", -320, padding=1.2), popup(2)],
+        click("FristTrainingUpgradeBtn", "str_tutorial_1_2", 360, padding=1.2), popup(2)],
     2: [SHELL, click(None, "str_tutorial_2_1", 330, tab="CARD", padding=1.3), wait(0.4),
         click("CardOpenOpenBtn", "str_tutorial_2_2", 330, padding=1.2), wait(1.0),
-        click("CardClaimBtn", "str_tutorial_2_3", 330, padding=1.2)],
+        click("CardClaimBtn", "str_tutorial_2_3", 250, padding=1.2)],
     3: [speed(0), {"kind": "ClickActive", "target": "FirstBlock", "mask": False, "textKey": "str_tutorial_3_1", "textY": 420,
          "padding": 1.2, "keep": True},
         {"kind": "SwapChangeCheck", "show": ["Frame", "TextPanel"]}, speed(1),
@@ -560,10 +560,10 @@ TUTORIALS = {
         click("BeforeBattleBuyBtn", "str_tutorial_9_2", -300, padding=1.2)],
     10: [click("BeforeBattleBuffBtn", "str_tutorial_10_1", -340, targetIdx=1, padding=1.2), wait(0.2),
          click("BeforeBattleBuyBtn", "str_tutorial_9_2", -300, padding=1.2)],
-    11: [click("GoldGrabRaisePriceBtn", "str_tutorial_11_2", 330), click("GoldGrabBetBtn", "str_tutorial_11_1", 330)],
+    11: [click("GoldGrabRaisePriceBtn", "str_tutorial_11_2", -420), click("GoldGrabBetBtn", "str_tutorial_11_1", -330)],
     12: [SHELL, click(None, "str_tutorial_12_1", 330, tab="Blocks", padding=1.3), wait(0.4),
-         click("SlotmachineOpenBtn", "str_tutorial_12_2", 330), {"kind": "SlotMachineSetReward"},
-         click("SpinSlotmachineBtn", "str_tutorial_12_3", 330)],
+         click("SlotmachineOpenBtn", "str_tutorial_12_2", -300), {"kind": "SlotMachineSetReward"},
+         click("SpinSlotmachineBtn", "str_tutorial_12_3", -300)],
 }
 # ---------------------------------------------------------------- write
 def write_json(path, value):

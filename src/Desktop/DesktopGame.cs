@@ -27,6 +27,9 @@ internal sealed class DesktopGame : Game
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private SdlMouseEvents? _mouseEvents;
     private bool _mouseEventsTried;
+    /// <summary>The mouse wheel's value at the last frame (once one was read).</summary>
+    private int _wheel;
+    private bool _wheelSeen;
     private readonly List<(int x, int y, bool pressed)> _buttons = new();
     private readonly FrameStats _stats;
 
@@ -165,6 +168,9 @@ internal sealed class DesktopGame : Game
         int px = m.X, py = m.Y;
         if (_mouseEvents != null && _mouseEvents.TryGetLastMotion(out int mx, out int my)) (px, py) = (mx, my);
         _world.Input.SetPointer(ToScreen(px, py), m.LeftButton == ButtonState.Pressed);
+        // The wheel's value counts 120 a notch since the window opened.
+        if (_wheelSeen && m.ScrollWheelValue != _wheel) _world.Input.Scroll((m.ScrollWheelValue - _wheel) / 120f);
+        (_wheel, _wheelSeen) = (m.ScrollWheelValue, true);
     }
 
     private System.Numerics.Vector2 ToScreen(int windowX, int windowY)

@@ -8,6 +8,8 @@ public sealed class PointerEventData
     public Vector2 Position { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
     public Vector2 Delta { get; internal set; }
+    /// <summary>The wheel's turn of this event in notches (positive away from the user, as a list scrolls up).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
     /// <summary>The object that got the press (the nearest ancestor of the hit that handles down or click).</summary>
     public GameObject? PointerPress { get; internal set; }
     /// <summary>The object under the pointer when it went down.</summary>
@@ -51,6 +53,7 @@ public interface IInitializePotentialDragHandler : IEventHandler { void OnInitia
 public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>One candidate under the pointer. Higher keys are on top.</summary>
 public readonly record struct PointerHit(GameObject Target, long SortKey, float Distance = 0);

@@ -19,6 +19,7 @@ public sealed class PointerInput
     private bool _wasPressed;
     private Vector2 _lastPosition;
     private bool _hasPosition;
+    private float _wheel;
 
     internal PointerInput(World world) { _world = world; }
 
@@ -48,6 +49,10 @@ public sealed class PointerInput
         _hasPosition = true;
     }
 
+    /// <summary>The wheel turned by that many notches since the last report (positive away from the user); the
+    /// turn goes to the nearest scroll handler under the pointer in the next processing step.</summary>
+    public void Scroll(float notches) => _wheel += notches;
+
     /// <summary>Queues a pointer state that replaces the host's for one processing step (automation and tests);
     /// a tap is a down followed by an up.</summary>
     public void Inject(Vector2 screenPosition, bool pressed) => _injected.Add((screenPosition, pressed));
@@ -69,10 +74,19 @@ public sealed class PointerInput
             var batch = _injected.ToArray();
             _injected.Clear();
             foreach (var (p, d) in batch) Apply(p, d);
-            return;
         }
-        if (!_hasPosition) return;
-        Apply(_position, _pressed);
+        else if (_hasPosition) Apply(_position, _pressed);
+        RouteWheel();
+    }
+
+    private void RouteWheel()
+    {
+        if (_wheel == 0) return;
+        var e = Data;
+        e.ScrollDelta = new Vector2(0, _wheel);
+        _wheel = 0;
+        Execute<IScrollHandler>(HitTest(e.Position), e, static (h, d) => h.OnScroll(d));
+        e.ScrollDelta = Vector2.Zero;
     }
 
     private void Apply(Vector2 pos, bool pressed)

@@ -10,7 +10,7 @@ namespace Kestavon.Engine;
 /// press up as soon as the drag begins. Works in real time. Subclasses (virtualised lists) extend
 /// <see cref="LateUpdate"/>, <see cref="OnDisable"/> and <see cref="OnDestroy"/>.
 /// </summary>
-public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public sealed class ScrollRectEvent : UIEvent<Vector2> { }
@@ -33,6 +33,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public bool Inertia { get; set; } = true;
     public float DecelerationRate { get; set; } = 0.135f;
     public ScrollRectEvent OnValueChanged { get; private set; } = new();
+    /// <summary>How far one notch of the wheel moves the content, in the view's units.</summary>
+    public float ScrollSensitivity { get; set; } = 160f;
 
     public RectTransform ViewRect => Viewport ?? GameObject.RectTransform;
 
@@ -83,6 +85,19 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     public virtual void OnEndDrag(PointerEventData e) => _dragging = false;
+
+    /// <summary>The wheel moves the content along the axis that scrolls (a vertical list first), never past its ends.</summary>
+    public virtual void OnScroll(PointerEventData e)
+    {
+        if (Content == null || !IsActiveAndEnabled || _dragging) return;
+        UpdateBounds();
+        float turn = e.ScrollDelta.Y != 0 ? e.ScrollDelta.Y : e.ScrollDelta.X;
+        var delta = Vertical ? new Vector2(0, -turn) : new Vector2(turn, 0);
+        var position = Content.AnchoredPosition + delta * ScrollSensitivity;
+        if (Movement != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
+        _velocity = Vector2.Zero;
+        SetContentAnchoredPosition(position);
+    }
 
     // ---- motion ----
 

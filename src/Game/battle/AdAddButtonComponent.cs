@@ -6,7 +6,7 @@ namespace Kestavon.Battle;
 /// <summary>
 /// The add-block offer of the battle bottom bar: a few random blocks of the player's own join the castle, the very
 /// first time for free and afterwards for a rewarded advert. The offer can be used once per battle: every battle's
-/// set-up shows its button again.
+/// set-up shows its button again. It fills the castle up to its limit and takes no tap while the castle is full.
 /// </summary>
 public class AdAddButtonComponent : Component
 {
@@ -27,6 +27,13 @@ public class AdAddButtonComponent : Component
     private static GameRoot Root => GameRoot.Instance;
 
     protected override void Awake() => AdBtn?.AddListener(KvMaxProp.AdRewardType.InGameAddAdBock, OnClickAdAddBlock, false);
+
+    protected override void Update()
+    {
+        if (AdBtn == null || !AdBtn.GameObject.ActiveInHierarchy) return;
+        bool room = InGameSystem.CurrentBattle?.PlayerBlockGroup is { } castle && castle.Exists() && castle.HasRoom;
+        if (AdBtn.interactable != room) AdBtn.interactable = room;
+    }
 
     public void SetActive(bool isActive)
     {
@@ -101,6 +108,8 @@ public class AdAddButtonComponent : Component
             // The battle may have ended in the wait: nothing joins a castle that is being torn down.
             var castle = InGameSystem.CurrentBattle?.PlayerBlockGroup;
             if (battle == null || InGameSystem.CurrentBattle != battle || !battle.GameObject.ActiveInHierarchy || castle == null) yield break;
+            // The castle never grows past its limit: the offer fills it up to there.
+            if (!castle.HasRoom) yield break;
             castle.AddBlock(PickOwnedBlock(), UpgradeTier.Rare);
             AddedBlocks++;
             yield return new WaitForSeconds(AddInterval);

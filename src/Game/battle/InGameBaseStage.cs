@@ -188,13 +188,15 @@ public partial class InGameBaseStage : Component
             root.UISystem.OpenUI<PopupLevelUpReward>(p => p.Init(null, false), RandAddBlockCheck);
     }
 
-    /// <summary>Teaches the advert add-block button once: tutorial "4", then "3" when it ends.</summary>
+    /// <summary>Teaches the advert add-block button once: tutorial "4", then "3" when it ends; while the castle is
+    /// full the lesson waits for a later level-up (the button takes no tap then).</summary>
     public void RandAddBlockCheck()
     {
         var root = Root;
         var tutorial = root.TutorialSystem;
         if (tutorial.IsClearTuto("4")) return;
         if (!root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InGameAddBlockAd)) return;
+        if (Battle?.PlayerBlockGroup is { } castle && castle.Exists() && !castle.HasRoom) return;
         tutorial.StartTutorial("4", false);
         tutorial.OnActiveTutoEnd = () => tutorial.StartTutorial("3", false);
     }

@@ -51,6 +51,34 @@ public class PopupRevival : CommonUIBase
         currentState = -1;
         SwitchPopupState(2);
         BottomComp?.Init();
+        SecondsLeft = RevivalCloseTime;
+    }
+
+    /// <summary>Real seconds the offer stays open; when they run out the offer steps down as the close button does.</summary>
+    public float SecondsLeft { get; private set; } = RevivalCloseTime;
+    private int _shownSeconds = -1;
+
+    /// <summary>The countdown runs on real time while the offer panel is the top screen and no advert is on its way.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        if (currentState != 2 || GetLastUIState != LastUIState.OnShowAfter || AdsBtn is { IsWaitingForAdvert: true }) return;
+        var stack = Root.UISystem.OpenedStack;
+        if (stack.Count > 0 && stack[^1] != this) return;
+        SecondsLeft = MathF.Max(0f, SecondsLeft - GameObject.World.Time.UnscaledDeltaTime);
+        ShowCountdown();
+        if (SecondsLeft <= 0f) OnClose();
+    }
+
+    private void ShowCountdown()
+    {
+        if (TimeCountSlider != null) TimeCountSlider.Value = SecondsLeft / RevivalCloseTime;
+        int seconds = (int)MathF.Ceiling(SecondsLeft);
+        if (TimeText != null && seconds != _shownSeconds)
+        {
+            _shownSeconds = seconds;
+            TimeText.Value = seconds.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public override void OnHideAfter()
@@ -69,8 +97,9 @@ public class PopupRevival : CommonUIBase
         var stage = InGameSystem.CurrentStage;
         var castle = stage?.Battle?.PlayerBlockGroup;
 
-        if (TimeText != null) TimeText.Value = RevivalCloseTime.ToString(CultureInfo.InvariantCulture);
-        if (TimeCountSlider != null) TimeCountSlider.Value = 1f;
+        SecondsLeft = RevivalCloseTime;
+        _shownSeconds = -1;
+        ShowCountdown();
         int back = Math.Min(root.BlockSystem.GetInGameBlockCount(), castle?.DeadBlockList.Count ?? 0);
         if (DescText != null) DescText.Value = LocalizeExtention.GetFormat("str_name_revival", back);
         float seconds = 2f * (stage?.ReviveCount ?? 0) + 4f;
@@ -86,11 +115,12 @@ public class PopupRevival : CommonUIBase
         if (AdsBtn != null) KvUtility.SetActiveCheck(AdsBtn.GameObject, adShown);
         LayoutButtons(adShown);
 
-        StageReward = stage != null ? stage.GetStageRewardValue(1.0f, false) : default;
+        // What giving up loses: the plain reward of clearing the stage after the revival (no advert multiplier).
+        StageReward = stage != null ? stage.GetStageRewardValue(1.0f, true) : default;
         int currency = (int)Config.RewardType.Currency;
-        if (RewardIcons.Length > 0) RewardIcons[0].Set(currency, (int)Config.CurrencyID.SilverCoin, StageReward.adCoinAmount);
-        if (RewardIcons.Length > 1) RewardIcons[1].Set(currency, (int)Config.CurrencyID.Jelly, StageReward.adJellyAmount);
-        if (RewardIcons.Length > 2) RewardIcons[2].Set(currency, (int)Config.CurrencyID.Cash, StageReward.adGemAmount);
+        if (RewardIcons.Length > 0) RewardIcons[0].Set(currency, (int)Config.CurrencyID.SilverCoin, StageReward.coinAmount);
+        if (RewardIcons.Length > 1) RewardIcons[1].Set(currency, (int)Config.CurrencyID.Jelly, StageReward.jellyAmount);
+        if (RewardIcons.Length > 2) RewardIcons[2].Set(currency, (int)Config.CurrencyID.Cash, StageReward.gemAmount);
     }
 
     /// <summary>The button row: the buy button moves to the middle when the advert button is hidden.</summary>
@@ -138,7 +168,9 @@ public class PopupRevival : CommonUIBase
 
     public void OnClose()
     {
-        bool lucky = Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.LuckySpin);
+        // The streak panel shows only a streak that a give-up would end.
+        bool lucky = Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.LuckySpin)
+            && Root.UserData.GetRecordCount(Config.RecordCountKeys.WinStreak) > 0;
         if ((lucky && currentState > 0) || (!lucky && currentState > 1))
         {
             SwitchPopupState(currentState - 1);
@@ -233,7 +265,7 @@ public class PopupRevival : CommonUIBase
             color: EndStageKit.SoftWhite);
         ui.RevivalTicketInvisibleText.GameObject.SetActive(false);
         var size = new Vector2(400, 150);
-        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
+        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn")).Localized("str_revival_btn");
         ui.BuyBtn = EndStageKit.BuyButton(p, "BuyBtn", new Vector2(ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
 
         var bottom = ScreenKit.Node(ui.Transform, "BottomComp", new Vector2(0, -720), new Vector2(900, 160));

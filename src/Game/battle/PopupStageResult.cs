@@ -337,7 +337,7 @@ public class PopupStageResult : CommonUIBase
         var (close, _) = ScreenKit.Button(hide.Transform, "CloseBtn", "Common_Btn_Blue", Vector2.Zero, size, LocalizeExtention.GetString("str_stage_claim"));
         ui.CloseBtn = close;
         ui.HideBtnRoot = hide;
-        ui.AdRewardBtn = AdsButton.Build(p, "AdRewardBtn", new Vector2(215, -430), size, LocalizeExtention.GetString("str_stage_claim_ad"));
+        ui.AdRewardBtn = AdsButton.Build(p, "AdRewardBtn", new Vector2(215, -430), size, LocalizeExtention.GetString("str_stage_claim_ad")).Localized("str_stage_claim_ad");
         foreach (var label in ui.AdRewardBtn.listTextBtn) label.FontSize = 42;
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;

@@ -151,7 +151,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
         TargetHeight = order;
         Transform.LocalScale = new Vector3(1, 0, 1);
         Transform.LocalPosition = new Vector3(0, order, 0);
-        Transform.DOScaleY(1f, 0.2f).SetEase(Ease.OutQuart).SetTarget(Transform).OnComplete(_onSpawnTweenEnd!).OnKill(_onSpawnTweenEnd!);
+        Transform.DOScaleY(1f, 0.2f).SetEase(Ease.OutQuart).SetTarget(Transform).SetUpdate(Paused).OnComplete(_onSpawnTweenEnd!).OnKill(_onSpawnTweenEnd!);
         Pulse();
     }
 
@@ -169,7 +169,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
     private void Pulse()
     {
         Transform.DOScaleX(1.2f, 0.1f).SetEase(Ease.OutCubic).SetDelay(BlockOrder * 0.07f).SetLoops(2, LoopType.Yoyo)
-            .SetTarget(Transform).OnComplete(_pulseEnd!).OnKill(_pulseEnd!);
+            .SetTarget(Transform).SetUpdate(Paused).OnComplete(_pulseEnd!).OnKill(_pulseEnd!);
     }
 
     /// <summary>Changes the tier and gives the block the full HP of the new tier.</summary>
@@ -357,7 +357,11 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
         Transform.DOKill();
         Transform.LocalScale = Vector3.One;
         isAnimating = true;
-        Transform.DOLocalMoveY(BlockOrder, 0.2f).SetEase(ease).SetTarget(Transform);
+        Transform.DOLocalMoveY(BlockOrder, 0.2f).SetEase(ease).SetTarget(Transform).SetUpdate(Paused);
         Pulse();
     }
+
+    /// <summary>The game is paused (a lesson or a popup holds it): a block that joins or moves then settles on real
+    /// time instead of hanging half-way until the game goes on.</summary>
+    private bool Paused => GameObject.World.Time.TimeScale <= 0f;
 }

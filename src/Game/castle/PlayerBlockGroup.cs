@@ -122,6 +122,9 @@ public sealed class PlayerBlockGroup : Component
         });
     }
 
+    /// <summary>Whether the castle holds fewer blocks than its limit in battle.</summary>
+    public bool HasRoom => ActiveBlocks.Count < GameRoot.Instance.BlockSystem.GetInGameBlockCount();
+
     /// <summary>Adds a block at the bottom; the battle's first block comes more times with the MultipleBlock spin.
     /// The castle's limit is the callers' to check.</summary>
     public void AddBlock(int index, UpgradeTier tier)

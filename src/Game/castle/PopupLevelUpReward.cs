@@ -579,7 +579,7 @@ internal static class LevelUpLook
         badge.GameObject.SetActive(false);
         c.RecommendLabel = badge.GameObject;
 
-        c.AdBtn = AdsButton.Build(t, "AdBtn", new Vector2(0, -CardHeight / 2 + 58), new Vector2(250, 88), LocalizeExtention.GetString("str_levelup_get"));
+        c.AdBtn = AdsButton.Build(t, "AdBtn", new Vector2(0, -CardHeight / 2 + 58), new Vector2(250, 88), LocalizeExtention.GetString("str_levelup_get")).Localized("str_levelup_get");
         c.AdBtn.GameObject.SetActive(false);
         card.SetActive(false);
         return (c, row.Transform);

@@ -43,6 +43,7 @@ public sealed class AttendanceSystem
         AttendanceTimeProperty.Value = PassSystem.SecondsLeft(User.Attendancetime);
         User.AddRecordCount(Counter.AttendanceCount, 1);
         User.ResetRecordCount(Counter.AdAttendanceCount);
+        User.ResetRecordCount(Counter.AttendanceAdvertOffered);
         if (User.GetRecordCount(Counter.AttendanceCount) > CycleDays - 1) User.ResetRecordCount(Counter.AttendanceCount);
         User.Save(false);
     }

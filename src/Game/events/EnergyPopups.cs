@@ -113,7 +113,7 @@ public class PopupBuyEnergy : CommonUIBase
         ui.PriceText = ScreenKit.Label(buy.Transform, "Price", string.Empty, new Vector2(40, 6), new Vector2(200, 90), 56, FontStyle.Bold);
         ui.BuyBtn = buy;
 
-        ui.AdBtn = AdsButton.Build(p, "AdBtn", new Vector2(210, 40), new Vector2(380, 150), LocalizeExtention.GetString("str_watch_ad"));
+        ui.AdBtn = AdsButton.Build(p, "AdBtn", new Vector2(210, 40), new Vector2(380, 150), LocalizeExtention.GetString("str_watch_ad")).Localized("str_watch_ad");
 
         // The energy package, on an inner panel.
         var box = ScreenKit.Image(p, "Package", "Common_Panel_Inner", new Vector2(0, -340), new Vector2(820, 480));

@@ -38,8 +38,8 @@ public partial class PageBlockPass
         ScreenKit.Image(h, "Key", PassSystem.KeySprite, new Vector2(-240, -30), new Vector2(80, 80)).RaycastTarget = false;
         ui.Keyslider = LobbyKit.Bar(h, "Keyslider", new Vector2(-20, -30), new Vector2(340, 56), Color.Hex("#FFD54F"));
         ui.KeyText = ScreenKit.Label(ui.Keyslider.Transform, "KeyText", "0/0", new Vector2(0, 2), new Vector2(320, 52), 36, FontStyle.Bold);
-        ScreenKit.Label(h, "KeysDesc", LocalizeExtention.GetString("str_pass_keys_desc"), new Vector2(-80, -115), new Vector2(640, 44), 28,
-            color: Color.Hex("#C9D3FF")).RaycastTarget = false;
+        LocalizeString.Attach(ScreenKit.Label(h, "KeysDesc", string.Empty, new Vector2(-80, -115), new Vector2(640, 44), 28,
+            color: Color.Hex("#C9D3FF")), "str_pass_keys_desc").RaycastTarget = false;
         var (premium, premiumLabel) = ScreenKit.Button(h, "PremiumBtn", "Common_Btn_Gold", new Vector2(340, 10), new Vector2(260, 150),
             LocalizeExtention.GetString("str_pass_premium"));
         premiumLabel.RectTransform.AnchoredPosition = new Vector2(0, 26);
@@ -55,10 +55,10 @@ public partial class PageBlockPass
         ui.InfoBtn = info;
 
         // Track captions, then the list.
-        ScreenKit.Label(b, "FreeCaption", LocalizeExtention.GetString("str_free"), new Vector2(-330, 265), new Vector2(260, 56), 40, FontStyle.Bold,
-            FreeColor).RaycastTarget = false;
-        ScreenKit.Label(b, "PremiumCaption", LocalizeExtention.GetString("str_pass_premium"), new Vector2(330, 265), new Vector2(260, 56), 40,
-            FontStyle.Bold, PremiumColor).RaycastTarget = false;
+        LocalizeString.Attach(ScreenKit.Label(b, "FreeCaption", string.Empty, new Vector2(-330, 265), new Vector2(260, 56), 40, FontStyle.Bold,
+            FreeColor), "str_free").RaycastTarget = false;
+        LocalizeString.Attach(ScreenKit.Label(b, "PremiumCaption", string.Empty, new Vector2(330, 265), new Vector2(260, 56), 40,
+            FontStyle.Bold, PremiumColor), "str_pass_premium").RaycastTarget = false;
         var content = LobbyKit.Grid(b, new Vector2(0, -400), new Vector2(1000, 1260), RowSize, new Vector2(0, 14), 1);
         ui.RowRoot = content;
         ui.ScrollView = content.Parent!.GameObject.GetComponent<ScrollRect>();

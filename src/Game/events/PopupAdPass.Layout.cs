@@ -58,7 +58,7 @@ public partial class PopupAdPass
         c.CurrencyIcon.RaycastTarget = false;
         c.CostText = ScreenKit.Label(buy.Transform, "CostText", string.Empty, new Vector2(35, 4), new Vector2(170, 80), 46, FontStyle.Bold);
         c.BuyBtn = buy;
-        c.AdBtn = AdsButton.Build(b, "AdBtn", btnPos, btnSize, LocalizeExtention.GetString("str_claim"));
+        c.AdBtn = AdsButton.Build(b, "AdBtn", btnPos, btnSize, LocalizeExtention.GetString("str_claim")).Localized("str_claim");
         var (free, _) = ScreenKit.Button(b, "FreeBtn", "Common_Btn_Green", btnPos, btnSize, LocalizeExtention.GetString("str_free"));
         c.FreeBtn = free;
 

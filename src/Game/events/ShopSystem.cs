@@ -229,7 +229,23 @@ public class ShopSystem
         int sale = isdouble ? row.double_sale : row.sale;
         if (sale >= 100) return string.Empty;
         decimal original = product.Price / ((100 - sale) / 100m);
-        return original.ToString("F1", CultureInfo.InvariantCulture);
+        return LikePrice(product.PriceText, original);
+    }
+
+    /// <summary><paramref name="amount"/> written as the store writes <paramref name="priceText"/>: its currency sign
+    /// or code, decimal mark and number of decimals ("$3.99" and 5.7 give "$5.70"); without a number in the text,
+    /// the amount with one decimal.</summary>
+    public static string LikePrice(string priceText, decimal amount)
+    {
+        var number = System.Text.RegularExpressions.Regex.Match(priceText, @"\d[\d.,]*\d|\d");
+        if (!number.Success) return amount.ToString("F1", CultureInfo.InvariantCulture);
+        // The decimal mark is the last separator with one or two digits after it; others group thousands.
+        int mark = number.Value.LastIndexOfAny(new[] { '.', ',' });
+        int decimals = mark < 0 ? 0 : number.Value.Length - mark - 1;
+        if (decimals > 2) (mark, decimals) = (-1, 0);
+        var text = Math.Round(amount, decimals, MidpointRounding.AwayFromZero).ToString("F" + decimals, CultureInfo.InvariantCulture);
+        if (mark >= 0 && number.Value[mark] == ',') text = text.Replace('.', ',');
+        return priceText[..number.Index] + text + priceText[(number.Index + number.Length)..];
     }
 
     /// <summary>Keeps the starter package's seconds to its next claim while it is bought and a claim time is set.</summary>

@@ -156,6 +156,10 @@ public sealed partial class Config
         StageFreecashCount = 60,
         FirstSlotMachineOpen = 61,
         SlotMachineSpin = 62,
+        /// <summary>1 once the lobby has offered the calendar for its advert claim alone in this claim period.</summary>
+        AttendanceAdvertOffered = 63,
+        /// <summary>1 once the lobby has shown that the current race is over.</summary>
+        TowerRaceOverShown = 64,
     }
 
     public enum WeaponBlock

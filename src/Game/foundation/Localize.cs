@@ -70,10 +70,39 @@ public static class LocalizeExtention
     {
         var row = tableData?.GetData(key);
         if (row == null) return MissingPrefix + key;
-        var text = Column(row, ColumnOf(Language));
+        var column = ColumnOf(Language);
+        var text = Column(row, column);
+        if (text.Contains('|', StringComparison.Ordinal)) text = PluralForm(text, column, args.Length > 0 ? args[0] : null);
         try { return string.Format(CultureInfo.InvariantCulture, text, args); }
         catch (FormatException) { return text; }
     }
+
+    /// <summary>A counted text holds its forms separated by '|', in the order of its language's plural categories
+    /// (English, Spanish, German, French: one, other; Russian: one, few, many; Korean, Japanese, Chinese: one form);
+    /// the count is the format's first argument. A missing form falls back to the last one given.</summary>
+    public static string PluralForm(string text, Config.Language column, object? count)
+    {
+        var forms = text.Split('|');
+        long n = count switch
+        {
+            int i => i,
+            long l => l,
+            float f => (long)MathF.Floor(MathF.Abs(f)),
+            double d => (long)Math.Floor(Math.Abs(d)),
+            _ => long.MinValue,
+        };
+        int index = n == long.MinValue ? forms.Length - 1 : PluralIndex(column, Math.Abs(n));
+        return forms[Math.Min(index, forms.Length - 1)];
+    }
+
+    /// <summary>The plural category of a whole number in a language, as the index of its form.</summary>
+    public static int PluralIndex(Config.Language column, long n) => column switch
+    {
+        Config.Language.ko or Config.Language.ja or Config.Language.tw => 0,
+        Config.Language.fr => n <= 1 ? 0 : 1,
+        Config.Language.ru => n % 10 == 1 && n % 100 != 11 ? 0 : n % 10 is >= 2 and <= 4 && n % 100 is < 12 or > 14 ? 1 : 2,
+        _ => n == 1 ? 0 : 1,
+    };
 
     /// <summary>Shorthands on the loaded registry's text table.</summary>
     public static string GetString(string key) => Tables.Get<Localize>().GetString(key);
@@ -91,13 +120,15 @@ public static class LocalizeExtention
         _ => row.en,
     };
 
-    /// <summary>Refreshes every registered <see cref="LocalizeString"/> that still exists, then every
+    /// <summary>Lets the hidden popups kept for reuse go (they are built again in the new language when they next
+    /// open), then refreshes every registered <see cref="LocalizeString"/> that still exists, then every
     /// <see cref="LocalizeDefineValue"/>, then the text holders the screen registry keeps for refresh, then raises
     /// <see cref="LanguageRefreshed"/>. The language switch calls it at the end of the frame in which the language
     /// changed.</summary>
     public static void RefreshAllTexts()
     {
         var state = State;
+        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.ReleaseHiddenPopups();
         foreach (var s in state.Strings.ToArray())
             if (s.Exists()) s.RefreshText();
         foreach (var d in state.DefineValues.ToArray())
@@ -120,7 +151,9 @@ public sealed class LocalizeString : Component
     protected override void Start()
     {
         var list = GameObject.World.Local<LocalizeExtention.TextState>().Strings;
-        if (!list.Contains(this)) list.Add(this);
+        // A label attached in code is registered and written already: what its screen wrote over it since stays.
+        if (list.Contains(this)) return;
+        list.Add(this);
         RefreshText();
     }
 
@@ -137,8 +170,23 @@ public sealed class LocalizeString : Component
         if (label.Exists()) label.Value = txt;
     }
 
-    /// <summary>Forgets every registered label (a scene change completed).</summary>
-    public static void ClearList() => Localizelist.Clear();
+    /// <summary>Shows the text of <paramref name="key"/> on <paramref name="label"/> and keeps it in the player's
+    /// language from then on.</summary>
+    public static Text Attach(Text label, string key)
+    {
+        label.Value = Tables.Get<Localize>().GetString(key);
+        var localized = label.GameObject.GetComponent<LocalizeString>() ?? label.GameObject.AddComponent<LocalizeString>();
+        localized.keyLocalize = key;
+        var list = label.GameObject.World.Local<LocalizeExtention.TextState>().Strings;
+        if (!list.Contains(localized)) list.Add(localized);
+        return label;
+    }
+
+    protected override void OnDestroy() => GameObject.World.Local<LocalizeExtention.TextState>().Strings.Remove(this);
+
+    /// <summary>Forgets the registered labels that went with the released scene (a scene change completed); labels
+    /// on objects kept across scenes stay registered and follow later language changes.</summary>
+    public static void ClearList() => Localizelist.RemoveAll(static s => !s.Exists());
 }
 
 /// <summary>Shows a named constant, divided by <see cref="percent"/>, in the format text of a key.</summary>

@@ -6,7 +6,7 @@ public static class LocalizeKeys
 {
     private static readonly string[] s_fixed =
     {
-        "str_error", "str_yes", "str_no", "str_confirm", "str_cancel", "str_free", "str_max", "str_open", "str_start",
+        "str_error", "str_jelly_insufficient", "str_starter_now", "str_yes", "str_no", "str_confirm", "str_cancel", "str_free", "str_max", "str_open", "str_start",
         "str_end", "str_event", "str_retry", "str_get_double", "str_spin", "str_returnscroll", "str_upgrade_level",
         "str_attemptsleft", "str_desc_daily", "str_block_unlock_stage", "str_beforebattle_luckyspin_unlock",
         "str_shop_desc_more", "str_card_puchase_1", "str_desc_card_rate_normal", "str_desc_card_rate_epic",

@@ -52,6 +52,8 @@ public class BlockComponent : Component
         var tint = reached && (row.buy_type == 1 || row.buy_type == 2) ? new Color(0.5f, 0.5f, 0.5f, 1f) : new Color(0f, 0f, 0f, 1f);
         foreach (var img in LockedObjectImgs) img.Color = tint;
 
+        // Once its stage is cleared the kind's button says how to get it: the unlock condition goes (an event kind keeps its word).
+        KvUtility.SetActiveCheck(UnlockStageText?.GameObject, !reached || row.buy_type == 3);
         KvUtility.SetActiveCheck(AdButton?.GameObject, reached && !owned && row.buy_type == 1);
         KvUtility.SetActiveCheck(GemBtn?.GameObject, reached && !owned && row.buy_type == 2);
         // A fresh fill re-arms the buttons that the last tap disabled.

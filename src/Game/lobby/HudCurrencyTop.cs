@@ -279,8 +279,10 @@ public class HudCurrencyTop : UIBase
         // The normal display is the count; the unlimited one an infinity badge with the time left.
         ui.BaseEnergyRoot = ui.EnergyText.GameObject;
         var max = ScreenKit.Node(energy, "EnergyMax", new Vector2(30, 0), new Vector2(140, 80));
-        ScreenKit.Image(max.Transform, "Infinity", "Common_Icon_Goods_Energy_Infinity", new Vector2(-38, 0), new Vector2(48, 48)).RaycastTarget = false;
-        ui.EnergyMaxTimeText = ScreenKit.Label(max.Transform, "Time", string.Empty, new Vector2(26, 0), new Vector2(96, 60), 30, FontStyle.Bold);
+        // The infinity sign sits on the bolt's corner as a badge; the time has the rest of the pill, on one line.
+        ScreenKit.Image(max.Transform, "Infinity", "Common_Icon_Goods_Energy_Infinity", new Vector2(-80, -22), new Vector2(44, 44)).RaycastTarget = false;
+        ui.EnergyMaxTimeText = ScreenKit.Label(max.Transform, "Time", string.Empty, new Vector2(12, 0), new Vector2(128, 60), 28, FontStyle.Bold);
+        ui.EnergyMaxTimeText.Wrap = false;
         ui.EnergyMaxRoot = max;
         max.SetActive(false);
         var timer = ScreenKit.Image(energy, "EnergyTimer", "Common_RoundBox", new Vector2(14, -58), new Vector2(130, 40), TimerColor);

@@ -41,7 +41,8 @@ public class GachaSkillCardComponent : Component
         c.CardImg = icon;
         var badge = LobbyKit.Box(front.Transform, "New", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X * 0.6f, size.Y * 0.13f), Color.Hex("#E0524F"));
         badge.RaycastTarget = false;
-        ScreenKit.Label(badge.Transform, "Label", LobbyKit.Text("str_card_new"), Vector2.Zero, badge.RectTransform.SizeDelta, size.Y * 0.08f, FontStyle.Bold);
+        LocalizeString.Attach(ScreenKit.Label(badge.Transform, "Label", string.Empty, Vector2.Zero, badge.RectTransform.SizeDelta, size.Y * 0.08f, FontStyle.Bold),
+            "str_card_new");
         c.NewObj = badge.GameObject;
         var back = new GameObject("Back", go.Transform, rectTransform: true);
         back.RectTransform.Stretch();
@@ -195,7 +196,8 @@ public class PageGachaSkillCard : CommonUIBase
         skip.TargetGraphic = skipImg;
         skip.Transition = Transition.None;
         ui.SkipBtn = skip;
-        ScreenKit.Label(body.Transform, "Title", LobbyKit.Text("str_lobby_cards"), new Vector2(0, 700), new Vector2(900, 100), 70, FontStyle.Bold);
+        LocalizeString.Attach(ScreenKit.Label(body.Transform, "Title", string.Empty, new Vector2(0, 700), new Vector2(900, 100), 70, FontStyle.Bold),
+            "str_lobby_cards");
 
         ui.CardCompForOne = GachaSkillCardComponent.Build(body.Transform, "CardForOne", new Vector2(0, 160), new Vector2(420, 600));
         var size = new Vector2(180, 256);
@@ -206,8 +208,8 @@ public class PageGachaSkillCard : CommonUIBase
             ui.CardComponents.Add(GachaSkillCardComponent.Build(body.Transform, $"Card{i}", pos, size));
         }
         ui.DescText = ScreenKit.Label(body.Transform, "Desc", string.Empty, new Vector2(0, -250), new Vector2(900, 120), 46);
-        ScreenKit.Label(skipArea.Transform, "SkipHint", LobbyKit.Text("str_tap_to_skip"), new Vector2(0, -720), new Vector2(600, 60), 34,
-            color: new Color(1, 1, 1, 0.6f)).RaycastTarget = false;
+        LocalizeString.Attach(ScreenKit.Label(skipArea.Transform, "SkipHint", string.Empty, new Vector2(0, -720), new Vector2(600, 60), 34,
+            color: new Color(1, 1, 1, 0.6f)), "str_tap_to_skip").RaycastTarget = false;
         skipArea.Transform.SetAsLastSibling();
         var (claim, _) = ScreenKit.Button(body.Transform, "ClaimBtn", "Common_Btn_Green", new Vector2(0, -560), new Vector2(420, 130), LobbyKit.Text("str_claim"));
         ui.closeBtn = claim;

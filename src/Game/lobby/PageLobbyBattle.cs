@@ -219,9 +219,20 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 
     public void RefreshText()
     {
+        // The header of the stage the road rests on, rewritten even though that stage did not change.
         UpdateStageBlock();
-        var row = Tables.Get<StageRewardInfo>()?.GetData((User.Chapteridx, User.Stageidx.Value));
-        if (row != null) SetDifficulty(row.difficulty);
+        if (CurrentScrollAbsoluteStage > 0)
+        {
+            ProjectUtility.AbsoluteStageNumToChapterAndStageNum(CurrentScrollAbsoluteStage, out int chapter, out int stage);
+            SetStageBlock(chapter, stage);
+        }
+        else
+        {
+            var row = Tables.Get<StageRewardInfo>()?.GetData((User.Chapteridx, User.Stageidx.Value));
+            if (row != null) SetDifficulty(row.difficulty);
+        }
+        StageComponentScrollRect?.UpdatePositions();
+        if (GameObject.ActiveInHierarchy) InitIcons();
     }
 
     // ---- side icons, offer wall, start button look ----

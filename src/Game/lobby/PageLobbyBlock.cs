@@ -9,7 +9,7 @@ namespace Kestavon.Lobby;
 /// the slot-machine tab with the <see cref="SlotMachine"/>.
 /// </summary>
 [UIPath("UI/Page/PageLobbyBlock")]
-public class PageLobbyBlock : CommonUIBase
+public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
 {
     public enum LobbyBlockTab { Block = 0, Slotmachine = 1 }
 
@@ -39,10 +39,24 @@ public class PageLobbyBlock : CommonUIBase
         _tabSubscription = CurrentTab.Subscribe(this, static (tab, page) => page.ApplyTab(tab));
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+    }
+
     protected override void OnDestroy()
     {
+        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
         _tabSubscription?.Dispose();
         CurrentTab.Dispose();
+    }
+
+    /// <summary>The shown tiles in the player's language.</summary>
+    public void RefreshText()
+    {
+        foreach (var cell in BlockList)
+            if (cell.Exists() && cell.GameObject.ActiveSelf) cell.Set(cell.BlockIdx);
     }
 
     private void ApplyTab(LobbyBlockTab tab)
@@ -145,14 +159,14 @@ public class PageLobbyBlock : CommonUIBase
     {
         var ui = ScreenKit.Root<PageLobbyBlock>(nameof(PageLobbyBlock), parent, UIBaseType.Page);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_blocks"));
+        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_blocks")), "str_lobby_blocks");
 
         var (blockTab, blockLabel) = ScreenKit.Button(ui.Transform, "BlockTabBtn", "Common_Btn_Blue", new Vector2(-190, 590), new Vector2(360, 100),
             LobbyKit.Text("str_lobby_blocks"));
-        blockLabel.FontSize = 42;
+        LocalizeString.Attach(blockLabel, "str_lobby_blocks").FontSize = 42;
         var (slotTab, slotLabel) = ScreenKit.Button(ui.Transform, "SlotmachineTabBtn", "Common_Btn_Purple", new Vector2(190, 590), new Vector2(360, 100),
             LobbyKit.Text("str_tab_slotmachine"));
-        slotLabel.FontSize = 42;
+        LocalizeString.Attach(slotLabel, "str_tab_slotmachine").FontSize = 42;
         ui.BlockTabButton = blockTab;
         ui.SlotmachineTabButton = slotTab;
         GameNotificationRegister.Attach(blockTab.GameObject, new Vector2(165, 42), GameNotificationSystem.NotificationCategory.BlockAdd);

@@ -9,7 +9,7 @@ namespace Kestavon.Lobby;
 /// grade), and the draw button that spends jelly and opens the draw screen.
 /// </summary>
 [UIPath("UI/Page/PageLobbyCards")]
-public class PageLobbyCards : CommonUIBase
+public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 {
     public Button? BuyBtn;
     public Text? LevelText;
@@ -34,10 +34,24 @@ public class PageLobbyCards : CommonUIBase
         base.Awake();
         disposables = new CompositeDisposable();
         BuyBtn?.OnClick.AddListener(OnClickPurchase);
+        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
     }
 
     protected override void OnDisable() => disposables?.Clear();
-    protected override void OnDestroy() => disposables?.Dispose();
+
+    protected override void OnDestroy()
+    {
+        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        disposables?.Dispose();
+    }
+
+    /// <summary>The shown page in the player's language (a hidden one is set up afresh when it opens).</summary>
+    public void RefreshText()
+    {
+        if (!GameObject.ActiveSelf) return;
+        Init();
+        RefreshCells();
+    }
 
     private static UserDataSystem User => GameRoot.Instance.UserData;
     private static bool TutorialRunning => GameRoot.Instance.TutorialSystem.IsActive(CardTutorial);
@@ -93,10 +107,31 @@ public class PageLobbyCards : CommonUIBase
     {
         int n = Math.Max(GetBuyCount(), 1);
         bool tutorial = TutorialRunning;
+        bool enough = User.JellyCoin.Value >= (double)BuyOneCardPrice * n || tutorial;
         if (CardOnePriceText != null)
+        {
             CardOnePriceText.Value = tutorial ? LobbyKit.Text("str_free") : (BuyOneCardPrice * n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            CardOnePriceText.Color = enough ? Color.White : ShortPrice;
+        }
+        // The jelly icon goes with the price (the free lesson draw shows none).
+        KvUtility.SetActiveCheck(OneGemIconObj, !tutorial);
         if (CardBtnText != null) CardBtnText.Value = LobbyKit.Format("str_card_puchase_1", n);
-        if (BuyBtn != null) BuyBtn.Interactable = User.JellyCoin.Value >= (double)BuyOneCardPrice * n || tutorial;
+        // Short of jelly the button still answers, with a message.
+        if (BuyBtn != null) BuyBtn.Interactable = true;
+    }
+
+    public static readonly Color ShortPrice = Color.Hex("#FF6B6B");
+
+    private bool _lessonShown;
+
+    /// <summary>The draw button follows the card lesson's end (its free draw gives way to the price).</summary>
+    protected override void Update()
+    {
+        base.Update();
+        bool lesson = TutorialRunning;
+        if (lesson == _lessonShown) return;
+        _lessonShown = lesson;
+        CardSet();
     }
 
     /// <summary>Re-applies every bound cell (after an upgrade).</summary>
@@ -119,7 +154,11 @@ public class PageLobbyCards : CommonUIBase
             });
             return;
         }
-        if (User.JellyCoin.Value < BuyOneCardPrice) return;
+        if (User.JellyCoin.Value < BuyOneCardPrice)
+        {
+            ui.OpenUI<PopupToastmessage>(t => t.Show(LobbyKit.Text("str_jelly_insufficient")));
+            return;
+        }
         int count = GetBuyCount();
         // With nothing left to draw the press spends nothing and opens nothing.
         if (count <= 0) return;
@@ -208,7 +247,7 @@ public class PageLobbyCards : CommonUIBase
     {
         var ui = ScreenKit.Root<PageLobbyCards>(nameof(PageLobbyCards), parent, UIBaseType.Page);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards"));
+        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards")), "str_lobby_cards");
 
         var header = LobbyKit.Box(ui.Transform, "LevelPanel", new Vector2(0, 520), new Vector2(1000, 250), Color.Hex("#2A376E"), "Common_Panel");
         ui.LevelText = ScreenKit.Label(header.Transform, "Level", string.Empty, new Vector2(-250, 70), new Vector2(440, 70), 46, FontStyle.Bold);

@@ -93,7 +93,7 @@ public partial class PageLobbyTraining
         var adRoot = ScreenKit.Node(area.Transform, "AdBtnRoot", new Vector2(235, 0), new Vector2(420, 136));
         adRoot.SetActive(false);
         ui.AdBtnRoot = adRoot;
-        var ad = AdsButton.Build(adRoot.Transform, "AdBtn", Vector2.Zero, new Vector2(420, 136), LobbyKit.Text("str_free"));
+        var ad = AdsButton.Build(adRoot.Transform, "AdBtn", Vector2.Zero, new Vector2(420, 136), LobbyKit.Text("str_free")).Localized("str_free");
         ui.AdBtn = ad;
         var once = ScreenKit.Label(adRoot.Transform, "OnceADay", LobbyKit.Text("str_training_ad_once"), new Vector2(0, -90), new Vector2(420, 36), 26, color: Soft);
         once.RaycastTarget = false;

@@ -10,7 +10,7 @@ namespace Kestavon.Lobby;
 /// are bought strictly in order, each once the player has reached its stage gate.
 /// </summary>
 [UIPath("UI/Page/LobbyTraining")]
-public partial class PageLobbyTraining : CommonUIBase
+public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
 {
     public Text? DescText;
     public Text? PriceText;
@@ -53,6 +53,7 @@ public partial class PageLobbyTraining : CommonUIBase
     protected override void Awake()
     {
         base.Awake();
+        Root.UISystem.AddLocalizeRefresh(this);
         BuyBtn?.OnClick.AddListener(Buy);
         AdBtn?.AddListener(KvMaxProp.AdRewardType.TrainingUpgrade, BuyWithAd, CanBuyWithAd);
         User.SilverCoin.Skip(1).Subscribe(this, static (_, p) =>
@@ -68,7 +69,20 @@ public partial class PageLobbyTraining : CommonUIBase
         }).AddTo(disposables);
     }
 
-    protected override void OnDestroy() => disposables.Dispose();
+    protected override void OnDestroy()
+    {
+        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        disposables.Dispose();
+    }
+
+    /// <summary>The shown page in the player's language (a hidden one sets itself up when it shows).</summary>
+    public void RefreshText()
+    {
+        if (!GameObject.ActiveSelf) return;
+        SetButtons();
+        SetTexts();
+        RefreshComponents();
+    }
 
     /// <summary>Run by the lobby shell when it loads the tab; the page sets itself up at every show.</summary>
     public void Init() { }

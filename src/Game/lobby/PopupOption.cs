@@ -314,10 +314,11 @@ public class LanguageDropdown : Component
         dd.CaptionBtn.TargetGraphic = box;
         dd.CaptionText = ScreenKit.Label(box.Transform, "Caption", string.Empty, new Vector2(-24, 0), size - new Vector2(90, 16), 42, FontStyle.Bold);
         dd.CaptionText.RaycastTarget = false;
-        var arrow = ScreenKit.Label(box.Transform, "Arrow", "▼", new Vector2(size.X / 2 - 40, 0), new Vector2(50, 50), 30);
+        var arrow = ScreenKit.Label(box.Transform, "Arrow", "▲", new Vector2(size.X / 2 - 40, 0), new Vector2(50, 50), 30);
         arrow.RaycastTarget = false;
 
-        var list = ScreenKit.Image(box.Transform, "List", "Common_RoundBox", new Vector2(0, -size.Y / 2 - 12 - rows * RowHeight / 2),
+        // The entries open upwards: below the box they would run over the tab bar.
+        var list = ScreenKit.Image(box.Transform, "List", "Common_RoundBox", new Vector2(0, size.Y / 2 + 12 + rows * RowHeight / 2),
             new Vector2(size.X, rows * RowHeight + 16), Color.Hex("#0B1029"));
         for (int i = 0; i < rows; i++)
         {

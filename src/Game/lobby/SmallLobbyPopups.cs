@@ -195,7 +195,7 @@ public class PopupCharacterReward : UIBase
         ui.ChaNameText = f.name;
         ui.WeaponText = f.weaponText;
         ui.DescText = f.desc;
-        ui.AdAddBlockBtn = AdsButton.Build(p, "AdAddBlockBtn", new Vector2(0, -375), new Vector2(420, 110), LobbyKit.Text("str_character_reward_get"));
+        ui.AdAddBlockBtn = AdsButton.Build(p, "AdAddBlockBtn", new Vector2(0, -375), new Vector2(420, 110), LobbyKit.Text("str_character_reward_get")).Localized("str_character_reward_get");
         var (skip, skipLabel) = ScreenKit.Button(p, "NoneAddBtn", "Common_Btn_Gray", new Vector2(0, -492), new Vector2(280, 78));
         skipLabel.FontSize = 36;
         PopupOption.Localized(skipLabel, "str_character_reward_skip");

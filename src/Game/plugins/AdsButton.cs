@@ -108,6 +108,13 @@ public class AdsButton : Component
         foreach (var t in listTextBtn) t.Value = text;
     }
 
+    /// <summary>Captions both faces with the text of <paramref name="key"/>, kept in the player's language.</summary>
+    public AdsButton Localized(string key)
+    {
+        foreach (var t in listTextBtn) LocalizeString.Attach(t, key);
+        return this;
+    }
+
     private void ApplyIcons()
     {
         foreach (var icon in AdIcon) KvUtility.SetActiveCheck(icon, !FreeAD);

@@ -130,11 +130,11 @@ public sealed class AdvertScreen : Component
                     new Vector2((col - 1) * 150, -200 + row * 140), new Vector2(132, 132), colour, colour);
                 block.Transform.LocalAngle = ((row + col) % 3 - 1) * 4f;
             }
-        ScreenKit.Label(card.Transform, "Headline", LocalizeExtention.GetString("str_ad_headline"), new Vector2(0, -300),
-            new Vector2(820, 140), 50, FontStyle.Bold);
+        LocalizeString.Attach(ScreenKit.Label(card.Transform, "Headline", string.Empty, new Vector2(0, -300),
+            new Vector2(820, 140), 50, FontStyle.Bold), "str_ad_headline");
         var (play, playLabel) = ScreenKit.Button(card.Transform, "PlayBtn", "Common_Btn_Green", new Vector2(0, -460), new Vector2(460, 140),
             LocalizeExtention.GetString("str_ad_play"));
-        playLabel.FontSize = 54;
+        LocalizeString.Attach(playLabel, "str_ad_play").FontSize = 54;
         screen.PlayButton = play;
         play.OnClick.AddListener(screen.OnPlay);
 
@@ -179,10 +179,10 @@ public sealed class AdvertBanner : Component
         icon.Transform.LocalAngle = -6f;
         var text = ScreenKit.Label(strip.Transform, "Text", LocalizeExtention.GetString("str_ad_banner"), new Vector2(35, 0),
             new Vector2(width - 610, Height - 24), 36, FontStyle.Bold);
-        text.Alignment = TextAnchor.MiddleLeft;
+        LocalizeString.Attach(text, "str_ad_banner").Alignment = TextAnchor.MiddleLeft;
         var (open, label) = ScreenKit.Button(strip.Transform, "OpenBtn", "Common_Btn_Green", new Vector2(width / 2 - 150, 0), new Vector2(220, 110),
             LocalizeExtention.GetString("str_ad_play"));
-        label.FontSize = 40;
+        LocalizeString.Attach(label, "str_ad_play").FontSize = 40;
         open.OnClick.AddListener(() => banner._service?.OnClicked(AdFormat.Banner, banner._unitId));
         banner.Strip = strip.GameObject;
         strip.GameObject.SetActive(false);
@@ -227,7 +227,7 @@ internal static class AdvertOverlay
         var tag = ScreenKit.Image(parent, "AdTag", "Common_RoundBox", pos, new Vector2(220, 76) * scale, Color.Hex("#F5B622"), Color.Hex("#F5B622"));
         var t = ScreenKit.Label(tag.Transform, "Text", LocalizeExtention.GetString("str_ad_tag"), Vector2.Zero, new Vector2(210, 70) * scale,
             40 * scale, FontStyle.Bold, Color.Hex("#141B38"));
-        t.OutlineWidth = 0;
+        LocalizeString.Attach(t, "str_ad_tag").OutlineWidth = 0;
         t.Wrap = false;
     }
 }

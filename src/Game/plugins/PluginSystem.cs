@@ -204,14 +204,19 @@ public class PluginSystem
         }
         var ticket = _reviewInfo;
         _reviewInfo = null;
+        ReviewShowing = true;
         GameRoot.Instance.StartCoroutine(ReviewFlow(ticket));
     }
+
+    /// <summary>The review sheet is about to open or open.</summary>
+    public bool ReviewShowing { get; private set; }
 
     private IEnumerator<object?> ReviewFlow(string ticket)
     {
         yield return null;
         var sheet = ReviewSheet.Open(Services, ticket);
-        yield return new WaitUntil(() => sheet.Ended);
+        yield return new WaitUntil(() => sheet.Ended || !sheet.IsAlive);
+        ReviewShowing = false;
         if (sheet.Failed) OpenStorePage();
     }
 

@@ -22,15 +22,64 @@ public sealed partial class ActionQueueSystem
 
     public void InsertNext(Action? action) => actions.AddFirst(action);
 
+    /// <summary>Runs the next action once it is its turn: while a popup or an in-game sheet is up (the queue's own
+    /// touch lock aside) or the slot machine spins, the action waits for them to go.</summary>
     public void NextAction()
     {
         if (actions.Count == 0) return;
+        if (_waiting > 0 || Busy())
+        {
+            // Every call is one step of the queue: the steps asked for while waiting run one by one, each in its turn.
+            if (_waiting++ == 0) Root.StartCoroutine(WaitForTurn(_generation));
+            return;
+        }
+        RunHead();
+    }
+
+    /// <summary>Steps asked for while the queue waits for its turn; a clear forgets them (and ends the wait).</summary>
+    private int _waiting, _generation;
+
+    private void RunHead()
+    {
         var head = actions.First!.Value;
         actions.RemoveFirst();
         head?.Invoke();
     }
 
-    public void ClearActions() => actions.Clear();
+    private IEnumerator<object?> WaitForTurn(int generation)
+    {
+        while (_waiting > 0 && generation == _generation)
+        {
+            while (Busy()) yield return null;
+            if (generation != _generation) yield break;
+            _waiting--;
+            if (actions.Count > 0) RunHead();
+            yield return null;
+        }
+    }
+
+    /// <summary>Whether a popup, a full-screen page or an in-game sheet is up, or the slot machine spins.</summary>
+    public static bool Busy()
+    {
+        if (!GameRoot.HasInstance) return false;
+        var screens = Root.UISystem;
+        foreach (var ui in screens.OpenedStack)
+        {
+            if (ui is PopupTouchLock || !ui.IsAlive || !ui.GameObject.ActiveInHierarchy) continue;
+            if (ui.UIType is UIBaseType.Popup or UIBaseType.Fullscreen) return true;
+        }
+        if (screens.GetUI<PageLobbyBlock>()?.SlotMachine is { IsSpinning: true } machine && machine.Exists()) return true;
+        var plugins = Root.PluginSystem;
+        return plugins.ReviewShowing || Root.InAppPurchaseManager?.Sheet is { IsAlive: true }
+            || plugins.ADProp.Service is LocalAdvertService { Screen.IsAlive: true };
+    }
+
+    public void ClearActions()
+    {
+        actions.Clear();
+        _waiting = 0;
+        _generation++;
+    }
 
     public void OnFirstInitCall()
     {
@@ -77,18 +126,34 @@ public sealed partial class ActionQueueSystem
 
     // ---- first entry ----
 
+    /// <summary>The calendar at the first lobby entry: whenever a claim is due; for the advert claim alone, once per
+    /// claim period (not at every start while it stays open).</summary>
     public void AttendancePopupCheck()
     {
         var attendance = Root.AttendanceSystem;
-        if (Open(Content.AttendanceReward) && attendance.IsAttendanceRewardCheck() && attendance.HasClaimToOffer())
-            Append(() => Popup(LobbyPopup.PopupAttendance));
+        if (!Open(Content.AttendanceReward) || !attendance.IsAttendanceRewardCheck() || !attendance.HasClaimToOffer()) return;
+        bool due = attendance.AttendanceTimeProperty.Value <= 0;
+        if (!due && Counted(Counter.AttendanceAdvertOffered) > 0) return;
+        Append(() =>
+        {
+            if (!due) User.AddRecordCount(Counter.AttendanceAdvertOffered, 1);
+            Popup(LobbyPopup.PopupAttendance);
+        });
     }
 
+    /// <summary>The race's start popup, its claimable result, or, once per race, the notice that it is over.</summary>
     public void TowerRacePopupCheck()
     {
         var race = Root.TowerRaceSystem;
+        if (race.State != TowerRaceState.End && Counted(Counter.TowerRaceOverShown) > 0) User.ResetRecordCount(Counter.TowerRaceOverShown);
         if (race.TowerStartPopupOpenCheck()) Append(() => SelfAdvancing(LobbyPopup.PopupTowerRaceStart));
-        else if (race.State is TowerRaceState.Reward or TowerRaceState.End) Append(() => SelfAdvancing(LobbyPopup.PopupTowerRace));
+        else if (race.State == TowerRaceState.Reward) Append(() => SelfAdvancing(LobbyPopup.PopupTowerRace));
+        else if (race.State == TowerRaceState.End && Counted(Counter.TowerRaceOverShown) == 0)
+            Append(() =>
+            {
+                User.AddRecordCount(Counter.TowerRaceOverShown, 1);
+                SelfAdvancing(LobbyPopup.PopupTowerRace);
+            });
     }
 
     public void StarterPackageRewardPopupCheck()
@@ -289,6 +354,12 @@ public sealed partial class ActionQueueSystem
             });
     }
 
+    private static void SetTouchLockThrough(bool through)
+    {
+        var touchLock = Root.UISystem.GetUI<PopupTouchLock>();
+        if (touchLock.Exists()) touchLock.LetsTapsThrough = through;
+    }
+
     private static int MultiplierStep(TreasureHunterSystem hunter)
     {
         var steps = TreasureHunterSystem.MultiplierSteps;
@@ -306,12 +377,19 @@ public sealed partial class ActionQueueSystem
             return;
         }
         var target = Popups.GetIconNode(icon);
+        // The lobby takes taps while the rewards fly: the queue's lock lets them through until the last one lands.
+        SetTouchLockThrough(true);
+        Action landed = () =>
+        {
+            SetTouchLockThrough(false);
+            arrival();
+        };
         for (int i = 0; i < count; i++)
         {
             var p = parameters;
             p.delay = i * 0.05f;
             bool last = i == count - 1;
-            var callback = last ? arrival : null;
+            var callback = last ? landed : null;
             Root.EffectSystem.MultiPlay<SpriteThrowEffect>(start, fx => fx.ShowUIPos(start, target, callback, p));
         }
     }

@@ -125,8 +125,9 @@ public static class TutorialAssets
         var (skip, skipLabel) = ScreenKit.Button(root, "SkipBtn", "Common_Btn_Blue", Vector2.Zero, new Vector2(220, 96), LobbyKit.Text("str_tutorial_skip"));
         skipLabel.FontSize = 40;
         var srt = skip.GameObject.RectTransform;
-        srt.AnchorMin = srt.AnchorMax = new Vector2(1, 1);
-        srt.AnchoredPosition = new Vector2(-140, -250);
+        // Top left, under the top bar: popups keep their close buttons at their top right.
+        srt.AnchorMin = srt.AnchorMax = new Vector2(0, 1);
+        srt.AnchoredPosition = new Vector2(140, -250);
         v.Skip = skip;
         return v;
     }

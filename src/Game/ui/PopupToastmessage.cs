@@ -137,9 +137,18 @@ public class PopupTouchLock : UIBase
         if (GameRoot.Instance.ActionQueueSystem.Count == 0) Hide();
     }
 
+    /// <summary>While set, taps pass the lock (the queue sets it while rewards fly to the lobby's icons, when
+    /// nothing modal is due).</summary>
+    public bool LetsTapsThrough
+    {
+        get => GetComponent<Image>() is { RaycastTarget: false };
+        set { if (GetComponent<Image>() is { } hit) hit.RaycastTarget = !value; }
+    }
+
     public override void OnHideAfter()
     {
         OwnedByQueue = false;
+        LetsTapsThrough = false;
         base.OnHideAfter();
     }
 

@@ -447,6 +447,19 @@ public class UISystem
 
     public void RemoveLocalizeRefresh(ILocalizeRefresh refresher) => RefreshComponentList.Remove(refresher);
 
+    /// <summary>Lets go of the hidden popups kept for reuse, as a registry without the cache does when they close: the
+    /// next opening builds each again, in the player's language of then.</summary>
+    public void ReleaseHiddenPopups()
+    {
+        foreach (var (type, ui) in cachedUIs.ToArray())
+        {
+            if (!ui.Exists() || ui.GameObject.ActiveSelf || lastOpenedUI.Contains(ui)) continue;
+            if (ui.UIType is not (UIBaseType.Popup or UIBaseType.Fullscreen)) continue;
+            cachedUIs.Remove(type);
+            Release(ui.GameObject);
+        }
+    }
+
     // ---- HUD actions (no listener exists in the game; kept for screens that will implement one) ----
 
     /// <summary>The close hooks' return to the main screen: no popup list is kept, so it always runs the main

@@ -135,7 +135,8 @@ public class BattleBarPartsTests : BattleFixture
     [Fact]
     public void TheFirstUseIsFreeAndAddsTheBlocksApartThenTheNextBattleOffersItAgainForAnAdvert()
     {
-        Tables.Get<Define>()!.SetChangeDefineValue(AdAddButtonComponent.CountKey, 3);
+        // Two blocks after the first fill the castle to chapter 1's limit (three), so every one fits.
+        Tables.Get<Define>()!.SetChangeDefineValue(AdAddButtonComponent.CountKey, 2);
         Restart(2);
         Assert.True(Offer.IsActive && Offer.GameObject.ActiveInHierarchy);
         Assert.True(Offer.AdBtn!.FreeAD);
@@ -158,10 +159,8 @@ public class BattleBarPartsTests : BattleFixture
         Assert.Equal(before + 1, TheCastle.TotalSpawnedBlocks);
         Host.StepSeconds(0.1);
         Assert.Equal(before + 2, TheCastle.TotalSpawnedBlocks);
-        Host.StepSeconds(0.5);
-        Assert.Equal(before + 3, TheCastle.TotalSpawnedBlocks);
         Host.StepSeconds(1);
-        Assert.Equal(before + 3, TheCastle.TotalSpawnedBlocks);
+        Assert.Equal(before + 2, TheCastle.TotalSpawnedBlocks);
 
         // Next battle: the button is back, in advert mode; a closed advert adds nothing, a paid one adds the blocks.
         Restart(2);
@@ -184,7 +183,7 @@ public class BattleBarPartsTests : BattleFixture
         Offer.AdBtn.AdButton.Press();
         PlayAdverts(Root, () => FreeUses == 2);
         Host.StepSeconds(1.5);
-        Assert.Equal(before + 3, TheCastle.TotalSpawnedBlocks);
+        Assert.Equal(before + 2, TheCastle.TotalSpawnedBlocks);
     }
 
     [Fact]

@@ -125,6 +125,8 @@ public class BlockRosterTests : CoreFixture
 
         var cell = OpenBlocksPage(root, 1);
         Assert.True(cell.AdButton!.GameObject.ActiveSelf);
+        // Its stage cleared, the cell offers the advert and no longer asks to clear the stage.
+        Assert.False(cell.UnlockStageText!.GameObject.ActiveInHierarchy);
         cell.AdButton.AdButton!.Press();
         PlayAdverts(root, () => !root.Loading!.IsShown && ((LocalAdvertService)root.PluginSystem.ADProp.Service).Screen is not { IsAlive: true });
         StepSecondsSettled(1);
@@ -145,6 +147,7 @@ public class BlockRosterTests : CoreFixture
         StandAt(root, 3, 1);
         var cell = OpenBlocksPage(root, 3);
         Assert.Equal(LocalizeExtention.GetString("str_event"), cell.UnlockStageText!.Value);
+        Assert.True(cell.UnlockStageText.GameObject.ActiveInHierarchy);
         Assert.False(cell.AdButton!.GameObject.ActiveSelf);
         Assert.False(cell.GemBtn!.GameObject.ActiveSelf);
         Assert.Equal(new Color(0, 0, 0, 1f), cell.LockedObjectImgs[0].Color);

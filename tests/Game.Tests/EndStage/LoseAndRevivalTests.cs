@@ -54,6 +54,7 @@ public class LoseAndRevivalTests : EndStageFixture
     {
         Open(ContentsOpenSystem.ContentsOpenType.RevivalOpen);
         Open(ContentsOpenSystem.ContentsOpenType.LuckySpin);
+        User.AddRecordCount(Config.RecordCountKeys.WinStreak, 2);
         LoseUntilPopup();
         var popup = Shown<PopupRevival>()!;
         Assert.Equal(2, popup.currentState);
@@ -63,8 +64,8 @@ public class LoseAndRevivalTests : EndStageFixture
         Assert.Equal(1, popup.currentState);
         Click(popup.CloseBtn);
         Assert.Equal(0, popup.currentState);
-        // WinStreak 0 shows as 1 before the meter runs down to 0.
-        Assert.Equal("1/3", popup.LuckySpinText!.Value);
+        // The streak that a give-up ends, before the meter runs down to 0.
+        Assert.Equal("2/3", popup.LuckySpinText!.Value);
         Host.StepFrames(90);
         Assert.Equal("0/3", popup.LuckySpinText.Value);
         Click(popup.CloseBtn);

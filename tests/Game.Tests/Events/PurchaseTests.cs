@@ -481,14 +481,16 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
     {
         var root = BootStore();
         var row = Tables.Get<ShopProduct>()!.GetData(2001)!; // $4.99 at the store
-        var cases = new (int sale, int idx, string expected)[] { (50, 2001, "10.0"), (0, 2001, "5.0"), (40, 2001, "8.3"), (50, 424242, "") };
+        // Written as the store writes its price: with its currency and its decimals.
+        var cases = new (int sale, int idx, string expected)[] { (50, 2001, "$9.98"), (0, 2001, "$4.99"), (40, 2001, "$8.32"), (50, 424242, "") };
         foreach (var (sale, idx, expected) in cases)
         {
             row.sale = sale;
             Assert.Equal(expected, root.ShopSystem.OriginalPackageCost(idx, false));
         }
         row.double_sale = 75;
-        Assert.Equal("20.0", root.ShopSystem.OriginalPackageCost(2001, true));
+        Assert.Equal("$19.96", root.ShopSystem.OriginalPackageCost(2001, true));
+        Assert.Equal(("3,70 €", "¥1000", "12 kr"), (ShopSystem.LikePrice("1,85 €", 3.7m), ShopSystem.LikePrice("¥500", 1000m), ShopSystem.LikePrice("6 kr", 12m)));
         Assert.Equal(("$4.99", 4.99m), (Store.GetProduct("rewardmulti_package_2001")!.PriceText, Store.GetProduct("rewardmulti_package_2001")!.Price));
         Assert.Null(Store.GetProduct("free_gems"));
         // A missing row does nothing at all.

@@ -42,10 +42,11 @@ public static class PackageLook
     /// <summary>The gold price button with the struck pre-discount price above it.</summary>
     public static (Button button, Text price, Text original) PriceButton(Transform parent, string name, Vector2 pos, Vector2 size)
     {
-        var original = Caption(parent, "OriginalPrice", string.Empty, pos + new Vector2(0, size.Y / 2 + 30), new Vector2(size.X, 46), 34, color: Soft);
+        var (btn, label) = ScreenKit.Button(parent, name, "Common_Btn_Gold", pos, size, LocalizeExtention.GetString("str_buy"));
+        // The pre-discount price rides on the button: a package no longer for sale hides both.
+        var original = Caption(btn.Transform, "OriginalPrice", string.Empty, new Vector2(0, size.Y / 2 + 30), new Vector2(size.X, 46), 34, color: Soft);
         var strike = ScreenKit.Image(original.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(size.X * 0.5f, 4), SaleRed, SaleRed);
         strike.RaycastTarget = false;
-        var (btn, label) = ScreenKit.Button(parent, name, "Common_Btn_Gold", pos, size, LocalizeExtention.GetString("str_buy"));
         return (btn, label, original);
     }
 
@@ -277,8 +278,9 @@ public partial class PopupPackageStarter
         PackageLook.Localized(p, "Lead", "str_starter_lead", new Vector2(-60, 540), new Vector2(680, 70), 36, color: PackageLook.Soft);
 
         // Day 1 has two panels in one place: the one for a player without block 3 and the one for a player with it.
-        var y = new[] { 330f, 330f, 30f, -270f };
+        var y = new[] { 360f, 360f, 120f, -120f };
         for (int order = 0; order < 4; order++) ui.StarterPackageComponentList.Add(DayPanel(p, order, new Vector2(0, y[order])));
+        NowPanel(ui, p, new Vector2(0, -325));
 
         var (buy, price, original) = PackageLook.PriceButton(p, "PurchaseBtn", new Vector2(0, -560), new Vector2(440, 140));
         ui.PurchaseBtn = buy;
@@ -297,23 +299,41 @@ public partial class PopupPackageStarter
         return ui.GameObject;
     }
 
+    /// <summary>What the purchase grants at once, beside the days' gifts: the package's own currency rewards.</summary>
+    private static void NowPanel(PopupPackageStarter ui, Transform p, Vector2 pos)
+    {
+        var size = new Vector2(900, 160);
+        var panel = ScreenKit.Image(p, "Now", "Common_Panel", pos, size, Color.Hex("#2E3F86"), Color.Hex("#2E3F86"));
+        panel.PixelsPerUnitMultiplier = 0.7f;
+        panel.RaycastTarget = false;
+        var ribbon = LobbyKit.Box(panel.Transform, "Ribbon", new Vector2(-330, 0), new Vector2(190, 140), Color.Hex("#3DBE5A"));
+        ribbon.RaycastTarget = false;
+        PackageLook.Localized(ribbon.Transform, "NowText", "str_starter_now", Vector2.Zero, new Vector2(180, 120), 40, FontStyle.Bold);
+        for (int k = 0; k < 3; k++)
+        {
+            var icon = PackageLook.RewardIcon(panel.Transform, "NowIcon" + k, new Vector2(-90 + k * 220, 0), new Vector2(190, 150));
+            icon.GameObject.SetActive(false);
+            ui.NowIconList.Add(icon);
+        }
+    }
+
     private static StarterPackageComponent DayPanel(Transform p, int order, Vector2 pos)
     {
-        var size = new Vector2(900, 270);
+        var size = new Vector2(900, 230);
         var panel = ScreenKit.Image(p, "Day" + order, "Common_Panel", pos, size, Color.Hex("#24306A"), Color.Hex("#24306A"));
         panel.PixelsPerUnitMultiplier = 0.7f;
         panel.RaycastTarget = false;
         var c = panel.Transform;
         var comp = panel.GameObject.AddComponent<StarterPackageComponent>();
         comp.Order_ = order;
-        var ribbon = LobbyKit.Box(c, "Ribbon", new Vector2(-330, 0), new Vector2(190, 230), Color.Hex("#F2B632"));
+        var ribbon = LobbyKit.Box(c, "Ribbon", new Vector2(-330, 0), new Vector2(190, 200), Color.Hex("#F2B632"));
         ribbon.RaycastTarget = false;
         var day = PackageLook.Caption(ribbon.Transform, "DayText", LocalizeExtention.GetFormat("str_starter_day", Math.Max(1, order)), new Vector2(0, 0),
             new Vector2(180, 120), 44, FontStyle.Bold);
         _ = day;
-        var inset = ScreenKit.Image(c, "Rewards", "Common_Panel_Inner", new Vector2(110, 0), new Vector2(640, 230), PackageLook.Deep, PackageLook.Deep);
+        var inset = ScreenKit.Image(c, "Rewards", "Common_Panel_Inner", new Vector2(110, 0), new Vector2(640, 200), PackageLook.Deep, PackageLook.Deep);
         inset.RaycastTarget = false;
-        for (int k = 0; k < 3; k++) comp.RewardIconList.Add(PackageLook.RewardIcon(inset.Transform, "RewardIcon" + k, new Vector2(-200 + k * 200, 0), new Vector2(170, 200)));
+        for (int k = 0; k < 3; k++) comp.RewardIconList.Add(PackageLook.RewardIcon(inset.Transform, "RewardIcon" + k, new Vector2(-200 + k * 200, 0), new Vector2(150, 180)));
         var claimed = ScreenKit.Node(c, "LockObj", Vector2.Zero, size);
         var shade = LobbyKit.Box(claimed.Transform, "Shade", Vector2.Zero, size, new Color(0.02f, 0.03f, 0.1f, 0.6f));
         shade.RaycastTarget = false;

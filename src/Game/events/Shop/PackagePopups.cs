@@ -219,6 +219,8 @@ public partial class PopupPackageStarter : CommonUIBase
     public Button? PurchaseBtn, ClaimBtn;
     public GameObject? TimerRoot;
     public List<StarterPackageComponent> StarterPackageComponentList = new();
+    /// <summary>The rewards the purchase grants at once.</summary>
+    public List<CommonRewardIcon> NowIconList = new();
     private readonly CompositeDisposable _time = new();
 
     private static GameRoot Root => GameRoot.Instance;
@@ -252,6 +254,15 @@ public partial class PopupPackageStarter : CommonUIBase
             KvUtility.SetActiveCheck(panel.GameObject, PanelShown(panel.Order_));
             panel.Init();
         }
+        int shown = 0;
+        for (int k = 0; k < ShopTexts.RewardCount(row) && shown < NowIconList.Count; k++)
+        {
+            if (row.reward_type[k] != (int)Config.RewardType.Currency) continue;
+            var icon = NowIconList[shown++];
+            icon.Set(row.reward_type[k], row.reward_idx[k], row.reward_value[k]);
+            KvUtility.SetActiveCheck(icon.GameObject, true);
+        }
+        for (int k = shown; k < NowIconList.Count; k++) KvUtility.SetActiveCheck(NowIconList[k].GameObject, false);
         var pack = User.Starterpackdata;
         KvUtility.SetActiveCheck(PurchaseBtn?.GameObject, !pack.Isbuy.Value);
         if (ClaimBtn != null) ClaimBtn.Interactable = CanClaim;

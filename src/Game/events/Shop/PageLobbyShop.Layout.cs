@@ -42,6 +42,8 @@ public partial class PageLobbyShop
         // Top edge 360 below the page's top, bottom edge at the plain offset.
         vrt.SizeDelta = new Vector2(0, -360 - PlainBottom);
         vrt.AnchoredPosition = new Vector2(0, (PlainBottom - 360) / 2);
+        // A clear graphic over the whole view: a drag that starts between the rows scrolls too.
+        view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<RectMask2D>();
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -126,7 +128,7 @@ public partial class PageLobbyShop
         promotion.SetActive(false);
         row.PromotionRoot = promotion;
 
-        row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), LocalizeExtention.GetString("str_free"));
+        row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), LocalizeExtention.GetString("str_free")).Localized("str_free");
         row.AdBuyCountText = Caption(p, "AdBuyCount", "0/0", new Vector2(300, -80), new Vector2(300, 48), 36, FontStyle.Bold);
         var reset = ScreenKit.Node(p, "AdResetTime", new Vector2(300, 0), new Vector2(320, 180));
         var pill = LobbyKit.Box(reset.Transform, "Pill", new Vector2(0, -10), new Vector2(320, 110), Deep);
@@ -175,6 +177,8 @@ public partial class PageLobbyShop
         strike.RaycastTarget = false;
         var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(330, -90), new Vector2(280, 130),
             LocalizeExtention.GetString("str_buy"));
+        // "Buy" until the store's price arrives; the row's set-up writes the price over it after a language change.
+        LocalizeString.Attach(price, "str_buy");
         FitPrice(price, 46);
         row.PriceText = price;
         row.PurchaseBtn = buy;
@@ -214,6 +218,8 @@ public partial class PageLobbyShop
         row.PromotionRoot = promotion;
         var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(0, -150), new Vector2(260, 100),
             LocalizeExtention.GetString("str_buy"));
+        // "Buy" until the store's price arrives; the row's set-up writes the price over it after a language change.
+        LocalizeString.Attach(price, "str_buy");
         FitPrice(price, 40);
         row.PriceText = price;
         row.PurchaseBtn = buy;

@@ -6,7 +6,7 @@ namespace Kestavon.Events;
 /// <summary>The lobby's shop tab: a scrolling column of the free coins, the packages and the coin and ticket packs,
 /// with the offer-wall banner under it while its reward can be received.</summary>
 [UIPath("UI/Page/PageLobbyShop")]
-public partial class PageLobbyShop : CommonUIBase
+public partial class PageLobbyShop : CommonUIBase, ILocalizeRefresh
 {
     /// <summary>The scroll view's bottom offset with the banner shown and hidden.</summary>
     public const float BannerBottom = 370f, PlainBottom = 120f;
@@ -19,6 +19,19 @@ public partial class PageLobbyShop : CommonUIBase
     {
         base.Awake();
         freecashBannerComp?.Init("shop", OnFreecashStateChange);
+        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        base.OnDestroy();
+    }
+
+    /// <summary>The rows' names and prices in the player's language (a hidden page refills them when it opens).</summary>
+    public void RefreshText()
+    {
+        if (GameObject.ActiveSelf) Init();
     }
 
     public override void OnShowBefore()

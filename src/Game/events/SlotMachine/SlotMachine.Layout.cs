@@ -47,6 +47,9 @@ public static class SlotMachineLook
 
 public partial class SlotMachine
 {
+    /// <summary>The skip button's caption while skipping is on.</summary>
+    private static string SkipOnCaption() => LobbyKit.Text("str_slot_skip") + " \u25B6\u25B6";
+
     /// <summary>Builds the slot machine into <paramref name="panel"/> (1000 x 1240): the cabinet with its reels and
     /// result cells, the chip door, the bet, spin and info buttons, the skip option, a gauge per block, the chips'
     /// container and the input-blocking layer.</summary>
@@ -68,7 +71,8 @@ public partial class SlotMachine
         marqueeEdge.RaycastTarget = false;
         var marquee = LobbyKit.Box(panel, "Marquee", new Vector2(0, 573), new Vector2(560, 84), SlotMachineLook.Marquee);
         marquee.RaycastTarget = false;
-        ScreenKit.Label(marquee.Transform, "Caption", LobbyKit.Text("str_tab_slotmachine"), new Vector2(0, 2), new Vector2(520, 80), 50, FontStyle.Bold, SlotMachineLook.Gold);
+        LocalizeString.Attach(ScreenKit.Label(marquee.Transform, "Caption", string.Empty, new Vector2(0, 2), new Vector2(520, 80), 50, FontStyle.Bold, SlotMachineLook.Gold),
+            "str_tab_slotmachine");
 
         // Cabinet and reels.
         var cabinetEdge = LobbyKit.Box(panel, "CabinetEdge", new Vector2(0, 312), new Vector2(960, 412), SlotMachineLook.CabinetEdge);
@@ -150,7 +154,7 @@ public partial class SlotMachine
         // Bet, spin and info.
         var (rate, rateLabel) = ScreenKit.Button(panel, "RateBtn", "Common_Btn_Blue", new Vector2(-360, -40), new Vector2(220, 140));
         rate.GameObject.AddComponent<ButtonScale>();
-        rateLabel.Value = LobbyKit.Text("str_slot_bet");
+        LocalizeString.Attach(rateLabel, "str_slot_bet");
         rateLabel.FontSize = 30;
         rateLabel.RectTransform.AnchoredPosition = new Vector2(0, 34);
         rateLabel.RectTransform.SizeDelta = new Vector2(200, 44);
@@ -159,7 +163,7 @@ public partial class SlotMachine
 
         var (spin, spinLabel) = ScreenKit.Button(panel, "SpinBtn", "Common_Btn_Green", new Vector2(0, -40), new Vector2(420, 150));
         spin.GameObject.AddComponent<ButtonScale>();
-        spinLabel.Value = LobbyKit.Text("str_spin");
+        LocalizeString.Attach(spinLabel, "str_spin");
         spinLabel.FontSize = 56;
         spinLabel.RectTransform.AnchoredPosition = new Vector2(0, 26);
         spinLabel.RectTransform.SizeDelta = new Vector2(380, 70);
@@ -172,7 +176,7 @@ public partial class SlotMachine
 
         var (info, infoLabel) = ScreenKit.Button(panel, "InfoBtn", "Common_Btn_Purple", new Vector2(360, -40), new Vector2(220, 140));
         info.GameObject.AddComponent<ButtonScale>();
-        infoLabel.Value = LobbyKit.Text("str_slot_info");
+        LocalizeString.Attach(infoLabel, "str_slot_info");
         infoLabel.FontSize = 30;
         infoLabel.RectTransform.AnchoredPosition = new Vector2(0, 34);
         infoLabel.RectTransform.SizeDelta = new Vector2(200, 44);
@@ -181,11 +185,11 @@ public partial class SlotMachine
 
         // The skip option, at the marquee's right.
         var (skip, skipLabel) = ScreenKit.Button(panel, "SkipBtn", "Common_Btn_Gray", new Vector2(405, 570), new Vector2(170, 80));
-        skipLabel.Value = LobbyKit.Text("str_slot_skip");
+        LocalizeString.Attach(skipLabel, "str_slot_skip");
         skipLabel.FontSize = 34;
         var skipOn = ScreenKit.Image(skip.Transform, "On", "Common_Btn_Gold", Vector2.Zero, new Vector2(170, 80));
         skipOn.RaycastTarget = false;
-        ScreenKit.Label(skipOn.Transform, "Label", LobbyKit.Text("str_slot_skip") + " \u25B6\u25B6", new Vector2(0, 4), new Vector2(160, 70), 30, FontStyle.Bold);
+        sm.skipOnText = ScreenKit.Label(skipOn.Transform, "Label", SkipOnCaption(), new Vector2(0, 4), new Vector2(160, 70), 30, FontStyle.Bold);
         var skipButton = skip.GameObject.AddComponent<SlotMachineSkipButton>();
         skipButton.button = skip;
         skipButton.activeEffectObj = skipOn.GameObject;

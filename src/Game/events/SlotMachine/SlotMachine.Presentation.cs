@@ -61,6 +61,7 @@ public partial class SlotMachine
     private int _chipMultiplier = 1;
     private bool _quiet;
     private bool _created;
+    public Text? skipOnText;
     private readonly CompositeDisposable _subscriptions = new();
 
     /// <summary>Pitch of the reel cells, canvas units.</summary>
@@ -91,12 +92,24 @@ public partial class SlotMachine
         rateButton?.OnClick.AddListener(OnClickBettinRateChange);
         infoButton?.OnClick.AddListener(OnClickBlockInfo);
         if (GameRoot.HasInstance)
+        {
             GameRoot.Instance.UserData.SilverCoin.Subscribe(this, static (_, s) => s.RefreshCostColour()).AddTo(_subscriptions);
+            GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+        }
         CollectParts();
+    }
+
+    /// <summary>The texts built here in the player's language (the captions of fixed keys follow by themselves).</summary>
+    public void RefreshText()
+    {
+        if (skipOnText.Exists()) skipOnText.Value = SkipOnCaption();
+        foreach (var gauge in blocks)
+            if (gauge.Exists()) gauge.RefreshText();
     }
 
     protected override void OnDestroy()
     {
+        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
         _subscriptions.Dispose();
         bettingRateIndexProperty.Dispose();
         spinCostProperty.Dispose();

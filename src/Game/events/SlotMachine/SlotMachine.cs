@@ -10,7 +10,7 @@ namespace Kestavon.Events;
 /// design data; the spin's chips raise the blocks' slot-machine levels. The rules are here; the reels, chips and
 /// presentation in SlotMachine.Presentation.cs, the screen in SlotMachine.Layout.cs.
 /// </summary>
-public partial class SlotMachine : Component
+public partial class SlotMachine : Component, ILocalizeRefresh
 {
     public enum RouletteIndex { SingleMatch = 1, DoubleMatch = 2, TripleMatch = 3 }
 

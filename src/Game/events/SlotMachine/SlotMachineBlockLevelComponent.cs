@@ -60,9 +60,7 @@ public sealed class SlotMachineBlockLevelComponent : Component
         if (weaponImg != null && row != null) weaponImg.Sprite = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img) ?? weaponImg.Sprite;
         if (slider != null) slider.Value = GetBlockLevelUpProgress(record.Chips, record.Level);
         _buyType = row?.buy_type ?? 0;
-        if (unlockStageText != null && row != null)
-            unlockStageText.Value = row.buy_type == 3 ? LobbyKit.Text("str_event")
-                : LobbyKit.Format("str_block_unlock_stage", row.unlock_chapter, row.unlock_stage);
+        SetUnlockText(row);
         var state = root.BlockSystem.FindBlockData((int)block) != null ? BlockUnlockState.Unlocked
             : row != null && SlotMachine.IsAvailableSymbol(row) ? BlockUnlockState.Unlockable
             : BlockUnlockState.Locked;
@@ -113,6 +111,20 @@ public sealed class SlotMachineBlockLevelComponent : Component
     }
 
     // The text changes only with the level: landing chips then cost no new strings.
+    private void SetUnlockText(BlockWeaponInfoData? row)
+    {
+        if (unlockStageText != null && row != null)
+            unlockStageText.Value = row.buy_type == 3 ? LobbyKit.Text("str_event")
+                : LobbyKit.Format("str_block_unlock_stage", row.unlock_chapter, row.unlock_stage);
+    }
+
+    /// <summary>Rewrites the level and the unlock caption in the player's language, keeping the level shown.</summary>
+    public void RefreshText()
+    {
+        if (textLevel != null && _shownLevel >= 0) textLevel.Value = LobbyKit.Format("str_upgrade_level", _shownLevel);
+        SetUnlockText(Tables.Get<BlockWeaponInfo>()?.GetData((int)weaponBlock));
+    }
+
     private void SetLevelText(int level)
     {
         if (textLevel == null || level == _shownLevel && textLevel.Value.Length > 0) return;

@@ -302,7 +302,7 @@ public class PopupSlotmachineLuckyJackpotAd : CommonUIBase
         ScreenKit.Label(p, "Triple", "x3", new Vector2(0, -10), new Vector2(400, 90), 64, FontStyle.Bold, SlotMachineLook.Gold);
         var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -150), new Vector2(760, 140), 38, color: SlotMachineLook.Soft);
         PopupOption.Localized(desc, "str_slot_jackpot_desc");
-        ui.adsButton = AdsButton.Build(p, "AdsButton", new Vector2(0, -340), new Vector2(440, 120), LocalizeExtention.GetString("str_spin"));
+        ui.adsButton = AdsButton.Build(p, "AdsButton", new Vector2(0, -340), new Vector2(440, 120), LocalizeExtention.GetString("str_spin")).Localized("str_spin");
         ui.adsButton.GameObject.SetActive(true);
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;

@@ -251,6 +251,13 @@ public class NewRecycleScrollRect : ScrollRect
         else if (totalCount != 0 && MathF.Abs(On(Velocity, Axis)) > 0.001f) CyclePositions();
     }
 
+    public override void OnScroll(PointerEventData e)
+    {
+        if (isScrollLocked || totalCount == 0) return;
+        base.OnScroll(e);
+        CyclePositions();
+    }
+
     protected override void OnDisable()
     {
         base.OnDisable();
