@@ -32,7 +32,9 @@ public class LobbyBootTests : CoreFixture, IDisposable
         foreach (var kind in Enum.GetValues<LobbyPopup>())
         {
             int loaded = 0;
-            opener.Open(new LobbyPopupRequest(kind) { OnLoaded = () => loaded++, OnClosed = () => { } });
+            // The gold grab's rules lead on to the duel popup once no other popup is up; here each screen is tried alone.
+            int arg = kind == LobbyPopup.PopupGoldGrabEventStart ? -1 : 0;
+            opener.Open(new LobbyPopupRequest(kind) { Arg = arg, OnLoaded = () => loaded++, OnClosed = () => { } });
             Host.StepUntil(() => opener.IsOpen(kind), 120);
             if (!opener.IsOpen(kind) || loaded != 1) failed.Add($"{kind} (open {opener.IsOpen(kind)}, loaded {loaded})");
             opener.Hide(kind);
