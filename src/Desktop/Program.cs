@@ -92,6 +92,8 @@ public static class Program
         var app = world.Local<ApplicationState>();
         app.DataFolder = data;
         app.IsHeadless = headless;
+        // The window writes saves and preferences off its frame; the headless run waits for each, frame by frame.
+        app.WritesInBackground = !headless;
         app.UrlOpener = OpenUrl;
         var settings = world.Local<LaunchState>();
         settings.Values = launch.Values;
