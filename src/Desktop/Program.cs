@@ -94,6 +94,7 @@ public static class Program
         app.IsHeadless = headless;
         // The window writes saves and preferences off its frame; the headless run waits for each, frame by frame.
         app.WritesInBackground = !headless;
+        app.CacheFolder = Path.Combine(data.Root, "cache");
         app.UrlOpener = OpenUrl;
         var settings = world.Local<LaunchState>();
         settings.Values = launch.Values;

@@ -2,6 +2,7 @@ using Kestavon.Engine;
 
 namespace Kestavon.Engine.Tests;
 
+[Collection("disk writers")]
 public class BackgroundWriterTests
 {
     [Fact]

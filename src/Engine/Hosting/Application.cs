@@ -32,6 +32,10 @@ public sealed class ApplicationState
         set => _prefs = value;
     }
 
+    /// <summary>Where start-up keeps what it computes the same way every time (the painted atlas pages), remade when
+    /// missing, damaged or made by something else; none (tests, unless they set one): nothing is kept.</summary>
+    public string? CacheFolder { get; set; }
+
     /// <summary>Whether saves and preferences are written off the frame's thread (the window host) or each write is
     /// waited for where it is asked (the headless host and tests, so that a frame ends with its files on disk).</summary>
     public bool WritesInBackground
