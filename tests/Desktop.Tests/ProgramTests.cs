@@ -121,7 +121,7 @@ public class WindowTests
         Assert.True(calls <= 10, $"the loading screen takes up to {calls} draw calls\n{run}");
     }
 
-    /// <summary>The window's first start paints the atlas pages and keeps them in the data folder's cache; the next
+    /// <summary>The window's first start paints the atlas pages (and makes the music) and keeps them in the data folder's cache; the next
     /// start reads them; a damaged or foreign cache is painted again and remade, never stopping the start.</summary>
     [XvfbFact]
     public void The_atlas_cache_is_made_at_the_first_start_read_at_the_next_and_remade_when_damaged()
@@ -138,6 +138,7 @@ public class WindowTests
 
         Assert.Contains("sprite atlases painted", Start());
         Assert.True(File.Exists(cache));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "cache"), "sound-*.bin")); // the music, kept too
         Assert.Contains("sprite atlases read from the cache", Start());
 
         var bytes = File.ReadAllBytes(cache);

@@ -88,3 +88,50 @@ public class AtlasPageCacheTests
         }
     }
 }
+
+/// <summary>A synthesised sound kept between starts: read when it is this build's, made and kept again otherwise.</summary>
+[Collection("disk writers")]
+public class SoundCacheTests
+{
+    private static int s_made;
+
+    private static PcmBuffer Tune()
+    {
+        Interlocked.Increment(ref s_made);
+        var samples = new short[4410];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(Math.Sin(i * 0.05) * 12000);
+        return new PcmBuffer("tune", samples, loop: true);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    [InlineData("cut short")]
+    [InlineData("another build")]
+    public void ALaterStartReadsTheKeptSoundAndABadFileIsMadeAgain(string fault)
+    {
+        var folder = Directory.CreateTempSubdirectory("kv-sound-cache").FullName;
+        var file = Path.Combine(folder, "sound-tune.bin");
+        int made = s_made;
+        var first = SoundCache.Make(folder, "tune", Tune);
+        var again = SoundCache.Make(folder, "tune", Tune);
+        Assert.Equal(made + 1, s_made); // the second was read
+        Assert.Equal(first.Samples, again.Samples);
+        Assert.True(again.Loop);
+
+        var bytes = File.ReadAllBytes(file);
+        switch (fault)
+        {
+            case "missing": File.Delete(file); break;
+            case "damaged": bytes[bytes.Length / 2] ^= 0x20; File.WriteAllBytes(file, bytes); break;
+            case "cut short": File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]); break;
+            case "another build": bytes[12] ^= 0x01; File.WriteAllBytes(file, bytes); break;
+        }
+        var after = SoundCache.Make(folder, "tune", Tune);
+        Assert.Equal(made + 2, s_made); // made again
+        Assert.Equal(first.Samples, after.Samples);
+        SoundCache.Make(folder, "tune", Tune);
+        Assert.Equal(made + 2, s_made); // and kept again
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+}
