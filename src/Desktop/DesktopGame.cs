@@ -243,7 +243,7 @@ internal sealed class DesktopGame : Game
         host.ScreenHeight = pp.BackBufferHeight;
         if (_drawStart != 0) host.DrawNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - _drawStart);
         base.EndDraw();
-        _stats.Presented(LoadingShown);
+        _stats.Presented(LoadingShown, LoadingFades);
         if (!_loadingPresented && _booted && LoadingShown()) _loadingPresented = true;
         // Once the frame is on screen, the memory of the big pixel arrays it let go is given back (a loading pause,
         // not made up with catch-up steps).
@@ -264,6 +264,10 @@ internal sealed class DesktopGame : Game
     /// <summary>Whether the start-up loading screen's full cover is up (and so was in the frame just drawn).</summary>
     private static bool LoadingShown() =>
         GameRoot.HasInstance && GameRoot.Instance.Loading is { } l && l.IsAlive && l.GameObject.ActiveInHierarchy && l.IsFullCover;
+
+    /// <summary>Whether the start-up loading screen is fading out.</summary>
+    private static bool LoadingFades() =>
+        GameRoot.HasInstance && GameRoot.Instance.Loading is { } l && l.IsAlive && l.hideAni;
 
     private void SaveScreenshot(string path, int width, int height)
     {

@@ -5,7 +5,8 @@ namespace Kestavon.Desktop;
 /// <summary>
 /// Figures about the window's frames, printed on stdout when asked: draw calls and texture switches once a second
 /// (--draw-stats or KESTAVON_DRAW_STATS=1), and with KESTAVON_STARTUP_MARKS=1 the wall-clock moments of the first
-/// presented frame and of the first frame that shows the loading screen, plus how many catch-up updates MonoGame
+/// presented frame, of the first frame that shows the loading screen, of its first fading frame and of the first
+/// frame without it, plus how many catch-up updates MonoGame
 /// ran because a frame took too long and the longest time between two presented frames (with both, also the most
 /// draw calls any frame took while the loading screen was up, printed once it is gone or at the end). The
 /// comparison script in bench/ reads the marks.
@@ -45,7 +46,7 @@ internal sealed class FrameStats
     }
 
     /// <summary>After a frame was presented; <paramref name="loadingShown"/> says whether it showed the loading screen.</summary>
-    public void Presented(Func<bool> loadingShown)
+    public void Presented(Func<bool> loadingShown, Func<bool> loadingFades)
     {
         if (!_marks) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -60,12 +61,23 @@ internal sealed class FrameStats
         if (loadingShown())
         {
             if (!_loadingScreen) Mark("loading-screen");
+            if (!_fadeMarked && loadingFades())
+            {
+                _fadeMarked = true;
+                Mark("loading-fade");
+            }
             _loadingScreen = true;
             _loadingFrames++;
             _loadingMaxCalls = Math.Max(_loadingMaxCalls, _lastCalls);
         }
-        else if (_loadingScreen) ReportLoadingDraws();
+        else if (_loadingScreen)
+        {
+            Mark("loading-gone");
+            ReportLoadingDraws();
+        }
     }
+
+    private bool _fadeMarked;
 
     private void ReportLoadingDraws()
     {

@@ -92,6 +92,9 @@ public static class Program
         var app = world.Local<ApplicationState>();
         app.DataFolder = data;
         app.IsHeadless = headless;
+        // The window writes saves and preferences off its frame; the headless run waits for each, frame by frame.
+        app.WritesInBackground = !headless;
+        app.CacheFolder = Path.Combine(data.Root, "cache");
         app.UrlOpener = OpenUrl;
         app.CheckedUrlOpener = url => OpenUrlChecked(url);
         var settings = world.Local<LaunchState>();

@@ -121,6 +121,40 @@ public class WindowTests
         Assert.True(calls <= 10, $"the loading screen takes up to {calls} draw calls\n{run}");
     }
 
+    /// <summary>The window's first start paints the atlas pages (and makes the music) and keeps them in the data folder's cache; the next
+    /// start reads them; a damaged or foreign cache is painted again and remade, never stopping the start.</summary>
+    [XvfbFact]
+    public void The_atlas_cache_is_made_at_the_first_start_read_at_the_next_and_remade_when_damaged()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        var cache = Path.Combine(data, "cache", "atlas-pages.bin");
+        string Start()
+        {
+            var run = ProgramRun.Run(["--frames", "1", "--data-dir", data], underXvfb: true);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return File.ReadAllText(Path.Combine(data, "log.txt"));
+        }
+
+        Assert.Contains("sprite atlases painted", Start());
+        Assert.True(File.Exists(cache));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "cache"), "sound-*.bin")); // the music, kept too
+        Assert.Contains("sprite atlases read from the cache", Start());
+
+        var bytes = File.ReadAllBytes(cache);
+        bytes[bytes.Length / 3] ^= 0x11;
+        File.WriteAllBytes(cache, bytes);
+        var damaged = Start();
+        Assert.Contains("atlas cache not used (its pixels do not match their hash)", damaged);
+        Assert.Contains("sprite atlases painted", damaged);
+
+        bytes = File.ReadAllBytes(cache);
+        bytes[10] ^= 0x01; // the key: made by something else
+        File.WriteAllBytes(cache, bytes);
+        Assert.Contains("atlas cache not used (it was made by other recipes or another build)", Start());
+        Assert.Contains("sprite atlases read from the cache", Start());
+    }
+
     private static (int, int, int) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 4;

@@ -12,26 +12,43 @@ public sealed class SoundRecipes
 {
     public static readonly SoundRecipes Empty = new([]);
 
-    private readonly FrozenDictionary<string, Lazy<PcmBuffer>> _buffers;
+    private readonly FrozenDictionary<string, Entry> _buffers;
+
+    /// <summary>One recipe, made once; the cache folder of the first asker that names one is where it is kept.</summary>
+    private sealed class Entry
+    {
+        public readonly Lazy<PcmBuffer> Buffer;
+        public volatile string? CacheFolder;
+
+        public Entry(string name, Func<PcmBuffer> make) =>
+            Buffer = new Lazy<PcmBuffer>(() => CacheFolder is { } folder ? SoundCache.Make(folder, name, make) : make(),
+                LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     public SoundRecipes(IEnumerable<KeyValuePair<string, Func<PcmBuffer>>> recipes)
     {
-        var map = new Dictionary<string, Lazy<PcmBuffer>>(StringComparer.Ordinal);
-        foreach (var (name, make) in recipes) map[name] = new Lazy<PcmBuffer>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        var map = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var (name, make) in recipes) map[name] = new Entry(name, make);
         _buffers = map.ToFrozenDictionary(StringComparer.Ordinal);
     }
 
     public IEnumerable<string> Names => _buffers.Keys;
     public bool Has(string name) => _buffers.ContainsKey(name);
 
-    /// <summary>The buffer of a recipe (made now unless it was made already), or null for an unknown name.</summary>
-    public PcmBuffer? Get(string name) => _buffers.TryGetValue(name, out var lazy) ? lazy.Value : null;
+    /// <summary>The buffer of a recipe (made now unless it was made already), or null for an unknown name. With a
+    /// cache folder, a buffer not made yet is read from there when it was kept before, else made and kept.</summary>
+    public PcmBuffer? Get(string name, string? cacheFolder = null)
+    {
+        if (!_buffers.TryGetValue(name, out var entry)) return null;
+        if (cacheFolder != null && entry.CacheFolder == null) entry.CacheFolder = cacheFolder;
+        return entry.Buffer.Value;
+    }
 
     /// <summary>True when the buffer of a recipe is made (or the name is unknown).</summary>
-    public bool IsMade(string name) => !_buffers.TryGetValue(name, out var lazy) || lazy.IsValueCreated;
+    public bool IsMade(string name) => !_buffers.TryGetValue(name, out var entry) || entry.Buffer.IsValueCreated;
 
     /// <summary>Makes every recipe's buffer now, on all cores.</summary>
-    public void Warm() => Parallel.ForEach(_buffers.Values, lazy => _ = lazy.Value);
+    public void Warm() => Parallel.ForEach(_buffers.Values, entry => _ = entry.Buffer.Value);
 }
 
 /// <summary>
@@ -67,7 +84,10 @@ public sealed class SoundBank
 
     /// <summary>Starts making the buffer of a key or recipe name on the thread pool (once: a second call, or a
     /// <see cref="Get"/> meanwhile, shares that work); the task ends when the buffer is ready.</summary>
-    public Task Prepare(string key) => Task.Run(() => { Get(key); });
+    public Task Prepare(string key) => Task.Run(() => { if (RecipeOf(key) is { } recipe) Recipes.Get(recipe, CacheFolder); });
+
+    /// <summary>Where buffers made by <see cref="Prepare"/> are kept between starts; none: always made.</summary>
+    public string? CacheFolder { get; set; }
 
     /// <summary>True when the buffer of a key or recipe name is made (or the name is unknown): <see cref="Get"/>
     /// then answers at once.</summary>

@@ -282,7 +282,7 @@ public sealed class World
         if (IsQuitting) return;
         IsQuitting = true;
         Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
-        Local<ApplicationState>().SavePreferences();
+        Local<ApplicationState>().SavePreferencesAndWait();
     }
 
     private void Broadcast(Action<Component> call, string what)

@@ -28,12 +28,32 @@ public sealed class ApplicationState
     /// <summary>The world's preferences: preferences.json in the data folder, unless the host opened others.</summary>
     public Preferences Preferences
     {
-        get => _prefs ??= new Preferences(Path.Combine(DataFolder.Root, "preferences.json"));
+        get => _prefs ??= new Preferences(Path.Combine(DataFolder.Root, "preferences.json")) { InBackground = WritesInBackground };
         set => _prefs = value;
     }
 
-    /// <summary>Writes the preferences if any were opened and changed (the world calls it on pause and quit).</summary>
+    /// <summary>Where start-up keeps what it computes the same way every time (the painted atlas pages), remade when
+    /// missing, damaged or made by something else; none (tests, unless they set one): nothing is kept.</summary>
+    public string? CacheFolder { get; set; }
+
+    /// <summary>Whether saves and preferences are written off the frame's thread (the window host) or each write is
+    /// waited for where it is asked (the headless host and tests, so that a frame ends with its files on disk).</summary>
+    public bool WritesInBackground
+    {
+        get => _writesInBackground;
+        set
+        {
+            _writesInBackground = value;
+            if (_prefs != null) _prefs.InBackground = value;
+        }
+    }
+    private bool _writesInBackground;
+
+    /// <summary>Writes the preferences if any were opened and changed (the world calls it on pause).</summary>
     public void SavePreferences() => _prefs?.Save();
+
+    /// <summary>Writes the preferences if any were opened and changed, and waits for the file (quit).</summary>
+    public void SavePreferencesAndWait() => _prefs?.SaveAndWait();
 
     /// <summary>Opens an address in the desktop's browser; the host sets it (tests: only its host is logged).</summary>
     public Action<string> UrlOpener { get; set; } = static url =>

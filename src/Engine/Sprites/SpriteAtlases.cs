@@ -174,14 +174,22 @@ public static class SpriteAtlases
 
     /// <summary>The atlases painted from every recipe file under a folder with these glyphs, painted once for the
     /// process (on whichever thread asks first; a second asker meanwhile waits for that work).</summary>
-    public static IReadOnlyList<SpriteAtlas> Shared(string folder, GlyphSet glyphs)
+    /// <param name="cacheFolder">Where the painted pages are kept between starts (read when they fit, written when
+    /// painted); none: always painted.</param>
+    public static IReadOnlyList<SpriteAtlas> Shared(string folder, GlyphSet glyphs, string? cacheFolder = null)
     {
         var key = (Path.GetFullPath(folder), glyphs, Painter.PaintPixels, "");
         return s_shared.GetOrAdd(key, k => new Lazy<IReadOnlyList<SpriteAtlas>>(() =>
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            var built = Paint(ReadDirectory(k.folder), k.glyphs);
-            Log.Info($"sprite atlases painted in {sw.Elapsed.TotalMilliseconds:F0} ms");
+            AtlasPageCache? cache = null;
+            if (cacheFolder != null && k.Item3)
+            {
+                try { cache = new AtlasPageCache(Path.Combine(cacheFolder, "atlas-pages.bin"), AtlasPageCache.KeyOf(k.folder, k.glyphs)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"atlas cache not used: {e.Message}"); }
+            }
+            var built = Paint(ReadDirectory(k.folder), k.glyphs, cache);
+            Log.Info($"sprite atlases {(cache is { Used: true } ? "read from the cache" : "painted")} in {sw.Elapsed.TotalMilliseconds:F0} ms");
             return built;
         }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
@@ -280,7 +288,7 @@ public static class SpriteAtlases
 
     /// <summary>Packs recipes onto shared pages and paints them on all cores but one; returns one atlas per atlas name
     /// (in the order the names first come). Touches no world: any thread may paint.</summary>
-    public static IReadOnlyList<SpriteAtlas> Paint(IReadOnlyList<SpriteRecipe> recipes, GlyphSet glyphs)
+    public static IReadOnlyList<SpriteAtlas> Paint(IReadOnlyList<SpriteRecipe> recipes, GlyphSet glyphs, AtlasPageCache? cache = null)
     {
         // Every atlas of a build goes on the same pages, so sprites of different atlases draw in one batch.
         var atlases = new Dictionary<string, SpriteAtlas>(StringComparer.Ordinal);
@@ -327,7 +335,14 @@ public static class SpriteAtlases
             if (pixels)
                 for (int p = 0; p < textures.Length; p++) pagePixels.Add((textures[p], buffers[p]!));
         }
-        if (pixels && jobs.Count > 0)
+        var pageBuffers = pagePixels.Select(p => p.pixels).ToList();
+        var pageSizes = pagePixels.Select(p => (p.tex.Width, p.tex.Height)).ToList();
+        if (pixels && jobs.Count > 0 && cache != null && cache.TryRead(pageBuffers, pageSizes))
+        {
+            cache.Used = true;
+            foreach (var (tex, px) in pagePixels) tex.SetPixels(px);
+        }
+        else if (pixels && jobs.Count > 0)
         {
             // Big sprites first so the cores finish together.
             jobs.Sort((a, b) => (b.recipe.W * b.recipe.H).CompareTo(a.recipe.W * a.recipe.H));
@@ -339,6 +354,7 @@ public static class SpriteAtlases
                 catch (Exception e) { Log.Error($"painting sprite {j.recipe} failed: {e.Message}"); }
             });
             foreach (var (tex, px) in pagePixels) tex.SetPixels(px);
+            cache?.Write(pageBuffers, pageSizes);
         }
         return built;
     }

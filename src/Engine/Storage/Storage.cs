@@ -457,6 +457,7 @@ public sealed class Preferences
 
     public void Save()
     {
+        CollectWrites();
         if (!_dirty || _path == null) return;
         // Written straight from the values into a kept buffer: a write (once a second in play) builds no copy.
         _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
@@ -473,15 +474,49 @@ public sealed class Preferences
         }
         _writer.WriteEndObject();
         _writer.Flush();
-        try
+        // The frame keeps the snapshot; the file is written off its thread, the newest snapshot winning.
+        _file ??= NewWriter(_path);
+        _dirty = false;
+        _file.Write(_buffer.WrittenSpan);
+        CollectWrites();
+    }
+
+    private BackgroundWriter? _file;
+
+    private BackgroundWriter NewWriter(string path) =>
+        new((bytes, length) => AtomicFile.Write(path, bytes.AsSpan(0, length))) { InBackground = InBackground };
+
+    /// <summary>Whether writes run off the caller's thread (the window) or are waited for (headless runs, tests).</summary>
+    public bool InBackground
+    {
+        get => _inBackground;
+        set
         {
-            AtomicFile.Write(_path, _buffer.WrittenSpan);
-            _dirty = false;
+            _inBackground = value;
+            if (_file != null) _file.InBackground = value;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+    private bool _inBackground;
+
+    /// <summary>Notes the outcome of writes that ended: a failed one is logged and its changes stay to be written.</summary>
+    private void CollectWrites()
+    {
+        if (_file == null || !_file.TakeResult(out var failure) || failure == null) return;
+        if (failure is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"preferences not written: {e.Message}");
+            Log.Error($"preferences not written: {failure.Message}");
+            _dirty = true;
         }
+        else System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+    }
+
+    /// <summary>Writes what changed and waits until the file holds it (quit).</summary>
+    public void SaveAndWait()
+    {
+        CollectWrites();
+        Save();
+        _file?.WaitForAll();
+        CollectWrites();
     }
 }
 

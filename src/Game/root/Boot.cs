@@ -41,8 +41,10 @@ public static class Boot
             if (first == null) assets.Prefetch(first = address);
             else assets.PrefetchAfter(address, first);
         }
-        // The music track is the longest sound to synthesise: it is made beside the atlases and plays once ready.
+        // The music track is the longest sound to synthesise: it is made beside the atlases (or read from the cache,
+        // where an earlier start kept it) and plays once ready.
         var sounds = SoundBank.Of(world);
+        sounds.CacheFolder = world.Local<ApplicationState>().CacheFolder;
         foreach (var (key, recipe, _) in SoundPlayer.DefaultTable)
             if (key == "bgm") sounds.Prepare(recipe);
     }

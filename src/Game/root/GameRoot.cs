@@ -217,6 +217,15 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         }
 
         var world = World.Current;
+        // The loading screen goes up first: it draws sprites of its own and needs no table, so it covers the start-up
+        // while the clock, the tables and the save load behind it.
+        loadingCnt = 0;
+        world.Assets.InstantiateAsync(UISystem.GetUIPath<LoadingBasic>(), MainUITrans, go =>
+        {
+            Loading = go?.GetComponent<LoadingBasic>();
+            if (Loading.Exists()) loadingCnt++;
+            else Log.Error("the loading screen could not be built");
+        });
         OriginScreenWidth = world.Screen.Width;
         OriginScreenHeight = world.Screen.Height;
         KvUtility.SetActiveCheck(DebugObj, false);
@@ -279,13 +288,6 @@ public sealed partial class GameRoot : Singleton<GameRoot>
         InitRequestAtlas();
         yield return new WaitUntil(() => Config.Instance!.IsLoadComplete());
 
-        loadingCnt = 0;
-        World.Current.Assets.InstantiateAsync(UISystem.GetUIPath<LoadingBasic>(), MainUITrans, go =>
-        {
-            Loading = go?.GetComponent<LoadingBasic>();
-            if (Loading.Exists()) loadingCnt++;
-            else Log.Error("the loading screen could not be built");
-        });
         TimerSystem.CheckFirstDay();
         yield return new WaitUntil(() => loadingCnt == 1);
         // The loading screen has sprites of its own; the screens built from here on need the atlases, which may still

@@ -6,7 +6,7 @@ namespace Kestavon.Save;
 
 public sealed partial class UserDataSystem
 {
-    private enum SaveResult { Written, Blocked, Failed }
+    private enum SaveResult { Written, Blocked, Failed, Queued }
 
 
     /// <summary>The bytes "Master.dat" holds as far as this run knows them to be good (loaded or written): the first
@@ -51,9 +51,10 @@ public sealed partial class UserDataSystem
     /// <summary>Number of successful writes of the save file in this run.</summary>
     public int WriteCount { get; private set; }
 
-    /// <summary>Asks for a save: true writes "Master.dat" at once, false marks a deferred save that
-    /// <see cref="Update"/> writes once more than <see cref="saveWaitStandardTime"/> seconds have passed.
-    /// A request while one is pending changes nothing. An immediate write that fails stays pending.</summary>
+    /// <summary>Asks for a save: true writes "Master.dat" now (off the frame's thread, from the state as it is
+    /// now), false marks a deferred save that <see cref="Update"/> writes once more than
+    /// <see cref="saveWaitStandardTime"/> seconds have passed. A request while one is pending changes nothing. An
+    /// immediate write that fails stays pending.</summary>
     public void Save(bool immediately)
     {
         if (!immediately)
@@ -61,10 +62,11 @@ public sealed partial class UserDataSystem
             saving = true;
             return;
         }
-        if (WriteSaveFile() == SaveResult.Failed) saving = true;
+        if (WriteSaveFile(wait: false) == SaveResult.Failed) saving = true;
     }
 
-    /// <summary>Builds the save and writes it at once; true when "Master.dat" now holds it.</summary>
+    /// <summary>Builds the save and writes it, waiting for the disk; true when "Master.dat" now holds it (what is
+    /// acknowledged as saved elsewhere waits on this).</summary>
     public bool SaveFile() => WriteSaveFile() == SaveResult.Written;
 
     /// <summary>The per-frame save step: once a deferred save has waited more than the standard time it is written.
@@ -72,12 +74,13 @@ public sealed partial class UserDataSystem
     /// saves). A write that fails stays pending and is tried again after another wait.</summary>
     public void Update()
     {
+        if (_saveWriter != null) CollectWrites();
         if (!saving) return;
         if (deltaTime > saveWaitStandardTime)
         {
             saving = false;
             deltaTime = 0;
-            if (WriteSaveFile() == SaveResult.Failed) saving = true;
+            if (WriteSaveFile(wait: false) == SaveResult.Failed) saving = true;
             return;
         }
         var t = World.Current.Time;
@@ -90,10 +93,15 @@ public sealed partial class UserDataSystem
         if (!saving) return;
         saving = false;
         deltaTime = 0;
-        if (WriteSaveFile() == SaveResult.Failed) saving = true;
+        if (WriteSaveFile(wait: false) == SaveResult.Failed) saving = true;
     }
 
-    public void OnApplicationQuit() => FlushPendingSave();
+    /// <summary>A quit writes what is pending and waits until every write has reached the disk.</summary>
+    public void OnApplicationQuit()
+    {
+        FlushPendingSave();
+        WaitForWrites();
+    }
 
     public void OnApplicationPause(bool paused)
     {
@@ -105,7 +113,22 @@ public sealed partial class UserDataSystem
         if (!focused) FlushPendingSave();
     }
 
-    private SaveResult WriteSaveFile()
+    /// <summary>Waits for the writes handed over so far and takes their outcome (quit, and before a load reads the
+    /// files they write).</summary>
+    public void WaitForWrites()
+    {
+        if (_saveWriter == null) return;
+        _saveWriter.WaitForAll();
+        CollectWrites();
+    }
+
+    /// <summary>Writes "Master.dat" off the frame's thread: one write at a time, the newest state waiting replacing
+    /// an older one; the window's frames go on while the disk works.</summary>
+    private BackgroundWriter? _saveWriter;
+
+    /// <summary>Builds the save in the frame (the snapshot) and hands it to the writer; with <paramref name="wait"/>
+    /// it returns once the disk holds it or the write failed.</summary>
+    private SaveResult WriteSaveFile(bool wait = true)
     {
         if (!isSafeData) return SaveResult.Blocked;
         ReadOnlySpan<byte> bytes;
@@ -118,31 +141,63 @@ public sealed partial class UserDataSystem
             Log.Error("Failed Save File  = " + e.Message);
             return SaveResult.Failed;
         }
+        _saveWriter ??= new BackgroundWriter(WriteOnDisk)
+        {
+            InBackground = World.HasCurrent && World.Current.Local<ApplicationState>().WritesInBackground,
+        };
+        // A loaded file becomes the fallback copy in the save's own form: built here, once after a load (no write
+        // runs then), not beside the writer.
+        if (_lastGoodAsRead) CutLoadedToOwnBuffer();
+        long generation = _saveWriter.Write(bytes);
+        if (wait) _saveWriter.Wait(generation);
+        return CollectWrites(generation);
+    }
 
-        try
+    /// <summary>The write itself, on the writer's thread: the good content becomes the fallback copy, then the new
+    /// save replaces "Master.dat".</summary>
+    private void WriteOnDisk(byte[] buffer, int length)
+    {
+        var bytes = new ReadOnlySpan<byte>(buffer, 0, length);
+        KeepPreviousSave();
+        Folder.WriteAllBytes(dataFileName, bytes);
+        KeepWritten(bytes);
+    }
+
+    /// <summary>Takes the outcome of the writes that ended, on the frame's thread; tells how the write of
+    /// <paramref name="generation"/> (0: none asked for) stands.</summary>
+    private SaveResult CollectWrites(long generation = 0)
+    {
+        var writer = _saveWriter!;
+        if (writer.TakeResult(out var failure))
         {
-            KeepPreviousSave();
-            Folder.WriteAllBytes(dataFileName, bytes);
+            if (failure == null) Written();
+            else WriteFailed(failure);
         }
-        catch (Exception e)
+        if (generation == 0 || !writer.IsSettled(generation)) return SaveResult.Queued;
+        return writer.IsWritten(generation) ? SaveResult.Written : SaveResult.Failed;
+    }
+
+    private void WriteFailed(Exception e)
+    {
+        // The same failure again and again (a deferred save retries) is logged once; the player is told once a run.
+        if (e.Message != _lastWriteFailure) Log.Error("Failed Save File  = " + e.Message);
+        _lastWriteFailure = e.Message;
+        saving = true;
+        if (!_toldWriteFailure)
         {
-            // The same failure again and again (a deferred save retries) is logged once; the player is told once a run.
-            if (e.Message != _lastWriteFailure) Log.Error("Failed Save File  = " + e.Message);
-            _lastWriteFailure = e.Message;
-            if (!_toldWriteFailure)
-            {
-                _toldWriteFailure = true;
-                try { Links.SaveWriteFailed(); }
-                catch (Exception ex) { Log.Error($"save: telling the player of the failed write failed: {ex.Message}"); }
-            }
-            return SaveResult.Failed;
+            _toldWriteFailure = true;
+            try { Links.SaveWriteFailed(); }
+            catch (Exception ex) { Log.Error($"save: telling the player of the failed write failed: {ex.Message}"); }
         }
+    }
+
+    private void Written()
+    {
         if (_lastWriteFailure != null)
         {
             Log.Info("save: the save file is written again");
             _lastWriteFailure = null;
         }
-        KeepWritten(bytes);
         WriteCount++;
         if (_restoreSlotAdopted)
         {
@@ -156,7 +211,16 @@ public sealed partial class UserDataSystem
                 Log.Error($"save: the adopted restore slot could not be removed: {e.Message}");
             }
         }
-        return SaveResult.Written;
+    }
+
+    private void CutLoadedToOwnBuffer()
+    {
+        var own = OwnBuffer(_lastGoodBytes!);
+        // A file that could not be built again is kept as read: that array stays the loader's.
+        _lastGoodOwned = !ReferenceEquals(own, _lastGoodBytes);
+        _lastGoodBytes = own;
+        _lastGoodLength = own.Length;
+        _lastGoodAsRead = false;
     }
 
     /// <summary>Before "Master.dat" is replaced, its good content becomes the fallback copy. A file whose content
@@ -170,15 +234,7 @@ public sealed partial class UserDataSystem
             else if (!SetAside(dataFileName, "damaged")) throw new IOException("a damaged save could not be set aside");
         }
         if (_lastGoodBytes == null) return;
-        if (_lastGoodAsRead)
-        {
-            var own = OwnBuffer(_lastGoodBytes);
-            // A file that could not be built again is kept as read: that array stays the loader's.
-            _lastGoodOwned = !ReferenceEquals(own, _lastGoodBytes);
-            _lastGoodBytes = own;
-            _lastGoodLength = own.Length;
-            _lastGoodAsRead = false;
-        }
+        if (_lastGoodAsRead) CutLoadedToOwnBuffer();
         try { Folder.WriteAllBytes(FallbackName, LastGood); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

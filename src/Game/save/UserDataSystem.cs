@@ -173,6 +173,8 @@ public sealed partial class UserDataSystem
     /// </summary>
     public void Load()
     {
+        // A load reads and replaces the files the writer writes: the writes handed over so far end first.
+        WaitForWrites();
         LoadFailed = false;
         SetAsideFiles.Clear();
         RemoveLeftoverTemporaries();
@@ -198,8 +200,8 @@ public sealed partial class UserDataSystem
         if (DataState != DataState.Main) ChangeDataMode(DataState.Main);
     }
 
-    /// <summary>Removes the temporary files of save writes that a killed run left behind. Writes run on the main
-    /// thread, so none is in progress while a load runs.</summary>
+    /// <summary>Removes the temporary files of save writes that a killed run left behind. A load waits for this
+    /// run's writes, so none is in progress while it runs.</summary>
     private void RemoveLeftoverTemporaries()
     {
         try
@@ -238,6 +240,7 @@ public sealed partial class UserDataSystem
 
     private void LoadBackupFile(bool asideOk)
     {
+        WaitForWrites();
         if (Present(FallbackName))
         {
             if (TryReadFile(FallbackName, out var view, out var bytes))

@@ -210,6 +210,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     {
         var atlases = SpriteAtlases.Of(world);
         if (atlases.Get(nameof(Atlas.Atlas_UI_Common)) != null) return;
-        atlases.Adopt(SpriteAtlases.Shared(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set));
+        atlases.Adopt(SpriteAtlases.Shared(Path.Combine(Application.ContentPath, "sprites"), GameGlyphs.Set,
+            world.Local<ApplicationState>().CacheFolder));
     }
 }

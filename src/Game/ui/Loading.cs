@@ -6,7 +6,7 @@ namespace Kestavon.UI;
 /// <summary>
 /// The loading screen that covers scene changes: a full opaque cover or a small spinner, a localised tip, and a
 /// delayed fade-out that calls back when it ends. The fade holds fully opaque for <see cref="hideHoldTime"/>
-/// seconds of game time, then fades linearly to nothing at <see cref="hideTime"/>.
+/// seconds of game time (real seconds times the time scale), then fades linearly to nothing at <see cref="hideTime"/>.
 /// </summary>
 public class Loading : UIBase, ILocalizeRefresh
 {
@@ -108,6 +108,7 @@ public class Loading : UIBase, ILocalizeRefresh
             }
         }
         deletaTime = 0f;
+        _lastFrameAt = GameObject.World.Time.RealtimeSinceStartup;
     }
 
     private void RunHideCallback()
@@ -131,8 +132,16 @@ public class Loading : UIBase, ILocalizeRefresh
             }
             if (group.Exists()) group.Alpha = 1f - t / hideTime;
         }
-        deletaTime += GameObject.World.Time.DeltaTime;
+        // The frame's scaled duration as the real clock measured it: frames that a busy machine drops (and start-up's
+        // long frames, which the window makes up with no steps) do not stretch the fade.
+        var time = GameObject.World.Time;
+        double now = time.RealtimeSinceStartup;
+        deletaTime += (float)((now - _lastFrameAt) * time.TimeScale);
+        _lastFrameAt = now;
     }
+
+    /// <summary>The real clock at the fade's last frame (or at the hide that started it).</summary>
+    private double _lastFrameAt;
 
     public void RefreshText()
     {

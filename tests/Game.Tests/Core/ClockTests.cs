@@ -110,11 +110,12 @@ public class ClockTests : CoreFixture
             var earlier = Clock.PendingRequest;
             Kestavon.Boot.Start(Host.World);
             // Ten seconds of the world's time go by in a moment of the wall's: start-up still waits for the clock,
-            // before the tables and the loading screen.
+            // before the tables, with the loading screen up over it.
             Host.StepFrames(600);
             Assert.True(GameRoot.HasInstance);
             Assert.NotSame(earlier, Clock.PendingRequest);
-            Assert.Null(GameRoot.Instance.Loading);
+            Assert.False(GameRoot.LoadComplete);
+            Assert.True(GameRoot.Instance.Loading is { IsShown: true, IsFullCover: true });
 
             gate.SetResult();
             Assert.True(Finished(Clock.PendingRequest!), "the request did not finish");

@@ -158,4 +158,63 @@ public class WriteTests : SaveFixture
         u.ResetRecordCount(Config.RecordCountKeys.WinStreak); // absent: nothing changes, nothing to save
         Assert.False(u.saving);
     }
+
+    [Fact]
+    public void InTheWindowASaveIsWrittenOffTheFrameFromTheStateTheFrameHadAndAQuitWaitsForTheLast()
+    {
+        Host.World.Local<ApplicationState>().WritesInBackground = true;
+        var u = Loaded();
+        using var release = new ManualResetEventSlim(false);
+        int writerThread = 0;
+        Folder.BeforeReplace = tmp =>
+        {
+            if (!Path.GetFileName(tmp).StartsWith(".Master.dat.", StringComparison.Ordinal)) return;
+            writerThread = Environment.CurrentManagedThreadId;
+            release.Wait();
+        };
+        u.Cash.Value = 5;
+        u.Save(false);
+        Frame(u, 302); // the deferred save is built and handed over
+        u.Cash.Value = 6;
+        Frame(u, 10); // the frames go on while the disk is held
+        Assert.Equal(0, u.WriteCount);
+
+        release.Set();
+        u.WaitForWrites();
+        Assert.Equal(1, u.WriteCount);
+        Assert.Equal(5, CashOnDisk());
+        Assert.NotEqual(Environment.CurrentManagedThreadId, writerThread);
+
+        Folder.BeforeReplace = null;
+        u.Save(false);
+        u.OnApplicationQuit();
+        Assert.Equal(6, CashOnDisk());
+        Assert.Equal(5, CashOnDisk("Master.dat.savebackup"));
+    }
+
+    [Fact]
+    public void InTheWindowSaveFileReturnsWithTheSaveOnDiskAndAFailedWriteStaysPending()
+    {
+        Host.World.Local<ApplicationState>().WritesInBackground = true;
+        var u = Loaded();
+        u.Cash.Value = 7;
+        Assert.True(u.SaveFile());
+        Assert.Equal(7, CashOnDisk());
+
+        Folder.BeforeReplace = _ => throw new IOException("disk full");
+        u.Cash.Value = 8;
+        Assert.False(u.SaveFile());
+        u.Save(true);
+        u.WaitForWrites();
+        Assert.True(u.saving);
+        Assert.Single(Logs, l => l.Contains("Failed Save File  = disk full"));
+        Assert.Equal(7, CashOnDisk());
+
+        Folder.BeforeReplace = null;
+        Frame(u, 310);
+        u.WaitForWrites();
+        Assert.False(u.saving);
+        Assert.Equal(8, CashOnDisk());
+        Assert.Empty(Directory.GetFiles(Dir, "*.tmp"));
+    }
 }
