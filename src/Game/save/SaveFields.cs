@@ -153,7 +153,7 @@ internal static class SaveFields
     [ThreadStatic] private static bool t_checking;
 
     /// <summary>Replaces <paramref name="into"/> with the stored tables (absent entries skipped).</summary>
-    private static void ReadTables<TV, TR>(ICollection<TR> into, int length, Func<int, TV?> at, SavedTable<TV, TR> table, Func<TR> make, string what)
+    private static void ReadTables<TO, TV, TR>(ICollection<TR> into, TO owner, int length, Func<TO, int, TV?> at, SavedTable<TV, TR> table, Func<TR> make, string what)
         where TV : struct
     {
         int n = Entries(length, what);
@@ -161,7 +161,7 @@ internal static class SaveFields
         {
             var scratch = make();
             for (int j = 0; j < n; j++)
-                if (at(j) is { } sv) table.Read(sv, scratch);
+                if (at(owner, j) is { } sv) table.Read(sv, scratch);
             return;
         }
         // A live read follows a check of the same buffer, which read every entry the same way: the entries go
@@ -169,7 +169,7 @@ internal static class SaveFields
         ClearFor(into, n);
         for (int j = 0; j < n; j++)
         {
-            if (at(j) is not { } v) continue;
+            if (at(owner, j) is not { } v) continue;
             var item = make();
             table.Read(v, item);
             into.Add(item);
@@ -186,16 +186,16 @@ internal static class SaveFields
     }
 
     /// <summary>Replaces <paramref name="into"/> with the stored numbers (a check reads them and keeps nothing).</summary>
-    private static void ReadInts(ICollection<int> into, int length, Func<int, int> at, string what)
+    private static void ReadInts<TO>(ICollection<int> into, TO owner, int length, Func<TO, int, int> at, string what)
     {
         int n = Entries(length, what);
         if (t_checking)
         {
-            for (int j = 0; j < n; j++) at(j);
+            for (int j = 0; j < n; j++) at(owner, j);
             return;
         }
         ClearFor(into, n);
-        for (int j = 0; j < n; j++) into.Add(at(j));
+        for (int j = 0; j < n; j++) into.Add(at(owner, j));
     }
 
     /// <summary>Empties a list that is to take <paramref name="n"/> entries, sized for them once.</summary>
@@ -246,7 +246,7 @@ internal static class SaveFields
     public static readonly SavedTable<FB.TrainingDataGroup, TrainingDataGroup> TrainingGroup = new(FB.TrainingDataGroup.StartTrainingDataGroup, b => FB.TrainingDataGroup.EndTrainingDataGroup(b).Value,
         F<FB.TrainingDataGroup, TrainingDataGroup>("level", Int, (b, g, _) => FB.TrainingDataGroup.AddLevel(b, g.Level), (v, g) => g.Level = v.Level),
         F<FB.TrainingDataGroup, TrainingDataGroup>("trainingdatas", Ref, (b, _, o) => FB.TrainingDataGroup.AddTrainingdatas(b, new VectorOffset(o)),
-            (v, g) => ReadTables(g.Trainingdatas, v.TrainingdatasLength, v.Trainingdatas, TrainingLine, () => new TrainingData(), "trainingdatas"),
+            (v, g) => ReadTables(g.Trainingdatas, v, v.TrainingdatasLength, static (o, j) => o.Trainingdatas(j), TrainingLine, () => new TrainingData(), "trainingdatas"),
             (b, g) => Tables(b, g.Trainingdatas, TrainingLine)));
 
     public static readonly SavedTable<FB.PlayerData, PlayerData> Player = new(FB.PlayerData.StartPlayerData, b => FB.PlayerData.EndPlayerData(b).Value,
@@ -276,15 +276,15 @@ internal static class SaveFields
         F<FB.PassInfoData, PassRecordData>("passorder", Int, (b, p, _) => FB.PassInfoData.AddPassorder(b, p.Passorder), (v, p) => p.Passorder = v.Passorder),
         F<FB.PassInfoData, PassRecordData>("passkeyitem", Int, (b, p, _) => FB.PassInfoData.AddPasskeyitem(b, p.Passkeyitem), (v, p) => p.Passkeyitem = v.Passkeyitem),
         F<FB.PassInfoData, PassRecordData>("passtime", Long, (b, p, _) => FB.PassInfoData.AddPasstime(b, p.Passtime.Ticks), (v, p) => p.Passtime = Moment(v.Passtime, "passtime")),
-        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => p.Premiumpassproperty.Value = v.Premiumpassproperty),
+        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => { bool x = v.Premiumpassproperty; if (!t_checking) p.Premiumpassproperty.Value = x; }),
         F<FB.PassInfoData, PassRecordData>("killenemycount", Int, (b, p, _) => FB.PassInfoData.AddKillenemycount(b, p.Killenemycount), (v, p) => p.Killenemycount = v.Killenemycount),
         F<FB.PassInfoData, PassRecordData>("baserewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddBaserewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
-            ReadInts(p.Baserewardcheckorders, v.BaserewardcheckordersLength, v.Baserewardcheckorders, "baserewardcheckorders");
+            ReadInts(p.Baserewardcheckorders, v, v.BaserewardcheckordersLength, static (o, j) => o.Baserewardcheckorders(j), "baserewardcheckorders");
         }, (b, p) => Ints(b, p.Baserewardcheckorders)),
         F<FB.PassInfoData, PassRecordData>("premiumrewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddPremiumrewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
-            ReadInts(p.Premiumrewardcheckorders, v.PremiumrewardcheckordersLength, v.Premiumrewardcheckorders, "premiumrewardcheckorders");
+            ReadInts(p.Premiumrewardcheckorders, v, v.PremiumrewardcheckordersLength, static (o, j) => o.Premiumrewardcheckorders(j), "premiumrewardcheckorders");
         }, (b, p) => Ints(b, p.Premiumrewardcheckorders)));
 
     public static readonly SavedTable<FB.RacerData, RacerData> Racer = new(FB.RacerData.StartRacerData, b => FB.RacerData.EndRacerData(b).Value,
@@ -296,7 +296,7 @@ internal static class SaveFields
     public static readonly SavedTable<FB.TowerRaceData, TowerRaceData> TowerRace = new(FB.TowerRaceData.StartTowerRaceData, b => FB.TowerRaceData.EndTowerRaceData(b).Value,
         F<FB.TowerRaceData, TowerRaceData>("wincount", Int, (b, t, _) => FB.TowerRaceData.AddWincount(b, t.Wincount), (v, t) => t.Wincount = v.Wincount),
         F<FB.TowerRaceData, TowerRaceData>("racerdatas", Ref, (b, _, o) => FB.TowerRaceData.AddRacerdatas(b, new VectorOffset(o)),
-            (v, t) => ReadTables(t.Racerdatas, v.RacerdatasLength, v.Racerdatas, Racer, () => new RacerData(), "racerdatas"),
+            (v, t) => ReadTables(t.Racerdatas, v, v.RacerdatasLength, static (o, j) => o.Racerdatas(j), Racer, () => new RacerData(), "racerdatas"),
             (b, t) => Tables(b, t.Racerdatas, Racer)),
         F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => t.Lastloginracetime = Moment(v.Lastloginracetime, "lastloginracetime")),
         F<FB.TowerRaceData, TowerRaceData>("resultrecorded", Byte, (b, t, _) => FB.TowerRaceData.AddResultrecorded(b, t.Resultrecorded), (v, t) => t.Resultrecorded = v.Resultrecorded),
@@ -306,7 +306,7 @@ internal static class SaveFields
         F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => g.Laststarttime = Moment(v.Laststarttime, "laststarttime")),
         F<FB.GoldGrabData, GoldGrabData>("currentbet", Int, (b, g, _) => FB.GoldGrabData.AddCurrentbet(b, g.Currentbet), (v, g) => g.Currentbet = v.Currentbet),
         F<FB.GoldGrabData, GoldGrabData>("points", Int, (b, g, _) => FB.GoldGrabData.AddPoints(b, g.Points), (v, g) => g.Points = v.Points),
-        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => g.Opponentpoints.Value = v.Opponentpoints),
+        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => { int x = v.Opponentpoints; if (!t_checking) g.Opponentpoints.Value = x; }),
         F<FB.GoldGrabData, GoldGrabData>("opponentlevel", Int, (b, g, _) => FB.GoldGrabData.AddOpponentlevel(b, g.Opponentlevel), (v, g) => g.Opponentlevel = v.Opponentlevel),
         F<FB.GoldGrabData, GoldGrabData>("opponentindex", Int, (b, g, _) => FB.GoldGrabData.AddOpponentindex(b, g.Opponentindex), (v, g) => g.Opponentindex = v.Opponentindex),
         F<FB.GoldGrabData, GoldGrabData>("lastopponentpointtime", Long, (b, g, _) => FB.GoldGrabData.AddLastopponentpointtime(b, g.Lastopponentpointtime.Ticks), (v, g) => g.Lastopponentpointtime = Moment(v.Lastopponentpointtime, "lastopponentpointtime")),
@@ -316,7 +316,7 @@ internal static class SaveFields
         F<FB.EnergyData, EnergyData>("energymaxtime", Long, (b, e, _) => FB.EnergyData.AddEnergymaxtime(b, e.Energymaxtime.Ticks), (v, e) => e.Energymaxtime = Moment(v.Energymaxtime, "energymaxtime")));
 
     public static readonly SavedTable<FB.StarterPackageData, StarterPackageData> StarterPack = new(FB.StarterPackageData.StartStarterPackageData, b => FB.StarterPackageData.EndStarterPackageData(b).Value,
-        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => s.Isbuy.Value = v.Isbuy),
+        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => { bool x = v.Isbuy; if (!t_checking) s.Isbuy.Value = x; }),
         F<FB.StarterPackageData, StarterPackageData>("starterpackbuytime", Long, (b, s, _) => FB.StarterPackageData.AddStarterpackbuytime(b, s.Starterpackbuytime.Ticks), (v, s) => s.Starterpackbuytime = Moment(v.Starterpackbuytime, "starterpackbuytime")));
 
     public static readonly SavedTable<FB.StatData, StatData> Stat = new(FB.StatData.StartStatData, b => FB.StatData.EndStatData(b).Value,
@@ -335,7 +335,7 @@ internal static class SaveFields
         F<FB.TreasureHunterData, TreasureHunterData>("currentpoint", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentpoint(b, t.Currentpoint), (v, t) => t.Currentpoint = v.Currentpoint),
         F<FB.TreasureHunterData, TreasureHunterData>("claimedrewards", Ref, (b, _, o) => FB.TreasureHunterData.AddClaimedrewards(b, new VectorOffset(o)), (v, t) =>
         {
-            ReadInts(t.Claimedrewards, v.ClaimedrewardsLength, v.Claimedrewards, "claimedrewards");
+            ReadInts(t.Claimedrewards, v, v.ClaimedrewardsLength, static (o, j) => o.Claimedrewards(j), "claimedrewards");
         }, (b, t) => Ints(b, t.Claimedrewards)));
 
     public static readonly SavedTable<FB.SlotMachineData, SlotMachineData> SlotMachine = new(FB.SlotMachineData.StartSlotMachineData, b => FB.SlotMachineData.EndSlotMachineData(b).Value,
@@ -367,11 +367,11 @@ internal static class SaveFields
             (v, u) => { if (stored(v) is { } sv) table.Read(sv, record(u)); },
             (b, u) => table.Write(b, record(u)), rank);
 
-    private static void ReadRecords(OrderedDictionary<string, int> into, int length, Func<int, FB.RecordCount?> at, string what)
+    private static void ReadRecords(OrderedDictionary<string, int> into, FB.UserData owner, int length, Func<FB.UserData, int, FB.RecordCount?> at, string what)
     {
         if (t_checking)
         {
-            CheckRecordKeys(length, at, what);
+            CheckRecordKeys(owner, length, at, what);
             return;
         }
         // A live read follows a check of the same buffer (no key twice, every entry in bounds), so the
@@ -382,7 +382,7 @@ internal static class SaveFields
         var one = new RecordEntry();
         for (int j = 0; j < count; j++)
         {
-            if (at(j) is not { } v) continue;
+            if (at(owner, j) is not { } v) continue;
             Record.Read(v, one);
             if (!into.TryAdd(one.Key, one.Value)) throw new InvalidDataException($"the {what} '{one.Key}' is stored twice");
         }
@@ -392,7 +392,7 @@ internal static class SaveFields
     /// stored bytes, so the check makes no string of them (well-formed UTF-8: equal bytes, equal text): the keys'
     /// places in the buffer are sorted by what they hold and neighbours compared. A list with a key that is not
     /// well-formed is checked again comparing the texts the keys read as, as the load does.</summary>
-    private static void CheckRecordKeys(int length, Func<int, FB.RecordCount?> at, string what)
+    private static void CheckRecordKeys(FB.UserData owner, int length, Func<FB.UserData, int, FB.RecordCount?> at, string what)
     {
         int n = Entries(length, what);
         if (n == 0) return;
@@ -402,12 +402,12 @@ internal static class SaveFields
         byte[]? buffer = null;
         for (int j = 0; j < n; j++)
         {
-            if (at(j) is not { } sv) continue;
+            if (at(owner, j) is not { } sv) continue;
             _ = sv.Count;
             var bytes = sv.GetIdxBytes() ?? default;
             if (bytes.Count > 0 && buffer != null && bytes.Array != buffer || !System.Text.Unicode.Utf8.IsValid(bytes))
             {
-                CheckRecordTexts(n, at, what);
+                CheckRecordTexts(owner, n, at, what);
                 return;
             }
             if (bytes.Count > 0) buffer ??= bytes.Array;
@@ -421,13 +421,13 @@ internal static class SaveFields
                 throw new InvalidDataException($"the {what} '{System.Text.Encoding.UTF8.GetString(order.Bytes(keys[i]))}' is stored twice");
     }
 
-    private static void CheckRecordTexts(int n, Func<int, FB.RecordCount?> at, string what)
+    private static void CheckRecordTexts(FB.UserData owner, int n, Func<FB.UserData, int, FB.RecordCount?> at, string what)
     {
         var keys = new HashSet<string>(n, StringComparer.Ordinal);
         var entry = new RecordEntry();
         for (int j = 0; j < n; j++)
         {
-            if (at(j) is not { } sv) continue;
+            if (at(owner, j) is not { } sv) continue;
             Record.Read(sv, entry);
             if (!keys.Add(entry.Key)) throw new InvalidDataException($"the {what} '{entry.Key}' is stored twice");
         }
@@ -487,36 +487,36 @@ internal static class SaveFields
         Sub("passinfodata", 10, Pass, u => u.Passinfodata, v => v.Passinfodata, FB.UserData.AddPassinfodata),
         R("(newtrainingdata)", 0, (_, _, _) => { }, null, (b, u) => NewTraining.Write(b, u.Newtrainingdata), 11),
         R("carddatas", Ref, (b, _, o) => FB.UserData.AddCarddatas(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.Carddatas, v.CarddatasLength, v.Carddatas, Card, () => new CardData(0, 0, 0), "carddatas"),
+            (v, u) => ReadTables(u.Carddatas, v, v.CarddatasLength, static (o, j) => o.Carddatas(j), Card, () => new CardData(0, 0, 0), "carddatas"),
             (b, u) => Tables(b, u.Carddatas, Card), 12),
         R("passiveskilldatas", Ref, (b, _, o) => FB.UserData.AddPassiveskilldatas(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.Passiveskilldatas, v.PassiveskilldatasLength, v.Passiveskilldatas, Skill, () => new skillidata(), "passiveskilldatas"),
+            (v, u) => ReadTables(u.Passiveskilldatas, v, v.PassiveskilldatasLength, static (o, j) => o.Passiveskilldatas(j), Skill, () => new skillidata(), "passiveskilldatas"),
             (b, u) => Tables(b, u.Passiveskilldatas, Skill), 13),
         R("skilldatas", Ref, (b, _, o) => FB.UserData.AddSkilldatas(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.Skilldatas, v.SkilldatasLength, v.Skilldatas, Skill, () => new skillidata(), "skilldatas"),
+            (v, u) => ReadTables(u.Skilldatas, v, v.SkilldatasLength, static (o, j) => o.Skilldatas(j), Skill, () => new skillidata(), "skilldatas"),
             (b, u) => Tables(b, u.Skilldatas, Skill), 14),
         R("blockdata", Ref, (b, _, o) => FB.UserData.AddBlockdata(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.Blockdata, v.BlockdataLength, v.Blockdata, Block, () => new BlockData(), "blockdata"),
+            (v, u) => ReadTables(u.Blockdata, v, v.BlockdataLength, static (o, j) => o.Blockdata(j), Block, () => new BlockData(), "blockdata"),
             (b, u) => Tables(b, u.Blockdata, Block), 15),
         Sub("playerdata", 16, Player, u => u.Playerdata, v => v.Playerdata, FB.UserData.AddPlayerdata),
         Sub("trainingdatagroup", 17, TrainingGroup, u => u.Trainingdatagroup, v => v.Trainingdatagroup, FB.UserData.AddTrainingdatagroup),
         Sub("slotmachinedata", 18, SlotMachine, u => u.SlotMachineData, v => v.Slotmachinedata, FB.UserData.AddSlotmachinedata),
         R("blockleveldatas", Ref, (b, _, o) => FB.UserData.AddBlockleveldatas(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.BlockLevelData, v.BlockleveldatasLength, v.Blockleveldatas, BlockLevel, () => new BlockLevelData(), "blockleveldatas"),
+            (v, u) => ReadTables(u.BlockLevelData, v, v.BlockleveldatasLength, static (o, j) => o.Blockleveldatas(j), BlockLevel, () => new BlockLevelData(), "blockleveldatas"),
             (b, u) => Tables(b, u.BlockLevelData, BlockLevel), 19),
-        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => u.HUDCash.Value = u.Cash.Value = v.Cash),
+        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => { int x = v.Cash; if (!t_checking) u.HUDCash.Value = u.Cash.Value = x; }),
         // Written, and not read back: the mode record's money has no use in this game yet.
         R("money", Long, (b, u, _) => FB.UserData.AddMoney(b, u.mainData.Money.Value), null),
         // Selected through the stage record when the load finishes (UserDataSystem.Connect).
-        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => u.Stageidx.Value = v.Stageidx),
+        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => { int x = v.Stageidx; if (!t_checking) u.Stageidx.Value = x; }),
         R("lastlogintime", Long, (b, u, _) => FB.UserData.AddLastlogintime(b, u.mainData.LastLoginTime.Ticks), (v, u) => u.mainData.LastLoginTime = Moment(v.Lastlogintime, "lastlogintime")),
         R("optiondata", Ref, (b, _, o) => FB.UserData.AddOptiondata(b, new Offset<FB.OptionData>(o)),
             (v, u) => Options.Read(v.Optiondata ?? throw new InvalidDataException("the save has no options table"), u),
             (b, u) => Options.Write(b, u), 1),
         R("recordcount", Ref, (b, _, o) => FB.UserData.AddRecordcount(b, new VectorOffset(o)),
-            (v, u) => ReadRecords(u.RecordCount, v.RecordcountLength, v.Recordcount, "counter"), (b, u) => RecordVector(b, u.RecordCount), 2),
+            (v, u) => ReadRecords(u.RecordCount, v, v.RecordcountLength, static (o, j) => o.Recordcount(j), "counter"), (b, u) => RecordVector(b, u.RecordCount), 2),
         R("recordvalue", Ref, (b, _, o) => FB.UserData.AddRecordvalue(b, new VectorOffset(o)),
-            (v, u) => ReadRecords(u.RecordValue, v.RecordvalueLength, v.Recordvalue, "value record"), (b, u) => RecordVector(b, u.RecordValue), 3),
+            (v, u) => ReadRecords(u.RecordValue, v, v.RecordvalueLength, static (o, j) => o.Recordvalue(j), "value record"), (b, u) => RecordVector(b, u.RecordValue), 3),
         R("uuid", Long, (b, u, _) => FB.UserData.AddUuid(b, u.UUID), (v, u) => u.UUID = v.Uuid),
         R("gamestarttime", Long, (b, u, _) => FB.UserData.AddGamestarttime(b, u.FirstStartTime.Ticks), (v, u) => u.FirstStartTime = Moment(v.Gamestarttime, "gamestarttime")),
         R("abtestvalue", Int, (b, u, _) => FB.UserData.AddAbtestvalue(b, u.ABTestValue), (v, u) => u.ABTestValue = v.Abtestvalue),
@@ -549,18 +549,18 @@ internal static class SaveFields
             u.Tutorial.EnsureCapacity(n);
             for (int j = 0; j < n; j++) u.Tutorial.Add(v.Tutorial(j) ?? string.Empty);
         }, (b, u) => Strings(b, u.Tutorial), 20),
-        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => u.HUDSilverCoin.Value = u.SilverCoin.Value = v.Upgradegoldcoin),
+        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => { double x = v.Upgradegoldcoin; if (!t_checking) u.HUDSilverCoin.Value = u.SilverCoin.Value = x; }),
         R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => u.Chapteridx = v.Chapteridx),
         R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => u.mainData.ResetDayTime = Moment(v.Resetdaytime, "resetdaytime")),
         R("cardcount", Int, (b, u, _) => FB.UserData.AddCardcount(b, u.mainData.GachaCardCount), (v, u) => u.mainData.GachaCardCount = v.Cardcount),
         R("cardlevel", Int, (b, u, _) => FB.UserData.AddCardlevel(b, u.mainData.CardLevel), (v, u) => u.mainData.CardLevel = v.Cardlevel),
-        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => u.HUDJellyCoin.Value = u.JellyCoin.Value = v.Jellycoin),
-        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => u.Newtrainingdatabuyorder.Value = v.Newtrainingdatabuyorder),
+        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => { double x = v.Jellycoin; if (!t_checking) u.HUDJellyCoin.Value = u.JellyCoin.Value = x; }),
+        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => { int x = v.Newtrainingdatabuyorder; if (!t_checking) u.Newtrainingdatabuyorder.Value = x; }),
         R("adpassresettime", Long, (b, u, _) => FB.UserData.AddAdpassresettime(b, u.Adpassresettime), (v, u) => u.Adpassresettime = v.Adpassresettime),
         R("adpassidx", Int, (b, u, _) => FB.UserData.AddAdpassidx(b, u.Adpassidx), (v, u) => u.Adpassidx = v.Adpassidx),
-        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => u.Energy.Value = u.HUDEnergy.Value = v.Energy),
+        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => { int x = v.Energy; if (!t_checking) u.Energy.Value = u.HUDEnergy.Value = x; }),
         R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => u.Lastenergylosstime = v.Lastenergylosstime),
-        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => u.VipTicket.Value = v.Advipticket),
+        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => { int x = v.Advipticket; if (!t_checking) u.VipTicket.Value = x; }),
         R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => u.Attendancetime = Moment(v.Attendancetime, "attendancetime")),
         R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)), (v, u) =>
         {

@@ -59,21 +59,32 @@ public sealed partial class UserDataSystem
 
     // ---- the player's values ----
 
-    public ReactiveProperty<int> Stageidx { get; } = new(1);
+    public ReactiveProperty<int> Stageidx => LazyObservable.Of(ref _lazyStageidx, 1);
+    private ReactiveProperty<int>? _lazyStageidx;
     public int Chapteridx { get; set; } = 1;
-    public ReactiveProperty<double> SilverCoin { get; } = new(0);
-    public ReactiveProperty<double> JellyCoin { get; } = new(0);
-    public ReactiveProperty<int> Cash { get; } = new(0);
-    public ReactiveProperty<int> Energy { get; } = new(0);
-    public ReactiveProperty<int> VipTicket { get; } = new(0);
+    public ReactiveProperty<double> SilverCoin => LazyObservable.Of(ref _lazySilverCoin, 0d);
+    private ReactiveProperty<double>? _lazySilverCoin;
+    public ReactiveProperty<double> JellyCoin => LazyObservable.Of(ref _lazyJellyCoin, 0d);
+    private ReactiveProperty<double>? _lazyJellyCoin;
+    public ReactiveProperty<int> Cash => LazyObservable.Of(ref _lazyCash, 0);
+    private ReactiveProperty<int>? _lazyCash;
+    public ReactiveProperty<int> Energy => LazyObservable.Of(ref _lazyEnergy, 0);
+    private ReactiveProperty<int>? _lazyEnergy;
+    public ReactiveProperty<int> VipTicket => LazyObservable.Of(ref _lazyVipTicket, 0);
+    private ReactiveProperty<int>? _lazyVipTicket;
     /// <summary>Ticks of the moment energy regeneration started counting; -1 while energy is full.</summary>
     public long Lastenergylosstime { get; set; }
 
-    public ReactiveProperty<double> HUDSilverCoin { get; } = new(0);
-    public ReactiveProperty<int> HUDCash { get; } = new(0);
-    public ReactiveProperty<double> HUDJellyCoin { get; } = new(0);
-    public ReactiveProperty<int> HUDEnergy { get; } = new(0);
-    public ReactiveProperty<int> HUDAdsTicket { get; } = new(0);
+    public ReactiveProperty<double> HUDSilverCoin => LazyObservable.Of(ref _lazyHUDSilverCoin, 0d);
+    private ReactiveProperty<double>? _lazyHUDSilverCoin;
+    public ReactiveProperty<int> HUDCash => LazyObservable.Of(ref _lazyHUDCash, 0);
+    private ReactiveProperty<int>? _lazyHUDCash;
+    public ReactiveProperty<double> HUDJellyCoin => LazyObservable.Of(ref _lazyHUDJellyCoin, 0d);
+    private ReactiveProperty<double>? _lazyHUDJellyCoin;
+    public ReactiveProperty<int> HUDEnergy => LazyObservable.Of(ref _lazyHUDEnergy, 0);
+    private ReactiveProperty<int>? _lazyHUDEnergy;
+    public ReactiveProperty<int> HUDAdsTicket => LazyObservable.Of(ref _lazyHUDAdsTicket, 0);
+    private ReactiveProperty<int>? _lazyHUDAdsTicket;
 
     public long UUID { get; set; }
     public int ABTestValue { get; set; } = -1;
@@ -81,7 +92,8 @@ public sealed partial class UserDataSystem
     public DateTime Attendancetime { get; set; } = DateTime.MinValue;
     public int Adpassidx { get; set; }
     public long Adpassresettime { get; set; }
-    public ReactiveProperty<int> Newtrainingdatabuyorder { get; } = new(0);
+    public ReactiveProperty<int> Newtrainingdatabuyorder => LazyObservable.Of(ref _lazyNewtrainingdatabuyorder, 0);
+    private ReactiveProperty<int>? _lazyNewtrainingdatabuyorder;
     public List<string> Tutorial { get; } = new();
     public ReactiveCollection<string> BuyInappIds { get; } = new();
     /// <summary>Store orders whose goods were granted (the latest <see cref="MaxGrantedOrderIds"/>), so an order is
