@@ -397,7 +397,8 @@ internal static class SaveFields
         int n = Entries(length, what);
         if (n == 0) return;
         // Each key as its start (high half) and length (low half) in the one buffer all keys are in.
-        var keys = new long[n];
+        // A typical list's keys fit on the stack.
+        Span<long> keys = n <= 256 ? stackalloc long[n] : new long[n];
         int m = 0;
         byte[]? buffer = null;
         for (int j = 0; j < n; j++)
@@ -415,7 +416,7 @@ internal static class SaveFields
         }
         if (m < 2) return;
         var order = new StoredKeyOrder(buffer ?? []);
-        Array.Sort(keys, 0, m, order);
+        keys[..m].Sort(order);
         for (int i = 1; i < m; i++)
             if (order.Compare(keys[i - 1], keys[i]) == 0)
                 throw new InvalidDataException($"the {what} '{System.Text.Encoding.UTF8.GetString(order.Bytes(keys[i]))}' is stored twice");
@@ -454,7 +455,7 @@ internal static class SaveFields
     }
 
     /// <summary>Orders keys (start and length in one buffer) by their bytes.</summary>
-    private sealed class StoredKeyOrder(byte[] buffer) : IComparer<long>
+    private readonly struct StoredKeyOrder(byte[] buffer) : IComparer<long>
     {
         public ReadOnlySpan<byte> Bytes(long key) => buffer.AsSpan((int)(key >> 32), (int)(uint)key);
         public int Compare(long a, long b) => Bytes(a).SequenceCompareTo(Bytes(b));

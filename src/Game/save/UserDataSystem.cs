@@ -313,13 +313,12 @@ public sealed partial class UserDataSystem
                 Log.Warning($"save: {name} is not a regular file and is not read");
                 return false;
             }
-            long length = Folder.Length(name);
-            if (length > MaxSaveBytes)
+            if (Folder.ReadAllBytes(name, MaxSaveBytes, out long length) is not { } read)
             {
                 Log.Warning($"save: {name} is damaged: {length} bytes, more than any save can be ({MaxSaveBytes})");
                 return false;
             }
-            bytes = Folder.ReadAllBytes(name);
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
