@@ -325,7 +325,7 @@ public sealed partial class UserDataSystem
             Log.Warning($"save: {name} could not be read: {e.Message}");
             return false;
         }
-        return TryParse(bytes, name, out view, Links);
+        return TryParse(bytes, name, out view);
     }
 
     /// <summary>Largest buffer the runtime verifier is run over.</summary>
@@ -337,7 +337,7 @@ public sealed partial class UserDataSystem
     /// judge (up to <see cref="VerifierLimit"/>) must pass it; past that size, where the verifier refuses valid
     /// buffers, the game's own structural check decides: the buffer must read through completely (every field,
     /// every element in bounds, no list longer than the game writes, every moment in range).</summary>
-    internal static bool TryParse(byte[] bytes, string what, out Data.UserData view, UserDataLinks? links = null)
+    internal static bool TryParse(byte[] bytes, string what, out Data.UserData view)
     {
         view = default;
         if (bytes.Length > MaxSaveBytes)
@@ -362,7 +362,7 @@ public sealed partial class UserDataSystem
         {
             if (bytes.Length < 4) throw new InvalidDataException("too short for a save buffer");
             view = Data.UserData.GetRootAsUserData(new ByteBuffer(bytes));
-            ReadThrough(view, links);
+            ReadThrough(view);
         }
         catch (Exception e)
         {
@@ -372,11 +372,9 @@ public sealed partial class UserDataSystem
         return true;
     }
 
-    /// <summary>Reads a whole buffer into a record of its own, which is then dropped: it throws when any field is
-    /// damaged (out of bounds, out of range, a list too long, a key stored twice) and leaves every live value as it was.
-    /// The record asks nothing of its links while it is checked: the caller's may serve.</summary>
-    internal static void ReadThrough(Data.UserData view, UserDataLinks? links = null) =>
-        SaveFields.CheckRoot(view, new UserDataSystem(null, links ?? new UserDataLinks()));
+    /// <summary>Reads a whole buffer through and keeps nothing of it: it throws when any field is damaged (out of
+    /// bounds, out of range, a list too long, a key stored twice) and leaves every live value as it was.</summary>
+    internal static void ReadThrough(Data.UserData view) => SaveFields.CheckRoot(view);
 
     /// <summary>The save a file holds, without anything after or around it: the buffer built again from what it
     /// holds (for a save this game wrote, the same bytes). The fallback copy is made of it, so a padded file is
