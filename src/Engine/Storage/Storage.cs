@@ -43,6 +43,25 @@ public sealed class DataFolder
     /// one): it is never opened for reading, which could block or never end.</summary>
     public bool IsSpecial(string name) => FileKind.IsSpecial(PathOf(name));
     public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
+
+    /// <summary>The whole file in an array of its own size, read through one open; a file longer than
+    /// <paramref name="maxLength"/> is not read and gives null, with its length.</summary>
+    public byte[]? ReadAllBytes(string name, long maxLength, out long length)
+    {
+        using var handle = File.OpenHandle(PathOf(name), FileMode.Open, FileAccess.Read, FileShare.Read);
+        length = RandomAccess.GetLength(handle);
+        if (length > maxLength) return null;
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0) break;
+            read += n;
+        }
+        // A file that shrank while it was read gives what it held.
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
     public string ReadAllText(string name) => File.ReadAllText(PathOf(name), Encoding.UTF8);
     public void WriteAllText(string name, string text) => WriteAllBytes(name, Encoding.UTF8.GetBytes(text));
 
@@ -106,8 +125,8 @@ public sealed class DataFolder
 public static class FileKind
 {
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int SysStatx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path,
-        int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
+    private static extern unsafe int SysStatx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path,
+        int flags, uint mask, byte* buffer);
 
     private const int AtFdCwd = -100;
     private const uint StatxType = 1;
@@ -122,14 +141,19 @@ public static class FileKind
         {
             try
             {
-                var buffer = new byte[256];
-                if (SysStatx(AtFdCwd, path, 0, StatxType, buffer) != 0) return false;
-                int mode = buffer[ModeOffset] | (buffer[ModeOffset + 1] << 8);
-                return (mode & TypeMask) != RegularType;
+                return StatxMode(path) is int mode && (mode & TypeMask) != RegularType;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_noStatx = true; }
         }
         return Directory.Exists(path);
+    }
+
+    /// <summary>The entry's mode bits, or null when there is none; the answer is read into a buffer on the stack.</summary>
+    private static unsafe int? StatxMode(string path)
+    {
+        byte* buffer = stackalloc byte[256];
+        if (SysStatx(AtFdCwd, path, 0, StatxType, buffer) != 0) return null;
+        return buffer[ModeOffset] | (buffer[ModeOffset + 1] << 8);
     }
 }
 

@@ -26,3 +26,13 @@ public struct LazyReactive<T>
         }
     }
 }
+
+/// <summary>Observables of a record that are made when first asked for, so that a record nobody watches yet (a
+/// new player object, the scratch record a load checks a file with) costs none of them.</summary>
+internal static class LazyObservable
+{
+    /// <summary>The observable in <paramref name="slot"/>, made with <paramref name="initial"/> at the first ask;
+    /// two threads asking at once get the same one.</summary>
+    public static ReactiveProperty<T> Of<T>(ref ReactiveProperty<T>? slot, T initial) =>
+        Volatile.Read(ref slot) ?? Interlocked.CompareExchange(ref slot, new ReactiveProperty<T>(initial), null) ?? slot;
+}

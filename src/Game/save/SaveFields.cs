@@ -153,26 +153,25 @@ internal static class SaveFields
     [ThreadStatic] private static bool t_checking;
 
     /// <summary>Replaces <paramref name="into"/> with the stored tables (absent entries skipped).</summary>
-    private static void ReadTables<TV, TR>(ICollection<TR> into, int length, Func<int, TV?> at, SavedTable<TV, TR> table, Func<TR> make, string what)
+    private static void ReadTables<TO, TV, TR>(ICollection<TR>? into, TO owner, int length, Func<TO, int, TV?> at, SavedTable<TV, TR> table, Func<TR> make, string what)
         where TV : struct
     {
         int n = Entries(length, what);
         if (t_checking)
         {
-            var scratch = make();
             for (int j = 0; j < n; j++)
-                if (at(j) is { } sv) table.Read(sv, scratch);
+                if (at(owner, j) is { } sv) table.Read(sv, default!);
             return;
         }
         // A live read follows a check of the same buffer, which read every entry the same way: the entries go
         // straight into the list.
-        ClearFor(into, n);
+        ClearFor(into!, n);
         for (int j = 0; j < n; j++)
         {
-            if (at(j) is not { } v) continue;
+            if (at(owner, j) is not { } v) continue;
             var item = make();
             table.Read(v, item);
-            into.Add(item);
+            into!.Add(item);
         }
     }
 
@@ -186,16 +185,16 @@ internal static class SaveFields
     }
 
     /// <summary>Replaces <paramref name="into"/> with the stored numbers (a check reads them and keeps nothing).</summary>
-    private static void ReadInts(ICollection<int> into, int length, Func<int, int> at, string what)
+    private static void ReadInts<TO>(ICollection<int>? into, TO owner, int length, Func<TO, int, int> at, string what)
     {
         int n = Entries(length, what);
         if (t_checking)
         {
-            for (int j = 0; j < n; j++) at(j);
+            for (int j = 0; j < n; j++) at(owner, j);
             return;
         }
-        ClearFor(into, n);
-        for (int j = 0; j < n; j++) into.Add(at(j));
+        ClearFor(into!, n);
+        for (int j = 0; j < n; j++) into!.Add(at(owner, j));
     }
 
     /// <summary>Empties a list that is to take <paramref name="n"/> entries, sized for them once.</summary>
@@ -216,14 +215,14 @@ internal static class SaveFields
         {
             var lang = v.Language;
             if (lang == null || !LanguageNames.Contains(lang)) throw new InvalidDataException($"unknown language '{lang}'");
-            u.Language = Enum.Parse<Config.Language>(lang);
+            if (!t_checking) u.Language = Enum.Parse<Config.Language>(lang);
         }, (b, u) => b.CreateString(Enum.GetName(u.Language) ?? u.Language.ToString()).Value),
-        F<FB.OptionData, UserDataSystem>("bgm", Byte, (b, u, _) => FB.OptionData.AddBgm(b, u.Bgm), (v, u) => u.Bgm = v.Bgm),
-        F<FB.OptionData, UserDataSystem>("effect", Byte, (b, u, _) => FB.OptionData.AddEffect(b, u.Effect), (v, u) => u.Effect = v.Effect),
-        F<FB.OptionData, UserDataSystem>("slowgraphic", Byte, (b, u, _) => FB.OptionData.AddSlowgraphic(b, u.SlowGraphic), (v, u) => u.SlowGraphic = v.Slowgraphic),
-        F<FB.OptionData, UserDataSystem>("vibration", Byte, (b, u, _) => FB.OptionData.AddVibration(b, u.Vib), (v, u) => u.Vib = v.Vibration),
-        F<FB.OptionData, UserDataSystem>("subscribeorder", Byte, (b, u, _) => FB.OptionData.AddSubscribeorder(b, u.SubscribeOrder), (v, u) => u.SubscribeOrder = v.Subscribeorder),
-        F<FB.OptionData, UserDataSystem>("autofelling", Byte, (b, u, _) => FB.OptionData.AddAutofelling(b, u.AutoFelling), (v, u) => u.AutoFelling = v.Autofelling));
+        F<FB.OptionData, UserDataSystem>("bgm", Byte, (b, u, _) => FB.OptionData.AddBgm(b, u.Bgm), (v, u) => { var x = v.Bgm; if (!t_checking) u.Bgm = x; }),
+        F<FB.OptionData, UserDataSystem>("effect", Byte, (b, u, _) => FB.OptionData.AddEffect(b, u.Effect), (v, u) => { var x = v.Effect; if (!t_checking) u.Effect = x; }),
+        F<FB.OptionData, UserDataSystem>("slowgraphic", Byte, (b, u, _) => FB.OptionData.AddSlowgraphic(b, u.SlowGraphic), (v, u) => { var x = v.Slowgraphic; if (!t_checking) u.SlowGraphic = x; }),
+        F<FB.OptionData, UserDataSystem>("vibration", Byte, (b, u, _) => FB.OptionData.AddVibration(b, u.Vib), (v, u) => { var x = v.Vibration; if (!t_checking) u.Vib = x; }),
+        F<FB.OptionData, UserDataSystem>("subscribeorder", Byte, (b, u, _) => FB.OptionData.AddSubscribeorder(b, u.SubscribeOrder), (v, u) => { var x = v.Subscribeorder; if (!t_checking) u.SubscribeOrder = x; }),
+        F<FB.OptionData, UserDataSystem>("autofelling", Byte, (b, u, _) => FB.OptionData.AddAutofelling(b, u.AutoFelling), (v, u) => { var x = v.Autofelling; if (!t_checking) u.AutoFelling = x; }));
 
     /// <summary>A named counter or value record.</summary>
     internal sealed class RecordEntry
@@ -235,120 +234,120 @@ internal static class SaveFields
     public static readonly SavedTable<FB.RecordCount, RecordEntry> Record = new(FB.RecordCount.StartRecordCount, b => FB.RecordCount.EndRecordCount(b).Value,
         F<FB.RecordCount, RecordEntry>("idx", Ref, (b, _, o) => FB.RecordCount.AddIdx(b, new StringOffset(o)), (v, r) => r.Key = v.Idx ?? string.Empty,
             (b, r) => b.CreateString(r.Key).Value),
-        F<FB.RecordCount, RecordEntry>("count", Int, (b, r, _) => FB.RecordCount.AddCount(b, r.Value), (v, r) => r.Value = v.Count));
+        F<FB.RecordCount, RecordEntry>("count", Int, (b, r, _) => FB.RecordCount.AddCount(b, r.Value), (v, r) => { var x = v.Count; if (!t_checking) r.Value = x; }));
 
     public static readonly SavedTable<FB.TrainingData, TrainingData> TrainingLine = new(FB.TrainingData.StartTrainingData, b => FB.TrainingData.EndTrainingData(b).Value,
-        F<FB.TrainingData, TrainingData>("trainingorder", Int, (b, t, _) => FB.TrainingData.AddTrainingorder(b, t.Trainingorder), (v, t) => t.Trainingorder = v.Trainingorder),
-        F<FB.TrainingData, TrainingData>("isupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddIsupgradeproperty(b, t.IsupgradeValue), (v, t) => t.IsupgradeValue = v.Isupgradeproperty),
-        F<FB.TrainingData, TrainingData>("specialisupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddSpecialisupgradeproperty(b, t.SpecialIsupgradeValue), (v, t) => t.SpecialIsupgradeValue = v.Specialisupgradeproperty),
-        F<FB.TrainingData, TrainingData>("traininglevel", Int, (b, t, _) => FB.TrainingData.AddTraininglevel(b, t.Traininglevel), (v, t) => t.Traininglevel = v.Traininglevel));
+        F<FB.TrainingData, TrainingData>("trainingorder", Int, (b, t, _) => FB.TrainingData.AddTrainingorder(b, t.Trainingorder), (v, t) => { var x = v.Trainingorder; if (!t_checking) t.Trainingorder = x; }),
+        F<FB.TrainingData, TrainingData>("isupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddIsupgradeproperty(b, t.IsupgradeValue), (v, t) => { var x = v.Isupgradeproperty; if (!t_checking) t.IsupgradeValue = x; }),
+        F<FB.TrainingData, TrainingData>("specialisupgradeproperty", Byte, (b, t, _) => FB.TrainingData.AddSpecialisupgradeproperty(b, t.SpecialIsupgradeValue), (v, t) => { var x = v.Specialisupgradeproperty; if (!t_checking) t.SpecialIsupgradeValue = x; }),
+        F<FB.TrainingData, TrainingData>("traininglevel", Int, (b, t, _) => FB.TrainingData.AddTraininglevel(b, t.Traininglevel), (v, t) => { var x = v.Traininglevel; if (!t_checking) t.Traininglevel = x; }));
 
     public static readonly SavedTable<FB.TrainingDataGroup, TrainingDataGroup> TrainingGroup = new(FB.TrainingDataGroup.StartTrainingDataGroup, b => FB.TrainingDataGroup.EndTrainingDataGroup(b).Value,
-        F<FB.TrainingDataGroup, TrainingDataGroup>("level", Int, (b, g, _) => FB.TrainingDataGroup.AddLevel(b, g.Level), (v, g) => g.Level = v.Level),
+        F<FB.TrainingDataGroup, TrainingDataGroup>("level", Int, (b, g, _) => FB.TrainingDataGroup.AddLevel(b, g.Level), (v, g) => { var x = v.Level; if (!t_checking) g.Level = x; }),
         F<FB.TrainingDataGroup, TrainingDataGroup>("trainingdatas", Ref, (b, _, o) => FB.TrainingDataGroup.AddTrainingdatas(b, new VectorOffset(o)),
-            (v, g) => ReadTables(g.Trainingdatas, v.TrainingdatasLength, v.Trainingdatas, TrainingLine, () => new TrainingData(), "trainingdatas"),
+            (v, g) => ReadTables(g?.Trainingdatas, v, v.TrainingdatasLength, static (o, j) => o.Trainingdatas(j), TrainingLine, () => new TrainingData(), "trainingdatas"),
             (b, g) => Tables(b, g.Trainingdatas, TrainingLine)));
 
     public static readonly SavedTable<FB.PlayerData, PlayerData> Player = new(FB.PlayerData.StartPlayerData, b => FB.PlayerData.EndPlayerData(b).Value,
-        F<FB.PlayerData, PlayerData>("playerlevel", Int, (b, p, _) => FB.PlayerData.AddPlayerlevel(b, p.Playerlevel), (v, p) => p.Playerlevel = v.Playerlevel),
-        F<FB.PlayerData, PlayerData>("playerexp", Int, (b, p, _) => FB.PlayerData.AddPlayerexp(b, p.Playerexp), (v, p) => p.Playerexp = v.Playerexp),
+        F<FB.PlayerData, PlayerData>("playerlevel", Int, (b, p, _) => FB.PlayerData.AddPlayerlevel(b, p.Playerlevel), (v, p) => { var x = v.Playerlevel; if (!t_checking) p.Playerlevel = x; }),
+        F<FB.PlayerData, PlayerData>("playerexp", Int, (b, p, _) => FB.PlayerData.AddPlayerexp(b, p.Playerexp), (v, p) => { var x = v.Playerexp; if (!t_checking) p.Playerexp = x; }),
         F<FB.PlayerData, PlayerData>("playername", Ref, (b, _, o) => FB.PlayerData.AddPlayername(b, new StringOffset(o)),
-            (v, p) => p.Playername = string.IsNullOrEmpty(v.Playername) ? "Player" : v.Playername,
+            (v, p) => { var name = v.Playername; if (!t_checking) p.Playername = string.IsNullOrEmpty(name) ? "Player" : name; },
             (b, p) => b.CreateString(p.Playername ?? string.Empty).Value));
 
     public static readonly SavedTable<FB.BlockData, BlockData> Block = new(FB.BlockData.StartBlockData, b => FB.BlockData.EndBlockData(b).Value,
-        F<FB.BlockData, BlockData>("blockidx", Int, (b, d, _) => FB.BlockData.AddBlockidx(b, d.Blockidx), (v, d) => d.Blockidx = v.Blockidx),
-        F<FB.BlockData, BlockData>("weapontype", Int, (b, d, _) => FB.BlockData.AddWeapontype(b, d.Weapontype), (v, d) => d.Weapontype = v.Weapontype),
-        F<FB.BlockData, BlockData>("weaponupgradeexp", Int, (b, d, _) => FB.BlockData.AddWeaponupgradeexp(b, d.WeaponupgradeexpValue), (v, d) => d.WeaponupgradeexpValue = v.Weaponupgradeexp),
-        F<FB.BlockData, BlockData>("blockratelevel", Int, (b, d, _) => FB.BlockData.AddBlockratelevel(b, d.Blockratelevel), (v, d) => d.Blockratelevel = v.Blockratelevel),
-        F<FB.BlockData, BlockData>("blockupgradelevel", Int, (b, d, _) => FB.BlockData.AddBlockupgradelevel(b, d.BlockupgradelevelValue), (v, d) => d.BlockupgradelevelValue = v.Blockupgradelevel));
+        F<FB.BlockData, BlockData>("blockidx", Int, (b, d, _) => FB.BlockData.AddBlockidx(b, d.Blockidx), (v, d) => { var x = v.Blockidx; if (!t_checking) d.Blockidx = x; }),
+        F<FB.BlockData, BlockData>("weapontype", Int, (b, d, _) => FB.BlockData.AddWeapontype(b, d.Weapontype), (v, d) => { var x = v.Weapontype; if (!t_checking) d.Weapontype = x; }),
+        F<FB.BlockData, BlockData>("weaponupgradeexp", Int, (b, d, _) => FB.BlockData.AddWeaponupgradeexp(b, d.WeaponupgradeexpValue), (v, d) => { var x = v.Weaponupgradeexp; if (!t_checking) d.WeaponupgradeexpValue = x; }),
+        F<FB.BlockData, BlockData>("blockratelevel", Int, (b, d, _) => FB.BlockData.AddBlockratelevel(b, d.Blockratelevel), (v, d) => { var x = v.Blockratelevel; if (!t_checking) d.Blockratelevel = x; }),
+        F<FB.BlockData, BlockData>("blockupgradelevel", Int, (b, d, _) => FB.BlockData.AddBlockupgradelevel(b, d.BlockupgradelevelValue), (v, d) => { var x = v.Blockupgradelevel; if (!t_checking) d.BlockupgradelevelValue = x; }));
 
     public static readonly SavedTable<FB.skillidata, skillidata> Skill = new(FB.skillidata.Startskillidata, b => FB.skillidata.Endskillidata(b).Value,
-        F<FB.skillidata, skillidata>("skillidx", Int, (b, s, _) => FB.skillidata.AddSkillidx(b, s.Skillidx), (v, s) => s.Skillidx = v.Skillidx),
-        F<FB.skillidata, skillidata>("count", Int, (b, s, _) => FB.skillidata.AddCount(b, s.CountValue), (v, s) => s.CountValue = v.Count));
+        F<FB.skillidata, skillidata>("skillidx", Int, (b, s, _) => FB.skillidata.AddSkillidx(b, s.Skillidx), (v, s) => { var x = v.Skillidx; if (!t_checking) s.Skillidx = x; }),
+        F<FB.skillidata, skillidata>("count", Int, (b, s, _) => FB.skillidata.AddCount(b, s.CountValue), (v, s) => { var x = v.Count; if (!t_checking) s.CountValue = x; }));
 
     public static readonly SavedTable<FB.CardData, CardData> Card = new(FB.CardData.StartCardData, b => FB.CardData.EndCardData(b).Value,
-        F<FB.CardData, CardData>("cardidx", Int, (b, c, _) => FB.CardData.AddCardidx(b, c.Cardidx), (v, c) => c.Cardidx = v.Cardidx),
-        F<FB.CardData, CardData>("level", Int, (b, c, _) => FB.CardData.AddLevel(b, c.Level), (v, c) => c.Level = v.Level),
-        F<FB.CardData, CardData>("cardcount", Int, (b, c, _) => FB.CardData.AddCardcount(b, c.Cardcount), (v, c) => c.Cardcount = v.Cardcount));
+        F<FB.CardData, CardData>("cardidx", Int, (b, c, _) => FB.CardData.AddCardidx(b, c.Cardidx), (v, c) => { var x = v.Cardidx; if (!t_checking) c.Cardidx = x; }),
+        F<FB.CardData, CardData>("level", Int, (b, c, _) => FB.CardData.AddLevel(b, c.Level), (v, c) => { var x = v.Level; if (!t_checking) c.Level = x; }),
+        F<FB.CardData, CardData>("cardcount", Int, (b, c, _) => FB.CardData.AddCardcount(b, c.Cardcount), (v, c) => { var x = v.Cardcount; if (!t_checking) c.Cardcount = x; }));
 
     public static readonly SavedTable<FB.PassInfoData, PassRecordData> Pass = new(FB.PassInfoData.StartPassInfoData, b => FB.PassInfoData.EndPassInfoData(b).Value,
-        F<FB.PassInfoData, PassRecordData>("passorder", Int, (b, p, _) => FB.PassInfoData.AddPassorder(b, p.Passorder), (v, p) => p.Passorder = v.Passorder),
-        F<FB.PassInfoData, PassRecordData>("passkeyitem", Int, (b, p, _) => FB.PassInfoData.AddPasskeyitem(b, p.Passkeyitem), (v, p) => p.Passkeyitem = v.Passkeyitem),
-        F<FB.PassInfoData, PassRecordData>("passtime", Long, (b, p, _) => FB.PassInfoData.AddPasstime(b, p.Passtime.Ticks), (v, p) => p.Passtime = Moment(v.Passtime, "passtime")),
-        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => p.Premiumpassproperty.Value = v.Premiumpassproperty),
-        F<FB.PassInfoData, PassRecordData>("killenemycount", Int, (b, p, _) => FB.PassInfoData.AddKillenemycount(b, p.Killenemycount), (v, p) => p.Killenemycount = v.Killenemycount),
+        F<FB.PassInfoData, PassRecordData>("passorder", Int, (b, p, _) => FB.PassInfoData.AddPassorder(b, p.Passorder), (v, p) => { var x = v.Passorder; if (!t_checking) p.Passorder = x; }),
+        F<FB.PassInfoData, PassRecordData>("passkeyitem", Int, (b, p, _) => FB.PassInfoData.AddPasskeyitem(b, p.Passkeyitem), (v, p) => { var x = v.Passkeyitem; if (!t_checking) p.Passkeyitem = x; }),
+        F<FB.PassInfoData, PassRecordData>("passtime", Long, (b, p, _) => FB.PassInfoData.AddPasstime(b, p.Passtime.Ticks), (v, p) => { var x = Moment(v.Passtime, "passtime"); if (!t_checking) p.Passtime = x; }),
+        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => { bool x = v.Premiumpassproperty; if (!t_checking) p.Premiumpassproperty.Value = x; }),
+        F<FB.PassInfoData, PassRecordData>("killenemycount", Int, (b, p, _) => FB.PassInfoData.AddKillenemycount(b, p.Killenemycount), (v, p) => { var x = v.Killenemycount; if (!t_checking) p.Killenemycount = x; }),
         F<FB.PassInfoData, PassRecordData>("baserewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddBaserewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
-            ReadInts(p.Baserewardcheckorders, v.BaserewardcheckordersLength, v.Baserewardcheckorders, "baserewardcheckorders");
+            ReadInts(p?.Baserewardcheckorders, v, v.BaserewardcheckordersLength, static (o, j) => o.Baserewardcheckorders(j), "baserewardcheckorders");
         }, (b, p) => Ints(b, p.Baserewardcheckorders)),
         F<FB.PassInfoData, PassRecordData>("premiumrewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddPremiumrewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
-            ReadInts(p.Premiumrewardcheckorders, v.PremiumrewardcheckordersLength, v.Premiumrewardcheckorders, "premiumrewardcheckorders");
+            ReadInts(p?.Premiumrewardcheckorders, v, v.PremiumrewardcheckordersLength, static (o, j) => o.Premiumrewardcheckorders(j), "premiumrewardcheckorders");
         }, (b, p) => Ints(b, p.Premiumrewardcheckorders)));
 
     public static readonly SavedTable<FB.RacerData, RacerData> Racer = new(FB.RacerData.StartRacerData, b => FB.RacerData.EndRacerData(b).Value,
-        F<FB.RacerData, RacerData>("raceridx", Int, (b, r, _) => FB.RacerData.AddRaceridx(b, r.Raceridx), (v, r) => r.Raceridx = v.Raceridx),
-        F<FB.RacerData, RacerData>("wincount", Int, (b, r, _) => FB.RacerData.AddWincount(b, r.WincountValue), (v, r) => r.WincountValue = v.Wincount),
-        F<FB.RacerData, RacerData>("winsecondtime", Int, (b, r, _) => FB.RacerData.AddWinsecondtime(b, r.Winsecondtime), (v, r) => r.Winsecondtime = v.Winsecondtime),
-        F<FB.RacerData, RacerData>("racernameidx", Int, (b, r, _) => FB.RacerData.AddRacernameidx(b, r.Racernameidx), (v, r) => r.Racernameidx = v.Racernameidx));
+        F<FB.RacerData, RacerData>("raceridx", Int, (b, r, _) => FB.RacerData.AddRaceridx(b, r.Raceridx), (v, r) => { var x = v.Raceridx; if (!t_checking) r.Raceridx = x; }),
+        F<FB.RacerData, RacerData>("wincount", Int, (b, r, _) => FB.RacerData.AddWincount(b, r.WincountValue), (v, r) => { var x = v.Wincount; if (!t_checking) r.WincountValue = x; }),
+        F<FB.RacerData, RacerData>("winsecondtime", Int, (b, r, _) => FB.RacerData.AddWinsecondtime(b, r.Winsecondtime), (v, r) => { var x = v.Winsecondtime; if (!t_checking) r.Winsecondtime = x; }),
+        F<FB.RacerData, RacerData>("racernameidx", Int, (b, r, _) => FB.RacerData.AddRacernameidx(b, r.Racernameidx), (v, r) => { var x = v.Racernameidx; if (!t_checking) r.Racernameidx = x; }));
 
     public static readonly SavedTable<FB.TowerRaceData, TowerRaceData> TowerRace = new(FB.TowerRaceData.StartTowerRaceData, b => FB.TowerRaceData.EndTowerRaceData(b).Value,
-        F<FB.TowerRaceData, TowerRaceData>("wincount", Int, (b, t, _) => FB.TowerRaceData.AddWincount(b, t.Wincount), (v, t) => t.Wincount = v.Wincount),
+        F<FB.TowerRaceData, TowerRaceData>("wincount", Int, (b, t, _) => FB.TowerRaceData.AddWincount(b, t.Wincount), (v, t) => { var x = v.Wincount; if (!t_checking) t.Wincount = x; }),
         F<FB.TowerRaceData, TowerRaceData>("racerdatas", Ref, (b, _, o) => FB.TowerRaceData.AddRacerdatas(b, new VectorOffset(o)),
-            (v, t) => ReadTables(t.Racerdatas, v.RacerdatasLength, v.Racerdatas, Racer, () => new RacerData(), "racerdatas"),
+            (v, t) => ReadTables(t?.Racerdatas, v, v.RacerdatasLength, static (o, j) => o.Racerdatas(j), Racer, () => new RacerData(), "racerdatas"),
             (b, t) => Tables(b, t.Racerdatas, Racer)),
-        F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => t.Lastloginracetime = Moment(v.Lastloginracetime, "lastloginracetime")),
-        F<FB.TowerRaceData, TowerRaceData>("resultrecorded", Byte, (b, t, _) => FB.TowerRaceData.AddResultrecorded(b, t.Resultrecorded), (v, t) => t.Resultrecorded = v.Resultrecorded),
-        F<FB.TowerRaceData, TowerRaceData>("rewardclaimed", Byte, (b, t, _) => FB.TowerRaceData.AddRewardclaimed(b, t.Rewardclaimed), (v, t) => t.Rewardclaimed = v.Rewardclaimed));
+        F<FB.TowerRaceData, TowerRaceData>("lastloginracetime", Long, (b, t, _) => FB.TowerRaceData.AddLastloginracetime(b, t.Lastloginracetime.Ticks), (v, t) => { var x = Moment(v.Lastloginracetime, "lastloginracetime"); if (!t_checking) t.Lastloginracetime = x; }),
+        F<FB.TowerRaceData, TowerRaceData>("resultrecorded", Byte, (b, t, _) => FB.TowerRaceData.AddResultrecorded(b, t.Resultrecorded), (v, t) => { var x = v.Resultrecorded; if (!t_checking) t.Resultrecorded = x; }),
+        F<FB.TowerRaceData, TowerRaceData>("rewardclaimed", Byte, (b, t, _) => FB.TowerRaceData.AddRewardclaimed(b, t.Rewardclaimed), (v, t) => { var x = v.Rewardclaimed; if (!t_checking) t.Rewardclaimed = x; }));
 
     public static readonly SavedTable<FB.GoldGrabData, GoldGrabData> GoldGrab = new(FB.GoldGrabData.StartGoldGrabData, b => FB.GoldGrabData.EndGoldGrabData(b).Value,
-        F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => g.Laststarttime = Moment(v.Laststarttime, "laststarttime")),
-        F<FB.GoldGrabData, GoldGrabData>("currentbet", Int, (b, g, _) => FB.GoldGrabData.AddCurrentbet(b, g.Currentbet), (v, g) => g.Currentbet = v.Currentbet),
-        F<FB.GoldGrabData, GoldGrabData>("points", Int, (b, g, _) => FB.GoldGrabData.AddPoints(b, g.Points), (v, g) => g.Points = v.Points),
-        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => g.Opponentpoints.Value = v.Opponentpoints),
-        F<FB.GoldGrabData, GoldGrabData>("opponentlevel", Int, (b, g, _) => FB.GoldGrabData.AddOpponentlevel(b, g.Opponentlevel), (v, g) => g.Opponentlevel = v.Opponentlevel),
-        F<FB.GoldGrabData, GoldGrabData>("opponentindex", Int, (b, g, _) => FB.GoldGrabData.AddOpponentindex(b, g.Opponentindex), (v, g) => g.Opponentindex = v.Opponentindex),
-        F<FB.GoldGrabData, GoldGrabData>("lastopponentpointtime", Long, (b, g, _) => FB.GoldGrabData.AddLastopponentpointtime(b, g.Lastopponentpointtime.Ticks), (v, g) => g.Lastopponentpointtime = Moment(v.Lastopponentpointtime, "lastopponentpointtime")),
-        F<FB.GoldGrabData, GoldGrabData>("trycount", Int, (b, g, _) => FB.GoldGrabData.AddTrycount(b, g.Trycount), (v, g) => g.Trycount = v.Trycount));
+        F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => { var x = Moment(v.Laststarttime, "laststarttime"); if (!t_checking) g.Laststarttime = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("currentbet", Int, (b, g, _) => FB.GoldGrabData.AddCurrentbet(b, g.Currentbet), (v, g) => { var x = v.Currentbet; if (!t_checking) g.Currentbet = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("points", Int, (b, g, _) => FB.GoldGrabData.AddPoints(b, g.Points), (v, g) => { var x = v.Points; if (!t_checking) g.Points = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => { int x = v.Opponentpoints; if (!t_checking) g.Opponentpoints.Value = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("opponentlevel", Int, (b, g, _) => FB.GoldGrabData.AddOpponentlevel(b, g.Opponentlevel), (v, g) => { var x = v.Opponentlevel; if (!t_checking) g.Opponentlevel = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("opponentindex", Int, (b, g, _) => FB.GoldGrabData.AddOpponentindex(b, g.Opponentindex), (v, g) => { var x = v.Opponentindex; if (!t_checking) g.Opponentindex = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("lastopponentpointtime", Long, (b, g, _) => FB.GoldGrabData.AddLastopponentpointtime(b, g.Lastopponentpointtime.Ticks), (v, g) => { var x = Moment(v.Lastopponentpointtime, "lastopponentpointtime"); if (!t_checking) g.Lastopponentpointtime = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("trycount", Int, (b, g, _) => FB.GoldGrabData.AddTrycount(b, g.Trycount), (v, g) => { var x = v.Trycount; if (!t_checking) g.Trycount = x; }));
 
     public static readonly SavedTable<FB.EnergyData, EnergyData> Energy = new(FB.EnergyData.StartEnergyData, b => FB.EnergyData.EndEnergyData(b).Value,
-        F<FB.EnergyData, EnergyData>("energymaxtime", Long, (b, e, _) => FB.EnergyData.AddEnergymaxtime(b, e.Energymaxtime.Ticks), (v, e) => e.Energymaxtime = Moment(v.Energymaxtime, "energymaxtime")));
+        F<FB.EnergyData, EnergyData>("energymaxtime", Long, (b, e, _) => FB.EnergyData.AddEnergymaxtime(b, e.Energymaxtime.Ticks), (v, e) => { var x = Moment(v.Energymaxtime, "energymaxtime"); if (!t_checking) e.Energymaxtime = x; }));
 
     public static readonly SavedTable<FB.StarterPackageData, StarterPackageData> StarterPack = new(FB.StarterPackageData.StartStarterPackageData, b => FB.StarterPackageData.EndStarterPackageData(b).Value,
-        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => s.Isbuy.Value = v.Isbuy),
-        F<FB.StarterPackageData, StarterPackageData>("starterpackbuytime", Long, (b, s, _) => FB.StarterPackageData.AddStarterpackbuytime(b, s.Starterpackbuytime.Ticks), (v, s) => s.Starterpackbuytime = Moment(v.Starterpackbuytime, "starterpackbuytime")));
+        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => { bool x = v.Isbuy; if (!t_checking) s.Isbuy.Value = x; }),
+        F<FB.StarterPackageData, StarterPackageData>("starterpackbuytime", Long, (b, s, _) => FB.StarterPackageData.AddStarterpackbuytime(b, s.Starterpackbuytime.Ticks), (v, s) => { var x = Moment(v.Starterpackbuytime, "starterpackbuytime"); if (!t_checking) s.Starterpackbuytime = x; }));
 
     public static readonly SavedTable<FB.StatData, StatData> Stat = new(FB.StatData.StartStatData, b => FB.StatData.EndStatData(b).Value,
-        F<FB.StatData, StatData>("killcount", Int, (b, s, _) => FB.StatData.AddKillcount(b, s.Killcount), (v, s) => s.Killcount = v.Killcount),
-        F<FB.StatData, StatData>("blockcount", Int, (b, s, _) => FB.StatData.AddBlockcount(b, s.Blockcount), (v, s) => s.Blockcount = v.Blockcount),
-        F<FB.StatData, StatData>("skillusecount", Int, (b, s, _) => FB.StatData.AddSkillusecount(b, s.Skillusecount), (v, s) => s.Skillusecount = v.Skillusecount),
-        F<FB.StatData, StatData>("coinusecount", Int, (b, s, _) => FB.StatData.AddCoinusecount(b, s.Coinusecount), (v, s) => s.Coinusecount = v.Coinusecount),
-        F<FB.StatData, StatData>("gameplaycount", Int, (b, s, _) => FB.StatData.AddGameplaycount(b, s.Gameplaycount), (v, s) => s.Gameplaycount = v.Gameplaycount),
-        F<FB.StatData, StatData>("maxwinstreak", Int, (b, s, _) => FB.StatData.AddMaxwinstreak(b, s.Maxwinstreak), (v, s) => s.Maxwinstreak = v.Maxwinstreak),
-        F<FB.StatData, StatData>("towerracewincount", Int, (b, s, _) => FB.StatData.AddTowerracewincount(b, s.Towerracewincount), (v, s) => s.Towerracewincount = v.Towerracewincount),
-        F<FB.StatData, StatData>("goldgrabwincount", Int, (b, s, _) => FB.StatData.AddGoldgrabwincount(b, s.Goldgrabwincount), (v, s) => s.Goldgrabwincount = v.Goldgrabwincount));
+        F<FB.StatData, StatData>("killcount", Int, (b, s, _) => FB.StatData.AddKillcount(b, s.Killcount), (v, s) => { var x = v.Killcount; if (!t_checking) s.Killcount = x; }),
+        F<FB.StatData, StatData>("blockcount", Int, (b, s, _) => FB.StatData.AddBlockcount(b, s.Blockcount), (v, s) => { var x = v.Blockcount; if (!t_checking) s.Blockcount = x; }),
+        F<FB.StatData, StatData>("skillusecount", Int, (b, s, _) => FB.StatData.AddSkillusecount(b, s.Skillusecount), (v, s) => { var x = v.Skillusecount; if (!t_checking) s.Skillusecount = x; }),
+        F<FB.StatData, StatData>("coinusecount", Int, (b, s, _) => FB.StatData.AddCoinusecount(b, s.Coinusecount), (v, s) => { var x = v.Coinusecount; if (!t_checking) s.Coinusecount = x; }),
+        F<FB.StatData, StatData>("gameplaycount", Int, (b, s, _) => FB.StatData.AddGameplaycount(b, s.Gameplaycount), (v, s) => { var x = v.Gameplaycount; if (!t_checking) s.Gameplaycount = x; }),
+        F<FB.StatData, StatData>("maxwinstreak", Int, (b, s, _) => FB.StatData.AddMaxwinstreak(b, s.Maxwinstreak), (v, s) => { var x = v.Maxwinstreak; if (!t_checking) s.Maxwinstreak = x; }),
+        F<FB.StatData, StatData>("towerracewincount", Int, (b, s, _) => FB.StatData.AddTowerracewincount(b, s.Towerracewincount), (v, s) => { var x = v.Towerracewincount; if (!t_checking) s.Towerracewincount = x; }),
+        F<FB.StatData, StatData>("goldgrabwincount", Int, (b, s, _) => FB.StatData.AddGoldgrabwincount(b, s.Goldgrabwincount), (v, s) => { var x = v.Goldgrabwincount; if (!t_checking) s.Goldgrabwincount = x; }));
 
     public static readonly SavedTable<FB.TreasureHunterData, TreasureHunterData> TreasureHunter = new(FB.TreasureHunterData.StartTreasureHunterData, b => FB.TreasureHunterData.EndTreasureHunterData(b).Value,
-        F<FB.TreasureHunterData, TreasureHunterData>("laststarttime", Long, (b, t, _) => FB.TreasureHunterData.AddLaststarttime(b, t.Laststarttime.Ticks), (v, t) => t.Laststarttime = Moment(v.Laststarttime, "laststarttime")),
-        F<FB.TreasureHunterData, TreasureHunterData>("currentwin", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentwin(b, t.Currentwin), (v, t) => t.Currentwin = v.Currentwin),
-        F<FB.TreasureHunterData, TreasureHunterData>("currentpoint", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentpoint(b, t.Currentpoint), (v, t) => t.Currentpoint = v.Currentpoint),
+        F<FB.TreasureHunterData, TreasureHunterData>("laststarttime", Long, (b, t, _) => FB.TreasureHunterData.AddLaststarttime(b, t.Laststarttime.Ticks), (v, t) => { var x = Moment(v.Laststarttime, "laststarttime"); if (!t_checking) t.Laststarttime = x; }),
+        F<FB.TreasureHunterData, TreasureHunterData>("currentwin", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentwin(b, t.Currentwin), (v, t) => { var x = v.Currentwin; if (!t_checking) t.Currentwin = x; }),
+        F<FB.TreasureHunterData, TreasureHunterData>("currentpoint", Int, (b, t, _) => FB.TreasureHunterData.AddCurrentpoint(b, t.Currentpoint), (v, t) => { var x = v.Currentpoint; if (!t_checking) t.Currentpoint = x; }),
         F<FB.TreasureHunterData, TreasureHunterData>("claimedrewards", Ref, (b, _, o) => FB.TreasureHunterData.AddClaimedrewards(b, new VectorOffset(o)), (v, t) =>
         {
-            ReadInts(t.Claimedrewards, v.ClaimedrewardsLength, v.Claimedrewards, "claimedrewards");
+            ReadInts(t?.Claimedrewards, v, v.ClaimedrewardsLength, static (o, j) => o.Claimedrewards(j), "claimedrewards");
         }, (b, t) => Ints(b, t.Claimedrewards)));
 
     public static readonly SavedTable<FB.SlotMachineData, SlotMachineData> SlotMachine = new(FB.SlotMachineData.StartSlotMachineData, b => FB.SlotMachineData.EndSlotMachineData(b).Value,
-        F<FB.SlotMachineData, SlotMachineData>("isskip", Byte, (b, s, _) => FB.SlotMachineData.AddIsskip(b, s.IsSkip), (v, s) => s.IsSkip = v.Isskip),
-        F<FB.SlotMachineData, SlotMachineData>("bettingrateindex", Int, (b, s, _) => FB.SlotMachineData.AddBettingrateindex(b, s.BettingRateIndex), (v, s) => s.BettingRateIndex = v.Bettingrateindex),
-        F<FB.SlotMachineData, SlotMachineData>("seed", Int, (b, s, _) => FB.SlotMachineData.AddSeed(b, s.Seed), (v, s) => s.Seed = v.Seed),
-        F<FB.SlotMachineData, SlotMachineData>("lastspintime", Long, (b, s, _) => FB.SlotMachineData.AddLastspintime(b, s.LastSpinTime.Ticks), (v, s) => s.LastSpinTime = Moment(v.Lastspintime, "lastspintime")));
+        F<FB.SlotMachineData, SlotMachineData>("isskip", Byte, (b, s, _) => FB.SlotMachineData.AddIsskip(b, s.IsSkip), (v, s) => { var x = v.Isskip; if (!t_checking) s.IsSkip = x; }),
+        F<FB.SlotMachineData, SlotMachineData>("bettingrateindex", Int, (b, s, _) => FB.SlotMachineData.AddBettingrateindex(b, s.BettingRateIndex), (v, s) => { var x = v.Bettingrateindex; if (!t_checking) s.BettingRateIndex = x; }),
+        F<FB.SlotMachineData, SlotMachineData>("seed", Int, (b, s, _) => FB.SlotMachineData.AddSeed(b, s.Seed), (v, s) => { var x = v.Seed; if (!t_checking) s.Seed = x; }),
+        F<FB.SlotMachineData, SlotMachineData>("lastspintime", Long, (b, s, _) => FB.SlotMachineData.AddLastspintime(b, s.LastSpinTime.Ticks), (v, s) => { var x = Moment(v.Lastspintime, "lastspintime"); if (!t_checking) s.LastSpinTime = x; }));
 
     public static readonly SavedTable<FB.BlockLevelData, BlockLevelData> BlockLevel = new(FB.BlockLevelData.StartBlockLevelData, b => FB.BlockLevelData.EndBlockLevelData(b).Value,
-        F<FB.BlockLevelData, BlockLevelData>("idx", Int, (b, l, _) => FB.BlockLevelData.AddIdx(b, l.Blockidx), (v, l) => l.Blockidx = v.Idx),
-        F<FB.BlockLevelData, BlockLevelData>("level", Int, (b, l, _) => FB.BlockLevelData.AddLevel(b, l.Level), (v, l) => l.Level = v.Level),
-        F<FB.BlockLevelData, BlockLevelData>("chips", Int, (b, l, _) => FB.BlockLevelData.AddChips(b, l.Chips), (v, l) => l.Chips = v.Chips),
-        F<FB.BlockLevelData, BlockLevelData>("totalchips", Long, (b, l, _) => FB.BlockLevelData.AddTotalchips(b, l.TotalChips), (v, l) => l.TotalChips = v.Totalchips));
+        F<FB.BlockLevelData, BlockLevelData>("idx", Int, (b, l, _) => FB.BlockLevelData.AddIdx(b, l.Blockidx), (v, l) => { var x = v.Idx; if (!t_checking) l.Blockidx = x; }),
+        F<FB.BlockLevelData, BlockLevelData>("level", Int, (b, l, _) => FB.BlockLevelData.AddLevel(b, l.Level), (v, l) => { var x = v.Level; if (!t_checking) l.Level = x; }),
+        F<FB.BlockLevelData, BlockLevelData>("chips", Int, (b, l, _) => FB.BlockLevelData.AddChips(b, l.Chips), (v, l) => { var x = v.Chips; if (!t_checking) l.Chips = x; }),
+        F<FB.BlockLevelData, BlockLevelData>("totalchips", Long, (b, l, _) => FB.BlockLevelData.AddTotalchips(b, l.TotalChips), (v, l) => { var x = v.Totalchips; if (!t_checking) l.TotalChips = x; }));
 
     /// <summary>Built into every save and attached to nothing (the stored format has these bytes); never read.</summary>
     public static readonly SavedTable<FB.NewTrainingData, NewTrainingData> NewTraining = new(FB.NewTrainingData.StartNewTrainingData, b => FB.NewTrainingData.EndNewTrainingData(b).Value,
@@ -364,25 +363,25 @@ internal static class SaveFields
     private static SavedField<FB.UserData, UserDataSystem> Sub<TV, TR>(string name, int rank, SavedTable<TV, TR> table, Func<UserDataSystem, TR> record,
         Func<FB.UserData, TV?> stored, Action<FlatBufferBuilder, Offset<TV>> add) where TV : struct =>
         new(name, Ref, (b, _, o) => add(b, new Offset<TV>(o)),
-            (v, u) => { if (stored(v) is { } sv) table.Read(sv, record(u)); },
+            (v, u) => { if (stored(v) is { } sv) table.Read(sv, t_checking ? default! : record(u)); },
             (b, u) => table.Write(b, record(u)), rank);
 
-    private static void ReadRecords(OrderedDictionary<string, int> into, int length, Func<int, FB.RecordCount?> at, string what)
+    private static void ReadRecords(OrderedDictionary<string, int>? into, FB.UserData owner, int length, Func<FB.UserData, int, FB.RecordCount?> at, string what)
     {
         if (t_checking)
         {
-            CheckRecordKeys(length, at, what);
+            CheckRecordKeys(owner, length, at, what);
             return;
         }
         // A live read follows a check of the same buffer (no key twice, every entry in bounds), so the
         // entries go straight into the record's map.
         int count = Entries(length, what);
-        into.Clear();
+        into!.Clear();
         into.EnsureCapacity(count);
         var one = new RecordEntry();
         for (int j = 0; j < count; j++)
         {
-            if (at(j) is not { } v) continue;
+            if (at(owner, j) is not { } v) continue;
             Record.Read(v, one);
             if (!into.TryAdd(one.Key, one.Value)) throw new InvalidDataException($"the {what} '{one.Key}' is stored twice");
         }
@@ -392,22 +391,23 @@ internal static class SaveFields
     /// stored bytes, so the check makes no string of them (well-formed UTF-8: equal bytes, equal text): the keys'
     /// places in the buffer are sorted by what they hold and neighbours compared. A list with a key that is not
     /// well-formed is checked again comparing the texts the keys read as, as the load does.</summary>
-    private static void CheckRecordKeys(int length, Func<int, FB.RecordCount?> at, string what)
+    private static void CheckRecordKeys(FB.UserData owner, int length, Func<FB.UserData, int, FB.RecordCount?> at, string what)
     {
         int n = Entries(length, what);
         if (n == 0) return;
         // Each key as its start (high half) and length (low half) in the one buffer all keys are in.
-        var keys = new long[n];
+        // A typical list's keys fit on the stack.
+        Span<long> keys = n <= 256 ? stackalloc long[n] : new long[n];
         int m = 0;
         byte[]? buffer = null;
         for (int j = 0; j < n; j++)
         {
-            if (at(j) is not { } sv) continue;
+            if (at(owner, j) is not { } sv) continue;
             _ = sv.Count;
             var bytes = sv.GetIdxBytes() ?? default;
             if (bytes.Count > 0 && buffer != null && bytes.Array != buffer || !System.Text.Unicode.Utf8.IsValid(bytes))
             {
-                CheckRecordTexts(n, at, what);
+                CheckRecordTexts(owner, n, at, what);
                 return;
             }
             if (bytes.Count > 0) buffer ??= bytes.Array;
@@ -415,19 +415,19 @@ internal static class SaveFields
         }
         if (m < 2) return;
         var order = new StoredKeyOrder(buffer ?? []);
-        Array.Sort(keys, 0, m, order);
+        keys[..m].Sort(order);
         for (int i = 1; i < m; i++)
             if (order.Compare(keys[i - 1], keys[i]) == 0)
                 throw new InvalidDataException($"the {what} '{System.Text.Encoding.UTF8.GetString(order.Bytes(keys[i]))}' is stored twice");
     }
 
-    private static void CheckRecordTexts(int n, Func<int, FB.RecordCount?> at, string what)
+    private static void CheckRecordTexts(FB.UserData owner, int n, Func<FB.UserData, int, FB.RecordCount?> at, string what)
     {
         var keys = new HashSet<string>(n, StringComparer.Ordinal);
         var entry = new RecordEntry();
         for (int j = 0; j < n; j++)
         {
-            if (at(j) is not { } sv) continue;
+            if (at(owner, j) is not { } sv) continue;
             Record.Read(sv, entry);
             if (!keys.Add(entry.Key)) throw new InvalidDataException($"the {what} '{entry.Key}' is stored twice");
         }
@@ -435,6 +435,8 @@ internal static class SaveFields
 
     /// <summary>The root table's slot of "tutorial" (its field number 3: 4 + 2 x 3), as the generated reader uses it.</summary>
     private const int TutorialSlot = 10;
+    /// <summary>The root table's slot of "grantedorderids" (its field number 41: 4 + 2 x 41).</summary>
+    private const int GrantedOrderIdsSlot = 86;
 
     /// <summary>The check of a root list of strings: every entry's place and length lie inside the buffer, which is
     /// what reading its text checks, without making the text.</summary>
@@ -454,7 +456,7 @@ internal static class SaveFields
     }
 
     /// <summary>Orders keys (start and length in one buffer) by their bytes.</summary>
-    private sealed class StoredKeyOrder(byte[] buffer) : IComparer<long>
+    private readonly struct StoredKeyOrder(byte[] buffer) : IComparer<long>
     {
         public ReadOnlySpan<byte> Bytes(long key) => buffer.AsSpan((int)(key >> 32), (int)(uint)key);
         public int Compare(long a, long b) => Bytes(a).SequenceCompareTo(Bytes(b));
@@ -487,39 +489,39 @@ internal static class SaveFields
         Sub("passinfodata", 10, Pass, u => u.Passinfodata, v => v.Passinfodata, FB.UserData.AddPassinfodata),
         R("(newtrainingdata)", 0, (_, _, _) => { }, null, (b, u) => NewTraining.Write(b, u.Newtrainingdata), 11),
         R("carddatas", Ref, (b, _, o) => FB.UserData.AddCarddatas(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.Carddatas, v.CarddatasLength, v.Carddatas, Card, () => new CardData(0, 0, 0), "carddatas"),
+            (v, u) => ReadTables(u?.Carddatas, v, v.CarddatasLength, static (o, j) => o.Carddatas(j), Card, () => new CardData(0, 0, 0), "carddatas"),
             (b, u) => Tables(b, u.Carddatas, Card), 12),
         R("passiveskilldatas", Ref, (b, _, o) => FB.UserData.AddPassiveskilldatas(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.Passiveskilldatas, v.PassiveskilldatasLength, v.Passiveskilldatas, Skill, () => new skillidata(), "passiveskilldatas"),
+            (v, u) => ReadTables(u?.Passiveskilldatas, v, v.PassiveskilldatasLength, static (o, j) => o.Passiveskilldatas(j), Skill, () => new skillidata(), "passiveskilldatas"),
             (b, u) => Tables(b, u.Passiveskilldatas, Skill), 13),
         R("skilldatas", Ref, (b, _, o) => FB.UserData.AddSkilldatas(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.Skilldatas, v.SkilldatasLength, v.Skilldatas, Skill, () => new skillidata(), "skilldatas"),
+            (v, u) => ReadTables(u?.Skilldatas, v, v.SkilldatasLength, static (o, j) => o.Skilldatas(j), Skill, () => new skillidata(), "skilldatas"),
             (b, u) => Tables(b, u.Skilldatas, Skill), 14),
         R("blockdata", Ref, (b, _, o) => FB.UserData.AddBlockdata(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.Blockdata, v.BlockdataLength, v.Blockdata, Block, () => new BlockData(), "blockdata"),
+            (v, u) => ReadTables(u?.Blockdata, v, v.BlockdataLength, static (o, j) => o.Blockdata(j), Block, () => new BlockData(), "blockdata"),
             (b, u) => Tables(b, u.Blockdata, Block), 15),
         Sub("playerdata", 16, Player, u => u.Playerdata, v => v.Playerdata, FB.UserData.AddPlayerdata),
         Sub("trainingdatagroup", 17, TrainingGroup, u => u.Trainingdatagroup, v => v.Trainingdatagroup, FB.UserData.AddTrainingdatagroup),
         Sub("slotmachinedata", 18, SlotMachine, u => u.SlotMachineData, v => v.Slotmachinedata, FB.UserData.AddSlotmachinedata),
         R("blockleveldatas", Ref, (b, _, o) => FB.UserData.AddBlockleveldatas(b, new VectorOffset(o)),
-            (v, u) => ReadTables(u.BlockLevelData, v.BlockleveldatasLength, v.Blockleveldatas, BlockLevel, () => new BlockLevelData(), "blockleveldatas"),
+            (v, u) => ReadTables(u?.BlockLevelData, v, v.BlockleveldatasLength, static (o, j) => o.Blockleveldatas(j), BlockLevel, () => new BlockLevelData(), "blockleveldatas"),
             (b, u) => Tables(b, u.BlockLevelData, BlockLevel), 19),
-        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => u.HUDCash.Value = u.Cash.Value = v.Cash),
+        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => { int x = v.Cash; if (!t_checking) u.HUDCash.Value = u.Cash.Value = x; }),
         // Written, and not read back: the mode record's money has no use in this game yet.
         R("money", Long, (b, u, _) => FB.UserData.AddMoney(b, u.mainData.Money.Value), null),
         // Selected through the stage record when the load finishes (UserDataSystem.Connect).
-        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => u.Stageidx.Value = v.Stageidx),
-        R("lastlogintime", Long, (b, u, _) => FB.UserData.AddLastlogintime(b, u.mainData.LastLoginTime.Ticks), (v, u) => u.mainData.LastLoginTime = Moment(v.Lastlogintime, "lastlogintime")),
+        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => { int x = v.Stageidx; if (!t_checking) u.Stageidx.Value = x; }),
+        R("lastlogintime", Long, (b, u, _) => FB.UserData.AddLastlogintime(b, u.mainData.LastLoginTime.Ticks), (v, u) => { var x = Moment(v.Lastlogintime, "lastlogintime"); if (!t_checking) u.mainData.LastLoginTime = x; }),
         R("optiondata", Ref, (b, _, o) => FB.UserData.AddOptiondata(b, new Offset<FB.OptionData>(o)),
             (v, u) => Options.Read(v.Optiondata ?? throw new InvalidDataException("the save has no options table"), u),
             (b, u) => Options.Write(b, u), 1),
         R("recordcount", Ref, (b, _, o) => FB.UserData.AddRecordcount(b, new VectorOffset(o)),
-            (v, u) => ReadRecords(u.RecordCount, v.RecordcountLength, v.Recordcount, "counter"), (b, u) => RecordVector(b, u.RecordCount), 2),
+            (v, u) => ReadRecords(u?.RecordCount, v, v.RecordcountLength, static (o, j) => o.Recordcount(j), "counter"), (b, u) => RecordVector(b, u.RecordCount), 2),
         R("recordvalue", Ref, (b, _, o) => FB.UserData.AddRecordvalue(b, new VectorOffset(o)),
-            (v, u) => ReadRecords(u.RecordValue, v.RecordvalueLength, v.Recordvalue, "value record"), (b, u) => RecordVector(b, u.RecordValue), 3),
-        R("uuid", Long, (b, u, _) => FB.UserData.AddUuid(b, u.UUID), (v, u) => u.UUID = v.Uuid),
-        R("gamestarttime", Long, (b, u, _) => FB.UserData.AddGamestarttime(b, u.FirstStartTime.Ticks), (v, u) => u.FirstStartTime = Moment(v.Gamestarttime, "gamestarttime")),
-        R("abtestvalue", Int, (b, u, _) => FB.UserData.AddAbtestvalue(b, u.ABTestValue), (v, u) => u.ABTestValue = v.Abtestvalue),
+            (v, u) => ReadRecords(u?.RecordValue, v, v.RecordvalueLength, static (o, j) => o.Recordvalue(j), "value record"), (b, u) => RecordVector(b, u.RecordValue), 3),
+        R("uuid", Long, (b, u, _) => FB.UserData.AddUuid(b, u.UUID), (v, u) => { var x = v.Uuid; if (!t_checking) u.UUID = x; }),
+        R("gamestarttime", Long, (b, u, _) => FB.UserData.AddGamestarttime(b, u.FirstStartTime.Ticks), (v, u) => { var x = Moment(v.Gamestarttime, "gamestarttime"); if (!t_checking) u.FirstStartTime = x; }),
+        R("abtestvalue", Int, (b, u, _) => FB.UserData.AddAbtestvalue(b, u.ABTestValue), (v, u) => { var x = v.Abtestvalue; if (!t_checking) u.ABTestValue = x; }),
         R("buyinappids", Ref, (b, _, o) => FB.UserData.AddBuyinappids(b, new StringOffset(o)), (v, u) =>
         {
             // ';' is one byte in UTF-8 and never inside another character (nor inside a sequence that does not
@@ -549,25 +551,30 @@ internal static class SaveFields
             u.Tutorial.EnsureCapacity(n);
             for (int j = 0; j < n; j++) u.Tutorial.Add(v.Tutorial(j) ?? string.Empty);
         }, (b, u) => Strings(b, u.Tutorial), 20),
-        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => u.HUDSilverCoin.Value = u.SilverCoin.Value = v.Upgradegoldcoin),
-        R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => u.Chapteridx = v.Chapteridx),
-        R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => u.mainData.ResetDayTime = Moment(v.Resetdaytime, "resetdaytime")),
-        R("cardcount", Int, (b, u, _) => FB.UserData.AddCardcount(b, u.mainData.GachaCardCount), (v, u) => u.mainData.GachaCardCount = v.Cardcount),
-        R("cardlevel", Int, (b, u, _) => FB.UserData.AddCardlevel(b, u.mainData.CardLevel), (v, u) => u.mainData.CardLevel = v.Cardlevel),
-        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => u.HUDJellyCoin.Value = u.JellyCoin.Value = v.Jellycoin),
-        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => u.Newtrainingdatabuyorder.Value = v.Newtrainingdatabuyorder),
-        R("adpassresettime", Long, (b, u, _) => FB.UserData.AddAdpassresettime(b, u.Adpassresettime), (v, u) => u.Adpassresettime = v.Adpassresettime),
-        R("adpassidx", Int, (b, u, _) => FB.UserData.AddAdpassidx(b, u.Adpassidx), (v, u) => u.Adpassidx = v.Adpassidx),
-        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => u.Energy.Value = u.HUDEnergy.Value = v.Energy),
-        R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => u.Lastenergylosstime = v.Lastenergylosstime),
-        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => u.VipTicket.Value = v.Advipticket),
-        R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => u.Attendancetime = Moment(v.Attendancetime, "attendancetime")),
+        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => { double x = v.Upgradegoldcoin; if (!t_checking) u.HUDSilverCoin.Value = u.SilverCoin.Value = x; }),
+        R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => { var x = v.Chapteridx; if (!t_checking) u.Chapteridx = x; }),
+        R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => { var x = Moment(v.Resetdaytime, "resetdaytime"); if (!t_checking) u.mainData.ResetDayTime = x; }),
+        R("cardcount", Int, (b, u, _) => FB.UserData.AddCardcount(b, u.mainData.GachaCardCount), (v, u) => { var x = v.Cardcount; if (!t_checking) u.mainData.GachaCardCount = x; }),
+        R("cardlevel", Int, (b, u, _) => FB.UserData.AddCardlevel(b, u.mainData.CardLevel), (v, u) => { var x = v.Cardlevel; if (!t_checking) u.mainData.CardLevel = x; }),
+        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => { double x = v.Jellycoin; if (!t_checking) u.HUDJellyCoin.Value = u.JellyCoin.Value = x; }),
+        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => { int x = v.Newtrainingdatabuyorder; if (!t_checking) u.Newtrainingdatabuyorder.Value = x; }),
+        R("adpassresettime", Long, (b, u, _) => FB.UserData.AddAdpassresettime(b, u.Adpassresettime), (v, u) => { var x = v.Adpassresettime; if (!t_checking) u.Adpassresettime = x; }),
+        R("adpassidx", Int, (b, u, _) => FB.UserData.AddAdpassidx(b, u.Adpassidx), (v, u) => { var x = v.Adpassidx; if (!t_checking) u.Adpassidx = x; }),
+        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => { int x = v.Energy; if (!t_checking) u.Energy.Value = u.HUDEnergy.Value = x; }),
+        R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => { var x = v.Lastenergylosstime; if (!t_checking) u.Lastenergylosstime = x; }),
+        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => { int x = v.Advipticket; if (!t_checking) u.VipTicket.Value = x; }),
+        R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => { var x = Moment(v.Attendancetime, "attendancetime"); if (!t_checking) u.Attendancetime = x; }),
         R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)), (v, u) =>
         {
-            var items = new List<string>();
-            for (int j = 0, n = Entries(v.GrantedorderidsLength, "grantedorderids"); j < n; j++) items.Add(v.Grantedorderids(j) ?? string.Empty);
+            int n = Entries(v.GrantedorderidsLength, "grantedorderids");
+            if (t_checking)
+            {
+                CheckStrings(v.ByteBuffer, GrantedOrderIdsSlot, n, "grantedorderids");
+                return;
+            }
             u.GrantedOrderIds.Clear();
-            u.GrantedOrderIds.AddRange(items);
+            u.GrantedOrderIds.EnsureCapacity(n);
+            for (int j = 0; j < n; j++) u.GrantedOrderIds.Add(v.Grantedorderids(j) ?? string.Empty);
         }, (b, u) => Strings(b, u.GrantedOrderIds)),
     };
 
@@ -593,13 +600,14 @@ internal static class SaveFields
         foreach (var f in Root) f.Read?.Invoke(view, u);
     }
 
-    /// <summary>Reads every kept field of a stored root table with every check <see cref="ReadRoot"/> makes, into
-    /// <paramref name="scratch"/>, which is then dropped; lists are read entry by entry and not kept. Throws on damage.</summary>
-    public static void CheckRoot(FB.UserData view, UserDataSystem scratch)
+    /// <summary>Reads every kept field of a stored root table with every check <see cref="ReadRoot"/> makes, and
+    /// keeps nothing: while checking, every reader reads its value and writes it nowhere, so the check runs against
+    /// no record at all (a reader that would write fails the check loudly rather than change a record). Throws on damage.</summary>
+    public static void CheckRoot(FB.UserData view)
     {
         bool was = t_checking;
         t_checking = true;
-        try { ReadRoot(view, scratch); }
+        try { ReadRoot(view, null!); }
         finally { t_checking = was; }
     }
 }

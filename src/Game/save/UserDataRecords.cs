@@ -26,17 +26,21 @@ public class UserDataMain : IUserDataMode
 {
     public UserDataMain(UserDataSystem owner) => StageData = new StageData(owner);
 
-    public ReactiveProperty<double> Money { get; set; } = new(0);
+    public ReactiveProperty<double> Money { get => LazyObservable.Of(ref _lazyMoney, 0d); set => _lazyMoney = value; }
+    private ReactiveProperty<double>? _lazyMoney;
     public DateTime LastLoginTime { get; set; } = DateTime.MinValue;
     public DateTime BoostEndTime { get; set; } = DateTime.MinValue;
     public StageData StageData { get; set; }
-    public ReactiveProperty<double> Mineral { get; set; } = new(0);
+    public ReactiveProperty<double> Mineral { get => LazyObservable.Of(ref _lazyMineral, 0d); set => _lazyMineral = value; }
+    private ReactiveProperty<double>? _lazyMineral;
     public DateTime ResetDayTime { get; set; } = DateTime.MinValue;
     public int CardLevel { get; set; } = 1;
     public int GachaCardCount { get; set; }
-    public ReactiveProperty<double> ArtifactStone { get; set; } = new(0);
+    public ReactiveProperty<double> ArtifactStone { get => LazyObservable.Of(ref _lazyArtifactStone, 0d); set => _lazyArtifactStone = value; }
+    private ReactiveProperty<double>? _lazyArtifactStone;
     public List<ShopDailyItemData> ShopDailyItemDatas { get; set; } = new();
-    public ReactiveProperty<int> ADSpeedUpTimeProperty { get; set; } = new(0);
+    public ReactiveProperty<int> ADSpeedUpTimeProperty { get => LazyObservable.Of(ref _lazyADSpeedUpTimeProperty, 0); set => _lazyADSpeedUpTimeProperty = value; }
+    private ReactiveProperty<int>? _lazyADSpeedUpTimeProperty;
     public int GameSpeedCount { get; set; }
     public List<PackageRotateData> PackageRotateData { get; set; } = new();
 }
@@ -58,9 +62,12 @@ public sealed class StageData
 
     public StageData(UserDataSystem owner) => _owner = owner;
 
-    public ReactiveProperty<int> SelectStageIdxProperty { get; } = new(1);
-    public ReactiveProperty<int> WaveIdxProperty { get; } = new(0);
-    public ReactiveProperty<bool> IsStartBattle { get; } = new(false);
+    public ReactiveProperty<int> SelectStageIdxProperty => LazyObservable.Of(ref _lazySelectStageIdxProperty, 1);
+    private ReactiveProperty<int>? _lazySelectStageIdxProperty;
+    public ReactiveProperty<int> WaveIdxProperty => LazyObservable.Of(ref _lazyWaveIdxProperty, 0);
+    private ReactiveProperty<int>? _lazyWaveIdxProperty;
+    public ReactiveProperty<bool> IsStartBattle => LazyObservable.Of(ref _lazyIsStartBattle, false);
+    private ReactiveProperty<bool>? _lazyIsStartBattle;
     public int ExpRewardValue { get; set; }
     public int StageEnemyDeathCount { get; set; }
 
@@ -132,9 +139,12 @@ public sealed class PlayerData
     public string Playername { get; set; } = "Player";
     public int Playerlevel { get; set; } = 1;
     public int Playerexp { get; set; }
-    public ReactiveProperty<int> RemainingEnemyCountProperty { get; } = new(0);
-    public ReactiveProperty<int> InGameExpProperty { get; } = new(0);
-    public ReactiveProperty<int> InGameUpgradeCountProperty { get; } = new(1);
+    public ReactiveProperty<int> RemainingEnemyCountProperty => LazyObservable.Of(ref _lazyRemainingEnemyCountProperty, 0);
+    private ReactiveProperty<int>? _lazyRemainingEnemyCountProperty;
+    public ReactiveProperty<int> InGameExpProperty => LazyObservable.Of(ref _lazyInGameExpProperty, 0);
+    private ReactiveProperty<int>? _lazyInGameExpProperty;
+    public ReactiveProperty<int> InGameUpgradeCountProperty => LazyObservable.Of(ref _lazyInGameUpgradeCountProperty, 1);
+    private ReactiveProperty<int>? _lazyInGameUpgradeCountProperty;
 
     /// <summary>The player level becomes at least the running number of the save's chapter and stage.</summary>
     public void UpdatePlayerLevelFromStageIndex()
@@ -160,7 +170,8 @@ public sealed class EnergyData
 {
     public DateTime Energymaxtime { get; set; } = DateTime.MinValue;
     /// <summary>Seconds left of the unlimited-energy window (not saved).</summary>
-    public ReactiveProperty<int> EnergyMaxPropertyTime { get; } = new(0);
+    public ReactiveProperty<int> EnergyMaxPropertyTime => LazyObservable.Of(ref _lazyEnergyMaxPropertyTime, 0);
+    private ReactiveProperty<int>? _lazyEnergyMaxPropertyTime;
 
 }
 
@@ -169,7 +180,8 @@ public sealed class GoldGrabData
     public DateTime Laststarttime { get; set; } = DateTime.MinValue;
     public int Currentbet { get; set; }
     public int Points { get; set; }
-    public ReactiveProperty<int> Opponentpoints { get; } = new(0);
+    public ReactiveProperty<int> Opponentpoints => LazyObservable.Of(ref _lazyOpponentpoints, 0);
+    private ReactiveProperty<int>? _lazyOpponentpoints;
     public int Opponentlevel { get; set; }
     public int Opponentindex { get; set; }
     public DateTime Lastopponentpointtime { get; set; } = DateTime.MinValue;
@@ -183,12 +195,14 @@ public sealed class PassRecordData
     public int Passorder { get; set; }
     public int Passkeyitem { get; set; }
     public DateTime Passtime { get; set; } = DateTime.MinValue;
-    public ReactiveProperty<bool> Premiumpassproperty { get; } = new(false);
+    public ReactiveProperty<bool> Premiumpassproperty => LazyObservable.Of(ref _lazyPremiumpassproperty, false);
+    private ReactiveProperty<bool>? _lazyPremiumpassproperty;
     public int Killenemycount { get; set; }
     public ReactiveCollection<int> Baserewardcheckorders { get; } = new();
     public ReactiveCollection<int> Premiumrewardcheckorders { get; } = new();
     /// <summary>Seconds left of the pass period (not saved).</summary>
-    public ReactiveProperty<int> RemainPassTimeProperty { get; } = new(0);
+    public ReactiveProperty<int> RemainPassTimeProperty => LazyObservable.Of(ref _lazyRemainPassTimeProperty, 0);
+    private ReactiveProperty<int>? _lazyRemainPassTimeProperty;
 
 }
 
@@ -203,10 +217,12 @@ public sealed class SlotMachineData
 
 public sealed class StarterPackageData
 {
-    public ReactiveProperty<bool> Isbuy { get; } = new(false);
+    public ReactiveProperty<bool> Isbuy => LazyObservable.Of(ref _lazyIsbuy, false);
+    private ReactiveProperty<bool>? _lazyIsbuy;
     public DateTime Starterpackbuytime { get; set; } = DateTime.MinValue;
     /// <summary>Seconds to the next daily claim (not saved).</summary>
-    public ReactiveProperty<int> PackageTimeProperty { get; } = new(0);
+    public ReactiveProperty<int> PackageTimeProperty => LazyObservable.Of(ref _lazyPackageTimeProperty, 0);
+    private ReactiveProperty<int>? _lazyPackageTimeProperty;
 
 }
 
@@ -240,7 +256,8 @@ public sealed class TowerRaceData
     public bool Resultrecorded { get; set; }
     /// <summary>Whether this race's reward is already claimed.</summary>
     public bool Rewardclaimed { get; set; }
-    public ReactiveProperty<TowerRaceState> TowerRaceStateProperty { get; } = new(TowerRaceState.None);
+    public ReactiveProperty<TowerRaceState> TowerRaceStateProperty => LazyObservable.Of(ref _lazyTowerRaceStateProperty, TowerRaceState.None);
+    private ReactiveProperty<TowerRaceState>? _lazyTowerRaceStateProperty;
 
 }
 
@@ -287,7 +304,8 @@ public sealed class TreasureHunterData
 /// <summary>The training buy-order record; written into every save and never read back.</summary>
 public sealed class NewTrainingData
 {
-    public ReactiveProperty<int> Buytrainingorder { get; } = new(0);
+    public ReactiveProperty<int> Buytrainingorder => LazyObservable.Of(ref _lazyBuytrainingorder, 0);
+    private ReactiveProperty<int>? _lazyBuytrainingorder;
 }
 
 /// <summary>An owned weapon block.</summary>

@@ -59,21 +59,32 @@ public sealed partial class UserDataSystem
 
     // ---- the player's values ----
 
-    public ReactiveProperty<int> Stageidx { get; } = new(1);
+    public ReactiveProperty<int> Stageidx => LazyObservable.Of(ref _lazyStageidx, 1);
+    private ReactiveProperty<int>? _lazyStageidx;
     public int Chapteridx { get; set; } = 1;
-    public ReactiveProperty<double> SilverCoin { get; } = new(0);
-    public ReactiveProperty<double> JellyCoin { get; } = new(0);
-    public ReactiveProperty<int> Cash { get; } = new(0);
-    public ReactiveProperty<int> Energy { get; } = new(0);
-    public ReactiveProperty<int> VipTicket { get; } = new(0);
+    public ReactiveProperty<double> SilverCoin => LazyObservable.Of(ref _lazySilverCoin, 0d);
+    private ReactiveProperty<double>? _lazySilverCoin;
+    public ReactiveProperty<double> JellyCoin => LazyObservable.Of(ref _lazyJellyCoin, 0d);
+    private ReactiveProperty<double>? _lazyJellyCoin;
+    public ReactiveProperty<int> Cash => LazyObservable.Of(ref _lazyCash, 0);
+    private ReactiveProperty<int>? _lazyCash;
+    public ReactiveProperty<int> Energy => LazyObservable.Of(ref _lazyEnergy, 0);
+    private ReactiveProperty<int>? _lazyEnergy;
+    public ReactiveProperty<int> VipTicket => LazyObservable.Of(ref _lazyVipTicket, 0);
+    private ReactiveProperty<int>? _lazyVipTicket;
     /// <summary>Ticks of the moment energy regeneration started counting; -1 while energy is full.</summary>
     public long Lastenergylosstime { get; set; }
 
-    public ReactiveProperty<double> HUDSilverCoin { get; } = new(0);
-    public ReactiveProperty<int> HUDCash { get; } = new(0);
-    public ReactiveProperty<double> HUDJellyCoin { get; } = new(0);
-    public ReactiveProperty<int> HUDEnergy { get; } = new(0);
-    public ReactiveProperty<int> HUDAdsTicket { get; } = new(0);
+    public ReactiveProperty<double> HUDSilverCoin => LazyObservable.Of(ref _lazyHUDSilverCoin, 0d);
+    private ReactiveProperty<double>? _lazyHUDSilverCoin;
+    public ReactiveProperty<int> HUDCash => LazyObservable.Of(ref _lazyHUDCash, 0);
+    private ReactiveProperty<int>? _lazyHUDCash;
+    public ReactiveProperty<double> HUDJellyCoin => LazyObservable.Of(ref _lazyHUDJellyCoin, 0d);
+    private ReactiveProperty<double>? _lazyHUDJellyCoin;
+    public ReactiveProperty<int> HUDEnergy => LazyObservable.Of(ref _lazyHUDEnergy, 0);
+    private ReactiveProperty<int>? _lazyHUDEnergy;
+    public ReactiveProperty<int> HUDAdsTicket => LazyObservable.Of(ref _lazyHUDAdsTicket, 0);
+    private ReactiveProperty<int>? _lazyHUDAdsTicket;
 
     public long UUID { get; set; }
     public int ABTestValue { get; set; } = -1;
@@ -81,7 +92,8 @@ public sealed partial class UserDataSystem
     public DateTime Attendancetime { get; set; } = DateTime.MinValue;
     public int Adpassidx { get; set; }
     public long Adpassresettime { get; set; }
-    public ReactiveProperty<int> Newtrainingdatabuyorder { get; } = new(0);
+    public ReactiveProperty<int> Newtrainingdatabuyorder => LazyObservable.Of(ref _lazyNewtrainingdatabuyorder, 0);
+    private ReactiveProperty<int>? _lazyNewtrainingdatabuyorder;
     public List<string> Tutorial { get; } = new();
     public ReactiveCollection<string> BuyInappIds { get; } = new();
     /// <summary>Store orders whose goods were granted (the latest <see cref="MaxGrantedOrderIds"/>), so an order is
@@ -304,13 +316,12 @@ public sealed partial class UserDataSystem
                 Log.Warning($"save: {name} is not a regular file and is not read");
                 return false;
             }
-            long length = Folder.Length(name);
-            if (length > MaxSaveBytes)
+            if (Folder.ReadAllBytes(name, MaxSaveBytes, out long length) is not { } read)
             {
                 Log.Warning($"save: {name} is damaged: {length} bytes, more than any save can be ({MaxSaveBytes})");
                 return false;
             }
-            bytes = Folder.ReadAllBytes(name);
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -364,9 +375,9 @@ public sealed partial class UserDataSystem
         return true;
     }
 
-    /// <summary>Reads a whole buffer into a record of its own, which is then dropped: it throws when any field is
-    /// damaged (out of bounds, out of range, a list too long, a key stored twice) and leaves every live value as it was.</summary>
-    internal static void ReadThrough(Data.UserData view) => SaveFields.CheckRoot(view, new UserDataSystem(null, new UserDataLinks()));
+    /// <summary>Reads a whole buffer through and keeps nothing of it: it throws when any field is damaged (out of
+    /// bounds, out of range, a list too long, a key stored twice) and leaves every live value as it was.</summary>
+    internal static void ReadThrough(Data.UserData view) => SaveFields.CheckRoot(view);
 
     /// <summary>The save a file holds, without anything after or around it: the buffer built again from what it
     /// holds (for a save this game wrote, the same bytes). The fallback copy is made of it, so a padded file is
