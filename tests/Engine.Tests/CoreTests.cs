@@ -683,6 +683,10 @@ public class MainThreadTests
     }
 }
 
+/// <summary>A component that notes nothing: the lifecycle probe's shared list belongs to the lifecycle tests alone,
+/// which run beside these.</summary>
+internal sealed class Marker : Component;
+
 public class PresenceTests
 {
     [Fact]
@@ -690,15 +694,15 @@ public class PresenceTests
     {
         var host = new HeadlessHost();
         GameObject? none = null;
-        Probe? noProbe = null;
+        Marker? noMarker = null;
         Transform? noTransform = null;
         Assert.False(none.Exists());
-        Assert.False(noProbe.Exists());
+        Assert.False(noMarker.Exists());
         Assert.False(noTransform.Exists());
 
         var go = new GameObject("a");
         var child = new GameObject("b", go.Transform);
-        var probe = child.AddComponent<Probe>();
+        var probe = child.AddComponent<Marker>();
         Assert.True(go.Exists() && probe.Exists() && child.Transform.Exists());
 
         go.Destroy();
@@ -710,7 +714,7 @@ public class PresenceTests
         Assert.False(probe.Exists());
         Assert.NotNull(probe);
 
-        var other = new GameObject("c").AddComponent<Probe>();
+        var other = new GameObject("c").AddComponent<Marker>();
         Component.Destroy(other);
         host.StepFrame();
         Assert.False(other.Exists());
