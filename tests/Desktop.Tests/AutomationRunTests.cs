@@ -428,7 +428,8 @@ public partial class AutomationRunTests
         {
             using var tmp = new TempDir();
             var servicesDir = tmp.File("services");
-            var services = StartServices(servicesDir);
+            // A port of the tests' own, not one the system picks: the services start again on it after their stop.
+            var services = StartServices(servicesDir, $"127.0.0.1:{FreePort()}");
             try
             {
                 string url = await ReadyUrl(services);
@@ -780,13 +781,44 @@ public partial class AutomationRunTests
         p.WaitForExit(10_000);
     }
 
+    private const int PortBlock = 200;
+    /// <summary>This test process's ports: a block of its own below the system's ephemeral range.</summary>
+    private static readonly int s_portBlockStart = EphemeralLow() - (Environment.ProcessId % 64 + 1) * PortBlock;
+    private static int s_portsHanded = -1;
+
+    /// <summary>The first port of the system's ephemeral range (where bind to port 0 and outgoing connections take theirs).</summary>
+    private static int EphemeralLow()
+    {
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 32768; }
+    }
+
+    /// <summary>A loopback port that is free now, for a program started next to bind. It comes from this process's
+    /// block below the ephemeral range, in turn: a port the system picks (bind to 0) can be handed to another
+    /// program's listener or connection, or to a parallel test, before the started program binds it.</summary>
     internal static int FreePort()
     {
+        for (int i = 0; s_portBlockStart > 10000 && i < PortBlock; i++)
+        {
+            int port = s_portBlockStart + Interlocked.Increment(ref s_portsHanded) % PortBlock;
+            try
+            {
+                var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException) { }
+        }
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        int any = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        return port;
+        return any;
     }
 
     internal static async Task<ClientWebSocket> ConnectAsync(int port)
