@@ -349,6 +349,12 @@ public partial class AutomationRunTests
         Assert.Equal(HttpStatusCode.OK, moved.StatusCode);
     }
 
+    /// <summary>Waits until the game's store in <paramref name="data"/> has its price list: a purchase tapped before
+    /// then fails as "store unavailable", as it would for a player.</summary>
+    private static async Task StoreReady(string data) =>
+        Assert.True(await Eventually(() => System.Text.RegularExpressions.Regex.IsMatch(LogOf(data), @"store: \d+ products"), 30),
+            "the store got no price list\n" + LogOf(data));
+
     private static string LogOf(string data) => File.Exists(Path.Combine(data, "log.txt")) ? File.ReadAllText(Path.Combine(data, "log.txt")) : "";
 
     public sealed class CloudSave
@@ -580,7 +586,7 @@ public partial class AutomationRunTests
                         using var client = await ConnectAsync(port);
                         var start = await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true));
                         Assert.True(Ok(start), "the lobby did not show");
-                        await Task.Delay(1500); // the store has asked its prices
+                        await StoreReady(data);
                         Assert.True(Ok(await RequestAsync(client, Click("2", start))));
                         var package = await UntilFound(client, Find("3", Anywhere("PackageBtn"), activeOnly: true));
                         Assert.True(Ok(package), "the buy-energy popup did not open");

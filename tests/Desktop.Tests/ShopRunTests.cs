@@ -167,6 +167,7 @@ public partial class AutomationRunTests
                         using var client = await ConnectAsync(port);
                         Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
                         await CloseQueuePopups(client);
+                        await StoreReady(data);
                         await TapWhenShown(client, Under("TabShop"), "the shop tab");
                         await TapWhenShown(client, Under("Package_2001", "PurchaseBtn"), "the coin doubler's row");
                         await TapWhenShown(client, Anywhere("SheetBuyBtn"), "the purchase sheet");
