@@ -467,10 +467,11 @@ public partial class AutomationRunTests
                         var list = await http.GetFromJsonAsync<JsonElement>($"{url}/test/attribution/events?installId={id}");
                         return list.EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToList();
                     }
-                    async Task<List<string>> Until(Func<List<string>, bool> done)
+                    async Task<List<string>> Until(Func<List<string>, bool> done, int seconds = 15)
                     {
                         var names = new List<string>();
-                        for (int i = 0; i < 150; i++)
+                        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                        while (DateTime.UtcNow < deadline)
                         {
                             try { names = await Stored(); } catch (HttpRequestException) { }
                             if (done(names)) break;
@@ -491,7 +492,9 @@ public partial class AutomationRunTests
                     Assert.True(Ok(await UntilFound(client, Find("3", Anywhere("Weapon"), activeOnly: true))), "the stage did not start");
                     services = StartServices(servicesDir, new Uri(url).Authority);
                     Assert.Equal(url, await ReadyUrl(services));
-                    var after = await Until(n => n.Contains("m_stage_start"));
+                    // The game's retries wait twice as long after each failure in a row: about as long as the
+                    // services were away (a restart on a busy machine takes seconds) may pass before the next one.
+                    var after = await Until(n => n.Contains("m_stage_start"), 90);
                     Assert.Single(after, "m_stage_start");
                     Assert.Single(after, "launch");
                     Assert.Single(after, "install");
