@@ -76,8 +76,10 @@ public partial class AutomationRunTests
                         for (int attempt = 0; attempt < 4 && bet == null; attempt++)
                         {
                             if (attempt > 0) await CloseQueuePopups(client);
-                            await TapWhenShown(client, Under("PopupGoldGrab", "BetBtn"), "the bet button");
-                            bet = await SavedWhenOrNull(data, s => s.Goldgrabdata is { Currentbet: 100, Laststarttime: > 0 }, seconds: 5);
+                            await TapWhenShown(client, Under("PopupGoldGrab", "BetBtn"), "the bet button", data);
+                            // A taken bet is written by the deferred save, five seconds of game time after the stake is
+                            // spent (the matching plays in between); a busy machine adds its own delay.
+                            bet = await SavedWhenOrNull(data, s => s.Goldgrabdata is { Currentbet: 100, Laststarttime: > 0 }, seconds: 20);
                         }
                         Assert.True(bet != null, "the bet was not saved");
                         Assert.Equal(200, bet.Value.Upgradegoldcoin);
