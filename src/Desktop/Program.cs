@@ -22,6 +22,12 @@ public static class Program
             Console.Out.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        // The data check reads the design data only: it leaves the data folder, its lock and its log to the game.
+        if (options.CheckData)
+        {
+            using var checkLog = new LogFile(null);
+            return RunCheckData();
+        }
 
         string dataDir;
         try
@@ -66,8 +72,6 @@ public static class Program
         launch.AutomationEnabled = options.Automation;
         launch.AutomationHost = options.AutomationHost;
         launch.AutomationPort = options.AutomationPort;
-
-        if (options.CheckData) return RunCheckData();
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_interrupted = true; };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; s_interrupted = true; });

@@ -349,6 +349,12 @@ public partial class AutomationRunTests
         Assert.Equal(HttpStatusCode.OK, moved.StatusCode);
     }
 
+    /// <summary>Waits until the game's store in <paramref name="data"/> has its price list: a purchase tapped before
+    /// then fails as "store unavailable", as it would for a player.</summary>
+    private static async Task StoreReady(string data) =>
+        Assert.True(await Eventually(() => System.Text.RegularExpressions.Regex.IsMatch(LogOf(data), @"store: \d+ products"), 30),
+            "the store got no price list\n" + LogOf(data));
+
     private static string LogOf(string data) => File.Exists(Path.Combine(data, "log.txt")) ? File.ReadAllText(Path.Combine(data, "log.txt")) : "";
 
     public sealed class CloudSave
@@ -428,7 +434,8 @@ public partial class AutomationRunTests
         {
             using var tmp = new TempDir();
             var servicesDir = tmp.File("services");
-            var services = StartServices(servicesDir);
+            // A port of the tests' own, not one the system picks: the services start again on it after their stop.
+            var services = StartServices(servicesDir, $"127.0.0.1:{FreePort()}");
             try
             {
                 string url = await ReadyUrl(services);
@@ -460,10 +467,11 @@ public partial class AutomationRunTests
                         var list = await http.GetFromJsonAsync<JsonElement>($"{url}/test/attribution/events?installId={id}");
                         return list.EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToList();
                     }
-                    async Task<List<string>> Until(Func<List<string>, bool> done)
+                    async Task<List<string>> Until(Func<List<string>, bool> done, int seconds = 15)
                     {
                         var names = new List<string>();
-                        for (int i = 0; i < 150; i++)
+                        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                        while (DateTime.UtcNow < deadline)
                         {
                             try { names = await Stored(); } catch (HttpRequestException) { }
                             if (done(names)) break;
@@ -484,7 +492,9 @@ public partial class AutomationRunTests
                     Assert.True(Ok(await UntilFound(client, Find("3", Anywhere("Weapon"), activeOnly: true))), "the stage did not start");
                     services = StartServices(servicesDir, new Uri(url).Authority);
                     Assert.Equal(url, await ReadyUrl(services));
-                    var after = await Until(n => n.Contains("m_stage_start"));
+                    // The game's retries wait twice as long after each failure in a row: about as long as the
+                    // services were away (a restart on a busy machine takes seconds) may pass before the next one.
+                    var after = await Until(n => n.Contains("m_stage_start"), 90);
                     Assert.Single(after, "m_stage_start");
                     Assert.Single(after, "launch");
                     Assert.Single(after, "install");
@@ -579,7 +589,7 @@ public partial class AutomationRunTests
                         using var client = await ConnectAsync(port);
                         var start = await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true));
                         Assert.True(Ok(start), "the lobby did not show");
-                        await Task.Delay(1500); // the store has asked its prices
+                        await StoreReady(data);
                         Assert.True(Ok(await RequestAsync(client, Click("2", start))));
                         var package = await UntilFound(client, Find("3", Anywhere("PackageBtn"), activeOnly: true));
                         Assert.True(Ok(package), "the buy-energy popup did not open");
@@ -780,13 +790,44 @@ public partial class AutomationRunTests
         p.WaitForExit(10_000);
     }
 
+    private const int PortBlock = 200;
+    /// <summary>This test process's ports: a block of its own below the system's ephemeral range.</summary>
+    private static readonly int s_portBlockStart = EphemeralLow() - (Environment.ProcessId % 64 + 1) * PortBlock;
+    private static int s_portsHanded = -1;
+
+    /// <summary>The first port of the system's ephemeral range (where bind to port 0 and outgoing connections take theirs).</summary>
+    private static int EphemeralLow()
+    {
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 32768; }
+    }
+
+    /// <summary>A loopback port that is free now, for a program started next to bind. It comes from this process's
+    /// block below the ephemeral range, in turn: a port the system picks (bind to 0) can be handed to another
+    /// program's listener or connection, or to a parallel test, before the started program binds it.</summary>
     internal static int FreePort()
     {
+        for (int i = 0; s_portBlockStart > 10000 && i < PortBlock; i++)
+        {
+            int port = s_portBlockStart + Interlocked.Increment(ref s_portsHanded) % PortBlock;
+            try
+            {
+                var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException) { }
+        }
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        int any = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        return port;
+        return any;
     }
 
     internal static async Task<ClientWebSocket> ConnectAsync(int port)

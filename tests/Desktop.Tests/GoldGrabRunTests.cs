@@ -9,7 +9,7 @@ public partial class AutomationRunTests
     private const int DuelOpponentLevel = 3;
 
     /// <summary>Writes a save on stage 2-4, where the gold grab opens: every lesson and introduction behind it, fully
-    /// trained, with four blocks (no mine), 300 silver coins and the opponent at level <see cref="DuelOpponentLevel"/>.</summary>
+    /// trained, with four blocks (no mine) levelled far up, 300 silver coins and the opponent at level <see cref="DuelOpponentLevel"/>.</summary>
     private static void WriteDuelSave(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
@@ -26,8 +26,10 @@ public partial class AutomationRunTests
         u.Energy.Value = 30;
         u.SilverCoin.Value = 300;
         u.Goldgrabdata.Opponentlevel = DuelOpponentLevel;
-        // Weapons that hold the castle alone if the first choice brings only one (a lone mine loses the stage).
+        // Weapons that hold the castle alone if the first choice brings only one (a lone mine loses the stage), levelled
+        // far up on the slot machine: with plain levels, an unlucky run of cards lost the stage now and then.
         foreach (int weapon in new[] { 1, 3, 5 }) u.Blockdata.Add(new BlockData { Blockidx = weapon, Weapontype = weapon, Blockratelevel = 1 });
+        for (int i = 0; i < 10; i++) u.BlockLevelData.Add(new BlockLevelData(i, 40, 0, 0));
         Assert.True(u.SaveFile());
     }
 
@@ -76,8 +78,10 @@ public partial class AutomationRunTests
                         for (int attempt = 0; attempt < 4 && bet == null; attempt++)
                         {
                             if (attempt > 0) await CloseQueuePopups(client);
-                            await TapWhenShown(client, Under("PopupGoldGrab", "BetBtn"), "the bet button");
-                            bet = await SavedWhenOrNull(data, s => s.Goldgrabdata is { Currentbet: 100, Laststarttime: > 0 }, seconds: 5);
+                            await TapWhenShown(client, Under("PopupGoldGrab", "BetBtn"), "the bet button", data);
+                            // A taken bet is written by the deferred save, five seconds of game time after the stake is
+                            // spent (the matching plays in between); a busy machine adds its own delay.
+                            bet = await SavedWhenOrNull(data, s => s.Goldgrabdata is { Currentbet: 100, Laststarttime: > 0 }, seconds: 20);
                         }
                         Assert.True(bet != null, "the bet was not saved");
                         Assert.Equal(200, bet.Value.Upgradegoldcoin);
@@ -86,7 +90,7 @@ public partial class AutomationRunTests
                         await TapWhenShown(client, Under("PopupInfinityEnergy", "OkBtn"), "the unlimited-energy item");
                         await Task.Delay(700);
                         await TapWhenShown(client, Under("PopupGoldGrab", "GameStartBtn"), "go to battle");
-                        Assert.True(await PlayToResult(client, data, tapStart: false), "stage 2-4 was lost");
+                        Assert.True(await PlayToResult(client, data, tapStart: false), "stage 2-4 was lost; the game's log ends:\n" + LogTail(data));
                         await ClaimResult(client);
                         await SavedWhen(data, s => s.Stageidx == 5 && s.Goldgrabdata?.Points == 1, "the duel's point was not saved");
                         Assert.True(Ok(await UntilFound(client, Find("2", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not come back");

@@ -74,7 +74,8 @@ internal static class ProgramRun
         """;
 
     /// <summary>Runs <c>dotnet Kestavon.dll args</c>, under xvfb-run when <paramref name="underXvfb"/>.</summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, string? program = null)
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, string? program = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
         {
@@ -90,6 +91,7 @@ internal static class ProgramRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A silent sound device, so the program never depends on one being present.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         return Wait(psi, timeoutSeconds);
     }
 

@@ -304,9 +304,16 @@ public class HeadlessTests
         Assert.Contains("the game could not start", run.Errors);
         Assert.Contains("ui_adverts.json", run.Errors);
 
-        var check = ProgramRun.Run(new[] { "--check-data" }, timeoutSeconds: 120, program: app.Program);
+        // The check leaves the default data folder alone, even while a game holds it.
+        var home = app.File("xdg");
+        var folder = Path.Combine(home, "Kestavon");
+        Directory.CreateDirectory(folder);
+        using var held = new FileStream(Path.Combine(folder, ".kestavon.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var check = ProgramRun.Run(new[] { "--check-data" }, timeoutSeconds: 120, program: app.Program,
+            environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = home });
         Assert.True(check.ExitCode == 1, check.ToString());
         Assert.Contains("sprites/ui_adverts.json: not a sprite recipe file", check.Output);
+        Assert.False(File.Exists(Path.Combine(folder, "log.txt")), "the check wrote a log into the data folder");
     }
 
     [Theory]

@@ -12,11 +12,12 @@ public partial class AutomationRunTests
     private static string CallCheat(string id, string method) =>
         $"{{\"commandName\":\"callComponentMethod\",\"messageId\":\"{id}\",\"enabled\":false,\"objectConditions\":{Anywhere("CheatWindow")},\"cameraConditions\":{AnyCamera},\"componentName\":\"CheatWindow\",\"methodName\":\"{method}\"}}";
 
-    /// <summary>Taps what <paramref name="steps"/> finds, once it is shown.</summary>
-    private static async Task TapWhenShown(ClientWebSocket client, string steps, string what)
+    /// <summary>Taps what <paramref name="steps"/> finds, once it is shown. A failure carries the last lines of the
+    /// game's log in <paramref name="dataDir"/> when it is given.</summary>
+    private static async Task TapWhenShown(ClientWebSocket client, string steps, string what, string? dataDir = null)
     {
         var found = await UntilFound(client, Find("f", steps, activeOnly: true));
-        Assert.True(Ok(found), what + " did not show");
+        Assert.True(Ok(found), what + " did not show" + (dataDir == null ? "" : "; the game's log ends:\n" + LogTail(dataDir)));
         Assert.True(Ok(await RequestAsync(client, Click("c", found))), what + " could not be tapped");
     }
 
@@ -167,6 +168,7 @@ public partial class AutomationRunTests
                         using var client = await ConnectAsync(port);
                         Assert.True(Ok(await UntilFound(client, Find("1", Anywhere("StartBtn"), activeOnly: true))), "the lobby did not show");
                         await CloseQueuePopups(client);
+                        await StoreReady(data);
                         await TapWhenShown(client, Under("TabShop"), "the shop tab");
                         await TapWhenShown(client, Under("Package_2001", "PurchaseBtn"), "the coin doubler's row");
                         await TapWhenShown(client, Anywhere("SheetBuyBtn"), "the purchase sheet");

@@ -13,15 +13,17 @@ public class FaultProxyTests : ServicesTests
     {
         var s = await StartAsync(StorageProvider.Sqlite);
         using var proxy = new FaultProxy(new Uri(s.Url)) { Delay = TimeSpan.FromMilliseconds(300) };
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        using var http = new HttpClient();
 
-        async Task<string> Outcome(Fault fault)
+        // An answer may take seconds on a busy machine (the first one most); only the silence is waited for briefly.
+        async Task<string> Outcome(Fault fault, double seconds = 30)
         {
             proxy.Mode = fault;
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
             try
             {
-                using var r = await http.GetAsync(proxy.Url + "/health");
-                var body = await r.Content.ReadAsStringAsync();
+                using var r = await http.GetAsync(proxy.Url + "/health", cts.Token);
+                var body = await r.Content.ReadAsStringAsync(cts.Token);
                 return $"{(int)r.StatusCode}{(body.Contains("\"storage\"") ? " health" : "")}";
             }
             catch (HttpRequestException e) { return e.HttpRequestError == HttpRequestError.ResponseEnded ? "ended" : e.HttpRequestError.ToString(); }
@@ -36,7 +38,7 @@ public class FaultProxyTests : ServicesTests
         Assert.Equal("500", await Outcome(Fault.Status500));
         Assert.Equal("InvalidResponse", await Outcome(Fault.Garbage));
         Assert.Equal("ended", await Outcome(Fault.CutBody));
-        Assert.Equal("timed out", await Outcome(Fault.Silence));
+        Assert.Equal("timed out", await Outcome(Fault.Silence, 1));
         Assert.Equal("200 health", await Outcome(Fault.None));
     }
 }
