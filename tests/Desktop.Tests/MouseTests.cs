@@ -22,12 +22,6 @@ public class MouseTests
     }
 }
 
-/// <summary>A window test that also needs xdotool to send real X input.</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute()
-    {
-        if (!ProgramRun.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth): the window test needs a display";
-        else if (!ProgramRun.OnPath("xdotool")) Skip = "xdotool is not installed (tools/deps.sh --tests installs it): the click test sends real X input";
-    }
-}
+/// <summary>A window test that also sends real X input with xdotool (tools/deps.sh --tests installs both); without them
+/// the test fails rather than skips.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute;

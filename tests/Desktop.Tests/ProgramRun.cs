@@ -26,10 +26,6 @@ internal static class ProgramRun
         throw new FileNotFoundException("Kestavon.dll was not built");
     }
 
-    public static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Any(d => File.Exists(Path.Combine(d, tool)));
-
     private static int s_display = 100 + Environment.ProcessId % 50 * 20;
 
     /// <summary>xvfb-run's arguments before the command: each run starts its search for a free display at a number of
@@ -149,21 +145,13 @@ internal sealed class ProgramCopy : IDisposable
 }
 
 /// <summary>A fact that runs only where xvfb-run exists (the README's test command installs it).</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        if (!ProgramRun.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth): the window test needs a display";
-    }
-}
+/// <summary>A window test: it runs the program under xvfb-run, which tools/deps.sh --tests installs; without it the test
+/// fails rather than skips.</summary>
+public sealed class XvfbFactAttribute : FactAttribute;
 
-public sealed class XvfbTheoryAttribute : TheoryAttribute
-{
-    public XvfbTheoryAttribute()
-    {
-        if (!ProgramRun.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth): the window test needs a display";
-    }
-}
+/// <summary>A window test: it runs the program under xvfb-run, which tools/deps.sh --tests installs; without it the test
+/// fails rather than skips.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute;
 
 /// <summary>A temporary folder removed after the test.</summary>
 internal sealed class TempDir : IDisposable
