@@ -310,14 +310,20 @@ public class SlotMachineBootTests : SlotMachineFixture
         Assert.False(sm.skipButton.activeEffectObj.ActiveSelf);
     }
 
+    /// <summary>The reels' weights of a single match, a pair and a triple.</summary>
+    private void Odds(int single, int pair, int triple)
+    {
+        SetDefine("slot_ratio_1", single);
+        SetDefine("slot_ratio_2", pair);
+        SetDefine("slot_ratio_3", triple);
+    }
+
     [Fact]
     public void TheBusiestDropRunsAtThreeTimesSpeedWithFlightsEvery10MsAndRestoresTheGameSpeed()
     {
         User.SilverCoin.Value = 100000;
         User.SlotMachineData.BettingRateIndex = 5;
-        SetDefine("slot_ratio_1", 0);
-        SetDefine("slot_ratio_2", 0);
-        SetDefine("slot_ratio_3", 1);
+        Odds(single: 0, pair: 0, triple: 1);
         var sm = OpenSlotMachine();
         var speed = Root.GameSpeedSystem;
         speed.CurGameSpeedValue2.Value = 0.5f;
@@ -364,9 +370,7 @@ public class SlotMachineBootTests : SlotMachineFixture
     {
         User.SilverCoin.Value = 100000;
         User.SlotMachineData.BettingRateIndex = 3;
-        SetDefine("slot_ratio_1", 1);
-        SetDefine("slot_ratio_2", 0);
-        SetDefine("slot_ratio_3", 0);
+        Odds(single: 1, pair: 0, triple: 0);
         var sm = OpenSlotMachine();
         sm.OnClickRoll();
         // The pile at rest: every chip spawned, the first flight about to start.
@@ -387,9 +391,7 @@ public class SlotMachineBootTests : SlotMachineFixture
     public void ASmallBetTripleAndEverySingleMatchKeepTheGameSpeed()
     {
         User.SilverCoin.Value = 100000;
-        SetDefine("slot_ratio_1", 0);
-        SetDefine("slot_ratio_2", 0);
-        SetDefine("slot_ratio_3", 1);
+        Odds(single: 0, pair: 0, triple: 1);
         User.SlotMachineData.BettingRateIndex = 2;
         var sm = OpenSlotMachine();
         sm.OnClickRoll();
