@@ -109,6 +109,13 @@ public class BeforeBattleTests : LobbyFixture
         Assert.Equal(label, popup.WinCountText!.Value);
         Assert.Equal(Math.Min(streak, 3), popup.LuckySpinFillSlider!.Value);
         Assert.All(popup.LuckySpinCapsuleImgs, img => Assert.Equal(grey, img.Variant == Kestavon.Engine.TextureVariant.Grey));
+        // Every pill is a whole capsule of its tier, named by the streak it stands for.
+        for (int i = 0; i < 3; i++)
+        {
+            var unlocked = popup.LuckySpinUnlockedRoot.Transform;
+            Assert.Equal($"Common_LuckyCapsule_{i + 1}_2", unlocked.Find("CapsuleTop" + i)!.GameObject.GetComponent<Kestavon.Engine.Image>()!.Sprite!.Name);
+            Assert.Equal(LocalizeExtention.GetString("str_luckyspin_tier_" + (i + 1)), unlocked.Find("CapsuleText" + i)!.GameObject.GetComponent<Kestavon.Engine.Text>()!.Value);
+        }
     }
 
     [Fact]
