@@ -435,7 +435,10 @@ public static class LobbyAssets
         var p = panel.Transform;
         popup.StageText = title;
         popup.closeBtn = ScreenKit.CloseButton(p, size);
-        var hard = Img(p, "Hard", "Common_Badge_Exclaim", new Vector2(-200, 594), new Vector2(64, 64));
+        // A hard stage says so beside the stage number (a bare badge there read as a stray mark).
+        var hard = Box(p, "Hard", new Vector2(-250, 594), new Vector2(180, 60), Color.Hex("#E8792E"));
+        PopupOption.Localized(Label(hard.Transform, "Text", string.Empty, new Vector2(0, 2), new Vector2(170, 56), 34, FontStyle.Bold),
+            "str_difficulty_2");
         var boss = Img(p, "Boss", "Common_Icon_Crown", new Vector2(-200, 598), new Vector2(84, 84));
         popup.LevelObjList.Add(hard.GameObject);
         popup.LevelObjList.Add(boss.GameObject);

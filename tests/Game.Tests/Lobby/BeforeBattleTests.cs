@@ -159,5 +159,7 @@ public class BeforeBattleTests : LobbyFixture
         var popup = OpenPopup();
         Assert.Equal(hard, popup.LevelObjList[0].ActiveSelf);
         Assert.Equal(boss, popup.LevelObjList[1].ActiveSelf);
+        // The hard marker names the difficulty rather than standing as a bare badge beside the stage number.
+        Assert.Equal(LocalizeExtention.GetString("str_difficulty_2"), popup.LevelObjList[0].Transform.Find("Text")!.GameObject.GetComponent<Kestavon.Engine.Text>()!.Value);
     }
 }
