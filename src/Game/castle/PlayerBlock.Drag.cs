@@ -15,6 +15,7 @@ public partial class PlayerBlock
         _pointerHeld = true;
         _pointerScreen = e.Position;
         if (_dragRoutine.IsRunning) return;
+        _pressScreen = e.PressPosition;
         _dragRoutine = StartCoroutine(DragRoutine());
     }
 
@@ -33,16 +34,30 @@ public partial class PlayerBlock
     /// <summary>Whether the primary pointer is still held: the drag lasts until the engine reports its end.</summary>
     private bool PointerHeld => _pointerHeld;
 
+    private Vector2 _pressScreen;
+    /// <summary>While set, the dragged block stands at <see cref="_followHeight"/> (under the finger) rather than
+    /// gliding to its slot; the slot (<see cref="TargetHeight"/>) is still what the order rules give.</summary>
+    private bool _following;
+    private float _followHeight;
+    /// <summary>The block's height above the point it was grabbed at, kept through the drag so it does not jump
+    /// to the finger.</summary>
+    private float _grabOffset;
+
+    /// <summary>The dragged block's height in the castle while it follows the pointer, or none.</summary>
+    public float? FollowHeight => _following ? _followHeight : null;
+
     private IEnumerator<object?> DragRoutine()
     {
         var group = Group;
         if (group == null || IsDead || !CanStartDrag(group)) yield break;
         Transform.DOScale(1.2f, 0.2f).SetEase(Ease.InCubic).SetUpdate(true).SetTarget(Transform);
         int newIndex = BlockOrder;
+        bool grabbed = false;
         while (true)
         {
             if (!PointerHeld)
             {
+                _following = false;
                 group.OnBlockMoveFinish(BlockOrder, newIndex);
                 yield break;
             }
@@ -50,8 +65,18 @@ public partial class PlayerBlock
             var cam = InGameSystem.CurrentMode?.MainCamera ?? Camera.Main;
             if (cam == null) continue;
             float y = cam.ScreenToWorldPoint(new Vector3(_pointerScreen, 0)).Y - group.Transform.Position.Y;
+            if (!grabbed)
+            {
+                grabbed = true;
+                _grabOffset = Transform.LocalPosition.Y - (cam.ScreenToWorldPoint(new Vector3(_pressScreen, 0)).Y - group.Transform.Position.Y);
+            }
             newIndex = (int)System.Math.Round(y, MidpointRounding.ToEven);
             group.OnBlockMove(BlockOrder, newIndex);
+            if (group.IsMovingBlock)
+            {
+                _following = true;
+                _followHeight = System.Math.Clamp(y + _grabOffset, 0f, group.ActiveBlocks.Count - 1);
+            }
         }
     }
 
@@ -71,6 +96,7 @@ public partial class PlayerBlock
     {
         if (BlockOrder == fromOrder)
         {
+            _following = false;
             Transform.DOKill();
             isAnimating = false;
             Transform.DOScale(1f, 0.2f).SetEase(Ease.OutCubic).SetUpdate(true).SetTarget(Transform);

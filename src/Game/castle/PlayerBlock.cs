@@ -256,7 +256,8 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
         if (!isAnimating)
         {
             var p = Transform.LocalPosition;
-            p.Y += (TargetHeight - p.Y) * GameObject.World.Time.UnscaledDeltaTime * GlideRate;
+            if (_following) p.Y = _followHeight;
+            else p.Y += (TargetHeight - p.Y) * GameObject.World.Time.UnscaledDeltaTime * GlideRate;
             Transform.LocalPosition = p;
         }
     }
@@ -324,6 +325,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
 
     protected override void OnDisable()
     {
+        _following = false;
         if (AttckCorutine.IsRunning && !GameRoot.IsApplicationQuitting && GameRoot.HasInstance)
         {
             GameRoot.Instance.StopCoroutine(AttckCorutine);

@@ -435,7 +435,10 @@ public static class LobbyAssets
         var p = panel.Transform;
         popup.StageText = title;
         popup.closeBtn = ScreenKit.CloseButton(p, size);
-        var hard = Img(p, "Hard", "Common_Badge_Exclaim", new Vector2(-200, 594), new Vector2(64, 64));
+        // A hard stage says so beside the stage number (a bare badge there read as a stray mark).
+        var hard = Box(p, "Hard", new Vector2(-250, 594), new Vector2(180, 60), Color.Hex("#E8792E"));
+        PopupOption.Localized(Label(hard.Transform, "Text", string.Empty, new Vector2(0, 2), new Vector2(170, 56), 34, FontStyle.Bold),
+            "str_difficulty_2");
         var boss = Img(p, "Boss", "Common_Icon_Crown", new Vector2(-200, 598), new Vector2(84, 84));
         popup.LevelObjList.Add(hard.GameObject);
         popup.LevelObjList.Add(boss.GameObject);
@@ -472,10 +475,16 @@ public static class LobbyAssets
         popup.LuckySpinIcons = icons.ToArray();
         popup.LuckySpinFillSlider = Bar(unlocked.Transform, "StreakBar", new Vector2(60, 20), new Vector2(460, 44), "Common_Progress_Gauge_Max");
         popup.WinCountText = Label(unlocked.Transform, "WinCountText", "0/3", new Vector2(345, 20), new Vector2(150, 60), 44, FontStyle.Bold);
+        // Each pill is a whole capsule of its tier (coloured top over the white bottom) with the streak it stands for.
         var capsules = new List<Image>();
-        string[] capsuleNames = { "Common_LuckyCapsule_1_1", "Common_LuckyCapsule_2_1", "Common_LuckyCapsule_3_1" };
         for (int i = 0; i < 3; i++)
-            capsules.Add(Img(unlocked.Transform, "Capsule" + i, capsuleNames[i], new Vector2(-90 + i * 150, -78), new Vector2(116, 66)));
+        {
+            float x = -90 + i * 150;
+            capsules.Add(Img(unlocked.Transform, "CapsuleTop" + i, $"Common_LuckyCapsule_{i + 1}_2", new Vector2(x, -36), new Vector2(96, 54)));
+            capsules.Add(Img(unlocked.Transform, "Capsule" + i, $"Common_LuckyCapsule_{i + 1}_1", new Vector2(x, -80), new Vector2(96, 44)));
+            var tier = Label(unlocked.Transform, "CapsuleText" + i, string.Empty, new Vector2(x, -124), new Vector2(150, 36), 28, FontStyle.Bold, Soft);
+            PopupOption.Localized(tier, "str_luckyspin_tier_" + (i + 1));
+        }
         popup.LuckySpinCapsuleImgs = capsules.ToArray();
         var info = Img(unlocked.Transform, "InfoBtn", "Common_Badge_Exclaim", new Vector2(370, 108), new Vector2(60, 60));
         popup.LuckySpinInfoBtn = Clickable(info);

@@ -206,6 +206,10 @@ public sealed class KvPlatformLoginProp
     /// <summary>The id of <see cref="fUser"/>, or the empty text.</summary>
     public static string UserID => fUser?.UserId ?? string.Empty;
 
+    /// <summary>The account name the player signed in with at the local account provider (kept in "auth.json"),
+    /// or none while signed out or when the file holds none.</summary>
+    public string? AccountName => _fUser != null && Store.Get(AuthStore.AccountKey) is { Length: > 0 } name ? name : null;
+
     private AuthStore Store => new(Application.DataFolder);
     private static Preferences Prefs => Application.Preferences;
 

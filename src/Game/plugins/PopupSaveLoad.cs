@@ -84,7 +84,11 @@ public class PopupSaveLoad : CommonUIBase
 
     private void SetUserLine(CloudUser user)
     {
-        if (UserInfoText != null) UserInfoText.Value = "User ID : " + user.UserId;
+        if (UserInfoText == null) return;
+        // The player knows the account by the name signed in with; the cloud id only stands in when no name is kept.
+        UserInfoText.Value = Login.AccountName is { } name
+            ? LocalizeExtention.GetString("str_signin_name") + " : " + name
+            : "User ID : " + user.UserId;
     }
 
     // ---- sign-in ----

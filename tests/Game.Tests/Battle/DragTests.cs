@@ -68,6 +68,41 @@ public class DragTests : BattleFixture
     }
 
     [Fact]
+    public void TheDraggedBlockFollowsThePointerAndSettlesIntoItsSlot()
+    {
+        PrepareDrag();
+        var dragged = BlockAt(0);
+        var castle = TheCastle.Transform.Position;
+        var input = Host.World.Input;
+        // Grabbed a little above its middle, so it keeps that hold as the finger moves.
+        input.SetPointer(ScreenOf(castle + new Vector3(0, 0.2f, 0)), true);
+        Host.StepFrame();
+        var heights = new List<float>();
+        for (int i = 1; i <= 12; i++)
+        {
+            input.SetPointer(ScreenOf(castle + new Vector3(0, 0.2f + 1.4f * i / 12f, 0)), true);
+            Host.StepFrames(2);
+            heights.Add(dragged.Transform.LocalPosition.Y);
+        }
+        // Each step of the finger moves the block the same way, between slots too, rather than jumping to a slot.
+        Assert.All(heights.Skip(2).Zip(heights.Skip(3)), h => Assert.InRange(h.Second - h.First, 0.05f, 0.25f));
+        Assert.Equal(1.4f, dragged.Transform.LocalPosition.Y, 1);
+        Assert.Equal(1.4f, dragged.FollowHeight!.Value, 1);
+        Assert.Equal(2f, dragged.TargetHeight);
+        // Past the stack it stops at the top slot.
+        input.SetPointer(ScreenOf(castle + new Vector3(0, 6f, 0)), true);
+        Host.StepFrames(3);
+        Assert.Equal(2f, dragged.Transform.LocalPosition.Y, 2);
+
+        input.SetPointer(ScreenOf(castle + new Vector3(0, 1.2f, 0)), true);
+        Host.StepFrames(3);
+        Release();
+        Assert.Null(dragged.FollowHeight);
+        Assert.Equal(1, dragged.BlockOrder);
+        Assert.Equal(1f, dragged.Transform.LocalPosition.Y, 2);
+    }
+
+    [Fact]
     public void ReleasingAtItsOwnPlaceChangesNothing()
     {
         PrepareDrag();

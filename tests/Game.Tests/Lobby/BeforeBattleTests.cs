@@ -109,6 +109,13 @@ public class BeforeBattleTests : LobbyFixture
         Assert.Equal(label, popup.WinCountText!.Value);
         Assert.Equal(Math.Min(streak, 3), popup.LuckySpinFillSlider!.Value);
         Assert.All(popup.LuckySpinCapsuleImgs, img => Assert.Equal(grey, img.Variant == Kestavon.Engine.TextureVariant.Grey));
+        // Every pill is a whole capsule of its tier, named by the streak it stands for.
+        for (int i = 0; i < 3; i++)
+        {
+            var unlocked = popup.LuckySpinUnlockedRoot.Transform;
+            Assert.Equal($"Common_LuckyCapsule_{i + 1}_2", unlocked.Find("CapsuleTop" + i)!.GameObject.GetComponent<Kestavon.Engine.Image>()!.Sprite!.Name);
+            Assert.Equal(LocalizeExtention.GetString("str_luckyspin_tier_" + (i + 1)), unlocked.Find("CapsuleText" + i)!.GameObject.GetComponent<Kestavon.Engine.Text>()!.Value);
+        }
     }
 
     [Fact]
@@ -152,5 +159,7 @@ public class BeforeBattleTests : LobbyFixture
         var popup = OpenPopup();
         Assert.Equal(hard, popup.LevelObjList[0].ActiveSelf);
         Assert.Equal(boss, popup.LevelObjList[1].ActiveSelf);
+        // The hard marker names the difficulty rather than standing as a bare badge beside the stage number.
+        Assert.Equal(LocalizeExtention.GetString("str_difficulty_2"), popup.LevelObjList[0].Transform.Find("Text")!.GameObject.GetComponent<Kestavon.Engine.Text>()!.Value);
     }
 }

@@ -129,6 +129,12 @@ public class OptionsProfileTests : CoreFixture
         Assert.False(popup.restoreBtn.Interactable);
         Assert.True(Host.StepUntil(() => _root.UISystem.GetUI<PopupToastmessage>() is { } t && t.GameObject.ActiveSelf, 60));
         Assert.Equal(LocalizeExtention.GetString("str_restore_fail"), _root.UISystem.GetUI<PopupToastmessage>()!.desc!.Value);
+        // The toast stands below the popup's title (where it would have covered it), not over it.
+        Host.StepSeconds(0.3);
+        var bar = _root.UISystem.GetUI<PopupToastmessage>()!.Transform.Find("Bar")!.GameObject.RectTransform.WorldRect;
+        var title = popup.Transform.Find("Panel/Title")!.GameObject.RectTransform.WorldRect;
+        Assert.True(bar.YMax <= title.YMin, $"the toast ({bar.YMin}..{bar.YMax}) covers the title ({title.YMin}..{title.YMax})");
+        Assert.True(bar.YMax > popup.Transform.Find("Panel")!.GameObject.RectTransform.WorldRect.Center.Y, "the toast left the popup's top");
         Assert.False(_root.Loading.Exists() && _root.Loading.IsShown && !_root.Loading.IsFullCover);
 
         popup.Hide();

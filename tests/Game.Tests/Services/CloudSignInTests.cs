@@ -42,7 +42,9 @@ public class CloudSignInTests : CloudFixture
         FillAndSubmit(sheet, "alice", Password, create: true);
         Assert.True(Settle(() => KvPlatformLoginProp.fUser != null));
         string id = KvPlatformLoginProp.UserID;
-        Assert.Equal("User ID : " + id, popup.UserInfoText.Value);
+        // The user line names the account signed in with, not the cloud id.
+        Assert.Equal(Text("str_signin_name") + " : alice", popup.UserInfoText.Value);
+        Assert.DoesNotContain(id, popup.UserInfoText.Value);
         Assert.True(popup.SaveBtn!.GameObject.ActiveInHierarchy && popup.DelBtn!.GameObject.ActiveSelf);
         Assert.False(popup.GoogleLoginBtn.GameObject.ActiveSelf);
         Assert.Equal(id, KvIdentity.SignedInUserId());
@@ -71,7 +73,7 @@ public class CloudSignInTests : CloudFixture
         // Logout forgets the sign-in on this device: the next start stays signed out.
         SettleLobby();
         popup = OpenPopup();
-        Assert.Equal("User ID : " + id, popup.UserInfoText!.Value);
+        Assert.Equal(Text("str_signin_name") + " : alice", popup.UserInfoText!.Value);
         string providerRefresh = (string)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(AuthPath))![AuthStore.RefreshKey]!;
         string cloudRefresh = Root.PluginSystem.LoginProp.auth.RefreshToken!;
         popup.LogOutBtn!.Press();
