@@ -8,25 +8,26 @@ results=artifacts/test-results
 rm -rf "$results"
 mkdir -p "$results"
 dotnet build Kestavon.slnx -nologo -v quiet || { echo "0 passed, 1 failed"; exit 1; }
-# Two lanes side by side: the desktop tests (real programs that mostly wait on their game's clock) beside the others,
-# which run one project after another, each with its own collections in parallel. Each lane's output is shown whole
-# once it ends, so the lines of the two never interleave.
+# Two lanes side by side, each running its projects one after another (each project with its own collections in
+# parallel): the game's tests, which keep the processors busy, beside the desktop tests (real programs that mostly wait
+# on their game's clock) and the services' tests. The second lane's output is shown whole once both end, so the lines of
+# the two never interleave.
 run() { dotnet test "$1" --no-build -nologo --logger "trx;LogFileName=$(basename "$1" .csproj).trx" --logger "console;verbosity=minimal" --results-directory "$results"; }
 lane() {
   local status=0 project
   for project in "$@"; do run "$project" || status=1; done
   return "$status"
 }
-others=()
+busy=(); beside=()
 for project in tests/*/*.Tests.csproj; do
-  case "$project" in tests/Desktop.Tests/*) ;; *) others+=("$project") ;; esac
+  case "$project" in tests/Desktop.Tests/*|tests/Services.Tests/*) beside+=("$project") ;; *) busy+=("$project") ;; esac
 done
-lane tests/Desktop.Tests/Kestavon.Desktop.Tests.csproj >"$results/desktop.log" 2>&1 &
-desktop=$!
+lane "${beside[@]}" >"$results/beside.log" 2>&1 &
+second=$!
 status=0
-lane "${others[@]}" || status=1
-wait "$desktop" || status=1
-cat "$results/desktop.log"
+lane "${busy[@]}" || status=1
+wait "$second" || status=1
+cat "$results/beside.log"
 passed=0; failed=0
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
