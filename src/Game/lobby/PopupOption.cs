@@ -170,9 +170,9 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
 
         float y = 330;
-        ui.VibToggle = ToggleRow(p, "Vib", "str_option_vibration", "Common_Icon_Heart", y);
-        ui.SoundToggle = ToggleRow(p, "Sound", "str_option_effect", "Common_Icon_Star_01", y - 130);
-        ui.MusicToggle = ToggleRow(p, "Music", "str_option_music", "Common_Icon_Star_02", y - 260);
+        ui.VibToggle = ToggleRow(p, "Vib", "str_option_vibration", "Common_Icon_Vibration", y);
+        ui.SoundToggle = ToggleRow(p, "Sound", "str_option_effect", "Common_Icon_Sound", y - 130);
+        ui.MusicToggle = ToggleRow(p, "Music", "str_option_music", "Common_Icon_Music", y - 260);
 
         var langLabel = ScreenKit.Label(p, "LanguageLabel", string.Empty, new Vector2(-200, -100), new Vector2(360, 80), 44, FontStyle.Bold);
         langLabel.Alignment = TextAnchor.MiddleLeft;

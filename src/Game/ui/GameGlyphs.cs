@@ -53,6 +53,9 @@ public static class GameGlyphs
         new("dot", [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (Vector2 p) => Sdf.Circle(p, 0.4f)),
         new("hand", Hand),
         new("gift", Gift),
+        new("speaker", Speaker, "#FFC93C"),
+        new("note", Note, "#7FE3FF"),
+        new("vibrate", Vibrate, "#B9A4FF"),
     ]);
 
     // ---- details over the icons ----
@@ -346,5 +349,41 @@ public static class GameGlyphs
     {
         Span<Vector2> v = stackalloc Vector2[] { new(-0.8f, -0.5f), new(-0.85f, 0.45f), new(-0.4f, 0.05f), new(0, 0.6f), new(0.4f, 0.05f), new(0.85f, 0.45f), new(0.8f, -0.5f) };
         return Sdf.Polygon(p, v) - 0.03f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Speaker(Vector2 p)
+    {
+        float box = Sdf.RoundBox(p - new Vector2(-0.62f, 0), 0.17f, 0.24f, 0.05f);
+        Span<Vector2> cone = stackalloc Vector2[] { new(-0.52f, 0.24f), new(-0.08f, 0.62f), new(-0.08f, -0.62f), new(-0.52f, -0.24f) };
+        float body = Sdf.Union(box, Sdf.Polygon(p, cone) - 0.03f);
+        Vector2 c = p - new Vector2(-0.08f, 0);
+        float side = 0.12f - p.X;
+        float inner = Sdf.Intersect(Sdf.Ring(Sdf.Circle(c, 0.4f), 0.075f), side);
+        float outer = Sdf.Intersect(Sdf.Ring(Sdf.Circle(c, 0.72f), 0.075f), side);
+        return MathF.Min(body, MathF.Min(inner, outer));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Note(Vector2 p)
+    {
+        // Two beamed quavers.
+        float heads = MathF.Min(Sdf.Circle(p - new Vector2(-0.45f, -0.55f), 0.25f), Sdf.Circle(p - new Vector2(0.42f, -0.4f), 0.25f));
+        float stems = MathF.Min(Sdf.Segment(p, new Vector2(-0.26f, -0.5f), new Vector2(-0.26f, 0.55f), 0.07f),
+            Sdf.Segment(p, new Vector2(0.61f, -0.35f), new Vector2(0.61f, 0.72f), 0.07f));
+        float beam = Sdf.Segment(p, new Vector2(-0.26f, 0.5f), new Vector2(0.61f, 0.67f), 0.13f);
+        return MathF.Min(heads, MathF.Min(stems, beam));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Vibrate(Vector2 p)
+    {
+        // A phone with its screen cut out and shake marks either side.
+        float phone = Sdf.Subtract(Sdf.RoundBox(p, 0.33f, 0.62f, 0.12f), Sdf.RoundBox(p - new Vector2(0, 0.04f), 0.21f, 0.44f, 0.04f));
+        float ax = MathF.Abs(p.X);
+        var q = new Vector2(ax, p.Y);
+        float near = Sdf.Segment(q, new Vector2(0.52f, 0.3f), new Vector2(0.52f, -0.3f), 0.065f);
+        float far = Sdf.Segment(q, new Vector2(0.72f, 0.18f), new Vector2(0.72f, -0.18f), 0.065f);
+        return MathF.Min(phone, MathF.Min(near, far));
     }
 }

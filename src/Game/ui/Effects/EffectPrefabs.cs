@@ -174,17 +174,20 @@ public static class EffectPrefabs
     private static GameObject Banner(Transform parent, string name, string icon, Color color, string particle)
     {
         var go = new GameObject(name, parent);
-        var band = new GameObject("Band", go.Transform);
-        var bsr = band.AddComponent<SpriteRenderer>();
-        bsr.Sprite = Common("Common_RoundBox");
-        bsr.Color = color.WithAlpha(0.9f);
-        bsr.Size = new Vector2(6.5f, 1.6f);
-        bsr.SortingOrder = 60;
+        // The icon stands above the castle top, clear of its stage counter, on a soft disc of its colour.
+        var iconAt = new Vector3(0, 2.6f, 0);
+        var glow = new GameObject("Glow", go.Transform);
+        glow.Transform.LocalPosition = iconAt;
+        var gsr = glow.AddComponent<SpriteRenderer>();
+        gsr.Sprite = Common("Common_Circle");
+        gsr.Color = color.WithAlpha(0.35f);
+        gsr.Size = new Vector2(3.6f, 3.6f);
+        gsr.SortingOrder = 60;
         var ic = new GameObject("Icon", go.Transform);
-        ic.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        ic.Transform.LocalPosition = iconAt;
         var isr = ic.AddComponent<SpriteRenderer>();
         isr.Sprite = Common(icon);
-        isr.Size = new Vector2(1.6f, 1.6f);
+        isr.Size = new Vector2(2.4f, 2.4f);
         isr.SortingOrder = 61;
         AddBurst(go, color, particle, 30, 7f, 0.4f).SortingOrder = 62;
         return go;
