@@ -105,6 +105,32 @@ public class LobbyShellTests : LobbyFixture
     }
 
     [Fact]
+    public void AnUnlockPresentationsTitleNamesWhatOpensInEveryLanguage()
+    {
+        Open(C.BlockOpen);
+        Shell.CheckContentsOpen_Block(true);
+        Root.ActionQueueSystem.NextAction();
+        Host.StepSeconds(0.5);
+        var popup = Root.UISystem.GetUI<PopupContentsOpen>()!;
+        Assert.Equal("Blocks unlocked!", popup.titleText!.Value);
+        // A content without a title of its own keeps the plain one.
+        popup.Set((int)C.SlotMachine, null, null);
+        Assert.Equal(LocalizeExtention.GetString("str_open"), popup.titleText.Value);
+
+        // Each content presented with a flight is named, in every offered language.
+        var texts = Tables.Get<Localize>()!;
+        foreach (var content in new[] { C.CardUpgrade, C.TrainingRoomOpen, C.BlockOpen, C.ShopOpen, C.Pass, C.AttendanceReward })
+        {
+            var key = Tables.Get<ContentsOpen>()!.GetData((int)content)!.name;
+            var row = texts.GetData(key);
+            Assert.True(row != null, content.ToString());
+            var names = LocalizeExtention.OfferedLanguages.Select(l => LocalizeExtention.Column(row!, l)).ToList();
+            Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
+            Assert.DoesNotContain(names, n => n == LocalizeExtention.Column(texts.GetData("str_open")!, Config.Language.en));
+        }
+    }
+
+    [Fact]
     public void AfterABattleTheQueueRunsPresentationsThenAfterBattlePopupsThenUnlocksWithoutAStageChange()
     {
         int coins = (int)User.SilverCoin.Value;
