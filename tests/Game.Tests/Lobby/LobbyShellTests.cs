@@ -105,6 +105,36 @@ public class LobbyShellTests : LobbyFixture
     }
 
     [Fact]
+    public void TheTopBarsPartsGrowBackAfterAnUnlockFlightWithoutTheirNumbersAlone()
+    {
+        var top = Root.CurrencyTop!;
+        Open(C.BlockOpen);
+        Shell.CheckContentsOpen_Block(true);
+        Root.ActionQueueSystem.NextAction();
+        var renderer = new Kestavon.Engine.SceneRenderer();
+        var list = new Kestavon.Engine.DrawList();
+        bool grown = false, sawZero = false;
+        for (int f = 0; f < 60 * 5 && !grown; f++)
+        {
+            Host.StepFrame();
+            var money = top.MoneyRoot!;
+            if (!money.ActiveInHierarchy) continue;
+            list.Clear();
+            renderer.Build(Host.World, list);
+            var texts = list.Texts.ToArray();
+            if (money.Transform.LocalScale.X == 0f)
+            {
+                // The part shows again from nothing: neither its icon nor its number is seen yet.
+                sawZero = true;
+                Assert.DoesNotContain(texts, r => r.Text == top.MoneyText!.Value);
+            }
+            grown = sawZero && money.Transform.LocalScale.X >= 1f;
+            if (grown) Assert.Contains(texts, r => r.Text == top.MoneyText!.Value);
+        }
+        Assert.True(sawZero && grown);
+    }
+
+    [Fact]
     public void AnUnlockPresentationsTitleNamesWhatOpensInEveryLanguage()
     {
         Open(C.BlockOpen);
