@@ -349,8 +349,12 @@ CONTENTS = {"CardUpgrade": (2, 1), "TrainingRoomOpen": (1, 4), "InGameAddBlockAd
             "TreasureHunter": (2, 6), "AttendanceReward": (1, 2), "AttendanceAdReward": (1, 3), "Freecash": (2, 3),
             "LevelUpRewardLegendary": (1, 7), "LevelUpRewardReceiveAll": (2, 2), "SlotMachine": (1, 6)}
 assert list(CONTENTS) == CONTENT_TYPES
+# The contents whose unlock is presented with a flight name what opens in its title; the rest say "Opens".
+CONTENT_TITLED = ["CardUpgrade", "TrainingRoomOpen", "BlockOpen", "ShopOpen", "Pass", "AttendanceReward"]
 tables["ContentsOpen"] = [{"idx": CT[name], "enter": 0, "chapter": c, "stage": s, "streak_fail": 0,
-                           "img": f"Common_Icon_Contents_{CT[name]}"} for name, (c, s) in CONTENTS.items()]
+                           "img": f"Common_Icon_Contents_{CT[name]}",
+                           "name": f"str_contents_open_{CT[name]}" if name in CONTENT_TITLED else ""}
+                          for name, (c, s) in CONTENTS.items()]
 
 def rw(*triples):
     return {"reward_type": [a for a, _, _ in triples], "reward_idx": [b for _, b, _ in triples], "reward_value": [c for _, _, c in triples]}

@@ -500,6 +500,13 @@ t("str_tab_blocks", "Blocks", "블록", "ブロック", "Bloques", "Blöcke", "�
 t("str_tab_training", "Training", "훈련", "トレーニング", "Entreno", "Training", "訓練", "Тренировка", "Entraînement")
 t("str_tab_cards", "Cards", "카드", "カード", "Cartas", "Karten", "卡牌", "Карты", "Cartes")
 t("str_tab_battle", "Battle", "전투", "バトル", "Batalla", "Kampf", "戰鬥", "Битва", "Combat")
+# The unlock presentation's title, by content number (1 cards, 2 training, 7 blocks, 8 shop, 20 pass, 27 attendance).
+t("str_contents_open_1", "Cards unlocked!", "카드 오픈!", "カード解放！", "¡Cartas desbloqueadas!", "Karten freigeschaltet!", "卡牌開放！", "Карты открыты!", "Cartes débloquées !")
+t("str_contents_open_2", "Training unlocked!", "훈련 오픈!", "トレーニング解放！", "¡Entreno desbloqueado!", "Training freigeschaltet!", "訓練開放！", "Тренировка открыта!", "Entraînement débloqué !")
+t("str_contents_open_7", "Blocks unlocked!", "블록 오픈!", "ブロック解放！", "¡Bloques desbloqueados!", "Blöcke freigeschaltet!", "方塊開放！", "Блоки открыты!", "Blocs débloqués !")
+t("str_contents_open_8", "Shop unlocked!", "상점 오픈!", "ショップ解放！", "¡Tienda desbloqueada!", "Shop freigeschaltet!", "商店開放！", "Магазин открыт!", "Boutique débloquée !")
+t("str_contents_open_20", "Block Pass unlocked!", "블록 패스 오픈!", "ブロックパス解放！", "¡Pase de bloques desbloqueado!", "Block-Pass freigeschaltet!", "方塊通行證開放！", "Блок-пропуск открыт!", "Passe de blocs débloqué !")
+t("str_contents_open_27", "Daily Rewards unlocked!", "출석 보상 오픈!", "ログインボーナス解放！", "¡Premios diarios desbloqueados!", "Tägliche Belohnungen freigeschaltet!", "每日獎勵開放！", "Ежедневные награды открыты!", "Récompenses quotidiennes débloquées !")
 t("str_lobby_opens_at", "Opens at stage {0}", "스테이지 {0}에서 열립니다", "ステージ{0}で解放", "Se abre en la fase {0}", "Öffnet ab Stufe {0}", "於關卡 {0} 開放", "Откроется на этапе {0}", "S’ouvre au niveau {0}")
 t("str_beforebattle_boosts", "Boosts for this battle", "이번 전투의 부스트", "このバトルのブースト", "Mejoras para esta batalla", "Boosts für diesen Kampf", "本場戰鬥的增益", "Усиления на этот бой", "Bonus pour ce combat")
 t("str_beforebattle_streak", "Win streak", "연승", "連勝", "Racha de victorias", "Siegesserie", "連勝", "Серия побед", "Série de victoires")

@@ -326,6 +326,9 @@ public class Text : Graphic, ILayoutElement
         float top = row switch { 0 => r.YMax, 1 => r.Center.Y + total / 2, _ => r.YMin + total };
         var lossy = Transform.LossyScale;
         float scale = lossy.Y * ctx.Scale;
+        // Shrunk to nothing (a part growing in from zero): drawn as nothing, like an image at that scale. A run's
+        // zero scale would be taken as unscaled and draw the text at full size.
+        if (MathF.Abs(scale) < 1e-6f) return;
         float angle = -Transform.Angle * Mathf.Deg2Rad;
         uint outline = ctx.Tint(OutlineColor);
         for (int i = 0; i < count; i++)

@@ -16,10 +16,12 @@ public static partial class ProjectUtility
         return ui.Exists() ? ui : root.MainUITrans;
     }
 
-    private static bool TopBarShown()
+    /// <summary>Whether a flight of this reward has a counter to land on: the top bar is shown and the screen on top
+    /// has not hidden the reward's part of it.</summary>
+    private static bool TopBarShown(int rewardType, int rewardIdx)
     {
         var top = GameRoot.HasInstance ? GameRoot.Instance.CurrencyTop : null;
-        return top.Exists() && top.GameObject.ActiveInHierarchy;
+        return top.Exists() && top.ShowsRewardTarget((Config.RewardType)rewardType, rewardIdx);
     }
 
     /// <summary>Grants one reward and shows it: a flight to the top bar, a first-time popup or a page.</summary>
@@ -36,7 +38,7 @@ public static partial class ProjectUtility
             case Config.RewardType.Currency:
             {
                 user.SetReward(1, row.idx, amount, true, Config.CurrencyUsage.None);
-                if (!TopBarShown()) return;
+                if (!TopBarShown(row.type, row.idx)) return;
                 var top = root.CurrencyTop!;
                 var icon = (Config.CurrencyID)row.idx switch
                 {
@@ -94,8 +96,9 @@ public static partial class ProjectUtility
             if (reward) root.UserData.SetReward(rewardType, rewardIdx, value, false, Config.CurrencyUsage.None);
             return;
         }
-        // A flight to the top bar needs the bar on screen: with it hidden the reward is granted without one.
-        if (IsZero(endPos) && rewardType is (int)Config.RewardType.Currency or (int)Config.RewardType.EnergyMaxTime && !TopBarShown())
+        // A flight to the top bar needs its counter on screen: with the bar or that part hidden the reward is
+        // granted without one.
+        if (IsZero(endPos) && rewardType is (int)Config.RewardType.Currency or (int)Config.RewardType.EnergyMaxTime && !TopBarShown(rewardType, rewardIdx))
         {
             if (reward) root.UserData.SetReward(rewardType, rewardIdx, value, false, Config.CurrencyUsage.None);
             // Whoever waits for the landing goes on at once.

@@ -283,6 +283,8 @@ public class HUDTotal : UIBase
 public class PopupContentsOpen : CommonUIBase
 {
     public Image? contentsIcon;
+    /// <summary>The title: what opens, in the player's language.</summary>
+    public Text? titleText;
     /// <summary>States "Init" (the icon pops in, then "Idle" starts the flight) and "Hide" (the backdrop fades).</summary>
     public StateAnimator? ani;
     public Action? endCallback;
@@ -309,8 +311,9 @@ public class PopupContentsOpen : CommonUIBase
         SoundPlayer.Instance?.PlaySound("effect_content_open");
         targetRect = target;
         endCallback = onCallback;
-        if (contentsIcon == null) return;
         var row = Tables.Get<ContentsOpen>()?.GetData(contentsOpenIdx);
+        if (titleText != null) LocalizeString.Attach(titleText, string.IsNullOrEmpty(row?.name) ? "str_open" : row.name);
+        if (contentsIcon == null) return;
         if (row != null) contentsIcon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.img) ?? contentsIcon.Sprite;
         var mode = GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.CurInGame : null;
         var screen = World.Current.Screen;

@@ -200,6 +200,30 @@ public class HudCurrencyTop : UIBase
         return value;
     }
 
+    /// <summary>Whether the bar shows the counter a reward of this kind lands on: the bar is on screen and the top
+    /// screen has not hidden that part. A kind without a counter of its own asks only for the bar.</summary>
+    public bool ShowsRewardTarget(Config.RewardType rewardType, int rewardIdx)
+    {
+        if (!GameObject.ActiveInHierarchy) return false;
+        int part = rewardType switch
+        {
+            Config.RewardType.EnergyMaxTime => 2,
+            Config.RewardType.Currency => (Config.CurrencyID)rewardIdx switch
+            {
+                Config.CurrencyID.SilverCoin => 0,
+                Config.CurrencyID.Jelly => 1,
+                Config.CurrencyID.Energy => 2,
+                Config.CurrencyID.AdTicket => 3,
+                _ => -1,
+            },
+            _ => -1,
+        };
+        if (part < 0) return true;
+        if (!RootStates[part]) return false;
+        var root = part switch { 0 => MoneyRoot, 1 => JellyRoot, 2 => EnergyRoot, _ => AdTicketRoot };
+        return root == null || !root.IsAlive || root.ActiveInHierarchy;
+    }
+
     /// <summary>Exactly one of the normal and the unlimited energy displays shows.</summary>
     public void EnergyShowCheck()
     {

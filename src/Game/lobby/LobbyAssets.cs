@@ -403,6 +403,11 @@ public static class LobbyAssets
         var label = Label(backdrop.Transform, "Title", LocalizeExtention.GetString("str_open"), new Vector2(0, -330), new Vector2(900, 110), 72, FontStyle.Bold,
             Color.Hex("#FFE27A"));
         label.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_open";
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinSize = 40;
+        label.MaxSize = 72;
+        popup.titleText = label;
         _ = rays;
         var icon = Img(root, "ContentsIcon", "Common_Icon_Contents_1", Vector2.Zero, new Vector2(300, 300));
         popup.contentsIcon = icon;

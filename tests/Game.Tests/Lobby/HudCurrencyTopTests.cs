@@ -153,4 +153,26 @@ public class HudCurrencyTopTests : RewardFixture
         bar.BuyCoinBtn.Press();
         Assert.Equal(2, loads.Count);
     }
+
+    [Fact]
+    public void ARewardWhoseCounterTheTopScreenHidesIsGrantedWithoutAFlight()
+    {
+        Open(C.Energy);
+        Root.InGameSystem.CurInGame = new Kestavon.Engine.GameObject("InGame").AddComponent<InGameMode>();
+        var bar = OpenBar();
+        bar.SetCurrencyState(Flag.Coin); // a popup that shows the coins only
+        Host.StepSeconds(0.3);
+        int energy = User.Energy.Value;
+        ProjectUtility.SetRewardAndEffect(1, (int)Config.CurrencyID.Energy, 5);
+        ProjectUtility.PlayGoodsEffect(System.Numerics.Vector3.Zero, 6, 1, 0, 1, true, reward: false);
+        Host.StepFrames(3);
+        Assert.Equal(energy + 5, User.Energy.Value);
+        Assert.Null(Kestavon.Engine.World.Current.FindByName("RewardEffect"));
+        Assert.Null(Kestavon.Engine.World.Current.FindByName("GoodsEffect"));
+
+        // The shown coins still get their flight.
+        ProjectUtility.SetRewardAndEffect(1, (int)Config.CurrencyID.SilverCoin, 5);
+        Host.StepFrames(3);
+        Assert.NotNull(Kestavon.Engine.World.Current.FindByName("RewardEffect"));
+    }
 }

@@ -105,6 +105,62 @@ public class LobbyShellTests : LobbyFixture
     }
 
     [Fact]
+    public void TheTopBarsPartsGrowBackAfterAnUnlockFlightWithoutTheirNumbersAlone()
+    {
+        var top = Root.CurrencyTop!;
+        Open(C.BlockOpen);
+        Shell.CheckContentsOpen_Block(true);
+        Root.ActionQueueSystem.NextAction();
+        var renderer = new Kestavon.Engine.SceneRenderer();
+        var list = new Kestavon.Engine.DrawList();
+        bool grown = false, sawZero = false;
+        for (int f = 0; f < 60 * 5 && !grown; f++)
+        {
+            Host.StepFrame();
+            var money = top.MoneyRoot!;
+            if (!money.ActiveInHierarchy) continue;
+            list.Clear();
+            renderer.Build(Host.World, list);
+            var texts = list.Texts.ToArray();
+            if (money.Transform.LocalScale.X == 0f)
+            {
+                // The part shows again from nothing: neither its icon nor its number is seen yet.
+                sawZero = true;
+                Assert.DoesNotContain(texts, r => r.Text == top.MoneyText!.Value);
+            }
+            grown = sawZero && money.Transform.LocalScale.X >= 1f;
+            if (grown) Assert.Contains(texts, r => r.Text == top.MoneyText!.Value);
+        }
+        Assert.True(sawZero && grown);
+    }
+
+    [Fact]
+    public void AnUnlockPresentationsTitleNamesWhatOpensInEveryLanguage()
+    {
+        Open(C.BlockOpen);
+        Shell.CheckContentsOpen_Block(true);
+        Root.ActionQueueSystem.NextAction();
+        Host.StepSeconds(0.5);
+        var popup = Root.UISystem.GetUI<PopupContentsOpen>()!;
+        Assert.Equal("Blocks unlocked!", popup.titleText!.Value);
+        // A content without a title of its own keeps the plain one.
+        popup.Set((int)C.SlotMachine, null, null);
+        Assert.Equal(LocalizeExtention.GetString("str_open"), popup.titleText.Value);
+
+        // Each content presented with a flight is named, in every offered language.
+        var texts = Tables.Get<Localize>()!;
+        foreach (var content in new[] { C.CardUpgrade, C.TrainingRoomOpen, C.BlockOpen, C.ShopOpen, C.Pass, C.AttendanceReward })
+        {
+            var key = Tables.Get<ContentsOpen>()!.GetData((int)content)!.name;
+            var row = texts.GetData(key);
+            Assert.True(row != null, content.ToString());
+            var names = LocalizeExtention.OfferedLanguages.Select(l => LocalizeExtention.Column(row!, l)).ToList();
+            Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
+            Assert.DoesNotContain(names, n => n == LocalizeExtention.Column(texts.GetData("str_open")!, Config.Language.en));
+        }
+    }
+
+    [Fact]
     public void AfterABattleTheQueueRunsPresentationsThenAfterBattlePopupsThenUnlocksWithoutAStageChange()
     {
         int coins = (int)User.SilverCoin.Value;

@@ -446,6 +446,8 @@ public sealed class ContentsOpenData
     public int stage { get; set; }
     public int streak_fail { get; set; }
     public string img { get; set; } = string.Empty;
+    /// <summary>The text key of the unlock presentation's title naming the content; empty for the plain title.</summary>
+    public string name { get; set; } = string.Empty;
 }
 
 [TableKey("idx")]
