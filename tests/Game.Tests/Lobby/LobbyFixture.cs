@@ -5,8 +5,8 @@ using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Lobby;
 
-/// <summary>The game booted as the program boots it, settled in the lobby, with a popup opener that records the
-/// popups of later features (and reports them loaded at once).</summary>
+/// <summary>The game booted as the program boots it, settled in the lobby, with a popup opener that records the lobby
+/// queue's popups (and reports them loaded at once), so a test sees which the queue asks for and in what order.</summary>
 public abstract class LobbyFixture : CoreFixture, IDisposable
 {
     protected LobbyFixture()

@@ -6,10 +6,8 @@ namespace Kestavon.Tests.Lobby;
 /// <summary>The lobby popups the game asks for by name, opened by the lobby's own opener as the program boots it.</summary>
 public class LobbyPopupRequestTests : CoreFixture
 {
-    /// <summary>Requested popups whose screens are not built yet: PopupAttendance, PopupTowerRaceStart, PopupTowerRace,
-    /// PopupPackageStarter, PopupNoAds, PopupNoAdsPackages, PopupGoldGrabEventStart, PopupGoldGrabEnd,
-    /// PopupTreasureHunterStart, PopupPackageSkillItem, PopupFreecash, PopupLuckySpinStart, PopupPackagePassStart;
-    /// PopupBuyEnergy comes with the store.</summary>
+    /// <summary>Requested popups that take an argument or set up from the request (every kind opening and closing by
+    /// the lobby's opener is LobbyBootTests').</summary>
     public static TheoryData<LobbyPopup, int, Type> Built => new()
     {
         { LobbyPopup.PageGetCharacter, 2, typeof(PageGetCharacter) },
@@ -30,7 +28,7 @@ public class LobbyPopupRequestTests : CoreFixture
         ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg, Amount = 1, OnLoaded = () => loaded = true, OnClosed = () => closed = true });
         Host.StepSeconds(0.6);
         Assert.True(loaded, $"{popup} did not load");
-        Assert.DoesNotContain(Logs, l => l.Contains("is not built yet", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs, l => l.Contains("has no screen", StringComparison.Ordinal));
         var ui = typeof(UISystem).GetMethod(nameof(UISystem.GetUI))!.MakeGenericMethod(screen).Invoke(root.UISystem, new object?[] { null }) as UIBase;
         Assert.True(ui != null && ui.GameObject.ActiveSelf, $"{popup} is not on screen");
         if (popup == LobbyPopup.PageGetCharacter) Assert.NotNull(root.BlockSystem.FindBlockData(arg));

@@ -87,13 +87,11 @@ public class LessonWalkTests : CoreFixture
 /// the moment the lesson needs it.</summary>
 public class LessonTargetTests : CoreFixture
 {
-    /// <summary>Idents whose screens are not built yet: their lessons ("1", "6", "11", "12") are checked when their
-    /// screens come.</summary>
-    private static readonly HashSet<TutorialIdent> NotBuilt = new()
+    /// <summary>Lesson "6"'s weapon-upgrade targets: no screen has those buttons, and the lesson starts only from the
+    /// developers' window.</summary>
+    private static readonly HashSet<TutorialIdent> NoScreen = new()
     {
-        TutorialIdent.TrainingUpgradeBtn, TutorialIdent.WeaponUpgradeBtn,
-        TutorialIdent.WeaponUpgradeExpBtn, TutorialIdent.WeaponUpgradeRateBtn, TutorialIdent.GoldGrabBetBtn,
-        TutorialIdent.GoldGrabRaisePriceBtn, TutorialIdent.SpinSlotmachineBtn,
+        TutorialIdent.WeaponUpgradeBtn, TutorialIdent.WeaponUpgradeExpBtn, TutorialIdent.WeaponUpgradeRateBtn,
     };
 
     private static readonly TutorialIdent[] InBattle = { TutorialIdent.FirstBlock, TutorialIdent.AddAdBlock, TutorialIdent.IngameSkillBtn };
@@ -143,6 +141,14 @@ public class LessonTargetTests : CoreFixture
                 case TutorialIdent.CardOpenOpenBtn: shell.OpenPage(HudBottomBtnType.CARD, true); break;
                 case TutorialIdent.CardClaimBtn: root.UISystem.OpenUI<PageGachaSkillCard>(); break;
                 case TutorialIdent.BlockOpenBtn: shell.OpenPage(HudBottomBtnType.Blocks, true); break;
+                case TutorialIdent.FristTrainingUpgradeBtn or TutorialIdent.TrainingUpgradeBtn: shell.OpenPage(HudBottomBtnType.TRAINING, true); break;
+                case TutorialIdent.GoldGrabBetBtn or TutorialIdent.GoldGrabRaisePriceBtn: root.UISystem.OpenUI<PopupGoldGrab>(); break;
+                case TutorialIdent.SlotmachineOpenBtn: shell.OpenPage(HudBottomBtnType.Blocks, true); break;
+                case TutorialIdent.SpinSlotmachineBtn:
+                    shell.OpenPage(HudBottomBtnType.Blocks, true);
+                    Host.StepSeconds(0.6);
+                    root.UISystem.GetUI<PageLobbyBlock>()!.SlotmachineTabButton!.Press();
+                    break;
                 case TutorialIdent.BeforeBattleBuffBtn or TutorialIdent.BeforeBattleBuyBtn or TutorialIdent.BeforeBattleStartBtn:
                     root.UserData.Tutorial.AddRange(new[] { "9", "10" });
                     root.UISystem.OpenUI<PopupBeforeBattle>();
@@ -154,7 +160,7 @@ public class LessonTargetTests : CoreFixture
         {
             if (t.target.StartsWith("tab:", StringComparison.Ordinal)) { Check(t); continue; }
             var id = Enum.Parse<TutorialIdent>(t.target);
-            if (NotBuilt.Contains(id) || InBattle.Contains(id)) continue;
+            if (NoScreen.Contains(id) || InBattle.Contains(id)) continue;
             OpenOwner(id);
             Check(t);
         }
