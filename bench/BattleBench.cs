@@ -2,7 +2,12 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Kestavon;
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 
 /// <summary>
 /// One headless frame of a battle that is really fought, booted as the program boots: every enemy of the heaviest

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Kestavon;
 using Kestavon.Engine;
+using Kestavon.UI;
 
 namespace Kestavon.Bench;
 

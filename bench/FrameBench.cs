@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Kestavon;
 using Kestavon.Engine;
 
 /// <summary>One headless frame of the lobby at rest: update, routines, systems and the listing for drawing.</summary>

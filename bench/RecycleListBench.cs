@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kestavon.Engine;
+using Kestavon.UI;
 
 namespace Kestavon.Bench;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Kestavon;
 using Kestavon.Engine;
+using Kestavon.Plugins;
+using Kestavon.Save;
 
 /// <summary>Writing and loading "Master.dat": a typical player and a large one (every table filled, long lists).</summary>
 [MemoryDiagnoser]

@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Kestavon;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 
 /// <summary>
 /// The slot machine's busiest drop: bet x50 and a triple match, 375 chips piling up in the 2D physics and flying to

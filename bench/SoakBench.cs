@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using Kestavon;
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 /// <summary>
 /// Long play in one process, as fast as the machine steps frames: a save at stage 2-3 with its tutorials done starts

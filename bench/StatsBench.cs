@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kestavon;
+using Kestavon.Automation;
 using Kestavon.Engine;
 
 /// <summary>What the driver's performance sampler costs a frame: its per-frame step while a run is going (the ten

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kestavon;
+using Kestavon.Foundation;
 
 /// <summary>Reading and checking every design table from the shipped data folder.</summary>
 public static class TablesBench

@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;

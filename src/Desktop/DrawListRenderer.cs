@@ -1,4 +1,3 @@
-using FontStashSharp;
 using Kestavon.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

@@ -5,6 +5,8 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Kestavon.Foundation;
+using Kestavon.Save;
 
 namespace Kestavon.Desktop.Tests;
 

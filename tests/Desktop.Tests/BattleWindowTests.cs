@@ -1,3 +1,4 @@
+using Kestavon.Battle;
 using StbImageSharp;
 
 namespace Kestavon.Desktop.Tests;

@@ -1,4 +1,6 @@
 using System.Net.WebSockets;
+using Kestavon.Foundation;
+using Kestavon.Save;
 
 namespace Kestavon.Desktop.Tests;
 

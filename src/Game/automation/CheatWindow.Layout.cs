@@ -1,3 +1,5 @@
+using Kestavon.Lobby;
+using Kestavon.UI;
 #if KESTAVON_CHEATS
 using System.Numerics;
 using Kestavon.Engine;

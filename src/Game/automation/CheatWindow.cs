@@ -1,3 +1,8 @@
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Foundation;
+using Kestavon.Save;
+using Kestavon.UI;
 #if KESTAVON_CHEATS
 using System.Globalization;
 using System.Numerics;

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Kestavon.Engine;
+using Kestavon.Plugins;
+using Kestavon.Save;
 
 namespace Kestavon.Automation;
 

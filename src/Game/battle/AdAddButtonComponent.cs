@@ -1,5 +1,11 @@
 using System.Numerics;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon.Battle;
 

@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.Plugins;
 using R3;
 
 namespace Kestavon.Battle;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.UI;
 
 namespace Kestavon.Battle;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
 
 namespace Kestavon.Battle;
 

@@ -1,6 +1,9 @@
-using System.Globalization;
 using System.Numerics;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Battle;
 

@@ -1,4 +1,10 @@
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon.Battle;
 

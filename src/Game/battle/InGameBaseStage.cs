@@ -1,6 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Battle;
 

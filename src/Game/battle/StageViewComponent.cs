@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.UI;
 
 namespace Kestavon.Battle;
 

@@ -1,3 +1,6 @@
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
 namespace Kestavon.Castle;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.UI;
 
 namespace Kestavon.Castle;
 

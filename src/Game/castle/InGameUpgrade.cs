@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestavon.Battle;
+using Kestavon.Foundation;
 
 namespace Kestavon.Castle;
 

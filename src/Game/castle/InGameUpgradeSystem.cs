@@ -1,3 +1,6 @@
+using Kestavon.Battle;
+using Kestavon.Foundation;
+using Kestavon.Save;
 namespace Kestavon.Castle;
 
 /// <summary>

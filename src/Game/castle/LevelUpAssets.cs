@@ -1,4 +1,6 @@
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.UI;
 
 namespace Kestavon.Castle;
 

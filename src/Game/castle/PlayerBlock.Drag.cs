@@ -1,5 +1,7 @@
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
 
 namespace Kestavon.Castle;
 

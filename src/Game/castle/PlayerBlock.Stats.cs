@@ -1,3 +1,5 @@
+using Kestavon.Events;
+using Kestavon.Foundation;
 namespace Kestavon.Castle;
 
 public partial class PlayerBlock

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
 
 namespace Kestavon.Castle;

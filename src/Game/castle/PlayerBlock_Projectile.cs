@@ -1,5 +1,7 @@
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.Castle;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
 using R3;
 
 namespace Kestavon.Castle;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Save;
 
 namespace Kestavon.Castle;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.UI;
 using R3;
-using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Events;
 

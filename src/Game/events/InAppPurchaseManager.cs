@@ -5,6 +5,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Events;
 

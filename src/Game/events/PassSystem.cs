@@ -1,5 +1,10 @@
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
+using Kestavon.UI;
 using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Events;

@@ -1,5 +1,10 @@
 using System.Globalization;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Events;

@@ -1,4 +1,8 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 using R3;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 

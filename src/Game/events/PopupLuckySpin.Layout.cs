@@ -1,5 +1,9 @@
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Events;
 

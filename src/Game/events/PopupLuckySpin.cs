@@ -1,6 +1,10 @@
 using System.Globalization;
-using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.UI;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Events;

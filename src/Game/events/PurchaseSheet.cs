@@ -1,5 +1,8 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Events;
 

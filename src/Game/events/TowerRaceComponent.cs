@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
+using Kestavon.UI;
 
 namespace Kestavon.Events;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Events;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestavon.Foundation;
+using Kestavon.Save;
 
 namespace Kestavon.Events;
 

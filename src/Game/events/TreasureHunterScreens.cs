@@ -1,5 +1,8 @@
 using System.Globalization;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.UI;
 using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Events;

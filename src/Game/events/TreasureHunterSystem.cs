@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kestavon.Engine;
 
 namespace Kestavon.Foundation;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using Kestavon.Battle;
 
 namespace Kestavon.Foundation;
 

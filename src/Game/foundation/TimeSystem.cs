@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestavon.Engine;
+using Kestavon.Plugins;
 using R3;
 
 namespace Kestavon.Foundation;

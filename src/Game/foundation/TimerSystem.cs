@@ -1,3 +1,5 @@
+using Kestavon.Plugins;
+using Kestavon.Save;
 namespace Kestavon.Foundation;
 
 /// <summary>Measures play time on the player's first day and sends the "play_{0}min" events.</summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.UI;
 
 namespace Kestavon.Lobby;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using R3;
 using Category = Kestavon.Lobby.GameNotificationSystem.NotificationCategory;
 

@@ -1,4 +1,8 @@
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Lobby;
 

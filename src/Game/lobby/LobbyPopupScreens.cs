@@ -1,4 +1,6 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.UI;
 
 namespace Kestavon.Lobby;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.UI;
 
 namespace Kestavon.Lobby;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 using R3;
 
 namespace Kestavon.Lobby;

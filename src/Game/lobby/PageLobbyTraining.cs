@@ -1,5 +1,10 @@
 using System.Globalization;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 using R3;
 
 namespace Kestavon.Lobby;

@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 
 namespace Kestavon.Lobby;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
 using R3;
 
 namespace Kestavon.Lobby;

@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using Kestavon.Save;
 using R3;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Kestavon.Automation;
 using Kestavon.Engine;
+using Kestavon.Events;
 
 namespace Kestavon.Plugins;
 

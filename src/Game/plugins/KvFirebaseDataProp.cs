@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Save;
 
 namespace Kestavon.Plugins;
 

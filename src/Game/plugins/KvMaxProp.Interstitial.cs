@@ -1,4 +1,6 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
 using R3;
 
 namespace Kestavon.Plugins;

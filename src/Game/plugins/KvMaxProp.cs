@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using R3;
 
 namespace Kestavon.Plugins;

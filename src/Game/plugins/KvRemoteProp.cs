@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.Plugins;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
+using Kestavon.UI;
 
 namespace Kestavon.Plugins;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.Plugins;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.UI;
 
 namespace Kestavon.Plugins;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.UI;
 
 namespace Kestavon.Plugins;
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.Plugins;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 

@@ -1,5 +1,7 @@
 using Kestavon.Automation;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.UI;
 
 namespace Kestavon;
 

@@ -1,4 +1,7 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Save;
 using R3;
 
 namespace Kestavon;

@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.UI;
 
 namespace Kestavon;
 

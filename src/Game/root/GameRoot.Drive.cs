@@ -1,5 +1,10 @@
-using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon;
 

@@ -1,6 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon;
 

@@ -1,4 +1,12 @@
+using Kestavon.Automation;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon;
 

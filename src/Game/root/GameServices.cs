@@ -1,4 +1,9 @@
+using Kestavon.Automation;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
+using Kestavon.UI;
 
 namespace Kestavon;
 

@@ -1,4 +1,5 @@
 using Google.FlatBuffers;
+using Kestavon.Foundation;
 using FB = Kestavon.Data;
 
 namespace Kestavon.Save;

@@ -1,3 +1,4 @@
+using Kestavon.Foundation;
 namespace Kestavon.Save;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 namespace Kestavon.Save;
 
 public sealed partial class UserDataSystem

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 using BlockLevelRecord = Kestavon.Save.BlockLevelData;
 
 namespace Kestavon.Save;

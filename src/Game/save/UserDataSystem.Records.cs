@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.Save;
 

@@ -1,6 +1,5 @@
 using Google.FlatBuffers;
 using Kestavon.Engine;
-using FB = Kestavon.Data;
 
 namespace Kestavon.Save;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Google.FlatBuffers;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using R3;
 using BlockLevelRecord = Kestavon.Save.BlockLevelData;
 

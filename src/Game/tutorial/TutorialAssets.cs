@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Kestavon.Engine;
+using Kestavon.Lobby;
+using Kestavon.UI;
 
 namespace Kestavon.Tutorial;
 

@@ -1,4 +1,6 @@
 using Kestavon.Engine;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Tutorial;
 

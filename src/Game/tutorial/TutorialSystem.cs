@@ -1,5 +1,6 @@
-using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Lobby;
+using Kestavon.Save;
 
 namespace Kestavon.Tutorial;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using R3;
 
 namespace Kestavon.UI;

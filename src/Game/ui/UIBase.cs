@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.UI;
 

@@ -1,4 +1,7 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 
 namespace Kestavon.UI;
 

@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
+using Kestavon.Automation;
 using Kestavon.Engine;
 
 namespace Kestavon.Tests.Automation;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Kestavon.Automation;
 using Kestavon.Engine;
 
 namespace Kestavon.Tests.Automation;

@@ -1,3 +1,6 @@
+using Kestavon.Automation;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 #if DEBUG
 // The developers' window exists in Debug builds only (a Release build of the tests checks the rest).
 using System.Numerics;

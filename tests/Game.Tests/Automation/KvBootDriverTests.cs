@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text.Json;
+using Kestavon.Automation;
 using Kestavon.Engine;
 using Kestavon.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Kestavon.Automation;
 using Kestavon.Engine;
 using R3;
 

@@ -1,7 +1,10 @@
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestavon.Automation;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Automation;

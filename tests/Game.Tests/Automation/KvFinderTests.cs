@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestavon.Automation;
 using Kestavon.Engine;
 
 namespace Kestavon.Tests.Automation;

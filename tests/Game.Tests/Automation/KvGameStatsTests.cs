@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Kestavon.Automation;
 using Kestavon.Engine;
 
 namespace Kestavon.Tests.Automation;

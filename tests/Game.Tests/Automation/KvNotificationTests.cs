@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text.Json;
+using Kestavon.Automation;
 
 namespace Kestavon.Tests.Automation;
 

@@ -3,8 +3,16 @@ using System.Net.WebSockets;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Kestavon.Automation;
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Tests.Core;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Automation;
 

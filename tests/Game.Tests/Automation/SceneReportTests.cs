@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Kestavon.Automation;
 using Kestavon.Engine;
 
 namespace Kestavon.Tests.Automation;

@@ -2,8 +2,12 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using Kestavon.Engine;
+using Kestavon.Automation;
+using Kestavon.Battle;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 using Kestavon.Tests.Core;
+using Kestavon.Tutorial;
 
 namespace Kestavon.Tests.Automation;
 

@@ -1,3 +1,4 @@
+using Kestavon.Battle;
 using Kestavon.Engine;
 
 namespace Kestavon.Tests.Battle;

@@ -1,4 +1,8 @@
-using Kestavon.Engine;
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 
 namespace Kestavon.Tests.Battle;
 

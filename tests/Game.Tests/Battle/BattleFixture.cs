@@ -1,5 +1,8 @@
 using System.Numerics;
-using Kestavon.Engine;
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Lobby;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Battle;

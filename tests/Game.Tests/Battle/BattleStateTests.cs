@@ -1,3 +1,5 @@
+using Kestavon.Battle;
+using Kestavon.Foundation;
 namespace Kestavon.Tests.Battle;
 
 public class BattleStateTests : BattleFixture

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Lobby;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Battle;
 

@@ -1,3 +1,7 @@
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Foundation;
+using Kestavon.Save;
 namespace Kestavon.Tests.Battle;
 
 /// <summary>Block 0's design row: damage 10 (damage_level 0.1, boost 100 %), cooldown 1.00 s, HP 100.</summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Battle;
 

@@ -1,4 +1,6 @@
-using Kestavon.Engine;
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Battle;
 

@@ -1,3 +1,6 @@
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Foundation;
 namespace Kestavon.Tests.Battle;
 
 public class CastleTests : BattleFixture

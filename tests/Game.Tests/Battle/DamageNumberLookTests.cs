@@ -1,5 +1,6 @@
-using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Lobby;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Battle;

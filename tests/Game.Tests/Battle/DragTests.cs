@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestavon.Events;
 
 namespace Kestavon.Tests.Battle;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kestavon.Engine;
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Battle;
 

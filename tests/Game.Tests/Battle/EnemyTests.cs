@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestavon.Battle;
+using Kestavon.Castle;
 
 namespace Kestavon.Tests.Battle;
 

@@ -1,4 +1,9 @@
-using Kestavon.Engine;
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Battle;
 

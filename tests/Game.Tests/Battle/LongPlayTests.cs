@@ -1,6 +1,11 @@
 using System.Runtime.CompilerServices;
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Battle;
 

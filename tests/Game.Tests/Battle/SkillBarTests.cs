@@ -1,4 +1,9 @@
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Battle;
 

@@ -1,4 +1,5 @@
-using Kestavon.Engine;
+using Kestavon.Castle;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Battle;
 

@@ -1,3 +1,7 @@
+using Kestavon.Castle;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
 namespace Kestavon.Tests.Battle;
 
 /// <summary>Stage 1-1 with the authored data, played headless from the boot to its end.</summary>

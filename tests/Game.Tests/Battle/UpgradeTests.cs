@@ -1,3 +1,6 @@
+using Kestavon.Castle;
+using Kestavon.Foundation;
+using Kestavon.Save;
 namespace Kestavon.Tests.Battle;
 
 /// <summary>The level-up draws and the upgrade kinds, in the 1-1 battle of the real boot.</summary>

@@ -1,3 +1,6 @@
+using Kestavon.Battle;
+using Kestavon.Events;
+using Kestavon.Foundation;
 namespace Kestavon.Tests.Battle;
 
 public class WaveTests : BattleFixture

@@ -1,3 +1,6 @@
+using Kestavon.Castle;
+using Kestavon.Foundation;
+using Kestavon.Save;
 namespace Kestavon.Tests.Battle;
 
 /// <summary>Upgrade rows: Basic 0 {20, 25, 20}, BurstFire 3 {20, 2, 15}; a reserved single-block upgrade starts a

@@ -1,6 +1,9 @@
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Tests.Core;
-using static Kestavon.Plugins.KvMaxProp;
 
 namespace Kestavon.Tests.Castle;
 

@@ -1,4 +1,8 @@
-using Kestavon.Engine;
+using Kestavon.Castle;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Castle;

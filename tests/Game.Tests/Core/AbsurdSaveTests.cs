@@ -1,5 +1,10 @@
 using Google.FlatBuffers;
+using Kestavon.Battle;
 using Kestavon.Data;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kestavon.Engine;
+using Kestavon.Plugins;
 
 namespace Kestavon.Tests.Core;
 

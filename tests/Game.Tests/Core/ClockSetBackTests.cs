@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Net;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Core;
 

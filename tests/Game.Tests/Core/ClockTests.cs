@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Core;
 

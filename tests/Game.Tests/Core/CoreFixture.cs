@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 
 namespace Kestavon.Tests.Core;
 

@@ -1,4 +1,5 @@
-using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 
 namespace Kestavon.Tests.Core;
 

@@ -1,3 +1,4 @@
+using Kestavon.Foundation;
 namespace Kestavon.Tests.Core;
 
 public class RegistryScreenTests : CoreFixture

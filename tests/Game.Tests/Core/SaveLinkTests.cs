@@ -1,3 +1,6 @@
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 using Kestavon.Tests.Rewards;
 
 namespace Kestavon.Tests.Core;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Kestavon.Foundation;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Core;
 

@@ -1,4 +1,9 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Core;
 

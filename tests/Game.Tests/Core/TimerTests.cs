@@ -1,4 +1,8 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Core;
 

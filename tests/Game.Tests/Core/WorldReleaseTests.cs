@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kestavon.Plugins;
 
 namespace Kestavon.Tests.Core;
 

@@ -1,4 +1,7 @@
+using Kestavon.Automation;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 
 namespace Kestavon.Tests.Core;
 

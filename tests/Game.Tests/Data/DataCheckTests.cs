@@ -1,4 +1,5 @@
 using System.Text;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Data;
 

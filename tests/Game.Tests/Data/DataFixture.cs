@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Data;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Data;
 

@@ -1,4 +1,6 @@
-using Kestavon.Engine;
+using Kestavon.Battle;
+using Kestavon.Events;
+using Kestavon.Plugins;
 
 namespace Kestavon.Tests.EndStage;
 

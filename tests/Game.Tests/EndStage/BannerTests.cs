@@ -1,5 +1,11 @@
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.EndStage;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Lobby;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.EndStage;
 

@@ -1,3 +1,4 @@
+using Kestavon.UI;
 namespace Kestavon.Tests.EndStage;
 
 public class PageFadeTests : EndStageFixture

@@ -1,4 +1,9 @@
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.EndStage;
 

@@ -1,4 +1,6 @@
-using Kestavon.Engine;
+using Kestavon.Battle;
+using Kestavon.Events;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.EndStage;
 

@@ -1,4 +1,9 @@
 using System.Reflection;
+using Kestavon.Battle;
+using Kestavon.Castle;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.EndStage;
 

@@ -1,3 +1,7 @@
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Tests.Lobby;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;

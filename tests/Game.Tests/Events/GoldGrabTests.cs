@@ -1,6 +1,11 @@
-using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 using R3;
 using G = Kestavon.Events.GoldGrabSystem.GoldGrab;
 

@@ -1,5 +1,13 @@
+using Kestavon.Battle;
+using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 

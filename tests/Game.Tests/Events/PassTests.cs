@@ -1,4 +1,10 @@
 using System.Numerics;
+using Kestavon.Battle;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Kestavon.Tests.Lobby;
 using Kestavon.Tests.Rewards;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;

@@ -2,8 +2,14 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Kestavon.Services.Storage;
 using Kestavon.Tests.Services;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Events;
 

@@ -3,9 +3,15 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Kestavon.Automation;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Tests.Automation;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Events;

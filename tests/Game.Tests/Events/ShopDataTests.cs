@@ -1,3 +1,5 @@
+using Kestavon.Events;
+using Kestavon.Foundation;
 using Kestavon.Services;
 using Kestavon.Tests.Data;
 

@@ -1,4 +1,10 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.Tutorial;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 using R = Kestavon.Events.SlotMachine.RouletteIndex;
 

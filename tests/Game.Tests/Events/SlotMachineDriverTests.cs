@@ -2,6 +2,10 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Kestavon.Automation;
+using Kestavon.Events;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Tests.Automation;
 
 namespace Kestavon.Tests.Events;

@@ -1,5 +1,8 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Lobby;
 using Kestavon.Tests.Lobby;
+using Kestavon.UI;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Events;

@@ -1,3 +1,5 @@
+using Kestavon.Events;
+using Kestavon.Foundation;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 using R = Kestavon.Events.SlotMachine.RouletteIndex;
 

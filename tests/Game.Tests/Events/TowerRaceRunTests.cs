@@ -4,9 +4,17 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Kestavon.Automation;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Kestavon.Tests.Automation;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Events;
 

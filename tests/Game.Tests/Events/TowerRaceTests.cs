@@ -1,4 +1,7 @@
-using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Kestavon.Tests.Rewards;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 

@@ -1,3 +1,5 @@
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 

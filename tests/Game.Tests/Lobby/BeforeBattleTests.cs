@@ -1,3 +1,7 @@
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Lobby;

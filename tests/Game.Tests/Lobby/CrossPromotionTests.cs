@@ -1,4 +1,7 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Tests.Core;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 

@@ -1,3 +1,6 @@
+using Kestavon.Battle;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 using Kestavon.Tests.Rewards;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 using Flag = Kestavon.UI.UIBase.ShowFlag;

@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.Lobby;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Lobby;

@@ -1,4 +1,7 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
 using Kestavon.Tests.Rewards;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;

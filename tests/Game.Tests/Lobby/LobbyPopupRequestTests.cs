@@ -1,5 +1,8 @@
-using Kestavon.Engine;
+using Kestavon.Castle;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Lobby;
 

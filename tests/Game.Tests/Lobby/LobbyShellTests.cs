@@ -1,3 +1,6 @@
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Lobby;

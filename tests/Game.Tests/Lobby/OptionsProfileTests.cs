@@ -1,5 +1,9 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Lobby;
 

@@ -1,6 +1,11 @@
-using Kestavon.Engine;
+using Kestavon.Castle;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
-using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
+using Kestavon.UI;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Tests.Lobby;

@@ -1,4 +1,7 @@
-using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.UI;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Lobby;

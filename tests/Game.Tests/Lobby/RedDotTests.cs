@@ -1,4 +1,8 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
 using C = Kestavon.Lobby.GameNotificationSystem.NotificationCategory;
 using Keys = Kestavon.Foundation.Config.RecordCountKeys;

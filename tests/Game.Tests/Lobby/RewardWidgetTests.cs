@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Lobby;
 

@@ -1,4 +1,7 @@
-using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Lobby;
 

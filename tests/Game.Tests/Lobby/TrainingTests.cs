@@ -1,4 +1,9 @@
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 using T = Kestavon.Events.TrainingSystem.TrainingType;
 

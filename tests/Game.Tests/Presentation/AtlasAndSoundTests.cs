@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Presentation;
 

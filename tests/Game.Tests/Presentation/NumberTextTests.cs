@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Presentation;

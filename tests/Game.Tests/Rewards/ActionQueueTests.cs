@@ -1,3 +1,5 @@
+using Kestavon.Foundation;
+using Kestavon.UI;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Tests.Rewards;

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Rewards;

@@ -1,3 +1,4 @@
+using Kestavon.Foundation;
 namespace Kestavon.Tests.Rewards;
 
 public class StageHelperTests : RewardFixture

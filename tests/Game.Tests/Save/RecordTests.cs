@@ -1,3 +1,5 @@
+using Kestavon.Foundation;
+using Kestavon.Save;
 namespace Kestavon.Tests.Save;
 
 public class RecordTests : SaveFixture

@@ -1,6 +1,6 @@
 using Google.FlatBuffers;
 using Kestavon.Data;
-using Kestavon.Engine;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Save;
 

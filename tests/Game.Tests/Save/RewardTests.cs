@@ -1,3 +1,4 @@
+using Kestavon.Foundation;
 namespace Kestavon.Tests.Save;
 
 public class RewardTests : SaveFixture

@@ -1,3 +1,5 @@
+using Kestavon.Foundation;
+using Kestavon.Save;
 namespace Kestavon.Tests.Save;
 
 /// <summary>Fills every saved value of a record with distinct values, and compares two records field by field.</summary>

@@ -1,5 +1,7 @@
 using Google.FlatBuffers;
 using Kestavon.Engine;
+using Kestavon.Plugins;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Save;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Google.FlatBuffers;
 using Kestavon.Data;
+using Kestavon.Foundation;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Save;
 

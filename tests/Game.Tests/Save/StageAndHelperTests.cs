@@ -1,3 +1,6 @@
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
 namespace Kestavon.Tests.Save;
 
 public class StageAndHelperTests : SaveFixture

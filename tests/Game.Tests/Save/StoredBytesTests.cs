@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kestavon.Save;
 
 namespace Kestavon.Tests.Save;
 

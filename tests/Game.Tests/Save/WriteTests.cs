@@ -1,6 +1,7 @@
 using Google.FlatBuffers;
 using Kestavon.Data;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Save;
 

@@ -1,5 +1,7 @@
-using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 using Kestavon.Tests.Core;
 using static Kestavon.Plugins.KvMaxProp;
 

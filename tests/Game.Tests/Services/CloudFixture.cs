@@ -1,5 +1,9 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Services.Storage;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Services;
 

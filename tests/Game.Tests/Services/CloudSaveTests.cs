@@ -1,4 +1,7 @@
-using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Services;
 

@@ -1,5 +1,9 @@
 using System.Net.Http.Json;
+using Kestavon.Automation;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Services;
 

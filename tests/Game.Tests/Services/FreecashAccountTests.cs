@@ -3,6 +3,11 @@ using System.Net;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Services;
 

@@ -5,7 +5,12 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Services.Storage;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Services;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Services.Endpoints;
-using Kestavon.Services.Storage;
 
 namespace Kestavon.Tests.Services;
 

@@ -1,6 +1,3 @@
-using Kestavon.Engine;
-using Kestavon.Services.Storage;
-
 namespace Kestavon.Tests.Services;
 
 /// <summary>The device's clock moves between starts while the game's clock is the real services' GET /time.</summary>

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 using Kestavon.Services.Storage;
 
 namespace Kestavon.Tests.Services;

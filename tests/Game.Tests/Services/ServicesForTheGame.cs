@@ -1,4 +1,6 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
 using Kestavon.Services.Storage;
 
 namespace Kestavon.Tests.Services;

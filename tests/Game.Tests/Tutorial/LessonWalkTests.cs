@@ -1,5 +1,10 @@
-using Kestavon.Engine;
+using Kestavon.Battle;
+using Kestavon.Events;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Tests.Core;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Tutorial;
 

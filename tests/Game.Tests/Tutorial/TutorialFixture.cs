@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestavon.Engine;
 using Kestavon.Tests.Lobby;
+using Kestavon.Tutorial;
 
 namespace Kestavon.Tests.Tutorial;
 

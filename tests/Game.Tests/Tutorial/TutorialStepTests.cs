@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Kestavon.Engine;
-using Xunit;
+using Kestavon.Foundation;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Tutorial;
 

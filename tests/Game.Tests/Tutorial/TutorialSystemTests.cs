@@ -1,6 +1,12 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Xunit;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.Tutorial;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Tutorial;
 

@@ -1,5 +1,8 @@
 using System.Reflection;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
 using Kestavon.Tests.Core;
 
 namespace Kestavon.Tests.Ui;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using Kestavon.Tests.Core;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Ui;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.UI;
 
 namespace Kestavon.Tests.Ui;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestavon.Engine;
 
 namespace Kestavon.Tests.Widgets;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Save;
+using Kestavon.UI;
 using R3;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 

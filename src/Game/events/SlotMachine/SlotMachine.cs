@@ -1,5 +1,9 @@
 using System.Globalization;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
 using R3;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 

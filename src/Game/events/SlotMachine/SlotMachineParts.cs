@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;

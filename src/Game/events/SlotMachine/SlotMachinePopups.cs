@@ -1,5 +1,10 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.Plugins;
+using Kestavon.Save;
+using Kestavon.UI;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;

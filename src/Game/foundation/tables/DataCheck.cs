@@ -1,3 +1,6 @@
+using Kestavon.Battle;
+using Kestavon.Plugins;
+using Kestavon.Tutorial;
 namespace Kestavon.Foundation;
 
 /// <summary>Loads and checks all authored data; the program's data-check flag runs it.</summary>

@@ -1,4 +1,6 @@
 using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Save;
 using R3;
 
 namespace Kestavon.UI;

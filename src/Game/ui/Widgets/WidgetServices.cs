@@ -1,3 +1,4 @@
+using Kestavon.Foundation;
 namespace Kestavon.UI;
 
 /// <summary>The atlas and the reward rows the common widgets read; what they ask of the rest of the game is in
