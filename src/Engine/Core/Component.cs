@@ -20,6 +20,8 @@ public abstract class Component
     internal ComponentTypeInfo TypeInfo = null!;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    /// <summary>Whether the component sits on an object (it does from AddComponent on, until it is destroyed).</summary>
+    public bool IsAttached => _gameObject != null;
     public Transform Transform => GameObject.Transform;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }

@@ -77,14 +77,7 @@ public static class LobbyKit
     public static Transform Grid(Transform parent, Vector2 pos, Vector2 size, Vector2 cell, Vector2 spacing, int columns)
     {
         var view = ScreenKit.Image(parent, "ScrollView", "Common_Panel_Inner", pos, size, new Color(1, 1, 1, 0.35f), new Color(0, 0, 0, 0.2f));
-        view.GameObject.AddComponent<RectMask2D>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = new GameObject("Content", view.Transform, rectTransform: true).RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
+        var (_, content) = ScreenKit.ScrollArea(view.GameObject);
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
         grid.Spacing = spacing;
@@ -92,8 +85,6 @@ public static class LobbyKit
         grid.ConstraintCount = columns;
         grid.ChildAlignment = TextAnchor.UpperCenter;
         grid.Padding = new RectOffset(16, 16, 24, 24);
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.Content = content;
         return content;
     }
 

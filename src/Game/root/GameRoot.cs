@@ -166,6 +166,24 @@ public sealed partial class GameRoot : Singleton<GameRoot>
             ? castle.ActiveBlocks.OrderBy(b => b.BlockOrder).Select(b => b.BlockIdx).ToArray()
             : Array.Empty<int>();
         links.HasLuckySpin = () => InGameSystem.CurrentBattle?.HasLuckySpin() ?? false;
+        AttachParts();
+    }
+
+    /// <summary>Every system of the registry, in construction order.</summary>
+    public IEnumerable<object?> Systems =>
+    [
+        UISystem, UserData, InGameSystem, EffectSystem, TimeSystem, TimerSystem, GameNotification, PluginSystem,
+        TutorialSystem, SceneSystem, ShopSystem, AdAbilitySystem, ContentsOpenSystem, ABTestSystem, BlockSystem,
+        PassSystem, DamageTextSystem, TrainingSystem, DailyResetSystem, InGameUpgradeSystem, SkillSystem,
+        GameSpeedSystem, StageWaveSystem, CardSystem, TowerRaceSystem, GoldGrabSystem, TreasureHunterSystem,
+        EnergySystem, ActionQueueSystem, AttendanceSystem, FreecashSystem,
+    ];
+
+    /// <summary>Hands the registry to each system that takes what it uses from it, once all are made.</summary>
+    private void AttachParts()
+    {
+        foreach (var system in Systems)
+            if (system is IRegistryPart part) part.Attach(this);
     }
 
     /// <summary>The running registry; throws while none is loaded (see <see cref="IsInit"/>).</summary>

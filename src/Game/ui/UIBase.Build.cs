@@ -11,8 +11,8 @@ namespace Kestavon.UI;
 public static class ScreenKit
 {
     public const string CommonAtlas = "Atlas_UI_Common";
-    public static readonly Color Navy = Color.Hex("#141B38");
-    public static readonly Color TextOutline = new(0.05f, 0.07f, 0.18f, 0.85f);
+    public static readonly Color Navy = Theme.Navy;
+    public static readonly Color TextOutline = Theme.TextOutline;
 
     public static Sprite? Sprite(string name) => SpriteAtlases.GetSprite(CommonAtlas, name);
 
@@ -35,7 +35,7 @@ public static class ScreenKit
         var go = new GameObject("Dim", parent, rectTransform: true);
         go.RectTransform.Stretch();
         var img = go.AddComponent<Image>();
-        img.Color = new Color(0.02f, 0.03f, 0.1f, alpha);
+        img.Color = Theme.Dim with { A = alpha };
         return img;
     }
 
@@ -120,5 +120,37 @@ public static class ScreenKit
         ui.GameObject.AddComponent<UIBaseStateMachine>();
         ui.activeAnimator = a;
         return a;
+    }
+    // ---- scrolling lists ----
+
+    /// <summary>Makes <paramref name="view"/> a vertical scroll area: masks it, scrolls it (never sideways) and returns
+    /// its content, anchored to the top and as tall as its children. The caller lays the content out
+    /// (<see cref="ScrollList"/> for rows, a grid for cells).</summary>
+    public static (ScrollRect Scroll, RectTransform Content) ScrollArea(GameObject view)
+    {
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = new GameObject("Content", view.Transform, rectTransform: true).RectTransform;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.Content = content;
+        return (scroll, content);
+    }
+
+    /// <summary>A vertical scroll area over <paramref name="view"/> whose rows stack from the top, centred, with
+    /// <paramref name="spacing"/> between them; rows keep their own heights.</summary>
+    public static (ScrollRect Scroll, RectTransform Content, VerticalLayoutGroup Layout) ScrollList(
+        GameObject view, float spacing, RectOffset padding)
+    {
+        var (scroll, content) = ScrollArea(view);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.Padding = padding;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        return (scroll, content, layout);
     }
 }
