@@ -95,6 +95,23 @@ internal sealed class SaveWriter
         if (Write(wait: false) == SaveResult.Failed) Pending = true;
     }
 
+    /// <summary>A quit writes what is pending and waits until every write has reached the disk.</summary>
+    public void OnApplicationQuit()
+    {
+        FlushPendingSave();
+        WaitForWrites();
+    }
+
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused) FlushPendingSave();
+    }
+
+    public void OnApplicationFocus(bool focused)
+    {
+        if (!focused) FlushPendingSave();
+    }
+
     /// <summary>Waits for the writes handed over so far and takes their outcome (quit, and before a load reads the
     /// files they write).</summary>
     public void WaitForWrites()

@@ -200,10 +200,10 @@ public sealed class UserDataSystem : IRegistryPart
     public void FlushPendingSave() => _writer.FlushPendingSave();
     /// <inheritdoc cref="SaveWriter.WaitForWrites"/>
     public void WaitForWrites() => _writer.WaitForWrites();
-    /// <summary>A quit writes what is pending and waits until every write has reached the disk.</summary>
-    public void OnApplicationQuit() { _writer.FlushPendingSave(); _writer.WaitForWrites(); }
-    public void OnApplicationPause(bool paused) { if (paused) _writer.FlushPendingSave(); }
-    public void OnApplicationFocus(bool focused) { if (!focused) _writer.FlushPendingSave(); }
+    /// <inheritdoc cref="SaveWriter.OnApplicationQuit"/>
+    public void OnApplicationQuit() => _writer.OnApplicationQuit();
+    public void OnApplicationPause(bool paused) => _writer.OnApplicationPause(paused);
+    public void OnApplicationFocus(bool focused) => _writer.OnApplicationFocus(focused);
     /// <summary>The whole player state as one finished buffer (no identifier, no size prefix).</summary>
     internal byte[] BuildSave() => _writer.Build().ToArray();
 
