@@ -42,7 +42,8 @@ public sealed class UserDataSystem : IRegistryPart
 
     internal World OwnWorld => OwnWorldOrNull ?? throw new InvalidOperationException("no world is running");
 
-    // forwarder: a save made outside a registry (tests, tools) still follows the running world
+    // forwarder: callers outside save still use this (a save made outside a registry, in tests and tools, follows
+    // the running world)
     private static World? RunningWorld => World.HasCurrent ? World.Current : null;
 
     // ---- its parts ----
