@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestavon.Battle;
+using Kestavon.Engine;
 
 namespace Kestavon.Foundation;
 
@@ -30,13 +30,19 @@ public static partial class ProjectUtility
         stage = rows[i].stage;
     }
 
-    /// <summary>Whether the stage lies before the stage the player is on.</summary>
+    /// <summary>Whether the stage lies before the stage the player is on (<paramref name="curChapter"/>,
+    /// <paramref name="curStage"/>).</summary>
+    public static bool IsStageBefore(int absoluteStageNum, int curChapter, int curStage) =>
+        absoluteStageNum < GetAbsoluteStageNumber(curChapter, curStage);
+
+    // forwarder: callers outside foundation still use this
     public static bool IsStageCleared(int absoluteStageNum)
     {
         var user = GameRoot.Instance.UserData;
-        return absoluteStageNum < GetAbsoluteStageNumber(user.Chapteridx, user.Stageidx.Value);
+        return IsStageBefore(absoluteStageNum, user.Chapteridx, user.Stageidx.Value);
     }
 
+    // forwarder: callers outside foundation still use this
     public static bool IsStageCleared(int chapter, int stage, int offset) => IsStageCleared(GetAbsoluteStageNumber(chapter, stage) + offset);
 
     private static List<StageRewardInfoData> StageRows() => Tables.Get<StageRewardInfo>()?.DataList ?? new List<StageRewardInfoData>();
@@ -143,35 +149,35 @@ public static partial class ProjectUtility
 
     // ---- rolls and draws ----
 
-    /// <summary>The generator of gameplay rolls: the running battle's own while one runs, else the world's.</summary>
-    public static Random Rng => InGameSystem.CurrentBattle is { IsActiveAndEnabled: true } battle ? battle.Random : GameServices.Current.Random;
+    // The rolls take their generator: the running battle's own while one runs, else the world's
+    // (GameServices.RollsOf).
 
     /// <summary>An integer from <paramref name="min"/> inclusive to <paramref name="max"/> exclusive (min when empty).</summary>
-    public static int RandomRange(int min, int max) => max <= min ? min : Rng.Next(min, max);
+    public static int RandomRange(Random rng, int min, int max) => max <= min ? min : rng.Next(min, max);
 
     /// <summary>A real from <paramref name="min"/> to <paramref name="max"/>, both inclusive.</summary>
-    public static float RandomRange(float min, float max)
+    public static float RandomRange(Random rng, float min, float max)
     {
-        double u = Rng.Next(0, int.MaxValue) / (double)(int.MaxValue - 1); // 0..1 inclusive
+        double u = rng.Next(0, int.MaxValue) / (double)(int.MaxValue - 1); // 0..1 inclusive
         return (float)(min + (max - min) * u);
     }
 
     /// <summary>A percent roll with chance (probability + 1) / 101; never for 0 or less, always above 100.</summary>
-    public static bool CheckProbability(int probability)
+    public static bool CheckProbability(Random rng, int probability)
     {
         if (probability <= 0) return false;
         if (probability > 100) return true;
-        return RandomRange(0, 101) <= probability;
+        return RandomRange(rng, 0, 101) <= probability;
     }
 
-    public static bool CheckProbability(float chance) => RandomRange(0f, 100f) < chance;
+    public static bool CheckProbability(Random rng, float chance) => RandomRange(rng, 0f, 100f) < chance;
 
     /// <summary>A 1-based position drawn by weight; 1 when nothing can be drawn.</summary>
-    public static int GetWeightedRandomGrade(IReadOnlyList<int> weights)
+    public static int GetWeightedRandomGrade(Random rng, IReadOnlyList<int> weights)
     {
         int sum = 0;
         foreach (var w in weights) sum += w;
-        int r = RandomRange(1, sum + 1);
+        int r = RandomRange(rng, 1, sum + 1);
         int total = 0;
         for (int i = 0; i < weights.Count; i++)
         {
@@ -181,7 +187,28 @@ public static partial class ProjectUtility
         return 1;
     }
 
-    public static T? GetRandom<T>(IReadOnlyList<T> list) => list.Count == 0 ? default : list[RandomRange(0, list.Count)];
+    public static T? GetRandom<T>(Random rng, IReadOnlyList<T> list) => list.Count == 0 ? default : list[RandomRange(rng, 0, list.Count)];
+
+    // forwarder: callers outside foundation still use this
+    public static Random Rng => GameServices.RollsOf(World.Current);
+
+    // forwarder: callers outside foundation still use this
+    public static int RandomRange(int min, int max) => RandomRange(Rng, min, max);
+
+    // forwarder: callers outside foundation still use this
+    public static float RandomRange(float min, float max) => RandomRange(Rng, min, max);
+
+    // forwarder: callers outside foundation still use this
+    public static bool CheckProbability(int probability) => CheckProbability(Rng, probability);
+
+    // forwarder: callers outside foundation still use this
+    public static bool CheckProbability(float chance) => CheckProbability(Rng, chance);
+
+    // forwarder: callers outside foundation still use this
+    public static int GetWeightedRandomGrade(IReadOnlyList<int> weights) => GetWeightedRandomGrade(Rng, weights);
+
+    // forwarder: callers outside foundation still use this
+    public static T? GetRandom<T>(IReadOnlyList<T> list) => GetRandom(Rng, list);
 
     public static readonly string[] OtherPlayerNames =
     {
