@@ -75,7 +75,7 @@ public static class LocalizeExtention
     public static void RemoveLanguageRefreshed(World world, Action listener) => StateOf(world).Refreshed -= listener;
 
     // forwarder: the running world, for the forwarders below that callers outside foundation still use
-    private static World? Running => World.HasCurrent ? World.Current : null;
+    internal static World? Running => World.HasCurrent ? World.Current : null;
 
     // forwarder: callers outside foundation still use this
     public static Config.Language Language

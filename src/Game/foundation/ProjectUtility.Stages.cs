@@ -49,21 +49,24 @@ public static partial class ProjectUtility
 
     // ---- duration texts ----
 
-    /// <summary>The localised time-unit words of the running world's texts, in its language.</summary>
-    public static string str_seconds => UnitText("str_time_second");
-    public static string str_minute => UnitText("str_time_minute");
-    public static string str_hour => UnitText("str_time_hour");
-    public static string str_day => UnitText("str_time_day");
+    // The duration texts take the world whose language they are written in (null: English).
 
-    private static string UnitText(string key) => Tables.Get<Localize>().GetString(key);
+    private static World? Running => LocalizeExtention.Running;
+
+    // forwarder: callers outside foundation still use these
+    public static string str_seconds => Tables.Get<Localize>().GetString(Running, "str_time_second");
+    public static string str_minute => Tables.Get<Localize>().GetString(Running, "str_time_minute");
+    public static string str_hour => Tables.Get<Localize>().GetString(Running, "str_time_hour");
+    public static string str_day => Tables.Get<Localize>().GetString(Running, "str_time_day");
 
     private readonly record struct UnitTexts(string str_seconds, string str_minute, string str_hour, string str_day);
 
-    private static UnitTexts RefreshUnitTexts()
+    /// <summary>The localised time-unit words in <paramref name="world"/>'s language.</summary>
+    private static UnitTexts RefreshUnitTexts(World? world)
     {
         var loc = Tables.Get<Localize>();
-        return new UnitTexts(loc.GetString("str_time_second"), loc.GetString("str_time_minute"),
-            loc.GetString("str_time_hour"), loc.GetString("str_time_day"));
+        return new UnitTexts(loc.GetString(world, "str_time_second"), loc.GetString(world, "str_time_minute"),
+            loc.GetString(world, "str_time_hour"), loc.GetString(world, "str_time_day"));
     }
 
     private static (long d, long h, long m, long s) Split(long seconds)
@@ -76,9 +79,9 @@ public static partial class ProjectUtility
 
     /// <summary>At most two parts, largest first: "1d 2h", "1d 0s", "1h 5s", "0s". A countdown asks every second,
     /// but above an hour the text changes once a minute: recent texts are kept, so an unchanged one is not made again.</summary>
-    public static string GetTimeStringFormattingShort(int seconds)
+    public static string GetTimeStringFormattingShort(World? world, int seconds)
     {
-        var units = RefreshUnitTexts();
+        var units = RefreshUnitTexts(world);
         var (d, h, m, s) = Split(seconds);
         // The parts shown, as unit (3 day, 2 hour, 1 minute, 0 second) and amount.
         int count = 0, u0 = 0, u1 = 0;
@@ -112,10 +115,16 @@ public static partial class ProjectUtility
     // Texts only: shared by every world, each slot replaced whole.
     private static readonly ShortTime?[] s_shortTimes = new ShortTime?[64];
 
+    // forwarder: callers outside foundation still use this
+    public static string GetTimeStringFormattingShort(int seconds) => GetTimeStringFormattingShort(Running, seconds);
+
+    // forwarder: callers outside foundation still use this
+    public static string GetTimeStringFormattingTwoDigit(int seconds) => GetTimeStringFormattingTwoDigit(Running, seconds);
+
     /// <summary>The two largest units from days, hours or minutes down: "1d 0h", "23h 59m", "5m 3s".</summary>
-    public static string GetTimeStringFormattingTwoDigit(int seconds)
+    public static string GetTimeStringFormattingTwoDigit(World? world, int seconds)
     {
-        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts(world);
         var (d, h, m, s) = Split(seconds);
         const string f = "{0}{1} {2}{3}";
         if (seconds >= TimeSystem.SecondsPerDay) return string.Format(CultureInfo.InvariantCulture, f, d, str_day, h, str_hour);

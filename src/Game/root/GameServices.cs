@@ -41,6 +41,7 @@ public sealed class GameServices
         OpenCoinInsufficient = DefaultOpenCoinInsufficient;
         UserData = () => Registry?.UserData;
         GetText = DefaultText;
+        TimeTextShort = DefaultTimeText;
         CurGameType = () => Registry?.CurGameType ?? default;
         CurrencyTop = () => Registry?.CurrencyTop;
         CanReceiveFreecash = () => IsReceivableFreecashReward(_world!.Registry());
@@ -68,7 +69,7 @@ public sealed class GameServices
     public Func<string, string> GetText { get; set; }
 
     /// <summary>A short countdown text for whole seconds left: the game's short duration text.</summary>
-    public Func<long, string> TimeTextShort { get; set; } = DefaultTimeText;
+    public Func<long, string> TimeTextShort { get; set; }
 
     /// <summary>The count text of a reward (type, index, count).</summary>
     public Func<int, int, double, string> RewardCountText { get; set; } = static (_, _, count) => KvUtility.CalculateMoneyToString(count);
@@ -167,8 +168,8 @@ public sealed class GameServices
     public static Random RollsOf(World world) =>
         InGameSystem.CurrentBattle is { IsActiveAndEnabled: true } battle ? battle.Random : Of(world).Random;
 
-    private static string DefaultTimeText(long seconds) =>
-        ProjectUtility.GetTimeStringFormattingShort((int)Math.Clamp(seconds, 0, int.MaxValue));
+    private string DefaultTimeText(long seconds) =>
+        ProjectUtility.GetTimeStringFormattingShort(_world, (int)Math.Clamp(seconds, 0, int.MaxValue));
 }
 
 public static class GameServicesExtensions
