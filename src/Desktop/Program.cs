@@ -7,8 +7,8 @@ using Kestavon.Plugins;
 
 namespace Kestavon.Desktop;
 
-// Host: the program's entry; it makes the world and hands it to the boot. Only the composition root, the boot and
-// the hosts reach GameRoot.Instance or World.Current (list in src/Game/root/GameRoot.cs).
+// Host: the program's entry; it makes the world and hands it to the boot. Only the composition root, the boot and the
+// hosts reach the running registry or world through their static look-ups (list in src/Game/root/GameRoot.cs).
 
 public static class Program
 {

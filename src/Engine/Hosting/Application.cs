@@ -1,7 +1,7 @@
 namespace Kestavon.Engine;
 
 // Host: the running world's application facts under short names. Only the composition root, the boot and the hosts
-// reach World.Current.
+// reach the running world through its static look-up.
 
 /// <summary>
 /// What the host gives one world: its data folder and preferences, the product's names, whether it has a window,

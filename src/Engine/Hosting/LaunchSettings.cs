@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 
 namespace Kestavon.Engine;
 
-// Host: the running world's launch settings under short names. Only the composition root, the boot and the hosts
-// reach World.Current.
+// Host: the running world's launch settings under short names. Only the composition root, the boot and the hosts reach
+// the running world through its static look-up.
 
 /// <summary>
 /// What a world was started with beyond the data folder: the local settings file (<c>--config</c>) as a JSON

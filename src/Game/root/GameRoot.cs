@@ -8,8 +8,8 @@ namespace Kestavon;
 
 // Composition root: this file makes the registry and keeps its world's one instance. With Boot.cs, GameStart.cs,
 // GameRootAsset.cs, Singleton.cs, foundation/SingletonAsset.cs and the hosts (src/Desktop, src/Engine/Hosting) it is
-// the only code that reaches GameRoot.Instance, GameRoot.HasInstance or World.Current; the rest is handed its
-// registry or finds it through its own world (RegistryAccess).
+// the only code that reaches the running registry or world through their static look-ups (the registry's Instance and
+// HasInstance, the current World); the rest is handed its registry or finds it through its own world (RegistryAccess).
 
 /// <summary>
 /// The one registry of the game: lives on the object built from the asset "GameRoot", survives every scene
