@@ -1,9 +1,12 @@
 using Kestavon.Battle;
+using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Tutorial;
-namespace Kestavon.Foundation;
 
-/// <summary>Loads and checks all authored data; the program's data-check flag runs it.</summary>
+namespace Kestavon;
+
+/// <summary>Loads and checks all authored data, with what every folder asks of it (the tutorials' files, the remote
+/// configuration's allowed constants, the stage targets the battle relies on); the program's data-check flag runs it.</summary>
 public static class DataCheck
 {
     /// <summary>Prints one line per table with its row count and returns 0, or prints every problem and returns 1.</summary>

@@ -1,6 +1,9 @@
+using Kestavon.Engine;
+using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
-namespace Kestavon.Foundation;
+
+namespace Kestavon;
 
 /// <summary>Measures play time on the player's first day and sends the "play_{0}min" events.</summary>
 public class TimerSystem
@@ -10,29 +13,30 @@ public class TimerSystem
     public readonly List<int> mins = new() { 40, 20, 10, 5 };
     public int maxTime = -1;
 
-    private static UserDataSystem UserData => GameRoot.Instance.UserData;
+    // forwarder: callers outside root still use this
+    public void CheckFirstDay(UserDataSystem user) => CheckFirstDay(user, World.Current);
 
-    public void CheckFirstDay() => CheckFirstDay(UserData);
-
-    public void CheckFirstDay(UserDataSystem user)
+    /// <summary>Whether the player's first start lies within the last day of <paramref name="world"/>'s clock.</summary>
+    public void CheckFirstDay(UserDataSystem user, World world)
     {
         IsFirstDay = false;
         var first = user.FirstStartTime;
         if (first == DateTime.MinValue) return;
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(world);
         if (first > now) return;
         if (now - first > TimeSpan.FromDays(1)) return;
         IsFirstDay = true;
         maxTime = mins.Max() * 60 + 10;
     }
 
-    public void UpdateOneSeconds() => UpdateOneSeconds(UserData);
+    // forwarder: callers outside root still use this
+    public void UpdateOneSeconds(UserDataSystem user) => UpdateOneSeconds(user, World.Current);
 
-    public void UpdateOneSeconds(UserDataSystem user)
+    public void UpdateOneSeconds(UserDataSystem user, World world)
     {
         var stage = user.CurMode.StageData;
         stage.StagePlayTime = stage.StagePlayTime == -1 ? 1 : stage.StagePlayTime + 1;
-        if (user.GetRecordCount(Config.RecordCountKeys.StageClearAllTimeCount) > 0) TimeSystem.AddFirstStagePlayTime(1);
+        if (user.GetRecordCount(Config.RecordCountKeys.StageClearAllTimeCount) > 0) TimeSystem.AddFirstStagePlayTime(world, 1);
         if (!IsFirstDay) return;
         int v = user.GetRecordValue(Config.RecordKeys.FirstDayPlayTime);
         if (v <= 0)
@@ -45,8 +49,6 @@ public class TimerSystem
         if (v + 1 >= maxTime) IsFirstDay = false;
     }
 
-    public void CheckPlayMin(int playTime) => CheckPlayMin(UserData, playTime);
-
     public void CheckPlayMin(UserDataSystem user, int playTime)
     {
         foreach (int a in mins)
@@ -56,8 +58,6 @@ public class TimerSystem
             LogPlayMin(user, a);
         }
     }
-
-    public void LogPlayMin(int min) => LogPlayMin(UserData, min);
 
     public void LogPlayMin(UserDataSystem user, int min)
     {
