@@ -94,10 +94,10 @@ public partial class SlotMachine
         spinButton?.OnClick.AddListener(OnClickRoll);
         rateButton?.OnClick.AddListener(OnClickBettinRateChange);
         infoButton?.OnClick.AddListener(OnClickBlockInfo);
-        if (GameRoot.HasInstance)
+        if (this.RegistryOrNull() is { } root)
         {
-            GameRoot.Instance.UserData.SilverCoin.Subscribe(this, static (_, s) => s.RefreshCostColour()).AddTo(_subscriptions);
-            GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+            root.UserData.SilverCoin.Subscribe(this, static (_, s) => s.RefreshCostColour()).AddTo(_subscriptions);
+            root.UISystem.AddLocalizeRefresh(this);
         }
         CollectParts();
     }
@@ -112,14 +112,15 @@ public partial class SlotMachine
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        var root = this.RegistryOrNull();
+        root?.UISystem.RemoveLocalizeRefresh(this);
         _subscriptions.Dispose();
         bettingRateIndexProperty.Dispose();
         spinCostProperty.Dispose();
         RemoveWalls();
         if (!IsSpinning) return;
         PhysicsWorld2D.For(GameObject.World).FixedStep = PileStep;
-        if (GameRoot.HasInstance) GameRoot.Instance.GameSpeedSystem.ClearSpeedBoost();
+        root?.GameSpeedSystem.ClearSpeedBoost();
     }
 
     protected override void OnDisable() => KvUtility.SetActiveCheck(jackpotEffect, false);
@@ -300,7 +301,7 @@ public partial class SlotMachine
         yield return s_afterSpawnWait;
         doorTween?.PlayBackwards();
         yield return MoveChips(_dropped, bundle);
-        if (HasLeveledUpBlock(userBlockLevelDataCached, out _)) yield return s_levelUpWait;
+        if (HasLeveledUpBlock(User, userBlockLevelDataCached, out _)) yield return s_levelUpWait;
         yield return DropChipDone();
     }
 
@@ -375,7 +376,7 @@ public partial class SlotMachine
     {
         Root.GameSpeedSystem.ClearSpeedBoost();
         PhysicsWorld2D.For(GameObject.World).FixedStep = PileStep;
-        if (HasLeveledUpBlock(userBlockLevelDataCached, out var pairs))
+        if (HasLeveledUpBlock(User, userBlockLevelDataCached, out var pairs))
             Root.UISystem.OpenUI<PopupSlotMachineBlockLevelUp>(p => p.Init(pairs), TryShowLuckySpinPopupIfAvailable);
         else TryShowLuckySpinPopupIfAvailable();
         yield return s_inputWait;
@@ -434,7 +435,7 @@ public partial class SlotMachine
 
     private void RefreshCostColour()
     {
-        if (spinCostText == null || !GameRoot.HasInstance) return;
-        spinCostText.Color = GameRoot.Instance.UserData.SilverCoin.Value < spinCostProperty.Value ? SlotMachineLook.NotEnough : Color.White;
+        if (spinCostText == null || this.RegistryOrNull() is not { } root) return;
+        spinCostText.Color = root.UserData.SilverCoin.Value < spinCostProperty.Value ? SlotMachineLook.NotEnough : Color.White;
     }
 }

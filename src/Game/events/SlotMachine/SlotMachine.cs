@@ -49,8 +49,9 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     private double _lastRollClick = double.NegativeInfinity;
     private double _lastInfoClick = double.NegativeInfinity;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what the machine uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
 
     // ---- seeds ----
 
@@ -155,11 +156,12 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     }
 
     /// <summary>The blocks whose level rose since <paramref name="before"/>, as (before, after) pairs in its order.</summary>
-    public static bool HasLeveledUpBlock(IReadOnlyList<BlockLevelData> before, out List<(BlockLevelData before, BlockLevelData after)> pairs)
+    public static bool HasLeveledUpBlock(UserDataSystem user, IReadOnlyList<BlockLevelData> before,
+        out List<(BlockLevelData before, BlockLevelData after)> pairs)
     {
         pairs = new List<(BlockLevelData, BlockLevelData)>();
         if (before.Count == 0) return false;
-        var current = User.GetBlockLevelDataList(before.Select(b => (WeaponBlock)b.Blockidx));
+        var current = user.GetBlockLevelDataList(before.Select(b => (WeaponBlock)b.Blockidx));
         for (int i = 0; i < before.Count && i < current.Count; i++)
             if (current[i].Level > before[i].Level) pairs.Add((before[i], current[i].Copy()));
         return pairs.Count > 0;
@@ -261,7 +263,7 @@ public partial class SlotMachine : Component, ILocalizeRefresh
             new("coin", isLuckySpin ? 0 : cost),
             new("seed", spin.Seed),
         });
-        if (!HasLeveledUpBlock(userBlockLevelDataCached, out var pairs)) return;
+        if (!HasLeveledUpBlock(user, userBlockLevelDataCached, out var pairs)) return;
         var ps = new List<KvParameter> { new("stage", user.Stageidx.Value), new("chapter", user.Chapteridx) };
         var blocks = Root.BlockSystem;
         for (int i = 0; i < pairs.Count; i++)

@@ -16,6 +16,9 @@ public enum BlockUnlockState { Locked = 0, Unlockable = 1, Unlocked = 2 }
 /// </summary>
 public sealed class SlotMachineBlockLevelComponent : Component
 {
+    // ---- what the gauge uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public WeaponBlock weaponBlock;
     public Slider? slider;
     public Text? textLevel;
@@ -54,7 +57,7 @@ public sealed class SlotMachineBlockLevelComponent : Component
     public void Init(WeaponBlock block)
     {
         weaponBlock = block;
-        var root = GameRoot.Instance;
+        var root = Root;
         var record = root.UserData.GetBlockLevelData(block);
         SetLevelText(record.Level);
         if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;

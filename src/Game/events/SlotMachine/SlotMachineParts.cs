@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Foundation;
+using Kestavon.Save;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;
@@ -210,7 +211,10 @@ public sealed class SlotMachineSkipButton : Component
     public GameObject? activeEffectObj;
     private double _last = double.NegativeInfinity;
 
-    public bool IsSkip => GameRoot.HasInstance && GameRoot.Instance.UserData.SlotMachineData.IsSkip;
+    // ---- what the option uses: the record of its own world's registry (none in a scene without one) ----
+    private SlotMachineData? Record => this.RegistryOrNull()?.UserData.SlotMachineData;
+
+    public bool IsSkip => Record is { IsSkip: true };
 
     protected override void Awake() => button?.OnClick.AddListener(Clicked);
 
@@ -226,8 +230,7 @@ public sealed class SlotMachineSkipButton : Component
 
     public void OnClick()
     {
-        if (!GameRoot.HasInstance) return;
-        var data = GameRoot.Instance.UserData.SlotMachineData;
+        if (Record is not { } data) return;
         data.IsSkip = !data.IsSkip;
         UpdateUI();
     }

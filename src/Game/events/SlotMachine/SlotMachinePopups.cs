@@ -21,7 +21,7 @@ public sealed class BlockInfoItemComponent : Component
         if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData((int)block);
         if (nameText != null && row != null) nameText.Value = LocalizeExtention.GetString(row.block_name);
-        if (dpsText != null) dpsText.Value = GameRoot.Instance.UserData.GetBlockLevelDamageIncreasePercentString(block);
+        if (dpsText != null) dpsText.Value = this.Registry().UserData.GetBlockLevelDamageIncreasePercentString(block);
     }
 }
 
@@ -38,7 +38,7 @@ public class PopupSlotMachineBlockInfo : CommonUIBase
         foreach (var child in blockInfoItemRoot.Children.ToList()) GameObject.Destroy(child.GameObject);
         var table = Tables.Get<BlockWeaponInfo>();
         if (table == null) return;
-        var blocks = GameRoot.Instance.BlockSystem;
+        var blocks = this.Registry().BlockSystem;
         foreach (var row in table.DataList)
         {
             bool owned = blocks.FindBlockData(row.idx) != null;
@@ -126,7 +126,7 @@ public sealed class BlockLevelUpListItemComponent : Component
     public void Init(BlockLevelData before, BlockLevelData after)
     {
         var block = (WeaponBlock)before.Blockidx;
-        var user = GameRoot.Instance.UserData;
+        var user = this.Registry().UserData;
         if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(before.Blockidx);
         if (textName != null && row != null) textName.Value = LocalizeExtention.GetString(row.block_name);
@@ -256,7 +256,7 @@ public class PopupSlotmachineLuckyJackpotAd : CommonUIBase
         adsButton?.AddListener(KvMaxProp.AdRewardType.SlotMachineJackpot, OnAdvertWatched, false);
         adsButton?.SetText(LocalizeExtention.GetString("str_spin"));
         SoundPlayer.Instance?.PlaySound(ShowSound);
-        GameRoot.Instance.UserData.UpdateSlotmachineLuckySpinTime();
+        this.Registry().UserData.UpdateSlotmachineLuckySpinTime();
     }
 
     private void OnAdvertWatched()
@@ -270,7 +270,7 @@ public class PopupSlotmachineLuckyJackpotAd : CommonUIBase
 
     public void SendLog()
     {
-        var user = GameRoot.Instance.UserData;
+        var user = this.Registry().UserData;
         KvAnalyticsProp.AllEvent(IngameEventType.None, "m_ads_jackpot", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
