@@ -60,14 +60,14 @@ public sealed class SlotMachineBlockLevelComponent : Component
         var root = Root;
         var record = root.UserData.GetBlockLevelData(block);
         SetLevelText(record.Level);
-        if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData((int)block);
         if (weaponImg != null && row != null) weaponImg.Sprite = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img) ?? weaponImg.Sprite;
         if (slider != null) slider.Value = GetBlockLevelUpProgress(record.Chips, record.Level);
         _buyType = row?.buy_type ?? 0;
         SetUnlockText(row);
         var state = root.BlockSystem.FindBlockData((int)block) != null ? BlockUnlockState.Unlocked
-            : row != null && SlotMachine.IsAvailableSymbol(row) ? BlockUnlockState.Unlockable
+            : row != null && SlotMachineRules.IsAvailableSymbol(row) ? BlockUnlockState.Unlockable
             : BlockUnlockState.Locked;
         if (unlockState.Value == state) ApplyState(state);
         else unlockState.Value = state;

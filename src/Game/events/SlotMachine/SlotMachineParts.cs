@@ -17,7 +17,7 @@ public sealed class SlotMachineBlockSymbol : Component
     public void SetBlock(WeaponBlock block)
     {
         WeaponBlock = block;
-        if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
     }
 }
 
@@ -79,7 +79,7 @@ public sealed class SlotMachineChip : Component, IBodyContactHandler2D
             rb.AngularVelocity = angularVelocity;
         }
         if (chipSpriteRenderer != null)
-            chipSpriteRenderer.Sprite = (portraitSource != null ? portraitSource(block) : SlotMachine.Portrait(block)) ?? chipSpriteRenderer.Sprite;
+            chipSpriteRenderer.Sprite = (portraitSource != null ? portraitSource(block) : SlotMachineLook.PortraitOf(block)) ?? chipSpriteRenderer.Sprite;
         touchingRigidbodyCount = 0;
     }
 
@@ -236,4 +236,21 @@ public sealed class SlotMachineSkipButton : Component
     }
 
     public void UpdateUI() => KvUtility.SetActiveCheck(activeEffectObj, IsSkip);
+}
+
+/// <summary>The jackpot glow's slow breathing while it shows.</summary>
+public sealed class JackpotPulse : Component
+{
+    public Image? image;
+    private float _t;
+
+    protected override void OnEnable() => _t = 0;
+
+    protected override void Update()
+    {
+        _t += GameObject.World.Time.UnscaledDeltaTime;
+        float s = 1f + 0.05f * MathF.Sin(_t * 5f);
+        Transform.LocalScale = new Vector3(s, s, 1);
+        if (image != null) image.Color = image.Color with { A = 0.18f + 0.12f * (0.5f + 0.5f * MathF.Sin(_t * 5f)) };
+    }
 }

@@ -18,7 +18,7 @@ public sealed class BlockInfoItemComponent : Component
 
     public void Init(WeaponBlock block)
     {
-        if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData((int)block);
         if (nameText != null && row != null) nameText.Value = LocalizeExtention.GetString(row.block_name);
         if (dpsText != null) dpsText.Value = this.Registry().UserData.GetBlockLevelDamageIncreasePercentString(block);
@@ -42,7 +42,7 @@ public class PopupSlotMachineBlockInfo : CommonUIBase
         foreach (var row in table.DataList)
         {
             bool owned = blocks.FindBlockData(row.idx) != null;
-            if (!owned && !SlotMachine.IsAvailableSymbol(row)) continue;
+            if (!owned && !SlotMachineRules.IsAvailableSymbol(row)) continue;
             var item = GameObject.Instantiate(itemTemplate, blockInfoItemRoot);
             item.GameObject.SetActive(true);
             item.Init((WeaponBlock)row.idx);
@@ -60,10 +60,10 @@ public class PopupSlotMachineBlockInfo : CommonUIBase
         var p = panel.Transform;
         PopupOption.Localized(title, "str_slot_info_title");
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
-        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, 520), new Vector2(800, 100), 34, color: SlotMachineLook.Soft);
+        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, 520), new Vector2(800, 100), 34, color: Theme.SlotSoft);
         PopupOption.Localized(desc, "str_slot_info_desc");
 
-        var list = ScreenKit.Image(p, "List", "Common_Panel_Inner", new Vector2(0, -90), new Vector2(840, 1080), fallback: new Color(0, 0, 0, 0.2f));
+        var list = ScreenKit.Image(p, "List", "Common_Panel_Inner", new Vector2(0, -90), new Vector2(840, 1080), fallback: Theme.InnerPanel);
         list.GameObject.AddComponent<RectMask2D>();
         var scroll = list.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -82,16 +82,16 @@ public class PopupSlotMachineBlockInfo : CommonUIBase
 
         var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
         holder.SetActive(false);
-        var row = LobbyKit.Box(holder.Transform, "BlockInfoItem", Vector2.Zero, new Vector2(800, 130), SlotMachineLook.Row);
+        var row = LobbyKit.Box(holder.Transform, "BlockInfoItem", Vector2.Zero, new Vector2(800, 130), Theme.SlotRow);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 130;
         var item = row.GameObject.AddComponent<BlockInfoItemComponent>();
         item.iconImg = SlotMachineLook.Portrait(row.Transform, new Vector2(-320, 0), 104);
         item.nameText = ScreenKit.Label(row.Transform, "Name", string.Empty, new Vector2(-120, 0), new Vector2(280, 80), 40, FontStyle.Bold);
         item.nameText.Alignment = TextAnchor.MiddleLeft;
-        var pill = LobbyKit.Box(row.Transform, "Bonus", new Vector2(270, 0), new Vector2(220, 84), SlotMachineLook.Pill);
+        var pill = LobbyKit.Box(row.Transform, "Bonus", new Vector2(270, 0), new Vector2(220, 84), Theme.SlotPill);
         pill.RaycastTarget = false;
-        item.dpsText = ScreenKit.Label(pill.Transform, "Dps", "0", new Vector2(0, 2), new Vector2(200, 70), 42, FontStyle.Bold, SlotMachineLook.Gold);
-        var label = ScreenKit.Label(row.Transform, "DamageLabel", string.Empty, new Vector2(90, 0), new Vector2(150, 60), 28, color: SlotMachineLook.Soft);
+        item.dpsText = ScreenKit.Label(pill.Transform, "Dps", "0", new Vector2(0, 2), new Vector2(200, 70), 42, FontStyle.Bold, Theme.SlotGold);
+        var label = ScreenKit.Label(row.Transform, "DamageLabel", string.Empty, new Vector2(90, 0), new Vector2(150, 60), 28, color: Theme.SlotSoft);
         PopupOption.Localized(label, "str_slot_damage");
         ui.itemTemplate = item;
         row.GameObject.SetActive(false);
@@ -109,7 +109,7 @@ public sealed class BlockLevelUpIconComponent : Component
     public void Init(BlockLevelData before, BlockLevelData after)
     {
         var block = (WeaponBlock)before.Blockidx;
-        if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(before.Blockidx);
         if (weaponImg != null && row != null) weaponImg.Sprite = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img) ?? weaponImg.Sprite;
         if (textPrevLv != null) textPrevLv.Value = LobbyKit.Format("str_upgrade_level", before.Level);
@@ -127,7 +127,7 @@ public sealed class BlockLevelUpListItemComponent : Component
     {
         var block = (WeaponBlock)before.Blockidx;
         var user = this.Registry().UserData;
-        if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(before.Blockidx);
         if (textName != null && row != null) textName.Value = LocalizeExtention.GetString(row.block_name);
         if (textPrevDamage != null) textPrevDamage.Value = user.GetBlockLevelDamageIncreasePercentString(block, before.Level);
@@ -187,7 +187,7 @@ public class PopupSlotMachineBlockLevelUp : CommonUIBase
         PopupOption.Localized(title, "str_slot_levelup_title");
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
 
-        var rays = ScreenKit.Image(p, "Rays", "Common_Circle", new Vector2(0, 330), new Vector2(560, 360), SlotMachineLook.GlowBack);
+        var rays = ScreenKit.Image(p, "Rays", "Common_Circle", new Vector2(0, 330), new Vector2(560, 360), Theme.SlotGlow);
         rays.RaycastTarget = false;
         var icons = ScreenKit.Node(p, "Icons", new Vector2(0, 330), new Vector2(860, 300));
         var h = icons.AddComponent<HorizontalLayoutGroup>();
@@ -195,7 +195,7 @@ public class PopupSlotMachineBlockLevelUp : CommonUIBase
         h.ChildAlignment = TextAnchor.MiddleCenter;
         ui.blockLevelUpIconRoot = icons.Transform;
 
-        var list = ScreenKit.Image(p, "List", "Common_Panel_Inner", new Vector2(0, -230), new Vector2(840, 560), fallback: new Color(0, 0, 0, 0.2f));
+        var list = ScreenKit.Image(p, "List", "Common_Panel_Inner", new Vector2(0, -230), new Vector2(840, 560), fallback: Theme.InnerPanel);
         var v = ScreenKit.Node(list.Transform, "Rows", Vector2.Zero, new Vector2(800, 520));
         var vl = v.AddComponent<VerticalLayoutGroup>();
         vl.Spacing = 12;
@@ -213,28 +213,28 @@ public class PopupSlotMachineBlockLevelUp : CommonUIBase
         cell.AddComponent<LayoutElement>().PreferredWidth = 200;
         var ic = cell.AddComponent<BlockLevelUpIconComponent>();
         ic.iconImg = SlotMachineLook.Portrait(cell.Transform, new Vector2(0, 40), 170);
-        var badge = ScreenKit.Image(cell.Transform, "WeaponBg", "Common_Circle", new Vector2(64, -20), new Vector2(70, 70), SlotMachineLook.Badge);
+        var badge = ScreenKit.Image(cell.Transform, "WeaponBg", "Common_Circle", new Vector2(64, -20), new Vector2(70, 70), Theme.SlotBadge);
         badge.RaycastTarget = false;
         ic.weaponImg = ScreenKit.Image(badge.Transform, "Weapon", "Common_Circle", Vector2.Zero, new Vector2(52, 52));
         ic.weaponImg.RaycastTarget = false;
         ic.weaponImg.PreserveAspect = true;
-        ic.textPrevLv = ScreenKit.Label(cell.Transform, "PrevLv", string.Empty, new Vector2(-52, -100), new Vector2(100, 50), 30, color: SlotMachineLook.Soft);
-        ScreenKit.Label(cell.Transform, "Arrow", "\u25B6", new Vector2(0, -100), new Vector2(40, 50), 26, color: SlotMachineLook.Gold);
-        ic.textCurrLv = ScreenKit.Label(cell.Transform, "CurrLv", string.Empty, new Vector2(54, -100), new Vector2(100, 50), 34, FontStyle.Bold, SlotMachineLook.Green);
+        ic.textPrevLv = ScreenKit.Label(cell.Transform, "PrevLv", string.Empty, new Vector2(-52, -100), new Vector2(100, 50), 30, color: Theme.SlotSoft);
+        ScreenKit.Label(cell.Transform, "Arrow", "\u25B6", new Vector2(0, -100), new Vector2(40, 50), 26, color: Theme.SlotGold);
+        ic.textCurrLv = ScreenKit.Label(cell.Transform, "CurrLv", string.Empty, new Vector2(54, -100), new Vector2(100, 50), 34, FontStyle.Bold, Theme.SlotGreen);
         ui.iconTemplate = ic;
         cell.SetActive(false);
 
-        var row = LobbyKit.Box(holder.Transform, "BlockLevelUpListItem", Vector2.Zero, new Vector2(800, 110), SlotMachineLook.Row);
+        var row = LobbyKit.Box(holder.Transform, "BlockLevelUpListItem", Vector2.Zero, new Vector2(800, 110), Theme.SlotRow);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
         var li = row.GameObject.AddComponent<BlockLevelUpListItemComponent>();
         li.iconImg = SlotMachineLook.Portrait(row.Transform, new Vector2(-330, 0), 86);
         li.textName = ScreenKit.Label(row.Transform, "Name", string.Empty, new Vector2(-130, 0), new Vector2(300, 70), 36, FontStyle.Bold);
         li.textName.Alignment = TextAnchor.MiddleLeft;
-        var dmg = ScreenKit.Label(row.Transform, "DamageLabel", string.Empty, new Vector2(80, 0), new Vector2(150, 60), 28, color: SlotMachineLook.Soft);
+        var dmg = ScreenKit.Label(row.Transform, "DamageLabel", string.Empty, new Vector2(80, 0), new Vector2(150, 60), 28, color: Theme.SlotSoft);
         PopupOption.Localized(dmg, "str_slot_damage");
-        li.textPrevDamage = ScreenKit.Label(row.Transform, "PrevDamage", string.Empty, new Vector2(200, 0), new Vector2(110, 60), 34, color: SlotMachineLook.Soft);
-        ScreenKit.Label(row.Transform, "Arrow", "\u25B6", new Vector2(262, 0), new Vector2(30, 50), 24, color: SlotMachineLook.Gold);
-        li.textCurrDamage = ScreenKit.Label(row.Transform, "CurrDamage", string.Empty, new Vector2(330, 0), new Vector2(120, 60), 38, FontStyle.Bold, SlotMachineLook.Green);
+        li.textPrevDamage = ScreenKit.Label(row.Transform, "PrevDamage", string.Empty, new Vector2(200, 0), new Vector2(110, 60), 34, color: Theme.SlotSoft);
+        ScreenKit.Label(row.Transform, "Arrow", "\u25B6", new Vector2(262, 0), new Vector2(30, 50), 24, color: Theme.SlotGold);
+        li.textCurrDamage = ScreenKit.Label(row.Transform, "CurrDamage", string.Empty, new Vector2(330, 0), new Vector2(120, 60), 38, FontStyle.Bold, Theme.SlotGreen);
         ui.listItemTemplate = li;
         row.GameObject.SetActive(false);
         ScreenKit.PopupAnimator(ui, p);
@@ -295,17 +295,17 @@ public class PopupSlotmachineLuckyJackpotAd : CommonUIBase
         var p = panel.Transform;
         PopupOption.Localized(title, "str_slot_jackpot_title");
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
-        var glow = ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 150), new Vector2(520, 400), SlotMachineLook.GlowBack);
+        var glow = ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 150), new Vector2(520, 400), Theme.SlotGlow);
         glow.RaycastTarget = false;
         for (int i = 0; i < 3; i++)
         {
-            var cell = LobbyKit.Box(p, "Cell" + i, new Vector2(-200 + 200 * i, 150), new Vector2(180, 200), SlotMachineLook.ReelBack);
+            var cell = LobbyKit.Box(p, "Cell" + i, new Vector2(-200 + 200 * i, 150), new Vector2(180, 200), Theme.SlotReelBack);
             cell.RaycastTarget = false;
             var star = ScreenKit.Image(cell.Transform, "Star", "Common_Icon_Star_01", Vector2.Zero, new Vector2(130, 130));
             star.RaycastTarget = false;
         }
-        ScreenKit.Label(p, "Triple", "x3", new Vector2(0, -10), new Vector2(400, 90), 64, FontStyle.Bold, SlotMachineLook.Gold);
-        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -150), new Vector2(760, 140), 38, color: SlotMachineLook.Soft);
+        ScreenKit.Label(p, "Triple", "x3", new Vector2(0, -10), new Vector2(400, 90), 64, FontStyle.Bold, Theme.SlotGold);
+        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -150), new Vector2(760, 140), 38, color: Theme.SlotSoft);
         PopupOption.Localized(desc, "str_slot_jackpot_desc");
         ui.adsButton = AdsButton.Build(p, "AdsButton", new Vector2(0, -340), new Vector2(440, 120), LocalizeExtention.GetString("str_spin")).Localized("str_spin");
         ui.adsButton.GameObject.SetActive(true);
