@@ -1,8 +1,9 @@
+using Kestavon.Engine;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;
 
-/// <summary>The rules and drop steps as they were reached through the machine before they had classes of their own.</summary>
+/// <summary>The rules and the chip drop as they were reached through the machine before they had classes of their own.</summary>
 public partial class SlotMachine
 {
     // forwarder: callers outside src/Game/events/SlotMachine still use this
@@ -30,8 +31,14 @@ public partial class SlotMachine
     public static List<WeaponBlock> Candidates() => SlotMachineRules.Candidates();
 
     // forwarder: callers outside src/Game/events/SlotMachine still use this
-    public IEnumerator<object?> SpawnChips(int bundleSize) => Drop.SpawnChips(currentSpin!, bundleSize);
+    public SlotMachineChipPool chipPool => Presenter.Drop.Pool;
+    // forwarder: callers outside src/Game/events/SlotMachine still use this
+    public IReadOnlyList<SlotMachineChip> DroppedChips => Presenter.Drop.Dropped;
+    // forwarder: callers outside src/Game/events/SlotMachine still use this
+    internal Transform? chipContainer => Presenter.Drop.Container;
+    // forwarder: callers outside src/Game/events/SlotMachine still use this
+    public IEnumerator<object?> SpawnChips(int bundleSize) => Presenter.Drop.SpawnChips(currentSpin!, bundleSize);
     // forwarder: callers outside src/Game/events/SlotMachine still use this
     public IEnumerator<object?> MoveChips(List<SlotMachineChip> chips, int chipMultiplier) =>
-        Drop.MoveChips(chips, chipMultiplier, bettingRateIndexProperty.Value);
+        Presenter.Drop.MoveChips(chips, chipMultiplier, bettingRateIndexProperty.Value);
 }

@@ -20,13 +20,14 @@ public partial class SlotMachine
         var go = panel.GameObject;
         go.SetActive(false);
         var sm = go.AddComponent<SlotMachine>();
+        var show = sm.Presenter;
 
         // Glow behind the cabinet: the jackpot effect.
         var jackpot = ScreenKit.Image(panel, "JackpotEffect", "Common_Circle", new Vector2(0, 320), new Vector2(1100, 700), Theme.SlotGlow);
         jackpot.RaycastTarget = false;
         jackpot.GameObject.AddComponent<JackpotPulse>().image = jackpot;
         jackpot.GameObject.SetActive(false);
-        sm.jackpotEffect = jackpot.GameObject;
+        show.jackpotEffect = jackpot.GameObject;
 
         // Marquee with bulbs.
         var marqueeEdge = LobbyKit.Box(panel, "MarqueeEdge", new Vector2(0, 570), new Vector2(580, 100), Theme.SlotCabinetEdge);
@@ -82,7 +83,7 @@ public partial class SlotMachine
 
         // Result cells: one group per roulette kind, over the middle row.
         var results = ScreenKit.Node(cabinet.Transform, "Results", Vector2.Zero, new Vector2(900, SlotMachineLook.ReelHeight));
-        var kinds = new[] { (sm.matchSingleSymbols, "Single"), (sm.matchDoubleSymbols, "Double"), (sm.matchTripleSymbols, "Triple") };
+        var kinds = new[] { (show.matchSingleSymbols, "Single"), (show.matchDoubleSymbols, "Double"), (show.matchTripleSymbols, "Triple") };
         for (int r = 0; r < 3; r++)
         {
             var (list, name) = kinds[r];
@@ -100,7 +101,7 @@ public partial class SlotMachine
                 list.Add(sym);
             }
             group.SetActive(false);
-            sm.matchGroups.Add(group);
+            show.matchGroups.Add(group);
         }
 
         // The chip door under the cabinet.
@@ -111,7 +112,7 @@ public partial class SlotMachine
         var doorTween = door.GameObject.AddComponent<TweenScriptComponent>();
         doorTween.AutoPlay = false;
         doorTween.Tweens.Add(new TweenStepInfo { TweenType = TweenScriptComponent.Type.ScaleX, Value = 0.05f, Duration = 0.25f, EaseType = (int)Ease.OutCubic });
-        sm.doorTween = doorTween;
+        show.doorTween = doorTween;
 
         // Bet, spin and info.
         var (rate, rateLabel) = ScreenKit.Button(panel, "RateBtn", "Common_Btn_Blue", new Vector2(-360, -40), new Vector2(220, 140));
@@ -175,8 +176,7 @@ public partial class SlotMachine
         // edge, so a resting pile never covers a gauge's level or unlock text.
         var chipsAt = new Vector2(0, 100);
         var chips = ScreenKit.Node(panel, "Chips", chipsAt, new Vector2(1, 1));
-        sm.chipContainer = chips.Transform;
-        sm.pileBounds = new Vector3(-485, 485, gaugesAt.Y + gaugesSize.Y / 2 - chipsAt.Y);
+        var pileBounds = new Vector3(-485, 485, gaugesAt.Y + gaugesSize.Y / 2 - chipsAt.Y);
         var templates = new GameObject("ChipTemplate", panel, rectTransform: true);
         templates.SetActive(false);
         var chipGo = ScreenKit.Node(templates.Transform, "Chip", Vector2.Zero, new Vector2(1, 1));
@@ -195,7 +195,7 @@ public partial class SlotMachine
         chip.initScale = SlotMachineLook.ChipSize;
         chip.targetScale = SlotMachineLook.ChipSize / 3f;
         chip.angularVelocity = 240f;
-        sm.chipTemplate = chip;
+        show.Drop.Init(chip, chips.Transform, pileBounds);
 
         // Swallows every tap while a spin runs.
         var block = new GameObject("NonTouchLayer", panel, rectTransform: true);
@@ -205,7 +205,7 @@ public partial class SlotMachine
         blockImg.Color = Color.Clear;
         block.SetActive(false);
 
-        sm.slotMachineAnimator = BuildAnimator(sm);
+        show.animator = BuildAnimator(sm);
         return sm;
     }
 
@@ -253,7 +253,7 @@ public partial class SlotMachine
     }
 
     /// <summary>The controller: "Idle"; "Show" runs the reels and counts their three stops; "Slot1" to "Slot3" pop
-    /// the result cells in and call <see cref="ShowResult"/> (the triple match with its jackpot events).</summary>
+    /// the result cells in and call <see cref="SlotMachinePresenter.ShowResult"/> (the triple match with its jackpot events).</summary>
     private static StateAnimator BuildAnimator(SlotMachine sm)
     {
         var a = sm.GameObject.AddComponent<StateAnimator>();
@@ -261,7 +261,7 @@ public partial class SlotMachine
         a.DefaultState = "Idle";
         a.AddState("Show", an =>
         {
-            var m = an.GetComponent<SlotMachine>()!;
+            var m = an.GetComponent<SlotMachine>()!.Presenter;
             var reels = m.Reels;
             const float pitch = SlotMachineLook.ReelPitch;
             var seq = DOTween.Sequence();
@@ -283,9 +283,9 @@ public partial class SlotMachine
         for (int r = 1; r <= 3; r++)
         {
             int roulette = r;
-            a.AddState(s_resultStates[r - 1], an =>
+            a.AddState(SlotMachinePresenter.ResultState((RouletteIndex)r), an =>
             {
-                var m = an.GetComponent<SlotMachine>()!;
+                var m = an.GetComponent<SlotMachine>()!.Presenter;
                 var group = m.matchGroups[roulette - 1].Transform;
                 var seq = DOTween.Sequence();
                 for (int i = 0; i < group.ChildCount; i++)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
+using Kestavon.Save;
 using Kestavon.UI;
 using R3;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
@@ -15,8 +16,8 @@ namespace Kestavon.Events;
 /// <list type="bullet">
 /// <item><see cref="SlotMachineRules"/>: the outcome of a spin (pure functions);</item>
 /// <item><see cref="SlotMachineLedger"/>: paying, granting, saving and reporting a spin in the player's record;</item>
-/// <item>SlotMachine.Presentation.cs: the presentation of a spin already settled, with <see cref="SlotMachineReels"/>
-/// (the reels) and <see cref="SlotMachineChipDrop"/> (the chips and their pile);</item>
+/// <item><see cref="SlotMachinePresenter"/>: the presentation of a spin already settled, with
+/// <see cref="SlotMachineReels"/> (the reels) and <see cref="SlotMachineChipDrop"/> (the chips and their pile);</item>
 /// <item>SlotMachine.Layout.cs: the builder of the screen.</item>
 /// </list>
 /// </summary>
@@ -27,6 +28,9 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     /// <summary>The tutorial that leads to the first spin; it runs at bet x3.</summary>
     public const string TutorialKey = "12";
     public const float ClickThrottleSeconds = 0.5f;
+    public const float InputReturnSeconds = 0.5f;
+
+    private static readonly WaitForSeconds s_inputWait = new(InputReturnSeconds);
 
     /// <summary>One spin's outcome: seed, roulette, the blocks of the three result cells and the three chip shares.</summary>
     public sealed record SpinResult(int Seed, RouletteIndex Roulette, IReadOnlyList<WeaponBlock> MatchBlocks,
@@ -43,6 +47,9 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     private GameRoot Root => this.Registry();
     private SlotMachineLedger Ledger => _ledger ??= new SlotMachineLedger(Root);
     private SlotMachineLedger? _ledger;
+    /// <summary>Made on first use (the builder fills in its parts); it drops the chips on this machine's gauges.</summary>
+    internal SlotMachinePresenter Presenter => _presenter ??= new SlotMachinePresenter(this, blocks);
+    private SlotMachinePresenter? _presenter;
 
     // ---- the screen's parts, set by the builder (SlotMachine.Layout.cs) ----
     internal Button? spinButton, rateButton, infoButton;
@@ -81,7 +88,6 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     {
         if (_created) return;
         _created = true;
-        Drop.Init(chipTemplate, chipContainer, pileBounds);
         bettingRateIndexProperty.Subscribe(this, static (i, s) =>
         {
             if (s.bettingRateText != null) s.bettingRateText.Value = "x" + SlotMachineRules.Multiplier(i).ToString(CultureInfo.InvariantCulture);
@@ -113,7 +119,7 @@ public partial class SlotMachine : Component, ILocalizeRefresh
         if (gaugeContainer != null)
             foreach (var g in gaugeContainer.GameObject.GetComponentsInChildren<SlotMachineBlockLevelComponent>(true))
                 if (g.GameObject.ActiveSelf) blocks.Add(g);
-        Reels.Collect(symbols);
+        Presenter.Reels.Collect(symbols);
     }
 
     /// <summary>Each time the tab is selected: input open, reels laid out from the stored seed, the tutorial's bet,
@@ -123,7 +129,7 @@ public partial class SlotMachine : Component, ILocalizeRefresh
         EnsureCreated();
         InitNonTouchLayer();
         if (!IsSpinning) SetActiveNonTouchLayer(false);
-        if (!IsSpinning) Reels.Reorder(Root.UserData.GetSlotmachineSpinSeed(), SlotMachineRules.Candidates());
+        if (!IsSpinning) Presenter.Reels.Reorder(Root.UserData.GetSlotmachineSpinSeed(), SlotMachineRules.Candidates());
         if (Root.TutorialSystem.IsActive(TutorialKey)) Ledger.StoredBet = 1;
         UpdateUI();
     }
@@ -135,9 +141,9 @@ public partial class SlotMachine : Component, ILocalizeRefresh
         _subscriptions.Dispose();
         bettingRateIndexProperty.Dispose();
         spinCostProperty.Dispose();
-        _drop?.RemoveWalls();
+        _presenter?.Drop.RemoveWalls();
         if (!IsSpinning) return;
-        Drop.SetPileSpeed(1f);
+        Presenter.Drop.SetPileSpeed(1f);
         root?.GameSpeedSystem.ClearSpeedBoost();
     }
 
@@ -181,7 +187,25 @@ public partial class SlotMachine : Component, ILocalizeRefresh
         IsSpinning = true;
         ledger.Settle(spin, cost);
         ledger.SendLog(spin, bettingRateIndexProperty.Value, cost, cost == 0);
-        StartPresentation();
+        Presenter.Present(skipButton != null ? skipButton.IsSkip : ledger.IsSkip);
+    }
+
+    /// <summary>The blocks whose level the latest spin raised, as (before, after) pairs.</summary>
+    internal bool LevelledUpBlocks(out List<(BlockLevelData before, BlockLevelData after)> pairs) => Ledger.HasLeveledUpBlock(out pairs);
+
+    /// <summary>The end of every spin, once its presentation is over: normal speed, the level-up report or the jackpot
+    /// test, then input back.</summary>
+    internal IEnumerator<object?> EndSpin()
+    {
+        Root.GameSpeedSystem.ClearSpeedBoost();
+        Presenter.Drop.SetPileSpeed(1f);
+        if (LevelledUpBlocks(out var pairs))
+            Root.UISystem.OpenUI<PopupSlotMachineBlockLevelUp>(p => p.Init(pairs), TryShowLuckySpinPopupIfAvailable);
+        else TryShowLuckySpinPopupIfAvailable();
+        yield return s_inputWait;
+        UpdateUI();
+        SetActiveNonTouchLayer(false);
+        IsSpinning = false;
     }
 
     /// <summary>The bet button: the next multiplier, kept in the record (saved with the next save).</summary>
@@ -222,6 +246,13 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     }
 
     // ---- the view ----
+
+    protected override void Update()
+    {
+        if (IsSpinning) Presenter.Reels.Place();
+    }
+
+    protected override void OnDisable() => _presenter?.HideJackpot();
 
     /// <summary>Re-reads the record: the shown bet and cost, the red dot and every gauge.</summary>
     public void UpdateUI()

@@ -46,6 +46,9 @@ public sealed class SlotMachineChipDrop
 
     public SlotMachineChipPool Pool { get; } = new();
 
+    /// <summary>Where the chips come out: the container at the door.</summary>
+    public Transform? Container => _container;
+
     /// <summary>The chips of the drop under way (or of the last one).</summary>
     public IReadOnlyList<SlotMachineChip> Dropped => _dropped;
 
