@@ -19,17 +19,19 @@ public sealed class SlotMachineBlockLevelComponent : Component
     // ---- what the gauge uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
+    // ---- set by the builder (SlotMachine.Layout.cs) ----
+    internal Slider? slider;
+    internal Text? textLevel;
+    internal Image? iconImg;
+    internal Image? weaponImg;
+    internal GameObject? levelUpEffect;
+    internal Text? unlockStageText;
+    internal GameObject? adUnlockObject;
+    internal List<GameObject> unlockedObjects = new();
+    internal List<GameObject> lockedObjects = new();
+    internal List<GameObject> unlockableObjects = new();
+
     public WeaponBlock weaponBlock;
-    public Slider? slider;
-    public Text? textLevel;
-    public Image? iconImg;
-    public Image? weaponImg;
-    public GameObject? levelUpEffect;
-    public Text? unlockStageText;
-    public GameObject? adUnlockObject;
-    public List<GameObject> unlockedObjects = new();
-    public List<GameObject> lockedObjects = new();
-    public List<GameObject> unlockableObjects = new();
     public int cachedLevel = 1;
     public int cachedChips;
     public ReactiveProperty<BlockUnlockState> unlockState { get; } = new(BlockUnlockState.Locked);
@@ -142,7 +144,7 @@ public sealed class SlotMachineBlockLevelComponent : Component
 public sealed class SlotMachineBurst : Component
 {
     public const float Seconds = 0.6f;
-    public Image? image;
+    internal Image? image;
     private float _t;
 
     protected override void OnEnable()

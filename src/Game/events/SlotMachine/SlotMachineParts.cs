@@ -10,9 +10,10 @@ namespace Kestavon.Events;
 public sealed class SlotMachineBlockSymbol : Component
 {
     public WeaponBlock WeaponBlock;
-    public Image? iconImg;
+    // ---- set by the builder (SlotMachine.Layout.cs) ----
+    internal Image? iconImg;
     /// <summary>The reel the cell belongs to (1 to 3); result cells have 0.</summary>
-    public int Slot;
+    internal int Slot;
 
     public void SetBlock(WeaponBlock block)
     {
@@ -31,16 +32,18 @@ public sealed class SlotMachineChip : Component, IBodyContactHandler2D
     public const float StaticDelaySeconds = 3f;
     public const float FlightSeconds = 0.5f;
 
-    public RigidBody2D? rb;
-    public Image? chipSpriteRenderer;
+    // ---- set by the builder (SlotMachine.Layout.cs) ----
+    internal RigidBody2D? rb;
+    internal Image? chipSpriteRenderer;
+    /// <summary>Degrees per second at launch.</summary>
+    internal float angularVelocity;
+    internal float initScale = 75f;
+    internal float targetScale = 25f;
+
     public WeaponBlock WeaponBlock;
     public Action<SlotMachineChip>? onMoveComplete;
     public bool isStop;
     public float fallSpeed = 1500f;
-    /// <summary>Degrees per second at launch.</summary>
-    public float angularVelocity;
-    public float initScale = 75f;
-    public float targetScale = 25f;
     public int touchingRigidbodyCount;
     /// <summary>Where the portrait comes from (the machine's cache); the atlas lookup when not set.</summary>
     public Func<WeaponBlock, Sprite?>? portraitSource;
@@ -207,8 +210,9 @@ public sealed class SlotMachineChipPool
 /// next save.</summary>
 public sealed class SlotMachineSkipButton : Component
 {
-    public Button? button;
-    public GameObject? activeEffectObj;
+    // ---- set by the builder (SlotMachine.Layout.cs) ----
+    internal Button? button;
+    internal GameObject? activeEffectObj;
     private double _last = double.NegativeInfinity;
 
     // ---- what the option uses: the record of its own world's registry (none in a scene without one) ----
@@ -241,7 +245,7 @@ public sealed class SlotMachineSkipButton : Component
 /// <summary>The jackpot glow's slow breathing while it shows.</summary>
 public sealed class JackpotPulse : Component
 {
-    public Image? image;
+    internal Image? image;
     private float _t;
 
     protected override void OnEnable() => _t = 0;
