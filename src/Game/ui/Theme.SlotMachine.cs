@@ -15,7 +15,9 @@ public static partial class Theme
     public static readonly Color SlotReelBack = Color.Hex("#EEF1FF");
     /// <summary>The shade at a reel's top and bottom edges.</summary>
     public static readonly Color SlotReelShade = new(0.08f, 0.1f, 0.25f, 0.35f);
+    /// <summary>The sign over the cabinet with the machine's name.</summary>
     public static readonly Color SlotMarquee = Color.Hex("#7A3FD6");
+    /// <summary>The light bulbs along the cabinet's top and bottom edges.</summary>
     public static readonly Color SlotBulb = Color.Hex("#FFF3B0");
     /// <summary>The pay-line markers beside the middle row.</summary>
     public static readonly Color SlotPayline = new(1f, 0.35f, 0.35f, 0.9f);

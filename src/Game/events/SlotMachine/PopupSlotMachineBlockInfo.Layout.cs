@@ -11,13 +11,7 @@ public partial class PopupSlotMachineBlockInfo
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupSlotMachineBlockInfo>(nameof(PopupSlotMachineBlockInfo), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_slot_info_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        var (ui, p) = SlotMachineLook.PopupFrame<PopupSlotMachineBlockInfo>(parent, PanelSize, "str_slot_info_title");
         var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, 520), new Vector2(800, 100), 34, color: Theme.SlotSoft);
         PopupOption.Localized(desc, "str_slot_info_desc");
 

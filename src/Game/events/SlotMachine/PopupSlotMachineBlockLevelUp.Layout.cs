@@ -11,13 +11,7 @@ public partial class PopupSlotMachineBlockLevelUp
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupSlotMachineBlockLevelUp>(nameof(PopupSlotMachineBlockLevelUp), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_slot_levelup_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        var (ui, p) = SlotMachineLook.PopupFrame<PopupSlotMachineBlockLevelUp>(parent, PanelSize, "str_slot_levelup_title");
 
         var rays = ScreenKit.Image(p, "Rays", "Common_Circle", new Vector2(0, 330), new Vector2(560, 360), Theme.SlotGlow);
         rays.RaycastTarget = false;

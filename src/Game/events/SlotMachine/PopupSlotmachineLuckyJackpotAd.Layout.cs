@@ -13,13 +13,7 @@ public partial class PopupSlotmachineLuckyJackpotAd
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupSlotmachineLuckyJackpotAd>(nameof(PopupSlotmachineLuckyJackpotAd), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_slot_jackpot_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        var (ui, p) = SlotMachineLook.PopupFrame<PopupSlotmachineLuckyJackpotAd>(parent, PanelSize, "str_slot_jackpot_title");
         var glow = ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 150), new Vector2(520, 400), Theme.SlotGlow);
         glow.RaycastTarget = false;
         for (int i = 0; i < 3; i++)

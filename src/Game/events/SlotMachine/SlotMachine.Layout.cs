@@ -23,11 +23,8 @@ public partial class SlotMachine
         var show = sm.Presenter;
 
         // Glow behind the cabinet: the jackpot effect.
-        var jackpot = ScreenKit.Image(panel, "JackpotEffect", "Common_Circle", new Vector2(0, 320), new Vector2(1100, 700), Theme.SlotGlow);
-        jackpot.RaycastTarget = false;
-        jackpot.GameObject.AddComponent<JackpotPulse>().image = jackpot;
-        jackpot.GameObject.SetActive(false);
-        show.jackpotEffect = jackpot.GameObject;
+        show.jackpotEffect = Effect(panel, "JackpotEffect", new Vector2(0, 320), new Vector2(1100, 700), Theme.SlotGlow,
+            img => img.GameObject.AddComponent<JackpotPulse>().image = img);
 
         // Marquee with bulbs.
         var marqueeEdge = LobbyKit.Box(panel, "MarqueeEdge", new Vector2(0, 570), new Vector2(580, 100), Theme.SlotCabinetEdge);
@@ -209,17 +206,25 @@ public partial class SlotMachine
         return sm;
     }
 
+    /// <summary>An effect: a disc that takes no taps, animated by the component <paramref name="animate"/> adds, and
+    /// off until its owner shows it.</summary>
+    private static GameObject Effect(Transform parent, string name, Vector2 pos, Vector2 size, Color colour, Action<Image> animate)
+    {
+        var img = ScreenKit.Image(parent, name, "Common_Circle", pos, size, colour);
+        img.RaycastTarget = false;
+        animate(img);
+        img.GameObject.SetActive(false);
+        return img.GameObject;
+    }
+
     private static void BuildGauge(Transform parent, Vector2 pos)
     {
         var bg = LobbyKit.Box(parent, "Gauge", pos, new Vector2(176, 200), Theme.SlotGauge);
         bg.RaycastTarget = false;
         var g = bg.GameObject.AddComponent<SlotMachineBlockLevelComponent>();
         var t = bg.Transform;
-        var burst = ScreenKit.Image(t, "LevelUpEffect", "Common_Circle", new Vector2(0, 26), new Vector2(190, 190), Theme.SlotGold);
-        burst.RaycastTarget = false;
-        burst.GameObject.AddComponent<SlotMachineBurst>().image = burst;
-        burst.GameObject.SetActive(false);
-        g.levelUpEffect = burst.GameObject;
+        g.levelUpEffect = Effect(t, "LevelUpEffect", new Vector2(0, 26), new Vector2(190, 190), Theme.SlotGold,
+            img => img.GameObject.AddComponent<SlotMachineBurst>().image = img);
         g.iconImg = SlotMachineLook.Portrait(t, new Vector2(0, 26), 118);
         var badge = ScreenKit.Image(t, "WeaponBg", "Common_Circle", new Vector2(56, -16), new Vector2(52, 52), Theme.SlotBadge);
         badge.RaycastTarget = false;

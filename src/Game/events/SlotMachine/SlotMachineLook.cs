@@ -10,15 +10,32 @@ namespace Kestavon.Events;
 /// <summary>Sizes of the slot machine and its popups, and its block portraits (the colours are in Theme).</summary>
 public static class SlotMachineLook
 {
+    /// <summary>A reel cell's portrait (canvas units).</summary>
     public const float CellSize = 190f;
+    /// <summary>A reel's window: its width and height.</summary>
     public const float ReelWidth = 270f;
     public const float ReelHeight = 330f;
+    /// <summary>From one reel's centre to the next (the result cells stand at the same places).</summary>
     public const float ReelGap = 290f;
+    /// <summary>Cells on each reel's strip, wrapping round as it turns.</summary>
     public const int CellsPerReel = 4;
     /// <summary>Pitch of the reel cells, canvas units.</summary>
     public const float ReelPitch = 230f;
     /// <summary>Chips are drawn at this size (canvas units) and shrink to a third on their way to a gauge.</summary>
     public const float ChipSize = 52f;
+
+    /// <summary>The frame each slot-machine popup starts from: the popup's root (it leaves the currency bar as it is),
+    /// the dimmer, a panel of <paramref name="size"/> with its localised title, and the close button.</summary>
+    public static (T Ui, Transform Panel) PopupFrame<T>(Transform? parent, Vector2 size, string titleKey) where T : UIBase, new()
+    {
+        var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
+        PopupOption.Localized(title, titleKey);
+        ui.closeBtn = ScreenKit.CloseButton(panel.Transform, size);
+        return (ui, panel.Transform);
+    }
 
     /// <summary>A block portrait image (set later by its owner).</summary>
     public static Image Portrait(Transform parent, Vector2 pos, float size)

@@ -12,8 +12,11 @@ namespace Kestavon.Events;
 /// </summary>
 public sealed class SlotMachinePresenter
 {
+    /// <summary>The pile rests this long after the last chip is out, before the flights.</summary>
     public const float AfterSpawnSeconds = 1f;
+    /// <summary>The pause after the flights when a block levelled, before the report.</summary>
     public const float LevelUpPauseSeconds = 0.75f;
+    /// <summary>The game speed of a big bet's double or triple drop.</summary>
     public const float SpeedUp = 3f;
 
     private static readonly WaitForSeconds s_afterSpawnWait = new(AfterSpawnSeconds);
