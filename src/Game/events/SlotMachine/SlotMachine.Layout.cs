@@ -112,21 +112,13 @@ public partial class SlotMachine
         show.doorTween = doorTween;
 
         // Bet, spin and info.
-        var (rate, rateLabel) = ScreenKit.Button(panel, "RateBtn", "Common_Btn_Blue", new Vector2(-360, -40), new Vector2(220, 140));
-        rate.GameObject.AddComponent<ButtonScale>();
-        LocalizeString.Attach(rateLabel, "str_slot_bet");
-        rateLabel.FontSize = 30;
-        rateLabel.RectTransform.AnchoredPosition = new Vector2(0, 34);
-        rateLabel.RectTransform.SizeDelta = new Vector2(200, 44);
+        var rate = MachineButton(panel, "RateBtn", "Common_Btn_Blue", new Vector2(-360, -40), new Vector2(220, 140), "str_slot_bet", 30,
+            new Vector2(0, 34), new Vector2(200, 44));
         sm.bettingRateText = ScreenKit.Label(rate.Transform, "Rate", "x1", new Vector2(0, -12), new Vector2(200, 70), 60, FontStyle.Bold);
         sm.rateButton = rate;
 
-        var (spin, spinLabel) = ScreenKit.Button(panel, "SpinBtn", "Common_Btn_Green", new Vector2(0, -40), new Vector2(420, 150));
-        spin.GameObject.AddComponent<ButtonScale>();
-        LocalizeString.Attach(spinLabel, "str_spin");
-        spinLabel.FontSize = 56;
-        spinLabel.RectTransform.AnchoredPosition = new Vector2(0, 26);
-        spinLabel.RectTransform.SizeDelta = new Vector2(380, 70);
+        var spin = MachineButton(panel, "SpinBtn", "Common_Btn_Green", new Vector2(0, -40), new Vector2(420, 150), "str_spin", 56,
+            new Vector2(0, 26), new Vector2(380, 70));
         var coin = ScreenKit.Image(spin.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-50, -30), new Vector2(50, 50));
         coin.RaycastTarget = false;
         sm.spinCostText = ScreenKit.Label(spin.Transform, "Cost", "0", new Vector2(40, -30), new Vector2(140, 56), 42, FontStyle.Bold);
@@ -134,12 +126,8 @@ public partial class SlotMachine
         sm.spinButton = spin;
         TutorialRegister.Add(spin.GameObject, TutorialIdent.SpinSlotmachineBtn);
 
-        var (info, infoLabel) = ScreenKit.Button(panel, "InfoBtn", "Common_Btn_Purple", new Vector2(360, -40), new Vector2(220, 140));
-        info.GameObject.AddComponent<ButtonScale>();
-        LocalizeString.Attach(infoLabel, "str_slot_info");
-        infoLabel.FontSize = 30;
-        infoLabel.RectTransform.AnchoredPosition = new Vector2(0, 34);
-        infoLabel.RectTransform.SizeDelta = new Vector2(200, 44);
+        var info = MachineButton(panel, "InfoBtn", "Common_Btn_Purple", new Vector2(360, -40), new Vector2(220, 140), "str_slot_info", 30,
+            new Vector2(0, 34), new Vector2(200, 44));
         ScreenKit.Label(info.Transform, "Percent", "%", new Vector2(0, -12), new Vector2(200, 70), 60, FontStyle.Bold, Theme.SlotGold);
         sm.infoButton = info;
 
@@ -204,6 +192,20 @@ public partial class SlotMachine
 
         show.animator = BuildAnimator(sm);
         return sm;
+    }
+
+    /// <summary>One of the machine's three buttons: it swells when pressed, its caption (of <paramref name="captionKey"/>)
+    /// sits in its upper part, leaving room for what the button shows under it.</summary>
+    private static Button MachineButton(Transform panel, string name, string sprite, Vector2 pos, Vector2 size, string captionKey,
+        int captionSize, Vector2 captionAt, Vector2 captionBox)
+    {
+        var (button, caption) = ScreenKit.Button(panel, name, sprite, pos, size);
+        button.GameObject.AddComponent<ButtonScale>();
+        LocalizeString.Attach(caption, captionKey);
+        caption.FontSize = captionSize;
+        caption.RectTransform.AnchoredPosition = captionAt;
+        caption.RectTransform.SizeDelta = captionBox;
+        return button;
     }
 
     /// <summary>An effect: a disc that takes no taps, animated by the component <paramref name="animate"/> adds, and
