@@ -21,15 +21,11 @@ public sealed class SlotMachineBlockLevelComponent : Component
 
     // ---- set by the builder (SlotMachine.Layout.cs) ----
     internal Slider? slider;
-    internal Text? textLevel;
-    internal Image? iconImg;
-    internal Image? weaponImg;
-    internal GameObject? levelUpEffect;
-    internal Text? unlockStageText;
-    internal GameObject? adUnlockObject;
-    internal List<GameObject> unlockedObjects = new();
-    internal List<GameObject> lockedObjects = new();
-    internal List<GameObject> unlockableObjects = new();
+    internal Text? textLevel, unlockStageText;
+    internal Image? iconImg, weaponImg;
+    internal GameObject? levelUpEffect, adUnlockObject;
+    /// <summary>What shows while the block is owned, still locked, or reachable but not owned.</summary>
+    internal List<GameObject> unlockedObjects = new(), lockedObjects = new(), unlockableObjects = new();
 
     public WeaponBlock weaponBlock;
     public int cachedLevel = 1;
