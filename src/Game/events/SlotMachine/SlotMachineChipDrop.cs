@@ -3,7 +3,6 @@ using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
-using SpinResult = Kestavon.Events.SlotMachine.SpinResult;
 
 namespace Kestavon.Events;
 
@@ -67,7 +66,7 @@ public sealed class SlotMachineChipDrop
     public void SetPileSpeed(float speed) => PhysicsWorld2D.For(_world).FixedStep = PileStep * speed;
 
     /// <summary>Drops count div bundle chips of every share, in the drop seed's order, one every 75 ms.</summary>
-    public IEnumerator<object?> SpawnChips(SpinResult spin, int bundleSize)
+    public IEnumerator<object?> SpawnChips(SlotMachine.SpinResult spin, int bundleSize)
     {
         _dropped.Clear();
         _entries.Clear();
