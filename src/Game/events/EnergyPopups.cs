@@ -30,7 +30,9 @@ public class PopupBuyEnergy : CommonUIBase
 
     private static readonly Color NotEnoughColor = new(1f, 0f, 0f, 1f);
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
 
     protected override void Awake()
     {
@@ -58,7 +60,7 @@ public class PopupBuyEnergy : CommonUIBase
             if (k < PackageCounts.Count) PackageCounts[k].Value = row.reward_value[k].ToString(CultureInfo.InvariantCulture);
         }
         if (PackageNameText != null) PackageNameText.Value = LocalizeExtention.GetString(row.name);
-        var price = GameRoot.Instance.InAppPurchaseManager?.GetLocalizedPrice(row.product_id);
+        var price = Root.InAppPurchaseManager?.GetLocalizedPrice(row.product_id);
         if (PackagePriceText != null && price != null) PackagePriceText.Value = price;
     }
 
@@ -85,7 +87,7 @@ public class PopupBuyEnergy : CommonUIBase
     }
 
     public void OnClickPackage() =>
-        GameRoot.Instance.ShopSystem.PurchasePackage(EnergyPackageIdx, () => Hide(), InAppPurchaseLocation.banner);
+        Root.ShopSystem.PurchasePackage(EnergyPackageIdx, () => Hide(), InAppPurchaseLocation.banner);
 
     /// <summary>Closes the popup and flies the energy to the top bar.</summary>
     private void Grant()

@@ -40,8 +40,9 @@ public partial class PopupGoldGrab : CommonUIBase
     /// the second after its end.</summary>
     private bool _watchEnd;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static GoldGrabSystem System => Root.GoldGrabSystem;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private GoldGrabSystem System => Root.GoldGrabSystem;
 
     protected override void Awake()
     {
@@ -260,14 +261,15 @@ public partial class PopupGoldGrabEventStart : CommonUIBase
 {
     public bool openNextUI = true;
 
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public override void Hide()
     {
-        if (openNextUI)
-        {
-            var queue = GameRoot.Instance.ActionQueueSystem;
-            queue.InsertNext(() => GameRoot.Instance.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
-        }
-        GameRoot.Instance.ActionQueueSystem.NextAction();
+        var root = Root;
+        var queue = root.ActionQueueSystem;
+        if (openNextUI) queue.InsertNext(() => root.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
+        queue.NextAction();
         openNextUI = false;
         base.Hide();
     }
@@ -284,6 +286,9 @@ public partial class PopupGoldGrabEnd : CommonUIBase
     public List<GameObject> LostObjRoots = new(), WinObjRoots = new();
     public bool IsWin;
 
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     protected override void Awake()
     {
         base.Awake();
@@ -293,7 +298,7 @@ public partial class PopupGoldGrabEnd : CommonUIBase
     public override void OnShowBefore()
     {
         base.OnShowBefore();
-        var root = GameRoot.Instance;
+        var root = Root;
         var data = root.UserData.Goldgrabdata;
         IsWin = data.Points > data.Opponentpoints.Value;
         if (P1NameText != null) P1NameText.Value = root.UserData.Playerdata.Playername ?? string.Empty;
@@ -306,7 +311,7 @@ public partial class PopupGoldGrabEnd : CommonUIBase
 
     private void OnClickConfirm()
     {
-        GameRoot.Instance.GoldGrabSystem.VersusResetAndReward();
+        Root.GoldGrabSystem.VersusResetAndReward();
         Hide();
     }
 
@@ -316,8 +321,9 @@ public partial class PopupGoldGrabEnd : CommonUIBase
     {
         if (_hiding) return;
         _hiding = true;
-        var queue = GameRoot.Instance.ActionQueueSystem;
-        queue.InsertNext(() => GameRoot.Instance.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
+        var root = Root;
+        var queue = root.ActionQueueSystem;
+        queue.InsertNext(() => root.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
         queue.NextAction();
         base.Hide();
     }

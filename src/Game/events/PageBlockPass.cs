@@ -39,8 +39,9 @@ public partial class PageBlockPass : CommonUIBase
     private readonly CompositeDisposable disposables = new();
     private RoutineHandle _focus;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static PassRecordData Pass => Root.UserData.Passinfodata;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private PassRecordData Pass => Root.UserData.Passinfodata;
 
     protected override void Awake()
     {
@@ -154,6 +155,9 @@ public class BlockPassComponent : Component
     public GameObject? DisabledObj;
     public GameObject? ImgLockLineObj;
 
+    // ---- what this row uses, from its own world's registry ----
+    private PassRecordData Pass => this.Registry().UserData.Passinfodata;
+
     private static int At(List<int> list, int i) => i < list.Count ? list[i] : 0;
 
     public void Set(int order)
@@ -165,7 +169,7 @@ public class BlockPassComponent : Component
         string label = order == 0 ? LocalizeExtention.GetString("str_free") : order.ToString(CultureInfo.InvariantCulture);
         if (OrderText != null) OrderText.Value = label;
         if (BeforeOrderText != null) BeforeOrderText.Value = label;
-        int reached = GameRoot.Instance.UserData.Passinfodata.Passorder;
+        int reached = Pass.Passorder;
         KvUtility.SetActiveCheck(EnableObj, reached >= order);
         KvUtility.SetActiveCheck(LineObj, reached < order);
         KvUtility.SetActiveCheck(DisabledObj, reached < order);
@@ -194,7 +198,8 @@ public class BlockPassRewardIcon : Component
     public int Order_;
     public bool IsPremium;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this button uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake() => RewarButton?.OnClick.AddListener(OnClickReward);
 
@@ -212,7 +217,7 @@ public class BlockPassRewardIcon : Component
         bool claimed = (isPremium ? pass.Premiumrewardcheckorders : pass.Baserewardcheckorders).Contains(order);
         KvUtility.SetActiveCheck(LockObj, !reached || (isPremium && !premium));
         KvUtility.SetActiveCheck(RewardGetObj, claimed);
-        KvUtility.SetActiveCheck(AddtiveObj, PassSystem.CanClaim(order, isPremium));
+        KvUtility.SetActiveCheck(AddtiveObj, PassSystem.CanClaim(pass, order, isPremium));
     }
 
     public bool IsClaimed => RewardGetObj != null && RewardGetObj.ActiveSelf;

@@ -27,7 +27,9 @@ public partial class PopupAdPass : UIBase
 
     private long _shownSeconds = long.MinValue;
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
 
     /// <summary>The rotation: reads the stored row (limited to the table), starts the first period at the first
     /// showing, and moves on by as many rows as whole periods have passed (the period start moving by exactly
@@ -100,7 +102,7 @@ public partial class PopupAdPass : UIBase
     {
         for (int i = 0; i < PassItems.Count; i++) PassItems[i].Set(this, i);
         if (User.GetRecordCount(Counter.AdPassOrder) <= StepCount - 1) return;
-        var page = GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>();
+        var page = Root.UISystem.GetUI<PageLobbyBattle>();
         if (page.Exists()) page.InitIcons();
         Hide();
     }
@@ -136,7 +138,8 @@ public class AdPassComponent : Component
     public int BuyType;
     public int Cost;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this step uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {

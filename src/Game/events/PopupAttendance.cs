@@ -30,9 +30,10 @@ public partial class PopupAttendance : CommonUIBase
     private readonly CompositeDisposable disposables = new();
     private RoutineHandle _close;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static AttendanceSystem System => Root.AttendanceSystem;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+    private AttendanceSystem System => Root.AttendanceSystem;
 
     protected override void Awake()
     {
@@ -94,7 +95,7 @@ public partial class PopupAttendance : CommonUIBase
 
     /// <summary>Grants the rewards of day <paramref name="day"/> (a day without a row grants nothing) and reports
     /// the claim.</summary>
-    public static void Grant(int day, bool doubled, int advert)
+    public void Grant(int day, bool doubled, int advert)
     {
         var row = Tables.Get<AttendanceInfo>()?.GetData(day);
         if (row != null)
@@ -103,7 +104,7 @@ public partial class PopupAttendance : CommonUIBase
             for (int k = 0; k < n; k++)
                 ProjectUtility.SetRewardAndEffect(row.reward_type[k], row.reward_idx[k], doubled ? row.reward_value[k] << 1 : row.reward_value[k]);
         }
-        var user = GameRoot.Instance.UserData;
+        var user = User;
         KvAnalyticsProp.AllEvent(IngameEventType.None, "m_attend", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
@@ -144,9 +145,12 @@ public class AttendanceComponent : Component
     /// <summary>The slot's frame: gold on the day to claim.</summary>
     public Image? Frame;
 
+    // ---- what this day uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public void Set(int order)
     {
-        var root = GameRoot.Instance;
+        var root = Root;
         int a = root.UserData.GetRecordCount(Counter.AttendanceCount);
         int t = root.AttendanceSystem.AttendanceTimeProperty.Value;
         Order_ = order;

@@ -60,7 +60,8 @@ public partial class PopupLuckySpin : UIBase
     private RoutineHandle _resultWait;
     private Tween? _fly, _grow;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -261,6 +262,9 @@ public partial class PopupLuckySpinStart : CommonUIBase
     public GameObject? StartBtnRoot;
     public Button? StartBtn, CloseBtn;
 
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     protected override void Awake()
     {
         base.Awake();
@@ -280,7 +284,7 @@ public partial class PopupLuckySpinStart : CommonUIBase
     {
         if (StartBtn != null) StartBtn.Interactable = false;
         SoundPlayer.Instance?.PlaySound("btn");
-        GameRoot.Instance.UISystem.OpenUI<PopupBeforeBattle>();
+        Root.UISystem.OpenUI<PopupBeforeBattle>();
         Hide();
     }
 }

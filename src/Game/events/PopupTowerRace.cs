@@ -26,8 +26,9 @@ public partial class PopupTowerRace : CommonUIBase
     private readonly CompositeDisposable _shown = new();
     private bool _closing;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static TowerRaceSystem Race => Root.TowerRaceSystem;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private TowerRaceSystem Race => Root.TowerRaceSystem;
 
     protected override void Awake()
     {
@@ -78,9 +79,10 @@ public partial class PopupTowerRace : CommonUIBase
     {
         if (_closing) return;
         _closing = true;
-        var queue = Root.ActionQueueSystem;
+        var root = Root;
+        var queue = root.ActionQueueSystem;
         if (Race.State is TowerRaceState.End or TowerRaceState.Reward)
-            queue.InsertNext(() => Root.UISystem.OpenUI<PopupTowerRaceStart>());
+            queue.InsertNext(() => root.UISystem.OpenUI<PopupTowerRaceStart>());
         queue.NextAction();
         base.Hide();
     }

@@ -40,8 +40,9 @@ public class TowerRaceComponent : Component
 
     private Tween? _move;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static TowerRaceState State => Root.TowerRaceSystem.State;
+    // ---- what this row uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private TowerRaceState State => Root.TowerRaceSystem.State;
     private int Rank => RacerData?.Rank.Value ?? 0;
     private int Wins => RacerData?.Wincount.Value ?? 0;
 
@@ -56,7 +57,7 @@ public class TowerRaceComponent : Component
     public void Set(int index)
     {
         CharIdx = index;
-        var row = TowerRaceSystem.LevelRow;
+        var row = Root.TowerRaceSystem.CurrentLevelRow;
         if (row == null) return;
         GoalWinCount = row.win_count;
         var racers = Root.UserData.Towerracedata.Racerdatas;

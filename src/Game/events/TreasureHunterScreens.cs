@@ -19,6 +19,9 @@ public class TreasureHunterMultiplierComponent : Component
 
     private Tween? _slide, _count;
 
+    // ---- what this ladder uses, from its own world's registry ----
+    private TreasureHunterSystem Hunter => this.Registry().TreasureHunterSystem;
+
     private static IReadOnlyList<int> Steps => TreasureHunterSystem.MultiplierSteps;
     private static string X(int v) => "x" + v.ToString(CultureInfo.InvariantCulture);
 
@@ -60,7 +63,7 @@ public class TreasureHunterMultiplierComponent : Component
     /// <summary>Shows the step the widgets last showed (<paramref name="usePrevious"/>) or the one in force.</summary>
     public void Init(bool usePrevious)
     {
-        var hunter = GameRoot.Instance.TreasureHunterSystem;
+        var hunter = Hunter;
         SetTexts();
         SetImmediate(usePrevious ? hunter.previousData.multiplierIndex : hunter.CurrentMultiplierIndex);
     }
@@ -68,7 +71,7 @@ public class TreasureHunterMultiplierComponent : Component
     public void SetLatest()
     {
         SetTexts();
-        SetAnimated(GameRoot.Instance.TreasureHunterSystem.CurrentMultiplierIndex);
+        SetAnimated(Hunter.CurrentMultiplierIndex);
     }
 
     protected override void OnDestroy() => StopAnimation();
@@ -92,13 +95,15 @@ public class TreasureHunterPointComponent : Component
 
     private Tween? _count;
 
+    // ---- what this bar uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     /// <summary>Seconds of a count over <paramref name="difference"/> points.</summary>
     public static float CountSeconds(int difference) => Math.Clamp(Math.Abs(difference) * SecondsPerPoint, MinCountSeconds, MaxCountSeconds);
 
     public void Set(float value)
     {
-        var root = GameRoot.Instance;
-        var hunter = root.TreasureHunterSystem;
+        var hunter = Root.TreasureHunterSystem;
         if (MultiplierText != null) MultiplierText.Value = "x" + hunter.CurrentMultiplier.ToString(CultureInfo.InvariantCulture);
         NextRewardData = null;
         CurrentPoint = (int)MathF.Round(value, MidpointRounding.ToEven);
@@ -136,7 +141,7 @@ public class TreasureHunterPointComponent : Component
     /// <summary>Shows the points the widgets last showed (<paramref name="usePrevious"/>) or the saved points.</summary>
     public void Init(bool usePrevious)
     {
-        var root = GameRoot.Instance;
+        var root = Root;
         Set(usePrevious ? root.TreasureHunterSystem.previousData.point : root.UserData.Treasurehunturedata.Currentpoint);
     }
 
@@ -144,7 +149,7 @@ public class TreasureHunterPointComponent : Component
     public void SetLatest()
     {
         _count?.Kill();
-        int target = GameRoot.Instance.UserData.Treasurehunturedata.Currentpoint;
+        int target = Root.UserData.Treasurehunturedata.Currentpoint;
         float shown = CurrentPoint;
         _count = DOTween.To(() => shown, v =>
         {
@@ -172,12 +177,15 @@ public class TreasureHunterItemComponent : Component
     public TreasureHunterPointRewardsData? Row;
     public bool canClaim, isClaimed, isBorder;
 
+    // ---- what this item uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     protected override void Awake() => Btn?.OnClick.AddListener(OnClick);
 
     public void Init(TreasureHunterPointRewardsData row)
     {
         Row = row;
-        var data = GameRoot.Instance.UserData.Treasurehunturedata;
+        var data = Root.UserData.Treasurehunturedata;
         canClaim = data.Currentpoint >= row.point;
         isClaimed = data.Claimedrewards.Contains(row.idx);
         // The first row has no threshold before it: it is the border while it is not reached.
@@ -220,7 +228,8 @@ public class TreasureHunterHUDPointComponent : SideIconBase
 
     protected override void Awake() => Bind(Btn, OnClick);
 
-    private static TreasureHunterSystem Hunter => Root.TreasureHunterSystem;
+    // ---- what this widget uses, from its own world's registry ----
+    private TreasureHunterSystem Hunter => this.Registry().TreasureHunterSystem;
 
     public override void Init()
     {
@@ -253,7 +262,7 @@ public class TreasureHunterHUDPointComponent : SideIconBase
 
     private void Unsubscribe()
     {
-        if (_onCycleEnd != null && GameRoot.HasInstance) Hunter.RemoveOnEventEnd(_onCycleEnd);
+        if (_onCycleEnd != null && this.RegistryOrNull() is { } root) root.TreasureHunterSystem.RemoveOnEventEnd(_onCycleEnd);
         _onCycleEnd = null;
     }
 
@@ -301,7 +310,7 @@ public class TreasureHunterHUDPointComponent : SideIconBase
             .Append(t.DOScale(1.1f, 0.15f).SetEase(Ease.OutCubic))
             .Append(t.DOScale(1f, 0.15f).SetEase(Ease.InCubic))
             .SetUpdate(true);
-        Root.UISystem.OpenUI<PopupTreasureHunter>();
+        this.Registry().UISystem.OpenUI<PopupTreasureHunter>();
     }
 
     protected override void OnDestroy()
@@ -330,7 +339,8 @@ public partial class PopupTreasureHunter : CommonUIBase
 
     private Action? _onCycleEnd;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -364,7 +374,7 @@ public partial class PopupTreasureHunter : CommonUIBase
 
     public override void OnHideAfter()
     {
-        if (_onCycleEnd != null && GameRoot.HasInstance) Root.TreasureHunterSystem.RemoveOnEventEnd(_onCycleEnd);
+        if (_onCycleEnd != null && this.RegistryOrNull() is { } root) root.TreasureHunterSystem.RemoveOnEventEnd(_onCycleEnd);
         _onCycleEnd = null;
         base.OnHideAfter();
     }
@@ -414,6 +424,9 @@ public partial class PopupTreasureHunterStart : CommonUIBase
     public bool onlyInfo;
     public Button? CloseBtn, OkBtn;
 
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     protected override void Awake()
     {
         base.Awake();
@@ -424,9 +437,10 @@ public partial class PopupTreasureHunterStart : CommonUIBase
     public void OnClickClose()
     {
         if (!GameObject.ActiveSelf) return;
-        var queue = GameRoot.Instance.ActionQueueSystem;
+        var root = Root;
+        var queue = root.ActionQueueSystem;
         if (!onlyInfo)
-            queue.InsertNext(() => GameRoot.Instance.UISystem.OpenUI<PopupTreasureHunter>(null, queue.NextAction));
+            queue.InsertNext(() => root.UISystem.OpenUI<PopupTreasureHunter>(null, queue.NextAction));
         queue.NextAction();
         onlyInfo = false;
         Hide();
