@@ -21,18 +21,18 @@ public partial class PageBlockPass : CommonUIBase
     public const int PremiumPassProduct = 1003;
     public const float FocusDelaySeconds = 0.5f;
 
-    public Button? PremiumBtn;
-    public Button? InfoBtn;
-    public Slider? Keyslider;
-    public Text? KeyText;
-    public Text? RankText;
-    public Text? TimeText;
-    public Text? PriceText;
-    public GameObject? PremiumPassBuyFx;
+    internal Button? PremiumBtn;
+    internal Button? InfoBtn;
+    internal Slider? Keyslider;
+    internal Text? KeyText;
+    internal Text? RankText;
+    internal Text? TimeText;
+    internal Text? PriceText;
+    internal GameObject? PremiumPassBuyFx;
     public List<BlockPassComponent> PassList = new();
-    public Transform? RowRoot;
-    public ScrollRect? ScrollView;
-    public Func<Transform, BlockPassComponent>? RowTemplate;
+    internal Transform? RowRoot;
+    internal ScrollRect? ScrollView;
+    internal Func<Transform, BlockPassComponent>? RowTemplate;
     public int CurRankLevel;
     public int CurKeyCount;
 
@@ -146,14 +146,14 @@ public partial class PageBlockPass : CommonUIBase
 /// <summary>One level of the pass track: its number, its free and premium rewards, and whether it is reached.</summary>
 public class BlockPassComponent : Component
 {
-    public Text? OrderText;
-    public Text? BeforeOrderText;
-    public BlockPassRewardIcon? BaseRewardIcon;
-    public BlockPassRewardIcon? PremiumRewardIcon;
-    public GameObject? EnableObj;
-    public GameObject? LineObj;
-    public GameObject? DisabledObj;
-    public GameObject? ImgLockLineObj;
+    internal Text? OrderText;
+    internal Text? BeforeOrderText;
+    internal BlockPassRewardIcon? BaseRewardIcon;
+    internal BlockPassRewardIcon? PremiumRewardIcon;
+    internal GameObject? EnableObj;
+    internal GameObject? LineObj;
+    internal GameObject? DisabledObj;
+    internal GameObject? ImgLockLineObj;
 
     // ---- what this row uses, from its own world's registry ----
     private PassRecordData Pass => this.Registry().UserData.Passinfodata;
@@ -184,13 +184,13 @@ public class BlockPassRewardIcon : Component
 {
     public const float TooltipSeconds = 1.5f;
 
-    public CommonRewardIcon? RewardIcon;
-    public Text? RewardCountText;
-    public GameObject? LockObj;
-    public GameObject? RewardGetObj;
-    public GameObject? AddtiveObj;
-    public Button? RewarButton;
-    public TextTooltip? TooltipText;
+    internal CommonRewardIcon? RewardIcon;
+    internal Text? RewardCountText;
+    internal GameObject? LockObj;
+    internal GameObject? RewardGetObj;
+    internal GameObject? AddtiveObj;
+    internal Button? RewarButton;
+    internal TextTooltip? TooltipText;
 
     public int RewardType;
     public int RewardIdx;

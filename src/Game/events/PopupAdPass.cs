@@ -20,8 +20,8 @@ public partial class PopupAdPass : UIBase
     public const int StepCount = 6;
     public const long TicksPerSecond = 10_000_000L;
 
-    public List<AdPassComponent> PassItems = new();
-    public Text? TimeText;
+    internal List<AdPassComponent> PassItems = new();
+    internal Text? TimeText;
     public int AdPassIndex;
     public AdPassInfoData? CurrentAdPassInfo;
 
@@ -115,17 +115,17 @@ public class AdPassComponent : Component
     /// <summary>What a block reward turns into when the block is already owned.</summary>
     public const int OwnedBlockSilverCoins = 300;
     public static readonly Color CostColor = Color.White;
-    public static readonly Color NotEnoughColor = new(1f, 0.25f, 0.25f, 1f);
+    public static readonly Color NotEnoughColor = Theme.EventNotEnough;
 
-    public CommonRewardIcon? Icon;
-    public Text? CountText;
-    public Button? BuyBtn;
-    public Image? CurrencyIcon;
-    public Text? CostText;
-    public AdsButton? AdBtn;
-    public Button? FreeBtn;
-    public GameObject? ClaimedObj;
-    public GameObject? LockObj;
+    internal CommonRewardIcon? Icon;
+    internal Text? CountText;
+    internal Button? BuyBtn;
+    internal Image? CurrencyIcon;
+    internal Text? CostText;
+    internal AdsButton? AdBtn;
+    internal Button? FreeBtn;
+    internal GameObject? ClaimedObj;
+    internal GameObject? LockObj;
 
     public PopupAdPass? Popup;
     public AdPassInfoData? PassInfo;

@@ -12,9 +12,6 @@ public partial class PopupAttendance
     public static readonly Vector2 PanelSize = new(960, 1480);
     public static readonly Vector2 SlotSize = new(270, 330);
     public static readonly Vector2 WideSlotSize = new(860, 250);
-    public static readonly Color SlotColor = Color.Hex("#2A376E");
-    public static readonly Color ClaimGlow = Color.Hex("#FFD54F");
-    public static readonly Color PlainFrame = Color.Hex("#46559A");
 
     public static GameObject Build(Transform? parent)
     {
@@ -46,11 +43,11 @@ public partial class PopupAttendance
         ui.RewardAdText = ad.listTextBtn[0];
         ui.TicketRewardAdText = ad.listTextBtn[1];
 
-        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, -470), new Vector2(620, 80), Color.Hex("#141B38"));
+        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, -470), new Vector2(620, 80), Theme.EventInset);
         time.RaycastTarget = false;
         ScreenKit.Image(time.Transform, "Clock", "Common_Icon_Clock", new Vector2(-270, 0), new Vector2(56, 56)).RaycastTarget = false;
         ScreenKit.Label(time.Transform, "Label", LocalizeExtention.GetString("str_attendance_next"), new Vector2(-60, 0), new Vector2(340, 64), 34,
-            color: Color.Hex("#C9D3FF")).RaycastTarget = false;
+            color: Theme.EventCaption).RaycastTarget = false;
         ui.AttendanceTimeText = ScreenKit.Label(time.Transform, "AttendanceTimeText", string.Empty, new Vector2(190, 0), new Vector2(200, 64), 38,
             FontStyle.Bold);
         ui.TimeRoot = time.GameObject;
@@ -61,9 +58,9 @@ public partial class PopupAttendance
 
     private static AttendanceComponent Slot(Transform parent, int day, Vector2 pos, Vector2 size, bool wide)
     {
-        var glow = ScreenKit.Image(parent, "Day" + day, "Common_RoundBox", pos, size + new Vector2(16, 16), ClaimGlow);
+        var glow = ScreenKit.Image(parent, "Day" + day, "Common_RoundBox", pos, size + new Vector2(16, 16), Theme.EventHighlight);
         glow.RaycastTarget = false;
-        var box = ScreenKit.Image(glow.Transform, "Box", "Common_Panel_Inner", Vector2.Zero, size, SlotColor);
+        var box = ScreenKit.Image(glow.Transform, "Box", "Common_Panel_Inner", Vector2.Zero, size, Theme.EventRow);
         box.RaycastTarget = false;
         var c = glow.GameObject.AddComponent<AttendanceComponent>();
         c.DailyText = ScreenKit.Label(box.Transform, "DailyText", string.Empty, new Vector2(0, size.Y / 2 - 36), new Vector2(size.X - 20, 56), 36,
@@ -87,9 +84,9 @@ public partial class PopupAttendance
         c.CurrentClaimObj = ScreenKit.Image(glow.Transform, "CurrentClaimObj", "Common_Badge_Exclaim", new Vector2(size.X / 2 - 20, size.Y / 2 - 20),
             new Vector2(56, 56)).GameObject;
         c.CurrentClaimObj.GetComponent<Image>()!.RaycastTarget = false;
-        var done = ScreenKit.Image(glow.Transform, "RewardReciveObj", "Common_Panel_Inner", Vector2.Zero, size, new Color(0.03f, 0.05f, 0.14f, 0.7f));
+        var done = ScreenKit.Image(glow.Transform, "RewardReciveObj", "Common_Panel_Inner", Vector2.Zero, size, Theme.EventVeil);
         done.RaycastTarget = false;
-        ScreenKit.Image(done.Transform, "Check", "Common_Icon_Check", new Vector2(0, -10), new Vector2(120, 120), Color.Hex("#66E07A")).RaycastTarget = false;
+        ScreenKit.Image(done.Transform, "Check", "Common_Icon_Check", new Vector2(0, -10), new Vector2(120, 120), Theme.EventCheck).RaycastTarget = false;
         c.RewardReciveObj = done.GameObject;
         c.Frame = glow;
         return c;

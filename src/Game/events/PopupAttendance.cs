@@ -18,14 +18,14 @@ public partial class PopupAttendance : CommonUIBase
 {
     public const float CloseDelaySeconds = 1f;
 
-    public List<AttendanceComponent> AttendanceComponentList = new();
-    public Button? BaseRewardBtn;
-    public AdsButton? AdsRewardBtn;
-    public GameObject? ButtonRoot;
-    public GameObject? TimeRoot;
-    public Text? AttendanceTimeText;
-    public Text? RewardAdText;
-    public Text? TicketRewardAdText;
+    internal List<AttendanceComponent> AttendanceComponentList = new();
+    internal Button? BaseRewardBtn;
+    internal AdsButton? AdsRewardBtn;
+    internal GameObject? ButtonRoot;
+    internal GameObject? TimeRoot;
+    internal Text? AttendanceTimeText;
+    internal Text? RewardAdText;
+    internal Text? TicketRewardAdText;
 
     private readonly CompositeDisposable disposables = new();
     private RoutineHandle _close;
@@ -138,12 +138,12 @@ public class AttendanceComponent : Component
 
     public int Order_;
     public AttendanceState State_;
-    public List<CommonRewardIcon> CommonRewardIconList = new();
-    public GameObject? CurrentClaimObj;
-    public GameObject? RewardReciveObj;
-    public Text? DailyText;
+    internal List<CommonRewardIcon> CommonRewardIconList = new();
+    internal GameObject? CurrentClaimObj;
+    internal GameObject? RewardReciveObj;
+    internal Text? DailyText;
     /// <summary>The slot's frame: gold on the day to claim.</summary>
-    public Image? Frame;
+    internal Image? Frame;
 
     // ---- what this day uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
@@ -159,7 +159,7 @@ public class AttendanceComponent : Component
         foreach (var icon in CommonRewardIconList) KvUtility.SetActiveCheck(icon.GameObject, false);
         KvUtility.SetActiveCheck(CurrentClaimObj, State_ == AttendanceState.CurrentClaim);
         KvUtility.SetActiveCheck(RewardReciveObj, State_ == AttendanceState.Recive);
-        if (Frame != null) Frame.Color = State_ == AttendanceState.CurrentClaim ? PopupAttendance.ClaimGlow : PopupAttendance.PlainFrame;
+        if (Frame != null) Frame.Color = State_ == AttendanceState.CurrentClaim ? Theme.EventHighlight : Theme.AttendancePlainFrame;
         var row = Tables.Get<AttendanceInfo>()?.GetData(order);
         if (row != null)
         {

@@ -17,11 +17,11 @@ public partial class PopupTowerRace : CommonUIBase
 {
     public const float ToolTipSeconds = 1.5f;
 
-    public List<TowerRaceComponent> EnemyList = new();
-    public Button? RaceInfoBtn, RewardBtn;
-    public Text? RaceDescText, TimeText;
+    internal List<TowerRaceComponent> EnemyList = new();
+    internal Button? RaceInfoBtn, RewardBtn;
+    internal Text? RaceDescText, TimeText;
     /// <summary>Entry r − 1 serves rank r.</summary>
-    public List<RewardToolTip> RewardToolTipList = new();
+    internal List<RewardToolTip> RewardToolTipList = new();
 
     private readonly CompositeDisposable _shown = new();
     private bool _closing;

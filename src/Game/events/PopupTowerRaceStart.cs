@@ -14,8 +14,8 @@ namespace Kestavon.Events;
 [UIPath("UI/Popup/PopupTowerRaceStart")]
 public partial class PopupTowerRaceStart : UIBase
 {
-    public Button? StartBtn;
-    public Text? ResetTimeText, BattleText, WinCountText;
+    internal Button? StartBtn;
+    internal Text? ResetTimeText, BattleText, WinCountText;
 
     /// <summary>Set when the button started a race: the close then leads to the race popup.</summary>
     public bool OpenRacePopup;

@@ -13,23 +13,23 @@ namespace Kestavon.Events;
 /// the wins, the rank badge of the top three and their gift box. The runner remembers the wins it last moved to,
 /// so a show animates only the wins gained since the last one.
 /// </summary>
-public class TowerRaceComponent : Component
+public partial class TowerRaceComponent : Component
 {
     public const float MoveSeconds = 1.5f;
 
-    public Text? NameText, WinCountText, RankCountText;
-    public Image? PlayerImg;
+    internal Text? NameText, WinCountText, RankCountText;
+    internal Image? PlayerImg;
     /// <summary>The runner, moved along its anchored x.</summary>
-    public RectTransform? PlayRecT;
+    internal RectTransform? PlayRecT;
     /// <summary>The racer's picture on the runner.</summary>
-    public Image? RunnerImg;
-    public GameObject? RankRoot;
-    public Image? RankImg;
-    public Button? RewardBtn;
-    public Image? RewardImg;
-    public GameObject? RewardBox;
+    internal Image? RunnerImg;
+    internal GameObject? RankRoot;
+    internal Image? RankImg;
+    internal Button? RewardBtn;
+    internal Image? RewardImg;
+    internal GameObject? RewardBox;
     /// <summary>The popup whose tooltips and claim the row uses.</summary>
-    public PopupTowerRace? Owner;
+    internal PopupTowerRace? Owner;
 
     public int CharIdx;
     public RacerData? RacerData;

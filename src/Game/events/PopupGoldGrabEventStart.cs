@@ -1,0 +1,27 @@
+using System.Numerics;
+using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Lobby;
+using Kestavon.UI;
+
+namespace Kestavon.Events;
+
+/// <summary>The gold grab's rules; closed from the lobby icon it leads on to the duel popup.</summary>
+[UIPath("UI/Popup/GoldGrabStart")]
+public partial class PopupGoldGrabEventStart : CommonUIBase
+{
+    public bool openNextUI = true;
+
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
+    public override void Hide()
+    {
+        var root = Root;
+        var queue = root.ActionQueueSystem;
+        if (openNextUI) queue.InsertNext(() => root.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
+        queue.NextAction();
+        openNextUI = false;
+        base.Hide();
+    }
+}

@@ -1,0 +1,36 @@
+using Kestavon.Engine;
+using Kestavon.Lobby;
+using Kestavon.UI;
+
+namespace Kestavon.Events;
+
+/// <summary>The treasure hunter's introduction. Closed from the lobby queue it leads on to the board; opened from
+/// the board (information mode) it only closes.</summary>
+[UIPath("UI/Popup/TreasureHunterStart")]
+public partial class PopupTreasureHunterStart : CommonUIBase
+{
+    public bool onlyInfo;
+    internal Button? CloseBtn, OkBtn;
+
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CloseBtn?.OnClick.AddListener(OnClickClose);
+        OkBtn?.OnClick.AddListener(OnClickClose);
+    }
+
+    public void OnClickClose()
+    {
+        if (!GameObject.ActiveSelf) return;
+        var root = Root;
+        var queue = root.ActionQueueSystem;
+        if (!onlyInfo)
+            queue.InsertNext(() => root.UISystem.OpenUI<PopupTreasureHunter>(null, queue.NextAction));
+        queue.NextAction();
+        onlyInfo = false;
+        Hide();
+    }
+}
