@@ -122,10 +122,8 @@ public partial class PageBlockPass
         var locked = ScreenKit.Image(btn.Transform, "LockObj", "Common_Icon_Lock", new Vector2(90, 60), new Vector2(60, 60));
         locked.RaycastTarget = false;
         c.LockObj = locked.GameObject;
-        var got = ScreenKit.Image(btn.Transform, "RewardGetObj", "Common_RoundBox", Vector2.Zero, RewardSize, Theme.EventVeil);
-        got.RaycastTarget = false;
-        ScreenKit.Image(got.Transform, "Check", "Common_Icon_Check", Vector2.Zero, new Vector2(100, 100), Theme.EventCheck).RaycastTarget = false;
-        c.RewardGetObj = got.GameObject;
+        c.RewardGetObj = EventKit.ClaimedVeil(btn.Transform, "RewardGetObj", "Common_RoundBox", RewardSize, Theme.EventVeil, Vector2.Zero, 100,
+            blocksTaps: false);
         c.TooltipText = Tooltip(btn.Transform);
         return c;
     }

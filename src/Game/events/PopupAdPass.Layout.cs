@@ -14,19 +14,11 @@ public partial class PopupAdPass
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupAdPass>(nameof(PopupAdPass), parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
+        var (ui, p, title, close) = EventKit.Popup<PopupAdPass>(parent, PanelSize);
         title.Value = LocalizeExtention.GetString("str_adpass_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.closeBtn = close;
 
-        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, 560), new Vector2(620, 76), Theme.EventInset);
-        time.RaycastTarget = false;
-        ScreenKit.Image(time.Transform, "Clock", "Common_Icon_Clock", new Vector2(-270, 0), new Vector2(54, 54)).RaycastTarget = false;
-        ScreenKit.Label(time.Transform, "Label", LocalizeExtention.GetString("str_adpass_next"), new Vector2(-60, 0), new Vector2(340, 60), 34,
-            color: Theme.EventCaption).RaycastTarget = false;
-        ui.TimeText = ScreenKit.Label(time.Transform, "TimeText", "-", new Vector2(190, 0), new Vector2(200, 60), 38, FontStyle.Bold);
+        (_, ui.TimeText) = EventKit.TimeStrip(p, new Vector2(0, 560), new Vector2(620, 76), 54, "str_adpass_next", "TimeText", "-");
 
         for (int i = 0; i < StepCount; i++)
             ui.PassItems.Add(Step(p, i, new Vector2(0, 420 - i * (RowSize.Y + 22))));
@@ -65,10 +57,8 @@ public partial class PopupAdPass
         var (free, _) = ScreenKit.Button(b, "FreeBtn", "Common_Btn_Green", btnPos, btnSize, LocalizeExtention.GetString("str_free"));
         c.FreeBtn = free;
 
-        var claimed = ScreenKit.Image(b, "ClaimedObj", "Common_Panel_Inner", Vector2.Zero, RowSize, Theme.EventVeil.WithAlpha(0.72f));
-        ScreenKit.Image(claimed.Transform, "Check", "Common_Icon_Check", new Vector2(265, 0), new Vector2(100, 100), Theme.EventCheck)
-            .RaycastTarget = false;
-        c.ClaimedObj = claimed.GameObject;
+        c.ClaimedObj = EventKit.ClaimedVeil(b, "ClaimedObj", "Common_Panel_Inner", RowSize, Theme.EventVeil.WithAlpha(0.72f), new Vector2(265, 0), 100,
+            blocksTaps: true);
         var locked = ScreenKit.Image(b, "LockObj", "Common_Panel_Inner", Vector2.Zero, RowSize, Theme.EventVeil.WithAlpha(0.55f));
         ScreenKit.Image(locked.Transform, "Lock", "Common_Icon_Lock", new Vector2(95, 0), new Vector2(64, 64)).RaycastTarget = false;
         c.LockObj = locked.GameObject;

@@ -12,16 +12,12 @@ public partial class PopupBuyEnergy
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupBuyEnergy>(nameof(PopupBuyEnergy), parent, UIBaseType.Popup);
+        var (ui, p, title, close) = EventKit.Popup<PopupBuyEnergy>(parent, PanelSize);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Energy;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
         title.Value = LocalizeExtention.GetString("str_energy_buy_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.closeBtn = close;
 
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(-70, 370), new Vector2(300, 300), Theme.EventGlow).RaycastTarget = false;
-        ScreenKit.Image(p, "EnergyIcon", "Common_Icon_Goods_Energy", new Vector2(-70, 370), new Vector2(220, 220)).RaycastTarget = false;
+        EventKit.Picture(p, "EnergyIcon", "Common_Icon_Goods_Energy", new Vector2(-70, 370), new Vector2(300, 300), new Vector2(220, 220));
         ui.AmountText = ScreenKit.Label(p, "Amount", string.Empty, new Vector2(150, 340), new Vector2(220, 100), 72, FontStyle.Bold);
         ScreenKit.Label(p, "Desc", LocalizeExtention.GetString("str_energy_buy_desc"), new Vector2(0, 190), new Vector2(800, 110), 38,
             color: Theme.EventSoftText);

@@ -12,13 +12,10 @@ public partial class PopupGoldGrab
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupGoldGrab>(nameof(PopupGoldGrab), parent, UIBaseType.Popup);
+        var (ui, p, title, close) = EventKit.Popup<PopupGoldGrab>(parent, PanelSize);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Energy;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
         PopupOption.Localized(title, "str_goldgrab_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.closeBtn = close;
         ui.InfoBtn = GoldGrabScreens.RoundButton(p, "InfoBtn", "?", new Vector2(-PanelSize.X / 2 + 60, PanelSize.Y / 2 - 60), 84);
 
         GoldGrabScreens.Localized(p, "Lead", "str_goldgrab_lead", new Vector2(0, 480), new Vector2(820, 80), 36, color: Theme.EventSoftText);

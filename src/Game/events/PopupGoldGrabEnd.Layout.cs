@@ -11,13 +11,10 @@ public partial class PopupGoldGrabEnd
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupGoldGrabEnd>(nameof(PopupGoldGrabEnd), parent, UIBaseType.Popup);
+        var (ui, p, title, close) = EventKit.Popup<PopupGoldGrabEnd>(parent, PanelSize);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Energy;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
         PopupOption.Localized(title, "str_goldgrab_result");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.closeBtn = close;
 
         var win = GoldGrabScreens.Localized(p, "WinText", "str_goldgrab_win", new Vector2(0, 380), new Vector2(820, 90), 60, FontStyle.Bold, Theme.EventGoldText);
         var lost = GoldGrabScreens.Localized(p, "LostText", "str_goldgrab_lost", new Vector2(0, 380), new Vector2(820, 90), 60, FontStyle.Bold, Theme.GoldGrabRival);

@@ -52,10 +52,7 @@ public partial class PopupGoldGrabEnd : CommonUIBase
     {
         if (_hiding) return;
         _hiding = true;
-        var root = Root;
-        var queue = root.ActionQueueSystem;
-        queue.InsertNext(() => root.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
-        queue.NextAction();
+        EventKit.ContinueQueue<PopupGoldGrab>(Root, openFirst: true, queueOnClose: true);
         base.Hide();
     }
 

@@ -11,13 +11,10 @@ public partial class PopupGoldGrabEventStart
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupGoldGrabEventStart>(nameof(PopupGoldGrabEventStart), parent, UIBaseType.Popup);
+        var (ui, p, title, close) = EventKit.Popup<PopupGoldGrabEventStart>(parent, PanelSize);
         ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
         PopupOption.Localized(title, "str_goldgrab_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.closeBtn = close;
         ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 230), new Vector2(400, 400), Theme.EventGlow).RaycastTarget = false;
         ScreenKit.Image(p, "Pick", "Common_Icon_Pick", new Vector2(-70, 240), new Vector2(200, 200)).RaycastTarget = false;
         ScreenKit.Image(p, "Coins", "Common_Icon_ShopSilverCoin_04", new Vector2(90, 200), new Vector2(180, 180)).RaycastTarget = false;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.UI;
@@ -17,10 +15,7 @@ public partial class PopupGoldGrabEventStart : CommonUIBase
 
     public override void Hide()
     {
-        var root = Root;
-        var queue = root.ActionQueueSystem;
-        if (openNextUI) queue.InsertNext(() => root.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
-        queue.NextAction();
+        EventKit.ContinueQueue<PopupGoldGrab>(Root, openNextUI, queueOnClose: true);
         openNextUI = false;
         base.Hide();
     }

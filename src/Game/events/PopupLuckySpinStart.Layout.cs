@@ -11,12 +11,9 @@ public partial class PopupLuckySpinStart
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupLuckySpinStart>(nameof(PopupLuckySpinStart), parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
+        var (ui, p, title, close) = EventKit.Popup<PopupLuckySpinStart>(parent, PanelSize);
         PopupOption.Localized(title, "str_luckyspin_title");
-        ui.CloseBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.CloseBtn = close;
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 250;

@@ -31,14 +31,11 @@ public partial class PopupTowerRace
 {
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupTowerRace>(nameof(PopupTowerRace), parent, UIBaseType.Popup);
-        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Cash;
-        ScreenKit.Dim(ui.Transform);
         var size = TowerRaceTheme.RacePanel;
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
+        var (ui, p, title, close) = EventKit.Popup<PopupTowerRace>(parent, size);
+        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Cash;
         title.Value = LocalizeExtention.GetString("str_tower_race_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
+        ui.closeBtn = close;
 
         var (info, infoLabel) = ScreenKit.Button(p, "RaceInfoBtn", "Common_Btn_Blue", new Vector2(-size.X / 2 + 70, size.Y / 2 - 60), new Vector2(96, 96), "?");
         infoLabel.FontSize = 54;

@@ -79,11 +79,7 @@ public partial class PopupTowerRace : CommonUIBase
     {
         if (_closing) return;
         _closing = true;
-        var root = Root;
-        var queue = root.ActionQueueSystem;
-        if (Race.State is TowerRaceState.End or TowerRaceState.Reward)
-            queue.InsertNext(() => root.UISystem.OpenUI<PopupTowerRaceStart>());
-        queue.NextAction();
+        EventKit.ContinueQueue<PopupTowerRaceStart>(Root, Race.State is TowerRaceState.End or TowerRaceState.Reward, queueOnClose: false);
         base.Hide();
     }
 

@@ -11,16 +11,12 @@ public partial class PopupTowerRaceStart
 {
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupTowerRaceStart>(nameof(PopupTowerRaceStart), parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
         var size = TowerRaceTheme.StartPanel;
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
+        var (ui, p, title, close) = EventKit.Popup<PopupTowerRaceStart>(parent, size);
         title.Value = LocalizeExtention.GetString("str_tower_race_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
+        ui.closeBtn = close;
 
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 270), new Vector2(320, 320), Theme.EventGlow).RaycastTarget = false;
-        ScreenKit.Image(p, "Tower", "Common_Icon_Contents_21", new Vector2(0, 270), new Vector2(240, 240)).RaycastTarget = false;
+        EventKit.Picture(p, "Tower", "Common_Icon_Contents_21", new Vector2(0, 270), new Vector2(320, 320), new Vector2(240, 240));
         ui.WinCountText = ScreenKit.Label(p, "WinCountText", string.Empty, new Vector2(0, 60), new Vector2(820, 70), TowerRaceTheme.TitleFont, FontStyle.Bold);
         ScreenKit.Label(p, "Info", LocalizeExtention.GetString("str_race_info"), new Vector2(0, -10), new Vector2(820, 60), TowerRaceTheme.BodyFont,
             color: Theme.EventSoftText);

@@ -68,10 +68,7 @@ public partial class PopupTowerRaceStart : UIBase
     {
         if (_closing) return;
         _closing = true;
-        var root = Root;
-        var queue = root.ActionQueueSystem;
-        if (OpenRacePopup) queue.InsertNext(() => root.UISystem.OpenUI<PopupTowerRace>());
-        queue.NextAction();
+        EventKit.ContinueQueue<PopupTowerRace>(Root, OpenRacePopup, queueOnClose: false);
         OpenRacePopup = false;
         OnlyInfo = false;
         base.Hide();

@@ -11,12 +11,9 @@ public partial class PopupTreasureHunter
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupTreasureHunter>(nameof(PopupTreasureHunter), parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
+        var (ui, p, title, close) = EventKit.Popup<PopupTreasureHunter>(parent, PanelSize);
         PopupOption.Localized(title, "str_treasurehunt_title");
-        ui.CloseBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.CloseBtn = close;
         var info = ScreenKit.Image(p, "InfoBtn", "Common_Circle", new Vector2(-PanelSize.X / 2 + 70, PanelSize.Y / 2 - 60), new Vector2(76, 76),
             Theme.EventBlue, Theme.EventBlue);
         ui.InfoBtn = info.GameObject.AddComponent<Button>();

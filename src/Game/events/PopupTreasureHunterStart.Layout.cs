@@ -11,12 +11,9 @@ public partial class PopupTreasureHunterStart
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupTreasureHunterStart>(nameof(PopupTreasureHunterStart), parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
+        var (ui, p, title, close) = EventKit.Popup<PopupTreasureHunterStart>(parent, PanelSize);
         PopupOption.Localized(title, "str_treasurehunt_title");
-        ui.CloseBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.CloseBtn = close;
         var glow = ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 250), new Vector2(300, 300), Theme.HunterGold.WithAlpha(0.3f));
         glow.RaycastTarget = false;
         ScreenKit.Image(p, "Icon", "Common_Icon_Treasurehunter", new Vector2(0, 250), new Vector2(220, 220)).RaycastTarget = false;

@@ -1,5 +1,4 @@
 using Kestavon.Engine;
-using Kestavon.Lobby;
 using Kestavon.UI;
 
 namespace Kestavon.Events;
@@ -25,11 +24,7 @@ public partial class PopupTreasureHunterStart : CommonUIBase
     public void OnClickClose()
     {
         if (!GameObject.ActiveSelf) return;
-        var root = Root;
-        var queue = root.ActionQueueSystem;
-        if (!onlyInfo)
-            queue.InsertNext(() => root.UISystem.OpenUI<PopupTreasureHunter>(null, queue.NextAction));
-        queue.NextAction();
+        EventKit.ContinueQueue<PopupTreasureHunter>(Root, !onlyInfo, queueOnClose: true);
         onlyInfo = false;
         Hide();
     }
