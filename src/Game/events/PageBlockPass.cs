@@ -118,7 +118,7 @@ public partial class PageBlockPass : CommonUIBase
     public void OnClickPremium()
     {
         if (Pass.Premiumpassproperty.Value) return;
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePass)
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePass)
         {
             OnClosed = () =>
             {
@@ -132,7 +132,7 @@ public partial class PageBlockPass : CommonUIBase
     public void OnClickInfo()
     {
         if (InfoBtn != null) InfoBtn.Interactable = false;
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePassStart)
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePassStart)
         {
             OnLoaded = () => { if (InfoBtn.Exists()) InfoBtn.Interactable = true; },
         });

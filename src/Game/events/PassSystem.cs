@@ -92,7 +92,7 @@ public sealed class PassSystem : IRegistryPart
         if (pass.Passtime == DateTime.MinValue) return;
         pass.Killenemycount += 1;
         if (pass.Killenemycount < pass_enemy_kill_get) return;
-        var battle = InGameSystem.CurrentBattle;
+        var battle = _root.InGameSystem.GetInGame<InGameBase>()?.Stage?.Battle;
         if (battle != null) battle.StagePassKeyCount += 1;
         pass.Passkeyitem += 1;
         pass.Killenemycount = 0;

@@ -242,7 +242,7 @@ public partial class PopupLuckySpin : UIBase
     {
         if (!CanClose) return;
         var row = CurrentSelectedItem;
-        var battle = InGameSystem.CurrentBattle;
+        var battle = Root.InGameSystem.GetInGame<InGameBase>()?.Stage?.Battle;
         if (row != null && battle != null)
             battle.AddLuckySpinEffect(new LuckySpinEffectData((Config.LuckySpinEffect)row.type, row.grade, row.value));
         SoundPlayer.Instance?.PlaySound("btn");
