@@ -1,4 +1,3 @@
-using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.UI;
 
