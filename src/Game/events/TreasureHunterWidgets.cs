@@ -230,6 +230,7 @@ public class TreasureHunterHUDPointComponent : SideIconBase
 
     // ---- what this widget uses, from its own world's registry ----
     private TreasureHunterSystem Hunter => this.Registry().TreasureHunterSystem;
+    private UISystem Screens => this.Registry().UISystem;
 
     public override void Init()
     {
@@ -310,7 +311,7 @@ public class TreasureHunterHUDPointComponent : SideIconBase
             .Append(t.DOScale(1.1f, 0.15f).SetEase(Ease.OutCubic))
             .Append(t.DOScale(1f, 0.15f).SetEase(Ease.InCubic))
             .SetUpdate(true);
-        this.Registry().UISystem.OpenUI<PopupTreasureHunter>();
+        Screens.OpenUI<PopupTreasureHunter>();
     }
 
     protected override void OnDestroy()
