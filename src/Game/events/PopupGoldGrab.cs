@@ -95,25 +95,16 @@ public partial class PopupGoldGrab : CommonUIBase
         var state = System.CurrentState;
         _watchEnd = state == GoldGrabSystem.GoldGrab.Started
             || (state == GoldGrabSystem.GoldGrab.Finish && System.SecondsLeft() >= -1);
-        switch (state)
+        // A finished duel keeps whatever view is shown: the frame check closes the popup into the result.
+        if (state == GoldGrabSystem.GoldGrab.Finish) return;
+        bool running = state == GoldGrabSystem.GoldGrab.Started;
+        if (withRoots)
         {
-            case GoldGrabSystem.GoldGrab.Started:
-                if (withRoots)
-                {
-                    KvUtility.SetActiveCheck(BetRoot, false);
-                    KvUtility.SetActiveCheck(VersusRoot, true);
-                }
-                VersusSetUp();
-                break;
-            case GoldGrabSystem.GoldGrab.NotStarted:
-                if (withRoots)
-                {
-                    KvUtility.SetActiveCheck(BetRoot, true);
-                    KvUtility.SetActiveCheck(VersusRoot, false);
-                }
-                BetSetUp();
-                break;
+            KvUtility.SetActiveCheck(BetRoot, !running);
+            KvUtility.SetActiveCheck(VersusRoot, running);
         }
+        if (running) VersusSetUp();
+        else BetSetUp();
     }
 
     private void BetSetUp()
