@@ -12,12 +12,15 @@ public class TreasureHunterMultiplierComponent : Component
 {
     public const float AnimSeconds = 0.7f;
 
-    public List<Text> MultiplierTexts = new();
-    public Text? MainText;
-    public Slider? Slider;
+    internal List<Text> MultiplierTexts = new();
+    internal Text? MainText;
+    internal Slider? Slider;
     public int currentValue;
 
     private Tween? _slide, _count;
+
+    // ---- what this ladder uses, from its own world's registry ----
+    private TreasureHunterSystem Hunter => this.Registry().TreasureHunterSystem;
 
     private static IReadOnlyList<int> Steps => TreasureHunterSystem.MultiplierSteps;
     private static string X(int v) => "x" + v.ToString(CultureInfo.InvariantCulture);
@@ -60,7 +63,7 @@ public class TreasureHunterMultiplierComponent : Component
     /// <summary>Shows the step the widgets last showed (<paramref name="usePrevious"/>) or the one in force.</summary>
     public void Init(bool usePrevious)
     {
-        var hunter = GameRoot.Instance.TreasureHunterSystem;
+        var hunter = Hunter;
         SetTexts();
         SetImmediate(usePrevious ? hunter.previousData.multiplierIndex : hunter.CurrentMultiplierIndex);
     }
@@ -68,7 +71,7 @@ public class TreasureHunterMultiplierComponent : Component
     public void SetLatest()
     {
         SetTexts();
-        SetAnimated(GameRoot.Instance.TreasureHunterSystem.CurrentMultiplierIndex);
+        SetAnimated(Hunter.CurrentMultiplierIndex);
     }
 
     protected override void OnDestroy() => StopAnimation();
@@ -80,11 +83,11 @@ public class TreasureHunterPointComponent : Component
 {
     public const float SecondsPerPoint = 0.1f, MinCountSeconds = 0.6f, MaxCountSeconds = 2f;
 
-    public Slider? Slider;
-    public CommonRewardIcon? RewardIcon;
-    public Text? MultiplierText;
-    public Text? SliderValueText;
-    public bool AutoRewardOnLevelUp;
+    internal Slider? Slider;
+    internal CommonRewardIcon? RewardIcon;
+    internal Text? MultiplierText;
+    internal Text? SliderValueText;
+    internal bool AutoRewardOnLevelUp;
     public TreasureHunterPointRewardsData? NextRewardData;
     public int CurrentPoint;
     /// <summary>The highest threshold the shown points reach.</summary>
@@ -92,13 +95,15 @@ public class TreasureHunterPointComponent : Component
 
     private Tween? _count;
 
+    // ---- what this bar uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     /// <summary>Seconds of a count over <paramref name="difference"/> points.</summary>
     public static float CountSeconds(int difference) => Math.Clamp(Math.Abs(difference) * SecondsPerPoint, MinCountSeconds, MaxCountSeconds);
 
     public void Set(float value)
     {
-        var root = GameRoot.Instance;
-        var hunter = root.TreasureHunterSystem;
+        var hunter = Root.TreasureHunterSystem;
         if (MultiplierText != null) MultiplierText.Value = "x" + hunter.CurrentMultiplier.ToString(CultureInfo.InvariantCulture);
         NextRewardData = null;
         CurrentPoint = (int)MathF.Round(value, MidpointRounding.ToEven);
@@ -136,7 +141,7 @@ public class TreasureHunterPointComponent : Component
     /// <summary>Shows the points the widgets last showed (<paramref name="usePrevious"/>) or the saved points.</summary>
     public void Init(bool usePrevious)
     {
-        var root = GameRoot.Instance;
+        var root = Root;
         Set(usePrevious ? root.TreasureHunterSystem.previousData.point : root.UserData.Treasurehunturedata.Currentpoint);
     }
 
@@ -144,7 +149,7 @@ public class TreasureHunterPointComponent : Component
     public void SetLatest()
     {
         _count?.Kill();
-        int target = GameRoot.Instance.UserData.Treasurehunturedata.Currentpoint;
+        int target = Root.UserData.Treasurehunturedata.Currentpoint;
         float shown = CurrentPoint;
         _count = DOTween.To(() => shown, v =>
         {
@@ -163,21 +168,24 @@ public class TreasureHunterItemComponent : Component
 {
     public const float TooltipSeconds = 1.5f;
 
-    public CommonRewardIcon? RewardIcon;
-    public List<Text> LevelText = new();
-    public List<GameObject> LockedObjRoot = new(), UnlockedObjRoot = new(), ClaimedObjRoot = new(), NotClaimedObjRoot = new();
-    public GameObject? BorderRoot;
-    public Button? Btn;
-    public TextTooltip? Tooltip;
+    internal CommonRewardIcon? RewardIcon;
+    internal List<Text> LevelText = new();
+    internal List<GameObject> LockedObjRoot = new(), UnlockedObjRoot = new(), ClaimedObjRoot = new(), NotClaimedObjRoot = new();
+    internal GameObject? BorderRoot;
+    internal Button? Btn;
+    internal TextTooltip? Tooltip;
     public TreasureHunterPointRewardsData? Row;
     public bool canClaim, isClaimed, isBorder;
+
+    // ---- what this item uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake() => Btn?.OnClick.AddListener(OnClick);
 
     public void Init(TreasureHunterPointRewardsData row)
     {
         Row = row;
-        var data = GameRoot.Instance.UserData.Treasurehunturedata;
+        var data = Root.UserData.Treasurehunturedata;
         canClaim = data.Currentpoint >= row.point;
         isClaimed = data.Claimedrewards.Contains(row.idx);
         // The first row has no threshold before it: it is the border while it is not reached.
@@ -208,10 +216,10 @@ public class TreasureHunterHUDPointComponent : SideIconBase
 {
     public const float LadderDelay = 1.7f, LadderHold = 1.2f, PopSeconds = 0.15f;
 
-    public TreasureHunterPointComponent? PointComp;
-    public TreasureHunterMultiplierComponent? MultiplierComp;
-    public TimerComponent? TimerComp;
-    public Button? Btn;
+    internal TreasureHunterPointComponent? PointComp;
+    internal TreasureHunterMultiplierComponent? MultiplierComp;
+    internal TimerComponent? TimerComp;
+    internal Button? Btn;
 
     private Action? _onCycleEnd;
     private Tween? _pop, _pulse;
@@ -220,7 +228,9 @@ public class TreasureHunterHUDPointComponent : SideIconBase
 
     protected override void Awake() => Bind(Btn, OnClick);
 
-    private static TreasureHunterSystem Hunter => Root.TreasureHunterSystem;
+    // ---- what this widget uses, from its own world's registry ----
+    private TreasureHunterSystem Hunter => this.Registry().TreasureHunterSystem;
+    private UISystem Screens => this.Registry().UISystem;
 
     public override void Init()
     {
@@ -253,7 +263,7 @@ public class TreasureHunterHUDPointComponent : SideIconBase
 
     private void Unsubscribe()
     {
-        if (_onCycleEnd != null && GameRoot.HasInstance) Hunter.RemoveOnEventEnd(_onCycleEnd);
+        if (_onCycleEnd != null && this.RegistryOrNull() is { } root) root.TreasureHunterSystem.RemoveOnEventEnd(_onCycleEnd);
         _onCycleEnd = null;
     }
 
@@ -301,7 +311,7 @@ public class TreasureHunterHUDPointComponent : SideIconBase
             .Append(t.DOScale(1.1f, 0.15f).SetEase(Ease.OutCubic))
             .Append(t.DOScale(1f, 0.15f).SetEase(Ease.InCubic))
             .SetUpdate(true);
-        Root.UISystem.OpenUI<PopupTreasureHunter>();
+        Screens.OpenUI<PopupTreasureHunter>();
     }
 
     protected override void OnDestroy()
@@ -309,126 +319,5 @@ public class TreasureHunterHUDPointComponent : SideIconBase
         _pop?.Kill();
         _pulse?.Kill();
         Unsubscribe();
-    }
-}
-
-/// <summary>The board: one item per point reward, the ladder, the point bar and the cycle's time left. Rebuilt on
-/// every showing; it closes when the cycle expires.</summary>
-[UIPath("UI/Popup/TreasureHunter")]
-public partial class PopupTreasureHunter : CommonUIBase
-{
-    public const float FocusDelay = 0.2f, FocusSpeed = 4f;
-
-    public ScrollRect? Scroll;
-    public Button? InfoBtn, CloseBtn;
-    public Transform? ItemParent;
-    public GameObject? ItemTemplate;
-    public TreasureHunterMultiplierComponent? MultiplierComp;
-    public TreasureHunterPointComponent? PointComp;
-    public TimerComponent? TimerComp;
-    public List<TreasureHunterItemComponent> Items = new();
-
-    private Action? _onCycleEnd;
-
-    private static GameRoot Root => GameRoot.Instance;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        InfoBtn?.OnClick.AddListener(OnClickInfo);
-        CloseBtn?.OnClick.AddListener(() => Hide());
-    }
-
-    public override void OnShowBefore()
-    {
-        base.OnShowBefore();
-        var hunter = Root.TreasureHunterSystem;
-        MultiplierComp?.Init(false);
-        // The bar first: it claims what the points reach, so the items show those rewards as claimed.
-        PointComp?.Init(false);
-        BuildItems();
-        TimerComp?.Set(hunter.CycleEnd, TimerComponent.UpdateInterval.Second);
-        if (_onCycleEnd != null) hunter.RemoveOnEventEnd(_onCycleEnd);
-        _onCycleEnd = () => { if (this.Exists() && GameObject.ActiveSelf) Hide(); };
-        hunter.AddOnEventEnd(_onCycleEnd);
-        WaitCallback(FocusDelay, FocusFirstUnreached);
-    }
-
-    public override void OnShowAfter()
-    {
-        base.OnShowAfter();
-        if (!Root.TreasureHunterSystem.StateChanged) return;
-        PointComp?.SetLatest();
-        MultiplierComp?.SetLatest();
-    }
-
-    public override void OnHideAfter()
-    {
-        if (_onCycleEnd != null && GameRoot.HasInstance) Root.TreasureHunterSystem.RemoveOnEventEnd(_onCycleEnd);
-        _onCycleEnd = null;
-        base.OnHideAfter();
-    }
-
-    private void BuildItems()
-    {
-        Items.Clear();
-        if (ItemParent == null || ItemTemplate == null) return;
-        foreach (var child in ItemParent.Children.ToArray()) child.GameObject.Destroy();
-        var rows = Tables.Get<TreasureHunterPointRewards>()?.DataList;
-        if (rows == null) return;
-        foreach (var row in rows)
-        {
-            var go = GameObject.Instantiate(ItemTemplate, ItemParent);
-            go.SetActive(true);
-            go.Transform.LocalScale = System.Numerics.Vector3.One;
-            var item = go.GetComponent<TreasureHunterItemComponent>();
-            if (item == null) continue;
-            item.Init(row);
-            Items.Add(item);
-        }
-    }
-
-    /// <summary>The item the board scrolls to: the first whose threshold is above the points, else the last.</summary>
-    public TreasureHunterItemComponent? FocusItem()
-    {
-        int points = Root.UserData.Treasurehunturedata.Currentpoint;
-        return Items.FirstOrDefault(i => i.Row != null && i.Row.point > points) ?? Items.LastOrDefault();
-    }
-
-    private void FocusFirstUnreached()
-    {
-        var item = FocusItem();
-        if (Scroll == null || item == null || !item.Exists()) return;
-        Scroll.StartCoroutine(ScrollViewFocusFunctions.FocusOnItemRoutine(Scroll, item.GameObject.RectTransform, FocusSpeed));
-    }
-
-    public void OnClickInfo() =>
-        Root.UISystem.OpenUI<PopupTreasureHunterStart>(p => p.onlyInfo = true);
-}
-
-/// <summary>The treasure hunter's introduction. Closed from the lobby queue it leads on to the board; opened from
-/// the board (information mode) it only closes.</summary>
-[UIPath("UI/Popup/TreasureHunterStart")]
-public partial class PopupTreasureHunterStart : CommonUIBase
-{
-    public bool onlyInfo;
-    public Button? CloseBtn, OkBtn;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        CloseBtn?.OnClick.AddListener(OnClickClose);
-        OkBtn?.OnClick.AddListener(OnClickClose);
-    }
-
-    public void OnClickClose()
-    {
-        if (!GameObject.ActiveSelf) return;
-        var queue = GameRoot.Instance.ActionQueueSystem;
-        if (!onlyInfo)
-            queue.InsertNext(() => GameRoot.Instance.UISystem.OpenUI<PopupTreasureHunter>(null, queue.NextAction));
-        queue.NextAction();
-        onlyInfo = false;
-        Hide();
     }
 }
