@@ -28,7 +28,7 @@ public sealed class PurchaseSheet : Component
         var sheet = Build();
         sheet._store = store;
         if (sheet.NameText != null) sheet.NameText.Value = ProductName(productId);
-        if (sheet.Icon != null && ProductIcon(productId) is { } icon) sheet.Icon.Sprite = icon;
+        if (sheet.Icon != null && ProductIcon(sheet.Services(), productId) is { } icon) sheet.Icon.Sprite = icon;
         if (sheet.PriceText != null) sheet.PriceText.Value = priceText;
         return sheet;
     }
@@ -44,16 +44,16 @@ public sealed class PurchaseSheet : Component
     }
 
     /// <summary>The icon of the product's first reward, or null.</summary>
-    private static Sprite? ProductIcon(string productId)
+    private static Sprite? ProductIcon(GameServices services, string productId)
     {
         if (Tables.Get<ShopProduct>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } package)
         {
             for (int k = 0; k < package.reward_type.Count && k < package.reward_idx.Count; k++)
-                if (package.reward_type[k] < ShopSystem.RewardNoAds) return GameServices.Current.GetRewardImg(package.reward_type[k], package.reward_idx[k]);
+                if (package.reward_type[k] < ShopSystem.RewardNoAds) return services.GetRewardImg(package.reward_type[k], package.reward_idx[k]);
             return null;
         }
         if (Tables.Get<ShopCurrency>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } pack)
-            return GameServices.Current.GetRewardImg(pack.reward_type, pack.reward_idx);
+            return services.GetRewardImg(pack.reward_type, pack.reward_idx);
         return null;
     }
 

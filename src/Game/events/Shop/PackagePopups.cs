@@ -13,6 +13,9 @@ namespace Kestavon.Events;
 [UIPath("UI/Popup/NoAds")]
 public partial class PopupNoAds : CommonUIBase
 {
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Button? SkipBtn, BuyBtn;
 
     protected override void Awake()
@@ -25,13 +28,13 @@ public partial class PopupNoAds : CommonUIBase
     public void OnClickBuy()
     {
         if (BuyBtn != null) BuyBtn.Interactable = false;
-        GameRoot.Instance.UISystem.OpenUI<PopupNoAdsPackages>(_ => { if (BuyBtn.Exists()) BuyBtn.Interactable = true; }, CheckHide);
+        Root.UISystem.OpenUI<PopupNoAdsPackages>(_ => { if (BuyBtn.Exists()) BuyBtn.Interactable = true; }, CheckHide);
     }
 
     /// <summary>Closes this offer too once the adverts are gone.</summary>
     public void CheckHide()
     {
-        if (GameRoot.Instance.ShopSystem.NoInterstitialAds.Value && this.Exists() && GameObject.ActiveSelf) Hide();
+        if (this.Exists() && Root.ShopSystem.NoInterstitialAds.Value && GameObject.ActiveSelf) Hide();
     }
 
     public override void OnHideAfter()
@@ -47,13 +50,14 @@ public partial class PopupNoAdsPackages : CommonUIBase
 {
     public const int FirstPackage = 1200, SecondPackage = 1100;
 
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public CommonPackageComponent? FirstPackageComp, SecondPackageComp;
     public Button? FirstBtn, SecondBtn;
     public Transform? RewardIconParent;
     public Func<Transform, CommonRewardIcon>? RewardIconTemplate;
     public bool canInteract = true;
-
-    private static GameRoot Root => GameRoot.Instance;
 
     protected override void Awake()
     {
@@ -96,7 +100,7 @@ public partial class PopupNoAdsPackages : CommonUIBase
     public override void OnHideAfter()
     {
         base.OnHideAfter();
-        if (GameRoot.HasInstance) Root.GameSpeedSystem.StopGameSpeed(false, false);
+        this.RegistryOrNull()?.GameSpeedSystem.StopGameSpeed(false, false);
     }
 }
 
@@ -104,10 +108,11 @@ public partial class PopupNoAdsPackages : CommonUIBase
 [UIPath("UI/Page/PopupPackagePass")]
 public partial class PopupPackagePass : CommonUIBase
 {
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Text? SaleText, PriceText, OriginalPriceText;
     public Button? PurchaseBtn;
-
-    private static GameRoot Root => GameRoot.Instance;
 
     protected override void Awake()
     {
@@ -155,6 +160,9 @@ public partial class PopupPackagePassStart : CommonUIBase
 [UIPath("UI/Popup/PopupPackageSkillItem")]
 public partial class PopupPackageSkillItem : CommonUIBase
 {
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public int PackageIdx;
     public Text? NameText, SaleText, PriceText, OriginalPriceText;
     public Button? PurchaseBtn;
@@ -163,8 +171,6 @@ public partial class PopupPackageSkillItem : CommonUIBase
     public List<ShopPackageItemComponent> ItemComponentList = new();
     public TextTooltip? Tooltip;
     private int _created;
-
-    private static GameRoot Root => GameRoot.Instance;
 
     protected override void Awake()
     {
@@ -219,6 +225,10 @@ public partial class PopupPackageStarter : CommonUIBase
     public const int Package = 10003;
     public const float ReinitSeconds = 0.5f;
 
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+
     public Text? SaleText, PriceText, OriginalPriceText, TimerText;
     public Button? PurchaseBtn, ClaimBtn;
     public GameObject? TimerRoot;
@@ -226,9 +236,6 @@ public partial class PopupPackageStarter : CommonUIBase
     /// <summary>The rewards the purchase grants at once.</summary>
     public List<CommonRewardIcon> NowIconList = new();
     private readonly CompositeDisposable _time = new();
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
 
     protected override void Awake()
     {
@@ -284,11 +291,11 @@ public partial class PopupPackageStarter : CommonUIBase
         return order == 0 ? altFirstDay : !altFirstDay;
     }
 
-    private static bool PanelShown(int order) =>
+    private bool PanelShown(int order) =>
         PanelShown(order, User.GetRecordCount(Counter.StarterPackage), Root.BlockSystem.FindBlockData((int)Config.WeaponBlock.BurstFireBlock) != null,
             User.GetRecordCount(Counter.AddBurstFireBlockStarterPackage));
 
-    private static bool CanClaim => User.Starterpackdata.PackageTimeProperty.Value <= 0 && User.Starterpackdata.Isbuy.Value;
+    private bool CanClaim => User.Starterpackdata.PackageTimeProperty.Value <= 0 && User.Starterpackdata.Isbuy.Value;
 
     public void ClaimBtnCheck()
     {
@@ -323,13 +330,16 @@ public partial class PopupPackageStarter : CommonUIBase
 /// <summary>One day of the starter package: its rewards, and a mark once claimed.</summary>
 public class StarterPackageComponent : Component
 {
+    // ---- what this panel uses, from its own world's registry ----
+    private UserDataSystem User => this.Registry().UserData;
+
     public int Order_;
     public GameObject? LockObj;
     public List<CommonRewardIcon> RewardIconList = new();
 
     public void Init()
     {
-        int claims = GameRoot.Instance.UserData.GetRecordCount(Counter.StarterPackage);
+        int claims = User.GetRecordCount(Counter.StarterPackage);
         KvUtility.SetActiveCheck(LockObj, Order_ == 0 ? claims > 0 : claims >= Order_);
         var row = Tables.Get<StarterRewardInfo>()?.GetData(Order_);
         if (row == null || RewardIconList.Count == 0) return;

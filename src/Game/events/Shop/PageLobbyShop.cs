@@ -14,6 +14,9 @@ public partial class PageLobbyShop : CommonUIBase, ILocalizeRefresh
     /// <summary>The scroll view's bottom offset with the banner shown and hidden.</summary>
     public const float BannerBottom = 370f, PlainBottom = 120f;
 
+    // ---- what this page uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public List<ShopPackageComponent> ShopPackageList = new();
     public RectTransform? scrollViewRect;
     public FreecashBannerComponent? freecashBannerComp;
@@ -22,12 +25,12 @@ public partial class PageLobbyShop : CommonUIBase, ILocalizeRefresh
     {
         base.Awake();
         freecashBannerComp?.Init("shop", OnFreecashStateChange);
-        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+        Root.UISystem.AddLocalizeRefresh(this);
     }
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         base.OnDestroy();
     }
 
