@@ -16,11 +16,6 @@ public partial class PageLobbyShop
     public static readonly int[] CoinPacks = { 1, 2, 3, 4, 5 };
     public static readonly int[] TicketPacks = { 1001, 1002, 1003, 1004, 1005, 1006 };
 
-    public static readonly Color RowColor = Color.Hex("#24306A");
-    public static readonly Color Deep = Color.Hex("#0E1430");
-    public static readonly Color Soft = Color.Hex("#B8C4F0");
-    public static readonly Color Gold = Color.Hex("#FFD54F");
-    public static readonly Color SaleRed = Color.Hex("#F0504A");
     public const float Width = 1000f;
     public static readonly Vector2 CellSize = new(320, 400);
 
@@ -48,21 +43,8 @@ public partial class PageLobbyShop
         vrt.AnchoredPosition = new Vector2(0, (PlainBottom - 360) / 2);
         // A clear graphic over the whole view: a drag that starts between the rows scrolls too.
         view.AddComponent<Image>().Color = Color.Clear;
-        view.AddComponent<RectMask2D>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = new GameObject("Content", view.Transform, rectTransform: true).RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 22;
-        layout.Padding = new RectOffset(40, 40, 10, 40);
-        layout.ChildAlignment = TextAnchor.UpperCenter;
+        var (_, content, layout) = ScreenKit.ScrollList(view, 22, new RectOffset(40, 40, 10, 40));
         layout.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.Content = content;
         ui.scrollViewRect = vrt;
 
         Transform c = content;
@@ -91,7 +73,7 @@ public partial class PageLobbyShop
     {
         var line = Line(parent, "Section_" + key, 70);
         var label = ScreenKit.Label(line.Transform, "Text", LocalizeExtention.GetString(key), new Vector2(0, 0), new Vector2(Width - 40, 64), 44,
-            FontStyle.Bold, Gold);
+            FontStyle.Bold, Theme.ShopGold);
         label.Alignment = TextAnchor.MiddleLeft;
         label.RaycastTarget = false;
         label.GameObject.AddComponent<LocalizeString>().keyLocalize = key;
@@ -111,21 +93,21 @@ public partial class PageLobbyShop
     private static ShopCurrencyComponent BuildFreeCoins(Transform parent)
     {
         var line = Line(parent, "FreeCoins_101", 250);
-        var panel = ScreenKit.Image(line.Transform, "Panel", "Common_Panel", Vector2.Zero, new Vector2(Width, 250), RowColor, RowColor);
+        var panel = ScreenKit.Image(line.Transform, "Panel", "Common_Panel", Vector2.Zero, new Vector2(Width, 250), Theme.ShopPanel, Theme.ShopPanel);
         panel.PixelsPerUnitMultiplier = 0.7f;
         panel.RaycastTarget = false;
         var p = panel.Transform;
         var row = line.AddComponent<ShopCurrencyComponent>();
         row.CurrencyIdx = ShopCurrencyComponent.FreeCoinsRow;
-        ScreenKit.Image(p, "Ring", "Common_Circle", new Vector2(-370, 0), new Vector2(200, 200), Deep).RaycastTarget = false;
+        ScreenKit.Image(p, "Ring", "Common_Circle", new Vector2(-370, 0), new Vector2(200, 200), Theme.ShopDeep).RaycastTarget = false;
         row.RewardIcon = ScreenKit.Image(p, "RewardIcon", "Common_Icon_ShopSilverCoin_AD", new Vector2(-370, 0), new Vector2(170, 170));
         row.RewardIcon.RaycastTarget = false;
         var name = Caption(p, "Name", LocalizeExtention.GetString("str_shop_free_coins"), new Vector2(-80, 50), new Vector2(360, 64), 44, FontStyle.Bold,
             align: TextAnchor.MiddleLeft);
         name.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_shop_free_coins";
         ScreenKit.Image(p, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-225, -40), new Vector2(60, 60)).RaycastTarget = false;
-        row.RewardValueText = Caption(p, "RewardValue", "0", new Vector2(-60, -40), new Vector2(260, 70), 56, FontStyle.Bold, Gold, TextAnchor.MiddleLeft);
-        row.OriginalRewardValueText = Caption(p, "OriginalRewardValue", "0", new Vector2(-60, -90), new Vector2(260, 40), 30, color: Soft,
+        row.RewardValueText = Caption(p, "RewardValue", "0", new Vector2(-60, -40), new Vector2(260, 70), 56, FontStyle.Bold, Theme.ShopGold, TextAnchor.MiddleLeft);
+        row.OriginalRewardValueText = Caption(p, "OriginalRewardValue", "0", new Vector2(-60, -90), new Vector2(260, 40), 30, color: Theme.ShopSoftText,
             align: TextAnchor.MiddleLeft);
         row.OriginalRewardValueText.GameObject.SetActive(false);
         var promotion = Badge(p, new Vector2(-420, 90), "+50%");
@@ -135,12 +117,12 @@ public partial class PageLobbyShop
         row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), LocalizeExtention.GetString("str_free")).Localized("str_free");
         row.AdBuyCountText = Caption(p, "AdBuyCount", "0/0", new Vector2(300, -80), new Vector2(300, 48), 36, FontStyle.Bold);
         var reset = ScreenKit.Node(p, "AdResetTime", new Vector2(300, 0), new Vector2(320, 180));
-        var pill = LobbyKit.Box(reset.Transform, "Pill", new Vector2(0, -10), new Vector2(320, 110), Deep);
+        var pill = LobbyKit.Box(reset.Transform, "Pill", new Vector2(0, -10), new Vector2(320, 110), Theme.ShopDeep);
         pill.RaycastTarget = false;
         ScreenKit.Image(pill.Transform, "Clock", "Common_Icon_Clock", new Vector2(-115, 0), new Vector2(64, 64)).RaycastTarget = false;
         row.AdResetTimeText = Caption(pill.Transform, "Time", string.Empty, new Vector2(30, 0), new Vector2(220, 80), 40, FontStyle.Bold);
         var note = Caption(reset.Transform, "Note", LocalizeExtention.GetString("str_shop_free_coins_reset"), new Vector2(0, 70), new Vector2(320, 44), 30,
-            color: Soft);
+            color: Theme.ShopSoftText);
         note.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_shop_free_coins_reset";
         reset.SetActive(false);
         row.AdResetTimeObj = reset;
@@ -155,18 +137,18 @@ public partial class PageLobbyShop
         var line = Line(parent, "Package_" + idx, h);
         var row = line.AddComponent<ShopPackageComponent>();
         row.PackageType = idx;
-        var panel = ScreenKit.Image(line.Transform, "Panel", "Common_Panel", Vector2.Zero, new Vector2(Width, h), RowColor, RowColor);
+        var panel = ScreenKit.Image(line.Transform, "Panel", "Common_Panel", Vector2.Zero, new Vector2(Width, h), Theme.ShopPanel, Theme.ShopPanel);
         panel.PixelsPerUnitMultiplier = 0.7f;
         panel.RaycastTarget = false;
         var p = panel.Transform;
-        var band = LobbyKit.Box(p, "Header", new Vector2(0, 150), new Vector2(Width - 30, 100), Color.Hex("#33418A"));
+        var band = LobbyKit.Box(p, "Header", new Vector2(0, 150), new Vector2(Width - 30, 100), Theme.ShopRowHeader);
         band.RaycastTarget = false;
         row.NameText = Caption(band.Transform, "Name", string.Empty, new Vector2(-60, 0), new Vector2(700, 80), 48, FontStyle.Bold, align: TextAnchor.MiddleLeft);
-        var sale = ScreenKit.Image(p, "Sale", "Common_Circle", new Vector2(410, 150), new Vector2(130, 130), SaleRed, SaleRed);
+        var sale = ScreenKit.Image(p, "Sale", "Common_Circle", new Vector2(410, 150), new Vector2(130, 130), Theme.ShopSaleRed, Theme.ShopSaleRed);
         sale.RaycastTarget = false;
         row.SaleText = Caption(sale.Transform, "SaleText", string.Empty, new Vector2(0, 4), new Vector2(120, 70), 40, FontStyle.Bold);
 
-        var icons = ScreenKit.Image(p, "Rewards", "Common_Panel_Inner", new Vector2(-150, -50), new Vector2(640, 240), Deep, Deep);
+        var icons = ScreenKit.Image(p, "Rewards", "Common_Panel_Inner", new Vector2(-150, -50), new Vector2(640, 240), Theme.ShopDeep, Theme.ShopDeep);
         icons.RaycastTarget = false;
         for (int k = 0; k < 4; k++)
         {
@@ -176,8 +158,8 @@ public partial class PageLobbyShop
             row.RewardIconList.Add(icon);
         }
 
-        row.OriginalPriceText = Caption(p, "OriginalPrice", string.Empty, new Vector2(330, 20), new Vector2(280, 50), 34, color: Soft);
-        var strike = ScreenKit.Image(row.OriginalPriceText.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(150, 4), SaleRed, SaleRed);
+        row.OriginalPriceText = Caption(p, "OriginalPrice", string.Empty, new Vector2(330, 20), new Vector2(280, 50), 34, color: Theme.ShopSoftText);
+        var strike = ScreenKit.Image(row.OriginalPriceText.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(150, 4), Theme.ShopSaleRed, Theme.ShopSaleRed);
         strike.RaycastTarget = false;
         var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(330, -90), new Vector2(280, 130),
             LocalizeExtention.GetString("str_buy"));
@@ -205,18 +187,18 @@ public partial class PageLobbyShop
         var cell = ScreenKit.Node(parent, "Pack_" + idx, pos, CellSize);
         var row = cell.AddComponent<ShopCurrencyComponent>();
         row.CurrencyIdx = idx;
-        var panel = ScreenKit.Image(cell.Transform, "Panel", "Common_Panel", Vector2.Zero, CellSize, RowColor, RowColor);
+        var panel = ScreenKit.Image(cell.Transform, "Panel", "Common_Panel", Vector2.Zero, CellSize, Theme.ShopPanel, Theme.ShopPanel);
         panel.PixelsPerUnitMultiplier = 0.7f;
         panel.RaycastTarget = false;
         var p = panel.Transform;
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 80), new Vector2(200, 200), Deep).RaycastTarget = false;
+        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 80), new Vector2(200, 200), Theme.ShopDeep).RaycastTarget = false;
         row.RewardIcon = ScreenKit.Image(p, "RewardIcon", "Common_Icon_ShopSilverCoin_01", new Vector2(0, 80), new Vector2(180, 180));
         row.RewardIcon.RaycastTarget = false;
-        row.OriginalRewardValueText = Caption(p, "OriginalRewardValue", "0", new Vector2(0, -35), new Vector2(280, 40), 30, color: Soft);
-        var strike = ScreenKit.Image(row.OriginalRewardValueText.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(110, 4), SaleRed, SaleRed);
+        row.OriginalRewardValueText = Caption(p, "OriginalRewardValue", "0", new Vector2(0, -35), new Vector2(280, 40), 30, color: Theme.ShopSoftText);
+        var strike = ScreenKit.Image(row.OriginalRewardValueText.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(110, 4), Theme.ShopSaleRed, Theme.ShopSaleRed);
         strike.RaycastTarget = false;
         row.OriginalRewardValueText.GameObject.SetActive(false);
-        row.RewardValueText = Caption(p, "RewardValue", "0", new Vector2(0, -75), new Vector2(290, 60), 50, FontStyle.Bold, Gold);
+        row.RewardValueText = Caption(p, "RewardValue", "0", new Vector2(0, -75), new Vector2(290, 60), 50, FontStyle.Bold, Theme.ShopGold);
         var promotion = Badge(p, new Vector2(-100, 160), "x2");
         promotion.SetActive(false);
         row.PromotionRoot = promotion;
@@ -241,7 +223,7 @@ public partial class PageLobbyShop
 
     private static GameObject Badge(Transform parent, Vector2 pos, string text)
     {
-        var tag = LobbyKit.Box(parent, "Promotion", pos, new Vector2(120, 56), SaleRed);
+        var tag = LobbyKit.Box(parent, "Promotion", pos, new Vector2(120, 56), Theme.ShopSaleRed);
         tag.RaycastTarget = false;
         Caption(tag.Transform, "Text", text, new Vector2(0, 2), new Vector2(116, 50), 32, FontStyle.Bold);
         return tag.GameObject;
@@ -250,7 +232,7 @@ public partial class PageLobbyShop
     /// <summary>The offer-wall banner at the page's foot.</summary>
     private static FreecashBannerComponent BuildBanner(Transform parent)
     {
-        var banner = LobbyKit.Box(parent, "FreecashBanner", Vector2.Zero, new Vector2(Width, 220), Color.Hex("#2E3F86"));
+        var banner = LobbyKit.Box(parent, "FreecashBanner", Vector2.Zero, new Vector2(Width, 220), Theme.ShopHighlight);
         var rt = banner.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
         rt.AnchoredPosition = new Vector2(0, 240);
@@ -259,7 +241,7 @@ public partial class PageLobbyShop
         var lead = Caption(b, "Lead", LocalizeExtention.GetString("str_coin_insufficient_freecash"), new Vector2(-60, 40), new Vector2(500, 60), 40, FontStyle.Bold,
             align: TextAnchor.MiddleLeft);
         lead.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_coin_insufficient_freecash";
-        var gems = Caption(b, "RewardGem", "0", new Vector2(-60, -35), new Vector2(500, 60), 44, FontStyle.Bold, Gold, TextAnchor.MiddleLeft);
+        var gems = Caption(b, "RewardGem", "0", new Vector2(-60, -35), new Vector2(500, 60), 44, FontStyle.Bold, Theme.ShopGold, TextAnchor.MiddleLeft);
         var (go, goLabel) = ScreenKit.Button(b, "FreecashBtn", "Common_Btn_Gold", new Vector2(330, 0), new Vector2(240, 120),
             LocalizeExtention.GetString("str_go"));
         goLabel.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_go";

@@ -17,9 +17,9 @@ public partial class PageLobbyShop : CommonUIBase, ILocalizeRefresh
     // ---- what this page uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public List<ShopPackageComponent> ShopPackageList = new();
-    public RectTransform? scrollViewRect;
-    public FreecashBannerComponent? freecashBannerComp;
+    internal List<ShopPackageComponent> ShopPackageList = new();
+    internal RectTransform? scrollViewRect;
+    internal FreecashBannerComponent? freecashBannerComp;
 
     protected override void Awake()
     {

@@ -17,10 +17,10 @@ public class ShopPackageComponent : Component
     // ---- what this row uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public int PackageType;
-    public Button? PurchaseBtn;
-    public Text? SaleText, OriginalPriceText, PriceText, NameText;
-    public List<CommonRewardIcon> RewardIconList = new();
+    internal int PackageType;
+    internal Button? PurchaseBtn;
+    internal Text? SaleText, OriginalPriceText, PriceText, NameText;
+    internal List<CommonRewardIcon> RewardIconList = new();
 
     protected override void Awake() => PurchaseBtn?.OnClick.AddListener(OnClickPurchase);
 
@@ -77,15 +77,15 @@ public class ShopCurrencyComponent : Component
     private GameRoot Root => this.Registry();
     private int ClaimsLeft => Root.UserData.GetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin);
 
-    public int CurrencyIdx;
+    internal int CurrencyIdx;
     public string ProductId = string.Empty;
-    public Button? PurchaseBtn;
-    public AdsButton? AdsBtn;
-    public Image? RewardIcon;
-    public Text? RewardValueText, OriginalRewardValueText, PriceText;
-    public GameObject? PromotionRoot;
-    public GameObject? AdResetTimeObj;
-    public Text? AdResetTimeText, AdBuyCountText;
+    internal Button? PurchaseBtn;
+    internal AdsButton? AdsBtn;
+    internal Image? RewardIcon;
+    internal Text? RewardValueText, OriginalRewardValueText, PriceText;
+    internal GameObject? PromotionRoot;
+    internal GameObject? AdResetTimeObj;
+    internal Text? AdResetTimeText, AdBuyCountText;
     private readonly CompositeDisposable _timer = new();
     private IDisposable? _dailyReset;
 
@@ -180,7 +180,7 @@ public class ShopCurrencyComponent : Component
 /// <summary>The price, pre-discount price, discount, name and description of one package, each where present.</summary>
 public class CommonPackageComponent : Component
 {
-    public Text? PriceText, OriginalPriceText, DiscountText, NameText, DescText;
+    internal Text? PriceText, OriginalPriceText, DiscountText, NameText, DescText;
 
     public void Set(int packageType)
     {
@@ -201,9 +201,9 @@ public class CommonPackageComponent : Component
 /// <summary>One reward of a package; a tap tells what it is.</summary>
 public class ShopPackageItemComponent : Component
 {
-    public Image? RewardIcon;
-    public Text? RewardValueText;
-    public Button? Btn;
+    internal Image? RewardIcon;
+    internal Text? RewardValueText;
+    internal Button? Btn;
     public int rewardType, rewardIndex;
     public TextTooltip? tooltip;
 
