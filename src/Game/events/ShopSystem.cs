@@ -128,10 +128,8 @@ public class ShopSystem : IRegistryPart
     /// skill items to the battle page (whose start button then plays its pressed animation).</summary>
     private void PresentPackage(ShopProductData row)
     {
-        int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
-        for (int k = 0; k < n; k++)
+        foreach (var (type, idx, value) in RewardsOf(row))
         {
-            int type = row.reward_type[k], idx = row.reward_idx[k], value = row.reward_value[k];
             switch (type)
             {
                 case (int)Config.RewardType.Currency:
@@ -189,8 +187,7 @@ public class ShopSystem : IRegistryPart
             else if (PackageRows.Contains(tableIdx)) GrantPackage(package);
             else
             {
-                int n = Math.Min(package.reward_type.Count, Math.Min(package.reward_idx.Count, package.reward_value.Count));
-                for (int k = 0; k < n; k++) Rewards.Grant(_root, package.reward_type[k], package.reward_idx[k], package.reward_value[k]);
+                foreach (var (type, idx, value) in RewardsOf(package)) Rewards.Grant(_root, type, idx, value);
             }
         }
         else if (Tables.Get<ShopCurrency>()?.GetData(tableIdx) is { } pack && pack.product_id == productId)
@@ -203,10 +200,8 @@ public class ShopSystem : IRegistryPart
     /// marks the starter package bought; other types grant nothing.</summary>
     private void GrantPackage(ShopProductData row)
     {
-        int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
-        for (int k = 0; k < n; k++)
+        foreach (var (type, idx, value) in RewardsOf(row))
         {
-            int type = row.reward_type[k], idx = row.reward_idx[k], value = row.reward_value[k];
             switch (type)
             {
                 case (int)Config.RewardType.Currency:
@@ -222,6 +217,13 @@ public class ShopSystem : IRegistryPart
                     break;
             }
         }
+    }
+
+    /// <summary>A shop row's rewards in order as (type, index, amount), as far as all three of its lists go.</summary>
+    public static IEnumerable<(int Type, int Idx, int Value)> RewardsOf(ShopProductData row)
+    {
+        int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
+        for (int k = 0; k < n; k++) yield return (row.reward_type[k], row.reward_idx[k], row.reward_value[k]);
     }
 
     /// <summary>The price of a package before its discount, with one decimal ("{0:F1}"); empty when the row is

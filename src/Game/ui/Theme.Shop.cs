@@ -23,12 +23,14 @@ public static partial class Theme
     public static readonly Color ShopHighlight = Color.Hex("#2E3F86");
     /// <summary>The box of a package item's name.</summary>
     public static readonly Color ShopTooltip = Color.Hex("#0E1430EE");
-    /// <summary>The starter's "now" ribbon and its days' ribbons.</summary>
+    /// <summary>The ribbon of the starter's panel of what the purchase gives at once.</summary>
     public static readonly Color StarterNowRibbon = Color.Hex("#3DBE5A");
+    /// <summary>The ribbon naming each starter day.</summary>
     public static readonly Color StarterDayRibbon = Color.Hex("#F2B632");
     /// <summary>The shade over a starter day already claimed.</summary>
     public static readonly Color StarterClaimedShade = new(0.02f, 0.03f, 0.1f, 0.6f);
-    /// <summary>The purchase sheet's handle and the line under its title.</summary>
+    /// <summary>The purchase sheet's handle at the top of its panel.</summary>
     public static readonly Color SheetHandle = Color.Hex("#5C6BB0");
+    /// <summary>The line under the purchase sheet's title.</summary>
     public static readonly Color SheetLine = Color.Hex("#3A4785");
 }

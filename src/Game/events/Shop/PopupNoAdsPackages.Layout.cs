@@ -12,7 +12,7 @@ public partial class PopupNoAdsPackages
     {
         var ui = ScreenKit.Root<PopupNoAdsPackages>(nameof(PopupNoAdsPackages), parent, UIBaseType.Popup);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        var p = PackageLook.Frame(ui, PanelSize, "str_noads_title");
+        var p = ShopLook.Frame(ui, PanelSize, "str_noads_title");
         (ui.FirstPackageComp, ui.FirstBtn) = Card(p, "First", new Vector2(0, 300), 320, null);
         (ui.SecondPackageComp, ui.SecondBtn) = Card(p, "Second", new Vector2(0, -250), 520, ui);
         return ui.GameObject;
@@ -21,32 +21,24 @@ public partial class PopupNoAdsPackages
     private static (CommonPackageComponent, Button) Card(Transform p, string name, Vector2 pos, float height, PopupNoAdsPackages? withRewards)
     {
         var size = new Vector2(900, height);
-        var card = ScreenKit.Image(p, name + "Package", "Common_Panel", pos, size, Theme.ShopPanel, Theme.ShopPanel);
-        card.PixelsPerUnitMultiplier = 0.7f;
-        card.RaycastTarget = false;
+        var card = ShopLook.Panel(p, name + "Package", pos, size, Theme.ShopPanel);
         var c = card.Transform;
         var comp = card.GameObject.AddComponent<CommonPackageComponent>();
         float top = height / 2;
-        comp.NameText = PackageLook.Caption(c, "Name", string.Empty, new Vector2(-90, top - 60), new Vector2(640, 70), 48, FontStyle.Bold);
+        comp.NameText = ShopLook.Caption(c, "Name", string.Empty, new Vector2(-90, top - 60), new Vector2(640, 70), 48, FontStyle.Bold);
         comp.NameText.Alignment = TextAnchor.MiddleLeft;
-        comp.DescText = PackageLook.Caption(c, "Desc", string.Empty, new Vector2(-90, top - 130), new Vector2(640, 60), 32, color: Theme.ShopSoftText);
+        comp.DescText = ShopLook.Caption(c, "Desc", string.Empty, new Vector2(-90, top - 130), new Vector2(640, 60), 32, color: Theme.ShopSoftText);
         comp.DescText.Alignment = TextAnchor.MiddleLeft;
-        comp.DiscountText = PackageLook.SaleBadge(c, new Vector2(360, top - 80), 130);
+        comp.DiscountText = ShopLook.SaleBadge(c, new Vector2(360, top - 80), 130);
         ScreenKit.Image(c, "NoAdsIcon", "Common_Icon_Ad", new Vector2(-330, -top + 90), new Vector2(120, 120)).RaycastTarget = false;
         if (withRewards != null)
         {
-            var inset = ScreenKit.Image(c, "Rewards", "Common_Panel_Inner", new Vector2(-60, 0), new Vector2(540, 190), Theme.ShopDeep, Theme.ShopDeep);
-            inset.RaycastTarget = false;
-            var row = ScreenKit.Node(inset.Transform, "RewardIconParent", Vector2.Zero, new Vector2(520, 180));
-            var h = row.AddComponent<HorizontalLayoutGroup>();
-            h.Spacing = 20;
-            h.ChildAlignment = TextAnchor.MiddleCenter;
-            h.ChildControlWidth = h.ChildControlHeight = false;
-            h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
+            var inset = ShopLook.Inset(c, "Rewards", new Vector2(-60, 0), new Vector2(540, 190));
+            var row = ShopLook.IconRow(inset.Transform, "RewardIconParent", new Vector2(520, 180), 20);
             withRewards.RewardIconParent = row.Transform;
-            withRewards.RewardIconTemplate = t => PackageLook.RewardIcon(t, "RewardIcon", Vector2.Zero, new Vector2(150, 170));
+            withRewards.RewardIconTemplate = t => ShopLook.RewardIcon(t, "RewardIcon", Vector2.Zero, new Vector2(150, 170));
         }
-        var (btn, price, original) = PackageLook.PriceButton(c, "BuyBtn", new Vector2(260, -top + 85), new Vector2(300, 120));
+        var (btn, price, original) = ShopLook.PriceButton(c, "BuyBtn", new Vector2(260, -top + 85), new Vector2(300, 120));
         comp.PriceText = price;
         comp.OriginalPriceText = original;
         return (comp, btn);

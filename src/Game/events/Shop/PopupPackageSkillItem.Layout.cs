@@ -13,25 +13,19 @@ public partial class PopupPackageSkillItem
     {
         var ui = ScreenKit.Root<PopupPackageSkillItem>(nameof(PopupPackageSkillItem), parent, UIBaseType.Popup);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        var p = PackageLook.Frame(ui, PanelSize, "str_skill_package_title");
-        ui.NameText = PackageLook.Caption(p, "Name", string.Empty, new Vector2(-60, 330), new Vector2(640, 80), 54, FontStyle.Bold, Theme.ShopGold);
-        ui.SaleText = PackageLook.SaleBadge(p, new Vector2(330, 330));
-        PackageLook.Localized(p, "Hint", "str_skill_package_hint", new Vector2(0, 230), new Vector2(800, 60), 32, color: Theme.ShopSoftText);
-        var inset = ScreenKit.Image(p, "Items", "Common_Panel_Inner", new Vector2(0, 20), new Vector2(820, 300), Theme.ShopDeep, Theme.ShopDeep);
-        inset.RaycastTarget = false;
-        var root = ScreenKit.Node(inset.Transform, "ItemRoot", Vector2.Zero, new Vector2(800, 280));
-        var h = root.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 24;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = false;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
+        var p = ShopLook.Frame(ui, PanelSize, "str_skill_package_title");
+        ui.NameText = ShopLook.Caption(p, "Name", string.Empty, new Vector2(-60, 330), new Vector2(640, 80), 54, FontStyle.Bold, Theme.ShopGold);
+        ui.SaleText = ShopLook.SaleBadge(p, new Vector2(330, 330));
+        ShopLook.Localized(p, "Hint", "str_skill_package_hint", new Vector2(0, 230), new Vector2(800, 60), 32, color: Theme.ShopSoftText);
+        var inset = ShopLook.Inset(p, "Items", new Vector2(0, 20), new Vector2(820, 300));
+        var root = ShopLook.IconRow(inset.Transform, "ItemRoot", new Vector2(800, 280), 24);
         ui.ItemRoot = root.Transform;
 
         var holder = ScreenKit.Node(p, "Templates", Vector2.Zero, Vector2.Zero);
         holder.SetActive(false);
         ui.ItemTemplate = BuildItem(holder.Transform);
 
-        var (btn, price, original) = PackageLook.PriceButton(p, "PurchaseBtn", new Vector2(0, -330), new Vector2(420, 140));
+        var (btn, price, original) = ShopLook.PriceButton(p, "PurchaseBtn", new Vector2(0, -330), new Vector2(420, 140));
         ui.PurchaseBtn = btn;
         ui.PriceText = price;
         ui.OriginalPriceText = original;
@@ -58,7 +52,7 @@ public partial class PopupPackageSkillItem
         item.Btn = btn;
         item.RewardIcon = ScreenKit.Image(go.Transform, "Icon", "Common_Icon_Skill_1", new Vector2(0, 30), new Vector2(130, 130));
         item.RewardIcon.RaycastTarget = false;
-        item.RewardValueText = PackageLook.Caption(go.Transform, "Value", "0", new Vector2(0, -80), new Vector2(160, 60), 44, FontStyle.Bold);
+        item.RewardValueText = ShopLook.Caption(go.Transform, "Value", "0", new Vector2(0, -80), new Vector2(160, 60), 44, FontStyle.Bold);
         return go.GameObject;
     }
 }

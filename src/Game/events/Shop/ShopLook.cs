@@ -6,14 +6,16 @@ using Kestavon.UI;
 
 namespace Kestavon.Events;
 
-/// <summary>The package popups' shared look: rounded panels on a dim, a discount badge, gold price buttons with the
-/// pre-discount price struck above them, and reward icons on dark insets.</summary>
-public static class PackageLook
+/// <summary>The shop's shared look, for the shop page and the package popups: rounded panels, a discount badge, gold
+/// price buttons with the pre-discount price struck above them, and reward icons on dark insets.</summary>
+public static class ShopLook
 {
+    /// <summary>A text that takes no taps.</summary>
     public static Text Caption(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize,
-        FontStyle style = FontStyle.Normal, Color? color = null)
+        FontStyle style = FontStyle.Normal, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = ScreenKit.Label(parent, name, text, pos, size, fontSize, style, color);
+        t.Alignment = align;
         t.RaycastTarget = false;
         return t;
     }
@@ -36,14 +38,47 @@ public static class PackageLook
         return text;
     }
 
+    /// <summary>A rounded panel of the shop's rows, cards and day panels; it takes no taps.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 pos, Vector2 size, Color color)
+    {
+        var panel = ScreenKit.Image(parent, name, "Common_Panel", pos, size, color, color);
+        panel.PixelsPerUnitMultiplier = 0.7f;
+        panel.RaycastTarget = false;
+        return panel;
+    }
+
+    /// <summary>A dark inset under rewards or a line of text; it takes no taps.</summary>
+    public static Image Inset(Transform parent, string name, Vector2 pos, Vector2 size)
+    {
+        var inset = ScreenKit.Image(parent, name, "Common_Panel_Inner", pos, size, Theme.ShopDeep, Theme.ShopDeep);
+        inset.RaycastTarget = false;
+        return inset;
+    }
+
+    /// <summary>The red line through a struck price or amount, <paramref name="width"/> long.</summary>
+    public static void Strike(Text struck, float width) =>
+        ScreenKit.Image(struck.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(width, 4), Theme.ShopSaleRed, Theme.ShopSaleRed)
+            .RaycastTarget = false;
+
+    /// <summary>A line that centres its children side by side at their own sizes.</summary>
+    public static GameObject IconRow(Transform parent, string name, Vector2 size, float spacing)
+    {
+        var row = ScreenKit.Node(parent, name, Vector2.Zero, size);
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = spacing;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildControlWidth = h.ChildControlHeight = false;
+        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
+        return row;
+    }
+
     /// <summary>The gold price button with the struck pre-discount price above it.</summary>
     public static (Button button, Text price, Text original) PriceButton(Transform parent, string name, Vector2 pos, Vector2 size)
     {
         var (btn, label) = ScreenKit.Button(parent, name, "Common_Btn_Gold", pos, size, LocalizeExtention.GetString("str_buy"));
         // The pre-discount price rides on the button: a package no longer for sale hides both.
         var original = Caption(btn.Transform, "OriginalPrice", string.Empty, new Vector2(0, size.Y / 2 + 30), new Vector2(size.X, 46), 34, color: Theme.ShopSoftText);
-        var strike = ScreenKit.Image(original.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(size.X * 0.5f, 4), Theme.ShopSaleRed, Theme.ShopSaleRed);
-        strike.RaycastTarget = false;
+        Strike(original, size.X * 0.5f);
         return (btn, label, original);
     }
 
