@@ -1,5 +1,4 @@
 using Kestavon.Foundation;
-using Kestavon.Save;
 
 namespace Kestavon.Events;
 
@@ -31,7 +30,7 @@ public static class Rewards
         var user = root.UserData;
         if (how == GrantAs.Item)
         {
-            Record(user, rewardType, rewardIdx, amount, hudRefresh: false);
+            user.SetReward(rewardType, rewardIdx, amount, false, Config.CurrencyUsage.None);
             return true;
         }
         var row = Tables.Get<RewardTypeInfo>()?.GetData((rewardType, rewardIdx));
@@ -40,7 +39,7 @@ public static class Rewards
         switch ((Config.RewardType)row.type)
         {
             case Config.RewardType.Currency:
-                Record(user, row.type, row.idx, count, hudRefresh: true);
+                user.SetReward(row.type, row.idx, count, true, Config.CurrencyUsage.None);
                 return true;
             case Config.RewardType.SkillItem:
             case Config.RewardType.PassiveSkill:
@@ -57,7 +56,8 @@ public static class Rewards
                     });
                     return false;
                 }
-                Record(user, row.type, row.idx, count, hudRefresh: false);
+                // Skill items go on to the skill system through the record's links.
+                user.SetReward(row.type, row.idx, count, false, Config.CurrencyUsage.None);
                 return true;
             }
             case Config.RewardType.BlockUnlock:
@@ -70,10 +70,6 @@ public static class Rewards
                 return false;
         }
     }
-
-    /// <summary>The record's write of a reward (skill items go on to the skill system through the record's links).</summary>
-    private static void Record(UserDataSystem user, int rewardType, int rewardIdx, double amount, bool hudRefresh) =>
-        user.SetReward(rewardType, rewardIdx, amount, hudRefresh, Config.CurrencyUsage.None);
 
     private static ILobbyPopupOpener Popups(GameRoot root) => GameServices.Of(root.GameObject.World).LobbyPopups;
 }
