@@ -162,11 +162,11 @@ public class ShopSystem : IRegistryPart
     /// <summary>
     /// The one grant of a paid store order, bought now or found paid at start-up: an order the save already names is
     /// refused; otherwise the order id and the product id are recorded, the product of row <paramref name="tableIdx"/>
-    /// is granted as the screen that sells it sells it, and the save is written at once. The premium pass row gives
-    /// the premium pass and its energy (not its reward list); a row bought through <see cref="PurchasePackage"/> its
-    /// package rewards (1000 no adverts, 1001 the starter package bought, other types nothing); another shop row every
-    /// reward (as the shop page sells it); a currency row its reward; a product without a row only its id. Screens
-    /// only present what this granted; the top bar follows when their flights land.
+    /// is granted as the screen that sells it sells it (each reward through <see cref="Rewards.Grant"/>), and the save is
+    /// written at once. The premium pass row gives the premium pass and its energy (not its reward list); a row bought
+    /// through <see cref="PurchasePackage"/> its package rewards (1000 no adverts, 1001 the starter package bought, other
+    /// types nothing); another shop row every reward (as the shop page sells it); a currency row its reward; a product
+    /// without a row only its id. Screens only present what this granted; the top bar follows when their flights land.
     /// </summary>
     public OrderGrant GrantOrder(string orderId, string productId, int tableIdx)
     {
@@ -222,7 +222,7 @@ public class ShopSystem : IRegistryPart
     /// <summary>A shop row's rewards in order as (type, index, amount), as far as all three of its lists go.</summary>
     public static IEnumerable<(int Type, int Idx, int Value)> RewardsOf(ShopProductData row)
     {
-        int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
+        int n = ShopTexts.RewardCount(row);
         for (int k = 0; k < n; k++) yield return (row.reward_type[k], row.reward_idx[k], row.reward_value[k]);
     }
 
