@@ -29,7 +29,7 @@ public sealed class KvRuntimeCommunicationHandler
             long size = (long)m.Args.Length * sizeof(char);
             if (!TryHold(size))
             {
-                server.SendNow(m.ID, KvCommandHandler.BusyReply(m.Args, "the driver is busy: too many requests wait for the game; send it again later"));
+                server.SendNow(m.ID, KvCommandHandler.BusyReply(world, m.Args, "the driver is busy: too many requests wait for the game; send it again later"));
                 return;
             }
             queue.Enqueue(() =>
@@ -109,6 +109,7 @@ public static class AutomationServer
     private sealed class Slot { public KvRuntimeCommunicationHandler? Handler; }
 
     /// <summary>The running world's server, if it runs one.</summary>
+    // forwarder: callers outside automation still use this
     public static KvRuntimeCommunicationHandler? Current => World.HasCurrent ? World.Current.Local<Slot>().Handler : null;
 
     /// <summary>Starts the server for <paramref name="world"/> (stopping one that runs for it). Call on the main thread.
@@ -128,6 +129,7 @@ public static class AutomationServer
     }
 
     /// <summary>Stops the running world's server, if any.</summary>
+    // forwarder: callers outside automation still use this
     public static void Stop()
     {
         if (World.HasCurrent) Stop(World.Current);

@@ -34,6 +34,10 @@ public class AdsButton : Component
     public Func<bool>? CanClickButton;
     public bool FreeAD;
 
+    // ---- what this button uses, from its own world ----
+    private GameRoot? Root => this.RegistryOrNull();
+    private double Now => GameObject.World.Time.RealtimeSinceStartup;
+
     private IDisposable? _ticketSubscription;
     private KvMaxProp? _ads;
     private bool _waiting;
@@ -46,8 +50,7 @@ public class AdsButton : Component
     {
         AdButton?.OnClick.AddListener(OnClickAd);
         AdTicketButton?.OnClick.AddListener(OnClickTicket);
-        if (!GameRoot.HasInstance) return;
-        var root = GameRoot.Instance;
+        if (Root is not { } root) return;
         _ads = root.PluginSystem.ADProp;
         _ads.AddRewardedAdEvent(ReadyAdCheck);
         _ticketSubscription = root.UserData.VipTicket.Subscribe(OnTicketBalance);
@@ -133,7 +136,7 @@ public class AdsButton : Component
     {
         if (CanClickButton != null && !CanClickButton()) return true;
         if (_waiting) return true;
-        return World.Current.Time.RealtimeSinceStartup - _lastGrant < RepeatTapSeconds;
+        return Now - _lastGrant < RepeatTapSeconds;
     }
 
     public void OnClickAd()
@@ -162,14 +165,14 @@ public class AdsButton : Component
             Grant();
             return;
         }
-        if (!GameRoot.HasInstance) return;
-        var user = GameRoot.Instance.UserData;
+        if (Root is not { } root) return;
+        var user = root.UserData;
         if (user.VipTicket.Value < 1) return;
         user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.AdTicket, -1, true, Config.CurrencyUsage.None);
         Grant();
         int used = user.GetRecordValue(Config.RecordKeys.UseADTicketCnt);
         used = used < 0 ? 1 : used + 1;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_ads_ticket", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_ads_ticket", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),
@@ -181,7 +184,7 @@ public class AdsButton : Component
 
     private void Grant()
     {
-        _lastGrant = World.Current.Time.RealtimeSinceStartup;
+        _lastGrant = Now;
         OnAdSuccess?.Invoke();
     }
 

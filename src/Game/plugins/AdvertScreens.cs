@@ -217,7 +217,7 @@ internal static class AdvertOverlay
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         canvas.OverrideSorting = true;
-        var screen = World.Current.Screen;
+        var screen = go.World.Screen;
         go.RectTransform.SizeDelta = new Vector2(screen.Width, screen.Height);
         go.RectTransform.LocalPosition = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0);
         return go;

@@ -33,6 +33,10 @@ public class PageCrossPromotion : UIBase
     public Dictionary<CPTab, GameObject> list_tap_object = new();
     public int appMyIdx;
 
+    // ---- what this page uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem UserData => Root.UserData;
+
     private Action? _onReward;
 
     public static bool IsListedOnThisPlatform(CrossPromotionInfoData row) => row.active switch
@@ -79,7 +83,7 @@ public class PageCrossPromotion : UIBase
             var own = Tables.Get<CrossPromotionInfo>()?.GetData(appMyIdx);
             if (own == null) return;
             string channel = own.campaign_name;
-            var user = GameRoot.Instance.UserData;
+            var user = UserData;
             foreach (var row in ListedRows(appMyIdx))
             {
                 if (instItme == null || !list_tap_object.TryGetValue(TabOf(row.genre), out var list)) continue;
@@ -92,7 +96,8 @@ public class PageCrossPromotion : UIBase
             }
         }
         else if (Tables.Get<CrossPromotionInfo>()?.GetData(appMyIdx) == null) return;
-        GameRoot.Instance.WaitEndFrameCallback(() => GameRoot.Instance.WaitEndFrameCallback(() =>
+        var root = Root;
+        root.WaitEndFrameCallback(() => root.WaitEndFrameCallback(() =>
         {
             if (!this.Exists()) return;
             foreach (var t in list_toggle) t.SetIsOnWithoutNotify(false);
@@ -106,7 +111,7 @@ public class PageCrossPromotion : UIBase
         bool qualifies = (!string.IsNullOrEmpty(row.package_id) && AppInstaller.CheckAndroidAppInstalled(row.package_id)) || row.pre_register == 1;
         if (!qualifies) return;
         _onReward?.Invoke();
-        var user = GameRoot.Instance.UserData;
+        var user = UserData;
         if (!user.RecordCount.ContainsKey(row.campaign_name))
         {
             user.RecordCount[row.campaign_name] = 1;

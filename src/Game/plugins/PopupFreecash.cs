@@ -33,7 +33,8 @@ public class PopupFreecash : CommonUIBase
     private readonly List<Action<bool>> _focusWaits = new();
     private World? _world;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -179,7 +180,7 @@ public class PopupFreecash : CommonUIBase
         return "str_freecash_link_toast_1";
     }
 
-    public static bool IsGrantPaid(string grantId) => Root.UserData.RecordCount.ContainsKey(GrantRecordPrefix + grantId);
+    public bool IsGrantPaid(string grantId) => Root.UserData.RecordCount.ContainsKey(GrantRecordPrefix + grantId);
 
     /// <summary>Pays a grant the server granted, <paramref name="amount"/> silver coins: once per grant id, and once
     /// per save. True once the save holding it is written.</summary>
@@ -203,7 +204,7 @@ public class PopupFreecash : CommonUIBase
         return false;
     }
 
-    private static void MarkLinked()
+    private void MarkLinked()
     {
         var user = Root.UserData;
         if (user.GetRecordValue(Config.RecordKeys.FreecashLinked) == 1) return;
@@ -213,7 +214,7 @@ public class PopupFreecash : CommonUIBase
     private void Send(string name)
     {
         var user = Root.UserData;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, name, new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, name, new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),
@@ -221,11 +222,11 @@ public class PopupFreecash : CommonUIBase
         });
     }
 
-    private static void Toast(string key)
+    private void Toast(string key)
     {
-        if (!GameRoot.HasInstance) return;
+        if (this.RegistryOrNull() is not { } root) return;
         string text = LocalizeExtention.GetString(key);
-        Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
+        root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
     }
 
     public static GameObject Build(Transform? parent)

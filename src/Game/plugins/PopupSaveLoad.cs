@@ -26,9 +26,10 @@ public class PopupSaveLoad : CommonUIBase
     /// <summary>Seconds of game time between "yes" and the upload or download.</summary>
     public const float ConfirmDelay = 0.5f;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static KvPlatformLoginProp Login => Root.PluginSystem.LoginProp;
-    private static KvFirebaseDataProp Data => Root.PluginSystem.DataProp;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private KvPlatformLoginProp Login => Root.PluginSystem.LoginProp;
+    private KvFirebaseDataProp Data => Root.PluginSystem.DataProp;
 
     /// <summary>Apple's button shows on one phone platform only, never here.</summary>
     public static bool IsIos => false;
@@ -48,7 +49,7 @@ public class PopupSaveLoad : CommonUIBase
     public override void OnShowBefore()
     {
         base.OnShowBefore();
-        if (KvPlatformLoginProp.fUser is { } user)
+        if (KvPlatformLoginProp.SignedInUser(GameObject.World) is { } user)
         {
             ShowLogin(false);
             ShowUserInfo(true);
@@ -157,14 +158,14 @@ public class PopupSaveLoad : CommonUIBase
         }, _ => Failed(SaveBtn, "str_desc_cdn_error"));
     }
 
-    private static void StampAndSave()
+    private void StampAndSave()
     {
         var user = Root.UserData;
         user.CurMode.LastLoginTime = TimeSystem.GetCurTime();
         user.Save(true);
     }
 
-    private static void OnUploaded(bool ok) => Message(ok ? "str_data_save_complete" : "str_desc_cdn_error");
+    private void OnUploaded(bool ok) => Message(ok ? "str_data_save_complete" : "str_desc_cdn_error");
 
     // ---- load ----
 
@@ -221,7 +222,7 @@ public class PopupSaveLoad : CommonUIBase
 
     public void OnClickAccountDelete()
     {
-        if (KvPlatformLoginProp.fUser == null) return;
+        if (KvPlatformLoginProp.SignedInUser(GameObject.World) == null) return;
         Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(
             LocalizeExtention.GetString("str_account_delete_title"), LocalizeExtention.GetString("str_account_delete_desc"),
             () =>
@@ -261,7 +262,7 @@ public class PopupSaveLoad : CommonUIBase
         if (button != null && button.IsAlive) button.Interactable = usable;
     }
 
-    private static void ShowSpinner(bool show)
+    private void ShowSpinner(bool show)
     {
         var loading = Root.Loading;
         if (!loading.Exists()) return;
@@ -269,13 +270,13 @@ public class PopupSaveLoad : CommonUIBase
         else loading.Hide(true);
     }
 
-    private static void Message(string key) =>
+    private void Message(string key) =>
         Root.UISystem.OpenUI<PopupMessage>(p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), LocalizeExtention.GetString(key)));
 
-    private static void Confirm(string text, Action onYes, Action onCancel) =>
+    private void Confirm(string text, Action onYes, Action onCancel) =>
         Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), text, onYes, onCancel, "str_yes", "str_cancel"));
 
-    private static void Toast(string key) => Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString(key)));
+    private void Toast(string key) => Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString(key)));
 
     public static readonly Vector2 PanelSize = new(900, 1100);
 

@@ -225,7 +225,7 @@ public static class TutorialAssets
         e.textYAddPos = Float(s, "textY", 0);
         if (Str(s, "tab") is { } tab)
             e.gameObjectTarget = () => Enum.TryParse<HudBottomBtnType>(tab, out var t)
-                ? GameRoot.Instance.UISystem.GetUI<HUDTotal>()?.Button(t)?.SelectBtn?.GameObject : null;
+                ? e.Registry().UISystem.GetUI<HUDTotal>()?.Button(t)?.SelectBtn?.GameObject : null;
         if (id != TutorialIdent.None || e.gameObjectTarget != null) e.activeList.Add(v.Frame);
         if (e.textKey.Length > 0) e.activeList.Add(v.TextPanel.GameObject);
         return e;

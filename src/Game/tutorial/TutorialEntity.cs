@@ -21,8 +21,9 @@ public abstract class TutorialEntity : Component
     /// scenario when that lasts too long.</summary>
     public bool WaitingForTarget { get; protected set; }
 
-    protected static GameRoot Root => GameRoot.Instance;
-    protected static TutorialSystem Tutorials => GameRoot.Instance.TutorialSystem;
+    // ---- what a step uses, from its own world's registry ----
+    protected GameRoot Root => this.Registry();
+    protected TutorialSystem Tutorials => Root.TutorialSystem;
 
     public virtual void StartEntity()
     {
@@ -38,13 +39,13 @@ public abstract class TutorialEntity : Component
         Complete = true;
     }
 
-    protected static void ShowToast(string key)
+    protected void ShowToast(string key)
     {
         string text = LocalizeExtention.GetString(key);
         Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(string.Empty, text));
     }
 
-    protected static void GrantSilver(int count) =>
+    protected void GrantSilver(int count) =>
         Root.UserData.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, count, true, Config.CurrencyUsage.None);
 }
 
@@ -133,7 +134,7 @@ public abstract class TutorialEntityHighlight : TutorialEntity
         if (!IsClickWait) Done();
     }
 
-    private static Vector2 ScreenSize => World.Current.Screen.Size;
+    private Vector2 ScreenSize => GameObject.World.Screen.Size;
 
     // Places frame, mask and text; false when a needed camera is missing (the step then waits).
     private bool Place()

@@ -60,7 +60,7 @@ public sealed class CurrencyEffect : Component
         seq.AppendCallback(() =>
         {
             OnEnd?.Invoke();
-            if (GameRoot.HasInstance) GameRoot.Instance.UserData.SyncHUDCurrency(rewardidx);
+            this.RegistryOrNull()?.UserData.SyncHUDCurrency(rewardidx);
             RewardFlightAssets.PlayGet();
         });
         seq.AppendInterval(3.5f);

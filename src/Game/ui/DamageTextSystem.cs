@@ -69,9 +69,13 @@ public class DamageTextSystem
     /// <summary>The critical mark shown last.</summary>
     internal DmgNumberEffect? LastCriticalMark { get; private set; }
 
-    public void Create()
+    // forwarder: callers outside ui still use this
+    public void Create() => Create(World.Current);
+
+    /// <summary>Loads the number template from <paramref name="world"/>'s assets.</summary>
+    public void Create(World world)
     {
-        var handle = World.Current.Assets.LoadAsync<DmgNumberEffect>(DmgNumberEffect.Address);
+        var handle = world.Assets.LoadAsync<DmgNumberEffect>(DmgNumberEffect.Address);
         handle.Completed += h =>
         {
             if (!h.Result.Exists())

@@ -38,7 +38,7 @@ public sealed class GoodEffect : Component
             Arrive();
             OnEnd?.Invoke();
             RewardFlightAssets.PlayGet();
-            if (goodsType == (int)Config.RewardType.Currency && GameRoot.HasInstance) GameRoot.Instance.UserData.SyncHUDCurrency(goodsIdx);
+            if (goodsType == (int)Config.RewardType.Currency) this.RegistryOrNull()?.UserData.SyncHUDCurrency(goodsIdx);
             RewardFlightAssets.ReleaseAfterCountdown(GameObject);
         });
     }

@@ -38,16 +38,17 @@ public class Loading : UIBase, ILocalizeRefresh
     public bool IsFullCover => FullScreen.Exists() && FullScreen.ActiveSelf;
     public float Alpha => group?.Alpha ?? 1f;
 
-    private static UISystem? Registry => GameRoot.HasInstance ? GameRoot.Instance.UISystem : null;
+    // ---- what the loading screen uses, from its own world's registry (none in a scene without one) ----
+    private UISystem? Screens => this.RegistryOrNull()?.UISystem;
 
     protected override void Awake()
     {
         base.Awake();
         Log.Debug($"{GetType().Name} created");
-        Registry?.AddLocalizeRefresh(this);
+        Screens?.AddLocalizeRefresh(this);
     }
 
-    protected override void OnDestroy() => Registry?.RemoveLocalizeRefresh(this);
+    protected override void OnDestroy() => Screens?.RemoveLocalizeRefresh(this);
 
     /// <summary>Shows the full cover (<paramref name="worldTranslate"/>) or only the spinner, at full alpha. A fade that
     /// is running stops: the screen stays, and the fade's callback waits for the next finished hide of the cover it

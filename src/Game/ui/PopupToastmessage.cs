@@ -49,14 +49,14 @@ public class PopupToastmessage : CommonUIBase
     {
         if (_bar == null || !_bar.GameObject.Exists()) return;
         _bar.AnchoredPosition = BarPosition;
-        if (!GameRoot.HasInstance) return;
+        if (this.RegistryOrNull() is not { } root) return;
         var parent = _bar.Parent;
         float unit = parent != null && parent.LossyScale.Y > 0 ? parent.LossyScale.Y : 1f;
         // The bar's band in world space at full size (the show animation scales it about its centre).
         float centre = _bar.TransformPoint(Vector2.Zero).Y, half = BarSize.Y / 2 * unit;
         float top = centre + half, bottom = centre - half;
         _titles.Clear();
-        foreach (var ui in GameRoot.Instance.UISystem.OpenedStack)
+        foreach (var ui in root.UISystem.OpenedStack)
         {
             if (ui == this || !ui.Exists() || !ui.GameObject.ActiveInHierarchy || ui is PopupToastmessage) continue;
             if (ui.uiType is not (UIBaseType.Popup or UIBaseType.OverlayPopup or UIBaseType.Fullscreen)) continue;
@@ -149,7 +149,7 @@ public class PopupToastMessageRewardPackage : UIBase
 
     public void Init()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.WaitTimeAndCallback(2f, () => { if (this.Exists()) Hide(); });
+        if (this.RegistryOrNull() is { } root) root.WaitTimeAndCallback(2f, () => { if (this.Exists()) Hide(); });
         else StartCoroutine(HideLater());
     }
 
@@ -187,8 +187,8 @@ public class PopupTouchLock : UIBase
     protected override void Update()
     {
         base.Update();
-        if (!OwnedByQueue || !GameRoot.HasInstance || GetLastUIState != LastUIState.OnShowAfter) return;
-        if (GameRoot.Instance.ActionQueueSystem.Count == 0) Hide();
+        if (!OwnedByQueue || this.RegistryOrNull() is not { } root || GetLastUIState != LastUIState.OnShowAfter) return;
+        if (root.ActionQueueSystem.Count == 0) Hide();
     }
 
     /// <summary>While set, taps pass the lock (the queue sets it while rewards fly to the lobby's icons, when

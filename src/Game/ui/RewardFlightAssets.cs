@@ -43,7 +43,7 @@ public static class RewardFlightAssets
             done = true;
             sub?.Dispose();
             if (!go.Exists()) return;
-            if (!World.Current.Assets.ReleaseInstance(go)) go.Destroy();
+            if (!go.World.Assets.ReleaseInstance(go)) go.Destroy();
         });
         if (done) sub.Dispose();
     }

@@ -72,7 +72,7 @@ public sealed class SpriteAnimation : Component
         isPlay = true;
     }
 
-    protected override void Update() => PlayFrame(World.Current.Time.DeltaTime, null);
+    protected override void Update() => PlayFrame(GameObject.World.Time.DeltaTime, null);
 
     public void Init()
     {

@@ -122,7 +122,7 @@ public sealed class SkillBlockEffect : Effect
 
     public void Set(int blockidx)
     {
-        if (BlockImg.Exists()) BlockImg.Sprite = AtlasManager.Find(Atlas.Atlas_InGame, SpriteName(blockidx));
+        if (BlockImg.Exists()) BlockImg.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_InGame, SpriteName(blockidx));
     }
 }
 
@@ -147,7 +147,7 @@ public sealed class SkillUnlockEffect : Component
         }
         if (Icon.Exists())
         {
-            Icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.image);
+            Icon.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, row.image);
             Icon.Transform.LocalScale = Vector3.Zero;
             Icon.Transform.Position = startPos;
         }

@@ -11,7 +11,7 @@ public static class PresentationAssets
     {
         var assets = world.Assets;
         assets.RegisterData(nameof(Materials), () => new Materials());
-        assets.RegisterData(nameof(SoundPlayer), () => new SoundPlayer());
+        assets.RegisterData(nameof(SoundPlayer), () => new SoundPlayer(world));
         assets.RegisterData(DmgNumberEffect.Address, () => DmgNumberEffect.BuildTemplate());
         AtlasManager.RegisterAssets(world);
         EffectPrefabs.Register(assets);
