@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestavon.Engine;
 using R3;
 
@@ -150,17 +149,7 @@ public static class AutomationServer
         host = DefaultHost;
         port = DefaultPort;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        text = text.Trim();
-        string portText = text;
-        int colon = text.LastIndexOf(':');
-        if (colon >= 0)
-        {
-            var h = text.Substring(0, colon);
-            if (h.StartsWith('[') && h.EndsWith(']')) h = h[1..^1];
-            if (h.Length > 0) host = h;
-            portText = text[(colon + 1)..];
-        }
-        return int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535;
+        return EndpointText.TryParse(text.Trim(), DefaultHost, portAlone: true, minPort: 1, out host, out port);
     }
 }
 
