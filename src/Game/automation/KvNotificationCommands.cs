@@ -1,4 +1,3 @@
-using Kestavon.Engine;
 using R3;
 
 namespace Kestavon.Automation;

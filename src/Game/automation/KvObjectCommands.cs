@@ -26,9 +26,7 @@ public sealed class KvFindObjectsCommand : KvBaseFindObjectsCommand<KvGameFindOb
 
     public override List<KvObject> Execute()
     {
-        var p = FindObjectsParams;
-        var camera = GetCamera(World, p.cameraConditions);
-        var found = FindObjects(World, null, p.objectConditions, 0, false, p.enabled);
+        var (camera, found) = FindAll();
         return found.Select(o => KvRunner.SceneObjectToKvObject(o, camera)).ToList();
     }
 }
@@ -42,9 +40,7 @@ public sealed class KvKillObjectsCommand : KvBaseFindObjectsCommand<KvKillObject
 
     public override List<KvObject> Execute()
     {
-        var p = FindObjectsParams;
-        var camera = GetCamera(World, p.cameraConditions);
-        var found = FindObjects(World, null, p.objectConditions, 0, false, p.enabled);
+        var (camera, found) = FindAll();
         var kept = found.Where(HoldsTheDriver).Distinct().ToList();
         if (kept.Count > 0)
             throw new CouldNotPerformOperationException("killObjects would not kill "

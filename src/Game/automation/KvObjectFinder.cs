@@ -251,6 +251,15 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
 
     public override R Execute() => throw new NotImplementedException();
 
+    /// <summary>The camera the request names (none: each object on the camera that sees it), then every object of its
+    /// path in search order.</summary>
+    protected (Camera? camera, List<GameObject> found) FindAll()
+    {
+        var p = FindObjectsParams;
+        var camera = GetCamera(World, p.cameraConditions);
+        return (camera, FindObjects(World, null, p.objectConditions, 0, false, p.enabled));
+    }
+
     /// <summary>The objects the path finds in the running world.</summary>
     // forwarder: callers outside automation still use this
     public static List<GameObject> FindObjects(GameObject? parent, List<BoundCondition>? path, int step, bool single, bool visibleOnly) =>

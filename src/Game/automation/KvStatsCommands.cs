@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Automation;
 
 /// <summary>"startStats": begins a run of the sampler with a new file.</summary>

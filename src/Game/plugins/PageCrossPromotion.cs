@@ -171,14 +171,8 @@ public class PageCrossPromotion : UIBase
     /// <summary>The page: a navy background, the three tabs across the top and one list per tab.</summary>
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PageCrossPromotion>(nameof(PageCrossPromotion), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform, 0.75f);
-        var size = new Vector2(960, 1500);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
+        var (ui, p, title) = ScreenKit.PopupFrame<PageCrossPromotion>(parent, new Vector2(960, 1500), close: true, dim: 0.75f);
         title.Value = "More Games";
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
 
         var tabs = ScreenKit.Node(p, "Tabs", new Vector2(0, 560), new Vector2(900, 110));
         var tabLayout = tabs.AddComponent<HorizontalLayoutGroup>();

@@ -231,14 +231,8 @@ public class PopupFreecash : CommonUIBase
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupFreecash>(nameof(PopupFreecash), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var size = new Vector2(860, 900);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
+        var (ui, p, title) = ScreenKit.PopupFrame<PopupFreecash>(parent, new Vector2(860, 900), close: true);
         PopupOption.Localized(title, "str_freecash_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
         var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, 220), new Vector2(760, 120), 40, color: new Color(0.82f, 0.87f, 1f, 1f));
         PopupOption.Localized(desc, "str_freecash_desc");
         var reward = LobbyKit.Box(p, "Reward", new Vector2(0, 40), new Vector2(520, 180), Color.Hex("#26336E"));

@@ -282,13 +282,8 @@ public class PopupSaveLoad : CommonUIBase
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupSaveLoad>(nameof(PopupSaveLoad), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
+        var (ui, p, title) = ScreenKit.PopupFrame<PopupSaveLoad>(parent, PanelSize, close: true);
         PopupOption.Localized(title, "str_popup_data_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
         ScreenKit.Image(p, "Badge", "Common_Circle", new Vector2(0, 330), new Vector2(160, 160), LobbyKit.Blue).RaycastTarget = false;
         ScreenKit.Image(p, "BadgeIcon", "Common_Icon_Crown", new Vector2(0, 334), new Vector2(96, 96)).RaycastTarget = false;
 

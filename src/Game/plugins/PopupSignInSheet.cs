@@ -167,13 +167,8 @@ public class PopupSignInSheet : CommonUIBase
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupSignInSheet>(nameof(PopupSignInSheet), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform, 0.7f);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
+        var (ui, p, title) = ScreenKit.PopupFrame<PopupSignInSheet>(parent, PanelSize, close: true, dim: 0.7f);
         PopupOption.Localized(title, "str_signin_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
         ScreenKit.Image(p, "Badge", "Common_Circle", new Vector2(0, 300), new Vector2(140, 140), LobbyKit.Blue).RaycastTarget = false;
         ScreenKit.Image(p, "BadgeIcon", "Common_Icon_Crown", new Vector2(0, 304), new Vector2(84, 84)).RaycastTarget = false;
 

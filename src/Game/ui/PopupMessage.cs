@@ -46,14 +46,11 @@ public class PopupMessage : CommonUIBase
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupMessage>(nameof(PopupMessage), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
+        var (ui, panel, title) = ScreenKit.PopupFrame<PopupMessage>(parent, PanelSize, close: false);
         ui.textTitle = title;
-        ui.textMessage = ScreenKit.Label(panel.Transform, "Message", string.Empty, new Vector2(0, 20), new Vector2(780, 300), 44);
-        (ui.YesBtn, ui.textYesBtn) = ScreenKit.Button(panel.Transform, "YesBtn", "Common_Btn_Green", new Vector2(0, -220), new Vector2(400, 140));
-        ScreenKit.PopupAnimator(ui, panel.Transform);
+        ui.textMessage = ScreenKit.Label(panel, "Message", string.Empty, new Vector2(0, 20), new Vector2(780, 300), 44);
+        (ui.YesBtn, ui.textYesBtn) = ScreenKit.Button(panel, "YesBtn", "Common_Btn_Green", new Vector2(0, -220), new Vector2(400, 140));
+        ScreenKit.PopupAnimator(ui, panel);
         return ui.GameObject;
     }
 
@@ -122,15 +119,12 @@ public class PopupMessageTwoButton : CommonUIBase
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupMessageTwoButton>(nameof(PopupMessageTwoButton), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PopupMessage.PanelSize);
+        var (ui, panel, title) = ScreenKit.PopupFrame<PopupMessageTwoButton>(parent, PopupMessage.PanelSize, close: false);
         ui.textTitle = title;
-        ui.textMessage = ScreenKit.Label(panel.Transform, "Message", string.Empty, new Vector2(0, 20), new Vector2(780, 300), 44);
-        (ui.NoBtn, ui.textNoBtn) = ScreenKit.Button(panel.Transform, "NoBtn", "Common_Btn_Blue", new Vector2(-200, -220), new Vector2(360, 140));
-        (ui.YesBtn, ui.textYesBtn) = ScreenKit.Button(panel.Transform, "YesBtn", "Common_Btn_Green", new Vector2(200, -220), new Vector2(360, 140));
-        ScreenKit.PopupAnimator(ui, panel.Transform);
+        ui.textMessage = ScreenKit.Label(panel, "Message", string.Empty, new Vector2(0, 20), new Vector2(780, 300), 44);
+        (ui.NoBtn, ui.textNoBtn) = ScreenKit.Button(panel, "NoBtn", "Common_Btn_Blue", new Vector2(-200, -220), new Vector2(360, 140));
+        (ui.YesBtn, ui.textYesBtn) = ScreenKit.Button(panel, "YesBtn", "Common_Btn_Green", new Vector2(200, -220), new Vector2(360, 140));
+        ScreenKit.PopupAnimator(ui, panel);
         return ui.GameObject;
     }
 }
