@@ -14,18 +14,18 @@ namespace Kestavon.Plugins;
 /// the save), saved, and only then reported paid, so a claim whose answer is lost is claimed again.
 /// </summary>
 [UIPath("UI/Popup/PopupFreecash")]
-public class PopupFreecash : CommonUIBase
+public partial class PopupFreecash : CommonUIBase
 {
     public const float ClickThrottleSeconds = 0.5f;
     public const float RefreshLockSeconds = 10f;
     /// <summary>Prefix of the save counters that record paid grants.</summary>
     public const string GrantRecordPrefix = "FreecashGrant_";
 
-    public Text? rewardGemText;
-    public Button? freecashBtn;
-    public Button? refreshBtn;
+    internal Text? rewardGemText;
+    internal Button? freecashBtn;
+    internal Button? refreshBtn;
     /// <summary>Says that no browser took the link page (hidden until that happens).</summary>
-    public Text? noBrowserText;
+    internal Text? noBrowserText;
     public string place = "none";
 
     private float _lastOpenPress = float.NegativeInfinity;
@@ -227,27 +227,5 @@ public class PopupFreecash : CommonUIBase
         if (this.RegistryOrNull() is not { } root) return;
         string text = LocalizeExtention.GetString(key);
         root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        var (ui, p, title) = ScreenKit.PopupFrame<PopupFreecash>(parent, new Vector2(860, 900), close: true);
-        PopupOption.Localized(title, "str_freecash_title");
-        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, 220), new Vector2(760, 120), 40, color: new Color(0.82f, 0.87f, 1f, 1f));
-        PopupOption.Localized(desc, "str_freecash_desc");
-        var reward = LobbyKit.Box(p, "Reward", new Vector2(0, 40), new Vector2(520, 180), Color.Hex("#26336E"));
-        ScreenKit.Image(reward.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-150, 0), new Vector2(130, 130)).RaycastTarget = false;
-        ui.rewardGemText = ScreenKit.Label(reward.Transform, "RewardText", string.Empty, new Vector2(60, 0), new Vector2(300, 120), 72, FontStyle.Bold);
-        var (open, openLabel) = ScreenKit.Button(p, "FreecashBtn", "Common_Btn_Gold", new Vector2(0, -170), new Vector2(480, 130));
-        PopupOption.Localized(openLabel, "str_freecash_open");
-        ui.freecashBtn = open;
-        var (refresh, refreshLabel) = ScreenKit.Button(p, "RefreshBtn", "Common_Btn_Blue", new Vector2(0, -330), new Vector2(340, 110));
-        PopupOption.Localized(refreshLabel, "str_freecash_refresh");
-        ui.refreshBtn = refresh;
-        ui.noBrowserText = ScreenKit.Label(p, "NoBrowserText", string.Empty, new Vector2(0, -420), new Vector2(760, 60), 32, color: new Color(1f, 0.62f, 0.55f, 1f));
-        PopupOption.Localized(ui.noBrowserText, "str_freecash_no_browser");
-        ui.noBrowserText.GameObject.SetActive(false);
-        ScreenKit.PopupAnimator(ui, p);
-        return ui.GameObject;
     }
 }
