@@ -38,7 +38,7 @@ public sealed partial class AdvertScreen
             for (int col = 0; col < 3; col++)
             {
                 if (row == 3 && col != 1) continue;
-                var colour = Theme.AdCastleBlocks[(row * 3 + col) % Theme.AdCastleBlocks.Length];
+                var colour = Theme.CastleBlockPalette[(row * 3 + col) % Theme.CastleBlockPalette.Length];
                 var block = ScreenKit.Image(castle.Transform, $"Block{row}{col}", "Screen_Loading_Block",
                     new Vector2((col - 1) * 150, -200 + row * 140), new Vector2(132, 132), colour, colour);
                 block.Transform.LocalAngle = ((row + col) % 3 - 1) * 4f;

@@ -252,8 +252,8 @@ public class CrossPromotionTabText : Component
 {
     public PageCrossPromotion.CPTab tab;
     public bool isNormal = true;
-    public Color toggleWhiteColor = new(82 / 255f, 129 / 255f, 80 / 255f, 1f);
-    public Color toggleHoverColor = new(1f, 254 / 255f, 243 / 255f, 1f);
+    public Color toggleWhiteColor = Theme.PromotionTab;
+    public Color toggleHoverColor = Theme.PromotionTabHover;
 
     protected override void OnEnable() => ApplySettings();
 

@@ -16,7 +16,7 @@ public sealed class DamageNumber
     /// <summary>World units a number rises over its life while it fades.</summary>
     public float Rise = 1.1f;
     /// <summary>A warm outline: the hit points keep their dark one.</summary>
-    public static readonly Color Outline = new(0.62f, 0.16f, 0.04f, 0.95f);
+    public static readonly Color Outline = Theme.DamageOutline;
 
     public void PrewarmPool()
     {
@@ -121,7 +121,7 @@ public class DamageTextSystem
     {
         if (!dmg.Exists()) return null;
         var text = FormatDamage(damage);
-        var color = iscritical ? (Config.Instance?.GetTextColor("TextColor_Red") ?? Color.Hex("#F0504A")) : Color.White;
+        var color = iscritical ? (Config.Instance?.GetTextColor("TextColor_Red") ?? Theme.CriticalText) : Color.White;
         var ft = dmg.Number.Spawn(pos, text, color);
         if (iscritical) AttachMark(ft);
         return ft;

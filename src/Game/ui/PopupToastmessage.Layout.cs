@@ -11,7 +11,7 @@ public partial class PopupToastmessage
         var ui = ScreenKit.Root<PopupToastmessage>(nameof(PopupToastmessage), parent, UIBaseType.OverlayPopup);
         ui.ResetCurrency = false;
         var bar = ScreenKit.Image(ui.Transform, "Bar", "Screen_Toast_Bg", BarPosition, BarSize,
-            fallback: new Color(0.06f, 0.09f, 0.21f, 0.9f));
+            fallback: Theme.ToastBar);
         bar.RaycastTarget = false;
         ui._bar = bar.GameObject.RectTransform;
         ui.title = ScreenKit.Label(bar.Transform, "Title", string.Empty, new Vector2(0, 40), new Vector2(800, 60), 40, FontStyle.Bold);

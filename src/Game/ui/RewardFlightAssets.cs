@@ -79,7 +79,7 @@ public static class RewardFlightAssets
         emitter.Particles.SpeedMin = 60;
         emitter.Particles.SpeedMax = 140;
         emitter.Particles.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Icon_Star_01");
-        emitter.Color = new Color(1f, 0.92f, 0.55f, 0.9f);
+        emitter.Color = Theme.FlightSparkle;
         effect.ParticleSystems.Add(emitter);
         target.SetActive(false);
         return go;
@@ -96,7 +96,7 @@ public static class RewardFlightAssets
         bg.RectTransform.SizeDelta = new Vector2(170, 170);
         var bgImg = bg.AddComponent<Image>();
         bgImg.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Circle");
-        bgImg.Color = new Color(1f, 0.9f, 0.45f, 0.35f);
+        bgImg.Color = Theme.FlightGlow;
         bgImg.RaycastTarget = false;
         effect.Bg = bgImg;
 
@@ -113,7 +113,7 @@ public static class RewardFlightAssets
         var text = cnt.AddComponent<Text>();
         text.FontSize = 44;
         text.Style = FontStyle.Bold;
-        text.OutlineColor = new Color(0, 0, 0, 0.7f);
+        text.OutlineColor = Theme.FlightCountOutline;
         text.OutlineWidth = 3;
         cnt.SetActive(false);
         effect.itemCnt = text;

@@ -2,8 +2,9 @@ using Kestavon.Engine;
 
 namespace Kestavon.UI;
 
-// The colours of the outside services' screens: the local advert screen and banner, the review and sign-in sheets,
-// the account, offer-wall and cross-promotion popups and the advert button.
+// The colours of the outside services' screens (the local advert screen and banner, the review and sign-in sheets,
+// the account, offer-wall and cross-promotion popups, the advert button), of the tutorial's overlay and of the
+// developers' window.
 public static partial class Theme
 {
     // ---- the advert overlays ----
@@ -24,11 +25,6 @@ public static partial class Theme
     public static readonly Color AdProgressFill = Color.Hex("#FFD54F");
     /// <summary>The soft blue of the secondary lines on the advert and review sheets.</summary>
     public static readonly Color SheetSoftText = Color.Hex("#B8C4F0");
-    /// <summary>The sponsor card's castle blocks, by row then column.</summary>
-    public static readonly Color[] AdCastleBlocks =
-    {
-        Color.Hex("#4FC3F7"), Color.Hex("#FF7043"), Color.Hex("#FFD54F"), Color.Hex("#81C784"), Color.Hex("#BA68C8"), Color.Hex("#F06292"),
-    };
     /// <summary>The block icon on the banner.</summary>
     public static readonly Color AdBannerIcon = Color.Hex("#FF7043");
 
@@ -60,4 +56,22 @@ public static partial class Theme
     /// <summary>The "no advert ready" clock badge and the ticket icon where their sprites are missing.</summary>
     public static readonly Color AdLoadingBadge = Color.Hex("#FFD54F");
     public static readonly Color AdTicketIcon = Color.Hex("#FF8A3D");
+
+    /// <summary>The cross-promotion tab captions: normal and highlighted.</summary>
+    public static readonly Color PromotionTab = new(82 / 255f, 129 / 255f, 80 / 255f, 1f);
+    public static readonly Color PromotionTabHover = new(1f, 254 / 255f, 243 / 255f, 1f);
+
+    // ---- the tutorial overlay ----
+
+    /// <summary>The dimmer around a step's target, the pointing hand and the hold gauge's fill.</summary>
+    public static readonly Color TutorialDim = new(0.02f, 0.03f, 0.1f, 0.72f);
+    public static readonly Color TutorialHand = Color.Hex("#FFC93C");
+    public static readonly Color TutorialHoldGauge = Color.Hex("#47D16C");
+
+    // ---- the developers' window ----
+
+    /// <summary>The number field, its placeholder and the info line.</summary>
+    public static readonly Color CheatField = Color.Hex("#0B1029");
+    public static readonly Color CheatPlaceholder = new(1, 1, 1, 0.35f);
+    public static readonly Color CheatInfo = new(1, 1, 1, 0.6f);
 }

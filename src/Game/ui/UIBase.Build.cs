@@ -54,7 +54,7 @@ public static class ScreenKit
         var img = go.AddComponent<Image>();
         img.Sprite = atlas == null ? Sprite(sprite) : SpriteAtlases.GetSprite(atlas, sprite);
         img.Type = img.Sprite != null && img.Sprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
-        img.Color = img.Sprite != null ? color ?? Color.White : fallback ?? color ?? Color.Hex("#2A376E");
+        img.Color = img.Sprite != null ? color ?? Color.White : fallback ?? color ?? Theme.PanelFallback;
         return img;
     }
 
@@ -91,7 +91,7 @@ public static class ScreenKit
     /// "Common_Btn_Blue" secondary).</summary>
     public static (Button button, Text label) Button(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, string caption = "")
     {
-        var img = Image(parent, name, sprite, pos, size, fallback: Color.Hex(sprite.Contains("Blue") ? "#3D8BE0" : "#3DBE5A"));
+        var img = Image(parent, name, sprite, pos, size, fallback: sprite.Contains("Blue") ? Theme.ButtonBlue : Theme.ButtonGreen);
         var btn = img.GameObject.AddComponent<Button>();
         btn.TargetGraphic = img;
         var label = Label(img.Transform, "Label", caption, new Vector2(0, 4), size - new Vector2(24, 20), 50, FontStyle.Bold);
@@ -102,7 +102,7 @@ public static class ScreenKit
     public static Button CloseButton(Transform panel, Vector2 panelSize)
     {
         var img = Image(panel, "CloseBtn", "Common_Btn_Close", new Vector2(panelSize.X / 2 - 56, panelSize.Y / 2 - 60), new Vector2(96, 96),
-            fallback: Color.Hex("#E0524F"));
+            fallback: Theme.CloseButton);
         var btn = img.GameObject.AddComponent<Button>();
         btn.TargetGraphic = img;
         return btn;

@@ -54,7 +54,7 @@ public sealed class DamageTextEffect : Effect
         if (!text.Exists()) return;
         text.Value = _text;
         var key = state == DamageState.Damage ? "TextColor_White" : "TextColor_Red";
-        text.Color = Config.Instance?.GetTextColor(key) ?? (state == DamageState.Damage ? Color.White : Color.Hex("#F0504A"));
+        text.Color = Config.Instance?.GetTextColor(key) ?? (state == DamageState.Damage ? Color.White : Theme.CriticalText);
     }
 
     public void Reset()
