@@ -51,6 +51,9 @@ public sealed class AtlasManager : Singleton<AtlasManager>
         else callback(null);
     }
 
+    /// <summary><paramref name="world"/>'s atlas manager, if it runs one.</summary>
+    public static AtlasManager? Of(World world) => InstanceIn(world);
+
     public int LoadCount => loadCount;
     /// <summary>Why the first atlas of the last full load failed, or null.</summary>
     public string? LoadFailure { get; private set; }
@@ -182,7 +185,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     /// the painted atlases.</summary>
     public static Sprite? Find(World world, Atlas atlas, string name)
     {
-        var m = InstanceIn(world);
+        var m = Of(world);
         if (m.Exists() && m.atlasDict.ContainsKey(atlas)) return m.GetSprite(atlas, name);
         EnsurePainted(world);
         return SpriteAtlases.Of(world).Get(atlas.ToString())?.GetSprite(name);

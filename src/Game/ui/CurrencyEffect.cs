@@ -18,7 +18,7 @@ public sealed class CurrencyEffect : Component
         if (!target.Exists()) return;
         target.Transform.Position = worldStartPos;
 
-        var icon = RewardFlightAssets.RewardIcon(rewardtype, rewardidx);
+        var icon = RewardFlightAssets.RewardIcon(GameObject.World, rewardtype, rewardidx);
         foreach (var ps in ParticleSystems)
         {
             if (!ps.Exists() || icon == null) continue;

@@ -28,7 +28,7 @@ public sealed class GoodEffect : Component
         if (icon.Exists())
         {
             icon.GameObject.SetActive(true);
-            icon.Sprite = RewardFlightAssets.RewardIcon(goodsType, goodsIdx);
+            icon.Sprite = RewardFlightAssets.RewardIcon(GameObject.World, goodsType, goodsIdx);
         }
         if (itemCnt.Exists()) itemCnt.Value = Caption(goodsType, goodsIdx, goodsCnt);
         animator?.Play(aniName, 0, 0f);

@@ -21,14 +21,17 @@ public static class RewardFlightAssets
 
     /// <summary>The reward's icon from the atlas manager; where no manager has the common atlas loaded yet (tools,
     /// the demo), the same sprite straight from the painted atlas.</summary>
-    public static Sprite? RewardIcon(int rewardType, int rewardIdx)
+    public static Sprite? RewardIcon(World world, int rewardType, int rewardIdx)
     {
-        var manager = AtlasManager.GetInstance();
+        var manager = AtlasManager.Of(world);
         var icon = manager.Exists() ? manager.GetRewardImg(rewardType, rewardIdx) : null;
         if (icon != null) return icon;
         var name = AtlasManager.GetRewardImgName(rewardType, rewardIdx);
-        return name == null ? null : AtlasManager.Find(Atlas.Atlas_UI_Common, name);
+        return name == null ? null : AtlasManager.Find(world, Atlas.Atlas_UI_Common, name);
     }
+
+    // forwarder: callers outside ui still use this
+    public static Sprite? RewardIcon(int rewardType, int rewardIdx) => RewardIcon(World.Current, rewardType, rewardIdx);
 
     /// <summary>The "get" chime of a landing reward.</summary>
     public static void PlayGet() => SoundPlayer.Instance?.PlaySound("get");
