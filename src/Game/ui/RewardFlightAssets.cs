@@ -113,11 +113,7 @@ public static class RewardFlightAssets
         var cnt = new GameObject("ItemCnt", go.Transform, rectTransform: true);
         cnt.RectTransform.AnchoredPosition = new Vector2(0, -80);
         cnt.RectTransform.SizeDelta = new Vector2(240, 60);
-        var text = cnt.AddComponent<Text>();
-        text.FontSize = 44;
-        text.Style = FontStyle.Bold;
-        text.OutlineColor = Theme.FlightCountOutline;
-        text.OutlineWidth = 3;
+        var text = ScreenKit.OutlinedText(cnt, 44, Theme.FlightCountOutline, 3);
         cnt.SetActive(false);
         effect.itemCnt = text;
 

@@ -87,6 +87,17 @@ public static class ScreenKit
         return t;
     }
 
+    /// <summary>A bold, outlined text on <paramref name="go"/> (the effects' numbers and the reward flights' counts).</summary>
+    public static Text OutlinedText(GameObject go, float fontSize, Color outline, float outlineWidth)
+    {
+        var t = go.AddComponent<Text>();
+        t.FontSize = fontSize;
+        t.Style = FontStyle.Bold;
+        t.OutlineColor = outline;
+        t.OutlineWidth = outlineWidth;
+        return t;
+    }
+
     /// <summary>A button with its caption; <paramref name="sprite"/> picks the colour ("Common_Btn_Green" primary,
     /// "Common_Btn_Blue" secondary).</summary>
     public static (Button button, Text label) Button(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, string caption = "")

@@ -150,12 +150,8 @@ public static class EffectPrefabs
     {
         var fx = NewEffect<LobbyIconCountEffect>(parent, "LobbyIconCountEffect", out var go, rect: true);
         go.RectTransform.SizeDelta = new Vector2(160, 80);
-        var text = go.AddComponent<Text>();
-        text.FontSize = 56;
-        text.Style = FontStyle.Bold;
+        var text = ScreenKit.OutlinedText(go, 56, Theme.EffectTextOutline, 4);
         text.Color = Gold;
-        text.OutlineColor = Theme.EffectTextOutline;
-        text.OutlineWidth = 4;
         fx.CountText = text;
         fx.Duration = 0.35f;
         return go;
@@ -197,11 +193,7 @@ public static class EffectPrefabs
     {
         var fx = NewEffect<DamageTextEffect>(parent, "DamageTextEffect", out var go, rect: true);
         go.RectTransform.SizeDelta = new Vector2(200, 80);
-        var text = go.AddComponent<Text>();
-        text.FontSize = 48;
-        text.Style = FontStyle.Bold;
-        text.OutlineColor = Theme.EffectTextOutline;
-        text.OutlineWidth = 3;
+        var text = ScreenKit.OutlinedText(go, 48, Theme.EffectTextOutline, 3);
         fx.text = text;
         fx.SetAutoRemove(true, 0.8f);
         return go;
