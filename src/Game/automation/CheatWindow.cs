@@ -21,10 +21,10 @@ public partial class CheatWindow : Component
     /// <summary>What an empty field becomes for the actions that take "as much as possible".</summary>
     public const string Nines = "99999999999999999999999999999999999999999999999999999999999999999999999999999999999999999999";
 
-    public InputField? inputField;
+    internal InputField? inputField;
     /// <summary>Parts of the layout that no action reads.</summary>
-    public Text? ItemInfos;
-    public CanvasGroup? cGroup_Main, cGroup_Event;
+    internal Text? ItemInfos;
+    internal CanvasGroup? cGroup_Main, cGroup_Event;
 
     // ---- what this window uses, from its own world's registry ----
     private GameRoot Root => this.Registry();

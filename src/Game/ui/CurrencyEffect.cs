@@ -8,7 +8,7 @@ namespace Kestavon.UI;
 /// real time. Used for currencies, skill items and passive skills.</summary>
 public sealed class CurrencyEffect : Component
 {
-    public GameObject? TargetObj;
+    internal GameObject? TargetObj;
     public List<UIParticleEmitter> ParticleSystems = new();
 
     public void Set(int rewardidx, double currencyCount, Vector3 worldStartPos, Vector3 worldEndPos, Action? OnEnd, float delay,

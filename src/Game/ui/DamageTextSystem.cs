@@ -34,7 +34,7 @@ public sealed class DmgNumberEffect : Component
 {
     public const string Address = "DmgNumberEffect";
     public DamageNumber Number = new();
-    public SpriteRenderer? CriticalIcon;
+    internal SpriteRenderer? CriticalIcon;
     /// <summary>Puts this mark back with the free ones when its text finishes (made once per mark).</summary>
     internal Action<FloatingText>? ReturnWhenFinished;
 
