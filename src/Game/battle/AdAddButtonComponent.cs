@@ -30,14 +30,15 @@ public class AdAddButtonComponent : Component
     private RoutineHandle _glow;
     private RoutineHandle _add;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what the offer uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake() => AdBtn?.AddListener(KvMaxProp.AdRewardType.InGameAddAdBock, OnClickAdAddBlock, false);
 
     protected override void Update()
     {
         if (AdBtn == null || !AdBtn.GameObject.ActiveInHierarchy) return;
-        bool room = InGameSystem.CurrentBattle?.PlayerBlockGroup is { } castle && castle.Exists() && castle.HasRoom;
+        bool room = this.RegistryOrNull()?.InGameSystem.Battle?.PlayerBlockGroup is { } castle && castle.Exists() && castle.HasRoom;
         if (AdBtn.interactable != room) AdBtn.interactable = room;
     }
 
@@ -105,15 +106,16 @@ public class AdAddButtonComponent : Component
         var define = Tables.Get<Define>()?.GetData(CountKey);
         if (define == null)
         {
-            InGameBattle.ReportMissingRow("Define", CountKey);
+            InGameBattle.ReportMissingRow(this, "Define", CountKey);
             yield break;
         }
-        var battle = InGameSystem.CurrentBattle;
+        var battle = Root.InGameSystem.Battle;
         for (int i = 0; i < define.value; i++)
         {
             // The battle may have ended in the wait: nothing joins a castle that is being torn down.
-            var castle = InGameSystem.CurrentBattle?.PlayerBlockGroup;
-            if (battle == null || InGameSystem.CurrentBattle != battle || !battle.GameObject.ActiveInHierarchy || castle == null) yield break;
+            var running = this.RegistryOrNull()?.InGameSystem.Battle;
+            var castle = running?.PlayerBlockGroup;
+            if (battle == null || running != battle || !battle.GameObject.ActiveInHierarchy || castle == null) yield break;
             // The castle never grows past its limit: the offer fills it up to there.
             if (!castle.HasRoom) yield break;
             castle.AddBlock(PickOwnedBlock(), UpgradeTier.Rare);
@@ -123,7 +125,7 @@ public class AdAddButtonComponent : Component
     }
 
     /// <summary>A random index among the player's blocks; block 0 for a player who owns none.</summary>
-    private static int PickOwnedBlock()
+    private int PickOwnedBlock()
     {
         var owned = Root.UserData.Blockdata;
         if (owned.Count == 0) return 0;
@@ -182,13 +184,13 @@ public static class BattleBarParts
     }
 
     /// <summary>The per-battle set-up of the offer: shown while its content is open, free until first used.</summary>
-    public static void InitForBattle(PopupInGameBottom bottom)
+    public static void InitForBattle(GameRoot root, PopupInGameBottom bottom)
     {
         var add = bottom.AdAddBlockComponent;
         if (add == null) return;
-        add.SetActive(GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InGameAddBlockAd));
+        add.SetActive(root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InGameAddBlockAd));
         add.Init();
-        bool free = GameRoot.Instance.UserData.GetRecordCount(Config.RecordCountKeys.FreeAddBlock) == 0;
+        bool free = root.UserData.GetRecordCount(Config.RecordCountKeys.FreeAddBlock) == 0;
         bottom.AdAddBlockBtn?.SetFree(free);
         KvUtility.SetActiveCheck(bottom.FreeTextObj, free);
     }

@@ -68,7 +68,8 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> s_labels = new();
     private static int s_labelCount;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what an enemy uses, from its own world's registry ----
+    protected GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -89,7 +90,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     public void Set(EnemySpawner.EnemySpawnData spawnData)
     {
         positionProxy = Transform.Position;
-        EnemySpawner = InGameSystem.CurrentBattle?.EnemySpawner;
+        EnemySpawner = Root.InGameSystem.Battle?.EnemySpawner;
         SpawnData = spawnData;
         UniqueId = spawnData.uniqueId;
         EnemyBuffCheck();
@@ -324,7 +325,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     public virtual void Damage(AttackInfo attackInfo)
     {
         if (IsDead || IsPendingDeath) return;
-        float damage = attackInfo.Damage * (InGameSystem.CurrentBattle?.GlobalEnemyDamageMultiplier ?? 1f);
+        float damage = attackInfo.Damage * (this.RegistryOrNull()?.InGameSystem.Battle?.GlobalEnemyDamageMultiplier ?? 1f);
         bool crit = false;
         if (ProjectUtility.RandomRange(0f, 1f) < attackInfo.CritChance)
         {
@@ -387,7 +388,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         float b = root.CardSystem.CalculateBuffedValueFromCard(CardSystem.CardType.ExpGainIncreasePercent, ExpValue);
         int m = (int)root.SkillSystem.SkillExpMultiplier;
         float e = (ExpValue + b) * m;
-        var battle = InGameSystem.CurrentBattle;
+        var battle = root.InGameSystem.Battle;
         if (battle != null && battle.TryGetPassiveEffectValue(Config.PassiveEffect.DoubleExp, out int v))
         {
             ThrowDoubleExp = true;
@@ -416,7 +417,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         remaining.Value -= 1;
         user.Statdata.Killcount++;
         Root.PassSystem.KillEnemyCountCheck(Transform.Position);
-        if (remaining.Value <= 0) StartWin();
+        if (remaining.Value <= 0) StartWin(Root);
     }
 
     /// <summary>The experience of a death: stars fly to the bottom bar's experience point and add on arrival;
@@ -452,10 +453,10 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     }
 
     /// <summary>The win starts from the death that brings the remaining count to 0 (the registry runs it).</summary>
-    internal static void StartWin()
+    internal static void StartWin(GameRoot root)
     {
-        var stage = InGameSystem.CurrentStage;
-        if (stage != null && GameRoot.HasInstance) GameRoot.Instance.StartCoroutine(stage.GameWinSequence());
+        var stage = root.InGameSystem.Stage;
+        if (stage != null && root.Exists()) root.StartCoroutine(stage.GameWinSequence());
     }
 
     /// <summary>Taken off the field without a death (the battle is torn down): its tweens stop without calling back.</summary>

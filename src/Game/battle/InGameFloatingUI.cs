@@ -43,7 +43,7 @@ public class InGameFloatingUI : Component
             Transform.Position = world + TrackingOffset;
             return;
         }
-        var cam = InGameSystem.CurrentMode?.MainCamera;
+        var cam = this.RegistryOrNull()?.InGameSystem.Mode?.MainCamera;
         var canvas = Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
         if (cam == null || canvas == null) return;
         var screen = cam.WorldToScreenPoint(world);
@@ -83,7 +83,7 @@ public class InGameBlockCount : InGameFloatingUI
 
     public void SetBlockCount(int blockcount)
     {
-        int limit = GameRoot.Instance.BlockSystem.GetInGameBlockCount();
+        int limit = this.Registry().BlockSystem.GetInGameBlockCount();
         if (BlockCountText == null) return;
         BlockCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", blockcount, limit);
         BlockCountText.Color = blockcount == limit ? Config.Instance?.GetTextColor("TextColor_Red") ?? Color.Hex("#F0504A") : Color.White;

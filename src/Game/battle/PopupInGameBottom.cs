@@ -40,7 +40,8 @@ public class PopupInGameBottom : CommonUIBase
     /// <summary>Where the experience of dying enemies flies.</summary>
     public Transform? ExpSliderFillPoint => BottomComponent != null ? BottomComponent.ExpSliderFillPoint : null;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what the bottom bar uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -68,7 +69,7 @@ public class PopupInGameBottom : CommonUIBase
         _subscriptions.Clear();
         BottomComponent.Init();
         SkillGroup?.Init();
-        BattleBarParts.InitForBattle(this);
+        BattleBarParts.InitForBattle(Root, this);
     }
 
     /// <summary>Chapter names repeat every nine chapters.</summary>
@@ -80,7 +81,7 @@ public class PopupInGameBottom : CommonUIBase
     public void OnClickGiveUp()
     {
         var root = Root;
-        var castle = InGameSystem.CurrentBattle?.PlayerBlockGroup;
+        var castle = root.InGameSystem.Battle?.PlayerBlockGroup;
         if (castle == null || castle.IsAllDeadCheck) return;
         if (root.UserData.Playerdata.RemainingEnemyCountProperty.Value <= 0) return;
         root.UISystem.OpenUI<PopupStageGiveup>(p => p.Init());
@@ -212,14 +213,15 @@ public class InGameBottomComponent : Component
         _getPercent = () => lastValue;
     }
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static PlayerData Player => Root.UserData.Playerdata;
+    // ---- what the bar's panel uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private PlayerData Player => Root.UserData.Playerdata;
 
     public void Init()
     {
         IsUpgradeOpened = false;
-        BaseStage = InGameSystem.CurrentStage;
-        bool doubled = InGameSystem.CurrentBattle?.TryGetPassiveEffectValue(Config.PassiveEffect.DoubleExp, out _) ?? false;
+        BaseStage = Root.InGameSystem.Stage;
+        bool doubled = Root.InGameSystem.Battle?.TryGetPassiveEffectValue(Config.PassiveEffect.DoubleExp, out _) ?? false;
         KvUtility.SetActiveCheck(BuffedSliderFillObj, doubled);
         KvUtility.SetActiveCheck(NormalSliderFillObj, !doubled);
         NeedExpValue = ExpFor(Player.InGameUpgradeCountProperty.Value) ?? NeedExpValue;
@@ -242,10 +244,10 @@ public class InGameBottomComponent : Component
         _subscriptions.Dispose();
     }
 
-    private static int? ExpFor(int count)
+    private int? ExpFor(int count)
     {
         var row = Tables.Get<InGameUpgradeExpInfo>()?.GetData(count);
-        if (row == null) InGameBattle.ReportMissingRow("InGameUpgradeExpInfo", count);
+        if (row == null) InGameBattle.ReportMissingRow(this, "InGameUpgradeExpInfo", count);
         return row?.exp;
     }
 
@@ -264,7 +266,7 @@ public class InGameBottomComponent : Component
     public void UpdateKillCount(int remaining)
     {
         if (EnemyCountText == null) return;
-        int total = InGameSystem.CurrentBattle?.EnemySpawner.CurrentStageTotalEnemyCount ?? 0;
+        int total = Root.InGameSystem.Battle?.EnemySpawner.CurrentStageTotalEnemyCount ?? 0;
         int shownTotal = System.Math.Max(total, 0);
         int killed = System.Math.Max(total - remaining, 0);
         EnemyCountText.Value = killed.ToString(CultureInfo.InvariantCulture) + "/" + shownTotal.ToString(CultureInfo.InvariantCulture);
@@ -331,7 +333,7 @@ public class InGameBottomComponent : Component
         var exp = player.InGameExpProperty;
         if (exp.Value < NeedExpValue) return;
         if (checkSlider && (ExpSlider == null || ExpSlider.Value < 0.99f)) return;
-        var battle = InGameSystem.CurrentBattle;
+        var battle = Root.InGameSystem.Battle;
         var castle = battle?.PlayerBlockGroup;
         if (castle == null || castle.IsAllDeadCheck) return;
         var spawner = battle!.EnemySpawner;
@@ -342,7 +344,7 @@ public class InGameBottomComponent : Component
         IsUpgradeOpened = true;
         player.InGameUpgradeCountProperty.Value += 1;
         exp.Value -= NeedExpValue;
-        (BaseStage != null && BaseStage.IsAlive ? BaseStage : InGameSystem.CurrentStage)?.OpenLevelUpRewardPopup();
+        (BaseStage != null && BaseStage.IsAlive ? BaseStage : Root.InGameSystem.Stage)?.OpenLevelUpRewardPopup();
         NeedExpValue = ExpFor(player.InGameUpgradeCountProperty.Value) ?? NeedExpValue;
         ApplyFirstStageTarget();
     }

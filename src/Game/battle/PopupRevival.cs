@@ -36,7 +36,10 @@ public class PopupRevival : CommonUIBase
     public StageRewardValue StageReward;
     private Tween? _streakTween;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    /// <summary>The stage of this world's running battle, if any.</summary>
+    private InGameBaseStage? RunningStage => this.RegistryOrNull()?.InGameSystem.Stage;
 
     protected override void Awake()
     {
@@ -99,7 +102,7 @@ public class PopupRevival : CommonUIBase
         var root = Root;
         root.UISystem.CloseUI<PopupAdBanner>();
         root.GameSpeedSystem.StopGameSpeed(true, false);
-        var stage = InGameSystem.CurrentStage;
+        var stage = root.InGameSystem.Stage;
         var castle = stage?.Battle?.PlayerBlockGroup;
 
         SecondsLeft = RevivalCloseTime;
@@ -114,7 +117,7 @@ public class PopupRevival : CommonUIBase
         if (BuyBtn != null)
         {
             BuyBtn.SetCurrencyType(Config.CurrencyID.SilverCoin);
-            BuyBtn.SetPrice(GameRoot.Instance.BlockSystem.block_revival_cost);
+            BuyBtn.SetPrice(root.BlockSystem.block_revival_cost);
         }
         bool adShown = (stage?.AdReviveCount ?? 0) <= 0;
         if (AdsBtn != null) KvUtility.SetActiveCheck(AdsBtn.GameObject, adShown);
@@ -188,7 +191,7 @@ public class PopupRevival : CommonUIBase
     /// <summary>The coins are already paid: revive.</summary>
     public void OnBuy()
     {
-        var stage = InGameSystem.CurrentStage;
+        var stage = RunningStage;
         if (stage == null) return;
         stage.ReviveCount++;
         Revive(stage);
@@ -197,7 +200,7 @@ public class PopupRevival : CommonUIBase
     /// <summary>The advert was watched to the end: the stage's advert revival is used.</summary>
     public void OnClickAds()
     {
-        var stage = InGameSystem.CurrentStage;
+        var stage = RunningStage;
         if (stage == null) return;
         stage.AdReviveCount++;
         stage.ReviveCount++;

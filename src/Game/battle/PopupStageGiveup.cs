@@ -22,7 +22,8 @@ public class PopupStageGiveup : CommonUIBase
     public Text? LuckyWinCountText;
     private bool _confirmed;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -36,7 +37,7 @@ public class PopupStageGiveup : CommonUIBase
         var root = Root;
         _confirmed = false;
         root.GameSpeedSystem.StopGameSpeed(true, false);
-        var stage = InGameSystem.CurrentStage;
+        var stage = root.InGameSystem.Stage;
         var reward = stage != null ? stage.GetStageRewardValue(1.0f, true) : default;
         int currency = (int)Config.RewardType.Currency;
         if (rewardIcons.Length > 0) rewardIcons[0].Set(currency, (int)Config.CurrencyID.SilverCoin, reward.adCoinAmount);
@@ -58,7 +59,7 @@ public class PopupStageGiveup : CommonUIBase
         _confirmed = true;
         var user = Root.UserData;
         user.StageClearLog(false, true);
-        InGameSystem.CurrentStage?.ReturnMainScreen();
+        Root.InGameSystem.Stage?.ReturnMainScreen();
         user.ResetRecordCount(Config.RecordCountKeys.WinStreak);
         Hide();
     }

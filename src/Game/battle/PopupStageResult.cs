@@ -46,7 +46,8 @@ public class PopupStageResult : CommonUIBase
     /// <summary>Set by <see cref="Set"/>: the next hide writes the stage's records once.</summary>
     private bool _resultPending;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -65,7 +66,7 @@ public class PopupStageResult : CommonUIBase
         _resultPending = true;
         SetButtonsClickable(true);
         IsSuccess = issuccess;
-        var stage = InGameSystem.CurrentStage;
+        var stage = root.InGameSystem.Stage;
         var battle = stage?.Battle;
         if (battle != null) battle.IsStageClear = issuccess;
         root.TutorialSystem.EndLessons(false, TutorialSystem.BattleLessons);
@@ -214,7 +215,7 @@ public class PopupStageResult : CommonUIBase
         var user = Root.UserData;
         user.StageClearLog(IsSuccess, false);
         Grant(CoinAmount, JellyAmount, GemAmount);
-        InGameSystem.CurrentStage?.ReturnMainScreen();
+        Root.InGameSystem.Stage?.ReturnMainScreen();
         Hide();
         Root.CurrencyTop?.SyncReward();
     }
@@ -228,7 +229,7 @@ public class PopupStageResult : CommonUIBase
         Root.UserData.StageClearLog(IsSuccess, false);
         Grant(CoinAdAmount, JellyAdAmount, GemAdAmount);
         Root.CurrencyTop?.SyncReward();
-        InGameSystem.CurrentStage?.ReturnMainScreen();
+        Root.InGameSystem.Stage?.ReturnMainScreen();
         Hide();
     }
 

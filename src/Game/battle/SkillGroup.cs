@@ -24,15 +24,15 @@ public sealed class SkillGroup : Component
     public RectTransform? SkillComponentLayoutParent;
     public List<SkillComponent> SpawnedSkillComponents = new();
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what the skill bar uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void OnCloned(Component source, CloneMap map) => SpawnedSkillComponents = new List<SkillComponent>();
 
-    /// <summary>The skill bar of the running battle, when its bottom bar is open.</summary>
-    public static SkillGroup? OfBattle()
+    /// <summary>The skill bar of <paramref name="root"/>'s running battle, when its bottom bar is open.</summary>
+    public static SkillGroup? OfBattle(GameRoot root)
     {
-        if (!GameRoot.HasInstance) return null;
-        var group = Root.UISystem.GetUI<PopupInGameBottom>()?.SkillGroup;
+        var group = root.UISystem.GetUI<PopupInGameBottom>()?.SkillGroup;
         return group != null && group.IsAlive ? group : null;
     }
 
@@ -135,7 +135,8 @@ public sealed class SkillComponent : Component
     private RoutineHandle _barRoutine;
     private float _sliderValue;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what a skill button uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     /// <summary>The running-time bar, 0 to 1.</summary>
     public float SkillOnSliderValue
@@ -237,7 +238,7 @@ public sealed class SkillComponent : Component
             return;
         }
         data.Count.Value -= 1;
-        InGameSystem.CurrentBattle?.SkillUsed(index);
+        root.InGameSystem.Battle?.SkillUsed(index);
         StartBar(skill.BlockSkillInfoTd?.duration ?? 0);
         user.AddRecordCount(Config.RecordCountKeys.ItemUseInStage, 1, index.ToString(CultureInfo.InvariantCulture));
         KvUtility.SetActiveCheck(ActiveOnCheck, true);

@@ -47,12 +47,12 @@ public class StageViewComponent : Component
     {
         if (_set) Clear();
         CurrentWaves = waves;
-        EnemySpawner = InGameSystem.CurrentBattle?.EnemySpawner;
+        EnemySpawner = this.RegistryOrNull()?.InGameSystem.Battle?.EnemySpawner;
         BlockPool = new TemplatePool<Image>();
         BlockPool.Init(ViewBlockTemplate, Transform, PreCreated);
         SpawnedViewBlocks = new Dictionary<int, List<Image>>();
         _set = true;
-        var root = GameRoot.Instance;
+        var root = this.Registry();
         if (_delay.IsRunning) root.StopCoroutine(_delay);
         _delay = root.WaitTimeAndCallback(0.1f, () =>
         {
@@ -136,7 +136,7 @@ public class StageViewComponent : Component
         if (!_set) return;
         _set = false;
         if (_lines.IsRunning) StopCoroutine(_lines);
-        if (_delay.IsRunning && GameRoot.HasInstance) GameRoot.Instance.StopCoroutine(_delay);
+        if (_delay.IsRunning && this.RegistryOrNull() is { } root) root.StopCoroutine(_delay);
         foreach (var column in SpawnedViewBlocks.Values)
         {
             foreach (var block in column)

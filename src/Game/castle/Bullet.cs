@@ -30,6 +30,9 @@ public class Bullet : Component, ITriggerHandler2D
     public const float FieldHalfWidth = 7f;
     public const float FieldRadiusSquared = 2500f;
 
+    // ---- what a bullet uses, from its own world's registry ----
+    protected GameRoot Root => this.Registry();
+
     public Transform? VisualRoot;
     public Tween? VisualTweener;
     public float TargetVisualScale = 1f;
@@ -89,7 +92,7 @@ public class Bullet : Component, ITriggerHandler2D
     protected virtual void BuffCheckValue() { }
 
     protected virtual void BeforeRemove() =>
-        GameRoot.Instance.EffectSystem.MultiPlay(Transform.Position, s_removeLater);
+        Root.EffectSystem.MultiPlay(Transform.Position, s_removeLater);
 
     protected override void Update()
     {

@@ -28,10 +28,11 @@ public class PopupLevelUpReward : UIBase
     public List<InGameUpgrade> Upgrades = new();
     public int UpgradeCount;
 
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     /// <summary>A pick was made in the current fill (else hiding resumes the battle itself).</summary>
     private bool _picked;
-
-    private static GameRoot Root => GameRoot.Instance;
 
     protected override void Awake()
     {
@@ -57,7 +58,7 @@ public class PopupLevelUpReward : UIBase
             return;
         }
         Upgrades = offers;
-        var bar = BottomBar;
+        var bar = BottomBarOf(root);
         if (bar != null) bar.IsUpgradeOpened = true;
         foreach (var offer in Upgrades)
         {
@@ -65,12 +66,13 @@ public class PopupLevelUpReward : UIBase
             TakeCard().Set(offer, OnSelect, false);
         }
         KvUtility.SetActiveCheck(AllReceiveBtn?.GameObject, AllReceiveStatusCheck(hideSkipButton));
-        LevelUpBlockLevelComponent.Rebuild(BlockLevelIconTemplate, BlockLevelIconParent);
+        LevelUpBlockLevelComponent.Rebuild(root.InGameUpgradeSystem, BlockLevelIconTemplate, BlockLevelIconParent);
         SoundPlayer.Instance?.PlaySound("effect_lv_up");
     }
 
-    internal static InGameBottomComponent? BottomBar =>
-        GameRoot.HasInstance ? GameRoot.Instance.UISystem.GetUI<PopupInGameBottom>()?.BottomComponent : null;
+    /// <summary>The bottom bar of <paramref name="root"/>'s battle, when it is open.</summary>
+    internal static InGameBottomComponent? BottomBarOf(GameRoot? root) =>
+        root?.UISystem.GetUI<PopupInGameBottom>()?.BottomComponent;
 
     private LevelUpRewardComponent TakeCard() => LevelUpRewardComponent.TakeCard(CachedComponents, CachedTemplate, CachedRoot);
 
@@ -122,10 +124,10 @@ public class PopupLevelUpReward : UIBase
     public override void OnHideAfter()
     {
         base.OnHideAfter();
-        if (!GameRoot.HasInstance) return;
-        if (!_picked) Root.GameSpeedSystem.StopGameSpeed(false, true);
+        if (this.RegistryOrNull() is not { } root) return;
+        if (!_picked) root.GameSpeedSystem.StopGameSpeed(false, true);
         _picked = false;
-        BottomBar?.OnUpgradeClosed();
+        BottomBarOf(root)?.OnUpgradeClosed();
     }
 
     // ---- the look ----
@@ -162,9 +164,10 @@ public class PopupLevelUpRewardLegendary : UIBase
     public List<InGameUpgrade> Upgrades = new();
     public bool SelectSkip;
 
-    private bool _picked;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
-    private static GameRoot Root => GameRoot.Instance;
+    private bool _picked;
 
     protected override void Awake()
     {
@@ -188,7 +191,7 @@ public class PopupLevelUpRewardLegendary : UIBase
             return;
         }
         Upgrades = offers;
-        var bar = PopupLevelUpReward.BottomBar;
+        var bar = PopupLevelUpReward.BottomBarOf(root);
         if (bar != null) bar.IsUpgradeOpened = true;
         var user = root.UserData;
         bool free = user.GetRecordValue(Config.RecordKeys.LevelUpRewardLegendaryFree) != 1;
@@ -196,7 +199,7 @@ public class PopupLevelUpRewardLegendary : UIBase
             LevelUpRewardComponent.TakeCard(CachedComponents, CachedTemplate, CachedRoot).SetLegendaryLevelUpUI(offer, OnSelect, free);
         KvUtility.SetActiveCheck(SkipBtn?.GameObject, !free);
         if (free) user.SetRecordValue(Config.RecordKeys.LevelUpRewardLegendaryFree, 1);
-        LevelUpBlockLevelComponent.Rebuild(BlockLevelIconTemplate, BlockLevelIconParent);
+        LevelUpBlockLevelComponent.Rebuild(root.InGameUpgradeSystem, BlockLevelIconTemplate, BlockLevelIconParent);
         SoundPlayer.Instance?.PlaySound("effect_lv_up");
     }
 
@@ -226,8 +229,7 @@ public class PopupLevelUpRewardLegendary : UIBase
     public override void OnHideAfter()
     {
         base.OnHideAfter();
-        if (!GameRoot.HasInstance) return;
-        var root = Root;
+        if (this.RegistryOrNull() is not { } root) return;
         if (SelectSkip)
         {
             // Still paused: the same offers, at Rare, in the normal choice without the receive-all button.
@@ -238,7 +240,7 @@ public class PopupLevelUpRewardLegendary : UIBase
         }
         if (!_picked) root.GameSpeedSystem.StopGameSpeed(false, true);
         _picked = false;
-        PopupLevelUpReward.BottomBar?.OnUpgradeClosed();
+        PopupLevelUpReward.BottomBarOf(root)?.OnUpgradeClosed();
     }
 
     public static GameObject Build(Transform? parent)
@@ -291,6 +293,9 @@ public class LevelUpRewardComponent : Component
 
     /// <summary>The tier effect last chosen (-1 none).</summary>
     public int TierEffectIndex { get; private set; } = -1;
+
+    // ---- what a card uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake() => SelectBtn?.OnClick.AddListener(OnClickSelect);
 
@@ -345,8 +350,8 @@ public class LevelUpRewardComponent : Component
         if (OutBgImg != null) OutBgImg.Sprite = Sprite(Atlas.Atlas_UI_levelup, "Common_Frame_Levelup_" + suffix);
     }
 
-    private static int KindLevel(InGameUpgrade offer) =>
-        offer is InGameUpgrade_UpgradeBlock ub ? GameRoot.Instance.InGameUpgradeSystem.GetBlockUpgradeLevel(ub.blockIndex) : 1;
+    private int KindLevel(InGameUpgrade offer) =>
+        offer is InGameUpgrade_UpgradeBlock ub ? Root.InGameUpgradeSystem.GetBlockUpgradeLevel(ub.blockIndex) : 1;
 
     private void SetBlockUpgradeImages(InGameUpgrade offer)
     {
@@ -424,7 +429,7 @@ public class LevelUpRewardComponent : Component
     private void OnClickSelect()
     {
         if (IsShowOnly || Upgrade == null) return;
-        CheckChoiceLog(Upgrade);
+        CheckChoiceLog(Root, Upgrade);
         OnSelectCallback?.Invoke(Upgrade);
     }
 
@@ -435,9 +440,8 @@ public class LevelUpRewardComponent : Component
     }
 
     /// <summary>"m_waychoice": which scripted offer was picked in chapter 1, stages 1 and 2.</summary>
-    public static void CheckChoiceLog(InGameUpgrade picked)
+    public static void CheckChoiceLog(GameRoot root, InGameUpgrade picked)
     {
-        var root = GameRoot.Instance;
         var user = root.UserData;
         if (user.Chapteridx != 1 || user.Stageidx.Value is not (1 or 2)) return;
         var row = root.InGameUpgradeSystem.GetSelectInfoData();
@@ -473,10 +477,13 @@ public class LevelUpBlockLevelComponent : Component
     public int BlockIndex;
     public int BlockLevel;
 
+    // ---- what an icon uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public void Set(int blockIndex)
     {
         BlockIndex = blockIndex;
-        BlockLevel = GameRoot.Instance.InGameUpgradeSystem.GetBlockUpgradeLevel(blockIndex);
+        BlockLevel = Root.InGameUpgradeSystem.GetBlockUpgradeLevel(blockIndex);
         if (ThumbnailImage != null) ThumbnailImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, string.Format(CultureInfo.InvariantCulture, "Weapon_Icon_{0}", blockIndex));
         if (BackgroundImage != null)
             BackgroundImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_levelup, BlockLevel < 4 ? "Common_Frame_Item_Levelup_Unique" : "Common_Frame_Item_Levelup_UniqueMax");
@@ -486,11 +493,10 @@ public class LevelUpBlockLevelComponent : Component
     }
 
     /// <summary>Rebuilds the icons: one per weapon kind above level 1, in weapon order.</summary>
-    public static void Rebuild(LevelUpBlockLevelComponent? template, Transform? parent)
+    public static void Rebuild(InGameUpgradeSystem system, LevelUpBlockLevelComponent? template, Transform? parent)
     {
         if (template == null || parent == null) return;
         foreach (var child in parent.Children.ToArray()) child.GameObject.Destroy();
-        var system = GameRoot.Instance.InGameUpgradeSystem;
         var shown = new List<LevelUpBlockLevelComponent>();
         for (int i = 0; i <= 9; i++)
         {

@@ -34,18 +34,19 @@ public class PopupSkillAdd : CommonUIBase
     public Text? AdRewardRemainText;
     public Button? CloseBtn;
 
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     private IDisposable? _coinSubscription;
     private bool _onSale;
-
-    private static GameRoot Root => GameRoot.Instance;
 
     protected override void Awake()
     {
         base.Awake();
         BuyBtn?.OnClick.AddListener(OnClickBuy);
         AdsBtn?.AddListener(KvMaxProp.AdRewardType.AddSkill, OnAdReward, false);
-        if (GameRoot.HasInstance)
-            _coinSubscription = Root.UserData.SilverCoin.Subscribe(_ => RefreshButtons());
+        if (this.RegistryOrNull() is { } root)
+            _coinSubscription = root.UserData.SilverCoin.Subscribe(_ => RefreshButtons());
     }
 
     protected override void OnDestroy()
@@ -64,7 +65,7 @@ public class PopupSkillAdd : CommonUIBase
         var row = BlockSkillInfoTd;
         if (row == null)
         {
-            InGameBattle.ReportMissingRow("BlockSkillInfo", skillIdx);
+            InGameBattle.ReportMissingRow(this, "BlockSkillInfo", skillIdx);
             _onSale = false;
             Hide();
             return;
@@ -83,7 +84,7 @@ public class PopupSkillAdd : CommonUIBase
     {
         _onSale = false;
         base.Hide();
-        if (GameRoot.HasInstance) Root.GameSpeedSystem.StopGameSpeed(false, false);
+        this.RegistryOrNull()?.GameSpeedSystem.StopGameSpeed(false, false);
     }
 
     /// <summary>Adverts watched for this skill today.</summary>
@@ -91,7 +92,7 @@ public class PopupSkillAdd : CommonUIBase
 
     public void RefreshButtons()
     {
-        if (!GameRoot.HasInstance || BlockSkillInfoTd == null) return;
+        if (this.RegistryOrNull() == null || BlockSkillInfoTd == null) return;
         var user = Root.UserData;
         if (CostText != null)
         {
@@ -138,7 +139,7 @@ public class PopupSkillAdd : CommonUIBase
     {
         int idx = SkillIdx;
         Hide();
-        SkillGroup.OfBattle()?.GetSkill(idx)?.OnClickSelect();
+        SkillGroup.OfBattle(Root)?.GetSkill(idx)?.OnClickSelect();
     }
 
     public static readonly Vector2 PanelSize = new(900, 900);
@@ -203,7 +204,8 @@ public class PopupSkillUnlock : CommonUIBase
     public Text? SkillAddCountText;
     public Image? SkillImage;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     public void Set(int skillidx, int addskillcount, bool isPassive)
     {
@@ -235,7 +237,7 @@ public class PopupSkillUnlock : CommonUIBase
     public override void Hide()
     {
         base.Hide();
-        if (!GameRoot.HasInstance || !ActionQueueSystem.Popups.BattlePageExists) return;
+        if (this.RegistryOrNull() == null || !ActionQueueSystem.Popups.BattlePageExists) return;
         var type = IsPassive ? Config.RewardType.PassiveSkill : Config.RewardType.SkillItem;
         ProjectUtility.PlayGoodsEffect(Vector3.Zero, (int)type, SkillIdx, 0, AddSkillCount, true, null, 0f, string.Empty,
             Config.PopupType.None, false, true);
@@ -294,10 +296,10 @@ public class PopupRestoreSkills : CommonUIBase
     public void Fill()
     {
         SkillToRestore.Clear();
-        var battle = InGameSystem.CurrentBattle;
-        if (battle != null)
+        var root = this.RegistryOrNull();
+        if (root?.InGameSystem.Battle is { } battle)
         {
-            var skills = GameRoot.Instance.SkillSystem;
+            var skills = root.SkillSystem;
             foreach (var (idx, used) in battle.UsedSkills)
             {
                 var item = skills.GetSkillData(idx);
@@ -399,11 +401,15 @@ public static class SkillPopupArt
     }
 
     /// <summary>Opens the skill popups the lobby queue and the reward grant ask for; false for any other popup.</summary>
-    public static bool TryOpen(LobbyPopupRequest request)
+    // forwarder: callers outside src/Game/castle still use this
+    public static bool TryOpen(LobbyPopupRequest request) => GameRoot.HasInstance && TryOpen(GameRoot.Instance, request);
+
+    /// <summary>Opens the skill popups <paramref name="root"/>'s lobby queue and reward grant ask for; false for any
+    /// other popup.</summary>
+    public static bool TryOpen(GameRoot root, LobbyPopupRequest request)
     {
-        if (!GameRoot.HasInstance) return false;
-        var ui = GameRoot.Instance.UISystem;
-        Action? onClose = request.OnClosed ?? (request.AdvancesQueueOnHide ? () => GameRoot.Instance.ActionQueueSystem.NextAction() : null);
+        var ui = root.UISystem;
+        Action? onClose = request.OnClosed ?? (request.AdvancesQueueOnHide ? () => root.ActionQueueSystem.NextAction() : null);
         switch (request.Popup)
         {
             case LobbyPopup.PopupSkillUnlock:
