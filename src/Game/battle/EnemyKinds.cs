@@ -451,7 +451,7 @@ public class EnemyBlock_Rush : EnemyUnitBlock
     public int DamageAmount;
     public bool IgnorePlayer;
     private RushCycle? _rush;
-    private RushCycle Rush => _rush ??= new RushCycle(this);
+    private protected override RushCycle Rush => _rush ??= new RushCycle(this);
     public int MovementState => Rush.MovementState;
 
     public override void Set(int blockType, int hp, float moveSpeed, int order)
@@ -462,21 +462,6 @@ public class EnemyBlock_Rush : EnemyUnitBlock
         DamageAmount = (int)System.Math.Round(damageRatio * StartHp, MidpointRounding.ToEven);
         Rush.RushDistance = rushDistance;
         Rush.Reset();
-    }
-
-    public override void SetMovementChild(EnemyUnitBlock child) => child.SetMovementParent(this);
-
-    protected override void CalculateInheritingMovement(out Vector3 movement)
-    {
-        movement = Vector3.Zero;
-        if (!IsDead && !IsPendingDeath) Rush.Step(ref movement);
-    }
-
-    protected override void ApplyMovement()
-    {
-        // Lunging off its support, or left standing when the enemy under it dies, it falls to what is below.
-        ApplyGravity();
-        if (Rush.MovementState == 0) MoveLeft();
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
@@ -490,13 +475,6 @@ public class EnemyBlock_Rush : EnemyUnitBlock
         }
         IgnorePlayer = true;
     }
-
-    public override void Death()
-    {
-        if (IsPendingDeath || IsDead) return;
-        base.Death();
-        Rush.Kill();
-    }
 }
 
 /// <summary>The stage's boss: a tall rusher that hits the castle for the stage's boss damage at every touch and
@@ -506,7 +484,7 @@ public class EnemyBlock_LongRush : EnemyBlock_Long
     public float rushDistance = 4f;
     public int DamageAmount;
     private RushCycle? _rush;
-    private RushCycle Rush => _rush ??= new RushCycle(this);
+    private protected override RushCycle Rush => _rush ??= new RushCycle(this);
     public int MovementState => Rush.MovementState;
 
     public override void Set(int blockType, int hp, float moveSpeed, int order)
@@ -517,21 +495,6 @@ public class EnemyBlock_LongRush : EnemyBlock_Long
         DamageAmount = Tables.Get<BlockChapterStageInfo>()?.GetData((user.Chapteridx, user.Stageidx.Value))?.boss_damage ?? 0;
         Rush.RushDistance = rushDistance;
         Rush.Reset();
-    }
-
-    public override void SetMovementChild(EnemyUnitBlock child) => child.SetMovementParent(this);
-
-    protected override void CalculateInheritingMovement(out Vector3 movement)
-    {
-        movement = Vector3.Zero;
-        if (!IsDead && !IsPendingDeath) Rush.Step(ref movement);
-    }
-
-    protected override void ApplyMovement()
-    {
-        // Lunging off its support, or left standing when the enemy under it dies, it falls to what is below.
-        ApplyGravity();
-        if (Rush.MovementState == 0) MoveLeft();
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
@@ -550,13 +513,6 @@ public class EnemyBlock_LongRush : EnemyBlock_Long
 
     private long _hitFrame = -1;
     private PlayerBlock? _hitBlock;
-
-    public override void Death()
-    {
-        if (IsPendingDeath || IsDead) return;
-        base.Death();
-        Rush.Kill();
-    }
 }
 
 /// <summary>The shield a shield enemy carries: a translucent panel in front of it that catches bullets.</summary>

@@ -167,7 +167,12 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
 
     public virtual Vector3 GetNextEnemyPosition() => positionProxy + new Vector3(0, 1, 0);
 
-    public virtual void SetMovementChild(EnemyUnitBlock child) => child.SetMovementParent(MovementParent);
+    /// <summary>The lunge at the castle of a rushing kind; none for the other kinds. A rusher carries the enemies on it
+    /// (its lunge moves them), steers its own sideways movement, falls to what is below while it lunges, and its cycle
+    /// stops when it dies.</summary>
+    private protected virtual RushCycle? Rush => null;
+
+    public virtual void SetMovementChild(EnemyUnitBlock child) => child.SetMovementParent(Rush != null ? this : MovementParent);
 
     public void SetMovementParent(EnemyUnitBlock? parent) => MovementParent = parent;
 
@@ -200,12 +205,17 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         ApplyPositionProxy();
     }
 
-    protected virtual void CalculateInheritingMovement(out Vector3 movement) => movement = Vector3.Zero;
+    protected virtual void CalculateInheritingMovement(out Vector3 movement)
+    {
+        movement = Vector3.Zero;
+        if (Rush is { } rush && !IsDead && !IsPendingDeath) rush.Step(ref movement);
+    }
 
     protected virtual void ApplyMovement()
     {
+        // A rusher lunging off its support, or left standing when the enemy under it dies, falls to what is below.
         ApplyGravity();
-        MoveLeft();
+        if (Rush is not { } rush || rush.MovementState == 0) MoveLeft();
     }
 
     public void MoveLeft() => positionProxy.X -= MoveSpeed * GetDeltaTime();
@@ -418,6 +428,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         user.Statdata.Killcount++;
         Root.PassSystem.KillEnemyCountCheck(Transform.Position);
         if (remaining.Value <= 0) StartWin(Root);
+        Rush?.Kill();
     }
 
     /// <summary>The experience of a death: stars fly to the bottom bar's experience point and add on arrival;

@@ -115,10 +115,8 @@ public class Bullet_Axe : Bullet
 public class Bullet_BounceBall : Bullet
 {
     public const int Kind = 1;
-    public float Lifetime;
     public int BounceCount;
     public bool DoSplit;
-    private float _lifeLeft;
 
     protected override void OnSet()
     {
@@ -131,16 +129,12 @@ public class Bullet_BounceBall : Bullet
         DoSplit = level >= 4;
     }
 
-    protected override void BuffCheckValue()
-    {
-        Lifetime += Lifetime * BulletLauncher.Cards(Root.CardSystem, CardSystem.CardType.BounceBallTimeIncrease) / 100f;
-        _lifeLeft = Lifetime;
-    }
+    protected override void BuffCheckValue() => StartLife(CardSystem.CardType.BounceBallTimeIncrease);
 
     protected override void Move()
     {
         float dt = GameObject.World.Time.DeltaTime;
-        if (LifeEnds(ref _lifeLeft, dt)) return;
+        if (LifeEnds(dt)) return;
         Transform.Position += Direction * dt;
     }
 
@@ -192,11 +186,9 @@ public class Bullet_BowlingBall : Bullet
 {
     public const int Kind = 4;
     public const float SpinSeconds = 1f;
-    public float Lifetime;
     public float BallRadius = 0.22f;
     public bool IsMaxLevel;
     public int MaxHitCount;
-    private float _lifeLeft;
     private float _bounceKeep;
 
     protected override void OnSet()
@@ -211,16 +203,12 @@ public class Bullet_BowlingBall : Bullet
         MaxHitCount = Tables.Get<BlockWeaponInfo>()?.GetData(Kind)?.value2 ?? 0;
     }
 
-    protected override void BuffCheckValue()
-    {
-        Lifetime += Lifetime * BulletLauncher.Cards(Root.CardSystem, CardSystem.CardType.RollingStoneDurationIncreaseSec) / 100f;
-        _lifeLeft = Lifetime;
-    }
+    protected override void BuffCheckValue() => StartLife(CardSystem.CardType.RollingStoneDurationIncreaseSec);
 
     protected override void Move()
     {
         float dt = GameObject.World.Time.DeltaTime;
-        if (LifeEnds(ref _lifeLeft, dt)) return;
+        if (LifeEnds(dt)) return;
         Direction.Y += Gravity * dt;
         var p = Transform.Position;
         var hit = PhysicsSystem2D.For(GameObject.World).Raycast(new Vector2(p.X, p.Y), -Vector2.UnitY, 2f, 1 << GameLayers.Ground);
@@ -294,10 +282,8 @@ public class Bullet_Mine : Bullet
     public float Decelleration = 2f;
     public float SpawnTime;
     public float OriginHeight;
-    public float Lifetime;
     public bool IsMaxLevel;
     public bool IsLevel2;
-    private float _lifeLeft;
 
     // The blast's own lists, reused from one shot of the pooled mine to the next.
     private List<Collider2D> _hits = new();
@@ -327,13 +313,13 @@ public class Bullet_Mine : Bullet
     protected override void BuffCheckValue()
     {
         ExplosionRadius += ExplosionRadius * BulletLauncher.Cards(Root.CardSystem, CardSystem.CardType.MineExplosionRadiusIncrease) / 100f;
-        _lifeLeft = Lifetime;
+        StartLife();
     }
 
     protected override void Move()
     {
         float dt = GameObject.World.Time.DeltaTime;
-        if (LifeEnds(ref _lifeLeft, dt)) return;
+        if (LifeEnds(dt)) return;
         Direction -= Direction * Decelleration * dt;
         var p = Transform.Position;
         p.Y = OriginHeight + 0.2f * MathF.Sin((float)GameObject.World.Time.Time - SpawnTime);

@@ -10,13 +10,13 @@ namespace Kestavon.Castle;
 /// </summary>
 public class InGameUpgradeSystem : IRegistryPart
 {
+    public const int MaxBlockLevel = 4;
+
     // ---- what this system uses, from the registry that owns it ----
     private GameRoot? _root;
     private GameRoot Root => _root ?? throw new InvalidOperationException("the level-up system is not attached to a registry");
 
     public void Attach(GameRoot root) => _root = root;
-
-    public const int MaxBlockLevel = 4;
 
     public int UpgradeCount;
     public List<InGameUpgrade> AllUpgrades = new();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestavon.Battle;
 using Kestavon.Engine;
 using Kestavon.Events;
 
