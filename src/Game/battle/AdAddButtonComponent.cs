@@ -20,9 +20,9 @@ public class AdAddButtonComponent : Component
     public const float AddInterval = 0.4f;
     public const string CountKey = "ad_addblock_count";
 
-    public AdsButton? AdBtn;
-    public Image? GlowImg;
-    public Transform? IconRoot;
+    internal AdsButton? AdBtn;
+    internal Image? GlowImg;
+    internal Transform? IconRoot;
     public bool IsActive = true;
     /// <summary>How many blocks the offer has added in this battle (for the look and the tests).</summary>
     public int AddedBlocks { get; private set; }
@@ -137,17 +137,17 @@ public class AdAddButtonComponent : Component
     public static AdAddButtonComponent Build(Transform parent, Vector2 pos, out GameObject freeTextObj)
     {
         var root = ScreenKit.Node(parent, nameof(AdAddButtonComponent), pos, new Vector2(190, 190));
-        var glow = ScreenKit.Image(root.Transform, "Glow", "Common_Circle", new Vector2(0, 30), new Vector2(170, 170), Color.Hex("#FFE06600"));
+        var glow = ScreenKit.Image(root.Transform, "Glow", "Common_Circle", new Vector2(0, 30), new Vector2(170, 170), Theme.AddBlockGlow);
         glow.RaycastTarget = false;
         var icons = ScreenKit.Node(root.Transform, "IconRoot", new Vector2(0, 30), new Vector2(120, 120));
-        var disc = ScreenKit.Image(icons.Transform, "Disc", "Common_Circle", Vector2.Zero, new Vector2(112, 112), Color.Hex("#1C2650"));
+        var disc = ScreenKit.Image(icons.Transform, "Disc", "Common_Circle", Vector2.Zero, new Vector2(112, 112), Theme.AddBlockDisc);
         disc.RaycastTarget = false;
-        var block = ScreenKit.Image(icons.Transform, "Block", "Screen_Loading_Block", new Vector2(-4, -4), new Vector2(64, 64), Color.Hex("#4FC3F7"));
+        var block = ScreenKit.Image(icons.Transform, "Block", "Screen_Loading_Block", new Vector2(-4, -4), new Vector2(64, 64), Theme.AddBlockIcon);
         block.RaycastTarget = false;
-        var plus = ScreenKit.Label(icons.Transform, "Plus", "+", new Vector2(34, 30), new Vector2(56, 56), 52, FontStyle.Bold, Color.Hex("#FFE066"));
+        var plus = ScreenKit.Label(icons.Transform, "Plus", "+", new Vector2(34, 30), new Vector2(56, 56), 52, FontStyle.Bold, Theme.BattleHighlight);
         plus.RaycastTarget = false;
         var ads = AdsButton.Build(root.Transform, "AdBtn", new Vector2(0, -58), new Vector2(180, 70), "+" + Define.Value(CountKey, 0));
-        var free = ScreenKit.Image(root.Transform, "FreeText", "Common_Panel", new Vector2(0, 92), new Vector2(120, 40), Color.Hex("#F0504A"));
+        var free = ScreenKit.Image(root.Transform, "FreeText", "Common_Panel", new Vector2(0, 92), new Vector2(120, 40), Theme.BattleRed);
         free.RaycastTarget = false;
         ScreenKit.Label(free.Transform, "Text", LocalizeExtention.GetString("str_free"), Vector2.Zero, new Vector2(120, 40), 28, FontStyle.Bold)
             .RaycastTarget = false;

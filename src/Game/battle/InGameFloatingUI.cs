@@ -13,9 +13,9 @@ namespace Kestavon.Battle;
 /// </summary>
 public class InGameFloatingUI : Component
 {
-    public StateAnimator? Ani;
-    public bool TrackingPos;
-    public Vector3 TrackingOffset;
+    internal StateAnimator? Ani;
+    internal bool TrackingPos;
+    internal Vector3 TrackingOffset;
     public Transform? FollowTrans;
     public bool isWorld = true;
 
@@ -115,14 +115,14 @@ public sealed class FloatingUIStateMachine : Component, IStateListener
 [FloatUIPath("UI/InGame/InGameBlockCount", true)]
 public class InGameBlockCount : InGameFloatingUI
 {
-    public Text? BlockCountText;
+    internal Text? BlockCountText;
 
     public void SetBlockCount(int blockcount)
     {
         int limit = this.Registry().BlockSystem.GetInGameBlockCount();
         if (BlockCountText == null) return;
         BlockCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", blockcount, limit);
-        BlockCountText.Color = blockcount == limit ? Config.Instance?.GetTextColor("TextColor_Red") ?? Color.Hex("#F0504A") : Color.White;
+        BlockCountText.Color = blockcount == limit ? Config.Instance?.GetTextColor("TextColor_Red") ?? Theme.BattleRed : Color.White;
     }
 
     public static GameObject Build(Transform? parent)
@@ -141,8 +141,8 @@ public class InGameBlockCount : InGameFloatingUI
 [FloatUIPath("UI/InGame/InGameHpProgress", true)]
 public class InGameHpProgress : InGameFloatingUI
 {
-    public Text? HpText;
-    public Image? Fill;
+    internal Text? HpText;
+    internal Image? Fill;
     public double CurHp;
 
     public override void Init(Transform? parent) => base.Init(parent);
@@ -159,9 +159,9 @@ public class InGameHpProgress : InGameFloatingUI
     {
         var go = new GameObject(nameof(InGameHpProgress), parent, rectTransform: true);
         go.RectTransform.SizeDelta = new Vector2(84, 26);
-        var back = ScreenKit.Image(go.Transform, "Back", "Common_Panel", Vector2.Zero, new Vector2(84, 22), Color.Hex("#0E1430D0"));
+        var back = ScreenKit.Image(go.Transform, "Back", "Common_Panel", Vector2.Zero, new Vector2(84, 22), Theme.BlockHpBarBack);
         back.RaycastTarget = false;
-        var fill = ScreenKit.Image(go.Transform, "Fill", "Common_Panel", Vector2.Zero, new Vector2(78, 16), Color.Hex("#66BB6A"));
+        var fill = ScreenKit.Image(go.Transform, "Fill", "Common_Panel", Vector2.Zero, new Vector2(78, 16), Theme.BlockHpBarFill);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 1f;
@@ -191,7 +191,7 @@ public class DoubleShotFloatingUI : InGameFloatingUI
         var (go, body, group) = PopBody(nameof(DoubleShotFloatingUI), parent, new Vector2(120, 60));
         var text = BattleLabel(body, "Text", Vector2.Zero, new Vector2(120, 60), 40);
         text.Value = "x2";
-        text.Color = Color.Hex("#FFE066");
+        text.Color = Theme.BattleHighlight;
         var ui = go.AddComponent<DoubleShotFloatingUI>();
         go.AddComponent<FloatingUIStateMachine>();
         var animator = PopAnimator(go, body, group, StateName, Vector3.Zero, () => DOTween.Sequence()

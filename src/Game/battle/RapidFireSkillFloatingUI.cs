@@ -12,8 +12,8 @@ public sealed class RapidFireSkillFloatingUI : InGameFloatingUI
     public const string StateName = "RapidShot";
     /// <summary>The pop stands to the right of its point, clear of the castle.</summary>
     public const float BodyOffsetX = 90f;
-    public StateAnimator? Animator;
-    public Transform? Body;
+    internal StateAnimator? Animator;
+    internal Transform? Body;
 
     /// <summary>Moves the label to a world position and plays its pop from the start.</summary>
     public void Set(Vector3 position)
@@ -25,10 +25,10 @@ public sealed class RapidFireSkillFloatingUI : InGameFloatingUI
     {
         var (go, body, group) = PopBody(nameof(RapidFireSkillFloatingUI), parent, new Vector2(220, 80));
         var badge = ScreenKit.Image(body, "Badge", "Common_Icon_Skill_1", new Vector2(-70, 0), new Vector2(64, 64),
-            fallback: Color.Hex("#4FC3F7"));
+            fallback: Theme.AddBlockIcon);
         badge.RaycastTarget = false;
         var label = ScreenKit.Label(body, "Text", "x2", new Vector2(30, 0), new Vector2(140, 70), 52, FontStyle.Bold,
-            Color.Hex("#FFE066"));
+            Theme.BattleHighlight);
         label.RaycastTarget = false;
         var ui = go.AddComponent<RapidFireSkillFloatingUI>();
         ui.Body = body;
