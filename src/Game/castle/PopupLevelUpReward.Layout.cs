@@ -13,10 +13,7 @@ public partial class PopupLevelUpReward
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupLevelUpReward>(nameof(PopupLevelUpReward), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        var panel = LevelUpLook.Frame(ui, "str_levelup_title", Theme.LevelUpTitle);
-        (ui.CachedTemplate, ui.CachedRoot) = LevelUpLook.Cards(panel);
-        (ui.BlockLevelIconTemplate, ui.BlockLevelIconParent) = LevelUpLook.BlockLevels(panel);
+        var panel = BuildFrame(ui, "str_levelup_title", Theme.LevelUpTitle);
         ui.AllReceiveBtn = AdsButton.Build(panel, "AllReceiveBtn", new Vector2(0, -470), new Vector2(520, 140),
             LocalizeExtention.GetString("str_levelup_receive_all"));
         ui.AllReceiveBtn.GameObject.SetActive(false);

@@ -1,5 +1,4 @@
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
@@ -13,17 +12,10 @@ namespace Kestavon.Castle;
 /// (an empty draw) resumes it. When it has hidden, the bottom bar may open the next level-up at once.
 /// </summary>
 [UIPath("UI/Popup/PopupLevelUpReward")]
-public partial class PopupLevelUpReward : UIBase
+public partial class PopupLevelUpReward : LevelUpPopup
 {
-    public List<LevelUpRewardComponent> CachedComponents = new();
-    internal LevelUpRewardComponent? CachedTemplate;
-    internal Transform? CachedRoot;
-    internal LevelUpBlockLevelComponent? BlockLevelIconTemplate;
-    internal Transform? BlockLevelIconParent;
     internal AdsButton? AllReceiveBtn;
     public UpgradeTier CurrentUpgradeTier = UpgradeTier.Rare;
-    public bool UpgradeLock;
-    public List<InGameUpgrade> Upgrades = new();
     public int UpgradeCount;
 
     // ---- what this popup uses, from its own world's registry ----

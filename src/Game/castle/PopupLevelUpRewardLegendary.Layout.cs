@@ -12,10 +12,7 @@ public partial class PopupLevelUpRewardLegendary
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupLevelUpRewardLegendary>(nameof(PopupLevelUpRewardLegendary), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        var panel = LevelUpLook.Frame(ui, "str_levelup_legendary_title", Theme.LegendaryTitle);
-        (ui.CachedTemplate, ui.CachedRoot) = LevelUpLook.Cards(panel);
-        (ui.BlockLevelIconTemplate, ui.BlockLevelIconParent) = LevelUpLook.BlockLevels(panel);
+        var panel = BuildFrame(ui, "str_levelup_legendary_title", Theme.LegendaryTitle);
         var (skip, _) = ScreenKit.Button(panel, "SkipBtn", "Common_Btn_Blue", new Vector2(0, -470), new Vector2(400, 130),
             LocalizeExtention.GetString("str_levelup_skip"));
         ui.SkipBtn = skip;

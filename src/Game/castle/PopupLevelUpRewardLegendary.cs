@@ -9,16 +9,9 @@ namespace Kestavon.Castle;
 /// which has no skip), or a skip that shows the same offers at Rare in the normal choice.
 /// </summary>
 [UIPath("UI/Popup/PopupLevelUpRewardLegendary")]
-public partial class PopupLevelUpRewardLegendary : UIBase
+public partial class PopupLevelUpRewardLegendary : LevelUpPopup
 {
-    public List<LevelUpRewardComponent> CachedComponents = new();
-    internal LevelUpRewardComponent? CachedTemplate;
-    internal Transform? CachedRoot;
-    internal LevelUpBlockLevelComponent? BlockLevelIconTemplate;
-    internal Transform? BlockLevelIconParent;
     internal Button? SkipBtn;
-    public bool UpgradeLock;
-    public List<InGameUpgrade> Upgrades = new();
     public bool SelectSkip;
 
     // ---- what this popup uses, from its own world's registry ----
