@@ -49,6 +49,8 @@ public partial class InGameBaseStage : Component
         if (Battle == null) return;
         Battle.GameObject.SetActive(true);
         PrepareStage();
+        // The castle's top stands from the battle's first frame; its blocks come once the start has run.
+        Battle.PlayerBlockGroup?.RaiseTop();
         Battle.SetChapterBackground(user.Chapteridx);
         root.UISystem.OpenUI<PopupInGameBottom>(bottom =>
         {

@@ -78,7 +78,8 @@ public sealed class PlayerBlockGroup : Component
         IsInvincible = false;
         GlobalCooldownMultiplier = 1f;
         GlobalBlockBonusHpMultiplier = 1f;
-        CreateCastleTop();
+        // The top raised when the stage started stands already; a second one never joins it.
+        if (!CastleTop.Exists()) CreateCastleTop();
         SetInvincible(false, forceEffect: true);
         OnUpgradeParticle?.Stop();
         OnSpawnParticle?.Stop();
@@ -86,28 +87,39 @@ public sealed class PlayerBlockGroup : Component
         TotalSpawnedBlocks = 0;
     }
 
+    /// <summary>Puts the castle's top on the field at once as a stage starts, so the castle stands from the battle's
+    /// first frame (its template is a builder, ready without a load); <see cref="Init"/> keeps it.</summary>
+    public void RaiseTop()
+    {
+        if (CastleTop.Exists()) return;
+        int request = ++_topRequest;
+        PlaceTop(GameObject.World.Assets.InstantiateNow(CastleTopAddress, Transform), request);
+    }
+
     private void CreateCastleTop()
     {
         int request = ++_topRequest;
-        GameObject.World.Assets.InstantiateAsync(CastleTopAddress, Transform, go =>
+        GameObject.World.Assets.InstantiateAsync(CastleTopAddress, Transform, go => PlaceTop(go, request));
+    }
+
+    private void PlaceTop(GameObject? go, int request)
+    {
+        var top = go?.GetComponent<PlayerBlock>();
+        if (top == null) return;
+        if (request != _topRequest || !IsAlive)
         {
-            var top = go?.GetComponent<PlayerBlock>();
-            if (top == null) return;
-            if (request != _topRequest || !IsAlive)
-            {
-                // A later battle asked for its own top: this one came too late.
-                go!.Destroy();
-                return;
-            }
-            CastleTop = top;
-            top.Transform.SetParent(Transform, false);
-            top.Transform.LocalPosition = Vector3.Zero;
-            SetUpBlockCounter(top);
-            UpdateShieldHeight();
-            top.Set(0, 0, UpgradeTier.Rare, this);
-            // Blocks added before the top arrived already stand below it.
-            if (ActiveBlocks.Count > 0) top.OnBlockAdded(0, ActiveBlocks.Count);
-        });
+            // A later battle asked for its own top: this one came too late.
+            go!.Destroy();
+            return;
+        }
+        CastleTop = top;
+        top.Transform.SetParent(Transform, false);
+        top.Transform.LocalPosition = Vector3.Zero;
+        SetUpBlockCounter(top);
+        UpdateShieldHeight();
+        top.Set(0, 0, UpgradeTier.Rare, this);
+        // Blocks added before the top arrived already stand below it.
+        if (ActiveBlocks.Count > 0) top.OnBlockAdded(0, ActiveBlocks.Count);
     }
 
     private void SetUpBlockCounter(PlayerBlock top)
