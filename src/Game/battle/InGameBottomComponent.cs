@@ -112,12 +112,7 @@ public partial class InGameBottomComponent : Component
         if (slider == null) return;
         _fillTween?.Kill();
         _fillTween = null;
-        if (_punchTween != null)
-        {
-            _punchTween.Rewind();
-            _punchTween.Kill();
-            _punchTween = null;
-        }
+        StopPunch();
         int need = System.Math.Max(NeedExpValue, 1);
         if (slider.Value > v)
         {
@@ -129,6 +124,15 @@ public partial class InGameBottomComponent : Component
         _punchTween = slider.Transform.DOScale(1.05f, 0.1f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
         _fillTween = slider.DOValue(v / (float)need, 0.2f).SetEase(Ease.OutQuad).SetUpdate(true)
             .OnComplete(_onFillDone).OnKill(_onFillDone);
+    }
+
+    /// <summary>Stops the bar's punch with the bar back at its own size.</summary>
+    private void StopPunch()
+    {
+        if (_punchTween == null) return;
+        _punchTween.Rewind();
+        _punchTween.Kill();
+        _punchTween = null;
     }
 
     private void SetPercent(int x)
@@ -149,12 +153,7 @@ public partial class InGameBottomComponent : Component
         _quiet = false;
         ExpTextTweener?.Kill();
         ExpTextTweener = null;
-        if (_punchTween != null)
-        {
-            _punchTween.Rewind();
-            _punchTween.Kill();
-            _punchTween = null;
-        }
+        StopPunch();
     }
 
     /// <summary>The level-up trigger: with enough experience, a living castle, enemies still to fight and no choice
