@@ -20,9 +20,9 @@ public class AdAddButtonComponent : Component
     public const float AddInterval = 0.4f;
     public const string CountKey = "ad_addblock_count";
 
-    public AdsButton? AdBtn;
-    public Image? GlowImg;
-    public Transform? IconRoot;
+    internal AdsButton? AdBtn;
+    internal Image? GlowImg;
+    internal Transform? IconRoot;
     public bool IsActive = true;
     /// <summary>How many blocks the offer has added in this battle (for the look and the tests).</summary>
     public int AddedBlocks { get; private set; }
@@ -30,14 +30,15 @@ public class AdAddButtonComponent : Component
     private RoutineHandle _glow;
     private RoutineHandle _add;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what the offer uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake() => AdBtn?.AddListener(KvMaxProp.AdRewardType.InGameAddAdBock, OnClickAdAddBlock, false);
 
     protected override void Update()
     {
         if (AdBtn == null || !AdBtn.GameObject.ActiveInHierarchy) return;
-        bool room = InGameSystem.CurrentBattle?.PlayerBlockGroup is { } castle && castle.Exists() && castle.HasRoom;
+        bool room = this.RegistryOrNull()?.InGameSystem.Battle?.PlayerBlockGroup is { } castle && castle.Exists() && castle.HasRoom;
         if (AdBtn.interactable != room) AdBtn.interactable = room;
     }
 
@@ -105,15 +106,16 @@ public class AdAddButtonComponent : Component
         var define = Tables.Get<Define>()?.GetData(CountKey);
         if (define == null)
         {
-            InGameBattle.ReportMissingRow("Define", CountKey);
+            InGameBattle.ReportMissingRow(this, "Define", CountKey);
             yield break;
         }
-        var battle = InGameSystem.CurrentBattle;
+        var battle = Root.InGameSystem.Battle;
         for (int i = 0; i < define.value; i++)
         {
             // The battle may have ended in the wait: nothing joins a castle that is being torn down.
-            var castle = InGameSystem.CurrentBattle?.PlayerBlockGroup;
-            if (battle == null || InGameSystem.CurrentBattle != battle || !battle.GameObject.ActiveInHierarchy || castle == null) yield break;
+            var running = this.RegistryOrNull()?.InGameSystem.Battle;
+            var castle = running?.PlayerBlockGroup;
+            if (battle == null || running != battle || !battle.GameObject.ActiveInHierarchy || castle == null) yield break;
             // The castle never grows past its limit: the offer fills it up to there.
             if (!castle.HasRoom) yield break;
             castle.AddBlock(PickOwnedBlock(), UpgradeTier.Rare);
@@ -123,7 +125,7 @@ public class AdAddButtonComponent : Component
     }
 
     /// <summary>A random index among the player's blocks; block 0 for a player who owns none.</summary>
-    private static int PickOwnedBlock()
+    private int PickOwnedBlock()
     {
         var owned = Root.UserData.Blockdata;
         if (owned.Count == 0) return 0;
@@ -135,17 +137,17 @@ public class AdAddButtonComponent : Component
     public static AdAddButtonComponent Build(Transform parent, Vector2 pos, out GameObject freeTextObj)
     {
         var root = ScreenKit.Node(parent, nameof(AdAddButtonComponent), pos, new Vector2(190, 190));
-        var glow = ScreenKit.Image(root.Transform, "Glow", "Common_Circle", new Vector2(0, 30), new Vector2(170, 170), Color.Hex("#FFE06600"));
+        var glow = ScreenKit.Image(root.Transform, "Glow", "Common_Circle", new Vector2(0, 30), new Vector2(170, 170), Theme.AddBlockGlow);
         glow.RaycastTarget = false;
         var icons = ScreenKit.Node(root.Transform, "IconRoot", new Vector2(0, 30), new Vector2(120, 120));
-        var disc = ScreenKit.Image(icons.Transform, "Disc", "Common_Circle", Vector2.Zero, new Vector2(112, 112), Color.Hex("#1C2650"));
+        var disc = ScreenKit.Image(icons.Transform, "Disc", "Common_Circle", Vector2.Zero, new Vector2(112, 112), Theme.AddBlockDisc);
         disc.RaycastTarget = false;
-        var block = ScreenKit.Image(icons.Transform, "Block", "Screen_Loading_Block", new Vector2(-4, -4), new Vector2(64, 64), Color.Hex("#4FC3F7"));
+        var block = ScreenKit.Image(icons.Transform, "Block", "Screen_Loading_Block", new Vector2(-4, -4), new Vector2(64, 64), Theme.AddBlockIcon);
         block.RaycastTarget = false;
-        var plus = ScreenKit.Label(icons.Transform, "Plus", "+", new Vector2(34, 30), new Vector2(56, 56), 52, FontStyle.Bold, Color.Hex("#FFE066"));
+        var plus = ScreenKit.Label(icons.Transform, "Plus", "+", new Vector2(34, 30), new Vector2(56, 56), 52, FontStyle.Bold, Theme.BattleHighlight);
         plus.RaycastTarget = false;
         var ads = AdsButton.Build(root.Transform, "AdBtn", new Vector2(0, -58), new Vector2(180, 70), "+" + Define.Value(CountKey, 0));
-        var free = ScreenKit.Image(root.Transform, "FreeText", "Common_Panel", new Vector2(0, 92), new Vector2(120, 40), Color.Hex("#F0504A"));
+        var free = ScreenKit.Image(root.Transform, "FreeText", "Common_Panel", new Vector2(0, 92), new Vector2(120, 40), Theme.BattleRed);
         free.RaycastTarget = false;
         ScreenKit.Label(free.Transform, "Text", LocalizeExtention.GetString("str_free"), Vector2.Zero, new Vector2(120, 40), 28, FontStyle.Bold)
             .RaycastTarget = false;
@@ -182,13 +184,13 @@ public static class BattleBarParts
     }
 
     /// <summary>The per-battle set-up of the offer: shown while its content is open, free until first used.</summary>
-    public static void InitForBattle(PopupInGameBottom bottom)
+    public static void InitForBattle(GameRoot root, PopupInGameBottom bottom)
     {
         var add = bottom.AdAddBlockComponent;
         if (add == null) return;
-        add.SetActive(GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InGameAddBlockAd));
+        add.SetActive(root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InGameAddBlockAd));
         add.Init();
-        bool free = GameRoot.Instance.UserData.GetRecordCount(Config.RecordCountKeys.FreeAddBlock) == 0;
+        bool free = root.UserData.GetRecordCount(Config.RecordCountKeys.FreeAddBlock) == 0;
         bottom.AdAddBlockBtn?.SetFree(free);
         KvUtility.SetActiveCheck(bottom.FreeTextObj, free);
     }

@@ -9,8 +9,14 @@ namespace Kestavon.Battle;
 /// it stays hidden, its bar stays hidden and no advert is offered; the listeners and the per-second step are kept so
 /// that a schedule can be added without touching the bar.
 /// </summary>
-public class AdsAbilitySystem
+public class AdsAbilitySystem : IRegistryPart
 {
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot? _root;
+    private GameRoot Root => _root ?? throw new InvalidOperationException("the advert boost system is not attached to a registry");
+
+    public void Attach(GameRoot root) => _root = root;
+
     public enum AdAbilityState { Hide = 0, Show = 1, Active = 2, Wait = 3 }
     public enum AdAbilityType { MONEY = 0, CASH = 1, INGAMEADSMONEY = 2 }
 
@@ -45,8 +51,9 @@ public class AdsAbilitySystem
     public void UpdateOneSecond()
     {
         if (Money.IsGetReward) return;
-        if (InGameSystem.CurrentStage == null) return;
-        if (!GameRoot.Instance.UserData.CurMode.StageData.IsStartBattle.Value) return;
+        var root = Root;
+        if (root.InGameSystem.Stage == null) return;
+        if (!root.UserData.CurMode.StageData.IsStartBattle.Value) return;
         // The hidden state without a pending show is the only one Init leaves, and nothing leaves it.
     }
 
@@ -84,15 +91,15 @@ public class HudAdsBarComponent : Component
     protected override void Awake()
     {
         GameObject.SetActive(false);
-        if (!GameRoot.HasInstance) return;
-        GameRoot.Instance.AdAbilitySystem.AddAbsAbilityStateListener(type, OnState,
+        if (this.RegistryOrNull() is not { } root) return;
+        root.AdAbilitySystem.AddAbsAbilityStateListener(type, OnState,
             sliderReadyTime != null ? OnReadyTime : null,
             textActiveTime != null ? OnActiveTime : null);
     }
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.AdAbilitySystem.RemoveAbsAbilityStateListener(type);
+        this.RegistryOrNull()?.AdAbilitySystem.RemoveAbsAbilityStateListener(type);
     }
 
     private void OnState(AdsAbilitySystem.AdAbilityState state)

@@ -42,7 +42,7 @@ public static class BattleAssets
     public static void Register(World world)
     {
         var assets = world.Assets;
-        if (!world.Scenes.Has(SceneSystem.MainSceneName)) world.Scenes.Register(SceneSystem.MainSceneName, _ => BuildScene());
+        if (!world.Scenes.Has(SceneSystem.MainSceneName)) world.Scenes.Register(SceneSystem.MainSceneName, _ => BuildScene(world));
         if (!assets.HasPrefab(ChapterMapAddress)) assets.RegisterPrefab(ChapterMapAddress, BuildChapterMap);
         for (int i = 1; i <= BackgroundCount; i++)
         {
@@ -70,18 +70,18 @@ public static class BattleAssets
     }
 
     /// <summary>The game scene: the battle camera and the scene object.</summary>
-    public static void BuildScene()
+    public static void BuildScene(World world)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject(world, "Main Camera") { Tag = "MainCamera" };
         cam.Transform.LocalPosition = CameraPosition;
         var c = cam.AddComponent<Camera>();
         c.OrthographicSize = CameraSize;
         c.BackgroundColor = ScreenKit.Navy;
         var pan = cam.AddComponent<PanAndZoom>();
         pan.Camera = c;
-        SetUpCollisions(PhysicsSystem2D.For(World.Current));
+        SetUpCollisions(PhysicsSystem2D.For(world));
 
-        var go = new GameObject(nameof(InGameBase));
+        var go = new GameObject(world, nameof(InGameBase));
         go.SetActive(false);
         var mode = go.AddComponent<InGameBase>();
         mode.IngameCamera = pan;

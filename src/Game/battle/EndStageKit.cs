@@ -8,15 +8,15 @@ namespace Kestavon.Battle;
 /// <summary>Pieces the end-of-stage popups share: gauges, currency cells, the coin buy button, sub-panels.</summary>
 public static class EndStageKit
 {
-    public static readonly Color Gold = Color.Hex("#FFC233");
-    public static readonly Color SoftWhite = Color.Hex("#DCE4FF");
+    public static readonly Color Gold = Theme.EndStageGold;
+    public static readonly Color SoftWhite = Theme.EndStageSoftWhite;
 
     /// <summary>A horizontal gauge: a dark rounded track and a green fill the slider stretches.</summary>
     public static Slider Gauge(Transform parent, string name, Vector2 pos, Vector2 size, string fill = "Common_Progress_Gauge")
     {
-        var track = ScreenKit.Image(parent, name, "Common_Progress_Bg", pos, size, fallback: Color.Hex("#0E1430"));
+        var track = ScreenKit.Image(parent, name, "Common_Progress_Bg", pos, size, fallback: Theme.SkillBarTrack);
         var area = ScreenKit.Node(track.Transform, "FillArea", Vector2.Zero, size - new Vector2(12, 12));
-        var fillImg = ScreenKit.Image(area.Transform, "Fill", fill, Vector2.Zero, Vector2.Zero, fallback: Color.Hex("#5BD35B"));
+        var fillImg = ScreenKit.Image(area.Transform, "Fill", fill, Vector2.Zero, Vector2.Zero, fallback: Theme.EndStageGaugeFill);
         fillImg.RectTransform.Stretch();
         fillImg.RaycastTarget = false;
         var slider = track.GameObject.AddComponent<Slider>();
@@ -67,7 +67,7 @@ public static class EndStageKit
     /// <summary>A reward icon with its count underneath.</summary>
     public static CommonRewardIcon RewardIcon(Transform parent, string name, Vector2 pos, float size)
     {
-        var frame = ScreenKit.Image(parent, name, "Common_Panel_Inner", pos, new Vector2(size, size), fallback: Color.Hex("#223066"));
+        var frame = ScreenKit.Image(parent, name, "Common_Panel_Inner", pos, new Vector2(size, size), fallback: Theme.EndStageCellFrame);
         var img = ScreenKit.Image(frame.Transform, "Img", "Common_Circle", new Vector2(0, size * 0.08f), new Vector2(size * 0.62f, size * 0.62f));
         var count = ScreenKit.Label(frame.Transform, "Count", "0", new Vector2(0, -size * 0.34f), new Vector2(size, size * 0.34f), size * 0.26f,
             FontStyle.Bold);

@@ -114,18 +114,8 @@ public static class EnemyAssets
     /// <summary>Dust that streams from the ground where the digger sinks and rises.</summary>
     private static ParticleEmitter BuildDust(Transform parent)
     {
-        var go = new GameObject("Dust", parent);
-        var pe = go.AddComponent<ParticleEmitter>();
+        var pe = BlockArt.Stream(parent, "Dust", loop: true, rate: 0, direction: 90, spread: 70, speed: (0.8f, 2.2f), size: (0.12f, 0.28f));
         var p = pe.Particles;
-        p.Loop = true;
-        p.PlayOnEnable = true;
-        p.Rate = 0;
-        p.Direction = 90;
-        p.Spread = 70;
-        p.SpeedMin = 0.8f;
-        p.SpeedMax = 2.2f;
-        p.SizeMin = 0.12f;
-        p.SizeMax = 0.28f;
         p.LifetimeMin = 0.35f;
         p.LifetimeMax = 0.7f;
         p.EmitRadius = 0.4f;

@@ -15,7 +15,7 @@ internal static class EnemyField
 {
     /// <summary>The castle's x: the enemy's own battle's (the one its spawner serves), else the running battle's.</summary>
     public static float CastleX(EnemyUnitBlock e) =>
-        (e.EnemySpawner?.Battle ?? InGameSystem.CurrentBattle)?.PlayerBlockGroup?.Transform.Position.X ?? e.EnemySpawner?.PlayerGroupXPosition ?? 0f;
+        (e.EnemySpawner?.Battle ?? e.RegistryOrNull()?.InGameSystem.Battle)?.PlayerBlockGroup?.Transform.Position.X ?? e.EnemySpawner?.PlayerGroupXPosition ?? 0f;
 
     public static readonly Action<BombEffect> BombFx = fx =>
     {
@@ -73,7 +73,7 @@ public class EnemyBlock_Bomb : EnemyUnitBlock
     private void Explode()
     {
         var at = Transform.Position;
-        GameRoot.Instance.EffectSystem.MultiPlay(at, EnemyField.BombFx);
+        Root.EffectSystem.MultiPlay(at, EnemyField.BombFx);
         SoundPlayer.Instance?.PlaySound("effect_bomb");
         PhysicsSystem2D.For(GameObject.World).OverlapCircleAll(at.XY(), ExplosionRadius, (1 << GameLayers.Player) | (1 << GameLayers.Enemy), _hits);
         _seen.Clear();
@@ -266,7 +266,7 @@ public class EnemyBlock_FlyRush : EnemyUnitBlock
             _diveStarted = true;
             UseIndependantChildMovement = false;
             targetPos = positionProxy;
-            var top = InGameSystem.CurrentBattle?.PlayerBlockGroup?.CastleTop;
+            var top = Root.InGameSystem.Battle?.PlayerBlockGroup?.CastleTop;
             var to = (top != null ? top.Transform.Position : positionProxy) + new Vector3(0.4f, -0.5f, 0);
             DOTween.To(_get!, _set!, to, 1f).SetEase(Ease.InBack).SetDelay(0.5f).SetUpdate(UpdateType.Manual)
                 .SetTarget(this).SetRecyclable().OnComplete(_fall!);
@@ -451,7 +451,7 @@ public class EnemyBlock_Rush : EnemyUnitBlock
     public int DamageAmount;
     public bool IgnorePlayer;
     private RushCycle? _rush;
-    private RushCycle Rush => _rush ??= new RushCycle(this);
+    private protected override RushCycle Rush => _rush ??= new RushCycle(this);
     public int MovementState => Rush.MovementState;
 
     public override void Set(int blockType, int hp, float moveSpeed, int order)
@@ -462,21 +462,6 @@ public class EnemyBlock_Rush : EnemyUnitBlock
         DamageAmount = (int)System.Math.Round(damageRatio * StartHp, MidpointRounding.ToEven);
         Rush.RushDistance = rushDistance;
         Rush.Reset();
-    }
-
-    public override void SetMovementChild(EnemyUnitBlock child) => child.SetMovementParent(this);
-
-    protected override void CalculateInheritingMovement(out Vector3 movement)
-    {
-        movement = Vector3.Zero;
-        if (!IsDead && !IsPendingDeath) Rush.Step(ref movement);
-    }
-
-    protected override void ApplyMovement()
-    {
-        // Lunging off its support, or left standing when the enemy under it dies, it falls to what is below.
-        ApplyGravity();
-        if (Rush.MovementState == 0) MoveLeft();
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
@@ -490,13 +475,6 @@ public class EnemyBlock_Rush : EnemyUnitBlock
         }
         IgnorePlayer = true;
     }
-
-    public override void Death()
-    {
-        if (IsPendingDeath || IsDead) return;
-        base.Death();
-        Rush.Kill();
-    }
 }
 
 /// <summary>The stage's boss: a tall rusher that hits the castle for the stage's boss damage at every touch and
@@ -506,32 +484,17 @@ public class EnemyBlock_LongRush : EnemyBlock_Long
     public float rushDistance = 4f;
     public int DamageAmount;
     private RushCycle? _rush;
-    private RushCycle Rush => _rush ??= new RushCycle(this);
+    private protected override RushCycle Rush => _rush ??= new RushCycle(this);
     public int MovementState => Rush.MovementState;
 
     public override void Set(int blockType, int hp, float moveSpeed, int order)
     {
         base.Set(blockType, hp, moveSpeed, order);
         DeathOnContact = false;
-        var user = GameRoot.Instance.UserData;
+        var user = Root.UserData;
         DamageAmount = Tables.Get<BlockChapterStageInfo>()?.GetData((user.Chapteridx, user.Stageidx.Value))?.boss_damage ?? 0;
         Rush.RushDistance = rushDistance;
         Rush.Reset();
-    }
-
-    public override void SetMovementChild(EnemyUnitBlock child) => child.SetMovementParent(this);
-
-    protected override void CalculateInheritingMovement(out Vector3 movement)
-    {
-        movement = Vector3.Zero;
-        if (!IsDead && !IsPendingDeath) Rush.Step(ref movement);
-    }
-
-    protected override void ApplyMovement()
-    {
-        // Lunging off its support, or left standing when the enemy under it dies, it falls to what is below.
-        ApplyGravity();
-        if (Rush.MovementState == 0) MoveLeft();
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
@@ -550,13 +513,6 @@ public class EnemyBlock_LongRush : EnemyBlock_Long
 
     private long _hitFrame = -1;
     private PlayerBlock? _hitBlock;
-
-    public override void Death()
-    {
-        if (IsPendingDeath || IsDead) return;
-        base.Death();
-        Rush.Kill();
-    }
 }
 
 /// <summary>The shield a shield enemy carries: a translucent panel in front of it that catches bullets.</summary>
@@ -692,7 +648,7 @@ public class EnemyBlock_Split : EnemyUnitBlock
         IsPendingDeath = false;
         _slid = true;
         int n = ChildCount;
-        GameRoot.Instance.UserData.Playerdata.RemainingEnemyCountProperty.Value += n;
+        Root.UserData.Playerdata.RemainingEnemyCountProperty.Value += n;
         if (EnemySpawner != null) EnemySpawner.CurrentStageTotalEnemyCount += n;
         base.Death();
     }
@@ -738,10 +694,10 @@ public class EnemyBlock_Split : EnemyUnitBlock
         if (made >= n) return;
         // Children that could not be made must not keep the stage from being won.
         int missing = n - made;
-        var remaining = GameRoot.Instance.UserData.Playerdata.RemainingEnemyCountProperty;
+        var remaining = Root.UserData.Playerdata.RemainingEnemyCountProperty;
         remaining.Value -= missing;
         if (spawner != null) spawner.CurrentStageTotalEnemyCount -= missing;
-        if (remaining.Value <= 0) StartWin();
+        if (remaining.Value <= 0) StartWin(Root);
     }
 }
 

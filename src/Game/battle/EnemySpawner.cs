@@ -58,14 +58,17 @@ public class EnemySpawner
     private readonly List<EnemyUnitBlock> _scratch = new();
     private Action? _hideWarning;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what the spawner uses: the registry its battle hands it when a stage starts ----
+    private GameRoot? _root;
+    private GameRoot Root => _root ?? throw new InvalidOperationException("the spawner has not started a stage");
 
     // ---- starting a stage ----
 
-    public void StartWave(int chapterIndex, int stageIndex)
+    public void StartWave(GameRoot root, int chapterIndex, int stageIndex)
     {
+        _root = root;
         UniqueId = 0;
-        Battle = InGameSystem.CurrentBattle;
+        Battle = root.InGameSystem.Battle;
         PlayerGroupXPosition = Battle?.PlayerBlockGroup?.Transform.Position.X ?? 0f;
         var bottom = Root.UISystem.GetUI<PopupInGameBottom>(ui =>
         {
@@ -93,7 +96,7 @@ public class EnemySpawner
     public List<WaveInfoData> GetWaveInfoDatas(int chapterIndex, int stageIndex)
     {
         var stageRow = Tables.Get<BlockChapterStageInfo>()?.GetData((chapterIndex, stageIndex));
-        if (stageRow == null) InGameBattle.ReportMissingRow("BlockChapterStageInfo", $"{chapterIndex}-{stageIndex}");
+        if (stageRow == null) InGameBattle.ReportMissingRow(_root, "BlockChapterStageInfo", $"{chapterIndex}-{stageIndex}");
         var waveType = stageRow != null ? Tables.Get<WaveTypes>()?.GetData(stageRow.wave_type) : null;
         WarningAppearTime = (stageRow?.warning_time ?? 0) * 0.01f;
         CanShowWarning = WarningAppearTime > 0;
@@ -202,7 +205,7 @@ public class EnemySpawner
     {
         CurrentWaveTime = 0;
         int index = 0;
-        var time = (Battle?.GameObject.World ?? World.Current).Time;
+        var time = (Battle?.GameObject.World ?? Root.GameObject.World).Time;
         yield return null;
         while (index < waveDatas.Count)
         {
@@ -231,7 +234,7 @@ public class EnemySpawner
         var typeRow = Tables.Get<EnemyTypeInfo>()?.GetData(firstType);
         if (typeRow == null)
         {
-            InGameBattle.ReportMissingRow("EnemyTypeInfo", firstType);
+            InGameBattle.ReportMissingRow(_root, "EnemyTypeInfo", firstType);
             DropUnspawnable(wave.hp.Count);
             return;
         }
@@ -243,7 +246,7 @@ public class EnemySpawner
             if (types?.GetData(wave.enemy_type[t]) == null)
             {
                 // An entry of a type the data lacks cannot be spawned: it leaves the count instead.
-                InGameBattle.ReportMissingRow("EnemyTypeInfo", wave.enemy_type[t]);
+                InGameBattle.ReportMissingRow(_root, "EnemyTypeInfo", wave.enemy_type[t]);
                 dropped++;
                 continue;
             }
@@ -281,7 +284,7 @@ public class EnemySpawner
         CurrentStageTotalEnemyCount -= count;
         var remaining = Root.UserData.Playerdata.RemainingEnemyCountProperty;
         remaining.Value -= count;
-        if (remaining.Value <= 0 && SpawnedEnemies.Count == 0 && RemainingWavesToSpawn <= 1) EnemyUnitBlock.StartWin();
+        if (remaining.Value <= 0 && SpawnedEnemies.Count == 0 && RemainingWavesToSpawn <= 1) EnemyUnitBlock.StartWin(Root);
     }
 
     /// <summary>An active enemy of the type from its pool (made on first use with five waiting).</summary>
@@ -299,7 +302,7 @@ public class EnemySpawner
         var enemy = pool.Get();
         if (enemy == null)
         {
-            InGameBattle.ReportMissingRow("enemy template", enemyType);
+            InGameBattle.ReportMissingRow(_root, "enemy template", enemyType);
             return null;
         }
         SpawnedEnemies.Add(enemy);
@@ -345,7 +348,7 @@ public class EnemySpawner
         SpawnedEnemies.Clear();
         foreach (var list in WaveMembers.Values) list.Clear();
         foreach (var pool in BlockPool.Values) pool.Clear();
-        if (WarningOffTimer.IsRunning && GameRoot.HasInstance) Root.StopCoroutine(WarningOffTimer);
+        if (WarningOffTimer.IsRunning && _root.Exists()) _root.StopCoroutine(WarningOffTimer);
         WarningOffTimer = default;
         KvUtility.SetActiveCheck(WarningAnimator?.GameObject, false);
     }

@@ -68,7 +68,8 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> s_labels = new();
     private static int s_labelCount;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what an enemy uses, from its own world's registry ----
+    protected GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -89,7 +90,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     public void Set(EnemySpawner.EnemySpawnData spawnData)
     {
         positionProxy = Transform.Position;
-        EnemySpawner = InGameSystem.CurrentBattle?.EnemySpawner;
+        EnemySpawner = Root.InGameSystem.Battle?.EnemySpawner;
         SpawnData = spawnData;
         UniqueId = spawnData.uniqueId;
         EnemyBuffCheck();
@@ -166,7 +167,12 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
 
     public virtual Vector3 GetNextEnemyPosition() => positionProxy + new Vector3(0, 1, 0);
 
-    public virtual void SetMovementChild(EnemyUnitBlock child) => child.SetMovementParent(MovementParent);
+    /// <summary>The lunge at the castle of a rushing kind; none for the other kinds. A rusher carries the enemies on it
+    /// (its lunge moves them), steers its own sideways movement, falls to what is below while it lunges, and its cycle
+    /// stops when it dies.</summary>
+    private protected virtual RushCycle? Rush => null;
+
+    public virtual void SetMovementChild(EnemyUnitBlock child) => child.SetMovementParent(Rush != null ? this : MovementParent);
 
     public void SetMovementParent(EnemyUnitBlock? parent) => MovementParent = parent;
 
@@ -199,12 +205,17 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         ApplyPositionProxy();
     }
 
-    protected virtual void CalculateInheritingMovement(out Vector3 movement) => movement = Vector3.Zero;
+    protected virtual void CalculateInheritingMovement(out Vector3 movement)
+    {
+        movement = Vector3.Zero;
+        if (Rush is { } rush && !IsDead && !IsPendingDeath) rush.Step(ref movement);
+    }
 
     protected virtual void ApplyMovement()
     {
+        // A rusher lunging off its support, or left standing when the enemy under it dies, falls to what is below.
         ApplyGravity();
-        MoveLeft();
+        if (Rush is not { } rush || rush.MovementState == 0) MoveLeft();
     }
 
     public void MoveLeft() => positionProxy.X -= MoveSpeed * GetDeltaTime();
@@ -324,7 +335,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     public virtual void Damage(AttackInfo attackInfo)
     {
         if (IsDead || IsPendingDeath) return;
-        float damage = attackInfo.Damage * (InGameSystem.CurrentBattle?.GlobalEnemyDamageMultiplier ?? 1f);
+        float damage = attackInfo.Damage * (this.RegistryOrNull()?.InGameSystem.Battle?.GlobalEnemyDamageMultiplier ?? 1f);
         bool crit = false;
         if (ProjectUtility.RandomRange(0f, 1f) < attackInfo.CritChance)
         {
@@ -387,7 +398,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         float b = root.CardSystem.CalculateBuffedValueFromCard(CardSystem.CardType.ExpGainIncreasePercent, ExpValue);
         int m = (int)root.SkillSystem.SkillExpMultiplier;
         float e = (ExpValue + b) * m;
-        var battle = InGameSystem.CurrentBattle;
+        var battle = root.InGameSystem.Battle;
         if (battle != null && battle.TryGetPassiveEffectValue(Config.PassiveEffect.DoubleExp, out int v))
         {
             ThrowDoubleExp = true;
@@ -416,7 +427,8 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         remaining.Value -= 1;
         user.Statdata.Killcount++;
         Root.PassSystem.KillEnemyCountCheck(Transform.Position);
-        if (remaining.Value <= 0) StartWin();
+        if (remaining.Value <= 0) StartWin(Root);
+        Rush?.Kill();
     }
 
     /// <summary>The experience of a death: stars fly to the bottom bar's experience point and add on arrival;
@@ -452,10 +464,10 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     }
 
     /// <summary>The win starts from the death that brings the remaining count to 0 (the registry runs it).</summary>
-    internal static void StartWin()
+    internal static void StartWin(GameRoot root)
     {
-        var stage = InGameSystem.CurrentStage;
-        if (stage != null && GameRoot.HasInstance) GameRoot.Instance.StartCoroutine(stage.GameWinSequence());
+        var stage = root.InGameSystem.Stage;
+        if (stage != null && root.Exists()) root.StartCoroutine(stage.GameWinSequence());
     }
 
     /// <summary>Taken off the field without a death (the battle is torn down): its tweens stop without calling back.</summary>

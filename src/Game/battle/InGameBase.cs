@@ -15,14 +15,14 @@ public class InGameBase : InGameMode, ITutorialBattle
 
     public override void Load()
     {
-        GameRoot.Instance.TutorialSystem.Battle = this;
+        Root.TutorialSystem.Battle = this;
         LoadUI();
-        World.Current.Assets.InstantiateAsync(BattleAssets.ChapterMapAddress, null, go =>
+        GameObject.World.Assets.InstantiateAsync(BattleAssets.ChapterMapAddress, null, go =>
         {
             if (go == null) return;
             if (!IsAlive)
             {
-                World.Current.Assets.ReleaseInstance(go);
+                GameObject.World.Assets.ReleaseInstance(go);
                 return;
             }
             _stageObject = go;
@@ -33,7 +33,7 @@ public class InGameBase : InGameMode, ITutorialBattle
         });
     }
 
-    public override void LoadUI() => GameRoot.Instance.InGameSystem.InitPopups();
+    public override void LoadUI() => Root.InGameSystem.InitPopups();
 
     public override void UnLoad(bool nextStage)
     {
@@ -43,7 +43,7 @@ public class InGameBase : InGameMode, ITutorialBattle
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance && ReferenceEquals(GameRoot.Instance.TutorialSystem.Battle, this)) GameRoot.Instance.TutorialSystem.Battle = null;
+        if (this.RegistryOrNull() is { } root && ReferenceEquals(root.TutorialSystem.Battle, this)) root.TutorialSystem.Battle = null;
         ReleaseStage();
     }
 
@@ -70,7 +70,7 @@ public class InGameBase : InGameMode, ITutorialBattle
     private void ReleaseStage()
     {
         if (_stage != null) _stage.UnLoad();
-        if (_stageObject != null && _stageObject.IsAlive && !World.Current.Assets.ReleaseInstance(_stageObject)) _stageObject.Destroy();
+        if (_stageObject != null && _stageObject.IsAlive && !GameObject.World.Assets.ReleaseInstance(_stageObject)) _stageObject.Destroy();
         _stageObject = null;
         _stage = null;
     }

@@ -121,7 +121,7 @@ public partial class InGameBaseStage
         var row = Tables.Get<BlockChapterStageInfo>()?.GetData((user.Chapteridx, user.Stageidx.Value));
         if (row == null)
         {
-            InGameBattle.ReportMissingRow("BlockChapterStageInfo", $"{user.Chapteridx}-{user.Stageidx.Value}");
+            InGameBattle.ReportMissingRow(this, "BlockChapterStageInfo", $"{user.Chapteridx}-{user.Stageidx.Value}");
             return default;
         }
         var cards = root.CardSystem;

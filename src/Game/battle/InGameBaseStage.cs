@@ -30,7 +30,8 @@ public partial class InGameBaseStage : Component
     /// <summary>Counts stage starts; a delayed step of one start checks it so it never reaches a later stage.</summary>
     public int StartSerial { get; private set; }
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what the stage uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     /// <summary>Makes the delayed steps of the running start stale (the stage is left).</summary>
     internal void CancelPendingStart() => StartSerial++;
@@ -48,13 +49,15 @@ public partial class InGameBaseStage : Component
         if (Battle == null) return;
         Battle.GameObject.SetActive(true);
         PrepareStage();
+        // The castle's top stands from the battle's first frame; its blocks come once the start has run.
+        Battle.PlayerBlockGroup?.RaiseTop();
         Battle.SetChapterBackground(user.Chapteridx);
         root.UISystem.OpenUI<PopupInGameBottom>(bottom =>
         {
             if (serial != StartSerial || !IsAlive) return;
             bottom.Init();
             var row = Tables.Get<StageRewardInfo>()?.GetData((ChapterIdx, StageIdx));
-            if (row == null) InGameBattle.ReportMissingRow("StageRewardInfo", $"{ChapterIdx}-{StageIdx}");
+            if (row == null) InGameBattle.ReportMissingRow(this, "StageRewardInfo", $"{ChapterIdx}-{StageIdx}");
             bottom.DifficultyComponent.Show(row?.difficulty ?? 1, () =>
             {
                 if (serial == StartSerial && IsAlive && GameObject.ActiveInHierarchy) StartCoroutine(AfterBanner(serial));
@@ -63,7 +66,7 @@ public partial class InGameBaseStage : Component
     }
 
     /// <summary>Hides the lobby shell when it is open.</summary>
-    private static void HideLobbyShell()
+    private void HideLobbyShell()
     {
         var shell = Root.UISystem.GetUI<HUDTotal>();
         if (shell.Exists() && shell!.GameObject.ActiveSelf) shell.Hide();
@@ -224,7 +227,7 @@ public partial class InGameBaseStage : Component
     {
         var root = Root;
         root.GameSpeedSystem.StopGameSpeed(true, false);
-        World.Current.Assets.InstantiateAsync(SkillUnlockEffect.Address, root.UISystem.UIRootT, go =>
+        GameObject.World.Assets.InstantiateAsync(SkillUnlockEffect.Address, root.UISystem.UIRootT, go =>
         {
             var fx = go?.GetComponent<SkillUnlockEffect>();
             if (fx == null)
@@ -234,14 +237,14 @@ public partial class InGameBaseStage : Component
             }
             go!.Transform.LocalScale = Vector3.One;
             var skill = root.UISystem.GetUI<PopupInGameBottom>()?.GetTutorialSkill();
-            var screen = World.Current.Screen;
+            var screen = GameObject.World.Screen;
             var start = new Vector3(screen.Width * 0.5f, screen.Height * 0.7f, 0);
             var end = skill != null ? skill.Transform.Position : start;
             fx.Set(start, end, 1, () => FinishSkillUnlock(skill));
         });
     }
 
-    private static void FinishSkillUnlock(SkillComponent? skill)
+    private void FinishSkillUnlock(SkillComponent? skill)
     {
         var root = Root;
         root.UserData.SetReward((int)Config.RewardType.SkillItem, 1, 1, true, Config.CurrencyUsage.None);

@@ -54,7 +54,8 @@ public class InGameBattle : Component
     /// <summary>The generator of this battle's rolls (see <see cref="ProjectUtility.Rng"/>).</summary>
     public Random Random { get; set; } = new();
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what the battle uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void OnCloned(Component source, CloneMap map)
     {
@@ -72,13 +73,14 @@ public class InGameBattle : Component
     /// <summary>The missing rows a world has reported.</summary>
     private sealed class ReportedRows { public readonly HashSet<string> Rows = new(); }
 
-    /// <summary>A design row the battle needs is missing: logged once per row and world, and the stage goes on.</summary>
-    public static void ReportMissingRow(string table, object key)
+    /// <summary>A design row the battle needs is missing: logged once per row and world (the world of
+    /// <paramref name="reporter"/>, the part that needed the row), and the stage goes on.</summary>
+    public static void ReportMissingRow(Component? reporter, string table, object key)
     {
         string text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", table, key);
-        if (World.HasCurrent)
+        if (reporter is { IsAttached: true })
         {
-            var reported = World.Current.Local<ReportedRows>().Rows;
+            var reported = reporter.GameObject.World.Local<ReportedRows>().Rows;
             lock (reported)
                 if (!reported.Add(text)) return;
         }
@@ -173,7 +175,7 @@ public class InGameBattle : Component
             SpawnGate(DuplicatorTemplate, spawnAt, dup);
         if (TryGetPassiveEffectValue(Config.PassiveEffect.DamageBoostArea, out int boost))
             SpawnGate(DamageBoosterTemplate, spawnAt + new Vector3(0.5f, 0, 0), boost);
-        EnemySpawner.StartWave(user.Chapteridx, user.Stageidx.Value);
+        EnemySpawner.StartWave(root, user.Chapteridx, user.Stageidx.Value);
         user.Playerdata.RemainingEnemyCountProperty.Value = EnemySpawner.GetCurrentStageEnemyCount();
     }
 
@@ -221,7 +223,7 @@ public class InGameBattle : Component
         MapBackGroundObj = null;
         int n = BackgroundNumber(chapteridx);
         var parent = Transform.Parent;
-        World.Current.Assets.InstantiateAsync(string.Format(CultureInfo.InvariantCulture, BackgroundAddressFormat, n), parent, go =>
+        GameObject.World.Assets.InstantiateAsync(string.Format(CultureInfo.InvariantCulture, BackgroundAddressFormat, n), parent, go =>
         {
             if (go == null) return;
             if (!IsAlive)

@@ -13,9 +13,9 @@ namespace Kestavon.Battle;
 /// </summary>
 public class InGameFloatingUI : Component
 {
-    public StateAnimator? Ani;
-    public bool TrackingPos;
-    public Vector3 TrackingOffset;
+    internal StateAnimator? Ani;
+    internal bool TrackingPos;
+    internal Vector3 TrackingOffset;
     public Transform? FollowTrans;
     public bool isWorld = true;
 
@@ -43,12 +43,48 @@ public class InGameFloatingUI : Component
             Transform.Position = world + TrackingOffset;
             return;
         }
-        var cam = InGameSystem.CurrentMode?.MainCamera;
+        var cam = this.RegistryOrNull()?.InGameSystem.Mode?.MainCamera;
         var canvas = Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
         if (cam == null || canvas == null) return;
         var screen = cam.WorldToScreenPoint(world);
         var at = canvas.ScreenToCanvasWorld(new Vector2(screen.X, screen.Y));
         Transform.Position = new Vector3(at.X, at.Y, Transform.Position.Z) + TrackingOffset;
+    }
+
+    /// <summary>Moves the label to a world position and plays its pop <paramref name="state"/> from the start.</summary>
+    protected void PopAt(Vector3 position, StateAnimator? animator, string state)
+    {
+        Transform.Position = position;
+        animator?.Play(state, 0, 0f);
+    }
+
+    /// <summary>The object of a popping label: <paramref name="size"/> canvas units, with a body that pops and fades
+    /// (its canvas group).</summary>
+    protected static (GameObject go, Transform body, CanvasGroup group) PopBody(string name, Transform? parent, Vector2 size)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        go.RectTransform.SizeDelta = size;
+        var body = ScreenKit.Node(go.Transform, "Body", Vector2.Zero, size);
+        return (go, body.Transform, body.AddComponent<CanvasGroup>());
+    }
+
+    /// <summary>The label's animator with its pop <paramref name="state"/>: the body starts at <paramref name="from"/>
+    /// with no size and full alpha, then plays <paramref name="pop"/>.</summary>
+    protected static StateAnimator PopAnimator(GameObject go, Transform body, CanvasGroup group, string state, Vector3 from,
+        Func<Tween> pop, string? next = null)
+    {
+        var animator = go.AddComponent<StateAnimator>();
+        animator.ClipTarget = body;
+        animator.AddState(state, _ =>
+        {
+            body.DOKill();
+            group.DOKill();
+            body.LocalScale = Vector3.Zero;
+            body.LocalPosition = from;
+            group.Alpha = 1f;
+            return pop();
+        }, next: next);
+        return animator;
     }
 
     /// <summary>A bold label in the battle's style: white on a dark outline, readable over any background.</summary>
@@ -79,14 +115,14 @@ public sealed class FloatingUIStateMachine : Component, IStateListener
 [FloatUIPath("UI/InGame/InGameBlockCount", true)]
 public class InGameBlockCount : InGameFloatingUI
 {
-    public Text? BlockCountText;
+    internal Text? BlockCountText;
 
     public void SetBlockCount(int blockcount)
     {
-        int limit = GameRoot.Instance.BlockSystem.GetInGameBlockCount();
+        int limit = this.Registry().BlockSystem.GetInGameBlockCount();
         if (BlockCountText == null) return;
         BlockCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", blockcount, limit);
-        BlockCountText.Color = blockcount == limit ? Config.Instance?.GetTextColor("TextColor_Red") ?? Color.Hex("#F0504A") : Color.White;
+        BlockCountText.Color = blockcount == limit ? Config.Instance?.GetTextColor("TextColor_Red") ?? Theme.BattleRed : Color.White;
     }
 
     public static GameObject Build(Transform? parent)
@@ -105,8 +141,8 @@ public class InGameBlockCount : InGameFloatingUI
 [FloatUIPath("UI/InGame/InGameHpProgress", true)]
 public class InGameHpProgress : InGameFloatingUI
 {
-    public Text? HpText;
-    public Image? Fill;
+    internal Text? HpText;
+    internal Image? Fill;
     public double CurHp;
 
     public override void Init(Transform? parent) => base.Init(parent);
@@ -123,9 +159,9 @@ public class InGameHpProgress : InGameFloatingUI
     {
         var go = new GameObject(nameof(InGameHpProgress), parent, rectTransform: true);
         go.RectTransform.SizeDelta = new Vector2(84, 26);
-        var back = ScreenKit.Image(go.Transform, "Back", "Common_Panel", Vector2.Zero, new Vector2(84, 22), Color.Hex("#0E1430D0"));
+        var back = ScreenKit.Image(go.Transform, "Back", "Common_Panel", Vector2.Zero, new Vector2(84, 22), Theme.BlockHpBarBack);
         back.RaycastTarget = false;
-        var fill = ScreenKit.Image(go.Transform, "Fill", "Common_Panel", Vector2.Zero, new Vector2(78, 16), Color.Hex("#66BB6A"));
+        var fill = ScreenKit.Image(go.Transform, "Fill", "Common_Panel", Vector2.Zero, new Vector2(78, 16), Theme.BlockHpBarFill);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 1f;
@@ -147,34 +183,20 @@ public class DoubleShotFloatingUI : InGameFloatingUI
     public void Set(Vector3 position)
     {
         GameObject.SetActive(true);
-        Transform.Position = position;
-        Ani?.Play(StateName, 0, 0f);
+        PopAt(position, Ani, StateName);
     }
 
     public static GameObject Build(Transform? parent)
     {
-        var go = new GameObject(nameof(DoubleShotFloatingUI), parent, rectTransform: true);
-        go.RectTransform.SizeDelta = new Vector2(120, 60);
-        var body = ScreenKit.Node(go.Transform, "Body", Vector2.Zero, new Vector2(120, 60));
-        var group = body.AddComponent<CanvasGroup>();
-        var text = BattleLabel(body.Transform, "Text", Vector2.Zero, new Vector2(120, 60), 40);
+        var (go, body, group) = PopBody(nameof(DoubleShotFloatingUI), parent, new Vector2(120, 60));
+        var text = BattleLabel(body, "Text", Vector2.Zero, new Vector2(120, 60), 40);
         text.Value = "x2";
-        text.Color = Color.Hex("#FFE066");
+        text.Color = Theme.BattleHighlight;
         var ui = go.AddComponent<DoubleShotFloatingUI>();
         go.AddComponent<FloatingUIStateMachine>();
-        var animator = go.AddComponent<StateAnimator>();
-        animator.ClipTarget = body.Transform;
-        animator.AddState(StateName, _ =>
-        {
-            body.Transform.DOKill();
-            group.DOKill();
-            body.Transform.LocalScale = Vector3.Zero;
-            body.Transform.LocalPosition = Vector3.Zero;
-            group.Alpha = 1f;
-            return DOTween.Sequence()
-                .Append(body.Transform.DOScale(1f, 0.18f).SetEase(Ease.OutBack))
-                .Join(body.Transform.DOLocalMoveY(40f, 0.6f).SetEase(Ease.OutCubic));
-        }, next: FloatingUIStateMachine.HideState);
+        var animator = PopAnimator(go, body, group, StateName, Vector3.Zero, () => DOTween.Sequence()
+            .Append(body.DOScale(1f, 0.18f).SetEase(Ease.OutBack))
+            .Join(body.DOLocalMoveY(40f, 0.6f).SetEase(Ease.OutCubic)), next: FloatingUIStateMachine.HideState);
         animator.AddState(FloatingUIStateMachine.HideState, _ => group.DOFade(0f, 0.2f).SetEase(Ease.Linear), next: "Idle");
         animator.AddState("Idle");
         ui.Ani = animator;

@@ -15,6 +15,9 @@ public interface IInGameMode
 /// and the load and unload hooks.</summary>
 public class InGameMode : Component, IInGameMode
 {
+    // ---- what a stage scene uses, from its own world's registry ----
+    protected GameRoot Root => this.Registry();
+
     public PanAndZoom? IngameCamera;
     /// <summary>The battle camera's touching flag; cleared on pause and resume.</summary>
     public bool isTouching
@@ -33,13 +36,12 @@ public class InGameMode : Component, IInGameMode
         var screen = GameObject.World.Screen;
         CamPixelWidth = screen.Width;
         CamPixelHeight = screen.Height;
-        if (!GameRoot.HasInstance)
+        if (this.RegistryOrNull() is not { } root)
         {
             // The scene was opened on its own: start the registry, whose start-up loads the scene again.
             GameRoot.Load();
             return;
         }
-        var root = GameRoot.Instance;
         root.InGameSystem.RegisteInGame(this);
         if (root.WorldCanvas != null && MainCamera != null) root.WorldCanvas.WorldCamera = MainCamera;
         Load();
@@ -51,7 +53,7 @@ public class InGameMode : Component, IInGameMode
 
     public virtual void LoadUI() { }
 
-    public virtual void UnLoadUI(bool nextStage) => GameRoot.Instance.UISystem.UnLoadUIAll(nextStage);
+    public virtual void UnLoadUI(bool nextStage) => Root.UISystem.UnLoadUIAll(nextStage);
 
     public void SetCameraBoundMinY(float value) => IngameCamera?.SetBoundMinY(value);
 

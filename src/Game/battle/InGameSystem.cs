@@ -7,8 +7,14 @@ namespace Kestavon.Battle;
 
 /// <summary>Remembers the running stage scene object, switches the scene of a game type, opens the lobby when the
 /// scene has loaded and hands the running scene object to every other part as the type it asks for.</summary>
-public class InGameSystem
+public class InGameSystem : IRegistryPart
 {
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot? _root;
+    private GameRoot Root => _root ?? throw new InvalidOperationException("the in-game system is not attached to a registry");
+
+    public void Attach(GameRoot root) => _root = root;
+
     /// <summary>The registered stage scene object; none before the first scene has created one.</summary>
     public InGameMode? CurInGame { get; set; }
 
@@ -17,13 +23,25 @@ public class InGameSystem
 
     public void RegisteInGame(InGameMode mode) => CurInGame = mode;
 
-    /// <summary>The running game scene object, when the registry runs.</summary>
-    public static InGameBase? CurrentMode => GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.GetInGame<InGameBase>() : null;
+    /// <summary>The running game scene object.</summary>
+    public InGameBase? Mode => GetInGame<InGameBase>();
 
     /// <summary>The stage root of the running game scene, once its asset has arrived.</summary>
+    public InGameBaseStage? Stage => Mode?.Stage;
+
+    /// <summary>The battle state of the running game scene.</summary>
+    public InGameBattle? Battle => Stage?.Battle;
+
+    /// <summary>The running game scene object, when the registry runs.</summary>
+    // forwarder: callers outside src/Game/battle still use this
+    public static InGameBase? CurrentMode => GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Mode : null;
+
+    /// <summary>The stage root of the running game scene, once its asset has arrived.</summary>
+    // forwarder: callers outside src/Game/battle still use this
     public static InGameBaseStage? CurrentStage => CurrentMode?.Stage;
 
     /// <summary>The battle state of the running game scene.</summary>
+    // forwarder: callers outside src/Game/battle still use this
     public static InGameBattle? CurrentBattle => CurrentStage?.Battle;
 
     /// <summary>Loads the scene of <paramref name="type"/> behind the loading screen; when it has loaded, runs
@@ -31,7 +49,7 @@ public class InGameSystem
     public void ChangeMode(GameType type, Action? action)
     {
         GC.Collect();
-        var root = GameRoot.Instance;
+        var root = Root;
         if (root.Loading.Exists()) root.Loading!.Show(true);
         root.SceneSystem.ChangeScene(type, () =>
         {
@@ -44,7 +62,7 @@ public class InGameSystem
     /// out, and once the fade has finished the lobby's first-entry actions run.</summary>
     public void InitPopups()
     {
-        var root = GameRoot.Instance;
+        var root = Root;
         root.InitCurrencyTop(null);
         OpenLobbyShell(() =>
         {
@@ -60,12 +78,12 @@ public class InGameSystem
     }
 
     /// <summary>Opens the lobby shell and calls back when it has loaded.</summary>
-    private static void OpenLobbyShell(Action onLoaded) => GameRoot.Instance.UISystem.OpenUI<HUDTotal>(_ => onLoaded());
+    private void OpenLobbyShell(Action onLoaded) => Root.UISystem.OpenUI<HUDTotal>(_ => onLoaded());
 
     /// <summary>Records in the interstitial pacing whether interstitial adverts are unlocked (every stage start).</summary>
     public void DataClear()
     {
-        var root = GameRoot.Instance;
+        var root = Root;
         root.ShopSystem.InterAdData.IsContentsOpenShowAds =
             root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InterstitialAdsOpen);
     }

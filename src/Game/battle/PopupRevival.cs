@@ -15,28 +15,31 @@ namespace Kestavon.Battle;
 /// lucky spin open the win streak that would end) before it gives up into the failed result.
 /// </summary>
 [UIPath("UI/Popup/PopupRevival")]
-public class PopupRevival : CommonUIBase
+public partial class PopupRevival : CommonUIBase
 {
     public const float RevivalCloseTime = 15f;
 
-    public Button? CloseBtn;
-    public AdsButton? AdsBtn;
-    public CommonBuyButton? BuyBtn;
-    public Slider? TimeCountSlider;
-    public Text? TimeText;
-    public Text? DescText;
-    public Text? RevivalInvisibleText;
-    public Text? RevivalTicketInvisibleText;
-    public StateAnimator[] PopupStates = Array.Empty<StateAnimator>();
+    internal Button? CloseBtn;
+    internal AdsButton? AdsBtn;
+    internal CommonBuyButton? BuyBtn;
+    internal Slider? TimeCountSlider;
+    internal Text? TimeText;
+    internal Text? DescText;
+    internal Text? RevivalInvisibleText;
+    internal Text? RevivalTicketInvisibleText;
+    internal StateAnimator[] PopupStates = Array.Empty<StateAnimator>();
     public int currentState = -1;
-    public CommonRewardIcon[] RewardIcons = Array.Empty<CommonRewardIcon>();
-    public Slider? LuckySpinSlider;
-    public Text? LuckySpinText;
-    public BottomEventComponent? BottomComp;
+    internal CommonRewardIcon[] RewardIcons = Array.Empty<CommonRewardIcon>();
+    internal Slider? LuckySpinSlider;
+    internal Text? LuckySpinText;
+    internal BottomEventComponent? BottomComp;
     public StageRewardValue StageReward;
     private Tween? _streakTween;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    /// <summary>The stage of this world's running battle, if any.</summary>
+    private InGameBaseStage? RunningStage => this.RegistryOrNull()?.InGameSystem.Stage;
 
     protected override void Awake()
     {
@@ -99,7 +102,7 @@ public class PopupRevival : CommonUIBase
         var root = Root;
         root.UISystem.CloseUI<PopupAdBanner>();
         root.GameSpeedSystem.StopGameSpeed(true, false);
-        var stage = InGameSystem.CurrentStage;
+        var stage = root.InGameSystem.Stage;
         var castle = stage?.Battle?.PlayerBlockGroup;
 
         SecondsLeft = RevivalCloseTime;
@@ -114,7 +117,7 @@ public class PopupRevival : CommonUIBase
         if (BuyBtn != null)
         {
             BuyBtn.SetCurrencyType(Config.CurrencyID.SilverCoin);
-            BuyBtn.SetPrice(GameRoot.Instance.BlockSystem.block_revival_cost);
+            BuyBtn.SetPrice(root.BlockSystem.block_revival_cost);
         }
         bool adShown = (stage?.AdReviveCount ?? 0) <= 0;
         if (AdsBtn != null) KvUtility.SetActiveCheck(AdsBtn.GameObject, adShown);
@@ -188,7 +191,7 @@ public class PopupRevival : CommonUIBase
     /// <summary>The coins are already paid: revive.</summary>
     public void OnBuy()
     {
-        var stage = InGameSystem.CurrentStage;
+        var stage = RunningStage;
         if (stage == null) return;
         stage.ReviveCount++;
         Revive(stage);
@@ -197,7 +200,7 @@ public class PopupRevival : CommonUIBase
     /// <summary>The advert was watched to the end: the stage's advert revival is used.</summary>
     public void OnClickAds()
     {
-        var stage = InGameSystem.CurrentStage;
+        var stage = RunningStage;
         if (stage == null) return;
         stage.AdReviveCount++;
         stage.ReviveCount++;
@@ -210,72 +213,5 @@ public class PopupRevival : CommonUIBase
         root.GameSpeedSystem.StopGameSpeed(false, false);
         root.StartCoroutine(stage.StartRevival());
         Hide();
-    }
-
-    // ---- the screen ----
-
-    public const float ButtonOffset = 215f;
-    public static readonly Vector2 PanelSize = new(920, 1120);
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupRevival>(nameof(PopupRevival), parent, UIBaseType.Popup);
-        ui.CurrencyToShow = ShowFlag.Coin; // the coin revival's price
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform, 0.7f);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        title.Value = LocalizeExtention.GetString("str_revival_title");
-        var p = panel.Transform;
-        var close = ScreenKit.CloseButton(p, PanelSize);
-        ui.CloseBtn = close;
-
-        var area = new Vector2(820, 640);
-        var states = new StateAnimator[3];
-        for (int i = 0; i < 3; i++) states[i] = EndStageKit.SwitchPanel(p, "PopupState" + i, new Vector2(0, 140), area);
-        ui.PopupStates = states;
-
-        // 2: the offer.
-        var offer = states[2].Transform;
-        ScreenKit.Image(offer, "Glow", "Common_Circle", new Vector2(0, 150), new Vector2(330, 330), Color.Hex("#FF6B8A").WithAlpha(0.18f));
-        ScreenKit.Image(offer, "Heart", "Common_Icon_Heart", new Vector2(0, 150), new Vector2(220, 220), fallback: Color.Hex("#FF5A7A"));
-        ui.TimeCountSlider = EndStageKit.Gauge(offer, "TimeCountSlider", new Vector2(40, -40), new Vector2(520, 44));
-        ScreenKit.Image(offer, "Clock", "Common_Icon_Clock", new Vector2(-270, -40), new Vector2(64, 64), fallback: EndStageKit.Gold);
-        ui.TimeText = ScreenKit.Label(offer, "TimeText", "15", new Vector2(350, -40), new Vector2(110, 60), 44, FontStyle.Bold);
-        ui.DescText = ScreenKit.Label(offer, "DescText", string.Empty, new Vector2(0, -135), new Vector2(780, 80), 50, FontStyle.Bold);
-        ui.RevivalInvisibleText = ScreenKit.Label(offer, "RevivalInvisibleText", string.Empty, new Vector2(0, -220), new Vector2(780, 70), 38,
-            color: EndStageKit.SoftWhite);
-        var shield = ScreenKit.Image(offer, "Shield", "Common_Icon_Shield", new Vector2(-290, -220), new Vector2(56, 56), fallback: Color.Hex("#7FE3FF"));
-        shield.RaycastTarget = false;
-
-        // 1: the rewards a give-up would lose.
-        var lose = states[1].Transform;
-        ScreenKit.Label(lose, "Desc", LocalizeExtention.GetString("str_revival_lose_rewards"), new Vector2(0, 190), new Vector2(780, 140), 46,
-            FontStyle.Bold);
-        ui.RewardIcons = new[]
-        {
-            EndStageKit.RewardIcon(lose, "Coin", new Vector2(-250, -20), 210),
-            EndStageKit.RewardIcon(lose, "Jelly", new Vector2(0, -20), 210),
-            EndStageKit.RewardIcon(lose, "Gem", new Vector2(250, -20), 210),
-        };
-
-        // 0: the lucky-spin streak that would end.
-        var streak = states[0].Transform;
-        ScreenKit.Image(streak, "Capsule", "Common_Icon_Star_01", new Vector2(0, 140), new Vector2(220, 220), fallback: EndStageKit.Gold);
-        ScreenKit.Label(streak, "Desc", LocalizeExtention.GetString("str_revival_lucky_streak"), new Vector2(0, -40), new Vector2(780, 90), 48,
-            FontStyle.Bold);
-        ui.LuckySpinSlider = EndStageKit.Gauge(streak, "LuckySpinSlider", new Vector2(-40, -160), new Vector2(520, 48), "Common_Progress_Gauge_Blue");
-        ui.LuckySpinText = ScreenKit.Label(streak, "LuckySpinText", "1/3", new Vector2(300, -160), new Vector2(130, 60), 44, FontStyle.Bold);
-
-        ui.RevivalTicketInvisibleText = ScreenKit.Label(p, "RevivalTicketInvisibleText", string.Empty, new Vector2(0, -250), new Vector2(800, 56), 34,
-            color: EndStageKit.SoftWhite);
-        ui.RevivalTicketInvisibleText.GameObject.SetActive(false);
-        var size = new Vector2(400, 150);
-        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn")).Localized("str_revival_btn");
-        ui.BuyBtn = EndStageKit.BuyButton(p, "BuyBtn", new Vector2(ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
-
-        var bottom = ScreenKit.Node(ui.Transform, "BottomComp", new Vector2(0, -720), new Vector2(900, 160));
-        ui.BottomComp = bottom.AddComponent<BottomEventComponent>();
-        ScreenKit.PopupAnimator(ui, p);
-        return ui.GameObject;
     }
 }

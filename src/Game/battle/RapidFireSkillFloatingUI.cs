@@ -12,45 +12,30 @@ public sealed class RapidFireSkillFloatingUI : InGameFloatingUI
     public const string StateName = "RapidShot";
     /// <summary>The pop stands to the right of its point, clear of the castle.</summary>
     public const float BodyOffsetX = 90f;
-    public StateAnimator? Animator;
-    public Transform? Body;
+    internal StateAnimator? Animator;
+    internal Transform? Body;
 
     /// <summary>Moves the label to a world position and plays its pop from the start.</summary>
     public void Set(Vector3 position)
     {
-        Transform.Position = position;
-        Animator?.Play(StateName, 0, 0f);
+        PopAt(position, Animator, StateName);
     }
 
     public static GameObject Build(Transform? parent)
     {
-        var go = new GameObject(nameof(RapidFireSkillFloatingUI), parent, rectTransform: true);
-        go.RectTransform.SizeDelta = new Vector2(220, 80);
-        var body = ScreenKit.Node(go.Transform, "Body", Vector2.Zero, new Vector2(220, 80));
-        var group = body.AddComponent<CanvasGroup>();
-        var badge = ScreenKit.Image(body.Transform, "Badge", "Common_Icon_Skill_1", new Vector2(-70, 0), new Vector2(64, 64),
-            fallback: Color.Hex("#4FC3F7"));
+        var (go, body, group) = PopBody(nameof(RapidFireSkillFloatingUI), parent, new Vector2(220, 80));
+        var badge = ScreenKit.Image(body, "Badge", "Common_Icon_Skill_1", new Vector2(-70, 0), new Vector2(64, 64),
+            fallback: Theme.AddBlockIcon);
         badge.RaycastTarget = false;
-        var label = ScreenKit.Label(body.Transform, "Text", "x2", new Vector2(30, 0), new Vector2(140, 70), 52, FontStyle.Bold,
-            Color.Hex("#FFE066"));
+        var label = ScreenKit.Label(body, "Text", "x2", new Vector2(30, 0), new Vector2(140, 70), 52, FontStyle.Bold,
+            Theme.BattleHighlight);
         label.RaycastTarget = false;
         var ui = go.AddComponent<RapidFireSkillFloatingUI>();
-        ui.Body = body.Transform;
-        var animator = go.AddComponent<StateAnimator>();
-        animator.ClipTarget = body.Transform;
-        animator.AddState(StateName, _ =>
-        {
-            body.Transform.DOKill();
-            group.DOKill();
-            body.Transform.LocalScale = Vector3.Zero;
-            body.Transform.LocalPosition = new Vector3(BodyOffsetX, 0, 0);
-            group.Alpha = 1f;
-            return DOTween.Sequence()
-                .Append(body.Transform.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
-                .Join(body.Transform.DOLocalMoveY(60f, 1.6f).SetEase(Ease.OutCubic))
-                .Insert(1.4f, group.DOFade(0f, 0.4f).SetEase(Ease.Linear));
-        });
-        ui.Animator = animator;
+        ui.Body = body;
+        ui.Animator = PopAnimator(go, body, group, StateName, new Vector3(BodyOffsetX, 0, 0), () => DOTween.Sequence()
+            .Append(body.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
+            .Join(body.DOLocalMoveY(60f, 1.6f).SetEase(Ease.OutCubic))
+            .Insert(1.4f, group.DOFade(0f, 0.4f).SetEase(Ease.Linear)));
         return go;
     }
 }

@@ -20,19 +20,19 @@ public sealed class SkillGroup : Component
     public const float ButtonSize = 150f;
     public const float Spacing = 22f;
 
-    public SkillComponent? Template;
-    public RectTransform? SkillComponentLayoutParent;
+    internal SkillComponent? Template;
+    internal RectTransform? SkillComponentLayoutParent;
     public List<SkillComponent> SpawnedSkillComponents = new();
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what the skill bar uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void OnCloned(Component source, CloneMap map) => SpawnedSkillComponents = new List<SkillComponent>();
 
-    /// <summary>The skill bar of the running battle, when its bottom bar is open.</summary>
-    public static SkillGroup? OfBattle()
+    /// <summary>The skill bar of <paramref name="root"/>'s running battle, when its bottom bar is open.</summary>
+    public static SkillGroup? OfBattle(GameRoot root)
     {
-        if (!GameRoot.HasInstance) return null;
-        var group = Root.UISystem.GetUI<PopupInGameBottom>()?.SkillGroup;
+        var group = root.UISystem.GetUI<PopupInGameBottom>()?.SkillGroup;
         return group != null && group.IsAlive ? group : null;
     }
 
@@ -94,14 +94,7 @@ public sealed class SkillGroup : Component
         rt.AnchoredPosition = new Vector2(0, bottom);
         var group = go.AddComponent<SkillGroup>();
 
-        var row = ScreenKit.Node(go.Transform, "Row", Vector2.Zero, rt.SizeDelta);
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = Spacing;
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildForceExpandHeight = false;
+        var row = SkillPopupArt.Row(go.Transform, "Row", Vector2.Zero, rt.SizeDelta, Spacing, TextAnchor.MiddleCenter);
         group.SkillComponentLayoutParent = row.RectTransform;
 
         var holder = new GameObject("Templates", go.Transform, rectTransform: true);
@@ -119,23 +112,24 @@ public sealed class SkillGroup : Component
 public sealed class SkillComponent : Component
 {
     public InGameSkillData? Skill;
-    public Button? ChoiceBtn;
-    public Image? SkillImg;
-    public Image? PropertyImg;
-    public GameObject? ActiveOnCheck;
-    public Text? CountText;
-    public GameObject? CountTextBadge;
-    public GameObject? PlusObj;
-    public GameObject? LockObj;
-    public Text? UnLockText;
-    public Image? SkillOnSliderFill;
-    public GameObject? SkillOnSliderRoot;
+    internal Button? ChoiceBtn;
+    internal Image? SkillImg;
+    internal Image? PropertyImg;
+    internal GameObject? ActiveOnCheck;
+    internal Text? CountText;
+    internal GameObject? CountTextBadge;
+    internal GameObject? PlusObj;
+    internal GameObject? LockObj;
+    internal Text? UnLockText;
+    internal Image? SkillOnSliderFill;
+    internal GameObject? SkillOnSliderRoot;
 
     private readonly List<IDisposable> _disposables = new();
     private RoutineHandle _barRoutine;
     private float _sliderValue;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what a skill button uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     /// <summary>The running-time bar, 0 to 1.</summary>
     public float SkillOnSliderValue
@@ -237,7 +231,7 @@ public sealed class SkillComponent : Component
             return;
         }
         data.Count.Value -= 1;
-        InGameSystem.CurrentBattle?.SkillUsed(index);
+        root.InGameSystem.Battle?.SkillUsed(index);
         StartBar(skill.BlockSkillInfoTd?.duration ?? 0);
         user.AddRecordCount(Config.RecordCountKeys.ItemUseInStage, 1, index.ToString(CultureInfo.InvariantCulture));
         KvUtility.SetActiveCheck(ActiveOnCheck, true);
@@ -280,8 +274,6 @@ public sealed class SkillComponent : Component
 
     // ---- the look ----
 
-    private static readonly Color CountBadgeColor = Color.Hex("#F0504A");
-
     /// <summary>The button template (built inactive, so it never wakes): a rounded blue frame, the icon, a red count
     /// badge or a green plus in the lower right, a gold frame while running, a time bar along the bottom and a dark
     /// lock cover with the unlocking stage.</summary>
@@ -291,23 +283,23 @@ public sealed class SkillComponent : Component
         var go = ScreenKit.Node(parent, nameof(SkillComponent), Vector2.Zero, new Vector2(s, s));
         go.SetActive(false);
         var frame = ScreenKit.Image(go.Transform, "PropertyImg", "Common_Frame_SelectRewardBg_Rare", Vector2.Zero, new Vector2(s, s),
-            fallback: Color.Hex("#3D8BF2"));
+            fallback: Theme.SkillTileFrame);
         var back = ScreenKit.Image(go.Transform, "Back", "Common_RoundBox", Vector2.Zero, new Vector2(s - 16, s - 16),
-            Color.Hex("#22305F"), Color.Hex("#22305F"));
+            Theme.SkillTileBack, Theme.SkillTileBack);
         back.RaycastTarget = true;
         var btn = go.AddComponent<Button>();
         btn.TargetGraphic = back;
         var icon = ScreenKit.Image(go.Transform, "SkillImg", "Common_Icon_Skill_1", new Vector2(0, 6), new Vector2(s * 0.66f, s * 0.66f));
         icon.RaycastTarget = false;
         var active = ScreenKit.Image(go.Transform, "ActiveOnCheck", "Common_Frame_SelectRewardBg_Legendary", Vector2.Zero,
-            new Vector2(s + 12, s + 12), fallback: Color.Hex("#FFC233"));
+            new Vector2(s + 12, s + 12), fallback: Theme.SkillRunningFrame);
         active.RaycastTarget = false;
         active.GameObject.SetActive(false);
 
         var barRoot = ScreenKit.Image(go.Transform, "SkillOnSlider", "Common_Progress_Bg", new Vector2(0, -s / 2 + 20), new Vector2(s - 34, 16),
-            fallback: Color.Hex("#0E1430"));
+            fallback: Theme.SkillBarTrack);
         barRoot.RaycastTarget = false;
-        var fill = ScreenKit.Image(barRoot.Transform, "Fill", "Common_White", Vector2.Zero, new Vector2(s - 38, 12), Color.Hex("#FFD54F"));
+        var fill = ScreenKit.Image(barRoot.Transform, "Fill", "Common_White", Vector2.Zero, new Vector2(s - 38, 12), Theme.SkillBarFill);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
@@ -315,17 +307,17 @@ public sealed class SkillComponent : Component
         barRoot.GameObject.SetActive(false);
 
         var badge = ScreenKit.Image(go.Transform, "CountTextBadge", "Common_Circle", new Vector2(s / 2 - 20, -s / 2 + 22), new Vector2(56, 56),
-            CountBadgeColor, CountBadgeColor);
+            Theme.BattleRed, Theme.BattleRed);
         badge.RaycastTarget = false;
         var count = ScreenKit.Label(go.Transform, "CountText", "0", new Vector2(s / 2 - 20, -s / 2 + 24), new Vector2(60, 50), 34,
             FontStyle.Bold);
         count.RaycastTarget = false;
         var plus = ScreenKit.Image(go.Transform, "PlusObj", "Common_Badge_Plus", new Vector2(s / 2 - 20, -s / 2 + 22), new Vector2(58, 58),
-            fallback: Color.Hex("#3DBE5A"));
+            fallback: Theme.SkillPlus);
         plus.RaycastTarget = false;
 
         var lockCover = ScreenKit.Image(go.Transform, "LockObj", "Common_RoundBox", Vector2.Zero, new Vector2(s - 16, s - 16),
-            new Color(0.03f, 0.05f, 0.12f, 0.78f), new Color(0.03f, 0.05f, 0.12f, 0.78f));
+            Theme.SkillLockCover, Theme.SkillLockCover);
         lockCover.RaycastTarget = false;
         var lockIcon = ScreenKit.Image(lockCover.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 14), new Vector2(64, 64));
         lockIcon.RaycastTarget = false;

@@ -27,10 +27,10 @@ public class StageViewComponent : Component
 
     public EnemySpawner? EnemySpawner;
     public List<WaveInfoData> CurrentWaves = new();
-    public RectTransform? SpawnPosition;
-    public RectTransform? EndPosition;
-    public Color[] BlockColors = { Color.White };
-    public GameObject? ViewBlockTemplate;
+    internal RectTransform? SpawnPosition;
+    internal RectTransform? EndPosition;
+    internal Color[] BlockColors = { Color.White };
+    internal GameObject? ViewBlockTemplate;
     public TemplatePool<Image> BlockPool = new();
     /// <summary>The columns drawn so far, by the waves' appearance time (hundredths of a second).</summary>
     public Dictionary<int, List<Image>> SpawnedViewBlocks = new();
@@ -47,12 +47,12 @@ public class StageViewComponent : Component
     {
         if (_set) Clear();
         CurrentWaves = waves;
-        EnemySpawner = InGameSystem.CurrentBattle?.EnemySpawner;
+        EnemySpawner = this.RegistryOrNull()?.InGameSystem.Battle?.EnemySpawner;
         BlockPool = new TemplatePool<Image>();
         BlockPool.Init(ViewBlockTemplate, Transform, PreCreated);
         SpawnedViewBlocks = new Dictionary<int, List<Image>>();
         _set = true;
-        var root = GameRoot.Instance;
+        var root = this.Registry();
         if (_delay.IsRunning) root.StopCoroutine(_delay);
         _delay = root.WaitTimeAndCallback(0.1f, () =>
         {
@@ -136,7 +136,7 @@ public class StageViewComponent : Component
         if (!_set) return;
         _set = false;
         if (_lines.IsRunning) StopCoroutine(_lines);
-        if (_delay.IsRunning && GameRoot.HasInstance) GameRoot.Instance.StopCoroutine(_delay);
+        if (_delay.IsRunning && this.RegistryOrNull() is { } root) root.StopCoroutine(_delay);
         foreach (var column in SpawnedViewBlocks.Values)
         {
             foreach (var block in column)
@@ -150,24 +150,19 @@ public class StageViewComponent : Component
         SpawnedViewBlocks.Clear();
     }
 
-    /// <summary>The strip's colours per enemy type (type t uses entry t - 1), warm like the enemies on the field.</summary>
-    public static readonly Color[] DefaultColors =
-    {
-        Color.Hex("#FF7043"), Color.Hex("#FFB300"), Color.Hex("#EC407A"), Color.Hex("#AB47BC"), Color.Hex("#EF5350"),
-        Color.Hex("#8D6E63"), Color.Hex("#FFA726"), Color.Hex("#D4E157"), Color.Hex("#26C6DA"), Color.Hex("#7E57C2"),
-        Color.Hex("#F06292"),
-    };
+    /// <summary>The strip's colours per enemy type (type t uses entry t - 1).</summary>
+    public static readonly Color[] DefaultColors = Theme.WavePreviewEnemies;
 
     /// <summary>Builds the strip: a dark rounded track, a bright end mark and a hidden view-block template.</summary>
     public static StageViewComponent Build(Transform parent, Vector2 pos, Vector2 size)
     {
-        var track = ScreenKit.Image(parent, "StageView", "Common_Panel", pos, size, Color.Hex("#0E1430CC"));
+        var track = ScreenKit.Image(parent, "StageView", "Common_Panel", pos, size, Theme.WavePreviewTrack);
         track.RaycastTarget = false;
         var view = track.GameObject.AddComponent<StageViewComponent>();
         float half = size.X / 2f;
         var spawn = ScreenKit.Node(track.Transform, "SpawnPosition", new Vector2(half - 30, -size.Y / 2 + 6), new Vector2(8, 8));
         var end = ScreenKit.Image(track.Transform, "EndPosition", "Common_Panel", new Vector2(-half + 30, 0), new Vector2(8, size.Y - 16),
-            Color.Hex("#FFD54F"));
+            Theme.WavePreviewEnd);
         end.RaycastTarget = false;
         view.SpawnPosition = spawn.RectTransform;
         view.EndPosition = end.RectTransform;

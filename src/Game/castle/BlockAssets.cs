@@ -12,6 +12,24 @@ public static class BlockArt
 
     public static Sprite? Get(string name) => SpriteAtlases.GetSprite(Atlas, name);
 
+    /// <summary>A particle emitter on a new child of <paramref name="parent"/>, set up as a stream: a looping stream
+    /// plays while it is on, a one-off one when told; <paramref name="direction"/> and <paramref name="spread"/> in
+    /// degrees. The caller gives the particles their life, look and sorting.</summary>
+    public static ParticleEmitter Stream(Transform parent, string name, bool loop, float rate, float direction, float spread,
+        (float Min, float Max) speed, (float Min, float Max) size)
+    {
+        var pe = new GameObject(name, parent).AddComponent<ParticleEmitter>();
+        var p = pe.Particles;
+        p.Loop = loop;
+        p.PlayOnEnable = loop;
+        p.Rate = rate;
+        p.Direction = direction;
+        p.Spread = spread;
+        (p.SpeedMin, p.SpeedMax) = speed;
+        (p.SizeMin, p.SizeMax) = size;
+        return pe;
+    }
+
     public static Sprite? TierFrame(UpgradeTier tier) => Get(tier switch
     {
         UpgradeTier.Epic => "Ingame_Frame_Epic",
@@ -134,19 +152,9 @@ public static class BlockAssets
     /// <summary>A flame: orange puffs streaming forward from the muzzle at a height above the block's centre.</summary>
     private static ParticleEmitter Flame(Transform parent, float height)
     {
-        var go = new GameObject("Flame", parent);
-        go.Transform.LocalPosition = new Vector3(0.5f, height, 0);
-        var pe = go.AddComponent<ParticleEmitter>();
+        var pe = BlockArt.Stream(parent, "Flame", loop: false, rate: 40, direction: 0, spread: 18, speed: (7f, 9f), size: (0.25f, 0.5f));
+        pe.Transform.LocalPosition = new Vector3(0.5f, height, 0);
         var p = pe.Particles;
-        p.Loop = false;
-        p.PlayOnEnable = false;
-        p.Rate = 40;
-        p.Direction = 0;
-        p.Spread = 18;
-        p.SpeedMin = 7f;
-        p.SpeedMax = 9f;
-        p.SizeMin = 0.25f;
-        p.SizeMax = 0.5f;
         p.ColorOverLife = ColorGradient.Fade(Color.Hex("#FF8A3D"));
         p.SizeOverLife = FloatCurve.Linear(0.6f, 1.4f);
         p.Sprite = BlockArt.Get("Ingame_Particle_Circle");

@@ -13,10 +13,9 @@ public sealed class BlockPreloadHandle
     public bool IsDone { get; private set; }
     public bool Released { get; private set; }
 
-    public static BlockPreloadHandle Load(IReadOnlyList<string> addresses)
+    public static BlockPreloadHandle Load(World world, IReadOnlyList<string> addresses)
     {
         var handle = new BlockPreloadHandle(addresses);
-        var world = World.Current;
         world.MainThread.Enqueue(() =>
         {
             foreach (var a in addresses)

@@ -7,7 +7,7 @@ namespace Kestavon.Castle;
 /// The player's roster of weapon blocks: which kinds are owned (a record in the save's <c>Blockdata</c>), the
 /// basic block for a new player, the castle's block limit in battle and the next kind an advert can unlock.
 /// </summary>
-public partial class BlockSystem
+public partial class BlockSystem : IRegistryPart
 {
     /// <summary>How a block was obtained, as the "m_char" event reports it.</summary>
     public enum BlockPurchaseType
@@ -24,7 +24,11 @@ public partial class BlockSystem
     /// <summary>The silver-coin price of a revival.</summary>
     public int block_revival_cost { get; private set; }
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what this system uses, from the registry that owns it ----
+    private UserDataSystem? _user;
+    private UserDataSystem User => _user ?? throw new InvalidOperationException("the block system is not attached to a registry");
+
+    public void Attach(GameRoot root) => _user = root.UserData;
 
     /// <summary>Reads the constants (again after a soft restart) and gives a new player the basic block.</summary>
     public void Create()

@@ -30,6 +30,9 @@ public class Bullet : Component, ITriggerHandler2D
     public const float FieldHalfWidth = 7f;
     public const float FieldRadiusSquared = 2500f;
 
+    // ---- what a bullet uses, from its own world's registry ----
+    protected GameRoot Root => this.Registry();
+
     public Transform? VisualRoot;
     public Tween? VisualTweener;
     public float TargetVisualScale = 1f;
@@ -44,6 +47,10 @@ public class Bullet : Component, ITriggerHandler2D
 
     /// <summary>Game seconds since the bullet was taken from its pool; at 20 it ends with no enemy.</summary>
     private float _age;
+    /// <summary>A timed bullet's life in seconds as its launcher set it (the balls and the mine); see
+    /// <see cref="StartLife()"/>.</summary>
+    public float Lifetime;
+    private float _lifeLeft;
     private static readonly Action<BulletDestroyEffect_Basic> s_removeLater = fx => fx.SetAutoRemove(true, 1.5f);
 
     protected override void OnCloned(Component source, CloneMap map) => EffecterToIgnore = new HashSet<BulletEffecter>();
@@ -89,7 +96,7 @@ public class Bullet : Component, ITriggerHandler2D
     protected virtual void BuffCheckValue() { }
 
     protected virtual void BeforeRemove() =>
-        GameRoot.Instance.EffectSystem.MultiPlay(Transform.Position, s_removeLater);
+        Root.EffectSystem.MultiPlay(Transform.Position, s_removeLater);
 
     protected override void Update()
     {
@@ -133,12 +140,22 @@ public class Bullet : Component, ITriggerHandler2D
 
     public void OnHitEffecter(BulletEffecter effecter) => effecter.Effect(this);
 
+    /// <summary>Starts the countdown of a timed life of <see cref="Lifetime"/> seconds.</summary>
+    protected void StartLife() => _lifeLeft = Lifetime;
+
+    /// <summary>Lengthens the timed life by the owned cards of <paramref name="card"/> (a percentage), then starts it.</summary>
+    protected void StartLife(CardSystem.CardType card)
+    {
+        Lifetime += Lifetime * BulletLauncher.Cards(Root.CardSystem, card) / 100f;
+        StartLife();
+    }
+
     /// <summary>Counts down a timed life by <paramref name="dt"/>; when it runs out the bullet ends (as if it hit
     /// nothing) and this answers true.</summary>
-    protected bool LifeEnds(ref float lifeLeft, float dt)
+    protected bool LifeEnds(float dt)
     {
-        lifeLeft -= dt;
-        if (lifeLeft > 0) return false;
+        _lifeLeft -= dt;
+        if (_lifeLeft > 0) return false;
         CallOnHitCallback(null);
         return true;
     }

@@ -16,7 +16,7 @@ internal static class BulletLauncher
     public static BlockUpgradeInfoData? Upgrade(int kind) => Tables.Get<BlockUpgradeInfo>()?.GetData(kind);
     public static int L3(int kind) => Upgrade(kind)?.level3 ?? 0;
     public static int L4(int kind) => Upgrade(kind)?.level4 ?? 0;
-    public static int Cards(CardSystem.CardType type) => GameRoot.Instance.CardSystem.GetSkillCardTypeValue(type);
+    public static int Cards(CardSystem cards, CardSystem.CardType type) => cards.GetSkillCardTypeValue(type);
 }
 
 /// <summary>A removal effect: a short burst where a bullet ends, back in its pool 1.5 s later.</summary>
@@ -45,7 +45,7 @@ internal static class BulletFx
         fx.SetAutoRemove(true, 1.5f);
     }
 
-    public static void Removal<T>(Vector3 at) where T : Effect => GameRoot.Instance.EffectSystem.MultiPlay<T>(at, RemoveLater);
+    public static void Removal<T>(EffectSystem effects, Vector3 at) where T : Effect => effects.MultiPlay<T>(at, RemoveLater);
 }
 
 /// <summary>The straight shot: a hair of spread, the look along the flight, a finer spear at level 4.</summary>
@@ -89,7 +89,7 @@ public class Bullet_Axe : Bullet
         foreach (var r in WeaponRenderers) r.Sprite = sprite ?? r.Sprite;
     }
 
-    protected override void BuffCheckValue() => EnemyHitCount += BulletLauncher.Cards(CardSystem.CardType.AxePenetrationCount);
+    protected override void BuffCheckValue() => EnemyHitCount += BulletLauncher.Cards(Root.CardSystem, CardSystem.CardType.AxePenetrationCount);
 
     protected override void Move()
     {
@@ -115,10 +115,8 @@ public class Bullet_Axe : Bullet
 public class Bullet_BounceBall : Bullet
 {
     public const int Kind = 1;
-    public float Lifetime;
     public int BounceCount;
     public bool DoSplit;
-    private float _lifeLeft;
 
     protected override void OnSet()
     {
@@ -131,16 +129,12 @@ public class Bullet_BounceBall : Bullet
         DoSplit = level >= 4;
     }
 
-    protected override void BuffCheckValue()
-    {
-        Lifetime += Lifetime * BulletLauncher.Cards(CardSystem.CardType.BounceBallTimeIncrease) / 100f;
-        _lifeLeft = Lifetime;
-    }
+    protected override void BuffCheckValue() => StartLife(CardSystem.CardType.BounceBallTimeIncrease);
 
     protected override void Move()
     {
         float dt = GameObject.World.Time.DeltaTime;
-        if (LifeEnds(ref _lifeLeft, dt)) return;
+        if (LifeEnds(dt)) return;
         Transform.Position += Direction * dt;
     }
 
@@ -183,7 +177,7 @@ public class Bullet_BounceBall : Bullet
         Generation++;
     }
 
-    protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_BounceBall>(Transform.Position);
+    protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_BounceBall>(Root.EffectSystem, Transform.Position);
 }
 
 /// <summary>The rolling ball: lobbed, it lands and rolls along the ground (bouncing at level 4), through a few
@@ -192,11 +186,9 @@ public class Bullet_BowlingBall : Bullet
 {
     public const int Kind = 4;
     public const float SpinSeconds = 1f;
-    public float Lifetime;
     public float BallRadius = 0.22f;
     public bool IsMaxLevel;
     public int MaxHitCount;
-    private float _lifeLeft;
     private float _bounceKeep;
 
     protected override void OnSet()
@@ -211,16 +203,12 @@ public class Bullet_BowlingBall : Bullet
         MaxHitCount = Tables.Get<BlockWeaponInfo>()?.GetData(Kind)?.value2 ?? 0;
     }
 
-    protected override void BuffCheckValue()
-    {
-        Lifetime += Lifetime * BulletLauncher.Cards(CardSystem.CardType.RollingStoneDurationIncreaseSec) / 100f;
-        _lifeLeft = Lifetime;
-    }
+    protected override void BuffCheckValue() => StartLife(CardSystem.CardType.RollingStoneDurationIncreaseSec);
 
     protected override void Move()
     {
         float dt = GameObject.World.Time.DeltaTime;
-        if (LifeEnds(ref _lifeLeft, dt)) return;
+        if (LifeEnds(dt)) return;
         Direction.Y += Gravity * dt;
         var p = Transform.Position;
         var hit = PhysicsSystem2D.For(GameObject.World).Raycast(new Vector2(p.X, p.Y), -Vector2.UnitY, 2f, 1 << GameLayers.Ground);
@@ -244,7 +232,7 @@ public class Bullet_BowlingBall : Bullet
 
     public const float Gravity = -9.8f;
 
-    protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_BowlingBall>(Transform.Position);
+    protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_BowlingBall>(Root.EffectSystem, Transform.Position);
 }
 
 /// <summary>A falling shot: pulled down by gravity, then straight.</summary>
@@ -279,9 +267,9 @@ public class Bullet_Lava_Projectile : Bullet_Gravity
         CallOnHitCallback(null);
     }
 
-    private void StartZone() => LavaEffect.Play(new Vector3(Transform.Position.X, ZoneHeight, 0), AttackInfo, ZoneSeconds);
+    private void StartZone() => LavaEffect.Play(Root, new Vector3(Transform.Position.X, ZoneHeight, 0), AttackInfo, ZoneSeconds);
 
-    protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_Lava>(Transform.Position);
+    protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_Lava>(Root.EffectSystem, Transform.Position);
 }
 
 /// <summary>The mine: drifts out, slows down and bobs; on touching an enemy it blasts a circle, and at level 4 a
@@ -294,10 +282,8 @@ public class Bullet_Mine : Bullet
     public float Decelleration = 2f;
     public float SpawnTime;
     public float OriginHeight;
-    public float Lifetime;
     public bool IsMaxLevel;
     public bool IsLevel2;
-    private float _lifeLeft;
 
     // The blast's own lists, reused from one shot of the pooled mine to the next.
     private List<Collider2D> _hits = new();
@@ -326,14 +312,14 @@ public class Bullet_Mine : Bullet
 
     protected override void BuffCheckValue()
     {
-        ExplosionRadius += ExplosionRadius * BulletLauncher.Cards(CardSystem.CardType.MineExplosionRadiusIncrease) / 100f;
-        _lifeLeft = Lifetime;
+        ExplosionRadius += ExplosionRadius * BulletLauncher.Cards(Root.CardSystem, CardSystem.CardType.MineExplosionRadiusIncrease) / 100f;
+        StartLife();
     }
 
     protected override void Move()
     {
         float dt = GameObject.World.Time.DeltaTime;
-        if (LifeEnds(ref _lifeLeft, dt)) return;
+        if (LifeEnds(dt)) return;
         Direction -= Direction * Decelleration * dt;
         var p = Transform.Position;
         p.Y = OriginHeight + 0.2f * MathF.Sin((float)GameObject.World.Time.Time - SpawnTime);
@@ -349,7 +335,7 @@ public class Bullet_Mine : Bullet
     public void Explode()
     {
         var at = Transform.Position;
-        var fx = GameRoot.Instance.EffectSystem;
+        var fx = Root.EffectSystem;
         SoundPlayer.Instance?.PlaySound("effect_bomb");
         fx.MultiPlay(at, IsLevel2 ? BulletFx.MineBig : BulletFx.MineSmall);
         var physics = PhysicsSystem2D.For(GameObject.World);
@@ -370,7 +356,7 @@ public class Bullet_Mine : Bullet
         _hitEnemies.Clear();
     }
 
-    protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_Mine>(Transform.Position);
+    protected override void BeforeRemove() => BulletFx.Removal<BulletDestroyEffect_Mine>(Root.EffectSystem, Transform.Position);
 }
 
 /// <summary>The arrow: lobbed and spinning, it falls; at level 4 it bounces once off the ground at 70 % speed.</summary>
@@ -410,7 +396,7 @@ public class Bullet_RapidFire : Bullet_Gravity
 
     protected override void BeforeRemove()
     {
-        BulletFx.Removal<BulletDestroyEffect_RapidFire>(Transform.Position);
+        BulletFx.Removal<BulletDestroyEffect_RapidFire>(Root.EffectSystem, Transform.Position);
         _spinning = false;
     }
 }

@@ -6,7 +6,7 @@ namespace Kestavon.Castle;
 /// The player's cards: look-ups, a card's value and shown chance at a level, level limits, the grant of drawn
 /// copies, the random draw, and the three helpers that turn owned cards into battle buffs.
 /// </summary>
-public partial class CardSystem
+public partial class CardSystem : IRegistryPart
 {
     /// <summary>The effect a card adds its value to.</summary>
     public enum CardType
@@ -39,7 +39,11 @@ public partial class CardSystem
     /// <summary>The card cell whose index equals this shows its selection frame.</summary>
     public int SelectCardIdx = 1;
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what this system uses, from the registry that owns it ----
+    private UserDataSystem? _user;
+    private UserDataSystem User => _user ?? throw new InvalidOperationException("the card system is not attached to a registry");
+
+    public void Attach(GameRoot root) => _user = root.UserData;
     private static CardInfoData? Row(int cardidx) => Tables.Get<CardInfo>()?.GetData(cardidx);
 
     // ---- battle buffs ----

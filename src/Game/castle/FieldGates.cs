@@ -62,7 +62,7 @@ public class BulletEffecter : Component
         Value = multiplier;
         Direction = Vector2.UnitY;
         MinHeight = Transform.Position.Y;
-        int limit = GameRoot.HasInstance ? GameRoot.Instance.BlockSystem.GetInGameBlockCount() : 1;
+        int limit = this.RegistryOrNull() is { } root ? root.BlockSystem.GetInGameBlockCount() : 1;
         MaxHeight = MinHeight + limit - 1;
         Length = length;
         IsActive = true;
@@ -149,12 +149,15 @@ public class LavaEffect : Effect, ITriggerHandler2D
 
     /// <summary>Plays a pooled zone at <paramref name="at"/> and sets it with the attack once it is ready: the
     /// request waits in the queue of the attacking block's battle (else the running battle's, else the world's).</summary>
-    public static void Play(Vector3 at, in AttackInfo attackInfo, float duration)
+    public static void Play(GameRoot root, Vector3 at, in AttackInfo attackInfo, float duration)
     {
-        var requests = (attackInfo.PlayerBlock?.Battle ?? InGameSystem.CurrentBattle)?.LavaRequests ?? World.Current.Local<LavaRequests>();
+        var requests = (attackInfo.PlayerBlock?.Battle ?? root.InGameSystem.Battle)?.LavaRequests ?? root.GameObject.World.Local<LavaRequests>();
         requests.Add(attackInfo, duration);
-        GameRoot.Instance.EffectSystem.MultiPlay(at, requests.OnLoad);
+        root.EffectSystem.MultiPlay(at, requests.OnLoad);
     }
+
+    // forwarder: callers outside src/Game/castle still use this
+    public static void Play(Vector3 at, in AttackInfo attackInfo, float duration) => Play(GameRoot.Instance, at, attackInfo, duration);
 
     public void Set(AttackInfo attackInfo, float duration)
     {

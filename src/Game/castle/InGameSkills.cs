@@ -20,7 +20,16 @@ public class InGameSkillData
     public bool IsExecuting;
     public RoutineHandle ExecutionRoutine;
 
-    protected static GameRoot Root => GameRoot.Instance;
+    // ---- what a skill uses: the registry that made it (set by the skill system) ----
+    private GameRoot? _root;
+    protected GameRoot Root => _root ?? throw new InvalidOperationException("the skill belongs to no registry");
+
+    /// <summary>Makes this skill one of <paramref name="root"/>'s.</summary>
+    internal InGameSkillData For(GameRoot root)
+    {
+        _root = root;
+        return this;
+    }
 
     public int SkillIndex { get; private set; }
 
@@ -85,9 +94,9 @@ public class InGameSkillData
 
     protected virtual void OnExecutionInterrupted() { }
 
-    protected static InGameBattle? Battle => InGameSystem.CurrentBattle;
+    protected InGameBattle? Battle => Root.InGameSystem.Battle;
 
-    protected static PlayerBlockGroup? Castle => Battle?.PlayerBlockGroup;
+    protected PlayerBlockGroup? Castle => Battle?.PlayerBlockGroup;
 
     protected static bool Alive(Component? c) => c != null && c.IsAlive;
 }

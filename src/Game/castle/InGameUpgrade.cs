@@ -11,6 +11,10 @@ namespace Kestavon.Castle;
 /// </summary>
 public class InGameUpgrade
 {
+    // ---- what this choice uses: the registry whose catalogue holds it (set when the catalogue is made) ----
+    private GameRoot? _root;
+    protected GameRoot Root => _root ?? throw new InvalidOperationException("the level-up choice belongs to no registry");
+
     public InGameUpgradeChoiceData? UpgradeChoiceData;
     public UpgradeTier Tier = UpgradeTier.Rare;
     public int TierValue;
@@ -21,6 +25,13 @@ public class InGameUpgrade
     {
         PreInitialize();
         LoadRow();
+    }
+
+    /// <summary>Makes this entry a part of <paramref name="root"/>'s catalogue.</summary>
+    internal InGameUpgrade For(GameRoot root)
+    {
+        _root = root;
+        return this;
     }
 
     protected void LoadRow() => UpgradeChoiceData = Tables.Get<InGameUpgradeChoice>()?.GetData(upgradeChoiceIndex);
@@ -68,7 +79,7 @@ public class InGameUpgrade
         Castle?.ShowStatUpgradeParticle();
         Apply();
         if (isLuckyChoice) return;
-        var system = GameRoot.Instance.InGameUpgradeSystem;
+        var system = Root.InGameUpgradeSystem;
         system.UpgradeCount++;
         system.ChoiceUpgradeTiers.Add(Tier);
         system.ChoiceUpgrades.Add(this);
@@ -77,11 +88,11 @@ public class InGameUpgrade
     /// <summary>An offer of this entry that keeps its own tier, value and label.</summary>
     public virtual InGameUpgrade Clone() => (InGameUpgrade)MemberwiseClone();
 
-    protected static PlayerBlockGroup? Castle => InGameSystem.CurrentBattle?.PlayerBlockGroup;
+    protected PlayerBlockGroup? Castle => Root.InGameSystem.Battle?.PlayerBlockGroup;
 
-    protected static int ActiveBlockCount => Castle?.ActiveBlocks.Count ?? 0;
+    protected int ActiveBlockCount => Castle?.ActiveBlocks.Count ?? 0;
 
-    protected static int CountBlocksOf(int blockidx)
+    protected int CountBlocksOf(int blockidx)
     {
         var castle = Castle;
         if (castle == null) return 0;
@@ -110,7 +121,7 @@ public class InGameUpgrade_AddBlock : InGameUpgrade
 
     public override bool CanSpawn()
     {
-        var root = GameRoot.Instance;
+        var root = Root;
         if (root.BlockSystem.FindBlockData(BlockIdx) == null) return false;
         int copies = CountBlocksOf(BlockIdx);
         if (root.UserData.Blockdata.Count >= 2 && copies >= CopyLimit(root.UserData.Chapteridx)) return false;
@@ -186,14 +197,18 @@ public class InGameUpgrade_UpgradeBlock : InGameUpgrade
 {
     public int blockIndex;
 
-    public InGameUpgrade_UpgradeBlock(int choiceIndex, int blockIndex)
+    public InGameUpgrade_UpgradeBlock(int choiceIndex, int blockIndex, GameRoot root)
     {
         upgradeChoiceIndex = choiceIndex;
         this.blockIndex = blockIndex;
         LoadRow();
+        For(root);
     }
 
-    private static int LevelOf(int index) => GameRoot.Instance.InGameUpgradeSystem.GetBlockUpgradeLevel(index);
+    // forwarder: callers outside src/Game/castle still use this
+    public InGameUpgrade_UpgradeBlock(int choiceIndex, int blockIndex) : this(choiceIndex, blockIndex, GameRoot.Instance) { }
+
+    private int LevelOf(int index) => Root.InGameUpgradeSystem.GetBlockUpgradeLevel(index);
 
     public override bool CanSpawn()
     {
@@ -203,7 +218,7 @@ public class InGameUpgrade_UpgradeBlock : InGameUpgrade
 
     public override void Apply()
     {
-        GameRoot.Instance.InGameUpgradeSystem.IncreaseBlockLevel(blockIndex);
+        Root.InGameUpgradeSystem.IncreaseBlockLevel(blockIndex);
         Castle?.InvokeBlockRefresh();
     }
 
@@ -224,7 +239,7 @@ public class InGameUpgrade_UpgradeBlock : InGameUpgrade
         var row = Tables.Get<BlockUpgradeInfo>()?.GetData(blockIndex);
         if (row == null)
         {
-            InGameBattle.ReportMissingRow("BlockUpgradeInfo", blockIndex);
+            InGameBattle.ReportMissingRow(Root, "BlockUpgradeInfo", blockIndex);
             return 0;
         }
         return level switch { 1 => row.level2, 2 => row.level3, 3 => row.level4, _ => 0 };

@@ -8,9 +8,15 @@ namespace Kestavon.Castle;
 /// the three offers of each level-up (weighted draws, the scripted first chapter, a block-level level-up every
 /// third time), the in-battle level of each weapon kind and the single-block upgrades reserved for coming blocks.
 /// </summary>
-public class InGameUpgradeSystem
+public class InGameUpgradeSystem : IRegistryPart
 {
     public const int MaxBlockLevel = 4;
+
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot? _root;
+    private GameRoot Root => _root ?? throw new InvalidOperationException("the level-up system is not attached to a registry");
+
+    public void Attach(GameRoot root) => _root = root;
 
     public int UpgradeCount;
     public List<InGameUpgrade> AllUpgrades = new();
@@ -31,11 +37,11 @@ public class InGameUpgradeSystem
     /// <summary>Builds the catalogue (needs the design tables) and forgets the weapon levels.</summary>
     public void Init()
     {
-        AllUpgrades = GetAllUpgrades();
+        AllUpgrades = GetAllUpgrades(Root);
         ClearBlockLevels();
     }
 
-    public static List<InGameUpgrade> GetAllUpgrades()
+    public static List<InGameUpgrade> GetAllUpgrades(GameRoot root)
     {
         var all = new List<InGameUpgrade>(25);
         foreach (int row in s_addBlockRows) all.Add(new InGameUpgrade_AddBlock(row));
@@ -44,9 +50,12 @@ public class InGameUpgradeSystem
         all.Add(new InGameUpgrade_Damage());
         all.Add(new InGameUpgrade_CritChance());
         all.Add(new InGameUpgrade_CritDamage());
-        for (int i = 0; i < 10; i++) all.Add(new InGameUpgrade_UpgradeBlock((int)Config.InGameUpgradeChoice.UpgradeBlock, i));
+        for (int i = 0; i < 10; i++) all.Add(new InGameUpgrade_UpgradeBlock((int)Config.InGameUpgradeChoice.UpgradeBlock, i, root));
         foreach (var u in all)
-            if (u.UpgradeChoiceData == null) InGameBattle.ReportMissingRow("InGameUpgradeChoice", u.upgradeChoiceIndex);
+        {
+            u.For(root);
+            if (u.UpgradeChoiceData == null) InGameBattle.ReportMissingRow(root, "InGameUpgradeChoice", u.upgradeChoiceIndex);
+        }
         return all;
     }
 
@@ -79,7 +88,7 @@ public class InGameUpgradeSystem
     public void IncreaseBlockLevel(int blockidx)
     {
         BlockUpgradeLevel[blockidx] = BlockUpgradeLevel.TryGetValue(blockidx, out int level) ? System.Math.Min(level + 1, MaxBlockLevel) : 2;
-        InGameSystem.CurrentBattle?.PlayerBlockGroup?.InvokeBlockRefresh();
+        Root.InGameSystem.Battle?.PlayerBlockGroup?.InvokeBlockRefresh();
     }
 
     public void ReserveSingleBlockUpgrade(int blockidx, int count) =>
@@ -121,7 +130,7 @@ public class InGameUpgradeSystem
 
     public UpgradeTier SelectTierByWeight(UpgradeTier minimumTier)
     {
-        var user = GameRoot.Instance.UserData;
+        var user = Root.UserData;
         UpgradeTier tier;
         var script = user.Chapteridx == 1 ? Tables.Get<WayChoicesInfo>()?.GetData((user.Stageidx.Value, StageFailures(user))) : null;
         if (script != null && script.choices.Count > UpgradeCount) tier = (UpgradeTier)script.choices[UpgradeCount];
@@ -132,7 +141,7 @@ public class InGameUpgradeSystem
             for (int i = 0; i < 3; i++)
             {
                 var row = groups?.GetData(i + 1);
-                if (row == null) InGameBattle.ReportMissingRow("ChoicesGroup", i + 1);
+                if (row == null) InGameBattle.ReportMissingRow(Root, "ChoicesGroup", i + 1);
                 weights[i] = row?.value ?? 0;
             }
             tier = (UpgradeTier)ProjectUtility.GetWeightedRandomGrade(weights);
@@ -143,7 +152,7 @@ public class InGameUpgradeSystem
     /// <summary>The scripted offers of the current count in chapter 1, if any.</summary>
     public WayChoicesSelectInfoData? GetSelectInfoData()
     {
-        var user = GameRoot.Instance.UserData;
+        var user = Root.UserData;
         if (user.Chapteridx != 1) return null;
         var table = Tables.Get<WayChoicesSelectInfo>();
         if (table == null) return null;
@@ -264,7 +273,7 @@ public class InGameUpgradeSystem
         var legendary = FilterUpgrades(AllUpgrades, UpgradeTier.Legendary);
         if (blocks.Count >= 2)
         {
-            var castle = InGameSystem.CurrentBattle?.PlayerBlockGroup;
+            var castle = Root.InGameSystem.Battle?.PlayerBlockGroup;
             int Count(InGameUpgrade_UpgradeBlock u) => castle?.ActiveBlocks.Count(b => b.BlockIdx == u.blockIndex) ?? 0;
             int most = blocks.Max(Count);
             blocks = blocks.Where(b => Count(b) == most).ToList();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestavon.Battle;
 using Kestavon.Engine;
 using Kestavon.Events;
 
@@ -64,7 +63,7 @@ public partial class PlayerBlock
                 yield break;
             }
             yield return null;
-            var cam = InGameSystem.CurrentMode?.MainCamera ?? Camera.Main;
+            var cam = Root.InGameSystem.Mode?.MainCamera ?? Camera.Main;
             if (cam == null) continue;
             float y = cam.ScreenToWorldPoint(new Vector3(_pointerScreen, 0)).Y - group.Transform.Position.Y;
             if (!grabbed)
@@ -82,10 +81,10 @@ public partial class PlayerBlock
         }
     }
 
-    private static bool CanStartDrag(PlayerBlockGroup group)
+    private bool CanStartDrag(PlayerBlockGroup group)
     {
         if (group.ActiveBlocks.Count < 2 || group.IsMovingBlock) return false;
-        var root = GameRoot.Instance;
+        var root = Root;
         return root.TutorialSystem.IsClearTuto("3")
             || root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.SwapBlock);
     }

@@ -10,7 +10,7 @@ public partial class PlayerBlock
     {
         var row = BlockWeaponInfo;
         if (row == null) return;
-        var root = GameRoot.Instance;
+        var root = Root;
         var cards = root.CardSystem;
 
         AttackInfo = new AttackInfo
@@ -69,7 +69,7 @@ public partial class PlayerBlock
     public void SetInitialHp(UpgradeTier tier)
     {
         var row = BlockWeaponInfo;
-        var root = GameRoot.Instance;
+        var root = Root;
         double hpBase = (row?.hp ?? 0) + root.TrainingSystem.GetBuffValue(TrainingSystem.TrainingType.BlockHpIncrease);
         OriginalHp = hpBase + root.CardSystem.CalculateBuffedValueFromCard(CardSystem.CardType.IncreaseHpPercent, (float)hpBase);
         StartHp = OriginalHp * (Group?.GlobalBlockBonusHpMultiplier ?? 1f);

@@ -30,6 +30,9 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
     public const string DefaultAttackSound = "effect_player_attack";
     private const float GlideRate = 20f;
 
+    // ---- what a block uses, from its own world's registry ----
+    protected GameRoot Root => this.Registry();
+
     public InGameBattle? Battle;
     public PlayerBlockGroup? Group;
     public BlockWeaponInfoData? BlockWeaponInfo;
@@ -111,14 +114,14 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
         BlockIdx = blockidx;
         HasHP = true;
         IsMaxLevel = false;
-        Battle = InGameSystem.CurrentBattle;
+        Battle = Root.InGameSystem.Battle;
         Group = parentGroup;
         BlockOrder = order;
         Tier = tier;
 
-        var root = GameRoot.Instance;
+        var root = Root;
         BlockWeaponInfo = Tables.Get<BlockWeaponInfo>()?.GetData(blockidx);
-        if (BlockWeaponInfo == null) InGameBattle.ReportMissingRow("BlockWeaponInfo", blockidx);
+        if (BlockWeaponInfo == null) InGameBattle.ReportMissingRow(this, "BlockWeaponInfo", blockidx);
         BlockLevelData = root.UserData.GetBlockLevelData(blockidx);
 
         parentGroup.BlockStatRefreshEvent += _setBlockData;
@@ -192,7 +195,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
     /// <summary>(Re)starts the attack loop on the registry object.</summary>
     public virtual void OnSpawn()
     {
-        var root = GameRoot.Instance;
+        var root = Root;
         if (AttckCorutine.IsRunning) root.StopCoroutine(AttckCorutine);
         AttckCorutine = root.StartCoroutine(AttackRoutine());
     }
@@ -207,7 +210,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
         var up = Tables.Get<BlockUpgradeInfo>()?.GetData(BlockWeaponInfo?.idx ?? BlockIdx);
         if (up == null)
         {
-            InGameBattle.ReportMissingRow("BlockUpgradeInfo", BlockWeaponInfo?.idx ?? BlockIdx);
+            InGameBattle.ReportMissingRow(this, "BlockUpgradeInfo", BlockWeaponInfo?.idx ?? BlockIdx);
             return;
         }
         AttackInfo.Damage *= 1f + up.level2 / 100f;
@@ -283,7 +286,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
             damage *= 1f - less / 100f;
         double loss = System.Math.Round(System.Math.Max(damage, 0f), MidpointRounding.ToEven);
         Hp = Hp - loss;
-        InGameSystem.CurrentMode?.IngameCamera?.SelectCamShake(0.2f, 0.1f, 20, 90f);
+        Root.InGameSystem.Mode?.IngameCamera?.SelectCamShake(0.2f, 0.1f, 20, 90f);
         SoundPlayer.Instance?.PlaySound("effect_player_damage");
         ProjectUtility.Vibrate();
         Anim?.SetTrigger("Hit");
@@ -311,7 +314,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
             HpProgress.SetHpText(Hp, StartHp);
             return;
         }
-        GameRoot.Instance.UISystem.LoadFloatingUI<InGameHpProgress>(label =>
+        Root.UISystem.LoadFloatingUI<InGameHpProgress>(label =>
         {
             if (!IsAlive) { label.GameObject.Destroy(); return; }
             HpProgress = label;
@@ -329,9 +332,9 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
     protected override void OnDisable()
     {
         _following = false;
-        if (AttckCorutine.IsRunning && !GameRoot.IsApplicationQuitting && GameRoot.HasInstance)
+        if (AttckCorutine.IsRunning && !GameRoot.IsApplicationQuitting && this.RegistryOrNull() is { } root)
         {
-            GameRoot.Instance.StopCoroutine(AttckCorutine);
+            root.StopCoroutine(AttckCorutine);
             AttckCorutine = default;
         }
         HideHP();
@@ -339,7 +342,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
 
     protected override void OnDestroy()
     {
-        if (AttckCorutine.IsRunning && GameRoot.HasInstance) GameRoot.Instance.StopCoroutine(AttckCorutine);
+        if (AttckCorutine.IsRunning && this.RegistryOrNull() is { } root) root.StopCoroutine(AttckCorutine);
         try
         {
             if (HpProgress != null && HpProgress.IsAlive) HpProgress.GameObject.Destroy();

@@ -17,6 +17,9 @@ public sealed class PlayerBlockGroup : Component
     public const string CastleTopAddress = "PlayerBlock_Top";
     private const float ShieldWidth = 2f;
 
+    // ---- what the castle uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public PlayerBlock? CastleTop;
     public HashSet<PlayerBlock> ActiveBlocks = new();
     public List<DeadBlockInfo> DeadBlockList = new();
@@ -61,7 +64,7 @@ public sealed class PlayerBlockGroup : Component
         if (table != null)
             foreach (var row in table.mDataList) addresses.Add(row.template);
         addresses.Add(CastleTopAddress);
-        PreloadHandle = BlockPreloadHandle.Load(addresses);
+        PreloadHandle = BlockPreloadHandle.Load(GameObject.World, addresses);
         while (!PreloadHandle.IsDone) yield return null;
     }
 
@@ -75,7 +78,8 @@ public sealed class PlayerBlockGroup : Component
         IsInvincible = false;
         GlobalCooldownMultiplier = 1f;
         GlobalBlockBonusHpMultiplier = 1f;
-        CreateCastleTop();
+        // The top raised when the stage started stands already; a second one never joins it.
+        if (!CastleTop.Exists()) CreateCastleTop();
         SetInvincible(false, forceEffect: true);
         OnUpgradeParticle?.Stop();
         OnSpawnParticle?.Stop();
@@ -83,28 +87,39 @@ public sealed class PlayerBlockGroup : Component
         TotalSpawnedBlocks = 0;
     }
 
+    /// <summary>Puts the castle's top on the field at once as a stage starts, so the castle stands from the battle's
+    /// first frame (its template is a builder, ready without a load); <see cref="Init"/> keeps it.</summary>
+    public void RaiseTop()
+    {
+        if (CastleTop.Exists()) return;
+        int request = ++_topRequest;
+        PlaceTop(GameObject.World.Assets.InstantiateNow(CastleTopAddress, Transform), request);
+    }
+
     private void CreateCastleTop()
     {
         int request = ++_topRequest;
-        World.Current.Assets.InstantiateAsync(CastleTopAddress, Transform, go =>
+        GameObject.World.Assets.InstantiateAsync(CastleTopAddress, Transform, go => PlaceTop(go, request));
+    }
+
+    private void PlaceTop(GameObject? go, int request)
+    {
+        var top = go?.GetComponent<PlayerBlock>();
+        if (top == null) return;
+        if (request != _topRequest || !IsAlive)
         {
-            var top = go?.GetComponent<PlayerBlock>();
-            if (top == null) return;
-            if (request != _topRequest || !IsAlive)
-            {
-                // A later battle asked for its own top: this one came too late.
-                go!.Destroy();
-                return;
-            }
-            CastleTop = top;
-            top.Transform.SetParent(Transform, false);
-            top.Transform.LocalPosition = Vector3.Zero;
-            SetUpBlockCounter(top);
-            UpdateShieldHeight();
-            top.Set(0, 0, UpgradeTier.Rare, this);
-            // Blocks added before the top arrived already stand below it.
-            if (ActiveBlocks.Count > 0) top.OnBlockAdded(0, ActiveBlocks.Count);
-        });
+            // A later battle asked for its own top: this one came too late.
+            go!.Destroy();
+            return;
+        }
+        CastleTop = top;
+        top.Transform.SetParent(Transform, false);
+        top.Transform.LocalPosition = Vector3.Zero;
+        SetUpBlockCounter(top);
+        UpdateShieldHeight();
+        top.Set(0, 0, UpgradeTier.Rare, this);
+        // Blocks added before the top arrived already stand below it.
+        if (ActiveBlocks.Count > 0) top.OnBlockAdded(0, ActiveBlocks.Count);
     }
 
     private void SetUpBlockCounter(PlayerBlock top)
@@ -117,7 +132,7 @@ public sealed class PlayerBlockGroup : Component
             InGameBlockCountUI.SetBlockCount(ActiveBlocks.Count);
             return;
         }
-        GameRoot.Instance.UISystem.LoadFloatingUI<InGameBlockCount>(counter =>
+        Root.UISystem.LoadFloatingUI<InGameBlockCount>(counter =>
         {
             InGameBlockCountUI = counter;
             counter.Init(CastleTop != null ? CastleTop.Transform : Transform);
@@ -126,17 +141,17 @@ public sealed class PlayerBlockGroup : Component
     }
 
     /// <summary>Whether the castle holds fewer blocks than its limit in battle.</summary>
-    public bool HasRoom => ActiveBlocks.Count < GameRoot.Instance.BlockSystem.GetInGameBlockCount();
+    public bool HasRoom => ActiveBlocks.Count < Root.BlockSystem.GetInGameBlockCount();
 
     /// <summary>Adds a block at the bottom; the battle's first block comes more times with the MultipleBlock spin.
     /// The castle's limit is the callers' to check.</summary>
     public void AddBlock(int index, UpgradeTier tier)
     {
         int spawnedBefore = TotalSpawnedBlocks;
-        var battle = InGameSystem.CurrentBattle;
+        var battle = Root.InGameSystem.Battle;
         if (battle != null && battle.TryGetLuckySpinEffectValue(Config.LuckySpinEffect.MaxBlockLevel, out int maxLevel)
             && TotalSpawnedBlockIndexes.Count < maxLevel)
-            GameRoot.Instance.InGameUpgradeSystem.ReserveSingleBlockUpgrade(index, 1);
+            Root.InGameUpgradeSystem.ReserveSingleBlockUpgrade(index, 1);
         if (!AddBlock_Internal(index, tier)) return;
         if (spawnedBefore == 0 && battle != null && battle.TryGetLuckySpinEffectValue(Config.LuckySpinEffect.MultipleBlock, out int more))
             for (int i = 0; i < more; i++) AddBlock_Internal(index, tier);
@@ -147,19 +162,19 @@ public sealed class PlayerBlockGroup : Component
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(index);
         if (row == null)
         {
-            InGameBattle.ReportMissingRow("BlockWeaponInfo", index);
+            InGameBattle.ReportMissingRow(this, "BlockWeaponInfo", index);
             return false;
         }
-        var go = World.Current.Assets.InstantiateNow(row.template, Transform);
+        var go = GameObject.World.Assets.InstantiateNow(row.template, Transform);
         var block = go?.GetComponent<PlayerBlock>();
         if (block == null)
         {
             if (go != null) go.Destroy();
-            InGameBattle.ReportMissingRow("block template " + row.template, index);
+            InGameBattle.ReportMissingRow(this, "block template " + row.template, index);
             return false;
         }
         foreach (var b in ActiveBlocks) b.OnBlockAdded(0, 1);
-        GameRoot.Instance.UserData.Statdata.Blockcount++;
+        Root.UserData.Statdata.Blockcount++;
         CastleTop?.OnBlockAdded(0, 1);
         SoundPlayer.Instance?.PlaySound("effect_add_block");
         OnSpawnParticle?.Play();
@@ -189,8 +204,8 @@ public sealed class PlayerBlockGroup : Component
         InGameBlockCountUI?.SetBlockCount(ActiveBlocks.Count);
         if (ActiveBlocks.Count == 0)
         {
-            var stage = InGameSystem.CurrentStage;
-            if (stage != null) GameRoot.Instance.StartCoroutine(stage.GameOverSequence());
+            var stage = Root.InGameSystem.Stage;
+            if (stage != null) Root.StartCoroutine(stage.GameOverSequence());
         }
     }
 
@@ -199,7 +214,7 @@ public sealed class PlayerBlockGroup : Component
     public void RevivalInvicible(float seconds)
     {
         SetInvincible(true, false);
-        GameRoot.Instance.WaitTimeAndCallback(seconds, () =>
+        Root.WaitTimeAndCallback(seconds, () =>
         {
             if (IsAlive) SetInvincible(false, false);
         });
@@ -274,7 +289,7 @@ public sealed class PlayerBlockGroup : Component
         if (!IsMovingBlock)
         {
             IsMovingBlock = true;
-            GameRoot.Instance.GameSpeedSystem.StopGameSpeed(true, false);
+            Root.GameSpeedSystem.StopGameSpeed(true, false);
         }
         int n = System.Math.Clamp(newIndex, 0, ActiveBlocks.Count - 1);
         foreach (var b in ActiveBlocks) b.OnBlockMove(fromIndex, n);
@@ -287,7 +302,7 @@ public sealed class PlayerBlockGroup : Component
         if (fromIndex != n) TutorialCheckIsSwapOn = true;
         foreach (var b in ActiveBlocks) b.OnBlockMoveFinish(fromIndex, n);
         IsMovingBlock = false;
-        var root = GameRoot.Instance;
+        var root = Root;
         if (!root.TutorialSystem.IsActive("3")) root.GameSpeedSystem.StopGameSpeed(false, false);
     }
 

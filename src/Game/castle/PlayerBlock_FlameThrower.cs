@@ -34,7 +34,7 @@ public sealed class PlayerBlock_FlameThrower : PlayerBlock
     }
 
     private int BaseTicks() => (BlockWeaponInfo?.value1 ?? 0)
-        + GameRoot.Instance.CardSystem.GetSkillCardTypeValue(CardSystem.CardType.FlamethrowerDurationIncreaseSec);
+        + Root.CardSystem.GetSkillCardTypeValue(CardSystem.CardType.FlamethrowerDurationIncreaseSec);
 
     protected override void PostInitialize()
     {

@@ -42,7 +42,7 @@ public class PlayerBlock_Projectile : PlayerBlock
     /// routine objects are reused, so an attack allocates nothing once a block has fired a few times.</summary>
     protected IEnumerator<object?> FireRoutine(Vector3 direction)
     {
-        int extra = GameRoot.Instance.CardSystem.IsBuffTriggeredByChance(CardSystem.CardType.DoubleShotChancePercent) ? 1 : 0;
+        int extra = Root.CardSystem.IsBuffTriggeredByChance(CardSystem.CardType.DoubleShotChancePercent) ? 1 : 0;
         Volley? volley = null;
         foreach (var v in _volleys)
             if (!v.Running) { volley = v; break; }
@@ -98,7 +98,7 @@ public class PlayerBlock_Projectile : PlayerBlock
             DoubleShotWorldUI.Set(at);
             return;
         }
-        GameRoot.Instance.UISystem.LoadFloatingUI<DoubleShotFloatingUI>(ui =>
+        Root.UISystem.LoadFloatingUI<DoubleShotFloatingUI>(ui =>
         {
             if (!IsAlive) { ui.GameObject.Destroy(); return; }
             DoubleShotWorldUI = ui;
@@ -140,7 +140,7 @@ public class PlayerBlock_Projectile : PlayerBlock
     {
         int idx = block.BlockWeaponInfo?.idx ?? block.BlockIdx;
         var row = Tables.Get<BlockUpgradeInfo>()?.GetData(idx);
-        if (row == null) InGameBattle.ReportMissingRow("BlockUpgradeInfo", idx);
+        if (row == null) InGameBattle.ReportMissingRow(block, "BlockUpgradeInfo", idx);
         return row;
     }
 }
@@ -154,7 +154,7 @@ public sealed class PlayerBlock_Basic : PlayerBlock_Projectile
     public override void SetBlockData()
     {
         base.SetBlockData();
-        AttackInfo.Damage += AttackInfo.Damage * GameRoot.Instance.CardSystem.GetSkillCardTypeValue(CardSystem.CardType.SpearAttackPowerIncreasePercent) / 100f;
+        AttackInfo.Damage += AttackInfo.Damage * Root.CardSystem.GetSkillCardTypeValue(CardSystem.CardType.SpearAttackPowerIncreasePercent) / 100f;
     }
 
     protected override void OnBlockLevel3()
@@ -235,7 +235,7 @@ public sealed class PlayerBlock_BurstFire : PlayerBlock_Projectile
     protected override void PreInitialize()
     {
         OriginalBurstCount = BurstCount = (BlockWeaponInfo?.value1 ?? 0)
-            + GameRoot.Instance.CardSystem.GetSkillCardTypeValue(CardSystem.CardType.RapidFireArrowCount);
+            + Root.CardSystem.GetSkillCardTypeValue(CardSystem.CardType.RapidFireArrowCount);
     }
 
     protected override void OnBlockLevel3()
@@ -243,7 +243,7 @@ public sealed class PlayerBlock_BurstFire : PlayerBlock_Projectile
         if (UpgradeRow is { } up) BurstCount = OriginalBurstCount + up.level3;
     }
 
-    public override void Attack() => GameRoot.Instance.StartCoroutine(BurstFireRoutine());
+    public override void Attack() => Root.StartCoroutine(BurstFireRoutine());
 
     private readonly List<Burst> _bursts = new(2);
 
@@ -252,7 +252,7 @@ public sealed class PlayerBlock_BurstFire : PlayerBlock_Projectile
     /// do nothing, but the burst runs to its end. The routine objects are reused.</summary>
     public IEnumerator<object?> BurstFireRoutine()
     {
-        bool extra = GameRoot.Instance.CardSystem.IsBuffTriggeredByChance(CardSystem.CardType.DoubleShotChancePercent);
+        bool extra = Root.CardSystem.IsBuffTriggeredByChance(CardSystem.CardType.DoubleShotChancePercent);
         Burst? burst = null;
         foreach (var b in _bursts)
             if (!b.Running) { burst = b; break; }

@@ -9,7 +9,7 @@ namespace Kestavon.Castle;
 /// objects and writes their descriptions. Every grant of skill items anywhere goes through <see cref="AddSkill"/>
 /// or <see cref="AddPassiveSkill"/>.
 /// </summary>
-public partial class SkillSystem
+public partial class SkillSystem : IRegistryPart
 {
     public enum SkillType { CoolDown = 1, BlockAdd = 2, BlockGradeUpgrade = 3, Invicible = 4, ExtraDamage = 5, ExtraExp = 6 }
 
@@ -21,7 +21,12 @@ public partial class SkillSystem
     /// <summary>The skill objects of the current battle, one per index.</summary>
     public Dictionary<int, InGameSkillData> InstancedSkills { get; } = new();
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot? _root;
+    private GameRoot Root => _root ?? throw new InvalidOperationException("the skill system is not attached to a registry");
+    private UserDataSystem User => Root.UserData;
+
+    public void Attach(GameRoot root) => _root = root;
 
     /// <summary>Adds a count-0 record for every skill and passive skill the save lacks; counts already saved stay.</summary>
     public void Create()
@@ -54,7 +59,7 @@ public partial class SkillSystem
 
     public void AddPassiveSkill(int skillidx, int count) => Add(User.Passiveskilldatas, skillidx, count);
 
-    private static void Add(List<skillidata> list, int idx, int count)
+    private void Add(List<skillidata> list, int idx, int count)
     {
         var s = Find(list, idx);
         if (s == null) list.Add(new skillidata(idx, count));
@@ -63,14 +68,14 @@ public partial class SkillSystem
     }
 
     /// <summary>A new skill object of the kind of <paramref name="skillIndex"/>, not yet registered.</summary>
-    public InGameSkillData GetSkillInstanceByIndex(int skillIndex) => skillIndex switch
+    public InGameSkillData GetSkillInstanceByIndex(int skillIndex) => (skillIndex switch
     {
         (int)SkillType.CoolDown => new InGameSkill_ReduceCooldown(),
         (int)SkillType.BlockAdd => new InGameSkill_MaxAddBlock(),
         (int)SkillType.BlockGradeUpgrade => new InGameSkill_BlockUpgradeLegend(),
         (int)SkillType.Invicible => new InGameSkill_Invincible(),
-        _ => new InGameSkill_DamageBoost(),
-    };
+        _ => (InGameSkillData)new InGameSkill_DamageBoost(),
+    }).For(Root);
 
     /// <summary>Forgets the battle's skill objects. A skill still running is interrupted first, so that leaving a
     /// battle always gives back what its skills changed, whatever happened to the skill bar.</summary>
