@@ -12,6 +12,9 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class BlockComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Image[] CharacterImages = Array.Empty<Image>();
     public Image[] WeaponImages = Array.Empty<Image>();
     public Text? UnlockStageText;
@@ -48,7 +51,7 @@ public class BlockComponent : Component
         SetVisuals(row);
 
         bool reached = ProjectUtility.IsStageCleared(row.unlock_chapter, row.unlock_stage, -1);
-        bool owned = GameRoot.Instance.BlockSystem.FindBlockData(blockidx) != null;
+        bool owned = Root.BlockSystem.FindBlockData(blockidx) != null;
         KvUtility.SetActiveCheck(UnlockedObject, owned);
         KvUtility.SetActiveCheck(LockedObject, !owned);
 
@@ -79,8 +82,8 @@ public class BlockComponent : Component
         if (CharacterNameText != null) CharacterNameText.Value = LobbyKit.Text(row.block_name);
         if (FrameImg != null) FrameImg.Color = TierColor(row.buy_type);
         // The level is read for owned kinds only: reading it stores a level record.
-        if (LevelText != null && GameRoot.Instance.BlockSystem.FindBlockData(row.idx) != null)
-            LevelText.Value = LobbyKit.Format("str_upgrade_level", GameRoot.Instance.UserData.GetBlockLevelData(row.idx).Level);
+        if (LevelText != null && Root.BlockSystem.FindBlockData(row.idx) != null)
+            LevelText.Value = LobbyKit.Format("str_upgrade_level", Root.UserData.GetBlockLevelData(row.idx).Level);
     }
 
     /// <summary>The frame of a kind: blue for the basic and advert kinds, purple for coin kinds, gold for event kinds.</summary>
@@ -97,7 +100,7 @@ public class BlockComponent : Component
         if (LockedObject != null && LockedObject.ActiveSelf) return;
         LobbyKit.Punch(Transform);
         int idx = BlockIdx;
-        GameRoot.Instance.UISystem.OpenUI<PageCharacterInfo>(page => page.Set(idx), () => { if (IsAlive) Set(idx); });
+        Root.UISystem.OpenUI<PageCharacterInfo>(page => page.Set(idx), () => { if (IsAlive) Set(idx); });
     }
 
     /// <summary>Buys the kind with silver coins. The buttons are disabled by the first tap until the cell is filled
@@ -105,7 +108,7 @@ public class BlockComponent : Component
     public void OnGemUnlock()
     {
         if (GemBtn != null && !GemBtn.Interactable) return;
-        var user = GameRoot.Instance.UserData;
+        var user = Root.UserData;
         if ((long)user.SilverCoin.Value < GemPrice)
         {
             this.Services().OpenCoinInsufficient(static () => { });
@@ -135,7 +138,7 @@ public class BlockComponent : Component
     private void OpenGetCharacter()
     {
         int idx = BlockIdx;
-        GameRoot.Instance.UISystem.OpenUI<PageGetCharacter>(page => page.Set(idx), () => { if (IsAlive) Set(idx); });
+        Root.UISystem.OpenUI<PageGetCharacter>(page => page.Set(idx), () => { if (IsAlive) Set(idx); });
     }
 
     // ---- the template ----

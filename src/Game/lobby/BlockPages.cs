@@ -103,6 +103,9 @@ public class PageCharacterInfo : CommonUIBase
 [UIPath("UI/Page/PageGetCharacter")]
 public class PageGetCharacter : CommonUIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Text? ChaNameText;
     public Text? GradeText;
     public Text? WeaponText;
@@ -123,13 +126,13 @@ public class PageGetCharacter : CommonUIBase
         BlockFace.Fill(row, CharImg, WeaponImg, BlockWeaponImg, BlockWeaponShadowImg, ChaNameText, WeaponText, DescText);
         KvUtility.SetActiveCheck(CharWeaponSetRoot, row.character_only == 0);
         KvUtility.SetActiveCheck(CharOnlyRoot, row.character_only == 1);
-        var blocks = GameRoot.Instance.BlockSystem;
+        var blocks = Root.BlockSystem;
         // A kind already owned (a repeated grant) is neither added again nor logged again.
         if (blocks.AddBlockData(blockidx))
         {
             blocks.AddBlockLog(blockidx, BlockSystem.PurchaseTypeOf(row.buy_type));
             SoundPlayer.Instance?.PlaySound("effect_content_open");
-            GameRoot.Instance.UserData.Save(false);
+            Root.UserData.Save(false);
         }
     }
 

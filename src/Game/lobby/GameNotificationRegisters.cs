@@ -14,6 +14,10 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class GameNotificationRegister : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+
     public bool awakeRegit;
     public Category category;
     public int targetIdx = -1;
@@ -41,8 +45,8 @@ public class GameNotificationRegister : Component
     public void Bind()
     {
         disposables.Clear();
-        if (!GameRoot.HasInstance) return;
-        var system = GameRoot.Instance.GameNotification;
+        if (!HasRoot) return;
+        var system = Root.GameNotification;
         var data = system.GetData(category, targetIdx, targetSubIdx);
         if (data != null) Watch(data);
         else
@@ -51,7 +55,7 @@ public class GameNotificationRegister : Component
             {
                 if (e.Key != r.category) return;
                 r.nulldisposables.Clear();
-                var found = GameRoot.Instance.GameNotification.GetData(r.category, r.targetIdx, r.targetSubIdx);
+                var found = r.Root.GameNotification.GetData(r.category, r.targetIdx, r.targetSubIdx);
                 if (found != null) r.Watch(found);
             }).AddTo(nulldisposables);
         }
@@ -133,12 +137,12 @@ public class GameNotificationBindData
 
     /// <summary>Watches the entry when it exists and the record binds; every value is stored and then
     /// <paramref name="refresh"/> runs. False when nothing was bound.</summary>
-    internal bool Bind(Action refresh)
+    internal bool Bind(GameRoot? root, Action refresh)
     {
         disposables?.Dispose();
         disposables = null;
-        if (!awakeRegit || !GameRoot.HasInstance) return false;
-        var entry = GameRoot.Instance.GameNotification.GetData(category, targetIdx, targetSubIdx);
+        if (!awakeRegit || root == null) return false;
+        var entry = root.GameNotification.GetData(category, targetIdx, targetSubIdx);
         if (entry == null) return false;
         disposables = entry.on.Subscribe((d: this, refresh), static (v, s) =>
         {
@@ -179,7 +183,8 @@ public class GameNotificationMultiRegister : Component
     public void Bind()
     {
         _bound = false;
-        foreach (var d in listNoti) _bound |= d.Bind(Refresh);
+        var root = this.RegistryOrNull();
+        foreach (var d in listNoti) _bound |= d.Bind(root, Refresh);
     }
 
     protected override void OnCloned(Component source, CloneMap map)
@@ -235,8 +240,9 @@ public class GameNotificationIgnoreRegister : Component
     /// <summary>Binds both records (what creation does).</summary>
     public void Bind()
     {
-        notiData.Bind(Refresh);
-        ignoreData.Bind(Refresh);
+        var root = this.RegistryOrNull();
+        notiData.Bind(root, Refresh);
+        ignoreData.Bind(root, Refresh);
     }
 
     protected override void OnCloned(Component source, CloneMap map)

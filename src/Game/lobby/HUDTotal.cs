@@ -18,6 +18,11 @@ namespace Kestavon.Lobby;
 [UIPath("UI/HUD/HUDTotal", hud: true)]
 public class HUDTotal : UIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+    private ActionQueueSystem Queue => Root.ActionQueueSystem;
+
     public List<HudBottomBtnComponent> HudBottomBtnList = new();
     /// <summary>The pages that have finished loading, in the order their loads completed.</summary>
     public List<UIBase> UIList = new();
@@ -26,10 +31,6 @@ public class HUDTotal : UIBase
     /// <summary>Tabs whose unlock presentation is queued or flying: they keep their lock badge until it lands.</summary>
     private readonly HashSet<HudBottomBtnType> _unlockPending = new();
     private bool _created;
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
-    private ActionQueueSystem Queue => Root.ActionQueueSystem;
 
     protected override void Awake()
     {
@@ -265,12 +266,14 @@ public class HUDTotal : UIBase
 
     // ---- the return from a battle ----
 
+    // forwarder: callers outside lobby still use this
+    public static void ReturnFromBattle(ActionQueueSystem.GameFinishContext context) => ReturnFromBattle(GameRoot.Instance, context);
+
     /// <summary>The lobby's part of the return from a battle, once the page fade covers the screen: the unlock
     /// presentations and the after-battle actions are queued in their order, the shell shows again in place of the
     /// battle's bottom bar and level-up choice, on the battle tab (its show starts the queue).</summary>
-    public static void ReturnFromBattle(ActionQueueSystem.GameFinishContext context)
+    public static void ReturnFromBattle(GameRoot root, ActionQueueSystem.GameFinishContext context)
     {
-        var root = Root;
         var shell = root.UISystem.GetUI<HUDTotal>();
         shell?.RegisterContentsOpen();
         shell?.EnqueueTutorialContentsOpen();
@@ -320,8 +323,8 @@ public class PopupContentsOpen : CommonUIBase
         if (titleText != null) LocalizeString.Attach(titleText, string.IsNullOrEmpty(row?.name) ? "str_open" : row.name);
         if (contentsIcon == null) return;
         if (row != null) contentsIcon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.img) ?? contentsIcon.Sprite;
-        var mode = GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.CurInGame : null;
-        var screen = World.Current.Screen;
+        var mode = this.RegistryOrNull()?.InGameSystem.CurInGame;
+        var screen = GameObject.World.Screen;
         contentsIcon.Transform.Position = mode != null
             ? new Vector3(mode.CamPixelWidth / 2f, mode.CamPixelHeight / 2f, 0)
             : new Vector3(screen.Width / 2f, screen.Height / 2f, 0);

@@ -18,6 +18,12 @@ namespace Kestavon.Lobby;
 [UIPath("HudCurrencyTop")]
 public class HudCurrencyTop : UIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+    private UserDataSystem User => Root.UserData;
+    private bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
+
     public GameObject? MoneyRoot, JellyRoot, EnergyRoot, AdTicketRoot;
     public Text? MoneyText, JellyCoinText, AdTicketText;
     public Text? EnergyText;
@@ -45,14 +51,10 @@ public class HudCurrencyTop : UIBase
     private readonly int[] _written = { -1, -1, -1 };
     private readonly CompositeDisposable _subscriptions = new();
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
-
     protected override void Awake()
     {
         base.Awake();
-        if (!GameRoot.HasInstance) return; // a bar outside the game (screen tests) only records its parts
+        if (!HasRoot) return; // a bar outside the game (screen tests) only records its parts
         var user = User;
         if (MoneyText != null) user.SilverCoin.Subscribe(v => CountTo(0, DisplayCount(v))).AddTo(_subscriptions);
         if (JellyCoinText != null) user.JellyCoin.Subscribe(v => CountTo(1, DisplayCount(v))).AddTo(_subscriptions);
@@ -122,7 +124,7 @@ public class HudCurrencyTop : UIBase
         base.OnDestroy();
     }
 
-    private static string EnergyCountText(int energy) =>
+    private string EnergyCountText(int energy) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", energy, Root.EnergySystem.GetEnergyMaxCount());
 
     /// <summary>A balance as the bar counts it: whole, held within 32 bits (a huge balance shows the maximum, never
@@ -153,12 +155,12 @@ public class HudCurrencyTop : UIBase
         CurrencyState = currencyShow;
         RootStates[0] = ShowRoot(MoneyRoot, RootStates[0], currencyShow.HasFlag(ShowFlag.Coin));
         RootStates[1] = ShowRoot(JellyRoot, RootStates[1], currencyShow.HasFlag(ShowFlag.Jelly)
-            && GameRoot.HasInstance && Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.CardUpgrade));
+            && HasRoot && Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.CardUpgrade));
         RootStates[2] = ShowRoot(EnergyRoot, RootStates[2], currencyShow.HasFlag(ShowFlag.Energy));
         RootStates[3] = ShowRoot(AdTicketRoot, RootStates[3], currencyShow.HasFlag(ShowFlag.AdTicket));
         if (OptionBtn != null) KvUtility.SetActiveCheck(OptionBtn.GameObject, currencyShow.HasFlag(ShowFlag.Setting));
         if (ProfileBtn != null) KvUtility.SetActiveCheck(ProfileBtn.GameObject, currencyShow.HasFlag(ShowFlag.Profile));
-        if (!GameRoot.HasInstance) return;
+        if (!HasRoot) return;
 
         var user = User;
         if (user.GetRecordCount(Config.RecordCountKeys.EnergyUnlocked) <= 0)

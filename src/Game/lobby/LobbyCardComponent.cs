@@ -43,6 +43,9 @@ public static class CardLook
 /// <summary>One card cell of the card page: icon, level, copies toward the next level, locked until owned.</summary>
 public class LobbyCardComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Image? CardImg;
     public Image? BgImg;
     public Image? BgLineImg;
@@ -82,7 +85,7 @@ public class LobbyCardComponent : Component
         CardData = Tables.Get<CardInfo>()?.GetData(cardidx);
         SetCardInfo(cardidx);
 
-        var owned = GameRoot.Instance.CardSystem.FindCardData(cardidx);
+        var owned = Root.CardSystem.FindCardData(cardidx);
         if (owned != null)
         {
             IsUnlocked = true;
@@ -94,7 +97,7 @@ public class LobbyCardComponent : Component
             IsUnlocked = false;
             if (CountSlider != null) CountSlider.Value = 0;
             if (CardCountText != null) CardCountText.Value = "0/0";
-            GameRoot.Instance.UserData.Carddatas.ObserveAdd()
+            Root.UserData.Carddatas.ObserveAdd()
                 .Where(cardidx, static (e, idx) => e.Value.Cardidx == idx)
                 .Subscribe(this, static (_, c) => c.Set(c.CardIdx, c.SelectAction))
                 .AddTo(disposables);
@@ -103,7 +106,7 @@ public class LobbyCardComponent : Component
 
     public void SetCardInfo(int cardidx)
     {
-        var cards = GameRoot.Instance.CardSystem;
+        var cards = Root.CardSystem;
         var owned = cards.FindCardData(cardidx);
         KvUtility.SetActiveCheck(LevelUpObj, false);
         KvUtility.SetActiveCheck(RedDotObj, false);

@@ -12,6 +12,10 @@ namespace Kestavon.Lobby;
 /// upgrade button.</summary>
 public class LobbyCardSelectComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private CardSystem Cards => Root.CardSystem;
+
     public Image? SelectWeaponImg;
     public Image? GradeColorImg;
     public Image? GradeInnerColorImg;
@@ -39,8 +43,6 @@ public class LobbyCardSelectComponent : Component
         _countUp?.Kill();
         disposable?.Dispose();
     }
-
-    private static CardSystem Cards => GameRoot.Instance.CardSystem;
 
     public void Set(int cardidx)
     {
@@ -114,9 +116,9 @@ public class LobbyCardSelectComponent : Component
         int before = card.Level;
         card.CardCountProperty.Value -= need.count;
         card.LevelProperty.Value += 1;
-        GameRoot.Instance.UserData.Save(false);
-        GameRoot.Instance.UISystem.GetUI<PageLobbyCards>()?.CardSet();
-        GameRoot.Instance.UISystem.GetUI<PageLobbyCards>()?.RefreshCells();
+        Root.UserData.Save(false);
+        Root.UISystem.GetUI<PageLobbyCards>()?.CardSet();
+        Root.UISystem.GetUI<PageLobbyCards>()?.RefreshCells();
         SoundPlayer.Instance?.PlaySound("effect_lv_up");
 
         RefreshProgress(row);

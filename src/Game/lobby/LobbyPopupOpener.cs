@@ -10,7 +10,19 @@ namespace Kestavon.Lobby;
 /// lobby popup it opens. A popup kind with no screen here is an error in the log; the queue still goes on.</summary>
 public class LobbyPopupOpener : ILobbyPopupOpener
 {
-    private static PageLobbyBattle? Page => GameRoot.HasInstance ? GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>() : null;
+    // ---- what the opener uses: the registry of the world it opens popups in ----
+    private readonly World? _world;
+    // forwarder: an opener made without its world (the world's default services, which a test may carry into a
+    // new world) serves the running one
+    private World OwnWorld => _world ?? World.Current;
+    private GameRoot? RootOrNull => GameRoot.Of(OwnWorld);
+    private GameRoot Root => OwnWorld.Registry();
+
+    public LobbyPopupOpener(World world) => _world = world;
+
+    public LobbyPopupOpener() { }
+
+    private PageLobbyBattle? Page => RootOrNull?.UISystem.GetUI<PageLobbyBattle>();
 
     public virtual bool BattlePageExists => Page is { } p && p.IsAlive;
 
@@ -18,7 +30,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
     {
         get
         {
-            var shell = GameRoot.HasInstance ? GameRoot.Instance.UISystem.GetUI<HUDTotal>() : null;
+            var shell = RootOrNull?.UISystem.GetUI<HUDTotal>();
             return shell != null && shell.CurrentlyOpenPage == HudBottomBtnType.BATTLE && Page is { } p && p.GameObject.ActiveInHierarchy;
         }
     }
@@ -40,7 +52,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
 
     public virtual void Open(LobbyPopupRequest request)
     {
-        var ui = GameRoot.Instance.UISystem;
+        var ui = Root.UISystem;
         switch (request.Popup)
         {
             case LobbyPopup.PopupCharacterReward:
@@ -163,8 +175,8 @@ public class LobbyPopupOpener : ILobbyPopupOpener
         }
     }
 
-    private static Action? Continuation(LobbyPopupRequest request) =>
-        request.OnClosed ?? (request.AdvancesQueueOnHide ? () => GameRoot.Instance.ActionQueueSystem.NextAction() : null);
+    private Action? Continuation(LobbyPopupRequest request) =>
+        request.OnClosed ?? (request.AdvancesQueueOnHide ? () => Root.ActionQueueSystem.NextAction() : null);
 
     public virtual bool IsOpen(LobbyPopup popup) => popup switch
     {
@@ -196,7 +208,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
 
     public virtual void Hide(LobbyPopup popup)
     {
-        var ui = GameRoot.Instance.UISystem;
+        var ui = Root.UISystem;
         switch (popup)
         {
             case LobbyPopup.PopupCharacterReward:
@@ -253,11 +265,11 @@ public class LobbyPopupOpener : ILobbyPopupOpener
         }
     }
 
-    private static void HideShown<T>() where T : UIBase
+    private void HideShown<T>() where T : UIBase
     {
-        if (Shown<T>()) GameRoot.Instance.UISystem.GetUI<T>()!.Hide();
+        if (Shown<T>()) Root.UISystem.GetUI<T>()!.Hide();
     }
 
-    private static bool Shown<T>() where T : UIBase =>
-        GameRoot.HasInstance && GameRoot.Instance.UISystem.GetUI<T>() is { } p && p.Exists() && p.GameObject.ActiveSelf;
+    private bool Shown<T>() where T : UIBase =>
+        RootOrNull?.UISystem.GetUI<T>() is { } p && p.Exists() && p.GameObject.ActiveSelf;
 }

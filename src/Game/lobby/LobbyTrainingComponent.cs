@@ -14,6 +14,9 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class LobbyTrainingComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Text? LevelText;
     public Image? IconImg;
     public GameObject? UnlockedBox;
@@ -52,7 +55,7 @@ public class LobbyTrainingComponent : Component
     public void Set(int trainingOrder, bool isRefresh)
     {
         if (isRefresh && TrainingData != null) trainingOrder = TrainingData.upgrade_order;
-        Training = GameRoot.Instance.UISystem.GetUI<PageLobbyTraining>();
+        Training = Root.UISystem.GetUI<PageLobbyTraining>();
         KvUtility.SetActiveCheck(FxUpgrade, false);
         KvUtility.SetActiveCheck(NormalObj, true);
         StopFill();
@@ -72,7 +75,7 @@ public class LobbyTrainingComponent : Component
         TrainingData = row;
         if (row == null) return;
         var next = table!.GetData(trainingOrder + 1);
-        var user = GameRoot.Instance.UserData;
+        var user = Root.UserData;
         int bought = user.Newtrainingdatabuyorder.Value;
         int p = user.Playerdata.Playerlevel;
 
@@ -132,7 +135,7 @@ public class LobbyTrainingComponent : Component
     /// <summary>A tap shows the row's name just above the node for a moment.</summary>
     public void OnClick()
     {
-        var page = Training ?? GameRoot.Instance.UISystem.GetUI<PageLobbyTraining>();
+        var page = Training ?? Root.UISystem.GetUI<PageLobbyTraining>();
         if (page == null || TrainingData == null || page.ToolTip == null) return;
         // 20 units above the ring the row is drawn in (the tooltip stands on its bottom edge).
         var anchor = Btn != null ? Btn.Transform : Transform;

@@ -14,6 +14,11 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class LobbyTrainingIcon : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+    private BlockTrainingInfoData? Row => Tables.Get<BlockTrainingInfo>()?.GetData(Order);
+
     public Text? CountText;
     public Image? IconImg;
     public GameObject? DissableObj;
@@ -25,9 +30,6 @@ public class LobbyTrainingIcon : Component
     public int Level;
     public int Cost;
     private readonly CompositeDisposable disposables = new();
-
-    private static UserDataSystem User => GameRoot.Instance.UserData;
-    private BlockTrainingInfoData? Row => Tables.Get<BlockTrainingInfo>()?.GetData(Order);
 
     protected override void Awake() => TrainingBtn?.OnClick.AddListener(OnClickTraining);
 
@@ -50,7 +52,7 @@ public class LobbyTrainingIcon : Component
         int stage = ProjectUtility.GetAbsoluteStageNumber(user.Chapteridx, user.Stageidx.Value);
         user.SilverCoin.Subscribe((icon: this, stage, row), static (coins, s) =>
             KvUtility.SetActiveCheck(s.icon.UpgradeOnObj,
-                User.Newtrainingdatabuyorder.Value < s.icon.Order && s.stage >= s.row.level && coins >= s.icon.Cost)).AddTo(disposables);
+                s.icon.User.Newtrainingdatabuyorder.Value < s.icon.Order && s.stage >= s.row.level && coins >= s.icon.Cost)).AddTo(disposables);
     }
 
     public void SetInfo()

@@ -68,6 +68,9 @@ public class GachaSkillCardComponent : Component
 [UIPath("UI/Popup/PageGachaSkillCard")]
 public class PageGachaSkillCard : CommonUIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public List<GachaSkillCardComponent> CardComponents = new();
     public GachaSkillCardComponent? CardCompForOne;
     public Text? DescText;
@@ -91,7 +94,7 @@ public class PageGachaSkillCard : CommonUIBase
     public void Init(int openCount)
     {
         CardsToReward.Clear();
-        RefreshPageOnClose = GameRoot.Instance.TutorialSystem.IsActive("2");
+        RefreshPageOnClose = Root.TutorialSystem.IsActive("2");
         if (openCount != 1)
         {
             for (int i = 0; i < CardComponents.Count; i++)
@@ -122,7 +125,7 @@ public class PageGachaSkillCard : CommonUIBase
     /// <summary>Draws one card into a component; the copy is held until the grant.</summary>
     public CardInfoData? PickCard(GachaSkillCardComponent comp)
     {
-        var cards = GameRoot.Instance.CardSystem;
+        var cards = Root.CardSystem;
         var row = cards.DrawCard();
         if (row == null) return null;
         bool isNew = cards.FindCardData(row.idx) == null;
@@ -133,7 +136,7 @@ public class PageGachaSkillCard : CommonUIBase
 
     private void SetTexts(CardInfoData row)
     {
-        var cards = GameRoot.Instance.CardSystem;
+        var cards = Root.CardSystem;
         int level = cards.FindCardData(row.idx)?.Level ?? 1;
         int chance = cards.GetCardRatioValue(row.idx, level);
         int value = cards.GetCardValue(row.idx, level);
@@ -144,10 +147,10 @@ public class PageGachaSkillCard : CommonUIBase
     public void GrantCards()
     {
         if (CardsToReward.Count == 0) return;
-        var cards = GameRoot.Instance.CardSystem;
+        var cards = Root.CardSystem;
         foreach (var (idx, count) in CardsToReward) cards.AddCardCount(idx, count);
         CardsToReward.Clear();
-        GameRoot.Instance.UserData.Save(false);
+        Root.UserData.Save(false);
     }
 
     /// <summary>Jumps the running reveal to its end.</summary>
@@ -177,7 +180,7 @@ public class PageGachaSkillCard : CommonUIBase
         base.OnHideBefore();
         GrantCards();
         if (RefreshPageOnClose)
-            GameRoot.Instance.WaitRealTimeAndCallback(0.1f, () => GameRoot.Instance.UISystem.GetUI<PageLobbyCards>()?.CardSet());
+            Root.WaitRealTimeAndCallback(0.1f, () => Root.UISystem.GetUI<PageLobbyCards>()?.CardSet());
     }
 
     // ---- the screen ----

@@ -20,6 +20,12 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Page/LobbyBattle")]
 public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+    private UserDataSystem User => Root.UserData;
+    private bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+
     public Text? StageNameText;
     public Text? DifficultyText;
     public Image? StageImg;
@@ -56,10 +62,6 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     private bool _lineKnown;
     private Tween? _backgroundTween;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
-
     protected override void Awake()
     {
         base.Awake();
@@ -72,7 +74,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
         base.OnDestroy();
     }
 
@@ -96,7 +98,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     }
 
     private static int TotalStages => Tables.Get<StageRewardInfo>()?.DataList.Count ?? 0;
-    private static int CurrentAbsoluteStage => ProjectUtility.GetAbsoluteStageNumber(User.Chapteridx, User.Stageidx.Value);
+    private int CurrentAbsoluteStage => ProjectUtility.GetAbsoluteStageNumber(User.Chapteridx, User.Stageidx.Value);
 
     public void InitStageScrollRect()
     {
@@ -143,7 +145,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
         float p = list.GetCurrentIndexPosition();
         FadeGuideLine(ProjectUtility.IsSimilar(p, TargetScrollPosition, 0.2f));
 
-        bool pressed = World.Current.Input.Pressed;
+        bool pressed = GameObject.World.Input.Pressed;
         if (IsAutoScrolling)
         {
             if (pressed) IsAutoScrolling = false;
@@ -265,7 +267,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 
     // ---- starting ----
 
-    private static bool EnergyGated => Open(Content.Energy) && !Root.EnergySystem.IsEnergyMaxCheck();
+    private bool EnergyGated => Open(Content.Energy) && !Root.EnergySystem.IsEnergyMaxCheck();
 
     private void SetStartInteractable(bool value)
     {

@@ -15,6 +15,10 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Page/PageLobbyBlock")]
 public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+
     public enum LobbyBlockTab { Block = 0, Slotmachine = 1 }
 
     /// <summary>The content number of the slot machine.</summary>
@@ -46,12 +50,12 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
     protected override void Awake()
     {
         base.Awake();
-        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+        Root.UISystem.AddLocalizeRefresh(this);
     }
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
         _tabSubscription?.Dispose();
         CurrentTab.Dispose();
     }
@@ -95,7 +99,7 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
         }
         PointNewBlockLesson();
         CurrentTab.ForceNotify();
-        bool slotOpen = GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck((ContentsOpenSystem.ContentsOpenType)SlotMachineContent);
+        bool slotOpen = Root.ContentsOpenSystem.ContentsOpenCheck((ContentsOpenSystem.ContentsOpenType)SlotMachineContent);
         KvUtility.SetActiveCheck(SlotmachineTabButton?.GameObject, slotOpen);
         // A lone Block tab sits in the middle.
         if (BlockTabButton != null)
@@ -108,7 +112,7 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
     /// not own, else at the information button of the first kind the player owns.</summary>
     private void PointNewBlockLesson()
     {
-        var blocks = GameRoot.Instance.BlockSystem;
+        var blocks = Root.BlockSystem;
         GameObject? target = null;
         foreach (var cell in BlockList)
         {
@@ -141,12 +145,11 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
     /// <summary>Switches the slot machine's camera on while the page shows (nothing while the registry has none).</summary>
     private void SetSlotmachineCamera(bool enable)
     {
-        if (!GameRoot.HasInstance) return;
-        var root = GameRoot.Instance;
+        if (this.RegistryOrNull() is not { } root) return;
         var cam = root.slotmachineCamera;
         if (cam == null) return;
         cam.Enabled = enable;
-        if (enable) cam.OrthographicSize = World.Current.Screen.Height / 2f;
+        if (enable) cam.OrthographicSize = GameObject.World.Screen.Height / 2f;
         var main = root.MainCanvas;
         if (main == null) return;
         main.RenderMode = enable ? RenderMode.ScreenSpaceCamera : RenderMode.ScreenSpaceOverlay;

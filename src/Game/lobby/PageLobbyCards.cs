@@ -17,6 +17,12 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Page/PageLobbyCards")]
 public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+    private UserDataSystem User => Root.UserData;
+    private bool TutorialRunning => Root.TutorialSystem.IsActive(CardTutorial);
+
     public Button? BuyBtn;
     public Text? LevelText;
     public Slider? CardCountSlider;
@@ -40,14 +46,14 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         base.Awake();
         disposables = new CompositeDisposable();
         BuyBtn?.OnClick.AddListener(OnClickPurchase);
-        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+        Root.UISystem.AddLocalizeRefresh(this);
     }
 
     protected override void OnDisable() => disposables?.Clear();
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
         disposables?.Dispose();
     }
 
@@ -58,9 +64,6 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         Init();
         RefreshCells();
     }
-
-    private static UserDataSystem User => GameRoot.Instance.UserData;
-    private static bool TutorialRunning => GameRoot.Instance.TutorialSystem.IsActive(CardTutorial);
 
     public void Init()
     {
@@ -91,7 +94,7 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         User.Carddatas.ObserveAdd().Subscribe(this, static (_, p) =>
         {
             if (p.GetWeaponCountText != null)
-                p.GetWeaponCountText.Value = LobbyKit.Format("str_card_collected", $"{User.Carddatas.Count}/{Tables.Get<CardInfo>()?.Count ?? 0}");
+                p.GetWeaponCountText.Value = LobbyKit.Format("str_card_collected", $"{p.User.Carddatas.Count}/{Tables.Get<CardInfo>()?.Count ?? 0}");
         }).AddTo(disposables);
         User.JellyCoin.Skip(1).Subscribe(this, static (_, p) => p.CardSet()).AddTo(disposables);
         OrderCards();
@@ -102,10 +105,10 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
     /// <summary>Cards one press buys: the jelly's worth, at most the upgradable cards and 10; never negative.</summary>
     public int GetBuyCount()
     {
-        if (BuyOneCardPrice <= 0) return Math.Min(GameRoot.Instance.CardSystem.GetUpgradableCardCount(), 10);
+        if (BuyOneCardPrice <= 0) return Math.Min(Root.CardSystem.GetUpgradableCardCount(), 10);
         long n = (long)(User.JellyCoin.Value / BuyOneCardPrice);
         if (n < 0) return 0;
-        return (int)Math.Min(Math.Min(n, GameRoot.Instance.CardSystem.GetUpgradableCardCount()), 10);
+        return (int)Math.Min(Math.Min(n, Root.CardSystem.GetUpgradableCardCount()), 10);
     }
 
     /// <summary>The draw button: price and caption for the buy count, interactable while the jelly covers it.</summary>
@@ -149,7 +152,7 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 
     public void OnClickPurchase()
     {
-        var ui = GameRoot.Instance.UISystem;
+        var ui = Root.UISystem;
         if (TutorialRunning)
         {
             ui.OpenUI<PageGachaSkillCard>(p => p.Init(1), () =>
@@ -232,7 +235,7 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 
     public void SelectCard(int cardidx)
     {
-        GameRoot.Instance.UISystem.OpenUI<PopupEQWeapon>(p => p.CardComponent?.Set(cardidx));
+        Root.UISystem.OpenUI<PopupEQWeapon>(p => p.CardComponent?.Set(cardidx));
     }
 
     public void AddCardLog(int cardcount, bool isfree)

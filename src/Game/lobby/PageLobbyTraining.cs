@@ -17,6 +17,12 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Page/LobbyTraining")]
 public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+    private UserDataSystem User => Root.UserData;
+    private int PlayerLevel => User.Playerdata.Playerlevel;
+
     public Text? DescText;
     public Text? PriceText;
     public GameObject? BtnAreaRoot;
@@ -51,10 +57,6 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
     public static readonly Color ShortPrice = new(1f, 0f, 0f, 1f);
     private static readonly Color GatedIcon = new(0.55f, 0.58f, 0.7f, 0.8f);
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static int PlayerLevel => User.Playerdata.Playerlevel;
-
     protected override void Awake()
     {
         base.Awake();
@@ -69,14 +71,14 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
         // A daily reset while the page is shown gives today's advert back at once.
         Root.DailyResetSystem.OnDailyReset.Subscribe(this, static (_, p) =>
         {
-            p.AdWatchCount = User.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch);
+            p.AdWatchCount = p.User.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch);
             p.SetButtons();
         }).AddTo(disposables);
     }
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
         disposables.Dispose();
     }
 

@@ -20,6 +20,10 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Popup/BeforeBattle")]
 public class PopupBeforeBattle : UIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+
     public PageLobbyBattle? Page;
     public Button? StartBtn;
     public Text? StageText;
@@ -39,9 +43,6 @@ public class PopupBeforeBattle : UIBase
     public BottomEventComponent? BottomComp;
     /// <summary>Element 0 marks difficulty 2, element 1 difficulty 3.</summary>
     public List<GameObject> LevelObjList = new();
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
 
     protected override void Awake()
     {
@@ -64,7 +65,7 @@ public class PopupBeforeBattle : UIBase
         base.OnHideBefore();
     }
 
-    private static void OfferTutorial()
+    private void OfferTutorial()
     {
         var tuto = Root.TutorialSystem;
         (string key, int skill)? candidate = !tuto.IsClearTuto("9") ? ("9", 1) : !tuto.IsClearTuto("10") ? ("10", 2) : null;
@@ -247,6 +248,9 @@ public class BeforeBattlePassiveSkillComponent : Component
 /// <summary>The buy panel of a passive item inside the before-battle pop-up.</summary>
 public class BeforeBattleSkillBuyComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Transform? PopupRoot;
     public CanvasGroup? Group;
     public CanvasGroup? DimGroup;
@@ -322,7 +326,7 @@ public class BeforeBattleSkillBuyComponent : Component
         PassiveSkillInfo = Tables.Get<PassiveSkillInfo>()?.GetData(skillIndex);
         SetContents();
 
-        var tuto = GameRoot.Instance.TutorialSystem;
+        var tuto = Root.TutorialSystem;
         IsFree = tuto.IsActive("9") || tuto.IsActive("10");
         if (BuyBtn == null) return;
         BuyBtn.SetPrice(IsFree ? 0 : PassiveSkillInfo?.coin_cost_value ?? 0);
@@ -339,12 +343,12 @@ public class BeforeBattleSkillBuyComponent : Component
     {
         if (PassiveSkillInfo == null) return;
         if (NameText != null) NameText.Value = LocalizeExtention.GetString(PassiveSkillInfo.name);
-        if (DescText != null) DescText.Value = GameRoot.Instance.SkillSystem.GetPassiveSkillDesc(SkillIndex);
+        if (DescText != null) DescText.Value = Root.SkillSystem.GetPassiveSkillDesc(SkillIndex);
     }
 
     public void OnBuy()
     {
-        if (PassiveSkillInfo != null) GameRoot.Instance.SkillSystem.AddPassiveSkill(SkillIndex, PassiveSkillInfo.buy_count);
+        if (PassiveSkillInfo != null) Root.SkillSystem.AddPassiveSkill(SkillIndex, PassiveSkillInfo.buy_count);
         Popup?.RefreshPassiveSkills();
         Hide();
     }
@@ -372,6 +376,9 @@ public class BeforeBattleSkillBuyComponent : Component
 /// <summary>The bottom panel of the before-battle and revival pop-ups: the one running timed event.</summary>
 public class BottomEventComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public BeforeBattleCastleComponent? TowerRaceComp;
     public BeforeBattleGoldGrabComponent? GoldGrabComp;
     public BeforeBattleTreasureHunterComponent? TreasureHunterComp;
@@ -381,10 +388,10 @@ public class BottomEventComponent : Component
         KvUtility.SetActiveCheck(TowerRaceComp?.GameObject, false);
         KvUtility.SetActiveCheck(GoldGrabComp?.GameObject, false);
         KvUtility.SetActiveCheck(TreasureHunterComp?.GameObject, false);
-        var root = GameRoot.Instance;
+        var root = Root;
         var contents = root.ContentsOpenSystem;
         if (GoldGrabComp != null && contents.ContentsOpenCheck(Content.GoldGrab)
-            && root.GoldGrabSystem.CurrentState == GoldGrabSystem.GoldGrab.Started && GoldGrabSecondsLeft() > 60)
+            && root.GoldGrabSystem.CurrentState == GoldGrabSystem.GoldGrab.Started && GoldGrabSecondsLeft(root) > 60)
         {
             KvUtility.SetActiveCheck(GoldGrabComp.GameObject, true);
             GoldGrabComp.Init();
@@ -403,16 +410,19 @@ public class BottomEventComponent : Component
         }
     }
 
-    public static DateTime GoldGrabEnd() =>
-        GameRoot.Instance.UserData.Goldgrabdata.Laststarttime.AddSeconds(GameRoot.Instance.GoldGrabSystem.goldgrab_duration);
+    public static DateTime GoldGrabEnd(GameRoot root) =>
+        root.UserData.Goldgrabdata.Laststarttime.AddSeconds(root.GoldGrabSystem.goldgrab_duration);
 
     /// <summary>Whole seconds left of the running duel.</summary>
-    public static long GoldGrabSecondsLeft() => (long)Math.Floor((GoldGrabEnd() - TimeSystem.GetCurTime()).TotalSeconds);
+    public static long GoldGrabSecondsLeft(GameRoot root) => (long)Math.Floor((GoldGrabEnd(root) - TimeSystem.GetCurTime()).TotalSeconds);
 }
 
 /// <summary>The tower-race standings of the bottom panel.</summary>
 public class BeforeBattleCastleComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public List<BeforeBattlePlayerComponent> PlayerList = new();
     public Text? RaceTimeText;
     private readonly CompositeDisposable disposables = new();
@@ -420,9 +430,9 @@ public class BeforeBattleCastleComponent : Component
     public void Init()
     {
         disposables.Clear();
-        var racers = GameRoot.Instance.UserData.Towerracedata.Racerdatas.OrderByDescending(r => r.Rank.Value).ToList();
+        var racers = Root.UserData.Towerracedata.Racerdatas.OrderByDescending(r => r.Rank.Value).ToList();
         if (RaceTimeText != null)
-            GameRoot.Instance.DailyResetSystem.FreeDailyResetRemindTime
+            Root.DailyResetSystem.FreeDailyResetRemindTime
                 .Subscribe(s => RaceTimeText.Value = ProjectUtility.GetTimeStringFormattingShort((int)Math.Max(0, s)))
                 .AddTo(disposables);
         for (int i = 0; i < PlayerList.Count && i < racers.Count; i++) PlayerList[i].Set(racers[i].Raceridx);
@@ -434,6 +444,9 @@ public class BeforeBattleCastleComponent : Component
 /// <summary>One racer of the tower-race standings.</summary>
 public class BeforeBattlePlayerComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Image? PlayerIcon;
     public Image? RankBgImg;
     public Slider? WinSlider;
@@ -446,8 +459,8 @@ public class BeforeBattlePlayerComponent : Component
     public void Set(int playeridx)
     {
         PlayerIdx = playeridx;
-        var user = GameRoot.Instance.UserData;
-        RacerData = GameRoot.Instance.TowerRaceSystem.FindTowerData(playeridx);
+        var user = Root.UserData;
+        RacerData = Root.TowerRaceSystem.FindTowerData(playeridx);
         var row = Tables.Get<BlockRaceInfo>()?.GetData(user.Towerracedata.Wincount);
         if (RacerData == null || row == null) return;
         if (PlayerIcon != null)
@@ -476,6 +489,9 @@ public class BeforeBattlePlayerComponent : Component
 /// <summary>The gold-grab duel of the bottom panel.</summary>
 public class BeforeBattleGoldGrabComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public TimerComponent? Timer;
     public Slider? VersusSlider;
     public Text? P1Name;
@@ -485,17 +501,17 @@ public class BeforeBattleGoldGrabComponent : Component
     public void Init()
     {
         disposables.Clear();
-        var data = GameRoot.Instance.UserData.Goldgrabdata;
+        var data = Root.UserData.Goldgrabdata;
         UpdateSlider();
         data.Opponentpoints.Skip(1).Subscribe(_ => UpdateSlider()).AddTo(disposables);
-        Timer?.Set(BottomEventComponent.GoldGrabEnd(), TimerComponent.UpdateInterval.Second);
-        if (P1Name != null) P1Name.Value = GameRoot.Instance.UserData.Playerdata.Playername;
+        Timer?.Set(BottomEventComponent.GoldGrabEnd(Root), TimerComponent.UpdateInterval.Second);
+        if (P1Name != null) P1Name.Value = Root.UserData.Playerdata.Playername;
         if (P2Name != null) P2Name.Value = ProjectUtility.GetOtherPlayerName(data.Opponentindex);
     }
 
     private void UpdateSlider()
     {
-        var data = GameRoot.Instance.UserData.Goldgrabdata;
+        var data = Root.UserData.Goldgrabdata;
         if (VersusSlider != null) VersusSlider.Value = (data.Points + 1f) / (data.Points + data.Opponentpoints.Value + 2f);
     }
 
@@ -506,6 +522,9 @@ public class BeforeBattleGoldGrabComponent : Component
 /// <summary>The treasure hunter of the bottom panel.</summary>
 public class BeforeBattleTreasureHunterComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public TreasureHunterMultiplierComponent? MultiplierComp;
     public TimerComponent? TimerComp;
 
@@ -513,6 +532,6 @@ public class BeforeBattleTreasureHunterComponent : Component
     {
         MultiplierComp?.Init(true);
         MultiplierComp?.SetLatest();
-        TimerComp?.Set(GameRoot.Instance.TreasureHunterSystem.CycleEnd, TimerComponent.UpdateInterval.Second);
+        TimerComp?.Set(Root.TreasureHunterSystem.CycleEnd, TimerComponent.UpdateInterval.Second);
     }
 }

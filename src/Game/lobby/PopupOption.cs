@@ -16,6 +16,11 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Popup/PopupOption")]
 public class PopupOption : CommonUIBase, ILocalizeRefresh
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+    private UserDataSystem User => Root.UserData;
+
     public ToggleController? VibToggle;
     public ToggleController? SoundToggle;
     public ToggleController? MusicToggle;
@@ -27,9 +32,6 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
     public static IReadOnlyList<Config.Language> Languages => LocalizeExtention.OfferedLanguages;
 
     public const string LanguageKeyPrefix = "str_popup_option_language_";
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
 
     protected override void Awake()
     {
@@ -50,7 +52,7 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
         base.OnDestroy();
     }
 
@@ -145,10 +147,9 @@ public class PopupOption : CommonUIBase, ILocalizeRefresh
         else OnRestored(InAppPurchaseManager.RestoreResult.Failed);
     }
 
-    private static void OnRestored(InAppPurchaseManager.RestoreResult result)
+    private void OnRestored(InAppPurchaseManager.RestoreResult result)
     {
-        if (!GameRoot.HasInstance) return;
-        var root = Root;
+        if (this.RegistryOrNull() is not { } root) return;
         string key = result == InAppPurchaseManager.RestoreResult.Success ? "str_restore_success" : "str_restore_fail";
         var text = LocalizeExtention.GetString(key);
         root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));

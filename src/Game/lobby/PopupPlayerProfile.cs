@@ -52,14 +52,16 @@ public static class PlayerName
 [UIPath("UI/Popup/PlayerProfile")]
 public class PopupPlayerProfile : CommonUIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+
     public InputField? NameField;
     public Button? SaveNameBtn;
     public Text? KillCount, BlockCount, SkillCount, CoinUseCount, GamePlayCount, WinStreakCount, GoldGrabWinCount, TowerRaceWinCount;
     public StateAnimator? ToastAnimator;
     /// <summary>Says why the save button is off while the typed name is too short.</summary>
     public Text? NameHint;
-
-    private static UserDataSystem User => GameRoot.Instance.UserData;
 
     protected override void Awake()
     {
@@ -135,7 +137,7 @@ public class PopupPlayerProfile : CommonUIBase
         if (PlayerName.Length(name) < PlayerName.MinLength)
         {
             var message = LocalizeExtention.GetFormat("str_profile_name_short", PlayerName.MinLength);
-            GameRoot.Instance.UISystem.OpenUI<PopupToastmessage>(t => t.Show(message));
+            Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(message));
             CheckButton();
             return;
         }

@@ -42,20 +42,24 @@ public static class SideIconEvents
     /// <summary>The running set of <paramref name="world"/>.</summary>
     public static Running Of(World world) => world.Local<Running>();
 
-    public static bool IsRunning(PageIconType type) => Of(World.Current).Contains(type);
-
     /// <summary>Lets an event's icon show (or not) in the running world; <see cref="Reset"/> goes back to the built set.</summary>
+    // forwarder: callers outside lobby still use this
     public static void SetRunning(PageIconType type, bool running) => Of(World.Current).Set(type, running);
 
+    // forwarder: callers outside lobby still use this
     public static void Reset() => Of(World.Current).Reset();
 }
 
 /// <summary>Shared helpers of the side icons.</summary>
 public abstract class SideIconBase : PageIconComponent
 {
+    // ---- what an icon uses, from its own world's registry ----
+    protected GameRoot WorldRoot => this.Registry();
+    protected bool HasWorldRoot => this.RegistryOrNull() != null;
+    // forwarder: callers outside lobby still use this
     protected static GameRoot Root => GameRoot.Instance;
-    protected static UserDataSystem User => Root.UserData;
-    protected static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+    protected UserDataSystem User => WorldRoot.UserData;
+    protected bool Open(Content c) => WorldRoot.ContentsOpenSystem.ContentsOpenCheck(c);
 
     /// <summary>Decides visibility: hidden while the icon's event does not run, else <paramref name="visible"/>.</summary>
     protected bool Show(bool visible)
@@ -88,11 +92,11 @@ public class NoAdsIconComponent : SideIconBase
     public NoAdsIconComponent() => IconType = PageIconType.NoAds;
     protected override void Awake() => Bind(Btn, OnClick);
 
-    public override void Init() => Show(Open(Content.InterstitialAdsOpen) && !Root.ShopSystem.NoInterstitialAds.Value);
+    public override void Init() => Show(Open(Content.InterstitialAdsOpen) && !WorldRoot.ShopSystem.NoInterstitialAds.Value);
 
     public void OnClick()
     {
-        if (!Root.ShopSystem.NoInterstitialAds.Value) Open(LobbyPopup.PopupNoAdsPackages);
+        if (!WorldRoot.ShopSystem.NoInterstitialAds.Value) Open(LobbyPopup.PopupNoAdsPackages);
     }
 }
 
@@ -112,7 +116,7 @@ public class AdPassIconComponent : SideIconBase
         Show(open && User.GetRecordCount(Counter.AdPassOrder) < MaxClaims);
     }
 
-    public void OnClick() => Root.UISystem.OpenUI<PopupAdPass>(p => p.Set());
+    public void OnClick() => WorldRoot.UISystem.OpenUI<PopupAdPass>(p => p.Set());
 }
 
 public class PassIconComponent : SideIconBase
@@ -124,7 +128,7 @@ public class PassIconComponent : SideIconBase
 
     protected override void Awake()
     {
-        Bind(Btn, () => Root.UISystem.OpenUI<PageBlockPass>(p => p.Init()));
+        Bind(Btn, () => WorldRoot.UISystem.OpenUI<PageBlockPass>(p => p.Init()));
         var rt = GameObject.RectTransform;
         if (rt != null)
         {
@@ -158,7 +162,7 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
     protected override void Awake()
     {
         Bind(Btn, OnClick);
-        if (GameRoot.HasInstance) Root.UISystem.AddLocalizeRefresh(this);
+        if (HasWorldRoot) WorldRoot.UISystem.AddLocalizeRefresh(this);
     }
 
     public override void Init()
@@ -175,7 +179,7 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
         // A new race brings new racer records: their ranks are watched from then on.
         race.TowerRaceStateProperty.Skip(1).Subscribe(_ => { WatchRanks(); RankSetInfo(); }).AddTo(disposables);
         WatchRanks();
-        Root.DailyResetSystem.FreeDailyResetRemindTime
+        WorldRoot.DailyResetSystem.FreeDailyResetRemindTime
             .Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
             .AddTo(disposables);
     }
@@ -206,14 +210,14 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
     public void OnClick()
     {
         if (!Open(Content.Race)) return;
-        Open(Root.TowerRaceSystem.TowerStartPopupOpenCheck() ? LobbyPopup.PopupTowerRaceStart : LobbyPopup.PopupTowerRace);
+        Open(WorldRoot.TowerRaceSystem.TowerStartPopupOpenCheck() ? LobbyPopup.PopupTowerRaceStart : LobbyPopup.PopupTowerRace);
     }
 
     protected override void OnDestroy()
     {
         disposables.Dispose();
         _ranks.Dispose();
-        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        if (HasWorldRoot) WorldRoot.UISystem.RemoveLocalizeRefresh(this);
     }
 }
 
@@ -255,7 +259,7 @@ public class GoldGrabIconComponent : SideIconBase
     public GoldGrabIconComponent() => IconType = PageIconType.GoldGrab;
     protected override void Awake() => Bind(Btn, OnClick);
 
-    private static GoldGrabSystem.GoldGrab State => Root.GoldGrabSystem.CurrentState;
+    private GoldGrabSystem.GoldGrab State => WorldRoot.GoldGrabSystem.CurrentState;
 
     public override void Init()
     {
@@ -295,7 +299,7 @@ public class GoldGrabIconComponent : SideIconBase
     protected override void Update()
     {
         if (!isShown || State != GoldGrabSystem.GoldGrab.Started) return;
-        long left = BottomEventComponent.GoldGrabSecondsLeft();
+        long left = BottomEventComponent.GoldGrabSecondsLeft(WorldRoot);
         if (left == _lastSeconds || LabelText == null) return;
         _lastSeconds = left;
         LabelText.Value = left <= 9 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit((int)Math.Min(left, int.MaxValue));
@@ -304,8 +308,8 @@ public class GoldGrabIconComponent : SideIconBase
     public void OnClick()
     {
         if (LockObj != null && LockObj.ActiveSelf) return;
-        Root.GoldGrabSystem.CheckState(false);
-        if (!Root.TutorialSystem.IsClearTuto(TutorialKey))
+        WorldRoot.GoldGrabSystem.CheckState(false);
+        if (!WorldRoot.TutorialSystem.IsClearTuto(TutorialKey))
         {
             // The rules first, leading on to the duel popup when they close.
             Open(LobbyPopup.PopupGoldGrabEventStart, 1);
@@ -327,7 +331,7 @@ public class StarterPackageIconComponent : SideIconBase
     protected override void Awake()
     {
         Bind(StarterPackageBtn, () => Open(LobbyPopup.PopupPackageStarter));
-        if (!GameRoot.HasInstance) return;
+        if (!HasWorldRoot) return;
         var pack = User.Starterpackdata;
         User.BuyInappIds.ObserveAdd().Subscribe(_ => Init()).AddTo(_life);
         pack.PackageTimeProperty.Skip(1).Subscribe(s =>
@@ -363,7 +367,7 @@ public class CrossPromotionIconComponent : SideIconBase
     protected override void Awake()
     {
         Bind(PromotionBtn, OpenPage);
-        if (GameRoot.HasInstance) RefreshReward();
+        if (HasWorldRoot) RefreshReward();
     }
 
     public override void Init() => Show(Open(Content.CrossPromotion));
@@ -373,10 +377,10 @@ public class CrossPromotionIconComponent : SideIconBase
 
     /// <summary>Opens the page on the Casual tab; the dot is recomputed when it closes.</summary>
     public void OpenPage() =>
-        Root.UISystem.OpenUI<PageCrossPromotion>(page =>
+        WorldRoot.UISystem.OpenUI<PageCrossPromotion>(page =>
         {
             page.CurTab = PageCrossPromotion.CPTab.Casual;
-            page.Set(PageCrossPromotion.OwnAppIdx, () => Root.StartCoroutine(RewardLater()), null);
+            page.Set(PageCrossPromotion.OwnAppIdx, () => WorldRoot.StartCoroutine(RewardLater()), null);
         }, RefreshReward);
 
     private static IEnumerator<object?> RewardLater()
@@ -407,7 +411,7 @@ public class AttendanceIconComponent : SideIconBase
         disposables.Clear();
         Show(Open(Content.AttendanceReward) && !IsWaitShow);
         IsWaitShow = false;
-        Root.AttendanceSystem.AttendanceTimeProperty.Subscribe(s =>
+        WorldRoot.AttendanceSystem.AttendanceTimeProperty.Subscribe(s =>
         {
             if (TimeText == null) return;
             TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
@@ -421,6 +425,9 @@ public class AttendanceIconComponent : SideIconBase
 /// <summary>The duel bar of the gold grab: the player's share of the points against the opponent's.</summary>
 public class GoldGrabVersusSliderComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot WorldRoot => this.Registry();
+
     public Text? P1PointText, P2PointText;
     public RectTransform? P1Rect, P2Rect;
 
@@ -429,7 +436,7 @@ public class GoldGrabVersusSliderComponent : Component
 
     public void UpdateSlider(bool immediate)
     {
-        var data = GameRoot.Instance.UserData.Goldgrabdata;
+        var data = WorldRoot.UserData.Goldgrabdata;
         float ratio = Ratio(data.Points, data.Opponentpoints.Value);
         if (P1PointText != null) P1PointText.Value = (data.Points * 5).ToString(CultureInfo.InvariantCulture);
         if (P2PointText != null) P2PointText.Value = (data.Opponentpoints.Value * 5).ToString(CultureInfo.InvariantCulture);
@@ -455,6 +462,10 @@ public class GoldGrabVersusSliderComponent : Component
 /// buttons opens the offer wall for its placement.</summary>
 public class FreecashBannerComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot WorldRoot => this.Registry();
+    private bool HasWorldRoot => this.RegistryOrNull() != null;
+
     public List<Button> FreecashBtns = new();
     public Text? RewardGemText;
     public string Place = "none";
@@ -469,12 +480,12 @@ public class FreecashBannerComponent : Component
         if (RewardGemText != null) RewardGemText.Value = Define.Value("freecash_reward").ToString(CultureInfo.InvariantCulture);
         // The last link-check answer of a frame is looked at one frame later (the banner may be hidden, so the
         // registry runs the wait).
-        if (GameRoot.HasInstance)
-            _answers = GameRoot.Instance.FreecashSystem.OnRecvIsLinkedResObservable.Subscribe(_ =>
+        if (HasWorldRoot)
+            _answers = WorldRoot.FreecashSystem.OnRecvIsLinkedResObservable.Subscribe(_ =>
             {
                 if (_updateQueued) return;
                 _updateQueued = true;
-                GameRoot.Instance.StartCoroutine(UpdateNextFrame());
+                WorldRoot.StartCoroutine(UpdateNextFrame());
             });
     }
 

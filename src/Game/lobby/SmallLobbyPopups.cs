@@ -15,6 +15,10 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Popup/AdBanner")]
 public class PopupAdBanner : UIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+
     public Button? Btn;
 
     private IDisposable? _noAds;
@@ -23,10 +27,10 @@ public class PopupAdBanner : UIBase
     {
         base.Awake();
         Btn?.OnClick.AddListener(OnClickBtn);
-        _noAds = GameRoot.Instance.ShopSystem.NoInterstitialAds.Skip(1).Subscribe(bought =>
+        _noAds = Root.ShopSystem.NoInterstitialAds.Skip(1).Subscribe(bought =>
         {
             if (!bought || !this.Exists()) return;
-            GameRoot.Instance.PluginSystem.HideBanner();
+            Root.PluginSystem.HideBanner();
             Hide();
         });
     }
@@ -43,7 +47,7 @@ public class PopupAdBanner : UIBase
         // A root of its own: the overlay stays whatever happens to the screen it was opened from.
         Transform.SetParent(null, false);
         KvUtility.SetActiveCheck(GameObject, true);
-        var root = GameRoot.Instance;
+        var root = Root;
         if (Btn != null)
             KvUtility.SetActiveCheck(Btn.GameObject,
                 root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.InterstitialAdsOpen)
@@ -54,12 +58,12 @@ public class PopupAdBanner : UIBase
     {
         var btn = Btn;
         if (btn != null) btn.Interactable = false;
-        GameRoot.Instance.UISystem.OpenUI<PopupNoAdsPackages>(_ => { if (btn.Exists()) btn.Interactable = true; });
+        Root.UISystem.OpenUI<PopupNoAdsPackages>(_ => { if (btn.Exists()) btn.Interactable = true; });
     }
 
     public override void OnHideAfter()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.PluginSystem.HideBanner();
+        if (HasRoot) Root.PluginSystem.HideBanner();
         base.OnHideAfter();
         if (this.Exists()) KvUtility.SetActiveCheck(GameObject, false);
     }
@@ -88,6 +92,9 @@ public class PopupAdBanner : UIBase
 [UIPath("UI/Popup/PopupCharacterReward")]
 public class PopupCharacterReward : UIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Text? ChaNameText, GradeText, WeaponText, DescText;
     public Image? WeaponImg, BlockWeaponImg;
     public GameObject? CharWeaponSetRoot, CharOnlyRoot;
@@ -165,7 +172,8 @@ public class PopupCharacterReward : UIBase
         int block = BlockIdx;
         Hide();
         // On the registry: this popup is inactive by then.
-        GameRoot.Instance.StartCoroutine(OpenPageLater(block, next));
+        var root = Root;
+        root.StartCoroutine(OpenPageLater(root, block, next));
     }
 
     private Action? TakeHideAction()
@@ -175,10 +183,10 @@ public class PopupCharacterReward : UIBase
         return a;
     }
 
-    private static IEnumerator<object?> OpenPageLater(int block, Action? onClosed)
+    private static IEnumerator<object?> OpenPageLater(GameRoot root, int block, Action? onClosed)
     {
         yield return new WaitForSeconds(PageDelaySeconds);
-        GameRoot.Instance.UISystem.OpenUI<PageGetCharacter>(page => page.Set(block), onClosed);
+        root.UISystem.OpenUI<PageGetCharacter>(page => page.Set(block), onClosed);
     }
 
     public static readonly Vector2 PanelSize = new(920, 1300);
@@ -269,6 +277,9 @@ public class PopupCoinInsufficent : UIBase
 [UIPath("UI/Popup/Review")]
 public class PopupReview : CommonUIBase
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public Button? ReviewBtn;
 
     protected override void Awake()
@@ -279,7 +290,7 @@ public class PopupReview : CommonUIBase
 
     public void OnClickReview()
     {
-        GameRoot.Instance.PluginSystem.StartReview();
+        Root.PluginSystem.StartReview();
         Hide();
     }
 

@@ -17,6 +17,10 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class StageComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+
     public StageRewardInfoData? StageData;
     public GameObject? Line;
     public GameObject? LineActive;
@@ -44,8 +48,6 @@ public class StageComponent : Component
 
     /// <summary>The page the row belongs to (its scroll lock and reward tooltip).</summary>
     public PageLobbyBattle? Page;
-
-    private static UserDataSystem User => GameRoot.Instance.UserData;
 
     protected override void Awake()
     {
@@ -117,7 +119,7 @@ public class StageComponent : Component
         if (StageData == null) return false;
         if (User.GetRecordValue(Config.RecordKeys.AcquiredStageReward, StageData.chapter, StageData.stage) > 0) return true;
         return RewardCount > 0 && StageData.reward_type[0] == (int)Config.RewardType.BlockUnlock
-            && GameRoot.Instance.BlockSystem.FindBlockData(StageData.reward_idx[0]) != null;
+            && Root.BlockSystem.FindBlockData(StageData.reward_idx[0]) != null;
     }
 
     public void SetRewardState()
