@@ -18,7 +18,7 @@ namespace Kestavon.Lobby;
 /// to the nearest stage when the finger lets go. <see cref="StartBattleImmediate"/> is the one way into a battle.
 /// </summary>
 [UIPath("UI/Page/LobbyBattle")]
-public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
+public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();

@@ -13,7 +13,7 @@ namespace Kestavon.Lobby;
 /// the slot-machine tab with the <see cref="SlotMachine"/>.
 /// </summary>
 [UIPath("UI/Page/PageLobbyBlock")]
-public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
+public partial class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
@@ -160,39 +160,5 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
             c.Enabled = false;
             c.Enabled = true;
         }
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PageLobbyBlock>(nameof(PageLobbyBlock), parent, UIBaseType.Page);
-        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_blocks")), "str_lobby_blocks");
-
-        var (blockTab, blockLabel) = ScreenKit.Button(ui.Transform, "BlockTabBtn", "Common_Btn_Blue", new Vector2(-190, 590), new Vector2(360, 100),
-            LobbyKit.Text("str_lobby_blocks"));
-        LocalizeString.Attach(blockLabel, "str_lobby_blocks").FontSize = 42;
-        var (slotTab, slotLabel) = ScreenKit.Button(ui.Transform, "SlotmachineTabBtn", "Common_Btn_Purple", new Vector2(190, 590), new Vector2(360, 100),
-            LobbyKit.Text("str_tab_slotmachine"));
-        LocalizeString.Attach(slotLabel, "str_tab_slotmachine").FontSize = 42;
-        ui.BlockTabButton = blockTab;
-        ui.SlotmachineTabButton = slotTab;
-        GameNotificationRegister.Attach(blockTab.GameObject, new Vector2(165, 42), GameNotificationSystem.NotificationCategory.BlockAdd);
-        GameNotificationRegister.Attach(slotTab.GameObject, new Vector2(165, 42), GameNotificationSystem.NotificationCategory.SlotMachineSpin);
-
-        var cellGap = new Vector2(24, 28);
-        var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -90), new Vector2(1000, 1240),
-            BlockComponent.CellSize, cellGap, 3);
-        var view = content.Parent!.GameObject;
-        ui.BlockRoot = content;
-        ui.BlockTabObjects.Add(view);
-
-        var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
-        ui.BlockTemplate = BlockComponent.BuildTemplate(holder.Transform);
-
-        var slotPanel = LobbyKit.Box(ui.Transform, "SlotMachinePanel", new Vector2(0, -90), new Vector2(1000, 1240), Color.Hex("#2A376E"), "Common_Panel");
-        ui.SlotMachine = SlotMachine.Build(slotPanel.Transform);
-        ui.SlotmachineTabObjects.Add(slotPanel.GameObject);
-        TutorialRegister.Add(slotTab.GameObject, TutorialIdent.SlotmachineOpenBtn);
-        return ui.GameObject;
     }
 }

@@ -4,7 +4,6 @@ using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
-using Kestavon.Tutorial;
 using Kestavon.UI;
 using R3;
 
@@ -15,7 +14,7 @@ namespace Kestavon.Lobby;
 /// grade), and the draw button that spends jelly and opens the draw screen.
 /// </summary>
 [UIPath("UI/Page/PageLobbyCards")]
-public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
+public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
@@ -250,42 +249,5 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
             new("tuto", isfree ? 1 : 0),
             new("cnt", cardcount),
         });
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PageLobbyCards>(nameof(PageLobbyCards), parent, UIBaseType.Page);
-        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards")), "str_lobby_cards");
-
-        var header = LobbyKit.Box(ui.Transform, "LevelPanel", new Vector2(0, 520), new Vector2(1000, 250), Color.Hex("#2A376E"), "Common_Panel");
-        ui.LevelText = ScreenKit.Label(header.Transform, "Level", string.Empty, new Vector2(-250, 70), new Vector2(440, 70), 46, FontStyle.Bold);
-        ui.GetWeaponCountText = ScreenKit.Label(header.Transform, "Collected", string.Empty, new Vector2(250, 70), new Vector2(440, 70), 38);
-        ui.CardCountSlider = LobbyKit.Bar(header.Transform, "Progress", new Vector2(0, 0), new Vector2(900, 44), Color.Hex("#3D8BE0"));
-        ui.CardGachaCountText = ScreenKit.Label(ui.CardCountSlider.Transform, "Count", string.Empty, Vector2.Zero, new Vector2(900, 44), 30, FontStyle.Bold);
-        var colors = new[] { LobbyKit.Blue, LobbyKit.Purple, LobbyKit.Gold };
-        for (int i = 0; i < 3; i++)
-        {
-            var t = ScreenKit.Label(header.Transform, $"Rate{i}", string.Empty, new Vector2((i - 1) * 300, -72), new Vector2(290, 60), 36, FontStyle.Bold, colors[i]);
-            ui.CardRatioTextList.Add(t);
-        }
-
-        // The draw button stands clear above the tab bar, the card grid above it.
-        var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -70), new Vector2(1000, 900), LobbyCardComponent.CellSize, new Vector2(20, 24), 4);
-        ui.CachedRoot = content;
-        var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
-        ui.CardTemplate = LobbyCardComponent.BuildTemplate(holder.Transform);
-
-        var (buy, label) = ScreenKit.Button(ui.Transform, "BuyBtn", "Common_Btn_Gold", new Vector2(0, -600), new Vector2(560, 150));
-        label.RectTransform.AnchoredPosition = new Vector2(0, 26);
-        label.FontSize = 44;
-        ui.BuyBtn = buy;
-        TutorialRegister.Add(buy.GameObject, TutorialIdent.CardOpenOpenBtn);
-        ui.CardBtnText = label;
-        var icon = ScreenKit.Image(buy.Transform, "JellyIcon", "Common_Icon_Goods_Jelly", new Vector2(-60, -34), new Vector2(54, 54));
-        icon.RaycastTarget = false;
-        ui.OneGemIconObj = icon.GameObject;
-        ui.CardOnePriceText = ScreenKit.Label(buy.Transform, "Price", string.Empty, new Vector2(30, -34), new Vector2(200, 54), 40, FontStyle.Bold);
-        return ui.GameObject;
     }
 }

@@ -18,7 +18,7 @@ namespace Kestavon.Lobby;
 /// event that runs. Its start button starts the battle with the chosen items through the battle page.
 /// </summary>
 [UIPath("UI/Popup/BeforeBattle")]
-public class PopupBeforeBattle : UIBase
+public partial class PopupBeforeBattle : UIBase
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();

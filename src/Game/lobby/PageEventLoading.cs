@@ -1,0 +1,13 @@
+using Kestavon.Engine;
+using Kestavon.Events;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
+
+namespace Kestavon.Lobby;
+
+/// <summary>The loading screen of the soft restart.</summary>
+[UIPath("UI/Page/PageEventLoading")]
+public partial class PageEventLoading : Loading
+{
+}

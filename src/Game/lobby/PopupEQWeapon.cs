@@ -1,0 +1,14 @@
+using Kestavon.Castle;
+using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Save;
+using Kestavon.UI;
+
+namespace Kestavon.Lobby;
+
+/// <summary>The card detail popup.</summary>
+[UIPath("UI/Popup/PopupEQWeapon")]
+public partial class PopupEQWeapon : CommonUIBase
+{
+    public LobbyCardSelectComponent? CardComponent;
+}

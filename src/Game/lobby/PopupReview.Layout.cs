@@ -1,0 +1,31 @@
+using System.Numerics;
+using Kestavon.Engine;
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using Kestavon.UI;
+
+namespace Kestavon.Lobby;
+
+public partial class PopupReview
+{
+    public static GameObject Build(Transform? parent)
+    {
+        var ui = ScreenKit.Root<PopupReview>(nameof(PopupReview), parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform);
+        var size = new Vector2(860, 820);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
+        var p = panel.Transform;
+        PopupOption.Localized(title, "str_review_title");
+        ui.closeBtn = ScreenKit.CloseButton(p, size);
+        for (int i = 0; i < 5; i++)
+            ScreenKit.Image(p, $"Star{i}", "Common_Icon_Star_01", new Vector2(-240 + i * 120, 150), new Vector2(104, 104)).RaycastTarget = false;
+        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -30), new Vector2(760, 160), 42, color: new Color(0.82f, 0.87f, 1f, 1f));
+        PopupOption.Localized(desc, "str_review_desc");
+        var (btn, label) = ScreenKit.Button(p, "ReviewBtn", "Common_Btn_Green", new Vector2(0, -260), new Vector2(400, 120));
+        PopupOption.Localized(label, "str_review_btn");
+        ui.ReviewBtn = btn;
+        ScreenKit.PopupAnimator(ui, p);
+        return ui.GameObject;
+    }
+}
