@@ -55,7 +55,7 @@ public class BlockComponent : Component
         KvUtility.SetActiveCheck(UnlockedObject, owned);
         KvUtility.SetActiveCheck(LockedObject, !owned);
 
-        var tint = reached && (row.buy_type == 1 || row.buy_type == 2) ? new Color(0.5f, 0.5f, 0.5f, 1f) : new Color(0f, 0f, 0f, 1f);
+        var tint = reached && (row.buy_type == 1 || row.buy_type == 2) ? Theme.LobbyBlockSilhouetteOpen : Color.Black;
         foreach (var img in LockedObjectImgs) img.Color = tint;
 
         // Once its stage is cleared the kind's button says how to get it: the unlock condition goes (an event kind keeps its word).
@@ -152,7 +152,7 @@ public class BlockComponent : Component
         var go = new GameObject("BlockCell", parent, rectTransform: true);
         go.RectTransform.SizeDelta = CellSize;
         var frame = LobbyKit.Box(go.Transform, "Frame", Vector2.Zero, CellSize, LobbyKit.Blue);
-        var inner = LobbyKit.Box(frame.Transform, "Inner", new Vector2(0, 4), CellSize - new Vector2(16, 20), Color.Hex("#1C2650"), "Common_Panel_Inner");
+        var inner = LobbyKit.Box(frame.Transform, "Inner", new Vector2(0, 4), CellSize - new Vector2(16, 20), Theme.LobbyInset, "Common_Panel_Inner");
         inner.RaycastTarget = false;
         var cell = go.AddComponent<BlockComponent>();
         cell.FrameImg = frame;
@@ -173,7 +173,7 @@ public class BlockComponent : Component
 
         var locked = new GameObject("Locked", go.Transform, rectTransform: true);
         locked.RectTransform.Stretch();
-        var shade = LobbyKit.Box(locked.Transform, "Shade", new Vector2(0, 4), CellSize - new Vector2(16, 20), new Color(0.03f, 0.04f, 0.12f, 0.55f), "Common_Panel_Inner");
+        var shade = LobbyKit.Box(locked.Transform, "Shade", new Vector2(0, 4), CellSize - new Vector2(16, 20), Theme.LobbyBlockLockShade, "Common_Panel_Inner");
         shade.RaycastTarget = false;
         var sil = ScreenKit.Image(locked.Transform, "Silhouette", "Character_Local_0", new Vector2(0, 50), new Vector2(200, 200));
         sil.Sprite = ch.Sprite;

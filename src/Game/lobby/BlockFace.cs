@@ -46,11 +46,11 @@ internal static class BlockFace
         var (panel, titleText) = ScreenKit.Panel(ui.Transform, size);
         titleText.Value = title;
         var ch = ScreenKit.Image(panel.Transform, "CharImg", "Character_Local_0", new Vector2(-120, 220), new Vector2(420, 420));
-        var shadow = ScreenKit.Image(panel.Transform, "BlockShadow", "Ingame_Block_0", new Vector2(226, 96), new Vector2(200, 200), new Color(0, 0, 0, 0.35f), atlas: LobbyKit.InGameAtlas);
+        var shadow = ScreenKit.Image(panel.Transform, "BlockShadow", "Ingame_Block_0", new Vector2(226, 96), new Vector2(200, 200), Theme.LobbyShadow, atlas: LobbyKit.InGameAtlas);
         var block = ScreenKit.Image(panel.Transform, "BlockImg", "Ingame_Block_0", new Vector2(210, 110), new Vector2(200, 200), atlas: LobbyKit.InGameAtlas);
         var name = ScreenKit.Label(panel.Transform, "Name", string.Empty, new Vector2(0, -40), new Vector2(800, 80), 60, FontStyle.Bold);
         var weapon = ScreenKit.Image(panel.Transform, "WeaponIcon", "Weapon_Icon_0", new Vector2(-200, -130), new Vector2(80, 80));
-        var weaponText = ScreenKit.Label(panel.Transform, "Weapon", string.Empty, new Vector2(40, -130), new Vector2(420, 64), 40, color: Color.Hex("#FFD86B"));
+        var weaponText = ScreenKit.Label(panel.Transform, "Weapon", string.Empty, new Vector2(40, -130), new Vector2(420, 64), 40, color: Theme.LobbyGoldText);
         var desc = ScreenKit.Label(panel.Transform, "Desc", string.Empty, new Vector2(0, -280), new Vector2(780, 200), 40);
         foreach (var img in new[] { ch, shadow, block, weapon }) img.RaycastTarget = false;
         // The block pictures live in the battle atlas: their sprites come with the fill, their colour stays white.

@@ -26,7 +26,7 @@ public class GachaSkillCardComponent : Component
         if (CardImg != null) CardImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.img_icon);
         KvUtility.SetActiveCheck(NewObj, isNew);
         var grade = CardLook.GradeColor(row.grade);
-        if (BgImg != null) BgImg.Color = grade * new Color(0.45f, 0.45f, 0.45f, 1f);
+        if (BgImg != null) BgImg.Color = grade * Theme.LobbyCardBgShade;
         if (BgLineImg != null) BgLineImg.Color = grade;
     }
 
@@ -41,18 +41,18 @@ public class GachaSkillCardComponent : Component
         c.BgImg = bg;
         c.BgLineImg = line;
         c.CardImg = icon;
-        var badge = LobbyKit.Box(front.Transform, "New", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X * 0.6f, size.Y * 0.13f), Color.Hex("#E0524F"));
+        var badge = LobbyKit.Box(front.Transform, "New", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X * 0.6f, size.Y * 0.13f), Theme.LobbyRedDot);
         badge.RaycastTarget = false;
         LocalizeString.Attach(ScreenKit.Label(badge.Transform, "Label", string.Empty, Vector2.Zero, badge.RectTransform.SizeDelta, size.Y * 0.08f, FontStyle.Bold),
             "str_card_new");
         c.NewObj = badge.GameObject;
         var back = new GameObject("Back", go.Transform, rectTransform: true);
         back.RectTransform.Stretch();
-        var backFrame = LobbyKit.Box(back.Transform, "BackFrame", Vector2.Zero, size, Color.Hex("#F2B632"));
+        var backFrame = LobbyKit.Box(back.Transform, "BackFrame", Vector2.Zero, size, Theme.LobbyGold);
         backFrame.RaycastTarget = false;
-        var backInner = LobbyKit.Box(back.Transform, "BackInner", Vector2.Zero, size - new Vector2(14, 14), Color.Hex("#3A4A8C"), "Common_Panel_Inner");
+        var backInner = LobbyKit.Box(back.Transform, "BackInner", Vector2.Zero, size - new Vector2(14, 14), Theme.LobbyCardBack, "Common_Panel_Inner");
         backInner.RaycastTarget = false;
-        var star = ScreenKit.Image(back.Transform, "Star", "Common_Icon_Star_01", Vector2.Zero, new Vector2(size.X * 0.5f, size.X * 0.5f), new Color(1, 1, 1, 0.8f));
+        var star = ScreenKit.Image(back.Transform, "Star", "Common_Icon_Star_01", Vector2.Zero, new Vector2(size.X * 0.5f, size.X * 0.5f), Theme.LobbyCardBackStar);
         star.RaycastTarget = false;
         c.Front = front.Transform;
         c.Back = back.Transform;

@@ -28,7 +28,7 @@ public partial class HUDTotal
         bar.RectTransform.Pivot = new Vector2(0.5f, 0);
         var bg = Img(bar.Transform, "Bg", "Common_Panel", new Vector2(0, -20), new Vector2(1120, 300), Theme.LobbyDeep, raycast: true);
         bg.PixelsPerUnitMultiplier = 0.5f;
-        Box(bar.Transform, "TopEdge", new Vector2(0, 124), new Vector2(1040, 6), Color.Hex("#2A376E"));
+        Box(bar.Transform, "TopEdge", new Vector2(0, 124), new Vector2(1040, 6), Theme.LobbyPanel);
 
         for (int i = 0; i < Tabs.Length; i++)
         {
@@ -43,14 +43,14 @@ public partial class HUDTotal
         var tab = ScreenKit.Node(bar, "Tab" + type, pos, new Vector2(204, 204));
         var selected = Img(tab.Transform, "SelectedBg", "Common_Btn_Blue", new Vector2(0, 6), new Vector2(204, 204));
         selected.PixelsPerUnitMultiplier = 0.8f;
-        var close = Img(tab.Transform, "CloseObj", "Common_Panel_Light", new Vector2(0, 0), new Vector2(196, 188), Color.Hex("#2B3875"));
+        var close = Img(tab.Transform, "CloseObj", "Common_Panel_Light", new Vector2(0, 0), new Vector2(196, 188), Theme.LobbyTabIdle);
         var iconImg = Img(tab.Transform, "Icon", icon, new Vector2(0, 22), new Vector2(104, 104));
         if (icon == "Character_Local_0") iconImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, icon) ?? iconImg.Sprite;
         var label = Label(tab.Transform, "Label", LocalizeExtention.GetString(labelKey), new Vector2(0, -62), new Vector2(196, 52), 34, FontStyle.Bold);
         label.GameObject.AddComponent<LocalizeString>().keyLocalize = labelKey;
 
         var lockObj = ScreenKit.Node(tab.Transform, "LockObj", Vector2.Zero, new Vector2(196, 188));
-        Box(lockObj.Transform, "Shade", Vector2.Zero, new Vector2(196, 188), new Color(0.03f, 0.05f, 0.14f, 0.72f));
+        Box(lockObj.Transform, "Shade", Vector2.Zero, new Vector2(196, 188), Theme.LobbyTabLockShade);
         Img(lockObj.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 8), new Vector2(92, 92));
 
         var redDot = ScreenKit.Node(tab.Transform, "RedDotObj", new Vector2(74, 74), new Vector2(44, 44));

@@ -10,11 +10,8 @@ public partial class HudCurrencyTop
 {
     private const float BarHeight = 150;
 
-    private static readonly Color PillColor = Color.Hex("#26336E");
 
-    private static readonly Color TimerColor = Color.Hex("#0B1029");
 
-    private static readonly Color SubText = new(0.80f, 0.86f, 1f, 1f);
 
     public static GameObject Build(Transform? parent)
     {
@@ -37,7 +34,7 @@ public partial class HudCurrencyTop
 
         (ui.MoneyRoot, ui.MoneyText, ui.SilverCoinIconTr) = Pill(b, "Money", "Common_Icon_Goods_SilverCoin", 230);
         var plus = ScreenKit.Image(ui.MoneyRoot.Transform, "BuyCoinBtn", "Common_Badge_Plus", new Vector2(100, 0), new Vector2(52, 52),
-            fallback: Color.Hex("#3DBE5A"));
+            fallback: Theme.LobbyGreen);
         ui.BuyCoinBtn = plus.GameObject.AddComponent<Button>();
         ui.BuyCoinBtn.TargetGraphic = plus;
         ui.MoneyText.RectTransform.AnchoredPosition += new Vector2(-12, 0);
@@ -55,9 +52,9 @@ public partial class HudCurrencyTop
         ui.EnergyMaxTimeText.Wrap = false;
         ui.EnergyMaxRoot = max;
         max.SetActive(false);
-        var timer = ScreenKit.Image(energy, "EnergyTimer", "Common_RoundBox", new Vector2(14, -58), new Vector2(130, 40), TimerColor);
+        var timer = ScreenKit.Image(energy, "EnergyTimer", "Common_RoundBox", new Vector2(14, -58), new Vector2(130, 40), Theme.LobbyWell);
         timer.RaycastTarget = false;
-        ui.EnergyTimeText = ScreenKit.Label(timer.Transform, "Time", string.Empty, Vector2.Zero, new Vector2(124, 36), 28, color: SubText);
+        ui.EnergyTimeText = ScreenKit.Label(timer.Transform, "Time", string.Empty, Vector2.Zero, new Vector2(124, 36), 28, color: Theme.LobbyBarSubText);
         ui.EnergyTimerRoot = timer.GameObject;
 
         (ui.AdTicketRoot, ui.AdTicketText, ui.AdTicketIconTr) = Pill(b, "AdTicket", "Common_Icon_Goods_Ticket_VIP", 150);
@@ -71,7 +68,7 @@ public partial class HudCurrencyTop
     private static (GameObject root, Text text, Transform icon) Pill(Transform bar, string name, string iconSprite, float width)
     {
         var root = ScreenKit.Node(bar, name + "Root", Vector2.Zero, new Vector2(width, 84));
-        var bg = ScreenKit.Image(root.Transform, "Bg", "Common_RoundBox", new Vector2(16, 0), new Vector2(width - 32, 64), PillColor);
+        var bg = ScreenKit.Image(root.Transform, "Bg", "Common_RoundBox", new Vector2(16, 0), new Vector2(width - 32, 64), Theme.LobbyPill);
         bg.RaycastTarget = false;
         var icon = ScreenKit.Image(root.Transform, "Icon", iconSprite, new Vector2(-width / 2 + 38, 0), new Vector2(76, 76));
         icon.RaycastTarget = false;
@@ -85,7 +82,7 @@ public partial class HudCurrencyTop
 
     private static Button RoundButton(Transform bar, string name, string sprite, string iconSprite)
     {
-        var img = ScreenKit.Image(bar, name, sprite, Vector2.Zero, new Vector2(88, 88), fallback: Color.Hex("#3D8BE0"));
+        var img = ScreenKit.Image(bar, name, sprite, Vector2.Zero, new Vector2(88, 88), fallback: Theme.LobbyBlue);
         var btn = img.GameObject.AddComponent<Button>();
         btn.TargetGraphic = img;
         ScreenKit.Image(img.Transform, "Icon", iconSprite, new Vector2(0, 4), new Vector2(56, 56)).RaycastTarget = false;

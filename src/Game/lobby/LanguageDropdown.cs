@@ -64,7 +64,7 @@ public class LanguageDropdown : Component
         if (!ListRoot.Exists()) return;
         ListRoot.SetActive(true);
         for (int i = 0; i < OptionButtons.Count; i++)
-            if (OptionButtons[i].TargetGraphic is Image img) img.Color = i == _value ? LobbyKit.Blue : Color.Hex("#26336E");
+            if (OptionButtons[i].TargetGraphic is Image img) img.Color = i == _value ? LobbyKit.Blue : Theme.LobbyPill;
     }
 
     public void Close() => KvUtility.SetActiveCheck(ListRoot, false);
@@ -87,7 +87,7 @@ public class LanguageDropdown : Component
 
     public static LanguageDropdown Build(Transform parent, string name, Vector2 pos, Vector2 size, int rows = 8)
     {
-        var box = ScreenKit.Image(parent, name, "Common_RoundBox", pos, size, Color.Hex("#26336E"));
+        var box = ScreenKit.Image(parent, name, "Common_RoundBox", pos, size, Theme.LobbyPill);
         box.GameObject.SetActive(false);
         var dd = box.GameObject.AddComponent<LanguageDropdown>();
         dd.CaptionBtn = box.GameObject.AddComponent<Button>();
@@ -99,12 +99,12 @@ public class LanguageDropdown : Component
 
         // The entries open upwards: below the box they would run over the tab bar.
         var list = ScreenKit.Image(box.Transform, "List", "Common_RoundBox", new Vector2(0, size.Y / 2 + 12 + rows * RowHeight / 2),
-            new Vector2(size.X, rows * RowHeight + 16), Color.Hex("#0B1029"));
+            new Vector2(size.X, rows * RowHeight + 16), Theme.LobbyWell);
         for (int i = 0; i < rows; i++)
         {
             float y = rows * RowHeight / 2 - RowHeight / 2 - i * RowHeight;
             var row = ScreenKit.Image(list.Transform, $"Option{i}", "Common_RoundBox", new Vector2(0, y), new Vector2(size.X - 16, RowHeight - 8),
-                Color.Hex("#26336E"));
+                Theme.LobbyPill);
             var btn = row.GameObject.AddComponent<Button>();
             btn.TargetGraphic = row;
             btn.Transition = Transition.None;

@@ -30,9 +30,9 @@ public static class CardLook
     public static (Image bg, Image line, Image icon) Build(Transform parent, Vector2 size)
     {
         var line = LobbyKit.Box(parent, "BgLine", Vector2.Zero, size, LobbyKit.Blue);
-        var bg = LobbyKit.Box(line.Transform, "Bg", Vector2.Zero, size - new Vector2(14, 14), Color.Hex("#1C2650"), "Common_Panel_Inner");
+        var bg = LobbyKit.Box(line.Transform, "Bg", Vector2.Zero, size - new Vector2(14, 14), Theme.LobbyInset, "Common_Panel_Inner");
         bg.RaycastTarget = false;
-        var shine = LobbyKit.Box(line.Transform, "Shine", new Vector2(0, size.Y * 0.30f), new Vector2(size.X - 30, size.Y * 0.3f), new Color(1, 1, 1, 0.10f));
+        var shine = LobbyKit.Box(line.Transform, "Shine", new Vector2(0, size.Y * 0.30f), new Vector2(size.X - 30, size.Y * 0.3f), Theme.LobbyCardShine);
         shine.RaycastTarget = false;
         var icon = ScreenKit.Image(line.Transform, "CardImg", "Common_Card_1", new Vector2(0, size.Y * 0.08f), new Vector2(size.X * 0.7f, size.X * 0.7f));
         icon.RaycastTarget = false;
@@ -122,7 +122,7 @@ public class LobbyCardComponent : Component
         CardGrade = row.grade;
         if (CardLvText != null) CardLvText.Value = LobbyKit.Format("str_upgrade_level", owned.Level);
         var grade = CardLook.GradeColor(row.grade);
-        if (BgImg != null) BgImg.Color = grade * new Color(0.45f, 0.45f, 0.45f, 1f);
+        if (BgImg != null) BgImg.Color = grade * Theme.LobbyCardBgShade;
         if (BgLineImg != null) BgLineImg.Color = grade;
         if (need <= 0)
         {
@@ -161,18 +161,18 @@ public class LobbyCardComponent : Component
         btn.TargetGraphic = line;
         c.SelectBtn = btn;
         c.CardLvText = ScreenKit.Label(go.Transform, "Level", string.Empty, new Vector2(0, -82), new Vector2(200, 44), 34, FontStyle.Bold);
-        c.CountSlider = LobbyKit.Bar(go.Transform, "CountSlider", new Vector2(0, -128), new Vector2(190, 36), Color.Hex("#3DBE5A"));
+        c.CountSlider = LobbyKit.Bar(go.Transform, "CountSlider", new Vector2(0, -128), new Vector2(190, 36), Theme.LobbyGreen);
         c.CardCountText = ScreenKit.Label(c.CountSlider.Transform, "Count", "0/0", Vector2.Zero, new Vector2(190, 36), 26, FontStyle.Bold);
-        var lockObj = LobbyKit.Box(go.Transform, "Lock", Vector2.Zero, CellSize, new Color(0.02f, 0.03f, 0.1f, 0.72f));
+        var lockObj = LobbyKit.Box(go.Transform, "Lock", Vector2.Zero, CellSize, Theme.LobbyCardLockShade);
         lockObj.RaycastTarget = false;
         ScreenKit.Image(lockObj.Transform, "LockIcon", "Common_Icon_Lock", new Vector2(0, 10), new Vector2(80, 80)).RaycastTarget = false;
         c.LockObj = lockObj.GameObject;
-        var select = ScreenKit.Image(go.Transform, "Select", "Common_RoundBox", Vector2.Zero, CellSize + new Vector2(16, 16), new Color(1, 1, 1, 0.35f));
+        var select = ScreenKit.Image(go.Transform, "Select", "Common_RoundBox", Vector2.Zero, CellSize + new Vector2(16, 16), Theme.LobbyGlassFrame);
         select.RaycastTarget = false;
         select.Transform.SetAsFirstSibling();
         c.SelectObj = select.GameObject;
         var up = ScreenKit.Image(go.Transform, "LevelUp", "Common_Badge_Plus", new Vector2(-CellSize.X / 2 + 30, CellSize.Y / 2 - 30), new Vector2(52, 52),
-            fallback: Color.Hex("#3DBE5A"));
+            fallback: Theme.LobbyGreen);
         up.RaycastTarget = false;
         c.LevelUpObj = up.GameObject;
         c.RedDotObj = LobbyKit.RedDot(go.Transform, new Vector2(CellSize.X / 2 - 18, CellSize.Y / 2 - 18));

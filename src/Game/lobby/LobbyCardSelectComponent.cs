@@ -152,16 +152,16 @@ public class LobbyCardSelectComponent : Component
         c.GradeInnerColorImg = bg;
         c.SelectWeaponImg = icon;
         c.WeaponNameText = ScreenKit.Label(go.Transform, "Name", string.Empty, new Vector2(0, -10), new Vector2(760, 80), 56, FontStyle.Bold);
-        c.WeaponLevelText = ScreenKit.Label(go.Transform, "Level", string.Empty, new Vector2(0, -80), new Vector2(400, 56), 40, color: Color.Hex("#FFD86B"));
+        c.WeaponLevelText = ScreenKit.Label(go.Transform, "Level", string.Empty, new Vector2(0, -80), new Vector2(400, 56), 40, color: Theme.LobbyGoldText);
         c.WeaponDescText = ScreenKit.Label(go.Transform, "Desc", string.Empty, new Vector2(0, -170), new Vector2(760, 110), 40);
-        c.SliderValue = LobbyKit.Bar(go.Transform, "Slider", new Vector2(0, -270), new Vector2(520, 50), Color.Hex("#3DBE5A"));
+        c.SliderValue = LobbyKit.Bar(go.Transform, "Slider", new Vector2(0, -270), new Vector2(520, 50), Theme.LobbyGreen);
         c.CountText = ScreenKit.Label(c.SliderValue.Transform, "Count", string.Empty, Vector2.Zero, new Vector2(520, 50), 34, FontStyle.Bold);
         var (btn, label) = ScreenKit.Button(go.Transform, "UpgradeBtn", "Common_Btn_Green", new Vector2(0, -390), new Vector2(400, 120),
             LobbyKit.Text("str_card_upgrade"));
         _ = label;
         c.WeaponUpgradeBtn = btn;
         c.RedDotObj = LobbyKit.RedDot(btn.Transform, new Vector2(180, 45));
-        var fx = ScreenKit.Image(go.Transform, "FxUpgrade", "Common_Icon_Star_01", new Vector2(0, 250), new Vector2(360, 360), new Color(1f, 0.9f, 0.5f, 0.9f));
+        var fx = ScreenKit.Image(go.Transform, "FxUpgrade", "Common_Icon_Star_01", new Vector2(0, 250), new Vector2(360, 360), Theme.LobbyUpgradeFlash);
         fx.RaycastTarget = false;
         fx.GameObject.AddComponent<UpgradeBurst>();
         fx.GameObject.SetActive(false);

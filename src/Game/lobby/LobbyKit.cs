@@ -11,10 +11,10 @@ public static class LobbyKit
     public const string CharacterAtlas = "Atlas_UI_Character";
 
     /// <summary>Grade and tier frame colours: blue, purple, gold.</summary>
-    public static readonly Color Blue = Color.Hex("#3D8BE0");
-    public static readonly Color Purple = Color.Hex("#9B59E0");
-    public static readonly Color Gold = Color.Hex("#F2B632");
-    public static readonly Color Locked = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color Blue = Theme.LobbyBlue;
+    public static readonly Color Purple = Theme.LobbyPurple;
+    public static readonly Color Gold = Theme.LobbyGold;
+    public static readonly Color Locked = Theme.LobbyLocked;
 
     /// <summary>The text of a key through the running world's services (the tests' stubs included).</summary>
     public static string Text(string key) => GameServices.Current.GetText(key);
@@ -40,7 +40,7 @@ public static class LobbyKit
     /// <summary>A non-interactive progress bar: a dark track with a fill the slider's value stretches.</summary>
     public static Slider Bar(Transform parent, string name, Vector2 pos, Vector2 size, Color fill)
     {
-        var track = ScreenKit.Image(parent, name, "Common_Progress_Bg", pos, size, fallback: new Color(0, 0, 0, 0.45f));
+        var track = ScreenKit.Image(parent, name, "Common_Progress_Bg", pos, size, fallback: Theme.LobbyBarTrack);
         track.RaycastTarget = false;
         var slider = track.GameObject.AddComponent<Slider>();
         slider.Transition = Transition.None;
@@ -60,7 +60,7 @@ public static class LobbyKit
     /// <summary>A red dot: a red circle with a white border.</summary>
     public static GameObject RedDot(Transform parent, Vector2 pos)
     {
-        var dot = ScreenKit.Image(parent, "RedDot", "Common_RedDot", pos, new Vector2(44, 44), fallback: Color.Hex("#E0524F"));
+        var dot = ScreenKit.Image(parent, "RedDot", "Common_RedDot", pos, new Vector2(44, 44), fallback: Theme.LobbyRedDot);
         dot.RaycastTarget = false;
         return dot.GameObject;
     }
@@ -68,7 +68,7 @@ public static class LobbyKit
     /// <summary>A full-page navy background with a bold title near the top.</summary>
     public static Text PageBackground(Transform root, string title)
     {
-        var bg = ScreenKit.Image(root, "Bg", "Common_Bg_Navy", Vector2.Zero, Vector2.Zero, fallback: ScreenKit.Navy);
+        var bg = ScreenKit.Image(root, "Bg", "Common_Bg_Navy", Vector2.Zero, Vector2.Zero, fallback: Theme.Navy);
         bg.RectTransform.Stretch();
         return ScreenKit.Label(root, "Title", title, new Vector2(0, 700), new Vector2(900, 90), 64, FontStyle.Bold);
     }
@@ -76,7 +76,7 @@ public static class LobbyKit
     /// <summary>A vertical scroll area with a grid content of fixed-size cells.</summary>
     public static Transform Grid(Transform parent, Vector2 pos, Vector2 size, Vector2 cell, Vector2 spacing, int columns)
     {
-        var view = ScreenKit.Image(parent, "ScrollView", "Common_Panel_Inner", pos, size, new Color(1, 1, 1, 0.35f), new Color(0, 0, 0, 0.2f));
+        var view = ScreenKit.Image(parent, "ScrollView", "Common_Panel_Inner", pos, size, Theme.LobbyGlassFrame, Theme.InnerPanel);
         var (_, content) = ScreenKit.ScrollArea(view.GameObject);
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;

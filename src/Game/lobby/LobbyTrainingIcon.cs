@@ -81,14 +81,14 @@ public class LobbyTrainingIcon : Component
         // Its button is bound when it wakes: the parts are set while it is inactive.
         go.SetActive(false);
         var c = go.AddComponent<LobbyTrainingIcon>();
-        var tile = LobbyKit.Box(go.Transform, "Tile", Vector2.Zero, size, Color.Hex("#2A376E"));
+        var tile = LobbyKit.Box(go.Transform, "Tile", Vector2.Zero, size, Theme.LobbyPanel);
         var btn = tile.GameObject.AddComponent<Button>();
         btn.TargetGraphic = tile;
         c.TrainingBtn = btn;
-        var on = LobbyKit.Box(go.Transform, "EnableObj", Vector2.Zero, size - new Vector2(10, 10), Color.Hex("#3D8BE0"));
+        var on = LobbyKit.Box(go.Transform, "EnableObj", Vector2.Zero, size - new Vector2(10, 10), Theme.LobbyBlue);
         on.RaycastTarget = false;
         c.EnableObj = on.GameObject;
-        var off = LobbyKit.Box(go.Transform, "DissableObj", Vector2.Zero, size - new Vector2(10, 10), Color.Hex("#1C2650"));
+        var off = LobbyKit.Box(go.Transform, "DissableObj", Vector2.Zero, size - new Vector2(10, 10), Theme.LobbyInset);
         off.RaycastTarget = false;
         c.DissableObj = off.GameObject;
         var icon = ScreenKit.Image(go.Transform, "IconImg", "Common_Icon_Training_102", new Vector2(0, 18), new Vector2(100, 100));
@@ -98,7 +98,7 @@ public class LobbyTrainingIcon : Component
         count.RaycastTarget = false;
         c.CountText = count;
         var plus = ScreenKit.Image(go.Transform, "UpgradeOnObj", "Common_Badge_Plus", new Vector2(58, 68), new Vector2(46, 46),
-            fallback: Color.Hex("#3DBE5A"));
+            fallback: Theme.LobbyGreen);
         plus.RaycastTarget = false;
         plus.GameObject.SetActive(false);
         c.UpgradeOnObj = plus.GameObject;

@@ -18,7 +18,7 @@ public partial class PageGachaSkillCard
         var skipArea = new GameObject("SkipArea", body.Transform, rectTransform: true);
         skipArea.RectTransform.Stretch();
         var skipImg = skipArea.AddComponent<Image>();
-        skipImg.Color = new Color(0, 0, 0, 0.004f);
+        skipImg.Color = Theme.LobbyInvisibleHit;
         var skip = skipArea.AddComponent<Button>();
         skip.TargetGraphic = skipImg;
         skip.Transition = Transition.None;
@@ -36,7 +36,7 @@ public partial class PageGachaSkillCard
         }
         ui.DescText = ScreenKit.Label(body.Transform, "Desc", string.Empty, new Vector2(0, -250), new Vector2(900, 120), 46);
         LocalizeString.Attach(ScreenKit.Label(skipArea.Transform, "SkipHint", string.Empty, new Vector2(0, -720), new Vector2(600, 60), 34,
-            color: new Color(1, 1, 1, 0.6f)), "str_tap_to_skip").RaycastTarget = false;
+            color: Theme.LobbyHint), "str_tap_to_skip").RaycastTarget = false;
         skipArea.Transform.SetAsLastSibling();
         var (claim, _) = ScreenKit.Button(body.Transform, "ClaimBtn", "Common_Btn_Green", new Vector2(0, -560), new Vector2(420, 130), LobbyKit.Text("str_claim"));
         ui.closeBtn = claim;

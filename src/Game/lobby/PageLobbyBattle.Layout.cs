@@ -23,7 +23,7 @@ public partial class PageLobbyBattle
         sky.RectTransform.Stretch();
         sky.RaycastTarget = false;
         // The stage's colour glows up from the bottom of the navy sky.
-        var glow = Img(root, "BackgroundMainImage", "Lobby_Glow", new Vector2(0, -260), new Vector2(1080, 1400), Color.Hex("#295C3D"));
+        var glow = Img(root, "BackgroundMainImage", "Lobby_Glow", new Vector2(0, -260), new Vector2(1080, 1400), Theme.LobbyStageGlow);
         page.BackgroundMainImage = glow;
 
         // The road and its rows, clipped between the header and the start button.
@@ -32,7 +32,7 @@ public partial class PageLobbyBattle
         Box(area.Transform, "Road", Vector2.Zero, new Vector2(176, 1400), Theme.LobbyRoad);
         // The guide: a soft band behind the stage the road rests on (its alpha fades; the tint keeps it faint).
         var guide = Box(area.Transform, "DottedLineImage", Vector2.Zero, new Vector2(1040, RowHeight - 20), Color.White);
-        guide.TintColor = new Color(0.55f, 0.7f, 1f, 0.1f);
+        guide.TintColor = Theme.LobbyStageGuide;
         page.DottedLineImage = guide;
 
         var view = ScreenKit.Node(area.Transform, "StageList", Vector2.Zero, new Vector2(1080, RowHeight));
@@ -59,7 +59,7 @@ public partial class PageLobbyBattle
 
         var overlay = ScreenKit.Node(root, "Overlay", Vector2.Zero, Vector2.Zero);
         overlay.RectTransform.Stretch();
-        var tip = Box(overlay.Transform, "RewardTooltip", new Vector2(0, 0), new Vector2(520, 110), Color.Hex("#0E1430EE"));
+        var tip = Box(overlay.Transform, "RewardTooltip", new Vector2(0, 0), new Vector2(520, 110), Theme.LobbyTooltip);
         var tipText = Label(tip.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(490, 96), 34);
         var tooltip = tip.GameObject.AddComponent<TextTooltip>();
         tooltip.text = tipText;
@@ -74,16 +74,16 @@ public partial class PageLobbyBattle
     {
         var header = Img(root, "Header", "Common_Panel", new Vector2(0, 700), new Vector2(1000, 200), Color.White);
         header.PixelsPerUnitMultiplier = 0.7f;
-        var frame = Box(header.Transform, "StageImgFrame", new Vector2(-372, 0), new Vector2(196, 146), Color.Hex("#0E1430"));
+        var frame = Box(header.Transform, "StageImgFrame", new Vector2(-372, 0), new Vector2(196, 146), Theme.LobbyDeep);
         var stageImg = ScreenKit.Image(frame.Transform, "StageImg", "IngameBg_01", Vector2.Zero, new Vector2(180, 130), atlas: nameof(Atlas.Atlas_UI_InGameBg));
         stageImg.RaycastTarget = false;
         stageImg.Color = Color.White;
         page.StageImg = stageImg;
         // A little castle of blocks on the chapter's sky.
-        string[] colours = { "#4FC3F7", "#FF7043", "#FFD54F" };
+        Color[] colours = { Theme.LobbyHeaderBlockLeft, Theme.LobbyHeaderBlockMiddle, Theme.LobbyHeaderBlockRight };
         for (int i = 0; i < colours.Length; i++)
             Img(stageImg.Transform, "Block" + i, "Screen_Loading_Block", new Vector2(-44 + i * 44, -38 + (i == 1 ? 10 : 0)), new Vector2(40, 40),
-                Color.Hex(colours[i]));
+                colours[i]);
         page.StageNameText = Label(header.Transform, "StageNameText", string.Empty, new Vector2(96, 30), new Vector2(700, 80), 54,
             FontStyle.Bold, align: TextAnchor.MiddleLeft);
         page.DifficultyText = Label(header.Transform, "DifficultyText", string.Empty, new Vector2(96, -42), new Vector2(700, 56), 40,
@@ -154,7 +154,7 @@ public partial class PageLobbyBattle
             align: TextAnchor.MiddleRight);
 
         var character = ScreenKit.Node(r, "CharacterRoot", new Vector2(-8, 92), new Vector2(120, 120));
-        Box(character.Transform, "Shadow", new Vector2(0, -58), new Vector2(96, 20), new Color(0, 0, 0, 0.35f));
+        Box(character.Transform, "Shadow", new Vector2(0, -58), new Vector2(96, 20), Theme.LobbyShadow);
         var body = Img(character.Transform, "Character", "Character_Local_0", Vector2.Zero, new Vector2(112, 112));
         body.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, "Character_Local_0") ?? body.Sprite;
         character.AddComponent<LobbyBob>();

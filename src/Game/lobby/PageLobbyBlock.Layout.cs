@@ -36,7 +36,7 @@ public partial class PageLobbyBlock
         var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
         ui.BlockTemplate = BlockComponent.BuildTemplate(holder.Transform);
 
-        var slotPanel = LobbyKit.Box(ui.Transform, "SlotMachinePanel", new Vector2(0, -90), new Vector2(1000, 1240), Color.Hex("#2A376E"), "Common_Panel");
+        var slotPanel = LobbyKit.Box(ui.Transform, "SlotMachinePanel", new Vector2(0, -90), new Vector2(1000, 1240), Theme.LobbyPanel, "Common_Panel");
         ui.SlotMachine = SlotMachine.Build(slotPanel.Transform);
         ui.SlotmachineTabObjects.Add(slotPanel.GameObject);
         TutorialRegister.Add(slotTab.GameObject, TutorialIdent.SlotmachineOpenBtn);

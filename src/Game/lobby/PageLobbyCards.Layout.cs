@@ -15,10 +15,10 @@ public partial class PageLobbyCards
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
         LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards")), "str_lobby_cards");
 
-        var header = LobbyKit.Box(ui.Transform, "LevelPanel", new Vector2(0, 520), new Vector2(1000, 250), Color.Hex("#2A376E"), "Common_Panel");
+        var header = LobbyKit.Box(ui.Transform, "LevelPanel", new Vector2(0, 520), new Vector2(1000, 250), Theme.LobbyPanel, "Common_Panel");
         ui.LevelText = ScreenKit.Label(header.Transform, "Level", string.Empty, new Vector2(-250, 70), new Vector2(440, 70), 46, FontStyle.Bold);
         ui.GetWeaponCountText = ScreenKit.Label(header.Transform, "Collected", string.Empty, new Vector2(250, 70), new Vector2(440, 70), 38);
-        ui.CardCountSlider = LobbyKit.Bar(header.Transform, "Progress", new Vector2(0, 0), new Vector2(900, 44), Color.Hex("#3D8BE0"));
+        ui.CardCountSlider = LobbyKit.Bar(header.Transform, "Progress", new Vector2(0, 0), new Vector2(900, 44), Theme.LobbyBlue);
         ui.CardGachaCountText = ScreenKit.Label(ui.CardCountSlider.Transform, "Count", string.Empty, Vector2.Zero, new Vector2(900, 44), 30, FontStyle.Bold);
         var colors = new[] { LobbyKit.Blue, LobbyKit.Purple, LobbyKit.Gold };
         for (int i = 0; i < 3; i++)

@@ -128,7 +128,7 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         if (BuyBtn != null) BuyBtn.Interactable = true;
     }
 
-    public static readonly Color ShortPrice = Color.Hex("#FF6B6B");
+    public static readonly Color ShortPrice = Theme.LobbyShortPrice;
 
     private bool _lessonShown;
 

@@ -54,8 +54,7 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
     /// <summary>Seconds of the scroll back to the purchase.</summary>
     public const float ScrollSeconds = 0.3f;
     /// <summary>The colour of a price the coins do not cover.</summary>
-    public static readonly Color ShortPrice = new(1f, 0f, 0f, 1f);
-    private static readonly Color GatedIcon = new(0.55f, 0.58f, 0.7f, 0.8f);
+    public static readonly Color ShortPrice = Theme.LobbyTrainingShortPrice;
 
     protected override void Awake()
     {
@@ -156,7 +155,7 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
         if (NextIconImg != null)
         {
             NextIconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
-            NextIconImg.Color = PlayerLevel >= row.level ? Color.White : GatedIcon;
+            NextIconImg.Color = PlayerLevel >= row.level ? Color.White : Theme.LobbyGatedTint;
         }
         if (GateText != null)
         {

@@ -22,7 +22,7 @@ public partial class PopupBeforeBattle
         popup.StageText = title;
         popup.closeBtn = ScreenKit.CloseButton(p, size);
         // A hard stage says so beside the stage number (a bare badge there read as a stray mark).
-        var hard = Box(p, "Hard", new Vector2(-250, 594), new Vector2(180, 60), Color.Hex("#E8792E"));
+        var hard = Box(p, "Hard", new Vector2(-250, 594), new Vector2(180, 60), Theme.LobbyHardBadge);
         PopupOption.Localized(Label(hard.Transform, "Text", string.Empty, new Vector2(0, 2), new Vector2(170, 56), 34, FontStyle.Bold),
             "str_difficulty_2");
         var boss = Img(p, "Boss", "Common_Icon_Crown", new Vector2(-200, 598), new Vector2(84, 84));
@@ -30,7 +30,7 @@ public partial class PopupBeforeBattle
         popup.LevelObjList.Add(boss.GameObject);
 
         // Passive items.
-        var items = Box(p, "PassiveSkillArea", new Vector2(0, 330), new Vector2(860, 330), Color.Hex("#1C2650"));
+        var items = Box(p, "PassiveSkillArea", new Vector2(0, 330), new Vector2(860, 330), Theme.LobbyInset);
         Label(items.Transform, "Title", LocalizeExtention.GetString("str_beforebattle_boosts"), new Vector2(0, 126), new Vector2(800, 60), 40,
             FontStyle.Bold, Theme.LobbySoft).GameObject.AddComponent<LocalizeString>().keyLocalize = "str_beforebattle_boosts";
         var layoutGo = ScreenKit.Node(items.Transform, "Layout", new Vector2(0, -24), new Vector2(820, 240));
@@ -47,7 +47,7 @@ public partial class PopupBeforeBattle
         popup.PassiveSkillTemplate.SetActive(false);
 
         // Lucky-spin streak.
-        var spin = Box(p, "LuckySpin", new Vector2(0, -10), new Vector2(860, 300), Color.Hex("#1C2650"));
+        var spin = Box(p, "LuckySpin", new Vector2(0, -10), new Vector2(860, 300), Theme.LobbyInset);
         var locked = ScreenKit.Node(spin.Transform, "Locked", Vector2.Zero, new Vector2(860, 300));
         Img(locked.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 50), new Vector2(90, 90));
         popup.LuckySpinLockedText = Label(locked.Transform, "Text", string.Empty, new Vector2(0, -60), new Vector2(800, 80), 40, FontStyle.Bold, Theme.LobbySoft);
@@ -100,7 +100,7 @@ public partial class PopupBeforeBattle
         btn.Transition = Transition.None;
         var highlight = Img(cell.Transform, "SelectedHighlight", "Common_Frame_SelectRewardBg_Legendary", Vector2.Zero, new Vector2(232, 242));
         var icon = Img(cell.Transform, "Icon", "Common_Icon_Passive_1", new Vector2(0, 16), new Vector2(130, 130));
-        var countBg = Box(cell.Transform, "CountBg", new Vector2(0, -78), new Vector2(110, 50), Color.Hex("#0E1430"));
+        var countBg = Box(cell.Transform, "CountBg", new Vector2(0, -78), new Vector2(110, 50), Theme.LobbyDeep);
         var count = Label(countBg.Transform, "CountText", "0", Vector2.Zero, new Vector2(104, 48), 36, FontStyle.Bold);
         var infoImg = Img(cell.Transform, "InfoBtn", "Common_Badge_Plus", new Vector2(82, 86), new Vector2(58, 58));
         var info = Clickable(infoImg);
@@ -161,7 +161,7 @@ public partial class PopupBeforeBattle
         var root = ScreenKit.Node(panel, "BottomEvent", new Vector2(0, -300), new Vector2(860, 240));
         var comp = root.AddComponent<BottomEventComponent>();
 
-        var race = Box(root.Transform, "TowerRace", Vector2.Zero, new Vector2(860, 240), Color.Hex("#1C2650"));
+        var race = Box(root.Transform, "TowerRace", Vector2.Zero, new Vector2(860, 240), Theme.LobbyInset);
         var raceComp = race.GameObject.AddComponent<BeforeBattleCastleComponent>();
         raceComp.RaceTimeText = Label(race.Transform, "Time", string.Empty, new Vector2(300, 90), new Vector2(220, 50), 32, color: Theme.LobbySoft);
         // One row per racer; the rows come ordered from the last rank, so they are laid out from the right.
@@ -179,7 +179,7 @@ public partial class PopupBeforeBattle
         }
         comp.TowerRaceComp = raceComp;
 
-        var grab = Box(root.Transform, "GoldGrab", Vector2.Zero, new Vector2(860, 240), Color.Hex("#1C2650"));
+        var grab = Box(root.Transform, "GoldGrab", Vector2.Zero, new Vector2(860, 240), Theme.LobbyInset);
         var grabComp = grab.GameObject.AddComponent<BeforeBattleGoldGrabComponent>();
         Img(grab.Transform, "Pick", "Common_Icon_Pick", new Vector2(0, 60), new Vector2(90, 90));
         grabComp.P1Name = Label(grab.Transform, "P1", string.Empty, new Vector2(-250, 60), new Vector2(300, 50), 34, FontStyle.Bold);
@@ -190,7 +190,7 @@ public partial class PopupBeforeBattle
         grabComp.Timer.TimerText = grabTimer;
         comp.GoldGrabComp = grabComp;
 
-        var hunt = Box(root.Transform, "TreasureHunter", Vector2.Zero, new Vector2(860, 240), Color.Hex("#1C2650"));
+        var hunt = Box(root.Transform, "TreasureHunter", Vector2.Zero, new Vector2(860, 240), Theme.LobbyInset);
         var huntComp = hunt.GameObject.AddComponent<BeforeBattleTreasureHunterComponent>();
         Img(hunt.Transform, "Icon", "Common_Icon_Treasurehunter", new Vector2(-340, 20), new Vector2(130, 130));
         huntComp.MultiplierComp = TreasureHunterArt.Multiplier(hunt.Transform, "Multiplier", new Vector2(70, 30), new Vector2(640, 120));

@@ -480,7 +480,7 @@ public class BeforeBattlePlayerComponent : Component
         if (WinSliderCountText != null) WinSliderCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", wins, row.win_count);
         if (RankBgImg != null)
         {
-            RankBgImg.Color = rank is >= 1 and <= 3 ? Color.White : new Color(0, 0, 0, 1);
+            RankBgImg.Color = rank is >= 1 and <= 3 ? Color.White : Color.Black;
             RankBgImg.Sprite = AtlasManager.Instance.GetRankSprite(rank) ?? RankBgImg.Sprite;
         }
     }

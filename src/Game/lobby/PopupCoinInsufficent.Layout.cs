@@ -18,13 +18,13 @@ public partial class PopupCoinInsufficent
         var p = panel.Transform;
         PopupOption.Localized(title, "str_coin_insufficient_title");
         ui.closeBtn = ScreenKit.CloseButton(p, size);
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 60), new Vector2(250, 250), Color.Hex("#1C2650")).RaycastTarget = false;
+        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 60), new Vector2(250, 250), Theme.LobbyInset).RaycastTarget = false;
         ScreenKit.Image(p, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(0, 60), new Vector2(190, 190)).RaycastTarget = false;
-        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -170), new Vector2(760, 120), 42, color: new Color(0.82f, 0.87f, 1f, 1f));
+        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -170), new Vector2(760, 120), 42, color: Theme.LobbyPopupText);
         PopupOption.Localized(desc, "str_coin_insufficient_desc");
 
         // The offer-wall banner: a card of its own under the panel.
-        var banner = LobbyKit.Box(p, "FreecashBanner", new Vector2(0, -440), new Vector2(820, 170), Color.Hex("#26336E"));
+        var banner = LobbyKit.Box(p, "FreecashBanner", new Vector2(0, -440), new Vector2(820, 170), Theme.LobbyPill);
         ScreenKit.Image(banner.Transform, "Gem", "Common_Icon_Goods_Cash", new Vector2(-320, 0), new Vector2(110, 110)).RaycastTarget = false;
         var bannerText = ScreenKit.Label(banner.Transform, "Text", string.Empty, new Vector2(-50, 0), new Vector2(400, 130), 36, FontStyle.Bold);
         PopupOption.Localized(bannerText, "str_coin_insufficient_freecash");

@@ -17,9 +17,9 @@ public partial class PopupContentsOpen
         backdrop.RectTransform.Stretch();
         var group = backdrop.AddComponent<CanvasGroup>();
         ScreenKit.Dim(backdrop.Transform, 0.7f);
-        var rays = Img(backdrop.Transform, "Glow", "Common_Circle", Vector2.Zero, new Vector2(560, 560), new Color(1f, 0.85f, 0.35f, 0.22f));
+        var rays = Img(backdrop.Transform, "Glow", "Common_Circle", Vector2.Zero, new Vector2(560, 560), Theme.LobbyUnlockGlow);
         var label = Label(backdrop.Transform, "Title", LocalizeExtention.GetString("str_open"), new Vector2(0, -330), new Vector2(900, 110), 72, FontStyle.Bold,
-            Color.Hex("#FFE27A"));
+            Theme.LobbyUnlockTitle);
         label.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_open";
         label.Wrap = false;
         label.BestFit = true;

@@ -54,14 +54,14 @@ public partial class PopupOption
 
     private static ToggleController ToggleRow(Transform panel, string name, string key, string icon, float y)
     {
-        var row = LobbyKit.Box(panel, name + "Row", new Vector2(0, y), new Vector2(800, 110), new Color(0, 0, 0, 0.22f));
+        var row = LobbyKit.Box(panel, name + "Row", new Vector2(0, y), new Vector2(800, 110), Theme.LobbyRow);
         row.RaycastTarget = false;
         ScreenKit.Image(row.Transform, "Icon", icon, new Vector2(-340, 0), new Vector2(64, 64)).RaycastTarget = false;
         var label = ScreenKit.Label(row.Transform, "Label", string.Empty, new Vector2(-90, 0), new Vector2(420, 80), 44, FontStyle.Bold);
         label.Alignment = TextAnchor.MiddleLeft;
         Localized(label, key);
 
-        var track = ScreenKit.Image(row.Transform, name + "Toggle", "Common_RoundBox", new Vector2(280, 0), new Vector2(170, 76), Color.Hex("#5A6482"));
+        var track = ScreenKit.Image(row.Transform, name + "Toggle", "Common_RoundBox", new Vector2(280, 0), new Vector2(170, 76), Theme.LobbyToggleTrack);
         var knob = ScreenKit.Image(track.Transform, "Knob", "Common_Circle", Vector2.Zero, new Vector2(62, 62), Color.White);
         knob.RaycastTarget = false;
         var btn = track.GameObject.AddComponent<Button>();

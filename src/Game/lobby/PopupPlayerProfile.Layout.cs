@@ -35,7 +35,7 @@ public partial class PopupPlayerProfile
         ScreenKit.Image(p, "Avatar", "Common_Circle", new Vector2(-300, 440), new Vector2(150, 150), LobbyKit.Blue).RaycastTarget = false;
         ScreenKit.Image(p, "AvatarIcon", "Common_Icon_Crown", new Vector2(-300, 444), new Vector2(90, 90)).RaycastTarget = false;
 
-        var fieldBg = ScreenKit.Image(p, "NameField", "Common_RoundBox", new Vector2(60, 470), new Vector2(480, 96), Color.Hex("#0B1029"));
+        var fieldBg = ScreenKit.Image(p, "NameField", "Common_RoundBox", new Vector2(60, 470), new Vector2(480, 96), Theme.LobbyWell);
         var field = fieldBg.GameObject.AddComponent<InputField>();
         field.TargetGraphic = fieldBg;
         field.CharacterLimit = PlayerName.MaxLength * 4; // UTF-16 units; the element cap is the popup's
@@ -50,7 +50,7 @@ public partial class PopupPlayerProfile
         saveLabel.FontSize = 40;
         PopupOption.Localized(saveLabel, "str_profile_save_name");
         ui.SaveNameBtn = save;
-        var hint = ScreenKit.Label(p, "NameHint", string.Empty, new Vector2(60, 540), new Vector2(560, 44), 30, color: Color.Hex("#FF8A80"));
+        var hint = ScreenKit.Label(p, "NameHint", string.Empty, new Vector2(60, 540), new Vector2(560, 44), 30, color: Theme.LobbyWarning);
         hint.RaycastTarget = false;
         hint.GameObject.SetActive(false);
         ui.NameHint = hint;
@@ -59,7 +59,7 @@ public partial class PopupPlayerProfile
         for (int i = 0; i < StatRows.Length; i++)
         {
             float y = 220 - i * 94;
-            var row = LobbyKit.Box(p, $"Stat{i}", new Vector2(0, y), new Vector2(800, 84), new Color(0, 0, 0, 0.22f));
+            var row = LobbyKit.Box(p, $"Stat{i}", new Vector2(0, y), new Vector2(800, 84), Theme.LobbyRow);
             row.RaycastTarget = false;
             ScreenKit.Image(row.Transform, "Icon", StatRows[i].icon, new Vector2(-355, 0), new Vector2(54, 54)).RaycastTarget = false;
             var label = ScreenKit.Label(row.Transform, "Label", string.Empty, new Vector2(-90, 0), new Vector2(460, 70), 36);
@@ -75,7 +75,7 @@ public partial class PopupPlayerProfile
         var toast = new GameObject("NameToast", p, rectTransform: true);
         toast.RectTransform.SizeDelta = new Vector2(600, 100);
         toast.RectTransform.AnchoredPosition = new Vector2(0, 600);
-        var toastBg = ScreenKit.Image(toast.Transform, "Bg", "Common_RoundBox", Vector2.Zero, new Vector2(600, 100), new Color(0.06f, 0.09f, 0.21f, 0.95f));
+        var toastBg = ScreenKit.Image(toast.Transform, "Bg", "Common_RoundBox", Vector2.Zero, new Vector2(600, 100), Theme.LobbyToast);
         toastBg.RaycastTarget = false;
         var toastText = ScreenKit.Label(toastBg.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(560, 80), 40, FontStyle.Bold);
         PopupOption.Localized(toastText, "str_profile_name_saved");

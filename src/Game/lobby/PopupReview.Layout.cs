@@ -20,7 +20,7 @@ public partial class PopupReview
         ui.closeBtn = ScreenKit.CloseButton(p, size);
         for (int i = 0; i < 5; i++)
             ScreenKit.Image(p, $"Star{i}", "Common_Icon_Star_01", new Vector2(-240 + i * 120, 150), new Vector2(104, 104)).RaycastTarget = false;
-        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -30), new Vector2(760, 160), 42, color: new Color(0.82f, 0.87f, 1f, 1f));
+        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -30), new Vector2(760, 160), 42, color: Theme.LobbyPopupText);
         PopupOption.Localized(desc, "str_review_desc");
         var (btn, label) = ScreenKit.Button(p, "ReviewBtn", "Common_Btn_Green", new Vector2(0, -260), new Vector2(400, 120));
         PopupOption.Localized(label, "str_review_btn");

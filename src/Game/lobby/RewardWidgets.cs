@@ -131,7 +131,7 @@ public class RewardToolTip : Component
     /// <summary>A rounded bubble with a row of <paramref name="capacity"/> reward icons; starts hidden.</summary>
     public static RewardToolTip Build(Transform parent, int capacity = 4)
     {
-        var bubble = LobbyKit.Box(parent, "RewardToolTip", Vector2.Zero, new Vector2(40, 150), Color.Hex("#2A376E"), "Common_Panel");
+        var bubble = LobbyKit.Box(parent, "RewardToolTip", Vector2.Zero, new Vector2(40, 150), Theme.LobbyPanel, "Common_Panel");
         bubble.RaycastTarget = false;
         var row = bubble.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new RectOffset(20, 20, 15, 15);

@@ -525,9 +525,9 @@ public static class SideIconArt
     public static void Fill(PageLobbyBattle page, Transform left, Transform right)
     {
         var icons = page.IconComponents;
-        icons.Add(Make<NoAdsIconComponent>(left, Content.InterstitialAdsOpen, "NoAds", "#FF7043", (c, b, _) => c.Btn = b));
-        icons.Add(Make<AdPassIconComponent>(left, Content.AdPass, "AdPass", "#26C6DA", (c, b, _) => c.Btn = b));
-        icons.Add(Make<StarterPackageIconComponent>(left, Content.StarterPackage, "Starter", "#FFB300", (c, b, t) =>
+        icons.Add(Make<NoAdsIconComponent>(left, Content.InterstitialAdsOpen, "NoAds", Theme.LobbyIconNoAds, (c, b, _) => c.Btn = b));
+        icons.Add(Make<AdPassIconComponent>(left, Content.AdPass, "AdPass", Theme.LobbyIconAdPass, (c, b, _) => c.Btn = b));
+        icons.Add(Make<StarterPackageIconComponent>(left, Content.StarterPackage, "Starter", Theme.LobbyIconStarter, (c, b, t) =>
         {
             c.StarterPackageBtn = b;
             c.TimeText = t;
@@ -535,19 +535,19 @@ public static class SideIconArt
             c.SaleTagObj = Tag(c.Transform, "SALE");
         }));
         var skillRow = Tables.Get<ShopProduct>()?.GetData(SkillPackageProduct);
-        icons.Add(Make<PackageIconComponent>(left, (Content)(skillRow?.contents_open_idx ?? 0), "SkillPackage", "#AB47BC", (c, b, t) =>
+        icons.Add(Make<PackageIconComponent>(left, (Content)(skillRow?.contents_open_idx ?? 0), "SkillPackage", Theme.LobbyIconSkillPackage, (c, b, t) =>
         {
             c.PackageType = SkillPackageProduct;
             c.PurchaseBtn = b;
             c.SaleText = t;
         }));
-        icons.Add(Make<CrossPromotionIconComponent>(left, Content.CrossPromotion, "CrossPromotion", "#66BB6A", (c, b, _) =>
+        icons.Add(Make<CrossPromotionIconComponent>(left, Content.CrossPromotion, "CrossPromotion", Theme.LobbyIconCrossPromotion, (c, b, _) =>
         {
             c.PromotionBtn = b;
             c.CrossPromotionRewardObj = Tag(c.Transform, "+");
         }));
-        icons.Add(Make<PassIconComponent>(right, Content.Pass, "Pass", "#FFD54F", (c, b, t) => { c.Btn = b; c.TimeText = t; }));
-        icons.Add(Make<RaceIconComponent>(right, Content.Race, "Race", "#42A5F5", (c, b, t) =>
+        icons.Add(Make<PassIconComponent>(right, Content.Pass, "Pass", Theme.LobbyIconPass, (c, b, t) => { c.Btn = b; c.TimeText = t; }));
+        icons.Add(Make<RaceIconComponent>(right, Content.Race, "Race", Theme.LobbyIconRace, (c, b, t) =>
         {
             c.Btn = b;
             c.TimeText = t;
@@ -558,7 +558,7 @@ public static class SideIconArt
             c.RaceDescText = ScreenKit.Label(b.Transform, "RaceDescText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
             c.EndRoot = c.RaceDescText.GameObject;
         }));
-        icons.Add(Make<GoldGrabIconComponent>(right, Content.GoldGrab, "GoldGrab", "#FFCA28", (c, b, t) =>
+        icons.Add(Make<GoldGrabIconComponent>(right, Content.GoldGrab, "GoldGrab", Theme.LobbyIconGoldGrab, (c, b, t) =>
         {
             c.Btn = b;
             c.LabelText = t;
@@ -568,21 +568,21 @@ public static class SideIconArt
             c.PointText = ScreenKit.Label(b.Transform, "PointText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
             c.VersusComponent = VersusBar(b.Transform);
         }));
-        icons.Add(Make<AttendanceIconComponent>(right, Content.AttendanceReward, "Attendance", "#EC407A", (c, b, t) => { c.Btn = b; c.TimeText = t; }));
+        icons.Add(Make<AttendanceIconComponent>(right, Content.AttendanceReward, "Attendance", Theme.LobbyIconAttendance, (c, b, t) => { c.Btn = b; c.TimeText = t; }));
         icons.Add(TreasureHunterArt.SideIcon(right));
     }
 
     /// <summary>The shop row of the skill-item package the side icon offers.</summary>
     public const int SkillPackageProduct = 10001;
 
-    private static T Make<T>(Transform area, Content content, string name, string colour, Action<T, Button, Text> wire) where T : SideIconBase, new()
+    private static T Make<T>(Transform area, Content content, string name, Color colour, Action<T, Button, Text> wire) where T : SideIconBase, new()
     {
         var go = ScreenKit.Node(area, name + "Icon", Vector2.Zero, Size);
         go.SetActive(false);
-        var face = ScreenKit.Image(go.Transform, "Btn", "Common_Panel", Vector2.Zero, Size, Color.Hex(colour));
+        var face = ScreenKit.Image(go.Transform, "Btn", "Common_Panel", Vector2.Zero, Size, colour);
         var btn = face.GameObject.AddComponent<Button>();
         var icon = ScreenKit.Image(face.Transform, "Icon", "Common_Icon_Contents_" + ((int)content).ToString(CultureInfo.InvariantCulture),
-            new Vector2(0, 8), new Vector2(84, 84), Color.White, Color.Hex("#1C2650"));
+            new Vector2(0, 8), new Vector2(84, 84), Color.White, Theme.LobbyInset);
         icon.RaycastTarget = false;
         var caption = ScreenKit.Label(face.Transform, "TimeText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 24, FontStyle.Bold);
         caption.OutlineColor = ScreenKit.TextOutline;
@@ -597,7 +597,7 @@ public static class SideIconArt
 
     private static GameObject Tag(Transform parent, string text)
     {
-        var tag = ScreenKit.Image(parent, "Tag", "Common_Panel", new Vector2(30, 48), new Vector2(66, 30), Color.Hex("#F0504A"));
+        var tag = ScreenKit.Image(parent, "Tag", "Common_Panel", new Vector2(30, 48), new Vector2(66, 30), Theme.LobbySaleTag);
         tag.RaycastTarget = false;
         ScreenKit.Label(tag.Transform, "Text", text, Vector2.Zero, new Vector2(66, 30), 20, FontStyle.Bold).RaycastTarget = false;
         return tag.GameObject;
@@ -605,7 +605,7 @@ public static class SideIconArt
 
     private static GameObject Locked(Transform parent, out Text text)
     {
-        var cover = ScreenKit.Image(parent, "Locked", "Common_Panel", Vector2.Zero, Size, Color.Hex("#2A335C"));
+        var cover = ScreenKit.Image(parent, "Locked", "Common_Panel", Vector2.Zero, Size, Theme.LobbyIconLocked);
         ScreenKit.Image(cover.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 10), new Vector2(56, 56), Color.White).RaycastTarget = false;
         text = ScreenKit.Label(cover.Transform, "LockText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
         text.RaycastTarget = false;
@@ -616,8 +616,8 @@ public static class SideIconArt
     private static GoldGrabVersusSliderComponent VersusBar(Transform parent)
     {
         var bar = ScreenKit.Node(parent, "Versus", new Vector2(0, -64), new Vector2(104, 12));
-        var p1 = ScreenKit.Image(bar.Transform, "P1", "Common_Panel", Vector2.Zero, Vector2.Zero, Color.Hex("#42A5F5"));
-        var p2 = ScreenKit.Image(bar.Transform, "P2", "Common_Panel", Vector2.Zero, Vector2.Zero, Color.Hex("#EF5350"));
+        var p1 = ScreenKit.Image(bar.Transform, "P1", "Common_Panel", Vector2.Zero, Vector2.Zero, Theme.LobbyVersusPlayer);
+        var p2 = ScreenKit.Image(bar.Transform, "P2", "Common_Panel", Vector2.Zero, Vector2.Zero, Theme.LobbyVersusOpponent);
         foreach (var (img, min, max) in new[] { (p1, 0f, 0.5f), (p2, 0.5f, 1f) })
         {
             var rt = img.RectTransform;
