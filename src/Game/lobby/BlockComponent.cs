@@ -15,24 +15,24 @@ public class BlockComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public Image[] CharacterImages = Array.Empty<Image>();
-    public Image[] WeaponImages = Array.Empty<Image>();
-    public Text? UnlockStageText;
-    public Text? CharacterNameText;
-    public Text? PriceText;
-    public GameObject? UnlockedObject;
-    public GameObject? LockedObject;
-    public Image[] LockedObjectImgs = Array.Empty<Image>();
+    internal Image[] CharacterImages = Array.Empty<Image>();
+    internal Image[] WeaponImages = Array.Empty<Image>();
+    internal Text? UnlockStageText;
+    internal Text? CharacterNameText;
+    internal Text? PriceText;
+    internal GameObject? UnlockedObject;
+    internal GameObject? LockedObject;
+    internal Image[] LockedObjectImgs = Array.Empty<Image>();
     public AdsButton? AdButton;
-    public Button? GemBtn;
-    public Button? InfoBtn;
-    public GameObject? ReddotObj;
+    internal Button? GemBtn;
+    internal Button? InfoBtn;
+    internal GameObject? ReddotObj;
     public int BlockIdx;
     public int GemPrice;
 
     /// <summary>The tier frame and the lobby level (drawing only).</summary>
-    public Image? FrameImg;
-    public Text? LevelText;
+    internal Image? FrameImg;
+    internal Text? LevelText;
 
     protected override void Awake()
     {

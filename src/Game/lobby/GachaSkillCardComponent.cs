@@ -8,15 +8,15 @@ namespace Kestavon.Lobby;
 /// <summary>One drawn card on the draw screen: a back that flips to the card's face, with the new-card badge.</summary>
 public class GachaSkillCardComponent : Component
 {
-    public Image? CardImg;
-    public Image? BgImg;
-    public Image? BgLineImg;
-    public GameObject? NewObj;
-    public int CardIdx;
+    internal Image? CardImg;
+    internal Image? BgImg;
+    internal Image? BgLineImg;
+    internal GameObject? NewObj;
+    internal int CardIdx;
 
     /// <summary>The two faces the reveal flips between.</summary>
-    public Transform? Front;
-    public Transform? Back;
+    internal Transform? Front;
+    internal Transform? Back;
 
     public void Set(int cardidx, bool isNew)
     {

@@ -18,13 +18,13 @@ public class GameNotificationRegister : Component
     private GameRoot Root => this.Registry();
     private bool HasRoot => this.RegistryOrNull() != null;
 
-    public bool awakeRegit;
-    public Category category;
-    public int targetIdx = -1;
-    public int targetSubIdx = -1;
-    public GameObject? redDot;
+    internal bool awakeRegit;
+    internal Category category;
+    internal int targetIdx = -1;
+    internal int targetSubIdx = -1;
+    internal GameObject? redDot;
     public Text? reddotCount;
-    public bool reverse;
+    internal bool reverse;
     public bool anyCheckInCategory;
 
     private CompositeDisposable disposables = new();
@@ -117,12 +117,12 @@ public class GameNotificationRegister : Component
 /// <see cref="on"/>.</summary>
 public class GameNotificationBindData
 {
-    public bool awakeRegit = true;
-    public Category category;
-    public int targetIdx = -1;
-    public int targetSubIdx = -1;
-    public bool reverse;
-    public bool on;
+    internal bool awakeRegit = true;
+    internal Category category;
+    internal int targetIdx = -1;
+    internal int targetSubIdx = -1;
+    internal bool reverse;
+    internal bool on;
     public IDisposable? disposables;
 
     public GameNotificationBindData() { }
@@ -173,7 +173,7 @@ public class GameNotificationMultiRegister : Component
             : base(category, targetIdx, targetSubIdx, reverse) { }
     }
 
-    public GameObject? redDot;
+    internal GameObject? redDot;
     public List<Data> listNoti = new();
     private bool _bound;
 
@@ -231,9 +231,9 @@ public class GameNotificationIgnoreRegister : Component
             : base(category, targetIdx, targetSubIdx, reverse) { }
     }
 
-    public GameObject? redDot;
-    public Data notiData = new();
-    public Data ignoreData = new();
+    internal GameObject? redDot;
+    internal Data notiData = new();
+    internal Data ignoreData = new();
 
     protected override void Awake() => Bind();
 

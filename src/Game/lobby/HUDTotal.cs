@@ -22,7 +22,7 @@ public partial class HUDTotal : UIBase
     private bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
     private ActionQueueSystem Queue => Root.ActionQueueSystem;
 
-    public List<HudBottomBtnComponent> HudBottomBtnList = new();
+    internal List<HudBottomBtnComponent> HudBottomBtnList = new();
     /// <summary>The pages that have finished loading, in the order their loads completed.</summary>
     public List<UIBase> UIList = new();
     public HudBottomBtnType CurrentlyOpenPage;

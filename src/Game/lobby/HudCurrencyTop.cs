@@ -23,14 +23,14 @@ public partial class HudCurrencyTop : UIBase
     private UserDataSystem User => Root.UserData;
     private bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
 
-    public GameObject? MoneyRoot, JellyRoot, EnergyRoot, AdTicketRoot;
+    internal GameObject? MoneyRoot, JellyRoot, EnergyRoot, AdTicketRoot;
     public Text? MoneyText, JellyCoinText, AdTicketText;
     public Text? EnergyText;
-    public GameObject? BaseEnergyRoot, EnergyMaxRoot;
-    public GameObject? EnergyTimerRoot;
-    public Text? EnergyTimeText;
-    public Text? EnergyMaxTimeText;
-    public Button? OptionBtn, ProfileBtn, BuyCoinBtn;
+    internal GameObject? BaseEnergyRoot, EnergyMaxRoot;
+    internal GameObject? EnergyTimerRoot;
+    internal Text? EnergyTimeText;
+    internal Text? EnergyMaxTimeText;
+    internal Button? OptionBtn, ProfileBtn, BuyCoinBtn;
     public Transform? SilverCoinIconTr, JellyIconTr, EnergyIconTr, AdTicketIconTr;
 
     /// <summary>Shown state of the money, jelly, energy and ad-ticket parts.</summary>

@@ -14,11 +14,11 @@ public class LanguageDropdown : Component
 {
     public sealed class DropdownEvent : UIEvent<int> { }
 
-    public Button? CaptionBtn;
-    public Text? CaptionText;
-    public GameObject? ListRoot;
-    public readonly List<Button> OptionButtons = new();
-    public readonly List<Text> OptionTexts = new();
+    internal Button? CaptionBtn;
+    internal Text? CaptionText;
+    internal GameObject? ListRoot;
+    internal readonly List<Button> OptionButtons = new();
+    internal readonly List<Text> OptionTexts = new();
     public DropdownEvent OnValueChanged { get; } = new();
 
     private readonly List<string> _options = new();

@@ -46,20 +46,20 @@ public class LobbyCardComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public Image? CardImg;
-    public Image? BgImg;
-    public Image? BgLineImg;
-    public Text? CardCountText;
-    public Text? CardLvText;
-    public GameObject? LockObj;
-    public GameObject? SelectObj;
-    public Slider? CountSlider;
-    public GameObject? LevelUpObj;
-    public GameObject? RedDotObj;
-    public Button? SelectBtn;
+    internal Image? CardImg;
+    internal Image? BgImg;
+    internal Image? BgLineImg;
+    internal Text? CardCountText;
+    internal Text? CardLvText;
+    internal GameObject? LockObj;
+    internal GameObject? SelectObj;
+    internal Slider? CountSlider;
+    internal GameObject? LevelUpObj;
+    internal GameObject? RedDotObj;
+    internal Button? SelectBtn;
     public bool IsUnlocked;
     public CardInfoData? CardData;
-    public int CardIdx;
+    internal int CardIdx;
     public int CardGrade;
     public Action<int>? SelectAction;
     private CompositeDisposable? disposables;

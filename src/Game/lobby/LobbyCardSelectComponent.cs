@@ -16,19 +16,19 @@ public class LobbyCardSelectComponent : Component
     private GameRoot Root => this.Registry();
     private CardSystem Cards => Root.CardSystem;
 
-    public Image? SelectWeaponImg;
-    public Image? GradeColorImg;
-    public Image? GradeInnerColorImg;
-    public Text? WeaponDescText;
-    public Text? WeaponLevelText;
-    public Text? WeaponNameText;
-    public Text? CountText;
-    public Button? WeaponUpgradeBtn;
-    public Slider? SliderValue;
-    public GameObject? RedDotObj;
-    public GameObject? FxuUgradeObj;
+    internal Image? SelectWeaponImg;
+    internal Image? GradeColorImg;
+    internal Image? GradeInnerColorImg;
+    internal Text? WeaponDescText;
+    internal Text? WeaponLevelText;
+    internal Text? WeaponNameText;
+    internal Text? CountText;
+    internal Button? WeaponUpgradeBtn;
+    internal Slider? SliderValue;
+    internal GameObject? RedDotObj;
+    internal GameObject? FxuUgradeObj;
     public CardData? CurCardData;
-    public int CardIdx;
+    internal int CardIdx;
     private CompositeDisposable? disposable;
     private Tween? _countUp;
 

@@ -88,6 +88,20 @@ public static class LobbyKit
         return content;
     }
 
+    /// <summary>A vertical recycled list over <paramref name="view"/>: a content node one row high and the list that
+    /// reuses its rows, keeping <paramref name="paddingCount"/> rows drawn beyond each edge.</summary>
+    public static NewRecycleScrollRect RecycleList(GameObject view, Vector2 rowSize, int paddingCount)
+    {
+        var content = ScreenKit.Node(view.Transform, "Content", Vector2.Zero, rowSize).RectTransform;
+        var list = view.AddComponent<NewRecycleScrollRect>();
+        list.Horizontal = false;
+        list.Vertical = true;
+        list.Content = content;
+        list.reversed = false;
+        list.paddingCount = paddingCount;
+        return list;
+    }
+
     /// <summary>A short punch on real time acknowledging a tap.</summary>
     public static void Punch(Transform t)
     {

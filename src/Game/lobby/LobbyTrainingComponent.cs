@@ -17,25 +17,25 @@ public class LobbyTrainingComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public Text? LevelText;
-    public Image? IconImg;
-    public GameObject? UnlockedBox;
-    public Text? AmountText;
+    internal Text? LevelText;
+    internal Image? IconImg;
+    internal GameObject? UnlockedBox;
+    internal Text? AmountText;
     /// <summary>The buy-now mark.</summary>
-    public GameObject? UpgradeIconObj;
-    public GameObject? LevelObj;
-    public GameObject? LevelLineObj;
-    public GameObject? BgTopObj;
-    public GameObject? BgObj;
-    public GameObject? LineObj;
-    public GameObject? NormalObj;
+    internal GameObject? UpgradeIconObj;
+    internal GameObject? LevelObj;
+    internal GameObject? LevelLineObj;
+    internal GameObject? BgTopObj;
+    internal GameObject? BgObj;
+    internal GameObject? LineObj;
+    internal GameObject? NormalObj;
     /// <summary>The gauge: its fill amount is how far the track runs on from this node.</summary>
-    public Image? SliderGuageImg;
+    internal Image? SliderGuageImg;
     /// <summary>The bought effect.</summary>
-    public GameObject? FxUpgrade;
-    public Button? Btn;
+    internal GameObject? FxUpgrade;
+    internal Button? Btn;
 
-    public PageLobbyTraining? Training;
+    internal PageLobbyTraining? Training;
     public BlockTrainingInfoData? TrainingData;
     public bool isCap;
     public bool isLevelChange;

@@ -19,12 +19,12 @@ public class LobbyTrainingIcon : Component
     private UserDataSystem User => Root.UserData;
     private BlockTrainingInfoData? Row => Tables.Get<BlockTrainingInfo>()?.GetData(Order);
 
-    public Text? CountText;
-    public Image? IconImg;
-    public GameObject? DissableObj;
-    public GameObject? EnableObj;
-    public Button? TrainingBtn;
-    public GameObject? UpgradeOnObj;
+    internal Text? CountText;
+    internal Image? IconImg;
+    internal GameObject? DissableObj;
+    internal GameObject? EnableObj;
+    internal Button? TrainingBtn;
+    internal GameObject? UpgradeOnObj;
     public Action<Transform>? TrainingAction;
     public int Order;
     public int Level;

@@ -9,13 +9,13 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Page/PageCharacterInfo")]
 public partial class PageCharacterInfo : CommonUIBase
 {
-    public Text? ChaNameText;
-    public Text? WeaponText;
-    public Text? DescText;
-    public Image? CharImg;
-    public Image? WeaponImg;
-    public Image? BlockWeaponImg;
-    public Image? BlockWeaponShadowImg;
+    internal Text? ChaNameText;
+    internal Text? WeaponText;
+    internal Text? DescText;
+    internal Image? CharImg;
+    internal Image? WeaponImg;
+    internal Image? BlockWeaponImg;
+    internal Image? BlockWeaponShadowImg;
     public int BlockIdx;
 
     public void Set(int blockidx)

@@ -15,14 +15,14 @@ public partial class PageGachaSkillCard : CommonUIBase
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public List<GachaSkillCardComponent> CardComponents = new();
-    public GachaSkillCardComponent? CardCompForOne;
-    public Text? DescText;
+    internal List<GachaSkillCardComponent> CardComponents = new();
+    internal GachaSkillCardComponent? CardCompForOne;
+    internal Text? DescText;
     public Dictionary<int, int> CardsToReward = new();
     public bool RefreshPageOnClose;
 
     /// <summary>The reveal skip area.</summary>
-    public Button? SkipBtn;
+    internal Button? SkipBtn;
 
     /// <summary>Seconds between two cards of the reveal.</summary>
     public const float RevealStep = 0.25f;

@@ -12,16 +12,16 @@ public partial class PageGetCharacter : CommonUIBase
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public Text? ChaNameText;
+    internal Text? ChaNameText;
     public Text? GradeText;
-    public Text? WeaponText;
-    public Text? DescText;
-    public GameObject? CharWeaponSetRoot;
-    public GameObject? CharOnlyRoot;
-    public Image[] CharImg = Array.Empty<Image>();
-    public Image? WeaponImg;
-    public Image? BlockWeaponImg;
-    public Image? BlockWeaponShadowImg;
+    internal Text? WeaponText;
+    internal Text? DescText;
+    internal GameObject? CharWeaponSetRoot;
+    internal GameObject? CharOnlyRoot;
+    internal Image[] CharImg = Array.Empty<Image>();
+    internal Image? WeaponImg;
+    internal Image? BlockWeaponImg;
+    internal Image? BlockWeaponShadowImg;
     public int BlockIdx;
 
     public void Set(int blockidx)

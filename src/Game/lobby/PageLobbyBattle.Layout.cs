@@ -37,13 +37,7 @@ public partial class PageLobbyBattle
 
         var view = ScreenKit.Node(area.Transform, "StageList", Vector2.Zero, new Vector2(1080, RowHeight));
         view.SetActive(false);
-        var content = ScreenKit.Node(view.Transform, "Content", Vector2.Zero, new Vector2(1080, RowHeight)).RectTransform;
-        var list = view.AddComponent<NewRecycleScrollRect>();
-        list.Horizontal = false;
-        list.Vertical = true;
-        list.Content = content;
-        list.reversed = false;
-        list.paddingCount = 3;
+        var list = LobbyKit.RecycleList(view, new Vector2(1080, RowHeight), paddingCount: 3);
         view.SetActive(true);
         page.StageComponentScrollRect = list;
 

@@ -26,27 +26,27 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     private UserDataSystem User => Root.UserData;
     private bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
 
-    public Text? StageNameText;
-    public Text? DifficultyText;
-    public Image? StageImg;
+    internal Text? StageNameText;
+    internal Text? DifficultyText;
+    internal Image? StageImg;
     /// <summary>The guide line, visible only while the road rests on a stage.</summary>
-    public Image? DottedLineImage;
-    public Button? StartBtn;
-    public Image? StartBtnIconImage;
-    public Image? StartBtnImage;
-    public Text? StartBtnText;
-    public StateAnimator? BtnAnim;
+    internal Image? DottedLineImage;
+    internal Button? StartBtn;
+    internal Image? StartBtnIconImage;
+    internal Image? StartBtnImage;
+    internal Text? StartBtnText;
+    internal StateAnimator? BtnAnim;
     public Transform? BattleImgRootTr;
     public List<PageIconComponent> IconComponents = new();
-    public PageIconAreaComponent[] IconAreas = Array.Empty<PageIconAreaComponent>();
-    public TextTooltip? RewardTooltip;
-    public Image? BackgroundMainImage;
-    public NewRecycleScrollRect? StageComponentScrollRect;
-    public GameObject? StageComponentTemplate;
-    public AnimationCurve? HudSpriteEffectScaleCurve;
-    public GameObject? freecashButtonRoot;
-    public Button? freecashButton;
-    public Text? freecashRewardText;
+    internal PageIconAreaComponent[] IconAreas = Array.Empty<PageIconAreaComponent>();
+    internal TextTooltip? RewardTooltip;
+    internal Image? BackgroundMainImage;
+    internal NewRecycleScrollRect? StageComponentScrollRect;
+    internal GameObject? StageComponentTemplate;
+    internal AnimationCurve? HudSpriteEffectScaleCurve;
+    internal GameObject? freecashButtonRoot;
+    internal Button? freecashButton;
+    internal Text? freecashRewardText;
 
     public float TargetScrollPosition;
     public bool IsAutoScrolling;

@@ -25,11 +25,11 @@ public partial class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
     public const int SlotMachineContent = 32;
 
     public List<BlockComponent> BlockList = new();
-    public Transform? BlockRoot;
-    public BlockComponent? BlockTemplate;
-    public List<GameObject> BlockTabObjects = new();
-    public List<GameObject> SlotmachineTabObjects = new();
-    public Button? BlockTabButton;
+    internal Transform? BlockRoot;
+    internal BlockComponent? BlockTemplate;
+    internal List<GameObject> BlockTabObjects = new();
+    internal List<GameObject> SlotmachineTabObjects = new();
+    internal Button? BlockTabButton;
     public Button? SlotmachineTabButton;
     public SlotMachine? SlotMachine;
     public ReactiveProperty<LobbyBlockTab> CurrentTab { get; } = new(LobbyBlockTab.Block);

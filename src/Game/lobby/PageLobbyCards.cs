@@ -22,18 +22,18 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
     private UserDataSystem User => Root.UserData;
     private bool TutorialRunning => Root.TutorialSystem.IsActive(CardTutorial);
 
-    public Button? BuyBtn;
-    public Text? LevelText;
-    public Slider? CardCountSlider;
-    public Text? CardGachaCountText;
-    public List<Text> CardRatioTextList = new();
+    internal Button? BuyBtn;
+    internal Text? LevelText;
+    internal Slider? CardCountSlider;
+    internal Text? CardGachaCountText;
+    internal List<Text> CardRatioTextList = new();
     public List<LobbyCardComponent> CachedComponents = new();
-    public Transform? CachedRoot;
-    public LobbyCardComponent? CardTemplate;
-    public GameObject? OneGemIconObj;
-    public Text? GetWeaponCountText;
-    public Text? CardOnePriceText;
-    public Text? CardBtnText;
+    internal Transform? CachedRoot;
+    internal LobbyCardComponent? CardTemplate;
+    internal GameObject? OneGemIconObj;
+    internal Text? GetWeaponCountText;
+    internal Text? CardOnePriceText;
+    internal Text? CardBtnText;
     public int BuyOneCardPrice;
     private CompositeDisposable? disposables;
 

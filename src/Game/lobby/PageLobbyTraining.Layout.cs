@@ -27,13 +27,7 @@ public partial class PageLobbyTraining
         frame.RaycastTarget = false;
         var view = ScreenKit.Image(frame.Transform, "TrackView", "Common_RoundBox", Vector2.Zero, TrackSize, Theme.LobbyTrackView);
         view.GameObject.AddComponent<RectMask2D>();
-        var content = ScreenKit.Node(view.Transform, "Content", Vector2.Zero, new Vector2(TrackSize.X, LobbyTrainingComponent.NodeHeight)).RectTransform;
-        var list = view.GameObject.AddComponent<NewRecycleScrollRect>();
-        list.Horizontal = false;
-        list.Vertical = true;
-        list.Content = content;
-        list.reversed = false;
-        list.paddingCount = 2;
+        var list = LobbyKit.RecycleList(view.GameObject, new Vector2(TrackSize.X, LobbyTrainingComponent.NodeHeight), paddingCount: 2);
         ui.scrollRect = list;
 
         // Kept one level down: a screen shows its direct children whenever it shows.

@@ -23,30 +23,30 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
     private UserDataSystem User => Root.UserData;
     private int PlayerLevel => User.Playerdata.Playerlevel;
 
-    public Text? DescText;
-    public Text? PriceText;
-    public GameObject? BtnAreaRoot;
-    public GameObject? BuyBtnRoot;
-    public GameObject? AdBtnRoot;
-    public Button? BuyBtn;
-    public AdsButton? AdBtn;
+    internal Text? DescText;
+    internal Text? PriceText;
+    internal GameObject? BtnAreaRoot;
+    internal GameObject? BuyBtnRoot;
+    internal GameObject? AdBtnRoot;
+    internal Button? BuyBtn;
+    internal AdsButton? AdBtn;
     /// <summary>States "Show" (pops in, stays, fades) and "Hidden".</summary>
-    public StateAnimator? ToastAnimator;
-    public Image? ToastIcon;
-    public Text? ToastText;
+    internal StateAnimator? ToastAnimator;
+    internal Image? ToastIcon;
+    internal Text? ToastText;
     /// <summary>The tooltip the nodes show their row's name in.</summary>
-    public TextTooltip? ToolTip;
-    public NewRecycleScrollRect? scrollRect;
-    public GameObject? NodeTemplate;
+    internal TextTooltip? ToolTip;
+    internal NewRecycleScrollRect? scrollRect;
+    internal GameObject? NodeTemplate;
     /// <summary>The next row's icon beside its description.</summary>
-    public Image? NextIconImg;
-    public Text? CaptionText;
+    internal Image? NextIconImg;
+    internal Text? CaptionText;
     /// <summary>Says which stage opens the next row while the player is below its gate, or that every row is bought.</summary>
-    public Text? GateText;
+    internal Text? GateText;
 
     public int NextBuyOrder;
     public BlockTrainingInfoData? NextBuyData;
-    public int AdWatchCount;
+    internal int AdWatchCount;
     public List<BlockTrainingInfoData> trainingDataList = new();
 
     private readonly CompositeDisposable disposables = new();

@@ -17,7 +17,7 @@ public partial class PopupAdBanner : UIBase
     private GameRoot Root => this.Registry();
     private bool HasRoot => this.RegistryOrNull() != null;
 
-    public Button? Btn;
+    internal Button? Btn;
 
     private IDisposable? _noAds;
 

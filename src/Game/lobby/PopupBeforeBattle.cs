@@ -24,25 +24,25 @@ public partial class PopupBeforeBattle : UIBase
     private GameRoot Root => this.Registry();
     private UserDataSystem User => Root.UserData;
 
-    public PageLobbyBattle? Page;
-    public Button? StartBtn;
-    public Text? StageText;
-    public Text? WinCountText;
-    public GameObject? PassiveSkillAreaRoot;
-    public Transform? PassiveSkillLayout;
-    public GameObject? PassiveSkillTemplate;
-    public GameObject? LuckySpinLockedRoot;
-    public Text? LuckySpinLockedText;
-    public GameObject? LuckySpinUnlockedRoot;
-    public Slider? LuckySpinFillSlider;
-    public GameObject[] LuckySpinIcons = Array.Empty<GameObject>();
-    public Image[] LuckySpinCapsuleImgs = Array.Empty<Image>();
-    public Button? LuckySpinInfoBtn;
-    public BeforeBattleSkillBuyComponent? BuyComponent;
+    internal PageLobbyBattle? Page;
+    internal Button? StartBtn;
+    internal Text? StageText;
+    internal Text? WinCountText;
+    internal GameObject? PassiveSkillAreaRoot;
+    internal Transform? PassiveSkillLayout;
+    internal GameObject? PassiveSkillTemplate;
+    internal GameObject? LuckySpinLockedRoot;
+    internal Text? LuckySpinLockedText;
+    internal GameObject? LuckySpinUnlockedRoot;
+    internal Slider? LuckySpinFillSlider;
+    internal GameObject[] LuckySpinIcons = Array.Empty<GameObject>();
+    internal Image[] LuckySpinCapsuleImgs = Array.Empty<Image>();
+    internal Button? LuckySpinInfoBtn;
+    internal BeforeBattleSkillBuyComponent? BuyComponent;
     public List<BeforeBattlePassiveSkillComponent> PassiveSkillComps = new();
-    public BottomEventComponent? BottomComp;
+    internal BottomEventComponent? BottomComp;
     /// <summary>Element 0 marks difficulty 2, element 1 difficulty 3.</summary>
-    public List<GameObject> LevelObjList = new();
+    internal List<GameObject> LevelObjList = new();
 
     protected override void Awake()
     {
@@ -184,11 +184,11 @@ public class BeforeBattlePassiveSkillComponent : Component
     public PopupBeforeBattle? Popup;
     public PassiveSkillInfoData? SkillInfo;
     public skillidata? SkillData;
-    public Image? Icon;
-    public Text? CountText;
-    public GameObject? SelectedHighlight;
-    public Button? Btn;
-    public Button? InfoBtn;
+    internal Image? Icon;
+    internal Text? CountText;
+    internal GameObject? SelectedHighlight;
+    internal Button? Btn;
+    internal Button? InfoBtn;
 
     private bool _bound;
 
@@ -251,13 +251,13 @@ public class BeforeBattleSkillBuyComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public Transform? PopupRoot;
-    public CanvasGroup? Group;
-    public CanvasGroup? DimGroup;
-    public CommonBuyButton? BuyBtn;
-    public Button? CloseBtn;
-    public Text? NameText;
-    public Text? DescText;
+    internal Transform? PopupRoot;
+    internal CanvasGroup? Group;
+    internal CanvasGroup? DimGroup;
+    internal CommonBuyButton? BuyBtn;
+    internal Button? CloseBtn;
+    internal Text? NameText;
+    internal Text? DescText;
     public int SkillIndex;
     public bool IsPassive;
     public PassiveSkillInfoData? PassiveSkillInfo;
@@ -379,9 +379,9 @@ public class BottomEventComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public BeforeBattleCastleComponent? TowerRaceComp;
-    public BeforeBattleGoldGrabComponent? GoldGrabComp;
-    public BeforeBattleTreasureHunterComponent? TreasureHunterComp;
+    internal BeforeBattleCastleComponent? TowerRaceComp;
+    internal BeforeBattleGoldGrabComponent? GoldGrabComp;
+    internal BeforeBattleTreasureHunterComponent? TreasureHunterComp;
 
     public void Init()
     {
@@ -423,8 +423,8 @@ public class BeforeBattleCastleComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public List<BeforeBattlePlayerComponent> PlayerList = new();
-    public Text? RaceTimeText;
+    internal List<BeforeBattlePlayerComponent> PlayerList = new();
+    internal Text? RaceTimeText;
     private readonly CompositeDisposable disposables = new();
 
     public void Init()
@@ -447,12 +447,12 @@ public class BeforeBattlePlayerComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public Image? PlayerIcon;
-    public Image? RankBgImg;
-    public Slider? WinSlider;
-    public Text? PlayerName;
-    public Text? RankText;
-    public Text? WinSliderCountText;
+    internal Image? PlayerIcon;
+    internal Image? RankBgImg;
+    internal Slider? WinSlider;
+    internal Text? PlayerName;
+    internal Text? RankText;
+    internal Text? WinSliderCountText;
     public int PlayerIdx;
     public RacerData? RacerData;
 
@@ -492,10 +492,10 @@ public class BeforeBattleGoldGrabComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public TimerComponent? Timer;
-    public Slider? VersusSlider;
-    public Text? P1Name;
-    public Text? P2Name;
+    internal TimerComponent? Timer;
+    internal Slider? VersusSlider;
+    internal Text? P1Name;
+    internal Text? P2Name;
     private readonly CompositeDisposable disposables = new();
 
     public void Init()
@@ -525,8 +525,8 @@ public class BeforeBattleTreasureHunterComponent : Component
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public TreasureHunterMultiplierComponent? MultiplierComp;
-    public TimerComponent? TimerComp;
+    internal TreasureHunterMultiplierComponent? MultiplierComp;
+    internal TimerComponent? TimerComp;
 
     public void Init()
     {

@@ -15,12 +15,12 @@ public partial class PopupCharacterReward : UIBase
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public Text? ChaNameText, GradeText, WeaponText, DescText;
-    public Image? WeaponImg, BlockWeaponImg;
-    public GameObject? CharWeaponSetRoot, CharOnlyRoot;
-    public Image[] CharImg = Array.Empty<Image>();
-    public AdsButton? AdAddBlockBtn;
-    public Button? NoneAddBtn;
+    internal Text? ChaNameText, GradeText, WeaponText, DescText;
+    internal Image? WeaponImg, BlockWeaponImg;
+    internal GameObject? CharWeaponSetRoot, CharOnlyRoot;
+    internal Image[] CharImg = Array.Empty<Image>();
+    internal AdsButton? AdAddBlockBtn;
+    internal Button? NoneAddBtn;
     public int BlockIdx;
     public Action? HideAction;
 

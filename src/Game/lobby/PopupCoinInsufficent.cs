@@ -10,8 +10,8 @@ namespace Kestavon.Lobby;
 public partial class PopupCoinInsufficent : UIBase
 {
     /// <summary>The offer-wall banner (its buttons open the offer wall for the "coinshop" placement).</summary>
-    public GameObject? freecashBannerComp;
-    public Button? FreecashBtn;
+    internal GameObject? freecashBannerComp;
+    internal Button? FreecashBtn;
 
     public const string Place = "coinshop";
 

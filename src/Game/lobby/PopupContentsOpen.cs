@@ -11,11 +11,11 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Popup/ContentsOpen")]
 public partial class PopupContentsOpen : CommonUIBase
 {
-    public Image? contentsIcon;
+    internal Image? contentsIcon;
     /// <summary>The title: what opens, in the player's language.</summary>
-    public Text? titleText;
+    internal Text? titleText;
     /// <summary>States "Init" (the icon pops in, then "Idle" starts the flight) and "Hide" (the backdrop fades).</summary>
-    public StateAnimator? ani;
+    internal StateAnimator? ani;
     public Action? endCallback;
     public Transform? targetRect;
 

@@ -10,5 +10,5 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Popup/PopupEQWeapon")]
 public partial class PopupEQWeapon : CommonUIBase
 {
-    public LobbyCardSelectComponent? CardComponent;
+    internal LobbyCardSelectComponent? CardComponent;
 }

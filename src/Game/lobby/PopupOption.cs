@@ -20,12 +20,12 @@ public partial class PopupOption : CommonUIBase, ILocalizeRefresh
     private bool HasRoot => this.RegistryOrNull() != null;
     private UserDataSystem User => Root.UserData;
 
-    public ToggleController? VibToggle;
-    public ToggleController? SoundToggle;
-    public ToggleController? MusicToggle;
-    public Button? restoreBtn;
-    public Button? saveBtn;
-    public LanguageDropdown? langDropdown;
+    internal ToggleController? VibToggle;
+    internal ToggleController? SoundToggle;
+    internal ToggleController? MusicToggle;
+    internal Button? restoreBtn;
+    internal Button? saveBtn;
+    internal LanguageDropdown? langDropdown;
 
     /// <summary>The languages in list order.</summary>
     public static IReadOnlyList<Config.Language> Languages => LocalizeExtention.OfferedLanguages;

@@ -19,12 +19,12 @@ public partial class PopupPlayerProfile : CommonUIBase
     private GameRoot Root => this.Registry();
     private UserDataSystem User => Root.UserData;
 
-    public InputField? NameField;
-    public Button? SaveNameBtn;
-    public Text? KillCount, BlockCount, SkillCount, CoinUseCount, GamePlayCount, WinStreakCount, GoldGrabWinCount, TowerRaceWinCount;
-    public StateAnimator? ToastAnimator;
+    internal InputField? NameField;
+    internal Button? SaveNameBtn;
+    internal Text? KillCount, BlockCount, SkillCount, CoinUseCount, GamePlayCount, WinStreakCount, GoldGrabWinCount, TowerRaceWinCount;
+    internal StateAnimator? ToastAnimator;
     /// <summary>Says why the save button is off while the typed name is too short.</summary>
-    public Text? NameHint;
+    internal Text? NameHint;
 
     protected override void Awake()
     {

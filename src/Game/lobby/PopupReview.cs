@@ -12,7 +12,7 @@ public partial class PopupReview : CommonUIBase
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    public Button? ReviewBtn;
+    internal Button? ReviewBtn;
 
     protected override void Awake()
     {

@@ -88,7 +88,7 @@ public abstract class SideIconBase : PageIconComponent
 
 public class NoAdsIconComponent : SideIconBase
 {
-    public Button? Btn;
+    internal Button? Btn;
     public NoAdsIconComponent() => IconType = PageIconType.NoAds;
     protected override void Awake() => Bind(Btn, OnClick);
 
@@ -103,7 +103,7 @@ public class NoAdsIconComponent : SideIconBase
 public class AdPassIconComponent : SideIconBase
 {
     public const int MaxClaims = 6;
-    public Button? Btn;
+    internal Button? Btn;
     public AdPassIconComponent() => IconType = PageIconType.AdPass;
     protected override void Awake() => Bind(Btn, OnClick);
 
@@ -121,8 +121,8 @@ public class AdPassIconComponent : SideIconBase
 
 public class PassIconComponent : SideIconBase
 {
-    public Button? Btn;
-    public Text? TimeText;
+    internal Button? Btn;
+    internal Text? TimeText;
     public CompositeDisposable disposables = new();
     public PassIconComponent() => IconType = PageIconType.Pass;
 
@@ -153,9 +153,9 @@ public class PassIconComponent : SideIconBase
 
 public class RaceIconComponent : SideIconBase, ILocalizeRefresh
 {
-    public Button? Btn;
-    public Text? RankText, TimeText, RaceDescText, LockStageText;
-    public GameObject? EndRoot, EnabledRaceObj, disabledRaceObj;
+    internal Button? Btn;
+    internal Text? RankText, TimeText, RaceDescText, LockStageText;
+    internal GameObject? EndRoot, EnabledRaceObj, disabledRaceObj;
     public CompositeDisposable disposables = new();
     public RaceIconComponent() => IconType = PageIconType.Race;
 
@@ -223,9 +223,9 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
 
 public class PackageIconComponent : SideIconBase
 {
-    public int PackageType = -1;
-    public Text? SaleText;
-    public Button? PurchaseBtn;
+    internal int PackageType = -1;
+    internal Text? SaleText;
+    internal Button? PurchaseBtn;
     public IDisposable? disposable;
     public PackageIconComponent() => IconType = PageIconType.SkillPackage;
     protected override void Awake() => Bind(PurchaseBtn, () => Open(LobbyPopup.PopupPackageSkillItem, PackageType));
@@ -250,10 +250,10 @@ public class PackageIconComponent : SideIconBase
 
 public class GoldGrabIconComponent : SideIconBase
 {
-    public Button? Btn;
-    public Text? LabelText, PointText, LockText;
-    public GoldGrabVersusSliderComponent? VersusComponent;
-    public GameObject? LockObj, OpenObj;
+    internal Button? Btn;
+    internal Text? LabelText, PointText, LockText;
+    internal GoldGrabVersusSliderComponent? VersusComponent;
+    internal GameObject? LockObj, OpenObj;
     public bool isShown;
     public const string TutorialKey = "11";
     public GoldGrabIconComponent() => IconType = PageIconType.GoldGrab;
@@ -322,9 +322,9 @@ public class GoldGrabIconComponent : SideIconBase
 public class StarterPackageIconComponent : SideIconBase
 {
     public const int MaxClaims = 3;
-    public Button? StarterPackageBtn;
-    public Text? TimeText;
-    public GameObject? TimeRoot, SaleTagObj;
+    internal Button? StarterPackageBtn;
+    internal Text? TimeText;
+    internal GameObject? TimeRoot, SaleTagObj;
     private readonly CompositeDisposable _life = new();
     public StarterPackageIconComponent() => IconType = PageIconType.Starter;
 
@@ -360,8 +360,8 @@ public class StarterPackageIconComponent : SideIconBase
 
 public class CrossPromotionIconComponent : SideIconBase
 {
-    public Button? PromotionBtn;
-    public GameObject? CrossPromotionRewardObj;
+    internal Button? PromotionBtn;
+    internal GameObject? CrossPromotionRewardObj;
     public CrossPromotionIconComponent() => IconType = PageIconType.CrossPromotion;
 
     protected override void Awake()
@@ -400,8 +400,8 @@ public class CrossPromotionIconComponent : SideIconBase
 
 public class AttendanceIconComponent : SideIconBase
 {
-    public Text? TimeText;
-    public Button? Btn;
+    internal Text? TimeText;
+    internal Button? Btn;
     public CompositeDisposable disposables = new();
     public AttendanceIconComponent() => IconType = PageIconType.Attendance;
     protected override void Awake() => Bind(Btn, () => Open(LobbyPopup.PopupAttendance));
