@@ -5,41 +5,61 @@ using Kestavon.UI;
 
 namespace Kestavon.Lobby;
 
-/// <summary>The images and texts of a weapon kind shared by the information and new-block pages.</summary>
-internal static class BlockFace
+/// <summary>The images and texts of a weapon kind shared by the information, new-block and block-offer screens: built
+/// once by <see cref="Build"/>, filled for a design row by <see cref="Fill"/>.</summary>
+internal sealed class BlockFace
 {
-    public static void Fill(BlockWeaponInfoData row, IEnumerable<Image> charImgs, Image? weaponImg, Image? blockImg, Image? blockShadowImg,
-        Text? name, Text? weapon, Text? desc)
+    public GameObject Panel { get; private init; } = null!;
+    public Image Character { get; private init; } = null!;
+    public Image Weapon { get; private init; } = null!;
+    public Image Block { get; private init; } = null!;
+    public Image Shadow { get; private init; } = null!;
+    public Text Name { get; private init; } = null!;
+    public Text WeaponText { get; private init; } = null!;
+    public Text Desc { get; private init; } = null!;
+    /// <summary>With <see cref="SplitViews"/>: the block with its weapon, and the character alone (hidden) with its
+    /// own image.</summary>
+    public GameObject? WeaponSetRoot { get; private set; }
+    public GameObject? CharacterOnlyRoot { get; private set; }
+    public Image? CharacterOnly { get; private set; }
+
+    /// <summary>Shows the weapon kind of <paramref name="row"/>; with split views, the view its kind asks for.</summary>
+    public void Fill(BlockWeaponInfoData row)
     {
         var character = LobbyKit.Sprite(LobbyKit.CharacterAtlas, $"Character_Local_{row.idx}");
-        foreach (var img in charImgs) img.Sprite = character;
-        if (weaponImg != null) weaponImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, $"Weapon_Icon_{row.idx}");
+        Character.Sprite = character;
+        if (CharacterOnly != null) CharacterOnly.Sprite = character;
+        Weapon.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, $"Weapon_Icon_{row.idx}");
         var block = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img);
-        if (blockImg != null) blockImg.Sprite = block;
-        if (blockShadowImg != null) blockShadowImg.Sprite = block;
-        if (name != null) name.Value = LobbyKit.Text(row.block_name);
-        if (desc != null) desc.Value = LobbyKit.Text(row.block_desc);
-        if (weapon != null) weapon.Value = LobbyKit.Text(Config.Instance?.GetBlockWeaponName(row.idx) ?? $"block_weapon_name_{row.idx}");
+        Block.Sprite = block;
+        Shadow.Sprite = block;
+        Name.Value = LobbyKit.Text(row.block_name);
+        Desc.Value = LobbyKit.Text(row.block_desc);
+        WeaponText.Value = LobbyKit.Text(Config.Instance?.GetBlockWeaponName(row.idx) ?? $"block_weapon_name_{row.idx}");
+        KvUtility.SetActiveCheck(WeaponSetRoot, row.character_only == 0);
+        KvUtility.SetActiveCheck(CharacterOnlyRoot, row.character_only == 1);
     }
 
-    /// <summary>The common body: a panel with the character, the block and its shadow, the weapon icon and label,
-    /// the name and the description.</summary>
-    /// <summary>Splits a built face into its two views: the block with its weapon (the shadow and block moved under
-    /// it) and, hidden, the character alone; answers both roots and the second character image.</summary>
-    public static (GameObject set, GameObject only, Image chOnly) BuildViews(Transform panel, Image shadow, Image block)
+    /// <summary>Splits the face into its two views: the block with its weapon (the shadow and block moved under it)
+    /// and, hidden, the character alone.</summary>
+    public BlockFace SplitViews()
     {
+        var panel = Panel.Transform;
         var set = new GameObject("CharWeaponSet", panel, rectTransform: true);
         set.RectTransform.Stretch();
-        foreach (var img in new[] { shadow, block }) img.Transform.SetParent(set.Transform, false);
+        foreach (var img in new[] { Shadow, Block }) img.Transform.SetParent(set.Transform, false);
         var only = new GameObject("CharOnly", panel, rectTransform: true);
         only.RectTransform.Stretch();
         var chOnly = ScreenKit.Image(only.Transform, "CharImgOnly", "Character_Local_0", new Vector2(0, 220), new Vector2(420, 420));
         chOnly.RaycastTarget = false;
         only.SetActive(false);
-        return (set, only, chOnly);
+        (WeaponSetRoot, CharacterOnlyRoot, CharacterOnly) = (set, only, chOnly);
+        return this;
     }
 
-    public static (GameObject panel, Image ch, Image weapon, Image block, Image shadow, Text name, Text weaponText, Text desc) Build(UIBase ui, string title)
+    /// <summary>The common body: a panel with the character, the block and its shadow, the weapon icon and label,
+    /// the name and the description.</summary>
+    public static BlockFace Build(UIBase ui, string title)
     {
         ScreenKit.Dim(ui.Transform, 0.75f);
         var size = new Vector2(900, 1180);
@@ -55,6 +75,10 @@ internal static class BlockFace
         foreach (var img in new[] { ch, shadow, block, weapon }) img.RaycastTarget = false;
         // The block pictures live in the battle atlas: their sprites come with the fill, their colour stays white.
         block.Color = Color.White;
-        return (panel, ch, weapon, block, shadow, name, weaponText, desc);
+        return new BlockFace
+        {
+            Panel = panel, Character = ch, Weapon = weapon, Block = block, Shadow = shadow,
+            Name = name, WeaponText = weaponText, Desc = desc,
+        };
     }
 }

@@ -9,16 +9,9 @@ public partial class PageCharacterInfo
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PageCharacterInfo>(nameof(PageCharacterInfo), parent, UIBaseType.Popup);
-        var f = BlockFace.Build(ui, string.Empty);
-        ui.CharImg = f.ch;
-        ui.WeaponImg = f.weapon;
-        ui.BlockWeaponImg = f.block;
-        ui.BlockWeaponShadowImg = f.shadow;
-        ui.ChaNameText = f.name;
-        ui.WeaponText = f.weaponText;
-        ui.DescText = f.desc;
-        ui.closeBtn = ScreenKit.CloseButton(f.panel.Transform, new Vector2(900, 1180));
-        ScreenKit.PopupAnimator(ui, f.panel.Transform);
+        var f = ui.Face = BlockFace.Build(ui, string.Empty);
+        ui.closeBtn = ScreenKit.CloseButton(f.Panel.Transform, new Vector2(900, 1180));
+        ScreenKit.PopupAnimator(ui, f.Panel.Transform);
         return ui.GameObject;
     }
 }

@@ -9,21 +9,13 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Page/PageCharacterInfo")]
 public partial class PageCharacterInfo : CommonUIBase
 {
-    internal Text? ChaNameText;
-    internal Text? WeaponText;
-    internal Text? DescText;
-    internal Image? CharImg;
-    internal Image? WeaponImg;
-    internal Image? BlockWeaponImg;
-    internal Image? BlockWeaponShadowImg;
+    internal BlockFace? Face;
     public int BlockIdx;
 
     public void Set(int blockidx)
     {
         BlockIdx = blockidx;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(blockidx);
-        if (row == null) return;
-        BlockFace.Fill(row, CharImg != null ? new[] { CharImg } : Array.Empty<Image>(), WeaponImg, BlockWeaponImg, BlockWeaponShadowImg,
-            ChaNameText, WeaponText, DescText);
+        if (row != null) Face?.Fill(row);
     }
 }

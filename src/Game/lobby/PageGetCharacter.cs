@@ -12,16 +12,7 @@ public partial class PageGetCharacter : CommonUIBase
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    internal Text? ChaNameText;
-    public Text? GradeText;
-    internal Text? WeaponText;
-    internal Text? DescText;
-    internal GameObject? CharWeaponSetRoot;
-    internal GameObject? CharOnlyRoot;
-    internal Image[] CharImg = Array.Empty<Image>();
-    internal Image? WeaponImg;
-    internal Image? BlockWeaponImg;
-    internal Image? BlockWeaponShadowImg;
+    internal BlockFace? Face;
     public int BlockIdx;
 
     public void Set(int blockidx)
@@ -29,9 +20,7 @@ public partial class PageGetCharacter : CommonUIBase
         BlockIdx = blockidx;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(blockidx);
         if (row == null) return;
-        BlockFace.Fill(row, CharImg, WeaponImg, BlockWeaponImg, BlockWeaponShadowImg, ChaNameText, WeaponText, DescText);
-        KvUtility.SetActiveCheck(CharWeaponSetRoot, row.character_only == 0);
-        KvUtility.SetActiveCheck(CharOnlyRoot, row.character_only == 1);
+        Face?.Fill(row);
         var blocks = Root.BlockSystem;
         // A kind already owned (a repeated grant) is neither added again nor logged again.
         if (blocks.AddBlockData(blockidx))

@@ -12,18 +12,8 @@ public partial class PopupCharacterReward
     {
         var ui = ScreenKit.Root<PopupCharacterReward>(nameof(PopupCharacterReward), parent, UIBaseType.Popup);
         ui.ResetCurrency = false;
-        var f = BlockFace.Build(ui, LobbyKit.Text("str_character_reward_title"));
-        var p = f.panel.Transform;
-        var (set, only, chOnly) = BlockFace.BuildViews(p, f.shadow, f.block);
-        ui.CharWeaponSetRoot = set;
-        ui.CharOnlyRoot = only;
-        ui.CharImg = new[] { f.ch, chOnly };
-        ui.WeaponImg = f.weapon;
-        ui.BlockWeaponImg = f.block;
-        ui._blockShadowImg = f.shadow;
-        ui.ChaNameText = f.name;
-        ui.WeaponText = f.weaponText;
-        ui.DescText = f.desc;
+        var f = ui.Face = BlockFace.Build(ui, LobbyKit.Text("str_character_reward_title")).SplitViews();
+        var p = f.Panel.Transform;
         ui.AdAddBlockBtn = AdsButton.Build(p, "AdAddBlockBtn", new Vector2(0, -375), new Vector2(420, 110), LobbyKit.Text("str_character_reward_get")).Localized("str_character_reward_get");
         var (skip, skipLabel) = ScreenKit.Button(p, "NoneAddBtn", "Common_Btn_Gray", new Vector2(0, -492), new Vector2(280, 78));
         skipLabel.FontSize = 36;

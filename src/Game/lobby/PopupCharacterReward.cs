@@ -15,10 +15,9 @@ public partial class PopupCharacterReward : UIBase
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
 
-    internal Text? ChaNameText, GradeText, WeaponText, DescText;
-    internal Image? WeaponImg, BlockWeaponImg;
-    internal GameObject? CharWeaponSetRoot, CharOnlyRoot;
-    internal Image[] CharImg = Array.Empty<Image>();
+    internal BlockFace? Face;
+    /// <summary>The offered kind's name.</summary>
+    internal Text? ChaNameText => Face?.Name;
     internal AdsButton? AdAddBlockBtn;
     internal Button? NoneAddBtn;
     public int BlockIdx;
@@ -28,7 +27,6 @@ public partial class PopupCharacterReward : UIBase
     public const float PageDelaySeconds = 0.5f;
 
     private bool _answered;
-    private Image? _blockShadowImg;
 
     protected override void Awake()
     {
@@ -51,9 +49,7 @@ public partial class PopupCharacterReward : UIBase
             OnSkip();
             return;
         }
-        BlockFace.Fill(row, CharImg, WeaponImg, BlockWeaponImg, _blockShadowImg, ChaNameText, WeaponText, DescText);
-        KvUtility.SetActiveCheck(CharWeaponSetRoot, row.character_only == 0);
-        KvUtility.SetActiveCheck(CharOnlyRoot, row.character_only == 1);
+        Face?.Fill(row);
     }
 
     /// <summary>However the offer goes (a close from elsewhere included), it is answered: a hide that is not an
