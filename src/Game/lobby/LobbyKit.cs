@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using Kestavon.UI;
 
 namespace Kestavon.Lobby;
@@ -73,6 +74,16 @@ public static class LobbyKit
         return ScreenKit.Label(root, "Title", title, new Vector2(0, 700), new Vector2(900, 90), 64, FontStyle.Bold);
     }
 
+    /// <summary>A lobby page under the currency bar's coins, jelly and energy: the screen's root on the navy
+    /// background, titled by the text of <paramref name="titleKey"/> (following the language).</summary>
+    public static T Page<T>(Transform? parent, string titleKey) where T : UIBase, new()
+    {
+        var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Page);
+        ui.CurrencyToShow = UIBase.ShowFlag.Coin | UIBase.ShowFlag.Jelly | UIBase.ShowFlag.Energy;
+        LocalizeString.Attach(PageBackground(ui.Transform, Text(titleKey)), titleKey);
+        return ui;
+    }
+
     /// <summary>A vertical scroll area with a grid content of fixed-size cells.</summary>
     public static Transform Grid(Transform parent, Vector2 pos, Vector2 size, Vector2 cell, Vector2 spacing, int columns)
     {
@@ -95,11 +106,38 @@ public static class LobbyKit
         var content = ScreenKit.Node(view.Transform, "Content", Vector2.Zero, rowSize).RectTransform;
         var list = view.AddComponent<NewRecycleScrollRect>();
         list.Horizontal = false;
-        list.Vertical = true;
         list.Content = content;
-        list.reversed = false;
         list.paddingCount = paddingCount;
         return list;
+    }
+
+    /// <summary>A hidden tooltip bubble under <paramref name="parent"/> that stands on its bottom edge: a dark rounded
+    /// box with one bold line of text, shown and placed by its <see cref="TextTooltip"/>.</summary>
+    public static TextTooltip Tooltip(Transform parent)
+    {
+        var tip = Box(parent, "ToolTip", Vector2.Zero, new Vector2(420, 90), Theme.LobbyTooltip);
+        tip.RaycastTarget = false;
+        tip.RectTransform.Pivot = new Vector2(0.5f, 0);
+        var tipText = ScreenKit.Label(tip.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(400, 80), 38, FontStyle.Bold);
+        tipText.RaycastTarget = false;
+        var tooltip = tip.GameObject.AddComponent<TextTooltip>();
+        tooltip.text = tipText;
+        tip.GameObject.SetActive(false);
+        return tooltip;
+    }
+
+    /// <summary>A lobby popup over a dimmed screen that leaves the currency bar as it is: the screen's root, a panel
+    /// of <paramref name="size"/> titled by the text of <paramref name="titleKey"/> (following the language) and its
+    /// close button. Answers the popup and its panel.</summary>
+    public static (T Ui, Transform Panel) TitledPopup<T>(Transform? parent, Vector2 size, string titleKey) where T : UIBase, new()
+    {
+        var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
+        PopupOption.Localized(title, titleKey);
+        ui.closeBtn = ScreenKit.CloseButton(panel.Transform, size);
+        return (ui, panel.Transform);
     }
 
     /// <summary>A short punch on real time acknowledging a tap.</summary>

@@ -11,9 +11,7 @@ public partial class PageLobbyBlock
 {
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PageLobbyBlock>(nameof(PageLobbyBlock), parent, UIBaseType.Page);
-        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_blocks")), "str_lobby_blocks");
+        var ui = LobbyKit.Page<PageLobbyBlock>(parent, "str_lobby_blocks");
 
         var (blockTab, blockLabel) = ScreenKit.Button(ui.Transform, "BlockTabBtn", "Common_Btn_Blue", new Vector2(-190, 590), new Vector2(360, 100),
             LobbyKit.Text("str_lobby_blocks"));

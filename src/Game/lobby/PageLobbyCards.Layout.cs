@@ -11,9 +11,7 @@ public partial class PageLobbyCards
 {
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PageLobbyCards>(nameof(PageLobbyCards), parent, UIBaseType.Page);
-        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards")), "str_lobby_cards");
+        var ui = LobbyKit.Page<PageLobbyCards>(parent, "str_lobby_cards");
 
         var header = LobbyKit.Box(ui.Transform, "LevelPanel", new Vector2(0, 520), new Vector2(1000, 250), Theme.LobbyPanel, "Common_Panel");
         ui.LevelText = ScreenKit.Label(header.Transform, "Level", string.Empty, new Vector2(-250, 70), new Vector2(440, 70), 46, FontStyle.Bold);

@@ -132,14 +132,6 @@ public partial class PageLobbyTraining
         ui.ToastIcon = toastIcon;
         ui.ToastText = toastText;
 
-        var tip = LobbyKit.Box(overlay.Transform, "ToolTip", Vector2.Zero, new Vector2(420, 90), Theme.LobbyTooltip);
-        tip.RaycastTarget = false;
-        tip.RectTransform.Pivot = new Vector2(0.5f, 0);
-        var tipText = ScreenKit.Label(tip.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(400, 80), 38, FontStyle.Bold);
-        tipText.RaycastTarget = false;
-        var tooltip = tip.GameObject.AddComponent<TextTooltip>();
-        tooltip.text = tipText;
-        tip.GameObject.SetActive(false);
-        ui.ToolTip = tooltip;
+        ui.ToolTip = LobbyKit.Tooltip(overlay.Transform);
     }
 }

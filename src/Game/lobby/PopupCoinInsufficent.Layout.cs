@@ -10,14 +10,7 @@ public partial class PopupCoinInsufficent
 {
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupCoinInsufficent>(nameof(PopupCoinInsufficent), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var size = new Vector2(860, 660);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_coin_insufficient_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
+        var (ui, p) = LobbyKit.TitledPopup<PopupCoinInsufficent>(parent, new Vector2(860, 660), "str_coin_insufficient_title");
         ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 60), new Vector2(250, 250), Theme.LobbyInset).RaycastTarget = false;
         ScreenKit.Image(p, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(0, 60), new Vector2(190, 190)).RaycastTarget = false;
         var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -170), new Vector2(760, 120), 42, color: Theme.LobbyPopupText);

@@ -12,14 +12,8 @@ public partial class PopupOption
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupOption>(nameof(PopupOption), parent, UIBaseType.Popup);
+        var (ui, p) = LobbyKit.TitledPopup<PopupOption>(parent, PanelSize, "str_option_title");
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Energy;
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
-        Localized(title, "str_option_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
 
         float y = 330;
         ui.VibToggle = ToggleRow(p, "Vib", "str_option_vibration", "Common_Icon_Vibration", y);

@@ -24,13 +24,7 @@ public partial class PopupPlayerProfile
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupPlayerProfile>(nameof(PopupPlayerProfile), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_profile_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        var (ui, p) = LobbyKit.TitledPopup<PopupPlayerProfile>(parent, PanelSize, "str_profile_title");
 
         ScreenKit.Image(p, "Avatar", "Common_Circle", new Vector2(-300, 440), new Vector2(150, 150), LobbyKit.Blue).RaycastTarget = false;
         ScreenKit.Image(p, "AvatarIcon", "Common_Icon_Crown", new Vector2(-300, 444), new Vector2(90, 90)).RaycastTarget = false;

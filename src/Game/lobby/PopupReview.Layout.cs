@@ -10,14 +10,7 @@ public partial class PopupReview
 {
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupReview>(nameof(PopupReview), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var size = new Vector2(860, 820);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_review_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
+        var (ui, p) = LobbyKit.TitledPopup<PopupReview>(parent, new Vector2(860, 820), "str_review_title");
         for (int i = 0; i < 5; i++)
             ScreenKit.Image(p, $"Star{i}", "Common_Icon_Star_01", new Vector2(-240 + i * 120, 150), new Vector2(104, 104)).RaycastTarget = false;
         var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -30), new Vector2(760, 160), 42, color: Theme.LobbyPopupText);

@@ -554,7 +554,7 @@ public static class SideIconArt
             c.EnabledRaceObj = b.GameObject;
             c.disabledRaceObj = Locked(c.Transform, out var lockText);
             c.LockStageText = lockText;
-            c.RankText = ScreenKit.Label(b.Transform, "RankText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
+            c.RankText = TopCount(b, "RankText");
             c.RaceDescText = ScreenKit.Label(b.Transform, "RaceDescText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
             c.EndRoot = c.RaceDescText.GameObject;
         }));
@@ -565,12 +565,16 @@ public static class SideIconArt
             c.OpenObj = b.GameObject;
             c.LockObj = Locked(c.Transform, out var lockText);
             c.LockText = lockText;
-            c.PointText = ScreenKit.Label(b.Transform, "PointText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
+            c.PointText = TopCount(b, "PointText");
             c.VersusComponent = VersusBar(b.Transform);
         }));
         icons.Add(Make<AttendanceIconComponent>(right, Content.AttendanceReward, "Attendance", Theme.LobbyIconAttendance, (c, b, t) => { c.Btn = b; c.TimeText = t; }));
         icons.Add(TreasureHunterArt.SideIcon(right));
     }
+
+    /// <summary>The small bold count across the top of an event icon's face (the race's rank, the duel's points).</summary>
+    private static Text TopCount(Button face, string name) =>
+        ScreenKit.Label(face.Transform, name, string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
 
     /// <summary>The shop row of the skill-item package the side icon offers.</summary>
     public const int SkillPackageProduct = 10001;
