@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Events;
-using Kestavon.Plugins;
-using Kestavon.Tutorial;
 using Kestavon.UI;
 
 namespace Kestavon.Lobby;

@@ -1,5 +1,3 @@
-using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
 

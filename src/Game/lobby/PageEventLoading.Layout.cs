@@ -1,8 +1,4 @@
 using Kestavon.Engine;
-using Kestavon.Foundation;
-using Kestavon.Plugins;
-using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Lobby;
 

@@ -1,5 +1,4 @@
 using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
 

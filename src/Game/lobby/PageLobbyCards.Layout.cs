@@ -1,7 +1,5 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Kestavon.Foundation;
-using Kestavon.Save;
 using Kestavon.Tutorial;
 using Kestavon.UI;
 

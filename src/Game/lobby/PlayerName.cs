@@ -1,9 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Kestavon.Foundation;
-using Kestavon.Plugins;
-using Kestavon.Save;
-using Kestavon.UI;
 
 namespace Kestavon.Lobby;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.UI;
 

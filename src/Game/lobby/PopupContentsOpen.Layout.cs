@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Foundation;
-using Kestavon.Tutorial;
 using Kestavon.UI;
 using static Kestavon.Lobby.LobbyAssets;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Kestavon.Castle;
 using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
-using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Lobby;
 

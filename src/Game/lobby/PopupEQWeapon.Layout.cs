@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Kestavon.Save;
 using Kestavon.UI;
 
 namespace Kestavon.Lobby;

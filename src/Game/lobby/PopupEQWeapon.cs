@@ -1,7 +1,3 @@
-using Kestavon.Castle;
-using Kestavon.Engine;
-using Kestavon.Foundation;
-using Kestavon.Save;
 using Kestavon.UI;
 
 namespace Kestavon.Lobby;

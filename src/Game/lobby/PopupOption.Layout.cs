@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Foundation;
-using Kestavon.Save;
 using Kestavon.UI;
 
 namespace Kestavon.Lobby;

@@ -1,6 +1,4 @@
 using Kestavon.Engine;
-using Kestavon.Foundation;
-using Kestavon.Plugins;
 using Kestavon.UI;
 
 namespace Kestavon.Lobby;
