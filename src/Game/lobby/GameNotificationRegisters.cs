@@ -16,7 +16,6 @@ public class GameNotificationRegister : Component
 {
     // ---- what this component uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
-    private bool HasRoot => this.RegistryOrNull() != null;
 
     internal bool awakeRegit;
     internal Category category;
@@ -45,8 +44,8 @@ public class GameNotificationRegister : Component
     public void Bind()
     {
         disposables.Clear();
-        if (!HasRoot) return;
-        var system = Root.GameNotification;
+        if (this.RegistryOrNull() is not { } root) return;
+        var system = root.GameNotification;
         var data = system.GetData(category, targetIdx, targetSubIdx);
         if (data != null) Watch(data);
         else

@@ -65,10 +65,6 @@ public class HudBottomBtnComponent : Component
 /// itself unless it waits for an unlock flight.</summary>
 public class PageIconComponent : Component
 {
-    // ---- what this component uses, from its own world's registry ----
-    private GameRoot Root => this.Registry();
-    private bool HasRoot => this.RegistryOrNull() != null;
-
     public PageIconType IconType;
     /// <summary>Set while an unlock flight is on its way to this icon: the icon stays hidden until it lands.</summary>
     internal bool IsWaitShow;
@@ -85,8 +81,7 @@ public class PageIconComponent : Component
         Transform.DOKill();
         Transform.DOScale(1.5f, 0.1f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
         var at = Transform.Position;
-        if (HasRoot)
-            Root.EffectSystem.MultiPlay<LobbyIconCountEffect>(at, fx => fx.Show(at, count));
+        this.RegistryOrNull()?.EffectSystem.MultiPlay<LobbyIconCountEffect>(at, fx => fx.Show(at, count));
     }
 }
 

@@ -22,7 +22,6 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
-    private bool HasRoot => this.RegistryOrNull() != null;
     private UserDataSystem User => Root.UserData;
     private bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
 
@@ -74,7 +73,7 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 
     protected override void OnDestroy()
     {
-        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         base.OnDestroy();
     }
 

@@ -17,7 +17,6 @@ public partial class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
-    private bool HasRoot => this.RegistryOrNull() != null;
 
     public enum LobbyBlockTab { Block = 0, Slotmachine = 1 }
 
@@ -55,7 +54,7 @@ public partial class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
 
     protected override void OnDestroy()
     {
-        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         _tabSubscription?.Dispose();
         CurrentTab.Dispose();
     }

@@ -18,7 +18,6 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
-    private bool HasRoot => this.RegistryOrNull() != null;
     private UserDataSystem User => Root.UserData;
     private bool TutorialRunning => Root.TutorialSystem.IsActive(CardTutorial);
 
@@ -52,7 +51,7 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 
     protected override void OnDestroy()
     {
-        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         disposables?.Dispose();
     }
 

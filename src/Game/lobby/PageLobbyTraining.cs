@@ -19,7 +19,6 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
-    private bool HasRoot => this.RegistryOrNull() != null;
     private UserDataSystem User => Root.UserData;
     private int PlayerLevel => User.Playerdata.Playerlevel;
 
@@ -77,7 +76,7 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
 
     protected override void OnDestroy()
     {
-        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         disposables.Dispose();
     }
 

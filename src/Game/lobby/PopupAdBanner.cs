@@ -15,7 +15,6 @@ public partial class PopupAdBanner : UIBase
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
-    private bool HasRoot => this.RegistryOrNull() != null;
 
     internal Button? Btn;
 
@@ -61,7 +60,7 @@ public partial class PopupAdBanner : UIBase
 
     public override void OnHideAfter()
     {
-        if (HasRoot) Root.PluginSystem.HideBanner();
+        this.RegistryOrNull()?.PluginSystem.HideBanner();
         base.OnHideAfter();
         if (this.Exists()) KvUtility.SetActiveCheck(GameObject, false);
     }

@@ -17,7 +17,6 @@ public partial class PopupOption : CommonUIBase, ILocalizeRefresh
 {
     // ---- what this screen uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
-    private bool HasRoot => this.RegistryOrNull() != null;
     private UserDataSystem User => Root.UserData;
 
     internal ToggleController? VibToggle;
@@ -51,7 +50,7 @@ public partial class PopupOption : CommonUIBase, ILocalizeRefresh
 
     protected override void OnDestroy()
     {
-        if (HasRoot) Root.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         base.OnDestroy();
     }
 
