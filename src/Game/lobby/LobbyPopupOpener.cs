@@ -62,9 +62,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     p.Set(request.Arg, Continuation(request));
                 });
                 break;
-            case LobbyPopup.PopupReview:
-                ui.OpenUI<PopupReview>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
+            case LobbyPopup.PopupReview: OpenShown<PopupReview>(request, Continuation(request)); break;
             // The gold grab's popups move the lobby queue on themselves when they close.
             case LobbyPopup.PopupGoldGrabEventStart:
                 ui.OpenUI<PopupGoldGrabEventStart>(p =>
@@ -73,19 +71,11 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, request.OnClosed);
                 break;
-            case LobbyPopup.PopupGoldGrab:
-                ui.OpenUI<PopupGoldGrab>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
-                break;
-            case LobbyPopup.PopupGoldGrabEnd:
-                ui.OpenUI<PopupGoldGrabEnd>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
-                break;
+            case LobbyPopup.PopupGoldGrab: OpenShown<PopupGoldGrab>(request, request.OnClosed); break;
+            case LobbyPopup.PopupGoldGrabEnd: OpenShown<PopupGoldGrabEnd>(request, request.OnClosed); break;
             // The race popups run the queue's next action themselves when they close.
-            case LobbyPopup.PopupTowerRaceStart:
-                ui.OpenUI<PopupTowerRaceStart>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
-                break;
-            case LobbyPopup.PopupTowerRace:
-                ui.OpenUI<PopupTowerRace>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
-                break;
+            case LobbyPopup.PopupTowerRaceStart: OpenShown<PopupTowerRaceStart>(request, request.OnClosed); break;
+            case LobbyPopup.PopupTowerRace: OpenShown<PopupTowerRace>(request, request.OnClosed); break;
             case LobbyPopup.PopupAttendance:
                 ui.OpenUI<PopupAttendance>(p =>
                 {
@@ -93,15 +83,9 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     p.Init();
                 }, Continuation(request));
                 break;
-            case LobbyPopup.PopupAdBanner:
-                ui.OpenUI<PopupAdBanner>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
-            case LobbyPopup.PopupNoAds:
-                ui.OpenUI<PopupNoAds>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
-            case LobbyPopup.PopupNoAdsPackages:
-                ui.OpenUI<PopupNoAdsPackages>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
+            case LobbyPopup.PopupAdBanner: OpenShown<PopupAdBanner>(request, Continuation(request)); break;
+            case LobbyPopup.PopupNoAds: OpenShown<PopupNoAds>(request, Continuation(request)); break;
+            case LobbyPopup.PopupNoAdsPackages: OpenShown<PopupNoAdsPackages>(request, Continuation(request)); break;
             case LobbyPopup.PopupPackageSkillItem:
                 ui.OpenUI<PopupPackageSkillItem>(p =>
                 {
@@ -109,9 +93,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, Continuation(request));
                 break;
-            case LobbyPopup.PopupPackageStarter:
-                ui.OpenUI<PopupPackageStarter>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
+            case LobbyPopup.PopupPackageStarter: OpenShown<PopupPackageStarter>(request, Continuation(request)); break;
             case LobbyPopup.PopupPackagePass:
                 ui.OpenUI<PopupPackagePass>(p =>
                 {
@@ -119,9 +101,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, Continuation(request));
                 break;
-            case LobbyPopup.PopupPackagePassStart:
-                ui.OpenUI<PopupPackagePassStart>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
+            case LobbyPopup.PopupPackagePassStart: OpenShown<PopupPackagePassStart>(request, Continuation(request)); break;
             case LobbyPopup.PageGetCharacter:
                 ui.OpenUI<PageGetCharacter>(p =>
                 {
@@ -175,6 +155,11 @@ public class LobbyPopupOpener : ILobbyPopupOpener
         }
     }
 
+    /// <summary>Opens a popup that needs nothing set: the request hears when it has loaded, <paramref name="onClosed"/>
+    /// runs when it closes.</summary>
+    private void OpenShown<T>(LobbyPopupRequest request, Action? onClosed) where T : UIBase =>
+        Root.UISystem.OpenUI<T>(_ => request.OnLoaded?.Invoke(), onClosed);
+
     private Action? Continuation(LobbyPopupRequest request) =>
         request.OnClosed ?? (request.AdvancesQueueOnHide ? () => Root.ActionQueueSystem.NextAction() : null);
 
@@ -214,45 +199,23 @@ public class LobbyPopupOpener : ILobbyPopupOpener
             case LobbyPopup.PopupCharacterReward:
                 if (Shown<PopupCharacterReward>()) ui.GetUI<PopupCharacterReward>()!.OnSkip();
                 break;
-            case LobbyPopup.PopupReview:
-                if (Shown<PopupReview>()) ui.GetUI<PopupReview>()!.Hide();
-                break;
-            case LobbyPopup.PopupGoldGrabEventStart:
-                if (Shown<PopupGoldGrabEventStart>()) ui.GetUI<PopupGoldGrabEventStart>()!.Hide();
-                break;
-            case LobbyPopup.PopupGoldGrab:
-                if (Shown<PopupGoldGrab>()) ui.GetUI<PopupGoldGrab>()!.Hide();
-                break;
-            case LobbyPopup.PopupGoldGrabEnd:
-                if (Shown<PopupGoldGrabEnd>()) ui.GetUI<PopupGoldGrabEnd>()!.Hide();
-                break;
-            case LobbyPopup.PopupTowerRaceStart:
-                if (Shown<PopupTowerRaceStart>()) ui.GetUI<PopupTowerRaceStart>()!.Hide();
-                break;
-            case LobbyPopup.PopupTowerRace:
-                if (Shown<PopupTowerRace>()) ui.GetUI<PopupTowerRace>()!.Hide();
-                break;
-            case LobbyPopup.PopupAttendance:
-                if (Shown<PopupAttendance>()) ui.GetUI<PopupAttendance>()!.Hide();
-                break;
+            case LobbyPopup.PopupReview: HideShown<PopupReview>(); break;
+            case LobbyPopup.PopupGoldGrabEventStart: HideShown<PopupGoldGrabEventStart>(); break;
+            case LobbyPopup.PopupGoldGrab: HideShown<PopupGoldGrab>(); break;
+            case LobbyPopup.PopupGoldGrabEnd: HideShown<PopupGoldGrabEnd>(); break;
+            case LobbyPopup.PopupTowerRaceStart: HideShown<PopupTowerRaceStart>(); break;
+            case LobbyPopup.PopupTowerRace: HideShown<PopupTowerRace>(); break;
+            case LobbyPopup.PopupAttendance: HideShown<PopupAttendance>(); break;
             case LobbyPopup.PopupAdBanner:
                 ui.CloseUI<PopupAdBanner>();
                 break;
             case LobbyPopup.PageGetCharacter:
                 ui.CloseUI<PageGetCharacter>();
                 break;
-            case LobbyPopup.PopupTreasureHunterStart:
-                if (Shown<PopupTreasureHunterStart>()) ui.GetUI<PopupTreasureHunterStart>()!.Hide();
-                break;
-            case LobbyPopup.PopupLuckySpinStart:
-                if (Shown<PopupLuckySpinStart>()) ui.GetUI<PopupLuckySpinStart>()!.Hide();
-                break;
-            case LobbyPopup.PopupBuyEnergy:
-                if (Shown<PopupBuyEnergy>()) ui.GetUI<PopupBuyEnergy>()!.Hide();
-                break;
-            case LobbyPopup.PopupFreecash:
-                if (Shown<PopupFreecash>()) ui.GetUI<PopupFreecash>()!.Hide();
-                break;
+            case LobbyPopup.PopupTreasureHunterStart: HideShown<PopupTreasureHunterStart>(); break;
+            case LobbyPopup.PopupLuckySpinStart: HideShown<PopupLuckySpinStart>(); break;
+            case LobbyPopup.PopupBuyEnergy: HideShown<PopupBuyEnergy>(); break;
+            case LobbyPopup.PopupFreecash: HideShown<PopupFreecash>(); break;
             case LobbyPopup.PopupNoAds: HideShown<PopupNoAds>(); break;
             case LobbyPopup.PopupNoAdsPackages: HideShown<PopupNoAdsPackages>(); break;
             case LobbyPopup.PopupPackageSkillItem: HideShown<PopupPackageSkillItem>(); break;
