@@ -21,11 +21,7 @@ public partial class HudCurrencyTop
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(0, BarHeight);
         rt.AnchoredPosition = new Vector2(0, -12);
-        var row = bar.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.Spacing = 14;
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        LobbyKit.Stack<HorizontalLayoutGroup>(bar, 14, TextAnchor.MiddleCenter);
         var b = bar.Transform;
 
         ui.ProfileBtn = RoundButton(b, "ProfileBtn", "Common_Btn_Blue", "Common_Icon_Crown");

@@ -105,11 +105,7 @@ public partial class PageLobbyBattle
         foreach (var (name, x) in new[] { ("LeftIcons", -456f), ("RightIcons", 456f) })
         {
             var area = ScreenKit.Node(root, name, new Vector2(x, 320), new Vector2(150, 520));
-            var layout = area.AddComponent<VerticalLayoutGroup>();
-            layout.Spacing = 16;
-            layout.ChildAlignment = TextAnchor.UpperCenter;
-            layout.ChildControlWidth = layout.ChildControlHeight = false;
-            layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+            LobbyKit.Stack<VerticalLayoutGroup>(area, 16, TextAnchor.UpperCenter);
             areas.Add(area.AddComponent<PageIconAreaComponent>());
         }
         page.IconAreas = areas.ToArray();
@@ -167,11 +163,7 @@ public partial class PageLobbyBattle
         ads.AdIcon.Add(adIcon.GameObject);
         bubble.GameObject.SetActive(true);
         var listParent = ScreenKit.Node(bubble.Transform, "Rewards", Vector2.Zero, new Vector2(280, 150));
-        var layout = listParent.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 8;
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        LobbyKit.Stack<HorizontalLayoutGroup>(listParent, 8, TextAnchor.MiddleCenter);
         var redDot = Img(bubble.Transform, "RedDot", "Common_RedDot", new Vector2(136, 70), new Vector2(46, 46));
 
         var bubbleAnim = bubble.GameObject.AddComponent<StateAnimator>();
