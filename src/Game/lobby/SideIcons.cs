@@ -431,6 +431,23 @@ public class GoldGrabVersusSliderComponent : Component
     public Text? P1PointText, P2PointText;
     public RectTransform? P1Rect, P2Rect;
 
+    /// <summary>Makes <paramref name="player"/> and <paramref name="opponent"/> the bar's two halves: each stretched
+    /// over its half of the parent (the split moves with the points), neither taking taps.</summary>
+    public void SetHalves(Image player, Image opponent)
+    {
+        foreach (var (img, min, max) in new[] { (player, 0f, 0.5f), (opponent, 0.5f, 1f) })
+        {
+            var rt = img.RectTransform;
+            rt.AnchorMin = new Vector2(min, 0);
+            rt.AnchorMax = new Vector2(max, 1);
+            rt.SizeDelta = Vector2.Zero;
+            rt.AnchoredPosition = Vector2.Zero;
+            img.RaycastTarget = false;
+        }
+        P1Rect = player.RectTransform;
+        P2Rect = opponent.RectTransform;
+    }
+
     /// <summary>(player + 1) / (player + opponent + 2): an even split before anyone scores.</summary>
     public static float Ratio(int player, int opponent) => (player + 1f) / (player + opponent + 2f);
 
@@ -622,18 +639,8 @@ public static class SideIconArt
         var bar = ScreenKit.Node(parent, "Versus", new Vector2(0, -64), new Vector2(104, 12));
         var p1 = ScreenKit.Image(bar.Transform, "P1", "Common_Panel", Vector2.Zero, Vector2.Zero, Theme.LobbyVersusPlayer);
         var p2 = ScreenKit.Image(bar.Transform, "P2", "Common_Panel", Vector2.Zero, Vector2.Zero, Theme.LobbyVersusOpponent);
-        foreach (var (img, min, max) in new[] { (p1, 0f, 0.5f), (p2, 0.5f, 1f) })
-        {
-            var rt = img.RectTransform;
-            rt.AnchorMin = new Vector2(min, 0);
-            rt.AnchorMax = new Vector2(max, 1);
-            rt.SizeDelta = Vector2.Zero;
-            rt.AnchoredPosition = Vector2.Zero;
-            img.RaycastTarget = false;
-        }
         var v = bar.AddComponent<GoldGrabVersusSliderComponent>();
-        v.P1Rect = p1.RectTransform;
-        v.P2Rect = p2.RectTransform;
+        v.SetHalves(p1, p2);
         bar.SetActive(false);
         return v;
     }
