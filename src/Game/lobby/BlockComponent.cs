@@ -70,20 +70,20 @@ public class BlockComponent : Component
 
     private void SetVisuals(BlockWeaponInfoData row)
     {
-        var character = LobbyKit.Sprite(LobbyKit.CharacterAtlas, $"Character_Local_{row.idx}");
+        var character = LobbyKit.Sprite(GameObject.World, LobbyKit.CharacterAtlas, $"Character_Local_{row.idx}");
         foreach (var img in CharacterImages) img.Sprite = character;
-        var weapon = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img);
+        var weapon = LobbyKit.Sprite(GameObject.World, LobbyKit.InGameAtlas, row.block_img);
         foreach (var img in WeaponImages) img.Sprite = weapon;
         if (UnlockStageText != null)
             UnlockStageText.Value = row.buy_type == 3
-                ? LobbyKit.Text("str_event")
-                : LobbyKit.Format("str_block_unlock_stage", row.unlock_chapter, row.unlock_stage);
+                ? LobbyKit.Text(GameObject.World, "str_event")
+                : LobbyKit.Format(GameObject.World, "str_block_unlock_stage", row.unlock_chapter, row.unlock_stage);
         if (PriceText != null) PriceText.Value = row.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (CharacterNameText != null) CharacterNameText.Value = LobbyKit.Text(row.block_name);
+        if (CharacterNameText != null) CharacterNameText.Value = LobbyKit.Text(GameObject.World, row.block_name);
         if (FrameImg != null) FrameImg.Color = TierColor(row.buy_type);
         // The level is read for owned kinds only: reading it stores a level record.
         if (LevelText != null && Root.BlockSystem.FindBlockData(row.idx) != null)
-            LevelText.Value = LobbyKit.Format("str_upgrade_level", Root.UserData.GetBlockLevelData(row.idx).Level);
+            LevelText.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", Root.UserData.GetBlockLevelData(row.idx).Level);
     }
 
     /// <summary>The frame of a kind: blue for the basic and advert kinds, purple for coin kinds, gold for event kinds.</summary>

@@ -26,16 +26,16 @@ internal sealed class BlockFace
     /// <summary>Shows the weapon kind of <paramref name="row"/>; with split views, the view its kind asks for.</summary>
     public void Fill(BlockWeaponInfoData row)
     {
-        var character = LobbyKit.Sprite(LobbyKit.CharacterAtlas, $"Character_Local_{row.idx}");
+        var character = LobbyKit.Sprite(Panel.World, LobbyKit.CharacterAtlas, $"Character_Local_{row.idx}");
         Character.Sprite = character;
         if (CharacterOnly != null) CharacterOnly.Sprite = character;
-        Weapon.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, $"Weapon_Icon_{row.idx}");
-        var block = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img);
+        Weapon.Sprite = LobbyKit.Sprite(Panel.World, ScreenKit.CommonAtlas, $"Weapon_Icon_{row.idx}");
+        var block = LobbyKit.Sprite(Panel.World, LobbyKit.InGameAtlas, row.block_img);
         Block.Sprite = block;
         Shadow.Sprite = block;
-        Name.Value = LobbyKit.Text(row.block_name);
-        Desc.Value = LobbyKit.Text(row.block_desc);
-        WeaponText.Value = LobbyKit.Text(Config.Instance?.GetBlockWeaponName(row.idx) ?? $"block_weapon_name_{row.idx}");
+        Name.Value = LobbyKit.Text(Panel.World, row.block_name);
+        Desc.Value = LobbyKit.Text(Panel.World, row.block_desc);
+        WeaponText.Value = LobbyKit.Text(Panel.World, Config.Instance?.GetBlockWeaponName(row.idx) ?? $"block_weapon_name_{row.idx}");
         KvUtility.SetActiveCheck(WeaponSetRoot, row.character_only == 0);
         KvUtility.SetActiveCheck(CharacterOnlyRoot, row.character_only == 1);
     }

@@ -23,7 +23,7 @@ public class GachaSkillCardComponent : Component
         CardIdx = cardidx;
         var row = Tables.Get<CardInfo>()?.GetData(cardidx);
         if (row == null) return;
-        if (CardImg != null) CardImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.img_icon);
+        if (CardImg != null) CardImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.img_icon);
         KvUtility.SetActiveCheck(NewObj, isNew);
         var grade = CardLook.GradeColor(row.grade);
         if (BgImg != null) BgImg.Color = grade * Theme.LobbyCardBgShade;

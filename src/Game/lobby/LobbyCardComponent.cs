@@ -20,8 +20,8 @@ public static class CardLook
     public static Color WhiteBg => Config.Instance?.GetImageColor("BgColor_White") ?? Color.White;
 
     /// <summary>The description of a card: the value alone at a chance of 100 or more, else the chance and value.</summary>
-    public static string Description(CardInfoData row, int chance, int value) =>
-        chance >= 100 ? LobbyKit.Format(row.desc, value) : LobbyKit.Format(row.desc, chance, value);
+    public static string Description(World world, CardInfoData row, int chance, int value) =>
+        chance >= 100 ? LobbyKit.Format(world, row.desc, value) : LobbyKit.Format(world, row.desc, chance, value);
 
     /// <summary>Copies over the copies needed, never divided by a count of 0 or less (the maximum-level row).</summary>
     public static float Fraction(int have, int need) => need <= 0 ? 1f : Math.Clamp((float)have / need, 0f, 1f);
@@ -115,12 +115,12 @@ public class LobbyCardComponent : Component
         KvUtility.SetActiveCheck(SelectObj, CardIdx == cards.SelectCardIdx && SelectAction != null);
 
         var row = CardData ?? Tables.Get<CardInfo>()?.GetData(cardidx);
-        if (row != null && CardImg != null) CardImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.img_icon);
+        if (row != null && CardImg != null) CardImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.img_icon);
         if (owned == null || row == null) return;
 
         int need = cards.GetLevelUpCardCount(row.grade, owned.Level);
         CardGrade = row.grade;
-        if (CardLvText != null) CardLvText.Value = LobbyKit.Format("str_upgrade_level", owned.Level);
+        if (CardLvText != null) CardLvText.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", owned.Level);
         var grade = CardLook.GradeColor(row.grade);
         if (BgImg != null) BgImg.Color = grade * Theme.LobbyCardBgShade;
         if (BgLineImg != null) BgLineImg.Color = grade;
@@ -128,7 +128,7 @@ public class LobbyCardComponent : Component
         {
             // The maximum level: a full bar and "MAX", never a division by the row's count.
             if (CountSlider != null) CountSlider.Value = 1;
-            if (CardCountText != null) CardCountText.Value = LobbyKit.Text("str_max");
+            if (CardCountText != null) CardCountText.Value = LobbyKit.Text(GameObject.World, "str_max");
             return;
         }
         if (CardCountText != null) CardCountText.Value = $"{owned.Cardcount}/{need}";

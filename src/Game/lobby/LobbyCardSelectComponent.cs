@@ -67,13 +67,13 @@ public class LobbyCardSelectComponent : Component
     {
         var row = Tables.Get<CardInfo>()?.GetData(cardidx);
         if (row == null) return;
-        if (WeaponNameText != null) WeaponNameText.Value = LobbyKit.Text(row.name);
+        if (WeaponNameText != null) WeaponNameText.Value = LobbyKit.Text(GameObject.World, row.name);
         CurCardData = Cards.FindCardData(cardidx);
         int level = CurCardData?.Level ?? 1;
-        if (SelectWeaponImg != null) SelectWeaponImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.img_icon);
+        if (SelectWeaponImg != null) SelectWeaponImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.img_icon);
         int chance = Cards.GetCardRatioValue(cardidx, level);
         int value = Cards.GetCardValue(cardidx, 0);
-        if (WeaponDescText != null) WeaponDescText.Value = CardLook.Description(row, chance, value);
+        if (WeaponDescText != null) WeaponDescText.Value = CardLook.Description(GameObject.World, row, chance, value);
         RefreshProgress(row);
     }
 
@@ -83,7 +83,7 @@ public class LobbyCardSelectComponent : Component
         var cards = Cards;
         int level = CurCardData?.Level ?? 1;
         int copies = CurCardData?.Cardcount ?? 0;
-        if (WeaponLevelText != null) WeaponLevelText.Value = LobbyKit.Format("str_upgrade_level", level);
+        if (WeaponLevelText != null) WeaponLevelText.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", level);
         int need = cards.GetLevelUpCardCount(row.grade, level);
         if (CountText != null) CountText.Value = $"{copies}/{need}";
         if (SliderValue != null) SliderValue.Value = CardLook.Fraction(copies, need);
@@ -94,7 +94,7 @@ public class LobbyCardSelectComponent : Component
         if (level >= cards.GetCardMaxLv(row.grade) || need <= 0)
         {
             if (WeaponUpgradeBtn != null) WeaponUpgradeBtn.Interactable = false;
-            if (CountText != null) CountText.Value = LobbyKit.Text("str_max");
+            if (CountText != null) CountText.Value = LobbyKit.Text(GameObject.World, "str_max");
             KvUtility.SetActiveCheck(RedDotObj, false);
             if (SliderValue != null) SliderValue.Value = 1;
         }
@@ -132,7 +132,7 @@ public class LobbyCardSelectComponent : Component
         void Write()
         {
             if (WeaponDescText == null) return;
-            WeaponDescText.Value = shown >= 100 ? LobbyKit.Format(row.desc, finalValue) : LobbyKit.Format(row.desc, shown, finalValue);
+            WeaponDescText.Value = shown >= 100 ? LobbyKit.Format(GameObject.World, row.desc, finalValue) : LobbyKit.Format(GameObject.World, row.desc, shown, finalValue);
         }
         Write();
         _countUp = DOTween.To(() => (float)shown, v => { shown = (int)MathF.Round(v); Write(); }, to, 1f)
@@ -157,7 +157,7 @@ public class LobbyCardSelectComponent : Component
         c.SliderValue = LobbyKit.Bar(go.Transform, "Slider", new Vector2(0, -270), new Vector2(520, 50), Theme.LobbyGreen);
         c.CountText = ScreenKit.Label(c.SliderValue.Transform, "Count", string.Empty, Vector2.Zero, new Vector2(520, 50), 34, FontStyle.Bold);
         var (btn, label) = ScreenKit.Button(go.Transform, "UpgradeBtn", "Common_Btn_Green", new Vector2(0, -390), new Vector2(400, 120),
-            LobbyKit.Text("str_card_upgrade"));
+            LobbyKit.Text(parent.GameObject.World, "str_card_upgrade"));
         _ = label;
         c.WeaponUpgradeBtn = btn;
         c.RedDotObj = LobbyKit.RedDot(btn.Transform, new Vector2(180, 45));

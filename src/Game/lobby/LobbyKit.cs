@@ -17,18 +17,30 @@ public static class LobbyKit
     public static readonly Color Gold = Theme.LobbyGold;
     public static readonly Color Locked = Theme.LobbyLocked;
 
-    /// <summary>The text of a key through the running world's services (the tests' stubs included).</summary>
+    /// <summary>The text of a key through <paramref name="world"/>'s services (the tests' stubs included).</summary>
+    public static string Text(World world, string key) => GameServices.Of(world).GetText(key);
+
+    // forwarder: callers outside lobby still use this
     public static string Text(string key) => GameServices.Current.GetText(key);
 
-    public static string Format(string key, params object?[] args)
+    /// <summary>The text of a key with <paramref name="args"/> put in; the text as it stands when they do not fit.</summary>
+    public static string Format(World world, string key, params object?[] args) => FormatText(Text(world, key), args);
+
+    // forwarder: callers outside lobby still use this
+    public static string Format(string key, params object?[] args) => FormatText(Text(key), args);
+
+    private static string FormatText(string format, object?[] args)
     {
-        var format = Text(key);
         try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { return format; }
     }
 
-    /// <summary>A sprite by atlas and name; the painted atlases answer for atlases the manager has not loaded
-    /// (the battle atlas outside a battle).</summary>
+    /// <summary>A sprite by atlas and name through <paramref name="world"/>'s services; the painted atlases answer
+    /// for atlases the manager has not loaded (the battle atlas outside a battle).</summary>
+    public static Sprite? Sprite(World world, string atlas, string name) =>
+        GameServices.Of(world).GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
+
+    // forwarder: callers outside lobby still use this
     public static Sprite? Sprite(string atlas, string name) => GameServices.Current.GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
 
     /// <summary>A rounded panel image (no text).</summary>
@@ -80,7 +92,7 @@ public static class LobbyKit
     {
         var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Page);
         ui.CurrencyToShow = UIBase.ShowFlag.Coin | UIBase.ShowFlag.Jelly | UIBase.ShowFlag.Energy;
-        LocalizeString.Attach(PageBackground(ui.Transform, Text(titleKey)), titleKey);
+        LocalizeString.Attach(PageBackground(ui.Transform, Text(ui.GameObject.World, titleKey)), titleKey);
         return ui;
     }
 

@@ -85,7 +85,7 @@ public class LobbyTrainingComponent : Component
 
         if (IconImg != null)
         {
-            IconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
+            IconImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.upgrade_icon);
             // Rows past the player's stage sit greyed until their gate is reached.
             IconImg.Color = row.level <= p ? Color.White : Theme.LobbyGatedTint;
         }

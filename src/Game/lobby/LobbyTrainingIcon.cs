@@ -43,7 +43,7 @@ public class LobbyTrainingIcon : Component
         Order = order;
         Level = level;
         Cost = row.cost;
-        if (IconImg != null) IconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
+        if (IconImg != null) IconImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.upgrade_icon);
         disposables.Clear();
         var user = User;
         user.Newtrainingdatabuyorder.Subscribe(this, static (_, icon) => icon.SetInfo()).AddTo(disposables);

@@ -38,7 +38,7 @@ public partial class PageGachaSkillCard
         LocalizeString.Attach(ScreenKit.Label(skipArea.Transform, "SkipHint", string.Empty, new Vector2(0, -720), new Vector2(600, 60), 34,
             color: Theme.LobbyHint), "str_tap_to_skip").RaycastTarget = false;
         skipArea.Transform.SetAsLastSibling();
-        var (claim, _) = ScreenKit.Button(body.Transform, "ClaimBtn", "Common_Btn_Green", new Vector2(0, -560), new Vector2(420, 130), LobbyKit.Text("str_claim"));
+        var (claim, _) = ScreenKit.Button(body.Transform, "ClaimBtn", "Common_Btn_Green", new Vector2(0, -560), new Vector2(420, 130), LobbyKit.Text(ui.GameObject.World, "str_claim"));
         ui.closeBtn = claim;
         AddAnimator(ui, body.Transform);
         return ui.GameObject;

@@ -84,7 +84,7 @@ public partial class PageGachaSkillCard : CommonUIBase
         int level = cards.FindCardData(row.idx)?.Level ?? 1;
         int chance = cards.GetCardRatioValue(row.idx, level);
         int value = cards.GetCardValue(row.idx, level);
-        if (DescText != null) DescText.Value = CardLook.Description(row, chance, value);
+        if (DescText != null) DescText.Value = CardLook.Description(GameObject.World, row, chance, value);
     }
 
     /// <summary>Grants every held copy once.</summary>

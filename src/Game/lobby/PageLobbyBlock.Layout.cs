@@ -14,10 +14,10 @@ public partial class PageLobbyBlock
         var ui = LobbyKit.Page<PageLobbyBlock>(parent, "str_lobby_blocks");
 
         var (blockTab, blockLabel) = ScreenKit.Button(ui.Transform, "BlockTabBtn", "Common_Btn_Blue", new Vector2(-190, 590), new Vector2(360, 100),
-            LobbyKit.Text("str_lobby_blocks"));
+            LobbyKit.Text(ui.GameObject.World, "str_lobby_blocks"));
         LocalizeString.Attach(blockLabel, "str_lobby_blocks").FontSize = 42;
         var (slotTab, slotLabel) = ScreenKit.Button(ui.Transform, "SlotmachineTabBtn", "Common_Btn_Purple", new Vector2(190, 590), new Vector2(360, 100),
-            LobbyKit.Text("str_tab_slotmachine"));
+            LobbyKit.Text(ui.GameObject.World, "str_tab_slotmachine"));
         LocalizeString.Attach(slotLabel, "str_tab_slotmachine").FontSize = 42;
         ui.BlockTabButton = blockTab;
         ui.SlotmachineTabButton = slotTab;

@@ -88,11 +88,11 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         }
         int rows = table?.Count ?? 0;
         int owned = table == null ? 0 : User.Carddatas.Count(c => table.GetData(c.Cardidx) != null);
-        if (GetWeaponCountText != null) GetWeaponCountText.Value = LobbyKit.Format("str_card_collected", $"{owned}/{rows}");
+        if (GetWeaponCountText != null) GetWeaponCountText.Value = LobbyKit.Format(GameObject.World, "str_card_collected", $"{owned}/{rows}");
         User.Carddatas.ObserveAdd().Subscribe(this, static (_, p) =>
         {
             if (p.GetWeaponCountText != null)
-                p.GetWeaponCountText.Value = LobbyKit.Format("str_card_collected", $"{p.User.Carddatas.Count}/{Tables.Get<CardInfo>()?.Count ?? 0}");
+                p.GetWeaponCountText.Value = LobbyKit.Format(p.GameObject.World, "str_card_collected", $"{p.User.Carddatas.Count}/{Tables.Get<CardInfo>()?.Count ?? 0}");
         }).AddTo(disposables);
         User.JellyCoin.Skip(1).Subscribe(this, static (_, p) => p.CardSet()).AddTo(disposables);
         OrderCards();
@@ -117,12 +117,12 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         bool enough = User.JellyCoin.Value >= (double)BuyOneCardPrice * n || tutorial;
         if (CardOnePriceText != null)
         {
-            CardOnePriceText.Value = tutorial ? LobbyKit.Text("str_free") : (BuyOneCardPrice * n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            CardOnePriceText.Value = tutorial ? LobbyKit.Text(GameObject.World, "str_free") : (BuyOneCardPrice * n).ToString(System.Globalization.CultureInfo.InvariantCulture);
             CardOnePriceText.Color = enough ? Color.White : ShortPrice;
         }
         // The jelly icon goes with the price (the free lesson draw shows none).
         KvUtility.SetActiveCheck(OneGemIconObj, !tutorial);
-        if (CardBtnText != null) CardBtnText.Value = LobbyKit.Format("str_card_puchase_1", n);
+        if (CardBtnText != null) CardBtnText.Value = LobbyKit.Format(GameObject.World, "str_card_puchase_1", n);
         // Short of jelly the button still answers, with a message.
         if (BuyBtn != null) BuyBtn.Interactable = true;
     }
@@ -163,7 +163,7 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         }
         if (User.JellyCoin.Value < BuyOneCardPrice)
         {
-            ui.OpenUI<PopupToastmessage>(t => t.Show(LobbyKit.Text("str_jelly_insufficient")));
+            ui.OpenUI<PopupToastmessage>(t => t.Show(LobbyKit.Text(GameObject.World, "str_jelly_insufficient")));
             return;
         }
         int count = GetBuyCount();
@@ -202,10 +202,10 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         var mode = User.CurMode;
         var own = table.GetData(mode.CardLevel);
         var row = own ?? table.mDataList[^1];
-        if (LevelText != null) LevelText.Value = LobbyKit.Format("str_card_level", mode.CardLevel);
+        if (LevelText != null) LevelText.Value = LobbyKit.Format(GameObject.World, "str_card_level", mode.CardLevel);
         string[] keys = { "str_desc_card_rate_normal", "str_desc_card_rate_epic", "str_desc_card_rate_legend" };
         int[] rates = { row.percent_1, row.percent_2, row.percent_3 };
-        for (int i = 0; i < CardRatioTextList.Count && i < 3; i++) CardRatioTextList[i].Value = LobbyKit.Format(keys[i], rates[i] / 10);
+        for (int i = 0; i < CardRatioTextList.Count && i < 3; i++) CardRatioTextList[i].Value = LobbyKit.Format(GameObject.World, keys[i], rates[i] / 10);
         if (own != null)
         {
             if (CardCountSlider != null) CardCountSlider.Value = CardLook.Fraction(mode.GachaCardCount, own.card_count);
@@ -214,7 +214,7 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         else
         {
             if (CardCountSlider != null) CardCountSlider.Value = 1;
-            if (CardGachaCountText != null) CardGachaCountText.Value = LobbyKit.Text("str_max");
+            if (CardGachaCountText != null) CardGachaCountText.Value = LobbyKit.Text(GameObject.World, "str_max");
         }
     }
 

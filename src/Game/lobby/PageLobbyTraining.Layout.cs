@@ -19,7 +19,7 @@ public partial class PageLobbyTraining
         var ui = ScreenKit.Root<PageLobbyTraining>(nameof(PageLobbyTraining), parent, UIBaseType.Page);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
         var root = ui.Transform;
-        var title = LobbyKit.PageBackground(root, LobbyKit.Text("str_tab_training"));
+        var title = LobbyKit.PageBackground(root, LobbyKit.Text(ui.GameObject.World, "str_tab_training"));
         title.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_tab_training";
 
         // The track: a dark inset panel with the recycled list of nodes, the purchase near its bottom.
@@ -52,7 +52,7 @@ public partial class PageLobbyTraining
         var icon = ScreenKit.Image(c, "NextIcon", "Common_Icon_Training_102", new Vector2(-380, 70), new Vector2(124, 124));
         icon.RaycastTarget = false;
         ui.NextIconImg = icon;
-        var caption = ScreenKit.Label(c, "Caption", LobbyKit.Text("str_training_next"), new Vector2(60, 118), new Vector2(680, 50), 34, color: Theme.LobbySoft);
+        var caption = ScreenKit.Label(c, "Caption", LobbyKit.Text(ui.GameObject.World, "str_training_next"), new Vector2(60, 118), new Vector2(680, 50), 34, color: Theme.LobbySoft);
         caption.Alignment = TextAnchor.MiddleLeft;
         caption.RaycastTarget = false;
         caption.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_training_next";
@@ -79,7 +79,7 @@ public partial class PageLobbyTraining
         var buyRoot = ScreenKit.Node(area.Transform, "BuyBtnRoot", new Vector2(235, 0), new Vector2(420, 136));
         ui.BuyBtnRoot = buyRoot;
         var (buy, buyLabel) = ScreenKit.Button(buyRoot.Transform, "BuyBtn", "Common_Btn_Green", Vector2.Zero, new Vector2(420, 136),
-            LobbyKit.Text("str_training_train"));
+            LobbyKit.Text(ui.GameObject.World, "str_training_train"));
         buyLabel.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_training_train";
         buy.GameObject.AddComponent<ButtonScale>();
         ui.BuyBtn = buy;
@@ -87,9 +87,9 @@ public partial class PageLobbyTraining
         var adRoot = ScreenKit.Node(area.Transform, "AdBtnRoot", new Vector2(235, 0), new Vector2(420, 136));
         adRoot.SetActive(false);
         ui.AdBtnRoot = adRoot;
-        var ad = AdsButton.Build(adRoot.Transform, "AdBtn", Vector2.Zero, new Vector2(420, 136), LobbyKit.Text("str_free")).Localized("str_free");
+        var ad = AdsButton.Build(adRoot.Transform, "AdBtn", Vector2.Zero, new Vector2(420, 136), LobbyKit.Text(ui.GameObject.World, "str_free")).Localized("str_free");
         ui.AdBtn = ad;
-        var once = ScreenKit.Label(adRoot.Transform, "OnceADay", LobbyKit.Text("str_training_ad_once"), new Vector2(0, -90), new Vector2(420, 36), 26, color: Theme.LobbySoft);
+        var once = ScreenKit.Label(adRoot.Transform, "OnceADay", LobbyKit.Text(ui.GameObject.World, "str_training_ad_once"), new Vector2(0, -90), new Vector2(420, 36), 26, color: Theme.LobbySoft);
         once.RaycastTarget = false;
         once.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_training_ad_once";
     }

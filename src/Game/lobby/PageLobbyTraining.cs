@@ -139,21 +139,21 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
         var row = NextBuyData;
         if (row == null)
         {
-            if (DescText != null) DescText.Value = LobbyKit.Text("str_training_done");
+            if (DescText != null) DescText.Value = LobbyKit.Text(GameObject.World, "str_training_done");
             if (NextIconImg != null)
             {
-                NextIconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, "Common_Icon_Crown");
+                NextIconImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, "Common_Icon_Crown");
                 NextIconImg.Color = Color.White;
             }
             KvUtility.SetActiveCheck(CaptionText?.GameObject, false);
             KvUtility.SetActiveCheck(GateText?.GameObject, false);
             return;
         }
-        if (DescText != null) DescText.Value = LobbyKit.Format(row.upgrade_desc, row.value);
+        if (DescText != null) DescText.Value = LobbyKit.Format(GameObject.World, row.upgrade_desc, row.value);
         KvUtility.SetActiveCheck(CaptionText?.GameObject, true);
         if (NextIconImg != null)
         {
-            NextIconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
+            NextIconImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.upgrade_icon);
             NextIconImg.Color = PlayerLevel >= row.level ? Color.White : Theme.LobbyGatedTint;
         }
         if (GateText != null)
@@ -163,7 +163,7 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
             if (gated)
             {
                 ProjectUtility.AbsoluteStageNumToChapterAndStageNum(row.level, out int chapter, out int stage);
-                GateText.Value = LobbyKit.Format("str_training_gate", string.Format(CultureInfo.InvariantCulture, "{0}-{1}", chapter, stage));
+                GateText.Value = LobbyKit.Format(GameObject.World, "str_training_gate", string.Format(CultureInfo.InvariantCulture, "{0}-{1}", chapter, stage));
             }
         }
     }
@@ -235,7 +235,7 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
         if (row == null || ToastAnimator == null) return;
         KvUtility.SetActiveCheck(ToastAnimator.GameObject, true);
         ToastAnimator.Play("Show");
-        if (ToastIcon != null) ToastIcon.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
+        if (ToastIcon != null) ToastIcon.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.upgrade_icon);
         double before = Root.TrainingSystem.GetBuffValue((TrainingSystem.TrainingType)row.training_type);
         if (ToastText != null)
             ToastText.Value = string.Format(CultureInfo.InvariantCulture, "{0} <color=#0F8D00>+{1}</color>", before, row.value);
