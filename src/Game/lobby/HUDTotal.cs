@@ -203,7 +203,7 @@ public partial class HUDTotal : UIBase
         {
             Root.PassSystem.FirstStartCheck();
             FlyToSideIcon(Content.Pass, PageIconType.Pass, () =>
-                ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePassStart) { OnClosed = NextAction }));
+                this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePassStart) { OnClosed = NextAction }));
         });
     }
 

@@ -258,7 +258,7 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     public void UpdateFreecash() => KvUtility.SetActiveCheck(freecashButtonRoot, ProjectUtility.IsReceivableFreecashReward());
 
     public void OnClickFreecash() =>
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = "hud", OnClosed = UpdateFreecash });
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = "hud", OnClosed = UpdateFreecash });
 
     public void BtnAnimPlay() => BtnAnim?.Play("Pressed");
 
@@ -278,7 +278,7 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     {
         if (!EnergyGated || User.Energy.Value > 0) return false;
         SetStartInteractable(false);
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupBuyEnergy) { OnLoaded = () => SetStartInteractable(true) });
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupBuyEnergy) { OnLoaded = () => SetStartInteractable(true) });
         return true;
     }
 
@@ -307,7 +307,7 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
         }
         if (Open(Content.LuckySpin) && User.GetRecordCount(Counter.FirstLuckySpin) == 0)
         {
-            ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupLuckySpinStart)
+            this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupLuckySpinStart)
             {
                 Arg = 1,
                 OnLoaded = () => SetStartInteractable(true),
@@ -327,7 +327,7 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
         Hide();
         if (EnergyGated) User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, -1, true, Config.CurrencyUsage.None);
         SoundPlayer.Instance?.SetBGMVolume(0);
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupAdBanner));
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupAdBanner));
         User.AddRecordCount(Counter.ChallengeStageCount, 1);
         if (!Root.ShopSystem.NoInterstitialAds.Value) Root.PluginSystem.ShowBanner(BannerPosition.BottomCenter);
         SetStartInteractable(true);

@@ -173,5 +173,5 @@ public partial class PopupBeforeBattle : UIBase
     }
 
     private void OnClickLuckySpinInfo() =>
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupLuckySpinStart) { Arg = 0 });
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupLuckySpinStart) { Arg = 0 });
 }

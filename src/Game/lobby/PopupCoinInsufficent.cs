@@ -19,7 +19,7 @@ public partial class PopupCoinInsufficent : UIBase
     {
         base.Awake();
         FreecashBtn?.OnClick.AddListener(() =>
-            ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = Place }));
+            this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = Place }));
     }
 
     public override void OnShowBefore()

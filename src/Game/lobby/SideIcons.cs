@@ -77,7 +77,7 @@ public abstract class SideIconBase : PageIconComponent
             : string.Format(CultureInfo.InvariantCulture, "{0}-{1} {2}", row.chapter, row.stage, LocalizeExtention.GetString("str_open"));
     }
 
-    protected static void Open(LobbyPopup popup, int arg = 0) => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg });
+    protected void Open(LobbyPopup popup, int arg = 0) => this.Services().LobbyPopups.Open(new LobbyPopupRequest(popup) { Arg = arg });
 
     protected static void Bind(Button? btn, Action onClick) => btn?.OnClick.AddListener(() =>
     {
@@ -529,7 +529,7 @@ public class FreecashBannerComponent : Component
         OnUpdate?.Invoke(visible);
     }
 
-    public void OnClick() => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = Place, OnClosed = UpdateUI });
+    public void OnClick() => this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = Place, OnClosed = UpdateUI });
 }
 
 /// <summary>Builds the battle page's side icons: round badges with their event's picture and a caption under it,
