@@ -12,24 +12,27 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class BlockComponent : Component
 {
-    public Image[] CharacterImages = Array.Empty<Image>();
-    public Image[] WeaponImages = Array.Empty<Image>();
-    public Text? UnlockStageText;
-    public Text? CharacterNameText;
-    public Text? PriceText;
-    public GameObject? UnlockedObject;
-    public GameObject? LockedObject;
-    public Image[] LockedObjectImgs = Array.Empty<Image>();
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
+    internal Image[] CharacterImages = Array.Empty<Image>();
+    internal Image[] WeaponImages = Array.Empty<Image>();
+    internal Text? UnlockStageText;
+    internal Text? CharacterNameText;
+    internal Text? PriceText;
+    internal GameObject? UnlockedObject;
+    internal GameObject? LockedObject;
+    internal Image[] LockedObjectImgs = Array.Empty<Image>();
     public AdsButton? AdButton;
-    public Button? GemBtn;
-    public Button? InfoBtn;
-    public GameObject? ReddotObj;
+    internal Button? GemBtn;
+    internal Button? InfoBtn;
+    internal GameObject? ReddotObj;
     public int BlockIdx;
     public int GemPrice;
 
     /// <summary>The tier frame and the lobby level (drawing only).</summary>
-    public Image? FrameImg;
-    public Text? LevelText;
+    internal Image? FrameImg;
+    internal Text? LevelText;
 
     protected override void Awake()
     {
@@ -48,11 +51,11 @@ public class BlockComponent : Component
         SetVisuals(row);
 
         bool reached = ProjectUtility.IsStageCleared(row.unlock_chapter, row.unlock_stage, -1);
-        bool owned = GameRoot.Instance.BlockSystem.FindBlockData(blockidx) != null;
+        bool owned = Root.BlockSystem.FindBlockData(blockidx) != null;
         KvUtility.SetActiveCheck(UnlockedObject, owned);
         KvUtility.SetActiveCheck(LockedObject, !owned);
 
-        var tint = reached && (row.buy_type == 1 || row.buy_type == 2) ? new Color(0.5f, 0.5f, 0.5f, 1f) : new Color(0f, 0f, 0f, 1f);
+        var tint = reached && (row.buy_type == 1 || row.buy_type == 2) ? Theme.LobbyBlockSilhouetteOpen : Color.Black;
         foreach (var img in LockedObjectImgs) img.Color = tint;
 
         // Once its stage is cleared the kind's button says how to get it: the unlock condition goes (an event kind keeps its word).
@@ -67,20 +70,20 @@ public class BlockComponent : Component
 
     private void SetVisuals(BlockWeaponInfoData row)
     {
-        var character = LobbyKit.Sprite(LobbyKit.CharacterAtlas, $"Character_Local_{row.idx}");
+        var character = LobbyKit.Sprite(GameObject.World, LobbyKit.CharacterAtlas, $"Character_Local_{row.idx}");
         foreach (var img in CharacterImages) img.Sprite = character;
-        var weapon = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img);
+        var weapon = LobbyKit.Sprite(GameObject.World, LobbyKit.InGameAtlas, row.block_img);
         foreach (var img in WeaponImages) img.Sprite = weapon;
         if (UnlockStageText != null)
             UnlockStageText.Value = row.buy_type == 3
-                ? LobbyKit.Text("str_event")
-                : LobbyKit.Format("str_block_unlock_stage", row.unlock_chapter, row.unlock_stage);
+                ? LobbyKit.Text(GameObject.World, "str_event")
+                : LobbyKit.Format(GameObject.World, "str_block_unlock_stage", row.unlock_chapter, row.unlock_stage);
         if (PriceText != null) PriceText.Value = row.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (CharacterNameText != null) CharacterNameText.Value = LobbyKit.Text(row.block_name);
+        if (CharacterNameText != null) CharacterNameText.Value = LobbyKit.Text(GameObject.World, row.block_name);
         if (FrameImg != null) FrameImg.Color = TierColor(row.buy_type);
         // The level is read for owned kinds only: reading it stores a level record.
-        if (LevelText != null && GameRoot.Instance.BlockSystem.FindBlockData(row.idx) != null)
-            LevelText.Value = LobbyKit.Format("str_upgrade_level", GameRoot.Instance.UserData.GetBlockLevelData(row.idx).Level);
+        if (LevelText != null && Root.BlockSystem.FindBlockData(row.idx) != null)
+            LevelText.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", Root.UserData.GetBlockLevelData(row.idx).Level);
     }
 
     /// <summary>The frame of a kind: blue for the basic and advert kinds, purple for coin kinds, gold for event kinds.</summary>
@@ -97,7 +100,7 @@ public class BlockComponent : Component
         if (LockedObject != null && LockedObject.ActiveSelf) return;
         LobbyKit.Punch(Transform);
         int idx = BlockIdx;
-        GameRoot.Instance.UISystem.OpenUI<PageCharacterInfo>(page => page.Set(idx), () => { if (IsAlive) Set(idx); });
+        Root.UISystem.OpenUI<PageCharacterInfo>(page => page.Set(idx), () => { if (IsAlive) Set(idx); });
     }
 
     /// <summary>Buys the kind with silver coins. The buttons are disabled by the first tap until the cell is filled
@@ -105,7 +108,7 @@ public class BlockComponent : Component
     public void OnGemUnlock()
     {
         if (GemBtn != null && !GemBtn.Interactable) return;
-        var user = GameRoot.Instance.UserData;
+        var user = Root.UserData;
         if ((long)user.SilverCoin.Value < GemPrice)
         {
             this.Services().OpenCoinInsufficient(static () => { });
@@ -135,7 +138,7 @@ public class BlockComponent : Component
     private void OpenGetCharacter()
     {
         int idx = BlockIdx;
-        GameRoot.Instance.UISystem.OpenUI<PageGetCharacter>(page => page.Set(idx), () => { if (IsAlive) Set(idx); });
+        Root.UISystem.OpenUI<PageGetCharacter>(page => page.Set(idx), () => { if (IsAlive) Set(idx); });
     }
 
     // ---- the template ----
@@ -149,7 +152,7 @@ public class BlockComponent : Component
         var go = new GameObject("BlockCell", parent, rectTransform: true);
         go.RectTransform.SizeDelta = CellSize;
         var frame = LobbyKit.Box(go.Transform, "Frame", Vector2.Zero, CellSize, LobbyKit.Blue);
-        var inner = LobbyKit.Box(frame.Transform, "Inner", new Vector2(0, 4), CellSize - new Vector2(16, 20), Color.Hex("#1C2650"), "Common_Panel_Inner");
+        var inner = LobbyKit.Box(frame.Transform, "Inner", new Vector2(0, 4), CellSize - new Vector2(16, 20), Theme.LobbyInset, "Common_Panel_Inner");
         inner.RaycastTarget = false;
         var cell = go.AddComponent<BlockComponent>();
         cell.FrameImg = frame;
@@ -170,7 +173,7 @@ public class BlockComponent : Component
 
         var locked = new GameObject("Locked", go.Transform, rectTransform: true);
         locked.RectTransform.Stretch();
-        var shade = LobbyKit.Box(locked.Transform, "Shade", new Vector2(0, 4), CellSize - new Vector2(16, 20), new Color(0.03f, 0.04f, 0.12f, 0.55f), "Common_Panel_Inner");
+        var shade = LobbyKit.Box(locked.Transform, "Shade", new Vector2(0, 4), CellSize - new Vector2(16, 20), Theme.LobbyBlockLockShade, "Common_Panel_Inner");
         shade.RaycastTarget = false;
         var sil = ScreenKit.Image(locked.Transform, "Silhouette", "Character_Local_0", new Vector2(0, 50), new Vector2(200, 200));
         sil.Sprite = ch.Sprite;

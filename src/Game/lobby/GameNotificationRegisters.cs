@@ -14,13 +14,16 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class GameNotificationRegister : Component
 {
-    public bool awakeRegit;
-    public Category category;
-    public int targetIdx = -1;
-    public int targetSubIdx = -1;
-    public GameObject? redDot;
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
+    internal bool awakeRegit;
+    internal Category category;
+    internal int targetIdx = -1;
+    internal int targetSubIdx = -1;
+    internal GameObject? redDot;
     public Text? reddotCount;
-    public bool reverse;
+    internal bool reverse;
     public bool anyCheckInCategory;
 
     private CompositeDisposable disposables = new();
@@ -41,8 +44,8 @@ public class GameNotificationRegister : Component
     public void Bind()
     {
         disposables.Clear();
-        if (!GameRoot.HasInstance) return;
-        var system = GameRoot.Instance.GameNotification;
+        if (this.RegistryOrNull() is not { } root) return;
+        var system = root.GameNotification;
         var data = system.GetData(category, targetIdx, targetSubIdx);
         if (data != null) Watch(data);
         else
@@ -51,7 +54,7 @@ public class GameNotificationRegister : Component
             {
                 if (e.Key != r.category) return;
                 r.nulldisposables.Clear();
-                var found = GameRoot.Instance.GameNotification.GetData(r.category, r.targetIdx, r.targetSubIdx);
+                var found = r.Root.GameNotification.GetData(r.category, r.targetIdx, r.targetSubIdx);
                 if (found != null) r.Watch(found);
             }).AddTo(nulldisposables);
         }
@@ -113,12 +116,12 @@ public class GameNotificationRegister : Component
 /// <see cref="on"/>.</summary>
 public class GameNotificationBindData
 {
-    public bool awakeRegit = true;
-    public Category category;
-    public int targetIdx = -1;
-    public int targetSubIdx = -1;
-    public bool reverse;
-    public bool on;
+    internal bool awakeRegit = true;
+    internal Category category;
+    internal int targetIdx = -1;
+    internal int targetSubIdx = -1;
+    internal bool reverse;
+    internal bool on;
     public IDisposable? disposables;
 
     public GameNotificationBindData() { }
@@ -133,12 +136,12 @@ public class GameNotificationBindData
 
     /// <summary>Watches the entry when it exists and the record binds; every value is stored and then
     /// <paramref name="refresh"/> runs. False when nothing was bound.</summary>
-    internal bool Bind(Action refresh)
+    internal bool Bind(GameRoot? root, Action refresh)
     {
         disposables?.Dispose();
         disposables = null;
-        if (!awakeRegit || !GameRoot.HasInstance) return false;
-        var entry = GameRoot.Instance.GameNotification.GetData(category, targetIdx, targetSubIdx);
+        if (!awakeRegit || root == null) return false;
+        var entry = root.GameNotification.GetData(category, targetIdx, targetSubIdx);
         if (entry == null) return false;
         disposables = entry.on.Subscribe((d: this, refresh), static (v, s) =>
         {
@@ -159,57 +162,80 @@ public class GameNotificationBindData
     }
 }
 
-/// <summary>Lights its dot while at least one of several entries is lit (each after its own reverse flag).</summary>
-public class GameNotificationMultiRegister : Component
+/// <summary>A red dot that follows several entries: binds them all once it wakes, re-lights on each change and lets
+/// them go with it. A subclass says which entries it follows and when its dot is lit.</summary>
+public abstract class GameNotificationDotRegister : Component
 {
-    public sealed class Data : GameNotificationBindData
-    {
-        public Data() { }
-        public Data(Category category, int targetIdx = -1, int targetSubIdx = -1, bool reverse = false)
-            : base(category, targetIdx, targetSubIdx, reverse) { }
-    }
+    internal GameObject? redDot;
 
-    public GameObject? redDot;
-    public List<Data> listNoti = new();
-    private bool _bound;
+    /// <summary>The entries the dot follows.</summary>
+    protected abstract IEnumerable<GameNotificationBindData> Records { get; }
+
+    /// <summary>Whether the dot is lit, from the entries' states.</summary>
+    protected abstract bool Lit();
 
     protected override void Awake() => Bind();
 
-    /// <summary>Binds every record (what creation does).</summary>
-    public void Bind()
+    /// <summary>Binds every record (what creation does); true when at least one is bound.</summary>
+    protected bool BindRecords()
     {
-        _bound = false;
-        foreach (var d in listNoti) _bound |= d.Bind(Refresh);
+        bool bound = false;
+        var root = this.RegistryOrNull();
+        foreach (var d in Records) bound |= d.Bind(root, Refresh);
+        return bound;
     }
 
-    protected override void OnCloned(Component source, CloneMap map)
+    public abstract void Bind();
+
+    private void Refresh() => KvUtility.SetActiveCheck(redDot, Lit());
+
+    protected override void OnDestroy()
     {
-        listNoti = listNoti.Select(d => d.CopySettings<Data>()).ToList();
-        _bound = false;
+        foreach (var d in Records) d.Unbind();
     }
 
-    private void Refresh()
+    /// <summary>Puts a register of type <typeparamref name="T"/> with a hidden dot on a host.</summary>
+    protected static T AddTo<T>(GameObject host, Vector2 pos) where T : GameNotificationDotRegister, new()
+    {
+        var dot = LobbyKit.RedDot(host.Transform, pos);
+        dot.SetActive(false);
+        var r = host.AddComponent<T>();
+        r.redDot = dot;
+        return r;
+    }
+}
+
+/// <summary>Lights its dot while at least one of several entries is lit (each after its own reverse flag).</summary>
+public class GameNotificationMultiRegister : GameNotificationDotRegister
+{
+    public List<GameNotificationBindData> listNoti = new();
+    private bool _bound;
+
+    protected override IEnumerable<GameNotificationBindData> Records => listNoti;
+
+    protected override bool Lit()
     {
         bool any = false;
         foreach (var d in listNoti) any |= d.on;
-        KvUtility.SetActiveCheck(redDot, any);
+        return any;
+    }
+
+    /// <summary>Binds every record (what creation does).</summary>
+    public override void Bind() => _bound = BindRecords();
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        listNoti = listNoti.Select(d => d.CopySettings<GameNotificationBindData>()).ToList();
+        _bound = false;
     }
 
     /// <summary>True when at least one record is bound (with none the dot stays as placed).</summary>
     public bool IsBound => _bound;
 
-    protected override void OnDestroy()
-    {
-        foreach (var d in listNoti) d.Unbind();
-    }
-
     /// <summary>A red dot on a host, lit while any of the entries is lit (bound at once on a live host).</summary>
-    public static GameNotificationMultiRegister Attach(GameObject host, Vector2 pos, params Data[] entries)
+    public static GameNotificationMultiRegister Attach(GameObject host, Vector2 pos, params GameNotificationBindData[] entries)
     {
-        var dot = LobbyKit.RedDot(host.Transform, pos);
-        dot.SetActive(false);
-        var r = host.AddComponent<GameNotificationMultiRegister>();
-        r.redDot = dot;
+        var r = AddTo<GameNotificationMultiRegister>(host, pos);
         r.listNoti.AddRange(entries);
         if (host.ActiveInHierarchy) r.Bind();
         return r;
@@ -217,50 +243,29 @@ public class GameNotificationMultiRegister : Component
 }
 
 /// <summary>Lights its dot while one entry is lit and another is not.</summary>
-public class GameNotificationIgnoreRegister : Component
+public class GameNotificationIgnoreRegister : GameNotificationDotRegister
 {
-    public sealed class Data : GameNotificationBindData
-    {
-        public Data() { }
-        public Data(Category category, int targetIdx = -1, int targetSubIdx = -1, bool reverse = false)
-            : base(category, targetIdx, targetSubIdx, reverse) { }
-    }
+    internal GameNotificationBindData notiData = new();
+    internal GameNotificationBindData ignoreData = new();
 
-    public GameObject? redDot;
-    public Data notiData = new();
-    public Data ignoreData = new();
+    protected override IEnumerable<GameNotificationBindData> Records => [notiData, ignoreData];
 
-    protected override void Awake() => Bind();
+    protected override bool Lit() => notiData.on && !ignoreData.on;
 
     /// <summary>Binds both records (what creation does).</summary>
-    public void Bind()
-    {
-        notiData.Bind(Refresh);
-        ignoreData.Bind(Refresh);
-    }
+    public override void Bind() => BindRecords();
 
     protected override void OnCloned(Component source, CloneMap map)
     {
-        notiData = notiData.CopySettings<Data>();
-        ignoreData = ignoreData.CopySettings<Data>();
-    }
-
-    private void Refresh() => KvUtility.SetActiveCheck(redDot, notiData.on && !ignoreData.on);
-
-    protected override void OnDestroy()
-    {
-        notiData.Unbind();
-        ignoreData.Unbind();
+        notiData = notiData.CopySettings<GameNotificationBindData>();
+        ignoreData = ignoreData.CopySettings<GameNotificationBindData>();
     }
 
     /// <summary>A red dot on a host (bound at once when live), lit while <paramref name="lit"/> is lit and
     /// <paramref name="ignored"/> is not.</summary>
-    public static GameNotificationIgnoreRegister Attach(GameObject host, Vector2 pos, Data lit, Data ignored)
+    public static GameNotificationIgnoreRegister Attach(GameObject host, Vector2 pos, GameNotificationBindData lit, GameNotificationBindData ignored)
     {
-        var dot = LobbyKit.RedDot(host.Transform, pos);
-        dot.SetActive(false);
-        var r = host.AddComponent<GameNotificationIgnoreRegister>();
-        r.redDot = dot;
+        var r = AddTo<GameNotificationIgnoreRegister>(host, pos);
         r.notiData = lit;
         r.ignoreData = ignored;
         if (host.ActiveInHierarchy) r.Bind();
@@ -273,13 +278,13 @@ public static class LobbyRedDots
 {
     /// <summary>The entries a bottom tab's dot follows, by tab (Shop 0, Blocks 1, Training 2, Card 3, Battle 4);
     /// none for the battle tab, whose side icons carry the event dots.</summary>
-    public static GameNotificationMultiRegister.Data[] ForTab(int tab) => tab switch
+    public static GameNotificationBindData[] ForTab(int tab) => tab switch
     {
-        0 => new GameNotificationMultiRegister.Data[] { new(Category.StarterPackage) },
-        1 => new GameNotificationMultiRegister.Data[] { new(Category.BlockAdd), new(Category.SlotMachineSpin) },
-        2 => new GameNotificationMultiRegister.Data[] { new(Category.Training) },
-        3 => new GameNotificationMultiRegister.Data[] { new(Category.Card) },
-        _ => Array.Empty<GameNotificationMultiRegister.Data>(),
+        0 => new GameNotificationBindData[] { new(Category.StarterPackage) },
+        1 => new GameNotificationBindData[] { new(Category.BlockAdd), new(Category.SlotMachineSpin) },
+        2 => new GameNotificationBindData[] { new(Category.Training) },
+        3 => new GameNotificationBindData[] { new(Category.Card) },
+        _ => Array.Empty<GameNotificationBindData>(),
     };
 
     /// <summary>The category of a battle-page side icon's dot; null for an icon without one.</summary>

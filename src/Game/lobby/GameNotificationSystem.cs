@@ -11,7 +11,7 @@ namespace Kestavon.Lobby;
 /// and when another system asks through <see cref="UpdateNotification"/>. Screens show the dots through the
 /// register components, which watch the entries.
 /// </summary>
-public class GameNotificationSystem
+public class GameNotificationSystem : IRegistryPart
 {
     public enum NotificationCategory
     {
@@ -72,8 +72,13 @@ public class GameNotificationSystem
     public NotificationDictionary notifications { get; } = new();
     public CompositeDisposable disposables { get; private set; } = new();
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
+    // ---- what this system uses, handed over by the registry once it has made its systems ----
+    private GameRoot? _root;
+    // forwarder: a system made outside the registry (tests) still finds the running one
+    private GameRoot Root => _root ?? GameRoot.Instance;
+    private UserDataSystem User => Root.UserData;
+
+    public void Attach(GameRoot root) => _root = root;
 
     /// <summary>Builds every entry and the watches of the save values; a second call replaces both.</summary>
     public void Create()
@@ -159,7 +164,7 @@ public class GameNotificationSystem
 
     // ---- rules ----
 
-    private static bool TrainingRule()
+    private bool TrainingRule()
     {
         var user = User;
         var row = Tables.Get<BlockTrainingInfo>()?.GetData(user.Newtrainingdatabuyorder.Value + 1);
@@ -168,7 +173,7 @@ public class GameNotificationSystem
 
     /// <summary>A draw paid in jelly that the player can afford, or an owned card with the copies for its next
     /// level. A card at its maximum level (whose level row asks no copies) never counts.</summary>
-    private static bool CardRule()
+    private bool CardRule()
     {
         var user = User;
         var purchase = Tables.Get<CardPurchase>();
@@ -191,7 +196,7 @@ public class GameNotificationSystem
         return false;
     }
 
-    private static bool BlockAddRule()
+    private bool BlockAddRule()
     {
         var user = User;
         var table = Tables.Get<BlockWeaponInfo>();
@@ -205,7 +210,7 @@ public class GameNotificationSystem
         return false;
     }
 
-    private static bool PassRewardRule()
+    private bool PassRewardRule()
     {
         var pass = User.Passinfodata;
         var table = Tables.Get<PassInfo>();
@@ -220,7 +225,7 @@ public class GameNotificationSystem
         return false;
     }
 
-    private static bool AttendanceRule()
+    private bool AttendanceRule()
     {
         var user = User;
         if (Root.AttendanceSystem.AttendanceTimeProperty.Value >= 1) return false;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestavon.Battle;
 using Kestavon.Castle;
 using Kestavon.Engine;
@@ -16,9 +15,14 @@ namespace Kestavon.Lobby;
 /// content's icon pops up in the middle of the screen and flies to the tab or side icon it unlocks.
 /// </summary>
 [UIPath("UI/HUD/HUDTotal", hud: true)]
-public class HUDTotal : UIBase
+public partial class HUDTotal : UIBase
 {
-    public List<HudBottomBtnComponent> HudBottomBtnList = new();
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+    private ActionQueueSystem Queue => Root.ActionQueueSystem;
+
+    internal List<HudBottomBtnComponent> HudBottomBtnList = new();
     /// <summary>The pages that have finished loading, in the order their loads completed.</summary>
     public List<UIBase> UIList = new();
     public HudBottomBtnType CurrentlyOpenPage;
@@ -26,10 +30,6 @@ public class HUDTotal : UIBase
     /// <summary>Tabs whose unlock presentation is queued or flying: they keep their lock badge until it lands.</summary>
     private readonly HashSet<HudBottomBtnType> _unlockPending = new();
     private bool _created;
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
-    private ActionQueueSystem Queue => Root.ActionQueueSystem;
 
     protected override void Awake()
     {
@@ -203,7 +203,7 @@ public class HUDTotal : UIBase
         {
             Root.PassSystem.FirstStartCheck();
             FlyToSideIcon(Content.Pass, PageIconType.Pass, () =>
-                ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePassStart) { OnClosed = NextAction }));
+                this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePassStart) { OnClosed = NextAction }));
         });
     }
 
@@ -265,12 +265,14 @@ public class HUDTotal : UIBase
 
     // ---- the return from a battle ----
 
+    // forwarder: callers outside lobby still use this
+    public static void ReturnFromBattle(ActionQueueSystem.GameFinishContext context) => ReturnFromBattle(GameRoot.Instance, context);
+
     /// <summary>The lobby's part of the return from a battle, once the page fade covers the screen: the unlock
     /// presentations and the after-battle actions are queued in their order, the shell shows again in place of the
     /// battle's bottom bar and level-up choice, on the battle tab (its show starts the queue).</summary>
-    public static void ReturnFromBattle(ActionQueueSystem.GameFinishContext context)
+    public static void ReturnFromBattle(GameRoot root, ActionQueueSystem.GameFinishContext context)
     {
-        var root = Root;
         var shell = root.UISystem.GetUI<HUDTotal>();
         shell?.RegisterContentsOpen();
         shell?.EnqueueTutorialContentsOpen();
@@ -280,75 +282,5 @@ public class HUDTotal : UIBase
         root.UISystem.CloseUI<PopupInGameBottom>();
         root.UISystem.CloseUI<PopupLevelUpReward>();
         (shell ?? root.UISystem.GetUI<HUDTotal>())?.OpenPage(HudBottomBtnType.BATTLE, true);
-    }
-}
-
-/// <summary>The unlock pop-up: a content's icon appears in the middle of the screen, then flies to its target.</summary>
-[UIPath("UI/Popup/ContentsOpen")]
-public class PopupContentsOpen : CommonUIBase
-{
-    public Image? contentsIcon;
-    /// <summary>The title: what opens, in the player's language.</summary>
-    public Text? titleText;
-    /// <summary>States "Init" (the icon pops in, then "Idle" starts the flight) and "Hide" (the backdrop fades).</summary>
-    public StateAnimator? ani;
-    public Action? endCallback;
-    public Transform? targetRect;
-
-    private Vector3 _iconScale = Vector3.One;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (contentsIcon != null) _iconScale = contentsIcon.Transform.LocalScale;
-        if (ani != null) ani.StateEntered += s => { if (s == "Idle") MoveTarget(); };
-    }
-
-    public override void OnShowBefore()
-    {
-        base.OnShowBefore();
-        if (contentsIcon != null) contentsIcon.Transform.LocalScale = _iconScale;
-        ani?.Play("Init");
-    }
-
-    public void Set(int contentsOpenIdx, Transform? target, Action? onCallback)
-    {
-        SoundPlayer.Instance?.PlaySound("effect_content_open");
-        targetRect = target;
-        endCallback = onCallback;
-        var row = Tables.Get<ContentsOpen>()?.GetData(contentsOpenIdx);
-        if (titleText != null) LocalizeString.Attach(titleText, string.IsNullOrEmpty(row?.name) ? "str_open" : row.name);
-        if (contentsIcon == null) return;
-        if (row != null) contentsIcon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.img) ?? contentsIcon.Sprite;
-        var mode = GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.CurInGame : null;
-        var screen = World.Current.Screen;
-        contentsIcon.Transform.Position = mode != null
-            ? new Vector3(mode.CamPixelWidth / 2f, mode.CamPixelHeight / 2f, 0)
-            : new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
-    }
-
-    /// <summary>Fades the backdrop and flies the icon to the target in one second of game time; on arrival the
-    /// callback runs once and the pop-up hides.</summary>
-    public void MoveTarget()
-    {
-        ani?.Play("Hide");
-        if (contentsIcon == null)
-        {
-            Arrive();
-            return;
-        }
-        var icon = contentsIcon.Transform;
-        var end = targetRect != null && targetRect.GameObject.IsAlive ? targetRect.Position : icon.Position;
-        icon.DOKill();
-        icon.DOMove(new Vector3(end.X, end.Y, 0), 1f).SetEase(Ease.InExpo).OnComplete(Arrive);
-        icon.DOScale(_iconScale * 0.45f, 1f).SetEase(Ease.InQuad);
-    }
-
-    private void Arrive()
-    {
-        var callback = endCallback;
-        endCallback = null;
-        callback?.Invoke();
-        Hide();
     }
 }

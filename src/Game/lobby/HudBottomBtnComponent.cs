@@ -11,14 +11,14 @@ public enum HudBottomBtnType { Shop = 0, Blocks = 1, TRAINING = 2, CARD = 3, BAT
 /// while it is open, and the "Normal" / "Selected" looks.</summary>
 public class HudBottomBtnComponent : Component
 {
-    public HudBottomBtnType CurBtnType;
+    internal HudBottomBtnType CurBtnType;
     /// <summary>Shown while the tab is not the selected one.</summary>
-    public GameObject? CloseObj;
-    public Button? SelectBtn;
-    public StateAnimator? Anim;
+    internal GameObject? CloseObj;
+    internal Button? SelectBtn;
+    internal StateAnimator? Anim;
     /// <summary>The lock badge; also where the tab's unlock flight ends.</summary>
-    public GameObject? LockObj;
-    public GameObject? RedDotObj;
+    internal GameObject? LockObj;
+    internal GameObject? RedDotObj;
     public Action<HudBottomBtnType, bool>? ClickAction;
 
     private bool _bound;
@@ -67,7 +67,7 @@ public class PageIconComponent : Component
 {
     public PageIconType IconType;
     /// <summary>Set while an unlock flight is on its way to this icon: the icon stays hidden until it lands.</summary>
-    public bool IsWaitShow;
+    internal bool IsWaitShow;
 
     public virtual void Init()
     {
@@ -81,8 +81,7 @@ public class PageIconComponent : Component
         Transform.DOKill();
         Transform.DOScale(1.5f, 0.1f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
         var at = Transform.Position;
-        if (GameRoot.HasInstance)
-            GameRoot.Instance.EffectSystem.MultiPlay<LobbyIconCountEffect>(at, fx => fx.Show(at, count));
+        this.RegistryOrNull()?.EffectSystem.MultiPlay<LobbyIconCountEffect>(at, fx => fx.Show(at, count));
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
@@ -16,16 +15,22 @@ namespace Kestavon.Lobby;
 /// toward the real values.
 /// </summary>
 [UIPath("HudCurrencyTop")]
-public class HudCurrencyTop : UIBase
+public partial class HudCurrencyTop : UIBase
 {
-    public GameObject? MoneyRoot, JellyRoot, EnergyRoot, AdTicketRoot;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private bool HasRoot => this.RegistryOrNull() != null;
+    private UserDataSystem User => Root.UserData;
+    private bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
+
+    internal GameObject? MoneyRoot, JellyRoot, EnergyRoot, AdTicketRoot;
     public Text? MoneyText, JellyCoinText, AdTicketText;
     public Text? EnergyText;
-    public GameObject? BaseEnergyRoot, EnergyMaxRoot;
-    public GameObject? EnergyTimerRoot;
-    public Text? EnergyTimeText;
-    public Text? EnergyMaxTimeText;
-    public Button? OptionBtn, ProfileBtn, BuyCoinBtn;
+    internal GameObject? BaseEnergyRoot, EnergyMaxRoot;
+    internal GameObject? EnergyTimerRoot;
+    internal Text? EnergyTimeText;
+    internal Text? EnergyMaxTimeText;
+    internal Button? OptionBtn, ProfileBtn, BuyCoinBtn;
     public Transform? SilverCoinIconTr, JellyIconTr, EnergyIconTr, AdTicketIconTr;
 
     /// <summary>Shown state of the money, jelly, energy and ad-ticket parts.</summary>
@@ -45,14 +50,10 @@ public class HudCurrencyTop : UIBase
     private readonly int[] _written = { -1, -1, -1 };
     private readonly CompositeDisposable _subscriptions = new();
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
-
     protected override void Awake()
     {
         base.Awake();
-        if (!GameRoot.HasInstance) return; // a bar outside the game (screen tests) only records its parts
+        if (!HasRoot) return; // a bar outside the game (screen tests) only records its parts
         var user = User;
         if (MoneyText != null) user.SilverCoin.Subscribe(v => CountTo(0, DisplayCount(v))).AddTo(_subscriptions);
         if (JellyCoinText != null) user.JellyCoin.Subscribe(v => CountTo(1, DisplayCount(v))).AddTo(_subscriptions);
@@ -122,7 +123,7 @@ public class HudCurrencyTop : UIBase
         base.OnDestroy();
     }
 
-    private static string EnergyCountText(int energy) =>
+    private string EnergyCountText(int energy) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", energy, Root.EnergySystem.GetEnergyMaxCount());
 
     /// <summary>A balance as the bar counts it: whole, held within 32 bits (a huge balance shows the maximum, never
@@ -153,12 +154,12 @@ public class HudCurrencyTop : UIBase
         CurrencyState = currencyShow;
         RootStates[0] = ShowRoot(MoneyRoot, RootStates[0], currencyShow.HasFlag(ShowFlag.Coin));
         RootStates[1] = ShowRoot(JellyRoot, RootStates[1], currencyShow.HasFlag(ShowFlag.Jelly)
-            && GameRoot.HasInstance && Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.CardUpgrade));
+            && HasRoot && Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.CardUpgrade));
         RootStates[2] = ShowRoot(EnergyRoot, RootStates[2], currencyShow.HasFlag(ShowFlag.Energy));
         RootStates[3] = ShowRoot(AdTicketRoot, RootStates[3], currencyShow.HasFlag(ShowFlag.AdTicket));
         if (OptionBtn != null) KvUtility.SetActiveCheck(OptionBtn.GameObject, currencyShow.HasFlag(ShowFlag.Setting));
         if (ProfileBtn != null) KvUtility.SetActiveCheck(ProfileBtn.GameObject, currencyShow.HasFlag(ShowFlag.Profile));
-        if (!GameRoot.HasInstance) return;
+        if (!HasRoot) return;
 
         var user = User;
         if (user.GetRecordCount(Config.RecordCountKeys.EnergyUnlocked) <= 0)
@@ -265,88 +266,5 @@ public class HudCurrencyTop : UIBase
         var btn = BuyCoinBtn;
         if (btn != null) btn.Interactable = false;
         this.Services().OpenCoinInsufficient(() => { if (btn != null && btn.IsAlive) btn.Interactable = true; });
-    }
-
-    // ---- the asset ----
-
-    private const float BarHeight = 150;
-    private static readonly Color PillColor = Color.Hex("#26336E");
-    private static readonly Color TimerColor = Color.Hex("#0B1029");
-    private static readonly Color SubText = new(0.80f, 0.86f, 1f, 1f);
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<HudCurrencyTop>(nameof(HudCurrencyTop), parent, UIBaseType.HUDTop);
-        var bar = new GameObject("Bar", ui.Transform, rectTransform: true);
-        var rt = bar.RectTransform;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, BarHeight);
-        rt.AnchoredPosition = new Vector2(0, -12);
-        var row = bar.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.Spacing = 14;
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        var b = bar.Transform;
-
-        ui.ProfileBtn = RoundButton(b, "ProfileBtn", "Common_Btn_Blue", "Common_Icon_Crown");
-
-        (ui.MoneyRoot, ui.MoneyText, ui.SilverCoinIconTr) = Pill(b, "Money", "Common_Icon_Goods_SilverCoin", 230);
-        var plus = ScreenKit.Image(ui.MoneyRoot.Transform, "BuyCoinBtn", "Common_Badge_Plus", new Vector2(100, 0), new Vector2(52, 52),
-            fallback: Color.Hex("#3DBE5A"));
-        ui.BuyCoinBtn = plus.GameObject.AddComponent<Button>();
-        ui.BuyCoinBtn.TargetGraphic = plus;
-        ui.MoneyText.RectTransform.AnchoredPosition += new Vector2(-12, 0);
-
-        (ui.JellyRoot, ui.JellyCoinText, ui.JellyIconTr) = Pill(b, "Jelly", "Common_Icon_Goods_Jelly", 180);
-
-        (ui.EnergyRoot, ui.EnergyText, ui.EnergyIconTr) = Pill(b, "Energy", "Common_Icon_Goods_Energy", 210);
-        var energy = ui.EnergyRoot.Transform;
-        // The normal display is the count; the unlimited one an infinity badge with the time left.
-        ui.BaseEnergyRoot = ui.EnergyText.GameObject;
-        var max = ScreenKit.Node(energy, "EnergyMax", new Vector2(30, 0), new Vector2(140, 80));
-        // The infinity sign sits on the bolt's corner as a badge; the time has the rest of the pill, on one line.
-        ScreenKit.Image(max.Transform, "Infinity", "Common_Icon_Goods_Energy_Infinity", new Vector2(-80, -22), new Vector2(44, 44)).RaycastTarget = false;
-        ui.EnergyMaxTimeText = ScreenKit.Label(max.Transform, "Time", string.Empty, new Vector2(12, 0), new Vector2(128, 60), 28, FontStyle.Bold);
-        ui.EnergyMaxTimeText.Wrap = false;
-        ui.EnergyMaxRoot = max;
-        max.SetActive(false);
-        var timer = ScreenKit.Image(energy, "EnergyTimer", "Common_RoundBox", new Vector2(14, -58), new Vector2(130, 40), TimerColor);
-        timer.RaycastTarget = false;
-        ui.EnergyTimeText = ScreenKit.Label(timer.Transform, "Time", string.Empty, Vector2.Zero, new Vector2(124, 36), 28, color: SubText);
-        ui.EnergyTimerRoot = timer.GameObject;
-
-        (ui.AdTicketRoot, ui.AdTicketText, ui.AdTicketIconTr) = Pill(b, "AdTicket", "Common_Icon_Goods_Ticket_VIP", 150);
-
-        ui.OptionBtn = RoundButton(b, "OptionBtn", "Common_Btn_Gray", "Common_Icon_Gear");
-        return ui.GameObject;
-    }
-
-    /// <summary>A dark rounded counter with its icon overlapping the left end; returns the part, its text and the
-    /// icon (the flights' landing point).</summary>
-    private static (GameObject root, Text text, Transform icon) Pill(Transform bar, string name, string iconSprite, float width)
-    {
-        var root = ScreenKit.Node(bar, name + "Root", Vector2.Zero, new Vector2(width, 84));
-        var bg = ScreenKit.Image(root.Transform, "Bg", "Common_RoundBox", new Vector2(16, 0), new Vector2(width - 32, 64), PillColor);
-        bg.RaycastTarget = false;
-        var icon = ScreenKit.Image(root.Transform, "Icon", iconSprite, new Vector2(-width / 2 + 38, 0), new Vector2(76, 76));
-        icon.RaycastTarget = false;
-        icon.PreserveAspect = true;
-        var text = ScreenKit.Label(root.Transform, "Text", "0", new Vector2(30, 0), new Vector2(width - 100, 60), 38, FontStyle.Bold);
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Wrap = false;
-        text.RaycastTarget = false;
-        return (root, text, icon.Transform);
-    }
-
-    private static Button RoundButton(Transform bar, string name, string sprite, string iconSprite)
-    {
-        var img = ScreenKit.Image(bar, name, sprite, Vector2.Zero, new Vector2(88, 88), fallback: Color.Hex("#3D8BE0"));
-        var btn = img.GameObject.AddComponent<Button>();
-        btn.TargetGraphic = img;
-        ScreenKit.Image(img.Transform, "Icon", iconSprite, new Vector2(0, 4), new Vector2(56, 56)).RaycastTarget = false;
-        return btn;
     }
 }

@@ -12,19 +12,23 @@ namespace Kestavon.Lobby;
 /// upgrade button.</summary>
 public class LobbyCardSelectComponent : Component
 {
-    public Image? SelectWeaponImg;
-    public Image? GradeColorImg;
-    public Image? GradeInnerColorImg;
-    public Text? WeaponDescText;
-    public Text? WeaponLevelText;
-    public Text? WeaponNameText;
-    public Text? CountText;
-    public Button? WeaponUpgradeBtn;
-    public Slider? SliderValue;
-    public GameObject? RedDotObj;
-    public GameObject? FxuUgradeObj;
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private CardSystem Cards => Root.CardSystem;
+
+    internal Image? SelectWeaponImg;
+    internal Image? GradeColorImg;
+    internal Image? GradeInnerColorImg;
+    internal Text? WeaponDescText;
+    internal Text? WeaponLevelText;
+    internal Text? WeaponNameText;
+    internal Text? CountText;
+    internal Button? WeaponUpgradeBtn;
+    internal Slider? SliderValue;
+    internal GameObject? RedDotObj;
+    internal GameObject? FxuUgradeObj;
     public CardData? CurCardData;
-    public int CardIdx;
+    internal int CardIdx;
     private CompositeDisposable? disposable;
     private Tween? _countUp;
 
@@ -39,8 +43,6 @@ public class LobbyCardSelectComponent : Component
         _countUp?.Kill();
         disposable?.Dispose();
     }
-
-    private static CardSystem Cards => GameRoot.Instance.CardSystem;
 
     public void Set(int cardidx)
     {
@@ -65,13 +67,13 @@ public class LobbyCardSelectComponent : Component
     {
         var row = Tables.Get<CardInfo>()?.GetData(cardidx);
         if (row == null) return;
-        if (WeaponNameText != null) WeaponNameText.Value = LobbyKit.Text(row.name);
+        if (WeaponNameText != null) WeaponNameText.Value = LobbyKit.Text(GameObject.World, row.name);
         CurCardData = Cards.FindCardData(cardidx);
         int level = CurCardData?.Level ?? 1;
-        if (SelectWeaponImg != null) SelectWeaponImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.img_icon);
+        if (SelectWeaponImg != null) SelectWeaponImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.img_icon);
         int chance = Cards.GetCardRatioValue(cardidx, level);
         int value = Cards.GetCardValue(cardidx, 0);
-        if (WeaponDescText != null) WeaponDescText.Value = CardLook.Description(row, chance, value);
+        if (WeaponDescText != null) WeaponDescText.Value = CardLook.Description(GameObject.World, row, chance, value);
         RefreshProgress(row);
     }
 
@@ -81,7 +83,7 @@ public class LobbyCardSelectComponent : Component
         var cards = Cards;
         int level = CurCardData?.Level ?? 1;
         int copies = CurCardData?.Cardcount ?? 0;
-        if (WeaponLevelText != null) WeaponLevelText.Value = LobbyKit.Format("str_upgrade_level", level);
+        if (WeaponLevelText != null) WeaponLevelText.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", level);
         int need = cards.GetLevelUpCardCount(row.grade, level);
         if (CountText != null) CountText.Value = $"{copies}/{need}";
         if (SliderValue != null) SliderValue.Value = CardLook.Fraction(copies, need);
@@ -92,7 +94,7 @@ public class LobbyCardSelectComponent : Component
         if (level >= cards.GetCardMaxLv(row.grade) || need <= 0)
         {
             if (WeaponUpgradeBtn != null) WeaponUpgradeBtn.Interactable = false;
-            if (CountText != null) CountText.Value = LobbyKit.Text("str_max");
+            if (CountText != null) CountText.Value = LobbyKit.Text(GameObject.World, "str_max");
             KvUtility.SetActiveCheck(RedDotObj, false);
             if (SliderValue != null) SliderValue.Value = 1;
         }
@@ -114,9 +116,9 @@ public class LobbyCardSelectComponent : Component
         int before = card.Level;
         card.CardCountProperty.Value -= need.count;
         card.LevelProperty.Value += 1;
-        GameRoot.Instance.UserData.Save(false);
-        GameRoot.Instance.UISystem.GetUI<PageLobbyCards>()?.CardSet();
-        GameRoot.Instance.UISystem.GetUI<PageLobbyCards>()?.RefreshCells();
+        Root.UserData.Save(false);
+        Root.UISystem.GetUI<PageLobbyCards>()?.CardSet();
+        Root.UISystem.GetUI<PageLobbyCards>()?.RefreshCells();
         SoundPlayer.Instance?.PlaySound("effect_lv_up");
 
         RefreshProgress(row);
@@ -130,7 +132,7 @@ public class LobbyCardSelectComponent : Component
         void Write()
         {
             if (WeaponDescText == null) return;
-            WeaponDescText.Value = shown >= 100 ? LobbyKit.Format(row.desc, finalValue) : LobbyKit.Format(row.desc, shown, finalValue);
+            WeaponDescText.Value = shown >= 100 ? LobbyKit.Format(GameObject.World, row.desc, finalValue) : LobbyKit.Format(GameObject.World, row.desc, shown, finalValue);
         }
         Write();
         _countUp = DOTween.To(() => (float)shown, v => { shown = (int)MathF.Round(v); Write(); }, to, 1f)
@@ -150,16 +152,16 @@ public class LobbyCardSelectComponent : Component
         c.GradeInnerColorImg = bg;
         c.SelectWeaponImg = icon;
         c.WeaponNameText = ScreenKit.Label(go.Transform, "Name", string.Empty, new Vector2(0, -10), new Vector2(760, 80), 56, FontStyle.Bold);
-        c.WeaponLevelText = ScreenKit.Label(go.Transform, "Level", string.Empty, new Vector2(0, -80), new Vector2(400, 56), 40, color: Color.Hex("#FFD86B"));
+        c.WeaponLevelText = ScreenKit.Label(go.Transform, "Level", string.Empty, new Vector2(0, -80), new Vector2(400, 56), 40, color: Theme.LobbyGoldText);
         c.WeaponDescText = ScreenKit.Label(go.Transform, "Desc", string.Empty, new Vector2(0, -170), new Vector2(760, 110), 40);
-        c.SliderValue = LobbyKit.Bar(go.Transform, "Slider", new Vector2(0, -270), new Vector2(520, 50), Color.Hex("#3DBE5A"));
+        c.SliderValue = LobbyKit.Bar(go.Transform, "Slider", new Vector2(0, -270), new Vector2(520, 50), Theme.LobbyGreen);
         c.CountText = ScreenKit.Label(c.SliderValue.Transform, "Count", string.Empty, Vector2.Zero, new Vector2(520, 50), 34, FontStyle.Bold);
         var (btn, label) = ScreenKit.Button(go.Transform, "UpgradeBtn", "Common_Btn_Green", new Vector2(0, -390), new Vector2(400, 120),
-            LobbyKit.Text("str_card_upgrade"));
+            LobbyKit.Text(parent.GameObject.World, "str_card_upgrade"));
         _ = label;
         c.WeaponUpgradeBtn = btn;
         c.RedDotObj = LobbyKit.RedDot(btn.Transform, new Vector2(180, 45));
-        var fx = ScreenKit.Image(go.Transform, "FxUpgrade", "Common_Icon_Star_01", new Vector2(0, 250), new Vector2(360, 360), new Color(1f, 0.9f, 0.5f, 0.9f));
+        var fx = ScreenKit.Image(go.Transform, "FxUpgrade", "Common_Icon_Star_01", new Vector2(0, 250), new Vector2(360, 360), Theme.LobbyUpgradeFlash);
         fx.RaycastTarget = false;
         fx.GameObject.AddComponent<UpgradeBurst>();
         fx.GameObject.SetActive(false);
@@ -181,26 +183,5 @@ public sealed class UpgradeBurst : Component
             img.Color = img.Color with { A = 0.9f };
             img.DOFade(0f, 0.5f).SetUpdate(true).SetLink(GameObject);
         }
-    }
-}
-
-/// <summary>The card detail popup.</summary>
-[UIPath("UI/Popup/PopupEQWeapon")]
-public class PopupEQWeapon : CommonUIBase
-{
-    public LobbyCardSelectComponent? CardComponent;
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupEQWeapon>(nameof(PopupEQWeapon), parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
-        var size = new Vector2(900, 1160);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        title.Value = LobbyKit.Text("str_lobby_cards");
-        ui.CardComponent = LobbyCardSelectComponent.Build(panel.Transform, size);
-        ui.CardComponent.Transform.LocalPosition = new Vector3(0, -40, 0);
-        ui.closeBtn = ScreenKit.CloseButton(panel.Transform, size);
-        ScreenKit.PopupAnimator(ui, panel.Transform);
-        return ui.GameObject;
     }
 }

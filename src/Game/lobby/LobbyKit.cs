@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Foundation;
 using Kestavon.UI;
 
 namespace Kestavon.Lobby;
@@ -11,23 +12,35 @@ public static class LobbyKit
     public const string CharacterAtlas = "Atlas_UI_Character";
 
     /// <summary>Grade and tier frame colours: blue, purple, gold.</summary>
-    public static readonly Color Blue = Color.Hex("#3D8BE0");
-    public static readonly Color Purple = Color.Hex("#9B59E0");
-    public static readonly Color Gold = Color.Hex("#F2B632");
-    public static readonly Color Locked = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color Blue = Theme.LobbyBlue;
+    public static readonly Color Purple = Theme.LobbyPurple;
+    public static readonly Color Gold = Theme.LobbyGold;
+    public static readonly Color Locked = Theme.LobbyLocked;
 
-    /// <summary>The text of a key through the running world's services (the tests' stubs included).</summary>
+    /// <summary>The text of a key through <paramref name="world"/>'s services (the tests' stubs included).</summary>
+    public static string Text(World world, string key) => GameServices.Of(world).GetText(key);
+
+    // forwarder: callers outside lobby still use this
     public static string Text(string key) => GameServices.Current.GetText(key);
 
-    public static string Format(string key, params object?[] args)
+    /// <summary>The text of a key with <paramref name="args"/> put in; the text as it stands when they do not fit.</summary>
+    public static string Format(World world, string key, params object?[] args) => FormatText(Text(world, key), args);
+
+    // forwarder: callers outside lobby still use this
+    public static string Format(string key, params object?[] args) => FormatText(Text(key), args);
+
+    private static string FormatText(string format, object?[] args)
     {
-        var format = Text(key);
         try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { return format; }
     }
 
-    /// <summary>A sprite by atlas and name; the painted atlases answer for atlases the manager has not loaded
-    /// (the battle atlas outside a battle).</summary>
+    /// <summary>A sprite by atlas and name through <paramref name="world"/>'s services; the painted atlases answer
+    /// for atlases the manager has not loaded (the battle atlas outside a battle).</summary>
+    public static Sprite? Sprite(World world, string atlas, string name) =>
+        GameServices.Of(world).GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
+
+    // forwarder: callers outside lobby still use this
     public static Sprite? Sprite(string atlas, string name) => GameServices.Current.GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
 
     /// <summary>A rounded panel image (no text).</summary>
@@ -40,7 +53,7 @@ public static class LobbyKit
     /// <summary>A non-interactive progress bar: a dark track with a fill the slider's value stretches.</summary>
     public static Slider Bar(Transform parent, string name, Vector2 pos, Vector2 size, Color fill)
     {
-        var track = ScreenKit.Image(parent, name, "Common_Progress_Bg", pos, size, fallback: new Color(0, 0, 0, 0.45f));
+        var track = ScreenKit.Image(parent, name, "Common_Progress_Bg", pos, size, fallback: Theme.LobbyBarTrack);
         track.RaycastTarget = false;
         var slider = track.GameObject.AddComponent<Slider>();
         slider.Transition = Transition.None;
@@ -60,7 +73,7 @@ public static class LobbyKit
     /// <summary>A red dot: a red circle with a white border.</summary>
     public static GameObject RedDot(Transform parent, Vector2 pos)
     {
-        var dot = ScreenKit.Image(parent, "RedDot", "Common_RedDot", pos, new Vector2(44, 44), fallback: Color.Hex("#E0524F"));
+        var dot = ScreenKit.Image(parent, "RedDot", "Common_RedDot", pos, new Vector2(44, 44), fallback: Theme.LobbyRedDot);
         dot.RaycastTarget = false;
         return dot.GameObject;
     }
@@ -68,15 +81,25 @@ public static class LobbyKit
     /// <summary>A full-page navy background with a bold title near the top.</summary>
     public static Text PageBackground(Transform root, string title)
     {
-        var bg = ScreenKit.Image(root, "Bg", "Common_Bg_Navy", Vector2.Zero, Vector2.Zero, fallback: ScreenKit.Navy);
+        var bg = ScreenKit.Image(root, "Bg", "Common_Bg_Navy", Vector2.Zero, Vector2.Zero, fallback: Theme.Navy);
         bg.RectTransform.Stretch();
         return ScreenKit.Label(root, "Title", title, new Vector2(0, 700), new Vector2(900, 90), 64, FontStyle.Bold);
+    }
+
+    /// <summary>A lobby page under the currency bar's coins, jelly and energy: the screen's root on the navy
+    /// background, titled by the text of <paramref name="titleKey"/> (following the language).</summary>
+    public static T Page<T>(Transform? parent, string titleKey) where T : UIBase, new()
+    {
+        var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Page);
+        ui.CurrencyToShow = UIBase.ShowFlag.Coin | UIBase.ShowFlag.Jelly | UIBase.ShowFlag.Energy;
+        LocalizeString.Attach(PageBackground(ui.Transform, Text(ui.GameObject.World, titleKey)), titleKey);
+        return ui;
     }
 
     /// <summary>A vertical scroll area with a grid content of fixed-size cells.</summary>
     public static Transform Grid(Transform parent, Vector2 pos, Vector2 size, Vector2 cell, Vector2 spacing, int columns)
     {
-        var view = ScreenKit.Image(parent, "ScrollView", "Common_Panel_Inner", pos, size, new Color(1, 1, 1, 0.35f), new Color(0, 0, 0, 0.2f));
+        var view = ScreenKit.Image(parent, "ScrollView", "Common_Panel_Inner", pos, size, Theme.LobbyGlassFrame, Theme.InnerPanel);
         var (_, content) = ScreenKit.ScrollArea(view.GameObject);
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
@@ -86,6 +109,59 @@ public static class LobbyKit
         grid.ChildAlignment = TextAnchor.UpperCenter;
         grid.Padding = new RectOffset(16, 16, 24, 24);
         return content;
+    }
+
+    /// <summary>A vertical recycled list over <paramref name="view"/>: a content node one row high and the list that
+    /// reuses its rows, keeping <paramref name="paddingCount"/> rows drawn beyond each edge.</summary>
+    public static NewRecycleScrollRect RecycleList(GameObject view, Vector2 rowSize, int paddingCount)
+    {
+        var content = ScreenKit.Node(view.Transform, "Content", Vector2.Zero, rowSize).RectTransform;
+        var list = view.AddComponent<NewRecycleScrollRect>();
+        list.Horizontal = false;
+        list.Content = content;
+        list.paddingCount = paddingCount;
+        return list;
+    }
+
+    /// <summary>A hidden tooltip bubble under <paramref name="parent"/> that stands on its bottom edge: a dark rounded
+    /// box with one bold line of text, shown and placed by its <see cref="TextTooltip"/>.</summary>
+    public static TextTooltip Tooltip(Transform parent)
+    {
+        var tip = Box(parent, "ToolTip", Vector2.Zero, new Vector2(420, 90), Theme.LobbyTooltip);
+        tip.RaycastTarget = false;
+        tip.RectTransform.Pivot = new Vector2(0.5f, 0);
+        var tipText = ScreenKit.Label(tip.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(400, 80), 38, FontStyle.Bold);
+        tipText.RaycastTarget = false;
+        var tooltip = tip.GameObject.AddComponent<TextTooltip>();
+        tooltip.text = tipText;
+        tip.GameObject.SetActive(false);
+        return tooltip;
+    }
+
+    /// <summary>A lobby popup over a dimmed screen that leaves the currency bar as it is: the screen's root, a panel
+    /// of <paramref name="size"/> titled by the text of <paramref name="titleKey"/> (following the language) and its
+    /// close button. Answers the popup and its panel.</summary>
+    public static (T Ui, Transform Panel) TitledPopup<T>(Transform? parent, Vector2 size, string titleKey) where T : UIBase, new()
+    {
+        var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        ScreenKit.Dim(ui.Transform);
+        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
+        PopupOption.Localized(title, titleKey);
+        ui.closeBtn = ScreenKit.CloseButton(panel.Transform, size);
+        return (ui, panel.Transform);
+    }
+
+    /// <summary>A row or column layout on <paramref name="go"/> that lines its children up at their own sizes,
+    /// <paramref name="spacing"/> apart.</summary>
+    public static T Stack<T>(GameObject go, float spacing, TextAnchor align) where T : HorizontalOrVerticalLayoutGroup, new()
+    {
+        var layout = go.AddComponent<T>();
+        layout.Spacing = spacing;
+        layout.ChildAlignment = align;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        return layout;
     }
 
     /// <summary>A short punch on real time acknowledging a tap.</summary>

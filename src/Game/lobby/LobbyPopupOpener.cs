@@ -10,7 +10,19 @@ namespace Kestavon.Lobby;
 /// lobby popup it opens. A popup kind with no screen here is an error in the log; the queue still goes on.</summary>
 public class LobbyPopupOpener : ILobbyPopupOpener
 {
-    private static PageLobbyBattle? Page => GameRoot.HasInstance ? GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>() : null;
+    // ---- what the opener uses: the registry of the world it opens popups in ----
+    private readonly World? _world;
+    // forwarder: an opener made without its world (the world's default services, which a test may carry into a
+    // new world) serves the running one
+    private World OwnWorld => _world ?? World.Current;
+    private GameRoot? RootOrNull => GameRoot.Of(OwnWorld);
+    private GameRoot Root => OwnWorld.Registry();
+
+    public LobbyPopupOpener(World world) => _world = world;
+
+    public LobbyPopupOpener() { }
+
+    private PageLobbyBattle? Page => RootOrNull?.UISystem.GetUI<PageLobbyBattle>();
 
     public virtual bool BattlePageExists => Page is { } p && p.IsAlive;
 
@@ -18,7 +30,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
     {
         get
         {
-            var shell = GameRoot.HasInstance ? GameRoot.Instance.UISystem.GetUI<HUDTotal>() : null;
+            var shell = RootOrNull?.UISystem.GetUI<HUDTotal>();
             return shell != null && shell.CurrentlyOpenPage == HudBottomBtnType.BATTLE && Page is { } p && p.GameObject.ActiveInHierarchy;
         }
     }
@@ -40,7 +52,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
 
     public virtual void Open(LobbyPopupRequest request)
     {
-        var ui = GameRoot.Instance.UISystem;
+        var ui = Root.UISystem;
         switch (request.Popup)
         {
             case LobbyPopup.PopupCharacterReward:
@@ -50,9 +62,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     p.Set(request.Arg, Continuation(request));
                 });
                 break;
-            case LobbyPopup.PopupReview:
-                ui.OpenUI<PopupReview>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
+            case LobbyPopup.PopupReview: OpenShown<PopupReview>(request, Continuation(request)); break;
             // The gold grab's popups move the lobby queue on themselves when they close.
             case LobbyPopup.PopupGoldGrabEventStart:
                 ui.OpenUI<PopupGoldGrabEventStart>(p =>
@@ -61,19 +71,11 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, request.OnClosed);
                 break;
-            case LobbyPopup.PopupGoldGrab:
-                ui.OpenUI<PopupGoldGrab>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
-                break;
-            case LobbyPopup.PopupGoldGrabEnd:
-                ui.OpenUI<PopupGoldGrabEnd>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
-                break;
+            case LobbyPopup.PopupGoldGrab: OpenShown<PopupGoldGrab>(request, request.OnClosed); break;
+            case LobbyPopup.PopupGoldGrabEnd: OpenShown<PopupGoldGrabEnd>(request, request.OnClosed); break;
             // The race popups run the queue's next action themselves when they close.
-            case LobbyPopup.PopupTowerRaceStart:
-                ui.OpenUI<PopupTowerRaceStart>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
-                break;
-            case LobbyPopup.PopupTowerRace:
-                ui.OpenUI<PopupTowerRace>(_ => request.OnLoaded?.Invoke(), request.OnClosed);
-                break;
+            case LobbyPopup.PopupTowerRaceStart: OpenShown<PopupTowerRaceStart>(request, request.OnClosed); break;
+            case LobbyPopup.PopupTowerRace: OpenShown<PopupTowerRace>(request, request.OnClosed); break;
             case LobbyPopup.PopupAttendance:
                 ui.OpenUI<PopupAttendance>(p =>
                 {
@@ -81,15 +83,9 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     p.Init();
                 }, Continuation(request));
                 break;
-            case LobbyPopup.PopupAdBanner:
-                ui.OpenUI<PopupAdBanner>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
-            case LobbyPopup.PopupNoAds:
-                ui.OpenUI<PopupNoAds>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
-            case LobbyPopup.PopupNoAdsPackages:
-                ui.OpenUI<PopupNoAdsPackages>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
+            case LobbyPopup.PopupAdBanner: OpenShown<PopupAdBanner>(request, Continuation(request)); break;
+            case LobbyPopup.PopupNoAds: OpenShown<PopupNoAds>(request, Continuation(request)); break;
+            case LobbyPopup.PopupNoAdsPackages: OpenShown<PopupNoAdsPackages>(request, Continuation(request)); break;
             case LobbyPopup.PopupPackageSkillItem:
                 ui.OpenUI<PopupPackageSkillItem>(p =>
                 {
@@ -97,9 +93,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, Continuation(request));
                 break;
-            case LobbyPopup.PopupPackageStarter:
-                ui.OpenUI<PopupPackageStarter>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
+            case LobbyPopup.PopupPackageStarter: OpenShown<PopupPackageStarter>(request, Continuation(request)); break;
             case LobbyPopup.PopupPackagePass:
                 ui.OpenUI<PopupPackagePass>(p =>
                 {
@@ -107,9 +101,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                     request.OnLoaded?.Invoke();
                 }, Continuation(request));
                 break;
-            case LobbyPopup.PopupPackagePassStart:
-                ui.OpenUI<PopupPackagePassStart>(_ => request.OnLoaded?.Invoke(), Continuation(request));
-                break;
+            case LobbyPopup.PopupPackagePassStart: OpenShown<PopupPackagePassStart>(request, Continuation(request)); break;
             case LobbyPopup.PageGetCharacter:
                 ui.OpenUI<PageGetCharacter>(p =>
                 {
@@ -163,8 +155,13 @@ public class LobbyPopupOpener : ILobbyPopupOpener
         }
     }
 
-    private static Action? Continuation(LobbyPopupRequest request) =>
-        request.OnClosed ?? (request.AdvancesQueueOnHide ? () => GameRoot.Instance.ActionQueueSystem.NextAction() : null);
+    /// <summary>Opens a popup that needs nothing set: the request hears when it has loaded, <paramref name="onClosed"/>
+    /// runs when it closes.</summary>
+    private void OpenShown<T>(LobbyPopupRequest request, Action? onClosed) where T : UIBase =>
+        Root.UISystem.OpenUI<T>(_ => request.OnLoaded?.Invoke(), onClosed);
+
+    private Action? Continuation(LobbyPopupRequest request) =>
+        request.OnClosed ?? (request.AdvancesQueueOnHide ? () => Root.ActionQueueSystem.NextAction() : null);
 
     public virtual bool IsOpen(LobbyPopup popup) => popup switch
     {
@@ -196,51 +193,29 @@ public class LobbyPopupOpener : ILobbyPopupOpener
 
     public virtual void Hide(LobbyPopup popup)
     {
-        var ui = GameRoot.Instance.UISystem;
+        var ui = Root.UISystem;
         switch (popup)
         {
             case LobbyPopup.PopupCharacterReward:
                 if (Shown<PopupCharacterReward>()) ui.GetUI<PopupCharacterReward>()!.OnSkip();
                 break;
-            case LobbyPopup.PopupReview:
-                if (Shown<PopupReview>()) ui.GetUI<PopupReview>()!.Hide();
-                break;
-            case LobbyPopup.PopupGoldGrabEventStart:
-                if (Shown<PopupGoldGrabEventStart>()) ui.GetUI<PopupGoldGrabEventStart>()!.Hide();
-                break;
-            case LobbyPopup.PopupGoldGrab:
-                if (Shown<PopupGoldGrab>()) ui.GetUI<PopupGoldGrab>()!.Hide();
-                break;
-            case LobbyPopup.PopupGoldGrabEnd:
-                if (Shown<PopupGoldGrabEnd>()) ui.GetUI<PopupGoldGrabEnd>()!.Hide();
-                break;
-            case LobbyPopup.PopupTowerRaceStart:
-                if (Shown<PopupTowerRaceStart>()) ui.GetUI<PopupTowerRaceStart>()!.Hide();
-                break;
-            case LobbyPopup.PopupTowerRace:
-                if (Shown<PopupTowerRace>()) ui.GetUI<PopupTowerRace>()!.Hide();
-                break;
-            case LobbyPopup.PopupAttendance:
-                if (Shown<PopupAttendance>()) ui.GetUI<PopupAttendance>()!.Hide();
-                break;
+            case LobbyPopup.PopupReview: HideShown<PopupReview>(); break;
+            case LobbyPopup.PopupGoldGrabEventStart: HideShown<PopupGoldGrabEventStart>(); break;
+            case LobbyPopup.PopupGoldGrab: HideShown<PopupGoldGrab>(); break;
+            case LobbyPopup.PopupGoldGrabEnd: HideShown<PopupGoldGrabEnd>(); break;
+            case LobbyPopup.PopupTowerRaceStart: HideShown<PopupTowerRaceStart>(); break;
+            case LobbyPopup.PopupTowerRace: HideShown<PopupTowerRace>(); break;
+            case LobbyPopup.PopupAttendance: HideShown<PopupAttendance>(); break;
             case LobbyPopup.PopupAdBanner:
                 ui.CloseUI<PopupAdBanner>();
                 break;
             case LobbyPopup.PageGetCharacter:
                 ui.CloseUI<PageGetCharacter>();
                 break;
-            case LobbyPopup.PopupTreasureHunterStart:
-                if (Shown<PopupTreasureHunterStart>()) ui.GetUI<PopupTreasureHunterStart>()!.Hide();
-                break;
-            case LobbyPopup.PopupLuckySpinStart:
-                if (Shown<PopupLuckySpinStart>()) ui.GetUI<PopupLuckySpinStart>()!.Hide();
-                break;
-            case LobbyPopup.PopupBuyEnergy:
-                if (Shown<PopupBuyEnergy>()) ui.GetUI<PopupBuyEnergy>()!.Hide();
-                break;
-            case LobbyPopup.PopupFreecash:
-                if (Shown<PopupFreecash>()) ui.GetUI<PopupFreecash>()!.Hide();
-                break;
+            case LobbyPopup.PopupTreasureHunterStart: HideShown<PopupTreasureHunterStart>(); break;
+            case LobbyPopup.PopupLuckySpinStart: HideShown<PopupLuckySpinStart>(); break;
+            case LobbyPopup.PopupBuyEnergy: HideShown<PopupBuyEnergy>(); break;
+            case LobbyPopup.PopupFreecash: HideShown<PopupFreecash>(); break;
             case LobbyPopup.PopupNoAds: HideShown<PopupNoAds>(); break;
             case LobbyPopup.PopupNoAdsPackages: HideShown<PopupNoAdsPackages>(); break;
             case LobbyPopup.PopupPackageSkillItem: HideShown<PopupPackageSkillItem>(); break;
@@ -253,11 +228,11 @@ public class LobbyPopupOpener : ILobbyPopupOpener
         }
     }
 
-    private static void HideShown<T>() where T : UIBase
+    private void HideShown<T>() where T : UIBase
     {
-        if (Shown<T>()) GameRoot.Instance.UISystem.GetUI<T>()!.Hide();
+        if (Shown<T>()) Root.UISystem.GetUI<T>()!.Hide();
     }
 
-    private static bool Shown<T>() where T : UIBase =>
-        GameRoot.HasInstance && GameRoot.Instance.UISystem.GetUI<T>() is { } p && p.Exists() && p.GameObject.ActiveSelf;
+    private bool Shown<T>() where T : UIBase =>
+        RootOrNull?.UISystem.GetUI<T>() is { } p && p.Exists() && p.GameObject.ActiveSelf;
 }

@@ -20,6 +20,9 @@ public static class LobbyPopupScreens
     }
 
     /// <summary>Opens the not-enough-coins popup; <paramref name="onLoaded"/> runs once it has loaded.</summary>
-    public static void OpenCoinInsufficient(Action onLoaded) =>
-        GameRoot.Instance.UISystem.OpenUI<PopupCoinInsufficent>(_ => onLoaded());
+    public static void OpenCoinInsufficient(GameRoot root, Action onLoaded) =>
+        root.UISystem.OpenUI<PopupCoinInsufficent>(_ => onLoaded());
+
+    // forwarder: callers outside lobby still use this
+    public static void OpenCoinInsufficient(Action onLoaded) => OpenCoinInsufficient(GameRoot.Instance, onLoaded);
 }

@@ -14,25 +14,28 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class LobbyTrainingComponent : Component
 {
-    public Text? LevelText;
-    public Image? IconImg;
-    public GameObject? UnlockedBox;
-    public Text? AmountText;
-    /// <summary>The buy-now mark.</summary>
-    public GameObject? UpgradeIconObj;
-    public GameObject? LevelObj;
-    public GameObject? LevelLineObj;
-    public GameObject? BgTopObj;
-    public GameObject? BgObj;
-    public GameObject? LineObj;
-    public GameObject? NormalObj;
-    /// <summary>The gauge: its fill amount is how far the track runs on from this node.</summary>
-    public Image? SliderGuageImg;
-    /// <summary>The bought effect.</summary>
-    public GameObject? FxUpgrade;
-    public Button? Btn;
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
-    public PageLobbyTraining? Training;
+    internal Text? LevelText;
+    internal Image? IconImg;
+    internal GameObject? UnlockedBox;
+    internal Text? AmountText;
+    /// <summary>The buy-now mark.</summary>
+    internal GameObject? UpgradeIconObj;
+    internal GameObject? LevelObj;
+    internal GameObject? LevelLineObj;
+    internal GameObject? BgTopObj;
+    internal GameObject? BgObj;
+    internal GameObject? LineObj;
+    internal GameObject? NormalObj;
+    /// <summary>The gauge: its fill amount is how far the track runs on from this node.</summary>
+    internal Image? SliderGuageImg;
+    /// <summary>The bought effect.</summary>
+    internal GameObject? FxUpgrade;
+    internal Button? Btn;
+
+    internal PageLobbyTraining? Training;
     public BlockTrainingInfoData? TrainingData;
     public bool isCap;
     public bool isLevelChange;
@@ -41,7 +44,6 @@ public class LobbyTrainingComponent : Component
     /// <summary>The gauge of a bought row that stands at a gate the player cannot pass yet.</summary>
     public const float CapFill = 0.7f;
     public const float FillSeconds = 0.2f;
-    private static readonly Color LockedTint = new(0.55f, 0.58f, 0.7f, 0.8f);
     /// <summary>How long a tap's tooltip stays.</summary>
     public const float TooltipSeconds = 1.5f;
 
@@ -52,7 +54,7 @@ public class LobbyTrainingComponent : Component
     public void Set(int trainingOrder, bool isRefresh)
     {
         if (isRefresh && TrainingData != null) trainingOrder = TrainingData.upgrade_order;
-        Training = GameRoot.Instance.UISystem.GetUI<PageLobbyTraining>();
+        Training = Root.UISystem.GetUI<PageLobbyTraining>();
         KvUtility.SetActiveCheck(FxUpgrade, false);
         KvUtility.SetActiveCheck(NormalObj, true);
         StopFill();
@@ -72,7 +74,7 @@ public class LobbyTrainingComponent : Component
         TrainingData = row;
         if (row == null) return;
         var next = table!.GetData(trainingOrder + 1);
-        var user = GameRoot.Instance.UserData;
+        var user = Root.UserData;
         int bought = user.Newtrainingdatabuyorder.Value;
         int p = user.Playerdata.Playerlevel;
 
@@ -83,9 +85,9 @@ public class LobbyTrainingComponent : Component
 
         if (IconImg != null)
         {
-            IconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
+            IconImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.upgrade_icon);
             // Rows past the player's stage sit greyed until their gate is reached.
-            IconImg.Color = row.level <= p ? Color.White : LockedTint;
+            IconImg.Color = row.level <= p ? Color.White : Theme.LobbyGatedTint;
         }
         if (LevelText != null && isLevelChange)
         {
@@ -132,7 +134,7 @@ public class LobbyTrainingComponent : Component
     /// <summary>A tap shows the row's name just above the node for a moment.</summary>
     public void OnClick()
     {
-        var page = Training ?? GameRoot.Instance.UISystem.GetUI<PageLobbyTraining>();
+        var page = Training ?? Root.UISystem.GetUI<PageLobbyTraining>();
         if (page == null || TrainingData == null || page.ToolTip == null) return;
         // 20 units above the ring the row is drawn in (the tooltip stands on its bottom edge).
         var anchor = Btn != null ? Btn.Transform : Transform;
@@ -151,10 +153,6 @@ public class LobbyTrainingComponent : Component
     /// <summary>Where the gate line crosses, above the node's centre: past the gauge's cap fill, below the next ring.</summary>
     private const float GateY = 114f;
 
-    private static readonly Color Deep = Color.Hex("#0E1430");
-    private static readonly Color RingColor = Color.Hex("#2A376E");
-    private static readonly Color GaugeColor = Color.Hex("#5BE37D");
-    private static readonly Color GateColor = Color.Hex("#FFC93C");
 
     /// <summary>The node template: a row of the list's width, anchored at the content's bottom.</summary>
     public static LobbyTrainingComponent BuildTemplate(Transform parent)
@@ -169,20 +167,20 @@ public class LobbyTrainingComponent : Component
 
         // Backgrounds: a soft band on reached rows, a warm one on the row the player's stage stops at.
         var bg = ScreenKit.Node(t, "BgObj", Vector2.Zero, new Vector2(width, NodeHeight));
-        LobbyKit.Box(bg.Transform, "Band", Vector2.Zero, new Vector2(width - 40, NodeHeight - 24), new Color(0.55f, 0.7f, 1f, 0.07f)).RaycastTarget = false;
-        ScreenKit.Image(bg.Transform, "Halo", "Common_Circle", Vector2.Zero, new Vector2(Ring + 40, Ring + 40), new Color(0.45f, 0.7f, 1f, 0.28f)).RaycastTarget = false;
+        LobbyKit.Box(bg.Transform, "Band", Vector2.Zero, new Vector2(width - 40, NodeHeight - 24), Theme.LobbyTrainingBand).RaycastTarget = false;
+        ScreenKit.Image(bg.Transform, "Halo", "Common_Circle", Vector2.Zero, new Vector2(Ring + 40, Ring + 40), Theme.LobbyTrainingHalo).RaycastTarget = false;
         c.BgObj = bg;
         var top = ScreenKit.Node(t, "BgTopObj", Vector2.Zero, new Vector2(width, NodeHeight));
-        LobbyKit.Box(top.Transform, "Band", Vector2.Zero, new Vector2(width - 40, NodeHeight - 24), new Color(1f, 0.79f, 0.24f, 0.12f)).RaycastTarget = false;
-        ScreenKit.Image(top.Transform, "Halo", "Common_Circle", Vector2.Zero, new Vector2(Ring + 44, Ring + 44), new Color(1f, 0.79f, 0.24f, 0.45f)).RaycastTarget = false;
+        LobbyKit.Box(top.Transform, "Band", Vector2.Zero, new Vector2(width - 40, NodeHeight - 24), Theme.LobbyTrainingCapBand).RaycastTarget = false;
+        ScreenKit.Image(top.Transform, "Halo", "Common_Circle", Vector2.Zero, new Vector2(Ring + 44, Ring + 44), Theme.LobbyTrainingCapHalo).RaycastTarget = false;
         c.BgTopObj = top;
 
         // The gauge: the pipe from this ring up to the next one, filled from the bottom.
         float pipeFrom = Ring / 2 - 6, pipeTo = NodeHeight - Ring / 2 + 6;
         var pipePos = new Vector2(0, (pipeFrom + pipeTo) / 2);
         var pipeSize = new Vector2(30, pipeTo - pipeFrom);
-        LobbyKit.Box(t, "GaugeBg", pipePos, pipeSize, Deep).RaycastTarget = false;
-        var fill = ScreenKit.Image(t, "SliderGuageImg", "Common_White", pipePos, pipeSize - new Vector2(12, 0), GaugeColor, GaugeColor);
+        LobbyKit.Box(t, "GaugeBg", pipePos, pipeSize, Theme.LobbyDeep).RaycastTarget = false;
+        var fill = ScreenKit.Image(t, "SliderGuageImg", "Common_White", pipePos, pipeSize - new Vector2(12, 0), Theme.LobbyTrainingGauge, Theme.LobbyTrainingGauge);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Vertical;
         fill.FillOrigin = (int)OriginVertical.Bottom;
@@ -191,15 +189,15 @@ public class LobbyTrainingComponent : Component
         c.SliderGuageImg = fill;
 
         // The gate: a line across the track with the gate's stage, and a warm line and lock where the player stops.
-        var levelLine = LobbyKit.Box(t, "LevelLineObj", new Vector2(60, GateY), new Vector2(width - 200, 6), Color.Hex("#33417E"));
+        var levelLine = LobbyKit.Box(t, "LevelLineObj", new Vector2(60, GateY), new Vector2(width - 200, 6), Theme.LobbyRoadLine);
         levelLine.RaycastTarget = false;
         c.LevelLineObj = levelLine.GameObject;
         var capLine = ScreenKit.Node(t, "LineObj", new Vector2(60, GateY), new Vector2(width - 200, 10));
-        LobbyKit.Box(capLine.Transform, "Line", Vector2.Zero, new Vector2(width - 200, 8), GateColor).RaycastTarget = false;
+        LobbyKit.Box(capLine.Transform, "Line", Vector2.Zero, new Vector2(width - 200, 8), Theme.LobbyRoadLineLit).RaycastTarget = false;
         var capLock = ScreenKit.Image(capLine.Transform, "Lock", "Common_Icon_Lock", new Vector2((width - 200) / 2 - 10, 0), new Vector2(58, 58));
         capLock.RaycastTarget = false;
         c.LineObj = capLine;
-        var level = LobbyKit.Box(t, "LevelObj", new Vector2(-width / 2 + 100, GateY), new Vector2(150, 60), Color.Hex("#33417E"));
+        var level = LobbyKit.Box(t, "LevelObj", new Vector2(-width / 2 + 100, GateY), new Vector2(150, 60), Theme.LobbyRoadLine);
         level.RaycastTarget = false;
         var levelText = ScreenKit.Label(level.Transform, "LevelText", string.Empty, Vector2.Zero, new Vector2(140, 54), 36, FontStyle.Bold);
         levelText.RaycastTarget = false;
@@ -210,37 +208,37 @@ public class LobbyTrainingComponent : Component
         var normal = ScreenKit.Node(t, "NormalObj", Vector2.Zero, new Vector2(width, NodeHeight));
         c.NormalObj = normal;
         var n = normal.Transform;
-        var ring = ScreenKit.Image(n, "Ring", "Common_Circle", Vector2.Zero, new Vector2(Ring, Ring), Deep, Deep);
+        var ring = ScreenKit.Image(n, "Ring", "Common_Circle", Vector2.Zero, new Vector2(Ring, Ring), Theme.LobbyDeep, Theme.LobbyDeep);
         ring.RaycastTarget = true;
         var btn = ring.GameObject.AddComponent<Button>();
         btn.TargetGraphic = ring;
         ring.GameObject.AddComponent<ButtonScale>();
         c.Btn = btn;
-        ScreenKit.Image(ring.Transform, "Inner", "Common_Circle", Vector2.Zero, new Vector2(Ring - 14, Ring - 14), RingColor).RaycastTarget = false;
+        ScreenKit.Image(ring.Transform, "Inner", "Common_Circle", Vector2.Zero, new Vector2(Ring - 14, Ring - 14), Theme.LobbyPanel).RaycastTarget = false;
         var icon = ScreenKit.Image(ring.Transform, "IconImg", "Common_Icon_Training_102", Vector2.Zero, new Vector2(Ring - 34, Ring - 34));
         icon.RaycastTarget = false;
         c.IconImg = icon;
-        var pill = LobbyKit.Box(n, "AmountPill", new Vector2(Ring / 2 + 90, 0), new Vector2(140, 62), Deep);
+        var pill = LobbyKit.Box(n, "AmountPill", new Vector2(Ring / 2 + 90, 0), new Vector2(140, 62), Theme.LobbyDeep);
         pill.RaycastTarget = false;
-        var amount = ScreenKit.Label(pill.Transform, "AmountText", string.Empty, Vector2.Zero, new Vector2(130, 56), 40, FontStyle.Bold, GaugeColor);
+        var amount = ScreenKit.Label(pill.Transform, "AmountText", string.Empty, Vector2.Zero, new Vector2(130, 56), 40, FontStyle.Bold, Theme.LobbyTrainingGauge);
         amount.RaycastTarget = false;
         c.AmountText = amount;
-        var box = ScreenKit.Image(n, "UnlockedBox", "Common_Circle", new Vector2(Ring / 2 - 12, -Ring / 2 + 12), new Vector2(52, 52), Color.Hex("#3DBE5A"));
+        var box = ScreenKit.Image(n, "UnlockedBox", "Common_Circle", new Vector2(Ring / 2 - 12, -Ring / 2 + 12), new Vector2(52, 52), Theme.LobbyGreen);
         box.RaycastTarget = false;
         ScreenKit.Image(box.Transform, "Check", "Common_Icon_Check", Vector2.Zero, new Vector2(38, 38)).RaycastTarget = false;
         c.UnlockedBox = box.GameObject;
         var mark = ScreenKit.Node(n, "UpgradeIconObj", Vector2.Zero, new Vector2(Ring, Ring));
-        ScreenKit.Image(mark.Transform, "Glow", "Common_Circle", Vector2.Zero, new Vector2(Ring + 26, Ring + 26), new Color(0.36f, 0.89f, 0.49f, 0.35f))
+        ScreenKit.Image(mark.Transform, "Glow", "Common_Circle", Vector2.Zero, new Vector2(Ring + 26, Ring + 26), Theme.LobbyTrainingBuyGlow)
             .RaycastTarget = false;
         mark.Transform.SetAsFirstSibling();
         var plus = ScreenKit.Image(n, "UpgradeBadge", "Common_Badge_Plus", new Vector2(-Ring / 2 - 46, 0), new Vector2(56, 56),
-            fallback: Color.Hex("#3DBE5A"));
+            fallback: Theme.LobbyGreen);
         plus.RaycastTarget = false;
         plus.Transform.SetParent(mark.Transform, true);
         plus.GameObject.AddComponent<LobbyBob>().Amplitude = 5f;
         c.UpgradeIconObj = mark;
 
-        var fx = ScreenKit.Image(t, "FxUpgrade", "Common_Icon_Star_01", Vector2.Zero, new Vector2(260, 260), new Color(1f, 0.9f, 0.5f, 0.9f));
+        var fx = ScreenKit.Image(t, "FxUpgrade", "Common_Icon_Star_01", Vector2.Zero, new Vector2(260, 260), Theme.LobbyUpgradeFlash);
         fx.RaycastTarget = false;
         fx.GameObject.AddComponent<UpgradeBurst>();
         fx.GameObject.SetActive(false);

@@ -14,20 +14,22 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class LobbyTrainingIcon : Component
 {
-    public Text? CountText;
-    public Image? IconImg;
-    public GameObject? DissableObj;
-    public GameObject? EnableObj;
-    public Button? TrainingBtn;
-    public GameObject? UpgradeOnObj;
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+    private BlockTrainingInfoData? Row => Tables.Get<BlockTrainingInfo>()?.GetData(Order);
+
+    internal Text? CountText;
+    internal Image? IconImg;
+    internal GameObject? DissableObj;
+    internal GameObject? EnableObj;
+    internal Button? TrainingBtn;
+    internal GameObject? UpgradeOnObj;
     public Action<Transform>? TrainingAction;
     public int Order;
     public int Level;
     public int Cost;
     private readonly CompositeDisposable disposables = new();
-
-    private static UserDataSystem User => GameRoot.Instance.UserData;
-    private BlockTrainingInfoData? Row => Tables.Get<BlockTrainingInfo>()?.GetData(Order);
 
     protected override void Awake() => TrainingBtn?.OnClick.AddListener(OnClickTraining);
 
@@ -41,7 +43,7 @@ public class LobbyTrainingIcon : Component
         Order = order;
         Level = level;
         Cost = row.cost;
-        if (IconImg != null) IconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
+        if (IconImg != null) IconImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.upgrade_icon);
         disposables.Clear();
         var user = User;
         user.Newtrainingdatabuyorder.Subscribe(this, static (_, icon) => icon.SetInfo()).AddTo(disposables);
@@ -50,7 +52,7 @@ public class LobbyTrainingIcon : Component
         int stage = ProjectUtility.GetAbsoluteStageNumber(user.Chapteridx, user.Stageidx.Value);
         user.SilverCoin.Subscribe((icon: this, stage, row), static (coins, s) =>
             KvUtility.SetActiveCheck(s.icon.UpgradeOnObj,
-                User.Newtrainingdatabuyorder.Value < s.icon.Order && s.stage >= s.row.level && coins >= s.icon.Cost)).AddTo(disposables);
+                s.icon.User.Newtrainingdatabuyorder.Value < s.icon.Order && s.stage >= s.row.level && coins >= s.icon.Cost)).AddTo(disposables);
     }
 
     public void SetInfo()
@@ -79,14 +81,14 @@ public class LobbyTrainingIcon : Component
         // Its button is bound when it wakes: the parts are set while it is inactive.
         go.SetActive(false);
         var c = go.AddComponent<LobbyTrainingIcon>();
-        var tile = LobbyKit.Box(go.Transform, "Tile", Vector2.Zero, size, Color.Hex("#2A376E"));
+        var tile = LobbyKit.Box(go.Transform, "Tile", Vector2.Zero, size, Theme.LobbyPanel);
         var btn = tile.GameObject.AddComponent<Button>();
         btn.TargetGraphic = tile;
         c.TrainingBtn = btn;
-        var on = LobbyKit.Box(go.Transform, "EnableObj", Vector2.Zero, size - new Vector2(10, 10), Color.Hex("#3D8BE0"));
+        var on = LobbyKit.Box(go.Transform, "EnableObj", Vector2.Zero, size - new Vector2(10, 10), Theme.LobbyBlue);
         on.RaycastTarget = false;
         c.EnableObj = on.GameObject;
-        var off = LobbyKit.Box(go.Transform, "DissableObj", Vector2.Zero, size - new Vector2(10, 10), Color.Hex("#1C2650"));
+        var off = LobbyKit.Box(go.Transform, "DissableObj", Vector2.Zero, size - new Vector2(10, 10), Theme.LobbyInset);
         off.RaycastTarget = false;
         c.DissableObj = off.GameObject;
         var icon = ScreenKit.Image(go.Transform, "IconImg", "Common_Icon_Training_102", new Vector2(0, 18), new Vector2(100, 100));
@@ -96,7 +98,7 @@ public class LobbyTrainingIcon : Component
         count.RaycastTarget = false;
         c.CountText = count;
         var plus = ScreenKit.Image(go.Transform, "UpgradeOnObj", "Common_Badge_Plus", new Vector2(58, 68), new Vector2(46, 46),
-            fallback: Color.Hex("#3DBE5A"));
+            fallback: Theme.LobbyGreen);
         plus.RaycastTarget = false;
         plus.GameObject.SetActive(false);
         c.UpgradeOnObj = plus.GameObject;

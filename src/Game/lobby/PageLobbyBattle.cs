@@ -18,29 +18,34 @@ namespace Kestavon.Lobby;
 /// to the nearest stage when the finger lets go. <see cref="StartBattleImmediate"/> is the one way into a battle.
 /// </summary>
 [UIPath("UI/Page/LobbyBattle")]
-public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
+public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 {
-    public Text? StageNameText;
-    public Text? DifficultyText;
-    public Image? StageImg;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+    private bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+
+    internal Text? StageNameText;
+    internal Text? DifficultyText;
+    internal Image? StageImg;
     /// <summary>The guide line, visible only while the road rests on a stage.</summary>
-    public Image? DottedLineImage;
-    public Button? StartBtn;
-    public Image? StartBtnIconImage;
-    public Image? StartBtnImage;
-    public Text? StartBtnText;
-    public StateAnimator? BtnAnim;
+    internal Image? DottedLineImage;
+    internal Button? StartBtn;
+    internal Image? StartBtnIconImage;
+    internal Image? StartBtnImage;
+    internal Text? StartBtnText;
+    internal StateAnimator? BtnAnim;
     public Transform? BattleImgRootTr;
     public List<PageIconComponent> IconComponents = new();
-    public PageIconAreaComponent[] IconAreas = Array.Empty<PageIconAreaComponent>();
-    public TextTooltip? RewardTooltip;
-    public Image? BackgroundMainImage;
-    public NewRecycleScrollRect? StageComponentScrollRect;
-    public GameObject? StageComponentTemplate;
-    public AnimationCurve? HudSpriteEffectScaleCurve;
-    public GameObject? freecashButtonRoot;
-    public Button? freecashButton;
-    public Text? freecashRewardText;
+    internal PageIconAreaComponent[] IconAreas = Array.Empty<PageIconAreaComponent>();
+    internal TextTooltip? RewardTooltip;
+    internal Image? BackgroundMainImage;
+    internal NewRecycleScrollRect? StageComponentScrollRect;
+    internal GameObject? StageComponentTemplate;
+    internal AnimationCurve? HudSpriteEffectScaleCurve;
+    internal GameObject? freecashButtonRoot;
+    internal Button? freecashButton;
+    internal Text? freecashRewardText;
 
     public float TargetScrollPosition;
     public bool IsAutoScrolling;
@@ -56,10 +61,6 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     private bool _lineKnown;
     private Tween? _backgroundTween;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
-
     protected override void Awake()
     {
         base.Awake();
@@ -72,7 +73,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         base.OnDestroy();
     }
 
@@ -96,7 +97,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     }
 
     private static int TotalStages => Tables.Get<StageRewardInfo>()?.DataList.Count ?? 0;
-    private static int CurrentAbsoluteStage => ProjectUtility.GetAbsoluteStageNumber(User.Chapteridx, User.Stageidx.Value);
+    private int CurrentAbsoluteStage => ProjectUtility.GetAbsoluteStageNumber(User.Chapteridx, User.Stageidx.Value);
 
     public void InitStageScrollRect()
     {
@@ -143,7 +144,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
         float p = list.GetCurrentIndexPosition();
         FadeGuideLine(ProjectUtility.IsSimilar(p, TargetScrollPosition, 0.2f));
 
-        bool pressed = World.Current.Input.Pressed;
+        bool pressed = GameObject.World.Input.Pressed;
         if (IsAutoScrolling)
         {
             if (pressed) IsAutoScrolling = false;
@@ -257,7 +258,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     public void UpdateFreecash() => KvUtility.SetActiveCheck(freecashButtonRoot, ProjectUtility.IsReceivableFreecashReward());
 
     public void OnClickFreecash() =>
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = "hud", OnClosed = UpdateFreecash });
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = "hud", OnClosed = UpdateFreecash });
 
     public void BtnAnimPlay() => BtnAnim?.Play("Pressed");
 
@@ -265,7 +266,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
 
     // ---- starting ----
 
-    private static bool EnergyGated => Open(Content.Energy) && !Root.EnergySystem.IsEnergyMaxCheck();
+    private bool EnergyGated => Open(Content.Energy) && !Root.EnergySystem.IsEnergyMaxCheck();
 
     private void SetStartInteractable(bool value)
     {
@@ -277,7 +278,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     {
         if (!EnergyGated || User.Energy.Value > 0) return false;
         SetStartInteractable(false);
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupBuyEnergy) { OnLoaded = () => SetStartInteractable(true) });
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupBuyEnergy) { OnLoaded = () => SetStartInteractable(true) });
         return true;
     }
 
@@ -306,7 +307,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
         }
         if (Open(Content.LuckySpin) && User.GetRecordCount(Counter.FirstLuckySpin) == 0)
         {
-            ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupLuckySpinStart)
+            this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupLuckySpinStart)
             {
                 Arg = 1,
                 OnLoaded = () => SetStartInteractable(true),
@@ -326,7 +327,7 @@ public class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
         Hide();
         if (EnergyGated) User.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, -1, true, Config.CurrencyUsage.None);
         SoundPlayer.Instance?.SetBGMVolume(0);
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupAdBanner));
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupAdBanner));
         User.AddRecordCount(Counter.ChallengeStageCount, 1);
         if (!Root.ShopSystem.NoInterstitialAds.Value) Root.PluginSystem.ShowBanner(BannerPosition.BottomCenter);
         SetStartInteractable(true);

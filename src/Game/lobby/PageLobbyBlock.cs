@@ -13,19 +13,22 @@ namespace Kestavon.Lobby;
 /// the slot-machine tab with the <see cref="SlotMachine"/>.
 /// </summary>
 [UIPath("UI/Page/PageLobbyBlock")]
-public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
+public partial class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
 {
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     public enum LobbyBlockTab { Block = 0, Slotmachine = 1 }
 
     /// <summary>The content number of the slot machine.</summary>
     public const int SlotMachineContent = 32;
 
     public List<BlockComponent> BlockList = new();
-    public Transform? BlockRoot;
-    public BlockComponent? BlockTemplate;
-    public List<GameObject> BlockTabObjects = new();
-    public List<GameObject> SlotmachineTabObjects = new();
-    public Button? BlockTabButton;
+    internal Transform? BlockRoot;
+    internal BlockComponent? BlockTemplate;
+    internal List<GameObject> BlockTabObjects = new();
+    internal List<GameObject> SlotmachineTabObjects = new();
+    internal Button? BlockTabButton;
     public Button? SlotmachineTabButton;
     public SlotMachine? SlotMachine;
     public ReactiveProperty<LobbyBlockTab> CurrentTab { get; } = new(LobbyBlockTab.Block);
@@ -46,12 +49,12 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
     protected override void Awake()
     {
         base.Awake();
-        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+        Root.UISystem.AddLocalizeRefresh(this);
     }
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         _tabSubscription?.Dispose();
         CurrentTab.Dispose();
     }
@@ -95,7 +98,7 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
         }
         PointNewBlockLesson();
         CurrentTab.ForceNotify();
-        bool slotOpen = GameRoot.Instance.ContentsOpenSystem.ContentsOpenCheck((ContentsOpenSystem.ContentsOpenType)SlotMachineContent);
+        bool slotOpen = Root.ContentsOpenSystem.ContentsOpenCheck((ContentsOpenSystem.ContentsOpenType)SlotMachineContent);
         KvUtility.SetActiveCheck(SlotmachineTabButton?.GameObject, slotOpen);
         // A lone Block tab sits in the middle.
         if (BlockTabButton != null)
@@ -108,7 +111,7 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
     /// not own, else at the information button of the first kind the player owns.</summary>
     private void PointNewBlockLesson()
     {
-        var blocks = GameRoot.Instance.BlockSystem;
+        var blocks = Root.BlockSystem;
         GameObject? target = null;
         foreach (var cell in BlockList)
         {
@@ -141,12 +144,11 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
     /// <summary>Switches the slot machine's camera on while the page shows (nothing while the registry has none).</summary>
     private void SetSlotmachineCamera(bool enable)
     {
-        if (!GameRoot.HasInstance) return;
-        var root = GameRoot.Instance;
+        if (this.RegistryOrNull() is not { } root) return;
         var cam = root.slotmachineCamera;
         if (cam == null) return;
         cam.Enabled = enable;
-        if (enable) cam.OrthographicSize = World.Current.Screen.Height / 2f;
+        if (enable) cam.OrthographicSize = GameObject.World.Screen.Height / 2f;
         var main = root.MainCanvas;
         if (main == null) return;
         main.RenderMode = enable ? RenderMode.ScreenSpaceCamera : RenderMode.ScreenSpaceOverlay;
@@ -157,39 +159,5 @@ public class PageLobbyBlock : CommonUIBase, ILocalizeRefresh
             c.Enabled = false;
             c.Enabled = true;
         }
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PageLobbyBlock>(nameof(PageLobbyBlock), parent, UIBaseType.Page);
-        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_blocks")), "str_lobby_blocks");
-
-        var (blockTab, blockLabel) = ScreenKit.Button(ui.Transform, "BlockTabBtn", "Common_Btn_Blue", new Vector2(-190, 590), new Vector2(360, 100),
-            LobbyKit.Text("str_lobby_blocks"));
-        LocalizeString.Attach(blockLabel, "str_lobby_blocks").FontSize = 42;
-        var (slotTab, slotLabel) = ScreenKit.Button(ui.Transform, "SlotmachineTabBtn", "Common_Btn_Purple", new Vector2(190, 590), new Vector2(360, 100),
-            LobbyKit.Text("str_tab_slotmachine"));
-        LocalizeString.Attach(slotLabel, "str_tab_slotmachine").FontSize = 42;
-        ui.BlockTabButton = blockTab;
-        ui.SlotmachineTabButton = slotTab;
-        GameNotificationRegister.Attach(blockTab.GameObject, new Vector2(165, 42), GameNotificationSystem.NotificationCategory.BlockAdd);
-        GameNotificationRegister.Attach(slotTab.GameObject, new Vector2(165, 42), GameNotificationSystem.NotificationCategory.SlotMachineSpin);
-
-        var cellGap = new Vector2(24, 28);
-        var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -90), new Vector2(1000, 1240),
-            BlockComponent.CellSize, cellGap, 3);
-        var view = content.Parent!.GameObject;
-        ui.BlockRoot = content;
-        ui.BlockTabObjects.Add(view);
-
-        var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
-        ui.BlockTemplate = BlockComponent.BuildTemplate(holder.Transform);
-
-        var slotPanel = LobbyKit.Box(ui.Transform, "SlotMachinePanel", new Vector2(0, -90), new Vector2(1000, 1240), Color.Hex("#2A376E"), "Common_Panel");
-        ui.SlotMachine = SlotMachine.Build(slotPanel.Transform);
-        ui.SlotmachineTabObjects.Add(slotPanel.GameObject);
-        TutorialRegister.Add(slotTab.GameObject, TutorialIdent.SlotmachineOpenBtn);
-        return ui.GameObject;
     }
 }

@@ -4,7 +4,6 @@ using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
-using Kestavon.Tutorial;
 using Kestavon.UI;
 using R3;
 
@@ -15,20 +14,25 @@ namespace Kestavon.Lobby;
 /// grade), and the draw button that spends jelly and opens the draw screen.
 /// </summary>
 [UIPath("UI/Page/PageLobbyCards")]
-public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
+public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 {
-    public Button? BuyBtn;
-    public Text? LevelText;
-    public Slider? CardCountSlider;
-    public Text? CardGachaCountText;
-    public List<Text> CardRatioTextList = new();
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+    private bool TutorialRunning => Root.TutorialSystem.IsActive(CardTutorial);
+
+    internal Button? BuyBtn;
+    internal Text? LevelText;
+    internal Slider? CardCountSlider;
+    internal Text? CardGachaCountText;
+    internal List<Text> CardRatioTextList = new();
     public List<LobbyCardComponent> CachedComponents = new();
-    public Transform? CachedRoot;
-    public LobbyCardComponent? CardTemplate;
-    public GameObject? OneGemIconObj;
-    public Text? GetWeaponCountText;
-    public Text? CardOnePriceText;
-    public Text? CardBtnText;
+    internal Transform? CachedRoot;
+    internal LobbyCardComponent? CardTemplate;
+    internal GameObject? OneGemIconObj;
+    internal Text? GetWeaponCountText;
+    internal Text? CardOnePriceText;
+    internal Text? CardBtnText;
     public int BuyOneCardPrice;
     private CompositeDisposable? disposables;
 
@@ -40,14 +44,14 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         base.Awake();
         disposables = new CompositeDisposable();
         BuyBtn?.OnClick.AddListener(OnClickPurchase);
-        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+        Root.UISystem.AddLocalizeRefresh(this);
     }
 
     protected override void OnDisable() => disposables?.Clear();
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         disposables?.Dispose();
     }
 
@@ -58,9 +62,6 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         Init();
         RefreshCells();
     }
-
-    private static UserDataSystem User => GameRoot.Instance.UserData;
-    private static bool TutorialRunning => GameRoot.Instance.TutorialSystem.IsActive(CardTutorial);
 
     public void Init()
     {
@@ -87,11 +88,11 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         }
         int rows = table?.Count ?? 0;
         int owned = table == null ? 0 : User.Carddatas.Count(c => table.GetData(c.Cardidx) != null);
-        if (GetWeaponCountText != null) GetWeaponCountText.Value = LobbyKit.Format("str_card_collected", $"{owned}/{rows}");
+        if (GetWeaponCountText != null) GetWeaponCountText.Value = LobbyKit.Format(GameObject.World, "str_card_collected", $"{owned}/{rows}");
         User.Carddatas.ObserveAdd().Subscribe(this, static (_, p) =>
         {
             if (p.GetWeaponCountText != null)
-                p.GetWeaponCountText.Value = LobbyKit.Format("str_card_collected", $"{User.Carddatas.Count}/{Tables.Get<CardInfo>()?.Count ?? 0}");
+                p.GetWeaponCountText.Value = LobbyKit.Format(p.GameObject.World, "str_card_collected", $"{p.User.Carddatas.Count}/{Tables.Get<CardInfo>()?.Count ?? 0}");
         }).AddTo(disposables);
         User.JellyCoin.Skip(1).Subscribe(this, static (_, p) => p.CardSet()).AddTo(disposables);
         OrderCards();
@@ -102,10 +103,10 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
     /// <summary>Cards one press buys: the jelly's worth, at most the upgradable cards and 10; never negative.</summary>
     public int GetBuyCount()
     {
-        if (BuyOneCardPrice <= 0) return Math.Min(GameRoot.Instance.CardSystem.GetUpgradableCardCount(), 10);
+        if (BuyOneCardPrice <= 0) return Math.Min(Root.CardSystem.GetUpgradableCardCount(), 10);
         long n = (long)(User.JellyCoin.Value / BuyOneCardPrice);
         if (n < 0) return 0;
-        return (int)Math.Min(Math.Min(n, GameRoot.Instance.CardSystem.GetUpgradableCardCount()), 10);
+        return (int)Math.Min(Math.Min(n, Root.CardSystem.GetUpgradableCardCount()), 10);
     }
 
     /// <summary>The draw button: price and caption for the buy count, interactable while the jelly covers it.</summary>
@@ -116,17 +117,17 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         bool enough = User.JellyCoin.Value >= (double)BuyOneCardPrice * n || tutorial;
         if (CardOnePriceText != null)
         {
-            CardOnePriceText.Value = tutorial ? LobbyKit.Text("str_free") : (BuyOneCardPrice * n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            CardOnePriceText.Value = tutorial ? LobbyKit.Text(GameObject.World, "str_free") : (BuyOneCardPrice * n).ToString(System.Globalization.CultureInfo.InvariantCulture);
             CardOnePriceText.Color = enough ? Color.White : ShortPrice;
         }
         // The jelly icon goes with the price (the free lesson draw shows none).
         KvUtility.SetActiveCheck(OneGemIconObj, !tutorial);
-        if (CardBtnText != null) CardBtnText.Value = LobbyKit.Format("str_card_puchase_1", n);
+        if (CardBtnText != null) CardBtnText.Value = LobbyKit.Format(GameObject.World, "str_card_puchase_1", n);
         // Short of jelly the button still answers, with a message.
         if (BuyBtn != null) BuyBtn.Interactable = true;
     }
 
-    public static readonly Color ShortPrice = Color.Hex("#FF6B6B");
+    public static readonly Color ShortPrice = Theme.LobbyShortPrice;
 
     private bool _lessonShown;
 
@@ -149,7 +150,7 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 
     public void OnClickPurchase()
     {
-        var ui = GameRoot.Instance.UISystem;
+        var ui = Root.UISystem;
         if (TutorialRunning)
         {
             ui.OpenUI<PageGachaSkillCard>(p => p.Init(1), () =>
@@ -162,7 +163,7 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         }
         if (User.JellyCoin.Value < BuyOneCardPrice)
         {
-            ui.OpenUI<PopupToastmessage>(t => t.Show(LobbyKit.Text("str_jelly_insufficient")));
+            ui.OpenUI<PopupToastmessage>(t => t.Show(LobbyKit.Text(GameObject.World, "str_jelly_insufficient")));
             return;
         }
         int count = GetBuyCount();
@@ -201,10 +202,10 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         var mode = User.CurMode;
         var own = table.GetData(mode.CardLevel);
         var row = own ?? table.mDataList[^1];
-        if (LevelText != null) LevelText.Value = LobbyKit.Format("str_card_level", mode.CardLevel);
+        if (LevelText != null) LevelText.Value = LobbyKit.Format(GameObject.World, "str_card_level", mode.CardLevel);
         string[] keys = { "str_desc_card_rate_normal", "str_desc_card_rate_epic", "str_desc_card_rate_legend" };
         int[] rates = { row.percent_1, row.percent_2, row.percent_3 };
-        for (int i = 0; i < CardRatioTextList.Count && i < 3; i++) CardRatioTextList[i].Value = LobbyKit.Format(keys[i], rates[i] / 10);
+        for (int i = 0; i < CardRatioTextList.Count && i < 3; i++) CardRatioTextList[i].Value = LobbyKit.Format(GameObject.World, keys[i], rates[i] / 10);
         if (own != null)
         {
             if (CardCountSlider != null) CardCountSlider.Value = CardLook.Fraction(mode.GachaCardCount, own.card_count);
@@ -213,7 +214,7 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
         else
         {
             if (CardCountSlider != null) CardCountSlider.Value = 1;
-            if (CardGachaCountText != null) CardGachaCountText.Value = LobbyKit.Text("str_max");
+            if (CardGachaCountText != null) CardGachaCountText.Value = LobbyKit.Text(GameObject.World, "str_max");
         }
     }
 
@@ -232,7 +233,7 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
 
     public void SelectCard(int cardidx)
     {
-        GameRoot.Instance.UISystem.OpenUI<PopupEQWeapon>(p => p.CardComponent?.Set(cardidx));
+        Root.UISystem.OpenUI<PopupEQWeapon>(p => p.CardComponent?.Set(cardidx));
     }
 
     public void AddCardLog(int cardcount, bool isfree)
@@ -247,42 +248,5 @@ public class PageLobbyCards : CommonUIBase, ILocalizeRefresh
             new("tuto", isfree ? 1 : 0),
             new("cnt", cardcount),
         });
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PageLobbyCards>(nameof(PageLobbyCards), parent, UIBaseType.Page);
-        ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        LocalizeString.Attach(LobbyKit.PageBackground(ui.Transform, LobbyKit.Text("str_lobby_cards")), "str_lobby_cards");
-
-        var header = LobbyKit.Box(ui.Transform, "LevelPanel", new Vector2(0, 520), new Vector2(1000, 250), Color.Hex("#2A376E"), "Common_Panel");
-        ui.LevelText = ScreenKit.Label(header.Transform, "Level", string.Empty, new Vector2(-250, 70), new Vector2(440, 70), 46, FontStyle.Bold);
-        ui.GetWeaponCountText = ScreenKit.Label(header.Transform, "Collected", string.Empty, new Vector2(250, 70), new Vector2(440, 70), 38);
-        ui.CardCountSlider = LobbyKit.Bar(header.Transform, "Progress", new Vector2(0, 0), new Vector2(900, 44), Color.Hex("#3D8BE0"));
-        ui.CardGachaCountText = ScreenKit.Label(ui.CardCountSlider.Transform, "Count", string.Empty, Vector2.Zero, new Vector2(900, 44), 30, FontStyle.Bold);
-        var colors = new[] { LobbyKit.Blue, LobbyKit.Purple, LobbyKit.Gold };
-        for (int i = 0; i < 3; i++)
-        {
-            var t = ScreenKit.Label(header.Transform, $"Rate{i}", string.Empty, new Vector2((i - 1) * 300, -72), new Vector2(290, 60), 36, FontStyle.Bold, colors[i]);
-            ui.CardRatioTextList.Add(t);
-        }
-
-        // The draw button stands clear above the tab bar, the card grid above it.
-        var content = LobbyKit.Grid(ui.Transform, new Vector2(0, -70), new Vector2(1000, 900), LobbyCardComponent.CellSize, new Vector2(20, 24), 4);
-        ui.CachedRoot = content;
-        var holder = new GameObject("Templates", ui.Transform, rectTransform: true);
-        ui.CardTemplate = LobbyCardComponent.BuildTemplate(holder.Transform);
-
-        var (buy, label) = ScreenKit.Button(ui.Transform, "BuyBtn", "Common_Btn_Gold", new Vector2(0, -600), new Vector2(560, 150));
-        label.RectTransform.AnchoredPosition = new Vector2(0, 26);
-        label.FontSize = 44;
-        ui.BuyBtn = buy;
-        TutorialRegister.Add(buy.GameObject, TutorialIdent.CardOpenOpenBtn);
-        ui.CardBtnText = label;
-        var icon = ScreenKit.Image(buy.Transform, "JellyIcon", "Common_Icon_Goods_Jelly", new Vector2(-60, -34), new Vector2(54, 54));
-        icon.RaycastTarget = false;
-        ui.OneGemIconObj = icon.GameObject;
-        ui.CardOnePriceText = ScreenKit.Label(buy.Transform, "Price", string.Empty, new Vector2(30, -34), new Vector2(200, 54), 40, FontStyle.Bold);
-        return ui.GameObject;
     }
 }

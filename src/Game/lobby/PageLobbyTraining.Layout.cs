@@ -10,9 +10,6 @@ namespace Kestavon.Lobby;
 /// and a card below it with the next row's icon, description, price and buttons.</summary>
 public partial class PageLobbyTraining
 {
-    private static readonly Color Deep = Color.Hex("#0E1430");
-    private static readonly Color PanelColor = Color.Hex("#1F2A5C");
-    private static readonly Color Soft = Color.Hex("#B8C4F0");
 
     /// <summary>The track's view: where it sits and how large it is.</summary>
     public static readonly Vector2 TrackPos = new(0, 170), TrackSize = new(1000, 900);
@@ -22,21 +19,15 @@ public partial class PageLobbyTraining
         var ui = ScreenKit.Root<PageLobbyTraining>(nameof(PageLobbyTraining), parent, UIBaseType.Page);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
         var root = ui.Transform;
-        var title = LobbyKit.PageBackground(root, LobbyKit.Text("str_tab_training"));
+        var title = LobbyKit.PageBackground(root, LobbyKit.Text(ui.GameObject.World, "str_tab_training"));
         title.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_tab_training";
 
         // The track: a dark inset panel with the recycled list of nodes, the purchase near its bottom.
-        var frame = ScreenKit.Image(root, "TrackPanel", "Common_Panel_Inner", TrackPos, TrackSize + new Vector2(16, 16), Color.White, Deep);
+        var frame = ScreenKit.Image(root, "TrackPanel", "Common_Panel_Inner", TrackPos, TrackSize + new Vector2(16, 16), Color.White, Theme.LobbyDeep);
         frame.RaycastTarget = false;
-        var view = ScreenKit.Image(frame.Transform, "TrackView", "Common_RoundBox", Vector2.Zero, TrackSize, new Color(0.05f, 0.07f, 0.18f, 0.55f));
+        var view = ScreenKit.Image(frame.Transform, "TrackView", "Common_RoundBox", Vector2.Zero, TrackSize, Theme.LobbyTrackView);
         view.GameObject.AddComponent<RectMask2D>();
-        var content = ScreenKit.Node(view.Transform, "Content", Vector2.Zero, new Vector2(TrackSize.X, LobbyTrainingComponent.NodeHeight)).RectTransform;
-        var list = view.GameObject.AddComponent<NewRecycleScrollRect>();
-        list.Horizontal = false;
-        list.Vertical = true;
-        list.Content = content;
-        list.reversed = false;
-        list.paddingCount = 2;
+        var list = LobbyKit.RecycleList(view.GameObject, new Vector2(TrackSize.X, LobbyTrainingComponent.NodeHeight), paddingCount: 2);
         ui.scrollRect = list;
 
         // Kept one level down: a screen shows its direct children whenever it shows.
@@ -53,15 +44,15 @@ public partial class PageLobbyTraining
     /// (or the stage that opens the row).</summary>
     private static void BuildInfo(PageLobbyTraining ui, Transform root)
     {
-        var card = ScreenKit.Image(root, "InfoPanel", "Common_Panel", new Vector2(0, -490), new Vector2(1000, 380), Color.White, PanelColor);
+        var card = ScreenKit.Image(root, "InfoPanel", "Common_Panel", new Vector2(0, -490), new Vector2(1000, 380), Color.White, Theme.LobbyRoad);
         card.PixelsPerUnitMultiplier = 0.7f;
         var c = card.Transform;
 
-        ScreenKit.Image(c, "IconRing", "Common_Circle", new Vector2(-380, 70), new Vector2(170, 170), Deep).RaycastTarget = false;
+        ScreenKit.Image(c, "IconRing", "Common_Circle", new Vector2(-380, 70), new Vector2(170, 170), Theme.LobbyDeep).RaycastTarget = false;
         var icon = ScreenKit.Image(c, "NextIcon", "Common_Icon_Training_102", new Vector2(-380, 70), new Vector2(124, 124));
         icon.RaycastTarget = false;
         ui.NextIconImg = icon;
-        var caption = ScreenKit.Label(c, "Caption", LobbyKit.Text("str_training_next"), new Vector2(60, 118), new Vector2(680, 50), 34, color: Soft);
+        var caption = ScreenKit.Label(c, "Caption", LobbyKit.Text(ui.GameObject.World, "str_training_next"), new Vector2(60, 118), new Vector2(680, 50), 34, color: Theme.LobbySoft);
         caption.Alignment = TextAnchor.MiddleLeft;
         caption.RaycastTarget = false;
         caption.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_training_next";
@@ -71,14 +62,14 @@ public partial class PageLobbyTraining
         desc.RaycastTarget = false;
         ui.DescText = desc;
 
-        var gate = ScreenKit.Label(c, "GateText", string.Empty, new Vector2(0, -84), new Vector2(900, 80), 40, color: Color.Hex("#FFD86B"));
+        var gate = ScreenKit.Label(c, "GateText", string.Empty, new Vector2(0, -84), new Vector2(900, 80), 40, color: Theme.LobbyGoldText);
         gate.RaycastTarget = false;
         gate.GameObject.SetActive(false);
         ui.GateText = gate;
 
         var area = ScreenKit.Node(c, "BtnAreaRoot", new Vector2(0, -84), new Vector2(940, 150));
         ui.BtnAreaRoot = area;
-        var price = LobbyKit.Box(area.Transform, "PricePill", new Vector2(-230, 0), new Vector2(400, 112), Deep);
+        var price = LobbyKit.Box(area.Transform, "PricePill", new Vector2(-230, 0), new Vector2(400, 112), Theme.LobbyDeep);
         price.RaycastTarget = false;
         ScreenKit.Image(price.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-140, 0), new Vector2(76, 76)).RaycastTarget = false;
         var priceText = ScreenKit.Label(price.Transform, "PriceText", "0", new Vector2(40, 0), new Vector2(290, 90), 52, FontStyle.Bold);
@@ -88,7 +79,7 @@ public partial class PageLobbyTraining
         var buyRoot = ScreenKit.Node(area.Transform, "BuyBtnRoot", new Vector2(235, 0), new Vector2(420, 136));
         ui.BuyBtnRoot = buyRoot;
         var (buy, buyLabel) = ScreenKit.Button(buyRoot.Transform, "BuyBtn", "Common_Btn_Green", Vector2.Zero, new Vector2(420, 136),
-            LobbyKit.Text("str_training_train"));
+            LobbyKit.Text(ui.GameObject.World, "str_training_train"));
         buyLabel.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_training_train";
         buy.GameObject.AddComponent<ButtonScale>();
         ui.BuyBtn = buy;
@@ -96,9 +87,9 @@ public partial class PageLobbyTraining
         var adRoot = ScreenKit.Node(area.Transform, "AdBtnRoot", new Vector2(235, 0), new Vector2(420, 136));
         adRoot.SetActive(false);
         ui.AdBtnRoot = adRoot;
-        var ad = AdsButton.Build(adRoot.Transform, "AdBtn", Vector2.Zero, new Vector2(420, 136), LobbyKit.Text("str_free")).Localized("str_free");
+        var ad = AdsButton.Build(adRoot.Transform, "AdBtn", Vector2.Zero, new Vector2(420, 136), LobbyKit.Text(ui.GameObject.World, "str_free")).Localized("str_free");
         ui.AdBtn = ad;
-        var once = ScreenKit.Label(adRoot.Transform, "OnceADay", LobbyKit.Text("str_training_ad_once"), new Vector2(0, -90), new Vector2(420, 36), 26, color: Soft);
+        var once = ScreenKit.Label(adRoot.Transform, "OnceADay", LobbyKit.Text(ui.GameObject.World, "str_training_ad_once"), new Vector2(0, -90), new Vector2(420, 36), 26, color: Theme.LobbySoft);
         once.RaycastTarget = false;
         once.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_training_ad_once";
     }
@@ -109,12 +100,12 @@ public partial class PageLobbyTraining
         var overlay = ScreenKit.Node(root, "Overlay", Vector2.Zero, Vector2.Zero);
         overlay.RectTransform.Stretch();
 
-        var toast = LobbyKit.Box(overlay.Transform, "Toast", new Vector2(0, -240), new Vector2(520, 120), Color.Hex("#F4F7FF"));
+        var toast = LobbyKit.Box(overlay.Transform, "Toast", new Vector2(0, -240), new Vector2(520, 120), Theme.LobbyToastLight);
         toast.RaycastTarget = false;
         var toastIcon = ScreenKit.Image(toast.Transform, "ToastIcon", "Common_Icon_Training_102", new Vector2(-170, 0), new Vector2(92, 92));
         toastIcon.RaycastTarget = false;
         var toastText = ScreenKit.Label(toast.Transform, "ToastText", string.Empty, new Vector2(50, 0), new Vector2(330, 90), 54, FontStyle.Bold,
-            Color.Hex("#1C2650"));
+            Theme.LobbyToastLightText);
         toastText.OutlineWidth = 0;
         toastText.RaycastTarget = false;
         toast.GameObject.AddComponent<CanvasGroup>();
@@ -141,14 +132,6 @@ public partial class PageLobbyTraining
         ui.ToastIcon = toastIcon;
         ui.ToastText = toastText;
 
-        var tip = LobbyKit.Box(overlay.Transform, "ToolTip", Vector2.Zero, new Vector2(420, 90), Color.Hex("#0E1430EE"));
-        tip.RaycastTarget = false;
-        tip.RectTransform.Pivot = new Vector2(0.5f, 0);
-        var tipText = ScreenKit.Label(tip.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(400, 80), 38, FontStyle.Bold);
-        tipText.RaycastTarget = false;
-        var tooltip = tip.GameObject.AddComponent<TextTooltip>();
-        tooltip.text = tipText;
-        tip.GameObject.SetActive(false);
-        ui.ToolTip = tooltip;
+        ui.ToolTip = LobbyKit.Tooltip(overlay.Transform);
     }
 }

@@ -17,30 +17,35 @@ namespace Kestavon.Lobby;
 [UIPath("UI/Page/LobbyTraining")]
 public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
 {
-    public Text? DescText;
-    public Text? PriceText;
-    public GameObject? BtnAreaRoot;
-    public GameObject? BuyBtnRoot;
-    public GameObject? AdBtnRoot;
-    public Button? BuyBtn;
-    public AdsButton? AdBtn;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+    private int PlayerLevel => User.Playerdata.Playerlevel;
+
+    internal Text? DescText;
+    internal Text? PriceText;
+    internal GameObject? BtnAreaRoot;
+    internal GameObject? BuyBtnRoot;
+    internal GameObject? AdBtnRoot;
+    internal Button? BuyBtn;
+    internal AdsButton? AdBtn;
     /// <summary>States "Show" (pops in, stays, fades) and "Hidden".</summary>
-    public StateAnimator? ToastAnimator;
-    public Image? ToastIcon;
-    public Text? ToastText;
+    internal StateAnimator? ToastAnimator;
+    internal Image? ToastIcon;
+    internal Text? ToastText;
     /// <summary>The tooltip the nodes show their row's name in.</summary>
-    public TextTooltip? ToolTip;
-    public NewRecycleScrollRect? scrollRect;
-    public GameObject? NodeTemplate;
+    internal TextTooltip? ToolTip;
+    internal NewRecycleScrollRect? scrollRect;
+    internal GameObject? NodeTemplate;
     /// <summary>The next row's icon beside its description.</summary>
-    public Image? NextIconImg;
-    public Text? CaptionText;
+    internal Image? NextIconImg;
+    internal Text? CaptionText;
     /// <summary>Says which stage opens the next row while the player is below its gate, or that every row is bought.</summary>
-    public Text? GateText;
+    internal Text? GateText;
 
     public int NextBuyOrder;
     public BlockTrainingInfoData? NextBuyData;
-    public int AdWatchCount;
+    internal int AdWatchCount;
     public List<BlockTrainingInfoData> trainingDataList = new();
 
     private readonly CompositeDisposable disposables = new();
@@ -48,12 +53,7 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
     /// <summary>Seconds of the scroll back to the purchase.</summary>
     public const float ScrollSeconds = 0.3f;
     /// <summary>The colour of a price the coins do not cover.</summary>
-    public static readonly Color ShortPrice = new(1f, 0f, 0f, 1f);
-    private static readonly Color GatedIcon = new(0.55f, 0.58f, 0.7f, 0.8f);
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static int PlayerLevel => User.Playerdata.Playerlevel;
+    public static readonly Color ShortPrice = Theme.LobbyTrainingShortPrice;
 
     protected override void Awake()
     {
@@ -69,14 +69,14 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
         // A daily reset while the page is shown gives today's advert back at once.
         Root.DailyResetSystem.OnDailyReset.Subscribe(this, static (_, p) =>
         {
-            p.AdWatchCount = User.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch);
+            p.AdWatchCount = p.User.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch);
             p.SetButtons();
         }).AddTo(disposables);
     }
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         disposables.Dispose();
     }
 
@@ -139,22 +139,22 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
         var row = NextBuyData;
         if (row == null)
         {
-            if (DescText != null) DescText.Value = LobbyKit.Text("str_training_done");
+            if (DescText != null) DescText.Value = LobbyKit.Text(GameObject.World, "str_training_done");
             if (NextIconImg != null)
             {
-                NextIconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, "Common_Icon_Crown");
+                NextIconImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, "Common_Icon_Crown");
                 NextIconImg.Color = Color.White;
             }
             KvUtility.SetActiveCheck(CaptionText?.GameObject, false);
             KvUtility.SetActiveCheck(GateText?.GameObject, false);
             return;
         }
-        if (DescText != null) DescText.Value = LobbyKit.Format(row.upgrade_desc, row.value);
+        if (DescText != null) DescText.Value = LobbyKit.Format(GameObject.World, row.upgrade_desc, row.value);
         KvUtility.SetActiveCheck(CaptionText?.GameObject, true);
         if (NextIconImg != null)
         {
-            NextIconImg.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
-            NextIconImg.Color = PlayerLevel >= row.level ? Color.White : GatedIcon;
+            NextIconImg.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.upgrade_icon);
+            NextIconImg.Color = PlayerLevel >= row.level ? Color.White : Theme.LobbyGatedTint;
         }
         if (GateText != null)
         {
@@ -163,7 +163,7 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
             if (gated)
             {
                 ProjectUtility.AbsoluteStageNumToChapterAndStageNum(row.level, out int chapter, out int stage);
-                GateText.Value = LobbyKit.Format("str_training_gate", string.Format(CultureInfo.InvariantCulture, "{0}-{1}", chapter, stage));
+                GateText.Value = LobbyKit.Format(GameObject.World, "str_training_gate", string.Format(CultureInfo.InvariantCulture, "{0}-{1}", chapter, stage));
             }
         }
     }
@@ -235,7 +235,7 @@ public partial class PageLobbyTraining : CommonUIBase, ILocalizeRefresh
         if (row == null || ToastAnimator == null) return;
         KvUtility.SetActiveCheck(ToastAnimator.GameObject, true);
         ToastAnimator.Play("Show");
-        if (ToastIcon != null) ToastIcon.Sprite = LobbyKit.Sprite(ScreenKit.CommonAtlas, row.upgrade_icon);
+        if (ToastIcon != null) ToastIcon.Sprite = LobbyKit.Sprite(GameObject.World, ScreenKit.CommonAtlas, row.upgrade_icon);
         double before = Root.TrainingSystem.GetBuffValue((TrainingSystem.TrainingType)row.training_type);
         if (ToastText != null)
             ToastText.Value = string.Format(CultureInfo.InvariantCulture, "{0} <color=#0F8D00>+{1}</color>", before, row.value);

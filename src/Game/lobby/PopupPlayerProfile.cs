@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using System.Text;
 using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
@@ -10,56 +8,22 @@ using Kestavon.UI;
 namespace Kestavon.Lobby;
 
 /// <summary>
-/// The rules of the player's name: at most <see cref="MaxLength"/> characters as the player sees them (text
-/// elements, so an emoji or an accented letter counts once), no control characters and no surrounding spaces,
-/// and at least <see cref="MinLength"/> characters. Screens draw a name as plain text, never as markup.
-/// </summary>
-public static class PlayerName
-{
-    public const int MinLength = 2;
-    public const int MaxLength = 16;
-
-    /// <summary>The name without control characters or surrounding white space, cut to <see cref="MaxLength"/>
-    /// text elements.</summary>
-    public static string Clean(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return string.Empty;
-        var sb = new StringBuilder(name.Length);
-        foreach (var c in name)
-            if (!char.IsControl(c)) sb.Append(c);
-        var text = sb.ToString().Trim();
-        var elements = StringInfo.GetTextElementEnumerator(text);
-        int count = 0, end = 0;
-        while (elements.MoveNext())
-        {
-            if (++count > MaxLength) return text.Substring(0, end);
-            end = elements.ElementIndex + ((string)elements.Current).Length;
-        }
-        return text;
-    }
-
-    /// <summary>Characters as the player sees them.</summary>
-    public static int Length(string? name) => string.IsNullOrEmpty(name) ? 0 : new StringInfo(name).LengthInTextElements;
-
-    /// <summary>Whether <paramref name="name"/>, once cleaned, is long enough to keep.</summary>
-    public static bool IsValid(string? name) => Length(Clean(name)) >= MinLength;
-}
-
-/// <summary>
 /// The player's profile: the name (changeable) and eight lifetime statistics. The save button is on only for a
 /// valid name that differs from the stored one; a saved name shows a short confirmation.
 /// </summary>
 [UIPath("UI/Popup/PlayerProfile")]
-public class PopupPlayerProfile : CommonUIBase
+public partial class PopupPlayerProfile : CommonUIBase
 {
-    public InputField? NameField;
-    public Button? SaveNameBtn;
-    public Text? KillCount, BlockCount, SkillCount, CoinUseCount, GamePlayCount, WinStreakCount, GoldGrabWinCount, TowerRaceWinCount;
-    public StateAnimator? ToastAnimator;
-    /// <summary>Says why the save button is off while the typed name is too short.</summary>
-    public Text? NameHint;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    internal InputField? NameField;
+    internal Button? SaveNameBtn;
+    internal Text? KillCount, BlockCount, SkillCount, CoinUseCount, GamePlayCount, WinStreakCount, GoldGrabWinCount, TowerRaceWinCount;
+    internal StateAnimator? ToastAnimator;
+    /// <summary>Says why the save button is off while the typed name is too short.</summary>
+    internal Text? NameHint;
 
     protected override void Awake()
     {
@@ -135,7 +99,7 @@ public class PopupPlayerProfile : CommonUIBase
         if (PlayerName.Length(name) < PlayerName.MinLength)
         {
             var message = LocalizeExtention.GetFormat("str_profile_name_short", PlayerName.MinLength);
-            GameRoot.Instance.UISystem.OpenUI<PopupToastmessage>(t => t.Show(message));
+            Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(message));
             CheckButton();
             return;
         }
@@ -157,94 +121,5 @@ public class PopupPlayerProfile : CommonUIBase
             ToastAnimator.GameObject.SetActive(true);
             ToastAnimator.Play("Show", 0, 0f);
         }
-    }
-
-    // ---- the asset ----
-
-    public static readonly Vector2 PanelSize = new(920, 1400);
-
-    private static readonly (string key, string icon)[] StatRows =
-    {
-        ("str_profile_stat_kill", "Common_Icon_Star_01"),
-        ("str_profile_stat_block", "Common_Icon_Shield"),
-        ("str_profile_stat_skill", "Common_Icon_Goods_Bolt"),
-        ("str_profile_stat_coin", "Common_Icon_Goods_SilverCoin"),
-        ("str_profile_stat_play", "Common_Icon_Clock"),
-        ("str_profile_stat_streak", "Common_Icon_Heart"),
-        ("str_profile_stat_goldgrab", "Common_Icon_Crown"),
-        ("str_profile_stat_race", "Common_Icon_Star_02"),
-    };
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupPlayerProfile>(nameof(PopupPlayerProfile), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_profile_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
-
-        ScreenKit.Image(p, "Avatar", "Common_Circle", new Vector2(-300, 440), new Vector2(150, 150), LobbyKit.Blue).RaycastTarget = false;
-        ScreenKit.Image(p, "AvatarIcon", "Common_Icon_Crown", new Vector2(-300, 444), new Vector2(90, 90)).RaycastTarget = false;
-
-        var fieldBg = ScreenKit.Image(p, "NameField", "Common_RoundBox", new Vector2(60, 470), new Vector2(480, 96), Color.Hex("#0B1029"));
-        var field = fieldBg.GameObject.AddComponent<InputField>();
-        field.TargetGraphic = fieldBg;
-        field.CharacterLimit = PlayerName.MaxLength * 4; // UTF-16 units; the element cap is the popup's
-        var nameText = ScreenKit.Label(fieldBg.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(440, 80), 44, FontStyle.Bold);
-        nameText.RichText = false; // a name is never markup
-        nameText.Wrap = false;
-        nameText.RaycastTarget = false;
-        field.TextComponent = nameText;
-        ui.NameField = field;
-
-        var (save, saveLabel) = ScreenKit.Button(p, "SaveNameBtn", "Common_Btn_Green", new Vector2(60, 360), new Vector2(300, 100));
-        saveLabel.FontSize = 40;
-        PopupOption.Localized(saveLabel, "str_profile_save_name");
-        ui.SaveNameBtn = save;
-        var hint = ScreenKit.Label(p, "NameHint", string.Empty, new Vector2(60, 540), new Vector2(560, 44), 30, color: Color.Hex("#FF8A80"));
-        hint.RaycastTarget = false;
-        hint.GameObject.SetActive(false);
-        ui.NameHint = hint;
-
-        var labels = new Text[StatRows.Length];
-        for (int i = 0; i < StatRows.Length; i++)
-        {
-            float y = 220 - i * 94;
-            var row = LobbyKit.Box(p, $"Stat{i}", new Vector2(0, y), new Vector2(800, 84), new Color(0, 0, 0, 0.22f));
-            row.RaycastTarget = false;
-            ScreenKit.Image(row.Transform, "Icon", StatRows[i].icon, new Vector2(-355, 0), new Vector2(54, 54)).RaycastTarget = false;
-            var label = ScreenKit.Label(row.Transform, "Label", string.Empty, new Vector2(-90, 0), new Vector2(460, 70), 36);
-            label.Alignment = TextAnchor.MiddleLeft;
-            PopupOption.Localized(label, StatRows[i].key);
-            var value = ScreenKit.Label(row.Transform, "Value", "0", new Vector2(290, 0), new Vector2(180, 70), 40, FontStyle.Bold);
-            value.Alignment = TextAnchor.MiddleRight;
-            labels[i] = value;
-        }
-        (ui.KillCount, ui.BlockCount, ui.SkillCount, ui.CoinUseCount) = (labels[0], labels[1], labels[2], labels[3]);
-        (ui.GamePlayCount, ui.WinStreakCount, ui.GoldGrabWinCount, ui.TowerRaceWinCount) = (labels[4], labels[5], labels[6], labels[7]);
-
-        var toast = new GameObject("NameToast", p, rectTransform: true);
-        toast.RectTransform.SizeDelta = new Vector2(600, 100);
-        toast.RectTransform.AnchoredPosition = new Vector2(0, 600);
-        var toastBg = ScreenKit.Image(toast.Transform, "Bg", "Common_RoundBox", Vector2.Zero, new Vector2(600, 100), new Color(0.06f, 0.09f, 0.21f, 0.95f));
-        toastBg.RaycastTarget = false;
-        var toastText = ScreenKit.Label(toastBg.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(560, 80), 40, FontStyle.Bold);
-        PopupOption.Localized(toastText, "str_profile_name_saved");
-        var group = toast.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        var anim = toast.AddComponent<StateAnimator>();
-        anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
-        anim.AddState("Show", an => DOTween.Sequence()
-            .Append(an.GetComponent<CanvasGroup>()!.DOFade(0f, 0f)).Join(an.Transform.DOScale(0.85f, 0f))
-            .Append(an.GetComponent<CanvasGroup>()!.DOFade(1f, 0.15f)).Join(an.Transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack))
-            .AppendInterval(1.2f)
-            .Append(an.GetComponent<CanvasGroup>()!.DOFade(0f, 0.3f)), next: "Done");
-        anim.AddState("Done", an => { an.GameObject.SetActive(false); return null; });
-        ui.ToastAnimator = anim;
-
-        ScreenKit.PopupAnimator(ui, p);
-        return ui.GameObject;
     }
 }

@@ -82,7 +82,7 @@ public class ResultrewardComponent : Component
 /// shrinks away. It shows as many rewards as it has icons.</summary>
 public class RewardToolTip : Component
 {
-    public List<CommonRewardIcon> RewardList = new();
+    internal List<CommonRewardIcon> RewardList = new();
     public float lifetime = 1.5f;
 
     public void Set(List<RewardData> rewardData, Vector3 position, Transform? transformToFollow, float duration)
@@ -131,7 +131,7 @@ public class RewardToolTip : Component
     /// <summary>A rounded bubble with a row of <paramref name="capacity"/> reward icons; starts hidden.</summary>
     public static RewardToolTip Build(Transform parent, int capacity = 4)
     {
-        var bubble = LobbyKit.Box(parent, "RewardToolTip", Vector2.Zero, new Vector2(40, 150), Color.Hex("#2A376E"), "Common_Panel");
+        var bubble = LobbyKit.Box(parent, "RewardToolTip", Vector2.Zero, new Vector2(40, 150), Theme.LobbyPanel, "Common_Panel");
         bubble.RaycastTarget = false;
         var row = bubble.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new RectOffset(20, 20, 15, 15);
@@ -152,7 +152,7 @@ public class RewardToolTip : Component
 /// throw or the next arrival, whichever comes first.</summary>
 public class CollectableCatcher : Component
 {
-    public Image? Img;
+    internal Image? Img;
     public AnimationCurve? effectScaleCurve;
     public Action? OnFinish;
     public int queueCount;
@@ -212,7 +212,7 @@ public class RewardItem : Component
 {
     public Image? icon;
     public Text? cnt;
-    public Button? InfoBtn;
+    internal Button? InfoBtn;
     public GameObject? ToolTipObj;
     public bool IsToolTip;
 

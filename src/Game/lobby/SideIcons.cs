@@ -42,20 +42,24 @@ public static class SideIconEvents
     /// <summary>The running set of <paramref name="world"/>.</summary>
     public static Running Of(World world) => world.Local<Running>();
 
-    public static bool IsRunning(PageIconType type) => Of(World.Current).Contains(type);
-
     /// <summary>Lets an event's icon show (or not) in the running world; <see cref="Reset"/> goes back to the built set.</summary>
+    // forwarder: callers outside lobby still use this
     public static void SetRunning(PageIconType type, bool running) => Of(World.Current).Set(type, running);
 
+    // forwarder: callers outside lobby still use this
     public static void Reset() => Of(World.Current).Reset();
 }
 
 /// <summary>Shared helpers of the side icons.</summary>
 public abstract class SideIconBase : PageIconComponent
 {
+    // ---- what an icon uses, from its own world's registry ----
+    protected GameRoot WorldRoot => this.Registry();
+    protected bool HasWorldRoot => this.RegistryOrNull() != null;
+    // forwarder: callers outside lobby still use this
     protected static GameRoot Root => GameRoot.Instance;
-    protected static UserDataSystem User => Root.UserData;
-    protected static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+    protected UserDataSystem User => WorldRoot.UserData;
+    protected bool Open(Content c) => WorldRoot.ContentsOpenSystem.ContentsOpenCheck(c);
 
     /// <summary>Decides visibility: hidden while the icon's event does not run, else <paramref name="visible"/>.</summary>
     protected bool Show(bool visible)
@@ -73,7 +77,7 @@ public abstract class SideIconBase : PageIconComponent
             : string.Format(CultureInfo.InvariantCulture, "{0}-{1} {2}", row.chapter, row.stage, LocalizeExtention.GetString("str_open"));
     }
 
-    protected static void Open(LobbyPopup popup, int arg = 0) => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg });
+    protected void Open(LobbyPopup popup, int arg = 0) => this.Services().LobbyPopups.Open(new LobbyPopupRequest(popup) { Arg = arg });
 
     protected static void Bind(Button? btn, Action onClick) => btn?.OnClick.AddListener(() =>
     {
@@ -84,22 +88,22 @@ public abstract class SideIconBase : PageIconComponent
 
 public class NoAdsIconComponent : SideIconBase
 {
-    public Button? Btn;
+    internal Button? Btn;
     public NoAdsIconComponent() => IconType = PageIconType.NoAds;
     protected override void Awake() => Bind(Btn, OnClick);
 
-    public override void Init() => Show(Open(Content.InterstitialAdsOpen) && !Root.ShopSystem.NoInterstitialAds.Value);
+    public override void Init() => Show(Open(Content.InterstitialAdsOpen) && !WorldRoot.ShopSystem.NoInterstitialAds.Value);
 
     public void OnClick()
     {
-        if (!Root.ShopSystem.NoInterstitialAds.Value) Open(LobbyPopup.PopupNoAdsPackages);
+        if (!WorldRoot.ShopSystem.NoInterstitialAds.Value) Open(LobbyPopup.PopupNoAdsPackages);
     }
 }
 
 public class AdPassIconComponent : SideIconBase
 {
     public const int MaxClaims = 6;
-    public Button? Btn;
+    internal Button? Btn;
     public AdPassIconComponent() => IconType = PageIconType.AdPass;
     protected override void Awake() => Bind(Btn, OnClick);
 
@@ -112,19 +116,19 @@ public class AdPassIconComponent : SideIconBase
         Show(open && User.GetRecordCount(Counter.AdPassOrder) < MaxClaims);
     }
 
-    public void OnClick() => Root.UISystem.OpenUI<PopupAdPass>(p => p.Set());
+    public void OnClick() => WorldRoot.UISystem.OpenUI<PopupAdPass>(p => p.Set());
 }
 
 public class PassIconComponent : SideIconBase
 {
-    public Button? Btn;
-    public Text? TimeText;
+    internal Button? Btn;
+    internal Text? TimeText;
     public CompositeDisposable disposables = new();
     public PassIconComponent() => IconType = PageIconType.Pass;
 
     protected override void Awake()
     {
-        Bind(Btn, () => Root.UISystem.OpenUI<PageBlockPass>(p => p.Init()));
+        Bind(Btn, () => WorldRoot.UISystem.OpenUI<PageBlockPass>(p => p.Init()));
         var rt = GameObject.RectTransform;
         if (rt != null)
         {
@@ -149,16 +153,16 @@ public class PassIconComponent : SideIconBase
 
 public class RaceIconComponent : SideIconBase, ILocalizeRefresh
 {
-    public Button? Btn;
-    public Text? RankText, TimeText, RaceDescText, LockStageText;
-    public GameObject? EndRoot, EnabledRaceObj, disabledRaceObj;
+    internal Button? Btn;
+    internal Text? RankText, TimeText, RaceDescText, LockStageText;
+    internal GameObject? EndRoot, EnabledRaceObj, disabledRaceObj;
     public CompositeDisposable disposables = new();
     public RaceIconComponent() => IconType = PageIconType.Race;
 
     protected override void Awake()
     {
         Bind(Btn, OnClick);
-        if (GameRoot.HasInstance) Root.UISystem.AddLocalizeRefresh(this);
+        if (HasWorldRoot) WorldRoot.UISystem.AddLocalizeRefresh(this);
     }
 
     public override void Init()
@@ -175,7 +179,7 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
         // A new race brings new racer records: their ranks are watched from then on.
         race.TowerRaceStateProperty.Skip(1).Subscribe(_ => { WatchRanks(); RankSetInfo(); }).AddTo(disposables);
         WatchRanks();
-        Root.DailyResetSystem.FreeDailyResetRemindTime
+        WorldRoot.DailyResetSystem.FreeDailyResetRemindTime
             .Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
             .AddTo(disposables);
     }
@@ -206,22 +210,22 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
     public void OnClick()
     {
         if (!Open(Content.Race)) return;
-        Open(Root.TowerRaceSystem.TowerStartPopupOpenCheck() ? LobbyPopup.PopupTowerRaceStart : LobbyPopup.PopupTowerRace);
+        Open(WorldRoot.TowerRaceSystem.TowerStartPopupOpenCheck() ? LobbyPopup.PopupTowerRaceStart : LobbyPopup.PopupTowerRace);
     }
 
     protected override void OnDestroy()
     {
         disposables.Dispose();
         _ranks.Dispose();
-        if (GameRoot.HasInstance) Root.UISystem.RemoveLocalizeRefresh(this);
+        if (HasWorldRoot) WorldRoot.UISystem.RemoveLocalizeRefresh(this);
     }
 }
 
 public class PackageIconComponent : SideIconBase
 {
-    public int PackageType = -1;
-    public Text? SaleText;
-    public Button? PurchaseBtn;
+    internal int PackageType = -1;
+    internal Text? SaleText;
+    internal Button? PurchaseBtn;
     public IDisposable? disposable;
     public PackageIconComponent() => IconType = PageIconType.SkillPackage;
     protected override void Awake() => Bind(PurchaseBtn, () => Open(LobbyPopup.PopupPackageSkillItem, PackageType));
@@ -246,16 +250,16 @@ public class PackageIconComponent : SideIconBase
 
 public class GoldGrabIconComponent : SideIconBase
 {
-    public Button? Btn;
-    public Text? LabelText, PointText, LockText;
-    public GoldGrabVersusSliderComponent? VersusComponent;
-    public GameObject? LockObj, OpenObj;
+    internal Button? Btn;
+    internal Text? LabelText, PointText, LockText;
+    internal GoldGrabVersusSliderComponent? VersusComponent;
+    internal GameObject? LockObj, OpenObj;
     public bool isShown;
     public const string TutorialKey = "11";
     public GoldGrabIconComponent() => IconType = PageIconType.GoldGrab;
     protected override void Awake() => Bind(Btn, OnClick);
 
-    private static GoldGrabSystem.GoldGrab State => Root.GoldGrabSystem.CurrentState;
+    private GoldGrabSystem.GoldGrab State => WorldRoot.GoldGrabSystem.CurrentState;
 
     public override void Init()
     {
@@ -295,7 +299,7 @@ public class GoldGrabIconComponent : SideIconBase
     protected override void Update()
     {
         if (!isShown || State != GoldGrabSystem.GoldGrab.Started) return;
-        long left = BottomEventComponent.GoldGrabSecondsLeft();
+        long left = BottomEventComponent.GoldGrabSecondsLeft(WorldRoot);
         if (left == _lastSeconds || LabelText == null) return;
         _lastSeconds = left;
         LabelText.Value = left <= 9 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit((int)Math.Min(left, int.MaxValue));
@@ -304,8 +308,8 @@ public class GoldGrabIconComponent : SideIconBase
     public void OnClick()
     {
         if (LockObj != null && LockObj.ActiveSelf) return;
-        Root.GoldGrabSystem.CheckState(false);
-        if (!Root.TutorialSystem.IsClearTuto(TutorialKey))
+        WorldRoot.GoldGrabSystem.CheckState(false);
+        if (!WorldRoot.TutorialSystem.IsClearTuto(TutorialKey))
         {
             // The rules first, leading on to the duel popup when they close.
             Open(LobbyPopup.PopupGoldGrabEventStart, 1);
@@ -318,16 +322,16 @@ public class GoldGrabIconComponent : SideIconBase
 public class StarterPackageIconComponent : SideIconBase
 {
     public const int MaxClaims = 3;
-    public Button? StarterPackageBtn;
-    public Text? TimeText;
-    public GameObject? TimeRoot, SaleTagObj;
+    internal Button? StarterPackageBtn;
+    internal Text? TimeText;
+    internal GameObject? TimeRoot, SaleTagObj;
     private readonly CompositeDisposable _life = new();
     public StarterPackageIconComponent() => IconType = PageIconType.Starter;
 
     protected override void Awake()
     {
         Bind(StarterPackageBtn, () => Open(LobbyPopup.PopupPackageStarter));
-        if (!GameRoot.HasInstance) return;
+        if (!HasWorldRoot) return;
         var pack = User.Starterpackdata;
         User.BuyInappIds.ObserveAdd().Subscribe(_ => Init()).AddTo(_life);
         pack.PackageTimeProperty.Skip(1).Subscribe(s =>
@@ -356,14 +360,14 @@ public class StarterPackageIconComponent : SideIconBase
 
 public class CrossPromotionIconComponent : SideIconBase
 {
-    public Button? PromotionBtn;
-    public GameObject? CrossPromotionRewardObj;
+    internal Button? PromotionBtn;
+    internal GameObject? CrossPromotionRewardObj;
     public CrossPromotionIconComponent() => IconType = PageIconType.CrossPromotion;
 
     protected override void Awake()
     {
         Bind(PromotionBtn, OpenPage);
-        if (GameRoot.HasInstance) RefreshReward();
+        if (HasWorldRoot) RefreshReward();
     }
 
     public override void Init() => Show(Open(Content.CrossPromotion));
@@ -373,10 +377,10 @@ public class CrossPromotionIconComponent : SideIconBase
 
     /// <summary>Opens the page on the Casual tab; the dot is recomputed when it closes.</summary>
     public void OpenPage() =>
-        Root.UISystem.OpenUI<PageCrossPromotion>(page =>
+        WorldRoot.UISystem.OpenUI<PageCrossPromotion>(page =>
         {
             page.CurTab = PageCrossPromotion.CPTab.Casual;
-            page.Set(PageCrossPromotion.OwnAppIdx, () => Root.StartCoroutine(RewardLater()), null);
+            page.Set(PageCrossPromotion.OwnAppIdx, () => WorldRoot.StartCoroutine(RewardLater()), null);
         }, RefreshReward);
 
     private static IEnumerator<object?> RewardLater()
@@ -396,8 +400,8 @@ public class CrossPromotionIconComponent : SideIconBase
 
 public class AttendanceIconComponent : SideIconBase
 {
-    public Text? TimeText;
-    public Button? Btn;
+    internal Text? TimeText;
+    internal Button? Btn;
     public CompositeDisposable disposables = new();
     public AttendanceIconComponent() => IconType = PageIconType.Attendance;
     protected override void Awake() => Bind(Btn, () => Open(LobbyPopup.PopupAttendance));
@@ -407,7 +411,7 @@ public class AttendanceIconComponent : SideIconBase
         disposables.Clear();
         Show(Open(Content.AttendanceReward) && !IsWaitShow);
         IsWaitShow = false;
-        Root.AttendanceSystem.AttendanceTimeProperty.Subscribe(s =>
+        WorldRoot.AttendanceSystem.AttendanceTimeProperty.Subscribe(s =>
         {
             if (TimeText == null) return;
             TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
@@ -421,15 +425,35 @@ public class AttendanceIconComponent : SideIconBase
 /// <summary>The duel bar of the gold grab: the player's share of the points against the opponent's.</summary>
 public class GoldGrabVersusSliderComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot WorldRoot => this.Registry();
+
     public Text? P1PointText, P2PointText;
     public RectTransform? P1Rect, P2Rect;
+
+    /// <summary>Makes <paramref name="player"/> and <paramref name="opponent"/> the bar's two halves: each stretched
+    /// over its half of the parent (the split moves with the points), neither taking taps.</summary>
+    public void SetHalves(Image player, Image opponent)
+    {
+        foreach (var (img, min, max) in new[] { (player, 0f, 0.5f), (opponent, 0.5f, 1f) })
+        {
+            var rt = img.RectTransform;
+            rt.AnchorMin = new Vector2(min, 0);
+            rt.AnchorMax = new Vector2(max, 1);
+            rt.SizeDelta = Vector2.Zero;
+            rt.AnchoredPosition = Vector2.Zero;
+            img.RaycastTarget = false;
+        }
+        P1Rect = player.RectTransform;
+        P2Rect = opponent.RectTransform;
+    }
 
     /// <summary>(player + 1) / (player + opponent + 2): an even split before anyone scores.</summary>
     public static float Ratio(int player, int opponent) => (player + 1f) / (player + opponent + 2f);
 
     public void UpdateSlider(bool immediate)
     {
-        var data = GameRoot.Instance.UserData.Goldgrabdata;
+        var data = WorldRoot.UserData.Goldgrabdata;
         float ratio = Ratio(data.Points, data.Opponentpoints.Value);
         if (P1PointText != null) P1PointText.Value = (data.Points * 5).ToString(CultureInfo.InvariantCulture);
         if (P2PointText != null) P2PointText.Value = (data.Opponentpoints.Value * 5).ToString(CultureInfo.InvariantCulture);
@@ -455,6 +479,10 @@ public class GoldGrabVersusSliderComponent : Component
 /// buttons opens the offer wall for its placement.</summary>
 public class FreecashBannerComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot WorldRoot => this.Registry();
+    private bool HasWorldRoot => this.RegistryOrNull() != null;
+
     public List<Button> FreecashBtns = new();
     public Text? RewardGemText;
     public string Place = "none";
@@ -469,12 +497,12 @@ public class FreecashBannerComponent : Component
         if (RewardGemText != null) RewardGemText.Value = Define.Value("freecash_reward").ToString(CultureInfo.InvariantCulture);
         // The last link-check answer of a frame is looked at one frame later (the banner may be hidden, so the
         // registry runs the wait).
-        if (GameRoot.HasInstance)
-            _answers = GameRoot.Instance.FreecashSystem.OnRecvIsLinkedResObservable.Subscribe(_ =>
+        if (HasWorldRoot)
+            _answers = WorldRoot.FreecashSystem.OnRecvIsLinkedResObservable.Subscribe(_ =>
             {
                 if (_updateQueued) return;
                 _updateQueued = true;
-                GameRoot.Instance.StartCoroutine(UpdateNextFrame());
+                WorldRoot.StartCoroutine(UpdateNextFrame());
             });
     }
 
@@ -501,7 +529,7 @@ public class FreecashBannerComponent : Component
         OnUpdate?.Invoke(visible);
     }
 
-    public void OnClick() => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = Place, OnClosed = UpdateUI });
+    public void OnClick() => this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = Place, OnClosed = UpdateUI });
 }
 
 /// <summary>Builds the battle page's side icons: round badges with their event's picture and a caption under it,
@@ -514,9 +542,9 @@ public static class SideIconArt
     public static void Fill(PageLobbyBattle page, Transform left, Transform right)
     {
         var icons = page.IconComponents;
-        icons.Add(Make<NoAdsIconComponent>(left, Content.InterstitialAdsOpen, "NoAds", "#FF7043", (c, b, _) => c.Btn = b));
-        icons.Add(Make<AdPassIconComponent>(left, Content.AdPass, "AdPass", "#26C6DA", (c, b, _) => c.Btn = b));
-        icons.Add(Make<StarterPackageIconComponent>(left, Content.StarterPackage, "Starter", "#FFB300", (c, b, t) =>
+        icons.Add(Make<NoAdsIconComponent>(left, Content.InterstitialAdsOpen, "NoAds", Theme.LobbyIconNoAds, (c, b, _) => c.Btn = b));
+        icons.Add(Make<AdPassIconComponent>(left, Content.AdPass, "AdPass", Theme.LobbyIconAdPass, (c, b, _) => c.Btn = b));
+        icons.Add(Make<StarterPackageIconComponent>(left, Content.StarterPackage, "Starter", Theme.LobbyIconStarter, (c, b, t) =>
         {
             c.StarterPackageBtn = b;
             c.TimeText = t;
@@ -524,54 +552,58 @@ public static class SideIconArt
             c.SaleTagObj = Tag(c.Transform, "SALE");
         }));
         var skillRow = Tables.Get<ShopProduct>()?.GetData(SkillPackageProduct);
-        icons.Add(Make<PackageIconComponent>(left, (Content)(skillRow?.contents_open_idx ?? 0), "SkillPackage", "#AB47BC", (c, b, t) =>
+        icons.Add(Make<PackageIconComponent>(left, (Content)(skillRow?.contents_open_idx ?? 0), "SkillPackage", Theme.LobbyIconSkillPackage, (c, b, t) =>
         {
             c.PackageType = SkillPackageProduct;
             c.PurchaseBtn = b;
             c.SaleText = t;
         }));
-        icons.Add(Make<CrossPromotionIconComponent>(left, Content.CrossPromotion, "CrossPromotion", "#66BB6A", (c, b, _) =>
+        icons.Add(Make<CrossPromotionIconComponent>(left, Content.CrossPromotion, "CrossPromotion", Theme.LobbyIconCrossPromotion, (c, b, _) =>
         {
             c.PromotionBtn = b;
             c.CrossPromotionRewardObj = Tag(c.Transform, "+");
         }));
-        icons.Add(Make<PassIconComponent>(right, Content.Pass, "Pass", "#FFD54F", (c, b, t) => { c.Btn = b; c.TimeText = t; }));
-        icons.Add(Make<RaceIconComponent>(right, Content.Race, "Race", "#42A5F5", (c, b, t) =>
+        icons.Add(Make<PassIconComponent>(right, Content.Pass, "Pass", Theme.LobbyIconPass, (c, b, t) => { c.Btn = b; c.TimeText = t; }));
+        icons.Add(Make<RaceIconComponent>(right, Content.Race, "Race", Theme.LobbyIconRace, (c, b, t) =>
         {
             c.Btn = b;
             c.TimeText = t;
             c.EnabledRaceObj = b.GameObject;
             c.disabledRaceObj = Locked(c.Transform, out var lockText);
             c.LockStageText = lockText;
-            c.RankText = ScreenKit.Label(b.Transform, "RankText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
+            c.RankText = TopCount(b, "RankText");
             c.RaceDescText = ScreenKit.Label(b.Transform, "RaceDescText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
             c.EndRoot = c.RaceDescText.GameObject;
         }));
-        icons.Add(Make<GoldGrabIconComponent>(right, Content.GoldGrab, "GoldGrab", "#FFCA28", (c, b, t) =>
+        icons.Add(Make<GoldGrabIconComponent>(right, Content.GoldGrab, "GoldGrab", Theme.LobbyIconGoldGrab, (c, b, t) =>
         {
             c.Btn = b;
             c.LabelText = t;
             c.OpenObj = b.GameObject;
             c.LockObj = Locked(c.Transform, out var lockText);
             c.LockText = lockText;
-            c.PointText = ScreenKit.Label(b.Transform, "PointText", string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
+            c.PointText = TopCount(b, "PointText");
             c.VersusComponent = VersusBar(b.Transform);
         }));
-        icons.Add(Make<AttendanceIconComponent>(right, Content.AttendanceReward, "Attendance", "#EC407A", (c, b, t) => { c.Btn = b; c.TimeText = t; }));
+        icons.Add(Make<AttendanceIconComponent>(right, Content.AttendanceReward, "Attendance", Theme.LobbyIconAttendance, (c, b, t) => { c.Btn = b; c.TimeText = t; }));
         icons.Add(TreasureHunterArt.SideIcon(right));
     }
+
+    /// <summary>The small bold count across the top of an event icon's face (the race's rank, the duel's points).</summary>
+    private static Text TopCount(Button face, string name) =>
+        ScreenKit.Label(face.Transform, name, string.Empty, new Vector2(0, 34), new Vector2(110, 32), 24, FontStyle.Bold);
 
     /// <summary>The shop row of the skill-item package the side icon offers.</summary>
     public const int SkillPackageProduct = 10001;
 
-    private static T Make<T>(Transform area, Content content, string name, string colour, Action<T, Button, Text> wire) where T : SideIconBase, new()
+    private static T Make<T>(Transform area, Content content, string name, Color colour, Action<T, Button, Text> wire) where T : SideIconBase, new()
     {
         var go = ScreenKit.Node(area, name + "Icon", Vector2.Zero, Size);
         go.SetActive(false);
-        var face = ScreenKit.Image(go.Transform, "Btn", "Common_Panel", Vector2.Zero, Size, Color.Hex(colour));
+        var face = ScreenKit.Image(go.Transform, "Btn", "Common_Panel", Vector2.Zero, Size, colour);
         var btn = face.GameObject.AddComponent<Button>();
         var icon = ScreenKit.Image(face.Transform, "Icon", "Common_Icon_Contents_" + ((int)content).ToString(CultureInfo.InvariantCulture),
-            new Vector2(0, 8), new Vector2(84, 84), Color.White, Color.Hex("#1C2650"));
+            new Vector2(0, 8), new Vector2(84, 84), Color.White, Theme.LobbyInset);
         icon.RaycastTarget = false;
         var caption = ScreenKit.Label(face.Transform, "TimeText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 24, FontStyle.Bold);
         caption.OutlineColor = ScreenKit.TextOutline;
@@ -586,7 +618,7 @@ public static class SideIconArt
 
     private static GameObject Tag(Transform parent, string text)
     {
-        var tag = ScreenKit.Image(parent, "Tag", "Common_Panel", new Vector2(30, 48), new Vector2(66, 30), Color.Hex("#F0504A"));
+        var tag = ScreenKit.Image(parent, "Tag", "Common_Panel", new Vector2(30, 48), new Vector2(66, 30), Theme.LobbySaleTag);
         tag.RaycastTarget = false;
         ScreenKit.Label(tag.Transform, "Text", text, Vector2.Zero, new Vector2(66, 30), 20, FontStyle.Bold).RaycastTarget = false;
         return tag.GameObject;
@@ -594,7 +626,7 @@ public static class SideIconArt
 
     private static GameObject Locked(Transform parent, out Text text)
     {
-        var cover = ScreenKit.Image(parent, "Locked", "Common_Panel", Vector2.Zero, Size, Color.Hex("#2A335C"));
+        var cover = ScreenKit.Image(parent, "Locked", "Common_Panel", Vector2.Zero, Size, Theme.LobbyIconLocked);
         ScreenKit.Image(cover.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 10), new Vector2(56, 56), Color.White).RaycastTarget = false;
         text = ScreenKit.Label(cover.Transform, "LockText", string.Empty, new Vector2(0, -40), new Vector2(130, 32), 22, FontStyle.Bold);
         text.RaycastTarget = false;
@@ -605,20 +637,10 @@ public static class SideIconArt
     private static GoldGrabVersusSliderComponent VersusBar(Transform parent)
     {
         var bar = ScreenKit.Node(parent, "Versus", new Vector2(0, -64), new Vector2(104, 12));
-        var p1 = ScreenKit.Image(bar.Transform, "P1", "Common_Panel", Vector2.Zero, Vector2.Zero, Color.Hex("#42A5F5"));
-        var p2 = ScreenKit.Image(bar.Transform, "P2", "Common_Panel", Vector2.Zero, Vector2.Zero, Color.Hex("#EF5350"));
-        foreach (var (img, min, max) in new[] { (p1, 0f, 0.5f), (p2, 0.5f, 1f) })
-        {
-            var rt = img.RectTransform;
-            rt.AnchorMin = new Vector2(min, 0);
-            rt.AnchorMax = new Vector2(max, 1);
-            rt.SizeDelta = Vector2.Zero;
-            rt.AnchoredPosition = Vector2.Zero;
-            img.RaycastTarget = false;
-        }
+        var p1 = ScreenKit.Image(bar.Transform, "P1", "Common_Panel", Vector2.Zero, Vector2.Zero, Theme.LobbyVersusPlayer);
+        var p2 = ScreenKit.Image(bar.Transform, "P2", "Common_Panel", Vector2.Zero, Vector2.Zero, Theme.LobbyVersusOpponent);
         var v = bar.AddComponent<GoldGrabVersusSliderComponent>();
-        v.P1Rect = p1.RectTransform;
-        v.P2Rect = p2.RectTransform;
+        v.SetHalves(p1, p2);
         bar.SetActive(false);
         return v;
     }

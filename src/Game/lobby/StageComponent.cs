@@ -17,21 +17,25 @@ namespace Kestavon.Lobby;
 /// </summary>
 public class StageComponent : Component
 {
+    // ---- what this component uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+
     public StageRewardInfoData? StageData;
-    public GameObject? Line;
-    public GameObject? LineActive;
-    public Image? CenterIcon;
-    public GameObject? CharacterRoot;
-    public GameObject[] CenterDifficultyObjects = Array.Empty<GameObject>();
-    public GameObject? RewardBubble;
+    internal GameObject? Line;
+    internal GameObject? LineActive;
+    internal Image? CenterIcon;
+    internal GameObject? CharacterRoot;
+    internal GameObject[] CenterDifficultyObjects = Array.Empty<GameObject>();
+    internal GameObject? RewardBubble;
     /// <summary>States "Normal" and "Disabled".</summary>
-    public StateAnimator? RewardBubbleAnimator;
-    public AdsButton? RewardBubbleBtn;
-    public Transform? RewardListParent;
-    public GameObject? RewardTemplate;
-    public GameObject? RedDot;
-    public GameObject? CheckmarkImage;
-    public Text? StageNumberText;
+    internal StateAnimator? RewardBubbleAnimator;
+    internal AdsButton? RewardBubbleBtn;
+    internal Transform? RewardListParent;
+    internal GameObject? RewardTemplate;
+    internal GameObject? RedDot;
+    internal GameObject? CheckmarkImage;
+    internal Text? StageNumberText;
 
     // Made per row in Awake: a clone of the row template must not share them with the template.
     private CompositeDisposable disposables = new();
@@ -43,9 +47,7 @@ public class StageComponent : Component
     public bool IsAd;
 
     /// <summary>The page the row belongs to (its scroll lock and reward tooltip).</summary>
-    public PageLobbyBattle? Page;
-
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    internal PageLobbyBattle? Page;
 
     protected override void Awake()
     {
@@ -117,7 +119,7 @@ public class StageComponent : Component
         if (StageData == null) return false;
         if (User.GetRecordValue(Config.RecordKeys.AcquiredStageReward, StageData.chapter, StageData.stage) > 0) return true;
         return RewardCount > 0 && StageData.reward_type[0] == (int)Config.RewardType.BlockUnlock
-            && GameRoot.Instance.BlockSystem.FindBlockData(StageData.reward_idx[0]) != null;
+            && Root.BlockSystem.FindBlockData(StageData.reward_idx[0]) != null;
     }
 
     public void SetRewardState()
@@ -336,10 +338,10 @@ public class StageComponent : Component
 /// <summary>One reward icon inside a stage row's bubble.</summary>
 public class StageRewardComponent : Component
 {
-    public StageComponent? parent;
-    public CommonRewardIcon? Icon;
-    public Text? AmountText;
-    public Button? Btn;
+    internal StageComponent? parent;
+    internal CommonRewardIcon? Icon;
+    internal Text? AmountText;
+    internal Button? Btn;
     public bool IsAcquired;
     /// <summary>Whether the row was reached when this icon was made.</summary>
     public bool IsCleared;
