@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
+using Kestavon.Lobby;
 using Kestavon.Plugins;
 
 namespace Kestavon.Tests.Core;
@@ -179,7 +180,15 @@ public abstract class CoreFixture : IDisposable
     private static void CarryServices(GameServices from, GameServices to)
     {
         foreach (var p in typeof(GameServices).GetProperties())
-            if (p.CanWrite && p.GetMethod!.IsStatic == false) p.SetValue(to, p.GetValue(from));
+        {
+            if (!p.CanWrite || p.GetMethod!.IsStatic) continue;
+            var value = p.GetValue(from);
+            // The set's own defaults answer for the world they belong to: the new world keeps its own, and only what
+            // the test put in place travels.
+            if (value is Delegate d && ReferenceEquals(d.Target, from)) continue;
+            if (value?.GetType() == typeof(LobbyPopupOpener)) continue;
+            p.SetValue(to, value);
+        }
     }
 
     /// <summary>Lets the booted world go: a fresh host's world becomes the running one, and nothing of the
