@@ -129,6 +129,7 @@ public class ValidationTests
     [InlineData("ShopProduct", 7, "reward_type", "[3, 1]",
         "ShopProduct.json: row 7 (key 10002), column 'reward_type': entry 0 is type 3, which a package bought here never grants")]
     [InlineData("GoldGrabOpponentLevel", 0, "interval", "0", "GoldGrabOpponentLevel.json: row 0 (key 0), column 'interval': 0 must be above 0")]
+    [InlineData("Define", 14, "value", "65", "Define.json: constant \"goldgrab_duration\", column 'value': 65 must be above 65 seconds")]
     public void EventTableRulesRunOnEveryLoad(string table, int row, string column, string json, string expected)
     {
         using var data = DataFixture.Copy();

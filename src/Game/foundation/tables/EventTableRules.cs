@@ -22,7 +22,9 @@ public static class EventTableRules
     /// seconds.</summary>
     public static void CheckGoldGrab(GoldGrabOpponentLevel? table, Define? define, List<string> errors)
     {
-        if (define != null && define.GetData("goldgrab_duration") is { } row && row.value <= GoldGrabClosingSeconds)
+        // The rows as read: a table being loaded has no key index yet (the first row of a key wins, as in the index).
+        int at = define?.mFirstKey.IndexOf("goldgrab_duration") ?? -1;
+        if (at >= 0 && at < define!.mDataList.Count && define.mDataList[at] is { } row && row.value <= GoldGrabClosingSeconds)
             errors.Add(string.Format(CultureInfo.InvariantCulture,
                 "Define.json: constant \"goldgrab_duration\", column 'value': {0} must be above {1} seconds", row.value, GoldGrabClosingSeconds));
         if (table == null) return;
