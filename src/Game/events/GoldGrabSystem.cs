@@ -20,7 +20,7 @@ public class GoldGrabSystem : IRegistryPart
     public enum GoldGrab { NotStarted = 1, Started = 2, Finish = 3 }
 
     /// <summary>The seconds at the end of a duel in which the opponent gets no ordinary chances.</summary>
-    public const int ClosingSeconds = 65;
+    public const int ClosingSeconds = EventTableRules.GoldGrabClosingSeconds;
 
     private GoldGrab _state = GoldGrab.NotStarted;
     private bool _missingRowLogged;
@@ -263,25 +263,7 @@ public class GoldGrabSystem : IRegistryPart
     /// <summary>Whole seconds from now to the duel's end (negative once it is over).</summary>
     public long SecondsLeft() => (long)Math.Floor((End - TimeSystem.GetCurTime()).TotalSeconds);
 
-    /// <summary>The design-data checks of the duel: an interval above 0 for every level 0 to rows − 1 and a duration
-    /// above the closing seconds.</summary>
-    public static void ValidateData(GoldGrabOpponentLevel? table, Define? define, List<string> errors)
-    {
-        if (define != null && define.GetData("goldgrab_duration") is { } row && row.value <= ClosingSeconds)
-            errors.Add(string.Format(CultureInfo.InvariantCulture,
-                "Define.json: constant \"goldgrab_duration\", column 'value': {0} must be above {1} seconds", row.value, ClosingSeconds));
-        if (table == null) return;
-        for (int i = 0; i < table.DataList.Count; i++)
-        {
-            var r = table.DataList[i];
-            if (r.interval <= 0)
-                errors.Add(string.Format(CultureInfo.InvariantCulture,
-                    "GoldGrabOpponentLevel.json: row {0} (key {1}), column 'interval': {2} must be above 0", i, r.level, r.interval));
-        }
-        var levels = new HashSet<int>(table.DataList.Select(r => r.level));
-        for (int level = 0; level < table.DataList.Count; level++)
-            if (!levels.Contains(level))
-                errors.Add(string.Format(CultureInfo.InvariantCulture,
-                    "GoldGrabOpponentLevel.json: column 'level': level {0} has no row (levels run from 0 to {1})", level, table.DataList.Count - 1));
-    }
+    /// <summary>The design-data checks of the duel (<see cref="EventTableRules.CheckGoldGrab"/>).</summary>
+    public static void ValidateData(GoldGrabOpponentLevel? table, Define? define, List<string> errors) =>
+        EventTableRules.CheckGoldGrab(table, define, errors);
 }

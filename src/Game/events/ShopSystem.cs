@@ -21,13 +21,13 @@ public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nom
 public class ShopSystem : IRegistryPart
 {
     /// <summary>Reward types of a package beyond the general ones: no adverts, and the starter package bought.</summary>
-    public const int RewardNoAds = 1000, RewardStarter = 1001;
+    public const int RewardNoAds = EventTableRules.RewardNoAds, RewardStarter = EventTableRules.RewardStarter;
     /// <summary>The rows that remove adverts.</summary>
     public static readonly int[] NoAdsRows = { 1200, 1100 };
-    /// <summary>The rows sold through <see cref="PurchasePackage"/>, whose rewards must all be of a type it grants.</summary>
-    public static readonly int[] PackageRows = { 1100, 1200, 10001, 10002, 10003 };
-    public static readonly int[] PackageRewardTypes =
-        { (int)Config.RewardType.Currency, (int)Config.RewardType.SkillItem, (int)Config.RewardType.PassiveSkill, RewardNoAds, RewardStarter };
+    /// <summary>The rows sold through <see cref="PurchasePackage"/>, whose rewards must all be of a type it grants
+    /// (every table load checks it: <see cref="EventTableRules.CheckShopPackages"/>).</summary>
+    public static readonly int[] PackageRows = EventTableRules.PackageRows;
+    public static readonly int[] PackageRewardTypes = EventTableRules.PackageRewardTypes;
 
     // ---- what this system uses, from the registry that owns it (handed over once it is made) ----
     private GameRoot _root = null!;
@@ -262,19 +262,5 @@ public class ShopSystem : IRegistryPart
         var starter = User.Starterpackdata;
         if (!starter.Isbuy.Value || starter.Starterpackbuytime == DateTime.MinValue) return;
         starter.PackageTimeProperty.Value = (int)(starter.Starterpackbuytime - TimeSystem.GetCurTime()).TotalSeconds;
-    }
-
-    /// <summary>The check of <c>--check-data</c>: rows sold by <see cref="PurchasePackage"/> hold only rewards it grants.</summary>
-    public static void ValidateData(ShopProduct? table, List<string> errors)
-    {
-        if (table == null) return;
-        for (int i = 0; i < table.mDataList.Count; i++)
-        {
-            var row = table.mDataList[i];
-            if (!PackageRows.Contains(row.idx)) continue;
-            for (int k = 0; k < row.reward_type.Count; k++)
-                if (!PackageRewardTypes.Contains(row.reward_type[k]))
-                    errors.Add($"ShopProduct.json: row {i} (key {row.idx}), column 'reward_type': entry {k} is type {row.reward_type[k]}, which a package bought here never grants (types 1, 2, 5, 1000 and 1001)");
-        }
     }
 }

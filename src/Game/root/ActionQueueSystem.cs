@@ -326,7 +326,7 @@ public sealed partial class ActionQueueSystem : IRegistryPart
         var start = new Vector3(0.5f * screen.Width, 0.75f * screen.Height, 0);
         SpriteThrowEffectParameters Params(string sprite) => new()
         {
-            sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, sprite),
+            sprite = AtlasManager.Find(_root.GameObject.World, Atlas.Atlas_UI_Common, sprite),
             scale = 2.5f,
             duration = 1f,
             delay = 0f,

@@ -212,8 +212,12 @@ public sealed class DailyResetSystem : IRegistryPart
             }
             else
             {
-                ProjectUtility.PlayGoodsEffect(System.Numerics.Vector3.Zero, type, idx, 0, value, false, null, 0f, string.Empty,
-                    Config.PopupType.HudTotal, true, false, System.Numerics.Vector3.Zero, false);
+                if (value > 0)
+                {
+                    Rewards.Grant(_root, type, idx, value);
+                    RewardShow.Fly(_root, System.Numerics.Vector3.Zero, type, idx, 0, value, false, null, 0f, string.Empty,
+                        Config.PopupType.HudTotal, false, System.Numerics.Vector3.Zero, false);
+                }
                 nextaction?.Invoke();
             }
         }

@@ -82,7 +82,7 @@ public sealed partial class GameRoot
         var n = UserData.HeartBeatCount;
         UserData.HeartBeatCount = n + 1;
         ClearTouching();
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "heart_beat", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "heart_beat", new List<KvParameter>
         {
             new("stage", UserData.Stageidx.Value),
             new("chapter", UserData.Chapteridx),

@@ -19,16 +19,16 @@ public sealed partial class GameRoot
 {
     // ---- systems, in construction order ----
 
-    public UISystem UISystem { get; } = new UISystem();
+    public UISystem UISystem { get; } = new UISystem(MadeIn);
     public UserDataSystem UserData { get; } = new UserDataSystem();
     public InGameSystem InGameSystem { get; } = new InGameSystem();
-    public EffectSystem EffectSystem { get; } = new EffectSystem();
+    public EffectSystem EffectSystem { get; } = new EffectSystem(MadeIn);
     public TimeSystem TimeSystem { get; } = new TimeSystem();
     public TimerSystem TimerSystem { get; } = new TimerSystem();
     public GameNotificationSystem GameNotification { get; } = new GameNotificationSystem();
-    public PluginSystem PluginSystem { get; } = new PluginSystem();
+    public PluginSystem PluginSystem { get; } = new PluginSystem(MadeIn, LocalAdvertService.FromSettings());
     public TutorialSystem TutorialSystem { get; } = new TutorialSystem();
-    public SceneSystem SceneSystem { get; } = new SceneSystem();
+    public SceneSystem SceneSystem { get; } = new SceneSystem(MadeIn);
     public ShopSystem ShopSystem { get; } = new ShopSystem();
     public AdsAbilitySystem AdAbilitySystem { get; } = new AdsAbilitySystem();
     public ContentsOpenSystem ContentsOpenSystem { get; } = new ContentsOpenSystem();
@@ -94,12 +94,15 @@ public sealed partial class GameRoot
         // The interstitial pacing counts the running battle's level-up choices.
         ShopSystem.InterAdData.LevelUpCount = () => UserData.Playerdata.InGameUpgradeCountProperty.Value;
         // The running battle's passives and castle; outside a battle nothing is taken and no block stands.
-        links.HasPassiveEffect = e => InGameSystem.CurrentBattle is { } battle && battle.TryGetPassiveEffectValue(e, out _);
-        links.GetActiveBlockIndexes = () => InGameSystem.CurrentBattle?.PlayerBlockGroup is { } castle
+        links.HasPassiveEffect = e => RunningBattle is { } battle && battle.TryGetPassiveEffectValue(e, out _);
+        links.GetActiveBlockIndexes = () => RunningBattle?.PlayerBlockGroup is { } castle
             ? castle.ActiveBlocks.OrderBy(b => b.BlockOrder).Select(b => b.BlockIdx).ToArray()
             : Array.Empty<int>();
-        links.HasLuckySpin = () => InGameSystem.CurrentBattle?.HasLuckySpin() ?? false;
+        links.HasLuckySpin = () => RunningBattle?.HasLuckySpin() ?? false;
     }
+
+    /// <summary>The battle of this registry's running game scene, if one runs.</summary>
+    private InGameBattle? RunningBattle => InGameSystem.GetInGame<InGameBase>()?.Stage?.Battle;
 
     /// <summary>Hands the registry to each system that takes what it uses from it, once all are made.</summary>
     private void AttachParts()
@@ -116,7 +119,7 @@ public sealed partial class GameRoot
         ABTestSystem.Init();
         ContentsOpenSystem.Create();
         BlockSystem.Create();
-        DamageTextSystem.Create();
+        DamageTextSystem.Create(GameObject.World);
         TrainingSystem.Create();
         GameSpeedSystem.Create();
         SkillSystem.Create();

@@ -50,6 +50,10 @@ public sealed partial class GameRoot : Singleton<GameRoot>, ITextHost
 
     public GameType CurGameType { get; set; }
 
+    /// <summary>The world the registry is made in: the running one, since a component knows its own world only once it
+    /// is attached; the systems made with the registry are handed it.</summary>
+    private static World MadeIn => World.Current;
+
     public GameRoot()
     {
         CurGameType = GameType.None;

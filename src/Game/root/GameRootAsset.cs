@@ -43,7 +43,7 @@ public static class GameRootAsset
         var mainCanvas = mainCanvasGo.AddComponent<Canvas>();
         mainCanvas.SortingOrder = MainCanvasSortingOrder;
         // An overlay canvas under the registry does not fit itself: give it the logical screen.
-        var screen = World.Current.Screen;
+        var screen = go.World.Screen;
         var rt = mainCanvasGo.RectTransform;
         rt.SizeDelta = new System.Numerics.Vector2(screen.Width, screen.Height);
         rt.LocalPosition = new System.Numerics.Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0);

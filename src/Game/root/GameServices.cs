@@ -45,6 +45,9 @@ public sealed class GameServices
         CurGameType = () => Registry?.CurGameType ?? default;
         CurrencyTop = () => Registry?.CurrencyTop;
         CanReceiveFreecash = () => IsReceivableFreecashReward(_world!.Registry());
+        Now = () => TimeSystem.GetCurTime(_world!);
+        GetSprite = DefaultSprite;
+        GetRewardImg = DefaultRewardImg;
     }
 
     // ---- the common widgets ----
@@ -60,10 +63,10 @@ public sealed class GameServices
     public Func<UserDataSystem?> UserData { get; set; }
 
     /// <summary>A sprite by atlas and name, through the atlas manager.</summary>
-    public Func<string, string, Sprite?> GetSprite { get; set; } = DefaultSprite;
+    public Func<string, string, Sprite?> GetSprite { get; set; }
 
     /// <summary>The icon of a reward (type, index), as the atlas manager names it.</summary>
-    public Func<int, int, Sprite?> GetRewardImg { get; set; } = DefaultRewardImg;
+    public Func<int, int, Sprite?> GetRewardImg { get; set; }
 
     /// <summary>A localised text by key (the missing-key text while no texts are loaded).</summary>
     public Func<string, string> GetText { get; set; }
@@ -75,7 +78,7 @@ public sealed class GameServices
     public Func<int, int, double, string> RewardCountText { get; set; } = static (_, _, count) => KvUtility.CalculateMoneyToString(count);
 
     /// <summary>The game clock.</summary>
-    public Func<DateTime> Now { get; set; } = static () => TimeSystem.GetCurTime();
+    public Func<DateTime> Now { get; set; }
 
     /// <summary>The registry's game type (Main or seasonal).</summary>
     public Func<GameType> CurGameType { get; set; }
@@ -141,17 +144,17 @@ public sealed class GameServices
 
     /// <summary>Atlases are named by the members of <see cref="Atlas"/>; any other name is looked up among the
     /// painted atlases directly.</summary>
-    private static Sprite? DefaultSprite(string atlas, string name) =>
+    private Sprite? DefaultSprite(string atlas, string name) =>
         Enum.TryParse<Atlas>(atlas, ignoreCase: false, out var a) && a.ToString() == atlas
-            ? AtlasManager.Find(a, name)
+            ? AtlasManager.Find(_world!, a, name)
             : SpriteAtlases.GetSprite(atlas, name);
 
-    private static Sprite? DefaultRewardImg(int type, int index)
+    private Sprite? DefaultRewardImg(int type, int index)
     {
-        var manager = AtlasManager.GetInstance();
+        var manager = AtlasManager.Of(_world!);
         if (manager.Exists()) return manager.GetRewardImg(type, index);
         var name = AtlasManager.GetRewardImgName(type, index);
-        return string.IsNullOrEmpty(name) ? null : AtlasManager.Find(Atlas.Atlas_UI_Common, name);
+        return string.IsNullOrEmpty(name) ? null : AtlasManager.Find(_world!, Atlas.Atlas_UI_Common, name);
     }
 
     private string DefaultText(string key) => Tables.Get<Localize>().GetString(_world, key);
@@ -166,7 +169,8 @@ public sealed class GameServices
     /// <summary>The generator of gameplay rolls in <paramref name="world"/>: the running battle's own while one
     /// runs, else the world's.</summary>
     public static Random RollsOf(World world) =>
-        InGameSystem.CurrentBattle is { IsActiveAndEnabled: true } battle ? battle.Random : Of(world).Random;
+        GameRoot.Of(world)?.InGameSystem.GetInGame<InGameBase>()?.Stage?.Battle is { IsActiveAndEnabled: true } battle
+            ? battle.Random : Of(world).Random;
 
     private string DefaultTimeText(long seconds) =>
         ProjectUtility.GetTimeStringFormattingShort(_world, (int)Math.Clamp(seconds, 0, int.MaxValue));

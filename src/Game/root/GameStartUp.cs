@@ -97,7 +97,7 @@ internal sealed class GameStartUp
         AtlasManager.Instance.Init();
         yield return Config.Create();
         yield return Tables.Create();
-        yield return KvRemoteProp.FetchRemote();
+        yield return KvRemoteProp.FetchRemote(_world);
         user.Load();
         root.PluginSystem.WaitUserData = true;
         // The desktop has no platform online-services core to wait for: the services program's client is the plugin
@@ -170,7 +170,7 @@ internal sealed class GameStartUp
         ps.AddRange(_root.ABTestSystem.ABTestParameters);
         ps.Add(new KvParameter("no_ads", _root.ShopSystem.NoInterstitialAds.Value ? 1 : 0));
         ps.Add(new KvParameter("f_cash", user.GetRecordValue(Config.RecordKeys.FreecashLinked) == 1 ? 1 : 0));
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "launch", ps);
+        KvAnalyticsProp.Of(_world).AllEvent(IngameEventType.None, "launch", ps);
     }
 
     /// <summary>Starts the game systems; the first launch also numbers the player, takes the device's language and
@@ -187,7 +187,7 @@ internal sealed class GameStartUp
             user.AddRecordCount(Config.RecordCountKeys.Init, 1);
             SetNativeLanguage();
             Config.Instance?.UpdateFallbackOrder(user.Language);
-            root.PluginSystem.InitMax(() => KvAnalyticsProp.AllEvent(IngameEventType.None, "install"));
+            root.PluginSystem.InitMax(() => KvAnalyticsProp.Of(_world).AllEvent(IngameEventType.None, "install"));
             user.Save(false);
         }
         else

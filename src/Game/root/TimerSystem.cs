@@ -45,23 +45,23 @@ public class TimerSystem
             return;
         }
         user.SetRecordValue(Config.RecordKeys.FirstDayPlayTime, v + 1);
-        CheckPlayMin(user, v + 1);
+        CheckPlayMin(user, v + 1, world);
         if (v + 1 >= maxTime) IsFirstDay = false;
     }
 
-    public void CheckPlayMin(UserDataSystem user, int playTime)
+    public void CheckPlayMin(UserDataSystem user, int playTime, World world)
     {
         foreach (int a in mins)
         {
             if (a * 60 >= playTime) continue;
             if (user.GetRecordValue(Config.RecordKeys.FirstDayLogTime) >= a) return;
-            LogPlayMin(user, a);
+            LogPlayMin(user, a, world);
         }
     }
 
-    public void LogPlayMin(UserDataSystem user, int min)
+    public void LogPlayMin(UserDataSystem user, int min, World world)
     {
-        KvAnalyticsProp.AllEvent(IngameEventType.None, string.Format("play_{0}min", min), new List<KvParameter>
+        KvAnalyticsProp.Of(world).AllEvent(IngameEventType.None, string.Format("play_{0}min", min), new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("ads_count", user.GetRecordCount(Config.RecordCountKeys.AdWatchCount)),

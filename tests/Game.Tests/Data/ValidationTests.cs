@@ -124,6 +124,21 @@ public class ValidationTests
         Assert.Contains("error: Config.json: _eventTextColorDefines[2]", output.ToString());
     }
 
+    // The duel's and the shop's rules about their tables run on every load, beside the tables' own checks.
+    [Theory]
+    [InlineData("ShopProduct", 7, "reward_type", "[3, 1]",
+        "ShopProduct.json: row 7 (key 10002), column 'reward_type': entry 0 is type 3, which a package bought here never grants")]
+    [InlineData("GoldGrabOpponentLevel", 0, "interval", "0", "GoldGrabOpponentLevel.json: row 0 (key 0), column 'interval': 0 must be above 0")]
+    [InlineData("Define", 14, "value", "65", "Define.json: constant \"goldgrab_duration\", column 'value': 65 must be above 65 seconds")]
+    public void EventTableRulesRunOnEveryLoad(string table, int row, string column, string json, string expected)
+    {
+        using var data = DataFixture.Copy();
+        data.EditTable(table, rows => rows[row]![column] = JsonNode.Parse(json));
+        Assert.Contains(data.LoadErrors(), e => e.StartsWith(expected, StringComparison.Ordinal));
+        var e = Assert.Throws<DataException>(() => TableLoader.LoadTables(data.Root));
+        Assert.Contains(expected, e.Message);
+    }
+
     [Fact]
     public void FactoryThrowsADataExceptionWithEveryProblem()
     {

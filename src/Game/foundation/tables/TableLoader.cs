@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using Kestavon.Events;
 
 namespace Kestavon.Foundation;
 
@@ -347,8 +346,8 @@ public static class TableLoader
             }
         }
 
-        GoldGrabSystem.ValidateData(Get<GoldGrabOpponentLevel>(), Get<Define>(), errors);
-        ShopSystem.ValidateData(Get<ShopProduct>(), errors);
+        EventTableRules.CheckGoldGrab(Get<GoldGrabOpponentLevel>(), Get<Define>(), errors);
+        EventTableRules.CheckShopPackages(Get<ShopProduct>(), errors);
 
         if (Get<StageRewardInfo>() is { } stages && Get<BlockChapterStageInfo>() is { } stageInfo)
         {

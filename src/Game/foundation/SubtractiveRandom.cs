@@ -1,5 +1,8 @@
 namespace Kestavon.Events;
 
+// A plain generator at the bottom, so that foundation's seeded shuffle can use it; its namespace stays the slot
+// machine's, whose files name it without importing foundation.
+
 /// <summary>
 /// Knuth's subtractive generator in its classic 55-entry form, seeded from one signed 32-bit number. Written out here
 /// so the slot machine's draws and the seeded shuffles give the same values on every runtime.
