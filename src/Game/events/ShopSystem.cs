@@ -261,7 +261,7 @@ public class ShopSystem : IRegistryPart
     {
         var starter = User.Starterpackdata;
         if (!starter.Isbuy.Value || starter.Starterpackbuytime == DateTime.MinValue) return;
-        starter.PackageTimeProperty.Value = (int)(starter.Starterpackbuytime - TimeSystem.GetCurTime()).TotalSeconds;
+        starter.PackageTimeProperty.Value = (int)(starter.Starterpackbuytime - TimeSystem.GetCurTime(_root.GameObject.World)).TotalSeconds;
     }
 
     /// <summary>The check of <c>--check-data</c>: rows sold by <see cref="PurchasePackage"/> hold only rewards it grants.</summary>
