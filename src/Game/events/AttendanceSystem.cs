@@ -32,7 +32,7 @@ public sealed class AttendanceSystem : IRegistryPart
     {
         if (User.Attendancetime == DateTime.MinValue)
         {
-            User.Attendancetime = TimeSystem.GetCurTime();
+            User.Attendancetime = TimeSystem.GetCurTime(_root.GameObject.World);
             User.ResetRecordCount(Counter.AttendanceCount);
             User.Save(false);
         }
@@ -44,8 +44,8 @@ public sealed class AttendanceSystem : IRegistryPart
     public void Reset()
     {
         if (!ContentOpen) return;
-        User.Attendancetime = TimeSystem.GetCurTime().AddSeconds(ClaimPeriodSeconds);
-        AttendanceTimeProperty.Value = PassSystem.SecondsLeft(User.Attendancetime);
+        User.Attendancetime = TimeSystem.GetCurTime(_root.GameObject.World).AddSeconds(ClaimPeriodSeconds);
+        AttendanceTimeProperty.Value = PassSystem.SecondsLeft(_root.GameObject.World, User.Attendancetime);
         User.AddRecordCount(Counter.AttendanceCount, 1);
         User.ResetRecordCount(Counter.AdAttendanceCount);
         User.ResetRecordCount(Counter.AttendanceAdvertOffered);
@@ -60,7 +60,7 @@ public sealed class AttendanceSystem : IRegistryPart
 
     public void UpdateOneSecond()
     {
-        AttendanceTimeProperty.Value = PassSystem.SecondsLeft(User.Attendancetime);
+        AttendanceTimeProperty.Value = PassSystem.SecondsLeft(_root.GameObject.World, User.Attendancetime);
         if (AttendanceTimeProperty.Value <= 0) User.ResetRecordCount(Counter.AdAttendanceCount);
     }
 

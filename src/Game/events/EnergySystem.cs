@@ -46,16 +46,16 @@ public sealed class EnergySystem : IRegistryPart
     public void AddEnergyItem(int rewardIdx)
     {
         if (Tables.Get<RewardTypeInfo>()?.GetData(((int)Config.RewardType.EnergyMaxTime, rewardIdx)) == null) return;
-        if (!WindowRunning(TimeSystem.GetCurTime()))
+        if (!WindowRunning(TimeSystem.GetCurTime(_root.GameObject.World)))
             Root.UISystem.OpenUI<PopupInfinityEnergy>(p => p.Set(rewardIdx));
-        else
-            ProjectUtility.SetRewardAndEffect((int)Config.RewardType.EnergyMaxTime, rewardIdx, 1);
+        else if (Rewards.Grant(_root, (int)Config.RewardType.EnergyMaxTime, rewardIdx, 1, GrantAs.RewardRow))
+            RewardShow.RewardRow(_root, (int)Config.RewardType.EnergyMaxTime, rewardIdx, 1);
     }
 
     /// <summary>Extends the window by <paramref name="seconds"/>: from now when none runs, else from its end.</summary>
     public void AddEnergyMaxTime(int seconds)
     {
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(_root.GameObject.World);
         var data = User.Energydata;
         var from = WindowRunning(now) ? data.Energymaxtime : now;
         data.Energymaxtime = from.AddSeconds(seconds);
@@ -67,7 +67,7 @@ public sealed class EnergySystem : IRegistryPart
     public void EnergyMaxCheck()
     {
         var data = User.Energydata;
-        double left = (data.Energymaxtime - TimeSystem.GetCurTime()).TotalSeconds;
+        double left = (data.Energymaxtime - TimeSystem.GetCurTime(_root.GameObject.World)).TotalSeconds;
         data.EnergyMaxPropertyTime.Value = (int)Math.Clamp(Math.Truncate(left), int.MinValue, int.MaxValue);
     }
 

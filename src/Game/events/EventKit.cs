@@ -36,7 +36,7 @@ internal static class EventKit
         var t = strip.Transform;
         float h = size.Y - 16;
         ScreenKit.Image(t, "Clock", "Common_Icon_Clock", new Vector2(-270, 0), new Vector2(clockSize, clockSize)).RaycastTarget = false;
-        ScreenKit.Label(t, "Label", LocalizeExtention.GetString(captionKey), new Vector2(-60, 0), new Vector2(340, h), 34,
+        ScreenKit.Label(t, "Label", Tables.Get<Localize>().GetString(parent.GameObject.World, captionKey), new Vector2(-60, 0), new Vector2(340, h), 34,
             color: Theme.EventCaption).RaycastTarget = false;
         var time = ScreenKit.Label(t, timeName, timeText, new Vector2(190, 0), new Vector2(200, h), 38, FontStyle.Bold);
         return (strip, time);

@@ -73,7 +73,7 @@ public class GoldGrabSystem : IRegistryPart
 
     /// <summary>Whether a duel exists and the clock is past its end: the one moment at which the state turns to
     /// <see cref="GoldGrab.Finish"/>, the duel popup gives way to the result and the settlement is allowed.</summary>
-    public bool HasEnded() => HasEnded(TimeSystem.GetCurTime());
+    public bool HasEnded() => HasEnded(TimeSystem.GetCurTime(Root.GameObject.World));
 
     private bool HasEnded(DateTime now) => Data.Laststarttime != DateTime.MinValue && now > End;
 
@@ -116,7 +116,7 @@ public class GoldGrabSystem : IRegistryPart
     public void CheckState(bool isFirst)
     {
         var data = Data;
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(Root.GameObject.World);
         if (data.Laststarttime == DateTime.MinValue) CurrentState = GoldGrab.NotStarted;
         else if (HasEnded(now)) CurrentState = GoldGrab.Finish;
         else CurrentState = GoldGrab.Started;
@@ -160,7 +160,7 @@ public class GoldGrabSystem : IRegistryPart
         if (CurrentState != GoldGrab.Started) return;
         var data = Data;
         SecondTimer++;
-        double remaining = (End - TimeSystem.GetCurTime()).TotalSeconds;
+        double remaining = (End - TimeSystem.GetCurTime(Root.GameObject.World)).TotalSeconds;
         if (remaining <= 5 && data.Points == data.Opponentpoints.Value) OnEnemyWin(1, true);
         if (remaining <= 60 || !TryLevel(out int target, out float interval) || SecondTimer <= interval) return;
         int opponent = data.Opponentpoints.Value;
@@ -177,7 +177,7 @@ public class GoldGrabSystem : IRegistryPart
         var data = user.Goldgrabdata;
         ResetData();
         CurrentState = GoldGrab.Started;
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(Root.GameObject.World);
         data.Laststarttime = now;
         data.Lastopponentpointtime = now;
         data.Currentbet = bet;
@@ -209,7 +209,7 @@ public class GoldGrabSystem : IRegistryPart
         int points = data.Opponentpoints.Value + count;
         if (!forced) points = Math.Clamp(points, 0, OpponentLevelTable?.win_count ?? data.Opponentpoints.Value);
         data.Opponentpoints.Value = points;
-        data.Lastopponentpointtime = TimeSystem.GetCurTime();
+        data.Lastopponentpointtime = TimeSystem.GetCurTime(Root.GameObject.World);
     }
 
     public void VersusResetAndReward()
@@ -230,7 +230,9 @@ public class GoldGrabSystem : IRegistryPart
         });
         if (won)
         {
-            ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, GetRewardAmount());
+            int amount = GetRewardAmount();
+            if (Rewards.Grant(Root, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, amount, GrantAs.RewardRow))
+                RewardShow.RewardRow(Root, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, amount);
             user.Statdata.Goldgrabwincount++;
             data.Opponentlevel++;
         }
@@ -261,7 +263,7 @@ public class GoldGrabSystem : IRegistryPart
     public float GetRatio() => GoldGrabVersusSliderComponent.Ratio(Data.Points, Data.Opponentpoints.Value);
 
     /// <summary>Whole seconds from now to the duel's end (negative once it is over).</summary>
-    public long SecondsLeft() => (long)Math.Floor((End - TimeSystem.GetCurTime()).TotalSeconds);
+    public long SecondsLeft() => (long)Math.Floor((End - TimeSystem.GetCurTime(Root.GameObject.World)).TotalSeconds);
 
     /// <summary>The design-data checks of the duel (<see cref="EventTableRules.CheckGoldGrab"/>).</summary>
     public static void ValidateData(GoldGrabOpponentLevel? table, Define? define, List<string> errors) =>

@@ -391,7 +391,7 @@ public class InAppPurchaseManager : Component
 
     private void ShowUnavailable()
     {
-        var text = LocalizeExtention.GetString("str_store_unavailable");
+        var text = Tables.Get<Localize>().GetString(GameObject.World, "str_store_unavailable");
         Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
     }
 

@@ -14,12 +14,13 @@ public partial class PageBlockPass
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PageBlockPass>(nameof(PageBlockPass), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
         var t = ui.Transform;
         var body = ScreenKit.Node(t, "Body", Vector2.Zero, Vector2.Zero);
         body.RectTransform.Stretch();
         var b = body.Transform;
-        var title = LobbyKit.PageBackground(b, LocalizeExtention.GetString("str_pass_title"));
+        var title = LobbyKit.PageBackground(b, Tables.Get<Localize>().GetString(world, "str_pass_title"));
         title.RectTransform.AnchoredPosition = new Vector2(0, 690);
         var closeImg = ScreenKit.Image(b, "CloseBtn", "Common_Btn_Close", new Vector2(450, 690), new Vector2(104, 104), fallback: Theme.EventRed);
         var close = closeImg.GameObject.AddComponent<Button>();
@@ -40,7 +41,7 @@ public partial class PageBlockPass
         LocalizeString.Attach(ScreenKit.Label(h, "KeysDesc", string.Empty, new Vector2(-80, -115), new Vector2(640, 44), 28,
             color: Theme.EventCaption), "str_pass_keys_desc").RaycastTarget = false;
         var (premium, premiumLabel) = ScreenKit.Button(h, "PremiumBtn", "Common_Btn_Gold", new Vector2(340, 10), new Vector2(260, 150),
-            LocalizeExtention.GetString("str_pass_premium"));
+            Tables.Get<Localize>().GetString(world, "str_pass_premium"));
         premiumLabel.RectTransform.AnchoredPosition = new Vector2(0, 26);
         premiumLabel.FontSize = 40;
         ui.PriceText = ScreenKit.Label(premium.Transform, "PriceText", string.Empty, new Vector2(0, -34), new Vector2(230, 50), 34, FontStyle.Bold);

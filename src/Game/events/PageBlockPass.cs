@@ -95,7 +95,7 @@ public partial class PageBlockPass : CommonUIBase
         disposables.Clear();
         pass.RemainPassTimeProperty.Subscribe(this, static (s, p) =>
         {
-            if (p.TimeText != null) p.TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
+            if (p.TimeText != null) p.TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(p.GameObject.World, Math.Max(0, s));
         }).AddTo(disposables);
     }
 
@@ -166,7 +166,7 @@ public class BlockPassComponent : Component
         if (row == null) return;
         BaseRewardIcon?.Set(At(row.reward_type, 0), At(row.reward_idx, 0), At(row.reward_value, 0), order, false);
         PremiumRewardIcon?.Set(At(row.reward_type, 1), At(row.reward_idx, 1), At(row.reward_value, 1), order, true);
-        string label = order == 0 ? LocalizeExtention.GetString("str_free") : order.ToString(CultureInfo.InvariantCulture);
+        string label = order == 0 ? Tables.Get<Localize>().GetString(GameObject.World, "str_free") : order.ToString(CultureInfo.InvariantCulture);
         if (OrderText != null) OrderText.Value = label;
         if (BeforeOrderText != null) BeforeOrderText.Value = label;
         int reached = Pass.Passorder;
@@ -209,7 +209,7 @@ public class BlockPassRewardIcon : Component
         RewardIcon?.Set(type, index);
         if (RewardCountText != null)
             RewardCountText.Value = type == (int)Config.RewardType.EnergyMaxTime
-                ? LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_energy_desc_{0}", index))
+                ? Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "str_energy_desc_{0}", index))
                 : count.ToString(CultureInfo.InvariantCulture);
         var pass = Root.UserData.Passinfodata;
         bool reached = pass.Passorder >= order;
@@ -233,7 +233,11 @@ public class BlockPassRewardIcon : Component
         }
         if (IsPremium && !pass.Premiumpassproperty.Value) return;
         var from = RewardIcon != null ? RewardIcon.Transform.Position : Transform.Position;
-        ProjectUtility.PlayGoodsEffect(from, RewardType, RewardIdx, 0, RewardCount, false, null, 0f, string.Empty, Config.PopupType.None, true);
+        if (RewardCount > 0)
+        {
+            Rewards.Grant(Root, RewardType, RewardIdx, RewardCount);
+            RewardShow.Fly(Root, from, RewardType, RewardIdx, 0, RewardCount, false, null, 0f, string.Empty, Config.PopupType.None);
+        }
         (IsPremium ? pass.Premiumrewardcheckorders : pass.Baserewardcheckorders).Add(Order_);
         Root.UserData.Save(false);
         var user = Root.UserData;
@@ -253,7 +257,7 @@ public class BlockPassRewardIcon : Component
     {
         if (TooltipText == null) return;
         var row = Tables.Get<RewardTypeInfo>()?.GetData((RewardType, RewardIdx));
-        string text = row != null ? LocalizeExtention.GetString(row.desc) : string.Empty;
+        string text = row != null ? Tables.Get<Localize>().GetString(GameObject.World, row.desc) : string.Empty;
         var at = RewardIcon != null ? RewardIcon.Transform : Transform;
         TooltipText.Set(text, at.Position + new Vector3(0, 110, 0), at, TooltipSeconds);
     }

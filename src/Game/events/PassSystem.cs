@@ -39,7 +39,7 @@ public sealed class PassSystem : IRegistryPart
         reset_pass_time = Define.Value("reset_pass_time");
         pass_enemy_kill_get = Define.Value("pass_enemy_kill_get");
         if (Pass.Passtime == DateTime.MinValue) Reset();
-        else Pass.RemainPassTimeProperty.Value = SecondsLeft(Pass.Passtime);
+        else Pass.RemainPassTimeProperty.Value = SecondsLeft(_root.GameObject.World, Pass.Passtime);
     }
 
     /// <summary>Starts a season from now: no keys, level 0, nothing claimed, no premium pass. Unclaimed rewards of
@@ -48,9 +48,9 @@ public sealed class PassSystem : IRegistryPart
     {
         if (!ContentOpen) return;
         var pass = Pass;
-        pass.Passtime = TimeSystem.GetCurTime().AddSeconds(reset_pass_time);
+        pass.Passtime = TimeSystem.GetCurTime(_root.GameObject.World).AddSeconds(reset_pass_time);
         pass.Passkeyitem = 0;
-        pass.RemainPassTimeProperty.Value = SecondsLeft(pass.Passtime);
+        pass.RemainPassTimeProperty.Value = SecondsLeft(_root.GameObject.World, pass.Passtime);
         User.AddRecordCount(Config.RecordCountKeys.PassCycle, 1);
         pass.Baserewardcheckorders.Clear();
         pass.Premiumrewardcheckorders.Clear();
@@ -71,15 +71,15 @@ public sealed class PassSystem : IRegistryPart
     public void UpdateOneSecond()
     {
         var pass = Pass;
-        pass.RemainPassTimeProperty.Value = SecondsLeft(pass.Passtime);
+        pass.RemainPassTimeProperty.Value = SecondsLeft(_root.GameObject.World, pass.Passtime);
         if (pass.RemainPassTimeProperty.Value <= 0) Reset();
     }
 
     /// <summary>Whole seconds from the game clock to <paramref name="moment"/>, truncated toward zero and kept in
     /// the int range (no season at all reads far below 0).</summary>
-    public static int SecondsLeft(DateTime moment)
+    public static int SecondsLeft(World world, DateTime moment)
     {
-        double s = (moment - TimeSystem.GetCurTime()).TotalSeconds;
+        double s = (moment - TimeSystem.GetCurTime(world)).TotalSeconds;
         return (int)Math.Clamp(Math.Truncate(s), int.MinValue, int.MaxValue);
     }
 
@@ -107,12 +107,12 @@ public sealed class PassSystem : IRegistryPart
         if (!catcher.Exists() || !catcher.GameObject.ActiveInHierarchy) return;
         var parameters = new SpriteThrowEffectParameters
         {
-            sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, KeySprite),
+            sprite = AtlasManager.Find(_root.GameObject.World, Atlas.Atlas_UI_Common, KeySprite),
             scale = 1.6f,
             duration = 0.8f,
             fixRotation = true,
         };
-        catcher.Show(position, null, parameters, AtlasManager.Find(Atlas.Atlas_UI_Common, ChestSprite));
+        catcher.Show(position, null, parameters, AtlasManager.Find(_root.GameObject.World, Atlas.Atlas_UI_Common, ChestSprite));
     }
 
     /// <summary>Turns held keys into levels as long as they pay for the next one (one kill can buy several);
@@ -136,6 +136,9 @@ public sealed class PassSystem : IRegistryPart
         if (premium) return pass.Premiumpassproperty.Value && !pass.Premiumrewardcheckorders.Contains(order);
         return !pass.Baserewardcheckorders.Contains(order);
     }
+
+    // forwarder: callers outside events still use this
+    public static int SecondsLeft(DateTime moment) => SecondsLeft(World.Current, moment);
 
     // forwarder: callers outside events still use this
     public static bool CanClaim(int order, bool premium) => CanClaim(GameRoot.Instance.UserData.Passinfodata, order, premium);

@@ -15,7 +15,8 @@ public partial class PopupAdPass
     public static GameObject Build(Transform? parent)
     {
         var (ui, p, title, close) = EventKit.Popup<PopupAdPass>(parent, PanelSize);
-        title.Value = LocalizeExtention.GetString("str_adpass_title");
+        var world = ui.GameObject.World;
+        title.Value = Tables.Get<Localize>().GetString(world, "str_adpass_title");
         ui.closeBtn = close;
 
         (_, ui.TimeText) = EventKit.TimeStrip(p, new Vector2(0, 560), new Vector2(620, 76), 54, "str_adpass_next", "TimeText", "-");
@@ -53,8 +54,8 @@ public partial class PopupAdPass
         c.CurrencyIcon.RaycastTarget = false;
         c.CostText = ScreenKit.Label(buy.Transform, "CostText", string.Empty, new Vector2(35, 4), new Vector2(170, 80), 46, FontStyle.Bold);
         c.BuyBtn = buy;
-        c.AdBtn = AdsButton.Build(b, "AdBtn", btnPos, btnSize, LocalizeExtention.GetString("str_claim")).Localized("str_claim");
-        var (free, _) = ScreenKit.Button(b, "FreeBtn", "Common_Btn_Green", btnPos, btnSize, LocalizeExtention.GetString("str_free"));
+        c.AdBtn = AdsButton.Build(b, "AdBtn", btnPos, btnSize, Tables.Get<Localize>().GetString(parent.GameObject.World, "str_claim")).Localized("str_claim");
+        var (free, _) = ScreenKit.Button(b, "FreeBtn", "Common_Btn_Green", btnPos, btnSize, Tables.Get<Localize>().GetString(parent.GameObject.World, "str_free"));
         c.FreeBtn = free;
 
         c.ClaimedObj = EventKit.ClaimedVeil(b, "ClaimedObj", "Common_Panel_Inner", RowSize, Theme.EventVeil.WithAlpha(0.72f), new Vector2(265, 0), 100,

@@ -61,7 +61,7 @@ public partial class PopupAdPass : UIBase
     /// <summary>The rotation for this popup: the row in force and its design row.</summary>
     public void CheckPassTime()
     {
-        AdPassIndex = CheckPassTime(User, TimeSystem.GetCurTime().Ticks);
+        AdPassIndex = CheckPassTime(User, TimeSystem.GetCurTime(GameObject.World).Ticks);
         CurrentAdPassInfo = Tables.Get<AdPassInfo>()?.GetData(AdPassIndex);
     }
 
@@ -87,14 +87,17 @@ public partial class PopupAdPass : UIBase
     {
         if (TimeText == null) return;
         long period = Define.Value("adpass_reset_time") * TicksPerSecond;
-        long left = (User.Adpassresettime + period - TimeSystem.GetCurTime().Ticks) / TicksPerSecond;
+        long left = (User.Adpassresettime + period - TimeSystem.GetCurTime(GameObject.World).Ticks) / TicksPerSecond;
         if (left == _shownSeconds) return;
         _shownSeconds = left;
-        TimeText.Value = TimeTextFor(left);
+        TimeText.Value = TimeTextFor(GameObject.World, left);
     }
 
-    public static string TimeTextFor(long secondsLeft) =>
-        secondsLeft < 60 ? "-" : ProjectUtility.GetTimeStringFormattingShort((int)Math.Min(secondsLeft, int.MaxValue));
+    public static string TimeTextFor(World? world, long secondsLeft) =>
+        secondsLeft < 60 ? "-" : ProjectUtility.GetTimeStringFormattingShort(world, (int)Math.Min(secondsLeft, int.MaxValue));
+
+    // forwarder: callers outside events still use this
+    public static string TimeTextFor(long secondsLeft) => TimeTextFor(World.HasCurrent ? World.Current : null, secondsLeft);
 
     /// <summary>A step was taken: every row again; after the sixth the side icons are rebuilt (hiding the pass's
     /// icon) and the popup closes.</summary>
@@ -174,7 +177,7 @@ public class AdPassComponent : Component
             (RewardType, RewardIdx, RewardValue) = ((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, OwnedBlockSilverCoins);
 
         Icon?.Set(RewardType, RewardIdx);
-        if (CountText != null) CountText.Value = ProjectUtility.GetRewardCount(RewardType, RewardIdx, RewardValue);
+        if (CountText != null) CountText.Value = RewardFlights.CountText(RewardType, RewardIdx, RewardValue);
         if (CostText != null)
         {
             CostText.Value = Cost.ToString(CultureInfo.InvariantCulture);
@@ -237,7 +240,8 @@ public class AdPassComponent : Component
             new("cnt", OrderIndex + 1),
         });
         if (RewardType == (int)Config.RewardType.EnergyMaxTime) user.SetReward(RewardType, RewardIdx, RewardValue, true);
-        else ProjectUtility.SetRewardAndEffect(RewardType, RewardIdx, RewardValue);
+        else if (Rewards.Grant(Root, RewardType, RewardIdx, RewardValue, GrantAs.RewardRow))
+            RewardShow.RewardRow(Root, RewardType, RewardIdx, RewardValue);
         Popup?.OnClaim();
     }
 }

@@ -16,8 +16,9 @@ public partial class PopupAttendance
     public static GameObject Build(Transform? parent)
     {
         var (ui, p, title, close) = EventKit.Popup<PopupAttendance>(parent, PanelSize);
+        var world = ui.GameObject.World;
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        title.Value = LocalizeExtention.GetString("str_attendance_title");
+        title.Value = Tables.Get<Localize>().GetString(world, "str_attendance_title");
         ui.closeBtn = close;
 
         // Days 1 to 6 in two rows of three, day 7 across the row under them.
@@ -33,7 +34,7 @@ public partial class PopupAttendance
         var buttons = ScreenKit.Node(p, "ButtonRoot", new Vector2(0, -600), new Vector2(860, 150));
         ui.ButtonRoot = buttons;
         var (claim, _) = ScreenKit.Button(buttons.Transform, "BaseRewardBtn", "Common_Btn_Green", new Vector2(-215, 0), new Vector2(400, 140),
-            LocalizeExtention.GetString("str_claim"));
+            Tables.Get<Localize>().GetString(world, "str_claim"));
         ui.BaseRewardBtn = claim;
         var ad = AdsButton.Build(buttons.Transform, "AdsRewardBtn", new Vector2(215, 0), new Vector2(400, 140), string.Empty);
         ui.AdsRewardBtn = ad;

@@ -54,14 +54,14 @@ public partial class PopupAttendance : CommonUIBase
         KvUtility.SetActiveCheck(ButtonRoot, advert || claim);
         KvUtility.SetActiveCheck(TimeRoot, t > 0);
 
-        string adText = LocalizeExtention.GetString(t <= 0 ? "str_get_double" : "str_retry");
+        string adText = Tables.Get<Localize>().GetString(GameObject.World, t <= 0 ? "str_get_double" : "str_retry");
         if (RewardAdText != null) RewardAdText.Value = adText;
         if (TicketRewardAdText != null) TicketRewardAdText.Value = adText;
 
         disposables.Clear();
         System.AttendanceTimeProperty.Subscribe(this, static (s, p) =>
         {
-            if (p.AttendanceTimeText != null) p.AttendanceTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
+            if (p.AttendanceTimeText != null) p.AttendanceTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(p.GameObject.World, Math.Max(0, s));
         }).AddTo(disposables);
     }
 
@@ -102,7 +102,11 @@ public partial class PopupAttendance : CommonUIBase
         {
             int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
             for (int k = 0; k < n; k++)
-                ProjectUtility.SetRewardAndEffect(row.reward_type[k], row.reward_idx[k], doubled ? row.reward_value[k] << 1 : row.reward_value[k]);
+            {
+                int amount = doubled ? row.reward_value[k] << 1 : row.reward_value[k];
+                if (Rewards.Grant(Root, row.reward_type[k], row.reward_idx[k], amount, GrantAs.RewardRow))
+                    RewardShow.RewardRow(Root, row.reward_type[k], row.reward_idx[k], amount);
+            }
         }
         var user = User;
         KvAnalyticsProp.AllEvent(IngameEventType.None, "m_attend", new List<KvParameter>
@@ -170,6 +174,6 @@ public class AttendanceComponent : Component
                 KvUtility.SetActiveCheck(CommonRewardIconList[k].GameObject, true);
             }
         }
-        if (DailyText != null) DailyText.Value = LocalizeExtention.GetFormat("str_desc_daily", order) ?? string.Empty;
+        if (DailyText != null) DailyText.Value = Tables.Get<Localize>().GetFormat(GameObject.World, "str_desc_daily", order) ?? string.Empty;
     }
 }

@@ -56,7 +56,7 @@ public partial class PopupBuyEnergy : CommonUIBase
             PackageIcons[k].Sprite = this.Services().GetRewardImg(row.reward_type[k], row.reward_idx[k]);
             if (k < PackageCounts.Count) PackageCounts[k].Value = row.reward_value[k].ToString(CultureInfo.InvariantCulture);
         }
-        if (PackageNameText != null) PackageNameText.Value = LocalizeExtention.GetString(row.name);
+        if (PackageNameText != null) PackageNameText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.name);
         var price = Root.InAppPurchaseManager?.GetLocalizedPrice(row.product_id);
         if (PackagePriceText != null && price != null) PackagePriceText.Value = price;
     }
@@ -90,6 +90,8 @@ public partial class PopupBuyEnergy : CommonUIBase
     private void Grant()
     {
         Hide();
-        ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.Energy, Define.Value("energy_reward_count"));
+        int amount = Define.Value("energy_reward_count");
+        if (Rewards.Grant(Root, (int)Config.RewardType.Currency, (int)Config.CurrencyID.Energy, amount, GrantAs.RewardRow))
+            RewardShow.RewardRow(Root, (int)Config.RewardType.Currency, (int)Config.CurrencyID.Energy, amount);
     }
 }

@@ -78,7 +78,8 @@ public partial class PopupGoldGrab : CommonUIBase
         if (!root.TutorialSystem.IsClearTuto(TutorialKey) && System.CurrentState == GoldGrabSystem.GoldGrab.NotStarted)
         {
             root.TutorialSystem.StartTutorial(TutorialKey);
-            ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, TutorialGrant);
+            if (Rewards.Grant(root, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, TutorialGrant, GrantAs.RewardRow))
+                RewardShow.RewardRow(root, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, TutorialGrant);
             isTutorialBet = true;
         }
         else isTutorialBet = false;
@@ -221,7 +222,7 @@ public partial class PopupGoldGrab : CommonUIBase
         if (system.CurrentState == GoldGrabSystem.GoldGrab.NotStarted || TimerText == null) return;
         long s = system.SecondsLeft();
         if (s <= 0) return;
-        TimerText.Value = s <= 10 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit((int)Math.Min(s, int.MaxValue));
+        TimerText.Value = s <= 10 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit(GameObject.World, (int)Math.Min(s, int.MaxValue));
     }
 
     /// <summary>Every frame: once the duel is over, the popup closes into the result popup, once per showing.</summary>

@@ -14,6 +14,9 @@ public partial class PopupInfinityEnergy : CommonUIBase
     private int _index;
     private bool _pending;
 
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
     protected override void Awake()
     {
         base.Awake();
@@ -26,7 +29,7 @@ public partial class PopupInfinityEnergy : CommonUIBase
         _index = index;
         _pending = true;
         var row = Tables.Get<RewardTypeInfo>()?.GetData(((int)Config.RewardType.EnergyMaxTime, index));
-        if (row != null && DescText != null) DescText.Value = LocalizeExtention.GetString(row.desc);
+        if (row != null && DescText != null) DescText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.desc);
     }
 
     public override void Hide()
@@ -34,6 +37,7 @@ public partial class PopupInfinityEnergy : CommonUIBase
         base.Hide();
         if (!_pending) return;
         _pending = false;
-        ProjectUtility.SetRewardAndEffect((int)Config.RewardType.EnergyMaxTime, _index, 1);
+        if (Rewards.Grant(Root, (int)Config.RewardType.EnergyMaxTime, _index, 1, GrantAs.RewardRow))
+            RewardShow.RewardRow(Root, (int)Config.RewardType.EnergyMaxTime, _index, 1);
     }
 }

@@ -17,7 +17,7 @@ public class LuckySpinItem : Component
     public void Set(LuckySpinInfoData row)
     {
         Data = row;
-        if (Icon != null) Icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.image) ?? Icon.Sprite;
+        if (Icon != null) Icon.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, row.image) ?? Icon.Sprite;
     }
 }
 
@@ -79,8 +79,8 @@ public partial class PopupLuckySpin : UIBase
         Root.UserData.AddRecordCount(Counter.LuckySpinCount, 1);
         SetTier(0);
         string tier = AppliedTier.ToString(CultureInfo.InvariantCulture);
-        if (CapsuleImageTop != null) CapsuleImageTop.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, "Common_LuckyCapsule_" + tier + "_2") ?? CapsuleImageTop.Sprite;
-        if (CapsuleImageBottom != null) CapsuleImageBottom.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, "Common_LuckyCapsule_" + tier + "_1") ?? CapsuleImageBottom.Sprite;
+        if (CapsuleImageTop != null) CapsuleImageTop.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, "Common_LuckyCapsule_" + tier + "_2") ?? CapsuleImageTop.Sprite;
+        if (CapsuleImageBottom != null) CapsuleImageBottom.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, "Common_LuckyCapsule_" + tier + "_1") ?? CapsuleImageBottom.Sprite;
         if (NameText != null) NameText.Value = string.Empty;
         if (DescText != null) DescText.Value = string.Empty;
     }
@@ -167,7 +167,7 @@ public partial class PopupLuckySpin : UIBase
             if (first != null) return first;
         }
         if (DrawList.Count == 0) return null;
-        int k = ProjectUtility.GetWeightedRandomGrade(DataWeights);
+        int k = ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(GameObject.World), DataWeights);
         return DrawList[Math.Clamp(k - 1, 0, DrawList.Count - 1)];
     }
 
@@ -177,7 +177,7 @@ public partial class PopupLuckySpin : UIBase
         var row = RowFor(index);
         if (capsule == null || row == null) return;
         capsule.Set(row);
-        if (NameText != null && NearestCapsule()?.Data is { } shown) NameText.Value = LocalizeExtention.GetString(shown.name);
+        if (NameText != null && NearestCapsule()?.Data is { } shown) NameText.Value = Tables.Get<Localize>().GetString(GameObject.World, shown.name);
         if (MakeSound) SoundPlayer.Instance?.PlaySound("effect_luckyspin_spin");
     }
 
@@ -205,8 +205,8 @@ public partial class PopupLuckySpin : UIBase
         if (OnScrollFinishTargetTransform != null && OnScrollFinishTargetTransform.Parent != null)
             capsule.Transform.SetParent(OnScrollFinishTargetTransform.Parent, true);
         capsule.Transform.SetAsLastSibling();
-        if (NameText != null) NameText.Value = LocalizeExtention.GetString(row.name);
-        if (DescText != null) DescText.Value = LocalizeExtention.GetFormat(row.desc, row.value);
+        if (NameText != null) NameText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.name);
+        if (DescText != null) DescText.Value = Tables.Get<Localize>().GetFormat(GameObject.World, row.desc, row.value);
         Animator?.Play("LuckySpin_OnSelect");
         SoundPlayer.Instance?.PlaySound("effect_luckyspin_pick");
         _fly?.Kill();

@@ -12,8 +12,9 @@ public partial class PopupTowerRace
     {
         var size = TowerRaceTheme.RacePanel;
         var (ui, p, title, close) = EventKit.Popup<PopupTowerRace>(parent, size);
+        var world = ui.GameObject.World;
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Cash;
-        title.Value = LocalizeExtention.GetString("str_tower_race_title");
+        title.Value = Tables.Get<Localize>().GetString(world, "str_tower_race_title");
         ui.closeBtn = close;
 
         var (info, infoLabel) = ScreenKit.Button(p, "RaceInfoBtn", "Common_Btn_Blue", new Vector2(-size.X / 2 + 70, size.Y / 2 - 60), new Vector2(96, 96), "?");
@@ -33,7 +34,7 @@ public partial class PopupTowerRace
         }
 
         var (reward, rewardLabel) = ScreenKit.Button(p, "RewardBtn", "Common_Btn_Gold", new Vector2(0, -668), new Vector2(440, 140),
-            LocalizeExtention.GetString("str_claim"));
+            Tables.Get<Localize>().GetString(world, "str_claim"));
         rewardLabel.FontSize = 52;
         ui.RewardBtn = reward;
         reward.GameObject.SetActive(false);

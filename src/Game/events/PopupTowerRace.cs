@@ -47,10 +47,10 @@ public partial class PopupTowerRace : CommonUIBase
         Race.UpdateRank();
         for (int i = 0; i < EnemyList.Count; i++) EnemyList[i].Set(i);
         if (RaceDescText != null)
-            RaceDescText.Value = LocalizeExtention.GetString(Race.State == TowerRaceState.End ? "str_tower_race_failed" : "str_race_info");
+            RaceDescText.Value = Tables.Get<Localize>().GetString(GameObject.World, Race.State == TowerRaceState.End ? "str_tower_race_failed" : "str_race_info");
         _shown.Clear();
         Root.DailyResetSystem.FreeDailyResetRemindTime
-            .Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
+            .Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(GameObject.World, Math.Max(0, s)); })
             .AddTo(_shown);
         if (RewardBtn != null) KvUtility.SetActiveCheck(RewardBtn.GameObject, Race.ClaimableReward() != null);
         base.OnShowBefore();

@@ -13,12 +13,13 @@ public partial class PopupTowerRaceStart
     {
         var size = TowerRaceTheme.StartPanel;
         var (ui, p, title, close) = EventKit.Popup<PopupTowerRaceStart>(parent, size);
-        title.Value = LocalizeExtention.GetString("str_tower_race_title");
+        var world = ui.GameObject.World;
+        title.Value = Tables.Get<Localize>().GetString(world, "str_tower_race_title");
         ui.closeBtn = close;
 
         EventKit.Picture(p, "Tower", "Common_Icon_Contents_21", new Vector2(0, 270), new Vector2(320, 320), new Vector2(240, 240));
         ui.WinCountText = ScreenKit.Label(p, "WinCountText", string.Empty, new Vector2(0, 60), new Vector2(820, 70), TowerRaceTheme.TitleFont, FontStyle.Bold);
-        ScreenKit.Label(p, "Info", LocalizeExtention.GetString("str_race_info"), new Vector2(0, -10), new Vector2(820, 60), TowerRaceTheme.BodyFont,
+        ScreenKit.Label(p, "Info", Tables.Get<Localize>().GetString(world, "str_race_info"), new Vector2(0, -10), new Vector2(820, 60), TowerRaceTheme.BodyFont,
             color: Theme.EventSoftText);
 
         // The top three's gifts.
@@ -30,7 +31,7 @@ public partial class PopupTowerRaceStart
             var gift = ScreenKit.Image(slot.Transform, "Img", "Common_Icon_Gift_Box_" + r.ToString(CultureInfo.InvariantCulture), new Vector2(0, 14),
                 new Vector2(130, 130));
             gift.RaycastTarget = false;
-            ScreenKit.Label(slot.Transform, "Rank", LocalizeExtention.GetString("race_rank_number_" + r.ToString(CultureInfo.InvariantCulture)),
+            ScreenKit.Label(slot.Transform, "Rank", Tables.Get<Localize>().GetString(world, "race_rank_number_" + r.ToString(CultureInfo.InvariantCulture)),
                 new Vector2(0, -66), new Vector2(180, 44), 30, FontStyle.Bold).RaycastTarget = false;
         }
 

@@ -33,7 +33,7 @@ public partial class PopupTowerRaceStart : UIBase
         base.Awake();
         StartBtn?.OnClick.AddListener(OnClickStart);
         Root.DailyResetSystem.FreeDailyResetRemindTime
-            .Subscribe(s => { if (ResetTimeText != null) ResetTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
+            .Subscribe(s => { if (ResetTimeText != null) ResetTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(GameObject.World, Math.Max(0, s)); })
             .AddTo(_life);
     }
 
@@ -44,9 +44,9 @@ public partial class PopupTowerRaceStart : UIBase
         var row = Root.TowerRaceSystem.CurrentLevelRow;
         if (row != null)
         {
-            if (WinCountText != null) WinCountText.Value = LocalizeExtention.GetFormat("str_race_desc", row.win_count);
+            if (WinCountText != null) WinCountText.Value = Tables.Get<Localize>().GetFormat(GameObject.World, "str_race_desc", row.win_count);
             if (BattleText != null)
-                BattleText.Value = LocalizeExtention.GetString(Root.TowerRaceSystem.State == TowerRaceState.Start ? "str_popup_pause_resume" : "str_race_start");
+                BattleText.Value = Tables.Get<Localize>().GetString(GameObject.World, Root.TowerRaceSystem.State == TowerRaceState.Start ? "str_popup_pause_resume" : "str_race_start");
         }
         base.OnShowBefore();
     }

@@ -24,19 +24,19 @@ public sealed partial class PurchaseSheet : Component
     {
         var sheet = Build();
         sheet._store = store;
-        if (sheet.NameText != null) sheet.NameText.Value = ProductName(productId);
+        if (sheet.NameText != null) sheet.NameText.Value = ProductName(sheet.GameObject.World, productId);
         if (sheet.Icon != null && ProductIcon(sheet.Services(), productId) is { } icon) sheet.Icon.Sprite = icon;
         if (sheet.PriceText != null) sheet.PriceText.Value = priceText;
         return sheet;
     }
 
     /// <summary>The localised name of the shop row that sells the product, else the product id.</summary>
-    private static string ProductName(string productId)
+    private static string ProductName(World world, string productId)
     {
         if (Tables.Get<ShopProduct>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } package)
-            return LocalizeExtention.GetString(package.name);
+            return Tables.Get<Localize>().GetString(world, package.name);
         if (Tables.Get<ShopCurrency>()?.mDataList.FirstOrDefault(r => r.product_id == productId) is { } pack)
-            return LocalizeExtention.GetFormat("str_store_sheet_amount", pack.reward_value);
+            return Tables.Get<Localize>().GetFormat(world, "str_store_sheet_amount", pack.reward_value);
         return productId;
     }
 

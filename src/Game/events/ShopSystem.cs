@@ -261,6 +261,6 @@ public class ShopSystem : IRegistryPart
     {
         var starter = User.Starterpackdata;
         if (!starter.Isbuy.Value || starter.Starterpackbuytime == DateTime.MinValue) return;
-        starter.PackageTimeProperty.Value = (int)(starter.Starterpackbuytime - TimeSystem.GetCurTime()).TotalSeconds;
+        starter.PackageTimeProperty.Value = (int)(starter.Starterpackbuytime - TimeSystem.GetCurTime(_root.GameObject.World)).TotalSeconds;
     }
 }

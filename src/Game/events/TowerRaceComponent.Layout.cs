@@ -24,7 +24,7 @@ public partial class TowerRaceComponent
         var frame = ScreenKit.Image(t, "Frame", "Common_Circle", new Vector2(left + 90, 0), new Vector2(140, 140), Theme.EventGlow);
         frame.RaycastTarget = false;
         row.PlayerImg = ScreenKit.Image(t, "PlayerImg", "Character_Local_0", new Vector2(left + 90, 0), new Vector2(120, 120));
-        row.PlayerImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, "Character_Local_0") ?? row.PlayerImg.Sprite;
+        row.PlayerImg.Sprite = AtlasManager.Find(parent.GameObject.World, Atlas.Atlas_UI_Character, "Character_Local_0") ?? row.PlayerImg.Sprite;
         row.PlayerImg.RaycastTarget = false;
 
         row.NameText = ScreenKit.Label(t, "NameText", string.Empty, new Vector2(left + 355, 44), new Vector2(330, 48), TowerRaceTheme.NameFont, FontStyle.Bold);

@@ -75,9 +75,9 @@ public partial class TowerRaceComponent : Component
         if (NameText != null)
             NameText.Value = index == 0 ? user.Playerdata.Playername
                 : RacerData.Racernameidx != 0 ? ProjectUtility.GetOtherPlayerName(RacerData.Racernameidx)
-                : LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "player_race_name_{0}", RacerData.Raceridx));
+                : Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "player_race_name_{0}", RacerData.Raceridx));
         if (PlayerImg != null)
-            PlayerImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, string.Format(CultureInfo.InvariantCulture, "Character_Local_{0}",
+            PlayerImg.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Character, string.Format(CultureInfo.InvariantCulture, "Character_Local_{0}",
                 RacerData.Raceridx < 9 ? RacerData.Raceridx : 4)) ?? PlayerImg.Sprite;
         if (RunnerImg != null && PlayerImg != null) RunnerImg.Sprite = PlayerImg.Sprite;
         if (RankCountText != null) RankCountText.Value = Rank.ToString(CultureInfo.InvariantCulture);
@@ -125,7 +125,7 @@ public partial class TowerRaceComponent : Component
         if (RewardImg == null) return;
         KvUtility.SetActiveCheck(RewardImg.GameObject, show);
         if (show)
-            RewardImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, string.Format(CultureInfo.InvariantCulture, "Common_Icon_Gift_Box_{0}", Rank))
+            RewardImg.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, string.Format(CultureInfo.InvariantCulture, "Common_Icon_Gift_Box_{0}", Rank))
                                ?? RewardImg.Sprite;
     }
 

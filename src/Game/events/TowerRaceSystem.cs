@@ -59,7 +59,7 @@ public sealed class TowerRaceSystem : IRegistryPart
     {
         var data = Data;
         if (!RaceOpen || data.Lastloginracetime.Ticks < 1) return;
-        long seconds = (long)(TimeSystem.GetCurTime() - data.Lastloginracetime).TotalSeconds;
+        long seconds = (long)(TimeSystem.GetCurTime(_root.GameObject.World) - data.Lastloginracetime).TotalSeconds;
         var row = CurrentLevelRow;
         if (seconds <= 0 || row == null) return;
         for (int i = 1; i < data.Racerdatas.Count; i++)
@@ -93,6 +93,7 @@ public sealed class TowerRaceSystem : IRegistryPart
 
         data.Racerdatas.Clear();
         var used = new HashSet<int> { 0 };
+        var rng = GameServices.RollsOf(_root.GameObject.World);
         data.Racerdatas.Add(new RacerData { Raceridx = 0, Winsecondtime = -1 });
         for (int n = 0; n < SimulatedRacers; n++)
         {
@@ -100,10 +101,10 @@ public sealed class TowerRaceSystem : IRegistryPart
             foreach (var c in _candidates)
                 if (!used.Contains(c.char_idx)) _pool.Add(c);
             if (_pool.Count == 0) _pool.AddRange(_candidates);
-            var pick = _pool[ProjectUtility.RandomRange(0, _pool.Count)];
+            var pick = _pool[ProjectUtility.RandomRange(rng, 0, _pool.Count)];
             data.Racerdatas.Add(new RacerData
             {
-                Racernameidx = ProjectUtility.RandomRange(1, MaxRacerNameIdx + 1),
+                Racernameidx = ProjectUtility.RandomRange(rng, 1, MaxRacerNameIdx + 1),
                 Raceridx = pick.char_idx,
                 Winsecondtime = target > 0 ? pick.goal_time / target : 0,
             });
@@ -260,8 +261,12 @@ public sealed class TowerRaceSystem : IRegistryPart
         data.Rewardclaimed = true;
         if (data.Racerdatas[0].Rank.Value == 1 && data.Wincount < MaxLevel) data.Wincount += 1;
         foreach (var r in RewardData.FromLists(reward.reward_type, reward.reward_idx, reward.reward_value))
-            ProjectUtility.PlayGoodsEffect(Vector3.Zero, r.RewardType, r.RewardIdx, -1, r.RewardCount, true, null, 0f, string.Empty,
-                Config.PopupType.None, true, true, Vector3.Zero, true);
+        {
+            if (r.RewardCount <= 0) continue;
+            Rewards.Grant(_root, r.RewardType, r.RewardIdx, r.RewardCount);
+            RewardShow.Fly(_root, Vector3.Zero, r.RewardType, r.RewardIdx, -1, r.RewardCount, true, null, 0f, string.Empty,
+                Config.PopupType.None, true, Vector3.Zero, true);
+        }
         User.Save(false);
         return true;
     }

@@ -73,7 +73,7 @@ public sealed class TreasureHunterSystem : IRegistryPart
     /// moment when the running one has expired.</summary>
     public void CheckState()
     {
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(_root.GameObject.World);
         var data = Data;
         if (data.Laststarttime.Ticks == 0)
         {
@@ -171,9 +171,12 @@ public sealed class TreasureHunterSystem : IRegistryPart
             data.Claimedrewards.Add(row.idx);
             if (row.reward_type == (int)Config.RewardType.EnergyMaxTime)
                 User.SetReward(row.reward_type, row.reward_index, row.reward_amount, false, Config.CurrencyUsage.None);
-            else
-                ProjectUtility.PlayGoodsEffect(startPos, row.reward_type, row.reward_index, -1, row.reward_amount, false, onEnd, 0f,
-                    string.Empty, Config.PopupType.None, true, true, default, true);
+            else if (row.reward_amount > 0)
+            {
+                Rewards.Grant(_root, row.reward_type, row.reward_index, row.reward_amount);
+                RewardShow.Fly(_root, startPos, row.reward_type, row.reward_index, -1, row.reward_amount, false, onEnd, 0f,
+                    string.Empty, Config.PopupType.None, true, default, true);
+            }
         }
     }
 

@@ -133,7 +133,7 @@ public class TreasureHunterPointComponent : Component
         }
         else
         {
-            if (SliderValueText != null) SliderValueText.Value = LocalizeExtention.GetString("str_treasurehunt_max");
+            if (SliderValueText != null) SliderValueText.Value = Tables.Get<Localize>().GetString(GameObject.World, "str_treasurehunt_max");
             if (Slider != null) Slider.Value = 1f;
         }
     }
@@ -206,7 +206,7 @@ public class TreasureHunterItemComponent : Component
         var info = Tables.Get<RewardTypeInfo>()?.GetData((Row.reward_type, Row.reward_index));
         if (info == null) return;
         SoundPlayer.Instance?.PlaySound("btn");
-        Tooltip.Set(LocalizeExtention.GetString(info.desc), TooltipSeconds);
+        Tooltip.Set(Tables.Get<Localize>().GetString(GameObject.World, info.desc), TooltipSeconds);
     }
 }
 

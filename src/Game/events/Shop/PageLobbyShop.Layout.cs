@@ -24,7 +24,7 @@ public partial class PageLobbyShop
         var ui = ScreenKit.Root<PageLobbyShop>(nameof(PageLobbyShop), parent, UIBaseType.Page);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy | ShowFlag.Setting;
         var root = ui.Transform;
-        var title = LobbyKit.PageBackground(root, LocalizeExtention.GetString("str_tab_shop"));
+        var title = LobbyKit.PageBackground(root, Tables.Get<Localize>().GetString(ui.GameObject.World, "str_tab_shop"));
         title.RectTransform.AnchoredPosition = new Vector2(0, 690);
         title.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_tab_shop";
 
@@ -72,7 +72,7 @@ public partial class PageLobbyShop
     private static void SectionTitle(Transform parent, string key)
     {
         var line = Line(parent, "Section_" + key, 70);
-        var label = ScreenKit.Label(line.Transform, "Text", LocalizeExtention.GetString(key), new Vector2(0, 0), new Vector2(Width - 40, 64), 44,
+        var label = ScreenKit.Label(line.Transform, "Text", Tables.Get<Localize>().GetString(parent.GameObject.World, key), new Vector2(0, 0), new Vector2(Width - 40, 64), 44,
             FontStyle.Bold, Theme.ShopGold);
         label.Alignment = TextAnchor.MiddleLeft;
         label.RaycastTarget = false;
@@ -91,7 +91,7 @@ public partial class PageLobbyShop
         ScreenKit.Image(p, "Ring", "Common_Circle", new Vector2(-370, 0), new Vector2(200, 200), Theme.ShopDeep).RaycastTarget = false;
         row.RewardIcon = ScreenKit.Image(p, "RewardIcon", "Common_Icon_ShopSilverCoin_AD", new Vector2(-370, 0), new Vector2(170, 170));
         row.RewardIcon.RaycastTarget = false;
-        var name = ShopLook.Caption(p, "Name", LocalizeExtention.GetString("str_shop_free_coins"), new Vector2(-80, 50), new Vector2(360, 64), 44, FontStyle.Bold,
+        var name = ShopLook.Caption(p, "Name", Tables.Get<Localize>().GetString(parent.GameObject.World, "str_shop_free_coins"), new Vector2(-80, 50), new Vector2(360, 64), 44, FontStyle.Bold,
             align: TextAnchor.MiddleLeft);
         name.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_shop_free_coins";
         ScreenKit.Image(p, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-225, -40), new Vector2(60, 60)).RaycastTarget = false;
@@ -103,14 +103,14 @@ public partial class PageLobbyShop
         promotion.SetActive(false);
         row.PromotionRoot = promotion;
 
-        row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), LocalizeExtention.GetString("str_free")).Localized("str_free");
+        row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), Tables.Get<Localize>().GetString(parent.GameObject.World, "str_free")).Localized("str_free");
         row.AdBuyCountText = ShopLook.Caption(p, "AdBuyCount", "0/0", new Vector2(300, -80), new Vector2(300, 48), 36, FontStyle.Bold);
         var reset = ScreenKit.Node(p, "AdResetTime", new Vector2(300, 0), new Vector2(320, 180));
         var pill = LobbyKit.Box(reset.Transform, "Pill", new Vector2(0, -10), new Vector2(320, 110), Theme.ShopDeep);
         pill.RaycastTarget = false;
         ScreenKit.Image(pill.Transform, "Clock", "Common_Icon_Clock", new Vector2(-115, 0), new Vector2(64, 64)).RaycastTarget = false;
         row.AdResetTimeText = ShopLook.Caption(pill.Transform, "Time", string.Empty, new Vector2(30, 0), new Vector2(220, 80), 40, FontStyle.Bold);
-        var note = ShopLook.Caption(reset.Transform, "Note", LocalizeExtention.GetString("str_shop_free_coins_reset"), new Vector2(0, 70), new Vector2(320, 44), 30,
+        var note = ShopLook.Caption(reset.Transform, "Note", Tables.Get<Localize>().GetString(parent.GameObject.World, "str_shop_free_coins_reset"), new Vector2(0, 70), new Vector2(320, 44), 30,
             color: Theme.ShopSoftText);
         note.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_shop_free_coins_reset";
         reset.SetActive(false);
@@ -187,7 +187,7 @@ public partial class PageLobbyShop
     /// text (the price-unavailable note) to fit.</summary>
     private static (Button, Text) PriceButton(Transform p, Vector2 pos, Vector2 size, int fontSize)
     {
-        var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", pos, size, LocalizeExtention.GetString("str_buy"));
+        var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", pos, size, Tables.Get<Localize>().GetString(p.GameObject.World, "str_buy"));
         LocalizeString.Attach(price, "str_buy");
         price.FontSize = fontSize;
         price.BestFit = true;
@@ -213,12 +213,12 @@ public partial class PageLobbyShop
         rt.AnchoredPosition = new Vector2(0, 240);
         var b = banner.Transform;
         ScreenKit.Image(b, "Gem", "Common_Icon_Goods_Cash", new Vector2(-390, 0), new Vector2(140, 140)).RaycastTarget = false;
-        var lead = ShopLook.Caption(b, "Lead", LocalizeExtention.GetString("str_coin_insufficient_freecash"), new Vector2(-60, 40), new Vector2(500, 60), 40, FontStyle.Bold,
+        var lead = ShopLook.Caption(b, "Lead", Tables.Get<Localize>().GetString(parent.GameObject.World, "str_coin_insufficient_freecash"), new Vector2(-60, 40), new Vector2(500, 60), 40, FontStyle.Bold,
             align: TextAnchor.MiddleLeft);
         lead.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_coin_insufficient_freecash";
         var gems = ShopLook.Caption(b, "RewardGem", "0", new Vector2(-60, -35), new Vector2(500, 60), 44, FontStyle.Bold, Theme.ShopGold, TextAnchor.MiddleLeft);
         var (go, goLabel) = ScreenKit.Button(b, "FreecashBtn", "Common_Btn_Gold", new Vector2(330, 0), new Vector2(240, 120),
-            LocalizeExtention.GetString("str_go"));
+            Tables.Get<Localize>().GetString(parent.GameObject.World, "str_go"));
         goLabel.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_go";
         var comp = banner.GameObject.AddComponent<FreecashBannerComponent>();
         comp.FreecashBtns.Add(go);

@@ -12,6 +12,7 @@ public partial class PopupNoAds
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupNoAds>(nameof(PopupNoAds), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ui.ResetCurrency = false;
         var p = ShopLook.Frame(ui, PanelSize, "str_noads_title", close: false);
         ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 200), new Vector2(320, 320), Theme.ShopInset).RaycastTarget = false;
@@ -20,10 +21,10 @@ public partial class PopupNoAds
         cross.RaycastTarget = false;
         ShopLook.Localized(p, "Desc", "str_noads_offer_desc", new Vector2(0, -60), new Vector2(780, 170), 42);
         (ui.SkipBtn, var skip) = ScreenKit.Button(p, "SkipBtn", "Common_Btn_Blue", new Vector2(-200, -330), new Vector2(340, 140));
-        skip.Value = LocalizeExtention.GetString("str_noads_skip");
+        skip.Value = Tables.Get<Localize>().GetString(world, "str_noads_skip");
         skip.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_noads_skip";
         (ui.BuyBtn, var buy) = ScreenKit.Button(p, "BuyBtn", "Common_Btn_Gold", new Vector2(200, -330), new Vector2(340, 140));
-        buy.Value = LocalizeExtention.GetString("str_noads_see");
+        buy.Value = Tables.Get<Localize>().GetString(world, "str_noads_see");
         buy.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_noads_see";
         return ui.GameObject;
     }

@@ -12,6 +12,7 @@ public partial class PopupPackagePassStart
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupPackagePassStart>(nameof(PopupPackagePassStart), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ui.ResetCurrency = false;
         var p = ShopLook.Frame(ui, PanelSize, "str_pass_title");
         ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 310), new Vector2(260, 260), Theme.ShopInset).RaycastTarget = false;
@@ -25,7 +26,7 @@ public partial class PopupPackagePassStart
             ShopLook.Localized(box.Transform, "Text", steps[i].Item2, new Vector2(50, 0), new Vector2(620, 120), 34).Alignment = TextAnchor.MiddleLeft;
         }
         (ui.OkBtn, var ok) = ScreenKit.Button(p, "OkBtn", "Common_Btn_Green", new Vector2(0, -430), new Vector2(400, 140));
-        ok.Value = LocalizeExtention.GetString("str_confirm");
+        ok.Value = Tables.Get<Localize>().GetString(world, "str_confirm");
         return ui.GameObject;
     }
 }

@@ -32,7 +32,7 @@ public partial class PopupPackageSkillItem : CommonUIBase
         PackageIdx = packageidx;
         var row = Tables.Get<ShopProduct>()?.GetData(packageidx);
         if (row == null) return;
-        if (NameText != null) NameText.Value = LocalizeExtention.GetString(row.name);
+        if (NameText != null) NameText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.name);
         if (SaleText != null) SaleText.Value = ShopTexts.Sale(row.sale);
         if (Root.InAppPurchaseManager?.GetProduct(row.product_id) is { } product)
         {

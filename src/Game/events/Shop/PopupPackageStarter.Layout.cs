@@ -13,6 +13,7 @@ public partial class PopupPackageStarter
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupPackageStarter>(nameof(PopupPackageStarter), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
         var p = ShopLook.Frame(ui, PanelSize, "shop_name_10003");
         ui.SaleText = ShopLook.SaleBadge(p, new Vector2(360, 520));
@@ -28,7 +29,7 @@ public partial class PopupPackageStarter
         ui.PriceText = price;
         ui.OriginalPriceText = original;
         (ui.ClaimBtn, var claim) = ScreenKit.Button(p, "ClaimBtn", "Common_Btn_Green", new Vector2(0, -560), new Vector2(440, 140));
-        claim.Value = LocalizeExtention.GetString("str_claim");
+        claim.Value = Tables.Get<Localize>().GetString(world, "str_claim");
         claim.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_claim";
         ui.ClaimBtn.GameObject.SetActive(false);
         var timer = LobbyKit.Box(p, "TimerRoot", new Vector2(0, -445), new Vector2(420, 66), Theme.ShopDeep);
@@ -65,7 +66,7 @@ public partial class PopupPackageStarter
         comp.Order_ = order;
         var ribbon = LobbyKit.Box(c, "Ribbon", new Vector2(-330, 0), new Vector2(190, 200), Theme.StarterDayRibbon);
         ribbon.RaycastTarget = false;
-        var day = ShopLook.Caption(ribbon.Transform, "DayText", LocalizeExtention.GetFormat("str_starter_day", Math.Max(1, order)), new Vector2(0, 0),
+        var day = ShopLook.Caption(ribbon.Transform, "DayText", Tables.Get<Localize>().GetFormat(p.GameObject.World, "str_starter_day", Math.Max(1, order)), new Vector2(0, 0),
             new Vector2(180, 120), 44, FontStyle.Bold);
         _ = day;
         var inset = ShopLook.Inset(c, "Rewards", new Vector2(110, 0), new Vector2(640, 200));

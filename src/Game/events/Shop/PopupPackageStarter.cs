@@ -97,7 +97,7 @@ public partial class PopupPackageStarter : CommonUIBase
         }
         int left = pack.PackageTimeProperty.Value;
         KvUtility.SetActiveCheck(TimerRoot, pack.Starterpackbuytime != DateTime.MinValue && left > 0);
-        if (TimerText != null) TimerText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, left));
+        if (TimerText != null) TimerText.Value = ProjectUtility.GetTimeStringFormattingShort(GameObject.World, Math.Max(0, left));
     }
 
     public void OnClickPurchase() => Root.ShopSystem.PurchasePackage(Package, OnClickClaim, InAppPurchaseLocation.hud);

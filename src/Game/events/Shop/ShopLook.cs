@@ -23,7 +23,7 @@ public static class ShopLook
     public static Text Localized(Transform parent, string name, string key, Vector2 pos, Vector2 size, float fontSize,
         FontStyle style = FontStyle.Normal, Color? color = null)
     {
-        var t = Caption(parent, name, LocalizeExtention.GetString(key), pos, size, fontSize, style, color);
+        var t = Caption(parent, name, Tables.Get<Localize>().GetString(parent.GameObject.World, key), pos, size, fontSize, style, color);
         t.GameObject.AddComponent<LocalizeString>().keyLocalize = key;
         return t;
     }
@@ -75,7 +75,7 @@ public static class ShopLook
     /// <summary>The gold price button with the struck pre-discount price above it.</summary>
     public static (Button button, Text price, Text original) PriceButton(Transform parent, string name, Vector2 pos, Vector2 size)
     {
-        var (btn, label) = ScreenKit.Button(parent, name, "Common_Btn_Gold", pos, size, LocalizeExtention.GetString("str_buy"));
+        var (btn, label) = ScreenKit.Button(parent, name, "Common_Btn_Gold", pos, size, Tables.Get<Localize>().GetString(parent.GameObject.World, "str_buy"));
         // The pre-discount price rides on the button: a package no longer for sale hides both.
         var original = Caption(btn.Transform, "OriginalPrice", string.Empty, new Vector2(0, size.Y / 2 + 30), new Vector2(size.X, 46), 34, color: Theme.ShopSoftText);
         Strike(original, size.X * 0.5f);
@@ -91,7 +91,7 @@ public static class ShopLook
         for (int i = 0; i < 10; i++)
         {
             var b = ScreenKit.Image(blocks.Transform, "Block" + i, "Character_Local_" + i, Vector2.Zero, new Vector2(size.X * 0.7f, size.X * 0.7f));
-            b.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, "Character_Local_" + i) ?? b.Sprite;
+            b.Sprite = AtlasManager.Find(parent.GameObject.World, Atlas.Atlas_UI_Character, "Character_Local_" + i) ?? b.Sprite;
             b.RaycastTarget = false;
         }
         blocks.SetActive(false);
@@ -104,7 +104,7 @@ public static class ShopLook
     {
         ScreenKit.Dim(ui.Transform);
         var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        title.Value = LocalizeExtention.GetString(titleKey);
+        title.Value = Tables.Get<Localize>().GetString(ui.GameObject.World, titleKey);
         title.GameObject.AddComponent<LocalizeString>().keyLocalize = titleKey;
         if (close) ui.closeBtn = ScreenKit.CloseButton(panel.Transform, size);
         ScreenKit.PopupAnimator(ui, panel.Transform);

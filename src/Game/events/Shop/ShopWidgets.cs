@@ -43,8 +43,8 @@ public class ShopPackageComponent : Component
             if (OriginalPriceText != null) OriginalPriceText.Value = Root.ShopSystem.OriginalPackageCost(PackageType, false);
             if (PriceText != null) PriceText.Value = product.PriceText;
         }
-        else if (PriceText != null) PriceText.Value = ShopTexts.PriceUnavailable();
-        if (NameText != null) NameText.Value = LocalizeExtention.GetString(row.name);
+        else if (PriceText != null) PriceText.Value = ShopTexts.PriceUnavailable(GameObject.World);
+        if (NameText != null) NameText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.name);
         foreach (var icon in RewardIconList) KvUtility.SetActiveCheck(icon.GameObject, false);
         int n = Math.Min(RewardIconList.Count, ShopTexts.RewardCount(row));
         for (int k = 0; k < n; k++) RewardIconList[k].Set(row.reward_type[k], row.reward_idx[k], row.reward_value[k]);
@@ -130,13 +130,13 @@ public class ShopCurrencyComponent : Component
 
         if (!free)
         {
-            if (PriceText != null) PriceText.Value = Root.InAppPurchaseManager?.GetLocalizedPrice(ProductId) ?? ShopTexts.PriceUnavailable();
+            if (PriceText != null) PriceText.Value = Root.InAppPurchaseManager?.GetLocalizedPrice(ProductId) ?? ShopTexts.PriceUnavailable(GameObject.World);
             return;
         }
         _timer.Clear();
         Root.DailyResetSystem.FreeDailyResetRemindTime.Subscribe(s =>
         {
-            if (AdResetTimeText != null) AdResetTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
+            if (AdResetTimeText != null) AdResetTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(GameObject.World, Math.Max(0, s));
         }).AddTo(_timer);
         if (AdBuyCountText != null)
             AdBuyCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", n, Define.Value("silvercoin_reset_count"));
@@ -193,8 +193,8 @@ public class CommonPackageComponent : Component
             if (OriginalPriceText != null) OriginalPriceText.Value = root.ShopSystem.OriginalPackageCost(packageType, false);
         }
         if (DiscountText != null) DiscountText.Value = ShopTexts.Sale(row.sale);
-        if (NameText != null) NameText.Value = LocalizeExtention.GetString(row.name);
-        if (DescText != null) DescText.Value = LocalizeExtention.GetString(row.desc);
+        if (NameText != null) NameText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.name);
+        if (DescText != null) DescText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.desc);
     }
 }
 
@@ -219,20 +219,24 @@ public class ShopPackageItemComponent : Component
     }
 
     /// <summary>The tooltip's text: the reward's name by its type, empty for other types.</summary>
-    public static string TooltipText(int type, int index) => (Config.RewardType)type switch
+    public static string TooltipText(World? world, int type, int index) => (Config.RewardType)type switch
     {
-        Config.RewardType.Currency => Key("str_stage_reward_{0}", index),
-        Config.RewardType.SkillItem => Key("str_stage_reward_20{0}", index),
-        Config.RewardType.BlockUnlock => Key("str_stage_reward_10{0}", index - 1),
+        Config.RewardType.Currency => Key(world, "str_stage_reward_{0}", index),
+        Config.RewardType.SkillItem => Key(world, "str_stage_reward_20{0}", index),
+        Config.RewardType.BlockUnlock => Key(world, "str_stage_reward_10{0}", index - 1),
         _ => string.Empty,
     };
 
-    private static string Key(string format, int n) => LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, format, n));
+    // forwarder: callers outside events still use this
+    public static string TooltipText(int type, int index) => TooltipText(World.HasCurrent ? World.Current : null, type, index);
+
+    private static string Key(World? world, string format, int n) =>
+        Tables.Get<Localize>().GetString(world, string.Format(CultureInfo.InvariantCulture, format, n));
 
     public void OnClick()
     {
         if (tooltip == null) return;
-        tooltip.Set(TooltipText(rewardType, rewardIndex), Transform.Position + new Vector3(0, 100, 0), null, 1.2f);
+        tooltip.Set(TooltipText(GameObject.World, rewardType, rewardIndex), Transform.Position + new Vector3(0, 100, 0), null, 1.2f);
     }
 }
 
@@ -242,7 +246,7 @@ public static class ShopTexts
     public static string Sale(int sale) => string.Format(CultureInfo.InvariantCulture, "{0}%", sale);
 
     /// <summary>What a row's price says while the store gives no price for its product.</summary>
-    public static string PriceUnavailable() => LocalizeExtention.GetString("str_price_unavailable");
+    public static string PriceUnavailable(World world) => Tables.Get<Localize>().GetString(world, "str_price_unavailable");
 
     public static int RewardCount(ShopProductData row) =>
         Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));

@@ -21,7 +21,7 @@ public sealed class BlockInfoItemComponent : Component
     {
         if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData((int)block);
-        if (nameText != null && row != null) nameText.Value = LocalizeExtention.GetString(row.block_name);
+        if (nameText != null && row != null) nameText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.block_name);
         if (dpsText != null) dpsText.Value = User.GetBlockLevelDamageIncreasePercentString(block);
     }
 }
@@ -47,7 +47,7 @@ public partial class PopupSlotMachineBlockInfo : CommonUIBase
         foreach (var row in table.DataList)
         {
             bool owned = blocks.FindBlockData(row.idx) != null;
-            if (!owned && !SlotMachineRules.IsAvailableSymbol(row)) continue;
+            if (!owned && !SlotMachineRules.IsAvailableSymbol(row, Root.UserData)) continue;
             var item = GameObject.Instantiate(itemTemplate, blockInfoItemRoot);
             item.GameObject.SetActive(true);
             item.Init((WeaponBlock)row.idx);

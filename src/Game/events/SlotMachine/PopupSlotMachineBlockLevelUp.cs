@@ -41,7 +41,7 @@ public sealed class BlockLevelUpListItemComponent : Component
         var user = User;
         if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(before.Blockidx);
-        if (textName != null && row != null) textName.Value = LocalizeExtention.GetString(row.block_name);
+        if (textName != null && row != null) textName.Value = Tables.Get<Localize>().GetString(GameObject.World, row.block_name);
         if (textPrevDamage != null) textPrevDamage.Value = user.GetBlockLevelDamageIncreasePercentString(block, before.Level);
         if (textCurrDamage != null) textCurrDamage.Value = user.GetBlockLevelDamageIncreasePercentString(block, after.Level);
     }

@@ -23,7 +23,7 @@ public partial class PopupSlotmachineLuckyJackpotAd : CommonUIBase
     {
         _luckySpin = luckySpin;
         adsButton?.AddListener(KvMaxProp.AdRewardType.SlotMachineJackpot, OnAdvertWatched, false);
-        adsButton?.SetText(LocalizeExtention.GetString("str_spin"));
+        adsButton?.SetText(Tables.Get<Localize>().GetString(GameObject.World, "str_spin"));
         SoundPlayer.Instance?.PlaySound(ShowSound);
         User.UpdateSlotmachineLuckySpinTime();
     }

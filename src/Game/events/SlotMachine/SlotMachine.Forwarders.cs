@@ -28,7 +28,7 @@ public partial class SlotMachine
     public static SpinResult CreateSpinResult(int seed, bool isLuckySpin, int betIndex, Rules rules, IReadOnlyList<WeaponBlock> candidates) =>
         SlotMachineRules.CreateSpinResult(seed, isLuckySpin, betIndex, rules, candidates);
     // forwarder: callers outside src/Game/events/SlotMachine still use this
-    public static List<WeaponBlock> Candidates() => SlotMachineRules.Candidates();
+    public static List<WeaponBlock> Candidates() => SlotMachineRules.Candidates(GameRoot.Instance.UserData);
 
     // forwarder: callers outside src/Game/events/SlotMachine still use this
     public SlotMachineChipPool chipPool => Presenter.Drop.Pool;

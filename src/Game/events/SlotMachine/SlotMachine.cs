@@ -76,7 +76,7 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     public int GetSpinCost() => SlotMachineRules.GetSpinCost(bettingRateIndexProperty.Value);
 
     public SpinResult CreateSpinResult(int seed, bool isLuckySpin) =>
-        SlotMachineRules.CreateSpinResult(seed, isLuckySpin, bettingRateIndexProperty.Value, Rules.FromDefine(), SlotMachineRules.Candidates());
+        SlotMachineRules.CreateSpinResult(seed, isLuckySpin, bettingRateIndexProperty.Value, Rules.FromDefine(), SlotMachineRules.Candidates(Root.UserData));
 
     // ---- creation ----
 
@@ -129,7 +129,7 @@ public partial class SlotMachine : Component, ILocalizeRefresh
         EnsureCreated();
         InitNonTouchLayer();
         if (!IsSpinning) SetActiveNonTouchLayer(false);
-        if (!IsSpinning) Presenter.Reels.Reorder(Root.UserData.GetSlotmachineSpinSeed(), SlotMachineRules.Candidates());
+        if (!IsSpinning) Presenter.Reels.Reorder(Root.UserData.GetSlotmachineSpinSeed(), SlotMachineRules.Candidates(Root.UserData));
         if (Root.TutorialSystem.IsActive(TutorialKey)) Ledger.StoredBet = 1;
         UpdateUI();
     }
@@ -163,7 +163,7 @@ public partial class SlotMachine : Component, ILocalizeRefresh
             Root.UISystem.OpenUI<PopupCoinInsufficent>();
             return;
         }
-        if (SlotMachineRules.Candidates().Count == 0)
+        if (SlotMachineRules.Candidates(Root.UserData).Count == 0)
         {
             Log.Warning("SlotMachine: no block can be won yet, the spin is not made");
             return;
@@ -176,7 +176,7 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     /// presentation starts.</summary>
     public void Roll(int cost)
     {
-        if (SlotMachineRules.Candidates().Count == 0)
+        if (SlotMachineRules.Candidates(Root.UserData).Count == 0)
         {
             Log.Warning("SlotMachine: no block can be won yet, the spin is not made");
             return;

@@ -65,7 +65,7 @@ public sealed class SlotMachineBlockLevelComponent : Component
         _buyType = row?.buy_type ?? 0;
         SetUnlockText(row);
         var state = root.BlockSystem.FindBlockData((int)block) != null ? BlockUnlockState.Unlocked
-            : row != null && SlotMachineRules.IsAvailableSymbol(row) ? BlockUnlockState.Unlockable
+            : row != null && SlotMachineRules.IsAvailableSymbol(row, root.UserData) ? BlockUnlockState.Unlockable
             : BlockUnlockState.Locked;
         if (unlockState.Value == state) ApplyState(state);
         else unlockState.Value = state;

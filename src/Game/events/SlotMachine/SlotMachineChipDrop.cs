@@ -83,7 +83,7 @@ public sealed class SlotMachineChipDrop
                 chip.Init(_entries[i]);
                 _dropped.Add(chip);
             }
-            KestavonNative.Haptic(KestavonNative.HapticType.Light);
+            KestavonNative.Haptic(_world, KestavonNative.HapticType.Light);
             yield return s_spawnWait;
         }
     }

@@ -140,7 +140,7 @@ public sealed class SlotMachineChip : Component, IBodyContactHandler2D
         Transform.LocalScale = new Vector3(s, s, 1);
         if (u < 1f) return;
         _flying = false;
-        KestavonNative.Haptic(KestavonNative.HapticType.Selection);
+        KestavonNative.Haptic(GameObject.World, KestavonNative.HapticType.Selection);
         var done = onMoveComplete;
         onMoveComplete = null;
         done?.Invoke(this);

@@ -117,7 +117,7 @@ public sealed class SlotMachinePresenter
     internal void JackPot()
     {
         if (_quiet) return;
-        KestavonNative.Haptic(KestavonNative.HapticType.Warning);
+        KestavonNative.Haptic(_machine.GameObject.World, KestavonNative.HapticType.Warning);
     }
 
     internal void PlayJackPotEffect() { if (!_quiet) SoundPlayer.Instance?.PlaySound("effect_slotmachine_explosion"); }

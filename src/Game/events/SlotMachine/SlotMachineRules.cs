@@ -1,4 +1,5 @@
 using Kestavon.Foundation;
+using Kestavon.Save;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 using RouletteIndex = Kestavon.Events.SlotMachine.RouletteIndex;
 using Rules = Kestavon.Events.SlotMachine.Rules;
@@ -101,19 +102,20 @@ public static class SlotMachineRules
 
     // ---- the blocks that can be won ----
 
-    /// <summary>Whether a block can show on the reels and win chips: its unlock stage is reached and it is no event
-    /// block. Owning it does not matter.</summary>
-    public static bool IsAvailableSymbol(BlockWeaponInfoData row) =>
-        row.buy_type != 3 && ProjectUtility.IsStageCleared(row.unlock_chapter, row.unlock_stage, -1);
+    /// <summary>Whether a block can show on the reels and win chips: <paramref name="user"/> has reached its unlock
+    /// stage and it is no event block. Owning it does not matter.</summary>
+    public static bool IsAvailableSymbol(BlockWeaponInfoData row, UserDataSystem user) =>
+        row.buy_type != 3 && ProjectUtility.IsStageBefore(ProjectUtility.GetAbsoluteStageNumber(row.unlock_chapter, row.unlock_stage) - 1,
+            user.Chapteridx, user.Stageidx.Value);
 
-    /// <summary>The blocks of a spin: every available block, in the table's row order.</summary>
-    public static List<WeaponBlock> Candidates()
+    /// <summary>The blocks of a spin for <paramref name="user"/>: every available block, in the table's row order.</summary>
+    public static List<WeaponBlock> Candidates(UserDataSystem user)
     {
         var list = new List<WeaponBlock>();
         var table = Tables.Get<BlockWeaponInfo>();
         if (table == null) return list;
         foreach (var row in table.DataList)
-            if (IsAvailableSymbol(row)) list.Add((WeaponBlock)row.idx);
+            if (IsAvailableSymbol(row, user)) list.Add((WeaponBlock)row.idx);
         return list;
     }
 }
