@@ -25,7 +25,7 @@ public static class GameRootAsset
         var assets = world.Assets;
         assets.RegisterPrefab(GameRoot.AssetAddress, Build);
         BattleAssets.Register(world);
-        UIScreenAssets.Register(world);
+        ScreenAssets.Register(world);
         PresentationAssets.Register(world);
         RewardFlightAssets.Register(assets);
         ServiceAssets.Register(assets);

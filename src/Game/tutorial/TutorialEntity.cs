@@ -41,7 +41,7 @@ public abstract class TutorialEntity : Component
 
     protected void ShowToast(string key)
     {
-        string text = LocalizeExtention.GetString(key);
+        string text = Tables.Get<Localize>().GetString(GameObject.World, key);
         Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(string.Empty, text));
     }
 
@@ -242,7 +242,7 @@ public abstract class TutorialEntityHighlight : TutorialEntity
     private void PlaceText()
     {
         if (!clickobj.Exists() || !textContext.Exists()) return;
-        string text = textKey.Length == 0 ? string.Empty : LocalizeExtention.GetString(textKey);
+        string text = textKey.Length == 0 ? string.Empty : Tables.Get<Localize>().GetString(GameObject.World, textKey);
         if (textContext.Value != text) textContext.Value = text;
         if (!rectText.Exists()) return;
         rectText.Position = clickobj.Transform.Position;
@@ -396,7 +396,7 @@ public sealed class TutorialEntitySetText : TutorialEntity
     public override void StartEntity()
     {
         base.StartEntity();
-        if (Text.Exists()) Text.Value = LocalizeExtention.GetString(TextStr);
+        if (Text.Exists()) Text.Value = Tables.Get<Localize>().GetString(GameObject.World, TextStr);
         Done();
     }
 }
@@ -438,7 +438,7 @@ public sealed class TutorialEntityStopToSell : TutorialEntity
     {
         base.StartEntity();
         Tutorials.Battle?.ClearTouch();
-        if (Text.Exists()) Text.Value = LocalizeExtention.GetString("str_tutorial_stop_desc");
+        if (Text.Exists()) Text.Value = Tables.Get<Localize>().GetString(GameObject.World, "str_tutorial_stop_desc");
         GrantSilver(500);
         StartCoroutine(Finish());
     }

@@ -42,7 +42,7 @@ public sealed class CurrencyEffect : Component
             var pool = Enumerable.Range(0, Math.Max(n, 0)).ToList();
             for (int k = 0; k < want && pool.Count > 0; k++)
             {
-                int j = ProjectUtility.RandomRange(0, pool.Count);
+                int j = ProjectUtility.RandomRange(GameServices.RollsOf(GameObject.World), 0, pool.Count);
                 target.Transform.GetChild(pool[j]).GameObject.SetActive(true);
                 pool.RemoveAt(j);
             }
@@ -73,7 +73,8 @@ public sealed class CurrencyEffect : Component
         for (int i = 0; i < n; i++)
         {
             var child = target.Transform.GetChild(i);
-            child.LocalPosition = new Vector3(ProjectUtility.RandomRange(-50f, 50f), ProjectUtility.RandomRange(-50f, 50f), 0);
+            var rolls = GameServices.RollsOf(GameObject.World);
+            child.LocalPosition = new Vector3(ProjectUtility.RandomRange(rolls, -50f, 50f), ProjectUtility.RandomRange(rolls, -50f, 50f), 0);
             child.DOLocalMove(Vector3.Zero, 0.6f).SetDelay(1.0f).SetEase(Ease.InQuart).SetUpdate(true);
         }
     }

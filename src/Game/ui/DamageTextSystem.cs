@@ -49,7 +49,7 @@ public sealed class DmgNumberEffect : Component
         var fx = go.AddComponent<DmgNumberEffect>();
         var icon = new GameObject("CriticalIcon", go.Transform);
         var sr = icon.AddComponent<SpriteRenderer>();
-        sr.Sprite = AtlasManager.Find(Atlas.Atlas_InGame, "Ingame_Critical");
+        sr.Sprite = AtlasManager.Find(icon.World, Atlas.Atlas_InGame, "Ingame_Critical");
         sr.SortingLayer = CriticalIconSortingLayer;
         sr.Size = new Vector2(0.36f, 0.36f);
         fx.CriticalIcon = sr;

@@ -30,11 +30,11 @@ public partial class Loading
         var cover = new GameObject("FullScreen", go.Transform, rectTransform: true);
         cover.RectTransform.Stretch();
         var bg = cover.AddComponent<Image>();
-        bg.Sprite = LoadingSprite(NavySprite);
+        bg.Sprite = LoadingSprite(cover.World, NavySprite);
         bg.Color = bg.Sprite != null ? Color.White : ScreenKit.Navy;
         // The first five colours of the block palette, one block each.
         const int blocks = 5;
-        var blockSprite = LoadingSprite(BlockSprite);
+        var blockSprite = LoadingSprite(cover.World, BlockSprite);
         for (int i = 0; i < blocks; i++)
         {
             var block = ScreenKit.Node(cover.Transform, $"Block{i}", new Vector2((i - 2) * 130, 520 + (i % 2) * 40), new Vector2(110, 110))
@@ -87,11 +87,11 @@ public partial class Loading
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { return Array.Empty<SpriteAtlas>(); }
     }
 
-    /// <summary>A sprite of the loading screen: from this world's atlases once they are painted, else from the
-    /// screen's own small page.</summary>
-    private static Sprite? LoadingSprite(string name)
+    /// <summary>A sprite of the loading screen: from <paramref name="world"/>'s atlases once they are painted, else
+    /// from the screen's own small page.</summary>
+    private static Sprite? LoadingSprite(World world, string name)
     {
-        if (SpriteAtlases.Current.Get(ScreenKit.CommonAtlas)?.GetSprite(name) is { } painted) return painted;
+        if (SpriteAtlases.Of(world).Get(ScreenKit.CommonAtlas)?.GetSprite(name) is { } painted) return painted;
         foreach (var atlas in EarlySprites())
             if (atlas.GetSprite(name) is { } early) return early;
         return null;

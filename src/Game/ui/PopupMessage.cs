@@ -26,7 +26,7 @@ public partial class PopupMessage : CommonUIBase
     {
         if (textTitle.Exists()) textTitle.Value = title;
         if (textMessage.Exists()) textMessage.Value = message;
-        if (textYesBtn.Exists()) textYesBtn.Value = LocalizeExtention.GetString(yes_str_key);
+        if (textYesBtn.Exists()) textYesBtn.Value = Tables.Get<Localize>().GetString(GameObject.World, yes_str_key);
         OnYes = onYes;
         ClickHide = clickHide;
     }
@@ -44,7 +44,8 @@ public partial class PopupMessage : CommonUIBase
     /// <summary>Tells the player that the game cannot be saved (the data folder refuses the write).</summary>
     public static void ShowSaveNotWritten(GameRoot root) =>
         root.UISystem.OpenUI<PopupMessage>(p =>
-            p.Show(LocalizeExtention.GetString("str_save_damaged_title"), LocalizeExtention.GetString("str_save_not_written_desc")));
+            p.Show(Tables.Get<Localize>().GetString(p.GameObject.World, "str_save_damaged_title"),
+                Tables.Get<Localize>().GetString(p.GameObject.World, "str_save_not_written_desc")));
 
     /// <summary>After a start-up whose save could not be read, tells the player once that the damaged file was kept
     /// aside and the game goes on from the backup or from the start.</summary>
@@ -54,7 +55,7 @@ public partial class PopupMessage : CommonUIBase
         if (!user.LoadFailed) return;
         string files = string.Join(", ", user.SetAsideFiles);
         root.UISystem.OpenUI<PopupMessage>(p =>
-            p.Show(LocalizeExtention.GetString("str_save_damaged_title"),
-                LocalizeExtention.GetFormat("str_save_damaged_desc", files)));
+            p.Show(Tables.Get<Localize>().GetString(p.GameObject.World, "str_save_damaged_title"),
+                Tables.Get<Localize>().GetFormat(p.GameObject.World, "str_save_damaged_desc", files)));
     }
 }

@@ -29,8 +29,8 @@ public partial class PopupMessageTwoButton : CommonUIBase
     {
         if (textTitle.Exists()) textTitle.Value = title;
         if (textMessage.Exists()) textMessage.Value = message;
-        if (textYesBtn.Exists()) textYesBtn.Value = LocalizeExtention.GetString(yes_str_key);
-        if (textNoBtn.Exists()) textNoBtn.Value = LocalizeExtention.GetString(no_str_key);
+        if (textYesBtn.Exists()) textYesBtn.Value = Tables.Get<Localize>().GetString(GameObject.World, yes_str_key);
+        if (textNoBtn.Exists()) textNoBtn.Value = Tables.Get<Localize>().GetString(GameObject.World, no_str_key);
         OnYes = onYes;
         OnNo = onNo;
         ClickHide = clickHide;

@@ -13,9 +13,9 @@ public partial class PopupToastMessageRewardPackage
         var panel = ScreenKit.Image(ui.Transform, "Panel", "Common_Popup_Bg", new Vector2(0, 200), new Vector2(760, 420));
         panel.RaycastTarget = false;
         ScreenKit.Image(panel.Transform, "Icon", "Common_Icon_Goods_Cash", new Vector2(0, 30), new Vector2(150, 150)).RaycastTarget = false;
-        ui.desc = ScreenKit.Label(panel.Transform, "Desc", LocalizeExtention.GetString("str_toast_package_purchased"),
+        ui.desc = ScreenKit.Label(panel.Transform, "Desc", Tables.Get<Localize>().GetString(ui.GameObject.World, "str_toast_package_purchased"),
             new Vector2(0, -130), new Vector2(700, 90), 46, FontStyle.Bold);
-        ScreenKit.Label(panel.Transform, "Title", LocalizeExtention.GetString("str_toast_package_title"),
+        ScreenKit.Label(panel.Transform, "Title", Tables.Get<Localize>().GetString(ui.GameObject.World, "str_toast_package_title"),
             new Vector2(0, 160), new Vector2(640, 90), 52, FontStyle.Bold);
         ScreenKit.PopupAnimator(ui, panel.Transform);
         ui.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;

@@ -71,7 +71,7 @@ public class SceneSystem
         world.Scenes.LoadScene(path, scene =>
         {
             // The scene loaded before this one has been released: its labels are gone.
-            if (curLoadInstance != null) LocalizeString.ClearList();
+            if (curLoadInstance != null) LocalizeString.ClearList(world);
             curLoadInstance = scene;
             callback?.Invoke();
             if (Root is { } root)
@@ -93,7 +93,7 @@ public class SceneSystem
         RegisterScenes(world);
         world.Scenes.LoadScene(EmptySceneName, _ =>
         {
-            LocalizeString.ClearList();
+            LocalizeString.ClearList(world);
             curLoadInstance = null;
             callback?.Invoke();
         });

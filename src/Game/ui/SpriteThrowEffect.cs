@@ -62,7 +62,7 @@ public sealed class SpriteThrowEffect : Effect
         parameters = _parameters;
         if (Img.Exists()) Img.Sprite = parameters.sprite;
         move = 0f;
-        float angle = parameters.fixRotation ? parameters.rotation : ProjectUtility.RandomRange(0, 360);
+        float angle = parameters.fixRotation ? parameters.rotation : ProjectUtility.RandomRange(GameServices.RollsOf(GameObject.World), 0, 360);
         Transform.Position = from;
         Transform.LocalAngle = angle;
         Transform.LocalScale = Vector3.Zero;
@@ -73,7 +73,7 @@ public sealed class SpriteThrowEffect : Effect
 
         var d = parameters.duration;
         var seq = DOTween.Sequence().SetUpdate(true).SetTarget(Transform).SetDelay(parameters.delay);
-        var dir = RandomInsideUnitCircle();
+        var dir = RandomInsideUnitCircle(GameServices.RollsOf(GameObject.World));
         seq.Insert(0f, DOTween.To(() => nudgePos, v => nudgePos = v, new Vector3(100 * dir.X, 100 * dir.Y, 0), 0.4f).SetEase(Ease.OutCubic));
         var grow = Transform.DOScale(parameters.scale, parameters.scaleCurve != null ? d : 0.1f);
         if (parameters.scaleCurve != null) grow.SetEase(parameters.scaleCurve);
@@ -84,10 +84,10 @@ public sealed class SpriteThrowEffect : Effect
         seq.InsertCallback(d + 0.05f, OnForceCollect);
     }
 
-    private static Vector2 RandomInsideUnitCircle()
+    private static Vector2 RandomInsideUnitCircle(Random rolls)
     {
-        float a = ProjectUtility.RandomRange(0f, MathF.Tau);
-        float r = MathF.Sqrt(ProjectUtility.RandomRange(0f, 1f));
+        float a = ProjectUtility.RandomRange(rolls, 0f, MathF.Tau);
+        float r = MathF.Sqrt(ProjectUtility.RandomRange(rolls, 0f, 1f));
         return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
     }
 

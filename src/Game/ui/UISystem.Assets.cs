@@ -1,13 +1,12 @@
 using Kestavon.Engine;
-using Kestavon.Events;
-using Kestavon.Lobby;
-using Kestavon.Plugins;
 
 namespace Kestavon.UI;
 
-/// <summary>Registers the screen assets of the UI framework at their class addresses, and the mode scenes.</summary>
+/// <summary>Registers the screen assets of the UI framework at their class addresses; the other folders' screens
+/// and the mode scenes are registered by the composition root.</summary>
 public static class UIScreenAssets
 {
+    /// <summary>Registers the loading screens and the message, toast and touch-lock popups.</summary>
     public static void Register(World world)
     {
         var assets = world.Assets;
@@ -19,17 +18,6 @@ public static class UIScreenAssets
         Add<PopupToastmessage>(assets, PopupToastmessage.Build);
         Add<PopupToastMessageRewardPackage>(assets, PopupToastMessageRewardPackage.Build);
         Add<PopupTouchLock>(assets, PopupTouchLock.Build);
-        Add<HudCurrencyTop>(assets, HudCurrencyTop.Build);
-        Add<PopupBuyEnergy>(assets, PopupBuyEnergy.Build);
-        Add<PopupInfinityEnergy>(assets, PopupInfinityEnergy.Build);
-        CardAndBlockScreens.Register(assets);
-        LobbyPopupScreens.Register(assets);
-        CloudScreens.Register(assets);
-        TowerRaceScreens.Register(assets);
-        EventScreens.Register(assets);
-        TreasureHunterArt.Register(assets);
-        LuckySpinArt.Register(assets);
-        SceneSystem.RegisterScenes(world);
     }
 
     /// <summary>Registers a screen's builder at its class's address, unless something is registered there already.</summary>

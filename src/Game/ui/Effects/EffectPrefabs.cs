@@ -45,8 +45,8 @@ public static class EffectPrefabs
         assets.RegisterPrefab(path.Path, build);
     }
 
-    private static Sprite? InGame(string name) => AtlasManager.Find(Atlas.Atlas_InGame, name);
-    private static Sprite? Common(string name) => AtlasManager.Find(Atlas.Atlas_UI_Common, name);
+    private static Sprite? InGame(World world, string name) => AtlasManager.Find(world, Atlas.Atlas_InGame, name);
+    private static Sprite? Common(World world, string name) => AtlasManager.Find(world, Atlas.Atlas_UI_Common, name);
 
     /// <summary>A burst of particles that fly out, slow down and fade, over about 0.7 s of game time.</summary>
     public static ParticleEmitter AddBurst(GameObject go, Color color, string sprite, int count, float speed = 4f, float size = 0.32f)
@@ -65,7 +65,7 @@ public static class EffectPrefabs
         p.SpinMin = -180; p.SpinMax = 180;
         p.ColorOverLife = ColorGradient.Fade(color);
         p.SizeOverLife = FloatCurve.Linear(1, 0.3f);
-        p.Sprite = InGame(sprite);
+        p.Sprite = InGame(go.World, sprite);
         pe.SortingOrder = 50;
         return pe;
     }
@@ -77,7 +77,7 @@ public static class EffectPrefabs
     {
         var ring = new GameObject("Ring", effect.Transform);
         var sr = ring.AddComponent<SpriteRenderer>();
-        sr.Sprite = InGame("Ingame_Particle_Ring");
+        sr.Sprite = InGame(ring.World, "Ingame_Particle_Ring");
         sr.Color = color;
         sr.Size = new Vector2(size, size);
         sr.SortingOrder = 49;
@@ -138,7 +138,7 @@ public static class EffectPrefabs
         sa.srenderer.Size = new Vector2(1, 1);
         sa.IsRandomPlayer = false;
         var roll = new SpriteAnimation.AnimationInfo { aniName = "Roll", loop = false, atlasType = 2 };
-        for (int i = 0; i < 6; i++) roll.list.Add(new SpriteAnimation.AniSpriteInfo { frameTime = 0.08f, sprite = InGame($"Ingame_Bg_SkillBg_{i:D2}") });
+        for (int i = 0; i < 6; i++) roll.list.Add(new SpriteAnimation.AniSpriteInfo { frameTime = 0.08f, sprite = InGame(go.World, $"Ingame_Bg_SkillBg_{i:D2}") });
         sa.infos.Add(roll);
         sa.Init();
         fx.ani = sa;
@@ -175,14 +175,14 @@ public static class EffectPrefabs
         var glow = new GameObject("Glow", go.Transform);
         glow.Transform.LocalPosition = iconAt;
         var gsr = glow.AddComponent<SpriteRenderer>();
-        gsr.Sprite = Common("Common_Circle");
+        gsr.Sprite = Common(glow.World, "Common_Circle");
         gsr.Color = color.WithAlpha(0.35f);
         gsr.Size = new Vector2(3.6f, 3.6f);
         gsr.SortingOrder = 60;
         var ic = new GameObject("Icon", go.Transform);
         ic.Transform.LocalPosition = iconAt;
         var isr = ic.AddComponent<SpriteRenderer>();
-        isr.Sprite = Common(icon);
+        isr.Sprite = Common(ic.World, icon);
         isr.Size = new Vector2(2.4f, 2.4f);
         isr.SortingOrder = 61;
         AddBurst(go, color, particle, 30, 7f, 0.4f).SortingOrder = 62;
@@ -206,7 +206,7 @@ public static class EffectPrefabs
         var glowGo = new GameObject("Glow", go.Transform, rectTransform: true);
         glowGo.RectTransform.SizeDelta = new Vector2(260, 260);
         fx.Glow = glowGo.AddComponent<Image>();
-        fx.Glow.Sprite = Common("Common_Circle");
+        fx.Glow.Sprite = Common(glowGo.World, "Common_Circle");
         fx.Glow.Color = Gold.WithAlpha(0);
         var iconGo = new GameObject("Icon", go.Transform, rectTransform: true);
         iconGo.RectTransform.SizeDelta = new Vector2(160, 160);
