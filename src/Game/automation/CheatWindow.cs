@@ -212,7 +212,7 @@ public partial class CheatWindow : Component
         User.Language = language;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Lang {0}", language));
         Config.Instance?.UpdateFallbackOrder(language);
-        LocalizeExtention.RefreshAllTexts();
+        LocalizeExtention.RefreshAllTexts(GameObject.World);
         Saved();
     }
 

@@ -26,7 +26,7 @@ internal static class AdvertOverlay
     public static void Tag(Transform parent, Vector2 pos, float scale)
     {
         var tag = ScreenKit.Image(parent, "AdTag", "Common_RoundBox", pos, new Vector2(220, 76) * scale, Theme.AdTag, Theme.AdTag);
-        var t = ScreenKit.Label(tag.Transform, "Text", LocalizeExtention.GetString("str_ad_tag"), Vector2.Zero, new Vector2(210, 70) * scale,
+        var t = ScreenKit.Label(tag.Transform, "Text", Tables.Get<Localize>().GetString(parent.GameObject.World, "str_ad_tag"), Vector2.Zero, new Vector2(210, 70) * scale,
             40 * scale, FontStyle.Bold, Theme.AdTagText);
         LocalizeString.Attach(t, "str_ad_tag").OutlineWidth = 0;
         t.Wrap = false;

@@ -46,7 +46,7 @@ public sealed partial class AdvertScreen
         LocalizeString.Attach(ScreenKit.Label(card.Transform, "Headline", string.Empty, new Vector2(0, -300),
             new Vector2(820, 140), 50, FontStyle.Bold), "str_ad_headline");
         var (play, playLabel) = ScreenKit.Button(card.Transform, "PlayBtn", "Common_Btn_Green", new Vector2(0, -460), new Vector2(460, 140),
-            LocalizeExtention.GetString("str_ad_play"));
+            Tables.Get<Localize>().GetString(go.World, "str_ad_play"));
         LocalizeString.Attach(playLabel, "str_ad_play").FontSize = 54;
         screen.PlayButton = play;
         play.OnClick.AddListener(screen.OnPlay);

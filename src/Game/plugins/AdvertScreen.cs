@@ -80,12 +80,14 @@ public sealed partial class AdvertScreen : Component
     {
         int left = Math.Max(0, (int)Math.Ceiling(_seconds - _elapsed));
         bool rewarded = _format == AdFormat.Rewarded;
+        var texts = Tables.Get<Localize>();
+        var world = GameObject.World;
         if (CountdownText != null)
             CountdownText.Value = _ended
-                ? LocalizeExtention.GetString(rewarded ? "str_ad_reward_earned" : "str_ad_close_now")
-                : LocalizeExtention.GetFormat(rewarded ? "str_ad_reward_in" : "str_ad_close_in", left);
+                ? texts.GetString(world, rewarded ? "str_ad_reward_earned" : "str_ad_close_now")
+                : texts.GetFormat(world, rewarded ? "str_ad_reward_in" : "str_ad_close_in", left);
         if (FooterText != null)
-            FooterText.Value = LocalizeExtention.GetString(_ended ? "str_ad_return" : rewarded ? "str_ad_warning" : "str_ad_wait");
+            FooterText.Value = texts.GetString(world, _ended ? "str_ad_return" : rewarded ? "str_ad_warning" : "str_ad_wait");
         if (Progress != null)
         {
             float p = _seconds <= 0 ? 1f : (float)Math.Min(1.0, _elapsed / _seconds);

@@ -28,6 +28,10 @@ public interface IAdvertService
 {
     event Action<AdEvent>? Raised;
 
+    /// <summary>Tells the service the world it serves; the hub that takes the service calls it once, when it is
+    /// made.</summary>
+    void AttachTo(World world);
+
     /// <summary>Starts the service; <paramref name="onReady"/> runs on the main thread (<paramref name="main"/>) once
     /// it is ready.</summary>
     void Initialize(MainThreadQueue main, Action onReady);

@@ -197,9 +197,11 @@ public class FreecashSystem : IRegistryPart
 
     // ---- country gate ----
 
+    // forwarder: callers outside plugins still use this
     public static bool IsAllowCountryCode(string? countryCode) =>
         !string.IsNullOrEmpty(countryCode) && Array.IndexOf(AllowedCountries, countryCode) >= 0 && !IsBlockedCountry(countryCode);
 
+    // forwarder: callers outside plugins still use this
     public static bool IsBlockedCountry(string? countryCode) =>
         IsBlockedCountry(countryCode, FreecashConfig.IsAOS, FreecashConfig.IsIOS, KvRemoteProp.GetValue);
 

@@ -84,7 +84,7 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
         }
         var body = new JsonObject
         {
-            ["saveDate"] = TimeSystem.GetCurTime().Ticks,
+            ["saveDate"] = TimeSystem.GetCurTime(login.World).Ticks,
             ["userid"] = SignedIn?.UserId ?? string.Empty,
             ["binary_str"] = Convert.ToBase64String(bytes),
         };

@@ -190,7 +190,7 @@ public sealed partial class KvMaxProp
     private void ShowStep(int id)
     {
         if (id != _openRequest) return;
-        double age = (TimeSystem.GetCurTime() - adLoadedTime).TotalSeconds;
+        double age = (TimeSystem.GetCurTime(_plugin.World) - adLoadedTime).TotalSeconds;
         Log.Debug($"ShowRewardAd DiffTotalSec: ${age}");
         if (!IsRewardedAd() || age >= StaleAdvertSeconds)
         {
@@ -248,7 +248,7 @@ public sealed partial class KvMaxProp
     private void OnRewardedAdLoadedEvent(AdEvent e)
     {
         _loadsAnswered++;
-        adLoadedTime = TimeSystem.GetCurTime();
+        adLoadedTime = TimeSystem.GetCurTime(_plugin.World);
         Log.Debug("AdLoaded : " + adLoadedTime.ToString("O"));
         var user = Root?.UserData;
         if (user != null && user.GetRecordCount(Config.RecordCountKeys.FirstEcpm) == 0 && user.Chapteridx == 1 && user.Stageidx.Value == 1)

@@ -212,6 +212,7 @@ public sealed class KvPlatformLoginProp
     // forwarder: callers outside plugins still use this
     public static CloudUser? fUser => World.HasCurrent ? SignedInUser(World.Current) : null;
     /// <summary>The id of <see cref="fUser"/>, or the empty text.</summary>
+    // forwarder: callers outside plugins still use this
     public static string UserID => fUser?.UserId ?? string.Empty;
 
     /// <summary>The account name the player signed in with at the local account provider (kept in "auth.json"),

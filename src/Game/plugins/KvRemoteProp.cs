@@ -61,6 +61,7 @@ public static class KvRemoteProp
     private static RemoteState State => StateOf(World.Current);
 
     /// <summary>Whether the running world's services answered the last dependency check.</summary>
+    // forwarder: callers outside plugins still use this
     public static DependencyStatus dependencyStatus => State.dependencyStatus;
 
     /// <summary><paramref name="world"/>'s start-up routine: once per loaded design table (a soft restart keeps the
@@ -80,6 +81,7 @@ public static class KvRemoteProp
     // forwarder: callers outside plugins still use this
     public static bool FetchPending => World.HasCurrent && State.pending is { } p && !p.HandedOver.IsCompleted;
 
+    // forwarder: callers outside plugins still use this
     internal static IEnumerator<object?> FetchRemote(Define define, ServicesClient? services) => FetchRemote(State, define, services);
 
     private static IEnumerator<object?> FetchRemote(RemoteState st, Define define, ServicesClient? services)

@@ -29,6 +29,7 @@ public sealed class LocalAdvertService : IAdvertService
     private readonly ConcurrentQueue<AdOutcome> _script = new();
     private volatile bool _rewardedReady, _interstitialReady;
     private string? _country;
+    private World? _world;
     private AdvertBanner? _banner;
     private BannerPosition _bannerPosition = BannerPosition.BottomCenter;
 
@@ -53,6 +54,8 @@ public sealed class LocalAdvertService : IAdvertService
 
     public event Action<AdEvent>? Raised;
 
+    public void AttachTo(World world) => _world = world;
+
     /// <summary>What an advert does when the script is empty.</summary>
     public AdOutcome Behaviour { get; set; }
     public int RewardedLoads { get; private set; }
@@ -67,13 +70,16 @@ public sealed class LocalAdvertService : IAdvertService
         foreach (var o in outcomes) _script.Enqueue(o);
     }
 
+    /// <summary>The region of the served world's locale, read once; "US" when it names none, and while the service
+    /// serves no world yet.</summary>
     public string CountryCode
     {
         get
         {
+            if (_world == null) return "US";
             if (_country == null)
             {
-                var c = KestavonNative.getLocaleCountry();
+                var c = KestavonNative.getLocaleCountry(_world);
                 _country = c.Length == 2 ? c : "US";
             }
             return _country;

@@ -32,6 +32,7 @@ public class PluginSystem
     public PluginSystem(World world, IAdvertService adverts)
     {
         World = world;
+        adverts.AttachTo(world);
         Services = ServicesClient.FromSettings(world);
         ADProp = new KvMaxProp(this, adverts);
         LoginProp = new KvPlatformLoginProp(world, Services);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.UI;
@@ -194,8 +195,11 @@ public partial class PopupFreecash : CommonUIBase
             {
                 user.SetRecordValue(Config.RecordKeys.FreecashLinked, 1);
                 if (amount > 0)
-                    ProjectUtility.PlayGoodsEffect(Vector3.Zero, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, -1, amount, true,
-                        null, 0f, string.Empty, Config.PopupType.PageLobbyBattle, true, false, Vector3.Zero, true);
+                {
+                    Rewards.Grant(Root, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, amount);
+                    RewardShow.Fly(Root, Vector3.Zero, (int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, -1, amount, true,
+                        null, 0f, string.Empty, Config.PopupType.PageLobbyBattle, false, Vector3.Zero, true);
+                }
                 Send("m_freecash_link");
             }
         }
@@ -225,7 +229,7 @@ public partial class PopupFreecash : CommonUIBase
     private void Toast(string key)
     {
         if (this.RegistryOrNull() is not { } root) return;
-        string text = LocalizeExtention.GetString(key);
+        string text = Tables.Get<Localize>().GetString(GameObject.World, key);
         root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
     }
 }

@@ -24,7 +24,9 @@ public partial class PopupSaveLoad : CommonUIBase
     /// <summary>Seconds of game time between "yes" and the upload or download.</summary>
     public const float ConfirmDelay = 0.5f;
 
-    // ---- what this popup uses, from its own world's registry ----
+    // ---- what this popup uses, from its own world and that world's registry ----
+    private World? _world;
+    private World World => _world ??= GameObject.World;
     private GameRoot Root => this.Registry();
     private KvPlatformLoginProp Login => Root.PluginSystem.LoginProp;
     private KvFirebaseDataProp Data => Root.PluginSystem.DataProp;
@@ -89,7 +91,7 @@ public partial class PopupSaveLoad : CommonUIBase
         if (UserInfoText == null) return;
         // The player knows the account by the name signed in with; the cloud id only stands in when no name is kept.
         UserInfoText.Value = Login.AccountName is { } name
-            ? LocalizeExtention.GetString("str_signin_name") + " : " + name
+            ? TextOf("str_signin_name") + " : " + name
             : "User ID : " + user.UserId;
     }
 
@@ -137,7 +139,7 @@ public partial class PopupSaveLoad : CommonUIBase
             ShowSpinner(false);
             if (date > 0)
             {
-                Confirm(LocalizeExtention.GetFormat("str_data_save_confirm", DateOf(date)), () =>
+                Confirm(FormatOf("str_data_save_confirm", DateOf(date)), () =>
                 {
                     StampAndSave();
                     Root.WaitTimeAndCallback(ConfirmDelay, () =>
@@ -159,7 +161,7 @@ public partial class PopupSaveLoad : CommonUIBase
     private void StampAndSave()
     {
         var user = Root.UserData;
-        user.CurMode.LastLoginTime = TimeSystem.GetCurTime();
+        user.CurMode.LastLoginTime = TimeSystem.GetCurTime(World);
         user.Save(true);
     }
 
@@ -181,7 +183,7 @@ public partial class PopupSaveLoad : CommonUIBase
                 SetUsable(LoadBtn, true);
                 return;
             }
-            Confirm(LocalizeExtention.GetFormat("str_data_load_confirm", DateOf(date).ToString(CultureInfo.CurrentCulture)), () =>
+            Confirm(FormatOf("str_data_load_confirm", DateOf(date).ToString(CultureInfo.CurrentCulture)), () =>
             {
                 ShowSpinner(true);
                 Root.WaitTimeAndCallback(ConfirmDelay, () => Data.DownLoadData(() =>
@@ -197,15 +199,16 @@ public partial class PopupSaveLoad : CommonUIBase
     /// at once, so no downloaded copy waits for a later start.</summary>
     public void ReloadData()
     {
+        var root = Root;
         bool restarted = false;
         void Restart()
         {
             if (restarted) return;
             restarted = true;
-            ProjectUtility.ReLoadGame(false);
+            root.ReLoadGame(false);
         }
         Root.UISystem.OpenUI<PopupMessage>(
-            p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), LocalizeExtention.GetString("str_data_load_complete"), Restart),
+            p => p.Show(TextOf("str_popup_data_title"), TextOf("str_data_load_complete"), Restart),
             Restart);
     }
 
@@ -222,7 +225,7 @@ public partial class PopupSaveLoad : CommonUIBase
     {
         if (KvPlatformLoginProp.SignedInUser(GameObject.World) == null) return;
         Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(
-            LocalizeExtention.GetString("str_account_delete_title"), LocalizeExtention.GetString("str_account_delete_desc"),
+            TextOf("str_account_delete_title"), TextOf("str_account_delete_desc"),
             () =>
             {
                 SetUsable(DelBtn, false);
@@ -238,12 +241,16 @@ public partial class PopupSaveLoad : CommonUIBase
                     }
                     OnClickLogout();
                     Root.UISystem.OpenUI<PopupMessage>(m => m.Show(
-                        LocalizeExtention.GetString("str_account_delete_end_title"), LocalizeExtention.GetString("str_account_delete_end_desc")));
+                        TextOf("str_account_delete_end_title"), TextOf("str_account_delete_end_desc")));
                 });
             }, null, "str_account_delete_btn_yes", "str_account_delete_btn_no"));
     }
 
     // ---- helpers ----
+
+    private string TextOf(string key) => Tables.Get<Localize>().GetString(World, key);
+
+    private string FormatOf(string key, params object?[] args) => Tables.Get<Localize>().GetFormat(World, key, args);
 
     /// <summary>A date from stored ticks; ticks out of range read as the nearest end.</summary>
     private static DateTime DateOf(long ticks) => new(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
@@ -269,10 +276,10 @@ public partial class PopupSaveLoad : CommonUIBase
     }
 
     private void Message(string key) =>
-        Root.UISystem.OpenUI<PopupMessage>(p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), LocalizeExtention.GetString(key)));
+        Root.UISystem.OpenUI<PopupMessage>(p => p.Show(TextOf("str_popup_data_title"), TextOf(key)));
 
     private void Confirm(string text, Action onYes, Action onCancel) =>
-        Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), text, onYes, onCancel, "str_yes", "str_cancel"));
+        Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(TextOf("str_popup_data_title"), text, onYes, onCancel, "str_yes", "str_cancel"));
 
-    private void Toast(string key) => Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString(key)));
+    private void Toast(string key) => Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(TextOf(key)));
 }

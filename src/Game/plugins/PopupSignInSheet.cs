@@ -28,6 +28,10 @@ public partial class PopupSignInSheet : CommonUIBase
     private bool _busy;
     private int _session, _hidingSession = -1;
 
+    // ---- what this sheet uses, from its own world ----
+    private World? _world;
+    private World World => _world ??= GameObject.World;
+
     protected override void Awake()
     {
         base.Awake();
@@ -58,7 +62,7 @@ public partial class PopupSignInSheet : CommonUIBase
         }
         if (!string.IsNullOrEmpty(knownAccount) && !string.IsNullOrEmpty(refresh))
         {
-            if (ContinueText != null) ContinueText.Value = LocalizeExtention.GetFormat("str_signin_continue", knownAccount);
+            if (ContinueText != null) ContinueText.Value = Tables.Get<Localize>().GetFormat(World, "str_signin_continue", knownAccount);
             KvUtility.SetActiveCheck(KnownRoot, true);
             KvUtility.SetActiveCheck(FormRoot, false);
             Say(null);
@@ -76,7 +80,7 @@ public partial class PopupSignInSheet : CommonUIBase
     private void Say(string? key)
     {
         if (MessageText == null) return;
-        MessageText.Value = key == null ? string.Empty : LocalizeExtention.GetString(key);
+        MessageText.Value = key == null ? string.Empty : Tables.Get<Localize>().GetString(World, key);
         KvUtility.SetActiveCheck(MessageText.GameObject, key != null);
     }
 

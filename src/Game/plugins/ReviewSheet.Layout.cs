@@ -13,6 +13,7 @@ public sealed partial class ReviewSheet
         var go = AdvertOverlay.Root(nameof(ReviewSheet), SortingOrder);
         var sheet = go.AddComponent<ReviewSheet>();
         var size = go.RectTransform.SizeDelta;
+        var texts = Tables.Get<Localize>();
 
         var dim = new GameObject("Dim", go.Transform, rectTransform: true);
         dim.RectTransform.Stretch();
@@ -23,8 +24,8 @@ public sealed partial class ReviewSheet
             fallback: Theme.SheetFallback);
         panel.PixelsPerUnitMultiplier = 0.5f;
         var p = panel.Transform;
-        ScreenKit.Label(p, "Title", LocalizeExtention.GetString("str_review_sheet_title"), new Vector2(0, 300), new Vector2(900, 100), 60, FontStyle.Bold);
-        ScreenKit.Label(p, "Desc", LocalizeExtention.GetString("str_review_sheet_desc"), new Vector2(0, 200), new Vector2(900, 80), 40,
+        ScreenKit.Label(p, "Title", texts.GetString(go.World, "str_review_sheet_title"), new Vector2(0, 300), new Vector2(900, 100), 60, FontStyle.Bold);
+        ScreenKit.Label(p, "Desc", texts.GetString(go.World, "str_review_sheet_desc"), new Vector2(0, 200), new Vector2(900, 80), 40,
             color: Theme.SheetSoftText);
         for (int i = 0; i < 5; i++)
         {
@@ -36,12 +37,12 @@ public sealed partial class ReviewSheet
             sheet.Stars[i] = star;
         }
         var (notNow, notNowLabel) = ScreenKit.Button(p, "NotNowBtn", "Common_Btn_Gray", new Vector2(-220, -230), new Vector2(380, 130),
-            LocalizeExtention.GetString("str_review_not_now"));
+            texts.GetString(go.World, "str_review_not_now"));
         notNowLabel.FontSize = 48;
         notNow.OnClick.AddListener(sheet.NotNow);
         sheet.NotNowButton = notNow;
         var (send, sendLabel) = ScreenKit.Button(p, "SendBtn", "Common_Btn_Green", new Vector2(220, -230), new Vector2(380, 130),
-            LocalizeExtention.GetString("str_review_send"));
+            texts.GetString(go.World, "str_review_send"));
         sendLabel.FontSize = 48;
         send.OnClick.AddListener(sheet.Send);
         sheet.SendButton = send;
