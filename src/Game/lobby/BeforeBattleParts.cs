@@ -36,7 +36,7 @@ public class BeforeBattlePassiveSkillComponent : Component
         Popup = owner;
         SkillData = record;
         SkillInfo = Tables.Get<PassiveSkillInfo>()?.GetData(record.Skillidx);
-        if (Icon != null && SkillInfo != null) Icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, SkillInfo.image) ?? Icon.Sprite;
+        if (Icon != null && SkillInfo != null) Icon.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, SkillInfo.image) ?? Icon.Sprite;
         Refresh();
         SetSelected(false);
     }
@@ -175,7 +175,7 @@ public class BeforeBattleSkillBuyComponent : Component
     public void SetContents()
     {
         if (PassiveSkillInfo == null) return;
-        if (NameText != null) NameText.Value = LocalizeExtention.GetString(PassiveSkillInfo.name);
+        if (NameText != null) NameText.Value = Tables.Get<Localize>().GetString(GameObject.World, PassiveSkillInfo.name);
         if (DescText != null) DescText.Value = Root.SkillSystem.GetPassiveSkillDesc(SkillIndex);
     }
 
@@ -247,7 +247,7 @@ public class BottomEventComponent : Component
         root.UserData.Goldgrabdata.Laststarttime.AddSeconds(root.GoldGrabSystem.goldgrab_duration);
 
     /// <summary>Whole seconds left of the running duel.</summary>
-    public static long GoldGrabSecondsLeft(GameRoot root) => (long)Math.Floor((GoldGrabEnd(root) - TimeSystem.GetCurTime()).TotalSeconds);
+    public static long GoldGrabSecondsLeft(GameRoot root) => (long)Math.Floor((GoldGrabEnd(root) - TimeSystem.GetCurTime(root.GameObject.World)).TotalSeconds);
 }
 
 /// <summary>The tower-race standings of the bottom panel.</summary>
@@ -264,9 +264,10 @@ public class BeforeBattleCastleComponent : Component
     {
         disposables.Clear();
         var racers = Root.UserData.Towerracedata.Racerdatas.OrderByDescending(r => r.Rank.Value).ToList();
+        var world = GameObject.World;
         if (RaceTimeText != null)
             Root.DailyResetSystem.FreeDailyResetRemindTime
-                .Subscribe(s => RaceTimeText.Value = ProjectUtility.GetTimeStringFormattingShort((int)Math.Max(0, s)))
+                .Subscribe(s => RaceTimeText.Value = ProjectUtility.GetTimeStringFormattingShort(world, (int)Math.Max(0, s)))
                 .AddTo(disposables);
         for (int i = 0; i < PlayerList.Count && i < racers.Count; i++) PlayerList[i].Set(racers[i].Raceridx);
     }
@@ -297,16 +298,16 @@ public class BeforeBattlePlayerComponent : Component
         var row = Tables.Get<BlockRaceInfo>()?.GetData(user.Towerracedata.Wincount);
         if (RacerData == null || row == null) return;
         if (PlayerIcon != null)
-            PlayerIcon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character,
+            PlayerIcon.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Character,
                 string.Format(CultureInfo.InvariantCulture, "Character_Local_{0}", playeridx <= 8 ? RacerData.Raceridx : 4));
         bool player = RacerData.Raceridx == 0;
         if (RankBgImg != null)
-            RankBgImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common,
+            RankBgImg.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common,
                 player ? "Common_Frame_SelectRewardBg_Legendary" : "Common_Frame_SelectRewardBg_Uncommon");
         if (PlayerName != null)
             PlayerName.Value = player ? user.Playerdata.Playername
                 : RacerData.Racernameidx != 0 ? ProjectUtility.GetOtherPlayerName(RacerData.Racernameidx)
-                : LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "player_race_name_{0}", RacerData.Raceridx));
+                : Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "player_race_name_{0}", RacerData.Raceridx));
         int rank = RacerData.Rank.Value, wins = RacerData.Wincount.Value;
         if (RankText != null) RankText.Value = rank.ToString(CultureInfo.InvariantCulture);
         if (WinSlider != null) WinSlider.Value = row.win_count > 0 ? (float)wins / row.win_count : 0;

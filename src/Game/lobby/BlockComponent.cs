@@ -50,7 +50,9 @@ public class BlockComponent : Component
         GemPrice = row.price;
         SetVisuals(row);
 
-        bool reached = ProjectUtility.IsStageCleared(row.unlock_chapter, row.unlock_stage, -1);
+        var user = Root.UserData;
+        bool reached = ProjectUtility.IsStageBefore(ProjectUtility.GetAbsoluteStageNumber(row.unlock_chapter, row.unlock_stage) - 1, user.Chapteridx,
+            user.Stageidx.Value);
         bool owned = Root.BlockSystem.FindBlockData(blockidx) != null;
         KvUtility.SetActiveCheck(UnlockedObject, owned);
         KvUtility.SetActiveCheck(LockedObject, !owned);

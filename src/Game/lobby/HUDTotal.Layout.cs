@@ -45,8 +45,8 @@ public partial class HUDTotal
         selected.PixelsPerUnitMultiplier = 0.8f;
         var close = Img(tab.Transform, "CloseObj", "Common_Panel_Light", new Vector2(0, 0), new Vector2(196, 188), Theme.LobbyTabIdle);
         var iconImg = Img(tab.Transform, "Icon", icon, new Vector2(0, 22), new Vector2(104, 104));
-        if (icon == "Character_Local_0") iconImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, icon) ?? iconImg.Sprite;
-        var label = Label(tab.Transform, "Label", LocalizeExtention.GetString(labelKey), new Vector2(0, -62), new Vector2(196, 52), 34, FontStyle.Bold);
+        if (icon == "Character_Local_0") iconImg.Sprite = AtlasManager.Find(bar.GameObject.World, Atlas.Atlas_UI_Character, icon) ?? iconImg.Sprite;
+        var label = Label(tab.Transform, "Label", Tables.Get<Localize>().GetString(bar.GameObject.World, labelKey), new Vector2(0, -62), new Vector2(196, 52), 34, FontStyle.Bold);
         label.GameObject.AddComponent<LocalizeString>().keyLocalize = labelKey;
 
         var lockObj = ScreenKit.Node(tab.Transform, "LockObj", Vector2.Zero, new Vector2(196, 188));

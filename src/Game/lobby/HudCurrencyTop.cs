@@ -55,6 +55,7 @@ public partial class HudCurrencyTop : UIBase
         base.Awake();
         if (!HasRoot) return; // a bar outside the game (screen tests) only records its parts
         var user = User;
+        var world = GameObject.World;
         if (MoneyText != null) user.SilverCoin.Subscribe(v => CountTo(0, DisplayCount(v))).AddTo(_subscriptions);
         if (JellyCoinText != null) user.JellyCoin.Subscribe(v => CountTo(1, DisplayCount(v))).AddTo(_subscriptions);
         if (AdTicketText != null) user.VipTicket.Subscribe(v => CountTo(2, v)).AddTo(_subscriptions);
@@ -71,7 +72,7 @@ public partial class HudCurrencyTop : UIBase
             {
                 if (!EnergyOpen)
                 {
-                    EnergyText.Value = LocalizeExtention.GetString("str_max");
+                    EnergyText.Value = Tables.Get<Localize>().GetString(world, "str_max");
                     return;
                 }
                 EnergyText.Value = EnergyCountText(v);

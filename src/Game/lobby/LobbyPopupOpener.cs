@@ -146,7 +146,7 @@ public class LobbyPopupOpener : ILobbyPopupOpener
                 }, Continuation(request));
                 break;
             default:
-                if (SkillPopupArt.TryOpen(request)) break;
+                if (RootOrNull is { } root && SkillPopupArt.TryOpen(root, request)) break;
                 // Every kind has its screen above; a new kind without one must not hold the queue up.
                 Log.Error($"lobby popup {request.Popup} has no screen to open; the queue goes on without it");
                 request.OnLoaded?.Invoke();

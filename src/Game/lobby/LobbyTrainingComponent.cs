@@ -139,7 +139,7 @@ public class LobbyTrainingComponent : Component
         // 20 units above the ring the row is drawn in (the tooltip stands on its bottom edge).
         var anchor = Btn != null ? Btn.Transform : Transform;
         var at = new Vector3(anchor.TransformPoint(new Vector2(0, Ring / 2 + 20)), 0);
-        page.ToolTip.Set(LocalizeExtention.GetString(TrainingData.upgrade_name), at, Transform.Parent, TooltipSeconds);
+        page.ToolTip.Set(Tables.Get<Localize>().GetString(GameObject.World, TrainingData.upgrade_name), at, Transform.Parent, TooltipSeconds);
     }
 
     private void StopFill()

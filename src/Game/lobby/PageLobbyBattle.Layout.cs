@@ -91,7 +91,7 @@ public partial class PageLobbyBattle
         page.StartBtn = btn;
         page.StartBtnImage = face;
         page.StartBtnIconImage = Img(face.Transform, "Icon", "Common_Icon_HUDBottom_Battle", new Vector2(-170, 6), new Vector2(100, 100));
-        page.StartBtnText = Label(face.Transform, "Label", LocalizeExtention.GetString("str_start"), new Vector2(50, 6), new Vector2(380, 110), 64, FontStyle.Bold);
+        page.StartBtnText = Label(face.Transform, "Label", Tables.Get<Localize>().GetString(root.GameObject.World, "str_start"), new Vector2(50, 6), new Vector2(380, 110), 64, FontStyle.Bold);
         var anim = face.GameObject.AddComponent<StateAnimator>();
         anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         anim.AddState("Idle");
@@ -146,7 +146,7 @@ public partial class PageLobbyBattle
         var character = ScreenKit.Node(r, "CharacterRoot", new Vector2(-8, 92), new Vector2(120, 120));
         Box(character.Transform, "Shadow", new Vector2(0, -58), new Vector2(96, 20), Theme.LobbyShadow);
         var body = Img(character.Transform, "Character", "Character_Local_0", Vector2.Zero, new Vector2(112, 112));
-        body.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, "Character_Local_0") ?? body.Sprite;
+        body.Sprite = AtlasManager.Find(parent.GameObject.World, Atlas.Atlas_UI_Character, "Character_Local_0") ?? body.Sprite;
         character.AddComponent<LobbyBob>();
 
         // The bubble: a rounded card of reward icons; behind an advert it carries the advert badge.
@@ -209,7 +209,7 @@ public partial class PageLobbyBattle
         for (int i = 0; i < 10; i++)
         {
             var b = Img(blocks.Transform, "Block" + i, "Character_Local_" + i, Vector2.Zero, new Vector2(96, 96));
-            b.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Character, "Character_Local_" + i) ?? b.Sprite;
+            b.Sprite = AtlasManager.Find(parent.GameObject.World, Atlas.Atlas_UI_Character, "Character_Local_" + i) ?? b.Sprite;
         }
         icon.BlockRoot = blocks;
         var amount = Label(go.Transform, "AmountText", string.Empty, new Vector2(0, -48), new Vector2(140, 46), 36, FontStyle.Bold);

@@ -194,15 +194,15 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
         IsNotCurrentStage = chapter != User.Chapteridx || stage != User.Stageidx.Value;
         if (StageNameText != null)
             StageNameText.Value = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", chapter,
-                LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_chapter_{0}", c)));
+                Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "str_chapter_{0}", c)));
         if (StageImg != null)
-            StageImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_InGameBg, string.Format(CultureInfo.InvariantCulture, "IngameBg_{0:D2}", c)) ?? StageImg.Sprite;
+            StageImg.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_InGameBg, string.Format(CultureInfo.InvariantCulture, "IngameBg_{0:D2}", c)) ?? StageImg.Sprite;
         bool current = !IsNotCurrentStage;
         if (StartBtnIconImage != null)
-            StartBtnIconImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, current ? "Common_Icon_HUDBottom_Battle" : "Common_Icon_Reset_Outline");
+            StartBtnIconImage.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, current ? "Common_Icon_HUDBottom_Battle" : "Common_Icon_Reset_Outline");
         if (StartBtnImage != null)
-            StartBtnImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, current ? "Common_Btn_Default_Yes" : "Common_Btn_Default_Cash");
-        if (StartBtnText != null) StartBtnText.Value = LocalizeExtention.GetString(current ? "str_start" : "str_returnscroll");
+            StartBtnImage.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, current ? "Common_Btn_Default_Yes" : "Common_Btn_Default_Cash");
+        if (StartBtnText != null) StartBtnText.Value = Tables.Get<Localize>().GetString(GameObject.World, current ? "str_start" : "str_returnscroll");
         if (row == null) return;
         SetDifficulty(row.difficulty);
         if (row.background_color.Count >= 3)
@@ -212,7 +212,7 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     private void SetDifficulty(int difficulty)
     {
         if (DifficultyText == null) return;
-        DifficultyText.Value = LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_difficulty_{0}", difficulty));
+        DifficultyText.Value = Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "str_difficulty_{0}", difficulty));
         if (Config.Instance != null)
             DifficultyText.Color = Config.Instance.GetTextColor(string.Format(CultureInfo.InvariantCulture, "TextColor_Difficulty_{0}", difficulty));
     }
@@ -255,7 +255,7 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
             if (area != null && area.IsAlive) area.Check();
     }
 
-    public void UpdateFreecash() => KvUtility.SetActiveCheck(freecashButtonRoot, ProjectUtility.IsReceivableFreecashReward());
+    public void UpdateFreecash() => KvUtility.SetActiveCheck(freecashButtonRoot, GameServices.IsReceivableFreecashReward(Root));
 
     public void OnClickFreecash() =>
         this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = "hud", OnClosed = UpdateFreecash });
@@ -339,7 +339,7 @@ public partial class PageLobbyBattle : CommonUIBase, ILocalizeRefresh
     {
         LastStartedPassives = passives;
         StageStarts++;
-        var stage = InGameSystem.CurrentStage;
+        var stage = this.RegistryOrNull()?.InGameSystem.Mode?.Stage;
         if (stage == null || stage.Battle == null)
         {
             Log.Error($"stage {User.Chapteridx}-{User.Stageidx.Value} cannot start: the stage root has not arrived");

@@ -31,7 +31,7 @@ public partial class PopupBeforeBattle
 
         // Passive items.
         var items = Box(p, "PassiveSkillArea", new Vector2(0, 330), new Vector2(860, 330), Theme.LobbyInset);
-        Label(items.Transform, "Title", LocalizeExtention.GetString("str_beforebattle_boosts"), new Vector2(0, 126), new Vector2(800, 60), 40,
+        Label(items.Transform, "Title", Tables.Get<Localize>().GetString(popup.GameObject.World, "str_beforebattle_boosts"), new Vector2(0, 126), new Vector2(800, 60), 40,
             FontStyle.Bold, Theme.LobbySoft).GameObject.AddComponent<LocalizeString>().keyLocalize = "str_beforebattle_boosts";
         var layoutGo = ScreenKit.Node(items.Transform, "Layout", new Vector2(0, -24), new Vector2(820, 240));
         LobbyKit.Stack<HorizontalLayoutGroup>(layoutGo, 40, TextAnchor.MiddleCenter);
@@ -49,7 +49,7 @@ public partial class PopupBeforeBattle
         popup.LuckySpinLockedText = Label(locked.Transform, "Text", string.Empty, new Vector2(0, -60), new Vector2(800, 80), 40, FontStyle.Bold, Theme.LobbySoft);
         popup.LuckySpinLockedRoot = locked;
         var unlocked = ScreenKit.Node(spin.Transform, "Unlocked", Vector2.Zero, new Vector2(860, 300));
-        Label(unlocked.Transform, "Title", LocalizeExtention.GetString("str_beforebattle_streak"), new Vector2(-90, 108), new Vector2(620, 60), 40,
+        Label(unlocked.Transform, "Title", Tables.Get<Localize>().GetString(popup.GameObject.World, "str_beforebattle_streak"), new Vector2(-90, 108), new Vector2(620, 60), 40,
             FontStyle.Bold, Theme.LobbySoft, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizeString>().keyLocalize = "str_beforebattle_streak";
         var icons = new List<GameObject>();
         for (int i = 0; i < 3; i++)
@@ -76,7 +76,7 @@ public partial class PopupBeforeBattle
         popup.BottomComp = BuildBottomEvents(p);
 
         var (start, startLabel) = ScreenKit.Button(p, "StartBtn", "Common_Btn_Green", new Vector2(0, -540), new Vector2(560, 160),
-            LocalizeExtention.GetString("str_start"));
+            Tables.Get<Localize>().GetString(popup.GameObject.World, "str_start"));
         startLabel.FontSize = 64;
         startLabel.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_start";
         start.GameObject.AddComponent<ButtonScale>();

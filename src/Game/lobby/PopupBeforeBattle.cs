@@ -107,7 +107,7 @@ public partial class PopupBeforeBattle : UIBase
         KvUtility.SetActiveCheck(LuckySpinUnlockedRoot, open);
         var row = Tables.Get<ContentsOpen>()?.GetData((int)Content.LuckySpin);
         if (LuckySpinLockedText != null && row != null)
-            LuckySpinLockedText.Value = LocalizeExtention.GetFormat("str_beforebattle_luckyspin_unlock",
+            LuckySpinLockedText.Value = Tables.Get<Localize>().GetFormat(GameObject.World, "str_beforebattle_luckyspin_unlock",
                 string.Format(CultureInfo.InvariantCulture, "{0}-{1}", row.chapter, row.stage));
         if (!open) return;
         int n = User.GetRecordCount(Config.RecordCountKeys.WinStreak);

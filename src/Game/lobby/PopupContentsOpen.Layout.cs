@@ -17,7 +17,7 @@ public partial class PopupContentsOpen
         var group = backdrop.AddComponent<CanvasGroup>();
         ScreenKit.Dim(backdrop.Transform, 0.7f);
         var rays = Img(backdrop.Transform, "Glow", "Common_Circle", Vector2.Zero, new Vector2(560, 560), Theme.LobbyUnlockGlow);
-        var label = Label(backdrop.Transform, "Title", LocalizeExtention.GetString("str_open"), new Vector2(0, -330), new Vector2(900, 110), 72, FontStyle.Bold,
+        var label = Label(backdrop.Transform, "Title", Tables.Get<Localize>().GetString(popup.GameObject.World, "str_open"), new Vector2(0, -330), new Vector2(900, 110), 72, FontStyle.Bold,
             Theme.LobbyUnlockTitle);
         label.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_open";
         label.Wrap = false;

@@ -41,7 +41,7 @@ public partial class PopupContentsOpen : CommonUIBase
         var row = Tables.Get<ContentsOpen>()?.GetData(contentsOpenIdx);
         if (titleText != null) LocalizeString.Attach(titleText, string.IsNullOrEmpty(row?.name) ? "str_open" : row.name);
         if (contentsIcon == null) return;
-        if (row != null) contentsIcon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.img) ?? contentsIcon.Sprite;
+        if (row != null) contentsIcon.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, row.img) ?? contentsIcon.Sprite;
         var mode = this.RegistryOrNull()?.InGameSystem.CurInGame;
         var screen = GameObject.World.Screen;
         contentsIcon.Transform.Position = mode != null

@@ -41,7 +41,7 @@ public partial class PopupOption
     /// <summary>A label that shows the text of <paramref name="key"/> and follows language changes.</summary>
     internal static void Localized(Text label, string key)
     {
-        label.Value = LocalizeExtention.GetString(key);
+        label.Value = Tables.Get<Localize>().GetString(label.GameObject.World, key);
         label.GameObject.AddComponent<LocalizeString>().keyLocalize = key;
     }
 

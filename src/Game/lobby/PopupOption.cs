@@ -61,10 +61,11 @@ public partial class PopupOption : CommonUIBase, ILocalizeRefresh
         toggle.setToggleListener(handler);
     }
 
-    private static List<string> LanguageCaptions()
+    private List<string> LanguageCaptions()
     {
+        var world = GameObject.World;
         var list = new List<string>(Languages.Count);
-        foreach (var l in Languages) list.Add(LocalizeExtention.GetString(LanguageKeyPrefix + l));
+        foreach (var l in Languages) list.Add(Tables.Get<Localize>().GetString(world, LanguageKeyPrefix + l));
         return list;
     }
 
@@ -102,13 +103,13 @@ public partial class PopupOption : CommonUIBase, ILocalizeRefresh
         root.UserData.Save(false);
         Config.Instance?.UpdateFallbackOrder(language);
         // On the registry: the refresh happens even if this popup closes in the same frame.
-        root.StartCoroutine(RefreshAtEndOfFrame());
+        root.StartCoroutine(RefreshAtEndOfFrame(root.GameObject.World));
     }
 
-    private static IEnumerator<object?> RefreshAtEndOfFrame()
+    private static IEnumerator<object?> RefreshAtEndOfFrame(World world)
     {
         yield return WaitForEndOfFrame.Instance;
-        LocalizeExtention.RefreshAllTexts();
+        LocalizeExtention.RefreshAllTexts(world);
     }
 
     public void OnClickVibration(bool isOn)
@@ -149,7 +150,7 @@ public partial class PopupOption : CommonUIBase, ILocalizeRefresh
     {
         if (this.RegistryOrNull() is not { } root) return;
         string key = result == InAppPurchaseManager.RestoreResult.Success ? "str_restore_success" : "str_restore_fail";
-        var text = LocalizeExtention.GetString(key);
+        var text = Tables.Get<Localize>().GetString(GameObject.World, key);
         root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
         var loading = root.Loading;
         if (loading.Exists()) loading.Hide(true);

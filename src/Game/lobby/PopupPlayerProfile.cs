@@ -73,7 +73,7 @@ public partial class PopupPlayerProfile : CommonUIBase
         SaveNameBtn.Interactable = length >= PlayerName.MinLength && !string.Equals(text, User.Playerdata.Playername, StringComparison.Ordinal);
         bool tooShort = length > 0 && length < PlayerName.MinLength;
         if (NameHint == null) return;
-        if (tooShort) NameHint.Value = LocalizeExtention.GetFormat("str_profile_name_short", PlayerName.MinLength);
+        if (tooShort) NameHint.Value = Tables.Get<Localize>().GetFormat(GameObject.World, "str_profile_name_short", PlayerName.MinLength);
         KvUtility.SetActiveCheck(NameHint.GameObject, tooShort);
     }
 
@@ -98,7 +98,7 @@ public partial class PopupPlayerProfile : CommonUIBase
         }
         if (PlayerName.Length(name) < PlayerName.MinLength)
         {
-            var message = LocalizeExtention.GetFormat("str_profile_name_short", PlayerName.MinLength);
+            var message = Tables.Get<Localize>().GetFormat(GameObject.World, "str_profile_name_short", PlayerName.MinLength);
             Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(message));
             CheckButton();
             return;

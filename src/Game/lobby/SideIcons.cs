@@ -70,11 +70,11 @@ public abstract class SideIconBase : PageIconComponent
     }
 
     /// <summary>"{chapter}-{stage} open" of a content's unlock row.</summary>
-    protected static string UnlockStageText(Content c)
+    protected string UnlockStageText(Content c)
     {
         var row = Tables.Get<ContentsOpen>()?.GetData((int)c);
         return row == null ? string.Empty
-            : string.Format(CultureInfo.InvariantCulture, "{0}-{1} {2}", row.chapter, row.stage, LocalizeExtention.GetString("str_open"));
+            : string.Format(CultureInfo.InvariantCulture, "{0}-{1} {2}", row.chapter, row.stage, Tables.Get<Localize>().GetString(GameObject.World, "str_open"));
     }
 
     protected void Open(LobbyPopup popup, int arg = 0) => this.Services().LobbyPopups.Open(new LobbyPopupRequest(popup) { Arg = arg });
@@ -112,7 +112,7 @@ public class AdPassIconComponent : SideIconBase
     public override void Init()
     {
         bool open = Open(Content.AdPass);
-        if (open) PopupAdPass.CheckPassTime(User, TimeSystem.GetCurTime().Ticks);
+        if (open) PopupAdPass.CheckPassTime(User, TimeSystem.GetCurTime(GameObject.World).Ticks);
         Show(open && User.GetRecordCount(Counter.AdPassOrder) < MaxClaims);
     }
 
@@ -140,11 +140,12 @@ public class PassIconComponent : SideIconBase
     public override void Init()
     {
         disposables.Clear();
+        var world = GameObject.World;
         var remain = User.Passinfodata.RemainPassTimeProperty;
-        if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, remain.Value));
+        if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(world, Math.Max(0, remain.Value));
         Show(Open(Content.Pass) && !IsWaitShow);
         IsWaitShow = false;
-        remain.Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
+        remain.Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(world, Math.Max(0, s)); })
             .AddTo(disposables);
     }
 
@@ -179,8 +180,9 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
         // A new race brings new racer records: their ranks are watched from then on.
         race.TowerRaceStateProperty.Skip(1).Subscribe(_ => { WatchRanks(); RankSetInfo(); }).AddTo(disposables);
         WatchRanks();
+        var world = GameObject.World;
         WorldRoot.DailyResetSystem.FreeDailyResetRemindTime
-            .Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s)); })
+            .Subscribe(s => { if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(world, Math.Max(0, s)); })
             .AddTo(disposables);
     }
 
@@ -198,8 +200,8 @@ public class RaceIconComponent : SideIconBase, ILocalizeRefresh
         var race = User.Towerracedata;
         bool any = race.Racerdatas.Count > 0;
         if (RankText != null)
-            RankText.Value = any ? LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "race_rank_number_{0}", race.Racerdatas[0].Rank.Value)) : string.Empty;
-        if (RaceDescText != null) RaceDescText.Value = LocalizeExtention.GetString(any ? "str_end" : "str_race_start");
+            RankText.Value = any ? Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "race_rank_number_{0}", race.Racerdatas[0].Rank.Value)) : string.Empty;
+        if (RaceDescText != null) RaceDescText.Value = Tables.Get<Localize>().GetString(GameObject.World, any ? "str_end" : "str_race_start");
         bool end = race.TowerRaceStateProperty.Value != TowerRaceState.Start;
         KvUtility.SetActiveCheck(EndRoot, end);
         KvUtility.SetActiveCheck(TimeText?.GameObject, !end);
@@ -273,7 +275,7 @@ public class GoldGrabIconComponent : SideIconBase
         switch (State)
         {
             case GoldGrabSystem.GoldGrab.Finish:
-                if (LabelText != null) LabelText.Value = LocalizeExtention.GetString("goldgrab_icon_finished");
+                if (LabelText != null) LabelText.Value = Tables.Get<Localize>().GetString(GameObject.World, "goldgrab_icon_finished");
                 ShowDuel(false);
                 break;
             case GoldGrabSystem.GoldGrab.Started:
@@ -282,7 +284,7 @@ public class GoldGrabIconComponent : SideIconBase
                 if (PointText != null) PointText.Value = (User.Goldgrabdata.Points * 5).ToString(CultureInfo.InvariantCulture);
                 break;
             case GoldGrabSystem.GoldGrab.NotStarted:
-                if (LabelText != null) LabelText.Value = LocalizeExtention.GetString("goldgrab_icon_notstarted");
+                if (LabelText != null) LabelText.Value = Tables.Get<Localize>().GetString(GameObject.World, "goldgrab_icon_notstarted");
                 ShowDuel(false);
                 break;
         }
@@ -302,7 +304,7 @@ public class GoldGrabIconComponent : SideIconBase
         long left = BottomEventComponent.GoldGrabSecondsLeft(WorldRoot);
         if (left == _lastSeconds || LabelText == null) return;
         _lastSeconds = left;
-        LabelText.Value = left <= 9 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit((int)Math.Min(left, int.MaxValue));
+        LabelText.Value = left <= 9 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit(GameObject.World, (int)Math.Min(left, int.MaxValue));
     }
 
     public void OnClick()
@@ -333,10 +335,11 @@ public class StarterPackageIconComponent : SideIconBase
         Bind(StarterPackageBtn, () => Open(LobbyPopup.PopupPackageStarter));
         if (!HasWorldRoot) return;
         var pack = User.Starterpackdata;
+        var world = GameObject.World;
         User.BuyInappIds.ObserveAdd().Subscribe(_ => Init()).AddTo(_life);
         pack.PackageTimeProperty.Skip(1).Subscribe(s =>
         {
-            if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
+            if (TimeText != null) TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(world, Math.Max(0, s));
             if (s > 0) KvUtility.SetActiveCheck(TimeRoot, true);
             else if (s < 0) KvUtility.SetActiveCheck(TimeRoot, false);
         }).AddTo(_life);
@@ -380,13 +383,14 @@ public class CrossPromotionIconComponent : SideIconBase
         WorldRoot.UISystem.OpenUI<PageCrossPromotion>(page =>
         {
             page.CurTab = PageCrossPromotion.CPTab.Casual;
-            page.Set(PageCrossPromotion.OwnAppIdx, () => WorldRoot.StartCoroutine(RewardLater()), null);
+            page.Set(PageCrossPromotion.OwnAppIdx, () => WorldRoot.StartCoroutine(RewardLater(WorldRoot)), null);
         }, RefreshReward);
 
-    private static IEnumerator<object?> RewardLater()
+    private static IEnumerator<object?> RewardLater(GameRoot root)
     {
         yield return new WaitForSeconds(1.5f);
-        ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, RewardCoins);
+        const int type = (int)Config.RewardType.Currency, idx = (int)Config.CurrencyID.SilverCoin;
+        if (Rewards.Grant(root, type, idx, RewardCoins, GrantAs.RewardRow)) RewardShow.RewardRow(root, type, idx, RewardCoins);
     }
 
     /// <summary>The reward mark shows while some game the page lists has not been rewarded yet.</summary>
@@ -411,10 +415,11 @@ public class AttendanceIconComponent : SideIconBase
         disposables.Clear();
         Show(Open(Content.AttendanceReward) && !IsWaitShow);
         IsWaitShow = false;
+        var world = GameObject.World;
         WorldRoot.AttendanceSystem.AttendanceTimeProperty.Subscribe(s =>
         {
             if (TimeText == null) return;
-            TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(Math.Max(0, s));
+            TimeText.Value = ProjectUtility.GetTimeStringFormattingShort(world, Math.Max(0, s));
             KvUtility.SetActiveCheck(TimeText.GameObject, s > 0);
         }).AddTo(disposables);
     }
@@ -524,7 +529,7 @@ public class FreecashBannerComponent : Component
 
     public void UpdateUI()
     {
-        bool visible = ProjectUtility.IsReceivableFreecashReward();
+        bool visible = GameServices.IsReceivableFreecashReward(WorldRoot);
         KvUtility.SetActiveCheck(GameObject, visible);
         OnUpdate?.Invoke(visible);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
@@ -110,9 +111,12 @@ public class StageComponent : Component
     private int AbsoluteStage => StageData == null ? 0 : ProjectUtility.GetAbsoluteStageNumber(StageData.chapter, StageData.stage);
 
     /// <summary>The stage before this one is cleared (the first row always is reached).</summary>
-    public bool IsReached => StageData != null && ProjectUtility.IsStageCleared(AbsoluteStage - 1);
+    public bool IsReached => StageData != null && IsStageCleared(AbsoluteStage - 1);
 
-    public bool IsCleared => StageData != null && ProjectUtility.IsStageCleared(StageData.chapter, StageData.stage, 0);
+    public bool IsCleared => StageData != null && IsStageCleared(AbsoluteStage);
+
+    /// <summary>Whether the player has gone past the stage of absolute number <paramref name="absoluteStage"/>.</summary>
+    private bool IsStageCleared(int absoluteStage) => ProjectUtility.IsStageBefore(absoluteStage, User.Chapteridx, User.Stageidx.Value);
 
     public bool IsRewardAcquired()
     {
@@ -275,7 +279,7 @@ public class StageComponent : Component
             int idx = StageData.reward_idx[i], amount = StageData.reward_amount[i];
             if (Tables.Get<RewardTypeInfo>()?.GetData((type, idx)) == null) continue;
             if (type == (int)Config.RewardType.EnergyMaxTime) User.SetReward(type, idx, amount, true, Config.CurrencyUsage.None);
-            else ProjectUtility.SetRewardAndEffect(type, idx, amount);
+            else if (Rewards.Grant(Root, type, idx, amount, GrantAs.RewardRow)) RewardShow.RewardRow(Root, type, idx, amount);
         }
         User.SetRecordValue(Config.RecordKeys.AcquiredStageReward, 1, StageData.chapter, StageData.stage);
         if (RewardBubbleAnimator != null) RewardBubbleAnimator.Enabled = false;
@@ -331,7 +335,7 @@ public class StageComponent : Component
     {
         var tip = Page?.RewardTooltip;
         if (tip == null) return;
-        tip.Set(LocalizeExtention.GetString(icon.DescKey), icon.Transform.Position, null, 1.5f);
+        tip.Set(Tables.Get<Localize>().GetString(GameObject.World, icon.DescKey), icon.Transform.Position, null, 1.5f);
     }
 }
 
@@ -356,7 +360,7 @@ public class StageRewardComponent : Component
         IsCleared = isCleared;
         if (AmountText != null)
         {
-            AmountText.Value = ProjectUtility.GetRewardCount(rewardType, rewardIndex, amount);
+            AmountText.Value = RewardFlights.CountText(rewardType, rewardIndex, amount);
             KvUtility.SetActiveCheck(AmountText.GameObject, rewardType != (int)Config.RewardType.BlockUnlock);
         }
         DescKey = descKey;
