@@ -170,7 +170,7 @@ public sealed class KvReloadUserDataTests : CoreFixture
         finally
         {
             _client?.Abort();
-            AutomationServer.Stop(World.Current);
+            AutomationServer.Stop(Host.World);
         }
     }
 }

@@ -8,14 +8,14 @@ public class PreferencesTests : CoreFixture
     public void TheLastVersionAndPlayTimeStampsSurviveARestart()
     {
         Boot();
-        TimeSystem.InitFirstStagePlayTime(World.Current);
-        TimeSystem.AddFirstStagePlayTime(World.Current, 42);
+        TimeSystem.InitFirstStagePlayTime(Host.World);
+        TimeSystem.AddFirstStagePlayTime(Host.World, 42);
         Host.StepFrame();
 
         Restart();
         var prefs = Kestavon.Engine.Application.Preferences;
         Assert.True(prefs.HasKey(Config.TovelLastVersion));
-        Assert.Equal(42, TimeSystem.GetOrderFirstActualPlayTime(World.Current));
+        Assert.Equal(42, TimeSystem.GetOrderFirstActualPlayTime(Host.World));
     }
 
     [Theory]

@@ -53,7 +53,7 @@ public class StartUpTests : CoreFixture
         // "install" waits for the advertising service, which reports ready after start-up; the first advert of a new
         // player reports its value once.
         Assert.Equal(new[] { "launch", "install", "first_ecpm" }, EventNames);
-        var launch = KvAnalyticsProp.Of(World.Current).Memory.First(e => e.Name == "launch");
+        var launch = KvAnalyticsProp.Of(Host.World).Memory.First(e => e.Name == "launch");
         Assert.Equal(new[] { "chapter", "stage", "no_ads", "f_cash" }, launch.Parameters.Select(p => p.Key));
 
         var user = root.UserData;
@@ -72,7 +72,7 @@ public class StartUpTests : CoreFixture
         Assert.True(File.Exists(Path.Combine(Dir, "Master.dat")));
         long uuid = user.UUID;
 
-        KvAnalyticsProp.Of(World.Current).ClearMemory();
+        KvAnalyticsProp.Of(Host.World).ClearMemory();
         var again = Restart();
         Assert.Equal(new[] { "launch" }, EventNames);
         Assert.Equal(uuid, again.UserData.UUID);

@@ -67,6 +67,6 @@ public class RevivalOfferTests : EndStageFixture
     public void CountedTextsTakeTheFormOfTheirLanguage(Config.Language language, int n, string key, string expected)
     {
         User.Language = language;
-        Assert.Equal(expected, Tables.Get<Localize>().GetFormat(World.Current, key, n));
+        Assert.Equal(expected, Tables.Get<Localize>().GetFormat(Host.World, key, n));
     }
 }

@@ -191,7 +191,7 @@ public class EnergyTests : RewardFixture
         Assert.Equal(new Color(1, 0, 0, 1), popup.PriceText.Color);
         Assert.Equal("+10", popup.AmountText!.Value);
         Assert.Equal(new[] { "30", "2000" }, popup.PackageCounts.Select(t => t.Value));
-        Assert.Equal(Tables.Get<Localize>().GetString(World.Current, "shop_name_10002"), popup.PackageNameText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "shop_name_10002"), popup.PackageNameText!.Value);
         Assert.True(popup.AdBtn!.GameObject.ActiveSelf);
 
         popup.BuyBtn!.Press(); // too few coins: nothing spent, the popup stays

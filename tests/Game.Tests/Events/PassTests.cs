@@ -169,7 +169,7 @@ public class PassPageTests : LobbyFixture
         var page = OpenPage();
         var rows = Tables.Get<PassInfo>()!.DataList;
         Assert.Equal(rows.Count, Shown(page));
-        Assert.Equal(Tables.Get<Localize>().GetString(World.Current, "str_free"), page.PassList[0].OrderText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_free"), page.PassList[0].OrderText!.Value);
         Assert.Equal("0", page.RankText!.Value);
         Assert.Equal($"0/{rows[0].count_value}", page.KeyText!.Value);
 
@@ -182,7 +182,7 @@ public class PassPageTests : LobbyFixture
         Assert.Equal(coins + rows[0].reward_value[0], User.SilverCoin.Value);
         Assert.Contains(0, Data.Baserewardcheckorders);
         Assert.True(free.RewardGetObj!.ActiveSelf);
-        var sent = KvAnalyticsProp.Of(World.Current).Memory.Last(e => e.Name == "m_pass" && e.Sink == "app");
+        var sent = KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Name == "m_pass" && e.Sink == "app");
         Assert.Equal(new[] { "chapter", "stage", "idx", "types", "rank", "cnt" }, sent.Parameters.Select(p => p.Key));
 
         // A claimed reward and a locked one show their description and grant nothing.

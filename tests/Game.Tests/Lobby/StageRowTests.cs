@@ -126,7 +126,7 @@ public class StageRowTests : LobbyFixture
         Assert.Equal(coins, User.SilverCoin.Value);
         Assert.False(Claimed(1, 2));
         Assert.True(Page.RewardTooltip!.GameObject.ActiveSelf);
-        Assert.Equal(Tables.Get<Localize>().GetString(World.Current, "str_stage_reward_1"), Page.RewardTooltip.text!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_1"), Page.RewardTooltip.text!.Value);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public class RewardFlightTests : RewardFixture
     [InlineData(1, 6, null)]
     public void FlightsShowTheAtlasManagersRewardIcon(int type, int idx, string? name)
     {
-        Assert.Equal(name, RewardFlightAssets.RewardIcon(World.Current, type, idx)?.Name);
+        Assert.Equal(name, RewardFlightAssets.RewardIcon(Host.World, type, idx)?.Name);
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public class RewardFlightTests : RewardFixture
     [InlineData("Common_Icon_HUDBottom_Artifact")]
     public void TheThrownAndRewardIconsArePaintedInTheCommonAtlas(string name)
     {
-        Assert.NotNull(AtlasManager.Find(World.Current, Atlas.Atlas_UI_Common, name));
+        Assert.NotNull(AtlasManager.Find(Host.World, Atlas.Atlas_UI_Common, name));
     }
 
     [Fact]

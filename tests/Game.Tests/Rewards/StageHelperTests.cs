@@ -28,21 +28,21 @@ public class StageHelperTests : RewardFixture
     public void DurationTexts()
     {
         var loc = Tables.Get<Localize>();
-        string d = loc.GetString(World.Current, "str_time_day"), h = loc.GetString(World.Current, "str_time_hour"),
-            m = loc.GetString(World.Current, "str_time_minute"), s = loc.GetString(World.Current, "str_time_second");
-        Assert.Equal($"1{d} 2{h}", ProjectUtility.GetTimeStringFormattingShort(World.Current, 93784));
-        Assert.Equal($"1{d} 0{s}", ProjectUtility.GetTimeStringFormattingShort(World.Current, 86400));
-        Assert.Equal($"1{h} 5{s}", ProjectUtility.GetTimeStringFormattingShort(World.Current, 3605));
-        Assert.Equal($"1{h} 0{s}", ProjectUtility.GetTimeStringFormattingShort(World.Current, 3600));
-        Assert.Equal($"59{s}", ProjectUtility.GetTimeStringFormattingShort(World.Current, 59));
-        Assert.Equal($"0{s}", ProjectUtility.GetTimeStringFormattingShort(World.Current, 0));
-        Assert.Equal("", ProjectUtility.GetTimeStringFormattingShort(World.Current, -5));
+        string d = loc.GetString(Host.World, "str_time_day"), h = loc.GetString(Host.World, "str_time_hour"),
+            m = loc.GetString(Host.World, "str_time_minute"), s = loc.GetString(Host.World, "str_time_second");
+        Assert.Equal($"1{d} 2{h}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 93784));
+        Assert.Equal($"1{d} 0{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 86400));
+        Assert.Equal($"1{h} 5{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 3605));
+        Assert.Equal($"1{h} 0{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 3600));
+        Assert.Equal($"59{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 59));
+        Assert.Equal($"0{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 0));
+        Assert.Equal("", ProjectUtility.GetTimeStringFormattingShort(Host.World, -5));
         // Above an hour a countdown's text changes once a minute: the seconds between show the one kept text.
-        Assert.Same(ProjectUtility.GetTimeStringFormattingShort(World.Current, 7300), ProjectUtility.GetTimeStringFormattingShort(World.Current, 7301));
-        Assert.Equal($"2{h} 2{m}", ProjectUtility.GetTimeStringFormattingShort(World.Current, 7320));
-        Assert.Equal($"24855{d} 3{h}", ProjectUtility.GetTimeStringFormattingShort(World.Current, int.MaxValue));
-        Assert.Equal($"23{h} 59{m}", ProjectUtility.GetTimeStringFormattingTwoDigit(World.Current, 86399));
-        Assert.Equal($"1{d} 0{h}", ProjectUtility.GetTimeStringFormattingTwoDigit(World.Current, 86400));
+        Assert.Same(ProjectUtility.GetTimeStringFormattingShort(Host.World, 7300), ProjectUtility.GetTimeStringFormattingShort(Host.World, 7301));
+        Assert.Equal($"2{h} 2{m}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 7320));
+        Assert.Equal($"24855{d} 3{h}", ProjectUtility.GetTimeStringFormattingShort(Host.World, int.MaxValue));
+        Assert.Equal($"23{h} 59{m}", ProjectUtility.GetTimeStringFormattingTwoDigit(Host.World, 86399));
+        Assert.Equal($"1{d} 0{h}", ProjectUtility.GetTimeStringFormattingTwoDigit(Host.World, 86400));
         Assert.Equal("01:01:01", ProjectUtility.GetTimeStringFormattingShortColons(90061));
         Assert.Equal("01:30", ProjectUtility.GetTimeStringFormattingShortColons(90));
         Assert.False(string.IsNullOrEmpty(s));
@@ -53,18 +53,18 @@ public class StageHelperTests : RewardFixture
     {
         for (int i = 0; i < 2000; i++)
         {
-            Assert.False(ProjectUtility.CheckProbability(GameServices.RollsOf(World.Current), 0));
-            Assert.True(ProjectUtility.CheckProbability(GameServices.RollsOf(World.Current), 100));
-            Assert.True(ProjectUtility.CheckProbability(GameServices.RollsOf(World.Current), 101));
-            Assert.Equal(3, ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(World.Current), new[] { 0, 0, 5 }));
-            Assert.Equal(1, ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(World.Current), Array.Empty<int>()));
-            Assert.InRange(ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(World.Current), new[] { 1, 1 }), 1, 2);
+            Assert.False(ProjectUtility.CheckProbability(GameServices.RollsOf(Host.World), 0));
+            Assert.True(ProjectUtility.CheckProbability(GameServices.RollsOf(Host.World), 100));
+            Assert.True(ProjectUtility.CheckProbability(GameServices.RollsOf(Host.World), 101));
+            Assert.Equal(3, ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(Host.World), new[] { 0, 0, 5 }));
+            Assert.Equal(1, ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(Host.World), Array.Empty<int>()));
+            Assert.InRange(ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(Host.World), new[] { 1, 1 }), 1, 2);
         }
-        var seen = Enumerable.Range(0, 4000).Select(_ => ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(World.Current), new[] { 1, 1 })).Distinct().Count();
+        var seen = Enumerable.Range(0, 4000).Select(_ => ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(Host.World), new[] { 1, 1 })).Distinct().Count();
         Assert.Equal(2, seen);
         Assert.Equal("Lioren", ProjectUtility.GetOtherPlayerName(-51));
         Assert.Equal("Velrinx", ProjectUtility.GetOtherPlayerName(50));
-        Assert.Equal(0, ProjectUtility.GetRandom(GameServices.RollsOf(World.Current), new List<int>()));
+        Assert.Equal(0, ProjectUtility.GetRandom(GameServices.RollsOf(Host.World), new List<int>()));
     }
 
     [Fact]

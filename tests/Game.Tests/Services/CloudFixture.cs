@@ -92,8 +92,8 @@ public abstract class CloudFixture : Core.CoreFixture, IAsyncLifetime
     {
         var sheet = StartSignIn(popup);
         FillAndSubmit(sheet, name, Password, create);
-        Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(World.Current) != null), "the sign-in did not end");
-        return (KvPlatformLoginProp.SignedInUser(World.Current)?.UserId ?? string.Empty);
+        Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(Host.World) != null), "the sign-in did not end");
+        return KvPlatformLoginProp.SignedInUser(Host.World)?.UserId ?? string.Empty;
     }
 
     protected string? MessageText => Shown<PopupMessage>()?.textMessage?.Value;

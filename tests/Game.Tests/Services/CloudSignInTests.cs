@@ -45,7 +45,7 @@ public class CloudSignInTests : CloudFixture
         Assert.Equal("***", sheet.PasswordField!.TextComponent!.Value);
         FillAndSubmit(sheet, "alice", Password, create: true);
         Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(World.Current) != null));
-        string id = (KvPlatformLoginProp.SignedInUser(World.Current)?.UserId ?? string.Empty);
+        string id = KvPlatformLoginProp.SignedInUser(World.Current)?.UserId ?? string.Empty;
         // The user line names the account signed in with, not the cloud id.
         Assert.Equal(Text("str_signin_name") + " : alice", popup.UserInfoText.Value);
         Assert.DoesNotContain(id, popup.UserInfoText.Value);
@@ -71,7 +71,7 @@ public class CloudSignInTests : CloudFixture
         // A restart signs in again without asking.
         Restart();
         Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(World.Current) != null), "the silent restore did not sign in");
-        Assert.Equal(id, (KvPlatformLoginProp.SignedInUser(World.Current)?.UserId ?? string.Empty));
+        Assert.Equal(id, KvPlatformLoginProp.SignedInUser(World.Current)?.UserId ?? string.Empty);
         Assert.Contains("LoginPlatformKey : Google", Logs);
 
         // Logout forgets the sign-in on this device: the next start stays signed out.
@@ -106,7 +106,7 @@ public class CloudSignInTests : CloudFixture
         Assert.NotNull(Shown<PopupSignInSheet>());
         FillAndSubmit(sheet, "alice", Password, create: false);
         Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(World.Current) != null));
-        Assert.Equal(id, (KvPlatformLoginProp.SignedInUser(World.Current)?.UserId ?? string.Empty));
+        Assert.Equal(id, KvPlatformLoginProp.SignedInUser(World.Current)?.UserId ?? string.Empty);
     }
 
     [Fact]

@@ -337,7 +337,7 @@ public class ScreenSoundTests : UiFixture
     public void ASceneChangePlaysTheMusicAtFullVolume()
     {
         var player = MusicPlaying(0.2f);
-        new SceneSystem(World.Current).ChangeScene(GameType.Main, null);
+        new SceneSystem(Host.World).ChangeScene(GameType.Main, null);
         Assert.Equal(1f, player.BGMSource!.volume);
     }
 }
