@@ -104,7 +104,7 @@ public sealed class TrainingDriveTests : CoreFixture
         {
             _client?.Abort();
             _client?.Dispose();
-            AutomationServer.Stop(World.Current);
+            AutomationServer.Stop(Host.World);
         }
         AfterTheRestart();
     }

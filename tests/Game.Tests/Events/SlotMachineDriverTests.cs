@@ -30,7 +30,7 @@ public class SlotMachineDriverTests : SlotMachineFixture
     {
         try { _client?.Abort(); _client?.Dispose(); } catch (Exception) { }
         _client = null;
-        AutomationServer.Stop(World.Current);
+        AutomationServer.Stop(Host.World);
     }
 
     private void Wait(Task task, bool stepFrames)
@@ -79,7 +79,7 @@ public class SlotMachineDriverTests : SlotMachineFixture
     }
 
     private long LastSpinSeed() =>
-        KvAnalyticsProp.Of(World.Current).Memory.Last(e => e.Sink == "app" && e.Name == "m_roulette").Parameters.Single(p => p.Key == "seed").LongValue!.Value;
+        KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Sink == "app" && e.Name == "m_roulette").Parameters.Single(p => p.Key == "seed").LongValue!.Value;
 
     /// <summary>After a spin: its popups are closed with taps as a player closes them.</summary>
     private void EndSpin(SlotMachine sm)

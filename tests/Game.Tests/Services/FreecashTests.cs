@@ -111,8 +111,8 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
 
     private PopupFreecash OpenPopup(string place)
     {
-        GameServices.Of(World.Current).LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = place });
-        Assert.True(Host.StepUntil(() => GameServices.Of(World.Current).LobbyPopups.IsOpen(LobbyPopup.PopupFreecash), 120), "the popup did not open");
+        GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = place });
+        Assert.True(Host.StepUntil(() => GameServices.Of(Host.World).LobbyPopups.IsOpen(LobbyPopup.PopupFreecash), 120), "the popup did not open");
         Host.StepFrames(15);
         return GameRoot.Instance.UISystem.GetUI<PopupFreecash>()!;
     }
@@ -263,7 +263,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         _browser = false;
         popup.freecashBtn!.Press();
         StepUntilAnswered(() => popup.noBrowserText!.GameObject.ActiveSelf);
-        Assert.Equal(Tables.Get<Localize>().GetString(World.Current, "str_freecash_no_browser"), popup.noBrowserText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_freecash_no_browser"), popup.noBrowserText!.Value);
         string token = _opened.Single()[(_opened.Single().IndexOf("link_token=", StringComparison.Ordinal) + "link_token=".Length)..];
         Assert.DoesNotContain(Logs, l => l.Contains(token));
 
@@ -322,7 +322,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         again.FreecashSystem.UrlOpener = url => Task.FromResult(true);
         Assert.Equal(coins, again.UserData.SilverCoin.Value);
         popup = OpenPopup("hud");
-        Assert.Equal(Tables.Get<Localize>().GetString(World.Current, "str_freecash_link_toast_4"), RefreshAndWait(popup));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_freecash_link_toast_4"), RefreshAndWait(popup));
         Host.StepFrames(60);
         Assert.Equal(coins, again.UserData.SilverCoin.Value);
         Assert.Equal(1, again.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked));
@@ -601,7 +601,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
     public void RequestIdsCountOnAcrossASoftRestart()
     {
         var root = BootWith(offerWall: "http://127.0.0.1:9");
-        long before = FreecashSystem.RequestsIn(World.Current);
+        long before = FreecashSystem.RequestsIn(Host.World);
         var first = root.FreecashSystem.SendIsLinkedReq();
         StepUntilAnswered(() => first.IsCompleted);
         Assert.True(first.IsCompletedSuccessfully);

@@ -18,7 +18,7 @@ public class StartUpScreenTests : CoreFixture
         var popup = root.UISystem.GetUI<PopupMessage>();
         Assert.NotNull(popup);
         Assert.True(popup!.GameObject.ActiveInHierarchy);
-        Assert.Equal(Tables.Get<Localize>().GetString(World.Current, "str_save_damaged_title"), popup.textTitle!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_save_damaged_title"), popup.textTitle!.Value);
         Assert.Contains(root.UserData.SetAsideFiles[0], popup.textMessage!.Value);
         Assert.DoesNotContain(LocalizeExtention.MissingPrefix, popup.textMessage.Value);
         Assert.True(popup.ScreenCanvas!.SortingOrder > GameRootAsset.MainCanvasSortingOrder);
