@@ -149,7 +149,7 @@ public class BattleBench
         // Thirty seconds of the fight before anything is measured: by then the pools a fight fills as it goes
         // (sound sources for the attacks that overlap, effects, the hit-point texts met) have their size.
         host.StepFrames(int.TryParse(Environment.GetEnvironmentVariable("PROBE_WARM"), out int warm) ? warm : 1800);
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(World.Current).ClearMemory();
 
         // Before any frame is timed: the fight is on.
         var time = World.Current.Time;

@@ -72,7 +72,7 @@ public class SlotMachineBench
     public static void StartSpinUntilTheDrop(HeadlessHost host, SlotMachine sm)
     {
         // No jackpot offer between the measured spins.
-        GameRoot.Instance.UserData.SlotMachineData.LastSpinTime = TimeSystem.GetCurTime();
+        GameRoot.Instance.UserData.SlotMachineData.LastSpinTime = TimeSystem.GetCurTime(World.Current);
         host.StepFrames(40);
         sm.OnClickRoll();
         // The spin's coins and counter also ask for a deferred save, which the save system writes a few seconds

@@ -287,7 +287,7 @@ public class AutomationServerTests
     {
         using var h = new AutomationHarness();
         var c = h.Connect();
-        KvCommandHandler.RegisterCommand("getObjectComponentProperty", _ => (p, _) => new EchoCommand((KvGetObjectComponentPropertyParams)p));
+        KvCommandHandler.RegisterCommand(h.World, "getObjectComponentProperty", _ => (p, _) => new EchoCommand((KvGetObjectComponentPropertyParams)p));
         var reply = h.Request(c, "{\"commandName\":\"getObjectComponentProperty\",\"messageId\":\"e\",\"PROPERTY\":\"hi\"}");
         Assert.Equal("\"echo hi\"", reply.GetProperty("data").GetString());
     }

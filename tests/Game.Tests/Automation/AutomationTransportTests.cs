@@ -206,7 +206,7 @@ public class AutomationTransportTests
         }
         finally
         {
-            AutomationServer.Stop();
+            AutomationServer.Stop(World.Current);
             Log.Sink = old;
         }
         Assert.Equal(warns ? 1 : 0, lines.Count(l => l.Contains("other machines can reach it")));

@@ -163,14 +163,14 @@ public sealed class KvReloadUserDataTests : CoreFixture
             Assert.Equal(cash, root.UserData.Cash.Value);
             Assert.DoesNotContain(Logs, l => l.Contains(Convert.ToBase64String(second)[..40], StringComparison.Ordinal) && !l.StartsWith("received message", StringComparison.Ordinal));
 
-            ProjectUtility.ReLoadGame(false);
+            GameRoot.Instance.ReLoadGame(false);
             Assert.True(Host.StepUntil(() => root.UserData.Cash.Value == 8765, 1200), "the soft restart did not adopt the sent save");
             Assert.False(File.Exists(Slot));
         }
         finally
         {
             _client?.Abort();
-            AutomationServer.Stop();
+            AutomationServer.Stop(Host.World);
         }
     }
 }

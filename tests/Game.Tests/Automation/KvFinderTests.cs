@@ -45,7 +45,7 @@ public sealed class KvFinderTests : IDisposable
     }
 
     private static List<GameObject> Find(bool visibleOnly, bool single, params BoundCondition[] path) =>
-        KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.FindObjects(null, path.ToList(), 0, single, visibleOnly);
+        KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.FindObjects(World.Current, null, path.ToList(), 0, single, visibleOnly);
 
     public static TheoryData<string, bool, string[]> Cases() => new()
     {
@@ -143,14 +143,14 @@ public sealed class KvFinderTests : IDisposable
     {
         var any = new List<BoundCondition> { Step(BoundType.AnyChildren, "*") };
         Assert.False(KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.IsCameraSpecified(any));
-        Assert.Throws<CameraNotFoundException>(() => KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.GetCamera(new List<BoundCondition>()));
-        Assert.Throws<NullReferenceException>(() => KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.GetCamera(null));
+        Assert.Throws<CameraNotFoundException>(() => KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.GetCamera(World.Current, new List<BoundCondition>()));
+        Assert.Throws<NullReferenceException>(() => KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.GetCamera(World.Current, null));
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.Transform.LocalPosition = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 9.6f;   // 100 pixels per unit on a 1920 high screen
-        var named = KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.GetCamera([Step(BoundType.AnyChildren, "Main Camera")]);
+        var named = KvBaseFindObjectsCommand<KvGameFindObjectsParams, string>.GetCamera(World.Current, [Step(BoundType.AnyChildren, "Main Camera")]);
         Assert.Same(cam, named);
 
         _item4.Transform.Position = new Vector3(0.125f, -2.125f, 0);

@@ -376,7 +376,7 @@ public sealed class NewPlayerRunTests : CoreFixture
         {
             _client?.Abort();
             _client?.Dispose();
-            AutomationServer.Stop();
+            AutomationServer.Stop(World.Current);
         }
     }
 }

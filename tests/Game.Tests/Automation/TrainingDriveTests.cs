@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Kestavon.Automation;
 using Kestavon.Battle;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Tests.Core;
@@ -103,7 +104,7 @@ public sealed class TrainingDriveTests : CoreFixture
         {
             _client?.Abort();
             _client?.Dispose();
-            AutomationServer.Stop();
+            AutomationServer.Stop(Host.World);
         }
         AfterTheRestart();
     }

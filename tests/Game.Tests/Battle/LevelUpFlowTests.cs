@@ -1,5 +1,6 @@
 using Kestavon.Battle;
 using Kestavon.Castle;
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
@@ -67,7 +68,7 @@ public class LevelUpFlowTests : BattleFixture
         Assert.Equal(35, Bar.NeedExpValue);
         Assert.False(Bar.IsUpgradeOpened);
         Assert.Equal(1f, Speed.CurGameSpeedValue2.Value);
-        var log = Assert.Single(KvAnalyticsProp.Memory, e => e.Sink == "app" && e.Name == "m_waychoice");
+        var log = Assert.Single(KvAnalyticsProp.Of(Host.World).Memory, e => e.Sink == "app" && e.Name == "m_waychoice");
         Assert.Equal(new (string, long?)[] { ("stage", 1), ("order", 1), ("recommend", 1), ("select", 1) },
             log.Parameters.Select(p => (p.Key, p.LongValue)));
     }
@@ -138,7 +139,7 @@ public class LevelUpFlowTests : BattleFixture
     public void TheHeaderNamesTheChapterAndHidesGiveUpOnTheFirstStage()
     {
         Assert.False(BarScreen.GiveUpBtn!.GameObject.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetString("str_chapter_1") + " - 1", BarScreen.ChapterText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_chapter_1") + " - 1", BarScreen.ChapterText!.Value);
         // The wave warning and the banner of a normal stage stay hidden when the bar shows.
         Assert.False(BarScreen.WarningAnimator!.GameObject.ActiveInHierarchy);
         Assert.False(BarScreen.DifficultyComponent.GameObject.ActiveInHierarchy);
@@ -146,7 +147,7 @@ public class LevelUpFlowTests : BattleFixture
         User.Chapteridx = 12;
         User.Stageidx.Value = 3;
         BarScreen.Init();
-        Assert.Equal(LocalizeExtention.GetString("str_chapter_3") + " - 3", BarScreen.ChapterText.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_chapter_3") + " - 3", BarScreen.ChapterText.Value);
         Assert.True(BarScreen.GiveUpBtn.GameObject.ActiveSelf);
         Assert.Equal(9, PopupInGameBottom.ChapterNameNumber(9));
 
@@ -185,7 +186,7 @@ public class LevelUpFlowTests : BattleFixture
         Assert.True(banner.GameObject.ActiveSelf);
         Assert.True(banner.ExpertIcon!.ActiveSelf);
         Assert.False(banner.HardIcon!.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetString("str_difficulty_3"), banner.DifficultyText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_difficulty_3"), banner.DifficultyText!.Value);
         Speed.StopGameSpeed(true, true);
         Host.StepSeconds(3);
         Assert.Equal(1, done); // game time stood still

@@ -1,6 +1,7 @@
 using Kestavon.Battle;
 using Kestavon.Castle;
 using Kestavon.Engine;
+using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
@@ -93,7 +94,7 @@ public class SkillBarTests : BattleFixture
         Assert.True(button.ActiveOnCheck!.ActiveSelf);
         Assert.Equal(1, Battle.UsedSkills[4].usedCount);
         Assert.Equal(1, User.GetRecordCount(Config.RecordCountKeys.ItemUseInStage, "4"));
-        var used = KvAnalyticsProp.Memory.Last(e => e.Sink == "app" && e.Name == "m_item");
+        var used = KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Sink == "app" && e.Name == "m_item");
         Assert.Equal(new (string, long?)[] { ("stage", 1), ("chapter", 1), ("try", User.GetRecordCount(Config.RecordCountKeys.TryStageClear)), ("item", 4), ("left", 1) },
             used.Parameters.Select(p => (p.Key, p.LongValue)));
 
@@ -223,7 +224,7 @@ public class SkillBarTests : BattleFixture
         Host.StepFrames(10);
 
         // The next day's reset.
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(Host.World);
         Clock.StandardTime = now.AddDays(1).AddSeconds(-Host.World.Time.RealtimeSinceStartup);
         Host.StepSeconds(2);
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.AddAdSkill, 4));
@@ -237,20 +238,22 @@ public class SkillBarTests : BattleFixture
     {
         int battleItems = Item(1).Count.Value;
         int passive = Root.SkillSystem.GetPassiveSkillData(1)!.Count.Value;
-        ProjectUtility.SetRewardAndEffect((int)Config.RewardType.PassiveSkill, 1, 2);
+        if (Kestavon.Events.Rewards.Grant(Root, (int)Config.RewardType.PassiveSkill, 1, 2, GrantAs.RewardRow))
+            RewardShow.RewardRow(Root, (int)Config.RewardType.PassiveSkill, 1, 2);
         Host.StepFrames(5);
         var popup = Root.UISystem.GetUI<PopupSkillUnlock>()!;
         Assert.True(popup.GameObject.ActiveSelf);
         Assert.True(popup.IsPassive);
         Assert.Equal("x2", popup.SkillAddCountText!.Value);
-        Assert.Equal(LocalizeExtention.GetString("passive_name_1"), popup.SkillNameText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "passive_name_1"), popup.SkillNameText!.Value);
         Assert.Equal(passive + 2, Root.SkillSystem.GetPassiveSkillData(1)!.Count.Value);
         Assert.Equal(battleItems, Item(1).Count.Value);
         popup.Hide();
         Host.StepFrames(20);
 
         // Not the first time: no popup, the items come straight.
-        ProjectUtility.SetRewardAndEffect((int)Config.RewardType.PassiveSkill, 1, 1);
+        if (Kestavon.Events.Rewards.Grant(Root, (int)Config.RewardType.PassiveSkill, 1, 1, GrantAs.RewardRow))
+            RewardShow.RewardRow(Root, (int)Config.RewardType.PassiveSkill, 1, 1);
         Host.StepFrames(5);
         Assert.False(popup.GameObject.ActiveSelf);
         Assert.Equal(passive + 3, Root.SkillSystem.GetPassiveSkillData(1)!.Count.Value);
@@ -265,7 +268,7 @@ public class SkillBarTests : BattleFixture
         Battle.SkillUsed(4);
         User.AddRecordCount(Config.RecordCountKeys.NewSkillPopup, 1, 2);
 
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupRestoreSkills));
+        GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupRestoreSkills));
         Host.StepFrames(5);
         var popup = Root.UISystem.GetUI<PopupRestoreSkills>()!;
         Assert.Equal(new[] { (2, 2) }, popup.SkillToRestore);

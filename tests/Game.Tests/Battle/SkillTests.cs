@@ -1,4 +1,5 @@
 using Kestavon.Castle;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 
 namespace Kestavon.Tests.Battle;
@@ -62,7 +63,7 @@ public class SkillTests : BattleFixture
     public void PassiveDescriptionsFormatOnlyTheDamageBooster()
     {
         Assert.Equal("Blocks in the field deal 20% more damage.", Skills.GetPassiveSkillDesc(1));
-        Assert.Equal(LocalizeExtention.GetString("passive_desc_2"), Skills.GetPassiveSkillDesc(2));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "passive_desc_2"), Skills.GetPassiveSkillDesc(2));
         Assert.Equal("", Skills.GetPassiveSkillDesc(3));
     }
 

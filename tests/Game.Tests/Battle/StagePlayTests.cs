@@ -1,4 +1,5 @@
 using Kestavon.Castle;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.UI;
@@ -33,7 +34,7 @@ public class StagePlayTests : BattleFixture
         Assert.Equal(0, spawner.RemainingWavesToSpawn);
         Assert.Equal(total, User.Statdata.Killcount);
         Host.StepFrames(30);
-        Assert.Equal(total, KvAnalyticsProp.Memory.Count(e => e.Sink == "app" && e.Name == "m_kill"));
+        Assert.Equal(total, KvAnalyticsProp.Of(Host.World).Memory.Count(e => e.Sink == "app" && e.Name == "m_kill"));
         Assert.Equal(1, Stage.WinSequenceStarts);
         Assert.Empty(spawner.SpawnedEnemies);
         Assert.Equal(total, User.CurMode.StageData.StageEnemyDeathCount);

@@ -14,7 +14,7 @@ public class StageStartTests : CoreFixture
     private static InGameBaseStage? Stage => InGameSystem.CurrentStage;
     private static PlayerBlockGroup? Castle => InGameSystem.CurrentBattle?.PlayerBlockGroup;
 
-    private static IEnumerable<AnalyticsEvent> StageStarts() => KvAnalyticsProp.Memory.Where(e => e.Sink == "app" && e.Name == "m_stage_start");
+    private static IEnumerable<AnalyticsEvent> StageStarts() => KvAnalyticsProp.Of(World.Current).Memory.Where(e => e.Sink == "app" && e.Name == "m_stage_start");
 
     /// <summary>Boots the game and starts the current stage from the battle tab, as the player does.</summary>
     private GameRoot BootIntoBattle()

@@ -1,4 +1,5 @@
 using Kestavon.Castle;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
 namespace Kestavon.Tests.Battle;
@@ -295,8 +296,8 @@ public class UpgradeTests : BattleFixture
         Up.IncreaseBlockLevel(0);
         Up.IncreaseBlockLevel(0);
         // Level 3: the level4 value (20) of BlockUpgradeInfo row 0, in the text of key "upgrade_block_desc_0_3".
-        Assert.Equal(LocalizeExtention.GetFormat("upgrade_block_desc_0_3", 20, 0.2f), up.GetDesc());
-        Assert.Equal(LocalizeExtention.GetString("upgrade_block_name_0"), up.GetName());
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "upgrade_block_desc_0_3", 20, 0.2f), up.GetDesc());
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "upgrade_block_name_0"), up.GetName());
         up.CallApply(false);
         Assert.Equal(4, Up.GetBlockUpgradeLevel(0));
         Assert.False(up.CanSpawn());

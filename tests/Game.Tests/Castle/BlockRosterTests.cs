@@ -91,7 +91,7 @@ public class BlockRosterTests : CoreFixture
         Assert.True(Host.StepUntil(() => root.UISystem.GetUI<PageGetCharacter>() is { } p && p.GameObject.ActiveSelf, 60));
         Assert.Equal(150, root.UserData.SilverCoin.Value);
         Assert.Single(root.UserData.Blockdata, b => b.Blockidx == 4);
-        var log = Assert.Single(KvAnalyticsProp.Memory, e => e.Sink == "app" && e.Name == "m_char");
+        var log = Assert.Single(KvAnalyticsProp.Of(Host.World).Memory, e => e.Sink == "app" && e.Name == "m_char");
         Assert.Contains(log.Parameters, p => p.Key == "idx" && p.LongValue == 4);
         Assert.Contains(log.Parameters, p => p.Key == "type" && p.LongValue == (int)BlockSystem.BlockPurchaseType.Gem);
 
@@ -140,7 +140,7 @@ public class BlockRosterTests : CoreFixture
         PlayAdverts(root, () => root.BlockSystem.FindBlockData(1) != null);
         StepSecondsSettled(1);
         Assert.Single(root.UserData.Blockdata, b => b.Blockidx == 1);
-        Assert.Contains(KvAnalyticsProp.Memory, e => e.Name == "m_char" && e.Parameters.Any(p => p.Key == "type" && p.LongValue == (int)BlockSystem.BlockPurchaseType.Ad));
+        Assert.Contains(KvAnalyticsProp.Of(Host.World).Memory, e => e.Name == "m_char" && e.Parameters.Any(p => p.Key == "type" && p.LongValue == (int)BlockSystem.BlockPurchaseType.Ad));
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public class BlockRosterTests : CoreFixture
         var root = Boot();
         StandAt(root, 3, 1);
         var cell = OpenBlocksPage(root, 3);
-        Assert.Equal(LocalizeExtention.GetString("str_event"), cell.UnlockStageText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_event"), cell.UnlockStageText!.Value);
         Assert.True(cell.UnlockStageText.GameObject.ActiveInHierarchy);
         Assert.False(cell.AdButton!.GameObject.ActiveSelf);
         Assert.False(cell.GemBtn!.GameObject.ActiveSelf);

@@ -1,4 +1,5 @@
 using Kestavon.Castle;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Plugins;
@@ -113,7 +114,7 @@ public class CardTests : CoreFixture
         // Ten drawn against the first level's 8: level 2 with 2 toward the next.
         Assert.Equal((2, 2), (root.UserData.CurMode.CardLevel, root.UserData.CurMode.GachaCardCount));
         Assert.Equal(3, root.UserData.Carddatas.Count);
-        var log = KvAnalyticsProp.Memory.Single(e => e.Sink == "app" && e.Name == "m_card");
+        var log = KvAnalyticsProp.Of(Host.World).Memory.Single(e => e.Sink == "app" && e.Name == "m_card");
         Assert.Contains(log.Parameters, p => p.Key == "cnt" && p.LongValue == 10);
         // Owned cards sort first.
         var first = page.CachedRoot!.Children.Take(3).Select(t => t.GameObject.GetComponent<LobbyCardComponent>()!.CardIdx).ToHashSet();
@@ -169,16 +170,16 @@ public class CardTests : CoreFixture
         panel.OnClickUpgrade();
         Assert.Equal((2, 0), (card.Level, card.Cardcount));
         Host.StepFrames(90);
-        Assert.Equal(LocalizeExtention.GetFormat("card_desc_12", 15), panel.WeaponDescText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "card_desc_12", 15), panel.WeaponDescText!.Value);
 
         // At the maximum level (the row of count -1) nothing divides by that count.
         card.LevelProperty.Value = root.CardSystem.GetCardMaxLv(1);
         card.CardCountProperty.Value = 40;
-        Assert.Equal(LocalizeExtention.GetString("str_max"), panel.CountText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_max"), panel.CountText!.Value);
         Assert.False(panel.WeaponUpgradeBtn.Interactable);
         Assert.Equal(1f, panel.SliderValue!.Value);
         var cell = page.CachedComponents.Single(c => c.CardIdx == 1);
-        Assert.Equal(LocalizeExtention.GetString("str_max"), cell.CardCountText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_max"), cell.CardCountText!.Value);
         Assert.Equal(1f, cell.CountSlider!.Value);
         Assert.False(cell.LevelUpObj!.ActiveSelf);
     }

@@ -1,6 +1,7 @@
 using Google.FlatBuffers;
 using Kestavon.Battle;
 using Kestavon.Data;
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
@@ -63,7 +64,7 @@ public class AbsurdSaveTests : CoreFixture
         var user = root.UserData;
         Assert.Equal(0, user.Energy.Value);
         Assert.Equal(1, OutOfRangeLines("energy"));
-        Assert.InRange((TimeSystem.GetCurTime() - new DateTime(user.Lastenergylosstime)).TotalSeconds, 0, 5);
+        Assert.InRange((TimeSystem.GetCurTime(Host.World) - new DateTime(user.Lastenergylosstime)).TotalSeconds, 0, 5);
         // Two refill intervals later (the clock moved on), two energy are back.
         Clock.StandardTime = Clock.StandardTime.AddSeconds(2 * Define.Value("energy_increase_time"));
         Host.StepSeconds(1.05);
@@ -83,7 +84,7 @@ public class AbsurdSaveTests : CoreFixture
         foreach (var field in new[] { "energy", "upgradegoldcoin", "jellycoin" }) Assert.Equal(1, OutOfRangeLines(field));
         // The reset stamp outside the calendar falls back to its default; the day's reset then stamps it anew.
         Assert.Single(Logs, l => l.Contains("save: resetdaytime is outside the calendar", StringComparison.Ordinal));
-        Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime()).TotalHours, 0, 24);
+        Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime(Host.World)).TotalHours, 0, 24);
 
         user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Cash, 100);
         Assert.Equal(int.MaxValue, user.Cash.Value);

@@ -18,7 +18,7 @@ public class AnalyticsFileTests
             analytics.WriteToFile = true;
             analytics.MaxFileBytes = 2000;
             for (int i = 0; i < 200; i++)
-                KvAnalyticsProp.AllEvent(default, "stage_clear", new List<KvParameter> { new("stage", i) });
+                KvAnalyticsProp.Of(World.Current).AllEvent(default, "stage_clear", new List<KvParameter> { new("stage", i) });
 
             var current = Path.Combine(dir, KvAnalyticsProp.FileName);
             var older = Path.Combine(dir, KvAnalyticsProp.OlderFileName);

@@ -63,7 +63,7 @@ public abstract class ClockMovesFixture : CoreFixture
     protected void AssertNothingFrozen(GameRoot root)
     {
         var user = root.UserData;
-        Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime()).TotalHours, 0, 24);
+        Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime(Host.World)).TotalHours, 0, 24);
         int max = root.EnergySystem.GetEnergyMaxCount();
         if (user.Energy.Value >= max) user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, -1, true, Config.CurrencyUsage.None);
         int before = user.Energy.Value;
@@ -79,7 +79,7 @@ public abstract class ClockMovesFixture : CoreFixture
 
         var back = Start(-TenYears);
         Assert.Equal(used, Read(back.UserData));
-        Assert.InRange((TimeSystem.GetCurTime() - DateTime.Now).Duration().TotalMinutes, 0, 1);
+        Assert.InRange((TimeSystem.GetCurTime(Host.World) - DateTime.Now).Duration().TotalMinutes, 0, 1);
         Assert.DoesNotContain(Logs, l => l.Contains("stamped", StringComparison.Ordinal));
         if (!serverClock) Assert.Contains(Logs, l => l.Contains("the device's clock is 87", StringComparison.Ordinal));
 
@@ -127,12 +127,12 @@ public class ClockSetBackTests : ClockMovesFixture
     {
         FirstStart(serverClock: false);
         Start(TenYears);
-        Assert.InRange((TimeSystem.GetCurTime() - DateTime.Now - TenYears).Duration().TotalMinutes, 0, 1);
+        Assert.InRange((TimeSystem.GetCurTime(Host.World) - DateTime.Now - TenYears).Duration().TotalMinutes, 0, 1);
 
         Clock.Handler = new RealClock();
         var root = Start(TimeSpan.Zero);
         Assert.True(Clock.LastFetchFromServer);
-        Assert.InRange((TimeSystem.GetCurTime() - DateTime.Now).Duration().TotalMinutes, 0, 1);
+        Assert.InRange((TimeSystem.GetCurTime(Host.World) - DateTime.Now).Duration().TotalMinutes, 0, 1);
         AssertNothingFrozen(root);
     }
 }

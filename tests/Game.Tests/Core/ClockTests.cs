@@ -66,7 +66,7 @@ public class ClockTests : CoreFixture
             UseNetworkClock();
             LaunchSettings.Values["clockUrl"] = url;
             LaunchSettings.Values["clockTimeoutSeconds"] = 1000.0;
-            Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
+            Host.World.Routines.Start(TimeSystem.GetGoogleTime(Host.World, () => loaded = true, null));
             Assert.True(Finished(Clock.PendingRequest!), "the request did not finish");
             Host.StepFrames(2);
             Assert.True(loaded);
@@ -87,7 +87,7 @@ public class ClockTests : CoreFixture
             UseNetworkClock();
             LaunchSettings.Values["clockUrl"] = url;
             LaunchSettings.Values["clockTimeoutSeconds"] = 0.5;
-            Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
+            Host.World.Routines.Start(TimeSystem.GetGoogleTime(Host.World, () => loaded = true, null));
             Host.StepFrames(2);
             Assert.False(loaded);
             Assert.True(Finished(Clock.PendingRequest!), "the request was not cancelled");
@@ -152,7 +152,7 @@ public class ClockTests : CoreFixture
             LaunchSettings.Values["clockTimeoutSeconds"] = 20.0;
             var root = Boot();
             Assert.False(Clock.LastFetchFromServer);
-            Assert.InRange((TimeSystem.GetCurTime() - DateTime.Now).Duration().TotalMinutes, 0, 1);
+            Assert.InRange((TimeSystem.GetCurTime(Host.World) - DateTime.Now).Duration().TotalMinutes, 0, 1);
             Assert.Contains(Logs, l => l.Contains("before this build or more than a day ahead of the device", StringComparison.Ordinal));
             Assert.InRange((root.UserData.CurMode.ResetDayTime - DateTime.Now).TotalHours, 0, 24);
         }
@@ -171,16 +171,16 @@ public class ClockTests : CoreFixture
         int max = root.EnergySystem.GetEnergyMaxCount();
         user.Energy.Value = max - 2;
         // A session whose clock ran ten days ahead stamped both, then the clock was put back.
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(Host.World);
         user.Lastenergylosstime = now.AddDays(10).Ticks;
         user.CurMode.ResetDayTime = now.AddDays(10);
         user.AddRecordCount(Config.RecordCountKeys.TrainingAdWatch, 3);
         int watched = user.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch);
         Host.StepSeconds(1.05);
 
-        Assert.InRange((new DateTime(user.Lastenergylosstime) - TimeSystem.GetCurTime()).TotalSeconds, -2, 0);
+        Assert.InRange((new DateTime(user.Lastenergylosstime) - TimeSystem.GetCurTime(Host.World)).TotalSeconds, -2, 0);
         Assert.Equal(max - 2, user.Energy.Value);
-        Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime()).TotalHours, 0, 24);
+        Assert.InRange((user.CurMode.ResetDayTime - TimeSystem.GetCurTime(Host.World)).TotalHours, 0, 24);
         Assert.Equal(watched, user.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch));
         // The refill runs again on the clock of now.
         Host.StepSeconds(interval / (double)DailyResetSystem.TicksPerSecond + 1);
@@ -194,7 +194,7 @@ public class ClockTests : CoreFixture
         UseNetworkClock();
         LaunchSettings.Values["clockUrl"] = $"http://127.0.0.1:{FreePort()}/";
         LaunchSettings.Values["clockTimeoutSeconds"] = 1000.0;
-        Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
+        Host.World.Routines.Start(TimeSystem.GetGoogleTime(Host.World, () => loaded = true, null));
         Assert.True(Finished(Clock.PendingRequest!), "the request did not finish");
         Host.StepFrames(2);
         Assert.True(loaded);
@@ -222,7 +222,7 @@ public class ClockTests : CoreFixture
         LaunchSettings.Values["clockTimeoutSeconds"] = 1000.0;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         bool loaded = false;
-        Host.World.Routines.Start(TimeSystem.GetGoogleTime(() => loaded = true));
+        Host.World.Routines.Start(TimeSystem.GetGoogleTime(Host.World, () => loaded = true, null));
         Assert.True(Finished(Clock.PendingRequest!), "the refused request did not finish");
         Host.StepFrames(2);
         Assert.True(loaded);
@@ -232,7 +232,7 @@ public class ClockTests : CoreFixture
         // A handler of the world's own answers in its place: no socket is opened.
         var handler = new AnsweringHandler(HttpDate(Recent));
         Clock.Handler = handler;
-        Host.World.Routines.Start(TimeSystem.GetGoogleTime(null));
+        Host.World.Routines.Start(TimeSystem.GetGoogleTime(Host.World, null, null));
         Assert.True(Finished(Clock.PendingRequest!), "the answered request did not finish");
         Host.StepFrames(2);
         Assert.True(Clock.LastFetchFromServer);
@@ -259,7 +259,7 @@ public class ClockTests : CoreFixture
         Clock.StandardTime = start.AddSeconds(-Host.World.Time.RealtimeSinceStartup);
         Host.World.Time.TimeScale = 0;
         Host.Clock.Advance(30);
-        Assert.Equal(start.AddSeconds(30), TimeSystem.GetCurTime());
+        Assert.Equal(start.AddSeconds(30), TimeSystem.GetCurTime(Host.World));
         Host.World.Time.TimeScale = 1;
     }
 
@@ -277,18 +277,18 @@ public class ClockTests : CoreFixture
     [Fact]
     public void PlayTimeStampsReadZeroWhenMissingOrBroken()
     {
-        Assert.Equal(0, TimeSystem.GetOrderRealStartTime());
+        Assert.Equal(0, TimeSystem.GetOrderRealStartTime(Host.World));
         Application.Preferences.SetString(TimeSystem.startstagetime, "not a number");
-        Assert.Equal(0, TimeSystem.GetOrderRealStartTime());
+        Assert.Equal(0, TimeSystem.GetOrderRealStartTime(Host.World));
         Clock.StandardTime = new DateTime(2024, 1, 1);
-        Application.Preferences.SetString(TimeSystem.startstagetime, TimeSystem.GetCurTime().AddSeconds(-42.5).Ticks.ToString());
-        Assert.Equal(42, TimeSystem.GetOrderRealStartTime());
+        Application.Preferences.SetString(TimeSystem.startstagetime, TimeSystem.GetCurTime(Host.World).AddSeconds(-42.5).Ticks.ToString());
+        Assert.Equal(42, TimeSystem.GetOrderRealStartTime(Host.World));
 
-        TimeSystem.AddFirstStagePlayTime(5);
-        Assert.Equal(0, TimeSystem.GetOrderFirstActualPlayTime());
-        TimeSystem.InitFirstStagePlayTime();
-        TimeSystem.AddFirstStagePlayTime(5);
-        TimeSystem.InitFirstStagePlayTime();
-        Assert.Equal(5, TimeSystem.GetOrderFirstActualPlayTime());
+        TimeSystem.AddFirstStagePlayTime(Host.World, 5);
+        Assert.Equal(0, TimeSystem.GetOrderFirstActualPlayTime(Host.World));
+        TimeSystem.InitFirstStagePlayTime(Host.World);
+        TimeSystem.AddFirstStagePlayTime(Host.World, 5);
+        TimeSystem.InitFirstStagePlayTime(Host.World);
+        Assert.Equal(5, TimeSystem.GetOrderFirstActualPlayTime(Host.World));
     }
 }

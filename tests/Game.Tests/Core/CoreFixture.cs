@@ -120,7 +120,7 @@ public abstract class CoreFixture : IDisposable
 
     /// <summary>The placement of the last rewarded advert asked for.</summary>
     protected static KvMaxProp.AdRewardType LastAdvertPlacement =>
-        (KvMaxProp.AdRewardType)KvAnalyticsProp.Memory.Last(e => e.Name == "m_ads_reward").Parameters.Single(p => p.Key == "idx").LongValue!.Value;
+        (KvMaxProp.AdRewardType)KvAnalyticsProp.Of(World.Current).Memory.Last(e => e.Name == "m_ads_reward").Parameters.Single(p => p.Key == "idx").LongValue!.Value;
 
     /// <summary>Scripts what the next adverts of the local advert service do.</summary>
     protected static void ScriptAdverts(GameRoot root, params AdOutcome[] outcomes) =>

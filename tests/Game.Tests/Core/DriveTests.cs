@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 
@@ -43,10 +44,10 @@ public class DriveTests : CoreFixture
         root.GameSpeedSystem.StopGameSpeed(true, false);
         Assert.Equal(0f, Host.World.Time.TimeScale);
         CountTicks();
-        var clockBefore = TimeSystem.GetCurTime();
+        var clockBefore = TimeSystem.GetCurTime(Host.World);
         Host.StepSeconds(5);
         Assert.Equal(0, Ticks);
-        Assert.Equal(5.0, (TimeSystem.GetCurTime() - clockBefore).TotalSeconds, 2);
+        Assert.Equal(5.0, (TimeSystem.GetCurTime(Host.World) - clockBefore).TotalSeconds, 2);
 
         root.GameSpeedSystem.StopGameSpeed(false, false);
         Host.StepSeconds(2.1);
@@ -58,7 +59,7 @@ public class DriveTests : CoreFixture
     {
         var root = Boot();
         SettleAdverts();
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(Host.World).ClearMemory();
         var world = Host.World;
 
         root.logStageTime = 9.9f;
@@ -77,7 +78,7 @@ public class DriveTests : CoreFixture
         root.logEventTime = 4f;
         world.NotifyPause(true);
 
-        var beats = KvAnalyticsProp.Memory.Where(e => e.Sink == "app" && e.Name == "heart_beat").ToList();
+        var beats = KvAnalyticsProp.Of(Host.World).Memory.Where(e => e.Sink == "app" && e.Name == "heart_beat").ToList();
         Assert.Equal(2, beats.Count);
         Assert.Equal(new[] { "stage", "chapter", "count", "time", "no_ads", "f_cash" }, beats[0].Parameters.Select(p => p.Key));
         Assert.Equal(new object[] { "1", 10L }, new[] { beats[0].Parameters[2].Value, beats[0].Parameters[3].Value });
@@ -132,7 +133,7 @@ public class DriveTests : CoreFixture
         SettleAdverts();
         Assert.True(ad.isRewardAdsinit, "the advertising service did not start");
         int loads = service.RewardedLoads;
-        root.UserData.CurMode.LastLoginTime = TimeSystem.GetCurTime();
+        root.UserData.CurMode.LastLoginTime = TimeSystem.GetCurTime(Host.World);
         Host.World.NotifyPause(true);
         Host.World.NotifyPause(false);
         Assert.Equal(loads + 1, service.RewardedLoads);

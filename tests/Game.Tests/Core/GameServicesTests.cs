@@ -46,7 +46,7 @@ public class GameServicesTests
             for (int i = 0; i < rolls.Length; i++)
             {
                 host.StepFrame();
-                rolls[i] = ProjectUtility.RandomRange(0, 1000);
+                rolls[i] = ProjectUtility.RandomRange(GameServices.RollsOf(World.Current), 0, 1000);
             }
             return rolls;
         }

@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 namespace Kestavon.Tests.Core;
 
@@ -7,14 +8,14 @@ public class PreferencesTests : CoreFixture
     public void TheLastVersionAndPlayTimeStampsSurviveARestart()
     {
         Boot();
-        TimeSystem.InitFirstStagePlayTime();
-        TimeSystem.AddFirstStagePlayTime(42);
+        TimeSystem.InitFirstStagePlayTime(Host.World);
+        TimeSystem.AddFirstStagePlayTime(Host.World, 42);
         Host.StepFrame();
 
         Restart();
         var prefs = Kestavon.Engine.Application.Preferences;
         Assert.True(prefs.HasKey(Config.TovelLastVersion));
-        Assert.Equal(42, TimeSystem.GetOrderFirstActualPlayTime());
+        Assert.Equal(42, TimeSystem.GetOrderFirstActualPlayTime(Host.World));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 namespace Kestavon.Tests.Core;
 
@@ -17,10 +18,10 @@ public class RegistryScreenTests : CoreFixture
         var holder = new Holder();
         root.UISystem.AddLocalizeRefresh(holder);
         root.UISystem.AddLocalizeRefresh(holder);
-        LocalizeExtention.RefreshAllTexts();
+        LocalizeExtention.RefreshAllTexts(Host.World);
         Assert.Equal(1, holder.Refreshed);
         root.UISystem.RemoveLocalizeRefresh(holder);
-        LocalizeExtention.RefreshAllTexts();
+        LocalizeExtention.RefreshAllTexts(Host.World);
         Assert.Equal(1, holder.Refreshed);
     }
 

@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
@@ -42,7 +43,7 @@ public class SaveLinkTests : RewardFixture
         stage.SetStageIdx(stages.Where(r => r.chapter == 1).Max(r => r.stage));
         stage.NextStage();
         Assert.Equal((2, 1), (User.Chapteridx, User.Stageidx.Value));
-        Assert.Contains("m_chapter_clear_1", KvAnalyticsProp.Memory.Select(e => e.Name));
+        Assert.Contains("m_chapter_clear_1", KvAnalyticsProp.Of(Host.World).Memory.Select(e => e.Name));
 
         User.Chapteridx = lastChapter;
         stage.SetStageIdx(lastStage);
@@ -82,7 +83,7 @@ public class SaveLinkTests : RewardFixture
         string sub = skill.ToString(System.Globalization.CultureInfo.InvariantCulture);
         User.AddRecordCount(Config.RecordCountKeys.ItemUseInStage, 2, sub);
         User.StageClearLog(false, false);
-        var fail = KvAnalyticsProp.Memory.Last(e => e.Name == "m_stage_fail");
+        var fail = KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Name == "m_stage_fail");
         Assert.Contains(fail.Parameters, p => p.Key == $"i_{skill}");
 
         User.StageClearResetLog();

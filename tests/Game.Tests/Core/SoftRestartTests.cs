@@ -13,7 +13,7 @@ public class SoftRestartTests : CoreFixture
         var first = root.CurrencyTop;
         Assert.True(first.Exists(), "the lobby opens the top bar");
 
-        ProjectUtility.ReLoadGame(false);
+        GameRoot.Instance.ReLoadGame(false);
         Assert.True(Host.StepUntil(() => !first.Exists(), 120), "the soft restart keeps the old top bar");
         Assert.True(Host.StepUntil(() => root.CurrencyTop.Exists() && !ReferenceEquals(root.CurrencyTop, first), 600),
             "the top bar was not opened again");

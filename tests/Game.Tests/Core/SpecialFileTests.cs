@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
 
@@ -63,7 +64,7 @@ public class SpecialFileTests : CoreFixture
         var popup = root.UISystem.GetUI<PopupMessage>();
         Assert.NotNull(popup);
         Assert.True(popup!.GameObject.ActiveInHierarchy);
-        Assert.Equal(LocalizeExtention.GetString("str_save_not_written_desc"), popup.textMessage!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_save_not_written_desc"), popup.textMessage!.Value);
         popup.YesBtn!.Press();
         Host.StepSeconds(0.5);
         user.Save(true);

@@ -53,7 +53,7 @@ public class StartUpTests : CoreFixture
         // "install" waits for the advertising service, which reports ready after start-up; the first advert of a new
         // player reports its value once.
         Assert.Equal(new[] { "launch", "install", "first_ecpm" }, EventNames);
-        var launch = KvAnalyticsProp.Memory.First(e => e.Name == "launch");
+        var launch = KvAnalyticsProp.Of(Host.World).Memory.First(e => e.Name == "launch");
         Assert.Equal(new[] { "chapter", "stage", "no_ads", "f_cash" }, launch.Parameters.Select(p => p.Key));
 
         var user = root.UserData;
@@ -72,7 +72,7 @@ public class StartUpTests : CoreFixture
         Assert.True(File.Exists(Path.Combine(Dir, "Master.dat")));
         long uuid = user.UUID;
 
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(Host.World).ClearMemory();
         var again = Restart();
         Assert.Equal(new[] { "launch" }, EventNames);
         Assert.Equal(uuid, again.UserData.UUID);
@@ -132,7 +132,7 @@ public class StartUpTests : CoreFixture
         var waited = new List<bool>();
         root.ContentsOpenSystem.RegisterOpenWaitContentByStage(ContentsOpenSystem.ContentsOpenType.Pass, waited.Add);
         user.Skilldatas.Clear();
-        ProjectUtility.ReLoadGame(false);
+        GameRoot.Instance.ReLoadGame(false);
         Assert.Equal(GameType.None, root.CurGameType);
         Assert.Equal(DataState.None, root.UserData.DataState);
         Host.StepFrames(30);

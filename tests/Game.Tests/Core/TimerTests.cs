@@ -31,7 +31,7 @@ public class TimerTests : CoreFixture
         if (firstAgo.HasValue) user.FirstStartTime = Now.AddSeconds(-firstAgo.Value);
         if (loggedIn) user.CurMode.LastLoginTime = Now.AddSeconds(-60);
         var timer = new TimerSystem();
-        GameRoot.CountFirstDay(user, timer);
+        GameStartUp.CountFirstDay(user, timer, Host.World);
         Assert.Equal(counted, user.GetRecordCount(Config.RecordCountKeys.FirstDayGameEnterCount));
         if (firstAgo == null)
         {
@@ -49,7 +49,7 @@ public class TimerTests : CoreFixture
         var user = NewUser();
         user.FirstStartTime = Now.AddSeconds(offsetSeconds);
         var timer = new TimerSystem { IsFirstDay = !firstDay };
-        timer.CheckFirstDay(user);
+        timer.CheckFirstDay(user, Host.World);
         Assert.Equal(firstDay, timer.IsFirstDay);
         if (firstDay) Assert.Equal(2410, timer.maxTime);
     }
@@ -60,18 +60,18 @@ public class TimerTests : CoreFixture
         var user = NewUser();
         user.FirstStartTime = Now;
         var timer = new TimerSystem();
-        timer.CheckFirstDay(user);
+        timer.CheckFirstDay(user, Host.World);
         var sent = new Dictionary<int, string>();
         for (int t = 1; t <= 2420; t++)
         {
             int before = PlayEvents.Count();
-            timer.UpdateOneSeconds(user);
+            timer.UpdateOneSeconds(user, Host.World);
             if (PlayEvents.Count() > before) sent[user.GetRecordValue(Config.RecordKeys.FirstDayPlayTime)] = PlayEvents.Last();
         }
         Assert.Equal(new Dictionary<int, string> { [301] = "play_5min", [601] = "play_10min", [1201] = "play_20min", [2401] = "play_40min" }, sent);
         Assert.Equal(2410, user.GetRecordValue(Config.RecordKeys.FirstDayPlayTime)); // measuring stopped
         Assert.False(timer.IsFirstDay);
-        var ev = KvAnalyticsProp.Memory.First(e => e.Name == "play_5min");
+        var ev = KvAnalyticsProp.Of(Host.World).Memory.First(e => e.Name == "play_5min");
         Assert.Equal(new[] { "stage", "ads_count", "inapp_count" }, ev.Parameters.Select(p => p.Key));
     }
 
@@ -83,8 +83,8 @@ public class TimerTests : CoreFixture
         user.SetRecordValue(Config.RecordKeys.FirstDayPlayTime, 1300);
         user.SetRecordValue(Config.RecordKeys.FirstDayLogTime, 5);
         var timer = new TimerSystem();
-        timer.CheckFirstDay(user);
-        for (int i = 0; i < 10; i++) timer.UpdateOneSeconds(user);
+        timer.CheckFirstDay(user, Host.World);
+        for (int i = 0; i < 10; i++) timer.UpdateOneSeconds(user, Host.World);
         Assert.Equal(new[] { "play_20min" }, PlayEvents);
     }
 
@@ -94,14 +94,14 @@ public class TimerTests : CoreFixture
         var user = NewUser();
         var timer = new TimerSystem();
         Assert.Equal(-1, user.CurMode.StageData.StagePlayTime);
-        TimeSystem.InitFirstStagePlayTime();
-        timer.UpdateOneSeconds(user);
+        TimeSystem.InitFirstStagePlayTime(Host.World);
+        timer.UpdateOneSeconds(user, Host.World);
         Assert.Equal(1, user.CurMode.StageData.StagePlayTime);
-        Assert.Equal(0, TimeSystem.GetOrderFirstActualPlayTime());
+        Assert.Equal(0, TimeSystem.GetOrderFirstActualPlayTime(Host.World));
         user.AddRecordCount(Config.RecordCountKeys.StageClearAllTimeCount, 1);
-        timer.UpdateOneSeconds(user);
+        timer.UpdateOneSeconds(user, Host.World);
         Assert.Equal(2, user.CurMode.StageData.StagePlayTime);
-        Assert.Equal(1, TimeSystem.GetOrderFirstActualPlayTime());
+        Assert.Equal(1, TimeSystem.GetOrderFirstActualPlayTime(Host.World));
     }
 }
 
@@ -113,7 +113,7 @@ public class GameSpeedTests : CoreFixture
         var user = new UserDataSystem(new DataFolder(Path.Combine(Dir, "save")));
         var speed = new GameSpeedSystem();
         Host.World.Time.TimeScale = 0.5f;
-        speed.Create(user);
+        speed.Create(user, Host.World);
         Assert.Equal(1f, Host.World.Time.TimeScale);
         Assert.False(speed.IsGameSpeed.Value);
 
@@ -129,7 +129,7 @@ public class GameSpeedTests : CoreFixture
         speed.ResetGameSpeed();
         Assert.Equal(1f, Host.World.Time.TimeScale);
 
-        speed.Create(user); // a second start keeps one pair of subscriptions
+        speed.Create(user, Host.World); // a second start keeps one pair of subscriptions
         speed.StopGameSpeed(true, true);
         Assert.Equal(0f, Host.World.Time.TimeScale);
         speed.StopGameSpeed(false, true);
@@ -141,12 +141,12 @@ public class GameSpeedTests : CoreFixture
         var user = new UserDataSystem(new DataFolder(Path.Combine(Dir, "save")));
         var speed = new GameSpeedSystem();
         user.CurMode.ADSpeedUpTimeProperty.Value = 30;
-        speed.Create(user);
+        speed.Create(user, Host.World);
         Assert.True(speed.IsGameSpeed.Value);
         Assert.False(speed.IsGameSpeedPackageValue.Value);
         user.CurMode.ADSpeedUpTimeProperty.Value = 0;
         user.BuyInappIds.Add(InAppPurchaseManager.SpeedUp);
-        speed.Create(user);
+        speed.Create(user, Host.World);
         Assert.True(speed.IsGameSpeedPackageValue.Value && speed.IsGameSpeed.Value);
     }
 }

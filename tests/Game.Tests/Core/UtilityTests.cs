@@ -132,8 +132,8 @@ public class UtilityTests : CoreFixture
     {
         Assert.True(KestavonNative.TryParsePosixLocale(posix, out var locale));
         Host.World.Local<NativeState>().LocaleSource = () => locale;
-        Assert.Equal(code, KestavonNative.getLocaleCode());
-        Assert.Equal(country, KestavonNative.getLocaleCountry());
+        Assert.Equal(code, KestavonNative.getLocaleCode(World.Current));
+        Assert.Equal(country, KestavonNative.getLocaleCountry(World.Current));
         Assert.Contains("cur Locale is " + code, Logs);
     }
 

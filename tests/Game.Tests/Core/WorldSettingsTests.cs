@@ -27,7 +27,7 @@ public class WorldSettingsTests
         for (int n = 0; n < 50; n++)
         {
             host.StepFrame();
-            KvAnalyticsProp.AllEvent(IngameEventType.None, $"w{i}_{n}", new List<KvParameter> { new("n", n) });
+            KvAnalyticsProp.Of(World.Current).AllEvent(IngameEventType.None, $"w{i}_{n}", new List<KvParameter> { new("n", n) });
             Application.Preferences.SetString("who", LaunchSettings.GetString("who", "?"));
         }
         together.SignalAndWait();
@@ -35,7 +35,7 @@ public class WorldSettingsTests
         return new Seen(
             LaunchSettings.GetString("who", "?"),
             Application.DataFolder.Root,
-            TimeSystem.GetCurTime(),
+            TimeSystem.GetCurTime(World.Current),
             new Preferences(Path.Combine(dir, "preferences.json")).GetString("who"),
             analytics.Memory.Where(e => e.Sink == KvFirebaseProp.SinkName).Select(e => e.Name).ToArray(),
             analytics.Appsflyer.list_LogReady.Select(e => e.eventName).ToArray(),

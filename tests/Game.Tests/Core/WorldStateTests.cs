@@ -14,18 +14,18 @@ public class WorldStateTests
     private static Seen RunWorld(Config.Language language, string url, bool traces, int tests, Barrier bothSet)
     {
         var host = new HeadlessHost();
-        LocalizeExtention.Language = language;
+        LocalizeExtention.SetLanguage(World.Current, language);
         GameRoot.AbsoluteURL = url;
-        GameServices.Current.IncludeErrorTraces = traces;
-        for (int i = 0; i < tests; i++) ABTestSystem.Registered.Add(("t" + i, 100 + i, false));
+        GameServices.Of(World.Current).IncludeErrorTraces = traces;
+        for (int i = 0; i < tests; i++) ABTestSystem.RegisteredIn(World.Current).Add(("t" + i, 100 + i, false));
         PluginSystem.IsInitAppsflyer = traces;
         for (int i = 0; i < tests; i++) new GameObject("label" + i).AddComponent<LocalizeString>();
         host.StepFrame();
         // Both worlds have written everything before either reads.
         bothSet.SignalAndWait(TimeSpan.FromSeconds(20));
         host.StepFrame();
-        return new Seen(LocalizeExtention.Language, GameRoot.AbsoluteURL, GameServices.Current.IncludeErrorTraces, ABTestSystem.Registered.Count,
-            PluginSystem.IsInitAppsflyer, LocalizeString.Localizelist.Count, GameRoot.LoadComplete);
+        return new Seen(LocalizeExtention.LanguageOf(World.Current), GameRoot.AbsoluteURL, GameServices.Of(World.Current).IncludeErrorTraces, ABTestSystem.RegisteredIn(World.Current).Count,
+            PluginSystem.AttributionReadyIn(World.Current), LocalizeString.LabelsOf(World.Current).Count, GameRoot.LoadComplete);
     }
 
     [Fact]
@@ -56,22 +56,22 @@ public class WorldStateTests
     public void AFreshWorldStartsWithNoneOfAnEarlierWorldsState()
     {
         var first = new HeadlessHost();
-        LocalizeExtention.Language = Config.Language.ko;
+        LocalizeExtention.SetLanguage(World.Current, Config.Language.ko);
         GameRoot.AbsoluteURL = "kestavon://first";
-        ABTestSystem.Registered.Add(("t", 100, false));
+        ABTestSystem.RegisteredIn(World.Current).Add(("t", 100, false));
         first.StepFrame();
 
         var second = new HeadlessHost();
         Assert.Same(second.World, World.Current);
-        Assert.Equal(Config.Language.en, LocalizeExtention.Language);
+        Assert.Equal(Config.Language.en, LocalizeExtention.LanguageOf(World.Current));
         Assert.Equal(string.Empty, GameRoot.AbsoluteURL);
-        Assert.Empty(ABTestSystem.Registered);
+        Assert.Empty(ABTestSystem.RegisteredIn(World.Current));
         Assert.False(GameRoot.InitTry);
         Assert.False(KvRemoteProp.FetchPending);
         Assert.Null(AutomationServer.Current);
 
         first.World.MakeCurrent();
-        Assert.Equal(Config.Language.ko, LocalizeExtention.Language);
+        Assert.Equal(Config.Language.ko, LocalizeExtention.LanguageOf(World.Current));
         Assert.Equal("kestavon://first", GameRoot.AbsoluteURL);
     }
 }

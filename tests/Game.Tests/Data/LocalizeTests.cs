@@ -26,22 +26,22 @@ public class LocalizeTests
     [InlineData(Config.Language.ko, "ko:Hello")]
     public void GetStringReadsTheLanguageColumnOrEnglish(Config.Language language, string expected)
     {
-        LocalizeExtention.Language = language;
-        Assert.Equal(expected, Table(("hi", "Hello", "哈囉")).GetString("hi"));
+        LocalizeExtention.SetLanguage(_host.World, language);
+        Assert.Equal(expected, Table(("hi", "Hello", "哈囉")).GetString(_host.World, "hi"));
     }
 
     [Fact]
     public void MissingKeysAndFormats()
     {
         var t = Table(("plain", "No items here", "x"), ("fmt", "{0} of {1}", "x"), ("bad", "broken {0", "x"));
-        Assert.Equal("empty!!nokey", t.GetString("nokey"));
-        Assert.Equal("empty!!str_chapter_{0}", t.GetFormat("str_chapter_{0}", 3));
-        Assert.Equal("No items here", t.GetFormat("plain", 1, 2, "three"));
-        Assert.Equal("2 of 5", t.GetFormat("fmt", 2, 5));
-        Assert.Equal("0.25", Table(("f", "{0}", "x")).GetFormat("f", 25f / 100f));
-        Assert.Equal("broken {0", t.GetFormat("bad", 1));
-        Assert.Equal("empty!!x", ((Localize?)null).GetString("x"));
-        Assert.Equal("empty!!Plain", t.GetString("Plain")); // keys compare exactly
+        Assert.Equal("empty!!nokey", t.GetString(_host.World, "nokey"));
+        Assert.Equal("empty!!str_chapter_{0}", t.GetFormat(_host.World, "str_chapter_{0}", 3));
+        Assert.Equal("No items here", t.GetFormat(_host.World, "plain", 1, 2, "three"));
+        Assert.Equal("2 of 5", t.GetFormat(_host.World, "fmt", 2, 5));
+        Assert.Equal("0.25", Table(("f", "{0}", "x")).GetFormat(_host.World, "f", 25f / 100f));
+        Assert.Equal("broken {0", t.GetFormat(_host.World, "bad", 1));
+        Assert.Equal("empty!!x", ((Localize?)null).GetString(_host.World, "x"));
+        Assert.Equal("empty!!Plain", t.GetString(_host.World, "Plain")); // keys compare exactly
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class LocalizeTests
     {
         var host = _host;
         DataFixture.UseShipped();
-        LocalizeString.ClearList();
+        LocalizeString.ClearList(_host.World);
         var go = new GameObject("label");
         var text = go.AddComponent<Text>();
         var loc = go.AddComponent<LocalizeString>();
@@ -118,19 +118,19 @@ public class LocalizeTests
         Assert.Equal("Lv.0.1", text2.Value);
         int refreshed = 0;
         void OnRefresh() => refreshed++;
-        LocalizeExtention.LanguageRefreshed += OnRefresh;
+        LocalizeExtention.AddLanguageRefreshed(_host.World, OnRefresh);
         try
         {
-            LocalizeExtention.Language = Config.Language.de;
-            LocalizeExtention.RefreshAllTexts();
+            LocalizeExtention.SetLanguage(_host.World, Config.Language.de);
+            LocalizeExtention.RefreshAllTexts(_host.World);
         }
-        finally { LocalizeExtention.LanguageRefreshed -= OnRefresh; }
+        finally { LocalizeExtention.RemoveLanguageRefreshed(_host.World, OnRefresh); }
         Assert.Equal("Start", text.Value); // German uses the same word
         Assert.Equal("St.0.1", text2.Value);
         Assert.Equal(1, refreshed);
-        LocalizeExtention.Language = Config.Language.ja;
-        LocalizeExtention.RefreshAllTexts();
+        LocalizeExtention.SetLanguage(_host.World, Config.Language.ja);
+        LocalizeExtention.RefreshAllTexts(_host.World);
         Assert.Equal("スタート", text.Value);
-        Assert.Single(LocalizeString.Localizelist);
+        Assert.Single(LocalizeString.LabelsOf(_host.World));
     }
 }

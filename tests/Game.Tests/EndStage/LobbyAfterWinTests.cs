@@ -31,7 +31,7 @@ public class LobbyAfterWinTests : EndStageFixture
         var button = page.StartBtn!;
         bool Flying() => Host.World.FindObjectsOfType<SpriteThrowEffect>().Any(e => e.GameObject.ActiveInHierarchy);
         var trace = new List<string>();
-        bool Watch() { trace.Add($"{Root.ActionQueueSystem.Count}/{ActionQueueSystem.Busy()}/{string.Join("+", Root.UISystem.OpenedStack.Where(u => u.UIType == UIBaseType.Popup).Select(u => u.GetType().Name))}"); return Flying(); }
+        bool Watch() { trace.Add($"{Root.ActionQueueSystem.Count}/{ActionQueueSystem.Busy(Root)}/{string.Join("+", Root.UISystem.OpenedStack.Where(u => u.UIType == UIBaseType.Popup).Select(u => u.GetType().Name))}"); return Flying(); }
         Assert.True(Host.StepUntil(Watch, 600), "no reward flew: the case shows nothing " + string.Join(" ", trace.Distinct()));
 
         // A real tap on Start while the reward is on its way.

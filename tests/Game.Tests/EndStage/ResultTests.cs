@@ -36,7 +36,7 @@ public class ResultTests : EndStageFixture
         Open(ContentsOpenSystem.ContentsOpenType.TreasureHunter);
         SetStageAmounts(65, 6, 3);
         // A duel runs, so the won stage scores a gold-grab point.
-        User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime();
+        User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime(Host.World);
         Root.GoldGrabSystem.CheckState(false);
         User.Playerdata.RemainingEnemyCountProperty.Value = 1;
         KillLastEnemy();
@@ -63,7 +63,7 @@ public class ResultTests : EndStageFixture
         Host.StepFrame();
         Assert.Equal(coins + 65, User.SilverCoin.Value);
         Assert.Equal(gems + 3, User.Cash.Value);
-        Assert.Single(KvAnalyticsProp.Memory, e => e.Sink == "app" && e.Name == "m_stage_clear");
+        Assert.Single(KvAnalyticsProp.Of(Host.World).Memory, e => e.Sink == "app" && e.Name == "m_stage_clear");
         Assert.Equal((int)User.SilverCoin.Value, Root.CurrencyTop!.CurrencyValues[0]); // the top bar shows it at once
         // The stage advanced once (a second hide writes nothing), the streak grew, and the stage came down.
         result.Hide();
@@ -100,7 +100,7 @@ public class ResultTests : EndStageFixture
         Assert.Same(result, Shown<PopupStageResult>());
         Assert.Equal(coins, User.SilverCoin.Value);
 
-        int asked = KvAnalyticsProp.Memory.Count(e => e.Sink == "app" && e.Name == "m_ads_reward");
+        int asked = KvAnalyticsProp.Of(Host.World).Memory.Count(e => e.Sink == "app" && e.Name == "m_ads_reward");
         Tap(result.AdRewardBtn.AdButton.GameObject);
         Host.StepFrames(2);
         Tap(result.AdRewardBtn.AdButton.GameObject); // a second tap while the advert runs asks for nothing more
@@ -108,7 +108,7 @@ public class ResultTests : EndStageFixture
         Host.StepFrames(3);
         Assert.Equal(coins + 195, User.SilverCoin.Value);
         Assert.Equal(18, User.JellyCoin.Value);
-        Assert.Equal(asked + 1, KvAnalyticsProp.Memory.Count(e => e.Sink == "app" && e.Name == "m_ads_reward"));
+        Assert.Equal(asked + 1, KvAnalyticsProp.Of(Host.World).Memory.Count(e => e.Sink == "app" && e.Name == "m_ads_reward"));
         Assert.Equal(KvMaxProp.AdRewardType.StageResultReward, LastAdvertPlacement);
     }
 
@@ -128,7 +128,7 @@ public class ResultTests : EndStageFixture
         Assert.Equal(coins + 1, User.SilverCoin.Value);
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.WinStreak));
         Assert.Equal(1, User.Stageidx.Value);
-        Assert.Single(KvAnalyticsProp.Memory, e => e.Sink == "app" && e.Name == "m_stage_fail");
+        Assert.Single(KvAnalyticsProp.Of(Host.World).Memory, e => e.Sink == "app" && e.Name == "m_stage_fail");
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class ResultTests : EndStageFixture
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.WinStreak));
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.StageFailedCount, 1));
         Assert.Equal(2, User.Treasurehunturedata.Currentwin); // a give-up is no lost stage for the treasure hunter
-        var fail = Assert.Single(KvAnalyticsProp.Memory, e => e.Sink == "app" && e.Name == "m_stage_fail");
+        var fail = Assert.Single(KvAnalyticsProp.Of(Host.World).Memory, e => e.Sink == "app" && e.Name == "m_stage_fail");
         Assert.Contains(fail.Parameters, p => p.Key == "types" && p.LongValue == 0);
         Assert.Equal(1, User.Stageidx.Value);
         var shell = Root.UISystem.GetUI<HUDTotal>()!;

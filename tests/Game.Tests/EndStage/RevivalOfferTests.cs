@@ -1,4 +1,5 @@
 using Kestavon.Battle;
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 
@@ -66,6 +67,6 @@ public class RevivalOfferTests : EndStageFixture
     public void CountedTextsTakeTheFormOfTheirLanguage(Config.Language language, int n, string key, string expected)
     {
         User.Language = language;
-        Assert.Equal(expected, LocalizeExtention.GetFormat(key, n));
+        Assert.Equal(expected, Tables.Get<Localize>().GetFormat(Host.World, key, n));
     }
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Kestavon.Battle;
 using Kestavon.Castle;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
@@ -37,9 +38,9 @@ public class StageAnalyticsLinkTests : EndStageFixture
         Host.StepFrames(20);
         Shown<PopupStageResult>()!.ConfirmBtn();
         Host.StepFrames(5);
-        var clear = KvAnalyticsProp.Memory.Last(e => e.Sink == "app" && e.Name == "m_stage_clear");
+        var clear = KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Sink == "app" && e.Name == "m_stage_clear");
         Assert.Equal((0L, 1L), (clear.Parameters.Single(p => p.Key == "b1").LongValue, clear.Parameters.Single(p => p.Key == "b2").LongValue));
-        var spec = KvAnalyticsProp.Memory.Last(e => e.Sink == "app" && e.Name == "m_stage_spec");
+        var spec = KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Sink == "app" && e.Name == "m_stage_spec");
         // The added block went in at the foot of the stack: position 0 holds it.
         Assert.Equal(new long?[] { 1, 0 }, spec.Parameters.Where(p => p.Key.StartsWith("b_", StringComparison.Ordinal)).Select(p => p.LongValue));
     }

@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
@@ -93,7 +94,7 @@ public class AdPassTests : LobbyFixture
         Assert.True(steps[0].ClaimedObj!.ActiveSelf);
         Assert.False(steps[0].FreeBtn!.Interactable);
         Assert.True(steps[1].CanClaim);
-        var sent = KvAnalyticsProp.Memory.Last(e => e.Name == "m_ads_pass" && e.Sink == "app");
+        var sent = KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Name == "m_ads_pass" && e.Sink == "app");
         Assert.Equal(new[] { "stage", "chapter", "cnt" }, sent.Parameters.Select(p => p.Key));
         Assert.Equal(1, sent.Parameters[2].LongValue);
 
@@ -147,15 +148,15 @@ public class AdPassTests : LobbyFixture
     {
         Assert.Equal("-", PopupAdPass.TimeTextFor(59));
         Assert.Equal("-", PopupAdPass.TimeTextFor(-5));
-        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(60), PopupAdPass.TimeTextFor(60));
+        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(Host.World, 60), PopupAdPass.TimeTextFor(60));
 
         var popup = OpenPopup();
-        User.Adpassresettime = TimeSystem.GetCurTime().Ticks - Period + 30 * PopupAdPass.TicksPerSecond;
+        User.Adpassresettime = TimeSystem.GetCurTime(Host.World).Ticks - Period + 30 * PopupAdPass.TicksPerSecond;
         Host.StepFrames(2);
         Assert.Equal("-", popup.TimeText!.Value);
-        User.Adpassresettime = TimeSystem.GetCurTime().Ticks - Period + 3600 * PopupAdPass.TicksPerSecond;
+        User.Adpassresettime = TimeSystem.GetCurTime(Host.World).Ticks - Period + 3600 * PopupAdPass.TicksPerSecond;
         Host.StepFrames(2);
-        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(3599), popup.TimeText.Value);
+        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(Host.World, 3599), popup.TimeText.Value);
     }
 
     [Fact]
@@ -163,7 +164,7 @@ public class AdPassTests : LobbyFixture
     {
         // Finished in an earlier run, a period and a bit ago.
         User.Adpassidx = 1;
-        User.Adpassresettime = TimeSystem.GetCurTime().Ticks - Period - 10 * PopupAdPass.TicksPerSecond;
+        User.Adpassresettime = TimeSystem.GetCurTime(Host.World).Ticks - Period - 10 * PopupAdPass.TicksPerSecond;
         User.AddRecordCount(Counter.AdPassOrder, AdPassIconComponent.MaxClaims);
         Assert.Null(Root.UISystem.GetUI<PopupAdPass>());
         Page.InitIcons();

@@ -51,7 +51,7 @@ public class AttendanceTests : RewardFixture
 
     private (long day, long ad) LastClaim()
     {
-        var e = KvAnalyticsProp.Memory.Last(x => x.Name == "m_attend" && x.Sink == "app");
+        var e = KvAnalyticsProp.Of(Host.World).Memory.Last(x => x.Name == "m_attend" && x.Sink == "app");
         Assert.Equal(new[] { "chapter", "stage", "day", "adreward" }, e.Parameters.Select(p => p.Key));
         return (e.Parameters[2].LongValue!.Value, e.Parameters[3].LongValue!.Value);
     }
@@ -64,8 +64,8 @@ public class AttendanceTests : RewardFixture
         Assert.All(popup.AttendanceComponentList.Skip(1), d => Assert.Equal(AttendanceComponent.AttendanceState.NoneRecvie, d.State_));
         Assert.True(Shown(popup.BaseRewardBtn));
         Assert.True(Shown(popup.AdsRewardBtn));
-        Assert.Equal(LocalizeExtention.GetString("str_get_double"), popup.RewardAdText!.Value);
-        Assert.Equal(LocalizeExtention.GetFormat("str_desc_daily", 1), popup.AttendanceComponentList[0].DailyText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_get_double"), popup.RewardAdText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "str_desc_daily", 1), popup.AttendanceComponentList[0].DailyText!.Value);
 
         int dayOne = Tables.Get<AttendanceInfo>()!.GetData(1)!.reward_value[0];
         double coins = User.SilverCoin.Value;
@@ -75,7 +75,7 @@ public class AttendanceTests : RewardFixture
         Assert.InRange((User.Attendancetime - Nine.AddDays(1)).TotalSeconds, 0, 3);
         Assert.Equal(1, Count);
         Assert.False(Shown(popup.BaseRewardBtn));
-        Assert.Equal(LocalizeExtention.GetString("str_retry"), popup.RewardAdText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_retry"), popup.RewardAdText!.Value);
         Host.StepSeconds(PopupAttendance.CloseDelaySeconds + 0.2);
         Assert.False(popup.GameObject.ActiveSelf);
 

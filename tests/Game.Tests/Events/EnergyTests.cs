@@ -169,7 +169,7 @@ public class EnergyTests : RewardFixture
 
     private PopupBuyEnergy OpenBuyPopup()
     {
-        EnergySystem.OpenBuyEnergy();
+        EnergySystem.OpenBuyEnergy(GameRoot.Instance.UISystem);
         PopupBuyEnergy? popup = null;
         Assert.True(Host.StepUntil(() =>
             (popup = Host.World.FindObjectsOfType<PopupBuyEnergy>().FirstOrDefault()) != null && popup.GameObject.ActiveInHierarchy, 30));
@@ -191,7 +191,7 @@ public class EnergyTests : RewardFixture
         Assert.Equal(new Color(1, 0, 0, 1), popup.PriceText.Color);
         Assert.Equal("+10", popup.AmountText!.Value);
         Assert.Equal(new[] { "30", "2000" }, popup.PackageCounts.Select(t => t.Value));
-        Assert.Equal(LocalizeExtention.GetString("shop_name_10002"), popup.PackageNameText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "shop_name_10002"), popup.PackageNameText!.Value);
         Assert.True(popup.AdBtn!.GameObject.ActiveSelf);
 
         popup.BuyBtn!.Press(); // too few coins: nothing spent, the popup stays

@@ -322,7 +322,7 @@ public class GoldGrabScreenTests : GoldGrabFixture
         PopupGoldGrabEnd? end = null;
         Assert.True(Host.StepUntil(() => (end = Shown<PopupGoldGrabEnd>()) != null && end.ConfirmBtn!.GameObject.ActiveInHierarchy, 120),
             "the result popup did not open");
-        Assert.True(TimeSystem.GetCurTime() > Data.Laststarttime.AddSeconds(Grab.goldgrab_duration));
+        Assert.True(TimeSystem.GetCurTime(Host.World) > Data.Laststarttime.AddSeconds(Grab.goldgrab_duration));
         Assert.Equal(GoldGrabSystem.GoldGrab.Finish, Grab.CurrentState);
         Assert.True(end!.IsWin);
 
@@ -447,7 +447,7 @@ public class GoldGrabPlayTests : GoldGrabFixture
         Assert.Equal(1, Data.Points);
 
         // The duel ends while the game is closed; the next start settles it from the lobby queue.
-        Data.Laststarttime = TimeSystem.GetCurTime().AddHours(-2);
+        Data.Laststarttime = TimeSystem.GetCurTime(Host.World).AddHours(-2);
         Data.Lastopponentpointtime = Data.Laststarttime;
         int level = Data.Opponentlevel;
         // Where the gold grab opens in the shipped data.
@@ -465,7 +465,7 @@ public class GoldGrabPlayTests : GoldGrabFixture
         bool ResultShown()
         {
             foreach (var other in Enum.GetValues<LobbyPopup>())
-                if (other != LobbyPopup.PopupGoldGrabEnd && ActionQueueSystem.Popups.IsOpen(other)) ActionQueueSystem.Popups.Hide(other);
+                if (other != LobbyPopup.PopupGoldGrabEnd && GameServices.Of(Host.World).LobbyPopups.IsOpen(other)) GameServices.Of(Host.World).LobbyPopups.Hide(other);
             return (end = root.UISystem.GetUI<PopupGoldGrabEnd>()) is { } e && e.GameObject.ActiveSelf;
         }
         Assert.True(Host.StepUntil(ResultShown, 1800), "the result was not offered");

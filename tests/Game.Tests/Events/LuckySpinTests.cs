@@ -54,7 +54,7 @@ public class LuckySpinTests : CoreFixture, IDisposable
         Assert.Equal(1, spin.AppliedTier);
         Assert.Equal(1, User.GetRecordCount(Counter.LuckySpinCount));
         Assert.Same(Row(2, 1), spin.CurrentSelectedItem);
-        Assert.Equal(LocalizeExtention.GetString("luckyspin_name_2"), spin.NameText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "luckyspin_name_2"), spin.NameText!.Value);
         // The castle waits for the close.
         Assert.Empty(Battle.PlayerBlockGroup!.ActiveBlocks);
         Assert.False(User.Links.HasLuckySpin());

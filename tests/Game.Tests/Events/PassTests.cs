@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestavon.Battle;
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
@@ -123,8 +124,8 @@ public class PassSystemTests : RewardFixture
         Assert.Equal(cycle + 1, User.GetRecordCount(Counter.PassCycle));
         Assert.InRange(Data.RemainPassTimeProperty.Value, Define.Value("reset_pass_time") - 3, Define.Value("reset_pass_time"));
         // Level 0's free reward is claimable again; the red dot says so.
-        Assert.True(PassSystem.CanClaim(0, false));
-        Assert.False(PassSystem.CanClaim(0, true));
+        Assert.True(PassSystem.CanClaim(GameRoot.Instance.UserData.Passinfodata, 0, false));
+        Assert.False(PassSystem.CanClaim(GameRoot.Instance.UserData.Passinfodata, 0, true));
         Assert.True(Root.GameNotification.GetData(GameNotificationSystem.NotificationCategory.PassReward, -1, -1)!.on.Value);
     }
 
@@ -168,7 +169,7 @@ public class PassPageTests : LobbyFixture
         var page = OpenPage();
         var rows = Tables.Get<PassInfo>()!.DataList;
         Assert.Equal(rows.Count, Shown(page));
-        Assert.Equal(LocalizeExtention.GetString("str_free"), page.PassList[0].OrderText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_free"), page.PassList[0].OrderText!.Value);
         Assert.Equal("0", page.RankText!.Value);
         Assert.Equal($"0/{rows[0].count_value}", page.KeyText!.Value);
 
@@ -181,7 +182,7 @@ public class PassPageTests : LobbyFixture
         Assert.Equal(coins + rows[0].reward_value[0], User.SilverCoin.Value);
         Assert.Contains(0, Data.Baserewardcheckorders);
         Assert.True(free.RewardGetObj!.ActiveSelf);
-        var sent = KvAnalyticsProp.Memory.Last(e => e.Name == "m_pass" && e.Sink == "app");
+        var sent = KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Name == "m_pass" && e.Sink == "app");
         Assert.Equal(new[] { "chapter", "stage", "idx", "types", "rank", "cnt" }, sent.Parameters.Select(p => p.Key));
 
         // A claimed reward and a locked one show their description and grant nothing.

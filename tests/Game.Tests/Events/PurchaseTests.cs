@@ -95,7 +95,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
     }
 
     private int Toasts => Host.World.FindObjectsOfType<PopupToastmessage>()
-        .Count(t => t.GameObject.ActiveSelf && t.desc?.Value == LocalizeExtention.GetString("str_store_unavailable"));
+        .Count(t => t.GameObject.ActiveSelf && t.desc?.Value == Tables.Get<Localize>().GetString(Host.World, "str_store_unavailable"));
 
     private sealed class Calls
     {
@@ -163,7 +163,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         if (Store.Sheet != null)
         {
             Assert.True(GameRoot.Instance.Loading!.IsShown, "no spinner behind the sheet");
-            Assert.Equal(LocalizeExtention.GetString("shop_name_10002"), Store.Sheet.NameText!.Value);
+            Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "shop_name_10002"), Store.Sheet.NameText!.Value);
             Assert.Equal("$1.99", Store.Sheet.PriceText!.Value);
             if (c == Case.SheetCancel) Store.Sheet.CancelButton!.Press();
             else
@@ -233,7 +233,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         StepUntilAnswered(() => OpenOrdersAsync().Result.Count == 0, "the late order was not acknowledged");
         RestartStore();
         Assert.Equal(energy + 60, User.Energy.Value);
-        Assert.Contains(KvAnalyticsProp.Memory, e => e.Name == "m_purchase_inapp" && e.Sink == "app");
+        Assert.Contains(KvAnalyticsProp.Of(Host.World).Memory, e => e.Name == "m_purchase_inapp" && e.Sink == "app");
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
 
     private T OpenPopup<T>(GameRoot root, LobbyPopup popup, int arg = 0) where T : UIBase
     {
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg });
+        GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(popup) { Arg = arg });
         Assert.True(Host.StepUntil(() => root.UISystem.GetUI<T>() is { } p && p.GameObject.ActiveSelf, 120), typeof(T).Name + " did not open");
         Host.StepSeconds(0.7); // the close button unlocks after the show
         return root.UISystem.GetUI<T>()!;
@@ -425,7 +425,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
             AssertSettledScreen();
             Assert.Equal(energy + 90, User.Energy.Value);
 
-            var app = KvAnalyticsProp.Memory.Where(e => e.Sink == "app").ToList();
+            var app = KvAnalyticsProp.Of(Host.World).Memory.Where(e => e.Sink == "app").ToList();
             string Param(AnalyticsEvent e, string key) => e.Parameters.Single(p => p.Key == key).Value.ToString()!;
             Assert.Equal(new[] { "popup", "hud", "shop", "banner", "nomoney" }, app.Where(e => e.Name == "m_purchase_popup").Select(e => Param(e, "place")));
             Assert.Equal(new[] { "idx", "af_product_id", "chapter", "stage", "place" }, app.First(e => e.Name == "m_purchase_popup").Parameters.Select(p => p.Key));
@@ -470,7 +470,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         options!.restoreBtn!.Press();
         StepUntilAnswered(() => root.ShopSystem.NoInterstitialAds.Value, "restore did not bring no-adverts back");
         Assert.Equal(new[] { "kestavon_noads" }, User.BuyInappIds);
-        StepUntilAnswered(() => Host.World.FindObjectsOfType<PopupToastmessage>().Any(t => t.desc?.Value == LocalizeExtention.GetString("str_restore_success")),
+        StepUntilAnswered(() => Host.World.FindObjectsOfType<PopupToastmessage>().Any(t => t.desc?.Value == Tables.Get<Localize>().GetString(Host.World, "str_restore_success")),
             "restore did not answer");
         Assert.False(root.Loading!.IsShown);
 
@@ -503,7 +503,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         int calls = 0;
         root.ShopSystem.PurchasePackage(424242, () => calls++, InAppPurchaseLocation.shop, () => calls++);
         Assert.Equal((0, 0, false), (calls, root.ShopSystem.state, root.Loading!.IsShown));
-        Assert.DoesNotContain(KvAnalyticsProp.Memory, e => e.Name == "m_purchase_popup");
+        Assert.DoesNotContain(KvAnalyticsProp.Of(Host.World).Memory, e => e.Name == "m_purchase_popup");
     }
 
     [Fact]
@@ -525,7 +525,7 @@ public class PurchaseTests : Core.CoreFixture, IAsyncLifetime
         Assert.Equal((0, 1), again.Counts);
         AssertSettledScreen();
         Assert.Equal("$1.99", Store.GetLocalizedPrice("kestavon_energy_pack"));
-        Assert.Equal(2, KvAnalyticsProp.Memory.Count(e => e.Sink == "app" && e.Name == "m_purchase_popup"));
+        Assert.Equal(2, KvAnalyticsProp.Of(Host.World).Memory.Count(e => e.Sink == "app" && e.Name == "m_purchase_popup"));
         Assert.Null(Host.World.Failure);
     }
 

@@ -85,7 +85,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
 
     private T OpenPopup<T>(LobbyPopup popup, int arg = 0, Action? onClosed = null) where T : UIBase
     {
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg, OnClosed = onClosed });
+        GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(popup) { Arg = arg, OnClosed = onClosed });
         Assert.True(Host.StepUntil(() => Root.UISystem.GetUI<T>() is { } p && p.GameObject.ActiveSelf, 120), typeof(T).Name + " did not open");
         Host.StepSeconds(0.7); // the close button unlocks after the show
         return Root.UISystem.GetUI<T>()!;
@@ -112,7 +112,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
             .Select(c => c is ShopPackageComponent p ? p.PackageType : ((ShopCurrencyComponent)c).CurrencyIdx);
         Assert.Equal(new[] { 101, 2001, 3001, 3002, 1, 2, 3, 4, 5, 1001, 1002, 1003, 1004, 1005, 1006 }, rows);
         var doubler = shop.ShopPackageList[0];
-        Assert.Equal(LocalizeExtention.GetString("shop_name_2001"), doubler.NameText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "shop_name_2001"), doubler.NameText!.Value);
         Assert.Equal("40%", doubler.SaleText!.Value);
         Assert.Equal(Store.GetLocalizedPrice("rewardmulti_package_2001"), doubler.PriceText!.Value);
         Assert.Equal(Root.ShopSystem.OriginalPackageCost(2001, false), doubler.OriginalPriceText!.Value);
@@ -136,7 +136,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         Assert.False(Store.Initialised);
         shop = OpenShop();
         doubler = shop.ShopPackageList.Single(r => r.PackageType == 2001);
-        string unavailable = LocalizeExtention.GetString("str_price_unavailable");
+        string unavailable = Tables.Get<Localize>().GetString(Host.World, "str_price_unavailable");
         Assert.NotEqual("str_price_unavailable", unavailable);
         var packages = shop.ShopPackageList.Where(r => r.GameObject.ActiveSelf).ToList();
         Assert.Equal(PageLobbyShop.PackageRows.Length, packages.Count);
@@ -148,7 +148,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         var packs = shop.GameObject.GetComponentsInChildren<ShopCurrencyComponent>(true).Where(r => r.CurrencyIdx != ShopCurrencyComponent.FreeCoinsRow).ToList();
         Assert.Equal(PageLobbyShop.CoinPacks.Length + PageLobbyShop.TicketPacks.Length, packs.Count);
         Assert.All(packs, r => Assert.Equal(unavailable, r.PriceText!.Value));
-        Assert.DoesNotContain(shop.GameObject.GetComponentsInChildren<Text>(true), t => t.Value == LocalizeExtention.GetString("str_buy"));
+        Assert.DoesNotContain(shop.GameObject.GetComponentsInChildren<Text>(true), t => t.Value == Tables.Get<Localize>().GetString(Host.World, "str_buy"));
 
         // Every offered language says it in its own words.
         var words = new HashSet<string>();
@@ -184,10 +184,10 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         Assert.False(Shown(row.AdsBtn));
         Assert.True(Shown(row.AdResetTimeObj));
         Host.StepSeconds(1.1);
-        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(Root.DailyResetSystem.FreeDailyResetRemindTime.Value), row.AdResetTimeText!.Value);
+        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(Host.World, Root.DailyResetSystem.FreeDailyResetRemindTime.Value), row.AdResetTimeText!.Value);
 
         // The daily reset comes due on the clock while the row is shown: the allowance is back at once.
-        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(), Root.DailyResetSystem.daily_reward_reset_time);
+        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(Host.World), Root.DailyResetSystem.daily_reward_reset_time);
         User.CurMode.ResetDayTime = start;
         Host.StepSeconds(1.1);
         Assert.Equal(3, User.GetRecordCount(Counter.ShopGetAdSilverCoin));
@@ -259,9 +259,9 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         Buy(CurrencyRow(shop, 3).PurchaseBtn!);
         Assert.Equal(coins + 6000, User.SilverCoin.Value);
 
-        Assert.Equal(LocalizeExtention.GetString("str_stage_reward_103"), ShopPackageItemComponent.TooltipText(3, 4));
-        Assert.Equal(LocalizeExtention.GetString("str_stage_reward_3"), ShopPackageItemComponent.TooltipText(1, 3));
-        Assert.Equal(LocalizeExtention.GetString("str_stage_reward_202"), ShopPackageItemComponent.TooltipText(2, 2));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_103"), ShopPackageItemComponent.TooltipText(3, 4));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_3"), ShopPackageItemComponent.TooltipText(1, 3));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_202"), ShopPackageItemComponent.TooltipText(2, 2));
         Assert.Equal(string.Empty, ShopPackageItemComponent.TooltipText(6, 1));
 
         var skills = OpenPopup<PopupPackageSkillItem>(LobbyPopup.PopupPackageSkillItem, 10001);
@@ -269,7 +269,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         Assert.Equal(4, shownItems.Count);
         shownItems[1].Btn!.Press();
         Assert.True(Shown(skills.Tooltip));
-        Assert.Equal(LocalizeExtention.GetString("str_stage_reward_202"), skills.Tooltip!.text!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_202"), skills.Tooltip!.text!.Value);
         // Opened again the popup reuses its items.
         skills.Set(10001);
         Assert.Equal(4, skills.ItemComponentList.Count);
@@ -375,7 +375,7 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         Assert.True(Shown(starter.ClaimBtn));
         Assert.False(starter.ClaimBtn!.Interactable);
         Assert.True(Shown(starter.TimerRoot));
-        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(User.Starterpackdata.PackageTimeProperty.Value), starter.TimerText!.Value);
+        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(Host.World, User.Starterpackdata.PackageTimeProperty.Value), starter.TimerText!.Value);
         Assert.InRange(User.Starterpackdata.PackageTimeProperty.Value, 86_390, 86_400);
         Assert.True(Shown(starter.StarterPackageComponentList[1].LockObj));
         Assert.False(starter.StarterPackageComponentList[0].GameObject.ActiveSelf);

@@ -22,7 +22,7 @@ public class SlotMachineBootTests : SlotMachineFixture
     private Kestavon.Data.UserData SavedFile() =>
         Kestavon.Data.UserData.GetRootAsUserData(new Google.FlatBuffers.ByteBuffer(File.ReadAllBytes(Path.Combine(Dir, "Master.dat"))));
 
-    private IReadOnlyList<KvParameter> LastEvent(string name) => KvAnalyticsProp.Memory.Last(e => e.Sink == "app" && e.Name == name).Parameters;
+    private IReadOnlyList<KvParameter> LastEvent(string name) => KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Sink == "app" && e.Name == name).Parameters;
 
     private static long P(IReadOnlyList<KvParameter> ps, string key) => ps.Single(p => p.Key == key).LongValue!.Value;
 
@@ -235,9 +235,9 @@ public class SlotMachineBootTests : SlotMachineFixture
         Assert.False(Shows<PopupSlotmachineLuckyJackpotAd>(Root));
         Assert.Equal(stamp, User.SlotMachineData.LastSpinTime);
         // The test is strict: exactly 30 minutes is not enough.
-        User.SlotMachineData.LastSpinTime = TimeSystem.GetCurTime() - TimeSpan.FromMinutes(30);
+        User.SlotMachineData.LastSpinTime = TimeSystem.GetCurTime(Host.World) - TimeSpan.FromMinutes(30);
         Assert.False(sm.IsAvailableSlotMachineJackpot());
-        User.SlotMachineData.LastSpinTime = TimeSystem.GetCurTime() - TimeSpan.FromMinutes(30) - TimeSpan.FromSeconds(1);
+        User.SlotMachineData.LastSpinTime = TimeSystem.GetCurTime(Host.World) - TimeSpan.FromMinutes(30) - TimeSpan.FromSeconds(1);
         Assert.True(sm.IsAvailableSlotMachineJackpot());
     }
 

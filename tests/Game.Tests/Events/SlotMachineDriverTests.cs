@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Kestavon.Automation;
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Lobby;
 using Kestavon.Plugins;
@@ -29,7 +30,7 @@ public class SlotMachineDriverTests : SlotMachineFixture
     {
         try { _client?.Abort(); _client?.Dispose(); } catch (Exception) { }
         _client = null;
-        AutomationServer.Stop();
+        AutomationServer.Stop(Host.World);
     }
 
     private void Wait(Task task, bool stepFrames)
@@ -78,7 +79,7 @@ public class SlotMachineDriverTests : SlotMachineFixture
     }
 
     private long LastSpinSeed() =>
-        KvAnalyticsProp.Memory.Last(e => e.Sink == "app" && e.Name == "m_roulette").Parameters.Single(p => p.Key == "seed").LongValue!.Value;
+        KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Sink == "app" && e.Name == "m_roulette").Parameters.Single(p => p.Key == "seed").LongValue!.Value;
 
     /// <summary>After a spin: its popups are closed with taps as a player closes them.</summary>
     private void EndSpin(SlotMachine sm)

@@ -241,7 +241,7 @@ public class TowerRaceRunTests : CoreFixture
             Assert.Equal(1, Data.Racerdatas[0].Wincount.Value);
             Tap("RaceIcon", "Btn");
             Host.StepSeconds(1.6);
-            int target = TowerRaceSystem.LevelRow!.win_count;
+            int target = GameRoot.Instance.TowerRaceSystem.CurrentLevelRow!.win_count;
             Assert.Equal(TowerRaceComponent.RunnerX(210, 478.5f, 1, target), race.EnemyList[0].RunnerPos, 2);
             Tap("PopupTowerRace", "CloseBtn");
 
@@ -263,7 +263,7 @@ public class TowerRaceRunTests : CoreFixture
             Assert.Equal(1, RankLinesInTheAnalyticsFile());
             User.Save(true);
         }
-        finally { AutomationServer.Stop(); }
+        finally { AutomationServer.Stop(Host.World); }
 
         // A day later: the daily reset takes the level back to 0 and judges the race again; nothing is granted or
         // recorded twice, and the claimed race offers no second claim.
@@ -291,8 +291,8 @@ public class TowerRaceRunTests : CoreFixture
         Assert.True(Host.StepUntil(() =>
         {
             foreach (var other in Enum.GetValues<LobbyPopup>())
-                if (other is not (LobbyPopup.PopupTowerRace or LobbyPopup.PopupTowerRaceStart) && ActionQueueSystem.Popups.IsOpen(other))
-                    ActionQueueSystem.Popups.Hide(other);
+                if (other is not (LobbyPopup.PopupTowerRace or LobbyPopup.PopupTowerRaceStart) && GameServices.Of(Host.World).LobbyPopups.IsOpen(other))
+                    GameServices.Of(Host.World).LobbyPopups.Hide(other);
             return (shown = Root.UISystem.GetUI<PopupTowerRace>()) is { } p && p.GameObject.ActiveSelf;
         }, 1200), "the ended race was not shown");
         Assert.False(shown!.RewardBtn!.GameObject.ActiveSelf);

@@ -64,8 +64,8 @@ public class TowerRaceScreenTests : CoreFixture
         Host.StepSeconds(0.4);
         var start = Shown<PopupTowerRaceStart>();
         Assert.NotNull(start);
-        Assert.Equal(LocalizeExtention.GetString("str_race_start"), start!.BattleText!.Value);
-        Assert.Equal(LocalizeExtention.GetFormat("str_race_desc", 5), start.WinCountText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_race_start"), start!.BattleText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "str_race_desc", 5), start.WinCountText!.Value);
         Assert.NotEqual(string.Empty, start.ResetTimeText!.Value);
 
         Press(start.StartBtn);
@@ -77,7 +77,7 @@ public class TowerRaceScreenTests : CoreFixture
         Assert.Equal(5, race!.EnemyList.Count(r => r.GameObject.ActiveSelf));
         Assert.Equal(User.Playerdata.Playername, race.EnemyList[0].NameText!.Value);
         Assert.Equal(ProjectUtility.GetOtherPlayerName(Data.Racerdatas[3].Racernameidx), race.EnemyList[3].NameText!.Value);
-        Assert.Equal(LocalizeExtention.GetString("str_race_info"), race.RaceDescText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_race_info"), race.RaceDescText!.Value);
         Assert.False(race.RewardBtn!.GameObject.ActiveSelf);
         Assert.NotEqual(string.Empty, race.TimeText!.Value);
 
@@ -96,7 +96,7 @@ public class TowerRaceScreenTests : CoreFixture
     public void TheRunnerStandsAtItsShareOfTheTrack(int wins, float x)
     {
         Running(5, wins);
-        Assert.Equal(10, TowerRaceSystem.LevelRow!.win_count);
+        Assert.Equal(10, GameRoot.Instance.TowerRaceSystem.CurrentLevelRow!.win_count);
         var race = ShowRace();
         Host.StepSeconds(1.6);
         Assert.Equal(x, race.EnemyList[0].RunnerPos, 2);
@@ -160,7 +160,7 @@ public class TowerRaceScreenTests : CoreFixture
         var info = Shown<PopupTowerRaceStart>();
         Assert.NotNull(info);
         Assert.True(info!.OnlyInfo);
-        Assert.Equal(LocalizeExtention.GetString("str_popup_pause_resume"), info.BattleText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_popup_pause_resume"), info.BattleText!.Value);
         Press(info.StartBtn);
         Host.StepSeconds(0.4);
         Assert.Null(Shown<PopupTowerRaceStart>());
@@ -179,7 +179,7 @@ public class TowerRaceScreenTests : CoreFixture
         Host.StepSeconds(1.6);
         var player = race.EnemyList[0];
         Assert.True(player.RewardBox!.ActiveSelf);
-        Assert.Same(AtlasManager.Find(Atlas.Atlas_UI_Common, "Common_Icon_Gift_Box_1"), player.RewardImg!.Sprite);
+        Assert.Same(AtlasManager.Find(Host.World, Atlas.Atlas_UI_Common, "Common_Icon_Gift_Box_1"), player.RewardImg!.Sprite);
         Assert.False(race.EnemyList[1].RewardBox!.ActiveSelf);
         Assert.True(race.RewardBtn!.GameObject.ActiveSelf);
         double coins = User.SilverCoin.Value;
@@ -230,7 +230,7 @@ public class TowerRaceScreenTests : CoreFixture
         SettleLobby();
         var race2 = root.TowerRaceSystem;
         var data = root.UserData.Towerracedata;
-        int target = TowerRaceSystem.LevelRow!.win_count;
+        int target = GameRoot.Instance.TowerRaceSystem.CurrentLevelRow!.win_count;
         Assert.True(data.Racerdatas[0].Wincount.Value < target, "the raised level's target should be above the claimed race's wins");
         // Judged at the raised level, the claimed race is still the won one: nothing to claim, nothing counted again,
         // and its racers stand still.
@@ -246,8 +246,8 @@ public class TowerRaceScreenTests : CoreFixture
         Assert.True(Host.StepUntil(() =>
         {
             foreach (var other in Enum.GetValues<LobbyPopup>())
-                if (other is not (LobbyPopup.PopupTowerRace or LobbyPopup.PopupTowerRaceStart) && ActionQueueSystem.Popups.IsOpen(other))
-                    ActionQueueSystem.Popups.Hide(other);
+                if (other is not (LobbyPopup.PopupTowerRace or LobbyPopup.PopupTowerRaceStart) && GameServices.Of(Host.World).LobbyPopups.IsOpen(other))
+                    GameServices.Of(Host.World).LobbyPopups.Hide(other);
             return (shown = root.UISystem.GetUI<PopupTowerRace>()) is { } p && p.GameObject.ActiveSelf;
         }, 1200), "the won race was not shown");
         Assert.False(shown!.RewardBtn!.GameObject.ActiveSelf);
@@ -279,7 +279,7 @@ public class TowerRaceScreenTests : CoreFixture
         Assert.Equal(TowerRaceState.Start, Race.State);
         int cycle = User.GetRecordCount(Config.RecordCountKeys.RaceCycle);
         // The last reset was a day before the one now due.
-        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(), Root.DailyResetSystem.daily_reward_reset_time);
+        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(Host.World), Root.DailyResetSystem.daily_reward_reset_time);
         User.CurMode.ResetDayTime = start.AddDays(-1);
         User.Save(true);
 
@@ -299,14 +299,14 @@ public class TowerRaceScreenTests : CoreFixture
         Assert.Equal(TowerRaceState.End, Race.State);
         var race = ShowRace();
         Host.StepSeconds(1.6);
-        Assert.Equal(LocalizeExtention.GetString("str_tower_race_failed"), race.RaceDescText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_tower_race_failed"), race.RaceDescText!.Value);
         Assert.False(race.RewardBtn!.GameObject.ActiveSelf);
         // The finished racers of the top three show their gift once they arrive, the player none.
         Assert.Equal(new[] { false, true, true, true, false }, race.EnemyList.Select(r => r.RewardBox!.ActiveSelf));
         Close(race);
         var start = Shown<PopupTowerRaceStart>();
         Assert.NotNull(start);
-        Assert.Equal(LocalizeExtention.GetString("str_race_start"), start!.BattleText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_race_start"), start!.BattleText!.Value);
     }
 
     [Fact]
@@ -321,13 +321,13 @@ public class TowerRaceScreenTests : CoreFixture
         Press(Shown<PopupTowerRaceStart>()!.StartBtn);
         Host.StepSeconds(0.4);
         Assert.NotNull(Shown<PopupTowerRace>());
-        Assert.Equal(LocalizeExtention.GetString("race_rank_number_1"), icon.RankText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "race_rank_number_1"), icon.RankText!.Value);
         Assert.True(icon.TimeText!.GameObject.ActiveSelf);
         Assert.NotEqual(string.Empty, icon.TimeText.Value);
 
         Data.Racerdatas[2].Wincount.Value = 1;
         Race.UpdateRank();
-        Assert.Equal(LocalizeExtention.GetString("race_rank_number_2"), icon.RankText.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "race_rank_number_2"), icon.RankText.Value);
 
         Root.UISystem.OpenUI<PopupBeforeBattle>();
         Host.StepSeconds(0.4);

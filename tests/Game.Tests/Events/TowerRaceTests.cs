@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
@@ -15,8 +16,8 @@ public class TowerRaceTests : RewardFixture
 
     private TowerRaceSystem Race => Root.TowerRaceSystem;
     private TowerRaceData Data => User.Towerracedata;
-    private int Target => TowerRaceSystem.LevelRow!.win_count;
-    private int RankEvents => KvAnalyticsProp.Memory.Count(e => e.Sink == "app" && e.Name == "m_rank");
+    private int Target => GameRoot.Instance.TowerRaceSystem.CurrentLevelRow!.win_count;
+    private int RankEvents => KvAnalyticsProp.Of(Host.World).Memory.Count(e => e.Sink == "app" && e.Name == "m_rank");
 
     /// <summary>A running race at <paramref name="level"/>: the player's wins first, then the four racers' (characters
     /// 1 to 4 in that order), each racer winning every <paramref name="seconds"/> seconds.</summary>
@@ -86,7 +87,7 @@ public class TowerRaceTests : RewardFixture
         Running(0, new[] { 4, 6, 0, 0, 0 });
         Race.AddPlayerWinCount(1);
         Assert.Equal(TowerRaceState.Reward, Race.State);
-        var e = KvAnalyticsProp.Memory.Single(x => x.Sink == "app" && x.Name == "m_rank");
+        var e = KvAnalyticsProp.Of(Host.World).Memory.Single(x => x.Sink == "app" && x.Name == "m_rank");
         Assert.Equal(new[] { "chapter", "stage", "rank", "cnt" }, e.Parameters.Select(p => p.Key));
         Assert.Equal(new long[] { User.Chapteridx, User.Stageidx.Value, 2, 4 }, e.Parameters.Select(p => p.LongValue!.Value));
     }
@@ -242,7 +243,7 @@ public class TowerRaceTests : RewardFixture
     private void DailyResetDue()
     {
         var daily = Root.DailyResetSystem;
-        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(), daily.daily_reward_reset_time);
+        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(Host.World), daily.daily_reward_reset_time);
         SetNow(start.AddSeconds(0.2));
         User.CurMode.ResetDayTime = start;
     }
@@ -271,7 +272,7 @@ public class TowerRaceTests : RewardFixture
         SetNow(new DateTime(2025, 5, 1, 12, 0, 0));
         Running(0, new[] { 0, 0, 1, 4, 0 }, seconds: 100);
         Data.Racerdatas[4].Winsecondtime = 0;
-        Data.Lastloginracetime = TimeSystem.GetCurTime().AddSeconds(-250);
+        Data.Lastloginracetime = TimeSystem.GetCurTime(Host.World).AddSeconds(-250);
         Race.TowerRaceTimeCheck();
         Assert.Equal(new[] { 0, 2, 3, 5, 0 }, Wins);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
@@ -16,7 +17,7 @@ public class TreasureHunterTests : RewardFixture
     private TreasureHunterSystem Hunter => Root.TreasureHunterSystem;
     private TreasureHunterData Data => User.Treasurehunturedata;
 
-    private List<AnalyticsEvent> Claims() => KvAnalyticsProp.Memory.Where(e => e.Sink == "app" && e.Name == "m_treasure").ToList();
+    private List<AnalyticsEvent> Claims() => KvAnalyticsProp.Of(Host.World).Memory.Where(e => e.Sink == "app" && e.Name == "m_treasure").ToList();
 
     public static TheoryData<string, int[], int[]> Streaks => new()
     {
@@ -110,13 +111,13 @@ public class TreasureHunterTests : RewardFixture
         Assert.Equal((30, 2, 10), (data.Currentpoint, data.Currentwin, root.TreasureHunterSystem.CurrentMultiplier));
 
         // One that ended while the game was closed starts over at the first check, its points and claims lost.
-        data.Laststarttime = TimeSystem.GetCurTime().AddSeconds(-root.TreasureHunterSystem.duration - 60);
+        data.Laststarttime = TimeSystem.GetCurTime(Host.World).AddSeconds(-root.TreasureHunterSystem.duration - 60);
         data.Claimedrewards.Add(1);
         Assert.True(root.UserData.SaveFile());
         root = Restart();
         data = root.UserData.Treasurehunturedata;
         Assert.Equal((0, 0, 0), (data.Currentpoint, data.Currentwin, data.Claimedrewards.Count));
-        Assert.True((TimeSystem.GetCurTime() - data.Laststarttime).Duration() < TimeSpan.FromMinutes(1));
+        Assert.True((TimeSystem.GetCurTime(Host.World) - data.Laststarttime).Duration() < TimeSpan.FromMinutes(1));
         Assert.Equal(2, root.UserData.GetRecordCount(Counter.TreasureHunterCycle));
     }
 
@@ -132,7 +133,7 @@ public class TreasureHunterTests : RewardFixture
         Host.StepSeconds(1.1);
         Assert.Equal((0, 1), (ended, Data.Currentpoint));
         SetNow(Hunter.CycleEnd.AddSeconds(5));
-        var expiredAt = TimeSystem.GetCurTime();
+        var expiredAt = TimeSystem.GetCurTime(Host.World);
         Host.StepSeconds(1.1);
         Assert.Equal((1, 0), (ended, Data.Currentpoint));
         Assert.True(Data.Laststarttime >= expiredAt); // from the check, not from the old end
@@ -180,7 +181,7 @@ public class TreasureHunterTests : RewardFixture
         foreach (var full in new[] { 60, 75 })
         {
             bar.Set(full);
-            Assert.Equal((LocalizeExtention.GetString("str_treasurehunt_max"), 1f, null), (bar.SliderValueText.Value, bar.Slider.Value, bar.NextRewardData));
+            Assert.Equal((Tables.Get<Localize>().GetString(Host.World, "str_treasurehunt_max"), 1f, null), (bar.SliderValueText.Value, bar.Slider.Value, bar.NextRewardData));
         }
         Assert.Empty(Data.Claimedrewards);
     }

@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using C = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
@@ -139,7 +140,7 @@ public class BattlePageTests : LobbyFixture
     public void ChapterTenShowsTheFirstChaptersNameAndPicture()
     {
         Page.SetStageBlock(10, 1);
-        Assert.Equal("10. " + LocalizeExtention.GetString("str_chapter_1"), Page.StageNameText!.Value);
+        Assert.Equal("10. " + Tables.Get<Localize>().GetString(World.Current, "str_chapter_1"), Page.StageNameText!.Value);
         Assert.Equal("IngameBg_01", Page.StageImg!.Sprite!.Name);
     }
 

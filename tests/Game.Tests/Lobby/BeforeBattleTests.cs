@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
@@ -76,7 +77,7 @@ public class BeforeBattleTests : LobbyFixture
         popup.PassiveSkillComps[0].Btn!.Press();
         var buy = popup.BuyComponent!;
         Assert.True(buy.IsFree);
-        Assert.Equal(LocalizeExtention.GetString("str_free"), buy.BuyBtn!.PriceText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_free"), buy.BuyBtn!.PriceText!.Value);
         buy.BuyBtn.Btn!.Press();
         Assert.Equal(0, User.SilverCoin.Value);
         Assert.Equal(1, User.Passiveskilldatas[0].Count.Value);
@@ -118,7 +119,7 @@ public class BeforeBattleTests : LobbyFixture
         {
             var unlocked = popup.LuckySpinUnlockedRoot.Transform;
             Assert.Equal($"Common_LuckyCapsule_{i + 1}_2", unlocked.Find("CapsuleTop" + i)!.GameObject.GetComponent<Kestavon.Engine.Image>()!.Sprite!.Name);
-            Assert.Equal(LocalizeExtention.GetString("str_luckyspin_tier_" + (i + 1)), unlocked.Find("CapsuleText" + i)!.GameObject.GetComponent<Kestavon.Engine.Text>()!.Value);
+            Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_luckyspin_tier_" + (i + 1)), unlocked.Find("CapsuleText" + i)!.GameObject.GetComponent<Kestavon.Engine.Text>()!.Value);
         }
     }
 
@@ -129,7 +130,7 @@ public class BeforeBattleTests : LobbyFixture
         (row.chapter, row.stage) = (1, 6); // where the data opens it, ahead of the player at 1-1
         var popup = OpenPopup();
         Assert.True(popup.LuckySpinLockedRoot!.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetFormat("str_beforebattle_luckyspin_unlock", "1-6"), popup.LuckySpinLockedText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "str_beforebattle_luckyspin_unlock", "1-6"), popup.LuckySpinLockedText!.Value);
     }
 
     [Fact]
@@ -139,13 +140,13 @@ public class BeforeBattleTests : LobbyFixture
         Root.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Started;
         int duration = Define.Value("goldgrab_duration");
         // 60 s or less left of the duel: the treasure hunter shows instead.
-        User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime().AddSeconds(-duration + 30);
+        User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime(Host.World).AddSeconds(-duration + 30);
         var popup = OpenPopup();
         var bottom = popup.BottomComp!;
         Assert.False(bottom.GoldGrabComp!.GameObject.ActiveSelf);
         Assert.True(bottom.TreasureHunterComp!.GameObject.ActiveSelf);
 
-        User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime().AddSeconds(-duration + 600);
+        User.Goldgrabdata.Laststarttime = TimeSystem.GetCurTime(Host.World).AddSeconds(-duration + 600);
         bottom.Init();
         Assert.True(bottom.GoldGrabComp.GameObject.ActiveSelf);
         Assert.False(bottom.TreasureHunterComp.GameObject.ActiveSelf);
@@ -164,6 +165,6 @@ public class BeforeBattleTests : LobbyFixture
         Assert.Equal(hard, popup.LevelObjList[0].ActiveSelf);
         Assert.Equal(boss, popup.LevelObjList[1].ActiveSelf);
         // The hard marker names the difficulty rather than standing as a bare badge beside the stage number.
-        Assert.Equal(LocalizeExtention.GetString("str_difficulty_2"), popup.LevelObjList[0].Transform.Find("Text")!.GameObject.GetComponent<Kestavon.Engine.Text>()!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_difficulty_2"), popup.LevelObjList[0].Transform.Find("Text")!.GameObject.GetComponent<Kestavon.Engine.Text>()!.Value);
     }
 }

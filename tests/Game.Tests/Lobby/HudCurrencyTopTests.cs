@@ -1,4 +1,5 @@
 using Kestavon.Battle;
+using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Tests.Rewards;
@@ -166,15 +167,17 @@ public class HudCurrencyTopTests : RewardFixture
         bar.SetCurrencyState(Flag.Coin); // a popup that shows the coins only
         Host.StepSeconds(0.3);
         int energy = User.Energy.Value;
-        ProjectUtility.SetRewardAndEffect(1, (int)Config.CurrencyID.Energy, 5);
-        ProjectUtility.PlayGoodsEffect(System.Numerics.Vector3.Zero, 6, 1, 0, 1, true, reward: false);
+        if (Kestavon.Events.Rewards.Grant(Root, 1, (int)Config.CurrencyID.Energy, 5, GrantAs.RewardRow))
+            RewardShow.RewardRow(Root, 1, (int)Config.CurrencyID.Energy, 5);
+        RewardShow.Fly(Root, System.Numerics.Vector3.Zero, 6, 1, 0, 1, true);
         Host.StepFrames(3);
         Assert.Equal(energy + 5, User.Energy.Value);
         Assert.Null(Kestavon.Engine.World.Current.FindByName("RewardEffect"));
         Assert.Null(Kestavon.Engine.World.Current.FindByName("GoodsEffect"));
 
         // The shown coins still get their flight.
-        ProjectUtility.SetRewardAndEffect(1, (int)Config.CurrencyID.SilverCoin, 5);
+        if (Kestavon.Events.Rewards.Grant(Root, 1, (int)Config.CurrencyID.SilverCoin, 5, GrantAs.RewardRow))
+            RewardShow.RewardRow(Root, 1, (int)Config.CurrencyID.SilverCoin, 5);
         Host.StepFrames(3);
         Assert.NotNull(Kestavon.Engine.World.Current.FindByName("RewardEffect"));
     }

@@ -123,7 +123,7 @@ public sealed class LanguageSwitchTests : CoreFixture
         Show("banner");
         Show("popup");
         // A scene released since the lobby was built forgets its own labels, never those of the screens kept.
-        LocalizeString.ClearList();
+        LocalizeString.ClearList(Host.World);
         var stale = new List<string>();
         var before = Config.Language.en;
         foreach (var language in new[] { Config.Language.de, Config.Language.en, Config.Language.fr, Config.Language.ja, Config.Language.en })

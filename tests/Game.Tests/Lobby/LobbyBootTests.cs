@@ -12,7 +12,7 @@ public class LobbyBootTests : CoreFixture, IDisposable
     {
         var root = Boot();
         SettleLobby();
-        var opener = Assert.IsType<LobbyPopupOpener>(ActionQueueSystem.Popups);
+        var opener = Assert.IsType<LobbyPopupOpener>(GameServices.Of(Host.World).LobbyPopups);
         Assert.True(opener.BattlePageExists);
         Assert.True(opener.BattlePageShown);
         Assert.NotNull(opener.HudSpriteEffectScaleCurve);
@@ -28,7 +28,7 @@ public class LobbyBootTests : CoreFixture, IDisposable
     {
         Boot();
         SettleLobby();
-        var opener = ActionQueueSystem.Popups;
+        var opener = GameServices.Of(Host.World).LobbyPopups;
         var failed = new List<string>();
         foreach (var kind in Enum.GetValues<LobbyPopup>())
         {

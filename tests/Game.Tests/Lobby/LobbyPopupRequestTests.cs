@@ -1,4 +1,5 @@
 using Kestavon.Castle;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Tests.Core;
@@ -28,7 +29,7 @@ public class LobbyPopupRequestTests : CoreFixture
         var root = Boot();
         SettleLobby();
         bool loaded = false, closed = false;
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg, Amount = 1, OnLoaded = () => loaded = true, OnClosed = () => closed = true });
+        GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(popup) { Arg = arg, Amount = 1, OnLoaded = () => loaded = true, OnClosed = () => closed = true });
         Host.StepSeconds(0.6);
         Assert.True(loaded, $"{popup} did not load");
         Assert.DoesNotContain(Logs, l => l.Contains("has no screen", StringComparison.Ordinal));
@@ -36,7 +37,7 @@ public class LobbyPopupRequestTests : CoreFixture
         Assert.True(ui != null && ui.GameObject.ActiveSelf, $"{popup} is not on screen");
         if (popup == LobbyPopup.PageGetCharacter) Assert.NotNull(root.BlockSystem.FindBlockData(arg));
         // Closed as the queue closes it, or by the screen's own close where the queue leaves that to the player.
-        ActionQueueSystem.Popups.Hide(popup);
+        GameServices.Of(Host.World).LobbyPopups.Hide(popup);
         if (ui.GameObject.ActiveSelf && ui.GetLastUIState != UIBase.LastUIState.OnHideBefore) ui.Hide();
         Host.StepSeconds(0.6);
         Assert.True(closed, $"{popup} closed without telling its caller");
@@ -74,7 +75,7 @@ public class TouchLockOwnerTests : CoreFixture
         SettleLobby();
         var queue = root.ActionQueueSystem;
         queue.ShowTouchLock();
-        queue.Append(() => ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupCharacterReward) { Arg = 1, OnClosed = queue.NextAction }));
+        queue.Append(() => GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupCharacterReward) { Arg = 1, OnClosed = queue.NextAction }));
         queue.HideTouchLock();
         queue.NextAction();
         Host.StepSeconds(0.6);

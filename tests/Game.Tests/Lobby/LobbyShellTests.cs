@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
@@ -22,7 +23,7 @@ public class LobbyShellTests : LobbyFixture
         Assert.False(Root.UISystem.GetUI<PageLobbyTraining>()!.GameObject.ActiveSelf);
 
         Assert.Equal(0f, Page.StageComponentScrollRect!.GetCurrentIndexPosition(), 2);
-        Assert.Equal("1. " + LocalizeExtention.GetString("str_chapter_1"), Page.StageNameText!.Value);
+        Assert.Equal("1. " + Tables.Get<Localize>().GetString(Host.World, "str_chapter_1"), Page.StageNameText!.Value);
         Assert.True(Row(1).CharacterRoot!.ActiveSelf);
         Assert.False(Row(2).CharacterRoot!.ActiveSelf);
         Assert.False(Page.IsNotCurrentStage);
@@ -43,14 +44,14 @@ public class LobbyShellTests : LobbyFixture
     {
         GoToStage(2, 4);
         Assert.Equal(12f, Page.StageComponentScrollRect!.GetCurrentIndexPosition(), 2);
-        Assert.Equal("2. " + LocalizeExtention.GetString("str_chapter_2"), Page.StageNameText!.Value);
+        Assert.Equal("2. " + Tables.Get<Localize>().GetString(Host.World, "str_chapter_2"), Page.StageNameText!.Value);
         Assert.True(Row(13).CharacterRoot!.ActiveSelf);
 
         // Moved to another stage, the start button turns into the way back.
         Page.StageComponentScrollRect.SetContentPosition(5);
         Host.StepFrames(2);
         Assert.True(Page.IsNotCurrentStage);
-        Assert.Equal(LocalizeExtention.GetString("str_returnscroll"), Page.StartBtnText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_returnscroll"), Page.StartBtnText!.Value);
     }
 
     [Fact]
@@ -63,7 +64,7 @@ public class LobbyShellTests : LobbyFixture
         var shop = Root.UISystem.GetUI<PageLobbyShop>()!;
         Assert.True(shop.GameObject.ActiveSelf);
         Assert.False(Page.GameObject.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetString("shop_name_2001"), shop.ShopPackageList[0].NameText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "shop_name_2001"), shop.ShopPackageList[0].NameText!.Value);
         Assert.True(Shell.Button(HudBottomBtnType.Shop)!.Anim!.IsInState("Selected"));
         Assert.True(Shell.Button(HudBottomBtnType.BATTLE)!.Anim!.IsInState("Normal"));
 
@@ -148,7 +149,7 @@ public class LobbyShellTests : LobbyFixture
         Assert.Equal("Blocks unlocked!", popup.titleText!.Value);
         // A content without a title of its own keeps the plain one.
         popup.Set((int)C.SlotMachine, null, null);
-        Assert.Equal(LocalizeExtention.GetString("str_open"), popup.titleText.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_open"), popup.titleText.Value);
 
         // Each content presented with a flight is named, in every offered language.
         var texts = Tables.Get<Localize>()!;

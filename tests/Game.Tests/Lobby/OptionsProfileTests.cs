@@ -132,7 +132,7 @@ public class OptionsProfileTests : CoreFixture
         popup.restoreBtn!.Press();
         Assert.False(popup.restoreBtn.Interactable);
         Assert.True(Host.StepUntil(() => _root.UISystem.GetUI<PopupToastmessage>() is { } t && t.GameObject.ActiveSelf, 60));
-        Assert.Equal(LocalizeExtention.GetString("str_restore_fail"), _root.UISystem.GetUI<PopupToastmessage>()!.desc!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_restore_fail"), _root.UISystem.GetUI<PopupToastmessage>()!.desc!.Value);
         // The toast stands below the popup's title (where it would have covered it), not over it.
         Host.StepSeconds(0.3);
         var bar = _root.UISystem.GetUI<PopupToastmessage>()!.Transform.Find("Bar")!.GameObject.RectTransform.WorldRect;
@@ -220,7 +220,7 @@ public class OptionsProfileTests : CoreFixture
         popup.OnClickSaveName();
         Assert.Equal("Player", User.Playerdata.Playername);
         Assert.True(Host.StepUntil(() => _root.UISystem.GetUI<PopupToastmessage>() is { } t && t.GameObject.ActiveSelf, 60));
-        Assert.Equal(LocalizeExtention.GetFormat("str_profile_name_short", 2), _root.UISystem.GetUI<PopupToastmessage>()!.desc!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "str_profile_name_short", 2), _root.UISystem.GetUI<PopupToastmessage>()!.desc!.Value);
 
         popup.NameField.Text = "   ";
         popup.OnClickSaveName();

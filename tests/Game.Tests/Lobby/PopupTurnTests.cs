@@ -1,4 +1,5 @@
 using Kestavon.Castle;
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
@@ -128,7 +129,7 @@ public sealed class PopupTurnTests : CoreFixture
                 if (Shows<PopupTowerRace>())
                 {
                     notices++;
-                    Assert.Equal(LocalizeExtention.GetString("str_tower_race_failed"), Root.UISystem.GetUI<PopupTowerRace>()!.RaceDescText!.Value);
+                    Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_tower_race_failed"), Root.UISystem.GetUI<PopupTowerRace>()!.RaceDescText!.Value);
                     Root.UISystem.GetUI<PopupTowerRace>()!.Hide();
                     Host.StepSeconds(0.5);
                 }
@@ -172,7 +173,7 @@ public sealed class PopupTurnTests : CoreFixture
         }
         // Day 1 claimed an hour ago: only the advert repeat is open.
         User.AddRecordCount(Counter.AttendanceCount, 1);
-        User.Attendancetime = TimeSystem.GetCurTime().AddHours(23);
+        User.Attendancetime = TimeSystem.GetCurTime(Host.World).AddHours(23);
         attendance.UpdateOneSecond();
         Enter();
         Assert.True(calendars > 0, "the advert claim was never offered");
@@ -186,7 +187,7 @@ public sealed class PopupTurnTests : CoreFixture
         Assert.Equal(0, calendars);
 
         // The next day's claim is due: the calendar comes again.
-        Root.UserData.Attendancetime = TimeSystem.GetCurTime().AddHours(-1);
+        Root.UserData.Attendancetime = TimeSystem.GetCurTime(Host.World).AddHours(-1);
         Root.AttendanceSystem.UpdateOneSecond();
         Enter();
         Assert.True(calendars > 0, "the due claim was not offered");

@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
@@ -27,7 +28,7 @@ public sealed class PriceAndCurrencyTests : LobbyFixture
         Assert.True(cards.BuyBtn!.Interactable);
         cards.BuyBtn.Press();
         Assert.True(Host.StepUntil(Shows<PopupToastmessage>, 60), "a tap while short said nothing");
-        Assert.Equal(LocalizeExtention.GetString("str_jelly_insufficient"), Root.UISystem.GetUI<PopupToastmessage>()!.desc!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_jelly_insufficient"), Root.UISystem.GetUI<PopupToastmessage>()!.desc!.Value);
         Assert.Equal(10, User.JellyCoin.Value);
     }
 

@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
@@ -143,7 +144,7 @@ public class SideIconTests : LobbyFixture
 
         Open(C.GoldGrab);
         Page.InitIcons();
-        Assert.Equal(LocalizeExtention.GetString("goldgrab_icon_notstarted"), icon.LabelText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "goldgrab_icon_notstarted"), icon.LabelText!.Value);
         Assert.False(icon.VersusComponent!.GameObject.ActiveSelf);
         icon.Btn.Press();
         Assert.Equal(LobbyPopup.PopupGoldGrabEventStart, Opener.Names.Last());
@@ -151,7 +152,7 @@ public class SideIconTests : LobbyFixture
         var data = User.Goldgrabdata;
         data.Points = 3;
         data.Opponentpoints.Value = 1;
-        data.Laststarttime = TimeSystem.GetCurTime().AddSeconds(-Define.Value("goldgrab_duration") + 100);
+        data.Laststarttime = TimeSystem.GetCurTime(Host.World).AddSeconds(-Define.Value("goldgrab_duration") + 100);
         Root.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Started;
         Page.InitIcons();
         Host.StepFrame();
@@ -161,13 +162,13 @@ public class SideIconTests : LobbyFixture
         Assert.Equal(4f / 6f, icon.VersusComponent.P2Rect!.AnchorMin.X, 4);
         Assert.NotEqual("-", icon.LabelText.Value);
 
-        data.Laststarttime = TimeSystem.GetCurTime().AddSeconds(-Define.Value("goldgrab_duration") + 9);
+        data.Laststarttime = TimeSystem.GetCurTime(Host.World).AddSeconds(-Define.Value("goldgrab_duration") + 9);
         Host.StepFrame();
         Assert.Equal("-", icon.LabelText.Value);
 
         Root.GoldGrabSystem.CurrentState = GoldGrabSystem.GoldGrab.Finish;
         Page.InitIcons();
-        Assert.Equal(LocalizeExtention.GetString("goldgrab_icon_finished"), icon.LabelText.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "goldgrab_icon_finished"), icon.LabelText.Value);
     }
 
     [Fact]
@@ -186,7 +187,7 @@ public class SideIconTests : LobbyFixture
         var race = Icon<RaceIconComponent>();
         Assert.True(race.EnabledRaceObj!.ActiveSelf);
         Assert.Equal(string.Empty, race.RankText!.Value);
-        Assert.Equal(LocalizeExtention.GetString("str_race_start"), race.RaceDescText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_race_start"), race.RaceDescText!.Value);
         Assert.True(race.EndRoot!.ActiveSelf);
         race.Btn!.Press();
         Assert.Equal(LobbyPopup.PopupTowerRaceStart, Opener.Names.Last());

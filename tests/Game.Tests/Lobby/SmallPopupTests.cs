@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Plugins;
@@ -23,7 +24,7 @@ public class SmallPopupTests : CoreFixture
     private bool IsShown<T>() where T : UIBase => _root.UISystem.GetUI<T>() is { } p && p.GameObject.ActiveSelf;
 
     private void OpenFromQueue(LobbyPopup popup, int arg, Action onClosed) =>
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(popup) { Arg = arg, OnClosed = onClosed });
+        GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(popup) { Arg = arg, OnClosed = onClosed });
 
     [Fact]
     public void SkippingTheBlockOfferContinuesTheQueueAtOnce()
@@ -32,8 +33,8 @@ public class SmallPopupTests : CoreFixture
         OpenFromQueue(LobbyPopup.PopupCharacterReward, 4, () => closed++);
         var popup = WaitShown<PopupCharacterReward>();
         Assert.Equal(4, popup.BlockIdx);
-        Assert.Equal(LocalizeExtention.GetString(Tables.Get<BlockWeaponInfo>()!.GetData(4)!.block_name), popup.ChaNameText!.Value);
-        Assert.True(ActionQueueSystem.Popups.IsOpen(LobbyPopup.PopupCharacterReward));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, Tables.Get<BlockWeaponInfo>()!.GetData(4)!.block_name), popup.ChaNameText!.Value);
+        Assert.True(GameServices.Of(Host.World).LobbyPopups.IsOpen(LobbyPopup.PopupCharacterReward));
 
         popup.NoneAddBtn!.Press();
         Assert.Equal(1, closed);

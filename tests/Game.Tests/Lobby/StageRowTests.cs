@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Plugins;
@@ -125,7 +126,7 @@ public class StageRowTests : LobbyFixture
         Assert.Equal(coins, User.SilverCoin.Value);
         Assert.False(Claimed(1, 2));
         Assert.True(Page.RewardTooltip!.GameObject.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetString("str_stage_reward_1"), Page.RewardTooltip.text!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_1"), Page.RewardTooltip.text!.Value);
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public class TrainingTests : LobbyFixture
         node.Btn!.OnClick.Invoke();
         Host.StepFrames(2);
         Assert.True(page.ToolTip!.GameObject.ActiveInHierarchy);
-        Assert.Equal(LocalizeExtention.GetString("training_name_102"), page.ToolTip.text!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "training_name_102"), page.ToolTip.text!.Value);
         Host.StepSeconds(1.8);
         Assert.False(page.ToolTip.GameObject.ActiveSelf);
     }
@@ -195,7 +195,7 @@ public class TrainingTests : LobbyFixture
         Root.UISystem.GetUI<PopupCoinInsufficent>()!.Hide();
 
         // The daily reset comes due on the clock while the page is shown: the advert is offered again at once.
-        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(), Root.DailyResetSystem.daily_reward_reset_time);
+        var (start, _) = DailyResetSystem.Boundaries(TimeSystem.GetCurTime(Host.World), Root.DailyResetSystem.daily_reward_reset_time);
         User.CurMode.ResetDayTime = start;
         Host.StepSeconds(1.1);
         Assert.Equal(0, User.GetRecordCount(Config.RecordCountKeys.TrainingAdWatch));
@@ -221,11 +221,11 @@ public class TrainingTests : LobbyFixture
         Assert.Equal(Color.White, page.PriceText!.Color);
         var node = page.scrollRect!.GetItemAt<LobbyTrainingComponent>(1)!;
         Assert.True(node.UpgradeIconObj!.ActiveSelf);
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(Host.World).ClearMemory();
 
         page.BuyBtn!.OnClick.Invoke();
         Assert.Equal((1, 150d), (User.Newtrainingdatabuyorder.Value, User.SilverCoin.Value));
-        var spend = KvAnalyticsProp.Memory.Single(e => e.Sink == "app" && e.Name == "m_coin");
+        var spend = KvAnalyticsProp.Of(Host.World).Memory.Single(e => e.Sink == "app" && e.Name == "m_coin");
         Assert.Equal((long)Config.CurrencyUsage.Training, spend.Parameters.Single(p => p.Key == "types").LongValue);
         Assert.Equal(100, spend.Parameters.Single(p => p.Key == "amt").LongValue);
         Assert.True(page.ToastAnimator!.GameObject.ActiveSelf);

@@ -124,10 +124,10 @@ public class AtlasAndSoundTests : IDisposable
         Assert.Equal(6, m.LoadCount);
         SpriteAtlas? got = null;
         bool answered = false;
-        AtlasManager.RequestAtlas("Atlas_InGame", a => { got = a; answered = true; });
+        AtlasManager.RequestAtlas(World.Current, "Atlas_InGame", a => { got = a; answered = true; });
         Assert.False(answered);
         SpriteAtlas? bad = new SpriteAtlas("x");
-        AtlasManager.RequestAtlas("NoSuchAtlas", a => bad = a);
+        AtlasManager.RequestAtlas(World.Current, "NoSuchAtlas", a => bad = a);
         Assert.Null(bad);
         _host.StepFrames(3);
         Assert.True(answered);
@@ -227,7 +227,7 @@ public class AtlasAndSoundTests : IDisposable
     [Fact]
     public void EverySoundKeyMapsToItsOwnSound()
     {
-        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        var player = SoundPlayer.CreateFrom(new SoundPlayer(World.Current));
         string[] named =
         {
             "bgm", "btn", "get", "effect_add_block", "effect_bomb", "effect_content_open", "effect_enemy_death", "effect_exp_fill",
@@ -250,7 +250,7 @@ public class AtlasAndSoundTests : IDisposable
     [Fact]
     public void EffectSourcesArePooledAndTheSwitchStopsEffectsOnly()
     {
-        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        var player = SoundPlayer.CreateFrom(new SoundPlayer(World.Current));
         player.soundon = false;
         player.PlaySound("btn");
         Assert.Empty(player.EffectSources);
@@ -275,7 +275,7 @@ public class AtlasAndSoundTests : IDisposable
     [Fact]
     public void MusicMuteVolumeAndDeviceChange()
     {
-        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        var player = SoundPlayer.CreateFrom(new SoundPlayer(World.Current));
         player.SetBGMVolume(0.3f); // no source yet: nothing
         Assert.Null(player.BGMSource);
         player.BgmSwitch(false);
@@ -297,44 +297,44 @@ public class AtlasAndSoundTests : IDisposable
         _host.StepSeconds(1);
         double before = player.BGMSource!.MusicStartTime;
         using var log = new LogCapture();
-        AudioSettings.RaiseConfigurationChanged(true);
+        AudioSettings.RaiseConfigurationChanged(World.Current, true);
         Assert.Single(log.Lines, l => l.Contains("Device was changed")); // one subscription however often Init ran
-        Assert.Equal(64, AudioSettings.GetConfiguration().dspBufferSize);
+        Assert.Equal(64, AudioSettings.GetConfiguration(World.Current).dspBufferSize);
         Assert.True(player.BGMSource.MusicStartTime > before);
         // A reset notice plays the music on but leaves the configuration as it is.
-        AudioSettings.Reset(new AudioConfiguration { dspBufferSize = 512 });
-        AudioSettings.RaiseConfigurationChanged(false);
+        AudioSettings.Reset(World.Current, new AudioConfiguration { dspBufferSize = 512 });
+        AudioSettings.RaiseConfigurationChanged(World.Current, false);
         Assert.Single(log.Lines, l => l.Contains("Reset was called"));
-        Assert.Equal(512, AudioSettings.GetConfiguration().dspBufferSize);
+        Assert.Equal(512, AudioSettings.GetConfiguration(World.Current).dspBufferSize);
     }
 
     [Fact]
     public void AnotherWorldHearsNeitherTheAudioNoticesNorTheAtlasRequestsOfThisOne()
     {
-        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        var player = SoundPlayer.CreateFrom(new SoundPlayer(World.Current));
         player.Init();
         AtlasManager.Instance.Init();
 
         var other = new HeadlessHost(); // the running world from here on
-        AudioSettings.RaiseConfigurationChanged(true);
-        Assert.Equal(1024, AudioSettings.GetConfiguration().dspBufferSize);
+        AudioSettings.RaiseConfigurationChanged(World.Current, true);
+        Assert.Equal(1024, AudioSettings.GetConfiguration(World.Current).dspBufferSize);
         SpriteAtlas? got = new SpriteAtlas("x");
-        AtlasManager.RequestAtlas("Atlas_InGame", a => got = a);
+        AtlasManager.RequestAtlas(World.Current, "Atlas_InGame", a => got = a);
         Assert.Null(got);
 
         _host.World.MakeCurrent();
-        Assert.Equal(1024, AudioSettings.GetConfiguration().dspBufferSize);
-        AudioSettings.RaiseConfigurationChanged(true);
-        Assert.Equal(64, AudioSettings.GetConfiguration().dspBufferSize);
+        Assert.Equal(1024, AudioSettings.GetConfiguration(World.Current).dspBufferSize);
+        AudioSettings.RaiseConfigurationChanged(World.Current, true);
+        Assert.Equal(64, AudioSettings.GetConfiguration(World.Current).dspBufferSize);
         other.World.MakeCurrent();
-        Assert.Equal(1024, AudioSettings.GetConfiguration().dspBufferSize);
+        Assert.Equal(1024, AudioSettings.GetConfiguration(World.Current).dspBufferSize);
         _host.World.MakeCurrent();
     }
 
     [Fact]
     public void DelayedSoundsAreDroppedWhenTheirObjectDeactivatesFirst()
     {
-        SoundPlayer.CreateFrom(new SoundPlayer());
+        SoundPlayer.CreateFrom(new SoundPlayer(World.Current));
         var go = new GameObject("Popup");
         go.SetActive(false);
         var enable = go.AddComponent<PlaySoundEnable>();

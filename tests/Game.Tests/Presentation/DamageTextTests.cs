@@ -35,7 +35,7 @@ public class DamageTextTests
         host.World.Assets.RegisterData(DmgNumberEffect.Address, () => DmgNumberEffect.BuildTemplate());
         var system = new DamageTextSystem();
         Assert.Null(system.ShowDamage(5, Vector3.Zero, false, false));
-        system.Create();
+        system.Create(host.World);
         host.StepFrames(2);
         Assert.NotNull(system.Template);
 

@@ -19,10 +19,11 @@ public sealed class NoPathFx : Effect { }
 public class EffectSystemTests
 {
     private readonly HeadlessHost _host = new();
-    private readonly EffectSystem _fx = new();
+    private readonly EffectSystem _fx;
 
     public EffectSystemTests()
     {
+        _fx = new EffectSystem(_host.World);
         GameServices.Of(_host.World).StandaloneEffects = _fx;
         _host.World.Assets.RegisterPrefab("Effect/TestFx", p => { var go = new GameObject("TestFx", p); go.AddComponent<TestFx>(); return go; });
         _host.World.Assets.RegisterPrefab("Effect/ScriptFx", p =>
@@ -174,7 +175,7 @@ public class EffectSystemTests
         EffectPrefabs.Register(_host.World.Assets);
         var audio = new SilentAudio();
         Audio.Install(_host.World, audio);
-        SoundPlayer.CreateFrom(new SoundPlayer());
+        SoundPlayer.CreateFrom(new SoundPlayer(World.Current));
         StageResultEffect? result = null;
         _fx.MultiPlay<StageResultEffect>(Vector3.Zero, e => { result = e; e.Set(false); });
         _host.StepFrames(2);

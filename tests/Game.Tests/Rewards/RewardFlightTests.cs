@@ -13,7 +13,7 @@ public class RewardFlightTests : RewardFixture
     {
         var top = ShowTopBar();
         double before = User.SilverCoin.Value;
-        ProjectUtility.SetRewardAndEffect(1, 1, 100);
+        if (Kestavon.Events.Rewards.Grant(Root, 1, 1, 100, GrantAs.RewardRow)) RewardShow.RewardRow(Root, 1, 1, 100);
         Assert.Equal(before + 100, User.SilverCoin.Value); // granted at once, before any flight exists
         Assert.Null(World.Current.FindByName("RewardEffect"));
 
@@ -55,12 +55,12 @@ public class RewardFlightTests : RewardFixture
         ShowTopBar();
         var screens = new GameObject("ScreenRoot", Root.MainUITrans, rectTransform: true).Transform;
         Root.UISystem.SetMainUI(screens);
-        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 4, 1, 0, 3, false, reward: false);
+        RewardShow.Fly(Root, Vector3.Zero, 4, 1, 0, 3, false);
         Host.StepFrames(3);
         Assert.Same(screens, World.Current.FindByName("GoodsEffect")!.Transform.Parent);
 
         Root.UISystem.SetMainUI(null);
-        Assert.Same(Root.MainUITrans, ProjectUtility.FlightRoot());
+        Assert.Same(Root.MainUITrans, RewardShow.FlightParent(Root));
     }
 
     [Fact]
@@ -69,12 +69,13 @@ public class RewardFlightTests : RewardFixture
         var top = ShowTopBar();
         top.GameObject.SetActive(false);
         double before = User.SilverCoin.Value;
-        ProjectUtility.SetRewardAndEffect(1, 1, 100);
+        if (Kestavon.Events.Rewards.Grant(Root, 1, 1, 100, GrantAs.RewardRow)) RewardShow.RewardRow(Root, 1, 1, 100);
         Host.StepFrames(3);
         Assert.Equal(before + 100, User.SilverCoin.Value);
         Assert.Null(World.Current.FindByName("RewardEffect"));
         // The same for a direct flight to the bar: granted, but nothing flies at a bar that is not there.
-        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, (int)Config.CurrencyID.Jelly, 0, 7, true);
+        Kestavon.Events.Rewards.Grant(Root, 1, (int)Config.CurrencyID.Jelly, 7);
+        RewardShow.Fly(Root, Vector3.Zero, 1, (int)Config.CurrencyID.Jelly, 0, 7, true);
         Host.StepFrames(3);
         Assert.Equal(7, User.JellyCoin.Value);
         Assert.Null(World.Current.FindByName("RewardEffect"));
@@ -85,9 +86,11 @@ public class RewardFlightTests : RewardFixture
     {
         Root.InGameSystem.CurInGame = null;
         double before = User.SilverCoin.Value;
-        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, 1, 0, 0, false, reward: true);
+        Kestavon.Events.Rewards.Grant(Root, 1, 1, 0);
+        RewardShow.Fly(Root, Vector3.Zero, 1, 1, 0, 0, false);
         Assert.Equal(before, User.SilverCoin.Value);
-        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, 1, 0, 50, false, reward: true);
+        Kestavon.Events.Rewards.Grant(Root, 1, 1, 50);
+        RewardShow.Fly(Root, Vector3.Zero, 1, 1, 0, 50, false);
         Host.StepFrames(3);
         Assert.Equal(before + 50, User.SilverCoin.Value);
         Assert.Null(World.Current.FindByName("RewardEffect"));
@@ -99,7 +102,8 @@ public class RewardFlightTests : RewardFixture
         ShowTopBar();
         World.Current.Assets.RegisterPrefab(RewardFlightAssets.RewardEffect, _ => null!);
         int ended = 0;
-        ProjectUtility.PlayGoodsEffect(Vector3.Zero, 1, 1, 0, 10, true, () => ended++, reward: true);
+        Kestavon.Events.Rewards.Grant(Root, 1, 1, 10);
+        RewardShow.Fly(Root, Vector3.Zero, 1, 1, 0, 10, true, () => ended++);
         Host.StepFrames(3);
         Assert.Equal(1, ended);
     }
@@ -109,7 +113,7 @@ public class RewardFlightTests : RewardFixture
     {
         ShowTopBar();
         int ended = 0;
-        ProjectUtility.PlayGoodsEffect(new Vector3(100, 100, 0), 4, 1, 0, 3, false, () => ended++, reward: false);
+        RewardShow.Fly(Root, new Vector3(100, 100, 0), 4, 1, 0, 3, false, () => ended++);
         Host.StepFrames(3);
         var flight = World.Current.FindByName("GoodsEffect")!;
         Assert.NotNull(flight);
@@ -146,7 +150,7 @@ public class RewardFlightTests : RewardFixture
     [InlineData(1, 6, null)]
     public void FlightsShowTheAtlasManagersRewardIcon(int type, int idx, string? name)
     {
-        Assert.Equal(name, RewardFlightAssets.RewardIcon(type, idx)?.Name);
+        Assert.Equal(name, RewardFlightAssets.RewardIcon(Host.World, type, idx)?.Name);
     }
 
     [Theory]
@@ -157,7 +161,7 @@ public class RewardFlightTests : RewardFixture
     [InlineData("Common_Icon_HUDBottom_Artifact")]
     public void TheThrownAndRewardIconsArePaintedInTheCommonAtlas(string name)
     {
-        Assert.NotNull(AtlasManager.Find(Atlas.Atlas_UI_Common, name));
+        Assert.NotNull(AtlasManager.Find(Host.World, Atlas.Atlas_UI_Common, name));
     }
 
     [Fact]

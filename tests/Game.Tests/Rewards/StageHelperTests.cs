@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 namespace Kestavon.Tests.Rewards;
 
@@ -19,27 +20,29 @@ public class StageHelperTests : RewardFixture
 
         User.Chapteridx = rows[4].chapter;
         User.Stageidx.Value = rows[4].stage;
-        Assert.False(ProjectUtility.IsStageCleared(5));
-        Assert.True(ProjectUtility.IsStageCleared(4));
+        Assert.False(ProjectUtility.IsStageBefore(5, User.Chapteridx, User.Stageidx.Value));
+        Assert.True(ProjectUtility.IsStageBefore(4, User.Chapteridx, User.Stageidx.Value));
     }
 
     [Fact]
     public void DurationTexts()
     {
-        string d = ProjectUtility.str_day, h = ProjectUtility.str_hour, m = ProjectUtility.str_minute, s = ProjectUtility.str_seconds;
-        Assert.Equal($"1{d} 2{h}", ProjectUtility.GetTimeStringFormattingShort(93784));
-        Assert.Equal($"1{d} 0{s}", ProjectUtility.GetTimeStringFormattingShort(86400));
-        Assert.Equal($"1{h} 5{s}", ProjectUtility.GetTimeStringFormattingShort(3605));
-        Assert.Equal($"1{h} 0{s}", ProjectUtility.GetTimeStringFormattingShort(3600));
-        Assert.Equal($"59{s}", ProjectUtility.GetTimeStringFormattingShort(59));
-        Assert.Equal($"0{s}", ProjectUtility.GetTimeStringFormattingShort(0));
-        Assert.Equal("", ProjectUtility.GetTimeStringFormattingShort(-5));
+        var loc = Tables.Get<Localize>();
+        string d = loc.GetString(Host.World, "str_time_day"), h = loc.GetString(Host.World, "str_time_hour"),
+            m = loc.GetString(Host.World, "str_time_minute"), s = loc.GetString(Host.World, "str_time_second");
+        Assert.Equal($"1{d} 2{h}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 93784));
+        Assert.Equal($"1{d} 0{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 86400));
+        Assert.Equal($"1{h} 5{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 3605));
+        Assert.Equal($"1{h} 0{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 3600));
+        Assert.Equal($"59{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 59));
+        Assert.Equal($"0{s}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 0));
+        Assert.Equal("", ProjectUtility.GetTimeStringFormattingShort(Host.World, -5));
         // Above an hour a countdown's text changes once a minute: the seconds between show the one kept text.
-        Assert.Same(ProjectUtility.GetTimeStringFormattingShort(7300), ProjectUtility.GetTimeStringFormattingShort(7301));
-        Assert.Equal($"2{h} 2{m}", ProjectUtility.GetTimeStringFormattingShort(7320));
-        Assert.Equal($"24855{d} 3{h}", ProjectUtility.GetTimeStringFormattingShort(int.MaxValue));
-        Assert.Equal($"23{h} 59{m}", ProjectUtility.GetTimeStringFormattingTwoDigit(86399));
-        Assert.Equal($"1{d} 0{h}", ProjectUtility.GetTimeStringFormattingTwoDigit(86400));
+        Assert.Same(ProjectUtility.GetTimeStringFormattingShort(Host.World, 7300), ProjectUtility.GetTimeStringFormattingShort(Host.World, 7301));
+        Assert.Equal($"2{h} 2{m}", ProjectUtility.GetTimeStringFormattingShort(Host.World, 7320));
+        Assert.Equal($"24855{d} 3{h}", ProjectUtility.GetTimeStringFormattingShort(Host.World, int.MaxValue));
+        Assert.Equal($"23{h} 59{m}", ProjectUtility.GetTimeStringFormattingTwoDigit(Host.World, 86399));
+        Assert.Equal($"1{d} 0{h}", ProjectUtility.GetTimeStringFormattingTwoDigit(Host.World, 86400));
         Assert.Equal("01:01:01", ProjectUtility.GetTimeStringFormattingShortColons(90061));
         Assert.Equal("01:30", ProjectUtility.GetTimeStringFormattingShortColons(90));
         Assert.False(string.IsNullOrEmpty(s));
@@ -50,18 +53,18 @@ public class StageHelperTests : RewardFixture
     {
         for (int i = 0; i < 2000; i++)
         {
-            Assert.False(ProjectUtility.CheckProbability(0));
-            Assert.True(ProjectUtility.CheckProbability(100));
-            Assert.True(ProjectUtility.CheckProbability(101));
-            Assert.Equal(3, ProjectUtility.GetWeightedRandomGrade(new[] { 0, 0, 5 }));
-            Assert.Equal(1, ProjectUtility.GetWeightedRandomGrade(Array.Empty<int>()));
-            Assert.InRange(ProjectUtility.GetWeightedRandomGrade(new[] { 1, 1 }), 1, 2);
+            Assert.False(ProjectUtility.CheckProbability(GameServices.RollsOf(Host.World), 0));
+            Assert.True(ProjectUtility.CheckProbability(GameServices.RollsOf(Host.World), 100));
+            Assert.True(ProjectUtility.CheckProbability(GameServices.RollsOf(Host.World), 101));
+            Assert.Equal(3, ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(Host.World), new[] { 0, 0, 5 }));
+            Assert.Equal(1, ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(Host.World), Array.Empty<int>()));
+            Assert.InRange(ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(Host.World), new[] { 1, 1 }), 1, 2);
         }
-        var seen = Enumerable.Range(0, 4000).Select(_ => ProjectUtility.GetWeightedRandomGrade(new[] { 1, 1 })).Distinct().Count();
+        var seen = Enumerable.Range(0, 4000).Select(_ => ProjectUtility.GetWeightedRandomGrade(GameServices.RollsOf(Host.World), new[] { 1, 1 })).Distinct().Count();
         Assert.Equal(2, seen);
         Assert.Equal("Lioren", ProjectUtility.GetOtherPlayerName(-51));
         Assert.Equal("Velrinx", ProjectUtility.GetOtherPlayerName(50));
-        Assert.Equal(0, ProjectUtility.GetRandom(new List<int>()));
+        Assert.Equal(0, ProjectUtility.GetRandom(GameServices.RollsOf(Host.World), new List<int>()));
     }
 
     [Fact]

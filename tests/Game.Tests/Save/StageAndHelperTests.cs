@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
@@ -24,7 +25,7 @@ public class StageAndHelperTests : SaveFixture
         var u = WithStages();
         u.Chapteridx = chapter;
         u.CurMode.StageData.SetStageIdx(stage);
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(World.Current).ClearMemory();
 
         u.CurMode.StageData.NextStage();
 
@@ -129,7 +130,7 @@ public class StageAndHelperTests : SaveFixture
         Assert.Equal("stage=1 chapter=1 b_0=4 b_1=0 i_2=2", Params(Events()[1]));
         Assert.Equal("stage=1 chapter=1 get_0=11 grade_0=2", Params(Events()[2]));
 
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(World.Current).ClearMemory();
         u.StageClearLog(isClear: false, isGiveUp: true);
         u.StageClearLog(isClear: false, isGiveUp: false);
         Assert.Equal(new[] { "m_stage_fail", "m_stage_fail" }, Events().Select(e => e.Name));

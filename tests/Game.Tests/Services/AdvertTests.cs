@@ -64,7 +64,7 @@ public class RewardedAdvertTests : CoreFixture
         Assert.False(ad.HasOpenRequest);
         Assert.Equal(AdRewardType.None, ad.adType);
         Assert.Equal(watched + 1, root.UserData.GetRecordCount(Config.RecordCountKeys.AdWatchCount));
-        var sent = KvAnalyticsProp.Memory.Last(e => e.Sink == "app" && e.Name == "m_ads_reward");
+        var sent = KvAnalyticsProp.Of(Host.World).Memory.Last(e => e.Sink == "app" && e.Name == "m_ads_reward");
         Assert.Equal(new object[] { 1L, 1L, 6L }, sent.Parameters.Select(p => p.Value));
     }
 
@@ -103,7 +103,7 @@ public class RewardedAdvertTests : CoreFixture
         var root = BootWith("watch");
         var ad = root.PluginSystem.ADProp;
         var service = Service(root);
-        ad.adLoadedTime = TimeSystem.GetCurTime().AddSeconds(-ageSeconds);
+        ad.adLoadedTime = TimeSystem.GetCurTime(Host.World).AddSeconds(-ageSeconds);
         int loads = service.RewardedLoads;
         var got = new List<bool>();
 
@@ -169,7 +169,7 @@ public class RewardedAdvertTests : CoreFixture
 
         // The record reads -1 until it exists.
         user.SetRecordValue(Config.RecordKeys.M_Rev_05, -1);
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(Host.World).ClearMemory();
         ad.Check_m_Rev_05(5001);
         Assert.Equal(5000, user.GetRecordValue(Config.RecordKeys.M_Rev_05));
         Assert.DoesNotContain(EventNames, n => n == "m_rev_05");
@@ -179,15 +179,15 @@ public class RewardedAdvertTests : CoreFixture
         Assert.Contains("m_rev_05", EventNames);
 
         // A shown rewarded advert's revenue goes to "ad_impression" and the attribution record.
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(Host.World).ClearMemory();
         var got = new List<bool>();
         ad.ShowRewardAD(AdRewardType.Attendance, got.Add);
         PlayAdverts(root, () => got.Count > 0);
-        var impression = KvAnalyticsProp.Memory.First(e => e.Sink == "app" && e.Name == "ad_impression");
+        var impression = KvAnalyticsProp.Of(Host.World).Memory.First(e => e.Sink == "app" && e.Name == "ad_impression");
         Assert.Equal(new[] { "ad_platform", "ad_source", "ad_format", "value", "currency", "stage", "chapter" },
             impression.Parameters.Select(p => p.Key));
         Assert.Equal(0.0125, impression.Parameters[3].Value);
-        Assert.Contains(KvAnalyticsProp.Memory, e => e.Sink == "attribution" && e.Name == "ad_revenue");
+        Assert.Contains(KvAnalyticsProp.Of(Host.World).Memory, e => e.Sink == "attribution" && e.Name == "ad_revenue");
     }
 
     [Fact]
@@ -201,8 +201,8 @@ public class RewardedAdvertTests : CoreFixture
         ad.ShowRewardAD(AdRewardType.LuckySpinReroll, got.Add);
         var screen = service.Screen!;
         StepSecondsSettled(2);
-        Assert.Equal(LocalizeExtention.GetFormat("str_ad_reward_in", 3), screen.CountdownText!.Value);
-        Assert.Equal(LocalizeExtention.GetString("str_ad_warning"), screen.FooterText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "str_ad_reward_in", 3), screen.CountdownText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_ad_warning"), screen.FooterText!.Value);
         screen.CloseButton!.Press();
         Assert.True(screen.Closed);
         StepSecondsSettled(1);
@@ -230,7 +230,7 @@ public class AdvertServiceTests : CoreFixture
     public void OnlyTheFirstInitMaxWaitsForTheServiceAndRunsItsActionWhenReady()
     {
         Boot();
-        var plugin = new PluginSystem(new LocalAdvertService(AdOutcome.Reward));
+        var plugin = new PluginSystem(Host.World, new LocalAdvertService(AdOutcome.Reward));
         var ran = new List<string>();
         plugin.InitMax(() => ran.Add("first"));
         plugin.InitMax(() => ran.Add("second"));
@@ -281,7 +281,7 @@ public class AdvertServiceTests : CoreFixture
 
         void Battle(int reach)
         {
-            for (levelUps = 1; levelUps <= reach; levelUps++) pacing.OnHideLevelUpRewardPopup();
+            for (levelUps = 1; levelUps <= reach; levelUps++) pacing.OnHideLevelUpRewardPopup(GameRoot.Instance);
             pacing.OnReturnFromBattle(true);
         }
 
@@ -294,20 +294,20 @@ public class AdvertServiceTests : CoreFixture
         Assert.Equal(0, service.InterstitialShows);
 
         levelUps = 3;
-        pacing.OnHideLevelUpRewardPopup();
+        pacing.OnHideLevelUpRewardPopup(GameRoot.Instance);
         Assert.Equal(1, service.InterstitialShows);
         Assert.Equal(0, pacing.ShowInterstitialCnt);
         Assert.Equal(1, root.UserData.GetRecordCount(Config.RecordCountKeys.InterAdCount));
         StepSecondsSettled(1);
         Assert.Contains(root.UISystem.OpenedStack, u => u is PopupNoAdsPackages);
-        Assert.Contains(KvAnalyticsProp.Memory, e => e.Name == "ad_impression" && e.Parameters[2].Value is "INTER");
+        Assert.Contains(KvAnalyticsProp.Of(Host.World).Memory, e => e.Name == "ad_impression" && e.Parameters[2].Value is "INTER");
         pacing.OnReturnFromBattle(true);
         Assert.Equal(1, pacing.ShowInterstitialCnt);
 
         // Owning no-adverts stops them.
         root.ShopSystem.NoInterstitialAds.Value = true;
         pacing.SetAdCntValue(5);
-        pacing.OnHideLevelUpRewardPopup();
+        pacing.OnHideLevelUpRewardPopup(GameRoot.Instance);
         Assert.Equal(1, service.InterstitialShows);
     }
 }
@@ -374,7 +374,7 @@ public class AdsButtonTests : CoreFixture
         button.AdTicketButton.Press();
         Assert.Equal(2, grants.Count);
         Assert.Equal(2, user.GetRecordValue(Config.RecordKeys.UseADTicketCnt));
-        var sent = KvAnalyticsProp.Memory.Where(e => e.Sink == "app" && e.Name == "m_ads_ticket").ToList();
+        var sent = KvAnalyticsProp.Of(Host.World).Memory.Where(e => e.Sink == "app" && e.Name == "m_ads_ticket").ToList();
         Assert.Equal(new object[] { 1L, 1L, 6L, 2L }, sent[^1].Parameters.Select(p => p.Value));
         Assert.Equal(new object[] { 1L, 2L }, sent.Select(e => e.Parameters[3].Value));
         // The balance is spent: the advert button is back; no advert was ever asked for.

@@ -37,10 +37,10 @@ public class AnalyticsSinkTests : Core.CoreFixture
             Host.World.Local<ApplicationState>().DataFolder = new DataFolder(dir);
             Analytics.WriteToFile = true;
             PluginSystem.IsInitAppsflyer = false;
-            KvAnalyticsProp.Appsflyer.Reset();
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "bare");
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "empty", new List<KvParameter>());
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "full", new List<KvParameter> { new("stage", 3), new("ratio", 0.5) });
+            KvAnalyticsProp.Of(Host.World).Appsflyer.Reset();
+            KvAnalyticsProp.Of(Host.World).AllEvent(IngameEventType.None, "bare");
+            KvAnalyticsProp.Of(Host.World).AllEvent(IngameEventType.None, "empty", new List<KvParameter>());
+            KvAnalyticsProp.Of(Host.World).AllEvent(IngameEventType.None, "full", new List<KvParameter> { new("stage", 3), new("ratio", 0.5) });
 
             var lines = File.ReadAllLines(Path.Combine(dir, KvAnalyticsProp.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
             Assert.Equal(new[] { "bare", "empty", "full" }, lines.Select(l => l.GetProperty("name").GetString()));
@@ -48,7 +48,7 @@ public class AnalyticsSinkTests : Core.CoreFixture
             Assert.Empty(lines[1].GetProperty("params").EnumerateObject());
             Assert.Equal(3, lines[2].GetProperty("params").GetProperty("stage").GetInt64());
 
-            var held = KvAnalyticsProp.Appsflyer.list_LogReady;
+            var held = KvAnalyticsProp.Of(Host.World).Appsflyer.list_LogReady;
             Assert.Null(held[0].parameters);
             Assert.Empty(held[1].parameters!);
             Assert.Equal(new Dictionary<string, string> { ["stage"] = "3", ["ratio"] = "0.5" }, held[2].parameters);
@@ -69,36 +69,36 @@ public class AnalyticsSinkTests : Core.CoreFixture
     public void ASinkThatThrowsIsLoggedAndSkippedAndTheOtherSinkGoesOn()
     {
         PluginSystem.IsInitAppsflyer = false;
-        KvAnalyticsProp.Appsflyer.Reset();
-        var app = KvAnalyticsProp.analyticsList[0];
-        KvAnalyticsProp.analyticsList[0] = new Throwing();
+        KvAnalyticsProp.Of(Host.World).Appsflyer.Reset();
+        var app = KvAnalyticsProp.Of(Host.World).SinkList[0];
+        KvAnalyticsProp.Of(Host.World).SinkList[0] = new Throwing();
         try
         {
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "stage_clear", new List<KvParameter> { new("stage", 1) });
-            KvAnalyticsProp.InAppPurchaseEvent("USD", "gem_1", "0.99", "order-1");
+            KvAnalyticsProp.Of(Host.World).AllEvent(IngameEventType.None, "stage_clear", new List<KvParameter> { new("stage", 1) });
+            KvAnalyticsProp.Of(Host.World).InAppPurchaseEvent("USD", "gem_1", "0.99", "order-1");
         }
-        finally { KvAnalyticsProp.analyticsList[0] = app; }
-        Assert.Equal("stage_clear", Assert.Single(KvAnalyticsProp.Appsflyer.list_LogReady).eventName);
-        Assert.Contains(KvAnalyticsProp.Memory, e => e.Sink == "attribution" && e.Name == "af_purchase");
+        finally { KvAnalyticsProp.Of(Host.World).SinkList[0] = app; }
+        Assert.Equal("stage_clear", Assert.Single(KvAnalyticsProp.Of(Host.World).Appsflyer.list_LogReady).eventName);
+        Assert.Contains(KvAnalyticsProp.Of(Host.World).Memory, e => e.Sink == "attribution" && e.Name == "af_purchase");
         Assert.Equal(2, Logs.Count(l => l.Contains("the Throwing sink failed and was skipped")));
-        KvAnalyticsProp.Appsflyer.Reset();
+        KvAnalyticsProp.Of(Host.World).Appsflyer.Reset();
     }
 
     [Fact]
     public void HeldEventsAreBoundedTheOldestDroppedAndCounted()
     {
         PluginSystem.IsInitAppsflyer = false;
-        var sink = KvAnalyticsProp.Appsflyer;
+        var sink = KvAnalyticsProp.Of(Host.World).Appsflyer;
         sink.Reset();
         for (int i = 0; i < KvAppsflyerProp.MaxHeld + 5; i++)
-            KvAnalyticsProp.TargetEvent(KvAnalyticsProp.Analytics.Appsflyer, IngameEventType.None, $"e{i}");
+            KvAnalyticsProp.Of(Host.World).TargetEvent(KvAnalyticsProp.Analytics.Appsflyer, IngameEventType.None, $"e{i}");
         Assert.Equal(KvAppsflyerProp.MaxHeld, sink.list_LogReady.Count);
         Assert.Equal("e5", sink.list_LogReady[0].eventName);
         Assert.Equal(5, sink.Dropped);
-        Assert.DoesNotContain(KvAnalyticsProp.Memory, e => e.Sink == "app");
+        Assert.DoesNotContain(KvAnalyticsProp.Of(Host.World).Memory, e => e.Sink == "app");
         // What the sinks took is remembered within the same bound: the latest.
-        Assert.Equal(AnalyticsState.MemoryLimit, KvAnalyticsProp.Memory.Count);
-        Assert.Equal($"e{KvAppsflyerProp.MaxHeld + 4}", KvAnalyticsProp.Memory[^1].Name);
+        Assert.Equal(AnalyticsState.MemoryLimit, KvAnalyticsProp.Of(Host.World).Memory.Count);
+        Assert.Equal($"e{KvAppsflyerProp.MaxHeld + 4}", KvAnalyticsProp.Of(Host.World).Memory[^1].Name);
         sink.Reset();
     }
 

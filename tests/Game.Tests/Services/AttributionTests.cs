@@ -67,7 +67,7 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     private IReadOnlyList<(string UserId, string FriendUserId)> Invites() =>
         Task.Run(() => new InviteRepository(_services.App.Context.Database).AllAsync()).Result;
 
-    private static void Send(string name) => KvAnalyticsProp.AllEvent(IngameEventType.None, name, new List<KvParameter> { new("n", 1) });
+    private static void Send(string name) => KvAnalyticsProp.Of(World.Current).AllEvent(IngameEventType.None, name, new List<KvParameter> { new("n", 1) });
 
     /// <summary>Boots while the services answer 500: the attribution service starts but is not ready.</summary>
     private GameRoot BootNotReady()
@@ -76,7 +76,7 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
         var root = Boot();
         WaitFor(() => root.PluginSystem.Attribution.Started);
         root.PluginSystem.Attribution.RetryInterval = TimeSpan.FromMilliseconds(50);
-        Assert.False(PluginSystem.IsInitAppsflyer);
+        Assert.False(PluginSystem.AttributionReadyIn(Host.World));
         return root;
     }
 
@@ -87,13 +87,13 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
         Send("a");
         Send("b");
         Send("c");
-        KvAnalyticsProp.InAppPurchaseEvent("USD", "gem_100", "0.99", "order-1");
-        var held = KvAnalyticsProp.Appsflyer.list_LogReady.Select(e => e.eventName).Where(Watched.Contains).ToList();
+        KvAnalyticsProp.Of(Host.World).InAppPurchaseEvent("USD", "gem_100", "0.99", "order-1");
+        var held = KvAnalyticsProp.Of(Host.World).Appsflyer.list_LogReady.Select(e => e.eventName).Where(Watched.Contains).ToList();
         Assert.Equal(new[] { "launch", "install", "a", "b", "c" }, held);
 
         _proxy.Mode = Fault.None;
-        WaitFor(() => PluginSystem.IsInitAppsflyer && Attribution.Buffered == 0 && Stored().Count == 6);
-        Assert.Empty(KvAnalyticsProp.Appsflyer.list_LogReady);
+        WaitFor(() => PluginSystem.AttributionReadyIn(Host.World) && Attribution.Buffered == 0 && Stored().Count == 6);
+        Assert.Empty(KvAnalyticsProp.Of(Host.World).Appsflyer.list_LogReady);
         // The purchase went to the service when it was made; the held events on the first 200, in order.
         Assert.Equal(new[] { "af_purchase", "launch", "install", "a", "b", "c" }, Stored());
         var purchase = StoredEvents().First(e => e.Name == "af_purchase");
@@ -104,12 +104,12 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
         // Each later event goes at once; its 200 flushes nothing again.
         int delivered = Attribution.Delivered;
         Send("d");
-        Assert.Empty(KvAnalyticsProp.Appsflyer.list_LogReady);
+        Assert.Empty(KvAnalyticsProp.Of(Host.World).Appsflyer.list_LogReady);
         WaitFor(() => Attribution.Delivered == delivered + 1);
         Send("e");
         WaitFor(() => Attribution.Delivered == delivered + 2);
         Assert.Equal(new[] { "af_purchase", "launch", "install", "a", "b", "c", "d", "e" }, Stored());
-        Assert.Equal(Attribution.InstallId, KvIdentity.AttributionInstallId());
+        Assert.Equal(Attribution.InstallId, KvIdentity.AttributionInstallId(Host.World));
         Assert.Equal(Attribution.InstallId, Application.Preferences.GetString(AttributionService.InstallIdPreference));
         Assert.Null(Host.World.Failure);
     }
@@ -144,7 +144,7 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
         LaunchSettings.Values[ServicesClient.UrlSetting] = _services.Url;
         var root = Boot();
         root.PluginSystem.Services.ProbeInterval = TimeSpan.FromMilliseconds(100);
-        WaitFor(() => PluginSystem.IsInitAppsflyer && Attribution.Buffered == 0);
+        WaitFor(() => PluginSystem.AttributionReadyIn(Host.World) && Attribution.Buffered == 0);
         Attribution.RetryInterval = TimeSpan.FromMilliseconds(50);
         var before = Stored();
         Assert.Equal(new[] { "launch", "install" }, before);
@@ -186,7 +186,7 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
         Assert.True(user.SaveFile());
         File.Copy(user.GetSaveFilePath(), user.GetBackUpSaveFilePath(UserDataSystem.RestoreSlotSuffix), overwrite: true);
         user.UUID = first + 1;
-        ProjectUtility.ReLoadGame(false);
+        GameRoot.Instance.ReLoadGame(false);
         WaitFor(() => CustomerOf(id) == (first + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(first + 2, GameRoot.Instance.UserData.UUID);
         Assert.Equal(id, Attribution.InstallId);
@@ -200,10 +200,10 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
     {
         bool? startedAtInstall = null;
         var spy = new Spy(name => { if (name == "install") startedAtInstall = GameRoot.Instance.PluginSystem.Attribution.Started; });
-        var app = KvAnalyticsProp.analyticsList[0];
-        KvAnalyticsProp.analyticsList[0] = spy;
+        var app = KvAnalyticsProp.Of(Host.World).SinkList[0];
+        KvAnalyticsProp.Of(Host.World).SinkList[0] = spy;
         try { Boot(); }
-        finally { KvAnalyticsProp.analyticsList[0] = app; }
+        finally { KvAnalyticsProp.Of(Host.World).SinkList[0] = app; }
         Assert.True(startedAtInstall);
     }
 
@@ -229,11 +229,11 @@ public class AttributionTests : Core.CoreFixture, IAsyncLifetime
         var root = BootNotReady();
         Attribution.LaunchUrl = () => url.Replace("OWN", Attribution.InstallId ?? "x");
         _proxy.Mode = Fault.None;
-        WaitFor(() => PluginSystem.IsInitAppsflyer && Attribution.Buffered == 0);
+        WaitFor(() => PluginSystem.AttributionReadyIn(Host.World) && Attribution.Buffered == 0);
         if (posted) WaitFor(() => root.PluginSystem.InvitesFinished == 1);
         else Host.StepFrames(30);
         var invites = Invites();
-        var sent = KvAnalyticsProp.Memory.Where(e => e.Sink == "app" && e.Name == "invited_user").ToList();
+        var sent = KvAnalyticsProp.Of(Host.World).Memory.Where(e => e.Sink == "app" && e.Name == "invited_user").ToList();
         if (posted)
         {
             Assert.Equal(new[] { ("inviter-7", Attribution.InstallId!) }, invites);

@@ -92,8 +92,8 @@ public abstract class CloudFixture : Core.CoreFixture, IAsyncLifetime
     {
         var sheet = StartSignIn(popup);
         FillAndSubmit(sheet, name, Password, create);
-        Assert.True(Settle(() => KvPlatformLoginProp.fUser != null), "the sign-in did not end");
-        return KvPlatformLoginProp.UserID;
+        Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(Host.World) != null), "the sign-in did not end");
+        return KvPlatformLoginProp.SignedInUser(Host.World)?.UserId ?? string.Empty;
     }
 
     protected string? MessageText => Shown<PopupMessage>()?.textMessage?.Value;
@@ -106,7 +106,7 @@ public abstract class CloudFixture : Core.CoreFixture, IAsyncLifetime
 
     protected bool SpinnerShown => Root.Loading is { } l && l.IsShown && l.Spinner != null && l.Spinner.ActiveSelf;
 
-    protected static string Text(string key) => LocalizeExtention.GetString(key);
+    protected static string Text(string key) => Tables.Get<Localize>().GetString(World.Current, key);
 
     protected async Task<CloudDocument?> StoredDocument(string userId) =>
         await new DocumentRepository(Services.App.Context.Database).GetAsync(userId);

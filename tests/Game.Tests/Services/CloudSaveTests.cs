@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
@@ -51,7 +52,7 @@ public class CloudSaveTests : CloudFixture
         // A copy exists: the confirmation names its date; Cancel leaves the button usable and a second press asks again.
         popup.SaveBtn.Press();
         var confirm = WaitConfirm();
-        Assert.Equal(LocalizeExtention.GetFormat("str_data_save_confirm", new DateTime(first.SaveDate)), confirm.textMessage!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "str_data_save_confirm", new DateTime(first.SaveDate)), confirm.textMessage!.Value);
         confirm.NoBtn!.Press();
         Assert.True(popup.SaveBtn.Interactable);
         Host.StepSeconds(0.5);
@@ -180,7 +181,7 @@ public class CloudSaveTests : CloudFixture
         Assert.Equal(Text("str_account_delete_btn_yes"), confirm.textYesBtn!.Value);
         confirm.YesBtn!.Press();
         Assert.True(Settle(() => MessageText == Text("str_account_delete_end_desc")));
-        Assert.Null(KvPlatformLoginProp.fUser);
+        Assert.Null(KvPlatformLoginProp.SignedInUser(Host.World));
         Assert.True(popup.GoogleLoginBtn!.GameObject.ActiveSelf);
         Assert.False(File.Exists(Path.Combine(Dir, AuthStore.FileName)));
         Assert.Null(await StoredDocument(id));

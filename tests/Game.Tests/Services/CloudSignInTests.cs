@@ -27,9 +27,9 @@ public class CloudSignInTests : CloudFixture
         BootToLobby();
         Host.StepFrames(10);
         int before = Proxy.Connections;
-        Assert.Null(KvPlatformLoginProp.fUser);
+        Assert.Null(KvPlatformLoginProp.SignedInUser(Host.World));
         Assert.False(Root.PluginSystem.LoginProp.IsLogin);
-        Assert.Null(KvIdentity.SignedInUserId());
+        Assert.Null(KvIdentity.SignedInUserId(Host.World));
 
         var popup = OpenPopup();
         Assert.True(popup.GoogleLoginBtn!.GameObject.ActiveSelf);
@@ -44,14 +44,14 @@ public class CloudSignInTests : CloudFixture
         Assert.Equal(Text("str_signin_invalid"), sheet.MessageText!.Value);
         Assert.Equal("***", sheet.PasswordField!.TextComponent!.Value);
         FillAndSubmit(sheet, "alice", Password, create: true);
-        Assert.True(Settle(() => KvPlatformLoginProp.fUser != null));
-        string id = KvPlatformLoginProp.UserID;
+        Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(Host.World) != null));
+        string id = KvPlatformLoginProp.SignedInUser(Host.World)?.UserId ?? string.Empty;
         // The user line names the account signed in with, not the cloud id.
         Assert.Equal(Text("str_signin_name") + " : alice", popup.UserInfoText.Value);
         Assert.DoesNotContain(id, popup.UserInfoText.Value);
         Assert.True(popup.SaveBtn!.GameObject.ActiveInHierarchy && popup.DelBtn!.GameObject.ActiveSelf);
         Assert.False(popup.GoogleLoginBtn.GameObject.ActiveSelf);
-        Assert.Equal(id, KvIdentity.SignedInUserId());
+        Assert.Equal(id, KvIdentity.SignedInUserId(Host.World));
         Assert.Equal("Google", Application.Preferences.GetString(KvPlatformLoginProp.LoginPlatformKey));
 
         // The secrets live in auth.json, owner-only; no log line carries them, the password or the whole id.
@@ -70,8 +70,8 @@ public class CloudSignInTests : CloudFixture
 
         // A restart signs in again without asking.
         Restart();
-        Assert.True(Settle(() => KvPlatformLoginProp.fUser != null), "the silent restore did not sign in");
-        Assert.Equal(id, KvPlatformLoginProp.UserID);
+        Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(Host.World) != null), "the silent restore did not sign in");
+        Assert.Equal(id, KvPlatformLoginProp.SignedInUser(Host.World)?.UserId ?? string.Empty);
         Assert.Contains("LoginPlatformKey : Google", Logs);
 
         // Logout forgets the sign-in on this device: the next start stays signed out.
@@ -81,7 +81,7 @@ public class CloudSignInTests : CloudFixture
         string providerRefresh = (string)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(AuthPath))![AuthStore.RefreshKey]!;
         string cloudRefresh = Root.PluginSystem.LoginProp.auth.RefreshToken!;
         popup.LogOutBtn!.Press();
-        Assert.Null(KvPlatformLoginProp.fUser);
+        Assert.Null(KvPlatformLoginProp.SignedInUser(Host.World));
         Assert.True(popup.GoogleLoginBtn!.GameObject.ActiveSelf);
         Assert.False(File.Exists(AuthPath));
         Assert.False(Application.Preferences.HasKey(KvPlatformLoginProp.LoginPlatformKey));
@@ -94,7 +94,7 @@ public class CloudSignInTests : CloudFixture
         Host.StepFrames(30);
         Assert.True(Root.PluginSystem.LoginProp.Requests.WaitHandedOver(TimeSpan.FromSeconds(10)));
         Host.StepFrames(5);
-        Assert.Null(KvPlatformLoginProp.fUser);
+        Assert.Null(KvPlatformLoginProp.SignedInUser(Host.World));
 
         // Signing in again: a wrong password is said on the sheet, which stays; the right one is the same user.
         SettleLobby();
@@ -105,8 +105,8 @@ public class CloudSignInTests : CloudFixture
         Assert.Equal(Text("str_signin_wrong"), sheet.MessageText!.Value);
         Assert.NotNull(Shown<PopupSignInSheet>());
         FillAndSubmit(sheet, "alice", Password, create: false);
-        Assert.True(Settle(() => KvPlatformLoginProp.fUser != null));
-        Assert.Equal(id, KvPlatformLoginProp.UserID);
+        Assert.True(Settle(() => KvPlatformLoginProp.SignedInUser(Host.World) != null));
+        Assert.Equal(id, KvPlatformLoginProp.SignedInUser(Host.World)?.UserId ?? string.Empty);
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class CloudSignInTests : CloudFixture
         login.Login(KvPlatformLoginProp.LoginPlatformType.Google, u => { calls++; answer = u; thread = Environment.CurrentManagedThreadId; });
         var sheet = WaitShown<PopupSignInSheet>();
         Assert.True(sheet.KnownRoot!.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetFormat("str_signin_continue", "bruno"), sheet.ContinueText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetFormat(Host.World, "str_signin_continue", "bruno"), sheet.ContinueText!.Value);
         sheet.CancelBtn!.Press();
         Assert.True(Settle(() => calls > 0 && Shown<PopupSignInSheet>() == null));
         Host.StepFrames(30);
@@ -162,7 +162,7 @@ public class CloudSignInTests : CloudFixture
         FillAndSubmit(sheet, "carla", Password, create: true);
         Assert.True(Settle(() => Shown<PopupToastmessage>() != null));
         Assert.Equal(Text("str_signin_failed"), Shown<PopupToastmessage>()!.desc!.Value);
-        Assert.Null(KvPlatformLoginProp.fUser);
+        Assert.Null(KvPlatformLoginProp.SignedInUser(Host.World));
         Assert.True(popup.GoogleLoginBtn!.Interactable && popup.GoogleLoginBtn.GameObject.ActiveSelf);
     }
 }

@@ -36,8 +36,8 @@ public class FreecashAccountTests : CloudFixture
 
     private PopupFreecash OpenFreecash()
     {
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = "hud" });
-        Assert.True(Host.StepUntil(() => ActionQueueSystem.Popups.IsOpen(LobbyPopup.PopupFreecash), 120), "the popup did not open");
+        GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = "hud" });
+        Assert.True(Host.StepUntil(() => GameServices.Of(Host.World).LobbyPopups.IsOpen(LobbyPopup.PopupFreecash), 120), "the popup did not open");
         Host.StepFrames(15);
         return Root.UISystem.GetUI<PopupFreecash>()!;
     }
@@ -95,7 +95,7 @@ public class FreecashAccountTests : CloudFixture
 
         // Logout forgets only the sign-in: the offer wall's secret stays.
         cloud.LogOutBtn!.Press();
-        Assert.Null(KvPlatformLoginProp.fUser);
+        Assert.Null(KvPlatformLoginProp.SignedInUser(Host.World));
         Assert.Equal([FreecashSystem.AuthKey], Auth.Select(kv => kv.Key));
         Assert.Equal(first, KeptSecret);
 

@@ -111,8 +111,8 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
 
     private PopupFreecash OpenPopup(string place)
     {
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = place });
-        Assert.True(Host.StepUntil(() => ActionQueueSystem.Popups.IsOpen(LobbyPopup.PopupFreecash), 120), "the popup did not open");
+        GameServices.Of(Host.World).LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash) { Text = place });
+        Assert.True(Host.StepUntil(() => GameServices.Of(Host.World).LobbyPopups.IsOpen(LobbyPopup.PopupFreecash), 120), "the popup did not open");
         Host.StepFrames(15);
         return GameRoot.Instance.UISystem.GetUI<PopupFreecash>()!;
     }
@@ -120,7 +120,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
     private static string? ToastText =>
         GameRoot.Instance.UISystem.GetUI<PopupToastmessage>() is { } t && t.Exists() && t.GameObject.ActiveSelf ? t.desc?.Value : null;
 
-    private static string Text(int toast) => LocalizeExtention.GetString($"str_freecash_link_toast_{toast}");
+    private static string Text(int toast) => Tables.Get<Localize>().GetString(World.Current, $"str_freecash_link_toast_{toast}");
 
     private int Checks => Logs.Count(l => l.Contains("[Freecash] IsLinked result"));
 
@@ -163,7 +163,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         File.WriteAllText(Path.Combine(Dir, AuthFile.FileName), "{\"signin\":{\"token\":\"keep-me\"}}");
         var root = BootWith(services.Url);
         string me = root.UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(ProjectUtility.IsReceivableFreecashReward());
+        Assert.True(GameServices.IsReceivableFreecashReward(GameRoot.Instance));
         var popup = OpenPopup("hud");
 
         // Two presses in one moment open one page, and the return runs one check.
@@ -199,7 +199,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         Assert.Equal(coins + Define.Value("freecash_reward"), root.UserData.SilverCoin.Value);
         Assert.Equal(1, root.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked));
         Assert.Single(EventNames, n => n == "m_freecash_link");
-        Assert.False(ProjectUtility.IsReceivableFreecashReward());
+        Assert.False(GameServices.IsReceivableFreecashReward(GameRoot.Instance));
         Assert.False(root.Loading!.Spinner!.ActiveSelf && root.Loading.IsShown);
 
         // Checked again: the grant is claimed, nothing more is paid, toast 1 all the same.
@@ -263,7 +263,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         _browser = false;
         popup.freecashBtn!.Press();
         StepUntilAnswered(() => popup.noBrowserText!.GameObject.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetString("str_freecash_no_browser"), popup.noBrowserText!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_freecash_no_browser"), popup.noBrowserText!.Value);
         string token = _opened.Single()[(_opened.Single().IndexOf("link_token=", StringComparison.Ordinal) + "link_token=".Length)..];
         Assert.DoesNotContain(Logs, l => l.Contains(token));
 
@@ -322,12 +322,12 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
         again.FreecashSystem.UrlOpener = url => Task.FromResult(true);
         Assert.Equal(coins, again.UserData.SilverCoin.Value);
         popup = OpenPopup("hud");
-        Assert.Equal(LocalizeExtention.GetString("str_freecash_link_toast_4"), RefreshAndWait(popup));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_freecash_link_toast_4"), RefreshAndWait(popup));
         Host.StepFrames(60);
         Assert.Equal(coins, again.UserData.SilverCoin.Value);
         Assert.Equal(1, again.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked));
         Assert.False(popup.GameObject.ActiveSelf);
-        Assert.False(ProjectUtility.IsReceivableFreecashReward());
+        Assert.False(GameServices.IsReceivableFreecashReward(GameRoot.Instance));
     }
 
     [Fact]
@@ -601,13 +601,13 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
     public void RequestIdsCountOnAcrossASoftRestart()
     {
         var root = BootWith(offerWall: "http://127.0.0.1:9");
-        long before = FreecashSystem.reqCounter;
+        long before = FreecashSystem.RequestsIn(Host.World);
         var first = root.FreecashSystem.SendIsLinkedReq();
         StepUntilAnswered(() => first.IsCompleted);
         Assert.True(first.IsCompletedSuccessfully);
         Assert.Contains(Logs, l => l.Contains($"reqId=fc_{before + 1}"));
 
-        ProjectUtility.ReLoadGame(false);
+        GameRoot.Instance.ReLoadGame(false);
         Assert.True(Host.StepUntil(() => Logs.Count(l => l.Contains("[Freecash] Initialized")) >= 2, 900), "the soft restart did not initialise the offer wall");
         var second = root.FreecashSystem.SendIsLinkedReq();
         StepUntilAnswered(() => second.IsCompleted);

@@ -18,7 +18,7 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        ABTestSystem.Registered.Clear();
+        ABTestSystem.RegisteredIn(Host.World).Clear();
         await _real.DisposeAsync();
     }
 
@@ -56,9 +56,9 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         Assert.Single(Logs, l => l.Contains("'broken_Define_Remote' is not a list"));
         Assert.Single(Logs, l => l.Contains("'bad_Define_Remote[0]' has no"));
 
-        Assert.Equal(new RemoteValue("KR,JP", RemoteValueSource.Remote), KvRemoteProp.GetValue("freecash_blocked_countries"));
-        Assert.Equal(new RemoteValue("2", RemoteValueSource.Default), KvRemoteProp.GetValue("ad_addblock_count"));
-        Assert.Equal(new RemoteValue("", RemoteValueSource.Static), KvRemoteProp.GetValue("no_such_key"));
+        Assert.Equal(new RemoteValue("KR,JP", RemoteValueSource.Remote), KvRemoteProp.GetValue(Host.World, "freecash_blocked_countries"));
+        Assert.Equal(new RemoteValue("2", RemoteValueSource.Default), KvRemoteProp.GetValue(Host.World, "ad_addblock_count"));
+        Assert.Equal(new RemoteValue("", RemoteValueSource.Static), KvRemoteProp.GetValue(Host.World, "no_such_key"));
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         Assert.Single(Logs, l => l.Contains("remote config: 1 key(s), 1 constant(s) set"));
 
         Remote("""{"energy_max_count": 50}""");
-        ProjectUtility.ReLoadGame(false);
+        GameRoot.Instance.ReLoadGame(false);
         Host.StepSeconds(3);
         Assert.Single(Logs, l => l.Contains("remote config: 1 key(s)")); // no second fetch
         Assert.Equal(40, Value("energy_max_count"));
@@ -111,7 +111,7 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         Assert.NotEqual(KvRemoteProp.DependencyStatus.Available, KvRemoteProp.dependencyStatus);
         Assert.DoesNotContain(Logs, l => l.Contains("remote config:")); // nothing asked, nothing fetched
         Assert.Equal(30, Value("energy_max_count"));
-        Assert.Equal(RemoteValueSource.Static, KvRemoteProp.GetValue("freecash_blocked_countries").Source);
+        Assert.Equal(RemoteValueSource.Static, KvRemoteProp.GetValue(Host.World, "freecash_blocked_countries").Source);
     }
 
     [Fact]
@@ -169,10 +169,10 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         // A test registered in code, its group B stored: it runs, and "launch" carries it.
         root.UserData.SetRecordValue(Config.RecordKeys.ABTest, 1, ABTestSystem.removeadsIdx);
         root.UserData.Save(true);
-        KvAnalyticsProp.ClearMemory();
-        var again = Restart(() => ABTestSystem.Registered.Add((ABTestSystem.removeads, ABTestSystem.removeadsIdx, false)));
+        KvAnalyticsProp.Of(Host.World).ClearMemory();
+        var again = Restart(() => ABTestSystem.RegisteredIn(Host.World).Add((ABTestSystem.removeads, ABTestSystem.removeadsIdx, false)));
         Assert.True(again.ABTestSystem.CheckABTest(ABTestSystem.removeadsIdx));
-        var launch = KvAnalyticsProp.Memory.First(e => e.Sink == "app" && e.Name == "launch");
+        var launch = KvAnalyticsProp.Of(Host.World).Memory.First(e => e.Sink == "app" && e.Name == "launch");
         Assert.Equal("B", launch.Parameters.Single(p => p.Key == ABTestSystem.removeads).TextValue);
     }
 }

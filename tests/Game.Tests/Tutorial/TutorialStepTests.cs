@@ -171,7 +171,7 @@ public sealed class TutorialStepTests : TutorialFixture
         Host.StepFrames(4);
         Assert.Equal(coins + 3 * Define.Value("slot_cost"), (int)User.SilverCoin.Value);
         var toast = Root.UISystem.GetUI<PopupToastmessage>()!;
-        Assert.Equal(LocalizeExtention.GetString("str_toast_tutorial_tower_open"), toast.desc!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_toast_tutorial_tower_open"), toast.desc!.Value);
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public sealed class TutorialStepTests : TutorialFixture
             using var doc = JsonDocument.Parse(File.ReadAllText(TutorialAssets.FilePath(address)));
             foreach (var s in doc.RootElement.GetProperty("steps").EnumerateArray())
                 if (s.TryGetProperty("textKey", out var k) && k.GetString() is { Length: > 0 } key)
-                    Assert.False(LocalizeExtention.GetString(key).StartsWith(LocalizeExtention.MissingPrefix), $"{address}: no text {key}");
+                    Assert.False(Tables.Get<Localize>().GetString(Host.World, key).StartsWith(LocalizeExtention.MissingPrefix), $"{address}: no text {key}");
             go.Destroy();
         }
     }

@@ -48,7 +48,7 @@ public sealed class TutorialSystemTests : TutorialFixture
         Tutorials.StartTutorial(key);
         Tutorials.OnActiveTutoEnd = () => ends++;
         Host.StepFrames(2);
-        KvAnalyticsProp.ClearMemory();
+        KvAnalyticsProp.Of(Host.World).ClearMemory();
 
         SkipTutorial();
         Assert.False(Tutorials.IsActive());
@@ -56,7 +56,7 @@ public sealed class TutorialSystemTests : TutorialFixture
         Assert.Equal(string.Empty, Tutorials.ActiveTutorialKey);
         Assert.Equal(1, ends);
         Assert.Contains(key, User.Tutorial);
-        var sent = KvAnalyticsProp.Memory.Where(e => e.Sink == "app" && e.Name == "m_tutorial").ToList();
+        var sent = KvAnalyticsProp.Of(Host.World).Memory.Where(e => e.Sink == "app" && e.Name == "m_tutorial").ToList();
         Assert.Single(sent);
         Assert.Contains(sent[0].Parameters, p => p.Key == "sequence" && p.LongValue == 1);
         Assert.Contains(sent[0].Parameters, p => p.Key == "idx" && p.LongValue == 90);
@@ -142,7 +142,7 @@ public sealed class TutorialSystemTests : TutorialFixture
         Assert.Equal(new Rect(900 - 104, 500 - 104, 208, 208), step.ClickAble);
         Assert.True(RunningTutorial!.Transform.Find("Mask")!.GameObject.ActiveSelf);
         Assert.True(RunningTutorial.Transform.Find("Frame")!.GameObject.ActiveSelf);
-        Assert.Equal(LocalizeExtention.GetString("str_tutorial_4_1"), RunningTutorial.Transform.Find("TextPanel/Text")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_tutorial_4_1"), RunningTutorial.Transform.Find("TextPanel/Text")!.GameObject.GetComponent<Text>()!.Value);
 
         // A tap on a lobby tab is caught by the dimmer; the tap on the target reaches it once.
         Host.Tap(new Vector2(540 - 216, 119));

@@ -149,7 +149,7 @@ public class WidgetTests : UiFixture
         var p = Open<PopupMessageTwoButton>();
         p.Show("Title", "Body", () => log.Add("yes"), () => log.Add("no"), clickHide: false);
         Assert.Equal("Title", p.textTitle!.Value);
-        Assert.Equal(LocalizeExtention.GetString("str_no"), p.textNoBtn!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_no"), p.textNoBtn!.Value);
         Host.StepSeconds(0.6);
         p.YesBtn!.Press();
         Host.StepSeconds(0.3);

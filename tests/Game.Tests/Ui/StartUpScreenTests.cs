@@ -18,7 +18,7 @@ public class StartUpScreenTests : CoreFixture
         var popup = root.UISystem.GetUI<PopupMessage>();
         Assert.NotNull(popup);
         Assert.True(popup!.GameObject.ActiveInHierarchy);
-        Assert.Equal(LocalizeExtention.GetString("str_save_damaged_title"), popup.textTitle!.Value);
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_save_damaged_title"), popup.textTitle!.Value);
         Assert.Contains(root.UserData.SetAsideFiles[0], popup.textMessage!.Value);
         Assert.DoesNotContain(LocalizeExtention.MissingPrefix, popup.textMessage.Value);
         Assert.True(popup.ScreenCanvas!.SortingOrder > GameRootAsset.MainCanvasSortingOrder);
@@ -72,7 +72,7 @@ public class MessageScreenTests : IDisposable
     private static UISystem AddScreenButtons(Transform canvas)
     {
         UIScreenAssets.Register(World.Current);
-        var ui = new UISystem();
+        var ui = new UISystem(World.Current);
         var root = new GameObject("Screens", canvas, rectTransform: true);
         root.RectTransform.Stretch();
         ui.SetMainUI(root.Transform);

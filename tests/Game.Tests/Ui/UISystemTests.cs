@@ -319,7 +319,7 @@ public class ScreenSoundTests : UiFixture
 {
     private static SoundPlayer MusicPlaying(float volume)
     {
-        var player = SoundPlayer.CreateFrom(new SoundPlayer());
+        var player = SoundPlayer.CreateFrom(new SoundPlayer(World.Current));
         player.PlayBGM("bgm");
         player.SetBGMVolume(volume);
         return player;
@@ -337,7 +337,7 @@ public class ScreenSoundTests : UiFixture
     public void ASceneChangePlaysTheMusicAtFullVolume()
     {
         var player = MusicPlaying(0.2f);
-        new SceneSystem().ChangeScene(GameType.Main, null);
+        new SceneSystem(Host.World).ChangeScene(GameType.Main, null);
         Assert.Equal(1f, player.BGMSource!.volume);
     }
 }

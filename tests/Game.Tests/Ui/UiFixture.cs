@@ -46,7 +46,7 @@ public abstract class UiFixture : IDisposable
         hud.RectTransform.Stretch();
         LockScreen = new GameObject("UILock", Canvas, rectTransform: true);
         LockScreen.SetActive(false);
-        Ui = new UISystem();
+        Ui = new UISystem(World.Current);
         Ui.SetMainUI(main.Transform);
         Ui.SetHudUI(hud.Transform);
         Ui.LockScreen = LockScreen;
