@@ -129,7 +129,7 @@ public class AdAddButtonComponent : Component
     {
         var owned = Root.UserData.Blockdata;
         if (owned.Count == 0) return 0;
-        return owned[ProjectUtility.RandomRange(0, owned.Count)].Blockidx;
+        return owned[ProjectUtility.RandomRange(GameServices.RollsOf(GameObject.World), 0, owned.Count)].Blockidx;
     }
 
     /// <summary>Builds the offer: a round gold button with a block icon and a "+" badge, a soft glow behind it, the

@@ -337,7 +337,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         if (IsDead || IsPendingDeath) return;
         float damage = attackInfo.Damage * (this.RegistryOrNull()?.InGameSystem.Battle?.GlobalEnemyDamageMultiplier ?? 1f);
         bool crit = false;
-        if (ProjectUtility.RandomRange(0f, 1f) < attackInfo.CritChance)
+        if (ProjectUtility.RandomRange(GameServices.RollsOf(GameObject.World), 0f, 1f) < attackInfo.CritChance)
         {
             damage *= attackInfo.CritDamageMultiplier;
             crit = true;
