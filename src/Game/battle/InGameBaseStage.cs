@@ -150,7 +150,7 @@ public partial class InGameBaseStage : Component
         root.ActionQueueSystem.ClearActions();
         root.TreasureHunterSystem.SyncPrevData();
         user.CurMode.StageData.IsStartBattle.Value = true;
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(GameObject.World);
         string ticks = now.Ticks.ToString(CultureInfo.InvariantCulture);
         Application.Preferences.SetString(TimeSystem.startstagetime, ticks);
         root.InGameSystem.DataClear();
@@ -164,7 +164,7 @@ public partial class InGameBaseStage : Component
         {
             user.AddRecordCount(Config.RecordCountKeys.StageClearAllTimeCount, 1 - allTime);
             Application.Preferences.SetString(TimeSystem.firststartstagetime, ticks);
-            TimeSystem.InitFirstStagePlayTime();
+            TimeSystem.InitFirstStagePlayTime(GameObject.World);
         }
         if (started == 0)
         {

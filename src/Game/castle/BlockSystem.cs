@@ -75,10 +75,12 @@ public partial class BlockSystem : IRegistryPart
     {
         var table = Tables.Get<BlockWeaponInfo>();
         if (table == null) return 0;
+        var user = User;
         foreach (var row in table.mDataList)
         {
             if (FindBlockData(row.idx) != null) continue;
-            if (!ProjectUtility.IsStageCleared(row.unlock_chapter, row.unlock_stage, 0)) continue;
+            int unlockStage = ProjectUtility.GetAbsoluteStageNumber(row.unlock_chapter, row.unlock_stage);
+            if (!ProjectUtility.IsStageBefore(unlockStage, user.Chapteridx, user.Stageidx.Value)) continue;
             if (row.buy_type == 1) return row.idx;
         }
         return 0;
