@@ -63,10 +63,10 @@ public class LevelUpRewardComponent : Component
         return card;
     }
 
-    private static Sprite? Sprite(Atlas atlas, string name) => AtlasManager.Find(atlas, name);
+    private Sprite? Sprite(Atlas atlas, string name) => AtlasManager.Find(GameObject.World, atlas, name);
 
     /// <summary>Icons come from the common atlas, else the battle atlas.</summary>
-    private static Sprite? Icon(string name) => Sprite(Atlas.Atlas_UI_Common, name) ?? Sprite(Atlas.Atlas_InGame, name);
+    private Sprite? Icon(string name) => Sprite(Atlas.Atlas_UI_Common, name) ?? Sprite(Atlas.Atlas_InGame, name);
 
     public void Set(InGameUpgrade? offer, Action<InGameUpgrade>? onSelect, bool showOnly)
     {

@@ -45,8 +45,8 @@ public partial class PopupSkillUnlock : CommonUIBase
             if (row == null) return;
             (name, image, desc) = (row.name, row.image, skills.GetSkillDesc(skillidx));
         }
-        if (SkillNameText != null) SkillNameText.Value = LocalizeExtention.GetString(name);
-        if (SkillImage != null) SkillImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, image) ?? SkillImage.Sprite;
+        if (SkillNameText != null) SkillNameText.Value = Tables.Get<Localize>().GetString(GameObject.World, name);
+        if (SkillImage != null) SkillImage.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, image) ?? SkillImage.Sprite;
         if (SkillDescText != null) SkillDescText.Value = desc;
         if (SkillAddCountText != null) SkillAddCountText.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", addskillcount);
         if (isPassive) skills.AddPassiveSkill(skillidx, addskillcount);
