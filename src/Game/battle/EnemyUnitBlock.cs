@@ -454,7 +454,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
                 exps.Value += exp;
             }, new SpriteThrowEffectParameters
             {
-                sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, "Common_Icon_Star_02"),
+                sprite = AtlasManager.Find(fx.GameObject.World, Atlas.Atlas_UI_Common, "Common_Icon_Star_02"),
                 scale = 1f,
                 duration = 0.7f,
                 delay = delay,

@@ -182,7 +182,7 @@ public sealed class SkillComponent : Component
         KvUtility.SetActiveCheck(PropertyImg?.GameObject, true);
         KvUtility.SetActiveCheck(ActiveOnCheck, false);
         if (SkillImg != null && skill.BlockSkillInfoTd != null)
-            SkillImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, skill.BlockSkillInfoTd.image) ?? SkillImg.Sprite;
+            SkillImg.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, skill.BlockSkillInfoTd.image) ?? SkillImg.Sprite;
         SkillOnSliderValue = 0f;
         StatusCheck();
         ClearSubscriptions();
