@@ -503,7 +503,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     {
         var user = Root.UserData;
         if (user.Chapteridx != 1 || user.Stageidx.Value != 1) return;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_kill", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_kill", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),

@@ -169,7 +169,7 @@ public partial class InGameBaseStage : Component
         if (started == 0)
         {
             user.AddRecordCount(Config.RecordCountKeys.StartStage, 1, stageKey);
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "m_stage_start", new List<KvParameter>
+            KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_stage_start", new List<KvParameter>
             {
                 new("chapter", ChapterIdx),
                 new("stage", StageIdx),

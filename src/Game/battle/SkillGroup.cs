@@ -239,7 +239,7 @@ public sealed class SkillComponent : Component
         {
             if (IsAlive) KvUtility.SetActiveCheck(ActiveOnCheck, false);
         });
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_item", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_item", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),

@@ -195,7 +195,7 @@ public class LevelUpRewardComponent : Component
         if (user.Chapteridx != 1 || user.Stageidx.Value is not (1 or 2)) return;
         var row = root.InGameUpgradeSystem.GetSelectInfoData();
         if (row == null) return;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_waychoice", new List<KvParameter>
+        KvAnalyticsProp.Of(root.GameObject.World).AllEvent(IngameEventType.None, "m_waychoice", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("order", row.order),

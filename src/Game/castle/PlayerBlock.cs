@@ -332,7 +332,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
     protected override void OnDisable()
     {
         _following = false;
-        if (AttckCorutine.IsRunning && !GameRoot.IsApplicationQuitting && this.RegistryOrNull() is { } root)
+        if (AttckCorutine.IsRunning && this.RegistryOrNull() is { } root && !root.Flags.IsApplicationQuitting)
         {
             root.StopCoroutine(AttckCorutine);
             AttckCorutine = default;
