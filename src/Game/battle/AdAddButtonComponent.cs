@@ -129,7 +129,7 @@ public class AdAddButtonComponent : Component
     {
         var owned = Root.UserData.Blockdata;
         if (owned.Count == 0) return 0;
-        return owned[ProjectUtility.RandomRange(0, owned.Count)].Blockidx;
+        return owned[ProjectUtility.RandomRange(GameServices.RollsOf(GameObject.World), 0, owned.Count)].Blockidx;
     }
 
     /// <summary>Builds the offer: a round gold button with a block icon and a "+" badge, a soft glow behind it, the
@@ -149,7 +149,7 @@ public class AdAddButtonComponent : Component
         var ads = AdsButton.Build(root.Transform, "AdBtn", new Vector2(0, -58), new Vector2(180, 70), "+" + Define.Value(CountKey, 0));
         var free = ScreenKit.Image(root.Transform, "FreeText", "Common_Panel", new Vector2(0, 92), new Vector2(120, 40), Theme.BattleRed);
         free.RaycastTarget = false;
-        ScreenKit.Label(free.Transform, "Text", LocalizeExtention.GetString("str_free"), Vector2.Zero, new Vector2(120, 40), 28, FontStyle.Bold)
+        ScreenKit.Label(free.Transform, "Text", Tables.Get<Localize>().GetString(root.World, "str_free"), Vector2.Zero, new Vector2(120, 40), 28, FontStyle.Bold)
             .RaycastTarget = false;
         freeTextObj = free.GameObject;
         var comp = root.AddComponent<AdAddButtonComponent>();

@@ -33,7 +33,7 @@ public class EnemyBlock_Basic : EnemyUnitBlock
     {
         base.Set(blockType, hp, moveSpeed, order);
         if (ReplacementBlockSprites.Count > 0 && SpriteList.Count > 0)
-            SpriteList[0].Sprite = ProjectUtility.GetRandom(ReplacementBlockSprites);
+            SpriteList[0].Sprite = ProjectUtility.GetRandom(GameServices.RollsOf(GameObject.World), ReplacementBlockSprites);
     }
 }
 

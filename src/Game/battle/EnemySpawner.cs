@@ -107,6 +107,7 @@ public class EnemySpawner
         (int chapter, int stage) = ClampToAuthoredStage(waveTable.mDataList, chapterIndex, stageIndex);
 
         var user = Root.UserData;
+        var rng = GameServices.RollsOf(Root.GameObject.World);
         int n = ProjectUtility.GetAbsoluteStageNumber(user.Chapteridx, user.Stageidx.Value);
         int a = (int)Root.TrainingSystem.GetLevelBuffValue(TrainingSystem.TrainingType.BlockAttackIncrease, n);
         float c = Root.CardSystem.CalculateBuffedValueFromCard(CardSystem.CardType.IncreaseAttackPercent, a);
@@ -124,7 +125,7 @@ public class EnemySpawner
             for (int i = 0; i < wave.hp.Count; i++)
             {
                 int h = wave.hp[i];
-                if (h < 0) h = GeneratedHp(b, wave.unit_appear_time * 0.01f, waveType);
+                if (h < 0) h = GeneratedHp(rng, b, wave.unit_appear_time * 0.01f, waveType);
                 wave.hp[i] = h + (stageRow?.enemy_hp_increase ?? 0);
             }
             int extra = stageRow?.enemy_count_increase ?? 0;
@@ -132,7 +133,7 @@ public class EnemySpawner
                 && wave.enemy_type.All(t => t == 1))
             {
                 int last = wave.hp[^1];
-                for (int k = 0; k < extra; k++) wave.hp.Add(System.Math.Max(1, last + ProjectUtility.RandomRange(-2, 3)));
+                for (int k = 0; k < extra; k++) wave.hp.Add(System.Math.Max(1, last + ProjectUtility.RandomRange(rng, -2, 3)));
             }
         }
         return sorted;
@@ -158,7 +159,7 @@ public class EnemySpawner
         return (bestChapter, bestStage);
     }
 
-    private static int GeneratedHp(int attackBasis, float seconds, WaveTypesData? type)
+    private static int GeneratedHp(Random rng, int attackBasis, float seconds, WaveTypesData? type)
     {
         int p = type == null ? 100
             : seconds <= type.time_1 ? type.hp_0
@@ -167,7 +168,7 @@ public class EnemySpawner
             : seconds <= type.time_4 ? type.hp_3
             : type.hp_4;
         float g = MathF.Round(attackBasis * p * 0.01f, MidpointRounding.ToEven);
-        return System.Math.Max(1, (int)g + ProjectUtility.RandomRange(-3, 4));
+        return System.Math.Max(1, (int)g + ProjectUtility.RandomRange(rng, -3, 4));
     }
 
     private static WaveInfoData Copy(WaveInfoData r) => new()

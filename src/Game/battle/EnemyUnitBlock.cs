@@ -337,7 +337,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
         if (IsDead || IsPendingDeath) return;
         float damage = attackInfo.Damage * (this.RegistryOrNull()?.InGameSystem.Battle?.GlobalEnemyDamageMultiplier ?? 1f);
         bool crit = false;
-        if (ProjectUtility.RandomRange(0f, 1f) < attackInfo.CritChance)
+        if (ProjectUtility.RandomRange(GameServices.RollsOf(GameObject.World), 0f, 1f) < attackInfo.CritChance)
         {
             damage *= attackInfo.CritDamageMultiplier;
             crit = true;
@@ -454,7 +454,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
                 exps.Value += exp;
             }, new SpriteThrowEffectParameters
             {
-                sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, "Common_Icon_Star_02"),
+                sprite = AtlasManager.Find(fx.GameObject.World, Atlas.Atlas_UI_Common, "Common_Icon_Star_02"),
                 scale = 1f,
                 duration = 0.7f,
                 delay = delay,
@@ -503,7 +503,7 @@ public class EnemyUnitBlock : Component, ITriggerHandler2D
     {
         var user = Root.UserData;
         if (user.Chapteridx != 1 || user.Stageidx.Value != 1) return;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_kill", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_kill", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),

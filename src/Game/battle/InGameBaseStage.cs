@@ -150,7 +150,7 @@ public partial class InGameBaseStage : Component
         root.ActionQueueSystem.ClearActions();
         root.TreasureHunterSystem.SyncPrevData();
         user.CurMode.StageData.IsStartBattle.Value = true;
-        var now = TimeSystem.GetCurTime();
+        var now = TimeSystem.GetCurTime(GameObject.World);
         string ticks = now.Ticks.ToString(CultureInfo.InvariantCulture);
         Application.Preferences.SetString(TimeSystem.startstagetime, ticks);
         root.InGameSystem.DataClear();
@@ -164,12 +164,12 @@ public partial class InGameBaseStage : Component
         {
             user.AddRecordCount(Config.RecordCountKeys.StageClearAllTimeCount, 1 - allTime);
             Application.Preferences.SetString(TimeSystem.firststartstagetime, ticks);
-            TimeSystem.InitFirstStagePlayTime();
+            TimeSystem.InitFirstStagePlayTime(GameObject.World);
         }
         if (started == 0)
         {
             user.AddRecordCount(Config.RecordCountKeys.StartStage, 1, stageKey);
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "m_stage_start", new List<KvParameter>
+            KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_stage_start", new List<KvParameter>
             {
                 new("chapter", ChapterIdx),
                 new("stage", StageIdx),

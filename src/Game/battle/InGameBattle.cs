@@ -51,7 +51,7 @@ public class InGameBattle : Component
     /// <summary>The lava zones of this battle waiting for the effect pool.</summary>
     internal LavaRequests LavaRequests = new();
 
-    /// <summary>The generator of this battle's rolls (see <see cref="ProjectUtility.Rng"/>).</summary>
+    /// <summary>The generator of this battle's rolls (see <see cref="GameServices.RollsOf"/>).</summary>
     public Random Random { get; set; } = new();
 
     // ---- what the battle uses, from its own world's registry ----

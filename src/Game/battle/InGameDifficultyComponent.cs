@@ -48,7 +48,7 @@ public class InGameDifficultyComponent : Component
             KvUtility.SetActiveCheck(HardIcon, true);
         }
         if (DifficultyText != null)
-            DifficultyText.Value = LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_difficulty_{0}", difficulty));
+            DifficultyText.Value = Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "str_difficulty_{0}", difficulty));
         _continue = StartCoroutine(After(ContinueSeconds, onComplete));
         _hide = StartCoroutine(After(HideSeconds, () => GameObject.SetActive(false)));
     }

@@ -65,7 +65,7 @@ public partial class PopupInGameBottom
         var go = ScreenKit.Node(parent, "WaveWarning", new Vector2(0, 420), new Vector2(1080, 170));
         var band = ScreenKit.Image(go.Transform, "Band", "Common_RoundBox", Vector2.Zero, new Vector2(1040, 150), Theme.WaveWarning);
         band.RaycastTarget = false;
-        ScreenKit.Label(band.Transform, "Text", LocalizeExtention.GetString("str_wave_warning"), new Vector2(0, 4), new Vector2(980, 120), 72,
+        ScreenKit.Label(band.Transform, "Text", Tables.Get<Localize>().GetString(go.World, "str_wave_warning"), new Vector2(0, 4), new Vector2(980, 120), 72,
             FontStyle.Bold);
         go.AddComponent<CanvasGroup>();
         var anim = go.AddComponent<StateAnimator>();

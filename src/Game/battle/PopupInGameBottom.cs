@@ -54,13 +54,13 @@ public partial class PopupInGameBottom : CommonUIBase
         int chapter = user.Chapteridx, stage = user.Stageidx.Value;
         if (ChapterText != null)
         {
-            string name = LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_chapter_{0}", ChapterNameNumber(chapter)));
+            string name = Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "str_chapter_{0}", ChapterNameNumber(chapter)));
             ChapterText.Value = string.Format(CultureInfo.InvariantCulture, "{0} - {1}", name, stage);
         }
         int difficulty = Tables.Get<StageRewardInfo>()?.GetData((chapter, stage))?.difficulty ?? 1;
         if (StageDifficultyText != null)
         {
-            StageDifficultyText.Value = LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_difficulty_{0}", difficulty));
+            StageDifficultyText.Value = Tables.Get<Localize>().GetString(GameObject.World, string.Format(CultureInfo.InvariantCulture, "str_difficulty_{0}", difficulty));
             StageDifficultyText.Color = Config.Instance?.GetTextColor(string.Format(CultureInfo.InvariantCulture, "TextColor_Difficulty_{0}", difficulty)) ?? Color.White;
         }
         KvUtility.SetActiveCheck(GiveUpBtn?.GameObject, !(chapter == 1 && stage == 1));

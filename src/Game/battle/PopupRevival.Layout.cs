@@ -17,11 +17,12 @@ public partial class PopupRevival
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupRevival>(nameof(PopupRevival), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ui.CurrencyToShow = ShowFlag.Coin; // the coin revival's price
         ui.ResetCurrency = false;
         ScreenKit.Dim(ui.Transform, 0.7f);
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        title.Value = LocalizeExtention.GetString("str_revival_title");
+        title.Value = Tables.Get<Localize>().GetString(world, "str_revival_title");
         var p = panel.Transform;
         var close = ScreenKit.CloseButton(p, PanelSize);
         ui.CloseBtn = close;
@@ -46,7 +47,7 @@ public partial class PopupRevival
 
         // 1: the rewards a give-up would lose.
         var lose = states[1].Transform;
-        ScreenKit.Label(lose, "Desc", LocalizeExtention.GetString("str_revival_lose_rewards"), new Vector2(0, 190), new Vector2(780, 140), 46,
+        ScreenKit.Label(lose, "Desc", Tables.Get<Localize>().GetString(world, "str_revival_lose_rewards"), new Vector2(0, 190), new Vector2(780, 140), 46,
             FontStyle.Bold);
         ui.RewardIcons = new[]
         {
@@ -58,7 +59,7 @@ public partial class PopupRevival
         // 0: the lucky-spin streak that would end.
         var streak = states[0].Transform;
         ScreenKit.Image(streak, "Capsule", "Common_Icon_Star_01", new Vector2(0, 140), new Vector2(220, 220), fallback: Theme.EndStageGold);
-        ScreenKit.Label(streak, "Desc", LocalizeExtention.GetString("str_revival_lucky_streak"), new Vector2(0, -40), new Vector2(780, 90), 48,
+        ScreenKit.Label(streak, "Desc", Tables.Get<Localize>().GetString(world, "str_revival_lucky_streak"), new Vector2(0, -40), new Vector2(780, 90), 48,
             FontStyle.Bold);
         ui.LuckySpinSlider = EndStageKit.Gauge(streak, "LuckySpinSlider", new Vector2(-40, -160), new Vector2(520, 48), "Common_Progress_Gauge_Blue");
         ui.LuckySpinText = ScreenKit.Label(streak, "LuckySpinText", "1/3", new Vector2(300, -160), new Vector2(130, 60), 44, FontStyle.Bold);
@@ -67,8 +68,8 @@ public partial class PopupRevival
             color: Theme.EndStageSoftWhite);
         ui.RevivalTicketInvisibleText.GameObject.SetActive(false);
         var size = new Vector2(400, 150);
-        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn")).Localized("str_revival_btn");
-        ui.BuyBtn = EndStageKit.BuyButton(p, "BuyBtn", new Vector2(ButtonOffset, -380), size, LocalizeExtention.GetString("str_revival_btn"));
+        ui.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(-ButtonOffset, -380), size, Tables.Get<Localize>().GetString(world, "str_revival_btn")).Localized("str_revival_btn");
+        ui.BuyBtn = EndStageKit.BuyButton(p, "BuyBtn", new Vector2(ButtonOffset, -380), size, Tables.Get<Localize>().GetString(world, "str_revival_btn"));
 
         var bottom = ScreenKit.Node(ui.Transform, "BottomComp", new Vector2(0, -720), new Vector2(900, 160));
         ui.BottomComp = bottom.AddComponent<BottomEventComponent>();

@@ -109,9 +109,9 @@ public partial class PopupRevival : CommonUIBase
         _shownSeconds = -1;
         ShowCountdown();
         int back = Math.Min(root.BlockSystem.GetInGameBlockCount(), castle?.DeadBlockList.Count ?? 0);
-        if (DescText != null) DescText.Value = LocalizeExtention.GetFormat("str_name_revival", back);
+        if (DescText != null) DescText.Value = Tables.Get<Localize>().GetFormat(GameObject.World, "str_name_revival", back);
         float seconds = 2f * (stage?.ReviveCount ?? 0) + 4f;
-        string invincible = LocalizeExtention.GetFormat("str_revival_invicible_time_desc", seconds.ToString(CultureInfo.InvariantCulture));
+        string invincible = Tables.Get<Localize>().GetFormat(GameObject.World, "str_revival_invicible_time_desc", seconds.ToString(CultureInfo.InvariantCulture));
         if (RevivalInvisibleText != null) RevivalInvisibleText.Value = invincible;
         if (RevivalTicketInvisibleText != null) RevivalTicketInvisibleText.Value = invincible;
         if (BuyBtn != null)

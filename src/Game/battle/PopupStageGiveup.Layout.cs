@@ -14,12 +14,13 @@ public partial class PopupStageGiveup
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupStageGiveup>(nameof(PopupStageGiveup), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ui.ResetCurrency = false;
         ScreenKit.Dim(ui.Transform, 0.7f);
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        title.Value = LocalizeExtention.GetString("str_stage_giveup_title");
+        title.Value = Tables.Get<Localize>().GetString(world, "str_stage_giveup_title");
         var p = panel.Transform;
-        ScreenKit.Label(p, "Desc", LocalizeExtention.GetString("str_stage_giveup_desc"), new Vector2(0, 260), new Vector2(800, 110), 44);
+        ScreenKit.Label(p, "Desc", Tables.Get<Localize>().GetString(world, "str_stage_giveup_desc"), new Vector2(0, 260), new Vector2(800, 110), 44);
         ui.rewardIcons = new[]
         {
             EndStageKit.RewardIcon(p, "Coin", new Vector2(-240, 80), 200),
@@ -32,8 +33,8 @@ public partial class PopupStageGiveup
         ui.LuckyWinCountText = ScreenKit.Label(lucky.Transform, "LuckyWinCountText", "0/3", new Vector2(320, 0), new Vector2(120, 60), 42, FontStyle.Bold);
         ui.LuckyCapsuleRoot = lucky;
         var size = new Vector2(380, 150);
-        (ui.HideBtn, _) = ScreenKit.Button(p, "HideBtn", "Common_Btn_Green", new Vector2(-205, -340), size, LocalizeExtention.GetString("str_stage_giveup_keep"));
-        (ui.ConfirmBtn, _) = ScreenKit.Button(p, "ConfirmBtn", "Common_Btn_Red", new Vector2(205, -340), size, LocalizeExtention.GetString("str_stage_giveup_btn"));
+        (ui.HideBtn, _) = ScreenKit.Button(p, "HideBtn", "Common_Btn_Green", new Vector2(-205, -340), size, Tables.Get<Localize>().GetString(world, "str_stage_giveup_keep"));
+        (ui.ConfirmBtn, _) = ScreenKit.Button(p, "ConfirmBtn", "Common_Btn_Red", new Vector2(205, -340), size, Tables.Get<Localize>().GetString(world, "str_stage_giveup_btn"));
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;
     }

@@ -17,6 +17,7 @@ public partial class PopupStageResult
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupStageResult>(nameof(PopupStageResult), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly; // where the rewards fly
         ui.ResetCurrency = false;
         ScreenKit.Dim(ui.Transform, 0.7f);
@@ -61,7 +62,7 @@ public partial class PopupStageResult
 
         var extras = ScreenKit.Node(p, "AdRewardExtraParent", new Vector2(0, -228), new Vector2(800, 64));
         ui.AdRewardExtraParent = extras.Transform;
-        var caption = ScreenKit.Label(extras.Transform, "Caption", LocalizeExtention.GetString("str_stage_result_training_preview"),
+        var caption = ScreenKit.Label(extras.Transform, "Caption", Tables.Get<Localize>().GetString(world, "str_stage_result_training_preview"),
             new Vector2(0, 52), new Vector2(800, 40), 30, FontStyle.Bold, Theme.EndStageGold);
         caption.RaycastTarget = false;
         ui.AdRewardExtraCaption = caption;
@@ -75,14 +76,14 @@ public partial class PopupStageResult
         ui.TreasureHunterRoot = hunter;
 
         var size = new Vector2(400, 150);
-        var (free, freeLabel) = ScreenKit.Button(p, "FreeBtn", "Common_Btn_Green", new Vector2(0, -430), size, LocalizeExtention.GetString("str_stage_claim"));
+        var (free, freeLabel) = ScreenKit.Button(p, "FreeBtn", "Common_Btn_Green", new Vector2(0, -430), size, Tables.Get<Localize>().GetString(world, "str_stage_claim"));
         _ = freeLabel;
         ui.FreeBtn = free;
         var hide = ScreenKit.Node(p, "HideBtnRoot", new Vector2(-215, -430), size);
-        var (close, _) = ScreenKit.Button(hide.Transform, "CloseBtn", "Common_Btn_Blue", Vector2.Zero, size, LocalizeExtention.GetString("str_stage_claim"));
+        var (close, _) = ScreenKit.Button(hide.Transform, "CloseBtn", "Common_Btn_Blue", Vector2.Zero, size, Tables.Get<Localize>().GetString(world, "str_stage_claim"));
         ui.CloseBtn = close;
         ui.HideBtnRoot = hide;
-        ui.AdRewardBtn = AdsButton.Build(p, "AdRewardBtn", new Vector2(215, -430), size, LocalizeExtention.GetString("str_stage_claim_ad")).Localized("str_stage_claim_ad");
+        ui.AdRewardBtn = AdsButton.Build(p, "AdRewardBtn", new Vector2(215, -430), size, Tables.Get<Localize>().GetString(world, "str_stage_claim_ad")).Localized("str_stage_claim_ad");
         foreach (var label in ui.AdRewardBtn.listTextBtn) label.FontSize = 42;
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;
@@ -93,14 +94,14 @@ public partial class PopupStageResult
         var go = ScreenKit.Node(panel, name, new Vector2(0, top - 140), new Vector2(900, 260));
         ScreenKit.Image(go.Transform, "Ribbon", "Common_RoundBox", new Vector2(0, 10), new Vector2(640, 130), color);
         ScreenKit.Image(go.Transform, "Icon", icon, new Vector2(0, 150), new Vector2(150, 150), fallback: color);
-        ScreenKit.Label(go.Transform, "Title", LocalizeExtention.GetString(key), new Vector2(0, 14), new Vector2(620, 120), 78, FontStyle.Bold);
+        ScreenKit.Label(go.Transform, "Title", Tables.Get<Localize>().GetString(go.World, key), new Vector2(0, 14), new Vector2(620, 120), 78, FontStyle.Bold);
         return go;
     }
 
     private static GameObject DifficultyTag(Transform header, string name, string key, Color color)
     {
         var tag = ScreenKit.Image(header, name, "Common_RoundBox", new Vector2(0, -78), new Vector2(200, 56), color);
-        ScreenKit.Label(tag.Transform, "Text", LocalizeExtention.GetString(key), new Vector2(0, 2), new Vector2(200, 56), 34, FontStyle.Bold);
+        ScreenKit.Label(tag.Transform, "Text", Tables.Get<Localize>().GetString(tag.GameObject.World, key), new Vector2(0, 2), new Vector2(200, 56), 34, FontStyle.Bold);
         tag.GameObject.SetActive(false);
         return tag.GameObject;
     }

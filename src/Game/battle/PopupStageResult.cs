@@ -178,7 +178,7 @@ public partial class PopupStageResult : CommonUIBase
             var icon = GameObject.Instantiate(AdRewardExtraTemplate, AdRewardExtraParent);
             icon.GameObject.SetActive(true);
             icon.Transform.LocalScale = Vector3.One;
-            icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.upgrade_icon) ?? icon.Sprite;
+            icon.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, row.upgrade_icon) ?? icon.Sprite;
             SpawnedAdRewardExtras.Add(icon.GameObject);
             budget -= row.cost;
         }

@@ -182,7 +182,7 @@ public sealed class SkillComponent : Component
         KvUtility.SetActiveCheck(PropertyImg?.GameObject, true);
         KvUtility.SetActiveCheck(ActiveOnCheck, false);
         if (SkillImg != null && skill.BlockSkillInfoTd != null)
-            SkillImg.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, skill.BlockSkillInfoTd.image) ?? SkillImg.Sprite;
+            SkillImg.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, skill.BlockSkillInfoTd.image) ?? SkillImg.Sprite;
         SkillOnSliderValue = 0f;
         StatusCheck();
         ClearSubscriptions();
@@ -239,7 +239,7 @@ public sealed class SkillComponent : Component
         {
             if (IsAlive) KvUtility.SetActiveCheck(ActiveOnCheck, false);
         });
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_item", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_item", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),

@@ -26,9 +26,15 @@ public partial class BlockSystem : IRegistryPart
 
     // ---- what this system uses, from the registry that owns it ----
     private UserDataSystem? _user;
+    private GameRoot? _root;
     private UserDataSystem User => _user ?? throw new InvalidOperationException("the block system is not attached to a registry");
+    private GameRoot Root => _root ?? throw new InvalidOperationException("the block system is not attached to a registry");
 
-    public void Attach(GameRoot root) => _user = root.UserData;
+    public void Attach(GameRoot root)
+    {
+        _user = root.UserData;
+        _root = root;
+    }
 
     /// <summary>Reads the constants (again after a soft restart) and gives a new player the basic block.</summary>
     public void Create()
@@ -75,10 +81,12 @@ public partial class BlockSystem : IRegistryPart
     {
         var table = Tables.Get<BlockWeaponInfo>();
         if (table == null) return 0;
+        var user = User;
         foreach (var row in table.mDataList)
         {
             if (FindBlockData(row.idx) != null) continue;
-            if (!ProjectUtility.IsStageCleared(row.unlock_chapter, row.unlock_stage, 0)) continue;
+            int unlockStage = ProjectUtility.GetAbsoluteStageNumber(row.unlock_chapter, row.unlock_stage);
+            if (!ProjectUtility.IsStageBefore(unlockStage, user.Chapteridx, user.Stageidx.Value)) continue;
             if (row.buy_type == 1) return row.idx;
         }
         return 0;
@@ -97,7 +105,7 @@ public partial class BlockSystem : IRegistryPart
     public void AddBlockLog(int blockidx, BlockPurchaseType type)
     {
         var user = User;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_char", new List<KvParameter>
+        KvAnalyticsProp.Of(Root.GameObject.World).AllEvent(IngameEventType.None, "m_char", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),

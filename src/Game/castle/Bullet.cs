@@ -32,6 +32,8 @@ public class Bullet : Component, ITriggerHandler2D
 
     // ---- what a bullet uses, from its own world's registry ----
     protected GameRoot Root => this.Registry();
+    /// <summary>The gameplay rolls of the bullet's own world.</summary>
+    protected Random Rolls => GameServices.RollsOf(GameObject.World);
 
     public Transform? VisualRoot;
     public Tween? VisualTweener;
@@ -181,10 +183,10 @@ public class Bullet : Component, ITriggerHandler2D
         var p = Transform.Position;
         for (int k = 1; k <= count; k++)
         {
-            var u = InsideUnitCircle();
+            var u = InsideUnitCircle(Rolls);
             var copy = launcher.BulletPool.Get();
             if (copy == null) return;
-            float r = ProjectUtility.RandomRange(-1f, 1f);
+            float r = ProjectUtility.RandomRange(Rolls, -1f, 1f);
             var velocity = Rotate(Direction, r * DuplicateRandomness);
             float e = 0.3f * MathF.Ceiling(k / 2f) * (k % 2 == 1 ? -1 : 1);
             var at = new Vector3(p.X + u.X * DuplicateRandomness * 0.1f, p.Y + e + u.Y * DuplicateRandomness * 0.1f, p.Z);
@@ -222,9 +224,8 @@ public class Bullet : Component, ITriggerHandler2D
         VisualTweener = v.DOScale(scale, 0.2f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(v).SetRecyclable();
     }
 
-    private static Vector2 InsideUnitCircle()
+    private static Vector2 InsideUnitCircle(Random rng)
     {
-        var rng = ProjectUtility.Rng;
         while (true)
         {
             var u = new Vector2((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1);

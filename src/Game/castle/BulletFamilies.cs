@@ -57,7 +57,7 @@ public class Bullet_Basic : Bullet
 
     protected override void OnSet()
     {
-        Direction = Rotate(Direction, ProjectUtility.RandomRange(-1f, 1f));
+        Direction = Rotate(Direction, ProjectUtility.RandomRange(Rolls, -1f, 1f));
         Transform.Angle = MathF.Atan2(Direction.Y, Direction.X) * 180f / MathF.PI;
         if (SpriteRenderers.Count > 0) _normal ??= SpriteRenderers[0].Sprite;
         bool max = AttackInfo.PlayerBlock is PlayerBlock_Basic && BulletLauncher.Level(AttackInfo) >= 4 && SpriteOnMaxLevel != null;
@@ -194,7 +194,7 @@ public class Bullet_BowlingBall : Bullet
     protected override void OnSet()
     {
         DuplicateRandomness = 3f;
-        RetargetVisualScale(ProjectUtility.RandomRange(0.9f, 1.1f));
+        RetargetVisualScale(ProjectUtility.RandomRange(Rolls, 0.9f, 1.1f));
         Lifetime = BulletLauncher.Value1(AttackInfo) * 0.01f;
         int level = BulletLauncher.Level(AttackInfo);
         if (level >= 3) Lifetime += BulletLauncher.L3(Kind) * 0.01f;
@@ -299,7 +299,7 @@ public class Bullet_Mine : Bullet
     protected override void OnSet()
     {
         DuplicateRandomness = 3f;
-        Direction *= ProjectUtility.RandomRange(0.7f, 1.3f);
+        Direction *= ProjectUtility.RandomRange(Rolls, 0.7f, 1.3f);
         GenerationToStopDuplicating = 0;
         SpawnTime = (float)GameObject.World.Time.Time;
         OriginHeight = Transform.Position.Y;
@@ -371,7 +371,7 @@ public class Bullet_RapidFire : Bullet_Gravity
     {
         FloorHitCount = 1;
         DoBounce = BulletLauncher.Level(AttackInfo) >= 4;
-        int a = ProjectUtility.RandomRange(0, 360);
+        int a = ProjectUtility.RandomRange(Rolls, 0, 360);
         Transform.Angle = a;
         _spinRate = a + 360f;
         _spinning = true;

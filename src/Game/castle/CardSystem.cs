@@ -1,3 +1,4 @@
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
 namespace Kestavon.Castle;
@@ -41,9 +42,15 @@ public partial class CardSystem : IRegistryPart
 
     // ---- what this system uses, from the registry that owns it ----
     private UserDataSystem? _user;
+    private GameRoot? _root;
     private UserDataSystem User => _user ?? throw new InvalidOperationException("the card system is not attached to a registry");
+    private Random Rolls => GameServices.RollsOf((_root ?? throw new InvalidOperationException("the card system is not attached to a registry")).GameObject.World);
 
-    public void Attach(GameRoot root) => _user = root.UserData;
+    public void Attach(GameRoot root)
+    {
+        _user = root.UserData;
+        _root = root;
+    }
     private static CardInfoData? Row(int cardidx) => Tables.Get<CardInfo>()?.GetData(cardidx);
 
     // ---- battle buffs ----
@@ -75,7 +82,7 @@ public partial class CardSystem : IRegistryPart
     {
         int total = GetSkillCardTypeValue(cardtype, -1);
         if (total <= 0) return false;
-        return ProjectUtility.RandomRange(0f, 100f) < total;
+        return ProjectUtility.RandomRange(Rolls, 0f, 100f) < total;
     }
 
     // ---- look-ups and values ----
@@ -180,7 +187,7 @@ public partial class CardSystem : IRegistryPart
         var enforce = GetEnforceRow(User.CurMode.CardLevel);
         int p1 = enforce?.percent_1 ?? 1, p2 = enforce?.percent_2 ?? 0, p3 = enforce?.percent_3 ?? 0;
         int sum = p1 + p2 + p3;
-        int r = sum > 0 ? ProjectUtility.RandomRange(0, sum) : 0;
+        int r = sum > 0 ? ProjectUtility.RandomRange(Rolls, 0, sum) : 0;
         int grade = KvUtility.PickGrade(r, p1, p2, p3);
         var candidates = GetCardByGrade(grade);
         if (candidates.Count == 0)
@@ -190,7 +197,7 @@ public partial class CardSystem : IRegistryPart
                 foreach (var row in table.mDataList)
                     if (row.grade < DrawableGradeLimit && !IsAtMaxLevel(row)) candidates.Add(row);
         }
-        return candidates.Count == 0 ? null : candidates[ProjectUtility.RandomRange(0, candidates.Count)];
+        return candidates.Count == 0 ? null : candidates[ProjectUtility.RandomRange(Rolls, 0, candidates.Count)];
     }
 
     /// <summary>Draws one card: counts it, then takes the scripted card of the n-th draw ever when the script

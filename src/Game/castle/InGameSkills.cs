@@ -181,7 +181,7 @@ public sealed class InGameSkill_MaxAddBlock : InGameSkillData
         int count = BlockSkillInfoTd?.value1 ?? 0;
         for (int i = 0; i < count; i++)
         {
-            int index = owned.Count == 0 ? 0 : owned[ProjectUtility.RandomRange(0, owned.Count)].Blockidx;
+            int index = owned.Count == 0 ? 0 : owned[ProjectUtility.RandomRange(GameServices.RollsOf(Root.GameObject.World), 0, owned.Count)].Blockidx;
             var castle = Castle;
             if (Alive(castle)) castle!.AddBlock(index, UpgradeTier.Rare);
             yield return new WaitForSeconds(AddInterval);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestavon.Battle;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 
 namespace Kestavon.Castle;
@@ -14,6 +15,8 @@ public class InGameUpgrade
     // ---- what this choice uses: the registry whose catalogue holds it (set when the catalogue is made) ----
     private GameRoot? _root;
     protected GameRoot Root => _root ?? throw new InvalidOperationException("the level-up choice belongs to no registry");
+    /// <summary>The world whose language the choice's texts are written in (none before it joins a catalogue).</summary>
+    protected World? TextWorld => _root?.GameObject.World;
 
     public InGameUpgradeChoiceData? UpgradeChoiceData;
     public UpgradeTier Tier = UpgradeTier.Rare;
@@ -43,9 +46,9 @@ public class InGameUpgrade
 
     public virtual void Apply() { }
 
-    public virtual string GetName() => LocalizeExtention.GetString(UpgradeChoiceData?.name ?? string.Empty);
+    public virtual string GetName() => Tables.Get<Localize>().GetString(TextWorld, UpgradeChoiceData?.name ?? string.Empty);
 
-    public virtual string GetDesc() => LocalizeExtention.GetFormat(UpgradeChoiceData?.desc ?? string.Empty, GetFormatedValue());
+    public virtual string GetDesc() => Tables.Get<Localize>().GetFormat(TextWorld, UpgradeChoiceData?.desc ?? string.Empty, GetFormatedValue());
 
     public virtual string GetFormatedValue() => TierValue.ToString("N0", CultureInfo.InvariantCulture);
 
@@ -223,14 +226,14 @@ public class InGameUpgrade_UpgradeBlock : InGameUpgrade
     }
 
     public override string GetName() =>
-        LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, UpgradeChoiceData?.name ?? string.Empty, blockIndex, LevelOf(blockIndex)));
+        Tables.Get<Localize>().GetString(TextWorld, string.Format(CultureInfo.InvariantCulture, UpgradeChoiceData?.name ?? string.Empty, blockIndex, LevelOf(blockIndex)));
 
     public override string GetDesc()
     {
         int level = LevelOf(blockIndex);
         string key = string.Format(CultureInfo.InvariantCulture, UpgradeChoiceData?.desc ?? string.Empty, blockIndex, level);
         int v = NextLevelValue(level);
-        return LocalizeExtention.GetFormat(key, v, v * 0.01f);
+        return Tables.Get<Localize>().GetFormat(TextWorld, key, v, v * 0.01f);
     }
 
     /// <summary>The bonus of the level this choice reaches from <paramref name="level"/>.</summary>

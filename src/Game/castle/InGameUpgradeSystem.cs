@@ -15,6 +15,7 @@ public class InGameUpgradeSystem : IRegistryPart
     // ---- what this system uses, from the registry that owns it ----
     private GameRoot? _root;
     private GameRoot Root => _root ?? throw new InvalidOperationException("the level-up system is not attached to a registry");
+    private Random Rolls => GameServices.RollsOf(Root.GameObject.World);
 
     public void Attach(GameRoot root) => _root = root;
 
@@ -144,7 +145,7 @@ public class InGameUpgradeSystem : IRegistryPart
                 if (row == null) InGameBattle.ReportMissingRow(Root, "ChoicesGroup", i + 1);
                 weights[i] = row?.value ?? 0;
             }
-            tier = (UpgradeTier)ProjectUtility.GetWeightedRandomGrade(weights);
+            tier = (UpgradeTier)ProjectUtility.GetWeightedRandomGrade(Rolls, weights);
         }
         return tier < minimumTier ? minimumTier : tier;
     }
@@ -203,38 +204,39 @@ public class InGameUpgradeSystem : IRegistryPart
     {
         var candidates = FilterUpgrades(catalogue, tier);
         if (candidates.Count == 0) return null;
-        var offers = IsBlockLevelUpCount ? SelectBlockLevelUpgrades(candidates) : SelectNormalUpgrades(candidates);
+        var offers = IsBlockLevelUpCount ? SelectBlockLevelUpgrades(Rolls, candidates) : SelectNormalUpgrades(candidates);
         return offers.Count == 0 ? null : offers;
     }
 
-    public static List<InGameUpgrade> SelectBlockLevelUpgrades(List<InGameUpgrade> candidates)
+    public static List<InGameUpgrade> SelectBlockLevelUpgrades(Random rng, List<InGameUpgrade> candidates)
     {
         var blocks = candidates.Where(c => c is InGameUpgrade_UpgradeBlock).ToList();
         var fills = candidates.Where(c => c is InGameUpgrade_HealBlocks or InGameUpgrade_Cooldown or InGameUpgrade_Damage or InGameUpgrade_CritDamage).ToList();
         var offers = new List<InGameUpgrade>(3);
         int n = System.Math.Min(3, blocks.Count);
-        for (int i = 0; i < n; i++) offers.Add(TakeRandom(blocks));
+        for (int i = 0; i < n; i++) offers.Add(TakeRandom(rng, blocks));
         int more = System.Math.Min(3, fills.Count) - offers.Count;
-        for (int i = 0; i < more; i++) offers.Add(TakeRandom(fills));
+        for (int i = 0; i < more; i++) offers.Add(TakeRandom(rng, fills));
         return offers;
     }
 
     public List<InGameUpgrade> SelectNormalUpgrades(List<InGameUpgrade> candidates)
     {
+        var rng = Rolls;
         var pool = new List<InGameUpgrade>(candidates);
         var offers = new List<InGameUpgrade>(3);
-        if (UpgradeCount == 0) TakeRandomOf(pool, offers, 1);
+        if (UpgradeCount == 0) TakeRandomOf(rng, pool, offers, 1);
         else if (UpgradeCount == 1)
         {
-            TakeRandomOf(pool, offers, 1);
-            TakeRandomOf(pool, offers, 2);
+            TakeRandomOf(rng, pool, offers, 1);
+            TakeRandomOf(rng, pool, offers, 2);
         }
         var weights = new List<int>(pool.Count);
         while (offers.Count < 3 && pool.Count > 0)
         {
             weights.Clear();
             foreach (var c in pool) weights.Add(c.UpgradeChoiceData?.weight ?? 0);
-            int i = ProjectUtility.GetWeightedRandomGrade(weights) - 1;
+            int i = ProjectUtility.GetWeightedRandomGrade(rng, weights) - 1;
             offers.Add(pool[i]);
             pool.RemoveAt(i);
         }
@@ -243,23 +245,23 @@ public class InGameUpgradeSystem : IRegistryPart
         {
             var first = offers[0];
             offers.RemoveAt(0);
-            offers.Insert(ProjectUtility.RandomRange(0, offers.Count), first);
+            offers.Insert(ProjectUtility.RandomRange(rng, 0, offers.Count), first);
         }
         return offers;
     }
 
-    private static void TakeRandomOf(List<InGameUpgrade> pool, List<InGameUpgrade> offers, int category)
+    private static void TakeRandomOf(Random rng, List<InGameUpgrade> pool, List<InGameUpgrade> offers, int category)
     {
         var of = pool.Where(c => c.Category == category).ToList();
         if (of.Count == 0) return;
-        var pick = ProjectUtility.GetRandom(of)!;
+        var pick = ProjectUtility.GetRandom(rng, of)!;
         pool.Remove(pick);
         offers.Add(pick);
     }
 
-    private static InGameUpgrade TakeRandom(List<InGameUpgrade> pool)
+    private static InGameUpgrade TakeRandom(Random rng, List<InGameUpgrade> pool)
     {
-        int i = ProjectUtility.RandomRange(0, pool.Count);
+        int i = ProjectUtility.RandomRange(rng, 0, pool.Count);
         var pick = pool[i];
         pool.RemoveAt(i);
         return pick;
@@ -280,8 +282,8 @@ public class InGameUpgradeSystem : IRegistryPart
         }
         var offers = new List<InGameUpgrade>(2);
         if (blocks.Count > 0) offers.Add(blocks[0]);
-        else if (legendary.Count > 0) offers.Add(ProjectUtility.GetRandom(legendary)!);
-        if (legendary.Count > 0) offers.Add(ProjectUtility.GetRandom(legendary)!.Clone());
+        else if (legendary.Count > 0) offers.Add(ProjectUtility.GetRandom(Rolls, legendary)!);
+        if (legendary.Count > 0) offers.Add(ProjectUtility.GetRandom(Rolls, legendary)!.Clone());
         return offers;
     }
 }

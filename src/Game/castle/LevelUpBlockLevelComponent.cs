@@ -21,12 +21,12 @@ public class LevelUpBlockLevelComponent : Component
     {
         BlockIndex = blockIndex;
         BlockLevel = Root.InGameUpgradeSystem.GetBlockUpgradeLevel(blockIndex);
-        if (ThumbnailImage != null) ThumbnailImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, string.Format(CultureInfo.InvariantCulture, "Weapon_Icon_{0}", blockIndex));
+        if (ThumbnailImage != null) ThumbnailImage.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, string.Format(CultureInfo.InvariantCulture, "Weapon_Icon_{0}", blockIndex));
         if (BackgroundImage != null)
-            BackgroundImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_levelup, BlockLevel < 4 ? "Common_Frame_Item_Levelup_Unique" : "Common_Frame_Item_Levelup_UniqueMax");
+            BackgroundImage.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_levelup, BlockLevel < 4 ? "Common_Frame_Item_Levelup_Unique" : "Common_Frame_Item_Levelup_UniqueMax");
         for (int i = 0; i < LevelImages.Length; i++)
             if (LevelImages[i] is { } pip)
-                pip.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, i < BlockLevel - 1 ? LevelUpRewardComponent.FilledPip : LevelUpRewardComponent.EmptyPip);
+                pip.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, i < BlockLevel - 1 ? LevelUpRewardComponent.FilledPip : LevelUpRewardComponent.EmptyPip);
     }
 
     /// <summary>Rebuilds the icons: one per weapon kind above level 1, in weapon order.</summary>

@@ -18,7 +18,7 @@ internal static class LevelUpLook
         var panel = ScreenKit.Node(ui.Transform, "Panel", new Vector2(0, 60), new Vector2(1080, 1300));
         var ribbon = ScreenKit.Image(panel.Transform, "TitleBand", "Common_Panel", new Vector2(0, 520), new Vector2(760, 150), Theme.LevelUpTitleBand);
         ribbon.RaycastTarget = false;
-        var title = ScreenKit.Label(ribbon.Transform, "Title", LocalizeExtention.GetString(titleKey), new Vector2(0, 4), new Vector2(720, 130), 84,
+        var title = ScreenKit.Label(ribbon.Transform, "Title", Tables.Get<Localize>().GetString(ui.GameObject.World, titleKey), new Vector2(0, 4), new Vector2(720, 130), 84,
             FontStyle.Bold, titleColor);
         title.OutlineWidth = 6;
         return panel.Transform;
@@ -78,14 +78,14 @@ internal static class LevelUpLook
 
         var badge = ScreenKit.Image(t, "RecommendLabel", "Common_Btn_Gold", new Vector2(0, CardHeight / 2 + 10), new Vector2(290, 64));
         badge.RaycastTarget = false;
-        var badgeLabel = ScreenKit.Label(badge.Transform, "Label", LocalizeExtention.GetString("str_recommend"), new Vector2(0, 3),
+        var badgeLabel = ScreenKit.Label(badge.Transform, "Label", Tables.Get<Localize>().GetString(card.World, "str_recommend"), new Vector2(0, 3),
             new Vector2(270, 50), 32, FontStyle.Bold);
         badgeLabel.BestFit = true;
         badgeLabel.Wrap = false;
         badge.GameObject.SetActive(false);
         c.RecommendLabel = badge.GameObject;
 
-        c.AdBtn = AdsButton.Build(t, "AdBtn", new Vector2(0, -CardHeight / 2 + 58), new Vector2(250, 88), LocalizeExtention.GetString("str_levelup_get")).Localized("str_levelup_get");
+        c.AdBtn = AdsButton.Build(t, "AdBtn", new Vector2(0, -CardHeight / 2 + 58), new Vector2(250, 88), Tables.Get<Localize>().GetString(card.World, "str_levelup_get")).Localized("str_levelup_get");
         c.AdBtn.GameObject.SetActive(false);
         card.SetActive(false);
         return (c, row.Transform);
@@ -95,7 +95,7 @@ internal static class LevelUpLook
     {
         var go = ScreenKit.Node(parent, name, pos, size);
         var img = go.AddComponent<Image>();
-        img.Sprite = AtlasManager.Find(Atlas.Atlas_UI_levelup, sprite);
+        img.Sprite = AtlasManager.Find(go.World, Atlas.Atlas_UI_levelup, sprite);
         img.Type = ImageType.Sliced;
         return img;
     }

@@ -63,10 +63,10 @@ public class LevelUpRewardComponent : Component
         return card;
     }
 
-    private static Sprite? Sprite(Atlas atlas, string name) => AtlasManager.Find(atlas, name);
+    private Sprite? Sprite(Atlas atlas, string name) => AtlasManager.Find(GameObject.World, atlas, name);
 
     /// <summary>Icons come from the common atlas, else the battle atlas.</summary>
-    private static Sprite? Icon(string name) => Sprite(Atlas.Atlas_UI_Common, name) ?? Sprite(Atlas.Atlas_InGame, name);
+    private Sprite? Icon(string name) => Sprite(Atlas.Atlas_UI_Common, name) ?? Sprite(Atlas.Atlas_InGame, name);
 
     public void Set(InGameUpgrade? offer, Action<InGameUpgrade>? onSelect, bool showOnly)
     {
@@ -195,7 +195,7 @@ public class LevelUpRewardComponent : Component
         if (user.Chapteridx != 1 || user.Stageidx.Value is not (1 or 2)) return;
         var row = root.InGameUpgradeSystem.GetSelectInfoData();
         if (row == null) return;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_waychoice", new List<KvParameter>
+        KvAnalyticsProp.Of(root.GameObject.World).AllEvent(IngameEventType.None, "m_waychoice", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("order", row.order),

@@ -288,7 +288,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
         Hp = Hp - loss;
         Root.InGameSystem.Mode?.IngameCamera?.SelectCamShake(0.2f, 0.1f, 20, 90f);
         SoundPlayer.Instance?.PlaySound("effect_player_damage");
-        ProjectUtility.Vibrate();
+        ProjectUtility.Vibrate(Root.UserData.Vib);
         Anim?.SetTrigger("Hit");
         foreach (var sr in SpriteList) ProjectUtility.ShowHitEffect(sr);
     }
@@ -332,7 +332,7 @@ public partial class PlayerBlock : Component, IPointerDownHandler, IBeginDragHan
     protected override void OnDisable()
     {
         _following = false;
-        if (AttckCorutine.IsRunning && !GameRoot.IsApplicationQuitting && this.RegistryOrNull() is { } root)
+        if (AttckCorutine.IsRunning && this.RegistryOrNull() is { } root && !root.Flags.IsApplicationQuitting)
         {
             root.StopCoroutine(AttckCorutine);
             AttckCorutine = default;

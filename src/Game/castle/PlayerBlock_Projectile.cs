@@ -223,7 +223,7 @@ public sealed class PlayerBlock_RapidFire : PlayerBlock_Projectile
     }
 
     public override void Attack() =>
-        StartCoroutine(FireRoutine(Bullet.Rotate(Lob * 1.1f, ProjectUtility.RandomRange(-10f, 10f))));
+        StartCoroutine(FireRoutine(Bullet.Rotate(Lob * 1.1f, ProjectUtility.RandomRange(GameServices.RollsOf(GameObject.World), -10f, 10f))));
 }
 
 /// <summary>Bursts of shots: the row's count plus the card's, more at level 3, an angled extra shot at level 4.</summary>

@@ -13,9 +13,10 @@ public partial class PopupLevelUpReward
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupLevelUpReward>(nameof(PopupLevelUpReward), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         var panel = BuildFrame(ui, "str_levelup_title", Theme.LevelUpTitle);
         ui.AllReceiveBtn = AdsButton.Build(panel, "AllReceiveBtn", new Vector2(0, -470), new Vector2(520, 140),
-            LocalizeExtention.GetString("str_levelup_receive_all"));
+            Tables.Get<Localize>().GetString(world, "str_levelup_receive_all"));
         ui.AllReceiveBtn.GameObject.SetActive(false);
         ScreenKit.PopupAnimator(ui, panel);
         return ui.GameObject;

@@ -108,7 +108,7 @@ public partial class PopupLevelUpReward : LevelUpPopup
         CurrentUpgradeTier = UpgradeTier.Rare;
         Hide();
         root.GameSpeedSystem.StopGameSpeed(false, true);
-        root.ShopSystem.InterAdData.OnHideLevelUpRewardPopup();
+        root.ShopSystem.InterAdData.OnHideLevelUpRewardPopup(root);
     }
 
     public override void OnHideAfter()

@@ -65,7 +65,7 @@ public partial class PopupLevelUpRewardLegendary : LevelUpPopup
         _picked = true;
         Hide();
         root.GameSpeedSystem.StopGameSpeed(false, true);
-        root.ShopSystem.InterAdData.OnHideLevelUpRewardPopup();
+        root.ShopSystem.InterAdData.OnHideLevelUpRewardPopup(root);
     }
 
     public void OnClickSkip()

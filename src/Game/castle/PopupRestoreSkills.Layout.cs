@@ -14,15 +14,16 @@ public partial class PopupRestoreSkills
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupRestoreSkills>(nameof(PopupRestoreSkills), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ScreenKit.Dim(ui.Transform);
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        title.Value = LocalizeExtention.GetString("str_restore_skills_title");
+        title.Value = Tables.Get<Localize>().GetString(world, "str_restore_skills_title");
         var p = panel.Transform;
-        ScreenKit.Label(p, "Desc", LocalizeExtention.GetString("str_restore_skills_desc"), new Vector2(0, 170), new Vector2(760, 120), 38);
+        ScreenKit.Label(p, "Desc", Tables.Get<Localize>().GetString(world, "str_restore_skills_desc"), new Vector2(0, 170), new Vector2(760, 120), 38);
         var row = SkillPopupArt.Row(p, "Icons", new Vector2(0, -10), new Vector2(780, 180), 24, TextAnchor.MiddleCenter);
         for (int i = 0; i < IconSlots; i++) ui.RewardIcons.Add(SkillPopupArt.RewardIcon(row.Transform, i));
         ui.RestoreButton = AdsButton.Build(p, "RestoreButton", new Vector2(0, -230), new Vector2(420, 140),
-            LocalizeExtention.GetString("str_restore"));
+            Tables.Get<Localize>().GetString(world, "str_restore"));
         ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;

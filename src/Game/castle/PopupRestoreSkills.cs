@@ -1,4 +1,5 @@
 using Kestavon.Engine;
+using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.UI;
@@ -58,10 +59,12 @@ public partial class PopupRestoreSkills : CommonUIBase
     public void OnRestore()
     {
         if (SkillToRestore.Count == 0) return;
+        var root = this.Registry();
         var grant = SkillToRestore.ToList();
         SkillToRestore.Clear();
         foreach (var (idx, count) in grant)
-            ProjectUtility.SetRewardAndEffect((int)Config.RewardType.SkillItem, idx, count);
+            if (Rewards.Grant(root, (int)Config.RewardType.SkillItem, idx, count, GrantAs.RewardRow))
+                RewardShow.RewardRow(root, (int)Config.RewardType.SkillItem, idx, count);
         Hide();
     }
 

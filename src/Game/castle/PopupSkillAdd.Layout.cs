@@ -15,6 +15,7 @@ public partial class PopupSkillAdd
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupSkillAdd>(nameof(PopupSkillAdd), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ScreenKit.Dim(ui.Transform);
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
         ui.BlockNameTitleText = title;
@@ -38,7 +39,7 @@ public partial class PopupSkillAdd
         var adsRoot = ScreenKit.Node(buttons.Transform, "AdsRoot", Vector2.Zero, new Vector2(340, 230));
         ui.AdsRoot = adsRoot;
         ui.AdsBtn = AdsButton.Build(adsRoot.Transform, "AdsBtn", new Vector2(0, 45), new Vector2(340, 140),
-            LocalizeExtention.GetFormat("str_get_x", "1"));
+            Tables.Get<Localize>().GetFormat(world, "str_get_x", "1"));
         ui.AdRewardRemainText = ScreenKit.Label(adsRoot.Transform, "AdRewardRemain", string.Empty, new Vector2(0, -60),
             new Vector2(340, 50), 32, color: Theme.SkillCaption);
 

@@ -69,10 +69,10 @@ public partial class PopupSkillAdd : CommonUIBase
             Hide();
             return;
         }
-        if (SkillImage != null) SkillImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.image) ?? SkillImage.Sprite;
+        if (SkillImage != null) SkillImage.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, row.image) ?? SkillImage.Sprite;
         if (SkillDescText != null) SkillDescText.Value = root.SkillSystem.GetSkillDesc(skillIdx);
         if (AddSkillCountText != null) AddSkillCountText.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", row.buy_count);
-        if (BlockNameTitleText != null) BlockNameTitleText.Value = LocalizeExtention.GetString(row.name);
+        if (BlockNameTitleText != null) BlockNameTitleText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.name);
         CoinCostvalue = row.coin_cost_value;
         _onSale = true;
         RefreshButtons();
@@ -100,7 +100,7 @@ public partial class PopupSkillAdd : CommonUIBase
         }
         int n = AdsWatchedToday;
         if (AdRewardRemainText != null)
-            AdRewardRemainText.Value = LocalizeExtention.GetFormat("str_attemptsleft", (AdsPerDay - n).ToString(CultureInfo.InvariantCulture));
+            AdRewardRemainText.Value = Tables.Get<Localize>().GetFormat(GameObject.World, "str_attemptsleft", (AdsPerDay - n).ToString(CultureInfo.InvariantCulture));
         KvUtility.SetActiveCheck(AdsRoot, n < AdsPerDay);
         if (AdsRoot?.Transform.Parent is { } parent && parent.GameObject.RectTransform is { } rt)
             LayoutRebuilder.ForceRebuildLayoutImmediate(rt);

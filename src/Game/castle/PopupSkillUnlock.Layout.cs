@@ -14,9 +14,10 @@ public partial class PopupSkillUnlock
     public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupSkillUnlock>(nameof(PopupSkillUnlock), parent, UIBaseType.Popup);
+        var world = ui.GameObject.World;
         ScreenKit.Dim(ui.Transform);
         var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        title.Value = LocalizeExtention.GetString("str_skill_new");
+        title.Value = Tables.Get<Localize>().GetString(world, "str_skill_new");
         var p = panel.Transform;
         SkillPopupArt.IconTile(p, new Vector2(0, 170), out ui.SkillImage);
         ui.SkillAddCountText = ScreenKit.Label(p, "SkillAddCount", "x1", new Vector2(110, 90), new Vector2(160, 70), 48, FontStyle.Bold,
@@ -24,7 +25,7 @@ public partial class PopupSkillUnlock
         ui.SkillNameText = ScreenKit.Label(p, "SkillName", string.Empty, new Vector2(0, -20), new Vector2(760, 80), 52, FontStyle.Bold);
         ui.SkillDescText = ScreenKit.Label(p, "SkillDesc", string.Empty, new Vector2(0, -140), new Vector2(740, 140), 38);
         var (ok, okLabel) = ScreenKit.Button(p, "OkBtn", "Common_Btn_Green", new Vector2(0, -330), new Vector2(400, 140));
-        okLabel.Value = LocalizeExtention.GetString("str_confirm");
+        okLabel.Value = Tables.Get<Localize>().GetString(world, "str_confirm");
         ui.closeBtn = ok;
         ScreenKit.PopupAnimator(ui, p);
         return ui.GameObject;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.UI;
 
@@ -44,8 +45,8 @@ public partial class PopupSkillUnlock : CommonUIBase
             if (row == null) return;
             (name, image, desc) = (row.name, row.image, skills.GetSkillDesc(skillidx));
         }
-        if (SkillNameText != null) SkillNameText.Value = LocalizeExtention.GetString(name);
-        if (SkillImage != null) SkillImage.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, image) ?? SkillImage.Sprite;
+        if (SkillNameText != null) SkillNameText.Value = Tables.Get<Localize>().GetString(GameObject.World, name);
+        if (SkillImage != null) SkillImage.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, image) ?? SkillImage.Sprite;
         if (SkillDescText != null) SkillDescText.Value = desc;
         if (SkillAddCountText != null) SkillAddCountText.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", addskillcount);
         if (isPassive) skills.AddPassiveSkill(skillidx, addskillcount);
@@ -55,9 +56,8 @@ public partial class PopupSkillUnlock : CommonUIBase
     public override void Hide()
     {
         base.Hide();
-        if (this.RegistryOrNull() == null || !ActionQueueSystem.Popups.BattlePageExists) return;
+        if (this.RegistryOrNull() is not { } root || !this.Services().LobbyPopups.BattlePageExists) return;
         var type = IsPassive ? Config.RewardType.PassiveSkill : Config.RewardType.SkillItem;
-        ProjectUtility.PlayGoodsEffect(Vector3.Zero, (int)type, SkillIdx, 0, AddSkillCount, true, null, 0f, string.Empty,
-            Config.PopupType.None, false, true);
+        RewardShow.Fly(root, Vector3.Zero, (int)type, SkillIdx, 0, AddSkillCount, true, null, 0f, string.Empty, Config.PopupType.None, true);
     }
 }

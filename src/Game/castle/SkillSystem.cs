@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
 
@@ -25,6 +26,8 @@ public partial class SkillSystem : IRegistryPart
     private GameRoot? _root;
     private GameRoot Root => _root ?? throw new InvalidOperationException("the skill system is not attached to a registry");
     private UserDataSystem User => Root.UserData;
+    /// <summary>The world whose language the descriptions are written in.</summary>
+    private World? TextWorld => _root?.GameObject.World;
 
     public void Attach(GameRoot root) => _root = root;
 
@@ -98,11 +101,11 @@ public partial class SkillSystem : IRegistryPart
         {
             case (int)SkillType.CoolDown:
             case (int)SkillType.Invicible:
-                return LocalizeExtention.GetFormat(row.desc, (row.duration * 0.01).ToString(CultureInfo.InvariantCulture));
+                return Tables.Get<Localize>().GetFormat(TextWorld, row.desc, (row.duration * 0.01).ToString(CultureInfo.InvariantCulture));
             case (int)SkillType.BlockAdd:
-                return LocalizeExtention.GetFormat(row.desc, row.value1.ToString(CultureInfo.InvariantCulture));
+                return Tables.Get<Localize>().GetFormat(TextWorld, row.desc, row.value1.ToString(CultureInfo.InvariantCulture));
             case (int)SkillType.BlockGradeUpgrade:
-                return LocalizeExtention.GetFormat(row.desc);
+                return Tables.Get<Localize>().GetFormat(TextWorld, row.desc);
             default:
                 return string.Empty;
         }
@@ -113,7 +116,7 @@ public partial class SkillSystem : IRegistryPart
         var row = Tables.Get<PassiveSkillInfo>()?.GetData(skillidx);
         if (row == null) return string.Empty;
         return skillidx == (int)PassiveSkillType.DamageBooster
-            ? LocalizeExtention.GetFormat(row.desc, row.value.ToString(CultureInfo.InvariantCulture))
-            : LocalizeExtention.GetString(row.desc);
+            ? Tables.Get<Localize>().GetFormat(TextWorld, row.desc, row.value.ToString(CultureInfo.InvariantCulture))
+            : Tables.Get<Localize>().GetString(TextWorld, row.desc);
     }
 }
