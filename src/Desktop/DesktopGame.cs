@@ -6,6 +6,10 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Kestavon.Desktop;
 
+// Host: the window drives the running world and asks its registry how the loading screen stands. Only the composition
+// root, the boot and the hosts reach the running registry or world through their static look-ups (list in
+// src/Game/root/GameRoot.cs).
+
 /// <summary>
 /// The window: steps the world at a fixed 60 frames a second, feeds it the mouse as the one finger, draws what it
 /// lists, letterboxed, and turns window focus and closing into the world's pause, focus and quit notices.

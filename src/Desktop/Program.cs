@@ -7,6 +7,9 @@ using Kestavon.Plugins;
 
 namespace Kestavon.Desktop;
 
+// Host: the program's entry; it makes the world and hands it to the boot. Only the composition root, the boot and the
+// hosts reach the running registry or world through their static look-ups (list in src/Game/root/GameRoot.cs).
+
 public static class Program
 {
     private static volatile bool s_interrupted;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestavon.Automation;
 
 namespace Kestavon.Services;
 
@@ -97,26 +98,6 @@ public sealed class ServicesOptions
     }
 
     /// <summary>"HOST:PORT" or "[V6ADDR]:PORT"; the host must be an IP address.</summary>
-    internal static bool TryParseEndpoint(string v, out string host, out int port)
-    {
-        host = DefaultHost;
-        port = 0;
-        string portText;
-        if (v.StartsWith('['))
-        {
-            int close = v.IndexOf(']');
-            if (close < 2 || close + 1 >= v.Length || v[close + 1] != ':') return false;
-            host = v[1..close];
-            portText = v[(close + 2)..];
-        }
-        else
-        {
-            int colon = v.LastIndexOf(':');
-            if (colon <= 0 || v.IndexOf(':') != colon) return false;
-            host = v[..colon];
-            portText = v[(colon + 1)..];
-        }
-        return System.Net.IPAddress.TryParse(host, out _)
-            && int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 0 and <= 65535;
-    }
+    internal static bool TryParseEndpoint(string v, out string host, out int port) =>
+        EndpointText.TryParse(v, DefaultHost, portAlone: false, minPort: 0, out host, out port) && System.Net.IPAddress.TryParse(host, out _);
 }

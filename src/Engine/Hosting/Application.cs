@@ -1,5 +1,8 @@
 namespace Kestavon.Engine;
 
+// Host: the running world's application facts under short names. Only the composition root, the boot and the hosts
+// reach the running world through its static look-up.
+
 /// <summary>
 /// What the host gives one world: its data folder and preferences, the product's names, whether it has a window,
 /// how addresses open and how a frame is captured. The host (or a test) sets it on its world before the game boots:

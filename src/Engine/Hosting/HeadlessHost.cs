@@ -1,5 +1,8 @@
 namespace Kestavon.Engine;
 
+// Host: steps a world without a window and makes it the running one. Only the composition root, the boot and the hosts
+// reach the running world through its static look-up.
+
 /// <summary>
 /// Runs a world without a window on a fixed 1/60 s step with a fake real-time clock, for tests, benchmarks and
 /// the windowless game. Async continuations started on the host's thread resume on its loop.

@@ -3,6 +3,9 @@ using System.Text.Json.Nodes;
 
 namespace Kestavon.Engine;
 
+// Host: the running world's launch settings under short names. Only the composition root, the boot and the hosts reach
+// the running world through its static look-up.
+
 /// <summary>
 /// What a world was started with beyond the data folder: the local settings file (<c>--config</c>) as a JSON
 /// object, and where the automation driver listens (<c>--automation</c>). Every key has a default in the code that

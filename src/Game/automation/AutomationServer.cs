@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestavon.Engine;
 using R3;
 
@@ -29,7 +28,7 @@ public sealed class KvRuntimeCommunicationHandler
             long size = (long)m.Args.Length * sizeof(char);
             if (!TryHold(size))
             {
-                server.SendNow(m.ID, KvCommandHandler.BusyReply(m.Args, "the driver is busy: too many requests wait for the game; send it again later"));
+                server.SendNow(m.ID, KvCommandHandler.BusyReply(world, m.Args, "the driver is busy: too many requests wait for the game; send it again later"));
                 return;
             }
             queue.Enqueue(() =>
@@ -109,6 +108,7 @@ public static class AutomationServer
     private sealed class Slot { public KvRuntimeCommunicationHandler? Handler; }
 
     /// <summary>The running world's server, if it runs one.</summary>
+    // forwarder: callers outside automation still use this
     public static KvRuntimeCommunicationHandler? Current => World.HasCurrent ? World.Current.Local<Slot>().Handler : null;
 
     /// <summary>Starts the server for <paramref name="world"/> (stopping one that runs for it). Call on the main thread.
@@ -128,6 +128,7 @@ public static class AutomationServer
     }
 
     /// <summary>Stops the running world's server, if any.</summary>
+    // forwarder: callers outside automation still use this
     public static void Stop()
     {
         if (World.HasCurrent) Stop(World.Current);
@@ -148,17 +149,7 @@ public static class AutomationServer
         host = DefaultHost;
         port = DefaultPort;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        text = text.Trim();
-        string portText = text;
-        int colon = text.LastIndexOf(':');
-        if (colon >= 0)
-        {
-            var h = text.Substring(0, colon);
-            if (h.StartsWith('[') && h.EndsWith(']')) h = h[1..^1];
-            if (h.Length > 0) host = h;
-            portText = text[(colon + 1)..];
-        }
-        return int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535;
+        return EndpointText.TryParse(text.Trim(), DefaultHost, portAlone: true, minPort: 1, out host, out port);
     }
 }
 

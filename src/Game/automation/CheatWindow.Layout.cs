@@ -68,7 +68,7 @@ public partial class CheatWindow
         title.Value = "Cheats";
         var p = panel.Transform;
 
-        var fieldBg = ScreenKit.Image(p, "InputField", "Common_RoundBox", new Vector2(-110, 530), new Vector2(700, 100), Color.Hex("#0B1029"));
+        var fieldBg = ScreenKit.Image(p, "InputField", "Common_RoundBox", new Vector2(-110, 530), new Vector2(700, 100), Theme.CheatField);
         var field = fieldBg.GameObject.AddComponent<InputField>();
         field.TargetGraphic = fieldBg;
         field.CharacterLimit = 128;
@@ -77,7 +77,7 @@ public partial class CheatWindow
         text.Wrap = false;
         text.RaycastTarget = false;
         field.TextComponent = text;
-        var hint = ScreenKit.Label(fieldBg.Transform, "Placeholder", "number", Vector2.Zero, new Vector2(660, 84), 36, color: new Color(1, 1, 1, 0.35f));
+        var hint = ScreenKit.Label(fieldBg.Transform, "Placeholder", "number", Vector2.Zero, new Vector2(660, 84), 36, color: Theme.CheatPlaceholder);
         hint.RaycastTarget = false;
         field.Placeholder = hint;
         window.inputField = field;
@@ -86,7 +86,7 @@ public partial class CheatWindow
         hideLabel.FontSize = 40;
         hide.OnClick.AddListener(window.OnClick_Hide);
 
-        var info = ScreenKit.Label(p, nameof(ItemInfos), string.Empty, new Vector2(0, 450), new Vector2(880, 50), 28, color: new Color(1, 1, 1, 0.6f));
+        var info = ScreenKit.Label(p, nameof(ItemInfos), string.Empty, new Vector2(0, 450), new Vector2(880, 50), 28, color: Theme.CheatInfo);
         info.RaycastTarget = false;
         window.ItemInfos = info;
 

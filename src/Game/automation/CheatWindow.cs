@@ -21,13 +21,14 @@ public partial class CheatWindow : Component
     /// <summary>What an empty field becomes for the actions that take "as much as possible".</summary>
     public const string Nines = "99999999999999999999999999999999999999999999999999999999999999999999999999999999999999999999";
 
-    public InputField? inputField;
+    internal InputField? inputField;
     /// <summary>Parts of the layout that no action reads.</summary>
-    public Text? ItemInfos;
-    public CanvasGroup? cGroup_Main, cGroup_Event;
+    internal Text? ItemInfos;
+    internal CanvasGroup? cGroup_Main, cGroup_Event;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
+    // ---- what this window uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
     private static PlayerBlockGroup? Castle => InGameSystem.CurrentBattle?.PlayerBlockGroup;
 
     private string FieldText => inputField?.Text ?? string.Empty;
@@ -74,7 +75,7 @@ public partial class CheatWindow : Component
         return sum < long.MinValue ? long.MinValue : (long)sum;
     }
 
-    private static void Saved() => User.Save(false);
+    private void Saved() => User.Save(false);
 
     // ---- the actions, in the window's order ----
 
@@ -155,7 +156,7 @@ public partial class CheatWindow : Component
     public void SetSelectUpgrade()
     {
         var root = Root;
-        root.UISystem.OpenUI<PopupLevelUpReward>(p => p.Init(null, false), () => root.ShopSystem.InterAdData.OnHideLevelUpRewardPopup());
+        root.UISystem.OpenUI<PopupLevelUpReward>(p => p.Init(null, false), () => root.ShopSystem.InterAdData.OnHideLevelUpRewardPopup(root));
     }
 
     public void SetLevelUp()

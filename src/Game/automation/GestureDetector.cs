@@ -70,7 +70,7 @@ public sealed class GestureDetector : Component, IPointerObserver
 
     public void Complete()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.SetCheatWindow(true);
+        this.RegistryOrNull()?.SetCheatWindow(true);
     }
 }
 #endif

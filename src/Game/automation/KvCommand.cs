@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestavon.Engine;
 
 namespace Kestavon.Automation;
 
@@ -9,13 +10,30 @@ public interface IKvCommand
     string ExecuteAndSerialize();
 }
 
+/// <summary>A command the handler binds to the world it runs against when it builds it.</summary>
+internal interface IKvWorldCommand
+{
+    void RunIn(World world);
+}
+
 /// <summary>A command over its params record <typeparamref name="P"/> computing a result <typeparamref name="R"/>;
 /// a failure it raises becomes the reply's error record.</summary>
-public abstract class KvCommand<P, R> : IKvCommand where P : KvCommandParams
+public abstract class KvCommand<P, R> : IKvCommand, IKvWorldCommand where P : KvCommandParams
 {
     public const int MAX_DEPTH_REPONSE_DATA_SERIALIZATION = 2;
 
     protected KvCommand(P commandParams) { CommandParams = commandParams; }
+
+    private World? _world;
+
+    /// <summary>The world the command runs against: that of the handler that built it.</summary>
+    // forwarder: a command built outside a handler (tests build one directly) runs against the running world
+    protected World World => _world ?? Engine.World.Current;
+
+    void IKvWorldCommand.RunIn(World world) => _world = world;
+
+    /// <summary>Whether this command's error replies carry full stack traces: its world's setting, else the build's default.</summary>
+    private bool IncludeTraces => _world != null ? GameServices.Of(_world).IncludeErrorTraces : KvErrors.TracesByDefault;
 
     public P CommandParams { get; private set; }
 
@@ -37,7 +55,7 @@ public abstract class KvCommand<P, R> : IKvCommand where P : KvCommandParams
         catch (Exception e)
         {
             result = default;
-            error = ToError(e);
+            error = ToError(e, IncludeTraces);
         }
 
         var p = CommandParams;
@@ -64,7 +82,7 @@ public abstract class KvCommand<P, R> : IKvCommand where P : KvCommandParams
             }
             catch (Exception e)
             {
-                error = new CommandError(KvErrors.errorUnknownError, e.Message, KvErrors.Trace(e));
+                error = new CommandError(KvErrors.errorUnknownError, e.Message, KvErrors.Trace(e, IncludeTraces));
             }
         }
         response.error = error;
@@ -73,10 +91,10 @@ public abstract class KvCommand<P, R> : IKvCommand where P : KvCommandParams
 
     /// <summary>Maps a failure to its error record, first matching row wins; null when the row reads an inner
     /// failure that is absent.</summary>
-    public static CommandError? ToError(Exception e)
+    public static CommandError? ToError(Exception e, bool includeTraces)
     {
-        static CommandError Of(string type, Exception x) => new(type, x.Message, KvErrors.Trace(x));
-        static CommandError? Inner(string type, Exception x) => x.InnerException == null ? null : Of(type, x.InnerException);
+        CommandError Of(string type, Exception x) => new(type, x.Message, KvErrors.Trace(x, includeTraces));
+        CommandError? Inner(string type, Exception x) => x.InnerException == null ? null : Of(type, x.InnerException);
         return e switch
         {
             NullReferenceException => Of(KvErrors.errorNullReference, e),

@@ -29,21 +29,28 @@ public sealed class KvCommandHandler : IKvCommandHandler
 
     public KvCommandHandler(World world, KvResponseQueue queue)
     {
+        World = world;
         _queue = queue;
         Extra = world.Local<ExtraCommands>().List;
         initCommands();
     }
+
+    /// <summary>The world this handler's commands run against.</summary>
+    public World World { get; }
 
     public Subject<KvCommandHandlerSendMessageArgs> SendMessageStream { get; set; } = new();
 
     /// <summary>Adds a command of another subsystem to the running world's driver (its params class, with its
     /// <see cref="CommandAttribute"/>, lives in this assembly). Handlers created earlier pick it up at its first
     /// request; a later registration of the same name replaces an earlier one in handlers created afterwards.</summary>
-    public static void RegisterCommand(string wireName, Func<KvCommandHandler, KvCommandFactory> make)
+    public static void RegisterCommand(World world, string wireName, Func<KvCommandHandler, KvCommandFactory> make)
     {
-        var extra = World.Current.Local<ExtraCommands>().List;
+        var extra = world.Local<ExtraCommands>().List;
         lock (extra) extra.Add((wireName, make));
     }
+
+    // forwarder: callers outside automation still use this
+    public static void RegisterCommand(string wireName, Func<KvCommandHandler, KvCommandFactory> make) => RegisterCommand(World.Current, wireName, make);
 
     public bool Handles(string wireName) => commands.ContainsKey(wireName);
 
@@ -106,25 +113,30 @@ public sealed class KvCommandHandler : IKvCommandHandler
         {
             command = new KvInvalidCommand(baseRecord, e);
         }
+        (command as IKvWorldCommand)?.RunIn(World);
 
         // One line a request: its command, message id and sizes, never what it carried.
         string what = LogName(baseRecord?.commandName) + " #" + LogName(baseRecord?.messageId) + " in " + text.Length + " B";
         if (!_queue.ScheduleResponse(() => Reply(socketId, command.ExecuteAndSerialize(), what)))
-            Reply(socketId, BusyReply(baseRecord, $"the driver is busy: {KvResponseQueue.Capacity} replies are waiting; send the request again later"), what + " (busy)");
+            Reply(socketId, BusyReply(World, baseRecord, $"the driver is busy: {KvResponseQueue.Capacity} replies are waiting; send the request again later"), what + " (busy)");
     }
 
     /// <summary>The reply to a request that cannot wait for its turn: a "couldNotPerformOperation" error that
     /// says the driver is busy, with the request's message id and command name when they can be read.</summary>
-    public static string BusyReply(string requestText, string message)
+    public static string BusyReply(World world, string requestText, string message)
     {
         KvCommandParams? record = null;
         try { record = KvJson.ReadBaseRecord(requestText); }
         catch (Exception) { /* answered without an id */ }
-        return BusyReply(record, message);
+        return BusyReply(world, record, message);
     }
 
-    private static string BusyReply(KvCommandParams? record, string message) =>
-        new KvBusyCommand(record ?? new KvCommandParams(null, null), message).ExecuteAndSerialize();
+    private static string BusyReply(World world, KvCommandParams? record, string message)
+    {
+        var command = new KvBusyCommand(record ?? new KvCommandParams(null, null), message);
+        ((IKvWorldCommand)command).RunIn(world);
+        return command.ExecuteAndSerialize();
+    }
 
     private sealed class KvBusyCommand : KvCommand<KvCommandParams, string>
     {

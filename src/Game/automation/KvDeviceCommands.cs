@@ -31,29 +31,33 @@ public sealed class KvHardwareSpec
 }
 
 /// <summary>
-/// Where the identity commands read this installation's ids, from the running world: the registry's attribution
+/// Where the identity commands read this installation's ids, from the command's world: the registry's attribution
 /// service's installation id once the services have confirmed one, and the signed-in cloud user's id; until then
 /// the attribution service has no id yet (null) and nobody is signed in (null).
 /// </summary>
 public static class KvIdentity
 {
-    public static string? AttributionInstallId() =>
-        GameRoot.HasInstance && GameRoot.Instance.PluginSystem.Attribution is { IdentityKnown: true } a ? a.InstallId : null;
+    public static string? AttributionInstallId(World world) =>
+        GameRoot.Of(world)?.PluginSystem.Attribution is { IdentityKnown: true } a ? a.InstallId : null;
 
-    public static string? SignedInUserId() => KvPlatformLoginProp.fUser?.UserId;
+    public static string? SignedInUserId(World world) => KvPlatformLoginProp.SignedInUser(world)?.UserId;
+
+    // forwarder: callers outside automation still use this
+    public static string? AttributionInstallId() => World.HasCurrent ? AttributionInstallId(World.Current) : null;
+
+    // forwarder: callers outside automation still use this
+    public static string? SignedInUserId() => World.HasCurrent ? SignedInUserId(World.Current) : null;
 }
 
 /// <summary>Reads the desktop's device facts from /proc and /sys; a fact that cannot be read is null.</summary>
 public static class KvDeviceFacts
 {
-    /// <summary>The folders read: the running world's (<see cref="GameServices.ProcFolder"/>, <see cref="GameServices.DmiFolder"/>).</summary>
-    private static string ProcRoot => World.HasCurrent ? GameServices.Current.ProcFolder : "/proc";
-    private static string DmiRoot => World.HasCurrent ? GameServices.Current.DmiFolder : "/sys/class/dmi/id";
+    // The folders read are the world's (GameServices.ProcFolder, DmiFolder, OsReleaseFile), handed in as "where".
 
     /// <summary>The first "model name" of /proc/cpuinfo (or the runtime's architecture when there is none).</summary>
-    public static string Cpu()
+    public static string Cpu(GameServices where)
     {
-        foreach (var line in ReadLines(Path.Combine(ProcRoot, "cpuinfo")))
+        foreach (var line in ReadLines(Path.Combine(where.ProcFolder, "cpuinfo")))
         {
             int colon = line.IndexOf(':');
             if (colon > 0 && line[..colon].Trim() is "model name" or "Model" or "Processor" or "cpu model")
@@ -66,9 +70,9 @@ public static class KvDeviceFacts
     }
 
     /// <summary>MemTotal of /proc/meminfo in megabytes, else what the runtime may use.</summary>
-    public static int SystemMemoryMB()
+    public static int SystemMemoryMB(GameServices where)
     {
-        foreach (var line in ReadLines(Path.Combine(ProcRoot, "meminfo")))
+        foreach (var line in ReadLines(Path.Combine(where.ProcFolder, "meminfo")))
         {
             if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
             var digits = new string(line.Where(char.IsAsciiDigit).ToArray());
@@ -80,14 +84,14 @@ public static class KvDeviceFacts
     /// <summary>The kernel and the distribution, e.g. "Linux 6.1.0-18-amd64 (Debian GNU/Linux 12 (bookworm))": the kernel
     /// from the proc folder (else the runtime's platform and version), the distribution from os-release; without it,
     /// the kernel alone.</summary>
-    public static string Os()
+    public static string Os(GameServices where)
     {
-        var type = FirstLine(Path.Combine(ProcRoot, "sys", "kernel", "ostype"));
-        var release = FirstLine(Path.Combine(ProcRoot, "sys", "kernel", "osrelease"));
+        var type = FirstLine(Path.Combine(where.ProcFolder, "sys", "kernel", "ostype"));
+        var release = FirstLine(Path.Combine(where.ProcFolder, "sys", "kernel", "osrelease"));
         string kernel = release == null
             ? Environment.OSVersion.Platform + " " + Environment.OSVersion.Version.ToString()
             : (type ?? "Linux") + " " + release;
-        foreach (var line in ReadLines(OsReleaseFile))
+        foreach (var line in ReadLines(where.OsReleaseFile))
         {
             if (!line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal)) continue;
             var name = line["PRETTY_NAME=".Length..].Trim().Trim('"');
@@ -95,8 +99,6 @@ public static class KvDeviceFacts
         }
         return kernel;
     }
-
-    private static string OsReleaseFile => World.HasCurrent ? GameServices.Current.OsReleaseFile : "/etc/os-release";
 
     private static string? FirstLine(string path)
     {
@@ -109,11 +111,11 @@ public static class KvDeviceFacts
     }
 
     /// <summary>One value of the firmware's product table, null when it cannot be read.</summary>
-    public static string? Dmi(string name)
+    public static string? Dmi(GameServices where, string name)
     {
         try
         {
-            var text = File.ReadAllText(Path.Combine(DmiRoot, name)).Trim();
+            var text = File.ReadAllText(Path.Combine(where.DmiFolder, name)).Trim();
             return text.Length == 0 ? null : text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
@@ -135,16 +137,17 @@ public sealed class KvGetHardwareSpecCommand : KvCommand<KvGetHardwareSpecParams
 
     public override KvHardwareSpec Execute()
     {
-        var world = World.Current;
+        var world = World;
+        var where = GameServices.Of(world);
         var host = world.HostMetrics;
         var graphics = host.Graphics;
         int width = host.ScreenWidth > 0 ? host.ScreenWidth : world.Screen.Width;
         int height = host.ScreenHeight > 0 ? host.ScreenHeight : world.Screen.Height;
         return new KvHardwareSpec
         {
-            cpu = KvDeviceFacts.Cpu(),
+            cpu = KvDeviceFacts.Cpu(where),
             cpuCore = Environment.ProcessorCount,
-            systemMemory = KvDeviceFacts.SystemMemoryMB(),
+            systemMemory = KvDeviceFacts.SystemMemoryMB(where),
             graphicsAPI = graphics?.Api,
             graphicsDeviceName = graphics?.DeviceName,
             vram = graphics?.VramMB ?? 0,
@@ -152,13 +155,13 @@ public sealed class KvGetHardwareSpecCommand : KvCommand<KvGetHardwareSpecParams
             shaderLevel = graphics?.ShaderLevel ?? 0,
             resolution = string.Format(CultureInfo.InvariantCulture, "{0}x{1}", width, height),
             refreshRate = host.RefreshRate,
-            os = KvDeviceFacts.Os(),
+            os = KvDeviceFacts.Os(where),
             deviceType = "Desktop",
-            deviceModel = KvDeviceFacts.Dmi("product_name"),
-            manufacturer = KvDeviceFacts.Dmi("sys_vendor"),
-            brand = KvDeviceFacts.Dmi("board_vendor"),
-            product = KvDeviceFacts.Dmi("product_name"),
-            model = KvDeviceFacts.Dmi("product_version"),
+            deviceModel = KvDeviceFacts.Dmi(where, "product_name"),
+            manufacturer = KvDeviceFacts.Dmi(where, "sys_vendor"),
+            brand = KvDeviceFacts.Dmi(where, "board_vendor"),
+            product = KvDeviceFacts.Dmi(where, "product_name"),
+            model = KvDeviceFacts.Dmi(where, "product_version"),
             generation = null,
         };
     }
@@ -168,7 +171,7 @@ public sealed class KvGetHardwareSpecCommand : KvCommand<KvGetHardwareSpecParams
 public sealed class KvGetAppsflyerIDCommand : KvCommand<KvGetAppsflyerIDParams, string?>
 {
     public KvGetAppsflyerIDCommand(KvGetAppsflyerIDParams p) : base(p) { }
-    public override string? Execute() => KvIdentity.AttributionInstallId();
+    public override string? Execute() => KvIdentity.AttributionInstallId(World);
 }
 
 /// <summary>"getFirebaseID": the signed-in cloud user's id; a null-reference failure when nobody is signed in.</summary>
@@ -177,7 +180,7 @@ public sealed class KvGetFirebaseIDCommand : KvCommand<KvGetFirebaseIDParams, st
     public KvGetFirebaseIDCommand(KvGetFirebaseIDParams p) : base(p) { }
 
     public override string Execute() =>
-        KvIdentity.SignedInUserId() ?? throw new NullReferenceException("nobody is signed in to the cloud service");
+        KvIdentity.SignedInUserId(World) ?? throw new NullReferenceException("nobody is signed in to the cloud service");
 }
 
 /// <summary>"getCertificateFingerprint": asks the platform bridge, found by its name at run time.</summary>
@@ -216,7 +219,7 @@ public sealed class KvReloadUserDataCommand : KvCommand<KvReloadUserDataParams, 
         if (!UserDataSystem.TryParse(bytes, "the save sent by the driver", out _))
             throw new CouldNotPerformOperationException($"the {bytes.Length} bytes are not a save this game can load; nothing was written");
 
-        var save = GameRoot.HasInstance ? GameRoot.Instance.UserData : new UserDataSystem();
+        var save = GameRoot.Of(World)?.UserData ?? new UserDataSystem();
         var name = save.dataFileName + "." + UserDataSystem.RestoreSlotSuffix;
         save.Folder.WriteAllBytes(name, bytes);
         Log.Info($"automation: a save of {bytes.Length} bytes was put in the restore slot {name}");

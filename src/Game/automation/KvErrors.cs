@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Automation;
 
 /// <summary>The error codes a reply's <c>error.type</c> carries.</summary>
@@ -15,10 +13,9 @@ public static class KvErrors
         false;
 #endif
 
-    /// <summary>The trace an error reply carries for a failure: the full stack trace when the running world includes
+    /// <summary>The trace an error reply carries for a failure: the full stack trace when the command's world includes
     /// traces, else <see cref="MethodChain"/>.</summary>
-    public static string? Trace(Exception e) =>
-        (World.HasCurrent ? GameServices.Current.IncludeErrorTraces : TracesByDefault) ? e.StackTrace : MethodChain(e);
+    public static string? Trace(Exception e, bool includeTraces) => includeTraces ? e.StackTrace : MethodChain(e);
 
     /// <summary>Where a failure was raised without naming the build's files: its type, then one line "   at Type.Method"
     /// per frame from the raise outwards; no file paths, line numbers or argument values. A failure that was never

@@ -1,4 +1,3 @@
-using Kestavon.Engine;
 using R3;
 
 namespace Kestavon.Automation;
@@ -22,7 +21,7 @@ public sealed class KvAddNotificationListenerCommand : KvCommand<KvAddNotificati
         _kind = CommandParams.notificationType;
         var stream = new Subject<object>();
         stream.Subscribe(Notify);
-        KvRunner.For(World.Current).AddNotificationListener(_kind, stream, _socketId);
+        KvRunner.For(World).AddNotificationListener(_kind, stream, _socketId);
         return "Ok";
     }
 
@@ -45,7 +44,7 @@ public sealed class KvRemoveNotificationListenerCommand : KvCommand<KvRemoveNoti
 
     public override string Execute()
     {
-        KvRunner.For(World.Current).RemoveNotificationListener(CommandParams.notificationType);
+        KvRunner.For(World).RemoveNotificationListener(CommandParams.notificationType);
         return "Ok";
     }
 }

@@ -12,8 +12,8 @@ public sealed class KvFindObjectCommand : KvBaseFindObjectsCommand<KvGameFindObj
     public override KvObject Execute()
     {
         var p = FindObjectsParams;
-        var found = FindObjects(null, p.objectConditions, 0, true, p.enabled);
-        var camera = GetCamera(p.cameraConditions);
+        var found = FindObjects(World, null, p.objectConditions, 0, true, p.enabled);
+        var camera = GetCamera(World, p.cameraConditions);
         if (found.Count == 0) throw new NotFoundException("Object not found");
         return KvRunner.SceneObjectToKvObject(found[0], camera);
     }
@@ -26,9 +26,7 @@ public sealed class KvFindObjectsCommand : KvBaseFindObjectsCommand<KvGameFindOb
 
     public override List<KvObject> Execute()
     {
-        var p = FindObjectsParams;
-        var camera = GetCamera(p.cameraConditions);
-        var found = FindObjects(null, p.objectConditions, 0, false, p.enabled);
+        var (camera, found) = FindAll();
         return found.Select(o => KvRunner.SceneObjectToKvObject(o, camera)).ToList();
     }
 }
@@ -42,9 +40,7 @@ public sealed class KvKillObjectsCommand : KvBaseFindObjectsCommand<KvKillObject
 
     public override List<KvObject> Execute()
     {
-        var p = FindObjectsParams;
-        var camera = GetCamera(p.cameraConditions);
-        var found = FindObjects(null, p.objectConditions, 0, false, p.enabled);
+        var (camera, found) = FindAll();
         var kept = found.Where(HoldsTheDriver).Distinct().ToList();
         if (kept.Count > 0)
             throw new CouldNotPerformOperationException("killObjects would not kill "
@@ -88,7 +84,7 @@ public sealed class KvCallComponentMethodCommand : KvBaseFindObjectsCommand<KvCa
     public override string Execute()
     {
         var p = FindObjectsParams;
-        var found = FindObjects(null, p.objectConditions, 0, false, p.enabled);
+        var found = FindObjects(World, null, p.objectConditions, 0, false, p.enabled);
         if (found.Count == 0) throw new InvalidOperationException("Scene object not found");
         var go = found[0];
         var component = go.Components.FirstOrDefault(c => c.Exists() && (c.GetType().Name == componentName || c.GetType().FullName == componentName))
@@ -115,7 +111,7 @@ public sealed class KvClickElementCommand : KvCommandWithWait<KvClickElementPara
     {
         var p = CommandParams;
         if (p.KvObject == null) throw new NullReferenceException("the request names no object");
-        var world = Engine.World.Current;
+        var world = World;
         var target = KvRunner.GetSceneObject(world, p.KvObject.id);
         var record = KvRunner.SceneObjectToKvObject(target, null);
         KvRunner.For(world).StartRoutine(KvInput.tapClickElementLifeCycle(target, p.count, p.interval, () => onFinish(null)));
@@ -219,7 +215,7 @@ public sealed class KvIsInteractableCommand : KvCommand<KvIsInteractableParams, 
     {
         var p = CommandParams;
         if (p.KvObject == null) throw new NullReferenceException("the request names no object");
-        var go = KvRunner.GetSceneObject(Engine.World.Current, p.KvObject.id);
+        var go = KvRunner.GetSceneObject(World, p.KvObject.id);
         if (!go.Exists()) throw new InvalidOperationException("Scene object not found");
         var widget = go.GetComponent<IInteractable>();
         return widget != null && widget.IsInteractable();
@@ -231,7 +227,7 @@ public sealed class KvGetCurrentSceneCommand : KvCommand<KvGetCurrentSceneParams
 {
     public KvGetCurrentSceneCommand(KvGetCurrentSceneParams p) : base(p) { }
 
-    public override KvObject Execute() => KvObject.ForScene(Engine.World.Current.Scenes.ActiveScene.Name);
+    public override KvObject Execute() => KvObject.ForScene(World.Scenes.ActiveScene.Name);
 }
 
 /// <summary>"setCameraOrthographicSize": the main camera's orthographic size.</summary>
@@ -263,7 +259,7 @@ public sealed class KvChangeAnimatorCullingModeCommand : KvCommand<KvChangeAnima
     {
         Log.Debug("Change Animator Culling Mode " + CommandParams.cullingMode);
         var mode = (AnimatorCullingMode)CommandParams.cullingMode;
-        foreach (var go in Engine.World.Current.AllObjects.ToArray())
+        foreach (var go in World.AllObjects.ToArray())
         {
             if (go.IsDestroyed) continue;
             foreach (var c in go.Components)
@@ -311,7 +307,7 @@ public sealed class KvGetScreenshotPNGCommand : KvBaseScreenshotCommand<KvGetPNG
 
     public override string Execute()
     {
-        KvRunner.For(Engine.World.Current).StartRoutine(SendPicture());
+        KvRunner.For(World).StartRoutine(SendPicture());
         return "Ok";
     }
 }

@@ -248,21 +248,34 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
     protected KvBaseFindObjectsCommand(P commandParams) : base(commandParams) { }
 
     protected P FindObjectsParams => CommandParams;
-    protected static World World => Engine.World.Current;
 
     public override R Execute() => throw new NotImplementedException();
 
-    /// <summary>The objects the path finds from <paramref name="parent"/> (none: the roots) at step <paramref name="step"/>.</summary>
-    public static List<GameObject> FindObjects(GameObject? parent, List<BoundCondition>? path, int step, bool single, bool visibleOnly)
+    /// <summary>The camera the request names (none: each object on the camera that sees it), then every object of its
+    /// path in search order.</summary>
+    protected (Camera? camera, List<GameObject> found) FindAll()
+    {
+        var p = FindObjectsParams;
+        var camera = GetCamera(World, p.cameraConditions);
+        return (camera, FindObjects(World, null, p.objectConditions, 0, false, p.enabled));
+    }
+
+    /// <summary>The objects the path finds in the running world.</summary>
+    // forwarder: callers outside automation still use this
+    public static List<GameObject> FindObjects(GameObject? parent, List<BoundCondition>? path, int step, bool single, bool visibleOnly) =>
+        FindObjects(Engine.World.Current, parent, path, step, single, visibleOnly);
+
+    /// <summary>The objects of <paramref name="world"/> the path finds from <paramref name="parent"/> (none: the roots)
+    /// at step <paramref name="step"/>.</summary>
+    public static List<GameObject> FindObjects(World world, GameObject? parent, List<BoundCondition>? path, int step, bool single, bool visibleOnly)
     {
         if (path == null) throw new NullReferenceException("the object path is missing");
-        var world = Engine.World.Current;
         if (step == path.Count) return parent == null ? new List<GameObject>() : new List<GameObject> { parent };
         var bound = path[step] ?? throw new NullReferenceException("a step of the path is missing");
         if (bound.Type == BoundType.Parent)
         {
             if (parent == null) throw new InvalidPathException("Cannot select a parent of root object");
-            return FindObjects(parent.Transform.Parent?.GameObject, path, step + 1, single, visibleOnly);
+            return FindObjects(world, parent.Transform.Parent?.GameObject, path, step + 1, single, visibleOnly);
         }
 
         var candidates = parent == null ? getAllRootObjects(world) : getAllChildren(parent);
@@ -278,7 +291,7 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
             int pos = n < 0 ? matches.Count + n : n;
             if (pos >= 0 && pos < matches.Count)
             {
-                try { result.AddRange(FindObjects(matches[pos], path, step + 1, single, visibleOnly)); }
+                try { result.AddRange(FindObjects(world, matches[pos], path, step + 1, single, visibleOnly)); }
                 catch (Exception) { result.Clear(); }
             }
         }
@@ -286,7 +299,7 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
         {
             foreach (var m in matches)
             {
-                result.AddRange(FindObjects(m, path, step + 1, single, visibleOnly));
+                result.AddRange(FindObjects(world, m, path, step + 1, single, visibleOnly));
                 if (single && result.Count > 0) break;
             }
         }
@@ -295,7 +308,7 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
 
         foreach (var c in candidates)
         {
-            result.AddRange(FindObjects(c, path, step, single, visibleOnly));
+            result.AddRange(FindObjects(world, c, path, step, single, visibleOnly));
             if (single && result.Count > 0) break;
         }
         return result;
@@ -346,12 +359,15 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
     }
 
     /// <summary>The camera the path names, or null when it names none; fails when it names one that does not exist.</summary>
-    public static Camera? GetCamera(List<BoundCondition>? cameraPath)
+    // forwarder: callers outside automation still use this
+    public static Camera? GetCamera(List<BoundCondition>? cameraPath) => GetCamera(Engine.World.Current, cameraPath);
+
+    public static Camera? GetCamera(World world, List<BoundCondition>? cameraPath)
     {
         if (!IsCameraSpecified(cameraPath)) return null;
-        var found = FindObjects(null, cameraPath, 0, false, true);
+        var found = FindObjects(world, null, cameraPath, 0, false, true);
         var ids = new HashSet<int>(found.Select(o => o.Id));
-        foreach (var cam in KvFindObjectViaRayCast.Cameras(Engine.World.Current))
+        foreach (var cam in KvFindObjectViaRayCast.Cameras(world))
             if (ids.Contains(cam.GameObject.Id)) return cam;
         throw new CameraNotFoundException();
     }

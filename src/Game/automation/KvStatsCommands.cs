@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Automation;
 
 /// <summary>"startStats": begins a run of the sampler with a new file.</summary>
@@ -9,7 +7,7 @@ public sealed class KvStartStatsCommand : KvCommand<KvStartStatsParams, string>
 
     public override string Execute()
     {
-        KvRunner.For(World.Current).GameStats.Start();
+        KvRunner.For(World).GameStats.Start();
         return "Ok";
     }
 }
@@ -21,7 +19,7 @@ public sealed class KvStopStatsCommand : KvCommand<KvStopStatsParams, string>
 
     public override string Execute()
     {
-        var stats = KvRunner.For(World.Current).GameStats;
+        var stats = KvRunner.For(World).GameStats;
         stats.Stop();
         return stats.Query(0);
     }
@@ -32,7 +30,7 @@ public sealed class KvQueryStatsCommand : KvCommand<KvQueryStatsParams, string>
 {
     public KvQueryStatsCommand(KvQueryStatsParams p) : base(p) { }
 
-    public override string Execute() => KvRunner.For(World.Current).GameStats.Query(CommandParams.startIndex);
+    public override string Execute() => KvRunner.For(World).GameStats.Query(CommandParams.startIndex);
 }
 
 /// <summary>"comment": adds the text to the open sample while statistics run; "Ok" in either case.</summary>
@@ -42,7 +40,7 @@ public sealed class KvCommentCommand : KvCommand<KvCommentParams, string>
 
     public override string Execute()
     {
-        KvRunner.For(World.Current).GameStats.SetComment(CommandParams.comment);
+        KvRunner.For(World).GameStats.SetComment(CommandParams.comment);
         return "Ok";
     }
 }

@@ -30,8 +30,6 @@ public static class SceneObjectAnalyzer
     /// <summary>Paths listed per component type; the rest are counted.</summary>
     public const int ListedPaths = 5;
 
-    public static string GenerateSceneReport(SceneObjectAnalyzerOrderBy order) => GenerateSceneReport(World.Current, order);
-
     public static string GenerateSceneReport(World world, SceneObjectAnalyzerOrderBy order)
     {
         // The listed objects: every object active in the hierarchy, in the loaded scenes and among those kept
@@ -180,5 +178,5 @@ public sealed class KvReportSceneCommand : KvCommand<KvReportSceneParams, string
     public KvReportSceneCommand(KvReportSceneParams p) : base(p) { }
 
     public override string Execute() => SceneObjectAnalyzer.GenerateSceneReport(
-        World.Current, CommandParams.componentStatOrderByName ? SceneObjectAnalyzerOrderBy.Name : SceneObjectAnalyzerOrderBy.InstanceCount);
+        World, CommandParams.componentStatOrderByName ? SceneObjectAnalyzerOrderBy.Name : SceneObjectAnalyzerOrderBy.InstanceCount);
 }

@@ -11,7 +11,7 @@ namespace Kestavon.Events;
 /// claim (the very first claim is due at once); after day 7 the cycle starts again at day 1. Missed days are
 /// not skipped. Once per claim period an advert doubles a due claim or repeats the day just claimed.
 /// </summary>
-public sealed class AttendanceSystem
+public sealed class AttendanceSystem : IRegistryPart
 {
     public const int CycleDays = 7;
     public const int ClaimPeriodSeconds = 86400;
@@ -19,9 +19,12 @@ public sealed class AttendanceSystem
     /// <summary>Whole seconds from the game clock to the next claim, 0 or below while one is due.</summary>
     public ReactiveProperty<int> AttendanceTimeProperty { get; } = new(0);
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static bool ContentOpen => Root.ContentsOpenSystem.ContentsOpenCheck(Content.AttendanceReward);
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot _root = null!;
+    private UserDataSystem User => _root.UserData;
+    private bool ContentOpen => _root.ContentsOpenSystem.ContentsOpenCheck(Content.AttendanceReward);
+
+    public void Attach(GameRoot root) => _root = root;
 
     /// <summary>Gives a new save its first claim time (now), so the first claim is due as soon as the content
     /// opens; safe to run again.</summary>

@@ -10,7 +10,7 @@ namespace Kestavon.Events;
 /// the per-stage failure counters; nothing is stored. The system also keeps one waiting callback per content and
 /// fires it, once, when a stage change opens that content.
 /// </summary>
-public sealed class ContentsOpenSystem
+public sealed class ContentsOpenSystem : IRegistryPart
 {
     /// <summary>The unlockable contents; the value is also the key of the content's ContentsOpen row.</summary>
     public enum ContentsOpenType
@@ -55,7 +55,11 @@ public sealed class ContentsOpenSystem
 
     private IDisposable? _stageSubscription;
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot _root = null!;
+    private UserDataSystem User => _root.UserData;
+
+    public void Attach(GameRoot root) => _root = root;
 
     /// <summary>The waiting contents and whether each still holds a callback (for the soft restart and tests).</summary>
     public IReadOnlyList<(ContentsOpenType type, bool waiting)> WaitingContents =>

@@ -1,5 +1,7 @@
 using Kestavon.Foundation;
 using Kestavon.Save;
+using Kestavon.UI;
+
 namespace Kestavon.Events;
 
 /// <summary>
@@ -7,13 +9,17 @@ namespace Kestavon.Events;
 /// reset's one-second step), and unlimited-energy windows during which battles cost nothing. Holds the cap and
 /// runs the window; the window's end is a save value, its seconds left are recomputed every second.
 /// </summary>
-public sealed class EnergySystem
+public sealed class EnergySystem : IRegistryPart
 {
     public int EnergyMaxCount { get; private set; }
     public int EnergyPassAddCount { get; private set; }
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot _root = null!;
+    private GameRoot Root => _root;
+    private UserDataSystem User => _root.UserData;
+
+    public void Attach(GameRoot root) => _root = root;
 
     public void Create()
     {
@@ -23,13 +29,13 @@ public sealed class EnergySystem
 
     /// <summary>The cap: the base, plus the pass bonus while the premium pass is owned.</summary>
     public int GetEnergyMaxCount() =>
-        EnergyMaxCount + (GameRoot.HasInstance && User.Passinfodata.Premiumpassproperty.Value ? EnergyPassAddCount : 0);
+        EnergyMaxCount + (_root != null && User.Passinfodata.Premiumpassproperty.Value ? EnergyPassAddCount : 0);
 
     /// <summary>True while an unlimited-energy window runs (as of the last one-second step).</summary>
     public bool IsEnergyMaxCheck() => User.Energydata.EnergyMaxPropertyTime.Value > 0;
 
     /// <summary>Whether the stored window end lies ahead of the game clock.</summary>
-    private static bool WindowRunning(DateTime now)
+    private bool WindowRunning(DateTime now)
     {
         var end = User.Energydata.Energymaxtime;
         return end != DateTime.MinValue && end > now;
@@ -72,7 +78,7 @@ public sealed class EnergySystem
 
     // ---- the battle start's cost ----
 
-    private static bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
+    private bool EnergyOpen => Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy);
 
     /// <summary>Whether a battle may start: energy is not yet a content, some is left, or a window runs. When this
     /// is false the start button opens <see cref="PopupBuyEnergy"/> instead.</summary>
@@ -86,5 +92,8 @@ public sealed class EnergySystem
     }
 
     /// <summary>Opens the buy-energy popup, filled.</summary>
-    public static void OpenBuyEnergy() => Root.UISystem.OpenUI<PopupBuyEnergy>(p => p.Set());
+    public static void OpenBuyEnergy(UISystem ui) => ui.OpenUI<PopupBuyEnergy>(p => p.Set());
+
+    // forwarder: callers outside events still use this
+    public static void OpenBuyEnergy() => OpenBuyEnergy(GameRoot.Instance.UISystem);
 }

@@ -1,330 +1,85 @@
-using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
-using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Events;
 
-/// <summary>The duel popup: the bet view (a stake from 0 to 100 in steps of 25, the prize growing with it), a short
-/// matching, and the versus view with the time left and the way into battle.</summary>
-[UIPath("UI/Popup/GoldGrab")]
-public partial class PopupGoldGrab : CommonUIBase
+/// <summary>Registers the gold grab's three popups and holds their shared pieces.</summary>
+public static class GoldGrabScreens
 {
-    public const string TutorialKey = "11";
-    public const int TutorialGrant = 100, TutorialBet = 50;
-
-    public Transform? RewardScaleRoot;
-    public Text? RewardAmountText, TimerText, MinPriceText, MaxPriceText, P1NameText, P2NameText;
-    public GameObject? MaxRewardImgRoot, BetRoot, MatchingRoot, VersusRoot;
-    public Button? InfoBtn, PriceUpBtn, PriceDownBtn, GameStartBtn;
-    public Slider? BetAmountSlider;
-    public CommonBuyButton? BetBtn;
-    public GoldGrabVersusSliderComponent? VersusComp;
-
-    public int minPrice = 0, maxPrice = 100, priceStep = 25;
-    public float scaleStep = 0.1f;
-
-    public int CurrentPrice;
-    public bool isTutorialBet;
-    public int previousRewardAmount;
-    public float currentScale = 1f;
-    public int CurrentRewardNumber;
-    public float secondTimer;
-    private readonly CompositeDisposable _subscriptions = new();
-    /// <summary>The popup is giving way to the result; stays set until the popup is deactivated.</summary>
-    private bool _closing;
-    /// <summary>This showing closes into the result when the duel ends: it saw the duel running, or opened within
-    /// the second after its end.</summary>
-    private bool _watchEnd;
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static GoldGrabSystem System => Root.GoldGrabSystem;
-
-    protected override void Awake()
+    public static void Register(AssetRegistry assets)
     {
-        base.Awake();
-        if (BetBtn != null)
+        UIScreenAssets.Add<PopupGoldGrab>(assets, PopupGoldGrab.Build);
+        UIScreenAssets.Add<PopupGoldGrabEventStart>(assets, PopupGoldGrabEventStart.Build);
+        UIScreenAssets.Add<PopupGoldGrabEnd>(assets, PopupGoldGrabEnd.Build);
+    }
+
+    internal static Text Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize,
+        FontStyle style = FontStyle.Normal, Color? color = null)
+    {
+        var t = ScreenKit.Label(parent, name, text, pos, size, fontSize, style, color);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    internal static Text Localized(Transform parent, string name, string key, Vector2 pos, Vector2 size, float fontSize,
+        FontStyle style = FontStyle.Normal, Color? color = null)
+    {
+        var t = Label(parent, name, string.Empty, pos, size, fontSize, style, color);
+        PopupOption.Localized(t, key);
+        return t;
+    }
+
+    /// <summary>The prize: a coin pile on a glow, its amount below.</summary>
+    internal static (Transform scaleRoot, Text amount) Prize(Transform parent, Vector2 pos)
+    {
+        var root = ScreenKit.Node(parent, "RewardScaleRoot", pos, new Vector2(300, 260));
+        ScreenKit.Image(root.Transform, "Glow", "Common_Circle", Vector2.Zero, new Vector2(300, 300), Theme.EventGlow).RaycastTarget = false;
+        ScreenKit.Image(root.Transform, "Coins", "Common_Icon_ShopSilverCoin_05", Vector2.Zero, new Vector2(230, 230)).RaycastTarget = false;
+        var amount = Label(parent, "RewardAmountText", "0", pos + new Vector2(0, -170), new Vector2(400, 90), 72, FontStyle.Bold, Theme.EventGoldText);
+        return (root.Transform, amount);
+    }
+
+    /// <summary>Both duellists' names over the versus bar, the bar's points at its ends.</summary>
+    internal static (Text p1, Text p2, GoldGrabVersusSliderComponent bar) Versus(Transform parent, Vector2 pos, float width)
+    {
+        var p1 = Label(parent, "P1NameText", string.Empty, pos + new Vector2(-width / 4, 70), new Vector2(width / 2 - 40, 60), 40, FontStyle.Bold, Theme.GoldGrabPlayer);
+        p1.RichText = false;
+        var p2 = Label(parent, "P2NameText", string.Empty, pos + new Vector2(width / 4, 70), new Vector2(width / 2 - 40, 60), 40, FontStyle.Bold, Theme.GoldGrabRival);
+        p2.RichText = false;
+        Label(parent, "VS", "VS", pos + new Vector2(0, 70), new Vector2(100, 60), 44, FontStyle.Bold, Theme.EventGoldText);
+
+        var track = ScreenKit.Image(parent, "VersusComp", "Common_RoundBox", pos, new Vector2(width, 64), Theme.GoldGrabTrack, Theme.GoldGrabTrack);
+        track.RaycastTarget = false;
+        track.GameObject.AddComponent<RectMask2D>();
+        var bar = track.GameObject.AddComponent<GoldGrabVersusSliderComponent>();
+        var left = ScreenKit.Image(track.Transform, "P1", "Common_RoundBox", Vector2.Zero, Vector2.Zero, Theme.GoldGrabPlayer, Theme.GoldGrabPlayer);
+        var right = ScreenKit.Image(track.Transform, "P2", "Common_RoundBox", Vector2.Zero, Vector2.Zero, Theme.GoldGrabRival, Theme.GoldGrabRival);
+        foreach (var (img, min, max) in new[] { (left, 0f, 0.5f), (right, 0.5f, 1f) })
         {
-            BetBtn.SetCurrencyType(Config.CurrencyID.SilverCoin);
-            BetBtn.SetCurrencyUsage(Config.CurrencyUsage.VersusEvent);
-            BetBtn.AddListener(Matching);
+            var rt = img.RectTransform;
+            rt.AnchorMin = new Vector2(min, 0);
+            rt.AnchorMax = new Vector2(max, 1);
+            rt.SizeDelta = Vector2.Zero;
+            rt.AnchoredPosition = Vector2.Zero;
+            img.RaycastTarget = false;
         }
-        PriceUpBtn?.OnClick.AddListener(() => SetPrice(CurrentPrice + priceStep));
-        PriceDownBtn?.OnClick.AddListener(() => SetPrice(CurrentPrice - priceStep));
-        GameStartBtn?.OnClick.AddListener(OnClickGameStart);
-        InfoBtn?.OnClick.AddListener(() => Root.UISystem.OpenUI<PopupGoldGrabEventStart>(p => p.openNextUI = false));
+        bar.P1Rect = left.RectTransform;
+        bar.P2Rect = right.RectTransform;
+        bar.P1PointText = Label(track.Transform, "P1Points", "0", new Vector2(-width / 2 + 70, 0), new Vector2(120, 56), 40, FontStyle.Bold);
+        bar.P2PointText = Label(track.Transform, "P2Points", "0", new Vector2(width / 2 - 70, 0), new Vector2(120, 56), 40, FontStyle.Bold);
+        return (p1, p2, bar);
     }
 
-    protected override void OnDisable()
+    /// <summary>A round blue button holding one symbol.</summary>
+    internal static Button RoundButton(Transform parent, string name, string symbol, Vector2 pos, float size)
     {
-        base.OnDisable();
-        _subscriptions.Clear();
-        _closing = false;
-        _watchEnd = false;
-    }
-
-    protected override void OnDestroy() => _subscriptions.Dispose();
-
-    public override void OnShowBefore()
-    {
-        base.OnShowBefore();
-        var root = Root;
-        // The views follow the duel as it is now, not as it was when the opener looked.
-        System.CheckState(false);
-        if (!root.TutorialSystem.IsClearTuto(TutorialKey) && System.CurrentState == GoldGrabSystem.GoldGrab.NotStarted)
-        {
-            root.TutorialSystem.StartTutorial(TutorialKey);
-            ProjectUtility.SetRewardAndEffect((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, TutorialGrant);
-            isTutorialBet = true;
-        }
-        else isTutorialBet = false;
-        SetUp(true);
-    }
-
-    /// <summary>The view of the duel's state: the bet view before a duel, the versus view while one runs.</summary>
-    public void SetUp(bool withRoots)
-    {
-        currentScale = 1f;
-        previousRewardAmount = GoldGrabSystem.CalculateRewardAmount(0);
-        CurrentPrice = Root.UserData.Goldgrabdata.Currentbet;
-        UpdateReward();
-        var state = System.CurrentState;
-        _watchEnd = state == GoldGrabSystem.GoldGrab.Started
-            || (state == GoldGrabSystem.GoldGrab.Finish && System.SecondsLeft() >= -1);
-        switch (state)
-        {
-            case GoldGrabSystem.GoldGrab.Started:
-                if (withRoots)
-                {
-                    KvUtility.SetActiveCheck(BetRoot, false);
-                    KvUtility.SetActiveCheck(VersusRoot, true);
-                }
-                VersusSetUp();
-                break;
-            case GoldGrabSystem.GoldGrab.NotStarted:
-                if (withRoots)
-                {
-                    KvUtility.SetActiveCheck(BetRoot, true);
-                    KvUtility.SetActiveCheck(VersusRoot, false);
-                }
-                BetSetUp();
-                break;
-        }
-    }
-
-    private void BetSetUp()
-    {
-        if (BetRoot != null) BetRoot.Transform.LocalScale = Vector3.One;
-        if (BetAmountSlider != null)
-        {
-            BetAmountSlider.MinValue = minPrice;
-            BetAmountSlider.MaxValue = maxPrice;
-        }
-        if (MinPriceText != null) MinPriceText.Value = minPrice.ToString(CultureInfo.InvariantCulture);
-        if (MaxPriceText != null) MaxPriceText.Value = maxPrice.ToString(CultureInfo.InvariantCulture);
-        if (BetBtn != null) BetBtn.interactable = true;
-        KvUtility.SetActiveCheck(MatchingRoot, false);
-        CurrentRewardNumber = 0;
-        if (isTutorialBet) SetPrice(TutorialBet);
-        else
-        {
-            int coins = (int)Math.Min(Math.Floor(Root.UserData.SilverCoin.Value), int.MaxValue);
-            SetPrice(priceStep <= 0 ? minPrice : priceStep * (coins / priceStep));
-        }
-    }
-
-    /// <summary>The stake shown, held between the bet's bounds.</summary>
-    public void SetPrice(int price)
-    {
-        CurrentPrice = Math.Clamp(price, minPrice, maxPrice);
-        BetBtn?.SetPrice(CurrentPrice);
-        if (PriceUpBtn != null) PriceUpBtn.Interactable = CurrentPrice < maxPrice;
-        if (PriceDownBtn != null) PriceDownBtn.Interactable = CurrentPrice > minPrice;
-        if (BetAmountSlider != null)
-        {
-            var slider = BetAmountSlider;
-            slider.DOKill();
-            DOTween.To(() => slider.Value, v => slider.Value = v, CurrentPrice, 0.1f).SetTarget(slider).SetEase(Ease.OutCubic).SetUpdate(true);
-        }
-        UpdateReward();
-    }
-
-    private void UpdateReward()
-    {
-        int reward = GoldGrabSystem.CalculateRewardAmount(CurrentPrice);
-        KvUtility.SetActiveCheck(MaxRewardImgRoot, CurrentPrice >= maxPrice);
-        int k = priceStep == 0 ? 0 : (reward - previousRewardAmount) / (2 * priceStep);
-        currentScale += scaleStep * k;
-        if (RewardScaleRoot != null)
-        {
-            RewardScaleRoot.DOKill();
-            RewardScaleRoot.DOScale(currentScale, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
-        }
-        DOTween.Kill(this);
-        DOTween.To(() => CurrentRewardNumber, v =>
-            {
-                CurrentRewardNumber = v;
-                if (RewardAmountText != null) RewardAmountText.Value = v.ToString(CultureInfo.InvariantCulture);
-            }, reward, 0.3f).SetTarget(this).SetEase(Ease.Linear).SetUpdate(true);
-        previousRewardAmount = reward;
-    }
-
-    /// <summary>After a paid bet: a short search for a rival, then the duel starts and the versus view comes in.</summary>
-    private void Matching()
-    {
-        KvUtility.SetActiveCheck(BetRoot, true);
-        KvUtility.SetActiveCheck(VersusRoot, true);
-        KvUtility.SetActiveCheck(MatchingRoot, true);
-        if (BetBtn != null) BetBtn.interactable = false;
-        if (closeBtn != null) closeBtn.Interactable = false;
-        if (VersusRoot != null) VersusRoot.Transform.LocalScale = Vector3.Zero;
-        float wait = 0.2f + (float)Random.Shared.NextDouble() * 1.3f;
-        WaitCallback(wait, () =>
-        {
-            if (closeBtn != null) closeBtn.Interactable = true;
-            System.VersusStart(CurrentPrice);
-            SetUp(false);
-            if (BetRoot != null)
-            {
-                var bet = BetRoot;
-                bet.Transform.DOScale(0f, 0.4f).SetEase(Ease.InBack).SetUpdate(true)
-                    .OnComplete(() => KvUtility.SetActiveCheck(bet, false));
-            }
-            VersusRoot?.Transform.DOScale(1f, 0.4f).SetEase(Ease.OutBack).SetDelay(0.3f).SetUpdate(true);
-        });
-    }
-
-    private void VersusSetUp()
-    {
-        var data = Root.UserData.Goldgrabdata;
-        VersusComp?.UpdateSlider(true);
-        if (P1NameText != null) P1NameText.Value = Root.UserData.Playerdata.Playername ?? string.Empty;
-        if (P2NameText != null) P2NameText.Value = ProjectUtility.GetOtherPlayerName(data.Opponentindex);
-        KvUtility.SetActiveCheck(MatchingRoot, false);
-        if (RewardAmountText != null) RewardAmountText.Value = GoldGrabSystem.CalculateRewardAmount(data.Currentbet).ToString(CultureInfo.InvariantCulture);
-        _subscriptions.Clear();
-        data.Opponentpoints.Skip(1).Subscribe(_ => VersusComp?.UpdateSlider(false)).AddTo(_subscriptions);
-        RefreshTimer();
-    }
-
-    protected override void Update()
-    {
-        WatchEnd();
-        secondTimer += World.Time.UnscaledDeltaTime;
-        if (secondTimer <= 1f) return;
-        secondTimer = 0;
-        RefreshTimer();
-    }
-
-    private World World => GameObject.World;
-
-    /// <summary>The time left, as "-" in the last ten seconds. It only writes: the closing is the frame check's, so a
-    /// set-up in the last second never hides the popup from inside its own show.</summary>
-    private void RefreshTimer()
-    {
-        var system = System;
-        if (system.CurrentState == GoldGrabSystem.GoldGrab.NotStarted || TimerText == null) return;
-        long s = system.SecondsLeft();
-        if (s <= 0) return;
-        TimerText.Value = s <= 10 ? "-" : ProjectUtility.GetTimeStringFormattingTwoDigit((int)Math.Min(s, int.MaxValue));
-    }
-
-    /// <summary>Every frame: once the duel is over, the popup closes into the result popup, once per showing.</summary>
-    private void WatchEnd()
-    {
-        if (_closing || !_watchEnd) return;
-        var system = System;
-        if (!system.HasEnded()) return;
-        _closing = true;
-        Hide();
-        system.CheckState(false);
-        Root.UISystem.OpenUI<PopupGoldGrabEnd>();
-    }
-
-    private void OnClickGameStart()
-    {
-        Hide();
-        var root = Root;
-        root.ActionQueueSystem.ClearActions();
-        var page = root.UISystem.GetUI<PageLobbyBattle>();
-        if (page.Exists()) page.TakeBattleStart();
-    }
-}
-
-/// <summary>The gold grab's rules; closed from the lobby icon it leads on to the duel popup.</summary>
-[UIPath("UI/Popup/GoldGrabStart")]
-public partial class PopupGoldGrabEventStart : CommonUIBase
-{
-    public bool openNextUI = true;
-
-    public override void Hide()
-    {
-        if (openNextUI)
-        {
-            var queue = GameRoot.Instance.ActionQueueSystem;
-            queue.InsertNext(() => GameRoot.Instance.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
-        }
-        GameRoot.Instance.ActionQueueSystem.NextAction();
-        openNextUI = false;
-        base.Hide();
-    }
-}
-
-/// <summary>The settled duel: both names and points, the prize on a win; confirming takes the result and the duel
-/// popup opens again on its bet view.</summary>
-[UIPath("UI/Popup/GoldGrabEnd")]
-public partial class PopupGoldGrabEnd : CommonUIBase
-{
-    public Button? ConfirmBtn;
-    public Text? RewardAmountText, P1NameText, P2NameText;
-    public GoldGrabVersusSliderComponent? VersusComp;
-    public List<GameObject> LostObjRoots = new(), WinObjRoots = new();
-    public bool IsWin;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        ConfirmBtn?.OnClick.AddListener(OnClickConfirm);
-    }
-
-    public override void OnShowBefore()
-    {
-        base.OnShowBefore();
-        var root = GameRoot.Instance;
-        var data = root.UserData.Goldgrabdata;
-        IsWin = data.Points > data.Opponentpoints.Value;
-        if (P1NameText != null) P1NameText.Value = root.UserData.Playerdata.Playername ?? string.Empty;
-        if (P2NameText != null) P2NameText.Value = ProjectUtility.GetOtherPlayerName(data.Opponentindex);
-        VersusComp?.UpdateSlider(true);
-        foreach (var o in LostObjRoots) KvUtility.SetActiveCheck(o, !IsWin);
-        foreach (var o in WinObjRoots) KvUtility.SetActiveCheck(o, IsWin);
-        if (RewardAmountText != null) RewardAmountText.Value = root.GoldGrabSystem.GetRewardAmount().ToString(CultureInfo.InvariantCulture);
-    }
-
-    private void OnClickConfirm()
-    {
-        GameRoot.Instance.GoldGrabSystem.VersusResetAndReward();
-        Hide();
-    }
-
-    private bool _hiding;
-
-    public override void Hide()
-    {
-        if (_hiding) return;
-        _hiding = true;
-        var queue = GameRoot.Instance.ActionQueueSystem;
-        queue.InsertNext(() => GameRoot.Instance.UISystem.OpenUI<PopupGoldGrab>(null, queue.NextAction));
-        queue.NextAction();
-        base.Hide();
-    }
-
-    public override void OnShowAfter()
-    {
-        base.OnShowAfter();
-        _hiding = false;
+        var img = ScreenKit.Image(parent, name, "Common_Circle", pos, new Vector2(size, size), Theme.EventBlue, Theme.EventBlue);
+        var btn = img.GameObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        img.GameObject.AddComponent<ButtonScale>();
+        Label(img.Transform, "Symbol", symbol, new Vector2(0, 4), new Vector2(size, size), size * 0.6f, FontStyle.Bold);
+        return btn;
     }
 }

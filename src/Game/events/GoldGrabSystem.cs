@@ -15,7 +15,7 @@ namespace Kestavon.Events;
 /// The state is derived from the saved record on every check; a duel goes on while the game is closed and is
 /// caught up once at the next start.
 /// </summary>
-public class GoldGrabSystem
+public class GoldGrabSystem : IRegistryPart
 {
     public enum GoldGrab { NotStarted = 1, Started = 2, Finish = 3 }
 
@@ -46,9 +46,13 @@ public class GoldGrabSystem
         RandomInt = random.Next;
     }
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static GoldGrabData Data => User.Goldgrabdata;
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot? _root;
+    private GameRoot Root => _root!;
+    private UserDataSystem User => Root.UserData;
+    private GoldGrabData Data => User.Goldgrabdata;
+
+    public void Attach(GameRoot root) => _root = root;
 
     /// <summary>The duel's state; a change re-lights the gold-grab red dot and refreshes the battle page's icons.</summary>
     public GoldGrab CurrentState
@@ -58,7 +62,7 @@ public class GoldGrabSystem
         {
             if (_state == value) return;
             _state = value;
-            if (!GameRoot.HasInstance) return;
+            if (_root == null) return;
             Root.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.GoldGrab);
             var page = Root.UISystem.GetUI<PageLobbyBattle>();
             if (page.Exists()) page.InitIcons();

@@ -37,6 +37,10 @@ public sealed record PurchaseRecord(string ProductId, int TableIdx, string Order
 /// </summary>
 public class InAppPurchaseManager : Component
 {
+    // ---- what the store uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private ServicesClient Services => Root.PluginSystem.Services;
+
     /// <summary>Store product id of the speed-up product.</summary>
     public const string SpeedUp = "speed_up";
     public const string Setting = "store";
@@ -77,9 +81,6 @@ public class InAppPurchaseManager : Component
     public bool IsPending => _pending != null;
     /// <summary>The purchase sheet while it is shown.</summary>
     public PurchaseSheet? Sheet { get; private set; }
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static ServicesClient Services => Root.PluginSystem.Services;
 
     /// <summary>Queues outcomes for the next purchases, in order.</summary>
     public void Script(params StoreOutcome[] outcomes)
@@ -388,7 +389,7 @@ public class InAppPurchaseManager : Component
         p.OnComplete(result);
     }
 
-    private static void ShowUnavailable()
+    private void ShowUnavailable()
     {
         var text = LocalizeExtention.GetString("str_store_unavailable");
         Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));

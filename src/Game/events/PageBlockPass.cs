@@ -21,26 +21,27 @@ public partial class PageBlockPass : CommonUIBase
     public const int PremiumPassProduct = 1003;
     public const float FocusDelaySeconds = 0.5f;
 
-    public Button? PremiumBtn;
-    public Button? InfoBtn;
-    public Slider? Keyslider;
-    public Text? KeyText;
-    public Text? RankText;
-    public Text? TimeText;
-    public Text? PriceText;
-    public GameObject? PremiumPassBuyFx;
+    internal Button? PremiumBtn;
+    internal Button? InfoBtn;
+    internal Slider? Keyslider;
+    internal Text? KeyText;
+    internal Text? RankText;
+    internal Text? TimeText;
+    internal Text? PriceText;
+    internal GameObject? PremiumPassBuyFx;
     public List<BlockPassComponent> PassList = new();
-    public Transform? RowRoot;
-    public ScrollRect? ScrollView;
-    public Func<Transform, BlockPassComponent>? RowTemplate;
+    internal Transform? RowRoot;
+    internal ScrollRect? ScrollView;
+    internal Func<Transform, BlockPassComponent>? RowTemplate;
     public int CurRankLevel;
     public int CurKeyCount;
 
     private readonly CompositeDisposable disposables = new();
     private RoutineHandle _focus;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static PassRecordData Pass => Root.UserData.Passinfodata;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private PassRecordData Pass => Root.UserData.Passinfodata;
 
     protected override void Awake()
     {
@@ -117,7 +118,7 @@ public partial class PageBlockPass : CommonUIBase
     public void OnClickPremium()
     {
         if (Pass.Premiumpassproperty.Value) return;
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePass)
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePass)
         {
             OnClosed = () =>
             {
@@ -131,7 +132,7 @@ public partial class PageBlockPass : CommonUIBase
     public void OnClickInfo()
     {
         if (InfoBtn != null) InfoBtn.Interactable = false;
-        ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePassStart)
+        this.Services().LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupPackagePassStart)
         {
             OnLoaded = () => { if (InfoBtn.Exists()) InfoBtn.Interactable = true; },
         });
@@ -145,14 +146,17 @@ public partial class PageBlockPass : CommonUIBase
 /// <summary>One level of the pass track: its number, its free and premium rewards, and whether it is reached.</summary>
 public class BlockPassComponent : Component
 {
-    public Text? OrderText;
-    public Text? BeforeOrderText;
-    public BlockPassRewardIcon? BaseRewardIcon;
-    public BlockPassRewardIcon? PremiumRewardIcon;
-    public GameObject? EnableObj;
-    public GameObject? LineObj;
-    public GameObject? DisabledObj;
-    public GameObject? ImgLockLineObj;
+    internal Text? OrderText;
+    internal Text? BeforeOrderText;
+    internal BlockPassRewardIcon? BaseRewardIcon;
+    internal BlockPassRewardIcon? PremiumRewardIcon;
+    internal GameObject? EnableObj;
+    internal GameObject? LineObj;
+    internal GameObject? DisabledObj;
+    internal GameObject? ImgLockLineObj;
+
+    // ---- what this row uses, from its own world's registry ----
+    private PassRecordData Pass => this.Registry().UserData.Passinfodata;
 
     private static int At(List<int> list, int i) => i < list.Count ? list[i] : 0;
 
@@ -165,7 +169,7 @@ public class BlockPassComponent : Component
         string label = order == 0 ? LocalizeExtention.GetString("str_free") : order.ToString(CultureInfo.InvariantCulture);
         if (OrderText != null) OrderText.Value = label;
         if (BeforeOrderText != null) BeforeOrderText.Value = label;
-        int reached = GameRoot.Instance.UserData.Passinfodata.Passorder;
+        int reached = Pass.Passorder;
         KvUtility.SetActiveCheck(EnableObj, reached >= order);
         KvUtility.SetActiveCheck(LineObj, reached < order);
         KvUtility.SetActiveCheck(DisabledObj, reached < order);
@@ -180,13 +184,13 @@ public class BlockPassRewardIcon : Component
 {
     public const float TooltipSeconds = 1.5f;
 
-    public CommonRewardIcon? RewardIcon;
-    public Text? RewardCountText;
-    public GameObject? LockObj;
-    public GameObject? RewardGetObj;
-    public GameObject? AddtiveObj;
-    public Button? RewarButton;
-    public TextTooltip? TooltipText;
+    internal CommonRewardIcon? RewardIcon;
+    internal Text? RewardCountText;
+    internal GameObject? LockObj;
+    internal GameObject? RewardGetObj;
+    internal GameObject? AddtiveObj;
+    internal Button? RewarButton;
+    internal TextTooltip? TooltipText;
 
     public int RewardType;
     public int RewardIdx;
@@ -194,7 +198,8 @@ public class BlockPassRewardIcon : Component
     public int Order_;
     public bool IsPremium;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this button uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake() => RewarButton?.OnClick.AddListener(OnClickReward);
 
@@ -212,7 +217,7 @@ public class BlockPassRewardIcon : Component
         bool claimed = (isPremium ? pass.Premiumrewardcheckorders : pass.Baserewardcheckorders).Contains(order);
         KvUtility.SetActiveCheck(LockObj, !reached || (isPremium && !premium));
         KvUtility.SetActiveCheck(RewardGetObj, claimed);
-        KvUtility.SetActiveCheck(AddtiveObj, PassSystem.CanClaim(order, isPremium));
+        KvUtility.SetActiveCheck(AddtiveObj, PassSystem.CanClaim(pass, order, isPremium));
     }
 
     public bool IsClaimed => RewardGetObj != null && RewardGetObj.ActiveSelf;

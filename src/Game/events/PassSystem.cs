@@ -15,7 +15,7 @@ namespace Kestavon.Events;
 /// of the season). It only runs while the pass content is open; an ended season is replaced by a new one on the
 /// next one-second tick.
 /// </summary>
-public sealed class PassSystem
+public sealed class PassSystem : IRegistryPart
 {
     /// <summary>Season length in seconds and kills per key, read from the design constants at <see cref="Create"/>.</summary>
     public int reset_pass_time;
@@ -24,10 +24,14 @@ public sealed class PassSystem
     public const string KeySprite = "Common_Icon_Goods_PassKey";
     public const string ChestSprite = "Common_PassChest";
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static PassRecordData Pass => User.Passinfodata;
-    private static bool ContentOpen => Root.ContentsOpenSystem.ContentsOpenCheck(Content.Pass);
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot _root = null!;
+    private GameRoot Root => _root;
+    private UserDataSystem User => _root.UserData;
+    private PassRecordData Pass => User.Passinfodata;
+    private bool ContentOpen => _root.ContentsOpenSystem.ContentsOpenCheck(Content.Pass);
+
+    public void Attach(GameRoot root) => _root = root;
 
     /// <summary>Reads the constants and starts the first season when none has started (safe to run again).</summary>
     public void Create()
@@ -88,7 +92,7 @@ public sealed class PassSystem
         if (pass.Passtime == DateTime.MinValue) return;
         pass.Killenemycount += 1;
         if (pass.Killenemycount < pass_enemy_kill_get) return;
-        var battle = InGameSystem.CurrentBattle;
+        var battle = _root.InGameSystem.GetInGame<InGameBase>()?.Stage?.Battle;
         if (battle != null) battle.StagePassKeyCount += 1;
         pass.Passkeyitem += 1;
         pass.Killenemycount = 0;
@@ -97,7 +101,7 @@ public sealed class PassSystem
         SetKeyLevelCheck();
     }
 
-    private static void ThrowKey(Vector3 position)
+    private void ThrowKey(Vector3 position)
     {
         var catcher = Root.UISystem.GetUI<PopupInGameBottom>()?.Catcher;
         if (!catcher.Exists() || !catcher.GameObject.ActiveInHierarchy) return;
@@ -126,11 +130,13 @@ public sealed class PassSystem
     }
 
     /// <summary>Whether the free or premium reward of a level can be claimed now.</summary>
-    public static bool CanClaim(int order, bool premium)
+    public static bool CanClaim(PassRecordData pass, int order, bool premium)
     {
-        var pass = Pass;
         if (pass.Passorder < order) return false;
         if (premium) return pass.Premiumpassproperty.Value && !pass.Premiumrewardcheckorders.Contains(order);
         return !pass.Baserewardcheckorders.Contains(order);
     }
+
+    // forwarder: callers outside events still use this
+    public static bool CanClaim(int order, bool premium) => CanClaim(GameRoot.Instance.UserData.Passinfodata, order, premium);
 }

@@ -20,14 +20,16 @@ public partial class PopupAdPass : UIBase
     public const int StepCount = 6;
     public const long TicksPerSecond = 10_000_000L;
 
-    public List<AdPassComponent> PassItems = new();
-    public Text? TimeText;
+    internal List<AdPassComponent> PassItems = new();
+    internal Text? TimeText;
     public int AdPassIndex;
     public AdPassInfoData? CurrentAdPassInfo;
 
     private long _shownSeconds = long.MinValue;
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
 
     /// <summary>The rotation: reads the stored row (limited to the table), starts the first period at the first
     /// showing, and moves on by as many rows as whole periods have passed (the period start moving by exactly
@@ -100,7 +102,7 @@ public partial class PopupAdPass : UIBase
     {
         for (int i = 0; i < PassItems.Count; i++) PassItems[i].Set(this, i);
         if (User.GetRecordCount(Counter.AdPassOrder) <= StepCount - 1) return;
-        var page = GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>();
+        var page = Root.UISystem.GetUI<PageLobbyBattle>();
         if (page.Exists()) page.InitIcons();
         Hide();
     }
@@ -113,17 +115,17 @@ public class AdPassComponent : Component
     /// <summary>What a block reward turns into when the block is already owned.</summary>
     public const int OwnedBlockSilverCoins = 300;
     public static readonly Color CostColor = Color.White;
-    public static readonly Color NotEnoughColor = new(1f, 0.25f, 0.25f, 1f);
+    public static readonly Color NotEnoughColor = Theme.EventNotEnough;
 
-    public CommonRewardIcon? Icon;
-    public Text? CountText;
-    public Button? BuyBtn;
-    public Image? CurrencyIcon;
-    public Text? CostText;
-    public AdsButton? AdBtn;
-    public Button? FreeBtn;
-    public GameObject? ClaimedObj;
-    public GameObject? LockObj;
+    internal CommonRewardIcon? Icon;
+    internal Text? CountText;
+    internal Button? BuyBtn;
+    internal Image? CurrencyIcon;
+    internal Text? CostText;
+    internal AdsButton? AdBtn;
+    internal Button? FreeBtn;
+    internal GameObject? ClaimedObj;
+    internal GameObject? LockObj;
 
     public PopupAdPass? Popup;
     public AdPassInfoData? PassInfo;
@@ -136,7 +138,8 @@ public class AdPassComponent : Component
     public int BuyType;
     public int Cost;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this step uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {

@@ -12,19 +12,13 @@ public partial class PopupAttendance
     public static readonly Vector2 PanelSize = new(960, 1480);
     public static readonly Vector2 SlotSize = new(270, 330);
     public static readonly Vector2 WideSlotSize = new(860, 250);
-    public static readonly Color SlotColor = Color.Hex("#2A376E");
-    public static readonly Color ClaimGlow = Color.Hex("#FFD54F");
-    public static readonly Color PlainFrame = Color.Hex("#46559A");
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupAttendance>(nameof(PopupAttendance), parent, UIBaseType.Popup);
+        var (ui, p, title, close) = EventKit.Popup<PopupAttendance>(parent, PanelSize);
         ui.CurrencyToShow = ShowFlag.Coin | ShowFlag.Jelly | ShowFlag.Energy;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
         title.Value = LocalizeExtention.GetString("str_attendance_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
+        ui.closeBtn = close;
 
         // Days 1 to 6 in two rows of three, day 7 across the row under them.
         for (int day = 1; day <= AttendanceSystem.CycleDays; day++)
@@ -46,13 +40,9 @@ public partial class PopupAttendance
         ui.RewardAdText = ad.listTextBtn[0];
         ui.TicketRewardAdText = ad.listTextBtn[1];
 
-        var time = ScreenKit.Image(p, "TimeRoot", "Common_Panel_Inner", new Vector2(0, -470), new Vector2(620, 80), Color.Hex("#141B38"));
-        time.RaycastTarget = false;
-        ScreenKit.Image(time.Transform, "Clock", "Common_Icon_Clock", new Vector2(-270, 0), new Vector2(56, 56)).RaycastTarget = false;
-        ScreenKit.Label(time.Transform, "Label", LocalizeExtention.GetString("str_attendance_next"), new Vector2(-60, 0), new Vector2(340, 64), 34,
-            color: Color.Hex("#C9D3FF")).RaycastTarget = false;
-        ui.AttendanceTimeText = ScreenKit.Label(time.Transform, "AttendanceTimeText", string.Empty, new Vector2(190, 0), new Vector2(200, 64), 38,
-            FontStyle.Bold);
+        var (time, timeText) = EventKit.TimeStrip(p, new Vector2(0, -470), new Vector2(620, 80), 56, "str_attendance_next", "AttendanceTimeText",
+            string.Empty);
+        ui.AttendanceTimeText = timeText;
         ui.TimeRoot = time.GameObject;
 
         ScreenKit.PopupAnimator(ui, p);
@@ -61,9 +51,9 @@ public partial class PopupAttendance
 
     private static AttendanceComponent Slot(Transform parent, int day, Vector2 pos, Vector2 size, bool wide)
     {
-        var glow = ScreenKit.Image(parent, "Day" + day, "Common_RoundBox", pos, size + new Vector2(16, 16), ClaimGlow);
+        var glow = ScreenKit.Image(parent, "Day" + day, "Common_RoundBox", pos, size + new Vector2(16, 16), Theme.EventHighlight);
         glow.RaycastTarget = false;
-        var box = ScreenKit.Image(glow.Transform, "Box", "Common_Panel_Inner", Vector2.Zero, size, SlotColor);
+        var box = ScreenKit.Image(glow.Transform, "Box", "Common_Panel_Inner", Vector2.Zero, size, Theme.EventRow);
         box.RaycastTarget = false;
         var c = glow.GameObject.AddComponent<AttendanceComponent>();
         c.DailyText = ScreenKit.Label(box.Transform, "DailyText", string.Empty, new Vector2(0, size.Y / 2 - 36), new Vector2(size.X - 20, 56), 36,
@@ -87,10 +77,8 @@ public partial class PopupAttendance
         c.CurrentClaimObj = ScreenKit.Image(glow.Transform, "CurrentClaimObj", "Common_Badge_Exclaim", new Vector2(size.X / 2 - 20, size.Y / 2 - 20),
             new Vector2(56, 56)).GameObject;
         c.CurrentClaimObj.GetComponent<Image>()!.RaycastTarget = false;
-        var done = ScreenKit.Image(glow.Transform, "RewardReciveObj", "Common_Panel_Inner", Vector2.Zero, size, new Color(0.03f, 0.05f, 0.14f, 0.7f));
-        done.RaycastTarget = false;
-        ScreenKit.Image(done.Transform, "Check", "Common_Icon_Check", new Vector2(0, -10), new Vector2(120, 120), Color.Hex("#66E07A")).RaycastTarget = false;
-        c.RewardReciveObj = done.GameObject;
+        c.RewardReciveObj = EventKit.ClaimedVeil(glow.Transform, "RewardReciveObj", "Common_Panel_Inner", size, Theme.EventVeil, new Vector2(0, -10), 120,
+            blocksTaps: false);
         c.Frame = glow;
         return c;
     }

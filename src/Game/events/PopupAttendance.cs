@@ -18,21 +18,22 @@ public partial class PopupAttendance : CommonUIBase
 {
     public const float CloseDelaySeconds = 1f;
 
-    public List<AttendanceComponent> AttendanceComponentList = new();
-    public Button? BaseRewardBtn;
-    public AdsButton? AdsRewardBtn;
-    public GameObject? ButtonRoot;
-    public GameObject? TimeRoot;
-    public Text? AttendanceTimeText;
-    public Text? RewardAdText;
-    public Text? TicketRewardAdText;
+    internal List<AttendanceComponent> AttendanceComponentList = new();
+    internal Button? BaseRewardBtn;
+    internal AdsButton? AdsRewardBtn;
+    internal GameObject? ButtonRoot;
+    internal GameObject? TimeRoot;
+    internal Text? AttendanceTimeText;
+    internal Text? RewardAdText;
+    internal Text? TicketRewardAdText;
 
     private readonly CompositeDisposable disposables = new();
     private RoutineHandle _close;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static AttendanceSystem System => Root.AttendanceSystem;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem User => Root.UserData;
+    private AttendanceSystem System => Root.AttendanceSystem;
 
     protected override void Awake()
     {
@@ -94,7 +95,7 @@ public partial class PopupAttendance : CommonUIBase
 
     /// <summary>Grants the rewards of day <paramref name="day"/> (a day without a row grants nothing) and reports
     /// the claim.</summary>
-    public static void Grant(int day, bool doubled, int advert)
+    public void Grant(int day, bool doubled, int advert)
     {
         var row = Tables.Get<AttendanceInfo>()?.GetData(day);
         if (row != null)
@@ -103,7 +104,7 @@ public partial class PopupAttendance : CommonUIBase
             for (int k = 0; k < n; k++)
                 ProjectUtility.SetRewardAndEffect(row.reward_type[k], row.reward_idx[k], doubled ? row.reward_value[k] << 1 : row.reward_value[k]);
         }
-        var user = GameRoot.Instance.UserData;
+        var user = User;
         KvAnalyticsProp.AllEvent(IngameEventType.None, "m_attend", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
@@ -137,16 +138,19 @@ public class AttendanceComponent : Component
 
     public int Order_;
     public AttendanceState State_;
-    public List<CommonRewardIcon> CommonRewardIconList = new();
-    public GameObject? CurrentClaimObj;
-    public GameObject? RewardReciveObj;
-    public Text? DailyText;
+    internal List<CommonRewardIcon> CommonRewardIconList = new();
+    internal GameObject? CurrentClaimObj;
+    internal GameObject? RewardReciveObj;
+    internal Text? DailyText;
     /// <summary>The slot's frame: gold on the day to claim.</summary>
-    public Image? Frame;
+    internal Image? Frame;
+
+    // ---- what this day uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     public void Set(int order)
     {
-        var root = GameRoot.Instance;
+        var root = Root;
         int a = root.UserData.GetRecordCount(Counter.AttendanceCount);
         int t = root.AttendanceSystem.AttendanceTimeProperty.Value;
         Order_ = order;
@@ -155,7 +159,7 @@ public class AttendanceComponent : Component
         foreach (var icon in CommonRewardIconList) KvUtility.SetActiveCheck(icon.GameObject, false);
         KvUtility.SetActiveCheck(CurrentClaimObj, State_ == AttendanceState.CurrentClaim);
         KvUtility.SetActiveCheck(RewardReciveObj, State_ == AttendanceState.Recive);
-        if (Frame != null) Frame.Color = State_ == AttendanceState.CurrentClaim ? PopupAttendance.ClaimGlow : PopupAttendance.PlainFrame;
+        if (Frame != null) Frame.Color = State_ == AttendanceState.CurrentClaim ? Theme.EventHighlight : Theme.AttendancePlainFrame;
         var row = Tables.Get<AttendanceInfo>()?.GetData(order);
         if (row != null)
         {

@@ -7,22 +7,24 @@ using Kestavon.UI;
 
 namespace Kestavon.Events;
 
-/// <summary>Builds the lucky spin's screens: a capsule machine over a window on the reel, the tier's glow, the
-/// chosen effect's name and text, and the reroll (advert) and claim buttons.</summary>
+/// <summary>Registers the lucky spin's two screens.</summary>
 public static class LuckySpinArt
+{
+    public static void Register(AssetRegistry assets)
+    {
+        UIScreenAssets.Add<PopupLuckySpin>(assets, PopupLuckySpin.Build);
+        UIScreenAssets.Add<PopupLuckySpinStart>(assets, PopupLuckySpinStart.Build);
+    }
+}
+
+/// <summary>The lucky spin's screen: a capsule machine over a window on the reel, the tier's glow, the chosen effect's
+/// name and text, and the reroll (advert) and claim buttons.</summary>
+public partial class PopupLuckySpin
 {
     public static readonly Vector2 PanelSize = new(940, 1320);
     public static readonly Vector2 CapsuleSize = new(200, 200);
-    public static readonly Color Window = Color.Hex("#0E1430");
-    public static readonly Color[] TierGlow = { Color.Hex("#3D8BF2"), Color.Hex("#A35BF0"), Color.Hex("#FFC233") };
 
-    public static void Register(AssetRegistry assets)
-    {
-        UIScreenAssets.Add<PopupLuckySpin>(assets, BuildSpin);
-        UIScreenAssets.Add<PopupLuckySpinStart>(assets, BuildStart);
-    }
-
-    public static GameObject BuildSpin(Transform? parent)
+    public static GameObject Build(Transform? parent)
     {
         var ui = ScreenKit.Root<PopupLuckySpin>(nameof(PopupLuckySpin), parent, UIBaseType.Popup);
         ScreenKit.Dim(ui.Transform, 0.7f);
@@ -31,9 +33,9 @@ public static class LuckySpinArt
         PopupOption.Localized(title, "str_luckyspin_title");
 
         // The tier's glow behind the machine, one per tier.
-        for (int i = 0; i < TierGlow.Length; i++)
+        for (int i = 0; i < Theme.LuckySpinTierGlow.Length; i++)
         {
-            var glow = ScreenKit.Image(p, "Particles" + (i + 1), "Common_Circle", new Vector2(0, 245), new Vector2(620, 620), TierGlow[i].WithAlpha(0.3f));
+            var glow = ScreenKit.Image(p, "Particles" + (i + 1), "Common_Circle", new Vector2(0, 245), new Vector2(620, 620), Theme.LuckySpinTierGlow[i].WithAlpha(0.3f));
             glow.RaycastTarget = false;
             glow.GameObject.SetActive(false);
             ui.Particles.Add(glow.GameObject);
@@ -47,7 +49,7 @@ public static class LuckySpinArt
         ui.CapsuleImageBottom = bottom;
 
         // The window on the reel: capsules pass under a gold frame that marks the stop.
-        var window = LobbyKit.Box(machine.Transform, "ReelWindow", new Vector2(0, -5), new Vector2(880, 240), Window);
+        var window = LobbyKit.Box(machine.Transform, "ReelWindow", new Vector2(0, -5), new Vector2(880, 240), Theme.LuckySpinWindow);
         window.GameObject.AddComponent<RectMask2D>();
         // The list lays a capsule's centre on its view's left edge: half a capsule to the right centres the stop.
         var view = ScreenKit.Node(window.Transform, "Reel", new Vector2(CapsuleSize.X / 2, 0), CapsuleSize);
@@ -94,9 +96,9 @@ public static class LuckySpinArt
     private static GameObject Capsule(Transform parent)
     {
         var go = ScreenKit.Node(parent, "Capsule", Vector2.Zero, CapsuleSize);
-        var shell = LobbyKit.Box(go.Transform, "Shell", Vector2.Zero, CapsuleSize - new Vector2(20, 20), Color.Hex("#E8ECF5"));
+        var shell = LobbyKit.Box(go.Transform, "Shell", Vector2.Zero, CapsuleSize - new Vector2(20, 20), Theme.LuckySpinCapsule);
         shell.RaycastTarget = false;
-        var band = LobbyKit.Box(shell.Transform, "Band", new Vector2(0, -45), new Vector2(180, 70), Color.Hex("#C9D2EA"));
+        var band = LobbyKit.Box(shell.Transform, "Band", new Vector2(0, -45), new Vector2(180, 70), Theme.LuckySpinCapsuleBand);
         band.RaycastTarget = false;
         var icon = ScreenKit.Image(shell.Transform, "Icon", "Common_Icon_LuckySpin_1_1", new Vector2(0, 6), new Vector2(130, 130));
         icon.RaycastTarget = false;
@@ -104,37 +106,5 @@ public static class LuckySpinArt
         item.Icon = icon;
         go.SetActive(false);
         return go;
-    }
-
-    public static readonly Vector2 StartSize = new(900, 1150);
-
-    public static GameObject BuildStart(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupLuckySpinStart>(nameof(PopupLuckySpinStart), parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, StartSize);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_luckyspin_title");
-        ui.CloseBtn = ScreenKit.CloseButton(p, StartSize);
-        for (int i = 0; i < 3; i++)
-        {
-            float x = (i - 1) * 250;
-            var glow = ScreenKit.Image(p, "Glow" + (i + 1), "Common_Circle", new Vector2(x, 230), new Vector2(240, 240), TierGlow[i].WithAlpha(0.3f));
-            glow.RaycastTarget = false;
-            var capsule = ScreenKit.Image(p, "Tier" + (i + 1), "Common_LuckyCapsule_" + (i + 1) + "_2", new Vector2(x, 270), new Vector2(200, 112));
-            capsule.RaycastTarget = false;
-            ScreenKit.Image(p, "TierBottom" + (i + 1), "Common_LuckyCapsule_" + (i + 1) + "_1", new Vector2(x, 180), new Vector2(200, 90)).RaycastTarget = false;
-            var streak = ScreenKit.Label(p, "Streak" + (i + 1), string.Empty, new Vector2(x, 90), new Vector2(240, 60), 34, FontStyle.Bold);
-            PopupOption.Localized(streak, "str_luckyspin_tier_" + (i + 1));
-        }
-        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, -110), new Vector2(800, 240), 40);
-        PopupOption.Localized(desc, "str_luckyspin_desc");
-        var root = ScreenKit.Node(p, "StartBtnRoot", new Vector2(0, -410), new Vector2(440, 140));
-        var (start, startLabel) = ScreenKit.Button(root.Transform, "StartBtn", "Common_Btn_Green", Vector2.Zero, new Vector2(440, 140));
-        PopupOption.Localized(startLabel, "str_start");
-        ui.StartBtn = start;
-        ui.StartBtnRoot = root;
-        ScreenKit.PopupAnimator(ui, p);
-        return ui.GameObject;
     }
 }

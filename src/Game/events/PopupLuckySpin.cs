@@ -2,7 +2,6 @@ using System.Globalization;
 using Kestavon.Battle;
 using Kestavon.Engine;
 using Kestavon.Foundation;
-using Kestavon.Lobby;
 using Kestavon.Plugins;
 using Kestavon.UI;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
@@ -12,7 +11,7 @@ namespace Kestavon.Events;
 /// <summary>One capsule of the lucky-spin reel: its effect row and that row's icon.</summary>
 public class LuckySpinItem : Component
 {
-    public Image? Icon;
+    internal Image? Icon;
     public LuckySpinInfoData? Data;
 
     public void Set(LuckySpinInfoData row)
@@ -34,17 +33,17 @@ public partial class PopupLuckySpin : UIBase
     public const int FirstSpinType = (int)Config.LuckySpinEffect.Duplicator, FirstSpinGrade = 1;
     public const float FlySeconds = 0.3f, SelectedScale = 1.7f;
 
-    public NewRecycleScrollRect? scrollRect;
-    public GameObject? CapsuleTemplate;
-    public Text? NameText, DescText;
-    public Transform? OnScrollFinishTargetTransform;
-    public AdsButton? RerollBtn;
-    public Button? CloseBtn;
-    public List<GameObject> Particles = new();
-    public Image? CapsuleImageTop, CapsuleImageBottom;
+    internal NewRecycleScrollRect? scrollRect;
+    internal GameObject? CapsuleTemplate;
+    internal Text? NameText, DescText;
+    internal Transform? OnScrollFinishTargetTransform;
+    internal AdsButton? RerollBtn;
+    internal Button? CloseBtn;
+    internal List<GameObject> Particles = new();
+    internal Image? CapsuleImageTop, CapsuleImageBottom;
     public AnimationCurve? ScrollAnimation;
     public float ScrollDuration = 3f;
-    public StateAnimator? Animator;
+    internal StateAnimator? Animator;
 
     public List<LuckySpinInfoData> DataList = new();
     public List<int> DataWeights = new();
@@ -60,7 +59,8 @@ public partial class PopupLuckySpin : UIBase
     private RoutineHandle _resultWait;
     private Tween? _fly, _grow;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -242,7 +242,7 @@ public partial class PopupLuckySpin : UIBase
     {
         if (!CanClose) return;
         var row = CurrentSelectedItem;
-        var battle = InGameSystem.CurrentBattle;
+        var battle = Root.InGameSystem.GetInGame<InGameBase>()?.Stage?.Battle;
         if (row != null && battle != null)
             battle.AddLuckySpinEffect(new LuckySpinEffectData((Config.LuckySpinEffect)row.type, row.grade, row.value));
         SoundPlayer.Instance?.PlaySound("btn");
@@ -250,37 +250,5 @@ public partial class PopupLuckySpin : UIBase
         Hide();
         TypeToAvoid = -1;
         CurrentSelectedItem = null;
-    }
-}
-
-/// <summary>The lucky spin's introduction: from the battle start it leads on to the pre-battle popup; from the
-/// pre-battle popup's information button it only explains.</summary>
-[UIPath("UI/Popup/LuckySpinStart")]
-public partial class PopupLuckySpinStart : CommonUIBase
-{
-    public GameObject? StartBtnRoot;
-    public Button? StartBtn, CloseBtn;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        StartBtn?.OnClick.AddListener(OnClickStart);
-        CloseBtn?.OnClick.AddListener(() => Hide());
-    }
-
-    public void Set(bool showStartButton) => KvUtility.SetActiveCheck(StartBtnRoot, showStartButton);
-
-    public override void OnShowBefore()
-    {
-        base.OnShowBefore();
-        if (StartBtn != null) StartBtn.Interactable = true;
-    }
-
-    public void OnClickStart()
-    {
-        if (StartBtn != null) StartBtn.Interactable = false;
-        SoundPlayer.Instance?.PlaySound("btn");
-        GameRoot.Instance.UISystem.OpenUI<PopupBeforeBattle>();
-        Hide();
     }
 }

@@ -17,17 +17,18 @@ public partial class PopupTowerRace : CommonUIBase
 {
     public const float ToolTipSeconds = 1.5f;
 
-    public List<TowerRaceComponent> EnemyList = new();
-    public Button? RaceInfoBtn, RewardBtn;
-    public Text? RaceDescText, TimeText;
+    internal List<TowerRaceComponent> EnemyList = new();
+    internal Button? RaceInfoBtn, RewardBtn;
+    internal Text? RaceDescText, TimeText;
     /// <summary>Entry r − 1 serves rank r.</summary>
-    public List<RewardToolTip> RewardToolTipList = new();
+    internal List<RewardToolTip> RewardToolTipList = new();
 
     private readonly CompositeDisposable _shown = new();
     private bool _closing;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static TowerRaceSystem Race => Root.TowerRaceSystem;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private TowerRaceSystem Race => Root.TowerRaceSystem;
 
     protected override void Awake()
     {
@@ -78,10 +79,7 @@ public partial class PopupTowerRace : CommonUIBase
     {
         if (_closing) return;
         _closing = true;
-        var queue = Root.ActionQueueSystem;
-        if (Race.State is TowerRaceState.End or TowerRaceState.Reward)
-            queue.InsertNext(() => Root.UISystem.OpenUI<PopupTowerRaceStart>());
-        queue.NextAction();
+        EventKit.ContinueQueue<PopupTowerRaceStart>(Root, Race.State is TowerRaceState.End or TowerRaceState.Reward, queueOnClose: false);
         base.Hide();
     }
 

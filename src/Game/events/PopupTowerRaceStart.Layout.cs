@@ -11,25 +11,21 @@ public partial class PopupTowerRaceStart
 {
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupTowerRaceStart>(nameof(PopupTowerRaceStart), parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
         var size = TowerRaceTheme.StartPanel;
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
+        var (ui, p, title, close) = EventKit.Popup<PopupTowerRaceStart>(parent, size);
         title.Value = LocalizeExtention.GetString("str_tower_race_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
+        ui.closeBtn = close;
 
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 270), new Vector2(320, 320), TowerRaceTheme.Glow).RaycastTarget = false;
-        ScreenKit.Image(p, "Tower", "Common_Icon_Contents_21", new Vector2(0, 270), new Vector2(240, 240)).RaycastTarget = false;
+        EventKit.Picture(p, "Tower", "Common_Icon_Contents_21", new Vector2(0, 270), new Vector2(320, 320), new Vector2(240, 240));
         ui.WinCountText = ScreenKit.Label(p, "WinCountText", string.Empty, new Vector2(0, 60), new Vector2(820, 70), TowerRaceTheme.TitleFont, FontStyle.Bold);
         ScreenKit.Label(p, "Info", LocalizeExtention.GetString("str_race_info"), new Vector2(0, -10), new Vector2(820, 60), TowerRaceTheme.BodyFont,
-            color: TowerRaceTheme.Soft);
+            color: Theme.EventSoftText);
 
         // The top three's gifts.
         for (int r = 1; r <= TowerRaceSystem.RewardRanks; r++)
         {
             float x = (r - 2) * 220;
-            var slot = LobbyKit.Box(p, "Gift" + r, new Vector2(x, -160), new Vector2(190, 190), TowerRaceTheme.RowBg, "Common_Panel_Inner");
+            var slot = LobbyKit.Box(p, "Gift" + r, new Vector2(x, -160), new Vector2(190, 190), Theme.RaceRow, "Common_Panel_Inner");
             slot.RaycastTarget = false;
             var gift = ScreenKit.Image(slot.Transform, "Img", "Common_Icon_Gift_Box_" + r.ToString(CultureInfo.InvariantCulture), new Vector2(0, 14),
                 new Vector2(130, 130));

@@ -14,8 +14,8 @@ namespace Kestavon.Events;
 [UIPath("UI/Popup/PopupTowerRaceStart")]
 public partial class PopupTowerRaceStart : UIBase
 {
-    public Button? StartBtn;
-    public Text? ResetTimeText, BattleText, WinCountText;
+    internal Button? StartBtn;
+    internal Text? ResetTimeText, BattleText, WinCountText;
 
     /// <summary>Set when the button started a race: the close then leads to the race popup.</summary>
     public bool OpenRacePopup;
@@ -25,7 +25,8 @@ public partial class PopupTowerRaceStart : UIBase
     private readonly CompositeDisposable _life = new();
     private bool _closing;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this screen uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -40,7 +41,7 @@ public partial class PopupTowerRaceStart : UIBase
     {
         _closing = false;
         OpenRacePopup = false;
-        var row = TowerRaceSystem.LevelRow;
+        var row = Root.TowerRaceSystem.CurrentLevelRow;
         if (row != null)
         {
             if (WinCountText != null) WinCountText.Value = LocalizeExtention.GetFormat("str_race_desc", row.win_count);
@@ -67,9 +68,7 @@ public partial class PopupTowerRaceStart : UIBase
     {
         if (_closing) return;
         _closing = true;
-        var queue = Root.ActionQueueSystem;
-        if (OpenRacePopup) queue.InsertNext(() => Root.UISystem.OpenUI<PopupTowerRace>());
-        queue.NextAction();
+        EventKit.ContinueQueue<PopupTowerRace>(Root, OpenRacePopup, queueOnClose: false);
         OpenRacePopup = false;
         OnlyInfo = false;
         base.Hide();

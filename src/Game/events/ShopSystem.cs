@@ -18,7 +18,7 @@ public enum InAppPurchaseLocation { none = -1, shop = 0, popup = 1, hud = 2, nom
 /// order found paid at start-up alike), keeps the no-adverts flag and prices packages before their discount. Screens
 /// that sell call <see cref="InappPurchase"/> or <see cref="PurchasePackage"/> and only present the grant.
 /// </summary>
-public class ShopSystem
+public class ShopSystem : IRegistryPart
 {
     /// <summary>Reward types of a package beyond the general ones: no adverts, and the starter package bought.</summary>
     public const int RewardNoAds = 1000, RewardStarter = 1001;
@@ -28,6 +28,10 @@ public class ShopSystem
     public static readonly int[] PackageRows = { 1100, 1200, 10001, 10002, 10003 };
     public static readonly int[] PackageRewardTypes =
         { (int)Config.RewardType.Currency, (int)Config.RewardType.SkillItem, (int)Config.RewardType.PassiveSkill, RewardNoAds, RewardStarter };
+
+    // ---- what this system uses, from the registry that owns it (handed over once it is made) ----
+    private GameRoot _root = null!;
+    private UserDataSystem User => _root.UserData;
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -39,7 +43,7 @@ public class ShopSystem
     public ReactiveProperty<bool> NoInterstitialAds { get; } = new(false);
     public InterAdData InterAdData { get; } = new();
 
-    private static GameRoot Root => GameRoot.Instance;
+    public void Attach(GameRoot root) => _root = root;
 
     public void Init()
     {
@@ -53,7 +57,7 @@ public class ShopSystem
     {
         var table = Tables.Get<ShopProduct>();
         if (table == null) return;
-        var bought = Root.UserData.BuyInappIds;
+        var bought = User.BuyInappIds;
         foreach (var idx in NoAdsRows)
             if (table.GetData(idx) is { } row && row.product_id.Length > 0 && bought.Contains(row.product_id))
                 NoInterstitialAds.Value = true;
@@ -68,7 +72,7 @@ public class ShopSystem
     public void InappPurchase(string product_id, int itemIdx, InAppPurchaseLocation location, Action? OnSuccess, Action? OnFailed)
     {
         curLocation = location;
-        var store = Root.InAppPurchaseManager;
+        var store = _root.InAppPurchaseManager;
         if (state == 1 || !store.Exists())
         {
             SendPopupEvent(product_id, itemIdx);
@@ -76,11 +80,11 @@ public class ShopSystem
             OnFailed?.Invoke();
             return;
         }
-        Root.Loading?.Show(false);
+        _root.Loading?.Show(false);
         state = 1;
         store.BuyProductID(product_id, itemIdx, result =>
         {
-            Root.Loading?.Hide(true);
+            _root.Loading?.Hide(true);
             state = 0;
             // On success the store has already granted the order (GrantOrder, which also records the bought id).
             if (result == InAppPurchaseManager.Result.Success) OnSuccess?.Invoke();
@@ -91,7 +95,7 @@ public class ShopSystem
 
     private void SendPopupEvent(string productId, int itemIdx)
     {
-        var user = Root.UserData;
+        var user = User;
         KvAnalyticsProp.AllEvent(IngameEventType.None, "m_purchase_popup", new List<KvParameter>
         {
             new("idx", itemIdx),
@@ -122,23 +126,20 @@ public class ShopSystem
 
     /// <summary>Flies a bought package's rewards, already granted: currencies from the screen centre to the top bar,
     /// skill items to the battle page (whose start button then plays its pressed animation).</summary>
-    private static void PresentPackage(ShopProductData row)
+    private void PresentPackage(ShopProductData row)
     {
-        int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
-        for (int k = 0; k < n; k++)
+        foreach (var (type, idx, value) in RewardsOf(row))
         {
-            int type = row.reward_type[k], idx = row.reward_idx[k], value = row.reward_value[k];
             switch (type)
             {
                 case (int)Config.RewardType.Currency:
-                    ProjectUtility.PlayGoodsEffect(Vector3.Zero, type, idx, 0, value, true, reward: false);
+                    RewardShow.Fly(_root, Vector3.Zero, type, idx, 0, value, true);
                     break;
                 case (int)Config.RewardType.SkillItem:
                 case (int)Config.RewardType.PassiveSkill:
-                    var page = Root.UISystem.GetUI<PageLobbyBattle>();
+                    var page = _root.UISystem.GetUI<PageLobbyBattle>();
                     if (page.Exists() && page.BattleImgRootTr.Exists())
-                        ProjectUtility.PlayGoodsEffect(Vector3.Zero, type, idx, 0, value, true, page.BtnAnimPlay, reward: false,
-                            endPos: page.BattleImgRootTr.Position);
+                        RewardShow.Fly(_root, Vector3.Zero, type, idx, 0, value, true, page.BtnAnimPlay, endPos: page.BattleImgRootTr.Position);
                     break;
             }
         }
@@ -161,15 +162,15 @@ public class ShopSystem
     /// <summary>
     /// The one grant of a paid store order, bought now or found paid at start-up: an order the save already names is
     /// refused; otherwise the order id and the product id are recorded, the product of row <paramref name="tableIdx"/>
-    /// is granted as the screen that sells it sells it, and the save is written at once. The premium pass row gives
-    /// the premium pass and its energy (not its reward list); a row bought through <see cref="PurchasePackage"/> its
-    /// package rewards (1000 no adverts, 1001 the starter package bought, other types nothing); another shop row every
-    /// reward (as the shop page sells it); a currency row its reward; a product without a row only its id. Screens
-    /// only present what this granted; the top bar follows when their flights land.
+    /// is granted as the screen that sells it sells it (each reward through <see cref="Rewards.Grant"/>), and the save is
+    /// written at once. The premium pass row gives the premium pass and its energy (not its reward list); a row bought
+    /// through <see cref="PurchasePackage"/> its package rewards (1000 no adverts, 1001 the starter package bought, other
+    /// types nothing); another shop row every reward (as the shop page sells it); a currency row its reward; a product
+    /// without a row only its id. Screens only present what this granted; the top bar follows when their flights land.
     /// </summary>
     public OrderGrant GrantOrder(string orderId, string productId, int tableIdx)
     {
-        var user = Root.UserData;
+        var user = User;
         if (user.GrantedOrderIds.Contains(orderId)) return OrderGrant.AlreadyGranted;
         user.GrantedOrderIds.Add(orderId);
         if (user.GrantedOrderIds.Count > UserDataSystem.MaxGrantedOrderIds)
@@ -181,17 +182,16 @@ public class ShopSystem
             if (tableIdx == PremiumPassRow)
             {
                 user.Passinfodata.Premiumpassproperty.Value = true;
-                user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.Energy, Root.EnergySystem.EnergyPassAddCount);
+                Rewards.Grant(_root, (int)Config.RewardType.Currency, (int)Config.CurrencyID.Energy, _root.EnergySystem.EnergyPassAddCount);
             }
             else if (PackageRows.Contains(tableIdx)) GrantPackage(package);
             else
             {
-                int n = Math.Min(package.reward_type.Count, Math.Min(package.reward_idx.Count, package.reward_value.Count));
-                for (int k = 0; k < n; k++) user.SetReward(package.reward_type[k], package.reward_idx[k], package.reward_value[k]);
+                foreach (var (type, idx, value) in RewardsOf(package)) Rewards.Grant(_root, type, idx, value);
             }
         }
         else if (Tables.Get<ShopCurrency>()?.GetData(tableIdx) is { } pack && pack.product_id == productId)
-            user.SetReward(pack.reward_type, pack.reward_idx, pack.reward_value);
+            Rewards.Grant(_root, pack.reward_type, pack.reward_idx, pack.reward_value);
         CheckNoads();
         return user.SaveFile() ? OrderGrant.Granted : OrderGrant.NotSaved;
     }
@@ -200,26 +200,30 @@ public class ShopSystem
     /// marks the starter package bought; other types grant nothing.</summary>
     private void GrantPackage(ShopProductData row)
     {
-        var user = Root.UserData;
-        int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
-        for (int k = 0; k < n; k++)
+        foreach (var (type, idx, value) in RewardsOf(row))
         {
-            int type = row.reward_type[k], idx = row.reward_idx[k], value = row.reward_value[k];
             switch (type)
             {
                 case (int)Config.RewardType.Currency:
                 case (int)Config.RewardType.SkillItem:
                 case (int)Config.RewardType.PassiveSkill:
-                    user.SetReward(type, idx, value);
+                    Rewards.Grant(_root, type, idx, value);
                     break;
                 case RewardNoAds:
                     NoInterstitialAds.Value = true;
                     break;
                 case RewardStarter:
-                    user.Starterpackdata.Isbuy.Value = true;
+                    User.Starterpackdata.Isbuy.Value = true;
                     break;
             }
         }
+    }
+
+    /// <summary>A shop row's rewards in order as (type, index, amount), as far as all three of its lists go.</summary>
+    public static IEnumerable<(int Type, int Idx, int Value)> RewardsOf(ShopProductData row)
+    {
+        int n = ShopTexts.RewardCount(row);
+        for (int k = 0; k < n; k++) yield return (row.reward_type[k], row.reward_idx[k], row.reward_value[k]);
     }
 
     /// <summary>The price of a package before its discount, with one decimal ("{0:F1}"); empty when the row is
@@ -228,7 +232,7 @@ public class ShopSystem
     {
         var row = Tables.Get<ShopProduct>()?.GetData(packageidx);
         if (row == null) return string.Empty;
-        var product = Root.InAppPurchaseManager?.GetProduct(row.product_id);
+        var product = _root.InAppPurchaseManager?.GetProduct(row.product_id);
         if (product == null) return string.Empty;
         int sale = isdouble ? row.double_sale : row.sale;
         if (sale >= 100) return string.Empty;
@@ -255,7 +259,7 @@ public class ShopSystem
     /// <summary>Keeps the starter package's seconds to its next claim while it is bought and a claim time is set.</summary>
     public void UpdateOneSecond()
     {
-        var starter = Root.UserData.Starterpackdata;
+        var starter = User.Starterpackdata;
         if (!starter.Isbuy.Value || starter.Starterpackbuytime == DateTime.MinValue) return;
         starter.PackageTimeProperty.Value = (int)(starter.Starterpackbuytime - TimeSystem.GetCurTime()).TotalSeconds;
     }

@@ -13,23 +13,23 @@ namespace Kestavon.Events;
 /// the wins, the rank badge of the top three and their gift box. The runner remembers the wins it last moved to,
 /// so a show animates only the wins gained since the last one.
 /// </summary>
-public class TowerRaceComponent : Component
+public partial class TowerRaceComponent : Component
 {
     public const float MoveSeconds = 1.5f;
 
-    public Text? NameText, WinCountText, RankCountText;
-    public Image? PlayerImg;
+    internal Text? NameText, WinCountText, RankCountText;
+    internal Image? PlayerImg;
     /// <summary>The runner, moved along its anchored x.</summary>
-    public RectTransform? PlayRecT;
+    internal RectTransform? PlayRecT;
     /// <summary>The racer's picture on the runner.</summary>
-    public Image? RunnerImg;
-    public GameObject? RankRoot;
-    public Image? RankImg;
-    public Button? RewardBtn;
-    public Image? RewardImg;
-    public GameObject? RewardBox;
+    internal Image? RunnerImg;
+    internal GameObject? RankRoot;
+    internal Image? RankImg;
+    internal Button? RewardBtn;
+    internal Image? RewardImg;
+    internal GameObject? RewardBox;
     /// <summary>The popup whose tooltips and claim the row uses.</summary>
-    public PopupTowerRace? Owner;
+    internal PopupTowerRace? Owner;
 
     public int CharIdx;
     public RacerData? RacerData;
@@ -40,8 +40,9 @@ public class TowerRaceComponent : Component
 
     private Tween? _move;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static TowerRaceState State => Root.TowerRaceSystem.State;
+    // ---- what this row uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private TowerRaceState State => Root.TowerRaceSystem.State;
     private int Rank => RacerData?.Rank.Value ?? 0;
     private int Wins => RacerData?.Wincount.Value ?? 0;
 
@@ -56,7 +57,7 @@ public class TowerRaceComponent : Component
     public void Set(int index)
     {
         CharIdx = index;
-        var row = TowerRaceSystem.LevelRow;
+        var row = Root.TowerRaceSystem.CurrentLevelRow;
         if (row == null) return;
         GoalWinCount = row.win_count;
         var racers = Root.UserData.Towerracedata.Racerdatas;

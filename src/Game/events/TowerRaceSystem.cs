@@ -14,7 +14,7 @@ namespace Kestavon.Events;
 /// level (0 to 10) picks the target, the opponents and the rewards; the rank-1 claim raises it, the daily reset
 /// sets it back to 0. All state lives in the save's race record.
 /// </summary>
-public sealed class TowerRaceSystem
+public sealed class TowerRaceSystem : IRegistryPart
 {
     /// <summary>Display names of simulated racers are drawn from 1 to this number.</summary>
     public const int MaxRacerNameIdx = 199;
@@ -23,9 +23,13 @@ public sealed class TowerRaceSystem
     /// <summary>Ranks 1 to this one hold the rewards.</summary>
     public const int RewardRanks = 3;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static TowerRaceData Data => User.Towerracedata;
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot _root = null!;
+    private UserDataSystem User => _root.UserData;
+    private TowerRaceData Data => User.Towerracedata;
+    private bool RaceOpen => _root.ContentsOpenSystem.ContentsOpenCheck(Content.Race);
+
+    public void Attach(GameRoot root) => _root = root;
 
     private readonly List<RacerData> _order = new(5);
     private readonly List<BlockRaceEnemyInfoData> _candidates = new();
@@ -33,10 +37,11 @@ public sealed class TowerRaceSystem
 
     public TowerRaceState State => Data.TowerRaceStateProperty.Value;
 
-    private static bool RaceOpen => Root.ContentsOpenSystem.ContentsOpenCheck(Content.Race);
-
     /// <summary>The current level's row, or null when the level has none.</summary>
-    public static BlockRaceInfoData? LevelRow => Tables.Get<BlockRaceInfo>()?.GetData(Data.Wincount);
+    public BlockRaceInfoData? CurrentLevelRow => Tables.Get<BlockRaceInfo>()?.GetData(Data.Wincount);
+
+    // forwarder: callers outside events still use this
+    public static BlockRaceInfoData? LevelRow => GameRoot.Instance.TowerRaceSystem.CurrentLevelRow;
 
     /// <summary>The player's racer (entry 0), or null before the first race.</summary>
     public RacerData? Player => Data.Racerdatas.Count > 0 ? Data.Racerdatas[0] : null;
@@ -55,7 +60,7 @@ public sealed class TowerRaceSystem
         var data = Data;
         if (!RaceOpen || data.Lastloginracetime.Ticks < 1) return;
         long seconds = (long)(TimeSystem.GetCurTime() - data.Lastloginracetime).TotalSeconds;
-        var row = LevelRow;
+        var row = CurrentLevelRow;
         if (seconds <= 0 || row == null) return;
         for (int i = 1; i < data.Racerdatas.Count; i++)
         {
@@ -73,7 +78,7 @@ public sealed class TowerRaceSystem
     /// (distinct characters while there are enough, then any of them again).</summary>
     public void StartTowerRace()
     {
-        var row = LevelRow;
+        var row = CurrentLevelRow;
         if (!RaceOpen || row == null) return;
         int target = row.win_count;
         var data = Data;
@@ -130,7 +135,7 @@ public sealed class TowerRaceSystem
     /// whose reward was claimed is over: it stays won, whatever target the raised level has, until the next start.</summary>
     public void RaceRewardCheck()
     {
-        var row = LevelRow;
+        var row = CurrentLevelRow;
         if (!RaceOpen || row == null) return;
         int target = row.win_count;
         var data = Data;
@@ -214,7 +219,7 @@ public sealed class TowerRaceSystem
     /// target, the best-ranked unfinished ones are set to exactly the target. A claimed race keeps its standings.</summary>
     public void EndRaceEnemyCheck()
     {
-        var row = LevelRow;
+        var row = CurrentLevelRow;
         if (row == null || Data.Rewardclaimed) return;
         int target = row.win_count;
         var racers = Data.Racerdatas;
@@ -238,7 +243,7 @@ public sealed class TowerRaceSystem
     /// top three with the target reached, and this race's reward is not claimed yet.</summary>
     public BlockRaceRewardData? ClaimableReward()
     {
-        var row = LevelRow;
+        var row = CurrentLevelRow;
         var player = Player;
         if (row == null || player == null || Data.Rewardclaimed || State != TowerRaceState.Reward) return null;
         if (player.Rank.Value > RewardRanks || player.Wincount.Value < row.win_count) return null;

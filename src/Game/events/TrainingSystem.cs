@@ -9,7 +9,7 @@ namespace Kestavon.Events;
 /// buying the row whose <c>upgrade_order</c> is k. The only state is the bought count in the save
 /// (<see cref="UserDataSystem.Newtrainingdatabuyorder"/>); the system itself holds nothing.
 /// </summary>
-public sealed class TrainingSystem
+public sealed class TrainingSystem : IRegistryPart
 {
     /// <summary>The stat a row raises (the table's <c>training_type</c>).</summary>
     public enum TrainingType
@@ -23,7 +23,9 @@ public sealed class TrainingSystem
         SkillBlockCountIncrease = 203,
     }
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot _root = null!;
+    private UserDataSystem User => _root.UserData;
     private static IReadOnlyList<BlockTrainingInfoData> Rows =>
         (IReadOnlyList<BlockTrainingInfoData>?)Tables.Get<BlockTrainingInfo>()?.mDataList ?? Array.Empty<BlockTrainingInfoData>();
 
@@ -37,6 +39,8 @@ public sealed class TrainingSystem
     /// <summary>A row's value in its type's display form.</summary>
     public static string DisplayValue(int trainingType, int value) =>
         string.Format(CultureInfo.InvariantCulture, DisplayFormat((TrainingType)trainingType), value);
+
+    public void Attach(GameRoot root) => _root = root;
 
     public void Create() => CheckTrainingData();
 

@@ -14,7 +14,7 @@ namespace Kestavon.Events;
 /// step. The point thresholds of <see cref="TreasureHunterPointRewards"/> carry rewards that the point bar claims as
 /// it passes them. When a cycle's time is up everything is cleared and the next cycle starts at the check.
 /// </summary>
-public sealed class TreasureHunterSystem
+public sealed class TreasureHunterSystem : IRegistryPart
 {
     /// <summary>The multiplier ladder.</summary>
     public static readonly IReadOnlyList<int> MultiplierSteps = new[] { 1, 5, 10, 25, 100 };
@@ -37,12 +37,16 @@ public sealed class TreasureHunterSystem
 
     private readonly List<Action> _onEventEnd = new();
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static TreasureHunterData Data => User.Treasurehunturedata;
-    private static bool ContentOpen => Root.ContentsOpenSystem.ContentsOpenCheck(Content.TreasureHunter);
+    // ---- what this system uses, from the registry that owns it ----
+    private GameRoot _root = null!;
+    private GameRoot Root => _root;
+    private UserDataSystem User => _root.UserData;
+    private TreasureHunterData Data => User.Treasurehunturedata;
+    private bool ContentOpen => _root.ContentsOpenSystem.ContentsOpenCheck(Content.TreasureHunter);
     private static IReadOnlyList<TreasureHunterPointRewardsData> Rows =>
         (IReadOnlyList<TreasureHunterPointRewardsData>?)Tables.Get<TreasureHunterPointRewards>()?.DataList ?? Array.Empty<TreasureHunterPointRewardsData>();
+
+    public void Attach(GameRoot root) => _root = root;
 
     /// <summary>Subscribes to the expiry of a cycle.</summary>
     public void AddOnEventEnd(Action callback)

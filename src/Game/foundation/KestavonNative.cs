@@ -15,9 +15,9 @@ public static class KestavonNative
 
     /// <summary>The language code: the two-letter language ("ko", "fr"), or language and region for Portuguese
     /// and Chinese ("pt-BR", "zh-TW", "zh-CN"), which the game tells apart.</summary>
-    public static string getLocaleCode()
+    public static string getLocaleCode(World world)
     {
-        var (language, region) = World.Current.Local<NativeState>().LocaleSource();
+        var (language, region) = world.Local<NativeState>().LocaleSource();
         string code = language.Length == 0 ? "en"
             : (language == "pt" || language == "zh") && region.Length > 0 ? language + "-" + region
             : language;
@@ -25,12 +25,18 @@ public static class KestavonNative
         return code;
     }
 
-    public static string getLocaleCountry()
+    public static string getLocaleCountry(World world)
     {
-        var (_, region) = World.Current.Local<NativeState>().LocaleSource();
+        var (_, region) = world.Local<NativeState>().LocaleSource();
         Log.Debug("cur Country is " + region);
         return region;
     }
+
+    // forwarder: callers outside foundation still use this
+    public static string getLocaleCode() => getLocaleCode(World.Current);
+
+    // forwarder: callers outside foundation still use this
+    public static string getLocaleCountry() => getLocaleCountry(World.Current);
 
     public static void Vibrate() => Log.Debug("vibrate");
 
@@ -40,19 +46,23 @@ public static class KestavonNative
     /// <summary>The pulse kinds a world has logged.</summary>
     private sealed class HapticLog { public readonly bool[] Logged = new bool[3]; }
 
-    /// <summary>A short haptic pulse. The desktop has none: the running world logs the first pulse of each kind.</summary>
-    public static void Haptic(HapticType type)
+    /// <summary>A short haptic pulse. The desktop has none: <paramref name="world"/> logs the first pulse of each
+    /// kind (without a world, every pulse is logged).</summary>
+    public static void Haptic(World? world, HapticType type)
     {
         int i = (int)type;
         if ((uint)i >= 3) return;
-        if (World.HasCurrent)
+        if (world != null)
         {
-            var logged = World.Current.Local<HapticLog>().Logged;
+            var logged = world.Local<HapticLog>().Logged;
             if (logged[i]) return;
             logged[i] = true;
         }
         Log.Debug(s_hapticLines[i]);
     }
+
+    // forwarder: callers outside foundation still use this
+    public static void Haptic(HapticType type) => Haptic(World.HasCurrent ? World.Current : null, type);
 
     public static void OpenURL(string url) => Application.OpenURL(url);
 

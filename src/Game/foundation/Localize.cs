@@ -9,6 +9,21 @@ public interface ILocalizeRefresh
     void RefreshText();
 }
 
+/// <summary>What a world's registry adds to the texts of that world: the language of its save, and its screens'
+/// part in a refresh. The registry sets itself as its world's host when it loads; while there is none, or it is
+/// gone, the world's own language holds.</summary>
+public interface ITextHost
+{
+    /// <summary>Whether the host still stands (a destroyed registry is no host).</summary>
+    bool IsHostAlive { get; }
+    /// <summary>The language of the host's save.</summary>
+    Config.Language SavedLanguage { get; }
+    /// <summary>Lets the hidden popups kept for reuse go, so they are built again in the new language.</summary>
+    void ReleaseHiddenPopups();
+    /// <summary>The text holders the host keeps for refresh, as they stand now.</summary>
+    IReadOnlyList<ILocalizeRefresh> RefreshHolders();
+}
+
 /// <summary>Text look-up in the player's language, in the manner of extensions of the <see cref="Localize"/> table.</summary>
 public static class LocalizeExtention
 {
@@ -29,24 +44,51 @@ public static class LocalizeExtention
         public readonly List<LocalizeString> Strings = new();
         public readonly List<LocalizeDefineValue> DefineValues = new();
         public Action? Refreshed;
+        /// <summary>The world's registry, once it has loaded.</summary>
+        public ITextHost? Host;
+
+        public ITextHost? LiveHost => Host is { IsHostAlive: true } host ? host : null;
     }
 
-    internal static TextState State => World.Current.Local<TextState>();
+    internal static TextState StateOf(World world) => world.Local<TextState>();
 
-    /// <summary>The language texts are shown in: the save's option while a registry runs, else the running world's
-    /// own value, which setting it writes (English outside any world).</summary>
+    /// <summary>Makes <paramref name="host"/> the registry whose save gives <paramref name="world"/>'s language.</summary>
+    public static void SetHost(World world, ITextHost host) => StateOf(world).Host = host;
+
+    /// <summary>The language <paramref name="world"/>'s texts are shown in: its registry's save option while one
+    /// runs, else the world's own value (English without a world).</summary>
+    public static Config.Language LanguageOf(World? world)
+    {
+        if (world == null) return Config.Language.en;
+        var state = StateOf(world);
+        return state.LiveHost is { } host ? host.SavedLanguage : state.Language;
+    }
+
+    /// <summary>Sets <paramref name="world"/>'s own language (the one shown while no registry runs).</summary>
+    public static void SetLanguage(World world, Config.Language language) => StateOf(world).Language = language;
+
+    /// <summary>Runs <paramref name="listener"/> after every registered label of <paramref name="world"/> has been
+    /// refreshed for a new language (screens that build their texts themselves subscribe here, or register with the
+    /// screen registry).</summary>
+    public static void AddLanguageRefreshed(World world, Action listener) => StateOf(world).Refreshed += listener;
+
+    public static void RemoveLanguageRefreshed(World world, Action listener) => StateOf(world).Refreshed -= listener;
+
+    // forwarder: the running world, for the forwarders below that callers outside foundation still use
+    internal static World? Running => World.HasCurrent ? World.Current : null;
+
+    // forwarder: callers outside foundation still use this
     public static Config.Language Language
     {
-        get => GameRoot.HasInstance ? GameRoot.Instance.UserData.Language : World.HasCurrent ? State.Language : Config.Language.en;
-        set => State.Language = value;
+        get => LanguageOf(Running);
+        set => SetLanguage(World.Current, value);
     }
 
-    /// <summary>Runs after every registered label of the running world has been refreshed for a new language
-    /// (screens that build their texts themselves subscribe here, or register with the screen registry).</summary>
+    // forwarder: callers outside foundation still use this
     public static event Action? LanguageRefreshed
     {
-        add => State.Refreshed += value;
-        remove => State.Refreshed -= value;
+        add => AddLanguageRefreshed(World.Current, value!);
+        remove => RemoveLanguageRefreshed(World.Current, value!);
     }
 
     /// <summary>The text column that a language reads: its own for the offered languages, English for the rest.</summary>
@@ -57,20 +99,28 @@ public static class LocalizeExtention
         _ => Config.Language.en,
     };
 
-    public static string GetString(this Localize? tableData, string key)
+    /// <summary>The text of <paramref name="key"/> in <paramref name="world"/>'s language.</summary>
+    public static string GetString(this Localize? tableData, World? world, string key)
     {
         var row = tableData?.GetData(key);
         if (row == null) return MissingPrefix + key;
-        return Column(row, ColumnOf(Language));
+        return Column(row, ColumnOf(LanguageOf(world)));
     }
 
-    /// <summary>The text of <paramref name="key"/> used as a composite format filled with <paramref name="args"/>.
-    /// A missing key gives the missing-key text unformatted; a malformed format gives the text as it stands.</summary>
-    public static string GetFormat(this Localize? tableData, string key, params object?[] args)
+    // forwarder: callers outside foundation still use this
+    public static string GetString(this Localize? tableData, string key) => tableData.GetString(Running, key);
+
+    // forwarder: callers outside foundation still use this
+    public static string GetFormat(this Localize? tableData, string key, params object?[] args) => tableData.GetFormat(Running, key, args);
+
+    /// <summary>The text of <paramref name="key"/> in <paramref name="world"/>'s language used as a composite format
+    /// filled with <paramref name="args"/>. A missing key gives the missing-key text unformatted; a malformed format
+    /// gives the text as it stands.</summary>
+    public static string GetFormat(this Localize? tableData, World? world, string key, params object?[] args)
     {
         var row = tableData?.GetData(key);
         if (row == null) return MissingPrefix + key;
-        var column = ColumnOf(Language);
+        var column = ColumnOf(LanguageOf(world));
         var text = Column(row, column);
         if (text.Contains('|', StringComparison.Ordinal)) text = PluralForm(text, column, args.Length > 0 ? args[0] : null);
         try { return string.Format(CultureInfo.InvariantCulture, text, args); }
@@ -104,8 +154,9 @@ public static class LocalizeExtention
         _ => n == 1 ? 0 : 1,
     };
 
-    /// <summary>Shorthands on the loaded registry's text table.</summary>
+    // forwarder: callers outside foundation still use this
     public static string GetString(string key) => Tables.Get<Localize>().GetString(key);
+    // forwarder: callers outside foundation still use this
     public static string GetFormat(string key, params object?[] args) => Tables.Get<Localize>().GetFormat(key, args);
 
     public static string Column(LocalizeData row, Config.Language column) => column switch
@@ -125,26 +176,32 @@ public static class LocalizeExtention
     /// <see cref="LocalizeDefineValue"/>, then the text holders the screen registry keeps for refresh, then raises
     /// <see cref="LanguageRefreshed"/>. The language switch calls it at the end of the frame in which the language
     /// changed.</summary>
-    public static void RefreshAllTexts()
+    public static void RefreshAllTexts(World world)
     {
-        var state = State;
-        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.ReleaseHiddenPopups();
+        var state = StateOf(world);
+        state.LiveHost?.ReleaseHiddenPopups();
         foreach (var s in state.Strings.ToArray())
             if (s.Exists()) s.RefreshText();
         foreach (var d in state.DefineValues.ToArray())
             if (d.Exists()) d.RefreshText();
-        if (GameRoot.HasInstance)
-            foreach (var holder in GameRoot.Instance.UISystem.RefreshComponentList.ToArray())
+        if (state.LiveHost is { } host)
+            foreach (var holder in host.RefreshHolders())
                 if (holder is not Component c || c.Exists()) holder.RefreshText();
         state.Refreshed?.Invoke();
     }
+
+    // forwarder: callers outside foundation still use this
+    public static void RefreshAllTexts() => RefreshAllTexts(World.Current);
 }
 
 /// <summary>Shows the text of a key on the label of its object and follows language changes.</summary>
 public sealed class LocalizeString : Component
 {
-    /// <summary>The running world's registered labels.</summary>
-    public static List<LocalizeString> Localizelist => LocalizeExtention.State.Strings;
+    /// <summary>The labels registered in <paramref name="world"/>.</summary>
+    public static List<LocalizeString> LabelsOf(World world) => LocalizeExtention.StateOf(world).Strings;
+
+    // forwarder: callers outside foundation still use this
+    public static List<LocalizeString> Localizelist => LabelsOf(World.Current);
 
     public string keyLocalize = "str_error";
 
@@ -161,7 +218,7 @@ public sealed class LocalizeString : Component
     {
         var label = GetComponent<Text>();
         if (!label.Exists()) return;
-        label.Value = Tables.Get<Localize>().GetString(keyLocalize);
+        label.Value = Tables.Get<Localize>().GetString(GameObject.World, keyLocalize);
     }
 
     public void SetText(string txt)
@@ -174,7 +231,7 @@ public sealed class LocalizeString : Component
     /// language from then on.</summary>
     public static Text Attach(Text label, string key)
     {
-        label.Value = Tables.Get<Localize>().GetString(key);
+        label.Value = Tables.Get<Localize>().GetString(label.GameObject.World, key);
         var localized = label.GameObject.GetComponent<LocalizeString>() ?? label.GameObject.AddComponent<LocalizeString>();
         localized.keyLocalize = key;
         var list = label.GameObject.World.Local<LocalizeExtention.TextState>().Strings;
@@ -186,15 +243,15 @@ public sealed class LocalizeString : Component
 
     /// <summary>Forgets the registered labels that went with the released scene (a scene change completed); labels
     /// on objects kept across scenes stay registered and follow later language changes.</summary>
-    public static void ClearList() => Localizelist.RemoveAll(static s => !s.Exists());
+    public static void ClearList(World world) => LabelsOf(world).RemoveAll(static s => !s.Exists());
+
+    // forwarder: callers outside foundation still use this
+    public static void ClearList() => ClearList(World.Current);
 }
 
 /// <summary>Shows a named constant, divided by <see cref="percent"/>, in the format text of a key.</summary>
 public sealed class LocalizeDefineValue : Component
 {
-    /// <summary>The running world's registered constant labels.</summary>
-    public static List<LocalizeDefineValue> Localizelist => LocalizeExtention.State.DefineValues;
-
     public string stringKey = string.Empty;
     public string defineKey = string.Empty;
     public float percent = 1f;
@@ -212,7 +269,7 @@ public sealed class LocalizeDefineValue : Component
         var label = GetComponent<Text>();
         if (row == null || !label.Exists()) return;
         float value = row.value / percent;
-        label.Value = Tables.Get<Localize>().GetFormat(stringKey, value);
+        label.Value = Tables.Get<Localize>().GetFormat(GameObject.World, stringKey, value);
     }
 
     protected override void OnDestroy() => GameObject.World.Local<LocalizeExtention.TextState>().DefineValues.Remove(this);

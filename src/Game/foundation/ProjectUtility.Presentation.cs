@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Kestavon.Engine;
-using Kestavon.Events;
-using Kestavon.Plugins;
 
 namespace Kestavon.Foundation;
 
@@ -27,15 +25,19 @@ public static partial class ProjectUtility
         sprite.Color = sprite.Color.WithAlpha(1f);
     }
 
-    /// <summary>Flashes for 0.1 s of game time; a renderer destroyed meanwhile is left alone.</summary>
+    /// <summary>Flashes for 0.1 s of game time, timed by the renderer's own world; a renderer destroyed meanwhile is
+    /// left alone.</summary>
     public static void ShowHitEffect(SpriteRenderer? sprite)
     {
         if (!sprite.Exists() || sprite.Sprite == null) return;
         EnableHitEffect(sprite);
-        GameRoot.Instance.WaitTimeAndCallback(0.1f, () =>
-        {
-            if (sprite.Exists()) DisableHitEffect(sprite);
-        });
+        sprite.GameObject.World.Routines.Start(EndHitEffect(sprite));
+    }
+
+    private static IEnumerator<object?> EndHitEffect(SpriteRenderer sprite)
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (sprite.Exists()) DisableHitEffect(sprite);
     }
 
     /// <summary>The effect material of an upgrade tier (1 to 3): the settings' weapon tier material, or none for
@@ -157,10 +159,14 @@ public static partial class ProjectUtility
         foreach (var child in transform.Children.ToArray()) child.GameObject.Destroy();
     }
 
-    public static void Vibrate()
+    /// <summary>A vibration, when the player's option <paramref name="enabled"/> allows it.</summary>
+    public static void Vibrate(bool enabled)
     {
-        if (GameRoot.HasInstance && GameRoot.Instance.UserData.Vib) KestavonNative.Vibrate();
+        if (enabled) KestavonNative.Vibrate();
     }
+
+    // forwarder: callers outside foundation still use this
+    public static void Vibrate() => Vibrate(GameRoot.HasInstance && GameRoot.Instance.UserData.Vib);
 
     // ---- slot machine ----
 
@@ -190,13 +196,6 @@ public static partial class ProjectUtility
 
     // ---- offer wall ----
 
-    /// <summary>Whether the offer wall may pay out: its content open, the country the advert service reports
-    /// allowed and the account not yet linked.</summary>
-    public static bool IsReceivableFreecashReward()
-    {
-        var root = GameRoot.Instance;
-        return root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Freecash)
-            && FreecashSystem.IsAllowCountryCode(root.PluginSystem.ADProp.Service.CountryCode)
-            && root.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked) != 1;
-    }
+    // forwarder: callers outside foundation still use this
+    public static bool IsReceivableFreecashReward() => GameServices.IsReceivableFreecashReward(GameRoot.Instance);
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestavon.Battle;
+using Kestavon.Engine;
 
 namespace Kestavon.Foundation;
 
@@ -30,34 +30,43 @@ public static partial class ProjectUtility
         stage = rows[i].stage;
     }
 
-    /// <summary>Whether the stage lies before the stage the player is on.</summary>
+    /// <summary>Whether the stage lies before the stage the player is on (<paramref name="curChapter"/>,
+    /// <paramref name="curStage"/>).</summary>
+    public static bool IsStageBefore(int absoluteStageNum, int curChapter, int curStage) =>
+        absoluteStageNum < GetAbsoluteStageNumber(curChapter, curStage);
+
+    // forwarder: callers outside foundation still use this
     public static bool IsStageCleared(int absoluteStageNum)
     {
         var user = GameRoot.Instance.UserData;
-        return absoluteStageNum < GetAbsoluteStageNumber(user.Chapteridx, user.Stageidx.Value);
+        return IsStageBefore(absoluteStageNum, user.Chapteridx, user.Stageidx.Value);
     }
 
+    // forwarder: callers outside foundation still use this
     public static bool IsStageCleared(int chapter, int stage, int offset) => IsStageCleared(GetAbsoluteStageNumber(chapter, stage) + offset);
 
     private static List<StageRewardInfoData> StageRows() => Tables.Get<StageRewardInfo>()?.DataList ?? new List<StageRewardInfoData>();
 
     // ---- duration texts ----
 
-    /// <summary>The localised time-unit words of the running world's texts, in its language.</summary>
-    public static string str_seconds => UnitText("str_time_second");
-    public static string str_minute => UnitText("str_time_minute");
-    public static string str_hour => UnitText("str_time_hour");
-    public static string str_day => UnitText("str_time_day");
+    // The duration texts take the world whose language they are written in (null: English).
 
-    private static string UnitText(string key) => Tables.Get<Localize>().GetString(key);
+    private static World? Running => LocalizeExtention.Running;
+
+    // forwarder: callers outside foundation still use these
+    public static string str_seconds => Tables.Get<Localize>().GetString(Running, "str_time_second");
+    public static string str_minute => Tables.Get<Localize>().GetString(Running, "str_time_minute");
+    public static string str_hour => Tables.Get<Localize>().GetString(Running, "str_time_hour");
+    public static string str_day => Tables.Get<Localize>().GetString(Running, "str_time_day");
 
     private readonly record struct UnitTexts(string str_seconds, string str_minute, string str_hour, string str_day);
 
-    private static UnitTexts RefreshUnitTexts()
+    /// <summary>The localised time-unit words in <paramref name="world"/>'s language.</summary>
+    private static UnitTexts RefreshUnitTexts(World? world)
     {
         var loc = Tables.Get<Localize>();
-        return new UnitTexts(loc.GetString("str_time_second"), loc.GetString("str_time_minute"),
-            loc.GetString("str_time_hour"), loc.GetString("str_time_day"));
+        return new UnitTexts(loc.GetString(world, "str_time_second"), loc.GetString(world, "str_time_minute"),
+            loc.GetString(world, "str_time_hour"), loc.GetString(world, "str_time_day"));
     }
 
     private static (long d, long h, long m, long s) Split(long seconds)
@@ -70,9 +79,9 @@ public static partial class ProjectUtility
 
     /// <summary>At most two parts, largest first: "1d 2h", "1d 0s", "1h 5s", "0s". A countdown asks every second,
     /// but above an hour the text changes once a minute: recent texts are kept, so an unchanged one is not made again.</summary>
-    public static string GetTimeStringFormattingShort(int seconds)
+    public static string GetTimeStringFormattingShort(World? world, int seconds)
     {
-        var units = RefreshUnitTexts();
+        var units = RefreshUnitTexts(world);
         var (d, h, m, s) = Split(seconds);
         // The parts shown, as unit (3 day, 2 hour, 1 minute, 0 second) and amount.
         int count = 0, u0 = 0, u1 = 0;
@@ -106,10 +115,16 @@ public static partial class ProjectUtility
     // Texts only: shared by every world, each slot replaced whole.
     private static readonly ShortTime?[] s_shortTimes = new ShortTime?[64];
 
+    // forwarder: callers outside foundation still use this
+    public static string GetTimeStringFormattingShort(int seconds) => GetTimeStringFormattingShort(Running, seconds);
+
+    // forwarder: callers outside foundation still use this
+    public static string GetTimeStringFormattingTwoDigit(int seconds) => GetTimeStringFormattingTwoDigit(Running, seconds);
+
     /// <summary>The two largest units from days, hours or minutes down: "1d 0h", "23h 59m", "5m 3s".</summary>
-    public static string GetTimeStringFormattingTwoDigit(int seconds)
+    public static string GetTimeStringFormattingTwoDigit(World? world, int seconds)
     {
-        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts();
+        var (str_seconds, str_minute, str_hour, str_day) = RefreshUnitTexts(world);
         var (d, h, m, s) = Split(seconds);
         const string f = "{0}{1} {2}{3}";
         if (seconds >= TimeSystem.SecondsPerDay) return string.Format(CultureInfo.InvariantCulture, f, d, str_day, h, str_hour);
@@ -143,35 +158,35 @@ public static partial class ProjectUtility
 
     // ---- rolls and draws ----
 
-    /// <summary>The generator of gameplay rolls: the running battle's own while one runs, else the world's.</summary>
-    public static Random Rng => InGameSystem.CurrentBattle is { IsActiveAndEnabled: true } battle ? battle.Random : GameServices.Current.Random;
+    // The rolls take their generator: the running battle's own while one runs, else the world's
+    // (GameServices.RollsOf).
 
     /// <summary>An integer from <paramref name="min"/> inclusive to <paramref name="max"/> exclusive (min when empty).</summary>
-    public static int RandomRange(int min, int max) => max <= min ? min : Rng.Next(min, max);
+    public static int RandomRange(Random rng, int min, int max) => max <= min ? min : rng.Next(min, max);
 
     /// <summary>A real from <paramref name="min"/> to <paramref name="max"/>, both inclusive.</summary>
-    public static float RandomRange(float min, float max)
+    public static float RandomRange(Random rng, float min, float max)
     {
-        double u = Rng.Next(0, int.MaxValue) / (double)(int.MaxValue - 1); // 0..1 inclusive
+        double u = rng.Next(0, int.MaxValue) / (double)(int.MaxValue - 1); // 0..1 inclusive
         return (float)(min + (max - min) * u);
     }
 
     /// <summary>A percent roll with chance (probability + 1) / 101; never for 0 or less, always above 100.</summary>
-    public static bool CheckProbability(int probability)
+    public static bool CheckProbability(Random rng, int probability)
     {
         if (probability <= 0) return false;
         if (probability > 100) return true;
-        return RandomRange(0, 101) <= probability;
+        return RandomRange(rng, 0, 101) <= probability;
     }
 
-    public static bool CheckProbability(float chance) => RandomRange(0f, 100f) < chance;
+    public static bool CheckProbability(Random rng, float chance) => RandomRange(rng, 0f, 100f) < chance;
 
     /// <summary>A 1-based position drawn by weight; 1 when nothing can be drawn.</summary>
-    public static int GetWeightedRandomGrade(IReadOnlyList<int> weights)
+    public static int GetWeightedRandomGrade(Random rng, IReadOnlyList<int> weights)
     {
         int sum = 0;
         foreach (var w in weights) sum += w;
-        int r = RandomRange(1, sum + 1);
+        int r = RandomRange(rng, 1, sum + 1);
         int total = 0;
         for (int i = 0; i < weights.Count; i++)
         {
@@ -181,7 +196,28 @@ public static partial class ProjectUtility
         return 1;
     }
 
-    public static T? GetRandom<T>(IReadOnlyList<T> list) => list.Count == 0 ? default : list[RandomRange(0, list.Count)];
+    public static T? GetRandom<T>(Random rng, IReadOnlyList<T> list) => list.Count == 0 ? default : list[RandomRange(rng, 0, list.Count)];
+
+    // forwarder: callers outside foundation still use this
+    public static Random Rng => GameServices.RollsOf(World.Current);
+
+    // forwarder: callers outside foundation still use this
+    public static int RandomRange(int min, int max) => RandomRange(Rng, min, max);
+
+    // forwarder: callers outside foundation still use this
+    public static float RandomRange(float min, float max) => RandomRange(Rng, min, max);
+
+    // forwarder: callers outside foundation still use this
+    public static bool CheckProbability(int probability) => CheckProbability(Rng, probability);
+
+    // forwarder: callers outside foundation still use this
+    public static bool CheckProbability(float chance) => CheckProbability(Rng, chance);
+
+    // forwarder: callers outside foundation still use this
+    public static int GetWeightedRandomGrade(IReadOnlyList<int> weights) => GetWeightedRandomGrade(Rng, weights);
+
+    // forwarder: callers outside foundation still use this
+    public static T? GetRandom<T>(IReadOnlyList<T> list) => GetRandom(Rng, list);
 
     public static readonly string[] OtherPlayerNames =
     {

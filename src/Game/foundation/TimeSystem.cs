@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kestavon.Engine;
-using Kestavon.Plugins;
 using R3;
 
 namespace Kestavon.Foundation;
@@ -45,25 +44,34 @@ public sealed class TimeSystem
     public const string firstStartPlayTime = "player_first_start_playtime";
     public const string startstagetime = "player_start_stagetime";
 
-    /// <summary>The clock address of the settings, or null: the services' clock (or the device's).</summary>
-    public static string? ClockUrl => LaunchSettings.GetString(ClockUrlSetting, "") is { Length: > 0 } url ? url : null;
+    /// <summary>The clock address of <paramref name="world"/>'s settings, or null: the services' clock (or the device's).</summary>
+    public static string? ClockUrl(World world) =>
+        world.Local<LaunchState>().GetString(ClockUrlSetting, "") is { Length: > 0 } url ? url : null;
 
-    public static double ClockTimeoutSeconds => World.Current.Local<LaunchState>().GetSeconds(ClockTimeoutSetting, DefaultClockTimeoutSeconds);
+    /// <summary>The clock request's time-out in <paramref name="world"/>'s settings, in seconds.</summary>
+    public static double ClockTimeoutSeconds(World world) => world.Local<LaunchState>().GetSeconds(ClockTimeoutSetting, DefaultClockTimeoutSeconds);
+
+    /// <summary>Asks the services program's clock: sends the request with the time-out given, calls back with the
+    /// answer's date (null for none) on the main loop, and returns the request's completion as handed over.</summary>
+    public delegate Task AskServicesClock(double timeoutSeconds, Action<DateTime?> answered);
+
+    // forwarder: callers outside foundation still use this
+    public static IEnumerator<object?> GetGoogleTime(Action? onLoad) => GetGoogleTime(World.Current, onLoad, null);
 
     /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
     /// loop; the routine waits for its answer at most the time-out, then falls back to the device's UTC time, so
     /// start-up never stalls. The time-out is wall-clock time: the world's clocks may run far faster than the wall
     /// (a headless run steps frames as fast as it can), and a server's answer takes wall time. Through the
-    /// services a refused connection is tried again within the time-out: they may still be starting.</summary>
-    public static IEnumerator<object?> GetGoogleTime(Action? onLoad, ServicesClient? services = null)
+    /// services a refused connection is tried again within the time-out: they may still be starting.
+    /// <paramref name="askServices"/> is null when no services program is configured.</summary>
+    public static IEnumerator<object?> GetGoogleTime(World world, Action? onLoad, AskServicesClock? askServices)
     {
-        var world = World.Current;
         var clock = world.Local<ClockState>();
-        double timeout = ClockTimeoutSeconds;
+        double timeout = ClockTimeoutSeconds(world);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         bool done = false;
         DateTime? fetched = null;
-        string? url = ClockUrl;
+        string? url = ClockUrl(world);
         string source = "";
         bool viaServices = false;
         if (url != null)
@@ -79,13 +87,11 @@ public sealed class TimeSystem
                 cts.Dispose();
             }, TaskScheduler.Default);
         }
-        else if (services is { IsConfigured: true })
+        else if (askServices != null)
         {
             source = "the services' clock";
             viaServices = true;
-            var request = services.Send(HttpMethod.Get, ServicesClockPath, null, timeout, retryRefused: true)
-                .OnDone(r => { fetched = r.Ok ? r.Date : null; done = true; });
-            clock.PendingRequest = request.HandedOver;
+            clock.PendingRequest = askServices(timeout, date => { fetched = date; done = true; });
         }
         else
         {
@@ -148,9 +154,8 @@ public sealed class TimeSystem
     }
 
     /// <summary>Once a frame: keeps the game's time as the trusted one, written every <see cref="TrustedWriteSeconds"/>.</summary>
-    public static void KeepTrusted()
+    public static void KeepTrusted(World world)
     {
-        var world = World.Current;
         var clock = world.Local<ClockState>();
         if (clock.TrustedUtc is not { } last) return;
         var now = GetCurTime(world).ToUniversalTime();
@@ -201,6 +206,7 @@ public sealed class TimeSystem
     }
 
     /// <summary>The fetched moment plus the real seconds since the application started.</summary>
+    // forwarder: callers outside foundation still use this
     public static DateTime GetCurTime() => GetCurTime(World.Current);
 
     /// <summary>That world's fetched moment plus the real seconds since it started.</summary>
@@ -214,26 +220,40 @@ public sealed class TimeSystem
             .Prepend(countTime)
             .TakeWhile(v => v > 0);
 
-    public static int GetOrderRealStartTime() => SecondsSinceStamp(startstagetime);
-
-    private static int SecondsSinceStamp(string key)
+    /// <summary>Seconds of game time since the stage-start stamp in <paramref name="world"/>'s preferences (0 without one).</summary>
+    public static int GetOrderRealStartTime(World world)
     {
-        var text = Application.Preferences.GetString(key, string.Empty);
+        var text = Preferences(world).GetString(startstagetime, string.Empty);
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long ticks)) return 0;
         if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) return 0;
-        return (int)(GetCurTime() - new DateTime(ticks)).TotalSeconds;
+        return (int)(GetCurTime(world) - new DateTime(ticks)).TotalSeconds;
     }
 
-    public static int GetOrderFirstActualPlayTime() => Application.Preferences.GetInt(firstStartPlayTime, 0);
+    public static int GetOrderFirstActualPlayTime(World world) => Preferences(world).GetInt(firstStartPlayTime, 0);
 
-    public static void InitFirstStagePlayTime()
+    private static Preferences Preferences(World world) => world.Local<ApplicationState>().Preferences;
+
+    // forwarder: callers outside foundation still use this
+    public static int GetOrderRealStartTime() => GetOrderRealStartTime(World.Current);
+
+    // forwarder: callers outside foundation still use this
+    public static int GetOrderFirstActualPlayTime() => GetOrderFirstActualPlayTime(World.Current);
+
+    // forwarder: callers outside foundation still use this
+    public static void InitFirstStagePlayTime() => InitFirstStagePlayTime(World.Current);
+
+    // forwarder: callers outside foundation still use this
+    public static void AddFirstStagePlayTime(int seconds) => AddFirstStagePlayTime(World.Current, seconds);
+
+    public static void InitFirstStagePlayTime(World world)
     {
-        if (!Application.Preferences.HasKey(firstStartPlayTime)) Application.Preferences.SetInt(firstStartPlayTime, 0);
+        var prefs = Preferences(world);
+        if (!prefs.HasKey(firstStartPlayTime)) prefs.SetInt(firstStartPlayTime, 0);
     }
 
-    public static void AddFirstStagePlayTime(int seconds)
+    public static void AddFirstStagePlayTime(World world, int seconds)
     {
-        var prefs = Application.Preferences;
+        var prefs = Preferences(world);
         if (prefs.HasKey(firstStartPlayTime)) prefs.SetInt(firstStartPlayTime, prefs.GetInt(firstStartPlayTime, 0) + seconds);
     }
 }

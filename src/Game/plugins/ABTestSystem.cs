@@ -1,5 +1,6 @@
 using Kestavon.Engine;
 using Kestavon.Foundation;
+using Kestavon.Save;
 
 namespace Kestavon.Plugins;
 
@@ -8,7 +9,7 @@ namespace Kestavon.Plugins;
 /// running tests that feature code asks. The game registers no test; <see cref="Init"/> moves a group stored by
 /// an earlier version of the save into the record table once. Tests register one through <see cref="Registered"/>.
 /// </summary>
-public class ABTestSystem
+public class ABTestSystem : IRegistryPart
 {
     public const string removeads = "noads_ab";
     public const int removeadsIdx = 1;
@@ -22,9 +23,19 @@ public class ABTestSystem
 
     private sealed class Registry { public readonly List<(string TestNameKey, int TestRecordKey, bool ForceInit)> Tests = new(); }
 
-    /// <summary>Tests that <see cref="Init"/> registers in the running world (name key, record key, force new group);
-    /// empty in the game.</summary>
-    public static List<(string TestNameKey, int TestRecordKey, bool ForceInit)> Registered => World.Current.Local<Registry>().Tests;
+    // ---- what the system uses: its registry (the save is asked for at each use, as a later one may replace it) ----
+    private GameRoot? _root;
+    private UserDataSystem? User => _root?.UserData;
+
+    public void Attach(GameRoot root) => _root = root;
+
+    /// <summary>Tests that <see cref="Init"/> registers in <paramref name="world"/> (name key, record key, force new
+    /// group); empty in the game.</summary>
+    public static List<(string TestNameKey, int TestRecordKey, bool ForceInit)> RegisteredIn(World world) => world.Local<Registry>().Tests;
+
+    /// <summary>The tests registered in the running world.</summary>
+    // forwarder: callers outside plugins still use this
+    public static List<(string TestNameKey, int TestRecordKey, bool ForceInit)> Registered => RegisteredIn(World.Current);
 
     /// <summary>Appended to "launch", "ad_impression" and "af_purchase".</summary>
     public IReadOnlyList<KvParameter> ABTestParameters => _parameters;
@@ -33,20 +44,21 @@ public class ABTestSystem
     {
         _parameters.Clear();
         activeABTests.Clear();
-        var user = GameRoot.HasInstance ? GameRoot.Instance.UserData : null;
+        var user = User;
         if (user != null && user.ABTestValue >= 0)
         {
             user.SetRecordValue(Config.RecordKeys.ABTest, user.ABTestValue, removeadsIdx);
             user.ABTestValue = -2;
         }
-        foreach (var (name, record, force) in Registered) SetABTestInfo(name, record, force);
+        if (_root == null) return;
+        foreach (var (name, record, force) in RegisteredIn(_root.GameObject.World)) SetABTestInfo(name, record, force);
     }
 
     /// <summary>Registers a running test: its group is the save's record "ABTest" of <paramref name="testRecordKey"/>,
     /// drawn (A or B) and stored when there is none yet or <paramref name="bForceInitABValue"/> is set.</summary>
     public void SetABTestInfo(string testNameKey, int testRecordKey, bool bForceInitABValue)
     {
-        var user = GameRoot.HasInstance ? GameRoot.Instance.UserData : null;
+        var user = User;
         if (user == null) return;
         int group = user.GetRecordValue(Config.RecordKeys.ABTest, testRecordKey);
         if (group < 0 || bForceInitABValue)

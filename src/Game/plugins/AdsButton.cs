@@ -1,7 +1,5 @@
-using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Foundation;
-using Kestavon.UI;
 using R3;
 
 namespace Kestavon.Plugins;
@@ -12,20 +10,20 @@ namespace Kestavon.Plugins;
 /// One tap takes an offer once: while its advert request is open the button ignores further taps, and a grant by
 /// ticket or for free is followed by a short pause in which taps are ignored.
 /// </summary>
-public class AdsButton : Component
+public partial class AdsButton : Component
 {
     /// <summary>Real seconds after a ticket or free grant in which the button ignores taps.</summary>
     public const float RepeatTapSeconds = 0.5f;
 
-    public GameObject? AdButtonObj;
-    public GameObject? AdTicketButtonObj;
-    public GameObject? AdLoading;
+    internal GameObject? AdButtonObj;
+    internal GameObject? AdTicketButtonObj;
+    internal GameObject? AdLoading;
     public bool AdLoaded;
-    public Text? textTicketCnt;
-    public Button? AdButton;
-    public List<Text> listTextBtn = new();
-    public Button? AdTicketButton;
-    public List<GameObject> AdIcon = new();
+    internal Text? textTicketCnt;
+    internal Button? AdButton;
+    internal List<Text> listTextBtn = new();
+    internal Button? AdTicketButton;
+    internal List<GameObject> AdIcon = new();
 
     public KvMaxProp.AdRewardType logType = KvMaxProp.AdRewardType.None;
     public Action? OnAdSuccess;
@@ -33,6 +31,10 @@ public class AdsButton : Component
     public Action? OnAdFailed;
     public Func<bool>? CanClickButton;
     public bool FreeAD;
+
+    // ---- what this button uses, from its own world ----
+    private GameRoot? Root => this.RegistryOrNull();
+    private double Now => GameObject.World.Time.RealtimeSinceStartup;
 
     private IDisposable? _ticketSubscription;
     private KvMaxProp? _ads;
@@ -46,8 +48,7 @@ public class AdsButton : Component
     {
         AdButton?.OnClick.AddListener(OnClickAd);
         AdTicketButton?.OnClick.AddListener(OnClickTicket);
-        if (!GameRoot.HasInstance) return;
-        var root = GameRoot.Instance;
+        if (Root is not { } root) return;
         _ads = root.PluginSystem.ADProp;
         _ads.AddRewardedAdEvent(ReadyAdCheck);
         _ticketSubscription = root.UserData.VipTicket.Subscribe(OnTicketBalance);
@@ -133,7 +134,7 @@ public class AdsButton : Component
     {
         if (CanClickButton != null && !CanClickButton()) return true;
         if (_waiting) return true;
-        return World.Current.Time.RealtimeSinceStartup - _lastGrant < RepeatTapSeconds;
+        return Now - _lastGrant < RepeatTapSeconds;
     }
 
     public void OnClickAd()
@@ -162,14 +163,14 @@ public class AdsButton : Component
             Grant();
             return;
         }
-        if (!GameRoot.HasInstance) return;
-        var user = GameRoot.Instance.UserData;
+        if (Root is not { } root) return;
+        var user = root.UserData;
         if (user.VipTicket.Value < 1) return;
         user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.AdTicket, -1, true, Config.CurrencyUsage.None);
         Grant();
         int used = user.GetRecordValue(Config.RecordKeys.UseADTicketCnt);
         used = used < 0 ? 1 : used + 1;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_ads_ticket", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_ads_ticket", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),
@@ -181,48 +182,7 @@ public class AdsButton : Component
 
     private void Grant()
     {
-        _lastGrant = World.Current.Time.RealtimeSinceStartup;
+        _lastGrant = Now;
         OnAdSuccess?.Invoke();
-    }
-
-    // ---- the standard look ----
-
-    /// <summary>Builds an advert button in the house style: a green button with the advert icon and a caption, the
-    /// gold ticket button with the ticket count in its place while tickets are held, and a small clock badge on the
-    /// advert button while no advert is ready.</summary>
-    public static AdsButton Build(Transform parent, string name, Vector2 pos, Vector2 size, string caption)
-    {
-        var holder = ScreenKit.Node(parent, name, pos, size);
-        holder.SetActive(false);
-
-        var (ad, adLabel) = ScreenKit.Button(holder.Transform, "AdButton", "Common_Btn_Green", Vector2.Zero, size, caption);
-        adLabel.RectTransform.AnchoredPosition = new Vector2(size.Y * 0.3f, 4);
-        adLabel.RectTransform.SizeDelta = new Vector2(size.X - size.Y * 0.9f, size.Y - 20);
-        var icon = ScreenKit.Image(ad.Transform, "AdIcon", "Common_Icon_Ad", new Vector2(-size.X / 2 + size.Y * 0.5f, 4),
-            new Vector2(size.Y * 0.6f, size.Y * 0.6f), fallback: Color.White);
-        var spinner = ScreenKit.Image(ad.Transform, "AdLoading", "Common_Icon_Ad_Loading", new Vector2(size.X / 2 - 8, size.Y / 2 - 8),
-            new Vector2(56, 56), fallback: Color.Hex("#FFD54F"));
-        spinner.RaycastTarget = false;
-
-        var (ticket, ticketLabel) = ScreenKit.Button(holder.Transform, "AdTicketButton", "Common_Btn_Gold", Vector2.Zero, size, caption);
-        ticketLabel.RectTransform.AnchoredPosition = new Vector2(size.Y * 0.3f, 4);
-        ticketLabel.RectTransform.SizeDelta = new Vector2(size.X - size.Y * 0.9f, size.Y - 20);
-        ScreenKit.Image(ticket.Transform, "TicketIcon", "Common_Icon_Goods_AdTicket", new Vector2(-size.X / 2 + size.Y * 0.5f, 4),
-            new Vector2(size.Y * 0.62f, size.Y * 0.62f), fallback: Color.Hex("#FF8A3D"));
-        var count = ScreenKit.Label(ticket.Transform, "TicketCount", "0", new Vector2(-size.X / 2 + size.Y * 0.72f, -size.Y * 0.24f),
-            new Vector2(80, 48), 34, FontStyle.Bold);
-
-        var button = holder.AddComponent<AdsButton>();
-        button.AdButtonObj = ad.GameObject;
-        button.AdButton = ad;
-        button.AdTicketButtonObj = ticket.GameObject;
-        button.AdTicketButton = ticket;
-        button.AdLoading = spinner.GameObject;
-        button.textTicketCnt = count;
-        button.listTextBtn.Add(adLabel);
-        button.listTextBtn.Add(ticketLabel);
-        button.AdIcon.Add(icon.GameObject);
-        holder.SetActive(true);
-        return button;
     }
 }

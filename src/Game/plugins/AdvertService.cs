@@ -28,8 +28,9 @@ public interface IAdvertService
 {
     event Action<AdEvent>? Raised;
 
-    /// <summary>Starts the service; <paramref name="onReady"/> runs on the main thread once it is ready.</summary>
-    void Initialize(Action onReady);
+    /// <summary>Starts the service; <paramref name="onReady"/> runs on the main thread (<paramref name="main"/>) once
+    /// it is ready.</summary>
+    void Initialize(MainThreadQueue main, Action onReady);
 
     /// <summary>The two-letter country the service reports for the device.</summary>
     string CountryCode { get; }

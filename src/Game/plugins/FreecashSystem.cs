@@ -141,7 +141,7 @@ public static class FreecashConfig
 /// one-time link token instead of the account and device ids. Every request ends within 10 s; addresses, ids
 /// and keys reach the log only through <see cref="Redact"/> and <see cref="UriHost"/>, or not at all.
 /// </summary>
-public class FreecashSystem
+public class FreecashSystem : IRegistryPart
 {
     public const string AuthKey = "freecash";
     public const double RequestTimeoutSeconds = 10.0;
@@ -163,8 +163,18 @@ public class FreecashSystem
     /// <summary>The account id (the save's user number in decimal); empty until <see cref="Init"/>.</summary>
     public string account { get; private set; } = string.Empty;
 
-    /// <summary>JSON POSTs of the running world; the request ids are "fc_1", "fc_2", ...</summary>
-    public static long reqCounter => Interlocked.Read(ref World.Current.Local<RequestCounter>().Value);
+    // ---- what the system uses: the world of its registry (its request count and main loop) ----
+    private GameRoot? _root;
+    private World World => (_root ?? throw new InvalidOperationException("the offer wall is not part of a registry")).GameObject.World;
+
+    public void Attach(GameRoot root) => _root = root;
+
+    /// <summary>JSON POSTs of <paramref name="world"/>; the request ids are "fc_1", "fc_2", ...</summary>
+    public static long RequestsIn(World world) => Interlocked.Read(ref world.Local<RequestCounter>().Value);
+
+    /// <summary>JSON POSTs of the running world.</summary>
+    // forwarder: callers outside plugins still use this
+    public static long reqCounter => RequestsIn(World.Current);
 
     /// <summary>Opens an address and answers whether a browser took it; the platform's opener unless a test puts
     /// its own.</summary>
@@ -219,9 +229,7 @@ public class FreecashSystem
 
     public Task<string> OpenUrl() => OpenUrl(account, UrlOpener, OwnerKey);
 
-    public static Task<string> OpenUrl(string account) => OpenUrl(account, KestavonNative.OpenURLAsync, null);
-
-    private static async Task<string> OpenUrl(string account, Func<string, Task<bool>> opener, Func<string?>? ownerKey)
+    private async Task<string> OpenUrl(string account, Func<string, Task<bool>> opener, Func<string?>? ownerKey)
     {
         var url = await BuildLinkUrl(account, ownerKey);
         if (!await opener(url)) throw new FreecashException("[Freecash] No browser took the link page", noBrowser: true);
@@ -230,9 +238,7 @@ public class FreecashSystem
 
     /// <summary>The link page's address: the page, source and medium, then the campaign, the sub id and a fresh
     /// one-time link token (the desktop has no advertising ids, and the account travels only in the token).</summary>
-    public static Task<string> BuildLinkUrl(string account) => BuildLinkUrl(account, null);
-
-    private static async Task<string> BuildLinkUrl(string account, Func<string?>? ownerKey)
+    private async Task<string> BuildLinkUrl(string account, Func<string?>? ownerKey)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Freecash] BuildLinkUrl started — platform={0}, account={1}", PlatformName, Redact(account)));
         if (string.IsNullOrEmpty(account))
@@ -278,9 +284,6 @@ public class FreecashSystem
         return (answer, result);
     }
 
-    public static Task<(FreecashIsLinkedResArg, FreecashResult)> IsLinkedReq(string url, FreecashIsLinkedReqArg arg, string? secret = null) =>
-        PostJsonAsync<FreecashIsLinkedReqArg, FreecashIsLinkedResArg>(url, arg, "IsLinkedReq", secret);
-
     /// <summary>Claims a grant at the server: granted with its amount until <see cref="PaidAsync"/> reports it paid.</summary>
     public Task<(FreecashClaimResArg, FreecashResult)> ClaimAsync(string grantId) =>
         AuthorisedPostAsync<FreecashClaimReqArg, FreecashClaimResArg>(account, OwnerKey,
@@ -296,7 +299,7 @@ public class FreecashSystem
     /// <summary>A JSON POST with the account's secret: the kept one, or one got by registering with the save's owner
     /// key. A kept secret the server refuses (401) is replaced the same way, and the request sent once more. When no
     /// secret can be had, the registration's outcome is the answer.</summary>
-    private static async Task<(TRes, FreecashResult)> AuthorisedPostAsync<TReq, TRes>(string account, Func<string?>? ownerKey, string url, TReq arg, string logTag)
+    private async Task<(TRes, FreecashResult)> AuthorisedPostAsync<TReq, TRes>(string account, Func<string?>? ownerKey, string url, TReq arg, string logTag)
         where TRes : FreecashAnswer, new()
     {
         var kept = KeptSecret(account);
@@ -318,7 +321,7 @@ public class FreecashSystem
 
     /// <summary>Registers the account with the save's owner key and keeps the new secret: (secret, outcome), the
     /// secret null when there is none.</summary>
-    private static async Task<(string?, FreecashResult)> RegisterAsync(string account, Func<string?>? ownerKey)
+    private async Task<(string?, FreecashResult)> RegisterAsync(string account, Func<string?>? ownerKey)
     {
         string? key = ownerKey?.Invoke();
         if (string.IsNullOrEmpty(key))
@@ -344,26 +347,19 @@ public class FreecashSystem
 
     // ---- the JSON POST ----
 
-    /// <summary>One JSON POST: (answer, outcome). Never throws for the transfer; ends within 10 s of wall time and
-    /// completes on the main loop.</summary>
-    public static async Task<(TRes, FreecashResult)> PostJsonAsync<TReq, TRes>(string url, TReq arg, string logTag, string? secret = null)
-        where TRes : FreecashAnswer, new()
-    {
-        var (answer, result, _) = await PostCoreAsync<TReq, TRes>(url, arg, logTag, secret);
-        return (answer, result);
-    }
-
-    /// <summary><see cref="PostJsonAsync"/> with the HTTP status (0 when no answer arrived).</summary>
-    private static async Task<(TRes, FreecashResult, int)> PostCoreAsync<TReq, TRes>(string url, TReq arg, string logTag, string? secret)
+    /// <summary>One JSON POST: (answer, outcome, HTTP status, 0 when no answer arrived). Never throws for the
+    /// transfer; ends within 10 s of wall time and completes on the main loop.</summary>
+    private async Task<(TRes, FreecashResult, int)> PostCoreAsync<TReq, TRes>(string url, TReq arg, string logTag, string? secret)
         where TRes : FreecashAnswer, new()
     {
         var answer = new TRes();
-        long n = Interlocked.Increment(ref World.Current.Local<RequestCounter>().Value);
+        var world = World;
+        long n = Interlocked.Increment(ref world.Local<RequestCounter>().Value);
         string reqId = string.Format(CultureInfo.InvariantCulture, "fc_{0}", n);
         var start = Stopwatch.StartNew();
         string body = JsonSerializer.Serialize(arg, s_json);
         Log.Info("[Freecash] HTTP request — tag=" + logTag + ", host=" + UriHost(url) + ", reqId=" + reqId);
-        var queue = World.Current.MainThread;
+        var queue = world.MainThread;
         var (result, status, text, error) = await Task.Run(() => SendAsync(url, body, secret)).ConfigureAwait(false);
         // Back on the main loop before anything else is looked at.
         var back = new TaskCompletionSource();

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Kestavon.Automation;
 using Kestavon.Engine;
 using Kestavon.Events;
 
@@ -68,7 +67,7 @@ public interface IAnalytics
 /// <summary>
 /// One world's analytics: its two sinks in the order events reach them, the memory of what each sink took (tests
 /// read it), whether the app sink writes its journal, the purchase listeners and the values "af_purchase" reads.
-/// Reached as <c>world.Local&lt;AnalyticsState&gt;()</c>.
+/// Reached as <c>KvAnalyticsProp.Of(world)</c>, which also tells it its world.
 /// </summary>
 public sealed class AnalyticsState
 {
@@ -80,7 +79,15 @@ public sealed class AnalyticsState
         Firebase = new KvFirebaseProp(this);
         Appsflyer = new KvAppsflyerProp(this);
         SinkList = new IAnalytics[] { Firebase, Appsflyer };
+        SignedInUserId = () => World is { } w ? KvPlatformLoginProp.SignedInUser(w)?.UserId : null;
+        ABTestParameters = () => World is { } w && GameRoot.Of(w) is { } root ? root.ABTestSystem.ABTestParameters : Array.Empty<KvParameter>();
     }
+
+    /// <summary>The world these analytics belong to, once <see cref="KvAnalyticsProp.Of"/> has reached them.</summary>
+    internal World? World { get; set; }
+
+    /// <summary>The registry of that world, if it has one.</summary>
+    internal GameRoot? Root => World is { } w ? GameRoot.Of(w) : null;
 
     public KvFirebaseProp Firebase { get; }
     public KvAppsflyerProp Appsflyer { get; }
@@ -98,11 +105,10 @@ public sealed class AnalyticsState
     public event Action<PurchaseRecord>? PurchaseCompleted;
 
     /// <summary>The signed-in cloud user's id for "af_purchase", or null when nobody is signed in.</summary>
-    public Func<string?> SignedInUserId { get; set; } = static () => KvIdentity.SignedInUserId();
+    public Func<string?> SignedInUserId { get; set; }
 
     /// <summary>The A/B parameters "af_purchase" carries.</summary>
-    public Func<IReadOnlyList<KvParameter>> ABTestParameters { get; set; } =
-        static () => GameRoot.HasInstance ? GameRoot.Instance.ABTestSystem.ABTestParameters : Array.Empty<KvParameter>();
+    public Func<IReadOnlyList<KvParameter>> ABTestParameters { get; set; }
 
     /// <summary>Most events <see cref="Memory"/> keeps: the latest, so that long play holds no more than this.</summary>
     public const int MemoryLimit = 1000;
@@ -122,6 +128,54 @@ public sealed class AnalyticsState
     }
 
     internal void RaisePurchaseCompleted(PurchaseRecord purchase) => PurchaseCompleted?.Invoke(purchase);
+
+    /// <summary>Sends an event to every sink. Without a list the event is bare; an empty list is an empty map.</summary>
+    public void AllEvent(IngameEventType type, string name, List<KvParameter>? parameters = null)
+    {
+        var args = KvAnalyticsProp.Args(parameters);
+        foreach (var sink in SinkList) KvAnalyticsProp.Guard(sink, s => s.Event(type, name, args));
+    }
+
+    /// <summary>Sends an event to the one sink at <paramref name="analytics"/>.</summary>
+    public void TargetEvent(KvAnalyticsProp.Analytics analytics, IngameEventType type, string name, List<KvParameter>? parameters = null)
+    {
+        var args = KvAnalyticsProp.Args(parameters);
+        KvAnalyticsProp.Guard(SinkList[(int)analytics], s => s.Event(type, name, args));
+    }
+
+    /// <summary>A completed store purchase: <paramref name="args"/> holds the currency code, the product id, the
+    /// revenue (the price as text) and the order id. Only the attribution sink records it ("af_purchase").</summary>
+    public void InAppPurchaseEvent(params object?[] args)
+    {
+        foreach (var sink in SinkList) KvAnalyticsProp.Guard(sink, s => s.InAppPurchaseEvent(args));
+    }
+
+    /// <summary>A completed store purchase: its listeners hear it, and the sinks record it ("af_purchase" from the
+    /// attribution sink).</summary>
+    public void InAppPurchaseEvent(PurchaseRecord purchase)
+    {
+        RaisePurchaseCompleted(purchase);
+        InAppPurchaseEvent(purchase.Currency, purchase.ProductId, purchase.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), purchase.OrderId);
+    }
+
+    /// <summary>The attribution service is ready: its sink sends what it held back.</summary>
+    public void AppsflyerSendReadyLog() =>
+        KvAnalyticsProp.Guard(SinkList[(int)KvAnalyticsProp.Analytics.Appsflyer], _ => Appsflyer.AppsflyerReadyLogComplete());
+
+    /// <summary>An advert's revenue for the attribution service's ad-revenue record (the attribution sink only),
+    /// recorded as "ad_revenue" with the networks, currency and revenue before the given parameters.</summary>
+    public void AdRevenue(string monetizationNetwork, string mediationNetwork, string currency, double revenue, List<KvParameter> parameters)
+    {
+        var ps = new List<KvParameter>
+        {
+            new("monetization_network", monetizationNetwork),
+            new("mediation_network", mediationNetwork),
+            new("currency", currency),
+            new("revenue", revenue),
+        };
+        ps.AddRange(parameters);
+        TargetEvent(KvAnalyticsProp.Analytics.Appsflyer, IngameEventType.None, "ad_revenue", ps);
+    }
 }
 
 /// <summary>
@@ -141,7 +195,16 @@ public static class KvAnalyticsProp
     /// <summary>The older events once <see cref="FileName"/> grew past <see cref="AnalyticsState.MaxFileBytes"/> (one generation).</summary>
     public const string OlderFileName = "analytics.1.jsonl";
 
-    private static AnalyticsState State => World.Current.Local<AnalyticsState>();
+    /// <summary><paramref name="world"/>'s analytics.</summary>
+    public static AnalyticsState Of(World world)
+    {
+        var state = world.Local<AnalyticsState>();
+        state.World ??= world;
+        return state;
+    }
+
+    // forwarder: callers outside plugins still use this
+    private static AnalyticsState State => Of(World.Current);
 
     public static KvFirebaseProp Firebase => State.Firebase;
     public static KvAppsflyerProp Appsflyer => State.Appsflyer;
@@ -154,60 +217,19 @@ public static class KvAnalyticsProp
 
     public static void ClearMemory() => State.ClearMemory();
 
-    /// <summary>Sends an event to every sink. Without a list the event is bare; an empty list is an empty map.</summary>
-    public static void AllEvent(IngameEventType type, string name, List<KvParameter>? parameters = null)
-    {
-        var args = Args(parameters);
-        foreach (var sink in State.SinkList) Guard(sink, s => s.Event(type, name, args));
-    }
+    // The running world's fan-out, for callers without a world at hand.
+    public static void AllEvent(IngameEventType type, string name, List<KvParameter>? parameters = null) => State.AllEvent(type, name, parameters);
+    public static void TargetEvent(Analytics analytics, IngameEventType type, string name, List<KvParameter>? parameters = null) =>
+        State.TargetEvent(analytics, type, name, parameters);
+    public static void InAppPurchaseEvent(params object?[] args) => State.InAppPurchaseEvent(args);
+    public static void AppsflyerSendReadyLog() => State.AppsflyerSendReadyLog();
+    public static void InAppPurchaseEvent(PurchaseRecord purchase) => State.InAppPurchaseEvent(purchase);
+    public static void AdRevenue(string monetizationNetwork, string mediationNetwork, string currency, double revenue, List<KvParameter> parameters) =>
+        State.AdRevenue(monetizationNetwork, mediationNetwork, currency, revenue, parameters);
 
-    /// <summary>Sends an event to the one sink at <paramref name="analytics"/>.</summary>
-    public static void TargetEvent(Analytics analytics, IngameEventType type, string name, List<KvParameter>? parameters = null)
-    {
-        var args = Args(parameters);
-        Guard(State.SinkList[(int)analytics], s => s.Event(type, name, args));
-    }
+    internal static object[] Args(List<KvParameter>? parameters) => parameters == null ? Array.Empty<object>() : new object[] { parameters };
 
-    /// <summary>A completed store purchase: <paramref name="args"/> holds the currency code, the product id, the
-    /// revenue (the price as text) and the order id. Only the attribution sink records it ("af_purchase").</summary>
-    public static void InAppPurchaseEvent(params object?[] args)
-    {
-        foreach (var sink in State.SinkList) Guard(sink, s => s.InAppPurchaseEvent(args));
-    }
-
-    /// <summary>The attribution service is ready: its sink sends what it held back.</summary>
-    public static void AppsflyerSendReadyLog()
-    {
-        var state = State;
-        Guard(state.SinkList[(int)Analytics.Appsflyer], _ => state.Appsflyer.AppsflyerReadyLogComplete());
-    }
-
-    /// <summary>A completed store purchase: its listeners hear it, and the sinks record it ("af_purchase" from the
-    /// attribution sink).</summary>
-    public static void InAppPurchaseEvent(PurchaseRecord purchase)
-    {
-        State.RaisePurchaseCompleted(purchase);
-        InAppPurchaseEvent(purchase.Currency, purchase.ProductId, purchase.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), purchase.OrderId);
-    }
-
-    /// <summary>An advert's revenue for the attribution service's ad-revenue record (the attribution sink only),
-    /// recorded as "ad_revenue" with the networks, currency and revenue before the given parameters.</summary>
-    public static void AdRevenue(string monetizationNetwork, string mediationNetwork, string currency, double revenue, List<KvParameter> parameters)
-    {
-        var ps = new List<KvParameter>
-        {
-            new("monetization_network", monetizationNetwork),
-            new("mediation_network", mediationNetwork),
-            new("currency", currency),
-            new("revenue", revenue),
-        };
-        ps.AddRange(parameters);
-        TargetEvent(Analytics.Appsflyer, IngameEventType.None, "ad_revenue", ps);
-    }
-
-    private static object[] Args(List<KvParameter>? parameters) => parameters == null ? Array.Empty<object>() : new object[] { parameters };
-
-    private static void Guard(IAnalytics sink, Action<IAnalytics> call)
+    internal static void Guard(IAnalytics sink, Action<IAnalytics> call)
     {
         try { call(sink); }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -335,7 +357,7 @@ public sealed class KvAppsflyerProp : IAnalytics
                 }
         }
         _state.Remember(new AnalyticsEvent(SinkName, eventName, list?.ToArray() ?? Array.Empty<KvParameter>(), Bare: args.Length == 0));
-        if (PluginSystem.IsInitAppsflyer)
+        if (_state.World is { } world && PluginSystem.AttributionReadyIn(world))
         {
 #if DEBUG
             // One line per event is for developers' builds: a battle sends one per kill.
@@ -370,7 +392,7 @@ public sealed class KvAppsflyerProp : IAnalytics
         string? Arg(int i) => i < args.Length ? args[i] as string : null;
         string? currency = Arg(0), product = Arg(1), revenue = Arg(2), order = Arg(3);
         Service?.SetCurrencyCode(currency);
-        var user = GameRoot.HasInstance ? GameRoot.Instance.UserData : null;
+        var user = _state.Root?.UserData;
         var map = new Dictionary<string, string?>
         {
             ["af_content_id"] = product,

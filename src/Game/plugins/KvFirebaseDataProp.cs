@@ -61,13 +61,15 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
     /// <summary>The device keeps no copy of any document: nothing to set up.</summary>
     public void Init() { }
 
-    private static UserDataSystem? Save => GameRoot.HasInstance ? GameRoot.Instance.UserData : null;
+    // ---- what the cloud save uses, from its sign-in adapter's world ----
+    private UserDataSystem? Save => GameRoot.Of(login.World)?.UserData;
+    private CloudUser? SignedIn => KvPlatformLoginProp.SignedInUser(login.World);
 
     /// <summary>Uploads the save file; <paramref name="OnEnd"/> gets true once the services have stored it.</summary>
     public void UpLoadData(Action<bool>? OnEnd)
     {
         var save = Save;
-        if (KvPlatformLoginProp.fUser == null || save == null || !save.Folder.Exists(save.dataFileName))
+        if (SignedIn == null || save == null || !save.Folder.Exists(save.dataFileName))
         {
             OnEnd?.Invoke(false);
             return;
@@ -83,7 +85,7 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
         var body = new JsonObject
         {
             ["saveDate"] = TimeSystem.GetCurTime().Ticks,
-            ["userid"] = KvPlatformLoginProp.UserID,
+            ["userid"] = SignedIn?.UserId ?? string.Empty,
             ["binary_str"] = Convert.ToBase64String(bytes),
         };
         Authorized(HttpMethod.Put, "cloud/document", body, r =>
@@ -97,7 +99,7 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
     /// <paramref name="OnError"/> runs when no answer could be had.</summary>
     public void GetSaveDate(Action<long>? OnReturn, Action<CloudFailure>? OnError = null)
     {
-        if (KvPlatformLoginProp.fUser == null) { OnError?.Invoke(CloudFailure.Unavailable); return; }
+        if (SignedIn == null) { OnError?.Invoke(CloudFailure.Unavailable); return; }
         Authorized(HttpMethod.Get, "cloud/document/date", null, r =>
         {
             if (r.Ok && r.Body is JsonObject o && o["saveDate"] is JsonValue v && v.TryGetValue(out long date)) OnReturn?.Invoke(date);
@@ -115,7 +117,7 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
     /// gets no answer go to <paramref name="OnError"/> instead, and leave the restore slot as it was.</summary>
     public void DownLoadData(Action? OnEnd, Action<CloudFailure>? OnError = null)
     {
-        if (KvPlatformLoginProp.fUser == null) { OnError?.Invoke(CloudFailure.Unavailable); return; }
+        if (SignedIn == null) { OnError?.Invoke(CloudFailure.Unavailable); return; }
         Authorized(HttpMethod.Get, "cloud/document", null, r =>
         {
             if (r.Outcome == ServicesOutcome.Failed && r.Status == 404) { OnEnd?.Invoke(); return; }
@@ -133,7 +135,7 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
 
     /// <summary>Writes the document's save into the restore slot once it has passed the size bound and the save
     /// checks; null when written.</summary>
-    internal static CloudFailure? Adopt(FirebaseUserData? doc)
+    internal CloudFailure? Adopt(FirebaseUserData? doc)
     {
         var save = Save;
         var bytes = doc?.SaveBytes();
@@ -160,7 +162,7 @@ public sealed class KvFirebaseDataProp(KvPlatformLoginProp login)
     /// gets whether the services did.</summary>
     public void DeleteAccount(Action<bool> OnEnd)
     {
-        if (KvPlatformLoginProp.fUser == null) { OnEnd(false); return; }
+        if (SignedIn == null) { OnEnd(false); return; }
         Authorized(HttpMethod.Delete, "cloud/account", null, r => OnEnd(r.Ok));
     }
 

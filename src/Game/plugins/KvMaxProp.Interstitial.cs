@@ -17,7 +17,7 @@ public sealed partial class KvMaxProp
 
     private RoutineHandle _interstitialGuard;
 
-    private static bool NoAdverts => Root is { } root && root.ShopSystem.NoInterstitialAds.Value;
+    private bool NoAdverts => Root is { } root && root.ShopSystem.NoInterstitialAds.Value;
 
     public void InitializeInterstitialAds()
     {
@@ -83,7 +83,7 @@ public sealed partial class KvMaxProp
         var paid = OnInterPaidAction;
         OnInterPaidAction = null;
         paid?.Invoke();
-        if (e.Info != null) KvAnalyticsProp.AllEvent(IngameEventType.None, "ad_impression", ImpressionParameters(e.Info));
+        if (e.Info != null) Analytics.AllEvent(IngameEventType.None, "ad_impression", ImpressionParameters(e.Info));
     }
 
     // ---- banner ----
@@ -135,19 +135,22 @@ public sealed class InterAdData
     /// <summary>The running battle's count of filled experience bars (the battle links it).</summary>
     public Func<int> LevelUpCount { get; set; } = () => 0;
 
-    /// <summary>A level-up choice of the battle is complete.</summary>
-    public void OnHideLevelUpRewardPopup()
+    /// <summary>A level-up choice of the battle is complete; <paramref name="root"/> (the battle's registry) shows
+    /// the interstitial when one is due.</summary>
+    public void OnHideLevelUpRewardPopup(GameRoot? root)
     {
         if (LevelUpCount() != is_choices_count + 1) return;
         IsAddCountAdValue = true;
-        ShowInitAdCheck();
+        ShowInitAdCheck(root);
     }
 
-    public void ShowInitAdCheck()
+    // forwarder: callers outside plugins still use this
+    public void OnHideLevelUpRewardPopup() => OnHideLevelUpRewardPopup(GameRoot.HasInstance ? GameRoot.Instance : null);
+
+    public void ShowInitAdCheck(GameRoot? root)
     {
         if (!IsContentsOpenShowAds || ShowInterstitialCnt < 2) return;
-        if (!GameRoot.HasInstance) return;
-        var root = GameRoot.Instance;
+        if (root == null) return;
         if (root.ShopSystem.NoInterstitialAds.Value) return;
         root.UserData.AddRecordCount(Config.RecordCountKeys.InterAdCount, 1);
         var ad = root.PluginSystem.ADProp;
@@ -174,18 +177,20 @@ public class UIBanerComponent : Component
     public bool showBanner = true;
     private IDisposable? _subscription;
 
+    // ---- what this part uses, from its own world's registry (none in a scene without one) ----
+    private GameRoot? Root => this.RegistryOrNull();
+
     public void Init()
     {
-        if (!GameRoot.HasInstance) return;
+        if (Root is not { } root) return;
         CheckBanner();
         _subscription?.Dispose();
-        _subscription = GameRoot.Instance.ShopSystem.NoInterstitialAds.Skip(1).Subscribe(_ => CheckBanner());
+        _subscription = root.ShopSystem.NoInterstitialAds.Skip(1).Subscribe(_ => CheckBanner());
     }
 
     public virtual void CheckBanner()
     {
-        if (!GameRoot.HasInstance) return;
-        var root = GameRoot.Instance;
+        if (Root is not { } root) return;
         if (root.ShopSystem.NoInterstitialAds.Value)
         {
             root.PluginSystem.HideBanner(false);
@@ -200,6 +205,6 @@ public class UIBanerComponent : Component
     {
         _subscription?.Dispose();
         _subscription = null;
-        if (GameRoot.HasInstance) GameRoot.Instance.PluginSystem.HideBanner(false);
+        Root?.PluginSystem.HideBanner(false);
     }
 }

@@ -97,7 +97,7 @@ public sealed partial class KvMaxProp
     /// <summary>Subscribes and loads the three formats; called once when the service is ready.</summary>
     public void Init()
     {
-        _main = new MainLoopSynchronizationContext(World.Current.MainThread);
+        _main = new MainLoopSynchronizationContext(_plugin.World.MainThread);
         InitializeRewardedAds();
         InitializeInterstitialAds();
         if (!isBanner) InitializeBannerAds(BannerPosition.BottomCenter);
@@ -111,7 +111,9 @@ public sealed partial class KvMaxProp
 
     private void On(AdFormat format, AdEventKind kind, Action<AdEvent> handler) => Events(format, kind).Subscribe(handler);
 
-    private static GameRoot? Root => GameRoot.HasInstance ? GameRoot.Instance : null;
+    // ---- what the adapter uses, from its hub's world ----
+    private GameRoot? Root => _plugin.Root;
+    private AnalyticsState Analytics => KvAnalyticsProp.Of(_plugin.World);
 
     // ---- rewarded ----
 
@@ -173,7 +175,7 @@ public sealed partial class KvMaxProp
         adType = type;
         var user = root?.UserData;
         user?.AddRecordCount(Config.RecordCountKeys.AdWatchCount, 1);
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_ads_reward", new List<KvParameter>
+        Analytics.AllEvent(IngameEventType.None, "m_ads_reward", new List<KvParameter>
         {
             new("stage", user?.Stageidx.Value ?? 1),
             new("chapter", user?.Chapteridx ?? 1),
@@ -232,12 +234,12 @@ public sealed partial class KvMaxProp
     }
 
     /// <summary>The battle stands still behind a full-screen advert (game speed 0) until the advert has gone.</summary>
-    internal static void SetAdvertShowing(bool showing)
+    internal void SetAdvertShowing(bool showing)
     {
         if (Root is { } root) root.GameSpeedSystem.IsAdvertShowing.Value = showing;
     }
 
-    private static void StopTimer(ref RoutineHandle handle)
+    private void StopTimer(ref RoutineHandle handle)
     {
         if (handle.IsRunning && Root is { } root) root.StopCoroutine(handle);
         handle = default;
@@ -251,7 +253,7 @@ public sealed partial class KvMaxProp
         var user = Root?.UserData;
         if (user != null && user.GetRecordCount(Config.RecordCountKeys.FirstEcpm) == 0 && user.Chapteridx == 1 && user.Stageidx.Value == 1)
         {
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "first_ecpm", new List<KvParameter> { new("ecpm", e.Info?.Revenue ?? 0d) });
+            Analytics.AllEvent(IngameEventType.None, "first_ecpm", new List<KvParameter> { new("ecpm", e.Info?.Revenue ?? 0d) });
             user.AddRecordCount(Config.RecordCountKeys.FirstEcpm, 1);
         }
         TellListeners(true);
@@ -324,11 +326,11 @@ public sealed partial class KvMaxProp
     /// drain when that request is still the open one, and is dropped otherwise.</summary>
     private void Report(RewardedResult result, int id) => Dispatch(() => Deliver(result, id));
 
-    private static void Dispatch(Action action)
+    private void Dispatch(Action action)
     {
         var dispatcher = Root?.MainThreadDispatcher;
         if (dispatcher != null && dispatcher.IsAlive) dispatcher.Enqueue(action);
-        else World.Current.MainThread.Enqueue(action);
+        else _plugin.World.MainThread.Enqueue(action);
     }
 
     private void Deliver(RewardedResult result, int id)
@@ -359,8 +361,8 @@ public sealed partial class KvMaxProp
         var info = e.Info;
         if (info == null) return;
         var ps = ImpressionParameters(info);
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "ad_impression", ps);
-        KvAnalyticsProp.AdRevenue(info.NetworkName, MediationNetwork, "USD", info.Revenue,
+        Analytics.AllEvent(IngameEventType.None, "ad_impression", ps);
+        Analytics.AdRevenue(info.NetworkName, MediationNetwork, "USD", info.Revenue,
             new List<KvParameter>
             {
                 new("country", info.CountryCode),
@@ -412,7 +414,7 @@ public sealed partial class KvMaxProp
         if (sum / 10000f > 0.5f)
         {
             user.SetRecordValue(Config.RecordKeys.M_Rev_05, 0);
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "m_rev_05", new List<KvParameter> { new("stage", user.Stageidx.Value) });
+            Analytics.AllEvent(IngameEventType.None, "m_rev_05", new List<KvParameter> { new("stage", user.Stageidx.Value) });
         }
         else user.SetRecordValue(Config.RecordKeys.M_Rev_05, sum);
     }

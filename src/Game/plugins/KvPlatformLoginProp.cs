@@ -185,12 +185,16 @@ public sealed class KvPlatformLoginProp
     private readonly ConcurrentQueue<Action> _actionQueue = new();
     private readonly CloudRequests _requests;
 
-    public KvPlatformLoginProp(ServicesClient services)
+    public KvPlatformLoginProp(World world, ServicesClient services)
     {
+        World = world;
         _requests = new CloudRequests(services);
         auth = new CloudAuth(_requests);
-        if (World.HasCurrent) World.Current.Local<Current>().Value = this;
+        world.Local<Current>().Value = this;
     }
+
+    /// <summary>The world this adapter signs in for.</summary>
+    internal World World { get; }
 
     public bool IsLogin { get; private set; }
     public LoginPlatformType LoginPlatform { get; private set; }
@@ -201,8 +205,12 @@ public sealed class KvPlatformLoginProp
     /// <summary>The last interactive sign-in ended because the player cancelled it (not a failure).</summary>
     public bool LastLoginCancelled { get; private set; }
 
+    /// <summary>The signed-in cloud user of <paramref name="world"/>, or none.</summary>
+    public static CloudUser? SignedInUser(World world) => world.Local<Current>().Value?._fUser;
+
     /// <summary>The signed-in cloud user of the running game, or none.</summary>
-    public static CloudUser? fUser => World.HasCurrent ? World.Current.Local<Current>().Value?._fUser : null;
+    // forwarder: callers outside plugins still use this
+    public static CloudUser? fUser => World.HasCurrent ? SignedInUser(World.Current) : null;
     /// <summary>The id of <see cref="fUser"/>, or the empty text.</summary>
     public static string UserID => fUser?.UserId ?? string.Empty;
 
@@ -293,9 +301,9 @@ public sealed class KvPlatformLoginProp
             answered = true;
             onAnswer(r);
         }
-        if (!GameRoot.HasInstance) { Once(ProviderResult.Failure); return; }
+        if (GameRoot.Of(World) is not { } root) { Once(ProviderResult.Failure); return; }
         // The sheet answers once however it ends: a button, its close button, or its removal.
-        GameRoot.Instance.UISystem.OpenUI<PopupSignInSheet>(sheet => sheet.Begin(_requests, known, store.Get(AuthStore.RefreshKey), Once));
+        root.UISystem.OpenUI<PopupSignInSheet>(sheet => sheet.Begin(_requests, known, store.Get(AuthStore.RefreshKey), Once));
     }
 
     private void OnSheetAnswered(ProviderResult result, Action<CloudUser?>? callback)

@@ -55,20 +55,29 @@ public static class KvRemoteProp
         public ServicesRequest? pending;
     }
 
-    private static RemoteState State => World.Current.Local<RemoteState>();
+    private static RemoteState StateOf(World world) => world.Local<RemoteState>();
+
+    // forwarder: callers outside plugins still use this
+    private static RemoteState State => StateOf(World.Current);
 
     /// <summary>Whether the running world's services answered the last dependency check.</summary>
     public static DependencyStatus dependencyStatus => State.dependencyStatus;
 
-    /// <summary>The start-up routine: once per loaded design table (a soft restart keeps the overrides).</summary>
-    public static IEnumerator<object?> FetchRemote()
+    /// <summary><paramref name="world"/>'s start-up routine: once per loaded design table (a soft restart keeps the
+    /// overrides), through its registry's services.</summary>
+    public static IEnumerator<object?> FetchRemote(World world)
     {
+        var st = StateOf(world);
         var define = Tables.Get<Define>();
-        if (define == null || ReferenceEquals(define, State.fetchedFor)) return Enumerable.Empty<object?>().GetEnumerator();
-        return FetchRemote(define, GameRoot.HasInstance ? GameRoot.Instance.PluginSystem.Services : null);
+        if (define == null || ReferenceEquals(define, st.fetchedFor)) return Enumerable.Empty<object?>().GetEnumerator();
+        return FetchRemote(st, define, GameRoot.Of(world)?.PluginSystem.Services);
     }
 
+    // forwarder: callers outside plugins still use this
+    public static IEnumerator<object?> FetchRemote() => FetchRemote(World.Current);
+
     /// <summary>The fetch start-up waits for is on its way (a headless run counts no frames meanwhile).</summary>
+    // forwarder: callers outside plugins still use this
     public static bool FetchPending => World.HasCurrent && State.pending is { } p && !p.HandedOver.IsCompleted;
 
     internal static IEnumerator<object?> FetchRemote(Define define, ServicesClient? services) => FetchRemote(State, define, services);
@@ -115,13 +124,16 @@ public static class KvRemoteProp
 
     /// <summary>A value of the remote configuration: the remote one, else the default offered, else the empty
     /// text (<see cref="RemoteValueSource.Static"/>).</summary>
-    public static RemoteValue GetValue(string key)
+    public static RemoteValue GetValue(World world, string key)
     {
-        var st = State;
+        var st = StateOf(world);
         foreach (var (k, v) in st.remote)
             if (k == key) return new RemoteValue(TextOf(v), RemoteValueSource.Remote);
         return st.defaults.TryGetValue(key, out var d) ? new RemoteValue(d, RemoteValueSource.Default) : new RemoteValue(string.Empty, RemoteValueSource.Static);
     }
+
+    // forwarder: callers outside plugins still use this
+    public static RemoteValue GetValue(string key) => GetValue(World.Current, key);
 
     /// <summary>Sets the constant of <paramref name="key"/>; nothing when there is no such row.</summary>
     public static bool SetChangeDefineValue(string key, int value) => Tables.Get<Define>()?.SetChangeDefineValue(key, value) ?? false;

@@ -80,9 +80,8 @@ public sealed class LocalAdvertService : IAdvertService
         }
     }
 
-    public void Initialize(Action onReady)
+    public void Initialize(MainThreadQueue main, Action onReady)
     {
-        var main = World.Current.MainThread;
         AdvertSdkThread.Post(() => main.Enqueue(onReady));
     }
 

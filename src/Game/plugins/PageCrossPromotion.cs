@@ -1,8 +1,6 @@
-using System.Numerics;
 using System.Text;
 using Kestavon.Engine;
 using Kestavon.Foundation;
-using Kestavon.Lobby;
 using Kestavon.Save;
 using Kestavon.UI;
 
@@ -14,17 +12,17 @@ namespace Kestavon.Plugins;
 /// action runs once per promoted game (recorded in the save under the row's campaign).
 /// </summary>
 [UIPath("UI/Page/PageCrossPromotion")]
-public class PageCrossPromotion : UIBase
+public partial class PageCrossPromotion : UIBase
 {
     public enum CPTab { Tycoon = 0, Casual = 1, PetGames = 2, Max = 3 }
 
     /// <summary>This game's own row of CrossPromotionInfo.</summary>
     public const int OwnAppIdx = 2003;
 
-    public CrossPromotionComponent? instItme;
+    internal CrossPromotionComponent? instItme;
     public string spriteAtlas = ScreenKit.CommonAtlas;
-    public Toggle? originTabItem;
-    public GameObject? originScrollView;
+    internal Toggle? originTabItem;
+    internal GameObject? originScrollView;
 
     public CPTab CurTab = CPTab.Casual;
     public bool bCreateSlot;
@@ -32,6 +30,10 @@ public class PageCrossPromotion : UIBase
     public List<Toggle> list_toggle = new();
     public Dictionary<CPTab, GameObject> list_tap_object = new();
     public int appMyIdx;
+
+    // ---- what this page uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private UserDataSystem UserData => Root.UserData;
 
     private Action? _onReward;
 
@@ -79,7 +81,7 @@ public class PageCrossPromotion : UIBase
             var own = Tables.Get<CrossPromotionInfo>()?.GetData(appMyIdx);
             if (own == null) return;
             string channel = own.campaign_name;
-            var user = GameRoot.Instance.UserData;
+            var user = UserData;
             foreach (var row in ListedRows(appMyIdx))
             {
                 if (instItme == null || !list_tap_object.TryGetValue(TabOf(row.genre), out var list)) continue;
@@ -92,7 +94,8 @@ public class PageCrossPromotion : UIBase
             }
         }
         else if (Tables.Get<CrossPromotionInfo>()?.GetData(appMyIdx) == null) return;
-        GameRoot.Instance.WaitEndFrameCallback(() => GameRoot.Instance.WaitEndFrameCallback(() =>
+        var root = Root;
+        root.WaitEndFrameCallback(() => root.WaitEndFrameCallback(() =>
         {
             if (!this.Exists()) return;
             foreach (var t in list_toggle) t.SetIsOnWithoutNotify(false);
@@ -106,7 +109,7 @@ public class PageCrossPromotion : UIBase
         bool qualifies = (!string.IsNullOrEmpty(row.package_id) && AppInstaller.CheckAndroidAppInstalled(row.package_id)) || row.pre_register == 1;
         if (!qualifies) return;
         _onReward?.Invoke();
-        var user = GameRoot.Instance.UserData;
+        var user = UserData;
         if (!user.RecordCount.ContainsKey(row.campaign_name))
         {
             user.RecordCount[row.campaign_name] = 1;
@@ -161,59 +164,6 @@ public class PageCrossPromotion : UIBase
             copy.GameObject.SetActive(true);
             list_toggle.Add(copy);
         }
-    }
-
-    /// <summary>The page: a navy background, the three tabs across the top and one list per tab.</summary>
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PageCrossPromotion>(nameof(PageCrossPromotion), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform, 0.75f);
-        var size = new Vector2(960, 1500);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
-        title.Value = "More Games";
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
-
-        var tabs = ScreenKit.Node(p, "Tabs", new Vector2(0, 560), new Vector2(900, 110));
-        var tabLayout = tabs.AddComponent<HorizontalLayoutGroup>();
-        tabLayout.Spacing = 16;
-        tabLayout.ChildAlignment = TextAnchor.MiddleCenter;
-        tabLayout.ChildControlWidth = false;
-        tabLayout.ChildControlHeight = false;
-        var tabBg = ScreenKit.Image(tabs.Transform, "Tab", "Common_Btn_Gray", Vector2.Zero, new Vector2(280, 100));
-        var toggle = tabBg.GameObject.AddComponent<Toggle>();
-        var normal = ScreenKit.Node(tabBg.Transform, "Normal_Bg", Vector2.Zero, new Vector2(280, 100));
-        ScreenKit.Label(normal.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(260, 90), 40, FontStyle.Bold).GameObject.AddComponent<CrossPromotionTabText>();
-        var check = ScreenKit.Image(tabBg.Transform, "Check_Bg", "Common_Btn_Green", Vector2.Zero, new Vector2(280, 100));
-        check.RaycastTarget = false;
-        ScreenKit.Label(check.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(260, 90), 40, FontStyle.Bold).GameObject.AddComponent<CrossPromotionTabText>();
-        toggle.Graphic = check;
-        ui.originTabItem = toggle;
-
-        var lists = ScreenKit.Node(p, "Lists", new Vector2(0, -90), new Vector2(900, 1180));
-        var listRoot = ScreenKit.Node(lists.Transform, "list", Vector2.Zero, new Vector2(900, 1180));
-        var content = LobbyKit.Grid(listRoot.Transform, Vector2.Zero, new Vector2(900, 1180), new Vector2(860, 200), new Vector2(0, 20), 1);
-        content.Parent!.GameObject.Name = "ScrollView";
-        // The grid puts Content straight under the view; the page looks for ScrollView/Viewport/Content.
-        var viewport = new GameObject("Viewport", content.Parent, rectTransform: true).RectTransform;
-        viewport.Stretch();
-        content.SetParent(viewport, false);
-        ui.originScrollView = listRoot;
-
-        var row = LobbyKit.Box(p, "Row", Vector2.Zero, new Vector2(860, 200), Color.Hex("#26336E"));
-        var item = row.GameObject.AddComponent<CrossPromotionComponent>();
-        item.imgBG = row;
-        item.imgIcon = ScreenKit.Image(row.Transform, "Icon", "CP_Icon_1", new Vector2(-330, 0), new Vector2(160, 160));
-        item.imgIcon.RaycastTarget = false;
-        item.textDesc = ScreenKit.Label(row.Transform, "Desc", string.Empty, new Vector2(-20, 0), new Vector2(420, 120), 42, FontStyle.Bold);
-        var (btn, btnLabel) = ScreenKit.Button(row.Transform, "Btn", "Common_Btn_Gold", new Vector2(300, 0), new Vector2(200, 110));
-        btnLabel.Value = "GO";
-        item.btn = btn;
-        item.objReward = LobbyKit.RedDot(btn.Transform, new Vector2(86, 44));
-        row.GameObject.SetActive(false);
-        ui.instItme = item;
-        return ui.GameObject;
     }
 }
 
@@ -302,8 +252,8 @@ public class CrossPromotionTabText : Component
 {
     public PageCrossPromotion.CPTab tab;
     public bool isNormal = true;
-    public Color toggleWhiteColor = new(82 / 255f, 129 / 255f, 80 / 255f, 1f);
-    public Color toggleHoverColor = new(1f, 254 / 255f, 243 / 255f, 1f);
+    public Color toggleWhiteColor = Theme.PromotionTab;
+    public Color toggleHoverColor = Theme.PromotionTabHover;
 
     protected override void OnEnable() => ApplySettings();
 

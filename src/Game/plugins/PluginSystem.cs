@@ -23,19 +23,30 @@ public class PluginSystem
     /// <summary>The review ticket of this start, used by one review flow.</summary>
     private string? _reviewInfo;
 
-    public PluginSystem() : this(LocalAdvertService.FromSettings()) { }
+    // forwarder: callers outside plugins still use this
+    public PluginSystem() : this(World.Current, LocalAdvertService.FromSettings()) { }
 
-    public PluginSystem(IAdvertService adverts)
+    // forwarder: callers outside plugins still use this
+    public PluginSystem(IAdvertService adverts) : this(World.Current, adverts) { }
+
+    public PluginSystem(World world, IAdvertService adverts)
     {
+        World = world;
+        Services = ServicesClient.FromSettings(world);
         ADProp = new KvMaxProp(this, adverts);
-        LoginProp = new KvPlatformLoginProp(Services);
+        LoginProp = new KvPlatformLoginProp(world, Services);
         DataProp = new KvFirebaseDataProp(LoginProp);
         // One hub per world: the attribution state starts afresh with it.
-        IsInitAppsflyer = false;
-        KvAnalyticsProp.Appsflyer.Reset();
+        SetAttributionReady(world, false);
+        var analytics = KvAnalyticsProp.Of(world);
+        analytics.Appsflyer.Reset();
         Attribution = new AttributionService(Services);
-        KvAnalyticsProp.Appsflyer.Service = Attribution;
+        analytics.Appsflyer.Service = Attribution;
     }
+
+    // ---- what the hub uses: the world it serves, and that world's registry once it has one ----
+    internal World World { get; }
+    internal GameRoot? Root => GameRoot.Of(World);
 
     /// <summary>Platform sign-in to the cloud.</summary>
     public KvPlatformLoginProp LoginProp { get; }
@@ -46,7 +57,7 @@ public class PluginSystem
     public KvMaxProp ADProp { get; }
 
     /// <summary>The way to the services program; every adapter of an outside service sends through it.</summary>
-    public ServicesClient Services { get; } = ServicesClient.FromSettings(World.Current);
+    public ServicesClient Services { get; }
 
     /// <summary>The attribution service (the services' attribution store).</summary>
     public AttributionService Attribution { get; }
@@ -68,11 +79,17 @@ public class PluginSystem
 
     private sealed class AttributionReady { public volatile bool Value; }
 
+    /// <summary>Whether <paramref name="world"/>'s attribution service may receive events.</summary>
+    public static bool AttributionReadyIn(World world) => world.Local<AttributionReady>().Value;
+
+    private static void SetAttributionReady(World world, bool ready) => world.Local<AttributionReady>().Value = ready;
+
     /// <summary>Set once the running world's attribution service may receive events.</summary>
+    // forwarder: callers outside plugins still use this
     public static bool IsInitAppsflyer
     {
-        get => World.HasCurrent && World.Current.Local<AttributionReady>().Value;
-        set => World.Current.Local<AttributionReady>().Value = value;
+        get => World.HasCurrent && AttributionReadyIn(World.Current);
+        set => SetAttributionReady(World.Current, value);
     }
 
     /// <summary>A review ticket is held (the next <see cref="StartReview"/> opens the review sheet).</summary>
@@ -85,7 +102,7 @@ public class PluginSystem
     public void Init()
     {
         AppOpenAdAvailable = false;
-        if (GameRoot.HasInstance) GameRoot.Instance.StartCoroutine(RequestReviewTicket());
+        Root?.StartCoroutine(RequestReviewTicket());
         RegisterPushHandlers();
         DependencyCheck = Services.Start();
         DataProp.Init();
@@ -118,28 +135,29 @@ public class PluginSystem
         }
         initMax = true;
         _onMaxReady = InitAction;
-        ADProp.Service.Initialize(OnMaxReady);
+        ADProp.Service.Initialize(World.MainThread, OnMaxReady);
     }
 
     private void OnMaxReady()
     {
         MaxReady = true;
         ADProp.Init();
-        bool listener = GameRoot.HasInstance && GameRoot.Instance.Transform.Find(SdkObjectName) != null;
-        string customer = GameRoot.HasInstance ? GameRoot.Instance.UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
+        var root = Root;
+        bool listener = root != null && root.Transform.Find(SdkObjectName) != null;
+        string customer = root != null ? root.UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
         Attribution.Start(customer, listener ? OnAttributionResponse : null, OnDeepLink);
-        if (!listener) IsInitAppsflyer = true;
+        if (!listener) SetAttributionReady(World, true);
         var action = _onMaxReady;
         _onMaxReady = null;
         action?.Invoke();
     }
 
     /// <summary>Every answer of the attribution service: a 200 makes it ready and sends the held events.</summary>
-    private static void OnAttributionResponse(int status)
+    private void OnAttributionResponse(int status)
     {
         if (status != 200) return;
-        IsInitAppsflyer = true;
-        KvAnalyticsProp.AppsflyerSendReadyLog();
+        SetAttributionReady(World, true);
+        KvAnalyticsProp.Of(World).AppsflyerSendReadyLog();
     }
 
     /// <summary>An invitation deep link: a well-formed inviter id other than our own starts the invite post.</summary>
@@ -153,7 +171,7 @@ public class PluginSystem
         }
         string? own = Attribution.InstallId;
         if (own == null || string.Equals(value, own, StringComparison.OrdinalIgnoreCase)) return;
-        if (GameRoot.HasInstance) GameRoot.Instance.StartCoroutine(PostInvite(value, own));
+        Root?.StartCoroutine(PostInvite(value, own));
     }
 
     private IEnumerator<object?> PostInvite(string inviter, string own)
@@ -167,7 +185,7 @@ public class PluginSystem
         if (request.Reply!.Ok)
         {
             Log.Info("invite: recorded");
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "invited_user", new List<KvParameter> { new("invite_user", inviter) });
+            KvAnalyticsProp.Of(World).AllEvent(IngameEventType.None, "invited_user", new List<KvParameter> { new("invite_user", inviter) });
         }
         else Log.Warning($"invite: not recorded ({request.Reply.Outcome} {request.Reply.Status})");
     }
@@ -198,7 +216,7 @@ public class PluginSystem
     public void StartReview()
     {
         ReviewRequests++;
-        if (_reviewInfo == null || !GameRoot.HasInstance)
+        if (_reviewInfo == null || Root is not { } root)
         {
             OpenStorePage();
             return;
@@ -206,7 +224,7 @@ public class PluginSystem
         var ticket = _reviewInfo;
         _reviewInfo = null;
         ReviewShowing = true;
-        GameRoot.Instance.StartCoroutine(ReviewFlow(ticket));
+        root.StartCoroutine(ReviewFlow(ticket));
     }
 
     /// <summary>The review sheet is about to open or open.</summary>

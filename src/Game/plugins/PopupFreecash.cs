@@ -14,18 +14,18 @@ namespace Kestavon.Plugins;
 /// the save), saved, and only then reported paid, so a claim whose answer is lost is claimed again.
 /// </summary>
 [UIPath("UI/Popup/PopupFreecash")]
-public class PopupFreecash : CommonUIBase
+public partial class PopupFreecash : CommonUIBase
 {
     public const float ClickThrottleSeconds = 0.5f;
     public const float RefreshLockSeconds = 10f;
     /// <summary>Prefix of the save counters that record paid grants.</summary>
     public const string GrantRecordPrefix = "FreecashGrant_";
 
-    public Text? rewardGemText;
-    public Button? freecashBtn;
-    public Button? refreshBtn;
+    internal Text? rewardGemText;
+    internal Button? freecashBtn;
+    internal Button? refreshBtn;
     /// <summary>Says that no browser took the link page (hidden until that happens).</summary>
-    public Text? noBrowserText;
+    internal Text? noBrowserText;
     public string place = "none";
 
     private float _lastOpenPress = float.NegativeInfinity;
@@ -33,7 +33,8 @@ public class PopupFreecash : CommonUIBase
     private readonly List<Action<bool>> _focusWaits = new();
     private World? _world;
 
-    private static GameRoot Root => GameRoot.Instance;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
     protected override void Awake()
     {
@@ -179,7 +180,7 @@ public class PopupFreecash : CommonUIBase
         return "str_freecash_link_toast_1";
     }
 
-    public static bool IsGrantPaid(string grantId) => Root.UserData.RecordCount.ContainsKey(GrantRecordPrefix + grantId);
+    public bool IsGrantPaid(string grantId) => Root.UserData.RecordCount.ContainsKey(GrantRecordPrefix + grantId);
 
     /// <summary>Pays a grant the server granted, <paramref name="amount"/> silver coins: once per grant id, and once
     /// per save. True once the save holding it is written.</summary>
@@ -203,7 +204,7 @@ public class PopupFreecash : CommonUIBase
         return false;
     }
 
-    private static void MarkLinked()
+    private void MarkLinked()
     {
         var user = Root.UserData;
         if (user.GetRecordValue(Config.RecordKeys.FreecashLinked) == 1) return;
@@ -213,7 +214,7 @@ public class PopupFreecash : CommonUIBase
     private void Send(string name)
     {
         var user = Root.UserData;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, name, new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, name, new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),
@@ -221,38 +222,10 @@ public class PopupFreecash : CommonUIBase
         });
     }
 
-    private static void Toast(string key)
+    private void Toast(string key)
     {
-        if (!GameRoot.HasInstance) return;
+        if (this.RegistryOrNull() is not { } root) return;
         string text = LocalizeExtention.GetString(key);
-        Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupFreecash>(nameof(PopupFreecash), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var size = new Vector2(860, 900);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_freecash_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, size);
-        var desc = ScreenKit.Label(p, "Desc", string.Empty, new Vector2(0, 220), new Vector2(760, 120), 40, color: new Color(0.82f, 0.87f, 1f, 1f));
-        PopupOption.Localized(desc, "str_freecash_desc");
-        var reward = LobbyKit.Box(p, "Reward", new Vector2(0, 40), new Vector2(520, 180), Color.Hex("#26336E"));
-        ScreenKit.Image(reward.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-150, 0), new Vector2(130, 130)).RaycastTarget = false;
-        ui.rewardGemText = ScreenKit.Label(reward.Transform, "RewardText", string.Empty, new Vector2(60, 0), new Vector2(300, 120), 72, FontStyle.Bold);
-        var (open, openLabel) = ScreenKit.Button(p, "FreecashBtn", "Common_Btn_Gold", new Vector2(0, -170), new Vector2(480, 130));
-        PopupOption.Localized(openLabel, "str_freecash_open");
-        ui.freecashBtn = open;
-        var (refresh, refreshLabel) = ScreenKit.Button(p, "RefreshBtn", "Common_Btn_Blue", new Vector2(0, -330), new Vector2(340, 110));
-        PopupOption.Localized(refreshLabel, "str_freecash_refresh");
-        ui.refreshBtn = refresh;
-        ui.noBrowserText = ScreenKit.Label(p, "NoBrowserText", string.Empty, new Vector2(0, -420), new Vector2(760, 60), 32, color: new Color(1f, 0.62f, 0.55f, 1f));
-        PopupOption.Localized(ui.noBrowserText, "str_freecash_no_browser");
-        ui.noBrowserText.GameObject.SetActive(false);
-        ScreenKit.PopupAnimator(ui, p);
-        return ui.GameObject;
+        root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(text));
     }
 }

@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Foundation;
-using Kestavon.Lobby;
 using Kestavon.UI;
 
 namespace Kestavon.Plugins;
@@ -14,11 +12,11 @@ namespace Kestavon.Plugins;
 /// is usable again and a message says so.
 /// </summary>
 [UIPath("UI/Popup/PopupSaveLoad")]
-public class PopupSaveLoad : CommonUIBase
+public partial class PopupSaveLoad : CommonUIBase
 {
-    public Button? GoogleLoginBtn, AppleLoginBtn, SaveBtn, LoadBtn, LogOutBtn, DelBtn, TestBtn;
-    public GameObject? obj_LoginText, SaveRoot, LoadRoot, LogoutRoot;
-    public Text? UserInfoText;
+    internal Button? GoogleLoginBtn, AppleLoginBtn, SaveBtn, LoadBtn, LogOutBtn, DelBtn, TestBtn;
+    internal GameObject? obj_LoginText, SaveRoot, LoadRoot, LogoutRoot;
+    internal Text? UserInfoText;
 
     public bool autoSave;
     public Action<bool>? cb_LoginCallback;
@@ -26,9 +24,10 @@ public class PopupSaveLoad : CommonUIBase
     /// <summary>Seconds of game time between "yes" and the upload or download.</summary>
     public const float ConfirmDelay = 0.5f;
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static KvPlatformLoginProp Login => Root.PluginSystem.LoginProp;
-    private static KvFirebaseDataProp Data => Root.PluginSystem.DataProp;
+    // ---- what this popup uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private KvPlatformLoginProp Login => Root.PluginSystem.LoginProp;
+    private KvFirebaseDataProp Data => Root.PluginSystem.DataProp;
 
     /// <summary>Apple's button shows on one phone platform only, never here.</summary>
     public static bool IsIos => false;
@@ -48,7 +47,7 @@ public class PopupSaveLoad : CommonUIBase
     public override void OnShowBefore()
     {
         base.OnShowBefore();
-        if (KvPlatformLoginProp.fUser is { } user)
+        if (KvPlatformLoginProp.SignedInUser(GameObject.World) is { } user)
         {
             ShowLogin(false);
             ShowUserInfo(true);
@@ -157,14 +156,14 @@ public class PopupSaveLoad : CommonUIBase
         }, _ => Failed(SaveBtn, "str_desc_cdn_error"));
     }
 
-    private static void StampAndSave()
+    private void StampAndSave()
     {
         var user = Root.UserData;
         user.CurMode.LastLoginTime = TimeSystem.GetCurTime();
         user.Save(true);
     }
 
-    private static void OnUploaded(bool ok) => Message(ok ? "str_data_save_complete" : "str_desc_cdn_error");
+    private void OnUploaded(bool ok) => Message(ok ? "str_data_save_complete" : "str_desc_cdn_error");
 
     // ---- load ----
 
@@ -221,7 +220,7 @@ public class PopupSaveLoad : CommonUIBase
 
     public void OnClickAccountDelete()
     {
-        if (KvPlatformLoginProp.fUser == null) return;
+        if (KvPlatformLoginProp.SignedInUser(GameObject.World) == null) return;
         Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(
             LocalizeExtention.GetString("str_account_delete_title"), LocalizeExtention.GetString("str_account_delete_desc"),
             () =>
@@ -261,7 +260,7 @@ public class PopupSaveLoad : CommonUIBase
         if (button != null && button.IsAlive) button.Interactable = usable;
     }
 
-    private static void ShowSpinner(bool show)
+    private void ShowSpinner(bool show)
     {
         var loading = Root.Loading;
         if (!loading.Exists()) return;
@@ -269,74 +268,11 @@ public class PopupSaveLoad : CommonUIBase
         else loading.Hide(true);
     }
 
-    private static void Message(string key) =>
+    private void Message(string key) =>
         Root.UISystem.OpenUI<PopupMessage>(p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), LocalizeExtention.GetString(key)));
 
-    private static void Confirm(string text, Action onYes, Action onCancel) =>
+    private void Confirm(string text, Action onYes, Action onCancel) =>
         Root.UISystem.OpenUI<PopupMessageTwoButton>(p => p.Show(LocalizeExtention.GetString("str_popup_data_title"), text, onYes, onCancel, "str_yes", "str_cancel"));
 
-    private static void Toast(string key) => Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString(key)));
-
-    public static readonly Vector2 PanelSize = new(900, 1100);
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupSaveLoad>(nameof(PopupSaveLoad), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_popup_data_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
-        ScreenKit.Image(p, "Badge", "Common_Circle", new Vector2(0, 330), new Vector2(160, 160), LobbyKit.Blue).RaycastTarget = false;
-        ScreenKit.Image(p, "BadgeIcon", "Common_Icon_Crown", new Vector2(0, 334), new Vector2(96, 96)).RaycastTarget = false;
-
-        // Signed out.
-        var invite = ScreenKit.Label(p, "obj_LoginText", string.Empty, new Vector2(0, 130), new Vector2(780, 160), 44);
-        PopupOption.Localized(invite, "str_login_invite");
-        ui.obj_LoginText = invite.GameObject;
-        var (google, googleLabel) = ScreenKit.Button(p, "GoogleLoginBtn", "Common_Btn_Green", new Vector2(0, -60), new Vector2(560, 130));
-        PopupOption.Localized(googleLabel, "str_login_btn");
-        ui.GoogleLoginBtn = google;
-        var (apple, appleLabel) = ScreenKit.Button(p, "AppleLoginBtn", "Common_Btn_Gray", new Vector2(0, -220), new Vector2(560, 130));
-        PopupOption.Localized(appleLabel, "str_login_phone_btn");
-        appleLabel.FontSize = 42;
-        ui.AppleLoginBtn = apple;
-
-        // Signed in.
-        ui.UserInfoText = ScreenKit.Label(p, "UserInfoText", string.Empty, new Vector2(0, 170), new Vector2(820, 70), 36);
-        ui.UserInfoText.RichText = false;
-        ui.SaveRoot = ScreenKit.Node(p, "SaveRoot", new Vector2(-200, 20), new Vector2(380, 140));
-        var (save, saveLabel) = ScreenKit.Button(ui.SaveRoot.Transform, "SaveBtn", "Common_Btn_Green", Vector2.Zero, new Vector2(360, 130));
-        PopupOption.Localized(saveLabel, "str_data_save_btn");
-        ui.SaveBtn = save;
-        ui.LoadRoot = ScreenKit.Node(p, "LoadRoot", new Vector2(200, 20), new Vector2(380, 140));
-        var (load, loadLabel) = ScreenKit.Button(ui.LoadRoot.Transform, "LoadBtn", "Common_Btn_Blue", Vector2.Zero, new Vector2(360, 130));
-        PopupOption.Localized(loadLabel, "str_data_load_btn");
-        ui.LoadBtn = load;
-        ui.LogoutRoot = ScreenKit.Node(p, "LogoutRoot", new Vector2(0, -160), new Vector2(580, 140));
-        var (logout, logoutLabel) = ScreenKit.Button(ui.LogoutRoot.Transform, "LogOutBtn", "Common_Btn_Gray", Vector2.Zero, new Vector2(420, 120));
-        PopupOption.Localized(logoutLabel, "str_logout_btn");
-        logoutLabel.FontSize = 44;
-        ui.LogOutBtn = logout;
-        var (del, delLabel) = ScreenKit.Button(p, "DelBtn", "Common_Btn_Red", new Vector2(0, -330), new Vector2(420, 110));
-        PopupOption.Localized(delLabel, "str_account_delete_title");
-        delLabel.FontSize = 40;
-        ui.DelBtn = del;
-        var (test, _) = ScreenKit.Button(p, "TestBtn", "Common_Btn_Gray", new Vector2(0, -460), new Vector2(200, 80));
-        ui.TestBtn = test;
-        test.GameObject.SetActive(false);
-        ScreenKit.PopupAnimator(ui, p);
-        return ui.GameObject;
-    }
-}
-
-/// <summary>Registers the account screens at their class addresses.</summary>
-public static class CloudScreens
-{
-    public static void Register(AssetRegistry assets)
-    {
-        UIScreenAssets.Add<PopupSaveLoad>(assets, PopupSaveLoad.Build);
-        UIScreenAssets.Add<PopupSignInSheet>(assets, PopupSignInSheet.Build);
-    }
+    private void Toast(string key) => Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(LocalizeExtention.GetString(key)));
 }

@@ -1,8 +1,6 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
 using Kestavon.Foundation;
-using Kestavon.Lobby;
 using Kestavon.UI;
 
 namespace Kestavon.Plugins;
@@ -14,12 +12,12 @@ namespace Kestavon.Plugins;
 /// the sheet, which stays open; cancelling, closing or an unreachable provider ends it. The answer is given once.
 /// </summary>
 [UIPath("UI/Popup/PopupSignInSheet")]
-public class PopupSignInSheet : CommonUIBase
+public partial class PopupSignInSheet : CommonUIBase
 {
-    public GameObject? KnownRoot, FormRoot;
-    public Button? ContinueBtn, OtherBtn, SignInBtn, CreateBtn, CancelBtn;
-    public Text? ContinueText, MessageText;
-    public InputField? NameField, PasswordField;
+    internal GameObject? KnownRoot, FormRoot;
+    internal Button? ContinueBtn, OtherBtn, SignInBtn, CreateBtn, CancelBtn;
+    internal Text? ContinueText, MessageText;
+    internal InputField? NameField, PasswordField;
 
     /// <summary>The setting that fills the sheet's fields in automated runs.</summary>
     public const string ScriptSetting = "signInSheet";
@@ -161,67 +159,5 @@ public class PopupSignInSheet : CommonUIBase
         var answer = _answer;
         _answer = null;
         answer?.Invoke(ProviderResult.Cancel);
-    }
-
-    public static readonly Vector2 PanelSize = new(900, 1000);
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupSignInSheet>(nameof(PopupSignInSheet), parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform, 0.7f);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
-        var p = panel.Transform;
-        PopupOption.Localized(title, "str_signin_title");
-        ui.closeBtn = ScreenKit.CloseButton(p, PanelSize);
-        ScreenKit.Image(p, "Badge", "Common_Circle", new Vector2(0, 300), new Vector2(140, 140), LobbyKit.Blue).RaycastTarget = false;
-        ScreenKit.Image(p, "BadgeIcon", "Common_Icon_Crown", new Vector2(0, 304), new Vector2(84, 84)).RaycastTarget = false;
-
-        var known = ScreenKit.Node(p, "KnownRoot", new Vector2(0, -60), new Vector2(800, 600));
-        ui.KnownRoot = known;
-        (ui.ContinueBtn, ui.ContinueText) = ScreenKit.Button(known.Transform, "ContinueBtn", "Common_Btn_Green", new Vector2(0, 60), new Vector2(680, 130));
-        ui.ContinueText.FontSize = 44;
-        var (other, otherLabel) = ScreenKit.Button(known.Transform, "OtherBtn", "Common_Btn_Blue", new Vector2(0, -100), new Vector2(560, 110));
-        otherLabel.FontSize = 40;
-        PopupOption.Localized(otherLabel, "str_signin_other");
-        ui.OtherBtn = other;
-
-        var form = ScreenKit.Node(p, "FormRoot", new Vector2(0, -60), new Vector2(800, 700));
-        ui.FormRoot = form;
-        ui.NameField = Field(form.Transform, "NameField", "str_signin_name", 230, masked: false);
-        ui.PasswordField = Field(form.Transform, "PasswordField", "str_signin_password", 70, masked: true);
-        var (signIn, signInLabel) = ScreenKit.Button(form.Transform, "SignInBtn", "Common_Btn_Green", new Vector2(-190, -110), new Vector2(360, 120));
-        PopupOption.Localized(signInLabel, "str_login_btn");
-        signInLabel.FontSize = 42;
-        ui.SignInBtn = signIn;
-        var (create, createLabel) = ScreenKit.Button(form.Transform, "CreateBtn", "Common_Btn_Blue", new Vector2(190, -110), new Vector2(360, 120));
-        PopupOption.Localized(createLabel, "str_signin_create");
-        createLabel.FontSize = 38;
-        ui.CreateBtn = create;
-
-        ui.MessageText = ScreenKit.Label(p, "Message", string.Empty, new Vector2(0, -300), new Vector2(800, 70), 38, color: Color.Hex("#FFB4A8"));
-        var (cancel, cancelLabel) = ScreenKit.Button(p, "CancelBtn", "Common_Btn_Gray", new Vector2(0, -400), new Vector2(360, 110));
-        PopupOption.Localized(cancelLabel, "str_cancel");
-        cancelLabel.FontSize = 42;
-        ui.CancelBtn = cancel;
-        ScreenKit.PopupAnimator(ui, p);
-        return ui.GameObject;
-    }
-
-    private static InputField Field(Transform parent, string name, string labelKey, float y, bool masked)
-    {
-        var label = ScreenKit.Label(parent, name + "Label", string.Empty, new Vector2(-265, y + 6), new Vector2(230, 70), 34, FontStyle.Bold);
-        PopupOption.Localized(label, labelKey);
-        var bg = ScreenKit.Image(parent, name, "Common_RoundBox", new Vector2(145, y), new Vector2(480, 96), Color.Hex("#0B1029"));
-        var field = bg.GameObject.AddComponent<InputField>();
-        field.TargetGraphic = bg;
-        field.CharacterLimit = 64;
-        field.Masked = masked;
-        var text = ScreenKit.Label(bg.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(440, 80), 42, FontStyle.Bold);
-        text.RichText = false;
-        text.Wrap = false;
-        text.RaycastTarget = false;
-        field.TextComponent = text;
-        return field;
     }
 }

@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestavon.Engine;
-using Kestavon.Foundation;
 using Kestavon.UI;
 
 namespace Kestavon.Plugins;
@@ -11,19 +9,19 @@ namespace Kestavon.Plugins;
 /// start's ticket (POST /review); Not now ends the flow without a review. The flow has failed when Send's post
 /// was not accepted.
 /// </summary>
-public sealed class ReviewSheet : Component
+public sealed partial class ReviewSheet : Component
 {
     public const int SortingOrder = 32400;
-    private static readonly Color StarOn = Color.Hex("#FFD54F");
-    private static readonly Color StarOff = new(1f, 1f, 1f, 0.28f);
+    private static readonly Color StarOn = Theme.ReviewStarOn;
+    private static readonly Color StarOff = Theme.ReviewStarOff;
 
     private ServicesClient? _services;
     private string _ticket = string.Empty;
     private ServicesRequest? _post;
 
-    public readonly Image[] Stars = new Image[5];
-    public Button? SendButton;
-    public Button? NotNowButton;
+    internal readonly Image[] Stars = new Image[5];
+    internal Button? SendButton;
+    internal Button? NotNowButton;
 
     /// <summary>The chosen rating, 0 until a star is tapped.</summary>
     public int Rating { get; private set; }
@@ -79,45 +77,5 @@ public sealed class ReviewSheet : Component
         for (int i = 0; i < Stars.Length; i++)
             if (Stars[i] != null) Stars[i].Color = i < Rating ? StarOn : StarOff;
         if (SendButton != null) SendButton.Interactable = Rating > 0 && _post == null;
-    }
-
-    private static ReviewSheet Build()
-    {
-        var go = AdvertOverlay.Root(nameof(ReviewSheet), SortingOrder);
-        var sheet = go.AddComponent<ReviewSheet>();
-        var size = go.RectTransform.SizeDelta;
-
-        var dim = new GameObject("Dim", go.Transform, rectTransform: true);
-        dim.RectTransform.Stretch();
-        dim.AddComponent<Image>().Color = new Color(0.02f, 0.04f, 0.12f, 0.72f);
-
-        // The sheet rises from the bottom edge, as a store's own review screen does.
-        var panel = ScreenKit.Image(go.Transform, "Sheet", "Common_Popup_Bg", new Vector2(0, -size.Y / 2 + 430), new Vector2(Math.Min(1000, size.X - 40), 820),
-            fallback: Color.Hex("#24306A"));
-        panel.PixelsPerUnitMultiplier = 0.5f;
-        var p = panel.Transform;
-        ScreenKit.Label(p, "Title", LocalizeExtention.GetString("str_review_sheet_title"), new Vector2(0, 300), new Vector2(900, 100), 60, FontStyle.Bold);
-        ScreenKit.Label(p, "Desc", LocalizeExtention.GetString("str_review_sheet_desc"), new Vector2(0, 200), new Vector2(900, 80), 40,
-            color: Color.Hex("#B8C4F0"));
-        for (int i = 0; i < 5; i++)
-        {
-            int stars = i + 1;
-            var star = ScreenKit.Image(p, $"Star{stars}", "Common_Icon_Star_01", new Vector2(-300 + i * 150, 40), new Vector2(128, 128), StarOff, StarOff);
-            var b = star.GameObject.AddComponent<Button>();
-            b.TargetGraphic = star;
-            b.OnClick.AddListener(() => sheet.Rate(stars));
-            sheet.Stars[i] = star;
-        }
-        var (notNow, notNowLabel) = ScreenKit.Button(p, "NotNowBtn", "Common_Btn_Gray", new Vector2(-220, -230), new Vector2(380, 130),
-            LocalizeExtention.GetString("str_review_not_now"));
-        notNowLabel.FontSize = 48;
-        notNow.OnClick.AddListener(sheet.NotNow);
-        sheet.NotNowButton = notNow;
-        var (send, sendLabel) = ScreenKit.Button(p, "SendBtn", "Common_Btn_Green", new Vector2(220, -230), new Vector2(380, 130),
-            LocalizeExtention.GetString("str_review_send"));
-        sendLabel.FontSize = 48;
-        send.OnClick.AddListener(sheet.Send);
-        sheet.SendButton = send;
-        return sheet;
     }
 }

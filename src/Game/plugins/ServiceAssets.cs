@@ -15,3 +15,13 @@ public static class ServiceAssets
         UIScreenAssets.Add<PageCrossPromotion>(assets, PageCrossPromotion.Build);
     }
 }
+
+/// <summary>Registers the account screens at their class addresses.</summary>
+public static class CloudScreens
+{
+    public static void Register(AssetRegistry assets)
+    {
+        UIScreenAssets.Add<PopupSaveLoad>(assets, PopupSaveLoad.Build);
+        UIScreenAssets.Add<PopupSignInSheet>(assets, PopupSignInSheet.Build);
+    }
+}

@@ -15,9 +15,18 @@ namespace Kestavon;
 /// Shows the lobby's popups one at a time: an ordered list of actions, each opening one popup or playing one short
 /// presentation and arranging that the next action runs when it closes or ends.
 /// </summary>
-public sealed partial class ActionQueueSystem
+public sealed partial class ActionQueueSystem : IRegistryPart
 {
-    /// <summary>The running world's opener of the lobby queue's popups (<see cref="GameServices.LobbyPopups"/>).</summary>
+    // ---- what the queue uses, from its registry ----
+    private GameRoot _root = null!;
+    private GameRoot Root => _root;
+    private UserDataSystem User => _root.UserData;
+    /// <summary>The registry's world's opener of the lobby queue's popups (<see cref="GameServices.LobbyPopups"/>).</summary>
+    private ILobbyPopupOpener LobbyPopups => GameServices.Of(_root.GameObject.World).LobbyPopups;
+
+    void IRegistryPart.Attach(GameRoot root) => _root = root;
+
+    // forwarder: callers outside root still use this
     public static ILobbyPopupOpener Popups => GameServices.Current.LobbyPopups;
 
     private readonly LinkedList<Action?> actions = new();
@@ -33,7 +42,7 @@ public sealed partial class ActionQueueSystem
     public void NextAction()
     {
         if (actions.Count == 0) return;
-        if (_waiting > 0 || Busy())
+        if (_waiting > 0 || Busy(_root))
         {
             // Every call is one step of the queue: the steps asked for while waiting run one by one, each in its turn.
             if (_waiting++ == 0) Root.StartCoroutine(WaitForTurn(_generation));
@@ -56,7 +65,7 @@ public sealed partial class ActionQueueSystem
     {
         while (_waiting > 0 && generation == _generation)
         {
-            while (Busy()) yield return null;
+            while (Busy(_root)) yield return null;
             if (generation != _generation) yield break;
             _waiting--;
             if (actions.Count > 0) RunHead();
@@ -64,19 +73,23 @@ public sealed partial class ActionQueueSystem
         }
     }
 
-    /// <summary>Whether a popup, a full-screen page or an in-game sheet is up, or the slot machine spins.</summary>
-    public static bool Busy()
+    // forwarder: callers outside root still use this
+    public static bool Busy() => Busy(GameRoot.HasInstance ? GameRoot.Instance : null);
+
+    /// <summary>Whether a popup, a full-screen page or an in-game sheet is up in <paramref name="root"/>'s screens,
+    /// or the slot machine spins (never while no registry stands).</summary>
+    public static bool Busy(GameRoot? root)
     {
-        if (!GameRoot.HasInstance) return false;
-        var screens = Root.UISystem;
+        if (!root.Exists()) return false;
+        var screens = root.UISystem;
         foreach (var ui in screens.OpenedStack)
         {
             if (ui is PopupTouchLock || !ui.IsAlive || !ui.GameObject.ActiveInHierarchy) continue;
             if (ui.UIType is UIBaseType.Popup or UIBaseType.Fullscreen) return true;
         }
         if (screens.GetUI<PageLobbyBlock>()?.SlotMachine is { IsSpinning: true } machine && machine.Exists()) return true;
-        var plugins = Root.PluginSystem;
-        return plugins.ReviewShowing || Root.InAppPurchaseManager?.Sheet is { IsAlive: true }
+        var plugins = root.PluginSystem;
+        return plugins.ReviewShowing || root.InAppPurchaseManager?.Sheet is { IsAlive: true }
             || plugins.ADProp.Service is LocalAdvertService { Screen.IsAlive: true };
     }
 
@@ -119,16 +132,14 @@ public sealed partial class ActionQueueSystem
 
     // ---- helpers ----
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
-    private static bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
-    private static int Counted(Counter c) => User.GetRecordCount(c);
+    private bool Open(Content c) => Root.ContentsOpenSystem.ContentsOpenCheck(c);
+    private int Counted(Counter c) => User.GetRecordCount(c);
 
     private void Popup(LobbyPopup popup, int arg = 0, string? text = null, Action? onLoaded = null, bool closeRunsNext = true) =>
-        Popups.Open(new LobbyPopupRequest(popup) { Arg = arg, Text = text, OnLoaded = onLoaded, OnClosed = closeRunsNext ? NextAction : null });
+        LobbyPopups.Open(new LobbyPopupRequest(popup) { Arg = arg, Text = text, OnLoaded = onLoaded, OnClosed = closeRunsNext ? NextAction : null });
 
     private void SelfAdvancing(LobbyPopup popup) =>
-        Popups.Open(new LobbyPopupRequest(popup) { AdvancesQueueOnHide = true });
+        LobbyPopups.Open(new LobbyPopupRequest(popup) { AdvancesQueueOnHide = true });
 
     // ---- first entry ----
 
@@ -285,13 +296,13 @@ public sealed partial class ActionQueueSystem
         if (!Open(Content.Freecash) || User.GetRecordValue(Config.RecordKeys.FreecashLinked) > 0) return;
         User.AddRecordCount(Counter.StageFreecashCount, 1);
         if (Counted(Counter.StageFreecashCount) < Define.Value("freecash_popup")) return;
-        Append(() => Popups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash)
+        Append(() => LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PopupFreecash)
         {
             Text = "stage",
             OnLoaded = () => User.ResetRecordCount(Counter.StageFreecashCount),
             OnClosed = () =>
             {
-                Popups.UpdateFreecash();
+                LobbyPopups.UpdateFreecash();
                 NextAction();
             },
         }));
@@ -309,9 +320,9 @@ public sealed partial class ActionQueueSystem
 
     public void LobbyIconThrowCheck(bool isStageClear, int passKeyCount)
     {
-        var page = Popups;
+        var page = LobbyPopups;
         if (!page.BattlePageExists) return;
-        var screen = World.Current.Screen;
+        var screen = _root.GameObject.World.Screen;
         var start = new Vector3(0.5f * screen.Width, 0.75f * screen.Height, 0);
         SpriteThrowEffectParameters Params(string sprite) => new()
         {
@@ -360,7 +371,7 @@ public sealed partial class ActionQueueSystem
             });
     }
 
-    private static void SetTouchLockThrough(bool through)
+    private void SetTouchLockThrough(bool through)
     {
         var touchLock = Root.UISystem.GetUI<PopupTouchLock>();
         if (touchLock.Exists()) touchLock.LetsTapsThrough = through;
@@ -377,12 +388,12 @@ public sealed partial class ActionQueueSystem
     private void Throw(Vector3 start, SpriteThrowEffectParameters parameters, int count, PageIconType icon, Action arrival,
         bool checkedPage = false)
     {
-        if (!checkedPage && !Popups.BattlePageShown)
+        if (!checkedPage && !LobbyPopups.BattlePageShown)
         {
             NextAction();
             return;
         }
-        var target = Popups.GetIconNode(icon);
+        var target = LobbyPopups.GetIconNode(icon);
         // The lobby takes taps while the rewards fly: the queue's lock lets them through until the last one lands.
         SetTouchLockThrough(true);
         Action landed = () =>

@@ -5,6 +5,10 @@ using Kestavon.UI;
 
 namespace Kestavon;
 
+// Composition root (the boot): makes the host's world the running one and starts the game in it. Only the composition
+// root, the boot and the hosts reach the running registry or world through their static look-ups (list in
+// root/GameRoot.cs).
+
 /// <summary>The entry of the game's own logic: the host creates the world and calls <see cref="Start"/> once.</summary>
 public static class Boot
 {

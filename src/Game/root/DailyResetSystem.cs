@@ -10,8 +10,16 @@ namespace Kestavon;
 /// Resets the daily allowances once a day at the configured local hour, publishes the seconds to the next reset,
 /// regenerates energy, and pays the daily claims of the bought starter package. Every moment is the game clock.
 /// </summary>
-public sealed class DailyResetSystem
+public sealed class DailyResetSystem : IRegistryPart
 {
+    // ---- what this system uses, from its registry ----
+    private GameRoot _root = null!;
+    private UserDataSystem User => _root.UserData;
+    /// <summary>The game clock of the registry's world.</summary>
+    private DateTime Now => TimeSystem.GetCurTime(_root.GameObject.World);
+
+    void IRegistryPart.Attach(GameRoot root) => _root = root;
+
     public enum ResetType
     {
         AdSkill = 0,
@@ -35,9 +43,6 @@ public sealed class DailyResetSystem
     private readonly Subject<Unit> _reset = new();
     /// <summary>Fires after each daily reset has set the day's allowances back, so shown screens can re-read them.</summary>
     public Observable<Unit> OnDailyReset => _reset;
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => Root.UserData;
 
     public void Create()
     {
@@ -63,7 +68,7 @@ public sealed class DailyResetSystem
 
     public void DayInitTime()
     {
-        var now = TimeSystem.GetCurTime();
+        var now = Now;
         (ResetStartTime, ResetTime) = Boundaries(now, daily_reward_reset_time);
         var mode = User.CurMode;
         if (mode.ResetDayTime != DateTime.MinValue && mode.ResetDayTime - now > TimeSpan.FromDays(1))
@@ -112,7 +117,7 @@ public sealed class DailyResetSystem
     }
 
     /// <summary>Sets a counter to a value, creating it when absent.</summary>
-    private static void SetCount(Config.RecordCountKeys key, int value, params object?[] subkeys)
+    private void SetCount(Config.RecordCountKeys key, int value, params object?[] subkeys)
     {
         var user = User;
         int cur = user.GetRecordCount(key, subkeys);
@@ -125,7 +130,7 @@ public sealed class DailyResetSystem
         var user = User;
         user.Towerracedata.Wincount = 0;
         user.AddRecordCount(Config.RecordCountKeys.RaceCycle, 1);
-        var race = Root.TowerRaceSystem;
+        var race = _root.TowerRaceSystem;
         // The fill picks the best-placed racers by rank; a reset at start-up comes before anything has ranked the
         // loaded racers.
         race.UpdateRank();
@@ -138,7 +143,7 @@ public sealed class DailyResetSystem
         var stored = User.CurMode.ResetDayTime;
         if (stored != DateTime.MinValue)
         {
-            var diff = stored - TimeSystem.GetCurTime();
+            var diff = stored - Now;
             FreeDailyResetRemindTime.Value = (int)Math.Clamp(diff.TotalSeconds, int.MinValue, int.MaxValue);
             if (diff.Ticks < 0 || diff > TimeSpan.FromDays(1)) DayInitTime();
         }
@@ -147,12 +152,12 @@ public sealed class DailyResetSystem
 
     public void CheckEnergyReset()
     {
-        if (!Root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy)) return;
+        if (!_root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Energy)) return;
         var user = User;
         long a = user.Lastenergylosstime;
         if (a <= 0) return;
         long c = Define.Value("energy_increase_time") * TicksPerSecond;
-        long b = TimeSystem.GetCurTime().Ticks;
+        long b = Now.Ticks;
         if (c > 0 && a - b > c)
         {
             // Stamped by a clock that ran far ahead: the refill counts from now.
@@ -160,7 +165,7 @@ public sealed class DailyResetSystem
             user.Lastenergylosstime = a = b;
         }
         RemainingEnergyTime.Value = (int)Math.Clamp((c + a - b) / TicksPerSecond, int.MinValue, int.MaxValue);
-        int max = Root.EnergySystem.GetEnergyMaxCount();
+        int max = _root.EnergySystem.GetEnergyMaxCount();
         int e = user.Energy.Value;
         long n = c == 0 ? 0 : (b - a) / c;
         long upper = max - e;
@@ -177,7 +182,7 @@ public sealed class DailyResetSystem
         var pack = user.Starterpackdata;
         return pack.Isbuy.Value
             && user.GetRecordCount(Config.RecordCountKeys.StarterPackage) <= 2
-            && (long)(pack.Starterpackbuytime - TimeSystem.GetCurTime()).TotalSeconds <= 0;
+            && (long)(pack.Starterpackbuytime - Now).TotalSeconds <= 0;
     }
 
     /// <summary>Pays the next daily claim of the starter package. A claim whose reward row is missing is not
@@ -186,14 +191,14 @@ public sealed class DailyResetSystem
     {
         var user = User;
         int k = user.GetRecordCount(Config.RecordCountKeys.StarterPackage) + 1;
-        int key = k == 1 ? (Root.BlockSystem.FindBlockData(3) == null ? 1 : 0) : k;
+        int key = k == 1 ? (_root.BlockSystem.FindBlockData(3) == null ? 1 : 0) : k;
         var row = Tables.Get<StarterRewardInfo>()?.GetData(key);
         if (row == null)
         {
             Log.Error($"StarterRewardInfo has no row {key}: the starter-package claim {k} was not paid");
             return;
         }
-        user.Starterpackdata.Starterpackbuytime = TimeSystem.GetCurTime().AddSeconds(TimeSystem.SecondsPerDay);
+        user.Starterpackdata.Starterpackbuytime = Now.AddSeconds(TimeSystem.SecondsPerDay);
         user.AddRecordCount(Config.RecordCountKeys.StarterPackage, 1);
 
         int n = Math.Min(row.reward_type.Count, Math.Min(row.reward_idx.Count, row.reward_value.Count));
@@ -203,7 +208,7 @@ public sealed class DailyResetSystem
             if (type == (int)Config.RewardType.BlockUnlock)
             {
                 if (idx == 3) user.AddRecordCount(Config.RecordCountKeys.AddBurstFireBlockStarterPackage, 1);
-                ActionQueueSystem.Popups.Open(new LobbyPopupRequest(LobbyPopup.PageGetCharacter) { Arg = idx, OnClosed = nextaction });
+                GameServices.Of(_root.GameObject.World).LobbyPopups.Open(new LobbyPopupRequest(LobbyPopup.PageGetCharacter) { Arg = idx, OnClosed = nextaction });
             }
             else
             {

@@ -1,17 +1,22 @@
 using Kestavon.Battle;
 using Kestavon.Engine;
-using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
-using Kestavon.Tutorial;
-using Kestavon.UI;
 
 namespace Kestavon;
 
+/// <summary>The registry's per-frame drive and its pause, focus and quit notices.</summary>
 public sealed partial class GameRoot
 {
     /// <summary>Play time that makes a pause send a heart beat.</summary>
     public const float HeartBeatPlaySeconds = 10f;
+
+    /// <summary>Game time toward the next one-second tick.</summary>
+    public float deltaTime;
+    /// <summary>Play time of the stage and of the event since the last resume (the heart beat's).</summary>
+    public float logStageTime;
+    public float logEventTime;
+    public bool isGamePaused;
 
     /// <summary>The per-frame drive: the save step, the plug-in step and at most one one-second tick of game
     /// time per frame (the remainder carries over, so a long frame is caught up one tick a frame).</summary>
@@ -20,20 +25,14 @@ public sealed partial class GameRoot
         if (!Flags.LoadComplete) return;
         UserData.Update();
         PluginSystem.Update();
-        Kestavon.Foundation.TimeSystem.KeepTrusted();
-        var time = World.Current.Time;
-        if (World.Current.Focused && !isGamePaused)
-        {
-            if (unscaleddelTime >= 1f) unscaleddelTime = 0;
-            unscaleddelTime += time.UnscaledDeltaTime;
-        }
+        Kestavon.Foundation.TimeSystem.KeepTrusted(GameObject.World);
         Flags.IsApplicationQuitting = false;
         if (deltaTime >= 1f)
         {
             UpdateOneSecond();
             deltaTime -= 1f;
         }
-        float dt = time.DeltaTime;
+        float dt = GameObject.World.Time.DeltaTime;
         deltaTime += dt;
         if (CurGameType == GameType.Event) logEventTime += dt;
         else if (CurGameType == GameType.Main) logStageTime += dt;
@@ -41,7 +40,7 @@ public sealed partial class GameRoot
 
     private void UpdateOneSecond()
     {
-        TimerSystem.UpdateOneSeconds();
+        TimerSystem.UpdateOneSeconds(UserData, GameObject.World);
         GameNotification.UpdateOneSeconds();
         AdAbilitySystem.UpdateOneSecond();
         DailyResetSystem.UpdateOneSecond();
@@ -65,15 +64,13 @@ public sealed partial class GameRoot
         {
             logStageTime = 0;
             logEventTime = 0;
-            PauseActions.Clear();
             ClearTouching();
-            if (TimerSystem.IsFirstDay) TimerSystem.CheckFirstDay();
+            if (TimerSystem.IsFirstDay) TimerSystem.CheckFirstDay(UserData, GameObject.World);
             LocalNotification.AllClearNotification();
             if (TutorialSystem.IsActive(string.Empty)) return;
             if (UserData.CurMode.LastLoginTime == DateTime.MinValue) return;
             var ad = PluginSystem.ADProp;
             if (ad != null && ad.isRewardAdsinit) ad.LoadRewardedAd();
-            if (PauseActions.Count > 0) PauseActions.Dequeue()();
             return;
         }
         if (logStageTime + logEventTime >= HeartBeatPlaySeconds) SendHeartBeat();
@@ -112,29 +109,5 @@ public sealed partial class GameRoot
     {
         Flags.IsApplicationQuitting = true;
         if (Flags.LoadComplete) UserData.OnApplicationQuit();
-    }
-
-    /// <summary>The soft restart after a cloud load: saves, unloads the battle, reloads the save after one
-    /// second of game time and starts the systems again on the same objects.</summary>
-    internal void ReLoadGame()
-    {
-        UserData.Save(true);
-        KvUtility.SetActiveCheck(BasicDim, true);
-        if (InGameSystem.CurInGame.Exists()) InGameSystem.CurInGame.UnLoad(false);
-        InitGameType();
-        KvUtility.SetActiveCheck(BasicDim, false);
-        if (Loading.Exists()) Loading.Show(true);
-        EffectSystem.Clear();
-        UISystem.UnLoadUIAll(false);
-        ContentsOpenSystem.UnLoad();
-        WaitTimeAndCallback(1f, () =>
-        {
-            UserData.Load();
-            PluginSystem.Attribution.SetCustomerUserId(UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            PluginSystem.ShowAppOpenAdIfAvailable();
-            StartSystems(restart: true);
-            FreecashSystem.Init(UserData.UUID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            ChangeGameType(UserData.LastMode, false, () => { if (Loading.Exists()) Loading.Hide(true); }, true);
-        });
     }
 }

@@ -10,6 +10,9 @@ using Kestavon.UI;
 
 namespace Kestavon;
 
+// Composition root: builds the registry's object for the world being booted. Only the composition root, the boot and
+// the hosts reach the running registry or world through their static look-ups (list in root/GameRoot.cs).
+
 /// <summary>The registry asset: the registry with its purchase facade and dispatcher, and its UI roots.</summary>
 public static class GameRootAsset
 {

@@ -1,7 +1,10 @@
 using Kestavon.Automation;
+using Kestavon.Battle;
 using Kestavon.Engine;
+using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
+using Kestavon.Plugins;
 using Kestavon.Save;
 using Kestavon.UI;
 
@@ -11,27 +14,50 @@ namespace Kestavon;
 /// What the game's parts ask of the rest of the game and of the host through a replaceable entry, one set per world:
 /// each entry defaults to the game's own implementation (sound player, atlas manager, texts, the registry's
 /// screens), a host sets what only it can do (off-screen rendering), and a test replaces entries on its own world
-/// without touching any other. A component reaches its world's set with <c>this.Services()</c>, code without a
-/// world at hand with <see cref="Current"/>.
+/// without touching any other. A component reaches its world's set with <c>this.Services()</c>, other code with
+/// <see cref="Of"/>; the defaults that need the registry take their own world's.
 /// </summary>
 public sealed class GameServices
 {
-    /// <summary>The set of the running flow's world.</summary>
-    public static GameServices Current => World.Current.Local<GameServices>();
+    // forwarder: callers outside root still use this
+    public static GameServices Current => Of(World.Current);
 
-    public static GameServices Of(World world) => world.Local<GameServices>();
+    /// <summary><paramref name="world"/>'s set.</summary>
+    public static GameServices Of(World world)
+    {
+        var services = world.Local<GameServices>();
+        services._world ??= world;
+        return services;
+    }
+
+    /// <summary>The world this set belongs to (known from its first look-up through <see cref="Of"/>).</summary>
+    private World? _world;
+
+    /// <summary>This set's world's registry, while one runs.</summary>
+    private GameRoot? Registry => _world is { } world ? GameRoot.Of(world) : null;
+
+    public GameServices()
+    {
+        OpenCoinInsufficient = DefaultOpenCoinInsufficient;
+        UserData = () => Registry?.UserData;
+        GetText = DefaultText;
+        TimeTextShort = DefaultTimeText;
+        CurGameType = () => Registry?.CurGameType ?? default;
+        CurrencyTop = () => Registry?.CurrencyTop;
+        CanReceiveFreecash = () => IsReceivableFreecashReward(_world!.Registry());
+    }
 
     // ---- the common widgets ----
 
     /// <summary>Opens the "not enough coins" popup and calls back once it has loaded. The lobby owns the popup;
     /// by default it opens in the running game, and outside one the request is logged and the callback runs at once.</summary>
-    public Action<Action> OpenCoinInsufficient { get; set; } = DefaultOpenCoinInsufficient;
+    public Action<Action> OpenCoinInsufficient { get; set; }
 
     /// <summary>Plays an effect sound by key ("btn") through the sound player; silent while none is loaded.</summary>
     public Action<string> PlaySound { get; set; } = DefaultPlaySound;
 
     /// <summary>The player record the buy buttons read and spend from.</summary>
-    public Func<UserDataSystem?> UserData { get; set; } = static () => GameRoot.HasInstance ? GameRoot.Instance.UserData : null;
+    public Func<UserDataSystem?> UserData { get; set; }
 
     /// <summary>A sprite by atlas and name, through the atlas manager.</summary>
     public Func<string, string, Sprite?> GetSprite { get; set; } = DefaultSprite;
@@ -40,10 +66,10 @@ public sealed class GameServices
     public Func<int, int, Sprite?> GetRewardImg { get; set; } = DefaultRewardImg;
 
     /// <summary>A localised text by key (the missing-key text while no texts are loaded).</summary>
-    public Func<string, string> GetText { get; set; } = DefaultText;
+    public Func<string, string> GetText { get; set; }
 
     /// <summary>A short countdown text for whole seconds left: the game's short duration text.</summary>
-    public Func<long, string> TimeTextShort { get; set; } = DefaultTimeText;
+    public Func<long, string> TimeTextShort { get; set; }
 
     /// <summary>The count text of a reward (type, index, count).</summary>
     public Func<int, int, double, string> RewardCountText { get; set; } = static (_, _, count) => KvUtility.CalculateMoneyToString(count);
@@ -52,7 +78,7 @@ public sealed class GameServices
     public Func<DateTime> Now { get; set; } = static () => TimeSystem.GetCurTime();
 
     /// <summary>The registry's game type (Main or seasonal).</summary>
-    public Func<GameType> CurGameType { get; set; } = static () => GameRoot.HasInstance ? GameRoot.Instance.CurGameType : default;
+    public Func<GameType> CurGameType { get; set; }
 
     // ---- screens ----
 
@@ -60,10 +86,10 @@ public sealed class GameServices
     public Func<string, Color> TextColor { get; set; } = static key => Config.Instance?.GetTextColor(key) ?? Color.White;
 
     /// <summary>The currency top bar the screens set when they come on top: the registry's.</summary>
-    public Func<HudCurrencyTop?> CurrencyTop { get; set; } = static () => GameRoot.HasInstance ? GameRoot.Instance.CurrencyTop : null;
+    public Func<HudCurrencyTop?> CurrencyTop { get; set; }
 
     /// <summary>Whether the offer-wall reward can still be received.</summary>
-    public Func<bool> CanReceiveFreecash { get; set; } = ProjectUtility.IsReceivableFreecashReward;
+    public Func<bool> CanReceiveFreecash { get; set; }
 
     /// <summary>Opens the lobby queue's popups and pages (tests may put a recording one in place).</summary>
     public ILobbyPopupOpener LobbyPopups { get; set; } = new LobbyPopupOpener();
@@ -79,7 +105,7 @@ public sealed class GameServices
     public EffectSystem? StandaloneEffects { get; set; }
 
     /// <summary>The effects pool: the registry's while one runs, else <see cref="StandaloneEffects"/>.</summary>
-    public EffectSystem? Effects => GameRoot.HasInstance ? GameRoot.Instance.EffectSystem : StandaloneEffects;
+    public EffectSystem? Effects => Registry is { } root ? root.EffectSystem : StandaloneEffects;
 
     // ---- rolls, texts, identity ----
 
@@ -100,9 +126,9 @@ public sealed class GameServices
 
     // ---- defaults ----
 
-    private static void DefaultOpenCoinInsufficient(Action onLoaded)
+    private void DefaultOpenCoinInsufficient(Action onLoaded)
     {
-        if (GameRoot.HasInstance)
+        if (Registry != null)
         {
             LobbyPopupScreens.OpenCoinInsufficient(onLoaded);
             return;
@@ -128,14 +154,26 @@ public sealed class GameServices
         return string.IsNullOrEmpty(name) ? null : AtlasManager.Find(Atlas.Atlas_UI_Common, name);
     }
 
-    private static string DefaultText(string key) => LocalizeExtention.GetString(key);
+    private string DefaultText(string key) => Tables.Get<Localize>().GetString(_world, key);
 
-    private static string DefaultTimeText(long seconds) =>
-        ProjectUtility.GetTimeStringFormattingShort((int)Math.Clamp(seconds, 0, int.MaxValue));
+    /// <summary>Whether the offer wall may pay out: its content open, the country the advert service reports
+    /// allowed and the account not yet linked.</summary>
+    public static bool IsReceivableFreecashReward(GameRoot root) =>
+        root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Freecash)
+        && FreecashSystem.IsAllowCountryCode(root.PluginSystem.ADProp.Service.CountryCode)
+        && root.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked) != 1;
+
+    /// <summary>The generator of gameplay rolls in <paramref name="world"/>: the running battle's own while one
+    /// runs, else the world's.</summary>
+    public static Random RollsOf(World world) =>
+        InGameSystem.CurrentBattle is { IsActiveAndEnabled: true } battle ? battle.Random : Of(world).Random;
+
+    private string DefaultTimeText(long seconds) =>
+        ProjectUtility.GetTimeStringFormattingShort(_world, (int)Math.Clamp(seconds, 0, int.MaxValue));
 }
 
 public static class GameServicesExtensions
 {
     /// <summary>The services of the world <paramref name="component"/> lives in.</summary>
-    public static GameServices Services(this Component component) => component.GameObject.World.Local<GameServices>();
+    public static GameServices Services(this Component component) => GameServices.Of(component.GameObject.World);
 }

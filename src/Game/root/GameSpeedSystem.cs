@@ -10,8 +10,14 @@ namespace Kestavon;
 /// factor to 0 to freeze the battle and back to the base speed when they close; the third is a short speed-up (the
 /// slot machine's big drops) that is set and cleared without touching the other two.
 /// </summary>
-public class GameSpeedSystem
+public class GameSpeedSystem : IRegistryPart
 {
+    // ---- what this system uses: the registry's save, and the time of the world it is started in ----
+    private GameRoot? _root;
+    private World? _world;
+
+    void IRegistryPart.Attach(GameRoot root) => _root = root;
+
     public ReactiveProperty<bool> IsGameSpeed { get; } = new(false);
     public ReactiveProperty<float> CurGameSpeedValue { get; } = new(1f);
     public ReactiveProperty<float> CurGameSpeedValue2 { get; } = new(1f);
@@ -21,12 +27,21 @@ public class GameSpeedSystem
     public ReactiveProperty<bool> IsGameSpeedPackageValue { get; } = new(false);
     private CompositeDisposable disposables = new();
 
-    private static UserDataSystem UserData => GameRoot.Instance.UserData;
-
-    public void Create() => Create(UserData);
-
-    public void Create(UserDataSystem user)
+    /// <summary>Starts the registry's speed from its save, in its world.</summary>
+    public void Create()
     {
+        var root = _root ?? throw new InvalidOperationException("the game speed is not part of a registry");
+        Create(root.UserData, root.GameObject.World);
+    }
+
+    // forwarder: callers outside root still use this
+    public void Create(UserDataSystem user) => Create(user, World.Current);
+
+    /// <summary>Takes the speed package and the advert speed-up from <paramref name="user"/> and drives
+    /// <paramref name="world"/>'s time scale from here on.</summary>
+    public void Create(UserDataSystem user, World world)
+    {
+        _world = world;
         CheckGameSpeedPackage(user);
         InitGameSpeedValue.Value = 1f;
         disposables.Dispose();
@@ -43,9 +58,7 @@ public class GameSpeedSystem
     public ReactiveProperty<bool> IsAdvertShowing { get; } = new(false);
 
     private void ApplyTimeScale() =>
-        World.Current.Time.TimeScale = IsAdvertShowing.Value ? 0f : CurGameSpeedValue.Value * CurGameSpeedValue2.Value * BoostGameSpeedValue.Value;
-
-    public void CheckGameSpeedPackage() => CheckGameSpeedPackage(UserData);
+        _world!.Time.TimeScale = IsAdvertShowing.Value ? 0f : CurGameSpeedValue.Value * CurGameSpeedValue2.Value * BoostGameSpeedValue.Value;
 
     public void CheckGameSpeedPackage(UserDataSystem user)
     {

@@ -2,6 +2,9 @@ using Kestavon.Engine;
 
 namespace Kestavon;
 
+// Composition root (the boot's first scene): asks for the running world's registry. Only the composition root, the boot
+// and the hosts reach the running registry or world through their static look-ups (list in root/GameRoot.cs).
+
 /// <summary>The boot component of the first scene: asks for the registry when it first becomes active.</summary>
 public sealed class GameStart : Component
 {

@@ -439,6 +439,21 @@ internal static class SaveFields
     /// <summary>The root table's slot of "grantedorderids" (its field number 41: 4 + 2 x 41).</summary>
     private const int GrantedOrderIdsSlot = 86;
 
+    /// <summary>Reads a root list of strings into the record's list; the check pass checks every entry's place
+    /// (<see cref="CheckStrings"/>) and makes no text.</summary>
+    private static void ReadStrings(List<string>? into, FB.UserData owner, int length, int slot, Func<FB.UserData, int, string?> at, string what)
+    {
+        int n = Entries(length, what);
+        if (t_checking)
+        {
+            CheckStrings(owner.ByteBuffer, slot, n, what);
+            return;
+        }
+        into!.Clear();
+        into.EnsureCapacity(n);
+        for (int j = 0; j < n; j++) into.Add(at(owner, j) ?? string.Empty);
+    }
+
     /// <summary>The check of a root list of strings: every entry's place and length lie inside the buffer, which is
     /// what reading its text checks, without making the text.</summary>
     private static void CheckStrings(ByteBuffer bb, int slot, int n, string what)
@@ -540,18 +555,9 @@ internal static class SaveFields
                 stored = cut < 0 ? default : stored[(cut + 1)..];
             }
         }, (b, u) => b.CreateString(u.BuyInappIds.Count == 0 ? string.Empty : string.Join(";", u.BuyInappIds)).Value, 0),
-        R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)), (v, u) =>
-        {
-            int n = Entries(v.TutorialLength, "tutorial");
-            if (t_checking)
-            {
-                CheckStrings(v.ByteBuffer, TutorialSlot, n, "tutorial");
-                return;
-            }
-            u.Tutorial.Clear();
-            u.Tutorial.EnsureCapacity(n);
-            for (int j = 0; j < n; j++) u.Tutorial.Add(v.Tutorial(j) ?? string.Empty);
-        }, (b, u) => Strings(b, u.Tutorial), 20),
+        R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)),
+            (v, u) => ReadStrings(u?.Tutorial, v, v.TutorialLength, TutorialSlot, static (o, j) => o.Tutorial(j), "tutorial"),
+            (b, u) => Strings(b, u.Tutorial), 20),
         R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => { double x = v.Upgradegoldcoin; if (!t_checking) u.HUDSilverCoin.Value = u.SilverCoin.Value = x; }),
         R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => { var x = v.Chapteridx; if (!t_checking) u.Chapteridx = x; }),
         R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => { var x = Moment(v.Resetdaytime, "resetdaytime"); if (!t_checking) u.mainData.ResetDayTime = x; }),
@@ -565,18 +571,9 @@ internal static class SaveFields
         R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => { var x = v.Lastenergylosstime; if (!t_checking) u.Lastenergylosstime = x; }),
         R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => { int x = v.Advipticket; if (!t_checking) u.VipTicket.Value = x; }),
         R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => { var x = Moment(v.Attendancetime, "attendancetime"); if (!t_checking) u.Attendancetime = x; }),
-        R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)), (v, u) =>
-        {
-            int n = Entries(v.GrantedorderidsLength, "grantedorderids");
-            if (t_checking)
-            {
-                CheckStrings(v.ByteBuffer, GrantedOrderIdsSlot, n, "grantedorderids");
-                return;
-            }
-            u.GrantedOrderIds.Clear();
-            u.GrantedOrderIds.EnsureCapacity(n);
-            for (int j = 0; j < n; j++) u.GrantedOrderIds.Add(v.Grantedorderids(j) ?? string.Empty);
-        }, (b, u) => Strings(b, u.GrantedOrderIds)),
+        R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)),
+            (v, u) => ReadStrings(u?.GrantedOrderIds, v, v.GrantedorderidsLength, GrantedOrderIdsSlot, static (o, j) => o.Grantedorderids(j), "grantedorderids"),
+            (b, u) => Strings(b, u.GrantedOrderIds)),
     };
 
     /// <summary>Root fields of the schema the game does not keep.</summary>

@@ -85,9 +85,9 @@ public sealed class UserDataLinks
     /// <summary>InGameUpgradeSystem.ChoiceUpgrades with ChoiceUpgradeTiers: row index and tier of each choice taken.</summary>
     public Func<IReadOnlyList<(int idx, int tier)>> GetChoiceUpgrades { get; set; } = () => Array.Empty<(int, int)>();
 
-    /// <summary>The user number as the core makes it: the UTC time of day in ticks, times ten, plus a digit 0 to 9.</summary>
     /// <summary>Tells the player that the save could not be written (called once a run, at the first failure).</summary>
     public Action SaveWriteFailed { get; set; } = () => { };
 
+    /// <summary>The user number as the core makes it: the UTC time of day in ticks, times ten, plus a digit 0 to 9.</summary>
     public static long DefaultUUID() => DateTime.UtcNow.TimeOfDay.Ticks * 10 + Random.Shared.Next(0, 10);
 }

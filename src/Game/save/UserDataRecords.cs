@@ -57,6 +57,15 @@ public class UserDataTravel : UserDataMain
     public UserDataTravel(UserDataSystem owner) : base(owner) { }
 }
 
+/// <summary>Which mode record the save system's CurMode is.</summary>
+public enum DataState
+{
+    None = 0,
+    Main = 1,
+    Event = 2,
+    Travel = 3,
+}
+
 /// <summary>The stage progress of a mode record and the running battle's values.</summary>
 public sealed class StageData
 {

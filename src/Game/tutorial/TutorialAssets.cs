@@ -18,8 +18,8 @@ public static class TutorialAssets
     /// <summary>Above popups and the top bar, below toasts, so a step's toast shows over the dimmer.</summary>
     public const int SortingOrder = 24000;
 
-    private static readonly Color DimColor = new(0.02f, 0.03f, 0.1f, 0.72f);
-    private static readonly Color HandColor = Color.Hex("#FFC93C");
+    private static readonly Color DimColor = Theme.TutorialDim;
+    private static readonly Color HandColor = Theme.TutorialHand;
 
     public static void Register(AssetRegistry assets)
     {
@@ -102,7 +102,7 @@ public static class TutorialAssets
         frame.SetActive(false);
         v.Frame = frame;
 
-        var panel = ScreenKit.Image(root, "TextPanel", "Common_Panel", Vector2.Zero, new Vector2(940, 230), fallback: Color.Hex("#2A376E"));
+        var panel = ScreenKit.Image(root, "TextPanel", "Common_Panel", Vector2.Zero, new Vector2(940, 230), fallback: Theme.PanelFallback);
         panel.RaycastTarget = false;
         var label = ScreenKit.Label(panel.Transform, "Text", string.Empty, new Vector2(0, 4), new Vector2(860, 190), 44);
         label.RaycastTarget = false;
@@ -111,7 +111,7 @@ public static class TutorialAssets
         v.TextPanel = panel.RectTransform;
         v.Label = label;
 
-        var gauge = LobbyKit.Bar(root, "HoldGauge", new Vector2(0, -420), new Vector2(600, 44), Color.Hex("#47D16C"));
+        var gauge = LobbyKit.Bar(root, "HoldGauge", new Vector2(0, -420), new Vector2(600, 44), Theme.TutorialHoldGauge);
         gauge.MinValue = 0;
         gauge.MaxValue = 1;
         gauge.Value = 0;
@@ -225,7 +225,7 @@ public static class TutorialAssets
         e.textYAddPos = Float(s, "textY", 0);
         if (Str(s, "tab") is { } tab)
             e.gameObjectTarget = () => Enum.TryParse<HudBottomBtnType>(tab, out var t)
-                ? GameRoot.Instance.UISystem.GetUI<HUDTotal>()?.Button(t)?.SelectBtn?.GameObject : null;
+                ? e.Registry().UISystem.GetUI<HUDTotal>()?.Button(t)?.SelectBtn?.GameObject : null;
         if (id != TutorialIdent.None || e.gameObjectTarget != null) e.activeList.Add(v.Frame);
         if (e.textKey.Length > 0) e.activeList.Add(v.TextPanel.GameObject);
         return e;

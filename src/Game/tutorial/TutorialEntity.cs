@@ -21,8 +21,9 @@ public abstract class TutorialEntity : Component
     /// scenario when that lasts too long.</summary>
     public bool WaitingForTarget { get; protected set; }
 
-    protected static GameRoot Root => GameRoot.Instance;
-    protected static TutorialSystem Tutorials => GameRoot.Instance.TutorialSystem;
+    // ---- what a step uses, from its own world's registry ----
+    protected GameRoot Root => this.Registry();
+    protected TutorialSystem Tutorials => Root.TutorialSystem;
 
     public virtual void StartEntity()
     {
@@ -38,13 +39,13 @@ public abstract class TutorialEntity : Component
         Complete = true;
     }
 
-    protected static void ShowToast(string key)
+    protected void ShowToast(string key)
     {
         string text = LocalizeExtention.GetString(key);
         Root.UISystem.OpenUI<PopupToastmessage>(t => t.Show(string.Empty, text));
     }
 
-    protected static void GrantSilver(int count) =>
+    protected void GrantSilver(int count) =>
         Root.UserData.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, count, true, Config.CurrencyUsage.None);
 }
 
@@ -52,27 +53,27 @@ public abstract class TutorialEntity : Component
 /// the area that takes the tap.</summary>
 public abstract class TutorialEntityHighlight : TutorialEntity
 {
-    public bool mask;
-    public RectTransform? maskTrans;
-    public TutorialIdent id;
-    public GameObject? clickobj;
-    public int targetIdx = -1;
+    internal bool mask;
+    internal RectTransform? maskTrans;
+    internal TutorialIdent id;
+    internal GameObject? clickobj;
+    internal int targetIdx = -1;
     public int targetSubIdx = -1;
-    public float paddingValue = 1.5f;
-    public float paddingAddYValue;
+    internal float paddingValue = 1.5f;
+    internal float paddingAddYValue;
     public Vector2 ClickableOffsetMin;
     public Vector2 ClickableOffsetMax;
-    public Text? textContext;
-    public RectTransform? rectText;
-    public string textKey = string.Empty;
-    public float textYAddPos;
+    internal Text? textContext;
+    internal RectTransform? rectText;
+    internal string textKey = string.Empty;
+    internal float textYAddPos;
     /// <summary>The area that accepts the tap, in screen pixels (y up).</summary>
     public Rect ClickAble;
     public GameObject? target;
     public bool checkUI;
     /// <summary>Where a step without an ident finds its own target once it starts (a tab of the lobby shell, built
     /// after the scenario); none keeps <see cref="target"/> as set.</summary>
-    public Func<GameObject?>? gameObjectTarget;
+    internal Func<GameObject?>? gameObjectTarget;
 
     /// <summary>Whether the highlight has been placed (the target was found).</summary>
     protected bool Placed { get; private set; }
@@ -133,7 +134,7 @@ public abstract class TutorialEntityHighlight : TutorialEntity
         if (!IsClickWait) Done();
     }
 
-    private static Vector2 ScreenSize => World.Current.Screen.Size;
+    private Vector2 ScreenSize => GameObject.World.Screen.Size;
 
     // Places frame, mask and text; false when a needed camera is missing (the step then waits).
     private bool Place()
@@ -322,10 +323,10 @@ public sealed class TutorialEntityClickWait : TutorialEntityHighlight
 /// <summary>Fills a slider while the battle field is held; completes once full.</summary>
 public sealed class TutorialEntityHoldToMove : TutorialEntity
 {
-    public Slider? Slider;
+    internal Slider? Slider;
     public ITutorialBattle? Cam;
     public float touchtime;
-    public float speed = 0.5f;
+    internal float speed = 0.5f;
 
     public override void StartEntity()
     {
@@ -357,7 +358,7 @@ public sealed class TutorialEntityHoldToMove : TutorialEntity
 /// <summary>Shows one of the fixed tutorial toasts and completes.</summary>
 public sealed class TutorialEntityOpenPopup : TutorialEntity
 {
-    public int Type;
+    internal int Type;
 
     public override void StartEntity()
     {
@@ -389,8 +390,8 @@ public sealed class TutorialEntitySetReward : TutorialEntity
 /// <summary>Sets a label to a localised text and completes.</summary>
 public sealed class TutorialEntitySetText : TutorialEntity
 {
-    public Text? Text;
-    public string TextStr = string.Empty;
+    internal Text? Text;
+    internal string TextStr = string.Empty;
 
     public override void StartEntity()
     {
@@ -403,7 +404,7 @@ public sealed class TutorialEntitySetText : TutorialEntity
 /// <summary>Shows a toast with a localised text and completes.</summary>
 public sealed class TutorialEntityShowToast : TutorialEntity
 {
-    public string textKey = string.Empty;
+    internal string textKey = string.Empty;
 
     public override void StartEntity()
     {
@@ -431,7 +432,7 @@ public sealed class TutorialEntitySlotMachineSetReward : TutorialEntity
 public sealed class TutorialEntityStopToSell : TutorialEntity
 {
     public const float HoldSeconds = 1f;
-    public Text? Text;
+    internal Text? Text;
 
     public override void StartEntity()
     {
@@ -475,7 +476,7 @@ public sealed class TutorialEntitySwapChangeCheck : TutorialEntity
 /// <summary>Sets the first game-speed factor (0 pauses the battle) and completes.</summary>
 public sealed class TutorialEntityTimeValue : TutorialEntity
 {
-    public float TimeValue;
+    internal float TimeValue;
 
     public override void StartEntity()
     {
@@ -488,7 +489,7 @@ public sealed class TutorialEntityTimeValue : TutorialEntity
 /// <summary>Completes after a number of real seconds (a paused game does not slow it).</summary>
 public sealed class TutorialEntityWaitTime : TutorialEntity
 {
-    public float waitTime;
+    internal float waitTime;
 
     public override void StartEntity()
     {
@@ -512,9 +513,9 @@ public sealed class TutorialEntityWaitUIBase : TutorialEntity
         PageLobbyArtifact = 5, PageLobbyArtifactUpgrade = 6, PageArtifactEnhance = 7,
     }
 
-    public UIBaseType uiBaseType;
-    public bool showWait = true;
-    public bool openskip;
+    internal UIBaseType uiBaseType;
+    internal bool showWait = true;
+    internal bool openskip;
     public UIBase? uiBase;
 
     private Action? _joined;

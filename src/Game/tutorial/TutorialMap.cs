@@ -26,6 +26,9 @@ public sealed class TutorialMap : Component
 
     private readonly List<TutorialEntity> _found = new();
 
+    // ---- what the map uses, from its own world's registry (none in a scene without one) ----
+    private GameRoot? Root => this.RegistryOrNull();
+
     public void StartMap()
     {
         _found.Clear();
@@ -44,7 +47,7 @@ public sealed class TutorialMap : Component
             while (curEntity != null && curEntity.Complete)
             {
                 scenarioCurSize--;
-                KvAnalyticsProp.AllEvent(IngameEventType.None, "m_tutorial", new List<KvParameter>
+                KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_tutorial", new List<KvParameter>
                 {
                     new("idx", tutoNum),
                     new("sequence", scenarioSize - scenarioCurSize),
@@ -78,15 +81,9 @@ public sealed class TutorialMap : Component
         return true;
     }
 
-    protected override void OnDestroy()
-    {
-        if (GameRoot.HasInstance) GameRoot.Instance.TutorialSystem.OnScenarioDestroyed(GameObject);
-    }
+    protected override void OnDestroy() => Root?.TutorialSystem.OnScenarioDestroyed(GameObject);
 
-    private void EndScenario()
-    {
-        if (GameRoot.HasInstance) GameRoot.Instance.TutorialSystem.EndTuto();
-    }
+    private void EndScenario() => Root?.TutorialSystem.EndTuto();
 
     /// <summary>The scenario's skip button: finishes the running step, drops the rest and brings the HUD back. The
     /// tutorial stays counted as done.</summary>
@@ -99,9 +96,10 @@ public sealed class TutorialMap : Component
         foreach (var e in scenario)
             if (e is TutorialEntityTimeValue tv) lastSpeed = tv;
         scenario.Clear();
-        if (lastSpeed != null && GameRoot.HasInstance) GameRoot.Instance.GameSpeedSystem.CurGameSpeedValue.Value = lastSpeed.TimeValue;
-        if (!GameRoot.HasInstance) return;
-        var ui = GameRoot.Instance.UISystem;
+        var root = Root;
+        if (lastSpeed != null && root != null) root.GameSpeedSystem.CurGameSpeedValue.Value = lastSpeed.TimeValue;
+        if (root == null) return;
+        var ui = root.UISystem;
         ui.ScreenAction(true, UIBase.HUDType.All);
         ui.SetFloatingUIActiveAll(true);
     }

@@ -52,7 +52,7 @@ public interface ITutorialBattle
 /// a key counts as done the moment it starts (it is saved before the scenario even loads), so it never replays.
 /// Scenarios that arrive while one runs wait in <see cref="Active_ScenarioMap"/> until the ones before them end.
 /// </summary>
-public class TutorialSystem
+public class TutorialSystem : IRegistryPart
 {
     public const string AssetPrefix = "Tutorial_";
 
@@ -74,7 +74,12 @@ public class TutorialSystem
         for (int i = 1; i <= 12; i++) LoadMapData[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = AssetPrefix + i;
     }
 
-    private static UserDataSystem User => GameRoot.Instance.UserData;
+    // ---- what the system uses: its registry (the save and the screens are asked for at each use) ----
+    private GameRoot? _root;
+    private GameRoot Root => _root ?? throw new InvalidOperationException("the tutorial system is not part of a registry");
+    private UserDataSystem User => Root.UserData;
+
+    public void Attach(GameRoot root) => _root = root;
 
     /// <summary>Starts a tutorial: records the key and asks for a save at once, then loads the scenario, which runs
     /// when no scenario is ahead of it. A key already started only runs the waiting end action.</summary>
@@ -92,9 +97,9 @@ public class TutorialSystem
         ActiveTutorialKey = key;
         if (!LoadMapData.TryGetValue(key, out var address)) return;
 
-        var root = GameRoot.Instance;
+        var root = Root;
         var parent = root.UISystem.UIRootT ?? root.MainUITrans;
-        World.Current.Assets.InstantiateAsync(address, parent, go =>
+        root.GameObject.World.Assets.InstantiateAsync(address, parent, go =>
         {
             if (go == null) { Log.Error($"tutorial scenario '{address}' did not load"); EndIfIdle(); return; }
             if (go.GetComponent<TutorialMap>() is { } map) map.Key = key;
@@ -115,7 +120,7 @@ public class TutorialSystem
         if (map != null) map.StartMap();
     }
 
-    public bool IsClearTuto(string key) => GameRoot.HasInstance && User.Tutorial.Contains(key);
+    public bool IsClearTuto(string key) => _root.Exists() && User.Tutorial.Contains(key);
 
     /// <summary>With no key, whether any scenario is there; with a key, whether one is there and that key was the
     /// last started.</summary>
@@ -143,7 +148,7 @@ public class TutorialSystem
     /// <summary>The run-time lookup of the dynamic targets; none when the owning screen, popup or battle is absent.</summary>
     public GameObject? GetTarget(TutorialIdent ident, int targetIdx, int targetSubIdx)
     {
-        var ui = GameRoot.Instance.UISystem;
+        var ui = Root.UISystem;
         GameObject? found = ident switch
         {
             TutorialIdent.FristTrainingUpgradeBtn => ui.GetUI<PageLobbyTraining>()?.GetTutorialFirstBuyComponent(),
@@ -174,7 +179,7 @@ public class TutorialSystem
         {
             var ended = Active_ScenarioMap[0];
             Active_ScenarioMap.RemoveAt(0);
-            if (ended.Exists() && !World.Current.Assets.ReleaseInstance(ended)) ended.Destroy();
+            if (ended.Exists() && !ended.World.Assets.ReleaseInstance(ended)) ended.Destroy();
             if (Active_ScenarioMap.Count > 0)
             {
                 StartFirst();
@@ -255,15 +260,15 @@ public sealed class TutorialRegister : Component
     private void Register()
     {
         if (!Target.Exists()) Target = GameObject;
-        if (!GameRoot.HasInstance) return;
-        GameRoot.Instance.TutorialSystem.AddRegister(index, this);
+        if (this.RegistryOrNull() is not { } root) return;
+        root.TutorialSystem.AddRegister(index, this);
         _registered = true;
     }
 
     protected override void OnDestroy()
     {
-        if (!_registered || !GameRoot.HasInstance) return;
-        var system = GameRoot.Instance.TutorialSystem;
+        if (!_registered || this.RegistryOrNull() is not { } root) return;
+        var system = root.TutorialSystem;
         // Only the register the table holds takes its ident out.
         if (system.GetRegisterRaw(index) == this) system.RemoveRegister(index);
     }

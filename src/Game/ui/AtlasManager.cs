@@ -35,19 +35,24 @@ public sealed class AtlasManager : Singleton<AtlasManager>
     /// <summary>The manager of a world answering its late-binding atlas requests (the one that ran <see cref="Init"/> last).</summary>
     private sealed class RequestHandler { public AtlasManager? Value; }
 
-    private static AtlasManager? CurrentHandler()
+    /// <summary>Asks <paramref name="world"/>'s atlases for one by tag the way the renderer does; without a manager the
+    /// answer is none.</summary>
+    public static void RequestAtlas(World world, string tag, Action<SpriteAtlas?> callback)
     {
-        var h = World.HasCurrent ? World.Current.Local<RequestHandler>().Value : null;
-        return h.Exists() ? h : null;
-    }
-
-    /// <summary>Asks the running world's atlases for one by tag the way the renderer does; without a manager the answer is none.</summary>
-    public static void RequestAtlas(string tag, Action<SpriteAtlas?> callback)
-    {
-        var h = CurrentHandler();
-        if (h != null) h.OnAtlasRequest(tag, callback);
+        var h = world.Local<RequestHandler>().Value;
+        if (h.Exists()) h.OnAtlasRequest(tag, callback);
         else callback(null);
     }
+
+    // forwarder: callers outside ui still use this
+    public static void RequestAtlas(string tag, Action<SpriteAtlas?> callback)
+    {
+        if (World.HasCurrent) RequestAtlas(World.Current, tag, callback);
+        else callback(null);
+    }
+
+    /// <summary><paramref name="world"/>'s atlas manager, if it runs one.</summary>
+    public static AtlasManager? Of(World world) => InstanceIn(world);
 
     public int LoadCount => loadCount;
     /// <summary>Why the first atlas of the last full load failed, or null.</summary>
@@ -101,7 +106,7 @@ public sealed class AtlasManager : Singleton<AtlasManager>
         var list = new List<Action<SpriteAtlas?>>();
         if (callback != null) list.Add(callback);
         loadingRequests[atlasType] = list;
-        var handle = World.Current.Assets.LoadAsync<SpriteAtlas>(address);
+        var handle = GameObject.World.Assets.LoadAsync<SpriteAtlas>(address);
         handle.Completed += h =>
         {
             var result = h.Result;
@@ -178,14 +183,16 @@ public sealed class AtlasManager : Singleton<AtlasManager>
 
     /// <summary>A sprite for code-built assets: from the loaded atlas when the manager runs, else straight from
     /// the painted atlases.</summary>
-    public static Sprite? Find(Atlas atlas, string name)
+    public static Sprite? Find(World world, Atlas atlas, string name)
     {
-        var m = GetInstance();
+        var m = Of(world);
         if (m.Exists() && m.atlasDict.ContainsKey(atlas)) return m.GetSprite(atlas, name);
-        var world = World.Current;
         EnsurePainted(world);
         return SpriteAtlases.Of(world).Get(atlas.ToString())?.GetSprite(name);
     }
+
+    // forwarder: callers outside ui still use this
+    public static Sprite? Find(Atlas atlas, string name) => Find(World.Current, atlas, name);
 
     // ---- the painted atlases behind the asset addresses ----
 

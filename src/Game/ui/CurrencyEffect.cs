@@ -8,7 +8,7 @@ namespace Kestavon.UI;
 /// real time. Used for currencies, skill items and passive skills.</summary>
 public sealed class CurrencyEffect : Component
 {
-    public GameObject? TargetObj;
+    internal GameObject? TargetObj;
     public List<UIParticleEmitter> ParticleSystems = new();
 
     public void Set(int rewardidx, double currencyCount, Vector3 worldStartPos, Vector3 worldEndPos, Action? OnEnd, float delay,
@@ -18,7 +18,7 @@ public sealed class CurrencyEffect : Component
         if (!target.Exists()) return;
         target.Transform.Position = worldStartPos;
 
-        var icon = RewardFlightAssets.RewardIcon(rewardtype, rewardidx);
+        var icon = RewardFlightAssets.RewardIcon(GameObject.World, rewardtype, rewardidx);
         foreach (var ps in ParticleSystems)
         {
             if (!ps.Exists() || icon == null) continue;
@@ -60,7 +60,7 @@ public sealed class CurrencyEffect : Component
         seq.AppendCallback(() =>
         {
             OnEnd?.Invoke();
-            if (GameRoot.HasInstance) GameRoot.Instance.UserData.SyncHUDCurrency(rewardidx);
+            this.RegistryOrNull()?.UserData.SyncHUDCurrency(rewardidx);
             RewardFlightAssets.PlayGet();
         });
         seq.AppendInterval(3.5f);

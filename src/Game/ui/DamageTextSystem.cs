@@ -16,7 +16,7 @@ public sealed class DamageNumber
     /// <summary>World units a number rises over its life while it fades.</summary>
     public float Rise = 1.1f;
     /// <summary>A warm outline: the hit points keep their dark one.</summary>
-    public static readonly Color Outline = new(0.62f, 0.16f, 0.04f, 0.95f);
+    public static readonly Color Outline = Theme.DamageOutline;
 
     public void PrewarmPool()
     {
@@ -34,7 +34,7 @@ public sealed class DmgNumberEffect : Component
 {
     public const string Address = "DmgNumberEffect";
     public DamageNumber Number = new();
-    public SpriteRenderer? CriticalIcon;
+    internal SpriteRenderer? CriticalIcon;
     /// <summary>Puts this mark back with the free ones when its text finishes (made once per mark).</summary>
     internal Action<FloatingText>? ReturnWhenFinished;
 
@@ -69,9 +69,13 @@ public class DamageTextSystem
     /// <summary>The critical mark shown last.</summary>
     internal DmgNumberEffect? LastCriticalMark { get; private set; }
 
-    public void Create()
+    // forwarder: callers outside ui still use this
+    public void Create() => Create(World.Current);
+
+    /// <summary>Loads the number template from <paramref name="world"/>'s assets.</summary>
+    public void Create(World world)
     {
-        var handle = World.Current.Assets.LoadAsync<DmgNumberEffect>(DmgNumberEffect.Address);
+        var handle = world.Assets.LoadAsync<DmgNumberEffect>(DmgNumberEffect.Address);
         handle.Completed += h =>
         {
             if (!h.Result.Exists())
@@ -117,7 +121,7 @@ public class DamageTextSystem
     {
         if (!dmg.Exists()) return null;
         var text = FormatDamage(damage);
-        var color = iscritical ? (Config.Instance?.GetTextColor("TextColor_Red") ?? Color.Hex("#F0504A")) : Color.White;
+        var color = iscritical ? (Config.Instance?.GetTextColor("TextColor_Red") ?? Theme.CriticalText) : Color.White;
         var ft = dmg.Number.Spawn(pos, text, color);
         if (iscritical) AttachMark(ft);
         return ft;

@@ -17,6 +17,15 @@ public class EffectSystem
     private readonly List<Effect> _lent = new();
     private readonly HashSet<Effect> _idle = new(ReferenceEqualityComparer.Instance);
 
+    // ---- what the pool uses: the world it instantiates in, and that world's registry (its screen roots) ----
+    private readonly World _world;
+    private GameRoot? Root => GameRoot.Of(_world);
+
+    public EffectSystem(World world) { _world = world; }
+
+    // forwarder: callers outside ui still use this
+    public EffectSystem() : this(World.Current) { }
+
     /// <summary>The lent instances (whose return <see cref="Clear"/> forces).</summary>
     public IReadOnlyList<Effect> ForceCollect => _lent;
 
@@ -54,7 +63,7 @@ public class EffectSystem
         }
         if (!MultiEffectDic.ContainsKey(type)) MultiEffectDic[type] = new List<Effect>();
         var parent = ParentFor(path);
-        World.Current.Assets.InstantiateAsync(path.Path, parent, go =>
+        _world.Assets.InstantiateAsync(path.Path, parent, go =>
         {
             var e = go?.GetComponent<T>();
             if (e == null)
@@ -74,10 +83,9 @@ public class EffectSystem
         _lent.Add(e);
     }
 
-    private static Transform? ParentFor(EffectPathAttribute path)
+    private Transform? ParentFor(EffectPathAttribute path)
     {
-        if (!GameRoot.HasInstance) return null;
-        var root = GameRoot.Instance;
+        if (Root is not { } root) return null;
         // The screen registry's roots; until start-up has handed them over, the registry's own nodes.
         var ui = root.UISystem;
         if (path.InUI) return Alive(ui.UIRootT) ?? root.MainUITrans;
@@ -124,7 +132,7 @@ public class EffectSystem
     private static void Release(Effect? e)
     {
         if (!e.Exists()) return;
-        if (!World.Current.Assets.ReleaseInstance(e.GameObject)) e.GameObject.Destroy();
+        if (!e.GameObject.World.Assets.ReleaseInstance(e.GameObject)) e.GameObject.Destroy();
     }
 
     public T? Get<T>() where T : Effect => EffectDic.TryGetValue(typeof(T), out var e) && e.Exists() ? (T)e : null;

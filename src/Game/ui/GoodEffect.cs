@@ -9,15 +9,15 @@ namespace Kestavon.UI;
 /// in game time (it follows the game speed and stops with the game).</summary>
 public sealed class GoodEffect : Component
 {
-    public Image? icon;
-    public Image? Bg;
+    internal Image? icon;
+    internal Image? Bg;
     public Image? Frame;
-    public StateAnimator? animator;
+    internal StateAnimator? animator;
     public float firstMoveTime = 0.25f;
     public float secondMoveTime = 0.75f;
     public float firstEffectTime = 1.0f;
-    public Vector3 iconIdleScale = Vector3.One;
-    public Text? itemCnt;
+    internal Vector3 iconIdleScale = Vector3.One;
+    internal Text? itemCnt;
     public GameObject? hitEffect;
 
     public void Set(Vector3 worldStartPos, Vector3 worldMiddlePos, Vector3 worldEndPos, int goodsType, int goodsIdx, int goodsGrade,
@@ -28,7 +28,7 @@ public sealed class GoodEffect : Component
         if (icon.Exists())
         {
             icon.GameObject.SetActive(true);
-            icon.Sprite = RewardFlightAssets.RewardIcon(goodsType, goodsIdx);
+            icon.Sprite = RewardFlightAssets.RewardIcon(GameObject.World, goodsType, goodsIdx);
         }
         if (itemCnt.Exists()) itemCnt.Value = Caption(goodsType, goodsIdx, goodsCnt);
         animator?.Play(aniName, 0, 0f);
@@ -38,7 +38,7 @@ public sealed class GoodEffect : Component
             Arrive();
             OnEnd?.Invoke();
             RewardFlightAssets.PlayGet();
-            if (goodsType == (int)Config.RewardType.Currency && GameRoot.HasInstance) GameRoot.Instance.UserData.SyncHUDCurrency(goodsIdx);
+            if (goodsType == (int)Config.RewardType.Currency) this.RegistryOrNull()?.UserData.SyncHUDCurrency(goodsIdx);
             RewardFlightAssets.ReleaseAfterCountdown(GameObject);
         });
     }

@@ -8,11 +8,11 @@ namespace Kestavon.UI;
 /// a later call restarts it from transparent with its own callback.
 /// </summary>
 [UIPath("UI/Page/PageFade")]
-public class PageFade : UIBase
+public partial class PageFade : UIBase
 {
     public const float FadeSeconds = 0.5f;
 
-    public CanvasGroup? FadeImg;
+    internal CanvasGroup? FadeImg;
     public Sequence? sequenceFadeInOut;
     public Action? FadeAction;
 
@@ -55,18 +55,5 @@ public class PageFade : UIBase
     {
         sequenceFadeInOut?.Kill();
         sequenceFadeInOut = null;
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        // Drawn above every popup and the top bar, so the cover really covers the screen.
-        var ui = ScreenKit.Root<PageFade>(nameof(PageFade), parent, UIBaseType.OverlayPopup);
-        ui.ResetCurrency = false;
-        var cover = ScreenKit.Dim(ui.Transform, 1f);
-        cover.Color = ScreenKit.Navy;
-        cover.GameObject.Name = "FadeImg";
-        ui.FadeImg = cover.GameObject.AddComponent<CanvasGroup>();
-        ui.FadeImg.Alpha = 0f;
-        return ui.GameObject;
     }
 }

@@ -1,16 +1,15 @@
 using System.Numerics;
 using Kestavon.Engine;
-using Kestavon.Foundation;
 
 namespace Kestavon.UI;
 
 /// <summary>A line of text that pops in near the top, stays a moment and fades away; its "Show" state ends by
 /// hiding the toast. It lets taps through.</summary>
 [UIPath("UI/Popup/PopupToastmessage")]
-public class PopupToastmessage : CommonUIBase
+public partial class PopupToastmessage : CommonUIBase
 {
-    public Text? title;
-    public Text? desc;
+    internal Text? title;
+    internal Text? desc;
 
     /// <summary>Seconds the toast stays fully visible.</summary>
     public const float HoldSeconds = 1.6f;
@@ -49,14 +48,14 @@ public class PopupToastmessage : CommonUIBase
     {
         if (_bar == null || !_bar.GameObject.Exists()) return;
         _bar.AnchoredPosition = BarPosition;
-        if (!GameRoot.HasInstance) return;
+        if (this.RegistryOrNull() is not { } root) return;
         var parent = _bar.Parent;
         float unit = parent != null && parent.LossyScale.Y > 0 ? parent.LossyScale.Y : 1f;
         // The bar's band in world space at full size (the show animation scales it about its centre).
         float centre = _bar.TransformPoint(Vector2.Zero).Y, half = BarSize.Y / 2 * unit;
         float top = centre + half, bottom = centre - half;
         _titles.Clear();
-        foreach (var ui in GameRoot.Instance.UISystem.OpenedStack)
+        foreach (var ui in root.UISystem.OpenedStack)
         {
             if (ui == this || !ui.Exists() || !ui.GameObject.ActiveInHierarchy || ui is PopupToastmessage) continue;
             if (ui.uiType is not (UIBaseType.Popup or UIBaseType.OverlayPopup or UIBaseType.Fullscreen)) continue;
@@ -93,123 +92,4 @@ public class PopupToastmessage : CommonUIBase
     }
 
     public void Show(string title, string desc, string renovateImgName) => Show(title, desc);
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupToastmessage>(nameof(PopupToastmessage), parent, UIBaseType.OverlayPopup);
-        ui.ResetCurrency = false;
-        var bar = ScreenKit.Image(ui.Transform, "Bar", "Screen_Toast_Bg", BarPosition, BarSize,
-            fallback: new Color(0.06f, 0.09f, 0.21f, 0.9f));
-        bar.RaycastTarget = false;
-        ui._bar = bar.GameObject.RectTransform;
-        ui.title = ScreenKit.Label(bar.Transform, "Title", string.Empty, new Vector2(0, 40), new Vector2(800, 60), 40, FontStyle.Bold);
-        ui.title.GameObject.SetActive(false);
-        ui.desc = ScreenKit.Label(bar.Transform, "Desc", string.Empty, Vector2.Zero, new Vector2(800, 120), 44);
-        AddToastAnimator(ui, bar.Transform);
-        return ui.GameObject;
-    }
-
-    /// <summary>"Init" → "Idle" shows nothing yet; "Show" pops the bar in, holds and fades it out, then "Done" hides.</summary>
-    internal static StateAnimator AddToastAnimator(UIBase ui, Transform bar)
-    {
-        var group = ui.GameObject.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        var a = ui.GameObject.AddComponent<StateAnimator>();
-        a.ClipTarget = bar;
-        a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
-        static CanvasGroup G(StateAnimator an) => an.GetComponent<CanvasGroup>()!;
-        static Transform T(StateAnimator an) => an.ClipTarget ?? an.Transform;
-        a.AddState("Init", an => DOTween.Sequence().Append(G(an).DOFade(0f, 0f)), next: "Idle");
-        a.AddState("Idle");
-        a.AddState("Show", an => DOTween.Sequence()
-            .Append(G(an).DOFade(0f, 0f)).Join(T(an).DOScale(0.85f, 0f))
-            .Append(G(an).DOFade(1f, 0.15f)).Join(T(an).DOScale(1f, 0.2f).SetEase(Ease.OutBack))
-            .AppendInterval(HoldSeconds)
-            .Append(G(an).DOFade(0f, 0.3f)), next: "Done");
-        a.AddState("Done");
-        a.AddState("Hide", an => DOTween.Sequence().Append(G(an).DOFade(0f, 0.08f)), next: "Hidden");
-        a.AddState("Hidden");
-        ui.GameObject.AddComponent<UIBaseStateMachine>();
-        ui.activeAnimator = a;
-        return a;
-    }
-}
-
-/// <summary>The toast after a package purchase: pops in and closes itself after two seconds of game time.</summary>
-[UIPath("UI/Popup/PopupToastMessageRewardPackage")]
-public class PopupToastMessageRewardPackage : UIBase
-{
-    public Text? desc;
-
-    public override void OnShowAfter()
-    {
-        base.OnShowAfter();
-        Init();
-    }
-
-    public void Init()
-    {
-        if (GameRoot.HasInstance) GameRoot.Instance.WaitTimeAndCallback(2f, () => { if (this.Exists()) Hide(); });
-        else StartCoroutine(HideLater());
-    }
-
-    private IEnumerator<object?> HideLater()
-    {
-        yield return new WaitForSeconds(2f);
-        Hide();
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupToastMessageRewardPackage>(nameof(PopupToastMessageRewardPackage), parent, UIBaseType.OverlayPopup);
-        var panel = ScreenKit.Image(ui.Transform, "Panel", "Common_Popup_Bg", new Vector2(0, 200), new Vector2(760, 420));
-        panel.RaycastTarget = false;
-        ScreenKit.Image(panel.Transform, "Icon", "Common_Icon_Goods_Cash", new Vector2(0, 30), new Vector2(150, 150)).RaycastTarget = false;
-        ui.desc = ScreenKit.Label(panel.Transform, "Desc", LocalizeExtention.GetString("str_toast_package_purchased"),
-            new Vector2(0, -130), new Vector2(700, 90), 46, FontStyle.Bold);
-        ScreenKit.Label(panel.Transform, "Title", LocalizeExtention.GetString("str_toast_package_title"),
-            new Vector2(0, 160), new Vector2(640, 90), 52, FontStyle.Bold);
-        ScreenKit.PopupAnimator(ui, panel.Transform);
-        ui.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
-        return ui.GameObject;
-    }
-}
-
-/// <summary>An empty screen that blocks taps on the lobby while the action queue works. It is a plain popup, so the
-/// queue's popups opened after it sort above it and stay tappable.</summary>
-[UIPath("UI/Popup/TouchLock")]
-public class PopupTouchLock : UIBase
-{
-    /// <summary>Set while the lobby queue's after-battle run owns the lock: the run ends by releasing it, and once
-    /// that queue holds nothing more (its release ran or the queue was cleared), a lock still up goes.</summary>
-    public bool OwnedByQueue;
-
-    protected override void Update()
-    {
-        base.Update();
-        if (!OwnedByQueue || !GameRoot.HasInstance || GetLastUIState != LastUIState.OnShowAfter) return;
-        if (GameRoot.Instance.ActionQueueSystem.Count == 0) Hide();
-    }
-
-    /// <summary>While set, taps pass the lock (the queue sets it while rewards fly to the lobby's icons, when
-    /// nothing modal is due).</summary>
-    public bool LetsTapsThrough
-    {
-        get => GetComponent<Image>() is { RaycastTarget: false };
-        set { if (GetComponent<Image>() is { } hit) hit.RaycastTarget = !value; }
-    }
-
-    public override void OnHideAfter()
-    {
-        OwnedByQueue = false;
-        LetsTapsThrough = false;
-        base.OnHideAfter();
-    }
-
-    public static GameObject Build(Transform? parent)
-    {
-        var ui = ScreenKit.Root<PopupTouchLock>(nameof(PopupTouchLock), parent, UIBaseType.Popup);
-        ui.GameObject.AddComponent<Image>().Color = Color.Clear;
-        return ui.GameObject;
-    }
 }

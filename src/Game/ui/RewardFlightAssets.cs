@@ -21,14 +21,17 @@ public static class RewardFlightAssets
 
     /// <summary>The reward's icon from the atlas manager; where no manager has the common atlas loaded yet (tools,
     /// the demo), the same sprite straight from the painted atlas.</summary>
-    public static Sprite? RewardIcon(int rewardType, int rewardIdx)
+    public static Sprite? RewardIcon(World world, int rewardType, int rewardIdx)
     {
-        var manager = AtlasManager.GetInstance();
+        var manager = AtlasManager.Of(world);
         var icon = manager.Exists() ? manager.GetRewardImg(rewardType, rewardIdx) : null;
         if (icon != null) return icon;
         var name = AtlasManager.GetRewardImgName(rewardType, rewardIdx);
-        return name == null ? null : AtlasManager.Find(Atlas.Atlas_UI_Common, name);
+        return name == null ? null : AtlasManager.Find(world, Atlas.Atlas_UI_Common, name);
     }
+
+    // forwarder: callers outside ui still use this
+    public static Sprite? RewardIcon(int rewardType, int rewardIdx) => RewardIcon(World.Current, rewardType, rewardIdx);
 
     /// <summary>The "get" chime of a landing reward.</summary>
     public static void PlayGet() => SoundPlayer.Instance?.PlaySound("get");
@@ -43,7 +46,7 @@ public static class RewardFlightAssets
             done = true;
             sub?.Dispose();
             if (!go.Exists()) return;
-            if (!World.Current.Assets.ReleaseInstance(go)) go.Destroy();
+            if (!go.World.Assets.ReleaseInstance(go)) go.Destroy();
         });
         if (done) sub.Dispose();
     }
@@ -79,7 +82,7 @@ public static class RewardFlightAssets
         emitter.Particles.SpeedMin = 60;
         emitter.Particles.SpeedMax = 140;
         emitter.Particles.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Icon_Star_01");
-        emitter.Color = new Color(1f, 0.92f, 0.55f, 0.9f);
+        emitter.Color = Theme.FlightSparkle;
         effect.ParticleSystems.Add(emitter);
         target.SetActive(false);
         return go;
@@ -96,7 +99,7 @@ public static class RewardFlightAssets
         bg.RectTransform.SizeDelta = new Vector2(170, 170);
         var bgImg = bg.AddComponent<Image>();
         bgImg.Sprite = SpriteAtlases.GetSprite("Atlas_UI_Common", "Common_Circle");
-        bgImg.Color = new Color(1f, 0.9f, 0.45f, 0.35f);
+        bgImg.Color = Theme.FlightGlow;
         bgImg.RaycastTarget = false;
         effect.Bg = bgImg;
 
@@ -110,11 +113,7 @@ public static class RewardFlightAssets
         var cnt = new GameObject("ItemCnt", go.Transform, rectTransform: true);
         cnt.RectTransform.AnchoredPosition = new Vector2(0, -80);
         cnt.RectTransform.SizeDelta = new Vector2(240, 60);
-        var text = cnt.AddComponent<Text>();
-        text.FontSize = 44;
-        text.Style = FontStyle.Bold;
-        text.OutlineColor = new Color(0, 0, 0, 0.7f);
-        text.OutlineWidth = 3;
+        var text = ScreenKit.OutlinedText(cnt, 44, Theme.FlightCountOutline, 3);
         cnt.SetActive(false);
         effect.itemCnt = text;
 

@@ -18,6 +18,15 @@ public class SceneSystem
         [GameType.None] = EmptySceneName,
     };
 
+    // ---- what the system uses: the world whose scenes it loads, and that world's registry ----
+    private readonly World _world;
+    private GameRoot? Root => GameRoot.Of(_world);
+
+    public SceneSystem(World world) { _world = world; }
+
+    // forwarder: callers outside ui still use this
+    public SceneSystem() : this(World.Current) { }
+
     public Scene? CurLoadInstance => curLoadInstance;
 
     /// <summary>Registers the builders of the scenes that no other part has registered yet: an empty battle scene
@@ -45,9 +54,9 @@ public class SceneSystem
         if (sound != null)
         {
             sound.SetBGMVolume(1);
-            if (GameRoot.HasInstance)
+            if (Root is { } registry)
             {
-                var user = GameRoot.Instance.UserData;
+                var user = registry.UserData;
                 sound.BgmSwitch(user.Bgm);
                 sound.soundon = user.Effect;
             }
@@ -57,7 +66,7 @@ public class SceneSystem
             Log.Warning($"the mode {type} has no scene");
             return;
         }
-        var world = World.Current;
+        var world = _world;
         RegisterScenes(world);
         world.Scenes.LoadScene(path, scene =>
         {
@@ -65,9 +74,8 @@ public class SceneSystem
             if (curLoadInstance != null) LocalizeString.ClearList();
             curLoadInstance = scene;
             callback?.Invoke();
-            if (GameRoot.HasInstance)
+            if (Root is { } root)
             {
-                var root = GameRoot.Instance;
                 root.WaitTimeAndCallback(0.5f, () => root.EffectSystem.Clear());
             }
         });
@@ -81,7 +89,7 @@ public class SceneSystem
             callback?.Invoke();
             return;
         }
-        var world = World.Current;
+        var world = _world;
         RegisterScenes(world);
         world.Scenes.LoadScene(EmptySceneName, _ =>
         {

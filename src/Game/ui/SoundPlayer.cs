@@ -68,26 +68,32 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     public bool soundon = true;
 
     private readonly Action<bool> _onConfigurationChanged;
+    /// <summary>The world whose device this service plays on.</summary>
+    private readonly World _world;
 
     public IReadOnlyList<SoundSource> EffectSources => cachedSources;
 
-    public SoundPlayer() : this(DefaultRows()) { }
+    public SoundPlayer(World world) : this(world, DefaultRows(world)) { }
 
-    public SoundPlayer(IEnumerable<SoundData> rows)
+    // forwarder: callers outside ui still use this
+    public SoundPlayer() : this(World.Current) { }
+
+    public SoundPlayer(World world, IEnumerable<SoundData> rows)
     {
+        _world = world;
         soundDatas.AddRange(rows);
         _onConfigurationChanged = OnAudioConfigurationChanged;
     }
 
-    /// <summary>The shipped table: each key mapped in the sound bank to its own synthesised sound.</summary>
-    public static IEnumerable<SoundData> DefaultRows()
+    /// <summary>The shipped table: each key mapped in <paramref name="world"/>'s sound bank to its own synthesised sound.</summary>
+    public static IEnumerable<SoundData> DefaultRows(World world)
     {
-        var bank = SoundBank.Of(World.Current);
+        var bank = SoundBank.Of(world);
         bank.Recipes = GameSounds.Recipes;
         foreach (var (key, recipe, volume) in DefaultTable)
         {
             if (!bank.Map(key, recipe)) Log.Warning($"sound '{key}': no sound recipe '{recipe}'");
-            yield return new SoundData(key, new SoundClip(key, recipe), volume);
+            yield return new SoundData(key, new SoundClip(key, recipe, bank), volume);
         }
     }
 
@@ -106,8 +112,8 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
     /// <summary>Listens to audio device changes (one subscription however often it runs).</summary>
     public void Init()
     {
-        AudioSettings.OnAudioConfigurationChanged -= _onConfigurationChanged;
-        AudioSettings.OnAudioConfigurationChanged += _onConfigurationChanged;
+        AudioSettings.StopListening(_world, _onConfigurationChanged);
+        AudioSettings.Listen(_world, _onConfigurationChanged);
     }
 
     public SoundClip? GetSoundData(string key) => soundDataAudioDic.TryGetValue(key, out var c) ? c : null;
@@ -192,9 +198,9 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
         Log.Debug(deviceWasChanged ? "Device was changed" : "Reset was called");
         if (deviceWasChanged)
         {
-            var config = AudioSettings.GetConfiguration();
+            var config = AudioSettings.GetConfiguration(_world);
             config.dspBufferSize = 64;
-            AudioSettings.Reset(config);
+            AudioSettings.Reset(_world, config);
         }
         if (!BGMSource.Exists()) return;
         BGMSource.volume = BGM_VOLUME;

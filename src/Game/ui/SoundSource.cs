@@ -5,13 +5,16 @@ namespace Kestavon.UI;
 /// <summary>A sound of the sound table: the key the audio device knows it by, and its length.</summary>
 public sealed class SoundClip
 {
-    public SoundClip(string key, string recipe) { Key = key; Recipe = recipe; }
+    private readonly SoundBank _bank;
+
+    /// <param name="bank">The sound bank of the world the clip plays in: it knows the recipe's length.</param>
+    public SoundClip(string key, string recipe, SoundBank bank) { Key = key; Recipe = recipe; _bank = bank; }
     /// <summary>The key played on the device (mapped to <see cref="Recipe"/> in the sound bank).</summary>
     public string Key { get; }
     public string Recipe { get; }
     private double _length = -1;
     /// <summary>Seconds the sound lasts (0 for an unknown recipe).</summary>
-    public double Length => _length >= 0 ? _length : _length = SoundBank.Of(World.Current).Get(Recipe)?.Seconds ?? 0;
+    public double Length => _length >= 0 ? _length : _length = _bank.Get(Recipe)?.Seconds ?? 0;
     public override string ToString() => Key;
 }
 
@@ -34,8 +37,8 @@ public sealed class SoundSource : Component
     /// <summary>Seconds since the music started (the device keeps playing it while muted).</summary>
     public double MusicStartTime { get; private set; }
 
-    private static double Now => World.Current.Time.RealtimeSinceStartup;
-
+    // ---- what this source uses, from its own world ----
+    private double Now => GameObject.World.Time.RealtimeSinceStartup;
     private IAudioBackend Device => Audio.Of(GameObject.World);
 
     public float volume
@@ -113,24 +116,28 @@ public static class AudioSettings
         public Action<bool>? Changed;
     }
 
-    private static State Current => World.Current.Local<State>();
+    /// <summary>Listens to <paramref name="world"/>'s device changes (true) and resets (false).</summary>
+    public static void Listen(World world, Action<bool> listener) => world.Local<State>().Changed += listener;
 
-    /// <summary>Raised when the output device changed (true) or the audio system was reset (false).</summary>
-    public static event Action<bool>? OnAudioConfigurationChanged
+    public static void StopListening(World world, Action<bool> listener) => world.Local<State>().Changed -= listener;
+
+    public static AudioConfiguration GetConfiguration(World world) => world.Local<State>().Config.Copy();
+
+    public static bool Reset(World world, AudioConfiguration config)
     {
-        add => Current.Changed += value;
-        remove => Current.Changed -= value;
-    }
-
-
-    public static AudioConfiguration GetConfiguration() => Current.Config.Copy();
-
-    public static bool Reset(AudioConfiguration config)
-    {
-        Current.Config = config.Copy();
+        world.Local<State>().Config = config.Copy();
         return true;
     }
 
-    /// <summary>The host reports a device change or reset.</summary>
-    public static void RaiseConfigurationChanged(bool deviceWasChanged) => Current.Changed?.Invoke(deviceWasChanged);
+    /// <summary>The host reports a device change or reset of <paramref name="world"/>'s device.</summary>
+    public static void RaiseConfigurationChanged(World world, bool deviceWasChanged) => world.Local<State>().Changed?.Invoke(deviceWasChanged);
+
+    // forwarder: callers outside ui still use this
+    public static AudioConfiguration GetConfiguration() => GetConfiguration(World.Current);
+
+    // forwarder: callers outside ui still use this
+    public static bool Reset(AudioConfiguration config) => Reset(World.Current, config);
+
+    // forwarder: callers outside ui still use this
+    public static void RaiseConfigurationChanged(bool deviceWasChanged) => RaiseConfigurationChanged(World.Current, deviceWasChanged);
 }

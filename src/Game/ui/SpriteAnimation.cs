@@ -16,10 +16,11 @@ public sealed class SpriteAnimation : Component
         public float sectionTime;
         public Sprite? sprite;
 
-        public void Init(float _sectionTime, int type)
+        /// <param name="atlases">The atlas manager of the animation's world, if it runs one.</param>
+        public void Init(float _sectionTime, int type, AtlasManager? atlases)
         {
             sectionTime = _sectionTime;
-            if (sprite != null && !string.IsNullOrEmpty(sprite.Name) && type == 0 && AtlasManager.GetInstance() is { } m && m.Exists())
+            if (sprite != null && !string.IsNullOrEmpty(sprite.Name) && type == 0 && atlases is { } m && m.Exists())
                 sprite = m.GetSprite(Atlas.Atlas_UI_Common, sprite.Name.Replace("(Clone)", string.Empty));
         }
     }
@@ -33,13 +34,13 @@ public sealed class SpriteAnimation : Component
         public List<AniSpriteInfo> list = new();
         public float TotalPlayTime;
 
-        public void Init()
+        public void Init(AtlasManager? atlases)
         {
             TotalPlayTime = 0;
             foreach (var f in list)
             {
                 TotalPlayTime += f.frameTime;
-                f.Init(TotalPlayTime, atlasType);
+                f.Init(TotalPlayTime, atlasType, atlases);
             }
         }
     }
@@ -72,11 +73,12 @@ public sealed class SpriteAnimation : Component
         isPlay = true;
     }
 
-    protected override void Update() => PlayFrame(World.Current.Time.DeltaTime, null);
+    protected override void Update() => PlayFrame(GameObject.World.Time.DeltaTime, null);
 
     public void Init()
     {
-        foreach (var info in infos) info.Init();
+        var atlases = AtlasManager.Of(GameObject.World);
+        foreach (var info in infos) info.Init(atlases);
     }
 
     private AnimationInfo? Find(string aniName)

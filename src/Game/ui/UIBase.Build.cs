@@ -54,7 +54,7 @@ public static class ScreenKit
         var img = go.AddComponent<Image>();
         img.Sprite = atlas == null ? Sprite(sprite) : SpriteAtlases.GetSprite(atlas, sprite);
         img.Type = img.Sprite != null && img.Sprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
-        img.Color = img.Sprite != null ? color ?? Color.White : fallback ?? color ?? Color.Hex("#2A376E");
+        img.Color = img.Sprite != null ? color ?? Color.White : fallback ?? color ?? Theme.PanelFallback;
         return img;
     }
 
@@ -87,11 +87,22 @@ public static class ScreenKit
         return t;
     }
 
+    /// <summary>A bold, outlined text on <paramref name="go"/> (the effects' numbers and the reward flights' counts).</summary>
+    public static Text OutlinedText(GameObject go, float fontSize, Color outline, float outlineWidth)
+    {
+        var t = go.AddComponent<Text>();
+        t.FontSize = fontSize;
+        t.Style = FontStyle.Bold;
+        t.OutlineColor = outline;
+        t.OutlineWidth = outlineWidth;
+        return t;
+    }
+
     /// <summary>A button with its caption; <paramref name="sprite"/> picks the colour ("Common_Btn_Green" primary,
     /// "Common_Btn_Blue" secondary).</summary>
     public static (Button button, Text label) Button(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, string caption = "")
     {
-        var img = Image(parent, name, sprite, pos, size, fallback: Color.Hex(sprite.Contains("Blue") ? "#3D8BE0" : "#3DBE5A"));
+        var img = Image(parent, name, sprite, pos, size, fallback: sprite.Contains("Blue") ? Theme.ButtonBlue : Theme.ButtonGreen);
         var btn = img.GameObject.AddComponent<Button>();
         btn.TargetGraphic = img;
         var label = Label(img.Transform, "Label", caption, new Vector2(0, 4), size - new Vector2(24, 20), 50, FontStyle.Bold);
@@ -102,10 +113,24 @@ public static class ScreenKit
     public static Button CloseButton(Transform panel, Vector2 panelSize)
     {
         var img = Image(panel, "CloseBtn", "Common_Btn_Close", new Vector2(panelSize.X / 2 - 56, panelSize.Y / 2 - 60), new Vector2(96, 96),
-            fallback: Color.Hex("#E0524F"));
+            fallback: Theme.CloseButton);
         var btn = img.GameObject.AddComponent<Button>();
         btn.TargetGraphic = img;
         return btn;
+    }
+
+    /// <summary>The frame a standard popup starts from: the inactive root of <typeparamref name="T"/> (named after it, a
+    /// popup that leaves the currency bar as it is), the dim behind it (<paramref name="dim"/> its alpha) and the panel of
+    /// <paramref name="size"/> with its title; with <paramref name="close"/>, the close button in the panel's corner.</summary>
+    public static (T ui, Transform panel, Text title) PopupFrame<T>(Transform? parent, Vector2 size, bool close, float dim = 0.6f)
+        where T : UIBase, new()
+    {
+        var ui = Root<T>(typeof(T).Name, parent, UIBaseType.Popup);
+        ui.ResetCurrency = false;
+        Dim(ui.Transform, dim);
+        var (panel, title) = Panel(ui.Transform, size);
+        if (close) ui.closeBtn = CloseButton(panel.Transform, size);
+        return (ui, panel.Transform, title);
     }
 
     /// <summary>The standard popup animation on <paramref name="ui"/>'s root, scaling <paramref name="panel"/>.

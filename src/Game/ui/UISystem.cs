@@ -31,6 +31,14 @@ public class UISystem
         [UIBaseType.Fullscreen] = START_EFFECT_SORTING_NUMBER,
     };
 
+    // ---- what the registry of screens uses: the world it builds them in ----
+    private readonly World _world;
+
+    public UISystem(World world) { _world = world; }
+
+    // forwarder: callers outside ui still use this
+    public UISystem() : this(World.Current) { }
+
     public Transform? UIRootT { get; private set; }
     public Transform? HUDUIRootT { get; private set; }
     public Canvas? WorldCanvas { get; private set; }
@@ -144,7 +152,7 @@ public class UISystem
     private void LoadAndAttach(Type type, string path, Func<Transform?> parent, string caller, Action<UIBase?>? onLoad)
     {
         cachedUIs[type] = null;
-        World.Current.Assets.InstantiateAsync(path, null, go =>
+        _world.Assets.InstantiateAsync(path, null, go =>
         {
             if (!cachedUIs.TryGetValue(type, out var entry) || entry != null)
             {
@@ -335,7 +343,7 @@ public class UISystem
     private static void Release(GameObject go)
     {
         if (!go.Exists()) return;
-        if (!World.Current.Assets.ReleaseInstance(go)) go.Destroy();
+        if (!go.World.Assets.ReleaseInstance(go)) go.Destroy();
     }
 
     // ---- sorting and the opened stack ----
@@ -405,7 +413,7 @@ public class UISystem
         }
         var attr = type.GetCustomAttributes<FloatUIPathAttribute>(false).FirstOrDefault();
         if (attr == null) return;
-        World.Current.Assets.InstantiateAsync(attr.Path, null, go =>
+        _world.Assets.InstantiateAsync(attr.Path, null, go =>
         {
             if (!go.Exists()) return;
             if (!cachedIngameUITrans.TryGetValue(type, out var holder) || !holder.Exists())

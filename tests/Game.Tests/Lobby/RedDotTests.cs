@@ -241,7 +241,9 @@ public class RedDotTests : CoreFixture
     public void A_single_register_made_before_create_waits_for_its_category()
     {
         var root = Boot();
-        root.GameNotification = new GameNotificationSystem();
+        // The registry's system as it stands before its first create: no category lists and no watches.
+        root.GameNotification.notifications.Clear();
+        root.GameNotification.disposables.Dispose();
         var slot = Single(C.SlotMachineSpin, reverse: true);
         var weapon = Single(C.WeaponUpgrade, 2, 2, reverse: true);
         var unbound = new GameObject("Host");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestavon.Engine;
+using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.UI;
 
@@ -30,6 +31,22 @@ public class RewardFlightTests : RewardFixture
         Assert.Equal(User.SilverCoin.Value, User.HUDSilverCoin.Value);
         Host.StepFrames(60 * 6);
         Assert.Null(World.Current.FindByName("RewardEffect"));
+    }
+
+    [Fact]
+    public void TheGrantGivesOnceAndAFlightOnlyShowsIt()
+    {
+        ShowTopBar();
+        double before = User.SilverCoin.Value;
+        Assert.True(Kestavon.Events.Rewards.Grant(Root, 1, (int)Config.CurrencyID.SilverCoin, 40));
+        RewardShow.Fly(Root, Vector3.Zero, 1, (int)Config.CurrencyID.SilverCoin, 0, 40, true);
+        // A flight with nothing granted before it lands without changing the record either.
+        RewardShow.Fly(Root, Vector3.Zero, 1, (int)Config.CurrencyID.SilverCoin, 0, 500, true);
+        Host.StepFrames(3);
+        Assert.Equal(2, World.Current.FindObjectsOfType<CurrencyEffect>().Count);
+        Host.StepFrames(60 * 3);
+        Assert.Equal(before + 40, User.SilverCoin.Value);
+        Assert.Equal(User.SilverCoin.Value, User.HUDSilverCoin.Value);
     }
 
     [Fact]

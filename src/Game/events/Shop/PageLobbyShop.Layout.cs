@@ -16,11 +16,6 @@ public partial class PageLobbyShop
     public static readonly int[] CoinPacks = { 1, 2, 3, 4, 5 };
     public static readonly int[] TicketPacks = { 1001, 1002, 1003, 1004, 1005, 1006 };
 
-    public static readonly Color RowColor = Color.Hex("#24306A");
-    public static readonly Color Deep = Color.Hex("#0E1430");
-    public static readonly Color Soft = Color.Hex("#B8C4F0");
-    public static readonly Color Gold = Color.Hex("#FFD54F");
-    public static readonly Color SaleRed = Color.Hex("#F0504A");
     public const float Width = 1000f;
     public static readonly Vector2 CellSize = new(320, 400);
 
@@ -48,21 +43,8 @@ public partial class PageLobbyShop
         vrt.AnchoredPosition = new Vector2(0, (PlainBottom - 360) / 2);
         // A clear graphic over the whole view: a drag that starts between the rows scrolls too.
         view.AddComponent<Image>().Color = Color.Clear;
-        view.AddComponent<RectMask2D>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = new GameObject("Content", view.Transform, rectTransform: true).RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 22;
-        layout.Padding = new RectOffset(40, 40, 10, 40);
-        layout.ChildAlignment = TextAnchor.UpperCenter;
+        var (_, content, layout) = ScreenKit.ScrollList(view, 22, new RectOffset(40, 40, 10, 40));
         layout.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.Content = content;
         ui.scrollViewRect = vrt;
 
         Transform c = content;
@@ -91,19 +73,10 @@ public partial class PageLobbyShop
     {
         var line = Line(parent, "Section_" + key, 70);
         var label = ScreenKit.Label(line.Transform, "Text", LocalizeExtention.GetString(key), new Vector2(0, 0), new Vector2(Width - 40, 64), 44,
-            FontStyle.Bold, Gold);
+            FontStyle.Bold, Theme.ShopGold);
         label.Alignment = TextAnchor.MiddleLeft;
         label.RaycastTarget = false;
         label.GameObject.AddComponent<LocalizeString>().keyLocalize = key;
-    }
-
-    private static Text Caption(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize,
-        FontStyle style = FontStyle.Normal, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var t = ScreenKit.Label(parent, name, text, pos, size, fontSize, style, color);
-        t.Alignment = align;
-        t.RaycastTarget = false;
-        return t;
     }
 
     /// <summary>The daily free coins: the pile, the amount, and the advert button with the claims left, or the time
@@ -111,21 +84,19 @@ public partial class PageLobbyShop
     private static ShopCurrencyComponent BuildFreeCoins(Transform parent)
     {
         var line = Line(parent, "FreeCoins_101", 250);
-        var panel = ScreenKit.Image(line.Transform, "Panel", "Common_Panel", Vector2.Zero, new Vector2(Width, 250), RowColor, RowColor);
-        panel.PixelsPerUnitMultiplier = 0.7f;
-        panel.RaycastTarget = false;
+        var panel = ShopLook.Panel(line.Transform, "Panel", Vector2.Zero, new Vector2(Width, 250), Theme.ShopPanel);
         var p = panel.Transform;
         var row = line.AddComponent<ShopCurrencyComponent>();
         row.CurrencyIdx = ShopCurrencyComponent.FreeCoinsRow;
-        ScreenKit.Image(p, "Ring", "Common_Circle", new Vector2(-370, 0), new Vector2(200, 200), Deep).RaycastTarget = false;
+        ScreenKit.Image(p, "Ring", "Common_Circle", new Vector2(-370, 0), new Vector2(200, 200), Theme.ShopDeep).RaycastTarget = false;
         row.RewardIcon = ScreenKit.Image(p, "RewardIcon", "Common_Icon_ShopSilverCoin_AD", new Vector2(-370, 0), new Vector2(170, 170));
         row.RewardIcon.RaycastTarget = false;
-        var name = Caption(p, "Name", LocalizeExtention.GetString("str_shop_free_coins"), new Vector2(-80, 50), new Vector2(360, 64), 44, FontStyle.Bold,
+        var name = ShopLook.Caption(p, "Name", LocalizeExtention.GetString("str_shop_free_coins"), new Vector2(-80, 50), new Vector2(360, 64), 44, FontStyle.Bold,
             align: TextAnchor.MiddleLeft);
         name.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_shop_free_coins";
         ScreenKit.Image(p, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-225, -40), new Vector2(60, 60)).RaycastTarget = false;
-        row.RewardValueText = Caption(p, "RewardValue", "0", new Vector2(-60, -40), new Vector2(260, 70), 56, FontStyle.Bold, Gold, TextAnchor.MiddleLeft);
-        row.OriginalRewardValueText = Caption(p, "OriginalRewardValue", "0", new Vector2(-60, -90), new Vector2(260, 40), 30, color: Soft,
+        row.RewardValueText = ShopLook.Caption(p, "RewardValue", "0", new Vector2(-60, -40), new Vector2(260, 70), 56, FontStyle.Bold, Theme.ShopGold, TextAnchor.MiddleLeft);
+        row.OriginalRewardValueText = ShopLook.Caption(p, "OriginalRewardValue", "0", new Vector2(-60, -90), new Vector2(260, 40), 30, color: Theme.ShopSoftText,
             align: TextAnchor.MiddleLeft);
         row.OriginalRewardValueText.GameObject.SetActive(false);
         var promotion = Badge(p, new Vector2(-420, 90), "+50%");
@@ -133,14 +104,14 @@ public partial class PageLobbyShop
         row.PromotionRoot = promotion;
 
         row.AdsBtn = AdsButton.Build(p, "AdsBtn", new Vector2(300, 20), new Vector2(320, 130), LocalizeExtention.GetString("str_free")).Localized("str_free");
-        row.AdBuyCountText = Caption(p, "AdBuyCount", "0/0", new Vector2(300, -80), new Vector2(300, 48), 36, FontStyle.Bold);
+        row.AdBuyCountText = ShopLook.Caption(p, "AdBuyCount", "0/0", new Vector2(300, -80), new Vector2(300, 48), 36, FontStyle.Bold);
         var reset = ScreenKit.Node(p, "AdResetTime", new Vector2(300, 0), new Vector2(320, 180));
-        var pill = LobbyKit.Box(reset.Transform, "Pill", new Vector2(0, -10), new Vector2(320, 110), Deep);
+        var pill = LobbyKit.Box(reset.Transform, "Pill", new Vector2(0, -10), new Vector2(320, 110), Theme.ShopDeep);
         pill.RaycastTarget = false;
         ScreenKit.Image(pill.Transform, "Clock", "Common_Icon_Clock", new Vector2(-115, 0), new Vector2(64, 64)).RaycastTarget = false;
-        row.AdResetTimeText = Caption(pill.Transform, "Time", string.Empty, new Vector2(30, 0), new Vector2(220, 80), 40, FontStyle.Bold);
-        var note = Caption(reset.Transform, "Note", LocalizeExtention.GetString("str_shop_free_coins_reset"), new Vector2(0, 70), new Vector2(320, 44), 30,
-            color: Soft);
+        row.AdResetTimeText = ShopLook.Caption(pill.Transform, "Time", string.Empty, new Vector2(30, 0), new Vector2(220, 80), 40, FontStyle.Bold);
+        var note = ShopLook.Caption(reset.Transform, "Note", LocalizeExtention.GetString("str_shop_free_coins_reset"), new Vector2(0, 70), new Vector2(320, 44), 30,
+            color: Theme.ShopSoftText);
         note.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_shop_free_coins_reset";
         reset.SetActive(false);
         row.AdResetTimeObj = reset;
@@ -155,19 +126,16 @@ public partial class PageLobbyShop
         var line = Line(parent, "Package_" + idx, h);
         var row = line.AddComponent<ShopPackageComponent>();
         row.PackageType = idx;
-        var panel = ScreenKit.Image(line.Transform, "Panel", "Common_Panel", Vector2.Zero, new Vector2(Width, h), RowColor, RowColor);
-        panel.PixelsPerUnitMultiplier = 0.7f;
-        panel.RaycastTarget = false;
+        var panel = ShopLook.Panel(line.Transform, "Panel", Vector2.Zero, new Vector2(Width, h), Theme.ShopPanel);
         var p = panel.Transform;
-        var band = LobbyKit.Box(p, "Header", new Vector2(0, 150), new Vector2(Width - 30, 100), Color.Hex("#33418A"));
+        var band = LobbyKit.Box(p, "Header", new Vector2(0, 150), new Vector2(Width - 30, 100), Theme.ShopRowHeader);
         band.RaycastTarget = false;
-        row.NameText = Caption(band.Transform, "Name", string.Empty, new Vector2(-60, 0), new Vector2(700, 80), 48, FontStyle.Bold, align: TextAnchor.MiddleLeft);
-        var sale = ScreenKit.Image(p, "Sale", "Common_Circle", new Vector2(410, 150), new Vector2(130, 130), SaleRed, SaleRed);
+        row.NameText = ShopLook.Caption(band.Transform, "Name", string.Empty, new Vector2(-60, 0), new Vector2(700, 80), 48, FontStyle.Bold, align: TextAnchor.MiddleLeft);
+        var sale = ScreenKit.Image(p, "Sale", "Common_Circle", new Vector2(410, 150), new Vector2(130, 130), Theme.ShopSaleRed, Theme.ShopSaleRed);
         sale.RaycastTarget = false;
-        row.SaleText = Caption(sale.Transform, "SaleText", string.Empty, new Vector2(0, 4), new Vector2(120, 70), 40, FontStyle.Bold);
+        row.SaleText = ShopLook.Caption(sale.Transform, "SaleText", string.Empty, new Vector2(0, 4), new Vector2(120, 70), 40, FontStyle.Bold);
 
-        var icons = ScreenKit.Image(p, "Rewards", "Common_Panel_Inner", new Vector2(-150, -50), new Vector2(640, 240), Deep, Deep);
-        icons.RaycastTarget = false;
+        var icons = ShopLook.Inset(p, "Rewards", new Vector2(-150, -50), new Vector2(640, 240));
         for (int k = 0; k < 4; k++)
         {
             var icon = RewardIconKit.Icon(icons.Transform, "RewardIcon" + k, new Vector2(150, 200));
@@ -176,16 +144,9 @@ public partial class PageLobbyShop
             row.RewardIconList.Add(icon);
         }
 
-        row.OriginalPriceText = Caption(p, "OriginalPrice", string.Empty, new Vector2(330, 20), new Vector2(280, 50), 34, color: Soft);
-        var strike = ScreenKit.Image(row.OriginalPriceText.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(150, 4), SaleRed, SaleRed);
-        strike.RaycastTarget = false;
-        var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(330, -90), new Vector2(280, 130),
-            LocalizeExtention.GetString("str_buy"));
-        // "Buy" until the store's price arrives; the row's set-up writes the price over it after a language change.
-        LocalizeString.Attach(price, "str_buy");
-        FitPrice(price, 46);
-        row.PriceText = price;
-        row.PurchaseBtn = buy;
+        row.OriginalPriceText = ShopLook.Caption(p, "OriginalPrice", string.Empty, new Vector2(330, 20), new Vector2(280, 50), 34, color: Theme.ShopSoftText);
+        ShopLook.Strike(row.OriginalPriceText, 150);
+        (row.PurchaseBtn, row.PriceText) = PriceButton(p, new Vector2(330, -90), new Vector2(280, 130), 46);
         return row;
     }
 
@@ -205,61 +166,57 @@ public partial class PageLobbyShop
         var cell = ScreenKit.Node(parent, "Pack_" + idx, pos, CellSize);
         var row = cell.AddComponent<ShopCurrencyComponent>();
         row.CurrencyIdx = idx;
-        var panel = ScreenKit.Image(cell.Transform, "Panel", "Common_Panel", Vector2.Zero, CellSize, RowColor, RowColor);
-        panel.PixelsPerUnitMultiplier = 0.7f;
-        panel.RaycastTarget = false;
+        var panel = ShopLook.Panel(cell.Transform, "Panel", Vector2.Zero, CellSize, Theme.ShopPanel);
         var p = panel.Transform;
-        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 80), new Vector2(200, 200), Deep).RaycastTarget = false;
+        ScreenKit.Image(p, "Glow", "Common_Circle", new Vector2(0, 80), new Vector2(200, 200), Theme.ShopDeep).RaycastTarget = false;
         row.RewardIcon = ScreenKit.Image(p, "RewardIcon", "Common_Icon_ShopSilverCoin_01", new Vector2(0, 80), new Vector2(180, 180));
         row.RewardIcon.RaycastTarget = false;
-        row.OriginalRewardValueText = Caption(p, "OriginalRewardValue", "0", new Vector2(0, -35), new Vector2(280, 40), 30, color: Soft);
-        var strike = ScreenKit.Image(row.OriginalRewardValueText.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(110, 4), SaleRed, SaleRed);
-        strike.RaycastTarget = false;
+        row.OriginalRewardValueText = ShopLook.Caption(p, "OriginalRewardValue", "0", new Vector2(0, -35), new Vector2(280, 40), 30, color: Theme.ShopSoftText);
+        ShopLook.Strike(row.OriginalRewardValueText, 110);
         row.OriginalRewardValueText.GameObject.SetActive(false);
-        row.RewardValueText = Caption(p, "RewardValue", "0", new Vector2(0, -75), new Vector2(290, 60), 50, FontStyle.Bold, Gold);
+        row.RewardValueText = ShopLook.Caption(p, "RewardValue", "0", new Vector2(0, -75), new Vector2(290, 60), 50, FontStyle.Bold, Theme.ShopGold);
         var promotion = Badge(p, new Vector2(-100, 160), "x2");
         promotion.SetActive(false);
         row.PromotionRoot = promotion;
-        var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", new Vector2(0, -150), new Vector2(260, 100),
-            LocalizeExtention.GetString("str_buy"));
-        // "Buy" until the store's price arrives; the row's set-up writes the price over it after a language change.
-        LocalizeString.Attach(price, "str_buy");
-        FitPrice(price, 40);
-        row.PriceText = price;
-        row.PurchaseBtn = buy;
+        (row.PurchaseBtn, row.PriceText) = PriceButton(p, new Vector2(0, -150), new Vector2(260, 100), 40);
         return row;
     }
 
-    /// <summary>A price label at <paramref name="size"/>, shrinking a longer text (the price-unavailable note) to fit.</summary>
-    private static void FitPrice(Text price, int size)
+    /// <summary>The gold purchase button of a row. It says "Buy" until the store's price arrives (the row's set-up writes
+    /// the price over it after a language change); its label is <paramref name="fontSize"/> large and shrinks a longer
+    /// text (the price-unavailable note) to fit.</summary>
+    private static (Button, Text) PriceButton(Transform p, Vector2 pos, Vector2 size, int fontSize)
     {
-        price.FontSize = size;
+        var (buy, price) = ScreenKit.Button(p, "PurchaseBtn", "Common_Btn_Gold", pos, size, LocalizeExtention.GetString("str_buy"));
+        LocalizeString.Attach(price, "str_buy");
+        price.FontSize = fontSize;
         price.BestFit = true;
-        price.MaxSize = size;
+        price.MaxSize = fontSize;
         price.MinSize = 24;
+        return (buy, price);
     }
 
     private static GameObject Badge(Transform parent, Vector2 pos, string text)
     {
-        var tag = LobbyKit.Box(parent, "Promotion", pos, new Vector2(120, 56), SaleRed);
+        var tag = LobbyKit.Box(parent, "Promotion", pos, new Vector2(120, 56), Theme.ShopSaleRed);
         tag.RaycastTarget = false;
-        Caption(tag.Transform, "Text", text, new Vector2(0, 2), new Vector2(116, 50), 32, FontStyle.Bold);
+        ShopLook.Caption(tag.Transform, "Text", text, new Vector2(0, 2), new Vector2(116, 50), 32, FontStyle.Bold);
         return tag.GameObject;
     }
 
     /// <summary>The offer-wall banner at the page's foot.</summary>
     private static FreecashBannerComponent BuildBanner(Transform parent)
     {
-        var banner = LobbyKit.Box(parent, "FreecashBanner", Vector2.Zero, new Vector2(Width, 220), Color.Hex("#2E3F86"));
+        var banner = LobbyKit.Box(parent, "FreecashBanner", Vector2.Zero, new Vector2(Width, 220), Theme.ShopHighlight);
         var rt = banner.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
         rt.AnchoredPosition = new Vector2(0, 240);
         var b = banner.Transform;
         ScreenKit.Image(b, "Gem", "Common_Icon_Goods_Cash", new Vector2(-390, 0), new Vector2(140, 140)).RaycastTarget = false;
-        var lead = Caption(b, "Lead", LocalizeExtention.GetString("str_coin_insufficient_freecash"), new Vector2(-60, 40), new Vector2(500, 60), 40, FontStyle.Bold,
+        var lead = ShopLook.Caption(b, "Lead", LocalizeExtention.GetString("str_coin_insufficient_freecash"), new Vector2(-60, 40), new Vector2(500, 60), 40, FontStyle.Bold,
             align: TextAnchor.MiddleLeft);
         lead.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_coin_insufficient_freecash";
-        var gems = Caption(b, "RewardGem", "0", new Vector2(-60, -35), new Vector2(500, 60), 44, FontStyle.Bold, Gold, TextAnchor.MiddleLeft);
+        var gems = ShopLook.Caption(b, "RewardGem", "0", new Vector2(-60, -35), new Vector2(500, 60), 44, FontStyle.Bold, Theme.ShopGold, TextAnchor.MiddleLeft);
         var (go, goLabel) = ScreenKit.Button(b, "FreecashBtn", "Common_Btn_Gold", new Vector2(330, 0), new Vector2(240, 120),
             LocalizeExtention.GetString("str_go"));
         goLabel.GameObject.AddComponent<LocalizeString>().keyLocalize = "str_go";

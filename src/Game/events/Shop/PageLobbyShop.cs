@@ -14,20 +14,23 @@ public partial class PageLobbyShop : CommonUIBase, ILocalizeRefresh
     /// <summary>The scroll view's bottom offset with the banner shown and hidden.</summary>
     public const float BannerBottom = 370f, PlainBottom = 120f;
 
-    public List<ShopPackageComponent> ShopPackageList = new();
-    public RectTransform? scrollViewRect;
-    public FreecashBannerComponent? freecashBannerComp;
+    // ---- what this page uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
+    internal List<ShopPackageComponent> ShopPackageList = new();
+    internal RectTransform? scrollViewRect;
+    internal FreecashBannerComponent? freecashBannerComp;
 
     protected override void Awake()
     {
         base.Awake();
         freecashBannerComp?.Init("shop", OnFreecashStateChange);
-        GameRoot.Instance.UISystem.AddLocalizeRefresh(this);
+        Root.UISystem.AddLocalizeRefresh(this);
     }
 
     protected override void OnDestroy()
     {
-        if (GameRoot.HasInstance) GameRoot.Instance.UISystem.RemoveLocalizeRefresh(this);
+        this.RegistryOrNull()?.UISystem.RemoveLocalizeRefresh(this);
         base.OnDestroy();
     }
 

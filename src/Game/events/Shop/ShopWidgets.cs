@@ -14,12 +14,13 @@ public class ShopPackageComponent : Component
     /// <summary>The row whose purchase also opens the reward-package toast.</summary>
     public const int ToastPackage = 2001;
 
-    public int PackageType;
-    public Button? PurchaseBtn;
-    public Text? SaleText, OriginalPriceText, PriceText, NameText;
-    public List<CommonRewardIcon> RewardIconList = new();
+    // ---- what this row uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
 
-    private static GameRoot Root => GameRoot.Instance;
+    internal int PackageType;
+    internal Button? PurchaseBtn;
+    internal Text? SaleText, OriginalPriceText, PriceText, NameText;
+    internal List<CommonRewardIcon> RewardIconList = new();
 
     protected override void Awake() => PurchaseBtn?.OnClick.AddListener(OnClickPurchase);
 
@@ -53,14 +54,14 @@ public class ShopPackageComponent : Component
     {
         var row = Tables.Get<ShopProduct>()?.GetData(PackageType);
         if (row == null) return;
-        Root.ShopSystem.InappPurchase(row.product_id, PackageType, InAppPurchaseLocation.shop, () =>
+        var root = Root;
+        root.ShopSystem.InappPurchase(row.product_id, PackageType, InAppPurchaseLocation.shop, () =>
         {
             // The store granted every reward of the row: they only fly here.
             int n = ShopTexts.RewardCount(row);
             for (int k = 0; k < n; k++)
-                ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type[k], row.reward_idx[k], 0, row.reward_value[k], true,
-                    type: Config.PopupType.HudTotal, reward: false);
-            if (PackageType == ToastPackage) Root.UISystem.OpenUI<PopupToastMessageRewardPackage>();
+                RewardShow.Fly(root, Vector3.Zero, row.reward_type[k], row.reward_idx[k], 0, row.reward_value[k], true, type: Config.PopupType.HudTotal);
+            if (PackageType == ToastPackage) root.UISystem.OpenUI<PopupToastMessageRewardPackage>();
             if (this.Exists()) KvUtility.SetActiveCheck(GameObject, false);
         }, null);
     }
@@ -72,20 +73,21 @@ public class ShopCurrencyComponent : Component
     /// <summary>The free-coins row, paid for with adverts.</summary>
     public const int FreeCoinsRow = 101;
 
-    public int CurrencyIdx;
+    // ---- what this row uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private int ClaimsLeft => Root.UserData.GetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin);
+
+    internal int CurrencyIdx;
     public string ProductId = string.Empty;
-    public Button? PurchaseBtn;
-    public AdsButton? AdsBtn;
-    public Image? RewardIcon;
-    public Text? RewardValueText, OriginalRewardValueText, PriceText;
-    public GameObject? PromotionRoot;
-    public GameObject? AdResetTimeObj;
-    public Text? AdResetTimeText, AdBuyCountText;
+    internal Button? PurchaseBtn;
+    internal AdsButton? AdsBtn;
+    internal Image? RewardIcon;
+    internal Text? RewardValueText, OriginalRewardValueText, PriceText;
+    internal GameObject? PromotionRoot;
+    internal GameObject? AdResetTimeObj;
+    internal Text? AdResetTimeText, AdBuyCountText;
     private readonly CompositeDisposable _timer = new();
     private IDisposable? _dailyReset;
-
-    private static GameRoot Root => GameRoot.Instance;
-    private static int ClaimsLeft => Root.UserData.GetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin);
 
     protected override void Awake()
     {
@@ -95,7 +97,7 @@ public class ShopCurrencyComponent : Component
 
     protected override void OnEnable()
     {
-        if (!GameRoot.HasInstance) return;
+        if (this.RegistryOrNull() == null) return;
         Init();
         // The free coins come back with a daily reset that passes while the row is shown.
         if (CurrencyIdx == FreeCoinsRow)
@@ -140,29 +142,33 @@ public class ShopCurrencyComponent : Component
             AdBuyCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", n, Define.Value("silvercoin_reset_count"));
     }
 
-    public void OnClickPurchase() =>
-        Root.ShopSystem.InappPurchase(ProductId, CurrencyIdx, InAppPurchaseLocation.shop, () =>
+    public void OnClickPurchase()
+    {
+        var root = Root;
+        root.ShopSystem.InappPurchase(ProductId, CurrencyIdx, InAppPurchaseLocation.shop, () =>
         {
             // The store granted the row's reward: it only flies here.
-            if (Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx) is { } row) Fly(row, granted: true);
+            if (Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx) is { } row) Fly(root, row);
         }, null);
+    }
 
     /// <summary>After a watched advert: the row's reward, one claim fewer, the row refilled.</summary>
     public void OnClickAds()
     {
         var row = Tables.Get<ShopCurrency>()?.GetData(CurrencyIdx);
         if (row == null) return;
-        Fly(row, granted: false);
-        var user = Root.UserData;
+        var root = Root;
+        if (row.reward_value > 0) Rewards.Grant(root, row.reward_type, row.reward_idx, row.reward_value);
+        Fly(root, row);
+        var user = root.UserData;
         user.ResetRecordCount(Config.RecordCountKeys.ShopGetAdSilverCoin, ClaimsLeft - 1);
         user.Save(false);
         Init();
     }
 
-    /// <summary>Flies the row's reward to the top bar, granting it on the way unless it was <paramref name="granted"/>.</summary>
-    private static void Fly(ShopCurrencyData row, bool granted) =>
-        ProjectUtility.PlayGoodsEffect(Vector3.Zero, row.reward_type, row.reward_idx, 0, row.reward_value, true,
-            type: Config.PopupType.HudTotal, reward: !granted);
+    /// <summary>Flies the row's reward, already granted, to the top bar.</summary>
+    private static void Fly(GameRoot root, ShopCurrencyData row) =>
+        RewardShow.Fly(root, Vector3.Zero, row.reward_type, row.reward_idx, 0, row.reward_value, true, type: Config.PopupType.HudTotal);
 
     protected override void OnDestroy()
     {
@@ -174,13 +180,13 @@ public class ShopCurrencyComponent : Component
 /// <summary>The price, pre-discount price, discount, name and description of one package, each where present.</summary>
 public class CommonPackageComponent : Component
 {
-    public Text? PriceText, OriginalPriceText, DiscountText, NameText, DescText;
+    internal Text? PriceText, OriginalPriceText, DiscountText, NameText, DescText;
 
     public void Set(int packageType)
     {
         var row = Tables.Get<ShopProduct>()?.GetData(packageType);
         if (row == null) return;
-        var root = GameRoot.Instance;
+        var root = this.Registry();
         if (root.InAppPurchaseManager?.GetProduct(row.product_id) is { } product)
         {
             if (PriceText != null) PriceText.Value = product.PriceText;
@@ -195,9 +201,9 @@ public class CommonPackageComponent : Component
 /// <summary>One reward of a package; a tap tells what it is.</summary>
 public class ShopPackageItemComponent : Component
 {
-    public Image? RewardIcon;
-    public Text? RewardValueText;
-    public Button? Btn;
+    internal Image? RewardIcon;
+    internal Text? RewardValueText;
+    internal Button? Btn;
     public int rewardType, rewardIndex;
     public TextTooltip? tooltip;
 

@@ -7,48 +7,6 @@ using Kestavon.UI;
 
 namespace Kestavon.Events;
 
-/// <summary>Colours and sizes of the slot machine and its popups.</summary>
-public static class SlotMachineLook
-{
-    public static readonly Color Cabinet = Color.Hex("#F2B632");
-    public static readonly Color CabinetEdge = Color.Hex("#B97F12");
-    public static readonly Color Inner = Color.Hex("#141B38");
-    public static readonly Color ReelBack = Color.Hex("#EEF1FF");
-    public static readonly Color Marquee = Color.Hex("#7A3FD6");
-    public static readonly Color Gold = Color.Hex("#FFD54F");
-    public static readonly Color Green = Color.Hex("#6CF08A");
-    public static readonly Color Soft = Color.Hex("#B8C4F0");
-    public static readonly Color Row = Color.Hex("#26336A");
-    public static readonly Color Pill = Color.Hex("#141B38");
-    public static readonly Color Badge = Color.Hex("#141B38");
-    public static readonly Color GlowBack = new(1f, 0.84f, 0.3f, 0.22f);
-    public static readonly Color Gauge = Color.Hex("#1E2A5A");
-    public static readonly Color GaugeLocked = new(0.05f, 0.07f, 0.16f, 0.78f);
-    public static readonly Color NotEnough = Color.Hex("#FF6B6B");
-    public static readonly Color Door = Color.Hex("#0B1026");
-    public static readonly Color Bulb = Color.Hex("#FFF3B0");
-    public static readonly Color Payline = new(1f, 0.35f, 0.35f, 0.9f);
-
-    public const float CellSize = 190f;
-    public const float ReelWidth = 270f;
-    public const float ReelHeight = 330f;
-    public const float ReelGap = 290f;
-    public const int CellsPerReel = 4;
-    /// <summary>Chips are drawn at this size (canvas units) and shrink to a third on their way to a gauge.</summary>
-    public const float ChipSize = 52f;
-
-    /// <summary>A block portrait image (set later by its owner).</summary>
-    public static Image Portrait(Transform parent, Vector2 pos, float size)
-    {
-        var img = ScreenKit.Image(parent, "Icon", "Common_RoundBox", pos, new Vector2(size, size), Color.White, Color.White);
-        img.Sprite = LobbyKit.Sprite(LobbyKit.CharacterAtlas, "Character_Local_0") ?? img.Sprite;
-        img.Type = ImageType.Simple;
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
-        return img;
-    }
-}
-
 public partial class SlotMachine
 {
     /// <summary>The skip button's caption while skipping is on.</summary>
@@ -62,35 +20,33 @@ public partial class SlotMachine
         var go = panel.GameObject;
         go.SetActive(false);
         var sm = go.AddComponent<SlotMachine>();
+        var show = sm.Presenter;
 
         // Glow behind the cabinet: the jackpot effect.
-        var jackpot = ScreenKit.Image(panel, "JackpotEffect", "Common_Circle", new Vector2(0, 320), new Vector2(1100, 700), SlotMachineLook.GlowBack);
-        jackpot.RaycastTarget = false;
-        jackpot.GameObject.AddComponent<JackpotPulse>().image = jackpot;
-        jackpot.GameObject.SetActive(false);
-        sm.jackpotEffect = jackpot.GameObject;
+        show.jackpotEffect = Effect(panel, "JackpotEffect", new Vector2(0, 320), new Vector2(1100, 700), Theme.SlotGlow,
+            img => img.GameObject.AddComponent<JackpotPulse>().image = img);
 
         // Marquee with bulbs.
-        var marqueeEdge = LobbyKit.Box(panel, "MarqueeEdge", new Vector2(0, 570), new Vector2(580, 100), SlotMachineLook.CabinetEdge);
+        var marqueeEdge = LobbyKit.Box(panel, "MarqueeEdge", new Vector2(0, 570), new Vector2(580, 100), Theme.SlotCabinetEdge);
         marqueeEdge.RaycastTarget = false;
-        var marquee = LobbyKit.Box(panel, "Marquee", new Vector2(0, 573), new Vector2(560, 84), SlotMachineLook.Marquee);
+        var marquee = LobbyKit.Box(panel, "Marquee", new Vector2(0, 573), new Vector2(560, 84), Theme.SlotMarquee);
         marquee.RaycastTarget = false;
-        LocalizeString.Attach(ScreenKit.Label(marquee.Transform, "Caption", string.Empty, new Vector2(0, 2), new Vector2(520, 80), 50, FontStyle.Bold, SlotMachineLook.Gold),
+        LocalizeString.Attach(ScreenKit.Label(marquee.Transform, "Caption", string.Empty, new Vector2(0, 2), new Vector2(520, 80), 50, FontStyle.Bold, Theme.SlotGold),
             "str_tab_slotmachine");
 
         // Cabinet and reels.
-        var cabinetEdge = LobbyKit.Box(panel, "CabinetEdge", new Vector2(0, 312), new Vector2(960, 412), SlotMachineLook.CabinetEdge);
+        var cabinetEdge = LobbyKit.Box(panel, "CabinetEdge", new Vector2(0, 312), new Vector2(960, 412), Theme.SlotCabinetEdge);
         cabinetEdge.RaycastTarget = false;
-        var cabinet = LobbyKit.Box(panel, "Cabinet", new Vector2(0, 320), new Vector2(960, 400), SlotMachineLook.Cabinet);
+        var cabinet = LobbyKit.Box(panel, "Cabinet", new Vector2(0, 320), new Vector2(960, 400), Theme.SlotCabinet);
         cabinet.RaycastTarget = false;
-        var inner = LobbyKit.Box(cabinet.Transform, "Inner", Vector2.Zero, new Vector2(916, 356), SlotMachineLook.Inner);
+        var inner = LobbyKit.Box(cabinet.Transform, "Inner", Vector2.Zero, new Vector2(916, 356), Theme.SlotInner);
         inner.RaycastTarget = false;
         for (int b = 0; b < 12; b++)
         {
             float x = -440 + 80 * b;
             foreach (float y in new[] { 188f, -188f })
             {
-                var bulb = ScreenKit.Image(cabinet.Transform, "Bulb", "Common_Circle", new Vector2(x, y), new Vector2(18, 18), SlotMachineLook.Bulb);
+                var bulb = ScreenKit.Image(cabinet.Transform, "Bulb", "Common_Circle", new Vector2(x, y), new Vector2(18, 18), Theme.SlotBulb);
                 bulb.RaycastTarget = false;
             }
         }
@@ -99,32 +55,32 @@ public partial class SlotMachine
         for (int k = 0; k < 3; k++)
         {
             var reel = LobbyKit.Box(reels.Transform, "Reel" + (k + 1), new Vector2((k - 1) * SlotMachineLook.ReelGap, 0),
-                new Vector2(SlotMachineLook.ReelWidth, SlotMachineLook.ReelHeight), SlotMachineLook.ReelBack);
+                new Vector2(SlotMachineLook.ReelWidth, SlotMachineLook.ReelHeight), Theme.SlotReelBack);
             reel.RaycastTarget = false;
             reel.GameObject.AddComponent<RectMask2D>();
             for (int c = 0; c < SlotMachineLook.CellsPerReel; c++)
             {
-                var cell = ScreenKit.Node(reel.Transform, "Cell" + c, new Vector2(0, c * sm.reelPitch), new Vector2(SlotMachineLook.CellSize, SlotMachineLook.CellSize));
+                var cell = ScreenKit.Node(reel.Transform, "Cell" + c, new Vector2(0, c * SlotMachineLook.ReelPitch), new Vector2(SlotMachineLook.CellSize, SlotMachineLook.CellSize));
                 var sym = cell.AddComponent<SlotMachineBlockSymbol>();
                 sym.Slot = k + 1;
                 sym.iconImg = SlotMachineLook.Portrait(cell.Transform, Vector2.Zero, SlotMachineLook.CellSize);
             }
             // Shade at the reel's top and bottom edges.
-            var top = ScreenKit.Image(reel.Transform, "ShadeTop", "Common_White", new Vector2(0, SlotMachineLook.ReelHeight / 2 - 22), new Vector2(SlotMachineLook.ReelWidth, 44), new Color(0.08f, 0.1f, 0.25f, 0.35f));
+            var top = ScreenKit.Image(reel.Transform, "ShadeTop", "Common_White", new Vector2(0, SlotMachineLook.ReelHeight / 2 - 22), new Vector2(SlotMachineLook.ReelWidth, 44), Theme.SlotReelShade);
             top.RaycastTarget = false;
-            var bottom = ScreenKit.Image(reel.Transform, "ShadeBottom", "Common_White", new Vector2(0, -SlotMachineLook.ReelHeight / 2 + 22), new Vector2(SlotMachineLook.ReelWidth, 44), new Color(0.08f, 0.1f, 0.25f, 0.35f));
+            var bottom = ScreenKit.Image(reel.Transform, "ShadeBottom", "Common_White", new Vector2(0, -SlotMachineLook.ReelHeight / 2 + 22), new Vector2(SlotMachineLook.ReelWidth, 44), Theme.SlotReelShade);
             bottom.RaycastTarget = false;
         }
         // Pay-line markers on both sides of the middle row.
         foreach (float x in new[] { -452f, 452f })
         {
-            var mark = ScreenKit.Image(cabinet.Transform, "Payline", "Common_Circle", new Vector2(x, 0), new Vector2(26, 26), SlotMachineLook.Payline);
+            var mark = ScreenKit.Image(cabinet.Transform, "Payline", "Common_Circle", new Vector2(x, 0), new Vector2(26, 26), Theme.SlotPayline);
             mark.RaycastTarget = false;
         }
 
         // Result cells: one group per roulette kind, over the middle row.
         var results = ScreenKit.Node(cabinet.Transform, "Results", Vector2.Zero, new Vector2(900, SlotMachineLook.ReelHeight));
-        var kinds = new[] { (sm.matchSingleSymbols, "Single"), (sm.matchDoubleSymbols, "Double"), (sm.matchTripleSymbols, "Triple") };
+        var kinds = new[] { (show.matchSingleSymbols, "Single"), (show.matchDoubleSymbols, "Double"), (show.matchTripleSymbols, "Triple") };
         for (int r = 0; r < 3; r++)
         {
             var (list, name) = kinds[r];
@@ -133,44 +89,36 @@ public partial class SlotMachine
             {
                 bool matched = r == 2 || r == 1 && i < 2;
                 var frame = LobbyKit.Box(group.Transform, "Cell" + i, new Vector2((i - 1) * SlotMachineLook.ReelGap, 0), new Vector2(248, 248),
-                    matched ? SlotMachineLook.Gold : Color.White);
+                    matched ? Theme.SlotGold : Color.White);
                 frame.RaycastTarget = false;
-                var back = LobbyKit.Box(frame.Transform, "Back", Vector2.Zero, new Vector2(228, 228), SlotMachineLook.ReelBack);
+                var back = LobbyKit.Box(frame.Transform, "Back", Vector2.Zero, new Vector2(228, 228), Theme.SlotReelBack);
                 back.RaycastTarget = false;
                 var sym = frame.GameObject.AddComponent<SlotMachineBlockSymbol>();
                 sym.iconImg = SlotMachineLook.Portrait(frame.Transform, Vector2.Zero, SlotMachineLook.CellSize);
                 list.Add(sym);
             }
             group.SetActive(false);
-            sm.matchGroups.Add(group);
+            show.matchGroups.Add(group);
         }
 
         // The chip door under the cabinet.
-        var slot = LobbyKit.Box(panel, "ChipSlot", new Vector2(0, 100), new Vector2(380, 56), SlotMachineLook.Door);
+        var slot = LobbyKit.Box(panel, "ChipSlot", new Vector2(0, 100), new Vector2(380, 56), Theme.SlotDoor);
         slot.RaycastTarget = false;
-        var door = LobbyKit.Box(slot.Transform, "Door", Vector2.Zero, new Vector2(370, 46), SlotMachineLook.CabinetEdge);
+        var door = LobbyKit.Box(slot.Transform, "Door", Vector2.Zero, new Vector2(370, 46), Theme.SlotCabinetEdge);
         door.RaycastTarget = false;
         var doorTween = door.GameObject.AddComponent<TweenScriptComponent>();
         doorTween.AutoPlay = false;
         doorTween.Tweens.Add(new TweenStepInfo { TweenType = TweenScriptComponent.Type.ScaleX, Value = 0.05f, Duration = 0.25f, EaseType = (int)Ease.OutCubic });
-        sm.doorTween = doorTween;
+        show.doorTween = doorTween;
 
         // Bet, spin and info.
-        var (rate, rateLabel) = ScreenKit.Button(panel, "RateBtn", "Common_Btn_Blue", new Vector2(-360, -40), new Vector2(220, 140));
-        rate.GameObject.AddComponent<ButtonScale>();
-        LocalizeString.Attach(rateLabel, "str_slot_bet");
-        rateLabel.FontSize = 30;
-        rateLabel.RectTransform.AnchoredPosition = new Vector2(0, 34);
-        rateLabel.RectTransform.SizeDelta = new Vector2(200, 44);
+        var rate = MachineButton(panel, "RateBtn", "Common_Btn_Blue", new Vector2(-360, -40), new Vector2(220, 140), "str_slot_bet", 30,
+            new Vector2(0, 34), new Vector2(200, 44));
         sm.bettingRateText = ScreenKit.Label(rate.Transform, "Rate", "x1", new Vector2(0, -12), new Vector2(200, 70), 60, FontStyle.Bold);
         sm.rateButton = rate;
 
-        var (spin, spinLabel) = ScreenKit.Button(panel, "SpinBtn", "Common_Btn_Green", new Vector2(0, -40), new Vector2(420, 150));
-        spin.GameObject.AddComponent<ButtonScale>();
-        LocalizeString.Attach(spinLabel, "str_spin");
-        spinLabel.FontSize = 56;
-        spinLabel.RectTransform.AnchoredPosition = new Vector2(0, 26);
-        spinLabel.RectTransform.SizeDelta = new Vector2(380, 70);
+        var spin = MachineButton(panel, "SpinBtn", "Common_Btn_Green", new Vector2(0, -40), new Vector2(420, 150), "str_spin", 56,
+            new Vector2(0, 26), new Vector2(380, 70));
         var coin = ScreenKit.Image(spin.Transform, "Coin", "Common_Icon_Goods_SilverCoin", new Vector2(-50, -30), new Vector2(50, 50));
         coin.RaycastTarget = false;
         sm.spinCostText = ScreenKit.Label(spin.Transform, "Cost", "0", new Vector2(40, -30), new Vector2(140, 56), 42, FontStyle.Bold);
@@ -178,13 +126,9 @@ public partial class SlotMachine
         sm.spinButton = spin;
         TutorialRegister.Add(spin.GameObject, TutorialIdent.SpinSlotmachineBtn);
 
-        var (info, infoLabel) = ScreenKit.Button(panel, "InfoBtn", "Common_Btn_Purple", new Vector2(360, -40), new Vector2(220, 140));
-        info.GameObject.AddComponent<ButtonScale>();
-        LocalizeString.Attach(infoLabel, "str_slot_info");
-        infoLabel.FontSize = 30;
-        infoLabel.RectTransform.AnchoredPosition = new Vector2(0, 34);
-        infoLabel.RectTransform.SizeDelta = new Vector2(200, 44);
-        ScreenKit.Label(info.Transform, "Percent", "%", new Vector2(0, -12), new Vector2(200, 70), 60, FontStyle.Bold, SlotMachineLook.Gold);
+        var info = MachineButton(panel, "InfoBtn", "Common_Btn_Purple", new Vector2(360, -40), new Vector2(220, 140), "str_slot_info", 30,
+            new Vector2(0, 34), new Vector2(200, 44));
+        ScreenKit.Label(info.Transform, "Percent", "%", new Vector2(0, -12), new Vector2(200, 70), 60, FontStyle.Bold, Theme.SlotGold);
         sm.infoButton = info;
 
         // The skip option, at the marquee's right.
@@ -217,8 +161,7 @@ public partial class SlotMachine
         // edge, so a resting pile never covers a gauge's level or unlock text.
         var chipsAt = new Vector2(0, 100);
         var chips = ScreenKit.Node(panel, "Chips", chipsAt, new Vector2(1, 1));
-        sm.chipContainer = chips.Transform;
-        sm.pileBounds = new Vector3(-485, 485, gaugesAt.Y + gaugesSize.Y / 2 - chipsAt.Y);
+        var pileBounds = new Vector3(-485, 485, gaugesAt.Y + gaugesSize.Y / 2 - chipsAt.Y);
         var templates = new GameObject("ChipTemplate", panel, rectTransform: true);
         templates.SetActive(false);
         var chipGo = ScreenKit.Node(templates.Transform, "Chip", Vector2.Zero, new Vector2(1, 1));
@@ -237,39 +180,61 @@ public partial class SlotMachine
         chip.initScale = SlotMachineLook.ChipSize;
         chip.targetScale = SlotMachineLook.ChipSize / 3f;
         chip.angularVelocity = 240f;
-        sm.chipTemplate = chip;
+        show.Drop.Init(chip, chips.Transform, pileBounds);
 
         // Swallows every tap while a spin runs.
         var block = new GameObject("NonTouchLayer", panel, rectTransform: true);
         block.RectTransform.SizeDelta = new Vector2(4000, 4000);
         sm.nonTouchLayer = block.AddComponent<Canvas>();
         var blockImg = block.AddComponent<Image>();
-        blockImg.Color = new Color(0, 0, 0, 0);
+        blockImg.Color = Color.Clear;
         block.SetActive(false);
 
-        sm.slotMachineAnimator = BuildAnimator(sm);
+        show.animator = BuildAnimator(sm);
         return sm;
+    }
+
+    /// <summary>One of the machine's three buttons: it swells when pressed, its caption (of <paramref name="captionKey"/>)
+    /// sits in its upper part, leaving room for what the button shows under it.</summary>
+    private static Button MachineButton(Transform panel, string name, string sprite, Vector2 pos, Vector2 size, string captionKey,
+        int captionSize, Vector2 captionAt, Vector2 captionBox)
+    {
+        var (button, caption) = ScreenKit.Button(panel, name, sprite, pos, size);
+        button.GameObject.AddComponent<ButtonScale>();
+        LocalizeString.Attach(caption, captionKey);
+        caption.FontSize = captionSize;
+        caption.RectTransform.AnchoredPosition = captionAt;
+        caption.RectTransform.SizeDelta = captionBox;
+        return button;
+    }
+
+    /// <summary>An effect: a disc that takes no taps, animated by the component <paramref name="animate"/> adds, and
+    /// off until its owner shows it.</summary>
+    private static GameObject Effect(Transform parent, string name, Vector2 pos, Vector2 size, Color colour, Action<Image> animate)
+    {
+        var img = ScreenKit.Image(parent, name, "Common_Circle", pos, size, colour);
+        img.RaycastTarget = false;
+        animate(img);
+        img.GameObject.SetActive(false);
+        return img.GameObject;
     }
 
     private static void BuildGauge(Transform parent, Vector2 pos)
     {
-        var bg = LobbyKit.Box(parent, "Gauge", pos, new Vector2(176, 200), SlotMachineLook.Gauge);
+        var bg = LobbyKit.Box(parent, "Gauge", pos, new Vector2(176, 200), Theme.SlotGauge);
         bg.RaycastTarget = false;
         var g = bg.GameObject.AddComponent<SlotMachineBlockLevelComponent>();
         var t = bg.Transform;
-        var burst = ScreenKit.Image(t, "LevelUpEffect", "Common_Circle", new Vector2(0, 26), new Vector2(190, 190), SlotMachineLook.Gold);
-        burst.RaycastTarget = false;
-        burst.GameObject.AddComponent<SlotMachineBurst>().image = burst;
-        burst.GameObject.SetActive(false);
-        g.levelUpEffect = burst.GameObject;
+        g.levelUpEffect = Effect(t, "LevelUpEffect", new Vector2(0, 26), new Vector2(190, 190), Theme.SlotGold,
+            img => img.GameObject.AddComponent<SlotMachineBurst>().image = img);
         g.iconImg = SlotMachineLook.Portrait(t, new Vector2(0, 26), 118);
-        var badge = ScreenKit.Image(t, "WeaponBg", "Common_Circle", new Vector2(56, -16), new Vector2(52, 52), SlotMachineLook.Badge);
+        var badge = ScreenKit.Image(t, "WeaponBg", "Common_Circle", new Vector2(56, -16), new Vector2(52, 52), Theme.SlotBadge);
         badge.RaycastTarget = false;
         g.weaponImg = ScreenKit.Image(badge.Transform, "Weapon", "Common_Circle", Vector2.Zero, new Vector2(40, 40));
         g.weaponImg.RaycastTarget = false;
         g.weaponImg.PreserveAspect = true;
         g.textLevel = ScreenKit.Label(t, "Level", "Lv.1", new Vector2(0, -50), new Vector2(170, 40), 30, FontStyle.Bold);
-        g.slider = LobbyKit.Bar(t, "Progress", new Vector2(0, -80), new Vector2(150, 20), SlotMachineLook.Green);
+        g.slider = LobbyKit.Bar(t, "Progress", new Vector2(0, -80), new Vector2(150, 20), Theme.SlotGreen);
         g.unlockedObjects.Add(badge.GameObject);
         // Level and progress show for owned and reachable blocks; a locked one shows where it unlocks instead.
         foreach (var shown in new[] { g.textLevel.GameObject, g.slider.GameObject })
@@ -278,14 +243,14 @@ public partial class SlotMachine
             g.unlockableObjects.Add(shown);
         }
 
-        var shade = LobbyKit.Box(t, "Locked", Vector2.Zero, new Vector2(176, 200), SlotMachineLook.GaugeLocked);
+        var shade = LobbyKit.Box(t, "Locked", Vector2.Zero, new Vector2(176, 200), Theme.SlotGaugeLocked);
         shade.RaycastTarget = false;
         var lockIcon = ScreenKit.Image(shade.Transform, "Lock", "Common_Icon_Lock", new Vector2(0, 40), new Vector2(60, 60));
         lockIcon.RaycastTarget = false;
-        g.unlockStageText = ScreenKit.Label(shade.Transform, "UnlockStage", string.Empty, new Vector2(0, -52), new Vector2(160, 76), 24, color: SlotMachineLook.Soft);
+        g.unlockStageText = ScreenKit.Label(shade.Transform, "UnlockStage", string.Empty, new Vector2(0, -52), new Vector2(160, 76), 24, color: Theme.SlotSoft);
         g.lockedObjects.Add(shade.GameObject);
 
-        var dim = LobbyKit.Box(t, "Unlockable", new Vector2(0, 26), new Vector2(124, 124), new Color(0.05f, 0.07f, 0.16f, 0.45f));
+        var dim = LobbyKit.Box(t, "Unlockable", new Vector2(0, 26), new Vector2(124, 124), Theme.SlotGaugeUnlockable);
         dim.RaycastTarget = false;
         g.unlockableObjects.Add(dim.GameObject);
         var ad = ScreenKit.Image(t, "AdUnlock", "Common_Icon_Ad", new Vector2(-56, 66), new Vector2(48, 48), fallback: Color.White);
@@ -295,7 +260,7 @@ public partial class SlotMachine
     }
 
     /// <summary>The controller: "Idle"; "Show" runs the reels and counts their three stops; "Slot1" to "Slot3" pop
-    /// the result cells in and call <see cref="ShowResult"/> (the triple match with its jackpot events).</summary>
+    /// the result cells in and call <see cref="SlotMachinePresenter.ShowResult"/> (the triple match with its jackpot events).</summary>
     private static StateAnimator BuildAnimator(SlotMachine sm)
     {
         var a = sm.GameObject.AddComponent<StateAnimator>();
@@ -303,17 +268,19 @@ public partial class SlotMachine
         a.DefaultState = "Idle";
         a.AddState("Show", an =>
         {
-            var m = an.GetComponent<SlotMachine>()!;
+            var m = an.GetComponent<SlotMachine>()!.Presenter;
+            var reels = m.Reels;
+            const float pitch = SlotMachineLook.ReelPitch;
             var seq = DOTween.Sequence();
             for (int k = 0; k < 3; k++)
             {
                 int reel = k;
                 float stop = 1.1f + 0.4f * k;
-                int cells = m._reels.Count > k ? m._reels[k].Count : SlotMachineLook.CellsPerReel;
-                float start = m.GetReelOffset(k);
+                int cells = reels.CellsOf(k, SlotMachineLook.CellsPerReel);
+                float start = reels.GetOffset(k);
                 // Whole cells only, so each reel comes to rest on a cell.
-                float turns = MathF.Round(start / m.reelPitch) * m.reelPitch + m.reelPitch * (cells * (4 + k) + 1);
-                seq.Insert(0, DOTween.To(() => m.GetReelOffset(reel), v => m.SetReelOffset(reel, v), turns, stop).SetEase(Ease.OutBack));
+                float turns = MathF.Round(start / pitch) * pitch + pitch * (cells * (4 + k) + 1);
+                seq.Insert(0, DOTween.To(() => reels.GetOffset(reel), v => reels.SetOffset(reel, v), turns, stop).SetEase(Ease.OutBack));
                 seq.InsertCallback(stop - 0.1f, m.PlayWheelStopSfx);
                 seq.InsertCallback(stop, m.RollCounting);
             }
@@ -323,9 +290,9 @@ public partial class SlotMachine
         for (int r = 1; r <= 3; r++)
         {
             int roulette = r;
-            a.AddState(s_resultStates[r - 1], an =>
+            a.AddState(SlotMachinePresenter.ResultState((RouletteIndex)r), an =>
             {
-                var m = an.GetComponent<SlotMachine>()!;
+                var m = an.GetComponent<SlotMachine>()!.Presenter;
                 var group = m.matchGroups[roulette - 1].Transform;
                 var seq = DOTween.Sequence();
                 for (int i = 0; i < group.ChildCount; i++)
@@ -347,22 +314,5 @@ public partial class SlotMachine
             });
         }
         return a;
-    }
-}
-
-/// <summary>The jackpot glow's slow breathing while it shows.</summary>
-public sealed class JackpotPulse : Component
-{
-    public Image? image;
-    private float _t;
-
-    protected override void OnEnable() => _t = 0;
-
-    protected override void Update()
-    {
-        _t += GameObject.World.Time.UnscaledDeltaTime;
-        float s = 1f + 0.05f * MathF.Sin(_t * 5f);
-        Transform.LocalScale = new Vector3(s, s, 1);
-        if (image != null) image.Color = image.Color with { A = 0.18f + 0.12f * (0.5f + 0.5f * MathF.Sin(_t * 5f)) };
     }
 }

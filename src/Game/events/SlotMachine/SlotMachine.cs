@@ -2,8 +2,8 @@ using System.Globalization;
 using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
-using Kestavon.Plugins;
 using Kestavon.Save;
+using Kestavon.UI;
 using R3;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
@@ -11,23 +11,26 @@ namespace Kestavon.Events;
 
 /// <summary>
 /// The slot machine of the Blocks page: silver coins buy a spin whose outcome follows from one seed, the bet and the
-/// design data; the spin's chips raise the blocks' slot-machine levels. The rules are here; the reels, chips and
-/// presentation in SlotMachine.Presentation.cs, the screen in SlotMachine.Layout.cs.
+/// design data; the spin's chips raise the blocks' slot-machine levels. This class takes the player's taps and keeps
+/// the view; each of the rest has a class of its own:
+/// <list type="bullet">
+/// <item><see cref="SlotMachineRules"/>: the outcome of a spin (pure functions);</item>
+/// <item><see cref="SlotMachineLedger"/>: paying, granting, saving and reporting a spin in the player's record;</item>
+/// <item><see cref="SlotMachinePresenter"/>: the presentation of a spin already settled, with
+/// <see cref="SlotMachineReels"/> (the reels) and <see cref="SlotMachineChipDrop"/> (the chips and their pile);</item>
+/// <item>SlotMachine.Layout.cs: the builder of the screen.</item>
+/// </list>
 /// </summary>
 public partial class SlotMachine : Component, ILocalizeRefresh
 {
     public enum RouletteIndex { SingleMatch = 1, DoubleMatch = 2, TripleMatch = 3 }
 
-    public static readonly int[] BETTING_RATE_LIST = { 1, 3, 5, 10, 30, 50 };
-    public static readonly int[] CHIP_BUNDLE_SIZE = { 1, 1, 1, 1, 2, 2 };
-    public const uint HASH_MIX_ROULETTE = 0xC2B2AE35;
-    public const uint HASH_MIX_COMBINATION = 0x9E3779B9;
-    public const uint HASH_MIX_REORDER = 0x27D4EB2D;
-    public const uint HASH_MIX_DROP = 0x517CC1B7;
-
     /// <summary>The tutorial that leads to the first spin; it runs at bet x3.</summary>
     public const string TutorialKey = "12";
     public const float ClickThrottleSeconds = 0.5f;
+    public const float InputReturnSeconds = 0.5f;
+
+    private static readonly WaitForSeconds s_inputWait = new(InputReturnSeconds);
 
     /// <summary>One spin's outcome: seed, roulette, the blocks of the three result cells and the three chip shares.</summary>
     public sealed record SpinResult(int Seed, RouletteIndex Roulette, IReadOnlyList<WeaponBlock> MatchBlocks,
@@ -40,129 +43,108 @@ public partial class SlotMachine : Component, ILocalizeRefresh
             Define.Value("slot_ratio_3"), Define.Value("slot_req"));
     }
 
+    // ---- what the machine uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+    private SlotMachineLedger Ledger => _ledger ??= new SlotMachineLedger(Root);
+    private SlotMachineLedger? _ledger;
+    /// <summary>Made on first use (the builder fills in its parts); it drops the chips on this machine's gauges.</summary>
+    internal SlotMachinePresenter Presenter => _presenter ??= new SlotMachinePresenter(this, blocks);
+    private SlotMachinePresenter? _presenter;
+
+    // ---- the screen's parts, set by the builder (SlotMachine.Layout.cs) ----
+    internal Button? spinButton, rateButton, infoButton;
+    internal SlotMachineSkipButton? skipButton;
+    internal Text? bettingRateText, spinCostText, skipOnText;
+    internal Transform? reelContainer, gaugeContainer;
+    internal Canvas? nonTouchLayer;
+
+    // ---- the machine's state ----
     public ReactiveProperty<int> bettingRateIndexProperty { get; } = new(0);
     public ReactiveProperty<int> spinCostProperty { get; } = new(0);
+    /// <summary>The outcome of the spin under way (or of the last one).</summary>
     public SpinResult? currentSpin;
-    public int? prevSeed;
-    public List<BlockLevelData> userBlockLevelDataCached = new();
+    public bool IsSpinning { get; private set; }
+    /// <summary>The reel cells (collected from the reels at creation) and a gauge per block.</summary>
+    internal readonly List<SlotMachineBlockSymbol> symbols = new();
+    internal readonly List<SlotMachineBlockLevelComponent> blocks = new();
 
     private double _lastRollClick = double.NegativeInfinity;
     private double _lastInfoClick = double.NegativeInfinity;
+    private bool _created;
+    private readonly CompositeDisposable _subscriptions = new();
 
-    private static GameRoot Root => GameRoot.Instance;
-    private static UserDataSystem User => GameRoot.Instance.UserData;
-
-    // ---- seeds ----
-
-    public static int RouletteSeed(int seed) => unchecked((int)((uint)seed * HASH_MIX_ROULETTE + 1u));
-    public static int CombinationSeed(int seed) => unchecked((int)((uint)seed * HASH_MIX_COMBINATION + 1u));
-    /// <summary>The seed of reel <paramref name="reel"/> (1 to 3).</summary>
-    public static int ReelSeed(int seed, int reel) => unchecked((int)((uint)seed * HASH_MIX_REORDER + (uint)reel));
-    public static int DropSeed(int seed) => unchecked((int)((uint)seed * HASH_MIX_DROP + 1u));
-
-    // ---- the rules ----
-
-    public static int GetSpinCost(int betIndex) => Define.Value("slot_cost") * BETTING_RATE_LIST[ClampBet(betIndex)];
-
-    public int GetSpinCost() => GetSpinCost(bettingRateIndexProperty.Value);
-
-    public static int ClampBet(int betIndex) => Math.Clamp(betIndex, 0, BETTING_RATE_LIST.Length - 1);
-
-    /// <summary>Single, double or triple by the weights; weights summing below 1 give a single match without a draw.</summary>
-    public static RouletteIndex DetermineRouletteIndex(int seed, Rules rules)
-    {
-        int total = rules.Ratio1 + rules.Ratio2 + rules.Ratio3;
-        if (total < 1) return RouletteIndex.SingleMatch;
-        int x = new SubtractiveRandom(RouletteSeed(seed)).Next(total);
-        if (x < rules.Ratio1) return RouletteIndex.SingleMatch;
-        if (x < rules.Ratio1 + rules.Ratio2) return RouletteIndex.DoubleMatch;
-        return RouletteIndex.TripleMatch;
-    }
-
-    public RouletteIndex DetermineRouletteIndex(int seed) => DetermineRouletteIndex(seed, Rules.FromDefine());
-
-    /// <summary>The roulette the available blocks allow: a single match needs three blocks and a double two, so with
-    /// fewer the spin becomes a double or a triple match.</summary>
-    public static RouletteIndex FitRoulette(RouletteIndex roulette, int candidates)
-    {
-        if (candidates <= 1) return RouletteIndex.TripleMatch;
-        if (candidates == 2 && roulette == RouletteIndex.SingleMatch) return RouletteIndex.DoubleMatch;
-        return roulette;
-    }
-
-    /// <summary>The three result-cell blocks: the candidates shuffled with the combination seed, then (b0, b0, b0),
-    /// (b0, b0, b1) or (b0, b1, b2).</summary>
-    public static List<WeaponBlock> DetermineMatchBlocks(int seed, RouletteIndex roulette, IReadOnlyList<WeaponBlock> candidates)
-    {
-        var list = new List<WeaponBlock>(candidates);
-        new SubtractiveRandom(CombinationSeed(seed)).Shuffle(list);
-        return roulette switch
-        {
-            RouletteIndex.TripleMatch when list.Count >= 1 => new List<WeaponBlock> { list[0], list[0], list[0] },
-            RouletteIndex.DoubleMatch when list.Count >= 2 => new List<WeaponBlock> { list[0], list[0], list[1] },
-            RouletteIndex.SingleMatch when list.Count >= 3 => new List<WeaponBlock> { list[0], list[1], list[2] },
-            RouletteIndex.TripleMatch or RouletteIndex.DoubleMatch or RouletteIndex.SingleMatch =>
-                throw new InvalidOperationException($"{list.Count} blocks are too few for a {roulette}"),
-            _ => throw new InvalidOperationException("Invalid roulette index"),
-        };
-    }
-
-    /// <summary>Chips of a spin: multiplier x ("slot_req" + 5 x roulette - 5).</summary>
-    public static int CalculateChipCount(RouletteIndex roulette, int betIndex, int slotReq) =>
-        BETTING_RATE_LIST[ClampBet(betIndex)] * (slotReq + 5 * (int)roulette - 5);
-
-    public int CalculateChipCount(RouletteIndex roulette) => CalculateChipCount(roulette, bettingRateIndexProperty.Value, Define.Value("slot_req"));
-
-    /// <summary>Three shares of <paramref name="n"/> chips: n div 3, n div 3 and the rest, one per result cell.</summary>
-    public static List<(WeaponBlock block, int count)> DetermineChips(IReadOnlyList<WeaponBlock> matchBlocks, int n)
-    {
-        if (matchBlocks.Count != 3) throw new InvalidOperationException("Invalid roulette index");
-        int third = n / 3;
-        return new List<(WeaponBlock, int)> { (matchBlocks[0], third), (matchBlocks[1], third), (matchBlocks[2], third + n % 3) };
-    }
-
-    /// <summary>The whole outcome of a spin from its seed, bet, design values and the blocks that can be won.</summary>
-    public static SpinResult CreateSpinResult(int seed, bool isLuckySpin, int betIndex, Rules rules, IReadOnlyList<WeaponBlock> candidates)
-    {
-        var roulette = DetermineRouletteIndex(seed, rules);
-        if (isLuckySpin) roulette = RouletteIndex.TripleMatch;
-        roulette = FitRoulette(roulette, candidates.Count);
-        var match = DetermineMatchBlocks(seed, roulette, candidates);
-        var chips = DetermineChips(match, CalculateChipCount(roulette, betIndex, rules.SlotReq));
-        return new SpinResult(seed, roulette, match, chips);
-    }
+    public int GetSpinCost() => SlotMachineRules.GetSpinCost(bettingRateIndexProperty.Value);
 
     public SpinResult CreateSpinResult(int seed, bool isLuckySpin) =>
-        CreateSpinResult(seed, isLuckySpin, bettingRateIndexProperty.Value, Rules.FromDefine(), Candidates());
+        SlotMachineRules.CreateSpinResult(seed, isLuckySpin, bettingRateIndexProperty.Value, Rules.FromDefine(), SlotMachineRules.Candidates());
 
-    /// <summary>Whether a block can show on the reels and win chips: its unlock stage is reached and it is no event
-    /// block. Owning it does not matter.</summary>
-    public static bool IsAvailableSymbol(BlockWeaponInfoData row) =>
-        row.buy_type != 3 && ProjectUtility.IsStageCleared(row.unlock_chapter, row.unlock_stage, -1);
+    // ---- creation ----
 
-    public static bool IsAvailableSymbol(WeaponBlock block) =>
-        Tables.Get<BlockWeaponInfo>()?.GetData((int)block) is { } row && IsAvailableSymbol(row);
+    protected override void Awake() => EnsureCreated();
 
-    /// <summary>The blocks of a spin: every available block, in the table's row order.</summary>
-    public static List<WeaponBlock> Candidates()
+    /// <summary>The creation step (binding the texts and buttons, collecting reels and gauges), run once: on the
+    /// first frame, or earlier when the page selects the tab in the frame that switches it on.</summary>
+    private void EnsureCreated()
     {
-        var list = new List<WeaponBlock>();
-        var table = Tables.Get<BlockWeaponInfo>();
-        if (table == null) return list;
-        foreach (var row in table.DataList)
-            if (IsAvailableSymbol(row)) list.Add((WeaponBlock)row.idx);
-        return list;
+        if (_created) return;
+        _created = true;
+        bettingRateIndexProperty.Subscribe(this, static (i, s) =>
+        {
+            if (s.bettingRateText != null) s.bettingRateText.Value = "x" + SlotMachineRules.Multiplier(i).ToString(CultureInfo.InvariantCulture);
+            s.spinCostProperty.Value = s.GetSpinCost();
+        }).AddTo(_subscriptions);
+        spinCostProperty.Subscribe(this, static (c, s) =>
+        {
+            if (s.spinCostText != null) s.spinCostText.Value = c.ToString(CultureInfo.InvariantCulture);
+            s.RefreshCostColour();
+        }).AddTo(_subscriptions);
+        spinButton?.OnClick.AddListener(OnClickRoll);
+        rateButton?.OnClick.AddListener(OnClickBettinRateChange);
+        infoButton?.OnClick.AddListener(OnClickBlockInfo);
+        if (this.RegistryOrNull() is { } root)
+        {
+            root.UserData.SilverCoin.Subscribe(this, static (_, s) => s.RefreshCostColour()).AddTo(_subscriptions);
+            root.UISystem.AddLocalizeRefresh(this);
+        }
+        CollectParts();
     }
 
-    /// <summary>The blocks whose level rose since <paramref name="before"/>, as (before, after) pairs in its order.</summary>
-    public static bool HasLeveledUpBlock(IReadOnlyList<BlockLevelData> before, out List<(BlockLevelData before, BlockLevelData after)> pairs)
+    private void CollectParts()
     {
-        pairs = new List<(BlockLevelData, BlockLevelData)>();
-        if (before.Count == 0) return false;
-        var current = User.GetBlockLevelDataList(before.Select(b => (WeaponBlock)b.Blockidx));
-        for (int i = 0; i < before.Count && i < current.Count; i++)
-            if (current[i].Level > before[i].Level) pairs.Add((before[i], current[i].Copy()));
-        return pairs.Count > 0;
+        symbols.Clear();
+        if (reelContainer != null)
+            foreach (var s in reelContainer.GameObject.GetComponentsInChildren<SlotMachineBlockSymbol>(true))
+                if (s.GameObject.ActiveSelf) symbols.Add(s);
+        blocks.Clear();
+        if (gaugeContainer != null)
+            foreach (var g in gaugeContainer.GameObject.GetComponentsInChildren<SlotMachineBlockLevelComponent>(true))
+                if (g.GameObject.ActiveSelf) blocks.Add(g);
+        Presenter.Reels.Collect(symbols);
+    }
+
+    /// <summary>Each time the tab is selected: input open, reels laid out from the stored seed, the tutorial's bet,
+    /// and the view from the record.</summary>
+    public void Init()
+    {
+        EnsureCreated();
+        InitNonTouchLayer();
+        if (!IsSpinning) SetActiveNonTouchLayer(false);
+        if (!IsSpinning) Presenter.Reels.Reorder(Root.UserData.GetSlotmachineSpinSeed(), SlotMachineRules.Candidates());
+        if (Root.TutorialSystem.IsActive(TutorialKey)) Ledger.StoredBet = 1;
+        UpdateUI();
+    }
+
+    protected override void OnDestroy()
+    {
+        var root = this.RegistryOrNull();
+        root?.UISystem.RemoveLocalizeRefresh(this);
+        _subscriptions.Dispose();
+        bettingRateIndexProperty.Dispose();
+        spinCostProperty.Dispose();
+        _presenter?.Drop.RemoveWalls();
+        if (!IsSpinning) return;
+        Presenter.Drop.SetPileSpeed(1f);
+        root?.GameSpeedSystem.ClearSpeedBoost();
     }
 
     // ---- spins ----
@@ -176,17 +158,17 @@ public partial class SlotMachine : Component, ILocalizeRefresh
         _lastRollClick = now;
         if (IsSpinning) return;
         int cost = GetSpinCost();
-        if ((long)Math.Truncate(User.SilverCoin.Value) < cost)
+        if (!Ledger.CanPay(cost))
         {
             Root.UISystem.OpenUI<PopupCoinInsufficent>();
             return;
         }
-        if (Candidates().Count == 0)
+        if (SlotMachineRules.Candidates().Count == 0)
         {
             Log.Warning("SlotMachine: no block can be won yet, the spin is not made");
             return;
         }
-        User.AddRecordCount(Config.RecordCountKeys.SlotMachineSpin, 1);
+        Ledger.CountSpin();
         Roll(cost);
     }
 
@@ -194,95 +176,88 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     /// presentation starts.</summary>
     public void Roll(int cost)
     {
-        var user = User;
-        if (Candidates().Count == 0)
+        if (SlotMachineRules.Candidates().Count == 0)
         {
             Log.Warning("SlotMachine: no block can be won yet, the spin is not made");
             return;
         }
-        int s = user.GetSlotmachineSpinSeed();
-        if (prevSeed == s) s = user.NewSlotmachineSpinSeed();
-        prevSeed = s;
-        currentSpin = CreateSpinResult(s, cost == 0);
+        var ledger = Ledger;
+        var spin = currentSpin = CreateSpinResult(ledger.NextSeed(), cost == 0);
         SetActiveNonTouchLayer(true);
         IsSpinning = true;
-        if (cost >= 1)
-            user.SetReward(Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, -cost, true, Config.CurrencyUsage.SlotMachine);
-        userBlockLevelDataCached = user.AddSlotmachineBlockChips(currentSpin.Chips);
-        // The next spin's seed goes to disk with this spin, so a relaunch never replays it.
-        user.NewSlotmachineSpinSeed();
-        user.Save(true);
-        SendLog(cost, cost == 0);
-        StartPresentation();
+        ledger.Settle(spin, cost);
+        ledger.SendLog(spin, bettingRateIndexProperty.Value, cost, cost == 0);
+        Presenter.Present(skipButton != null ? skipButton.IsSkip : ledger.IsSkip);
+    }
+
+    /// <summary>The blocks whose level the latest spin raised, as (before, after) pairs.</summary>
+    internal bool LevelledUpBlocks(out List<(BlockLevelData before, BlockLevelData after)> pairs) => Ledger.HasLeveledUpBlock(out pairs);
+
+    /// <summary>The end of every spin, once its presentation is over: normal speed, the level-up report or the jackpot
+    /// test, then input back.</summary>
+    internal IEnumerator<object?> EndSpin()
+    {
+        Root.GameSpeedSystem.ClearSpeedBoost();
+        Presenter.Drop.SetPileSpeed(1f);
+        if (LevelledUpBlocks(out var pairs))
+            Root.UISystem.OpenUI<PopupSlotMachineBlockLevelUp>(p => p.Init(pairs), TryShowLuckySpinPopupIfAvailable);
+        else TryShowLuckySpinPopupIfAvailable();
+        yield return s_inputWait;
+        UpdateUI();
+        SetActiveNonTouchLayer(false);
+        IsSpinning = false;
     }
 
     /// <summary>The bet button: the next multiplier, kept in the record (saved with the next save).</summary>
     public void OnClickBettinRateChange()
     {
         if (IsSpinning) return;
-        int next = (bettingRateIndexProperty.Value + 1) % BETTING_RATE_LIST.Length;
-        User.SlotMachineData.BettingRateIndex = next;
+        int next = (bettingRateIndexProperty.Value + 1) % SlotMachineRules.BETTING_RATE_LIST.Length;
+        Ledger.StoredBet = next;
         bettingRateIndexProperty.Value = next;
+    }
+
+    /// <summary>The info button: the list of every block's damage bonus.</summary>
+    public void OnClickBlockInfo()
+    {
+        double now = GameObject.World.Time.RealtimeSinceStartup;
+        if (now - _lastInfoClick < ClickThrottleSeconds) return;
+        _lastInfoClick = now;
+        Root.UISystem.OpenUI<PopupSlotMachineBlockInfo>(p => p.Init());
     }
 
     // ---- the jackpot offer ----
 
-    public bool IsAvailableSlotMachineJackpot() =>
-        User.GetRecordCount(Config.RecordCountKeys.SlotMachineSpin) >= 2 && User.IsSlotmachineLuckySpinAvailable();
+    public bool IsAvailableSlotMachineJackpot() => Ledger.IsJackpotAvailable();
 
     public void ShowLuckySpinPopup() => Root.UISystem.OpenUI<PopupSlotmachineLuckyJackpotAd>(p => p.Init(LuckySpin));
 
-    public void TryShowLuckySpinPopupIfAvailable()
+    private void TryShowLuckySpinPopupIfAvailable()
     {
         if (IsAvailableSlotMachineJackpot()) ShowLuckySpinPopup();
     }
 
     /// <summary>The jackpot spin: bet x3 (kept afterwards), then a free triple match.</summary>
-    public void LuckySpin()
+    private void LuckySpin()
     {
-        User.SlotMachineData.BettingRateIndex = 1;
+        Ledger.StoredBet = 1;
         UpdateUI();
         Roll(0);
     }
 
-    // ---- analytics ----
+    // ---- the view ----
 
-    public void SendLog(int cost, bool isLuckySpin)
+    protected override void Update()
     {
-        var user = User;
-        var spin = currentSpin;
-        if (spin == null) return;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_roulette", new List<KvParameter>
-        {
-            new("stage", user.Stageidx.Value),
-            new("chapter", user.Chapteridx),
-            new("multiple", BETTING_RATE_LIST[ClampBet(bettingRateIndexProperty.Value)]),
-            new("lucky", isLuckySpin ? 1 : 0),
-            new("coin", isLuckySpin ? 0 : cost),
-            new("seed", spin.Seed),
-        });
-        if (!HasLeveledUpBlock(userBlockLevelDataCached, out var pairs)) return;
-        var ps = new List<KvParameter> { new("stage", user.Stageidx.Value), new("chapter", user.Chapteridx) };
-        var blocks = Root.BlockSystem;
-        for (int i = 0; i < pairs.Count; i++)
-        {
-            var (_, after) = pairs[i];
-            string n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            ps.Add(new("idx_" + n, after.Blockidx));
-            ps.Add(new("block_lv_" + n, after.Level));
-            ps.Add(new("unlock_" + n, blocks.FindBlockData(after.Blockidx) != null ? 1 : 0));
-        }
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_block_lv", ps);
+        if (IsSpinning) Presenter.Reels.Place();
     }
 
-    // ---- the view ----
+    protected override void OnDisable() => _presenter?.HideJackpot();
 
     /// <summary>Re-reads the record: the shown bet and cost, the red dot and every gauge.</summary>
     public void UpdateUI()
     {
-        var user = User;
-        int bet = ClampBet(user.SlotMachineData.BettingRateIndex);
-        bettingRateIndexProperty.Value = bet;
+        bettingRateIndexProperty.Value = SlotMachineRules.ClampBet(Ledger.StoredBet);
         spinCostProperty.Value = GetSpinCost();
         Root.GameNotification.UpdateNotification(GameNotificationSystem.NotificationCategory.SlotMachineSpin);
         var table = Tables.Get<BlockWeaponInfo>();
@@ -298,12 +273,30 @@ public partial class SlotMachine : Component, ILocalizeRefresh
         RefreshCostColour();
     }
 
-    /// <summary>The info button: the list of every block's damage bonus.</summary>
-    public void OnClickBlockInfo()
+    /// <summary>The texts built here in the player's language (the captions of fixed keys follow by themselves).</summary>
+    public void RefreshText()
     {
-        double now = GameObject.World.Time.RealtimeSinceStartup;
-        if (now - _lastInfoClick < ClickThrottleSeconds) return;
-        _lastInfoClick = now;
-        Root.UISystem.OpenUI<PopupSlotMachineBlockInfo>(p => p.Init());
+        if (skipOnText.Exists()) skipOnText.Value = SkipOnCaption();
+        foreach (var gauge in blocks)
+            if (gauge.Exists()) gauge.RefreshText();
+    }
+
+    public void InitNonTouchLayer()
+    {
+        if (nonTouchLayer == null) return;
+        nonTouchLayer.OverrideSorting = true;
+        nonTouchLayer.SortingOrder = UISystem.BaseSortingOrder[UIBaseType.HUDTop];
+    }
+
+    public void SetActiveNonTouchLayer(bool blocked)
+    {
+        KvUtility.SetActiveCheck(nonTouchLayer?.GameObject, blocked);
+        if (spinButton != null) spinButton.Interactable = !blocked;
+    }
+
+    private void RefreshCostColour()
+    {
+        if (spinCostText == null || this.RegistryOrNull() is not { } root) return;
+        spinCostText.Color = root.UserData.SilverCoin.Value < spinCostProperty.Value ? Theme.SlotNotEnough : Color.White;
     }
 }

@@ -16,17 +16,18 @@ public enum BlockUnlockState { Locked = 0, Unlockable = 1, Unlocked = 2 }
 /// </summary>
 public sealed class SlotMachineBlockLevelComponent : Component
 {
+    // ---- what the gauge uses, from its own world's registry ----
+    private GameRoot Root => this.Registry();
+
+    // ---- set by the builder (SlotMachine.Layout.cs) ----
+    internal Slider? slider;
+    internal Text? textLevel, unlockStageText;
+    internal Image? iconImg, weaponImg;
+    internal GameObject? levelUpEffect, adUnlockObject;
+    /// <summary>What shows while the block is owned, still locked, or reachable but not owned.</summary>
+    internal List<GameObject> unlockedObjects = new(), lockedObjects = new(), unlockableObjects = new();
+
     public WeaponBlock weaponBlock;
-    public Slider? slider;
-    public Text? textLevel;
-    public Image? iconImg;
-    public Image? weaponImg;
-    public GameObject? levelUpEffect;
-    public Text? unlockStageText;
-    public GameObject? adUnlockObject;
-    public List<GameObject> unlockedObjects = new();
-    public List<GameObject> lockedObjects = new();
-    public List<GameObject> unlockableObjects = new();
     public int cachedLevel = 1;
     public int cachedChips;
     public ReactiveProperty<BlockUnlockState> unlockState { get; } = new(BlockUnlockState.Locked);
@@ -54,17 +55,17 @@ public sealed class SlotMachineBlockLevelComponent : Component
     public void Init(WeaponBlock block)
     {
         weaponBlock = block;
-        var root = GameRoot.Instance;
+        var root = Root;
         var record = root.UserData.GetBlockLevelData(block);
         SetLevelText(record.Level);
-        if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData((int)block);
         if (weaponImg != null && row != null) weaponImg.Sprite = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img) ?? weaponImg.Sprite;
         if (slider != null) slider.Value = GetBlockLevelUpProgress(record.Chips, record.Level);
         _buyType = row?.buy_type ?? 0;
         SetUnlockText(row);
         var state = root.BlockSystem.FindBlockData((int)block) != null ? BlockUnlockState.Unlocked
-            : row != null && SlotMachine.IsAvailableSymbol(row) ? BlockUnlockState.Unlockable
+            : row != null && SlotMachineRules.IsAvailableSymbol(row) ? BlockUnlockState.Unlockable
             : BlockUnlockState.Locked;
         if (unlockState.Value == state) ApplyState(state);
         else unlockState.Value = state;
@@ -139,7 +140,7 @@ public sealed class SlotMachineBlockLevelComponent : Component
 public sealed class SlotMachineBurst : Component
 {
     public const float Seconds = 0.6f;
-    public Image? image;
+    internal Image? image;
     private float _t;
 
     protected override void OnEnable()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestavon.Engine;
 using Kestavon.Foundation;
+using Kestavon.Save;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;
@@ -9,14 +10,15 @@ namespace Kestavon.Events;
 public sealed class SlotMachineBlockSymbol : Component
 {
     public WeaponBlock WeaponBlock;
-    public Image? iconImg;
+    // ---- set by the builder (SlotMachine.Layout.cs) ----
+    internal Image? iconImg;
     /// <summary>The reel the cell belongs to (1 to 3); result cells have 0.</summary>
-    public int Slot;
+    internal int Slot;
 
     public void SetBlock(WeaponBlock block)
     {
         WeaponBlock = block;
-        if (iconImg != null) iconImg.Sprite = SlotMachine.Portrait(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
     }
 }
 
@@ -30,16 +32,18 @@ public sealed class SlotMachineChip : Component, IBodyContactHandler2D
     public const float StaticDelaySeconds = 3f;
     public const float FlightSeconds = 0.5f;
 
-    public RigidBody2D? rb;
-    public Image? chipSpriteRenderer;
+    // ---- set by the builder (SlotMachine.Layout.cs) ----
+    internal RigidBody2D? rb;
+    internal Image? chipSpriteRenderer;
+    /// <summary>Degrees per second at launch.</summary>
+    internal float angularVelocity;
+    internal float initScale = 75f;
+    internal float targetScale = 25f;
+
     public WeaponBlock WeaponBlock;
     public Action<SlotMachineChip>? onMoveComplete;
     public bool isStop;
     public float fallSpeed = 1500f;
-    /// <summary>Degrees per second at launch.</summary>
-    public float angularVelocity;
-    public float initScale = 75f;
-    public float targetScale = 25f;
     public int touchingRigidbodyCount;
     /// <summary>Where the portrait comes from (the machine's cache); the atlas lookup when not set.</summary>
     public Func<WeaponBlock, Sprite?>? portraitSource;
@@ -78,7 +82,7 @@ public sealed class SlotMachineChip : Component, IBodyContactHandler2D
             rb.AngularVelocity = angularVelocity;
         }
         if (chipSpriteRenderer != null)
-            chipSpriteRenderer.Sprite = (portraitSource != null ? portraitSource(block) : SlotMachine.Portrait(block)) ?? chipSpriteRenderer.Sprite;
+            chipSpriteRenderer.Sprite = (portraitSource != null ? portraitSource(block) : SlotMachineLook.PortraitOf(block)) ?? chipSpriteRenderer.Sprite;
         touchingRigidbodyCount = 0;
     }
 
@@ -206,11 +210,15 @@ public sealed class SlotMachineChipPool
 /// next save.</summary>
 public sealed class SlotMachineSkipButton : Component
 {
-    public Button? button;
-    public GameObject? activeEffectObj;
+    // ---- set by the builder (SlotMachine.Layout.cs) ----
+    internal Button? button;
+    internal GameObject? activeEffectObj;
     private double _last = double.NegativeInfinity;
 
-    public bool IsSkip => GameRoot.HasInstance && GameRoot.Instance.UserData.SlotMachineData.IsSkip;
+    // ---- what the option uses: the record of its own world's registry (none in a scene without one) ----
+    private SlotMachineData? Record => this.RegistryOrNull()?.UserData.SlotMachineData;
+
+    public bool IsSkip => Record is { IsSkip: true };
 
     protected override void Awake() => button?.OnClick.AddListener(Clicked);
 
@@ -226,11 +234,27 @@ public sealed class SlotMachineSkipButton : Component
 
     public void OnClick()
     {
-        if (!GameRoot.HasInstance) return;
-        var data = GameRoot.Instance.UserData.SlotMachineData;
+        if (Record is not { } data) return;
         data.IsSkip = !data.IsSkip;
         UpdateUI();
     }
 
     public void UpdateUI() => KvUtility.SetActiveCheck(activeEffectObj, IsSkip);
+}
+
+/// <summary>The jackpot glow's slow breathing while it shows.</summary>
+public sealed class JackpotPulse : Component
+{
+    internal Image? image;
+    private float _t;
+
+    protected override void OnEnable() => _t = 0;
+
+    protected override void Update()
+    {
+        _t += GameObject.World.Time.UnscaledDeltaTime;
+        float s = 1f + 0.05f * MathF.Sin(_t * 5f);
+        Transform.LocalScale = new Vector3(s, s, 1);
+        if (image != null) image.Color = image.Color with { A = 0.18f + 0.12f * (0.5f + 0.5f * MathF.Sin(_t * 5f)) };
+    }
 }

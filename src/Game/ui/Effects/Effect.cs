@@ -119,6 +119,6 @@ public abstract class Effect : Component
             deltaTime = 0;
             autoRemove = false;
         }
-        else deltaTime += World.Current.Time.DeltaTime;
+        else deltaTime += GameObject.World.Time.DeltaTime;
     }
 }

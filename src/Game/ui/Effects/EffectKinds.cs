@@ -9,8 +9,8 @@ namespace Kestavon.UI;
 [EffectPath("Effect/LobbyIconCountEffect", true, false)]
 public sealed class LobbyIconCountEffect : Effect
 {
-    public Text? CountText;
-    public float Duration = 0.5f;
+    internal Text? CountText;
+    internal float Duration = 0.5f;
     public AnimationCurve? ScaleCurve;
 
     public void Show(Vector3 position, int count)
@@ -30,8 +30,8 @@ public sealed class LobbyIconCountEffect : Effect
 [EffectPath("Effect/StageResultEffect", false, false)]
 public sealed class StageResultEffect : Effect
 {
-    public GameObject? WinObj;
-    public GameObject? LoseObj;
+    internal GameObject? WinObj;
+    internal GameObject? LoseObj;
 
     public void Set(bool iswin)
     {
@@ -46,15 +46,15 @@ public sealed class StageResultEffect : Effect
 public sealed class DamageTextEffect : Effect
 {
     public enum DamageState { PlayerDamage = 0, Damage = 1 }
-    public StateAnimator? ani;
-    public Text? text;
+    internal StateAnimator? ani;
+    internal Text? text;
 
     public void SetText(string _text, DamageState state)
     {
         if (!text.Exists()) return;
         text.Value = _text;
         var key = state == DamageState.Damage ? "TextColor_White" : "TextColor_Red";
-        text.Color = Config.Instance?.GetTextColor(key) ?? (state == DamageState.Damage ? Color.White : Color.Hex("#F0504A"));
+        text.Color = Config.Instance?.GetTextColor(key) ?? (state == DamageState.Damage ? Color.White : Theme.CriticalText);
     }
 
     public void Reset()
@@ -67,7 +67,7 @@ public sealed class DamageTextEffect : Effect
 [EffectPath("Effect/Skill/Dice", false, false)]
 public sealed class DiceEffect : Effect
 {
-    public SpriteAnimation? ani;
+    internal SpriteAnimation? ani;
 
     protected override void OnEnable()
     {
@@ -116,13 +116,13 @@ public sealed class InfectionEffect : Effect
 [EffectPath("Effect/SkillBlockEffect", false, false)]
 public sealed class SkillBlockEffect : Effect
 {
-    public SpriteRenderer? BlockImg;
+    internal SpriteRenderer? BlockImg;
 
     public static string SpriteName(int blockidx) => string.Format(CultureInfo.InvariantCulture, "Ingame_Bg_SkillBg_{0:D2}", blockidx);
 
     public void Set(int blockidx)
     {
-        if (BlockImg.Exists()) BlockImg.Sprite = AtlasManager.Find(Atlas.Atlas_InGame, SpriteName(blockidx));
+        if (BlockImg.Exists()) BlockImg.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_InGame, SpriteName(blockidx));
     }
 }
 
@@ -130,9 +130,9 @@ public sealed class SkillBlockEffect : Effect
 public sealed class SkillUnlockEffect : Component
 {
     public const string Address = "UI/Effect/SkillUnlockEffect";
-    public StateAnimator? Animator;
-    public Image? Icon;
-    public Image? Glow;
+    internal StateAnimator? Animator;
+    internal Image? Icon;
+    internal Image? Glow;
     public Action? OnCompleteCallback;
     public Vector3 EndPos;
 
@@ -147,7 +147,7 @@ public sealed class SkillUnlockEffect : Component
         }
         if (Icon.Exists())
         {
-            Icon.Sprite = AtlasManager.Find(Atlas.Atlas_UI_Common, row.image);
+            Icon.Sprite = AtlasManager.Find(GameObject.World, Atlas.Atlas_UI_Common, row.image);
             Icon.Transform.LocalScale = Vector3.Zero;
             Icon.Transform.Position = startPos;
         }

@@ -11,7 +11,7 @@ public static class PresentationAssets
     {
         var assets = world.Assets;
         assets.RegisterData(nameof(Materials), () => new Materials());
-        assets.RegisterData(nameof(SoundPlayer), () => new SoundPlayer());
+        assets.RegisterData(nameof(SoundPlayer), () => new SoundPlayer(world));
         assets.RegisterData(DmgNumberEffect.Address, () => DmgNumberEffect.BuildTemplate());
         AtlasManager.RegisterAssets(world);
         EffectPrefabs.Register(assets);
@@ -20,8 +20,8 @@ public static class PresentationAssets
 
 public static class EffectPrefabs
 {
-    private static readonly Color Gold = Color.Hex("#FFC233");
-    private static readonly Color Cyan = Color.Hex("#7FE3FF");
+    private static readonly Color Gold = Theme.EffectGold;
+    private static readonly Color Cyan = Theme.EffectCyan;
 
     public static void Register(AssetRegistry assets)
     {
@@ -30,9 +30,9 @@ public static class EffectPrefabs
         Add<DamageTextEffect>(assets, BuildDamageText);
         Add<DiceEffect>(assets, BuildDice);
         Add<DirectMakeEffect>(assets, p => BuildBurst<DirectMakeEffect>(p, "MenuComplete", Gold, "Ingame_Particle_Star", 18));
-        Add<EnergyEffect>(assets, p => BuildBurst<EnergyEffect>(p, "EnergyEffect", Color.Hex("#8CF07A"), "Ingame_Particle_Circle", 14));
+        Add<EnergyEffect>(assets, p => BuildBurst<EnergyEffect>(p, "EnergyEffect", Theme.EffectEnergy, "Ingame_Particle_Circle", 14));
         Add<EnergyOrbExplodeEffect>(assets, BuildOrbExplode);
-        Add<InfectionEffect>(assets, p => BuildBurst<InfectionEffect>(p, "InfectionEffect", Color.Hex("#B46CF0"), "Ingame_Particle_Circle", 10));
+        Add<InfectionEffect>(assets, p => BuildBurst<InfectionEffect>(p, "InfectionEffect", Theme.EffectInfection, "Ingame_Particle_Circle", 10));
         Add<SkillBlockEffect>(assets, BuildSkillBlock);
         Add<SpriteThrowEffect>(assets, SpriteThrowEffect.Build);
         assets.RegisterPrefab(SkillUnlockEffect.Address, BuildSkillUnlock);
@@ -150,12 +150,8 @@ public static class EffectPrefabs
     {
         var fx = NewEffect<LobbyIconCountEffect>(parent, "LobbyIconCountEffect", out var go, rect: true);
         go.RectTransform.SizeDelta = new Vector2(160, 80);
-        var text = go.AddComponent<Text>();
-        text.FontSize = 56;
-        text.Style = FontStyle.Bold;
+        var text = ScreenKit.OutlinedText(go, 56, Theme.EffectTextOutline, 4);
         text.Color = Gold;
-        text.OutlineColor = Color.Hex("#0D1230");
-        text.OutlineWidth = 4;
         fx.CountText = text;
         fx.Duration = 0.35f;
         return go;
@@ -165,7 +161,7 @@ public static class EffectPrefabs
     {
         var fx = NewEffect<StageResultEffect>(parent, "StageResultEffect", out var go);
         fx.WinObj = Banner(go.Transform, "Win", "Common_Icon_Crown", Gold, "Ingame_Particle_Star");
-        fx.LoseObj = Banner(go.Transform, "Lose", "Common_Icon_Close", Color.Hex("#8A94A6"), "Ingame_Particle_Circle");
+        fx.LoseObj = Banner(go.Transform, "Lose", "Common_Icon_Close", Theme.EffectLose, "Ingame_Particle_Circle");
         foreach (var obj in new[] { fx.WinObj, fx.LoseObj })
             fx.particles.Add(obj.GetComponentInChildren<ParticleEmitter>(true)!);
         return go;
@@ -197,11 +193,7 @@ public static class EffectPrefabs
     {
         var fx = NewEffect<DamageTextEffect>(parent, "DamageTextEffect", out var go, rect: true);
         go.RectTransform.SizeDelta = new Vector2(200, 80);
-        var text = go.AddComponent<Text>();
-        text.FontSize = 48;
-        text.Style = FontStyle.Bold;
-        text.OutlineColor = Color.Hex("#0D1230");
-        text.OutlineWidth = 3;
+        var text = ScreenKit.OutlinedText(go, 48, Theme.EffectTextOutline, 3);
         fx.text = text;
         fx.SetAutoRemove(true, 0.8f);
         return go;

@@ -23,8 +23,8 @@ public class CommonBuyButton : Component
     public Action? OnBuyCallback;
     private IDisposable? disposables;
 
-    public static readonly Color AffordableColor = new(1, 1, 1, 1);
-    public static readonly Color ShortColor = new(1, 0, 0, 1);
+    public static readonly Color AffordableColor = Theme.PriceAffordable;
+    public static readonly Color ShortColor = Theme.PriceShort;
 
     public bool interactable
     {

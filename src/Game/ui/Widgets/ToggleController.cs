@@ -16,8 +16,8 @@ public class ToggleController : Component
 #pragma warning restore CS8981
 
     public bool isOn;
-    public Color onColorBg = Color.Hex("#3DBE5A");
-    public Color offColorBg = Color.Hex("#5A6482");
+    public Color onColorBg = Theme.ToggleOn;
+    public Color offColorBg = Theme.ToggleOff;
     public Image? toggleBgImage;
     public RectTransform? toggle;
     public Button? toggleBtn;

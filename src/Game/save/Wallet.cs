@@ -1,0 +1,127 @@
+using Kestavon.Foundation;
+using Kestavon.Plugins;
+using R3;
+
+namespace Kestavon.Save;
+
+/// <summary>
+/// The player's currencies: the balances the save keeps, the display mirrors the top bar shows (brought up to date
+/// when a flight lands), and the one place a reward's currency, skill item or energy window is granted or spent.
+/// </summary>
+internal sealed class Wallet
+{
+    /// <summary>Most coins or jelly a balance holds: any finite amount (the developers' window grants 10^92); an
+    /// endless stored balance is brought down to it.</summary>
+    public const double MaxCoinBalance = double.MaxValue;
+
+    // ---- what the wallet uses: the record it belongs to (its links, stage and statistics, its save) ----
+    private readonly UserDataSystem _owner;
+
+    public Wallet(UserDataSystem owner) => _owner = owner;
+
+    // ---- balances ----
+
+    public ReactiveProperty<double> SilverCoin => LazyObservable.Of(ref _silverCoin, 0d);
+    public ReactiveProperty<double> JellyCoin => LazyObservable.Of(ref _jellyCoin, 0d);
+    public ReactiveProperty<int> Cash => LazyObservable.Of(ref _cash, 0);
+    public ReactiveProperty<int> Energy => LazyObservable.Of(ref _energy, 0);
+    public ReactiveProperty<int> VipTicket => LazyObservable.Of(ref _vipTicket, 0);
+    /// <summary>Ticks of the moment energy regeneration started counting; -1 while energy is full.</summary>
+    public long Lastenergylosstime { get; set; }
+    private ReactiveProperty<double>? _silverCoin, _jellyCoin;
+    private ReactiveProperty<int>? _cash, _energy, _vipTicket;
+
+    // ---- display mirrors ----
+
+    public ReactiveProperty<double> HUDSilverCoin => LazyObservable.Of(ref _hudSilverCoin, 0d);
+    public ReactiveProperty<int> HUDCash => LazyObservable.Of(ref _hudCash, 0);
+    public ReactiveProperty<double> HUDJellyCoin => LazyObservable.Of(ref _hudJellyCoin, 0d);
+    public ReactiveProperty<int> HUDEnergy => LazyObservable.Of(ref _hudEnergy, 0);
+    public ReactiveProperty<int> HUDAdsTicket => LazyObservable.Of(ref _hudAdsTicket, 0);
+    private ReactiveProperty<double>? _hudSilverCoin, _hudJellyCoin;
+    private ReactiveProperty<int>? _hudCash, _hudEnergy, _hudAdsTicket;
+
+    /// <summary>See <see cref="UserDataSystem.SetReward(int, int, double, bool, Config.CurrencyUsage)"/>.</summary>
+    public void SetReward(int rewardType, int rewardIdx, double rewardCnt, bool hudRefresh, Config.CurrencyUsage usage)
+    {
+        var links = _owner.Links;
+        int count = (int)rewardCnt;
+        switch ((Config.RewardType)rewardType)
+        {
+            case Config.RewardType.Currency:
+                GrantCurrency((Config.CurrencyID)rewardIdx, count, rewardCnt, usage);
+                break;
+            case Config.RewardType.SkillItem:
+                links.AddSkill(rewardIdx, count);
+                break;
+            case Config.RewardType.PassiveSkill:
+                links.AddPassiveSkill(rewardIdx, count);
+                break;
+            case Config.RewardType.EnergyMaxTime:
+                if (links.HasRewardTypeInfo(rewardType, rewardIdx)) links.AddEnergyItem(rewardIdx);
+                break;
+        }
+        _owner.Save(false);
+        if (hudRefresh) SyncHUDCurrency(rewardIdx);
+    }
+
+    private void GrantCurrency(Config.CurrencyID id, int count, double rewardCnt, Config.CurrencyUsage usage)
+    {
+        switch (id)
+        {
+            case Config.CurrencyID.SilverCoin:
+                SilverCoin.Value += count;
+                if (rewardCnt < 0 && usage != Config.CurrencyUsage.None)
+                {
+                    KvAnalyticsProp.AllEvent(IngameEventType.None, "m_coin", new List<KvParameter>
+                    {
+                        new("stage", _owner.Stageidx.Value),
+                        new("chapter", _owner.Chapteridx),
+                        new("amt", -count),
+                        new("types", (int)usage),
+                        new("left", (int)SilverCoin.Value),
+                    });
+                    _owner.Statdata.Coinusecount += Math.Abs(count);
+                }
+                break;
+            case Config.CurrencyID.Jelly:
+                JellyCoin.Value += count;
+                break;
+            case Config.CurrencyID.Cash:
+                Cash.Value = Saturate(Cash.Value, count);
+                break;
+            case Config.CurrencyID.Energy:
+                int cap = _owner.Links.GetEnergyMaxCount();
+                int energy = Saturate(Energy.Value, count);
+                if (energy <= 0) energy = 0;
+                Energy.Value = energy;
+                if (energy >= cap)
+                {
+                    Lastenergylosstime = -1;
+                    _owner.Links.SetRemainingEnergyTime(-1);
+                }
+                else if (Lastenergylosstime < 0)
+                {
+                    Lastenergylosstime = _owner.Links.GetCurTime().Ticks;
+                }
+                break;
+            case Config.CurrencyID.AdTicket:
+                VipTicket.Value = Saturate(VipTicket.Value, count);
+                break;
+        }
+    }
+
+    /// <summary>Every display mirror takes its balance; nothing when <paramref name="currencyID"/> is 0 or less.</summary>
+    public void SyncHUDCurrency(int currencyID)
+    {
+        if (currencyID <= 0) return;
+        HUDSilverCoin.Value = SilverCoin.Value;
+        HUDCash.Value = Cash.Value;
+        HUDJellyCoin.Value = JellyCoin.Value;
+        HUDEnergy.Value = Energy.Value;
+        HUDAdsTicket.Value = VipTicket.Value;
+    }
+
+    /// <summary>A balance plus a grant, held to the range of an int instead of wrapping.</summary>
+    public static int Saturate(int balance, int change) => (int)Math.Clamp((long)balance + change, int.MinValue, int.MaxValue);
+}
