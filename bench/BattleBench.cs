@@ -109,13 +109,13 @@ public class BattleBench
     {
         var host = BootToLobby("battlebench-" + scale, out dir);
         GameRoot.Instance.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        if (!host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 3000))
+        if (!host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 3000))
             throw new InvalidOperationException("the battle did not start");
         // A regular player's battle: the first day's per-second play-time record (and the save it asks for every
         // few seconds) is not part of a battle frame.
         GameRoot.Instance.TimerSystem.IsFirstDay = false;
 
-        var battle = InGameSystem.CurrentBattle!;
+        var battle = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!;
         battle.StopAllCoroutines();
         var spawner = battle.EnemySpawner;
         spawner.Clear();

@@ -62,9 +62,9 @@ public static class SoakBench
         // Offers the lobby opened late are closed before the start, as a player would.
         CloseLobbyPopups(host, root);
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        if (!host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 1800))
+        if (!host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 1800))
             throw new InvalidOperationException($"stage start {n}: the battle never started");
-        var battle = InGameSystem.CurrentBattle!;
+        var battle = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!;
         // Two more weapons a stage, every kind in turn, as the level-up offers bring them.
         battle.PlayerBlockGroup!.AddBlock((2 * n + 1) % 10, UpgradeTier.Rare);
         battle.PlayerBlockGroup.AddBlock((2 * n + 2) % 10, UpgradeTier.Rare);
@@ -104,7 +104,7 @@ public static class SoakBench
                 confirmed = true;
                 result.ConfirmBtn();
             }
-            return shell.GameObject.ActiveSelf && !InGameSystem.CurrentBattle!.GameObject.ActiveSelf;
+            return shell.GameObject.ActiveSelf && !(GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.GameObject.ActiveSelf;
         }, 3600);
         if (!back) throw new InvalidOperationException($"stage start {n}: the lobby did not come back; shown: " + string.Join(", ",
             host.World.FindObjectsOfType<UIBase>().Where(u => u.GameObject.ActiveInHierarchy).Select(u => u.GetType().Name)));
@@ -113,7 +113,7 @@ public static class SoakBench
     }
 
     private static bool Ended(GameRoot root) => Shown<PopupRevival>(root) != null || Shown<PopupStageResult>(root) != null
-                                                || !InGameSystem.CurrentBattle!.GameObject.ActiveSelf;
+                                                || !(GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.GameObject.ActiveSelf;
 
     private static T? Shown<T>(GameRoot root) where T : UIBase =>
         root.UISystem.GetUI<T>() is { } ui && ui.GameObject.ActiveSelf ? ui : null;

@@ -136,7 +136,7 @@ public static class Program
             bool starting = !Boot.StartUpEnded(host.World);
             host.StepFrame();
             // Fast-forward never outruns the clock's answer: while start-up waits for it, frames do not count.
-            if (!paced && (clock.Pending || KvRemoteProp.FetchPending))
+            if (!paced && (clock.Pending || KvRemoteProp.FetchPendingIn(host.World)))
             {
                 Thread.Sleep(1);
                 continue;

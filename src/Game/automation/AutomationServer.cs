@@ -107,9 +107,10 @@ public static class AutomationServer
     /// <summary>A world's running server.</summary>
     private sealed class Slot { public KvRuntimeCommunicationHandler? Handler; }
 
+    /// <summary><paramref name="world"/>'s running automation handler, if its server runs.</summary>
+    public static KvRuntimeCommunicationHandler? HandlerOf(World world) => world.Local<Slot>().Handler;
+
     /// <summary>The running world's server, if it runs one.</summary>
-    // forwarder: callers outside automation still use this
-    public static KvRuntimeCommunicationHandler? Current => World.HasCurrent ? World.Current.Local<Slot>().Handler : null;
 
     /// <summary>Starts the server for <paramref name="world"/> (stopping one that runs for it). Call on the main thread.
     /// Fails when the address cannot be bound.</summary>
@@ -125,13 +126,6 @@ public static class AutomationServer
         }
         world.Local<Slot>().Handler = handler;
         return handler;
-    }
-
-    /// <summary>Stops the running world's server, if any.</summary>
-    // forwarder: callers outside automation still use this
-    public static void Stop()
-    {
-        if (World.HasCurrent) Stop(World.Current);
     }
 
     /// <summary>Stops <paramref name="world"/>'s server, if any.</summary>

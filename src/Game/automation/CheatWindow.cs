@@ -29,7 +29,7 @@ public partial class CheatWindow : Component
     // ---- what this window uses, from its own world's registry ----
     private GameRoot Root => this.Registry();
     private UserDataSystem User => Root.UserData;
-    private static PlayerBlockGroup? Castle => InGameSystem.CurrentBattle?.PlayerBlockGroup;
+    private PlayerBlockGroup? Castle => this.RegistryOrNull()?.InGameSystem.Battle?.PlayerBlockGroup;
 
     private string FieldText => inputField?.Text ?? string.Empty;
 
@@ -139,7 +139,7 @@ public partial class CheatWindow : Component
         int keys = ToInt32(v);
         var pass = User.Passinfodata;
         pass.Passkeyitem = SaturatingAdd(pass.Passkeyitem, keys);
-        var battle = InGameSystem.CurrentBattle;
+        var battle = Root.InGameSystem.Battle;
         if (battle != null) battle.StagePassKeyCount = SaturatingAdd(battle.StagePassKeyCount, keys);
         Root.PassSystem.SetKeyLevelCheck();
         Saved();

@@ -27,8 +27,7 @@ public abstract class KvCommand<P, R> : IKvCommand, IKvWorldCommand where P : Kv
     private World? _world;
 
     /// <summary>The world the command runs against: that of the handler that built it.</summary>
-    // forwarder: a command built outside a handler (tests build one directly) runs against the running world
-    protected World World => _world ?? Engine.World.Current;
+    protected World World => _world ?? throw new InvalidOperationException($"{GetType().Name} was not bound to a world");
 
     void IKvWorldCommand.RunIn(World world) => _world = world;
 

@@ -49,8 +49,6 @@ public sealed class KvCommandHandler : IKvCommandHandler
         lock (extra) extra.Add((wireName, make));
     }
 
-    // forwarder: callers outside automation still use this
-    public static void RegisterCommand(string wireName, Func<KvCommandHandler, KvCommandFactory> make) => RegisterCommand(World.Current, wireName, make);
 
     public bool Handles(string wireName) => commands.ContainsKey(wireName);
 

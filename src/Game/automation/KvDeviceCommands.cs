@@ -42,11 +42,7 @@ public static class KvIdentity
 
     public static string? SignedInUserId(World world) => KvPlatformLoginProp.SignedInUser(world)?.UserId;
 
-    // forwarder: callers outside automation still use this
-    public static string? AttributionInstallId() => World.HasCurrent ? AttributionInstallId(World.Current) : null;
 
-    // forwarder: callers outside automation still use this
-    public static string? SignedInUserId() => World.HasCurrent ? SignedInUserId(World.Current) : null;
 }
 
 /// <summary>Reads the desktop's device facts from /proc and /sys; a fact that cannot be read is null.</summary>

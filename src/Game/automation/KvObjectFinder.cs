@@ -260,11 +260,6 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
         return (camera, FindObjects(World, null, p.objectConditions, 0, false, p.enabled));
     }
 
-    /// <summary>The objects the path finds in the running world.</summary>
-    // forwarder: callers outside automation still use this
-    public static List<GameObject> FindObjects(GameObject? parent, List<BoundCondition>? path, int step, bool single, bool visibleOnly) =>
-        FindObjects(Engine.World.Current, parent, path, step, single, visibleOnly);
-
     /// <summary>The objects of <paramref name="world"/> the path finds from <paramref name="parent"/> (none: the roots)
     /// at step <paramref name="step"/>.</summary>
     public static List<GameObject> FindObjects(World world, GameObject? parent, List<BoundCondition>? path, int step, bool single, bool visibleOnly)
@@ -359,8 +354,6 @@ public abstract class KvBaseFindObjectsCommand<P, R> : KvCommand<P, R> where P :
     }
 
     /// <summary>The camera the path names, or null when it names none; fails when it names one that does not exist.</summary>
-    // forwarder: callers outside automation still use this
-    public static Camera? GetCamera(List<BoundCondition>? cameraPath) => GetCamera(Engine.World.Current, cameraPath);
 
     public static Camera? GetCamera(World world, List<BoundCondition>? cameraPath)
     {

@@ -213,7 +213,7 @@ public class InGameBattle : Component
     {
         var root = Root;
         var context = new ActionQueueSystem.GameFinishContext(isStageClear, ShouldRestoreSkill(), passKeyCount);
-        HUDTotal.ReturnFromBattle(context);
+        HUDTotal.ReturnFromBattle(Root, context);
     }
 
     /// <summary>Shows the background and floor of a chapter (chapters repeat the nine backgrounds).</summary>

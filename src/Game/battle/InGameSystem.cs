@@ -33,16 +33,6 @@ public class InGameSystem : IRegistryPart
     public InGameBattle? Battle => Stage?.Battle;
 
     /// <summary>The running game scene object, when the registry runs.</summary>
-    // forwarder: callers outside src/Game/battle still use this
-    public static InGameBase? CurrentMode => GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Mode : null;
-
-    /// <summary>The stage root of the running game scene, once its asset has arrived.</summary>
-    // forwarder: callers outside src/Game/battle still use this
-    public static InGameBaseStage? CurrentStage => CurrentMode?.Stage;
-
-    /// <summary>The battle state of the running game scene.</summary>
-    // forwarder: callers outside src/Game/battle still use this
-    public static InGameBattle? CurrentBattle => CurrentStage?.Battle;
 
     /// <summary>Loads the scene of <paramref name="type"/> behind the loading screen; when it has loaded, runs
     /// <paramref name="action"/> and starts the music.</summary>

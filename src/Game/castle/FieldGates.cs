@@ -156,8 +156,6 @@ public class LavaEffect : Effect, ITriggerHandler2D
         root.EffectSystem.MultiPlay(at, requests.OnLoad);
     }
 
-    // forwarder: callers outside src/Game/castle still use this
-    public static void Play(Vector3 at, in AttackInfo attackInfo, float duration) => Play(GameRoot.Instance, at, attackInfo, duration);
 
     public void Set(AttackInfo attackInfo, float duration)
     {

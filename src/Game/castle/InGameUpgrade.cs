@@ -208,9 +208,6 @@ public class InGameUpgrade_UpgradeBlock : InGameUpgrade
         For(root);
     }
 
-    // forwarder: callers outside src/Game/castle still use this
-    public InGameUpgrade_UpgradeBlock(int choiceIndex, int blockIndex) : this(choiceIndex, blockIndex, GameRoot.Instance) { }
-
     private int LevelOf(int index) => Root.InGameUpgradeSystem.GetBlockUpgradeLevel(index);
 
     public override bool CanSpawn()

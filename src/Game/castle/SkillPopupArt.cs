@@ -63,8 +63,6 @@ public static class SkillPopupArt
     }
 
     /// <summary>Opens the skill popups the lobby queue and the reward grant ask for; false for any other popup.</summary>
-    // forwarder: callers outside src/Game/castle still use this
-    public static bool TryOpen(LobbyPopupRequest request) => GameRoot.HasInstance && TryOpen(GameRoot.Instance, request);
 
     /// <summary>Opens the skill popups <paramref name="root"/>'s lobby queue and reward grant ask for; false for any
     /// other popup.</summary>

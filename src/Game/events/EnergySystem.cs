@@ -94,6 +94,4 @@ public sealed class EnergySystem : IRegistryPart
     /// <summary>Opens the buy-energy popup, filled.</summary>
     public static void OpenBuyEnergy(UISystem ui) => ui.OpenUI<PopupBuyEnergy>(p => p.Set());
 
-    // forwarder: callers outside events still use this
-    public static void OpenBuyEnergy() => OpenBuyEnergy(GameRoot.Instance.UISystem);
 }

@@ -137,9 +137,5 @@ public sealed class PassSystem : IRegistryPart
         return !pass.Baserewardcheckorders.Contains(order);
     }
 
-    // forwarder: callers outside events still use this
-    public static int SecondsLeft(DateTime moment) => SecondsLeft(World.Current, moment);
 
-    // forwarder: callers outside events still use this
-    public static bool CanClaim(int order, bool premium) => CanClaim(GameRoot.Instance.UserData.Passinfodata, order, premium);
 }

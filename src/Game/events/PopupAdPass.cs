@@ -96,8 +96,6 @@ public partial class PopupAdPass : UIBase
     public static string TimeTextFor(World? world, long secondsLeft) =>
         secondsLeft < 60 ? "-" : ProjectUtility.GetTimeStringFormattingShort(world, (int)Math.Min(secondsLeft, int.MaxValue));
 
-    // forwarder: callers outside events still use this
-    public static string TimeTextFor(long secondsLeft) => TimeTextFor(World.HasCurrent ? World.Current : null, secondsLeft);
 
     /// <summary>A step was taken: every row again; after the sixth the side icons are rebuilt (hiding the pass's
     /// icon) and the popup closes.</summary>
@@ -177,7 +175,7 @@ public class AdPassComponent : Component
             (RewardType, RewardIdx, RewardValue) = ((int)Config.RewardType.Currency, (int)Config.CurrencyID.SilverCoin, OwnedBlockSilverCoins);
 
         Icon?.Set(RewardType, RewardIdx);
-        if (CountText != null) CountText.Value = RewardFlights.CountText(RewardType, RewardIdx, RewardValue);
+        if (CountText != null) CountText.Value = RewardFlights.CountText(GameObject.World, RewardType, RewardIdx, RewardValue);
         if (CostText != null)
         {
             CostText.Value = Cost.ToString(CultureInfo.InvariantCulture);

@@ -77,7 +77,7 @@ public partial class PopupLuckySpin
         ui.NameText = ScreenKit.Label(p, "NameText", string.Empty, new Vector2(0, -90), new Vector2(820, 90), 64, FontStyle.Bold, EndStageKit.Gold);
         ui.DescText = ScreenKit.Label(p, "DescText", string.Empty, new Vector2(0, -190), new Vector2(820, 110), 42, color: EndStageKit.SoftWhite);
 
-        ui.RerollBtn = AdsButton.Build(p, "RerollBtn", new Vector2(-215, -450), new Vector2(390, 140), LobbyKit.Text("str_luckyspin_reroll")).Localized("str_luckyspin_reroll");
+        ui.RerollBtn = AdsButton.Build(p, "RerollBtn", new Vector2(-215, -450), new Vector2(390, 140), LobbyKit.Text(p.GameObject.World, "str_luckyspin_reroll")).Localized("str_luckyspin_reroll");
         var (close, closeLabel) = ScreenKit.Button(p, "LuckySpinCloseBtn", "Common_Btn_Blue", new Vector2(215, -450), new Vector2(390, 140));
         PopupOption.Localized(closeLabel, "str_claim");
         ui.CloseBtn = close;

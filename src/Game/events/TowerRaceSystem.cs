@@ -40,8 +40,6 @@ public sealed class TowerRaceSystem : IRegistryPart
     /// <summary>The current level's row, or null when the level has none.</summary>
     public BlockRaceInfoData? CurrentLevelRow => Tables.Get<BlockRaceInfo>()?.GetData(Data.Wincount);
 
-    // forwarder: callers outside events still use this
-    public static BlockRaceInfoData? LevelRow => GameRoot.Instance.TowerRaceSystem.CurrentLevelRow;
 
     /// <summary>The player's racer (entry 0), or null before the first race.</summary>
     public RacerData? Player => Data.Racerdatas.Count > 0 ? Data.Racerdatas[0] : null;

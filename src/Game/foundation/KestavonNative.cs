@@ -32,11 +32,7 @@ public static class KestavonNative
         return region;
     }
 
-    // forwarder: callers outside foundation still use this
-    public static string getLocaleCode() => getLocaleCode(World.Current);
 
-    // forwarder: callers outside foundation still use this
-    public static string getLocaleCountry() => getLocaleCountry(World.Current);
 
     public static void Vibrate() => Log.Debug("vibrate");
 
@@ -61,8 +57,6 @@ public static class KestavonNative
         Log.Debug(s_hapticLines[i]);
     }
 
-    // forwarder: callers outside foundation still use this
-    public static void Haptic(HapticType type) => Haptic(World.HasCurrent ? World.Current : null, type);
 
     public static void OpenURL(string url) => Application.OpenURL(url);
 

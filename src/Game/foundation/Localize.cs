@@ -74,22 +74,6 @@ public static class LocalizeExtention
 
     public static void RemoveLanguageRefreshed(World world, Action listener) => StateOf(world).Refreshed -= listener;
 
-    // forwarder: the running world, for the forwarders below that callers outside foundation still use
-    internal static World? Running => World.HasCurrent ? World.Current : null;
-
-    // forwarder: callers outside foundation still use this
-    public static Config.Language Language
-    {
-        get => LanguageOf(Running);
-        set => SetLanguage(World.Current, value);
-    }
-
-    // forwarder: callers outside foundation still use this
-    public static event Action? LanguageRefreshed
-    {
-        add => AddLanguageRefreshed(World.Current, value!);
-        remove => RemoveLanguageRefreshed(World.Current, value!);
-    }
 
     /// <summary>The text column that a language reads: its own for the offered languages, English for the rest.</summary>
     public static Config.Language ColumnOf(Config.Language language) => language switch
@@ -106,12 +90,6 @@ public static class LocalizeExtention
         if (row == null) return MissingPrefix + key;
         return Column(row, ColumnOf(LanguageOf(world)));
     }
-
-    // forwarder: callers outside foundation still use this
-    public static string GetString(this Localize? tableData, string key) => tableData.GetString(Running, key);
-
-    // forwarder: callers outside foundation still use this
-    public static string GetFormat(this Localize? tableData, string key, params object?[] args) => tableData.GetFormat(Running, key, args);
 
     /// <summary>The text of <paramref name="key"/> in <paramref name="world"/>'s language used as a composite format
     /// filled with <paramref name="args"/>. A missing key gives the missing-key text unformatted; a malformed format
@@ -154,11 +132,6 @@ public static class LocalizeExtention
         _ => n == 1 ? 0 : 1,
     };
 
-    // forwarder: callers outside foundation still use this
-    public static string GetString(string key) => Tables.Get<Localize>().GetString(key);
-    // forwarder: callers outside foundation still use this
-    public static string GetFormat(string key, params object?[] args) => Tables.Get<Localize>().GetFormat(key, args);
-
     public static string Column(LocalizeData row, Config.Language column) => column switch
     {
         Config.Language.ko => row.ko,
@@ -190,8 +163,6 @@ public static class LocalizeExtention
         state.Refreshed?.Invoke();
     }
 
-    // forwarder: callers outside foundation still use this
-    public static void RefreshAllTexts() => RefreshAllTexts(World.Current);
 }
 
 /// <summary>Shows the text of a key on the label of its object and follows language changes.</summary>
@@ -200,8 +171,6 @@ public sealed class LocalizeString : Component
     /// <summary>The labels registered in <paramref name="world"/>.</summary>
     public static List<LocalizeString> LabelsOf(World world) => LocalizeExtention.StateOf(world).Strings;
 
-    // forwarder: callers outside foundation still use this
-    public static List<LocalizeString> Localizelist => LabelsOf(World.Current);
 
     public string keyLocalize = "str_error";
 
@@ -245,8 +214,6 @@ public sealed class LocalizeString : Component
     /// on objects kept across scenes stay registered and follow later language changes.</summary>
     public static void ClearList(World world) => LabelsOf(world).RemoveAll(static s => !s.Exists());
 
-    // forwarder: callers outside foundation still use this
-    public static void ClearList() => ClearList(World.Current);
 }
 
 /// <summary>Shows a named constant, divided by <see cref="percent"/>, in the format text of a key.</summary>

@@ -165,8 +165,6 @@ public static partial class ProjectUtility
         if (enabled) KestavonNative.Vibrate();
     }
 
-    // forwarder: callers outside foundation still use this
-    public static void Vibrate() => Vibrate(GameRoot.HasInstance && GameRoot.Instance.UserData.Vib);
 
     // ---- slot machine ----
 
@@ -196,6 +194,4 @@ public static partial class ProjectUtility
 
     // ---- offer wall ----
 
-    // forwarder: callers outside foundation still use this
-    public static bool IsReceivableFreecashReward() => GameServices.IsReceivableFreecashReward(GameRoot.Instance);
 }

@@ -35,29 +35,12 @@ public static partial class ProjectUtility
     public static bool IsStageBefore(int absoluteStageNum, int curChapter, int curStage) =>
         absoluteStageNum < GetAbsoluteStageNumber(curChapter, curStage);
 
-    // forwarder: callers outside foundation still use this
-    public static bool IsStageCleared(int absoluteStageNum)
-    {
-        var user = GameRoot.Instance.UserData;
-        return IsStageBefore(absoluteStageNum, user.Chapteridx, user.Stageidx.Value);
-    }
-
-    // forwarder: callers outside foundation still use this
-    public static bool IsStageCleared(int chapter, int stage, int offset) => IsStageCleared(GetAbsoluteStageNumber(chapter, stage) + offset);
-
     private static List<StageRewardInfoData> StageRows() => Tables.Get<StageRewardInfo>()?.DataList ?? new List<StageRewardInfoData>();
 
     // ---- duration texts ----
 
     // The duration texts take the world whose language they are written in (null: English).
 
-    private static World? Running => LocalizeExtention.Running;
-
-    // forwarder: callers outside foundation still use these
-    public static string str_seconds => Tables.Get<Localize>().GetString(Running, "str_time_second");
-    public static string str_minute => Tables.Get<Localize>().GetString(Running, "str_time_minute");
-    public static string str_hour => Tables.Get<Localize>().GetString(Running, "str_time_hour");
-    public static string str_day => Tables.Get<Localize>().GetString(Running, "str_time_day");
 
     private readonly record struct UnitTexts(string str_seconds, string str_minute, string str_hour, string str_day);
 
@@ -114,12 +97,6 @@ public static partial class ProjectUtility
     private sealed record ShortTime(long Key, UnitTexts Units, string Text);
     // Texts only: shared by every world, each slot replaced whole.
     private static readonly ShortTime?[] s_shortTimes = new ShortTime?[64];
-
-    // forwarder: callers outside foundation still use this
-    public static string GetTimeStringFormattingShort(int seconds) => GetTimeStringFormattingShort(Running, seconds);
-
-    // forwarder: callers outside foundation still use this
-    public static string GetTimeStringFormattingTwoDigit(int seconds) => GetTimeStringFormattingTwoDigit(Running, seconds);
 
     /// <summary>The two largest units from days, hours or minutes down: "1d 0h", "23h 59m", "5m 3s".</summary>
     public static string GetTimeStringFormattingTwoDigit(World? world, int seconds)
@@ -198,26 +175,6 @@ public static partial class ProjectUtility
 
     public static T? GetRandom<T>(Random rng, IReadOnlyList<T> list) => list.Count == 0 ? default : list[RandomRange(rng, 0, list.Count)];
 
-    // forwarder: callers outside foundation still use this
-    public static Random Rng => GameServices.RollsOf(World.Current);
-
-    // forwarder: callers outside foundation still use this
-    public static int RandomRange(int min, int max) => RandomRange(Rng, min, max);
-
-    // forwarder: callers outside foundation still use this
-    public static float RandomRange(float min, float max) => RandomRange(Rng, min, max);
-
-    // forwarder: callers outside foundation still use this
-    public static bool CheckProbability(int probability) => CheckProbability(Rng, probability);
-
-    // forwarder: callers outside foundation still use this
-    public static bool CheckProbability(float chance) => CheckProbability(Rng, chance);
-
-    // forwarder: callers outside foundation still use this
-    public static int GetWeightedRandomGrade(IReadOnlyList<int> weights) => GetWeightedRandomGrade(Rng, weights);
-
-    // forwarder: callers outside foundation still use this
-    public static T? GetRandom<T>(IReadOnlyList<T> list) => GetRandom(Rng, list);
 
     public static readonly string[] OtherPlayerNames =
     {

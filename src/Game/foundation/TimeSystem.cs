@@ -55,8 +55,6 @@ public sealed class TimeSystem
     /// answer's date (null for none) on the main loop, and returns the request's completion as handed over.</summary>
     public delegate Task AskServicesClock(double timeoutSeconds, Action<DateTime?> answered);
 
-    // forwarder: callers outside foundation still use this
-    public static IEnumerator<object?> GetGoogleTime(Action? onLoad) => GetGoogleTime(World.Current, onLoad, null);
 
     /// <summary>Fetches the clock and runs <paramref name="onLoad"/> when done. The request runs off the main
     /// loop; the routine waits for its answer at most the time-out, then falls back to the device's UTC time, so
@@ -206,8 +204,6 @@ public sealed class TimeSystem
     }
 
     /// <summary>The fetched moment plus the real seconds since the application started.</summary>
-    // forwarder: callers outside foundation still use this
-    public static DateTime GetCurTime() => GetCurTime(World.Current);
 
     /// <summary>That world's fetched moment plus the real seconds since it started.</summary>
     public static DateTime GetCurTime(World world) => world.Local<ClockState>().StandardTime.AddSeconds(world.Time.RealtimeSinceStartup);
@@ -233,17 +229,9 @@ public sealed class TimeSystem
 
     private static Preferences Preferences(World world) => world.Local<ApplicationState>().Preferences;
 
-    // forwarder: callers outside foundation still use this
-    public static int GetOrderRealStartTime() => GetOrderRealStartTime(World.Current);
 
-    // forwarder: callers outside foundation still use this
-    public static int GetOrderFirstActualPlayTime() => GetOrderFirstActualPlayTime(World.Current);
 
-    // forwarder: callers outside foundation still use this
-    public static void InitFirstStagePlayTime() => InitFirstStagePlayTime(World.Current);
 
-    // forwarder: callers outside foundation still use this
-    public static void AddFirstStagePlayTime(int seconds) => AddFirstStagePlayTime(World.Current, seconds);
 
     public static void InitFirstStagePlayTime(World world)
     {

@@ -74,8 +74,7 @@ public class GameNotificationSystem : IRegistryPart
 
     // ---- what this system uses, handed over by the registry once it has made its systems ----
     private GameRoot? _root;
-    // forwarder: a system made outside the registry (tests) still finds the running one
-    private GameRoot Root => _root ?? GameRoot.Instance;
+    private GameRoot Root => _root ?? throw new InvalidOperationException("the notification system is not attached to a registry");
     private UserDataSystem User => Root.UserData;
 
     public void Attach(GameRoot root) => _root = root;

@@ -265,8 +265,6 @@ public partial class HUDTotal : UIBase
 
     // ---- the return from a battle ----
 
-    // forwarder: callers outside lobby still use this
-    public static void ReturnFromBattle(ActionQueueSystem.GameFinishContext context) => ReturnFromBattle(GameRoot.Instance, context);
 
     /// <summary>The lobby's part of the return from a battle, once the page fade covers the screen: the unlock
     /// presentations and the after-battle actions are queued in their order, the shell shows again in place of the

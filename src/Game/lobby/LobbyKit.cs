@@ -20,14 +20,8 @@ public static class LobbyKit
     /// <summary>The text of a key through <paramref name="world"/>'s services (the tests' stubs included).</summary>
     public static string Text(World world, string key) => GameServices.Of(world).GetText(key);
 
-    // forwarder: callers outside lobby still use this
-    public static string Text(string key) => GameServices.Current.GetText(key);
-
     /// <summary>The text of a key with <paramref name="args"/> put in; the text as it stands when they do not fit.</summary>
     public static string Format(World world, string key, params object?[] args) => FormatText(Text(world, key), args);
-
-    // forwarder: callers outside lobby still use this
-    public static string Format(string key, params object?[] args) => FormatText(Text(key), args);
 
     private static string FormatText(string format, object?[] args)
     {
@@ -39,9 +33,6 @@ public static class LobbyKit
     /// for atlases the manager has not loaded (the battle atlas outside a battle).</summary>
     public static Sprite? Sprite(World world, string atlas, string name) =>
         GameServices.Of(world).GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
-
-    // forwarder: callers outside lobby still use this
-    public static Sprite? Sprite(string atlas, string name) => GameServices.Current.GetSprite(atlas, name) ?? SpriteAtlases.GetSprite(atlas, name);
 
     /// <summary>A rounded panel image (no text).</summary>
     public static Image Box(Transform parent, string name, Vector2 pos, Vector2 size, Color color, string sprite = "Common_RoundBox")

@@ -11,16 +11,13 @@ namespace Kestavon.Lobby;
 public class LobbyPopupOpener : ILobbyPopupOpener
 {
     // ---- what the opener uses: the registry of the world it opens popups in ----
-    private readonly World? _world;
-    // forwarder: an opener made without its world (the world's default services, which a test may carry into a
-    // new world) serves the running one
-    private World OwnWorld => _world ?? World.Current;
+    private readonly World _world;
+    private World OwnWorld => _world;
     private GameRoot? RootOrNull => GameRoot.Of(OwnWorld);
     private GameRoot Root => OwnWorld.Registry();
 
     public LobbyPopupOpener(World world) => _world = world;
 
-    public LobbyPopupOpener() { }
 
     private PageLobbyBattle? Page => RootOrNull?.UISystem.GetUI<PageLobbyBattle>();
 

@@ -23,6 +23,4 @@ public static class LobbyPopupScreens
     public static void OpenCoinInsufficient(GameRoot root, Action onLoaded) =>
         root.UISystem.OpenUI<PopupCoinInsufficent>(_ => onLoaded());
 
-    // forwarder: callers outside lobby still use this
-    public static void OpenCoinInsufficient(Action onLoaded) => OpenCoinInsufficient(GameRoot.Instance, onLoaded);
 }

@@ -42,12 +42,6 @@ public static class SideIconEvents
     /// <summary>The running set of <paramref name="world"/>.</summary>
     public static Running Of(World world) => world.Local<Running>();
 
-    /// <summary>Lets an event's icon show (or not) in the running world; <see cref="Reset"/> goes back to the built set.</summary>
-    // forwarder: callers outside lobby still use this
-    public static void SetRunning(PageIconType type, bool running) => Of(World.Current).Set(type, running);
-
-    // forwarder: callers outside lobby still use this
-    public static void Reset() => Of(World.Current).Reset();
 }
 
 /// <summary>Shared helpers of the side icons.</summary>
@@ -56,8 +50,6 @@ public abstract class SideIconBase : PageIconComponent
     // ---- what an icon uses, from its own world's registry ----
     protected GameRoot WorldRoot => this.Registry();
     protected bool HasWorldRoot => this.RegistryOrNull() != null;
-    // forwarder: callers outside lobby still use this
-    protected static GameRoot Root => GameRoot.Instance;
     protected UserDataSystem User => WorldRoot.UserData;
     protected bool Open(Content c) => WorldRoot.ContentsOpenSystem.ContentsOpenCheck(c);
 

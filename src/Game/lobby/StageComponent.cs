@@ -360,7 +360,7 @@ public class StageRewardComponent : Component
         IsCleared = isCleared;
         if (AmountText != null)
         {
-            AmountText.Value = RewardFlights.CountText(rewardType, rewardIndex, amount);
+            AmountText.Value = RewardFlights.CountText(GameObject.World, rewardType, rewardIndex, amount);
             KvUtility.SetActiveCheck(AmountText.GameObject, rewardType != (int)Config.RewardType.BlockUnlock);
         }
         DescKey = descKey;

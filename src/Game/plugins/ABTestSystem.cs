@@ -34,8 +34,6 @@ public class ABTestSystem : IRegistryPart
     public static List<(string TestNameKey, int TestRecordKey, bool ForceInit)> RegisteredIn(World world) => world.Local<Registry>().Tests;
 
     /// <summary>The tests registered in the running world.</summary>
-    // forwarder: callers outside plugins still use this
-    public static List<(string TestNameKey, int TestRecordKey, bool ForceInit)> Registered => RegisteredIn(World.Current);
 
     /// <summary>Appended to "launch", "ad_impression" and "af_purchase".</summary>
     public IReadOnlyList<KvParameter> ABTestParameters => _parameters;

@@ -173,8 +173,6 @@ public class FreecashSystem : IRegistryPart
     public static long RequestsIn(World world) => Interlocked.Read(ref world.Local<RequestCounter>().Value);
 
     /// <summary>JSON POSTs of the running world.</summary>
-    // forwarder: callers outside plugins still use this
-    public static long reqCounter => RequestsIn(World.Current);
 
     /// <summary>Opens an address and answers whether a browser took it; the platform's opener unless a test puts
     /// its own.</summary>
@@ -197,15 +195,16 @@ public class FreecashSystem : IRegistryPart
 
     // ---- country gate ----
 
-    // forwarder: callers outside plugins still use this
-    public static bool IsAllowCountryCode(string? countryCode) =>
-        !string.IsNullOrEmpty(countryCode) && Array.IndexOf(AllowedCountries, countryCode) >= 0 && !IsBlockedCountry(countryCode);
-
-    // forwarder: callers outside plugins still use this
-    public static bool IsBlockedCountry(string? countryCode) =>
-        IsBlockedCountry(countryCode, FreecashConfig.IsAOS, FreecashConfig.IsIOS, KvRemoteProp.GetValue);
-
     /// <summary>The block-list test for a platform and a remote-configuration reader.</summary>
+    /// <summary>Whether the offer wall may pay out in <paramref name="countryCode"/>: an allowed country that
+    /// <paramref name="world"/>'s remote settings do not block.</summary>
+    public static bool IsAllowCountryCode(World world, string? countryCode) =>
+        !string.IsNullOrEmpty(countryCode) && Array.IndexOf(AllowedCountries, countryCode) >= 0 && !IsBlockedCountry(world, countryCode);
+
+    /// <summary>Whether <paramref name="world"/>'s remote settings block <paramref name="countryCode"/>.</summary>
+    public static bool IsBlockedCountry(World world, string? countryCode) =>
+        IsBlockedCountry(countryCode, FreecashConfig.IsAOS, FreecashConfig.IsIOS, key => KvRemoteProp.GetValue(world, key));
+
     public static bool IsBlockedCountry(string? countryCode, bool android, bool ios, Func<string, RemoteValue> read)
     {
         if (string.IsNullOrEmpty(countryCode)) return false;

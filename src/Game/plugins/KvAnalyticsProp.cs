@@ -203,40 +203,18 @@ public static class KvAnalyticsProp
         return state;
     }
 
-    // forwarder: callers outside plugins still use this
-    private static AnalyticsState State => Of(World.Current);
-
-    // forwarder: nothing calls this any more
-    public static KvFirebaseProp Firebase => State.Firebase;
-    // forwarder: callers outside plugins still use this
-    public static KvAppsflyerProp Appsflyer => State.Appsflyer;
-
-    /// <summary>The running world's sinks in the order events reach them.</summary>
-    // forwarder: callers outside plugins still use this
-    public static IAnalytics[] analyticsList => State.SinkList;
-
-    /// <summary>What the running world's sinks took.</summary>
-    // forwarder: callers outside plugins still use this
-    public static IReadOnlyList<AnalyticsEvent> Memory => State.Memory;
-
-    // forwarder: callers outside plugins still use this
-    public static void ClearMemory() => State.ClearMemory();
 
     // The running world's fan-out, for callers without a world at hand.
-    // forwarder: callers outside plugins still use this
-    public static void AllEvent(IngameEventType type, string name, List<KvParameter>? parameters = null) => State.AllEvent(type, name, parameters);
-    // forwarder: callers outside plugins still use this
-    public static void TargetEvent(Analytics analytics, IngameEventType type, string name, List<KvParameter>? parameters = null) =>
-        State.TargetEvent(analytics, type, name, parameters);
-    // forwarder: callers outside plugins still use this
-    public static void InAppPurchaseEvent(params object?[] args) => State.InAppPurchaseEvent(args);
-    // forwarder: nothing calls this any more
-    public static void AppsflyerSendReadyLog() => State.AppsflyerSendReadyLog();
-    // forwarder: callers outside plugins still use this
-    public static void InAppPurchaseEvent(PurchaseRecord purchase) => State.InAppPurchaseEvent(purchase);
-    // forwarder: nothing calls this any more
-    public static void AdRevenue(string monetizationNetwork, string mediationNetwork, string currency, double revenue, List<KvParameter> parameters) =>
-        State.AdRevenue(monetizationNetwork, mediationNetwork, currency, revenue, parameters);
+
+    // The running world's fan-out, for the parts that send an event from code with no world at hand (the save's
+    // records, the store's receipts, the systems' once-a-day events): the one place outside the composition root that
+    // looks up the running world, kept until those parts are handed theirs.
+#pragma warning disable RS0030
+    private static AnalyticsState Running => Of(World.Current);
+#pragma warning restore RS0030
+    public static void AllEvent(IngameEventType type, string name, List<KvParameter>? parameters = null) => Running.AllEvent(type, name, parameters);
+    public static void InAppPurchaseEvent(params object?[] args) => Running.InAppPurchaseEvent(args);
+    public static void InAppPurchaseEvent(PurchaseRecord purchase) => Running.InAppPurchaseEvent(purchase);
 
     internal static object[] Args(List<KvParameter>? parameters) => parameters == null ? Array.Empty<object>() : new object[] { parameters };
 

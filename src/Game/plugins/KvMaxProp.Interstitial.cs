@@ -144,8 +144,6 @@ public sealed class InterAdData
         ShowInitAdCheck(root);
     }
 
-    // forwarder: callers outside plugins still use this
-    public void OnHideLevelUpRewardPopup() => OnHideLevelUpRewardPopup(GameRoot.HasInstance ? GameRoot.Instance : null);
 
     public void ShowInitAdCheck(GameRoot? root)
     {

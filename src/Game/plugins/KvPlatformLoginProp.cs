@@ -208,13 +208,6 @@ public sealed class KvPlatformLoginProp
     /// <summary>The signed-in cloud user of <paramref name="world"/>, or none.</summary>
     public static CloudUser? SignedInUser(World world) => world.Local<Current>().Value?._fUser;
 
-    /// <summary>The signed-in cloud user of the running game, or none.</summary>
-    // forwarder: callers outside plugins still use this
-    public static CloudUser? fUser => World.HasCurrent ? SignedInUser(World.Current) : null;
-    /// <summary>The id of <see cref="fUser"/>, or the empty text.</summary>
-    // forwarder: callers outside plugins still use this
-    public static string UserID => fUser?.UserId ?? string.Empty;
-
     /// <summary>The account name the player signed in with at the local account provider (kept in "auth.json"),
     /// or none while signed out or when the file holds none.</summary>
     public string? AccountName => _fUser != null && Store.Get(AuthStore.AccountKey) is { Length: > 0 } name ? name : null;

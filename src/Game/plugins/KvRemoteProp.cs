@@ -57,12 +57,15 @@ public static class KvRemoteProp
 
     private static RemoteState StateOf(World world) => world.Local<RemoteState>();
 
-    // forwarder: callers outside plugins still use this
-    private static RemoteState State => StateOf(World.Current);
+    /// <summary>Whether <paramref name="world"/>'s services answered the last dependency check.</summary>
+    public static DependencyStatus DependencyStatusOf(World world) => StateOf(world).dependencyStatus;
 
-    /// <summary>Whether the running world's services answered the last dependency check.</summary>
-    // forwarder: callers outside plugins still use this
-    public static DependencyStatus dependencyStatus => State.dependencyStatus;
+    /// <summary>The fetch <paramref name="world"/>'s start-up waits for is on its way (a headless run counts no frames meanwhile).</summary>
+    public static bool FetchPendingIn(World world) => StateOf(world).pending is { } p && !p.HandedOver.IsCompleted;
+
+    /// <summary>A fetch of <paramref name="world"/>'s overrides of <paramref name="define"/> through <paramref name="services"/>.</summary>
+    internal static IEnumerator<object?> FetchRemote(World world, Define define, ServicesClient? services) => FetchRemote(StateOf(world), define, services);
+
 
     /// <summary><paramref name="world"/>'s start-up routine: once per loaded design table (a soft restart keeps the
     /// overrides), through its registry's services.</summary>
@@ -74,15 +77,6 @@ public static class KvRemoteProp
         return FetchRemote(st, define, GameRoot.Of(world)?.PluginSystem.Services);
     }
 
-    // forwarder: callers outside plugins still use this
-    public static IEnumerator<object?> FetchRemote() => FetchRemote(World.Current);
-
-    /// <summary>The fetch start-up waits for is on its way (a headless run counts no frames meanwhile).</summary>
-    // forwarder: callers outside plugins still use this
-    public static bool FetchPending => World.HasCurrent && State.pending is { } p && !p.HandedOver.IsCompleted;
-
-    // forwarder: callers outside plugins still use this
-    internal static IEnumerator<object?> FetchRemote(Define define, ServicesClient? services) => FetchRemote(State, define, services);
 
     private static IEnumerator<object?> FetchRemote(RemoteState st, Define define, ServicesClient? services)
     {
@@ -134,8 +128,6 @@ public static class KvRemoteProp
         return st.defaults.TryGetValue(key, out var d) ? new RemoteValue(d, RemoteValueSource.Default) : new RemoteValue(string.Empty, RemoteValueSource.Static);
     }
 
-    // forwarder: callers outside plugins still use this
-    public static RemoteValue GetValue(string key) => GetValue(World.Current, key);
 
     /// <summary>Sets the constant of <paramref name="key"/>; nothing when there is no such row.</summary>
     public static bool SetChangeDefineValue(string key, int value) => Tables.Get<Define>()?.SetChangeDefineValue(key, value) ?? false;

@@ -23,11 +23,7 @@ public class PluginSystem
     /// <summary>The review ticket of this start, used by one review flow.</summary>
     private string? _reviewInfo;
 
-    // forwarder: callers outside plugins still use this
-    public PluginSystem() : this(World.Current, LocalAdvertService.FromSettings()) { }
 
-    // forwarder: callers outside plugins still use this
-    public PluginSystem(IAdvertService adverts) : this(World.Current, adverts) { }
 
     public PluginSystem(World world, IAdvertService adverts)
     {
@@ -83,16 +79,9 @@ public class PluginSystem
     /// <summary>Whether <paramref name="world"/>'s attribution service may receive events.</summary>
     public static bool AttributionReadyIn(World world) => world.Local<AttributionReady>().Value;
 
-    private static void SetAttributionReady(World world, bool ready) => world.Local<AttributionReady>().Value = ready;
+    public static void SetAttributionReady(World world, bool ready) => world.Local<AttributionReady>().Value = ready;
 
     /// <summary>Set once the running world's attribution service may receive events.</summary>
-    // forwarder: callers outside plugins still use this
-    public static bool IsInitAppsflyer
-    {
-        get => World.HasCurrent && AttributionReadyIn(World.Current);
-        set => SetAttributionReady(World.Current, value);
-    }
-
     /// <summary>A review ticket is held (the next <see cref="StartReview"/> opens the review sheet).</summary>
     public bool HasReviewInfo => _reviewInfo != null;
 

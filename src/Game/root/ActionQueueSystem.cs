@@ -26,9 +26,6 @@ public sealed partial class ActionQueueSystem : IRegistryPart
 
     void IRegistryPart.Attach(GameRoot root) => _root = root;
 
-    // forwarder: callers outside root still use this
-    public static ILobbyPopupOpener Popups => GameServices.Current.LobbyPopups;
-
     private readonly LinkedList<Action?> actions = new();
 
     public int Count => actions.Count;
@@ -73,8 +70,6 @@ public sealed partial class ActionQueueSystem : IRegistryPart
         }
     }
 
-    // forwarder: callers outside root still use this
-    public static bool Busy() => Busy(GameRoot.HasInstance ? GameRoot.Instance : null);
 
     /// <summary>Whether a popup, a full-screen page or an in-game sheet is up in <paramref name="root"/>'s screens,
     /// or the slot machine spins (never while no registry stands).</summary>

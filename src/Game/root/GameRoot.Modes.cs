@@ -126,12 +126,5 @@ public sealed partial class GameRoot
 
     // ---- the start-up's steps, by their old names ----
 
-    // forwarder: callers outside root still use this
-    public static void CountFirstDay(UserDataSystem user, TimerSystem timer) => GameStartUp.CountFirstDay(user, timer, World.Current);
 
-    // forwarder: callers outside root still use this
-    public static void StoreLastVersion(string version) => GameStartUp.StoreLastVersion(version);
-
-    // forwarder: callers outside root still use this
-    public static Config.Language LanguageFromLocale(string? code) => GameStartUp.LanguageFromLocale(code);
 }

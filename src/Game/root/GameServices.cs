@@ -19,8 +19,6 @@ namespace Kestavon;
 /// </summary>
 public sealed class GameServices
 {
-    // forwarder: callers outside root still use this
-    public static GameServices Current => Of(World.Current);
 
     /// <summary><paramref name="world"/>'s set.</summary>
     public static GameServices Of(World world)
@@ -95,7 +93,8 @@ public sealed class GameServices
     public Func<bool> CanReceiveFreecash { get; set; }
 
     /// <summary>Opens the lobby queue's popups and pages (tests may put a recording one in place).</summary>
-    public ILobbyPopupOpener LobbyPopups { get; set; } = new LobbyPopupOpener();
+    public ILobbyPopupOpener LobbyPopups { get => _lobbyPopups ??= new LobbyPopupOpener(_world!); set => _lobbyPopups = value; }
+    private ILobbyPopupOpener? _lobbyPopups;
 
     /// <summary>A sprite by atlas name and sprite name; the atlas service sets it when it starts.</summary>
     public Func<string, string, Sprite?>? SpriteLookup { get; set; }
@@ -133,7 +132,7 @@ public sealed class GameServices
     {
         if (Registry != null)
         {
-            LobbyPopupScreens.OpenCoinInsufficient(onLoaded);
+            LobbyPopupScreens.OpenCoinInsufficient(Registry, onLoaded);
             return;
         }
         Log.Info("PopupCoinInsufficent: not enough coins (no lobby popup registered)");
@@ -163,7 +162,7 @@ public sealed class GameServices
     /// allowed and the account not yet linked.</summary>
     public static bool IsReceivableFreecashReward(GameRoot root) =>
         root.ContentsOpenSystem.ContentsOpenCheck(ContentsOpenSystem.ContentsOpenType.Freecash)
-        && FreecashSystem.IsAllowCountryCode(root.PluginSystem.ADProp.Service.CountryCode)
+        && FreecashSystem.IsAllowCountryCode(root.GameObject.World, root.PluginSystem.ADProp.Service.CountryCode)
         && root.UserData.GetRecordValue(Config.RecordKeys.FreecashLinked) != 1;
 
     /// <summary>The generator of gameplay rolls in <paramref name="world"/>: the running battle's own while one

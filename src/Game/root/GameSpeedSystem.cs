@@ -34,8 +34,6 @@ public class GameSpeedSystem : IRegistryPart
         Create(root.UserData, root.GameObject.World);
     }
 
-    // forwarder: callers outside root still use this
-    public void Create(UserDataSystem user) => Create(user, World.Current);
 
     /// <summary>Takes the speed package and the advert speed-up from <paramref name="user"/> and drives
     /// <paramref name="world"/>'s time scale from here on.</summary>

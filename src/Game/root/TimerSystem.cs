@@ -13,8 +13,6 @@ public class TimerSystem
     public readonly List<int> mins = new() { 40, 20, 10, 5 };
     public int maxTime = -1;
 
-    // forwarder: callers outside root still use this
-    public void CheckFirstDay(UserDataSystem user) => CheckFirstDay(user, World.Current);
 
     /// <summary>Whether the player's first start lies within the last day of <paramref name="world"/>'s clock.</summary>
     public void CheckFirstDay(UserDataSystem user, World world)
@@ -29,8 +27,6 @@ public class TimerSystem
         maxTime = mins.Max() * 60 + 10;
     }
 
-    // forwarder: callers outside root still use this
-    public void UpdateOneSeconds(UserDataSystem user) => UpdateOneSeconds(user, World.Current);
 
     public void UpdateOneSeconds(UserDataSystem user, World world)
     {

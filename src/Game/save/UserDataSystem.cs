@@ -42,9 +42,11 @@ public sealed class UserDataSystem : IRegistryPart
 
     internal World OwnWorld => OwnWorldOrNull ?? throw new InvalidOperationException("no world is running");
 
-    // forwarder: callers outside save still use this (a save made outside a registry, in tests and tools, follows
-    // the running world)
+    // A save made outside a registry (the cold-start tool, the benches, tests) follows the running world: the one
+    // place in the save that looks it up, kept until those makers hand the save its world.
+#pragma warning disable RS0030
     private static World? RunningWorld => World.HasCurrent ? World.Current : null;
+#pragma warning restore RS0030
 
     // ---- its parts ----
 

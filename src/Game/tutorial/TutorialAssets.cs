@@ -124,7 +124,7 @@ public static class TutorialAssets
         steps.Pivot = Vector2.Zero;
         v.Steps = steps;
 
-        var (skip, skipLabel) = ScreenKit.Button(root, "SkipBtn", "Common_Btn_Blue", Vector2.Zero, new Vector2(220, 96), LobbyKit.Text("str_tutorial_skip"));
+        var (skip, skipLabel) = ScreenKit.Button(root, "SkipBtn", "Common_Btn_Blue", Vector2.Zero, new Vector2(220, 96), LobbyKit.Text(root.GameObject.World, "str_tutorial_skip"));
         skipLabel.FontSize = 40;
         var srt = skip.GameObject.RectTransform;
         // Top left, under the top bar: popups keep their close buttons at their top right.

@@ -44,13 +44,6 @@ public sealed class AtlasManager : Singleton<AtlasManager>
         else callback(null);
     }
 
-    // forwarder: callers outside ui still use this
-    public static void RequestAtlas(string tag, Action<SpriteAtlas?> callback)
-    {
-        if (World.HasCurrent) RequestAtlas(World.Current, tag, callback);
-        else callback(null);
-    }
-
     /// <summary><paramref name="world"/>'s atlas manager, if it runs one.</summary>
     public static AtlasManager? Of(World world) => InstanceIn(world);
 
@@ -191,8 +184,6 @@ public sealed class AtlasManager : Singleton<AtlasManager>
         return SpriteAtlases.Of(world).Get(atlas.ToString())?.GetSprite(name);
     }
 
-    // forwarder: callers outside ui still use this
-    public static Sprite? Find(Atlas atlas, string name) => Find(World.Current, atlas, name);
 
     // ---- the painted atlases behind the asset addresses ----
 

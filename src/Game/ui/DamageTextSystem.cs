@@ -69,8 +69,6 @@ public class DamageTextSystem
     /// <summary>The critical mark shown last.</summary>
     internal DmgNumberEffect? LastCriticalMark { get; private set; }
 
-    // forwarder: callers outside ui still use this
-    public void Create() => Create(World.Current);
 
     /// <summary>Loads the number template from <paramref name="world"/>'s assets.</summary>
     public void Create(World world)

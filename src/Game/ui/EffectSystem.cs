@@ -23,8 +23,6 @@ public class EffectSystem
 
     public EffectSystem(World world) { _world = world; }
 
-    // forwarder: callers outside ui still use this
-    public EffectSystem() : this(World.Current) { }
 
     /// <summary>The lent instances (whose return <see cref="Clear"/> forces).</summary>
     public IReadOnlyList<Effect> ForceCollect => _lent;

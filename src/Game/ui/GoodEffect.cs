@@ -30,7 +30,7 @@ public sealed class GoodEffect : Component
             icon.GameObject.SetActive(true);
             icon.Sprite = RewardFlightAssets.RewardIcon(GameObject.World, goodsType, goodsIdx);
         }
-        if (itemCnt.Exists()) itemCnt.Value = Caption(goodsType, goodsIdx, goodsCnt);
+        if (itemCnt.Exists()) itemCnt.Value = Caption(GameObject.World, goodsType, goodsIdx, goodsCnt);
         animator?.Play(aniName, 0, 0f);
         float wait = firstEffectTime + (string.IsNullOrEmpty(viewText) ? 0f : 1.5f);
         Fly(worldMiddlePos, worldEndPos, firstMoveTime, delay, wait, () =>
@@ -44,7 +44,7 @@ public sealed class GoodEffect : Component
     }
 
     /// <summary>The amount caption.</summary>
-    public static string Caption(int goodsType, int goodsIdx, double goodsCnt)
+    public static string Caption(World world, int goodsType, int goodsIdx, double goodsCnt)
     {
         if (goodsType == (int)Config.RewardType.Currency && goodsIdx == (int)Config.CurrencyID.SilverCoin)
             return KvUtility.CalculateMoneyToString(goodsCnt);
@@ -52,7 +52,7 @@ public sealed class GoodEffect : Component
         if (goodsType == (int)Config.RewardType.EnergyMaxTime)
         {
             var row = Tables.Get<RewardTypeInfo>()?.GetData((goodsType, goodsIdx));
-            return row == null ? string.Empty : LocalizeExtention.GetString(row.desc);
+            return row == null ? string.Empty : Tables.Get<Localize>().GetString(world, row.desc);
         }
         return goodsCnt.ToString("G", CultureInfo.InvariantCulture);
     }

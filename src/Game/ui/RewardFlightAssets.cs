@@ -30,8 +30,6 @@ public static class RewardFlightAssets
         return name == null ? null : AtlasManager.Find(world, Atlas.Atlas_UI_Common, name);
     }
 
-    // forwarder: callers outside ui still use this
-    public static Sprite? RewardIcon(int rewardType, int rewardIdx) => RewardIcon(World.Current, rewardType, rewardIdx);
 
     /// <summary>The "get" chime of a landing reward.</summary>
     public static void PlayGet() => SoundPlayer.Instance?.PlaySound("get");

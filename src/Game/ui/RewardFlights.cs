@@ -44,10 +44,10 @@ public static class RewardFlights
     }
 
     /// <summary>The amount text of a reward.</summary>
-    public static string CountText(int rewardtype, int rewardidx, double value) => rewardtype switch
+    public static string CountText(World world, int rewardtype, int rewardidx, double value) => rewardtype switch
     {
         (int)Config.RewardType.Currency => KvUtility.CalculateMoneyToString(value),
-        (int)Config.RewardType.EnergyMaxTime => LocalizeExtention.GetString(string.Format(CultureInfo.InvariantCulture, "str_energy_desc_{0}", rewardidx)),
+        (int)Config.RewardType.EnergyMaxTime => Tables.Get<Localize>().GetString(world, string.Format(CultureInfo.InvariantCulture, "str_energy_desc_{0}", rewardidx)),
         _ => value.ToString(CultureInfo.InvariantCulture),
     };
 }

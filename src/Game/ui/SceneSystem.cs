@@ -24,8 +24,6 @@ public class SceneSystem
 
     public SceneSystem(World world) { _world = world; }
 
-    // forwarder: callers outside ui still use this
-    public SceneSystem() : this(World.Current) { }
 
     public Scene? CurLoadInstance => curLoadInstance;
 

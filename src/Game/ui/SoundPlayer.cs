@@ -75,8 +75,6 @@ public sealed class SoundPlayer : SingletonAsset<SoundPlayer>, ILoader
 
     public SoundPlayer(World world) : this(world, DefaultRows(world)) { }
 
-    // forwarder: callers outside ui still use this
-    public SoundPlayer() : this(World.Current) { }
 
     public SoundPlayer(World world, IEnumerable<SoundData> rows)
     {

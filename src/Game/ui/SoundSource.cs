@@ -132,12 +132,6 @@ public static class AudioSettings
     /// <summary>The host reports a device change or reset of <paramref name="world"/>'s device.</summary>
     public static void RaiseConfigurationChanged(World world, bool deviceWasChanged) => world.Local<State>().Changed?.Invoke(deviceWasChanged);
 
-    // forwarder: callers outside ui still use this
-    public static AudioConfiguration GetConfiguration() => GetConfiguration(World.Current);
 
-    // forwarder: callers outside ui still use this
-    public static bool Reset(AudioConfiguration config) => Reset(World.Current, config);
 
-    // forwarder: callers outside ui still use this
-    public static void RaiseConfigurationChanged(bool deviceWasChanged) => RaiseConfigurationChanged(World.Current, deviceWasChanged);
 }

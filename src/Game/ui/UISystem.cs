@@ -36,8 +36,6 @@ public class UISystem
 
     public UISystem(World world) { _world = world; }
 
-    // forwarder: callers outside ui still use this
-    public UISystem() : this(World.Current) { }
 
     public Transform? UIRootT { get; private set; }
     public Transform? HUDUIRootT { get; private set; }

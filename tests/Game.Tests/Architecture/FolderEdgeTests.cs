@@ -10,8 +10,29 @@ public sealed class FolderEdgeTests(ITestOutputHelper output)
         ["automation", "battle", "castle", "events", "foundation", "lobby", "plugins", "root", "save", "tutorial", "ui"];
 
     /// <summary>Pairs allowed to use each other both ways, with the reason.</summary>
+    private const string Registry = "root is the composition root: it makes every system and the screen list, and each part reaches its own world's registry through it";
+
     private static readonly Dictionary<(string, string), string> BothWaysAllowed = new()
     {
+        [("automation", "root")] = Registry + " (it starts the driver and the developers' window)",
+        [("battle", "root")] = Registry,
+        [("castle", "root")] = Registry,
+        [("events", "root")] = Registry,
+        [("lobby", "root")] = Registry,
+        [("plugins", "root")] = Registry,
+        [("root", "save")] = Registry,
+        [("root", "tutorial")] = Registry,
+        [("root", "ui")] = Registry,
+        [("battle", "castle")] = "the castle is the battle's player side: the battle holds it and its enemies, the castle's blocks and bullets hit them",
+        [("battle", "events")] = "a battle counts event progress (pass keys, race wins, the lucky spin); event screens read the running battle",
+        [("battle", "lobby")] = "the lobby starts a battle and a battle goes back to the lobby with its result",
+        [("battle", "tutorial")] = "battle lessons point at battle parts, and the battle starts its lessons at their moments",
+        [("castle", "events")] = "level-up choices read the slot machine's block levels; the slot machine shows the castle's blocks",
+        [("events", "lobby")] = "lobby pages and side icons open event screens; event popups hand back to the lobby's popup queue",
+        [("events", "plugins")] = "the store and event rewards use adverts and analytics; the offer wall grants through the one grant call",
+        [("lobby", "plugins")] = "lobby pages show adverts, the sign-in and the cloud save; those screens open lobby popups",
+        [("lobby", "tutorial")] = "lessons point at lobby buttons, and lobby unlocks start lessons",
+        [("plugins", "save")] = "the save sends its analytics events; the cloud save and the offer wall read and write the save",
     };
 
     [Fact]

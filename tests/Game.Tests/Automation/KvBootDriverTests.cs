@@ -49,7 +49,7 @@ public sealed class KvBootDriverTests : CoreFixture
             Assert.Single(JsonDocument.Parse(killed.GetProperty("data").GetString()!).RootElement.EnumerateArray());
             Host.StepFrames(2);
             Assert.DoesNotContain(Host.World.AllObjects, o => o.Name == "StartBtn" && !o.IsDestroyed);
-            Assert.True(AutomationServer.Current is { Server.IsAlive: true });
+            Assert.True(AutomationServer.HandlerOf(World.Current) is { Server.IsAlive: true });
         }
         finally
         {

@@ -152,8 +152,12 @@ public class KvCommandFrameworkTests
         return (host, button, new FakeHandler());
     }
 
-    private static KvClickElementCommand Click(GameObject target, FakeHandler handler, int count, float interval, bool wait) =>
-        new(new KvClickElementParams { messageId = "c", KvObject = new KvObject { id = target.Id }, count = count, interval = interval, wait = wait }, handler, "s");
+    private static KvClickElementCommand Click(GameObject target, FakeHandler handler, int count, float interval, bool wait)
+    {
+        var command = new KvClickElementCommand(new KvClickElementParams { messageId = "c", KvObject = new KvObject { id = target.Id }, count = count, interval = interval, wait = wait }, handler, "s");
+        ((IKvWorldCommand)command).RunIn(target.World);
+        return command;
+    }
 
     [Fact]
     public void Taps_follow_the_interval_in_real_frame_time()

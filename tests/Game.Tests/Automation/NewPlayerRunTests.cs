@@ -138,8 +138,8 @@ public sealed class NewPlayerRunTests : CoreFixture
     /// <summary>A real press on the castle's lowest block, a move up the stack and a release.</summary>
     private void DragTheFramedBlock()
     {
-        var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!.Transform.Position;
-        var cam = InGameSystem.CurrentMode!.MainCamera!;
+        var castle = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.PlayerBlockGroup!.Transform.Position;
+        var cam = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Mode : null)!.MainCamera!;
         Vector2 Screen(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
         var from = Screen(castle);
         var to = Screen(castle + new Vector3(0, 1.6f, 0));
@@ -193,7 +193,7 @@ public sealed class NewPlayerRunTests : CoreFixture
     /// one unless it is free), declines a revival, answers an offer and, on the result, claims the plain reward.</summary>
     private void PlayBattle()
     {
-        var stage = InGameSystem.CurrentStage;
+        var stage = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Stage : null);
         if (Shown<PopupStageResult>() is { } result)
         {
             var claim = result.FreeBtn is { GameObject.ActiveInHierarchy: true } free ? free : result.CloseBtn;
@@ -289,7 +289,7 @@ public sealed class NewPlayerRunTests : CoreFixture
                 continue;
             }
             if (FollowLesson()) continue;
-            if (InGameSystem.CurrentStage is { IsAlive: true } && Shown<HUDTotal>() == null)
+            if ((GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Stage : null) is { IsAlive: true } && Shown<HUDTotal>() == null)
             {
                 PlayBattle();
                 continue;

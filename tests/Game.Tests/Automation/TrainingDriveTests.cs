@@ -70,8 +70,8 @@ public sealed class TrainingDriveTests : CoreFixture
     private void WinTheStage(GameRoot root)
     {
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600), "the battle did not start");
-        var stage = InGameSystem.CurrentStage!;
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600), "the battle did not start");
+        var stage = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Stage : null)!;
         stage.Battle!.StopAllCoroutines();
         stage.Battle.EnemySpawner.Clear();
         root.UserData.Playerdata.RemainingEnemyCountProperty.Value = 0;
@@ -145,7 +145,7 @@ public sealed class TrainingDriveTests : CoreFixture
         var row = Tables.Get<BlockTrainingInfo>()!.GetData(1)!;
         var second = Tables.Get<BlockTrainingInfo>()!.GetData(2)!;
         Assert.Equal(2, page.NextBuyOrder);
-        Assert.Equal(LobbyKit.Format(second.upgrade_desc, second.value), page.DescText!.Value);
+        Assert.Equal(LobbyKit.Format(Host.World, second.upgrade_desc, second.value), page.DescText!.Value);
         Assert.Equal(second.cost.ToString(System.Globalization.CultureInfo.InvariantCulture), page.PriceText!.Value);
 
         // Row 2 (+10 hit points) bought too: the next battle's blocks carry both rows.
@@ -153,8 +153,8 @@ public sealed class TrainingDriveTests : CoreFixture
         page.BuyBtn!.OnClick.Invoke();
         Assert.Equal(2, root.UserData.Newtrainingdatabuyorder.Value);
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600), "the battle did not start");
-        var block = InGameSystem.CurrentBattle!.PlayerBlockGroup!.ActiveBlocks.Single();
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600), "the battle did not start");
+        var block = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.PlayerBlockGroup!.ActiveBlocks.Single();
         var weapon = block.BlockWeaponInfo!;
         Assert.Equal((double)(weapon.hp + second.value), block.OriginalHp);
         Assert.Equal(weapon.damage + row.value * weapon.damage_boost_percentage * 0.01f, block.AttackInfo.Damage, 3);

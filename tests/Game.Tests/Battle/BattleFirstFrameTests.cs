@@ -15,7 +15,7 @@ public class BattleFirstFrameTests : CoreFixture
         SettleLobby();
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
         Host.StepFrames(1);
-        var battle = InGameSystem.CurrentBattle!;
+        var battle = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!;
         Assert.True(battle.GameObject.ActiveInHierarchy, "the battle is not on the field yet");
         var castle = battle.PlayerBlockGroup!;
         Assert.True(castle.CastleTop != null && castle.CastleTop.GameObject.ActiveInHierarchy, "no castle on the battle's first frame");

@@ -22,9 +22,9 @@ public abstract class BattleFixture : CoreFixture
 
     protected GameRoot Root { get; }
     protected UserDataSystem User => Root.UserData;
-    protected InGameBaseStage Stage => InGameSystem.CurrentStage!;
+    protected InGameBaseStage Stage => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Stage : null)!;
     protected InGameBattle Battle => Stage.Battle!;
-    protected PlayerBlockGroup? Castle => InGameSystem.CurrentBattle?.PlayerBlockGroup;
+    protected PlayerBlockGroup? Castle => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup;
     protected PlayerBlockGroup TheCastle => Castle!;
 
     protected PlayerBlock BlockAt(int order) => TheCastle.ActiveBlocks.Single(b => b.BlockOrder == order);
@@ -41,7 +41,7 @@ public abstract class BattleFixture : CoreFixture
     /// <summary>The screen point of a world point through the battle camera.</summary>
     protected Vector2 ScreenOf(Vector3 world)
     {
-        var s = InGameSystem.CurrentMode!.MainCamera!.WorldToScreenPoint(world);
+        var s = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Mode : null)!.MainCamera!.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
 

@@ -32,7 +32,7 @@ public class BattleTutorialTests : Kestavon.Tests.Core.CoreFixture
 
         // The highlighted button takes the tap; the lesson's end starts the drag lesson.
         Host.StepSeconds(1);
-        var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!;
+        var castle = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.PlayerBlockGroup!;
         int blocks = castle.ActiveBlocks.Count;
         var button = root.UISystem.GetUI<PopupInGameBottom>()!.AdAddBlockBtn!.AdButton!;
         Host.Tap(((RectTransform)button.Transform).WorldRect.Center);
@@ -54,15 +54,15 @@ public class SkillLessonTests : Kestavon.Tests.Core.CoreFixture
         root.UserData.Stageidx.Value = 5;
         root.UserData.Tutorial.AddRange(new[] { "3", "4" });
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count >= 1, 600));
-        var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!;
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count >= 1, 600));
+        var castle = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.PlayerBlockGroup!;
         while (castle.ActiveBlocks.Count < 4) castle.AddBlock(0, UpgradeTier.Legendary);
         bool Lesson()
         {
             var popup = root.UISystem.GetUI<PopupLevelUpReward>();
             if (popup != null && popup.GameObject.ActiveSelf && popup.GetLastUIState == UIBase.LastUIState.OnShowAfter)
                 popup.CachedComponents.FirstOrDefault(c => c.GameObject.ActiveInHierarchy)?.SelectBtn?.Press();
-            return root.TutorialSystem.IsActive("7") || InGameSystem.CurrentStage!.WinSequenceStarts > 0 || InGameSystem.CurrentStage.LoseSequenceStarts > 0;
+            return root.TutorialSystem.IsActive("7") || root.InGameSystem.Stage!.WinSequenceStarts > 0 || root.InGameSystem.Stage.LoseSequenceStarts > 0;
         }
         Assert.True(Host.StepUntil(Lesson, 60 * 120));
         Assert.True(root.TutorialSystem.IsActive("7"), "stage 1-5 ended before its skill lesson");

@@ -257,7 +257,7 @@ public class BulletFamilyTests : BattleFixture
         var enemy = PlaceEnemy(new Vector3(1, Ground, 0), hp: 10000);
         Host.StepFrames(20);
         var attack = new AttackInfo { Damage = 1, CritDamageMultiplier = 1 };
-        LavaEffect.Play(new Vector3(1, Bullet_Lava_Projectile.ZoneHeight, 0), attack, 2f);
+        LavaEffect.Play(GameRoot.Instance, new Vector3(1, Bullet_Lava_Projectile.ZoneHeight, 0), attack, 2f);
         Assert.True(Host.StepUntil(() => enemy.CurHp < 10000, 30), "no entry hit");
         Host.StepSeconds(1.0);
         double hits = 10000 - enemy.CurHp;
@@ -290,7 +290,7 @@ public class BulletFamilyTests : BattleFixture
         QuietField();
         var launcher = Launcher(Config.WeaponBlock.LavaBlock, level4: true);
         var row = Tables.Get<BlockUpgradeInfo>()!.GetData(7)!;
-        LavaEffect.Play(new Vector3(1, Bullet_Lava_Projectile.ZoneHeight, 0), launcher.AttackInfo, 2f);
+        LavaEffect.Play(GameRoot.Instance, new Vector3(1, Bullet_Lava_Projectile.ZoneHeight, 0), launcher.AttackInfo, 2f);
         Assert.True(Host.StepUntil(() => Root.EffectSystem.ForceCollect.OfType<LavaEffect>().Any(z => z.IsActive), 30));
         var zone = Root.EffectSystem.ForceCollect.OfType<LavaEffect>().Single(z => z.IsActive);
         Assert.Equal(2f + 2f * row.level3 / 100f, zone.LifeLeft, 1);

@@ -9,7 +9,7 @@ namespace Kestavon.Tests.Battle;
 /// <summary>The battle camera: its shake on block hits, its tracking of the one touch and its bounds.</summary>
 public class CameraTests : BattleFixture
 {
-    private PanAndZoom Pan => InGameSystem.CurrentMode!.IngameCamera!;
+    private PanAndZoom Pan => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Mode : null)!.IngameCamera!;
     private Camera Cam => Pan.cam!;
 
     /// <summary>A clickable field object, large enough that a 60 px move still ends on it.</summary>
@@ -160,7 +160,7 @@ public class CameraTests : BattleFixture
         Pan.useBounds = true;
         var view = Cam.WorldBounds;
         Pan.boundMinX = start.X - view.Width / 2 + 1f;
-        InGameSystem.CurrentMode!.SetCameraBoundMaxY(start.Y + view.Height / 2 - 2f);
+        (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Mode : null)!.SetCameraBoundMaxY(start.Y + view.Height / 2 - 2f);
         Host.StepFrame();
         Assert.Equal(start.X + 1f, Cam.Transform.Position.X, 3);
         Assert.Equal(start.Y - 2f, Cam.Transform.Position.Y, 3);

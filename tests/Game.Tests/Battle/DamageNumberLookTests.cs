@@ -15,7 +15,7 @@ public class DamageNumberLookTests : CoreFixture
         SettleLobby();
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
         var spawner = (EnemySpawner?)null;
-        Assert.True(Host.StepUntil(() => (spawner = InGameSystem.CurrentBattle?.EnemySpawner)?.SpawnedEnemies.Any(e => !e.IsDead && e.IsActiveAndEnabled) == true, 3000),
+        Assert.True(Host.StepUntil(() => (spawner = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.EnemySpawner)?.SpawnedEnemies.Any(e => !e.IsDead && e.IsActiveAndEnabled) == true, 3000),
             "no enemy came");
         var enemy = spawner!.SpawnedEnemies.First(e => !e.IsDead && e.IsActiveAndEnabled);
         var texts = FloatingTexts.Instance;

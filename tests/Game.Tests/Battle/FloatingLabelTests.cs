@@ -79,7 +79,7 @@ public class FloatingLabelTests : BattleFixture
     {
         var target = new GameObject("Target").Transform;
         target.Position = new Vector3(-1f, -2f, 0);
-        var cam = InGameSystem.CurrentMode!.MainCamera!;
+        var cam = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Mode : null)!.MainCamera!;
         var canvas = Root.MainCanvas!;
         Vector2 Expected() => canvas.ScreenToCanvasWorld(cam.WorldToScreenPoint(target.Position).XY());
 

@@ -330,7 +330,7 @@ public class LevelUpFlowTests : BattleFixture
             icons[0].LevelImages.Select(p => p!.Sprite!.Name));
 
         // At level 1 the same card uses the plain level frames and the Rare effect.
-        card.Set(new InGameUpgrade_UpgradeBlock(21, 3), null, true);
+        card.Set(new InGameUpgrade_UpgradeBlock(21, 3, GameRoot.Instance), null, true);
         Assert.Equal(("Unique", 0), (card.FrameName, card.TierEffectIndex));
     }
 }

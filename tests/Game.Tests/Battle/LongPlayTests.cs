@@ -18,7 +18,7 @@ public class LongPlayTests : CoreFixture
     private void PlayAndGiveUp(GameRoot root, List<WeakReference<GameObject>> seen)
     {
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
         for (int f = 0; f < 600; f++)
         {
             Host.StepFrame();
@@ -28,7 +28,7 @@ public class LongPlayTests : CoreFixture
         Host.StepFrames(20);
         root.UISystem.GetUI<PopupStageGiveup>()!.ConfirmBtn!.OnClick.Invoke();
         var shell = root.UISystem.GetUI<HUDTotal>()!;
-        Assert.True(Host.StepUntil(() => shell.GameObject.ActiveSelf && !InGameSystem.CurrentBattle!.GameObject.ActiveSelf, 600), "the lobby did not come back");
+        Assert.True(Host.StepUntil(() => shell.GameObject.ActiveSelf && !(GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.GameObject.ActiveSelf, 600), "the lobby did not come back");
         Host.StepSeconds(2);
     }
 
@@ -39,8 +39,8 @@ public class LongPlayTests : CoreFixture
     {
         root.UserData.Energy.Value = 30;
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
-        var castle = InGameSystem.CurrentBattle!.PlayerBlockGroup!;
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
+        var castle = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.PlayerBlockGroup!;
         castle.AddBlock(kindA, UpgradeTier.Rare);
         castle.AddBlock(kindB, UpgradeTier.Rare);
         int most = 0;
@@ -62,7 +62,7 @@ public class LongPlayTests : CoreFixture
                 taken = true;
                 result.ConfirmBtn();
             }
-            return shell.GameObject.ActiveSelf && !InGameSystem.CurrentBattle!.GameObject.ActiveSelf;
+            return shell.GameObject.ActiveSelf && !(GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!.GameObject.ActiveSelf;
         }, 1800), "the lobby did not come back after the loss");
         Host.StepSeconds(2);
         return most;

@@ -11,8 +11,8 @@ namespace Kestavon.Tests.Battle;
 
 public class StageStartTests : CoreFixture
 {
-    private static InGameBaseStage? Stage => InGameSystem.CurrentStage;
-    private static PlayerBlockGroup? Castle => InGameSystem.CurrentBattle?.PlayerBlockGroup;
+    private static InGameBaseStage? Stage => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Stage : null);
+    private static PlayerBlockGroup? Castle => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup;
 
     private static IEnumerable<AnalyticsEvent> StageStarts() => KvAnalyticsProp.Of(World.Current).Memory.Where(e => e.Sink == "app" && e.Name == "m_stage_start");
 

@@ -52,7 +52,7 @@ public class AbsurdSaveTests : CoreFixture
         Assert.True(OutOfRangeLines("stageidx") + OutOfRangeLines("chapteridx") >= 1);
 
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
     }
 
     [Fact]

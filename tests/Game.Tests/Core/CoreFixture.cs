@@ -66,7 +66,7 @@ public abstract class CoreFixture : IDisposable
         var wall = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(Host.StepUntil(() =>
         {
-            while (KvRemoteProp.FetchPending && wall.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
+            while (KvRemoteProp.FetchPendingIn(Host.World) && wall.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
             return GameRoot.LoadComplete;
         }, 2000), "start-up did not finish");
         // The start-up routine counts the first day right after the load completes.

@@ -159,7 +159,7 @@ public class StartUpTests : CoreFixture
     [InlineData("", null)]
     public void TheVersionStepStoresTheLastNumberOnly(string version, int? stored)
     {
-        GameRoot.StoreLastVersion(version);
+        GameStartUp.StoreLastVersion(version);
         var prefs = Application.Preferences;
         Assert.Equal(stored.HasValue, prefs.HasKey(Config.TovelLastVersion));
         if (stored.HasValue) Assert.Equal(stored.Value, prefs.GetInt(Config.TovelLastVersion));
@@ -169,7 +169,7 @@ public class StartUpTests : CoreFixture
     public void AVersionThatIsNotANumberKeepsTheStoredOne()
     {
         Application.Preferences.SetInt(Config.TovelLastVersion, 26);
-        GameRoot.StoreLastVersion("1.4.beta");
+        GameStartUp.StoreLastVersion("1.4.beta");
         Assert.Equal(26, Application.Preferences.GetInt(Config.TovelLastVersion));
     }
 }

@@ -119,7 +119,7 @@ public class UtilityTests : CoreFixture
     [InlineData("xx", Config.Language.en)]
     [InlineData("4", Config.Language.en)]
     [InlineData("", Config.Language.en)]
-    public void TheLocaleTable(string code, Config.Language language) => Assert.Equal(language, GameRoot.LanguageFromLocale(code));
+    public void TheLocaleTable(string code, Config.Language language) => Assert.Equal(language, GameStartUp.LanguageFromLocale(code));
 
     [Theory]
     [InlineData("pt_BR.UTF-8", "pt-BR", "BR")]

@@ -18,7 +18,7 @@ public class WorldStateTests
         GameRoot.AbsoluteURL = url;
         GameServices.Of(World.Current).IncludeErrorTraces = traces;
         for (int i = 0; i < tests; i++) ABTestSystem.RegisteredIn(World.Current).Add(("t" + i, 100 + i, false));
-        PluginSystem.IsInitAppsflyer = traces;
+        PluginSystem.SetAttributionReady(World.Current, traces);
         for (int i = 0; i < tests; i++) new GameObject("label" + i).AddComponent<LocalizeString>();
         host.StepFrame();
         // Both worlds have written everything before either reads.
@@ -67,8 +67,8 @@ public class WorldStateTests
         Assert.Equal(string.Empty, GameRoot.AbsoluteURL);
         Assert.Empty(ABTestSystem.RegisteredIn(World.Current));
         Assert.False(GameRoot.InitTry);
-        Assert.False(KvRemoteProp.FetchPending);
-        Assert.Null(AutomationServer.Current);
+        Assert.False(KvRemoteProp.FetchPendingIn(World.Current));
+        Assert.Null(AutomationServer.HandlerOf(World.Current));
 
         first.World.MakeCurrent();
         Assert.Equal(Config.Language.ko, LocalizeExtention.LanguageOf(World.Current));

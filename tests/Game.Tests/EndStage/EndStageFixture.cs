@@ -28,9 +28,9 @@ public abstract class EndStageFixture : CoreFixture
 
     protected GameRoot Root { get; }
     protected UserDataSystem User => Root.UserData;
-    protected InGameBaseStage Stage => InGameSystem.CurrentStage!;
+    protected InGameBaseStage Stage => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Stage : null)!;
     protected InGameBattle Battle => Stage.Battle!;
-    protected PlayerBlockGroup? Castle => InGameSystem.CurrentBattle?.PlayerBlockGroup;
+    protected PlayerBlockGroup? Castle => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup;
     protected PlayerBlockGroup TheCastle => Castle!;
     protected KvMaxProp Ads => Root.PluginSystem.ADProp!;
 

@@ -146,9 +146,9 @@ public class AdPassTests : LobbyFixture
     [Fact]
     public void TheTimerShowsADashInTheLastMinute()
     {
-        Assert.Equal("-", PopupAdPass.TimeTextFor(59));
-        Assert.Equal("-", PopupAdPass.TimeTextFor(-5));
-        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(Host.World, 60), PopupAdPass.TimeTextFor(60));
+        Assert.Equal("-", PopupAdPass.TimeTextFor(Host.World, 59));
+        Assert.Equal("-", PopupAdPass.TimeTextFor(Host.World, -5));
+        Assert.Equal(ProjectUtility.GetTimeStringFormattingShort(Host.World, 60), PopupAdPass.TimeTextFor(Host.World, 60));
 
         var popup = OpenPopup();
         User.Adpassresettime = TimeSystem.GetCurTime(Host.World).Ticks - Period + 30 * PopupAdPass.TicksPerSecond;

@@ -173,7 +173,7 @@ public class AttendanceTests : RewardFixture
         User.AddRecordCount(Counter.AttendanceCount, claimed);
         User.AddRecordCount(Counter.AdAttendanceCount, adverts);
         User.Attendancetime = due ? Nine.AddHours(-1) : Nine.AddHours(5);
-        System.AttendanceTimeProperty.Value = PassSystem.SecondsLeft(User.Attendancetime);
+        System.AttendanceTimeProperty.Value = PassSystem.SecondsLeft(Host.World, User.Attendancetime);
         Root.ActionQueueSystem.ClearActions();
         Root.ActionQueueSystem.AttendancePopupCheck();
         Root.ActionQueueSystem.NextAction();

@@ -437,12 +437,12 @@ public class GoldGrabPlayTests : GoldGrabFixture
         Host.StepSeconds(0.5);
 
         duel.GameStartBtn!.Press();
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count >= 1, 900), "the battle did not start");
-        var battle = InGameSystem.CurrentBattle!;
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count >= 1, 900), "the battle did not start");
+        var battle = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!;
         battle.StopAllCoroutines();
         battle.EnemySpawner.Clear();
         User.Playerdata.RemainingEnemyCountProperty.Value = 0;
-        Root.StartCoroutine(InGameSystem.CurrentStage!.GameWinSequence());
+        Root.StartCoroutine((GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Stage : null)!.GameWinSequence());
         Assert.True(Host.StepUntil(() => Shown<PopupStageResult>() != null, 400), "no result");
         Assert.Equal(1, Data.Points);
 

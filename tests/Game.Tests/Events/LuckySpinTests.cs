@@ -30,7 +30,7 @@ public class LuckySpinTests : CoreFixture, IDisposable
     private GameRoot Root => _root;
     private UserDataSystem User => Root.UserData;
     private PageLobbyBattle Page => Root.UISystem.GetUI<PageLobbyBattle>()!;
-    private InGameBattle Battle => InGameSystem.CurrentBattle!;
+    private InGameBattle Battle => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)!;
     private T? Shown<T>() where T : UIBase => Root.UISystem.GetUI<T>() is { } ui && ui.GameObject.ActiveSelf ? ui : null;
 
     /// <summary>Starts the current stage with a win streak and waits for the spin to show its result.</summary>

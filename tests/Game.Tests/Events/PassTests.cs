@@ -212,7 +212,7 @@ public class PassPageTests : LobbyFixture
     public void TheInfoButtonWaitsForItsPopupAndRowsAreReusedAcrossOpenings()
     {
         var page = OpenPage();
-        var recording = new HoldingOpener();
+        var recording = new HoldingOpener(Host.World);
         WorldServices.LobbyPopups = recording;
         page.InfoBtn!.Press();
         Assert.False(page.InfoBtn.Interactable);
@@ -248,7 +248,7 @@ public class PassPageTests : LobbyFixture
     }
 
     /// <summary>Holds the last request without loading it.</summary>
-    private sealed class HoldingOpener : LobbyPopupOpener
+    private sealed class HoldingOpener(World world) : LobbyPopupOpener(world)
     {
         public LobbyPopupRequest? Held;
         public override void Open(LobbyPopupRequest request) => Held = request;

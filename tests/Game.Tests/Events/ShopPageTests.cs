@@ -259,10 +259,10 @@ public class ShopPageTests : Core.CoreFixture, IAsyncLifetime
         Buy(CurrencyRow(shop, 3).PurchaseBtn!);
         Assert.Equal(coins + 6000, User.SilverCoin.Value);
 
-        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_103"), ShopPackageItemComponent.TooltipText(3, 4));
-        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_3"), ShopPackageItemComponent.TooltipText(1, 3));
-        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_202"), ShopPackageItemComponent.TooltipText(2, 2));
-        Assert.Equal(string.Empty, ShopPackageItemComponent.TooltipText(6, 1));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_103"), ShopPackageItemComponent.TooltipText(Host.World, 3, 4));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_3"), ShopPackageItemComponent.TooltipText(Host.World, 1, 3));
+        Assert.Equal(Tables.Get<Localize>().GetString(Host.World, "str_stage_reward_202"), ShopPackageItemComponent.TooltipText(Host.World, 2, 2));
+        Assert.Equal(string.Empty, ShopPackageItemComponent.TooltipText(Host.World, 6, 1));
 
         var skills = OpenPopup<PopupPackageSkillItem>(LobbyPopup.PopupPackageSkillItem, 10001);
         var shownItems = skills.ItemComponentList.Where(i => i.GameObject.ActiveSelf).ToList();

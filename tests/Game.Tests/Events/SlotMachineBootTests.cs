@@ -43,10 +43,10 @@ public class SlotMachineBootTests : SlotMachineFixture
         Root.BlockSystem.AddBlockData(1);
         var sm = OpenSlotMachine();
         // At 1-6 the data give exactly blocks 0, 1 and 2; each reel is their shuffle with its reel seed.
-        Assert.Equal(new[] { WeaponBlock.BasicBlock, WeaponBlock.BouncyBallBlock, WeaponBlock.MineBlock }, SlotMachine.Candidates());
+        Assert.Equal(new[] { WeaponBlock.BasicBlock, WeaponBlock.BouncyBallBlock, WeaponBlock.MineBlock }, SlotMachineRules.Candidates(GameRoot.Instance.UserData));
         for (int k = 1; k <= 3; k++)
         {
-            var order = SlotMachine.Candidates().Shuffle(SlotMachine.ReelSeed(1, k));
+            var order = SlotMachineRules.Candidates(GameRoot.Instance.UserData).Shuffle(SlotMachine.ReelSeed(1, k));
             var reel = sm.symbols.Where(s => s.Slot == k).ToList();
             Assert.Equal(SlotMachineLook.CellsPerReel, reel.Count);
             Assert.Equal(reel.Select((_, c) => order[c % 3]), reel.Select(s => s.WeaponBlock));
@@ -76,7 +76,7 @@ public class SlotMachineBootTests : SlotMachineFixture
         User.Stageidx.Value = 9;
         sm.UpdateUI();
         Assert.Equal(BlockUnlockState.Unlocked, ev.unlockState.Value);
-        Assert.DoesNotContain(WeaponBlock.BurstFireBlock, SlotMachine.Candidates());
+        Assert.DoesNotContain(WeaponBlock.BurstFireBlock, SlotMachineRules.Candidates(GameRoot.Instance.UserData));
     }
 
     [Fact]

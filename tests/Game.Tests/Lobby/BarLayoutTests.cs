@@ -72,7 +72,7 @@ public class BarLayoutTests : CoreFixture
         OpenContentAtFirstStage(ContentsOpenSystem.ContentsOpenType.InGameAddBlockAd);
         root.UserData.Tutorial.AddRange(new[] { "3", "4" });
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600));
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600));
         SettleAdverts();
         Host.StepSeconds(1);
         var banner = ((LocalAdvertService)root.PluginSystem.ADProp.Service).Banner;

@@ -27,7 +27,7 @@ public class CrossPromotionTests : LobbyFixture
 
     protected override void CleanUp()
     {
-        SideIconEvents.Reset();
+        SideIconEvents.Of(World.Current).Reset();
         UseRows(_oldRows.ToArray());
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _oldHome);
         Environment.SetEnvironmentVariable("XDG_DATA_DIRS", _oldDirs);

@@ -177,7 +177,7 @@ public class LobbyShellTests : LobbyFixture
         var timeline = new List<string>();
         int seen = Opener.Opened.Count;
         Shell.Hide(); // as the stage start does
-        HUDTotal.ReturnFromBattle(new ActionQueueSystem.GameFinishContext(true, true, 0));
+        HUDTotal.ReturnFromBattle(GameRoot.Instance, new ActionQueueSystem.GameFinishContext(true, true, 0));
         PopupContentsOpen? shown = null;
         for (int frame = 0; frame < 60 * 20; frame++)
         {

@@ -19,25 +19,25 @@ public class SideIconTests : LobbyFixture
         (C)Tables.Get<ShopProduct>()!.GetData(SideIconArt.SkillPackageProduct)!.contents_open_idx,
     };
 
-    public SideIconTests() => SideIconEvents.Reset();
+    public SideIconTests() => SideIconEvents.Of(World.Current).Reset();
 
     /// <summary>Lets every icon's event count as running until the returned scope ends.</summary>
     private static IDisposable AllEventsRunning()
     {
-        foreach (var t in Enum.GetValues<PageIconType>()) SideIconEvents.SetRunning(t, true);
+        foreach (var t in Enum.GetValues<PageIconType>()) SideIconEvents.Of(World.Current).Set(t, true);
         return new Scope();
     }
 
     /// <summary>Lets only the events of <paramref name="types"/> count as running until the returned scope ends.</summary>
     private static IDisposable OnlyRunning(params PageIconType[] types)
     {
-        foreach (var t in Enum.GetValues<PageIconType>()) SideIconEvents.SetRunning(t, types.Contains(t));
+        foreach (var t in Enum.GetValues<PageIconType>()) SideIconEvents.Of(World.Current).Set(t, types.Contains(t));
         return new Scope();
     }
 
     private sealed class Scope : IDisposable
     {
-        public void Dispose() => SideIconEvents.Reset();
+        public void Dispose() => SideIconEvents.Of(World.Current).Reset();
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class SideIconTests : LobbyFixture
         Assert.All(Page.IconComponents.Where(i => i is not (NoAdsIconComponent or RaceIconComponent)), i => Assert.False(i.GameObject.ActiveSelf));
         Assert.True(Page.IconAreas[0].GameObject.ActiveSelf);
         Assert.True(Page.IconAreas[1].GameObject.ActiveSelf);
-        SideIconEvents.SetRunning(PageIconType.Race, false);
+        SideIconEvents.Of(World.Current).Set(PageIconType.Race, false);
         Page.InitIcons();
         Assert.False(Page.IconAreas[1].GameObject.ActiveSelf);
 

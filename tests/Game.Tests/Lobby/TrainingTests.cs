@@ -231,7 +231,7 @@ public class TrainingTests : LobbyFixture
         Assert.True(page.ToastAnimator!.GameObject.ActiveSelf);
         Assert.Equal("0 <color=#0F8D00>+2</color>", page.ToastText!.Value);
         Assert.Equal(2, page.NextBuyOrder);
-        Assert.Equal(LobbyKit.Format("training_desc_101", 10), page.DescText!.Value);
+        Assert.Equal(LobbyKit.Format(Host.World, "training_desc_101", 10), page.DescText!.Value);
         Assert.Equal("110", page.PriceText.Value);
 
         // The bought node fills in real time, the game's speed aside.

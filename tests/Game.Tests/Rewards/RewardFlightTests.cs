@@ -167,9 +167,9 @@ public class RewardFlightTests : RewardFixture
     [Fact]
     public void GoodsCaptions()
     {
-        Assert.Equal(KvUtility.CalculateMoneyToString(12500.0), GoodEffect.Caption(1, 1, 12500));
-        Assert.Equal(string.Empty, GoodEffect.Caption(1, 3, 0));
-        Assert.Equal("2.5", GoodEffect.Caption(4, 1, 2.5));
+        Assert.Equal(KvUtility.CalculateMoneyToString(12500.0), GoodEffect.Caption(Host.World, 1, 1, 12500));
+        Assert.Equal(string.Empty, GoodEffect.Caption(Host.World, 1, 3, 0));
+        Assert.Equal("2.5", GoodEffect.Caption(Host.World, 4, 1, 2.5));
     }
 
     [Fact]

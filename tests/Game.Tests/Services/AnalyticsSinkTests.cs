@@ -36,7 +36,7 @@ public class AnalyticsSinkTests : Core.CoreFixture
         {
             Host.World.Local<ApplicationState>().DataFolder = new DataFolder(dir);
             Analytics.WriteToFile = true;
-            PluginSystem.IsInitAppsflyer = false;
+            PluginSystem.SetAttributionReady(World.Current, false);
             KvAnalyticsProp.Of(Host.World).Appsflyer.Reset();
             KvAnalyticsProp.Of(Host.World).AllEvent(IngameEventType.None, "bare");
             KvAnalyticsProp.Of(Host.World).AllEvent(IngameEventType.None, "empty", new List<KvParameter>());
@@ -68,7 +68,7 @@ public class AnalyticsSinkTests : Core.CoreFixture
     [Fact]
     public void ASinkThatThrowsIsLoggedAndSkippedAndTheOtherSinkGoesOn()
     {
-        PluginSystem.IsInitAppsflyer = false;
+        PluginSystem.SetAttributionReady(World.Current, false);
         KvAnalyticsProp.Of(Host.World).Appsflyer.Reset();
         var app = KvAnalyticsProp.Of(Host.World).SinkList[0];
         KvAnalyticsProp.Of(Host.World).SinkList[0] = new Throwing();
@@ -87,7 +87,7 @@ public class AnalyticsSinkTests : Core.CoreFixture
     [Fact]
     public void HeldEventsAreBoundedTheOldestDroppedAndCounted()
     {
-        PluginSystem.IsInitAppsflyer = false;
+        PluginSystem.SetAttributionReady(World.Current, false);
         var sink = KvAnalyticsProp.Of(Host.World).Appsflyer;
         sink.Reset();
         for (int i = 0; i < KvAppsflyerProp.MaxHeld + 5; i++)

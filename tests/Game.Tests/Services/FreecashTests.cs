@@ -43,7 +43,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
     [InlineData("", false)]
     [InlineData(null, false)]
     public void OnlyTheSixteenCodesWrittenExactlyPassTheGate(string? code, bool allowed) =>
-        Assert.Equal(allowed, FreecashSystem.IsAllowCountryCode(code));
+        Assert.Equal(allowed, FreecashSystem.IsAllowCountryCode(World.Current, code));
 
     [Theory]
     [InlineData(" fr ;de", RemoteValueSource.Remote, true, false, "FR", true)]
@@ -61,7 +61,7 @@ public class FreecashTests : Core.CoreFixture, IAsyncLifetime
     {
         Assert.False(FreecashSystem.IsBlockedCountry("FR", true, false, _ => throw new InvalidOperationException("down")));
         Assert.Contains(Logs, l => l.Contains("[Freecash] Remote config read failed — key=freecash_blocked_countries_android, error=InvalidOperationException: down."));
-        Assert.False(FreecashSystem.IsBlockedCountry("FR"));
+        Assert.False(FreecashSystem.IsBlockedCountry(World.Current, "FR"));
     }
 
     [Theory]

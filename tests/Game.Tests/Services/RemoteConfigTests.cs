@@ -108,7 +108,7 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         LaunchSettings.Values[TimeSystem.ClockTimeoutSetting] = 0.5;
         LaunchSettings.Values[ServicesClient.UrlSetting] = "http://127.0.0.1:1";
         Boot();
-        Assert.NotEqual(KvRemoteProp.DependencyStatus.Available, KvRemoteProp.dependencyStatus);
+        Assert.NotEqual(KvRemoteProp.DependencyStatus.Available, KvRemoteProp.DependencyStatusOf(World.Current));
         Assert.DoesNotContain(Logs, l => l.Contains("remote config:")); // nothing asked, nothing fetched
         Assert.Equal(30, Value("energy_max_count"));
         Assert.Equal(RemoteValueSource.Static, KvRemoteProp.GetValue(Host.World, "freecash_blocked_countries").Source);
@@ -124,7 +124,7 @@ public class RemoteConfigTests : Core.CoreFixture, IAsyncLifetime
         bool ended = false;
         IEnumerator<object?> Run()
         {
-            yield return KvRemoteProp.FetchRemote(Tables.Get<Define>()!, client);
+            yield return KvRemoteProp.FetchRemote(World.Current, Tables.Get<Define>()!, client);
             ended = true;
         }
         root.StartCoroutine(Run());

@@ -21,9 +21,9 @@ public class LessonWalkTests : CoreFixture
     private void WinFirstStage()
     {
         Root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        var castle = () => InGameSystem.CurrentBattle?.PlayerBlockGroup;
+        var castle = () => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup;
         Assert.True(Host.StepUntil(() => castle()?.ActiveBlocks.Count == 1, 600), "the first block never came");
-        var stage = InGameSystem.CurrentStage!;
+        var stage = (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Stage : null)!;
         stage.Battle!.StopAllCoroutines();
         stage.Battle.EnemySpawner.Clear();
         Root.UserData.Playerdata.RemainingEnemyCountProperty.Value = 0;
@@ -177,7 +177,7 @@ public class LessonTargetTests : CoreFixture
         // Battle targets, in a battle started from the battle tab at the player level that brings the first skill.
         root.UserData.Playerdata.Playerlevel = 2;
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600));
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count == 1, 600));
         Host.StepSeconds(1);
         foreach (var t in targets.Where(t => !t.target.StartsWith("tab:", StringComparison.Ordinal) && InBattle.Contains(Enum.Parse<TutorialIdent>(t.target))))
             Check(t);

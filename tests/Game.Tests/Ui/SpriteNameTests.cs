@@ -41,7 +41,7 @@ public class SpriteNameTests : CoreFixture
         var root = Boot();
         SettleLobby();
         root.UISystem.GetUI<PageLobbyBattle>()!.StartBattleImmediate(null);
-        Assert.True(Host.StepUntil(() => InGameSystem.CurrentBattle?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
+        Assert.True(Host.StepUntil(() => (GameRoot.HasInstance ? GameRoot.Instance.InGameSystem.Battle : null)?.PlayerBlockGroup?.ActiveBlocks.Count > 0, 900), "the battle never started");
         Host.StepSeconds(3);
         // Every screen and effect the registry can build, built once.
         foreach (var address in Host.World.Assets.PrefabAddresses.ToArray())

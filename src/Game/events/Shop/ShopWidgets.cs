@@ -227,8 +227,6 @@ public class ShopPackageItemComponent : Component
         _ => string.Empty,
     };
 
-    // forwarder: callers outside events still use this
-    public static string TooltipText(int type, int index) => TooltipText(World.HasCurrent ? World.Current : null, type, index);
 
     private static string Key(World? world, string format, int n) =>
         Tables.Get<Localize>().GetString(world, string.Format(CultureInfo.InvariantCulture, format, n));

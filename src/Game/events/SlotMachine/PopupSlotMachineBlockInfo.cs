@@ -19,7 +19,7 @@ public sealed class BlockInfoItemComponent : Component
 
     public void Init(WeaponBlock block)
     {
-        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(GameObject.World, block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData((int)block);
         if (nameText != null && row != null) nameText.Value = Tables.Get<Localize>().GetString(GameObject.World, row.block_name);
         if (dpsText != null) dpsText.Value = User.GetBlockLevelDamageIncreasePercentString(block);

@@ -17,11 +17,11 @@ public sealed class BlockLevelUpIconComponent : Component
     public void Init(BlockLevelData before, BlockLevelData after)
     {
         var block = (WeaponBlock)before.Blockidx;
-        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(GameObject.World, block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(before.Blockidx);
-        if (weaponImg != null && row != null) weaponImg.Sprite = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img) ?? weaponImg.Sprite;
-        if (textPrevLv != null) textPrevLv.Value = LobbyKit.Format("str_upgrade_level", before.Level);
-        if (textCurrLv != null) textCurrLv.Value = LobbyKit.Format("str_upgrade_level", after.Level);
+        if (weaponImg != null && row != null) weaponImg.Sprite = LobbyKit.Sprite(GameObject.World, LobbyKit.InGameAtlas, row.block_img) ?? weaponImg.Sprite;
+        if (textPrevLv != null) textPrevLv.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", before.Level);
+        if (textCurrLv != null) textCurrLv.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", after.Level);
     }
 }
 
@@ -39,7 +39,7 @@ public sealed class BlockLevelUpListItemComponent : Component
     {
         var block = (WeaponBlock)before.Blockidx;
         var user = User;
-        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(GameObject.World, block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData(before.Blockidx);
         if (textName != null && row != null) textName.Value = Tables.Get<Localize>().GetString(GameObject.World, row.block_name);
         if (textPrevDamage != null) textPrevDamage.Value = user.GetBlockLevelDamageIncreasePercentString(block, before.Level);

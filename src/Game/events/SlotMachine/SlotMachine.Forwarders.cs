@@ -27,8 +27,6 @@ public partial class SlotMachine
     // forwarder: callers outside src/Game/events/SlotMachine still use this
     public static SpinResult CreateSpinResult(int seed, bool isLuckySpin, int betIndex, Rules rules, IReadOnlyList<WeaponBlock> candidates) =>
         SlotMachineRules.CreateSpinResult(seed, isLuckySpin, betIndex, rules, candidates);
-    // forwarder: callers outside src/Game/events/SlotMachine still use this
-    public static List<WeaponBlock> Candidates() => SlotMachineRules.Candidates(GameRoot.Instance.UserData);
 
     // forwarder: callers outside src/Game/events/SlotMachine still use this
     public SlotMachineChipPool chipPool => Presenter.Drop.Pool;

@@ -10,7 +10,7 @@ namespace Kestavon.Events;
 public partial class SlotMachine
 {
     /// <summary>The skip button's caption while skipping is on.</summary>
-    private static string SkipOnCaption() => LobbyKit.Text("str_slot_skip") + " \u25B6\u25B6";
+    private static string SkipOnCaption(World world) => LobbyKit.Text(world, "str_slot_skip") + " \u25B6\u25B6";
 
     /// <summary>Builds the slot machine into <paramref name="panel"/> (1000 x 1240): the cabinet with its reels and
     /// result cells, the chip door, the bet, spin and info buttons, the skip option, a gauge per block, the chips'
@@ -137,7 +137,7 @@ public partial class SlotMachine
         skipLabel.FontSize = 34;
         var skipOn = ScreenKit.Image(skip.Transform, "On", "Common_Btn_Gold", Vector2.Zero, new Vector2(170, 80));
         skipOn.RaycastTarget = false;
-        sm.skipOnText = ScreenKit.Label(skipOn.Transform, "Label", SkipOnCaption(), new Vector2(0, 4), new Vector2(160, 70), 30, FontStyle.Bold);
+        sm.skipOnText = ScreenKit.Label(skipOn.Transform, "Label", SkipOnCaption(skipOn.GameObject.World), new Vector2(0, 4), new Vector2(160, 70), 30, FontStyle.Bold);
         var skipButton = skip.GameObject.AddComponent<SlotMachineSkipButton>();
         skipButton.button = skip;
         skipButton.activeEffectObj = skipOn.GameObject;
@@ -166,7 +166,7 @@ public partial class SlotMachine
         templates.SetActive(false);
         var chipGo = ScreenKit.Node(templates.Transform, "Chip", Vector2.Zero, new Vector2(1, 1));
         var chipImg = chipGo.AddComponent<Image>();
-        chipImg.Sprite = LobbyKit.Sprite(LobbyKit.CharacterAtlas, "Character_Local_0");
+        chipImg.Sprite = LobbyKit.Sprite(panel.GameObject.World, LobbyKit.CharacterAtlas, "Character_Local_0");
         chipImg.RaycastTarget = false;
         var body = chipGo.AddComponent<RigidBody2D>();
         body.Radius = 0.47f;

@@ -276,7 +276,7 @@ public partial class SlotMachine : Component, ILocalizeRefresh
     /// <summary>The texts built here in the player's language (the captions of fixed keys follow by themselves).</summary>
     public void RefreshText()
     {
-        if (skipOnText.Exists()) skipOnText.Value = SkipOnCaption();
+        if (skipOnText.Exists()) skipOnText.Value = SkipOnCaption(GameObject.World);
         foreach (var gauge in blocks)
             if (gauge.Exists()) gauge.RefreshText();
     }

@@ -58,9 +58,9 @@ public sealed class SlotMachineBlockLevelComponent : Component
         var root = Root;
         var record = root.UserData.GetBlockLevelData(block);
         SetLevelText(record.Level);
-        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(GameObject.World, block) ?? iconImg.Sprite;
         var row = Tables.Get<BlockWeaponInfo>()?.GetData((int)block);
-        if (weaponImg != null && row != null) weaponImg.Sprite = LobbyKit.Sprite(LobbyKit.InGameAtlas, row.block_img) ?? weaponImg.Sprite;
+        if (weaponImg != null && row != null) weaponImg.Sprite = LobbyKit.Sprite(GameObject.World, LobbyKit.InGameAtlas, row.block_img) ?? weaponImg.Sprite;
         if (slider != null) slider.Value = GetBlockLevelUpProgress(record.Chips, record.Level);
         _buyType = row?.buy_type ?? 0;
         SetUnlockText(row);
@@ -117,14 +117,14 @@ public sealed class SlotMachineBlockLevelComponent : Component
     private void SetUnlockText(BlockWeaponInfoData? row)
     {
         if (unlockStageText != null && row != null)
-            unlockStageText.Value = row.buy_type == 3 ? LobbyKit.Text("str_event")
-                : LobbyKit.Format("str_block_unlock_stage", row.unlock_chapter, row.unlock_stage);
+            unlockStageText.Value = row.buy_type == 3 ? LobbyKit.Text(GameObject.World, "str_event")
+                : LobbyKit.Format(GameObject.World, "str_block_unlock_stage", row.unlock_chapter, row.unlock_stage);
     }
 
     /// <summary>Rewrites the level and the unlock caption in the player's language, keeping the level shown.</summary>
     public void RefreshText()
     {
-        if (textLevel != null && _shownLevel >= 0) textLevel.Value = LobbyKit.Format("str_upgrade_level", _shownLevel);
+        if (textLevel != null && _shownLevel >= 0) textLevel.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", _shownLevel);
         SetUnlockText(Tables.Get<BlockWeaponInfo>()?.GetData((int)weaponBlock));
     }
 
@@ -132,7 +132,7 @@ public sealed class SlotMachineBlockLevelComponent : Component
     {
         if (textLevel == null || level == _shownLevel && textLevel.Value.Length > 0) return;
         _shownLevel = level;
-        textLevel.Value = LobbyKit.Format("str_upgrade_level", level);
+        textLevel.Value = LobbyKit.Format(GameObject.World, "str_upgrade_level", level);
     }
 }
 

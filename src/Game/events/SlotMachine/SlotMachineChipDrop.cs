@@ -135,7 +135,7 @@ public sealed class SlotMachineChipDrop
 
     private Sprite? CachedPortrait(WeaponBlock block)
     {
-        if (!_portraits.TryGetValue(block, out var s)) _portraits[block] = s = SlotMachineLook.PortraitOf(block);
+        if (!_portraits.TryGetValue(block, out var s)) _portraits[block] = s = SlotMachineLook.PortraitOf(_world, block);
         return s;
     }
 

@@ -41,7 +41,7 @@ public static class SlotMachineLook
     public static Image Portrait(Transform parent, Vector2 pos, float size)
     {
         var img = ScreenKit.Image(parent, "Icon", "Common_RoundBox", pos, new Vector2(size, size), Color.White, Color.White);
-        img.Sprite = LobbyKit.Sprite(LobbyKit.CharacterAtlas, "Character_Local_0") ?? img.Sprite;
+        img.Sprite = LobbyKit.Sprite(parent.GameObject.World, LobbyKit.CharacterAtlas, "Character_Local_0") ?? img.Sprite;
         img.Type = ImageType.Simple;
         img.PreserveAspect = true;
         img.RaycastTarget = false;
@@ -50,11 +50,11 @@ public static class SlotMachineLook
 
     private static readonly string[] s_portraitNames = Enumerable.Range(0, 32).Select(i => "Character_Local_" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-    /// <summary>The portrait of a block, "Character_Local_{idx}" in the character atlas.</summary>
-    public static Sprite? PortraitOf(WeaponBlock block)
+    /// <summary>The portrait of a block, "Character_Local_{idx}" in <paramref name="world"/>'s character atlas.</summary>
+    public static Sprite? PortraitOf(World world, WeaponBlock block)
     {
         int i = (int)block;
         string name = (uint)i < s_portraitNames.Length ? s_portraitNames[i] : "Character_Local_" + i.ToString(CultureInfo.InvariantCulture);
-        return LobbyKit.Sprite(LobbyKit.CharacterAtlas, name);
+        return LobbyKit.Sprite(world, LobbyKit.CharacterAtlas, name);
     }
 }

@@ -18,7 +18,7 @@ public sealed class SlotMachineBlockSymbol : Component
     public void SetBlock(WeaponBlock block)
     {
         WeaponBlock = block;
-        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(block) ?? iconImg.Sprite;
+        if (iconImg != null) iconImg.Sprite = SlotMachineLook.PortraitOf(GameObject.World, block) ?? iconImg.Sprite;
     }
 }
 
@@ -82,7 +82,7 @@ public sealed class SlotMachineChip : Component, IBodyContactHandler2D
             rb.AngularVelocity = angularVelocity;
         }
         if (chipSpriteRenderer != null)
-            chipSpriteRenderer.Sprite = (portraitSource != null ? portraitSource(block) : SlotMachineLook.PortraitOf(block)) ?? chipSpriteRenderer.Sprite;
+            chipSpriteRenderer.Sprite = (portraitSource != null ? portraitSource(block) : SlotMachineLook.PortraitOf(GameObject.World, block)) ?? chipSpriteRenderer.Sprite;
         touchingRigidbodyCount = 0;
     }
 
