@@ -1,6 +1,3 @@
-using Kestavon.Engine;
-using R3;
-
 namespace Kestavon.Automation;
 
 /// <summary>Joins the WebSocket server to the command handler: received messages go to the main thread, replies go

@@ -1,8 +1,6 @@
 using Kestavon.Lobby;
 using Kestavon.UI;
 #if KESTAVON_CHEATS
-using System.Numerics;
-using Kestavon.Engine;
 
 namespace Kestavon.Automation;
 

@@ -4,9 +4,6 @@ using Kestavon.Foundation;
 using Kestavon.Save;
 using Kestavon.UI;
 #if KESTAVON_CHEATS
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
 
 namespace Kestavon.Automation;
 

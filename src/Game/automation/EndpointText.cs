@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kestavon.Automation;
 
 /// <summary>
@@ -34,6 +32,6 @@ internal static class EndpointText
                 portText = text[(colon + 1)..];
             }
         }
-        return int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port >= minPort && port <= 65535;
+        return int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port >= minPort && port <= 65535;
     }
 }

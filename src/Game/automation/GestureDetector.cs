@@ -1,6 +1,4 @@
 #if KESTAVON_CHEATS
-using System.Numerics;
-using Kestavon.Engine;
 
 namespace Kestavon.Automation;
 

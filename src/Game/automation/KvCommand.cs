@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Kestavon.Engine;
 
 namespace Kestavon.Automation;
 

@@ -1,6 +1,4 @@
 using System.Reflection;
-using Kestavon.Engine;
-using R3;
 
 namespace Kestavon.Automation;
 

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Kestavon.Engine;
 using Kestavon.Plugins;
 using Kestavon.Save;
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Kestavon.Engine;
 using Microsoft.Win32.SafeHandles;
 
 namespace Kestavon.Automation;

@@ -1,13 +1,11 @@
 using System.Buffers;
 using System.Collections;
-using System.Globalization;
 using System.IO.Compression;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Kestavon.Engine;
 
 namespace Kestavon.Automation;
 

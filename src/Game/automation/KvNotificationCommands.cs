@@ -1,5 +1,3 @@
-using R3;
-
 namespace Kestavon.Automation;
 
 /// <summary>"addNotificationListener": binds a kind of event to the requesting connection, which then receives a

@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Reflection;
-using Kestavon.Engine;
 
 namespace Kestavon.Automation;
 

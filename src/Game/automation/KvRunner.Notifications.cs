@@ -1,6 +1,3 @@
-using Kestavon.Engine;
-using R3;
-
 namespace Kestavon.Automation;
 
 public sealed partial class KvRunner

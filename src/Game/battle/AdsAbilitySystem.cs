@@ -1,6 +1,4 @@
-using Kestavon.Engine;
 using Kestavon.Plugins;
-using R3;
 
 namespace Kestavon.Battle;
 

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.UI;
 
 namespace Kestavon.Battle;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
 

@@ -1,4 +1,3 @@
-using Kestavon.Engine;
 using Kestavon.Tutorial;
 
 namespace Kestavon.Battle;

@@ -1,5 +1,4 @@
 using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;

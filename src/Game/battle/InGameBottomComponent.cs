@@ -1,8 +1,5 @@
-using System.Globalization;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
-using R3;
 
 namespace Kestavon.Battle;
 

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Battle;
 
 /// <summary>The operations of a stage scene object.</summary>

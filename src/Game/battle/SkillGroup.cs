@@ -1,12 +1,8 @@
-using System.Globalization;
-using System.Numerics;
 using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Tutorial;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Battle;
 

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Castle;
 
 /// <summary>The group load of the block templates: done on a later frame, as an asset service's group load is.

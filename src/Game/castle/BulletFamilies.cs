@@ -1,6 +1,4 @@
-using System.Numerics;
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
 

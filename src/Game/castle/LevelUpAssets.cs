@@ -1,5 +1,4 @@
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.UI;
 
 namespace Kestavon.Castle;

@@ -1,4 +1,3 @@
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
 

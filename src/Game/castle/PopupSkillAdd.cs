@@ -1,10 +1,7 @@
-using System.Globalization;
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Castle;
 

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.UI;
 
 namespace Kestavon.Castle;

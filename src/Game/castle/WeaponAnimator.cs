@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.Castle;
 
 /// <summary>Relays the attack clip's shoot event to the block.</summary>

@@ -1,6 +1,5 @@
 using Kestavon.Foundation;
 using Kestavon.Save;
-using R3;
 using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 

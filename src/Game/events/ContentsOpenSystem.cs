@@ -1,6 +1,5 @@
 using Kestavon.Foundation;
 using Kestavon.Save;
-using R3;
 
 namespace Kestavon.Events;
 

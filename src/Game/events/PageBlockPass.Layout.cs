@@ -1,5 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.UI;

@@ -1,11 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Events;
 

@@ -1,9 +1,7 @@
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 using Counter = Kestavon.Foundation.Config.RecordCountKeys;
 
 namespace Kestavon.Events;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.Lobby;
 using Kestavon.Plugins;
 using Kestavon.UI;

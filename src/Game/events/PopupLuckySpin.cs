@@ -1,6 +1,4 @@
-using System.Globalization;
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.UI;

@@ -1,9 +1,7 @@
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Events;
 

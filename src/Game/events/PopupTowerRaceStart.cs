@@ -1,8 +1,6 @@
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Events;
 

@@ -1,4 +1,3 @@
-using Kestavon.Engine;
 using Kestavon.Foundation;
 
 namespace Kestavon.Events;

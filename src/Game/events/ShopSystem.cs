@@ -1,11 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Plugins;
 using Kestavon.Save;
-using R3;
 
 namespace Kestavon.Events;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestavon.Foundation;
 using Kestavon.Save;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Plugins;

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Foundation;
 
 /// <summary>The look a material gives what it is set on.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Kestavon.Engine;
-
 namespace Kestavon.Foundation;
 
 /// <summary>

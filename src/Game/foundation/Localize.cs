@@ -1,6 +1,3 @@
-using System.Globalization;
-using Kestavon.Engine;
-
 namespace Kestavon.Foundation;
 
 /// <summary>A text holder that rebuilds its texts after a language change.</summary>

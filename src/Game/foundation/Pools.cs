@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Foundation;
 
 public interface IPool<T>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.Foundation;
 
 public static partial class ProjectUtility

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Foundation;
 
 /// <summary>Game-side helpers.</summary>

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon;
 
 // Composition root: the per-world store of the data assets (tables, settings, sounds, materials) that the start-up

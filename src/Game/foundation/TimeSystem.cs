@@ -1,7 +1,3 @@
-using System.Globalization;
-using Kestavon.Engine;
-using R3;
-
 namespace Kestavon.Foundation;
 
 /// <summary>

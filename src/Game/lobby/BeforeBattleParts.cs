@@ -1,11 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Lobby;

@@ -1,4 +1,3 @@
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.UI;
 

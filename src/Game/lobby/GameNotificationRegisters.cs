@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
-using R3;
 using Category = Kestavon.Lobby.GameNotificationSystem.NotificationCategory;
 
 namespace Kestavon.Lobby;

@@ -1,7 +1,6 @@
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Save;
-using R3;
 
 namespace Kestavon.Lobby;
 

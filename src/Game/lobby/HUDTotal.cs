@@ -1,6 +1,5 @@
 using Kestavon.Battle;
 using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.UI;

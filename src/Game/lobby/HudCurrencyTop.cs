@@ -1,10 +1,7 @@
-using System.Globalization;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Lobby;
 

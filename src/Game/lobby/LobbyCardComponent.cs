@@ -1,8 +1,5 @@
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Lobby;
 

@@ -1,10 +1,7 @@
-using System.Numerics;
 using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Lobby;
 

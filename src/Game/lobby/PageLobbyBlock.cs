@@ -1,10 +1,7 @@
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Tutorial;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Lobby;
 

@@ -1,11 +1,8 @@
-using System.Numerics;
 using Kestavon.Castle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Lobby;
 

@@ -1,8 +1,6 @@
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Lobby;
 

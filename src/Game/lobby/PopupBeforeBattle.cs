@@ -1,12 +1,8 @@
-using System.Globalization;
-using System.Numerics;
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
 using Kestavon.Tutorial;
 using Kestavon.UI;
-using R3;
 using Content = Kestavon.Events.ContentsOpenSystem.ContentsOpenType;
 
 namespace Kestavon.Lobby;

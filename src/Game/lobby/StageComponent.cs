@@ -1,12 +1,8 @@
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Lobby;
 

@@ -1,6 +1,4 @@
-using Kestavon.Engine;
 using Kestavon.Foundation;
-using R3;
 
 namespace Kestavon.Plugins;
 

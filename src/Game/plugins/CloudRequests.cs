@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kestavon.Engine;
 
 namespace Kestavon.Plugins;
 

@@ -1,14 +1,11 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
-using R3;
 
 namespace Kestavon.Plugins;
 

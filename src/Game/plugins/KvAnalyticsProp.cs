@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Kestavon.Engine;
 using Kestavon.Events;
 
 namespace Kestavon.Plugins;

@@ -1,7 +1,5 @@
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
-using R3;
 
 namespace Kestavon.Plugins;
 

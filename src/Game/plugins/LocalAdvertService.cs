@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 
 namespace Kestavon.Plugins;

@@ -1,5 +1,4 @@
 using System.Text;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
 using Kestavon.UI;

@@ -2,7 +2,6 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 
 namespace Kestavon.Plugins;

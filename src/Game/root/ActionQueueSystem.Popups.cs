@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon;
 
 /// <summary>The popups and pages that the lobby queue and the reward grant open.</summary>

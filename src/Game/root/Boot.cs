@@ -1,5 +1,4 @@
 using Kestavon.Automation;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.UI;
 

@@ -1,8 +1,6 @@
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Save;
-using R3;
 
 namespace Kestavon;
 

@@ -1,6 +1,5 @@
 using Kestavon.Automation;
 using Kestavon.Battle;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Lobby;

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon;
 
 // Composition root (the boot's first scene): asks for the running world's registry. Only the composition root, the boot

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Kestavon.Engine;
 using Kestavon.Events;
 using Kestavon.Foundation;
 using Kestavon.Plugins;

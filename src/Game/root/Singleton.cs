@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon;
 
 // Composition root: the per-world store of the scene's one-of-a-kind components, found through the running world

@@ -1,5 +1,3 @@
-using R3;
-
 namespace Kestavon.Save;
 
 /// <summary>An observable value of a record that is made when first asked for. A save holds thousands of records

@@ -1,5 +1,4 @@
 using System.Collections;
-using R3;
 
 namespace Kestavon.Save;
 

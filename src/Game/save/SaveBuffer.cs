@@ -1,5 +1,4 @@
 using Google.FlatBuffers;
-using Kestavon.Engine;
 
 namespace Kestavon.Save;
 

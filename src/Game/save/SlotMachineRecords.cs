@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestavon.Foundation;
 using BlockLevelRecord = Kestavon.Save.BlockLevelData;
 

@@ -1,6 +1,5 @@
 using Kestavon.Foundation;
 using Kestavon.Plugins;
-using R3;
 
 namespace Kestavon.Save;
 

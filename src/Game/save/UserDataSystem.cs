@@ -1,7 +1,4 @@
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
-using R3;
 using BlockLevelRecord = Kestavon.Save.BlockLevelData;
 
 namespace Kestavon.Save;

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
-using Kestavon.Engine;
 using Kestavon.Lobby;
 using Kestavon.UI;
 

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The base of the screens that set the currency top bar when they become the top screen.</summary>

@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Reflection;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 
 namespace Kestavon.UI;

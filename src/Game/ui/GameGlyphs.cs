@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kestavon.Engine;
 using static Kestavon.Engine.SpritePainter;
 
 namespace Kestavon.UI;

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The objects of <see cref="PageFade"/>, built in code.</summary>

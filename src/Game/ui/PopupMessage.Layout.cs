@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The objects of <see cref="PopupMessage"/>, built in code.</summary>

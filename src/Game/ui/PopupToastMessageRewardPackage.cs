@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The toast after a package purchase: pops in and closes itself after two seconds of game time.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>A line of text that pops in near the top, stays a moment and fades away; its "Show" state ends by

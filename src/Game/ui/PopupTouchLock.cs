@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>An empty screen that blocks taps on the lobby while the action queue works. It is a plain popup, so the

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>A gauge whose fill shows the "full" sprite once the slider reaches its maximum.</summary>

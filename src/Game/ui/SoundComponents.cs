@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>Plays its key when a button or animation event calls <see cref="PlaySoundDirect"/>.</summary>

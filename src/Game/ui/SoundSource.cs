@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>A sound of the sound table: the key the audio device knows it by, and its length.</summary>

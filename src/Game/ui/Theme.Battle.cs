@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The colours of the battle's screens: its bar, its popups, the level-up choice, the skill bar and the

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 // The colours of the event screens: the reward tracks (pass, advert pass, attendance), the energy popups, the

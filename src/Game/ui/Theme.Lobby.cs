@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 // The colours of the lobby: the bottom bar and its tabs, the currency bar, the battle page's stage road and side

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 // The colours of the outside services' screens (the local advert screen and banner, the review and sign-in sheets,

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The shop's colours: the shop page, the package popups and the store's purchase sheet.</summary>

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The slot machine's colours: its cabinet and reels, the gauges under it and its popups.</summary>

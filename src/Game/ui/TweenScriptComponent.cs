@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>One step of a tween script.</summary>

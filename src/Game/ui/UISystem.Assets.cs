@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>Registers the screen assets of the UI framework at their class addresses; the other folders' screens

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 
 namespace Kestavon.UI;

@@ -1,4 +1,3 @@
-using Kestavon.Engine;
 using Kestavon.UI;
 
 namespace Kestavon.Events;

@@ -1,10 +1,6 @@
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Plugins;
 using Kestavon.UI;
-using R3;
 
 namespace Kestavon.Events;
 

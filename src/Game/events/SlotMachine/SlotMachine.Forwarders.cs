@@ -1,4 +1,3 @@
-using Kestavon.Engine;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;

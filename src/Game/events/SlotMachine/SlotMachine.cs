@@ -1,10 +1,7 @@
-using System.Globalization;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
 using Kestavon.Save;
 using Kestavon.UI;
-using R3;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;

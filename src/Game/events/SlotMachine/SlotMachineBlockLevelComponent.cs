@@ -1,8 +1,5 @@
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Lobby;
-using R3;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;

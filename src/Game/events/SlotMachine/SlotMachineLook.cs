@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Kestavon.Engine;
 using Kestavon.Lobby;
 using Kestavon.UI;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;

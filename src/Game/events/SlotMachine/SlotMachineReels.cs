@@ -1,4 +1,3 @@
-using System.Numerics;
 using WeaponBlock = Kestavon.Foundation.Config.WeaponBlock;
 
 namespace Kestavon.Events;

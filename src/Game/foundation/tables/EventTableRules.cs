@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kestavon.Foundation;
 
 /// <summary>What the events' design tables must keep, checked by every table load (<see cref="TableLoader.Validate"/>):

@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.Foundation;
 
 /// <summary>Registers the design data assets with the asset service.</summary>

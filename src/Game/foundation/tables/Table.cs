@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using Kestavon.Engine;
 
 namespace Kestavon.Foundation;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The asset address of a pooled effect kind and where its instances are placed: under the screen root

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>The code-built assets of the presentation layer: the pooled effects at "Effect/...", the skill-unlock

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>A button that shrinks while it is held (and grows back when the finger slides off or lifts).</summary>

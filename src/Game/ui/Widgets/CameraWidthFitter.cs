@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>Makes an orthographic camera show exactly the width between two markers, centred between them at the

@@ -1,7 +1,5 @@
-using Kestavon.Engine;
 using Kestavon.Foundation;
 using Kestavon.Save;
-using R3;
 
 namespace Kestavon.UI;
 

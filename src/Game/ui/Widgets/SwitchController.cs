@@ -1,5 +1,3 @@
-using Kestavon.Engine;
-
 namespace Kestavon.UI;
 
 /// <summary>An on/off wrapper around a toggle with on and off icon sets; <see cref="onClick"/> runs only when the
