@@ -19,8 +19,6 @@ public static partial class Theme
     public static readonly Color ShopRowHeader = Color.Hex("#33418A");
     /// <summary>The offer-wall banner under the shop page and the starter's panel of what the purchase gives at once.</summary>
     public static readonly Color ShopHighlight = Color.Hex("#2E3F86");
-    /// <summary>The box of a package item's name.</summary>
-    public static readonly Color ShopTooltip = Color.Hex("#0E1430EE");
     /// <summary>The ribbon of the starter's panel of what the purchase gives at once.</summary>
     public static readonly Color StarterNowRibbon = Color.Hex("#3DBE5A");
     /// <summary>The ribbon naming each starter day.</summary>

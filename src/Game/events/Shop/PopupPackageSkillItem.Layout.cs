@@ -28,15 +28,7 @@ public partial class PopupPackageSkillItem
         ui.PriceText = price;
         ui.OriginalPriceText = original;
 
-        var tip = LobbyKit.Box(p, "ToolTip", Vector2.Zero, new Vector2(420, 90), Theme.ShopTooltip);
-        tip.RaycastTarget = false;
-        tip.RectTransform.Pivot = new Vector2(0.5f, 0);
-        var tipText = ScreenKit.Label(tip.Transform, "Text", string.Empty, Vector2.Zero, new Vector2(400, 80), 38, FontStyle.Bold);
-        tipText.RaycastTarget = false;
-        var tooltip = tip.GameObject.AddComponent<TextTooltip>();
-        tooltip.text = tipText;
-        tip.GameObject.SetActive(false);
-        ui.Tooltip = tooltip;
+        ui.Tooltip = LobbyKit.Tooltip(p);
         return ui.GameObject;
     }
 

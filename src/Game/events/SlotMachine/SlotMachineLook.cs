@@ -23,16 +23,8 @@ public static class SlotMachineLook
 
     /// <summary>The frame each slot-machine popup starts from: the popup's root (it leaves the currency bar as it is),
     /// the dimmer, a panel of <paramref name="size"/> with its localised title, and the close button.</summary>
-    public static (T Ui, Transform Panel) PopupFrame<T>(Transform? parent, Vector2 size, string titleKey) where T : UIBase, new()
-    {
-        var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        PopupOption.Localized(title, titleKey);
-        ui.closeBtn = ScreenKit.CloseButton(panel.Transform, size);
-        return (ui, panel.Transform);
-    }
+    public static (T Ui, Transform Panel) PopupFrame<T>(Transform? parent, Vector2 size, string titleKey) where T : UIBase, new() =>
+        LobbyKit.TitledPopup<T>(parent, size, titleKey);
 
     /// <summary>A block portrait image (set later by its owner).</summary>
     public static Image Portrait(Transform parent, Vector2 pos, float size)
