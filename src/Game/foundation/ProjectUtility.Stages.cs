@@ -106,9 +106,11 @@ public static partial class ProjectUtility
         return string.Format(CultureInfo.InvariantCulture, f, m, str_minute, s, str_seconds);
     }
 
-    /// <summary>"MM:SS" below an hour, else "HH:MM:SS" with the hour of the day (whole days are not shown).</summary>
+    /// <summary>"MM:SS" below an hour, else "HH:MM:SS" with the hour of the day (whole days are not shown). A countdown
+    /// that has run past its end reads "00:00", never a negative time.</summary>
     public static string GetTimeStringFormattingShortColons(int seconds, bool exceptEmpty = false)
     {
+        if (seconds < 0) seconds = 0;
         // The energy countdown asks every second, each time for a text not asked for before: the texts under an
         // hour (3,600 of five characters) are all made at the first ask.
         if (seconds is >= 0 and < TimeSystem.SecondsPerHour) return ColonTimes()[seconds];

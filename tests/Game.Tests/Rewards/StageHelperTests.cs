@@ -45,6 +45,8 @@ public class StageHelperTests : RewardFixture
         Assert.Equal($"1{d} 0{h}", ProjectUtility.GetTimeStringFormattingTwoDigit(Host.World, 86400));
         Assert.Equal("01:01:01", ProjectUtility.GetTimeStringFormattingShortColons(90061));
         Assert.Equal("01:30", ProjectUtility.GetTimeStringFormattingShortColons(90));
+        // A refill that is due this frame shows the end of its countdown, not "00:-01".
+        Assert.Equal("00:00", ProjectUtility.GetTimeStringFormattingShortColons(-1));
         Assert.False(string.IsNullOrEmpty(s));
     }
 
