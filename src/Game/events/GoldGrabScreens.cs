@@ -54,17 +54,7 @@ public static class GoldGrabScreens
         var bar = track.GameObject.AddComponent<GoldGrabVersusSliderComponent>();
         var left = ScreenKit.Image(track.Transform, "P1", "Common_RoundBox", Vector2.Zero, Vector2.Zero, Theme.GoldGrabPlayer, Theme.GoldGrabPlayer);
         var right = ScreenKit.Image(track.Transform, "P2", "Common_RoundBox", Vector2.Zero, Vector2.Zero, Theme.GoldGrabRival, Theme.GoldGrabRival);
-        foreach (var (img, min, max) in new[] { (left, 0f, 0.5f), (right, 0.5f, 1f) })
-        {
-            var rt = img.RectTransform;
-            rt.AnchorMin = new Vector2(min, 0);
-            rt.AnchorMax = new Vector2(max, 1);
-            rt.SizeDelta = Vector2.Zero;
-            rt.AnchoredPosition = Vector2.Zero;
-            img.RaycastTarget = false;
-        }
-        bar.P1Rect = left.RectTransform;
-        bar.P2Rect = right.RectTransform;
+        bar.SetHalves(left, right);
         bar.P1PointText = Label(track.Transform, "P1Points", "0", new Vector2(-width / 2 + 70, 0), new Vector2(120, 56), 40, FontStyle.Bold);
         bar.P2PointText = Label(track.Transform, "P2Points", "0", new Vector2(width / 2 - 70, 0), new Vector2(120, 56), 40, FontStyle.Bold);
         return (p1, p2, bar);
