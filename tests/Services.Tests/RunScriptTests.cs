@@ -72,7 +72,9 @@ public class RunScriptTests : IDisposable
     {
         Directory.CreateDirectory(_tmp);
         var config = Path.Combine(_tmp, "fast.json");
-        File.WriteAllText(config, "{\"clockTimeoutSeconds\": 0.3, \"servicesTimeoutSeconds\": 0.3}");
+        // Short timeouts with room for a loaded machine: at a fraction of a second a slow first request could time out
+        // before the refused one was heard, and the game went offline naming the timeout instead.
+        File.WriteAllText(config, "{\"clockTimeoutSeconds\": 2, \"servicesTimeoutSeconds\": 2}");
         var (exit, output) = Run("--headless", "--frames", "30", "--data-dir", GameData, "--config", config, "--services", "http://127.0.0.1:9");
         Assert.True(exit == 0, output);
         Assert.False(Directory.Exists(ServicesData), "services were started");
