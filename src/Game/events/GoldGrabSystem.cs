@@ -183,7 +183,7 @@ public class GoldGrabSystem : IRegistryPart
         data.Trycount++;
         // A new duel's first chance comes a whole interval after its start.
         SecondTimer = 0;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_pick_start", new List<KvParameter>
+        KvAnalyticsProp.Of(Root.GameObject.World).AllEvent(IngameEventType.None, "m_pick_start", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),
@@ -216,7 +216,7 @@ public class GoldGrabSystem : IRegistryPart
         var user = User;
         var data = user.Goldgrabdata;
         bool won = data.Points > data.Opponentpoints.Value;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_pick_end", new List<KvParameter>
+        KvAnalyticsProp.Of(Root.GameObject.World).AllEvent(IngameEventType.None, "m_pick_end", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),

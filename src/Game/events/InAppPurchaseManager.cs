@@ -477,19 +477,19 @@ public class InAppPurchaseManager : Component
         string place = root.ShopSystem.curLocation.ToString();
         user.AddRecordCount(Config.RecordCountKeys.BuyInAppCountTotal, 1);
         int n = user.GetRecordCount(Config.RecordCountKeys.BuyInAppCountTotal);
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_purchase_inapp", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_purchase_inapp", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value), new("chapter", user.Chapteridx), new("idx", tableIdx),
             new("af_content_id", productId), new("count", n), new("place", place),
         });
         if (n == 1)
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "m_purchase_first", new List<KvParameter>
+            KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_purchase_first", new List<KvParameter>
             {
                 new("idx", tableIdx), new("af_content_id", productId), new("stage", user.Stageidx.Value),
                 new("chapter", user.Chapteridx), new("place", place),
             });
         var product = GetProduct(productId);
-        KvAnalyticsProp.InAppPurchaseEvent(new PurchaseRecord(productId, tableIdx, orderId, product?.Price ?? 0m, product?.Currency ?? string.Empty));
+        KvAnalyticsProp.Of(GameObject.World).InAppPurchaseEvent(new PurchaseRecord(productId, tableIdx, orderId, product?.Price ?? 0m, product?.Currency ?? string.Empty));
     }
 
     // ---- restore ----

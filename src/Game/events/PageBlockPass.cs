@@ -237,7 +237,7 @@ public class BlockPassRewardIcon : Component
         (IsPremium ? pass.Premiumrewardcheckorders : pass.Baserewardcheckorders).Add(Order_);
         Root.UserData.Save(false);
         var user = Root.UserData;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_pass", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_pass", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),

@@ -229,7 +229,7 @@ public class AdPassComponent : Component
         var user = Root.UserData;
         user.AddRecordCount(Counter.AdPassOrder, 1);
         if (Popup != null) Set(Popup, OrderIndex);
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_ads_pass", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_ads_pass", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),

@@ -107,7 +107,7 @@ public partial class PopupAttendance : CommonUIBase
             }
         }
         var user = User;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_attend", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_attend", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),

@@ -92,7 +92,7 @@ public class ShopSystem : IRegistryPart
     private void SendPopupEvent(string productId, int itemIdx)
     {
         var user = User;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_purchase_popup", new List<KvParameter>
+        KvAnalyticsProp.Of(_root.GameObject.World).AllEvent(IngameEventType.None, "m_purchase_popup", new List<KvParameter>
         {
             new("idx", itemIdx),
             new("af_product_id", productId),

@@ -168,7 +168,7 @@ public sealed class TowerRaceSystem : IRegistryPart
         if (data.Resultrecorded) return false;
         data.Resultrecorded = true;
         var user = User;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_rank", new List<KvParameter>
+        KvAnalyticsProp.Of(_root.GameObject.World).AllEvent(IngameEventType.None, "m_rank", new List<KvParameter>
         {
             new("chapter", user.Chapteridx),
             new("stage", user.Stageidx.Value),

@@ -160,7 +160,7 @@ public sealed class TreasureHunterSystem : IRegistryPart
         {
             if (row.point > point) break;
             if (data.Claimedrewards.Contains(row.idx)) continue;
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "m_treasure", new List<KvParameter>
+            KvAnalyticsProp.Of(_root.GameObject.World).AllEvent(IngameEventType.None, "m_treasure", new List<KvParameter>
             {
                 new("chapter", User.Chapteridx),
                 new("stage", User.Stageidx.Value),

@@ -236,7 +236,7 @@ public partial class PageLobbyCards : CommonUIBase, ILocalizeRefresh
     public void AddCardLog(int cardcount, bool isfree)
     {
         var user = User;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_card", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_card", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),

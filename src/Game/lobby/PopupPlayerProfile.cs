@@ -105,7 +105,7 @@ public partial class PopupPlayerProfile : CommonUIBase
         user.Playerdata.Playername = name;
         if (user.GetRecordCount(Config.RecordCountKeys.FirstNameChange) <= 0)
         {
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "m_charc_name", new List<KvParameter>
+            KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_charc_name", new List<KvParameter>
             {
                 new("chapter", user.Chapteridx),
                 new("stage", user.Stageidx.Value),

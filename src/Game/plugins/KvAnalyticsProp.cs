@@ -204,16 +204,6 @@ public static class KvAnalyticsProp
 
     // The running world's fan-out, for callers without a world at hand.
 
-    // The running world's fan-out, for the parts that send an event from code with no world at hand (the save's
-    // records, the store's receipts, the systems' once-a-day events): the one place outside the composition root that
-    // looks up the running world, kept until those parts are handed theirs.
-#pragma warning disable RS0030
-    private static AnalyticsState Running => Of(World.Current);
-#pragma warning restore RS0030
-    public static void AllEvent(IngameEventType type, string name, List<KvParameter>? parameters = null) => Running.AllEvent(type, name, parameters);
-    public static void InAppPurchaseEvent(params object?[] args) => Running.InAppPurchaseEvent(args);
-    public static void InAppPurchaseEvent(PurchaseRecord purchase) => Running.InAppPurchaseEvent(purchase);
-
     internal static object[] Args(List<KvParameter>? parameters) => parameters == null ? Array.Empty<object>() : new object[] { parameters };
 
     internal static void Guard(IAnalytics sink, Action<IAnalytics> call)

@@ -32,18 +32,18 @@ internal static class StageResultLog
         {
             common.Add(new KvParameter("types", isGiveUp ? 0 : 1));
             AddSkillUseCounts(u, common);
-            KvAnalyticsProp.AllEvent(IngameEventType.None, "m_stage_fail", common);
+            u.Analytics?.AllEvent(IngameEventType.None, "m_stage_fail", common);
             return;
         }
 
         common.Add(new KvParameter("time_all", l.GetOrderFirstActualPlayTime()));
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_stage_clear", common);
+        u.Analytics?.AllEvent(IngameEventType.None, "m_stage_clear", common);
 
         var spec = new List<KvParameter> { new("stage", stage), new("chapter", chapter) };
         var blocks = l.GetActiveBlockIndexes();
         for (int i = 0; i < blocks.Count; i++) spec.Add(new KvParameter(string.Format("b_{0}", i), blocks[i]));
         AddSkillUseCounts(u, spec);
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_stage_spec", spec);
+        u.Analytics?.AllEvent(IngameEventType.None, "m_stage_spec", spec);
 
         var choice = new List<KvParameter> { new("stage", stage), new("chapter", chapter) };
         var choices = l.GetChoiceUpgrades();
@@ -52,7 +52,7 @@ internal static class StageResultLog
             choice.Add(new KvParameter(string.Format("get_{0}", i), choices[i].idx));
             choice.Add(new KvParameter(string.Format("grade_{0}", i), choices[i].tier));
         }
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_choice", choice);
+        u.Analytics?.AllEvent(IngameEventType.None, "m_choice", choice);
     }
 
     private static void AddSkillUseCounts(UserDataSystem u, List<KvParameter> into)

@@ -120,14 +120,14 @@ public sealed class StageData
         if (links.HasBlockChapterStageInfo(c, s + 1))
         {
             _owner.CurMode.StageData.SetStageIdx(s + 1);
-            if (c == 1) KvAnalyticsProp.AllEvent(IngameEventType.None, string.Format("m_stage_clear_{0}", s));
+            if (c == 1) _owner.Analytics?.AllEvent(IngameEventType.None, string.Format("m_stage_clear_{0}", s));
             return;
         }
         var last = links.GetLastBlockChapterStageInfoChapter();
         if (last == null || c == last.Value) return;
         _owner.Chapteridx = c + 1;
         _owner.CurMode.StageData.SetStageIdx(1);
-        KvAnalyticsProp.AllEvent(IngameEventType.None, string.Format("m_chapter_clear_{0}", c));
+        _owner.Analytics?.AllEvent(IngameEventType.None, string.Format("m_chapter_clear_{0}", c));
     }
 
     /// <summary>The battle values back to their start.</summary>

@@ -1,4 +1,5 @@
 using Kestavon.Foundation;
+using Kestavon.Plugins;
 using BlockLevelRecord = Kestavon.Save.BlockLevelData;
 
 namespace Kestavon.Save;
@@ -38,6 +39,9 @@ public sealed class UserDataSystem : IRegistryPart
     internal World? OwnWorldOrNull => _registry is { IsAttached: true } root ? root.GameObject.World : RunningWorld;
 
     internal World OwnWorld => OwnWorldOrNull ?? throw new InvalidOperationException("no world is running");
+
+    /// <summary>The analytics sinks of the save's world; none while it has no world.</summary>
+    internal AnalyticsState? Analytics => OwnWorldOrNull is { } world ? KvAnalyticsProp.Of(world) : null;
 
     // A save made outside a registry (the cold-start tool, the benches, tests) follows the running world: the one
     // place in the save that looks it up, kept until those makers hand the save its world.

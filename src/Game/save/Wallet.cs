@@ -72,7 +72,7 @@ internal sealed class Wallet
                 SilverCoin.Value += count;
                 if (rewardCnt < 0 && usage != Config.CurrencyUsage.None)
                 {
-                    KvAnalyticsProp.AllEvent(IngameEventType.None, "m_coin", new List<KvParameter>
+                    _owner.Analytics?.AllEvent(IngameEventType.None, "m_coin", new List<KvParameter>
                     {
                         new("stage", _owner.Stageidx.Value),
                         new("chapter", _owner.Chapteridx),

@@ -40,7 +40,7 @@ public partial class PopupSlotmachineLuckyJackpotAd : CommonUIBase
     public void SendLog()
     {
         var user = User;
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_ads_jackpot", new List<KvParameter>
+        KvAnalyticsProp.Of(GameObject.World).AllEvent(IngameEventType.None, "m_ads_jackpot", new List<KvParameter>
         {
             new("stage", user.Stageidx.Value),
             new("chapter", user.Chapteridx),

@@ -82,7 +82,7 @@ public sealed class SlotMachineLedger
     /// <summary>"m_roulette" for the spin, then "m_block_lv" naming every block it levelled.</summary>
     public void SendLog(SpinResult spin, int betIndex, int cost, bool isLuckySpin)
     {
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_roulette", new List<KvParameter>
+        KvAnalyticsProp.Of(_root.GameObject.World).AllEvent(IngameEventType.None, "m_roulette", new List<KvParameter>
         {
             new("stage", User.Stageidx.Value),
             new("chapter", User.Chapteridx),
@@ -101,6 +101,6 @@ public sealed class SlotMachineLedger
             ps.Add(new("block_lv_" + n, after.Level));
             ps.Add(new("unlock_" + n, _root.BlockSystem.FindBlockData(after.Blockidx) != null ? 1 : 0));
         }
-        KvAnalyticsProp.AllEvent(IngameEventType.None, "m_block_lv", ps);
+        KvAnalyticsProp.Of(_root.GameObject.World).AllEvent(IngameEventType.None, "m_block_lv", ps);
     }
 }
