@@ -18,7 +18,7 @@ public class SaveBench
     {
         Log.Sink = _ => { };
         // A world of its own, whose analytics write no journal.
-        new HeadlessHost().World.Local<AnalyticsState>().WriteToFile = false;
+        World.Local<AnalyticsState>().WriteToFile = false;
         _dir = Path.Combine(Path.GetTempPath(), "kestavon-savebench-" + Environment.ProcessId);
         _typicalFolder = new DataFolder(Path.Combine(_dir, "typical"));
         _largeFolder = new DataFolder(Path.Combine(_dir, "large"));
@@ -40,7 +40,7 @@ public class SaveBench
     [Benchmark]
     public int LoadTypical()
     {
-        var u = new UserDataSystem(_typicalFolder, Links());
+        var u = new UserDataSystem(_typicalFolder, Links(), World);
         u.Load();
         return u.Cash.Value;
     }
@@ -48,7 +48,7 @@ public class SaveBench
     [Benchmark]
     public int LoadLarge()
     {
-        var u = new UserDataSystem(_largeFolder, Links());
+        var u = new UserDataSystem(_largeFolder, Links(), World);
         u.Load();
         return u.Cash.Value;
     }
@@ -64,10 +64,10 @@ public class SaveBench
             foreach (var (name, folder) in new[] { ("typical", bench._typicalFolder), ("large", bench._largeFolder) })
             {
                 long size = new FileInfo(Path.Combine(folder.Root, "Master.dat")).Length;
-                for (int warm = 0; warm < 3; warm++) new UserDataSystem(folder, Links()).Load();
+                for (int warm = 0; warm < 3; warm++) new UserDataSystem(folder, Links(), World).Load();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 const int loads = 5;
-                for (int i = 0; i < loads; i++) new UserDataSystem(folder, Links()).Load();
+                for (int i = 0; i < loads; i++) new UserDataSystem(folder, Links(), World).Load();
                 double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)loads;
                 Console.WriteLine($"save load {name}: file {size / 1024.0:F1} KB, {bytes / 1024.0:F1} KB allocated ({bytes / size:F1}x the file)");
             }
@@ -77,9 +77,13 @@ public class SaveBench
 
     private static UserDataLinks Links() => new() { GetUUID = () => 1 };
 
+    /// <summary>The world the bench's saves run in (one per process, made at first use).</summary>
+    private static World World => s_world ??= new HeadlessHost().World;
+    private static World? s_world;
+
     private static UserDataSystem Filled(DataFolder folder, int n)
     {
-        var u = new UserDataSystem(folder, Links());
+        var u = new UserDataSystem(folder, Links(), World);
         u.Load();
         var t0 = new DateTime(2024, 1, 2, 3, 4, 5);
         u.Cash.Value = 91;

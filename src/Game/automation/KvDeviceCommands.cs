@@ -213,7 +213,7 @@ public sealed class KvReloadUserDataCommand : KvCommand<KvReloadUserDataParams, 
         if (!UserDataSystem.TryParse(bytes, "the save sent by the driver", out _))
             throw new CouldNotPerformOperationException($"the {bytes.Length} bytes are not a save this game can load; nothing was written");
 
-        var save = GameRoot.Of(World)?.UserData ?? new UserDataSystem();
+        var save = GameRoot.Of(World)?.UserData ?? new UserDataSystem(world: World);
         var name = save.dataFileName + "." + UserDataSystem.RestoreSlotSuffix;
         save.Folder.WriteAllBytes(name, bytes);
         Log.Info($"automation: a save of {bytes.Length} bytes was put in the restore slot {name}");

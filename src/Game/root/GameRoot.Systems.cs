@@ -20,7 +20,7 @@ public sealed partial class GameRoot
     // ---- systems, in construction order ----
 
     public UISystem UISystem { get; } = new UISystem(MadeIn);
-    public UserDataSystem UserData { get; } = new UserDataSystem();
+    public UserDataSystem UserData { get; } = new UserDataSystem(world: MadeIn);
     public InGameSystem InGameSystem { get; } = new InGameSystem();
     public EffectSystem EffectSystem { get; } = new EffectSystem(MadeIn);
     public TimeSystem TimeSystem { get; } = new TimeSystem();

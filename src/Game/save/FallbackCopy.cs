@@ -58,7 +58,7 @@ internal sealed class FallbackCopy
     public void CutLoadedToOwnBuffer()
     {
         if (!_asRead) return;
-        var own = SaveBuffer.OwnBuffer(_bytes!);
+        var own = SaveBuffer.OwnBuffer(_bytes!, _owner.OwnWorldOrNull);
         // A file that could not be built again is kept as read: that array stays the loader's.
         _owned = !ReferenceEquals(own, _bytes);
         _bytes = own;

@@ -59,12 +59,12 @@ internal static class SaveBuffer
     /// <summary>The save a file holds, without anything after or around it: the buffer built again from what it
     /// holds (for a save this game wrote, the same bytes). The fallback copy is made of it, so a padded file is
     /// never copied whole.</summary>
-    public static byte[] OwnBuffer(byte[] bytes)
+    public static byte[] OwnBuffer(byte[] bytes, World? world)
     {
         try
         {
             var view = Data.UserData.GetRootAsUserData(new ByteBuffer(bytes));
-            var scratch = new UserDataSystem(null, new UserDataLinks());
+            var scratch = new UserDataSystem(null, new UserDataLinks(), world);
             SaveFields.ReadRoot(view, scratch);
             return scratch.BuildSave();
         }

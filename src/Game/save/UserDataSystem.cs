@@ -35,19 +35,17 @@ public sealed class UserDataSystem : IRegistryPart
     /// clock times the deferred save, and its settings say whether writes run in the background.</summary>
     void IRegistryPart.Attach(GameRoot root) => _registry = root;
 
-    /// <summary>The world the save runs in: its registry's; null while there is none.</summary>
-    internal World? OwnWorldOrNull => _registry is { IsAttached: true } root ? root.GameObject.World : RunningWorld;
+    /// <summary>The world the save runs in: its registry's once attached, else the one it was made for; null for a
+    /// save made for none.</summary>
+    internal World? OwnWorldOrNull => _registry is { IsAttached: true } root ? root.GameObject.World : _world;
 
     internal World OwnWorld => OwnWorldOrNull ?? throw new InvalidOperationException("no world is running");
 
     /// <summary>The analytics sinks of the save's world; none while it has no world.</summary>
     internal AnalyticsState? Analytics => OwnWorldOrNull is { } world ? KvAnalyticsProp.Of(world) : null;
 
-    // A save made outside a registry (the cold-start tool, the benches, tests) follows the running world: the one
-    // place in the save that looks it up, kept until those makers hand the save its world.
-#pragma warning disable RS0030
-    private static World? RunningWorld => World.HasCurrent ? World.Current : null;
-#pragma warning restore RS0030
+    /// <summary>The world the save was made for (its registry's, or a tool's or test's own), if any.</summary>
+    private readonly World? _world;
 
     // ---- its parts ----
 
@@ -58,8 +56,9 @@ public sealed class UserDataSystem : IRegistryPart
     private readonly RecordBook _records;
     private readonly SlotMachineRecords _slotMachine;
 
-    public UserDataSystem(DataFolder? folder = null, UserDataLinks? links = null)
+    public UserDataSystem(DataFolder? folder = null, UserDataLinks? links = null, World? world = null)
     {
+        _world = world;
         _folder = folder;
         Links = links ?? new UserDataLinks();
         _files = new SaveFiles(this);

@@ -120,7 +120,7 @@ public sealed class KvReloadUserDataTests : CoreFixture
     private byte[] SaveWithCash(int cash)
     {
         var folder = new DataFolder(Path.Combine(Dir, "elsewhere-" + cash));
-        var u = new UserDataSystem(folder);
+        var u = new UserDataSystem(folder, world: Host.World);
         u.Load();
         u.Cash.Value = cash;
         return u.BuildSave();

@@ -16,7 +16,7 @@ public class TimerTests : CoreFixture
         Host.World.Time.TimeScale = 1;
     }
 
-    private UserDataSystem NewUser() => new(new DataFolder(Path.Combine(Dir, "save")));
+    private UserDataSystem NewUser() => new(new DataFolder(Path.Combine(Dir, "save")), world: Host.World);
 
     private IEnumerable<string> PlayEvents => EventNames.Where(n => n.StartsWith("play_"));
 
@@ -110,7 +110,7 @@ public class GameSpeedTests : CoreFixture
     [Fact]
     public void TheTimeScaleIsTheProductOfTheTwoFactors()
     {
-        var user = new UserDataSystem(new DataFolder(Path.Combine(Dir, "save")));
+        var user = new UserDataSystem(new DataFolder(Path.Combine(Dir, "save")), world: Host.World);
         var speed = new GameSpeedSystem();
         Host.World.Time.TimeScale = 0.5f;
         speed.Create(user, Host.World);
@@ -138,7 +138,7 @@ public class GameSpeedTests : CoreFixture
     [Fact]
     public void TheSpeedUpIsAvailableWithTheProductOrAdvertTime()
     {
-        var user = new UserDataSystem(new DataFolder(Path.Combine(Dir, "save")));
+        var user = new UserDataSystem(new DataFolder(Path.Combine(Dir, "save")), world: Host.World);
         var speed = new GameSpeedSystem();
         user.CurMode.ADSpeedUpTimeProperty.Value = 30;
         speed.Create(user, Host.World);

@@ -19,7 +19,7 @@ public class HeadlessStartTests : SaveFixture
     public void AFirstStartInTheApplicationDataFolderLeavesANewPlayerSaveThatLoadsAgain()
     {
         Host.World.Local<ApplicationState>().DataFolder = Folder;
-        var u = new UserDataSystem();
+        var u = new UserDataSystem(world: Host.World);
         u.Load();
         Host.World.AddSystem(new SaveStep(u));
         u.Save(false);
@@ -34,7 +34,7 @@ public class HeadlessStartTests : SaveFixture
         Assert.Equal("Player", root.Playerdata.Value.Playername);
         Assert.Equal(1, root.Trainingdatagroup!.Value.Level);
 
-        var again = new UserDataSystem();
+        var again = new UserDataSystem(world: Host.World);
         again.Load();
         Assert.False(again.LoadFailed);
         Assert.Equal(DataState.Main, again.DataState);

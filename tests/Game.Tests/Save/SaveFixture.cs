@@ -26,7 +26,7 @@ public abstract class SaveFixture : IDisposable
     protected UserDataLinks Links { get; }
     protected DateTime Now { get; set; } = new(2024, 5, 6, 7, 8, 9);
 
-    protected UserDataSystem NewSystem() => new(Folder, Links);
+    protected UserDataSystem NewSystem() => new(Folder, Links, Host.World);
 
     protected UserDataSystem Loaded()
     {

@@ -127,7 +127,7 @@ public sealed class ButtonTests
     private (CommonBuyButton buy, UserDataSystem user, Text price) BuyButton(double coins, int price)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestavon-widget-tests", Guid.NewGuid().ToString("N"));
-        var user = new UserDataSystem(new DataFolder(dir));
+        var user = new UserDataSystem(new DataFolder(dir), world: _host.World);
         user.SilverCoin.Value = coins;
         WorldServices.UserData = () => user;
         var go = ButtonObject("Buy", new Vector2(0, -400));
