@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Starts the game and a blank MonoGame DesktopGL window (bench/BlankWindow) N times each, alternating, under one
 # Xvfb display, and prints the median time from launch to the first presented frame, to the loading screen and to
-# the process's exit, the loading screen's fade (its first fading frame to the first frame without it), the game's
-# ratio to the blank window, max RSS (from /usr/bin/time -v), catch-up updates, the longest frame and draw calls.
+# the process's exit, the loading screen's fade (its hide request to the first frame without it), launch to the lobby
+# built behind the loading screen (its hide request; the fade follows), the game's ratios to the
+# blank window's exit, max RSS (from /usr/bin/time -v), catch-up updates, the longest frame and draw calls.
 #   bench/startup-compare.sh [-n RUNS] [--frames FRAMES] [--no-build] [--busy] [--warm] [-- EXTRA GAME ARGS]
 # GAME_DLL=path/Kestavon.dll times another build of the game (an older one, say) against the same blank window;
 # OTHER_DLL=path/Kestavon.dll times a second build in the same alternation (game, other, blank), with its own ratios.
@@ -61,7 +62,8 @@ seed() {
 }
 dll_of() { case "$1" in game) echo "$game" ;; other) echo "$other" ;; esac; }
 
-# one KIND RUN: launches once and appends "first loading rss_kb catchup maxcalls longest exit fade" (ms, ms, kB, ...)
+# one KIND RUN: launches once and appends "first loading rss_kb catchup maxcalls longest exit fade built" (ms, ms, kB,
+# ...; built: launch to the loading screen's hide request, when the lobby stands built behind it)
 # to $work/KIND
 one() {
   local kind=$1 i=$2 out=$work/$1.$2.out tm=$work/$1.$2.time start end
@@ -82,7 +84,7 @@ one() {
     /^startup: catch-up-updates/ { catchup = $3 }
     /^startup: longest-frame-ms/ { longest = $3 }
     /^draw: frame/ { for (k = 1; k <= NF; k++) if ($k == "max" && $(k + 2) == "calls,") { if ($(k + 1) > calls) calls = $(k + 1) } }
-    END { printf "%s %s %s %s %s %s %s %s\n", (first == "" ? "nan" : first), (loading == "" ? "nan" : loading), rss, (catchup == "" ? 0 : catchup), (calls == "" ? 0 : calls), (longest == "" ? "nan" : longest), (end - start) / 1000, (fade == "" || gone == "" ? "nan" : (gone - fade) / 1000) }
+    END { printf "%s %s %s %s %s %s %s %s %s\n", (first == "" ? "nan" : first), (loading == "" ? "nan" : loading), rss, (catchup == "" ? 0 : catchup), (calls == "" ? 0 : calls), (longest == "" ? "nan" : longest), (end - start) / 1000, (fade == "" || gone == "" ? "nan" : (gone - fade) / 1000), (fade == "" ? "nan" : (fade - start) / 1000) }
   ' "$out" >>"$work/$kind"
 }
 
@@ -97,16 +99,18 @@ bf=$(col blank 1); bl=$(col blank 2); br=$(col blank 3); bx=$(col blank 7)
 for k in "${kinds[@]}"; do
   gf=$(col "$k" 1); gl=$(col "$k" 2); gr=$(col "$k" 3); gc=$(col "$k" 4); gd=$(col "$k" 5); gs=$(col "$k" 6); gx=$(col "$k" 7); gz=$(col "$k" 8)
   gmaxrss=$(awk '{ print $3 }' "$work/$k" | sort -g | tail -n 1)
-  ratios=$(paste -d' ' "$work/$k" "$work/blank" | awk '{ print $1 / $9, $2 / $10, $2 - $1, $7 / $15 }')
+  gb=$(col "$k" 9)
+  ratios=$(paste -d' ' "$work/$k" "$work/blank" | awk '{ print $1 / $10, $2 / $11, $2 - $1, $7 / $16, $9 / $16 }')
   rf=$(awk '{ print $1 }' <<<"$ratios" | median); rl=$(awk '{ print $2 }' <<<"$ratios" | median)
   gap=$(awk '{ print $3 }' <<<"$ratios" | median); rx=$(awk '{ print $4 }' <<<"$ratios" | median)
-  gapmax=$(awk '{ print $3 }' <<<"$ratios" | sort -g | tail -n 1)
+  gapmax=$(awk '{ print $3 }' <<<"$ratios" | sort -g | tail -n 1); rb=$(awk '{ print $5 }' <<<"$ratios" | median)
   echo "== $k: $(dll_of "$k")"
   printf '%-32s %10s %10s %8s\n' "median" "$k" "blank" "ratio"
   printf '%-32s %10.0f %10.0f %8.2f\n' "first frame (ms)" "$gf" "$bf" "$rf"
   printf '%-32s %10.0f %10.0f %8.2f\n' "loading screen (ms)" "$gl" "$bl" "$rl"
   printf '%-32s %10.0f %10s\n' "loading after first frame (ms)" "$gap" "(max $gapmax)"
   printf '%-32s %10.0f %10.0f %8.2f\n' "launch to exit (ms)" "$gx" "$bx" "$rx"
+  printf '%-32s %10.0f %10.0f %8.2f\n' "launch to lobby built (ms)" "$gb" "$bx" "$rb"
   printf '%-32s %10.0f\n' "loading fade (ms)" "$gz"
   printf '%-32s %10.1f %10.1f %8.2f\n' "max RSS (MB)" "$(awk -v k="$gr" 'BEGIN { print k / 1024 }')" "$(awk -v k="$br" 'BEGIN { print k / 1024 }')" "$(awk -v a="$gr" -v b="$br" 'BEGIN { print a / b }')"
   printf '%-32s %10.1f\n' "largest max RSS (MB)" "$(awk -v k="$gmaxrss" 'BEGIN { print k / 1024 }')"
