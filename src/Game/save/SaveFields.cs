@@ -276,7 +276,7 @@ internal static class SaveFields
         F<FB.PassInfoData, PassRecordData>("passorder", Int, (b, p, _) => FB.PassInfoData.AddPassorder(b, p.Passorder), (v, p) => { var x = v.Passorder; if (!t_checking) p.Passorder = x; }),
         F<FB.PassInfoData, PassRecordData>("passkeyitem", Int, (b, p, _) => FB.PassInfoData.AddPasskeyitem(b, p.Passkeyitem), (v, p) => { var x = v.Passkeyitem; if (!t_checking) p.Passkeyitem = x; }),
         F<FB.PassInfoData, PassRecordData>("passtime", Long, (b, p, _) => FB.PassInfoData.AddPasstime(b, p.Passtime.Ticks), (v, p) => { var x = Moment(v.Passtime, "passtime"); if (!t_checking) p.Passtime = x; }),
-        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => { bool x = v.Premiumpassproperty; if (!t_checking) p.Premiumpassproperty.Value = x; }),
+        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => { bool x = v.Premiumpassproperty; if (!t_checking) p.PremiumpassValue = x; }),
         F<FB.PassInfoData, PassRecordData>("killenemycount", Int, (b, p, _) => FB.PassInfoData.AddKillenemycount(b, p.Killenemycount), (v, p) => { var x = v.Killenemycount; if (!t_checking) p.Killenemycount = x; }),
         F<FB.PassInfoData, PassRecordData>("baserewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddBaserewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
@@ -306,7 +306,7 @@ internal static class SaveFields
         F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => { var x = Moment(v.Laststarttime, "laststarttime"); if (!t_checking) g.Laststarttime = x; }),
         F<FB.GoldGrabData, GoldGrabData>("currentbet", Int, (b, g, _) => FB.GoldGrabData.AddCurrentbet(b, g.Currentbet), (v, g) => { var x = v.Currentbet; if (!t_checking) g.Currentbet = x; }),
         F<FB.GoldGrabData, GoldGrabData>("points", Int, (b, g, _) => FB.GoldGrabData.AddPoints(b, g.Points), (v, g) => { var x = v.Points; if (!t_checking) g.Points = x; }),
-        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => { int x = v.Opponentpoints; if (!t_checking) g.Opponentpoints.Value = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => { int x = v.Opponentpoints; if (!t_checking) g.OpponentpointsValue = x; }),
         F<FB.GoldGrabData, GoldGrabData>("opponentlevel", Int, (b, g, _) => FB.GoldGrabData.AddOpponentlevel(b, g.Opponentlevel), (v, g) => { var x = v.Opponentlevel; if (!t_checking) g.Opponentlevel = x; }),
         F<FB.GoldGrabData, GoldGrabData>("opponentindex", Int, (b, g, _) => FB.GoldGrabData.AddOpponentindex(b, g.Opponentindex), (v, g) => { var x = v.Opponentindex; if (!t_checking) g.Opponentindex = x; }),
         F<FB.GoldGrabData, GoldGrabData>("lastopponentpointtime", Long, (b, g, _) => FB.GoldGrabData.AddLastopponentpointtime(b, g.Lastopponentpointtime.Ticks), (v, g) => { var x = Moment(v.Lastopponentpointtime, "lastopponentpointtime"); if (!t_checking) g.Lastopponentpointtime = x; }),
@@ -316,7 +316,7 @@ internal static class SaveFields
         F<FB.EnergyData, EnergyData>("energymaxtime", Long, (b, e, _) => FB.EnergyData.AddEnergymaxtime(b, e.Energymaxtime.Ticks), (v, e) => { var x = Moment(v.Energymaxtime, "energymaxtime"); if (!t_checking) e.Energymaxtime = x; }));
 
     public static readonly SavedTable<FB.StarterPackageData, StarterPackageData> StarterPack = new(FB.StarterPackageData.StartStarterPackageData, b => FB.StarterPackageData.EndStarterPackageData(b).Value,
-        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => { bool x = v.Isbuy; if (!t_checking) s.Isbuy.Value = x; }),
+        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => { bool x = v.Isbuy; if (!t_checking) s.IsbuyValue = x; }),
         F<FB.StarterPackageData, StarterPackageData>("starterpackbuytime", Long, (b, s, _) => FB.StarterPackageData.AddStarterpackbuytime(b, s.Starterpackbuytime.Ticks), (v, s) => { var x = Moment(v.Starterpackbuytime, "starterpackbuytime"); if (!t_checking) s.Starterpackbuytime = x; }));
 
     public static readonly SavedTable<FB.StatData, StatData> Stat = new(FB.StatData.StartStatData, b => FB.StatData.EndStatData(b).Value,
@@ -522,11 +522,11 @@ internal static class SaveFields
         R("blockleveldatas", Ref, (b, _, o) => FB.UserData.AddBlockleveldatas(b, new VectorOffset(o)),
             (v, u) => ReadTables(u?.BlockLevelData, v, v.BlockleveldatasLength, static (o, j) => o.Blockleveldatas(j), BlockLevel, () => new BlockLevelData(), "blockleveldatas"),
             (b, u) => Tables(b, u.BlockLevelData, BlockLevel), 19),
-        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => { int x = v.Cash; if (!t_checking) u.HUDCash.Value = u.Cash.Value = x; }),
+        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => { int x = v.Cash; if (!t_checking) u.Balances.HUDCashValue = u.Balances.CashValue = x; }),
         // Written, and not read back: the mode record's money has no use in this game yet.
         R("money", Long, (b, u, _) => FB.UserData.AddMoney(b, u.mainData.Money.Value), null),
         // Selected through the stage record when the load finishes (UserDataSystem.Connect).
-        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => { int x = v.Stageidx; if (!t_checking) u.Stageidx.Value = x; }),
+        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => { int x = v.Stageidx; if (!t_checking) u.StageidxValue = x; }),
         R("lastlogintime", Long, (b, u, _) => FB.UserData.AddLastlogintime(b, u.mainData.LastLoginTime.Ticks), (v, u) => { var x = Moment(v.Lastlogintime, "lastlogintime"); if (!t_checking) u.mainData.LastLoginTime = x; }),
         R("optiondata", Ref, (b, _, o) => FB.UserData.AddOptiondata(b, new Offset<FB.OptionData>(o)),
             (v, u) => Options.Read(v.Optiondata ?? throw new InvalidDataException("the save has no options table"), u),
@@ -558,18 +558,18 @@ internal static class SaveFields
         R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)),
             (v, u) => ReadStrings(u?.Tutorial, v, v.TutorialLength, TutorialSlot, static (o, j) => o.Tutorial(j), "tutorial"),
             (b, u) => Strings(b, u.Tutorial), 20),
-        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => { double x = v.Upgradegoldcoin; if (!t_checking) u.HUDSilverCoin.Value = u.SilverCoin.Value = x; }),
+        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => { double x = v.Upgradegoldcoin; if (!t_checking) u.Balances.HUDSilverCoinValue = u.Balances.SilverCoinValue = x; }),
         R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => { var x = v.Chapteridx; if (!t_checking) u.Chapteridx = x; }),
         R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => { var x = Moment(v.Resetdaytime, "resetdaytime"); if (!t_checking) u.mainData.ResetDayTime = x; }),
         R("cardcount", Int, (b, u, _) => FB.UserData.AddCardcount(b, u.mainData.GachaCardCount), (v, u) => { var x = v.Cardcount; if (!t_checking) u.mainData.GachaCardCount = x; }),
         R("cardlevel", Int, (b, u, _) => FB.UserData.AddCardlevel(b, u.mainData.CardLevel), (v, u) => { var x = v.Cardlevel; if (!t_checking) u.mainData.CardLevel = x; }),
-        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => { double x = v.Jellycoin; if (!t_checking) u.HUDJellyCoin.Value = u.JellyCoin.Value = x; }),
-        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => { int x = v.Newtrainingdatabuyorder; if (!t_checking) u.Newtrainingdatabuyorder.Value = x; }),
+        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => { double x = v.Jellycoin; if (!t_checking) u.Balances.HUDJellyCoinValue = u.Balances.JellyCoinValue = x; }),
+        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => { int x = v.Newtrainingdatabuyorder; if (!t_checking) u.NewtrainingdatabuyorderValue = x; }),
         R("adpassresettime", Long, (b, u, _) => FB.UserData.AddAdpassresettime(b, u.Adpassresettime), (v, u) => { var x = v.Adpassresettime; if (!t_checking) u.Adpassresettime = x; }),
         R("adpassidx", Int, (b, u, _) => FB.UserData.AddAdpassidx(b, u.Adpassidx), (v, u) => { var x = v.Adpassidx; if (!t_checking) u.Adpassidx = x; }),
-        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => { int x = v.Energy; if (!t_checking) u.Energy.Value = u.HUDEnergy.Value = x; }),
+        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => { int x = v.Energy; if (!t_checking) u.Balances.EnergyValue = u.Balances.HUDEnergyValue = x; }),
         R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => { var x = v.Lastenergylosstime; if (!t_checking) u.Lastenergylosstime = x; }),
-        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => { int x = v.Advipticket; if (!t_checking) u.VipTicket.Value = x; }),
+        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => { int x = v.Advipticket; if (!t_checking) u.Balances.VipTicketValue = x; }),
         R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => { var x = Moment(v.Attendancetime, "attendancetime"); if (!t_checking) u.Attendancetime = x; }),
         R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)),
             (v, u) => ReadStrings(u?.GrantedOrderIds, v, v.GrantedorderidsLength, GrantedOrderIdsSlot, static (o, j) => o.Grantedorderids(j), "grantedorderids"),

@@ -114,11 +114,11 @@ internal sealed class SaveLoader
         LoadedRanges.Clamp(u);
         if (u.UUID == 0) u.UUID = Guard(u.Links.GetUUID, 0L, "GetUUID");
         u.ChangeDataMode(u.LastMode == GameType.Event ? DataState.Event : DataState.Main);
-        int stage = u.Stageidx.Value;
+        int stage = u.StageidxValue;
         try { u.mainData.StageData.SetStageIdx(stage); }
         catch (Exception e)
         {
-            u.Stageidx.Value = stage;
+            u.StageidxValue = stage;
             Log.Error($"save: selecting the loaded stage failed: {e.Message}");
         }
         Log.Debug("stagedata:" + stage);

@@ -87,8 +87,11 @@ public sealed class UserDataSystem : IRegistryPart
 
     // ---- the player's values ----
 
-    public ReactiveProperty<int> Stageidx => LazyObservable.Of(ref _lazyStageidx, 1);
+    public ReactiveProperty<int> Stageidx => LazyObservable.Of(ref _lazyStageidx, _stageidx);
     private ReactiveProperty<int>? _lazyStageidx;
+    private int _stageidx = 1;
+    /// <summary><see cref="Stageidx"/>'s value, read and set without making the observable.</summary>
+    internal int StageidxValue { get => LazyObservable.Get(_lazyStageidx, _stageidx); set => LazyObservable.Set(ref _lazyStageidx, ref _stageidx, value); }
     public int Chapteridx { get; set; } = 1;
 
     public long UUID { get; set; }
@@ -97,8 +100,10 @@ public sealed class UserDataSystem : IRegistryPart
     public DateTime Attendancetime { get; set; } = DateTime.MinValue;
     public int Adpassidx { get; set; }
     public long Adpassresettime { get; set; }
-    public ReactiveProperty<int> Newtrainingdatabuyorder => LazyObservable.Of(ref _lazyNewtrainingdatabuyorder, 0);
+    public ReactiveProperty<int> Newtrainingdatabuyorder => LazyObservable.Of(ref _lazyNewtrainingdatabuyorder, _newtrainingdatabuyorder);
     private ReactiveProperty<int>? _lazyNewtrainingdatabuyorder;
+    private int _newtrainingdatabuyorder;
+    internal int NewtrainingdatabuyorderValue { get => LazyObservable.Get(_lazyNewtrainingdatabuyorder, _newtrainingdatabuyorder); set => LazyObservable.Set(ref _lazyNewtrainingdatabuyorder, ref _newtrainingdatabuyorder, value); }
     public List<string> Tutorial { get; } = new();
     public ReactiveCollection<string> BuyInappIds { get; } = new();
     /// <summary>Store orders whose goods were granted (the latest <see cref="MaxGrantedOrderIds"/>), so an order is
@@ -216,6 +221,8 @@ public sealed class UserDataSystem : IRegistryPart
     public ReactiveProperty<double> SilverCoin => _wallet.SilverCoin;
     public ReactiveProperty<double> JellyCoin => _wallet.JellyCoin;
     public ReactiveProperty<int> Cash => _wallet.Cash;
+    /// <summary>The currencies' values, read and set without making their observables (a load, its repairs).</summary>
+    internal Wallet Balances => _wallet;
     public ReactiveProperty<int> Energy => _wallet.Energy;
     public ReactiveProperty<int> VipTicket => _wallet.VipTicket;
     /// <summary>Ticks of the moment energy regeneration started counting; -1 while energy is full.</summary>
