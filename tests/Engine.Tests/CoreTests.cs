@@ -532,6 +532,25 @@ public class StorageTests
         Assert.Equal(new byte[] { 4 }, folder.ReadAllBytes("Master.dat"));
     }
 
+    /// <summary>Only ".NAME." then anything then ".tmp", files only, names as the platform compares them.</summary>
+    [Fact]
+    public void LeftoverTemporariesAreTheFilesNamedAfterTheTarget()
+    {
+        var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
+        var folder = new DataFolder(dir);
+        string[] removed = { ".Master.dat.0badf00d.tmp", ".Master.dat.savebackup.12345678.tmp", ".Master.dat..tmp" };
+        string[] kept = { ".Master.dat.tmp", "Master.dat.0badf00d.tmp", ".Master.datx.0badf00d.tmp", ".Master.dat.0badf00d.tmpx",
+            ".Master.dat.0badf00d.TMP", ".master.dat.0badf00d.tmp", ".Other.dat.0badf00d.tmp", "Master.dat" };
+        foreach (var n in removed.Concat(kept)) File.WriteAllBytes(Path.Combine(dir, n), new byte[] { 1 });
+        Directory.CreateDirectory(Path.Combine(dir, ".Master.dat.folder.tmp"));
+
+        Assert.Equal(removed.Length, folder.RemoveLeftoverTemporaries("Master.dat"));
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(dir, ".Master.dat.folder.tmp")));
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Fact]
     public void PathsOutsideTheFolderAreRefused()
     {

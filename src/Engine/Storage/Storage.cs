@@ -102,8 +102,10 @@ public sealed class DataFolder
     public int RemoveLeftoverTemporaries(string name)
     {
         int removed = 0;
-        foreach (var tmp in Directory.EnumerateFiles(Root, "." + name + ".*.tmp"))
+        using var leftovers = new LeftoverTemporaries(Root, name);
+        while (leftovers.MoveNext())
         {
+            var tmp = leftovers.Current;
             try { File.Delete(tmp); removed++; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -111,6 +113,32 @@ public sealed class DataFolder
             }
         }
         return removed;
+    }
+
+    /// <summary>The full paths of the files named ".NAME.*.tmp" in a folder (not its sub-folders), matched on the
+    /// listed names as they are read: no pattern is built and only a match makes a path.</summary>
+    private sealed class LeftoverTemporaries(string folder, string name)
+        : System.IO.Enumeration.FileSystemEnumerator<string>(folder, Options)
+    {
+        private const string Suffix = ".tmp";
+
+        /// <summary>As a plain listing of a folder's files: nothing skipped by its attributes, errors thrown.</summary>
+        private static readonly EnumerationOptions Options = new() { AttributesToSkip = 0, RecurseSubdirectories = false, IgnoreInaccessible = false };
+
+        /// <summary>Names compare as the platform's file names do (without case on Windows and macOS).</summary>
+        private static readonly StringComparison NameComparison =
+            OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+        protected override bool ShouldIncludeEntry(ref System.IO.Enumeration.FileSystemEntry entry)
+        {
+            if (entry.IsDirectory) return false;
+            // "." NAME "." then anything (maybe nothing) then ".tmp".
+            var file = entry.FileName;
+            if (file.Length < name.Length + 2 + Suffix.Length || file[0] != '.' || file[name.Length + 1] != '.') return false;
+            return file.Slice(1, name.Length).Equals(name, NameComparison) && file.EndsWith(Suffix, NameComparison);
+        }
+
+        protected override string TransformEntry(ref System.IO.Enumeration.FileSystemEntry entry) => entry.ToFullPath();
     }
 
     public void AppendLine(string name, string line)
