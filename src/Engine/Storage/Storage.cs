@@ -102,17 +102,19 @@ public sealed class DataFolder
     public int RemoveLeftoverTemporaries(string name)
     {
         int removed = 0;
+        if (AtomicFile.DirectWrites && LeftoverTemporaries.TryRemoveDirect(Root, name, ref removed)) return removed;
         using var leftovers = new LeftoverTemporaries(Root, name);
-        while (leftovers.MoveNext())
-        {
-            var tmp = leftovers.Current;
-            try { File.Delete(tmp); removed++; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"a leftover temporary file {Path.GetFileName(tmp)} could not be removed: {e.Message}");
-            }
-        }
+        while (leftovers.MoveNext()) RemoveLeftover(leftovers.Current, ref removed);
         return removed;
+    }
+
+    private static void RemoveLeftover(string tmp, ref int removed)
+    {
+        try { File.Delete(tmp); removed++; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"a leftover temporary file {Path.GetFileName(tmp)} could not be removed: {e.Message}");
+        }
     }
 
     /// <summary>The full paths of the files named ".NAME.*.tmp" in a folder (not its sub-folders), matched on the
@@ -129,16 +131,58 @@ public sealed class DataFolder
         private static readonly StringComparison NameComparison =
             OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
-        protected override bool ShouldIncludeEntry(ref System.IO.Enumeration.FileSystemEntry entry)
-        {
-            if (entry.IsDirectory) return false;
-            // "." NAME "." then anything (maybe nothing) then ".tmp".
-            var file = entry.FileName;
-            if (file.Length < name.Length + 2 + Suffix.Length || file[0] != '.' || file[name.Length + 1] != '.') return false;
-            return file.Slice(1, name.Length).Equals(name, NameComparison) && file.EndsWith(Suffix, NameComparison);
-        }
+        protected override bool ShouldIncludeEntry(ref System.IO.Enumeration.FileSystemEntry entry) =>
+            !entry.IsDirectory && Matches(entry.FileName, name);
 
         protected override string TransformEntry(ref System.IO.Enumeration.FileSystemEntry entry) => entry.ToFullPath();
+
+        /// <summary>"." NAME "." then anything (maybe nothing) then ".tmp".</summary>
+        private static bool Matches(ReadOnlySpan<char> file, string name) =>
+            file.Length >= name.Length + 2 + Suffix.Length && file[0] == '.' && file[name.Length + 1] == '.'
+            && file.Slice(1, name.Length).Equals(name, NameComparison) && file.EndsWith(Suffix, NameComparison);
+
+        // ---- the direct path (Linux x64 and arm64, where the system's directory entries have this layout) ----
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "opendir", SetLastError = true)]
+        private static extern nint SysOpenDir([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "readdir", SetLastError = true)]
+        private static extern unsafe byte* SysReadDir(nint dir);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "closedir")]
+        private static extern int SysCloseDir(nint dir);
+
+        private const int TypeOffset = 18, NameOffset = 19;
+        private const byte DirectoryType = 4, RegularType = 8;
+
+        /// <summary>Removes the leftovers reading the folder's entries straight from the system: only a match makes a
+        /// path. False, having removed what it found, when the folder cannot be read this way: the listing above then
+        /// goes through it again and reports what is wrong.</summary>
+        public static unsafe bool TryRemoveDirect(string folder, string name, ref int removed)
+        {
+            nint dir;
+            try { dir = SysOpenDir(folder); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+            if (dir == 0) return false;
+            try
+            {
+                Span<char> file = stackalloc char[256]; // a name is at most 255 bytes
+                while (true)
+                {
+                    System.Runtime.InteropServices.Marshal.SetLastPInvokeError(0);
+                    byte* entry = SysReadDir(dir);
+                    if (entry == null) return System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == 0;
+                    var stored = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(entry + NameOffset);
+                    if (stored.Length > file.Length) continue;
+                    var text = file[..Encoding.UTF8.GetChars(stored, file)];
+                    if (!Matches(text, name)) continue;
+                    // A link or an entry of unknown type is a folder if it leads to one.
+                    var path = Path.Join(folder, text);
+                    byte type = entry[TypeOffset];
+                    if (type == DirectoryType || type != RegularType && Directory.Exists(path)) continue;
+                    RemoveLeftover(path, ref removed);
+                }
+            }
+            finally { SysCloseDir(dir); }
+        }
     }
 
     public void AppendLine(string name, string line)
