@@ -39,11 +39,13 @@ public class UserDataMain : IUserDataMode
     public int GachaCardCount { get; set; }
     public ReactiveProperty<double> ArtifactStone { get => LazyObservable.Of(ref _lazyArtifactStone, 0d); set => _lazyArtifactStone = value; }
     private ReactiveProperty<double>? _lazyArtifactStone;
-    public List<ShopDailyItemData> ShopDailyItemDatas { get; set; } = new();
+    public List<ShopDailyItemData> ShopDailyItemDatas { get => _shopDailyItemDatas ??= new(); set => _shopDailyItemDatas = value; }
+    private List<ShopDailyItemData>? _shopDailyItemDatas;
     public ReactiveProperty<int> ADSpeedUpTimeProperty { get => LazyObservable.Of(ref _lazyADSpeedUpTimeProperty, 0); set => _lazyADSpeedUpTimeProperty = value; }
     private ReactiveProperty<int>? _lazyADSpeedUpTimeProperty;
     public int GameSpeedCount { get; set; }
-    public List<PackageRotateData> PackageRotateData { get; set; } = new();
+    public List<PackageRotateData> PackageRotateData { get => _packageRotateData ??= new(); set => _packageRotateData = value; }
+    private List<PackageRotateData>? _packageRotateData;
 }
 
 public class UserDataEvent : UserDataMain
@@ -282,13 +284,14 @@ public sealed class TowerRaceData
 public sealed class RacerData
 {
     public int Raceridx { get; set; }
-    public ReactiveProperty<int> Wincount => LazyObservable.Of(ref _wincountProperty, _wincount);
-    internal int WincountValue { get => LazyObservable.Get(_wincountProperty, _wincount); set => LazyObservable.Set(ref _wincountProperty, ref _wincount, value); }
+    public ReactiveProperty<int> Wincount => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).First, _wincount);
+    internal int WincountValue { get => LazyObservable.Get(_observed?.First, _wincount); set => LazyObservable.Set(_observed?.First, ref _wincount, value); }
     public int Winsecondtime { get; set; }
     public int Racernameidx { get; set; }
-    public ReactiveProperty<int> Rank => LazyObservable.Of(ref _rankProperty, 0);
+    public ReactiveProperty<int> Rank => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).Second, 0);
     public int WinDelTime { get; set; }
-    private ReactiveProperty<int>? _wincountProperty, _rankProperty;
+    /// <summary>Wincount's and Rank's observables.</summary>
+    private ObservablePair<int, int>? _observed;
     private int _wincount;
 }
 
@@ -302,11 +305,12 @@ public sealed class TrainingDataGroup
 public sealed class TrainingData
 {
     public int Trainingorder { get; set; } = 1;
-    public ReactiveProperty<bool> Isupgradeproperty => LazyObservable.Of(ref _isupgradeProperty, _isupgrade);
-    public ReactiveProperty<bool> Specialisupgradeproperty => LazyObservable.Of(ref _specialIsupgradeProperty, _specialIsupgrade);
-    internal bool IsupgradeValue { get => LazyObservable.Get(_isupgradeProperty, _isupgrade); set => LazyObservable.Set(ref _isupgradeProperty, ref _isupgrade, value); }
-    internal bool SpecialIsupgradeValue { get => LazyObservable.Get(_specialIsupgradeProperty, _specialIsupgrade); set => LazyObservable.Set(ref _specialIsupgradeProperty, ref _specialIsupgrade, value); }
-    private ReactiveProperty<bool>? _isupgradeProperty, _specialIsupgradeProperty;
+    public ReactiveProperty<bool> Isupgradeproperty => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).First, _isupgrade);
+    public ReactiveProperty<bool> Specialisupgradeproperty => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).Second, _specialIsupgrade);
+    internal bool IsupgradeValue { get => LazyObservable.Get(_observed?.First, _isupgrade); set => LazyObservable.Set(_observed?.First, ref _isupgrade, value); }
+    internal bool SpecialIsupgradeValue { get => LazyObservable.Get(_observed?.Second, _specialIsupgrade); set => LazyObservable.Set(_observed?.Second, ref _specialIsupgrade, value); }
+    /// <summary>Isupgradeproperty's and Specialisupgradeproperty's observables.</summary>
+    private ObservablePair<bool, bool>? _observed;
     private bool _isupgrade, _specialIsupgrade;
     public int Traininglevel { get; set; } = 1;
 }
@@ -332,12 +336,13 @@ public sealed class BlockData
 {
     public int Blockidx { get; set; }
     public int Weapontype { get; set; }
-    public ReactiveProperty<int> Weaponupgradeexp => LazyObservable.Of(ref _weaponupgradeexpProperty, _weaponupgradeexp);
-    internal int WeaponupgradeexpValue { get => LazyObservable.Get(_weaponupgradeexpProperty, _weaponupgradeexp); set => LazyObservable.Set(ref _weaponupgradeexpProperty, ref _weaponupgradeexp, value); }
+    public ReactiveProperty<int> Weaponupgradeexp => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).First, _weaponupgradeexp);
+    internal int WeaponupgradeexpValue { get => LazyObservable.Get(_observed?.First, _weaponupgradeexp); set => LazyObservable.Set(_observed?.First, ref _weaponupgradeexp, value); }
     public int Blockratelevel { get; set; }
-    public ReactiveProperty<int> Blockupgradelevel => LazyObservable.Of(ref _blockupgradelevelProperty, _blockupgradelevel);
-    internal int BlockupgradelevelValue { get => LazyObservable.Get(_blockupgradelevelProperty, _blockupgradelevel); set => LazyObservable.Set(ref _blockupgradelevelProperty, ref _blockupgradelevel, value); }
-    private ReactiveProperty<int>? _weaponupgradeexpProperty, _blockupgradelevelProperty;
+    public ReactiveProperty<int> Blockupgradelevel => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).Second, _blockupgradelevel);
+    internal int BlockupgradelevelValue { get => LazyObservable.Get(_observed?.Second, _blockupgradelevel); set => LazyObservable.Set(_observed?.Second, ref _blockupgradelevel, value); }
+    /// <summary>Weaponupgradeexp's and Blockupgradelevel's observables.</summary>
+    private ObservablePair<int, int>? _observed;
     private int _weaponupgradeexp, _blockupgradelevel;
     /// <summary>Not saved.</summary>
     public int Blockupgradecount { get; set; } = 1;
@@ -357,12 +362,13 @@ public sealed class CardData
 
     public int Cardidx { get; set; }
     /// <summary>The level's current value (<see cref="LevelProperty"/>'s; setting it tells the subscribers).</summary>
-    public int Level { get => LazyObservable.Get(_levelProperty, _level); set => LazyObservable.Set(ref _levelProperty, ref _level, value); }
+    public int Level { get => LazyObservable.Get(_observed?.First, _level); set => LazyObservable.Set(_observed?.First, ref _level, value); }
     /// <summary>The count's current value (<see cref="CardCountProperty"/>'s).</summary>
-    public int Cardcount { get => LazyObservable.Get(_cardcountProperty, _cardcount); set => LazyObservable.Set(ref _cardcountProperty, ref _cardcount, value); }
-    public ReactiveProperty<int> LevelProperty => LazyObservable.Of(ref _levelProperty, _level);
-    public ReactiveProperty<int> CardCountProperty => LazyObservable.Of(ref _cardcountProperty, _cardcount);
-    private ReactiveProperty<int>? _levelProperty, _cardcountProperty;
+    public int Cardcount { get => LazyObservable.Get(_observed?.Second, _cardcount); set => LazyObservable.Set(_observed?.Second, ref _cardcount, value); }
+    public ReactiveProperty<int> LevelProperty => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).First, _level);
+    public ReactiveProperty<int> CardCountProperty => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).Second, _cardcount);
+    /// <summary>LevelProperty's and CardCountProperty's observables.</summary>
+    private ObservablePair<int, int>? _observed;
     private int _level, _cardcount;
 }
 

@@ -69,7 +69,6 @@ public sealed class UserDataSystem : IRegistryPart
         _records = new RecordBook(this);
         _slotMachine = new SlotMachineRecords(this);
         mainData = new UserDataMain(this);
-        eventData = new UserDataEvent(this);
         Playerdata = new PlayerData(this);
         _curMode = mainData;
     }
@@ -105,10 +104,15 @@ public sealed class UserDataSystem : IRegistryPart
     private int _newtrainingdatabuyorder;
     internal int NewtrainingdatabuyorderValue { get => LazyObservable.Get(_lazyNewtrainingdatabuyorder, _newtrainingdatabuyorder); set => LazyObservable.Set(ref _lazyNewtrainingdatabuyorder, ref _newtrainingdatabuyorder, value); }
     public List<string> Tutorial { get; } = new();
+    /// <summary>The keys the game's tutorials are recorded under in <see cref="Tutorial"/>, first to last.</summary>
+    public static IReadOnlyList<string> TutorialKeys { get; } = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "11", "12"];
     public ReactiveCollection<string> BuyInappIds { get; } = new();
     /// <summary>Store orders whose goods were granted (the latest <see cref="MaxGrantedOrderIds"/>), so an order is
     /// granted once however often the store hands it over.</summary>
-    public List<string> GrantedOrderIds { get; } = new();
+    public List<string> GrantedOrderIds => _grantedOrderIds ??= new();
+    private List<string>? _grantedOrderIds;
+    /// <summary><see cref="GrantedOrderIds"/> if it was made (a player who bought nothing has none).</summary>
+    internal List<string>? GrantedOrderIdsIfMade => _grantedOrderIds;
     public const int MaxGrantedOrderIds = 200;
 
     public Config.Language Language { get; set; } = Config.Language.en;
@@ -133,16 +137,25 @@ public sealed class UserDataSystem : IRegistryPart
     public TowerRaceData Towerracedata { get; } = new();
     public TrainingDataGroup Trainingdatagroup { get; } = new();
     public TreasureHunterData Treasurehunturedata { get; } = new();
-    public NewTrainingData Newtrainingdata { get; } = new();
+    public NewTrainingData Newtrainingdata => _newtrainingdata ??= new();
+    private NewTrainingData? _newtrainingdata;
 
     public GameType LastMode { get; set; } = GameType.Main;
     public BigInteger HeartBeatCount { get; set; } = BigInteger.One;
-    public ReactiveCollection<ItemData> ItemList { get; } = new();
+    public ReactiveCollection<ItemData> ItemList => _itemList ??= new();
+    private ReactiveCollection<ItemData>? _itemList;
+    internal void ClearItemList() => _itemList?.Clear();
 
     // ---- mode records ----
 
     public UserDataMain mainData;
-    public UserDataEvent eventData;
+    /// <summary>The event mode record, made when first asked for (a load of the main record leaves it untouched).</summary>
+    public UserDataEvent eventData
+    {
+        get => Volatile.Read(ref _eventData) ?? Interlocked.CompareExchange(ref _eventData, new UserDataEvent(this), null) ?? _eventData;
+        set => _eventData = value;
+    }
+    private UserDataEvent? _eventData;
     private IUserDataMode _curMode;
 
     /// <summary>The current mode record (the main record once a load ran).</summary>
@@ -166,7 +179,7 @@ public sealed class UserDataSystem : IRegistryPart
     internal void NewModeRecords()
     {
         mainData = new UserDataMain(this);
-        eventData = new UserDataEvent(this);
+        _eventData = null;
         DataState = DataState.None;
     }
 
