@@ -208,15 +208,26 @@ internal static class SaveFields
 
     // ---- element and sub-tables ----
 
-    private static readonly HashSet<string> LanguageNames = new(Enum.GetNames<Config.Language>(), StringComparer.Ordinal);
+    /// <summary>The languages the game offers, by the UTF-8 bytes of the names they are stored under.</summary>
+    private static readonly (byte[] Name, Config.Language Value)[] LanguageNames =
+        Enum.GetNames<Config.Language>().Select(n => (System.Text.Encoding.UTF8.GetBytes(n), Enum.Parse<Config.Language>(n))).ToArray();
+
+    /// <summary>The language a stored name stands for, found by its bytes (no text is made); a name the game does not
+    /// offer, or none, throws.</summary>
+    private static Config.Language StoredLanguage(ArraySegment<byte>? stored)
+    {
+        if (stored is { } bytes)
+            foreach (var (name, value) in LanguageNames)
+                if (bytes.AsSpan().SequenceEqual(name)) return value;
+        throw new InvalidDataException($"unknown language '{(stored is { } text ? System.Text.Encoding.UTF8.GetString(text) : null)}'");
+    }
 
     /// <summary>The options table: it must be there, with a language the game offers.</summary>
     public static readonly SavedTable<FB.OptionData, UserDataSystem> Options = new(FB.OptionData.StartOptionData, b => FB.OptionData.EndOptionData(b).Value,
         F<FB.OptionData, UserDataSystem>("language", Ref, (b, _, o) => FB.OptionData.AddLanguage(b, new StringOffset(o)), (v, u) =>
         {
-            var lang = v.Language;
-            if (lang == null || !LanguageNames.Contains(lang)) throw new InvalidDataException($"unknown language '{lang}'");
-            if (!t_checking) u.Language = Enum.Parse<Config.Language>(lang);
+            var lang = StoredLanguage(v.GetLanguageBytes());
+            if (!t_checking) u.Language = lang;
         }, (b, u) => b.CreateString(Enum.GetName(u.Language) ?? u.Language.ToString()).Value),
         F<FB.OptionData, UserDataSystem>("bgm", Byte, (b, u, _) => FB.OptionData.AddBgm(b, u.Bgm), (v, u) => { var x = v.Bgm; if (!t_checking) u.Bgm = x; }),
         F<FB.OptionData, UserDataSystem>("effect", Byte, (b, u, _) => FB.OptionData.AddEffect(b, u.Effect), (v, u) => { var x = v.Effect; if (!t_checking) u.Effect = x; }),
@@ -253,7 +264,13 @@ internal static class SaveFields
         F<FB.PlayerData, PlayerData>("playerlevel", Int, (b, p, _) => FB.PlayerData.AddPlayerlevel(b, p.Playerlevel), (v, p) => { var x = v.Playerlevel; if (!t_checking) p.Playerlevel = x; }),
         F<FB.PlayerData, PlayerData>("playerexp", Int, (b, p, _) => FB.PlayerData.AddPlayerexp(b, p.Playerexp), (v, p) => { var x = v.Playerexp; if (!t_checking) p.Playerexp = x; }),
         F<FB.PlayerData, PlayerData>("playername", Ref, (b, _, o) => FB.PlayerData.AddPlayername(b, new StringOffset(o)),
-            (v, p) => { var name = v.Playername; if (!t_checking) p.Playername = string.IsNullOrEmpty(name) ? "Player" : name; },
+            (v, p) =>
+            {
+                // The check looks at where the name lies, which is what reading it checks, without making its text.
+                if (t_checking) { _ = v.GetPlayernameBytes(); return; }
+                var name = v.Playername;
+                p.Playername = string.IsNullOrEmpty(name) ? "Player" : name;
+            },
             (b, p) => b.CreateString(p.Playername ?? string.Empty).Value));
 
     public static readonly SavedTable<FB.BlockData, BlockData> Block = new(FB.BlockData.StartBlockData, b => FB.BlockData.EndBlockData(b).Value,
@@ -379,12 +396,35 @@ internal static class SaveFields
         int count = Entries(length, what);
         into!.Clear();
         into.EnsureCapacity(count);
-        var one = new RecordEntry();
         for (int j = 0; j < count; j++)
         {
             if (at(owner, j) is not { } v) continue;
-            Record.Read(v, one);
-            if (!into.TryAdd(one.Key, one.Value)) throw new InvalidDataException($"the {what} '{one.Key}' is stored twice");
+            // As the record table reads an entry ("idx", "count"), a key the game names itself as its own string.
+            string key = v.GetIdxBytes() is { } stored ? RecordNames.Text(stored) : string.Empty;
+            if (!into.TryAdd(key, v.Count)) throw new InvalidDataException($"the {what} '{key}' is stored twice");
+        }
+    }
+
+    /// <summary>The names of the counters and value records the game declares (the keys without sub-keys).</summary>
+    private static readonly KnownTexts RecordNames = new(Enum.GetNames<Config.RecordCountKeys>().Concat(Enum.GetNames<Config.RecordKeys>()));
+
+    /// <summary>The keys the game's tutorials are recorded under.</summary>
+    private static readonly KnownTexts TutorialKeys = new(UserDataSystem.TutorialKeys);
+
+    /// <summary>Texts the game declares itself that a save holds over and over: a stored text that is one of them
+    /// reads as the game's own string, so a load makes none for it; any other is made from its bytes as read.</summary>
+    private sealed class KnownTexts
+    {
+        private readonly (byte[] Bytes, string Text)[] _texts;
+
+        public KnownTexts(IEnumerable<string> texts) =>
+            _texts = texts.Distinct(StringComparer.Ordinal).Select(t => (System.Text.Encoding.UTF8.GetBytes(t), t)).ToArray();
+
+        public string Text(ReadOnlySpan<byte> stored)
+        {
+            foreach (var (bytes, text) in _texts)
+                if (bytes.Length == stored.Length && stored.SequenceEqual(bytes)) return text;
+            return System.Text.Encoding.UTF8.GetString(stored);
         }
     }
 
@@ -416,7 +456,7 @@ internal static class SaveFields
         }
         if (m < 2) return;
         var order = new StoredKeyOrder(buffer ?? []);
-        keys[..m].Sort(order);
+        SortKeys(keys[..m], order);
         for (int i = 1; i < m; i++)
             if (order.Compare(keys[i - 1], keys[i]) == 0)
                 throw new InvalidDataException($"the {what} '{System.Text.Encoding.UTF8.GetString(order.Bytes(keys[i]))}' is stored twice");
@@ -439,35 +479,81 @@ internal static class SaveFields
     /// <summary>The root table's slot of "grantedorderids" (its field number 41: 4 + 2 x 41).</summary>
     private const int GrantedOrderIdsSlot = 86;
 
-    /// <summary>Reads a root list of strings into the record's list; the check pass checks every entry's place
-    /// (<see cref="CheckStrings"/>) and makes no text.</summary>
-    private static void ReadStrings(List<string>? into, FB.UserData owner, int length, int slot, Func<FB.UserData, int, string?> at, string what)
+    /// <summary>Reads a root list of strings into the record's list, an entry that is one of <paramref name="known"/>
+    /// as the game's own string; the check pass checks every entry's place (<see cref="CheckStrings"/>) and makes
+    /// no text.</summary>
+    private static void ReadStrings(List<string>? into, FB.UserData owner, int length, int slot, KnownTexts? known, string what)
     {
         int n = Entries(length, what);
+        var bb = owner.ByteBuffer;
         if (t_checking)
         {
-            CheckStrings(owner.ByteBuffer, slot, n, what);
+            CheckStrings(bb, slot, n, what);
+            return;
+        }
+        if (n == 0)
+        {
+            into?.Clear();
             return;
         }
         into!.Clear();
         into.EnsureCapacity(n);
-        for (int j = 0; j < n; j++) into.Add(at(owner, j) ?? string.Empty);
+        int first = StringsVector(bb, slot);
+        for (int j = 0; j < n; j++)
+        {
+            int at = first + j * 4;
+            at += bb.GetInt(at);
+            var text = bb.ToArraySegment(at + 4, bb.GetInt(at));
+            into.Add(known != null ? known.Text(text) : System.Text.Encoding.UTF8.GetString(text));
+        }
+    }
+
+    /// <summary>Where the entries of a root list of strings start.</summary>
+    private static int StringsVector(ByteBuffer bb, int slot)
+    {
+        var root = new Google.FlatBuffers.Table(bb.GetInt(bb.Position) + bb.Position, bb);
+        int o = root.__offset(slot);
+        return o == 0 ? 0 : root.__vector(o);
     }
 
     /// <summary>The check of a root list of strings: every entry's place and length lie inside the buffer, which is
     /// what reading its text checks, without making the text.</summary>
     private static void CheckStrings(ByteBuffer bb, int slot, int n, string what)
     {
-        var root = new Google.FlatBuffers.Table(bb.GetInt(bb.Position) + bb.Position, bb);
-        int o = root.__offset(slot);
-        if (o == 0) return;
-        int first = root.__vector(o);
+        if (n == 0) return;
+        int first = StringsVector(bb, slot);
         for (int j = 0; j < n; j++)
         {
             int at = first + j * 4;
             at += bb.GetInt(at);
             int len = bb.GetInt(at);
             if (len < 0 || at + 4 > bb.Length - len) throw new InvalidDataException($"an entry of {what} lies outside the buffer");
+        }
+    }
+
+    /// <summary>Sorts key places by what they hold: a heapsort, which takes no memory (the runtime's span sort takes
+    /// its comparer as an interface and a delegate) and n log n steps at worst.</summary>
+    private static void SortKeys(Span<long> keys, StoredKeyOrder order)
+    {
+        int n = keys.Length;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(keys, i, n, order);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (keys[0], keys[end]) = (keys[end], keys[0]);
+            SiftDown(keys, 0, end, order);
+        }
+    }
+
+    private static void SiftDown(Span<long> keys, int root, int n, StoredKeyOrder order)
+    {
+        while (true)
+        {
+            int child = 2 * root + 1;
+            if (child >= n) return;
+            if (child + 1 < n && order.Compare(keys[child], keys[child + 1]) < 0) child++;
+            if (order.Compare(keys[root], keys[child]) >= 0) return;
+            (keys[root], keys[child]) = (keys[child], keys[root]);
+            root = child;
         }
     }
 
@@ -556,7 +642,7 @@ internal static class SaveFields
             }
         }, (b, u) => b.CreateString(u.BuyInappIds.Count == 0 ? string.Empty : string.Join(";", u.BuyInappIds)).Value, 0),
         R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)),
-            (v, u) => ReadStrings(u?.Tutorial, v, v.TutorialLength, TutorialSlot, static (o, j) => o.Tutorial(j), "tutorial"),
+            (v, u) => ReadStrings(u?.Tutorial, v, v.TutorialLength, TutorialSlot, TutorialKeys, "tutorial"),
             (b, u) => Strings(b, u.Tutorial), 20),
         R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => { double x = v.Upgradegoldcoin; if (!t_checking) u.Balances.HUDSilverCoinValue = u.Balances.SilverCoinValue = x; }),
         R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => { var x = v.Chapteridx; if (!t_checking) u.Chapteridx = x; }),
@@ -572,7 +658,7 @@ internal static class SaveFields
         R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => { int x = v.Advipticket; if (!t_checking) u.Balances.VipTicketValue = x; }),
         R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => { var x = Moment(v.Attendancetime, "attendancetime"); if (!t_checking) u.Attendancetime = x; }),
         R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)),
-            (v, u) => ReadStrings(u?.GrantedOrderIds, v, v.GrantedorderidsLength, GrantedOrderIdsSlot, static (o, j) => o.Grantedorderids(j), "grantedorderids"),
+            (v, u) => ReadStrings(v.GrantedorderidsLength == 0 ? u?.GrantedOrderIdsIfMade : u?.GrantedOrderIds, v, v.GrantedorderidsLength, GrantedOrderIdsSlot, null, "grantedorderids"),
             (b, u) => Strings(b, u.GrantedOrderIds)),
     };
 

@@ -21,10 +21,10 @@ internal sealed class SaveFiles
     public void ClearSetAside() => _setAside?.Clear();
 
     public string SaveName => _owner.dataFileName;
-    public string RestoreSlotName => _owner.dataFileName is var file && file == DefaultSaveName ? DefaultRestoreSlotName : file + "." + UserDataSystem.RestoreSlotSuffix;
+    public string RestoreSlotName => _owner.dataFileName is var file && file == UserDataSystem.DefaultDataFileName
+        ? DefaultRestoreSlotName : file + "." + UserDataSystem.RestoreSlotSuffix;
 
-    private const string DefaultSaveName = "Master.dat";
-    private const string DefaultRestoreSlotName = DefaultSaveName + "." + UserDataSystem.RestoreSlotSuffix;
+    private const string DefaultRestoreSlotName = UserDataSystem.DefaultDataFileName + "." + UserDataSystem.RestoreSlotSuffix;
 
     /// <summary>Asked at every save: made again only when the file name or the format changed.</summary>
     public string FallbackName

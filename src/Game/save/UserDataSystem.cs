@@ -75,7 +75,8 @@ public sealed class UserDataSystem : IRegistryPart
 
     // ---- files ----
 
-    public string dataFileName = "Master.dat";
+    public string dataFileName = DefaultDataFileName;
+    internal const string DefaultDataFileName = "Master.dat";
     /// <summary>Suffix of the fallback copy: the previous good save, kept beside the save file.</summary>
     public string backupFormat = "savebackup";
     /// <summary>Suffix of the restore slot: a complete save that the next load adopts (cloud download, automation).</summary>
