@@ -532,6 +532,27 @@ public class StorageTests
         Assert.Equal(new byte[] { 4 }, folder.ReadAllBytes("Master.dat"));
     }
 
+    [Fact]
+    public void AWholeFileIsReadUpToItsLimitAndAnythingElseIsRefusedAsBefore()
+    {
+        var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
+        var folder = new DataFolder(dir);
+        var bytes = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(Path.Combine(dir, "save"), bytes);
+        File.WriteAllBytes(Path.Combine(dir, "empty"), []);
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+
+        Assert.Equal(bytes, folder.ReadAllBytes("save", 5000, out long length));
+        Assert.Equal(5000, length);
+        Assert.Null(folder.ReadAllBytes("save", 4999, out length));
+        Assert.Equal(5000, length);
+        Assert.Empty(folder.ReadAllBytes("empty", 10, out length)!);
+        Assert.Equal(0, length);
+        Assert.Throws<FileNotFoundException>(() => folder.ReadAllBytes("missing", 10, out _));
+        Assert.Throws<UnauthorizedAccessException>(() => folder.ReadAllBytes("folder", long.MaxValue, out _));
+        Directory.Delete(dir, recursive: true);
+    }
+
     /// <summary>Only ".NAME." then anything then ".tmp", files only, names as the platform compares them.</summary>
     [Fact]
     public void LeftoverTemporariesAreTheFilesNamedAfterTheTarget()

@@ -48,7 +48,9 @@ public sealed class DataFolder
     /// <paramref name="maxLength"/> is not read and gives null, with its length.</summary>
     public byte[]? ReadAllBytes(string name, long maxLength, out long length)
     {
-        using var handle = File.OpenHandle(PathOf(name), FileMode.Open, FileAccess.Read, FileShare.Read);
+        string path = PathOf(name);
+        if (AtomicFile.DirectWrites && DirectRead.TryRead(path, maxLength, out length, out var direct)) return direct;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         length = RandomAccess.GetLength(handle);
         if (length > maxLength) return null;
         var bytes = new byte[length];
@@ -62,6 +64,59 @@ public sealed class DataFolder
         // A file that shrank while it was read gives what it held.
         return read == bytes.Length ? bytes : bytes[..read];
     }
+    /// <summary>Reading a whole file with the system's calls (Linux x64 and arm64), so that only the file's own array
+    /// is made. Anything unusual (the file cannot be opened, a call fails) gives false, and the general way above
+    /// reads the file or reports what is wrong as it always has.</summary>
+    private static class DirectRead
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int SysOpen([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "lseek", SetLastError = true)]
+        private static extern long SysSeek(int fd, long offset, int whence);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "pread", SetLastError = true)]
+        private static extern unsafe nint SysPread(int fd, byte* buffer, nint count, long offset);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+        private static extern int SysClose(int fd);
+
+        private const int ORdOnly = 0, OCloExec = 0x80000, SeekEnd = 2, EIntr = 4;
+
+        public static unsafe bool TryRead(string path, long maxLength, out long length, out byte[]? bytes)
+        {
+            length = 0;
+            bytes = null;
+            // A folder opens too, and a pipe may never end: what is not a regular file goes the general way.
+            if (FileKind.IsSpecial(path)) return false;
+            int fd;
+            try { fd = SysOpen(path, ORdOnly | OCloExec); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+            if (fd < 0) return false;
+            try
+            {
+                long size = SysSeek(fd, 0, SeekEnd);
+                if (size < 0) return false;
+                length = size;
+                if (size > maxLength) return true;
+                var read = new byte[size];
+                long done = 0;
+                fixed (byte* data = read)
+                {
+                    while (done < size)
+                    {
+                        nint n = SysPread(fd, data + done, (nint)(size - done), done);
+                        if (n < 0 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EIntr) continue;
+                        if (n < 0) return false;
+                        if (n == 0) break;
+                        done += n;
+                    }
+                }
+                // A file that shrank while it was read gives what it held.
+                bytes = done == size ? read : read[..(int)done];
+                return true;
+            }
+            finally { SysClose(fd); }
+        }
+    }
+
     public string ReadAllText(string name) => File.ReadAllText(PathOf(name), Encoding.UTF8);
     public void WriteAllText(string name, string text) => WriteAllBytes(name, Encoding.UTF8.GetBytes(text));
 
