@@ -13,7 +13,7 @@ internal static class LazyObservable
 
     /// <summary>The value of an observable kept beside its plain value: the observable's once it is made, else the
     /// plain one (what <see cref="Of"/> makes it with).</summary>
-    public static T Get<T>(ReactiveProperty<T>? slot, T plain) => Volatile.Read(ref slot) is { } made ? made.Value : plain;
+    public static T Get<T>(ReactiveProperty<T>? made, T plain) => made != null ? made.Value : plain;
 
     /// <summary>Sets a value kept beside its observable without making the observable: an observable made already
     /// takes it too (and tells its subscribers).</summary>
