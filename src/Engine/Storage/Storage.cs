@@ -12,10 +12,13 @@ public sealed class DataFolder
     public DataFolder(string root)
     {
         Root = Path.GetFullPath(root);
+        _rootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(Root);
     }
 
     public string Root { get; }
+    /// <summary><see cref="Root"/> ending in a separator: what every path inside the folder starts with.</summary>
+    private readonly string _rootWithSeparator;
 
     /// <summary>A path inside the folder; names that would leave it are refused.</summary>
     public string PathOf(string name)
@@ -32,8 +35,7 @@ public sealed class DataFolder
     private string CheckedPathOf(string name)
     {
         var full = Path.GetFullPath(Path.Combine(Root, name));
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) throw new ArgumentException($"'{name}' is outside the data folder");
+        if (!full.StartsWith(_rootWithSeparator, StringComparison.Ordinal)) throw new ArgumentException($"'{name}' is outside the data folder");
         return full;
     }
 
