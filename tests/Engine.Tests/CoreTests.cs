@@ -533,6 +533,46 @@ public class StorageTests
     }
 
     [Fact]
+    public void AWholeFileIsReadUpToItsLimitAndAnythingElseIsRefusedAsBefore()
+    {
+        var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
+        var folder = new DataFolder(dir);
+        var bytes = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(Path.Combine(dir, "save"), bytes);
+        File.WriteAllBytes(Path.Combine(dir, "empty"), []);
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+
+        Assert.Equal(bytes, folder.ReadAllBytes("save", 5000, out long length));
+        Assert.Equal(5000, length);
+        Assert.Null(folder.ReadAllBytes("save", 4999, out length));
+        Assert.Equal(5000, length);
+        Assert.Empty(folder.ReadAllBytes("empty", 10, out length)!);
+        Assert.Equal(0, length);
+        Assert.Throws<FileNotFoundException>(() => folder.ReadAllBytes("missing", 10, out _));
+        Assert.Throws<UnauthorizedAccessException>(() => folder.ReadAllBytes("folder", long.MaxValue, out _));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Only ".NAME." then anything then ".tmp", files only, names as the platform compares them.</summary>
+    [Fact]
+    public void LeftoverTemporariesAreTheFilesNamedAfterTheTarget()
+    {
+        var dir = Directory.CreateTempSubdirectory("kv-store").FullName;
+        var folder = new DataFolder(dir);
+        string[] removed = { ".Master.dat.0badf00d.tmp", ".Master.dat.savebackup.12345678.tmp", ".Master.dat..tmp" };
+        string[] kept = { ".Master.dat.tmp", "Master.dat.0badf00d.tmp", ".Master.datx.0badf00d.tmp", ".Master.dat.0badf00d.tmpx",
+            ".Master.dat.0badf00d.TMP", ".master.dat.0badf00d.tmp", ".Other.dat.0badf00d.tmp", "Master.dat" };
+        foreach (var n in removed.Concat(kept)) File.WriteAllBytes(Path.Combine(dir, n), new byte[] { 1 });
+        Directory.CreateDirectory(Path.Combine(dir, ".Master.dat.folder.tmp"));
+
+        Assert.Equal(removed.Length, folder.RemoveLeftoverTemporaries("Master.dat"));
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(dir, ".Master.dat.folder.tmp")));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void PathsOutsideTheFolderAreRefused()
     {
         var folder = new DataFolder(Directory.CreateTempSubdirectory("kv-store").FullName);

@@ -12,10 +12,13 @@ public sealed class DataFolder
     public DataFolder(string root)
     {
         Root = Path.GetFullPath(root);
+        _rootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(Root);
     }
 
     public string Root { get; }
+    /// <summary><see cref="Root"/> ending in a separator: what every path inside the folder starts with.</summary>
+    private readonly string _rootWithSeparator;
 
     /// <summary>A path inside the folder; names that would leave it are refused.</summary>
     public string PathOf(string name)
@@ -32,8 +35,7 @@ public sealed class DataFolder
     private string CheckedPathOf(string name)
     {
         var full = Path.GetFullPath(Path.Combine(Root, name));
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) throw new ArgumentException($"'{name}' is outside the data folder");
+        if (!full.StartsWith(_rootWithSeparator, StringComparison.Ordinal)) throw new ArgumentException($"'{name}' is outside the data folder");
         return full;
     }
 
@@ -48,7 +50,9 @@ public sealed class DataFolder
     /// <paramref name="maxLength"/> is not read and gives null, with its length.</summary>
     public byte[]? ReadAllBytes(string name, long maxLength, out long length)
     {
-        using var handle = File.OpenHandle(PathOf(name), FileMode.Open, FileAccess.Read, FileShare.Read);
+        string path = PathOf(name);
+        if (AtomicFile.DirectWrites && DirectRead.TryRead(path, maxLength, out length, out var direct)) return direct;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         length = RandomAccess.GetLength(handle);
         if (length > maxLength) return null;
         var bytes = new byte[length];
@@ -62,6 +66,59 @@ public sealed class DataFolder
         // A file that shrank while it was read gives what it held.
         return read == bytes.Length ? bytes : bytes[..read];
     }
+    /// <summary>Reading a whole file with the system's calls (Linux x64 and arm64), so that only the file's own array
+    /// is made. Anything unusual (the file cannot be opened, a call fails) gives false, and the general way above
+    /// reads the file or reports what is wrong as it always has.</summary>
+    private static class DirectRead
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int SysOpen([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "lseek", SetLastError = true)]
+        private static extern long SysSeek(int fd, long offset, int whence);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "pread", SetLastError = true)]
+        private static extern unsafe nint SysPread(int fd, byte* buffer, nint count, long offset);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+        private static extern int SysClose(int fd);
+
+        private const int ORdOnly = 0, OCloExec = 0x80000, SeekEnd = 2, EIntr = 4;
+
+        public static unsafe bool TryRead(string path, long maxLength, out long length, out byte[]? bytes)
+        {
+            length = 0;
+            bytes = null;
+            // A folder opens too, and a pipe may never end: what is not a regular file goes the general way.
+            if (FileKind.IsSpecial(path)) return false;
+            int fd;
+            try { fd = SysOpen(path, ORdOnly | OCloExec); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+            if (fd < 0) return false;
+            try
+            {
+                long size = SysSeek(fd, 0, SeekEnd);
+                if (size < 0) return false;
+                length = size;
+                if (size > maxLength) return true;
+                var read = new byte[size];
+                long done = 0;
+                fixed (byte* data = read)
+                {
+                    while (done < size)
+                    {
+                        nint n = SysPread(fd, data + done, (nint)(size - done), done);
+                        if (n < 0 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EIntr) continue;
+                        if (n < 0) return false;
+                        if (n == 0) break;
+                        done += n;
+                    }
+                }
+                // A file that shrank while it was read gives what it held.
+                bytes = done == size ? read : read[..(int)done];
+                return true;
+            }
+            finally { SysClose(fd); }
+        }
+    }
+
     public string ReadAllText(string name) => File.ReadAllText(PathOf(name), Encoding.UTF8);
     public void WriteAllText(string name, string text) => WriteAllBytes(name, Encoding.UTF8.GetBytes(text));
 
@@ -102,15 +159,87 @@ public sealed class DataFolder
     public int RemoveLeftoverTemporaries(string name)
     {
         int removed = 0;
-        foreach (var tmp in Directory.EnumerateFiles(Root, "." + name + ".*.tmp"))
-        {
-            try { File.Delete(tmp); removed++; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"a leftover temporary file {Path.GetFileName(tmp)} could not be removed: {e.Message}");
-            }
-        }
+        if (AtomicFile.DirectWrites && LeftoverTemporaries.TryRemoveDirect(Root, name, ref removed)) return removed;
+        using var leftovers = new LeftoverTemporaries(Root, name);
+        while (leftovers.MoveNext()) RemoveLeftover(leftovers.Current, ref removed);
         return removed;
+    }
+
+    private static void RemoveLeftover(string tmp, ref int removed)
+    {
+        try { File.Delete(tmp); removed++; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"a leftover temporary file {Path.GetFileName(tmp)} could not be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>The full paths of the files named ".NAME.*.tmp" in a folder (not its sub-folders), matched on the
+    /// listed names as they are read: no pattern is built and only a match makes a path.</summary>
+    private sealed class LeftoverTemporaries(string folder, string name)
+        : System.IO.Enumeration.FileSystemEnumerator<string>(folder, Options)
+    {
+        private const string Suffix = ".tmp";
+
+        /// <summary>As a plain listing of a folder's files: nothing skipped by its attributes, errors thrown.</summary>
+        private static readonly EnumerationOptions Options = new() { AttributesToSkip = 0, RecurseSubdirectories = false, IgnoreInaccessible = false };
+
+        /// <summary>Names compare as the platform's file names do (without case on Windows and macOS).</summary>
+        private static readonly StringComparison NameComparison =
+            OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+        protected override bool ShouldIncludeEntry(ref System.IO.Enumeration.FileSystemEntry entry) =>
+            !entry.IsDirectory && Matches(entry.FileName, name);
+
+        protected override string TransformEntry(ref System.IO.Enumeration.FileSystemEntry entry) => entry.ToFullPath();
+
+        /// <summary>"." NAME "." then anything (maybe nothing) then ".tmp".</summary>
+        private static bool Matches(ReadOnlySpan<char> file, string name) =>
+            file.Length >= name.Length + 2 + Suffix.Length && file[0] == '.' && file[name.Length + 1] == '.'
+            && file.Slice(1, name.Length).Equals(name, NameComparison) && file.EndsWith(Suffix, NameComparison);
+
+        // ---- the direct path (Linux x64 and arm64, where the system's directory entries have this layout) ----
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "opendir", SetLastError = true)]
+        private static extern nint SysOpenDir([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "readdir", SetLastError = true)]
+        private static extern unsafe byte* SysReadDir(nint dir);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "closedir")]
+        private static extern int SysCloseDir(nint dir);
+
+        private const int TypeOffset = 18, NameOffset = 19;
+        private const byte DirectoryType = 4, RegularType = 8;
+
+        /// <summary>Removes the leftovers reading the folder's entries straight from the system: only a match makes a
+        /// path. False, having removed what it found, when the folder cannot be read this way: the listing above then
+        /// goes through it again and reports what is wrong.</summary>
+        public static unsafe bool TryRemoveDirect(string folder, string name, ref int removed)
+        {
+            nint dir;
+            try { dir = SysOpenDir(folder); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+            if (dir == 0) return false;
+            try
+            {
+                Span<char> file = stackalloc char[256]; // a name is at most 255 bytes
+                while (true)
+                {
+                    System.Runtime.InteropServices.Marshal.SetLastPInvokeError(0);
+                    byte* entry = SysReadDir(dir);
+                    if (entry == null) return System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == 0;
+                    var stored = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(entry + NameOffset);
+                    if (stored.Length > file.Length) continue;
+                    var text = file[..Encoding.UTF8.GetChars(stored, file)];
+                    if (!Matches(text, name)) continue;
+                    // A link or an entry of unknown type is a folder if it leads to one.
+                    var path = Path.Join(folder, text);
+                    byte type = entry[TypeOffset];
+                    if (type == DirectoryType || type != RegularType && Directory.Exists(path)) continue;
+                    RemoveLeftover(path, ref removed);
+                }
+            }
+            finally { SysCloseDir(dir); }
+        }
     }
 
     public void AppendLine(string name, string line)

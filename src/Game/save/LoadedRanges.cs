@@ -17,31 +17,32 @@ internal static class LoadedRanges
             while (chapter > 1 && !links.HasBlockChapterStageInfo(chapter, 1)) chapter--;
             if (chapter != u.Chapteridx) Clamped("chapteridx", u.Chapteridx, chapter);
             u.Chapteridx = chapter;
-            int stage = u.Stageidx.Value;
+            int stage = u.StageidxValue;
             if (stage < 1 || !links.HasBlockChapterStageInfo(chapter, stage))
             {
                 int top = 1;
                 while (top < stage && links.HasBlockChapterStageInfo(chapter, top + 1)) top++;
                 int fixedStage = Math.Max(1, Math.Min(stage, top));
                 Clamped("stageidx", stage, fixedStage);
-                u.Stageidx.Value = fixedStage;
+                u.StageidxValue = fixedStage;
             }
         }
         else
         {
             if (u.Chapteridx < 1) { Clamped("chapteridx", u.Chapteridx, 1); u.Chapteridx = 1; }
-            if (u.Stageidx.Value < 1) { Clamped("stageidx", u.Stageidx.Value, 1); u.Stageidx.Value = 1; }
+            if (u.StageidxValue < 1) { Clamped("stageidx", u.StageidxValue, 1); u.StageidxValue = 1; }
         }
-        if (u.Energy.Value < 0)
+        var wallet = u.Balances;
+        if (wallet.EnergyValue < 0)
         {
-            Clamped("energy", u.Energy.Value, 0);
-            u.Energy.Value = u.HUDEnergy.Value = 0;
+            Clamped("energy", wallet.EnergyValue, 0);
+            wallet.EnergyValue = wallet.HUDEnergyValue = 0;
             // Below the cap the refill runs: a stopped clock starts now, as it does at a spend below the cap.
             if (u.Lastenergylosstime <= 0) u.Lastenergylosstime = links.GetCurTime().Ticks;
         }
-        if (u.Cash.Value < 0) { Clamped("cash", u.Cash.Value, 0); u.Cash.Value = u.HUDCash.Value = 0; }
-        u.SilverCoin.Value = u.HUDSilverCoin.Value = Coins("upgradegoldcoin", u.SilverCoin.Value);
-        u.JellyCoin.Value = u.HUDJellyCoin.Value = Coins("jellycoin", u.JellyCoin.Value);
+        if (wallet.CashValue < 0) { Clamped("cash", wallet.CashValue, 0); wallet.CashValue = wallet.HUDCashValue = 0; }
+        wallet.SilverCoinValue = wallet.HUDSilverCoinValue = Coins("upgradegoldcoin", wallet.SilverCoinValue);
+        wallet.JellyCoinValue = wallet.HUDJellyCoinValue = Coins("jellycoin", wallet.JellyCoinValue);
     }
 
     private static double Coins(string field, double value)

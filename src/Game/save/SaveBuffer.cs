@@ -13,6 +13,9 @@ internal static class SaveBuffer
     /// <summary>Largest save file that is read at all; a real save is well under 64 KB.</summary>
     public const int MaxSaveBytes = 4 * 1024 * 1024;
 
+    /// <summary>The runtime verifier's limits (its defaults); a verifier only reads them.</summary>
+    private static readonly Options VerifierOptions = new();
+
     /// <summary>Checks a save buffer and reads all of it into fresh objects. A buffer the runtime's verifier can
     /// judge (up to <see cref="VerifierLimit"/>) must pass it; past that size, where the verifier refuses valid
     /// buffers, the game's own structural check decides: the buffer must read through completely (every field,
@@ -25,12 +28,14 @@ internal static class SaveBuffer
             Log.Warning($"save: {what} is damaged: {bytes.Length} bytes, more than any save can be ({MaxSaveBytes})");
             return false;
         }
+        // The verifier only reads the buffer: the view is read through the same one.
+        var buffer = new ByteBuffer(bytes);
         // The generated VerifyUserData passes "" as the identifier, which the runtime refuses with an exception,
         // so the runtime verifier is called with none. It can throw; that counts as a refusal.
         if (bytes.Length <= VerifierLimit)
         {
             bool verified;
-            try { verified = bytes.Length >= 4 && new Verifier(new ByteBuffer(bytes)).VerifyBuffer(null, false, Data.UserDataVerify.Verify); }
+            try { verified = bytes.Length >= 4 && new Verifier(buffer, VerifierOptions).VerifyBuffer(null, false, Data.UserDataVerify.Verify); }
             catch (Exception) { verified = false; }
             if (!verified)
             {
@@ -41,7 +46,7 @@ internal static class SaveBuffer
         try
         {
             if (bytes.Length < 4) throw new InvalidDataException("too short for a save buffer");
-            view = Data.UserData.GetRootAsUserData(new ByteBuffer(bytes));
+            view = Data.UserData.GetRootAsUserData(buffer);
             ReadThrough(view);
         }
         catch (Exception e)

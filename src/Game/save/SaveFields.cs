@@ -208,15 +208,26 @@ internal static class SaveFields
 
     // ---- element and sub-tables ----
 
-    private static readonly HashSet<string> LanguageNames = new(Enum.GetNames<Config.Language>(), StringComparer.Ordinal);
+    /// <summary>The languages the game offers, by the UTF-8 bytes of the names they are stored under.</summary>
+    private static readonly (byte[] Name, Config.Language Value)[] LanguageNames =
+        Enum.GetNames<Config.Language>().Select(n => (System.Text.Encoding.UTF8.GetBytes(n), Enum.Parse<Config.Language>(n))).ToArray();
+
+    /// <summary>The language a stored name stands for, found by its bytes (no text is made); a name the game does not
+    /// offer, or none, throws.</summary>
+    private static Config.Language StoredLanguage(ArraySegment<byte>? stored)
+    {
+        if (stored is { } bytes)
+            foreach (var (name, value) in LanguageNames)
+                if (bytes.AsSpan().SequenceEqual(name)) return value;
+        throw new InvalidDataException($"unknown language '{(stored is { } text ? System.Text.Encoding.UTF8.GetString(text) : null)}'");
+    }
 
     /// <summary>The options table: it must be there, with a language the game offers.</summary>
     public static readonly SavedTable<FB.OptionData, UserDataSystem> Options = new(FB.OptionData.StartOptionData, b => FB.OptionData.EndOptionData(b).Value,
         F<FB.OptionData, UserDataSystem>("language", Ref, (b, _, o) => FB.OptionData.AddLanguage(b, new StringOffset(o)), (v, u) =>
         {
-            var lang = v.Language;
-            if (lang == null || !LanguageNames.Contains(lang)) throw new InvalidDataException($"unknown language '{lang}'");
-            if (!t_checking) u.Language = Enum.Parse<Config.Language>(lang);
+            var lang = StoredLanguage(v.GetLanguageBytes());
+            if (!t_checking) u.Language = lang;
         }, (b, u) => b.CreateString(Enum.GetName(u.Language) ?? u.Language.ToString()).Value),
         F<FB.OptionData, UserDataSystem>("bgm", Byte, (b, u, _) => FB.OptionData.AddBgm(b, u.Bgm), (v, u) => { var x = v.Bgm; if (!t_checking) u.Bgm = x; }),
         F<FB.OptionData, UserDataSystem>("effect", Byte, (b, u, _) => FB.OptionData.AddEffect(b, u.Effect), (v, u) => { var x = v.Effect; if (!t_checking) u.Effect = x; }),
@@ -253,7 +264,13 @@ internal static class SaveFields
         F<FB.PlayerData, PlayerData>("playerlevel", Int, (b, p, _) => FB.PlayerData.AddPlayerlevel(b, p.Playerlevel), (v, p) => { var x = v.Playerlevel; if (!t_checking) p.Playerlevel = x; }),
         F<FB.PlayerData, PlayerData>("playerexp", Int, (b, p, _) => FB.PlayerData.AddPlayerexp(b, p.Playerexp), (v, p) => { var x = v.Playerexp; if (!t_checking) p.Playerexp = x; }),
         F<FB.PlayerData, PlayerData>("playername", Ref, (b, _, o) => FB.PlayerData.AddPlayername(b, new StringOffset(o)),
-            (v, p) => { var name = v.Playername; if (!t_checking) p.Playername = string.IsNullOrEmpty(name) ? "Player" : name; },
+            (v, p) =>
+            {
+                // The check looks at where the name lies, which is what reading it checks, without making its text.
+                if (t_checking) { _ = v.GetPlayernameBytes(); return; }
+                var name = v.Playername;
+                p.Playername = string.IsNullOrEmpty(name) ? "Player" : name;
+            },
             (b, p) => b.CreateString(p.Playername ?? string.Empty).Value));
 
     public static readonly SavedTable<FB.BlockData, BlockData> Block = new(FB.BlockData.StartBlockData, b => FB.BlockData.EndBlockData(b).Value,
@@ -276,7 +293,7 @@ internal static class SaveFields
         F<FB.PassInfoData, PassRecordData>("passorder", Int, (b, p, _) => FB.PassInfoData.AddPassorder(b, p.Passorder), (v, p) => { var x = v.Passorder; if (!t_checking) p.Passorder = x; }),
         F<FB.PassInfoData, PassRecordData>("passkeyitem", Int, (b, p, _) => FB.PassInfoData.AddPasskeyitem(b, p.Passkeyitem), (v, p) => { var x = v.Passkeyitem; if (!t_checking) p.Passkeyitem = x; }),
         F<FB.PassInfoData, PassRecordData>("passtime", Long, (b, p, _) => FB.PassInfoData.AddPasstime(b, p.Passtime.Ticks), (v, p) => { var x = Moment(v.Passtime, "passtime"); if (!t_checking) p.Passtime = x; }),
-        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => { bool x = v.Premiumpassproperty; if (!t_checking) p.Premiumpassproperty.Value = x; }),
+        F<FB.PassInfoData, PassRecordData>("premiumpassproperty", Byte, (b, p, _) => FB.PassInfoData.AddPremiumpassproperty(b, p.Premiumpassproperty.Value), (v, p) => { bool x = v.Premiumpassproperty; if (!t_checking) p.PremiumpassValue = x; }),
         F<FB.PassInfoData, PassRecordData>("killenemycount", Int, (b, p, _) => FB.PassInfoData.AddKillenemycount(b, p.Killenemycount), (v, p) => { var x = v.Killenemycount; if (!t_checking) p.Killenemycount = x; }),
         F<FB.PassInfoData, PassRecordData>("baserewardcheckorders", Ref, (b, _, o) => FB.PassInfoData.AddBaserewardcheckorders(b, new VectorOffset(o)), (v, p) =>
         {
@@ -306,7 +323,7 @@ internal static class SaveFields
         F<FB.GoldGrabData, GoldGrabData>("laststarttime", Long, (b, g, _) => FB.GoldGrabData.AddLaststarttime(b, g.Laststarttime.Ticks), (v, g) => { var x = Moment(v.Laststarttime, "laststarttime"); if (!t_checking) g.Laststarttime = x; }),
         F<FB.GoldGrabData, GoldGrabData>("currentbet", Int, (b, g, _) => FB.GoldGrabData.AddCurrentbet(b, g.Currentbet), (v, g) => { var x = v.Currentbet; if (!t_checking) g.Currentbet = x; }),
         F<FB.GoldGrabData, GoldGrabData>("points", Int, (b, g, _) => FB.GoldGrabData.AddPoints(b, g.Points), (v, g) => { var x = v.Points; if (!t_checking) g.Points = x; }),
-        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => { int x = v.Opponentpoints; if (!t_checking) g.Opponentpoints.Value = x; }),
+        F<FB.GoldGrabData, GoldGrabData>("opponentpoints", Int, (b, g, _) => FB.GoldGrabData.AddOpponentpoints(b, g.Opponentpoints.Value), (v, g) => { int x = v.Opponentpoints; if (!t_checking) g.OpponentpointsValue = x; }),
         F<FB.GoldGrabData, GoldGrabData>("opponentlevel", Int, (b, g, _) => FB.GoldGrabData.AddOpponentlevel(b, g.Opponentlevel), (v, g) => { var x = v.Opponentlevel; if (!t_checking) g.Opponentlevel = x; }),
         F<FB.GoldGrabData, GoldGrabData>("opponentindex", Int, (b, g, _) => FB.GoldGrabData.AddOpponentindex(b, g.Opponentindex), (v, g) => { var x = v.Opponentindex; if (!t_checking) g.Opponentindex = x; }),
         F<FB.GoldGrabData, GoldGrabData>("lastopponentpointtime", Long, (b, g, _) => FB.GoldGrabData.AddLastopponentpointtime(b, g.Lastopponentpointtime.Ticks), (v, g) => { var x = Moment(v.Lastopponentpointtime, "lastopponentpointtime"); if (!t_checking) g.Lastopponentpointtime = x; }),
@@ -316,7 +333,7 @@ internal static class SaveFields
         F<FB.EnergyData, EnergyData>("energymaxtime", Long, (b, e, _) => FB.EnergyData.AddEnergymaxtime(b, e.Energymaxtime.Ticks), (v, e) => { var x = Moment(v.Energymaxtime, "energymaxtime"); if (!t_checking) e.Energymaxtime = x; }));
 
     public static readonly SavedTable<FB.StarterPackageData, StarterPackageData> StarterPack = new(FB.StarterPackageData.StartStarterPackageData, b => FB.StarterPackageData.EndStarterPackageData(b).Value,
-        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => { bool x = v.Isbuy; if (!t_checking) s.Isbuy.Value = x; }),
+        F<FB.StarterPackageData, StarterPackageData>("isbuy", Byte, (b, s, _) => FB.StarterPackageData.AddIsbuy(b, s.Isbuy.Value), (v, s) => { bool x = v.Isbuy; if (!t_checking) s.IsbuyValue = x; }),
         F<FB.StarterPackageData, StarterPackageData>("starterpackbuytime", Long, (b, s, _) => FB.StarterPackageData.AddStarterpackbuytime(b, s.Starterpackbuytime.Ticks), (v, s) => { var x = Moment(v.Starterpackbuytime, "starterpackbuytime"); if (!t_checking) s.Starterpackbuytime = x; }));
 
     public static readonly SavedTable<FB.StatData, StatData> Stat = new(FB.StatData.StartStatData, b => FB.StatData.EndStatData(b).Value,
@@ -379,12 +396,35 @@ internal static class SaveFields
         int count = Entries(length, what);
         into!.Clear();
         into.EnsureCapacity(count);
-        var one = new RecordEntry();
         for (int j = 0; j < count; j++)
         {
             if (at(owner, j) is not { } v) continue;
-            Record.Read(v, one);
-            if (!into.TryAdd(one.Key, one.Value)) throw new InvalidDataException($"the {what} '{one.Key}' is stored twice");
+            // As the record table reads an entry ("idx", "count"), a key the game names itself as its own string.
+            string key = v.GetIdxBytes() is { } stored ? RecordNames.Text(stored) : string.Empty;
+            if (!into.TryAdd(key, v.Count)) throw new InvalidDataException($"the {what} '{key}' is stored twice");
+        }
+    }
+
+    /// <summary>The names of the counters and value records the game declares (the keys without sub-keys).</summary>
+    private static readonly KnownTexts RecordNames = new(Enum.GetNames<Config.RecordCountKeys>().Concat(Enum.GetNames<Config.RecordKeys>()));
+
+    /// <summary>The keys the game's tutorials are recorded under.</summary>
+    private static readonly KnownTexts TutorialKeys = new(UserDataSystem.TutorialKeys);
+
+    /// <summary>Texts the game declares itself that a save holds over and over: a stored text that is one of them
+    /// reads as the game's own string, so a load makes none for it; any other is made from its bytes as read.</summary>
+    private sealed class KnownTexts
+    {
+        private readonly (byte[] Bytes, string Text)[] _texts;
+
+        public KnownTexts(IEnumerable<string> texts) =>
+            _texts = texts.Distinct(StringComparer.Ordinal).Select(t => (System.Text.Encoding.UTF8.GetBytes(t), t)).ToArray();
+
+        public string Text(ReadOnlySpan<byte> stored)
+        {
+            foreach (var (bytes, text) in _texts)
+                if (bytes.Length == stored.Length && stored.SequenceEqual(bytes)) return text;
+            return System.Text.Encoding.UTF8.GetString(stored);
         }
     }
 
@@ -416,7 +456,7 @@ internal static class SaveFields
         }
         if (m < 2) return;
         var order = new StoredKeyOrder(buffer ?? []);
-        keys[..m].Sort(order);
+        SortKeys(keys[..m], order);
         for (int i = 1; i < m; i++)
             if (order.Compare(keys[i - 1], keys[i]) == 0)
                 throw new InvalidDataException($"the {what} '{System.Text.Encoding.UTF8.GetString(order.Bytes(keys[i]))}' is stored twice");
@@ -439,35 +479,81 @@ internal static class SaveFields
     /// <summary>The root table's slot of "grantedorderids" (its field number 41: 4 + 2 x 41).</summary>
     private const int GrantedOrderIdsSlot = 86;
 
-    /// <summary>Reads a root list of strings into the record's list; the check pass checks every entry's place
-    /// (<see cref="CheckStrings"/>) and makes no text.</summary>
-    private static void ReadStrings(List<string>? into, FB.UserData owner, int length, int slot, Func<FB.UserData, int, string?> at, string what)
+    /// <summary>Reads a root list of strings into the record's list, an entry that is one of <paramref name="known"/>
+    /// as the game's own string; the check pass checks every entry's place (<see cref="CheckStrings"/>) and makes
+    /// no text.</summary>
+    private static void ReadStrings(List<string>? into, FB.UserData owner, int length, int slot, KnownTexts? known, string what)
     {
         int n = Entries(length, what);
+        var bb = owner.ByteBuffer;
         if (t_checking)
         {
-            CheckStrings(owner.ByteBuffer, slot, n, what);
+            CheckStrings(bb, slot, n, what);
+            return;
+        }
+        if (n == 0)
+        {
+            into?.Clear();
             return;
         }
         into!.Clear();
         into.EnsureCapacity(n);
-        for (int j = 0; j < n; j++) into.Add(at(owner, j) ?? string.Empty);
+        int first = StringsVector(bb, slot);
+        for (int j = 0; j < n; j++)
+        {
+            int at = first + j * 4;
+            at += bb.GetInt(at);
+            var text = bb.ToArraySegment(at + 4, bb.GetInt(at));
+            into.Add(known != null ? known.Text(text) : System.Text.Encoding.UTF8.GetString(text));
+        }
+    }
+
+    /// <summary>Where the entries of a root list of strings start.</summary>
+    private static int StringsVector(ByteBuffer bb, int slot)
+    {
+        var root = new Google.FlatBuffers.Table(bb.GetInt(bb.Position) + bb.Position, bb);
+        int o = root.__offset(slot);
+        return o == 0 ? 0 : root.__vector(o);
     }
 
     /// <summary>The check of a root list of strings: every entry's place and length lie inside the buffer, which is
     /// what reading its text checks, without making the text.</summary>
     private static void CheckStrings(ByteBuffer bb, int slot, int n, string what)
     {
-        var root = new Google.FlatBuffers.Table(bb.GetInt(bb.Position) + bb.Position, bb);
-        int o = root.__offset(slot);
-        if (o == 0) return;
-        int first = root.__vector(o);
+        if (n == 0) return;
+        int first = StringsVector(bb, slot);
         for (int j = 0; j < n; j++)
         {
             int at = first + j * 4;
             at += bb.GetInt(at);
             int len = bb.GetInt(at);
             if (len < 0 || at + 4 > bb.Length - len) throw new InvalidDataException($"an entry of {what} lies outside the buffer");
+        }
+    }
+
+    /// <summary>Sorts key places by what they hold: a heapsort, which takes no memory (the runtime's span sort takes
+    /// its comparer as an interface and a delegate) and n log n steps at worst.</summary>
+    private static void SortKeys(Span<long> keys, StoredKeyOrder order)
+    {
+        int n = keys.Length;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(keys, i, n, order);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (keys[0], keys[end]) = (keys[end], keys[0]);
+            SiftDown(keys, 0, end, order);
+        }
+    }
+
+    private static void SiftDown(Span<long> keys, int root, int n, StoredKeyOrder order)
+    {
+        while (true)
+        {
+            int child = 2 * root + 1;
+            if (child >= n) return;
+            if (child + 1 < n && order.Compare(keys[child], keys[child + 1]) < 0) child++;
+            if (order.Compare(keys[root], keys[child]) >= 0) return;
+            (keys[root], keys[child]) = (keys[child], keys[root]);
+            root = child;
         }
     }
 
@@ -522,11 +608,11 @@ internal static class SaveFields
         R("blockleveldatas", Ref, (b, _, o) => FB.UserData.AddBlockleveldatas(b, new VectorOffset(o)),
             (v, u) => ReadTables(u?.BlockLevelData, v, v.BlockleveldatasLength, static (o, j) => o.Blockleveldatas(j), BlockLevel, () => new BlockLevelData(), "blockleveldatas"),
             (b, u) => Tables(b, u.BlockLevelData, BlockLevel), 19),
-        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => { int x = v.Cash; if (!t_checking) u.HUDCash.Value = u.Cash.Value = x; }),
+        R("cash", Int, (b, u, _) => FB.UserData.AddCash(b, u.Cash.Value), (v, u) => { int x = v.Cash; if (!t_checking) u.Balances.HUDCashValue = u.Balances.CashValue = x; }),
         // Written, and not read back: the mode record's money has no use in this game yet.
         R("money", Long, (b, u, _) => FB.UserData.AddMoney(b, u.mainData.Money.Value), null),
         // Selected through the stage record when the load finishes (UserDataSystem.Connect).
-        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => { int x = v.Stageidx; if (!t_checking) u.Stageidx.Value = x; }),
+        R("stageidx", Int, (b, u, _) => FB.UserData.AddStageidx(b, u.Stageidx.Value), (v, u) => { int x = v.Stageidx; if (!t_checking) u.StageidxValue = x; }),
         R("lastlogintime", Long, (b, u, _) => FB.UserData.AddLastlogintime(b, u.mainData.LastLoginTime.Ticks), (v, u) => { var x = Moment(v.Lastlogintime, "lastlogintime"); if (!t_checking) u.mainData.LastLoginTime = x; }),
         R("optiondata", Ref, (b, _, o) => FB.UserData.AddOptiondata(b, new Offset<FB.OptionData>(o)),
             (v, u) => Options.Read(v.Optiondata ?? throw new InvalidDataException("the save has no options table"), u),
@@ -556,23 +642,23 @@ internal static class SaveFields
             }
         }, (b, u) => b.CreateString(u.BuyInappIds.Count == 0 ? string.Empty : string.Join(";", u.BuyInappIds)).Value, 0),
         R("tutorial", Ref, (b, _, o) => FB.UserData.AddTutorial(b, new VectorOffset(o)),
-            (v, u) => ReadStrings(u?.Tutorial, v, v.TutorialLength, TutorialSlot, static (o, j) => o.Tutorial(j), "tutorial"),
+            (v, u) => ReadStrings(u?.Tutorial, v, v.TutorialLength, TutorialSlot, TutorialKeys, "tutorial"),
             (b, u) => Strings(b, u.Tutorial), 20),
-        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => { double x = v.Upgradegoldcoin; if (!t_checking) u.HUDSilverCoin.Value = u.SilverCoin.Value = x; }),
+        R("upgradegoldcoin", Long, (b, u, _) => FB.UserData.AddUpgradegoldcoin(b, u.SilverCoin.Value), (v, u) => { double x = v.Upgradegoldcoin; if (!t_checking) u.Balances.HUDSilverCoinValue = u.Balances.SilverCoinValue = x; }),
         R("chapteridx", Int, (b, u, _) => FB.UserData.AddChapteridx(b, u.Chapteridx), (v, u) => { var x = v.Chapteridx; if (!t_checking) u.Chapteridx = x; }),
         R("resetdaytime", Long, (b, u, _) => FB.UserData.AddResetdaytime(b, u.mainData.ResetDayTime.Ticks), (v, u) => { var x = Moment(v.Resetdaytime, "resetdaytime"); if (!t_checking) u.mainData.ResetDayTime = x; }),
         R("cardcount", Int, (b, u, _) => FB.UserData.AddCardcount(b, u.mainData.GachaCardCount), (v, u) => { var x = v.Cardcount; if (!t_checking) u.mainData.GachaCardCount = x; }),
         R("cardlevel", Int, (b, u, _) => FB.UserData.AddCardlevel(b, u.mainData.CardLevel), (v, u) => { var x = v.Cardlevel; if (!t_checking) u.mainData.CardLevel = x; }),
-        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => { double x = v.Jellycoin; if (!t_checking) u.HUDJellyCoin.Value = u.JellyCoin.Value = x; }),
-        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => { int x = v.Newtrainingdatabuyorder; if (!t_checking) u.Newtrainingdatabuyorder.Value = x; }),
+        R("jellycoin", Long, (b, u, _) => FB.UserData.AddJellycoin(b, u.JellyCoin.Value), (v, u) => { double x = v.Jellycoin; if (!t_checking) u.Balances.HUDJellyCoinValue = u.Balances.JellyCoinValue = x; }),
+        R("newtrainingdatabuyorder", Int, (b, u, _) => FB.UserData.AddNewtrainingdatabuyorder(b, u.Newtrainingdatabuyorder.Value), (v, u) => { int x = v.Newtrainingdatabuyorder; if (!t_checking) u.NewtrainingdatabuyorderValue = x; }),
         R("adpassresettime", Long, (b, u, _) => FB.UserData.AddAdpassresettime(b, u.Adpassresettime), (v, u) => { var x = v.Adpassresettime; if (!t_checking) u.Adpassresettime = x; }),
         R("adpassidx", Int, (b, u, _) => FB.UserData.AddAdpassidx(b, u.Adpassidx), (v, u) => { var x = v.Adpassidx; if (!t_checking) u.Adpassidx = x; }),
-        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => { int x = v.Energy; if (!t_checking) u.Energy.Value = u.HUDEnergy.Value = x; }),
+        R("energy", Int, (b, u, _) => FB.UserData.AddEnergy(b, u.Energy.Value), (v, u) => { int x = v.Energy; if (!t_checking) u.Balances.EnergyValue = u.Balances.HUDEnergyValue = x; }),
         R("lastenergylosstime", Long, (b, u, _) => FB.UserData.AddLastenergylosstime(b, u.Lastenergylosstime), (v, u) => { var x = v.Lastenergylosstime; if (!t_checking) u.Lastenergylosstime = x; }),
-        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => { int x = v.Advipticket; if (!t_checking) u.VipTicket.Value = x; }),
+        R("advipticket", Int, (b, u, _) => FB.UserData.AddAdvipticket(b, u.VipTicket.Value), (v, u) => { int x = v.Advipticket; if (!t_checking) u.Balances.VipTicketValue = x; }),
         R("attendancetime", Long, (b, u, _) => FB.UserData.AddAttendancetime(b, u.Attendancetime.Ticks), (v, u) => { var x = Moment(v.Attendancetime, "attendancetime"); if (!t_checking) u.Attendancetime = x; }),
         R("grantedorderids", Ref, (b, _, o) => FB.UserData.AddGrantedorderids(b, new VectorOffset(o)),
-            (v, u) => ReadStrings(u?.GrantedOrderIds, v, v.GrantedorderidsLength, GrantedOrderIdsSlot, static (o, j) => o.Grantedorderids(j), "grantedorderids"),
+            (v, u) => ReadStrings(v.GrantedorderidsLength == 0 ? u?.GrantedOrderIdsIfMade : u?.GrantedOrderIds, v, v.GrantedorderidsLength, GrantedOrderIdsSlot, null, "grantedorderids"),
             (b, u) => Strings(b, u.GrantedOrderIds)),
     };
 

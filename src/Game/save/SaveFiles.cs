@@ -13,11 +13,18 @@ internal sealed class SaveFiles
 
     public SaveFiles(UserDataSystem owner) => _owner = owner;
 
-    /// <summary>Names (in the data folder) of the files the last load set aside.</summary>
-    public List<string> SetAsideFiles { get; } = new();
+    /// <summary>Names (in the data folder) of the files the last load set aside (the list is made at the first ask).</summary>
+    public List<string> SetAsideFiles => _setAside ??= new();
+    private List<string>? _setAside;
+
+    /// <summary>Forgets the files an earlier load set aside.</summary>
+    public void ClearSetAside() => _setAside?.Clear();
 
     public string SaveName => _owner.dataFileName;
-    public string RestoreSlotName => _owner.dataFileName + "." + UserDataSystem.RestoreSlotSuffix;
+    public string RestoreSlotName => _owner.dataFileName is var file && file == UserDataSystem.DefaultDataFileName
+        ? DefaultRestoreSlotName : file + "." + UserDataSystem.RestoreSlotSuffix;
+
+    private const string DefaultRestoreSlotName = UserDataSystem.DefaultDataFileName + "." + UserDataSystem.RestoreSlotSuffix;
 
     /// <summary>Asked at every save: made again only when the file name or the format changed.</summary>
     public string FallbackName

@@ -34,7 +34,7 @@ internal sealed class SaveLoader
         // A load reads and replaces the files the writer writes: the writes handed over so far end first.
         _writer.WaitForWrites();
         LoadFailed = false;
-        _files.SetAsideFiles.Clear();
+        _files.ClearSetAside();
         _files.RemoveLeftoverTemporaries();
 
         if (_files.Present(_files.RestoreSlotName) && TryAdoptRestoreSlot()) return;
@@ -106,19 +106,20 @@ internal sealed class SaveLoader
     private void Connect(Data.UserData view)
     {
         var u = _owner;
-        u.ItemList.Clear();
+        u.ClearItemList();
         SaveFields.FellBack.Clear();
         SaveFields.ReadRoot(view, u);
-        foreach (var field in SaveFields.FellBack.Distinct()) Log.Warning($"save: {field} is outside the calendar, loaded as its default");
+        if (SaveFields.FellBack.Count > 0)
+            foreach (var field in SaveFields.FellBack.Distinct()) Log.Warning($"save: {field} is outside the calendar, loaded as its default");
         SaveFields.FellBack.Clear();
         LoadedRanges.Clamp(u);
         if (u.UUID == 0) u.UUID = Guard(u.Links.GetUUID, 0L, "GetUUID");
         u.ChangeDataMode(u.LastMode == GameType.Event ? DataState.Event : DataState.Main);
-        int stage = u.Stageidx.Value;
+        int stage = u.StageidxValue;
         try { u.mainData.StageData.SetStageIdx(stage); }
         catch (Exception e)
         {
-            u.Stageidx.Value = stage;
+            u.StageidxValue = stage;
             Log.Error($"save: selecting the loaded stage failed: {e.Message}");
         }
         Log.Debug("stagedata:" + stage);

@@ -39,11 +39,13 @@ public class UserDataMain : IUserDataMode
     public int GachaCardCount { get; set; }
     public ReactiveProperty<double> ArtifactStone { get => LazyObservable.Of(ref _lazyArtifactStone, 0d); set => _lazyArtifactStone = value; }
     private ReactiveProperty<double>? _lazyArtifactStone;
-    public List<ShopDailyItemData> ShopDailyItemDatas { get; set; } = new();
+    public List<ShopDailyItemData> ShopDailyItemDatas { get => _shopDailyItemDatas ??= new(); set => _shopDailyItemDatas = value; }
+    private List<ShopDailyItemData>? _shopDailyItemDatas;
     public ReactiveProperty<int> ADSpeedUpTimeProperty { get => LazyObservable.Of(ref _lazyADSpeedUpTimeProperty, 0); set => _lazyADSpeedUpTimeProperty = value; }
     private ReactiveProperty<int>? _lazyADSpeedUpTimeProperty;
     public int GameSpeedCount { get; set; }
-    public List<PackageRotateData> PackageRotateData { get; set; } = new();
+    public List<PackageRotateData> PackageRotateData { get => _packageRotateData ??= new(); set => _packageRotateData = value; }
+    private List<PackageRotateData>? _packageRotateData;
 }
 
 public class UserDataEvent : UserDataMain
@@ -72,8 +74,10 @@ public sealed class StageData
 
     public StageData(UserDataSystem owner) => _owner = owner;
 
-    public ReactiveProperty<int> SelectStageIdxProperty => LazyObservable.Of(ref _lazySelectStageIdxProperty, 1);
+    public ReactiveProperty<int> SelectStageIdxProperty => LazyObservable.Of(ref _lazySelectStageIdxProperty, _selectStageIdx);
     private ReactiveProperty<int>? _lazySelectStageIdxProperty;
+    private int _selectStageIdx = 1;
+    internal int SelectStageIdx { get => LazyObservable.Get(_lazySelectStageIdxProperty, _selectStageIdx); set => LazyObservable.Set(ref _lazySelectStageIdxProperty, ref _selectStageIdx, value); }
     public ReactiveProperty<int> WaveIdxProperty => LazyObservable.Of(ref _lazyWaveIdxProperty, 0);
     private ReactiveProperty<int>? _lazyWaveIdxProperty;
     public ReactiveProperty<bool> IsStartBattle => LazyObservable.Of(ref _lazyIsStartBattle, false);
@@ -95,8 +99,8 @@ public sealed class StageData
     /// to at least that stage's number and content unlocks are refreshed. Requests no save.</summary>
     public void SetStageIdx(int idx)
     {
-        SelectStageIdxProperty.Value = idx;
-        _owner.Stageidx.Value = idx;
+        SelectStageIdx = idx;
+        _owner.StageidxValue = idx;
         _owner.Playerdata.UpdatePlayerLevelFromStageIndex();
         _owner.Links.RefreshContentsOpen();
     }
@@ -160,7 +164,7 @@ public sealed class PlayerData
     public void UpdatePlayerLevelFromStageIndex()
     {
         if (_owner == null) return;
-        SetPlayerLevel(_owner.Links.GetAbsoluteStageNumber(_owner.Chapteridx, _owner.Stageidx.Value));
+        SetPlayerLevel(_owner.Links.GetAbsoluteStageNumber(_owner.Chapteridx, _owner.StageidxValue));
     }
 
     /// <summary>Raises the player level to <paramref name="level"/>; never lowers it.</summary>
@@ -190,8 +194,10 @@ public sealed class GoldGrabData
     public DateTime Laststarttime { get; set; } = DateTime.MinValue;
     public int Currentbet { get; set; }
     public int Points { get; set; }
-    public ReactiveProperty<int> Opponentpoints => LazyObservable.Of(ref _lazyOpponentpoints, 0);
+    public ReactiveProperty<int> Opponentpoints => LazyObservable.Of(ref _lazyOpponentpoints, _opponentpoints);
     private ReactiveProperty<int>? _lazyOpponentpoints;
+    private int _opponentpoints;
+    internal int OpponentpointsValue { get => LazyObservable.Get(_lazyOpponentpoints, _opponentpoints); set => LazyObservable.Set(ref _lazyOpponentpoints, ref _opponentpoints, value); }
     public int Opponentlevel { get; set; }
     public int Opponentindex { get; set; }
     public DateTime Lastopponentpointtime { get; set; } = DateTime.MinValue;
@@ -205,8 +211,10 @@ public sealed class PassRecordData
     public int Passorder { get; set; }
     public int Passkeyitem { get; set; }
     public DateTime Passtime { get; set; } = DateTime.MinValue;
-    public ReactiveProperty<bool> Premiumpassproperty => LazyObservable.Of(ref _lazyPremiumpassproperty, false);
+    public ReactiveProperty<bool> Premiumpassproperty => LazyObservable.Of(ref _lazyPremiumpassproperty, _premiumpass);
     private ReactiveProperty<bool>? _lazyPremiumpassproperty;
+    private bool _premiumpass;
+    internal bool PremiumpassValue { get => LazyObservable.Get(_lazyPremiumpassproperty, _premiumpass); set => LazyObservable.Set(ref _lazyPremiumpassproperty, ref _premiumpass, value); }
     public int Killenemycount { get; set; }
     public ReactiveCollection<int> Baserewardcheckorders { get; } = new();
     public ReactiveCollection<int> Premiumrewardcheckorders { get; } = new();
@@ -227,8 +235,10 @@ public sealed class SlotMachineData
 
 public sealed class StarterPackageData
 {
-    public ReactiveProperty<bool> Isbuy => LazyObservable.Of(ref _lazyIsbuy, false);
+    public ReactiveProperty<bool> Isbuy => LazyObservable.Of(ref _lazyIsbuy, _isbuy);
     private ReactiveProperty<bool>? _lazyIsbuy;
+    private bool _isbuy;
+    internal bool IsbuyValue { get => LazyObservable.Get(_lazyIsbuy, _isbuy); set => LazyObservable.Set(ref _lazyIsbuy, ref _isbuy, value); }
     public DateTime Starterpackbuytime { get; set; } = DateTime.MinValue;
     /// <summary>Seconds to the next daily claim (not saved).</summary>
     public ReactiveProperty<int> PackageTimeProperty => LazyObservable.Of(ref _lazyPackageTimeProperty, 0);
@@ -274,14 +284,15 @@ public sealed class TowerRaceData
 public sealed class RacerData
 {
     public int Raceridx { get; set; }
-    public ReactiveProperty<int> Wincount => _wincount.Property;
-    internal int WincountValue { get => _wincount.Value; set => _wincount.Value = value; }
-    private LazyReactive<int> _wincount;
+    public ReactiveProperty<int> Wincount => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).First, _wincount);
+    internal int WincountValue { get => LazyObservable.Get(_observed?.First, _wincount); set => LazyObservable.Set(_observed?.First, ref _wincount, value); }
     public int Winsecondtime { get; set; }
     public int Racernameidx { get; set; }
-    public ReactiveProperty<int> Rank => _rank.Property;
-    private LazyReactive<int> _rank;
+    public ReactiveProperty<int> Rank => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).Second, 0);
     public int WinDelTime { get; set; }
+    /// <summary>Wincount's and Rank's observables.</summary>
+    private ObservablePair<int, int>? _observed;
+    private int _wincount;
 }
 
 public sealed class TrainingDataGroup
@@ -294,11 +305,13 @@ public sealed class TrainingDataGroup
 public sealed class TrainingData
 {
     public int Trainingorder { get; set; } = 1;
-    public ReactiveProperty<bool> Isupgradeproperty => _isupgrade.Property;
-    public ReactiveProperty<bool> Specialisupgradeproperty => _specialIsupgrade.Property;
-    internal bool IsupgradeValue { get => _isupgrade.Value; set => _isupgrade.Value = value; }
-    internal bool SpecialIsupgradeValue { get => _specialIsupgrade.Value; set => _specialIsupgrade.Value = value; }
-    private LazyReactive<bool> _isupgrade, _specialIsupgrade;
+    public ReactiveProperty<bool> Isupgradeproperty => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).First, _isupgrade);
+    public ReactiveProperty<bool> Specialisupgradeproperty => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).Second, _specialIsupgrade);
+    internal bool IsupgradeValue { get => LazyObservable.Get(_observed?.First, _isupgrade); set => LazyObservable.Set(_observed?.First, ref _isupgrade, value); }
+    internal bool SpecialIsupgradeValue { get => LazyObservable.Get(_observed?.Second, _specialIsupgrade); set => LazyObservable.Set(_observed?.Second, ref _specialIsupgrade, value); }
+    /// <summary>Isupgradeproperty's and Specialisupgradeproperty's observables.</summary>
+    private ObservablePair<bool, bool>? _observed;
+    private bool _isupgrade, _specialIsupgrade;
     public int Traininglevel { get; set; } = 1;
 }
 
@@ -323,13 +336,14 @@ public sealed class BlockData
 {
     public int Blockidx { get; set; }
     public int Weapontype { get; set; }
-    public ReactiveProperty<int> Weaponupgradeexp => _weaponupgradeexp.Property;
-    internal int WeaponupgradeexpValue { get => _weaponupgradeexp.Value; set => _weaponupgradeexp.Value = value; }
-    private LazyReactive<int> _weaponupgradeexp;
+    public ReactiveProperty<int> Weaponupgradeexp => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).First, _weaponupgradeexp);
+    internal int WeaponupgradeexpValue { get => LazyObservable.Get(_observed?.First, _weaponupgradeexp); set => LazyObservable.Set(_observed?.First, ref _weaponupgradeexp, value); }
     public int Blockratelevel { get; set; }
-    public ReactiveProperty<int> Blockupgradelevel => _blockupgradelevel.Property;
-    internal int BlockupgradelevelValue { get => _blockupgradelevel.Value; set => _blockupgradelevel.Value = value; }
-    private LazyReactive<int> _blockupgradelevel;
+    public ReactiveProperty<int> Blockupgradelevel => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).Second, _blockupgradelevel);
+    internal int BlockupgradelevelValue { get => LazyObservable.Get(_observed?.Second, _blockupgradelevel); set => LazyObservable.Set(_observed?.Second, ref _blockupgradelevel, value); }
+    /// <summary>Weaponupgradeexp's and Blockupgradelevel's observables.</summary>
+    private ObservablePair<int, int>? _observed;
+    private int _weaponupgradeexp, _blockupgradelevel;
     /// <summary>Not saved.</summary>
     public int Blockupgradecount { get; set; } = 1;
     /// <summary>Not saved.</summary>
@@ -342,18 +356,20 @@ public sealed class CardData
     public CardData(int cardidx, int level, int cardcount)
     {
         Cardidx = cardidx;
-        _level = new LazyReactive<int>(level);
-        _cardcount = new LazyReactive<int>(cardcount);
+        _level = level;
+        _cardcount = cardcount;
     }
 
     public int Cardidx { get; set; }
     /// <summary>The level's current value (<see cref="LevelProperty"/>'s; setting it tells the subscribers).</summary>
-    public int Level { get => _level.Value; set => _level.Value = value; }
+    public int Level { get => LazyObservable.Get(_observed?.First, _level); set => LazyObservable.Set(_observed?.First, ref _level, value); }
     /// <summary>The count's current value (<see cref="CardCountProperty"/>'s).</summary>
-    public int Cardcount { get => _cardcount.Value; set => _cardcount.Value = value; }
-    public ReactiveProperty<int> LevelProperty => _level.Property;
-    public ReactiveProperty<int> CardCountProperty => _cardcount.Property;
-    private LazyReactive<int> _level, _cardcount;
+    public int Cardcount { get => LazyObservable.Get(_observed?.Second, _cardcount); set => LazyObservable.Set(_observed?.Second, ref _cardcount, value); }
+    public ReactiveProperty<int> LevelProperty => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).First, _level);
+    public ReactiveProperty<int> CardCountProperty => LazyObservable.Of(ref LazyObservable.Pair(ref _observed).Second, _cardcount);
+    /// <summary>LevelProperty's and CardCountProperty's observables.</summary>
+    private ObservablePair<int, int>? _observed;
+    private int _level, _cardcount;
 }
 
 #pragma warning disable CS8981 // the record keeps the all-lower-case name it is stored under
@@ -364,13 +380,14 @@ public sealed class skillidata
     public skillidata(int skillidx, int count = 0)
     {
         Skillidx = skillidx;
-        _count = new LazyReactive<int>(count);
+        _count = count;
     }
 
     public int Skillidx { get; set; }
-    public ReactiveProperty<int> Count => _count.Property;
-    internal int CountValue { get => _count.Value; set => _count.Value = value; }
-    private LazyReactive<int> _count;
+    public ReactiveProperty<int> Count => LazyObservable.Of(ref _countProperty, _count);
+    internal int CountValue { get => LazyObservable.Get(_countProperty, _count); set => LazyObservable.Set(ref _countProperty, ref _count, value); }
+    private ReactiveProperty<int>? _countProperty;
+    private int _count;
 }
 #pragma warning restore CS8981
 

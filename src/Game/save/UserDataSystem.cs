@@ -69,14 +69,14 @@ public sealed class UserDataSystem : IRegistryPart
         _records = new RecordBook(this);
         _slotMachine = new SlotMachineRecords(this);
         mainData = new UserDataMain(this);
-        eventData = new UserDataEvent(this);
         Playerdata = new PlayerData(this);
         _curMode = mainData;
     }
 
     // ---- files ----
 
-    public string dataFileName = "Master.dat";
+    public string dataFileName = DefaultDataFileName;
+    internal const string DefaultDataFileName = "Master.dat";
     /// <summary>Suffix of the fallback copy: the previous good save, kept beside the save file.</summary>
     public string backupFormat = "savebackup";
     /// <summary>Suffix of the restore slot: a complete save that the next load adopts (cloud download, automation).</summary>
@@ -87,8 +87,11 @@ public sealed class UserDataSystem : IRegistryPart
 
     // ---- the player's values ----
 
-    public ReactiveProperty<int> Stageidx => LazyObservable.Of(ref _lazyStageidx, 1);
+    public ReactiveProperty<int> Stageidx => LazyObservable.Of(ref _lazyStageidx, _stageidx);
     private ReactiveProperty<int>? _lazyStageidx;
+    private int _stageidx = 1;
+    /// <summary><see cref="Stageidx"/>'s value, read and set without making the observable.</summary>
+    internal int StageidxValue { get => LazyObservable.Get(_lazyStageidx, _stageidx); set => LazyObservable.Set(ref _lazyStageidx, ref _stageidx, value); }
     public int Chapteridx { get; set; } = 1;
 
     public long UUID { get; set; }
@@ -97,13 +100,20 @@ public sealed class UserDataSystem : IRegistryPart
     public DateTime Attendancetime { get; set; } = DateTime.MinValue;
     public int Adpassidx { get; set; }
     public long Adpassresettime { get; set; }
-    public ReactiveProperty<int> Newtrainingdatabuyorder => LazyObservable.Of(ref _lazyNewtrainingdatabuyorder, 0);
+    public ReactiveProperty<int> Newtrainingdatabuyorder => LazyObservable.Of(ref _lazyNewtrainingdatabuyorder, _newtrainingdatabuyorder);
     private ReactiveProperty<int>? _lazyNewtrainingdatabuyorder;
+    private int _newtrainingdatabuyorder;
+    internal int NewtrainingdatabuyorderValue { get => LazyObservable.Get(_lazyNewtrainingdatabuyorder, _newtrainingdatabuyorder); set => LazyObservable.Set(ref _lazyNewtrainingdatabuyorder, ref _newtrainingdatabuyorder, value); }
     public List<string> Tutorial { get; } = new();
+    /// <summary>The keys the game's tutorials are recorded under in <see cref="Tutorial"/>, first to last.</summary>
+    public static IReadOnlyList<string> TutorialKeys { get; } = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "11", "12"];
     public ReactiveCollection<string> BuyInappIds { get; } = new();
     /// <summary>Store orders whose goods were granted (the latest <see cref="MaxGrantedOrderIds"/>), so an order is
     /// granted once however often the store hands it over.</summary>
-    public List<string> GrantedOrderIds { get; } = new();
+    public List<string> GrantedOrderIds => _grantedOrderIds ??= new();
+    private List<string>? _grantedOrderIds;
+    /// <summary><see cref="GrantedOrderIds"/> if it was made (a player who bought nothing has none).</summary>
+    internal List<string>? GrantedOrderIdsIfMade => _grantedOrderIds;
     public const int MaxGrantedOrderIds = 200;
 
     public Config.Language Language { get; set; } = Config.Language.en;
@@ -128,16 +138,25 @@ public sealed class UserDataSystem : IRegistryPart
     public TowerRaceData Towerracedata { get; } = new();
     public TrainingDataGroup Trainingdatagroup { get; } = new();
     public TreasureHunterData Treasurehunturedata { get; } = new();
-    public NewTrainingData Newtrainingdata { get; } = new();
+    public NewTrainingData Newtrainingdata => _newtrainingdata ??= new();
+    private NewTrainingData? _newtrainingdata;
 
     public GameType LastMode { get; set; } = GameType.Main;
     public BigInteger HeartBeatCount { get; set; } = BigInteger.One;
-    public ReactiveCollection<ItemData> ItemList { get; } = new();
+    public ReactiveCollection<ItemData> ItemList => _itemList ??= new();
+    private ReactiveCollection<ItemData>? _itemList;
+    internal void ClearItemList() => _itemList?.Clear();
 
     // ---- mode records ----
 
     public UserDataMain mainData;
-    public UserDataEvent eventData;
+    /// <summary>The event mode record, made when first asked for (a load of the main record leaves it untouched).</summary>
+    public UserDataEvent eventData
+    {
+        get => Volatile.Read(ref _eventData) ?? Interlocked.CompareExchange(ref _eventData, new UserDataEvent(this), null) ?? _eventData;
+        set => _eventData = value;
+    }
+    private UserDataEvent? _eventData;
     private IUserDataMode _curMode;
 
     /// <summary>The current mode record (the main record once a load ran).</summary>
@@ -161,7 +180,7 @@ public sealed class UserDataSystem : IRegistryPart
     internal void NewModeRecords()
     {
         mainData = new UserDataMain(this);
-        eventData = new UserDataEvent(this);
+        _eventData = null;
         DataState = DataState.None;
     }
 
@@ -216,6 +235,8 @@ public sealed class UserDataSystem : IRegistryPart
     public ReactiveProperty<double> SilverCoin => _wallet.SilverCoin;
     public ReactiveProperty<double> JellyCoin => _wallet.JellyCoin;
     public ReactiveProperty<int> Cash => _wallet.Cash;
+    /// <summary>The currencies' values, read and set without making their observables (a load, its repairs).</summary>
+    internal Wallet Balances => _wallet;
     public ReactiveProperty<int> Energy => _wallet.Energy;
     public ReactiveProperty<int> VipTicket => _wallet.VipTicket;
     /// <summary>Ticks of the moment energy regeneration started counting; -1 while energy is full.</summary>

@@ -70,7 +70,7 @@ public class TutorialSystem : IRegistryPart
 
     public TutorialSystem()
     {
-        for (int i = 1; i <= 12; i++) LoadMapData[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = AssetPrefix + i;
+        foreach (var key in UserDataSystem.TutorialKeys) LoadMapData[key] = AssetPrefix + key;
     }
 
     // ---- what the system uses: its registry (the save and the screens are asked for at each use) ----

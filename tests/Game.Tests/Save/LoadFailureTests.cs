@@ -44,7 +44,7 @@ public class LoadFailureTests : SaveFixture
     {
         "garbage", "truncated", "no-options", "bad-language", "language-case", "duplicate-key", "empty",
         "refused-by-verifier", "oversized", "over-long-list", "large-truncated", "large-duplicate-last-key",
-        "duplicate-key-malformed", "large-tutorial-past-the-end",
+        "duplicate-key-malformed", "large-tutorial-past-the-end", "language-prefix", "duplicate-key-scattered",
     };
 
     /// <summary>Counters whose two keys differ in their bytes but read as the same text: "\uFFFD" written out, and
@@ -56,6 +56,22 @@ public class LoadFailureTests : SaveFixture
         var r1 = RecordCount.CreateRecordCount(b, RawString(b, new byte[] { 0xEF, 0xBF, 0xBD }), 1);
         var r2 = RecordCount.CreateRecordCount(b, RawString(b, new byte[] { 0xFF }), 2);
         var records = UserData.CreateRecordcountVector(b, new[] { r1, r2 });
+        UserData.StartUserData(b);
+        UserData.AddOptiondata(b, options);
+        UserData.AddRecordcount(b, records);
+        b.Finish(UserData.EndUserData(b).Value);
+        return b.SizedByteArray();
+    }
+
+    /// <summary>Counters in no order whose keys are all different but two far apart (the 40th and the 260th).</summary>
+    private static byte[] ScatteredDuplicateKeys()
+    {
+        var b = new FlatBufferBuilder(1024);
+        var options = OptionData.CreateOptionData(b, b.CreateString("en"));
+        var entries = new Offset<RecordCount>[300];
+        for (int i = 0; i < entries.Length; i++)
+            entries[i] = RecordCount.CreateRecordCount(b, b.CreateString("k" + (i == 260 ? 40 : i) * 7919 % 300), i);
+        var records = UserData.CreateRecordcountVector(b, entries);
         UserData.StartUserData(b);
         UserData.AddOptiondata(b, options);
         UserData.AddRecordcount(b, records);
@@ -156,6 +172,8 @@ public class LoadFailureTests : SaveFixture
             "large-duplicate-last-key" => LargeWithDuplicateLastKey(),
             "duplicate-key-malformed" => KeysReadingAlike(),
             "large-tutorial-past-the-end" => LargeWithTutorialPastTheEnd(),
+            "language-prefix" => HandBuilt("ptb"), // the start of "ptbr"
+            "duplicate-key-scattered" => ScatteredDuplicateKeys(),
             _ => throw new ArgumentException(kind),
         };
     }

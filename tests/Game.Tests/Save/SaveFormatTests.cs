@@ -70,6 +70,29 @@ public class SaveFormatTests : SaveFixture
         Assert.Empty(again.BuyInappIds);
     }
 
+    /// <summary>Keys and tutorial entries the game names itself load as their own strings; the ones that only look
+    /// like them (a prefix, a longer text, another case, another alphabet) load as stored, in their order.</summary>
+    [Fact]
+    public void KeysAndTutorialEntriesNearTheGamesOwnNamesLoadAsStored()
+    {
+        string[] keys = { "TrainingOpen", "Training", "TrainingOpenX", "trainingopen", "StageFailedCount_3", "Init", "", "Ünlock", "AdEnergy" };
+        string[] tutorial = { "1", "12", "0", "13", "01", "1 ", "١", "9", "2" };
+        var u = Loaded();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            u.RecordCount[keys[i]] = i;
+            u.RecordValue[keys[keys.Length - 1 - i]] = -i;
+        }
+        u.Tutorial.AddRange(tutorial);
+        u.Save(true);
+
+        var again = Loaded();
+        Assert.False(again.LoadFailed);
+        Assert.Equal(u.RecordCount, again.RecordCount);
+        Assert.Equal(u.RecordValue, again.RecordValue);
+        Assert.Equal(tutorial, again.Tutorial);
+    }
+
     [Fact]
     public void EveryTableRoundTrips()
     {
