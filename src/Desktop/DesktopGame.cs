@@ -121,6 +121,9 @@ internal sealed class DesktopGame : Game
     private long _lastUpdateStart;
     private long _drawStart;
 
+    /// <summary>Frames the first update after the boot may step beyond its own before the loading screen is up.</summary>
+    private const int UndrawnBootFrames = 2;
+
     private bool FramesDone => _options.Frames is int n && _frames >= n;
 
     protected override void Update(GameTime gameTime)
@@ -148,6 +151,17 @@ internal sealed class DesktopGame : Game
         _lastUpdateStart = start;
         FeedPointer();
         _world.Step(Step);
+        // The boot's first frames (the first scene, then the registry with its loading screen) have nothing new to show
+        // until that screen is built: the first update after the boot steps them back to back, undrawn, with no
+        // present and no wait for the next tick between them.
+        if (_startUpFrames == 0)
+        {
+            for (int i = 0; i < UndrawnBootFrames && !LoadingShown() && !Boot.StartUpEnded(_world); i++)
+            {
+                _startUpFrames++;
+                _world.Step(Step);
+            }
+        }
         metrics.UpdateNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - start);
         // A frame limit counts the frames after start-up, as in the headless run: a busy machine that takes longer to
         // reach the lobby still shows it for as many frames.
@@ -261,8 +275,6 @@ internal sealed class DesktopGame : Game
         {
             _booted = true;
             _startGame();
-            // The boot is loading too: its time is not made up with catch-up steps.
-            ResetElapsedTime();
         }
     }
 
