@@ -122,7 +122,8 @@ public class WindowTests
     }
 
     /// <summary>The window's first start paints the atlas pages (and makes the music) and keeps them in the data folder's cache; the next
-    /// start reads them; a damaged or foreign cache is painted again and remade, never stopping the start.</summary>
+    /// start reads them; a damaged or foreign cache is painted again and remade, never stopping the start. The
+    /// runtime's record of the start's compiled methods is kept there too, and a damaged one is only written anew.</summary>
     [XvfbFact]
     public void The_atlas_cache_is_made_at_the_first_start_read_at_the_next_and_remade_when_damaged()
     {
@@ -139,12 +140,18 @@ public class WindowTests
         Assert.Contains("sprite atlases painted", Start());
         Assert.True(File.Exists(cache));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "cache"), "sound-*.bin")); // the music, kept too
+        var profile = Path.Combine(data, "cache", Program.JitProfileName);
+        Assert.True(new FileInfo(profile).Length > 0, "no start-up profile");
         Assert.Contains("sprite atlases read from the cache", Start());
 
         var bytes = File.ReadAllBytes(cache);
         bytes[bytes.Length / 3] ^= 0x11;
         File.WriteAllBytes(cache, bytes);
+        var garbage = new byte[4096];
+        new Random(7).NextBytes(garbage);
+        File.WriteAllBytes(profile, garbage);
         var damaged = Start();
+        Assert.NotEqual(garbage, File.ReadAllBytes(profile));
         Assert.Contains("atlas cache not used (its pixels do not match their hash)", damaged);
         Assert.Contains("sprite atlases painted", damaged);
 
