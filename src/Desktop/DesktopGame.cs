@@ -1,3 +1,4 @@
+using System.Runtime;
 using Kestavon.Engine;
 using Kestavon.UI;
 using Microsoft.Xna.Framework;
@@ -264,6 +265,7 @@ internal sealed class DesktopGame : Game
         base.EndDraw();
         _stats.Presented(LoadingShown, LoadingFades);
         if (!_loadingPresented && _booted && LoadingShown()) _loadingPresented = true;
+        if (_noCollection && (_loadingPresented || Boot.StartUpEnded(_world))) EndNoCollection();
         // Once the frame is on screen, the memory of the big pixel arrays it let go is given back (a loading pause,
         // not made up with catch-up steps).
         if (LargeObjectTrim.AfterRelease(_releasedBytes, LoadUploadBytes))
@@ -274,8 +276,37 @@ internal sealed class DesktopGame : Game
         if (!_booted)
         {
             _booted = true;
+            // The boot's frames up to the loading screen run without a collection: one would stop this thread too.
+            _noCollection = StartNoCollection();
             _startGame();
         }
+    }
+
+    /// <summary>Whether the boot runs in a region without collections.</summary>
+    private bool _noCollection;
+
+    /// <summary>What the boot may allocate, on every thread, before its first collection: its frames up to the loading
+    /// screen allocate about 40 MB, most of it the atlas pages read from the cache (large objects). Past that, a
+    /// collection runs as it would have and the region ends.</summary>
+    private const long BootNoCollectionBytes = 128L << 20, BootNoCollectionLargeBytes = 64L << 20;
+
+    private static bool StartNoCollection()
+    {
+        try { return GC.TryStartNoGCRegion(BootNoCollectionBytes, BootNoCollectionLargeBytes); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            Log.Info($"the boot runs with collections: {e.Message}");
+            return false;
+        }
+    }
+
+    private void EndNoCollection()
+    {
+        _noCollection = false;
+        // A region that an allocation beyond its size ended already is over.
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
     }
 
     /// <summary>Whether the start-up loading screen's full cover is up (and so was in the frame just drawn).</summary>
@@ -355,6 +386,7 @@ internal sealed class DesktopGame : Game
     {
         if (_finishing) return;
         _finishing = true;
+        if (_noCollection) EndNoCollection();
         Log.Info($"quitting after {_frames} frames ({_startUpFrames} of start-up)");
         _stats.Finished();
         _world.NotifyQuit();
