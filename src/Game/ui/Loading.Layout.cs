@@ -61,8 +61,8 @@ public partial class Loading
     /// <summary>The painted sprites the loading screen draws.</summary>
     public static readonly IReadOnlyCollection<string> SpriteNames = new[] { NavySprite, BlockSprite };
 
-    /// <summary>Paints the loading screen's own sprites on a thread of the pool, so that the screen can be built
-    /// while the atlases are still being painted. The window asks for them before it opens, the boot again: the
+    /// <summary>Paints the loading screen's own sprites and its spinner on a thread of the pool, so that the screen can
+    /// be built while the atlases are still being painted. The window asks for them before it opens, the boot again: the
     /// sprites of one folder are painted once a process.</summary>
     public static void PaintSpritesEarly()
     {
@@ -72,7 +72,11 @@ public partial class Loading
             if (s_paintedFolders.Contains(folder)) return;
             s_paintedFolders.Add(folder);
         }
-        Task.Run(() => EarlySprites(folder));
+        Task.Run(() =>
+        {
+            _ = SpinnerSprite();
+            EarlySprites(folder);
+        });
     }
 
     private static readonly object s_paintLock = new();
