@@ -119,6 +119,9 @@ internal sealed class DesktopGame : Game
     /// showed it (or after start-up ended without it), before that frame's step.</summary>
     public Action? AfterLoadingShown { get; set; }
 
+    /// <summary>Work for the end of start-up: run once, at the start of the first frame after it ended.</summary>
+    public Action? AfterStartUp { get; set; }
+
     private long _lastUpdateStart;
     private long _drawStart;
 
@@ -144,6 +147,12 @@ internal sealed class DesktopGame : Game
         {
             var work = AfterLoadingShown;
             AfterLoadingShown = null;
+            work();
+        }
+        if (AfterStartUp != null && Boot.StartUpEnded(_world))
+        {
+            var work = AfterStartUp;
+            AfterStartUp = null;
             work();
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();

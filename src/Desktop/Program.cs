@@ -177,6 +177,8 @@ public static class Program
         }
         using var game = new DesktopGame(world, options, Start, () => s_interrupted);
         game.AfterLoadingShown = () => Kestavon.Engine.Audio.Install(world, Kestavon.Desktop.Audio.DesktopAudio.TryCreate(world));
+        // The profile records the start-up only, and is written as it ends.
+        game.AfterStartUp = static () => System.Runtime.ProfileOptimization.StartProfile(null);
         game.Run();
         game.Finish();
         return game.ScreenshotError == null && world.Failure == null ? 0 : 1;
@@ -190,8 +192,8 @@ public static class Program
 
     /// <summary>Has the runtime record which methods this start compiles, and compile those the last start recorded
     /// on threads of their own ahead of their first call: the boot's first frames then run code that is ready. The
-    /// runtime writes the record at exit, checks it when it reads it (a damaged or missing one is only not used) and
-    /// skips methods of assemblies that another build made.</summary>
+    /// runtime writes the record when recording stops (as start-up ends, or at the exit), checks it when it reads it
+    /// (a damaged or missing one is only not used) and skips methods of assemblies that another build made.</summary>
     private static void StartJitProfile(string folder)
     {
         try { Directory.CreateDirectory(folder); }
