@@ -185,7 +185,9 @@ internal sealed class DesktopGame : Game
     /// shorter than a frame still counts; without any, the polled state (which also carries drags) is reported.</summary>
     private void FeedPointer()
     {
-        if (!_mouseEventsTried)
+        // The button events are watched from the first frame after the loading screen showed: that screen catches
+        // every touch, and the frames before it are the start-up's to show it.
+        if (!_mouseEventsTried && (_loadingPresented || Boot.StartUpEnded(_world)))
         {
             _mouseEventsTried = true;
             _mouseEvents = SdlMouseEvents.TryStart();
