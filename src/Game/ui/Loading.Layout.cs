@@ -62,25 +62,18 @@ public partial class Loading
     public static readonly IReadOnlyCollection<string> SpriteNames = new[] { NavySprite, BlockSprite };
 
     /// <summary>Paints the loading screen's own sprites and its spinner on a thread of the pool, so that the screen can
-    /// be built while the atlases are still being painted. The window asks for them before it opens, the boot again: the
-    /// sprites of one folder are painted once a process.</summary>
+    /// be built while the atlases are still being painted. The window asks for them before it opens, the boot again;
+    /// once they are painted, asking again does nothing.</summary>
     public static void PaintSpritesEarly()
     {
         var folder = SpriteFolder;
-        lock (s_paintLock)
-        {
-            if (s_paintedFolders.Contains(folder)) return;
-            s_paintedFolders.Add(folder);
-        }
+        if (SpriteAtlases.PaintedSubset(folder, GameGlyphs.Set, SpriteNames) != null) return;
         Task.Run(() =>
         {
             _ = SpinnerSprite();
             EarlySprites(folder);
         });
     }
-
-    private static readonly object s_paintLock = new();
-    private static readonly HashSet<string> s_paintedFolders = new(StringComparer.Ordinal);
 
     private static string SpriteFolder => Path.Combine(Application.ContentPath, "sprites");
 
