@@ -103,7 +103,7 @@ public class WindowTests
 
     /// <summary>The game itself in a window: the design data and atlases are read off the main thread, and the
     /// start-up still reaches its loading screen, which draws in a handful of draw calls in every frame it is up
-    /// (whatever the lobby being built behind it lists).</summary>
+    /// (whatever the lobby being built behind it lists), and shows in the first frame drawn after the window's first.</summary>
     [XvfbFact]
     public void Window_run_of_the_game_reaches_the_loading_screen_in_few_draw_calls()
     {
@@ -112,7 +112,9 @@ public class WindowTests
             $"KESTAVON_STARTUP_MARKS=1 KESTAVON_DRAW_STATS=1 dotnet \"$PROGRAM\" --frames 150 --data-dir '{tmp.File("data")}'");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("startup: first-frame", run.Output);
-        Assert.Contains("startup: loading-screen", run.Output);
+        var shown = System.Text.RegularExpressions.Regex.Match(run.Output, @"^startup: loading-screen unix-us=\d+ frame=(\d+)", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(shown.Success, run.ToString());
+        Assert.Equal("2", shown.Groups[1].Value);
         var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"^draw: loading-screen (\d+) draw calls at most over its (\d+) frames", System.Text.RegularExpressions.RegexOptions.Multiline);
         Assert.True(m.Success, run.ToString());
         int calls = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
