@@ -15,6 +15,8 @@ internal static class ColdStart
 
     private static void Run()
     {
+        // The first log line's time stamp reads the local time zone.
+        _ = DateTime.Now;
         _ = GameSounds.Recipes;
         _ = GameGlyphs.Set;
         _ = new UserDataSystem();

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Kestavon.Engine;
 using Kestavon.UI;
 using Microsoft.Xna.Framework;
@@ -118,8 +119,14 @@ internal sealed class DesktopGame : Game
     /// showed it (or after start-up ended without it), before that frame's step.</summary>
     public Action? AfterLoadingShown { get; set; }
 
+    /// <summary>Work for the end of start-up: run once, at the start of the first frame after it ended.</summary>
+    public Action? AfterStartUp { get; set; }
+
     private long _lastUpdateStart;
     private long _drawStart;
+
+    /// <summary>Frames the first update after the boot may step beyond its own before the loading screen is up.</summary>
+    private const int UndrawnBootFrames = 2;
 
     private bool FramesDone => _options.Frames is int n && _frames >= n;
 
@@ -142,12 +149,29 @@ internal sealed class DesktopGame : Game
             AfterLoadingShown = null;
             work();
         }
+        if (AfterStartUp != null && Boot.StartUpEnded(_world))
+        {
+            var work = AfterStartUp;
+            AfterStartUp = null;
+            work();
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var metrics = _world.HostMetrics;
         if (_lastUpdateStart != 0) metrics.FrameWallNs = HostMetrics.ToNs(start - _lastUpdateStart);
         _lastUpdateStart = start;
         FeedPointer();
         _world.Step(Step);
+        // The boot's first frames (the first scene, then the registry with its loading screen) have nothing new to show
+        // until that screen is built: the first update after the boot steps them back to back, undrawn, with no
+        // present and no wait for the next tick between them.
+        if (_startUpFrames == 0)
+        {
+            for (int i = 0; i < UndrawnBootFrames && !LoadingShown() && !Boot.StartUpEnded(_world); i++)
+            {
+                _startUpFrames++;
+                _world.Step(Step);
+            }
+        }
         metrics.UpdateNs = HostMetrics.ToNs(System.Diagnostics.Stopwatch.GetTimestamp() - start);
         // A frame limit counts the frames after start-up, as in the headless run: a busy machine that takes longer to
         // reach the lobby still shows it for as many frames.
@@ -161,7 +185,9 @@ internal sealed class DesktopGame : Game
     /// shorter than a frame still counts; without any, the polled state (which also carries drags) is reported.</summary>
     private void FeedPointer()
     {
-        if (!_mouseEventsTried)
+        // The button events are watched from the first frame after the loading screen showed: that screen catches
+        // every touch, and the frames before it are the start-up's to show it.
+        if (!_mouseEventsTried && (_loadingPresented || Boot.StartUpEnded(_world)))
         {
             _mouseEventsTried = true;
             _mouseEvents = SdlMouseEvents.TryStart();
@@ -250,6 +276,7 @@ internal sealed class DesktopGame : Game
         base.EndDraw();
         _stats.Presented(LoadingShown, LoadingFades);
         if (!_loadingPresented && _booted && LoadingShown()) _loadingPresented = true;
+        if (_noCollection && (_loadingPresented || Boot.StartUpEnded(_world))) EndNoCollection();
         // Once the frame is on screen, the memory of the big pixel arrays it let go is given back (a loading pause,
         // not made up with catch-up steps).
         if (LargeObjectTrim.AfterRelease(_releasedBytes, LoadUploadBytes))
@@ -260,10 +287,37 @@ internal sealed class DesktopGame : Game
         if (!_booted)
         {
             _booted = true;
+            // The boot's frames up to the loading screen run without a collection: one would stop this thread too.
+            _noCollection = StartNoCollection();
             _startGame();
-            // The boot is loading too: its time is not made up with catch-up steps.
-            ResetElapsedTime();
         }
+    }
+
+    /// <summary>Whether the boot runs in a region without collections.</summary>
+    private bool _noCollection;
+
+    /// <summary>What the boot may allocate, on every thread, before its first collection: its frames up to the loading
+    /// screen allocate about 40 MB, most of it the atlas pages read from the cache (large objects). Past that, a
+    /// collection runs as it would have and the region ends.</summary>
+    private const long BootNoCollectionBytes = 128L << 20, BootNoCollectionLargeBytes = 64L << 20;
+
+    private static bool StartNoCollection()
+    {
+        try { return GC.TryStartNoGCRegion(BootNoCollectionBytes, BootNoCollectionLargeBytes); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            Log.Info($"the boot runs with collections: {e.Message}");
+            return false;
+        }
+    }
+
+    private void EndNoCollection()
+    {
+        _noCollection = false;
+        // A region that an allocation beyond its size ended already is over.
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
     }
 
     /// <summary>Whether the start-up loading screen's full cover is up (and so was in the frame just drawn).</summary>
@@ -343,6 +397,7 @@ internal sealed class DesktopGame : Game
     {
         if (_finishing) return;
         _finishing = true;
+        if (_noCollection) EndNoCollection();
         Log.Info($"quitting after {_frames} frames ({_startUpFrames} of start-up)");
         _stats.Finished();
         _world.NotifyQuit();

@@ -132,6 +132,11 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             _fontGeneration = _fonts.Generation;
         }
 
+        // The frame's textures and glyphs are uploaded while its items are collected, before anything is drawn.
+        CopyVertices(list);
+        CollectItems(list, box, scale);
+        Plan();
+
         _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
         _device.Clear(XColor.Black);
         _device.Viewport = new Viewport(box);
@@ -143,10 +148,6 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         _effect.World = Matrix.Identity;
         _effect.View = Matrix.Identity;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, list.Width, list.Height, 0, 0, 1);
-
-        CopyVertices(list);
-        CollectItems(list, box, scale);
-        Plan();
         DrawBatches(box, scale);
         _device.RasterizerState = NoClip;
         for (int i = 0; i < _keys.Count; i++) _keys[i] = default;
@@ -521,6 +522,11 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
         }
     }
 
+    /// <summary>Whether small textures go on shared pages yet: in the window, only once an atlas page hosts the glyphs
+    /// (the atlases are up); until then the few small ones (the loading screen's spinner) get textures of their own,
+    /// so the start-up's first frames do not make a whole shared page for them.</summary>
+    private bool SharesSmallTextures => !_hostGlyphs || _glyphHost != null;
+
     /// <summary>Textures up to this edge go on shared pages.</summary>
     private const int SharedMaxEdge = 256;
     private readonly List<SharedPage> _pages = new();
@@ -626,7 +632,7 @@ internal sealed class DrawListRenderer : IDisposable, FontStashSharp.Interfaces.
             ReleaseUploaded(tex);
             return gpu.Variants[v];
         }
-        if (tex.Width <= SharedMaxEdge && tex.Height <= SharedMaxEdge && Place(tex, v, out var page, out var rect))
+        if (tex.Width <= SharedMaxEdge && tex.Height <= SharedMaxEdge && SharesSmallTextures && Place(tex, v, out var page, out var rect))
         {
             page.Write(rect, pixels);
             LastUploadBytes += count;

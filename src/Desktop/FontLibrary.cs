@@ -22,18 +22,20 @@ internal sealed class FontLibrary : IDisposable
     private bool _cjkMissingLogged;
 
     private bool _loaded;
+    /// <summary>The Latin faces' font systems, read and made on the pool from the library's creation.</summary>
+    private readonly Task<(FontSystem? regular, FontSystem? bold)> _latinSystems;
 
-    /// <summary>The Latin faces are read on first use (after the window's first frame, when the game first measures
-    /// or draws text).</summary>
+    /// <summary>The Latin faces are read and their font systems made on a thread of the pool from here (the window
+    /// makes the library before its first frame); the first measure or draw of text takes them, waiting for them if
+    /// they are not ready yet.</summary>
     public FontLibrary()
     {
         Fonts.Changed += OnFontsChanged;
+        _latinSystems = Task.Run(ReadLatin);
     }
 
-    private void EnsureLoaded()
+    private (FontSystem?, FontSystem?) ReadLatin()
     {
-        if (_loaded) return;
-        _loaded = true;
         for (int s = 0; s < 2; s++)
         {
             try { _latin[s] = FontFiles.Load("Latin", bold: s == 1); }
@@ -43,7 +45,15 @@ internal sealed class FontLibrary : IDisposable
             }
         }
         if (_latin[0] == null) Log.Warning("font face Latin is missing on this machine; its glyphs will not draw");
-        Rebuild();
+        return (Build(0), Build(1));
+    }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        var (regular, bold) = _latinSystems.GetAwaiter().GetResult();
+        Install(regular, bold);
     }
 
     private FontSystem? _regular, _bold;
@@ -121,12 +131,18 @@ internal sealed class FontLibrary : IDisposable
     public void Rebuild()
     {
         if (!_loaded) return; // read with the current order on first use
+        Install(Build(0), Build(1));
+    }
+
+    /// <summary>Puts new font systems in place of the current ones.</summary>
+    private void Install(FontSystem? regular, FontSystem? bold)
+    {
         ReleaseShared();
         _regular?.Dispose();
         _bold?.Dispose();
         _cjkAdded[0] = _cjkAdded[1] = false;
-        _regular = Build(0);
-        _bold = Build(1);
+        _regular = regular;
+        _bold = bold;
         UseShared();
         // A style that drew CJK text before gets the (possibly different) first CJK face again.
         for (int s = 0; s < 2; s++) if (_cjkWanted[s]) AddCjk(s);
@@ -199,6 +215,12 @@ internal sealed class FontLibrary : IDisposable
     public void Dispose()
     {
         Fonts.Changed -= OnFontsChanged;
+        if (!_loaded)
+        {
+            var (regular, bold) = _latinSystems.GetAwaiter().GetResult();
+            regular?.Dispose();
+            bold?.Dispose();
+        }
         ReleaseShared();
         _sharedTexture = null;
         _regular?.Dispose();

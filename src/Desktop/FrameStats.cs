@@ -4,9 +4,9 @@ namespace Kestavon.Desktop;
 
 /// <summary>
 /// Figures about the window's frames, printed on stdout when asked: draw calls and texture switches once a second
-/// (--draw-stats or KESTAVON_DRAW_STATS=1), and with KESTAVON_STARTUP_MARKS=1 the wall-clock moments of the first
-/// presented frame, of the first frame that shows the loading screen, of its first fading frame and of the first
-/// frame without it, plus how many catch-up updates MonoGame
+/// (--draw-stats or KESTAVON_DRAW_STATS=1), and with KESTAVON_STARTUP_MARKS=1 the wall-clock moments (and the numbers
+/// among the presented frames) of the first presented frame, of the first frame that shows the loading screen, of its
+/// first fading frame and of the first frame without it, plus how many catch-up updates MonoGame
 /// ran because a frame took too long and the longest time between two presented frames (with both, also the most
 /// draw calls any frame took while the loading screen was up, printed once it is gone or at the end). The
 /// comparison script in bench/ reads the marks.
@@ -49,6 +49,7 @@ internal sealed class FrameStats
     public void Presented(Func<bool> loadingShown, Func<bool> loadingFades)
     {
         if (!_marks) return;
+        _presented++;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_lastPresent != 0) _longestFrameMs = Math.Max(_longestFrameMs, System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresent, now).TotalMilliseconds);
         _lastPresent = now;
@@ -78,6 +79,8 @@ internal sealed class FrameStats
     }
 
     private bool _fadeMarked;
+    /// <summary>Frames presented so far.</summary>
+    private int _presented;
 
     private void ReportLoadingDraws()
     {
@@ -94,10 +97,10 @@ internal sealed class FrameStats
         Console.Out.WriteLine($"startup: longest-frame-ms {_longestFrameMs:0}");
     }
 
-    private static void Mark(string what)
+    private void Mark(string what)
     {
         long us = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
-        Console.Out.WriteLine($"startup: {what} unix-us={us}");
+        Console.Out.WriteLine($"startup: {what} unix-us={us} frame={_presented}");
         Log.Info($"{what} presented");
     }
 }

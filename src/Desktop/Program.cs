@@ -104,7 +104,7 @@ public static class Program
         app.IsHeadless = headless;
         // The window writes saves and preferences off its frame; the headless run waits for each, frame by frame.
         app.WritesInBackground = !headless;
-        app.CacheFolder = Path.Combine(data.Root, "cache");
+        app.CacheFolder = Path.Combine(data.Root, CacheFolderName);
         app.UrlOpener = OpenUrl;
         app.CheckedUrlOpener = url => OpenUrlChecked(url);
         var settings = world.Local<LaunchState>();
@@ -159,9 +159,12 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options, DataFolder data, LaunchState launch)
     {
+        StartJitProfile(Path.Combine(data.Root, CacheFolderName));
         ColdStart.Begin();
         var world = new World(new StopwatchClock());
         Configure(world, data, launch, headless: false);
+        // The loading screen's own sprites are painted while the window opens, so the screen is built at once.
+        Kestavon.UI.Loading.PaintSpritesEarly();
         if (options.DeepLink != null) GameRoot.SetAbsoluteURL(world, options.DeepLink);
         SynchronizationContext.SetSynchronizationContext(new MainLoopSynchronizationContext(world.MainThread));
         // The reactive clock and the game come up right after the window's first frame. The sound device opens once
@@ -174,9 +177,33 @@ public static class Program
         }
         using var game = new DesktopGame(world, options, Start, () => s_interrupted);
         game.AfterLoadingShown = () => Kestavon.Engine.Audio.Install(world, Kestavon.Desktop.Audio.DesktopAudio.TryCreate(world));
+        // The profile records the start-up only, and is written as it ends.
+        game.AfterStartUp = static () => System.Runtime.ProfileOptimization.StartProfile(null);
         game.Run();
         game.Finish();
         return game.ScreenshotError == null && world.Failure == null ? 0 : 1;
+    }
+
+    /// <summary>The data folder's folder of what start-up computes the same way every time.</summary>
+    private const string CacheFolderName = "cache";
+
+    /// <summary>The runtime's record of the methods a start compiled, kept in the cache folder.</summary>
+    internal const string JitProfileName = "startup.jitprofile";
+
+    /// <summary>Has the runtime record which methods this start compiles, and compile those the last start recorded
+    /// on threads of their own ahead of their first call: the boot's first frames then run code that is ready. The
+    /// runtime writes the record when recording stops (as start-up ends, or at the exit), checks it when it reads it
+    /// (a damaged or missing one is only not used) and skips methods of assemblies that another build made.</summary>
+    private static void StartJitProfile(string folder)
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"no start-up profile: the cache folder cannot be made ({e.Message})");
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
     }
 
     /// <summary>How long xdg-open may take to say it found nothing; one still running has started a browser.</summary>

@@ -103,7 +103,7 @@ public class WindowTests
 
     /// <summary>The game itself in a window: the design data and atlases are read off the main thread, and the
     /// start-up still reaches its loading screen, which draws in a handful of draw calls in every frame it is up
-    /// (whatever the lobby being built behind it lists).</summary>
+    /// (whatever the lobby being built behind it lists), and shows in the first frame drawn after the window's first.</summary>
     [XvfbFact]
     public void Window_run_of_the_game_reaches_the_loading_screen_in_few_draw_calls()
     {
@@ -112,7 +112,9 @@ public class WindowTests
             $"KESTAVON_STARTUP_MARKS=1 KESTAVON_DRAW_STATS=1 dotnet \"$PROGRAM\" --frames 150 --data-dir '{tmp.File("data")}'");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("startup: first-frame", run.Output);
-        Assert.Contains("startup: loading-screen", run.Output);
+        var shown = System.Text.RegularExpressions.Regex.Match(run.Output, @"^startup: loading-screen unix-us=\d+ frame=(\d+)", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(shown.Success, run.ToString());
+        Assert.Equal("2", shown.Groups[1].Value);
         var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"^draw: loading-screen (\d+) draw calls at most over its (\d+) frames", System.Text.RegularExpressions.RegexOptions.Multiline);
         Assert.True(m.Success, run.ToString());
         int calls = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -122,7 +124,8 @@ public class WindowTests
     }
 
     /// <summary>The window's first start paints the atlas pages (and makes the music) and keeps them in the data folder's cache; the next
-    /// start reads them; a damaged or foreign cache is painted again and remade, never stopping the start.</summary>
+    /// start reads them; a damaged or foreign cache is painted again and remade, never stopping the start. The
+    /// runtime's record of the start's compiled methods is kept there too, and a damaged one is only written anew.</summary>
     [XvfbFact]
     public void The_atlas_cache_is_made_at_the_first_start_read_at_the_next_and_remade_when_damaged()
     {
@@ -139,12 +142,18 @@ public class WindowTests
         Assert.Contains("sprite atlases painted", Start());
         Assert.True(File.Exists(cache));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "cache"), "sound-*.bin")); // the music, kept too
+        var profile = Path.Combine(data, "cache", Program.JitProfileName);
+        Assert.True(new FileInfo(profile).Length > 0, "no start-up profile");
         Assert.Contains("sprite atlases read from the cache", Start());
 
         var bytes = File.ReadAllBytes(cache);
         bytes[bytes.Length / 3] ^= 0x11;
         File.WriteAllBytes(cache, bytes);
+        var garbage = new byte[4096];
+        new Random(7).NextBytes(garbage);
+        File.WriteAllBytes(profile, garbage);
         var damaged = Start();
+        Assert.NotEqual(garbage, File.ReadAllBytes(profile));
         Assert.Contains("atlas cache not used (its pixels do not match their hash)", damaged);
         Assert.Contains("sprite atlases painted", damaged);
 

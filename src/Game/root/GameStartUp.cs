@@ -30,14 +30,13 @@ internal sealed class GameStartUp
     {
         var root = _root;
         // The loading screen goes up first: it draws sprites of its own and needs no table, so it covers the start-up
-        // while the clock, the tables and the save load behind it.
+        // while the clock, the tables and the save load behind it. It is built at once, so the frame that starts the
+        // registry already shows it.
         _loadingCount = 0;
-        _world.Assets.InstantiateAsync(root.UISystem.GetUIPath<LoadingBasic>(), root.MainUITrans, go =>
-        {
-            root.Loading = go?.GetComponent<LoadingBasic>();
-            if (root.Loading.Exists()) _loadingCount++;
-            else Log.Error("the loading screen could not be built");
-        });
+        var loading = _world.Assets.InstantiateNow(root.UISystem.GetUIPath<LoadingBasic>(), root.MainUITrans);
+        root.Loading = loading?.GetComponent<LoadingBasic>();
+        if (root.Loading.Exists()) _loadingCount++;
+        else Log.Error("the loading screen could not be built");
         KvUtility.SetActiveCheck(root.DebugObj, false);
         root.UISystem.CacheMode = Application.SystemMemoryMB / 1000f > GameRoot.CacheModeMemoryGB;
         LocalNotification.AllClearNotification();

@@ -61,9 +61,19 @@ public partial class Loading
     /// <summary>The painted sprites the loading screen draws.</summary>
     public static readonly IReadOnlyCollection<string> SpriteNames = new[] { NavySprite, BlockSprite };
 
-    /// <summary>Paints the loading screen's own sprites on a thread of the pool, so that the screen can be built
-    /// while the atlases are still being painted.</summary>
-    public static void PaintSpritesEarly() => Task.Run(EarlySprites);
+    /// <summary>Paints the loading screen's own sprites and its spinner on a thread of the pool, so that the screen can
+    /// be built while the atlases are still being painted. The window asks for them before it opens, the boot again;
+    /// once they are painted, asking again does nothing.</summary>
+    public static void PaintSpritesEarly()
+    {
+        var folder = SpriteFolder;
+        if (SpriteAtlases.PaintedSubset(folder, GameGlyphs.Set, SpriteNames) != null) return;
+        Task.Run(() =>
+        {
+            _ = SpinnerSprite();
+            EarlySprites(folder);
+        });
+    }
 
     private static string SpriteFolder => Path.Combine(Application.ContentPath, "sprites");
 
@@ -78,9 +88,9 @@ public partial class Loading
 
     /// <summary>The screen's own sprites; none when the recipe files cannot be read (the atlases' load then fails the
     /// start-up, under this screen drawn in plain colours).</summary>
-    private static IReadOnlyList<SpriteAtlas> EarlySprites()
+    private static IReadOnlyList<SpriteAtlas> EarlySprites(string folder)
     {
-        try { return SpriteAtlases.SharedSubset(SpriteFolder, GameGlyphs.Set, SpriteNames); }
+        try { return SpriteAtlases.SharedSubset(folder, GameGlyphs.Set, SpriteNames); }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { return Array.Empty<SpriteAtlas>(); }
     }
 
@@ -89,7 +99,7 @@ public partial class Loading
     private static Sprite? LoadingSprite(World world, string name)
     {
         if (SpriteAtlases.Of(world).Get(ScreenKit.CommonAtlas)?.GetSprite(name) is { } painted) return painted;
-        foreach (var atlas in EarlySprites())
+        foreach (var atlas in EarlySprites(SpriteFolder))
             if (atlas.GetSprite(name) is { } early) return early;
         return null;
     }
