@@ -117,10 +117,24 @@ internal sealed class DesktopGame : Game
 
     /// <summary>Work that waits for the loading screen: run once, at the start of the first frame after a frame
     /// showed it (or after start-up ended without it), before that frame's step.</summary>
-    public Action? AfterLoadingShown { get; set; }
+    public Action? AfterLoadingShown { get => _afterLoadingShown; set => _afterLoadingShown = value; }
 
     /// <summary>Work for the end of start-up: run once, at the start of the first frame after it ended.</summary>
-    public Action? AfterStartUp { get; set; }
+    public Action? AfterStartUp { get => _afterStartUp; set => _afterStartUp = value; }
+
+    private Action? _afterLoadingShown, _afterStartUp;
+
+    /// <summary>Runs and forgets the work once its moment has come.</summary>
+    private static void RunOnce(ref Action? work, bool due)
+    {
+        if (work == null || !due) return;
+        var run = work;
+        work = null;
+        run();
+    }
+
+    /// <summary>The loading screen has been presented, or start-up ended without it.</summary>
+    private bool PastLoadingScreen => _loadingPresented || Boot.StartUpEnded(_world);
 
     private long _lastUpdateStart;
     private long _drawStart;
@@ -143,18 +157,8 @@ internal sealed class DesktopGame : Game
         // the lobby is built behind the loading screen; there is nothing to make up then, so those calls step nothing.
         if (_steppedSinceDraw && !Boot.StartUpEnded(_world)) return;
         _steppedSinceDraw = true;
-        if (AfterLoadingShown != null && (_loadingPresented || Boot.StartUpEnded(_world)))
-        {
-            var work = AfterLoadingShown;
-            AfterLoadingShown = null;
-            work();
-        }
-        if (AfterStartUp != null && Boot.StartUpEnded(_world))
-        {
-            var work = AfterStartUp;
-            AfterStartUp = null;
-            work();
-        }
+        RunOnce(ref _afterLoadingShown, PastLoadingScreen);
+        RunOnce(ref _afterStartUp, Boot.StartUpEnded(_world));
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var metrics = _world.HostMetrics;
         if (_lastUpdateStart != 0) metrics.FrameWallNs = HostMetrics.ToNs(start - _lastUpdateStart);
@@ -187,7 +191,7 @@ internal sealed class DesktopGame : Game
     {
         // The button events are watched from the first frame after the loading screen showed: that screen catches
         // every touch, and the frames before it are the start-up's to show it.
-        if (!_mouseEventsTried && (_loadingPresented || Boot.StartUpEnded(_world)))
+        if (!_mouseEventsTried && PastLoadingScreen)
         {
             _mouseEventsTried = true;
             _mouseEvents = SdlMouseEvents.TryStart();
@@ -276,7 +280,7 @@ internal sealed class DesktopGame : Game
         base.EndDraw();
         _stats.Presented(LoadingShown, LoadingFades);
         if (!_loadingPresented && _booted && LoadingShown()) _loadingPresented = true;
-        if (_noCollection && (_loadingPresented || Boot.StartUpEnded(_world))) EndNoCollection();
+        if (_noCollection && PastLoadingScreen) EndNoCollection();
         // Once the frame is on screen, the memory of the big pixel arrays it let go is given back (a loading pause,
         // not made up with catch-up steps).
         if (LargeObjectTrim.AfterRelease(_releasedBytes, LoadUploadBytes))

@@ -71,16 +71,7 @@ public sealed class DataFolder
     /// reads the file or reports what is wrong as it always has.</summary>
     private static class DirectRead
     {
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        private static extern int SysOpen([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "lseek", SetLastError = true)]
-        private static extern long SysSeek(int fd, long offset, int whence);
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "pread", SetLastError = true)]
-        private static extern unsafe nint SysPread(int fd, byte* buffer, nint count, long offset);
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
-        private static extern int SysClose(int fd);
 
-        private const int ORdOnly = 0, OCloExec = 0x80000, SeekEnd = 2, EIntr = 4;
 
         public static unsafe bool TryRead(string path, long maxLength, out long length, out byte[]? bytes)
         {
@@ -89,12 +80,12 @@ public sealed class DataFolder
             // A folder opens too, and a pipe may never end: what is not a regular file goes the general way.
             if (FileKind.IsSpecial(path)) return false;
             int fd;
-            try { fd = SysOpen(path, ORdOnly | OCloExec); }
+            try { fd = Libc.Open(path, Libc.ORdOnly | Libc.OCloExec); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
             if (fd < 0) return false;
             try
             {
-                long size = SysSeek(fd, 0, SeekEnd);
+                long size = Libc.Seek(fd, 0, Libc.SeekEnd);
                 if (size < 0) return false;
                 length = size;
                 if (size > maxLength) return true;
@@ -104,8 +95,8 @@ public sealed class DataFolder
                 {
                     while (done < size)
                     {
-                        nint n = SysPread(fd, data + done, (nint)(size - done), done);
-                        if (n < 0 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EIntr) continue;
+                        nint n = Libc.Pread(fd, data + done, (nint)(size - done), done);
+                        if (n < 0 && Libc.LastError == Libc.EIntr) continue;
                         if (n < 0) return false;
                         if (n == 0) break;
                         done += n;
@@ -115,7 +106,7 @@ public sealed class DataFolder
                 bytes = done == size ? read : read[..(int)done];
                 return true;
             }
-            finally { SysClose(fd); }
+            finally { Libc.Close(fd); }
         }
     }
 
@@ -200,12 +191,6 @@ public sealed class DataFolder
 
         // ---- the direct path (Linux x64 and arm64, where the system's directory entries have this layout) ----
 
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "opendir", SetLastError = true)]
-        private static extern nint SysOpenDir([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path);
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "readdir", SetLastError = true)]
-        private static extern unsafe byte* SysReadDir(nint dir);
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "closedir")]
-        private static extern int SysCloseDir(nint dir);
 
         private const int TypeOffset = 18, NameOffset = 19;
         private const byte DirectoryType = 4, RegularType = 8;
@@ -216,7 +201,7 @@ public sealed class DataFolder
         public static unsafe bool TryRemoveDirect(string folder, string name, ref int removed)
         {
             nint dir;
-            try { dir = SysOpenDir(folder); }
+            try { dir = Libc.OpenDir(folder); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
             if (dir == 0) return false;
             try
@@ -225,8 +210,8 @@ public sealed class DataFolder
                 while (true)
                 {
                     System.Runtime.InteropServices.Marshal.SetLastPInvokeError(0);
-                    byte* entry = SysReadDir(dir);
-                    if (entry == null) return System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == 0;
+                    byte* entry = Libc.ReadDir(dir);
+                    if (entry == null) return Libc.LastError == 0;
                     var stored = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(entry + NameOffset);
                     if (stored.Length > file.Length) continue;
                     var text = file[..Encoding.UTF8.GetChars(stored, file)];
@@ -238,7 +223,7 @@ public sealed class DataFolder
                     RemoveLeftover(path, ref removed);
                 }
             }
-            finally { SysCloseDir(dir); }
+            finally { Libc.CloseDir(dir); }
         }
     }
 
@@ -253,11 +238,7 @@ public sealed class DataFolder
 /// <summary>What kind of entry a path names, asked without opening it.</summary>
 public static class FileKind
 {
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern unsafe int SysStatx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path,
-        int flags, uint mask, byte* buffer);
 
-    private const int AtFdCwd = -100;
     private const uint StatxType = 1;
     private const int ModeOffset = 28;
     private const int TypeMask = 0xF000, RegularType = 0x8000;
@@ -281,19 +262,13 @@ public static class FileKind
     private static unsafe int? StatxMode(string path)
     {
         byte* buffer = stackalloc byte[256];
-        if (SysStatx(AtFdCwd, path, 0, StatxType, buffer) != 0) return null;
+        if (Libc.Statx(Libc.AtFdCwd, path, 0, StatxType, buffer) != 0) return null;
         return buffer[ModeOffset] | (buffer[ModeOffset + 1] << 8);
     }
 }
 
 public static class AtomicFile
 {
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int SysOpen([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static extern int SysFsync(int fd);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int SysClose(int fd);
 
     /// <summary>Flushes a folder's entries to disk, so that a rename in it survives a power cut. Best effort:
     /// where the system offers no way, the rename is as durable as the system makes it.</summary>
@@ -302,10 +277,10 @@ public static class AtomicFile
         if (OperatingSystem.IsWindows()) return;
         try
         {
-            int fd = SysOpen(dir, 0);
+            int fd = Libc.Open(dir, 0);
             if (fd < 0) return;
-            SysFsync(fd);
-            SysClose(fd);
+            Libc.Fsync(fd);
+            Libc.Close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
@@ -354,18 +329,8 @@ public static class AtomicFile
     internal static bool DirectWrites { get; set; } = OperatingSystem.IsLinux() &&
         System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture is System.Runtime.InteropServices.Architecture.X64 or System.Runtime.InteropServices.Architecture.Arm64;
 
-    private const int OWrOnly = 0x1, OCreat = 0x40, OExcl = 0x80, OCloExec = 0x80000, ODirectory = 0x10000;
-    private const int EIntr = 4, EExist = 17;
     private const int NewFileMode = 0x1B6; // 0666 before the umask, as the streams create files
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern unsafe int SysOpenZ(byte* path, int flags, int mode);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "write", SetLastError = true)]
-    private static extern unsafe nint SysWrite(int fd, byte* buffer, nint count);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "rename", SetLastError = true)]
-    private static extern unsafe int SysRename(byte* from, byte* to);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unlink", SetLastError = true)]
-    private static extern unsafe int SysUnlink(byte* path);
 
     /// <summary>One target's names, NUL-terminated UTF-8, and the temporary name its writes use.</summary>
     private sealed class Targets
@@ -420,11 +385,11 @@ public static class AtomicFile
         {
             fixed (byte* tmpZ = tmp.Z, target = t.Path, folder = t.Folder, data = bytes)
             {
-                int fd = SysOpenZ(tmpZ, OWrOnly | OCreat | OExcl | OCloExec, NewFileMode);
+                int fd = Libc.Open(tmpZ, Libc.OWrOnly | Libc.OCreat | Libc.OExcl | Libc.OCloExec, NewFileMode);
                 if (fd < 0)
                 {
                     // Someone else's file has the name: the next write takes another; this one goes the general way.
-                    if (System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EExist) t.NewTemporary();
+                    if (Libc.LastError == Libc.EExist) t.NewTemporary();
                     return false;
                 }
                 created = true;
@@ -434,26 +399,26 @@ public static class AtomicFile
                     long done = 0;
                     while (done < bytes.Length)
                     {
-                        nint n = SysWrite(fd, data + done, (nint)(bytes.Length - done));
-                        if (n < 0 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EIntr) continue;
+                        nint n = Libc.Write(fd, data + done, (nint)(bytes.Length - done));
+                        if (n < 0 && Libc.LastError == Libc.EIntr) continue;
                         if (n <= 0) break;
                         done += n;
                     }
-                    complete = done == bytes.Length && SysFsync(fd) == 0;
+                    complete = done == bytes.Length && Libc.Fsync(fd) == 0;
                 }
                 finally
                 {
-                    if (SysClose(fd) != 0) complete = false;
+                    if (Libc.Close(fd) != 0) complete = false;
                 }
                 if (!complete) return false;
                 beforeReplace?.Invoke(tmp.Name);
-                if (SysRename(tmpZ, target) != 0) return false;
+                if (Libc.Rename(tmpZ, target) != 0) return false;
                 replaced = true;
-                int dirFd = SysOpenZ(folder, ODirectory | OCloExec, 0);
+                int dirFd = Libc.Open(folder, Libc.ODirectory | Libc.OCloExec, 0);
                 if (dirFd >= 0)
                 {
-                    SysFsync(dirFd);
-                    SysClose(dirFd);
+                    Libc.Fsync(dirFd);
+                    Libc.Close(dirFd);
                 }
                 return true;
             }
@@ -466,7 +431,7 @@ public static class AtomicFile
         finally
         {
             if (created && !replaced)
-                fixed (byte* tmpZ = tmp.Z) SysUnlink(tmpZ);
+                fixed (byte* tmpZ = tmp.Z) Libc.Unlink(tmpZ);
         }
     }
 }
