@@ -15,10 +15,6 @@ internal static class LazyObservable
     /// plain one (what <see cref="Of"/> makes it with).</summary>
     public static T Get<T>(ReactiveProperty<T>? made, T plain) => made != null ? made.Value : plain;
 
-    /// <summary>Sets a value kept beside its observable without making the observable: an observable made already
-    /// takes it too (and tells its subscribers).</summary>
-    public static void Set<T>(ref ReactiveProperty<T>? slot, ref T plain, T value) => Set(Volatile.Read(ref slot), ref plain, value);
-
     /// <summary>Sets a plain value and the observable made of it, if there is one.</summary>
     public static void Set<T>(ReactiveProperty<T>? made, ref T plain, T value)
     {
@@ -39,3 +35,29 @@ internal sealed class ObservablePair<T1, T2>
     public ReactiveProperty<T1>? First;
     public ReactiveProperty<T2>? Second;
 }
+
+/// <summary>A value of a single record that screens may watch: kept plain, with its observable made at the first
+/// ask from the value held; once made, the observable takes every set (and tells its subscribers). Held in a field
+/// of its record (never copied), so a load sets the value without making the observable.</summary>
+internal struct LazyValue<T>
+{
+    private T _plain;
+    private ReactiveProperty<T>? _made;
+
+    public LazyValue(T initial)
+    {
+        _plain = initial;
+        _made = null;
+    }
+
+    /// <summary>The observable, made at the first ask; two threads asking at once get the same one.</summary>
+    public ReactiveProperty<T> Observable => LazyObservable.Of(ref _made, _plain);
+
+    /// <summary>The value, read and set without making the observable.</summary>
+    public T Value
+    {
+        readonly get => LazyObservable.Get(_made, _plain);
+        set => LazyObservable.Set(Volatile.Read(ref _made), ref _plain, value);
+    }
+}
+

@@ -74,10 +74,9 @@ public sealed class StageData
 
     public StageData(UserDataSystem owner) => _owner = owner;
 
-    public ReactiveProperty<int> SelectStageIdxProperty => LazyObservable.Of(ref _lazySelectStageIdxProperty, _selectStageIdx);
-    private ReactiveProperty<int>? _lazySelectStageIdxProperty;
-    private int _selectStageIdx = 1;
-    internal int SelectStageIdx { get => LazyObservable.Get(_lazySelectStageIdxProperty, _selectStageIdx); set => LazyObservable.Set(ref _lazySelectStageIdxProperty, ref _selectStageIdx, value); }
+    public ReactiveProperty<int> SelectStageIdxProperty => _selectStageIdx.Observable;
+    private LazyValue<int> _selectStageIdx = new(1);
+    internal int SelectStageIdx { get => _selectStageIdx.Value; set => _selectStageIdx.Value = value; }
     public ReactiveProperty<int> WaveIdxProperty => LazyObservable.Of(ref _lazyWaveIdxProperty, 0);
     private ReactiveProperty<int>? _lazyWaveIdxProperty;
     public ReactiveProperty<bool> IsStartBattle => LazyObservable.Of(ref _lazyIsStartBattle, false);
@@ -194,10 +193,9 @@ public sealed class GoldGrabData
     public DateTime Laststarttime { get; set; } = DateTime.MinValue;
     public int Currentbet { get; set; }
     public int Points { get; set; }
-    public ReactiveProperty<int> Opponentpoints => LazyObservable.Of(ref _lazyOpponentpoints, _opponentpoints);
-    private ReactiveProperty<int>? _lazyOpponentpoints;
-    private int _opponentpoints;
-    internal int OpponentpointsValue { get => LazyObservable.Get(_lazyOpponentpoints, _opponentpoints); set => LazyObservable.Set(ref _lazyOpponentpoints, ref _opponentpoints, value); }
+    public ReactiveProperty<int> Opponentpoints => _opponentpoints.Observable;
+    private LazyValue<int> _opponentpoints;
+    internal int OpponentpointsValue { get => _opponentpoints.Value; set => _opponentpoints.Value = value; }
     public int Opponentlevel { get; set; }
     public int Opponentindex { get; set; }
     public DateTime Lastopponentpointtime { get; set; } = DateTime.MinValue;
@@ -211,10 +209,9 @@ public sealed class PassRecordData
     public int Passorder { get; set; }
     public int Passkeyitem { get; set; }
     public DateTime Passtime { get; set; } = DateTime.MinValue;
-    public ReactiveProperty<bool> Premiumpassproperty => LazyObservable.Of(ref _lazyPremiumpassproperty, _premiumpass);
-    private ReactiveProperty<bool>? _lazyPremiumpassproperty;
-    private bool _premiumpass;
-    internal bool PremiumpassValue { get => LazyObservable.Get(_lazyPremiumpassproperty, _premiumpass); set => LazyObservable.Set(ref _lazyPremiumpassproperty, ref _premiumpass, value); }
+    public ReactiveProperty<bool> Premiumpassproperty => _premiumpass.Observable;
+    private LazyValue<bool> _premiumpass;
+    internal bool PremiumpassValue { get => _premiumpass.Value; set => _premiumpass.Value = value; }
     public int Killenemycount { get; set; }
     public ReactiveCollection<int> Baserewardcheckorders { get; } = new();
     public ReactiveCollection<int> Premiumrewardcheckorders { get; } = new();
@@ -235,10 +232,9 @@ public sealed class SlotMachineData
 
 public sealed class StarterPackageData
 {
-    public ReactiveProperty<bool> Isbuy => LazyObservable.Of(ref _lazyIsbuy, _isbuy);
-    private ReactiveProperty<bool>? _lazyIsbuy;
-    private bool _isbuy;
-    internal bool IsbuyValue { get => LazyObservable.Get(_lazyIsbuy, _isbuy); set => LazyObservable.Set(ref _lazyIsbuy, ref _isbuy, value); }
+    public ReactiveProperty<bool> Isbuy => _isbuy.Observable;
+    private LazyValue<bool> _isbuy;
+    internal bool IsbuyValue { get => _isbuy.Value; set => _isbuy.Value = value; }
     public DateTime Starterpackbuytime { get; set; } = DateTime.MinValue;
     /// <summary>Seconds to the next daily claim (not saved).</summary>
     public ReactiveProperty<int> PackageTimeProperty => LazyObservable.Of(ref _lazyPackageTimeProperty, 0);
@@ -385,7 +381,7 @@ public sealed class skillidata
 
     public int Skillidx { get; set; }
     public ReactiveProperty<int> Count => LazyObservable.Of(ref _countProperty, _count);
-    internal int CountValue { get => LazyObservable.Get(_countProperty, _count); set => LazyObservable.Set(ref _countProperty, ref _count, value); }
+    internal int CountValue { get => LazyObservable.Get(_countProperty, _count); set => LazyObservable.Set(Volatile.Read(ref _countProperty), ref _count, value); }
     private ReactiveProperty<int>? _countProperty;
     private int _count;
 }

@@ -87,11 +87,10 @@ public sealed class UserDataSystem : IRegistryPart
 
     // ---- the player's values ----
 
-    public ReactiveProperty<int> Stageidx => LazyObservable.Of(ref _lazyStageidx, _stageidx);
-    private ReactiveProperty<int>? _lazyStageidx;
-    private int _stageidx = 1;
+    public ReactiveProperty<int> Stageidx => _stageidx.Observable;
+    private LazyValue<int> _stageidx = new(1);
     /// <summary><see cref="Stageidx"/>'s value, read and set without making the observable.</summary>
-    internal int StageidxValue { get => LazyObservable.Get(_lazyStageidx, _stageidx); set => LazyObservable.Set(ref _lazyStageidx, ref _stageidx, value); }
+    internal int StageidxValue { get => _stageidx.Value; set => _stageidx.Value = value; }
     public int Chapteridx { get; set; } = 1;
 
     public long UUID { get; set; }
@@ -100,10 +99,9 @@ public sealed class UserDataSystem : IRegistryPart
     public DateTime Attendancetime { get; set; } = DateTime.MinValue;
     public int Adpassidx { get; set; }
     public long Adpassresettime { get; set; }
-    public ReactiveProperty<int> Newtrainingdatabuyorder => LazyObservable.Of(ref _lazyNewtrainingdatabuyorder, _newtrainingdatabuyorder);
-    private ReactiveProperty<int>? _lazyNewtrainingdatabuyorder;
-    private int _newtrainingdatabuyorder;
-    internal int NewtrainingdatabuyorderValue { get => LazyObservable.Get(_lazyNewtrainingdatabuyorder, _newtrainingdatabuyorder); set => LazyObservable.Set(ref _lazyNewtrainingdatabuyorder, ref _newtrainingdatabuyorder, value); }
+    public ReactiveProperty<int> Newtrainingdatabuyorder => _newtrainingdatabuyorder.Observable;
+    private LazyValue<int> _newtrainingdatabuyorder;
+    internal int NewtrainingdatabuyorderValue { get => _newtrainingdatabuyorder.Value; set => _newtrainingdatabuyorder.Value = value; }
     public List<string> Tutorial { get; } = new();
     /// <summary>The keys the game's tutorials are recorded under in <see cref="Tutorial"/>, first to last.</summary>
     public static IReadOnlyList<string> TutorialKeys { get; } = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "11", "12"];

@@ -23,40 +23,37 @@ internal sealed class Wallet
     // Each value is kept plain until its observable is first asked for (a load sets them without making any):
     // the *Value members read and set it either way.
 
-    public ReactiveProperty<double> SilverCoin => LazyObservable.Of(ref _silverCoin, _silverCoinValue);
-    public ReactiveProperty<double> JellyCoin => LazyObservable.Of(ref _jellyCoin, _jellyCoinValue);
-    public ReactiveProperty<int> Cash => LazyObservable.Of(ref _cash, _cashValue);
-    public ReactiveProperty<int> Energy => LazyObservable.Of(ref _energy, _energyValue);
-    public ReactiveProperty<int> VipTicket => LazyObservable.Of(ref _vipTicket, _vipTicketValue);
+    public ReactiveProperty<double> SilverCoin => _silverCoin.Observable;
+    public ReactiveProperty<double> JellyCoin => _jellyCoin.Observable;
+    public ReactiveProperty<int> Cash => _cash.Observable;
+    public ReactiveProperty<int> Energy => _energy.Observable;
+    public ReactiveProperty<int> VipTicket => _vipTicket.Observable;
     /// <summary>Ticks of the moment energy regeneration started counting; -1 while energy is full.</summary>
     public long Lastenergylosstime { get; set; }
-    private ReactiveProperty<double>? _silverCoin, _jellyCoin;
-    private ReactiveProperty<int>? _cash, _energy, _vipTicket;
-    private double _silverCoinValue, _jellyCoinValue;
-    private int _cashValue, _energyValue, _vipTicketValue;
+    private LazyValue<double> _silverCoin, _jellyCoin;
+    private LazyValue<int> _cash, _energy, _vipTicket;
 
-    internal double SilverCoinValue { get => LazyObservable.Get(_silverCoin, _silverCoinValue); set => LazyObservable.Set(ref _silverCoin, ref _silverCoinValue, value); }
-    internal double JellyCoinValue { get => LazyObservable.Get(_jellyCoin, _jellyCoinValue); set => LazyObservable.Set(ref _jellyCoin, ref _jellyCoinValue, value); }
-    internal int CashValue { get => LazyObservable.Get(_cash, _cashValue); set => LazyObservable.Set(ref _cash, ref _cashValue, value); }
-    internal int EnergyValue { get => LazyObservable.Get(_energy, _energyValue); set => LazyObservable.Set(ref _energy, ref _energyValue, value); }
-    internal int VipTicketValue { get => LazyObservable.Get(_vipTicket, _vipTicketValue); set => LazyObservable.Set(ref _vipTicket, ref _vipTicketValue, value); }
+    internal double SilverCoinValue { get => _silverCoin.Value; set => _silverCoin.Value = value; }
+    internal double JellyCoinValue { get => _jellyCoin.Value; set => _jellyCoin.Value = value; }
+    internal int CashValue { get => _cash.Value; set => _cash.Value = value; }
+    internal int EnergyValue { get => _energy.Value; set => _energy.Value = value; }
+    internal int VipTicketValue { get => _vipTicket.Value; set => _vipTicket.Value = value; }
 
     // ---- display mirrors ----
 
-    public ReactiveProperty<double> HUDSilverCoin => LazyObservable.Of(ref _hudSilverCoin, _hudSilverCoinValue);
-    public ReactiveProperty<int> HUDCash => LazyObservable.Of(ref _hudCash, _hudCashValue);
-    public ReactiveProperty<double> HUDJellyCoin => LazyObservable.Of(ref _hudJellyCoin, _hudJellyCoinValue);
-    public ReactiveProperty<int> HUDEnergy => LazyObservable.Of(ref _hudEnergy, _hudEnergyValue);
+    public ReactiveProperty<double> HUDSilverCoin => _hudSilverCoin.Observable;
+    public ReactiveProperty<int> HUDCash => _hudCash.Observable;
+    public ReactiveProperty<double> HUDJellyCoin => _hudJellyCoin.Observable;
+    public ReactiveProperty<int> HUDEnergy => _hudEnergy.Observable;
     public ReactiveProperty<int> HUDAdsTicket => LazyObservable.Of(ref _hudAdsTicket, 0);
-    private ReactiveProperty<double>? _hudSilverCoin, _hudJellyCoin;
-    private ReactiveProperty<int>? _hudCash, _hudEnergy, _hudAdsTicket;
-    private double _hudSilverCoinValue, _hudJellyCoinValue;
-    private int _hudCashValue, _hudEnergyValue;
+    private LazyValue<double> _hudSilverCoin, _hudJellyCoin;
+    private LazyValue<int> _hudCash, _hudEnergy;
+    private ReactiveProperty<int>? _hudAdsTicket;
 
-    internal double HUDSilverCoinValue { get => LazyObservable.Get(_hudSilverCoin, _hudSilverCoinValue); set => LazyObservable.Set(ref _hudSilverCoin, ref _hudSilverCoinValue, value); }
-    internal double HUDJellyCoinValue { get => LazyObservable.Get(_hudJellyCoin, _hudJellyCoinValue); set => LazyObservable.Set(ref _hudJellyCoin, ref _hudJellyCoinValue, value); }
-    internal int HUDCashValue { get => LazyObservable.Get(_hudCash, _hudCashValue); set => LazyObservable.Set(ref _hudCash, ref _hudCashValue, value); }
-    internal int HUDEnergyValue { get => LazyObservable.Get(_hudEnergy, _hudEnergyValue); set => LazyObservable.Set(ref _hudEnergy, ref _hudEnergyValue, value); }
+    internal double HUDSilverCoinValue { get => _hudSilverCoin.Value; set => _hudSilverCoin.Value = value; }
+    internal double HUDJellyCoinValue { get => _hudJellyCoin.Value; set => _hudJellyCoin.Value = value; }
+    internal int HUDCashValue { get => _hudCash.Value; set => _hudCash.Value = value; }
+    internal int HUDEnergyValue { get => _hudEnergy.Value; set => _hudEnergy.Value = value; }
 
     /// <summary>See <see cref="UserDataSystem.SetReward(int, int, double, bool, Config.CurrencyUsage)"/>.</summary>
     public void SetReward(int rewardType, int rewardIdx, double rewardCnt, bool hudRefresh, Config.CurrencyUsage usage)
