@@ -69,7 +69,7 @@ public class SaveBench
                 const int loads = 5;
                 for (int i = 0; i < loads; i++) new UserDataSystem(folder, Links(), World).Load();
                 double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)loads;
-                Console.WriteLine($"save load {name}: file {size / 1024.0:F1} KB, {bytes / 1024.0:F1} KB allocated ({bytes / size:F1}x the file)");
+                Console.WriteLine($"save load {name}: file {size / 1024.0:F1} KB ({size} B), {bytes / 1024.0:F1} KB allocated ({bytes:F0} B, {bytes / size:F2}x the file)");
             }
         }
         finally { bench.Cleanup(); }
