@@ -11,12 +11,9 @@ public partial class PopupRestoreSkills
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupRestoreSkills>(nameof(PopupRestoreSkills), parent, UIBaseType.Popup);
+        var (ui, p, title) = ScreenKit.PopupPanel<PopupRestoreSkills>(parent, PanelSize);
         var world = ui.GameObject.World;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
         title.Value = Tables.Get<Localize>().GetString(world, "str_restore_skills_title");
-        var p = panel.Transform;
         ScreenKit.Label(p, "Desc", Tables.Get<Localize>().GetString(world, "str_restore_skills_desc"), new Vector2(0, 170), new Vector2(760, 120), 38);
         var row = SkillPopupArt.Row(p, "Icons", new Vector2(0, -10), new Vector2(780, 180), 24, TextAnchor.MiddleCenter);
         for (int i = 0; i < IconSlots; i++) ui.RewardIcons.Add(SkillPopupArt.RewardIcon(row.Transform, i));

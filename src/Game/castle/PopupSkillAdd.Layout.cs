@@ -12,12 +12,9 @@ public partial class PopupSkillAdd
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupSkillAdd>(nameof(PopupSkillAdd), parent, UIBaseType.Popup);
+        var (ui, p, title) = ScreenKit.PopupPanel<PopupSkillAdd>(parent, PanelSize);
         var world = ui.GameObject.World;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
         ui.BlockNameTitleText = title;
-        var p = panel.Transform;
         SkillPopupArt.IconTile(p, new Vector2(0, 190), out ui.SkillImage);
         ui.AddSkillCountText = ScreenKit.Label(p, "AddSkillCount", "x3", new Vector2(110, 110), new Vector2(160, 70), 48, FontStyle.Bold,
             Theme.BattleHighlight);

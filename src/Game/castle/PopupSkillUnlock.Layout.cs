@@ -11,12 +11,9 @@ public partial class PopupSkillUnlock
 
     public static GameObject Build(Transform? parent)
     {
-        var ui = ScreenKit.Root<PopupSkillUnlock>(nameof(PopupSkillUnlock), parent, UIBaseType.Popup);
+        var (ui, p, title) = ScreenKit.PopupPanel<PopupSkillUnlock>(parent, PanelSize);
         var world = ui.GameObject.World;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, PanelSize);
         title.Value = Tables.Get<Localize>().GetString(world, "str_skill_new");
-        var p = panel.Transform;
         SkillPopupArt.IconTile(p, new Vector2(0, 170), out ui.SkillImage);
         ui.SkillAddCountText = ScreenKit.Label(p, "SkillAddCount", "x1", new Vector2(110, 90), new Vector2(160, 70), 48, FontStyle.Bold,
             Theme.BattleHighlight);

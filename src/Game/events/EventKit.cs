@@ -11,10 +11,7 @@ internal static class EventKit
     /// the close button (the caller decides which field the button goes to).</summary>
     internal static (T ui, Transform panel, Text title, Button close) Popup<T>(Transform? parent, Vector2 size) where T : UIBase, new()
     {
-        var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Popup);
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
-        var p = panel.Transform;
+        var (ui, p, title) = ScreenKit.PopupPanel<T>(parent, size);
         return (ui, p, title, ScreenKit.CloseButton(p, size));
     }
 

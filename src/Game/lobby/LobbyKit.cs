@@ -132,13 +132,9 @@ public static class LobbyKit
     /// close button. Answers the popup and its panel.</summary>
     public static (T Ui, Transform Panel) TitledPopup<T>(Transform? parent, Vector2 size, string titleKey) where T : UIBase, new()
     {
-        var ui = ScreenKit.Root<T>(typeof(T).Name, parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
-        ScreenKit.Dim(ui.Transform);
-        var (panel, title) = ScreenKit.Panel(ui.Transform, size);
+        var (ui, panel, title) = ScreenKit.PopupFrame<T>(parent, size, close: true);
         PopupOption.Localized(title, titleKey);
-        ui.closeBtn = ScreenKit.CloseButton(panel.Transform, size);
-        return (ui, panel.Transform);
+        return (ui, panel);
     }
 
     /// <summary>A row or column layout on <paramref name="go"/> that lines its children up at their own sizes,

@@ -116,18 +116,26 @@ public static class ScreenKit
         return btn;
     }
 
-    /// <summary>The frame a standard popup starts from: the inactive root of <typeparamref name="T"/> (named after it, a
-    /// popup that leaves the currency bar as it is), the dim behind it (<paramref name="dim"/> its alpha) and the panel of
-    /// <paramref name="size"/> with its title; with <paramref name="close"/>, the close button in the panel's corner.</summary>
-    public static (T ui, Transform panel, Text title) PopupFrame<T>(Transform? parent, Vector2 size, bool close, float dim = 0.6f)
+    /// <summary>What every standard popup is built on: the inactive root of <typeparamref name="T"/> (named after it),
+    /// the dim behind it (<paramref name="dim"/> its alpha) and the panel of <paramref name="size"/> with its title.</summary>
+    public static (T ui, Transform panel, Text title) PopupPanel<T>(Transform? parent, Vector2 size, float dim = 0.6f)
         where T : UIBase, new()
     {
         var ui = Root<T>(typeof(T).Name, parent, UIBaseType.Popup);
-        ui.ResetCurrency = false;
         Dim(ui.Transform, dim);
         var (panel, title) = Panel(ui.Transform, size);
-        if (close) ui.closeBtn = CloseButton(panel.Transform, size);
         return (ui, panel.Transform, title);
+    }
+
+    /// <summary>The frame of a popup that leaves the currency bar as it is: <see cref="PopupPanel"/> and, with
+    /// <paramref name="close"/>, the close button in the panel's corner.</summary>
+    public static (T ui, Transform panel, Text title) PopupFrame<T>(Transform? parent, Vector2 size, bool close, float dim = 0.6f)
+        where T : UIBase, new()
+    {
+        var (ui, panel, title) = PopupPanel<T>(parent, size, dim);
+        ui.ResetCurrency = false;
+        if (close) ui.closeBtn = CloseButton(panel, size);
+        return (ui, panel, title);
     }
 
     /// <summary>The standard popup animation on <paramref name="ui"/>'s root, scaling <paramref name="panel"/>.
