@@ -90,7 +90,7 @@ public sealed class SkillGroup : Component
         rt.AnchoredPosition = new Vector2(0, bottom);
         var group = go.AddComponent<SkillGroup>();
 
-        var row = SkillPopupArt.Row(go.Transform, "Row", Vector2.Zero, rt.SizeDelta, Spacing, TextAnchor.MiddleCenter);
+        var row = ScreenKit.Row(go.Transform, "Row", Vector2.Zero, rt.SizeDelta, Spacing, TextAnchor.MiddleCenter);
         group.SkillComponentLayoutParent = row.RectTransform;
 
         var holder = new GameObject("Templates", go.Transform, rectTransform: true);

@@ -15,7 +15,7 @@ public partial class PopupRestoreSkills
         var world = ui.GameObject.World;
         title.Value = Tables.Get<Localize>().GetString(world, "str_restore_skills_title");
         ScreenKit.Label(p, "Desc", Tables.Get<Localize>().GetString(world, "str_restore_skills_desc"), new Vector2(0, 170), new Vector2(760, 120), 38);
-        var row = SkillPopupArt.Row(p, "Icons", new Vector2(0, -10), new Vector2(780, 180), 24, TextAnchor.MiddleCenter);
+        var row = ScreenKit.Row(p, "Icons", new Vector2(0, -10), new Vector2(780, 180), 24, TextAnchor.MiddleCenter);
         for (int i = 0; i < IconSlots; i++) ui.RewardIcons.Add(SkillPopupArt.RewardIcon(row.Transform, i));
         ui.RestoreButton = AdsButton.Build(p, "RestoreButton", new Vector2(0, -230), new Vector2(420, 140),
             Tables.Get<Localize>().GetString(world, "str_restore"));

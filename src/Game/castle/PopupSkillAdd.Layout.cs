@@ -20,7 +20,7 @@ public partial class PopupSkillAdd
             Theme.BattleHighlight);
         ui.SkillDescText = ScreenKit.Label(p, "SkillDesc", string.Empty, new Vector2(0, -10), new Vector2(760, 130), 40);
 
-        var buttons = SkillPopupArt.Row(p, "Buttons", new Vector2(0, -250), new Vector2(800, 260), 40, TextAnchor.UpperCenter);
+        var buttons = ScreenKit.Row(p, "Buttons", new Vector2(0, -250), new Vector2(800, 260), 40, TextAnchor.UpperCenter);
 
         var buyRoot = ScreenKit.Node(buttons.Transform, "BuyBtnRoot", Vector2.Zero, new Vector2(340, 230));
         ui.BuyBtnRoot = buyRoot;

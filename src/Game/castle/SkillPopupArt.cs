@@ -19,20 +19,6 @@ public static class SkillPopupArt
         icon.RaycastTarget = false;
     }
 
-    /// <summary>A row that lines its children up side by side at their own sizes, <paramref name="spacing"/> apart.</summary>
-    public static GameObject Row(Transform parent, string name, Vector2 pos, Vector2 size, float spacing, TextAnchor alignment)
-    {
-        var row = ScreenKit.Node(parent, name, pos, size);
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = spacing;
-        layout.ChildAlignment = alignment;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildForceExpandHeight = false;
-        return row;
-    }
-
     public static CommonRewardIcon RewardIcon(Transform parent, int i)
     {
         var go = ScreenKit.Node(parent, "RewardIcon" + i.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(160, 160));

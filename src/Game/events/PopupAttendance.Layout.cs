@@ -60,11 +60,7 @@ public partial class PopupAttendance
         var icons = new GameObject("Rewards", box.Transform, rectTransform: true);
         icons.RectTransform.AnchoredPosition = new Vector2(0, -20);
         icons.RectTransform.SizeDelta = new Vector2(size.X - 20, size.Y - 90);
-        var row = icons.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.Spacing = wide ? 40 : 4;
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        ScreenKit.Stack<HorizontalLayoutGroup>(icons, wide ? 40 : 4, TextAnchor.MiddleCenter);
         var iconSize = wide ? new Vector2(170, 170) : new Vector2(125, 170);
         for (int k = 0; k < 2; k++)
         {

@@ -19,7 +19,7 @@ public partial class HudCurrencyTop
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(0, BarHeight);
         rt.AnchoredPosition = new Vector2(0, -12);
-        LobbyKit.Stack<HorizontalLayoutGroup>(bar, 14, TextAnchor.MiddleCenter);
+        ScreenKit.Stack<HorizontalLayoutGroup>(bar, 14, TextAnchor.MiddleCenter);
         var b = bar.Transform;
 
         ui.ProfileBtn = RoundButton(b, "ProfileBtn", "Common_Btn_Blue", "Common_Icon_Crown");

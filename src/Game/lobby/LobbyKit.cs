@@ -137,18 +137,6 @@ public static class LobbyKit
         return (ui, panel);
     }
 
-    /// <summary>A row or column layout on <paramref name="go"/> that lines its children up at their own sizes,
-    /// <paramref name="spacing"/> apart.</summary>
-    public static T Stack<T>(GameObject go, float spacing, TextAnchor align) where T : HorizontalOrVerticalLayoutGroup, new()
-    {
-        var layout = go.AddComponent<T>();
-        layout.Spacing = spacing;
-        layout.ChildAlignment = align;
-        layout.ChildControlWidth = layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
-        return layout;
-    }
-
     /// <summary>A short punch on real time acknowledging a tap.</summary>
     public static void Punch(Transform t)
     {

@@ -103,7 +103,7 @@ public partial class PageLobbyBattle
         foreach (var (name, x) in new[] { ("LeftIcons", -456f), ("RightIcons", 456f) })
         {
             var area = ScreenKit.Node(root, name, new Vector2(x, 320), new Vector2(150, 520));
-            LobbyKit.Stack<VerticalLayoutGroup>(area, 16, TextAnchor.UpperCenter);
+            ScreenKit.Stack<VerticalLayoutGroup>(area, 16, TextAnchor.UpperCenter);
             areas.Add(area.AddComponent<PageIconAreaComponent>());
         }
         page.IconAreas = areas.ToArray();
@@ -161,7 +161,7 @@ public partial class PageLobbyBattle
         ads.AdIcon.Add(adIcon.GameObject);
         bubble.GameObject.SetActive(true);
         var listParent = ScreenKit.Node(bubble.Transform, "Rewards", Vector2.Zero, new Vector2(280, 150));
-        LobbyKit.Stack<HorizontalLayoutGroup>(listParent, 8, TextAnchor.MiddleCenter);
+        ScreenKit.Stack<HorizontalLayoutGroup>(listParent, 8, TextAnchor.MiddleCenter);
         var redDot = Img(bubble.Transform, "RedDot", "Common_RedDot", new Vector2(136, 70), new Vector2(46, 46));
 
         var bubbleAnim = bubble.GameObject.AddComponent<StateAnimator>();

@@ -32,7 +32,7 @@ public partial class PopupBeforeBattle
         Label(items.Transform, "Title", Tables.Get<Localize>().GetString(popup.GameObject.World, "str_beforebattle_boosts"), new Vector2(0, 126), new Vector2(800, 60), 40,
             FontStyle.Bold, Theme.LobbySoft).GameObject.AddComponent<LocalizeString>().keyLocalize = "str_beforebattle_boosts";
         var layoutGo = ScreenKit.Node(items.Transform, "Layout", new Vector2(0, -24), new Vector2(820, 240));
-        LobbyKit.Stack<HorizontalLayoutGroup>(layoutGo, 40, TextAnchor.MiddleCenter);
+        ScreenKit.Stack<HorizontalLayoutGroup>(layoutGo, 40, TextAnchor.MiddleCenter);
         popup.PassiveSkillAreaRoot = items.GameObject;
         popup.PassiveSkillLayout = layoutGo.Transform;
         var holder = ScreenKit.Node(p, "Templates", Vector2.Zero, Vector2.Zero);

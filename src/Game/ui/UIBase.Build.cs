@@ -151,6 +151,29 @@ public static class ScreenKit
         ui.activeAnimator = a;
         return a;
     }
+    // ---- rows and columns ----
+
+    /// <summary>A row or column layout on <paramref name="go"/> that lines its children up at their own sizes,
+    /// <paramref name="spacing"/> apart.</summary>
+    public static T Stack<T>(GameObject go, float spacing, TextAnchor align) where T : HorizontalOrVerticalLayoutGroup, new()
+    {
+        var layout = go.AddComponent<T>();
+        layout.Spacing = spacing;
+        layout.ChildAlignment = align;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        return layout;
+    }
+
+    /// <summary>A node of <paramref name="size"/> at <paramref name="pos"/> that lines its children up side by side at
+    /// their own sizes (<see cref="Stack"/>).</summary>
+    public static GameObject Row(Transform parent, string name, Vector2 pos, Vector2 size, float spacing, TextAnchor align)
+    {
+        var row = Node(parent, name, pos, size);
+        Stack<HorizontalLayoutGroup>(row, spacing, align);
+        return row;
+    }
+
     // ---- scrolling lists ----
 
     /// <summary>Makes <paramref name="view"/> a vertical scroll area: masks it, scrolls it (never sideways) and returns

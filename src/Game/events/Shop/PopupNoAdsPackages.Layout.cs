@@ -32,7 +32,7 @@ public partial class PopupNoAdsPackages
         if (withRewards != null)
         {
             var inset = ShopLook.Inset(c, "Rewards", new Vector2(-60, 0), new Vector2(540, 190));
-            var row = ShopLook.IconRow(inset.Transform, "RewardIconParent", new Vector2(520, 180), 20);
+            var row = ScreenKit.Row(inset.Transform, "RewardIconParent", Vector2.Zero, new Vector2(520, 180), 20, TextAnchor.MiddleCenter);
             withRewards.RewardIconParent = row.Transform;
             withRewards.RewardIconTemplate = t => ShopLook.RewardIcon(t, "RewardIcon", Vector2.Zero, new Vector2(150, 170));
         }

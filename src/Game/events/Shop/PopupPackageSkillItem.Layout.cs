@@ -16,7 +16,7 @@ public partial class PopupPackageSkillItem
         ui.SaleText = ShopLook.SaleBadge(p, new Vector2(330, 330));
         ShopLook.Localized(p, "Hint", "str_skill_package_hint", new Vector2(0, 230), new Vector2(800, 60), 32, color: Theme.ShopSoftText);
         var inset = ShopLook.Inset(p, "Items", new Vector2(0, 20), new Vector2(820, 300));
-        var root = ShopLook.IconRow(inset.Transform, "ItemRoot", new Vector2(800, 280), 24);
+        var root = ScreenKit.Row(inset.Transform, "ItemRoot", Vector2.Zero, new Vector2(800, 280), 24, TextAnchor.MiddleCenter);
         ui.ItemRoot = root.Transform;
 
         var holder = ScreenKit.Node(p, "Templates", Vector2.Zero, Vector2.Zero);

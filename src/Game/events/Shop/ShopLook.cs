@@ -58,18 +58,6 @@ public static class ShopLook
         ScreenKit.Image(struck.Transform, "Strike", "Common_White", Vector2.Zero, new Vector2(width, 4), Theme.ShopSaleRed, Theme.ShopSaleRed)
             .RaycastTarget = false;
 
-    /// <summary>A line that centres its children side by side at their own sizes.</summary>
-    public static GameObject IconRow(Transform parent, string name, Vector2 size, float spacing)
-    {
-        var row = ScreenKit.Node(parent, name, Vector2.Zero, size);
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = false;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
-        return row;
-    }
-
     /// <summary>The gold price button with the struck pre-discount price above it.</summary>
     public static (Button button, Text price, Text original) PriceButton(Transform parent, string name, Vector2 pos, Vector2 size)
     {
